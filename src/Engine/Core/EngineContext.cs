@@ -54,7 +54,7 @@ public sealed class EngineContext
     public IClipboard Clipboard { get; set; } = new MemoryClipboard();
 
     /// <summary>Rasterises TrueType glyphs; null in headless runs without a font back end.</summary>
-    public IFontRasterizer? Fonts { get; set; }
+    public Rendering.IFontRasterizer? Fonts { get; set; }
 
     internal TimeState Time { get; }
 

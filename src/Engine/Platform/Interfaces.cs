@@ -31,32 +31,6 @@ public interface IClipboard
     void SetText(string text);
 }
 
-public enum FontStyle
-{
-    Normal,
-    Bold,
-    Italic,
-    BoldAndItalic,
-}
-
-/// <summary>One rasterised glyph: an 8-bit coverage bitmap, rows from the top, with its placement in pixels.</summary>
-public readonly record struct GlyphBitmap(int Width, int Height, float OffsetX, float OffsetY, float Advance, byte[] Coverage);
-
-/// <summary>Vertical metrics of a font at one pixel size.</summary>
-public readonly record struct FontMetrics(float Ascent, float Descent, float LineHeight);
-
-/// <summary>Rasterises glyphs of TrueType fonts at pixel sizes.</summary>
-public interface IFontRasterizer
-{
-    /// <summary>Opens a font file; null when it cannot be read. The handle is passed back to the other calls.</summary>
-    object? LoadFont(string path);
-
-    FontMetrics GetMetrics(object font, int pixelSize);
-
-    /// <summary>False when the font has no glyph for the code point.</summary>
-    bool TryRasterize(object font, int codePoint, int pixelSize, FontStyle style, out GlyphBitmap glyph);
-}
-
 /// <summary>A clipboard kept in memory, for headless runs.</summary>
 public sealed class MemoryClipboard : IClipboard
 {
