@@ -68,6 +68,12 @@ public sealed class EngineContext
 
     internal Scene Scene { get; }
 
+    internal string[] LayerNames { get; } = Engine.LayerMask.DefaultNames();
+
+    internal bool QueriesHitTriggers { get; set; } = true;
+
+    internal bool QueriesHitTriggers2D { get; set; } = true;
+
     /// <summary>Queues work from any thread for the main thread; it runs at the start of the next frame.</summary>
     internal void Post(Action action) => mainThreadQueue.Enqueue(action);
 
