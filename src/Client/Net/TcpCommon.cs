@@ -24,8 +24,10 @@ public abstract class TcpCommon
 
     public bool NoDelay { get; set; } = true;
 
+    public const int DefaultMaxMessageSize = 65536;
+
     /// <summary>Largest frame in either direction: the announced length on receive, the whole frame on send.</summary>
-    public int MaxMessageSize { get; set; } = 65536;
+    public int MaxMessageSize { get; set; } = DefaultMaxMessageSize;
 
     /// <summary>Socket send time-out in milliseconds; there is no receive time-out.</summary>
     public int SendTimeout { get; set; } = 5000;
