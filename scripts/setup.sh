@@ -11,6 +11,7 @@ packages=(
   libspeex1         # voice codec
   fonts-dejavu-core # the default TrueType font
   xvfb xauth        # the window smoke test runs under a virtual display
+  libxrandr2 libxinerama1 libxcursor1 libxi6 # what the window library loads besides X11 and GL
 )
 
 missing=()

@@ -1,0 +1,71 @@
+using System.Runtime.InteropServices;
+using Engine.Rendering;
+using Raylib_cs;
+
+namespace Engine.RaylibHost.Fonts;
+
+/// <summary>Glyph rendering through Raylib's TrueType rasterizer. Needs the native library but no window.</summary>
+public sealed class RaylibFontRasterizer : IFontRasterizer
+{
+    public IFontFace Open(ReadOnlyMemory<byte> trueType)
+    {
+        var bytes = trueType.ToArray();
+        return new Face(bytes, TrueTypeFile.Read(bytes));
+    }
+
+    private sealed unsafe class Face(byte[] file, TrueTypeFile info) : IFontFace
+    {
+        public IReadOnlyList<GlyphBitmap> Render(ReadOnlySpan<int> codepoints, int pixelSize)
+        {
+            ArgumentOutOfRangeException.ThrowIfLessThan(pixelSize, 1);
+            var present = new List<int>(codepoints.Length);
+            foreach (int cp in codepoints)
+                if (info.HasGlyph(cp)) present.Add(cp);
+            var result = new List<GlyphBitmap>(present.Count);
+            if (present.Count == 0) return result;
+            int ascent = info.AscentPixels(pixelSize);
+            GlyphInfo* glyphs;
+            fixed (byte* data = file)
+            fixed (int* cps = CollectionsMarshal.AsSpan(present))
+                glyphs = Raylib.LoadFontData(data, file.Length, pixelSize, cps, present.Count, FontType.Default);
+            if (glyphs == null) return result;
+            try
+            {
+                for (int i = 0; i < present.Count; i++)
+                    result.Add(ToBitmap(glyphs[i], ascent));
+            }
+            finally
+            {
+                Raylib.UnloadFontData(glyphs, present.Count);
+            }
+            return result;
+        }
+
+        // Raylib measures offsetY down from the top of the ascent; the engine wants y up from the baseline.
+        private static GlyphBitmap ToBitmap(GlyphInfo g, int ascent)
+        {
+            var image = g.Image;
+            int w = image.Width, h = image.Height;
+            byte[] coverage = [];
+            if (image.Data != null && w > 0 && h > 0)
+            {
+                int stride = image.Format == PixelFormat.UncompressedGrayAlpha ? 2 : 1;
+                int offset = stride - 1; // grey+alpha images keep the coverage in the second byte
+                var source = new ReadOnlySpan<byte>(image.Data, w * h * stride);
+                coverage = new byte[w * h];
+                bool blank = true;
+                for (int p = 0; p < coverage.Length; p++)
+                {
+                    coverage[p] = source[p * stride + offset];
+                    blank &= coverage[p] == 0;
+                }
+                if (blank) { coverage = []; w = h = 0; }
+            }
+            else w = h = 0;
+            int maxY = w == 0 ? 0 : ascent - g.OffsetY;
+            return new GlyphBitmap(g.Value, g.AdvanceX, w == 0 ? 0 : g.OffsetX, maxY, w, h, coverage);
+        }
+
+        public void Dispose() { }
+    }
+}

@@ -1,0 +1,149 @@
+using System.Text;
+using Engine.Rendering;
+
+namespace Engine.RaylibHost.Shaders;
+
+/// <summary>
+/// GLSL 330 text of every row of <see cref="ShaderCatalog"/>. One vertex program serves all of them; the fragment
+/// program is put together from the row's colour rule and clip kind, with the uniform names of the catalog.
+/// </summary>
+internal static class ShaderSource
+{
+    /// <summary>Attribute locations, fixed in the programs so that every mesh binds the same way.</summary>
+    public const int PositionLocation = 0, TexCoordLocation = 1, ColorLocation = 3;
+
+    public const string MvpUniform = "u_mvp";
+
+    public static readonly string Vertex = $$"""
+        #version 330
+        layout(location = {{PositionLocation}}) in vec3 a_position;
+        layout(location = {{TexCoordLocation}}) in vec2 a_texcoord;
+        layout(location = {{ColorLocation}}) in vec4 a_color;
+        uniform mat4 {{MvpUniform}};
+        out vec2 v_texcoord;
+        out vec4 v_color;
+        out vec2 v_position;
+        void main()
+        {
+            v_texcoord = a_texcoord;
+            v_color = a_color;
+            v_position = a_position.xy;
+            gl_Position = {{MvpUniform}} * vec4(a_position, 1.0);
+        }
+        """;
+
+    public static string Fragment(ShaderInfo info)
+    {
+        var s = new StringBuilder();
+        s.AppendLine("#version 330");
+        s.AppendLine("in vec2 v_texcoord;");
+        s.AppendLine("in vec4 v_color;");
+        s.AppendLine("in vec2 v_position;");
+        s.AppendLine("out vec4 o_color;");
+        s.AppendLine($"uniform sampler2D {ShaderCatalog.MainTextureProperty};");
+        if (info.Program is ShaderProgram.Unlit)
+        {
+            s.AppendLine($"uniform vec4 {ShaderCatalog.MainTextureTransformProperty};");
+            s.AppendLine($"uniform vec4 {ShaderCatalog.ColorProperty};");
+        }
+        switch (info.Clip)
+        {
+            case ClipKind.Levels:
+                for (int k = 0; k < info.ClipLevels; k++)
+                {
+                    s.AppendLine($"uniform vec4 {ShaderCatalog.ClipRangeProperty(k)};");
+                    s.AppendLine($"uniform vec4 {ShaderCatalog.ClipArgsProperty(k)};");
+                }
+                break;
+            case ClipKind.TextureMask:
+                s.AppendLine($"uniform vec4 {ShaderCatalog.ClipRangeProperty(0)};");
+                s.AppendLine($"uniform sampler2D {ShaderCatalog.ClipTextureProperty};");
+                break;
+            case ClipKind.Legacy:
+                s.AppendLine($"uniform vec4 {ShaderCatalog.MainTextureTransformProperty};");
+                s.AppendLine($"uniform vec4 {ShaderCatalog.ClipSharpnessProperty};");
+                break;
+        }
+        s.AppendLine(ClipFunctions);
+        s.AppendLine("void main()");
+        s.AppendLine("{");
+        s.AppendLine(ColourRule(info.Program));
+        s.AppendLine("    float clip = 1.0;");
+        switch (info.Clip)
+        {
+            case ClipKind.Levels:
+                s.AppendLine($"    clip *= clipFactor(v_position, {ShaderCatalog.ClipRangeProperty(0)}, {ShaderCatalog.ClipArgsProperty(0)}.xy);");
+                for (int k = 1; k < info.ClipLevels; k++)
+                {
+                    string range = ShaderCatalog.ClipRangeProperty(k), args = ShaderCatalog.ClipArgsProperty(k);
+                    s.AppendLine($"    clip *= clipFactor(rotate(v_position, {args}.zw), {range}, {args}.xy);");
+                }
+                break;
+            case ClipKind.TextureMask:
+                {
+                    string range = ShaderCatalog.ClipRangeProperty(0);
+                    s.AppendLine($"    clip = texture({ShaderCatalog.ClipTextureProperty}, (v_position * {range}.zw + {range}.xy) * 0.5 + 0.5).a;");
+                }
+                break;
+            case ClipKind.Legacy:
+                {
+                    // The legacy form carries the range in the main texture's scale (xy) and offset (zw).
+                    string st = ShaderCatalog.MainTextureTransformProperty;
+                    s.AppendLine($"    clip = clipFactor(v_position, vec4({st}.zw, {st}.xy), {ShaderCatalog.ClipSharpnessProperty}.xy);");
+                }
+                break;
+        }
+        s.AppendLine(info.Blend == BlendMode.Premultiplied ? "    color *= clip;" : "    color.a *= clip;");
+        s.AppendLine("    o_color = color;");
+        s.AppendLine("}");
+        return s.ToString();
+    }
+
+    // The same formula as ClipMath.Factor and ClipMath.Rotate.
+    private const string ClipFunctions = """
+        float clipFactor(vec2 p, vec4 range, vec2 sharpness)
+        {
+            vec2 q = p * range.zw + range.xy;
+            vec2 f = (vec2(1.0) - abs(q)) * sharpness;
+            return clamp(min(f.x, f.y), 0.0, 1.0);
+        }
+        vec2 rotate(vec2 p, vec2 sinCos)
+        {
+            return vec2(p.x * sinCos.y + p.y * sinCos.x, p.y * sinCos.y - p.x * sinCos.x);
+        }
+        const vec3 luminance = vec3(0.299, 0.587, 0.114);
+        """;
+
+    private static string ColourRule(ShaderProgram program) => program switch
+    {
+        ShaderProgram.UiDefault => """
+                vec4 tex = texture(_MainTex, v_texcoord);
+                vec4 color = tex * v_color;
+                if (v_color.r < 0.002 && v_color.g < 0.002 && v_color.b > 0.998)
+                    color = vec4(vec3(dot(tex.rgb, luminance)), tex.a * v_color.a);
+            """,
+        ShaderProgram.UiPremultiplied => """
+                vec4 tex = texture(_MainTex, v_texcoord);
+                vec4 color = tex * v_color;
+                if (v_color.a > 0.002 && v_color.r < 0.002 && v_color.g < 0.002 && abs(v_color.b - v_color.a) < 0.002)
+                    color = vec4(vec3(dot(tex.rgb, luminance)) * v_color.a, tex.a * v_color.a);
+            """,
+        ShaderProgram.UiText => """
+                vec4 color = vec4(v_color.rgb, v_color.a * texture(_MainTex, v_texcoord).a);
+            """,
+        // A packed glyph's colour is 0.49 × c plus 0.51 on the one component that names its texture channel.
+        ShaderProgram.UiPackedText => """
+                vec4 tex = texture(_MainTex, v_texcoord);
+                vec4 channel = step(vec4(0.5), v_color);
+                vec4 decoded = clamp((v_color - channel * 0.51) / 0.49, 0.0, 1.0);
+                vec4 color = vec4(decoded.rgb, decoded.a * clamp(dot(tex, channel), 0.0, 1.0));
+            """,
+        ShaderProgram.Unlit => """
+                vec4 color = texture(_MainTex, v_texcoord * _MainTex_ST.xy + _MainTex_ST.zw) * _Color * v_color;
+            """,
+        ShaderProgram.Blit => """
+                vec4 color = texture(_MainTex, v_texcoord);
+            """,
+        _ => throw new ArgumentOutOfRangeException(nameof(program)),
+    };
+}

@@ -1,0 +1,112 @@
+namespace Engine.Rendering;
+
+/// <summary>What a shader program computes; the back end holds one fragment program per kind.</summary>
+public enum ShaderProgram
+{
+    /// <summary>Texture × vertex colour, straight alpha; the colour (0, 0, 1) draws the texture in grey.</summary>
+    UiDefault,
+    /// <summary>Vertex colour with the texture's alpha as coverage (font atlases).</summary>
+    UiText,
+    /// <summary>Texture × vertex colour with premultiplied colours; clipping scales all four channels.</summary>
+    UiPremultiplied,
+    /// <summary>Text from a font that packs glyphs into the four texture channels, selected by the vertex colour.</summary>
+    UiPackedText,
+    /// <summary>Texture (with offset and scale) × material colour × vertex colour, for content that is not UI.</summary>
+    Unlit,
+    /// <summary>Plain texture copy, for blits between render textures.</summary>
+    Blit,
+}
+
+/// <summary>How a shader clips its fragments.</summary>
+public enum ClipKind { None, Levels, TextureMask, Legacy }
+
+public enum BlendMode
+{
+    /// <summary>No blending: the fragment replaces what is there.</summary>
+    Off,
+    /// <summary>Src × alpha + dst × (1 − alpha).</summary>
+    Alpha,
+    /// <summary>Src + dst × (1 − alpha): colours already carry their alpha.</summary>
+    Premultiplied,
+}
+
+/// <summary>One row of the shader table.</summary>
+public sealed record ShaderInfo(
+    string Name, ShaderProgram Program, ClipKind Clip, int ClipLevels, BlendMode Blend, bool DepthTest, bool DepthWrite, int Queue);
+
+/// <summary>
+/// The one table of built-in shaders and the names around them. Both <see cref="Shader.Find"/> and the back end's
+/// program compiler read it, so a name that is found here is a program that can be drawn.
+/// </summary>
+public static class ShaderCatalog
+{
+    public const string HiddenPrefix = "Hidden/";
+    public const string LevelSeparator = " ";
+    public const string SoftClipSuffix = " (SoftClip)";
+    public const string TextureClipSuffix = " (TextureClip)";
+
+    /// <summary>The name part shared by the premultiplied-alpha shaders.</summary>
+    public const string PremultipliedMarker = "Premultiplied";
+    /// <summary>The name part shared by the packed-font shaders.</summary>
+    public const string PackedMarker = "Packed";
+
+    public const string UiDefault = "UI/Default";
+    public const string UiText = "UI/Text";
+    public const string UiPremultiplied = "UI/Premultiplied Colored";
+    public const string UiPackedText = "UI/Packed Text";
+    /// <summary>The engine's own text shader, given to dynamic font materials; the UI swaps it for <see cref="UiText"/>.</summary>
+    public const string FontText = "GUI/Text Shader";
+    public const string UnlitTransparent = "Unlit/Transparent";
+    public const string UnlitTexture = "Unlit/Texture";
+    public const string Blit = "Hidden/Blit";
+
+    /// <summary>Most nested clip levels a shader evaluates.</summary>
+    public const int MaxClipLevels = 3;
+
+    public const string MainTextureProperty = "_MainTex";
+    /// <summary>Main texture scale (xy) and offset (zw).</summary>
+    public const string MainTextureTransformProperty = "_MainTex_ST";
+    public const string ColorProperty = "_Color";
+    public const string ClipTextureProperty = "_ClipTex";
+    public const string ClipSharpnessProperty = "_ClipSharpness";
+    public static string ClipRangeProperty(int level) => ClipRangeNames[level];
+    public static string ClipArgsProperty(int level) => ClipArgsNames[level];
+
+    private static readonly string[] ClipRangeNames = ["_ClipRange0", "_ClipRange1", "_ClipRange2", "_ClipRange3"];
+    private static readonly string[] ClipArgsNames = ["_ClipArgs0", "_ClipArgs1", "_ClipArgs2", "_ClipArgs3"];
+
+    public const int OpaqueQueue = 2000;
+    public const int TransparentQueue = 3000;
+    /// <summary>Queues below this one are drawn first, front to back order not required.</summary>
+    public const int FirstTransparentQueue = 2500;
+
+    public static IReadOnlyList<ShaderInfo> All { get; } = Build();
+
+    /// <summary>Name of the variant of a UI family for <paramref name="levels"/> nested clips (1 to 3).</summary>
+    public static string ClipVariantName(string family, int levels) => HiddenPrefix + family + LevelSeparator + levels;
+
+    public static string TextureClipVariantName(string family) => HiddenPrefix + family + TextureClipSuffix;
+
+    private static ShaderInfo[] Build()
+    {
+        var rows = new List<ShaderInfo>();
+        void Ui(string family, ShaderProgram program)
+        {
+            var blend = program == ShaderProgram.UiPremultiplied ? BlendMode.Premultiplied : BlendMode.Alpha;
+            rows.Add(new(family, program, ClipKind.None, 0, blend, false, false, TransparentQueue));
+            for (int n = 1; n <= MaxClipLevels; n++)
+                rows.Add(new(ClipVariantName(family, n), program, ClipKind.Levels, n, blend, false, false, TransparentQueue));
+            rows.Add(new(TextureClipVariantName(family), program, ClipKind.TextureMask, 0, blend, false, false, TransparentQueue));
+            rows.Add(new(family + SoftClipSuffix, program, ClipKind.Legacy, 1, blend, false, false, TransparentQueue));
+        }
+        Ui(UiDefault, ShaderProgram.UiDefault);
+        Ui(UiText, ShaderProgram.UiText);
+        Ui(UiPremultiplied, ShaderProgram.UiPremultiplied);
+        Ui(UiPackedText, ShaderProgram.UiPackedText);
+        rows.Add(new(FontText, ShaderProgram.UiText, ClipKind.None, 0, BlendMode.Alpha, false, false, TransparentQueue));
+        rows.Add(new(UnlitTransparent, ShaderProgram.Unlit, ClipKind.None, 0, BlendMode.Alpha, true, false, TransparentQueue));
+        rows.Add(new(UnlitTexture, ShaderProgram.Unlit, ClipKind.None, 0, BlendMode.Off, true, true, OpaqueQueue));
+        rows.Add(new(Blit, ShaderProgram.Blit, ClipKind.None, 0, BlendMode.Off, false, false, OpaqueQueue));
+        return [.. rows];
+    }
+}

@@ -1,0 +1,55 @@
+using Qor_EngineUtilities;
+
+namespace Physics.Tests.Math;
+
+public class Fix64FuzzTests
+{
+    private const int Pairs = 1_000_000;
+
+    /// <summary>
+    /// Raw values of every magnitude: full-width, shifted down to small ones, whole numbers, and values
+    /// near the ends of the range, where the saturation and rounding decisions lie.
+    /// </summary>
+    private static long NextRaw(Random random)
+    {
+        long bits = random.NextInt64(long.MinValue, long.MaxValue);
+        return random.Next(8) switch
+        {
+            0 => bits,
+            1 => bits >> random.Next(1, 63),
+            2 => (bits >> random.Next(32, 63)) << 32,
+            3 => random.Next(2) == 0 ? long.MaxValue - (bits & 0xFFFF) : long.MinValue + (bits & 0xFFFF),
+            4 => random.Next(-4, 5),
+            _ => bits >> random.Next(16, 48),
+        };
+    }
+
+    [Fact]
+    public void ProductsAndQuotientsMatchTheStepwiseForms()
+    {
+        var random = new Random(20261230);
+        for (int i = 0; i < Pairs; i++)
+        {
+            long a = NextRaw(random), b = NextRaw(random);
+            Fix64 x = Fix64.FromRaw(a), y = Fix64.FromRaw(b);
+            if ((x * y).RawValue != Fix64Reference.Multiply(a, b))
+                Assert.Fail($"{a} * {b}");
+            if (Fix64.SaturatingMultiply(x, y).RawValue != Fix64Reference.SaturatingMultiply(a, b))
+                Assert.Fail($"SaturatingMultiply({a}, {b})");
+            if ((x / y).RawValue != Fix64Reference.Divide(a, b))
+                Assert.Fail($"{a} / {b}");
+        }
+    }
+
+    [Fact]
+    public void SquareRootsMatchTheRoundedExactRoot()
+    {
+        var random = new Random(4466);
+        for (int i = 0; i < Pairs; i++)
+        {
+            long a = NextRaw(random) & long.MaxValue;
+            if (Fix64.Sqrt(Fix64.FromRaw(a)).RawValue != Fix64Reference.Sqrt(a))
+                Assert.Fail($"Sqrt({a})");
+        }
+    }
+}
