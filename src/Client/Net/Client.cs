@@ -1,6 +1,6 @@
 using System.Collections.Concurrent;
-using System.Diagnostics;
 using System.Net.Sockets;
+using Engine;
 
 namespace Client.Net;
 
@@ -49,12 +49,12 @@ public sealed class Client : TcpCommon
     {
         if (!IsConnected)
         {
-            NetLog.Warning($"TCP send of {frame.Length} bytes while not connected.");
+            Debug.LogWarning($"TCP send of {frame.Length} bytes while not connected.");
             return false;
         }
         if (frame.Length > MaxMessageSize)
         {
-            NetLog.Error($"TCP frame of {frame.Length} bytes refused: the limit is {MaxMessageSize}.");
+            Debug.LogError($"TCP frame of {frame.Length} bytes refused: the limit is {MaxMessageSize}.");
             return false;
         }
         sendQueue.Enqueue(frame);
@@ -77,13 +77,13 @@ public sealed class Client : TcpCommon
 
     private void ConnectAndReceive(string host, int port, TcpClient tcp, ConcurrentQueue<Message> queue)
     {
-        var watch = Stopwatch.StartNew();
+        long start = Environment.TickCount64;
         Thread? sender = null;
         ErrorMessage = ErrorName = "";
         try
         {
             tcp.Connect(host, port);
-            ConnectMs = (int)watch.ElapsedMilliseconds;
+            ConnectMs = (int)(Environment.TickCount64 - start);
             connecting = false;
             tcp.NoDelay = NoDelay;
             tcp.SendTimeout = SendTimeout;
@@ -97,18 +97,18 @@ public sealed class Client : TcpCommon
         }
         catch (SocketException e)
         {
-            ConnectMs = (int)watch.ElapsedMilliseconds;
+            ConnectMs = (int)(Environment.TickCount64 - start);
             ErrorMessage = e.Message;
             ErrorName = e.SocketErrorCode.ToString();
-            NetLog.Info($"TCP connect to {host}:{port} failed: {e}");
+            Debug.Log($"TCP connect to {host}:{port} failed: {e}");
             queue.Enqueue(new Message(ConnectionId, TransportEventType.Disconnected));
         }
         catch (Exception e)
         {
-            ConnectMs = (int)watch.ElapsedMilliseconds;
+            ConnectMs = (int)(Environment.TickCount64 - start);
             ErrorMessage = e.Message;
             ErrorName = e.GetType().Name;
-            NetLog.Error($"TCP connect to {host}:{port} failed: {e}");
+            Debug.LogError($"TCP connect to {host}:{port} failed: {e}");
             queue.Enqueue(new Message(ConnectionId, TransportEventType.Disconnected));
         }
         finally

@@ -1,4 +1,5 @@
 using System.Security.Cryptography;
+using Engine;
 
 namespace Client.Net;
 
@@ -30,7 +31,7 @@ internal static class PacketCipher
         }
         catch (CryptographicException e)
         {
-            NetLog.Error(EncryptErrorPrefix + e.Message);
+            Debug.LogError(EncryptErrorPrefix + e.Message);
             return false;
         }
     }
@@ -44,7 +45,7 @@ internal static class PacketCipher
         }
         catch (CryptographicException e)
         {
-            NetLog.Error(DecryptErrorPrefix + e.Message);
+            Debug.LogError(DecryptErrorPrefix + e.Message);
             return null;
         }
     }

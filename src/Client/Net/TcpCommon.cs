@@ -1,7 +1,7 @@
 using System.Buffers.Binary;
 using System.Collections.Concurrent;
-using System.Diagnostics;
 using System.Net.Sockets;
+using Engine;
 
 namespace Client.Net;
 
@@ -14,7 +14,7 @@ public abstract class TcpCommon
 {
     /// <summary>The id of this client's one connection in every <see cref="Message"/>.</summary>
     protected const int ConnectionId = 0;
-    private static readonly long QueueWarningInterval = 10 * Stopwatch.Frequency;
+    private const long QueueWarningIntervalMs = 10_000;
 
     [ThreadStatic] private static byte[]? headerBuffer;
     [ThreadStatic] private static byte[]? payloadBuffer;
@@ -44,7 +44,7 @@ public abstract class TcpCommon
         int length = BinaryPrimitives.ReadInt32LittleEndian(header);
         if (length > max || length < 0)
         {
-            NetLog.Error($"TCP frame length {length} is outside 0..{max}; closing the connection.");
+            Debug.LogError($"TCP frame length {length} is outside 0..{max}; closing the connection.");
             return false;
         }
         frame = length == 0 ? [] : new byte[length];
@@ -73,7 +73,7 @@ public abstract class TcpCommon
         }
         catch (Exception e)
         {
-            NetLog.Info($"TCP send failed: {e}");
+            Debug.Log($"TCP send failed: {e}");
             return false;
         }
     }
@@ -114,21 +114,21 @@ public abstract class TcpCommon
         try
         {
             stream = client.GetStream();
-            long lastWarning = Stopwatch.GetTimestamp();
+            long lastWarning = Environment.TickCount64;
             queue.Enqueue(new Message(ConnectionId, TransportEventType.Connected));
             while (ReadMessageBlocking(stream, max, out var frame))
             {
                 queue.Enqueue(new Message(ConnectionId, TransportEventType.Data, frame));
-                if (queue.Count > QueueWarningThreshold && Stopwatch.GetTimestamp() - lastWarning > QueueWarningInterval)
+                if (queue.Count > QueueWarningThreshold && Environment.TickCount64 - lastWarning > QueueWarningIntervalMs)
                 {
-                    NetLog.Warning($"TCP connection {ConnectionId}: {queue.Count} received messages wait for the main thread.");
-                    lastWarning = Stopwatch.GetTimestamp();
+                    Debug.LogWarning($"TCP connection {ConnectionId}: {queue.Count} received messages wait for the main thread.");
+                    lastWarning = Environment.TickCount64;
                 }
             }
         }
         catch (Exception e)
         {
-            NetLog.Info($"TCP connection {ConnectionId} receive ended: {e}");
+            Debug.Log($"TCP connection {ConnectionId} receive ended: {e}");
         }
         finally
         {
@@ -159,7 +159,7 @@ public abstract class TcpCommon
         }
         catch (Exception e)
         {
-            NetLog.Info($"TCP connection {ConnectionId} send ended: {e}");
+            Debug.Log($"TCP connection {ConnectionId} send ended: {e}");
         }
         finally
         {

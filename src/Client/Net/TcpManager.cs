@@ -1,3 +1,5 @@
+using Engine;
+
 namespace Client.Net;
 
 public delegate void TcpOutputDelegate(OutputPacket outputPacket);
@@ -45,6 +47,12 @@ public sealed class TcpManager
     /// <summary>The client of the current attempt or connection; null when idle.</summary>
     public Client? currentClient { get; private set; }
 
+    /// <summary>A manager of the current engine context; the app uses the one <see cref="getInstance"/> returns.</summary>
+    internal TcpManager()
+    {
+        Application.Quitting += OnQuitting;
+    }
+
     public static TcpManager getInstance() => instance ??= new TcpManager();
 
     public static void SetEncrypt(bool encrypt, string key) => Packet.SetEncrypt(encrypt, key);
@@ -87,12 +95,12 @@ public sealed class TcpManager
     {
         if (packet.MsgId == 0)
         {
-            NetLog.Error("TCP packet with message id 0 refused.");
+            Debug.LogError("TCP packet with message id 0 refused.");
             return false;
         }
         if (packet.FrameSize > TcpCommon.DefaultMaxMessageSize)
         {
-            NetLog.Error($"TCP packet {packet.MsgId} refused: its {packet.FrameSize}-byte frame exceeds {TcpCommon.DefaultMaxMessageSize} bytes.");
+            Debug.LogError($"TCP packet {packet.MsgId} refused: its {packet.FrameSize}-byte frame exceeds {TcpCommon.DefaultMaxMessageSize} bytes.");
             return false;
         }
         sendQueue.Enqueue(packet);
@@ -141,6 +149,12 @@ public sealed class TcpManager
         client.Connect(false, server, serverPort);
     }
 
+    private void OnQuitting()
+    {
+        disConnect();
+        Application.Quitting -= OnQuitting;
+    }
+
     private void OnConnected(Client client)
     {
         connectedTime = Now;
@@ -158,10 +172,11 @@ public sealed class TcpManager
         var packet = InputPacket.ParseFrame(frame, frame.Length);
         if (packet == null)
         {
-            NetLog.Warning($"TCP frame of {frame.Length} bytes dropped: it holds no readable packet.");
+            Debug.LogWarning($"TCP frame of {frame.Length} bytes dropped: it holds no readable packet.");
             return;
         }
-        NetLog.Info($"TCP received message {packet.MsgId} seq {packet.Seq}");
+        if (Debug.Logger.IsLogTypeAllowed(LogType.Log))
+            Debug.Log($"TCP received message {packet.MsgId} seq {packet.Seq}");
         deliver(packet);
     }
 
@@ -188,13 +203,14 @@ public sealed class TcpManager
             if (frame == null)
             {
                 sendQueue.Dequeue();
-                NetLog.Error($"TCP packet {packet.MsgId} seq {packet.Seq} dropped: its frame could not be built.");
+                Debug.LogError($"TCP packet {packet.MsgId} seq {packet.Seq} dropped: its frame could not be built.");
                 continue;
             }
             if (!client.Send(frame))
                 return;
             sendQueue.Dequeue();
-            NetLog.Info($"TCP sent message {packet.MsgId} size {packet.TotalSize} seq {packet.Seq}");
+            if (Debug.Logger.IsLogTypeAllowed(LogType.Log))
+                Debug.Log($"TCP sent message {packet.MsgId} size {packet.TotalSize} seq {packet.Seq}");
             outputDelegate?.Invoke(packet);
             if (currentClient != client)
                 return;
@@ -216,10 +232,14 @@ public sealed class TcpManager
         string endpoint = host + NetLabels.EndpointSeparator + port;
         diagnosticHandler?.Invoke(NetLabels.TcpSource, kind, resultClass, endpoint, ms, errorName, detail);
         if (resultClass != NetLabels.ClassOk)
-            NetLog.Error($"TCP {resultClass} {endpoint} after {ms} ms: {errorName} {detail}");
+            Debug.LogError($"TCP {resultClass} {endpoint} after {ms} ms: {errorName} {detail}");
     }
 
     private int ElapsedConnectMs(Client client) => connectStartTime >= 0 ? RoundMs(Now - connectStartTime) : client.ConnectMs;
+
+    private static float Now => Time.RealtimeSinceStartup;
+
+    private static bool InternetUnreachable => Application.InternetReachability == NetworkReachability.NotReachable;
 
     private static int RoundMs(float seconds) => (int)Math.Round(seconds * 1000.0, MidpointRounding.ToEven);
 
@@ -227,7 +247,7 @@ public sealed class TcpManager
     {
         if (id is > 0 and <= ushort.MaxValue)
             return true;
-        NetLog.Error($"TCP message id {id} refused: ids run from 1 to {ushort.MaxValue}.");
+        Debug.LogError($"TCP message id {id} refused: ids run from 1 to {ushort.MaxValue}.");
         return false;
     }
 }

@@ -117,7 +117,6 @@ public sealed class TransportTests : IDisposable
     public void PeerCloseQueuesDisconnected()
     {
         Connect();
-        WaitFor(() => server.ConnectionCount == 1);
 
         server.CloseConnections();
 
@@ -130,6 +129,7 @@ public sealed class TransportTests : IDisposable
         client.Connect("127.0.0.1", server.Port);
         Assert.Equal(TransportEventType.Connected, Next().eventType);
         Assert.True(client.IsConnected);
+        WaitFor(() => server.ConnectionCount == 1);
     }
 
     private Message Next()
