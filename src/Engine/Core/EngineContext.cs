@@ -80,6 +80,12 @@ public sealed class EngineContext
 
     internal string GraphicsDeviceVersion { get; set; } = "None (headless)";
 
+    internal Camera? CurrentCamera { get; set; }
+
+    internal Action<Camera>? PreCullHandlers { get; set; }
+
+    internal float ListenerVolume { get; set; } = 1f;
+
     internal string[] LayerNames { get; } = Engine.LayerMask.DefaultNames();
 
     internal bool QueriesHitTriggers { get; set; } = true;
