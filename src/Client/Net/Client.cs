@@ -12,7 +12,8 @@ namespace Client.Net;
 public sealed class Client : TcpCommon
 {
     private readonly LockedQueue<byte[]> sendQueue = new();
-    private readonly ManualResetEvent sendSignal = new(false);
+    // The send thread spins a little before it sleeps, so a reply-driven sender rarely pays a thread wake-up.
+    private readonly ManualResetEventSlim sendSignal = new(false, 2047);
     private TcpClient? client;
     private volatile bool connecting;
 

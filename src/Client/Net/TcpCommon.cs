@@ -15,6 +15,7 @@ public abstract class TcpCommon
     /// <summary>The id of this client's one connection in every <see cref="Message"/>.</summary>
     protected const int ConnectionId = 0;
     private const long QueueWarningIntervalMs = 10_000;
+    private const int ReceiveBufferSize = 16 * 1024;
 
     [ThreadStatic] private static byte[]? headerBuffer;
     [ThreadStatic] private static byte[]? payloadBuffer;
@@ -113,7 +114,8 @@ public abstract class TcpCommon
         Stream? stream = null;
         try
         {
-            stream = client.GetStream();
+            // Buffered, so that a burst of small frames costs one socket read rather than two per frame.
+            stream = new BufferedStream(client.GetStream(), ReceiveBufferSize);
             long lastWarning = Environment.TickCount64;
             queue.Enqueue(new Message(ConnectionId, TransportEventType.Connected));
             while (ReadMessageBlocking(stream, max, out var frame))
@@ -139,7 +141,7 @@ public abstract class TcpCommon
     }
 
     /// <summary>Writes all frames waiting at each wake-up in one batch until the connection ends.</summary>
-    private protected static void SendLoop(TcpClient client, LockedQueue<byte[]> sendQueue, ManualResetEvent signal)
+    private protected static void SendLoop(TcpClient client, LockedQueue<byte[]> sendQueue, ManualResetEventSlim signal)
     {
         Stream? stream = null;
         try
@@ -151,7 +153,7 @@ public abstract class TcpCommon
                 signal.Reset();
                 if (sendQueue.TryDequeueAll(out var frames) && !SendMessagesBlocking(stream, frames))
                     break;
-                signal.WaitOne();
+                signal.Wait();
             }
         }
         catch (ThreadInterruptedException)
