@@ -1,4 +1,5 @@
 using System.Globalization;
+using Engine;
 using System.Text;
 
 namespace Qor_Dorn_SDK;
@@ -40,15 +41,15 @@ public static class RumaDebugFileLog
                 var header = new StringBuilder(512)
                     .Append(SessionBanner).Append('\n')
                     .Append(FormatLine(InfoLevel, "Started: " + NowStamp())).Append('\n')
-                    .Append(FormatLine(InfoLevel, "Engine version: " + TrackingEngine.EngineVersion)).Append('\n')
-                    .Append(FormatLine(InfoLevel, string.Format(CultureInfo.InvariantCulture, "Platform: {0}", TrackingEngine.PlatformName))).Append('\n')
+                    .Append(FormatLine(InfoLevel, "Engine version: " + Application.EngineVersion)).Append('\n')
+                    .Append(FormatLine(InfoLevel, string.Format(CultureInfo.InvariantCulture, "Platform: {0}", Application.Platform))).Append('\n')
                     .Append(FormatLine(InfoLevel, "Device: " + TrackingEngine.DeviceModel + " / " + TrackingEngine.OperatingSystem)).Append('\n')
                     .Append(FormatLine(InfoLevel, "Log file: " + LogFilePath)).Append('\n');
                 AppendRaw(header.ToString());
             }
             catch (Exception e)
             {
-                TrackingEngine.LogWarning("Ruma debug log: cannot write the session header: " + e.Message);
+                Debug.LogWarning("Ruma debug log: cannot write the session header: " + e.Message);
                 _sessionActive = false;
             }
         }
@@ -65,7 +66,7 @@ public static class RumaDebugFileLog
             }
             catch (Exception e)
             {
-                TrackingEngine.LogWarning("Ruma debug log: cannot write the end line: " + e.Message);
+                Debug.LogWarning("Ruma debug log: cannot write the end line: " + e.Message);
             }
             finally
             {
@@ -92,7 +93,7 @@ public static class RumaDebugFileLog
             }
             catch (Exception e)
             {
-                TrackingEngine.LogWarning("Ruma debug log: cannot write a line: " + e.Message);
+                Debug.LogWarning("Ruma debug log: cannot write a line: " + e.Message);
             }
         }
     }

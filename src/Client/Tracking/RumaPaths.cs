@@ -1,3 +1,5 @@
+using Engine;
+
 namespace Qor_Dorn_SDK;
 
 /// <summary>The app's persistent data folder, read from the engine once, for the SDK's files.</summary>
@@ -18,7 +20,7 @@ public static class RumaPaths
     public static void WarmupPersistentDataPath()
     {
         if (s_warmed) return;
-        s_persistentDataPath = TrackingEngine.PersistentDataPath;
+        s_persistentDataPath = Application.PersistentDataPath;
         s_warmed = true;
     }
 

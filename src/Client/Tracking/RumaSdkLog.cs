@@ -1,3 +1,5 @@
+using Engine;
+
 namespace Qor_Dorn_SDK;
 
 /// <summary>
@@ -10,33 +12,33 @@ public static class RumaSdkLog
     public static void DbgInfo(string message)
     {
         if (!TrackingFacadeSeam.DebugMode) return;
-        TrackingEngine.Log(message);
+        Debug.Log(message);
         RumaDebugFileLog.Info(message);
     }
 
     public static void DbgWarning(string message)
     {
         if (!TrackingFacadeSeam.DebugMode) return;
-        TrackingEngine.LogWarning(message);
+        Debug.LogWarning(message);
         RumaDebugFileLog.Warning(message);
     }
 
     public static void DbgError(string message)
     {
         if (!TrackingFacadeSeam.DebugMode) return;
-        TrackingEngine.LogError(message);
+        Debug.LogError(message);
         RumaDebugFileLog.Error(message);
     }
 
     public static void Warn(string message)
     {
-        TrackingEngine.LogWarning(message);
+        Debug.LogWarning(message);
         if (TrackingFacadeSeam.DebugMode) RumaDebugFileLog.Warning(message);
     }
 
     public static void Error(string message)
     {
-        TrackingEngine.LogError(message);
+        Debug.LogError(message);
         if (TrackingFacadeSeam.DebugMode) RumaDebugFileLog.Error(message);
     }
 }

@@ -1,11 +1,12 @@
 using Client.Platform;
+using Engine;
 using Qor_Dorn_SDK;
 
 namespace Client.Tests.Tracking;
 
 /// <summary>
-/// Tests that touch the process-wide platform database, the SDK's data folder or its log share
-/// this collection, so they never run at the same time.
+/// Tests that touch the process-wide platform database, the SDK's data folder or its static state
+/// share this collection, so they never run at the same time.
 /// </summary>
 [CollectionDefinition(Name)]
 public sealed class TrackingCollection
@@ -13,58 +14,56 @@ public sealed class TrackingCollection
     public const string Name = "Tracking store";
 }
 
-/// <summary>A fresh data folder for the SDK, the engine log lines captured, debug mode as asked.</summary>
+/// <summary>A headless engine with a fresh data folder, its log lines captured, the SDK's debug mode as asked.</summary>
 internal sealed class TrackingTestEnv : IDisposable
 {
-    readonly List<(TrackingEngine.Channel Channel, string Text)> _lines = [];
+    readonly List<(LogType Type, string Text)> _lines = [];
 
     public TrackingTestEnv(bool debugMode = false)
     {
-        Folder = Path.Combine(Path.GetTempPath(), "qor-tracking-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(Folder);
         PlatformSQLite.Close();
         TrackingFacadeSeam.SetDebugMode(false);
-        TrackingEngine.PersistentDataPath = Folder;
+        Host = new HeadlessHost();
+        Debug.Logger.WriteToConsole = false;
         RumaPaths.Reset();
-        TrackingEngine.Logged += OnLogged;
+        Application.LogMessageReceived += OnLogged;
         TrackingFacadeSeam.SetDebugMode(debugMode);
     }
 
-    public string Folder { get; }
+    public HeadlessHost Host { get; }
 
-    public string PathOf(string name) => System.IO.Path.Combine(Folder, name);
+    public string Folder => Application.PersistentDataPath;
 
-    public IReadOnlyList<string> Lines(TrackingEngine.Channel channel)
+    public string PathOf(string name) => Path.Combine(Folder, name);
+
+    public IReadOnlyList<string> Lines(LogType type)
     {
-        lock (_lines) return _lines.Where(l => l.Channel == channel).Select(l => l.Text).ToList();
+        lock (_lines) return _lines.Where(l => l.Type == type).Select(l => l.Text).ToList();
     }
 
-    public IReadOnlyList<string> Errors => Lines(TrackingEngine.Channel.Error);
+    public IReadOnlyList<string> Errors => Lines(LogType.Error);
 
-    public IReadOnlyList<string> Warnings => Lines(TrackingEngine.Channel.Warning);
+    public IReadOnlyList<string> Warnings => Lines(LogType.Warning);
+
+    public IReadOnlyList<string> Infos => Lines(LogType.Log);
 
     public void ClearLines()
     {
         lock (_lines) _lines.Clear();
     }
 
-    void OnLogged(TrackingEngine.Channel channel, string text)
+    void OnLogged(string message, string stack, LogType type)
     {
-        lock (_lines) _lines.Add((channel, text));
+        lock (_lines) _lines.Add((type, message));
     }
 
     public void Dispose()
     {
         TrackingFacadeSeam.SetDebugMode(false);
-        TrackingEngine.Logged -= OnLogged;
+        RumaTrackingRoutineHost.Shutdown();
+        Application.LogMessageReceived -= OnLogged;
         PlatformSQLite.Close();
         RumaPaths.Reset();
-        try
-        {
-            Directory.Delete(Folder, recursive: true);
-        }
-        catch (IOException)
-        {
-        }
+        Host.Dispose();
     }
 }
