@@ -2,6 +2,7 @@ using System.Buffers.Binary;
 using System.Net.Sockets;
 using BenchmarkDotNet.Attributes;
 using Client.Net;
+using Engine;
 using LocalServer.Tcp;
 
 namespace Bench.Net;
@@ -29,6 +30,8 @@ public class TcpRoundTripBench
     [GlobalSetup]
     public void Setup()
     {
+        // The app keeps errors only in the engine log; the per-packet info lines then cost nothing.
+        Debug.Logger.FilterLogType = LogType.Error;
         server = new TcpGameServer(Key).Start();
         Packet.SetEncrypt(true, Key);
 

@@ -1,6 +1,6 @@
 using System.Collections.Concurrent;
 using System.Net.Sockets;
-using Engine;
+using Client.Shell;
 
 namespace Client.Net;
 
@@ -12,7 +12,8 @@ namespace Client.Net;
 public sealed class Client : TcpCommon
 {
     private readonly LockedQueue<byte[]> sendQueue = new();
-    private readonly ManualResetEvent sendSignal = new(false);
+    // The send thread spins a little before it sleeps, so a reply-driven sender rarely pays a thread wake-up.
+    private readonly ManualResetEventSlim sendSignal = new(false, 2047);
     private TcpClient? client;
     private volatile bool connecting;
 
@@ -49,12 +50,12 @@ public sealed class Client : TcpCommon
     {
         if (!IsConnected)
         {
-            Debug.LogWarning($"TCP send of {frame.Length} bytes while not connected.");
+            AppLogger.Warning($"TCP send of {frame.Length} bytes while not connected.");
             return false;
         }
         if (frame.Length > MaxMessageSize)
         {
-            Debug.LogError($"TCP frame of {frame.Length} bytes refused: the limit is {MaxMessageSize}.");
+            AppLogger.Error($"TCP frame of {frame.Length} bytes refused: the limit is {MaxMessageSize}.");
             return false;
         }
         sendQueue.Enqueue(frame);
@@ -100,7 +101,7 @@ public sealed class Client : TcpCommon
             ConnectMs = (int)(Environment.TickCount64 - start);
             ErrorMessage = e.Message;
             ErrorName = e.SocketErrorCode.ToString();
-            Debug.Log($"TCP connect to {host}:{port} failed: {e}");
+            AppLogger.Log($"TCP connect to {host}:{port} failed: {e}");
             queue.Enqueue(new Message(ConnectionId, TransportEventType.Disconnected));
         }
         catch (Exception e)
@@ -108,7 +109,7 @@ public sealed class Client : TcpCommon
             ConnectMs = (int)(Environment.TickCount64 - start);
             ErrorMessage = e.Message;
             ErrorName = e.GetType().Name;
-            Debug.LogError($"TCP connect to {host}:{port} failed: {e}");
+            AppLogger.Error($"TCP connect to {host}:{port} failed: {e}");
             queue.Enqueue(new Message(ConnectionId, TransportEventType.Disconnected));
         }
         finally

@@ -22,7 +22,7 @@ public sealed class OutputPacket : Packet
         MsgId = (ushort)id;
         Seq = NextSequence();
         EncryptFlag = (short)(Mode == EncryptMode.Encrypt ? 1 : 0);
-        Body = new byte[capacity];
+        Body = capacity == 0 ? [] : new byte[capacity];
     }
 
     public OutputPacket(int id, byte[] bytes) : this(id, 0)

@@ -1,7 +1,7 @@
 using System.Buffers.Binary;
 using System.Collections.Concurrent;
 using System.Net.Sockets;
-using Engine;
+using Client.Shell;
 
 namespace Client.Net;
 
@@ -15,6 +15,7 @@ public abstract class TcpCommon
     /// <summary>The id of this client's one connection in every <see cref="Message"/>.</summary>
     protected const int ConnectionId = 0;
     private const long QueueWarningIntervalMs = 10_000;
+    private const int ReceiveBufferSize = 16 * 1024;
 
     [ThreadStatic] private static byte[]? headerBuffer;
     [ThreadStatic] private static byte[]? payloadBuffer;
@@ -44,7 +45,7 @@ public abstract class TcpCommon
         int length = BinaryPrimitives.ReadInt32LittleEndian(header);
         if (length > max || length < 0)
         {
-            Debug.LogError($"TCP frame length {length} is outside 0..{max}; closing the connection.");
+            AppLogger.Error($"TCP frame length {length} is outside 0..{max}; closing the connection.");
             return false;
         }
         frame = length == 0 ? [] : new byte[length];
@@ -73,7 +74,7 @@ public abstract class TcpCommon
         }
         catch (Exception e)
         {
-            Debug.Log($"TCP send failed: {e}");
+            AppLogger.Log($"TCP send failed: {e}");
             return false;
         }
     }
@@ -113,7 +114,8 @@ public abstract class TcpCommon
         Stream? stream = null;
         try
         {
-            stream = client.GetStream();
+            // Buffered, so that a burst of small frames costs one socket read rather than two per frame.
+            stream = new BufferedStream(client.GetStream(), ReceiveBufferSize);
             long lastWarning = Environment.TickCount64;
             queue.Enqueue(new Message(ConnectionId, TransportEventType.Connected));
             while (ReadMessageBlocking(stream, max, out var frame))
@@ -121,14 +123,14 @@ public abstract class TcpCommon
                 queue.Enqueue(new Message(ConnectionId, TransportEventType.Data, frame));
                 if (queue.Count > QueueWarningThreshold && Environment.TickCount64 - lastWarning > QueueWarningIntervalMs)
                 {
-                    Debug.LogWarning($"TCP connection {ConnectionId}: {queue.Count} received messages wait for the main thread.");
+                    AppLogger.Warning($"TCP connection {ConnectionId}: {queue.Count} received messages wait for the main thread.");
                     lastWarning = Environment.TickCount64;
                 }
             }
         }
         catch (Exception e)
         {
-            Debug.Log($"TCP connection {ConnectionId} receive ended: {e}");
+            AppLogger.Log($"TCP connection {ConnectionId} receive ended: {e}");
         }
         finally
         {
@@ -139,7 +141,7 @@ public abstract class TcpCommon
     }
 
     /// <summary>Writes all frames waiting at each wake-up in one batch until the connection ends.</summary>
-    private protected static void SendLoop(TcpClient client, LockedQueue<byte[]> sendQueue, ManualResetEvent signal)
+    private protected static void SendLoop(TcpClient client, LockedQueue<byte[]> sendQueue, ManualResetEventSlim signal)
     {
         Stream? stream = null;
         try
@@ -151,7 +153,7 @@ public abstract class TcpCommon
                 signal.Reset();
                 if (sendQueue.TryDequeueAll(out var frames) && !SendMessagesBlocking(stream, frames))
                     break;
-                signal.WaitOne();
+                signal.Wait();
             }
         }
         catch (ThreadInterruptedException)
@@ -159,7 +161,7 @@ public abstract class TcpCommon
         }
         catch (Exception e)
         {
-            Debug.Log($"TCP connection {ConnectionId} send ended: {e}");
+            AppLogger.Log($"TCP connection {ConnectionId} send ended: {e}");
         }
         finally
         {

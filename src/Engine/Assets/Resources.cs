@@ -7,7 +7,7 @@ namespace Engine;
 /// Assets loaded by path from the content folder (<see cref="Application.ContentPath"/>). A path names a file
 /// without its extension, with '/' between folders ("views/loading"). The file's extension and the asked type
 /// choose the loader: text assets (.txt, .json, .bytes, .csv, .xml, .lua, .html, .htm, .yaml, .md), data assets
-/// (.json into the asked <see cref="DataAsset"/> type) and whatever other subsystems register (templates,
+/// (.json into the asked <see cref="DataAsset"/> type), sound clips (.wav, .ogg, .mp3, through the audio back end) and whatever other subsystems register (templates,
 /// textures, sounds). Loaded assets are cached per path and type.
 /// </summary>
 public static class Resources
@@ -18,6 +18,7 @@ public static class Resources
     sealed record Registration(string Extension, Type AssetType, Loader Load);
 
     static readonly string[] TextExtensions = [".txt", ".json", ".bytes", ".csv", ".xml", ".lua", ".html", ".htm", ".yaml", ".md"];
+    static readonly string[] AudioExtensions = [".wav", ".ogg", ".mp3"];
     static readonly JsonSerializerOptions dataOptions = new()
     {
         IncludeFields = true,
@@ -31,6 +32,8 @@ public static class Resources
         yield return new Registration(".json", typeof(DataAsset), LoadData);
         foreach (var ext in TextExtensions)
             yield return new Registration(ext, typeof(TextAsset), (file, name, _) => new TextAsset(name, File.ReadAllBytes(file)));
+        foreach (var ext in AudioExtensions)
+            yield return new Registration(ext, typeof(AudioClip), LoadClip);
     }
 
     /// <summary>Adds a loader for files with <paramref name="extension"/> (with its dot) that yield assets of <paramref name="assetType"/>.</summary>
@@ -103,6 +106,13 @@ public static class Resources
             ?? throw new JsonException("the file holds null");
         asset.Name = name;
         return asset;
+    }
+
+    static EngineObject? LoadClip(string file, string name, Type requested)
+    {
+        var clip = EngineContext.Current.Audio.LoadClip(file);
+        if (clip is not null) clip.Name = name;
+        return clip;
     }
 
     /// <summary>Forgets cached assets that are not otherwise referenced, and collects garbage.</summary>

@@ -191,12 +191,16 @@ public sealed class Camera : Behaviour
     public static Camera[] InRenderOrder => [.. AllCameras.OrderBy(c => c.depth)];
 
     /// <summary>Raised by the renderer for each camera before it culls; the font layer refreshes here.</summary>
-    public static event Action<Camera>? PreCull;
+    public static event Action<Camera> PreCull
+    {
+        add => EngineContext.Current.PreCullHandlers += value;
+        remove => EngineContext.Current.PreCullHandlers -= value;
+    }
 
     /// <summary>For the renderer: raises <see cref="PreCull"/> and the pre-cull callback of the camera object's components.</summary>
     internal void RunPreCull()
     {
-        try { PreCull?.Invoke(this); }
+        try { GameObject.Context.PreCullHandlers?.Invoke(this); }
         catch (Exception e) { Debug.LogException(e, this); }
         foreach (var c in GameObject.components.ToArray())
             if (c is Behaviour b && b.IsActiveAndEnabled && (b.Overrides & CallbackSet.PreCull) != 0) b.Run(Callback.PreCull);

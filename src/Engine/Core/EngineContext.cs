@@ -80,6 +80,10 @@ public sealed class EngineContext
 
     internal string GraphicsDeviceVersion { get; set; } = "None (headless)";
 
+    internal Action<Camera>? PreCullHandlers { get; set; }
+
+    internal float ListenerVolume { get; set; } = 1f;
+
     internal string[] LayerNames { get; } = Engine.LayerMask.DefaultNames();
 
     internal bool QueriesHitTriggers { get; set; } = true;
