@@ -1,6 +1,9 @@
 using System.Globalization;
+using System.Net.Sockets;
+using Client.Net;
 using Engine;
 using Engine.RaylibHost;
+using LocalServer;
 
 namespace App;
 
@@ -21,6 +24,7 @@ public static class Program
             DataRoot = DefaultDataRoot(),
             ContentRoot = Path.Combine(AppContext.BaseDirectory, "content"),
         };
+        using var servers = StartLocalServers();
         return options.Headless ? RunHeadless(engineOptions, options.Frames) : RunWindow(engineOptions, options);
     }
 
@@ -67,6 +71,20 @@ public static class Program
         int run = host.Run(frames ?? int.MaxValue);
         Console.WriteLine($"QorPoker: ran {run} frames headless.");
         return 0;
+    }
+
+    /// <summary>The loopback stand-ins of the game's servers; the app runs on without them when a port is taken.</summary>
+    static LocalServers? StartLocalServers()
+    {
+        try
+        {
+            return LocalServers.Start(NetSettings.DefaultPacketKey);
+        }
+        catch (SocketException e)
+        {
+            Console.Error.WriteLine($"QorPoker: the local servers did not start: {e.Message}");
+            return null;
+        }
     }
 
     static string DefaultDataRoot()
