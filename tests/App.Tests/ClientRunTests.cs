@@ -1,0 +1,29 @@
+using System.Text.Json;
+
+namespace App.Tests;
+
+public class ClientRunTests
+{
+    [XvfbFact]
+    public void The_window_shows_the_splash_and_the_client_reaches_the_run_stage()
+    {
+        var folder = Directory.CreateTempSubdirectory("qorpoker-client-");
+        try
+        {
+            var (code, output) = WindowSmokeTests.RunApp(folder.FullName, "--frames", "240");
+            Assert.True(code == 0, $"the app ended with {code}:\n{output}");
+            Assert.DoesNotContain("[error]", output);
+            Assert.DoesNotContain("[exception]", output);
+
+            string prefs = Path.Combine(folder.FullName, "QorPoker", "persistent", "prefs.json");
+            Assert.True(File.Exists(prefs), $"no preferences were saved:\n{output}");
+            using var saved = JsonDocument.Parse(File.ReadAllText(prefs));
+            Assert.Contains("AppRunReached", saved.RootElement.GetRawText());
+            Assert.True(File.Exists(Path.Combine(folder.FullName, "QorPoker", "persistent", "qorpoker", "config", "QorPoker_data.json")));
+        }
+        finally
+        {
+            folder.Delete(true);
+        }
+    }
+}
