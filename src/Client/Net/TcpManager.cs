@@ -48,7 +48,7 @@ public sealed class TcpManager
     /// <summary>The app's one manager, created on first use.</summary>
     public static TcpManager getInstance() => instance.Value;
 
-    public static void SetEncrypt(bool encrypt, string key) => Packet.SetEncrypt(encrypt, key);
+    public void SetEncrypt(bool encrypt, string key) => Packet.SetEncrypt(encrypt, key);
 
     /// <summary>Connects to an address text. Packets queued before are discarded.</summary>
     public void connectWithIP(string serverIP, int serverPort) => BeginAttempt(serverIP, serverPort);

@@ -56,6 +56,9 @@ internal static unsafe partial class LuaApi
     [LibraryImport(LuaLibrary.Name), SuppressGCTransition] internal static partial int lua_rawequal(nint L, int idx1, int idx2);
     /// <summary>Converts numbers in place, which allocates: never suppress the transition here.</summary>
     [LibraryImport(LuaLibrary.Name)] internal static partial byte* lua_tolstring(nint L, int idx, nuint* len);
+    /// <summary><see cref="lua_tolstring"/> for a value known to be a string, which it only reads.</summary>
+    [LibraryImport(LuaLibrary.Name, EntryPoint = "lua_tolstring"), SuppressGCTransition]
+    internal static partial byte* lua_tolstring_of_string(nint L, int idx, nuint* len);
 
     [LibraryImport(LuaLibrary.Name), SuppressGCTransition] internal static partial void lua_pushnil(nint L);
     [LibraryImport(LuaLibrary.Name), SuppressGCTransition] internal static partial void lua_pushnumber(nint L, double n);
