@@ -1,6 +1,8 @@
 using System.Globalization;
 using Engine;
 using Engine.RaylibHost;
+using Engine.RaylibHost.Graphics;
+using Engine.Rendering;
 
 namespace App;
 
@@ -16,6 +18,7 @@ public static class Program
             Console.Error.WriteLine(Usage);
             return 2;
         }
+        Texture2D.Decoder = new RaylibImageDecoder();
         var engineOptions = new EngineOptions
         {
             DataRoot = DefaultDataRoot(),
