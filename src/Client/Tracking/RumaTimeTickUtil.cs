@@ -1,0 +1,34 @@
+using System.Globalization;
+
+namespace Qor_Dorn_SDK;
+
+/// <summary>The SDK's clock helpers.</summary>
+public static class RumaTimeTickUtil
+{
+    /// <summary>Ticks of 1970-01-01 00:00 UTC.</summary>
+    public const long UnixTicks = 621355968000000000;
+
+    public const long TicksToScond = 10000000;
+
+    public static long GetEventTimesTamp() => (DateTime.UtcNow.Ticks - UnixTicks) / TicksToScond;
+
+    public static long GetEventTimesTamp(bool isNeedServerTime, long diffSeconds) =>
+        isNeedServerTime ? GetEventTimesTamp() + diffSeconds : GetEventTimesTamp();
+
+    public static long GetEventTimesTampMilliseconds() => (DateTime.UtcNow.Ticks - UnixTicks) / 10000;
+
+    /// <summary>A relative-time text for an age of t seconds; months count 30 days and years 360.</summary>
+    public static string GetTimeLongAgo(double t)
+    {
+        static string Format(string format, double number) => string.Format(CultureInfo.InvariantCulture, format, number);
+        return t switch
+        {
+            < 60 => Format("{0} seconds ago", t),
+            < 3600 => Format("{0} minutes ago", Math.Floor(t / 60)),
+            < 86400 => Format("{0} hours ago", Math.Floor(t / 3600)),
+            < 2592000 => Format("{0} days ago", Math.Floor(t / 86400)),
+            < 31104000 => Format("{0} months ago", Math.Floor(t / 2592000)),
+            _ => Format("{0} years ago", Math.Floor(t / 31104000)),
+        };
+    }
+}

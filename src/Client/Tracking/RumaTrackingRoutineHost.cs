@@ -1,0 +1,133 @@
+using System.Collections;
+using Engine;
+
+namespace Qor_Dorn_SDK;
+
+/// <summary>Starts, stops and counts the SDK's routines, by handle or by name.</summary>
+public interface IRumaRoutineHost
+{
+    Routine StartRoutine(IEnumerator? routine);
+
+    Routine StartRoutine(IEnumerator? routine, string? name);
+
+    void StopRoutine(Routine? handle);
+
+    void StopAll();
+
+    void StopByName(string? name);
+
+    int CountByName(string? name);
+}
+
+/// <summary>
+/// The SDK's own host of long-running routines, on a scene object that survives scene changes.
+/// Every routine is wrapped so that it leaves the host's records when it ends, however it ends.
+/// </summary>
+public sealed class RumaTrackingRoutineHost : Behaviour, IRumaRoutineHost
+{
+    const string HostObjectName = "RumaTrackingRoutineHost";
+
+    static RumaTrackingRoutineHost? s_instance;
+
+    readonly HashSet<Routine> running = [];
+    readonly Dictionary<Routine, string> routineNames = [];
+
+    public static RumaTrackingRoutineHost Instance
+    {
+        get
+        {
+            if (IsAlive) return s_instance!;
+            var host = new GameObject(HostObjectName);
+            DontDestroyOnLoad(host);
+            return s_instance = host.AddComponent<RumaTrackingRoutineHost>();
+        }
+    }
+
+    public static new bool IsAlive => Exists(s_instance);
+
+    public int Count => running.Count;
+
+    /// <summary>Forgets the host, stops its routines and destroys its scene object.</summary>
+    public static void Shutdown()
+    {
+        var host = s_instance;
+        if (host is null) return;
+        s_instance = null;
+        host.StopAll();
+        if (!Exists(host)) return;
+        if (Application.IsPlaying) Destroy(host.GameObject);
+        else DestroyImmediate(host.GameObject);
+    }
+
+    public Routine StartRoutine(IEnumerator? routine, string? name)
+    {
+        var slot = new Slot();
+        var handle = StartRoutine(Wrap(routine, slot));
+        // The first step runs inside the start call; a routine that already ended there is not recorded.
+        if (handle.IsDone) return handle;
+        slot.Handle = handle;
+        running.Add(handle);
+        if (!string.IsNullOrEmpty(name)) routineNames[handle] = name;
+        return handle;
+    }
+
+    Routine IRumaRoutineHost.StartRoutine(IEnumerator? routine) => StartRoutine(routine, null);
+
+    public new void StopRoutine(Routine? handle)
+    {
+        if (handle == null || !running.Contains(handle)) return;
+        Forget(handle);
+        base.StopRoutine(handle);
+    }
+
+    public void StopAll()
+    {
+        var handles = running.ToArray();
+        running.Clear();
+        routineNames.Clear();
+        foreach (var handle in handles) base.StopRoutine(handle);
+    }
+
+    public void StopByName(string? name)
+    {
+        if (string.IsNullOrEmpty(name)) return;
+        foreach (var handle in HandlesNamed(name)) StopRoutine(handle);
+    }
+
+    public int CountByName(string? name) => string.IsNullOrEmpty(name) ? running.Count : HandlesNamed(name).Count;
+
+    List<Routine> HandlesNamed(string name) =>
+        routineNames.Where(e => e.Value == name && running.Contains(e.Key)).Select(e => e.Key).ToList();
+
+    IEnumerator Wrap(IEnumerator? routine, Slot slot)
+    {
+        try
+        {
+            if (routine != null) yield return routine;
+        }
+        finally
+        {
+            if (slot.Handle != null) Forget(slot.Handle);
+        }
+    }
+
+    void Forget(Routine handle)
+    {
+        running.Remove(handle);
+        routineNames.Remove(handle);
+    }
+
+    protected override void OnDestroy()
+    {
+        StopAll();
+        if (ReferenceEquals(s_instance, this)) s_instance = null;
+    }
+
+    protected override void OnApplicationQuit() => Shutdown();
+
+    /// <summary>The wrapper's own handle, known once its start call has returned.</summary>
+    sealed class Slot
+    {
+        public Routine? Handle;
+    }
+}

@@ -1,0 +1,166 @@
+using Client.Platform;
+using Qor_Dorn_SDK;
+
+namespace Qor_SQLiteStore;
+
+/// <summary>
+/// The tracking SDK's one database thread. Work runs one item at a time in the order it was
+/// posted; callers either go on at once or block until their work has run and take its result.
+/// </summary>
+public class SqliteWorkQueue : IDisposable
+{
+    public const int JoinTimeoutMs = 1200;
+
+    const string ThreadName = "RumaSqliteWorker";
+
+    readonly Queue<(Action Action, Action<Exception>? OnError)> queue = new();
+    readonly Thread workerThread;
+    bool disposed;
+
+    public SqliteWorkQueue()
+    {
+        workerThread = new Thread(WorkerLoop) { IsBackground = true, Name = ThreadName };
+        workerThread.Start();
+    }
+
+    bool OnWorker => Thread.CurrentThread == workerThread;
+
+    /// <summary>Queues the action. After disposal an action with an error callback raises, one without is dropped.</summary>
+    public void Post(Action action, Action<Exception>? errorCallback)
+    {
+        lock (queue)
+        {
+            if (disposed)
+            {
+                if (errorCallback != null) throw new ObjectDisposedException(ThreadName);
+                return;
+            }
+            queue.Enqueue((action, errorCallback));
+            Monitor.Pulse(queue);
+        }
+    }
+
+    /// <summary>Runs the action at once on the worker (a failure is logged), or queues it from any other thread.</summary>
+    public void RunOrPost(Action? action)
+    {
+        if (action == null) return;
+        if (!OnWorker)
+        {
+            Post(action, null);
+            return;
+        }
+        try
+        {
+            action();
+        }
+        catch (Exception e)
+        {
+            LogFailure(e);
+        }
+    }
+
+    /// <summary>Runs the function on the worker and returns its result; its failure is raised in the caller as it was raised.</summary>
+    public T? RunAndWait<T>(Func<T>? function)
+    {
+        if (function == null) return default;
+        if (OnWorker) return function();
+        var completion = new TaskCompletionSource<T>(TaskCreationOptions.RunContinuationsAsynchronously);
+        Post(() => completion.TrySetResult(function()), e => completion.TrySetException(e));
+        return completion.Task.GetAwaiter().GetResult();
+    }
+
+    public void RunAndWait(Action? action)
+    {
+        if (action == null) return;
+        RunAndWait(() =>
+        {
+            action();
+            return true;
+        });
+    }
+
+    /// <summary>Does nothing: posted work always runs.</summary>
+    public void Flush()
+    {
+    }
+
+    /// <summary>Stops the worker once the queued work has run; waits for it at most <see cref="JoinTimeoutMs"/>.</summary>
+    public virtual void Dispose()
+    {
+        lock (queue)
+        {
+            disposed = true;
+            Monitor.PulseAll(queue);
+        }
+        if (OnWorker) return;
+        if (!workerThread.Join(JoinTimeoutMs))
+            RumaSdkLog.Warn("SQLite worker: still busy " + JoinTimeoutMs + " ms after disposal; not waiting longer");
+    }
+
+    void WorkerLoop()
+    {
+        bool attached = false;
+        try
+        {
+            if (PlatformVm.AttachCurrentThread() != 0)
+                throw new InvalidOperationException("SQLite worker: cannot attach to the platform VM");
+            attached = true;
+            while (true)
+            {
+                (Action Action, Action<Exception>? OnError) item;
+                lock (queue)
+                {
+                    while (queue.Count == 0)
+                    {
+                        if (disposed) return;
+                        Monitor.Wait(queue);
+                    }
+                    item = queue.Dequeue();
+                }
+                try
+                {
+                    item.Action();
+                }
+                catch (Exception e) when (item.OnError != null)
+                {
+                    item.OnError(e);
+                }
+                catch (Exception e)
+                {
+                    LogFailure(e);
+                }
+            }
+        }
+        catch (Exception fatal)
+        {
+            FailPending(fatal);
+        }
+        finally
+        {
+            if (attached) PlatformVm.DetachCurrentThread();
+        }
+    }
+
+    void FailPending(Exception fatal)
+    {
+        lock (queue)
+        {
+            disposed = true;
+            while (queue.Count > 0)
+            {
+                var onError = queue.Dequeue().OnError;
+                try
+                {
+                    onError?.Invoke(fatal);
+                }
+                catch (Exception e)
+                {
+                    LogFailure(e);
+                }
+            }
+        }
+        RumaSdkLog.Error("SQLite worker stopped: " + fatal.Message);
+    }
+
+    static void LogFailure(Exception e) => RumaSdkLog.Error("SQLite worker: action failed: " + e.Message + "\n" + e.StackTrace);
+}

@@ -1,0 +1,140 @@
+namespace Engine;
+
+/// <summary>
+/// Runs the frame loop of one engine context. Each frame: poll input; fixed steps; start and update callbacks;
+/// routine steps and delayed calls; late-update callbacks; render; end of frame (end-of-frame routines, deferred
+/// destroys, frame count). Creating a host makes its context current for the calling code flow; disposing it
+/// shuts the app down (quit callbacks, preferences saved) and restores the previous context.
+/// </summary>
+public class EngineHost : IDisposable
+{
+    readonly EngineContext? previous;
+    readonly IInputSource? input;
+    readonly IRenderer? renderer;
+    bool shutDown;
+
+    public EngineHost(EngineOptions options, IClock clock, IInputSource? input = null, IRenderer? renderer = null)
+    {
+        previous = EngineContext.Explicit;
+        Context = new EngineContext(options, clock);
+        EngineContext.Current = Context;
+        this.input = input;
+        this.renderer = renderer;
+    }
+
+    public EngineContext Context { get; }
+
+    /// <summary>True once <see cref="Application.Quit"/> was called or the host was shut down.</summary>
+    public bool QuitRequested => Context.Application.QuitRequested || shutDown;
+
+    /// <summary>Runs one frame; false once the app is quitting.</summary>
+    public virtual bool RunFrame()
+    {
+        if (QuitRequested) return false;
+        var ctx = Context;
+        var time = ctx.Time;
+        var scene = ctx.Scene;
+        time.BeginFrame();
+
+        input?.Poll(ctx.Input);
+        ctx.Input.BeginFrame();
+        ctx.DrainMainThreadQueue();
+
+        time.InFixedStep = true;
+        try
+        {
+            while (time.NextFixedStep()) scene.RunFixedUpdates();
+        }
+        finally
+        {
+            time.InFixedStep = false;
+        }
+
+        scene.RunStarts();
+        scene.RunUpdates();
+        scene.Routines.RunFrameSteps();
+        scene.RunLateUpdates();
+
+        if (renderer is not null)
+        {
+            try { renderer.Render(ctx); }
+            catch (Exception e) { Debug.LogException(e); }
+        }
+
+        scene.Routines.RunEndOfFrame();
+        scene.ApplyDestroys();
+        SceneManager.ApplyPending(ctx);
+        time.FrameCount++;
+        return !QuitRequested;
+    }
+
+    /// <summary>Runs up to <paramref name="count"/> frames, fewer when the app quits; returns the number run.</summary>
+    public int RunFrames(int count)
+    {
+        int run = 0;
+        while (run < count && RunFrame()) run++;
+        return run;
+    }
+
+    /// <summary>
+    /// Runs frames until the app quits (or <paramref name="maxFrames"/> have run), holding
+    /// <see cref="Application.TargetFrameRate"/> when it is set and the host runs in real time. Returns the frames run.
+    /// </summary>
+    public int Run(int maxFrames = int.MaxValue)
+    {
+        int run = 0;
+        var pace = System.Diagnostics.Stopwatch.StartNew();
+        double next = 0;
+        while (run < maxFrames && RunFrame())
+        {
+            run++;
+            int fps = Context.Application.TargetFrameRate;
+            if (!RunsInRealTime || fps <= 0) continue;
+            next = Math.Max(next + 1.0 / fps, pace.Elapsed.TotalSeconds - 0.25);
+            double wait = next - pace.Elapsed.TotalSeconds;
+            if (wait > 0) Thread.Sleep(TimeSpan.FromSeconds(wait));
+        }
+        return run;
+    }
+
+    /// <summary>False for hosts whose clock is simulated, which never wait between frames.</summary>
+    protected virtual bool RunsInRealTime => true;
+
+    /// <summary>Asks the loop to stop after the current frame; safe from any thread.</summary>
+    public void RequestQuit() => Context.Application.QuitRequested = true;
+
+    /// <summary>Tells every component that the app was paused or resumed.</summary>
+    public void SetPaused(bool paused)
+    {
+        foreach (var b in Context.Scene.AllBehaviours().ToArray()) b.RunPause(paused);
+        Context.Application.RaisePaused(paused);
+    }
+
+    /// <summary>Tells every component that the app lost or regained focus.</summary>
+    public void SetFocused(bool focused)
+    {
+        foreach (var b in Context.Scene.AllBehaviours().ToArray()) b.RunFocus(focused);
+        Context.Application.RaiseFocusChanged(focused);
+    }
+
+    /// <summary>Quit callbacks, then the preferences are saved. Runs once.</summary>
+    public void Shutdown()
+    {
+        if (shutDown) return;
+        shutDown = true;
+        Context.Application.IsPlaying = false;
+        Context.Application.RaiseQuitting();
+        foreach (var b in Context.Scene.AllBehaviours().ToArray()) b.Run(Callback.Quit);
+        Context.Prefs.Save();
+    }
+
+    public void Dispose()
+    {
+        Shutdown();
+        if (ReferenceEquals(EngineContext.Explicit, Context)) EngineContext.Current = previous!;
+        Dispose(true);
+        GC.SuppressFinalize(this);
+    }
+
+    protected virtual void Dispose(bool disposing) { }
+}

@@ -1,0 +1,28 @@
+namespace Engine;
+
+/// <summary>Start-up settings of an engine context.</summary>
+public sealed record EngineOptions
+{
+    /// <summary>
+    /// Folder that holds the persistent data, temporary cache and read-only data folders. Null: a fresh folder
+    /// under the system's temporary folder.
+    /// </summary>
+    public string? DataRoot { get; init; }
+
+    /// <summary>Folder that <see cref="Resources"/> loads from. Null: "content" beside the program.</summary>
+    public string? ContentRoot { get; init; }
+
+    public RuntimePlatform Platform { get; init; } = RuntimePlatform.Desktop;
+
+    /// <summary>The app's version text.</summary>
+    public string Version { get; init; } = "1.0.0";
+
+    public string ProductName { get; init; } = "QorPoker";
+
+    public int ScreenWidth { get; init; } = 1280;
+
+    public int ScreenHeight { get; init; } = 720;
+
+    /// <summary>Screen dots per inch; 0 when unknown.</summary>
+    public float Dpi { get; init; } = 96f;
+}

@@ -1,0 +1,124 @@
+namespace Engine;
+
+/// <summary>Frame timing of one engine context.</summary>
+internal sealed class TimeState
+{
+    readonly IClock clock;
+    readonly double startSeconds;
+    double lastFrameSeconds;
+    float timeScale = 1f;
+    float fixedDeltaTime = 0.02f;
+    float maximumDeltaTime = 1f / 3f;
+
+    public TimeState(IClock clock)
+    {
+        this.clock = clock;
+        startSeconds = lastFrameSeconds = clock.Seconds;
+    }
+
+    public float DeltaTime;
+    public float UnscaledDeltaTime;
+    public double ScaledTime;
+    public double UnscaledTime;
+    public double FixedTime;
+    public int FrameCount;
+    public bool InFixedStep;
+
+    public double RealtimeSinceStartup => clock.Seconds - startSeconds;
+
+    public float TimeScale
+    {
+        get => timeScale;
+        set
+        {
+            if (!(value >= 0f) || float.IsInfinity(value)) throw new ArgumentOutOfRangeException(nameof(value), value, "The time scale is a finite number of at least 0.");
+            timeScale = value;
+        }
+    }
+
+    public float FixedDeltaTime
+    {
+        get => fixedDeltaTime;
+        set
+        {
+            if (!(value > 0f) || float.IsInfinity(value)) throw new ArgumentOutOfRangeException(nameof(value), value, "The fixed step is a finite number above 0.");
+            fixedDeltaTime = value;
+        }
+    }
+
+    public float MaximumDeltaTime
+    {
+        get => maximumDeltaTime;
+        set
+        {
+            if (!(value > 0f)) throw new ArgumentOutOfRangeException(nameof(value), value, "The maximum frame time is above 0.");
+            maximumDeltaTime = value;
+        }
+    }
+
+    /// <summary>Reads the clock at the start of a frame.</summary>
+    public void BeginFrame()
+    {
+        double now = clock.Seconds;
+        UnscaledDeltaTime = (float)Math.Min(now - lastFrameSeconds, maximumDeltaTime);
+        lastFrameSeconds = now;
+        DeltaTime = UnscaledDeltaTime * timeScale;
+        UnscaledTime += UnscaledDeltaTime;
+        ScaledTime += DeltaTime;
+    }
+
+    /// <summary>True while another fixed step is due in this frame; advances the fixed time.</summary>
+    public bool NextFixedStep()
+    {
+        if (FixedTime + fixedDeltaTime > ScaledTime + 1e-9) return false;
+        FixedTime += fixedDeltaTime;
+        return true;
+    }
+}
+
+/// <summary>Frame time of the current engine context.</summary>
+public static class Time
+{
+    static TimeState S => EngineContext.Current.Time;
+
+    /// <summary>Scaled seconds of this frame; the fixed step while fixed updates run.</summary>
+    public static float DeltaTime => S.InFixedStep ? S.FixedDeltaTime : S.DeltaTime;
+
+    public static float UnscaledDeltaTime => S.UnscaledDeltaTime;
+
+    /// <summary>Scaled seconds since start-up, as of the start of this frame.</summary>
+    public static float ScaledTime => (float)S.ScaledTime;
+
+    public static float UnscaledTime => (float)S.UnscaledTime;
+
+    /// <summary>Real seconds since start-up, read from the clock now.</summary>
+    public static float RealtimeSinceStartup => (float)S.RealtimeSinceStartup;
+
+    /// <summary>Scaled time of the current (or last) fixed step.</summary>
+    public static float FixedTime => (float)S.FixedTime;
+
+    /// <summary>Frames completed so far; counts up at the end of each frame.</summary>
+    public static int FrameCount => S.FrameCount;
+
+    public static float TimeScale
+    {
+        get => S.TimeScale;
+        set => S.TimeScale = value;
+    }
+
+    /// <summary>Seconds per fixed step; 0.02 by default.</summary>
+    public static float FixedDeltaTime
+    {
+        get => S.FixedDeltaTime;
+        set => S.FixedDeltaTime = value;
+    }
+
+    /// <summary>The longest frame time counted; a longer pause is clipped to it.</summary>
+    public static float MaximumDeltaTime
+    {
+        get => S.MaximumDeltaTime;
+        set => S.MaximumDeltaTime = value;
+    }
+
+    public static bool InFixedTimeStep => S.InFixedStep;
+}

@@ -1,0 +1,248 @@
+using System.Numerics;
+using System.Text;
+
+namespace Engine;
+
+public enum TouchPhase
+{
+    Began,
+    Moved,
+    Stationary,
+    Ended,
+    Canceled,
+}
+
+/// <summary>One finger on the screen; positions in pixels from the bottom left.</summary>
+public readonly record struct Touch(int FingerId, Vector2 Position, Vector2 DeltaPosition, TouchPhase Phase, int TapCount = 1, float DeltaTime = 0f);
+
+/// <summary>
+/// The input of one context. The platform source (or a test) writes the devices' state at any time; at the start
+/// of each frame that state becomes the frame's state, which the <see cref="Input"/> front reads. A press and a
+/// release between two frames both show in the next frame.
+/// </summary>
+public sealed class InputState
+{
+    const int KeySlots = 512;
+
+    readonly bool[] pendingHeld = new bool[KeySlots];
+    readonly bool[] pendingDown = new bool[KeySlots];
+    readonly bool[] pendingUp = new bool[KeySlots];
+    readonly bool[] held = new bool[KeySlots];
+    readonly bool[] down = new bool[KeySlots];
+    readonly bool[] up = new bool[KeySlots];
+    readonly StringBuilder pendingText = new();
+    readonly Dictionary<string, float> axisOverrides = new(StringComparer.Ordinal);
+    readonly List<Touch> pendingTouches = [];
+    Touch[] touches = [];
+    Vector2 pendingMouse;
+    Vector2 pendingScroll;
+    Vector2 previousMouse;
+    bool anyDown;
+    bool anyHeld;
+
+    // Writing side: platform sources and tests.
+
+    public void SetKey(KeyCode key, bool isDown)
+    {
+        int k = Slot(key);
+        if (pendingHeld[k] == isDown) return;
+        pendingHeld[k] = isDown;
+        if (isDown) pendingDown[k] = true;
+        else pendingUp[k] = true;
+    }
+
+    public void PressKey(KeyCode key) => SetKey(key, true);
+
+    public void ReleaseKey(KeyCode key) => SetKey(key, false);
+
+    /// <summary>Mouse buttons 0 (left), 1 (right), 2 (middle), up to 6; also the keys Mouse0 to Mouse6.</summary>
+    public void SetMouseButton(int button, bool isDown)
+    {
+        if ((uint)button > 6) throw new ArgumentOutOfRangeException(nameof(button), button, "Mouse buttons are 0 to 6.");
+        SetKey(KeyCode.Mouse0 + button, isDown);
+    }
+
+    /// <summary>Pointer position in pixels from the bottom left of the screen.</summary>
+    public void SetMousePosition(Vector2 position) => pendingMouse = position;
+
+    public void AddScroll(Vector2 delta) => pendingScroll += delta;
+
+    /// <summary>Characters typed since the last frame ("\b" for backspace, "\n" for return).</summary>
+    public void AddText(string text) => pendingText.Append(text);
+
+    public void SetTouches(IEnumerable<Touch> current)
+    {
+        pendingTouches.Clear();
+        pendingTouches.AddRange(current);
+    }
+
+    /// <summary>Sets a named axis to a fixed value, replacing what the keys and mouse give it; null removes the setting.</summary>
+    public void SetAxis(string name, float? value)
+    {
+        if (value is null) axisOverrides.Remove(name);
+        else axisOverrides[name] = Math.Clamp(value.Value, -1f, 1f);
+    }
+
+    public bool MousePresent { get; set; } = true;
+
+    public bool TouchSupported { get; set; }
+
+    public bool MultiTouchEnabled { get; set; } = true;
+
+    public bool CursorVisible { get; set; } = true;
+
+    public CursorLockMode CursorLock { get; set; }
+
+    public IMECompositionMode ImeCompositionMode { get; set; }
+
+    /// <summary>Where an input method would show its candidate window, in screen pixels.</summary>
+    public Vector2 CompositionCursorPos { get; set; }
+
+    /// <summary>The frame's state becomes what the devices reported since the previous frame.</summary>
+    internal void BeginFrame()
+    {
+        anyDown = anyHeld = false;
+        for (int k = 0; k < KeySlots; k++)
+        {
+            held[k] = pendingHeld[k];
+            down[k] = pendingDown[k];
+            up[k] = pendingUp[k];
+            pendingDown[k] = pendingUp[k] = false;
+            anyDown |= down[k];
+            anyHeld |= held[k] || down[k];
+        }
+        InputString = pendingText.ToString();
+        pendingText.Clear();
+        previousMouse = MousePosition;
+        MousePosition = pendingMouse;
+        ScrollDelta = pendingScroll;
+        pendingScroll = Vector2.Zero;
+        touches = pendingTouches.Count == 0 ? [] : [.. pendingTouches];
+    }
+
+    // Reading side: the frame's state.
+
+    public Vector2 MousePosition { get; private set; }
+
+    public Vector2 MouseDelta => MousePosition - previousMouse;
+
+    public Vector2 ScrollDelta { get; private set; }
+
+    public string InputString { get; private set; } = "";
+
+    public IReadOnlyList<Touch> Touches => touches;
+
+    public bool GetKey(KeyCode key) => held[Slot(key)] || down[Slot(key)];
+
+    public bool GetKeyDown(KeyCode key) => down[Slot(key)];
+
+    public bool GetKeyUp(KeyCode key) => up[Slot(key)];
+
+    public bool AnyKey => anyHeld;
+
+    public bool AnyKeyDown => anyDown;
+
+    public float GetAxis(string name)
+    {
+        if (axisOverrides.TryGetValue(name, out var v)) return v;
+        return name switch
+        {
+            "Horizontal" => Pair(KeyCode.RightArrow, KeyCode.D) - Pair(KeyCode.LeftArrow, KeyCode.A),
+            "Vertical" => Pair(KeyCode.UpArrow, KeyCode.W) - Pair(KeyCode.DownArrow, KeyCode.S),
+            "Mouse ScrollWheel" => Math.Clamp(ScrollDelta.Y, -1f, 1f),
+            "Mouse X" => MouseDelta.X * 0.1f,
+            "Mouse Y" => MouseDelta.Y * 0.1f,
+            _ => 0f,
+        };
+    }
+
+    float Pair(KeyCode a, KeyCode b) => GetKey(a) || GetKey(b) ? 1f : 0f;
+
+    static int Slot(KeyCode key)
+    {
+        int k = (int)key;
+        if ((uint)k >= KeySlots) throw new ArgumentOutOfRangeException(nameof(key), key, "Not a key code.");
+        return k;
+    }
+}
+
+/// <summary>The input of the current frame.</summary>
+public static class Input
+{
+    static InputState S => EngineContext.Current.Input;
+
+    public static Vector2 MousePosition => S.MousePosition;
+
+    public static Vector2 MouseScrollDelta => S.ScrollDelta;
+
+    public static bool MousePresent => S.MousePresent;
+
+    public static bool TouchSupported => S.TouchSupported;
+
+    public static bool MultiTouchEnabled
+    {
+        get => S.MultiTouchEnabled;
+        set => S.MultiTouchEnabled = value;
+    }
+
+    /// <summary>Characters typed this frame.</summary>
+    public static string InputString => S.InputString;
+
+    /// <summary>The text being composed by an input method; this platform has none.</summary>
+    public static string CompositionString => "";
+
+    public static IMECompositionMode ImeCompositionMode
+    {
+        get => S.ImeCompositionMode;
+        set => S.ImeCompositionMode = value;
+    }
+
+    public static Vector2 CompositionCursorPos
+    {
+        get => S.CompositionCursorPos;
+        set => S.CompositionCursorPos = value;
+    }
+
+    public static int TouchCount => S.Touches.Count;
+
+    public static Touch GetTouch(int index) => S.Touches[index];
+
+    public static IReadOnlyList<Touch> Touches => S.Touches;
+
+    public static bool GetMouseButton(int button) => S.GetKey(MouseKey(button));
+
+    public static bool GetMouseButtonDown(int button) => S.GetKeyDown(MouseKey(button));
+
+    public static bool GetMouseButtonUp(int button) => S.GetKeyUp(MouseKey(button));
+
+    public static bool GetKey(KeyCode key) => S.GetKey(key);
+
+    public static bool GetKeyDown(KeyCode key) => S.GetKeyDown(key);
+
+    public static bool GetKeyUp(KeyCode key) => S.GetKeyUp(key);
+
+    /// <summary>By key name ("a", "space", "return", "left shift", "up", "[1]", "mouse 0", ...).</summary>
+    public static bool GetKey(string name) => S.GetKey(KeyNames.Parse(name));
+
+    public static bool GetKeyDown(string name) => S.GetKeyDown(KeyNames.Parse(name));
+
+    public static bool GetKeyUp(string name) => S.GetKeyUp(KeyNames.Parse(name));
+
+    public static bool AnyKey => S.AnyKey;
+
+    public static bool AnyKeyDown => S.AnyKeyDown;
+
+    /// <summary>
+    /// A named axis from -1 to 1: "Horizontal" and "Vertical" (arrow keys and WASD), "Mouse ScrollWheel",
+    /// "Mouse X", "Mouse Y", or any axis a source set; 0 for other names.
+    /// </summary>
+    public static float GetAxis(string name) => S.GetAxis(name);
+
+    public static float GetAxisRaw(string name) => MathF.Sign(S.GetAxis(name));
+
+    static KeyCode MouseKey(int button)
+    {
+        if ((uint)button > 6) throw new ArgumentOutOfRangeException(nameof(button), button, "Mouse buttons are 0 to 6.");
+        return KeyCode.Mouse0 + button;
+    }
+}

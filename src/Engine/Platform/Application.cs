@@ -1,0 +1,210 @@
+using System.Diagnostics;
+
+namespace Engine;
+
+public enum RuntimePlatform
+{
+    Desktop,
+    Android,
+    IPhone,
+    Editor,
+}
+
+public enum NetworkReachability
+{
+    NotReachable,
+    ReachableViaCarrierDataNetwork,
+    ReachableViaLocalAreaNetwork,
+}
+
+/// <summary>Application state of one engine context.</summary>
+internal sealed class ApplicationState
+{
+    public ApplicationState(EngineOptions options)
+    {
+        Platform = options.Platform;
+        Version = options.Version;
+        ProductName = options.ProductName;
+        DataRoot = Path.GetFullPath(options.DataRoot ?? Path.Combine(Path.GetTempPath(), $"qorpoker-default-{Environment.ProcessId}"));
+        ContentRoot = Path.GetFullPath(options.ContentRoot ?? Path.Combine(AppContext.BaseDirectory, "content"));
+    }
+
+    public RuntimePlatform Platform;
+    public string Version;
+    public string ProductName;
+    public string DataRoot;
+    public string ContentRoot;
+    public bool IsPlaying = true;
+    public volatile bool QuitRequested;
+    public int TargetFrameRate = -1;
+    public bool RunInBackground = true;
+    public NetworkReachability Reachability = NetworkReachability.ReachableViaLocalAreaNetwork;
+    public Action<string> OpenUrlHandler = OpenInBrowser;
+
+    public string PersistentDataPath => Ensure(Path.Combine(DataRoot, "persistent"));
+    public string TemporaryCachePath => Ensure(Path.Combine(DataRoot, "cache"));
+    public string StreamingAssetsPath => Ensure(Path.Combine(DataRoot, "streaming"));
+
+    public event Action<bool>? Paused;
+    public event Action<bool>? FocusChanged;
+    public event Action? Quitting;
+
+    public void RaisePaused(bool paused) => Raise(Paused, paused);
+    public void RaiseFocusChanged(bool focused) => Raise(FocusChanged, focused);
+
+    public void RaiseQuitting()
+    {
+        if (Quitting is null) return;
+        foreach (var h in Quitting.GetInvocationList())
+        {
+            try { ((Action)h)(); }
+            catch (Exception e) { Debug.LogException(e); }
+        }
+    }
+
+    static void Raise(Action<bool>? handlers, bool value)
+    {
+        if (handlers is null) return;
+        foreach (var h in handlers.GetInvocationList())
+        {
+            try { ((Action<bool>)h)(value); }
+            catch (Exception e) { Debug.LogException(e); }
+        }
+    }
+
+    static string Ensure(string dir)
+    {
+        Directory.CreateDirectory(dir);
+        return dir;
+    }
+
+    /// <summary>Opens web addresses in the desktop's browser; other schemes are refused.</summary>
+    static void OpenInBrowser(string url)
+    {
+        if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttps && uri.Scheme != Uri.UriSchemeHttp))
+        {
+            Debug.LogWarning($"Not opening \"{url}\": only http and https addresses are opened.");
+            return;
+        }
+        try
+        {
+            var start = new ProcessStartInfo("xdg-open") { UseShellExecute = false };
+            start.ArgumentList.Add(uri.AbsoluteUri);
+            Process.Start(start)?.Dispose();
+        }
+        catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException)
+        {
+            Debug.LogWarning($"Could not open a browser: {e.Message}");
+        }
+    }
+}
+
+/// <summary>The running application: platform, paths, versions, reachability and life-cycle events.</summary>
+public static class Application
+{
+    /// <summary>Version text of this engine layer.</summary>
+    public const string EngineVersionText = "1.0.0";
+
+    static ApplicationState S => EngineContext.Current.Application;
+
+    /// <summary>The platform the app runs as; desktop unless set (tests set it to exercise phone branches).</summary>
+    public static RuntimePlatform Platform
+    {
+        get => S.Platform;
+        set => S.Platform = value;
+    }
+
+    public static bool IsEditor => S.Platform == RuntimePlatform.Editor;
+
+    public static bool IsMobilePlatform => S.Platform is RuntimePlatform.Android or RuntimePlatform.IPhone;
+
+    /// <summary>True while the frame loop runs; false after shut-down.</summary>
+    public static bool IsPlaying => S.IsPlaying;
+
+    /// <summary>The app's version text.</summary>
+    public static string Version => S.Version;
+
+    public static string EngineVersion => EngineVersionText;
+
+    public static string ProductName => S.ProductName;
+
+    /// <summary>Writable folder that survives restarts.</summary>
+    public static string PersistentDataPath => S.PersistentDataPath;
+
+    /// <summary>Writable folder for caches the app can rebuild.</summary>
+    public static string TemporaryCachePath => S.TemporaryCachePath;
+
+    /// <summary>Read-only data shipped with the app.</summary>
+    public static string StreamingAssetsPath => S.StreamingAssetsPath;
+
+    /// <summary>The root folder that holds the three data folders.</summary>
+    public static string DataPath => S.DataRoot;
+
+    /// <summary>The folder <see cref="Resources"/> loads from.</summary>
+    public static string ContentPath => S.ContentRoot;
+
+    /// <summary>Wanted frames per second; -1 runs as fast as the host can.</summary>
+    public static int TargetFrameRate
+    {
+        get => S.TargetFrameRate;
+        set => S.TargetFrameRate = value;
+    }
+
+    public static bool RunInBackground
+    {
+        get => S.RunInBackground;
+        set => S.RunInBackground = value;
+    }
+
+    /// <summary>How the machine reaches the internet; settable so that tests and hosts can control it.</summary>
+    public static NetworkReachability InternetReachability
+    {
+        get => S.Reachability;
+        set => S.Reachability = value;
+    }
+
+    /// <summary>Asks the host to end the frame loop after the current frame.</summary>
+    public static void Quit() => S.QuitRequested = true;
+
+    public static bool IsQuitting => S.QuitRequested;
+
+    public static void OpenURL(string url)
+    {
+        ArgumentNullException.ThrowIfNull(url);
+        S.OpenUrlHandler(url);
+    }
+
+    /// <summary>What <see cref="OpenURL"/> does; by default opens http(s) addresses in the desktop's browser.</summary>
+    public static Action<string> OpenUrlHandler
+    {
+        get => S.OpenUrlHandler;
+        set => S.OpenUrlHandler = value ?? throw new ArgumentNullException(nameof(value));
+    }
+
+    /// <summary>Raised with true when the app is paused (sent to the background) and false when it resumes.</summary>
+    public static event Action<bool> Paused
+    {
+        add => S.Paused += value;
+        remove => S.Paused -= value;
+    }
+
+    public static event Action<bool> FocusChanged
+    {
+        add => S.FocusChanged += value;
+        remove => S.FocusChanged -= value;
+    }
+
+    /// <summary>Raised once when the app shuts down, before the components' quit callbacks.</summary>
+    public static event Action Quitting
+    {
+        add => S.Quitting += value;
+        remove => S.Quitting -= value;
+    }
+
+    /// <summary>Every logged message that passes the log filter: message, stack trace, kind.</summary>
+    public static event Action<string, string, LogType> LogMessageReceived
+    {
+        add => EngineContext.Current.Log.MessageReceived += value;
+        remove => EngineContext.Current.Log.MessageReceived -= value;
+    }
+}

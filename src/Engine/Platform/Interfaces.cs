@@ -1,0 +1,78 @@
+namespace Engine;
+
+/// <summary>Draws a frame: per camera by depth, with the camera and per-object hooks, then the immediate GUI.</summary>
+public interface IRenderer
+{
+    void Render(EngineContext context);
+}
+
+/// <summary>Fills the input state at the start of each frame from the platform's devices.</summary>
+public interface IInputSource
+{
+    void Poll(InputState state);
+}
+
+/// <summary>Plays sound clips.</summary>
+public interface IAudio
+{
+    /// <summary>Decodes a clip from a file; null when it cannot be read.</summary>
+    AudioClip? LoadClip(string path);
+
+    void Play(AudioClip clip, float volume, float pitch);
+
+    void StopAll();
+}
+
+/// <summary>The system clipboard.</summary>
+public interface IClipboard
+{
+    string GetText();
+
+    void SetText(string text);
+}
+
+/// <summary>A clipboard kept in memory, for headless runs.</summary>
+public sealed class MemoryClipboard : IClipboard
+{
+    string text = "";
+
+    public string GetText() => text;
+
+    public void SetText(string text) => this.text = text ?? "";
+}
+
+/// <summary>Silence, for headless runs: any existing file loads as a silent clip of length 0.</summary>
+public sealed class NullAudio : IAudio
+{
+    public AudioClip? LoadClip(string path) => File.Exists(path) ? new AudioClip(Path.GetFileNameWithoutExtension(path), 0f, null) : null;
+
+    public void Play(AudioClip clip, float volume, float pitch) { }
+
+    public void StopAll() { }
+}
+
+/// <summary>A sound asset; <see cref="Handle"/> belongs to the audio back end that loaded it.</summary>
+public sealed class AudioClip : EngineObject
+{
+    public AudioClip(string name, float length, object? handle)
+    {
+        Name = name;
+        Length = length;
+        Handle = handle;
+    }
+
+    /// <summary>Seconds.</summary>
+    public float Length { get; }
+
+    public object? Handle { get; }
+}
+
+/// <summary>The system clipboard through the current context.</summary>
+public static class Clipboard
+{
+    public static string Text
+    {
+        get => EngineContext.Current.Clipboard.GetText();
+        set => EngineContext.Current.Clipboard.SetText(value);
+    }
+}

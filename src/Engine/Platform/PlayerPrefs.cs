@@ -1,0 +1,166 @@
+using System.Globalization;
+using System.Text.Json;
+using System.Text.Json.Nodes;
+
+namespace Engine;
+
+/// <summary>
+/// Key-value preferences of one context, kept in memory and written to "prefs.json" under the persistent data
+/// folder by <see cref="Save"/> (and when the app shuts down). Each key holds one int, float or string.
+/// </summary>
+internal sealed class PrefsStore(Func<string> folder)
+{
+    const string FileName = "prefs.json";
+
+    readonly object gate = new();
+    Dictionary<string, object>? values;
+    bool dirty;
+
+    string FilePath => Path.Combine(folder(), FileName);
+
+    Dictionary<string, object> Values
+    {
+        get
+        {
+            if (values is null) values = Load();
+            return values;
+        }
+    }
+
+    public bool TryGet<T>(string key, out T value)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        lock (gate)
+        {
+            if (Values.TryGetValue(key, out var v) && v is T t)
+            {
+                value = t;
+                return true;
+            }
+        }
+        value = default!;
+        return false;
+    }
+
+    public void Set(string key, object value)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        lock (gate)
+        {
+            Values[key] = value;
+            dirty = true;
+        }
+    }
+
+    public bool Has(string key)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        lock (gate) return Values.ContainsKey(key);
+    }
+
+    public void Delete(string key)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        lock (gate) dirty |= Values.Remove(key);
+    }
+
+    public void DeleteAll()
+    {
+        lock (gate)
+        {
+            dirty |= Values.Count > 0;
+            Values.Clear();
+        }
+    }
+
+    /// <summary>Writes the file when something changed; a failure is logged and the values stay in memory.</summary>
+    public void Save()
+    {
+        lock (gate)
+        {
+            if (!dirty || values is null) return;
+            var root = new JsonObject();
+            foreach (var (key, v) in values)
+            {
+                root[key] = v switch
+                {
+                    int i => new JsonObject { ["int"] = i },
+                    float f => new JsonObject { ["float"] = f },
+                    _ => new JsonObject { ["string"] = (string)v },
+                };
+            }
+            var path = FilePath;
+            var temp = path + ".tmp";
+            try
+            {
+                File.WriteAllText(temp, root.ToJsonString(new JsonSerializerOptions { WriteIndented = true }));
+                File.Move(temp, path, overwrite: true);
+                dirty = false;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Debug.LogError($"Could not save the preferences to {path}: {e.Message}");
+            }
+        }
+    }
+
+    Dictionary<string, object> Load()
+    {
+        var result = new Dictionary<string, object>(StringComparer.Ordinal);
+        var path = FilePath;
+        if (!File.Exists(path)) return result;
+        try
+        {
+            if (JsonNode.Parse(File.ReadAllText(path)) is not JsonObject root) throw new JsonException("the top level is not an object");
+            foreach (var (key, node) in root)
+            {
+                if (node is not JsonObject entry || entry.Count != 1) throw new JsonException($"the entry \"{key}\" is not a typed value");
+                var (kind, value) = entry.First();
+                result[key] = kind switch
+                {
+                    "int" => value!.GetValue<int>(),
+                    "float" => value!.GetValue<float>(),
+                    "string" => value!.GetValue<string>(),
+                    _ => throw new JsonException($"the entry \"{key}\" has the unknown kind \"{kind}\""),
+                };
+            }
+            return result;
+        }
+        catch (Exception e) when (e is JsonException or InvalidOperationException or FormatException or IOException)
+        {
+            // Keep the unreadable file for inspection rather than overwriting it on the next save.
+            var kept = path + "." + DateTime.UtcNow.ToString("yyyyMMddHHmmss", CultureInfo.InvariantCulture) + ".bad";
+            try { File.Move(path, kept, overwrite: true); }
+            catch (IOException) { }
+            Debug.LogError($"The preferences file {path} could not be read ({e.Message}); it was kept as {kept} and the preferences start empty.");
+            return new Dictionary<string, object>(StringComparer.Ordinal);
+        }
+    }
+}
+
+/// <summary>Persistent preferences: ints, floats and strings by key, surviving restarts.</summary>
+public static class PlayerPrefs
+{
+    static PrefsStore S => EngineContext.Current.Prefs;
+
+    public static int GetInt(string key, int defaultValue = 0) => S.TryGet<int>(key, out var v) ? v : defaultValue;
+
+    public static float GetFloat(string key, float defaultValue = 0f) => S.TryGet<float>(key, out var v) ? v : defaultValue;
+
+    public static string GetString(string key, string defaultValue = "") => S.TryGet<string>(key, out var v) ? v : defaultValue;
+
+    public static void SetInt(string key, int value) => S.Set(key, value);
+
+    public static void SetFloat(string key, float value) => S.Set(key, value);
+
+    public static void SetString(string key, string value) => S.Set(key, value ?? throw new ArgumentNullException(nameof(value)));
+
+    public static bool HasKey(string key) => S.Has(key);
+
+    public static void DeleteKey(string key) => S.Delete(key);
+
+    public static void DeleteAll() => S.DeleteAll();
+
+    /// <summary>Writes the preferences to disk now.</summary>
+    public static void Save() => S.Save();
+}

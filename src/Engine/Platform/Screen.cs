@@ -1,0 +1,50 @@
+namespace Engine;
+
+internal sealed class ScreenState(EngineOptions options)
+{
+    public int Width = options.ScreenWidth;
+    public int Height = options.ScreenHeight;
+    public float Dpi = options.Dpi;
+    public int SleepTimeout = Engine.SleepTimeout.SystemSetting;
+}
+
+/// <summary>Values for <see cref="Screen.SleepTimeout"/>.</summary>
+public static class SleepTimeout
+{
+    public const int NeverSleep = -1;
+    public const int SystemSetting = -2;
+}
+
+/// <summary>The screen (or window) the app draws to. Pixel coordinates start at the bottom left.</summary>
+public static class Screen
+{
+    static ScreenState S => EngineContext.Current.Screen;
+
+    public static int Width => S.Width;
+
+    public static int Height => S.Height;
+
+    /// <summary>Dots per inch; 0 when unknown.</summary>
+    public static float Dpi => S.Dpi;
+
+    /// <summary>Seconds of inactivity before the screen dims, or a <see cref="Engine.SleepTimeout"/> value.</summary>
+    public static int SleepTimeout
+    {
+        get => S.SleepTimeout;
+        set => S.SleepTimeout = value;
+    }
+
+    /// <summary>Set by the host when the window changes size; tests use it to simulate screens.</summary>
+    public static void SetSize(int width, int height)
+    {
+        if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), "A screen is at least 1 × 1 pixels.");
+        S.Width = width;
+        S.Height = height;
+    }
+
+    public static void SetDpi(float dpi)
+    {
+        if (!(dpi >= 0f)) throw new ArgumentOutOfRangeException(nameof(dpi));
+        S.Dpi = dpi;
+    }
+}

@@ -1,0 +1,113 @@
+using System.Text;
+using Qor_Dorn_SDK;
+
+namespace Client.Tests.Tracking;
+
+[Collection(TrackingCollection.Name)]
+public class RumaFallbackSimpleStoreTests
+{
+    [Fact]
+    public void SetSession_on_a_missing_file_writes_exactly_the_two_members_as_UTF8_with_BOM()
+    {
+        using var env = new TrackingTestEnv();
+        Assert.False(RumaFallbackSimpleStore.TryGetSession(out _, out _));
+
+        RumaFallbackSimpleStore.SetSession("s", 100);
+        RumaFallbackSimpleStore.SetLastKnownUid(0);
+
+        var bytes = File.ReadAllBytes(RumaFallbackSimpleStore.StorePath);
+        Assert.Equal(Encoding.UTF8.Preamble.ToArray(), bytes[..3]);
+        Assert.Equal("{\"sessionId\":\"s\",\"eventTime\":\"100\"}", Encoding.UTF8.GetString(bytes[3..]));
+        Assert.True(RumaFallbackSimpleStore.TryGetSession(out var id, out var time));
+        Assert.Equal(("s", 100L), (id, time));
+    }
+
+    [Theory]
+    [InlineData("{\"lastKnownUid\":\"0\"}", false, 0L)]
+    [InlineData("{\"lastKnownUid\":\"abc\"}", false, 0L)]
+    [InlineData("{\"lastKnownUid\":\" -42 \"}", true, -42L)]
+    [InlineData("{\"lastKnownUid\":77}", true, 77L)]
+    [InlineData("not json", false, 0L)]
+    [InlineData("   ", false, 0L)]
+    public void The_last_known_uid_reads_only_as_a_non_zero_integer(string content, bool found, long uid)
+    {
+        using var env = new TrackingTestEnv();
+        File.WriteAllText(RumaFallbackSimpleStore.StorePath, content);
+        Assert.Equal((found, uid), (RumaFallbackSimpleStore.TryGetLastKnownUid(out var read), read));
+    }
+
+    [Fact]
+    public void A_snapshot_can_clear_the_session_and_set_the_user_id_in_one_save()
+    {
+        using var env = new TrackingTestEnv();
+        RumaFallbackSimpleStore.SetSession("old", 5);
+        RumaFallbackSimpleStore.SetTempUidPair(123, "salt");
+
+        RumaFallbackSimpleStore.ApplyDictionarySnapshot(new Dictionary<SimpleDataType, object?>
+        {
+            [SimpleDataType.LastKnownUid] = 99L,
+            [SimpleDataType.UserPro] = "{\"ignored\":1}",
+        }, deletePersistedSessionIdRow: true);
+
+        Assert.False(RumaFallbackSimpleStore.TryGetSession(out _, out _));
+        Assert.True(RumaFallbackSimpleStore.TryGetLastKnownUid(out var uid));
+        Assert.Equal(99, uid);
+        Assert.True(RumaFallbackSimpleStore.TryLoadTempUidDictionary(out var pair));
+        Assert.Equal(new Dictionary<string, object?> { ["tempIdCacheKey"] = "123", ["tempuidSaltKey"] = "salt" }, pair);
+    }
+
+    [Fact]
+    public void Clearing_members_and_the_file()
+    {
+        using var env = new TrackingTestEnv();
+        RumaFallbackSimpleStore.ClearSession();
+        Assert.False(File.Exists(RumaFallbackSimpleStore.StorePath));
+
+        RumaFallbackSimpleStore.SetLastKnownUid(8);
+        RumaFallbackSimpleStore.SetTempUidPair(0, "ignored");
+        RumaFallbackSimpleStore.SetTempUidPair(1, "");
+        Assert.False(RumaFallbackSimpleStore.TryLoadTempUidDictionary(out _));
+        RumaFallbackSimpleStore.ClearLastKnownUid();
+        Assert.Equal("{}", File.ReadAllText(RumaFallbackSimpleStore.StorePath));
+        RumaFallbackSimpleStore.ClearAll();
+        Assert.False(File.Exists(RumaFallbackSimpleStore.StorePath));
+    }
+
+    [Fact]
+    public void An_unwritable_folder_is_reported_as_a_warning_and_nothing_is_raised()
+    {
+        using var env = new TrackingTestEnv();
+        Directory.CreateDirectory(RumaFallbackSimpleStore.StorePath + ".tmp");
+        RumaFallbackSimpleStore.SetSession("s", 1);
+        Assert.Single(env.Warnings);
+        Assert.Null(RumaFallbackSimpleStore.Load());
+    }
+}
+
+public class RumaTimeTickUtilTests
+{
+    [Theory]
+    [InlineData(59.5, "59.5 seconds ago")]
+    [InlineData(60, "1 minutes ago")]
+    [InlineData(3599, "59 minutes ago")]
+    [InlineData(7200, "2 hours ago")]
+    [InlineData(86400, "1 days ago")]
+    [InlineData(2592000, "1 months ago")]
+    [InlineData(31104000 * 2.5, "2 years ago")]
+    public void GetTimeLongAgo_picks_the_unit_by_range(double seconds, string text) =>
+        Assert.Equal(text, RumaTimeTickUtil.GetTimeLongAgo(seconds));
+
+    [Fact]
+    public void Event_time_is_Unix_seconds_with_an_optional_server_offset()
+    {
+        long now, shifted;
+        do
+        {
+            now = RumaTimeTickUtil.GetEventTimesTamp();
+            shifted = RumaTimeTickUtil.GetEventTimesTamp(true, -30);
+        } while (now != RumaTimeTickUtil.GetEventTimesTamp());
+        Assert.Equal(now - 30, shifted);
+        Assert.InRange(RumaTimeTickUtil.GetEventTimesTamp(false, -30) - now, 0, 1);
+        Assert.InRange(RumaTimeTickUtil.GetEventTimesTampMilliseconds() / 1000 - DateTimeOffset.UtcNow.ToUnixTimeSeconds(), -1, 1);
+    }
+}

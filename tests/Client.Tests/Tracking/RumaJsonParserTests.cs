@@ -1,0 +1,134 @@
+using Qor_Dorn_SDK;
+
+namespace Client.Tests.Tracking;
+
+public class RumaJsonParserTests
+{
+    [Theory]
+    [InlineData("{\"a\":[1,2,],}")]
+    [InlineData("{}  \t\r\n")]
+    [InlineData(" {\"a\" : { \"b\" : [ ] , } }")]
+    [InlineData("{\"s\":\"tab\there\"}")]
+    public void Accepted_texts(string json) => Assert.True(RumaJsonParser.TryDeserialize(json, out _));
+
+    [Theory]
+    [InlineData("[1]")]
+    [InlineData("{} x")]
+    [InlineData("{,}")]
+    [InlineData("{\"a\":[,1]}")]
+    [InlineData("{\"a\":+1}")]
+    [InlineData("{\"a\":.5}")]
+    [InlineData("{\"a\":tru}")]
+    [InlineData("{\"a\":1")]
+    [InlineData("{\"a\" 1}")]
+    [InlineData("{a:1}")]
+    [InlineData("{\"a\":\"\\u12G4\"}")]
+    [InlineData("{\"a\":\"open")]
+    [InlineData("{\"a\":-Infinity}")]
+    public void Rejected_texts_fail_and_TryDeserialize_gives_an_empty_map(string json)
+    {
+        Assert.Throws<FormatException>(() => RumaJsonParser.Deserialize(json));
+        Assert.False(RumaJsonParser.TryDeserialize(json, out var map));
+        Assert.Empty(map);
+    }
+
+    [Fact]
+    public void The_empty_text_is_an_empty_map()
+    {
+        Assert.Empty(RumaJsonParser.Deserialize(""));
+        Assert.True(RumaJsonParser.TryDeserialize(null, out var map));
+        Assert.Empty(map);
+    }
+
+    [Fact]
+    public void Numbers_read_as_the_narrowest_of_int_long_and_double()
+    {
+        var map = RumaJsonParser.Deserialize("{\"i\":1,\"n\":-7,\"l\":2147483648,\"d\":1.5,\"e\":1e3,\"b\":true,\"z\":null}");
+        Assert.IsType<int>(map["i"]);
+        Assert.Equal(-7, map["n"]);
+        Assert.Equal(2147483648L, Assert.IsType<long>(map["l"]));
+        Assert.Equal(1.5, Assert.IsType<double>(map["d"]));
+        Assert.Equal(1000.0, Assert.IsType<double>(map["e"]));
+        Assert.Equal(true, map["b"]);
+        Assert.Null(map["z"]);
+    }
+
+    [Fact]
+    public void Escapes_read_as_their_characters_and_an_unknown_escape_as_the_letter()
+    {
+        var map = RumaJsonParser.Deserialize("{\"s\":\"\\q\\\"\\/\\\\\\b\\f\\n\\r\\t\\u00e9\\uD83D\\ude00\"}");
+        Assert.Equal("q\"/\\\b\f\n\r\té\U0001F600", map["s"]);
+    }
+
+    [Fact]
+    public void A_repeated_key_keeps_its_first_position_and_takes_the_second_value()
+    {
+        var map = RumaJsonParser.Deserialize("{\"a\":1,\"b\":2,\"a\":3}");
+        Assert.Equal([("a", (object?)3), ("b", 2)], map.Select(e => (e.Key, e.Value)));
+    }
+
+    static string Nested(int depth) => "{\"x\":" + new string('[', depth) + new string(']', depth) + "}";
+
+    [Theory]
+    [InlineData(64, 64, true)]
+    [InlineData(65, 64, false)]
+    [InlineData(1, 0, true)]
+    [InlineData(2, 0, false)]
+    [InlineData(500, RumaJsonParser.UnlimitedDepth, true)]
+    public void Nesting_is_limited_to_the_given_depth_below_the_top_object(int depth, int limit, bool accepted) =>
+        Assert.Equal(accepted, RumaJsonParser.TryDeserialize(Nested(depth), out _, limit));
+
+    [Fact]
+    public void The_writer_is_compact_and_escapes_only_what_JSON_needs()
+    {
+        var map = new Dictionary<string, object?>
+        {
+            ["list"] = new List<object?> { true, null, 2.5, "a\nb" },
+            ["k\u0001/"] = 3L,
+            ["nested"] = new Dictionary<string, object?> { ["q"] = "\"\\é" },
+            ["arr"] = new[] { 1, 2 },
+            ["nan"] = double.NaN,
+            ["other"] = DayOfWeek.Monday,
+        };
+        Assert.Equal("{\"list\":[true,null,2.5,\"a\\nb\"],\"k\\u0001/\":3,\"nested\":{\"q\":\"\\\"\\\\é\"},\"arr\":[1,2],\"nan\":null,\"other\":\"Monday\"}",
+            RumaJsonParser.SerializeDictionary(map));
+        Assert.Equal("null", RumaJsonParser.SerializeDictionary(null));
+    }
+
+    [Fact]
+    public void Written_text_reads_back_to_the_same_values()
+    {
+        var map = new Dictionary<string, object?> { ["a"] = 0.1, ["b"] = -5, ["c"] = 9_000_000_000L, ["d"] = "\u0007\t\u2028" };
+        Assert.Equal(map, RumaJsonParser.Deserialize(RumaJsonParser.SerializeDictionary(map)));
+    }
+
+    [Fact]
+    public void A_batch_holds_event_records_in_their_fixed_member_order_with_properties_as_a_string()
+    {
+        var session = new SessionEventData { uuid = "u1", event_name = "start_session", event_timestamp = 10, public_properties = "{\"uid\":1}", event_properties = new() { ["sid"] = "s" }, snum = 1 };
+        var ordinary = new EventData { uuid = "u2", event_name = "click", event_timestamp = 11, public_properties = "{}", event_properties = null, snum = 2 };
+
+        var json = RumaJsonParser.SerializeEventList(new List<object?> { session, ordinary, null });
+
+        Assert.Equal("[{\"uuid\":\"u1\",\"event_name\":\"start_session\",\"event_timestamp\":10,\"public_properties\":\"{\\\"uid\\\":1}\",\"event_properties\":{\"sid\":\"s\"},\"snum\":1,\"event_kind\":\"session\"},"
+            + "{\"uuid\":\"u2\",\"event_name\":\"click\",\"event_timestamp\":11,\"public_properties\":\"{}\",\"event_properties\":null,\"snum\":2,\"event_kind\":\"event\"},null]", json);
+        Assert.Equal("null", RumaJsonParser.SerializeEventList(null));
+        Assert.Equal("null", RumaJsonParser.SerializeEventData(null));
+    }
+
+    [Theory]
+    [InlineData(" \t ", UserPropertiesSetPrepareOutcome.NoPayload, null)]
+    [InlineData(null, UserPropertiesSetPrepareOutcome.NoPayload, null)]
+    [InlineData("  { \"vip\" : 3 , \"tags\" : [ 1 , 2 ] }  ", UserPropertiesSetPrepareOutcome.Ok, "{\"vip\":3,\"tags\":[1,2]}")]
+    [InlineData("{vip:3}", UserPropertiesSetPrepareOutcome.InvalidJson, null)]
+    public void User_properties_are_checked_and_made_compact(string? input, UserPropertiesSetPrepareOutcome outcome, string? payload) =>
+        Assert.Equal(new UserPropertiesSetPrepareResult(outcome, payload), RumaJsonParser.PrepareUserPropertiesSetInput(input));
+
+    [Fact]
+    public void Long_texts_are_cut_for_diagnostics_with_the_cut_length()
+    {
+        Assert.Equal("abc", RumaJsonParser.TruncateForDiagnostics("abc", 3));
+        Assert.Null(RumaJsonParser.TruncateForDiagnostics(null, 3));
+        Assert.Equal("ab...(+3 chars)", RumaJsonParser.TruncateForDiagnostics("abcde", 2));
+    }
+}

@@ -1,0 +1,220 @@
+using Microsoft.Data.Sqlite;
+using Qor_Dorn_SDK;
+
+namespace Client.Tests.Tracking;
+
+[Collection(TrackingCollection.Name)]
+public class RumaTrackingCacheTests
+{
+    static EventData Event(string uuid, string name = "click") =>
+        new() { uuid = uuid, event_name = name, event_timestamp = 1000, public_properties = "{\"uid\":1}", event_properties = new() { ["n"] = 1 }, snum = 1 };
+
+    static SessionEventData Session(string uuid) =>
+        new() { uuid = uuid, event_name = "start_session", event_timestamp = 1000, public_properties = "{}", event_properties = new() { ["sid"] = "s" }, snum = 0 };
+
+    static RumaTrackingCache Started(TrackingTestEnv env, bool waitForHydration = true)
+    {
+        var cache = new RumaTrackingCache();
+        cache.InitializeStorage();
+        if (waitForHydration) WaitForHydration(env, cache);
+        return cache;
+    }
+
+    static void WaitForHydration(TrackingTestEnv env, RumaTrackingCache cache)
+    {
+        var wait = RumaTrackingRoutineHost.Instance.StartRoutine(cache.WaitForHydrationRoutine(), "test wait");
+        Assert.True(env.Host.RunUntil(() => wait.IsDone, TimeSpan.FromSeconds(10)));
+    }
+
+    static List<string> StoredUuids(TrackingTestEnv env, string table)
+    {
+        using var db = new SqliteConnection($"Data Source={env.PathOf(RumaTrackingCache.SdkSqliteDatabaseFileName)};Pooling=False");
+        db.Open();
+        using var query = db.CreateCommand();
+        query.CommandText = $"SELECT uuid FROM {table} ORDER BY Id";
+        var uuids = new List<string>();
+        using var reader = query.ExecuteReader();
+        while (reader.Read()) uuids.Add(reader.GetString(0));
+        return uuids;
+    }
+
+    [Fact]
+    public void Events_are_kept_once_per_uuid_and_in_their_own_bucket_only()
+    {
+        using var env = new TrackingTestEnv();
+        var cache = Started(env);
+        env.ClearLines();
+
+        cache.AddEventData(SessionType.default_session, Event("a"));
+        cache.AddEventData(SessionType.default_session, Event("a", "second"));
+        cache.AddEventData(SessionType.start_end_session, Session("s"));
+        Assert.Empty(env.Warnings);
+
+        cache.AddEventData(SessionType.default_session, Session("wrong1"));
+        cache.AddEventData(SessionType.start_end_session, Event("wrong2"));
+        cache.AddEventData(SessionType.default_session, Event(""));
+        cache.AddEventData((SessionType)7, Event("other"));
+
+        Assert.Equal(3, env.Warnings.Count);
+        Assert.Equal(2, cache.GetTotalSessionDicCount());
+        cache.CollectBatchEvent(out var json);
+        Assert.Contains("\"click\"", json);
+        Assert.DoesNotContain("second", json);
+        cache.Dispose();
+    }
+
+    [Fact]
+    public void A_batch_takes_session_events_first_then_others_up_to_the_batch_size()
+    {
+        using var env = new TrackingTestEnv();
+        var cache = Started(env);
+        Assert.Empty(cache.CollectBatchEvent(out var none));
+        Assert.Equal("", none);
+        for (int i = 0; i < 40; i++) cache.AddEventData(SessionType.default_session, Event("e" + i));
+        for (int i = 0; i < 5; i++) cache.AddEventData(SessionType.start_end_session, Session("s" + i));
+
+        var sent = cache.CollectBatchEvent(out var json);
+
+        Assert.Equal(["s0", "s1", "s2", "s3", "s4"], sent[SessionType.start_end_session]);
+        Assert.Equal(Enumerable.Range(0, 25).Select(i => "e" + i), sent[SessionType.default_session]);
+        Assert.Equal(30, json.Split("\"uuid\":").Length - 1);
+        Assert.StartsWith("[{\"uuid\":\"s0\"", json);
+        Assert.Equal(45, cache.GetTotalSessionDicCount());
+        cache.Dispose();
+    }
+
+    [Fact]
+    public void Pending_events_survive_a_restart_until_they_are_removed()
+    {
+        using (var env = new TrackingTestEnv())
+        {
+            var first = Started(env);
+            first.AddEventData(SessionType.start_end_session, Session("s"));
+            first.AddEventData(SessionType.default_session, Event("a"));
+            first.AddEventData(SessionType.default_session, Event("b"));
+            first.Dispose();
+            first.Dispose();
+
+            var second = Started(env);
+            Assert.Equal(3, second.GetTotalSessionDicCount());
+            var sent = second.CollectBatchEvent(out var json);
+            Assert.Contains("\"event_properties\":{\"n\":1}", json);
+            foreach (var (type, uuids) in sent)
+                foreach (var uuid in uuids.Where(u => u != "b")) second.RemoveData(type, uuid);
+            second.RemoveData(SessionType.default_session, "not-there");
+            Assert.Equal(1, second.GetTotalSessionDicCount());
+            second.Dispose();
+
+            Assert.Equal(["b"], StoredUuids(env, "SQLiteEventData"));
+            Assert.Empty(StoredUuids(env, "SQLiteSessionEventData"));
+
+            // A disposed cache starts a new storage life.
+            second.InitializeStorage();
+            WaitForHydration(env, second);
+            Assert.Equal(1, second.GetTotalSessionDicCount());
+            second.Dispose();
+        }
+    }
+
+    [Fact]
+    public void Events_added_while_loading_are_backfilled_and_a_stored_row_does_not_replace_them()
+    {
+        using var env = new TrackingTestEnv();
+        var first = Started(env);
+        first.AddEventData(SessionType.default_session, Event("shared", "stored"));
+        first.Dispose();
+
+        var second = Started(env, waitForHydration: false);
+        second.AddEventData(SessionType.default_session, Event("shared", "fresh"));
+        second.AddEventData(SessionType.default_session, Event("early"));
+        WaitForHydration(env, second);
+
+        Assert.Equal(2, second.GetTotalSessionDicCount());
+        second.CollectBatchEvent(out var json);
+        Assert.True(json.Contains("fresh"), json);
+        Assert.DoesNotContain("stored", json);
+        Assert.DoesNotContain("early", StoredUuids(env, "SQLiteEventData"));
+
+        second.BackfillMemoryOnlyEventsToSqlite();
+        second.Dispose();
+        Assert.Contains("early", StoredUuids(env, "SQLiteEventData"));
+    }
+
+    [Fact]
+    public void Accepted_events_are_removed_while_the_stored_events_are_still_loading()
+    {
+        using var env = new TrackingTestEnv();
+        var cache = Started(env, waitForHydration: false);
+        cache.AddEventData(SessionType.default_session, Event("early"));
+        var sent = cache.CollectBatchEvent(out _);
+
+        cache.RemoveData(SessionType.default_session, sent[SessionType.default_session].Single());
+
+        Assert.Equal(0, cache.GetTotalSessionDicCount());
+        Assert.Empty(cache.CollectBatchEvent(out _));
+        WaitForHydration(env, cache);
+        cache.BackfillMemoryOnlyEventsToSqlite();
+        cache.Dispose();
+        Assert.Empty(StoredUuids(env, "SQLiteEventData"));
+    }
+
+    [Fact]
+    public void Without_a_usable_database_events_live_in_memory_and_the_fallback_store_is_used()
+    {
+        using var env = new TrackingTestEnv();
+        Directory.CreateDirectory(env.PathOf(RumaTrackingCache.SdkSqliteDatabaseFileName));
+        var cache = new RumaTrackingCache();
+        cache.InitializeStorage();
+
+        var wait = RumaTrackingRoutineHost.Instance.StartRoutine(cache.WaitForHydrationRoutine(), "wait");
+        Assert.True(wait.IsDone);
+        Assert.True(cache.UsesBasicFallbackStore());
+        Assert.True(cache.GetMemoryCacheHydratedFlag());
+        Assert.False(cache.GetSqliteStorageOpened());
+        Assert.Equal(0L, cache.RunSqlite(() => 5L));
+        Assert.NotEmpty(env.Errors);
+        Assert.NotEmpty(env.Warnings);
+
+        cache.AddEventData(SessionType.default_session, Event("a"));
+        cache.RemoveData(SessionType.default_session, "a");
+        cache.RemoveData(SessionType.default_session, "a");
+        Assert.Equal(0, cache.GetTotalSessionDicCount());
+        cache.Dispose();
+    }
+
+    [Fact]
+    public void A_table_over_the_row_limit_loses_its_oldest_rows_on_the_next_write_out()
+    {
+        using var env = new TrackingTestEnv();
+        var seed = Started(env);
+        seed.Dispose();
+        using (var db = new SqliteConnection($"Data Source={env.PathOf(RumaTrackingCache.SdkSqliteDatabaseFileName)};Pooling=False"))
+        {
+            db.Open();
+            using var fill = db.CreateCommand();
+            fill.CommandText = "WITH RECURSIVE n(i) AS (SELECT 1 UNION ALL SELECT i + 1 FROM n WHERE i < 5001) "
+                + "INSERT INTO SQLiteEventData (uuid, event_name, event_timestamp, public_properties, event_properties, snum) "
+                + "SELECT 'old' || i, 'e', i, '{}', '{}', i FROM n";
+            fill.ExecuteNonQuery();
+        }
+
+        var cache = Started(env);
+        Assert.Equal(5001, cache.GetTotalSessionDicCount());
+        cache.AddEventData(SessionType.default_session, Event("new"));
+        cache.Dispose();
+
+        var stored = StoredUuids(env, "SQLiteEventData");
+        Assert.Equal(4982, stored.Count);
+        Assert.Equal(("old21", "new"), (stored[0], stored[^1]));
+    }
+
+    [Fact]
+    public void Worker_results_reach_the_caller()
+    {
+        using var env = new TrackingTestEnv();
+        var cache = Started(env);
+        Assert.Equal(42L, cache.RunSqlite(() => 42L));
+        cache.Dispose();
+        Assert.Null(cache.RunSqlite(() => "after"));
+    }
+}

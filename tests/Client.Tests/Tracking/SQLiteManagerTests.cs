@@ -1,0 +1,263 @@
+using Client.Platform;
+using Microsoft.Data.Sqlite;
+using Qor_Dorn_SDK;
+using Qor_SQLiteStore;
+
+namespace Client.Tests.Tracking;
+
+[Collection(TrackingCollection.Name)]
+public class SQLiteManagerTests
+{
+    /// <summary>A row type whose table is never created, so every write to it fails.</summary>
+    public class Unmapped
+    {
+        public int Id { get; set; }
+        public string? uuid { get; set; }
+    }
+
+    static SQLiteManager Open(TrackingTestEnv env, string name = "manager.db") =>
+        new(env.PathOf(name), typeof(SQLiteSessionEventData), typeof(SQLiteEventData), typeof(SQLiteSimpleData));
+
+    static SQLiteEventData Event(int snum) =>
+        new() { uuid = "uuid-" + snum, event_name = "e", event_timestamp = 100 + snum, public_properties = "{}", event_properties = "{}", snum = snum };
+
+    static int Rows(SQLiteManager manager) => manager.GetAllData<SQLiteEventData>().Count;
+
+    [Fact]
+    public void Queued_writes_are_applied_in_passes_of_at_most_100()
+    {
+        using var env = new TrackingTestEnv();
+        var manager = Open(env);
+        for (int i = 0; i < 250; i++) manager.EnqueueInsert(Event(i), "uuid");
+
+        var written = new List<int>();
+        for (int pass = 0; pass < 3; pass++)
+        {
+            manager.ExecuteOperationsAsync();
+            written.Add(Rows(manager));
+        }
+
+        Assert.Equal([100, 200, 250], written);
+        Assert.Equal(Enumerable.Range(0, 250), manager.GetAllData<SQLiteEventData>().Select(r => r.snum));
+        manager.CloseDatabase();
+    }
+
+    [Fact]
+    public void A_write_that_always_fails_is_tried_three_times_in_one_pass_then_dropped_with_one_fail_and_one_error()
+    {
+        using var env = new TrackingTestEnv(debugMode: true);
+        var manager = Open(env);
+        env.ClearLines();
+        manager.EnqueueInsert(new Unmapped { uuid = "never" }, "uuid");
+
+        manager.ExecuteOperationsAsync();
+
+        Assert.Equal(0, manager.PendingOperationCount);
+        Assert.Equal(3, env.Warnings.Count(w => w.Contains("insert failed")));
+        Assert.Single(env.Warnings, w => w.Contains("drop failed"));
+        Assert.Single(env.Errors);
+        manager.CloseDatabase();
+    }
+
+    [Fact]
+    public void Invalid_entities_queue_nothing_and_shutdown_writes_what_is_queued()
+    {
+        using var env = new TrackingTestEnv();
+        var manager = Open(env);
+        manager.EnqueueInsert<SQLiteEventData>(null!, "uuid");
+        manager.EnqueueInsert(new SQLiteEventData { uuid = "" }, "uuid");
+        manager.EnqueueInsert(Event(1), "noSuchProperty");
+        manager.EnqueueDelete<SQLiteEventData>("");
+        Assert.Equal(0, manager.PendingOperationCount);
+
+        manager.EnqueueInsert(Event(1), "uuid");
+        manager.EnqueueInsert(Event(2), "uuid");
+        manager.EnqueueDelete<SQLiteEventData>("uuid-1");
+        manager.CloseDatabase();
+        manager.EnqueueInsert(Event(3), "uuid");
+        Assert.False(manager.CanQueueOperations);
+
+        var reopened = Open(env);
+        Assert.Equal([2], reopened.GetAllData<SQLiteEventData>().Select(r => r.snum));
+        reopened.CloseDatabase();
+    }
+
+    [Fact]
+    public void An_update_changes_the_stored_row_and_an_update_or_delete_of_an_unknown_uuid_does_nothing()
+    {
+        using var env = new TrackingTestEnv();
+        var manager = Open(env);
+        manager.EnqueueInsert(Event(1), "uuid");
+        var changed = Event(1);
+        changed.event_name = "changed";
+        manager.EnqueueUpdate(changed, "uuid");
+        manager.EnqueueUpdate(Event(5), "uuid");
+        manager.EnqueueDelete<SQLiteEventData>("uuid-6");
+        manager.ExecuteOperationsAsync();
+
+        var row = Assert.Single(manager.GetAllData<SQLiteEventData>());
+        Assert.Equal(("changed", 1), (row.event_name, row.Id));
+        manager.CloseDatabase();
+    }
+
+    [Theory]
+    [InlineData(5000, 20, 5001, 20)]
+    [InlineData(5000, 20, 5000, 0)]
+    [InlineData(50, 20, 60, 5)]
+    [InlineData(5, 20, 6, 1)]
+    public void Trimming_deletes_the_oldest_rows_of_a_table_over_the_limit(int limit, int batch, int rows, int deleted)
+    {
+        using var env = new TrackingTestEnv();
+        var manager = Open(env);
+        for (int i = 0; i < rows; i++) manager.EnqueueInsert(Event(i), "uuid");
+        manager.DrainAllPendingOperations();
+        manager.EnqueueInsert(new SQLiteSessionEventData { uuid = "s" }, "uuid");
+        manager.ExecuteOperationsAsync();
+
+        manager.EnsureDatabaseSizeAsync(limit, batch, typeof(SQLiteSessionEventData), typeof(SQLiteEventData));
+
+        var left = manager.GetAllData<SQLiteEventData>();
+        Assert.Equal(rows - deleted, left.Count);
+        Assert.Equal(deleted, left[0].snum);
+        Assert.Single(manager.GetAllData<SQLiteSessionEventData>());
+        manager.CloseDatabase();
+    }
+
+    [Fact]
+    public void A_busy_database_holds_writes_for_later_passes_instead_of_dropping_them()
+    {
+        using var env = new TrackingTestEnv();
+        var busyTimeout = PlatformSQLite.BusyTimeoutMs;
+        PlatformSQLite.BusyTimeoutMs = 20;
+        try
+        {
+            var manager = Open(env, "busy.db");
+            manager.EnqueueInsert(Event(1), "uuid");
+            using (var other = new SqliteConnection($"Data Source={env.PathOf("busy.db")};Pooling=False"))
+            {
+                other.Open();
+                using var hold = other.CreateCommand();
+                hold.CommandText = "BEGIN IMMEDIATE";
+                hold.ExecuteNonQuery();
+
+                manager.ExecuteOperationsAsync();
+                manager.ExecuteOperationsAsync();
+                Assert.Equal(1, manager.PendingOperationCount);
+            }
+            manager.ExecuteOperationsAsync();
+
+            Assert.Equal(0, manager.PendingOperationCount);
+            Assert.Equal(1, Rows(manager));
+            manager.CloseDatabase();
+        }
+        finally
+        {
+            PlatformSQLite.BusyTimeoutMs = busyTimeout;
+        }
+    }
+
+    [Fact]
+    public void Writes_held_by_a_database_that_stays_busy_are_dropped_after_the_bound_with_one_error()
+    {
+        using var env = new TrackingTestEnv();
+        var busyTimeout = PlatformSQLite.BusyTimeoutMs;
+        PlatformSQLite.BusyTimeoutMs = 5;
+        try
+        {
+            var manager = Open(env, "stuck.db");
+            using var other = new SqliteConnection($"Data Source={env.PathOf("stuck.db")};Pooling=False");
+            other.Open();
+            using var hold = other.CreateCommand();
+            hold.CommandText = "BEGIN IMMEDIATE";
+            hold.ExecuteNonQuery();
+            for (int i = 0; i < 3; i++) manager.EnqueueInsert(Event(i), "uuid");
+            env.ClearLines();
+
+            manager.DrainAllPendingOperations();
+
+            Assert.Equal(0, manager.PendingOperationCount);
+            Assert.Contains("dropped 3 pending writes", Assert.Single(env.Errors));
+            hold.CommandText = "ROLLBACK";
+            hold.ExecuteNonQuery();
+            manager.CloseDatabase();
+        }
+        finally
+        {
+            PlatformSQLite.BusyTimeoutMs = busyTimeout;
+        }
+    }
+
+    [Fact]
+    public void A_manager_without_a_path_is_never_ready_and_answers_empty()
+    {
+        using var env = new TrackingTestEnv();
+        var manager = new SQLiteManager(" ", typeof(SQLiteEventData));
+        Assert.False(manager.CanQueueOperations);
+        Assert.Empty(manager.GetAllData<SQLiteEventData>());
+        Assert.True(env.Errors.Count >= 2);
+    }
+
+    [Fact]
+    public void Upsert_inserts_a_new_key_and_updates_every_row_of_a_stored_key()
+    {
+        using var env = new TrackingTestEnv();
+        var manager = Open(env);
+        manager.UpsertSQLiteSimpleData("SessionID", "a");
+        using (var db = new SqliteConnection($"Data Source={env.PathOf("manager.db")};Pooling=False"))
+        {
+            db.Open();
+            using var twin = db.CreateCommand();
+            twin.CommandText = "INSERT INTO SQLiteSimpleData (\"Key\", Value) VALUES ('SessionID', 'twin')";
+            twin.ExecuteNonQuery();
+        }
+
+        manager.UpsertSQLiteSimpleData("SessionID", "b");
+
+        Assert.Equal(["b", "b"], manager.QuerySimpleDataByKeys(["SessionID"]).Select(r => r.Value));
+        manager.DeleteSQLiteSimpleDataByKey("SessionID");
+        Assert.Empty(manager.QuerySimpleDataByKeys(["SessionID"]));
+        manager.CloseDatabase();
+    }
+
+    [Fact]
+    public void A_batch_with_a_null_value_leaves_that_key_unchanged()
+    {
+        using var env = new TrackingTestEnv();
+        var manager = Open(env);
+        manager.UpsertSQLiteSimpleData("UserPro", "{\"vip\":1}");
+
+        manager.UpdateAndInsertSQLiteSimpleDataBatch(new Dictionary<SimpleDataType, object?>
+        {
+            [SimpleDataType.EventTime] = 5,
+            [SimpleDataType.UserPro] = null,
+        });
+
+        var stored = manager.GetSQLiteSimpleDataBatch([SimpleDataType.EventTime, SimpleDataType.UserPro, SimpleDataType.TempUid]);
+        Assert.Equal(("5", "{\"vip\":1}"), (stored[SimpleDataType.EventTime]!.Value, stored[SimpleDataType.UserPro]!.Value));
+        Assert.Null(stored[SimpleDataType.TempUid]);
+        manager.CloseDatabase();
+    }
+
+    [Fact]
+    public void A_batch_read_repairs_duplicate_keys_keeping_the_row_it_returns_so_a_later_update_lands()
+    {
+        using var env = new TrackingTestEnv();
+        var manager = Open(env);
+        manager.UpsertSQLiteSimpleData("SessionID", "old");
+        using (var db = new SqliteConnection($"Data Source={env.PathOf("manager.db")};Pooling=False"))
+        {
+            db.Open();
+            using var twin = db.CreateCommand();
+            twin.CommandText = "INSERT INTO SQLiteSimpleData (\"Key\", Value) VALUES ('SessionID', 'new'), ('', 'blank')";
+            twin.ExecuteNonQuery();
+        }
+
+        var read = manager.GetSQLiteSimpleDataBatch([SimpleDataType.SessionID])[SimpleDataType.SessionID]!;
+        var rows = manager.QuerySimpleDataByKeys(["SessionID"]);
+        Assert.Equal(("new", read.Id), (Assert.Single(rows).Value, rows[0].Id));
+
+        manager.UpdateAndInsertSQLiteSimpleDataBatch(new Dictionary<SimpleDataType, object?> { [SimpleDataType.SessionID] = "newer" });
+        Assert.Equal("newer", Assert.Single(manager.QuerySimpleDataByKeys(["SessionID"])).Value);
+        manager.CloseDatabase();
+    }
+}

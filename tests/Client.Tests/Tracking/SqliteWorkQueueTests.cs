@@ -1,0 +1,92 @@
+using System.Diagnostics;
+using Qor_SQLiteStore;
+
+namespace Client.Tests.Tracking;
+
+[Collection(TrackingCollection.Name)]
+public class SqliteWorkQueueTests
+{
+    [Fact]
+    public void Posted_actions_run_in_order_on_the_worker_thread()
+    {
+        using var queue = new SqliteWorkQueue();
+        var seen = new List<(int, int)>();
+        for (int i = 1; i <= 3; i++)
+        {
+            int n = i;
+            queue.Post(() => seen.Add((n, Environment.CurrentManagedThreadId)), null);
+        }
+        int worker = queue.RunAndWait(() => Environment.CurrentManagedThreadId);
+
+        Assert.Equal([1, 2, 3], seen.Select(s => s.Item1));
+        Assert.All(seen, s => Assert.Equal(worker, s.Item2));
+        Assert.NotEqual(Environment.CurrentManagedThreadId, worker);
+    }
+
+    [Fact]
+    public void A_failing_wait_gives_the_caller_the_same_exception_and_the_worker_goes_on()
+    {
+        using var queue = new SqliteWorkQueue();
+        var failure = new FormatException("bad row");
+
+        var thrown = Assert.Throws<FormatException>(() => queue.RunAndWait<int>(() => throw failure));
+
+        Assert.Same(failure, thrown);
+        Assert.Equal(7L, queue.RunAndWait(() => 7L));
+    }
+
+    [Fact]
+    public void A_nested_wait_on_the_worker_runs_inline()
+    {
+        using var queue = new SqliteWorkQueue();
+        var result = queue.RunAndWait(() => queue.RunAndWait(() => "inner") + " outer");
+        Assert.Equal("inner outer", result);
+    }
+
+    [Fact]
+    public void After_dispose_waits_raise_and_fire_and_forget_work_is_dropped()
+    {
+        var queue = new SqliteWorkQueue();
+        queue.Dispose();
+        bool ran = false;
+
+        Assert.Throws<ObjectDisposedException>(() => queue.RunAndWait(() => true));
+        queue.RunOrPost(() => ran = true);
+        Thread.Sleep(50);
+        Assert.False(ran);
+    }
+
+    [Fact]
+    public void Dispose_while_a_long_action_runs_returns_after_the_join_timeout_with_one_warning()
+    {
+        using var env = new TrackingTestEnv();
+        var queue = new SqliteWorkQueue();
+        using var release = new ManualResetEventSlim();
+        using var finished = new ManualResetEventSlim();
+        queue.Post(() => release.Wait(), null);
+        queue.Post(finished.Set, null);
+
+        var clock = Stopwatch.StartNew();
+        queue.Dispose();
+        clock.Stop();
+
+        Assert.InRange(clock.ElapsedMilliseconds, SqliteWorkQueue.JoinTimeoutMs - 50, SqliteWorkQueue.JoinTimeoutMs + 1500);
+        Assert.Single(env.Warnings);
+        release.Set();
+        Assert.True(finished.Wait(5000), "queued work still runs after disposal");
+    }
+
+    [Fact]
+    public void A_failing_fire_and_forget_action_is_logged_with_message_and_stack()
+    {
+        using var env = new TrackingTestEnv();
+        using (var queue = new SqliteWorkQueue())
+        {
+            queue.Post(() => throw new InvalidOperationException("lost write"), null);
+            queue.RunAndWait(() => { });
+        }
+        var error = Assert.Single(env.Errors);
+        Assert.Contains("lost write", error);
+        Assert.Contains(nameof(A_failing_fire_and_forget_action_is_logged_with_message_and_stack), error);
+    }
+}

@@ -1,0 +1,211 @@
+using Engine;
+
+namespace Engine.Tests;
+
+public class LifecycleTests
+{
+    [Fact]
+    public void First_frame_runs_created_enabled_start_update_in_order_and_start_once()
+    {
+        using var host = new HeadlessHost();
+        var go = new GameObject("a");
+        var r = go.AddComponent<Recorder>();
+        Assert.Equal(["r.Awake", "r.OnEnable"], r.Journal);
+
+        host.RunFrames(2);
+        Assert.Equal(["r.Awake", "r.OnEnable", "r.Start", "r.Update", "r.LateUpdate", "r.Update", "r.LateUpdate"], r.Journal);
+    }
+
+    [Fact]
+    public void Component_added_during_update_starts_on_the_next_frame()
+    {
+        using var host = new HeadlessHost();
+        var journal = new List<string>();
+        var go = new GameObject("a");
+        var first = go.AddComponent<Recorder>();
+        first.Journal = journal;
+        first.OnUpdateAction = self =>
+        {
+            if (Time.FrameCount != 0) return;
+            var added = self.GameObject.AddComponent<Recorder>();
+            added.Label = "b";
+            added.Journal = journal;
+        };
+
+        host.RunFrames(1);
+        Assert.DoesNotContain("b.Start", journal);
+        journal.Clear();
+        host.RunFrames(1);
+        Assert.Equal(["b.Start", "r.Update", "b.Update", "r.LateUpdate", "b.LateUpdate"], journal);
+    }
+
+    [Fact]
+    public void Inactive_object_wakes_on_activation_and_deactivation_cascades_to_children()
+    {
+        using var host = new HeadlessHost();
+        var journal = new List<string>();
+        var parent = new GameObject("p");
+        parent.SetActive(false);
+        var child = new GameObject("c");
+        child.Transform.SetParent(parent.Transform);
+        var rp = parent.AddComponent<Recorder>();
+        rp.Journal = journal;
+        rp.Label = "p";
+        var rc = child.AddComponent<Recorder>();
+        rc.Journal = journal;
+        rc.Label = "c";
+        Assert.Empty(journal);
+        Assert.False(child.ActiveInHierarchy);
+        Assert.True(child.ActiveSelf);
+
+        parent.SetActive(true);
+        Assert.Equal(["p.Awake", "p.OnEnable", "c.Awake", "c.OnEnable"], journal);
+        journal.Clear();
+
+        parent.SetActive(false);
+        Assert.Equal(["p.OnDisable", "c.OnDisable"], journal);
+        host.RunFrames(1);
+        Assert.Equal(["p.OnDisable", "c.OnDisable"], journal);
+    }
+
+    [Fact]
+    public void Disabled_component_gets_no_updates_and_starts_when_enabled()
+    {
+        using var host = new HeadlessHost();
+        var r = new GameObject("a").AddComponent<Recorder>();
+        r.Enabled = false;
+        host.RunFrames(1);
+        Assert.Equal(["r.Awake", "r.OnEnable", "r.OnDisable"], r.Journal);
+        r.Enabled = true;
+        host.RunFrames(1);
+        Assert.Equal(["r.Awake", "r.OnEnable", "r.OnDisable", "r.OnEnable", "r.Start", "r.Update", "r.LateUpdate"], r.Journal);
+    }
+
+    [Fact]
+    public void Deferred_destroy_happens_at_end_of_frame_and_the_reference_then_reads_as_gone()
+    {
+        using var host = new HeadlessHost();
+        var go = new GameObject("a");
+        var r = go.AddComponent<Recorder>();
+        bool aliveAfterCall = false;
+        r.OnUpdateAction = self =>
+        {
+            EngineObject.Destroy(self.GameObject);
+            aliveAfterCall = self.GameObject != null;
+        };
+
+        host.RunFrames(1);
+        Assert.True(aliveAfterCall);
+        Assert.False(go.IsAlive);
+        Assert.Equal(["r.Awake", "r.OnEnable", "r.Start", "r.Update", "r.LateUpdate", "r.OnDisable", "r.OnDestroy"], r.Journal);
+        Assert.Null(GameObject.Find("a"));
+        Assert.False(go);
+        Assert.True(go == null);
+        Assert.True(r == null);
+    }
+
+    [Fact]
+    public void Destroy_immediate_removes_children_and_components_at_once()
+    {
+        using var host = new HeadlessHost();
+        var parent = new GameObject("p");
+        var child = new GameObject("c");
+        child.Transform.SetParent(parent.Transform);
+        var r = child.AddComponent<Recorder>();
+
+        EngineObject.DestroyImmediate(parent);
+        Assert.False(child);
+        Assert.False(r);
+        Assert.Equal(["r.Awake", "r.OnEnable", "r.OnDisable", "r.OnDestroy"], r.Journal);
+    }
+
+    [Fact]
+    public void Timed_destroy_waits_for_scaled_time()
+    {
+        using var host = new HeadlessHost(frameStep: 0.1f);
+        var go = new GameObject("a");
+        EngineObject.Destroy(go, 0.25f);
+        host.RunFrames(2);
+        Assert.True(go);
+        host.RunFrames(1);
+        Assert.False(go);
+    }
+
+    [Fact]
+    public void Destroying_a_component_keeps_the_object()
+    {
+        using var host = new HeadlessHost();
+        var go = new GameObject("a");
+        var r = go.AddComponent<Recorder>();
+        EngineObject.DestroyImmediate(r);
+        Assert.True(go);
+        Assert.Null(go.GetComponent<Recorder>());
+    }
+
+    [Fact]
+    public void Exception_in_a_callback_is_logged_with_its_stack_and_others_go_on()
+    {
+        using var host = new HeadlessHost();
+        using var log = new LogCapture();
+        var bad = new GameObject("bad").AddComponent<Recorder>();
+        bad.OnUpdateAction = _ => throw new InvalidOperationException("boom");
+        var good = new GameObject("good").AddComponent<Recorder>();
+
+        host.RunFrames(2);
+        Assert.Equal(2, good.Journal.Count(e => e == "r.Update"));
+        Assert.Equal(2, bad.Journal.Count(e => e == "r.LateUpdate"));
+        var entry = Assert.Single(log.Entries.Where(e => e.Type == LogType.Exception).Take(1));
+        Assert.Contains("boom", entry.Message);
+        Assert.Contains(nameof(Recorder), entry.Stack);
+    }
+
+    [Fact]
+    public void Component_queries_respect_inactive_flag_and_type_hierarchy()
+    {
+        using var host = new HeadlessHost();
+        var root = new GameObject("root");
+        var a = new GameObject("a");
+        a.Transform.SetParent(root.Transform);
+        var b = new GameObject("b");
+        b.Transform.SetParent(a.Transform);
+        b.SetActive(false);
+        var ra = a.AddComponent<Recorder>();
+        var rb = b.AddComponent<Recorder>();
+
+        Assert.Equal([ra], root.GetComponentsInChildren<Recorder>());
+        Assert.Equal([ra, rb], root.GetComponentsInChildren<Recorder>(includeInactive: true));
+        Assert.Same(ra, b.GetComponentInParent<Behaviour>());
+        Assert.Same(rb, b.GetComponentInParent<Behaviour>(includeInactive: true));
+        Assert.Same(ra, EngineObject.FindObjectOfType<Recorder>());
+        Assert.Equal(2, EngineObject.FindObjectsOfType<Recorder>(includeInactive: true).Length);
+        Assert.Same(b, root.Transform.Find("a/b")!.GameObject);
+        Assert.Same(a, GameObject.Find("root/a"));
+        Assert.Null(GameObject.Find("b"));
+    }
+
+    [Fact]
+    public void Pause_focus_and_quit_reach_components_and_events()
+    {
+        var journal = new List<string>();
+        using (var host = new HeadlessHost())
+        {
+            new GameObject("a").AddComponent<AppEvents>().Journal = journal;
+            Application.Paused += p => journal.Add($"event.pause {p}");
+            Application.Quitting += () => journal.Add("event.quit");
+            host.RunFrames(1);
+            host.SetPaused(true);
+            host.SetFocused(false);
+            Application.Quit();
+            Assert.Equal(0, host.RunFrames(3));
+        }
+        Assert.Equal(["pause True", "event.pause True", "focus False", "event.quit", "quit"], journal);
+    }
+
+    sealed class AppEvents : Behaviour
+    {
+        public List<string> Journal = [];
+        protected override void OnApplicationPause(bool paused) => Journal.Add($"pause {paused}");
+        protected override void OnApplicationFocus(bool focused) => Journal.Add($"focus {focused}");
+        protected override void OnApplicationQuit() => Journal.Add("quit");
+    }
+}

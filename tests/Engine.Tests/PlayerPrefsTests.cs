@@ -1,0 +1,62 @@
+using Engine;
+
+namespace Engine.Tests;
+
+public class PlayerPrefsTests
+{
+    [Fact]
+    public void Saved_preferences_survive_a_restart()
+    {
+        using var root = new TempFolder();
+        var options = new EngineOptions { DataRoot = root.Path };
+        using (new HeadlessHost(options))
+        {
+            PlayerPrefs.SetInt("coins", 42);
+            PlayerPrefs.SetFloat("volume", 0.75f);
+            PlayerPrefs.SetString("lang", "pt-BR \"quoted\" ✓");
+            PlayerPrefs.Save();
+            Assert.True(File.Exists(Path.Combine(Application.PersistentDataPath, "prefs.json")));
+        }
+        using (new HeadlessHost(options))
+        {
+            Assert.Equal(42, PlayerPrefs.GetInt("coins"));
+            Assert.Equal(0.75f, PlayerPrefs.GetFloat("volume"));
+            Assert.Equal("pt-BR \"quoted\" ✓", PlayerPrefs.GetString("lang"));
+            PlayerPrefs.DeleteKey("coins");
+        }
+        // Shutting the host down saves as well.
+        using (new HeadlessHost(options))
+        {
+            Assert.False(PlayerPrefs.HasKey("coins"));
+            Assert.True(PlayerPrefs.HasKey("lang"));
+        }
+    }
+
+    [Fact]
+    public void A_key_holds_one_typed_value_and_other_types_read_as_the_default()
+    {
+        using var host = new HeadlessHost();
+        PlayerPrefs.SetInt("k", 3);
+        Assert.Equal(7f, PlayerPrefs.GetFloat("k", 7f));
+        Assert.Equal("d", PlayerPrefs.GetString("k", "d"));
+        PlayerPrefs.SetString("k", "text");
+        Assert.Equal(0, PlayerPrefs.GetInt("k"));
+        PlayerPrefs.DeleteAll();
+        Assert.False(PlayerPrefs.HasKey("k"));
+    }
+
+    [Fact]
+    public void An_unreadable_file_is_kept_aside_and_reported()
+    {
+        using var root = new TempFolder();
+        var options = new EngineOptions { DataRoot = root.Path };
+        var folder = Path.Combine(root.Path, "persistent");
+        Directory.CreateDirectory(folder);
+        File.WriteAllText(Path.Combine(folder, "prefs.json"), "{ not json");
+        using var host = new HeadlessHost(options);
+        using var log = new LogCapture();
+        Assert.Equal(5, PlayerPrefs.GetInt("x", 5));
+        Assert.Single(log.Of(LogType.Error));
+        Assert.Single(Directory.GetFiles(folder, "prefs.json.*.bad"));
+    }
+}

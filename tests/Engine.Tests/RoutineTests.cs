@@ -1,0 +1,220 @@
+using System.Collections;
+using Engine;
+
+namespace Engine.Tests;
+
+public class RoutineTests
+{
+    sealed class Host : Behaviour { }
+
+    static Host NewOwner() => new GameObject("owner").AddComponent<Host>();
+
+    [Fact]
+    public void First_step_runs_inside_the_start_call()
+    {
+        using var host = new HeadlessHost();
+        var owner = NewOwner();
+        var steps = new List<int>();
+        IEnumerator Body()
+        {
+            steps.Add(1);
+            yield return null;
+            steps.Add(2);
+        }
+
+        var r = owner.StartRoutine(Body());
+        Assert.Equal([1], steps);
+        Assert.False(r.IsDone);
+        host.RunFrames(1);
+        Assert.Equal([1, 2], steps);
+        Assert.True(r.IsDone);
+    }
+
+    [Fact]
+    public void Stopped_routine_runs_its_finally_blocks_and_those_of_a_nested_routine()
+    {
+        using var host = new HeadlessHost();
+        var owner = NewOwner();
+        var journal = new List<string>();
+        IEnumerator Inner()
+        {
+            try { while (true) yield return null; }
+            finally { journal.Add("inner finally"); }
+        }
+        IEnumerator Outer()
+        {
+            try { yield return Inner(); }
+            finally { journal.Add("outer finally"); }
+        }
+
+        var r = owner.StartRoutine(Outer());
+        host.RunFrames(2);
+        owner.StopRoutine(r);
+        Assert.Equal(["inner finally", "outer finally"], journal);
+        Assert.True(r.IsDone);
+    }
+
+    [Fact]
+    public void Deactivating_the_object_or_destroying_the_component_stops_its_routines()
+    {
+        using var host = new HeadlessHost();
+        var a = NewOwner();
+        var b = NewOwner();
+        var ended = new List<string>();
+        IEnumerator Forever(string name)
+        {
+            try { while (true) yield return null; }
+            finally { ended.Add(name); }
+        }
+        a.StartRoutine(Forever("a"));
+        b.StartRoutine(Forever("b"));
+        a.GameObject.SetActive(false);
+        EngineObject.DestroyImmediate(b);
+        Assert.Equal(["a", "b"], ended);
+    }
+
+    [Fact]
+    public void Scaled_wait_never_ends_at_time_scale_zero_while_a_real_time_wait_does()
+    {
+        using var host = new HeadlessHost(frameStep: 0.1f);
+        var owner = NewOwner();
+        Time.TimeScale = 0f;
+        var scaled = owner.StartRoutine(Wait(new WaitForSeconds(1f)));
+        var real = owner.StartRoutine(Wait(new WaitForSecondsRealtime(1f)));
+        host.RunFrames(9);
+        Assert.False(real.IsDone);
+        host.RunFrames(2);
+        Assert.True(real.IsDone);
+        host.RunFrames(50);
+        Assert.False(scaled.IsDone);
+        Time.TimeScale = 1f;
+        host.RunFrames(11);
+        Assert.True(scaled.IsDone);
+
+        static IEnumerator Wait(object wait)
+        {
+            yield return wait;
+        }
+    }
+
+    [Fact]
+    public void Exception_in_the_first_step_is_logged_and_does_not_reach_the_caller()
+    {
+        using var host = new HeadlessHost();
+        using var log = new LogCapture();
+        var owner = NewOwner();
+        IEnumerator Failing()
+        {
+            throw new InvalidOperationException("first step failed");
+#pragma warning disable CS0162
+            yield break;
+#pragma warning restore CS0162
+        }
+        var r = owner.StartRoutine(Failing());
+        Assert.True(r.IsDone);
+        Assert.Contains(log.Of(LogType.Exception), m => m.Contains("first step failed"));
+    }
+
+    [Fact]
+    public void A_failing_step_ends_only_that_routine()
+    {
+        using var host = new HeadlessHost();
+        using var log = new LogCapture();
+        var owner = NewOwner();
+        int healthySteps = 0;
+        IEnumerator Failing()
+        {
+            yield return null;
+            throw new InvalidOperationException("later step failed");
+        }
+        IEnumerator Healthy()
+        {
+            while (true)
+            {
+                healthySteps++;
+                yield return null;
+            }
+        }
+        var bad = owner.StartRoutine(Failing());
+        owner.StartRoutine(Healthy());
+        host.RunFrames(3);
+        Assert.True(bad.IsDone);
+        Assert.Equal(4, healthySteps);
+        Assert.Single(log.Of(LogType.Exception));
+    }
+
+    [Fact]
+    public void Waiting_on_another_routine_resumes_when_it_ends_and_end_of_frame_runs_after_late_update()
+    {
+        using var host = new HeadlessHost();
+        var owner = new GameObject("o").AddComponent<LateMarker>();
+        var journal = owner.Journal;
+        IEnumerator Worker()
+        {
+            yield return null;
+            journal.Add("worker done");
+        }
+        IEnumerator Waiter(Routine worker)
+        {
+            yield return worker;
+            journal.Add("waiter resumed");
+            yield return WaitForEndOfFrame.Instance;
+            journal.Add("end of frame");
+        }
+        var w = owner.StartRoutine(Worker());
+        owner.StartRoutine(Waiter(w));
+        host.RunFrames(1);
+        Assert.Equal(["worker done", "waiter resumed", "late", "end of frame"], journal);
+    }
+
+    [Fact]
+    public void Custom_waits_and_routines_stopping_themselves()
+    {
+        using var host = new HeadlessHost();
+        var owner = NewOwner();
+        bool flag = false, cleaned = false;
+        Routine? self = null;
+        IEnumerator UntilFlag()
+        {
+            try
+            {
+                yield return new WaitUntil(() => flag);
+                owner.StopRoutine(self);
+                yield return null;
+                Assert.Fail("a stopped routine must not go on");
+            }
+            finally { cleaned = true; }
+        }
+        self = owner.StartRoutine(UntilFlag());
+        host.RunFrames(3);
+        Assert.False(self.IsDone);
+        flag = true;
+        host.RunFrames(1);
+        Assert.True(self.IsDone);
+        Assert.True(cleaned);
+    }
+
+    [Fact]
+    public void Starting_on_an_inactive_object_is_refused_with_a_warning()
+    {
+        using var host = new HeadlessHost();
+        using var log = new LogCapture();
+        var owner = NewOwner();
+        owner.GameObject.SetActive(false);
+        bool ran = false;
+        IEnumerator Body()
+        {
+            ran = true;
+            yield break;
+        }
+        Assert.True(owner.StartRoutine(Body()).IsDone);
+        Assert.False(ran);
+        Assert.Single(log.Of(LogType.Warning));
+    }
+
+    sealed class LateMarker : Behaviour
+    {
+        public List<string> Journal = [];
+        protected override void LateUpdate() => Journal.Add("late");
+    }
+}
