@@ -1,11 +1,17 @@
 using System.Globalization;
+using System.Net.Sockets;
+using Client.Net;
+using Client.Platform;
+using Client.Shell;
 using Engine;
+using Engine.RaylibHost;
+using LocalServer;
 
 namespace App;
 
 public static class Program
 {
-    const string Usage = "usage: QorPoker [--headless] [--frames N]";
+    const string Usage = "usage: QorPoker [--headless] [--frames N] [--screenshot FILE.png] [--reference]";
 
     public static int Main(string[] args)
     {
@@ -15,26 +21,81 @@ public static class Program
             Console.Error.WriteLine(Usage);
             return 2;
         }
-        if (!options.Headless) Console.WriteLine("QorPoker: no window host in this build; running headless.");
-        return RunHeadless(options.Frames);
-    }
-
-    static int RunHeadless(int? frames)
-    {
         var engineOptions = new EngineOptions
         {
             DataRoot = DefaultDataRoot(),
             ContentRoot = Path.Combine(AppContext.BaseDirectory, "content"),
         };
+        using var servers = StartLocalServers();
+        return options.Headless ? RunHeadless(engineOptions, options.Frames) : RunWindow(engineOptions, options);
+    }
+
+    static int RunWindow(EngineOptions engineOptions, Options options)
+    {
+        RaylibWindow window;
+        try
+        {
+            window = RaylibWindow.Open(engineOptions.ProductName, engineOptions.ScreenWidth, engineOptions.ScreenHeight);
+        }
+        catch (InvalidOperationException e)
+        {
+            Console.Error.WriteLine($"QorPoker: {e.Message} Run with --headless to go without a window.");
+            return 1;
+        }
+        using (window)
+        using (var host = window.CreateHost(engineOptions))
+        {
+            Console.CancelKeyPress += (_, e) =>
+            {
+                e.Cancel = true;
+                host.RequestQuit();
+            };
+            if (options.Reference) ReferenceScene.Build(engineOptions.ContentRoot!);
+            else StartClient();
+            // The screenshot is of the last frame of the run.
+            if (options.Screenshot is { } shot && options.Frames == 1) window.Renderer.CaptureNextFrame(shot);
+            int run = window.Run(host, options.Frames, n =>
+            {
+                if (options.Screenshot is { } path && n == options.Frames - 1) window.Renderer.CaptureNextFrame(path);
+            });
+            Console.WriteLine($"QorPoker: ran {run} frames in the window.");
+        }
+        return 0;
+    }
+
+    static int RunHeadless(EngineOptions engineOptions, int? frames)
+    {
         using var host = new EngineHost(engineOptions, new SystemClock());
         Console.CancelKeyPress += (_, e) =>
         {
             e.Cancel = true;
             host.RequestQuit();
         };
+        StartClient();
         int run = host.Run(frames ?? int.MaxValue);
         Console.WriteLine($"QorPoker: ran {run} frames headless.");
         return 0;
+    }
+
+    /// <summary>Puts the packaged read-only data in place and loads the first scene, which starts the client.</summary>
+    static void StartClient()
+    {
+        AppPackage.InstallReadOnlyData();
+        FirstScene.Load();
+    }
+
+    /// <summary>The loopback stand-ins of the game's servers; the app runs on without them when a port is taken.</summary>
+    static LocalServers? StartLocalServers()
+    {
+        try
+        {
+            return LocalServers.Start(NetSettings.DefaultPacketKey);
+        }
+        catch (SocketException e)
+        {
+            Console.Error.WriteLine($"QorPoker: the local servers did not start: {e.Message}");
+            return null;
+        }
     }
 
     static string DefaultDataRoot()
@@ -46,12 +107,14 @@ public static class Program
         return Path.Combine(root, "QorPoker");
     }
 
-    internal readonly record struct Options(bool Headless, int? Frames);
+    internal readonly record struct Options(bool Headless, int? Frames, string? Screenshot = null, bool Reference = false);
 
     internal static bool TryParse(string[] args, out Options options, out string error)
     {
         bool headless = false;
+        bool reference = false;
         int? frames = null;
+        string? screenshot = null;
         options = default;
         error = "";
         for (int i = 0; i < args.Length; i++)
@@ -61,6 +124,9 @@ public static class Program
                 case "--headless":
                     headless = true;
                     break;
+                case "--reference":
+                    reference = true;
+                    break;
                 case "--frames":
                     if (i + 1 >= args.Length || !int.TryParse(args[++i], NumberStyles.None, CultureInfo.InvariantCulture, out var n) || n <= 0)
                     {
@@ -69,12 +135,25 @@ public static class Program
                     }
                     frames = n;
                     break;
+                case "--screenshot":
+                    if (i + 1 >= args.Length || !args[i + 1].EndsWith(".png", StringComparison.OrdinalIgnoreCase))
+                    {
+                        error = "--screenshot needs the path of a .png file.";
+                        return false;
+                    }
+                    screenshot = args[++i];
+                    break;
                 default:
                     error = $"unknown option \"{args[i]}\".";
                     return false;
             }
         }
-        options = new Options(headless, frames);
+        if (screenshot is not null && (headless || frames is null))
+        {
+            error = "--screenshot needs the window and --frames N: it captures the last frame.";
+            return false;
+        }
+        options = new Options(headless, frames, screenshot, reference);
         return true;
     }
 }

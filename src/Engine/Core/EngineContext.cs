@@ -68,6 +68,28 @@ public sealed class EngineContext
 
     internal Scene Scene { get; }
 
+    internal Dictionary<(string Path, Type Type), EngineObject> AssetCache { get; } = [];
+
+    internal Dictionary<string, Action> SceneBuilders { get; } = [];
+
+    internal (string Name, Action Build)? PendingScene { get; set; }
+
+    internal string ActiveSceneName { get; set; } = "";
+
+    internal string GraphicsDeviceName { get; set; } = "None";
+
+    internal string GraphicsDeviceVersion { get; set; } = "None (headless)";
+
+    internal Action<Camera>? PreCullHandlers { get; set; }
+
+    internal float ListenerVolume { get; set; } = 1f;
+
+    internal string[] LayerNames { get; } = Engine.LayerMask.DefaultNames();
+
+    internal bool QueriesHitTriggers { get; set; } = true;
+
+    internal bool QueriesHitTriggers2D { get; set; } = true;
+
     /// <summary>Queues work from any thread for the main thread; it runs at the start of the next frame.</summary>
     internal void Post(Action action) => mainThreadQueue.Enqueue(action);
 

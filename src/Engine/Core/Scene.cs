@@ -28,6 +28,11 @@ internal sealed class Scene
 
     public IReadOnlyList<GameObject> Roots => roots;
 
+    /// <summary>Cameras and colliders in the order they were added, for the renderer and the ray casts.</summary>
+    public readonly List<Camera> Cameras = [];
+    public readonly List<Collider> Colliders = [];
+    public readonly List<Collider2D> Colliders2D = [];
+
     public void AddRoot(GameObject go) => roots.Add(go);
 
     public void RemoveRoot(GameObject go) => roots.Remove(go);

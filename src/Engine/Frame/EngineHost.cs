@@ -63,6 +63,7 @@ public class EngineHost : IDisposable
 
         scene.Routines.RunEndOfFrame();
         scene.ApplyDestroys();
+        SceneManager.ApplyPending(ctx);
         time.FrameCount++;
         return !QuitRequested;
     }

@@ -22,3 +22,5 @@ public interface IFontFace : IDisposable
 /// <see cref="Width"/> × <see cref="Height"/> bytes with the top row first. A blank glyph has no pixels.
 /// </summary>
 public sealed record GlyphBitmap(int Codepoint, int Advance, int MinX, int MaxY, int Width, int Height, byte[] Coverage);
+
+public enum FontStyle { Normal, Bold, Italic, BoldAndItalic }

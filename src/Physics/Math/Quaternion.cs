@@ -164,6 +164,54 @@ public struct Quaternion : IEquatable<Quaternion>
         return q;
     }
 
+    /// <summary>The rotation of a row-vector rotation matrix, so that both rotate vectors alike.</summary>
+    /// <exception cref="ArgumentOutOfRangeException">The matrix is so far from a rotation that a square root's argument is negative.</exception>
+    public static void CreateFromRotationMatrix(in Matrix3x3 m, out Quaternion q)
+    {
+        Fix64 trace = m.M11 + m.M22 + m.M33;
+        Fix64 s, inverse;
+        if (trace >= Fix64.Zero)
+        {
+            s = Fix64.Sqrt(trace + Fix64.One) * FixedConstants.C3;
+            inverse = Fix64.One / s;
+            q = new(inverse * (m.M23 - m.M32), inverse * (m.M31 - m.M13), inverse * (m.M12 - m.M21), s * FixedConstants.C14);
+        }
+        else if (m.M11 > m.M22 && m.M11 > m.M33)
+        {
+            s = Fix64.Sqrt(Fix64.One + m.M11 - m.M22 - m.M33) * FixedConstants.C3;
+            inverse = Fix64.One / s;
+            q = new(s * FixedConstants.C14, inverse * (m.M21 + m.M12), inverse * (m.M31 + m.M13), inverse * (m.M23 - m.M32));
+        }
+        else if (m.M22 > m.M33)
+        {
+            s = Fix64.Sqrt(Fix64.One + m.M22 - m.M11 - m.M33) * FixedConstants.C3;
+            inverse = Fix64.One / s;
+            q = new(inverse * (m.M21 + m.M12), s * FixedConstants.C14, inverse * (m.M32 + m.M23), inverse * (m.M31 - m.M13));
+        }
+        else
+        {
+            s = Fix64.Sqrt(Fix64.One + m.M33 - m.M11 - m.M22) * FixedConstants.C3;
+            inverse = Fix64.One / s;
+            q = new(inverse * (m.M31 + m.M13), inverse * (m.M32 + m.M23), s * FixedConstants.C14, inverse * (m.M12 - m.M21));
+        }
+    }
+
+    public static Quaternion CreateFromRotationMatrix(Matrix3x3 m)
+    {
+        CreateFromRotationMatrix(m, out Quaternion q);
+        return q;
+    }
+
+    /// <summary>The rotation of the upper-left 3×3 of a 4×4 matrix.</summary>
+    public static void CreateFromRotationMatrix(in Matrix m, out Quaternion q) =>
+        CreateFromRotationMatrix(Matrix3x3.CreateFromMatrix(m), out q);
+
+    public static Quaternion CreateFromRotationMatrix(Matrix m)
+    {
+        CreateFromRotationMatrix(m, out Quaternion q);
+        return q;
+    }
+
     /// <summary>Yaw about Y, pitch about X and roll about Z.</summary>
     public static void CreateFromYawPitchRoll(Fix64 yaw, Fix64 pitch, Fix64 roll, out Quaternion q)
     {

@@ -1,0 +1,129 @@
+using System.Numerics;
+using Engine;
+using Engine.Rendering;
+
+namespace App;
+
+/// <summary>
+/// What the window shows until the app's own screens arrive: a textured quad, a panel-like quad clipped by two
+/// nested soft clips (the outer one turned), two lines of text in the dynamic font, and a debug window.
+/// </summary>
+internal static class ReferenceScene
+{
+    public const string FontPath = "/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf";
+    public const string BoldFontPath = "/usr/share/fonts/truetype/dejavu/DejaVuSans-Bold.ttf";
+
+    public static void Build(string contentRoot)
+    {
+        var camera = new GameObject("Camera", typeof(Camera), typeof(PixelCamera)) { Tag = "MainCamera" }.GetComponent<Camera>()!;
+        camera.Transform.Position = new Vector3(0, 0, -10);
+        camera.Orthographic = true;
+        camera.NearClipPlane = 0.1f;
+        camera.FarClipPlane = 100f;
+        camera.ClearFlags = CameraClearFlags.SolidColor;
+        camera.BackgroundColor = new Color(0.07f, 0.09f, 0.12f, 1f);
+
+        var tile = new Texture2D(2, 2) { Name = "tile" };
+        if (!tile.LoadImage(File.ReadAllBytes(Path.Combine(contentRoot, "reference", "tile.png"))))
+            Debug.LogError("The reference tile image did not decode.");
+
+        var tileMaterial = new Material(Shader.Find(ShaderCatalog.UiDefault)!) { MainTexture = tile };
+        Quad("Tile", new Vector3(-420, 90, 0), new Vector2(220, 220), Vector2.One, Color.White, Color.White, tileMaterial);
+
+        // A panel 360 × 240 with soft edges, inside an outer clip turned by 20 degrees.
+        var panelMaterial = new Material(Shader.Find(ShaderCatalog.ClipVariantName(ShaderCatalog.UiDefault, 2))!) { MainTexture = tile };
+        var inner = new Vector4(0, 0, 180, 120);
+        var outer = new Vector4(0, 0, 150, 150);
+        panelMaterial.SetVector(ShaderCatalog.ClipRangeProperty(0), ClipMath.Range(inner));
+        panelMaterial.SetVector(ShaderCatalog.ClipArgsProperty(0), ClipMath.Args(inner, new Vector2(16, 16), 0));
+        panelMaterial.SetVector(ShaderCatalog.ClipRangeProperty(1), ClipMath.Range(outer));
+        panelMaterial.SetVector(ShaderCatalog.ClipArgsProperty(1), ClipMath.Args(outer, new Vector2(6, 6), 20));
+        tile.WrapMode = TextureWrapMode.Repeat;
+        Quad("Panel", new Vector3(170, 90, 0), new Vector2(420, 300), new Vector2(4, 3),
+            new Color(0.3f, 0.85f, 0.8f), new Color(0.55f, 0.3f, 0.9f), panelMaterial);
+
+        var font = Font.Load(FontPath, BoldFontPath);
+        if (font is not null)
+        {
+            Text(font, "QorPoker: textured quad, soft nested clips, dynamic font", 30, FontStyle.Normal, new Vector3(-560, -170, 0), new Color(1f, 0.86f, 0.45f));
+            Text(font, "The quick brown fox jumps over the lazy dog 0123456789", 20, FontStyle.Bold, new Vector3(-560, -220, 0), Color.White);
+        }
+
+        new GameObject("Overlay", typeof(ReferenceOverlay));
+    }
+
+    static void Quad(string name, Vector3 position, Vector2 size, Vector2 uvScale, Color top, Color bottom, Material material)
+    {
+        var go = new GameObject(name, typeof(MeshFilter), typeof(MeshRenderer));
+        go.Transform.Position = position;
+        float x = size.X / 2, y = size.Y / 2;
+        var mesh = new Mesh { Name = name };
+        mesh.SetVertices(new Vector3[] { new(-x, -y, 0), new(-x, y, 0), new(x, y, 0), new(x, -y, 0) });
+        mesh.SetUVs(0, new Vector2[] { new(0, 0), new(0, uvScale.Y), uvScale, new(uvScale.X, 0) });
+        mesh.SetColors(new[] { bottom, top, top, bottom });
+        mesh.SetTriangles(new[] { 0, 1, 2, 2, 3, 0 }, 0);
+        go.GetComponent<MeshFilter>()!.Mesh = mesh;
+        go.GetComponent<MeshRenderer>()!.SharedMaterial = material;
+    }
+
+    static void Text(Font font, string text, int size, FontStyle style, Vector3 position, Color color)
+    {
+        font.RequestCharactersInTexture(text, size, style);
+        var vertices = new List<Vector3>();
+        var uvs = new List<Vector2>();
+        var indices = new List<int>();
+        float pen = 0;
+        foreach (char c in text)
+        {
+            if (!font.GetCharacterInfo(c, out var info, size, style)) continue;
+            if (info.GlyphWidth > 0)
+            {
+                int v = vertices.Count;
+                vertices.Add(new Vector3(pen + info.MinX, info.MinY, 0));
+                vertices.Add(new Vector3(pen + info.MinX, info.MaxY, 0));
+                vertices.Add(new Vector3(pen + info.MaxX, info.MaxY, 0));
+                vertices.Add(new Vector3(pen + info.MaxX, info.MinY, 0));
+                uvs.AddRange([info.UvBottomLeft, info.UvTopLeft, info.UvTopRight, info.UvBottomRight]);
+                indices.AddRange([v, v + 1, v + 2, v + 2, v + 3, v]);
+            }
+            pen += info.Advance;
+        }
+        var mesh = new Mesh { Name = text };
+        mesh.SetVertices(vertices);
+        mesh.SetUVs(0, uvs);
+        mesh.SetColors(Enumerable.Repeat(color, vertices.Count).ToList());
+        mesh.SetTriangles(indices, 0);
+        var go = new GameObject("Text", typeof(MeshFilter), typeof(MeshRenderer));
+        go.Transform.Position = position;
+        go.GetComponent<MeshFilter>()!.Mesh = mesh;
+        go.GetComponent<MeshRenderer>()!.SharedMaterial = font.Material;
+    }
+}
+
+/// <summary>Keeps an orthographic camera at one world unit per screen pixel.</summary>
+internal sealed class PixelCamera : Behaviour
+{
+    protected override void LateUpdate() => GetComponent<Camera>()!.OrthographicSize = Screen.Height / 2f;
+}
+
+/// <summary>A debug window drawn with the immediate GUI.</summary>
+internal sealed class ReferenceOverlay : Behaviour
+{
+    Rect window = new(Screen.Width - 300, 20, 280, 170);
+    Vector2 scroll;
+    bool showLines = true;
+
+    protected override void OnGUI() => window = GUI.Window(1, window, Contents, "Renderer");
+
+    void Contents(int id)
+    {
+        GUILayout.Label("Queues 3000: tile, panel, text");
+        showLines = GUILayout.Toggle(showLines, "Show shader names");
+        scroll = GUILayout.BeginScrollView(scroll, GUILayout.Height(70));
+        if (showLines)
+            foreach (var row in ShaderCatalog.All.Take(8)) GUILayout.Label(row.Name);
+        GUILayout.EndScrollView();
+        if (GUILayout.Button("Quit", GUILayout.Width(80))) Application.Quit();
+        GUI.DragWindow();
+    }
+}

@@ -1,0 +1,123 @@
+using System.Collections.Concurrent;
+using System.Net.Sockets;
+using Client.Shell;
+
+namespace Client.Net;
+
+/// <summary>
+/// One TCP connection to a game server. The connect runs on a thread of its own, which then
+/// receives; a second thread writes queued frames in batches. The main thread meets them only
+/// through the send queue and the message queue drained with <see cref="GetNextMessage"/>.
+/// </summary>
+public sealed class Client : TcpCommon
+{
+    private readonly LockedQueue<byte[]> sendQueue = new();
+    // The send thread spins a little before it sleeps, so a reply-driven sender rarely pays a thread wake-up.
+    private readonly ManualResetEventSlim sendSignal = new(false, 2047);
+    private TcpClient? client;
+    private volatile bool connecting;
+
+    public int ConnectMs { get; set; }
+    public string ErrorMessage { get; set; } = "";
+    public string ErrorName { get; set; } = "";
+
+    public bool IsConnecting => connecting;
+
+    public bool IsConnected => Volatile.Read(ref client)?.Client is { Connected: true };
+
+    public void Connect(string host, int port) => Connect(false, host, port);
+
+    /// <summary>Starts connecting on a new thread; ignored while connecting or connected.</summary>
+    public void Connect(bool ipv6, string host, int port)
+    {
+        if (connecting || IsConnected)
+            return;
+        connecting = true;
+        var tcp = ipv6 ? new TcpClient(AddressFamily.InterNetworkV6) : new TcpClient();
+        Volatile.Write(ref client, tcp);
+        messageQueue = new();
+        sendQueue.Clear();
+        var queue = messageQueue;
+        new Thread(() => ConnectAndReceive(host, port, tcp, queue))
+        {
+            IsBackground = true,
+            Name = "TCP receive",
+        }.Start();
+    }
+
+    /// <summary>Queues a whole frame (length prefix included) for the send thread.</summary>
+    public bool Send(byte[] frame)
+    {
+        if (!IsConnected)
+        {
+            AppLogger.Warning($"TCP send of {frame.Length} bytes while not connected.");
+            return false;
+        }
+        if (frame.Length > MaxMessageSize)
+        {
+            AppLogger.Error($"TCP frame of {frame.Length} bytes refused: the limit is {MaxMessageSize}.");
+            return false;
+        }
+        sendQueue.Enqueue(frame);
+        sendSignal.Set();
+        return true;
+    }
+
+    /// <summary>Closes the socket, which ends both threads; the receive thread then queues Disconnected.</summary>
+    public void Disconnect()
+    {
+        if (!connecting && !IsConnected)
+            return;
+        var tcp = Interlocked.Exchange(ref client, null);
+        tcp?.Close();
+        connecting = false;
+        sendQueue.Clear();
+    }
+
+    public bool GetNextMessage(out Message message) => messageQueue.TryDequeue(out message);
+
+    private void ConnectAndReceive(string host, int port, TcpClient tcp, ConcurrentQueue<Message> queue)
+    {
+        long start = Environment.TickCount64;
+        Thread? sender = null;
+        ErrorMessage = ErrorName = "";
+        try
+        {
+            tcp.Connect(host, port);
+            ConnectMs = (int)(Environment.TickCount64 - start);
+            connecting = false;
+            tcp.NoDelay = NoDelay;
+            tcp.SendTimeout = SendTimeout;
+            sender = new Thread(() => SendLoop(tcp, sendQueue, sendSignal)) { IsBackground = true, Name = "TCP send" };
+            sender.Start();
+            ReceiveLoop(tcp, queue, MaxMessageSize);
+        }
+        catch (Exception) when (Volatile.Read(ref client) != tcp)
+        {
+            // Disconnected while connecting: the caller has moved on, nothing to record.
+        }
+        catch (SocketException e)
+        {
+            ConnectMs = (int)(Environment.TickCount64 - start);
+            ErrorMessage = e.Message;
+            ErrorName = e.SocketErrorCode.ToString();
+            AppLogger.Log($"TCP connect to {host}:{port} failed: {e}");
+            queue.Enqueue(new Message(ConnectionId, TransportEventType.Disconnected));
+        }
+        catch (Exception e)
+        {
+            ConnectMs = (int)(Environment.TickCount64 - start);
+            ErrorMessage = e.Message;
+            ErrorName = e.GetType().Name;
+            AppLogger.Error($"TCP connect to {host}:{port} failed: {e}");
+            queue.Enqueue(new Message(ConnectionId, TransportEventType.Disconnected));
+        }
+        finally
+        {
+            sender?.Interrupt();
+            if (Volatile.Read(ref client) == tcp)
+                connecting = false;
+            tcp.Close();
+        }
+    }
+}

@@ -1,0 +1,11 @@
+namespace Client.Net;
+
+/// <summary>Settings of the game-server connection that a build or a test may change before first use.</summary>
+public static class NetSettings
+{
+    /// <summary>
+    /// The key text packets use until the scripts call <see cref="Packet.SetEncrypt"/> with their own.
+    /// Its UTF-8 form must be 16, 24 or 32 bytes long.
+    /// </summary>
+    public static string DefaultPacketKey { get; set; } = "QorPokerTcpKey01";
+}

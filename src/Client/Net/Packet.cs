@@ -1,0 +1,58 @@
+namespace Client.Net;
+
+/// <summary>How the bodies of packets created or parsed from now on travel.</summary>
+public enum EncryptMode
+{
+    None = 0,
+    Encrypt = 1,
+    Zip = 2,
+}
+
+/// <summary>
+/// One game-server message: the four header fields and the body the scripts serialised.
+/// A frame on the wire is a 4-byte little-endian length (body size + 10), the message id
+/// (u16), the sequence (i32), the encryption flag (i16), the extra field (i16), then the body.
+/// </summary>
+public class Packet
+{
+    public const int LengthFieldSize = 4;
+    public const int HeaderSize = 10;
+
+    /// <summary>Length prefix and header together: the size of a frame with an empty body.</summary>
+    internal const int FrameOverhead = LengthFieldSize + HeaderSize;
+
+    private static CipherSetting cipher = new(EncryptMode.None, NetSettings.DefaultPacketKey);
+
+    public int BodyLength { get; protected set; }
+    public ushort MsgId { get; protected set; }
+    public int Seq { get; protected set; }
+    public short EncryptFlag { get; protected set; }
+    public short Extra { get; set; }
+    public int Position { get; protected set; }
+    public byte[] Body { get; protected set; } = [];
+
+    public int TotalSize => BodyLength + FrameOverhead;
+
+    public static EncryptMode Mode => Volatile.Read(ref cipher).Mode;
+    public static string Key => Volatile.Read(ref cipher).Key;
+
+    /// <summary>Switches body encryption for packets created and frames parsed from now on.</summary>
+    public static void SetEncrypt(bool encrypt, string key)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        Volatile.Write(ref cipher, new CipherSetting(encrypt ? EncryptMode.Encrypt : EncryptMode.None, key));
+    }
+
+    /// <summary>AES-ECB with PKCS#7 of <paramref name="count"/> bytes; null (and an error log) on failure.</summary>
+    public static byte[]? EncryptBody(string key, byte[] bytes, int offset, int count)
+    {
+        var output = new byte[PacketCipher.CipherLength(count)];
+        return PacketCipher.TryEncrypt(key, bytes.AsSpan(offset, count), output) ? output : null;
+    }
+
+    /// <summary>Reverses <see cref="EncryptBody"/>; null (and an error log) on a bad key, length or padding.</summary>
+    public static byte[]? DecryptBody(string key, byte[] bytes, int offset, int count) =>
+        PacketCipher.Decrypt(key, bytes.AsSpan(offset, count));
+
+    private sealed record CipherSetting(EncryptMode Mode, string Key);
+}

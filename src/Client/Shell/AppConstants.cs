@@ -1,0 +1,95 @@
+using System.Globalization;
+
+namespace Client.Shell;
+
+/// <summary>The app's fixed texts: server address parts, preference keys and file names.</summary>
+public static class AppConstants
+{
+    public const string ProductName = "QorPoker Online";
+
+    /// <summary>The product name without its suffix.</summary>
+    public static readonly string AppShortName = ProductName.Replace(" Online", "", StringComparison.Ordinal);
+
+    /// <summary>The language and start-up data file, copied from the read-only data at start-up.</summary>
+    public static readonly string DataFileName = AppShortName + "_data.json";
+
+    /// <summary>The path part of the local hot-fix configuration location.</summary>
+    public const string LocalHotfixConfigPath = "hotfix/config.json";
+
+    /// <summary>Preference key of the version of the installed start-up data.</summary>
+    public const string InstalledDataVersionKey = "InstalledDataVersion";
+
+    /// <summary>Preference key set to 1 once the run stage is reached.</summary>
+    public const string RunReachedKey = "AppRunReached";
+
+    public const string UpdateNoticeShownKey = "UpdateNoticeShown";
+    public const string UpdateNoticePanelPath = "UI/UpdateNoticePanel";
+
+    // The temporary server override of the configuration location, and its use counter.
+    public const string OverrideProtocolKey = "ServerOverrideProtocol";
+    public const string OverrideHostKey = "ServerOverrideHost";
+    public const string OverridePathKey = "ServerOverridePath";
+    public const string OverrideCountKey = "ServerOverrideCount";
+
+    /// <summary>
+    /// The domain of the app's servers. A setting: it points at the local stand-in servers unless
+    /// the host configures another.
+    /// </summary>
+    public static string ServerDomain { get; set; } = "127.0.0.1:18480";
+
+    /// <summary>The scheme part of the data-collection reporter's and the tracking collector's addresses.</summary>
+    public const string ReporterServerPart = "http://";
+
+    // The three default parts of the hot-update configuration location.
+    public const string ServerProtocol = "http://";
+    public static string ServerHost => BuildServerHost("hotupdate");
+    public const string ServerPath = "/config/";
+
+    /// <summary>The address of one of the app's servers: the domain followed by the server's path.</summary>
+    public static string BuildServerHost(string subName) => string.Format(CultureInfo.InvariantCulture, "{1}/{0}", subName, ServerDomain);
+
+    /// <summary>The stored data revision, or the channel's own when none is stored, in invariant digits.</summary>
+    public static string GetDataRevisionText() =>
+        PrefsStore.GetInt(PrefsKeyNames.DataRevision, AppData.ChannelData?.Svn ?? 0).ToString(CultureInfo.InvariantCulture);
+}
+
+/// <summary>Resource paths of the host's panels.</summary>
+public static class PanelPaths
+{
+    public const string StartupPanel = "UI/StartupPanel";
+    public const string TipsPanel = "UI/TipsPanel";
+    public const string NetworkDetectionPanel = "UI/NetworkDetectionPanel";
+}
+
+/// <summary>Preference keys that the scripts read too.</summary>
+public static class PrefsKeyNames
+{
+    /// <summary>The stored data revision of the scripts and assets.</summary>
+    public const string DataRevision = "DataRevision";
+    public const string Language = "Language";
+    public const string ResetRequest = "ResetDownloadRequest";
+}
+
+/// <summary>Paths of the read-only app data.</summary>
+public static class AppPaths
+{
+    public static string GetStartupConfigPath() =>
+        Engine.Application.StreamingAssetsPath + "/" + AppConstants.AppShortName + "_startup.json";
+}
+
+/// <summary>Developer switches and names.</summary>
+public static class DebugSettings
+{
+    public const string AppFolderName = "QorPoker";
+
+    private static readonly PerEngine<bool> debugMode = new();
+
+    /// <summary>Every log level reaches the engine, and the log capture runs, while this is on.</summary>
+    public static bool DebugMode
+    {
+        get => debugMode.Value;
+        set => debugMode.Value = value;
+    }
+
+    public static string DataDirectory => Engine.Application.DataPath + "/debug/";
+}

@@ -1,0 +1,157 @@
+using System.Collections;
+using Engine;
+
+namespace Client.Shell;
+
+/// <summary>The hot-update flow and the version and asset-group manager, as the boot sequence calls them.</summary>
+public interface IUpdateSeam
+{
+    /// <summary>Whether the local hot-fix developer switch is on.</summary>
+    bool IsLocalHotfix { get; }
+
+    /// <summary>The configuration location in local hot-fix mode.</summary>
+    string BuildLocalHotfixConfigUrl();
+
+    /// <summary>Fetches the hot-update configuration.</summary>
+    IEnumerator FetchHotUpdateConfig(bool flag);
+
+    /// <summary>Runs the update flow to its end, then calls <paramref name="completion"/>.</summary>
+    IEnumerator StartUpdateFlow(Action completion);
+
+    void ClearServerOverride();
+
+    void ResetDownloadDirectory();
+
+    /// <summary>Initialises the asset manager.</summary>
+    IEnumerator InitVersionManager();
+
+    void EnqueueAutoDownloadGroups();
+
+    /// <summary>Loads an asset from the downloaded bundles; null when there is none.</summary>
+    T? LoadAsset<T>(string path) where T : class;
+}
+
+/// <summary>The TCP connection manager and the HTTP client, as the boot sequence calls them.</summary>
+public interface INetworkSeam
+{
+    /// <summary>The TCP connection manager's per-frame tick.</summary>
+    void TickClient();
+
+    /// <summary>The HTTP client's per-frame delivery of finished requests.</summary>
+    void ReleaseMessage();
+
+    /// <summary>Closes the TCP connection.</summary>
+    void Disconnect();
+
+    /// <summary>The result of the network-detection view (a flat JSON text).</summary>
+    event Action<string>? DetectionHandler;
+}
+
+/// <summary>The event-tracking SDK and its log files, as the boot sequence calls them.</summary>
+public interface ITrackingSeam
+{
+    /// <summary>Starts the tracking SDK; <paramref name="ready"/> runs when it is ready.</summary>
+    void Init(string reportUrl, Action ready);
+
+    /// <summary>Reports an event; <paramref name="json"/> is null for an event without properties.</summary>
+    void ReportEvent(string eventName, string? json);
+
+    /// <summary>Adds the ad-event local log component to the root object.</summary>
+    void AddAdLocalLog(GameObject root);
+
+    /// <summary>Closes the scripts' log file.</summary>
+    void CloseLogFile();
+}
+
+/// <summary>
+/// Where the networking, hot-update and tracking subsystems meet the boot sequence. Each seam
+/// defaults to what the app does without that subsystem: the update completes at once, nothing is
+/// delivered and nothing is reported. A subsystem plugs in by making its implementation the default;
+/// tests replace a seam for their own engine only.
+/// </summary>
+public static class BootSeams
+{
+    public static IUpdateSeam DefaultUpdate { get; } = new NoUpdate();
+
+    public static INetworkSeam DefaultNetwork { get; } = new Net.NetworkSeam();
+
+    public static ITrackingSeam DefaultTracking { get; } = new NoTracking();
+
+    private static readonly PerEngine<IUpdateSeam> update = new(() => DefaultUpdate);
+    private static readonly PerEngine<INetworkSeam> network = new(() => DefaultNetwork);
+    private static readonly PerEngine<ITrackingSeam> tracking = new(() => DefaultTracking);
+
+    public static IUpdateSeam Update
+    {
+        get => update.Value;
+        set => update.Value = value;
+    }
+
+    public static INetworkSeam Network
+    {
+        get => network.Value;
+        set => network.Value = value;
+    }
+
+    public static ITrackingSeam Tracking
+    {
+        get => tracking.Value;
+        set => tracking.Value = value;
+    }
+
+    private sealed class NoUpdate : IUpdateSeam
+    {
+        public bool IsLocalHotfix => false;
+
+        public string BuildLocalHotfixConfigUrl() => throw new InvalidOperationException("Local hot-fix mode is off.");
+
+        public IEnumerator FetchHotUpdateConfig(bool flag)
+        {
+            yield break;
+        }
+
+        public IEnumerator StartUpdateFlow(Action completion)
+        {
+            completion();
+            yield break;
+        }
+
+        public void ClearServerOverride()
+        {
+        }
+
+        public void ResetDownloadDirectory()
+        {
+        }
+
+        public IEnumerator InitVersionManager()
+        {
+            yield break;
+        }
+
+        public void EnqueueAutoDownloadGroups()
+        {
+        }
+
+        public T? LoadAsset<T>(string path) where T : class => null;
+    }
+
+    private sealed class NoTracking : ITrackingSeam
+    {
+        public void Init(string reportUrl, Action ready)
+        {
+        }
+
+        public void ReportEvent(string eventName, string? json)
+        {
+        }
+
+        public void AddAdLocalLog(GameObject root)
+        {
+        }
+
+        public void CloseLogFile()
+        {
+        }
+    }
+}

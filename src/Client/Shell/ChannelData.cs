@@ -1,0 +1,101 @@
+using Engine;
+
+namespace Client.Shell;
+
+/// <summary>The channel data packed with the app.</summary>
+public sealed class QorChannelData : DataAsset
+{
+    /// <summary>Distribution channel; part of the hot-update configuration location.</summary>
+    public string ChannelID = "";
+
+    /// <summary>The app version, dot-separated numbers.</summary>
+    public string Version = "";
+
+    /// <summary>Optional branch, appended to the channel in the configuration location.</summary>
+    public string Branch = "";
+
+    /// <summary>Data revision of the packed scripts and assets; replaced at start-up by the stored one.</summary>
+    public int Svn;
+
+    /// <summary>Module switch, read by the loading view.</summary>
+    public int ModuleCtl;
+
+    public string AppName = "";
+
+    public override string ToString() =>
+        $"Channel: {ChannelID}, Version: {Version}, Branch: {Branch}, Svn: {Svn}, ModuleCtl: {ModuleCtl}, AppName: {AppName}";
+}
+
+/// <summary>One key and value of the SDK configuration.</summary>
+public sealed class KeyValData
+{
+    public string key = "";
+    public string val = "";
+}
+
+/// <summary>The SDK configuration packed with the app.</summary>
+public sealed class QorSDKData : DataAsset
+{
+    public List<KeyValData> sdkConfigInfo = [];
+}
+
+/// <summary>The app's configuration at run time.</summary>
+public static class AppData
+{
+    public const string ChannelDataPath = "Config/QorChannelData";
+
+    private static readonly PerEngine<QorChannelData?> channelData = new();
+
+    /// <summary>The channel data, loaded from the packed resources on first read; null when it cannot be loaded.</summary>
+    public static QorChannelData? ChannelData
+    {
+        get => GetChannelData();
+        set => channelData.Value = value;
+    }
+
+    /// <summary>
+    /// Loads the channel data on the first call and keeps it. When it cannot be loaded, the fatal
+    /// dialog is shown with error number 1 and the result is null.
+    /// </summary>
+    public static QorChannelData? GetChannelData()
+    {
+        if (channelData.Value is { } kept)
+            return kept;
+        try
+        {
+            return channelData.Value = Resources.Load<QorChannelData>(ChannelDataPath)
+                ?? throw new FileNotFoundException("The channel data asset is missing.", ChannelDataPath);
+        }
+        catch (Exception e)
+        {
+            QorPokerClient.ShowFatalError(UI.Ext.ClientTexts.ErrorCodeLabel + 1);
+            AppLogger.Error(e.ToString());
+            return null;
+        }
+    }
+}
+
+/// <summary>The SDK keys and values, read once from the packed SDK configuration. The first value of a key wins.</summary>
+public static class SdkConfigCache
+{
+    public const string SdkDataPath = "Config/QorSDKData";
+
+    private static readonly PerEngine<Dictionary<string, string>?> map = new();
+
+    public static bool TryGetValue(string key, out string val)
+    {
+        var values = map.Value ??= Build();
+        return values.TryGetValue(key, out val!);
+    }
+
+    private static Dictionary<string, string> Build()
+    {
+        var values = new Dictionary<string, string>(StringComparer.Ordinal);
+        var data = Resources.Load<QorSDKData>(SdkDataPath);
+        if (data is null)
+            return values;
+        foreach (var entry in data.sdkConfigInfo)
+            values.TryAdd(entry.key, entry.val);
+        return values;
+    }
+}

@@ -1,0 +1,137 @@
+using Client.Platform.Spine;
+using Client.UI.Ext;
+using Engine;
+
+namespace Client.Shell;
+
+/// <summary>
+/// The splash of the first scene: plays its skeletal animation for <see cref="ShowTime"/> seconds,
+/// then tells the root client object to open the start-up view. Its static operations fit the main
+/// UI root to screens that are not wide enough for the 2400 × 1080 design.
+/// </summary>
+public sealed class StartGame : Behaviour
+{
+    public const string StartupScreenName = "StartupScreen";
+    public const string LetterboxCameraName = "LetterboxCamera";
+    public const string SoundEventName = "sound";
+    public const string SoundClipPath = "Audio/splash";
+
+    /// <summary>Screens up to this long-to-short ratio are letterboxed.</summary>
+    public const float MaxFittedRatio = 1.6f;
+
+    /// <summary>Width over height of the 2400 × 1080 design.</summary>
+    private const float DesignRatio = 2.2222223f;
+
+    private static readonly PerEngine<bool> finished = new();
+
+    /// <summary>Seconds the splash is shown.</summary>
+    public float ShowTime = 2.5f;
+
+    private SkeletonAnimation? skeleton;
+    private float startTime;
+
+    /// <summary>True once the splash has finished, or when it was never shown.</summary>
+    public static bool IsFinished => finished.Value;
+
+    /// <summary>Fits the screen and shows the start-up screen under the main UI root; without either the splash counts as finished.</summary>
+    public static void PrepareMainRoot(GameObject? root)
+    {
+        if (root is null)
+        {
+            finished.Value = true;
+            return;
+        }
+        FitScreen(root);
+        var startupScreen = root.Transform.Find(StartupScreenName);
+        if (startupScreen is not null)
+            startupScreen.GameObject.SetActive(true);
+        else
+            finished.Value = true;
+    }
+
+    public static void HideStartupScreen(GameObject? root)
+    {
+        var startupScreen = root?.Transform.Find(StartupScreenName);
+        startupScreen?.GameObject.SetActive(false);
+    }
+
+    /// <summary>
+    /// The viewport that shows the 2400 × 1080 design across the full width of a screen of the given
+    /// size, with equal bars above and below; null when the screen is wide enough as it is.
+    /// </summary>
+    public static Rect? LetterboxViewport(int width, int height)
+    {
+        int shortSide = Math.Min(width, height);
+        if (shortSide < 1)
+            return null;
+        float ratio = (float)Math.Max(width, height) / shortSide;
+        if (ratio > MaxFittedRatio)
+            return null;
+        float viewportHeight = ratio / DesignRatio;
+        return new Rect(0f, (1f - viewportHeight) * 0.5f, 1f, viewportHeight);
+    }
+
+    protected override void OnEnable() => finished.Value = false;
+
+    protected override void OnDisable()
+    {
+        if (skeleton is not null)
+            skeleton.AnimationEvent -= OnAnimationEvent;
+    }
+
+    protected override void Start() => Play();
+
+    protected override void OnApplicationPause(bool paused)
+    {
+        // Only a splash still on screen starts over; a resume later in the game leaves it alone.
+        if (!paused && !finished.Value)
+            Play();
+    }
+
+    protected override void Update()
+    {
+        if (finished.Value || Time.ScaledTime - startTime < ShowTime)
+            return;
+        QorPokerClient.OnSplashFinished();
+        finished.Value = true;
+    }
+
+    private static void FitScreen(GameObject root)
+    {
+        if (LetterboxViewport(Screen.Width, Screen.Height) is not { } viewport)
+            return;
+        var letterbox = root.Transform.Find(LetterboxCameraName)?.GameObject ?? new GameObject(LetterboxCameraName);
+        letterbox.Transform.SetParent(root.Transform, false);
+        UITools.SetupLetterboxCamera(letterbox);
+        foreach (var camera in root.GetComponentsInChildren<Camera>(includeInactive: true))
+        {
+            if (camera.GameObject != letterbox)
+                camera.Rect = viewport;
+        }
+    }
+
+    private void Play()
+    {
+        skeleton = GetComponent<SkeletonAnimation>();
+        if (skeleton is null)
+        {
+            QorPokerClient.OnSplashFinished();
+            finished.Value = true;
+            GameObject.SetActive(false);
+            return;
+        }
+        startTime = Time.ScaledTime;
+        skeleton.PlayDefault(0, loop: false);
+        skeleton.AnimationEvent -= OnAnimationEvent;
+        skeleton.AnimationEvent += OnAnimationEvent;
+    }
+
+    private static void OnAnimationEvent(string name)
+    {
+        if (name != SoundEventName)
+            return;
+        var clip = Resources.Load<AudioClip>(SoundClipPath);
+        if (clip is not null)
+            EngineContext.Current.Audio.Play(clip, 1f, 1f);
+    }
+}

@@ -1,0 +1,73 @@
+using System.Numerics;
+using Raylib_cs;
+
+namespace Engine.RaylibHost.Graphics;
+
+using Engine.Rendering;
+
+/// <summary>Paints the immediate GUI's list with Raylib's 2D drawing, text in a monospaced face.</summary>
+internal sealed class GuiPainter : IDisposable
+{
+    public const string MonospacedFontPath = "/usr/share/fonts/truetype/dejavu/DejaVuSansMono.ttf";
+
+    readonly Stack<Rect> clips = new();
+    Raylib_cs.Font font;
+    bool loaded;
+
+    public void Paint(GuiDrawList list)
+    {
+        EnsureFont();
+        clips.Clear();
+        foreach (var c in list.Commands)
+        {
+            switch (c.Kind)
+            {
+                case GuiCommandKind.Fill:
+                    Raylib.DrawRectangleRec(ToRaylib(c.Rect), ToRaylib(c.Color));
+                    break;
+                case GuiCommandKind.Text:
+                    Raylib.DrawTextEx(font, c.Text ?? "", new Vector2(c.Rect.X, c.Rect.Y + 2), GuiStyle.FontSize, 0, ToRaylib(c.Color));
+                    break;
+                case GuiCommandKind.PushClip:
+                    clips.Push(c.Rect);
+                    Scissor(c.Rect);
+                    break;
+                case GuiCommandKind.PopClip:
+                    clips.Pop();
+                    if (clips.TryPeek(out var outer)) Scissor(outer);
+                    else Raylib.EndScissorMode();
+                    break;
+            }
+        }
+        if (clips.Count > 0) Raylib.EndScissorMode();
+    }
+
+    static void Scissor(Rect r) =>
+        Raylib.BeginScissorMode((int)r.X, (int)r.Y, Math.Max(0, (int)r.Width), Math.Max(0, (int)r.Height));
+
+    void EnsureFont()
+    {
+        if (loaded) return;
+        loaded = true;
+        if (!File.Exists(MonospacedFontPath))
+        {
+            font = Raylib.GetFontDefault();
+            return;
+        }
+        // Latin-1 covers what the debug views show; other characters draw as the missing-glyph box.
+        var codepoints = Enumerable.Range(32, 224).ToArray();
+        font = Raylib.LoadFontEx(MonospacedFontPath, (int)GuiStyle.FontSize, codepoints, codepoints.Length);
+    }
+
+    static Rectangle ToRaylib(Rect r) => new(r.X, r.Y, r.Width, r.Height);
+
+    static Raylib_cs.Color ToRaylib(Color c) => new(ToByte(c.R), ToByte(c.G), ToByte(c.B), ToByte(c.A));
+
+    static byte ToByte(float v) => (byte)MathF.Round(Math.Clamp(v, 0f, 1f) * 255f);
+
+    public void Dispose()
+    {
+        if (loaded && font.Texture.Id != Raylib.GetFontDefault().Texture.Id) Raylib.UnloadFont(font);
+        loaded = false;
+    }
+}

@@ -1,0 +1,196 @@
+using System.Numerics;
+using System.Runtime.InteropServices;
+using Raylib_cs;
+
+namespace Engine.RaylibHost.Graphics;
+
+using Engine.Rendering;
+
+/// <summary>
+/// Draws the render model with GL through Raylib: meshes in vertex arrays, the shader table's programs, blend
+/// and depth state from the shader, property-block values over material values, and the immediate GUI.
+/// </summary>
+internal sealed unsafe partial class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
+{
+    const int RlFloat = 0, RlVec4 = 3, RlInt = 4;
+    const uint GlColorBufferBit = 0x4000, GlDepthBufferBit = 0x100;
+
+    readonly ShaderPrograms programs = new();
+    readonly MeshScratch scratch = new();
+    readonly Mesh blitQuad = BuildBlitQuad();
+    readonly Material blitMaterial = new(Shader.Find(ShaderCatalog.Blit)!) { Name = "Blit" };
+    readonly GuiPainter gui = new();
+    Matrix4x4 viewProjection;
+
+    public RaylibGraphicsDevice() => GpuContext.IsOpen = true;
+
+    public IEnumerable<string> FailedShaders => programs.Failed;
+
+    public void BeginPass(in CameraPass pass)
+    {
+        Rlgl.DrawRenderBatchActive();
+        var target = pass.Target is null ? null : GpuTexture.For(pass.Target);
+        if (target is null) Rlgl.DisableFramebuffer();
+        else Rlgl.EnableFramebuffer(target.Framebuffer);
+        var v = pass.Viewport;
+        Rlgl.Viewport(v.X, v.Y, v.Width, v.Height);
+        viewProjection = pass.View * pass.Projection;
+
+        uint mask = pass.Clear switch
+        {
+            CameraClearFlags.Skybox or CameraClearFlags.SolidColor => GlColorBufferBit | GlDepthBufferBit,
+            CameraClearFlags.Depth => GlDepthBufferBit,
+            _ => 0u,
+        };
+        if (mask == 0) return;
+        var c = pass.Background;
+        Rlgl.ClearColor(ToByte(c.R), ToByte(c.G), ToByte(c.B), ToByte(c.A));
+        // Clear only the camera's viewport.
+        Rlgl.EnableScissorTest();
+        Rlgl.Scissor(v.X, v.Y, v.Width, v.Height);
+        Rlgl.EnableDepthMask();
+        Gl.Clear(mask);
+        Rlgl.DisableScissorTest();
+    }
+
+    public void Draw(in DrawItem item)
+    {
+        if (item.Mesh.IndexCount == 0) return;
+        var mesh = GpuMesh.For(item.Mesh, scratch);
+        var material = item.Material;
+        var shader = material.Shader;
+        var program = programs.For(shader);
+
+        SetState(shader);
+        Rlgl.EnableShader(program.Id);
+        Rlgl.SetUniformMatrix(program.Mvp, Matrix4x4.Transpose(item.LocalToWorld * viewProjection));
+        int unit = 0;
+        BindTexture(program, ShaderProperty.MainTex, item.MainTexture, ref unit);
+        Apply(program, material.Sheet, ref unit);
+        if (item.Block is { } block) Apply(program, block.Sheet, ref unit);
+        mesh.Draw();
+        UnbindTextures(unit);
+        Rlgl.DisableShader();
+    }
+
+    public void Blit(Texture source, RenderTexture? destination, Material? material)
+    {
+        var size = destination is null ? new Vector2(Raylib.GetRenderWidth(), Raylib.GetRenderHeight()) : new Vector2(destination.Width, destination.Height);
+        BeginPass(new CameraPass(destination, new PixelRect(0, 0, (int)size.X, (int)size.Y), CameraClearFlags.Nothing, default,
+            Matrix4x4.Identity, Matrix4x4.Identity));
+        var block = new MaterialPropertyBlock();
+        block.SetTexture(ShaderProperty.MainTex, source);
+        Draw(new DrawItem(blitQuad, material ?? blitMaterial, block, Matrix4x4.Identity));
+    }
+
+    public void DrawGui(GuiDrawList list)
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableFramebuffer();
+        Rlgl.Viewport(0, 0, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+        RestoreDefaults();
+        gui.Paint(list);
+    }
+
+    /// <summary>Leaves GL as Raylib's own drawing expects it.</summary>
+    public static void RestoreDefaults()
+    {
+        Rlgl.EnableColorBlend();
+        Rlgl.SetBlendMode(Raylib_cs.BlendMode.Alpha);
+        Rlgl.DisableDepthTest();
+        Rlgl.EnableDepthMask();
+        Rlgl.EnableBackfaceCulling();
+    }
+
+    static void SetState(Shader shader)
+    {
+        switch (shader.Blend)
+        {
+            case BlendMode.Off:
+                Rlgl.DisableColorBlend();
+                break;
+            case BlendMode.Alpha:
+                Rlgl.EnableColorBlend();
+                Rlgl.SetBlendMode(Raylib_cs.BlendMode.Alpha);
+                break;
+            case BlendMode.Premultiplied:
+                Rlgl.EnableColorBlend();
+                Rlgl.SetBlendMode(Raylib_cs.BlendMode.AlphaPremultiply);
+                break;
+        }
+        if (shader.DepthTest) Rlgl.EnableDepthTest(); else Rlgl.DisableDepthTest();
+        if (shader.DepthWrite) Rlgl.EnableDepthMask(); else Rlgl.DisableDepthMask();
+        Rlgl.DisableBackfaceCulling();
+    }
+
+    void Apply(GpuProgram program, PropertySheet sheet, ref int unit)
+    {
+        foreach (var (id, value) in sheet.Floats)
+        {
+            int loc = program.LocationOf(id);
+            if (loc < 0) continue;
+            float v = value;
+            Rlgl.SetUniform(loc, &v, RlFloat, 1);
+        }
+        foreach (var (id, value) in sheet.Vectors)
+        {
+            int loc = program.LocationOf(id);
+            if (loc < 0) continue;
+            var v = value;
+            Rlgl.SetUniform(loc, &v, RlVec4, 1);
+        }
+        foreach (var (id, value) in sheet.Matrices)
+        {
+            int loc = program.LocationOf(id);
+            if (loc >= 0) Rlgl.SetUniformMatrix(loc, Matrix4x4.Transpose(value));
+        }
+        foreach (var (id, value) in sheet.Textures)
+            if (id != ShaderProperty.MainTex) BindTexture(program, id, value, ref unit);
+    }
+
+    /// <summary>Binds a texture to the next unit; a missing texture, or one without storage, samples as white.</summary>
+    void BindTexture(GpuProgram program, int propertyId, Texture? texture, ref int unit)
+    {
+        int loc = program.LocationOf(propertyId);
+        if (loc < 0) return;
+        var gpu = (texture is null ? null : GpuTexture.For(texture)) ?? GpuTexture.For(Texture2D.WhiteTexture)!;
+        int u = unit++;
+        Rlgl.ActiveTextureSlot(u);
+        Rlgl.EnableTexture(gpu.Id);
+        Rlgl.SetUniform(loc, &u, RlInt, 1);
+    }
+
+    static void UnbindTextures(int units)
+    {
+        for (int u = units - 1; u >= 0; u--)
+        {
+            Rlgl.ActiveTextureSlot(u);
+            Rlgl.DisableTexture();
+        }
+    }
+
+    static Mesh BuildBlitQuad()
+    {
+        var quad = new Mesh { Name = "Blit quad" };
+        quad.SetVertices(new Vector3[] { new(-1, -1, 0), new(-1, 1, 0), new(1, 1, 0), new(1, -1, 0) });
+        quad.SetUVs(0, new Vector2[] { new(0, 0), new(0, 1), new(1, 1), new(1, 0) });
+        quad.SetTriangles(new[] { 0, 1, 2, 2, 3, 0 }, 0);
+        return quad;
+    }
+
+    static byte ToByte(float v) => (byte)MathF.Round(Math.Clamp(v, 0f, 1f) * 255f);
+
+    public void Dispose()
+    {
+        gui.Dispose();
+        programs.Dispose();
+        GpuContext.IsOpen = false;
+    }
+
+    /// <summary>The one GL call Raylib does not offer: clearing only the depth buffer.</summary>
+    static partial class Gl
+    {
+        [LibraryImport("libGL.so.1", EntryPoint = "glClear")]
+        public static partial void Clear(uint mask);
+    }
+}

@@ -1,0 +1,76 @@
+using System.Text;
+using Engine.RaylibHost.Shaders;
+using Raylib_cs;
+
+namespace Engine.RaylibHost.Graphics;
+
+using Engine.Rendering;
+
+/// <summary>One linked GL program and the locations of the properties it reads.</summary>
+internal sealed unsafe class GpuProgram(uint id)
+{
+    readonly Dictionary<int, int> locations = [];
+
+    public uint Id { get; } = id;
+
+    public int Mvp { get; } = Location(id, ShaderSource.MvpUniform);
+
+    /// <summary>Location of a property's uniform; −1 when the program does not read it.</summary>
+    public int LocationOf(int propertyId)
+    {
+        if (!locations.TryGetValue(propertyId, out int loc))
+            locations[propertyId] = loc = Location(Id, ShaderProperty.Name(propertyId));
+        return loc;
+    }
+
+    static int Location(uint program, string name)
+    {
+        var bytes = Encoding.UTF8.GetBytes(name + "\0");
+        fixed (byte* p = bytes) return Rlgl.GetLocationUniform(program, (sbyte*)p);
+    }
+}
+
+/// <summary>
+/// The compiled programs of the shader table. A row whose program does not compile is drawn with its family's
+/// unclipped program, then with the default UI program.
+/// </summary>
+internal sealed unsafe class ShaderPrograms : IDisposable
+{
+    readonly Dictionary<string, GpuProgram?> compiled = new(StringComparer.Ordinal);
+
+    public ShaderPrograms()
+    {
+        foreach (var row in ShaderCatalog.All) compiled[row.Name] = Compile(row);
+        foreach (var (name, program) in compiled)
+            if (program is null) Debug.LogError($"Shader '{name}' did not compile; it draws with its fallback.");
+    }
+
+    /// <summary>Names of rows whose own program did not compile.</summary>
+    public IEnumerable<string> Failed => compiled.Where(p => p.Value is null).Select(p => p.Key);
+
+    public GpuProgram For(Shader shader)
+    {
+        if (compiled.GetValueOrDefault(shader.Name) is { } own) return own;
+        var family = ShaderCatalog.All.FirstOrDefault(r => r.Program == shader.Info.Program && r.Clip == ClipKind.None);
+        if (family is not null && compiled.GetValueOrDefault(family.Name) is { } unclipped) return unclipped;
+        return compiled[ShaderCatalog.UiDefault] ?? throw new InvalidOperationException("The default UI shader did not compile.");
+    }
+
+    static GpuProgram? Compile(ShaderInfo row)
+    {
+        var vs = Encoding.UTF8.GetBytes(ShaderSource.Vertex + "\0");
+        var fs = Encoding.UTF8.GetBytes(ShaderSource.Fragment(row) + "\0");
+        uint id;
+        fixed (byte* v = vs)
+        fixed (byte* f = fs)
+            id = Rlgl.LoadShaderCode((sbyte*)v, (sbyte*)f);
+        return id == 0 || id == Rlgl.GetShaderIdDefault() ? null : new GpuProgram(id);
+    }
+
+    public void Dispose()
+    {
+        foreach (var p in compiled.Values)
+            if (p is not null) Rlgl.UnloadShaderProgram(p.Id);
+        compiled.Clear();
+    }
+}

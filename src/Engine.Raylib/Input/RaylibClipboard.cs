@@ -1,0 +1,13 @@
+using Raylib_cs;
+
+namespace Engine.RaylibHost.Input;
+
+using Engine.Rendering;
+
+/// <summary>The desktop's clipboard, through the window.</summary>
+public sealed class RaylibClipboard : IClipboard
+{
+    public string GetText() => Raylib.GetClipboardText_() ?? "";
+
+    public void SetText(string text) => Raylib.SetClipboardText(text ?? "");
+}

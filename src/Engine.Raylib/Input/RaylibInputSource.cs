@@ -1,0 +1,41 @@
+using System.Numerics;
+using System.Text;
+using Raylib_cs;
+
+namespace Engine.RaylibHost.Input;
+
+using Engine.Rendering;
+
+/// <summary>Mouse, wheel, keys and typed characters of the Raylib window, written into the engine's input state.</summary>
+public sealed class RaylibInputSource : IInputSource
+{
+    readonly StringBuilder typed = new();
+
+    public void Poll(InputState state)
+    {
+        int height = Raylib.GetScreenHeight();
+        var mouse = Raylib.GetMousePosition();
+        state.SetMousePosition(new Vector2(mouse.X, height - mouse.Y));
+        for (int b = 0; b <= (int)MouseButton.Back; b++)
+        {
+            if (Raylib.IsMouseButtonPressed((MouseButton)b)) state.SetMouseButton(b, true);
+            if (Raylib.IsMouseButtonReleased((MouseButton)b)) state.SetMouseButton(b, false);
+        }
+        var wheel = Raylib.GetMouseWheelMoveV();
+        if (wheel != Vector2.Zero) state.AddScroll(wheel);
+
+        foreach (var (key, code) in KeyMap.Keys)
+        {
+            if (Raylib.IsKeyPressed(key)) state.SetKey(code, true);
+            if (Raylib.IsKeyReleased(key)) state.SetKey(code, false);
+        }
+
+        typed.Clear();
+        for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
+            if (Rune.IsValid(c)) typed.Append(new Rune(c).ToString());
+        // Keys that edit text reach the typed string as control characters.
+        if (Raylib.IsKeyPressed(KeyboardKey.Backspace) || Raylib.IsKeyPressedRepeat(KeyboardKey.Backspace)) typed.Append('\b');
+        if (Raylib.IsKeyPressed(KeyboardKey.Enter) || Raylib.IsKeyPressed(KeyboardKey.KpEnter)) typed.Append('\n');
+        if (typed.Length > 0) state.AddText(typed.ToString());
+    }
+}

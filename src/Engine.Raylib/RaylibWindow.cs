@@ -1,0 +1,84 @@
+using Engine.RaylibHost.Fonts;
+using Engine.RaylibHost.Graphics;
+using Engine.RaylibHost.Input;
+using Raylib_cs;
+
+namespace Engine.RaylibHost;
+
+using Engine.Rendering;
+
+/// <summary>
+/// The desktop window and everything behind it: GL drawing, input, clipboard, sound and font rasterising. Runs
+/// an engine host's frames at the app's target frame rate until the window is closed or the app quits.
+/// </summary>
+public sealed class RaylibWindow : IDisposable
+{
+    const int DefaultFrameRate = 60;
+
+    readonly IAudio audio;
+    bool disposed;
+
+    RaylibWindow(RaylibRenderer renderer, IAudio audio)
+    {
+        Renderer = renderer;
+        this.audio = audio;
+    }
+
+    public RaylibRenderer Renderer { get; }
+
+    public IInputSource Input { get; } = new RaylibInputSource();
+
+    /// <summary>Opens the window; throws when no display can be reached.</summary>
+    public static RaylibWindow Open(string title, int width, int height)
+    {
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
+        Raylib.InitWindow(width, height, title);
+        if (!Raylib.IsWindowReady()) throw new InvalidOperationException("The window could not be opened: no display is reachable.");
+        // Escape is a key like any other; only closing the window ends the app.
+        Raylib.SetExitKey(KeyboardKey.Null);
+        return new RaylibWindow(new RaylibRenderer(), RaylibAudio.Open());
+    }
+
+    /// <summary>An engine host drawing into this window, with the window's platform services on its context.</summary>
+    public EngineHost CreateHost(EngineOptions options)
+    {
+        var host = new EngineHost(options with { ScreenWidth = Raylib.GetScreenWidth(), ScreenHeight = Raylib.GetScreenHeight() },
+            new SystemClock(), Input, Renderer);
+        var context = host.Context;
+        context.Audio = audio;
+        context.Clipboard = new RaylibClipboard();
+        context.Fonts = new RaylibFontRasterizer();
+        return host;
+    }
+
+    /// <summary>
+    /// Runs frames until the window closes, the app quits, or <paramref name="frames"/> have run; then shuts the
+    /// host down. Returns the number of frames run.
+    /// </summary>
+    public int Run(EngineHost host, int? frames = null, Action<int>? afterFrame = null)
+    {
+        int run = 0;
+        while (frames is null || run < frames)
+        {
+            if (Raylib.WindowShouldClose()) break;
+            int target = host.Context.Application.TargetFrameRate;
+            Raylib.SetTargetFPS(target > 0 ? target : DefaultFrameRate);
+            Screen.SetSize(Math.Max(1, Raylib.GetScreenWidth()), Math.Max(1, Raylib.GetScreenHeight()));
+            if (!host.RunFrame()) break;
+            run++;
+            afterFrame?.Invoke(run);
+        }
+        host.Shutdown();
+        return run;
+    }
+
+    public void Dispose()
+    {
+        if (disposed) return;
+        disposed = true;
+        Renderer.Dispose();
+        (audio as IDisposable)?.Dispose();
+        Raylib.CloseWindow();
+    }
+}

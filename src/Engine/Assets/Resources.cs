@@ -1,0 +1,127 @@
+using System.Collections.Concurrent;
+using System.Text.Json;
+
+namespace Engine;
+
+/// <summary>
+/// Assets loaded by path from the content folder (<see cref="Application.ContentPath"/>). A path names a file
+/// without its extension, with '/' between folders ("views/loading"). The file's extension and the asked type
+/// choose the loader: templates (.template, see <see cref="Templates"/>), text assets (.txt, .json, .bytes, .csv, .xml, .lua, .html, .htm, .yaml, .md), data assets
+/// (.json into the asked <see cref="DataAsset"/> type), sound clips (.wav, .ogg, .mp3, through the audio back end) and whatever other subsystems register (templates,
+/// textures, sounds). Loaded assets are cached per path and type.
+/// </summary>
+public static class Resources
+{
+    /// <summary>Makes an asset from a file; returns null when the file is not of that kind.</summary>
+    public delegate EngineObject? Loader(string filePath, string name, Type requested);
+
+    sealed record Registration(string Extension, Type AssetType, Loader Load);
+
+    static readonly string[] TextExtensions = [".txt", ".json", ".bytes", ".csv", ".xml", ".lua", ".html", ".htm", ".yaml", ".md"];
+    static readonly string[] AudioExtensions = [".wav", ".ogg", ".mp3"];
+    static readonly JsonSerializerOptions dataOptions = new()
+    {
+        IncludeFields = true,
+        AllowTrailingCommas = true,
+        ReadCommentHandling = JsonCommentHandling.Skip,
+    };
+    static readonly ConcurrentQueue<Registration> registrations = new(Defaults());
+
+    static IEnumerable<Registration> Defaults()
+    {
+        yield return new Registration(".json", typeof(DataAsset), LoadData);
+        yield return new Registration(".template", typeof(GameObject), Templates.Load);
+        foreach (var ext in TextExtensions)
+            yield return new Registration(ext, typeof(TextAsset), (file, name, _) => new TextAsset(name, File.ReadAllBytes(file)));
+        foreach (var ext in AudioExtensions)
+            yield return new Registration(ext, typeof(AudioClip), LoadClip);
+    }
+
+    /// <summary>Adds a loader for files with <paramref name="extension"/> (with its dot) that yield assets of <paramref name="assetType"/>.</summary>
+    public static void RegisterLoader(string extension, Type assetType, Loader loader)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(extension);
+        if (!extension.StartsWith('.')) throw new ArgumentException("An extension starts with a dot.", nameof(extension));
+        if (!typeof(EngineObject).IsAssignableFrom(assetType)) throw new ArgumentException("Assets are engine objects.", nameof(assetType));
+        registrations.Enqueue(new Registration(extension.ToLowerInvariant(), assetType, loader ?? throw new ArgumentNullException(nameof(loader))));
+    }
+
+    public static T? Load<T>(string path) where T : EngineObject => (T?)Load(path, typeof(T));
+
+    /// <summary>The asset at <paramref name="path"/> of the asked type; null (with a logged reason when it is an error) when there is none.</summary>
+    public static EngineObject? Load(string path, Type type)
+    {
+        ArgumentNullException.ThrowIfNull(path);
+        ArgumentNullException.ThrowIfNull(type);
+        var ctx = EngineContext.Current;
+        var cache = ctx.AssetCache;
+        lock (cache)
+        {
+            if (cache.TryGetValue((path, type), out var cached) && cached.IsAlive) return cached;
+        }
+        var found = Find(ctx.Application.ContentRoot, path, type);
+        if (found is null) return null;
+        lock (cache) cache[(path, type)] = found;
+        return found;
+    }
+
+    static EngineObject? Find(string root, string path, Type type)
+    {
+        var parts = path.Replace('\\', '/').Split('/', StringSplitOptions.RemoveEmptyEntries);
+        if (parts.Length == 0 || Path.IsPathRooted(path) || parts.Any(p => p is "." or ".."))
+        {
+            Debug.LogError($"Resource path \"{path}\" is not a relative path inside the content folder.");
+            return null;
+        }
+        var dir = Path.Combine([root, .. parts[..^1]]);
+        var name = parts[^1];
+        if (!Directory.Exists(dir)) return null;
+        var files = Directory.GetFiles(dir, name + ".*").Where(f => Path.GetFileNameWithoutExtension(f) == name).ToArray();
+        if (files.Length == 0) return null;
+        foreach (var reg in registrations)
+        {
+            if (!type.IsAssignableFrom(reg.AssetType) && !reg.AssetType.IsAssignableFrom(type)) continue;
+            foreach (var file in files)
+            {
+                if (!string.Equals(Path.GetExtension(file), reg.Extension, StringComparison.OrdinalIgnoreCase)) continue;
+                try
+                {
+                    var asset = reg.Load(file, name, type);
+                    if (asset is not null && type.IsInstanceOfType(asset)) return asset;
+                }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException or InvalidDataException or NotSupportedException)
+                {
+                    Debug.LogError($"Resource \"{path}\" could not be loaded from {file}: {e.Message}");
+                    return null;
+                }
+            }
+        }
+        return null;
+    }
+
+    static EngineObject? LoadData(string file, string name, Type requested)
+    {
+        if (!typeof(DataAsset).IsAssignableFrom(requested) || requested.IsAbstract) return null;
+        using var stream = File.OpenRead(file);
+        var asset = (DataAsset?)JsonSerializer.Deserialize(stream, requested, dataOptions)
+            ?? throw new JsonException("the file holds null");
+        asset.Name = name;
+        return asset;
+    }
+
+    static EngineObject? LoadClip(string file, string name, Type requested)
+    {
+        var clip = EngineContext.Current.Audio.LoadClip(file);
+        if (clip is not null) clip.Name = name;
+        return clip;
+    }
+
+    /// <summary>Forgets cached assets that are not otherwise referenced, and collects garbage.</summary>
+    public static AsyncOperation UnloadUnusedAssets()
+    {
+        var cache = EngineContext.Current.AssetCache;
+        lock (cache) cache.Clear();
+        GC.Collect();
+        return CompletedOperation.Instance;
+    }
+}

@@ -1,0 +1,49 @@
+namespace Engine;
+
+/// <summary>Marks the object that hears sounds (usually the camera's).</summary>
+public sealed class AudioListener : Behaviour
+{
+    /// <summary>Master volume of all sound, 0 to 1.</summary>
+    public static float Volume
+    {
+        get => EngineContext.Current.ListenerVolume;
+        set => EngineContext.Current.ListenerVolume = Math.Clamp(value, 0f, 1f);
+    }
+}
+
+/// <summary>Plays clips through the context's audio back end.</summary>
+public sealed class AudioSource : Behaviour
+{
+    [SerializeField] AudioClip? clip;
+    [SerializeField] float volume = 1f;
+    [SerializeField] float pitch = 1f;
+    [SerializeField] int priority = 128;
+    [SerializeField] bool mute;
+
+    public AudioClip? Clip { get => clip; set => clip = value; }
+
+    public float Volume { get => volume; set => volume = Math.Clamp(value, 0f, 1f); }
+
+    public float Pitch { get => pitch; set => pitch = value; }
+
+    /// <summary>0 (most important) to 256.</summary>
+    public int Priority { get => priority; set => priority = Math.Clamp(value, 0, 256); }
+
+    public bool Mute { get => mute; set => mute = value; }
+
+    /// <summary>Plays the source's clip.</summary>
+    public void Play()
+    {
+        if (clip is not null) PlayOneShot(clip);
+    }
+
+    /// <summary>Plays a clip once at the source's volume times <paramref name="volumeScale"/>.</summary>
+    public void PlayOneShot(AudioClip clip, float volumeScale = 1f)
+    {
+        ArgumentNullException.ThrowIfNull(clip);
+        if (mute || !IsActiveAndEnabled || !clip.IsAlive) return;
+        GameObject.Context.Audio.Play(clip, Math.Clamp(volume * volumeScale * AudioListener.Volume, 0f, 1f), pitch);
+    }
+
+    public void Stop() => GameObject.Context.Audio.StopAll();
+}

@@ -1,0 +1,121 @@
+using System.Numerics;
+
+namespace Engine;
+
+/// <summary>A 3D collider that ray casts can hit.</summary>
+public abstract class Collider : Behaviour
+{
+    [SerializeField] bool isTrigger;
+
+    public bool IsTrigger { get => isTrigger; set => isTrigger = value; }
+
+    /// <summary>The world-space box that holds the collider.</summary>
+    public abstract Bounds Bounds { get; }
+
+    /// <summary>The hit of a ray within <paramref name="maxDistance"/>; a ray that starts inside does not hit.</summary>
+    public abstract bool Raycast(Ray ray, out RaycastHit hit, float maxDistance);
+
+    internal override void OnAttached()
+    {
+        base.OnAttached();
+        GameObject.Scene.Colliders.Add(this);
+    }
+
+    internal override void OnDetached() => GameObject.Scene.Colliders.Remove(this);
+}
+
+/// <summary>A box in the object's local space, given by centre and size.</summary>
+public sealed class BoxCollider : Collider
+{
+    [SerializeField] Vector3 center;
+    [SerializeField] Vector3 size = Vector3.One;
+
+    public Vector3 Center { get => center; set => center = value; }
+
+    public Vector3 Size { get => size; set => size = value; }
+
+    public override Bounds Bounds
+    {
+        get
+        {
+            var t = Transform;
+            var half = Vector3.Abs(size) * 0.5f;
+            var b = new Bounds(t.TransformPoint(center), Vector3.Zero);
+            for (int i = 0; i < 8; i++)
+            {
+                var corner = center + new Vector3((i & 1) == 0 ? -half.X : half.X, (i & 2) == 0 ? -half.Y : half.Y, (i & 4) == 0 ? -half.Z : half.Z);
+                b.Encapsulate(t.TransformPoint(corner));
+            }
+            return b;
+        }
+    }
+
+    public override bool Raycast(Ray ray, out RaycastHit hit, float maxDistance)
+    {
+        hit = default;
+        var t = Transform;
+        var toLocal = t.WorldToLocal;
+        // The local ray keeps the world ray's parameter, so distances come out in world units.
+        var origin = Vector3.Transform(ray.Origin, toLocal);
+        var direction = Vector3.TransformNormal(ray.Direction, toLocal);
+        var half = Vector3.Abs(size) * 0.5f;
+        if (!Bounds.IntersectRay(origin, direction, center - half, center + half, out float distance, out int axis)) return false;
+        if (axis < 0 || distance > maxDistance) return false;
+        var localNormal = Vector3.Zero;
+        localNormal[axis] = direction[axis] > 0f ? -1f : 1f;
+        var normal = Vector3.Normalize(Vector3.TransformNormal(localNormal, Matrix4x4.Transpose(toLocal)));
+        hit = new RaycastHit(ray.GetPoint(distance), normal, distance, this);
+        return true;
+    }
+}
+
+/// <summary>A 2D collider for point overlap tests, in the object's local XY plane.</summary>
+public abstract class Collider2D : Behaviour
+{
+    [SerializeField] bool isTrigger;
+    [SerializeField] Vector2 offset;
+
+    public bool IsTrigger { get => isTrigger; set => isTrigger = value; }
+
+    public Vector2 Offset { get => offset; set => offset = value; }
+
+    public abstract bool OverlapPoint(Vector2 point);
+
+    internal override void OnAttached()
+    {
+        base.OnAttached();
+        GameObject.Scene.Colliders2D.Add(this);
+    }
+
+    internal override void OnDetached() => GameObject.Scene.Colliders2D.Remove(this);
+}
+
+public sealed class BoxCollider2D : Collider2D
+{
+    [SerializeField] Vector2 size = Vector2.One;
+
+    public Vector2 Size { get => size; set => size = value; }
+
+    public override bool OverlapPoint(Vector2 point)
+    {
+        var t = Transform;
+        var local = t.InverseTransformPoint(new Vector3(point, t.Position.Z));
+        var d = Vector2.Abs(new Vector2(local.X, local.Y) - Offset);
+        var half = Vector2.Abs(size) * 0.5f;
+        return d.X <= half.X && d.Y <= half.Y;
+    }
+}
+
+/// <summary>Marks an object as a 3D physics body; this engine runs no dynamics of its own.</summary>
+public sealed class Rigidbody : Component
+{
+    public bool IsKinematic;
+    public bool UseGravity = true;
+}
+
+/// <summary>Marks an object as a 2D physics body; this engine runs no dynamics of its own.</summary>
+public sealed class Rigidbody2D : Component
+{
+    public bool IsKinematic;
+    public float GravityScale = 1f;
+}

@@ -1,0 +1,122 @@
+using System.Numerics;
+
+namespace Engine;
+
+public enum QueryTriggerInteraction
+{
+    /// <summary>Follow <see cref="Physics.QueriesHitTriggers"/>.</summary>
+    UseGlobal,
+    Ignore,
+    Collide,
+}
+
+/// <summary>Where a ray met a collider.</summary>
+public readonly record struct RaycastHit(Vector3 Point, Vector3 Normal, float Distance, Collider Collider)
+{
+    public Transform Transform => Collider.Transform;
+}
+
+/// <summary>Ray casts against the enabled 3D colliders of active objects.</summary>
+public static class Physics
+{
+    /// <summary>Every layer except "Ignore Raycast".</summary>
+    public const int DefaultRaycastLayers = ~(1 << 2);
+
+    /// <summary>The most hits <see cref="RaycastAll"/> returns.</summary>
+    public const int MaxRaycastHits = 50;
+
+    /// <summary>Whether queries hit trigger colliders unless told otherwise; true by default.</summary>
+    public static bool QueriesHitTriggers
+    {
+        get => EngineContext.Current.QueriesHitTriggers;
+        set => EngineContext.Current.QueriesHitTriggers = value;
+    }
+
+    /// <summary>The nearest hit.</summary>
+    public static bool Raycast(Ray ray, out RaycastHit hit, float maxDistance = float.PositiveInfinity,
+        int layerMask = DefaultRaycastLayers, QueryTriggerInteraction triggers = QueryTriggerInteraction.UseGlobal)
+    {
+        hit = default;
+        bool found = false;
+        foreach (var h in Hits(ray, maxDistance, layerMask, triggers))
+        {
+            if (found && h.Distance >= hit.Distance) continue;
+            hit = h;
+            found = true;
+        }
+        return found;
+    }
+
+    /// <summary>Every hit, nearest first (ties in the order the colliders were added), at most <see cref="MaxRaycastHits"/>.</summary>
+    public static RaycastHit[] RaycastAll(Ray ray, float maxDistance = float.PositiveInfinity,
+        int layerMask = DefaultRaycastLayers, QueryTriggerInteraction triggers = QueryTriggerInteraction.UseGlobal)
+        => [.. Hits(ray, maxDistance, layerMask, triggers).OrderBy(h => h.Distance).Take(MaxRaycastHits)];
+
+    /// <summary>Fills <paramref name="results"/> with the nearest hits, nearest first; returns how many.</summary>
+    public static int RaycastNonAlloc(Ray ray, RaycastHit[] results, float maxDistance = float.PositiveInfinity,
+        int layerMask = DefaultRaycastLayers, QueryTriggerInteraction triggers = QueryTriggerInteraction.UseGlobal)
+    {
+        ArgumentNullException.ThrowIfNull(results);
+        int n = 0;
+        foreach (var h in Hits(ray, maxDistance, layerMask, triggers).OrderBy(h => h.Distance).Take(results.Length))
+            results[n++] = h;
+        return n;
+    }
+
+    static List<RaycastHit> Hits(Ray ray, float maxDistance, int layerMask, QueryTriggerInteraction triggers)
+    {
+        bool withTriggers = triggers == QueryTriggerInteraction.Collide || (triggers == QueryTriggerInteraction.UseGlobal && QueriesHitTriggers);
+        var hits = new List<RaycastHit>();
+        foreach (var c in EngineContext.Current.Scene.Colliders)
+        {
+            if (!c.IsActiveAndEnabled || (c.IsTrigger && !withTriggers) || !LayerMask.Contains(layerMask, c.GameObject.Layer)) continue;
+            if (c.Raycast(ray, out var hit, maxDistance)) hits.Add(hit);
+        }
+        return hits;
+    }
+}
+
+/// <summary>Point overlap tests against the enabled 2D colliders of active objects.</summary>
+public static class Physics2D
+{
+    public const int AllLayers = LayerMask.Everything;
+
+    public static bool QueriesHitTriggers
+    {
+        get => EngineContext.Current.QueriesHitTriggers2D;
+        set => EngineContext.Current.QueriesHitTriggers2D = value;
+    }
+
+    /// <summary>The first collider (in the order they were added) that contains the point.</summary>
+    public static Collider2D? OverlapPoint(Vector2 point, int layerMask = AllLayers)
+    {
+        foreach (var c in Overlaps(point, layerMask)) return c;
+        return null;
+    }
+
+    /// <summary>Every collider that contains the point, at most <see cref="Physics.MaxRaycastHits"/>.</summary>
+    public static Collider2D[] OverlapPointAll(Vector2 point, int layerMask = AllLayers)
+        => [.. Overlaps(point, layerMask).Take(Physics.MaxRaycastHits)];
+
+    public static int OverlapPointNonAlloc(Vector2 point, Collider2D[] results, int layerMask = AllLayers)
+    {
+        ArgumentNullException.ThrowIfNull(results);
+        int n = 0;
+        foreach (var c in Overlaps(point, layerMask))
+        {
+            if (n == results.Length) break;
+            results[n++] = c;
+        }
+        return n;
+    }
+
+    static IEnumerable<Collider2D> Overlaps(Vector2 point, int layerMask)
+    {
+        bool withTriggers = QueriesHitTriggers;
+        foreach (var c in EngineContext.Current.Scene.Colliders2D.ToArray())
+        {
+            if (!c.IsActiveAndEnabled || (c.IsTrigger && !withTriggers) || !LayerMask.Contains(layerMask, c.GameObject.Layer)) continue;
+            if (c.OverlapPoint(point)) yield return c;
+        }
+    }
+}

@@ -1,0 +1,139 @@
+using System.Numerics;
+
+namespace Engine.Rendering;
+
+/// <summary>
+/// The render step of the frame, the same for every back end: per enabled camera by depth, the pre-cull hooks,
+/// the before-render hook of each renderer it will draw, one sorted draw list, the post-image hooks; then the
+/// immediate-mode GUI over everything.
+/// </summary>
+public static class RenderPipeline
+{
+    /// <summary>Queues below this one hold opaque content and come first; the queue order already puts them there.</summary>
+    public const int OpaqueQueueLimit = ShaderCatalog.FirstTransparentQueue;
+
+    public static void Render(EngineContext context, IGraphicsDevice device)
+    {
+        ArgumentNullException.ThrowIfNull(context);
+        ArgumentNullException.ThrowIfNull(device);
+        var state = RenderingState.Of(context);
+        state.Device = device;
+        try
+        {
+            foreach (var camera in Camera.InRenderOrder)
+                if (camera.IsActiveAndEnabled) RenderCamera(state, camera, device);
+            ImmediateGui.Run(context, device);
+        }
+        finally
+        {
+            state.Device = null;
+        }
+    }
+
+    static void RenderCamera(RenderingState state, Camera camera, IGraphicsDevice device)
+    {
+        camera.RunPreCull();
+
+        var visible = new List<Renderer>();
+        foreach (var r in state.Renderers.ToArray())
+            if (r.IsActiveAndEnabled && (camera.CullingMask & (1 << r.GameObject.Layer)) != 0) visible.Add(r);
+
+        var hooks = new List<Behaviour>();
+        foreach (var r in visible)
+        {
+            if (!r.IsActiveAndEnabled) continue;
+            r.GameObject.GetComponents(hooks);
+            foreach (var b in hooks)
+                if (b.IsActiveAndEnabled && b.Overrides.HasFlag(CallbackSet.WillRenderObject)) b.Run(Callback.WillRenderObject);
+        }
+
+        var view = camera.WorldToCameraMatrix;
+        var entries = new List<DrawEntry>();
+        foreach (var r in visible)
+        {
+            if (!r.IsActiveAndEnabled) continue;
+            var mesh = r.MeshForDrawing(camera, out var localToWorld);
+            if (mesh is null) continue;
+            // Distance along the view (the camera looks along +z): larger is farther, drawn first within equal keys.
+            float depth = Vector3.Transform(Vector3.Transform(mesh.Bounds.Center, localToWorld), view).Z;
+            int layer = SortingLayer.GetLayerValueFromName(r.SortingLayerName);
+            for (int slot = 0; slot < r.MaterialCount; slot++)
+            {
+                var m = r.DrawnMaterial(slot);
+                if (m is null || !m.IsAlive) continue;
+                entries.Add(new DrawEntry(m.RenderQueue, layer, r.SortingOrder, depth, entries.Count,
+                    new DrawItem(mesh, m, r.PropertyBlock, localToWorld)));
+            }
+        }
+        entries.Sort(DrawEntry.Compare);
+
+        // With post-image effects the camera draws into a texture that the effects pass on to the screen.
+        var effects = camera.GetComponents<IPostImageEffect>().Where(e => e is not Behaviour b || b.IsActiveAndEnabled).ToList();
+        var viewport = Viewport(camera);
+        var projection = ProjectionMatrix(camera);
+        var target = effects.Count > 0 ? RenderTexture.GetTemporary(viewport.Width, viewport.Height, 24) : null;
+        device.BeginPass(new CameraPass(target, target is null ? viewport : new PixelRect(0, 0, viewport.Width, viewport.Height),
+            camera.ClearFlags, camera.BackgroundColor, view, projection));
+        foreach (var e in entries) device.Draw(e.Item);
+
+        var source = target;
+        for (int i = 0; i < effects.Count && source is not null; i++)
+        {
+            var destination = i == effects.Count - 1 ? null : RenderTexture.GetTemporary(viewport.Width, viewport.Height, 24);
+            if (destination is null) device.BeginPass(new CameraPass(null, viewport, CameraClearFlags.Nothing, default, view, projection));
+            try { effects[i].OnRenderImage(source, destination); }
+            catch (Exception ex) { Debug.LogException(ex); }
+            RenderTexture.ReleaseTemporary(source);
+            source = destination;
+        }
+    }
+
+    /// <summary>
+    /// Camera space to GL clip space (x, y and z from −1 to 1), for a camera looking along +z: orthographic with
+    /// the camera's size, or perspective with its vertical field of view.
+    /// </summary>
+    public static Matrix4x4 ProjectionMatrix(Camera camera)
+    {
+        float near = camera.NearClipPlane, far = camera.FarClipPlane, aspect = camera.Aspect;
+        float depth = far - near == 0f ? 1f : far - near;
+        if (camera.Orthographic)
+        {
+            float h = camera.OrthographicSize == 0f ? 1f : camera.OrthographicSize;
+            return new Matrix4x4(
+                1f / (h * aspect), 0, 0, 0,
+                0, 1f / h, 0, 0,
+                0, 0, 2f / depth, 0,
+                0, 0, -(far + near) / depth, 1);
+        }
+        float cot = 1f / MathF.Tan(camera.FieldOfView * MathF.PI / 360f);
+        return new Matrix4x4(
+            cot / aspect, 0, 0, 0,
+            0, cot, 0, 0,
+            0, 0, (far + near) / depth, 1,
+            0, 0, -2f * far * near / depth, 0);
+    }
+
+    static PixelRect Viewport(Camera camera)
+    {
+        var r = camera.PixelRect;
+        int x0 = (int)MathF.Round(r.XMin), y0 = (int)MathF.Round(r.YMin);
+        int x1 = (int)MathF.Round(r.XMax), y1 = (int)MathF.Round(r.YMax);
+        return new PixelRect(x0, y0, Math.Max(1, x1 - x0), Math.Max(1, y1 - y0));
+    }
+
+    /// <summary>Sort key of one draw: queue, sorting layer, sorting order, then back to front, then the order collected.</summary>
+    readonly record struct DrawEntry(int Queue, int Layer, int Order, float Depth, int Sequence, DrawItem Item)
+    {
+        public static int Compare(DrawEntry a, DrawEntry b)
+        {
+            int c = a.Queue.CompareTo(b.Queue);
+            if (c == 0) c = a.Layer.CompareTo(b.Layer);
+            if (c == 0) c = a.Order.CompareTo(b.Order);
+            if (c == 0) c = b.Depth.CompareTo(a.Depth);
+            return c != 0 ? c : a.Sequence.CompareTo(b.Sequence);
+        }
+    }
+}
+
+/// <summary>A rectangle in pixels, origin at the bottom left.</summary>
+public readonly record struct PixelRect(int X, int Y, int Width, int Height);

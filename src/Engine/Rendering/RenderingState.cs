@@ -1,0 +1,51 @@
+using System.Runtime.CompilerServices;
+
+namespace Engine.Rendering;
+
+/// <summary>The rendering state of one engine context: the temporary render textures and the device drawing now.</summary>
+internal sealed class RenderingState
+{
+    static readonly ConditionalWeakTable<EngineContext, RenderingState> states = new();
+
+    public static RenderingState Current => Of(EngineContext.Current);
+
+    public static RenderingState Of(EngineContext context) => states.GetValue(context, _ => new RenderingState());
+
+    public readonly TemporaryTexturePool TemporaryTextures = new();
+
+    /// <summary>Enabled renderers on active objects, in the order they were enabled.</summary>
+    public readonly List<Renderer> Renderers = [];
+
+    /// <summary>The device of the frame being drawn; null between frames and in runs without graphics.</summary>
+    public IGraphicsDevice? Device { get; set; }
+}
+
+/// <summary>Render textures lent out by size and given back for reuse.</summary>
+internal sealed class TemporaryTexturePool
+{
+    readonly List<RenderTexture> free = [];
+    readonly HashSet<RenderTexture> lent = [];
+
+    public int FreeCount => free.Count;
+
+    public RenderTexture Get(int width, int height, int depth)
+    {
+        for (int i = 0; i < free.Count; i++)
+        {
+            var t = free[i];
+            if (t.Width != width || t.Height != height || t.Depth != depth) continue;
+            free.RemoveAt(i);
+            if (!t.IsAlive) { i--; continue; }
+            lent.Add(t);
+            return t;
+        }
+        var made = new RenderTexture(width, height, depth);
+        lent.Add(made);
+        return made;
+    }
+
+    public void Release(RenderTexture texture)
+    {
+        if (lent.Remove(texture) && texture.IsAlive) free.Add(texture);
+    }
+}

@@ -1,0 +1,66 @@
+using System.Collections.Concurrent;
+
+namespace Engine.Rendering;
+
+/// <summary>A shader of the built-in table (<see cref="ShaderCatalog"/>), found by name.</summary>
+public sealed class Shader
+{
+    static readonly Dictionary<string, Shader> byName = ShaderCatalog.All.ToDictionary(row => row.Name, row => new Shader(row), StringComparer.Ordinal);
+
+    Shader(ShaderInfo info) => Info = info;
+
+    internal ShaderInfo Info { get; }
+
+    public string Name => Info.Name;
+
+    /// <summary>The queue of materials that do not set their own.</summary>
+    public int RenderQueue => Info.Queue;
+
+    public BlendMode Blend => Info.Blend;
+
+    public bool DepthTest => Info.DepthTest;
+
+    public bool DepthWrite => Info.DepthWrite;
+
+    /// <summary>Every shader of the table can be drawn.</summary>
+    public bool IsSupported => true;
+
+    /// <summary>The shader of that exact name, or null.</summary>
+    public static Shader? Find(string? name) => name is not null && byName.TryGetValue(name, out var s) ? s : null;
+
+    /// <summary>The process-wide id of a property name, the same for every shader and material.</summary>
+    public static int PropertyToID(string name) => ShaderProperty.Id(name);
+
+    public override string ToString() => Name;
+}
+
+/// <summary>Names of shader properties and their ids.</summary>
+internal static class ShaderProperty
+{
+    static readonly ConcurrentDictionary<string, int> ids = new(StringComparer.Ordinal);
+    static readonly List<string> names = [];
+    static readonly Lock gate = new();
+
+    public static readonly int MainTex = Id(ShaderCatalog.MainTextureProperty);
+    public static readonly int MainTexST = Id(ShaderCatalog.MainTextureTransformProperty);
+    public static readonly int Color = Id(ShaderCatalog.ColorProperty);
+
+    public static int Id(string name)
+    {
+        ArgumentNullException.ThrowIfNull(name);
+        if (ids.TryGetValue(name, out int id)) return id;
+        lock (gate)
+        {
+            if (ids.TryGetValue(name, out id)) return id;
+            id = names.Count;
+            names.Add(name);
+            ids[name] = id;
+            return id;
+        }
+    }
+
+    public static string Name(int id)
+    {
+        lock (gate) return (uint)id < (uint)names.Count ? names[id] : "";
+    }
+}

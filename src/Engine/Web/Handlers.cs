@@ -1,0 +1,199 @@
+using System.Text;
+
+namespace Engine;
+
+/// <summary>The body a web request sends.</summary>
+public abstract class UploadHandler
+{
+    /// <summary>The content type sent with the body; null to send none.</summary>
+    public string? ContentType { get; set; }
+
+    public abstract byte[] Data { get; }
+}
+
+/// <summary>A body of bytes given up front.</summary>
+public sealed class UploadHandlerRaw(byte[] data) : UploadHandler
+{
+    public override byte[] Data { get; } = data ?? throw new ArgumentNullException(nameof(data));
+}
+
+/// <summary>
+/// Receives a web request's body. The receiving calls come from a worker thread; the results are read on the main
+/// thread once the request is done.
+/// </summary>
+public abstract class DownloadHandler : IDisposable
+{
+    /// <summary>Called once before the body, with its announced length when there is one.</summary>
+    protected internal virtual void Begin(long? contentLength, string? charset) { }
+
+    protected internal abstract void Receive(ReadOnlySpan<byte> data);
+
+    /// <summary>Called after the last data of a body received whole.</summary>
+    protected internal virtual void Complete() { }
+
+    /// <summary>Called when the transfer failed, timed out or was aborted.</summary>
+    protected internal virtual void Fail() { }
+
+    /// <summary>The received bytes, when this handler keeps them.</summary>
+    public virtual byte[]? Data => null;
+
+    /// <summary>The received bytes as text (in the response's character set, UTF-8 by default).</summary>
+    public virtual string? Text => null;
+
+    public virtual void Dispose() => GC.SuppressFinalize(this);
+}
+
+/// <summary>Keeps the body in memory.</summary>
+public sealed class DownloadHandlerBuffer : DownloadHandler
+{
+    readonly MemoryStream buffer = new();
+    Encoding encoding = Encoding.UTF8;
+    byte[]? data;
+
+    protected internal override void Begin(long? contentLength, string? charset)
+    {
+        if (charset is null) return;
+        try { encoding = Encoding.GetEncoding(charset.Trim('"')); }
+        catch (ArgumentException) { }
+    }
+
+    protected internal override void Receive(ReadOnlySpan<byte> chunk) => buffer.Write(chunk);
+
+    public override byte[] Data => data ??= buffer.ToArray();
+
+    public override string Text
+    {
+        get
+        {
+            var bytes = Data;
+            var preamble = encoding.Preamble;
+            int skip = bytes.AsSpan().StartsWith(preamble) ? preamble.Length : 0;
+            return encoding.GetString(bytes, skip, bytes.Length - skip);
+        }
+    }
+}
+
+/// <summary>Streams the body into a file; a failed or aborted transfer removes the partial file when asked to.</summary>
+public sealed class DownloadHandlerFile : DownloadHandler
+{
+    readonly string path;
+    FileStream? stream;
+
+    public DownloadHandlerFile(string path)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(path);
+        this.path = Path.GetFullPath(path);
+    }
+
+    public string FilePath => path;
+
+    /// <summary>Delete what was written when the transfer does not complete; true by default.</summary>
+    public bool RemoveFileOnAbort { get; set; } = true;
+
+    protected internal override void Begin(long? contentLength, string? charset)
+    {
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        stream = new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.Read);
+    }
+
+    protected internal override void Receive(ReadOnlySpan<byte> data) => stream!.Write(data);
+
+    protected internal override void Complete()
+    {
+        stream?.Dispose();
+        stream = null;
+    }
+
+    protected internal override void Fail()
+    {
+        stream?.Dispose();
+        stream = null;
+        if (!RemoveFileOnAbort) return;
+        try { File.Delete(path); }
+        catch (IOException) { }
+        catch (UnauthorizedAccessException) { }
+    }
+
+    public override void Dispose()
+    {
+        stream?.Dispose();
+        stream = null;
+        base.Dispose();
+    }
+}
+
+/// <summary>Decides whether a server certificate is accepted, for a request that carries its own policy.</summary>
+public abstract class CertificateHandler
+{
+    /// <summary>The server's certificate in DER form, and whether the system's own checks passed.</summary>
+    public abstract bool ValidateCertificate(byte[] certificateData, bool systemChecksPassed);
+}
+
+/// <summary>One part of a multipart form.</summary>
+public interface IMultipartFormSection
+{
+    /// <summary>The field name; null for an unnamed data section.</summary>
+    string? SectionName { get; }
+
+    byte[] SectionData { get; }
+
+    string? FileName { get; }
+
+    string? ContentType { get; }
+}
+
+/// <summary>A data part: named, or unnamed for a body that is only this part.</summary>
+public sealed class MultipartFormDataSection : IMultipartFormSection
+{
+    public MultipartFormDataSection(byte[] data) : this(null, data) { }
+
+    public MultipartFormDataSection(string? name, byte[] data, string? contentType = null)
+    {
+        SectionName = name;
+        SectionData = data ?? throw new ArgumentNullException(nameof(data));
+        ContentType = contentType;
+    }
+
+    public MultipartFormDataSection(string name, string data) : this(name, Encoding.UTF8.GetBytes(data), "text/plain; charset=utf-8") { }
+
+    public string? SectionName { get; }
+    public byte[] SectionData { get; }
+    public string? FileName => null;
+    public string? ContentType { get; }
+}
+
+/// <summary>A file part with its field name, file name and content type.</summary>
+public sealed class MultipartFormFileSection(string name, byte[] data, string fileName, string contentType) : IMultipartFormSection
+{
+    public string? SectionName { get; } = name ?? throw new ArgumentNullException(nameof(name));
+    public byte[] SectionData { get; } = data ?? throw new ArgumentNullException(nameof(data));
+    public string? FileName { get; } = fileName ?? throw new ArgumentNullException(nameof(fileName));
+    public string? ContentType { get; } = contentType ?? "application/octet-stream";
+}
+
+internal static class MultipartForm
+{
+    /// <summary>Encodes the sections as a multipart/form-data body; returns the body and its content type.</summary>
+    public static (byte[] Body, string ContentType) Encode(IEnumerable<IMultipartFormSection> sections)
+    {
+        var boundary = "----qorpoker" + Guid.NewGuid().ToString("N");
+        using var body = new MemoryStream();
+        void Write(string s) => body.Write(Encoding.UTF8.GetBytes(s));
+        foreach (var s in sections)
+        {
+            Write($"--{boundary}\r\nContent-Disposition: form-data");
+            if (s.SectionName is not null) Write($"; name=\"{Quote(s.SectionName)}\"");
+            if (s.FileName is not null) Write($"; filename=\"{Quote(s.FileName)}\"");
+            Write("\r\n");
+            if (s.ContentType is not null) Write($"Content-Type: {Quote(s.ContentType)}\r\n");
+            Write("\r\n");
+            body.Write(s.SectionData);
+            Write("\r\n");
+        }
+        Write($"--{boundary}--\r\n");
+        return (body.ToArray(), $"multipart/form-data; boundary={boundary}");
+    }
+
+    /// <summary>Keeps names inside their quotes and on their header line.</summary>
+    static string Quote(string s) => s.Replace("\"", "%22").Replace("\r", "%0D").Replace("\n", "%0A");
+}

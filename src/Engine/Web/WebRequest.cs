@@ -1,0 +1,454 @@
+using System.Net;
+using System.Net.Security;
+
+namespace Engine;
+
+public enum WebRequestResult
+{
+    InProgress,
+    Success,
+    /// <summary>The transfer failed: no connection, time-out, abort, too many redirects.</summary>
+    ConnectionError,
+    /// <summary>The server answered with a status of 400 or more.</summary>
+    ProtocolError,
+    /// <summary>The body could not be stored by the download handler.</summary>
+    DataProcessingError,
+}
+
+/// <summary>The error texts of failed web requests; callers classify failures by them.</summary>
+public static class WebRequestErrors
+{
+    public const string CannotResolve = "Cannot resolve destination host";
+    public const string CannotConnect = "Cannot connect to destination host";
+    public const string Timeout = "Request timeout";
+    public const string Aborted = "Request aborted";
+    public const string RedirectLimit = "Redirect limit exceeded";
+    public const string Ssl = "Unable to complete SSL connection";
+    public const string ReceiveFailed = "Failed to receive data";
+}
+
+/// <summary>Waits for a sent web request; yield it from a routine.</summary>
+public sealed class WebRequestAsyncOperation(WebRequest request) : AsyncOperation
+{
+    public WebRequest WebRequest { get; } = request;
+
+    public override bool IsDone => WebRequest.IsDone;
+
+    public override float Progress => WebRequest.DownloadProgress;
+}
+
+/// <summary>
+/// An HTTP request over <see cref="HttpClient"/>. Set it up, call <see cref="SendWebRequest"/> once, and read the
+/// outcome once <see cref="IsDone"/>: completion is published to the main thread at the start of a frame, so
+/// the outcome changes only between frames. <see cref="Abort"/> ends it at once.
+/// </summary>
+public sealed class WebRequest : IDisposable
+{
+    public const string MethodGet = "GET";
+    public const string MethodPost = "POST";
+    public const string MethodPut = "PUT";
+    public const string MethodHead = "HEAD";
+    public const string MethodDelete = "DELETE";
+
+    static readonly HttpClient shared = new(NewHandler(null), disposeHandler: true) { Timeout = System.Threading.Timeout.InfiniteTimeSpan };
+
+    readonly Dictionary<string, string> requestHeaders = new(StringComparer.OrdinalIgnoreCase);
+    readonly object gate = new();
+    EngineContext? context;
+    CancellationTokenSource? cancel;
+    Dictionary<string, string>? responseHeaders;
+    long downloaded;
+    long uploaded;
+    long expectedLength = -1;
+    long responseCodeSeen;
+    bool sent;
+    bool disposed;
+    string method;
+    string url;
+
+    public WebRequest(string url, string method = MethodGet, DownloadHandler? downloadHandler = null, UploadHandler? uploadHandler = null)
+    {
+        this.url = url ?? throw new ArgumentNullException(nameof(url));
+        this.method = string.IsNullOrWhiteSpace(method) ? throw new ArgumentException("A method is needed.", nameof(method)) : method;
+        DownloadHandler = downloadHandler;
+        UploadHandler = uploadHandler;
+        FinalUrl = url;
+    }
+
+    public static WebRequest Get(string url) => new(url, MethodGet, new DownloadHandlerBuffer());
+
+    /// <summary>A POST of a multipart form.</summary>
+    public static WebRequest Post(string url, IEnumerable<IMultipartFormSection> sections)
+    {
+        var (body, contentType) = MultipartForm.Encode(sections);
+        return new WebRequest(url, MethodPost, new DownloadHandlerBuffer(), new UploadHandlerRaw(body) { ContentType = contentType });
+    }
+
+    /// <summary>A POST of raw bytes with an optional content type.</summary>
+    public static WebRequest Post(string url, byte[] body, string? contentType = null)
+        => new(url, MethodPost, new DownloadHandlerBuffer(), new UploadHandlerRaw(body) { ContentType = contentType });
+
+    /// <summary>Percent-encodes text for a URL query (spaces become '+').</summary>
+    public static string EscapeURL(string text) => WebUtility.UrlEncode(text ?? throw new ArgumentNullException(nameof(text)));
+
+    public static string UnEscapeURL(string text) => WebUtility.UrlDecode(text ?? throw new ArgumentNullException(nameof(text)));
+
+    public string Url
+    {
+        get => url;
+        set
+        {
+            ThrowIfSent();
+            url = value ?? throw new ArgumentNullException(nameof(value));
+            FinalUrl = value;
+        }
+    }
+
+    public string Method
+    {
+        get => method;
+        set
+        {
+            ThrowIfSent();
+            method = string.IsNullOrWhiteSpace(value) ? throw new ArgumentException("A method is needed.", nameof(value)) : value;
+        }
+    }
+
+    /// <summary>Seconds the whole request may take; 0 for no limit.</summary>
+    public int Timeout { get; set; }
+
+    /// <summary>Redirects followed at most; with 0 a redirect answer is returned as it is.</summary>
+    public int RedirectLimit { get; set; } = 32;
+
+    public UploadHandler? UploadHandler { get; set; }
+
+    public DownloadHandler? DownloadHandler { get; set; }
+
+    /// <summary>This request's own certificate policy, in place of the system's.</summary>
+    public CertificateHandler? CertificateHandler { get; set; }
+
+    public bool IsDone { get; private set; }
+
+    public WebRequestResult Result { get; private set; }
+
+    /// <summary>Null on success; the failure's text otherwise (see <see cref="WebRequestErrors"/>; "HTTP/1.1 404 Not Found" style for HTTP errors).</summary>
+    public string? Error { get; private set; }
+
+    /// <summary>The HTTP status; 0 when no answer arrived.</summary>
+    public long ResponseCode { get; private set; }
+
+    /// <summary>The URL that answered, after redirects.</summary>
+    public string FinalUrl { get; private set; }
+
+    public ulong DownloadedBytes => (ulong)Interlocked.Read(ref downloaded);
+
+    public ulong UploadedBytes => (ulong)Interlocked.Read(ref uploaded);
+
+    /// <summary>From 0 to 1; 0 while the length is unknown.</summary>
+    public float DownloadProgress
+    {
+        get
+        {
+            if (IsDone) return 1f;
+            long total = Interlocked.Read(ref expectedLength);
+            return total > 0 ? Math.Min(1f, Interlocked.Read(ref downloaded) / (float)total) : 0f;
+        }
+    }
+
+    public float UploadProgress
+    {
+        get
+        {
+            if (IsDone) return 1f;
+            int total = UploadHandler?.Data.Length ?? 0;
+            return total > 0 ? Interlocked.Read(ref uploaded) / (float)total : 0f;
+        }
+    }
+
+    public void SetRequestHeader(string name, string value)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(name);
+        ArgumentNullException.ThrowIfNull(value);
+        ThrowIfSent();
+        if (name.Any(c => c <= ' ' || c >= 127 || "()<>@,;:\\\"/[]?={}".Contains(c)))
+            throw new ArgumentException($"\"{name}\" is not a header name.", nameof(name));
+        if (value.Contains('\r') || value.Contains('\n'))
+            throw new ArgumentException("A header value is one line.", nameof(value));
+        requestHeaders[name] = value;
+    }
+
+    public string? GetRequestHeader(string name) => requestHeaders.TryGetValue(name, out var v) ? v : null;
+
+    public string? GetResponseHeader(string name) => responseHeaders is not null && responseHeaders.TryGetValue(name, out var v) ? v : null;
+
+    /// <summary>The response headers with case-insensitive names; null before an answer.</summary>
+    public IReadOnlyDictionary<string, string>? GetResponseHeaders() => responseHeaders;
+
+    /// <summary>
+    /// Starts the request. Throws <see cref="InvalidOperationException"/> when it was sent before or disposed, and
+    /// <see cref="ArgumentException"/> for a URL that is not an absolute http or https address.
+    /// </summary>
+    public WebRequestAsyncOperation SendWebRequest()
+    {
+        ObjectDisposedException.ThrowIf(disposed, this);
+        ThrowIfSent();
+        if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
+            throw new ArgumentException($"\"{url}\" is not an absolute http or https URL.");
+        sent = true;
+        context = EngineContext.Current;
+        Result = WebRequestResult.InProgress;
+        cancel = new CancellationTokenSource();
+        var token = cancel.Token;
+        var plan = new Plan(uri, method, UploadHandler?.Data, UploadHandler?.ContentType, new Dictionary<string, string>(requestHeaders, StringComparer.OrdinalIgnoreCase),
+            Timeout, RedirectLimit, DownloadHandler, CertificateHandler);
+        _ = Task.Run(() => RunAsync(plan, token), CancellationToken.None);
+        return new WebRequestAsyncOperation(this);
+    }
+
+    /// <summary>Ends a request in progress at once, with the aborted error.</summary>
+    public void Abort()
+    {
+        if (!sent || IsDone) return;
+        cancel?.Cancel();
+        Publish(new Outcome(WebRequestResult.ConnectionError, WebRequestErrors.Aborted, ResponseCode, responseHeaders, FinalUrl), fromMainThread: true);
+    }
+
+    public void Dispose()
+    {
+        if (disposed) return;
+        disposed = true;
+        Abort();
+        cancel?.Dispose();
+        DownloadHandler?.Dispose();
+    }
+
+    void ThrowIfSent()
+    {
+        if (sent) throw new InvalidOperationException("The request has been sent; it cannot be changed or sent again.");
+    }
+
+    sealed record Plan(Uri Uri, string Method, byte[]? Body, string? ContentType, Dictionary<string, string> Headers,
+        int Timeout, int RedirectLimit, DownloadHandler? Download, CertificateHandler? Certificates);
+
+    sealed record Outcome(WebRequestResult Result, string? Error, long Code, Dictionary<string, string>? Headers, string FinalUrl);
+
+    async Task RunAsync(Plan plan, CancellationToken aborted)
+    {
+        using var timeout = plan.Timeout > 0 ? new CancellationTokenSource(TimeSpan.FromSeconds(plan.Timeout)) : new CancellationTokenSource();
+        using var linked = CancellationTokenSource.CreateLinkedTokenSource(aborted, timeout.Token);
+        HttpClient? own = plan.Certificates is null ? null : new HttpClient(NewHandler(plan.Certificates)) { Timeout = System.Threading.Timeout.InfiniteTimeSpan };
+        var client = own ?? shared;
+        Outcome outcome;
+        var download = plan.Download;
+        try
+        {
+            outcome = await TransferAsync(client, plan, linked.Token).ConfigureAwait(false);
+            if (outcome.Result is WebRequestResult.ConnectionError or WebRequestResult.DataProcessingError) download?.Fail();
+        }
+        catch (OperationCanceledException) when (linked.IsCancellationRequested)
+        {
+            download?.Fail();
+            outcome = Failed(aborted.IsCancellationRequested ? WebRequestErrors.Aborted : WebRequestErrors.Timeout);
+        }
+        catch (HttpRequestException e)
+        {
+            download?.Fail();
+            outcome = Failed(e.HttpRequestError switch
+            {
+                HttpRequestError.NameResolutionError => WebRequestErrors.CannotResolve,
+                HttpRequestError.ConnectionError => WebRequestErrors.CannotConnect,
+                HttpRequestError.SecureConnectionError => WebRequestErrors.Ssl,
+                HttpRequestError.ResponseEnded or HttpRequestError.InvalidResponse => WebRequestErrors.ReceiveFailed,
+                _ => $"{WebRequestErrors.CannotConnect}: {e.Message}",
+            });
+        }
+        catch (IOException e)
+        {
+            download?.Fail();
+            outcome = Failed($"{WebRequestErrors.ReceiveFailed}: {e.Message}");
+        }
+        catch (Exception e)
+        {
+            download?.Fail();
+            outcome = Failed($"Request failed: {e.Message}");
+        }
+        finally
+        {
+            own?.Dispose();
+        }
+        Publish(outcome, fromMainThread: false);
+
+        Outcome Failed(string error) => new(WebRequestResult.ConnectionError, error, Volatile.Read(ref responseCodeSeen), responseHeaders, FinalUrl);
+    }
+
+    async Task<Outcome> TransferAsync(HttpClient client, Plan plan, CancellationToken token)
+    {
+        var uri = plan.Uri;
+        var method = plan.Method;
+        var body = plan.Body;
+        var headers = plan.Headers;
+        int redirects = 0;
+        while (true)
+        {
+            using var message = new HttpRequestMessage(new HttpMethod(method), uri);
+            if (body is not null)
+            {
+                message.Content = new CountingContent(body, this);
+                if (plan.ContentType is not null) message.Content.Headers.TryAddWithoutValidation("Content-Type", plan.ContentType);
+            }
+            foreach (var (name, value) in headers)
+            {
+                if (message.Headers.TryAddWithoutValidation(name, value)) continue;
+                message.Content ??= new ByteArrayContent([]);
+                message.Content.Headers.Remove(name);
+                message.Content.Headers.TryAddWithoutValidation(name, value);
+            }
+            using var response = await client.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, token).ConfigureAwait(false);
+            int code = (int)response.StatusCode;
+            Volatile.Write(ref responseCodeSeen, code);
+            var copied = CopyHeaders(response);
+            responseHeaders = copied;
+            FinalUrl = uri.AbsoluteUri;
+
+            if (IsRedirect(code) && response.Headers.Location is { } location && plan.RedirectLimit > 0)
+            {
+                if (redirects >= plan.RedirectLimit)
+                    return new Outcome(WebRequestResult.ConnectionError, WebRequestErrors.RedirectLimit, code, copied, FinalUrl);
+                var next = location.IsAbsoluteUri ? location : new Uri(uri, location);
+                if (next.Scheme != Uri.UriSchemeHttp && next.Scheme != Uri.UriSchemeHttps)
+                    return new Outcome(WebRequestResult.ConnectionError, $"{WebRequestErrors.CannotConnect}: redirect to {next.Scheme}", code, copied, FinalUrl);
+                if (code == 303 || ((code == 301 || code == 302) && method == MethodPost))
+                {
+                    method = MethodGet;
+                    body = null;
+                }
+                if (!string.Equals(next.Host, uri.Host, StringComparison.OrdinalIgnoreCase))
+                {
+                    headers = new Dictionary<string, string>(headers, StringComparer.OrdinalIgnoreCase);
+                    headers.Remove("Authorization");
+                    headers.Remove("Cookie");
+                }
+                uri = next;
+                redirects++;
+                continue;
+            }
+
+            var download = plan.Download;
+            if (download is not null)
+            {
+                var length = response.Content.Headers.ContentLength;
+                Interlocked.Exchange(ref expectedLength, length ?? -1);
+                if (!Store(() => download.Begin(length, response.Content.Headers.ContentType?.CharSet), out var failure))
+                    return new Outcome(WebRequestResult.DataProcessingError, failure, code, copied, FinalUrl);
+                await using var stream = await response.Content.ReadAsStreamAsync(token).ConfigureAwait(false);
+                var buffer = new byte[64 * 1024];
+                int n;
+                while ((n = await stream.ReadAsync(buffer, token).ConfigureAwait(false)) > 0)
+                {
+                    int count = n;
+                    if (!Store(() => download.Receive(buffer.AsSpan(0, count)), out failure))
+                        return new Outcome(WebRequestResult.DataProcessingError, failure, code, copied, FinalUrl);
+                    Interlocked.Add(ref downloaded, n);
+                }
+                if (!Store(download.Complete, out failure))
+                    return new Outcome(WebRequestResult.DataProcessingError, failure, code, copied, FinalUrl);
+            }
+            if (code >= 400)
+            {
+                var version = $"HTTP/{response.Version.Major}.{response.Version.Minor}";
+                return new Outcome(WebRequestResult.ProtocolError, $"{version} {code} {response.ReasonPhrase}".TrimEnd(), code, copied, FinalUrl);
+            }
+            return new Outcome(WebRequestResult.Success, null, code, copied, FinalUrl);
+        }
+    }
+
+    /// <summary>Runs a download handler step; false with the reason when it could not store the data.</summary>
+    static bool Store(Action step, out string failure)
+    {
+        try
+        {
+            step();
+            failure = "";
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            failure = $"The download could not be stored: {e.Message}";
+            return false;
+        }
+    }
+
+    static bool IsRedirect(int code) => code is 301 or 302 or 303 or 307 or 308;
+
+    static Dictionary<string, string> CopyHeaders(HttpResponseMessage response)
+    {
+        var result = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
+        foreach (var (name, values) in response.Headers) result[name] = string.Join(", ", values);
+        foreach (var (name, values) in response.Content.Headers) result[name] = string.Join(", ", values);
+        return result;
+    }
+
+    /// <summary>Sets the outcome; from a worker it is queued for the main thread, so it shows between frames.</summary>
+    void Publish(Outcome outcome, bool fromMainThread)
+    {
+        void Apply()
+        {
+            lock (gate)
+            {
+                if (IsDone) return;
+                Result = outcome.Result;
+                Error = outcome.Error;
+                ResponseCode = outcome.Code;
+                responseHeaders = outcome.Headers;
+                FinalUrl = outcome.FinalUrl;
+                IsDone = true;
+            }
+        }
+        if (fromMainThread) Apply();
+        else context!.Post(Apply);
+    }
+
+    static SocketsHttpHandler NewHandler(CertificateHandler? certificates)
+    {
+        var handler = new SocketsHttpHandler
+        {
+            AllowAutoRedirect = false,
+            MaxConnectionsPerServer = 1000,
+            UseCookies = false,
+            AutomaticDecompression = DecompressionMethods.All,
+        };
+        if (certificates is not null)
+        {
+            handler.SslOptions = new SslClientAuthenticationOptions
+            {
+                RemoteCertificateValidationCallback = (_, cert, _, errors) =>
+                    cert is not null && certificates.ValidateCertificate(cert.GetRawCertData(), errors == SslPolicyErrors.None),
+            };
+        }
+        return handler;
+    }
+
+    /// <summary>A request body that counts the bytes handed to the connection.</summary>
+    sealed class CountingContent(byte[] data, WebRequest owner) : HttpContent
+    {
+        protected override async Task SerializeToStreamAsync(Stream stream, TransportContext? context, CancellationToken cancellationToken)
+        {
+            const int chunk = 64 * 1024;
+            for (int i = 0; i < data.Length; i += chunk)
+            {
+                int n = Math.Min(chunk, data.Length - i);
+                await stream.WriteAsync(data.AsMemory(i, n), cancellationToken).ConfigureAwait(false);
+                Interlocked.Add(ref owner.uploaded, n);
+            }
+        }
+
+        protected override Task SerializeToStreamAsync(Stream stream, TransportContext? context)
+            => SerializeToStreamAsync(stream, context, CancellationToken.None);
+
+        protected override bool TryComputeLength(out long length)
+        {
+            length = data.Length;
+            return true;
+        }
+    }
+}

@@ -1,0 +1,244 @@
+using Scripting.Marshalling;
+using static Scripting.Native.LuaApi;
+
+namespace Scripting;
+
+/// <summary>
+/// A Lua value held by C# through the registry. Dispose it on the main thread when done; a reference
+/// that is only dropped is released later on the main thread, since its finalizer just queues the release.
+/// </summary>
+public abstract class LuaRef : IDisposable
+{
+    private int reference;
+
+    private protected LuaRef(LuaState state, int reference)
+    {
+        State = state;
+        this.reference = reference;
+    }
+
+    public LuaState State { get; }
+
+    internal void Push(nint L)
+    {
+        ObjectDisposedException.ThrowIf(reference == LUA_REFNIL || State.IsDisposed, this);
+        lua_rawgeti(L, LUA_REGISTRYINDEX, reference);
+    }
+
+    public void Dispose()
+    {
+        int r = Interlocked.Exchange(ref reference, LUA_REFNIL);
+        if (r != LUA_REFNIL) State.ReleaseRef(r);
+        GC.SuppressFinalize(this);
+    }
+
+    ~LuaRef()
+    {
+        if (reference != LUA_REFNIL) State.QueueRelease(reference);
+    }
+}
+
+/// <summary>A Lua function held by C#.</summary>
+public sealed class LuaFunction : LuaRef
+{
+    internal LuaFunction(LuaState state, int reference) : base(state, reference)
+    {
+    }
+
+    /// <summary>Starts a call: push the arguments on the returned call, then invoke it.</summary>
+    public LuaCall Begin()
+    {
+        var L = State.CurrentL;
+        int top = State.BeginCall(L);
+        Push(L);
+        return new LuaCall(State, L, top);
+    }
+
+    public bool Call(ScriptErrorMode mode) => Begin().Invoke(mode);
+
+    public bool Call<T1>(ScriptErrorMode mode, T1 a1)
+    {
+        var call = Begin();
+        call.Push(a1);
+        return call.Invoke(mode);
+    }
+
+    public bool Call<T1, T2>(ScriptErrorMode mode, T1 a1, T2 a2)
+    {
+        var call = Begin();
+        call.Push(a1);
+        call.Push(a2);
+        return call.Invoke(mode);
+    }
+
+    public bool Call<T1, T2, T3>(ScriptErrorMode mode, T1 a1, T2 a2, T3 a3)
+    {
+        var call = Begin();
+        call.Push(a1);
+        call.Push(a2);
+        call.Push(a3);
+        return call.Invoke(mode);
+    }
+
+    public bool Call<T1, T2, T3, T4>(ScriptErrorMode mode, T1 a1, T2 a2, T3 a3, T4 a4)
+    {
+        var call = Begin();
+        call.Push(a1);
+        call.Push(a2);
+        call.Push(a3);
+        call.Push(a4);
+        return call.Invoke(mode);
+    }
+
+    public bool Call<T1, T2, T3, T4, T5>(ScriptErrorMode mode, T1 a1, T2 a2, T3 a3, T4 a4, T5 a5)
+    {
+        var call = Begin();
+        call.Push(a1);
+        call.Push(a2);
+        call.Push(a3);
+        call.Push(a4);
+        call.Push(a5);
+        return call.Invoke(mode);
+    }
+
+    /// <summary>The function's identity in Lua: equal for two references to the same function.</summary>
+    internal nint Identity()
+    {
+        var L = State.CurrentL;
+        Push(L);
+        nint p = lua_topointer(L, -1);
+        lua_pop(L, 1);
+        return p;
+    }
+}
+
+/// <summary>
+/// A Lua table held by C#. Access is raw: metamethods are not run, so reading a table never runs script code.
+/// </summary>
+public sealed class LuaTable : LuaRef
+{
+    internal LuaTable(LuaState state, int reference) : base(state, reference)
+    {
+    }
+
+    public T Get<T>(string key)
+    {
+        var L = State.CurrentL;
+        Push(L);
+        LuaStrings.Push(L, key);
+        lua_rawget(L, -2);
+        return ReadAndPop<T>(L, key);
+    }
+
+    public T Get<T>(int index)
+    {
+        var L = State.CurrentL;
+        Push(L);
+        lua_rawgeti(L, -1, index);
+        return ReadAndPop<T>(L, index);
+    }
+
+    public void Set<T>(string key, T value)
+    {
+        var L = State.CurrentL;
+        Push(L);
+        LuaStrings.Push(L, key);
+        Arg<T>.Push(State, L, value);
+        lua_rawset(L, -3);
+        lua_pop(L, 1);
+    }
+
+    public void Set<T>(int index, T value)
+    {
+        var L = State.CurrentL;
+        Push(L);
+        Arg<T>.Push(State, L, value);
+        lua_rawseti(L, -2, index);
+        lua_pop(L, 1);
+    }
+
+    /// <summary>The length of the table's array part (the <c>#</c> operator without metamethods).</summary>
+    public int Length
+    {
+        get
+        {
+            var L = State.CurrentL;
+            Push(L);
+            int n = (int)lua_objlen(L, -1);
+            lua_pop(L, 1);
+            return n;
+        }
+    }
+
+    /// <summary>A snapshot of the table's entries, in Lua's traversal order.</summary>
+    public IReadOnlyList<KeyValuePair<object, object?>> Entries()
+    {
+        var L = State.CurrentL;
+        var entries = new List<KeyValuePair<object, object?>>();
+        Push(L);
+        lua_pushnil(L);
+        while (lua_next(L, -2) != 0)
+        {
+            // Reading a number key as text would convert it in place and break the traversal, so keys are
+            // copied before they are read.
+            lua_pushvalue(L, -2);
+            var key = State.ReadAny(L, -1);
+            lua_pop(L, 1);
+            entries.Add(new(key!, State.ReadAny(L, -1)));
+            lua_pop(L, 1);
+        }
+        lua_pop(L, 1);
+        return entries;
+    }
+
+    private T ReadAndPop<T>(nint L, object key)
+    {
+        try
+        {
+            return Arg<T>.Read(State, L, -1);
+        }
+        catch (ScriptArgumentException e)
+        {
+            throw new InvalidCastException($"field '{key}' of the table: {e.Message}");
+        }
+        finally
+        {
+            lua_pop(L, 2);
+        }
+    }
+}
+
+/// <summary>
+/// A call into Lua being prepared: push the arguments, then invoke it once. The function and a traceback
+/// handler are already on the stack; <see cref="Invoke"/> takes them off again whatever happens.
+/// </summary>
+public ref struct LuaCall
+{
+    private readonly LuaState state;
+    private readonly nint L;
+    private readonly int top;
+    private int arguments;
+
+    internal LuaCall(LuaState state, nint L, int top)
+    {
+        this.state = state;
+        this.L = L;
+        this.top = top;
+    }
+
+    public void Push<T>(T value)
+    {
+        Arg<T>.Push(state, L, value);
+        arguments++;
+    }
+
+    /// <summary>Pushes bytes as one Lua string (embedded zeros kept).</summary>
+    public void PushBytes(ReadOnlySpan<byte> bytes)
+    {
+        LuaStrings.PushBytes(L, bytes);
+        arguments++;
+    }
+
+    /// <summary>Runs the call; false when a reported script error ended it.</summary>
+    public readonly bool Invoke(ScriptErrorMode mode) => state.EndCall(L, top, arguments, mode);
+}

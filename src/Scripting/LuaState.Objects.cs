@@ -1,0 +1,276 @@
+using System.Runtime.InteropServices;
+using Scripting.Binding;
+using Scripting.Marshalling;
+using static Scripting.Native.LuaApi;
+
+namespace Scripting;
+
+public sealed unsafe partial class LuaState
+{
+    /// <summary>The payload of a host-object userdata.</summary>
+    [StructLayout(LayoutKind.Sequential)]
+    private struct HostHandle
+    {
+        public int Slot;
+        public int Generation;
+        public ulong Tag;
+    }
+
+    private sealed record Subscription(object? Target, string Event, nint Function, Delegate Handler, LuaFunction Reference);
+
+    /// <summary>Pushes a host object: the same userdata every time while Lua holds it; nil for null or a destroyed object.</summary>
+    internal void PushObject(nint L, object? target)
+    {
+        if (target is null || (IsAlive is { } alive && !alive(target)))
+        {
+            lua_pushnil(L);
+            return;
+        }
+        if (Objects.TryFind(target, out int slot))
+        {
+            lua_rawgeti(L, LUA_REGISTRYINDEX, objectCacheRef);
+            lua_rawgeti(L, -1, slot + 1);
+            if (lua_type(L, -1) == LUA_TUSERDATA)
+            {
+                lua_remove(L, -2);
+                return;
+            }
+            lua_pop(L, 2);
+        }
+        // Allocating may run finalizers that give slots back, so the slot is taken only afterwards.
+        var handle = (HostHandle*)lua_newuserdata(L, (nuint)sizeof(HostHandle));
+        slot = Objects.Retain(target);
+        *handle = new HostHandle { Slot = slot, Generation = Objects.Generation(slot), Tag = HandleTag };
+        lua_rawgeti(L, LUA_REGISTRYINDEX, MetatableFor(target.GetType()));
+        lua_setmetatable(L, -2);
+        lua_rawgeti(L, LUA_REGISTRYINDEX, objectCacheRef);
+        lua_pushvalue(L, -2);
+        lua_rawseti(L, -2, slot + 1);
+        lua_pop(L, 1);
+    }
+
+    /// <summary>
+    /// The host object at <paramref name="idx"/>, or null when the value is not one. <paramref name="destroyed"/>
+    /// tells a destroyed object (its slot given up, or found dead now) from a value that never was one.
+    /// </summary>
+    internal object? ReadHostObject(nint L, int idx, out bool destroyed)
+    {
+        destroyed = false;
+        var handle = HandleAt(L, idx);
+        if (handle == null) return null;
+        var target = Objects.Get(handle->Slot, handle->Generation);
+        if (target is not null && IsAlive is { } alive && !alive(target))
+        {
+            ForgetObject(L, handle->Slot);
+            target = null;
+        }
+        destroyed = target is null;
+        return target;
+    }
+
+    internal object? PeekHostObject(nint L, int idx) => ReadHostObject(L, idx, out _);
+
+    /// <summary>The <c>__gc</c> of a host-object userdata.</summary>
+    internal void ReleaseHostObject(nint L, int idx)
+    {
+        var handle = HandleAt(L, idx);
+        if (handle != null) Objects.Release(handle->Slot, handle->Generation);
+    }
+
+    private static HostHandle* HandleAt(nint L, int idx)
+    {
+        if (lua_type(L, idx) != LUA_TUSERDATA || lua_objlen(L, idx) != (nuint)sizeof(HostHandle)) return null;
+        var handle = (HostHandle*)lua_touserdata(L, idx);
+        return handle->Tag == HandleTag ? handle : null;
+    }
+
+    private void ForgetObject(nint L, int slot)
+    {
+        Objects.Free(slot);
+        lua_rawgeti(L, LUA_REGISTRYINDEX, objectCacheRef);
+        lua_pushnil(L);
+        lua_rawseti(L, -2, slot + 1);
+        lua_pop(L, 1);
+    }
+
+    private int MetatableFor(Type type)
+    {
+        if (metatables.TryGetValue(type, out int meta) || resolvedMetatables.TryGetValue(type, out meta)) return meta;
+        meta = defaultMetatableRef;
+        for (var t = type.BaseType; t is not null; t = t.BaseType)
+            if (metatables.TryGetValue(t, out int found))
+            {
+                meta = found;
+                break;
+            }
+        resolvedMetatables[type] = meta;
+        return meta;
+    }
+
+    /// <summary>Any Lua value as a C# object: nil, booleans, numbers (double), strings, tables, functions, host objects.</summary>
+    internal object? ReadAny(nint L, int idx) => lua_type(L, idx) switch
+    {
+        LUA_TBOOLEAN => lua_toboolean(L, idx) != 0,
+        LUA_TNUMBER => lua_tonumberx(L, idx, null),
+        LUA_TSTRING => Strings.Read(L, idx),
+        LUA_TTABLE => new LuaTable(this, NewRef(L, idx)),
+        LUA_TFUNCTION => new LuaFunction(this, NewRef(L, idx)),
+        LUA_TUSERDATA => ReadHostObject(L, idx, out _),
+        _ => null,
+    };
+
+    internal void PushAny(nint L, object? value)
+    {
+        switch (value)
+        {
+            case null: lua_pushnil(L); break;
+            case string s: LuaStrings.Push(L, s); break;
+            case bool b: lua_pushboolean(L, b ? 1 : 0); break;
+            case double d: lua_pushnumber(L, d); break;
+            case float f: lua_pushnumber(L, f); break;
+            case int i: lua_pushnumber(L, i); break;
+            case long l: lua_pushnumber(L, l); break;
+            case uint u: lua_pushnumber(L, u); break;
+            case ulong u: lua_pushnumber(L, u); break;
+            case short s: lua_pushnumber(L, s); break;
+            case ushort u: lua_pushnumber(L, u); break;
+            case byte b: lua_pushnumber(L, b); break;
+            case sbyte b: lua_pushnumber(L, b); break;
+            case byte[] bytes: LuaStrings.PushBytes(L, bytes); break;
+            case LuaRef reference: reference.Push(L); break;
+            case Enum e: lua_pushnumber(L, Convert.ToDouble(e, System.Globalization.CultureInfo.InvariantCulture)); break;
+            default: PushObject(L, value); break;
+        }
+    }
+
+    /// <summary>The Lua type name of the value at <paramref name="idx"/>, for error messages.</summary>
+    internal static string TypeNameAt(nint L, int idx) => lua_type(L, idx) switch
+    {
+        LUA_TNONE => "no value",
+        LUA_TNIL => "nil",
+        LUA_TBOOLEAN => "boolean",
+        LUA_TLIGHTUSERDATA => "userdata",
+        LUA_TNUMBER => "number",
+        LUA_TSTRING => "string",
+        LUA_TTABLE => "table",
+        LUA_TFUNCTION => "function",
+        LUA_TUSERDATA => "userdata",
+        LUA_TTHREAD => "thread",
+        _ => "cdata",
+    };
+
+    internal T MakeDelegate<T>(LuaFunction function)
+    {
+        if (!delegateFactories.TryGetValue(typeof(T), out var factory))
+        {
+            function.Dispose();
+            throw new InvalidOperationException($"a Lua function cannot become a {typeof(T).Name}: no delegate factory is registered for it");
+        }
+        return ((Func<LuaFunction, T>)factory)(function);
+    }
+
+    internal void Subscribe<TTarget, D>(TTarget target, string eventKey, LuaFunction function, Action<TTarget, D> add) where D : Delegate
+    {
+        var handler = MakeDelegate<D>(function);
+        add(target, handler);
+        subscriptions.Add(new Subscription(target, eventKey, function.Identity(), handler, function));
+    }
+
+    /// <summary>Removes the latest subscription of that function to that event; the function's references are released.</summary>
+    internal void Unsubscribe<TTarget, D>(TTarget target, string eventKey, LuaFunction function, Action<TTarget, D> remove) where D : Delegate
+    {
+        nint identity = function.Identity();
+        function.Dispose();
+        int i = subscriptions.FindLastIndex(s => ReferenceEquals(s.Target, target) && s.Event == eventKey && s.Function == identity);
+        if (i < 0) return;
+        var subscription = subscriptions[i];
+        subscriptions.RemoveAt(i);
+        remove(target, (D)subscription.Handler);
+        subscription.Reference.Dispose();
+    }
+
+    /// <summary>A class's members with those of its registered base classes that it does not define itself.</summary>
+    private static ClassInfo Flatten(ClassInfo info, Dictionary<Type, ClassInfo> byType)
+    {
+        var flat = new ClassInfo(info.Name, info.Type);
+        for (var source = info; source is not null; source = BaseOf(source, byType))
+        {
+            foreach (var (k, v) in source.Methods) flat.Methods.TryAdd(k, v);
+            foreach (var (k, v) in source.Getters) flat.Getters.TryAdd(k, v);
+            foreach (var (k, v) in source.Setters) flat.Setters.TryAdd(k, v);
+            foreach (var (k, v) in source.Events) flat.Events.TryAdd(k, v);
+        }
+        foreach (var (k, v) in info.StaticGetters) flat.StaticGetters.Add(k, v);
+        foreach (var (k, v) in info.StaticSetters) flat.StaticSetters.Add(k, v);
+        foreach (var (k, v) in info.StaticEvents) flat.StaticEvents.Add(k, v);
+        return flat;
+    }
+
+    private static ClassInfo? BaseOf(ClassInfo info, Dictionary<Type, ClassInfo> byType)
+    {
+        for (var t = info.Type?.BaseType; t is not null; t = t.BaseType)
+            if (byType.TryGetValue(t, out var found)) return found;
+        return null;
+    }
+
+    /// <summary>Builds a class in Lua and returns a registry reference to the metatable of its objects.</summary>
+    private int DefineClass(ClassInfo info, bool global)
+    {
+        var L = main;
+        string name = info.Name;
+        int top = BeginCall(L);
+        lua_rawgeti(L, LUA_REGISTRYINDEX, defineClassRef);
+        LuaStrings.Push(L, name);
+        PushMembers(L, info.Methods, (k, m) => new Member(this, MethodName(name, k, m.HasSelf), m.HasSelf, m.Overloads));
+        PushMembers(L, info.Getters, (k, t) => new Member(this, name + "." + k, true, [t]));
+        PushMembers(L, info.Setters, (k, t) => new Member(this, name + "." + k, true, [t]));
+        PushEvents(L, name, info.Events, true);
+        PushMembers(L, info.StaticGetters, (k, t) => new Member(this, name + "." + k, false, [t]));
+        PushMembers(L, info.StaticSetters, (k, t) => new Member(this, name + "." + k, false, [t]));
+        PushEvents(L, name, info.StaticEvents, false);
+        PushCollector(L);
+        PushMember(L, new Member(this, name + ":__tostring", false,
+            [new FuncThunk<object?, string>(o => o?.ToString() ?? "destroyed " + name)]));
+        lua_pushboolean(L, global ? 1 : 0);
+        if (lua_pcall(L, 11, 1, top + 1) != LUA_OK)
+        {
+            string message = Strings.Read(L, -1);
+            lua_settop(L, top);
+            throw new InvalidOperationException($"class '{name}' could not be defined: {message}");
+        }
+        int meta = luaL_ref(L, LUA_REGISTRYINDEX);
+        lua_settop(L, top);
+        return meta;
+    }
+
+    private static string MethodName(string className, string method, bool hasSelf) => className + (hasSelf ? ":" : ".") + method;
+
+    private void PushMembers<V>(nint L, Dictionary<string, V> members, Func<string, V, Member> make)
+    {
+        lua_createtable(L, 0, members.Count);
+        foreach (var (key, value) in members)
+        {
+            LuaStrings.Push(L, key);
+            PushMember(L, make(key, value));
+            lua_rawset(L, -3);
+        }
+    }
+
+    private void PushEvents(nint L, string className, Dictionary<string, EventInfo> events, bool instance)
+    {
+        lua_createtable(L, 0, events.Count);
+        foreach (var (key, info) in events)
+        {
+            string name = className + (instance ? ":" : ".") + key;
+            LuaStrings.Push(L, key);
+            lua_createtable(L, 0, 2);
+            LuaStrings.Push(L, "add");
+            PushMember(L, new Member(this, name + ":Add", instance, [info.Add]));
+            lua_rawset(L, -3);
+            LuaStrings.Push(L, "remove");
+            PushMember(L, new Member(this, name + ":Remove", instance, [info.Remove]));
+            lua_rawset(L, -3);
+            lua_rawset(L, -3);
+        }
+    }
+}

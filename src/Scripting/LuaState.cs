@@ -1,0 +1,341 @@
+using System.Collections.Concurrent;
+using System.Runtime.InteropServices;
+using System.Text;
+using Scripting.Binding;
+using Scripting.Marshalling;
+using static Scripting.Native.LuaApi;
+
+namespace Scripting;
+
+/// <summary>
+/// One LuaJIT script state with the standard libraries, the host binding and the host's hooks.
+/// Every entry from C# into Lua is a protected call with a traceback handler; the caller picks what a
+/// script error does (<see cref="ScriptErrorMode"/>). Main thread only, except that dropped
+/// <see cref="LuaRef"/>s may be finalized anywhere: their releases wait for <see cref="Step"/>.
+/// </summary>
+public sealed unsafe partial class LuaState : IDisposable
+{
+    /// <summary>The modules <see cref="OpenModules"/> opens, in order.</summary>
+    public static IReadOnlyList<string> HostModules { get; } = ["pb", "lpeg", "bit", "socket.core", "cjson", "cjson.safe", "struct"];
+
+    private static readonly ulong HandleTag = (ulong)Random.Shared.NextInt64() | 1;
+
+    private readonly nint main;
+    private readonly GCHandle self;
+    private readonly List<GCHandle> memberHandles = [];
+    private readonly ConcurrentQueue<int> pendingReleases = new();
+    private readonly int mainThread = Environment.CurrentManagedThreadId;
+    private readonly Dictionary<Type, int> metatables = [];
+    private readonly Dictionary<Type, int> resolvedMetatables = [];
+    private readonly Dictionary<Type, Delegate> delegateFactories = [];
+    private readonly List<string> searchPaths = [];
+    private readonly HashSet<string> reportedMissing = [];
+    private readonly List<Subscription> subscriptions = [];
+    private readonly int tracebackRef, objectCacheRef, defaultMetatableRef;
+    private readonly int dofileRef, requireRef, collectRef, tickRef, defineClassRef, placeRef;
+
+    public LuaState()
+    {
+        main = luaL_newstate();
+        if (main == 0) throw new InvalidOperationException("LuaJIT could not create a state");
+        CurrentL = main;
+        self = GCHandle.Alloc(this);
+        luaL_openlibs(main);
+
+        var (path, cpath) = SystemModulePaths();
+        if (LoadText(main, PreludeSource.Value, "=host") != LUA_OK)
+            throw new InvalidOperationException("the host prelude does not load: " + Strings.Read(main, -1));
+        LuaStrings.Push(main, path);
+        LuaStrings.Push(main, cpath);
+        PushMember(main, new Member(this, "IsNull", false, [new IsNullThunk()]));
+        PushMember(main, new Member(this, "loadscript", false, [new LoadScriptThunk()]));
+        PushMember(main, new Member(this, "report", false, [new ActionThunk<string>(text => Log(ScriptLogLevel.Error, text))]));
+        if (lua_pcall(main, 5, 1, 0) != LUA_OK)
+            throw new InvalidOperationException("the host prelude failed: " + Strings.Read(main, -1));
+        tracebackRef = HostFunction("traceback");
+        dofileRef = HostFunction("dofile");
+        requireRef = HostFunction("require");
+        collectRef = HostFunction("collect");
+        tickRef = HostFunction("tick");
+        defineClassRef = HostFunction("defineClass");
+        placeRef = HostFunction("place");
+        lua_settop(main, 0);
+
+        lua_createtable(main, 0, 0);
+        lua_createtable(main, 0, 1);
+        LuaStrings.Push(main, "__mode");
+        LuaStrings.Push(main, "v");
+        lua_rawset(main, -3);
+        lua_setmetatable(main, -2);
+        objectCacheRef = luaL_ref(main, LUA_REGISTRYINDEX);
+        defaultMetatableRef = DefineClass(new ClassInfo("object", typeof(object)), global: false);
+    }
+
+    /// <summary>Where script errors, missing functions and missing modules are reported. Defaults to standard error.</summary>
+    public Action<ScriptLogLevel, string> Log { get; set; } = (level, text) => Console.Error.WriteLine($"[lua {level}] {text}");
+
+    /// <summary>
+    /// Whether a host object is still alive. An object this says is dead reads as destroyed in Lua:
+    /// using it is a script error, <c>IsNull(obj)</c> is true, and pushing it gives nil.
+    /// </summary>
+    public Func<object, bool>? IsAlive { get; set; }
+
+    /// <summary>
+    /// Reads a script by path (a search path with the name filled in): its bytes, or null when there is no
+    /// such file. <c>require</c>, <c>dofile</c>, <c>loadfile</c> and <see cref="DoFile"/> read through it.
+    /// </summary>
+    public Func<string, byte[]?> FileReader { get; set; } = _ => null;
+
+    public IReadOnlyList<string> SearchPaths => searchPaths;
+
+    internal bool IsDisposed { get; private set; }
+
+    /// <summary>The Lua thread currently running host code (a coroutine while one calls into the host).</summary>
+    internal nint CurrentL { get; set; }
+
+    internal LuaStrings Strings { get; } = new();
+
+    internal ObjectTable Objects { get; } = new();
+
+    /// <summary>
+    /// Adds a search path: a pattern whose '?' stands for the script name with dots as slashes
+    /// ("Lua/?.lua"), or a folder, which means "folder/?.lua". Paths are tried in the order added.
+    /// </summary>
+    public void AddSearchPath(string pattern)
+    {
+        if (!pattern.Contains('?')) pattern = pattern.TrimEnd('/') + "/?.lua";
+        if (!searchPaths.Contains(pattern)) searchPaths.Add(pattern);
+    }
+
+    /// <summary>Installs a binding list: its classes, enumerations and delegate factories.</summary>
+    public void Install(ScriptBindings bindings)
+    {
+        ThrowIfDisposed();
+        foreach (var (type, factory) in bindings.DelegateFactories) delegateFactories[type] = factory;
+        var byType = bindings.Classes.Where(c => c.Type is not null).ToDictionary(c => c.Type!);
+        foreach (var info in bindings.Classes)
+        {
+            int meta = DefineClass(Flatten(info, byType), global: true);
+            if (info.Type is null) luaL_unref(main, LUA_REGISTRYINDEX, meta);
+            else
+            {
+                if (metatables.Remove(info.Type, out int old)) luaL_unref(main, LUA_REGISTRYINDEX, old);
+                metatables[info.Type] = meta;
+            }
+        }
+        foreach (var (name, values) in bindings.Enums)
+        {
+            int top = BeginCall(main);
+            lua_rawgeti(main, LUA_REGISTRYINDEX, placeRef);
+            LuaStrings.Push(main, name);
+            lua_createtable(main, 0, values.Length);
+            foreach (var (key, value) in values)
+            {
+                LuaStrings.Push(main, key);
+                lua_pushnumber(main, value);
+                lua_rawset(main, -3);
+            }
+            EndCall(main, top, 2, ScriptErrorMode.Raise);
+        }
+        // Types resolved earlier through a base class may now have a closer match.
+        resolvedMetatables.Clear();
+    }
+
+    /// <summary>
+    /// Opens <see cref="HostModules"/> (each stored in <c>package.loaded</c> under its name). A module that
+    /// is not installed is logged once and skipped; the names of those are returned.
+    /// </summary>
+    public IReadOnlyList<string> OpenModules()
+    {
+        ThrowIfDisposed();
+        var missing = new List<string>();
+        foreach (var name in HostModules)
+        {
+            var L = CurrentL;
+            int top = lua_gettop(L);
+            lua_rawgeti(L, LUA_REGISTRYINDEX, requireRef);
+            LuaStrings.Push(L, name);
+            lua_pcall(L, 1, 2, 0);
+            bool loaded = lua_toboolean(L, top + 1) != 0;
+            string error = loaded ? "" : Strings.Read(L, top + 2);
+            lua_settop(L, top);
+            if (loaded) continue;
+            missing.Add(name);
+            if (!reportedMissing.Add("module " + name)) continue;
+            if (error.StartsWith($"module '{name}' not found", StringComparison.Ordinal))
+                Log(ScriptLogLevel.Warning, $"Lua module '{name}' is missing: it is not installed here, and scripts that require it will fail");
+            else
+                Log(ScriptLogLevel.Error, $"Lua module '{name}' failed to load: {error}");
+        }
+        return missing;
+    }
+
+    /// <summary>Runs a script found through the search paths and <see cref="FileReader"/>.</summary>
+    public bool DoFile(string name, ScriptErrorMode mode = ScriptErrorMode.Report)
+    {
+        ThrowIfDisposed();
+        var L = CurrentL;
+        int top = BeginCall(L);
+        lua_rawgeti(L, LUA_REGISTRYINDEX, dofileRef);
+        LuaStrings.Push(L, name);
+        return EndCall(L, top, 1, mode);
+    }
+
+    /// <summary>Runs a chunk of Lua source text; precompiled chunks are refused.</summary>
+    public bool DoString(string source, string chunkName = "chunk", ScriptErrorMode mode = ScriptErrorMode.Report) =>
+        DoBytes(Encoding.UTF8.GetBytes(source), chunkName, mode);
+
+    /// <summary>Runs a chunk of Lua source given as bytes; precompiled chunks are refused.</summary>
+    public bool DoBytes(ReadOnlySpan<byte> source, string chunkName = "chunk", ScriptErrorMode mode = ScriptErrorMode.Report)
+    {
+        ThrowIfDisposed();
+        var L = CurrentL;
+        int top = BeginCall(L);
+        if (LoadText(L, source, "=" + chunkName) != LUA_OK)
+        {
+            string message = Strings.Read(L, -1);
+            lua_settop(L, top);
+            return Fail(message, mode);
+        }
+        return EndCall(L, top, 0, mode);
+    }
+
+    /// <summary>The global function of that name, or null (logged) when there is none.</summary>
+    public LuaFunction? GetFunction(string name)
+    {
+        ThrowIfDisposed();
+        var L = CurrentL;
+        PushGlobal(L, name);
+        if (lua_type(L, -1) == LUA_TFUNCTION) return new LuaFunction(this, luaL_ref(L, LUA_REGISTRYINDEX));
+        lua_pop(L, 1);
+        LogMissingFunction(name);
+        return null;
+    }
+
+    /// <summary>
+    /// Starts a call of a global function without holding a reference to it. False (logged once per
+    /// name) when there is no such function; then nothing is left to invoke.
+    /// </summary>
+    public bool TryBeginGlobal(string name, out LuaCall call)
+    {
+        ThrowIfDisposed();
+        var L = CurrentL;
+        int top = BeginCall(L);
+        PushGlobal(L, name);
+        if (lua_type(L, -1) == LUA_TFUNCTION)
+        {
+            call = new LuaCall(this, L, top);
+            return true;
+        }
+        lua_settop(L, top);
+        LogMissingFunction(name);
+        call = default;
+        return false;
+    }
+
+    public bool CallGlobal(string name, ScriptErrorMode mode) => TryBeginGlobal(name, out var call) && call.Invoke(mode);
+
+    public bool CallGlobal<T1>(string name, ScriptErrorMode mode, T1 a1)
+    {
+        if (!TryBeginGlobal(name, out var call)) return false;
+        call.Push(a1);
+        return call.Invoke(mode);
+    }
+
+    public bool CallGlobal<T1, T2>(string name, ScriptErrorMode mode, T1 a1, T2 a2)
+    {
+        if (!TryBeginGlobal(name, out var call)) return false;
+        call.Push(a1);
+        call.Push(a2);
+        return call.Invoke(mode);
+    }
+
+    public bool CallGlobal<T1, T2, T3>(string name, ScriptErrorMode mode, T1 a1, T2 a2, T3 a3)
+    {
+        if (!TryBeginGlobal(name, out var call)) return false;
+        call.Push(a1);
+        call.Push(a2);
+        call.Push(a3);
+        return call.Invoke(mode);
+    }
+
+    /// <summary>Reads a global (raw: no metamethods run).</summary>
+    public T GetGlobal<T>(string name)
+    {
+        ThrowIfDisposed();
+        var L = CurrentL;
+        PushGlobal(L, name);
+        try
+        {
+            return Arg<T>.Read(this, L, -1);
+        }
+        catch (ScriptArgumentException e)
+        {
+            throw new InvalidCastException($"global '{name}': {e.Message}");
+        }
+        finally
+        {
+            lua_pop(L, 1);
+        }
+    }
+
+    /// <summary>Sets a global (raw: no metamethods run).</summary>
+    public void SetGlobal<T>(string name, T value)
+    {
+        ThrowIfDisposed();
+        var L = CurrentL;
+        LuaStrings.Push(L, name);
+        Arg<T>.Push(this, L, value);
+        lua_rawset(L, LUA_GLOBALSINDEX);
+    }
+
+    /// <summary>Turns a Lua function into a host delegate through the factory registered for <typeparamref name="D"/>.</summary>
+    public D CreateDelegate<D>(LuaFunction function) where D : Delegate => MakeDelegate<D>(function);
+
+    /// <summary>Resumes the script routines (coroutine.wait and coroutine.step) that are due after <paramref name="deltaTime"/> seconds.</summary>
+    public void TickRoutines(float deltaTime)
+    {
+        ThrowIfDisposed();
+        var L = CurrentL;
+        int top = BeginCall(L);
+        lua_rawgeti(L, LUA_REGISTRYINDEX, tickRef);
+        lua_pushnumber(L, deltaTime);
+        EndCall(L, top, 1, ScriptErrorMode.Report);
+    }
+
+    /// <summary>The per-frame housekeeping: releases dropped references and runs one bounded garbage-collection step.</summary>
+    public void Step(int stepSize = 0)
+    {
+        ThrowIfDisposed();
+        DrainReleases();
+        RunCollector("step", stepSize);
+    }
+
+    /// <summary>A full garbage collection.</summary>
+    public void CollectGarbage()
+    {
+        ThrowIfDisposed();
+        DrainReleases();
+        RunCollector("collect", 0);
+    }
+
+    /// <summary>Empties the Lua stack of the main thread.</summary>
+    public void ClearStack()
+    {
+        ThrowIfDisposed();
+        lua_settop(main, 0);
+    }
+
+    public void Dispose()
+    {
+        if (IsDisposed) return;
+        lua_close(main);
+        IsDisposed = true;
+        foreach (var handle in memberHandles) handle.Free();
+        memberHandles.Clear();
+        subscriptions.Clear();
+        self.Free();
+    }
+
+    private void ThrowIfDisposed() => ObjectDisposedException.ThrowIf(IsDisposed, this);
+}

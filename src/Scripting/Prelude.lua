@@ -1,0 +1,223 @@
+-- Runs once in every new state, before any script. It installs the Lua side of the host binding and
+-- returns the functions the host keeps for itself. Host functions never raise Lua errors themselves: on
+-- failure they return (false, message), and the wrappers made here raise the message at the caller.
+local path, cpath, isnull, loadscript, report = ...
+
+local error, type, tostring, pairs, next, pcall = error, type, tostring, pairs, next, pcall
+local setmetatable, setfenv, rawget, rawset, require = setmetatable, setfenv, rawget, rawset, require
+local traceback = debug.traceback
+local create, resume, yield, running = coroutine.create, coroutine.resume, coroutine.yield, coroutine.running
+local collectgarbage, rawload = collectgarbage, load
+
+package.path = path
+package.cpath = cpath
+
+local host = {}
+
+local function wrap(cf)
+  return function(...)
+    local r, e = cf(...)
+    if e ~= nil then error(e, 2) end
+    return r
+  end
+end
+
+function host.traceback(message)
+  if type(message) ~= "string" then
+    local ok, text = pcall(tostring, message)
+    message = ok and type(text) == "string" and text or "(error object is not a string)"
+  end
+  return traceback(message, 2)
+end
+
+function host.collect(what, arg)
+  return collectgarbage(what, arg)
+end
+
+-- Places a value under a dotted global name, making the tables on the way.
+function host.place(name, value)
+  local t, first = _G, 1
+  while true do
+    local dot = name:find(".", first, true)
+    if not dot then break end
+    local part = name:sub(first, dot - 1)
+    local inner = rawget(t, part)
+    if inner == nil then
+      inner = {}
+      rawset(t, part, inner)
+    end
+    t, first = inner, dot + 1
+  end
+  rawset(t, name:sub(first), value)
+end
+
+-- Events read as a small object with Add and Remove, bound to the object (or class) they belong to.
+local function eventcall(cf, proxy, fn)
+  local _, e
+  if proxy[3] then _, e = cf(fn) else _, e = cf(proxy[1], fn) end
+  if e ~= nil then error(e, 3) end
+end
+local eventmeta = {
+  __index = {
+    Add = function(proxy, fn) eventcall(proxy[2].add, proxy, fn) end,
+    Remove = function(proxy, fn) eventcall(proxy[2].remove, proxy, fn) end,
+  },
+}
+local function event(target, info, static)
+  return setmetatable({ target, info, static }, eventmeta)
+end
+
+local function set(name, setters, getters, key, target, value, static)
+  local s = setters[key]
+  if s == nil then
+    if getters[key] ~= nil then error(("'%s.%s' is read-only"):format(name, tostring(key)), 3) end
+    return false
+  end
+  local _, e
+  if static then _, e = s(value) else _, e = s(target, value) end
+  if e ~= nil then error(e, 3) end
+  return true
+end
+
+-- Builds the class table of a host class (under its global name unless told otherwise) and returns the
+-- metatable of its objects.
+function host.defineClass(name, methods, getters, setters, events, sgetters, ssetters, sevents, gc, tostr, global)
+  local class, instance = {}, {}
+  for k, cf in pairs(methods) do
+    local f = wrap(cf)
+    class[k], instance[k] = f, f
+  end
+  local meta = { __gc = gc, __tostring = wrap(tostr) }
+  if next(getters) == nil and next(events) == nil then
+    meta.__index = instance
+  else
+    meta.__index = function(self, k)
+      local m = instance[k]
+      if m ~= nil then return m end
+      local g = getters[k]
+      if g ~= nil then
+        local v, e = g(self)
+        if e ~= nil then error(e, 2) end
+        return v
+      end
+      local info = events[k]
+      if info ~= nil then return event(self, info, false) end
+      return nil
+    end
+  end
+  meta.__newindex = function(self, k, v)
+    if not set(name, setters, getters, k, self, v, false) then
+      error(("%s has no member '%s' to set"):format(name, tostring(k)), 2)
+    end
+  end
+  setmetatable(class, {
+    __index = function(_, k)
+      local g = sgetters[k]
+      if g ~= nil then
+        local v, e = g()
+        if e ~= nil then error(e, 2) end
+        return v
+      end
+      local info = sevents[k]
+      if info ~= nil then return event(nil, info, true) end
+      return nil
+    end,
+    __newindex = function(t, k, v)
+      if not set(name, ssetters, sgetters, k, nil, v, true) then rawset(t, k, v) end
+    end,
+  })
+  if global then host.place(name, class) end
+  return meta
+end
+
+IsNull = wrap(isnull)
+
+-- Scripts come from the host's reader, as text only: a precompiled chunk is refused.
+local function findscript(name)
+  local f, message, missing = loadscript(name)
+  if f == false then error(message, 3) end
+  return f, message, missing
+end
+
+table.insert(package.loaders, 2, function(name)
+  local f, message, missing = findscript(name)
+  if f then return f end
+  if missing then return message end
+  error(message, 0)
+end)
+
+function loadfile(name, mode, env)
+  local f, message, missing = findscript(name)
+  if not f then return nil, missing and ("cannot open " .. tostring(name) .. ":" .. message) or message end
+  if env ~= nil then setfenv(f, env) end
+  return f
+end
+
+function dofile(name)
+  local f, message = loadfile(name)
+  if not f then error(message, 2) end
+  return f()
+end
+host.dofile = dofile
+
+function load(chunk, chunkname, mode, env)
+  return rawload(chunk, chunkname, "t", env)
+end
+
+function loadstring(text, chunkname)
+  return rawload(text, chunkname, "t")
+end
+
+function host.require(name)
+  return pcall(require, name)
+end
+
+-- Routines: coroutine.start runs a function as a coroutine, its first step at once; inside it
+-- coroutine.wait(seconds) and coroutine.step(frames) give control back to the host, whose routine
+-- runner resumes it through host.tick once per frame.
+local waiting, stopped = {}, setmetatable({}, { __mode = "k" })
+
+local function step(co, ...)
+  local ok, e = resume(co, ...)
+  if not ok then report(traceback(co, tostring(e))) end
+end
+
+local function suspend(what, seconds, frames)
+  local co = running()
+  if co == nil then error("coroutine." .. what .. " must be called inside a coroutine", 3) end
+  waiting[#waiting + 1] = { co, seconds, frames }
+  return yield()
+end
+
+function coroutine.start(f, ...)
+  local co = create(f)
+  step(co, ...)
+  return co
+end
+
+function coroutine.wait(seconds)
+  return suspend("wait", seconds or 0, 1)
+end
+
+function coroutine.step(frames)
+  return suspend("step", 0, frames or 1)
+end
+
+function coroutine.stop(co)
+  if co ~= nil then stopped[co] = true end
+end
+
+function host.tick(dt)
+  local due = waiting
+  waiting = {}
+  for i = 1, #due do
+    local entry = due[i]
+    local co = entry[1]
+    if not stopped[co] then
+      entry[2], entry[3] = entry[2] - dt, entry[3] - 1
+      if entry[2] <= 0 and entry[3] <= 0 then step(co) else waiting[#waiting + 1] = entry end
+    end
+  end
+end
+
+return host

@@ -1,0 +1,24 @@
+namespace App.Tests;
+
+public class ProgramOptionsTests
+{
+    [Theory]
+    [InlineData(new string[0], true, false, null, null)]
+    [InlineData(new[] { "--headless", "--frames", "3" }, true, true, 3, null)]
+    [InlineData(new[] { "--frames", "8", "--screenshot", "out/shot.png" }, true, false, 8, "out/shot.png")]
+    [InlineData(new[] { "--screenshot", "shot.png" }, false, false, null, null)]
+    [InlineData(new[] { "--headless", "--frames", "2", "--screenshot", "shot.png" }, false, false, null, null)]
+    [InlineData(new[] { "--frames", "2", "--screenshot", "shot.bmp" }, false, false, null, null)]
+    [InlineData(new[] { "--frames", "0" }, false, false, null, null)]
+    [InlineData(new[] { "--window" }, false, false, null, null)]
+    public void Options_parse_or_are_refused_with_a_reason(string[] args, bool ok, bool headless, int? frames, string? screenshot)
+    {
+        Assert.Equal(ok, Program.TryParse(args, out var options, out var error));
+        if (!ok)
+        {
+            Assert.NotEmpty(error);
+            return;
+        }
+        Assert.Equal(new Program.Options(headless, frames, screenshot), options);
+    }
+}

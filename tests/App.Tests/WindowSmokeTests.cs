@@ -1,0 +1,87 @@
+using System.Diagnostics;
+using Engine.Rendering;
+
+namespace App.Tests;
+
+/// <summary>A test that needs a virtual display; skipped only where xvfb-run is not installed.</summary>
+public sealed class XvfbFactAttribute : FactAttribute
+{
+    public XvfbFactAttribute()
+    {
+        if (WindowSmokeTests.XvfbRun is null) Skip = "xvfb-run is not installed (scripts/setup.sh installs it).";
+    }
+}
+
+public class WindowSmokeTests
+{
+    const int Frames = 8;
+    static readonly string ReferenceImage = Path.Combine(AppContext.BaseDirectory, "Reference", "window.png");
+
+    internal static readonly string? XvfbRun = (Environment.GetEnvironmentVariable("PATH") ?? "")
+        .Split(':', StringSplitOptions.RemoveEmptyEntries)
+        .Select(dir => Path.Combine(dir, "xvfb-run"))
+        .FirstOrDefault(File.Exists);
+
+    [XvfbFact]
+    public void The_window_shows_the_reference_scene()
+    {
+        var folder = Directory.CreateTempSubdirectory("qorpoker-window-");
+        try
+        {
+            string shot = Path.Combine(folder.FullName, "window.png");
+            var (code, output) = RunApp(folder.FullName, "--reference", "--frames", Frames.ToString(), "--screenshot", shot);
+            Assert.True(code == 0, $"the app ended with {code}:\n{output}");
+            Assert.Contains($"ran {Frames} frames in the window", output);
+            Assert.True(File.Exists(shot), $"no screenshot was written:\n{output}");
+
+            var actual = Decode(File.ReadAllBytes(shot));
+            var expected = Decode(File.ReadAllBytes(ReferenceImage));
+            Assert.Equal((expected.Width, expected.Height), (actual.Width, actual.Height));
+            var (a, e) = (actual.GetPixels32(), expected.GetPixels32());
+            int off = 0;
+            long total = 0;
+            for (int i = 0; i < a.Length; i++)
+            {
+                int d = Math.Max(Math.Abs(a[i].R - e[i].R), Math.Max(Math.Abs(a[i].G - e[i].G), Math.Abs(a[i].B - e[i].B)));
+                total += d;
+                if (d > 24) off++;
+            }
+            // Small differences in rasterising are allowed; a missing or moved element is not.
+            Assert.True(off <= a.Length / 200, $"{off} of {a.Length} pixels differ from the reference by more than 24 levels");
+            Assert.True(total / (double)a.Length < 2.0, $"mean difference {total / (double)a.Length:F2} levels");
+        }
+        finally
+        {
+            folder.Delete(true);
+        }
+    }
+
+    static Texture2D Decode(byte[] png)
+    {
+        var t = new Texture2D(1, 1);
+        Assert.True(t.LoadImage(png), "not a PNG image");
+        return t;
+    }
+
+    internal static (int Code, string Output) RunApp(string dataHome, params string[] args)
+    {
+        var start = new ProcessStartInfo(XvfbRun!)
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            WorkingDirectory = AppContext.BaseDirectory,
+        };
+        foreach (var a in (string[])["-a", "-s", "-screen 0 1280x720x24", "dotnet", Path.Combine(AppContext.BaseDirectory, "QorPoker.dll"), .. args])
+            start.ArgumentList.Add(a);
+        start.Environment["XDG_DATA_HOME"] = dataHome;
+        using var process = Process.Start(start)!;
+        var stdout = process.StandardOutput.ReadToEndAsync();
+        var stderr = process.StandardError.ReadToEndAsync();
+        if (!process.WaitForExit(TimeSpan.FromSeconds(90)))
+        {
+            process.Kill(entireProcessTree: true);
+            return (-1, "timed out");
+        }
+        return (process.ExitCode, stdout.Result + stderr.Result);
+    }
+}

@@ -1,0 +1,169 @@
+using System.Net;
+using System.Net.Sockets;
+using Client.Net;
+using LocalServer.Tcp;
+
+namespace Client.Tests.Net;
+
+public sealed class TransportTests : IDisposable
+{
+    private readonly TcpGameServer server = new TcpGameServer(PacketState.Key16).Start();
+    private readonly Client.Net.Client client = new();
+
+    public void Dispose()
+    {
+        client.Disconnect();
+        server.Dispose();
+    }
+
+    [Theory]
+    [InlineData(65536, true)]
+    [InlineData(0, true)]
+    [InlineData(65537, false)]
+    [InlineData(-1, false)]
+    public async Task AnnouncedLengthIsAcceptedUpToTheLimit(int length, bool accepted)
+    {
+        Connect();
+
+        await server.SendLengthAsync(length);
+
+        var message = Next();
+        if (accepted)
+        {
+            Assert.Equal(TransportEventType.Data, message.eventType);
+            Assert.Equal(length, message.data!.Length);
+        }
+        else
+        {
+            Assert.Equal(TransportEventType.Disconnected, message.eventType);
+            Assert.False(client.IsConnected);
+        }
+    }
+
+    [Fact]
+    public async Task FrameArrivingInPiecesIsDeliveredWhole()
+    {
+        Connect();
+        var frame = new GameFrame(5, 77, false, 9, [.. Enumerable.Range(0, 40).Select(i => (byte)i)]);
+
+        await server.SendAsync(frame, pieceSize: 3, gap: TimeSpan.FromMilliseconds(2));
+
+        var message = Next();
+        Assert.Equal(TransportEventType.Data, message.eventType);
+        Assert.Equal(frame.Encode(new GameCipher(PacketState.Key16))[4..], message.data);
+    }
+
+    [Fact]
+    public void FramesTakenInOneBatchLeaveAsOneWrite()
+    {
+        var queue = new LockedQueue<byte[]>();
+        queue.Enqueue([1, 2, 3]);
+        queue.Enqueue([4, 5]);
+        var stream = new WriteRecorder();
+
+        Assert.True(queue.TryDequeueAll(out var frames));
+        Assert.True(TcpCommon.SendMessagesBlocking(stream, frames));
+        Assert.True(TcpCommon.SendMessagesBlocking(stream, [[6]]));
+
+        Assert.Equal([new byte[] { 1, 2, 3, 4, 5 }, [6]], stream.Writes);
+        Assert.False(queue.TryDequeueAll(out _));
+    }
+
+    [Fact]
+    public void OversizedFrameIsRefusedAndNothingIsWritten()
+    {
+        var received = new List<GameFrame>();
+        server.FrameReceived += f => { lock (received) received.Add(f); };
+        Assert.False(client.Send(Frame(1)));
+        Connect();
+
+        Assert.False(client.Send(new byte[65537]));
+        Assert.True(client.Send(Frame(2)));
+
+        Assert.Equal(2, Next().data![0]);
+        lock (received)
+            Assert.Equal([(ushort)2], received.Select(f => f.MsgId));
+    }
+
+    [Fact]
+    public void RefusedPortQueuesOneDisconnectedWithTheSocketError()
+    {
+        client.Connect("127.0.0.1", ClosedPort());
+
+        Assert.Equal(TransportEventType.Disconnected, Next().eventType);
+        Assert.Equal("ConnectionRefused", client.ErrorName);
+        Assert.NotEmpty(client.ErrorMessage);
+        Assert.True(client.ConnectMs >= 0);
+        Assert.False(client.IsConnecting);
+        Thread.Sleep(50);
+        Assert.False(client.GetNextMessage(out _));
+    }
+
+    [Fact]
+    public void ConnectWhileConnectedIsIgnoredAndDisconnectEndsTheConnection()
+    {
+        Connect();
+        client.Connect("127.0.0.1", ClosedPort());
+        Assert.True(client.IsConnected);
+
+        client.Disconnect();
+
+        Assert.Equal(TransportEventType.Disconnected, Next().eventType);
+        Assert.False(client.IsConnected);
+        Assert.Equal("", client.ErrorName);
+    }
+
+    [Fact]
+    public void PeerCloseQueuesDisconnected()
+    {
+        Connect();
+
+        server.CloseConnections();
+
+        Assert.Equal(TransportEventType.Disconnected, Next().eventType);
+        Assert.False(client.IsConnected);
+    }
+
+    private void Connect()
+    {
+        client.Connect("127.0.0.1", server.Port);
+        Assert.Equal(TransportEventType.Connected, Next().eventType);
+        Assert.True(client.IsConnected);
+        WaitFor(() => server.ConnectionCount == 1);
+    }
+
+    private Message Next()
+    {
+        Message message = default;
+        WaitFor(() => client.GetNextMessage(out message));
+        return message;
+    }
+
+    internal static void WaitFor(Func<bool> condition)
+    {
+        var deadline = DateTime.UtcNow.AddSeconds(10);
+        while (!condition())
+        {
+            Assert.True(DateTime.UtcNow < deadline, "timed out waiting");
+            Thread.Sleep(1);
+        }
+    }
+
+    internal static int ClosedPort()
+    {
+        var listener = new TcpListener(IPAddress.Loopback, 0);
+        listener.Start();
+        int port = ((IPEndPoint)listener.LocalEndpoint).Port;
+        listener.Stop();
+        return port;
+    }
+
+    private static byte[] Frame(ushort id) => new GameFrame(id, 1, false, 0, []).Encode(new GameCipher(PacketState.Key16));
+
+    private sealed class WriteRecorder : MemoryStream
+    {
+        public List<byte[]> Writes { get; } = [];
+
+        public override void Write(byte[] buffer, int offset, int count) => Writes.Add(buffer[offset..(offset + count)]);
+    }
+}

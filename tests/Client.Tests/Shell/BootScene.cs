@@ -1,0 +1,61 @@
+using Client.Platform.Spine;
+using Client.UI.Ext;
+using Client.Shell;
+using Engine;
+
+namespace Client.Tests.Shell;
+
+/// <summary>
+/// A first scene for boot tests: the root client object (and optionally the splash) in a fresh
+/// headless engine whose update, network and tracking seams are fakes.
+/// </summary>
+internal sealed class BootScene : IDisposable
+{
+    public readonly TestEngine Engine;
+    public readonly FakeUpdate Update = new();
+    public readonly FakeNetwork Network;
+    public readonly FakeTracking Tracking = new();
+    public readonly List<string> Calls = [];
+    public readonly List<float> KitStarts = [];
+    public readonly QorPokerClient Client;
+
+    public BootScene(Action<BootScene>? prepare = null, bool splash = false, float showTime = 2.5f, ISdkKit[]? kits = null,
+        Func<IReadOnlyList<IClientModule>>? modules = null, Random? random = null)
+    {
+        Engine = new TestEngine();
+        Network = new FakeNetwork(Calls);
+        BootSeams.Update = Update;
+        BootSeams.Network = Network;
+        BootSeams.Tracking = Tracking;
+        AppData.ChannelData = new QorChannelData { ChannelID = "test", Version = "1.0.0", Svn = 3 };
+        prepare?.Invoke(this);
+
+        if (splash)
+        {
+            var uiRoot = new GameObject(UIRoots.MainRootName);
+            var startupScreen = new GameObject(StartGame.StartupScreenName);
+            startupScreen.Transform.SetParent(uiRoot.Transform, false);
+            startupScreen.SetActive(false);
+            var splashObject = new GameObject("Splash");
+            splashObject.AddComponent<SkeletonAnimation>();
+            splashObject.AddComponent<StartGame>().ShowTime = showTime;
+        }
+        Client = new GameObject("QorPokerClient").AddComponent<QorPokerClient>();
+        Client.KitFactory = () => kits ?? [new FakeKit(KitStarts), new FakeKit(KitStarts), new FakeKit(KitStarts), new FakeKit(KitStarts)];
+        Client.ModuleFactory = modules ?? (() => []);
+        if (random is not null)
+            Client.Random = random;
+    }
+
+    /// <summary>The start-up screen under the main UI root; present with the splash.</summary>
+    public GameObject? StartupScreen => UIRoots.GetMainRoot()?.Transform.Find(StartGame.StartupScreenName)?.GameObject;
+
+    public StateBase? Current => Client.FSM?.Current;
+
+    public void RunUntilState(AppState state, int maxFrames = 2000) =>
+        Engine.RunUntil(() => Current?.Id == (uint)state, maxFrames);
+
+    public void RunSeconds(float seconds) => Engine.Host.RunFrames((int)MathF.Ceiling(seconds / Engine.Host.FrameStep));
+
+    public void Dispose() => Engine.Dispose();
+}

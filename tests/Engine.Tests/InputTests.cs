@@ -1,0 +1,88 @@
+using System.Numerics;
+using Engine;
+
+namespace Engine.Tests;
+
+public class InputTests
+{
+    sealed class Source : IInputSource
+    {
+        public Action<InputState>? Next;
+
+        public void Poll(InputState state)
+        {
+            Next?.Invoke(state);
+            Next = null;
+        }
+    }
+
+    [Fact]
+    public void Key_and_button_edges_show_for_one_frame_and_a_tap_between_frames_is_not_lost()
+    {
+        var source = new Source();
+        using var host = new HeadlessHost(input: source);
+        source.Next = s =>
+        {
+            s.PressKey(KeyCode.Return);
+            s.SetMouseButton(0, true);
+        };
+        host.RunFrames(1);
+        Assert.True(Input.GetKeyDown(KeyCode.Return));
+        Assert.True(Input.GetKey("return"));
+        Assert.True(Input.GetMouseButtonDown(0));
+        Assert.True(Input.AnyKeyDown);
+
+        host.RunFrames(1);
+        Assert.False(Input.GetKeyDown(KeyCode.Return));
+        Assert.True(Input.GetKey(KeyCode.Return));
+
+        var state = host.Context.Input;
+        state.ReleaseKey(KeyCode.Return);
+        state.PressKey(KeyCode.Escape);
+        state.ReleaseKey(KeyCode.Escape);
+        host.RunFrames(1);
+        Assert.True(Input.GetKeyUp(KeyCode.Return));
+        Assert.True(Input.GetKeyDown(KeyCode.Escape) && Input.GetKeyUp(KeyCode.Escape));
+        Assert.False(Input.GetKey(KeyCode.Return));
+    }
+
+    [Fact]
+    public void Pointer_text_wheel_touches_and_axes()
+    {
+        using var host = new HeadlessHost();
+        var state = host.Context.Input;
+        state.SetMousePosition(new Vector2(10, 20));
+        state.AddText("hé");
+        state.AddScroll(new Vector2(0, 0.5f));
+        state.PressKey(KeyCode.RightArrow);
+        state.SetTouches([new Touch(3, new Vector2(5, 6), Vector2.Zero, TouchPhase.Began)]);
+        state.SetAxis("Pan X", 2f);
+        host.RunFrames(1);
+
+        Assert.Equal(new Vector2(10, 20), Input.MousePosition);
+        Assert.Equal("hé", Input.InputString);
+        Assert.Equal(0.5f, Input.GetAxis("Mouse ScrollWheel"));
+        Assert.Equal(1f, Input.GetAxis("Horizontal"));
+        Assert.Equal(1f, Input.GetAxis("Pan X"));
+        Assert.Equal(0f, Input.GetAxis("Unknown"));
+        Assert.Equal(1, Input.TouchCount);
+        Assert.Equal((3, TouchPhase.Began), (Input.GetTouch(0).FingerId, Input.GetTouch(0).Phase));
+
+        host.RunFrames(1);
+        Assert.Equal("", Input.InputString);
+        Assert.Equal(0f, Input.GetAxis("Mouse ScrollWheel"));
+    }
+
+    [Theory]
+    [InlineData("a", KeyCode.A)]
+    [InlineData("left shift", KeyCode.LeftShift)]
+    [InlineData("[2]", KeyCode.Keypad2)]
+    [InlineData("mouse 1", KeyCode.Mouse1)]
+    [InlineData("f12", KeyCode.F12)]
+    [InlineData("/", KeyCode.Slash)]
+    [InlineData("enter", KeyCode.KeypadEnter)]
+    public void Key_names_map_to_key_codes(string name, KeyCode code) => Assert.Equal(code, KeyNames.Parse(name));
+
+    [Fact]
+    public void Unknown_key_name_is_a_clear_error() => Assert.Throws<ArgumentException>(() => KeyNames.Parse("hyper"));
+}

@@ -1,0 +1,80 @@
+using System.Numerics;
+using Engine;
+
+namespace Engine.Tests;
+
+public class PhysicsTests
+{
+    static BoxCollider Box(float z, bool trigger = false, int layer = 0)
+    {
+        var go = new GameObject($"box{z}") { Layer = layer };
+        go.Transform.Position = new Vector3(0, 0, z);
+        var box = go.AddComponent<BoxCollider>();
+        box.IsTrigger = trigger;
+        return box;
+    }
+
+    [Fact]
+    public void Ray_all_returns_trigger_hits_sorted_by_distance_capped_at_50()
+    {
+        using var host = new HeadlessHost();
+        for (int i = 60; i > 0; i--) Box(i * 2, trigger: true);
+        var ray = new Ray(Vector3.Zero, Vector3.UnitZ);
+
+        var hits = Physics.RaycastAll(ray, float.PositiveInfinity, LayerMask.Everything, QueryTriggerInteraction.Collide);
+        Assert.Equal(50, hits.Length);
+        Assert.Equal(1.5f, hits[0].Distance, 4);
+        Assert.True(hits.Zip(hits.Skip(1)).All(p => p.First.Distance <= p.Second.Distance));
+        Assert.Equal(new Vector3(0, 0, -1), hits[0].Normal);
+
+        Assert.Empty(Physics.RaycastAll(ray, float.PositiveInfinity, LayerMask.Everything, QueryTriggerInteraction.Ignore));
+    }
+
+    [Fact]
+    public void Nearest_hit_skips_triggers_other_layers_disabled_and_too_far_colliders()
+    {
+        using var host = new HeadlessHost();
+        Box(2, trigger: true);
+        Box(4, layer: 8);
+        Box(6).Enabled = false;
+        Box(8);
+        var ray = new Ray(Vector3.Zero, Vector3.UnitZ);
+
+        Assert.True(Physics.Raycast(ray, out var hit, 100f, ~(1 << 8), QueryTriggerInteraction.Ignore));
+        Assert.Equal("box8", hit.Collider.Name);
+        Assert.Equal(new Vector3(0, 0, 7.5f), hit.Point);
+        Assert.False(Physics.Raycast(ray, out _, 7f, ~(1 << 8), QueryTriggerInteraction.Ignore));
+        Assert.True(Physics.Raycast(ray, out hit, 100f, LayerMask.Everything));
+        Assert.Equal("box2", hit.Collider.Name);
+    }
+
+    [Fact]
+    public void Rotated_scaled_box_is_hit_on_its_world_surface()
+    {
+        using var host = new HeadlessHost();
+        var box = Box(10);
+        box.Transform.LocalScale = new Vector3(1, 1, 4);
+        box.Transform.EulerAngles = new Vector3(0, 90, 0);
+        box.Center = new Vector3(0, 0, 0.25f);
+        Assert.True(Physics.Raycast(new Ray(new Vector3(-10, 0, 10), Vector3.UnitX), out var hit));
+        // Local +Z points to world +X; the box spans local z -0.25..0.75, times 4.
+        Assert.Equal(9f, hit.Distance, 3);
+        Assert.True(Vector3.Distance(new Vector3(-1, 0, 0), hit.Normal) < 1e-4f);
+    }
+
+    [Fact]
+    public void Point_overlap_2d_finds_boxes_under_the_point()
+    {
+        using var host = new HeadlessHost();
+        var a = new GameObject("a").AddComponent<BoxCollider2D>();
+        a.Size = new Vector2(2, 2);
+        var b = new GameObject("b").AddComponent<BoxCollider2D>();
+        b.Transform.Position = new Vector3(1, 0, 3);
+        b.Offset = new Vector2(0.5f, 0);
+
+        Assert.Same(a, Physics2D.OverlapPoint(new Vector2(0.9f, 0)));
+        Assert.Equal([a, b], Physics2D.OverlapPointAll(new Vector2(1f, 0.2f)));
+        Assert.Equal([b], Physics2D.OverlapPointAll(new Vector2(1.7f, 0)));
+        Assert.Null(Physics2D.OverlapPoint(new Vector2(5, 5)));
+    }
+}

@@ -1,0 +1,45 @@
+using Engine;
+
+namespace Engine.Tests;
+
+public class PlatformTests
+{
+    sealed class RecordingAudio : IAudio
+    {
+        public readonly List<(string, float, float)> Played = [];
+        public AudioClip? LoadClip(string path) => new(Path.GetFileNameWithoutExtension(path), 2.5f, path);
+        public void Play(AudioClip clip, float volume, float pitch) => Played.Add((clip.Name, volume, pitch));
+        public void StopAll() { }
+    }
+
+    [Fact]
+    public void Audio_source_plays_through_the_back_end_and_clips_load_as_resources()
+    {
+        using var content = new TempFolder();
+        File.WriteAllBytes(Path.Combine(content.Path, "click.wav"), [0]);
+        using var host = new HeadlessHost(new EngineOptions { ContentRoot = content.Path });
+        var audio = new RecordingAudio();
+        host.Context.Audio = audio;
+        var clip = Resources.Load<AudioClip>("click")!;
+        Assert.Equal(2.5f, clip.Length);
+        var source = new GameObject("s").AddComponent<AudioSource>();
+        source.Volume = 0.5f;
+        source.PlayOneShot(clip, 0.5f);
+        source.Mute = true;
+        source.PlayOneShot(clip);
+        Assert.Equal([("click", 0.25f, 1f)], audio.Played);
+    }
+
+    [Fact]
+    public void Ping_to_loopback_completes_between_frames()
+    {
+        using var host = new HeadlessHost();
+        using var ping = new Ping("127.0.0.1");
+        Assert.False(ping.IsDone);
+        Assert.True(host.RunUntil(() => ping.IsDone, TimeSpan.FromSeconds(10)));
+        Assert.True(ping.Time >= -1);
+        using var bad = new Ping("not an address");
+        Assert.True(bad.IsDone);
+        Assert.Equal(-1, bad.Time);
+    }
+}

@@ -1,0 +1,140 @@
+using System.IO.Compression;
+using System.Numerics;
+using Engine.Rendering;
+
+namespace Engine.Tests.Rendering;
+
+/// <summary>A graphics device that only writes down what it was asked to do.</summary>
+public sealed class RecordingDevice : IGraphicsDevice
+{
+    public readonly List<CameraPass> Passes = [];
+    public readonly List<DrawItem> Draws = [];
+    public readonly List<(Texture Source, RenderTexture? Destination, Material? Material)> Blits = [];
+    public readonly List<GuiCommand> Gui = [];
+
+    public void BeginPass(in CameraPass pass) => Passes.Add(pass);
+    public void Draw(in DrawItem item) => Draws.Add(item);
+    public void Blit(Texture source, RenderTexture? destination, Material? material) => Blits.Add((source, destination, material));
+    public void DrawGui(GuiDrawList list) => Gui.AddRange(list.Commands);
+
+    public IEnumerable<string> DrawnNames => Draws.Select(d => d.Mesh.Name);
+}
+
+public static class Scenes
+{
+    public static Camera Camera(float depth = 0, int cullingMask = LayerMask.Everything)
+    {
+        var camera = new GameObject("camera").AddComponent<Camera>();
+        camera.Transform.Position = new Vector3(0, 0, -10);
+        camera.Orthographic = true;
+        camera.NearClipPlane = 0.1f;
+        camera.Depth = depth;
+        camera.CullingMask = cullingMask;
+        return camera;
+    }
+
+    public static Mesh Quad(string name)
+    {
+        var mesh = new Mesh { Name = name };
+        mesh.SetVertices(new Vector3[] { new(-1, -1, 0), new(-1, 1, 0), new(1, 1, 0), new(1, -1, 0) });
+        mesh.SetTriangles(new[] { 0, 1, 2, 2, 3, 0 }, 0);
+        return mesh;
+    }
+
+    /// <summary>An object with a quad mesh drawn with the given material.</summary>
+    public static MeshRenderer Renderer(string name, Material material, Vector3 position = default)
+    {
+        var go = new GameObject(name);
+        go.Transform.Position = position;
+        go.AddComponent<MeshFilter>().Mesh = Quad(name);
+        var r = go.AddComponent<MeshRenderer>();
+        r.SharedMaterial = material;
+        return r;
+    }
+
+    public static Material Material(int queue = -1)
+    {
+        var m = new Material(Shader.Find(ShaderCatalog.UiDefault)!);
+        if (queue >= 0) m.RenderQueue = queue;
+        return m;
+    }
+}
+
+/// <summary>Writes RGBA images as PNG files, for decode tests.</summary>
+public static class Png
+{
+    public static byte[] Encode(int width, int height, Func<int, int, Color32> pixelAtTopLeft)
+    {
+        var raw = new MemoryStream();
+        for (int y = 0; y < height; y++)
+        {
+            raw.WriteByte(0);
+            for (int x = 0; x < width; x++)
+            {
+                var c = pixelAtTopLeft(x, y);
+                raw.Write([c.R, c.G, c.B, c.A]);
+            }
+        }
+        var compressed = new MemoryStream();
+        using (var z = new ZLibStream(compressed, CompressionLevel.Optimal, leaveOpen: true)) z.Write(raw.ToArray());
+        var file = new MemoryStream();
+        file.Write([0x89, (byte)'P', (byte)'N', (byte)'G', 0x0D, 0x0A, 0x1A, 0x0A]);
+        var header = new byte[13];
+        System.Buffers.Binary.BinaryPrimitives.WriteInt32BigEndian(header, width);
+        System.Buffers.Binary.BinaryPrimitives.WriteInt32BigEndian(header.AsSpan(4), height);
+        header[8] = 8;
+        header[9] = 6;
+        Chunk(file, "IHDR", header);
+        Chunk(file, "IDAT", compressed.ToArray());
+        Chunk(file, "IEND", []);
+        return file.ToArray();
+    }
+
+    static void Chunk(Stream s, string type, byte[] data)
+    {
+        var t = System.Text.Encoding.ASCII.GetBytes(type);
+        var len = new byte[4];
+        System.Buffers.Binary.BinaryPrimitives.WriteInt32BigEndian(len, data.Length);
+        s.Write(len);
+        s.Write(t);
+        s.Write(data);
+        var crc = new byte[4];
+        System.Buffers.Binary.BinaryPrimitives.WriteUInt32BigEndian(crc, Crc([.. t, .. data]));
+        s.Write(crc);
+    }
+
+    static uint Crc(byte[] bytes)
+    {
+        uint c = 0xFFFFFFFF;
+        foreach (byte b in bytes)
+        {
+            c ^= b;
+            for (int k = 0; k < 8; k++) c = (c & 1) != 0 ? 0xEDB88320 ^ (c >> 1) : c >> 1;
+        }
+        return c ^ 0xFFFFFFFF;
+    }
+}
+
+/// <summary>A face whose glyphs are solid boxes: code point c renders as a (c % 7 + 3)-pixel square scaled by size.</summary>
+public sealed class BoxFace : IFontFace
+{
+    public readonly HashSet<int> Missing = [];
+    public int Renders;
+
+    public IReadOnlyList<GlyphBitmap> Render(ReadOnlySpan<int> codepoints, int pixelSize)
+    {
+        Renders++;
+        var list = new List<GlyphBitmap>();
+        foreach (int cp in codepoints)
+        {
+            if (Missing.Contains(cp)) continue;
+            if (cp == ' ') { list.Add(new GlyphBitmap(cp, pixelSize / 3, 0, 0, 0, 0, [])); continue; }
+            int side = (cp % 7 + 3) * pixelSize / 16;
+            var coverage = Enumerable.Repeat((byte)255, side * side).ToArray();
+            list.Add(new GlyphBitmap(cp, side + 1, 1, side, side, side, coverage));
+        }
+        return list;
+    }
+
+    public void Dispose() { }
+}

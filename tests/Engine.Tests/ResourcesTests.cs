@@ -1,0 +1,128 @@
+using Engine;
+
+namespace Engine.Tests;
+
+public class ResourcesTests
+{
+    public sealed class ChannelData : DataAsset
+    {
+        public string Channel = "";
+        public int Version;
+        public bool ModuleSwitch { get; set; }
+    }
+
+    sealed class Content : IDisposable
+    {
+        readonly TempFolder folder = new();
+        public readonly HeadlessHost Host;
+
+        public Content()
+        {
+            Host = new HeadlessHost(new EngineOptions { ContentRoot = folder.Path });
+        }
+
+        public void Write(string relative, string text)
+        {
+            var path = Path.Combine(folder.Path, relative);
+            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+            File.WriteAllText(path, text);
+        }
+
+        public void Dispose()
+        {
+            Host.Dispose();
+            folder.Dispose();
+        }
+    }
+
+    [Fact]
+    public void Text_and_data_assets_load_by_path_without_extension_and_are_cached()
+    {
+        using var content = new Content();
+        content.Write("config/channel.json", """{ "Channel": "google", "Version": 7, "ModuleSwitch": true, }""");
+        content.Write("texts/labels.csv", "\uFEFFkey,en\nok,OK");
+
+        var data = Resources.Load<ChannelData>("config/channel");
+        Assert.NotNull(data);
+        Assert.Equal(("google", 7, true, "channel"), (data.Channel, data.Version, data.ModuleSwitch, data.Name));
+        Assert.Same(data, Resources.Load<ChannelData>("config/channel"));
+
+        var raw = Resources.Load<TextAsset>("config/channel");
+        Assert.Contains("google", raw!.Text);
+        Assert.Equal("key,en\nok,OK", Resources.Load<TextAsset>("texts/labels")!.Text);
+        Assert.Null(Resources.Load<TextAsset>("texts/missing"));
+    }
+
+    [Fact]
+    public void Paths_leaving_the_content_folder_and_broken_data_are_refused_with_an_error()
+    {
+        using var content = new Content();
+        using var log = new LogCapture();
+        content.Write("bad.json", "{ \"Version\": \"seven\" }");
+        Assert.Null(Resources.Load<TextAsset>("../secret"));
+        Assert.Null(Resources.Load<TextAsset>("/etc/passwd"));
+        Assert.Null(Resources.Load<ChannelData>("bad"));
+        Assert.Equal(3, log.Of(LogType.Error).Count());
+    }
+
+    public sealed class Marker : EngineObject;
+
+    [Fact]
+    public void Registered_loaders_serve_their_extension()
+    {
+        using var content = new Content();
+        content.Write("views/panel.view", "x");
+        Resources.RegisterLoader(".view", typeof(Marker), (file, name, _) => new Marker { Name = name });
+        Assert.Equal("panel", Resources.Load<Marker>("views/panel")!.Name);
+    }
+
+    public sealed class Record
+    {
+        public string MinVersion = "";
+        public int Count;
+        public List<string> Items = [];
+        public string Ignored { get; set; } = "kept";
+    }
+
+    [Fact]
+    public void Json_utility_maps_public_fields_by_name_only()
+    {
+        var r = JsonUtility.FromJson<Record>("""{"MinVersion":"1.2","Count":3,"Items":["a"],"Ignored":"x","Extra":1}""");
+        Assert.Equal(("1.2", 3, "kept"), (r.MinVersion, r.Count, r.Ignored));
+        Assert.Equal(["a"], r.Items);
+        Assert.Equal("""{"MinVersion":"1.2","Count":3,"Items":["a"]}""", JsonUtility.ToJson(r));
+        Assert.Throws<ArgumentException>(() => JsonUtility.FromJson<Record>("not json"));
+
+        var target = new Record { MinVersion = "0", Count = 9 };
+        JsonUtility.FromJsonOverwrite("""{"MinVersion":"2"}""", target);
+        Assert.Equal(("2", 9), (target.MinVersion, target.Count));
+    }
+
+    [Fact]
+    public void Scene_load_replaces_objects_not_kept_across_loads()
+    {
+        using var host = new HeadlessHost();
+        var kept = new GameObject("kept");
+        EngineObject.DontDestroyOnLoad(kept);
+        var dropped = new GameObject("dropped");
+        SceneManager.Register("lobby", () => new GameObject("lobby-root"));
+        SceneManager.LoadScene("lobby");
+        Assert.True(dropped);
+        host.RunFrames(1);
+        Assert.False(dropped);
+        Assert.True(kept);
+        Assert.NotNull(GameObject.Find("lobby-root"));
+        Assert.Equal("lobby", SceneManager.ActiveSceneName);
+        Assert.Throws<ArgumentException>(() => SceneManager.LoadScene("nowhere"));
+    }
+
+    [Fact]
+    public void System_info_reads_the_machine()
+    {
+        Assert.False(string.IsNullOrWhiteSpace(SystemInfo.DeviceModel));
+        Assert.False(string.IsNullOrWhiteSpace(SystemInfo.OperatingSystem));
+        Assert.Matches("^[0-9a-f]{40}$", SystemInfo.DeviceUniqueIdentifier);
+        Assert.False(string.IsNullOrWhiteSpace(SystemInfo.ProcessorType));
+        Assert.True(SystemInfo.ProcessorCount > 0);
+    }
+}

@@ -1,0 +1,71 @@
+using Physics.Tests.Events;
+using Qor_EnginePhysics.NarrowPhaseSystems;
+using Qor_EnginePhysics.NarrowPhaseSystems.Pairs;
+
+namespace Physics.Tests.Stages;
+
+public class PooledPairHandlerFactoryTests
+{
+    private sealed class OtherPair : CollidablePairHandler
+    {
+        public override Qor_EnginePhysics.BroadPhaseEntries.Collidable CollidableA => throw new NotSupportedException();
+
+        public override Qor_EnginePhysics.BroadPhaseEntries.Collidable CollidableB => throw new NotSupportedException();
+
+        public override int ContactCount => 0;
+
+        public override void GetContactInformation(int index, out ContactInformation info) => throw new NotSupportedException();
+    }
+
+    [Fact]
+    public void ANewFactoryHoldsTenAndCreatesTheEleventh()
+    {
+        var factory = new PooledPairHandlerFactory<TestPair>();
+        Assert.Equal(10, factory.Count);
+        var pairs = Enumerable.Range(0, 11).Select(_ => factory.GetNarrowPhasePair()).ToList();
+        Assert.Equal(0, factory.Count);
+        Assert.Equal(11, pairs.Distinct().Count());
+        Assert.All(pairs, pair => Assert.True(pair.NeedsUpdate));
+    }
+
+    [Fact]
+    public void WithoutOnDemandConstructionAnEmptyStockRefuses()
+    {
+        var factory = new PooledPairHandlerFactory<TestPair> { AllowOnDemandConstruction = false };
+        for (int i = 0; i < 10; i++)
+            factory.GetNarrowPhasePair();
+        Assert.Throws<InvalidOperationException>(() => factory.GetNarrowPhasePair());
+        Assert.Equal(0, factory.Count);
+    }
+
+    [Fact]
+    public void GiveBackDetachesThePairAndRefusesAnotherClass()
+    {
+        var factory = new PooledPairHandlerFactory<TestPair>();
+        var pair = factory.GetNarrowPhasePair();
+        pair.NarrowPhase = new NarrowPhase();
+        factory.GiveBack(pair);
+        Assert.Null(pair.NarrowPhase);
+        Assert.Equal(10, factory.Count);
+
+        var stranger = new OtherPair { NarrowPhase = new NarrowPhase() };
+        Assert.Throws<InvalidCastException>(() => factory.GiveBack(stranger));
+        Assert.Null(stranger.NarrowPhase);
+        Assert.Equal(10, factory.Count);
+    }
+
+    [Fact]
+    public void EnsureAndTrimMoveTheStockOnlyInTheirDirection()
+    {
+        var factory = new PooledPairHandlerFactory<TestPair>();
+        factory.EnsureCount(20);
+        Assert.Equal(20, factory.Count);
+        factory.TrimCount(5);
+        Assert.Equal(5, factory.Count);
+        factory.TrimCount(8);
+        factory.EnsureCount(3);
+        Assert.Equal(5, factory.Count);
+        factory.Clear();
+        Assert.Equal(0, factory.Count);
+    }
+}
