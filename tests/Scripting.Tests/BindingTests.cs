@@ -174,4 +174,28 @@ public sealed class BindingTests : IDisposable
         Assert.Equal(5.0, f.State.GetGlobal<double>("total"));
         Assert.Throws<InvalidOperationException>(() => f.State.CreateDelegate<Action>(fn));
     }
+
+    [Fact]
+    public void ASubscriptionKeepsItsFunctionAliveAndRemovingItReleasesIt()
+    {
+        f.Run("""
+            c = Counter.New()
+            weak = setmetatable({}, { __mode = 'v' })
+            do
+              local fn = function(v) hits = (hits or 0) + 1 end
+              weak[1] = fn
+              c.Changed:Add(fn)
+            end
+            collectgarbage()
+            c:Add(1)
+            """);
+        Assert.Equal(1.0, f.State.GetGlobal<double>("hits"));
+        Assert.False(f.Eval<bool>("weak[1] == nil"));
+
+        f.Run("c.Changed:Remove(weak[1])");
+        f.State.CollectGarbage();
+        Assert.True(f.Eval<bool>("weak[1] == nil"));
+        f.Run("c:Add(1)");
+        Assert.Equal(1.0, f.State.GetGlobal<double>("hits"));
+    }
 }

@@ -1,10 +1,10 @@
 using System.Collections;
 using System.Globalization;
-using Pym;
 using Client.Native;
 using Client.Platform;
 using Client.UI.Ext;
 using Engine;
+using Pym;
 
 namespace Client.Shell;
 
@@ -33,7 +33,7 @@ public sealed partial class QorPokerClient : Behaviour, IModuleOwner
 
     // The platform-side start-up call with one text argument.
     private const string PlatformStartupClass = "com.qorpoker.client.HostBridge";
-    private const string PlatformStartupMethod = "onUnityStarted";
+    private const string PlatformStartupMethod = "onClientStarted";
     private const string PlatformStartupArgument = "QorPokerClient";
 
     private static readonly PerEngine<QorPokerClient?> instance = new();

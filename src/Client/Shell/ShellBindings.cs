@@ -124,6 +124,13 @@ public static class ShellBindings
             .Method(nameof(Util.AppContentPathWithSuffix), Util.AppContentPathWithSuffix)
             .Method(nameof(Util.GetHotUpdateConfigUrl), Util.GetHotUpdateConfigUrl);
 
+        b.Class<InputBindings>(nameof(InputBindings))
+            .StaticProperty(nameof(InputBindings.Instance), () => InputBindings.Instance)
+            .Method<InputBindings, string, string>(nameof(InputBindings.RegisterKey), (o, key, id) => o.RegisterKey(key, id))
+            .Method<InputBindings, string, string>(nameof(InputBindings.RemoveKey), (o, key, id) => o.RemoveKey(key, id))
+            .Method<InputBindings, string, string>(nameof(InputBindings.RegisterInputAxis), (o, axis, id) => o.RegisterInputAxis(axis, id))
+            .Method<InputBindings, string, string>(nameof(InputBindings.RemoveInputAxis), (o, axis, id) => o.RemoveInputAxis(axis, id));
+
         b.Class<QorLuaObjectBridge>(nameof(QorLuaObjectBridge))
             .Property(nameof(QorLuaObjectBridge.LuaObjectID), o => o.LuaObjectID, (o, id) => o.LuaObjectID = id);
     }

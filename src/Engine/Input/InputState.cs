@@ -117,7 +117,7 @@ public sealed class InputState
         MousePosition = pendingMouse;
         ScrollDelta = pendingScroll;
         pendingScroll = Vector2.Zero;
-        touches = [.. pendingTouches];
+        touches = pendingTouches.Count == 0 ? [] : [.. pendingTouches];
     }
 
     // Reading side: the frame's state.

@@ -143,7 +143,7 @@ internal static unsafe class Arg<T>
                 });
                 return;
             case ValueKind.String when value is string text:
-                LuaStrings.Push(L, text);
+                s.Strings.PushCached(L, text);
                 return;
             case ValueKind.Bytes when value is byte[] bytes:
                 LuaStrings.PushBytes(L, bytes);

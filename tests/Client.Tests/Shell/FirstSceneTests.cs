@@ -56,3 +56,24 @@ public sealed class FirstSceneTests : IDisposable
         Assert.Single(engine.Errors(m => m.Contains(AppData.ChannelDataPath)));
     }
 }
+
+public sealed class AppPackageTests : IDisposable
+{
+    private readonly string content = Directory.CreateTempSubdirectory("qorpoker-content-").FullName;
+
+    public void Dispose() => Directory.Delete(content, true);
+
+    [Fact]
+    public void ThePackagedReadOnlyDataIsPutInPlace()
+    {
+        Directory.CreateDirectory(Path.Combine(content, "streaming", "sub"));
+        File.WriteAllText(Path.Combine(content, "streaming", "QorPoker_startup.json"), "{\"dataVersion\":\"2\"}");
+        File.WriteAllText(Path.Combine(content, "streaming", "sub", "file.txt"), "x");
+        using var engine = new TestEngine(contentRoot: content);
+
+        Client.Platform.AppPackage.InstallReadOnlyData();
+
+        Assert.Equal("{\"dataVersion\":\"2\"}", File.ReadAllText(AppPaths.GetStartupConfigPath()));
+        Assert.Equal("x", File.ReadAllText(Path.Combine(Engine.Application.StreamingAssetsPath, "sub", "file.txt")));
+    }
+}

@@ -129,3 +129,53 @@ public sealed class ShellBindingTests : IDisposable
         Assert.Equal(-1, Eval<int>("bridge.LuaObjectID"));
     }
 }
+
+public sealed class InputBindingsTests
+{
+    private sealed class FakeInput : IClientModule, IInputBindingTarget
+    {
+        public readonly List<string> Calls = [];
+
+        public string ModuleName => ModuleNames.Input;
+
+        public bool Initialize(IModuleOwner owner) => true;
+
+        public void Dispose()
+        {
+        }
+
+        public void OnUpdate(float deltaTime, float unscaledDeltaTime)
+        {
+        }
+
+        public void RegisterKey(string key, string luaEvtID) => Calls.Add($"+key {key} {luaEvtID}");
+
+        public void RemoveKey(string key, string luaEvtID) => Calls.Add($"-key {key} {luaEvtID}");
+
+        public void RegisterInputAxis(string axis, string luaEvtID) => Calls.Add($"+axis {axis} {luaEvtID}");
+
+        public void RemoveInputAxis(string axis, string luaEvtID) => Calls.Add($"-axis {axis} {luaEvtID}");
+    }
+
+    [Fact]
+    public void ScriptCallsReachTheInputModuleOfTheRootObject()
+    {
+        using var boot = new BootScene();
+        var input = new FakeInput();
+        using var lua = new LuaState();
+        lua.Install(ShellBindings.Register(new ScriptBindings()));
+        lua.DoString("InputBindings.Instance:RegisterKey('space', 'jump')", "test", ScriptErrorMode.Raise);
+
+        boot.Client.AddModule(input);
+        lua.DoString("""
+            local bindings = InputBindings.Instance
+            bindings:RegisterKey('space', 'jump')
+            bindings:RemoveKey('space', 'jump')
+            bindings:RegisterInputAxis('Horizontal', 'move')
+            bindings:RemoveInputAxis('Horizontal', 'move')
+            """, "test", ScriptErrorMode.Raise);
+
+        Assert.Equal(["+key space jump", "-key space jump", "+axis Horizontal move", "-axis Horizontal move"], input.Calls);
+        Assert.Same(InputBindings.Instance, InputBindings.Instance);
+    }
+}
