@@ -171,6 +171,14 @@ public sealed unsafe partial class LuaState
 
     internal void Subscribe<TTarget, D>(TTarget target, string eventKey, LuaFunction function, Action<TTarget, D> add) where D : Delegate
     {
+        // Subscriptions on objects destroyed since are dropped, so that they do not keep the objects.
+        if (IsAlive is { } alive)
+            subscriptions.RemoveAll(s =>
+            {
+                bool dead = s.Target is not null && !alive(s.Target);
+                if (dead) s.Reference.Dispose();
+                return dead;
+            });
         var handler = MakeDelegate<D>(function);
         add(target, handler);
         subscriptions.Add(new Subscription(target, eventKey, function.Identity(), handler, function));

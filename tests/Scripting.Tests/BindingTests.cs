@@ -41,6 +41,8 @@ public sealed class BindingTests : IDisposable
     [Theory]
     [InlineData("c:Join('a', 'b')", "ab")]
     [InlineData("c:Join('a', 3)", "a#3")]
+    [InlineData("c:Join('a', Game.Sprite.New())", "a@")]
+    [InlineData("c:Join('a', nil)", "a")]
     public void OverloadsWithOneCountAreChosenByType(string call, string expected)
     {
         f.Run("c = Counter.New()");
