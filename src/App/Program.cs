@@ -1,14 +1,19 @@
 using System.Globalization;
+using System.Net.Sockets;
+using Client.Net;
+using Client.Platform;
+using Client.Shell;
 using Engine;
 using Engine.RaylibHost;
 using Engine.RaylibHost.Graphics;
 using Engine.Rendering;
+using LocalServer;
 
 namespace App;
 
 public static class Program
 {
-    const string Usage = "usage: QorPoker [--headless] [--frames N] [--screenshot FILE.png]";
+    const string Usage = "usage: QorPoker [--headless] [--frames N] [--screenshot FILE.png] [--reference]";
 
     public static int Main(string[] args)
     {
@@ -24,6 +29,7 @@ public static class Program
             DataRoot = DefaultDataRoot(),
             ContentRoot = Path.Combine(AppContext.BaseDirectory, "content"),
         };
+        using var servers = StartLocalServers();
         return options.Headless ? RunHeadless(engineOptions, options.Frames) : RunWindow(engineOptions, options);
     }
 
@@ -47,7 +53,8 @@ public static class Program
                 e.Cancel = true;
                 host.RequestQuit();
             };
-            ReferenceScene.Build(engineOptions.ContentRoot!);
+            if (options.Reference) ReferenceScene.Build(engineOptions.ContentRoot!);
+            else StartClient();
             // The screenshot is of the last frame of the run.
             if (options.Screenshot is { } shot && options.Frames == 1) window.Renderer.CaptureNextFrame(shot);
             int run = window.Run(host, options.Frames, n =>
@@ -67,9 +74,31 @@ public static class Program
             e.Cancel = true;
             host.RequestQuit();
         };
+        StartClient();
         int run = host.Run(frames ?? int.MaxValue);
         Console.WriteLine($"QorPoker: ran {run} frames headless.");
         return 0;
+    }
+
+    /// <summary>Puts the packaged read-only data in place and loads the first scene, which starts the client.</summary>
+    static void StartClient()
+    {
+        AppPackage.InstallReadOnlyData();
+        FirstScene.Load();
+    }
+
+    /// <summary>The loopback stand-ins of the game's servers; the app runs on without them when a port is taken.</summary>
+    static LocalServers? StartLocalServers()
+    {
+        try
+        {
+            return LocalServers.Start(NetSettings.DefaultPacketKey);
+        }
+        catch (SocketException e)
+        {
+            Console.Error.WriteLine($"QorPoker: the local servers did not start: {e.Message}");
+            return null;
+        }
     }
 
     static string DefaultDataRoot()
@@ -81,11 +110,12 @@ public static class Program
         return Path.Combine(root, "QorPoker");
     }
 
-    internal readonly record struct Options(bool Headless, int? Frames, string? Screenshot = null);
+    internal readonly record struct Options(bool Headless, int? Frames, string? Screenshot = null, bool Reference = false);
 
     internal static bool TryParse(string[] args, out Options options, out string error)
     {
         bool headless = false;
+        bool reference = false;
         int? frames = null;
         string? screenshot = null;
         options = default;
@@ -96,6 +126,9 @@ public static class Program
             {
                 case "--headless":
                     headless = true;
+                    break;
+                case "--reference":
+                    reference = true;
                     break;
                 case "--frames":
                     if (i + 1 >= args.Length || !int.TryParse(args[++i], NumberStyles.None, CultureInfo.InvariantCulture, out var n) || n <= 0)
@@ -123,7 +156,7 @@ public static class Program
             error = "--screenshot needs the window and --frames N: it captures the last frame.";
             return false;
         }
-        options = new Options(headless, frames, screenshot);
+        options = new Options(headless, frames, screenshot, reference);
         return true;
     }
 }

@@ -43,14 +43,8 @@ public sealed unsafe partial class LuaState : IDisposable
         luaL_openlibs(main);
 
         var (path, cpath) = SystemModulePaths();
-        var prelude = PreludeSource.Value;
-        fixed (byte* text = prelude)
-        fixed (byte* name = "=host\0"u8)
-        fixed (byte* mode = "t\0"u8)
-        {
-            if (luaL_loadbufferx(main, text, (nuint)prelude.Length, name, mode) != LUA_OK)
-                throw new InvalidOperationException("the host prelude does not load: " + Strings.Read(main, -1));
-        }
+        if (LoadText(main, PreludeSource.Value, "=host") != LUA_OK)
+            throw new InvalidOperationException("the host prelude does not load: " + Strings.Read(main, -1));
         LuaStrings.Push(main, path);
         LuaStrings.Push(main, cpath);
         PushMember(main, new Member(this, "IsNull", false, [new IsNullThunk()]));
@@ -265,6 +259,16 @@ public sealed unsafe partial class LuaState : IDisposable
         return call.Invoke(mode);
     }
 
+    public bool CallGlobal<T1, T2, T3, T4>(string name, ScriptErrorMode mode, T1 a1, T2 a2, T3 a3, T4 a4)
+    {
+        if (!TryBeginGlobal(name, out var call)) return false;
+        call.Push(a1);
+        call.Push(a2);
+        call.Push(a3);
+        call.Push(a4);
+        return call.Invoke(mode);
+    }
+
     /// <summary>Reads a global (raw: no metamethods run).</summary>
     public T GetGlobal<T>(string name)
     {
@@ -323,23 +327,6 @@ public sealed unsafe partial class LuaState : IDisposable
         ThrowIfDisposed();
         DrainReleases();
         RunCollector("collect", 0);
-    }
-
-    /// <summary>Memory in use by the state, in kilobytes.</summary>
-    public double MemoryKilobytes
-    {
-        get
-        {
-            ThrowIfDisposed();
-            var L = CurrentL;
-            int top = BeginCall(L);
-            lua_rawgeti(L, LUA_REGISTRYINDEX, collectRef);
-            LuaStrings.Push(L, "count");
-            lua_pcall(L, 1, 1, top + 1);
-            double kb = lua_tonumberx(L, -1, null);
-            lua_settop(L, top);
-            return kb;
-        }
     }
 
     /// <summary>Empties the Lua stack of the main thread.</summary>

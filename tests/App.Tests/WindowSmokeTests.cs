@@ -32,7 +32,7 @@ public class WindowSmokeTests
         try
         {
             string shot = Path.Combine(folder.FullName, "window.png");
-            var (code, output) = RunApp(folder.FullName, "--frames", Frames.ToString(), "--screenshot", shot);
+            var (code, output) = RunApp(folder.FullName, "--reference", "--frames", Frames.ToString(), "--screenshot", shot);
             Assert.True(code == 0, $"the app ended with {code}:\n{output}");
             Assert.Contains($"ran {Frames} frames in the window", output);
             Assert.True(File.Exists(shot), $"no screenshot was written:\n{output}");
@@ -66,7 +66,7 @@ public class WindowSmokeTests
         return t;
     }
 
-    static (int Code, string Output) RunApp(string dataHome, params string[] args)
+    internal static (int Code, string Output) RunApp(string dataHome, params string[] args)
     {
         var start = new ProcessStartInfo(XvfbRun!)
         {

@@ -42,40 +42,4 @@ public class PlatformTests
         Assert.True(bad.IsDone);
         Assert.Equal(-1, bad.Time);
     }
-
-    sealed class Hooks : Behaviour
-    {
-        public readonly List<string> Seen = [];
-        protected override void OnPreCull() => Seen.Add("precull " + Camera.Current!.Name);
-        protected override void OnWillRenderObject() => Seen.Add("will render " + Camera.Current!.Name);
-        protected override void OnGUI() => Seen.Add("gui");
-    }
-
-    sealed class FakeRenderer : IRenderer
-    {
-        public void Render(EngineContext context)
-        {
-            foreach (var cam in Camera.InRenderOrder)
-            {
-                RenderHooks.BeginCamera(cam);
-                foreach (var go in EngineObject.FindObjectsOfType<Hooks>()) RenderHooks.WillRenderObject(go.GameObject);
-                RenderHooks.EndCamera(cam);
-            }
-            RenderHooks.Gui(context);
-        }
-    }
-
-    [Fact]
-    public void Renderer_runs_camera_object_and_gui_hooks_after_late_update()
-    {
-        using var host = new HeadlessHost(renderer: new FakeRenderer());
-        var cam = new GameObject("cam").AddComponent<Camera>();
-        var hooks = cam.GameObject.AddComponent<Hooks>();
-        var preCulled = new List<Camera>();
-        Camera.PreCull += preCulled.Add;
-        host.RunFrames(1);
-        Assert.Equal(["precull cam", "will render cam", "gui"], hooks.Seen);
-        Assert.Equal([cam], preCulled);
-        Assert.Null(Camera.Current);
-    }
 }

@@ -1,6 +1,6 @@
 using System.Collections.Concurrent;
 using System.Net.Sockets;
-using Engine;
+using Client.Shell;
 
 namespace Client.Net;
 
@@ -50,12 +50,12 @@ public sealed class Client : TcpCommon
     {
         if (!IsConnected)
         {
-            Debug.LogWarning($"TCP send of {frame.Length} bytes while not connected.");
+            AppLogger.Warning($"TCP send of {frame.Length} bytes while not connected.");
             return false;
         }
         if (frame.Length > MaxMessageSize)
         {
-            Debug.LogError($"TCP frame of {frame.Length} bytes refused: the limit is {MaxMessageSize}.");
+            AppLogger.Error($"TCP frame of {frame.Length} bytes refused: the limit is {MaxMessageSize}.");
             return false;
         }
         sendQueue.Enqueue(frame);
@@ -101,7 +101,7 @@ public sealed class Client : TcpCommon
             ConnectMs = (int)(Environment.TickCount64 - start);
             ErrorMessage = e.Message;
             ErrorName = e.SocketErrorCode.ToString();
-            Debug.Log($"TCP connect to {host}:{port} failed: {e}");
+            AppLogger.Log($"TCP connect to {host}:{port} failed: {e}");
             queue.Enqueue(new Message(ConnectionId, TransportEventType.Disconnected));
         }
         catch (Exception e)
@@ -109,7 +109,7 @@ public sealed class Client : TcpCommon
             ConnectMs = (int)(Environment.TickCount64 - start);
             ErrorMessage = e.Message;
             ErrorName = e.GetType().Name;
-            Debug.LogError($"TCP connect to {host}:{port} failed: {e}");
+            AppLogger.Error($"TCP connect to {host}:{port} failed: {e}");
             queue.Enqueue(new Message(ConnectionId, TransportEventType.Disconnected));
         }
         finally

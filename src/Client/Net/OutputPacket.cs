@@ -27,6 +27,7 @@ public sealed class OutputPacket : Packet
 
     public OutputPacket(int id, byte[] bytes) : this(id, 0)
     {
+        ArgumentNullException.ThrowIfNull(bytes);
         Body = (byte[])bytes.Clone();
         BodyLength = Position = Body.Length;
     }

@@ -1,7 +1,7 @@
 using System.Buffers.Binary;
 using System.Collections.Concurrent;
 using System.Net.Sockets;
-using Engine;
+using Client.Shell;
 
 namespace Client.Net;
 
@@ -45,7 +45,7 @@ public abstract class TcpCommon
         int length = BinaryPrimitives.ReadInt32LittleEndian(header);
         if (length > max || length < 0)
         {
-            Debug.LogError($"TCP frame length {length} is outside 0..{max}; closing the connection.");
+            AppLogger.Error($"TCP frame length {length} is outside 0..{max}; closing the connection.");
             return false;
         }
         frame = length == 0 ? [] : new byte[length];
@@ -74,7 +74,7 @@ public abstract class TcpCommon
         }
         catch (Exception e)
         {
-            Debug.Log($"TCP send failed: {e}");
+            AppLogger.Log($"TCP send failed: {e}");
             return false;
         }
     }
@@ -123,14 +123,14 @@ public abstract class TcpCommon
                 queue.Enqueue(new Message(ConnectionId, TransportEventType.Data, frame));
                 if (queue.Count > QueueWarningThreshold && Environment.TickCount64 - lastWarning > QueueWarningIntervalMs)
                 {
-                    Debug.LogWarning($"TCP connection {ConnectionId}: {queue.Count} received messages wait for the main thread.");
+                    AppLogger.Warning($"TCP connection {ConnectionId}: {queue.Count} received messages wait for the main thread.");
                     lastWarning = Environment.TickCount64;
                 }
             }
         }
         catch (Exception e)
         {
-            Debug.Log($"TCP connection {ConnectionId} receive ended: {e}");
+            AppLogger.Log($"TCP connection {ConnectionId} receive ended: {e}");
         }
         finally
         {
@@ -161,7 +161,7 @@ public abstract class TcpCommon
         }
         catch (Exception e)
         {
-            Debug.Log($"TCP connection {ConnectionId} send ended: {e}");
+            AppLogger.Log($"TCP connection {ConnectionId} send ended: {e}");
         }
         finally
         {

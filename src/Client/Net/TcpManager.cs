@@ -1,3 +1,4 @@
+using Client.Shell;
 using Engine;
 
 namespace Client.Net;
@@ -7,12 +8,6 @@ public delegate void TcpOutputDelegate(OutputPacket outputPacket);
 public delegate void TcpInputDelegate(InputPacket inputPacket);
 
 public delegate void TcpEventDelegate(string err);
-
-/// <summary>
-/// Receives every connect outcome and every close of the game-server connection, in the argument
-/// order of the root client's HTTP-diagnostic report hook, which it is wired to.
-/// </summary>
-public delegate void TcpDiagnosticHandler(string source, string kind, string resultClass, string endpoint, int milliseconds, string errorName, string detail);
 
 /// <summary>
 /// The scripts' entry point to the game server's TCP connection. Sends are queued and handed to
@@ -27,7 +22,7 @@ public sealed class TcpManager
     private const string CancelDetail = "disconnect requested";
     private const string OperationAborted = "OperationAborted";
 
-    private static TcpManager? instance;
+    private static readonly PerEngine<TcpManager> instance = new(() => new TcpManager());
 
     private readonly Queue<OutputPacket> sendQueue = new();
     private string host = "";
@@ -41,21 +36,19 @@ public sealed class TcpManager
     public TcpEventDelegate? closedDelegate { get; set; }
     public TcpEventDelegate? connectedDelegate { get; set; }
 
-    /// <summary>Where connect results are reported.</summary>
-    public TcpDiagnosticHandler? diagnosticHandler { get; set; }
-
     /// <summary>The client of the current attempt or connection; null when idle.</summary>
     public Client? currentClient { get; private set; }
 
-    /// <summary>A manager of the current engine context; the app uses the one <see cref="getInstance"/> returns.</summary>
+    /// <summary>A manager of the current engine; the app uses the one <see cref="getInstance"/> returns.</summary>
     internal TcpManager()
     {
         Application.Quitting += OnQuitting;
     }
 
-    public static TcpManager getInstance() => instance ??= new TcpManager();
+    /// <summary>The app's one manager, created on first use.</summary>
+    public static TcpManager getInstance() => instance.Value;
 
-    public static void SetEncrypt(bool encrypt, string key) => Packet.SetEncrypt(encrypt, key);
+    public void SetEncrypt(bool encrypt, string key) => Packet.SetEncrypt(encrypt, key);
 
     /// <summary>Connects to an address text. Packets queued before are discarded.</summary>
     public void connectWithIP(string serverIP, int serverPort) => BeginAttempt(serverIP, serverPort);
@@ -95,12 +88,12 @@ public sealed class TcpManager
     {
         if (packet.MsgId == 0)
         {
-            Debug.LogError("TCP packet with message id 0 refused.");
+            AppLogger.Error("TCP packet with message id 0 refused.");
             return false;
         }
         if (packet.FrameSize > TcpCommon.DefaultMaxMessageSize)
         {
-            Debug.LogError($"TCP packet {packet.MsgId} refused: its {packet.FrameSize}-byte frame exceeds {TcpCommon.DefaultMaxMessageSize} bytes.");
+            AppLogger.Error($"TCP packet {packet.MsgId} refused: its {packet.FrameSize}-byte frame exceeds {TcpCommon.DefaultMaxMessageSize} bytes.");
             return false;
         }
         sendQueue.Enqueue(packet);
@@ -172,11 +165,11 @@ public sealed class TcpManager
         var packet = InputPacket.ParseFrame(frame, frame.Length);
         if (packet == null)
         {
-            Debug.LogWarning($"TCP frame of {frame.Length} bytes dropped: it holds no readable packet.");
+            AppLogger.Warning($"TCP frame of {frame.Length} bytes dropped: it holds no readable packet.");
             return;
         }
-        if (Debug.Logger.IsLogTypeAllowed(LogType.Log))
-            Debug.Log($"TCP received message {packet.MsgId} seq {packet.Seq}");
+        if (InfoLogged)
+            AppLogger.Log($"TCP received message {packet.MsgId} seq {packet.Seq}");
         deliver(packet);
     }
 
@@ -203,14 +196,14 @@ public sealed class TcpManager
             if (frame == null)
             {
                 sendQueue.Dequeue();
-                Debug.LogError($"TCP packet {packet.MsgId} seq {packet.Seq} dropped: its frame could not be built.");
+                AppLogger.Error($"TCP packet {packet.MsgId} seq {packet.Seq} dropped: its frame could not be built.");
                 continue;
             }
             if (!client.Send(frame))
                 return;
             sendQueue.Dequeue();
-            if (Debug.Logger.IsLogTypeAllowed(LogType.Log))
-                Debug.Log($"TCP sent message {packet.MsgId} size {packet.TotalSize} seq {packet.Seq}");
+            if (InfoLogged)
+                AppLogger.Log($"TCP sent message {packet.MsgId} size {packet.TotalSize} seq {packet.Seq}");
             outputDelegate?.Invoke(packet);
             if (currentClient != client)
                 return;
@@ -230,14 +223,17 @@ public sealed class TcpManager
     private void ReportConnectResult(string kind, string resultClass, string detail, int ms, string errorName)
     {
         string endpoint = host + NetLabels.EndpointSeparator + port;
-        diagnosticHandler?.Invoke(NetLabels.TcpSource, kind, resultClass, endpoint, ms, errorName, detail);
+        QorPokerClient.ReportHttpDiagnostic(NetLabels.TcpSource, kind, resultClass, endpoint, ms, errorName, detail);
         if (resultClass != NetLabels.ClassOk)
-            Debug.LogError($"TCP {resultClass} {endpoint} after {ms} ms: {errorName} {detail}");
+            AppLogger.Error($"TCP {resultClass} {endpoint} after {ms} ms: {errorName} {detail}");
     }
 
     private int ElapsedConnectMs(Client client) => connectStartTime >= 0 ? RoundMs(Now - connectStartTime) : client.ConnectMs;
 
     private static float Now => Time.RealtimeSinceStartup;
+
+    /// <summary>Whether the per-packet info lines would be kept; they are not even formatted otherwise.</summary>
+    private static bool InfoLogged => Debug.Logger.IsLogTypeAllowed(LogType.Log);
 
     private static bool InternetUnreachable => Application.InternetReachability == NetworkReachability.NotReachable;
 
@@ -247,7 +243,7 @@ public sealed class TcpManager
     {
         if (id is > 0 and <= ushort.MaxValue)
             return true;
-        Debug.LogError($"TCP message id {id} refused: ids run from 1 to {ushort.MaxValue}.");
+        AppLogger.Error($"TCP message id {id} refused: ids run from 1 to {ushort.MaxValue}.");
         return false;
     }
 }

@@ -6,6 +6,8 @@ namespace Client.Platform;
 /// </summary>
 public sealed class AndroidJavaClass(string className) : IDisposable
 {
+    private bool disposed;
+
     public string ClassName { get; } = className;
 
     /// <summary>Calls a static method of the class with the given arguments.</summary>
@@ -16,6 +18,4 @@ public sealed class AndroidJavaClass(string className) : IDisposable
     }
 
     public void Dispose() => disposed = true;
-
-    private bool disposed;
 }

@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json;
+using Engine;
 
 namespace Client.Shell;
 
@@ -72,7 +73,7 @@ public static class AppUtil
         return 0;
     }
 
-    public static string EscapeURL(string url) => System.Net.WebUtility.UrlEncode(url);
+    public static string EscapeURL(string url) => WebRequest.EscapeURL(url);
 
     /// <summary>MD5 of the ASCII bytes of the input as 32 lower-case hexadecimal digits.</summary>
     public static string CreateMD5Hash(string input) =>

@@ -73,7 +73,7 @@ public static class BootSeams
 {
     public static IUpdateSeam DefaultUpdate { get; } = new NoUpdate();
 
-    public static INetworkSeam DefaultNetwork { get; } = new NoNetwork();
+    public static INetworkSeam DefaultNetwork { get; } = new Net.NetworkSeam();
 
     public static ITrackingSeam DefaultTracking { get; } = new NoTracking();
 
@@ -134,27 +134,6 @@ public static class BootSeams
         }
 
         public T? LoadAsset<T>(string path) where T : class => null;
-    }
-
-    private sealed class NoNetwork : INetworkSeam
-    {
-        public event Action<string>? DetectionHandler
-        {
-            add { }
-            remove { }
-        }
-
-        public void TickClient()
-        {
-        }
-
-        public void ReleaseMessage()
-        {
-        }
-
-        public void Disconnect()
-        {
-        }
     }
 
     private sealed class NoTracking : ITrackingSeam

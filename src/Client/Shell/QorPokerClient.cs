@@ -1,10 +1,10 @@
 using System.Collections;
 using System.Globalization;
-using Pym;
 using Client.Native;
 using Client.Platform;
 using Client.UI.Ext;
 using Engine;
+using Pym;
 
 namespace Client.Shell;
 
@@ -16,9 +16,6 @@ namespace Client.Shell;
 /// </summary>
 public sealed partial class QorPokerClient : Behaviour, IModuleOwner
 {
-    public const int PauseEventId = 60004;
-    public const int ResumeEventId = 60003;
-
     private const int TargetFrameRate = 30;
     private const float MinKitPause = 0.1f;
     private const float MaxKitPause = 0.3f;
@@ -36,7 +33,7 @@ public sealed partial class QorPokerClient : Behaviour, IModuleOwner
 
     // The platform-side start-up call with one text argument.
     private const string PlatformStartupClass = "com.qorpoker.client.HostBridge";
-    private const string PlatformStartupMethod = "onUnityStarted";
+    private const string PlatformStartupMethod = "onClientStarted";
     private const string PlatformStartupArgument = "QorPokerClient";
 
     private static readonly PerEngine<QorPokerClient?> instance = new();
@@ -174,7 +171,7 @@ public sealed partial class QorPokerClient : Behaviour, IModuleOwner
         {
             pauseTime = Time.RealtimeSinceStartup;
             QorZelBlurEffect1.SetBlurActive(false);
-            RaiseNetworkEvent(PauseEventId, FormatSeconds(pauseTime));
+            RaiseNetworkEvent(ClientEventIds.Pause, FormatSeconds(pauseTime));
             return;
         }
         float pausedSeconds = Time.RealtimeSinceStartup - pauseTime;
@@ -297,7 +294,7 @@ public sealed partial class QorPokerClient : Behaviour, IModuleOwner
     {
         yield return null;
         yield return null;
-        RaiseNetworkEvent(ResumeEventId, FormatSeconds(pausedSeconds));
+        RaiseNetworkEvent(ClientEventIds.Resume, FormatSeconds(pausedSeconds));
     }
 
     private void RaiseNetworkEvent(int eventId, string text) =>

@@ -205,6 +205,8 @@ public partial class RumaTrackingCache : Singleton<RumaTrackingCache>
             }
             yield return read.Current;
         }
+        // The rows join the buckets on a later step, never inside the start-up call itself.
+        yield return null;
         try
         {
             if (failure != null) ExceptionDispatchInfo.Throw(failure);
@@ -275,6 +277,9 @@ public partial class RumaTrackingCache : Singleton<RumaTrackingCache>
 
     public int GetTotalSessionDicCount() => Volatile.Read(ref _pendingEventCount);
 
+    /// <summary>Row writes handed to the database that it has not applied yet; read on the worker.</summary>
+    internal int PendingRowWrites() => RunSqlite(() => sqliteManager?.PendingOperationCount ?? 0);
+
     // ----- events -----
 
     /// <summary>Records one event; with a usable, loaded database its row is written behind, otherwise it is marked memory-only.</summary>
@@ -302,7 +307,8 @@ public partial class RumaTrackingCache : Singleton<RumaTrackingCache>
             if (writeRow) row = BuildRow(eventType, eventData);
             else _memoryOnlyEventUuids.Add(eventData.uuid);
         }
-        if (row != null) PostSqlite(() => EnqueueInsert(row));
+        // The manager's write queue takes rows from any thread; the worker applies them in its next pass.
+        if (row != null) EnqueueInsert(row);
         if (writeRow) UpdateSQLiteCache();
     }
 
@@ -333,6 +339,7 @@ public partial class RumaTrackingCache : Singleton<RumaTrackingCache>
 
     void EnqueueInsert(SQLiteEventRow row)
     {
+        if (!CanUseSQLite(false)) return;
         const string UuidProperty = nameof(SQLiteEventRow.uuid);
         if (row is SQLiteSessionEventData session) sqliteManager?.EnqueueInsert(session, UuidProperty);
         else sqliteManager?.EnqueueInsert((SQLiteEventData)row, UuidProperty);
@@ -381,24 +388,15 @@ public partial class RumaTrackingCache : Singleton<RumaTrackingCache>
     void TryEnqueueSqliteInsertForUuid(SessionType sessionType, string uuid)
     {
         if (!CanUseSQLiteQueue(true) || SessionDic == null || string.IsNullOrEmpty(uuid)) return;
-        TrackingEventRecord? record;
+        SQLiteEventRow? row;
         lock (_sessionLock)
         {
-            if (SessionDic == null || !SessionDic.TryGetValue(sessionType, out var bucket) || !bucket.TryGetValue(uuid, out record)) return;
+            if (SessionDic == null || !SessionDic.TryGetValue(sessionType, out var bucket) || !bucket.TryGetValue(uuid, out var record)
+                || !MatchesBucket(sessionType, record))
+                return;
+            row = BuildRow(sessionType, record);
         }
-        PostSqlite(() =>
-        {
-            try
-            {
-                if (!MatchesBucket(sessionType, record)) return;
-                var row = BuildRow(sessionType, record);
-                if (row != null) EnqueueInsert(row);
-            }
-            catch (Exception e)
-            {
-                RumaSdkLog.Error("Ruma cache: backfill of event " + uuid + " failed: " + e.Message);
-            }
-        });
+        if (row != null) EnqueueInsert(row);
     }
 
     /// <summary>One batch to post: session events first, then others, up to the facade's batch size. The events stay pending.</summary>
@@ -489,18 +487,18 @@ public partial class RumaTrackingCache : Singleton<RumaTrackingCache>
         switch (type)
         {
             case SessionType.start_end_session:
-                PostSqlite(() => sqliteManager?.EnqueueDelete<SQLiteSessionEventData>(uuid));
+                sqliteManager?.EnqueueDelete<SQLiteSessionEventData>(uuid);
                 break;
             case SessionType.default_session:
-                PostSqlite(() => sqliteManager?.EnqueueDelete<SQLiteEventData>(uuid));
+                sqliteManager?.EnqueueDelete<SQLiteEventData>(uuid);
                 break;
         }
     }
 
     /// <summary>
-    /// Hands the worker the job that trims each event table to its row limit and writes the queued
-    /// rows. Requests made while that job is still waiting share it, so a burst of events is written
-    /// in few passes; the job comes back while writes remain queued.
+    /// Has the worker trim each event table to its row limit and write the queued rows. Requests that
+    /// arrive while that job still waits share it, so a burst of events is written in few passes; the
+    /// job comes back while writes remain queued.
     /// </summary>
     public void UpdateSQLiteCache()
     {
@@ -520,8 +518,9 @@ public partial class RumaTrackingCache : Singleton<RumaTrackingCache>
     void WriteOut()
     {
         Volatile.Write(ref _writeOutQueued, 0);
+        // Work queued before shutdown still runs; once the database has closed there is nothing to write.
         var manager = sqliteManager;
-        if (manager == null) return;
+        if (manager == null || !manager.CanQueueOperations) return;
         manager.EnsureDatabaseSizeAsync(DataCount, BatchDeleteSize, typeof(SQLiteSessionEventData), typeof(SQLiteEventData));
         manager.ExecuteOperationsAsync();
         if (manager.PendingOperationCount > 0 && manager.CanQueueOperations && Interlocked.Exchange(ref _writeOutQueued, 1) == 0)
@@ -530,7 +529,7 @@ public partial class RumaTrackingCache : Singleton<RumaTrackingCache>
 
     // ----- worker access -----
 
-    void PostSqlite(Action? action)
+    internal void PostSqlite(Action? action)
     {
         if (CanUseSQLite(false) && action != null && SqliteWorkQueue != null) SqliteWorkQueue.RunOrPost(action);
     }

@@ -184,9 +184,6 @@ public sealed class Camera : Behaviour
         }
     }
 
-    /// <summary>The camera the renderer is drawing with right now; null outside rendering.</summary>
-    public static Camera? Current => EngineContext.Current.CurrentCamera;
-
     /// <summary>Enabled cameras on active objects, in the order they were added.</summary>
     public static Camera[] AllCameras => [.. EngineContext.Current.Scene.Cameras.Where(c => c.IsActiveAndEnabled)];
 

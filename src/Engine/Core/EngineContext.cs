@@ -80,8 +80,6 @@ public sealed class EngineContext
 
     internal string GraphicsDeviceVersion { get; set; } = "None (headless)";
 
-    internal Camera? CurrentCamera { get; set; }
-
     internal Action<Camera>? PreCullHandlers { get; set; }
 
     internal float ListenerVolume { get; set; } = 1f;

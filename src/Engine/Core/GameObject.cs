@@ -27,8 +27,8 @@ public sealed class GameObject : EngineObject
             activeSelf = source.activeSelf,
             layer = source.layer,
             Tag = source.Tag,
+            activeInHierarchy = false,
         };
-        copy.activeInHierarchy = false;
         return copy;
     }
 
@@ -129,6 +129,9 @@ public sealed class GameObject : EngineObject
     }
 
     public T AddComponent<T>() where T : Component, new() => (T)AddComponent(new T());
+
+    /// <summary>The first component of type T, added when there is none.</summary>
+    public T GetOrAddComponent<T>() where T : Component, new() => GetComponent<T>() ?? AddComponent<T>();
 
     public Component AddComponent(Type type)
     {

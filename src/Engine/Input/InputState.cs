@@ -89,6 +89,15 @@ public sealed class InputState
 
     public bool MultiTouchEnabled { get; set; } = true;
 
+    public bool CursorVisible { get; set; } = true;
+
+    public CursorLockMode CursorLock { get; set; }
+
+    public IMECompositionMode ImeCompositionMode { get; set; }
+
+    /// <summary>Where an input method would show its candidate window, in screen pixels.</summary>
+    public Vector2 CompositionCursorPos { get; set; }
+
     /// <summary>The frame's state becomes what the devices reported since the previous frame.</summary>
     internal void BeginFrame()
     {
@@ -108,7 +117,7 @@ public sealed class InputState
         MousePosition = pendingMouse;
         ScrollDelta = pendingScroll;
         pendingScroll = Vector2.Zero;
-        touches = [.. pendingTouches];
+        touches = pendingTouches.Count == 0 ? [] : [.. pendingTouches];
     }
 
     // Reading side: the frame's state.
@@ -181,6 +190,18 @@ public static class Input
 
     /// <summary>The text being composed by an input method; this platform has none.</summary>
     public static string CompositionString => "";
+
+    public static IMECompositionMode ImeCompositionMode
+    {
+        get => S.ImeCompositionMode;
+        set => S.ImeCompositionMode = value;
+    }
+
+    public static Vector2 CompositionCursorPos
+    {
+        get => S.CompositionCursorPos;
+        set => S.CompositionCursorPos = value;
+    }
 
     public static int TouchCount => S.Touches.Count;
 

@@ -74,9 +74,14 @@ internal sealed class RoutineScheduler(EngineContext context)
     {
         if (invokes.Count == 0) return;
         double now = Context.Time.ScaledTime;
-        var due = invokes.FindAll(x => x.Due <= now);
-        if (due.Count == 0) return;
-        invokes.RemoveAll(x => x.Due <= now);
+        List<(Behaviour Target, string Method, double Due)>? due = null;
+        for (int i = 0; i < invokes.Count; i++)
+        {
+            if (invokes[i].Due > now) continue;
+            (due ??= []).Add(invokes[i]);
+            invokes.RemoveAt(i--);
+        }
+        if (due is null) return;
         foreach (var (target, method, _) in due)
         {
             if (!target.IsAlive) continue;

@@ -94,31 +94,38 @@ public struct QuickDictionary<TKey, TValue> : IEnumerable<KeyValuePair<TKey, TVa
     /// <summary>Adds the pair; false, keeping the stored value, when the key is there. A full map grows first, even then.</summary>
     public bool Add(TKey key, TValue value)
     {
-        if (Count == Keys.Length)
-            Resize(ElementPoolIndex + 1, TablePoolIndex + 1);
-        if (FindSlot(key, out int tableIndex, out _))
+        if (GrowAndFind(key, out int tableIndex, out _))
             return false;
-        Keys[Count] = key;
-        Values[Count] = value;
-        Table[tableIndex] = ++Count;
+        Append(key, value, tableIndex);
         return true;
     }
 
     /// <summary>Adds the pair, or overwrites the stored key and its value; true only when it added.</summary>
     public bool AddOrReplace(TKey key, TValue value)
     {
-        if (Count == Keys.Length)
-            Resize(ElementPoolIndex + 1, TablePoolIndex + 1);
-        if (FindSlot(key, out int tableIndex, out int elementIndex))
+        if (GrowAndFind(key, out int tableIndex, out int elementIndex))
         {
             Keys[elementIndex] = key;
             Values[elementIndex] = value;
             return false;
         }
+        Append(key, value, tableIndex);
+        return true;
+    }
+
+    // The growth test comes before the lookup, so a full map doubles even when the key is there.
+    private bool GrowAndFind(TKey key, out int tableIndex, out int elementIndex)
+    {
+        if (Count == Keys.Length)
+            Resize(ElementPoolIndex + 1, TablePoolIndex + 1);
+        return FindSlot(key, out tableIndex, out elementIndex);
+    }
+
+    private void Append(TKey key, TValue value, int tableIndex)
+    {
         Keys[Count] = key;
         Values[Count] = value;
         Table[tableIndex] = ++Count;
-        return true;
     }
 
     /// <summary>Removes the key and its value; the last pair fills their dense slot.</summary>

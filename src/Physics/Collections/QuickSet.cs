@@ -76,28 +76,36 @@ public struct QuickSet<T> : IEnumerable<T>, IDisposable
     /// <summary>Adds the element; false when an equal one is there. A full set grows first, even then.</summary>
     public bool Add(T element)
     {
-        if (Count == Elements.Length)
-            Resize(ElementPoolIndex + 1, TablePoolIndex + 1);
-        if (FindSlot(element, out int tableIndex, out _))
+        if (GrowAndFind(element, out int tableIndex, out _))
             return false;
-        Elements[Count] = element;
-        Table[tableIndex] = ++Count;
+        Append(element, tableIndex);
         return true;
     }
 
     /// <summary>Adds the element, or overwrites the stored equal one with it; true only when it added.</summary>
     public bool AddOrReplace(T element)
     {
-        if (Count == Elements.Length)
-            Resize(ElementPoolIndex + 1, TablePoolIndex + 1);
-        if (FindSlot(element, out int tableIndex, out int elementIndex))
+        if (GrowAndFind(element, out int tableIndex, out int elementIndex))
         {
             Elements[elementIndex] = element;
             return false;
         }
+        Append(element, tableIndex);
+        return true;
+    }
+
+    // The growth test comes before the lookup, so a full set doubles even when the element is there.
+    private bool GrowAndFind(T element, out int tableIndex, out int elementIndex)
+    {
+        if (Count == Elements.Length)
+            Resize(ElementPoolIndex + 1, TablePoolIndex + 1);
+        return FindSlot(element, out tableIndex, out elementIndex);
+    }
+
+    private void Append(T element, int tableIndex)
+    {
         Elements[Count] = element;
         Table[tableIndex] = ++Count;
-        return true;
     }
 
     /// <summary>Removes the equal element; the last element fills its dense slot.</summary>

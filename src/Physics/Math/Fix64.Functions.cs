@@ -1,3 +1,6 @@
+using System.Numerics;
+using System.Runtime.Intrinsics.X86;
+
 namespace Qor_EngineUtilities;
 
 // Rounding, square root, trigonometry, exponential, logarithm and powers. Each is a fixed sequence of
@@ -35,46 +38,45 @@ public readonly partial struct Fix64
     {
         if (x.RawValue < 0)
             throw new ArgumentOutOfRangeException(nameof(x), x, "Square root of a negative number.");
-        ulong num = (ulong)x.RawValue;
-        ulong result = 0;
-        ulong bit = 1UL << 62;
-        while (bit > num)
-            bit >>= 2;
-        // Two passes of the digit-by-digit root: the integer half, then the fraction half.
-        for (int pass = 0; pass < 2; pass++)
+        if (x.RawValue == 0)
+            return Zero;
+        // The root of v = raw × 2^32, a number of up to 95 bits whose root stays below 2^48: Newton steps
+        // from a seed good to 8 bits, then an exact correction to the nearest integer.
+        ulong raw = (ulong)x.RawValue;
+        UInt128 v = (UInt128)raw << 32;
+        int bits = 96 - BitOperations.LeadingZeroCount(raw);
+        int shift = (bits - 9) & ~1;
+        ulong root = (ulong)SqrtSeeds.Table[(int)(v >> shift) - SqrtSeeds.First] << (shift / 2) >> SqrtSeeds.FractionBits;
+        for (int i = 0; i < 3; i++)
+            root = (root + DivideByRoot(raw, root)) >> 1;
+        UInt128 square = (UInt128)root * root;
+        while (square > v)
         {
-            while (bit != 0)
-            {
-                if (num >= result + bit)
-                {
-                    num -= result + bit;
-                    result = (result >> 1) + bit;
-                }
-                else
-                {
-                    result >>= 1;
-                }
-                bit >>= 2;
-            }
-            if (pass == 0)
-            {
-                if (num > FractionMask)
-                {
-                    num -= result;
-                    num = (num << 32) - 0x80000000;
-                    result = (result << 32) + 0x80000000;
-                }
-                else
-                {
-                    num <<= 32;
-                    result <<= 32;
-                }
-                bit = 1UL << 30;
-            }
+            root--;
+            square = (UInt128)root * root;
         }
-        if (num > result)
-            result++;
-        return new((long)result);
+        while (square + 2 * root + 1 <= v)
+        {
+            root++;
+            square = (UInt128)root * root;
+        }
+        // (root + ½)² = root² + root + ¼ and v is an integer.
+        if (v - square > root)
+            root++;
+        return new((long)root);
+    }
+
+    /// <summary>
+    /// floor(raw × 2^32 / root) for a root near the square root of raw × 2^32: the quotient is then below
+    /// 2^49 and the upper half of the dividend below the divisor, as the single hardware divide requires.
+    /// </summary>
+    private static ulong DivideByRoot(ulong raw, ulong root)
+    {
+#pragma warning disable SYSLIB5004 // DivRem is marked for evaluation; it is the plain x64 div instruction.
+        return X86Base.X64.IsSupported
+            ? X86Base.X64.DivRem(raw << 32, raw >> 32, root).Quotient
+            : (ulong)(((UInt128)raw << 32) / root);
+#pragma warning restore SYSLIB5004
     }
 
     /// <summary>
@@ -365,5 +367,28 @@ public readonly partial struct Fix64
             power *= power;
         }
         return power * accumulator;
+    }
+}
+
+/// <summary>Seeds of the square root: entry t − 256 is √t × 2^8 rounded down, for t from 256 to 1023.</summary>
+internal static class SqrtSeeds
+{
+    public const int First = 256;
+    public const int FractionBits = 8;
+
+    public static readonly ushort[] Table = Build();
+
+    private static ushort[] Build()
+    {
+        var table = new ushort[1024 - First];
+        uint root = 0;
+        for (int t = First; t < 1024; t++)
+        {
+            uint scaled = (uint)t << (2 * FractionBits);
+            while ((root + 1) * (root + 1) <= scaled)
+                root++;
+            table[t - First] = (ushort)root;
+        }
+        return table;
     }
 }

@@ -223,7 +223,15 @@ public readonly partial struct Fix64 : IEquatable<Fix64>, IComparable<Fix64>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static Fix64 operator *(Fix64 a, Fix64 b)
     {
-        long high = Math.BigMul(a.RawValue, b.RawValue, out long low);
+        long x = a.RawValue, y = b.RawValue;
+        long high;
+        if (Bmi2.X64.IsSupported)
+        {
+            // The high half alone keeps the product in registers; the low half is the plain product.
+            high = (long)Bmi2.X64.MultiplyNoFlags((ulong)x, (ulong)y) - ((x >> 63) & y) - ((y >> 63) & x);
+            return new(high << 32 | (long)((ulong)(x * y) >> 32));
+        }
+        high = Math.BigMul(x, y, out long low);
         return new(high << 32 | (long)((ulong)low >> 32));
     }
 

@@ -13,7 +13,6 @@ internal static unsafe partial class LuaApi
 {
     internal const int LUA_REGISTRYINDEX = -10000;
     internal const int LUA_GLOBALSINDEX = -10002;
-    internal const int LUA_MULTRET = -1;
 
     internal const int LUA_TNONE = -1;
     internal const int LUA_TNIL = 0;
@@ -27,10 +26,7 @@ internal static unsafe partial class LuaApi
     internal const int LUA_TTHREAD = 8;
 
     internal const int LUA_OK = 0;
-    internal const int LUA_ERRRUN = 2;
     internal const int LUA_ERRSYNTAX = 3;
-    internal const int LUA_ERRMEM = 4;
-    internal const int LUA_ERRERR = 5;
 
     internal const int LUA_REFNIL = -1;
 
@@ -44,7 +40,6 @@ internal static unsafe partial class LuaApi
     [LibraryImport(LuaLibrary.Name), SuppressGCTransition] internal static partial void lua_settop(nint L, int idx);
     [LibraryImport(LuaLibrary.Name), SuppressGCTransition] internal static partial void lua_pushvalue(nint L, int idx);
     [LibraryImport(LuaLibrary.Name), SuppressGCTransition] internal static partial void lua_remove(nint L, int idx);
-    [LibraryImport(LuaLibrary.Name), SuppressGCTransition] internal static partial void lua_insert(nint L, int idx);
     [LibraryImport(LuaLibrary.Name)] internal static partial int lua_checkstack(nint L, int extra);
 
     [LibraryImport(LuaLibrary.Name), SuppressGCTransition] internal static partial int lua_type(nint L, int idx);
@@ -53,9 +48,11 @@ internal static unsafe partial class LuaApi
     [LibraryImport(LuaLibrary.Name), SuppressGCTransition] internal static partial void* lua_touserdata(nint L, int idx);
     [LibraryImport(LuaLibrary.Name), SuppressGCTransition] internal static partial nuint lua_objlen(nint L, int idx);
     [LibraryImport(LuaLibrary.Name), SuppressGCTransition] internal static partial nint lua_topointer(nint L, int idx);
-    [LibraryImport(LuaLibrary.Name), SuppressGCTransition] internal static partial int lua_rawequal(nint L, int idx1, int idx2);
     /// <summary>Converts numbers in place, which allocates: never suppress the transition here.</summary>
     [LibraryImport(LuaLibrary.Name)] internal static partial byte* lua_tolstring(nint L, int idx, nuint* len);
+    /// <summary><see cref="lua_tolstring"/> for a value known to be a string, which it only reads.</summary>
+    [LibraryImport(LuaLibrary.Name, EntryPoint = "lua_tolstring"), SuppressGCTransition]
+    internal static partial byte* lua_tolstring_of_string(nint L, int idx, nuint* len);
 
     [LibraryImport(LuaLibrary.Name), SuppressGCTransition] internal static partial void lua_pushnil(nint L);
     [LibraryImport(LuaLibrary.Name), SuppressGCTransition] internal static partial void lua_pushnumber(nint L, double n);

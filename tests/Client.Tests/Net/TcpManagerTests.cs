@@ -1,5 +1,7 @@
 using System.Text;
+using System.Text.Json.Nodes;
 using Client.Net;
+using Client.Shell;
 using Engine;
 using LocalServer.Tcp;
 
@@ -26,8 +28,8 @@ public sealed class TcpManagerTests : IDisposable
             outputDelegate = p => events.Add($"out {p.MsgId}"),
             closedDelegate = text => events.Add($"closed {text}"),
             connectedDelegate = text => events.Add($"connected {text}"),
-            diagnosticHandler = (source, kind, cls, endpoint, ms, error, detail) => reports.Add(new(source, kind, cls, endpoint, ms, error, detail)),
         };
+        BootSeams.Tracking = new DiagnosticRecorder(reports);
         server.FrameReceived += f => { lock (serverReceived) serverReceived.Add(f); };
     }
 
@@ -39,6 +41,23 @@ public sealed class TcpManagerTests : IDisposable
     }
 
     private sealed record Report(string Source, string Kind, string Class, string Endpoint, int Ms, string Error, string Detail);
+
+    /// <summary>Keeps the connect results the manager reports through the root client's HTTP-diagnostic hook.</summary>
+    private sealed class DiagnosticRecorder(List<Report> reports) : ITrackingSeam
+    {
+        public void ReportEvent(string eventName, string? json)
+        {
+            Assert.Equal(TrackingEvents.HttpDiagnostic, eventName);
+            var o = JsonNode.Parse(json!)!;
+            reports.Add(new((string)o["source"]!, (string)o["method"]!, (string)o["detail"]!, (string)o["url"]!, (int)o["ms"]!, (string)o["status"]!, (string)o["extra"]!));
+        }
+
+        public void Init(string reportUrl, Action ready) => throw new NotSupportedException();
+
+        public void AddAdLocalLog(GameObject root) => throw new NotSupportedException();
+
+        public void CloseLogFile() => throw new NotSupportedException();
+    }
 
     [Fact]
     public void RefusedPortRaisesOneCloseAndReportsTheFailureTimedFromTheConnectStart()
@@ -56,7 +75,7 @@ public sealed class TcpManagerTests : IDisposable
 
         Assert.Equal([$"closed {TcpManager.ClosedEventText}"], events);
         var report = Assert.Single(reports);
-        Assert.Equal(("tcp", "connect", "other", $"127.0.0.1:{port}", "ConnectionRefused"), (report.Source, report.Kind, report.Class, report.Endpoint, report.Error));
+        Assert.Equal(("tcp", "connecting", "other", $"127.0.0.1:{port}", "ConnectionRefused"), (report.Source, report.Kind, report.Class, report.Endpoint, report.Error));
         Assert.Equal((int)Math.Round((closedAt - start) * 1000.0, MidpointRounding.ToEven), report.Ms);
         Assert.True(report.Ms >= 500);
         Assert.NotEmpty(report.Detail);
@@ -69,7 +88,7 @@ public sealed class TcpManagerTests : IDisposable
         Application.InternetReachability = NetworkReachability.NotReachable;
         manager.connectWithIP("127.0.0.1", TransportTests.ClosedPort());
         TickUntil(() => reports.Count > 0);
-        Assert.Equal("no_network", reports[0].Class);
+        Assert.Equal("no-network", reports[0].Class);
     }
 
     [Fact]
@@ -84,7 +103,7 @@ public sealed class TcpManagerTests : IDisposable
 
         Assert.Empty(events);
         var report = Assert.Single(reports);
-        Assert.Equal(("connect", "cancelled", "OperationAborted", 500), (report.Kind, report.Class, report.Error, report.Ms));
+        Assert.Equal(("connecting", "cancelled", "OperationAborted", 500), (report.Kind, report.Class, report.Error, report.Ms));
         Assert.Null(manager.currentClient);
     }
 
@@ -105,7 +124,7 @@ public sealed class TcpManagerTests : IDisposable
         lock (serverReceived)
             Assert.Equal([(ushort)6, (ushort)7], serverReceived.Select(f => f.MsgId));
         var ok = Assert.Single(reports);
-        Assert.Equal(("connect", "ok", $"localhost:{server.Port}"), (ok.Kind, ok.Class, ok.Endpoint));
+        Assert.Equal(("connecting", "ok", $"localhost:{server.Port}"), (ok.Kind, ok.Class, ok.Endpoint));
     }
 
     [Fact]
@@ -124,7 +143,7 @@ public sealed class TcpManagerTests : IDisposable
 
         Assert.Equal(["connected ", $"closed {TcpManager.ClosedEventText}"], events);
         var closed = reports[^1];
-        Assert.Equal(("closed", "peer_closed", ""), (closed.Kind, closed.Class, closed.Error));
+        Assert.Equal(("closed", "peer-closed", ""), (closed.Kind, closed.Class, closed.Error));
         Assert.Equal((int)Math.Round((closedAt - connectedAt) * 1000.0, MidpointRounding.ToEven), closed.Ms);
         Assert.True(closed.Ms >= 2000);
     }

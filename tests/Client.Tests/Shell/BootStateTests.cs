@@ -114,7 +114,7 @@ public sealed class BootStateTests
     [Fact]
     public void TheAssetManagerWaitsForTheSplash()
     {
-        using var boot = new BootScene(splash: true, showTime: 2.5f);
+        using var boot = new BootScene(prepare: _ => DebugSettings.DebugMode = true, splash: true, showTime: 2.5f);
         boot.Engine.Host.RunFrame();
         Assert.True(boot.StartupScreen!.ActiveSelf);
 
@@ -123,7 +123,7 @@ public sealed class BootStateTests
         Assert.True(boot.Update.SplashFinishedAtInit);
         Assert.True(boot.Update.VersionManagerInitTime >= 2.5f);
         Assert.False(boot.StartupScreen!.ActiveSelf);
-        Assert.Single(boot.Engine.Errors(m => m.Contains(PanelPaths.StartupPanel)));
+        Assert.Single(boot.Engine.Warnings(m => m.Contains(PanelPaths.StartupPanel)));
     }
 
     [Fact]

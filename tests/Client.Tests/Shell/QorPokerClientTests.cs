@@ -87,7 +87,7 @@ public sealed class QorPokerClientTests
         host.SetPaused(true);
         host.SetPaused(true);
         Assert.Single(lua.NetworkEvents);
-        Assert.Equal(QorPokerClient.PauseEventId, lua.NetworkEvents[0].Id);
+        Assert.Equal(ClientEventIds.Pause, lua.NetworkEvents[0].Id);
         float pausedAt = float.Parse(lua.NetworkEvents[0].Text, CultureInfo.InvariantCulture);
         Assert.Equal(Time.RealtimeSinceStartup, pausedAt);
 
@@ -99,7 +99,7 @@ public sealed class QorPokerClientTests
         host.RunFrame();
 
         Assert.Equal(2, lua.NetworkEvents.Count);
-        Assert.Equal(QorPokerClient.ResumeEventId, lua.NetworkEvents[1].Id);
+        Assert.Equal(ClientEventIds.Resume, lua.NetworkEvents[1].Id);
         Assert.Equal(resumedAt - pausedAt, float.Parse(lua.NetworkEvents[1].Text, CultureInfo.InvariantCulture), 4);
         Assert.Equal([true, true, false], kits[0].Pauses);
     }

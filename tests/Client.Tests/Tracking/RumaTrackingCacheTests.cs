@@ -131,7 +131,7 @@ public class RumaTrackingCacheTests
 
         Assert.Equal(2, second.GetTotalSessionDicCount());
         second.CollectBatchEvent(out var json);
-        Assert.Contains("fresh", json);
+        Assert.True(json.Contains("fresh"), json);
         Assert.DoesNotContain("stored", json);
         Assert.DoesNotContain("early", StoredUuids(env, "SQLiteEventData"));
 

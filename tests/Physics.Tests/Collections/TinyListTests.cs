@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Qor_EngineUtilities;
 
 namespace Physics.Tests.Collections;
@@ -86,6 +87,32 @@ public class TinyListTests
         Assert.Equal(["a", "b", "c", "d", "e", "f", "g"], Live(full));
         Assert.True(full.RemoveAt(0));
         Assert.Equal(["b", "c", "d", "e", "f", "g"], Live(full));
+    }
+
+    /// <summary>The eight slots of a list of ints as they lie in the value, live or not.</summary>
+    private static int[] Slots<TList>(ref TList list) where TList : struct =>
+        MemoryMarshal.Cast<TList, int>(MemoryMarshal.CreateSpan(ref list, 1))[..8].ToArray();
+
+    [Fact]
+    public void FreedSlotsKeepTheirValuesExceptInATinyListsClear()
+    {
+        var list = new TinyList<int>();
+        var values = new TinyStructList<int>();
+        for (int i = 1; i <= 8; i++)
+        {
+            list.Add(i);
+            values.Add(i);
+        }
+        list.RemoveAt(0);
+        values.RemoveAt(0);
+        Assert.Equal(7, list.Count);
+        Assert.Equal([2, 3, 4, 5, 6, 7, 8, 8], Slots(ref list));
+        Assert.Equal([2, 3, 4, 5, 6, 7, 8, 8], Slots(ref values));
+
+        values.Clear();
+        Assert.Equal([2, 3, 4, 5, 6, 7, 8, 8], Slots(ref values));
+        list.Clear();
+        Assert.Equal(new int[8], Slots(ref list));
     }
 
     [Fact]

@@ -42,14 +42,28 @@ public class Fix64FuzzTests
     }
 
     [Fact]
-    public void SquareRootsMatchTheRoundedExactRoot()
+    public void SquareRootsMatchTheDigitLoopAndTheRoundedExactRoot()
     {
         var random = new Random(4466);
         for (int i = 0; i < Pairs; i++)
         {
             long a = NextRaw(random) & long.MaxValue;
-            if (Fix64.Sqrt(Fix64.FromRaw(a)).RawValue != Fix64Reference.Sqrt(a))
+            long root = Fix64.Sqrt(Fix64.FromRaw(a)).RawValue;
+            if (root != Fix64Reference.SqrtBitLoop(a) || root != Fix64Reference.Sqrt(a))
                 Assert.Fail($"Sqrt({a})");
+        }
+        // Perfect squares, their neighbours and the points halfway between roots, where rounding turns.
+        for (UInt128 r = 1; r < (UInt128)1 << 48; r = r * 3 + 1)
+        {
+            foreach (UInt128 v in new[] { r * r, r * r + r, r * r + r + 1 })
+            {
+                long near = (long)(v >> 32);
+                foreach (long raw in new[] { near, near + 1, near - 1 })
+                {
+                    if (raw >= 0 && Fix64.Sqrt(Fix64.FromRaw(raw)).RawValue != Fix64Reference.SqrtBitLoop(raw))
+                        Assert.Fail($"Sqrt({raw})");
+                }
+            }
         }
     }
 }

@@ -104,6 +104,50 @@ internal static class Fix64Reference
         return (long)root;
     }
 
+    /// <summary>The digit-by-digit root in two passes of bit pairs, the integer half and then the fraction half.</summary>
+    public static long SqrtBitLoop(long raw)
+    {
+        ulong num = (ulong)raw;
+        ulong result = 0;
+        ulong bit = 1UL << 62;
+        while (bit > num)
+            bit >>= 2;
+        for (int pass = 0; pass < 2; pass++)
+        {
+            while (bit != 0)
+            {
+                if (num >= result + bit)
+                {
+                    num -= result + bit;
+                    result = (result >> 1) + bit;
+                }
+                else
+                {
+                    result >>= 1;
+                }
+                bit >>= 2;
+            }
+            if (pass == 0)
+            {
+                if (num > 0xFFFFFFFF)
+                {
+                    num -= result;
+                    num = (num << 32) - 0x80000000;
+                    result = (result << 32) + 0x80000000;
+                }
+                else
+                {
+                    num <<= 32;
+                    result <<= 32;
+                }
+                bit = 1UL << 30;
+            }
+        }
+        if (num > result)
+            result++;
+        return (long)result;
+    }
+
     private static BigInteger IntegerSqrt(BigInteger v)
     {
         if (v.IsZero)

@@ -28,7 +28,7 @@ public sealed class PanelManager
         var template = Resources.Load<GameObject>(AppNameKey.MapResourcePath(path));
         if (template is null)
         {
-            Debug.LogError($"The panel {path} is not among the built-in resources.");
+            Debug.LogWarning($"The panel {path} is not among the built-in resources.");
             return null;
         }
         var panel = EngineObject.Instantiate(template, PanelRoot(), false);

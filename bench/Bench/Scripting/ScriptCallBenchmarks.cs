@@ -1,0 +1,99 @@
+using BenchmarkDotNet.Attributes;
+using Scripting;
+using Scripting.Binding;
+using static Scripting.Native.LuaApi;
+
+namespace Bench.Scripting;
+
+/// <summary>
+/// The crossing costs of the script binding: C# into Lua, Lua into C# (timed inside a Lua loop of
+/// <see cref="Loop"/> calls, so the figures are per call), strings both ways, and pushing a known host object.
+/// </summary>
+[MemoryDiagnoser]
+public class ScriptCallBenchmarks
+{
+    private const int Loop = 10_000;
+
+    private LuaState state = null!;
+    private LuaFunction empty = null!;
+    private LuaFunction[] methodLoops = null!;
+    private LuaFunction stringLoop = null!;
+    private LuaFunction propertyLoop = null!;
+    private Target target = null!;
+
+    public sealed class Target
+    {
+        public double Sum;
+        public double Value { get; set; }
+        public void M0() => Sum++;
+        public void M1(double a) => Sum += a;
+        public void M2(double a, double b) => Sum += a + b;
+        public void M3(double a, double b, double c) => Sum += a + b + c;
+        public void M4(double a, double b, double c, double d) => Sum += a + b + c + d;
+        public string Echo(string s) => s;
+    }
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        state = new LuaState();
+        var b = new ScriptBindings();
+        b.Class<Target>("Target")
+            .Method("M0", (Target t) => t.M0())
+            .Method("M1", (Target t, double a) => t.M1(a))
+            .Method("M2", (Target t, double a, double c) => t.M2(a, c))
+            .Method("M3", (Target t, double a, double c, double d) => t.M3(a, c, d))
+            .Method("M4", (Target t, double a, double c, double d, double e) => t.M4(a, c, d, e))
+            .Method("Echo", (Target t, string s) => t.Echo(s))
+            .Property("value", t => t.Value, (t, v) => t.Value = v);
+        state.Install(b);
+        target = new Target();
+        state.SetGlobal("target", target);
+        state.DoString($$"""
+            function empty() end
+            local t, n = target, {{Loop}}
+            function m0() for i = 1, n do t:M0() end end
+            function m1() for i = 1, n do t:M1(1) end end
+            function m2() for i = 1, n do t:M2(1, 2) end end
+            function m3() for i = 1, n do t:M3(1, 2, 3) end end
+            function m4() for i = 1, n do t:M4(1, 2, 3, 4) end end
+            function echo() local s = 'a short text' for i = 1, n do s = t:Echo(s) end end
+            function setvalue() for i = 1, n do t.value = i end end
+            """, "bench", ScriptErrorMode.Raise);
+        empty = state.GetFunction("empty")!;
+        methodLoops = new[] { "m0", "m1", "m2", "m3", "m4" }.Select(n => state.GetFunction(n)!).ToArray();
+        stringLoop = state.GetFunction("echo")!;
+        propertyLoop = state.GetFunction("setvalue")!;
+    }
+
+    [GlobalCleanup]
+    public void Cleanup() => state.Dispose();
+
+    [Benchmark(Description = "C# -> Lua: empty function")]
+    public bool EmptyCall() => empty.Call(ScriptErrorMode.Report);
+
+    [Benchmark(Description = "C# -> Lua: global by name, two numbers")]
+    public bool GlobalCall() => state.CallGlobal("empty", ScriptErrorMode.Report, 0.016, 0.016);
+
+    [Benchmark(OperationsPerInvoke = Loop, Description = "Lua -> C#: instance method")]
+    [Arguments(0)]
+    [Arguments(1)]
+    [Arguments(2)]
+    [Arguments(3)]
+    [Arguments(4)]
+    public bool MethodCall(int numbers) => methodLoops[numbers].Call(ScriptErrorMode.Raise);
+
+    [Benchmark(OperationsPerInvoke = Loop, Description = "Lua -> C# -> Lua: string round trip")]
+    public bool StringRoundTrip() => stringLoop.Call(ScriptErrorMode.Raise);
+
+    [Benchmark(OperationsPerInvoke = Loop, Description = "Lua -> C#: property set")]
+    public bool PropertySet() => propertyLoop.Call(ScriptErrorMode.Raise);
+
+    [Benchmark(Description = "C# -> Lua: push a known host object")]
+    public void PushKnownObject()
+    {
+        var L = state.CurrentL;
+        state.PushObject(L, target);
+        lua_settop(L, -2);
+    }
+}

@@ -1,0 +1,65 @@
+using Engine;
+
+namespace Client.Shell;
+
+/// <summary>The application facilities the scripts use.</summary>
+public static class ApplicationFacade
+{
+    public static bool IsPlaying => Application.IsPlaying;
+
+    public static RuntimePlatform Platform => Application.Platform;
+
+    public static bool IsEditor => Application.IsEditor;
+
+    public static int TargetFrameRate
+    {
+        get => Application.TargetFrameRate;
+        set => Application.TargetFrameRate = value;
+    }
+
+    public static void OpenURL(string url) => Application.OpenURL(url);
+
+    public static void Quit() => Application.Quit();
+
+    public static NetworkReachability InternetReachability => Application.InternetReachability;
+}
+
+/// <summary>The engine's clocks as the scripts read them.</summary>
+public static class TimeFacade
+{
+    /// <summary>The scaled frame time in seconds.</summary>
+    public static float DeltaTime => Time.DeltaTime;
+
+    /// <summary>Unscaled seconds since the start.</summary>
+    public static float UnscaledTime => Time.UnscaledTime;
+
+    public static float UnscaledDeltaTime => Time.UnscaledDeltaTime;
+
+    /// <summary>Seconds on the real-time clock since start-up.</summary>
+    public static float RealtimeSinceStartup => Time.RealtimeSinceStartup;
+
+    public static float TimeScale
+    {
+        get => Time.TimeScale;
+        set => Time.TimeScale = value;
+    }
+}
+
+public static class SystemInfoFacade
+{
+    public static string GraphicsDeviceVersion => SystemInfo.GraphicsDeviceVersion;
+
+    public static string ProcessorType => SystemInfo.ProcessorType;
+}
+
+public static class AudioClipFacade
+{
+    /// <summary>The clip's length in seconds.</summary>
+    public static float GetLength(AudioClip clip) => clip.Length;
+}
+
+public static class SceneLoader
+{
+    /// <summary>Loads the named scene in place of the current one.</summary>
+    public static void LoadScene(string sceneName) => SceneManager.LoadScene(sceneName);
+}

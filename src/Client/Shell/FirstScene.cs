@@ -1,0 +1,46 @@
+using Client.Platform.Spine;
+using Client.UI.Ext;
+using Engine;
+
+namespace Client.Shell;
+
+/// <summary>The scene the app starts with: the main UI root with its start-up screen, the splash and the root client object.</summary>
+public static class FirstScene
+{
+    public const string Name = "Start";
+
+    private const string SplashName = "Splash";
+    private const string UICameraName = "UICamera";
+    private const float SplashSoundTime = 0.3f;
+    private const string SplashImage = "Splash/splash.png";
+
+    /// <summary>Registers the scene under <see cref="Name"/> and loads it.</summary>
+    public static void Load()
+    {
+        SceneManager.Register(Name, Build);
+        SceneManager.LoadScene(Name);
+    }
+
+    public static void Build()
+    {
+        var uiRoot = new GameObject(UIRoots.MainRootName);
+        var uiCamera = new GameObject(UICameraName).AddComponent<Camera>();
+        uiCamera.Transform.SetParent(uiRoot.Transform, false);
+        uiCamera.Orthographic = true;
+        uiCamera.OrthographicSize = 1f;
+        uiCamera.Transform.Position = new System.Numerics.Vector3(0f, 0f, -10f);
+        uiCamera.ClearFlags = CameraClearFlags.SolidColor;
+        uiCamera.BackgroundColor = new Color(0f, 0f, 0f, 1f);
+        var startupScreen = new GameObject(StartGame.StartupScreenName);
+        startupScreen.Transform.SetParent(uiRoot.Transform, false);
+        startupScreen.SetActive(false);
+
+        var splash = new GameObject(SplashName);
+        var animation = splash.AddComponent<SkeletonAnimation>();
+        animation.Events.Add(new SkeletonEvent(SplashSoundTime, StartGame.SoundEventName));
+        animation.Image = SplashImage;
+        splash.AddComponent<StartGame>();
+
+        new GameObject(nameof(QorPokerClient)).AddComponent<QorPokerClient>();
+    }
+}

@@ -1,0 +1,96 @@
+using Qor_EnginePhysics.BroadPhaseEntries.MobileCollidables;
+using Qor_EnginePhysics.CollisionShapes;
+using Qor_EngineUtilities;
+
+namespace Qor_EnginePhysics;
+
+/// <summary>
+/// A rigid body: its pose, its velocity, its mass properties and its collidable. Bodies are compared by
+/// identity; each draws a unique instance number, by which the solver orders them.
+/// </summary>
+public class Entity
+{
+    private static long instanceCounter;
+
+    private readonly int hashCode;
+
+    public Vector3 Position;
+
+    public Quaternion Orientation = Quaternion.GetIdentity();
+
+    public Vector3 LinearVelocity;
+
+    /// <summary>Sets defaults only: the body is usable once <see cref="Initialize(EntityCollidable)"/> gave it a collidable.</summary>
+    public Entity()
+    {
+        InstanceId = Interlocked.Increment(ref instanceCounter);
+        hashCode = unchecked((int)(InstanceId * 15));
+    }
+
+    public long InstanceId { get; }
+
+    /// <summary>False for a kinematic body, whose mass is 0.</summary>
+    public bool IsDynamic { get; private set; }
+
+    public Fix64 Mass { get; private set; }
+
+    /// <summary>The inertia tensor in the body's frame.</summary>
+    public Matrix3x3 LocalInertiaTensor { get; private set; }
+
+    public EntityCollidable? CollisionInformation { get; private set; }
+
+    /// <summary>Installs the collidable on a kinematic body.</summary>
+    public void Initialize(EntityCollidable collisionInformation)
+    {
+        CollisionInformation = collisionInformation;
+        BecomeKinematic();
+        collisionInformation.Entity = this;
+    }
+
+    /// <summary>
+    /// Installs the collidable on a dynamic body of <paramref name="mass"/>, with the inertia of its shape's
+    /// volume distribution; a mass that is not positive gives a kinematic body.
+    /// </summary>
+    public void Initialize(EntityCollidable collisionInformation, Fix64 mass)
+    {
+        CollisionInformation = collisionInformation;
+        if (mass > Fix64.Zero)
+        {
+            var shape = (EntityShape)collisionInformation.Shape!;
+            BecomeDynamic(mass, shape.VolumeDistribution * (mass * ConvexHullPointSet.InertiaTensorScale));
+        }
+        else
+        {
+            BecomeKinematic();
+        }
+        collisionInformation.Entity = this;
+    }
+
+    /// <summary>Installs the collidable on a dynamic body with the given inertia; a mass that is not positive gives a kinematic body.</summary>
+    public void Initialize(EntityCollidable collisionInformation, Fix64 mass, Matrix3x3 inertiaTensor)
+    {
+        CollisionInformation = collisionInformation;
+        if (mass > Fix64.Zero)
+            BecomeDynamic(mass, inertiaTensor);
+        else
+            BecomeKinematic();
+        collisionInformation.Entity = this;
+    }
+
+    private void BecomeKinematic()
+    {
+        IsDynamic = false;
+        Mass = Fix64.Zero;
+        Matrix3x3.AdaptiveInvert(default, out var tensor);
+        LocalInertiaTensor = tensor;
+    }
+
+    private void BecomeDynamic(Fix64 mass, Matrix3x3 inertiaTensor)
+    {
+        IsDynamic = true;
+        Mass = mass;
+        LocalInertiaTensor = inertiaTensor;
+    }
+
+    public override int GetHashCode() => hashCode;
+}

@@ -1,0 +1,79 @@
+using Client.Shell;
+using Client.UI.Ext;
+using Engine;
+
+namespace Client.Tests.Shell;
+
+public sealed class FirstSceneTests : IDisposable
+{
+    private readonly string content = Directory.CreateTempSubdirectory("qorpoker-content-").FullName;
+
+    public void Dispose() => Directory.Delete(content, true);
+
+    [Fact]
+    public void TheFirstSceneShowsTheSplashThenRunsTheBootStagesToTheRunStage()
+    {
+        Directory.CreateDirectory(Path.Combine(content, "Config"));
+        File.WriteAllText(Path.Combine(content, "Config", "QorChannelData.json"), """{ "ChannelID": "desktop", "Version": "1.0.0", "Svn": 4 }""");
+        File.WriteAllText(Path.Combine(content, "Config", "QorSDKData.json"), """{ "sdkConfigInfo": [ { "key": "k", "val": "first" }, { "key": "k", "val": "second" } ] }""");
+        using var engine = new TestEngine(1024, 768, content);
+        var tracking = new FakeTracking();
+        BootSeams.Tracking = tracking;
+
+        FirstScene.Load();
+        engine.Host.RunFrame();
+        var startupScreen = UIRoots.GetMainRoot()!.Transform.Find(StartGame.StartupScreenName)!.GameObject;
+        Assert.True(startupScreen.ActiveSelf);
+        Assert.Equal(0.6f, UIRoots.GetMainRoot()!.GetComponentInChildren<Camera>()!.Rect.Height, 4);
+
+        engine.RunUntil(() => QorPokerClient.Instance?.FSM?.Current?.Id == (uint)AppState.AppRun);
+
+        Assert.True(Time.ScaledTime >= 2.5f);
+        Assert.False(startupScreen.ActiveSelf);
+        Assert.Equal("desktop", AppData.ChannelData!.ChannelID);
+        Assert.True(SdkConfigCache.TryGetValue("k", out var value));
+        Assert.Equal("first", value);
+        Assert.False(SdkConfigCache.TryGetValue("missing", out _));
+        Assert.Contains(tracking.StartupSteps(), s => s.Step == StartupSteps.UpdateDone);
+    }
+
+    [Fact]
+    public void WithoutTheSdkConfigurationEveryKeyIsAbsent()
+    {
+        using var engine = new TestEngine(contentRoot: content);
+
+        Assert.False(SdkConfigCache.TryGetValue("k", out _));
+    }
+
+    [Fact]
+    public void MissingChannelDataEndsInTheFatalDialogWithErrorNumberOne()
+    {
+        using var engine = new TestEngine(contentRoot: content);
+
+        Assert.Null(AppData.GetChannelData());
+
+        Assert.Equal(ClientTexts.ErrorCodeLabel + 1, QorTipsManager.Instance.Current!.Content);
+        Assert.Single(engine.Errors(m => m.Contains(AppData.ChannelDataPath)));
+    }
+}
+
+public sealed class AppPackageTests : IDisposable
+{
+    private readonly string content = Directory.CreateTempSubdirectory("qorpoker-content-").FullName;
+
+    public void Dispose() => Directory.Delete(content, true);
+
+    [Fact]
+    public void ThePackagedReadOnlyDataIsPutInPlace()
+    {
+        Directory.CreateDirectory(Path.Combine(content, "streaming", "sub"));
+        File.WriteAllText(Path.Combine(content, "streaming", "QorPoker_startup.json"), "{\"dataVersion\":\"2\"}");
+        File.WriteAllText(Path.Combine(content, "streaming", "sub", "file.txt"), "x");
+        using var engine = new TestEngine(contentRoot: content);
+
+        Client.Platform.AppPackage.InstallReadOnlyData();
+
+        Assert.Equal("{\"dataVersion\":\"2\"}", File.ReadAllText(AppPaths.GetStartupConfigPath()));
+        Assert.Equal("x", File.ReadAllText(Path.Combine(Engine.Application.StreamingAssetsPath, "sub", "file.txt")));
+    }
+}

@@ -1,0 +1,77 @@
+using System.Collections;
+using Client.Shell;
+using Engine;
+
+namespace Client.Tests.Shell;
+
+public sealed class QorGameConfigTests
+{
+    private sealed class Config(string name) : DataAsset
+    {
+        public string Source { get; } = name;
+    }
+
+    private sealed class CountingAssets(Dictionary<string, object> assets) : IUpdateSeam
+    {
+        public readonly List<string> Loads = [];
+
+        public bool IsLocalHotfix => false;
+
+        public string BuildLocalHotfixConfigUrl() => "";
+
+        public IEnumerator FetchHotUpdateConfig(bool flag)
+        {
+            yield break;
+        }
+
+        public IEnumerator StartUpdateFlow(Action completion)
+        {
+            yield break;
+        }
+
+        public void ClearServerOverride()
+        {
+        }
+
+        public void ResetDownloadDirectory()
+        {
+        }
+
+        public IEnumerator InitVersionManager()
+        {
+            yield break;
+        }
+
+        public void EnqueueAutoDownloadGroups()
+        {
+        }
+
+        public T? LoadAsset<T>(string path) where T : class
+        {
+            Loads.Add(path);
+            return assets.GetValueOrDefault(path) as T;
+        }
+    }
+
+    [Fact]
+    public void ConfigsAreLoadedOnceAndMissingOnesAreTriedAgain()
+    {
+        using var engine = new TestEngine();
+        var ui = new Config("ui");
+        var assets = new CountingAssets(new() { ["Assets/Config/UI/shop.asset"] = ui, ["Assets/Config/Animation/effects.asset"] = new Config("anim") });
+        BootSeams.Update = assets;
+        var configs = new GameObject("config").AddComponent<QorGameConfig>();
+        Assert.Same(configs, QorGameConfig.Instance);
+
+        Assert.Same(ui, configs.GetConfig<Config>("shop"));
+        Assert.Same(ui, configs.GetConfig<Config>("shop"));
+        Assert.Null(configs.GetConfig<Config>("missing"));
+        Assert.Null(configs.GetConfig<Config>("missing"));
+        Assert.Equal("anim", configs.GetAnimationConfig<Config>("effects")!.Source);
+
+        Assert.Equal(["Assets/Config/UI/shop.asset", "Assets/Config/UI/missing.asset", "Assets/Config/UI/missing.asset", "Assets/Config/Animation/effects.asset"], assets.Loads);
+        configs.ClearConfigs();
+        configs.GetConfig<Config>("shop");
+        Assert.Equal(5, assets.Loads.Count);
+    }
+}

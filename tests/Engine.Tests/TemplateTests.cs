@@ -1,0 +1,107 @@
+using System.Numerics;
+using Engine;
+
+namespace Engine.Tests;
+
+public class TemplateTests
+{
+    public enum Mode { Off, Fast, Slow }
+
+    [Serializable]
+    public sealed class Entry
+    {
+        public string Key = "";
+        public float Weight;
+    }
+
+    public sealed class Panel : Behaviour
+    {
+        public int Depth;
+        public Mode Mode;
+        public Color Tint = Color.White;
+        public Vector2 Size;
+        public Quaternion Turn = Quaternion.Identity;
+        public Label? Title;
+        public GameObject? Body;
+        public TextAsset? Strings;
+        public List<Entry> Entries = [];
+        public int[] Steps = [];
+        [SerializeField] string hiddenName = "";
+        public int Awakened;
+
+        public string HiddenName => hiddenName;
+
+        protected override void Awake() => Awakened++;
+    }
+
+    public sealed class Label : Behaviour
+    {
+        public string Text = "";
+    }
+
+    const string PanelTemplate = """
+        {
+          "name": "ignored for the root",
+          "layer": 5,
+          "position": [1, 2, 3],
+          "components": [
+            { "type": "Panel",
+              "fields": {
+                "Depth": 4, "Mode": "Slow", "Tint": [1, 0, 0], "Size": [100, 50], "Turn": [0, 90, 0],
+                "Title": { "ref": "Body/Title" }, "Body": { "ref": "Body" }, "Strings": { "asset": "texts/strings" },
+                "Entries": [ { "Key": "a", "Weight": 0.5 } ], "Steps": [3, 2, 1], "hiddenName": "h"
+              } }
+          ],
+          "children": [
+            { "name": "Body", "active": false, "scale": [2, 2, 2],
+              "children": [ { "name": "Title", "components": [ { "type": "Engine.Tests.TemplateTests+Label", "enabled": false, "fields": { "Text": "Hello" } } ] } ] }
+          ]
+        }
+        """;
+
+    [Fact]
+    public void Template_file_loads_as_a_template_and_its_copies_come_alive()
+    {
+        using var content = new TempFolder();
+        Directory.CreateDirectory(Path.Combine(content.Path, "views"));
+        Directory.CreateDirectory(Path.Combine(content.Path, "texts"));
+        File.WriteAllText(Path.Combine(content.Path, "views", "panel.template"), PanelTemplate);
+        File.WriteAllText(Path.Combine(content.Path, "texts", "strings.txt"), "ok=OK");
+        using var host = new HeadlessHost(new EngineOptions { ContentRoot = content.Path });
+
+        var template = Resources.Load<GameObject>("views/panel")!;
+        Assert.True(template.IsTemplate);
+        Assert.Equal("panel", template.Name);
+        var tp = template.GetComponent<Panel>()!;
+        Assert.Equal(0, tp.Awakened);
+
+        var copy = EngineObject.Instantiate(template);
+        var p = copy.GetComponent<Panel>()!;
+        Assert.Equal(1, p.Awakened);
+        Assert.Equal((5, new Vector3(1, 2, 3)), (copy.Layer, copy.Transform.Position));
+        Assert.Equal((4, Mode.Slow, new Color(1, 0, 0), new Vector2(100, 50), "h"), (p.Depth, p.Mode, p.Tint, p.Size, p.HiddenName));
+        Assert.True(Vector3.Distance(Vector3.UnitX, Vector3.Transform(Vector3.UnitZ, p.Turn)) < 1e-5f);
+        Assert.Same(copy.Transform.Find("Body/Title")!.GetComponent<Label>(), p.Title);
+        Assert.Equal(("Hello", false), (p.Title!.Text, p.Title.Enabled));
+        Assert.False(p.Body!.ActiveSelf);
+        Assert.Equal(new Vector3(2, 2, 2), p.Body.Transform.LocalScale);
+        Assert.Equal("ok=OK", p.Strings!.Text);
+        Assert.Equal(("a", 0.5f), (p.Entries[0].Key, p.Entries[0].Weight));
+        Assert.Equal([3, 2, 1], p.Steps);
+    }
+
+    [Theory]
+    [InlineData("""{ "name": "x", "components": [ { "type": "NoSuchComponent" } ] }""", "NoSuchComponent")]
+    [InlineData("""{ "name": "x", "components": [ { "type": "Panel", "fields": { "Nope": 1 } } ] }""", "Nope")]
+    [InlineData("""{ "name": "x", "components": [ { "type": "Panel", "fields": { "Depth": "deep" } } ] }""", "Depth")]
+    [InlineData("""{ "name": "x", "components": [ { "type": "Panel", "fields": { "Title": { "ref": "Missing" } } } ] }""", "Missing")]
+    [InlineData("""{ "name": "x", "components": [ { "type": "Panel", "fields": { "Size": [1] } } ] }""", "Size")]
+    [InlineData("""[1, 2]""", "not a JSON object")]
+    public void Broken_templates_are_refused_with_the_place_of_the_fault(string json, string mentioned)
+    {
+        using var host = new HeadlessHost();
+        var e = Assert.Throws<InvalidDataException>(() => Templates.Parse(json, "t"));
+        Assert.Contains(mentioned, e.Message);
+        Assert.Null(EngineObject.FindObjectOfType<Panel>(includeInactive: true));
+    }
+}
