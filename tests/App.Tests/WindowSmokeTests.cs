@@ -35,6 +35,7 @@ public class WindowSmokeTests
             var (code, output) = RunApp(folder.FullName, "--reference", "--frames", Frames.ToString(), "--screenshot", shot);
             Assert.True(code == 0, $"the app ended with {code}:\n{output}");
             Assert.Contains($"ran {Frames} frames in the window", output);
+            Assert.DoesNotContain("did not compile", output);
             Assert.True(File.Exists(shot), $"no screenshot was written:\n{output}");
 
             var actual = Decode(File.ReadAllBytes(shot));
