@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Engine.RaylibHost.Graphics;
 using Engine.Rendering;
 
 namespace App.Tests;
@@ -14,6 +15,8 @@ public sealed class XvfbFactAttribute : FactAttribute
 
 public class WindowSmokeTests
 {
+    static WindowSmokeTests() => Texture2D.Decoder = new RaylibImageDecoder();
+
     const int Frames = 8;
     static readonly string ReferenceImage = Path.Combine(AppContext.BaseDirectory, "Reference", "window.png");
 
