@@ -5,6 +5,8 @@ using Client.Platform;
 using Client.Shell;
 using Engine;
 using Engine.RaylibHost;
+using Engine.RaylibHost.Graphics;
+using Engine.Rendering;
 using LocalServer;
 
 namespace App;
@@ -21,6 +23,7 @@ public static class Program
             Console.Error.WriteLine(Usage);
             return 2;
         }
+        Texture2D.Decoder = new RaylibImageDecoder();
         var engineOptions = new EngineOptions
         {
             DataRoot = DefaultDataRoot(),

@@ -23,6 +23,13 @@ public sealed unsafe partial class LuaState
     private int LoadScript(nint L, string name)
     {
         string key = (name.EndsWith(".lua", StringComparison.Ordinal) ? name[..^4] : name).Replace('.', '/');
+        if (!IsSafeScriptName(key))
+        {
+            lua_pushnil(L);
+            LuaStrings.Push(L, $"\n\tscript name '{name}' is refused: it leaves the search paths");
+            lua_pushboolean(L, 1);
+            return 3;
+        }
         var tried = new System.Text.StringBuilder();
         foreach (var pattern in searchPaths)
         {
@@ -54,6 +61,13 @@ public sealed unsafe partial class LuaState
         lua_pushboolean(L, 1);
         return 3;
     }
+
+    /// <summary>
+    /// A script name (dots already turned into slashes, so no ".." step is left) stays under the search
+    /// paths: no empty step, which a rooted name or a ".." would leave, and no other separator.
+    /// </summary>
+    private static bool IsSafeScriptName(string key) =>
+        key.IndexOfAny(['\\', '\0', ':']) < 0 && !key.Split('/').Contains("");
 
     /// <summary>
     /// The Debian folders of Lua 5.1 modules: C modules under the multiarch library folder of this

@@ -143,8 +143,15 @@ public sealed unsafe partial class LuaState
         }
     }
 
-    /// <summary>The Lua type name of the value at <paramref name="idx"/>, for error messages.</summary>
-    internal static string TypeNameAt(nint L, int idx) => lua_type(L, idx) switch
+    /// <summary>What the value at <paramref name="idx"/> is, for error messages: its Lua type, or a host object's class.</summary>
+    internal string DescribeValue(nint L, int idx)
+    {
+        var handle = HandleAt(L, idx);
+        if (handle == null) return LuaTypeName(L, idx);
+        return Objects.Get(handle->Slot, handle->Generation)?.GetType().Name ?? "destroyed object";
+    }
+
+    private static string LuaTypeName(nint L, int idx) => lua_type(L, idx) switch
     {
         LUA_TNONE => "no value",
         LUA_TNIL => "nil",
@@ -171,6 +178,14 @@ public sealed unsafe partial class LuaState
 
     internal void Subscribe<TTarget, D>(TTarget target, string eventKey, LuaFunction function, Action<TTarget, D> add) where D : Delegate
     {
+        // Subscriptions on objects destroyed since are dropped, so that they do not keep the objects.
+        if (IsAlive is { } alive)
+            subscriptions.RemoveAll(s =>
+            {
+                bool dead = s.Target is not null && !alive(s.Target);
+                if (dead) s.Reference.Dispose();
+                return dead;
+            });
         var handler = MakeDelegate<D>(function);
         add(target, handler);
         subscriptions.Add(new Subscription(target, eventKey, function.Identity(), handler, function));

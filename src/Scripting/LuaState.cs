@@ -259,6 +259,16 @@ public sealed unsafe partial class LuaState : IDisposable
         return call.Invoke(mode);
     }
 
+    public bool CallGlobal<T1, T2, T3, T4>(string name, ScriptErrorMode mode, T1 a1, T2 a2, T3 a3, T4 a4)
+    {
+        if (!TryBeginGlobal(name, out var call)) return false;
+        call.Push(a1);
+        call.Push(a2);
+        call.Push(a3);
+        call.Push(a4);
+        return call.Invoke(mode);
+    }
+
     /// <summary>Reads a global (raw: no metamethods run).</summary>
     public T GetGlobal<T>(string name)
     {

@@ -1,4 +1,5 @@
 using System.Text.Json;
+using Engine.Rendering;
 
 namespace App.Tests;
 
@@ -10,7 +11,8 @@ public class ClientRunTests
         var folder = Directory.CreateTempSubdirectory("qorpoker-client-");
         try
         {
-            var (code, output) = WindowSmokeTests.RunApp(folder.FullName, "--frames", "240");
+            string shot = Path.Combine(folder.FullName, "splash.png");
+            var (code, output) = WindowSmokeTests.RunApp(folder.FullName, "--frames", "240", "--screenshot", shot);
             Assert.True(code == 0, $"the app ended with {code}:\n{output}");
             Assert.DoesNotContain("[error]", output);
             Assert.DoesNotContain("[exception]", output);
@@ -20,6 +22,11 @@ public class ClientRunTests
             using var saved = JsonDocument.Parse(File.ReadAllText(prefs));
             Assert.Contains("AppRunReached", saved.RootElement.GetRawText());
             Assert.True(File.Exists(Path.Combine(folder.FullName, "QorPoker", "persistent", "qorpoker", "config", "QorPoker_data.json")));
+
+            var splash = new Texture2D(1, 1);
+            Assert.True(splash.LoadImage(File.ReadAllBytes(shot)), "not a PNG image");
+            var centre = splash.GetPixel(splash.Width / 2, splash.Height / 2);
+            Assert.True(centre.R + centre.G + centre.B > 0.5f, $"the splash is not on screen: the centre is ({centre.R}, {centre.G}, {centre.B})");
         }
         finally
         {

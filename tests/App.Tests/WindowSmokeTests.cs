@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Engine.RaylibHost.Graphics;
 using Engine.Rendering;
 
 namespace App.Tests;
@@ -14,6 +15,8 @@ public sealed class XvfbFactAttribute : FactAttribute
 
 public class WindowSmokeTests
 {
+    static WindowSmokeTests() => Texture2D.Decoder = new RaylibImageDecoder();
+
     const int Frames = 8;
     static readonly string ReferenceImage = Path.Combine(AppContext.BaseDirectory, "Reference", "window.png");
 
@@ -32,6 +35,7 @@ public class WindowSmokeTests
             var (code, output) = RunApp(folder.FullName, "--reference", "--frames", Frames.ToString(), "--screenshot", shot);
             Assert.True(code == 0, $"the app ended with {code}:\n{output}");
             Assert.Contains($"ran {Frames} frames in the window", output);
+            Assert.DoesNotContain("did not compile", output);
             Assert.True(File.Exists(shot), $"no screenshot was written:\n{output}");
 
             var actual = Decode(File.ReadAllBytes(shot));

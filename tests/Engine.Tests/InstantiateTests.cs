@@ -83,4 +83,20 @@ public class InstantiateTests
         EngineObject.DestroyImmediate(go);
         Assert.Throws<ArgumentException>(() => EngineObject.Instantiate(go));
     }
+
+    [Fact]
+    public void Copy_under_an_inactive_parent_wakes_only_when_the_parent_is_activated()
+    {
+        using var host = new HeadlessHost();
+        var template = GameObject.CreateTemplate("t");
+        template.AddComponent<Holder>();
+        var parent = new GameObject("parent");
+        parent.SetActive(false);
+        var copy = EngineObject.Instantiate(template, parent.Transform);
+        var holder = copy.GetComponent<Holder>()!;
+        Assert.Equal(0, holder.Awakened);
+        parent.SetActive(true);
+        Assert.Equal(1, holder.Awakened);
+        Assert.True(copy.ActiveInHierarchy);
+    }
 }

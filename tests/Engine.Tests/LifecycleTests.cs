@@ -201,6 +201,36 @@ public class LifecycleTests
         Assert.Equal(["pause True", "event.pause True", "focus False", "event.quit", "quit"], journal);
     }
 
+    sealed class Chain : Behaviour
+    {
+        public GameObject? Next;
+        public List<string> Journal = [];
+
+        protected override void OnDestroy()
+        {
+            Journal.Add(Name);
+            EngineObject.Destroy(Next);
+        }
+    }
+
+    [Fact]
+    public void Destroys_requested_while_destroying_go_in_the_same_end_of_frame()
+    {
+        using var host = new HeadlessHost();
+        var journal = new List<string>();
+        var c = new GameObject("c").AddComponent<Chain>();
+        var b = new GameObject("b").AddComponent<Chain>();
+        var a = new GameObject("a").AddComponent<Chain>();
+        a.Next = b.GameObject;
+        b.Next = c.GameObject;
+        foreach (var x in new[] { a, b, c }) x.Journal = journal;
+        EngineObject.Destroy(a.GameObject);
+        EngineObject.Destroy(a.GameObject);
+        host.RunFrames(1);
+        Assert.Equal(["a", "b", "c"], journal);
+        Assert.False(c.GameObject.IsAlive);
+    }
+
     sealed class AppEvents : Behaviour
     {
         public List<string> Journal = [];

@@ -20,6 +20,9 @@ public class MessageTests
         public void NotAHandler() => Got.Add("unmarked");
 
         [Message]
+        void Hidden() => Got.Add("hidden");
+
+        [Message]
         public virtual void Over() => Got.Add("base");
     }
 
@@ -39,8 +42,9 @@ public class MessageTests
         go.SendMessage("Take", "x");
         go.SendMessage("Renamed");
         go.SendMessage("NotAHandler");
+        go.SendMessage("Hidden");
         go.SendMessage("Missing", 5);
-        Assert.Equal(["ping", "take x", "renamed"], r.Got);
+        Assert.Equal(["ping", "take x", "renamed", "hidden"], r.Got);
         Assert.Empty(log.Entries);
     }
 

@@ -77,4 +77,28 @@ public class PhysicsTests
         Assert.Equal([b], Physics2D.OverlapPointAll(new Vector2(1.7f, 0)));
         Assert.Null(Physics2D.OverlapPoint(new Vector2(5, 5)));
     }
+
+    [Fact]
+    public void Screen_point_through_an_orthographic_ui_camera_hits_the_widget_box_under_it()
+    {
+        using var host = new HeadlessHost(new EngineOptions { ScreenWidth = 1000, ScreenHeight = 500 });
+        var cam = new GameObject("ui-camera").AddComponent<Camera>();
+        cam.Orthographic = true;
+        cam.OrthographicSize = 1f;
+        cam.Transform.Position = new Vector3(0, 0, -10);
+        var root = new GameObject("root") { Layer = 5 };
+        root.Transform.LocalScale = new Vector3(0.004f, 0.004f, 0.004f);
+        var button = new GameObject("button") { Layer = 5 };
+        button.Transform.SetParent(root.Transform, false);
+        button.Transform.LocalPosition = new Vector3(100, 50, 0);
+        var box = button.AddComponent<BoxCollider>();
+        box.Size = new Vector3(80, 40, 0);
+        box.IsTrigger = true;
+
+        // The button's centre, world (0.4, 0.2), is viewport (0.6, 0.6) of a view 4 × 2 units wide: pixel (600, 300).
+        var ray = cam.ScreenPointToRay(new Vector2(600, 300));
+        var hits = Physics.RaycastAll(ray, 100f, LayerMask.GetMask("UI"), QueryTriggerInteraction.Collide);
+        Assert.Same(box, Assert.Single(hits).Collider);
+        Assert.Empty(Physics.RaycastAll(cam.ScreenPointToRay(new Vector2(10, 10)), 100f, LayerMask.GetMask("UI"), QueryTriggerInteraction.Collide));
+    }
 }

@@ -41,6 +41,8 @@ public sealed class BindingTests : IDisposable
     [Theory]
     [InlineData("c:Join('a', 'b')", "ab")]
     [InlineData("c:Join('a', 3)", "a#3")]
+    [InlineData("c:Join('a', Game.Sprite.New())", "a@")]
+    [InlineData("c:Join('a', nil)", "a")]
     public void OverloadsWithOneCountAreChosenByType(string call, string expected)
     {
         f.Run("c = Counter.New()");
@@ -53,7 +55,7 @@ public sealed class BindingTests : IDisposable
     [InlineData("c:Add('x')", "bad argument #1 to 'Counter:Add' (number expected, got string)")]
     [InlineData("c:Join('a', {})", "no overload of 'Counter:Join' takes (string, table)")]
     [InlineData("c.Add(5)", "'Counter:Add' needs the object it is called on (call it with ':'), got number")]
-    [InlineData("Counter.Add(Game.Node.New('x'), 1)", "bad self for 'Counter:Add' (Counter expected, got userdata)")]
+    [InlineData("Counter.Add(Game.Node.New('x'), 1)", "bad self for 'Counter:Add' (Counter expected, got Node)")]
     [InlineData("c.label = 'x'", "'Counter.label' is read-only")]
     [InlineData("c.nosuch = 1", "Counter has no member 'nosuch' to set")]
     [InlineData("c:Fail('host says no')", "host says no")]

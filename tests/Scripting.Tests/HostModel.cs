@@ -79,6 +79,7 @@ public static class HostModel
             .Method("Add", (Counter c, double a, double b) => c.Add(a, b))
             .Method("Join", (Counter c, string a, string b) => c.Join(a, b))
             .Method("Join", (Counter c, string a, double n) => c.Join(a, n))
+            .Method("Join", (Counter c, string a, Node n) => a + "@" + n.Name)
             .Method("Fail", (Counter c, string m) => c.Fail(m))
             .Method("Echo", (Counter c, byte[] bytes) => c.Last = bytes)
             .Property("value", c => c.Value, (c, v) => c.Value = v)

@@ -63,4 +63,23 @@ public sealed class LoadingTests : IDisposable
         Assert.Contains("error loading 'bad' from 'scripts/bad.lua'", e.Message);
         Assert.Contains("scripts/bad.lua:1:", e.Message);
     }
+
+    [Theory]
+    [InlineData("/etc/passwd")]
+    [InlineData("../secret")]
+    [InlineData("ui/../../secret")]
+    [InlineData("c:\\\\x")]
+    public void ANameThatLeavesTheSearchPathsIsRefusedBeforeTheReader(string name)
+    {
+        var asked = new List<string>();
+        f.State.FileReader = path =>
+        {
+            asked.Add(path);
+            return null;
+        };
+        f.State.SetGlobal("name", name);
+        var e = Assert.Throws<ScriptException>(() => f.Run("require(name)"));
+        Assert.Contains("is refused: it leaves the search paths", e.Message);
+        Assert.Empty(asked);
+    }
 }

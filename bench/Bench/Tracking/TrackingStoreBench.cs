@@ -20,6 +20,7 @@ public class TrackingStoreBench
     HeadlessHost _host = null!;
     RumaTrackingCache? _cache;
     string _dbPath = null!;
+    SqliteConnection? _plain;
     int _next;
 
     [GlobalSetup]
@@ -34,6 +35,7 @@ public class TrackingStoreBench
     public void Cleanup()
     {
         _cache?.Dispose();
+        _plain?.Dispose();
         RumaTrackingRoutineHost.Shutdown();
         _host.Dispose();
     }
@@ -43,22 +45,18 @@ public class TrackingStoreBench
     public void FreshStorage()
     {
         _cache?.Dispose();
-        if (File.Exists(_dbPath))
-        {
-            using var db = Open();
-            Execute(db, "DELETE FROM SQLiteEventData");
-        }
+        if (_plain != null) Execute(_plain, "DELETE FROM SQLiteEventData");
         _cache = new RumaTrackingCache();
         _cache.InitializeStorage();
         while (!_cache.GetMemoryCacheHydratedFlag()) _host.RunFrame();
+        _plain ??= Open();
     }
 
     [Benchmark(Baseline = true, OperationsPerInvoke = Events)]
     public void PlainBatchedInserts()
     {
-        using var db = Open();
-        using var transaction = db.BeginTransaction();
-        using var insert = db.CreateCommand();
+        using var transaction = _plain!.BeginTransaction();
+        using var insert = _plain.CreateCommand();
         insert.CommandText = "INSERT INTO SQLiteEventData (uuid, event_name, event_timestamp, public_properties, event_properties, snum) VALUES (?1, ?2, ?3, ?4, ?5, ?6)";
         var parameters = Enumerable.Range(1, 6).Select(i => insert.Parameters.Add(new SqliteParameter { ParameterName = "?" + i })).ToArray();
         for (int i = 0; i < Events; i++)

@@ -12,6 +12,7 @@ public static class FirstScene
     private const string SplashName = "Splash";
     private const string UICameraName = "UICamera";
     private const float SplashSoundTime = 0.3f;
+    private const string SplashImage = "Splash/splash.png";
 
     /// <summary>Registers the scene under <see cref="Name"/> and loads it.</summary>
     public static void Load()
@@ -26,7 +27,10 @@ public static class FirstScene
         var uiCamera = new GameObject(UICameraName).AddComponent<Camera>();
         uiCamera.Transform.SetParent(uiRoot.Transform, false);
         uiCamera.Orthographic = true;
-        uiCamera.ClearFlags = CameraClearFlags.Depth;
+        uiCamera.OrthographicSize = 1f;
+        uiCamera.Transform.Position = new System.Numerics.Vector3(0f, 0f, -10f);
+        uiCamera.ClearFlags = CameraClearFlags.SolidColor;
+        uiCamera.BackgroundColor = new Color(0f, 0f, 0f, 1f);
         var startupScreen = new GameObject(StartGame.StartupScreenName);
         startupScreen.Transform.SetParent(uiRoot.Transform, false);
         startupScreen.SetActive(false);
@@ -34,6 +38,7 @@ public static class FirstScene
         var splash = new GameObject(SplashName);
         var animation = splash.AddComponent<SkeletonAnimation>();
         animation.Events.Add(new SkeletonEvent(SplashSoundTime, StartGame.SoundEventName));
+        animation.Image = SplashImage;
         splash.AddComponent<StartGame>();
 
         new GameObject(nameof(QorPokerClient)).AddComponent<QorPokerClient>();

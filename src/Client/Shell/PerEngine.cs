@@ -8,9 +8,12 @@ namespace Client.Shell;
 /// the shell keeps its process-wide state here; engines that run side by side (as tests do) then
 /// share nothing.
 /// </summary>
-internal sealed class PerEngine<T>(Func<T> initial)
+internal sealed class PerEngine<T>
 {
     private readonly ConditionalWeakTable<EngineContext, Box> values = new();
+    private readonly ConditionalWeakTable<EngineContext, Box>.CreateValueCallback create;
+
+    public PerEngine(Func<T> initial) => create = _ => new Box(initial());
 
     public PerEngine() : this(static () => default!)
     {
@@ -22,7 +25,7 @@ internal sealed class PerEngine<T>(Func<T> initial)
         set => Slot.Value = value;
     }
 
-    private Box Slot => values.GetValue(EngineContext.Current, _ => new Box(initial()));
+    private Box Slot => values.GetValue(EngineContext.Current, create);
 
     private sealed class Box(T value)
     {

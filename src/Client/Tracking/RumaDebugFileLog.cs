@@ -43,7 +43,7 @@ public static class RumaDebugFileLog
                     .Append(FormatLine(InfoLevel, "Started: " + NowStamp())).Append('\n')
                     .Append(FormatLine(InfoLevel, "Engine version: " + Application.EngineVersion)).Append('\n')
                     .Append(FormatLine(InfoLevel, string.Format(CultureInfo.InvariantCulture, "Platform: {0}", Application.Platform))).Append('\n')
-                    .Append(FormatLine(InfoLevel, "Device: " + TrackingEngine.DeviceModel + " / " + TrackingEngine.OperatingSystem)).Append('\n')
+                    .Append(FormatLine(InfoLevel, "Device: " + SystemInfo.DeviceModel + " / " + SystemInfo.OperatingSystem)).Append('\n')
                     .Append(FormatLine(InfoLevel, "Log file: " + LogFilePath)).Append('\n');
                 AppendRaw(header.ToString());
             }

@@ -6,7 +6,8 @@ namespace Engine;
 /// <summary>
 /// Assets loaded by path from the content folder (<see cref="Application.ContentPath"/>). A path names a file
 /// without its extension, with '/' between folders ("views/loading"). The file's extension and the asked type
-/// choose the loader: templates (.template, see <see cref="Templates"/>), text assets (.txt, .json, .bytes, .csv, .xml, .lua, .html, .htm, .yaml, .md), data assets
+/// choose the loader: templates (.template, see <see cref="Templates"/>), clips (.anim, see
+/// <see cref="AnimationClip"/>), text assets (.txt, .json, .bytes, .csv, .xml, .lua, .html, .htm, .yaml, .md), data assets
 /// (.json into the asked <see cref="DataAsset"/> type), sound clips (.wav, .ogg, .mp3, through the audio back end) and whatever other subsystems register (templates,
 /// textures, sounds). Loaded assets are cached per path and type.
 /// </summary>
@@ -31,6 +32,7 @@ public static class Resources
     {
         yield return new Registration(".json", typeof(DataAsset), LoadData);
         yield return new Registration(".template", typeof(GameObject), Templates.Load);
+        yield return new Registration(".anim", typeof(AnimationClip), AnimationClip.Load);
         foreach (var ext in TextExtensions)
             yield return new Registration(ext, typeof(TextAsset), (file, name, _) => new TextAsset(name, File.ReadAllBytes(file)));
         foreach (var ext in AudioExtensions)

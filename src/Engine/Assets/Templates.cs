@@ -27,9 +27,6 @@ namespace Engine;
 public static class Templates
 {
     static readonly JsonSerializerOptions fallbackOptions = new() { IncludeFields = true };
-    static Dictionary<string, Type?>? componentTypes;
-    static int indexedAssemblies;
-    static readonly object indexGate = new();
 
     /// <summary>Builds a template from its JSON text; throws <see cref="InvalidDataException"/> naming what is wrong.</summary>
     public static GameObject Parse(string json, string name)
@@ -80,7 +77,7 @@ public static class Templates
                 var at = $"{where}.components[{i}]";
                 if (components[i] is not JsonObject c) throw new InvalidDataException($"{at} is not an object");
                 var typeName = c["type"]?.GetValue<string>() ?? throw new InvalidDataException($"{at} has no type");
-                var type = ComponentType(typeName) ?? throw new InvalidDataException($"{at}: there is no component type \"{typeName}\"");
+                var type = ComponentTypes.Find(typeName) ?? throw new InvalidDataException($"{at}: there is no component type \"{typeName}\"");
                 var component = go.AddComponent(type);
                 if (component is Behaviour b && Bool(c, "enabled", at) is { } enabled) b.Enabled = enabled;
                 if (c["fields"] is JsonObject fields) pending.Add((component, fields, at));
@@ -195,7 +192,7 @@ public static class Templates
         var t = path.Length == 0 ? root.Transform : root.Transform.Find(path) ?? throw new InvalidDataException($"{where}: the template has no object \"{path}\"");
         if (componentName is not null)
         {
-            var ct = ComponentType(componentName) ?? throw new InvalidDataException($"{where}: there is no component type \"{componentName}\"");
+            var ct = ComponentTypes.Find(componentName) ?? throw new InvalidDataException($"{where}: there is no component type \"{componentName}\"");
             return t.GameObject.GetComponent(ct) ?? throw new InvalidDataException($"{where}: \"{path}\" has no {componentName}");
         }
         if (type.IsAssignableFrom(typeof(GameObject))) return t.GameObject;
@@ -221,39 +218,4 @@ public static class Templates
     }
 
     static bool? Bool(JsonObject node, string key, string where) => node[key] is { } v ? Read<bool>(v, $"{where}.{key}") : null;
-
-    /// <summary>A component type by full name, or by its own name when only one loaded type has it.</summary>
-    static Type? ComponentType(string name)
-    {
-        lock (indexGate)
-        {
-            var assemblies = AppDomain.CurrentDomain.GetAssemblies();
-            if (componentTypes is null || (!componentTypes.ContainsKey(name) && assemblies.Length != indexedAssemblies))
-            {
-                componentTypes = Index(assemblies);
-                indexedAssemblies = assemblies.Length;
-            }
-            return componentTypes.GetValueOrDefault(name);
-        }
-    }
-
-    static Dictionary<string, Type?> Index(Assembly[] assemblies)
-    {
-        var map = new Dictionary<string, Type?>(StringComparer.Ordinal);
-        foreach (var assembly in assemblies)
-        {
-            if (assembly.IsDynamic) continue;
-            Type?[] types;
-            try { types = assembly.GetTypes(); }
-            catch (ReflectionTypeLoadException e) { types = e.Types; }
-            foreach (var t in types)
-            {
-                if (t is null || t.IsAbstract || !typeof(Component).IsAssignableFrom(t) || t == typeof(Transform) || t.GetConstructor(Type.EmptyTypes) is null) continue;
-                map[t.FullName!] = t;
-                // A short name shared by two types is ambiguous: it then resolves to nothing.
-                map[t.Name] = map.TryGetValue(t.Name, out var seen) && seen != t ? null : t;
-            }
-        }
-        return map;
-    }
 }

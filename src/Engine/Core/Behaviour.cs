@@ -202,7 +202,7 @@ public abstract class Behaviour : Component
     /// <summary>Stops a routine of this component; its <c>finally</c> blocks run.</summary>
     public void StopRoutine(Routine? routine)
     {
-        if (routine is null || routine.Owner != this) return;
+        if (routine is null || !ReferenceEquals(routine.Owner, this)) return;
         routine.Stop();
     }
 

@@ -1,5 +1,20 @@
 namespace Engine;
 
+/// <summary>How an object shows in editing tools; kept for callers that set it, with no effect in this engine.</summary>
+[Flags]
+public enum HideFlags
+{
+    None = 0,
+    HideInHierarchy = 1,
+    HideInInspector = 2,
+    DontSaveInEditor = 4,
+    NotEditable = 8,
+    DontSaveInBuild = 16,
+    DontUnloadUnusedAsset = 32,
+    DontSave = DontSaveInEditor | DontSaveInBuild | DontUnloadUnusedAsset,
+    HideAndDontSave = HideInHierarchy | DontSave | NotEditable,
+}
+
 /// <summary>
 /// Base of every engine object (scene objects, components, assets). A destroyed object reads as gone:
 /// it compares equal to null and converts to false, although the C# reference itself stays set.
@@ -23,6 +38,8 @@ public abstract class EngineObject
         get => name;
         set => name = value ?? "";
     }
+
+    public HideFlags HideFlags { get; set; }
 
     /// <summary>False once the object has been destroyed.</summary>
     public bool IsAlive { get; private protected set; } = true;

@@ -27,8 +27,8 @@ public sealed class GameObject : EngineObject
             activeSelf = source.activeSelf,
             layer = source.layer,
             Tag = source.Tag,
+            activeInHierarchy = false,
         };
-        copy.activeInHierarchy = false;
         return copy;
     }
 

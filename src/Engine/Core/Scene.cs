@@ -32,6 +32,7 @@ internal sealed class Scene
     public readonly List<Camera> Cameras = [];
     public readonly List<Collider> Colliders = [];
     public readonly List<Collider2D> Colliders2D = [];
+    public readonly List<Animation> Animations = [];
 
     public void AddRoot(GameObject go) => roots.Add(go);
 

@@ -18,7 +18,11 @@ public sealed class Transform : Component, IEnumerable<Transform>
     Quaternion localRotation = Quaternion.Identity;
     Vector3 localScale = Vector3.One;
     Matrix4x4 localToWorld = Matrix4x4.Identity;
+    Matrix4x4 worldToLocal = Matrix4x4.Identity;
+    Quaternion worldRotation = Quaternion.Identity;
     bool worldDirty = true;
+    bool inverseDirty = true;
+    bool rotationDirty = true;
     Transform[]? childrenSnapshot;
 
     internal Transform() { }
@@ -105,7 +109,15 @@ public sealed class Transform : Component, IEnumerable<Transform>
 
     public Quaternion Rotation
     {
-        get => parent is null ? localRotation : Quaternion.Normalize(parent.Rotation * localRotation);
+        get
+        {
+            if (rotationDirty)
+            {
+                worldRotation = parent is null ? localRotation : Quaternion.Normalize(parent.Rotation * localRotation);
+                rotationDirty = false;
+            }
+            return worldRotation;
+        }
         set => LocalRotation = parent is null ? value : Quaternion.Inverse(parent.Rotation) * value;
     }
 
@@ -135,18 +147,35 @@ public sealed class Transform : Component, IEnumerable<Transform>
     {
         get
         {
-            if (worldDirty)
-            {
-                var local = Matrix4x4.CreateScale(localScale) * Matrix4x4.CreateFromQuaternion(localRotation) * Matrix4x4.CreateTranslation(localPosition);
-                localToWorld = parent is null ? local : local * parent.LocalToWorld;
-                worldDirty = false;
-            }
+            UpdateWorld();
             return localToWorld;
         }
     }
 
     /// <summary>The inverse of <see cref="LocalToWorld"/>; zero when the scale makes it singular.</summary>
-    public Matrix4x4 WorldToLocal => Matrix4x4.Invert(LocalToWorld, out var inv) ? inv : default;
+    public Matrix4x4 WorldToLocal
+    {
+        get
+        {
+            UpdateWorld();
+            if (inverseDirty)
+            {
+                worldToLocal = Matrix4x4.Invert(localToWorld, out var inv) ? inv : default;
+                inverseDirty = false;
+            }
+            return worldToLocal;
+        }
+    }
+
+    /// <summary>Recomputes the cached world matrix after a change here or above.</summary>
+    void UpdateWorld()
+    {
+        if (!worldDirty) return;
+        var local = Matrix4x4.CreateScale(localScale) * Matrix4x4.CreateFromQuaternion(localRotation) * Matrix4x4.CreateTranslation(localPosition);
+        localToWorld = parent is null ? local : local * parent.LocalToWorld;
+        worldDirty = false;
+        inverseDirty = true;
+    }
 
     public Vector3 TransformPoint(Vector3 point) => Vector3.Transform(point, LocalToWorld);
 
@@ -314,6 +343,8 @@ public sealed class Transform : Component, IEnumerable<Transform>
     {
         HasChanged = true;
         worldDirty = true;
+        inverseDirty = true;
+        rotationDirty = true;
         foreach (var child in children) child.MarkChanged();
     }
 

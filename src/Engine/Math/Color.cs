@@ -30,6 +30,9 @@ public record struct Color(float R, float G, float B, float A = 1f)
 
     public readonly float Grayscale => 0.299f * R + 0.587f * G + 0.114f * B;
 
+    // The record's own text would print Linear and Gamma, which are colours too, without end.
+    public override readonly string ToString() => FormattableString.Invariant($"RGBA({R}, {G}, {B}, {A})");
+
     public static Color operator *(Color a, Color b) => new(a.R * b.R, a.G * b.G, a.B * b.B, a.A * b.A);
 
     public static Color operator *(Color a, float k) => new(a.R * k, a.G * k, a.B * k, a.A * k);

@@ -5,8 +5,8 @@ using System.Reflection;
 namespace Engine;
 
 /// <summary>
-/// Marks a public instance method of a component as a message handler: it can be called by name through
-/// <see cref="GameObject.SendMessage"/>, <see cref="GameObject.BroadcastMessage"/>, <see cref="Behaviour.Invoke"/>
+/// Marks an instance method (public or not) of a component as a message handler: it can be called by name
+/// through <see cref="GameObject.SendMessage"/>, <see cref="GameObject.BroadcastMessage"/>, <see cref="Behaviour.Invoke"/>
 /// and the toolkit's named callbacks. Only marked methods can be called by name.
 /// </summary>
 [AttributeUsage(AttributeTargets.Method, Inherited = true, AllowMultiple = false)]
@@ -94,7 +94,7 @@ public static class Messages
         for (var t = type; t is not null && t != typeof(object); t = t.BaseType)
         {
             var own = new HashSet<string>(StringComparer.Ordinal);
-            foreach (var m in t.GetMethods(BindingFlags.Instance | BindingFlags.Public | BindingFlags.DeclaredOnly))
+            foreach (var m in t.GetMethods(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
             {
                 var mark = m.GetCustomAttribute<MessageAttribute>(inherit: true);
                 if (mark is null) continue;

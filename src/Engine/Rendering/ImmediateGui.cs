@@ -81,7 +81,14 @@ internal sealed class GuiState
         OpenScrolls.Clear();
         Window = null;
         Areas.Add(new Area(new Rect(0, 0, Screen.Width, height), false));
-        if (!MouseHeld && !MouseDown) ActiveId = 0;
+    }
+
+    /// <summary>Once the button is up, no control stays pressed and no window is dragged.</summary>
+    public void EndFrame()
+    {
+        if (MouseHeld) return;
+        ActiveId = 0;
+        DraggingWindow = int.MinValue;
     }
 
     public bool Hover(Rect r) =>
@@ -145,8 +152,10 @@ internal static class ImmediateGui
     {
         var state = GuiState.Of(context);
         state.BeginFrame();
-        foreach (var b in context.Scene.AllBehaviours().ToArray())
+        // The scene's list takes additions while it is walked and is compacted only at the end of the frame.
+        foreach (var b in context.Scene.AllBehaviours())
             if (b.Overrides.HasFlag(CallbackSet.GUI) && b.IsActiveAndEnabled) b.Run(Callback.GUI);
+        state.EndFrame();
         if (state.DrawList.Items.Count > 0) device.DrawGui(state.DrawList);
     }
 }
@@ -176,11 +185,7 @@ public static class GUI
     {
         ArgumentNullException.ThrowIfNull(content);
         var s = S;
-        if (s.DraggingWindow == id)
-        {
-            if (s.MouseHeld) rect = new Rect(rect.X + s.MouseDelta.X, rect.Y + s.MouseDelta.Y, rect.Width, rect.Height);
-            else s.DraggingWindow = int.MinValue;
-        }
+        if (s.DraggingWindow == id) rect = new Rect(rect.X + s.MouseDelta.X, rect.Y + s.MouseDelta.Y, rect.Width, rect.Height);
         s.Add(GuiCommandKind.Fill, rect, Tint(GuiStyle.WindowColor, s.BackgroundColor, s.Color));
         var bar = new Rect(rect.X, rect.Y, rect.Width, GuiStyle.TitleHeight);
         s.Add(GuiCommandKind.Fill, bar, Tint(GuiStyle.TitleColor, s.BackgroundColor, s.Color));

@@ -34,11 +34,13 @@ public static class RenderPipeline
     {
         camera.RunPreCull();
 
-        var visible = new List<Renderer>();
-        foreach (var r in state.Renderers.ToArray())
+        // Hooks may enable or disable renderers: work on the list as it was when the camera started.
+        var visible = state.Visible;
+        visible.Clear();
+        foreach (var r in state.Renderers)
             if (r.IsActiveAndEnabled && (camera.CullingMask & (1 << r.GameObject.Layer)) != 0) visible.Add(r);
 
-        var hooks = new List<Behaviour>();
+        var hooks = state.Hooks;
         foreach (var r in visible)
         {
             if (!r.IsActiveAndEnabled) continue;
@@ -48,7 +50,8 @@ public static class RenderPipeline
         }
 
         var view = camera.WorldToCameraMatrix;
-        var entries = new List<DrawEntry>();
+        var entries = state.Entries;
+        entries.Clear();
         foreach (var r in visible)
         {
             if (!r.IsActiveAndEnabled) continue;
@@ -66,15 +69,19 @@ public static class RenderPipeline
             }
         }
         entries.Sort(DrawEntry.Compare);
+        visible.Clear();
 
         // With post-image effects the camera draws into a texture that the effects pass on to the screen.
-        var effects = camera.GetComponents<IPostImageEffect>().Where(e => e is not Behaviour b || b.IsActiveAndEnabled).ToList();
+        var effects = state.Effects;
+        camera.GameObject.GetComponents(effects);
+        effects.RemoveAll(e => e is Behaviour b && !b.IsActiveAndEnabled);
         var viewport = Viewport(camera);
         var projection = ProjectionMatrix(camera);
         var target = effects.Count > 0 ? RenderTexture.GetTemporary(viewport.Width, viewport.Height, 24) : null;
         device.BeginPass(new CameraPass(target, target is null ? viewport : new PixelRect(0, 0, viewport.Width, viewport.Height),
             camera.ClearFlags, camera.BackgroundColor, view, projection));
         foreach (var e in entries) device.Draw(e.Item);
+        entries.Clear();
 
         var source = target;
         for (int i = 0; i < effects.Count && source is not null; i++)
@@ -122,7 +129,7 @@ public static class RenderPipeline
     }
 
     /// <summary>Sort key of one draw: queue, sorting layer, sorting order, then back to front, then the order collected.</summary>
-    readonly record struct DrawEntry(int Queue, int Layer, int Order, float Depth, int Sequence, DrawItem Item)
+    internal readonly record struct DrawEntry(int Queue, int Layer, int Order, float Depth, int Sequence, DrawItem Item)
     {
         public static int Compare(DrawEntry a, DrawEntry b)
         {

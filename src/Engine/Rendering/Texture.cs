@@ -1,5 +1,3 @@
-using StbImageSharp;
-
 namespace Engine.Rendering;
 
 public enum FilterMode { Point, Bilinear, Trilinear }
@@ -118,33 +116,19 @@ public sealed class Texture2D : Texture
         Version++;
     }
 
+    /// <summary>The platform's image decoder, set once at start-up; without one no image loads.</summary>
+    public static IImageDecoder? Decoder { get; set; }
+
     /// <summary>
     /// Decodes a PNG or JPEG file into this texture, which takes the image's size. False, with the texture left as
-    /// it was, when the data is no image of those kinds.
+    /// it was, when the data is no image of those kinds (or no decoder is set).
     /// </summary>
     public bool LoadImage(byte[] data, bool markNonReadable = false)
     {
         ArgumentNullException.ThrowIfNull(data);
-        if (!IsPngOrJpeg(data)) return false;
-        ImageResult image;
-        try
-        {
-            image = ImageResult.FromMemory(data, ColorComponents.RedGreenBlueAlpha);
-        }
-        catch (Exception e) when (e is InvalidOperationException or ArgumentException or IndexOutOfRangeException or OverflowException)
-        {
+        if (!IsPngOrJpeg(data) || Decoder is not { } decoder) return false;
+        if (!decoder.TryDecode(data, out int w, out int h, out var decoded) || w <= 0 || h <= 0 || decoded.Length != w * h)
             return false;
-        }
-        int w = image.Width, h = image.Height;
-        var decoded = new Color32[w * h];
-        var source = image.Data.AsSpan();
-        // Image files store the top row first.
-        for (int y = 0; y < h; y++)
-        {
-            var row = source.Slice((h - 1 - y) * w * 4, w * 4);
-            for (int x = 0; x < w; x++)
-                decoded[y * w + x] = new Color32(row[x * 4], row[x * 4 + 1], row[x * 4 + 2], row[x * 4 + 3]);
-        }
         Width = w;
         Height = h;
         pixels = decoded;

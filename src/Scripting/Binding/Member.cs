@@ -29,7 +29,7 @@ internal sealed class Member
         int count = lua_gettop(L);
         var candidates = (uint)count < (uint)byCount.Length ? byCount[count] : null;
         if (hasSelf && lua_type(L, 1) != LUA_TUSERDATA)
-            throw new ScriptCallException($"'{name}' needs the object it is called on (call it with ':'), got {LuaState.TypeNameAt(L, 1)}");
+            throw new ScriptCallException($"'{name}' needs the object it is called on (call it with ':'), got {State.DescribeValue(L, 1)}");
         if (candidates is null) throw new ScriptCallException(CountMessage(count));
         var thunk = candidates.Length == 1 ? candidates[0] : Choose(candidates, L, count);
         return thunk.Invoke(State, L);
@@ -47,7 +47,7 @@ internal sealed class Member
     {
         foreach (var t in candidates)
             if (t.Accepts(State, L)) return t;
-        var types = Enumerable.Range(hasSelf ? 2 : 1, hasSelf ? count - 1 : count).Select(i => LuaState.TypeNameAt(L, i));
+        var types = Enumerable.Range(hasSelf ? 2 : 1, hasSelf ? count - 1 : count).Select(i => State.DescribeValue(L, i));
         throw new ScriptCallException($"no overload of '{name}' takes ({string.Join(", ", types)})");
     }
 

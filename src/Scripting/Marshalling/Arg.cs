@@ -32,17 +32,17 @@ internal static unsafe class Arg<T>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal static T Read(LuaState s, nint L, int i)
     {
-        if (typeof(T) == typeof(double)) return As(Number(L, i));
-        if (typeof(T) == typeof(float)) return As((float)Number(L, i));
-        if (typeof(T) == typeof(int)) return As((int)Number(L, i));
-        if (typeof(T) == typeof(long)) return As((long)Number(L, i));
+        if (typeof(T) == typeof(double)) return As(Number(s, L, i));
+        if (typeof(T) == typeof(float)) return As((float)Number(s, L, i));
+        if (typeof(T) == typeof(int)) return As((int)Number(s, L, i));
+        if (typeof(T) == typeof(long)) return As((long)Number(s, L, i));
         if (typeof(T) == typeof(bool)) return As(lua_toboolean(L, i) != 0);
-        if (typeof(T) == typeof(uint)) return As((uint)Number(L, i));
-        if (typeof(T) == typeof(ulong)) return As((ulong)Number(L, i));
-        if (typeof(T) == typeof(short)) return As((short)Math.Clamp(Number(L, i), short.MinValue, short.MaxValue));
-        if (typeof(T) == typeof(ushort)) return As((ushort)Math.Clamp(Number(L, i), 0, ushort.MaxValue));
-        if (typeof(T) == typeof(byte)) return As((byte)Math.Clamp(Number(L, i), 0, byte.MaxValue));
-        if (typeof(T) == typeof(sbyte)) return As((sbyte)Math.Clamp(Number(L, i), sbyte.MinValue, sbyte.MaxValue));
+        if (typeof(T) == typeof(uint)) return As((uint)Number(s, L, i));
+        if (typeof(T) == typeof(ulong)) return As((ulong)Number(s, L, i));
+        if (typeof(T) == typeof(short)) return As((short)Math.Clamp(Number(s, L, i), short.MinValue, short.MaxValue));
+        if (typeof(T) == typeof(ushort)) return As((ushort)Math.Clamp(Number(s, L, i), 0, ushort.MaxValue));
+        if (typeof(T) == typeof(byte)) return As((byte)Math.Clamp(Number(s, L, i), 0, byte.MaxValue));
+        if (typeof(T) == typeof(sbyte)) return As((sbyte)Math.Clamp(Number(s, L, i), sbyte.MinValue, sbyte.MaxValue));
         return ReadOther(s, L, i);
     }
 
@@ -81,11 +81,11 @@ internal static unsafe class Arg<T>
 
     private static T As<V>(V value) => Unsafe.As<V, T>(ref value);
 
-    private static double Number(nint L, int i)
+    private static double Number(LuaState s, nint L, int i)
     {
         int isNumber;
         double value = lua_tonumberx(L, i, &isNumber);
-        if (isNumber == 0) throw Mismatch(L, i);
+        if (isNumber == 0) throw Mismatch(s, L, i);
         return value;
     }
 
@@ -106,7 +106,7 @@ internal static unsafe class Arg<T>
             case ValueKind.Delegate when type == LUA_TFUNCTION:
                 return s.MakeDelegate<T>(new LuaFunction(s, s.NewRef(L, i)));
             case ValueKind.Enum:
-                long n = (long)Number(L, i);
+                long n = (long)Number(s, L, i);
                 return Unsafe.SizeOf<T>() switch
                 {
                     1 => As((byte)n),
@@ -122,7 +122,7 @@ internal static unsafe class Arg<T>
                 if (destroyed) throw new ScriptArgumentException(i, TypeName, "destroyed object");
                 break;
         }
-        throw Mismatch(L, i);
+        throw Mismatch(s, L, i);
     }
 
     private static void PushOther(LuaState s, nint L, T value)
@@ -161,7 +161,7 @@ internal static unsafe class Arg<T>
         lua_pushnil(L);
     }
 
-    private static ScriptArgumentException Mismatch(nint L, int i) => new(i, TypeName, LuaState.TypeNameAt(L, i));
+    private static ScriptArgumentException Mismatch(LuaState s, nint L, int i) => new(i, TypeName, s.DescribeValue(L, i));
 
     private static ValueKind Classify()
     {

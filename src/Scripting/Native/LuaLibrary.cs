@@ -49,12 +49,9 @@ internal static partial class LuaLibrary
         {
             return DlopenLibc(name, RtldNow | RtldGlobal);
         }
-        catch (EntryPointNotFoundException)
+        catch (Exception e) when (e is EntryPointNotFoundException or DllNotFoundException)
         {
-            return DlopenLibdl(name, RtldNow | RtldGlobal);
-        }
-        catch (DllNotFoundException)
-        {
+            // Before glibc 2.34, dlopen lives in libdl.
             return DlopenLibdl(name, RtldNow | RtldGlobal);
         }
     }

@@ -100,11 +100,16 @@ public sealed class TransportTests : IDisposable
     }
 
     [Fact]
-    public void ConnectWhileConnectedIsIgnoredAndDisconnectEndsTheConnection()
+    public void ConnectWhileConnectingOrConnectedIsIgnoredAndDisconnectEndsTheConnection()
     {
-        Connect();
+        client.Connect("127.0.0.1", server.Port);
+        client.Connect("127.0.0.1", server.Port);
+        Assert.Equal(TransportEventType.Connected, Next().eventType);
         client.Connect("127.0.0.1", ClosedPort());
         Assert.True(client.IsConnected);
+        Thread.Sleep(50);
+        Assert.Equal(1, server.ConnectionCount);
+        Assert.False(client.GetNextMessage(out _));
 
         client.Disconnect();
 

@@ -74,3 +74,21 @@ public sealed class SplashTests
         Assert.Equal([StartGame.SoundEventName], heard);
     }
 }
+
+public sealed class LoadingViewTests
+{
+    [Fact]
+    public void TheLoadingViewShowsTheProgressWhileItIsEnabled()
+    {
+        using var engine = new TestEngine();
+        var view = new GameObject("Loading").AddComponent<Client.UI.Ext.QorLoadingView>();
+
+        QorPokerClient.UpdateLoadingProgress("Downloading", 0.4f, true, "12 MB", "2 MB/s");
+        Assert.Equal(("Downloading", 0.4f, true, "12 MB", "2 MB/s"), (view.Info, view.Progress, view.IsDownload, view.SizeText, view.SpeedText));
+
+        view.Enabled = false;
+        Assert.Null(QorPokerClient.UpdateProgress);
+        QorPokerClient.SetLoadingText("Entering", 1f);
+        Assert.Equal("Downloading", view.Info);
+    }
+}

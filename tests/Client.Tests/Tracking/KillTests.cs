@@ -16,7 +16,9 @@ public class KillTests
         try
         {
             var helper = Path.Combine(AppContext.BaseDirectory, "Tracking.KillHelper.dll");
-            var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, UseShellExecute = false };
+            // The SDK's command line names the host it runs under; a plain "dotnet" on the path otherwise.
+            var dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host : "dotnet";
+            var start = new ProcessStartInfo(dotnet) { RedirectStandardOutput = true, UseShellExecute = false };
             start.ArgumentList.Add(helper);
             start.ArgumentList.Add(dbPath);
             start.ArgumentList.Add(EventCount.ToString());

@@ -189,6 +189,16 @@ public class SQLiteConnectionTests
     }
 
     [Fact]
+    public void A_missing_file_is_created_with_its_folder()
+    {
+        using var env = new TrackingTestEnv();
+        var path = Path.Combine(env.Folder, "sub", "new.db");
+        using var db = SQLiteOpenHelper.OpenWithIntegrityRecovery(path);
+        Assert.True(db.IsOpen);
+        Assert.True(File.Exists(path));
+    }
+
+    [Fact]
     public void A_database_that_is_only_locked_is_kept_with_its_rows()
     {
         using var env = new TrackingTestEnv();

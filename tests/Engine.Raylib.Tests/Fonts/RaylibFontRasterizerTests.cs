@@ -53,4 +53,24 @@ public class RaylibFontRasterizerTests
         var glyphs = face.Render([0x4E2D, 'x'], 20);
         Assert.Equal(['x'], glyphs.Select(g => g.Codepoint));
     }
+
+    [Fact]
+    public void A_fresh_font_rebuilds_once_for_Ag_at_32_pixels_and_not_again_for_the_same_text()
+    {
+        var rasterizer = new RaylibFontRasterizer();
+        var font = new Engine.Rendering.Font("DejaVu Sans", rasterizer.Open(File.ReadAllBytes(DejaVuSans)));
+        int rebuilt = 0;
+        Engine.Rendering.Font.TextureRebuilt += f => { if (ReferenceEquals(f, font)) rebuilt++; };
+
+        font.RequestCharactersInTexture("Ag", 32);
+        Assert.Equal(1, rebuilt);
+        font.RequestCharactersInTexture("Ag", 32);
+        Assert.Equal(1, rebuilt);
+
+        Assert.True(font.GetCharacterInfo('A', out var a, 32));
+        Assert.True(font.GetCharacterInfo('g', out var g, 32));
+        Assert.True(a.MinY >= -1 && a.MaxY > 20 && a.Advance > 15);
+        Assert.True(g.MinY < -4, "a g reaches below the baseline");
+        Assert.True(a.UvTopRight.X > a.UvBottomLeft.X && a.UvTopRight.Y > a.UvBottomLeft.Y);
+    }
 }

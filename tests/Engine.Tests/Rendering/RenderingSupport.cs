@@ -1,4 +1,3 @@
-using System.IO.Compression;
 using System.Numerics;
 using Engine.Rendering;
 
@@ -57,61 +56,6 @@ public static class Scenes
         var m = new Material(Shader.Find(ShaderCatalog.UiDefault)!);
         if (queue >= 0) m.RenderQueue = queue;
         return m;
-    }
-}
-
-/// <summary>Writes RGBA images as PNG files, for decode tests.</summary>
-public static class Png
-{
-    public static byte[] Encode(int width, int height, Func<int, int, Color32> pixelAtTopLeft)
-    {
-        var raw = new MemoryStream();
-        for (int y = 0; y < height; y++)
-        {
-            raw.WriteByte(0);
-            for (int x = 0; x < width; x++)
-            {
-                var c = pixelAtTopLeft(x, y);
-                raw.Write([c.R, c.G, c.B, c.A]);
-            }
-        }
-        var compressed = new MemoryStream();
-        using (var z = new ZLibStream(compressed, CompressionLevel.Optimal, leaveOpen: true)) z.Write(raw.ToArray());
-        var file = new MemoryStream();
-        file.Write([0x89, (byte)'P', (byte)'N', (byte)'G', 0x0D, 0x0A, 0x1A, 0x0A]);
-        var header = new byte[13];
-        System.Buffers.Binary.BinaryPrimitives.WriteInt32BigEndian(header, width);
-        System.Buffers.Binary.BinaryPrimitives.WriteInt32BigEndian(header.AsSpan(4), height);
-        header[8] = 8;
-        header[9] = 6;
-        Chunk(file, "IHDR", header);
-        Chunk(file, "IDAT", compressed.ToArray());
-        Chunk(file, "IEND", []);
-        return file.ToArray();
-    }
-
-    static void Chunk(Stream s, string type, byte[] data)
-    {
-        var t = System.Text.Encoding.ASCII.GetBytes(type);
-        var len = new byte[4];
-        System.Buffers.Binary.BinaryPrimitives.WriteInt32BigEndian(len, data.Length);
-        s.Write(len);
-        s.Write(t);
-        s.Write(data);
-        var crc = new byte[4];
-        System.Buffers.Binary.BinaryPrimitives.WriteUInt32BigEndian(crc, Crc([.. t, .. data]));
-        s.Write(crc);
-    }
-
-    static uint Crc(byte[] bytes)
-    {
-        uint c = 0xFFFFFFFF;
-        foreach (byte b in bytes)
-        {
-            c ^= b;
-            for (int k = 0; k < 8; k++) c = (c & 1) != 0 ? 0xEDB88320 ^ (c >> 1) : c >> 1;
-        }
-        return c ^ 0xFFFFFFFF;
     }
 }
 

@@ -84,7 +84,8 @@ public static class DornSQLiteNative
         try
         {
             _ = AndroidBridge;
-            return PlatformSQLite.IntegrityCheck() ?? DefaultText;
+            var answer = PlatformSQLite.IntegrityCheck();
+            return string.IsNullOrEmpty(answer) ? PlatformSQLite.GetLastError() ?? DefaultText : answer;
         }
         catch (Exception e)
         {

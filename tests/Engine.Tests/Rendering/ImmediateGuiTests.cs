@@ -1,0 +1,125 @@
+using System.Numerics;
+using Engine.Rendering;
+
+namespace Engine.Tests.Rendering;
+
+/// <summary>A debug view with one of each control, laid out in a window.</summary>
+public sealed class DebugView : Behaviour
+{
+    public Rect Window = new(100, 100, 200, 200);
+    public Vector2 Scroll;
+    public bool Toggled;
+    public int Clicks, Lines = 3;
+
+    protected override void OnGUI() => Window = GUI.Window(7, Window, Contents, "Debug");
+
+    void Contents(int id)
+    {
+        if (GUILayout.Button("Press", GUILayout.Width(80))) Clicks++;
+        Toggled = GUILayout.Toggle(Toggled, "Toggle");
+        Scroll = GUILayout.BeginScrollView(Scroll, GUILayout.Height(60));
+        for (int i = 0; i < Lines; i++) GUILayout.Label("line " + i);
+        GUILayout.EndScrollView();
+        GUI.DragWindow();
+    }
+}
+
+public class ImmediateGuiTests
+{
+    // Window at (100, 100) from the top left of a 400 × 400 screen: the button fills the first row of its content.
+    static readonly Vector2 OnButton = new(110, 100 + GuiStyle.TitleHeight + GuiStyle.Padding + 5);
+    static readonly Vector2 OnToggle = new(110, OnButton.Y + GuiStyle.ControlHeight + GuiStyle.Spacing);
+    static readonly Vector2 OnTitle = new(150, 105);
+
+    static (HeadlessHost Host, DebugView View, RecordingDevice Device) Setup()
+    {
+        var host = new HeadlessHost(new EngineOptions { ScreenWidth = 400, ScreenHeight = 400 });
+        var view = new GameObject("debug").AddComponent<DebugView>();
+        return (host, view, new RecordingDevice());
+    }
+
+    // GUI positions run down from the top; the input's run up from the bottom.
+    static void Frame(HeadlessHost host, RecordingDevice device, Vector2 mouse, bool? button = null, float wheel = 0)
+    {
+        var input = host.Context.Input;
+        input.SetMousePosition(new Vector2(mouse.X, 400 - mouse.Y));
+        if (button is { } down) input.SetMouseButton(0, down);
+        if (wheel != 0) input.AddScroll(new Vector2(0, wheel));
+        host.RunFrames(1);
+        device.Gui.Clear();
+        RenderPipeline.Render(host.Context, device);
+    }
+
+    [Fact]
+    public void A_button_clicks_on_release_over_it_after_a_press_on_it()
+    {
+        var (host, view, device) = Setup();
+        using var _ = host;
+        Frame(host, device, OnButton, true);
+        Assert.Equal(0, view.Clicks);
+        Frame(host, device, OnButton, false);
+        Assert.Equal(1, view.Clicks);
+
+        // Pressed elsewhere and released over it: no click. Pressed on it and released elsewhere: none either.
+        Frame(host, device, new Vector2(5, 5), true);
+        Frame(host, device, OnButton, false);
+        Frame(host, device, OnButton, true);
+        Frame(host, device, new Vector2(5, 5), false);
+        Assert.Equal(1, view.Clicks);
+
+        Assert.Contains(device.Gui, c => c.Kind == GuiCommandKind.Text && c.Text == "Press");
+        Assert.Contains(device.Gui, c => c.Kind == GuiCommandKind.Text && c.Text == "Debug");
+    }
+
+    [Fact]
+    public void A_toggle_flips_once_per_click()
+    {
+        var (host, view, device) = Setup();
+        using var _ = host;
+        Frame(host, device, OnToggle, true);
+        Frame(host, device, OnToggle, false);
+        Assert.True(view.Toggled);
+        Frame(host, device, OnToggle);
+        Assert.True(view.Toggled);
+        Frame(host, device, OnToggle, true);
+        Frame(host, device, OnToggle, false);
+        Assert.False(view.Toggled);
+    }
+
+    [Fact]
+    public void The_scroll_area_follows_the_wheel_within_its_content_and_clips_it()
+    {
+        var (host, view, device) = Setup();
+        using var _ = host;
+        view.Lines = 20;
+        var inScroll = new Vector2(150, OnToggle.Y + GuiStyle.ControlHeight + 10);
+        Frame(host, device, inScroll);
+        Frame(host, device, inScroll, wheel: -1);
+        Assert.Equal(3 * GuiStyle.LineHeight, view.Scroll.Y);
+        Frame(host, device, inScroll, wheel: -100);
+        float content = 20 * (GuiStyle.LineHeight + GuiStyle.Spacing) + 2 * GuiStyle.Padding;
+        Assert.Equal(content - 60, view.Scroll.Y, 3);
+        Frame(host, device, inScroll, wheel: 100);
+        Assert.Equal(0, view.Scroll.Y);
+        // Outside the area the wheel does nothing.
+        Frame(host, device, new Vector2(5, 5), wheel: -1);
+        Assert.Equal(0, view.Scroll.Y);
+
+        Assert.Equal(device.Gui.Count(c => c.Kind == GuiCommandKind.PushClip), device.Gui.Count(c => c.Kind == GuiCommandKind.PopClip));
+    }
+
+    [Fact]
+    public void A_press_on_the_window_outside_its_controls_drags_it()
+    {
+        var (host, view, device) = Setup();
+        using var _ = host;
+        Frame(host, device, OnTitle, true);
+        Frame(host, device, OnTitle + new Vector2(30, 20));
+        Frame(host, device, OnTitle + new Vector2(50, 40), false);
+        Assert.Equal(new Rect(150, 140, 200, 200), view.Window);
+        // A press on a control does not drag.
+        Frame(host, device, OnButton + new Vector2(50, 40), true);
+        Frame(host, device, OnButton + new Vector2(80, 40), false);
+        Assert.Equal(new Rect(150, 140, 200, 200), view.Window);
+    }
+}

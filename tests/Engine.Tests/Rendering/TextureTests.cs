@@ -1,0 +1,62 @@
+using Engine.Rendering;
+
+namespace Engine.Tests.Rendering;
+
+public class TextureTests
+{
+    [Fact]
+    public void Without_a_decoder_no_image_loads()
+    {
+        Assert.Null(Texture2D.Decoder);
+        var texture = new Texture2D(2, 2);
+        Assert.False(texture.LoadImage([0x89, (byte)'P', (byte)'N', (byte)'G', 0x0D, 0x0A, 0x1A, 0x0A]));
+        Assert.Equal((2, 2), (texture.Width, texture.Height));
+    }
+
+    [Fact]
+    public void Pixels_dropped_at_apply_reach_the_back_end_once_and_can_no_longer_be_read()
+    {
+        var texture = new Texture2D(2, 2);
+        texture.SetPixel(0, 0, Color.Green);
+        texture.Apply(makeNoLongerReadable: true);
+
+        Assert.False(texture.IsReadable);
+        Assert.Throws<InvalidOperationException>(() => texture.GetPixels32());
+        Assert.Throws<InvalidOperationException>(() => texture.SetPixel(0, 0, Color.Red));
+        Assert.Equal(new Color32(0, 255, 0, 255), texture.UploadSource![0]);
+        texture.MarkUploaded();
+        Assert.Null(texture.UploadSource);
+    }
+
+    [Fact]
+    public void Sizes_from_zero_up_are_textures_and_negative_ones_are_refused()
+    {
+        var empty = new Texture2D(0, 0);
+        Assert.Equal((0, 0), (empty.Width, empty.Height));
+        Assert.Empty(empty.GetPixels32());
+        Assert.Equal(default, empty.GetPixel(3, 3));
+        Assert.Throws<ArgumentOutOfRangeException>(() => new Texture2D(-1, 4));
+        Assert.Throws<ArgumentException>(() => new Texture2D(2, 2).SetPixels32(new Color32[3]));
+
+        Assert.Equal((4, 4), (Texture2D.WhiteTexture.Width, Texture2D.WhiteTexture.Height));
+        Assert.All(Texture2D.WhiteTexture.GetPixels32(), p => Assert.Equal(new Color32(255, 255, 255, 255), p));
+    }
+
+    [Fact]
+    public void Temporary_render_textures_are_lent_by_size_and_reused_once_given_back()
+    {
+        using var host = new HeadlessHost();
+        var a = RenderTexture.GetTemporary(64, 32);
+        var b = RenderTexture.GetTemporary(64, 32);
+        Assert.NotSame(a, b);
+        RenderTexture.ReleaseTemporary(a);
+        RenderTexture.ReleaseTemporary(a);
+        Assert.NotSame(a, RenderTexture.GetTemporary(32, 64));
+        Assert.Same(a, RenderTexture.GetTemporary(64, 32));
+        Assert.NotSame(a, RenderTexture.GetTemporary(64, 32));
+        // A texture not from the pool is not taken into it.
+        var own = new RenderTexture(16, 16);
+        RenderTexture.ReleaseTemporary(own);
+        Assert.NotSame(own, RenderTexture.GetTemporary(16, 16));
+    }
+}
