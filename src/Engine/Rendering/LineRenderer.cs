@@ -5,11 +5,11 @@ namespace Engine.Rendering;
 /// <summary>A strip through a list of points, its width and colour blended from start to end, turned to face the camera.</summary>
 public sealed class LineRenderer : Renderer
 {
-    Vector3[] positions = [];
+    [SerializeField] Vector3[] positions = [];
+    [SerializeField] bool useWorldSpace = true;
+    [SerializeField] float startWidth = 1f, endWidth = 1f, widthMultiplier = 1f;
+    [SerializeField] Color startColor = Color.White, endColor = Color.White;
     Mesh? mesh;
-    bool useWorldSpace = true;
-    float startWidth = 1f, endWidth = 1f, widthMultiplier = 1f;
-    Color startColor = Color.White, endColor = Color.White;
     // The strip is built again only when its shape or the direction it is seen from changed.
     int shape, builtShape = -1;
     Vector3 builtView;
