@@ -55,6 +55,14 @@ public class MeshTests
         Assert.Equal(Color.Red, mesh.Colors[0]);
         Assert.Equal(Color.Blue, mesh.Colors[5]);
 
+        // Seen again from the same side, the strip is not built anew; moved, it is.
+        int version = mesh.Version;
+        Assert.Same(mesh, line.MeshForDrawing(camera, out _));
+        Assert.Equal(version, mesh.Version);
+        line.SetPosition(2, new Vector3(20, 10, 0));
+        line.MeshForDrawing(camera, out _);
+        Assert.NotEqual(version, mesh.Version);
+
         var device = new RecordingDevice();
         host.RunFrames(1);
         RenderPipeline.Render(host.Context, device);
