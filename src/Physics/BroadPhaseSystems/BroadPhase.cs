@@ -28,7 +28,8 @@ public abstract class BroadPhase : ThreadableUpdateStage
     /// <summary>The overlaps of the last update, in the order they were reported.</summary>
     public PackedList<BroadPhaseOverlap> Overlaps { get; } = new();
 
-    public IBroadPhaseQueries Queries { get; set; } = null!;
+    /// <summary>The ray and volume queries of this broad phase, when it answers them.</summary>
+    public IBroadPhaseQueries? Queries { get; set; }
 
     /// <summary>Binds the entry to this broad phase; subclasses insert it into their structure after this.</summary>
     /// <exception cref="ArgumentException">The entry belongs to a broad phase already.</exception>

@@ -16,7 +16,7 @@ internal sealed class TestStatic : StaticCollidable
     public TestStatic(BoxShape shape, Vector3 position, string name = "static")
     {
         Position = position;
-        Name = name;
+        Tag = name;
         Shape = shape;
     }
 
@@ -29,8 +29,6 @@ internal sealed class TestStatic : StaticCollidable
 
     public Vector3 Position { get; }
 
-    public string Name { get; }
-
     public override IContactEventSink EventSource => events;
 
     public override IDeferredEventSource DeferredEventSource => events;
@@ -42,28 +40,35 @@ internal sealed class TestStatic : StaticCollidable
 
     public override bool ConvexCast(ConvexShape castShape, in RigidTransform startingTransform, in Vector3 sweep, out RayHit hit) => throw new NotSupportedException();
 
-    public override string ToString() => Name;
+    public override string ToString() => (string)Tag!;
 }
 
 /// <summary>Bodies of the ball games: dynamic spheres and boxes with their collidables' boxes refreshed.</summary>
 internal static class Bodies
 {
-    public static ConvexCollidable<SphereShape> Ball(Vector3 position, Fix64 radius, Vector3 velocity = default)
+    public static ConvexCollidable<SphereShape> Ball(Vector3 position, Fix64 radius, Vector3 velocity = default, string name = "ball")
     {
-        var ball = new ConvexCollidable<SphereShape>(new SphereShape(radius));
+        var ball = new ConvexCollidable<SphereShape>(new SphereShape(radius)) { Tag = name };
         var body = new TypedEntity<ConvexCollidable<SphereShape>>(ball, 1) { Position = position, LinearVelocity = velocity };
         ball.UpdateBoundingBox();
         return body.CollisionInformation!;
     }
 
     /// <summary>A dynamic box body filling <paramref name="min"/> to <paramref name="max"/>.</summary>
-    public static ConvexCollidable<BoxShape> Box(Vector3 min, Vector3 max)
+    public static ConvexCollidable<BoxShape> Box(Vector3 min, Vector3 max, string name = "box")
     {
         Vector3 size = max - min;
-        var box = new ConvexCollidable<BoxShape>(new BoxShape(size.X, size.Y, size.Z));
+        var box = new ConvexCollidable<BoxShape>(new BoxShape(size.X, size.Y, size.Z)) { Tag = name };
         _ = new TypedEntity<ConvexCollidable<BoxShape>>(box, 1) { Position = (min + max) / 2 };
         box.UpdateBoundingBox();
         return box;
+    }
+
+    /// <summary>Moves the body so that its box is <paramref name="min"/> to <paramref name="max"/> (same size) and refreshes the box.</summary>
+    public static void MoveTo(EntityCollidable body, Vector3 min, Vector3 max)
+    {
+        body.Entity!.Position = (min + max) / 2;
+        body.UpdateBoundingBox();
     }
 
     /// <summary>Puts the body to sleep as the deactivation of resting bodies does.</summary>
