@@ -68,7 +68,8 @@ public static class Program
 
     static int RunHeadless(EngineOptions engineOptions, int? frames)
     {
-        using var host = new EngineHost(engineOptions, new SystemClock());
+        // The render step runs without a GPU, so that camera and before-render hooks behave as in the window.
+        using var host = new EngineHost(engineOptions, new SystemClock(), renderer: new HeadlessRenderer());
         Console.CancelKeyPress += (_, e) =>
         {
             e.Cancel = true;

@@ -44,12 +44,12 @@ public sealed class InvertEffect : Behaviour, IPostImageEffect
 
 public class RenderPipelineTests
 {
-    static RecordingDevice Render(HeadlessHost host)
+    static HeadlessRenderer Render(HeadlessHost host)
     {
         host.RunFrames(1);
-        var device = new RecordingDevice();
-        RenderPipeline.Render(host.Context, device);
-        return device;
+        var renderer = new HeadlessRenderer();
+        renderer.Render(host.Context);
+        return renderer;
     }
 
     [Fact]
@@ -61,7 +61,7 @@ public class RenderPipelineTests
         Scenes.Renderer("3000", Scenes.Material(3000));
         Scenes.Renderer("opaque", new Material(Shader.Find(ShaderCatalog.UnlitTexture)!));
 
-        Assert.Equal(["opaque", "3000", "3001"], Render(host).DrawnNames);
+        Assert.Equal(["opaque", "3000", "3001"], Render(host).DrawnNames());
     }
 
     [Fact]
@@ -77,7 +77,7 @@ public class RenderPipelineTests
         Scenes.Renderer("above", shared, new Vector3(0, 0, 50)).SortingOrder = 1;
         Scenes.Renderer("below", shared, new Vector3(0, 0, -5)).SortingOrder = -1;
 
-        Assert.Equal(["below", "far", "near", "tie-a", "tie-b", "above"], Render(host).DrawnNames);
+        Assert.Equal(["below", "far", "near", "tie-a", "tie-b", "above"], Render(host).DrawnNames());
     }
 
     [Fact]
@@ -101,7 +101,7 @@ public class RenderPipelineTests
 
         var device = Render(host);
 
-        Assert.Equal(["ui", "world", "ui"], device.DrawnNames);
+        Assert.Equal(["ui", "world", "ui"], device.DrawnNames());
         Assert.Equal(2, device.Passes.Count);
         Assert.Equal(["pre-cull back", "will-render ui", "will-render world", "pre-cull front", "will-render ui"], journal);
         Assert.Equal(2, uiProbe.WillRender);
