@@ -238,6 +238,27 @@ public sealed class LuaModuleTests : IDisposable
         Assert.True(f.Eval<bool>("IsNull(held)"));
     }
 
+    [Fact]
+    public void ScriptsReachTheSceneThroughTheEngineClasses()
+    {
+        f.Start("""
+            local root = GameObject.New('root')
+            local child = GameObject.New('child')
+            child.transform:SetParent(root.transform, false)
+            child:SetActive(false)
+            found = root.transform:Find('child').gameObject.name
+            count, active, width = root.transform.childCount, child.activeSelf, Screen.width
+            ok, message = pcall(function() return root.transform:GetChild(5) end)
+            """);
+
+        Assert.Equal("child", f.Eval<string>("found"));
+        Assert.Equal(1, f.Eval<int>("count"));
+        Assert.False(f.Eval<bool>("active"));
+        Assert.Equal(Screen.Width, f.Eval<int>("width"));
+        Assert.False(f.Eval<bool>("ok"));
+        Assert.NotNull(GameObject.Find("root"));
+    }
+
     private sealed class TestPacket : Packet
     {
         public TestPacket(ushort id, short extra, byte[] body)
