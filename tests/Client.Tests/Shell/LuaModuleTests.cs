@@ -3,6 +3,7 @@ using Client.Games.Physics;
 using Client.Net;
 using Client.Shell;
 using Client.UI.Ext;
+using Client.Voice;
 using Engine;
 using Scripting;
 
@@ -224,6 +225,20 @@ public sealed class LuaModuleTests : IDisposable
         Assert.False(f.Eval<bool>("waited == true"));
 
         f.Engine.RunUntil(() => f.Eval<bool>("waited == true"), 30);
+    }
+
+    [Fact]
+    public void AVoiceRecordReachesTheNativeListenersWithItsBytes()
+    {
+        f.Start("function OnNativeEvent(listener, record) got = { listener, record.seconds, record.data } end");
+        var native = new NativeModule();
+        native.AddListener("voice", "L");
+
+        native.DispatchRecordEvent("voice", new VoiceMessageData(4, [9, 0, 9]));
+
+        Assert.Equal("L", f.Eval<string>("got[1]"));
+        Assert.Equal(4, f.Eval<int>("got[2]"));
+        Assert.Equal([9, 0, 9], f.Eval<byte[]>("got[3]"));
     }
 
     [Fact]
