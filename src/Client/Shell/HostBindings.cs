@@ -1,3 +1,4 @@
+using Client.Voice;
 using Scripting.Binding;
 
 namespace Client.Shell;
@@ -10,6 +11,7 @@ public static class HostBindings
         var bindings = new ScriptBindings();
         EngineBindings.Register(bindings);
         ShellBindings.Register(bindings);
+        VoiceBindings.Register(bindings);
         return bindings;
     });
 
