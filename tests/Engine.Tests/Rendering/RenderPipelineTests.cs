@@ -131,6 +131,30 @@ public class RenderPipelineTests
     }
 
     [Fact]
+    public void Drawn_values_come_from_the_block_then_the_material_then_the_shaders_default()
+    {
+        var material = Scenes.Material();
+        material.SetVector("_Tint", new Vector4(1, 2, 3, 4));
+        material.SetFloat("_Flicker", 0.5f);
+        var block = new MaterialPropertyBlock();
+        block.SetFloat("_Tint", 9);
+        var plain = new DrawItem(Scenes.Quad("q"), material, null, Matrix4x4.Identity);
+        var blocked = plain with { Block = block };
+        var fallback = new Vector4(7);
+
+        Assert.Equal(new Vector4(1, 2, 3, 4), plain.VectorOf(Shader.PropertyToID("_Tint"), fallback));
+        Assert.Equal(new Vector4(9, 0, 0, 0), blocked.VectorOf(Shader.PropertyToID("_Tint"), fallback));
+        Assert.Equal(new Vector4(0.5f, 0, 0, 0), blocked.VectorOf(Shader.PropertyToID("_Flicker"), fallback));
+        Assert.Equal(fallback, blocked.VectorOf(Shader.PropertyToID("_Unset"), fallback));
+        Assert.Null(plain.MainTexture);
+        block.SetTexture(ShaderCatalog.MainTextureProperty, null);
+        material.MainTexture = Texture2D.WhiteTexture;
+        // A block that sets no texture on purpose hides the material's.
+        Assert.Null(blocked.MainTexture);
+        Assert.Same(Texture2D.WhiteTexture, plain.MainTexture);
+    }
+
+    [Fact]
     public void Post_image_effects_receive_the_cameras_image_and_give_it_to_the_screen()
     {
         using var host = new HeadlessHost(new EngineOptions { ScreenWidth = 320, ScreenHeight = 200 });
