@@ -13,7 +13,7 @@ namespace App;
 
 public static class Program
 {
-    const string Usage = "usage: QorPoker [--headless] [--frames N] [--screenshot FILE.png] [--reference]";
+    const string Usage = "usage: QorPoker [--headless] [--frames N] [--screenshot FILE.png] [--reference | --ui-sample]";
 
     public static int Main(string[] args)
     {
@@ -54,6 +54,7 @@ public static class Program
                 host.RequestQuit();
             };
             if (options.Reference) ReferenceScene.Build(engineOptions.ContentRoot!);
+            else if (options.UiSample) UiSampleScene.Build();
             else StartClient();
             // The screenshot is of the last frame of the run.
             if (options.Screenshot is { } shot && options.Frames == 1) window.Renderer.CaptureNextFrame(shot);
@@ -111,12 +112,13 @@ public static class Program
         return Path.Combine(root, "QorPoker");
     }
 
-    internal readonly record struct Options(bool Headless, int? Frames, string? Screenshot = null, bool Reference = false);
+    internal readonly record struct Options(bool Headless, int? Frames, string? Screenshot = null, bool Reference = false, bool UiSample = false);
 
     internal static bool TryParse(string[] args, out Options options, out string error)
     {
         bool headless = false;
         bool reference = false;
+        bool uiSample = false;
         int? frames = null;
         string? screenshot = null;
         options = default;
@@ -130,6 +132,9 @@ public static class Program
                     break;
                 case "--reference":
                     reference = true;
+                    break;
+                case "--ui-sample":
+                    uiSample = true;
                     break;
                 case "--frames":
                     if (i + 1 >= args.Length || !int.TryParse(args[++i], NumberStyles.None, CultureInfo.InvariantCulture, out var n) || n <= 0)
@@ -157,7 +162,12 @@ public static class Program
             error = "--screenshot needs the window and --frames N: it captures the last frame.";
             return false;
         }
-        options = new Options(headless, frames, screenshot, reference);
+        if (reference && uiSample)
+        {
+            error = "--reference and --ui-sample each choose the scene: give one of them.";
+            return false;
+        }
+        options = new Options(headless, frames, screenshot, reference, uiSample);
         return true;
     }
 }

@@ -1,82 +1,57 @@
-using Client.Shell;
 using Scripting;
 using Scripting.Binding;
 
 namespace Client.Net;
 
-/// <summary>The HTTP client, its records and the network diagnosis as the scripts reach them.</summary>
+/// <summary>The TCP connection manager and the packet types as the scripts reach them.</summary>
 public static class NetBindings
 {
-    /// <summary>Adds the HTTP and diagnosis classes and their callback types to the bindings.</summary>
-    public static ScriptBindings Register(ScriptBindings bindings)
+    public static ScriptBindings Register(ScriptBindings b)
     {
-        RegisterDelegates(bindings);
-        RegisterClient(bindings);
-        RegisterRecords(bindings);
-        RegisterDiagnosis(bindings);
-        return bindings;
+        // Script callbacks raise their errors into the manager's tick, like every bound callback.
+        b.Delegate<TcpOutputDelegate>(f => packet => f.Call(ScriptErrorMode.Raise, packet))
+            .Delegate<TcpInputDelegate>(f => packet => f.Call(ScriptErrorMode.Raise, packet))
+            .Delegate<TcpEventDelegate>(f => err => f.Call(ScriptErrorMode.Raise, err));
+
+        b.Class<TcpManager>(nameof(TcpManager))
+            .Method(nameof(TcpManager.getInstance), TcpManager.getInstance)
+            .Method<TcpManager, bool, string>(nameof(TcpManager.SetEncrypt), (m, encrypt, key) => m.SetEncrypt(encrypt, key))
+            .Method<TcpManager, string, int>(nameof(TcpManager.connectWithIP), (m, ip, port) => m.connectWithIP(ip, port))
+            .Method<TcpManager, string, int>(nameof(TcpManager.connectWithName), (m, name, port) => m.connectWithName(name, port))
+            .Method<TcpManager>(nameof(TcpManager.disConnect), m => m.disConnect())
+            .Method<TcpManager, bool>(nameof(TcpManager.isConnected), m => m.isConnected())
+            .Method<TcpManager, int, bool>(nameof(TcpManager.send), (m, id) => m.send(id))
+            .Method<TcpManager, OutputPacket, bool>(nameof(TcpManager.send), (m, packet) => m.send(packet))
+            .Method<TcpManager, int, byte[], bool>(nameof(TcpManager.sendPbf), (m, id, buffer) => m.sendPbf(id, buffer))
+            .Method<TcpManager, string, string, string>(nameof(TcpManager.ReportEntranceDiagnostic), (m, phase, result, detail) => m.ReportEntranceDiagnostic(phase, result, detail))
+            .Property(nameof(TcpManager.outputDelegate), m => m.outputDelegate, (m, d) => m.outputDelegate = d)
+            .Property(nameof(TcpManager.inputDelegate), m => m.inputDelegate, (m, d) => m.inputDelegate = d)
+            .Property(nameof(TcpManager.closedDelegate), m => m.closedDelegate, (m, d) => m.closedDelegate = d)
+            .Property(nameof(TcpManager.connectedDelegate), m => m.connectedDelegate, (m, d) => m.connectedDelegate = d);
+
+        b.Class<Packet>(nameof(Packet))
+            .Method("New", () => new Packet())
+            .Method<bool, string>(nameof(Packet.SetEncrypt), Packet.SetEncrypt)
+            .StaticProperty(nameof(Packet.LengthFieldSize), () => Packet.LengthFieldSize)
+            .StaticProperty(nameof(Packet.HeaderSize), () => Packet.HeaderSize)
+            .Property(nameof(Packet.TotalSize), p => p.TotalSize)
+            .Property(nameof(Packet.BodyLength), p => p.BodyLength)
+            .Property(nameof(Packet.MsgId), p => p.MsgId)
+            .Property(nameof(Packet.Seq), p => p.Seq)
+            .Property(nameof(Packet.EncryptFlag), p => p.EncryptFlag)
+            .Property(nameof(Packet.Body), p => p.Body)
+            .Property(nameof(Packet.Extra), p => p.Extra, (p, extra) => p.Extra = extra);
+
+        b.Class<OutputPacket>(nameof(OutputPacket));
+
+        b.Class<InputPacket>(nameof(InputPacket))
+            .Property(nameof(InputPacket.Position), p => p.Position)
+            .Method<InputPacket, byte>(nameof(InputPacket.ReadByte), p => p.ReadByte())
+            .Method<InputPacket, short>(nameof(InputPacket.ReadShort), p => p.ReadShort())
+            .Method<InputPacket, int>(nameof(InputPacket.ReadInt), p => p.ReadInt())
+            .Method<InputPacket, long>(nameof(InputPacket.ReadLong), p => p.ReadLong())
+            .Method<InputPacket, int, byte[]>(nameof(InputPacket.ReadByteBuffer), (p, size) => p.ReadByteBuffer(size))
+            .Method<InputPacket, string>(nameof(InputPacket.ReadString), p => p.ReadString());
+        return b;
     }
-
-    // Script functions bound to the callback types; their errors propagate to the host code that raised them.
-    private static void RegisterDelegates(ScriptBindings b) => b
-        .Delegate<HttpEventHandler>(f => (id, json) => f.Call(ScriptErrorMode.Raise, id, json))
-        .Delegate<HttpErrorDelegate>(f => (id, err) => f.Call(ScriptErrorMode.Raise, id, err))
-        .Delegate<NetDetectionHandler>(f => res => f.Call(ScriptErrorMode.Raise, res))
-        .Delegate<DiagnosisCallback>(f => result => f.Call(ScriptErrorMode.Raise, result))
-        .Delegate<PingCheckCallback>(f => (time, error) => f.Call(ScriptErrorMode.Raise, time, error));
-
-    private static void RegisterClient(ScriptBindings b) => b.Class<HttpClient>(nameof(HttpClient))
-        .Method("New", () => new HttpClient())
-        .Method(nameof(HttpClient.getInstance), HttpClient.getInstance)
-        .Method<HttpClient, HttpRequest>(nameof(HttpClient.get), (c, request) => c.get(request))
-        .Method<HttpClient, string, string>(nameof(HttpClient.get), (c, cmd, url) => c.get(cmd, url))
-        .Method<HttpClient, HttpRequest>(nameof(HttpClient.post), (c, request) => c.post(request))
-        .Method<HttpClient, string, string, byte[]>(nameof(HttpClient.post), (c, id, url, data) => c.post(id, url, data))
-        .Method<HttpClient, HttpRequest>(nameof(HttpClient.postChinese), (c, request) => c.postChinese(request))
-        .Method<HttpClient, HttpRequest>(nameof(HttpClient.GetLogin), (c, request) => c.GetLogin(request))
-        .Method<HttpClient>(nameof(HttpClient.CancelLoginRequest), c => c.CancelLoginRequest())
-        .Method<HttpClient, string, string>(nameof(HttpClient.getRedirectURL), (c, cmd, url) => c.getRedirectURL(cmd, url))
-        .Method<HttpClient>(nameof(HttpClient.releaseMessage), c => c.releaseMessage())
-        .Event<HttpErrorDelegate>(nameof(HttpClient.errorHandler), (c, d) => c.errorHandler += d, (c, d) => c.errorHandler -= d)
-        .Event<HttpEventHandler>(nameof(HttpClient.textHandler), (c, d) => c.textHandler += d, (c, d) => c.textHandler -= d)
-        .Event<HttpEventHandler>(nameof(HttpClient.bytesHandler), (c, d) => c.bytesHandler += d, (c, d) => c.bytesHandler -= d)
-        .Event<NetDetectionHandler>(nameof(HttpClient.detectionHandler), (c, d) => c.detectionHandler += d, (c, d) => c.detectionHandler -= d);
-
-    private static void RegisterRecords(ScriptBindings b)
-    {
-        b.Class<HttpRequest>(nameof(HttpRequest))
-            .Method<string, string, string, HttpRequest>("New", (id, host, path) => new HttpRequest(id, host, path))
-            .Method<string, string, int, string, HttpRequest>("New", (id, host, port, path) => new HttpRequest(id, host, port, path))
-            .Method<string, string, string, int, string, HttpRequest>("New", (id, protocol, host, port, path) => new HttpRequest(id, protocol, host, port, path))
-            .Method<HttpRequest, string, string>(nameof(HttpRequest.addArgument), (r, key, value) => r.addArgument(key, value))
-            .Method<HttpRequest, string, double>(nameof(HttpRequest.addArgument), (r, key, value) => r.addArgument(key, value))
-            .Property(nameof(HttpRequest.id), r => r.id)
-            .Property(nameof(HttpRequest.arguments), r => r.arguments)
-            .Property(nameof(HttpRequest.protocol), r => r.protocol, (r, v) => r.protocol = v)
-            .Property(nameof(HttpRequest.host), r => r.host, (r, v) => r.host = v)
-            .Property(nameof(HttpRequest.port), r => r.port, (r, v) => r.port = v)
-            .Property(nameof(HttpRequest.path), r => r.path, (r, v) => r.path = v);
-
-        // The arguments of a request, read-only.
-        b.Class<OrderedDictionary<string, string>>("HttpRequestArguments")
-            .Property(nameof(OrderedDictionary<string, string>.Count), d => d.Count)
-            .Method<OrderedDictionary<string, string>, string, bool>(nameof(OrderedDictionary<string, string>.ContainsKey), (d, key) => d.ContainsKey(key))
-            .Method<OrderedDictionary<string, string>, string, string?>("Get", (d, key) => d.GetValueOrDefault(key));
-
-        b.Class<HttpResponse>(nameof(HttpResponse))
-            .Property(nameof(HttpResponse.ViaFallback), r => r.ViaFallback)
-            .Property(nameof(HttpResponse.StatusCode), r => r.StatusCode)
-            .Property(nameof(HttpResponse.Error), r => r.Error)
-            .Property(nameof(HttpResponse.Body), r => r.Body)
-            .Property(nameof(HttpResponse.IsFailure), r => r.IsFailure)
-            .Method<HttpResponse, string>(nameof(HttpResponse.DecodeText), r => r.DecodeText());
-    }
-
-    private static void RegisterDiagnosis(ScriptBindings b) => b.Static(nameof(NetworkDiagnosis))
-        .Method(nameof(NetworkDiagnosis.IsConnectedNetwork), NetworkDiagnosis.IsConnectedNetwork)
-        .Method<bool>(nameof(NetworkDiagnosis.OpenNetworkDetection), NetworkDiagnosis.OpenNetworkDetection)
-        .Method<DiagnosisCallback>(nameof(NetworkDiagnosis.StartNetworkDiagnosis), NetworkDiagnosis.StartNetworkDiagnosis)
-        // Scripts cannot start a host routine themselves: the check starts on the routine host and its handle is returned.
-        .Method<string, PingCheckCallback, Engine.Routine>(nameof(NetworkDiagnosis.PingCheck),
-            (host, callback) => RoutineHost.StartRoutine(NetworkDiagnosis.PingCheck(host, callback)));
 }

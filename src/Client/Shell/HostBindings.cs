@@ -1,3 +1,4 @@
+using Client.Net;
 using Client.Voice;
 using Scripting.Binding;
 
@@ -11,6 +12,7 @@ public static class HostBindings
         var bindings = new ScriptBindings();
         EngineBindings.Register(bindings);
         ShellBindings.Register(bindings);
+        NetBindings.Register(bindings);
         VoiceBindings.Register(bindings);
         return bindings;
     });
