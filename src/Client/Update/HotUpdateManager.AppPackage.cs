@@ -112,28 +112,28 @@ public sealed partial class HotUpdateManager
     private void OnAppPackageDownloaded(WebRequest request, Dictionary<string, object>? data)
     {
         string location = request.Url;
+        string path = PackageFilePath;
+        string partial = path + ".part";
         try
         {
-            byte[] bytes = request.DownloadHandler?.Data ?? [];
             long announced = data?.GetValueOrDefault(PackageLengthKey) is long value ? value : 0;
-            string path = PackageFilePath;
             Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-            string partial = path + ".part";
-            File.WriteAllBytes(partial, bytes);
+            File.WriteAllBytes(partial, request.DownloadHandler?.Data ?? []);
             long saved = new FileInfo(partial).Length;
-            if (announced > 0 && saved != announced)
+            if (announced <= 0 || saved == announced)
             {
-                File.Delete(partial);
-                throw new InvalidDataException($"The app package is incomplete: {saved} of {announced} bytes arrived.");
+                File.Move(partial, path, overwrite: true);
+                NativeToolkit.GetInstance().InstallApk(path, HotUpdateData.DefaultText);
+                return;
             }
-            File.Move(partial, path, overwrite: true);
-            NativeToolkit.GetInstance().InstallApk(path, HotUpdateData.DefaultText);
+            AppLogger.Error($"The app package from {location} is incomplete: {saved} of {announced} bytes arrived.");
+            File.Delete(partial);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            AppLogger.Error($"The app package from {location} was not installed: {e.Message}");
-            ShowPackageFailure(ClientTexts.DownloadDeclineText, () => RoutineHost.StartRoutine(DownloadAppPackage(location)));
+            AppLogger.Error($"The app package from {location} could not be saved: {e.Message}");
         }
+        ShowPackageFailure(ClientTexts.DownloadDeclineText, () => RoutineHost.StartRoutine(DownloadAppPackage(location)));
     }
 
     private static void ShowPackageFailure(string content, Action retry) =>

@@ -115,10 +115,7 @@ internal sealed class UpdateScene : IDisposable
         Boot = new BootScene(prepare: _ =>
         {
             BootSeams.Update = BootSeams.DefaultUpdate;
-            PrefsStore.SetString(AppConstants.OverrideProtocolKey, "http://");
-            PrefsStore.SetString(AppConstants.OverrideHostKey, Server.Authority + "/hotupdate");
-            PrefsStore.SetString(AppConstants.OverridePathKey, "/config/");
-            PrefsStore.SetInt(AppConstants.OverrideCountKey, 1000);
+            PointConfigurationAt(Server);
             PrefsStore.SetInt(PrefsKeyNames.DataRevision, storedRevision);
             Manager.VersionManager = Versions;
             QorPokerClient.UpdateProgress = (info, progress, isDownload, size, _) => Progress.Add((info, progress, isDownload, size));
@@ -127,6 +124,15 @@ internal sealed class UpdateScene : IDisposable
     }
 
     public HotUpdateManager Manager => HotUpdateManager.getInstance();
+
+    /// <summary>Points the configuration location of the current engine at <paramref name="server"/>, through the server override.</summary>
+    public static void PointConfigurationAt(HotUpdateServer server)
+    {
+        PrefsStore.SetString(AppConstants.OverrideProtocolKey, "http://");
+        PrefsStore.SetString(AppConstants.OverrideHostKey, server.Authority + "/hotupdate");
+        PrefsStore.SetString(AppConstants.OverridePathKey, "/config/");
+        PrefsStore.SetInt(AppConstants.OverrideCountKey, 1000);
+    }
 
     public TestEngine Engine => Boot.Engine;
 
