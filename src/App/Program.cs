@@ -12,7 +12,7 @@ namespace App;
 
 public static class Program
 {
-    const string Usage = "usage: QorPoker [--headless] [--frames N] [--screenshot FILE.png] [--reference]";
+    const string Usage = "usage: QorPoker [--headless] [--frames N] [--screenshot FILE.png] [--reference | --ui-sample]";
 
     public static int Main(string[] args)
     {
@@ -53,6 +53,7 @@ public static class Program
                 host.RequestQuit();
             };
             if (options.Reference) ReferenceScene.Build(engineOptions.ContentRoot!);
+            else if (options.UiSample) UiSampleScene.Build();
             else StartClient();
             // The screenshot is of the last frame of the run.
             if (options.Screenshot is { } shot && options.Frames == 1) window.Renderer.CaptureNextFrame(shot);
@@ -67,7 +68,8 @@ public static class Program
 
     static int RunHeadless(EngineOptions engineOptions, int? frames)
     {
-        using var host = new EngineHost(engineOptions, new SystemClock());
+        // The render step runs without a GPU, so that camera and before-render hooks behave as in the window.
+        using var host = new EngineHost(engineOptions, new SystemClock(), renderer: new HeadlessRenderer());
         Console.CancelKeyPress += (_, e) =>
         {
             e.Cancel = true;
@@ -108,12 +110,13 @@ public static class Program
         return Path.Combine(root, "QorPoker");
     }
 
-    internal readonly record struct Options(bool Headless, int? Frames, string? Screenshot = null, bool Reference = false);
+    internal readonly record struct Options(bool Headless, int? Frames, string? Screenshot = null, bool Reference = false, bool UiSample = false);
 
     internal static bool TryParse(string[] args, out Options options, out string error)
     {
         bool headless = false;
         bool reference = false;
+        bool uiSample = false;
         int? frames = null;
         string? screenshot = null;
         options = default;
@@ -127,6 +130,9 @@ public static class Program
                     break;
                 case "--reference":
                     reference = true;
+                    break;
+                case "--ui-sample":
+                    uiSample = true;
                     break;
                 case "--frames":
                     if (i + 1 >= args.Length || !int.TryParse(args[++i], NumberStyles.None, CultureInfo.InvariantCulture, out var n) || n <= 0)
@@ -154,7 +160,12 @@ public static class Program
             error = "--screenshot needs the window and --frames N: it captures the last frame.";
             return false;
         }
-        options = new Options(headless, frames, screenshot, reference);
+        if (reference && uiSample)
+        {
+            error = "--reference and --ui-sample each choose the scene: give one of them.";
+            return false;
+        }
+        options = new Options(headless, frames, screenshot, reference, uiSample);
         return true;
     }
 }

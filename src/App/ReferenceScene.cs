@@ -6,7 +6,8 @@ namespace App;
 
 /// <summary>
 /// What the window shows until the app's own screens arrive: a textured quad, a panel-like quad clipped by two
-/// nested soft clips (the outer one turned), two lines of text in the dynamic font, and a debug window.
+/// nested soft clips (the outer one turned), a row of the other UI shader variants, two lines of text in the
+/// dynamic font, and a debug window.
 /// </summary>
 internal static class ReferenceScene
 {
@@ -42,6 +43,33 @@ internal static class ReferenceScene
         Quad("Panel", new Vector3(170, 90, 0), new Vector2(420, 300), new Vector2(4, 3),
             new Color(0.3f, 0.85f, 0.8f), new Color(0.55f, 0.3f, 0.9f), panelMaterial);
 
+        // A row of the other UI variants: the grey marker, premultiplied colours, a texture mask, the legacy soft clip,
+        // and a packed font texture.
+        var row = new Vector3(-500, -300, 0);
+        var size = new Vector2(90, 90);
+        var blue = new Color(0, 0, 1);
+        Quad("Grey", row, size, Vector2.One, blue, blue, tileMaterial);
+        var half = new Color(0.5f, 0.5f, 0.5f, 0.5f);
+        Quad("Premultiplied", row + new Vector3(120, 0, 0), size, Vector2.One, half, half,
+            new Material(Shader.Find(ShaderCatalog.UiPremultiplied)!) { MainTexture = tile });
+        var masked = new Material(Shader.Find(ShaderCatalog.TextureClipVariantName(ShaderCatalog.UiDefault))!) { MainTexture = tile };
+        masked.SetVector(ShaderCatalog.ClipRangeProperty(0), ClipMath.Range(new Vector4(0, 0, 45, 45)));
+        masked.SetTexture(ShaderCatalog.ClipTextureProperty, RingMask(64));
+        Quad("Masked", row + new Vector3(240, 0, 0), size, Vector2.One, Color.White, Color.White, masked);
+        var legacy = new Material(Shader.Find(ShaderCatalog.UiDefault + ShaderCatalog.SoftClipSuffix)!) { MainTexture = tile };
+        var legacyRect = new Vector4(0, 0, 30, 45);
+        var legacyRange = ClipMath.Range(legacyRect);
+        legacy.MainTextureOffset = new Vector2(legacyRange.X, legacyRange.Y);
+        legacy.MainTextureScale = new Vector2(legacyRange.Z, legacyRange.W);
+        legacy.SetVector(ShaderCatalog.ClipSharpnessProperty, new Vector4(ClipMath.Sharpness(legacyRect, new Vector2(10, 0)), 0, 0));
+        Quad("Legacy", row + new Vector3(360, 0, 0), size, Vector2.One, Color.White, Color.White, legacy);
+        // A packed texture holds four images, one per channel; the vertex colour picks the channel (red and alpha here).
+        var packed = new Material(Shader.Find(ShaderCatalog.UiPackedText)!) { MainTexture = PackedShapes(64) };
+        var red = Packed(new Color(1f, 0.86f, 0.45f), 0);
+        var alpha = Packed(new Color(0.3f, 0.85f, 0.8f), 3);
+        Quad("Packed red", row + new Vector3(480, 0, 0), size, Vector2.One, red, red, packed);
+        Quad("Packed alpha", row + new Vector3(600, 0, 0), size, Vector2.One, alpha, alpha, packed);
+
         var font = Font.Load(FontPath, BoldFontPath);
         if (font is not null)
         {
@@ -50,6 +78,44 @@ internal static class ReferenceScene
         }
 
         new GameObject("Overlay", typeof(ReferenceOverlay));
+    }
+
+    /// <summary>The colour of a packed glyph: 0.49 × c, plus 0.51 on the component that names its channel.</summary>
+    static Color Packed(Color c, int channel)
+    {
+        var k = c * 0.49f;
+        return channel switch { 0 => k with { R = k.R + 0.51f }, 1 => k with { G = k.G + 0.51f }, 2 => k with { B = k.B + 0.51f }, _ => k with { A = k.A + 0.51f } };
+    }
+
+    /// <summary>A disc in red, a square in green, a diamond in blue and a ring in alpha.</summary>
+    static Texture2D PackedShapes(int size)
+    {
+        var texture = new Texture2D(size, size) { Name = "packed shapes", WrapMode = TextureWrapMode.Clamp };
+        float half = size / 2f;
+        for (int y = 0; y < size; y++)
+            for (int x = 0; x < size; x++)
+            {
+                var p = (new Vector2(x + 0.5f, y + 0.5f) - new Vector2(half)) / half;
+                float r = p.Length();
+                texture.SetPixel(x, y, new Color(r < 0.8f ? 1 : 0, Math.Max(Math.Abs(p.X), Math.Abs(p.Y)) < 0.6f ? 1 : 0,
+                    Math.Abs(p.X) + Math.Abs(p.Y) < 0.8f ? 1 : 0, r is > 0.55f and < 0.95f ? 1 : 0));
+            }
+        texture.Apply();
+        return texture;
+    }
+
+    /// <summary>A mask that keeps a ring: opaque between 0.5 and 0.9 of the radius, transparent elsewhere.</summary>
+    static Texture2D RingMask(int size)
+    {
+        var mask = new Texture2D(size, size) { Name = "ring mask", WrapMode = TextureWrapMode.Clamp };
+        for (int y = 0; y < size; y++)
+            for (int x = 0; x < size; x++)
+            {
+                float r = Vector2.Distance(new Vector2(x + 0.5f, y + 0.5f), new Vector2(size / 2f)) / (size / 2f);
+                mask.SetPixel(x, y, new Color(1, 1, 1, r is > 0.5f and < 0.9f ? 1 : 0));
+            }
+        mask.Apply();
+        return mask;
     }
 
     static void Quad(string name, Vector3 position, Vector2 size, Vector2 uvScale, Color top, Color bottom, Material material)

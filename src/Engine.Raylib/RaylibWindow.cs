@@ -31,6 +31,7 @@ public sealed class RaylibWindow : IDisposable
     /// <summary>Opens the window; throws when no display can be reached.</summary>
     public static RaylibWindow Open(string title, int width, int height)
     {
+        RaylibLog.Install();
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         Raylib.InitWindow(width, height, title);

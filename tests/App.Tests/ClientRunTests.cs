@@ -6,7 +6,7 @@ namespace App.Tests;
 public class ClientRunTests
 {
     [XvfbFact]
-    public void The_window_shows_the_splash_and_the_client_reaches_the_run_stage()
+    public void The_window_shows_the_splash_and_the_client_runs_the_main_script()
     {
         var folder = Directory.CreateTempSubdirectory("qorpoker-client-");
         try
@@ -21,6 +21,8 @@ public class ClientRunTests
             Assert.True(File.Exists(prefs), $"no preferences were saved:\n{output}");
             using var saved = JsonDocument.Parse(File.ReadAllText(prefs));
             Assert.Contains("AppRunReached", saved.RootElement.GetRawText());
+            // The sample main script counts the launches in its entry function.
+            Assert.Contains("LaunchCount", saved.RootElement.GetRawText());
             Assert.True(File.Exists(Path.Combine(folder.FullName, "QorPoker", "persistent", "qorpoker", "config", "QorPoker_data.json")));
 
             var splash = new Texture2D(1, 1);

@@ -29,6 +29,12 @@ public interface IUpdateSeam
 
     /// <summary>Loads an asset from the downloaded bundles; null when there is none.</summary>
     T? LoadAsset<T>(string path) where T : class;
+
+    /// <summary>Repairs the bundle that a failed load's message names as damaged; other messages change nothing.</summary>
+    void TryHandleAssetBundleLoadError(string message);
+
+    /// <summary>The asset manager's events for the scripts (id, payload).</summary>
+    event MarlowDelegates.ObjectDelegate? InitCallBack;
 }
 
 /// <summary>The TCP connection manager and the HTTP client, as the boot sequence calls them.</summary>
@@ -65,8 +71,8 @@ public interface ITrackingSeam
 
 /// <summary>
 /// Where the networking, hot-update and tracking subsystems meet the boot sequence. Each seam
-/// defaults to what the app does without that subsystem: the update flow runs against the packaged
-/// content, nothing is delivered and nothing is reported. A subsystem plugs in by making its implementation the default;
+/// defaults to what the app does without that subsystem: the update flow runs without bundles to
+/// download, assets come from the content folder, nothing is delivered and nothing is reported. A subsystem plugs in by making its implementation the default;
 /// tests replace a seam for their own engine only.
 /// </summary>
 public static class BootSeams
@@ -124,7 +130,19 @@ public static class BootSeams
         {
         }
 
-        public T? LoadAsset<T>(string path) where T : class => null;
+        public event MarlowDelegates.ObjectDelegate? InitCallBack
+        {
+            add { }
+            remove { }
+        }
+
+        /// <summary>The asset of that path in the content folder, whatever its extension there.</summary>
+        public T? LoadAsset<T>(string path) where T : class =>
+            typeof(EngineObject).IsAssignableFrom(typeof(T)) ? Resources.Load(Path.ChangeExtension(path, null), typeof(T)) as T : null;
+
+        public void TryHandleAssetBundleLoadError(string message)
+        {
+        }
     }
 
     private sealed class NoTracking : ITrackingSeam

@@ -1,4 +1,5 @@
 using Engine;
+using Scripting;
 
 namespace Client.Shell;
 
@@ -62,4 +63,13 @@ public static class SceneLoader
 {
     /// <summary>Loads the named scene in place of the current one.</summary>
     public static void LoadScene(string sceneName) => SceneManager.LoadScene(sceneName);
+}
+
+/// <summary>Fills script tables from the UI containers of authored panels.</summary>
+public static class UIContainerFacade
+{
+    /// <summary>Fills the table from the container of the scene object in the table's <see cref="QorUIContainer.SceneObjectField"/>.</summary>
+    public static void QorUIContainer_FillProperty(LuaTable table) => QorUIContainer.FillProperty(table);
+
+    public static void UIContainer_FillProperty(GameObject? go, LuaTable table) => QorUIContainer.FillProperty(go, table);
 }

@@ -20,6 +20,8 @@ public static class StartupSteps
     public const string UpdateDone = "update_done";
     public const string Run = "run";
     public const string Module = "module_init";
+    public const string Script = "script";
+    public const string ScriptStarted = "script_started";
 
     /// <summary>Detail of the copy step when the installed data was current.</summary>
     public const string CopySkipped = "data_current";

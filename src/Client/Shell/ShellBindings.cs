@@ -21,6 +21,7 @@ public static class ShellBindings
         RegisterConfiguration(bindings);
         RegisterUtilities(bindings);
         RegisterFacades(bindings);
+        RegisterUIBridges(bindings);
         return bindings;
     }
 
@@ -164,6 +165,23 @@ public static class ShellBindings
 
         b.Static(nameof(SceneLoader))
             .Method<string>(nameof(SceneLoader.LoadScene), SceneLoader.LoadScene);
+    }
+
+    private static void RegisterUIBridges(ScriptBindings b)
+    {
+        b.Static(nameof(UIContainerFacade))
+            .Method<LuaTable>(nameof(UIContainerFacade.QorUIContainer_FillProperty), UIContainerFacade.QorUIContainer_FillProperty)
+            .Method<GameObject?, LuaTable>(nameof(UIContainerFacade.UIContainer_FillProperty), UIContainerFacade.UIContainer_FillProperty);
+
+        b.Class<QorUIContainer>(nameof(QorUIContainer))
+            .Method<QorUIContainer, string, GameObject?>(nameof(QorUIContainer.FindByName), (c, text) => c.FindByName(text))
+            .Method<GameObject?, LuaTable>(nameof(QorUIContainer.FillProperty), QorUIContainer.FillProperty);
+
+        b.Class<GuestureCheck>(nameof(GuestureCheck))
+            .StaticProperty(nameof(GuestureCheck.Instance), () => GuestureCheck.Instance)
+            .StaticProperty(nameof(GuestureCheck.pressNotify), () => GuestureCheck.pressNotify, value => GuestureCheck.pressNotify = value)
+            .StaticProperty(nameof(GuestureCheck.dragNotify), () => GuestureCheck.dragNotify, value => GuestureCheck.dragNotify = value)
+            .StaticProperty(nameof(GuestureCheck.onDragNotify), () => GuestureCheck.onDragNotify, value => GuestureCheck.onDragNotify = value);
     }
 
     private static void WarnWhenLong(string message, Action<string> log)

@@ -9,6 +9,8 @@ public sealed unsafe class RaylibImageDecoder : IImageDecoder
 {
     static readonly byte[] Png = ".png\0"u8.ToArray(), Jpeg = ".jpg\0"u8.ToArray();
 
+    public RaylibImageDecoder() => RaylibLog.Install();
+
     public bool TryDecode(ReadOnlySpan<byte> data, out int width, out int height, out Color32[] pixels)
     {
         width = height = 0;

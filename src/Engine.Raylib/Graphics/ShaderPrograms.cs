@@ -6,22 +6,28 @@ namespace Engine.RaylibHost.Graphics;
 
 using Engine.Rendering;
 
-/// <summary>One linked GL program and the locations of the properties it reads.</summary>
-internal sealed unsafe class GpuProgram(uint id)
+/// <summary>One linked GL program and the uniforms it reads, with their locations.</summary>
+internal sealed unsafe class GpuProgram
 {
-    readonly Dictionary<int, int> locations = [];
-
-    public uint Id { get; } = id;
-
-    public int Mvp { get; } = Location(id, ShaderSource.MvpUniform);
-
-    /// <summary>Location of a property's uniform; −1 when the program does not read it.</summary>
-    public int LocationOf(int propertyId)
+    public GpuProgram(uint id, IReadOnlyList<ShaderUniform> uniforms)
     {
-        if (!locations.TryGetValue(propertyId, out int loc))
-            locations[propertyId] = loc = Location(Id, ShaderProperty.Name(propertyId));
-        return loc;
+        Id = id;
+        Mvp = Location(id, ShaderSource.MvpUniform);
+        var bound = new List<BoundUniform>(uniforms.Count);
+        foreach (var u in uniforms)
+        {
+            int location = Location(id, u.Name);
+            // A uniform the compiler found unused has no location.
+            if (location >= 0) bound.Add(new BoundUniform(Shader.PropertyToID(u.Name), location, u.IsTexture, u.Default));
+        }
+        Uniforms = [.. bound];
     }
+
+    public uint Id { get; }
+
+    public int Mvp { get; }
+
+    public BoundUniform[] Uniforms { get; }
 
     static int Location(uint program, string name)
     {
@@ -29,6 +35,8 @@ internal sealed unsafe class GpuProgram(uint id)
         fixed (byte* p = bytes) return Rlgl.GetLocationUniform(program, (sbyte*)p);
     }
 }
+
+internal readonly record struct BoundUniform(int PropertyId, int Location, bool IsTexture, System.Numerics.Vector4 Default);
 
 /// <summary>
 /// The compiled programs of the shader table. A row whose program does not compile is drawn with its family's
@@ -64,7 +72,7 @@ internal sealed unsafe class ShaderPrograms : IDisposable
         fixed (byte* v = vs)
         fixed (byte* f = fs)
             id = Rlgl.LoadShaderCode((sbyte*)v, (sbyte*)f);
-        return id == 0 || id == Rlgl.GetShaderIdDefault() ? null : new GpuProgram(id);
+        return id == 0 || id == Rlgl.GetShaderIdDefault() ? null : new GpuProgram(id, ShaderSource.Uniforms(row));
     }
 
     public void Dispose()

@@ -6,13 +6,18 @@ namespace Engine.RaylibHost.Input;
 
 using Engine.Rendering;
 
-/// <summary>Mouse, wheel, keys and typed characters of the Raylib window, written into the engine's input state.</summary>
+/// <summary>
+/// Mouse, wheel, keys and typed characters of the Raylib window, written into the engine's input state; the
+/// pointer's visibility and lock go the other way.
+/// </summary>
 public sealed class RaylibInputSource : IInputSource
 {
     readonly StringBuilder typed = new();
+    bool cursorVisible = true, cursorLocked;
 
     public void Poll(InputState state)
     {
+        ApplyCursor(state);
         int height = Raylib.GetScreenHeight();
         var mouse = Raylib.GetMousePosition();
         state.SetMousePosition(new Vector2(mouse.X, height - mouse.Y));
@@ -37,5 +42,24 @@ public sealed class RaylibInputSource : IInputSource
         if (Raylib.IsKeyPressed(KeyboardKey.Backspace) || Raylib.IsKeyPressedRepeat(KeyboardKey.Backspace)) typed.Append('\b');
         if (Raylib.IsKeyPressed(KeyboardKey.Enter) || Raylib.IsKeyPressed(KeyboardKey.KpEnter)) typed.Append('\n');
         if (typed.Length > 0) state.AddText(typed.ToString());
+    }
+
+    /// <summary>Shows, hides or locks the system pointer as the app asked; a confined pointer stays free (the window has no such mode).</summary>
+    void ApplyCursor(InputState state)
+    {
+        bool locked = state.CursorLock == CursorLockMode.Locked;
+        if (locked != cursorLocked)
+        {
+            if (locked) Raylib.DisableCursor();
+            else Raylib.EnableCursor();
+            cursorLocked = locked;
+            cursorVisible = !locked;
+        }
+        if (!cursorLocked && state.CursorVisible != cursorVisible)
+        {
+            if (state.CursorVisible) Raylib.ShowCursor();
+            else Raylib.HideCursor();
+            cursorVisible = state.CursorVisible;
+        }
     }
 }

@@ -75,13 +75,16 @@ public sealed class Font : EngineObject
     {
         ArgumentNullException.ThrowIfNull(characters);
         size = SizeOrDefault(size);
-        var wanted = new List<int>();
+        // Labels ask on every fill; a request for glyphs already known allocates nothing.
+        List<int>? wanted = null;
         foreach (var rune in characters.EnumerateRunes())
         {
             var key = new GlyphKey(rune.Value, size, style);
-            if (!glyphs.ContainsKey(key) && !missing.Contains(key) && !wanted.Contains(rune.Value)) wanted.Add(rune.Value);
+            if (glyphs.ContainsKey(key) || missing.Contains(key)) continue;
+            wanted ??= [];
+            if (!wanted.Contains(rune.Value)) wanted.Add(rune.Value);
         }
-        if (wanted.Count == 0) return;
+        if (wanted is null) return;
         var added = new List<Glyph>(wanted.Count);
         foreach (var bitmap in faces[(int)style].Render(wanted.ToArray(), size))
         {
@@ -134,6 +137,14 @@ public sealed class Font : EngineObject
     }
 
     int SizeOrDefault(int size) => size > 0 ? size : FontSize;
+
+    private protected override void DestroyNow()
+    {
+        DestroyImmediate(Material);
+        DestroyImmediate(atlas);
+        foreach (var face in faces.Distinct()) face.Dispose();
+        base.DestroyNow();
+    }
 
     bool PlaceAll(List<Glyph> list)
     {

@@ -152,7 +152,8 @@ internal static class ImmediateGui
     {
         var state = GuiState.Of(context);
         state.BeginFrame();
-        foreach (var b in context.Scene.AllBehaviours().ToArray())
+        // The scene's list takes additions while it is walked and is compacted only at the end of the frame.
+        foreach (var b in context.Scene.AllBehaviours())
             if (b.Overrides.HasFlag(CallbackSet.GUI) && b.IsActiveAndEnabled) b.Run(Callback.GUI);
         state.EndFrame();
         if (state.DrawList.Items.Count > 0) device.DrawGui(state.DrawList);

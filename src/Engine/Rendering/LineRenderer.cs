@@ -5,20 +5,26 @@ namespace Engine.Rendering;
 /// <summary>A strip through a list of points, its width and colour blended from start to end, turned to face the camera.</summary>
 public sealed class LineRenderer : Renderer
 {
-    Vector3[] positions = [];
+    [SerializeField] Vector3[] positions = [];
+    [SerializeField] bool useWorldSpace = true;
+    [SerializeField] float startWidth = 1f, endWidth = 1f, widthMultiplier = 1f;
+    [SerializeField] Color startColor = Color.White, endColor = Color.White;
     Mesh? mesh;
+    // The strip is built again only when its shape or the direction it is seen from changed.
+    int shape, builtShape = -1;
+    Vector3 builtView;
 
-    public bool UseWorldSpace { get; set; } = true;
+    public bool UseWorldSpace { get => useWorldSpace; set => Set(ref useWorldSpace, value); }
 
-    public float StartWidth { get; set; } = 1f;
+    public float StartWidth { get => startWidth; set => Set(ref startWidth, value); }
 
-    public float EndWidth { get; set; } = 1f;
+    public float EndWidth { get => endWidth; set => Set(ref endWidth, value); }
 
-    public float WidthMultiplier { get; set; } = 1f;
+    public float WidthMultiplier { get => widthMultiplier; set => Set(ref widthMultiplier, value); }
 
-    public Color StartColor { get; set; } = Color.White;
+    public Color StartColor { get => startColor; set => Set(ref startColor, value); }
 
-    public Color EndColor { get; set; } = Color.White;
+    public Color EndColor { get => endColor; set => Set(ref endColor, value); }
 
     public int PositionCount
     {
@@ -27,14 +33,29 @@ public sealed class LineRenderer : Renderer
         {
             ArgumentOutOfRangeException.ThrowIfNegative(value);
             Array.Resize(ref positions, value);
+            shape++;
         }
     }
 
     public Vector3 GetPosition(int index) => positions[index];
 
-    public void SetPosition(int index, Vector3 position) => positions[index] = position;
+    public void SetPosition(int index, Vector3 position)
+    {
+        positions[index] = position;
+        shape++;
+    }
 
-    public void SetPositions(ReadOnlySpan<Vector3> points) => positions = points.ToArray();
+    public void SetPositions(ReadOnlySpan<Vector3> points)
+    {
+        positions = points.ToArray();
+        shape++;
+    }
+
+    void Set<T>(ref T field, T value)
+    {
+        field = value;
+        shape++;
+    }
 
     internal override Mesh? MeshForDrawing(Camera camera, out Matrix4x4 localToWorld)
     {
@@ -43,7 +64,11 @@ public sealed class LineRenderer : Renderer
         var toLocal = Matrix4x4.Invert(localToWorld, out var inverse) ? inverse : Matrix4x4.Identity;
         var view = Vector3.Normalize(Vector3.TransformNormal(camera.Transform.Forward, toLocal));
         mesh ??= new Mesh { Name = Name + " line" };
-        Build(mesh, view);
+        if (shape != builtShape || view != builtView)
+        {
+            Build(mesh, view);
+            (builtShape, builtView) = (shape, view);
+        }
         return mesh;
     }
 

@@ -27,6 +27,7 @@ public static class RenderPipeline
         finally
         {
             state.Device = null;
+            state.TemporaryTextures.EndFrame();
         }
     }
 

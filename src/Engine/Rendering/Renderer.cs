@@ -11,17 +11,22 @@ public enum ShadowCastingMode { Off, On, TwoSided, ShadowsOnly }
 /// </summary>
 public abstract class Renderer : Behaviour
 {
-    Material?[] materials = [];
-    bool[] owned = [];
+    [SerializeField] Material?[] materials = [];
+    [SerializeField] int sortingOrder;
+    [SerializeField] string sortingLayerName = SortingLayer.DefaultName;
+    [SerializeField] ShadowCastingMode shadowCastingMode = ShadowCastingMode.On;
+    [SerializeField] bool receiveShadows = true;
+    // Copies this renderer made of its materials; a copy of the renderer shares them until it makes its own.
+    readonly List<Material> ownCopies = [];
     MaterialPropertyBlock? block;
 
-    public int SortingOrder { get; set; }
+    public int SortingOrder { get => sortingOrder; set => sortingOrder = value; }
 
-    public string SortingLayerName { get; set; } = SortingLayer.DefaultName;
+    public string SortingLayerName { get => sortingLayerName; set => sortingLayerName = value ?? SortingLayer.DefaultName; }
 
-    public ShadowCastingMode ShadowCastingMode { get; set; } = ShadowCastingMode.On;
+    public ShadowCastingMode ShadowCastingMode { get => shadowCastingMode; set => shadowCastingMode = value; }
 
-    public bool ReceiveShadows { get; set; } = true;
+    public bool ReceiveShadows { get => receiveShadows; set => receiveShadows = value; }
 
     public Material? SharedMaterial
     {
@@ -29,7 +34,12 @@ public abstract class Renderer : Behaviour
         set
         {
             if (materials.Length == 0) SharedMaterials = [value];
-            else SetSlot(0, value, false);
+            else
+            {
+                var old = materials[0];
+                materials[0] = value;
+                DropCopyUnlessUsed(old);
+            }
         }
     }
 
@@ -38,9 +48,9 @@ public abstract class Renderer : Behaviour
         get => (Material?[])materials.Clone();
         set
         {
-            ReleaseOwned();
+            var old = materials;
             materials = (Material?[])(value ?? []).Clone();
-            owned = new bool[materials.Length];
+            foreach (var m in old) DropCopyUnlessUsed(m);
         }
     }
 
@@ -97,35 +107,36 @@ public abstract class Renderer : Behaviour
 
     protected override void OnDisable() => RenderingState.Of(GameObject.Scene.Context).Renderers.Remove(this);
 
-    protected override void OnDestroy() => ReleaseOwned();
+    protected override void OnDestroy()
+    {
+        foreach (var m in ownCopies) DestroyImmediate(m);
+        ownCopies.Clear();
+    }
 
     Material? Own(int slot)
     {
         var m = materials[slot];
-        if (m is null || owned[slot]) return m;
+        if (m is null || ownCopies.Contains(m)) return m;
         var copy = new Material(m) { Name = m.Name + " (Instance)" };
-        SetSlot(slot, copy, true);
+        ownCopies.Add(copy);
+        materials[slot] = copy;
         return copy;
     }
 
-    void SetSlot(int slot, Material? m, bool isOwned)
+    /// <summary>A copy of this renderer's own that no slot holds any more is destroyed.</summary>
+    void DropCopyUnlessUsed(Material? m)
     {
-        if (owned[slot] && !ReferenceEquals(materials[slot], m)) DestroyImmediate(materials[slot]);
-        materials[slot] = m;
-        owned[slot] = isOwned;
-    }
-
-    void ReleaseOwned()
-    {
-        for (int i = 0; i < materials.Length; i++)
-            if (owned[i]) DestroyImmediate(materials[i]);
+        if (m is null || Array.IndexOf(materials, m) >= 0 || !ownCopies.Remove(m)) return;
+        DestroyImmediate(m);
     }
 }
 
 /// <summary>Holds the mesh a <see cref="MeshRenderer"/> on the same object draws.</summary>
 public sealed class MeshFilter : Component
 {
-    public Mesh? Mesh { get; set; }
+    [SerializeField] Mesh? mesh;
+
+    public Mesh? Mesh { get => mesh; set => mesh = value; }
 }
 
 /// <summary>Draws the mesh of the object's <see cref="MeshFilter"/>.</summary>

@@ -26,11 +26,15 @@ internal sealed class RenderingState
     public IGraphicsDevice? Device { get; set; }
 }
 
-/// <summary>Render textures lent out by size and given back for reuse.</summary>
+/// <summary>Render textures lent out by size and given back for reuse; those unused for a while are destroyed.</summary>
 internal sealed class TemporaryTexturePool
 {
-    readonly List<RenderTexture> free = [];
+    /// <summary>Frames a given-back texture waits for a borrower before it is destroyed.</summary>
+    public const int FramesKept = 60;
+
+    readonly List<(RenderTexture Texture, int Since)> free = [];
     readonly HashSet<RenderTexture> lent = [];
+    int frame;
 
     public int FreeCount => free.Count;
 
@@ -38,7 +42,7 @@ internal sealed class TemporaryTexturePool
     {
         for (int i = 0; i < free.Count; i++)
         {
-            var t = free[i];
+            var t = free[i].Texture;
             if (t.Width != width || t.Height != height || t.Depth != depth) continue;
             free.RemoveAt(i);
             if (!t.IsAlive) { i--; continue; }
@@ -52,6 +56,18 @@ internal sealed class TemporaryTexturePool
 
     public void Release(RenderTexture texture)
     {
-        if (lent.Remove(texture) && texture.IsAlive) free.Add(texture);
+        if (lent.Remove(texture) && texture.IsAlive) free.Add((texture, frame));
+    }
+
+    /// <summary>Called once per drawn frame: destroys textures nobody borrowed for <see cref="FramesKept"/> frames.</summary>
+    public void EndFrame()
+    {
+        frame++;
+        for (int i = free.Count - 1; i >= 0; i--)
+        {
+            if (frame - free[i].Since <= FramesKept) continue;
+            EngineObject.DestroyImmediate(free[i].Texture);
+            free.RemoveAt(i);
+        }
     }
 }

@@ -17,6 +17,12 @@ public struct BroadPhaseOverlap : IEquatable<BroadPhaseOverlap>
         CollisionRule = collisionRule;
     }
 
+    /// <summary>An overlap with the default rule.</summary>
+    public BroadPhaseOverlap(BroadPhaseEntry entryA, BroadPhaseEntry entryB)
+        : this(entryA, entryB, CollisionRules.DefaultRule)
+    {
+    }
+
     /// <summary>Equal when both hold the same two entries in either order; the rule is not compared.</summary>
     public readonly bool Equals(BroadPhaseOverlap other) =>
         (ReferenceEquals(EntryA, other.EntryA) && ReferenceEquals(EntryB, other.EntryB)) ||
@@ -24,9 +30,13 @@ public struct BroadPhaseOverlap : IEquatable<BroadPhaseOverlap>
 
     public override readonly bool Equals(object? obj) => obj is BroadPhaseOverlap other && Equals(other);
 
-    public override readonly int GetHashCode() => unchecked((EntryA?.GetHashCode() ?? 0) + (EntryB?.GetHashCode() ?? 0));
+    /// <summary>The sum of the entries' hash codes, scrambled; it does not depend on their order.</summary>
+    public override readonly int GetHashCode() =>
+        unchecked((int)((uint)((EntryA?.GetHashCode() ?? 0) + (EntryB?.GetHashCode() ?? 0)) * CollisionRules.EntryHashScramble));
 
     public static bool operator ==(BroadPhaseOverlap left, BroadPhaseOverlap right) => left.Equals(right);
 
     public static bool operator !=(BroadPhaseOverlap left, BroadPhaseOverlap right) => !left.Equals(right);
+
+    public override readonly string ToString() => "{" + EntryA + ", " + EntryB + "}";
 }

@@ -1,4 +1,5 @@
 using Qor_EnginePhysics.BroadPhaseEntries.MobileCollidables;
+using Qor_EnginePhysics.CollisionRuleManagement;
 using Qor_EnginePhysics.CollisionShapes;
 using Qor_EngineUtilities;
 
@@ -23,9 +24,19 @@ public class Entity
     /// <summary>Sets defaults only: the body is usable once <see cref="Initialize(EntityCollidable)"/> gave it a collidable.</summary>
     public Entity()
     {
+        PositionUpdateMode = MotionSettings.DefaultPositionUpdateMode;
         InstanceId = Interlocked.Increment(ref instanceCounter);
         hashCode = unchecked((int)(InstanceId * 15));
+        IslandMember = new SimulationIslandMember(this);
     }
+
+    public PositionUpdateMode PositionUpdateMode { get; set; }
+
+    /// <summary>The body's part in sleeping and waking.</summary>
+    public SimulationIslandMember IslandMember { get; }
+
+    /// <summary>Whether the body is awake.</summary>
+    public bool IsActive => IslandMember.IsActive;
 
     public long InstanceId { get; }
 
@@ -77,19 +88,32 @@ public class Entity
         collisionInformation.Entity = this;
     }
 
+    /// <summary>Makes the body kinematic; a body of the default dynamic group, or of none, moves to the default kinematic group. Wakes it.</summary>
     private void BecomeKinematic()
     {
         IsDynamic = false;
         Mass = Fix64.Zero;
         Matrix3x3.AdaptiveInvert(default, out var tensor);
         LocalInertiaTensor = tensor;
+        MoveGroup(CollisionRules.DefaultDynamicGroup, CollisionRules.DefaultKinematicGroup);
+        IslandMember.Activate();
     }
 
+    /// <summary>Makes the body dynamic; a body of the default kinematic group, or of none, moves to the default dynamic group. Wakes it.</summary>
     private void BecomeDynamic(Fix64 mass, Matrix3x3 inertiaTensor)
     {
         IsDynamic = true;
         Mass = mass;
         LocalInertiaTensor = inertiaTensor;
+        MoveGroup(CollisionRules.DefaultKinematicGroup, CollisionRules.DefaultDynamicGroup);
+        IslandMember.Activate();
+    }
+
+    private void MoveGroup(CollisionGroup from, CollisionGroup to)
+    {
+        CollisionRules rules = CollisionInformation!.CollisionRules;
+        if (rules.Group is null || rules.Group == from)
+            rules.SetGroup(to);
     }
 
     public override int GetHashCode() => hashCode;

@@ -1,6 +1,10 @@
 namespace Qor_EngineUtilities;
 
-/// <summary>The engine's comparison tolerances, the sentinel of results not found, and the axis vectors.</summary>
+/// <summary>
+/// The engine's geometric queries on its fixed-point types. This part holds the shared read-only
+/// constants: the comparison tolerances, the sentinel of results not found, the axis vectors and the
+/// identities.
+/// </summary>
 public static partial class GeometryToolbox
 {
     /// <summary>One / 100000 with the rounding division: raw 42950.</summary>
@@ -19,4 +23,8 @@ public static partial class GeometryToolbox
     public static readonly Vector3 PositiveXVector = new(1, 0, 0);
     public static readonly Vector3 PositiveYVector = new(0, 1, 0);
     public static readonly Vector3 ZeroVector = default;
+
+    public static readonly Quaternion IdentityQuaternion = Quaternion.GetIdentity();
+    public static readonly Matrix ZeroMatrix = default;
+    public static readonly RigidTransform IdentityTransform = RigidTransform.GetIdentity();
 }

@@ -15,6 +15,12 @@ internal sealed class FakeUpdate : IUpdateSeam
     public bool SplashFinishedAtInit;
     public Exception? FailUpdateFlow;
 
+    public event MarlowDelegates.ObjectDelegate? InitCallBack
+    {
+        add { }
+        remove { }
+    }
+
     public bool IsLocalHotfix => false;
 
     public string BuildLocalHotfixConfigUrl() => throw new InvalidOperationException();
@@ -48,6 +54,10 @@ internal sealed class FakeUpdate : IUpdateSeam
     }
 
     public T? LoadAsset<T>(string path) where T : class => null;
+
+    public void TryHandleAssetBundleLoadError(string message)
+    {
+    }
 
     private static IEnumerator Flow(Action completion)
     {

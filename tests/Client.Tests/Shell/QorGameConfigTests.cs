@@ -15,6 +15,12 @@ public sealed class QorGameConfigTests
     {
         public readonly List<string> Loads = [];
 
+        public event MarlowDelegates.ObjectDelegate? InitCallBack
+        {
+            add { }
+            remove { }
+        }
+
         public bool IsLocalHotfix => false;
 
         public string BuildLocalHotfixConfigUrl() => "";
@@ -50,6 +56,10 @@ public sealed class QorGameConfigTests
         {
             Loads.Add(path);
             return assets.GetValueOrDefault(path) as T;
+        }
+
+        public void TryHandleAssetBundleLoadError(string message)
+        {
         }
     }
 

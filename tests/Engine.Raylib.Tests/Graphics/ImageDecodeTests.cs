@@ -49,6 +49,18 @@ public class ImageDecodeTests
         Assert.True(bottom.B > 0.7f && bottom.R < 0.4f, $"bottom {bottom}");
     }
 
+    [Fact]
+    public void The_decoders_complaints_reach_the_engine_log()
+    {
+        using var host = new HeadlessHost();
+        var warnings = new List<string>();
+        Application.LogMessageReceived += (message, _, type) => { if (type == LogType.Warning) warnings.Add(message); };
+
+        Assert.False(new Texture2D(1, 1).LoadImage([0x89, (byte)'P', (byte)'N', (byte)'G', 0x0D, 0x0A, 0x1A, 0x0A, 0, 0, 0, 13]));
+
+        Assert.Contains(warnings, w => w.StartsWith("Raylib: IMAGE"));
+    }
+
     [Theory]
     [InlineData(new byte[0])]
     [InlineData(new byte[] { (byte)'G', (byte)'I', (byte)'F', (byte)'8', (byte)'9', (byte)'a', 1, 0, 1, 0 })]

@@ -106,6 +106,42 @@ public class MaterialTests
     }
 
     [Fact]
+    public void Setting_the_materials_keeps_own_copies_still_in_use_and_destroys_the_rest()
+    {
+        using var host = new HeadlessHost();
+        var shared = Scenes.Material();
+        var r = Scenes.Renderer("r", shared);
+        r.SharedMaterials = [shared, shared];
+        var own = r.Materials;
+        r.SharedMaterials = own;
+        Assert.True(own[0]!.IsAlive && own[1]!.IsAlive);
+        r.SharedMaterials = [own[1]];
+        Assert.False(own[0]!.IsAlive);
+        Assert.Same(own[1], r.Material);
+    }
+
+    [Fact]
+    public void A_copied_object_draws_the_same_mesh_and_materials_and_makes_its_own_copies()
+    {
+        using var host = new HeadlessHost();
+        var template = GameObject.CreateTemplate("template");
+        var shared = Scenes.Material(3002);
+        template.AddComponent<MeshFilter>().Mesh = Scenes.Quad("quad");
+        var r = template.AddComponent<MeshRenderer>();
+        r.SharedMaterial = shared;
+        r.SortingOrder = 7;
+        r.SortingLayerName = "Front";
+
+        var copy = EngineObject.Instantiate(template).GetComponent<MeshRenderer>()!;
+
+        Assert.Same(template.GetComponent<MeshFilter>()!.Mesh, copy.GetComponent<MeshFilter>()!.Mesh);
+        Assert.Same(shared, copy.SharedMaterial);
+        Assert.Equal((7, "Front"), (copy.SortingOrder, copy.SortingLayerName));
+        Assert.NotSame(shared, copy.Material);
+        Assert.Same(shared, r.SharedMaterial);
+    }
+
+    [Fact]
     public void A_colour_reads_as_its_components()
     {
         Assert.Equal("RGBA(1, 0.5, 0, 1)", new Color(1, 0.5f, 0).ToString());

@@ -55,9 +55,17 @@ public class MeshTests
         Assert.Equal(Color.Red, mesh.Colors[0]);
         Assert.Equal(Color.Blue, mesh.Colors[5]);
 
-        var device = new RecordingDevice();
+        // Seen again from the same side, the strip is not built anew; moved, it is.
+        int version = mesh.Version;
+        Assert.Same(mesh, line.MeshForDrawing(camera, out _));
+        Assert.Equal(version, mesh.Version);
+        line.SetPosition(2, new Vector3(20, 10, 0));
+        line.MeshForDrawing(camera, out _);
+        Assert.NotEqual(version, mesh.Version);
+
+        var device = new HeadlessRenderer();
         host.RunFrames(1);
-        RenderPipeline.Render(host.Context, device);
+        device.Render(host.Context);
         Assert.Single(device.Draws);
     }
 }

@@ -59,4 +59,18 @@ public class TextureTests
         RenderTexture.ReleaseTemporary(own);
         Assert.NotSame(own, RenderTexture.GetTemporary(16, 16));
     }
+
+    [Fact]
+    public void Temporary_render_textures_nobody_borrows_again_are_destroyed_after_a_while()
+    {
+        using var host = new HeadlessHost();
+        var old = RenderTexture.GetTemporary(64, 32);
+        RenderTexture.ReleaseTemporary(old);
+        var device = new HeadlessRenderer();
+        for (int i = 0; i < 60; i++) device.Render(host.Context);
+        Assert.True(old.IsAlive);
+        device.Render(host.Context);
+        Assert.False(old.IsAlive);
+        Assert.NotSame(old, RenderTexture.GetTemporary(64, 32));
+    }
 }

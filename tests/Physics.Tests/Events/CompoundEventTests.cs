@@ -11,7 +11,7 @@ public class CompoundEventTests
 
     private static (CompoundCollidable Compound, TestCollidable[] Children) CompoundOf(int count)
     {
-        var compound = new CompoundCollidable();
+        var compound = new TestCompound();
         var children = Enumerable.Range(0, count).Select(i => new TestCollidable("child" + i)).ToArray();
         foreach (var child in children)
         {

@@ -1,7 +1,10 @@
 using Qor_EnginePhysics.BroadPhaseEntries;
 using Qor_EnginePhysics.BroadPhaseEntries.Events;
 using Qor_EnginePhysics.BroadPhaseEntries.MobileCollidables;
+using Qor_EnginePhysics.CollisionShapes;
+using Qor_EnginePhysics.Materials;
 using Qor_EnginePhysics.NarrowPhaseSystems.Pairs;
+using Qor_EngineUtilities;
 
 namespace Physics.Tests.Events;
 
@@ -16,15 +19,37 @@ internal sealed class TestCollidable : EntityCollidable
         Events = new ContactEventManager<EntityCollidable>(null);
     }
 
+    public override bool RayCast(Ray ray, Fix64 maximumLength, out RayHit rayHit) => throw new NotSupportedException();
+
+    public override bool ConvexCast(ConvexShape castShape, in RigidTransform startingTransform, in Vector3 sweep, out RayHit hit) => throw new NotSupportedException();
+
+    protected internal override void UpdateBoundingBoxInternal(Fix64 dt)
+    {
+    }
+
     public override string ToString() => name;
 }
 
-/// <summary>A pair of two collidables without contacts of its own.</summary>
+/// <summary>A compound collidable without geometry: its children and its event manager only.</summary>
+internal sealed class TestCompound : CompoundCollidable
+{
+    public override bool RayCast(Ray ray, Fix64 maximumLength, out RayHit rayHit) => throw new NotSupportedException();
+
+    public override bool ConvexCast(ConvexShape castShape, in RigidTransform startingTransform, in Vector3 sweep, out RayHit hit) => throw new NotSupportedException();
+
+    protected internal override void UpdateBoundingBoxInternal(Fix64 dt)
+    {
+    }
+}
+
+/// <summary>A pair of two collidables without contacts of its own; it counts its material refreshes.</summary>
 internal sealed class TestPair(Collidable a, Collidable b) : CollidablePairHandler
 {
     public TestPair() : this(new TestCollidable("a"), new TestCollidable("b"))
     {
     }
+
+    public int MaterialUpdates { get; private set; }
 
     public override Collidable CollidableA => a;
 
@@ -33,4 +58,6 @@ internal sealed class TestPair(Collidable a, Collidable b) : CollidablePairHandl
     public override int ContactCount => 0;
 
     public override void GetContactInformation(int index, out ContactInformation info) => throw new IndexOutOfRangeException();
+
+    public override void UpdateMaterialProperties(Material? materialA, Material? materialB) => MaterialUpdates++;
 }

@@ -33,6 +33,10 @@ public class CharacterContactCategorizerTests
 
         public override void GetContactInformation(int index, out ContactInformation info) =>
             info = new ContactInformation { Contact = ContactList[index], Pair = this };
+
+        public override void UpdateMaterialProperties(Qor_EnginePhysics.Materials.Material? materialA, Qor_EnginePhysics.Materials.Material? materialB)
+        {
+        }
     }
 
     private readonly TestCollidable character = new("character");

@@ -15,6 +15,8 @@ public class PooledPairHandlerFactoryTests
         public override int ContactCount => 0;
 
         public override void GetContactInformation(int index, out ContactInformation info) => throw new NotSupportedException();
+
+        public override void UpdateMaterialProperties(Qor_EnginePhysics.Materials.Material? materialA, Qor_EnginePhysics.Materials.Material? materialB) => throw new NotSupportedException();
     }
 
     [Fact]

@@ -18,6 +18,10 @@ public class TypedEntityTests
 
         public Fix64 HalfSize { get; }
 
+        public override EntityCollidable CreateCollidable() => new ConvexCollidable<CubeShape>(this);
+
+        public override void GetLocalSupportPointWithoutMargin(in Vector3 direction, out Vector3 extremePoint) => extremePoint = default;
+
         public override void GetBoundingBox(in RigidTransform shapeTransform, out BoundingBox boundingBox)
         {
             var half = new Vector3(HalfSize, HalfSize, HalfSize);
@@ -37,6 +41,10 @@ public class TypedEntityTests
 
     private sealed class OtherShape : ConvexShape
     {
+        public override EntityCollidable CreateCollidable() => new ConvexCollidable<OtherShape>(this);
+
+        public override void GetLocalSupportPointWithoutMargin(in Vector3 direction, out Vector3 extremePoint) => extremePoint = default;
+
         public override void GetBoundingBox(in RigidTransform shapeTransform, out BoundingBox boundingBox) => boundingBox = default;
 
         public override bool RayTest(in Ray ray, in RigidTransform transform, Fix64 maximumLength, out RayHit hit) => throw new NotSupportedException();

@@ -3,7 +3,9 @@ using Qor_EnginePhysics;
 using Qor_EnginePhysics.BroadPhaseEntries;
 using Qor_EnginePhysics.BroadPhaseEntries.Events;
 using Qor_EnginePhysics.BroadPhaseEntries.MobileCollidables;
+using Qor_EnginePhysics.CollisionShapes.ConvexShapes;
 using Qor_EnginePhysics.CollisionTests;
+using Qor_EnginePhysics.Materials;
 using Qor_EnginePhysics.NarrowPhaseSystems.Pairs;
 
 namespace Bench.Physics.Events;
@@ -14,14 +16,10 @@ public class EventManagerBenchmarks
 {
     private const int N = 64;
 
-    private sealed class Ball : EntityCollidable
-    {
-    }
-
     private sealed class Pair : CollidablePairHandler
     {
-        private readonly Collidable a = new Ball();
-        private readonly Collidable b = new Ball();
+        private readonly Collidable a = new ConvexCollidable<SphereShape>(new SphereShape(1));
+        private readonly Collidable b = new ConvexCollidable<SphereShape>(new SphereShape(1));
 
         public override Collidable CollidableA => a;
 
@@ -30,6 +28,10 @@ public class EventManagerBenchmarks
         public override int ContactCount => 0;
 
         public override void GetContactInformation(int index, out ContactInformation info) => info = default;
+
+        public override void UpdateMaterialProperties(Material? materialA, Material? materialB)
+        {
+        }
     }
 
     private readonly ContactEventManager<string> manager = new("ball");

@@ -4,11 +4,11 @@ using Qor_EngineUtilities;
 namespace Qor_EnginePhysics.BroadPhaseEntries.MobileCollidables;
 
 /// <summary>The collidable of a compound body: each child has a collidable of its own, whose events go through the compound's manager.</summary>
-public class CompoundCollidable : EntityCollidable
+public abstract class CompoundCollidable : EntityCollidable
 {
     internal readonly PackedList<CompoundChild> children = new();
 
-    public CompoundCollidable()
+    protected CompoundCollidable()
     {
         Events = new CompoundEventManager();
     }

@@ -7,17 +7,17 @@ namespace Qor_EnginePhysics.BroadPhaseEntries.MobileCollidables;
 /// <summary>The entity collidable of a convex shape; it comes with an event manager of its own.</summary>
 public abstract class ConvexCollidable : EntityCollidable
 {
-    protected ConvexCollidable(ConvexShape shape)
+    protected ConvexCollidable(ConvexShape shape) : base(shape)
     {
-        Shape = shape;
         Events = new ContactEventManager<EntityCollidable>(null);
     }
 
-    /// <summary>The ray against the collidable's shape in world space.</summary>
-    public abstract bool RayCast(Ray ray, Fix64 maximumLength, out RayHit hit);
+    /// <summary>The shape as a <see cref="ConvexShape"/>.</summary>
+    public new ConvexShape? Shape => (ConvexShape?)base.Shape;
 
-    /// <summary>Computes the world box for the current <see cref="EntityCollidable.WorldTransform"/> and the body's motion over <paramref name="dt"/>.</summary>
-    public abstract void UpdateBoundingBoxInternal(Fix64 dt);
+    /// <summary>Sweeps <paramref name="castShape"/> against this collidable's shape; this needs the portal sweep of the collision tests.</summary>
+    public override bool ConvexCast(ConvexShape castShape, in RigidTransform startingTransform, in Vector3 sweep, out RayHit hit) =>
+        throw new NotSupportedException("Convex casts against convex collidables need the general convex sweep, which is not available.");
 }
 
 /// <summary>A convex collidable that knows the class of its shape.</summary>
@@ -30,12 +30,13 @@ public class ConvexCollidable<T> : ConvexCollidable where T : ConvexShape
     /// <summary>The shape as a <typeparamref name="T"/>; an invalid-cast error when it was replaced by another class.</summary>
     public new T? Shape => (T?)base.Shape;
 
-    public override bool RayCast(Ray ray, Fix64 maximumLength, out RayHit hit) =>
-        Shape!.RayTest(ray, WorldTransform, maximumLength, out hit);
+    /// <summary>The shape's ray test at <see cref="EntityCollidable.WorldTransform"/>.</summary>
+    public override bool RayCast(Ray ray, Fix64 maximumLength, out RayHit rayHit) =>
+        Shape!.RayTest(ray, worldTransform, maximumLength, out rayHit);
 
-    public override void UpdateBoundingBoxInternal(Fix64 dt)
+    protected internal override void UpdateBoundingBoxInternal(Fix64 dt)
     {
-        Shape!.GetBoundingBox(WorldTransform, out boundingBox);
+        Shape!.GetBoundingBox(worldTransform, out boundingBox);
         ExpandBoundingBox(ref boundingBox, dt);
     }
 }

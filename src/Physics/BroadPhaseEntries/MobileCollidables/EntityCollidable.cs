@@ -1,4 +1,5 @@
 using Qor_EnginePhysics.BroadPhaseEntries.Events;
+using Qor_EnginePhysics.CollisionShapes;
 using Qor_EngineUtilities;
 
 namespace Qor_EnginePhysics.BroadPhaseEntries.MobileCollidables;
@@ -6,16 +7,43 @@ namespace Qor_EnginePhysics.BroadPhaseEntries.MobileCollidables;
 /// <summary>The collidable of a rigid body; it owns its contact event manager.</summary>
 public abstract class EntityCollidable : MobileCollidable
 {
+    private Entity? entity;
     private ContactEventManager<EntityCollidable>? events;
 
     /// <summary>The shape's placement in world space, refreshed from the body before each bounding-box update.</summary>
-    public RigidTransform WorldTransform;
+    protected RigidTransform worldTransform;
 
-    /// <summary>The shape's offset from the body's origin, in the body's frame.</summary>
-    public Vector3 LocalPosition;
+    protected EntityCollidable()
+    {
+    }
 
-    /// <summary>The body that owns the collidable, if any.</summary>
-    public Entity? Entity { get; set; }
+    protected EntityCollidable(EntityShape shape)
+    {
+        Shape = shape;
+    }
+
+    /// <summary>The shape as an <see cref="EntityShape"/>.</summary>
+    public new EntityShape? Shape
+    {
+        get => (EntityShape?)base.Shape;
+        set => base.Shape = value;
+    }
+
+    /// <summary>The body that owns the collidable, if any; setting it runs <see cref="OnEntityChanged"/>.</summary>
+    public Entity? Entity
+    {
+        get => entity;
+        set
+        {
+            entity = value;
+            OnEntityChanged();
+        }
+    }
+
+    public RigidTransform WorldTransform => worldTransform;
+
+    /// <summary>The shape's offset from the body's origin, in the body's frame; setting it does not move the box.</summary>
+    public Vector3 LocalPosition { get; set; }
 
     /// <summary>
     /// The collidable's event manager. Installing one refuses a manager that belongs to another collidable,
@@ -26,7 +54,7 @@ public abstract class EntityCollidable : MobileCollidable
         get => events!;
         set
         {
-            if (value.Owner is not null && value.Owner != this)
+            if (value.Owner is not null && value != events)
                 throw new ArgumentException("The event manager already belongs to another collidable.", nameof(value));
             CompoundEventManager? parent = null;
             if (events is not null)
@@ -43,32 +71,85 @@ public abstract class EntityCollidable : MobileCollidable
 
     public override IContactEventSink EventSource => Events;
 
+    /// <summary>False without a body, else whether the body is awake.</summary>
+    public override bool IsActive => entity is not null && entity.IslandMember.IsActive;
+
+    /// <summary>The bodies of the entity collidables paired with this one, once per pair.</summary>
+    public EntityCollidableCollection OverlappedEntities => new(this);
+
+    /// <summary>Reacts to a change of the owning body; nothing here.</summary>
+    protected virtual void OnEntityChanged()
+    {
+    }
+
+    /// <summary>Wakes the owning body; the rules of the existing pairs are left as they are.</summary>
+    protected override void CollisionRulesUpdated() => entity?.IslandMember.Activate();
+
     /// <summary>Places the shape for a body at <paramref name="position"/> with <paramref name="orientation"/>.</summary>
-    public void UpdateWorldTransform(in Vector3 position, in Quaternion orientation)
+    public virtual void UpdateWorldTransform(in Vector3 position, in Quaternion orientation)
     {
         Quaternion.Transform(LocalPosition, orientation, out Vector3 offset);
-        WorldTransform = new RigidTransform(position + offset, orientation);
+        Vector3.Add(offset, position, out worldTransform.Position);
+        worldTransform.Orientation = orientation;
     }
+
+    public override void UpdateBoundingBox() => UpdateBoundingBox(Fix64.Zero);
 
     /// <summary>
-    /// Widens <paramref name="boundingBox"/> by the body's motion over <paramref name="dt"/>: on each axis the
-    /// side toward which the linear velocity points moves by velocity × dt. Nothing when dt is not positive.
+    /// Places the shape at the body's current pose, then recomputes the box widened by the motion over
+    /// <paramref name="dt"/>. Without a body the shape keeps its placement.
     /// </summary>
-    public void ExpandBoundingBox(ref BoundingBox boundingBox, Fix64 dt)
+    public override void UpdateBoundingBox(Fix64 dt)
     {
-        if (dt <= Fix64.Zero || Entity is null)
-            return;
-        Vector3 sweep = Entity.LinearVelocity * dt;
-        ExpandAxis(ref boundingBox.Min.X, ref boundingBox.Max.X, sweep.X);
-        ExpandAxis(ref boundingBox.Min.Y, ref boundingBox.Max.Y, sweep.Y);
-        ExpandAxis(ref boundingBox.Min.Z, ref boundingBox.Max.Z, sweep.Z);
+        if (entity is not null)
+            UpdateWorldTransform(entity.Position, entity.Orientation);
+        UpdateBoundingBoxInternal(dt);
     }
 
-    private static void ExpandAxis(ref Fix64 min, ref Fix64 max, Fix64 sweep)
+    /// <summary>Places the shape as a body at <paramref name="transform"/> would place it and recomputes the box without motion.</summary>
+    public void SetTransform(in RigidTransform transform) => SetTransformAndUpdateBounds(transform, Fix64.Zero);
+
+    /// <summary>Places the shape as a body at <paramref name="transform"/> would place it and recomputes the box for a step of <paramref name="dt"/>.</summary>
+    public void SetTransformAndUpdateBounds(in RigidTransform transform, Fix64 dt)
     {
-        if (sweep > Fix64.Zero)
-            max += sweep;
+        UpdateWorldTransform(transform.Position, transform.Orientation);
+        UpdateBoundingBoxInternal(dt);
+    }
+
+    /// <summary>Computes the world box for the current <see cref="WorldTransform"/> and the body's motion over <paramref name="dt"/>.</summary>
+    protected internal abstract void UpdateBoundingBoxInternal(Fix64 dt);
+
+    /// <summary>
+    /// Widens <paramref name="box"/> by the body's motion over <paramref name="dt"/>: on each axis the side toward
+    /// which the linear velocity points moves by velocity × dt (a zero velocity counts as pointing down). A
+    /// continuous body gets twice that, and every side moves out further by the step's travel of its fastest
+    /// paired body, when <see cref="MotionSettings.ExpandContinuousBoundingBoxes"/> is on. Nothing when dt is not positive.
+    /// </summary>
+    public void ExpandBoundingBox(ref BoundingBox box, Fix64 dt)
+    {
+        if (dt <= Fix64.Zero || entity is null)
+            return;
+        bool widened = MotionSettings.ExpandContinuousBoundingBoxes && entity.PositionUpdateMode == PositionUpdateMode.Continuous;
+        Fix64 factor = widened ? FixedConstants.C3 : FixedConstants.C1;
+        Vector3 velocity = entity.LinearVelocity;
+        ExpandAxis(ref box.Min.X, ref box.Max.X, velocity.X, factor * (velocity.X * dt));
+        ExpandAxis(ref box.Min.Y, ref box.Max.Y, velocity.Y, factor * (velocity.Y * dt));
+        ExpandAxis(ref box.Min.Z, ref box.Max.Z, velocity.Z, factor * (velocity.Z * dt));
+        if (!widened)
+            return;
+        Fix64 fastest = Fix64.Zero;
+        foreach (Entity other in OverlappedEntities)
+            fastest = ScalarMath.Max(fastest, other.LinearVelocity.LengthSquared());
+        Fix64 reach = Fix64.Sqrt(fastest) * dt;
+        box.Min = new Vector3(box.Min.X - reach, box.Min.Y - reach, box.Min.Z - reach);
+        box.Max = new Vector3(box.Max.X + reach, box.Max.Y + reach, box.Max.Z + reach);
+    }
+
+    private static void ExpandAxis(ref Fix64 min, ref Fix64 max, Fix64 velocity, Fix64 offset)
+    {
+        if (velocity > Fix64.Zero)
+            max += offset;
         else
-            min += sweep;
+            min += offset;
     }
 }

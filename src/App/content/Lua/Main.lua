@@ -1,0 +1,72 @@
+-- The main script: the entry function runs once when the host has started the scripts, the update
+-- function every frame, and the handler functions receive the host's events.
+local Events = require "Events"
+local cjson = require "cjson"
+
+local LaunchCountKey = "LaunchCount"
+
+local Keys = {
+  Quit = "key.quit",
+  Status = "key.status",
+}
+
+local frames, seconds, paused = 0, 0, false
+
+local function status()
+  return cjson.encode({ frames = frames, seconds = math.floor(seconds), paused = paused })
+end
+
+function Main()
+  local launches = PrefsStore.GetInt(LaunchCountKey, 0) + 1
+  PrefsStore.SetInt(LaunchCountKey, launches)
+  PrefsStore.Save()
+
+  local channel = AppData.ChannelData
+  AppLogger.Log(("Scripts started (launch %d, channel %s, version %s)."):format(
+    launches, channel and channel.ChannelID or "none", channel and channel.Version or "none"))
+
+  Events.On(Keys.Quit, function() ApplicationFacade.Quit() end)
+  Events.On(Keys.Status, function() AppLogger.Log("Status: " .. status()) end)
+  InputBindings.Instance:RegisterKey("escape", Keys.Quit)
+  InputBindings.Instance:RegisterKey("f1", Keys.Status)
+end
+
+function Update(deltaTime, unscaledDeltaTime)
+  frames = frames + 1
+  seconds = seconds + unscaledDeltaTime
+end
+
+function OnNetworkEvent(id, second, third)
+  if id == ClientEventIds.Pause then
+    paused = true
+  elseif id == ClientEventIds.Resume then
+    paused = false
+    AppLogger.Log("Resumed after " .. tostring(third) .. " s.")
+  else
+    Events.Raise(id, second, third)
+  end
+end
+
+function OnNativeEvent(listener, ...)
+  Events.Raise(listener, ...)
+end
+
+function OnObjectEvent(id, ...)
+  Events.Raise(id, ...)
+end
+
+function OnUIEvent(id, ...)
+  Events.Raise(id, ...)
+end
+
+function OnSceneObjectEvent(id, event)
+  Events.Raise("object." .. id, event)
+end
+
+function OnTextDownload(id, state, text)
+  Events.Raise(id, state, text)
+end
+
+function OnTextureDownload(id, state, texture)
+  Events.Raise(id, state, texture)
+end

@@ -1,0 +1,56 @@
+using Engine;
+using Engine.Rendering;
+using Scripting.Binding;
+
+namespace Client.Shell;
+
+/// <summary>The engine's scene classes as the scripts reach them.</summary>
+public static class EngineBindings
+{
+    public static ScriptBindings Register(ScriptBindings b)
+    {
+        b.Class<GameObject>(nameof(GameObject))
+            .Method("New", () => new GameObject())
+            .Method<string, GameObject>("New", name => new GameObject(name))
+            .Method<string, GameObject?>(nameof(GameObject.Find), GameObject.Find)
+            .Method<GameObject, bool>(nameof(GameObject.SetActive), (go, active) => go.SetActive(active))
+            .Method<GameObject?>(nameof(EngineObject.Destroy), go => EngineObject.Destroy(go))
+            .Property("name", go => go.Name, (go, name) => go.Name = name)
+            .Property("activeSelf", go => go.ActiveSelf)
+            .Property("activeInHierarchy", go => go.ActiveInHierarchy)
+            .Property("transform", go => go.Transform)
+            .Property("instanceId", go => go.InstanceId);
+
+        b.Class<Component>(nameof(Component))
+            .Property("gameObject", c => c.GameObject)
+            .Property("transform", c => c.Transform)
+            .Property("name", c => c.Name);
+
+        b.Class<Transform>(nameof(Transform))
+            .Property("parent", t => t.Parent)
+            .Property("childCount", t => t.ChildCount)
+            .Method<Transform, int, Transform>(nameof(Transform.GetChild), (t, i) => t.GetChild(i))
+            .Method<Transform, Transform?, bool>(nameof(Transform.SetParent), (t, parent, stays) => t.SetParent(parent, stays))
+            .Method<Transform, string, Transform?>(nameof(Transform.Find), (t, name) => t.Find(name));
+
+        b.Class<Behaviour>(nameof(Behaviour))
+            .Property("enabled", c => c.Enabled, (c, enabled) => c.Enabled = enabled)
+            .Property("isActiveAndEnabled", c => c.IsActiveAndEnabled);
+
+        b.Class<AudioSource>(nameof(AudioSource))
+            .Property("volume", s => s.Volume, (s, volume) => s.Volume = volume)
+            .Property("mute", s => s.Mute, (s, mute) => s.Mute = mute)
+            .Method<AudioSource>(nameof(AudioSource.Play), s => s.Play())
+            .Method<AudioSource>(nameof(AudioSource.Stop), s => s.Stop());
+
+        b.Class<Texture>(nameof(Texture))
+            .Property("width", t => t.Width)
+            .Property("height", t => t.Height);
+
+        b.Static(nameof(Screen))
+            .StaticProperty("width", () => Screen.Width)
+            .StaticProperty("height", () => Screen.Height)
+            .StaticProperty("dpi", () => Screen.Dpi);
+        return b;
+    }
+}

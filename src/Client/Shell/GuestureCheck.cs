@@ -1,0 +1,75 @@
+using System.Numerics;
+using Client.UI.Text;
+using Engine;
+using static Client.Shell.MarlowDelegates;
+
+namespace Client.Shell;
+
+/// <summary>Forwards the event camera's global press and drag notifications to the scripts' callbacks.</summary>
+public sealed class GuestureCheck : SingletonComponent<GuestureCheck>
+{
+    public const string PressId = "onPress";
+    public const string DragStartId = "onDragStart";
+    public const string DragId = "onDrag";
+    public const string DragEndId = "onDragEnd";
+
+    private static readonly PerEngine<BoolSceneObjectDelegate?> press = new();
+    private static readonly PerEngine<SceneObjectDelegate?> dragStartOrEnd = new();
+    private static readonly PerEngine<UISceneObjectAndVector2?> drag = new();
+
+    private bool subscribed;
+
+    /// <summary>(<see cref="PressId"/>, pressed, object).</summary>
+    public static BoolSceneObjectDelegate? pressNotify
+    {
+        get => press.Value;
+        set => press.Value = value;
+    }
+
+    /// <summary>(<see cref="DragStartId"/> or <see cref="DragEndId"/>, object).</summary>
+    public static SceneObjectDelegate? dragNotify
+    {
+        get => dragStartOrEnd.Value;
+        set => dragStartOrEnd.Value = value;
+    }
+
+    /// <summary>(<see cref="DragId"/>, object, this frame's screen movement).</summary>
+    public static UISceneObjectAndVector2? onDragNotify
+    {
+        get => drag.Value;
+        set => drag.Value = value;
+    }
+
+    protected override void Initialize()
+    {
+    }
+
+    protected override void Start()
+    {
+        subscribed = true;
+        UICamera.onPress += OnPress;
+        UICamera.onDragStart += OnDragStart;
+        UICamera.onDrag += OnDrag;
+        UICamera.onDragEnd += OnDragEnd;
+    }
+
+    protected override void ReleaseInstance()
+    {
+        base.ReleaseInstance();
+        if (!subscribed)
+            return;
+        subscribed = false;
+        UICamera.onPress -= OnPress;
+        UICamera.onDragStart -= OnDragStart;
+        UICamera.onDrag -= OnDrag;
+        UICamera.onDragEnd -= OnDragEnd;
+    }
+
+    private static void OnPress(GameObject? go, bool state) => pressNotify?.Invoke(PressId, state, go);
+
+    private static void OnDragStart(GameObject? go) => dragNotify?.Invoke(DragStartId, go);
+
+    private static void OnDrag(GameObject? go, Vector2 delta) => onDragNotify?.Invoke(DragId, go, delta);
+
+    private static void OnDragEnd(GameObject? go) => dragNotify?.Invoke(DragEndId, go);
+}

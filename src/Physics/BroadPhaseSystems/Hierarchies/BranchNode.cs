@@ -1,0 +1,343 @@
+using Qor_EnginePhysics.BroadPhaseEntries;
+using Qor_EngineUtilities;
+
+namespace Qor_EnginePhysics.BroadPhaseSystems.Hierarchies;
+
+/// <summary>
+/// A node with two children. It is rebuilt from its leaves when its volume has grown beyond
+/// <see cref="MaximumVolumeScale"/> times its volume at its last rebuild.
+/// </summary>
+public sealed class BranchNode : HierarchyNode
+{
+    /// <summary>How far a branch may grow beyond its rebuilt volume before it is rebuilt again.</summary>
+    public static readonly Fix64 MaximumVolumeScale = 1.4m;
+
+    private static readonly LockingObjectPool<PackedList<LeafNode>> LeafListPool = new();
+
+    private static readonly Comparison<LeafNode>[] AxisOrders =
+    [
+        (a, b) => a.BoundingBox.Min.X < b.BoundingBox.Min.X ? -1 : 1,
+        (a, b) => a.BoundingBox.Min.Y < b.BoundingBox.Min.Y ? -1 : 1,
+        (a, b) => a.BoundingBox.Min.Z < b.BoundingBox.Min.Z ? -1 : 1,
+    ];
+
+    private HierarchyNode? childA;
+    private HierarchyNode? childB;
+
+    /// <summary>The box volume as of the last refit or insertion.</summary>
+    public Fix64 CurrentVolume;
+
+    /// <summary>The volume above which the next refit rebuilds the branch; set only by a rebuild.</summary>
+    public Fix64 MaximumVolume;
+
+    public override bool IsLeaf => false;
+
+    public override HierarchyNode? ChildA => childA;
+
+    public override HierarchyNode? ChildB => childB;
+
+    public override BroadPhaseEntry? Element => null;
+
+    internal void SetChildren(HierarchyNode a, HierarchyNode b)
+    {
+        childA = a;
+        childB = b;
+    }
+
+    public override void QueryBox(in BoundingBox box, IList<BroadPhaseEntry> entries)
+    {
+        if (childA!.BoundingBox.Intersects(box))
+            childA.QueryBox(box, entries);
+        if (childB!.BoundingBox.Intersects(box))
+            childB.QueryBox(box, entries);
+    }
+
+    public override void QuerySphere(in BoundingSphere sphere, IList<BroadPhaseEntry> entries)
+    {
+        childA!.BoundingBox.IntersectsSphere(sphere, out bool intersectsA);
+        if (intersectsA)
+            childA.QuerySphere(sphere, entries);
+        childB!.BoundingBox.IntersectsSphere(sphere, out bool intersectsB);
+        if (intersectsB)
+            childB.QuerySphere(sphere, entries);
+    }
+
+    public override void QueryRay(in Ray ray, Fix64 maximumLength, IList<BroadPhaseEntry> entries)
+    {
+        if (ray.Intersects(childA!.BoundingBox, out Fix64 tA) && tA < maximumLength)
+            childA.QueryRay(ray, maximumLength, entries);
+        if (ray.Intersects(childB!.BoundingBox, out Fix64 tB) && tB < maximumLength)
+            childB.QueryRay(ray, maximumLength, entries);
+    }
+
+    public override void CollectOverlaps(HierarchyNode opposing, BoundingBoxHierarchy hierarchy)
+    {
+        HierarchyNode a = childA!, b = childB!;
+        if (ReferenceEquals(opposing, this))
+        {
+            if (!a.IsLeaf)
+                a.CollectOverlaps(a, hierarchy);
+            if (!b.IsLeaf)
+                b.CollectOverlaps(b, hierarchy);
+            if (a.BoundingBox.Intersects(b.BoundingBox))
+                a.CollectOverlaps(b, hierarchy);
+        }
+        else if (opposing.IsLeaf)
+        {
+            if (a.BoundingBox.Intersects(opposing.BoundingBox))
+                a.CollectOverlaps(opposing, hierarchy);
+            if (b.BoundingBox.Intersects(opposing.BoundingBox))
+                b.CollectOverlaps(opposing, hierarchy);
+        }
+        else
+        {
+            HierarchyNode oppositeA = opposing.ChildA!, oppositeB = opposing.ChildB!;
+            if (a.BoundingBox.Intersects(oppositeA.BoundingBox))
+                a.CollectOverlaps(oppositeA, hierarchy);
+            if (a.BoundingBox.Intersects(oppositeB.BoundingBox))
+                a.CollectOverlaps(oppositeB, hierarchy);
+            if (b.BoundingBox.Intersects(oppositeA.BoundingBox))
+                b.CollectOverlaps(oppositeA, hierarchy);
+            if (b.BoundingBox.Intersects(oppositeB.BoundingBox))
+                b.CollectOverlaps(oppositeB, hierarchy);
+        }
+    }
+
+    public override void CollectTaskPairs(HierarchyNode opposing, int splitDepth, int depth, BoundingBoxHierarchy hierarchy, PackedList<NodePair> pairs)
+    {
+        HierarchyNode a = childA!, b = childB!;
+        if (ReferenceEquals(opposing, this))
+        {
+            if (!a.IsLeaf)
+                CollectTaskPair(a, a, splitDepth, depth, hierarchy, pairs);
+            if (!b.IsLeaf)
+                CollectTaskPair(b, b, splitDepth, depth, hierarchy, pairs);
+            if (a.BoundingBox.Intersects(b.BoundingBox))
+                CollectTaskPair(a, b, splitDepth, depth, hierarchy, pairs);
+        }
+        else if (opposing.IsLeaf)
+        {
+            if (a.BoundingBox.Intersects(opposing.BoundingBox))
+                CollectTaskPair(a, opposing, splitDepth, depth, hierarchy, pairs);
+            if (b.BoundingBox.Intersects(opposing.BoundingBox))
+                CollectTaskPair(b, opposing, splitDepth, depth, hierarchy, pairs);
+        }
+        else
+        {
+            HierarchyNode oppositeA = opposing.ChildA!, oppositeB = opposing.ChildB!;
+            if (a.BoundingBox.Intersects(oppositeA.BoundingBox))
+                CollectTaskPair(a, oppositeA, splitDepth, depth, hierarchy, pairs);
+            if (a.BoundingBox.Intersects(oppositeB.BoundingBox))
+                CollectTaskPair(a, oppositeB, splitDepth, depth, hierarchy, pairs);
+            if (b.BoundingBox.Intersects(oppositeA.BoundingBox))
+                CollectTaskPair(b, oppositeA, splitDepth, depth, hierarchy, pairs);
+            if (b.BoundingBox.Intersects(oppositeB.BoundingBox))
+                CollectTaskPair(b, oppositeB, splitDepth, depth, hierarchy, pairs);
+        }
+    }
+
+    /// <summary>
+    /// Sends the leaf to the child whose box grows less by it (child B on a tie). A branch child takes the merged
+    /// box and the insertion goes on there; a leaf child is replaced by a new branch over both leaves.
+    /// </summary>
+    public override bool TryToInsert(LeafNode leaf, BoundingBoxHierarchy hierarchy, out HierarchyNode? next)
+    {
+        BoundingBox.CreateMerged(childA!.BoundingBox, leaf.BoundingBox, out BoundingBox mergedA);
+        BoundingBox.CreateMerged(childB!.BoundingBox, leaf.BoundingBox, out BoundingBox mergedB);
+        Fix64 volumeA = GetVolume(mergedA), volumeB = GetVolume(mergedB);
+        Fix64 growthA = volumeA - GetVolume(childA.BoundingBox);
+        Fix64 growthB = volumeB - GetVolume(childB.BoundingBox);
+        bool toA = growthA < growthB;
+        HierarchyNode chosen = toA ? childA : childB;
+        BoundingBox merged = toA ? mergedA : mergedB;
+        Fix64 mergedVolume = toA ? volumeA : volumeB;
+
+        if (chosen is BranchNode branchChild)
+        {
+            branchChild.BoundingBox = merged;
+            branchChild.CurrentVolume = mergedVolume;
+            next = branchChild;
+            return false;
+        }
+
+        BranchNode branch = hierarchy.TakeBranch();
+        branch.BoundingBox = merged;
+        branch.CurrentVolume = mergedVolume;
+        if (toA)
+        {
+            branch.SetChildren(chosen, leaf);
+            childA = branch;
+        }
+        else
+        {
+            branch.SetChildren(leaf, chosen);
+            childB = branch;
+        }
+        next = null;
+        return true;
+    }
+
+    public override void CollectDepths(List<int> depths, int depth, ref int count)
+    {
+        count++;
+        childA!.CollectDepths(depths, depth + 1, ref count);
+        childB!.CollectDepths(depths, depth + 1, ref count);
+    }
+
+    public override void Refit(bool keepStructure, BoundingBoxHierarchy hierarchy)
+    {
+        if (CurrentVolume > MaximumVolume && !keepStructure)
+        {
+            Revalidate(hierarchy);
+            return;
+        }
+        childA!.Refit(keepStructure, hierarchy);
+        childB!.Refit(keepStructure, hierarchy);
+        MergeChildren();
+    }
+
+    private void MergeChildren()
+    {
+        BoundingBox.CreateMerged(childA!.BoundingBox, childB!.BoundingBox, out BoundingBox);
+        CurrentVolume = GetVolume(BoundingBox);
+    }
+
+    /// <summary>Rebuilds the subtree from its leaves, with the entries' current boxes.</summary>
+    public void Revalidate(BoundingBoxHierarchy hierarchy)
+    {
+        HierarchyNode a = childA!, b = childB!;
+        childA = null;
+        childB = null;
+        PackedList<LeafNode> leaves = LeafListPool.Take();
+        a.CollectLeaves(leaves, hierarchy);
+        b.CollectLeaves(leaves, hierarchy);
+        for (int i = 0; i < leaves.Count; i++)
+            leaves.Elements[i].BoundingBox = leaves.Elements[i].Element!.BoundingBox;
+        Reconstruct(leaves, 0, leaves.Count, hierarchy);
+        leaves.Clear();
+        LeafListPool.Return(leaves);
+    }
+
+    public override void CollectLeaves(PackedList<LeafNode> leaves, BoundingBoxHierarchy hierarchy)
+    {
+        HierarchyNode a = childA!, b = childB!;
+        childA = null;
+        childB = null;
+        hierarchy.ReturnBranch(this);
+        a.CollectLeaves(leaves, hierarchy);
+        b.CollectLeaves(leaves, hierarchy);
+    }
+
+    /// <summary>
+    /// Builds this branch over leaves [start, end) (at least two): the range is sorted along the longest axis of
+    /// its box and split at the middle, child A's side built first.
+    /// </summary>
+    private void Reconstruct(PackedList<LeafNode> leaves, int start, int end, BoundingBoxHierarchy hierarchy)
+    {
+        LeafNode[] elements = leaves.Elements;
+        BoundingBox.CreateMerged(elements[start].BoundingBox, elements[start + 1].BoundingBox, out BoundingBox box);
+        for (int i = start + 2; i < end; i++)
+            BoundingBox.CreateMerged(box, elements[i].BoundingBox, out box);
+        BoundingBox = box;
+        CurrentVolume = GetVolume(box);
+        MaximumVolume = Fix64.SaturatingMultiply(CurrentVolume, MaximumVolumeScale);
+
+        Vector3 size = box.Max - box.Min;
+        int axis = size.X > size.Y && size.X > size.Z ? 0 : size.Y > size.Z ? 1 : 2;
+        SortByMin(elements.AsSpan(start, end - start), axis);
+
+        int mid = (start + end) / 2;
+        childA = Build(leaves, start, mid, hierarchy);
+        childB = Build(leaves, mid, end, hierarchy);
+    }
+
+    private static HierarchyNode Build(PackedList<LeafNode> leaves, int start, int end, BoundingBoxHierarchy hierarchy)
+    {
+        if (end - start <= 1)
+            return leaves.Elements[start];
+        BranchNode branch = hierarchy.TakeBranch();
+        branch.Reconstruct(leaves, start, end, hierarchy);
+        return branch;
+    }
+
+    /// <summary>
+    /// Orders the leaves by their box's Min on the axis (0 X, 1 Y, 2 Z) with the platform's sort; the comparison
+    /// never reports two leaves equal, so the order among equal Min values is the sort's own.
+    /// </summary>
+    internal static void SortByMin(Span<LeafNode> leaves, int axis) => leaves.Sort(AxisOrders[axis]);
+
+    public override void CollectTaskNodes(int splitDepth, int depth, PackedList<HierarchyNode> nodes, BoundingBoxHierarchy hierarchy)
+    {
+        if (CurrentVolume > MaximumVolume)
+        {
+            Revalidate(hierarchy);
+            return;
+        }
+        if (depth == splitDepth)
+        {
+            nodes.Add(childA!);
+            nodes.Add(childB!);
+            return;
+        }
+        childA!.CollectTaskNodes(splitDepth, depth + 1, nodes, hierarchy);
+        childB!.CollectTaskNodes(splitDepth, depth + 1, nodes, hierarchy);
+    }
+
+    public override void PostRefit(int splitDepth, int depth)
+    {
+        if (depth < splitDepth)
+        {
+            childA!.PostRefit(splitDepth, depth + 1);
+            childB!.PostRefit(splitDepth, depth + 1);
+        }
+        MergeChildren();
+    }
+
+    public override bool Remove(BroadPhaseEntry entry, out LeafNode? leafNode, out HierarchyNode? replacement)
+    {
+        if (childA!.Remove(entry, out leafNode, out HierarchyNode? childReplacement))
+        {
+            replacement = Detach(childA, childReplacement, ref childA, childB!);
+            return true;
+        }
+        if (childB!.Remove(entry, out leafNode, out childReplacement))
+        {
+            replacement = Detach(childB, childReplacement, ref childB, childA);
+            return true;
+        }
+        replacement = this;
+        return false;
+    }
+
+    public override bool RemoveFast(BroadPhaseEntry entry, out LeafNode? leafNode, out HierarchyNode? replacement)
+    {
+        BoundingBox entryBox = entry.BoundingBox;
+        if (childA!.BoundingBox.Intersects(entryBox) && childA.RemoveFast(entry, out leafNode, out HierarchyNode? childReplacement))
+        {
+            replacement = Detach(childA, childReplacement, ref childA, childB!);
+            return true;
+        }
+        if (childB!.BoundingBox.Intersects(entryBox) && childB.RemoveFast(entry, out leafNode, out childReplacement))
+        {
+            replacement = Detach(childB, childReplacement, ref childB, childA);
+            return true;
+        }
+        leafNode = null;
+        replacement = this;
+        return false;
+    }
+
+    /// <summary>
+    /// After a removal below <paramref name="child"/>: a removed leaf child leaves this branch to be replaced by its
+    /// sibling; otherwise the child's replacement takes the child's slot and this branch stays.
+    /// </summary>
+    private HierarchyNode Detach(HierarchyNode child, HierarchyNode? childReplacement, ref HierarchyNode? slot, HierarchyNode sibling)
+    {
+        if (child.IsLeaf)
+            return sibling;
+        slot = childReplacement;
+        return this;
+    }
+
+    public override Fix64 MeasureSubtreeCost() => GetVolume(BoundingBox) + childA!.MeasureSubtreeCost() + childB!.MeasureSubtreeCost();
+}

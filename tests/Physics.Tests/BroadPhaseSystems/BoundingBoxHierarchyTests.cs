@@ -1,0 +1,294 @@
+using Physics.Tests.BroadPhaseEntries;
+using Qor_EnginePhysics.BroadPhaseEntries;
+using Qor_EnginePhysics.BroadPhaseEntries.MobileCollidables;
+using Qor_EnginePhysics.BroadPhaseSystems.Hierarchies;
+using Qor_EnginePhysics.CollisionShapes.ConvexShapes;
+using Qor_EngineUtilities;
+
+namespace Physics.Tests.BroadPhaseSystems;
+
+public class BoundingBoxHierarchyTests
+{
+    private static BoundingBoxHierarchy Hierarchy(params BroadPhaseEntry[] entries)
+    {
+        var hierarchy = new BoundingBoxHierarchy { Enabled = true };
+        foreach (var entry in entries)
+            hierarchy.Add(entry);
+        return hierarchy;
+    }
+
+    private static ConvexCollidable<BoxShape> Box(decimal minX, decimal maxX, string name) =>
+        Bodies.Box(new Vector3(minX, 0, 0), new Vector3(maxX, 1, 1), name);
+
+    private static string Shape(HierarchyNode node) =>
+        node.IsLeaf ? (string)node.Element!.Tag! : "(" + Shape(node.ChildA!) + ", " + Shape(node.ChildB!) + ")";
+
+    private static (BoundingBoxHierarchy Hierarchy, string Shape, string[] Overlaps) RowOfThree()
+    {
+        var hierarchy = Hierarchy(Box(0, 1, "A"), Box(0.9m, 1.9m, "B"), Box(1.8m, 2.8m, "C"));
+        hierarchy.Update();
+        return (hierarchy, Shape(hierarchy.Root!), BroadPhases.Pairs(hierarchy));
+    }
+
+    [Fact]
+    public void ThreeBoxesInARowGiveTheNeighbouringPairsInTraversalOrder()
+    {
+        var (_, shape, overlaps) = RowOfThree();
+        Assert.Equal("(A, (B, C))", shape);
+        Assert.Equal(new[] { "B-C", "A-B" }, overlaps);
+    }
+
+    [Fact]
+    public void TheOrderDoesNotDependOnWhatAnotherHierarchyDidBefore()
+    {
+        // A hierarchy that rebuilds large subtrees leaves branches with large stale volumes behind.
+        var other = Hierarchy(Enumerable.Range(0, 40).Select(i => (BroadPhaseEntry)Box(i * 3, i * 3 + 2.5m, "x" + i)).ToArray());
+        for (int step = 0; step < 5; step++)
+        {
+            other.ForceRevalidation();
+            other.Update();
+        }
+
+        var (_, shape, overlaps) = RowOfThree();
+        Assert.Equal("(A, (B, C))", shape);
+        Assert.Equal(new[] { "B-C", "A-B" }, overlaps);
+    }
+
+    [Fact]
+    public void TwoEntriesAddedLeftThenRightOverlapInThatOrderAndMirroredTheOtherWay()
+    {
+        var right = Hierarchy(Box(0, 1, "A"), Box(0.5m, 1.5m, "B"));
+        right.Update();
+        Assert.Equal("(A, B)", Shape(right.Root!));
+        Assert.Equal(new[] { "A-B" }, BroadPhases.Pairs(right));
+
+        var left = Hierarchy(Box(0.5m, 1.5m, "A"), Box(0, 1, "B"));
+        left.Update();
+        Assert.Equal("(B, A)", Shape(left.Root!));
+        Assert.Equal(new[] { "B-A" }, BroadPhases.Pairs(left));
+    }
+
+    [Fact]
+    public void EqualGrowthSendsANewLeafToSideB()
+    {
+        var hierarchy = Hierarchy(Box(0, 1, "A"), Box(4, 5, "B"), Box(2, 3, "C"));
+        Assert.Equal("(A, (C, B))", Shape(hierarchy.Root!));
+        var root = (BranchNode)hierarchy.Root!;
+        Assert.Equal((Fix64)5, root.CurrentVolume);
+        Assert.Equal(Fix64.Zero, ((BranchNode)root.ChildB!).MaximumVolume);
+    }
+
+    [Fact]
+    public void ABranchIsRebuiltOnlyAfterItsStoredVolumePassesOnePointFourTimesItsRebuiltVolume()
+    {
+        var a = Bodies.Box(new Vector3(0, 0, 0), new Vector3(0.5m, 1, 1), "A");
+        var b = Bodies.Box(new Vector3(0.5m, 0, 0), new Vector3(1, 1, 1), "B");
+        var hierarchy = Hierarchy(a, b);
+        hierarchy.Update();
+        var root = (BranchNode)hierarchy.Root!;
+        Fix64 rebuilt = root.CurrentVolume;
+        Assert.Equal(Fix64.SaturatingMultiply(rebuilt, BranchNode.MaximumVolumeScale), root.MaximumVolume);
+
+        Bodies.MoveTo(b, new Vector3(0.8m, 0, 0), new Vector3(1.3m, 1, 1));
+        hierarchy.Update();
+        hierarchy.Update();
+        Assert.Equal(Fix64.SaturatingMultiply(rebuilt, BranchNode.MaximumVolumeScale), root.MaximumVolume);
+
+        Bodies.MoveTo(b, new Vector3(1, 0, 0), new Vector3(1.5m, 1, 1));
+        hierarchy.Update();
+        Assert.Equal(Fix64.SaturatingMultiply(rebuilt, BranchNode.MaximumVolumeScale), root.MaximumVolume);
+        Fix64 grown = root.CurrentVolume;
+        hierarchy.Update();
+        Assert.Equal(Fix64.SaturatingMultiply(grown, BranchNode.MaximumVolumeScale), root.MaximumVolume);
+    }
+
+    [Fact]
+    public void AddingTwiceFailsAndRemovingAnEntryNotInTheTreeChangesNothing()
+    {
+        var a = Box(0, 1, "A");
+        var b = Box(2, 3, "B");
+        var hierarchy = Hierarchy(a, b);
+        Assert.Throws<ArgumentException>(() => hierarchy.Add(a));
+        Assert.Throws<ArgumentException>(() => Hierarchy().Add(a));
+        Assert.Same(hierarchy, a.BroadPhase);
+
+        HierarchyNode root = hierarchy.Root!;
+        var stranger = Box(0, 1, "stranger");
+        Assert.Throws<InvalidOperationException>(() => hierarchy.Remove(stranger));
+        Assert.Same(root, hierarchy.Root);
+        Assert.Equal("(A, B)", Shape(hierarchy.Root!));
+
+        hierarchy.Remove(a);
+        Assert.Null(a.BroadPhase);
+        Assert.Throws<InvalidOperationException>(() => hierarchy.Remove(a));
+        Assert.Equal("B", Shape(hierarchy.Root!));
+        hierarchy.Remove(b);
+        Assert.Null(hierarchy.Root);
+        Assert.Throws<InvalidOperationException>(() => hierarchy.Remove(b));
+    }
+
+    [Fact]
+    public void AnEntryThatMovedOffItsLeafBoxIsStillRemoved()
+    {
+        var a = Box(0, 1, "A");
+        var b = Box(2, 3, "B");
+        var c = Box(4, 5, "C");
+        var hierarchy = Hierarchy(a, b, c);
+        hierarchy.Update();
+        Bodies.MoveTo(b, new Vector3(50, 0, 0), new Vector3(51, 1, 1));
+
+        hierarchy.Remove(b);
+        Assert.Equal("(A, C)", Shape(hierarchy.Root!));
+        hierarchy.Update();
+        Assert.Empty(hierarchy.Overlaps);
+    }
+
+    [Fact]
+    public void AnEntryWithoutVolumeHasItsBoxUpdatedWhenAdded()
+    {
+        var ball = new ConvexCollidable<SphereShape>(new SphereShape(1)) { Tag = "ball" };
+        _ = new Qor_EnginePhysics.TypedEntity<ConvexCollidable<SphereShape>>(ball, 1) { Position = new Vector3(5, 0, 0) };
+        Assert.Equal(default, ball.BoundingBox.Max);
+
+        var hierarchy = Hierarchy(ball);
+        Assert.Equal(new Vector3(6, 1, 1), ball.BoundingBox.Max);
+        Assert.Equal(new Vector3(6, 1, 1), hierarchy.Root!.BoundingBox.Max);
+    }
+
+    [Fact]
+    public void QueriesWalkTheTreeChildAFirst()
+    {
+        var a = Box(0, 1, "A");
+        var single = Hierarchy(a);
+        single.Update();
+        Assert.Empty(single.Overlaps);
+        var found = new List<BroadPhaseEntry>();
+        single.Queries!.QueryEntries(new BoundingBox(new Vector3(2, 2, 2), new Vector3(3, 3, 3)), found);
+        Assert.Empty(found);
+        single.Queries.QueryEntries(new BoundingBox(new Vector3(1, 1, 1), new Vector3(3, 3, 3)), found);
+        Assert.Equal(new[] { "A" }, found.Select(e => (string)e.Tag!));
+
+        var hierarchy = Hierarchy(Box(0, 1, "A"), Box(2, 3, "B"), Box(4, 5, "C"));
+        hierarchy.Update();
+        found.Clear();
+        hierarchy.Queries!.QueryEntries(new BoundingBox(new Vector3(0.5m, 0, 0), new Vector3(4, 1, 1)), found);
+        Assert.Equal(new[] { "A", "B", "C" }, found.Select(e => (string)e.Tag!));
+
+        found.Clear();
+        hierarchy.Queries.QueryEntries(new BoundingSphere(new Vector3(2.5m, 0.5m, 0.5m), 1), found);
+        Assert.Equal(new[] { "B" }, found.Select(e => (string)e.Tag!));
+
+        found.Clear();
+        var ray = new Ray(new Vector3(-10, 0.5m, 0.5m), new Vector3(1, 0, 0));
+        Assert.True(hierarchy.Queries.RayCast(ray, 13, found));
+        Assert.Equal(new[] { "A", "B" }, found.Select(e => (string)e.Tag!));
+        found.Clear();
+        Assert.True(hierarchy.Queries.RayCast(ray, found));
+        Assert.Equal(3, found.Count);
+        found.Clear();
+        Assert.False(hierarchy.Queries.RayCast(new Ray(new Vector3(-10, 5, 0), new Vector3(1, 0, 0)), found));
+        Assert.False(Hierarchy().Queries!.RayCast(ray, found));
+    }
+
+    [Fact]
+    public void TheTreeReportsItsDepthsAndCost()
+    {
+        var hierarchy = Hierarchy(Box(0, 1, "A"), Box(2, 3, "B"), Box(4, 5, "C"));
+        hierarchy.Update();
+        var depths = new List<int>();
+        hierarchy.CollectDepths(depths, out int count);
+        Assert.Equal(5, count);
+        Assert.Equal(new[] { 1, 2, 2 }, depths);
+        Fix64 leaves = 3, branches = 5 + 3;
+        Assert.Equal((leaves + branches) / 5, hierarchy.MeasureCostMetric());
+
+        var empty = Hierarchy();
+        empty.CollectDepths(depths, out int none);
+        Assert.Equal((0, Fix64.Zero), (none, empty.MeasureCostMetric()));
+    }
+
+    [Fact]
+    public void ThePlatformSortKeepsItsOrderAmongEqualKeys()
+    {
+        static string Sorted(int count)
+        {
+            var leaves = Enumerable.Range(0, count).Select(i =>
+            {
+                var leaf = new LeafNode();
+                leaf.Initialize(new TestStatic(new BoxShape(1, 1, 1), default, i.ToString()));
+                return leaf;
+            }).ToArray();
+            BranchNode.SortByMin(leaves, 0);
+            return string.Join(",", leaves.Select(l => (string)l.Element!.Tag!));
+        }
+
+        Assert.Equal("1,0", Sorted(2));
+        Assert.Equal("2,1,0", Sorted(3));
+        for (int count = 4; count <= 16; count++)
+            Assert.Equal(string.Join(",", Enumerable.Range(0, count)), Sorted(count));
+    }
+
+    [Theory]
+    [InlineData(2)]
+    [InlineData(3)]
+    [InlineData(8)]
+    public void TheThreadedUpdateFindsTheSameOverlaps(int threads)
+    {
+        var random = new Random(7);
+        BroadPhaseEntry[] Scene() => Enumerable.Range(0, 60).Select(i =>
+            (BroadPhaseEntry)Bodies.Ball(new Vector3(random.Next(0, 20), random.Next(0, 20), random.Next(0, 3)), 1.5m, name: "b" + i)).ToArray();
+        BroadPhaseEntry[] entries = Scene();
+        var single = Hierarchy(entries);
+        var threaded = new BoundingBoxHierarchy(new PoolLooper(threads)) { Enabled = true };
+        random = new Random(7);
+        foreach (var entry in Scene())
+            threaded.Add(entry);
+
+        for (int step = 0; step < 3; step++)
+        {
+            single.Update();
+            threaded.Update();
+            Assert.NotEmpty(single.Overlaps);
+            Assert.Equal(BroadPhases.PairSet(single), BroadPhases.PairSet(threaded));
+        }
+    }
+
+    [Theory]
+    [InlineData(1, 2)]
+    [InlineData(2, 3)]
+    [InlineData(3, 4)]
+    [InlineData(4, 3)]
+    [InlineData(6, 5)]
+    [InlineData(8, 3)]
+    public void TheSplitDepthFollowsTheThreadCount(int threads, int depth) =>
+        Assert.Equal(depth, BoundingBoxHierarchy.GetSplitDepth(threads));
+
+    [Fact]
+    public void ASteadyStepAllocatesNothing()
+    {
+        var board = TestStatic.Spanning(new Vector3(-20, -1, -20), new Vector3(20, 0, 20), "board");
+        var balls = Enumerable.Range(0, 50)
+            .Select(i => Bodies.Ball(new Vector3(i % 10 * 3 - 15, 1 + i / 10, 0), 0.5m, new Vector3(i % 3 - 1, -1, 0), "b" + i)).ToArray();
+        var hierarchy = Hierarchy([board, .. balls]);
+        Fix64 dt = 0.016m;
+
+        void Step()
+        {
+            foreach (var ball in balls)
+            {
+                var body = ball.Entity!;
+                body.Position += body.LinearVelocity * dt;
+                ball.UpdateBoundingBox(dt);
+            }
+            hierarchy.Update();
+        }
+
+        for (int i = 0; i < 200; i++)
+            Step();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 200; i++)
+            Step();
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Contains(hierarchy.Overlaps, o => ReferenceEquals(o.EntryA, board) || ReferenceEquals(o.EntryB, board));
+    }
+}
