@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Net.Sockets;
 using Client.Net;
 using Client.Platform;
 using Client.Shell;
@@ -29,7 +28,7 @@ public static class Program
             DataRoot = DefaultDataRoot(),
             ContentRoot = Path.Combine(AppContext.BaseDirectory, "content"),
         };
-        using var servers = StartLocalServers();
+        using var servers = StartLocalServers(engineOptions.ContentRoot);
         return options.Headless ? RunHeadless(engineOptions, options.Frames) : RunWindow(engineOptions, options);
     }
 
@@ -89,18 +88,17 @@ public static class Program
         FirstScene.Load();
     }
 
-    /// <summary>The loopback stand-ins of the game's servers; the app runs on without them when a port is taken.</summary>
-    static LocalServers? StartLocalServers()
+    /// <summary>
+    /// The loopback stand-ins of the game's servers, with the app's server locations pointed at them;
+    /// the app runs on without the game server when its port is taken.
+    /// </summary>
+    static LocalServers StartLocalServers(string contentRoot)
     {
-        try
-        {
-            return LocalServers.Start(NetSettings.DefaultPacketKey);
-        }
-        catch (SocketException e)
-        {
-            Console.Error.WriteLine($"QorPoker: the local servers did not start: {e.Message}");
-            return null;
-        }
+        var servers = LocalServers.Start(NetSettings.DefaultPacketKey, contentRoot);
+        AppConstants.ServerDomain = servers.HotUpdate.Authority;
+        if (servers.GameStartError is { } error)
+            Console.Error.WriteLine($"QorPoker: the local game server did not start: {error}");
+        return servers;
     }
 
     static string DefaultDataRoot()

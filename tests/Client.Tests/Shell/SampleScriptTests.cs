@@ -26,6 +26,7 @@ public sealed class SampleScriptTests
 
         Assert.Equal(1, PrefsStore.GetInt("LaunchCount", 0));
         Assert.Empty(boot.Engine.Errors());
+        Assert.Empty(boot.Engine.Warnings(m => m.Contains("does not exist")));
         Assert.Empty(assets.Repairs);
         Assert.False(boot.Engine.Host.QuitRequested);
 
