@@ -67,7 +67,16 @@ public class WindowSmokeTests
         return t;
     }
 
+    // xvfb-run picks a free display by looking for one; two starting at once can pick the same.
+    static readonly Lock display = new();
+
+    /// <summary>Runs the app under a virtual display of its own, one run at a time.</summary>
     internal static (int Code, string Output) RunApp(string dataHome, params string[] args)
+    {
+        lock (display) return RunAppAlone(dataHome, args);
+    }
+
+    static (int Code, string Output) RunAppAlone(string dataHome, string[] args)
     {
         var start = new ProcessStartInfo(XvfbRun!)
         {

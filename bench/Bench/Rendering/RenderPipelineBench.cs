@@ -16,16 +16,7 @@ public class RenderPipelineBench
     public int Renderers;
 
     HeadlessHost host = null!;
-    readonly CountingDevice device = new();
-
-    sealed class CountingDevice : IGraphicsDevice
-    {
-        public int Draws;
-        public void BeginPass(in CameraPass pass) { }
-        public void Draw(in DrawItem item) => Draws++;
-        public void Blit(Texture source, RenderTexture? destination, Material? material) { }
-        public void DrawGui(GuiDrawList list) { }
-    }
+    readonly HeadlessRenderer renderer = new();
 
     [GlobalSetup]
     public void Setup()
@@ -56,8 +47,7 @@ public class RenderPipelineBench
     [Benchmark]
     public int Render()
     {
-        device.Draws = 0;
-        RenderPipeline.Render(host.Context, device);
-        return device.Draws;
+        renderer.Render(host.Context);
+        return renderer.Draws.Count;
     }
 }

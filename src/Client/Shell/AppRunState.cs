@@ -20,7 +20,7 @@ public sealed class AppRunState(QorPokerClient owner, Func<IReadOnlyList<IClient
     public IReadOnlyList<IClientModule> Modules => modules;
 
     /// <summary>The client modules in creation order: native, input, Lua, net. Each module's subsystem adds it here.</summary>
-    public static IReadOnlyList<IClientModule> CreateClientModules() => [new NativeModule(), new InputModule(), new LuaModule()];
+    public static IReadOnlyList<IClientModule> CreateClientModules() => [new NativeModule(), new InputModule(), new LuaModule(), new NetModule()];
 
     public override void Enter(StateBase? previous)
     {

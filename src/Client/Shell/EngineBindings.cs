@@ -1,4 +1,5 @@
 using Engine;
+using Engine.Rendering;
 using Scripting.Binding;
 
 namespace Client.Shell;
@@ -31,6 +32,25 @@ public static class EngineBindings
             .Method<Transform, int, Transform>(nameof(Transform.GetChild), (t, i) => t.GetChild(i))
             .Method<Transform, Transform?, bool>(nameof(Transform.SetParent), (t, parent, stays) => t.SetParent(parent, stays))
             .Method<Transform, string, Transform?>(nameof(Transform.Find), (t, name) => t.Find(name));
+
+        b.Class<Behaviour>(nameof(Behaviour))
+            .Property("enabled", c => c.Enabled, (c, enabled) => c.Enabled = enabled)
+            .Property("isActiveAndEnabled", c => c.IsActiveAndEnabled);
+
+        b.Class<AudioSource>(nameof(AudioSource))
+            .Property("volume", s => s.Volume, (s, volume) => s.Volume = volume)
+            .Property("mute", s => s.Mute, (s, mute) => s.Mute = mute)
+            .Method<AudioSource>(nameof(AudioSource.Play), s => s.Play())
+            .Method<AudioSource>(nameof(AudioSource.Stop), s => s.Stop());
+
+        b.Class<Texture>(nameof(Texture))
+            .Property("width", t => t.Width)
+            .Property("height", t => t.Height);
+
+        b.Static(nameof(Screen))
+            .StaticProperty("width", () => Screen.Width)
+            .StaticProperty("height", () => Screen.Height)
+            .StaticProperty("dpi", () => Screen.Dpi);
         return b;
     }
 }

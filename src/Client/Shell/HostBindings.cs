@@ -1,3 +1,5 @@
+using Client.Net;
+using Client.Voice;
 using Scripting.Binding;
 
 namespace Client.Shell;
@@ -10,6 +12,8 @@ public static class HostBindings
         var bindings = new ScriptBindings();
         EngineBindings.Register(bindings);
         ShellBindings.Register(bindings);
+        NetBindings.Register(bindings);
+        VoiceBindings.Register(bindings);
         return bindings;
     });
 

@@ -79,21 +79,34 @@ public sealed class InputModule : ModuleBase, IInputBindingTarget
     {
         if (keys is null || axes is null)
             return;
-        // Listeners may register or remove keys while they run: each pass covers what the list held when it began.
+        // Listeners may register or remove keys while they run: each pass covers what the list held
+        // when it began. A key or axis whose listeners all went during its own event is dropped then.
         int keyCount = keys.Count;
         for (int i = 0; i < keyCount && i < keys.Count; i++)
         {
             var (name, code) = keys[i];
-            if (Input.GetKeyUp(code))
-                DispatchNull(NativeModule.NullCallback, name);
+            if (!Input.GetKeyUp(code))
+                continue;
+            DispatchNull(NativeModule.NullCallback, name);
+            if (GetListeners(name) is not { Count: > 0 } && keys[i].Name == name)
+            {
+                keys.RemoveAt(i--);
+                keyCount--;
+            }
         }
         int axisCount = axes.Count;
         for (int i = 0; i < axisCount && i < axes.Count; i++)
         {
             string axis = axes[i];
             float value = Input.GetAxis(axis);
-            if (value != 0f)
-                DispatchFloat(NativeModule.FloatCallback, axis, value);
+            if (value == 0f)
+                continue;
+            DispatchFloat(NativeModule.FloatCallback, axis, value);
+            if (GetListeners(axis) is not { Count: > 0 } && axes[i] == axis)
+            {
+                axes.RemoveAt(i--);
+                axisCount--;
+            }
         }
     }
 }

@@ -18,6 +18,7 @@ public enum ContainerMold
 }
 
 /// <summary>One authored entry of a UI container.</summary>
+[Serializable]
 public abstract class ContainerItemBase
 {
     public string name = "";
@@ -41,6 +42,7 @@ public abstract class ContainerItemBase
 }
 
 /// <summary>A top-level entry; its children are second-level entries.</summary>
+[Serializable]
 public sealed class ContainerItem : ContainerItemBase
 {
     public List<ContainerItem2> children = [];
@@ -51,6 +53,7 @@ public sealed class ContainerItem : ContainerItemBase
 }
 
 /// <summary>A second-level entry; its children are the last level.</summary>
+[Serializable]
 public sealed class ContainerItem2 : ContainerItemBase
 {
     public List<ContainerItemBase> children = [];

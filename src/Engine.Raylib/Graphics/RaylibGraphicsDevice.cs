@@ -12,7 +12,7 @@ using Engine.Rendering;
 /// </summary>
 internal sealed unsafe partial class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
 {
-    const int RlFloat = 0, RlVec4 = 3, RlInt = 4;
+    const int RlVec4 = 3, RlInt = 4;
     const uint GlColorBufferBit = 0x4000, GlDepthBufferBit = 0x100;
 
     readonly ShaderPrograms programs = new();
@@ -57,17 +57,24 @@ internal sealed unsafe partial class RaylibGraphicsDevice : IGraphicsDevice, IDi
     {
         if (item.Mesh.IndexCount == 0) return;
         var mesh = GpuMesh.For(item.Mesh, scratch);
-        var material = item.Material;
-        var shader = material.Shader;
+        var shader = item.Material.Shader;
         var program = programs.For(shader);
 
         SetState(shader);
         Rlgl.EnableShader(program.Id);
         Rlgl.SetUniformMatrix(program.Mvp, Matrix4x4.Transpose(item.LocalToWorld * viewProjection));
+        // Every uniform gets a value each draw, so none is left over from the last material drawn with the program.
         int unit = 0;
-        BindTexture(program, ShaderProperty.MainTex, item.MainTexture, ref unit);
-        Apply(program, material.Sheet, ref unit);
-        if (item.Block is { } block) Apply(program, block.Sheet, ref unit);
+        foreach (var u in program.Uniforms)
+        {
+            if (u.IsTexture)
+            {
+                BindTexture(u.Location, item.TextureOf(u.PropertyId), ref unit);
+                continue;
+            }
+            var v = item.VectorOf(u.PropertyId, u.Default);
+            Rlgl.SetUniform(u.Location, &v, RlVec4, 1);
+        }
         mesh.Draw();
         UnbindTextures(unit);
         Rlgl.DisableShader();
@@ -123,41 +130,14 @@ internal sealed unsafe partial class RaylibGraphicsDevice : IGraphicsDevice, IDi
         Rlgl.DisableBackfaceCulling();
     }
 
-    void Apply(GpuProgram program, PropertySheet sheet, ref int unit)
-    {
-        foreach (var (id, value) in sheet.Floats)
-        {
-            int loc = program.LocationOf(id);
-            if (loc < 0) continue;
-            float v = value;
-            Rlgl.SetUniform(loc, &v, RlFloat, 1);
-        }
-        foreach (var (id, value) in sheet.Vectors)
-        {
-            int loc = program.LocationOf(id);
-            if (loc < 0) continue;
-            var v = value;
-            Rlgl.SetUniform(loc, &v, RlVec4, 1);
-        }
-        foreach (var (id, value) in sheet.Matrices)
-        {
-            int loc = program.LocationOf(id);
-            if (loc >= 0) Rlgl.SetUniformMatrix(loc, Matrix4x4.Transpose(value));
-        }
-        foreach (var (id, value) in sheet.Textures)
-            if (id != ShaderProperty.MainTex) BindTexture(program, id, value, ref unit);
-    }
-
     /// <summary>Binds a texture to the next unit; a missing texture, or one without storage, samples as white.</summary>
-    void BindTexture(GpuProgram program, int propertyId, Texture? texture, ref int unit)
+    void BindTexture(int location, Texture? texture, ref int unit)
     {
-        int loc = program.LocationOf(propertyId);
-        if (loc < 0) return;
         var gpu = (texture is null ? null : GpuTexture.For(texture)) ?? GpuTexture.For(Texture2D.WhiteTexture)!;
         int u = unit++;
         Rlgl.ActiveTextureSlot(u);
         Rlgl.EnableTexture(gpu.Id);
-        Rlgl.SetUniform(loc, &u, RlInt, 1);
+        Rlgl.SetUniform(location, &u, RlInt, 1);
     }
 
     static void UnbindTextures(int units)

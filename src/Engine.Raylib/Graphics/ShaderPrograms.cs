@@ -6,22 +6,28 @@ namespace Engine.RaylibHost.Graphics;
 
 using Engine.Rendering;
 
-/// <summary>One linked GL program and the locations of the properties it reads.</summary>
-internal sealed unsafe class GpuProgram(uint id)
+/// <summary>One linked GL program and the uniforms it reads, with their locations.</summary>
+internal sealed unsafe class GpuProgram
 {
-    readonly Dictionary<int, int> locations = [];
-
-    public uint Id { get; } = id;
-
-    public int Mvp { get; } = Location(id, ShaderSource.MvpUniform);
-
-    /// <summary>Location of a property's uniform; −1 when the program does not read it.</summary>
-    public int LocationOf(int propertyId)
+    public GpuProgram(uint id, IReadOnlyList<ShaderUniform> uniforms)
     {
-        if (!locations.TryGetValue(propertyId, out int loc))
-            locations[propertyId] = loc = Location(Id, ShaderProperty.Name(propertyId));
-        return loc;
+        Id = id;
+        Mvp = Location(id, ShaderSource.MvpUniform);
+        var bound = new List<BoundUniform>(uniforms.Count);
+        foreach (var u in uniforms)
+        {
+            int location = Location(id, u.Name);
+            // A uniform the compiler found unused has no location.
+            if (location >= 0) bound.Add(new BoundUniform(Shader.PropertyToID(u.Name), location, u.IsTexture, u.Default));
+        }
+        Uniforms = [.. bound];
     }
+
+    public uint Id { get; }
+
+    public int Mvp { get; }
+
+    public BoundUniform[] Uniforms { get; }
 
     static int Location(uint program, string name)
     {
@@ -30,30 +36,38 @@ internal sealed unsafe class GpuProgram(uint id)
     }
 }
 
+internal readonly record struct BoundUniform(int PropertyId, int Location, bool IsTexture, System.Numerics.Vector4 Default);
+
 /// <summary>
 /// The compiled programs of the shader table. A row whose program does not compile is drawn with its family's
 /// unclipped program, then with the default UI program.
 /// </summary>
 internal sealed unsafe class ShaderPrograms : IDisposable
 {
-    readonly Dictionary<string, GpuProgram?> compiled = new(StringComparer.Ordinal);
+    // Keyed by the row itself: rows are compared by reference, not by their fields.
+    readonly Dictionary<ShaderInfo, GpuProgram?> compiled = new(ReferenceEqualityComparer.Instance);
+    readonly Dictionary<ShaderInfo, GpuProgram> drawn = new(ReferenceEqualityComparer.Instance);
 
     public ShaderPrograms()
     {
-        foreach (var row in ShaderCatalog.All) compiled[row.Name] = Compile(row);
-        foreach (var (name, program) in compiled)
-            if (program is null) Debug.LogError($"Shader '{name}' did not compile; it draws with its fallback.");
+        foreach (var row in ShaderCatalog.All) compiled[row] = Compile(row);
+        foreach (var (row, program) in compiled)
+            if (program is null) Debug.LogError($"Shader '{row.Name}' did not compile; it draws with its fallback.");
     }
 
     /// <summary>Names of rows whose own program did not compile.</summary>
-    public IEnumerable<string> Failed => compiled.Where(p => p.Value is null).Select(p => p.Key);
+    public IEnumerable<string> Failed => compiled.Where(p => p.Value is null).Select(p => p.Key.Name);
 
+    /// <summary>The program a shader draws with: its own, else its family's unclipped one, else the default UI one.</summary>
     public GpuProgram For(Shader shader)
     {
-        if (compiled.GetValueOrDefault(shader.Name) is { } own) return own;
-        var family = ShaderCatalog.All.FirstOrDefault(r => r.Program == shader.Info.Program && r.Clip == ClipKind.None);
-        if (family is not null && compiled.GetValueOrDefault(family.Name) is { } unclipped) return unclipped;
-        return compiled[ShaderCatalog.UiDefault] ?? throw new InvalidOperationException("The default UI shader did not compile.");
+        if (drawn.TryGetValue(shader.Info, out var program)) return program;
+        program = compiled[shader.Info]
+            ?? compiled.FirstOrDefault(p => p.Key.Program == shader.Info.Program && p.Key.Clip == ClipKind.None).Value
+            ?? compiled[Shader.Find(ShaderCatalog.UiDefault)!.Info]
+            ?? throw new InvalidOperationException("The default UI shader did not compile.");
+        drawn[shader.Info] = program;
+        return program;
     }
 
     static GpuProgram? Compile(ShaderInfo row)
@@ -64,7 +78,7 @@ internal sealed unsafe class ShaderPrograms : IDisposable
         fixed (byte* v = vs)
         fixed (byte* f = fs)
             id = Rlgl.LoadShaderCode((sbyte*)v, (sbyte*)f);
-        return id == 0 || id == Rlgl.GetShaderIdDefault() ? null : new GpuProgram(id);
+        return id == 0 || id == Rlgl.GetShaderIdDefault() ? null : new GpuProgram(id, ShaderSource.Uniforms(row));
     }
 
     public void Dispose()

@@ -1,3 +1,4 @@
+using System.Numerics;
 using System.Text;
 using Engine.Rendering;
 
@@ -32,6 +33,39 @@ internal static class ShaderSource
         }
         """;
 
+    /// <summary>
+    /// The properties a row's fragment program reads, with the value each takes when neither the material nor a
+    /// property block sets it: no clipping, white, no texture offset.
+    /// </summary>
+    public static IReadOnlyList<ShaderUniform> Uniforms(ShaderInfo info)
+    {
+        var list = new List<ShaderUniform> { new(ShaderCatalog.MainTextureProperty, true, default) };
+        if (info.Program is ShaderProgram.Unlit || info.Clip is ClipKind.Legacy)
+            list.Add(new(ShaderCatalog.MainTextureTransformProperty, false, new Vector4(1, 1, 0, 0)));
+        if (info.Program is ShaderProgram.Unlit)
+            list.Add(new(ShaderCatalog.ColorProperty, false, Vector4.One));
+        var noRange = Vector4.Zero;
+        var noClip = new Vector4(ClipMath.HardSharpness, ClipMath.HardSharpness, 0, 1);
+        switch (info.Clip)
+        {
+            case ClipKind.Levels:
+                for (int k = 0; k < info.ClipLevels; k++)
+                {
+                    list.Add(new(ShaderCatalog.ClipRangeProperty(k), false, noRange));
+                    list.Add(new(ShaderCatalog.ClipArgsProperty(k), false, noClip));
+                }
+                break;
+            case ClipKind.TextureMask:
+                list.Add(new(ShaderCatalog.ClipRangeProperty(0), false, noRange));
+                list.Add(new(ShaderCatalog.ClipTextureProperty, true, default));
+                break;
+            case ClipKind.Legacy:
+                list.Add(new(ShaderCatalog.ClipSharpnessProperty, false, noClip));
+                break;
+        }
+        return list;
+    }
+
     public static string Fragment(ShaderInfo info)
     {
         var s = new StringBuilder();
@@ -40,30 +74,7 @@ internal static class ShaderSource
         s.AppendLine("in vec4 v_color;");
         s.AppendLine("in vec2 v_position;");
         s.AppendLine("out vec4 o_color;");
-        s.AppendLine($"uniform sampler2D {ShaderCatalog.MainTextureProperty};");
-        if (info.Program is ShaderProgram.Unlit)
-        {
-            s.AppendLine($"uniform vec4 {ShaderCatalog.MainTextureTransformProperty};");
-            s.AppendLine($"uniform vec4 {ShaderCatalog.ColorProperty};");
-        }
-        switch (info.Clip)
-        {
-            case ClipKind.Levels:
-                for (int k = 0; k < info.ClipLevels; k++)
-                {
-                    s.AppendLine($"uniform vec4 {ShaderCatalog.ClipRangeProperty(k)};");
-                    s.AppendLine($"uniform vec4 {ShaderCatalog.ClipArgsProperty(k)};");
-                }
-                break;
-            case ClipKind.TextureMask:
-                s.AppendLine($"uniform vec4 {ShaderCatalog.ClipRangeProperty(0)};");
-                s.AppendLine($"uniform sampler2D {ShaderCatalog.ClipTextureProperty};");
-                break;
-            case ClipKind.Legacy:
-                s.AppendLine($"uniform vec4 {ShaderCatalog.MainTextureTransformProperty};");
-                s.AppendLine($"uniform vec4 {ShaderCatalog.ClipSharpnessProperty};");
-                break;
-        }
+        foreach (var u in Uniforms(info)) s.AppendLine($"uniform {(u.IsTexture ? "sampler2D" : "vec4")} {u.Name};");
         s.AppendLine(ClipFunctions);
         s.AppendLine("void main()");
         s.AppendLine("{");
@@ -147,3 +158,6 @@ internal static class ShaderSource
         _ => throw new ArgumentOutOfRangeException(nameof(program)),
     };
 }
+
+/// <summary>A uniform of a fragment program: a vec4, or a texture (white when none is set).</summary>
+internal readonly record struct ShaderUniform(string Name, bool IsTexture, Vector4 Default);

@@ -6,8 +6,24 @@ namespace Engine.Rendering;
 public readonly record struct DrawItem(Mesh Mesh, Material Material, MaterialPropertyBlock? Block, Matrix4x4 LocalToWorld)
 {
     /// <summary>The main texture drawn: the property block's when it sets one, else the material's.</summary>
-    public Texture? MainTexture =>
-        Block is not null && Block.Sheet.Textures.TryGetValue(ShaderProperty.MainTex, out var t) ? t : Material.MainTexture;
+    public Texture? MainTexture => TextureOf(ShaderProperty.MainTex);
+
+    /// <summary>A texture property as drawn: the property block's when it sets one, else the material's.</summary>
+    public Texture? TextureOf(int id) =>
+        Block is not null && Block.Sheet.Textures.TryGetValue(id, out var t) ? t : Material.Sheet.Textures.GetValueOrDefault(id);
+
+    /// <summary>
+    /// A vector property as drawn (a float one reads as (f, 0, 0, 0)): the property block's over the material's,
+    /// else <paramref name="fallback"/>.
+    /// </summary>
+    public Vector4 VectorOf(int id, Vector4 fallback)
+    {
+        if (Block is not null && Find(Block.Sheet, id) is { } fromBlock) return fromBlock;
+        return Find(Material.Sheet, id) ?? fallback;
+    }
+
+    static Vector4? Find(PropertySheet sheet, int id) =>
+        sheet.Vectors.TryGetValue(id, out var v) ? v : sheet.Floats.TryGetValue(id, out var f) ? new Vector4(f, 0, 0, 0) : null;
 }
 
 /// <summary>Where a camera draws, what it clears first, and how it sees the world.</summary>

@@ -3,6 +3,7 @@ using Client.Games.Physics;
 using Client.Net;
 using Client.Shell;
 using Client.UI.Ext;
+using Client.Voice;
 using Engine;
 using Scripting;
 
@@ -227,6 +228,20 @@ public sealed class LuaModuleTests : IDisposable
     }
 
     [Fact]
+    public void AVoiceRecordReachesTheNativeListenersWithItsBytes()
+    {
+        f.Start("function OnNativeEvent(listener, record) got = { listener, record.seconds, record.data } end");
+        var native = new NativeModule();
+        native.AddListener("voice", "L");
+
+        native.DispatchRecordEvent("voice", new VoiceMessageData(4, [9, 0, 9]));
+
+        Assert.Equal("L", f.Eval<string>("got[1]"));
+        Assert.Equal(4, f.Eval<int>("got[2]"));
+        Assert.Equal([9, 0, 9], f.Eval<byte[]>("got[3]"));
+    }
+
+    [Fact]
     public void DestroyedSceneObjectsReadAsDestroyed()
     {
         f.Start("function OnObjectEvent(id, go) held = go end");
@@ -236,6 +251,27 @@ public sealed class LuaModuleTests : IDisposable
 
         EngineObject.DestroyImmediate(go);
         Assert.True(f.Eval<bool>("IsNull(held)"));
+    }
+
+    [Fact]
+    public void ScriptsReachTheSceneThroughTheEngineClasses()
+    {
+        f.Start("""
+            local root = GameObject.New('root')
+            local child = GameObject.New('child')
+            child.transform:SetParent(root.transform, false)
+            child:SetActive(false)
+            found = root.transform:Find('child').gameObject.name
+            count, active, width = root.transform.childCount, child.activeSelf, Screen.width
+            ok, message = pcall(function() return root.transform:GetChild(5) end)
+            """);
+
+        Assert.Equal("child", f.Eval<string>("found"));
+        Assert.Equal(1, f.Eval<int>("count"));
+        Assert.False(f.Eval<bool>("active"));
+        Assert.Equal(Screen.Width, f.Eval<int>("width"));
+        Assert.False(f.Eval<bool>("ok"));
+        Assert.NotNull(GameObject.Find("root"));
     }
 
     private sealed class TestPacket : Packet

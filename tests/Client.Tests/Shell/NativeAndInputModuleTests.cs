@@ -118,6 +118,28 @@ public sealed class NativeAndInputModuleTests : IDisposable
     }
 
     [Fact]
+    public void AKeyWhoseLastListenerLeavesDuringItsEventIsNoLongerWatched()
+    {
+        var input = new InputModule();
+        input.Initialize(null!);
+        input.RegisterKey("space", "once");
+        input.RegisterKey("return", "stays");
+        NativeModule.NullCallback = listener =>
+        {
+            delivered.Add(listener);
+            input.RemoveKey("space", listener);
+        };
+
+        engine.Host.Context.Input.PressKey(KeyCode.Space);
+        engine.Host.Context.Input.ReleaseKey(KeyCode.Space);
+        Frame(input);
+
+        Assert.Equal(["once"], delivered);
+        Assert.Equal(["return"], input.Keys);
+        Assert.Empty(engine.Warnings());
+    }
+
+    [Fact]
     public void AnAxisFiresItsValueOnlyAwayFromRest()
     {
         var input = new InputModule();

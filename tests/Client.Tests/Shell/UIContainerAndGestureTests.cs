@@ -50,6 +50,27 @@ public sealed class UIContainerAndGestureTests : IDisposable
     }
 
     [Fact]
+    public void AnAuthoredPanelFillsTheTableWithTheObjectsOfItsOwnCopy()
+    {
+        var template = Templates.Parse("""
+            { "components": [ { "type": "QorUIContainer", "fields": { "items": [
+                { "name": "title", "mold": "Reference", "type": { "ref": "Title" }, "sceneObject": { "ref": "Title" } },
+                { "name": "rows", "mold": "Array", "children": [
+                  { "mold": "Reference", "type": { "ref": "Rows/One" } },
+                  { "mold": "Reference", "type": { "ref": "Rows/Two" } } ] } ] } } ],
+              "children": [ { "name": "Title" }, { "name": "Rows", "children": [ { "name": "One" }, { "name": "Two" } ] } ] }
+            """, "Lobby");
+        var panel = EngineObject.Instantiate(template);
+
+        f.Lua.SetGlobal("panel", panel);
+        f.Lua.DoString("t = {}; UIContainerFacade.UIContainer_FillProperty(panel, t)", "test", ScriptErrorMode.Raise);
+
+        Assert.Same(panel.Transform.Find("Title")!.GameObject, f.Eval<GameObject>("t.title"));
+        Assert.Same(panel.Transform.Find("Rows/Two")!.GameObject, f.Eval<GameObject>("t.rows[2]"));
+        Assert.Same(panel.Transform.Find("Title")!.GameObject, panel.GetComponent<QorUIContainer>()!.FindByName("tit"));
+    }
+
+    [Fact]
     public void AnObjectWithoutAContainerLeavesTheTableUntouched()
     {
         f.Lua.SetGlobal("plain", new GameObject("plain"));

@@ -31,23 +31,22 @@ public class ImmediateGuiTests
     static readonly Vector2 OnToggle = new(110, OnButton.Y + GuiStyle.ControlHeight + GuiStyle.Spacing);
     static readonly Vector2 OnTitle = new(150, 105);
 
-    static (HeadlessHost Host, DebugView View, RecordingDevice Device) Setup()
+    static (HeadlessHost Host, DebugView View, HeadlessRenderer Device) Setup()
     {
         var host = new HeadlessHost(new EngineOptions { ScreenWidth = 400, ScreenHeight = 400 });
         var view = new GameObject("debug").AddComponent<DebugView>();
-        return (host, view, new RecordingDevice());
+        return (host, view, new HeadlessRenderer());
     }
 
     // GUI positions run down from the top; the input's run up from the bottom.
-    static void Frame(HeadlessHost host, RecordingDevice device, Vector2 mouse, bool? button = null, float wheel = 0)
+    static void Frame(HeadlessHost host, HeadlessRenderer device, Vector2 mouse, bool? button = null, float wheel = 0)
     {
         var input = host.Context.Input;
         input.SetMousePosition(new Vector2(mouse.X, 400 - mouse.Y));
         if (button is { } down) input.SetMouseButton(0, down);
         if (wheel != 0) input.AddScroll(new Vector2(0, wheel));
         host.RunFrames(1);
-        device.Gui.Clear();
-        RenderPipeline.Render(host.Context, device);
+        device.Render(host.Context);
     }
 
     [Fact]

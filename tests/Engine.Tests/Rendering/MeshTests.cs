@@ -63,9 +63,9 @@ public class MeshTests
         line.MeshForDrawing(camera, out _);
         Assert.NotEqual(version, mesh.Version);
 
-        var device = new RecordingDevice();
+        var device = new HeadlessRenderer();
         host.RunFrames(1);
-        RenderPipeline.Render(host.Context, device);
+        device.Render(host.Context);
         Assert.Single(device.Draws);
     }
 }

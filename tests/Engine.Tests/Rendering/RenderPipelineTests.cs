@@ -44,12 +44,12 @@ public sealed class InvertEffect : Behaviour, IPostImageEffect
 
 public class RenderPipelineTests
 {
-    static RecordingDevice Render(HeadlessHost host)
+    static HeadlessRenderer Render(HeadlessHost host)
     {
         host.RunFrames(1);
-        var device = new RecordingDevice();
-        RenderPipeline.Render(host.Context, device);
-        return device;
+        var renderer = new HeadlessRenderer();
+        renderer.Render(host.Context);
+        return renderer;
     }
 
     [Fact]
@@ -61,7 +61,7 @@ public class RenderPipelineTests
         Scenes.Renderer("3000", Scenes.Material(3000));
         Scenes.Renderer("opaque", new Material(Shader.Find(ShaderCatalog.UnlitTexture)!));
 
-        Assert.Equal(["opaque", "3000", "3001"], Render(host).DrawnNames);
+        Assert.Equal(["opaque", "3000", "3001"], Render(host).DrawnNames());
     }
 
     [Fact]
@@ -77,7 +77,7 @@ public class RenderPipelineTests
         Scenes.Renderer("above", shared, new Vector3(0, 0, 50)).SortingOrder = 1;
         Scenes.Renderer("below", shared, new Vector3(0, 0, -5)).SortingOrder = -1;
 
-        Assert.Equal(["below", "far", "near", "tie-a", "tie-b", "above"], Render(host).DrawnNames);
+        Assert.Equal(["below", "far", "near", "tie-a", "tie-b", "above"], Render(host).DrawnNames());
     }
 
     [Fact]
@@ -94,6 +94,7 @@ public class RenderPipelineTests
         var uiProbe = ui.GameObject.AddComponent<HookProbe>();
         uiProbe.Name = "ui";
         Scenes.Renderer("world", Scenes.Material()).GameObject.AddComponent<HookProbe>().Name = "world";
+        Scenes.Camera(depth: 5).TargetDisplay = 1;
         var hidden = Scenes.Renderer("disabled", Scenes.Material());
         hidden.Enabled = false;
         hidden.GameObject.AddComponent<HookProbe>().Name = "disabled";
@@ -101,7 +102,7 @@ public class RenderPipelineTests
 
         var device = Render(host);
 
-        Assert.Equal(["ui", "world", "ui"], device.DrawnNames);
+        Assert.Equal(["ui", "world", "ui"], device.DrawnNames());
         Assert.Equal(2, device.Passes.Count);
         Assert.Equal(["pre-cull back", "will-render ui", "will-render world", "pre-cull front", "will-render ui"], journal);
         Assert.Equal(2, uiProbe.WillRender);
@@ -128,6 +129,30 @@ public class RenderPipelineTests
         Assert.False(plain.HasPropertyBlock);
         blocked.SetPropertyBlock(null);
         Assert.False(blocked.HasPropertyBlock);
+    }
+
+    [Fact]
+    public void Drawn_values_come_from_the_block_then_the_material_then_the_shaders_default()
+    {
+        var material = Scenes.Material();
+        material.SetVector("_Tint", new Vector4(1, 2, 3, 4));
+        material.SetFloat("_Flicker", 0.5f);
+        var block = new MaterialPropertyBlock();
+        block.SetFloat("_Tint", 9);
+        var plain = new DrawItem(Scenes.Quad("q"), material, null, Matrix4x4.Identity);
+        var blocked = plain with { Block = block };
+        var fallback = new Vector4(7);
+
+        Assert.Equal(new Vector4(1, 2, 3, 4), plain.VectorOf(Shader.PropertyToID("_Tint"), fallback));
+        Assert.Equal(new Vector4(9, 0, 0, 0), blocked.VectorOf(Shader.PropertyToID("_Tint"), fallback));
+        Assert.Equal(new Vector4(0.5f, 0, 0, 0), blocked.VectorOf(Shader.PropertyToID("_Flicker"), fallback));
+        Assert.Equal(fallback, blocked.VectorOf(Shader.PropertyToID("_Unset"), fallback));
+        Assert.Null(plain.MainTexture);
+        block.SetTexture(ShaderCatalog.MainTextureProperty, null);
+        material.MainTexture = Texture2D.WhiteTexture;
+        // A block that sets no texture on purpose hides the material's.
+        Assert.Null(blocked.MainTexture);
+        Assert.Same(Texture2D.WhiteTexture, plain.MainTexture);
     }
 
     [Fact]

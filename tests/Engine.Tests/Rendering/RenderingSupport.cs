@@ -3,20 +3,9 @@ using Engine.Rendering;
 
 namespace Engine.Tests.Rendering;
 
-/// <summary>A graphics device that only writes down what it was asked to do.</summary>
-public sealed class RecordingDevice : IGraphicsDevice
+public static class RendererExtensions
 {
-    public readonly List<CameraPass> Passes = [];
-    public readonly List<DrawItem> Draws = [];
-    public readonly List<(Texture Source, RenderTexture? Destination, Material? Material)> Blits = [];
-    public readonly List<GuiCommand> Gui = [];
-
-    public void BeginPass(in CameraPass pass) => Passes.Add(pass);
-    public void Draw(in DrawItem item) => Draws.Add(item);
-    public void Blit(Texture source, RenderTexture? destination, Material? material) => Blits.Add((source, destination, material));
-    public void DrawGui(GuiDrawList list) => Gui.AddRange(list.Commands);
-
-    public IEnumerable<string> DrawnNames => Draws.Select(d => d.Mesh.Name);
+    public static IEnumerable<string> DrawnNames(this HeadlessRenderer renderer) => renderer.Draws.Select(d => d.Mesh.Name);
 }
 
 public static class Scenes

@@ -66,10 +66,10 @@ public class TextureTests
         using var host = new HeadlessHost();
         var old = RenderTexture.GetTemporary(64, 32);
         RenderTexture.ReleaseTemporary(old);
-        var device = new RecordingDevice();
-        for (int i = 0; i < 60; i++) RenderPipeline.Render(host.Context, device);
+        var device = new HeadlessRenderer();
+        for (int i = 0; i < 60; i++) device.Render(host.Context);
         Assert.True(old.IsAlive);
-        RenderPipeline.Render(host.Context, device);
+        device.Render(host.Context);
         Assert.False(old.IsAlive);
         Assert.NotSame(old, RenderTexture.GetTemporary(64, 32));
     }

@@ -280,4 +280,21 @@ public class ClosestPointTests
         Assert.Equal([0, 1, 2, 3], indices);
         Assert.Equal([(Fix64)0.375m, (Fix64)0.125m, (Fix64)0.25m, (Fix64)0.25m], weights);
     }
+
+    [Fact]
+    public void OutputsMayBeTheInputVariables()
+    {
+        Vector3 p1 = new(0, 0, 0), q1 = new(2, 0, 0), p2 = new(1, -1, 1), q2 = new(1, 1, 1);
+        GeometryToolbox.GetClosestPointsBetweenSegments(p1, q1, p2, q2, out p2, out p1);
+        Assert.Equal((new Vector3(1, 0, 1), new Vector3(1, 0, 0)), (p1, p2));
+
+        var p = new Vector3(1, 1, 1);
+        GeometryToolbox.GetClosestPointOnTetrahedronToPoint(A, B, C, D, p, out p);
+        GeometryToolbox.GetClosestPointOnTetrahedronToPoint(A, B, C, D, new Vector3(1, 1, 1), out Vector3 expected);
+        Assert.Equal(expected, p);
+
+        Vector3 a = new(0, 0, 0), b = new(0, 0, 4);
+        GeometryToolbox.GetSegmentPlaneIntersection(a, b, new Plane(new Vector3(0, 0, 1), 1), out _, out a);
+        Assert.Equal(new Vector3(0, 0, 1), a);
+    }
 }

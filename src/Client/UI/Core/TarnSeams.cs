@@ -1,0 +1,99 @@
+using System.Numerics;
+using Engine;
+
+namespace Client.UI.Core;
+
+/// <summary>A table layout on a widget's object that lays its cells out by the widget's area (the table's own issue fills it).</summary>
+public interface ITableLayout
+{
+    bool ifAverageByArea { get; }
+
+    Vector2 averageArea { get; set; }
+
+    void Reposition();
+}
+
+/// <summary>An adaptive anchor scaler on a widget's object, re-initialised when the widget's size changes.</summary>
+public interface IAdaptiveScaler
+{
+    bool isEnabled { get; }
+
+    void Initialize();
+}
+
+/// <summary>A scroll view on a panel's object: what panels tell it and ask of it.</summary>
+public interface IScrollView
+{
+    UIPanel? panel { get; }
+
+    bool isDragging { get; }
+
+    void ApplyScrollBarValues();
+
+    void RefreshScrollBars();
+}
+
+/// <summary>
+/// What the toolkit core asks of parts that come with later pieces: the event cameras, the scroll views and the
+/// spring mover. Each is empty until its part registers itself; the core then does without it.
+/// </summary>
+public static class TarnSeams
+{
+    /// <summary>The camera of the first event camera whose mask takes in the layer; null when there is none.</summary>
+    public static Func<int, Camera?>? eventCameraForLayer
+    {
+        get => TarnState.Current.eventCameraForLayer;
+        set => TarnState.Current.eventCameraForLayer = value;
+    }
+
+    /// <summary>Whether the event camera on a camera hit-tests with 3D rays (so that panels need a kinematic body).</summary>
+    public static Func<Camera, bool>? usesRaycast3D
+    {
+        get => TarnState.Current.usesRaycast3D;
+        set => TarnState.Current.usesRaycast3D = value;
+    }
+
+    /// <summary>Starts moving a transform to a local position at a strength, ignoring the time scale; null: panels move at once.</summary>
+    public static Action<Transform, Vector3, float>? beginSpring
+    {
+        get => TarnState.Current.beginSpring;
+        set => TarnState.Current.beginSpring = value;
+    }
+
+    /// <summary>Stops the spring mover of a transform, when there is one.</summary>
+    public static Action<Transform>? stopSpring
+    {
+        get => TarnState.Current.stopSpring;
+        set => TarnState.Current.stopSpring = value;
+    }
+
+    /// <summary>Every enabled scroll view; scroll views add and remove themselves.</summary>
+    public static List<IScrollView> scrollViews => TarnState.Current.scrollViews;
+}
+
+/// <summary>The toolkit's process-wide state, kept once per engine so that engines side by side share nothing.</summary>
+internal sealed class TarnState
+{
+    static readonly ContextLocal<TarnState> state = new(() => new TarnState());
+
+    public static TarnState Current => state.Value;
+
+    public readonly List<UIRoot> roots = [];
+    public readonly List<UIPanel> panels = [];
+    public int lastPanelUpdateFrame = -1;
+    public readonly BufferList<UIDrawCall> activeDrawCalls = new();
+    public readonly BufferList<UIDrawCall> inactiveDrawCalls = new();
+    public readonly List<IScrollView> scrollViews = [];
+    public readonly List<int[]> indexBuffers = [];
+
+    public Func<int, Camera?>? eventCameraForLayer;
+    public Func<Camera, bool>? usesRaycast3D;
+    public Action<Transform, Vector3, float>? beginSpring;
+    public Action<Transform>? stopSpring;
+
+    public bool soundVolumeLoaded;
+    public float soundVolume = 1f;
+    public AudioClip? lastSound;
+    public float lastSoundTime = float.MinValue;
+    public AudioListener? listener;
+}

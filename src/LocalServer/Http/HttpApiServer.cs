@@ -1,0 +1,241 @@
+using System.Net;
+using System.Net.Sockets;
+using System.Text;
+
+namespace LocalServer.Http;
+
+/// <summary>One request as the server read it. The target is the path and query exactly as sent.</summary>
+public sealed record HttpApiRequest(string Method, string Target, IReadOnlyDictionary<string, string> Headers, byte[] Body)
+{
+    public string Path => Target.Split('?', 2)[0];
+
+    /// <summary>The raw query text after '?', blank when there is none.</summary>
+    public string Query => Target.Split('?', 2) is [_, var query] ? query : "";
+
+    public string BodyText => Encoding.UTF8.GetString(Body);
+
+    public string? Header(string name) => Headers.TryGetValue(name, out var value) ? value : null;
+}
+
+/// <summary>
+/// A loopback stand-in for the HTTP API of the game's servers, speaking HTTP/1.1 with one request per
+/// connection. Its routes answer text, bytes (with the byte-marker header), redirects, 404, 500, slowly
+/// or never, and echo the form, raw and multipart posts. Every request is recorded.
+/// </summary>
+public sealed class HttpApiServer : IDisposable
+{
+    public const string TextPath = "/text";
+    public const string BytesPath = "/bytes";
+    public const string RedirectPath = "/redirect";
+    public const string BareRedirectPath = "/redirect-bare";
+    public const string MissingPath = "/missing";
+    public const string ErrorPath = "/error";
+    public const string SlowPath = "/slow";
+    public const string HangPath = "/hang";
+
+    /// <summary>Echoes a URL-encoded form body as text.</summary>
+    public const string FormPath = "/form";
+
+    /// <summary>Echoes a raw body as bytes.</summary>
+    public const string RawPath = "/raw";
+
+    /// <summary>Answers the text of the one unnamed data section of a multipart form.</summary>
+    public const string MultipartPath = "/multipart";
+
+    /// <summary>The response header that marks a body to be taken as bytes.</summary>
+    public const string ByteMarkerHeader = "X-Qor-Bytes";
+
+    public const string TextBody = "hello from the api";
+
+    public const string FormContentType = "application/x-www-form-urlencoded";
+
+    private const int MaxHeaderBytes = 64 * 1024;
+    private const int MaxBodyBytes = 16 * 1024 * 1024;
+
+    /// <summary>The body of the bytes route: every byte value once.</summary>
+    public static readonly byte[] ByteBody = [.. Enumerable.Range(0, 256).Select(i => (byte)i)];
+
+    private readonly TcpListener listener;
+    private readonly CancellationTokenSource stopping = new();
+    private readonly List<HttpApiRequest> requests = [];
+
+    /// <param name="port">The loopback port; 0 picks a free one.</param>
+    public HttpApiServer(int port = 0) => listener = new TcpListener(IPAddress.Loopback, port);
+
+    /// <summary>Raised for every request read, on a pool thread, before it is answered.</summary>
+    public event Action<HttpApiRequest>? RequestReceived;
+
+    public int Port => ((IPEndPoint)listener.LocalEndpoint).Port;
+
+    /// <summary>"http://127.0.0.1:port", without a trailing slash.</summary>
+    public string BaseUrl => $"http://127.0.0.1:{Port}";
+
+    /// <summary>How long the slow route waits before it answers; a little over 3 s by default.</summary>
+    public TimeSpan SlowDelay { get; set; } = TimeSpan.FromSeconds(3.2);
+
+    /// <summary>The requests read so far, in arrival order.</summary>
+    public IReadOnlyList<HttpApiRequest> Requests
+    {
+        get
+        {
+            lock (requests)
+                return [.. requests];
+        }
+    }
+
+    public HttpApiServer Start()
+    {
+        listener.Start();
+        _ = AcceptLoop(stopping.Token);
+        return this;
+    }
+
+    public void Dispose()
+    {
+        stopping.Cancel();
+        listener.Stop();
+    }
+
+    private async Task AcceptLoop(CancellationToken token)
+    {
+        try
+        {
+            while (true)
+            {
+                var tcp = await listener.AcceptTcpClientAsync(token);
+                _ = Serve(tcp, token);
+            }
+        }
+        catch (Exception e) when (e is OperationCanceledException or ObjectDisposedException or SocketException)
+        {
+            // Stopped.
+        }
+    }
+
+    private async Task Serve(TcpClient tcp, CancellationToken token)
+    {
+        using (tcp)
+        {
+            try
+            {
+                var stream = tcp.GetStream();
+                var request = await ReadRequest(stream, token);
+                if (request is null)
+                    return;
+                lock (requests)
+                    requests.Add(request);
+                RequestReceived?.Invoke(request);
+                var answer = await Route(request, token);
+                await stream.WriteAsync(answer.Encode(request.Method == "HEAD"), token);
+            }
+            catch (Exception e) when (e is IOException or SocketException or OperationCanceledException or ObjectDisposedException or InvalidDataException)
+            {
+                // The client went away, the server stopped, or the request was malformed: drop the connection.
+            }
+        }
+    }
+
+    private async Task<Answer> Route(HttpApiRequest request, CancellationToken token)
+    {
+        switch (request.Path)
+        {
+            case TextPath:
+                return Answer.Text(200, TextBody);
+            case BytesPath:
+                return new Answer(200, ByteBody, [("Content-Type", "application/octet-stream"), (ByteMarkerHeader, "1")]);
+            case RedirectPath:
+                return new Answer(302, [], [("Location", BaseUrl + TextPath)]);
+            case BareRedirectPath:
+                return new Answer(302, [], []);
+            case ErrorPath:
+                return Answer.Text(500, "server error");
+            case SlowPath:
+                await Task.Delay(SlowDelay, token);
+                return Answer.Text(200, TextBody);
+            case HangPath:
+                await Task.Delay(Timeout.Infinite, token);
+                throw new OperationCanceledException(token);
+            case FormPath when request.Method == "POST":
+                return request.Header("Content-Type")?.StartsWith(FormContentType, StringComparison.OrdinalIgnoreCase) == true
+                    ? Answer.Text(200, request.BodyText)
+                    : Answer.Text(415, "a URL-encoded form is expected");
+            case RawPath when request.Method == "POST":
+                return new Answer(200, request.Body, [("Content-Type", "application/octet-stream"), (ByteMarkerHeader, "1")]);
+            case MultipartPath when request.Method == "POST":
+                return MultipartForm.SingleUnnamedSection(request) is { } section
+                    ? Answer.Text(200, Encoding.UTF8.GetString(section))
+                    : Answer.Text(400, "one unnamed data section is expected");
+            default:
+                return Answer.Text(404, "not found");
+        }
+    }
+
+    /// <summary>Reads the request line, the headers and a body of the announced length; null when the client closed first.</summary>
+    private static async Task<HttpApiRequest?> ReadRequest(NetworkStream stream, CancellationToken token)
+    {
+        var head = new MemoryStream();
+        var one = new byte[1];
+        while (!EndsWithBlankLine(head))
+        {
+            if (await stream.ReadAsync(one, token) == 0)
+                return null;
+            head.WriteByte(one[0]);
+            if (head.Length > MaxHeaderBytes)
+                throw new InvalidDataException("The request head is too long.");
+        }
+        var lines = Encoding.ASCII.GetString(head.GetBuffer(), 0, (int)head.Length).Split("\r\n");
+        var requestLine = lines[0].Split(' ');
+        if (requestLine.Length != 3)
+            throw new InvalidDataException($"\"{lines[0]}\" is not a request line.");
+        var headers = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
+        foreach (var line in lines.Skip(1).Where(l => l.Length > 0))
+        {
+            int colon = line.IndexOf(':');
+            if (colon <= 0)
+                throw new InvalidDataException($"\"{line}\" is not a header.");
+            headers[line[..colon].Trim()] = line[(colon + 1)..].Trim();
+        }
+        var body = Array.Empty<byte>();
+        if (headers.TryGetValue("Content-Length", out var lengthText))
+        {
+            if (!int.TryParse(lengthText, out int length) || length is < 0 or > MaxBodyBytes)
+                throw new InvalidDataException($"\"{lengthText}\" is not a body length.");
+            body = new byte[length];
+            await stream.ReadExactlyAsync(body, token);
+        }
+        return new HttpApiRequest(requestLine[0], requestLine[1], headers, body);
+    }
+
+    private static bool EndsWithBlankLine(MemoryStream head)
+    {
+        var b = head.GetBuffer();
+        long n = head.Length;
+        return n >= 4 && b[n - 4] == '\r' && b[n - 3] == '\n' && b[n - 2] == '\r' && b[n - 1] == '\n';
+    }
+
+    private sealed record Answer(int Status, byte[] Body, (string Name, string Value)[] Headers)
+    {
+        public static Answer Text(int status, string text) =>
+            new(status, Encoding.UTF8.GetBytes(text), [("Content-Type", "text/plain; charset=utf-8")]);
+
+        public byte[] Encode(bool headOnly)
+        {
+            var head = new StringBuilder($"HTTP/1.1 {Status} {Reason(Status)}\r\n");
+            foreach (var (name, value) in Headers)
+                head.Append(name).Append(": ").Append(value).Append("\r\n");
+            head.Append("Content-Length: ").Append(Body.Length).Append("\r\nConnection: close\r\n\r\n");
+            return [.. Encoding.ASCII.GetBytes(head.ToString()), .. headOnly ? [] : Body];
+        }
+
+        private static string Reason(int status) => status switch
+        {
+            200 => "OK",
+            302 => "Found",
+            400 => "Bad Request",
+            404 => "Not Found",
+            415 => "Unsupported Media Type",
+            500 => "Internal Server Error",
+            _ => "",
+        };
+    }
+}
