@@ -12,6 +12,7 @@ public static class HostBindings
         EngineBindings.Register(bindings);
         ShellBindings.Register(bindings);
         VoiceBindings.Register(bindings);
+        Net.HttpBindings.Register(bindings);
         return bindings;
     });
 

@@ -5,7 +5,7 @@ using Scripting.Binding;
 namespace Client.Net;
 
 /// <summary>The HTTP client, its records and the network diagnosis as the scripts reach them.</summary>
-public static class NetBindings
+public static class HttpBindings
 {
     /// <summary>Adds the HTTP and diagnosis classes and their callback types to the bindings.</summary>
     public static ScriptBindings Register(ScriptBindings bindings)
