@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Net.Sockets;
 using Client.Net;
 using Client.Platform;
 using Client.Shell;
@@ -13,7 +12,7 @@ namespace App;
 
 public static class Program
 {
-    const string Usage = "usage: QorPoker [--headless] [--frames N] [--screenshot FILE.png] [--reference]";
+    const string Usage = "usage: QorPoker [--headless] [--frames N] [--screenshot FILE.png] [--reference | --ui-sample]";
 
     public static int Main(string[] args)
     {
@@ -29,7 +28,7 @@ public static class Program
             DataRoot = DefaultDataRoot(),
             ContentRoot = Path.Combine(AppContext.BaseDirectory, "content"),
         };
-        using var servers = StartLocalServers();
+        using var servers = StartLocalServers(engineOptions.ContentRoot);
         return options.Headless ? RunHeadless(engineOptions, options.Frames) : RunWindow(engineOptions, options);
     }
 
@@ -54,6 +53,7 @@ public static class Program
                 host.RequestQuit();
             };
             if (options.Reference) ReferenceScene.Build(engineOptions.ContentRoot!);
+            else if (options.UiSample) UiSampleScene.Build();
             else StartClient();
             // The screenshot is of the last frame of the run.
             if (options.Screenshot is { } shot && options.Frames == 1) window.Renderer.CaptureNextFrame(shot);
@@ -88,18 +88,17 @@ public static class Program
         FirstScene.Load();
     }
 
-    /// <summary>The loopback stand-ins of the game's servers; the app runs on without them when a port is taken.</summary>
-    static LocalServers? StartLocalServers()
+    /// <summary>
+    /// The loopback stand-ins of the game's servers, with the app's server locations pointed at them;
+    /// the app runs on without the game server when its port is taken.
+    /// </summary>
+    static LocalServers StartLocalServers(string contentRoot)
     {
-        try
-        {
-            return LocalServers.Start(NetSettings.DefaultPacketKey);
-        }
-        catch (SocketException e)
-        {
-            Console.Error.WriteLine($"QorPoker: the local servers did not start: {e.Message}");
-            return null;
-        }
+        var servers = LocalServers.Start(NetSettings.DefaultPacketKey, contentRoot);
+        AppConstants.ServerDomain = servers.HotUpdate.Authority;
+        if (servers.GameStartError is { } error)
+            Console.Error.WriteLine($"QorPoker: the local game server did not start: {error}");
+        return servers;
     }
 
     static string DefaultDataRoot()
@@ -111,12 +110,13 @@ public static class Program
         return Path.Combine(root, "QorPoker");
     }
 
-    internal readonly record struct Options(bool Headless, int? Frames, string? Screenshot = null, bool Reference = false);
+    internal readonly record struct Options(bool Headless, int? Frames, string? Screenshot = null, bool Reference = false, bool UiSample = false);
 
     internal static bool TryParse(string[] args, out Options options, out string error)
     {
         bool headless = false;
         bool reference = false;
+        bool uiSample = false;
         int? frames = null;
         string? screenshot = null;
         options = default;
@@ -130,6 +130,9 @@ public static class Program
                     break;
                 case "--reference":
                     reference = true;
+                    break;
+                case "--ui-sample":
+                    uiSample = true;
                     break;
                 case "--frames":
                     if (i + 1 >= args.Length || !int.TryParse(args[++i], NumberStyles.None, CultureInfo.InvariantCulture, out var n) || n <= 0)
@@ -157,7 +160,12 @@ public static class Program
             error = "--screenshot needs the window and --frames N: it captures the last frame.";
             return false;
         }
-        options = new Options(headless, frames, screenshot, reference);
+        if (reference && uiSample)
+        {
+            error = "--reference and --ui-sample each choose the scene: give one of them.";
+            return false;
+        }
+        options = new Options(headless, frames, screenshot, reference, uiSample);
         return true;
     }
 }

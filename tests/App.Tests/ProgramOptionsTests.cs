@@ -21,4 +21,13 @@ public class ProgramOptionsTests
         }
         Assert.Equal(new Program.Options(headless, frames, screenshot), options);
     }
+
+    [Fact]
+    public void One_scene_option_at_a_time()
+    {
+        Assert.True(Program.TryParse(["--ui-sample", "--frames", "2"], out var options, out _));
+        Assert.True(options.UiSample);
+        Assert.False(Program.TryParse(["--ui-sample", "--reference"], out _, out var error));
+        Assert.NotEmpty(error);
+    }
 }

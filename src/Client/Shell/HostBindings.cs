@@ -1,3 +1,4 @@
+using Client.Net;
 using Client.Voice;
 using Scripting.Binding;
 
@@ -11,8 +12,9 @@ public static class HostBindings
         var bindings = new ScriptBindings();
         EngineBindings.Register(bindings);
         ShellBindings.Register(bindings);
+        NetBindings.Register(bindings);
+        HttpBindings.Register(bindings);
         VoiceBindings.Register(bindings);
-        Net.HttpBindings.Register(bindings);
         return bindings;
     });
 

@@ -83,7 +83,11 @@ public sealed class NetModule : IClientModule
 
     private void OnDetection(string res) => pendingDetection = res;
 
-    private void OnHttpText(string id, object json) => lua?.Call(HttpFunction, id, json);
+    private void OnHttpText(string id, object json)
+    {
+        if (lua is not null)
+            LuaModule.State?.CallGlobal(HttpFunction, Scripting.ScriptErrorMode.Report, id, json);
+    }
 
     private void OnHttpBytes(string id, object json) => lua?.CallWithBytes(HttpFunction, id, (byte[])json);
 

@@ -39,12 +39,19 @@ function Update(deltaTime, unscaledDeltaTime)
   seconds = seconds + unscaledDeltaTime
 end
 
+function OnNetworkInit()
+  AppLogger.Log("Network module ready.")
+end
+
+-- TCP packets arrive as (message id, extra field, body); the host's own events as (event id, 0, text).
 function OnNetworkEvent(id, second, third)
   if id == ClientEventIds.Pause then
     paused = true
   elseif id == ClientEventIds.Resume then
     paused = false
     AppLogger.Log("Resumed after " .. tostring(third) .. " s.")
+  elseif id == ClientEventIds.TcpError then
+    AppLogger.Log("Connection closed: " .. tostring(third))
   else
     Events.Raise(id, second, third)
   end

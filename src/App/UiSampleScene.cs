@@ -1,0 +1,75 @@
+using System.Numerics;
+using Client.UI.Core;
+using Engine;
+using Engine.Rendering;
+
+namespace App;
+
+/// <summary>
+/// A sample of the UI toolkit in the window: a UI root with a soft-clipped panel holding a few filled quads; the
+/// large backdrop quad overhangs the clip so that its edges fade out over the softness width.
+/// </summary>
+internal static class UiSampleScene
+{
+    /// <summary>The panel's clip region (centre x, centre y, width, height) in virtual pixels.</summary>
+    public static readonly Vector4 ClipRegion = new(0f, 0f, 600f, 300f);
+
+    public static readonly Vector2 Softness = new(40f, 40f);
+
+    public static readonly Color Backdrop = new(0.9f, 0.9f, 0.9f);
+
+    public static readonly Color Background = new(0.05f, 0.05f, 0.08f);
+
+    public static void Build()
+    {
+        var root = TarnTools.CreateUiRoot(false);
+        var camera = root.GetComponentInChildren<Camera>()!;
+        camera.ClearFlags = CameraClearFlags.SolidColor;
+        camera.BackgroundColor = Background;
+
+        var panelObject = TarnTools.AddChild(root.GameObject);
+        panelObject.Name = "Sample Panel";
+        var panel = panelObject.AddComponent<UIPanel>();
+        panel.SetClipping(UIDrawCall.Clipping.SoftClip);
+        panel.SetClipRegion(ClipRegion);
+        panel.SetClipSoftness(Softness);
+
+        var plain = new Material(Shader.Find(ShaderCatalog.UiDefault)!) { Name = "Sample" };
+        Quad(panel, "Backdrop", 0, plain, Backdrop, new Vector2(0, 0), 800, 420);
+        Quad(panel, "Red", 1, plain, new Color(0.85f, 0.25f, 0.25f), new Vector2(-150, 60), 100, 100);
+        Quad(panel, "Green", 2, plain, new Color(0.25f, 0.75f, 0.35f), new Vector2(0, 60), 100, 100);
+        Quad(panel, "Blue", 3, plain, new Color(0.25f, 0.4f, 0.9f), new Vector2(150, 60), 100, 100);
+        Quad(panel, "Across the edge", 4, plain, new Color(0.95f, 0.75f, 0.2f), new Vector2(290, -100), 160, 40);
+    }
+
+    static void Quad(UIPanel panel, string name, int depth, Material material, Color color, Vector2 position, int width, int height)
+    {
+        var go = TarnTools.AddChild(panel.GameObject);
+        go.Name = name;
+        go.Transform.LocalPosition = new Vector3(position, 0f);
+        var quad = go.AddComponent<SampleQuad>();
+        quad.SetMaterial(material);
+        quad.SetDepth(depth);
+        quad.SetDimensions(width, height);
+        quad.color = color;
+    }
+}
+
+/// <summary>A widget that fills its rectangle with one quad of its colour; only for the sample.</summary>
+internal sealed class SampleQuad : UIWidget
+{
+    public override void OnFill(List<Vector3> verts, List<Vector2> uvs, List<Color> cols)
+    {
+        var v = GetDrawingDimensions();
+        verts.Add(new Vector3(v.X, v.Y, 0f));
+        verts.Add(new Vector3(v.X, v.W, 0f));
+        verts.Add(new Vector3(v.Z, v.W, 0f));
+        verts.Add(new Vector3(v.Z, v.Y, 0f));
+        uvs.Add(new Vector2(0f, 0f));
+        uvs.Add(new Vector2(0f, 1f));
+        uvs.Add(new Vector2(1f, 1f));
+        uvs.Add(new Vector2(1f, 0f));
+        var c = color with { A = finalAlpha };
+        for (int i = 0; i < 4; i++) cols.Add(c);
+    }
+}

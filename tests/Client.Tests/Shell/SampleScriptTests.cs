@@ -1,0 +1,46 @@
+using Client.Shell;
+using Engine;
+
+namespace Client.Tests.Shell;
+
+/// <summary>The app's sample scripts, run by the real boot sequence in a headless engine.</summary>
+public sealed class SampleScriptTests
+{
+    private static readonly string ContentFolder = FindContentFolder();
+
+    [Fact]
+    public void TheMainScriptStartsInTheRunStageAndQuitsOnEscape()
+    {
+        var assets = new ScriptAssets();
+        foreach (var file in Directory.GetFiles(Path.Combine(ContentFolder, "Lua"), "*.lua", SearchOption.AllDirectories))
+            assets.Scripts[Path.GetRelativePath(ContentFolder, file).Replace('\\', '/')] = File.ReadAllText(file);
+        using var boot = new BootScene(_ =>
+        {
+            BootSeams.Update = assets;
+            Directory.CreateDirectory(Path.GetDirectoryName(AppPaths.GetStartupConfigPath())!);
+            File.Copy(Path.Combine(ContentFolder, "streaming", Path.GetFileName(AppPaths.GetStartupConfigPath())), AppPaths.GetStartupConfigPath());
+        }, modules: AppRunState.CreateClientModules);
+
+        boot.RunUntilState(AppState.AppRun);
+        boot.Engine.Host.RunFrame();
+
+        Assert.Equal(1, PrefsStore.GetInt("LaunchCount", 0));
+        Assert.Empty(boot.Engine.Errors());
+        Assert.Empty(boot.Engine.Warnings(m => m.Contains("does not exist")));
+        Assert.Empty(assets.Repairs);
+        Assert.False(boot.Engine.Host.QuitRequested);
+
+        boot.Engine.Host.Context.Input.PressKey(KeyCode.Escape);
+        boot.Engine.Host.Context.Input.ReleaseKey(KeyCode.Escape);
+        boot.Engine.Host.RunFrame();
+        Assert.True(boot.Engine.Host.QuitRequested);
+    }
+
+    private static string FindContentFolder()
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
+            if (File.Exists(Path.Combine(dir.FullName, "QorPoker.slnx")))
+                return Path.Combine(dir.FullName, "src", "App", "content");
+        throw new DirectoryNotFoundException("The repository with the app's content was not found above " + AppContext.BaseDirectory);
+    }
+}
