@@ -2,6 +2,7 @@
 -- function every frame, and the handler functions receive the host's events.
 local Events = require "Events"
 local cjson = require "cjson"
+local HttpSample = require "HttpSample"
 
 local LaunchCountKey = "LaunchCount"
 
@@ -29,6 +30,8 @@ function Main()
   Events.On(Keys.Status, function() AppLogger.Log("Status: " .. status()) end)
   InputBindings.Instance:RegisterKey("escape", Keys.Quit)
   InputBindings.Instance:RegisterKey("f1", Keys.Status)
+
+  HttpSample.Start(launches)
 end
 
 function Update(deltaTime, unscaledDeltaTime)
@@ -52,6 +55,10 @@ function OnNetworkEvent(id, second, third)
   else
     Events.Raise(id, second, third)
   end
+end
+
+function OnHttpResponse(id, payload)
+  Events.Raise(id, payload)
 end
 
 function OnNativeEvent(listener, ...)
