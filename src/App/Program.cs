@@ -89,12 +89,14 @@ public static class Program
         FirstScene.Load();
     }
 
-    /// <summary>The loopback stand-ins of the game's servers; the app runs on without them when a port is taken.</summary>
+    /// <summary>The loopback stand-ins of the game's servers, where the scripts are told to connect; the app runs on without them when they cannot listen.</summary>
     static LocalServers? StartLocalServers()
     {
         try
         {
-            return LocalServers.Start(NetSettings.DefaultPacketKey);
+            var servers = LocalServers.Start(NetSettings.DefaultPacketKey);
+            NetSettings.GameServerPort = servers.Game.Port;
+            return servers;
         }
         catch (SocketException e)
         {

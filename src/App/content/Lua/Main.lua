@@ -5,6 +5,9 @@ local cjson = require "cjson"
 
 local LaunchCountKey = "LaunchCount"
 
+-- The greeting sent to the game server once connected; the server answers under the same id.
+local HelloId = 1001
+
 local Keys = {
   Quit = "key.quit",
   Status = "key.status",
@@ -29,6 +32,12 @@ function Main()
   Events.On(Keys.Status, function() AppLogger.Log("Status: " .. status()) end)
   InputBindings.Instance:RegisterKey("escape", Keys.Quit)
   InputBindings.Instance:RegisterKey("f1", Keys.Status)
+
+  local tcp = TcpManager.getInstance()
+  tcp.connectedDelegate = function()
+    tcp:sendPbf(HelloId, "hello from the lobby")
+  end
+  tcp:connectWithIP(NetSettings.GameServerHost, NetSettings.GameServerPort)
 end
 
 function Update(deltaTime, unscaledDeltaTime)
@@ -49,6 +58,8 @@ function OnNetworkEvent(id, second, third)
     AppLogger.Log("Resumed after " .. tostring(third) .. " s.")
   elseif id == ClientEventIds.TcpError then
     AppLogger.Log("Connection closed: " .. tostring(third))
+  elseif id == HelloId then
+    AppLogger.Log("Game server replied: " .. third)
   else
     Events.Raise(id, second, third)
   end
