@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Net.Sockets;
 using Client.Net;
 using Client.Platform;
 using Client.Shell;
@@ -29,7 +28,7 @@ public static class Program
             DataRoot = DefaultDataRoot(),
             ContentRoot = Path.Combine(AppContext.BaseDirectory, "content"),
         };
-        using var servers = StartLocalServers();
+        using var servers = StartLocalServers(engineOptions.ContentRoot);
         return options.Headless ? RunHeadless(engineOptions, options.Frames) : RunWindow(engineOptions, options);
     }
 
@@ -89,20 +88,13 @@ public static class Program
         FirstScene.Load();
     }
 
-    /// <summary>The loopback stand-ins of the game's servers, where the scripts are told to connect; the app runs on without them when they cannot listen.</summary>
-    static LocalServers? StartLocalServers()
+    /// <summary>The loopback stand-ins of the game's servers, with the app's server locations pointed at them.</summary>
+    static LocalServers StartLocalServers(string contentRoot)
     {
-        try
-        {
-            var servers = LocalServers.Start(NetSettings.DefaultPacketKey);
-            NetSettings.GameServerPort = servers.Game.Port;
-            return servers;
-        }
-        catch (SocketException e)
-        {
-            Console.Error.WriteLine($"QorPoker: the local servers did not start: {e.Message}");
-            return null;
-        }
+        var servers = LocalServers.Start(NetSettings.DefaultPacketKey, contentRoot);
+        AppConstants.ServerDomain = servers.HotUpdate.Authority;
+        NetSettings.GameServerPort = servers.Game.Port;
+        return servers;
     }
 
     static string DefaultDataRoot()

@@ -95,10 +95,6 @@ public sealed class LuaModule : IClientModule, IScriptEventTarget
     public static LuaFunction? GetFunction(string name) => State?.GetFunction(name);
 
     /// <summary>A protected call of a global script function; false when it is missing or failed (both logged).</summary>
-    public bool Call<T1, T2>(string functionName, T1 a1, T2 a2) =>
-        State?.CallGlobal(functionName, ScriptErrorMode.Report, a1, a2) ?? false;
-
-    /// <inheritdoc cref="Call{T1, T2}"/>
     public bool Call<T1, T2, T3>(string functionName, T1 a1, T2 a2, T3 a3) =>
         State?.CallGlobal(functionName, ScriptErrorMode.Report, a1, a2, a3) ?? false;
 
