@@ -4,6 +4,7 @@ using Client.Platform;
 using Client.Shell;
 using Engine;
 using Engine.RaylibHost;
+using Engine.RaylibHost.Fonts;
 using Engine.RaylibHost.Graphics;
 using Engine.Rendering;
 using LocalServer;
@@ -70,6 +71,8 @@ public static class Program
     {
         // The render step runs without a GPU, so that camera and before-render hooks behave as in the window.
         using var host = new EngineHost(engineOptions, new SystemClock(), renderer: new HeadlessRenderer());
+        // Glyphs rasterise without a display, so text measures as it does in the window.
+        host.Context.Fonts = new RaylibFontRasterizer();
         Console.CancelKeyPress += (_, e) =>
         {
             e.Cancel = true;

@@ -145,7 +145,7 @@ public sealed class HttpClientTests : IDisposable
     [InlineData(2.999, false)]
     public void SuccessfulCallsAreReportedOnlyFromThreeSeconds(double seconds, bool reported)
     {
-        host.FrameStep = 1e-6f;
+        host.FrameStep = 1e-9f;
 
         client.get("slow", Url(HttpApiServer.TextPath + "?token=secret"));
         host.Clock.Advance(seconds);

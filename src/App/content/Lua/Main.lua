@@ -2,6 +2,7 @@
 -- function every frame, and the handler functions receive the host's events.
 local Events = require "Events"
 local cjson = require "cjson"
+local HttpSample = require "HttpSample"
 
 local LaunchCountKey = "LaunchCount"
 
@@ -33,6 +34,8 @@ function Main()
   InputBindings.Instance:RegisterKey("escape", Keys.Quit)
   InputBindings.Instance:RegisterKey("f1", Keys.Status)
 
+  HttpSample.Start(launches)
+
   local tcp = TcpManager.getInstance()
   tcp.connectedDelegate = function()
     tcp:sendPbf(HelloId, "hello from the lobby")
@@ -63,6 +66,10 @@ function OnNetworkEvent(id, second, third)
   else
     Events.Raise(id, second, third)
   end
+end
+
+function OnHttpResponse(id, payload)
+  Events.Raise(id, payload)
 end
 
 function OnNativeEvent(listener, ...)
