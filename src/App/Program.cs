@@ -1,10 +1,10 @@
 using System.Globalization;
-using System.Net.Sockets;
 using Client.Net;
 using Client.Platform;
 using Client.Shell;
 using Engine;
 using Engine.RaylibHost;
+using Engine.RaylibHost.Fonts;
 using Engine.RaylibHost.Graphics;
 using Engine.Rendering;
 using LocalServer;
@@ -29,7 +29,7 @@ public static class Program
             DataRoot = DefaultDataRoot(),
             ContentRoot = Path.Combine(AppContext.BaseDirectory, "content"),
         };
-        using var servers = StartLocalServers();
+        using var servers = StartLocalServers(engineOptions.ContentRoot);
         return options.Headless ? RunHeadless(engineOptions, options.Frames) : RunWindow(engineOptions, options);
     }
 
@@ -71,6 +71,8 @@ public static class Program
     {
         // The render step runs without a GPU, so that camera and before-render hooks behave as in the window.
         using var host = new EngineHost(engineOptions, new SystemClock(), renderer: new HeadlessRenderer());
+        // Glyphs rasterise without a display, so text measures as it does in the window.
+        host.Context.Fonts = new RaylibFontRasterizer();
         Console.CancelKeyPress += (_, e) =>
         {
             e.Cancel = true;
@@ -89,18 +91,13 @@ public static class Program
         FirstScene.Load();
     }
 
-    /// <summary>The loopback stand-ins of the game's servers; the app runs on without them when a port is taken.</summary>
-    static LocalServers? StartLocalServers()
+    /// <summary>The loopback stand-ins of the game's servers, with the app's server locations pointed at them.</summary>
+    static LocalServers StartLocalServers(string contentRoot)
     {
-        try
-        {
-            return LocalServers.Start(NetSettings.DefaultPacketKey);
-        }
-        catch (SocketException e)
-        {
-            Console.Error.WriteLine($"QorPoker: the local servers did not start: {e.Message}");
-            return null;
-        }
+        var servers = LocalServers.Start(NetSettings.DefaultPacketKey, contentRoot);
+        AppConstants.ServerDomain = servers.HotUpdate.Authority;
+        NetSettings.GameServerPort = servers.Game.Port;
+        return servers;
     }
 
     static string DefaultDataRoot()

@@ -1,3 +1,4 @@
+using LocalServer.HotUpdate;
 using LocalServer.Tcp;
 
 namespace LocalServer;
@@ -5,17 +6,42 @@ namespace LocalServer;
 /// <summary>The loopback stand-ins of the game's servers that the app starts when it runs on its own.</summary>
 public sealed class LocalServers : IDisposable
 {
-    /// <summary>The loopback port of the game server's TCP endpoint in the app's own run.</summary>
-    public const int DefaultGamePort = 14701;
+    /// <summary>The hot-update configuration document in the app's content folder.</summary>
+    public const string ConfigDocumentPath = "hotupdate/config.json";
 
-    private LocalServers(TcpGameServer game) => Game = game;
+    private LocalServers(HotUpdateServer hotUpdate, TcpGameServer game)
+    {
+        HotUpdate = hotUpdate;
+        Game = game;
+    }
 
+    /// <summary>The hot-update server, on a free loopback port.</summary>
+    public HotUpdateServer HotUpdate { get; }
+
+    /// <summary>The game server's TCP endpoint, on a free loopback port.</summary>
     public TcpGameServer Game { get; }
 
-    /// <summary>Starts every stand-in; throws <see cref="System.Net.Sockets.SocketException"/> when a port is taken.</summary>
+    /// <summary>Starts every stand-in on free loopback ports.</summary>
     /// <param name="gameKey">The key text of the game protocol's encrypted bodies.</param>
-    public static LocalServers Start(string gameKey, int gamePort = DefaultGamePort) =>
-        new(new TcpGameServer(gameKey, gamePort).Start());
+    /// <param name="contentRoot">The app's content folder, which holds the configuration document.</param>
+    public static LocalServers Start(string gameKey, string contentRoot)
+    {
+        string document = File.ReadAllText(Path.Combine(contentRoot, ConfigDocumentPath));
+        var hotUpdate = new HotUpdateServer(document).Start();
+        try
+        {
+            return new LocalServers(hotUpdate, new TcpGameServer(gameKey).Start());
+        }
+        catch
+        {
+            hotUpdate.Dispose();
+            throw;
+        }
+    }
 
-    public void Dispose() => Game.Dispose();
+    public void Dispose()
+    {
+        Game.Dispose();
+        HotUpdate.Dispose();
+    }
 }

@@ -71,13 +71,13 @@ public interface ITrackingSeam
 
 /// <summary>
 /// Where the networking, hot-update and tracking subsystems meet the boot sequence. Each seam
-/// defaults to what the app does without that subsystem: the update completes at once, assets come
-/// from the content folder, nothing is delivered and nothing is reported. A subsystem plugs in by making its implementation the default;
+/// defaults to what the app does without that subsystem: the update flow runs without bundles to
+/// download, assets come from the content folder, nothing is delivered and nothing is reported. A subsystem plugs in by making its implementation the default;
 /// tests replace a seam for their own engine only.
 /// </summary>
 public static class BootSeams
 {
-    public static IUpdateSeam DefaultUpdate { get; } = new NoUpdate();
+    public static IUpdateSeam DefaultUpdate { get; } = new DefaultUpdateSeam();
 
     public static INetworkSeam DefaultNetwork { get; } = new Net.NetworkSeam();
 
@@ -105,26 +105,17 @@ public static class BootSeams
         set => tracking.Value = value;
     }
 
-    private sealed class NoUpdate : IUpdateSeam
+    private sealed class DefaultUpdateSeam : IUpdateSeam
     {
-        public bool IsLocalHotfix => false;
+        public bool IsLocalHotfix => Client.Update.QorLocalHotfix.isLocalHotfix;
 
-        public string BuildLocalHotfixConfigUrl() => throw new InvalidOperationException("Local hot-fix mode is off.");
+        public string BuildLocalHotfixConfigUrl() => Client.Update.QorLocalHotfix.BuildConfigUrl();
 
-        public IEnumerator FetchHotUpdateConfig(bool flag)
-        {
-            yield break;
-        }
+        public IEnumerator FetchHotUpdateConfig(bool flag) => Client.Update.HotUpdateManager.getInstance().FetchHotUpdateConfig(flag);
 
-        public IEnumerator StartUpdateFlow(Action completion)
-        {
-            completion();
-            yield break;
-        }
+        public IEnumerator StartUpdateFlow(Action completion) => Client.Update.HotUpdateManager.getInstance().StartUpdateFlow(completion);
 
-        public void ClearServerOverride()
-        {
-        }
+        public void ClearServerOverride() => Client.Update.HotUpdateManager.getInstance().ClearServerOverride();
 
         public void ResetDownloadDirectory()
         {

@@ -45,6 +45,14 @@ public static class AppData
     public const string ChannelDataPath = "Config/QorChannelData";
 
     private static readonly PerEngine<QorChannelData?> channelData = new();
+    private static readonly PerEngine<Update.HotUpdateData?> hotUpdateData = new();
+
+    /// <summary>The last hot-update configuration received; null until one has been.</summary>
+    public static Update.HotUpdateData? HotUpdateData
+    {
+        get => hotUpdateData.Value;
+        set => hotUpdateData.Value = value;
+    }
 
     /// <summary>The channel data, loaded from the packed resources on first read; null when it cannot be loaded.</summary>
     public static QorChannelData? ChannelData

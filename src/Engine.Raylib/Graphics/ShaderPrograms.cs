@@ -44,24 +44,30 @@ internal readonly record struct BoundUniform(int PropertyId, int Location, bool 
 /// </summary>
 internal sealed unsafe class ShaderPrograms : IDisposable
 {
-    readonly Dictionary<string, GpuProgram?> compiled = new(StringComparer.Ordinal);
+    // Keyed by the row itself: rows are compared by reference, not by their fields.
+    readonly Dictionary<ShaderInfo, GpuProgram?> compiled = new(ReferenceEqualityComparer.Instance);
+    readonly Dictionary<ShaderInfo, GpuProgram> drawn = new(ReferenceEqualityComparer.Instance);
 
     public ShaderPrograms()
     {
-        foreach (var row in ShaderCatalog.All) compiled[row.Name] = Compile(row);
-        foreach (var (name, program) in compiled)
-            if (program is null) Debug.LogError($"Shader '{name}' did not compile; it draws with its fallback.");
+        foreach (var row in ShaderCatalog.All) compiled[row] = Compile(row);
+        foreach (var (row, program) in compiled)
+            if (program is null) Debug.LogError($"Shader '{row.Name}' did not compile; it draws with its fallback.");
     }
 
     /// <summary>Names of rows whose own program did not compile.</summary>
-    public IEnumerable<string> Failed => compiled.Where(p => p.Value is null).Select(p => p.Key);
+    public IEnumerable<string> Failed => compiled.Where(p => p.Value is null).Select(p => p.Key.Name);
 
+    /// <summary>The program a shader draws with: its own, else its family's unclipped one, else the default UI one.</summary>
     public GpuProgram For(Shader shader)
     {
-        if (compiled.GetValueOrDefault(shader.Name) is { } own) return own;
-        var family = ShaderCatalog.All.FirstOrDefault(r => r.Program == shader.Info.Program && r.Clip == ClipKind.None);
-        if (family is not null && compiled.GetValueOrDefault(family.Name) is { } unclipped) return unclipped;
-        return compiled[ShaderCatalog.UiDefault] ?? throw new InvalidOperationException("The default UI shader did not compile.");
+        if (drawn.TryGetValue(shader.Info, out var program)) return program;
+        program = compiled[shader.Info]
+            ?? compiled.FirstOrDefault(p => p.Key.Program == shader.Info.Program && p.Key.Clip == ClipKind.None).Value
+            ?? compiled[Shader.Find(ShaderCatalog.UiDefault)!.Info]
+            ?? throw new InvalidOperationException("The default UI shader did not compile.");
+        drawn[shader.Info] = program;
+        return program;
     }
 
     static GpuProgram? Compile(ShaderInfo row)

@@ -4,14 +4,12 @@ namespace Engine.Rendering;
 
 /// <summary>
 /// The render step of the frame, the same for every back end: per enabled camera by depth, the pre-cull hooks,
-/// the before-render hook of each renderer it will draw, one sorted draw list, the post-image hooks; then the
+/// the before-render hook of each renderer it will draw, one sorted draw list (queue, sorting layer, sorting order,
+/// back to front; opaque queues below 2500 come first by their numbers), the post-image hooks; then the
 /// immediate-mode GUI over everything.
 /// </summary>
 public static class RenderPipeline
 {
-    /// <summary>Queues below this one hold opaque content and come first; the queue order already puts them there.</summary>
-    public const int OpaqueQueueLimit = ShaderCatalog.FirstTransparentQueue;
-
     public static void Render(EngineContext context, IGraphicsDevice device)
     {
         ArgumentNullException.ThrowIfNull(context);
@@ -20,8 +18,9 @@ public static class RenderPipeline
         state.Device = device;
         try
         {
+            // This build has one display; cameras meant for others draw nothing.
             foreach (var camera in Camera.InRenderOrder)
-                if (camera.IsActiveAndEnabled) RenderCamera(state, camera, device);
+                if (camera.IsActiveAndEnabled && camera.TargetDisplay == 0) RenderCamera(state, camera, device);
             ImmediateGui.Run(context, device);
         }
         finally

@@ -77,8 +77,6 @@ public static class ShaderCatalog
 
     public const int OpaqueQueue = 2000;
     public const int TransparentQueue = 3000;
-    /// <summary>Queues below this one are drawn first, front to back order not required.</summary>
-    public const int FirstTransparentQueue = 2500;
 
     public static IReadOnlyList<ShaderInfo> All { get; } = Build();
 

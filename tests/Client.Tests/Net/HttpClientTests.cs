@@ -145,7 +145,7 @@ public sealed class HttpClientTests : IDisposable
     [InlineData(2.999, false)]
     public void SuccessfulCallsAreReportedOnlyFromThreeSeconds(double seconds, bool reported)
     {
-        host.FrameStep = 1e-6f;
+        host.FrameStep = 1e-9f;
 
         client.get("slow", Url(HttpApiServer.TextPath + "?token=secret"));
         host.Clock.Advance(seconds);
@@ -246,6 +246,22 @@ public sealed class HttpClientTests : IDisposable
         Assert.Equal((500L, true), (response!.StatusCode, response.IsFailure));
         var report = Assert.Single(reports);
         Assert.Equal((HttpClient.ClassHttpStatus, "config:HTTP/1.1 500 Internal Server Error"), ((string)report["detail"]!, (string)report["extra"]!));
+    }
+
+    [Theory]
+    [InlineData(HttpApiServer.TextPath, "success")]
+    [InlineData(HttpApiServer.ErrorPath, "failure")]
+    public void CallbackRoutineCallsOneCallbackAndLeavesTheRequestToTheCaller(string path, string expected)
+    {
+        var outcomes = new List<string>();
+        using var web = WebRequest.Get(Url(path));
+
+        RoutineHost.StartRoutine(client.request(web, _ => outcomes.Add("success"), _ => outcomes.Add("failure")));
+        RunUntil(() => outcomes.Count > 0);
+
+        Assert.Equal([expected], outcomes);
+        Assert.NotNull(web.DownloadHandler!.Data);
+        Assert.Equal(expected == "failure", reports.Count == 1);
     }
 
     [Fact]

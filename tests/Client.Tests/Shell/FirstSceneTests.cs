@@ -1,6 +1,7 @@
 using Client.Shell;
 using Client.UI.Ext;
 using Engine;
+using LocalServer.HotUpdate;
 
 namespace Client.Tests.Shell;
 
@@ -17,6 +18,8 @@ public sealed class FirstSceneTests : IDisposable
         File.WriteAllText(Path.Combine(content, "Config", "QorChannelData.json"), """{ "ChannelID": "desktop", "Version": "1.0.0", "Svn": 4 }""");
         File.WriteAllText(Path.Combine(content, "Config", "QorSDKData.json"), """{ "sdkConfigInfo": [ { "key": "k", "val": "first" }, { "key": "k", "val": "second" } ] }""");
         using var engine = new TestEngine(1024, 768, content);
+        using var server = new HotUpdateServer("""{ "MinVersion": "1.0.0", "Version": "1.0.0", "SvnVersion": 4 }""").Start();
+        Update.UpdateScene.PointConfigurationAt(server);
         var tracking = new FakeTracking();
         BootSeams.Tracking = tracking;
 
@@ -26,7 +29,7 @@ public sealed class FirstSceneTests : IDisposable
         Assert.True(startupScreen.ActiveSelf);
         Assert.Equal(0.6f, UIRoots.GetMainRoot()!.GetComponentInChildren<Camera>()!.Rect.Height, 4);
 
-        engine.RunUntil(() => QorPokerClient.Instance?.FSM?.Current?.Id == (uint)AppState.AppRun);
+        Assert.True(engine.Host.RunUntil(() => QorPokerClient.Instance?.FSM?.Current?.Id == (uint)AppState.AppRun, TimeSpan.FromSeconds(10)));
 
         Assert.True(Time.ScaledTime >= 2.5f);
         Assert.False(startupScreen.ActiveSelf);

@@ -94,6 +94,7 @@ public class RenderPipelineTests
         var uiProbe = ui.GameObject.AddComponent<HookProbe>();
         uiProbe.Name = "ui";
         Scenes.Renderer("world", Scenes.Material()).GameObject.AddComponent<HookProbe>().Name = "world";
+        Scenes.Camera(depth: 5).TargetDisplay = 1;
         var hidden = Scenes.Renderer("disabled", Scenes.Material());
         hidden.Enabled = false;
         hidden.GameObject.AddComponent<HookProbe>().Name = "disabled";

@@ -51,7 +51,4 @@ public sealed class WexUIEventHandle : Behaviour
         get => twoIntEvent.Value;
         set => twoIntEvent.Value = value;
     }
-
-    /// <summary>The hub's id: the key under which its registration is kept.</summary>
-    public int handleId => InstanceId;
 }

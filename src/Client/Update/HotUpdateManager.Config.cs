@@ -1,0 +1,128 @@
+using System.Collections;
+using Client.Shell;
+using Client.UI.Ext;
+using Engine;
+
+namespace Client.Update;
+
+public sealed partial class HotUpdateManager
+{
+    /// <summary>Step name of the configuration fetch in start-up events.</summary>
+    public const string ConfigStep = "hotupdate_config";
+
+    private const string ConfigFailureLogFormat = "The hot-update configuration could not be read: {1}. Received: {0}";
+
+    private static readonly PerEngine<bool> fetchInProgress = new();
+
+    /// <summary>True while a configuration request is outstanding.</summary>
+    public static bool FetchInProgress
+    {
+        get => fetchInProgress.Value;
+        private set => fetchInProgress.Value = value;
+    }
+
+    /// <summary>Seconds a configuration request may take.</summary>
+    public int ConfigRequestTimeout { get; set; } = 30;
+
+    /// <summary>Fetches the configuration document and keeps it in <see cref="AppData.HotUpdateData"/> when it can be read.</summary>
+    /// <param name="showLoadingText">Whether the loading view shows the fetch.</param>
+    public IEnumerator FetchHotUpdateConfig(bool showLoadingText)
+    {
+        if (showLoadingText)
+            ShowStep(1);
+        FetchInProgress = true;
+        WebRequest? request = null;
+        try
+        {
+            string url = Util.GetHotUpdateConfigUrl();
+            if (!IsAuthenticatedLocation(url))
+            {
+                AppLogger.Error($"Refusing the hot-update configuration from {url}: only https is accepted outside loopback.");
+                OnHotUpdateConfigFailed(0, "untrusted location");
+                yield break;
+            }
+            request = WebRequest.Get(url);
+            request.Timeout = ConfigRequestTimeout;
+            yield return request.SendWebRequest();
+            string error = request.Error ?? "";
+            if (error.Length == 0 && request.ResponseCode < 400)
+                OnHotUpdateConfigReceived(request.DownloadHandler!.Text!);
+            else
+                OnHotUpdateConfigFailed(request.ResponseCode, error);
+        }
+        finally
+        {
+            request?.Dispose();
+            FetchInProgress = false;
+        }
+    }
+
+    /// <summary>Reports a failed request; the document stays as it was.</summary>
+    public void OnHotUpdateConfigFailed(long statusCode, string error)
+    {
+        AppLogger.Warning($"The hot-update configuration request failed: {statusCode} {error}");
+        QorPokerClient.ReportStartupEvent(ConfigStep, StartupSteps.Failure, statusCode.ToString(System.Globalization.CultureInfo.InvariantCulture));
+    }
+
+    /// <summary>Reads the received document and hands its bundle location to the asset-bundle package.</summary>
+    public void OnHotUpdateConfigReceived(string body)
+    {
+        string text = body;
+        try
+        {
+            text = body.TrimStart('\uFEFF');
+            var data = JsonUtility.FromJson<HotUpdateData>(text);
+            if (QorLocalHotfix.isLocalHotfix)
+                data.VDic = QorLocalHotfix.BuildBundleUrl();
+            if (data.VDic != HotUpdateData.DefaultText && !IsAuthenticatedLocation(data.VDic))
+                throw new InvalidDataException($"The bundle location {data.VDic} is refused: only https is accepted outside loopback.");
+            AppData.HotUpdateData = data;
+            VersionManager.SetDownloadUrl(data.VDic);
+        }
+        catch (Exception e)
+        {
+            QorPokerClient.ReportStartupEvent(ConfigStep, StartupSteps.Failure, e.GetType().Name);
+            AppLogger.Error(string.Format(System.Globalization.CultureInfo.InvariantCulture, ConfigFailureLogFormat, text, e.Message));
+            AppLogger.Error(e.ToString());
+        }
+    }
+
+    /// <summary>The full update decision; needs a document.</summary>
+    public UpdateKind DecideUpdateKind()
+    {
+        ShowStep(6);
+        if (QorLocalHotfix.isLocalHotfix)
+            return UpdateKind.MustHotUpdateData;
+        var data = Document();
+        string appVersion = AppData.ChannelData!.Version;
+        if (AppUtil.CompareVersion(appVersion, data.MinVersion) < 0)
+            return UpdateKind.MustUpdateAPP;
+        return AppUtil.CompareVersion(appVersion, data.Version) switch
+        {
+            < 0 => UpdateKind.HaveNewerApp,
+            > 0 => UpdateKind.NotHotUpdate,
+            _ => DecideDataUpdate(),
+        };
+    }
+
+    /// <summary>The data half of the decision: any difference from the server's revision is an update.</summary>
+    public UpdateKind DecideDataUpdate()
+    {
+        if (QorLocalHotfix.isLocalHotfix)
+            return UpdateKind.MustHotUpdateData;
+        return AppData.ChannelData!.Svn == Document().SvnVersion ? UpdateKind.NotHotUpdate : UpdateKind.MustHotUpdateData;
+    }
+
+    /// <summary>
+    /// Whether downloaded code may come from <paramref name="url"/>: an https location, or plain http to
+    /// this machine (the local stand-ins and the developer's local server).
+    /// </summary>
+    public static bool IsAuthenticatedLocation(string url) =>
+        Uri.TryCreate(url, UriKind.Absolute, out var uri)
+        && (uri.Scheme == Uri.UriSchemeHttps || (uri.Scheme == Uri.UriSchemeHttp && uri.IsLoopback));
+
+    private static HotUpdateData Document() =>
+        AppData.HotUpdateData ?? throw new InvalidOperationException("No hot-update configuration has been received.");
+
+    private static void ShowStep(int step) => QorPokerClient.SetLoadingText(ClientTexts.GetStartupStepText(step), -1f);
+}

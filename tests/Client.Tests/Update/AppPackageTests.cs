@@ -1,0 +1,71 @@
+using Client.Shell;
+using Client.UI.Ext;
+using Client.Update;
+using Engine;
+
+namespace Client.Tests.Update;
+
+public sealed class AppPackageTests
+{
+    private static readonly byte[] Package = [.. Enumerable.Range(0, 5000).Select(i => (byte)i)];
+
+    /// <summary>A mandatory app update accepted on an Android device on a local network.</summary>
+    private static UpdateScene AcceptOnAndroid(long? announcedLength = null)
+    {
+        var scene = new UpdateScene(prepare: s =>
+        {
+            s.Server.AppPackage = Package;
+            s.Server.AnnouncedPackageLength = announcedLength;
+            Application.Platform = RuntimePlatform.Android;
+        });
+        scene.RunUntil(() => AppData.HotUpdateData is not null && !HotUpdateManager.FetchInProgress);
+        scene.Manager.HandleUpdateKind(UpdateKind.MustUpdateAPP, false);
+        Assert.Equal(ClientTexts.AppUpdateMessage, scene.Dialog!.Content);
+        QorTipsManager.Instance.Press(1);
+        return scene;
+    }
+
+    [Fact]
+    public void ACompletePackageIsSavedUnderTheFixedName()
+    {
+        using var scene = AcceptOnAndroid();
+
+        scene.RunUntil(() => File.Exists(HotUpdateManager.PackageFilePath));
+
+        Assert.Equal(Package, File.ReadAllBytes(HotUpdateManager.PackageFilePath));
+        Assert.EndsWith("/update/" + HotUpdateManager.PackageFileName, HotUpdateManager.PackageFilePath);
+        Assert.Null(scene.Dialog);
+    }
+
+    [Fact]
+    public void APackageShorterThanAnnouncedIsNotInstalledAndOffersTheRetry()
+    {
+        using var scene = AcceptOnAndroid(Package.Length + 100);
+
+        scene.RunUntilDialog();
+
+        Assert.Equal(ClientTexts.DownloadDeclineText, scene.Dialog!.Content);
+        Assert.False(File.Exists(HotUpdateManager.PackageFilePath));
+        Assert.Empty(Directory.GetFiles(Path.GetDirectoryName(HotUpdateManager.PackageFilePath)!));
+
+        scene.Server.AnnouncedPackageLength = null;
+        QorTipsManager.Instance.Press(1);
+        scene.RunUntil(() => File.Exists(HotUpdateManager.PackageFilePath));
+    }
+
+    [Fact]
+    public void OnTheDesktopTheUpdateOpensTheDownloadPageAndQuits()
+    {
+        var opened = new List<string>();
+        using var scene = new UpdateScene(prepare: _ => Application.OpenUrlHandler = opened.Add);
+        scene.RunUntil(() => AppData.HotUpdateData is not null && !HotUpdateManager.FetchInProgress);
+        scene.Manager.HandleUpdateKind(UpdateKind.MustUpdateAPP, false);
+        QorTipsManager.Instance.Press(1);
+
+        Assert.Equal(ClientTexts.DesktopUpdateMessage, scene.Dialog!.Content);
+        QorTipsManager.Instance.Press(2);
+
+        Assert.Equal([scene.Server.BaseUrl + "/hotupdate/app/QorPoker.apk"], opened);
+        Assert.True(Application.IsQuitting);
+    }
+}

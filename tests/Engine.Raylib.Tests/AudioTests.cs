@@ -1,0 +1,55 @@
+using Engine.RaylibHost;
+
+namespace Engine.Raylib.Tests;
+
+public class AudioTests
+{
+    /// <summary>A tenth of a second of a 440 Hz tone, 16-bit mono at 22050 Hz.</summary>
+    static byte[] Tone()
+    {
+        const int rate = 22050, samples = rate / 10;
+        var wav = new MemoryStream();
+        var w = new BinaryWriter(wav);
+        w.Write("RIFF"u8);
+        w.Write(36 + samples * 2);
+        w.Write("WAVEfmt "u8);
+        w.Write(16);
+        w.Write((short)1);
+        w.Write((short)1);
+        w.Write(rate);
+        w.Write(rate * 2);
+        w.Write((short)2);
+        w.Write((short)16);
+        w.Write("data"u8);
+        w.Write(samples * 2);
+        for (int i = 0; i < samples; i++) w.Write((short)(8000 * Math.Sin(i * 2 * Math.PI * 440 / rate)));
+        return wav.ToArray();
+    }
+
+    [Fact]
+    public void Sounds_load_and_play_with_or_without_an_audio_device()
+    {
+        var folder = Directory.CreateTempSubdirectory("qorpoker-audio-");
+        var audio = RaylibAudio.Open();
+        try
+        {
+            string path = Path.Combine(folder.FullName, "click.wav");
+            File.WriteAllBytes(path, Tone());
+
+            Assert.Null(audio.LoadClip(Path.Combine(folder.FullName, "missing.wav")));
+            var clip = audio.LoadClip(path);
+            Assert.NotNull(clip);
+            Assert.Equal("click", clip.Name);
+            // A real device knows the clip's length; the silent stand-in (machines without sound) says 0.
+            if (audio is RaylibAudio) Assert.Equal(0.1f, clip.Length, 2);
+            else Assert.IsType<NullAudio>(audio);
+            audio.Play(clip, 0.5f, 1f);
+            audio.StopAll();
+        }
+        finally
+        {
+            (audio as IDisposable)?.Dispose();
+            folder.Delete(true);
+        }
+    }
+}

@@ -1,0 +1,41 @@
+using System.Text.RegularExpressions;
+using Engine.RaylibHost.Shaders;
+using Engine.Rendering;
+
+namespace Engine.Raylib.Tests.Shaders;
+
+public class ShaderSourceTests
+{
+    public static TheoryData<string> Rows() => [.. ShaderCatalog.All.Select(r => r.Name)];
+
+    [Theory]
+    [MemberData(nameof(Rows))]
+    public void Each_program_declares_what_it_reads_and_clips_as_its_row_says(string name)
+    {
+        var row = ShaderCatalog.All.Single(r => r.Name == name);
+        string fragment = ShaderSource.Fragment(row);
+        var declared = Regex.Matches(fragment, @"^uniform \w+ (\w+);", RegexOptions.Multiline).Select(m => m.Groups[1].Value);
+        Assert.Equal(ShaderSource.Uniforms(row).Select(u => u.Name), declared);
+        Assert.StartsWith("#version 330", fragment);
+
+        int factors = Regex.Matches(fragment, @"clip \*= clipFactor\(").Count;
+        int rotated = Regex.Matches(fragment, @"clipFactor\(rotate\(").Count;
+        Assert.Equal(row.Clip == ClipKind.Levels ? row.ClipLevels : 0, factors);
+        Assert.Equal(row.Clip == ClipKind.Levels ? row.ClipLevels - 1 : 0, rotated);
+        Assert.Equal(row.Clip == ClipKind.TextureMask, fragment.Contains($"texture({ShaderCatalog.ClipTextureProperty},"));
+        Assert.Equal(row.Blend == BlendMode.Premultiplied, fragment.Contains("color *= clip;"));
+    }
+
+    [Fact]
+    public void Unset_clip_uniforms_leave_fragments_unclipped()
+    {
+        var row = ShaderCatalog.All.Single(r => r.Name == ShaderCatalog.ClipVariantName(ShaderCatalog.UiDefault, 3));
+        var defaults = ShaderSource.Uniforms(row).ToDictionary(u => u.Name, u => u.Default);
+        for (int k = 0; k < 3; k++)
+        {
+            var range = defaults[ShaderCatalog.ClipRangeProperty(k)];
+            var args = defaults[ShaderCatalog.ClipArgsProperty(k)];
+            Assert.Equal(1f, ClipMath.Factor(k, new System.Numerics.Vector2(5000, -3000), range, args));
+        }
+    }
+}
