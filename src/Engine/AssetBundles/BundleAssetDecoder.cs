@@ -2,7 +2,7 @@ using System.Text;
 using System.Text.Json;
 using Engine.Rendering;
 
-namespace Engine.Bundles;
+namespace Engine;
 
 /// <summary>Makes the asset of a bundle entry by its path's extension and the asked type, as the content folder's loaders do for files.</summary>
 internal static class BundleAssetDecoder
@@ -50,7 +50,7 @@ internal static class BundleAssetDecoder
     /// <summary>The audio back end reads files, so a clip is first written out under the package's extraction folder.</summary>
     static AudioClip Clip(string assetPath, string name, ReadOnlyMemory<byte> data, string extractFolder)
     {
-        string file = Path.Combine(extractFolder, BundleManifest.Digest(Encoding.UTF8.GetBytes(assetPath)) + Path.GetExtension(assetPath));
+        string file = Path.Combine(extractFolder, BundleManifest.DigestOf(Encoding.UTF8.GetBytes(assetPath)) + Path.GetExtension(assetPath));
         Directory.CreateDirectory(extractFolder);
         File.WriteAllBytes(file, data.ToArray());
         var clip = EngineContext.Current.Audio.LoadClip(file) ?? throw new InvalidDataException($"\"{assetPath}\" is no sound that can be decoded here");
