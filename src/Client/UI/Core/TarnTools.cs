@@ -25,7 +25,10 @@ public static class TarnTools
 
     public static GameObject AddChild(GameObject? parent, int layer) => AddChild(parent, true, layer);
 
-    /// <summary>A new empty object under the parent at its origin; layer -1 takes the parent's, above 31 keeps its own.</summary>
+    /// <summary>
+    /// A new empty object under the parent at its origin; layer -1 takes the parent's, above 31 keeps its own. The
+    /// undo flag is the editor's and does nothing in the app.
+    /// </summary>
     public static GameObject AddChild(GameObject? parent, bool undo, int layer)
     {
         var go = new GameObject();
