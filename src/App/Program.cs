@@ -91,16 +91,12 @@ public static class Program
         FirstScene.Load();
     }
 
-    /// <summary>
-    /// The loopback stand-ins of the game's servers, with the app's server locations pointed at them;
-    /// the app runs on without the game server when its port is taken.
-    /// </summary>
+    /// <summary>The loopback stand-ins of the game's servers, with the app's server locations pointed at them.</summary>
     static LocalServers StartLocalServers(string contentRoot)
     {
         var servers = LocalServers.Start(NetSettings.DefaultPacketKey, contentRoot);
         AppConstants.ServerDomain = servers.HotUpdate.Authority;
-        if (servers.GameStartError is { } error)
-            Console.Error.WriteLine($"QorPoker: the local game server did not start: {error}");
+        NetSettings.GameServerPort = servers.Game.Port;
         return servers;
     }
 

@@ -6,6 +6,9 @@ local HttpSample = require "HttpSample"
 
 local LaunchCountKey = "LaunchCount"
 
+-- The greeting sent to the game server once connected; the server answers under the same id.
+local HelloId = 1001
+
 local Keys = {
   Quit = "key.quit",
   Status = "key.status",
@@ -32,6 +35,12 @@ function Main()
   InputBindings.Instance:RegisterKey("f1", Keys.Status)
 
   HttpSample.Start(launches)
+
+  local tcp = TcpManager.getInstance()
+  tcp.connectedDelegate = function()
+    tcp:sendPbf(HelloId, "hello from the lobby")
+  end
+  tcp:connectWithIP(NetSettings.GameServerHost, NetSettings.GameServerPort)
 end
 
 function Update(deltaTime, unscaledDeltaTime)
@@ -52,6 +61,8 @@ function OnNetworkEvent(id, second, third)
     AppLogger.Log("Resumed after " .. tostring(third) .. " s.")
   elseif id == ClientEventIds.TcpError then
     AppLogger.Log("Connection closed: " .. tostring(third))
+  elseif id == HelloId then
+    AppLogger.Log("Game server replied: " .. third)
   else
     Events.Raise(id, second, third)
   end

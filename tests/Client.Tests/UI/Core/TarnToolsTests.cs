@@ -108,3 +108,19 @@ public sealed class TarnToolsTests
         Assert.Equal(new Vector3(60, 40, 0), box.Size);
     }
 }
+
+public sealed class TarnDebugTests
+{
+    [Fact]
+    public void TheOverlayKeepsTheLast21Lines()
+    {
+        using var scene = new UiScene();
+        for (int i = 0; i < 25; i++) TarnDebug.Log("line", i);
+        Assert.Equal(21, TarnDebug.lines.Count);
+        Assert.Equal("line, 4", TarnDebug.lines[0]);
+        TarnDebug.Clear();
+        Assert.Empty(TarnDebug.lines);
+        TarnDebug.debugRaycast = true;
+        Assert.True(TarnDebug.debugRaycast);
+    }
+}
