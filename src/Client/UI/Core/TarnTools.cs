@@ -678,6 +678,19 @@ public static class TarnTools
         foreach (var child in t) MakePixelPerfect(child);
     }
 
+    /// <summary>Moves the transform so that the bounds of its widgets, as the camera sees them, stay inside the screen.</summary>
+    public static void KeepOnScreen(Camera cam, Transform t)
+    {
+        var b = TarnMath.CalculateAbsoluteWidgetBounds(t);
+        var min = cam.WorldToScreenPoint(b.Min);
+        var max = cam.WorldToScreenPoint(b.Max);
+        var offset = TarnMath.ConstrainOffset(new Vector2(min.X, min.Y), new Vector2(max.X, max.Y), Vector2.Zero, GetScreenSize());
+        if (offset == Vector2.Zero) return;
+        var from = cam.ScreenToWorldPoint(min);
+        var to = cam.ScreenToWorldPoint(min + new Vector3(offset, 0f));
+        t.Position += to - from;
+    }
+
     /// <summary>The nearest component of type T on the object or its ancestors; null for no object.</summary>
     public static T? FindInParents<T>(GameObject? go) where T : class => go ? go!.GetComponentInParent<T>(true) : null;
 

@@ -96,6 +96,20 @@ public sealed class TarnToolsTests
     }
 
     [Fact]
+    public void KeepOnScreenPullsWidgetsBackInside()
+    {
+        using var scene = new UiScene(800, 600);
+        var w = UiScene.Quad(scene.Panel, 0, null, 100, 100);
+        w.Transform.LocalPosition = new Vector3(380, 0, 0);
+        scene.Frame();
+        TarnTools.KeepOnScreen(scene.Camera, w.Transform);
+        Assert.Equal(350f, w.Transform.LocalPosition.X, 2);
+        Assert.Equal(0f, w.Transform.LocalPosition.Y, 2);
+        TarnTools.KeepOnScreen(scene.Camera, w.Transform);
+        Assert.Equal(350f, w.Transform.LocalPosition.X, 2);
+    }
+
+    [Fact]
     public void CollidersFitTheirWidgets()
     {
         using var scene = new UiScene();
