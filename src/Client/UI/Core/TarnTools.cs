@@ -186,6 +186,37 @@ public static class TarnTools
 
     public static string DescribeCallback(object? target, string method) => GetShortTypeName(target) + "." + method;
 
+    /// <summary>A child object holding a new sprite of the atlas (sliced when the record has a border).</summary>
+    public static UISprite AddSpriteChild(GameObject go, ISpriteAtlas atlas, string spriteName, int depth = int.MinValue)
+    {
+        var sp = atlas.FindSprite(spriteName);
+        var child = AddChild(go);
+        child.Name = spriteName;
+        var sprite = child.AddComponent<UISprite>();
+        if (sp is not null && sp.hasBorder) sprite.type = UIBasicSprite.Type.Sliced;
+        sprite.atlas = atlas;
+        sprite.spriteName = spriteName;
+        sprite.depth = depth == int.MinValue ? CalculateNextDepth(go) : depth;
+        return sprite;
+    }
+
+    // ----- atlases -----
+
+    /// <summary>Whether two atlases are the same or one reaches the other through its replacements.</summary>
+    public static bool AtlasesRelated(ISpriteAtlas? a, ISpriteAtlas? b)
+    {
+        if (a is null || b is null) return false;
+        return ReferenceEquals(a, b) || a.RefersTo(b) || b.RefersTo(a);
+    }
+
+    /// <summary>Moves every active sprite (and, through their seam, fonts and labels) from one atlas to another.</summary>
+    public static void Replace(ISpriteAtlas before, ISpriteAtlas? after)
+    {
+        foreach (var sprite in EngineObject.FindObjectsOfType<UISprite>())
+            if (ReferenceEquals(sprite.atlas, before)) sprite.atlas = after;
+        TarnSeams.atlasReplaced?.Invoke(before, after);
+    }
+
     // ----- depth and panels -----
 
     /// <summary>The raycast depth of the object's widget, or the smallest among the enabled widgets under it; 0 with none.</summary>
