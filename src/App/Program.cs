@@ -2,8 +2,10 @@ using System.Globalization;
 using Client.Net;
 using Client.Platform;
 using Client.Shell;
+using Client.Update;
 using Engine;
 using Engine.RaylibHost;
+using Engine.RaylibHost.Fonts;
 using Engine.RaylibHost.Graphics;
 using Engine.Rendering;
 using LocalServer;
@@ -70,6 +72,8 @@ public static class Program
     {
         // The render step runs without a GPU, so that camera and before-render hooks behave as in the window.
         using var host = new EngineHost(engineOptions, new SystemClock(), renderer: new HeadlessRenderer());
+        // Glyphs rasterise without a display, so text measures as it does in the window.
+        host.Context.Fonts = new RaylibFontRasterizer();
         Console.CancelKeyPress += (_, e) =>
         {
             e.Cancel = true;
@@ -88,16 +92,13 @@ public static class Program
         FirstScene.Load();
     }
 
-    /// <summary>
-    /// The loopback stand-ins of the game's servers, with the app's server locations pointed at them;
-    /// the app runs on without the game server when its port is taken.
-    /// </summary>
+    /// <summary>The loopback stand-ins of the game's servers, with the app's server locations pointed at them.</summary>
     static LocalServers StartLocalServers(string contentRoot)
     {
         var servers = LocalServers.Start(NetSettings.DefaultPacketKey, contentRoot);
         AppConstants.ServerDomain = servers.HotUpdate.Authority;
-        if (servers.GameStartError is { } error)
-            Console.Error.WriteLine($"QorPoker: the local game server did not start: {error}");
+        QorVersionManager.DefaultManifestPublicKey = servers.HotUpdate.ManifestPublicKey;
+        NetSettings.GameServerPort = servers.Game.Port;
         return servers;
     }
 

@@ -6,8 +6,10 @@ using Engine.Rendering;
 namespace App;
 
 /// <summary>
-/// A sample of the UI toolkit in the window: a UI root with a soft-clipped panel holding a few filled quads; the
-/// large backdrop quad overhangs the clip so that its edges fade out over the softness width.
+/// A sample of the UI toolkit in the window: a UI root with a soft-clipped panel holding a few filled quads (the
+/// large backdrop quad overhangs the clip so that its edges fade out over the softness width), and below it sprites
+/// of the sample atlas: a nine-slice frame and a disc filled radially to a quarter; between them a card that glides
+/// from side to side and back while it fades out and in.
 /// </summary>
 internal static class UiSampleScene
 {
@@ -19,6 +21,23 @@ internal static class UiSampleScene
     public static readonly Color Backdrop = new(0.9f, 0.9f, 0.9f);
 
     public static readonly Color Background = new(0.05f, 0.05f, 0.08f);
+
+    public const string AtlasPath = "atlases/sample";
+
+    /// <summary>Where the nine-slice frame lies (centre, size) in virtual pixels from the screen centre.</summary>
+    public static readonly Vector4 FramePlace = new(-300f, -250f, 240f, 120f);
+
+    /// <summary>Where the radially filled disc lies (centre, size).</summary>
+    public static readonly Vector4 DiscPlace = new(300f, -250f, 128f, 128f);
+
+    public const float DiscFill = 0.25f;
+
+    /// <summary>The gliding card: the two ends of its track (local positions) and its size.</summary>
+    public static readonly Vector3 GlideFrom = new(-120f, -250f, 0f);
+    public static readonly Vector3 GlideTo = new(120f, -250f, 0f);
+    public const int GlideSize = 80;
+
+    public static readonly Color GlideColor = new(0.3f, 0.8f, 0.9f);
 
     public static void Build()
     {
@@ -40,6 +59,48 @@ internal static class UiSampleScene
         Quad(panel, "Green", 2, plain, new Color(0.25f, 0.75f, 0.35f), new Vector2(0, 60), 100, 100);
         Quad(panel, "Blue", 3, plain, new Color(0.25f, 0.4f, 0.9f), new Vector2(150, 60), 100, 100);
         Quad(panel, "Across the edge", 4, plain, new Color(0.95f, 0.75f, 0.2f), new Vector2(290, -100), 160, 40);
+
+        Glider(root, plain);
+
+        var atlas = TarnAtlas.Load(AtlasPath);
+        if (atlas is null)
+        {
+            Debug.LogError($"The sample atlas {AtlasPath} is missing.");
+            return;
+        }
+        var frame = Sprite(root, atlas, "frame", FramePlace);
+        frame.type = UIBasicSprite.Type.Sliced;
+        var disc = Sprite(root, atlas, "disc", DiscPlace);
+        disc.type = UIBasicSprite.Type.Filled;
+        disc.SetFillDirection(UIBasicSprite.FillDirection.Radial360);
+        disc.SetFillAmount(DiscFill);
+    }
+
+    /// <summary>A card tweened back and forth in position and alpha, forever.</summary>
+    static void Glider(UIPanel root, Material material)
+    {
+        var go = TarnTools.AddChild(root.GameObject);
+        go.Name = "Glider";
+        go.Transform.LocalPosition = GlideFrom;
+        var card = go.AddComponent<SampleQuad>();
+        card.SetMaterial(material);
+        card.SetDepth(20);
+        card.SetDimensions(GlideSize, GlideSize);
+        card.color = GlideColor;
+
+        var move = TweenPosition.Begin(go, 2f, GlideFrom, GlideTo)!;
+        move.style = UITweener.Style.PingPong;
+        move.method = UITweener.Method.EaseInOut;
+        var fade = TweenAlpha.Begin(go, 1.5f, 1f, 0.35f, 0f)!;
+        fade.style = UITweener.Style.PingPong;
+    }
+
+    static UISprite Sprite(UIPanel root, TarnAtlas atlas, string name, Vector4 place)
+    {
+        var sprite = TarnTools.AddSpriteChild(root.GameObject, atlas, name, 10);
+        sprite.Transform.LocalPosition = new Vector3(place.X, place.Y, 0f);
+        sprite.SetDimensions((int)place.Z, (int)place.W);
+        return sprite;
     }
 
     static void Quad(UIPanel panel, string name, int depth, Material material, Color color, Vector2 position, int width, int height)

@@ -55,14 +55,20 @@ public sealed class RaylibWindow : IDisposable
 
     /// <summary>
     /// Runs frames until the window closes, the app quits, or <paramref name="frames"/> have run; then shuts the
-    /// host down. Returns the number of frames run.
+    /// host down. The app hears when the window loses or regains the focus. Returns the number of frames run.
     /// </summary>
     public int Run(EngineHost host, int? frames = null, Action<int>? afterFrame = null)
     {
         int run = 0;
+        bool focused = true;
         while (frames is null || run < frames)
         {
             if (Raylib.WindowShouldClose()) break;
+            if (Raylib.IsWindowFocused() != focused)
+            {
+                focused = !focused;
+                host.SetFocused(focused);
+            }
             int target = host.Context.Application.TargetFrameRate;
             Raylib.SetTargetFPS(target > 0 ? target : DefaultFrameRate);
             Screen.SetSize(Math.Max(1, Raylib.GetScreenWidth()), Math.Max(1, Raylib.GetScreenHeight()));

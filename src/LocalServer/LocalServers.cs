@@ -1,4 +1,5 @@
-using System.Net.Sockets;
+using System.Security.Cryptography;
+using System.Text.Json;
 using LocalServer.HotUpdate;
 using LocalServer.Tcp;
 
@@ -7,48 +8,56 @@ namespace LocalServer;
 /// <summary>The loopback stand-ins of the game's servers that the app starts when it runs on its own.</summary>
 public sealed class LocalServers : IDisposable
 {
-    /// <summary>The loopback port of the game server's TCP endpoint in the app's own run.</summary>
-    public const int DefaultGamePort = 14701;
-
     /// <summary>The hot-update configuration document in the app's content folder.</summary>
     public const string ConfigDocumentPath = "hotupdate/config.json";
 
-    private LocalServers(HotUpdateServer hotUpdate, TcpGameServer? game, string? gameStartError)
+    private LocalServers(HotUpdateServer hotUpdate, TcpGameServer game)
     {
         HotUpdate = hotUpdate;
         Game = game;
-        GameStartError = gameStartError;
     }
 
     /// <summary>The hot-update server, on a free loopback port.</summary>
     public HotUpdateServer HotUpdate { get; }
 
-    /// <summary>The game server; null when its port was taken.</summary>
-    public TcpGameServer? Game { get; }
+    /// <summary>The game server's TCP endpoint, on a free loopback port.</summary>
+    public TcpGameServer Game { get; }
 
-    /// <summary>Why the game server did not start, or null.</summary>
-    public string? GameStartError { get; }
-
-    /// <summary>Starts every stand-in. The game server's port is fixed, so the others run on without it when that port is taken.</summary>
+    /// <summary>Starts every stand-in on free loopback ports.</summary>
     /// <param name="gameKey">The key text of the game protocol's encrypted bodies.</param>
     /// <param name="contentRoot">The app's content folder, which holds the configuration document.</param>
-    public static LocalServers Start(string gameKey, string contentRoot, int gamePort = DefaultGamePort)
+    public static LocalServers Start(string gameKey, string contentRoot)
     {
         string document = File.ReadAllText(Path.Combine(contentRoot, ConfigDocumentPath));
-        var hotUpdate = new HotUpdateServer(document).Start();
+        var hotUpdate = new HotUpdateServer(document);
+        // A signing key of this run only: the app is handed its public half, and no private key is kept anywhere.
+        using (var key = ECDsa.Create(ECCurve.NamedCurves.nistP256))
+        {
+            hotUpdate.Bundles = BundleBuilder.Build(contentRoot, BundleBuilder.ReadLayout(contentRoot), DataRevision(document), key);
+            hotUpdate.ManifestPublicKey = key.ExportSubjectPublicKeyInfo();
+        }
+        hotUpdate.Start();
         try
         {
-            return new LocalServers(hotUpdate, new TcpGameServer(gameKey, gamePort).Start(), null);
+            return new LocalServers(hotUpdate, new TcpGameServer(gameKey).Start());
         }
-        catch (SocketException e)
+        catch
         {
-            return new LocalServers(hotUpdate, null, e.Message);
+            hotUpdate.Dispose();
+            throw;
         }
+    }
+
+    /// <summary>The data revision that the configuration document names, which the manifest carries as its version.</summary>
+    private static int DataRevision(string document)
+    {
+        using var json = JsonDocument.Parse(document);
+        return json.RootElement.TryGetProperty("SvnVersion", out var revision) && revision.TryGetInt32(out int value) ? value : 0;
     }
 
     public void Dispose()
     {
-        Game?.Dispose();
+        Game.Dispose();
         HotUpdate.Dispose();
     }
 }

@@ -1,11 +1,15 @@
+using Engine;
 using Engine.Rendering;
+using Engine.RaylibHost.Graphics;
 
 namespace App.Tests;
 
 public class UiSampleWindowTests
 {
+    static UiSampleWindowTests() => Texture2D.Decoder ??= new RaylibImageDecoder();
+
     [XvfbFact]
-    public void TheSamplePanelsSoftClipFadesOverTheSoftnessWidth()
+    public void TheSamplePanelsSoftClipFadesAndItsSpritesShow()
     {
         var folder = Directory.CreateTempSubdirectory("qorpoker-ui-sample-");
         try
@@ -29,6 +33,38 @@ public class UiSampleWindowTests
                 float actual = (pixel.R * 255f - background) / (backdrop - background);
                 Assert.True(Math.Abs(actual - expected) < 0.08f, $"{d} pixels inside the edge: fade {actual:F2}, expected {expected:F2}");
             }
+
+            // Pixels by their place from the screen centre in virtual pixels, y up (the image's rows run bottom up).
+            Color32 At(float x, float y) => (Color32)image.GetPixel((int)(640 + x), (int)(360 + y));
+            void Near(Color32 expected, Color32 actual, string what) =>
+                Assert.True(Math.Abs(expected.R - actual.R) + Math.Abs(expected.G - actual.G) + Math.Abs(expected.B - actual.B) < 60,
+                    $"{what}: {actual}, expected about {expected}");
+
+            // The nine-slice frame keeps its 12-pixel gold border at any size and stretches its cream centre.
+            var frame = UiSampleScene.FramePlace;
+            Near(new Color32(230, 180, 60), At(frame.X - frame.Z / 2 + 7, frame.Y), "the frame's left border");
+            Near(new Color32(230, 180, 60), At(frame.X, frame.Y + frame.W / 2 - 7), "the frame's top border");
+            Near(new Color32(250, 240, 210), At(frame.X, frame.Y), "the frame's centre");
+            Near(new Color32(250, 240, 210), At(frame.X - frame.Z / 2 + 20, frame.Y), "the frame's centre near its left border");
+
+            // Filled radially to a quarter, only the disc's upper-left quarter is drawn.
+            var disc = UiSampleScene.DiscPlace;
+            var empty = At(0, 330);
+            Assert.NotEqual(empty, At(disc.X - 20, disc.Y + 20));
+            Near(empty, At(disc.X + 20, disc.Y + 20), "the disc's upper-right quarter");
+            Near(empty, At(disc.X - 20, disc.Y - 20), "the disc's lower-left quarter");
+            Near(empty, At(disc.X + 20, disc.Y - 20), "the disc's lower-right quarter");
+
+            // The gliding card shows somewhere along its track, however far it has moved and faded.
+            var from = UiSampleScene.GlideFrom;
+            float reach = UiSampleScene.GlideTo.X - from.X + UiSampleScene.GlideSize;
+            bool seen = false;
+            for (float x = from.X - UiSampleScene.GlideSize / 2f; x < from.X - UiSampleScene.GlideSize / 2f + reach && !seen; x += 4f)
+            {
+                var p = At(x, from.Y);
+                seen = p.B > empty.B + 40 && p.G > empty.G + 30;
+            }
+            Assert.True(seen, "the gliding card is not on its track");
         }
         finally
         {

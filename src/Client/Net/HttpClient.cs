@@ -126,7 +126,7 @@ public sealed partial class HttpClient
                 yield break;
             int ms = ElapsedMs(start);
             var response = kept ?? new HttpResponse { Error = NoResponseError };
-            if (!response.ViaFallback && (!string.IsNullOrEmpty(response.Error) || ms > SlowMilliseconds - 1 || response.StatusCode > 399))
+            if (!response.ViaFallback && (!string.IsNullOrEmpty(response.Error) || ms >= SlowMilliseconds || response.StatusCode > 399))
                 ReportSent(response, url, method, ms, label);
             callback?.Invoke(response);
         }

@@ -48,6 +48,4 @@ public sealed class HttpMessage
 
     /// <summary>The token of the request it answers; a cancelled token keeps the message from being delivered.</summary>
     public HttpCancelToken? Token { get; init; }
-
-    public bool IsBytes => Bytes is not null;
 }

@@ -29,6 +29,10 @@ public static class NetBindings
             .Property(nameof(TcpManager.closedDelegate), m => m.closedDelegate, (m, d) => m.closedDelegate = d)
             .Property(nameof(TcpManager.connectedDelegate), m => m.connectedDelegate, (m, d) => m.connectedDelegate = d);
 
+        b.Static(nameof(NetSettings))
+            .StaticProperty(nameof(NetSettings.GameServerHost), () => NetSettings.GameServerHost)
+            .StaticProperty(nameof(NetSettings.GameServerPort), () => NetSettings.GameServerPort);
+
         b.Class<Packet>(nameof(Packet))
             .Method("New", () => new Packet())
             .Method<bool, string>(nameof(Packet.SetEncrypt), Packet.SetEncrypt)

@@ -8,4 +8,10 @@ public static class NetSettings
     /// Its UTF-8 form must be 16, 24 or 32 bytes long.
     /// </summary>
     public static string DefaultPacketKey { get; set; } = "QorPokerTcpKey01";
+
+    /// <summary>The game server's TCP endpoint the scripts connect to; the app points it at its own stand-in on loopback.</summary>
+    public static string GameServerHost { get; set; } = "127.0.0.1";
+
+    /// <inheritdoc cref="GameServerHost"/>
+    public static int GameServerPort { get; set; } = 14701;
 }

@@ -13,6 +13,7 @@ public static class HostBindings
         EngineBindings.Register(bindings);
         ShellBindings.Register(bindings);
         NetBindings.Register(bindings);
+        HttpBindings.Register(bindings);
         VoiceBindings.Register(bindings);
         return bindings;
     });

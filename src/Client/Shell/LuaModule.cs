@@ -39,12 +39,14 @@ public sealed class LuaModule : IClientModule, IScriptEventTarget
     private static readonly PerEngine<LuaState?> state = new();
 
     private readonly List<EventBinding> bindings = [];
+    private readonly LuaState lua;
+    private bool bound;
 
-    /// <summary>Creates the script state, opens its libraries and installs the host's classes.</summary>
+    /// <summary>Creates the script state (in place of an earlier one), opens its libraries and installs the host's classes.</summary>
     public LuaModule()
     {
         state.Value?.Dispose();
-        var lua = new LuaState { Log = Log, IsAlive = IsAlive, FileReader = ReadScript };
+        lua = new LuaState { Log = Log, IsAlive = IsAlive, FileReader = ReadScript };
         state.Value = lua;
         lua.OpenModules();
         lua.ClearStack();
@@ -59,7 +61,7 @@ public sealed class LuaModule : IClientModule, IScriptEventTarget
 
     public bool Initialize(IModuleOwner owner)
     {
-        if (State is not { } lua)
+        if (!ReferenceEquals(State, lua))
             return false;
         UIEffectGradeMgr.Init();
         if (bindings.Count == 0)
@@ -67,6 +69,7 @@ public sealed class LuaModule : IClientModule, IScriptEventTarget
         foreach (var binding in bindings)
             binding.Bind();
         QorBilliardManager.onFirstColliderBall += OnObjectEvent;
+        bound = true;
         foreach (int i in SearchOrder)
             lua.AddSearchPath(LuaSearchPaths[i]);
 
@@ -84,11 +87,16 @@ public sealed class LuaModule : IClientModule, IScriptEventTarget
 
     public void Dispose()
     {
-        foreach (var binding in bindings)
-            binding.Unbind();
-        QorBilliardManager.onFirstColliderBall -= OnObjectEvent;
-        State?.Dispose();
-        state.Value = null;
+        if (bound)
+        {
+            foreach (var binding in bindings)
+                binding.Unbind();
+            QorBilliardManager.onFirstColliderBall -= OnObjectEvent;
+            bound = false;
+        }
+        lua.Dispose();
+        if (ReferenceEquals(State, lua))
+            state.Value = null;
     }
 
     /// <summary>The global script function of that name, or null (logged once) when there is none.</summary>
@@ -241,15 +249,15 @@ public sealed class LuaModule : IClientModule, IScriptEventTarget
     }
 
     /// <summary>Resumes the scripts' waiting routines once per frame while the state lives.</summary>
-    private static IEnumerator RunScriptRoutines(LuaState lua)
+    private static IEnumerator RunScriptRoutines(LuaState scripts)
     {
         while (true)
         {
             yield return null;
-            if (!ReferenceEquals(State, lua))
+            if (!ReferenceEquals(State, scripts))
                 yield break;
-            lua.TickRoutines(Time.DeltaTime);
-            lua.Step();
+            scripts.TickRoutines(Time.DeltaTime);
+            scripts.Step();
         }
     }
 

@@ -3,19 +3,25 @@ using Client.Net;
 namespace Client.Shell;
 
 /// <summary>
-/// The client module that carries network results into the scripts. TCP packets reach the scripts'
-/// network function at once, while the connection manager hands them over; a TCP close and a network
-/// detection result are kept and delivered at the module's next update, at most one of each per frame.
+/// The client module that carries network results into the scripts. TCP packets and HTTP results reach
+/// the scripts at once, while the connection manager or the HTTP client hands them over; a TCP close, an
+/// HTTP error and a network detection result are kept and delivered at the module's next update, at most
+/// one of each per frame.
 /// </summary>
 public sealed class NetModule : IClientModule
 {
     /// <summary>The global script function called once when the module starts, without arguments.</summary>
     public const string NetworkInitFunction = "OnNetworkInit";
 
+    /// <summary>The global script function that receives HTTP results: (request id, text or byte string).</summary>
+    public const string HttpFunction = "OnHttpResponse";
+
     private const string Blank = "";
 
     private LuaModule? lua;
     private string pendingTcpError = Blank;
+    private string pendingHttpId = Blank;
+    private string pendingHttpError = Blank;
     private string pendingDetection = Blank;
 
     public string ModuleName => ModuleNames.Net;
@@ -28,6 +34,10 @@ public sealed class NetModule : IClientModule
         var tcp = TcpManager.getInstance();
         tcp.inputDelegate += OnTcpInput;
         tcp.closedDelegate += OnTcpClosed;
+        var http = Net.HttpClient.getInstance();
+        http.textHandler += OnHttpText;
+        http.bytesHandler += OnHttpBytes;
+        http.errorHandler += OnHttpError;
         BootSeams.Network.DetectionHandler += OnDetection;
         return true;
     }
@@ -37,13 +47,23 @@ public sealed class NetModule : IClientModule
         var tcp = TcpManager.getInstance();
         tcp.inputDelegate -= OnTcpInput;
         tcp.closedDelegate -= OnTcpClosed;
+        var http = Net.HttpClient.getInstance();
+        http.textHandler -= OnHttpText;
+        http.bytesHandler -= OnHttpBytes;
+        http.errorHandler -= OnHttpError;
         BootSeams.Network.DetectionHandler -= OnDetection;
     }
 
-    /// <summary>Delivers the kept TCP close, then the kept detection result.</summary>
+    /// <summary>Delivers the kept TCP close, then the kept HTTP error, then the kept detection result.</summary>
     public void OnUpdate(float deltaTime, float unscaledDeltaTime)
     {
         Deliver(ref pendingTcpError, ClientEventIds.TcpError);
+        if (pendingHttpError != Blank)
+        {
+            var (id, error) = (pendingHttpId, pendingHttpError);
+            pendingHttpId = pendingHttpError = Blank;
+            lua?.Call(LuaModule.NetworkFunction, ClientEventIds.HttpError, id, error);
+        }
         Deliver(ref pendingDetection, ClientEventIds.NetworkDetection);
     }
 
@@ -62,4 +82,15 @@ public sealed class NetModule : IClientModule
     private void OnTcpClosed(string err) => pendingTcpError = err;
 
     private void OnDetection(string res) => pendingDetection = res;
+
+    private void OnHttpText(string id, object json)
+    {
+        if (lua is not null)
+            LuaModule.State?.CallGlobal(HttpFunction, Scripting.ScriptErrorMode.Report, id, json);
+    }
+
+    private void OnHttpBytes(string id, object json) => lua?.CallWithBytes(HttpFunction, id, (byte[])json);
+
+    /// <summary>The HTTP client never raises this; failed requests reach the HTTP function as error-prefixed results.</summary>
+    private void OnHttpError(string id, string err) => (pendingHttpId, pendingHttpError) = (id, err);
 }

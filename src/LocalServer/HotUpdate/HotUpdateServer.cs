@@ -3,6 +3,7 @@ using System.Globalization;
 using System.Net;
 using System.Net.Sockets;
 using System.Text;
+using Engine;
 
 namespace LocalServer.HotUpdate;
 
@@ -25,9 +26,25 @@ public enum ConfigFault
     NoAnswer,
 }
 
+/// <summary>How the hot-update server sends one bundle.</summary>
+public enum BundleFault
+{
+    None,
+
+    /// <summary>One byte changed in transit; the length stays.</summary>
+    Corrupt,
+
+    /// <summary>The full length announced, half of the bytes sent, then the connection closed.</summary>
+    Truncate,
+
+    /// <summary>No answer at all.</summary>
+    Stall,
+}
+
 /// <summary>
 /// A loopback stand-in for the hot-update server: it serves the configuration document under
-/// <see cref="ConfigPath"/> (any channel file name) and the app package under <see cref="PackagePath"/>,
+/// <see cref="ConfigPath"/> (any channel file name), the bundles and their signed manifest under
+/// <see cref="BundlePath"/> and the app package under <see cref="PackagePath"/>,
 /// over plain HTTP/1.1, one request per connection. Every <see cref="ServerToken"/> in the document
 /// becomes the server's own base address, so the locations it names point back at it.
 /// </summary>
@@ -39,6 +56,9 @@ public sealed class HotUpdateServer : IDisposable
     /// <summary>The path of the app package.</summary>
     public const string PackagePath = "/hotupdate/app/QorPoker.apk";
 
+    /// <summary>The path under which the bundles, the manifest and its signature are served.</summary>
+    public const string BundlePath = "/hotupdate/bundles/";
+
     /// <summary>Replaced in the document by the server's base address.</summary>
     public const string ServerToken = "{server}";
 
@@ -48,6 +68,7 @@ public sealed class HotUpdateServer : IDisposable
     private readonly TcpListener listener;
     private readonly CancellationTokenSource stopping = new();
     private readonly ConcurrentDictionary<TcpClient, byte> connections = new();
+    private readonly ConcurrentDictionary<string, BundleFault> bundleFaults = new(StringComparer.Ordinal);
     private int configRequests;
 
     /// <param name="document">The configuration document to serve.</param>
@@ -78,6 +99,18 @@ public sealed class HotUpdateServer : IDisposable
 
     /// <summary>A length the package's HEAD answer announces in place of its real one.</summary>
     public long? AnnouncedPackageLength { get; set; }
+
+    /// <summary>The public half of the key that signed the manifest of <see cref="Bundles"/>.</summary>
+    public byte[] ManifestPublicKey { get; set; } = [];
+
+    /// <summary>The bundles served with their manifest; none while null.</summary>
+    public BuiltBundles? Bundles { get; set; }
+
+    /// <summary>Requests for each bundle file so far.</summary>
+    public ConcurrentDictionary<string, int> BundleRequests { get; } = new(StringComparer.Ordinal);
+
+    /// <summary>Sets how one bundle is sent from now on.</summary>
+    public void SetBundleFault(string name, BundleFault fault) => bundleFaults[name] = fault;
 
     /// <summary>Configuration requests received so far.</summary>
     public int ConfigRequests => Volatile.Read(ref configRequests);
@@ -135,8 +168,10 @@ public sealed class HotUpdateServer : IDisposable
                 await Respond(stream, 405, "text/plain", "Method not allowed"u8.ToArray(), withBody, token);
             else if (path.StartsWith(ConfigPath, StringComparison.Ordinal) && path.EndsWith(".json", StringComparison.Ordinal))
                 await AnswerConfig(stream, withBody, token);
+            else if (path.StartsWith(BundlePath, StringComparison.Ordinal) && Bundles is { } bundles)
+                await AnswerBundle(stream, bundles, path[BundlePath.Length..], withBody, token);
             else if (path == PackagePath && AppPackage is { } package)
-                await Respond(stream, 200, "application/vnd.android.package-archive", package, withBody, token, AnnouncedPackageLength);
+                await Respond(stream, 200, "application/vnd.android.package-archive", package, withBody, token, withBody ? null : AnnouncedPackageLength);
             else
                 await Respond(stream, 404, "text/plain", "Not found"u8.ToArray(), withBody, token);
         }
@@ -175,6 +210,43 @@ public sealed class HotUpdateServer : IDisposable
         }
     }
 
+    private async Task AnswerBundle(NetworkStream stream, BuiltBundles bundles, string name, bool withBody, CancellationToken token)
+    {
+        if (name == BundleManifest.FileName)
+        {
+            await Respond(stream, 200, "application/json", bundles.Manifest, withBody, token);
+            return;
+        }
+        if (name == BundleManifest.SignatureFileName)
+        {
+            await Respond(stream, 200, "application/octet-stream", bundles.Signature, withBody, token);
+            return;
+        }
+        if (!bundles.Files.TryGetValue(name, out var bytes))
+        {
+            await Respond(stream, 404, "text/plain", "Not found"u8.ToArray(), withBody, token);
+            return;
+        }
+        BundleRequests.AddOrUpdate(name, 1, (_, n) => n + 1);
+        switch (bundleFaults.GetValueOrDefault(name))
+        {
+            case BundleFault.Stall:
+                await Task.Delay(Timeout.Infinite, token);
+                break;
+            case BundleFault.Corrupt:
+                var changed = (byte[])bytes.Clone();
+                changed[changed.Length / 2] ^= 0xFF;
+                await Respond(stream, 200, "application/octet-stream", changed, withBody, token);
+                break;
+            case BundleFault.Truncate:
+                await Respond(stream, 200, "application/octet-stream", bytes[..(bytes.Length / 2)], withBody, token, bytes.Length);
+                break;
+            default:
+                await Respond(stream, 200, "application/octet-stream", bytes, withBody, token);
+                break;
+        }
+    }
+
     /// <summary>The request line and headers, or null when the client sent no complete head.</summary>
     private static async Task<string?> ReadHead(NetworkStream stream, CancellationToken token)
     {
@@ -198,7 +270,7 @@ public sealed class HotUpdateServer : IDisposable
     {
         string head = $"HTTP/1.1 {status.ToString(CultureInfo.InvariantCulture)} {Reason(status)}\r\n" +
             $"Content-Type: {contentType}\r\n" +
-            $"Content-Length: {(withBody ? body.Length : announcedLength ?? body.Length).ToString(CultureInfo.InvariantCulture)}\r\n" +
+            $"Content-Length: {(announcedLength ?? body.Length).ToString(CultureInfo.InvariantCulture)}\r\n" +
             "Connection: close\r\n\r\n";
         await stream.WriteAsync(Encoding.ASCII.GetBytes(head), token);
         if (withBody)

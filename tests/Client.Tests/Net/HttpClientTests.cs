@@ -9,7 +9,8 @@ namespace Client.Tests.Net;
 
 public sealed class HttpClientTests : IDisposable
 {
-    private readonly HeadlessHost host = new();
+    // Frames barely move the clock, so a reply that takes many frames under load is never counted as slow.
+    private readonly HeadlessHost host = new(frameStep: 1e-9f);
     private readonly HttpApiServer server = new HttpApiServer().Start();
     private readonly HttpClient client = new();
     private readonly List<(string Id, object Payload)> texts = [];
@@ -145,8 +146,6 @@ public sealed class HttpClientTests : IDisposable
     [InlineData(2.999, false)]
     public void SuccessfulCallsAreReportedOnlyFromThreeSeconds(double seconds, bool reported)
     {
-        host.FrameStep = 1e-6f;
-
         client.get("slow", Url(HttpApiServer.TextPath + "?token=secret"));
         host.Clock.Advance(seconds);
         RunUntilTexts(1);
@@ -246,6 +245,22 @@ public sealed class HttpClientTests : IDisposable
         Assert.Equal((500L, true), (response!.StatusCode, response.IsFailure));
         var report = Assert.Single(reports);
         Assert.Equal((HttpClient.ClassHttpStatus, "config:HTTP/1.1 500 Internal Server Error"), ((string)report["detail"]!, (string)report["extra"]!));
+    }
+
+    [Theory]
+    [InlineData(HttpApiServer.TextPath, "success")]
+    [InlineData(HttpApiServer.ErrorPath, "failure")]
+    public void CallbackRoutineCallsOneCallbackAndLeavesTheRequestToTheCaller(string path, string expected)
+    {
+        var outcomes = new List<string>();
+        using var web = WebRequest.Get(Url(path));
+
+        RoutineHost.StartRoutine(client.request(web, _ => outcomes.Add("success"), _ => outcomes.Add("failure")));
+        RunUntil(() => outcomes.Count > 0);
+
+        Assert.Equal([expected], outcomes);
+        Assert.NotNull(web.DownloadHandler!.Data);
+        Assert.Equal(expected == "failure", reports.Count == 1);
     }
 
     [Fact]

@@ -142,6 +142,21 @@ public sealed class LuaModuleTests : IDisposable
     }
 
     [Fact]
+    public void ANewModuleReplacesTheStateAndTheOldOneCannotEndIt()
+    {
+        var old = f.Start("generation = 1");
+        var replacement = new LuaModule();
+        Assert.False(old.Initialize(f.Owner));
+
+        old.Dispose();
+        Assert.NotNull(LuaModule.State);
+        Assert.True(replacement.Initialize(f.Owner));
+        Assert.Equal(1, f.Eval<int>("generation"));
+        replacement.Dispose();
+        Assert.Null(LuaModule.State);
+    }
+
+    [Fact]
     public void AScriptErrorInAHandlerReachesTheHostCodeThatRaisedTheCallback()
     {
         f.Start("function OnObjectEvent(id) error('bad ' .. id) end function OnNativeEvent(id) error('native ' .. id) end");

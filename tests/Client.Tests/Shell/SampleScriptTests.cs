@@ -1,5 +1,7 @@
+using Client.Net;
 using Client.Shell;
 using Engine;
+using LocalServer.Tcp;
 
 namespace Client.Tests.Shell;
 
@@ -9,19 +11,24 @@ public sealed class SampleScriptTests
     private static readonly string ContentFolder = FindContentFolder();
 
     [Fact]
-    public void TheMainScriptStartsInTheRunStageAndQuitsOnEscape()
+    public void TheMainScriptStartsInTheRunStageGreetsTheGameServerAndQuitsOnEscape()
     {
+        using var server = new TcpGameServer(NetSettings.DefaultPacketKey).Start();
+        NetSettings.GameServerPort = server.Port;
         var assets = new ScriptAssets();
         foreach (var file in Directory.GetFiles(Path.Combine(ContentFolder, "Lua"), "*.lua", SearchOption.AllDirectories))
             assets.Scripts[Path.GetRelativePath(ContentFolder, file).Replace('\\', '/')] = File.ReadAllText(file);
         using var boot = new BootScene(_ =>
         {
             BootSeams.Update = assets;
+            BootSeams.Network = BootSeams.DefaultNetwork;
             Directory.CreateDirectory(Path.GetDirectoryName(AppPaths.GetStartupConfigPath())!);
             File.Copy(Path.Combine(ContentFolder, "streaming", Path.GetFileName(AppPaths.GetStartupConfigPath())), AppPaths.GetStartupConfigPath());
         }, modules: AppRunState.CreateClientModules);
 
         boot.RunUntilState(AppState.AppRun);
+        // Start-up keeps errors only; the script's reply line is plain.
+        Debug.Logger.FilterLogType = LogType.Log;
         boot.Engine.Host.RunFrame();
 
         Assert.Equal(1, PrefsStore.GetInt("LaunchCount", 0));
@@ -29,6 +36,8 @@ public sealed class SampleScriptTests
         Assert.Empty(boot.Engine.Warnings(m => m.Contains("does not exist")));
         Assert.Empty(assets.Repairs);
         Assert.False(boot.Engine.Host.QuitRequested);
+
+        Assert.True(boot.Engine.Host.RunUntil(() => boot.Engine.Plain(m => m.StartsWith("Game server replied: hello")).Count == 1, TimeSpan.FromSeconds(10)));
 
         boot.Engine.Host.Context.Input.PressKey(KeyCode.Escape);
         boot.Engine.Host.Context.Input.ReleaseKey(KeyCode.Escape);

@@ -2,8 +2,12 @@
 -- function every frame, and the handler functions receive the host's events.
 local Events = require "Events"
 local cjson = require "cjson"
+local HttpSample = require "HttpSample"
 
 local LaunchCountKey = "LaunchCount"
+
+-- The greeting sent to the game server once connected; the server answers under the same id.
+local HelloId = 1001
 
 local Keys = {
   Quit = "key.quit",
@@ -29,6 +33,14 @@ function Main()
   Events.On(Keys.Status, function() AppLogger.Log("Status: " .. status()) end)
   InputBindings.Instance:RegisterKey("escape", Keys.Quit)
   InputBindings.Instance:RegisterKey("f1", Keys.Status)
+
+  HttpSample.Start(launches)
+
+  local tcp = TcpManager.getInstance()
+  tcp.connectedDelegate = function()
+    tcp:sendPbf(HelloId, "hello from the lobby")
+  end
+  tcp:connectWithIP(NetSettings.GameServerHost, NetSettings.GameServerPort)
 end
 
 function Update(deltaTime, unscaledDeltaTime)
@@ -49,9 +61,15 @@ function OnNetworkEvent(id, second, third)
     AppLogger.Log("Resumed after " .. tostring(third) .. " s.")
   elseif id == ClientEventIds.TcpError then
     AppLogger.Log("Connection closed: " .. tostring(third))
+  elseif id == HelloId then
+    AppLogger.Log("Game server replied: " .. third)
   else
     Events.Raise(id, second, third)
   end
+end
+
+function OnHttpResponse(id, payload)
+  Events.Raise(id, payload)
 end
 
 function OnNativeEvent(listener, ...)

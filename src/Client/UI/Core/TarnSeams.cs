@@ -67,6 +67,27 @@ public static class TarnSeams
         set => TarnState.Current.stopSpring = value;
     }
 
+    /// <summary>Tells the fonts and labels that use an atlas that it changed (the sprite widgets are told by the atlas itself).</summary>
+    public static Action<ISpriteAtlas>? atlasChanged
+    {
+        get => TarnState.Current.atlasChanged;
+        set => TarnState.Current.atlasChanged = value;
+    }
+
+    /// <summary>Moves the fonts and labels that use the first atlas to the second (the sprite widgets are moved by the toolkit).</summary>
+    public static Action<ISpriteAtlas, ISpriteAtlas?>? atlasReplaced
+    {
+        get => TarnState.Current.atlasReplaced;
+        set => TarnState.Current.atlasReplaced = value;
+    }
+
+    /// <summary>The object under the pointer, for the debug overlay (the event camera fills it).</summary>
+    public static Func<GameObject?>? hoveredObject
+    {
+        get => TarnState.Current.hoveredObject;
+        set => TarnState.Current.hoveredObject = value;
+    }
+
     /// <summary>Every enabled scroll view; scroll views add and remove themselves.</summary>
     public static List<IScrollView> scrollViews => TarnState.Current.scrollViews;
 }
@@ -90,6 +111,11 @@ internal sealed class TarnState
     public Func<Camera, bool>? usesRaycast3D;
     public Action<Transform, Vector3, float>? beginSpring;
     public Action<Transform>? stopSpring;
+    public Action<ISpriteAtlas>? atlasChanged;
+    public Action<ISpriteAtlas, ISpriteAtlas?>? atlasReplaced;
+    public Func<GameObject?>? hoveredObject;
+    public TarnDebug? debug;
+    public bool debugRaycast;
 
     public bool soundVolumeLoaded;
     public float soundVolume = 1f;

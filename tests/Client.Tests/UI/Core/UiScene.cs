@@ -59,9 +59,14 @@ internal sealed class UiScene : IDisposable
 {
     readonly List<(LogType Type, string Message)> messages = [];
 
+    /// <summary>The content folder of the tests, with the sample atlas under atlases/.</summary>
+    public static readonly string Fixtures = Path.Combine(AppContext.BaseDirectory, "Fixtures");
+
+    static UiScene() => Texture2D.Decoder ??= new FixturePngDecoder();
+
     public UiScene(int screenWidth = 1280, int screenHeight = 720)
     {
-        Host = new HeadlessHost(new EngineOptions { ScreenWidth = screenWidth, ScreenHeight = screenHeight }, renderer: Device);
+        Host = new HeadlessHost(new EngineOptions { ScreenWidth = screenWidth, ScreenHeight = screenHeight, ContentRoot = Fixtures }, renderer: Device);
         Debug.Logger.WriteToConsole = false;
         Application.LogMessageReceived += (message, _, type) => messages.Add((type, message));
         Panel = TarnTools.CreateUiRoot(false);
@@ -111,4 +116,51 @@ internal sealed class UiScene : IDisposable
     }
 
     public void Dispose() => Host.Dispose();
+}
+
+/// <summary>
+/// Reads the fixture PNGs (8-bit RGBA, not interlaced, rows without filtering) so that the tests need no image
+/// library; the window build decodes through its back end.
+/// </summary>
+internal sealed class FixturePngDecoder : IImageDecoder
+{
+    public bool TryDecode(ReadOnlySpan<byte> data, out int width, out int height, out Color32[] pixels)
+    {
+        width = height = 0;
+        pixels = [];
+        var idat = new MemoryStream();
+        for (int at = 8; at + 8 <= data.Length;)
+        {
+            int length = System.Buffers.Binary.BinaryPrimitives.ReadInt32BigEndian(data[at..]);
+            var type = System.Text.Encoding.ASCII.GetString(data.Slice(at + 4, 4));
+            var body = data.Slice(at + 8, length);
+            if (type == "IHDR")
+            {
+                width = System.Buffers.Binary.BinaryPrimitives.ReadInt32BigEndian(body);
+                height = System.Buffers.Binary.BinaryPrimitives.ReadInt32BigEndian(body[4..]);
+                if (body[8] != 8 || body[9] != 6 || body[12] != 0) return false;
+            }
+            else if (type == "IDAT") idat.Write(body);
+            at += 12 + length;
+        }
+        idat.Position = 0;
+        using var z = new System.IO.Compression.ZLibStream(idat, System.IO.Compression.CompressionMode.Decompress);
+        var raw = new MemoryStream();
+        z.CopyTo(raw);
+        var bytes = raw.ToArray();
+        int stride = width * 4 + 1;
+        if (bytes.Length != stride * height) return false;
+        pixels = new Color32[width * height];
+        for (int row = 0; row < height; row++)
+        {
+            if (bytes[row * stride] != 0) return false;
+            int target = (height - 1 - row) * width;
+            for (int x = 0; x < width; x++)
+            {
+                int p = row * stride + 1 + x * 4;
+                pixels[target + x] = new Color32(bytes[p], bytes[p + 1], bytes[p + 2], bytes[p + 3]);
+            }
+        }
+        return true;
+    }
 }
