@@ -117,18 +117,11 @@ public static class BootSeams
 
         public void ClearServerOverride() => Client.Update.HotUpdateManager.getInstance().ClearServerOverride();
 
-        public void ResetDownloadDirectory()
-        {
-        }
+        public void ResetDownloadDirectory() => Client.Update.QorVersionManager.Instance.ResetDownloadDirectory();
 
-        public IEnumerator InitVersionManager()
-        {
-            yield break;
-        }
+        public IEnumerator InitVersionManager() => Client.Update.QorVersionManager.Instance.Init();
 
-        public void EnqueueAutoDownloadGroups()
-        {
-        }
+        public void EnqueueAutoDownloadGroups() => Client.Update.QorVersionManager.Instance.EnqueueAutoDownloadGroups();
 
         public event MarlowDelegates.ObjectDelegate? InitCallBack
         {
@@ -140,9 +133,7 @@ public static class BootSeams
         public T? LoadAsset<T>(string path) where T : class =>
             typeof(EngineObject).IsAssignableFrom(typeof(T)) ? Resources.Load(Path.ChangeExtension(path, null), typeof(T)) as T : null;
 
-        public void TryHandleAssetBundleLoadError(string message)
-        {
-        }
+        public void TryHandleAssetBundleLoadError(string message) => Client.Update.QorVersionManager.Instance.TryHandleAssetBundleLoadError(message);
     }
 
     private sealed class NoTracking : ITrackingSeam
