@@ -35,6 +35,25 @@ public sealed partial class QorVersionManager
         remove => initCallBack.Value -= value;
     }
 
+    /// <summary>
+    /// A script's bytes from the verified bundles, read through the package and released at once (scripts are
+    /// not kept in the cache); null when no bundle lists it. A damaged bundle throws the package's load error.
+    /// </summary>
+    public byte[]? ReadScript(string path)
+    {
+        if (!Package.Contains(path))
+            return null;
+        var handle = Package.Load(path, typeof(TextAsset));
+        try
+        {
+            return (handle.Asset as TextAsset)?.Bytes;
+        }
+        finally
+        {
+            handle.Release();
+        }
+    }
+
     /// <summary>Whether the manifest lists the asset.</summary>
     public bool Contains(string assetPath) => Package.Contains(assetPath);
 
