@@ -21,7 +21,7 @@ public delegate void DownloadHandler(float size);
 /// A group's state in <see cref="GetDownloadProgress"/>: -1 when never queued or given up, 0 queued,
 /// 0..1 downloading, 100 downloaded and verified.
 /// </remarks>
-public sealed class QorVersionManager : SingletonComponent<QorVersionManager>, IVersionManager
+public sealed partial class QorVersionManager : SingletonComponent<QorVersionManager>, IVersionManager
 {
     /// <summary>The asset path of the group configuration in the bundles.</summary>
     public const string GroupConfigPath = "Groups/GroupInfo.json";
@@ -333,11 +333,6 @@ public sealed class QorVersionManager : SingletonComponent<QorVersionManager>, I
         PreloadResDownloadSize = new PackageSizeQuery(Package.GetDownloadSizeForAssets(assets));
     }
 
-    /// <summary>Repairs the bundle that a failed load names as damaged; other messages change nothing.</summary>
-    public void TryHandleAssetBundleLoadError(string errorMessage)
-    {
-    }
-
     protected override void Initialize()
     {
     }
@@ -373,6 +368,7 @@ public sealed class QorVersionManager : SingletonComponent<QorVersionManager>, I
                 i++;
             }
         }
+        AssetCache.Instance.Tick();
     }
 
     private IEnumerator StartGroup(string group)
