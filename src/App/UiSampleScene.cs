@@ -8,7 +8,8 @@ namespace App;
 /// <summary>
 /// A sample of the UI toolkit in the window: a UI root with a soft-clipped panel holding a few filled quads (the
 /// large backdrop quad overhangs the clip so that its edges fade out over the softness width), and below it sprites
-/// of the sample atlas: a nine-slice frame and a disc filled radially to a quarter.
+/// of the sample atlas: a nine-slice frame and a disc filled radially to a quarter; between them a card that glides
+/// from side to side and back while it fades out and in.
 /// </summary>
 internal static class UiSampleScene
 {
@@ -31,6 +32,13 @@ internal static class UiSampleScene
 
     public const float DiscFill = 0.25f;
 
+    /// <summary>The gliding card: the two ends of its track (local positions) and its size.</summary>
+    public static readonly Vector3 GlideFrom = new(-120f, -250f, 0f);
+    public static readonly Vector3 GlideTo = new(120f, -250f, 0f);
+    public const int GlideSize = 80;
+
+    public static readonly Color GlideColor = new(0.3f, 0.8f, 0.9f);
+
     public static void Build()
     {
         var root = TarnTools.CreateUiRoot(false);
@@ -52,6 +60,8 @@ internal static class UiSampleScene
         Quad(panel, "Blue", 3, plain, new Color(0.25f, 0.4f, 0.9f), new Vector2(150, 60), 100, 100);
         Quad(panel, "Across the edge", 4, plain, new Color(0.95f, 0.75f, 0.2f), new Vector2(290, -100), 160, 40);
 
+        Glider(root, plain);
+
         var atlas = TarnAtlas.Load(AtlasPath);
         if (atlas is null)
         {
@@ -64,6 +74,25 @@ internal static class UiSampleScene
         disc.type = UIBasicSprite.Type.Filled;
         disc.SetFillDirection(UIBasicSprite.FillDirection.Radial360);
         disc.SetFillAmount(DiscFill);
+    }
+
+    /// <summary>A card tweened back and forth in position and alpha, forever.</summary>
+    static void Glider(UIPanel root, Material material)
+    {
+        var go = TarnTools.AddChild(root.GameObject);
+        go.Name = "Glider";
+        go.Transform.LocalPosition = GlideFrom;
+        var card = go.AddComponent<SampleQuad>();
+        card.SetMaterial(material);
+        card.SetDepth(20);
+        card.SetDimensions(GlideSize, GlideSize);
+        card.color = GlideColor;
+
+        var move = TweenPosition.Begin(go, 2f, GlideFrom, GlideTo)!;
+        move.style = UITweener.Style.PingPong;
+        move.method = UITweener.Method.EaseInOut;
+        var fade = TweenAlpha.Begin(go, 1.5f, 1f, 0.35f, 0f)!;
+        fade.style = UITweener.Style.PingPong;
     }
 
     static UISprite Sprite(UIPanel root, TarnAtlas atlas, string name, Vector4 place)

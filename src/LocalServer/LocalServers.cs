@@ -1,3 +1,5 @@
+using System.Security.Cryptography;
+using System.Text.Json;
 using LocalServer.HotUpdate;
 using LocalServer.Tcp;
 
@@ -27,7 +29,14 @@ public sealed class LocalServers : IDisposable
     public static LocalServers Start(string gameKey, string contentRoot)
     {
         string document = File.ReadAllText(Path.Combine(contentRoot, ConfigDocumentPath));
-        var hotUpdate = new HotUpdateServer(document).Start();
+        var hotUpdate = new HotUpdateServer(document);
+        // A signing key of this run only: the app is handed its public half, and no private key is kept anywhere.
+        using (var key = ECDsa.Create(ECCurve.NamedCurves.nistP256))
+        {
+            hotUpdate.Bundles = BundleBuilder.Build(contentRoot, BundleBuilder.ReadLayout(contentRoot), DataRevision(document), key);
+            hotUpdate.ManifestPublicKey = key.ExportSubjectPublicKeyInfo();
+        }
+        hotUpdate.Start();
         try
         {
             return new LocalServers(hotUpdate, new TcpGameServer(gameKey).Start());
@@ -37,6 +46,13 @@ public sealed class LocalServers : IDisposable
             hotUpdate.Dispose();
             throw;
         }
+    }
+
+    /// <summary>The data revision that the configuration document names, which the manifest carries as its version.</summary>
+    private static int DataRevision(string document)
+    {
+        using var json = JsonDocument.Parse(document);
+        return json.RootElement.TryGetProperty("SvnVersion", out var revision) && revision.TryGetInt32(out int value) ? value : 0;
     }
 
     public void Dispose()

@@ -54,6 +54,17 @@ public class UiSampleWindowTests
             Near(empty, At(disc.X + 20, disc.Y + 20), "the disc's upper-right quarter");
             Near(empty, At(disc.X - 20, disc.Y - 20), "the disc's lower-left quarter");
             Near(empty, At(disc.X + 20, disc.Y - 20), "the disc's lower-right quarter");
+
+            // The gliding card shows somewhere along its track, however far it has moved and faded.
+            var from = UiSampleScene.GlideFrom;
+            float reach = UiSampleScene.GlideTo.X - from.X + UiSampleScene.GlideSize;
+            bool seen = false;
+            for (float x = from.X - UiSampleScene.GlideSize / 2f; x < from.X - UiSampleScene.GlideSize / 2f + reach && !seen; x += 4f)
+            {
+                var p = At(x, from.Y);
+                seen = p.B > empty.B + 40 && p.G > empty.G + 30;
+            }
+            Assert.True(seen, "the gliding card is not on its track");
         }
         finally
         {

@@ -30,6 +30,7 @@ public sealed class AssetCache
     private readonly Queue<Action> loadQueue = new();
     private readonly List<BackgroundLoad> running = [];
     private readonly Dictionary<string, float> releaseCountdowns = new(StringComparer.Ordinal);
+    private AssetBundlePackage? package;
     private int lastLoadStartFrame = -1;
     private int cacheGeneration;
 
@@ -40,8 +41,12 @@ public sealed class AssetCache
     /// <summary>The process's cache, made on first use.</summary>
     public static AssetCache Instance => instance.Value ??= new AssetCache();
 
-    /// <summary>The package the cache loads from; nothing loads while it is not set.</summary>
-    public AssetBundlePackage? Package { get; set; }
+    /// <summary>The package the cache loads from: the version manager's unless another is set; nothing loads without one.</summary>
+    public AssetBundlePackage? Package
+    {
+        get => package ?? (QorVersionManager.Exists ? QorVersionManager.Instance.Package : null);
+        set => package = value;
+    }
 
     /// <summary>Where failed loads are reported, so that a damaged bundle is repaired; the asset manager's repair by default.</summary>
     public Action<string> LoadErrorHandler { get; set; } = static message => BootSeams.Update.TryHandleAssetBundleLoadError(message);

@@ -99,6 +99,15 @@ public sealed class AssetBundlePackage
 
     internal BundleManifest VerifyManifest(byte[] bytes, byte[] signature) => BundleManifest.Verify(bytes, signature, publicKey);
 
+    /// <summary>Forgets what it knew of the data folder's files and reads the kept manifest again.</summary>
+    public bool Reload()
+    {
+        verified.Clear();
+        openBundles.Clear();
+        Manifest = null;
+        return Initialize();
+    }
+
     /// <summary>Whether the manifest lists an asset of that path.</summary>
     public bool Contains(string assetPath) => FindBundle(assetPath) is not null;
 

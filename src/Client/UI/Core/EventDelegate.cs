@@ -308,7 +308,7 @@ public sealed class EventDelegate
 
     public static void Add(List<EventDelegate?>? list, EventDelegate ev) => Add(list, ev, ev.oneShot);
 
-    /// <summary>Appends a copy of a named delegate (sharing its parameters) unless an equal one is already there.</summary>
+    /// <summary>Appends a copy of a named delegate (sharing its parameters and any code-bound method) unless an equal one is already there.</summary>
     public static void Add(List<EventDelegate?>? list, EventDelegate ev, bool oneShot)
     {
         if (ev.isDirect || !ev.mTarget || string.IsNullOrEmpty(ev.mMethodName))
@@ -323,7 +323,8 @@ public sealed class EventDelegate
         }
         foreach (var existing in list)
             if (existing is not null && existing.Equals(ev)) return;
-        var copy = new EventDelegate(ev.mTarget, ev.mMethodName) { oneShot = oneShot };
+        // The copy keeps a method bound from code, which the handler table need not list.
+        var copy = new EventDelegate(ev.mTarget, ev.mMethodName) { oneShot = oneShot, mCallback = ev.mCallback };
         if (ev.mParameters is { Length: > 0 }) copy.mParameters = (Parameter[])ev.mParameters.Clone();
         list.Add(copy);
     }
