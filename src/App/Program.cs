@@ -2,6 +2,7 @@ using System.Globalization;
 using Client.Net;
 using Client.Platform;
 using Client.Shell;
+using Client.Update;
 using Engine;
 using Engine.RaylibHost;
 using Engine.RaylibHost.Fonts;
@@ -96,7 +97,9 @@ public static class Program
     {
         var servers = LocalServers.Start(NetSettings.DefaultPacketKey, contentRoot);
         AppConstants.ServerDomain = servers.HotUpdate.Authority;
+        QorVersionManager.DefaultManifestPublicKey = servers.HotUpdate.ManifestPublicKey;
         NetSettings.GameServerPort = servers.Game.Port;
+        NetSettings.HttpApiPort = servers.Api.Port;
         return servers;
     }
 

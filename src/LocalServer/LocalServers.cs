@@ -1,4 +1,7 @@
+using System.Security.Cryptography;
+using System.Text.Json;
 using LocalServer.HotUpdate;
+using LocalServer.Http;
 using LocalServer.Tcp;
 
 namespace LocalServer;
@@ -21,16 +24,26 @@ public sealed class LocalServers : IDisposable
     /// <summary>The game server's TCP endpoint, on a free loopback port.</summary>
     public TcpGameServer Game { get; }
 
+    /// <summary>The game servers' HTTP API, on a free loopback port.</summary>
+    public required HttpApiServer Api { get; init; }
+
     /// <summary>Starts every stand-in on free loopback ports.</summary>
     /// <param name="gameKey">The key text of the game protocol's encrypted bodies.</param>
     /// <param name="contentRoot">The app's content folder, which holds the configuration document.</param>
     public static LocalServers Start(string gameKey, string contentRoot)
     {
         string document = File.ReadAllText(Path.Combine(contentRoot, ConfigDocumentPath));
-        var hotUpdate = new HotUpdateServer(document).Start();
+        var hotUpdate = new HotUpdateServer(document);
+        // A signing key of this run only: the app is handed its public half, and no private key is kept anywhere.
+        using (var key = ECDsa.Create(ECCurve.NamedCurves.nistP256))
+        {
+            hotUpdate.Bundles = BundleBuilder.Build(contentRoot, BundleBuilder.ReadLayout(contentRoot), DataRevision(document), key);
+            hotUpdate.ManifestPublicKey = key.ExportSubjectPublicKeyInfo();
+        }
+        hotUpdate.Start();
         try
         {
-            return new LocalServers(hotUpdate, new TcpGameServer(gameKey).Start());
+            return new LocalServers(hotUpdate, new TcpGameServer(gameKey).Start()) { Api = new HttpApiServer().Start() };
         }
         catch
         {
@@ -39,8 +52,16 @@ public sealed class LocalServers : IDisposable
         }
     }
 
+    /// <summary>The data revision that the configuration document names, which the manifest carries as its version.</summary>
+    private static int DataRevision(string document)
+    {
+        using var json = JsonDocument.Parse(document);
+        return json.RootElement.TryGetProperty("SvnVersion", out var revision) && revision.TryGetInt32(out int value) ? value : 0;
+    }
+
     public void Dispose()
     {
+        Api.Dispose();
         Game.Dispose();
         HotUpdate.Dispose();
     }

@@ -86,6 +86,7 @@ public sealed class TcpManager
     /// </summary>
     public bool send(OutputPacket packet)
     {
+        ArgumentNullException.ThrowIfNull(packet);
         if (packet.MsgId == 0)
         {
             AppLogger.Error("TCP packet with message id 0 refused.");

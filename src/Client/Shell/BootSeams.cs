@@ -30,6 +30,9 @@ public interface IUpdateSeam
     /// <summary>Loads an asset from the downloaded bundles; null when there is none.</summary>
     T? LoadAsset<T>(string path) where T : class;
 
+    /// <summary>A script's bytes from the downloaded bundles, not kept loaded; null when there is none, an exception when its bundle is damaged.</summary>
+    byte[]? ReadScript(string path) => LoadAsset<TextAsset>(path)?.Bytes;
+
     /// <summary>Repairs the bundle that a failed load's message names as damaged; other messages change nothing.</summary>
     void TryHandleAssetBundleLoadError(string message);
 
@@ -117,32 +120,27 @@ public static class BootSeams
 
         public void ClearServerOverride() => Client.Update.HotUpdateManager.getInstance().ClearServerOverride();
 
-        public void ResetDownloadDirectory()
-        {
-        }
+        public void ResetDownloadDirectory() => Client.Update.QorVersionManager.Instance.ResetDownloadDirectory();
 
-        public IEnumerator InitVersionManager()
-        {
-            yield break;
-        }
+        public IEnumerator InitVersionManager() => Client.Update.QorVersionManager.Instance.Init();
 
-        public void EnqueueAutoDownloadGroups()
-        {
-        }
+        public void EnqueueAutoDownloadGroups() => Client.Update.QorVersionManager.Instance.EnqueueAutoDownloadGroups();
 
         public event MarlowDelegates.ObjectDelegate? InitCallBack
         {
-            add { }
-            remove { }
+            add => Client.Update.QorVersionManager.InitCallBack += value;
+            remove => Client.Update.QorVersionManager.InitCallBack -= value;
         }
 
-        /// <summary>The asset of that path in the content folder, whatever its extension there.</summary>
+        /// <summary>The asset of that path in the bundles, through the asset cache.</summary>
         public T? LoadAsset<T>(string path) where T : class =>
-            typeof(EngineObject).IsAssignableFrom(typeof(T)) ? Resources.Load(Path.ChangeExtension(path, null), typeof(T)) as T : null;
+            typeof(EngineObject).IsAssignableFrom(typeof(T)) && Client.Update.QorVersionManager.Instance.Contains(path)
+                ? Client.Update.AssetCache.Instance.Load(path, typeof(T))?.Asset as T
+                : null;
 
-        public void TryHandleAssetBundleLoadError(string message)
-        {
-        }
+        public byte[]? ReadScript(string path) => Client.Update.QorVersionManager.Instance.ReadScript(path);
+
+        public void TryHandleAssetBundleLoadError(string message) => Client.Update.QorVersionManager.Instance.TryHandleAssetBundleLoadError(message);
     }
 
     private sealed class NoTracking : ITrackingSeam

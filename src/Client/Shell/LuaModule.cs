@@ -231,15 +231,16 @@ public sealed class LuaModule : IClientModule, IScriptEventTarget
     }
 
     /// <summary>
-    /// Reads a script through the asset manager. A load that fails is handed to the manager's bundle
-    /// repair and counts as not found, so the script asking for it gets the usual missing-file error.
+    /// Reads a script from the verified bundles through the asset manager. A load that fails is handed to
+    /// the manager's bundle repair and counts as not found, so the script asking for it gets the usual
+    /// missing-file error.
     /// </summary>
     private static byte[]? ReadScript(string path)
     {
         var update = BootSeams.Update;
         try
         {
-            return update.LoadAsset<TextAsset>(path)?.Bytes;
+            return update.ReadScript(path);
         }
         catch (Exception e)
         {

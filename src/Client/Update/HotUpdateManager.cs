@@ -45,6 +45,8 @@ public sealed partial class HotUpdateManager
     private static readonly PerEngine<HotUpdateManager?> instance = new();
     private static readonly PerEngine<float> smallBatchThreshold = new(static () => 0.5f);
 
+    private IVersionManager? versionManager;
+
     private HotUpdateManager() => OpenNetworkDetection = OpenNetworkDetectionUnavailable;
 
     /// <summary>The single update-flow object, created on first use.</summary>
@@ -58,7 +60,11 @@ public sealed partial class HotUpdateManager
     }
 
     /// <summary>The version and asset-group manager the flow updates the data through.</summary>
-    public IVersionManager VersionManager { get; set; } = new PackagedContentVersionManager();
+    public IVersionManager VersionManager
+    {
+        get => versionManager ??= QorVersionManager.Instance;
+        set => versionManager = value;
+    }
 
     /// <summary>Opens network detection from the configuration-failure dialog, with skipping allowed or not.</summary>
     public Action<bool> OpenNetworkDetection { get; set; }

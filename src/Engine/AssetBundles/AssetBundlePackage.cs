@@ -17,7 +17,7 @@ public sealed class AssetHandle
 {
     readonly AssetBundlePackage package;
 
-    internal AssetHandle(AssetBundlePackage package, string path, EngineObject asset)
+    internal AssetHandle(AssetBundlePackage package, string path, EngineObject? asset)
     {
         this.package = package;
         Path = path;
@@ -26,7 +26,7 @@ public sealed class AssetHandle
 
     public string Path { get; }
 
-    /// <summary>The asset; null once the handle is fully released.</summary>
+    /// <summary>The asset; null when the entry is not of the type first asked for, and once the handle is fully released.</summary>
     public EngineObject? Asset { get; internal set; }
 
     public int RefCount { get; internal set; }
@@ -42,6 +42,8 @@ public sealed class AssetHandle
 /// </summary>
 public sealed class AssetBundlePackage
 {
+    const string ExtractFolderName = ".extracted";
+
     readonly byte[] publicKey;
     readonly ConcurrentDictionary<string, bool> verified = new(StringComparer.Ordinal);
     readonly Dictionary<string, AssetHandle> handles = new(StringComparer.Ordinal);
@@ -96,6 +98,15 @@ public sealed class AssetBundlePackage
     }
 
     internal BundleManifest VerifyManifest(byte[] bytes, byte[] signature) => BundleManifest.Verify(bytes, signature, publicKey);
+
+    /// <summary>Forgets what it knew of the data folder's files and reads the kept manifest again.</summary>
+    public bool Reload()
+    {
+        verified.Clear();
+        openBundles.Clear();
+        Manifest = null;
+        return Initialize();
+    }
 
     /// <summary>Whether the manifest lists an asset of that path.</summary>
     public bool Contains(string assetPath) => FindBundle(assetPath) is not null;
@@ -176,9 +187,19 @@ public sealed class AssetBundlePackage
         }));
     }
 
-    /// <summary>Loads an asset, adding a reference to its handle; throws <see cref="InvalidDataException"/> or <see cref="FileNotFoundException"/> naming the bundle.</summary>
-    public AssetHandle Load(string assetPath)
+    /// <summary>Loads an asset as a text asset, adding a reference to its handle; throws <see cref="InvalidDataException"/> or <see cref="FileNotFoundException"/> naming the bundle.</summary>
+    public AssetHandle Load(string assetPath) => Load(assetPath, typeof(TextAsset));
+
+    /// <summary>
+    /// Loads an asset, adding a reference to its handle. The first load of a path makes the asset as
+    /// <paramref name="type"/> (from the entry's extension: text, data asset, template, clip, image or sound);
+    /// later loads share that handle whatever they ask for. Throws <see cref="InvalidDataException"/> or
+    /// <see cref="FileNotFoundException"/> naming the bundle.
+    /// </summary>
+    public AssetHandle Load(string assetPath, Type type)
     {
+        ArgumentNullException.ThrowIfNull(assetPath);
+        ArgumentNullException.ThrowIfNull(type);
         if (handles.TryGetValue(assetPath, out var handle))
         {
             handle.RefCount++;
@@ -188,15 +209,25 @@ public sealed class AssetBundlePackage
         var assets = Open(entry);
         if (!assets.TryGetValue(assetPath, out var bytes))
             throw new InvalidDataException(AssetBundleErrors.Corrupted(entry.Name));
-        handle = new AssetHandle(this, assetPath, new TextAsset(System.IO.Path.GetFileNameWithoutExtension(assetPath), bytes)) { RefCount = 1 };
+        var asset = BundleAssetDecoder.Decode(assetPath, bytes, type, System.IO.Path.Combine(DataFolder, ExtractFolderName));
+        handle = new AssetHandle(this, assetPath, asset) { RefCount = 1 };
         handles[assetPath] = handle;
         return handle;
+    }
+
+    /// <summary>Loads an asset in a later frame; see <see cref="Load(string, Type)"/>.</summary>
+    public AssetLoadOperation LoadAsync(string assetPath, Type type)
+    {
+        ArgumentNullException.ThrowIfNull(assetPath);
+        ArgumentNullException.ThrowIfNull(type);
+        return new AssetLoadOperation(this, assetPath, type);
     }
 
     internal void Release(AssetHandle handle)
     {
         if (handle.RefCount <= 0) return;
         if (--handle.RefCount > 0) return;
+        if (handle.Asset is GameObject template) EngineObject.DestroyImmediate(template);
         handle.Asset = null;
         handles.Remove(handle.Path);
     }

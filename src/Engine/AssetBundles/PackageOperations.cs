@@ -86,9 +86,11 @@ public sealed class DownloadSizeQuery
 }
 
 /// <summary>
-/// A download of bundles into the package's data folder, one after another. A bundle is kept only when
-/// its length and digest match the manifest; otherwise it counts as unfinished. The download can be
-/// paused, resumed and, once ended, told to fetch its unfinished bundles again.
+/// A download of bundles into the package's data folder, one after another. A bundle whose transfer ends
+/// is checked at once: it is kept only when its length and digest match the manifest, and otherwise
+/// deleted, so that it reads as not downloaded and verified. The download succeeds once every transfer
+/// has ended (<see cref="Verified"/> tells whether every bundle passed); a transfer that breaks off fails
+/// it. It can be paused, resumed and, once ended, told to fetch again what it did not keep.
 /// </summary>
 public sealed class BundleDownload : AsyncOperation
 {
@@ -97,7 +99,7 @@ public sealed class BundleDownload : AsyncOperation
     readonly AssetBundlePackage package;
     readonly BundleEntry[] bundles;
     readonly long[] received;
-    readonly bool[] finished;
+    readonly Outcome[] outcomes;
     volatile bool paused;
     Task run;
     string error = "";
@@ -107,7 +109,7 @@ public sealed class BundleDownload : AsyncOperation
         this.package = package;
         this.bundles = [.. bundles];
         received = new long[this.bundles.Length];
-        finished = new bool[this.bundles.Length];
+        outcomes = new Outcome[this.bundles.Length];
         TotalSize = this.bundles.Sum(b => b.Size);
         foreach (var bundle in this.bundles) package.Forget(bundle.Name);
         run = Task.Run(RunAsync);
@@ -117,7 +119,12 @@ public sealed class BundleDownload : AsyncOperation
 
     public override float Progress => TotalSize > 0 ? (float)DownloadedBytes / TotalSize : IsDone ? 1f : 0f;
 
-    public PackageStatus Status => !IsDone ? PackageStatus.Processing : finished.All(f => f) ? PackageStatus.Success : PackageStatus.Failed;
+    /// <summary>Success once every transfer has ended, whether or not each bundle passed its check.</summary>
+    public PackageStatus Status => !IsDone ? PackageStatus.Processing
+        : outcomes.All(o => o is Outcome.Kept or Outcome.Refused) ? PackageStatus.Success : PackageStatus.Failed;
+
+    /// <summary>Every bundle arrived and matched its digest.</summary>
+    public bool Verified => IsDone && outcomes.All(o => o == Outcome.Kept);
 
     public long TotalSize { get; }
 
@@ -126,7 +133,7 @@ public sealed class BundleDownload : AsyncOperation
     /// <summary>The last failure's text; empty while none happened.</summary>
     public string Error => Volatile.Read(ref error);
 
-    /// <summary>Each bundle's location, size and the bytes of it received.</summary>
+    /// <summary>Each bundle's location, size and the bytes of it kept so far (none of a bundle that failed its check).</summary>
     public IReadOnlyList<(string Url, long Size, long Downloaded)> Files =>
         [.. bundles.Select((b, i) => (package.DownloadLocation + b.Name, b.Size, Interlocked.Read(ref received[i])))];
 
@@ -134,12 +141,12 @@ public sealed class BundleDownload : AsyncOperation
 
     public void Resume() => paused = false;
 
-    /// <summary>Downloads the unfinished bundles again; nothing while the download runs.</summary>
+    /// <summary>Downloads again the bundles that did not arrive or did not pass their check; nothing while the download runs.</summary>
     public void RetryUnfinished()
     {
-        if (!IsDone || Status == PackageStatus.Success) return;
+        if (!IsDone || Verified) return;
         for (int i = 0; i < bundles.Length; i++)
-            if (!finished[i]) package.Forget(bundles[i].Name);
+            if (outcomes[i] != Outcome.Kept) package.Forget(bundles[i].Name);
         run = Task.Run(RunAsync);
     }
 
@@ -147,20 +154,21 @@ public sealed class BundleDownload : AsyncOperation
     {
         for (int i = 0; i < bundles.Length; i++)
         {
-            if (finished[i]) continue;
+            if (outcomes[i] == Outcome.Kept) continue;
             Interlocked.Exchange(ref received[i], 0);
             try
             {
-                finished[i] = await FetchAsync(i).ConfigureAwait(false);
+                outcomes[i] = await FetchAsync(i).ConfigureAwait(false);
             }
             catch (Exception e) when (e is HttpRequestException or IOException or OperationCanceledException or UnauthorizedAccessException)
             {
+                outcomes[i] = Outcome.Broken;
                 Volatile.Write(ref error, $"{bundles[i].Name}: {e.Message}");
             }
         }
     }
 
-    async Task<bool> FetchAsync(int index)
+    async Task<Outcome> FetchAsync(int index)
     {
         var entry = bundles[index];
         string target = Path.Combine(package.DataFolder, entry.Name);
@@ -186,11 +194,25 @@ public sealed class BundleDownload : AsyncOperation
         if (bytes.Length != entry.Size || BundleManifest.DigestOf(bytes) != entry.Digest)
         {
             File.Delete(partial);
+            Interlocked.Exchange(ref received[index], 0);
             Volatile.Write(ref error, AssetBundleErrors.DigestMismatch(entry.Name));
-            return false;
+            return Outcome.Refused;
         }
         File.Move(partial, target, overwrite: true);
         package.MarkVerified(entry.Name);
-        return true;
+        return Outcome.Kept;
+    }
+
+    enum Outcome
+    {
+        Pending,
+
+        /// <summary>The transfer broke off.</summary>
+        Broken,
+
+        /// <summary>The bundle arrived but did not match its digest, and was deleted.</summary>
+        Refused,
+
+        Kept,
     }
 }

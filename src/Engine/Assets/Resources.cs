@@ -18,8 +18,8 @@ public static class Resources
 
     sealed record Registration(string Extension, Type AssetType, Loader Load);
 
-    static readonly string[] TextExtensions = [".txt", ".json", ".bytes", ".csv", ".xml", ".lua", ".html", ".htm", ".yaml", ".md"];
-    static readonly string[] AudioExtensions = [".wav", ".ogg", ".mp3"];
+    internal static readonly string[] TextExtensions = [".txt", ".json", ".bytes", ".csv", ".xml", ".lua", ".html", ".htm", ".yaml", ".md"];
+    internal static readonly string[] AudioExtensions = [".wav", ".ogg", ".mp3"];
     static readonly JsonSerializerOptions dataOptions = new()
     {
         IncludeFields = true,
@@ -101,11 +101,13 @@ public static class Resources
         return null;
     }
 
-    static EngineObject? LoadData(string file, string name, Type requested)
+    static EngineObject? LoadData(string file, string name, Type requested) => ReadData(File.ReadAllBytes(file), name, requested);
+
+    /// <summary>A data asset of the asked type from its JSON; null when that type is no concrete data asset type.</summary>
+    internal static EngineObject? ReadData(ReadOnlySpan<byte> json, string name, Type requested)
     {
         if (!typeof(DataAsset).IsAssignableFrom(requested) || requested.IsAbstract) return null;
-        using var stream = File.OpenRead(file);
-        var asset = (DataAsset?)JsonSerializer.Deserialize(stream, requested, dataOptions)
+        var asset = (DataAsset?)JsonSerializer.Deserialize(json, requested, dataOptions)
             ?? throw new JsonException("the file holds null");
         asset.Name = name;
         return asset;

@@ -100,6 +100,9 @@ public sealed class HotUpdateServer : IDisposable
     /// <summary>A length the package's HEAD answer announces in place of its real one.</summary>
     public long? AnnouncedPackageLength { get; set; }
 
+    /// <summary>The public half of the key that signed the manifest of <see cref="Bundles"/>.</summary>
+    public byte[] ManifestPublicKey { get; set; } = [];
+
     /// <summary>The bundles served with their manifest; none while null.</summary>
     public BuiltBundles? Bundles { get; set; }
 

@@ -9,7 +9,8 @@ namespace Client.Tests.Net;
 
 public sealed class HttpClientTests : IDisposable
 {
-    private readonly HeadlessHost host = new();
+    // Frames barely move the clock, so a reply that takes many frames under load is never counted as slow.
+    private readonly HeadlessHost host = new(frameStep: 1e-9f);
     private readonly HttpApiServer server = new HttpApiServer().Start();
     private readonly HttpClient client = new();
     private readonly List<(string Id, object Payload)> texts = [];
@@ -145,8 +146,6 @@ public sealed class HttpClientTests : IDisposable
     [InlineData(2.999, false)]
     public void SuccessfulCallsAreReportedOnlyFromThreeSeconds(double seconds, bool reported)
     {
-        host.FrameStep = 1e-9f;
-
         client.get("slow", Url(HttpApiServer.TextPath + "?token=secret"));
         host.Clock.Advance(seconds);
         RunUntilTexts(1);

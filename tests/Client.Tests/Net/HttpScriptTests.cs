@@ -25,6 +25,11 @@ public sealed class HttpScriptTests : IDisposable
         File.WriteAllText(Path.Combine(content, "Lua", "Common", "ServerConfig.lua"),
             $"return {{ api = {{ host = '127.0.0.1', port = {server.Port} }} }}");
         using var engine = new TestEngine(contentRoot: content);
+        // The scripts come from the content folder in place of the downloaded bundles.
+        var assets = new ScriptAssets();
+        foreach (var file in Directory.GetFiles(Path.Combine(content, "Lua"), "*.lua", SearchOption.AllDirectories))
+            assets.Scripts[Path.GetRelativePath(content, file).Replace('\\', '/')] = File.ReadAllText(file);
+        BootSeams.Update = assets;
         var lua = new LuaModule();
         var net = new NetModule();
         var owner = new Owner(lua);

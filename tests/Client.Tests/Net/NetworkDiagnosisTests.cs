@@ -162,14 +162,19 @@ public sealed class NetworkDiagnosisTests : IDisposable
     [Fact]
     public void PingCheckResolvesThroughThePlatform()
     {
+        // The platform's lookup answers in real time; frames that barely move the clock leave it the whole deadline.
+        host.FrameStep = 1e-4f;
         NetworkDiagnosis.Probes = NetworkDiagnosis.Probes with { Resolve = NetProbes.System.Resolve };
+        string[] loopback = ["127.0.0.1", "0000:0000:0000:0000:0000:0000:0000:0001"];
+        foreach (var address in loopback)
+            pings[address] = new FakePing(2);
         (int Time, string Error)? got = null;
 
         RoutineHost.StartRoutine(NetworkDiagnosis.PingCheck("localhost", (t, e) => got = (t, e)));
-        host.RunUntil(() => got is not null, TimeSpan.FromSeconds(10));
+        host.RunUntil(() => got is not null, TimeSpan.FromSeconds(20));
 
-        Assert.Equal((-1, ""), got);
-        Assert.Contains(Assert.Single(pinged), new[] { "127.0.0.1", "0000:0000:0000:0000:0000:0000:0000:0001" });
+        Assert.Equal((2, ""), got);
+        Assert.Contains(Assert.Single(pinged), loopback);
     }
 
     [Fact]

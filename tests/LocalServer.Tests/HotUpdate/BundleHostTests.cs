@@ -81,23 +81,26 @@ public sealed class BundleHostTests : IDisposable
     }
 
     [Fact]
-    public void ABundleCorruptedInTransitFailsItsDigestAndIsFetchedAgainOnRetry()
+    public void ABundleCorruptedInTransitFailsItsDigestAndIsNotKept()
     {
         AdoptServerManifest();
         server.SetBundleFault("scripts", BundleFault.Corrupt);
         var download = package.GetDownloadSize(["Extra"]).StartDownload();
         WaitFor(download);
 
-        Assert.Equal(PackageStatus.Failed, download.Status);
+        Assert.Equal(PackageStatus.Success, download.Status);
+        Assert.False(download.Verified);
         Assert.Contains(AssetBundleErrors.DigestMismatchPhrase, download.Error);
         Assert.False(package.IsVerified("scripts"));
         Assert.False(File.Exists(Path.Combine(package.DataFolder, "scripts")));
         Assert.Throws<FileNotFoundException>(() => package.Load("Lua/Main.lua"));
 
         server.SetBundleFault("scripts", BundleFault.None);
+        Assert.Equal(package.GetDownloadSize(["Extra"]).TotalBytes, package.GetDownloadSize(["Extra"]).PendingBytes);
         download.RetryUnfinished();
         WaitFor(download);
-        Assert.Equal(PackageStatus.Success, download.Status);
+        Assert.True(download.Verified);
+        Assert.True(package.IsVerified("scripts"));
         Assert.Equal(2, server.BundleRequests["scripts"]);
         Assert.Equal("return 2", ((TextAsset)package.Load("Lua/Framework/Events.lua").Asset!).Text);
     }
@@ -114,9 +117,17 @@ public sealed class BundleHostTests : IDisposable
 
         Assert.Equal(PackageStatus.Failed, download.Status);
         var config = download.Files.Single(f => f.Url.EndsWith("/config"));
+        Assert.NotEmpty(download.Error);
         Assert.True(config.Downloaded < config.Size);
         Assert.True(package.IsVerified("scripts"));
         Assert.False(package.IsVerified("config"));
+
+        server.SetBundleFault("config", BundleFault.None);
+        download.RetryUnfinished();
+        WaitFor(download);
+        Assert.Equal(PackageStatus.Success, download.Status);
+        Assert.True(package.IsVerified("config"));
+        Assert.Equal(1, server.BundleRequests["scripts"]);
     }
 
     [Fact]

@@ -95,6 +95,13 @@ public static class TarnSeams
         set => TarnState.Current.onMouseMove = value;
     }
 
+    /// <summary>The object under the pointer, for the debug overlay (the event camera fills it).</summary>
+    public static Func<GameObject?>? hoveredObject
+    {
+        get => TarnState.Current.hoveredObject;
+        set => TarnState.Current.hoveredObject = value;
+    }
+
     /// <summary>Every enabled scroll view; scroll views add and remove themselves.</summary>
     public static List<IScrollView> scrollViews => TarnState.Current.scrollViews;
 }
@@ -122,6 +129,9 @@ internal sealed class TarnState
     public Action<Vector2>? onMouseMove;
     public Action<ISpriteAtlas>? atlasChanged;
     public Action<ISpriteAtlas, ISpriteAtlas?>? atlasReplaced;
+    public Func<GameObject?>? hoveredObject;
+    public TarnDebug? debug;
+    public bool debugRaycast;
 
     public bool soundVolumeLoaded;
     public float soundVolume = 1f;

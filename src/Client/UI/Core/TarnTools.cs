@@ -25,7 +25,10 @@ public static class TarnTools
 
     public static GameObject AddChild(GameObject? parent, int layer) => AddChild(parent, true, layer);
 
-    /// <summary>A new empty object under the parent at its origin; layer -1 takes the parent's, above 31 keeps its own.</summary>
+    /// <summary>
+    /// A new empty object under the parent at its origin; layer -1 takes the parent's, above 31 keeps its own. The
+    /// undo flag is the editor's and does nothing in the app.
+    /// </summary>
     public static GameObject AddChild(GameObject? parent, bool undo, int layer)
     {
         var go = new GameObject();
@@ -673,6 +676,19 @@ public static class TarnTools
         var s = t.LocalScale;
         t.LocalScale = new Vector3(MathF.Round(s.X), MathF.Round(s.Y), MathF.Round(s.Z));
         foreach (var child in t) MakePixelPerfect(child);
+    }
+
+    /// <summary>Moves the transform so that the bounds of its widgets, as the camera sees them, stay inside the screen.</summary>
+    public static void KeepOnScreen(Camera cam, Transform t)
+    {
+        var b = TarnMath.CalculateAbsoluteWidgetBounds(t);
+        var min = cam.WorldToScreenPoint(b.Min);
+        var max = cam.WorldToScreenPoint(b.Max);
+        var offset = TarnMath.ConstrainOffset(new Vector2(min.X, min.Y), new Vector2(max.X, max.Y), Vector2.Zero, GetScreenSize());
+        if (offset == Vector2.Zero) return;
+        var from = cam.ScreenToWorldPoint(min);
+        var to = cam.ScreenToWorldPoint(min + new Vector3(offset, 0f));
+        t.Position += to - from;
     }
 
     /// <summary>The nearest component of type T on the object or its ancestors; null for no object.</summary>

@@ -340,10 +340,7 @@ public class UIWidget : UIRect
         var p = panel;
         if (p) p!.UnregisterWidget(this);
         mDepth = value;
-        if (p)
-        {
-            p!.RegisterWidget(this);
-        }
+        if (p) p!.RegisterWidget(this);
     }
 
     /// <summary>The depth the event camera sorts hits by: the widget's depth within its panel's, which counts by thousands.</summary>

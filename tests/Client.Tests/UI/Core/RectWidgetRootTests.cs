@@ -262,3 +262,30 @@ public sealed class UIRootTests
         Assert.Single(scene.Errors);
     }
 }
+
+public sealed class WorldAnchorTests
+{
+    [Fact]
+    public void AWidgetAnchoredToATransformBehindThePerspectiveCameraHidesWhenAsked()
+    {
+        using var scene = new UiScene();
+        var worldCam = new GameObject("world camera") { Layer = 8 }.AddComponent<Camera>();
+        worldCam.CullingMask = 1 << 8;
+        worldCam.Orthographic = false;
+        worldCam.Transform.Position = new Vector3(0, 0, -10);
+        var target = new GameObject("target") { Layer = 8 };
+
+        var w = UiScene.Quad(scene.Panel, 0, UiScene.NewMaterial("a"));
+        w.hideIfOffScreen = true;
+        w.SetAnchor(target.Transform);
+        scene.Frame(2);
+        Assert.True(w.finalAlpha > 0.99f);
+        // In front of the camera, at the centre of its view, the widget sits at the centre of the UI.
+        Assert.Equal(0f, w.Transform.LocalPosition.X, 3);
+
+        target.Transform.Position = new Vector3(0, 0, -20);
+        scene.Frame(2);
+        Assert.Equal(0f, w.finalAlpha);
+        Assert.Empty(scene.Panel.drawCalls);
+    }
+}

@@ -96,6 +96,20 @@ public sealed class TarnToolsTests
     }
 
     [Fact]
+    public void KeepOnScreenPullsWidgetsBackInside()
+    {
+        using var scene = new UiScene(800, 600);
+        var w = UiScene.Quad(scene.Panel, 0, null, 100, 100);
+        w.Transform.LocalPosition = new Vector3(380, 0, 0);
+        scene.Frame();
+        TarnTools.KeepOnScreen(scene.Camera, w.Transform);
+        Assert.Equal(350f, w.Transform.LocalPosition.X, 2);
+        Assert.Equal(0f, w.Transform.LocalPosition.Y, 2);
+        TarnTools.KeepOnScreen(scene.Camera, w.Transform);
+        Assert.Equal(350f, w.Transform.LocalPosition.X, 2);
+    }
+
+    [Fact]
     public void CollidersFitTheirWidgets()
     {
         using var scene = new UiScene();
@@ -106,5 +120,21 @@ public sealed class TarnToolsTests
         Assert.True(box.IsTrigger);
         Assert.Equal(new Vector3(30, 20, 0), box.Center);
         Assert.Equal(new Vector3(60, 40, 0), box.Size);
+    }
+}
+
+public sealed class TarnDebugTests
+{
+    [Fact]
+    public void TheOverlayKeepsTheLast21Lines()
+    {
+        using var scene = new UiScene();
+        for (int i = 0; i < 25; i++) TarnDebug.Log("line", i);
+        Assert.Equal(21, TarnDebug.lines.Count);
+        Assert.Equal("line, 4", TarnDebug.lines[0]);
+        TarnDebug.Clear();
+        Assert.Empty(TarnDebug.lines);
+        TarnDebug.debugRaycast = true;
+        Assert.True(TarnDebug.debugRaycast);
     }
 }

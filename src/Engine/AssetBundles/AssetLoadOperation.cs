@@ -1,0 +1,46 @@
+namespace Engine;
+
+/// <summary>An asynchronous asset load of the asset-bundle package; it loads at its first look in a later frame than the one it started in.</summary>
+public sealed class AssetLoadOperation : AsyncOperation
+{
+    readonly AssetBundlePackage package;
+    readonly string path;
+    readonly Type type;
+    readonly int frame = Time.FrameCount;
+    bool done;
+
+    internal AssetLoadOperation(AssetBundlePackage package, string path, Type type)
+    {
+        this.package = package;
+        this.path = path;
+        this.type = type;
+    }
+
+    public override bool IsDone
+    {
+        get
+        {
+            if (!done && Time.FrameCount > frame) Finish();
+            return done;
+        }
+    }
+
+    /// <summary>The loaded asset's handle, holding one reference for the caller; null when the load failed.</summary>
+    public AssetHandle? Handle { get; private set; }
+
+    /// <summary>Why the load failed; empty otherwise.</summary>
+    public string Error { get; private set; } = "";
+
+    void Finish()
+    {
+        done = true;
+        try
+        {
+            Handle = package.Load(path, type);
+        }
+        catch (Exception e) when (e is InvalidDataException or FileNotFoundException)
+        {
+            Error = e.Message;
+        }
+    }
+}
