@@ -96,7 +96,7 @@ public abstract class ConvexShape : EntityShape
     public void GetSweptBoundingBox(in RigidTransform shapeTransform, in Vector3 sweep, out BoundingBox boundingBox)
     {
         GetBoundingBox(shapeTransform, out boundingBox);
-        ExpandBySweep(ref boundingBox, sweep);
+        GeometryToolbox.ExpandBoundingBox(ref boundingBox, sweep);
     }
 
     /// <summary>
@@ -117,7 +117,7 @@ public abstract class ConvexShape : EntityShape
     {
         GetAffineBoundingBox(shapeTransform, spaceTransform, out boundingBox);
         Matrix3x3.TransformTranspose(sweep, spaceTransform.LinearTransform, out Vector3 localSweep);
-        ExpandBySweep(ref boundingBox, localSweep);
+        GeometryToolbox.ExpandBoundingBox(ref boundingBox, localSweep);
     }
 
     /// <summary>
@@ -145,22 +145,6 @@ public abstract class ConvexShape : EntityShape
             GetLocalSupportPoint(direction, out point);
         else
             GetLocalSupportPointWithoutMargin(direction, out point);
-    }
-
-    private static void ExpandBySweep(ref BoundingBox box, in Vector3 sweep)
-    {
-        if (sweep.X > Fix64.Zero)
-            box.Max.X += sweep.X;
-        else
-            box.Min.X += sweep.X;
-        if (sweep.Y > Fix64.Zero)
-            box.Max.Y += sweep.Y;
-        else
-            box.Min.Y += sweep.Y;
-        if (sweep.Z > Fix64.Zero)
-            box.Max.Z += sweep.Z;
-        else
-            box.Min.Z += sweep.Z;
     }
 
     /// <summary>

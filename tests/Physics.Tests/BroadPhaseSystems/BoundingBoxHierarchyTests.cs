@@ -285,6 +285,9 @@ public class BoundingBoxHierarchyTests
 
         for (int i = 0; i < 200; i++)
             Step();
+        // Each rebuild of the whole tree takes the next of the ten pooled leaf lists and grows it to hold every leaf.
+        for (int i = 0; i < 10; i++)
+            hierarchy.ForceRevalidation();
         long before = GC.GetAllocatedBytesForCurrentThread();
         for (int i = 0; i < 200; i++)
             Step();

@@ -11,14 +11,16 @@ namespace Qor_EnginePhysics.BroadPhaseSystems.Hierarchies;
 /// is fixed by the traversal: child A before child B at every branch.
 /// </summary>
 /// <remarks>
-/// Each hierarchy has its own branch pool, so that the tree it builds, and with it the overlap order, does not
-/// depend on what other hierarchies did earlier in the process.
+/// Each hierarchy has its own pools of branches and leaf lists, so that the tree it builds, and with it the
+/// overlap order, does not depend on what other hierarchies did earlier in the process. The branch pool starts
+/// with ten new branches and hands out the one returned longest ago; a reused branch keeps the volumes it had.
 /// </remarks>
 public class BoundingBoxHierarchy : BroadPhase
 {
     private static readonly int[] SplitOffsets = [2, 2, 2, 1];
 
     private readonly LockingObjectPool<BranchNode> branchPool = new();
+    private readonly LockingObjectPool<PackedList<LeafNode>> leafListPool = new();
     private readonly UnlockedObjectPool<LeafNode> leafPool = new();
     private readonly PackedList<HierarchyNode> taskNodes = new(4);
     private readonly PackedList<NodePair> taskPairs = new(10);
@@ -48,6 +50,15 @@ public class BoundingBoxHierarchy : BroadPhase
     internal BranchNode TakeBranch() => branchPool.Take();
 
     internal void ReturnBranch(BranchNode branch) => branchPool.Return(branch);
+
+    internal PackedList<LeafNode> TakeLeafList() => leafListPool.Take();
+
+    /// <summary>Clears the list and gives it back.</summary>
+    internal void ReturnLeafList(PackedList<LeafNode> leaves)
+    {
+        leaves.Clear();
+        leafListPool.Return(leaves);
+    }
 
     /// <summary>
     /// Binds the entry and inserts a leaf for it where the tree's volume grows least. An entry whose box has no

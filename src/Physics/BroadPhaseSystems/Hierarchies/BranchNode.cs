@@ -12,8 +12,6 @@ public sealed class BranchNode : HierarchyNode
     /// <summary>How far a branch may grow beyond its rebuilt volume before it is rebuilt again.</summary>
     public static readonly Fix64 MaximumVolumeScale = 1.4m;
 
-    private static readonly LockingObjectPool<PackedList<LeafNode>> LeafListPool = new();
-
     private static readonly Comparison<LeafNode>[] AxisOrders =
     [
         (a, b) => a.BoundingBox.Min.X < b.BoundingBox.Min.X ? -1 : 1,
@@ -208,14 +206,13 @@ public sealed class BranchNode : HierarchyNode
         HierarchyNode a = childA!, b = childB!;
         childA = null;
         childB = null;
-        PackedList<LeafNode> leaves = LeafListPool.Take();
+        PackedList<LeafNode> leaves = hierarchy.TakeLeafList();
         a.CollectLeaves(leaves, hierarchy);
         b.CollectLeaves(leaves, hierarchy);
         for (int i = 0; i < leaves.Count; i++)
             leaves.Elements[i].BoundingBox = leaves.Elements[i].Element!.BoundingBox;
         Reconstruct(leaves, 0, leaves.Count, hierarchy);
-        leaves.Clear();
-        LeafListPool.Return(leaves);
+        hierarchy.ReturnLeafList(leaves);
     }
 
     public override void CollectLeaves(PackedList<LeafNode> leaves, BoundingBoxHierarchy hierarchy)

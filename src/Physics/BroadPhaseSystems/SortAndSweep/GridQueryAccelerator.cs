@@ -71,7 +71,7 @@ public class GridQueryAccelerator : IBroadPhaseQueries
     }
 
     /// <summary>Appends, once each, the entries of the cells under the box whose boxes meet it.</summary>
-    public void QueryEntries(in BoundingBox box, IList<BroadPhaseEntry> entries) => Query(box, default, sphere: false, entries);
+    public void QueryEntries(in BoundingBox box, IList<BroadPhaseEntry> entries) => Query(box, null, entries);
 
     /// <summary>Appends, once each, the entries of the cells under the sphere's box whose boxes meet the sphere.</summary>
     public void QueryEntries(in BoundingSphere sphere, IList<BroadPhaseEntry> entries)
@@ -79,10 +79,11 @@ public class GridQueryAccelerator : IBroadPhaseQueries
         Fix64 r = sphere.Radius;
         Vector3 c = sphere.Center;
         var box = new BoundingBox(new Vector3(c.X - r, c.Y - r, c.Z - r), new Vector3(c.X + r, c.Y + r, c.Z + r));
-        Query(box, sphere, sphere: true, entries);
+        Query(box, sphere, entries);
     }
 
-    private void Query(in BoundingBox box, in BoundingSphere sphereShape, bool sphere, IList<BroadPhaseEntry> entries)
+    /// <summary>The entries of the cells under <paramref name="box"/> that meet the sphere when there is one, else the box.</summary>
+    private void Query(in BoundingBox box, BoundingSphere? sphere, IList<BroadPhaseEntry> entries)
     {
         Int2 min = GridSweepBroadPhase.GetCell(box.Min), max = GridSweepBroadPhase.GetCell(box.Max);
         for (int y = min.Y; y <= max.Y; y++)
@@ -96,8 +97,8 @@ public class GridQueryAccelerator : IBroadPhaseQueries
                 {
                     BroadPhaseEntry entry = elements[i].Entry!;
                     bool meets;
-                    if (sphere)
-                        entry.BoundingBox.IntersectsSphere(sphereShape, out meets);
+                    if (sphere is { } bounds)
+                        entry.BoundingBox.IntersectsSphere(bounds, out meets);
                     else
                         meets = entry.BoundingBox.Intersects(box);
                     if (meets && !entries.Contains(entry))

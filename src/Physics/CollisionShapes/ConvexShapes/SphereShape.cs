@@ -63,28 +63,6 @@ public class SphereShape : ConvexShape
     /// The first hit of the ray with the sphere at the transform's position. <paramref name="maximumLength"/> and
     /// the hit's T count multiples of the ray's own direction; a ray that starts inside hits at T = 0.
     /// </summary>
-    public override bool RayTest(in Ray ray, in RigidTransform transform, Fix64 maximumLength, out RayHit hit)
-    {
-        hit = default;
-        Fix64 radius = Radius;
-        Fix64 length = ray.Direction.Length();
-        Vector3.Divide(ray.Direction, length, out Vector3 direction);
-        Vector3.Subtract(ray.Position, transform.Position, out Vector3 offset);
-        Fix64 b = Vector3.Dot(offset, direction);
-        Fix64 c = offset.LengthSquared() - radius * radius;
-        if (c > Fix64.Zero && b > Fix64.Zero)
-            return false;
-        Fix64 discriminant = b * b - c;
-        if (discriminant < Fix64.Zero)
-            return false;
-        Fix64 distance = ScalarMath.Max(-b - Fix64.Sqrt(discriminant), Fix64.Zero);
-        if (distance > maximumLength * length)
-            return false;
-        hit.T = distance / length;
-        Vector3.Multiply(direction, distance, out hit.Location);
-        Vector3.Add(hit.Location, ray.Position, out hit.Location);
-        Vector3.Subtract(hit.Location, transform.Position, out hit.Normal);
-        hit.Normal.Normalize();
-        return true;
-    }
+    public override bool RayTest(in Ray ray, in RigidTransform transform, Fix64 maximumLength, out RayHit hit) =>
+        GeometryToolbox.RayCastSphere(ray, transform.Position, Radius, maximumLength, out hit);
 }
