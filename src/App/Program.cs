@@ -99,6 +99,7 @@ public static class Program
         AppConstants.ServerDomain = servers.HotUpdate.Authority;
         QorVersionManager.DefaultManifestPublicKey = servers.HotUpdate.ManifestPublicKey;
         NetSettings.GameServerPort = servers.Game.Port;
+        NetSettings.HttpApiPort = servers.Api.Port;
         return servers;
     }
 

@@ -1,6 +1,7 @@
 using System.Security.Cryptography;
 using System.Text.Json;
 using LocalServer.HotUpdate;
+using LocalServer.Http;
 using LocalServer.Tcp;
 
 namespace LocalServer;
@@ -23,6 +24,9 @@ public sealed class LocalServers : IDisposable
     /// <summary>The game server's TCP endpoint, on a free loopback port.</summary>
     public TcpGameServer Game { get; }
 
+    /// <summary>The game servers' HTTP API, on a free loopback port.</summary>
+    public required HttpApiServer Api { get; init; }
+
     /// <summary>Starts every stand-in on free loopback ports.</summary>
     /// <param name="gameKey">The key text of the game protocol's encrypted bodies.</param>
     /// <param name="contentRoot">The app's content folder, which holds the configuration document.</param>
@@ -39,7 +43,7 @@ public sealed class LocalServers : IDisposable
         hotUpdate.Start();
         try
         {
-            return new LocalServers(hotUpdate, new TcpGameServer(gameKey).Start());
+            return new LocalServers(hotUpdate, new TcpGameServer(gameKey).Start()) { Api = new HttpApiServer().Start() };
         }
         catch
         {
@@ -57,6 +61,7 @@ public sealed class LocalServers : IDisposable
 
     public void Dispose()
     {
+        Api.Dispose();
         Game.Dispose();
         HotUpdate.Dispose();
     }

@@ -23,6 +23,8 @@ public class ClientRunTests
             Assert.Contains("AppRunReached", saved.RootElement.GetRawText());
             // The sample main script counts the launches in its entry function.
             Assert.Contains("LaunchCount", saved.RootElement.GetRawText());
+            // It also asks the embedded HTTP API stand-in for a text and keeps the answer.
+            Assert.Contains("hello from the api", saved.RootElement.GetRawText());
             Assert.True(File.Exists(Path.Combine(folder.FullName, "QorPoker", "persistent", "qorpoker", "config", "QorPoker_data.json")));
 
             var splash = new Texture2D(1, 1);

@@ -31,7 +31,9 @@ public static class NetBindings
 
         b.Static(nameof(NetSettings))
             .StaticProperty(nameof(NetSettings.GameServerHost), () => NetSettings.GameServerHost)
-            .StaticProperty(nameof(NetSettings.GameServerPort), () => NetSettings.GameServerPort);
+            .StaticProperty(nameof(NetSettings.GameServerPort), () => NetSettings.GameServerPort)
+            .StaticProperty(nameof(NetSettings.HttpApiHost), () => NetSettings.HttpApiHost)
+            .StaticProperty(nameof(NetSettings.HttpApiPort), () => NetSettings.HttpApiPort);
 
         b.Class<Packet>(nameof(Packet))
             .Method("New", () => new Packet())

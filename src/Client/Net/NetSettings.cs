@@ -14,4 +14,13 @@ public static class NetSettings
 
     /// <inheritdoc cref="GameServerHost"/>
     public static int GameServerPort { get; set; } = 14701;
+
+    /// <summary>
+    /// The game servers' HTTP API the scripts talk to; a port of 0 means none is configured. The app points it
+    /// at its own stand-in on loopback.
+    /// </summary>
+    public static string HttpApiHost { get; set; } = "127.0.0.1";
+
+    /// <inheritdoc cref="HttpApiHost"/>
+    public static int HttpApiPort { get; set; }
 }

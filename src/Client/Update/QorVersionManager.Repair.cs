@@ -17,10 +17,14 @@ public sealed partial class QorVersionManager
     private static readonly Regex BundleKeyPattern = new(@"\(" + Regex.Escape(AssetBundleErrors.BundleMarker) + @"\s*([A-Za-z0-9_.\-]+)\)", RegexOptions.CultureInvariant);
 
     private readonly HashSet<string> repairingBundles = new(StringComparer.Ordinal);
-    private Routine? runtimeCheckRoutine;
+    /// <summary>The run-time check in progress.</summary>
+    public Routine? runtimeCheckRoutine { get; private set; }
 
     /// <summary>Status of the last run-time manifest update; failed until one ran.</summary>
     public OperationStatus runtimeCheckStatus { get; private set; } = OperationStatus.Failed;
+
+    /// <summary>The groups waiting to download, front first.</summary>
+    internal IReadOnlyList<string> QueuedGroups => pendingGroups;
 
     /// <summary>Whether a load error's message reports a damaged or unreadable bundle, whatever its letter case.</summary>
     public static bool IsAssetBundleCorruptionMessage(string? message) =>

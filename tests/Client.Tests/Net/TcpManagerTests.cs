@@ -134,6 +134,7 @@ public sealed class TcpManagerTests : IDisposable
         TickUntil(Connected);
         float connectedAt = Time.RealtimeSinceStartup;
         host.RunFrames(4);
+        TickUntil(() => server.ConnectionCount == 1);
 
         server.CloseConnections();
         float closedAt = -1;

@@ -107,6 +107,7 @@ public sealed class TransportTests : IDisposable
         Assert.Equal(TransportEventType.Connected, Next().eventType);
         client.Connect("127.0.0.1", ClosedPort());
         Assert.True(client.IsConnected);
+        WaitFor(() => server.ConnectionCount > 0);
         Thread.Sleep(50);
         Assert.Equal(1, server.ConnectionCount);
         Assert.False(client.GetNextMessage(out _));

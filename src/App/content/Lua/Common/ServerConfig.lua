@@ -1,5 +1,6 @@
--- Where the scripts find the game servers. The HTTP API is used only once its address is set here,
--- for example: api = { host = "127.0.0.1", port = 18481 }.
+-- Where the scripts find the game servers' HTTP API: the host's setting, which the app points at its
+-- loopback stand-in. A port of 0 means no API is configured.
+local port = NetSettings.HttpApiPort
 return {
-  api = nil,
+  api = port > 0 and { host = NetSettings.HttpApiHost, port = port } or nil,
 }

@@ -8,9 +8,14 @@ local HttpSample = {}
 local ErrorPrefix = "error_"
 local GetId, PostId = "sample.get", "sample.post"
 
+-- The last answer of each request is kept in the preferences, where the next launch can read it.
+local AnswerKeyPrefix = "HttpSampleAnswer."
+
 local function listen(id)
   Events.On(id, function(answer)
     AppLogger.Log(("HTTP answer %s: %s"):format(id, answer))
+    PrefsStore.SetString(AnswerKeyPrefix .. id, answer)
+    PrefsStore.Save()
   end)
   Events.On(ErrorPrefix .. id, function(failure)
     AppLogger.Warning(("HTTP request %s failed: %s"):format(id, failure))

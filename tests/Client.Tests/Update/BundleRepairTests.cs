@@ -1,0 +1,189 @@
+using System.Collections;
+using System.Security.Cryptography;
+using Client.Shell;
+using Client.Tests.Shell;
+using Client.Update;
+using Engine;
+using LocalServer.HotUpdate;
+
+namespace Client.Tests.Update;
+
+/// <summary>A version manager over a small content folder whose bundles a hot-update server of the test's own serves.</summary>
+internal sealed class GroupsFixture : IDisposable
+{
+    private readonly DirectoryInfo content = Directory.CreateTempSubdirectory("qorpoker-repair-");
+    private readonly ECDsa key = ECDsa.Create(ECCurve.NamedCurves.nistP256);
+
+    public GroupsFixture(string groupConfig, Dictionary<string, string> files, params BundleLayout[] layout)
+    {
+        foreach (var (path, text) in files)
+        {
+            string file = Path.Combine(content.FullName, path);
+            Directory.CreateDirectory(Path.GetDirectoryName(file)!);
+            File.WriteAllText(file, text);
+        }
+        Write("Groups/GroupInfo.json", groupConfig);
+        Server.Bundles = BundleBuilder.Build(content.FullName, [.. layout, new BundleLayout("groups", ["Groups"], [])], 1, key);
+        QorVersionManager.ManifestPublicKey = key.ExportSubjectPublicKeyInfo();
+        Manager = QorVersionManager.Instance;
+        Manager.Package.RequestTimeout = TimeSpan.FromSeconds(2);
+        RunToEnd(Manager.Init());
+        Manager.SetDownloadUrl(Server.BaseUrl + HotUpdateServer.BundlePath);
+        RunToEnd(Manager.UpdateManifest(_ => { }));
+        RunToEnd(Manager.UpdateGroupConfigAsset(_ => { }));
+        Manager.RefreshAllGroupStatus();
+    }
+
+    public HotUpdateServer Server { get; } = new HotUpdateServer("{}").Start();
+
+    public TestEngine Engine { get; } = new();
+
+    public QorVersionManager Manager { get; }
+
+    public string BundleFile(string name) => Path.Combine(Manager.Package.DataFolder, name);
+
+    public void Write(string path, string text)
+    {
+        string file = Path.Combine(content.FullName, path);
+        Directory.CreateDirectory(Path.GetDirectoryName(file)!);
+        File.WriteAllText(file, text);
+    }
+
+    public void RunToEnd(IEnumerator routine)
+    {
+        var running = RoutineHost.StartRoutine(routine);
+        RunUntil(() => running.IsDone);
+    }
+
+    public void RunUntil(Func<bool> done) =>
+        Assert.True(Engine.Host.RunUntil(done, TimeSpan.FromSeconds(15)), "The condition did not hold in time.");
+
+    /// <summary>Downloads the groups and waits until each is verified.</summary>
+    public void DownloadGroups(params string[] groups)
+    {
+        foreach (var group in groups)
+            Manager.Download(group);
+        RunUntil(() => groups.All(Manager.IsDownloaded));
+    }
+
+    public void Dispose()
+    {
+        Engine.Dispose();
+        Server.Dispose();
+        key.Dispose();
+        content.Delete(true);
+    }
+}
+
+public sealed class BundleRepairTests : IDisposable
+{
+    private const string Groups = """
+        { "allGroup": [ { "GroupName": "A", "IsAutoDownload": true }, { "GroupName": "B", "IsAutoDownload": false },
+                        { "GroupName": "C", "IsAutoDownload": false } ],
+          "preloadGroup": [ "A" ], "preloadAsset": [], "isCompletePkg": false }
+        """;
+
+    private readonly GroupsFixture f = new(Groups,
+        new() { ["Lua/A/a.lua"] = "return 'a'", ["Lua/S/s.lua"] = "return 's'", ["Lua/C/c.lua"] = "return 'c'" },
+        new BundleLayout("a", ["Lua/A"], ["A"]), new BundleLayout("shared", ["Lua/S"], ["A", "B"]), new BundleLayout("c", ["Lua/C"], ["C"]));
+
+    public void Dispose() => f.Dispose();
+
+    private List<string> Repairs() => f.Engine.Warnings(m => m.Contains("download again", StringComparison.Ordinal));
+
+    [Theory]
+    [InlineData("The ASSET BUNDLE IS CORRUPTED (bundle file: shared).", true, "shared")]
+    [InlineData("Engine is Unable To Read Asset Bundle: gone (bundle file: C:\\Game\\data\\bundles\\shared).", true, "shared")]
+    [InlineData("asset bundle failed verification, path: /data/bundles/a", true, "a")]
+    [InlineData("asset bundle is corrupted (bundle file: )", true, null)]
+    [InlineData("attempt to call a nil value (bundle file: a)", false, "a")]
+    [InlineData("", false, null)]
+    public void Corruption_messages_are_recognised_in_any_case_and_name_their_bundle(string message, bool corrupt, string? key)
+    {
+        Assert.Equal(corrupt, QorVersionManager.IsAssetBundleCorruptionMessage(message));
+        Assert.Equal(key, QorVersionManager.ExtractBundleKeyFromLoadError(message));
+    }
+
+    [Fact]
+    public void A_damaged_bundle_is_repaired_once_per_key_at_a_time_and_both_its_groups_go_to_the_front_of_the_queue()
+    {
+        f.DownloadGroups("A", "B");
+        f.Server.SetBundleFault("c", BundleFault.Stall);
+        f.Manager.Download("C");
+        f.RunUntil(() => f.Server.BundleRequests.GetValueOrDefault("c") == 1);
+        string message = $"The {AssetBundleErrors.CorruptedPhrase} ({AssetBundleErrors.BundleMarker} SHARED).";
+
+        f.Manager.TryHandleAssetBundleLoadError(message);
+        f.Manager.TryHandleAssetBundleLoadError(message);
+        Assert.False(File.Exists(f.BundleFile("shared")));
+        f.RunUntil(() => Repairs().Count > 0);
+        Assert.Equal(["B", "A"], f.Manager.QueuedGroups);
+        Assert.False(f.Manager.IsDownloaded("A") || f.Manager.IsDownloaded("B"));
+        f.Engine.Host.RunFrames(2);
+        Assert.Single(Repairs());
+
+        f.RunUntil(() => f.Manager.IsDownloaded("A") && f.Manager.IsDownloaded("B"));
+        Assert.Equal(2, f.Server.BundleRequests["shared"]);
+
+        f.Manager.TryHandleAssetBundleLoadError(message);
+        f.RunUntil(() => Repairs().Count == 2);
+    }
+
+    [Fact]
+    public void A_message_that_names_no_bundle_of_the_manifest_deletes_nothing()
+    {
+        f.DownloadGroups("A");
+        string outside = Path.Combine(Path.GetDirectoryName(f.Manager.Package.DataFolder)!, "prefs.json");
+        File.WriteAllText(outside, "{}");
+        foreach (var key in new[] { "../prefs.json", "..\\prefs.json", "prefs.json", "Lua", "B" })
+            f.Manager.TryHandleAssetBundleLoadError($"The {AssetBundleErrors.UnreadablePhrase} (bundle file: {key}).");
+        f.Engine.Host.RunFrames(3);
+        Assert.True(File.Exists(outside));
+        Assert.True(f.Manager.IsDownloaded("A"));
+        Assert.Empty(Repairs());
+        Assert.Equal(5, f.Engine.Warnings(m => m.Contains("which is no bundle", StringComparison.Ordinal)).Count);
+    }
+
+    [Fact]
+    public void A_script_from_a_bundle_damaged_on_disk_fails_is_repaired_and_loads_after_the_download()
+    {
+        f.DownloadGroups("A");
+        Assert.Equal("return 'a'"u8.ToArray(), f.Manager.ReadScript("Lua/A/a.lua"));
+        var bytes = File.ReadAllBytes(f.BundleFile("a"));
+        bytes[^3] ^= 0x21;
+        File.WriteAllBytes(f.BundleFile("a"), bytes);
+        f.Manager.Package.Reload();
+
+        var failure = Assert.ThrowsAny<Exception>(() => f.Manager.ReadScript("Lua/A/a.lua"));
+        f.Manager.TryHandleAssetBundleLoadError(failure.Message);
+        f.RunUntil(() => Repairs().Count == 1);
+        f.RunUntil(() => f.Manager.IsDownloaded("A"));
+        Assert.Equal("return 'a'"u8.ToArray(), f.Manager.ReadScript("Lua/A/a.lua"));
+        Assert.Null(f.Manager.ReadScript("Lua/A/missing.lua"));
+    }
+
+    [Fact]
+    public void Clearing_groups_deletes_their_files_and_they_read_as_not_downloaded()
+    {
+        f.DownloadGroups("A", "C");
+        f.Manager.ClearResByGroupNames(["C"]);
+        f.RunUntil(() => !f.Manager.IsDownloaded("C"));
+        Assert.False(File.Exists(f.BundleFile("c")));
+        Assert.True(f.Manager.IsDownloaded("A"));
+    }
+
+    [Fact]
+    public void A_second_run_time_check_stops_the_first()
+    {
+        AppData.ChannelData = new QorChannelData { ChannelID = "desktop", Version = "1.0.0" };
+        UpdateScene.PointConfigurationAt(f.Server);
+        f.Server.Fault = ConfigFault.NoAnswer;
+        f.Manager.CheckHotUpdateStateInRunTime();
+        var first = f.Manager.runtimeCheckRoutine!;
+        f.Engine.Host.RunFrames(3);
+        Assert.False(first.IsDone);
+        f.Manager.CheckHotUpdateStateInRunTime(false);
+        Assert.True(first.IsDone);
+        Assert.NotSame(first, f.Manager.runtimeCheckRoutine);
+    }
+}
