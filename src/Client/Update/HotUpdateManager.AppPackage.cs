@@ -26,6 +26,7 @@ public sealed partial class HotUpdateManager
     private const string PackageFailureTitle = "Download failed";
     private const string PackagePathFormat = "{0}/update/{1}";
     private const string ContentLengthHeader = "Content-Length";
+    private const int PackageQueryTimeout = 30;
 
     /// <summary>Where the downloaded app package is saved before it is handed to the installer.</summary>
     public static string PackageFilePath =>
@@ -79,7 +80,7 @@ public sealed partial class HotUpdateManager
         long length;
         using (var query = new WebRequest(location, WebRequest.MethodHead))
         {
-            query.Timeout = ConfigRequestTimeout;
+            query.Timeout = PackageQueryTimeout;
             WebRequestAsyncOperation? sent = null;
             try
             {

@@ -1,4 +1,6 @@
 using System.Collections;
+using System.Globalization;
+using Client.Net;
 using Client.Shell;
 using Client.UI.Ext;
 using Engine;
@@ -10,6 +12,7 @@ public sealed partial class HotUpdateManager
     /// <summary>Step name of the configuration fetch in start-up events.</summary>
     public const string ConfigStep = "hotupdate_config";
 
+    private const string UntrustedLocationError = "untrusted location";
     private const string ConfigFailureLogFormat = "The hot-update configuration could not be read: {1}. Received: {0}";
 
     private static readonly PerEngine<bool> fetchInProgress = new();
@@ -21,9 +24,6 @@ public sealed partial class HotUpdateManager
         private set => fetchInProgress.Value = value;
     }
 
-    /// <summary>Seconds a configuration request may take.</summary>
-    public int ConfigRequestTimeout { get; set; } = 30;
-
     /// <summary>Fetches the configuration document and keeps it in <see cref="AppData.HotUpdateData"/> when it can be read.</summary>
     /// <param name="showLoadingText">Whether the loading view shows the fetch.</param>
     public IEnumerator FetchHotUpdateConfig(bool showLoadingText)
@@ -31,46 +31,34 @@ public sealed partial class HotUpdateManager
         if (showLoadingText)
             ShowStep(1);
         FetchInProgress = true;
-        WebRequest? request = null;
         try
         {
             string url = Util.GetHotUpdateConfigUrl();
             if (!IsAuthenticatedLocation(url))
             {
                 AppLogger.Error($"Refusing the hot-update configuration from {url}: only https is accepted outside loopback.");
-                OnHotUpdateConfigFailed(0, "untrusted location");
+                OnHotUpdateConfigFailed(new HttpResponse { Error = UntrustedLocationError });
                 yield break;
             }
-            request = WebRequest.Get(url);
-            request.Timeout = ConfigRequestTimeout;
-            yield return request.SendWebRequest();
-            string error = request.Error ?? "";
-            if (error.Length == 0 && request.ResponseCode < 400)
-                OnHotUpdateConfigReceived(request.DownloadHandler!.Text!);
-            else
-                OnHotUpdateConfigFailed(request.ResponseCode, error);
+            yield return RoutineHost.StartRoutine(Net.HttpClient.getInstance().SendRoutine(WebRequest.Get(url), OnConfigResponse, "", null));
         }
         finally
         {
-            request?.Dispose();
             FetchInProgress = false;
         }
     }
 
     /// <summary>Reports a failed request; the document stays as it was.</summary>
-    public void OnHotUpdateConfigFailed(long statusCode, string error)
-    {
-        AppLogger.Warning($"The hot-update configuration request failed: {statusCode} {error}");
-        QorPokerClient.ReportStartupEvent(ConfigStep, StartupSteps.Failure, statusCode.ToString(System.Globalization.CultureInfo.InvariantCulture));
-    }
+    public void OnHotUpdateConfigFailed(HttpResponse response) =>
+        QorPokerClient.ReportStartupEvent(ConfigStep, StartupSteps.Failure, response.StatusCode.ToString(CultureInfo.InvariantCulture));
 
     /// <summary>Reads the received document and hands its bundle location to the asset-bundle package.</summary>
-    public void OnHotUpdateConfigReceived(string body)
+    public void OnHotUpdateConfigReceived(HttpResponse response)
     {
-        string text = body;
+        string text = "";
         try
         {
-            text = body.TrimStart('\uFEFF');
+            text = response.DecodeText();
             var data = JsonUtility.FromJson<HotUpdateData>(text);
             if (QorLocalHotfix.isLocalHotfix)
                 data.VDic = QorLocalHotfix.BuildBundleUrl();
@@ -82,9 +70,17 @@ public sealed partial class HotUpdateManager
         catch (Exception e)
         {
             QorPokerClient.ReportStartupEvent(ConfigStep, StartupSteps.Failure, e.GetType().Name);
-            AppLogger.Error(string.Format(System.Globalization.CultureInfo.InvariantCulture, ConfigFailureLogFormat, text, e.Message));
+            AppLogger.Error(string.Format(CultureInfo.InvariantCulture, ConfigFailureLogFormat, text, e.Message));
             AppLogger.Error(e.ToString());
         }
+    }
+
+    private void OnConfigResponse(HttpResponse response)
+    {
+        if (string.IsNullOrEmpty(response.Error) && response.StatusCode < 400)
+            OnHotUpdateConfigReceived(response);
+        else
+            OnHotUpdateConfigFailed(response);
     }
 
     /// <summary>The full update decision; needs a document.</summary>

@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Globalization;
 using System.Text.Json.Nodes;
+using Client.Net;
 using Client.Shell;
 using Client.UI.Ext;
 using Engine;
@@ -47,7 +48,9 @@ public sealed partial class HotUpdateManager
 
     private IVersionManager? versionManager;
 
-    private HotUpdateManager() => OpenNetworkDetection = OpenNetworkDetectionUnavailable;
+    private HotUpdateManager()
+    {
+    }
 
     /// <summary>The single update-flow object, created on first use.</summary>
     public static HotUpdateManager getInstance() => instance.Value ??= new HotUpdateManager();
@@ -65,9 +68,6 @@ public sealed partial class HotUpdateManager
         get => versionManager ??= QorVersionManager.Instance;
         set => versionManager = value;
     }
-
-    /// <summary>Opens network detection from the configuration-failure dialog, with skipping allowed or not.</summary>
-    public Action<bool> OpenNetworkDetection { get; set; }
 
     public OperationStatus ManifestStatus { get; private set; } = OperationStatus.Success;
 
@@ -277,7 +277,7 @@ public sealed partial class HotUpdateManager
 
     private void ShowConfigFailureDialog() =>
         QorTipsManager.Instance.ShowDialog(ConfigFailureTitle, ClientTexts.NetworkErrorMessage, RestartUpdateFlow,
-            () => OpenNetworkDetection(true), ClientTexts.RetryButtonText, ClientTexts.NetworkCheckButtonText);
+            () => NetworkDiagnosis.OpenNetworkDetection(true), ClientTexts.RetryButtonText, ClientTexts.NetworkCheckButtonText);
 
     private static void ReportDownloadSize(float sizeMB) =>
         QorPokerClient.ReportTrackingEvent(DownloadSizeEvent, new JsonObject { [SizeKey] = sizeMB }.ToJsonString());
@@ -286,11 +286,4 @@ public sealed partial class HotUpdateManager
         QorPokerClient.ReportTrackingEvent(DownloadResultEvent, new JsonObject { [SizeKey] = DownloadSizeMB, [ResultKey] = result }.ToJsonString());
 
     private static string FormatSize(float sizeMB) => sizeMB.ToString(SizeNumberFormat, CultureInfo.InvariantCulture);
-
-    // Until the network-detection view exists, its check button retries the flow.
-    private void OpenNetworkDetectionUnavailable(bool canSkip)
-    {
-        AppLogger.Warning("Network detection is not available; retrying the update.");
-        RestartUpdateFlow();
-    }
 }

@@ -308,7 +308,6 @@ public sealed class GameObject : EngineObject
             if (c is not Engine.Transform) c.DestroyFromScene();
         }
         Transform.DetachForDestroy();
-        scene.Forget(this);
         IsAlive = false;
         Transform.MarkGone();
     }

@@ -46,8 +46,6 @@ internal sealed class Scene
         roots.Insert(Math.Clamp(index, 0, roots.Count), go);
     }
 
-    public void Forget(GameObject go) => roots.Remove(go);
-
     public void QueueStart(Behaviour b) => startQueue.Add(b);
 
     public void Register(Behaviour b)

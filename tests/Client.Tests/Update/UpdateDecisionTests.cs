@@ -1,3 +1,4 @@
+using Client.Net;
 using Client.Shell;
 using Client.Tests.Shell;
 using Client.Update;
@@ -14,6 +15,9 @@ public sealed class UpdateDecisionTests : IDisposable
     public void Dispose() => engine.Dispose();
 
     private static HotUpdateManager Manager => HotUpdateManager.getInstance();
+
+    private static void Receive(string body) =>
+        Manager.OnHotUpdateConfigReceived(new HttpResponse { StatusCode = 200, Body = System.Text.Encoding.UTF8.GetBytes(body) });
 
     [Theory]
     [InlineData("1.0.0", "1.0.0", "1.1.0", 5, 5, 0, UpdateKind.HaveNewerApp)]
@@ -39,7 +43,7 @@ public sealed class UpdateDecisionTests : IDisposable
         QorLocalHotfix.isLocalHotfix = true;
         AppData.ChannelData = new QorChannelData { Version = "1.0.0", Svn = 5 };
 
-        Manager.OnHotUpdateConfigReceived("{\"MinVersion\":\"9.0.0\",\"Version\":\"9.0.0\",\"SvnVersion\":5,\"VDic\":\"https://cdn.example/bundles/\"}");
+        Receive("{\"MinVersion\":\"9.0.0\",\"Version\":\"9.0.0\",\"SvnVersion\":5,\"VDic\":\"https://cdn.example/bundles/\"}");
 
         Assert.Equal(UpdateKind.MustHotUpdateData, Manager.DecideUpdateKind());
         Assert.Equal(UpdateKind.MustHotUpdateData, Manager.DecideDataUpdate());
@@ -53,7 +57,7 @@ public sealed class UpdateDecisionTests : IDisposable
     {
         AppData.HotUpdateData = new HotUpdateData { Version = "0.1" };
 
-        Manager.OnHotUpdateConfigReceived("\uFEFF\uFEFF{\"Version\":\"2.0\",\"SvnVersion\":12,\"VDic\":\"https://cdn.example/b/\",\"Unknown\":1}");
+        Receive("\uFEFF\uFEFF{\"Version\":\"2.0\",\"SvnVersion\":12,\"VDic\":\"https://cdn.example/b/\",\"Unknown\":1}");
 
         var data = AppData.HotUpdateData;
         Assert.Equal(("2.0", 12, "https://cdn.example/b/"), (data.Version, data.SvnVersion, data.VDic));
@@ -73,7 +77,7 @@ public sealed class UpdateDecisionTests : IDisposable
         var earlier = new HotUpdateData { Version = "0.1" };
         AppData.HotUpdateData = earlier;
 
-        Manager.OnHotUpdateConfigReceived(body);
+        Receive(body);
 
         Assert.Same(earlier, AppData.HotUpdateData);
         Assert.Equal(2, engine.Errors().Count);

@@ -48,11 +48,7 @@ public sealed class UpdateFlowTests
     [InlineData(ConfigFault.NoAnswer)]
     public void WithoutADocumentAfterOneMoreFetchTheRetryDialogRestartsTheFlow(ConfigFault fault)
     {
-        using var scene = new UpdateScene(prepare: s =>
-        {
-            s.Server.Fault = fault;
-            s.Manager.ConfigRequestTimeout = 1;
-        });
+        using var scene = new UpdateScene(prepare: s => s.Server.Fault = fault);
 
         scene.RunUntilDialog();
 

@@ -54,6 +54,51 @@ public class BoundingBoxHierarchyTests
         Assert.Equal(new[] { "B-C", "A-B" }, overlaps);
     }
 
+    /// <summary>A scripted scene of bouncing balls over a board, with balls dropped in and taken out during play.</summary>
+    private static List<string> ScriptedScene()
+    {
+        var hierarchy = Hierarchy(TestStatic.Spanning(new Vector3(-12, -1, -2), new Vector3(12, 0, 2), "board"));
+        var balls = new List<ConvexCollidable<SphereShape>>();
+        var trace = new List<string>();
+        Fix64 dt = 0.016m;
+        for (int step = 0; step < 240; step++)
+        {
+            if (step % 8 == 0 && balls.Count < 24)
+            {
+                int i = balls.Count;
+                var ball = Bodies.Ball(new Vector3(i % 7 * 3 - 9, 6, i % 3 - 1), 0.6m, new Vector3(i % 5 - 2, -3, i % 3 - 1), "b" + i);
+                balls.Add(ball);
+                hierarchy.Add(ball);
+            }
+            if (step % 50 == 49)
+            {
+                hierarchy.Remove(balls[0]);
+                balls.RemoveAt(0);
+            }
+            foreach (var ball in balls)
+            {
+                var body = ball.Entity!;
+                body.Position += body.LinearVelocity * dt;
+                if (body.Position.Y < (Fix64)0.6m || body.Position.Y > (Fix64)8)
+                    body.LinearVelocity.Y = -body.LinearVelocity.Y;
+                if (Fix64.Abs(body.Position.X) > (Fix64)11)
+                    body.LinearVelocity.X = -body.LinearVelocity.X;
+                ball.UpdateBoundingBox(dt);
+            }
+            hierarchy.Update();
+            trace.Add(string.Join(" ", BroadPhases.Pairs(hierarchy)));
+        }
+        return trace;
+    }
+
+    [Fact]
+    public void AScriptedSceneGivesTheSameOverlapsInTheSameOrderEveryRun()
+    {
+        List<string> first = ScriptedScene();
+        Assert.Contains(first, step => step.Contains("board") && step.Split(' ').Length > 3);
+        Assert.Equal(first, ScriptedScene());
+    }
+
     [Fact]
     public void TwoEntriesAddedLeftThenRightOverlapInThatOrderAndMirroredTheOtherWay()
     {

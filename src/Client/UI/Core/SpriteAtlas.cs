@@ -360,14 +360,11 @@ public sealed class TarnAtlas : DataAsset, ISpriteAtlas
     /// <summary>The file extension of atlas data files; the texture is a PNG file beside it.</summary>
     public const string Extension = ".atlas";
 
-    static int registered;
+    // The type initializer registers the loader, so a load on any thread finds it in place.
+    static TarnAtlas() => Resources.RegisterLoader(Extension, typeof(TarnAtlas), LoadFile);
 
     /// <summary>Loads an atlas from the content folder by resource path (without extension).</summary>
-    public static TarnAtlas? Load(string path)
-    {
-        if (Interlocked.Exchange(ref registered, 1) == 0) Resources.RegisterLoader(Extension, typeof(TarnAtlas), LoadFile);
-        return Resources.Load<TarnAtlas>(path);
-    }
+    public static TarnAtlas? Load(string path) => Resources.Load<TarnAtlas>(path);
 
     [ThreadStatic] static HashSet<string>? sLoading;
 

@@ -81,6 +81,20 @@ public static class TarnSeams
         set => TarnState.Current.atlasReplaced = value;
     }
 
+    /// <summary>Where the event camera's last pointer ray met the UI, in world space; the event camera keeps it.</summary>
+    public static Vector3 lastWorldPosition
+    {
+        get => TarnState.Current.lastWorldPosition;
+        set => TarnState.Current.lastWorldPosition = value;
+    }
+
+    /// <summary>Raised by the event camera with the pointer's movement whenever it moves; widgets add and remove handlers.</summary>
+    public static Action<Vector2>? onMouseMove
+    {
+        get => TarnState.Current.onMouseMove;
+        set => TarnState.Current.onMouseMove = value;
+    }
+
     /// <summary>The object under the pointer, for the debug overlay (the event camera fills it).</summary>
     public static Func<GameObject?>? hoveredObject
     {
@@ -111,6 +125,8 @@ internal sealed class TarnState
     public Func<Camera, bool>? usesRaycast3D;
     public Action<Transform, Vector3, float>? beginSpring;
     public Action<Transform>? stopSpring;
+    public Vector3 lastWorldPosition;
+    public Action<Vector2>? onMouseMove;
     public Action<ISpriteAtlas>? atlasChanged;
     public Action<ISpriteAtlas, ISpriteAtlas?>? atlasReplaced;
     public Func<GameObject?>? hoveredObject;
