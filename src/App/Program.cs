@@ -2,7 +2,6 @@ using System.Globalization;
 using Client.Net;
 using Client.Platform;
 using Client.Shell;
-using Client.Update;
 using Engine;
 using Engine.RaylibHost;
 using Engine.RaylibHost.Fonts;
@@ -97,7 +96,6 @@ public static class Program
     {
         var servers = LocalServers.Start(NetSettings.DefaultPacketKey, contentRoot);
         AppConstants.ServerDomain = servers.HotUpdate.Authority;
-        QorVersionManager.DefaultManifestPublicKey = servers.HotUpdate.ManifestPublicKey;
         NetSettings.GameServerPort = servers.Game.Port;
         NetSettings.HttpApiPort = servers.Api.Port;
         return servers;

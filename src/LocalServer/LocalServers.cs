@@ -34,8 +34,9 @@ public sealed class LocalServers : IDisposable
     {
         string document = File.ReadAllText(Path.Combine(contentRoot, ConfigDocumentPath));
         var hotUpdate = new HotUpdateServer(document);
-        // A signing key of this run only: the app is handed its public half, and no private key is kept anywhere.
-        using (var key = ECDsa.Create(ECCurve.NamedCurves.nistP256))
+        // The development key pair: the app's default manifest key is its public half, so that the
+        // manifest a run stores still verifies at the next start.
+        using (var key = DevelopmentSigningKey())
         {
             hotUpdate.Bundles = BundleBuilder.Build(contentRoot, BundleBuilder.ReadLayout(contentRoot), DataRevision(document), key);
             hotUpdate.ManifestPublicKey = key.ExportSubjectPublicKeyInfo();
@@ -50,6 +51,17 @@ public sealed class LocalServers : IDisposable
             hotUpdate.Dispose();
             throw;
         }
+    }
+
+    /// <summary>The development key pair that the bundles of the app's own run are signed with.</summary>
+    public static ECDsa DevelopmentSigningKey()
+    {
+        using var stream = typeof(LocalServers).Assembly.GetManifestResourceStream("LocalServer.DevelopmentSigningKey.pem")
+            ?? throw new InvalidOperationException("The development signing key is missing from the assembly.");
+        using var reader = new StreamReader(stream);
+        var key = ECDsa.Create();
+        key.ImportFromPem(reader.ReadToEnd());
+        return key;
     }
 
     /// <summary>The data revision that the configuration document names, which the manifest carries as its version.</summary>

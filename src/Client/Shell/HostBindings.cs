@@ -14,6 +14,7 @@ public static class HostBindings
         ShellBindings.Register(bindings);
         NetBindings.Register(bindings);
         HttpBindings.Register(bindings);
+        Update.UpdateBindings.Register(bindings);
         VoiceBindings.Register(bindings);
         return bindings;
     });

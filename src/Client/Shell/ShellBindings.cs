@@ -69,7 +69,8 @@ public static class ShellBindings
     private static void RegisterConfiguration(ScriptBindings b)
     {
         b.Static(nameof(AppData))
-            .StaticProperty(nameof(AppData.ChannelData), () => AppData.ChannelData, value => AppData.ChannelData = value);
+            .StaticProperty(nameof(AppData.ChannelData), () => AppData.ChannelData, value => AppData.ChannelData = value)
+            .StaticProperty(nameof(AppData.HotUpdateData), () => AppData.HotUpdateData, value => AppData.HotUpdateData = value);
 
         b.Class<QorChannelData>(nameof(QorChannelData))
             .Property(nameof(QorChannelData.ChannelID), d => d.ChannelID)

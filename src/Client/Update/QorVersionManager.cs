@@ -40,8 +40,12 @@ public sealed partial class QorVersionManager : SingletonComponent<QorVersionMan
     private const string VariantSuffixText = ".variant";
     private const string AppNameSuffix = "Online";
 
+    /// <summary>The public half (SubjectPublicKeyInfo, DER, base64) of the development key pair that the local bundle host signs with.</summary>
+    public const string DevelopmentManifestKey =
+        "MFkwEwYHKoZIzj0CAQYIKoZIzj0DAQcDQgAEyNYXAi5esjOLPzxnE+NiVNhqM+Dyx6BDHQ5F473SRnJF5ufypWYRclyrYO6dk/2TEBuT/1Q031p9DTYuCzndQQ==";
+
     /// <summary>The manifest signing key's public half (SubjectPublicKeyInfo, DER) for every engine that sets none of its own.</summary>
-    public static byte[] DefaultManifestPublicKey { get; set; } = [];
+    public static byte[] DefaultManifestPublicKey { get; set; } = Convert.FromBase64String(DevelopmentManifestKey);
 
     private static readonly PerEngine<byte[]> manifestKey = new(static () => DefaultManifestPublicKey);
 

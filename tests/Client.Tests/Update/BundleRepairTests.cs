@@ -173,6 +173,13 @@ public sealed class BundleRepairTests : IDisposable
     }
 
     [Fact]
+    public void The_default_manifest_key_is_the_public_half_of_the_local_hosts_development_key()
+    {
+        using var key = LocalServer.LocalServers.DevelopmentSigningKey();
+        Assert.Equal(key.ExportSubjectPublicKeyInfo(), Convert.FromBase64String(QorVersionManager.DevelopmentManifestKey));
+    }
+
+    [Fact]
     public void A_second_run_time_check_stops_the_first()
     {
         AppData.ChannelData = new QorChannelData { ChannelID = "desktop", Version = "1.0.0" };

@@ -1,0 +1,60 @@
+using System.Diagnostics;
+using System.Text.Json;
+
+namespace App.Tests;
+
+public class BundleRunTests
+{
+    private static async Task Run(string dataHome)
+    {
+        var start = new ProcessStartInfo("dotnet")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            WorkingDirectory = AppContext.BaseDirectory,
+        };
+        foreach (var a in (string[])[Path.Combine(AppContext.BaseDirectory, "QorPoker.dll"), "--headless", "--frames", "200"])
+            start.ArgumentList.Add(a);
+        start.Environment["XDG_DATA_HOME"] = dataHome;
+        using var process = Process.Start(start)!;
+        var stdout = process.StandardOutput.ReadToEndAsync();
+        var stderr = process.StandardError.ReadToEndAsync();
+        using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(60));
+        await process.WaitForExitAsync(timeout.Token);
+        string output = await stdout + await stderr;
+        Assert.True(process.ExitCode == 0, $"the app ended with {process.ExitCode}:\n{output}");
+    }
+
+    private static int Launches(string dataHome)
+    {
+        using var saved = JsonDocument.Parse(File.ReadAllText(Path.Combine(dataHome, "QorPoker", "persistent", "prefs.json")));
+        return saved.RootElement.TryGetProperty("QorPoker_LaunchCount", out var count) ? count.GetProperty("int").GetInt32() : 0;
+    }
+
+    [Fact]
+    public async Task TheScriptsRunFromTheDownloadedBundleAndADamagedBundleIsRepairedForTheNextStart()
+    {
+        var folder = Directory.CreateTempSubdirectory("qorpoker-bundles-");
+        try
+        {
+            await Run(folder.FullName);
+            // The main script counts the launches it ran in.
+            Assert.Equal(1, Launches(folder.FullName));
+            string bundle = Path.Combine(folder.FullName, "QorPoker", "persistent", "bundles", "scripts");
+            var bytes = File.ReadAllBytes(bundle);
+            bytes[bytes.Length / 2] ^= 0x40;
+            File.WriteAllBytes(bundle, bytes);
+
+            await Run(folder.FullName);
+            Assert.Equal(1, Launches(folder.FullName));
+            Assert.NotEqual(bytes, File.ReadAllBytes(bundle));
+
+            await Run(folder.FullName);
+            Assert.Equal(2, Launches(folder.FullName));
+        }
+        finally
+        {
+            folder.Delete(true);
+        }
+    }
+}
