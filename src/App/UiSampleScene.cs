@@ -79,15 +79,7 @@ internal static class UiSampleScene
     /// <summary>A card tweened back and forth in position and alpha, forever.</summary>
     static void Glider(UIPanel root, Material material)
     {
-        var go = TarnTools.AddChild(root.GameObject);
-        go.Name = "Glider";
-        go.Transform.LocalPosition = GlideFrom;
-        var card = go.AddComponent<SampleQuad>();
-        card.SetMaterial(material);
-        card.SetDepth(20);
-        card.SetDimensions(GlideSize, GlideSize);
-        card.color = GlideColor;
-
+        var go = Quad(root, "Glider", 20, material, GlideColor, new Vector2(GlideFrom.X, GlideFrom.Y), GlideSize, GlideSize);
         var move = TweenPosition.Begin(go, 2f, GlideFrom, GlideTo)!;
         move.style = UITweener.Style.PingPong;
         move.method = UITweener.Method.EaseInOut;
@@ -103,7 +95,7 @@ internal static class UiSampleScene
         return sprite;
     }
 
-    static void Quad(UIPanel panel, string name, int depth, Material material, Color color, Vector2 position, int width, int height)
+    static GameObject Quad(UIPanel panel, string name, int depth, Material material, Color color, Vector2 position, int width, int height)
     {
         var go = TarnTools.AddChild(panel.GameObject);
         go.Name = name;
@@ -113,6 +105,7 @@ internal static class UiSampleScene
         quad.SetDepth(depth);
         quad.SetDimensions(width, height);
         quad.color = color;
+        return go;
     }
 }
 

@@ -96,6 +96,8 @@ public class TemplateTests
     [InlineData("""{ "name": "x", "components": [ { "type": "Panel", "fields": { "Depth": "deep" } } ] }""", "Depth")]
     [InlineData("""{ "name": "x", "components": [ { "type": "Panel", "fields": { "Title": { "ref": "Missing" } } } ] }""", "Missing")]
     [InlineData("""{ "name": "x", "components": [ { "type": "Panel", "fields": { "Size": [1] } } ] }""", "Size")]
+    [InlineData("""{ "name": "x", "components": [ { "type": 5 } ] }""", "components[0].type")]
+    [InlineData("""{ "name": "x", "children": [ { "name": true } ] }""", "children[0].name")]
     [InlineData("""[1, 2]""", "not a JSON object")]
     public void Broken_templates_are_refused_with_the_place_of_the_fault(string json, string mentioned)
     {

@@ -231,8 +231,8 @@ public sealed class LuaModule : IClientModule, IScriptEventTarget
     }
 
     /// <summary>
-    /// Reads a script from the verified bundles through the asset manager. A load that fails is handed to
-    /// the manager's bundle repair and counts as not found, so the script asking for it gets the usual
+    /// Reads a script from the verified bundles through the asset manager. A load that fails is logged,
+    /// handed to the manager's bundle repair and counts as not found, so the script asking for it gets the usual
     /// missing-file error.
     /// </summary>
     private static byte[]? ReadScript(string path)
@@ -244,6 +244,7 @@ public sealed class LuaModule : IClientModule, IScriptEventTarget
         }
         catch (Exception e)
         {
+            AppLogger.Warning($"The script {path} could not be read: {e.Message}");
             update.TryHandleAssetBundleLoadError(e.Message);
             return null;
         }

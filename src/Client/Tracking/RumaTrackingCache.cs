@@ -221,7 +221,7 @@ public partial class RumaTrackingCache : Singleton<RumaTrackingCache>
         }
         catch (Exception e)
         {
-            RumaSdkLog.Error("Ruma cache: loading the persisted events failed\n" + e.StackTrace);
+            RumaSdkLog.Error("Ruma cache: loading the persisted events failed: " + e.Message + "\n" + e.StackTrace);
             isInitData = false;
             _persistedTableHydrationFailed = true;
         }

@@ -76,7 +76,7 @@ public static class Templates
             {
                 var at = $"{where}.components[{i}]";
                 if (components[i] is not JsonObject c) throw new InvalidDataException($"{at} is not an object");
-                var typeName = c["type"]?.GetValue<string>() ?? throw new InvalidDataException($"{at} has no type");
+                var typeName = (c["type"] is { } typeNode ? Read<string>(typeNode, $"{at}.type") : null) ?? throw new InvalidDataException($"{at} has no type");
                 var type = ComponentTypes.Find(typeName) ?? throw new InvalidDataException($"{at}: there is no component type \"{typeName}\"");
                 var component = go.AddComponent(type);
                 if (component is Behaviour b && Bool(c, "enabled", at) is { } enabled) b.Enabled = enabled;
@@ -89,7 +89,7 @@ public static class Templates
             {
                 var at = $"{where}.children[{i}]";
                 if (children[i] is not JsonObject child) throw new InvalidDataException($"{at} is not an object");
-                var childName = child["name"]?.GetValue<string>() ?? throw new InvalidDataException($"{at} has no name");
+                var childName = (child["name"] is { } nameNode ? Read<string>(nameNode, $"{at}.name") : null) ?? throw new InvalidDataException($"{at} has no name");
                 var childObject = new GameObject(childName);
                 childObject.Transform.SetParent(go.Transform, false);
                 Fill(childObject, child, root, pending, $"{where}/{childName}");
