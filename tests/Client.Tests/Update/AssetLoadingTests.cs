@@ -12,7 +12,7 @@ public sealed class AssetLoadingTests : IDisposable
     private const string Card = "Views/card.template";
 
     private readonly GroupsFixture f = new(Groups,
-        new() { [Card] = "{}", ["Views/Texts/hello.txt"] = "hello", ["Views/Sounds/ding.wav"] = "RIFF", ["Views/Data/skip.json"] = "{}" },
+        new() { [Card] = "{}", ["Views/photo.template"] = """{ "components": [ { "type": "UITexture" } ] }""", ["Views/Texts/hello.txt"] = "hello", ["Views/Sounds/ding.wav"] = "RIFF", ["Views/Data/skip.json"] = "{}" },
         new LocalServer.HotUpdate.BundleLayout("views", ["Views"], ["V"]));
 
     private readonly List<(string Id, object? Payload)> initCalls = [];
@@ -85,6 +85,9 @@ public sealed class AssetLoadingTests : IDisposable
         Assert.Null(f.Manager.LoadTexture("Views/Texts/hello.txt"));
         Assert.NotNull(f.Manager.LoadAudioClip("Views/Sounds/ding.wav"));
         Assert.Null(f.Manager.LoadAudioClip(""));
+        Assert.NotNull(f.Manager.LoadUITexture("Views/photo.template"));
+        Assert.Null(f.Manager.LoadUITexture(Card));
+        Assert.Throws<FileNotFoundException>(() => f.Manager.LoadUITexture("Views/none.template"));
     }
 
     [Fact]
@@ -94,10 +97,10 @@ public sealed class AssetLoadingTests : IDisposable
         f.Manager.PreLoadGroupAsset("V", []);
         f.Engine.Host.RunFrame();
         f.Manager.PreLoadGroupAsset("V", ["Views/Sounds/ding.wav"]);
-        Assert.Equal((2, 0), (f.Manager.GetGroupAssetTotalCount("V"), f.Manager.GetLoadedGroupAssetCount("V")));
-        f.RunUntil(() => AssetCache.Instance.loadsInFlight == 0 && f.Manager.GetLoadedGroupAssetCount("V") == 2);
+        Assert.Equal((3, 0), (f.Manager.GetGroupAssetTotalCount("V"), f.Manager.GetLoadedGroupAssetCount("V")));
+        f.RunUntil(() => AssetCache.Instance.loadsInFlight == 0 && f.Manager.GetLoadedGroupAssetCount("V") == 3);
         f.Engine.Host.RunFrames(10);
-        Assert.Equal(2, f.Manager.GetLoadedGroupAssetCount("V"));
+        Assert.Equal(3, f.Manager.GetLoadedGroupAssetCount("V"));
 
         f.Manager.PreLoadGroupAsset("Unknown", []);
         Assert.Equal(0, f.Manager.GetGroupAssetTotalCount("Unknown"));
