@@ -1,5 +1,6 @@
 using System.Numerics;
 using Client.Shell;
+using Client.UI.Core;
 using Client.UI.Ext;
 using Engine;
 using Engine.Rendering;
@@ -64,6 +65,11 @@ public sealed partial class QorVersionManager
     public string LoadTextAsset(string path) =>
         (AssetCache.Instance.Load(path, typeof(TextAsset))?.Asset as TextAsset)?.Text
         ?? throw new FileNotFoundException($"No text asset loads from {path}.", path);
+
+    /// <summary>The texture widget of the template at <paramref name="path"/>, or null when it has none; throws when the path does not load.</summary>
+    public UITexture? LoadUITexture(string path) =>
+        (AssetCache.Instance.Load(path, AssetCache.TemplateType) ?? throw new FileNotFoundException($"Nothing loads from {path}.", path))
+            .Asset is GameObject template ? template.GetComponent<UITexture>() : null;
 
     public AudioClip? LoadAudioClip(string path)
     {
