@@ -36,8 +36,6 @@ internal sealed class TemporaryTexturePool
     readonly HashSet<RenderTexture> lent = [];
     int frame;
 
-    public int FreeCount => free.Count;
-
     public RenderTexture Get(int width, int height, int depth)
     {
         for (int i = 0; i < free.Count; i++)
