@@ -57,9 +57,15 @@ public sealed class HotUpdateServerTests : IDisposable
     public async Task NoAnswerKeepsTheRequestWaiting()
     {
         server.Fault = ConfigFault.NoAnswer;
-        using var quick = new HttpClient { Timeout = TimeSpan.FromMilliseconds(300) };
+        using var giveUp = new CancellationTokenSource();
+        var request = client.GetAsync(ConfigUrl, giveUp.Token);
+        while (server.ConfigRequests == 0 && !request.IsCompleted)
+            await Task.Delay(1);
 
-        await Assert.ThrowsAsync<TaskCanceledException>(() => quick.GetAsync(ConfigUrl));
+        await Task.Delay(300);
+        Assert.False(request.IsCompleted);
+        giveUp.Cancel();
+        await Assert.ThrowsAsync<TaskCanceledException>(() => request);
         Assert.Equal(1, server.ConfigRequests);
     }
 

@@ -343,7 +343,9 @@ public abstract class UITweener : Behaviour
             }
             if (comp is null)
             {
-                Debug.LogError($"Unable to add {typeof(T).Name} to {TarnTools.GetHierarchy(go)}", go);
+                // A destroyed object has no place in the hierarchy any more; its name still tells which it was.
+                string where = go ? TarnTools.GetHierarchy(go) : go.Name;
+                Debug.LogError($"Unable to add {typeof(T).Name} to {where}", go);
                 return null;
             }
         }

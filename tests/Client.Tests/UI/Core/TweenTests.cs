@@ -323,6 +323,17 @@ public sealed class TweenerTests : IDisposable
     }
 
     [Fact]
+    public void BeginOnAnObjectThatTakesNoComponentLogsAndReturnsNull()
+    {
+        var errors = new List<string>();
+        Application.LogMessageReceived += (m, _, type) => { if (type == LogType.Error) errors.Add(m); };
+        var go = new GameObject("gone");
+        EngineObject.DestroyImmediate(go);
+        Assert.Null(TweenScale.Begin(go, 1f, Vector3.One));
+        Assert.Contains(errors, e => e.Contains(nameof(TweenScale)) && e.Contains("gone"));
+    }
+
+    [Fact]
     public void AmountPerDeltaFollowsTheDurationAndKeepsTheDirection()
     {
         var t = Tween(duration: 2f);
