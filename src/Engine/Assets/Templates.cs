@@ -107,15 +107,8 @@ public static class Templates
         }
     }
 
-    static FieldInfo? StoredField(Type type, string name)
-    {
-        for (var t = type; t is not null && t != typeof(Behaviour) && t != typeof(Component) && t != typeof(object); t = t.BaseType)
-        {
-            var f = t.GetField(name, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly);
-            if (f is not null && !f.IsInitOnly && (f.IsPublic || f.IsDefined(typeof(SerializeFieldAttribute)))) return f;
-        }
-        return null;
-    }
+    /// <summary>The stored field of that name, the most derived one first: the fields a copy of the object carries.</summary>
+    static FieldInfo? StoredField(Type type, string name) => Array.Find(Cloner.StoredFields(type), f => f.Name == name);
 
     static object? Convert(JsonNode? node, Type type, GameObject root, string where)
     {

@@ -78,7 +78,7 @@ internal static class Cloner
 
     static void CopyFields(object source, object copy, Dictionary<EngineObject, EngineObject> map, int depth)
     {
-        foreach (var f in PlanFor(source.GetType()))
+        foreach (var f in StoredFields(source.GetType()))
         {
             var value = f.GetValue(source);
             if (TryCopy(value, map, depth, out var copied)) f.SetValue(copy, copied);
@@ -130,7 +130,7 @@ internal static class Cloner
     }
 
     /// <summary>The stored fields of a type: public or [SerializeField], not static, readonly or [NonSerialized].</summary>
-    static FieldInfo[] PlanFor(Type type) => plans.GetOrAdd(type, static t =>
+    internal static FieldInfo[] StoredFields(Type type) => plans.GetOrAdd(type, static t =>
     {
         var fields = new List<FieldInfo>();
         for (var x = t; x is not null && x != typeof(object) && x != typeof(Behaviour) && x != typeof(Component) && x != typeof(EngineObject); x = x.BaseType)

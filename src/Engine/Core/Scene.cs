@@ -26,8 +26,6 @@ internal sealed class Scene
 
     public RoutineScheduler Routines { get; }
 
-    public IReadOnlyList<GameObject> Roots => roots;
-
     /// <summary>Cameras and colliders in the order they were added, for the renderer and the ray casts.</summary>
     public readonly List<Camera> Cameras = [];
     public readonly List<Collider> Colliders = [];

@@ -37,14 +37,21 @@ public sealed class Ping : IDisposable
     async Task Run(EngineContext context, IPAddress ip)
     {
         int time = -1;
+        string? failure = null;
         try
         {
             var reply = await ping.SendPingAsync(ip, TimeoutMs).ConfigureAwait(false);
             if (reply.Status == IPStatus.Success) time = (int)reply.RoundtripTime;
         }
-        catch (Exception e) when (e is PingException or InvalidOperationException or ObjectDisposedException) { }
+        catch (PingException e)
+        {
+            failure = e.InnerException?.Message ?? e.Message;
+        }
+        catch (Exception e) when (e is InvalidOperationException or ObjectDisposedException) { }
         context.Post(() =>
         {
+            // A ping that could not be sent at all (no permission for ICMP, say) is logged; an unanswered one is not.
+            if (failure is not null) Debug.LogWarning($"Ping to {ip} could not be sent: {failure}");
             Time = time;
             IsDone = true;
         });

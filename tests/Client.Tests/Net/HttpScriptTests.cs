@@ -32,7 +32,7 @@ public sealed class HttpScriptTests : IDisposable
         BootSeams.Update = assets;
         var lua = new LuaModule();
         var net = new NetModule();
-        var owner = new Owner(lua);
+        var owner = new OneModuleOwner(lua);
         try
         {
             Assert.True(lua.Initialize(owner));
@@ -69,7 +69,7 @@ public sealed class HttpScriptTests : IDisposable
         var net = new NetModule();
         try
         {
-            Assert.True(net.Initialize(new Owner(lua)));
+            Assert.True(net.Initialize(new OneModuleOwner(lua)));
             var http = HttpClient.getInstance();
             http.Enqueue(new Client.Net.HttpMessage("bin", [0, 1, 0]));
             http.Enqueue(new Client.Net.HttpMessage("txt", "abcd"));
@@ -102,24 +102,5 @@ public sealed class HttpScriptTests : IDisposable
             Directory.CreateDirectory(Path.GetDirectoryName(target)!);
             File.Copy(file, target);
         }
-    }
-
-    private sealed class Owner(LuaModule lua) : IModuleOwner
-    {
-        public bool AddModule(IClientModule module) => true;
-
-        public void RemoveModule(string name)
-        {
-        }
-
-        public void ClearModules()
-        {
-        }
-
-        public IClientModule? GetModule(string name) => name == ModuleNames.Lua ? lua : null;
-
-        public bool HasModule(string name) => name == ModuleNames.Lua;
-
-        public int ModuleCount() => 1;
     }
 }

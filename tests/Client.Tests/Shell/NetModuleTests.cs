@@ -23,7 +23,7 @@ public sealed class NetModuleTests : IDisposable
     public NetModuleTests()
     {
         var lua = f.Start(Scripts);
-        Assert.True(module.Initialize(new LuaOwner(lua)));
+        Assert.True(module.Initialize(new OneModuleOwner(lua)));
         tcp = TcpManager.getInstance();
     }
 
@@ -86,24 +86,5 @@ public sealed class NetModuleTests : IDisposable
         BitConverter.TryWriteBytes(frame.AsSpan(8), extra);
         body.CopyTo(frame, Packet.HeaderSize);
         return InputPacket.ParseFrame(frame, frame.Length)!;
-    }
-
-    private sealed class LuaOwner(LuaModule lua) : IModuleOwner
-    {
-        public bool AddModule(IClientModule module) => true;
-
-        public void RemoveModule(string name)
-        {
-        }
-
-        public void ClearModules()
-        {
-        }
-
-        public IClientModule? GetModule(string name) => name == ModuleNames.Lua ? lua : null;
-
-        public bool HasModule(string name) => name == ModuleNames.Lua;
-
-        public int ModuleCount() => 1;
     }
 }

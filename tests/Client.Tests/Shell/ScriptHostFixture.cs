@@ -77,7 +77,7 @@ internal sealed class ScriptHostFixture : IDisposable
     public LuaModule? Module { get; private set; }
 
     /// <summary>An owner that holds no modules: the script host does not need one.</summary>
-    public IModuleOwner Owner { get; } = new NoModules();
+    public IModuleOwner Owner { get; } = new OneModuleOwner(null);
 
     public Scripting.LuaState Lua => LuaModule.State!;
 
@@ -100,23 +100,24 @@ internal sealed class ScriptHostFixture : IDisposable
         Module?.Dispose();
         Engine.Dispose();
     }
+}
 
-    private sealed class NoModules : IModuleOwner
+/// <summary>An owner that holds at most one module, for modules that look up a sibling such as the script host.</summary>
+internal sealed class OneModuleOwner(IClientModule? module) : IModuleOwner
+{
+    public bool AddModule(IClientModule added) => true;
+
+    public void RemoveModule(string name)
     {
-        public bool AddModule(IClientModule module) => true;
-
-        public void RemoveModule(string name)
-        {
-        }
-
-        public void ClearModules()
-        {
-        }
-
-        public IClientModule? GetModule(string name) => null;
-
-        public bool HasModule(string name) => false;
-
-        public int ModuleCount() => 0;
     }
+
+    public void ClearModules()
+    {
+    }
+
+    public IClientModule? GetModule(string name) => module?.ModuleName == name ? module : null;
+
+    public bool HasModule(string name) => GetModule(name) is not null;
+
+    public int ModuleCount() => module is null ? 0 : 1;
 }
