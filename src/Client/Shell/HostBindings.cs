@@ -15,6 +15,7 @@ public static class HostBindings
         NetBindings.Register(bindings);
         HttpBindings.Register(bindings);
         Update.UpdateBindings.Register(bindings);
+        Update.VersionManagerBindings.Register(bindings);
         VoiceBindings.Register(bindings);
         return bindings;
     });

@@ -6,9 +6,17 @@ namespace Engine;
 /// A value kept once per engine context, for process-wide state of subsystems (singletons, caches): hosts that
 /// run side by side, as tests do, each see their own.
 /// </summary>
-public sealed class ContextLocal<T>(Func<T> initial)
+public sealed class ContextLocal<T>
 {
     readonly ConditionalWeakTable<EngineContext, Box> values = new();
+    readonly ConditionalWeakTable<EngineContext, Box>.CreateValueCallback create;
+
+    public ContextLocal(Func<T> initial)
+    {
+        ArgumentNullException.ThrowIfNull(initial);
+        // Made once, so that reading the value allocates nothing.
+        create = _ => new Box(initial());
+    }
 
     public ContextLocal() : this(static () => default!) { }
 
@@ -21,7 +29,7 @@ public sealed class ContextLocal<T>(Func<T> initial)
 
     public T Of(EngineContext context) => Slot(context).Value;
 
-    Box Slot(EngineContext context) => values.GetValue(context, _ => new Box(initial()));
+    Box Slot(EngineContext context) => values.GetValue(context, create);
 
     sealed class Box(T value)
     {

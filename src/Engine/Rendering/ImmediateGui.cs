@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Runtime.CompilerServices;
 
 namespace Engine.Rendering;
 
@@ -45,11 +44,11 @@ public static class GuiStyle
 /// <summary>The state of the immediate GUI of one context across and within frames.</summary>
 internal sealed class GuiState
 {
-    static readonly ConditionalWeakTable<EngineContext, GuiState> states = new();
+    static readonly ContextLocal<GuiState> states = new(() => new GuiState());
 
-    public static GuiState Current => states.GetValue(EngineContext.Current, _ => new GuiState());
+    public static GuiState Current => states.Value;
 
-    public static GuiState Of(EngineContext context) => states.GetValue(context, _ => new GuiState());
+    public static GuiState Of(EngineContext context) => states.Of(context);
 
     public readonly GuiDrawList DrawList = new();
     public readonly List<Area> Areas = [];

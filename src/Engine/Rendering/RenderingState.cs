@@ -1,15 +1,13 @@
-using System.Runtime.CompilerServices;
-
 namespace Engine.Rendering;
 
 /// <summary>The rendering state of one engine context: the temporary render textures and the device drawing now.</summary>
 internal sealed class RenderingState
 {
-    static readonly ConditionalWeakTable<EngineContext, RenderingState> states = new();
+    static readonly ContextLocal<RenderingState> states = new(() => new RenderingState());
 
-    public static RenderingState Current => Of(EngineContext.Current);
+    public static RenderingState Current => states.Value;
 
-    public static RenderingState Of(EngineContext context) => states.GetValue(context, _ => new RenderingState());
+    public static RenderingState Of(EngineContext context) => states.Of(context);
 
     public readonly TemporaryTexturePool TemporaryTextures = new();
 

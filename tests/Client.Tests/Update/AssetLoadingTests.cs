@@ -106,3 +106,50 @@ public sealed class AssetLoadingTests : IDisposable
         Assert.Equal(0, f.Manager.GetGroupAssetTotalCount("Unknown"));
     }
 }
+
+public sealed class VersionManagerBindingTests : IDisposable
+{
+    private const string Groups = """
+        { "allGroup": [ { "GroupName": "V", "IsAutoDownload": false } ], "preloadGroup": [], "preloadAsset": [], "isCompletePkg": false }
+        """;
+
+    private readonly GroupsFixture f = new(Groups, new() { ["Views/card.template"] = "{}", ["Views/hello.txt"] = "hello" },
+        new LocalServer.HotUpdate.BundleLayout("views", ["Views"], ["V"]));
+
+    public void Dispose() => f.Dispose();
+
+    [Fact]
+    public void The_scripts_reach_the_group_and_load_operations()
+    {
+        using var lua = new Scripting.LuaState();
+        lua.Install(Client.Shell.HostBindings.All);
+        lua.DoString("""
+            local V = QorVersionManager
+            V.Download("V")
+            queued = V.IsDownloading("V")
+            progress = V.GetDownloadProgress("Nope")
+            corrupt = V.IsAssetBundleCorruptionMessage("ASSET BUNDLE IS CORRUPTED (bundle file: views)")
+            key = V.ExtractBundleKeyFromLoadError("asset bundle is corrupted (bundle file: views)")
+            V.RefreshDownloadStatus({ "V" })
+            """, "test", Scripting.ScriptErrorMode.Raise);
+        Assert.True(lua.GetGlobal<bool>("queued"));
+        Assert.Equal(-1f, lua.GetGlobal<float>("progress"));
+        Assert.True(lua.GetGlobal<bool>("corrupt"));
+        Assert.Equal("views", lua.GetGlobal<string>("key"));
+
+        f.RunUntil(() => f.Manager.IsDownloaded("V"));
+        lua.DoString("""
+            local V = QorVersionManager
+            text = V.LoadTextAsset("Views/hello.txt")
+            card = V.LoadAndInstance("Views/card.template", "Card")
+            V.PreLoadGroupAsset("V", { "Views/card.template" })
+            total = V.GetGroupAssetTotalCount("V")
+            V.GetRealDownloadProgress("V", function(share) downloaded = share end)
+            """, "test", Scripting.ScriptErrorMode.Raise);
+        Assert.Equal("hello", lua.GetGlobal<string>("text"));
+        Assert.Equal("Card", lua.GetGlobal<GameObject>("card").Name);
+        Assert.Equal(1, lua.GetGlobal<int>("total"));
+        f.RunUntil(() => lua.GetGlobal<object>("downloaded") is not null);
+        Assert.Equal(1f, lua.GetGlobal<float>("downloaded"));
+    }
+}
