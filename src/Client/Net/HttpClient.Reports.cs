@@ -64,7 +64,7 @@ public sealed partial class HttpClient
         if (!failed && ms < SlowMilliseconds)
             return;
         bool parsed = Uri.TryCreate(webRequest.Url, UriKind.Absolute, out var uri);
-        if (parsed && webRequest.ResponseCode == 404 && string.Equals(uri!.Host, NotReportedHost, StringComparison.OrdinalIgnoreCase))
+        if (parsed && IsUnreported(uri!, webRequest.ResponseCode))
             return;
         string errorClass = failed ? Classify(webRequest.Error, webRequest.ResponseCode, DnsMarkers, ConnectionMarkers) : ClassSlow;
         string url = parsed ? uri!.GetLeftPart(UriPartial.Path) : webRequest.Url;
@@ -79,12 +79,16 @@ public sealed partial class HttpClient
     private static void ReportSent(HttpResponse response, string rawUrl, string method, int ms, string label)
     {
         bool parsed = Uri.TryCreate(rawUrl, UriKind.Absolute, out var uri);
-        if (response.StatusCode == 404 && parsed && uri!.Host == NotReportedHost)
+        if (parsed && IsUnreported(uri!, response.StatusCode))
             return;
         string errorClass = string.IsNullOrEmpty(response.Error) && response.StatusCode < 400 ? ClassSlow : RobustRequestHelper.ClassifyResponse(response);
         string url = parsed ? uri!.GetLeftPart(UriPartial.Path) : rawUrl;
         QorPokerClient.ReportHttpDiagnostic(SourceLabel, method, errorClass, url, ms, StatusText(response.StatusCode), Labelled(label, response.Error));
     }
+
+    /// <summary>A 404 answer of the host whose missing pages are not reported; host names compare without case.</summary>
+    private static bool IsUnreported(Uri uri, long status) =>
+        status == 404 && string.Equals(uri.Host, NotReportedHost, StringComparison.OrdinalIgnoreCase);
 
     private static string StatusText(long status) => status < 1 ? "" : status.ToString(CultureInfo.InvariantCulture);
 

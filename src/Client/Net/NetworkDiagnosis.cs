@@ -98,17 +98,8 @@ public static class NetworkDiagnosis
     /// <summary>Opens the network-detection view under the main UI root with its can-skip flag set.</summary>
     public static void OpenNetworkDetection(bool canSkip)
     {
-        var template = Resources.Load<GameObject>(AppNameKey.MapResourcePath(PanelPaths.NetworkDetectionPanel));
-        if (template is null)
-        {
-            Debug.LogWarning($"The network-detection view {PanelPaths.NetworkDetectionPanel} is not among the built-in resources.");
-            return;
-        }
-        var view = EngineObject.Instantiate(template, UIRoots.GetMainRoot()?.Transform, false);
-        view.Transform.LocalPosition = System.Numerics.Vector3.Zero;
-        view.Transform.LocalScale = System.Numerics.Vector3.One;
-        view.SetActive(true);
-        if (view.GetComponent<INetworkDetectionView>() is { } detection)
+        var view = PanelManager.Place(PanelPaths.NetworkDetectionPanel, UIRoots.GetMainRoot()?.Transform);
+        if (view?.GetComponent<INetworkDetectionView>() is { } detection)
             detection.CanSkip = canSkip;
     }
 

@@ -133,16 +133,14 @@ internal sealed class MeshScratch
         var bytes = MemoryMarshal.AsBytes(target);
         for (int i = 0; i < n; i++)
         {
-            var c = source[i];
-            bytes[i * 4] = ToByte(c.R);
-            bytes[i * 4 + 1] = ToByte(c.G);
-            bytes[i * 4 + 2] = ToByte(c.B);
-            bytes[i * 4 + 3] = ToByte(c.A);
+            Color32 c = source[i];
+            bytes[i * 4] = c.R;
+            bytes[i * 4 + 1] = c.G;
+            bytes[i * 4 + 2] = c.B;
+            bytes[i * 4 + 3] = c.A;
         }
         return target;
     }
-
-    static byte ToByte(float v) => (byte)MathF.Round(Math.Clamp(v, 0f, 1f) * 255f);
 }
 
 /// <summary>Whether the GL context is open; storage is only freed while it is.</summary>

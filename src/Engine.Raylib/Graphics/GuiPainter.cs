@@ -61,9 +61,11 @@ internal sealed class GuiPainter : IDisposable
 
     static Rectangle ToRaylib(Rect r) => new(r.X, r.Y, r.Width, r.Height);
 
-    static Raylib_cs.Color ToRaylib(Color c) => new(ToByte(c.R), ToByte(c.G), ToByte(c.B), ToByte(c.A));
-
-    static byte ToByte(float v) => (byte)MathF.Round(Math.Clamp(v, 0f, 1f) * 255f);
+    static Raylib_cs.Color ToRaylib(Color c)
+    {
+        Color32 b = c;
+        return new(b.R, b.G, b.B, b.A);
+    }
 
     public void Dispose()
     {

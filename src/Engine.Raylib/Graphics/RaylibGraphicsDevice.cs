@@ -43,8 +43,8 @@ internal sealed unsafe partial class RaylibGraphicsDevice : IGraphicsDevice, IDi
             _ => 0u,
         };
         if (mask == 0) return;
-        var c = pass.Background;
-        Rlgl.ClearColor(ToByte(c.R), ToByte(c.G), ToByte(c.B), ToByte(c.A));
+        Color32 c = pass.Background;
+        Rlgl.ClearColor(c.R, c.G, c.B, c.A);
         // Clear only the camera's viewport.
         Rlgl.EnableScissorTest();
         Rlgl.Scissor(v.X, v.Y, v.Width, v.Height);
@@ -157,8 +157,6 @@ internal sealed unsafe partial class RaylibGraphicsDevice : IGraphicsDevice, IDi
         quad.SetTriangles(new[] { 0, 1, 2, 2, 3, 0 }, 0);
         return quad;
     }
-
-    static byte ToByte(float v) => (byte)MathF.Round(Math.Clamp(v, 0f, 1f) * 255f);
 
     public void Dispose()
     {

@@ -25,19 +25,30 @@ public sealed class PanelManager
             open.SetActive(true);
             return open;
         }
+        if (Place(path, PanelRoot()) is not { } panel)
+            return null;
+        panel.Name = name;
+        panels[path] = panel;
+        return panel;
+    }
+
+    /// <summary>
+    /// Loads a view from the built-in resources and places it, active, under <paramref name="parent"/> at
+    /// local position zero and scale one; null (logged) when the resources have no such view.
+    /// </summary>
+    public static GameObject? Place(string path, Transform? parent)
+    {
         var template = Resources.Load<GameObject>(AppNameKey.MapResourcePath(path));
         if (template is null)
         {
-            Debug.LogWarning($"The panel {path} is not among the built-in resources.");
+            Debug.LogWarning($"The view {path} is not among the built-in resources.");
             return null;
         }
-        var panel = EngineObject.Instantiate(template, PanelRoot(), false);
-        panel.Name = name;
-        panel.Transform.LocalPosition = System.Numerics.Vector3.Zero;
-        panel.Transform.LocalScale = System.Numerics.Vector3.One;
-        panel.SetActive(true);
-        panels[path] = panel;
-        return panel;
+        var view = EngineObject.Instantiate(template, parent, false);
+        view.Transform.LocalPosition = System.Numerics.Vector3.Zero;
+        view.Transform.LocalScale = System.Numerics.Vector3.One;
+        view.SetActive(true);
+        return view;
     }
 
     private static Transform PanelRoot()
