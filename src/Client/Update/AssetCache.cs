@@ -30,6 +30,7 @@ public sealed class AssetCache
     private readonly Queue<Action> loadQueue = new();
     private readonly List<BackgroundLoad> running = [];
     private readonly Dictionary<string, float> releaseCountdowns = new(StringComparer.Ordinal);
+    private readonly List<string> countdownPaths = [];
     private AssetBundlePackage? package;
     private int lastLoadStartFrame = -1;
     private int cacheGeneration;
@@ -144,7 +145,9 @@ public sealed class AssetCache
     public void Tick()
     {
         int released = 0;
-        foreach (var path in releaseCountdowns.Keys.ToList())
+        countdownPaths.Clear();
+        countdownPaths.AddRange(releaseCountdowns.Keys);
+        foreach (var path in countdownPaths)
         {
             float left = releaseCountdowns[path];
             if (left > 0f)

@@ -41,6 +41,11 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
             Directory.CreateDirectory(Path.GetDirectoryName(capturePath)!);
             if (!Raylib.ExportImage(image, capturePath!)) Debug.LogError($"Could not write the screenshot {capturePath}.");
         }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // The frame still ends and shows: a screenshot that cannot be written is only logged.
+            Debug.LogError($"Could not write the screenshot {capturePath}: {e.Message}");
+        }
         finally
         {
             Raylib.UnloadImage(image);

@@ -52,17 +52,6 @@ public static class Physics
         int layerMask = DefaultRaycastLayers, QueryTriggerInteraction triggers = QueryTriggerInteraction.UseGlobal)
         => [.. Hits(ray, maxDistance, layerMask, triggers).OrderBy(h => h.Distance).Take(MaxRaycastHits)];
 
-    /// <summary>Fills <paramref name="results"/> with the nearest hits, nearest first; returns how many.</summary>
-    public static int RaycastNonAlloc(Ray ray, RaycastHit[] results, float maxDistance = float.PositiveInfinity,
-        int layerMask = DefaultRaycastLayers, QueryTriggerInteraction triggers = QueryTriggerInteraction.UseGlobal)
-    {
-        ArgumentNullException.ThrowIfNull(results);
-        int n = 0;
-        foreach (var h in Hits(ray, maxDistance, layerMask, triggers).OrderBy(h => h.Distance).Take(results.Length))
-            results[n++] = h;
-        return n;
-    }
-
     static List<RaycastHit> Hits(Ray ray, float maxDistance, int layerMask, QueryTriggerInteraction triggers)
     {
         bool withTriggers = triggers == QueryTriggerInteraction.Collide || (triggers == QueryTriggerInteraction.UseGlobal && QueriesHitTriggers);
@@ -97,18 +86,6 @@ public static class Physics2D
     /// <summary>Every collider that contains the point, at most <see cref="Physics.MaxRaycastHits"/>.</summary>
     public static Collider2D[] OverlapPointAll(Vector2 point, int layerMask = AllLayers)
         => [.. Overlaps(point, layerMask).Take(Physics.MaxRaycastHits)];
-
-    public static int OverlapPointNonAlloc(Vector2 point, Collider2D[] results, int layerMask = AllLayers)
-    {
-        ArgumentNullException.ThrowIfNull(results);
-        int n = 0;
-        foreach (var c in Overlaps(point, layerMask))
-        {
-            if (n == results.Length) break;
-            results[n++] = c;
-        }
-        return n;
-    }
 
     static IEnumerable<Collider2D> Overlaps(Vector2 point, int layerMask)
     {
