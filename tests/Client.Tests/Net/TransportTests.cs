@@ -54,6 +54,31 @@ public sealed class TransportTests : IDisposable
     }
 
     [Fact]
+    public async Task AReceiveQueueAboveItsWarningThresholdKeepsEveryFrame()
+    {
+        int threshold = TcpCommon.QueueWarningThreshold;
+        TcpCommon.QueueWarningThreshold = 5;
+        try
+        {
+            Connect();
+            for (ushort id = 1; id <= 50; id++)
+                await server.SendAsync(new GameFrame(id, id, false, 0, []));
+            Thread.Sleep(100);
+
+            var ids = new List<ushort>();
+            for (int i = 0; i < 50; i++)
+                ids.Add(BitConverter.ToUInt16(Next().data!, 0));
+
+            Assert.Equal(Enumerable.Range(1, 50).Select(i => (ushort)i), ids);
+            Assert.True(client.IsConnected);
+        }
+        finally
+        {
+            TcpCommon.QueueWarningThreshold = threshold;
+        }
+    }
+
+    [Fact]
     public void FramesTakenInOneBatchLeaveAsOneWrite()
     {
         var queue = new LockedQueue<byte[]>();

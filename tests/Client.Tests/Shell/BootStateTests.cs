@@ -170,6 +170,18 @@ public sealed class BootStateTests
     }
 
     [Fact]
+    public void TheRunStageCreatesTheNativeInputLuaAndNetModulesInThatOrder()
+    {
+        using var engine = new TestEngine();
+
+        var modules = AppRunState.CreateClientModules();
+
+        Assert.Equal([ModuleNames.Native, ModuleNames.Input, ModuleNames.Lua, ModuleNames.Net], modules.Select(m => m.ModuleName));
+        foreach (var module in modules)
+            module.Dispose();
+    }
+
+    [Fact]
     public void ModulesTickInOrderFollowedByTheNetworkDeliveryInTheSameFrame()
     {
         var calls = new List<string>();

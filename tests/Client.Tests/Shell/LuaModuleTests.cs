@@ -171,6 +171,27 @@ public sealed class LuaModuleTests : IDisposable
     }
 
     [Fact]
+    public void AScriptListenerThatRaisesIsLoggedAndTheNextListenerStillReceivesTheEvent()
+    {
+        f.Start("""
+            reached = {}
+            function OnNativeEvent(listener, text)
+              if listener == 'L1' then error('first listener failed') end
+              reached[#reached + 1] = listener .. ' ' .. text
+            end
+            """);
+        var native = new NativeModule();
+        native.AddListener("evt", "L1");
+        native.AddListener("evt", "L2");
+
+        native.DispatchStringEvent("evt", "text");
+
+        Assert.Equal("L2 text", f.Eval<string>("reached[1]"));
+        Assert.Equal(1, f.Eval<int>("#reached"));
+        Assert.Single(f.Engine.Errors(m => m.Contains("first listener failed")));
+    }
+
+    [Fact]
     public void AMissingOrDamagedScriptGivesTheMissingFileErrorAndOneRepairRequest()
     {
         f.Assets.Failing["Lua/Common/Broken.lua"] = new IOException("bundle lua_common is damaged");

@@ -88,6 +88,26 @@ public sealed class UpdateFlowTests
     }
 
     [Theory]
+    [InlineData("http://", "updates.invalid/hotupdate")]
+    [InlineData("ftp://", "127.0.0.1/hotupdate")]
+    public void APlainConfigurationLocationOutsideLoopbackIsRefusedWithoutARequest(string protocol, string host)
+    {
+        using var scene = new UpdateScene(prepare: _ =>
+        {
+            PrefsStore.SetString(AppConstants.OverrideProtocolKey, protocol);
+            PrefsStore.SetString(AppConstants.OverrideHostKey, host);
+        });
+
+        scene.RunUntilDialog();
+
+        Assert.Equal(0, scene.Server.ConfigRequests);
+        Assert.Null(AppData.HotUpdateData);
+        Assert.Equal(ClientTexts.NetworkErrorMessage, scene.Dialog!.Content);
+        Assert.Contains(scene.Engine.Errors(), e => e.Contains(host, StringComparison.Ordinal));
+        Assert.Contains(scene.Boot.Tracking.StartupSteps(), s => s.Step == HotUpdateManager.ConfigStep && s.Detail == StartupSteps.Failure);
+    }
+
+    [Theory]
     [InlineData(5f, NetworkReachability.ReachableViaCarrierDataNetwork, true)]
     [InlineData(4.99f, NetworkReachability.ReachableViaCarrierDataNetwork, false)]
     [InlineData(50f, NetworkReachability.ReachableViaLocalAreaNetwork, false)]

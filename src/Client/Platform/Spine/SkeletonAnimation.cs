@@ -55,9 +55,11 @@ public sealed class SkeletonAnimation : Behaviour
         if (Image.Length == 0 || GetComponent<MeshFilter>() is not null)
             return;
         string path = Path.Combine(Application.ContentPath, Image);
-        var texture = new Texture2D(2, 2) { Name = Image };
-        if (!File.Exists(path) || !texture.LoadImage(File.ReadAllBytes(path)))
+        var texture = File.Exists(path) ? new Texture2D(2, 2) { Name = Image } : null;
+        if (texture is null || !texture.LoadImage(File.ReadAllBytes(path)))
         {
+            if (texture is not null)
+                Destroy(texture);
             Debug.LogWarning($"The skeleton image {path} could not be read.");
             return;
         }

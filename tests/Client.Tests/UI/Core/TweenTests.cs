@@ -263,6 +263,41 @@ public sealed class TweenerTests : IDisposable
     }
 
     [Fact]
+    public void AFinishCallbackCanTurnTheRunBackWithoutBeingCalledAgainInside()
+    {
+        var t = Tween(0.5f);
+        int finished = 0;
+        t.AddOnFinished(() =>
+        {
+            if (finished++ == 0) t.PlayReverse();
+        });
+        host.RunFrames(2);
+        Assert.Equal(1, finished);
+        Assert.Null(UITweener.current);
+        Assert.True(t.Enabled);
+        Assert.True(t.amountPerDelta < 0f);
+        Assert.Equal(0.5f, t.tweenFactor, 5);
+
+        host.RunFrames(2);
+        Assert.Equal(2, finished);
+        Assert.Equal((0f, true), t.samples[^1]);
+        Assert.False(t.Enabled);
+
+        var instant = Tween(0f);
+        int instantFinished = 0;
+        instant.AddOnFinished(() =>
+        {
+            if (instantFinished++ > 0) return;
+            instant.ResetToBeginning();
+            instant.PlayReverse();
+        });
+        host.RunFrame();
+        Assert.Equal(1, instantFinished);
+        Assert.Equal((1f, true), instant.samples[^1]);
+        Assert.False(instant.Enabled);
+    }
+
+    [Fact]
     public void OneShotAndRemovedDelegatesAreNotPutBack()
     {
         var t = Tween(duration: 0f);
