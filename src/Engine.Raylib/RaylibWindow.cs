@@ -46,6 +46,8 @@ public sealed class RaylibWindow : IDisposable
     {
         var host = new EngineHost(options with { ScreenWidth = Raylib.GetScreenWidth(), ScreenHeight = Raylib.GetScreenHeight() },
             new SystemClock(), Input, Renderer);
+        var (deviceName, deviceVersion) = RaylibGraphicsDevice.Describe();
+        SystemInfo.SetGraphicsDevice(deviceName, deviceVersion);
         var context = host.Context;
         context.Audio = audio;
         context.Clipboard = new RaylibClipboard();

@@ -334,7 +334,7 @@ public sealed partial class QorVersionManager : SingletonComponent<QorVersionMan
                 assets.UnionWith(Package.GetAssetsOfGroup(group));
             assets.UnionWith(info.preloadAsset);
         }
-        PreloadResDownloadSize = new PackageSizeQuery(Package.GetDownloadSizeForAssets(assets));
+        PreloadResDownloadSize = new PackageSizeQuery(Package.GetDownloadSizeForAssets(assets), maxVerifyRetries);
     }
 
     protected override void Initialize()

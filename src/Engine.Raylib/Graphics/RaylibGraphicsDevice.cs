@@ -165,10 +165,21 @@ internal sealed unsafe partial class RaylibGraphicsDevice : IGraphicsDevice, IDi
         GpuContext.IsOpen = false;
     }
 
-    /// <summary>The one GL call Raylib does not offer: clearing only the depth buffer.</summary>
+    /// <summary>The GL renderer's name and "OpenGL" with its version text, as the driver tells them.</summary>
+    public static (string Name, string Version) Describe()
+    {
+        const uint GlRenderer = 0x1F01, GlVersion = 0x1F02;
+        string Read(uint name) => Marshal.PtrToStringUTF8(Gl.GetString(name)) ?? "unknown";
+        return (Read(GlRenderer), "OpenGL " + Read(GlVersion));
+    }
+
+    /// <summary>The GL calls Raylib does not offer: clearing only the depth buffer, and the driver's description.</summary>
     static partial class Gl
     {
         [LibraryImport("libGL.so.1", EntryPoint = "glClear")]
         public static partial void Clear(uint mask);
+
+        [LibraryImport("libGL.so.1", EntryPoint = "glGetString")]
+        public static partial nint GetString(uint name);
     }
 }

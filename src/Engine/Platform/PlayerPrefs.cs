@@ -126,13 +126,21 @@ internal sealed class PrefsStore(Func<string> folder)
             }
             return result;
         }
-        catch (Exception e) when (e is JsonException or InvalidOperationException or FormatException or IOException)
+        catch (Exception e) when (e is JsonException or InvalidOperationException or FormatException or IOException or UnauthorizedAccessException)
         {
             // Keep the unreadable file for inspection rather than overwriting it on the next save.
             var kept = path + "." + DateTime.UtcNow.ToString("yyyyMMddHHmmss", CultureInfo.InvariantCulture) + ".bad";
-            try { File.Move(path, kept, overwrite: true); }
-            catch (IOException) { }
-            Debug.LogError($"The preferences file {path} could not be read ({e.Message}); it was kept as {kept} and the preferences start empty.");
+            string fate;
+            try
+            {
+                File.Move(path, kept, overwrite: true);
+                fate = $"it was kept as {kept}";
+            }
+            catch (Exception moveError) when (moveError is IOException or UnauthorizedAccessException)
+            {
+                fate = $"it could not be set aside ({moveError.Message})";
+            }
+            Debug.LogError($"The preferences file {path} could not be read ({e.Message}); {fate} and the preferences start empty.");
             return new Dictionary<string, object>(StringComparer.Ordinal);
         }
     }

@@ -172,6 +172,27 @@ public sealed class BundleRepairTests : IDisposable
         Assert.True(f.Manager.IsDownloaded("A"));
     }
 
+    [Theory]
+    [InlineData(1, OperationStatus.Success, 2)]
+    [InlineData(-1, OperationStatus.Failed, 4)]
+    public void A_preload_bundle_corrupted_in_transit_is_downloaded_again(int corruptServes, OperationStatus status, int requests)
+    {
+        f.RunToEnd(f.Manager.QueryPreloadDownloadSize());
+        f.Server.SetBundleFault("a", BundleFault.Corrupt);
+        var download = f.Manager.PreloadResDownloadSize!.StartDownload();
+        f.RunUntil(() =>
+        {
+            if (corruptServes > 0 && f.Server.BundleRequests.GetValueOrDefault("a") >= corruptServes)
+                f.Server.SetBundleFault("a", BundleFault.None);
+            return download.IsDone;
+        });
+        Assert.Equal(status, download.Status);
+        Assert.Equal(requests, f.Server.BundleRequests["a"]);
+        Assert.Equal(1, f.Server.BundleRequests["shared"]);
+        if (status == OperationStatus.Success)
+            Assert.Equal("return 'a'"u8.ToArray(), f.Manager.ReadScript("Lua/A/a.lua"));
+    }
+
     [Fact]
     public void The_default_manifest_key_is_the_public_half_of_the_local_hosts_development_key()
     {
