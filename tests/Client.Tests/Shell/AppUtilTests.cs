@@ -92,6 +92,18 @@ public sealed class AppUtilFileTests
     }
 
     [Fact]
+    public void AFolderBesideTheDataFolderWhoseNameStartsTheSameIsOutsideIt()
+    {
+        using var engine = new TestEngine();
+        string root = Path.TrimEndingDirectorySeparator(Path.GetFullPath(Util.GetDataDirectory()));
+        string sibling = Path.GetFileName(root) + "-other";
+
+        Assert.Throws<UnauthorizedAccessException>(() => AppUtil.SaveToFile(root + "-other/escape.json", "k", "v"));
+        Assert.Throws<UnauthorizedAccessException>(() => AppUtil.SaveToFile("../" + sibling + "/escape.json", "k", "v"));
+        Assert.False(Directory.Exists(root + "-other"));
+    }
+
+    [Fact]
     public void ARootedPathInsideTheDataFolderIsAccepted()
     {
         using var engine = new TestEngine();

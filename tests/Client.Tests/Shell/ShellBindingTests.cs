@@ -100,6 +100,44 @@ public sealed class ShellBindingTests : IDisposable
     }
 
     [Fact]
+    public void EverySharedCallbackTypeButTheLoadingProgressTakesAScriptFunction()
+    {
+        lua.DoString("""
+            calls = {}
+            function record(...)
+              local parts = {}
+              for i = 1, select('#', ...) do parts[i] = tostring((select(i, ...))) end
+              calls[#calls + 1] = table.concat(parts, ' ')
+            end
+            """, "test", ScriptErrorMode.Raise);
+        LuaFunction Record() => lua.GetFunction("record")!;
+        var go = new GameObject("go");
+        var other = new GameObject("other");
+
+        lua.CreateDelegate<MarlowDelegates.ObjectDelegate>(Record())("object", 7);
+        lua.CreateDelegate<MarlowDelegates.NullDelegate>(Record())("null");
+        lua.CreateDelegate<MarlowDelegates.StringDelegate>(Record())("string", "arg");
+        lua.CreateDelegate<MarlowDelegates.FloatDelegate>(Record())("float", 0.5f);
+        lua.CreateDelegate<MarlowDelegates.BoolSceneObjectDelegate>(Record())("press", true, go);
+        lua.CreateDelegate<MarlowDelegates.SceneObjectDelegate>(Record())("drag", go);
+        lua.CreateDelegate<MarlowDelegates.UISceneObject2Handle>(Record())("hit", go, other);
+        lua.CreateDelegate<MarlowDelegates.UIObjectHandle>(Record())(1, "x");
+        lua.CreateDelegate<MarlowDelegates.UIObject2Handle>(Record())(2, go, "y");
+        lua.CreateDelegate<MarlowDelegates.UISceneObjectVector2>(Record())(3, go, 1.5f, -2f);
+        lua.CreateDelegate<MarlowDelegates.UISceneObjectTwoInt>(Record())(4, go, 5, 6);
+        lua.CreateDelegate<MarlowDelegates.UISceneObjectAndVector2>(Record())("move", go, new System.Numerics.Vector2(3, -4));
+
+        using var calls = lua.GetGlobal<LuaTable>("calls");
+        Assert.Equal(
+        [
+            "object 7", "null", "string arg", "float 0.5", "press true go (GameObject)", "drag go (GameObject)",
+            "hit go (GameObject) other (GameObject)", "1 x", "2 go (GameObject) y", "3 go (GameObject) 1.5 -2",
+            "4 go (GameObject) 5 6", "move go (GameObject) 3 -4",
+        ], Enumerable.Range(1, calls.Length).Select(calls.Get<string>));
+        Assert.Throws<InvalidOperationException>(() => lua.CreateDelegate<MarlowDelegates.UpdateProgressDelegate>(Record()));
+    }
+
+    [Fact]
     public void AScriptErrorInABoundCallbackReachesTheHostCaller()
     {
         lua.DoString("function broken(id) error('bad ' .. id) end", "test", ScriptErrorMode.Raise);

@@ -183,6 +183,37 @@ public class RumaTrackingCacheTests
     }
 
     [Fact]
+    public void A_database_locked_at_start_is_kept_and_its_events_load_at_the_next_start()
+    {
+        using var env = new TrackingTestEnv();
+        var first = Started(env);
+        first.AddEventData(SessionType.default_session, Event("stored"));
+        first.Dispose();
+
+        using (var other = new SqliteConnection($"Data Source={env.PathOf(RumaTrackingCache.SdkSqliteDatabaseFileName)};Pooling=False"))
+        {
+            other.Open();
+            using var lockCommand = other.CreateCommand();
+            lockCommand.CommandText = "PRAGMA journal_mode=DELETE; PRAGMA locking_mode=EXCLUSIVE; BEGIN EXCLUSIVE;";
+            lockCommand.ExecuteNonQuery();
+
+            var locked = Started(env);
+            Assert.True(locked.UsesBasicFallbackStore());
+            Assert.False(locked.GetSqliteStorageOpened());
+            locked.AddEventData(SessionType.default_session, Event("in memory"));
+            Assert.Equal(1, locked.GetTotalSessionDicCount());
+            locked.Dispose();
+        }
+
+        var reopened = Started(env);
+        Assert.False(reopened.UsesBasicFallbackStore());
+        Assert.Equal(1, reopened.GetTotalSessionDicCount());
+        var sent = reopened.CollectBatchEvent(out _);
+        Assert.Equal(["stored"], sent[SessionType.default_session]);
+        reopened.Dispose();
+    }
+
+    [Fact]
     public void A_table_over_the_row_limit_loses_its_oldest_rows_on_the_next_write_out()
     {
         using var env = new TrackingTestEnv();

@@ -100,6 +100,35 @@ public class SQLiteManagerTests
         manager.CloseDatabase();
     }
 
+    [Fact]
+    public void An_update_of_a_stored_row_that_changes_no_row_is_a_failure_not_a_success()
+    {
+        using var env = new TrackingTestEnv(debugMode: true);
+        var manager = Open(env);
+        manager.EnqueueInsert(Event(1), "uuid");
+        manager.ExecuteOperationsAsync();
+        using (var db = new SqliteConnection($"Data Source={env.PathOf("manager.db")};Pooling=False"))
+        {
+            db.Open();
+            using var ignore = db.CreateCommand();
+            ignore.CommandText = "CREATE TRIGGER keep_rows BEFORE UPDATE ON SQLiteEventData BEGIN SELECT RAISE(IGNORE); END";
+            ignore.ExecuteNonQuery();
+        }
+        env.ClearLines();
+        var changed = Event(1);
+        changed.event_name = "changed";
+
+        manager.EnqueueUpdate(changed, "uuid");
+        manager.ExecuteOperationsAsync();
+
+        Assert.Equal(0, manager.PendingOperationCount);
+        Assert.Contains(env.Warnings, w => w.Contains("update failed"));
+        Assert.Single(env.Errors);
+        Assert.DoesNotContain(env.Infos, i => i.Contains("update: row"));
+        Assert.Equal("e", Assert.Single(manager.GetAllData<SQLiteEventData>()).event_name);
+        manager.CloseDatabase();
+    }
+
     [Theory]
     [InlineData(5000, 20, 5001, 20)]
     [InlineData(5000, 20, 5000, 0)]
