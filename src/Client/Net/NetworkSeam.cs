@@ -8,18 +8,10 @@ namespace Client.Net;
 /// </summary>
 internal sealed class NetworkSeam : INetworkSeam
 {
-    public event Action<string>? DetectionHandler
+    public event NetDetectionHandler? DetectionHandler
     {
-        add
-        {
-            if (value is not null)
-                HttpClient.getInstance().detectionHandler += AsDetectionHandler(value);
-        }
-        remove
-        {
-            if (value is not null)
-                HttpClient.getInstance().detectionHandler -= AsDetectionHandler(value);
-        }
+        add => HttpClient.getInstance().detectionHandler += value;
+        remove => HttpClient.getInstance().detectionHandler -= value;
     }
 
     public void TickClient() => TcpManager.getInstance().TickClient();
@@ -27,8 +19,4 @@ internal sealed class NetworkSeam : INetworkSeam
     public void ReleaseMessage() => HttpClient.getInstance().releaseMessage();
 
     public void Disconnect() => TcpManager.getInstance().disConnect();
-
-    /// <summary>The same subscriber as a detection handler; equal handlers come from equal actions, so removing works.</summary>
-    private static NetDetectionHandler? AsDetectionHandler(Action<string> action) =>
-        (NetDetectionHandler?)Delegate.Combine([.. action.GetInvocationList().Select(d => d.Method.CreateDelegate<NetDetectionHandler>(d.Target))]);
 }

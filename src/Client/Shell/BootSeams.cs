@@ -53,7 +53,7 @@ public interface INetworkSeam
     void Disconnect();
 
     /// <summary>The result of the network-detection view (a flat JSON text).</summary>
-    event Action<string>? DetectionHandler;
+    event Net.NetDetectionHandler? DetectionHandler;
 }
 
 /// <summary>The event-tracking SDK and its log files, as the boot sequence calls them.</summary>

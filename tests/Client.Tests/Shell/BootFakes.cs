@@ -69,7 +69,7 @@ internal sealed class FakeUpdate : IUpdateSeam
 /// <summary>The network seam of a test: writes its per-frame calls into a shared log.</summary>
 internal sealed class FakeNetwork(List<string> calls) : INetworkSeam
 {
-    public event Action<string>? DetectionHandler;
+    public event Client.Net.NetDetectionHandler? DetectionHandler;
 
     public bool HasDetectionSubscriber => DetectionHandler is not null;
 

@@ -140,6 +140,21 @@ public sealed class UIWidgetTests
         Assert.Equal(2.5f, free.aspectRatio);
     }
 
+    [Theory]
+    [InlineData(UIWidget.AspectRatioSource.BasedOnHeight, 2.5f, 40, 5, 12, 5)]
+    [InlineData(UIWidget.AspectRatioSource.BasedOnHeight, 1.5f, 40, 5, 8, 5)]
+    [InlineData(UIWidget.AspectRatioSource.BasedOnWidth, 2f, 25, 40, 25, 12)]
+    [InlineData(UIWidget.AspectRatioSource.BasedOnWidth, 2f, 15, 40, 15, 8)]
+    public void AspectSizesRoundHalvesToEven(UIWidget.AspectRatioSource source, float aspect, int w, int h, int width, int height)
+    {
+        using var scene = new UiScene();
+        var widget = UiScene.Quad(scene.Panel, 0, null);
+        widget.keepAspectRatio = source;
+        widget.aspectRatio = aspect;
+        widget.SetDimensions(w, h);
+        Assert.Equal((width, height), (widget.width, widget.height));
+    }
+
     [Fact]
     public void SetRectKeepsCentredSizesEvenAndRoundsThePositionHalfUp()
     {
