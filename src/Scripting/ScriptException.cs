@@ -31,6 +31,4 @@ internal sealed class ScriptArgumentException(int index, string expected, string
     : Exception($"{expected} expected, got {actual}")
 {
     internal int Index { get; } = index;
-    internal string Expected { get; } = expected;
-    internal string Actual { get; } = actual;
 }

@@ -16,6 +16,10 @@ public sealed partial class QorVersionManager
     /// <summary>The package's own wording: "(bundle file: name)".</summary>
     private static readonly Regex BundleKeyPattern = new(@"\(" + Regex.Escape(AssetBundleErrors.BundleMarker) + @"\s*([A-Za-z0-9_.\-]+)\)", RegexOptions.CultureInvariant);
 
+    /// <summary>The package's wording of a damaged or unreadable bundle.</summary>
+    private static readonly string[] CorruptionPhrases =
+        [AssetBundleErrors.CorruptedPhrase, AssetBundleErrors.DigestMismatchPhrase, AssetBundleErrors.UnreadablePhrase];
+
     private readonly HashSet<string> repairingBundles = new(StringComparer.Ordinal);
     /// <summary>The run-time check in progress.</summary>
     public Routine? runtimeCheckRoutine { get; private set; }
@@ -28,8 +32,7 @@ public sealed partial class QorVersionManager
 
     /// <summary>Whether a load error's message reports a damaged or unreadable bundle, whatever its letter case.</summary>
     public static bool IsAssetBundleCorruptionMessage(string? message) =>
-        !string.IsNullOrEmpty(message) && new[] { AssetBundleErrors.CorruptedPhrase, AssetBundleErrors.DigestMismatchPhrase, AssetBundleErrors.UnreadablePhrase }
-            .Any(phrase => message.Contains(phrase, StringComparison.OrdinalIgnoreCase));
+        !string.IsNullOrEmpty(message) && CorruptionPhrases.Any(phrase => message.Contains(phrase, StringComparison.OrdinalIgnoreCase));
 
     /// <summary>The bundle key a load error's message names, or null.</summary>
     public static string? ExtractBundleKeyFromLoadError(string? message)
