@@ -1,19 +1,15 @@
-using System.Runtime.CompilerServices;
 using Engine;
 
 namespace Client.Shell;
 
 /// <summary>
-/// A value that exists once per running engine. One engine context stands for one app process, so
-/// the shell keeps its process-wide state here; engines that run side by side (as tests do) then
-/// share nothing.
+/// A value that exists once per running engine, kept by the engine's <see cref="ContextLocal{T}"/>. One
+/// engine context stands for one app process, so the shell keeps its process-wide state here; engines
+/// that run side by side (as tests do) then share nothing.
 /// </summary>
-internal sealed class PerEngine<T>
+internal sealed class PerEngine<T>(Func<T> initial)
 {
-    private readonly ConditionalWeakTable<EngineContext, Box> values = new();
-    private readonly ConditionalWeakTable<EngineContext, Box>.CreateValueCallback create;
-
-    public PerEngine(Func<T> initial) => create = _ => new Box(initial());
+    private readonly ContextLocal<T> slot = new(initial);
 
     public PerEngine() : this(static () => default!)
     {
@@ -21,14 +17,7 @@ internal sealed class PerEngine<T>
 
     public T Value
     {
-        get => Slot.Value;
-        set => Slot.Value = value;
-    }
-
-    private Box Slot => values.GetValue(EngineContext.Current, create);
-
-    private sealed class Box(T value)
-    {
-        public T Value = value;
+        get => slot.Value;
+        set => slot.Value = value;
     }
 }
