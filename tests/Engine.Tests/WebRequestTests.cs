@@ -96,6 +96,13 @@ public class WebRequestTests
     }
 
     [Fact]
+    public void A_part_content_type_keeps_its_quoted_parameters_and_stays_on_its_line()
+    {
+        var (body, _) = MultipartForm.Encode([new MultipartFormFileSection("f", [1], "a.txt", "text/plain; charset=\"utf-8\"\r\nX-Injected: 1")]);
+        Assert.Contains("\r\nContent-Type: text/plain; charset=\"utf-8\"%0D%0AX-Injected: 1\r\n\r\n", Encoding.UTF8.GetString(body));
+    }
+
+    [Fact]
     public void Silent_server_ends_with_a_time_out_and_abort_ends_a_request_at_once()
     {
         using var host = new HeadlessHost();

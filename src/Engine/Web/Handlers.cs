@@ -185,7 +185,7 @@ internal static class MultipartForm
             if (s.SectionName is not null) Write($"; name=\"{Quote(s.SectionName)}\"");
             if (s.FileName is not null) Write($"; filename=\"{Quote(s.FileName)}\"");
             Write("\r\n");
-            if (s.ContentType is not null) Write($"Content-Type: {Quote(s.ContentType)}\r\n");
+            if (s.ContentType is not null) Write($"Content-Type: {OneLine(s.ContentType)}\r\n");
             Write("\r\n");
             body.Write(s.SectionData);
             Write("\r\n");
@@ -195,5 +195,8 @@ internal static class MultipartForm
     }
 
     /// <summary>Keeps names inside their quotes and on their header line.</summary>
-    static string Quote(string s) => s.Replace("\"", "%22").Replace("\r", "%0D").Replace("\n", "%0A");
+    static string Quote(string s) => OneLine(s.Replace("\"", "%22"));
+
+    /// <summary>Keeps a header value on its line; a content type's quoted parameters stay as they are.</summary>
+    static string OneLine(string s) => s.Replace("\r", "%0D").Replace("\n", "%0A");
 }

@@ -161,7 +161,8 @@ public sealed class WebRequest : IDisposable
         {
             if (IsDone) return 1f;
             int total = UploadHandler?.Data.Length ?? 0;
-            return total > 0 ? Interlocked.Read(ref uploaded) / (float)total : 0f;
+            // A redirect that keeps the method sends the body again, so the count can pass the body's length.
+            return total > 0 ? Math.Min(1f, Interlocked.Read(ref uploaded) / (float)total) : 0f;
         }
     }
 

@@ -68,4 +68,24 @@ public sealed class AppPackageTests
         Assert.Equal([scene.Server.BaseUrl + "/hotupdate/app/QorPoker.apk"], opened);
         Assert.True(Application.IsQuitting);
     }
+
+    [Theory]
+    [InlineData("file:///etc/passwd")]
+    [InlineData("xdg-open")]
+    [InlineData("javascript:alert(1)")]
+    public void ADownloadLocationThatIsNotAWebAddressIsNeverOpened(string location)
+    {
+        var opened = new List<string>();
+        string document = UpdateScene.DefaultDocument.Replace("{server}/hotupdate/app/QorPoker.apk", location, StringComparison.Ordinal);
+        using var scene = new UpdateScene(document, prepare: _ => Application.OpenUrlHandler = opened.Add);
+        scene.RunUntil(() => AppData.HotUpdateData is not null && !HotUpdateManager.FetchInProgress);
+        Assert.Equal(location, AppData.HotUpdateData!.DownLoadURL);
+        scene.Manager.HandleUpdateKind(UpdateKind.MustUpdateAPP, false);
+        QorTipsManager.Instance.Press(1);
+        Assert.Equal(ClientTexts.DesktopUpdateMessage, scene.Dialog!.Content);
+        QorTipsManager.Instance.Press(2);
+
+        Assert.Empty(opened);
+        Assert.True(Application.IsQuitting);
+    }
 }
