@@ -133,6 +133,8 @@ public class BoundingBoxHierarchyTests
         var root = (BranchNode)hierarchy.Root!;
         Fix64 rebuilt = root.CurrentVolume;
         Assert.Equal(Fix64.SaturatingMultiply(rebuilt, BranchNode.MaximumVolumeScale), root.MaximumVolume);
+        // Volume 1 rebuilt: the limit is 1.4 converted from the decimal constant.
+        Assert.Equal((Fix64.One, 6012954214L), (rebuilt, root.MaximumVolume.RawValue));
 
         Bodies.MoveTo(b, new Vector3(0.8m, 0, 0), new Vector3(1.3m, 1, 1));
         hierarchy.Update();

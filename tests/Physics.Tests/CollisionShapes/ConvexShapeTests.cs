@@ -22,6 +22,9 @@ public class ConvexShapeTests
         box.GetLocalSupportPoint(longerDirection, out Vector3 aboveTolerance);
         Assert.Equal((Fix64.Zero, Fix64.Zero), (aboveTolerance.Y, aboveTolerance.Z));
         Assert.InRange((decimal)(aboveTolerance.X - core.X), 0.03999m, 0.04001m);
+        // The offset is the direction times margin ÷ √(squared length), to the bit.
+        Fix64 scale = box.CollisionMargin / Fix64.Sqrt(longerDirection.LengthSquared());
+        Assert.Equal(core.X + longerDirection.X * scale, aboveTolerance.X);
 
         box.GetLocalSupportPoint(new Vector3(0, 3, 4), out Vector3 full);
         Fix64 step = box.CollisionMargin / 5;

@@ -44,6 +44,16 @@ public class InversionTests
     }
 
     [Fact]
+    public void OnlyAZeroPivotIsSingular()
+    {
+        // A pivot of one raw unit is kept: its reciprocal saturates instead of the matrix being refused.
+        Assert.True(Matrix3x3.Invert(Matrix3x3.CreateScale(R(1), 2, 4), out Matrix3x3 inverse));
+        Assert.Equal(Matrix3x3.CreateScale(Fix64.MaxValue, R(One / 2), R(One / 4)), inverse);
+        Assert.True(Gauss4x4Inverter.Invert(Matrix.CreateScale(R(1), 2, 4), out Matrix big));
+        Assert.Equal(Matrix.CreateScale(Fix64.MaxValue, R(One / 2), R(One / 4)), big);
+    }
+
+    [Fact]
     public void ATieInThePivotColumnGoesToTheLaterRow()
     {
         // Pivot magnitudes tie in every column; the fractions make the choice of pivot rows visible in the bits.
