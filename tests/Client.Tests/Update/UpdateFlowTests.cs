@@ -87,6 +87,23 @@ public sealed class UpdateFlowTests
         Assert.Equal(requests + 1, scene.Server.ConfigRequests);
     }
 
+    [Fact]
+    public void ADocumentNamingAPlainBundleLocationOutsideLoopbackOffersTheRetry()
+    {
+        using var scene = new UpdateScene("{\"MinVersion\":\"1.0.0\",\"Version\":\"1.0.0\",\"SvnVersion\":3,\"VDic\":\"http://bundles.invalid/b/\"}");
+
+        scene.RunUntilDialog();
+
+        Assert.Null(AppData.HotUpdateData);
+        Assert.Equal("", scene.Versions.DownloadUrl);
+        Assert.Equal(ClientTexts.NetworkErrorMessage, scene.Dialog!.Content);
+
+        scene.Server.Document = UpdateScene.DefaultDocument;
+        QorTipsManager.Instance.Press(1);
+        scene.RunUntilRun();
+        Assert.Equal(scene.Server.BaseUrl + "/bundles/", scene.Versions.DownloadUrl);
+    }
+
     [Theory]
     [InlineData("http://", "updates.invalid/hotupdate")]
     [InlineData("ftp://", "127.0.0.1/hotupdate")]

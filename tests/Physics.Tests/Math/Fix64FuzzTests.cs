@@ -42,6 +42,23 @@ public class Fix64FuzzTests
     }
 
     [Fact]
+    public void ExpMatchesTheWrappingSeriesWhereNothingOverflows()
+    {
+        // Below |x| = 20 no term, product or sum leaves the range, so the 128-bit product and the
+        // saturating sum must give the bits of the series as written.
+        var random = new Random(2718);
+        long limit = 20L << 32;
+        for (int i = 0; i < 100_000; i++)
+        {
+            long x = random.NextInt64(-limit, limit + 1) >> random.Next(0, 40);
+            if (x == 1L << 32)
+                continue;
+            if (Fix64.Exp(Fix64.FromRaw(x)).RawValue != Fix64Reference.Exp(x))
+                Assert.Fail($"Exp({x})");
+        }
+    }
+
+    [Fact]
     public void SquareRootsMatchTheDigitLoopAndTheRoundedExactRoot()
     {
         var random = new Random(4466);

@@ -63,6 +63,25 @@ internal static class Fix64Reference
     }
 
     /// <summary>The division by quotient steps on the magnitudes, with 33 fraction bits and a final half-up rounding.</summary>
+    /// <summary>The power series with the wrapping product and sum, as written, on the stepwise product and quotient.</summary>
+    public static long Exp(long x)
+    {
+        long one = 1L << 32;
+        if (x == 0)
+            return one;
+        bool negative = x < 0;
+        long a = negative ? -x : x;
+        long result = unchecked(one + a), term = a;
+        for (long n = 2; ; n++)
+        {
+            term = Divide(Multiply(term, a), n << 32);
+            result = unchecked(result + term);
+            if (term == 0 || n > 38)
+                break;
+        }
+        return negative ? Divide(one, result) : result;
+    }
+
     public static long Divide(long x, long y)
     {
         if (y == 0)
