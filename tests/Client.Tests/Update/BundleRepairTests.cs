@@ -215,6 +215,22 @@ public sealed class BundleRepairTests : IDisposable
     }
 
     [Fact]
+    public void A_run_time_check_that_finds_new_data_updates_the_manifest_and_queues_the_automatic_groups()
+    {
+        AppData.ChannelData = new QorChannelData { ChannelID = "desktop", Version = "1.0.0", Svn = 1 };
+        UpdateScene.PointConfigurationAt(f.Server);
+        f.Server.Document = """{ "MinVersion": "1.0.0", "Version": "1.0.0", "SvnVersion": 2, "VDic": "{server}/hotupdate/bundles/" }""";
+        Assert.False(f.Manager.IsDownloaded("A"));
+
+        f.Manager.CheckHotUpdateStateInRunTime();
+        f.RunUntil(() => f.Manager.runtimeCheckRoutine!.IsDone);
+        Assert.Equal(OperationStatus.Success, f.Manager.runtimeCheckStatus);
+        f.RunUntil(() => f.Manager.IsDownloaded("A"));
+        Assert.False(f.Manager.IsDownloading("B"));
+        Assert.Equal(1, AppData.ChannelData.Svn);
+    }
+
+    [Fact]
     public void A_second_run_time_check_stops_the_first()
     {
         AppData.ChannelData = new QorChannelData { ChannelID = "desktop", Version = "1.0.0" };
