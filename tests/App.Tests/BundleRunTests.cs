@@ -32,7 +32,7 @@ public class BundleRunTests
     }
 
     [Fact]
-    public async Task TheScriptsRunFromTheDownloadedBundleAndADamagedBundleIsRepairedForTheNextStart()
+    public async Task TheScriptsRunFromTheDownloadedBundleWhichIsFetchedAgainWhenDamagedOrDeleted()
     {
         var folder = Directory.CreateTempSubdirectory("qorpoker-bundles-");
         try
@@ -40,17 +40,20 @@ public class BundleRunTests
             await Run(folder.FullName);
             // The main script counts the launches it ran in.
             Assert.Equal(1, Launches(folder.FullName));
-            string bundle = Path.Combine(folder.FullName, "QorPoker", "persistent", "bundles", "scripts");
-            var bytes = File.ReadAllBytes(bundle);
-            bytes[bytes.Length / 2] ^= 0x40;
-            File.WriteAllBytes(bundle, bytes);
-
-            await Run(folder.FullName);
-            Assert.Equal(1, Launches(folder.FullName));
-            Assert.NotEqual(bytes, File.ReadAllBytes(bundle));
+            string bundles = Path.Combine(folder.FullName, "QorPoker", "persistent", "bundles");
+            string scripts = Path.Combine(bundles, "scripts");
+            var good = File.ReadAllBytes(scripts);
+            var damaged = (byte[])good.Clone();
+            damaged[damaged.Length / 2] ^= 0x40;
+            File.WriteAllBytes(scripts, damaged);
 
             await Run(folder.FullName);
             Assert.Equal(2, Launches(folder.FullName));
+            Assert.Equal(good, File.ReadAllBytes(scripts));
+
+            Directory.Delete(bundles, true);
+            await Run(folder.FullName);
+            Assert.Equal(3, Launches(folder.FullName));
         }
         finally
         {

@@ -42,7 +42,11 @@ public static class RumaFallbackSimpleStore
                 if (!File.Exists(path)) return null;
                 var text = File.ReadAllText(path, Encoding.UTF8);
                 if (string.IsNullOrWhiteSpace(text)) return null;
-                if (!RumaJsonParser.TryDeserialize(text, out var map, RumaJsonParser.UnlimitedDepth)) return null;
+                if (!RumaJsonParser.TryDeserialize(text, out var map, RumaJsonParser.UnlimitedDepth))
+                {
+                    RumaSdkLog.Warn("Ruma fallback store: the store file is not a JSON object; its values are not read");
+                    return null;
+                }
                 return new BasicStoreData
                 {
                     sessionId = TextOf(map, SessionIdKey),

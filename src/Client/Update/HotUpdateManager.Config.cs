@@ -101,12 +101,18 @@ public sealed partial class HotUpdateManager
         };
     }
 
-    /// <summary>The data half of the decision: any difference from the server's revision is an update.</summary>
+    /// <summary>
+    /// The data half of the decision: any difference from the server's revision is an update, and so is a
+    /// package that lacks what the scripts need (its download folder deleted or left incomplete), whatever
+    /// revision is stored, since nothing else would ever bring it back.
+    /// </summary>
     public UpdateKind DecideDataUpdate()
     {
         if (QorLocalHotfix.isLocalHotfix)
             return UpdateKind.MustHotUpdateData;
-        return AppData.ChannelData!.Svn == Document().SvnVersion ? UpdateKind.NotHotUpdate : UpdateKind.MustHotUpdateData;
+        return AppData.ChannelData!.Svn == Document().SvnVersion && VersionManager.IsPackageComplete
+            ? UpdateKind.NotHotUpdate
+            : UpdateKind.MustHotUpdateData;
     }
 
     /// <summary>

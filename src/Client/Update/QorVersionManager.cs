@@ -319,6 +319,27 @@ public sealed partial class QorVersionManager : SingletonComponent<QorVersionMan
         callback((OperationStatus)download.Status);
     }
 
+    public bool IsPackageComplete
+    {
+        get
+        {
+            if (Package.Manifest is null || groupInfo is not { } info || !Package.Contains(GroupConfigPath))
+                return false;
+            var assets = new HashSet<string>(info.preloadAsset, StringComparer.Ordinal) { GroupConfigPath };
+            foreach (var group in info.preloadGroup)
+                assets.UnionWith(Package.GetAssetsOfGroup(group));
+            try
+            {
+                return Package.GetDownloadSizeForAssets(assets).Pending.Count == 0;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                AppLogger.Warning("The downloaded bundles could not be tested: " + e.Message);
+                return false;
+            }
+        }
+    }
+
     /// <summary>Queries what the preload groups and assets still need, unless the package already holds them.</summary>
     public IEnumerator QueryPreloadDownloadSize()
     {

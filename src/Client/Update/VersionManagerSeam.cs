@@ -81,4 +81,10 @@ public interface IVersionManager
     IEnumerator QueryPreloadDownloadSize();
 
     IDownloadSizeQuery? PreloadResDownloadSize { get; }
+
+    /// <summary>
+    /// Whether the package holds what the scripts need to start: a verified manifest with the group
+    /// configuration, and every bundle of the preload groups and assets downloaded and verified.
+    /// </summary>
+    bool IsPackageComplete { get; }
 }

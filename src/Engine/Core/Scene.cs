@@ -109,8 +109,9 @@ internal sealed class Scene
 
     public void ScheduleDestroy(EngineObject target, float delay)
     {
+        // A target asked for twice is destroyed once: the pass skips what is already gone.
         if (delay > 0f) timedDestroys.Add((target, Context.Time.ScaledTime + delay));
-        else if (!pendingDestroys.Contains(target)) pendingDestroys.Add(target);
+        else pendingDestroys.Add(target);
     }
 
     /// <summary>End of frame: applies the destroys that are due, then compacts the callback lists.</summary>

@@ -34,6 +34,7 @@ public class RumaFallbackSimpleStoreTests
         using var env = new TrackingTestEnv();
         File.WriteAllText(RumaFallbackSimpleStore.StorePath, content);
         Assert.Equal((found, uid), (RumaFallbackSimpleStore.TryGetLastKnownUid(out var read), read));
+        Assert.Equal(content == "not json", env.Warnings.Count == 1);
     }
 
     [Fact]

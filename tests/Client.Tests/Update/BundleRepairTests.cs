@@ -194,6 +194,20 @@ public sealed class BundleRepairTests : IDisposable
     }
 
     [Fact]
+    public void The_package_is_complete_only_with_every_preload_bundle_downloaded_and_verified()
+    {
+        Assert.False(f.Manager.IsPackageComplete);
+        f.DownloadGroups("A");
+        Assert.True(f.Manager.IsPackageComplete);
+        File.Delete(f.BundleFile("shared"));
+        f.Manager.Package.Reload();
+        Assert.False(f.Manager.IsPackageComplete);
+        Directory.Delete(f.Manager.Package.DataFolder, true);
+        f.Manager.ResetDownloadDirectory();
+        Assert.False(f.Manager.IsPackageComplete);
+    }
+
+    [Fact]
     public void The_default_manifest_key_is_the_public_half_of_the_local_hosts_development_key()
     {
         using var key = LocalServer.LocalServers.DevelopmentSigningKey();

@@ -38,6 +38,17 @@ public sealed class UpdateDecisionTests : IDisposable
     }
 
     [Fact]
+    public void AnIncompletePackageIsADataUpdateWhateverRevisionIsStored()
+    {
+        AppData.ChannelData = new QorChannelData { Version = "1.2.0", Svn = 5 };
+        AppData.HotUpdateData = new HotUpdateData { MinVersion = "1.0.0", Version = "1.2.0", SvnVersion = 5 };
+        versions.Complete = false;
+        Assert.Equal(UpdateKind.MustHotUpdateData, Manager.DecideUpdateKind());
+        versions.Complete = true;
+        Assert.Equal(UpdateKind.NotHotUpdate, Manager.DecideUpdateKind());
+    }
+
+    [Fact]
     public void LocalHotfixAlwaysUpdatesTheDataFromTheLocalLocation()
     {
         QorLocalHotfix.isLocalHotfix = true;

@@ -58,9 +58,12 @@ internal sealed class FakeVersionManager : IVersionManager
 {
     public FakeSizeQuery Query = new(0, () => new FakeDownload(0, OperationStatus.Success));
     public OperationStatus ManifestResult = OperationStatus.Success;
+    public bool Complete = true;
     public string DownloadUrl = "";
 
     public double CurrentDownloadSpeed => 1048576;
+
+    public bool IsPackageComplete => Complete;
 
     public IDownloadSizeQuery? PreloadResDownloadSize { get; private set; }
 
