@@ -92,6 +92,29 @@ public class GridSweepBroadPhaseTests
     }
 
     [Fact]
+    public void ANewCellGoesToTheEndOfItsRunOfEqualHashes()
+    {
+        // The cell hash is linear, so (0, 0) and ±(50996, 36412) share it.
+        static ConvexCollidable<BoxShape> InCell(int y, int z, string name) =>
+            Bodies.Box(new Vector3(0, y * 8 + 1, z * 8 + 1), new Vector3(1, y * 8 + 2, z * 8 + 2), name);
+        string Order(GridSweepBroadPhase grid) =>
+            string.Join(" ", Enumerable.Range(0, grid.Cells.Count).Select(i => grid.Cells[i].CellIndex).Select(c => $"({c.Y},{c.Z})"));
+
+        var below = InCell(-50996, -36412, "below");
+        var origin = InCell(0, 0, "origin");
+        var above = InCell(50996, 36412, "above");
+        Assert.Equal(new Int2(0, 0).GetCellHash(), new Int2(50996, 36412).GetCellHash());
+        var grid = Grid(below, origin, above);
+        Assert.Equal("(-50996,-36412) (0,0) (50996,36412)", Order(grid));
+
+        grid.Remove(below);
+        grid.Add(below);
+        Assert.Equal("(0,0) (50996,36412) (-50996,-36412)", Order(grid));
+        foreach (var (y, z) in new[] { (0, 0), (50996, 36412), (-50996, -36412) })
+            Assert.True(grid.Cells.TryGetCell(new Int2(y, z), out _));
+    }
+
+    [Fact]
     public void AnEntryWithoutVolumeHasItsBoxUpdatedWhenAdded()
     {
         foreach (BroadPhase broadPhase in new BroadPhase[] { new GridSweepBroadPhase(), new AxisSweepBroadPhase() })
