@@ -51,6 +51,8 @@ public sealed class UpdateFlowTests
         using var scene = new UpdateScene(prepare: s => s.Server.Fault = fault);
 
         scene.RunUntilDialog();
+        // An unanswered fetch gives up on the engine's clock, which can run ahead of the server taking the request.
+        scene.RunUntil(() => scene.Server.ConfigRequests >= 2);
 
         Assert.Equal(2, scene.Server.ConfigRequests);
         Assert.Equal(ClientTexts.NetworkErrorMessage, scene.Dialog!.Content);
