@@ -30,7 +30,7 @@ public sealed partial class HttpClient
     internal static readonly string[] TimeoutMarkers = ["timed out", ClassTimeout];
     internal static readonly string[] ConnectionMarkers = ["cannot connect", "connection refused", "connection reset"];
 
-    private static readonly PerEngine<string> notReportedHost = new(() => "localhost");
+    private static readonly ContextLocal<string> notReportedHost = new(() => "localhost");
 
     /// <summary>The host whose 404 answers are not reported (they are still delivered as failures). A setting.</summary>
     public static string NotReportedHost

@@ -28,7 +28,7 @@ public sealed partial class HttpClient
 
     public const int TimeoutSeconds = 30;
 
-    private static readonly PerEngine<HttpClient> instance = new(() => new HttpClient());
+    private static readonly ContextLocal<HttpClient> instance = new(() => new HttpClient());
 
     private readonly List<HttpMessage> listA = [];
     private readonly List<HttpMessage> listB = [];

@@ -1,9 +1,9 @@
 using System.Collections;
 using System.Globalization;
-using System.Net;
 using System.Net.Sockets;
-using System.Text;
+using System.Net;
 using System.Text.Json.Nodes;
+using System.Text;
 using Client.Shell;
 using Client.UI.Ext;
 using Engine;
@@ -61,9 +61,9 @@ public static class NetworkDiagnosis
     private const string AddressSeparator = ".";
     private const string ByteFormat = "x2";
 
-    private static readonly PerEngine<string> serverHost = new(() => new Uri(AppConstants.ServerProtocol + AppConstants.ServerHost).Host);
-    private static readonly PerEngine<string> referenceHost = new(() => "localhost");
-    private static readonly PerEngine<NetProbes> probes = new(() => NetProbes.System);
+    private static readonly ContextLocal<string> serverHost = new(() => new Uri(AppConstants.ServerProtocol + AppConstants.ServerHost).Host);
+    private static readonly ContextLocal<string> referenceHost = new(() => "localhost");
+    private static readonly ContextLocal<NetProbes> probes = new(() => NetProbes.System);
 
     /// <summary>The game-server host the diagnosis checks first. A setting; by default the host of the app's servers.</summary>
     public static string ServerHost

@@ -22,7 +22,7 @@ public sealed class TcpManager
     private const string CancelDetail = "disconnect requested";
     private const string OperationAborted = "OperationAborted";
 
-    private static readonly PerEngine<TcpManager> instance = new(() => new TcpManager());
+    private static readonly ContextLocal<TcpManager> instance = new(() => new TcpManager());
 
     private readonly Queue<OutputPacket> sendQueue = new();
     private string host = "";

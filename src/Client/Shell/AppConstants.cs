@@ -1,4 +1,5 @@
 using System.Globalization;
+using Engine;
 
 namespace Client.Shell;
 
@@ -82,7 +83,7 @@ public static class DebugSettings
 {
     public const string AppFolderName = "QorPoker";
 
-    private static readonly PerEngine<bool> debugMode = new();
+    private static readonly ContextLocal<bool> debugMode = new();
 
     /// <summary>Every log level reaches the engine, and the log capture runs, while this is on.</summary>
     public static bool DebugMode

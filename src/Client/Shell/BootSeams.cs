@@ -86,9 +86,9 @@ public static class BootSeams
 
     public static ITrackingSeam DefaultTracking { get; } = new NoTracking();
 
-    private static readonly PerEngine<IUpdateSeam> update = new(() => DefaultUpdate);
-    private static readonly PerEngine<INetworkSeam> network = new(() => DefaultNetwork);
-    private static readonly PerEngine<ITrackingSeam> tracking = new(() => DefaultTracking);
+    private static readonly ContextLocal<IUpdateSeam> update = new(() => DefaultUpdate);
+    private static readonly ContextLocal<INetworkSeam> network = new(() => DefaultNetwork);
+    private static readonly ContextLocal<ITrackingSeam> tracking = new(() => DefaultTracking);
 
     public static IUpdateSeam Update
     {

@@ -44,8 +44,8 @@ public static class AppData
 {
     public const string ChannelDataPath = "Config/QorChannelData";
 
-    private static readonly PerEngine<QorChannelData?> channelData = new();
-    private static readonly PerEngine<Update.HotUpdateData?> hotUpdateData = new();
+    private static readonly ContextLocal<QorChannelData?> channelData = new();
+    private static readonly ContextLocal<Update.HotUpdateData?> hotUpdateData = new();
 
     /// <summary>The last hot-update configuration received; null until one has been.</summary>
     public static Update.HotUpdateData? HotUpdateData
@@ -88,7 +88,7 @@ public static class SdkConfigCache
 {
     public const string SdkDataPath = "Config/QorSDKData";
 
-    private static readonly PerEngine<Dictionary<string, string>?> map = new();
+    private static readonly ContextLocal<Dictionary<string, string>?> map = new();
 
     public static bool TryGetValue(string key, out string val)
     {

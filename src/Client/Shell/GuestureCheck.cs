@@ -13,9 +13,9 @@ public sealed class GuestureCheck : SingletonComponent<GuestureCheck>
     public const string DragId = "onDrag";
     public const string DragEndId = "onDragEnd";
 
-    private static readonly PerEngine<BoolSceneObjectDelegate?> press = new();
-    private static readonly PerEngine<SceneObjectDelegate?> dragStartOrEnd = new();
-    private static readonly PerEngine<UISceneObjectAndVector2?> drag = new();
+    private static readonly ContextLocal<BoolSceneObjectDelegate?> press = new();
+    private static readonly ContextLocal<SceneObjectDelegate?> dragStartOrEnd = new();
+    private static readonly ContextLocal<UISceneObjectAndVector2?> drag = new();
 
     private bool subscribed;
 

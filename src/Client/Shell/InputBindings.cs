@@ -1,3 +1,5 @@
+using Engine;
+
 namespace Client.Shell;
 
 /// <summary>The key and axis maps of the input module as the scripts change them; the input module implements it.</summary>
@@ -15,7 +17,7 @@ public interface IInputBindingTarget
 /// <summary>Lets the scripts watch keys and input axes: each call goes to the input module of the root client object.</summary>
 public sealed class InputBindings
 {
-    private static readonly PerEngine<InputBindings?> instance = new();
+    private static readonly ContextLocal<InputBindings?> instance = new();
 
     public static InputBindings Instance => instance.Value ??= new InputBindings();
 

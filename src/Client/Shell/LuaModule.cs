@@ -36,7 +36,7 @@ public sealed class LuaModule : IClientModule, IScriptEventTarget
 
     private static readonly int[] SearchOrder = [1, 0, 2, 3, 4];
 
-    private static readonly PerEngine<LuaState?> state = new();
+    private static readonly ContextLocal<LuaState?> state = new();
 
     private readonly List<EventBinding> bindings = [];
     private readonly LuaState lua;

@@ -17,10 +17,10 @@ public sealed class NativeModule : ModuleBase
 
     public const string BadMessageError = "A native message is not a JSON object: ";
 
-    private static readonly PerEngine<ObjectDelegate?> objectCallback = new();
-    private static readonly PerEngine<NullDelegate?> nullCallback = new();
-    private static readonly PerEngine<StringDelegate?> stringCallback = new();
-    private static readonly PerEngine<FloatDelegate?> floatCallback = new();
+    private static readonly ContextLocal<ObjectDelegate?> objectCallback = new();
+    private static readonly ContextLocal<NullDelegate?> nullCallback = new();
+    private static readonly ContextLocal<StringDelegate?> stringCallback = new();
+    private static readonly ContextLocal<FloatDelegate?> floatCallback = new();
 
     /// <summary>Receives (listener, payload) for records and textures; bound by the script host.</summary>
     public static ObjectDelegate? ObjectCallback

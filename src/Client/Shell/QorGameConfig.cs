@@ -9,7 +9,7 @@ public sealed class QorGameConfig : Behaviour
     private const string AnimationConfigFolder = "Assets/Config/Animation/";
     private const string ConfigSuffix = ".asset";
 
-    private static readonly PerEngine<QorGameConfig?> instance = new();
+    private static readonly ContextLocal<QorGameConfig?> instance = new();
 
     private readonly Dictionary<string, object> configs = new(StringComparer.Ordinal);
 

@@ -12,7 +12,7 @@ public sealed class QorLuaObjectBridge : Behaviour
     /// <summary>The value of <see cref="LuaObjectID"/> for objects the scripts do not track.</summary>
     public const int Untracked = -1;
 
-    private static readonly PerEngine<MarlowDelegates.ObjectDelegate?> notify = new();
+    private static readonly ContextLocal<MarlowDelegates.ObjectDelegate?> notify = new();
 
     /// <summary>The scripts' id of the object, set in the scene.</summary>
     public int LuaObjectID = Untracked;

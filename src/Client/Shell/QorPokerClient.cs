@@ -36,8 +36,8 @@ public sealed partial class QorPokerClient : Behaviour, IModuleOwner
     private const string PlatformStartupMethod = "onClientStarted";
     private const string PlatformStartupArgument = "QorPokerClient";
 
-    private static readonly PerEngine<QorPokerClient?> instance = new();
-    private static readonly PerEngine<MarlowDelegates.UpdateProgressDelegate?> updateProgress = new();
+    private static readonly ContextLocal<QorPokerClient?> instance = new();
+    private static readonly ContextLocal<MarlowDelegates.UpdateProgressDelegate?> updateProgress = new();
 
     private readonly ModuleRegistry modules = new();
     private QorLogManager? logM;

@@ -9,7 +9,7 @@ namespace Client.Shell;
 /// </summary>
 public abstract class SingletonComponent<T> : Behaviour where T : SingletonComponent<T>, new()
 {
-    private static readonly PerEngine<T?> instance = new();
+    private static readonly ContextLocal<T?> instance = new();
 
     public static new bool Exists => EngineObject.Exists(instance.Value);
 

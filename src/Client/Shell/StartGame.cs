@@ -22,7 +22,7 @@ public sealed class StartGame : Behaviour
     /// <summary>Width over height of the 2400 × 1080 design.</summary>
     private const float DesignRatio = 2.2222223f;
 
-    private static readonly PerEngine<bool> finished = new();
+    private static readonly ContextLocal<bool> finished = new();
 
     /// <summary>Seconds the splash is shown.</summary>
     public float ShowTime = 2.5f;

@@ -20,7 +20,7 @@ public static class Util
     /// <summary>Server part 1, server part 2, server part 3, channel part.</summary>
     private const string ConfigUrlFormat = "{0}{1}{2}{3}.json";
 
-    private static readonly PerEngine<string?> tempFilePath = new();
+    private static readonly ContextLocal<string?> tempFilePath = new();
 
     /// <summary>The app's writable data folder, ending in a separator.</summary>
     public static string GetDataDirectory() =>

@@ -22,7 +22,7 @@ public sealed class AssetCache
     private const string HandleChangedFormat = "The template {0} was loaded into another handle";
     private const string StartFailedFormat = "A background load could not start: {0}";
 
-    private static readonly PerEngine<AssetCache?> instance = new();
+    private static readonly ContextLocal<AssetCache?> instance = new();
 
     private readonly Dictionary<string, AssetHandle> templateAssets = new(StringComparer.Ordinal);
     private readonly List<AssetHandle> loadedAssets = [];

@@ -31,7 +31,7 @@ public sealed class DownloadManager
     private const string SizePairFormat = "{0}MB/{1}MB";
     private const string SpeedFormat = "{0}";
 
-    private static readonly PerEngine<DownloadManager?> instance = new();
+    private static readonly ContextLocal<DownloadManager?> instance = new();
 
     private float downloadedMB;
     private float speedTimer;

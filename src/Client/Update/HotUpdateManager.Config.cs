@@ -15,7 +15,7 @@ public sealed partial class HotUpdateManager
     private const string UntrustedLocationError = "untrusted location";
     private const string ConfigFailureLogFormat = "The hot-update configuration could not be read: {1}. Received: {0}";
 
-    private static readonly PerEngine<bool> fetchInProgress = new();
+    private static readonly ContextLocal<bool> fetchInProgress = new();
 
     /// <summary>True while a configuration request is outstanding.</summary>
     public static bool FetchInProgress

@@ -43,8 +43,8 @@ public sealed partial class HotUpdateManager
     private const string BundleLogFormat = "Bundle to download: {0} ({1} KB)";
     private const float BytesPerMB = 1048576f;
 
-    private static readonly PerEngine<HotUpdateManager?> instance = new();
-    private static readonly PerEngine<float> smallBatchThreshold = new(static () => 0.5f);
+    private static readonly ContextLocal<HotUpdateManager?> instance = new();
+    private static readonly ContextLocal<float> smallBatchThreshold = new(static () => 0.5f);
 
     private IVersionManager? versionManager;
 

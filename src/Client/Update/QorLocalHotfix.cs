@@ -1,4 +1,5 @@
 using Client.Shell;
+using Engine;
 
 namespace Client.Update;
 
@@ -20,8 +21,8 @@ public static class QorLocalHotfix
     private const string ConfigUrlFormat = "{0}{1}{2}/{3}";
     private const string LocalUrlFormat = "{0}{1}{2}{3}{4}";
 
-    private static readonly PerEngine<bool> localHotfix = new();
-    private static readonly PerEngine<string> host = new(static () => "127.0.0.1:18480");
+    private static readonly ContextLocal<bool> localHotfix = new();
+    private static readonly ContextLocal<string> host = new(static () => "127.0.0.1:18480");
 
     /// <summary>The developer switch; off unless a developer turns it on.</summary>
     public static bool isLocalHotfix

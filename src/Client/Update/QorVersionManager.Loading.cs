@@ -23,7 +23,7 @@ public sealed partial class QorVersionManager
     private const string TemplateExtension = "template";
     private const string TextExtension = "txt";
 
-    private static readonly PerEngine<MarlowDelegates.ObjectDelegate?> initCallBack = new();
+    private static readonly ContextLocal<MarlowDelegates.ObjectDelegate?> initCallBack = new();
 
     private readonly Dictionary<string, int> preloadTotals = new(StringComparer.Ordinal);
     private readonly Dictionary<string, int> preloadLoaded = new(StringComparer.Ordinal);

@@ -47,7 +47,7 @@ public sealed partial class QorVersionManager : SingletonComponent<QorVersionMan
     /// <summary>The manifest signing key's public half (SubjectPublicKeyInfo, DER) for every engine that sets none of its own.</summary>
     public static byte[] DefaultManifestPublicKey { get; set; } = Convert.FromBase64String(DevelopmentManifestKey);
 
-    private static readonly PerEngine<byte[]> manifestKey = new(static () => DefaultManifestPublicKey);
+    private static readonly ContextLocal<byte[]> manifestKey = new(static () => DefaultManifestPublicKey);
 
     private readonly OrderedDictionary<string, GroupAssetConfig> groupConfigs = new(StringComparer.Ordinal);
     private readonly List<string> pendingGroups = [];

@@ -7,7 +7,7 @@ namespace Client.Games.Physics;
 /// <summary>A ball-drop board. It reports each ball that has come to rest.</summary>
 public sealed class PlinkoBallManager : Behaviour
 {
-    private static readonly PerEngine<ObjectDelegate?> ballDownOver = new();
+    private static readonly ContextLocal<ObjectDelegate?> ballDownOver = new();
 
     /// <summary>(id, payload): a ball has come to rest.</summary>
     public static ObjectDelegate? onBallDownOver

@@ -7,9 +7,9 @@ namespace Client.Games.Physics;
 /// <summary>The billiards game. It reports the first ball hit, the end of every shot's motion and each potted ball.</summary>
 public sealed class QorBilliardManager : Behaviour
 {
-    private static readonly PerEngine<ObjectDelegate?> firstColliderBall = new();
-    private static readonly PerEngine<ObjectDelegate?> ballMoveFinish = new();
-    private static readonly PerEngine<ObjectDelegate?> ballGoal = new();
+    private static readonly ContextLocal<ObjectDelegate?> firstColliderBall = new();
+    private static readonly ContextLocal<ObjectDelegate?> ballMoveFinish = new();
+    private static readonly ContextLocal<ObjectDelegate?> ballGoal = new();
 
     /// <summary>(id, payload): the cue ball hit its first ball.</summary>
     public static ObjectDelegate? onFirstColliderBall

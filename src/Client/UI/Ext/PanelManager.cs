@@ -8,7 +8,7 @@ public sealed class PanelManager
 {
     public const string PanelRootName = "PanelRoot";
 
-    private static readonly PerEngine<PanelManager?> instance = new();
+    private static readonly ContextLocal<PanelManager?> instance = new();
 
     private readonly Dictionary<string, GameObject> panels = new(StringComparer.Ordinal);
 

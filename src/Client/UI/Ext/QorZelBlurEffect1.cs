@@ -1,11 +1,12 @@
 using Client.Shell;
+using Engine;
 
 namespace Client.UI.Ext;
 
 /// <summary>The full-screen blur.</summary>
 public static class QorZelBlurEffect1
 {
-    private static readonly PerEngine<bool> active = new();
+    private static readonly ContextLocal<bool> active = new();
 
     public static bool BlurActive => active.Value;
 

@@ -22,7 +22,7 @@ public static class UIEffectGradeMgr
     // Until the device tier of the data-collection SDK is available, devices count as mid-range.
     private const EffectTier DeviceTier = EffectTier.Mid;
 
-    private static readonly PerEngine<EffectTier?> tier = new();
+    private static readonly ContextLocal<EffectTier?> tier = new();
 
     /// <summary>The device's effect tier; settled on first use.</summary>
     public static EffectTier Tier

@@ -8,7 +8,7 @@ public static class UIRoots
 {
     public const string MainRootName = "UI Root";
 
-    private static readonly PerEngine<GameObject?> mainRoot = new();
+    private static readonly ContextLocal<GameObject?> mainRoot = new();
 
     /// <summary>The main UI root, found once by its name and then kept; null when the scene has none.</summary>
     public static GameObject? GetMainRoot()

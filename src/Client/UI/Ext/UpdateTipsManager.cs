@@ -31,7 +31,7 @@ public sealed class UpdateNotice(UpdateKind kind, bool forced, string message, s
 /// <summary>Shows the app-update notice before the update flow acts on an app update.</summary>
 public static class UpdateTipsManager
 {
-    private static readonly PerEngine<UpdateNotice?> current = new();
+    private static readonly ContextLocal<UpdateNotice?> current = new();
 
     /// <summary>The notice on screen, or null.</summary>
     public static UpdateNotice? Current => current.Value is { Closed: false } notice ? notice : null;

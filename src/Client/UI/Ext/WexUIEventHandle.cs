@@ -11,11 +11,11 @@ namespace Client.UI.Ext;
 /// </summary>
 public sealed class WexUIEventHandle : Behaviour
 {
-    private static readonly PerEngine<UIObjectHandle?> objectEvent = new();
-    private static readonly PerEngine<UISceneObjectVector2?> vectorEvent = new();
-    private static readonly PerEngine<UIObject2Handle?> object2Event = new();
-    private static readonly PerEngine<UISceneObject2Handle?> collisionEvent = new();
-    private static readonly PerEngine<UISceneObjectTwoInt?> twoIntEvent = new();
+    private static readonly ContextLocal<UIObjectHandle?> objectEvent = new();
+    private static readonly ContextLocal<UISceneObjectVector2?> vectorEvent = new();
+    private static readonly ContextLocal<UIObject2Handle?> object2Event = new();
+    private static readonly ContextLocal<UISceneObject2Handle?> collisionEvent = new();
+    private static readonly ContextLocal<UISceneObjectTwoInt?> twoIntEvent = new();
 
     /// <summary>(hub id, payload): one-object and argument-less events.</summary>
     public static UIObjectHandle? objectHandle

@@ -17,10 +17,10 @@ public sealed class UICamera : Behaviour
 
     public delegate void VectorDelegate(GameObject? go, Vector2 delta);
 
-    private static readonly PerEngine<BoolDelegate?> press = new();
-    private static readonly PerEngine<VoidDelegate?> dragStart = new();
-    private static readonly PerEngine<VectorDelegate?> drag = new();
-    private static readonly PerEngine<VoidDelegate?> dragEnd = new();
+    private static readonly ContextLocal<BoolDelegate?> press = new();
+    private static readonly ContextLocal<VoidDelegate?> dragStart = new();
+    private static readonly ContextLocal<VectorDelegate?> drag = new();
+    private static readonly ContextLocal<VoidDelegate?> dragEnd = new();
 
     /// <summary>An object was pressed (true) or released (false).</summary>
     public static BoolDelegate? onPress
