@@ -586,22 +586,8 @@ public sealed class UIPanel : UIRect
     }
 
     /// <summary>One side of the clip region: on its anchor's target when it has one, else where it is now.</summary>
-    float AnchoredSide(AnchorPoint anchor, Transform? parent, bool horizontal, float current)
-    {
-        if (!anchor.target) return current;
-        var sides = anchor.GetSides(parent);
-        float place;
-        if (sides is not null)
-            place = horizontal
-                ? TarnMath.BlendFloat(sides[0].X, sides[2].X, anchor.relative)
-                : TarnMath.BlendFloat(sides[3].Y, sides[1].Y, anchor.relative);
-        else
-        {
-            var lp = GetLocalPos(anchor, parent);
-            place = horizontal ? lp.X : lp.Y;
-        }
-        return place + anchor.absolute;
-    }
+    float AnchoredSide(AnchorPoint anchor, Transform? parent, bool horizontal, float current) =>
+        anchor.target ? AnchoredSide(anchor, parent, horizontal) : current;
 
     // ----- lookup -----
 

@@ -230,6 +230,23 @@ public abstract class UIRect : Behaviour
         return sides;
     }
 
+    /// <summary>The place of one anchored side: on the target's span, or at the target seen through the cameras.</summary>
+    protected float AnchoredSide(AnchorPoint anchor, Transform? parent, bool horizontal)
+    {
+        var sides = anchor.GetSides(parent);
+        float place;
+        if (sides is not null)
+            place = horizontal
+                ? TarnMath.BlendFloat(sides[0].X, sides[2].X, anchor.relative)
+                : TarnMath.BlendFloat(sides[3].Y, sides[1].Y, anchor.relative);
+        else
+        {
+            var lp = GetLocalPos(anchor, parent);
+            place = horizontal ? lp.X : lp.Y;
+        }
+        return place + anchor.absolute;
+    }
+
     /// <summary>
     /// Where the anchor's target lies in <paramref name="relativeTo"/>'s space when it has no rect: its place on the
     /// screen as seen by its own camera, brought onto this rect's camera. A negative z: the target is behind the camera.

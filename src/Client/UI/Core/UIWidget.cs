@@ -637,23 +637,6 @@ public class UIWidget : UIRect
         }
     }
 
-    /// <summary>The place of one anchored side: on the target's span, or at the target seen through the cameras.</summary>
-    float AnchoredSide(AnchorPoint anchor, Transform? parent, bool horizontal)
-    {
-        var sides = anchor.GetSides(parent);
-        float place;
-        if (sides is not null)
-            place = horizontal
-                ? TarnMath.BlendFloat(sides[0].X, sides[2].X, anchor.relative)
-                : TarnMath.BlendFloat(sides[3].Y, sides[1].Y, anchor.relative);
-        else
-        {
-            var lp = GetLocalPos(anchor, parent);
-            place = horizontal ? lp.X : lp.Y;
-        }
-        return place + anchor.absolute;
-    }
-
     // ----- frame operations called by the panel -----
 
     /// <summary>Whether the widget moved relative to its panel (or changed) since the last rebuild.</summary>
