@@ -14,7 +14,6 @@ public sealed class UI2DSprite : UIBasicSprite
     [SerializeField] Sprite? mSprite;
     [SerializeField] Shader? mShader;
     [SerializeField] Vector4 mBorder;
-    [SerializeField] bool mFixedAspect;
     [SerializeField] float mPixelSize = 1f;
     [NonSerialized] int mPMA = -1;
 
@@ -88,22 +87,6 @@ public sealed class UI2DSprite : UIBasicSprite
     public override void SetBorder(Vector4 value)
     {
         if (TextureWidgets.SetBorder(ref mBorder, value)) MarkAsChanged();
-    }
-
-    public bool GetFixedAspect() => mFixedAspect;
-
-    public void SetFixedAspect(bool value)
-    {
-        if (mFixedAspect == value) return;
-        mFixedAspect = value;
-        mFillRegion = new Vector4(0f, 0f, 1f, 1f);
-        MarkAsChanged();
-    }
-
-    public bool fixedAspect
-    {
-        get => GetFixedAspect();
-        set => SetFixedAspect(value);
     }
 
     /// <summary>The margins the packer trimmed (left, bottom, right, top), in whole pixels.</summary>

@@ -47,6 +47,8 @@ public abstract class UIBasicSprite : UIWidget
     [SerializeField] protected Type mType = Type.Simple;
     [SerializeField] protected FillDirection mFillDirection = FillDirection.Radial360;
     [SerializeField] protected float mFillAmount = 1f;
+    /// <summary>Whether the drawn picture keeps the aspect of its image, within the widget.</summary>
+    [SerializeField] protected bool mFixedAspect;
     [SerializeField] protected bool mInvert;
     [SerializeField] protected Flip mFlip = Flip.Nothing;
     [SerializeField] protected bool mApplyGradient;
@@ -595,5 +597,21 @@ public abstract class UIBasicSprite : UIWidget
                 }
             }
         }
+    }
+
+    public bool GetFixedAspect() => mFixedAspect;
+
+    public void SetFixedAspect(bool value)
+    {
+        if (mFixedAspect == value) return;
+        mFixedAspect = value;
+        mFillRegion = new Vector4(0f, 0f, 1f, 1f);
+        MarkAsChanged();
+    }
+
+    public bool fixedAspect
+    {
+        get => GetFixedAspect();
+        set => SetFixedAspect(value);
     }
 }

@@ -21,7 +21,6 @@ public sealed class UISprite : UIBasicSprite
 
     [SerializeField] EngineObject? mAtlas;
     [SerializeField] string? mSpriteName;
-    [SerializeField] bool mFixedAspect;
     [SerializeField] bool mFillCenter = true;
     [NonSerialized] UISpriteData? mSprite;
     [NonSerialized] bool mSpriteSet;
@@ -156,16 +155,6 @@ public sealed class UISprite : UIBasicSprite
     {
         if (value == IsCenterFilled()) return;
         centerType = value ? AdvancedType.Sliced : AdvancedType.Invisible;
-        MarkAsChanged();
-    }
-
-    public bool GetFixedAspect() => mFixedAspect;
-
-    public void SetFixedAspect(bool value)
-    {
-        if (mFixedAspect == value) return;
-        mFixedAspect = value;
-        mFillRegion = new Vector4(0f, 0f, 1f, 1f);
         MarkAsChanged();
     }
 

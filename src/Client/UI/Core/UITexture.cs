@@ -19,7 +19,6 @@ public sealed class UITexture : UIBasicSprite
     [SerializeField] Texture? mTexture;
     [SerializeField] Shader? mShader;
     [SerializeField] Vector4 mBorder;
-    [SerializeField] bool mFixedAspect;
     [NonSerialized] int mPMA = -1;
 
     /// <summary>True when the widget has its draw call to itself and no material: changes can go straight to the draw call.</summary>
@@ -99,22 +98,6 @@ public sealed class UITexture : UIBasicSprite
         if (mRect == value) return;
         mRect = value;
         MarkAsChanged();
-    }
-
-    public bool GetFixedAspect() => mFixedAspect;
-
-    public void SetFixedAspect(bool value)
-    {
-        if (mFixedAspect == value) return;
-        mFixedAspect = value;
-        mFillRegion = new Vector4(0f, 0f, 1f, 1f);
-        MarkAsChanged();
-    }
-
-    public bool fixedAspect
-    {
-        get => GetFixedAspect();
-        set => SetFixedAspect(value);
     }
 
     /// <summary>
