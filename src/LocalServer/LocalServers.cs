@@ -42,12 +42,16 @@ public sealed class LocalServers : IDisposable
             hotUpdate.ManifestPublicKey = key.ExportSubjectPublicKeyInfo();
         }
         hotUpdate.Start();
+        TcpGameServer? game = null;
         try
         {
-            return new LocalServers(hotUpdate, new TcpGameServer(gameKey).Start()) { Api = new HttpApiServer().Start() };
+            game = new TcpGameServer(gameKey).Start();
+            return new LocalServers(hotUpdate, game) { Api = new HttpApiServer().Start() };
         }
         catch
         {
+            // Whatever started before the failure is stopped again.
+            game?.Dispose();
             hotUpdate.Dispose();
             throw;
         }
