@@ -232,7 +232,7 @@ public sealed class TarnFont : DataAsset, ITextFont
         }
         if (!string.IsNullOrEmpty(data.replacement))
         {
-            if (Load(data.replacement) is { } replacement) core.SetReplacement(replacement);
+            if (Load(data.replacement) is { } replacement) core.mReplacement = replacement;
             else Debug.LogError($"Font {name}: there is no replacement font \"{data.replacement}\"; it is left out.");
         }
         return font;
