@@ -80,7 +80,7 @@ public sealed class BMFont
     public string? mSpriteName;
     public List<BMGlyph> mSaved = [];
 
-    [NonSerialized] readonly Dictionary<int, BMGlyph> mDict = [];
+    [NonSerialized] readonly Dictionary<int, BMGlyph> lookup = [];
     [NonSerialized] bool duplicateLogged;
 
     [JsonIgnore]
@@ -111,12 +111,12 @@ public sealed class BMFont
 
     public BMGlyph? GetGlyph(int id, bool createIfMissing)
     {
-        if (mDict.Count == 0) FillLookup();
-        if (mDict.TryGetValue(id, out var glyph)) return glyph;
+        if (lookup.Count == 0) FillLookup();
+        if (lookup.TryGetValue(id, out var glyph)) return glyph;
         if (!createIfMissing) return null;
         glyph = new BMGlyph { index = id };
         mSaved.Add(glyph);
-        mDict[id] = glyph;
+        lookup[id] = glyph;
         return glyph;
     }
 
@@ -126,7 +126,7 @@ public sealed class BMFont
         foreach (var glyph in mSaved)
         {
             if (glyph is null) break;
-            if (mDict.TryAdd(glyph.index, glyph) || duplicateLogged) continue;
+            if (lookup.TryAdd(glyph.index, glyph) || duplicateLogged) continue;
             duplicateLogged = true;
             Debug.LogError($"Bitmap font glyph set \"{mSpriteName}\" holds a second glyph for character {glyph.index}; the first one is used.");
         }
@@ -134,7 +134,7 @@ public sealed class BMFont
 
     public void Clear()
     {
-        mDict.Clear();
+        lookup.Clear();
         mSaved.Clear();
     }
 
@@ -154,71 +154,71 @@ public sealed class BMSymbol
     /// <summary>Drawn size in percent of the sprite's.</summary>
     public int scale = 100;
 
-    [NonSerialized] UISpriteData? mSprite;
-    [NonSerialized] bool mIsValid;
-    [NonSerialized] int mLength;
-    [NonSerialized] int mOffsetX;
-    [NonSerialized] int mOffsetY;
-    [NonSerialized] int mWidth;
-    [NonSerialized] int mHeight;
-    [NonSerialized] int mAdvance;
-    [NonSerialized] Rect mUV;
+    [NonSerialized] UISpriteData? boundSprite;
+    [NonSerialized] bool validated;
+    [NonSerialized] int cachedLength;
+    [NonSerialized] int padLeft;
+    [NonSerialized] int padTop;
+    [NonSerialized] int scaledWidth;
+    [NonSerialized] int scaledHeight;
+    [NonSerialized] int scaledAdvance;
+    [NonSerialized] Rect uv;
 
     public int GetLength()
     {
-        if (mLength == 0) mLength = sequence?.Length ?? 0;
-        return mLength;
+        if (cachedLength == 0) cachedLength = sequence?.Length ?? 0;
+        return cachedLength;
     }
 
     [JsonIgnore] public int length => GetLength();
-    [JsonIgnore] public int offsetX => mOffsetX;
-    [JsonIgnore] public int offsetY => mOffsetY;
-    [JsonIgnore] public int width => mWidth;
-    [JsonIgnore] public int height => mHeight;
-    [JsonIgnore] public int advance => mAdvance;
-    [JsonIgnore] public Rect uvRect => mUV;
+    [JsonIgnore] public int offsetX => padLeft;
+    [JsonIgnore] public int offsetY => padTop;
+    [JsonIgnore] public int width => scaledWidth;
+    [JsonIgnore] public int height => scaledHeight;
+    [JsonIgnore] public int advance => scaledAdvance;
+    [JsonIgnore] public Rect uvRect => uv;
 
     /// <summary>Gives the symbol another sequence; its length is measured again.</summary>
     internal void Rename(string value)
     {
         sequence = value;
-        mLength = 0;
+        cachedLength = 0;
     }
 
     /// <summary>Makes the symbol validate again against the atlas on its next use.</summary>
-    public void MarkAsChanged() => mIsValid = false;
+    public void MarkAsChanged() => validated = false;
 
     public void SetScale(int value)
     {
-        if (mSprite is not null) Measure(mSprite, value);
+        if (boundSprite is not null) Measure(boundSprite, value);
         scale = value;
     }
 
     void Measure(UISpriteData sprite, int s)
     {
-        mWidth = s * sprite.width / 100;
-        mHeight = s * sprite.height / 100;
-        mAdvance = s * (sprite.paddingLeft + sprite.width + sprite.paddingRight) / 100;
+        scaledWidth = s * sprite.width / 100;
+        scaledHeight = s * sprite.height / 100;
+        scaledAdvance = s * (sprite.paddingLeft + sprite.width + sprite.paddingRight) / 100;
     }
 
     /// <summary>Binds the sprite from the atlas once; whether the symbol can be drawn.</summary>
     public bool Validate(ISpriteAtlas? atlas)
     {
         if (atlas is null) return false;
-        if (mIsValid) return mSprite is not null;
+        if (validated) return boundSprite is not null;
         if (string.IsNullOrEmpty(spriteName)) return false;
-        mSprite = atlas.FindSprite(spriteName);
-        if (mSprite is null) return false;
+        boundSprite = atlas.FindSprite(spriteName);
+        if (boundSprite is null) return false;
         if (atlas.GetTexture() is not { } texture)
         {
-            mSprite = null;
+            boundSprite = null;
             return false;
         }
-        mUV = TarnMath.ConvertToTexCoords(new Rect(mSprite.x, mSprite.y, mSprite.width, mSprite.height), texture.Width, texture.Height);
-        mOffsetX = mSprite.paddingLeft;
-        mOffsetY = mSprite.paddingTop;
-        Measure(mSprite, scale);
-        mIsValid = true;
+        uv = TarnMath.ConvertToTexCoords(new Rect(boundSprite.x, boundSprite.y, boundSprite.width, boundSprite.height), texture.Width, texture.Height);
+        padLeft = boundSprite.paddingLeft;
+        padTop = boundSprite.paddingTop;
+        Measure(boundSprite, scale);
+        validated = true;
         return true;
     }
 }

@@ -14,10 +14,10 @@ internal sealed class FontCore(ITextFont owner)
     /// <summary>Most replacement steps followed; a longer chain ends at the font reached.</summary>
     public const int MaxChain = 10;
 
-    static readonly Rect FullRect = new(0f, 0f, 1f, 1f);
+    static readonly Rect fullRect = new(0f, 0f, 1f, 1f);
 
     public Material? mMat;
-    public Rect mUVRect = FullRect;
+    public Rect mUVRect = fullRect;
     public BMFont mFont = new();
     public ISpriteAtlas? mAtlas;
     public ITextFont? mReplacement;
@@ -220,7 +220,7 @@ internal sealed class FontCore(ITextFont owner)
 
     static int Round(float v) => (int)MathF.Round(v);
 
-    public Rect GetUVRect() => Atlas is not null && GetSprite() is not null ? mUVRect : FullRect;
+    public Rect GetUVRect() => Atlas is not null && GetSprite() is not null ? mUVRect : fullRect;
 
     public void SetSpriteName(string? value)
     {

@@ -137,11 +137,11 @@ public sealed class TarnFont : DataAsset, ITextFont
     /// <summary>Reads a font file from anywhere; its atlas and replacement are still resource paths. Throws on a file it cannot read.</summary>
     public static TarnFont FromFile(string file) => Parse(file, Path.GetFileNameWithoutExtension(file));
 
-    [ThreadStatic] static HashSet<string>? sLoading;
+    [ThreadStatic] static HashSet<string>? loadingFiles;
 
     static EngineObject? LoadResource(string file, string name, Type requested)
     {
-        var loading = sLoading ??= [];
+        var loading = loadingFiles ??= [];
         var full = Path.GetFullPath(file);
         if (!loading.Add(full))
         {

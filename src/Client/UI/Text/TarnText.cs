@@ -16,7 +16,8 @@ public static class TarnText
 {
     static TextEngine E => TextEngine.Current;
 
-    public const float subscriptScale = TextEngine.SubscriptScale;
+    /// <summary>The size of sub- and superscript glyphs.</summary>
+    public static float subscriptScale => TextEngine.SubscriptScale;
 
     /// <summary>Pen offsets (x, y) of the four bold passes.</summary>
     public static ReadOnlySpan<float> boldOffsets => TextEngine.BoldOffsets;

@@ -5,7 +5,7 @@ namespace Client.UI.Text;
 
 internal sealed partial class TextEngine
 {
-    static readonly float[] SinglePass = [0f, 0f];
+    static readonly float[] singlePass = [0f, 0f];
 
     /// <summary>The colour of the glyphs after a tag, from the top of the colour stack.</summary>
     Color ColorFromStack(bool ignoreColor)
@@ -165,7 +165,7 @@ internal sealed partial class TextEngine
                 prev = ch;
                 continue;
             }
-            var passes = bold ? BoldOffsets : SinglePass;
+            var passes = bold ? BoldOffsets : singlePass;
             int passCount = passes.Length / 2;
 
             if (uvs is not null)
