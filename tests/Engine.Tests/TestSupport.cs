@@ -25,14 +25,19 @@ public class Recorder : Behaviour
     protected override void OnTransformParentChanged() => Note("ParentChanged");
 }
 
-/// <summary>Collects the messages logged in the current context.</summary>
+/// <summary>
+/// Collects the messages logged in the current context, as a main-thread subscriber. A log subscriber that threw
+/// fails the test when the capture is disposed.
+/// </summary>
 public sealed class LogCapture : IDisposable
 {
     public readonly List<(string Message, string Stack, LogType Type)> Entries = [];
+    readonly Logger log;
 
     public LogCapture()
     {
-        Debug.Logger.WriteToConsole = false;
+        log = Debug.Logger;
+        log.WriteToConsole = false;
         Application.LogMessageReceived += OnMessage;
     }
 
@@ -40,7 +45,11 @@ public sealed class LogCapture : IDisposable
 
     public IEnumerable<string> Of(LogType type) => Entries.Where(e => e.Type == type).Select(e => e.Message);
 
-    public void Dispose() => Application.LogMessageReceived -= OnMessage;
+    public void Dispose()
+    {
+        Application.LogMessageReceived -= OnMessage;
+        Assert.Empty(log.SubscriberFaults);
+    }
 }
 
 public sealed class TempFolder : IDisposable

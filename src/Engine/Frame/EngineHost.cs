@@ -18,6 +18,7 @@ public class EngineHost : IDisposable
         previous = EngineContext.Explicit;
         Context = new EngineContext(options, clock);
         EngineContext.Current = Context;
+        Context.Log.BindMainThread();
         this.input = input;
         this.renderer = renderer;
     }
@@ -34,6 +35,9 @@ public class EngineHost : IDisposable
         var ctx = Context;
         var time = ctx.Time;
         var scene = ctx.Scene;
+        // The thread that runs the frames is the main thread; what other threads logged arrives first.
+        ctx.Log.BindMainThread();
+        ctx.Log.DeliverPending();
         time.BeginFrame();
 
         input?.Poll(ctx.Input);
@@ -127,6 +131,7 @@ public class EngineHost : IDisposable
         Context.Application.RaiseQuitting();
         foreach (var b in Context.Scene.AllBehaviours().ToArray()) b.Run(Callback.Quit);
         Context.Prefs.Save();
+        Context.Log.UnbindMainThread();
     }
 
     public void Dispose()

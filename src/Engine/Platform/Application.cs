@@ -201,10 +201,20 @@ public static class Application
         remove => S.Quitting -= value;
     }
 
-    /// <summary>Every logged message that passes the log filter: message, stack trace, kind.</summary>
+    /// <summary>
+    /// Every logged message that passes the log filter: message, stack trace, kind. Raised on the main thread only;
+    /// messages of other threads arrive at the start of the next frame.
+    /// </summary>
     public static event Action<string, string, LogType> LogMessageReceived
     {
         add => EngineContext.Current.Log.MessageReceived += value;
         remove => EngineContext.Current.Log.MessageReceived -= value;
+    }
+
+    /// <summary>Every logged message that passes the log filter, raised at once on the logging thread: for thread-safe subscribers.</summary>
+    public static event Action<string, string, LogType> LogMessageReceivedThreaded
+    {
+        add => EngineContext.Current.Log.MessageReceivedThreaded += value;
+        remove => EngineContext.Current.Log.MessageReceivedThreaded -= value;
     }
 }

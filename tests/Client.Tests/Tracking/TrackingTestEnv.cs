@@ -26,7 +26,7 @@ internal sealed class TrackingTestEnv : IDisposable
         Host = new HeadlessHost();
         Debug.Logger.WriteToConsole = false;
         RumaPaths.Reset();
-        Application.LogMessageReceived += OnLogged;
+        Application.LogMessageReceivedThreaded += OnLogged;
         TrackingFacadeSeam.SetDebugMode(debugMode);
     }
 
@@ -61,7 +61,7 @@ internal sealed class TrackingTestEnv : IDisposable
     {
         TrackingFacadeSeam.SetDebugMode(false);
         RumaTrackingRoutineHost.Shutdown();
-        Application.LogMessageReceived -= OnLogged;
+        Application.LogMessageReceivedThreaded -= OnLogged;
         PlatformSQLite.Close();
         RumaPaths.Reset();
         Host.Dispose();
