@@ -71,7 +71,7 @@ public sealed class RaylibWindow : IDisposable
                 focused = !focused;
                 host.SetFocused(focused);
             }
-            int target = host.Context.Application.TargetFrameRate;
+            int target = host.TargetFrameRate;
             Raylib.SetTargetFPS(target > 0 ? target : DefaultFrameRate);
             Screen.SetSize(Math.Max(1, Raylib.GetScreenWidth()), Math.Max(1, Raylib.GetScreenHeight()));
             if (!host.RunFrame()) break;

@@ -28,6 +28,9 @@ public class EngineHost : IDisposable
     /// <summary>True once <see cref="Application.Quit"/> was called or the host was shut down.</summary>
     public bool QuitRequested => Context.Application.QuitRequested || shutDown;
 
+    /// <summary>The frame rate the app asked for (<see cref="Application.TargetFrameRate"/>); -1 or 0 for none.</summary>
+    public int TargetFrameRate => Context.Application.TargetFrameRate;
+
     /// <summary>Runs one frame; false once the app is quitting.</summary>
     public virtual bool RunFrame()
     {

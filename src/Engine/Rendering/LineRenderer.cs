@@ -57,7 +57,7 @@ public sealed class LineRenderer : Renderer
         shape++;
     }
 
-    internal override Mesh? MeshForDrawing(Camera camera, out Matrix4x4 localToWorld)
+    public override Mesh? MeshForDrawing(Camera camera, out Matrix4x4 localToWorld)
     {
         localToWorld = UseWorldSpace ? Matrix4x4.Identity : Transform.LocalToWorld;
         if (positions.Length < 2) return null;

@@ -97,7 +97,7 @@ public abstract class Renderer : Behaviour
     internal MaterialPropertyBlock? PropertyBlock => block;
 
     /// <summary>The mesh to draw for a camera and its placement in world space; null when there is nothing to draw.</summary>
-    internal abstract Mesh? MeshForDrawing(Camera camera, out Matrix4x4 localToWorld);
+    public abstract Mesh? MeshForDrawing(Camera camera, out Matrix4x4 localToWorld);
 
     internal Material? DrawnMaterial(int slot) => materials[slot];
 
@@ -142,7 +142,7 @@ public sealed class MeshFilter : Component
 /// <summary>Draws the mesh of the object's <see cref="MeshFilter"/>.</summary>
 public class MeshRenderer : Renderer
 {
-    internal override Mesh? MeshForDrawing(Camera camera, out Matrix4x4 localToWorld)
+    public override Mesh? MeshForDrawing(Camera camera, out Matrix4x4 localToWorld)
     {
         localToWorld = Transform.LocalToWorld;
         var mesh = GetComponent<MeshFilter>()?.Mesh;

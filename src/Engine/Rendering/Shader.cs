@@ -9,7 +9,8 @@ public sealed class Shader
 
     Shader(ShaderInfo info) => Info = info;
 
-    internal ShaderInfo Info { get; }
+    /// <summary>The shader's row of the built-in table, for the graphics back end.</summary>
+    public ShaderInfo Info { get; }
 
     public string Name => Info.Name;
 
@@ -35,7 +36,7 @@ public sealed class Shader
 }
 
 /// <summary>Names of shader properties and their ids.</summary>
-internal static class ShaderProperty
+public static class ShaderProperty
 {
     static readonly ConcurrentDictionary<string, int> ids = new(StringComparer.Ordinal);
     static readonly List<string> names = [];

@@ -18,9 +18,10 @@ public abstract class Texture : EngineObject
     public int AnisoLevel { get; set; } = 1;
 
     /// <summary>Moves with every change of content or size; the back end re-uploads when it differs from what it holds.</summary>
-    internal int Version { get; private protected set; }
+    public int Version { get; private protected set; }
 
-    internal IGpuResource? Gpu { get; set; }
+    /// <summary>The graphics back end's storage of this texture, released with it.</summary>
+    public IGpuResource? Gpu { get; set; }
 
     private protected override void DestroyNow()
     {
@@ -138,10 +139,10 @@ public sealed class Texture2D : Texture
     }
 
     /// <summary>What the back end uploads: the pixels, or those kept for one upload after they left memory.</summary>
-    internal Color32[]? UploadSource => IsReadable ? pixels : pending;
+    public Color32[]? UploadSource => IsReadable ? pixels : pending;
 
     /// <summary>The back end holds the pixels now; those of a texture that is no longer readable are dropped.</summary>
-    internal void MarkUploaded() => pending = null;
+    public void MarkUploaded() => pending = null;
 
     static bool IsPngOrJpeg(ReadOnlySpan<byte> data) =>
         data.StartsWith((ReadOnlySpan<byte>)[0x89, (byte)'P', (byte)'N', (byte)'G', 0x0D, 0x0A, 0x1A, 0x0A]) ||

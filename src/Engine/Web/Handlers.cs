@@ -171,7 +171,8 @@ public sealed class MultipartFormFileSection(string name, byte[] data, string fi
     public string? ContentType { get; } = contentType ?? "application/octet-stream";
 }
 
-internal static class MultipartForm
+/// <summary>The multipart/form-data encoding of form sections.</summary>
+public static class MultipartForm
 {
     /// <summary>Encodes the sections as a multipart/form-data body; returns the body and its content type.</summary>
     public static (byte[] Body, string ContentType) Encode(IEnumerable<IMultipartFormSection> sections)
