@@ -143,7 +143,7 @@ public sealed class LuaTable : LuaRef
         var L = State.CurrentL;
         Push(L);
         LuaStrings.Push(L, key);
-        Arg<T>.Push(State, L, value);
+        ValueMarshaller<T>.Push(State, L, value);
         lua_rawset(L, -3);
         lua_pop(L, 1);
     }
@@ -152,7 +152,7 @@ public sealed class LuaTable : LuaRef
     {
         var L = State.CurrentL;
         Push(L);
-        Arg<T>.Push(State, L, value);
+        ValueMarshaller<T>.Push(State, L, value);
         lua_rawseti(L, -2, index);
         lua_pop(L, 1);
     }
@@ -195,7 +195,7 @@ public sealed class LuaTable : LuaRef
     {
         try
         {
-            return Arg<T>.Read(State, L, -1);
+            return ValueMarshaller<T>.Read(State, L, -1);
         }
         catch (ScriptArgumentException e)
         {
@@ -228,7 +228,7 @@ public ref struct LuaCall
 
     public void Push<T>(T value)
     {
-        Arg<T>.Push(state, L, value);
+        ValueMarshaller<T>.Push(state, L, value);
         arguments++;
     }
 

@@ -107,7 +107,7 @@ public sealed unsafe partial class LuaState
 
     private sealed class LoadScriptThunk() : Thunk(1)
     {
-        internal override int Invoke(LuaState s, nint L) => s.LoadScript(L, Arg<string>.Read(s, L, 1) ?? "");
+        internal override int Invoke(LuaState s, nint L) => s.LoadScript(L, ValueMarshaller<string>.Read(s, L, 1) ?? "");
 
         internal override bool Accepts(LuaState s, nint L) => true;
     }

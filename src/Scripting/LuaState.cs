@@ -47,9 +47,9 @@ public sealed unsafe partial class LuaState : IDisposable
             throw new InvalidOperationException("the host prelude does not load: " + Strings.Read(main, -1));
         LuaStrings.Push(main, path);
         LuaStrings.Push(main, cpath);
-        PushMember(main, new Member(this, "IsNull", false, [new IsNullThunk()]));
-        PushMember(main, new Member(this, "loadscript", false, [new LoadScriptThunk()]));
-        PushMember(main, new Member(this, "report", false, [new ActionThunk<string>(text => Log(ScriptLogLevel.Error, text))]));
+        PushMember(main, new ScriptFunction(this, "IsNull", false, [new IsNullThunk()]));
+        PushMember(main, new ScriptFunction(this, "loadscript", false, [new LoadScriptThunk()]));
+        PushMember(main, new ScriptFunction(this, "report", false, [new ActionThunk<string>(text => Log(ScriptLogLevel.Error, text))]));
         if (lua_pcall(main, 5, 1, 0) != LUA_OK)
             throw new InvalidOperationException("the host prelude failed: " + Strings.Read(main, -1));
         tracebackRef = HostFunction("traceback");
@@ -277,7 +277,7 @@ public sealed unsafe partial class LuaState : IDisposable
         PushGlobal(L, name);
         try
         {
-            return Arg<T>.Read(this, L, -1);
+            return ValueMarshaller<T>.Read(this, L, -1);
         }
         catch (ScriptArgumentException e)
         {
@@ -295,7 +295,7 @@ public sealed unsafe partial class LuaState : IDisposable
         ThrowIfDisposed();
         var L = CurrentL;
         LuaStrings.Push(L, name);
-        Arg<T>.Push(this, L, value);
+        ValueMarshaller<T>.Push(this, L, value);
         lua_rawset(L, LUA_GLOBALSINDEX);
     }
 

@@ -200,7 +200,7 @@ public sealed class WebRequest : IDisposable
         Result = WebRequestResult.InProgress;
         cancel = new CancellationTokenSource();
         var token = cancel.Token;
-        var plan = new Plan(uri, method, UploadHandler?.Data, UploadHandler?.ContentType, new Dictionary<string, string>(requestHeaders, StringComparer.OrdinalIgnoreCase),
+        var plan = new RequestSnapshot(uri, method, UploadHandler?.Data, UploadHandler?.ContentType, new Dictionary<string, string>(requestHeaders, StringComparer.OrdinalIgnoreCase),
             Timeout, RedirectLimit, DownloadHandler, CertificateHandler);
         _ = Task.Run(() => RunAsync(plan, token), CancellationToken.None);
         return new WebRequestAsyncOperation(this);
@@ -228,12 +228,13 @@ public sealed class WebRequest : IDisposable
         if (sent) throw new InvalidOperationException("The request has been sent; it cannot be changed or sent again.");
     }
 
-    sealed record Plan(Uri Uri, string Method, byte[]? Body, string? ContentType, Dictionary<string, string> Headers,
+    /// <summary>What a sent request does, fixed when it is sent: later changes to the request do not reach it.</summary>
+    sealed record RequestSnapshot(Uri Uri, string Method, byte[]? Body, string? ContentType, Dictionary<string, string> Headers,
         int Timeout, int RedirectLimit, DownloadHandler? Download, CertificateHandler? Certificates);
 
     sealed record Outcome(WebRequestResult Result, string? Error, long Code, Dictionary<string, string>? Headers, string FinalUrl);
 
-    async Task RunAsync(Plan plan, CancellationToken aborted)
+    async Task RunAsync(RequestSnapshot plan, CancellationToken aborted)
     {
         using var timeout = plan.Timeout > 0 ? new CancellationTokenSource(TimeSpan.FromSeconds(plan.Timeout)) : new CancellationTokenSource();
         using var linked = CancellationTokenSource.CreateLinkedTokenSource(aborted, timeout.Token);
@@ -282,7 +283,7 @@ public sealed class WebRequest : IDisposable
         Outcome Failed(string error) => new(WebRequestResult.ConnectionError, error, Volatile.Read(ref responseCodeSeen), responseHeaders, FinalUrl);
     }
 
-    async Task<Outcome> TransferAsync(HttpClient client, Plan plan, CancellationToken token)
+    async Task<Outcome> TransferAsync(HttpClient client, RequestSnapshot plan, CancellationToken token)
     {
         var uri = plan.Uri;
         var method = plan.Method;

@@ -23,7 +23,7 @@ internal enum ValueKind
 /// Numbers become integers by truncation toward zero, saturating at the type's range (NaN becomes 0);
 /// 64-bit integers reach Lua as doubles, exact up to 2^53 in magnitude.
 /// </summary>
-internal static unsafe class Arg<T>
+internal static unsafe class ValueMarshaller<T>
 {
     internal static readonly ValueKind Kind = Classify();
     internal static readonly string TypeName = NameOf(Kind);
