@@ -21,6 +21,7 @@ public abstract class TcpCommon
     [ThreadStatic] private static byte[]? payloadBuffer;
 
     /// <summary>Message-queue length above which the receive thread warns (at most every 10 s); nothing is dropped.</summary>
+    // Process-wide on purpose: the transport's contract gives one static threshold for every connection.
     public static int QueueWarningThreshold { get; set; } = 100000;
 
     public bool NoDelay { get; set; } = true;

@@ -21,6 +21,7 @@ public static class PlatformSQLite
     const int ResultError = 1;
     const int StatementCacheLimit = 64;
 
+    // Process-wide on purpose: the platform's SQLite class holds one connection for the whole process.
     static readonly object s_gate = new();
     static readonly Dictionary<string, SqliteCommand> s_statements = new(StringComparer.Ordinal);
     static readonly Dictionary<int, (SqliteCommand Command, SqliteDataReader Reader)> s_queries = new();

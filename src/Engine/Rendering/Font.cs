@@ -32,6 +32,7 @@ public sealed class Font : EngineObject
     ShelfPacker packer = new(FirstAtlasSize, FirstAtlasSize);
 
     /// <summary>Raised after a request changed a font's atlas.</summary>
+    // Process-wide on purpose: text widgets hook one static rebuild event once and pick their fonts out of it.
     public static event Action<Font>? TextureRebuilt;
 
     /// <param name="bold">The bold face; bold requests fall back to the regular face without one.</param>

@@ -118,6 +118,7 @@ public sealed class Texture2D : Texture
     }
 
     /// <summary>The platform's image decoder, set once at start-up; without one no image loads.</summary>
+    // Process-wide on purpose: a stateless codec of the platform, set once at start-up and the same for every engine.
     public static IImageDecoder? Decoder { get; set; }
 
     /// <summary>
