@@ -36,6 +36,9 @@ public abstract class TcpCommon
 
     private protected ConcurrentQueue<Message> messageQueue = new();
 
+    /// <summary>Messages waiting to be taken.</summary>
+    internal int QueuedMessageCount => messageQueue.Count;
+
     /// <summary>Reads one frame: the length prefix, then that many bytes. False on end of stream, a failed read or a bad length.</summary>
     internal static bool ReadMessageBlocking(Stream stream, int max, out byte[] frame)
     {

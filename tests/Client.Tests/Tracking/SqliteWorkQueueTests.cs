@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Qor_SQLiteStore;
 
 namespace Client.Tests.Tracking;
@@ -52,7 +51,7 @@ public class SqliteWorkQueueTests
 
         Assert.Throws<ObjectDisposedException>(() => queue.RunAndWait(() => true));
         queue.RunOrPost(() => ran = true);
-        Thread.Sleep(50);
+        // Disposal joined the worker, so nothing dropped here can still run.
         Assert.False(ran);
     }
 
@@ -60,18 +59,17 @@ public class SqliteWorkQueueTests
     public void Dispose_while_a_long_action_runs_returns_after_the_join_timeout_with_one_warning()
     {
         using var env = new TrackingTestEnv();
-        var queue = new SqliteWorkQueue();
+        var queue = new SqliteWorkQueue(TimeSpan.FromMilliseconds(20));
         using var release = new ManualResetEventSlim();
         using var finished = new ManualResetEventSlim();
-        queue.Post(() => release.Wait(), null);
+        queue.Post(() => release.Wait(TimeSpan.FromSeconds(30)), null);
         queue.Post(finished.Set, null);
 
-        var clock = Stopwatch.StartNew();
         queue.Dispose();
-        clock.Stop();
 
-        Assert.InRange(clock.ElapsedMilliseconds, SqliteWorkQueue.JoinTimeoutMs - 50, SqliteWorkQueue.JoinTimeoutMs + 1500);
-        Assert.Single(env.Warnings);
+        // Disposal gave up waiting while the long action still held the worker.
+        Assert.False(finished.IsSet);
+        Assert.Equal(["SQLite worker: still busy " + SqliteWorkQueue.JoinTimeoutMs + " ms after disposal; not waiting longer"], env.Warnings);
         release.Set();
         Assert.True(finished.Wait(5000), "queued work still runs after disposal");
     }

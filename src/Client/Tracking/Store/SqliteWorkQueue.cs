@@ -15,10 +15,17 @@ public class SqliteWorkQueue : IDisposable
 
     readonly Queue<(Action Action, Action<Exception>? OnError)> queue = new();
     readonly Thread workerThread;
+    readonly TimeSpan joinTimeout;
     bool disposed;
 
-    public SqliteWorkQueue()
+    public SqliteWorkQueue() : this(TimeSpan.FromMilliseconds(JoinTimeoutMs))
     {
+    }
+
+    /// <param name="joinTimeout">How long disposal waits for the worker; tests shorten it.</param>
+    internal SqliteWorkQueue(TimeSpan joinTimeout)
+    {
+        this.joinTimeout = joinTimeout;
         workerThread = new Thread(WorkerLoop) { IsBackground = true, Name = ThreadName };
         workerThread.Start();
     }
@@ -84,7 +91,7 @@ public class SqliteWorkQueue : IDisposable
     {
     }
 
-    /// <summary>Stops the worker once the queued work has run; waits for it at most <see cref="JoinTimeoutMs"/>.</summary>
+    /// <summary>Stops the worker once the queued work has run; waits for it at most <see cref="JoinTimeoutMs"/> (or the time-out given).</summary>
     public virtual void Dispose()
     {
         lock (queue)
@@ -93,7 +100,7 @@ public class SqliteWorkQueue : IDisposable
             Monitor.PulseAll(queue);
         }
         if (OnWorker) return;
-        if (!workerThread.Join(JoinTimeoutMs))
+        if (!workerThread.Join(joinTimeout))
             RumaSdkLog.Warn("SQLite worker: still busy " + JoinTimeoutMs + " ms after disposal; not waiting longer");
     }
 
