@@ -8,7 +8,7 @@ namespace Bench.Rendering;
 /// reading the character info of a line of text.
 /// </summary>
 [MemoryDiagnoser]
-public class FontRequestBench
+public class FontRequestBenchmarks
 {
     const string Line = "Jackpot 1,250,000 credits - press SPIN to play again!";
     Font font = null!;

@@ -10,7 +10,7 @@ namespace Bench.Rendering;
 /// GPU: what the pipeline itself costs per frame (culling, hooks, the sorted draw list).
 /// </summary>
 [MemoryDiagnoser]
-public class RenderPipelineBench
+public class RenderPipelineBenchmarks
 {
     [Params(100, 1000)]
     public int Renderers;

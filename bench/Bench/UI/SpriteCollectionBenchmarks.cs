@@ -11,7 +11,7 @@ namespace Bench.UI;
 /// a frame in which one marker moved (the one widget refilled, all markers with it), and the fill alone.
 /// </summary>
 [MemoryDiagnoser]
-public class SpriteCollectionBench
+public class SpriteCollectionBenchmarks
 {
     const int Markers = 500;
 

@@ -13,7 +13,7 @@ namespace Bench.Tracking;
 /// </summary>
 [MemoryDiagnoser]
 [InvocationCount(1)]
-public class TrackingStoreBench
+public class TrackingStoreBenchmarks
 {
     const int Events = 2000;
 

@@ -11,7 +11,7 @@ namespace Bench.Update;
 /// already cached (what every further instance of a template costs).
 /// </summary>
 [MemoryDiagnoser]
-public class AssetCacheBench
+public class AssetCacheBenchmarks
 {
     [Params(10, 100)]
     public int Countdowns;

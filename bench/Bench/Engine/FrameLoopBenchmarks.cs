@@ -10,7 +10,7 @@ namespace Bench.Engine;
 /// changed) and read world positions, with a routine per behaviour waiting a frame at a time.
 /// </summary>
 [MemoryDiagnoser]
-public class FrameLoopBench
+public class FrameLoopBenchmarks
 {
     [Params(100, 1000)]
     public int Behaviours;

@@ -10,7 +10,7 @@ namespace Bench.UI;
 /// one frame, tween steps and the panel's refill of the moved and faded widgets included.
 /// </summary>
 [MemoryDiagnoser]
-public class TweenBench
+public class TweenBenchmarks
 {
     const int Widgets = 500;
 

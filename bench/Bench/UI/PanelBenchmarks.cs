@@ -12,7 +12,7 @@ namespace Bench.UI;
 /// blocks the panel makes 4 draw calls; interleaved by depth, one per widget.
 /// </summary>
 [MemoryDiagnoser]
-public class PanelBench
+public class PanelBenchmarks
 {
     const int Widgets = 500;
     const int Materials = 4;
