@@ -72,7 +72,9 @@ public sealed unsafe partial class LuaState : IDisposable
     }
 
     /// <summary>Where script errors, missing functions and missing modules are reported. Defaults to standard error.</summary>
+#pragma warning disable RS0030 // the binding layer has no engine log; this sink serves until the host sets its own.
     public Action<ScriptLogLevel, string> Log { get; set; } = (level, text) => Console.Error.WriteLine($"[lua {level}] {text}");
+#pragma warning restore RS0030
 
     /// <summary>
     /// Whether a host object is still alive. An object this says is dead reads as destroyed in Lua:

@@ -95,6 +95,8 @@ public class WindowSmokeTests
             process.Kill(entireProcessTree: true);
             return (-1, "timed out");
         }
-        return (process.ExitCode, stdout.Result + stderr.Result);
+        // The process has exited, so its output ends; the time-out only bounds a stream left open by a child.
+        var output = Task.WhenAll(stdout, stderr).WaitAsync(TimeSpan.FromSeconds(30)).GetAwaiter().GetResult();
+        return (process.ExitCode, output[0] + output[1]);
     }
 }

@@ -104,7 +104,7 @@ public class TrackingStoreBenchmarks
 
     void WaitUntilWritten()
     {
-        while (_cache!.PendingRowWrites() > 0) Thread.Sleep(0);
+        while (_cache!.PendingRowWrites() > 0) Thread.Yield();
     }
 
     SqliteConnection Open()

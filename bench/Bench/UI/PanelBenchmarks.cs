@@ -62,7 +62,9 @@ public class PanelBenchmarks
             if (i == Widgets / 2) changing = w;
         }
         host.RunFrames(3);
+#pragma warning disable RS0030 // a note in the benchmark's console output, beside the benchmark tool's own table.
         Console.WriteLine($"// draw calls: {panel.drawCalls.Count} (material runs in depth order: {(Interleaved ? Widgets : Materials)})");
+#pragma warning restore RS0030
     }
 
     [GlobalCleanup]

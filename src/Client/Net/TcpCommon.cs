@@ -16,6 +16,7 @@ public abstract class TcpCommon
     protected const int ConnectionId = 0;
     private const long QueueWarningIntervalMs = 10_000;
     private const int ReceiveBufferSize = 16 * 1024;
+    private static readonly TimeSpan SendIdleCheck = TimeSpan.FromSeconds(1);
 
     [ThreadStatic] private static byte[]? headerBuffer;
     [ThreadStatic] private static byte[]? payloadBuffer;
@@ -157,7 +158,8 @@ public abstract class TcpCommon
                 signal.Reset();
                 if (sendQueue.TryDequeueAll(out var frames) && !SendMessagesBlocking(stream, frames))
                     break;
-                signal.Wait();
+                // Woken by a queued frame; the time-out only lets the loop see a connection that closed meanwhile.
+                signal.Wait(SendIdleCheck);
             }
         }
         catch (ThreadInterruptedException)

@@ -31,13 +31,13 @@ public sealed class ManifestCheck : AsyncOperation
     public string Error => fetch.IsFaulted ? fetch.Exception!.InnerException!.Message : "";
 
     /// <summary>Bytes to download to bring the manifest up to date; 0 when it is current.</summary>
-    public long ChangeSize => Status == PackageStatus.Success && !Same() ? fetch.Result.Bytes.Length : 0;
+    public long ChangeSize => Status == PackageStatus.Success && !Same() ? Fetched.Bytes.Length : 0;
 
     /// <summary>Puts the checked manifest in use; bundles it changed then count as not downloaded.</summary>
     public PackageStatus DownloadChanges()
     {
         if (Status != PackageStatus.Success) return PackageStatus.Failed;
-        var (manifest, bytes, signature) = fetch.Result;
+        var (manifest, bytes, signature) = Fetched;
         try
         {
             package.Adopt(manifest, bytes, signature);
@@ -50,7 +50,18 @@ public sealed class ManifestCheck : AsyncOperation
         }
     }
 
-    bool Same() => package.Manifest is { } current && current.ToBytes().AsSpan().SequenceEqual(fetch.Result.Manifest.ToBytes());
+    bool Same() => package.Manifest is { } current && current.ToBytes().AsSpan().SequenceEqual(Fetched.Manifest.ToBytes());
+
+    /// <summary>What the finished fetch brought; read only once <see cref="Status"/> is a success.</summary>
+    (BundleManifest Manifest, byte[] Bytes, byte[] Signature) Fetched
+    {
+        get
+        {
+#pragma warning disable RS0030 // the fetch has completed successfully: reading its result does not block.
+            return fetch.Result;
+#pragma warning restore RS0030
+        }
+    }
 
     static async Task<(BundleManifest, byte[], byte[])> FetchAsync(AssetBundlePackage package, string location)
     {

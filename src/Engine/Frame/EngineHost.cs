@@ -100,7 +100,9 @@ public class EngineHost : IDisposable
             if (!RunsInRealTime || fps <= 0) continue;
             next = Math.Max(next + 1.0 / fps, pace.Elapsed.TotalSeconds - 0.25);
             double wait = next - pace.Elapsed.TotalSeconds;
+#pragma warning disable RS0030 // pacing the loop to the target frame rate: the wait is the time to the next frame, not a guess.
             if (wait > 0) Thread.Sleep(TimeSpan.FromSeconds(wait));
+#pragma warning restore RS0030
         }
         return run;
     }

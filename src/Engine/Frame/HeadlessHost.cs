@@ -45,7 +45,9 @@ public sealed class HeadlessHost : EngineHost
         while (!done())
         {
             if (DateTime.UtcNow > deadline || !RunFrame()) return done();
+#pragma warning disable RS0030 // the condition belongs to other threads and has no signal; the pause keeps the loop off the processor.
             Thread.Sleep(1);
+#pragma warning restore RS0030
         }
         return true;
     }

@@ -20,6 +20,7 @@ public enum LogType
 /// <see cref="MessageReceivedThreaded"/> run at once on the logging thread and must be thread-safe. A subscriber
 /// that throws is reported once on standard error and kept in <see cref="SubscriberFaults"/>.
 /// </summary>
+#pragma warning disable RS0030 // the engine's logger is the one writer of log lines to the console.
 public sealed class Logger
 {
     private readonly ConcurrentQueue<(string Message, string Stack, LogType Type)> pending = new();
@@ -158,6 +159,8 @@ public sealed class Logger
         _ => "[exception]",
     };
 }
+
+#pragma warning restore RS0030
 
 /// <summary>The engine's levelled log: plain, warning, error and exception channels.</summary>
 public static class Debug
