@@ -160,22 +160,32 @@ public class SQLiteConnection : IDisposable
         else Work();
     }
 
+    /// <summary>Begins a transaction and tells whether one is open now; the reason of a failure is the bridge's last error.</summary>
+    public virtual bool TryBeginTransaction() => DornSQLiteNative.TryBeginTransaction();
+
+    /// <summary>Commits the open transaction; false when COMMIT failed, also when SQLite then rolled the transaction back itself.</summary>
+    public virtual bool TryCommitTransaction() => DornSQLiteNative.TryCommitTransaction();
+
+    public virtual void RollbackTransaction() => DornSQLiteNative.RollbackTransaction();
+
+    /// <summary>Whether a transaction is open; SQLite ends one by itself after some failures.</summary>
+    public virtual bool InTransaction => DornSQLiteNative.InTransaction();
+
     /// <summary>Runs the action inside one transaction; a failure rolls it back and is raised again.</summary>
     public void RunInTransaction(Action? action)
     {
         if (action == null) return;
-        if (!DornSQLiteNative.TryBeginTransaction()) throw SQLiteException.FromLastError("cannot begin a transaction");
+        if (!TryBeginTransaction()) throw SQLiteException.FromLastError("cannot begin a transaction");
         try
         {
             action();
-            DornSQLiteNative.CommitTransaction();
-            if (DornSQLiteNative.InTransaction()) throw SQLiteException.FromLastError("cannot commit the transaction");
+            if (!TryCommitTransaction()) throw SQLiteException.FromLastError("cannot commit the transaction");
         }
         catch
         {
             try
             {
-                Sqlite3Native.RollbackTransaction();
+                if (InTransaction) RollbackTransaction();
             }
             catch
             {
