@@ -15,6 +15,9 @@ public class SQLiteConnection : IDisposable
     const string MappingKeySeparator = "#";
     const string InsertKeySeparator = "|";
 
+    /// <summary>The table that <see cref="CanWrite"/> creates and rolls back; never committed.</summary>
+    private const string WriteProbeTable = "write_probe";
+
     static readonly Dictionary<string, TableMapping> MappingCache = new(StringComparer.Ordinal);
 
     readonly object _stmtLock = new();
@@ -170,6 +173,36 @@ public class SQLiteConnection : IDisposable
 
     /// <summary>Whether a transaction is open; SQLite ends one by itself after some failures.</summary>
     public virtual bool InTransaction => DornSQLiteNative.InTransaction();
+
+    /// <summary>
+    /// Whether the database takes writes: a table is created inside a transaction that is then rolled
+    /// back, so nothing changes. A file opened read-only, or one whose shared-memory file can only be
+    /// read, opens and reads but fails here. A database that another connection holds busy counts as
+    /// writable: its writes wait for later passes.
+    /// </summary>
+    public bool CanWrite(out string reason)
+    {
+        reason = "";
+        if (!TryBeginTransaction())
+        {
+            reason = "cannot begin a transaction: " + Sqlite3Native.GetLastBridgeError();
+            return Sqlite3Native.GetLastResult() is Sqlite3Native.Result.Busy or Sqlite3Native.Result.Locked;
+        }
+        try
+        {
+            Execute("CREATE TABLE " + SqlIdent.Table(WriteProbeTable) + " (probe INTEGER)");
+            return true;
+        }
+        catch (SQLiteException e)
+        {
+            reason = e.Message;
+            return false;
+        }
+        finally
+        {
+            if (InTransaction) RollbackTransaction();
+        }
+    }
 
     /// <summary>Runs the action inside one transaction; a failure rolls it back and is raised again.</summary>
     public void RunInTransaction(Action? action)

@@ -71,6 +71,8 @@ public partial class SQLiteManager : IDisposable
             if (string.IsNullOrWhiteSpace(absoluteDbPath)) throw new ArgumentException("a database path is required", nameof(absoluteDbPath));
             dbPath = OpenDatabaseAtPath(absoluteDbPath, open);
             foreach (var type in tableTypes) CreateTable(type);
+            // A database that opens and reads but takes no write would lose every event written to it.
+            if (!_db!.CanWrite(out var reason)) throw new SQLiteException(SQLiteResult.Error, "the database cannot be written: " + reason);
             SQLiteDbLog.Success("initialise", dbPath);
         }
         catch (Exception e)
