@@ -13,6 +13,10 @@ public sealed partial class HotUpdateManager
     public const string ConfigStep = "hotupdate_config";
 
     private const string UntrustedLocationError = "untrusted location";
+    private const string RefusedLocationFormat = "Refusing the hot-update configuration from {0}: only https is accepted outside loopback.";
+
+    /// <summary>The most bytes of a configuration document; a longer answer fails the fetch.</summary>
+    public const int MaxConfigBytes = 1024 * 1024;
     private const string ConfigFailureLogFormat = "The hot-update configuration could not be read: {1}. Received: {0}";
 
     private static readonly ContextLocal<bool> fetchInProgress = new();
@@ -36,11 +40,15 @@ public sealed partial class HotUpdateManager
             string url = Util.GetHotUpdateConfigUrl();
             if (!IsAuthenticatedLocation(url))
             {
-                AppLogger.Error($"Refusing the hot-update configuration from {url}: only https is accepted outside loopback.");
-                OnHotUpdateConfigFailed(new HttpResponse { Error = UntrustedLocationError });
+                RefuseLocation(url);
                 yield break;
             }
-            yield return RoutineHost.StartRoutine(Net.HttpClient.getInstance().SendRoutine(WebRequest.Get(url), OnConfigResponse, "", null));
+            // Every redirect is held to the rule of the first location.
+            var request = new WebRequest(url, WebRequest.MethodGet, new DownloadHandlerBuffer(MaxConfigBytes))
+            {
+                RedirectFilter = static next => IsAuthenticatedLocation(next.AbsoluteUri),
+            };
+            yield return RoutineHost.StartRoutine(Net.HttpClient.getInstance().SendRoutine(request, OnConfigResponse, "", null));
         }
         finally
         {
@@ -75,9 +83,18 @@ public sealed partial class HotUpdateManager
         }
     }
 
+    private void RefuseLocation(string url)
+    {
+        AppLogger.Error(string.Format(CultureInfo.InvariantCulture, RefusedLocationFormat, url));
+        OnHotUpdateConfigFailed(new HttpResponse { Error = UntrustedLocationError });
+    }
+
     private void OnConfigResponse(HttpResponse response)
     {
-        if (string.IsNullOrEmpty(response.Error) && response.StatusCode < 400)
+        const string refusedPrefix = WebRequestErrors.RedirectRefused + ": ";
+        if (response.Error.StartsWith(refusedPrefix, StringComparison.Ordinal))
+            RefuseLocation(response.Error[refusedPrefix.Length..]);
+        else if (string.IsNullOrEmpty(response.Error) && response.StatusCode < 400)
             OnHotUpdateConfigReceived(response);
         else
             OnHotUpdateConfigFailed(response);

@@ -324,10 +324,10 @@ public sealed class WebRequest : IDisposable
                 if (redirects >= plan.RedirectLimit)
                     return new Outcome(WebRequestResult.ConnectionError, WebRequestErrors.RedirectLimit, code, copied, FinalUrl);
                 var next = location.IsAbsoluteUri ? location : new Uri(uri, location);
-                if (next.Scheme != Uri.UriSchemeHttp && next.Scheme != Uri.UriSchemeHttps)
-                    return new Outcome(WebRequestResult.ConnectionError, $"{WebRequestErrors.CannotConnect}: redirect to {next.Scheme}", code, copied, FinalUrl);
                 if (plan.RedirectFilter is { } filter && !filter(next))
                     return new Outcome(WebRequestResult.ConnectionError, $"{WebRequestErrors.RedirectRefused}: {next.AbsoluteUri}", code, copied, FinalUrl);
+                if (next.Scheme != Uri.UriSchemeHttp && next.Scheme != Uri.UriSchemeHttps)
+                    return new Outcome(WebRequestResult.ConnectionError, $"{WebRequestErrors.CannotConnect}: redirect to {next.Scheme}", code, copied, FinalUrl);
                 if (code == 303 || ((code == 301 || code == 302) && method == MethodPost))
                 {
                     method = MethodGet;
