@@ -13,6 +13,9 @@ public sealed partial class HotUpdateManager
     public const string ConfigStep = "hotupdate_config";
 
     private const string UntrustedLocationError = "untrusted location";
+    private const string DevelopmentKeyRefusalFormat =
+        "The bundle location {0} is off this machine, but manifests would be verified against the development key: set "
+        + nameof(QorChannelData.ManifestKey) + " in the channel data (" + AppData.ChannelDataPath + ") to the public key that signs this deployment's manifests.";
     private const string RefusedLocationFormat = "Refusing the hot-update configuration from {0}: only https is accepted outside loopback.";
 
     /// <summary>The most bytes of a configuration document; a longer answer fails the fetch.</summary>
@@ -72,6 +75,8 @@ public sealed partial class HotUpdateManager
                 data.VDic = QorLocalHotfix.BuildBundleUrl();
             if (data.VDic != HotUpdateData.DefaultText && !IsAuthenticatedLocation(data.VDic))
                 throw new InvalidDataException($"The bundle location {data.VDic} is refused: only https is accepted outside loopback.");
+            if (data.VDic != HotUpdateData.DefaultText && !IsOnThisMachine(data.VDic) && QorVersionManager.UsesDevelopmentKey)
+                throw new InvalidDataException(string.Format(CultureInfo.InvariantCulture, DevelopmentKeyRefusalFormat, data.VDic));
             AppData.HotUpdateData = data;
             VersionManager.SetDownloadUrl(data.VDic);
         }
@@ -139,6 +144,8 @@ public sealed partial class HotUpdateManager
     public static bool IsAuthenticatedLocation(string url) =>
         Uri.TryCreate(url, UriKind.Absolute, out var uri)
         && (uri.Scheme == Uri.UriSchemeHttps || (uri.Scheme == Uri.UriSchemeHttp && uri.IsLoopback));
+
+    private static bool IsOnThisMachine(string url) => Uri.TryCreate(url, UriKind.Absolute, out var uri) && uri.IsLoopback;
 
     private static HotUpdateData Document() =>
         AppData.HotUpdateData ?? throw new InvalidOperationException("No hot-update configuration has been received.");
