@@ -164,14 +164,29 @@ public sealed partial class QorVersionManager : SingletonComponent<QorVersionMan
         }
         try
         {
+            if (handle.Asset is null)
+            {
+                AppLogger.Error("The group configuration could not be loaded: the bundle gave no asset.");
+                return;
+            }
+            if (handle.Asset is not TextAsset asset)
+            {
+                AppLogger.Error("The group configuration is not a group configuration: the asset is not a text.");
+                return;
+            }
             GroupInfo? loaded = null;
             try
             {
-                loaded = JsonUtility.FromJson<GroupInfo>(((TextAsset)handle.Asset!).Text);
+                loaded = JsonUtility.FromJson<GroupInfo>(asset.Text);
             }
             catch (ArgumentException e)
             {
                 AppLogger.Error("The group configuration is not a group configuration: " + e.Message);
+                return;
+            }
+            if (!loaded.IsComplete)
+            {
+                AppLogger.Error("The group configuration is not a group configuration: a list, a group or a group name is null.");
                 return;
             }
             groupInfo = loaded.Copy();
