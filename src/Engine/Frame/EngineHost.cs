@@ -42,6 +42,7 @@ public class EngineHost : IDisposable
         ctx.Log.BindMainThread();
         ctx.Log.DeliverPending();
         time.BeginFrame();
+        scene.Routines.BeginFrame();
 
         input?.Poll(ctx.Input);
         ctx.Input.BeginFrame();
