@@ -2,9 +2,11 @@
 # Applies the house style that the build checks (.editorconfig) to the whole tree, mechanically:
 #   1. test methods named as lower-case sentences with underscores become PascalCase sentences
 #      (Errors_only_filter -> ErrorsOnlyFilter), with every use of the name in the test projects;
-#   2. dotnet format writes out the access modifiers (IDE0040) and renames fields and constants
-#      to the naming rules (IDE1006).
-# Run it after merging code written before the rules; then build and test.
+#   2. dotnet format writes out the access modifiers (IDE0040);
+#   3. fields and constants that break the naming rules (IDE1006) are renamed in their own scope by
+#      scripts/rename-to-naming-rules.py, which lists the renames it could not make safely (the new
+#      name is taken, or the old one also appears in a string or on another object): do those by hand.
+# Run it after merging code written before the rules; then build (warnings are errors) and test.
 set -euo pipefail
 cd "$(dirname "$0")/.."
 
@@ -30,4 +32,7 @@ if renames:
 print(f"test methods renamed: {len(renames)}")
 PY
 
-dotnet format style QorPoker.slnx --diagnostics IDE0040 IDE1006 --severity warn -v quiet
+dotnet format style QorPoker.slnx --diagnostics IDE0040 --severity warn -v quiet
+
+dotnet build QorPoker.slnx -c Release -v quiet -nologo --no-incremental -p:TreatWarningsAsErrors=false 2>&1 \
+    | grep IDE1006 | scripts/rename-to-naming-rules.py
