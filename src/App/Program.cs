@@ -13,7 +13,7 @@ namespace App;
 
 public static class Program
 {
-    const string Usage = "usage: QorPoker [--headless] [--frames N] [--screenshot FILE.png] [--reference | --ui-sample]";
+    private const string Usage = "usage: QorPoker [--headless] [--frames N] [--screenshot FILE.png] [--reference | --ui-sample]";
 
     public static int Main(string[] args)
     {
@@ -33,7 +33,7 @@ public static class Program
         return options.Headless ? RunHeadless(engineOptions, options.Frames) : RunWindow(engineOptions, options);
     }
 
-    static int RunWindow(EngineOptions engineOptions, Options options)
+    private static int RunWindow(EngineOptions engineOptions, Options options)
     {
         RaylibWindow window;
         try
@@ -67,7 +67,7 @@ public static class Program
         return 0;
     }
 
-    static int RunHeadless(EngineOptions engineOptions, int? frames)
+    private static int RunHeadless(EngineOptions engineOptions, int? frames)
     {
         // The render step runs without a GPU, so that camera and before-render hooks behave as in the window.
         using var host = new EngineHost(engineOptions, new SystemClock(), renderer: new HeadlessRenderer());
@@ -85,14 +85,14 @@ public static class Program
     }
 
     /// <summary>Puts the packaged read-only data in place and loads the first scene, which starts the client.</summary>
-    static void StartClient()
+    private static void StartClient()
     {
         AppPackage.InstallReadOnlyData();
         FirstScene.Load();
     }
 
     /// <summary>The loopback stand-ins of the game's servers, with the app's server locations pointed at them.</summary>
-    static LocalServers StartLocalServers(string contentRoot)
+    private static LocalServers StartLocalServers(string contentRoot)
     {
         var servers = LocalServers.Start(NetSettings.DefaultPacketKey, contentRoot);
         AppConstants.ServerDomain = servers.HotUpdate.Authority;
@@ -101,7 +101,7 @@ public static class Program
         return servers;
     }
 
-    static string DefaultDataRoot()
+    private static string DefaultDataRoot()
     {
         var xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
         var root = string.IsNullOrEmpty(xdg)

@@ -13,12 +13,12 @@ using Engine.Rendering;
 /// </summary>
 public sealed class RaylibWindow : IDisposable
 {
-    const int DefaultFrameRate = 60;
+    private const int DefaultFrameRate = 60;
 
-    readonly IAudio audio;
-    bool disposed;
+    private readonly IAudio audio;
+    private bool disposed;
 
-    RaylibWindow(RaylibRenderer renderer, IAudio audio)
+    private RaylibWindow(RaylibRenderer renderer, IAudio audio)
     {
         Renderer = renderer;
         this.audio = audio;

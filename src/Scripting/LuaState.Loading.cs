@@ -7,7 +7,7 @@ namespace Scripting;
 
 public sealed unsafe partial class LuaState
 {
-    private static readonly Lazy<byte[]> PreludeSource = new(() =>
+    private static readonly Lazy<byte[]> preludeSource = new(() =>
     {
         using var stream = typeof(LuaState).Assembly.GetManifestResourceStream("Scripting.Prelude.lua")
             ?? throw new InvalidOperationException("the host prelude is missing from the assembly");

@@ -40,7 +40,7 @@ public sealed unsafe partial class LuaState
         // Allocating may run finalizers that give slots back, so the slot is taken only afterwards.
         var handle = (HostHandle*)lua_newuserdata(L, (nuint)sizeof(HostHandle));
         slot = Objects.Retain(target);
-        *handle = new HostHandle { Slot = slot, Generation = Objects.Generation(slot), Tag = HandleTag };
+        *handle = new HostHandle { Slot = slot, Generation = Objects.Generation(slot), Tag = handleTag };
         lua_rawgeti(L, LUA_REGISTRYINDEX, MetatableFor(target.GetType()));
         lua_setmetatable(L, -2);
         lua_rawgeti(L, LUA_REGISTRYINDEX, objectCacheRef);
@@ -81,7 +81,7 @@ public sealed unsafe partial class LuaState
     {
         if (lua_type(L, idx) != LUA_TUSERDATA || lua_objlen(L, idx) != (nuint)sizeof(HostHandle)) return null;
         var handle = (HostHandle*)lua_touserdata(L, idx);
-        return handle->Tag == HandleTag ? handle : null;
+        return handle->Tag == handleTag ? handle : null;
     }
 
     private void ForgetObject(nint L, int slot)

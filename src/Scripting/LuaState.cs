@@ -18,7 +18,7 @@ public sealed unsafe partial class LuaState : IDisposable
     /// <summary>The modules <see cref="OpenModules"/> opens, in order.</summary>
     public static IReadOnlyList<string> HostModules { get; } = ["pb", "lpeg", "bit", "socket.core", "cjson", "cjson.safe", "struct"];
 
-    private static readonly ulong HandleTag = (ulong)Random.Shared.NextInt64() | 1;
+    private static readonly ulong handleTag = (ulong)Random.Shared.NextInt64() | 1;
 
     private readonly nint main;
     private readonly GCHandle self;
@@ -43,7 +43,7 @@ public sealed unsafe partial class LuaState : IDisposable
         luaL_openlibs(main);
 
         var (path, cpath) = SystemModulePaths();
-        if (LoadText(main, PreludeSource.Value, "=host") != LUA_OK)
+        if (LoadText(main, preludeSource.Value, "=host") != LUA_OK)
             throw new InvalidOperationException("the host prelude does not load: " + Strings.Read(main, -1));
         LuaStrings.Push(main, path);
         LuaStrings.Push(main, cpath);

@@ -6,7 +6,7 @@ namespace App.Tests;
 public class ClientRunTests
 {
     [XvfbFact]
-    public void The_window_shows_the_splash_and_the_client_runs_the_main_script()
+    public void TheWindowShowsTheSplashAndTheClientRunsTheMainScript()
     {
         var folder = Directory.CreateTempSubdirectory("qorpoker-client-");
         try

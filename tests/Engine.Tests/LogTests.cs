@@ -5,7 +5,7 @@ namespace Engine.Tests;
 public class LogTests
 {
     [Fact]
-    public void Errors_only_filter_and_switch_off()
+    public void ErrorsOnlyFilterAndSwitchOff()
     {
         using var host = new HeadlessHost();
         using var log = new LogCapture();
@@ -22,7 +22,7 @@ public class LogTests
     }
 
     [Fact]
-    public void Message_event_gets_text_stack_and_kind()
+    public void MessageEventGetsTextStackAndKind()
     {
         using var host = new HeadlessHost();
         using var log = new LogCapture();
@@ -30,14 +30,14 @@ public class LogTests
         var (message, stack, type) = Assert.Single(log.Entries);
         Assert.Equal("hello", message);
         Assert.Equal(LogType.Log, type);
-        Assert.Contains(nameof(Message_event_gets_text_stack_and_kind), stack);
+        Assert.Contains(nameof(MessageEventGetsTextStackAndKind), stack);
     }
 }
 
 public class LogThreadTests
 {
-    const int Threads = 5;
-    const int LinesPerThread = 5000;
+    private const int Threads = 5;
+    private const int LinesPerThread = 5000;
 
     [Fact]
     public void LinesOfFiveThreadsReachTheMainThreadSubscribersOnceAndInOrderWhileFramesRun()

@@ -9,7 +9,7 @@ public class Recorder : Behaviour
     public string Label = "r";
     public Action<Recorder>? OnUpdateAction;
 
-    void Note(string what) => Journal.Add($"{Label}.{what}");
+    private void Note(string what) => Journal.Add($"{Label}.{what}");
 
     protected override void Awake() => Note("Awake");
     protected override void OnEnable() => Note("OnEnable");
@@ -32,7 +32,7 @@ public class Recorder : Behaviour
 public sealed class LogCapture : IDisposable
 {
     public readonly List<(string Message, string Stack, LogType Type)> Entries = [];
-    readonly Logger log;
+    private readonly Logger log;
 
     public LogCapture()
     {
@@ -41,7 +41,7 @@ public sealed class LogCapture : IDisposable
         Application.LogMessageReceived += OnMessage;
     }
 
-    void OnMessage(string message, string stack, LogType type) => Entries.Add((message, stack, type));
+    private void OnMessage(string message, string stack, LogType type) => Entries.Add((message, stack, type));
 
     public IEnumerable<string> Of(LogType type) => Entries.Where(e => e.Type == type).Select(e => e.Message);
 

@@ -15,9 +15,9 @@ public class FrameLoopBenchmarks
     [Params(100, 1000)]
     public int Behaviours;
 
-    HeadlessHost host = null!;
+    private HeadlessHost host = null!;
 
-    sealed class Mover : Behaviour
+    private sealed class Mover : Behaviour
     {
         public Transform? Leaf;
         public float Sum;
@@ -30,7 +30,7 @@ public class FrameLoopBenchmarks
             Sum += Leaf!.Position.X;
         }
 
-        IEnumerator Tick()
+        private IEnumerator Tick()
         {
             while (true) yield return null;
         }

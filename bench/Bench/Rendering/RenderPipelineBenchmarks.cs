@@ -15,8 +15,8 @@ public class RenderPipelineBenchmarks
     [Params(100, 1000)]
     public int Renderers;
 
-    HeadlessHost host = null!;
-    readonly HeadlessRenderer renderer = new();
+    private HeadlessHost host = null!;
+    private readonly HeadlessRenderer renderer = new();
 
     [GlobalSetup]
     public void Setup()

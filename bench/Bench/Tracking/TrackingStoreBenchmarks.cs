@@ -15,18 +15,18 @@ namespace Bench.Tracking;
 [InvocationCount(1)]
 public class TrackingStoreBenchmarks
 {
-    const int Events = 2000;
+    private const int Events = 2000;
 
-    HeadlessHost _host = null!;
-    RumaTrackingCache? _cache;
-    string _dbPath = null!;
-    SqliteConnection? _plain;
-    int _next;
+    private HeadlessHost host = null!;
+    private RumaTrackingCache? _cache;
+    private string _dbPath = null!;
+    private SqliteConnection? _plain;
+    private int next;
 
     [GlobalSetup]
     public void Setup()
     {
-        _host = new HeadlessHost();
+        host = new HeadlessHost();
         Debug.Logger.WriteToConsole = false;
         _dbPath = SQLiteOpenHelper.BuildDefaultDbPath(RumaTrackingCache.SdkSqliteDatabaseFileName);
     }
@@ -37,7 +37,7 @@ public class TrackingStoreBenchmarks
         _cache?.Dispose();
         _plain?.Dispose();
         RumaTrackingRoutineHost.Shutdown();
-        _host.Dispose();
+        host.Dispose();
     }
 
     /// <summary>Each iteration starts a fresh storage life on empty tables, so that no trim runs.</summary>
@@ -48,7 +48,7 @@ public class TrackingStoreBenchmarks
         if (_plain != null) Execute(_plain, "DELETE FROM SQLiteEventData");
         _cache = new RumaTrackingCache();
         _cache.InitializeStorage();
-        while (!_cache.GetMemoryCacheHydratedFlag()) _host.RunFrame();
+        while (!_cache.GetMemoryCacheHydratedFlag()) host.RunFrame();
         _plain ??= Open();
     }
 
@@ -88,9 +88,9 @@ public class TrackingStoreBenchmarks
         for (int i = 0; i < Events; i++) _cache!.AddEventData(SessionType.default_session, NewEvent());
     }
 
-    EventData NewEvent()
+    private EventData NewEvent()
     {
-        int n = ++_next;
+        int n = ++next;
         return new EventData
         {
             uuid = Guid.NewGuid().ToString(),
@@ -102,19 +102,19 @@ public class TrackingStoreBenchmarks
         };
     }
 
-    void WaitUntilWritten()
+    private void WaitUntilWritten()
     {
         while (_cache!.PendingRowWrites() > 0) Thread.Yield();
     }
 
-    SqliteConnection Open()
+    private SqliteConnection Open()
     {
         var db = new SqliteConnection($"Data Source={_dbPath};Pooling=False");
         db.Open();
         return db;
     }
 
-    static void Execute(SqliteConnection db, string sql)
+    private static void Execute(SqliteConnection db, string sql)
     {
         using var command = db.CreateCommand();
         command.CommandText = sql;

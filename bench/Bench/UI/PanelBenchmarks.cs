@@ -14,8 +14,8 @@ namespace Bench.UI;
 [MemoryDiagnoser]
 public class PanelBenchmarks
 {
-    const int Widgets = 500;
-    const int Materials = 4;
+    private const int Widgets = 500;
+    private const int Materials = 4;
 
     [Params(false, true)]
     public bool Interleaved;
@@ -23,12 +23,12 @@ public class PanelBenchmarks
     [Params(false, true)]
     public bool Render;
 
-    HeadlessHost host = null!;
-    UIPanel panel = null!;
-    Quad changing = null!;
-    bool flip;
+    private HeadlessHost host = null!;
+    private UIPanel panel = null!;
+    private Quad changing = null!;
+    private bool flip;
 
-    sealed class Quad : UIWidget
+    private sealed class Quad : UIWidget
     {
         public override void OnFill(List<Vector3> verts, List<Vector2> uvs, List<Color> cols)
         {

@@ -12,11 +12,11 @@ namespace Bench.UI;
 [MemoryDiagnoser]
 public class TweenBenchmarks
 {
-    const int Widgets = 500;
+    private const int Widgets = 500;
 
-    HeadlessHost host = null!;
+    private HeadlessHost host = null!;
 
-    sealed class Quad : UIWidget
+    private sealed class Quad : UIWidget
     {
         public override void OnFill(List<Vector3> verts, List<Vector2> uvs, List<Color> cols)
         {

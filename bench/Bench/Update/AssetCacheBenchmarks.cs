@@ -16,9 +16,9 @@ public class AssetCacheBenchmarks
     [Params(10, 100)]
     public int Countdowns;
 
-    HeadlessHost host = null!;
-    AssetCache cache = null!;
-    string folder = "";
+    private HeadlessHost host = null!;
+    private AssetCache cache = null!;
+    private string folder = "";
 
     [GlobalSetup]
     public void Setup()

@@ -1,9 +1,9 @@
 using System.Collections;
 using System.Globalization;
-using System.Net.Sockets;
 using System.Net;
-using System.Text.Json.Nodes;
+using System.Net.Sockets;
 using System.Text;
+using System.Text.Json.Nodes;
 using Client.Shell;
 using Client.UI.Ext;
 using Engine;

@@ -16,7 +16,7 @@ public abstract class TcpCommon
     protected const int ConnectionId = 0;
     private const long QueueWarningIntervalMs = 10_000;
     private const int ReceiveBufferSize = 16 * 1024;
-    private static readonly TimeSpan SendIdleCheck = TimeSpan.FromSeconds(1);
+    private static readonly TimeSpan sendIdleCheck = TimeSpan.FromSeconds(1);
 
     [ThreadStatic] private static byte[]? headerBuffer;
     [ThreadStatic] private static byte[]? payloadBuffer;
@@ -159,7 +159,7 @@ public abstract class TcpCommon
                 if (sendQueue.TryDequeueAll(out var frames) && !SendMessagesBlocking(stream, frames))
                     break;
                 // Woken by a queued frame; the time-out only lets the loop see a connection that closed meanwhile.
-                signal.Wait(SendIdleCheck);
+                signal.Wait(sendIdleCheck);
             }
         }
         catch (ThreadInterruptedException)

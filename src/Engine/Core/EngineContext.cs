@@ -10,10 +10,10 @@ namespace Engine;
 /// </summary>
 public sealed class EngineContext
 {
-    static readonly AsyncLocal<EngineContext?> current = new();
-    static readonly Lazy<EngineContext> fallback = new(() => new EngineContext(new EngineOptions(), new SystemClock()));
+    private static readonly AsyncLocal<EngineContext?> current = new();
+    private static readonly Lazy<EngineContext> fallback = new(() => new EngineContext(new EngineOptions(), new SystemClock()));
 
-    readonly ConcurrentQueue<Action> mainThreadQueue = new();
+    private readonly ConcurrentQueue<Action> mainThreadQueue = new();
 
     public EngineContext(EngineOptions options, IClock clock)
     {

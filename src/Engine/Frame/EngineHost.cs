@@ -8,10 +8,10 @@ namespace Engine;
 /// </summary>
 public class EngineHost : IDisposable
 {
-    readonly EngineContext? previous;
-    readonly IInputSource? input;
-    readonly IRenderer? renderer;
-    bool shutDown;
+    private readonly EngineContext? previous;
+    private readonly IInputSource? input;
+    private readonly IRenderer? renderer;
+    private bool shutDown;
 
     public EngineHost(EngineOptions options, IClock clock, IInputSource? input = null, IRenderer? renderer = null)
     {

@@ -6,13 +6,13 @@ namespace Engine;
 /// </summary>
 public sealed class HeadlessHost : EngineHost
 {
-    readonly string? ownedRoot;
+    private readonly string? ownedRoot;
 
     /// <param name="renderer">Optional: a stand-in renderer for tests of the render hooks.</param>
     public HeadlessHost(EngineOptions? options = null, float frameStep = 1f / 30f, IInputSource? input = null, IRenderer? renderer = null)
         : this(Prepare(options, out var owned), new ManualClock(), frameStep, input, renderer, owned) { }
 
-    HeadlessHost(EngineOptions options, ManualClock clock, float frameStep, IInputSource? input, IRenderer? renderer, string? ownedRoot)
+    private HeadlessHost(EngineOptions options, ManualClock clock, float frameStep, IInputSource? input, IRenderer? renderer, string? ownedRoot)
         : base(options, clock, input, renderer)
     {
         if (!(frameStep > 0f)) throw new ArgumentOutOfRangeException(nameof(frameStep), frameStep, "A frame step is above 0.");
@@ -60,7 +60,7 @@ public sealed class HeadlessHost : EngineHost
         catch (UnauthorizedAccessException) { }
     }
 
-    static EngineOptions Prepare(EngineOptions? options, out string? ownedRoot)
+    private static EngineOptions Prepare(EngineOptions? options, out string? ownedRoot)
     {
         options ??= new EngineOptions();
         ownedRoot = null;

@@ -3,12 +3,12 @@ namespace Engine;
 /// <summary>Frame timing of one engine context.</summary>
 internal sealed class TimeState
 {
-    readonly IClock clock;
-    readonly double startSeconds;
-    double lastFrameSeconds;
-    float timeScale = 1f;
-    float fixedDeltaTime = 0.02f;
-    float maximumDeltaTime = 1f / 3f;
+    private readonly IClock clock;
+    private readonly double startSeconds;
+    private double lastFrameSeconds;
+    private float timeScale = 1f;
+    private float fixedDeltaTime = 0.02f;
+    private float maximumDeltaTime = 1f / 3f;
 
     public TimeState(IClock clock)
     {
@@ -80,7 +80,7 @@ internal sealed class TimeState
 public static class Time
 {
     /// <summary>The Time state of the current engine context, which every member here reads.</summary>
-    static TimeState State => EngineContext.Current.Time;
+    private static TimeState State => EngineContext.Current.Time;
 
     /// <summary>Scaled seconds of this frame; the fixed step while fixed updates run.</summary>
     public static float DeltaTime => State.InFixedStep ? State.FixedDeltaTime : State.DeltaTime;

@@ -22,23 +22,23 @@ public readonly record struct Touch(int FingerId, Vector2 Position, Vector2 Delt
 /// </summary>
 public sealed class InputState
 {
-    const int KeySlots = 512;
+    private const int KeySlots = 512;
 
-    readonly bool[] pendingHeld = new bool[KeySlots];
-    readonly bool[] pendingDown = new bool[KeySlots];
-    readonly bool[] pendingUp = new bool[KeySlots];
-    readonly bool[] held = new bool[KeySlots];
-    readonly bool[] down = new bool[KeySlots];
-    readonly bool[] up = new bool[KeySlots];
-    readonly StringBuilder pendingText = new();
-    readonly Dictionary<string, float> axisOverrides = new(StringComparer.Ordinal);
-    readonly List<Touch> pendingTouches = [];
-    Touch[] touches = [];
-    Vector2 pendingMouse;
-    Vector2 pendingScroll;
-    Vector2 previousMouse;
-    bool anyDown;
-    bool anyHeld;
+    private readonly bool[] pendingHeld = new bool[KeySlots];
+    private readonly bool[] pendingDown = new bool[KeySlots];
+    private readonly bool[] pendingUp = new bool[KeySlots];
+    private readonly bool[] held = new bool[KeySlots];
+    private readonly bool[] down = new bool[KeySlots];
+    private readonly bool[] up = new bool[KeySlots];
+    private readonly StringBuilder pendingText = new();
+    private readonly Dictionary<string, float> axisOverrides = new(StringComparer.Ordinal);
+    private readonly List<Touch> pendingTouches = [];
+    private Touch[] touches = [];
+    private Vector2 pendingMouse;
+    private Vector2 pendingScroll;
+    private Vector2 previousMouse;
+    private bool anyDown;
+    private bool anyHeld;
 
     // Writing side: platform sources and tests.
 
@@ -156,9 +156,9 @@ public sealed class InputState
         };
     }
 
-    float Pair(KeyCode a, KeyCode b) => GetKey(a) || GetKey(b) ? 1f : 0f;
+    private float Pair(KeyCode a, KeyCode b) => GetKey(a) || GetKey(b) ? 1f : 0f;
 
-    static int Slot(KeyCode key)
+    private static int Slot(KeyCode key)
     {
         int k = (int)key;
         if ((uint)k >= KeySlots) throw new ArgumentOutOfRangeException(nameof(key), key, "Not a key code.");
@@ -170,7 +170,7 @@ public sealed class InputState
 public static class Input
 {
     /// <summary>The Input state of the current engine context, which every member here reads.</summary>
-    static InputState State => EngineContext.Current.Input;
+    private static InputState State => EngineContext.Current.Input;
 
     public static Vector2 MousePosition => State.MousePosition;
 
@@ -241,7 +241,7 @@ public static class Input
 
     public static float GetAxisRaw(string name) => MathF.Sign(State.GetAxis(name));
 
-    static KeyCode MouseKey(int button)
+    private static KeyCode MouseKey(int button)
     {
         if ((uint)button > 6) throw new ArgumentOutOfRangeException(nameof(button), button, "Mouse buttons are 0 to 6.");
         return KeyCode.Mouse0 + button;

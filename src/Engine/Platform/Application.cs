@@ -62,7 +62,7 @@ internal sealed class ApplicationState
         }
     }
 
-    static void Raise(Action<bool>? handlers, bool value)
+    private static void Raise(Action<bool>? handlers, bool value)
     {
         if (handlers is null) return;
         foreach (var h in handlers.GetInvocationList())
@@ -72,14 +72,14 @@ internal sealed class ApplicationState
         }
     }
 
-    static string Ensure(string dir)
+    private static string Ensure(string dir)
     {
         Directory.CreateDirectory(dir);
         return dir;
     }
 
     /// <summary>Opens web addresses in the desktop's browser; other schemes are refused.</summary>
-    static void OpenInBrowser(string url)
+    private static void OpenInBrowser(string url)
     {
         if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttps && uri.Scheme != Uri.UriSchemeHttp))
         {
@@ -106,7 +106,7 @@ public static class Application
     public const string EngineVersionText = "1.0.0";
 
     /// <summary>The Application state of the current engine context, which every member here reads.</summary>
-    static ApplicationState State => EngineContext.Current.Application;
+    private static ApplicationState State => EngineContext.Current.Application;
 
     /// <summary>The platform the app runs as; desktop unless set (tests set it to exercise phone branches).</summary>
     public static RuntimePlatform Platform

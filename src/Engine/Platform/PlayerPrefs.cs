@@ -10,15 +10,15 @@ namespace Engine;
 /// </summary>
 internal sealed class PrefsStore(Func<string> folder)
 {
-    const string FileName = "prefs.json";
+    private const string FileName = "prefs.json";
 
-    readonly object gate = new();
-    Dictionary<string, object>? values;
-    bool dirty;
+    private readonly object gate = new();
+    private Dictionary<string, object>? values;
+    private bool dirty;
 
-    string FilePath => Path.Combine(folder(), FileName);
+    private string FilePath => Path.Combine(folder(), FileName);
 
-    Dictionary<string, object> Values
+    private Dictionary<string, object> Values
     {
         get
         {
@@ -104,7 +104,7 @@ internal sealed class PrefsStore(Func<string> folder)
         }
     }
 
-    Dictionary<string, object> Load()
+    private Dictionary<string, object> Load()
     {
         var result = new Dictionary<string, object>(StringComparer.Ordinal);
         var path = FilePath;
@@ -150,7 +150,7 @@ internal sealed class PrefsStore(Func<string> folder)
 public static class PlayerPrefs
 {
     /// <summary>The Prefs state of the current engine context, which every member here reads.</summary>
-    static PrefsStore State => EngineContext.Current.Prefs;
+    private static PrefsStore State => EngineContext.Current.Prefs;
 
     public static int GetInt(string key, int defaultValue = 0) => State.TryGet<int>(key, out var v) ? v : defaultValue;
 

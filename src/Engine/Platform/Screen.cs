@@ -19,7 +19,7 @@ public static class SleepTimeout
 public static class Screen
 {
     /// <summary>The Screen state of the current engine context, which every member here reads.</summary>
-    static ScreenState State => EngineContext.Current.Screen;
+    private static ScreenState State => EngineContext.Current.Screen;
 
     public static int Width => State.Width;
 

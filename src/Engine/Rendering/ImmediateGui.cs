@@ -44,7 +44,7 @@ public static class GuiStyle
 /// <summary>The state of the immediate GUI of one context across and within frames.</summary>
 internal sealed class GuiState
 {
-    static readonly ContextLocal<GuiState> states = new(() => new GuiState());
+    private static readonly ContextLocal<GuiState> states = new(() => new GuiState());
 
     public static GuiState Current => states.Value;
 
@@ -111,7 +111,7 @@ internal sealed class GuiState
         Add(GuiCommandKind.PopClip, default, default);
     }
 
-    static Rect Intersect(Rect a, Rect b)
+    private static Rect Intersect(Rect a, Rect b)
     {
         float x0 = Math.Max(a.X, b.X), y0 = Math.Max(a.Y, b.Y);
         float x1 = Math.Min(a.X + a.Width, b.X + b.Width), y1 = Math.Min(a.Y + a.Height, b.Y + b.Height);
@@ -165,7 +165,7 @@ public readonly record struct GUILayoutOption(float? Width, float? Height);
 /// <summary>Immediate-mode controls at given rectangles (pixels from the top left), for debug views.</summary>
 public static class GUI
 {
-    static GuiState State => GuiState.Current;
+    private static GuiState State => GuiState.Current;
 
     /// <summary>Tint of everything drawn.</summary>
     public static Color Color { get => State.Color; set => State.Color = value; }
@@ -254,7 +254,7 @@ public static class GUI
         return value;
     }
 
-    static bool Press(GuiState s, Rect r, out Color face)
+    private static bool Press(GuiState s, Rect r, out Color face)
     {
         int id = s.NextId++;
         bool hover = s.Hover(r);
@@ -268,7 +268,7 @@ public static class GUI
         return clicked;
     }
 
-    static void Text(GuiState s, Rect r, string text, bool centred)
+    private static void Text(GuiState s, Rect r, string text, bool centred)
     {
         if (text.Length == 0) return;
         var size = GuiStyle.TextSize(text);
@@ -277,13 +277,13 @@ public static class GUI
         s.Add(GuiCommandKind.Text, new Rect(x, y, size.X, size.Y), Tint(Color.White, s.ContentColor, s.Color), text);
     }
 
-    static Color Tint(Color c, Color a, Color b) => new(c.R * a.R * b.R, c.G * a.G * b.G, c.B * a.B * b.B, c.A * a.A * b.A);
+    private static Color Tint(Color c, Color a, Color b) => new(c.R * a.R * b.R, c.G * a.G * b.G, c.B * a.B * b.B, c.A * a.A * b.A);
 }
 
 /// <summary>Immediate-mode controls placed one after another in the current window, row or scroll area.</summary>
 public static class GUILayout
 {
-    static GuiState State => GuiState.Current;
+    private static GuiState State => GuiState.Current;
 
     public static GUILayoutOption Width(float width) => new(width, null);
 
@@ -375,10 +375,10 @@ public static class GUILayout
         s.PopClip();
     }
 
-    static Rect Next(Vector2 natural, GUILayoutOption[] options, bool stretch) =>
+    private static Rect Next(Vector2 natural, GUILayoutOption[] options, bool stretch) =>
         State.Areas[^1].Next(natural, Width(options), Height(options), stretch);
 
-    static float? Width(GUILayoutOption[] options) => options.LastOrDefault(o => o.Width is not null).Width;
+    private static float? Width(GUILayoutOption[] options) => options.LastOrDefault(o => o.Width is not null).Width;
 
-    static float? Height(GUILayoutOption[] options) => options.LastOrDefault(o => o.Height is not null).Height;
+    private static float? Height(GUILayoutOption[] options) => options.LastOrDefault(o => o.Height is not null).Height;
 }

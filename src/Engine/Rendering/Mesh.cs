@@ -12,13 +12,13 @@ public sealed class Mesh : EngineObject
     /// <summary>The largest vertex count 16-bit indices can address.</summary>
     public const int MaxVertices = 65535;
 
-    readonly List<Vector3> vertices = [];
-    readonly List<Vector2> uv = [];
-    readonly List<Vector2> uv2 = [];
-    readonly List<Color> colors = [];
-    readonly List<Vector3> normals = [];
-    readonly List<Vector4> tangents = [];
-    ushort[] triangles = [];
+    private readonly List<Vector3> vertices = [];
+    private readonly List<Vector2> uv = [];
+    private readonly List<Vector2> uv2 = [];
+    private readonly List<Color> colors = [];
+    private readonly List<Vector3> normals = [];
+    private readonly List<Vector4> tangents = [];
+    private ushort[] triangles = [];
 
     public Mesh() => Name = "Mesh";
 
@@ -149,7 +149,7 @@ public sealed class Mesh : EngineObject
         Version++;
     }
 
-    void Replace<T>(List<T> target, ReadOnlySpan<T> values)
+    private void Replace<T>(List<T> target, ReadOnlySpan<T> values)
     {
         target.Clear();
         target.AddRange(values);

@@ -37,10 +37,10 @@ public abstract class Texture : EngineObject
 /// </summary>
 public sealed class Texture2D : Texture
 {
-    static readonly Lazy<Texture2D> white = new(() => Filled(4, 4, new Color32(255, 255, 255, 255), "White"));
+    private static readonly Lazy<Texture2D> white = new(() => Filled(4, 4, new Color32(255, 255, 255, 255), "White"));
 
-    Color32[] pixels;
-    Color32[]? pending;
+    private Color32[] pixels;
+    private Color32[]? pending;
 
     public Texture2D(int width, int height, bool mipChain = false, bool linear = false)
     {
@@ -145,11 +145,11 @@ public sealed class Texture2D : Texture
     /// <summary>The back end holds the pixels now; those of a texture that is no longer readable are dropped.</summary>
     public void MarkUploaded() => pending = null;
 
-    static bool IsPngOrJpeg(ReadOnlySpan<byte> data) =>
+    private static bool IsPngOrJpeg(ReadOnlySpan<byte> data) =>
         data.StartsWith((ReadOnlySpan<byte>)[0x89, (byte)'P', (byte)'N', (byte)'G', 0x0D, 0x0A, 0x1A, 0x0A]) ||
         data.StartsWith((ReadOnlySpan<byte>)[0xFF, 0xD8, 0xFF]);
 
-    static Texture2D Filled(int width, int height, Color32 color, string name)
+    private static Texture2D Filled(int width, int height, Color32 color, string name)
     {
         var t = new Texture2D(width, height) { Name = name };
         Array.Fill(t.pixels, color);
@@ -157,13 +157,13 @@ public sealed class Texture2D : Texture
         return t;
     }
 
-    static void CheckSize(int width, int height)
+    private static void CheckSize(int width, int height)
     {
         if (width < 0 || height < 0 || (long)width * height > 16384L * 16384L)
             throw new ArgumentOutOfRangeException(nameof(width), $"{width} × {height} is no texture size.");
     }
 
-    void EnsureReadable()
+    private void EnsureReadable()
     {
         if (!IsReadable) throw new InvalidOperationException($"Texture '{Name}' is not readable: its pixels left memory when it was applied.");
     }

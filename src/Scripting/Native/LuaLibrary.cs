@@ -14,7 +14,7 @@ internal static partial class LuaLibrary
 {
     internal const string Name = "luajit";
 
-    private static readonly string[] Candidates = ["libluajit-5.1.so.2", "libluajit-5.1.so", "libluajit.so", "lua51"];
+    private static readonly string[] candidates = ["libluajit-5.1.so.2", "libluajit-5.1.so", "libluajit.so", "lua51"];
     private static readonly Lazy<nint> Handle = new(Load);
 
     private const int RtldNow = 0x2;
@@ -33,14 +33,14 @@ internal static partial class LuaLibrary
 
     private static nint Load()
     {
-        foreach (var name in Candidates)
+        foreach (var name in candidates)
         {
             var handle = OperatingSystem.IsLinux() ? OpenGlobal(name) : 0;
             if (handle == 0) NativeLibrary.TryLoad(name, out handle);
             if (handle != 0) return handle;
         }
         throw new DllNotFoundException(
-            "LuaJIT was not found (looked for " + string.Join(", ", Candidates) + "); install libluajit-5.1-2.");
+            "LuaJIT was not found (looked for " + string.Join(", ", candidates) + "); install libluajit-5.1-2.");
     }
 
     private static nint OpenGlobal(string name)

@@ -17,7 +17,7 @@ public sealed class TrackingCollection
 /// <summary>A headless engine with a fresh data folder, its log lines captured, the SDK's debug mode as asked.</summary>
 internal sealed class TrackingTestEnv : IDisposable
 {
-    readonly List<(LogType Type, string Text)> _lines = [];
+    private readonly List<(LogType Type, string Text)> _lines = [];
 
     public TrackingTestEnv(bool debugMode = false)
     {
@@ -52,7 +52,7 @@ internal sealed class TrackingTestEnv : IDisposable
         lock (_lines) _lines.Clear();
     }
 
-    void OnLogged(string message, string stack, LogType type)
+    private void OnLogged(string message, string stack, LogType type)
     {
         lock (_lines) _lines.Add((type, message));
     }

@@ -12,10 +12,10 @@ namespace Engine.Tests.AssetBundles;
 /// </summary>
 public class HandMadeBundleTests
 {
-    const string Script = "print('Grüße, 世界')";
-    const string Note = "ключ → значение";
+    private const string Script = "print('Grüße, 世界')";
+    private const string Note = "ключ → значение";
 
-    static byte[] HandMadeBundle(params (string Path, string Text)[] assets)
+    private static byte[] HandMadeBundle(params (string Path, string Text)[] assets)
     {
         var bytes = new List<byte> { (byte)'Q', (byte)'B', (byte)'N', (byte)'1' };
         AddLittleEndian(bytes, assets.Length, 4);
@@ -31,15 +31,15 @@ public class HandMadeBundleTests
         return [.. bytes];
     }
 
-    static void AddLittleEndian(List<byte> bytes, int value, int width)
+    private static void AddLittleEndian(List<byte> bytes, int value, int width)
     {
         for (int i = 0; i < width; i++) bytes.Add((byte)(value >> (8 * i)));
     }
 
-    static string Hex(byte[] bytes) => string.Concat(SHA256.HashData(bytes).Select(b => b.ToString("x2")));
+    private static string Hex(byte[] bytes) => string.Concat(SHA256.HashData(bytes).Select(b => b.ToString("x2")));
 
     /// <summary>A shipped folder holding one bundle named "hand" and a manifest naming these assets, size and digest.</summary>
-    static AssetBundlePackage Package(TempFolder folder, byte[] bundle, string assetList, long size, string digest)
+    private static AssetBundlePackage Package(TempFolder folder, byte[] bundle, string assetList, long size, string digest)
     {
         using var key = ECDsa.Create(ECCurve.NamedCurves.nistP256);
         string shipped = Path.Combine(folder.Path, "shipped");

@@ -6,8 +6,8 @@ namespace Engine.Tests.Rendering;
 public class ClipMathTests
 {
     // A clip 300 wide and 200 high at the origin, softness 4 on both axes.
-    static readonly Vector4 Rect = new(0, 0, 150, 100);
-    static readonly Vector2 Softness = new(4, 4);
+    private static readonly Vector4 Rect = new(0, 0, 150, 100);
+    private static readonly Vector2 Softness = new(4, 4);
 
     [Theory]
     [InlineData(0, 0, 1)]

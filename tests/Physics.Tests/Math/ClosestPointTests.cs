@@ -214,7 +214,7 @@ public class ClosestPointTests
         Assert.False(GeometryToolbox.ArePointsOnOppositeSidesOfPlane(new(0, 0, 1), new(5, 5, 2), A, B, C));
     }
 
-    private static readonly Vector3 D = new(0, 0, 1);
+    private static readonly Vector3 d = new(0, 0, 1);
 
     public static TheoryData<Vector3, Vector3, int[]> TetrahedronCases => new()
     {
@@ -228,12 +228,12 @@ public class ClosestPointTests
     [MemberData(nameof(TetrahedronCases))]
     public void TetrahedronFromOutsideGivesTheNearestFaceFeature(Vector3 p, Vector3 expected, int[] feature)
     {
-        Vector3[] corners = [A, B, C, D];
-        GeometryToolbox.GetClosestPointOnTetrahedronToPoint(A, B, C, D, p, out Vector3 closest);
+        Vector3[] corners = [A, B, C, d];
+        GeometryToolbox.GetClosestPointOnTetrahedronToPoint(A, B, C, d, p, out Vector3 closest);
         Assert.Equal(expected, closest);
 
         var vertices = new PackedList<Vector3>();
-        GeometryToolbox.GetClosestPointOnTetrahedronToPoint(A, B, C, D, p, vertices, out closest);
+        GeometryToolbox.GetClosestPointOnTetrahedronToPoint(A, B, C, d, p, vertices, out closest);
         Assert.Equal(expected, closest);
         Assert.Equal(feature.Select(i => corners[i]), vertices);
 
@@ -250,11 +250,11 @@ public class ClosestPointTests
     {
         var p = new Vector3(1, 1, 1);
         var vertices = new PackedList<Vector3>();
-        GeometryToolbox.GetClosestPointOnTetrahedronToPoint(A, B, C, D, p, vertices, out Vector3 closest);
-        Assert.Equal([B, D, C], vertices);
+        GeometryToolbox.GetClosestPointOnTetrahedronToPoint(A, B, C, d, p, vertices, out Vector3 closest);
+        Assert.Equal([B, d, C], vertices);
         var indices = new PackedList<int>();
         var weights = new PackedList<Fix64>();
-        GeometryToolbox.GetClosestPointOnTetrahedronToPoint(new PackedList<Vector3> { A, B, C, D }, p, indices, weights, out Vector3 indexed);
+        GeometryToolbox.GetClosestPointOnTetrahedronToPoint(new PackedList<Vector3> { A, B, C, d }, p, indices, weights, out Vector3 indexed);
         Assert.Equal(closest, indexed);
         Assert.Equal([1, 3, 2], indices);
         Assert.Equal(Fix64.One, Sum(weights));
@@ -265,17 +265,17 @@ public class ClosestPointTests
     public void APointInsideTheTetrahedronIsItsOwnClosestPoint()
     {
         var p = new Vector3(0.125m, 0.25m, 0.25m);
-        GeometryToolbox.GetClosestPointOnTetrahedronToPoint(A, B, C, D, p, out Vector3 closest);
+        GeometryToolbox.GetClosestPointOnTetrahedronToPoint(A, B, C, d, p, out Vector3 closest);
         Assert.Equal(p, closest);
 
         var vertices = new PackedList<Vector3> { p };
-        GeometryToolbox.GetClosestPointOnTetrahedronToPoint(A, B, C, D, p, vertices, out closest);
+        GeometryToolbox.GetClosestPointOnTetrahedronToPoint(A, B, C, d, p, vertices, out closest);
         Assert.Equal((p, 4), (closest, vertices.Count));
-        Assert.Equal([A, B, C, D], vertices);
+        Assert.Equal([A, B, C, d], vertices);
 
         var indices = new PackedList<int>();
         var weights = new PackedList<Fix64> { 5 };
-        GeometryToolbox.GetClosestPointOnTetrahedronToPoint(new PackedList<Vector3> { A, B, C, D }, p, indices, weights, out closest);
+        GeometryToolbox.GetClosestPointOnTetrahedronToPoint(new PackedList<Vector3> { A, B, C, d }, p, indices, weights, out closest);
         Assert.Equal(p, closest);
         Assert.Equal([0, 1, 2, 3], indices);
         Assert.Equal([(Fix64)0.375m, (Fix64)0.125m, (Fix64)0.25m, (Fix64)0.25m], weights);
@@ -289,8 +289,8 @@ public class ClosestPointTests
         Assert.Equal((new Vector3(1, 0, 1), new Vector3(1, 0, 0)), (p1, p2));
 
         var p = new Vector3(1, 1, 1);
-        GeometryToolbox.GetClosestPointOnTetrahedronToPoint(A, B, C, D, p, out p);
-        GeometryToolbox.GetClosestPointOnTetrahedronToPoint(A, B, C, D, new Vector3(1, 1, 1), out Vector3 expected);
+        GeometryToolbox.GetClosestPointOnTetrahedronToPoint(A, B, C, d, p, out p);
+        GeometryToolbox.GetClosestPointOnTetrahedronToPoint(A, B, C, d, new Vector3(1, 1, 1), out Vector3 expected);
         Assert.Equal(expected, p);
 
         Vector3 a = new(0, 0, 0), b = new(0, 0, 4);

@@ -5,20 +5,20 @@ namespace Physics.Tests.Math;
 public class GeometryIntersectionTests
 {
     private static readonly Vector3 A = new(0, 0, 0), B = new(1, 0, 0), C = new(0, 1, 0);
-    private static readonly Ray Down = new(new Vector3(0, 0, 1), new Vector3(0, 0, -1));
+    private static readonly Ray down = new(new Vector3(0, 0, 1), new Vector3(0, 0, -1));
 
     private static Fix64 R(long raw) => Fix64.FromRaw(raw);
 
     [Fact]
     public void RayMeetsEitherFaceAndReportsItsWinding()
     {
-        Assert.True(GeometryToolbox.FindRayTriangleIntersection(Down, 10, A, B, C, out bool clockwise, out RayHit hit));
+        Assert.True(GeometryToolbox.FindRayTriangleIntersection(down, 10, A, B, C, out bool clockwise, out RayHit hit));
         Assert.True(clockwise);
         Assert.Equal((Fix64)1, hit.T);
         Assert.Equal(new Vector3(0, 0, 0), hit.Location);
         Assert.Equal(new Vector3(0, 0, 1), hit.Normal);
 
-        Assert.True(GeometryToolbox.FindRayTriangleIntersection(Down, 10, A, C, B, out clockwise, out hit));
+        Assert.True(GeometryToolbox.FindRayTriangleIntersection(down, 10, A, C, B, out clockwise, out hit));
         Assert.False(clockwise);
         Assert.Equal(new Vector3(0, 0, -1), hit.Normal);
     }
@@ -33,7 +33,7 @@ public class GeometryIntersectionTests
     public void SidednessFiltersTheFacesAndTurnsTheNormalTowardTheRay(bool reversed, TriangleSidedness sidedness, bool hits)
     {
         Vector3 second = reversed ? C : B, third = reversed ? B : C;
-        Assert.Equal(hits, GeometryToolbox.FindRayTriangleIntersection(Down, 10, sidedness, A, second, third, out RayHit hit));
+        Assert.Equal(hits, GeometryToolbox.FindRayTriangleIntersection(down, 10, sidedness, A, second, third, out RayHit hit));
         if (hits)
         {
             Assert.Equal(new Vector3(0, 0, 1), hit.Normal);
@@ -44,7 +44,7 @@ public class GeometryIntersectionTests
     [Fact]
     public void AnUnknownSidednessNeitherFiltersNorFlips()
     {
-        Assert.True(GeometryToolbox.FindRayTriangleIntersection(Down, 10, (TriangleSidedness)7, A, C, B, out RayHit hit));
+        Assert.True(GeometryToolbox.FindRayTriangleIntersection(down, 10, (TriangleSidedness)7, A, C, B, out RayHit hit));
         Assert.Equal(new Vector3(0, 0, -1), hit.Normal);
     }
 
@@ -73,7 +73,7 @@ public class GeometryIntersectionTests
     [Fact]
     public void ADegenerateTriangleIsRefusedWithTheNormalAsComputed()
     {
-        Assert.False(GeometryToolbox.FindRayTriangleIntersection(Down, 10, A, B, new Vector3(2, 0, 0), out bool clockwise, out RayHit hit));
+        Assert.False(GeometryToolbox.FindRayTriangleIntersection(down, 10, A, B, new Vector3(2, 0, 0), out bool clockwise, out RayHit hit));
         Assert.False(clockwise);
         Assert.Equal(default, hit);
     }
@@ -98,19 +98,19 @@ public class GeometryIntersectionTests
         Assert.False(GeometryToolbox.FindRayTriangleIntersection(along, 1000, TriangleSidedness.Clockwise, A, B, C, out _));
     }
 
-    private static readonly Plane ZIsOne = new(new Vector3(0, 0, 1), 1);
+    private static readonly Plane zIsOne = new(new Vector3(0, 0, 1), 1);
 
     [Fact]
     public void SegmentPlaneCrossings()
     {
-        Assert.True(GeometryToolbox.GetSegmentPlaneIntersection(new Vector3(0, 0, 0), new Vector3(0, 0, 4), ZIsOne, out Fix64 t, out Vector3 q));
+        Assert.True(GeometryToolbox.GetSegmentPlaneIntersection(new Vector3(0, 0, 0), new Vector3(0, 0, 4), zIsOne, out Fix64 t, out Vector3 q));
         Assert.Equal((R(1073741824), new Vector3(0, 0, 1)), (t, q));
-        Assert.True(GeometryToolbox.IsSegmentCrossingPlane(new Vector3(0, 0, 0), new Vector3(0, 0, 4), ZIsOne, out q));
+        Assert.True(GeometryToolbox.IsSegmentCrossingPlane(new Vector3(0, 0, 0), new Vector3(0, 0, 4), zIsOne, out q));
 
         // The crossing lies beyond b: found, but the segment does not cross; t and q are written either way.
-        Assert.True(GeometryToolbox.GetSegmentPlaneIntersection(new Vector3(0, 0, 0), new Vector3(0, 0, 0.5m), ZIsOne, out t, out q));
+        Assert.True(GeometryToolbox.GetSegmentPlaneIntersection(new Vector3(0, 0, 0), new Vector3(0, 0, 0.5m), zIsOne, out t, out q));
         Assert.Equal(((Fix64)2, new Vector3(0, 0, 1)), (t, q));
-        Assert.False(GeometryToolbox.IsSegmentCrossingPlane(new Vector3(0, 0, 0), new Vector3(0, 0, 0.5m), ZIsOne, out t, out q));
+        Assert.False(GeometryToolbox.IsSegmentCrossingPlane(new Vector3(0, 0, 0), new Vector3(0, 0, 0.5m), zIsOne, out t, out q));
         Assert.Equal(((Fix64)2, new Vector3(0, 0, 1)), (t, q));
     }
 
@@ -118,9 +118,9 @@ public class GeometryIntersectionTests
     public void ASegmentParallelToThePlaneWithinEpsilonIsRefused()
     {
         var b = new Vector3(1, 0, (Fix64)3 + R(428));
-        Assert.False(GeometryToolbox.GetSegmentPlaneIntersection(new Vector3(0, 0, 3), b, ZIsOne, out Fix64 t, out Vector3 q));
+        Assert.False(GeometryToolbox.GetSegmentPlaneIntersection(new Vector3(0, 0, 3), b, zIsOne, out Fix64 t, out Vector3 q));
         Assert.Equal((Fix64.MaxValue, default(Vector3)), (t, q));
-        Assert.True(GeometryToolbox.GetSegmentPlaneIntersection(new Vector3(0, 0, 0), new Vector3(1, 0, R(429)), ZIsOne, out _, out _));
+        Assert.True(GeometryToolbox.GetSegmentPlaneIntersection(new Vector3(0, 0, 0), new Vector3(1, 0, R(429)), zIsOne, out _, out _));
     }
 
     [Fact]
@@ -136,12 +136,12 @@ public class GeometryIntersectionTests
     public void RayPlaneIntersectionWritesThePointBehindTheRay()
     {
         var ray = new Ray(new Vector3(0, 0, 2), new Vector3(0, 0, 1));
-        Assert.False(GeometryToolbox.GetRayPlaneIntersection(ray, ZIsOne, out Fix64 t, out Vector3 q));
+        Assert.False(GeometryToolbox.GetRayPlaneIntersection(ray, zIsOne, out Fix64 t, out Vector3 q));
         Assert.Equal(((Fix64)(-1), new Vector3(0, 0, 1)), (t, q));
         var back = new Ray(new Vector3(0, 0, 2), new Vector3(0, 0, -2));
-        Assert.True(GeometryToolbox.GetRayPlaneIntersection(back, ZIsOne, out t, out q));
+        Assert.True(GeometryToolbox.GetRayPlaneIntersection(back, zIsOne, out t, out q));
         Assert.Equal((R(2147483648), new Vector3(0, 0, 1)), (t, q));
-        Assert.False(GeometryToolbox.GetRayPlaneIntersection(new Ray(ray.Position, new Vector3(1, 0, 0)), ZIsOne, out t, out q));
+        Assert.False(GeometryToolbox.GetRayPlaneIntersection(new Ray(ray.Position, new Vector3(1, 0, 0)), zIsOne, out t, out q));
         Assert.Equal((Fix64.MaxValue, default(Vector3)), (t, q));
     }
 

@@ -11,12 +11,12 @@ public class SqliteWorkQueue : IDisposable
 {
     public const int JoinTimeoutMs = 1200;
 
-    const string ThreadName = "RumaSqliteWorker";
+    private const string ThreadName = "RumaSqliteWorker";
 
-    readonly Queue<(Action Action, Action<Exception>? OnError)> queue = new();
-    readonly Thread workerThread;
-    readonly TimeSpan joinTimeout;
-    bool disposed;
+    private readonly Queue<(Action Action, Action<Exception>? OnError)> queue = new();
+    private readonly Thread workerThread;
+    private readonly TimeSpan joinTimeout;
+    private bool disposed;
 
     public SqliteWorkQueue() : this(TimeSpan.FromMilliseconds(JoinTimeoutMs))
     {
@@ -30,7 +30,7 @@ public class SqliteWorkQueue : IDisposable
         workerThread.Start();
     }
 
-    bool OnWorker => Thread.CurrentThread == workerThread;
+    private bool OnWorker => Thread.CurrentThread == workerThread;
 
     /// <summary>Queues the action. After disposal an action with an error callback raises, one without is dropped.</summary>
     public void Post(Action action, Action<Exception>? errorCallback)
@@ -104,7 +104,7 @@ public class SqliteWorkQueue : IDisposable
             RumaSdkLog.Warn("SQLite worker: still busy " + JoinTimeoutMs + " ms after disposal; not waiting longer");
     }
 
-    void WorkerLoop()
+    private void WorkerLoop()
     {
         bool attached = false;
         try
@@ -148,7 +148,7 @@ public class SqliteWorkQueue : IDisposable
         }
     }
 
-    void FailPending(Exception fatal)
+    private void FailPending(Exception fatal)
     {
         lock (queue)
         {
@@ -169,5 +169,5 @@ public class SqliteWorkQueue : IDisposable
         RumaSdkLog.Error("SQLite worker stopped: " + fatal.Message);
     }
 
-    static void LogFailure(Exception e) => RumaSdkLog.Error("SQLite worker: action failed: " + e.Message + "\n" + e.StackTrace);
+    private static void LogFailure(Exception e) => RumaSdkLog.Error("SQLite worker: action failed: " + e.Message + "\n" + e.StackTrace);
 }

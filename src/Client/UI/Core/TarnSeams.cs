@@ -109,7 +109,7 @@ public static class TarnSeams
 /// <summary>The toolkit's process-wide state, kept once per engine so that engines side by side share nothing.</summary>
 internal sealed class TarnState
 {
-    static readonly ContextLocal<TarnState> state = new(() => new TarnState());
+    private static readonly ContextLocal<TarnState> state = new(() => new TarnState());
 
     public static TarnState Current => state.Value;
 

@@ -9,11 +9,11 @@ public sealed class TweenColor : UITweener
     public Color from = Color.White;
     public Color to = Color.White;
 
-    [NonSerialized] bool mCached;
-    [NonSerialized] UIWidget? mWidget;
-    [NonSerialized] Material? mMat;
+    [NonSerialized] private bool mCached;
+    [NonSerialized] private UIWidget? mWidget;
+    [NonSerialized] private Material? mMat;
 
-    void Cache()
+    private void Cache()
     {
         mCached = true;
         mWidget = GetComponent<UIWidget>();
