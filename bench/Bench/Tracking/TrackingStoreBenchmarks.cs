@@ -18,9 +18,9 @@ public class TrackingStoreBenchmarks
     private const int Events = 2000;
 
     private HeadlessHost host = null!;
-    private RumaTrackingCache? _cache;
-    private string _dbPath = null!;
-    private SqliteConnection? _plain;
+    private RumaTrackingCache? cache;
+    private string dbPath = null!;
+    private SqliteConnection? plain;
     private int next;
 
     [GlobalSetup]
@@ -28,14 +28,14 @@ public class TrackingStoreBenchmarks
     {
         host = new HeadlessHost();
         Debug.Logger.WriteToConsole = false;
-        _dbPath = SQLiteOpenHelper.BuildDefaultDbPath(RumaTrackingCache.SdkSqliteDatabaseFileName);
+        dbPath = SQLiteOpenHelper.BuildDefaultDbPath(RumaTrackingCache.SdkSqliteDatabaseFileName);
     }
 
     [GlobalCleanup]
     public void Cleanup()
     {
-        _cache?.Dispose();
-        _plain?.Dispose();
+        cache?.Dispose();
+        plain?.Dispose();
         RumaTrackingRoutineHost.Shutdown();
         host.Dispose();
     }
@@ -44,19 +44,19 @@ public class TrackingStoreBenchmarks
     [IterationSetup]
     public void FreshStorage()
     {
-        _cache?.Dispose();
-        if (_plain != null) Execute(_plain, "DELETE FROM SQLiteEventData");
-        _cache = new RumaTrackingCache();
-        _cache.InitializeStorage();
-        while (!_cache.GetMemoryCacheHydratedFlag()) host.RunFrame();
-        _plain ??= Open();
+        cache?.Dispose();
+        if (plain != null) Execute(plain, "DELETE FROM SQLiteEventData");
+        cache = new RumaTrackingCache();
+        cache.InitializeStorage();
+        while (!cache.GetMemoryCacheHydratedFlag()) host.RunFrame();
+        plain ??= Open();
     }
 
     [Benchmark(Baseline = true, OperationsPerInvoke = Events)]
     public void PlainBatchedInserts()
     {
-        using var transaction = _plain!.BeginTransaction();
-        using var insert = _plain.CreateCommand();
+        using var transaction = plain!.BeginTransaction();
+        using var insert = plain.CreateCommand();
         insert.CommandText = "INSERT INTO SQLiteEventData (uuid, event_name, event_timestamp, public_properties, event_properties, snum) VALUES (?1, ?2, ?3, ?4, ?5, ?6)";
         var parameters = Enumerable.Range(1, 6).Select(i => insert.Parameters.Add(new SqliteParameter { ParameterName = "?" + i })).ToArray();
         for (int i = 0; i < Events; i++)
@@ -77,7 +77,7 @@ public class TrackingStoreBenchmarks
     [Benchmark(OperationsPerInvoke = Events)]
     public void ThroughTrackingCache()
     {
-        for (int i = 0; i < Events; i++) _cache!.AddEventData(SessionType.default_session, NewEvent());
+        for (int i = 0; i < Events; i++) cache!.AddEventData(SessionType.default_session, NewEvent());
         WaitUntilWritten();
     }
 
@@ -85,7 +85,7 @@ public class TrackingStoreBenchmarks
     [Benchmark(OperationsPerInvoke = Events)]
     public void MainThreadAddOnly()
     {
-        for (int i = 0; i < Events; i++) _cache!.AddEventData(SessionType.default_session, NewEvent());
+        for (int i = 0; i < Events; i++) cache!.AddEventData(SessionType.default_session, NewEvent());
     }
 
     private EventData NewEvent()
@@ -104,12 +104,12 @@ public class TrackingStoreBenchmarks
 
     private void WaitUntilWritten()
     {
-        while (_cache!.PendingRowWrites() > 0) Thread.Yield();
+        while (cache!.PendingRowWrites() > 0) Thread.Yield();
     }
 
     private SqliteConnection Open()
     {
-        var db = new SqliteConnection($"Data Source={_dbPath};Pooling=False");
+        var db = new SqliteConnection($"Data Source={dbPath};Pooling=False");
         db.Open();
         return db;
     }

@@ -24,8 +24,8 @@ public static class PlatformSQLite
     // Process-wide on purpose: the platform's SQLite class holds one connection for the whole process.
     private static readonly object gate = new();
     private static readonly Dictionary<string, SqliteCommand> statements = new(StringComparer.Ordinal);
-    private static readonly Dictionary<int, (SqliteCommand Command, SqliteDataReader Reader)> s_queries = new();
-    private static SqliteConnection? s_db;
+    private static readonly Dictionary<int, (SqliteCommand Command, SqliteDataReader Reader)> openQueries = new();
+    private static SqliteConnection? connection;
     private static int lastQueryId;
     private static string? lastError;
     private static int lastErrorCode;
@@ -58,7 +58,7 @@ public static class PlatformSQLite
             db.Dispose();
             throw;
         }
-        s_db = db;
+        connection = db;
         return true;
     }, false);
 
@@ -77,7 +77,7 @@ public static class PlatformSQLite
 
     public static bool IsOpen()
     {
-        lock (gate) return s_db != null;
+        lock (gate) return connection != null;
     }
 
     public static string IntegrityCheck() => Run(() =>
@@ -95,7 +95,7 @@ public static class PlatformSQLite
 
     public static bool DeleteDbFiles(string absolutePath) => Run(() =>
     {
-        if (s_db != null && string.Equals(s_db.DataSource, Path.GetFullPath(absolutePath), StringComparison.Ordinal))
+        if (connection != null && string.Equals(connection.DataSource, Path.GetFullPath(absolutePath), StringComparison.Ordinal))
             CloseUnlocked();
         foreach (var suffix in (ReadOnlySpan<string>)["", "-wal", "-shm", "-journal"])
             File.Delete(absolutePath + suffix);
@@ -124,7 +124,7 @@ public static class PlatformSQLite
                 command.Parameters.AddWithValue(ParameterName(i), (object?)args![i] ?? DBNull.Value);
             var reader = command.ExecuteReader();
             int id = ++lastQueryId;
-            s_queries[id] = (command, reader);
+            openQueries[id] = (command, reader);
             return id;
         }
         catch
@@ -164,7 +164,7 @@ public static class PlatformSQLite
 
     public static void FinalizeQuery(int queryId) => RunRaising(() =>
     {
-        if (s_queries.Remove(queryId, out var query))
+        if (openQueries.Remove(queryId, out var query))
         {
             query.Reader.Dispose();
             query.Command.Dispose();
@@ -180,7 +180,7 @@ public static class PlatformSQLite
     /// <summary>Whether a transaction is open; SQLite ends one by itself after some failures.</summary>
     public static bool InTransaction()
     {
-        lock (gate) return s_db != null && raw.sqlite3_get_autocommit(s_db.Handle) == 0;
+        lock (gate) return connection != null && raw.sqlite3_get_autocommit(connection.Handle) == 0;
     }
 
     public static long LastInsertRowId() => Run(() => raw.sqlite3_last_insert_rowid(Db.Handle), 0L);
@@ -189,10 +189,10 @@ public static class PlatformSQLite
 
     public static void Vacuum() => RunRaising(() => Exec(Db, "VACUUM"));
 
-    private static SqliteConnection Db => s_db ?? throw new InvalidOperationException("no database is open");
+    private static SqliteConnection Db => connection ?? throw new InvalidOperationException("no database is open");
 
     private static SqliteDataReader Query(int queryId) =>
-        s_queries.TryGetValue(queryId, out var query) ? query.Reader : throw new InvalidOperationException($"unknown query id {queryId}");
+        openQueries.TryGetValue(queryId, out var query) ? query.Reader : throw new InvalidOperationException($"unknown query id {queryId}");
 
     private static string ParameterName(int index) => "?" + (index + 1).ToString(System.Globalization.CultureInfo.InvariantCulture);
 
@@ -248,15 +248,15 @@ public static class PlatformSQLite
 
     private static void CloseUnlocked()
     {
-        foreach (var query in s_queries.Values)
+        foreach (var query in openQueries.Values)
         {
             query.Reader.Dispose();
             query.Command.Dispose();
         }
-        s_queries.Clear();
+        openQueries.Clear();
         ClearStatements();
-        s_db?.Dispose();
-        s_db = null;
+        connection?.Dispose();
+        connection = null;
     }
 
     private static T Run<T>(Func<T> body, T failure)

@@ -15,7 +15,7 @@ internal static partial class LuaLibrary
     internal const string Name = "luajit";
 
     private static readonly string[] candidates = ["libluajit-5.1.so.2", "libluajit-5.1.so", "libluajit.so", "lua51"];
-    private static readonly Lazy<nint> Handle = new(Load);
+    private static readonly Lazy<nint> library = new(Load);
 
     private const int RtldNow = 0x2;
     private const int RtldGlobal = 0x100;
@@ -29,7 +29,7 @@ internal static partial class LuaLibrary
     internal static void InstallResolver() => NativeLibrary.SetDllImportResolver(typeof(LuaLibrary).Assembly, Resolve);
 
     private static nint Resolve(string libraryName, Assembly assembly, DllImportSearchPath? searchPath) =>
-        libraryName == Name ? Handle.Value : 0;
+        libraryName == Name ? library.Value : 0;
 
     private static nint Load()
     {

@@ -7,14 +7,14 @@ namespace Qor_SQLiteStore;
 public partial class SQLiteManager
 {
     private const string SimpleTable = nameof(SQLiteSimpleData);
-    private static readonly string KeyColumn = SqlIdent.Column(nameof(SQLiteSimpleData.Key));
-    private static readonly string countByKeySql = $"SELECT COUNT(*) FROM {SimpleTable} WHERE {KeyColumn} = ?1";
-    private static readonly string updateByKeySql = $"UPDATE {SimpleTable} SET Value = ?1 WHERE {KeyColumn} = ?2";
-    private static readonly string deleteByKeySql = $"DELETE FROM {SimpleTable} WHERE {KeyColumn} = ?1";
+    private static readonly string keyColumn = SqlIdent.Column(nameof(SQLiteSimpleData.Key));
+    private static readonly string countByKeySql = $"SELECT COUNT(*) FROM {SimpleTable} WHERE {keyColumn} = ?1";
+    private static readonly string updateByKeySql = $"UPDATE {SimpleTable} SET Value = ?1 WHERE {keyColumn} = ?2";
+    private static readonly string deleteByKeySql = $"DELETE FROM {SimpleTable} WHERE {keyColumn} = ?1";
 
     /// <summary>Keeps the row of the key with the highest Id, the one a batch read picks.</summary>
     private static readonly string duplicateRemovalSql =
-        $"DELETE FROM {SimpleTable} WHERE {KeyColumn} = ?1 AND Id < (SELECT MAX(Id) FROM {SimpleTable} WHERE {KeyColumn} = ?2)";
+        $"DELETE FROM {SimpleTable} WHERE {keyColumn} = ?1 AND Id < (SELECT MAX(Id) FROM {SimpleTable} WHERE {keyColumn} = ?2)";
 
     public void UpsertSQLiteSimpleData(string? key, string? value)
     {
@@ -111,7 +111,7 @@ public partial class SQLiteManager
     public List<SQLiteSimpleData> QuerySimpleDataByKeys(IReadOnlyList<string>? keys)
     {
         if (keys == null || keys.Count == 0) return [];
-        var sql = new StringBuilder($"SELECT * FROM {SimpleTable} WHERE {KeyColumn} IN (")
+        var sql = new StringBuilder($"SELECT * FROM {SimpleTable} WHERE {keyColumn} IN (")
             .AppendJoin(", ", keys.Select((_, i) => SQLiteConnection.Placeholder(i)))
             .Append(") ORDER BY Id");
         return _db!.Query<SQLiteSimpleData>(sql.ToString(), keys.Cast<object?>().ToArray());
