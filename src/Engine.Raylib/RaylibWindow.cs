@@ -31,6 +31,7 @@ public sealed class RaylibWindow : IDisposable
     /// <summary>Opens the window; throws when no display can be reached.</summary>
     public static RaylibWindow Open(string title, int width, int height)
     {
+        if (DisplayProbe.FindProblem() is { } problem) throw new InvalidOperationException("The window could not be opened: " + problem);
         RaylibLog.Install();
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
