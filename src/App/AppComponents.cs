@@ -7,6 +7,8 @@ namespace App;
 /// <summary>Ends the app when Escape is pressed; the sample scenes have no scripts that would.</summary>
 internal sealed class QuitOnEscape : Behaviour
 {
+    public static void Add() => new GameObject(nameof(QuitOnEscape)).AddComponent<QuitOnEscape>();
+
     protected override void Update()
     {
         if (Input.GetKeyDown(KeyCode.Escape))

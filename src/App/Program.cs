@@ -62,7 +62,6 @@ public static class Program
             if (options.Reference) ReferenceScene.Build(engineOptions.ContentRoot!);
             else if (options.UiSample) UiSampleScene.Build();
             else if (!StartClient(options.Debug)) return 1;
-            if (options.Reference || options.UiSample) new GameObject(nameof(QuitOnEscape)).AddComponent<QuitOnEscape>();
             // The screenshot is of the last frame of the run.
             if (options.Screenshot is { } shot && options.Frames == 1) window.Renderer.CaptureNextFrame(shot);
             int run = window.Run(host, options.Frames, n =>

@@ -37,4 +37,24 @@ public class ClientRunTests
             folder.Delete(true);
         }
     }
+
+    [XvfbFact]
+    public void TheScreenshotOfTheFirstFrameShowsTheSplash()
+    {
+        var folder = Directory.CreateTempSubdirectory("qorpoker-first-frame-");
+        try
+        {
+            string shot = Path.Combine(folder.FullName, "first.png");
+            var (code, output) = WindowSmokeTests.RunApp(folder.FullName, "--frames", "1", "--screenshot", shot);
+            Assert.True(code == 0, $"the app ended with {code}:\n{output}");
+            var image = new Texture2D(1, 1);
+            Assert.True(image.LoadImage(File.ReadAllBytes(shot)), "not a PNG image");
+            var centre = image.GetPixel(image.Width / 2, image.Height / 2);
+            Assert.True(centre.A > 0.99f && centre.R + centre.G + centre.B > 0.5f, $"the first frame shows no splash: the centre is {centre}");
+        }
+        finally
+        {
+            folder.Delete(true);
+        }
+    }
 }
