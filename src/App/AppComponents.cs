@@ -47,7 +47,7 @@ internal sealed class BootStatus : Behaviour
         if (state?.Id == (uint)AppState.AppRun)
         {
             reported = true;
-            Write("QorPoker: the client reached the run stage; the scripts are running.");
+            Write("QorPoker: the boot reached the run stage.");
             return;
         }
         // Dialogs are not drawn yet: one that comes up during the boot is what holds it.

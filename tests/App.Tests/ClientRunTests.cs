@@ -47,6 +47,9 @@ public class ClientRunTests
             string shot = Path.Combine(folder.FullName, "first.png");
             var (code, output) = WindowSmokeTests.RunApp(folder.FullName, "--frames", "1", "--screenshot", shot);
             Assert.True(code == 0, $"the app ended with {code}:\n{output}");
+            // Opening the sound device prints nothing of the sound libraries' own, with or without a sound card.
+            Assert.DoesNotContain("ALSA lib", output);
+            Assert.DoesNotContain("AUDIO:", output);
             var image = new Texture2D(1, 1);
             Assert.True(image.LoadImage(File.ReadAllBytes(shot)), "not a PNG image");
             var centre = image.GetPixel(image.Width / 2, image.Height / 2);

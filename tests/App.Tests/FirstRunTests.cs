@@ -99,14 +99,14 @@ public sealed class DebugOptionTests
 
             var (code, output) = runs[0];
             Assert.True(code == 0, $"the app ended with {code}:\n{output}");
-            Assert.Contains("QorPoker: the client reached the run stage", output);
+            Assert.Contains("QorPoker: the boot reached the run stage.", output);
             Assert.DoesNotContain("[info]", output);
             Assert.DoesNotContain("[warning]", output);
             Assert.DoesNotContain("Game server replied", output);
 
             (code, output) = runs[1];
             Assert.True(code == 0, $"the app ended with {code}:\n{output}");
-            Assert.Contains("QorPoker: the client reached the run stage", output);
+            Assert.Contains("QorPoker: the boot reached the run stage.", output);
             // The sample script's TCP greeting comes back from the game-server stand-in.
             Assert.Contains("[info] Game server replied: hello from the lobby", output);
             Assert.Contains("Lua module 'pb' is missing", output);
@@ -116,5 +116,23 @@ public sealed class DebugOptionTests
             quiet.Delete(true);
             debug.Delete(true);
         }
+    }
+}
+
+public class BootStatusTests
+{
+    [Fact]
+    public void ADialogThatHoldsTheBootIsSaidOnce()
+    {
+        using var host = new Engine.HeadlessHost();
+        var lines = new List<string>();
+        BootStatus.Add(lines.Add);
+        host.RunFrames(2);
+        Assert.Empty(lines);
+
+        Client.UI.Ext.QorTipsManager.Instance.ShowDialog("Update failed", "The data could not be fetched.", null, null, "", "");
+        host.RunFrames(3);
+
+        Assert.Equal(["QorPoker: the boot waits in the start-up stage on a dialog: Update failed: The data could not be fetched."], lines);
     }
 }
