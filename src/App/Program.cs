@@ -13,7 +13,7 @@ namespace App;
 
 public static class Program
 {
-    const string Usage = "usage: QorPoker [--headless] [--frames N] [--screenshot FILE.png] [--debug] [--reference | --ui-sample]";
+    private const string Usage = "usage: QorPoker [--headless] [--frames N] [--screenshot FILE.png] [--debug] [--reference | --ui-sample]";
 
     public static int Main(string[] args)
     {
@@ -73,7 +73,7 @@ public static class Program
         return 0;
     }
 
-    static int RunHeadless(EngineOptions engineOptions, Options options)
+    private static int RunHeadless(EngineOptions engineOptions, Options options)
     {
         // The render step runs without a GPU, so that camera and before-render hooks behave as in the window.
         using var host = new EngineHost(engineOptions, new SystemClock(), renderer: new HeadlessRenderer());
@@ -94,7 +94,7 @@ public static class Program
     /// Puts the packaged read-only data in place and loads the first scene, which starts the client, with the
     /// app's status line beside it. False, after one line saying why, when the data cannot be put in place.
     /// </summary>
-    static bool StartClient(bool debug)
+    private static bool StartClient(bool debug)
     {
         // The client reads the switch when it initialises: without it the log keeps errors only.
         DebugSettings.DebugMode = debug;
