@@ -22,8 +22,35 @@ public sealed class QorChannelData : DataAsset
 
     public string AppName = "";
 
+    /// <summary>The text form used in logs: the six fields in order.</summary>
+    public const string TextFormat = "Channel: {0}, Version: {1}, Branch: {2}, Svn: {3}, ModuleCtl: {4}, AppName: {5}";
+
     public override string ToString() =>
-        $"Channel: {ChannelID}, Version: {Version}, Branch: {Branch}, Svn: {Svn}, ModuleCtl: {ModuleCtl}, AppName: {AppName}";
+        string.Format(System.Globalization.CultureInfo.InvariantCulture, TextFormat, ChannelID, Version, Branch, Svn, ModuleCtl, AppName);
+}
+
+/// <summary>A channel data asset of the older layout: the same six fields and text form as <see cref="QorChannelData"/>.</summary>
+public sealed class ChannelData : DataAsset
+{
+    public string ChannelID = "";
+
+    public string Version = "";
+
+    public string Branch = "";
+
+    public int Svn;
+
+    public int ModuleCtl;
+
+    public string AppName = "";
+
+    public override string ToString() =>
+        string.Format(System.Globalization.CultureInfo.InvariantCulture, QorChannelData.TextFormat, ChannelID, Version, Branch, Svn, ModuleCtl, AppName);
+}
+
+/// <summary>An empty scene component that marks the object carrying the stopwatch display.</summary>
+public sealed class QorStopwatchTime : Behaviour
+{
 }
 
 /// <summary>One key and value of the SDK configuration.</summary>

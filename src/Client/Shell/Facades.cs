@@ -1,4 +1,5 @@
 using Engine;
+using Engine.Rendering;
 using Scripting;
 
 namespace Client.Shell;
@@ -57,6 +58,14 @@ public static class AudioClipFacade
 {
     /// <summary>The clip's length in seconds.</summary>
     public static float GetLength(AudioClip clip) => clip.Length;
+}
+
+/// <summary>Image encoding for the scripts.</summary>
+public static class ImageFacade
+{
+    /// <summary>The texture as JPEG bytes at <paramref name="quality"/> (1 to 100).</summary>
+    /// <exception cref="InvalidOperationException">The texture is not readable.</exception>
+    public static byte[] EncodeToJPG(Texture2D texture, int quality) => texture.EncodeToJPG(quality);
 }
 
 public static class SceneLoader
