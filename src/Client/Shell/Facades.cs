@@ -68,6 +68,21 @@ public static class ImageFacade
     public static byte[] EncodeToJPG(Texture2D texture, int quality) => texture.EncodeToJPG(quality);
 }
 
+/// <summary>Legacy animation playback by clip name; the scripts do not reach it.</summary>
+public static class AnimationFacade
+{
+    /// <summary>Plays the named clip; false when the animation has no clip of that name.</summary>
+    public static bool Play(Animation animation, string name) => animation.Play(name);
+
+    /// <summary>Stops every clip of the animation.</summary>
+    public static void Stop(Animation animation) => animation.Stop();
+
+    public static void Stop(Animation animation, string name) => animation.Stop(name);
+
+    /// <summary>The transform of the object that carries the animation.</summary>
+    public static Transform GetTransform(Animation animation) => animation.Transform;
+}
+
 public static class SceneLoader
 {
     /// <summary>Loads the named scene in place of the current one.</summary>

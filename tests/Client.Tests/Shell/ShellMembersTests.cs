@@ -74,6 +74,23 @@ public sealed class ShellMembersTests : IDisposable
     }
 
     [Fact]
+    public void TheAnimationFacadePlaysAndStopsClipsByName()
+    {
+        var animation = new GameObject("animated").AddComponent<Animation>();
+        animation.AddClip(new AnimationClip("slide"), "slide");
+        animation.AddClip(new AnimationClip("fade"), "fade");
+        Assert.False(AnimationFacade.Play(animation, "missing"));
+        Assert.True(AnimationFacade.Play(animation, "slide"));
+        Assert.True(animation.IsPlayingClip("slide"));
+        AnimationFacade.Stop(animation, "slide");
+        Assert.False(animation.IsPlaying);
+        AnimationFacade.Play(animation, "fade");
+        AnimationFacade.Stop(animation);
+        Assert.False(animation.IsPlaying);
+        Assert.Same(animation.Transform, AnimationFacade.GetTransform(animation));
+    }
+
+    [Fact]
     public void AScriptEncodesATextureToJpegBytesAndAnUnreadableOneIsAScriptError()
     {
         using var lua = new LuaState { Log = (_, _) => { } };
