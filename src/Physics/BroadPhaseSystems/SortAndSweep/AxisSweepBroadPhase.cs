@@ -77,16 +77,7 @@ public class AxisSweepBroadPhase : BroadPhase
     public void SortSection(int section)
     {
         var (start, end) = SortSectionBounds(section);
-        BroadPhaseEntry[] elements = entries.Elements;
-        for (int i = start + 1; i < end; i++)
-        {
-            BroadPhaseEntry item = elements[i];
-            Fix64 x = item.BoundingBox.Min.X;
-            int j = i - 1;
-            for (; j >= 0 && x < elements[j].BoundingBox.Min.X; j--)
-                elements[j + 1] = elements[j];
-            elements[j + 1] = item;
-        }
+        SweepOrder.InsertionSort(entries, start + 1, end);
     }
 
     /// <summary>
