@@ -8,8 +8,8 @@ using Engine.Rendering;
 public sealed class RaylibAudio : IAudio, IDisposable
 {
     readonly List<Sound> sounds = [];
-    readonly Dictionary<int, Sound> voices = [];
-    int lastVoice;
+    private readonly Dictionary<int, Sound> voices = [];
+    private int lastVoice;
 
     RaylibAudio() { }
 

@@ -15,9 +15,9 @@ public sealed class TweenAlpha : UITweener
     [NonSerialized] bool mCached;
     [NonSerialized] UIRect? mRect;
     [NonSerialized] Material? mMat;
-    [NonSerialized] SpriteRenderer? mSr;
-    [NonSerialized] Light? mLight;
-    [NonSerialized] float mBaseIntensity = 1f;
+    [NonSerialized] private SpriteRenderer? mSr;
+    [NonSerialized] private Light? mLight;
+    [NonSerialized] private float mBaseIntensity = 1f;
 
     void Cache()
     {

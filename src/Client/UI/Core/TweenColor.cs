@@ -13,13 +13,13 @@ public sealed class TweenColor : UITweener
     public Color to = Color.White;
 
     /// <summary>A light whose colour sums to no more than this is switched off.</summary>
-    const float LightOnThreshold = 0.01f;
+    private const float LightOnThreshold = 0.01f;
 
     [NonSerialized] bool mCached;
     [NonSerialized] UIWidget? mWidget;
     [NonSerialized] Material? mMat;
-    [NonSerialized] SpriteRenderer? mSr;
-    [NonSerialized] Light? mLight;
+    [NonSerialized] private SpriteRenderer? mSr;
+    [NonSerialized] private Light? mLight;
 
     void Cache()
     {
