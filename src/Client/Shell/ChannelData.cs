@@ -25,13 +25,6 @@ public abstract class ChannelDataAsset : DataAsset
 
     public string AppName = "";
 
-    /// <summary>
-    /// The public half (SubjectPublicKeyInfo, DER, base64) of the key that signs this deployment's bundle
-    /// manifests. Empty: the development key of the embedded bundle host, with which only bundle locations
-    /// on this machine are accepted.
-    /// </summary>
-    public string ManifestKey = "";
-
     public override string ToString() =>
         string.Format(System.Globalization.CultureInfo.InvariantCulture, TextFormat, ChannelID, Version, Branch, Svn, ModuleCtl, AppName);
 }
@@ -39,6 +32,12 @@ public abstract class ChannelDataAsset : DataAsset
 /// <summary>The channel data packed with the app.</summary>
 public sealed class QorChannelData : ChannelDataAsset
 {
+    /// <summary>
+    /// The public half (SubjectPublicKeyInfo, DER, base64) of the key that signs this deployment's bundle
+    /// manifests. Empty: the development key of the embedded bundle host, with which only bundle locations
+    /// on this machine are accepted.
+    /// </summary>
+    public string ManifestKey = "";
 }
 
 /// <summary>A channel data asset of the older layout, with the same fields and text form as <see cref="QorChannelData"/>.</summary>
