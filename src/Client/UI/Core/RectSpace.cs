@@ -16,13 +16,16 @@ internal static class RectSpace
         var common = relativeTo is null ? null : CommonAncestor(from, relativeTo);
         var p = (X: (double)local.X, Y: (double)local.Y, Z: (double)local.Z);
         for (var t = from; t != common; t = t.Parent!) p = ToParent(t, p);
-        if (relativeTo is not null && relativeTo != common)
-        {
-            var chain = new List<Transform>();
-            for (var t = relativeTo; t != common; t = t.Parent!) chain.Add(t);
-            for (int i = chain.Count - 1; i >= 0; i--) p = FromParent(chain[i], p);
-        }
+        if (relativeTo is not null) p = FromAncestor(relativeTo, common, p);
         return new Vector3((float)p.X, (float)p.Y, (float)p.Z);
+    }
+
+    /// <summary>A point of <paramref name="ancestor"/>'s space (world space when null) in <paramref name="t"/>'s space.</summary>
+    private static (double X, double Y, double Z) FromAncestor(Transform t, Transform? ancestor, (double X, double Y, double Z) p)
+    {
+        if (t == ancestor) return p;
+        if (t.Parent is { } parent) p = FromAncestor(parent, ancestor, p);
+        return FromParent(t, p);
     }
 
     /// <summary>The nearest transform that both have above or at them; null when they lie in different hierarchies.</summary>

@@ -45,4 +45,35 @@ public sealed class AnchorRoundingTests
         // left = -50 + 3; right = left + width; the untouched vertical sides keep the widget where it was.
         Assert.Equal((-42f, 0f, 10), (child.Transform.LocalPosition.X, child.Transform.LocalPosition.Y, child.width));
     }
+
+    [Fact]
+    public void PointsCrossRotatedScaledAndUnrelatedBranchesAsTheWorldMatricesTakeThem()
+    {
+        using var scene = new UiScene();
+        var top = new GameObject("top").Transform;
+        top.LocalScale = new Vector3(0.5f, 0.5f, 0.5f);
+        var a = new GameObject("a").Transform;
+        a.SetParent(top, false);
+        a.LocalPosition = new Vector3(3f, -2f, 1f);
+        a.LocalRotation = Quaternion.CreateFromYawPitchRoll(0.3f, 0.2f, 0.9f);
+        a.LocalScale = new Vector3(2f, 3f, 1f);
+        var b = new GameObject("b").Transform;
+        b.SetParent(top, false);
+        b.LocalPosition = new Vector3(-7f, 4f, 0f);
+        b.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, -1.1f);
+        var c = new GameObject("c").Transform;
+        c.SetParent(b, false);
+        c.LocalScale = new Vector3(4f, 0.25f, 1f);
+        var loose = new GameObject("loose").Transform;
+        loose.LocalPosition = new Vector3(1f, 1f, 1f);
+
+        var point = new Vector3(5f, -6f, 2f);
+        foreach (var to in new Transform?[] { null, top, a, b, c, loose })
+        {
+            var expected = a.TransformPoint(point);
+            if (to is not null) expected = to.InverseTransformPoint(expected);
+            var actual = RectSpace.Point(a, point, to);
+            Assert.True(Vector3.Distance(expected, actual) < 1e-4f, $"into {to?.GameObject.Name ?? "world"}: {actual}, expected {expected}");
+        }
+    }
 }
