@@ -16,7 +16,7 @@ public sealed class RaylibAudio : IAudio, IDisposable
     /// <summary>Opens the default audio device; without one (as on build machines), a silent stand-in.</summary>
     public static IAudio Open()
     {
-        Raylib.InitAudioDevice();
+        using (QuietAudioProbe.Begin()) Raylib.InitAudioDevice();
         if (Raylib.IsAudioDeviceReady()) return new RaylibAudio();
         Debug.LogWarning("No audio device: sounds are silent.");
         return new NullAudio();
