@@ -31,16 +31,18 @@ internal static class Fix64DivideCheck
     }
 }
 
-/// <summary>The test assembly's entry point: the test host does not call it; a child process runs the divide check.</summary>
+/// <summary>
+/// The test assembly's entry point: the test host does not call it; a child process runs the divide check and
+/// writes what it found to the file named by its second argument.
+/// </summary>
 internal static class Program
 {
     public static int Main(string[] args)
     {
-        if (args is not [Fix64DivideCheck.Argument])
+        if (args is not [Fix64DivideCheck.Argument, string reportPath])
             return 2;
-        Console.WriteLine($"intrinsics: {X86Base.X64.IsSupported}");
         string? mismatch = Fix64DivideCheck.FirstMismatch();
-        Console.WriteLine(mismatch ?? "all equal");
+        File.WriteAllText(reportPath, $"intrinsics: {X86Base.X64.IsSupported}\n{mismatch ?? "all equal"}\n");
         return mismatch is null ? 0 : 1;
     }
 }

@@ -51,6 +51,7 @@ public class Fix64FuzzTests
     [Fact]
     public async Task TheDivideGivesTheSameBitsWithHardwareIntrinsicsSwitchedOff()
     {
+        string report = Path.Combine(Path.GetTempPath(), $"fix64-divide-{Guid.NewGuid():N}.txt");
         var start = new System.Diagnostics.ProcessStartInfo(
             Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
         {
@@ -58,17 +59,24 @@ public class Fix64FuzzTests
             RedirectStandardError = true,
             UseShellExecute = false,
         };
-        foreach (string arg in new[] { "exec", typeof(Fix64DivideCheck).Assembly.Location, Fix64DivideCheck.Argument })
+        foreach (string arg in new[] { "exec", typeof(Fix64DivideCheck).Assembly.Location, Fix64DivideCheck.Argument, report })
             start.ArgumentList.Add(arg);
         start.Environment["DOTNET_EnableHWIntrinsic"] = "0";
-        using var child = System.Diagnostics.Process.Start(start)!;
-        var output = child.StandardOutput.ReadToEndAsync();
-        var errors = child.StandardError.ReadToEndAsync();
-        using var limit = new CancellationTokenSource(TimeSpan.FromMinutes(3));
-        await child.WaitForExitAsync(limit.Token);
-        string text = await output + await errors;
-        Assert.True(child.ExitCode == 0, text);
-        Assert.Equal("intrinsics: False\nall equal\n", text.ReplaceLineEndings("\n"));
+        try
+        {
+            using var child = System.Diagnostics.Process.Start(start)!;
+            var output = child.StandardOutput.ReadToEndAsync();
+            var errors = child.StandardError.ReadToEndAsync();
+            using var limit = new CancellationTokenSource(TimeSpan.FromMinutes(3));
+            await child.WaitForExitAsync(limit.Token);
+            string said = await output + await errors;
+            Assert.True(child.ExitCode == 0 || child.ExitCode == 1, $"exit {child.ExitCode}: {said}");
+            Assert.Equal("intrinsics: False\nall equal\n", await File.ReadAllTextAsync(report));
+        }
+        finally
+        {
+            File.Delete(report);
+        }
     }
 
     [Fact]
