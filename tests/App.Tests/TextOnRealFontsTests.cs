@@ -1,18 +1,18 @@
 using System.Numerics;
 using Client.UI.Text;
 using Engine;
-using Engine.Rendering;
 using Engine.RaylibHost.Fonts;
 using Engine.RaylibHost.Graphics;
+using Engine.Rendering;
 
 namespace App.Tests;
 
 /// <summary>The text engine on the real fonts: the window's TrueType rasterizer over DejaVu Sans, and the sample content's bitmap font.</summary>
 public sealed class TextOnRealFontsTests : IDisposable
 {
-    const string DejaVuSans = "/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf";
+    private const string DejaVuSans = "/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf";
 
-    readonly HeadlessHost host;
+    private readonly HeadlessHost host;
 
     public TextOnRealFontsTests()
     {
@@ -24,7 +24,7 @@ public sealed class TextOnRealFontsTests : IDisposable
 
     public void Dispose() => host.Dispose();
 
-    static void Load(ITextFont? bitmap, Font? engine)
+    private static void Load(ITextFont? bitmap, Font? engine)
     {
         TarnText.textFont = bitmap;
         TarnText.engineFont = engine;

@@ -18,13 +18,13 @@ public class TextLayoutBenchmarks
     [Params(false, true)]
     public bool EngineFont;
 
-    HeadlessHost host = null!;
-    string text = null!;
-    readonly List<Vector3> verts = new(4096);
-    readonly List<Vector2> uvs = new(4096);
-    readonly List<Color> cols = new(4096);
+    private HeadlessHost host = null!;
+    private string text = null!;
+    private readonly List<Vector3> verts = new(4096);
+    private readonly List<Vector2> uvs = new(4096);
+    private readonly List<Color> cols = new(4096);
 
-    sealed class FixedFace : IFontFace
+    private sealed class FixedFace : IFontFace
     {
         public IReadOnlyList<GlyphBitmap> Render(ReadOnlySpan<int> codepoints, int pixelSize)
         {
@@ -37,7 +37,7 @@ public class TextLayoutBenchmarks
         public void Dispose() { }
     }
 
-    static TarnFont BitmapFont()
+    private static TarnFont BitmapFont()
     {
         var font = new TarnFont { Name = "bench" };
         var set = new BMFont { mSize = 16, mBase = 12, mWidth = 256, mHeight = 256 };

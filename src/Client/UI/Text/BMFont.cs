@@ -80,8 +80,8 @@ public sealed class BMFont
     public string? mSpriteName;
     public List<BMGlyph> mSaved = [];
 
-    [NonSerialized] readonly Dictionary<int, BMGlyph> lookup = [];
-    [NonSerialized] bool duplicateLogged;
+    [NonSerialized] private readonly Dictionary<int, BMGlyph> lookup = [];
+    [NonSerialized] private bool duplicateLogged;
 
     [JsonIgnore]
     public bool isValid => mSaved.Count > 0;
@@ -121,7 +121,7 @@ public sealed class BMFont
     }
 
     // A second glyph for a code is a fault of the data: the first one stays and the filling goes on.
-    void FillLookup()
+    private void FillLookup()
     {
         foreach (var glyph in mSaved)
         {
@@ -154,15 +154,15 @@ public sealed class BMSymbol
     /// <summary>Drawn size in percent of the sprite's.</summary>
     public int scale = 100;
 
-    [NonSerialized] UISpriteData? boundSprite;
-    [NonSerialized] bool validated;
-    [NonSerialized] int cachedLength;
-    [NonSerialized] int padLeft;
-    [NonSerialized] int padTop;
-    [NonSerialized] int scaledWidth;
-    [NonSerialized] int scaledHeight;
-    [NonSerialized] int scaledAdvance;
-    [NonSerialized] Rect uv;
+    [NonSerialized] private UISpriteData? boundSprite;
+    [NonSerialized] private bool validated;
+    [NonSerialized] private int cachedLength;
+    [NonSerialized] private int padLeft;
+    [NonSerialized] private int padTop;
+    [NonSerialized] private int scaledWidth;
+    [NonSerialized] private int scaledHeight;
+    [NonSerialized] private int scaledAdvance;
+    [NonSerialized] private Rect uv;
 
     public int GetLength()
     {
@@ -194,7 +194,7 @@ public sealed class BMSymbol
         scale = value;
     }
 
-    void Measure(UISpriteData sprite, int s)
+    private void Measure(UISpriteData sprite, int s)
     {
         scaledWidth = s * sprite.width / 100;
         scaledHeight = s * sprite.height / 100;

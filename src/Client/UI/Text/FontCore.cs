@@ -14,7 +14,7 @@ internal sealed class FontCore(ITextFont owner)
     /// <summary>Most replacement steps followed; a longer chain ends at the font reached.</summary>
     public const int MaxChain = 10;
 
-    static readonly Rect fullRect = new(0f, 0f, 1f, 1f);
+    private static readonly Rect fullRect = new(0f, 0f, 1f, 1f);
 
     public Material? mMat;
     public Rect mUVRect = fullRect;
@@ -28,7 +28,7 @@ internal sealed class FontCore(ITextFont owner)
     public UISpriteData? mSprite;
     public int mPMA = -1;
     public int mPacked = -1;
-    bool chainWarned;
+    private bool chainWarned;
 
     public ITextFont Owner => owner;
 
@@ -39,7 +39,7 @@ internal sealed class FontCore(ITextFont owner)
 
     public Font? EngineFont => mDynamicFont ? mDynamicFont : null;
 
-    static T? Alive<T>(T? value) where T : class => value is EngineObject o && !o ? null : value;
+    private static T? Alive<T>(T? value) where T : class => value is EngineObject o && !o ? null : value;
 
     public static string NameOf(object? o) => o is EngineObject e ? e.Name : o?.GetType().Name ?? "none";
 
@@ -59,7 +59,7 @@ internal sealed class FontCore(ITextFont owner)
         }
     }
 
-    void WarnChain(FontCore reached)
+    private void WarnChain(FontCore reached)
     {
         if (chainWarned) return;
         chainWarned = true;
@@ -124,7 +124,7 @@ internal sealed class FontCore(ITextFont owner)
         for (int i = count - 1; i >= 0; i--) chain[i].MarkOwnChanged();
     }
 
-    void MarkOwnChanged()
+    private void MarkOwnChanged()
     {
         mSprite = null;
         FontRegistry.RebuildLabelsOf(owner);
@@ -167,7 +167,7 @@ internal sealed class FontCore(ITextFont owner)
         return mPacked == 1;
     }
 
-    bool ShaderNameContains(string marker) =>
+    private bool ShaderNameContains(string marker) =>
         GetMaterial() is { } mat && mat && mat.Shader is { } shader && shader.Name.Contains(marker, StringComparison.Ordinal);
 
     public Texture2D? GetTexture() => GetMaterial() is { } mat && mat ? mat.MainTexture as Texture2D : null;
@@ -218,7 +218,7 @@ internal sealed class FontCore(ITextFont owner)
             Round(sprite.x + sprite.width - full.XMin), Round(sprite.y + sprite.height - full.YMin));
     }
 
-    static int Round(float v) => (int)MathF.Round(v);
+    private static int Round(float v) => (int)MathF.Round(v);
 
     public Rect GetUVRect() => Atlas is not null && GetSprite() is not null ? mUVRect : fullRect;
 

@@ -10,19 +10,19 @@ namespace Client.UI.Text;
 /// </summary>
 internal sealed class FontRegistry
 {
-    static readonly ContextLocal<FontRegistry> state = new(() => new FontRegistry());
+    private static readonly ContextLocal<FontRegistry> state = new(() => new FontRegistry());
 
     public static FontRegistry Current => state.Value;
 
-    readonly List<WeakReference<TarnFont>> fonts = [];
-    readonly List<ITextFont> loadedScratch = [];
+    private readonly List<WeakReference<TarnFont>> fonts = [];
+    private readonly List<ITextFont> loadedScratch = [];
 
     /// <summary>Where assets read from resource paths came from, so that a saved font names them again.</summary>
     public readonly ConditionalWeakTable<object, string> paths = new();
 
     public Func<IEnumerable<IFontUser>>? activeLabels;
 
-    FontRegistry()
+    private FontRegistry()
     {
         TarnSeams.atlasChanged += OnAtlasChanged;
         TarnSeams.atlasReplaced += OnAtlasReplaced;
@@ -39,7 +39,7 @@ internal sealed class FontRegistry
     public static void RememberPath(object asset, string path) => Current.paths.AddOrUpdate(asset, path);
 
     /// <summary>The loaded font assets of both classes: the data assets first, then the font components.</summary>
-    List<ITextFont> LoadedFonts()
+    private List<ITextFont> LoadedFonts()
     {
         var list = loadedScratch.Count == 0 ? loadedScratch : [];
         foreach (var weak in fonts)
@@ -48,14 +48,14 @@ internal sealed class FontRegistry
         return list;
     }
 
-    List<IFontUser> Labels()
+    private List<IFontUser> Labels()
     {
         var list = new List<IFontUser>();
         if (activeLabels?.Invoke() is { } labels) list.AddRange(labels);
         return list;
     }
 
-    static void Reset(IFontUser label)
+    private static void Reset(IFontUser label)
     {
         var font = label.bitmapFont;
         label.bitmapFont = null;
@@ -71,7 +71,7 @@ internal sealed class FontRegistry
             if (TarnTools.FontsRelated(label.bitmapFont, font)) Reset(label);
     }
 
-    void OnAtlasChanged(ISpriteAtlas atlas)
+    private void OnAtlasChanged(ISpriteAtlas atlas)
     {
         var loaded = LoadedFonts();
         try
@@ -93,7 +93,7 @@ internal sealed class FontRegistry
             if (label.bitmapFont is { } font && TarnTools.AtlasesRelated(font.GetAtlas(), atlas)) Reset(label);
     }
 
-    void OnAtlasReplaced(ISpriteAtlas before, ISpriteAtlas? after)
+    private void OnAtlasReplaced(ISpriteAtlas before, ISpriteAtlas? after)
     {
         var loaded = LoadedFonts();
         try

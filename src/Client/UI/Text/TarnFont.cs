@@ -9,7 +9,7 @@ namespace Client.UI.Text;
 /// <summary>A font kept as a data asset: a bitmap glyph set (on its own texture or in an atlas sprite) or an engine font, and its symbols.</summary>
 public sealed class TarnFont : DataAsset, ITextFont
 {
-    readonly FontCore core;
+    private readonly FontCore core;
 
     public TarnFont()
     {
@@ -137,9 +137,9 @@ public sealed class TarnFont : DataAsset, ITextFont
     /// <summary>Reads a font file from anywhere; its atlas and replacement are still resource paths. Throws on a file it cannot read.</summary>
     public static TarnFont FromFile(string file) => Parse(file, Path.GetFileNameWithoutExtension(file));
 
-    [ThreadStatic] static HashSet<string>? loadingFiles;
+    [ThreadStatic] private static HashSet<string>? loadingFiles;
 
-    static EngineObject? LoadResource(string file, string name, Type requested)
+    private static EngineObject? LoadResource(string file, string name, Type requested)
     {
         var loading = loadingFiles ??= [];
         var full = Path.GetFullPath(file);
@@ -158,7 +158,7 @@ public sealed class TarnFont : DataAsset, ITextFont
         }
     }
 
-    static readonly JsonSerializerOptions jsonOptions = new()
+    private static readonly JsonSerializerOptions jsonOptions = new()
     {
         IncludeFields = true,
         ReadCommentHandling = JsonCommentHandling.Skip,
@@ -169,7 +169,7 @@ public sealed class TarnFont : DataAsset, ITextFont
     };
 
     /// <summary>What a font file holds, in the order of the font's stored fields.</summary>
-    sealed class FontFile
+    private sealed class FontFile
     {
         public MaterialEntry? material;
         public float[]? uvRect;
@@ -182,13 +182,13 @@ public sealed class TarnFont : DataAsset, ITextFont
         public FontStyle dynamicFontStyle = FontStyle.Normal;
     }
 
-    sealed class MaterialEntry
+    private sealed class MaterialEntry
     {
         public string shader = ShaderCatalog.UiText;
         public string? texture;
     }
 
-    static TarnFont Parse(string file, string name)
+    private static TarnFont Parse(string file, string name)
     {
         var data = JsonSerializer.Deserialize<FontFile>(File.ReadAllText(file), jsonOptions) ?? throw new InvalidDataException("the font file holds null");
         if (data.font is null) throw new InvalidDataException("the glyph set is null");
@@ -238,7 +238,7 @@ public sealed class TarnFont : DataAsset, ITextFont
         return font;
     }
 
-    static string Inside(string dir, string relative)
+    private static string Inside(string dir, string relative)
     {
         var path = Path.GetFullPath(Path.Combine(dir, relative));
         if (!path.StartsWith(dir + Path.DirectorySeparatorChar, StringComparison.Ordinal))
@@ -269,6 +269,6 @@ public sealed class TarnFont : DataAsset, ITextFont
         File.WriteAllText(file, JsonSerializer.Serialize(data, jsonOptions));
     }
 
-    string Named(object asset, string role) => FontRegistry.PathOf(asset)
+    private string Named(object asset, string role) => FontRegistry.PathOf(asset)
         ?? throw new InvalidOperationException($"Font {Name}: its {role} {FontCore.NameOf(asset)} was not read from a file, so a font file cannot name it.");
 }

@@ -14,7 +14,7 @@ namespace Client.UI.Text;
 /// </summary>
 public static class TarnText
 {
-    static TextEngine E => TextEngine.Current;
+    private static TextEngine E => TextEngine.Current;
 
     /// <summary>The size of sub- and superscript glyphs.</summary>
     public static float subscriptScale => TextEngine.SubscriptScale;

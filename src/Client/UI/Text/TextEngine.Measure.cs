@@ -9,7 +9,7 @@ internal sealed partial class TextEngine
 {
     public static bool IsBreakSpace(char ch) => ch is ' ' or '\u200A' or '\u2009' or '\u200B';
 
-    const char ThinSpace = '\u2009';
+    private const char ThinSpace = '\u2009';
 
     public float GetGlyphAdvance(int ch, int prev, float scale)
     {
@@ -488,25 +488,25 @@ internal sealed partial class TextEngine
         return fits && (consumed || maxLines > 0 && lineCount == maxLines);
     }
 
-    void EndWithEllipsis(StringBuilder sb, string text, int start, int lastFit, int sub)
+    private void EndWithEllipsis(StringBuilder sb, string text, int start, int lastFit, int sub)
     {
         if (start < lastFit) sb.Append(text, start, lastFit - start + 1);
         if (sub != 0) sb.Append(TextFixedTexts.SubClose);
         sb.Append(TextFixedTexts.Ellipsis);
     }
 
-    void ReopenColors(StringBuilder sb)
+    private void ReopenColors(StringBuilder sb)
     {
         for (int k = 0; k < colorStack.size; k++) AppendColorTag(sb, colorStack[k]);
     }
 
-    static void EndLine(StringBuilder sb, bool keepCharCount)
+    private static void EndLine(StringBuilder sb, bool keepCharCount)
     {
         if (keepCharCount) TurnTrailingSpaceIntoBreak(sb);
         else BreakLine(sb);
     }
 
-    bool CheckSizedHeight(string input, ref string finalText, bool keepCharCount, bool wrapLineColors, bool useEllipsis, bool fits, bool consumed)
+    private bool CheckSizedHeight(string input, ref string finalText, bool keepCharCount, bool wrapLineColors, bool useEllipsis, bool fits, bool consumed)
     {
         var wrapped = finalText;
         PrepareText(wrapped);
@@ -613,5 +613,5 @@ internal sealed partial class TextEngine
         }
     }
 
-    static float Lerp(float a, float b, float t) => a + (b - a) * t;
+    private static float Lerp(float a, float b, float t) => a + (b - a) * t;
 }

@@ -5,10 +5,10 @@ namespace Client.UI.Text;
 
 internal sealed partial class TextEngine
 {
-    static readonly float[] singlePass = [0f, 0f];
+    private static readonly float[] singlePass = [0f, 0f];
 
     /// <summary>The colour of the glyphs after a tag, from the top of the colour stack.</summary>
-    Color ColorFromStack(bool ignoreColor)
+    private Color ColorFromStack(bool ignoreColor)
     {
         var top = colorStack[colorStack.size - 1];
         Color c = ignoreColor
@@ -225,7 +225,7 @@ internal sealed partial class TextEngine
     }
 
     /// <summary>The glyph's texture corners; a bitmap glyph's pixel corners are mapped into the font's glyph area.</summary>
-    static void GlyphUVs(PrintedGlyph g, bool bitmap, Rect area, float invX, float invY, out Vector2 u0, out Vector2 u1, out Vector2 u2, out Vector2 u3)
+    private static void GlyphUVs(PrintedGlyph g, bool bitmap, Rect area, float invX, float invY, out Vector2 u0, out Vector2 u1, out Vector2 u2, out Vector2 u3)
     {
         if (!bitmap)
         {
@@ -241,7 +241,7 @@ internal sealed partial class TextEngine
         u3 = new Vector2(u2.X, u0.Y);
     }
 
-    void AddGlyphColors(List<Color> cols, PrintedGlyph g, Color c, Color gb, Color gt, float sc, float sizePD, int passCount)
+    private void AddGlyphColors(List<Color> cols, PrintedGlyph g, Color c, Color gb, Color gt, float sc, float sizePD, int passCount)
     {
         if (g.channel != 0 && g.channel != 15)
         {
@@ -341,7 +341,7 @@ internal sealed partial class TextEngine
     }
 
     /// <summary>The width of a symbol or glyph with the spacing after it; 0 for a glyph the font lacks.</summary>
-    float VisibleWidth(string text, int i, char ch, int prev, int sub, BMSymbol? symbol)
+    private float VisibleWidth(string text, int i, char ch, int prev, int sub, BMSymbol? symbol)
     {
         if (symbol is not null) return GetCharScale(i, sub) * symbol.advance + glyphSpacing;
         float w = GetSizedGlyphWidth(ch, prev, GetCharScale(i, sub), i);

@@ -61,7 +61,7 @@ public sealed class PrintedGlyph
 /// </summary>
 internal sealed partial class TextEngine
 {
-    static readonly ContextLocal<TextEngine> state = new(() => new TextEngine());
+    private static readonly ContextLocal<TextEngine> state = new(() => new TextEngine());
 
     public static TextEngine Current => state.Value;
 
@@ -109,14 +109,14 @@ internal sealed partial class TextEngine
     public Color gradientColorLow;
     public Color gradientColorHigh;
 
-    readonly StringBuilder output = new();
+    private readonly StringBuilder output = new();
 
     /// <summary>The engine font unless it was destroyed.</summary>
-    Font? EngineFont => engineFont ? engineFont : null;
+    private Font? EngineFont => engineFont ? engineFont : null;
 
-    static float Round(float v) => MathF.Round(v);
+    private static float Round(float v) => MathF.Round(v);
 
-    static float Clamp01(float v) => v < 0f ? 0f : v > 1f ? 1f : v;
+    private static float Clamp01(float v) => v < 0f ? 0f : v > 1f ? 1f : v;
 
     // ----- settings and preparation -----
 
@@ -189,7 +189,7 @@ internal sealed partial class TextEngine
     }
 
     /// <summary>The engine-font size of the character at <paramref name="index"/> under size tags.</summary>
-    int SizeAt(int index) => Math.Max(1, (int)Round(charScales![index] * printSize));
+    private int SizeAt(int index) => Math.Max(1, (int)Round(charScales![index] * printSize));
 
     public float GetCharScale(int index, int subMode)
     {
@@ -232,7 +232,7 @@ internal sealed partial class TextEngine
         return ParseMarkup(text, ref index, null, false, ref sub, ref bold, ref italic, ref underline, ref strike, ref ignoreColor);
     }
 
-    static bool At(string text, int index, string tag) => string.CompareOrdinal(text, index, tag, 0, tag.Length) == 0;
+    private static bool At(string text, int index, string tag) => string.CompareOrdinal(text, index, tag, 0, tag.Length) == 0;
 
     public bool ParseMarkup(string text, ref int index, BufferList<Color>? colors, bool premultiply, ref int sub,
         ref bool bold, ref bool italic, ref bool underline, ref bool strike, ref bool ignoreColor)
@@ -356,7 +356,7 @@ internal sealed partial class TextEngine
     }
 
     // Re-encoding a parsed colour gives back the upper-cased digits exactly when every character is a hex digit.
-    static bool AllHex(string text, int offset, int count)
+    private static bool AllHex(string text, int offset, int count)
     {
         for (int i = 0; i < count; i++)
             if (!IsHexChar(text[offset + i])) return false;
@@ -391,9 +391,9 @@ internal sealed partial class TextEngine
 
     public static bool IsHexChar(char ch) => ch is >= '0' and <= '9' or >= 'a' and <= 'f' or >= 'A' and <= 'F';
 
-    static int Hex(char ch) => TarnMath.HexToDecimal(ch);
+    private static int Hex(char ch) => TarnMath.HexToDecimal(ch);
 
-    static float Byte(string text, int offset) => ((Hex(text[offset]) << 4) | Hex(text[offset + 1])) / 255f;
+    private static float Byte(string text, int offset) => ((Hex(text[offset]) << 4) | Hex(text[offset + 1])) / 255f;
 
     public static Color ParseColor24(string text, int offset) => new(Byte(text, offset), Byte(text, offset + 2), Byte(text, offset + 4), 1f);
 
@@ -402,7 +402,7 @@ internal sealed partial class TextEngine
 
     public static float ParseAlphaHex(string text, int offset) => Clamp01(Byte(text, offset + 1));
 
-    static int ToByte(float v) => Math.Clamp((int)Round(v * 255f), 0, 255);
+    private static int ToByte(float v) => Math.Clamp((int)Round(v * 255f), 0, 255);
 
     public static string EncodeColor24(Color c) => ((ToByte(c.R) << 16) | (ToByte(c.G) << 8) | ToByte(c.B)).ToString("X6", System.Globalization.CultureInfo.InvariantCulture);
 
@@ -412,7 +412,7 @@ internal sealed partial class TextEngine
     public static string EncodeAlphaHex(float a) => ToByte(a).ToString("X2", System.Globalization.CultureInfo.InvariantCulture);
 
     /// <summary>Writes a colour tag of six digits without making a string.</summary>
-    static void AppendColorTag(StringBuilder sb, Color c)
+    private static void AppendColorTag(StringBuilder sb, Color c)
     {
         int value = (ToByte(c.R) << 16) | (ToByte(c.G) << 8) | ToByte(c.B);
         sb.Append('[');
@@ -435,7 +435,7 @@ internal sealed partial class TextEngine
     }
 
     /// <summary>Whether the text at <paramref name="position"/> already lies inside a link tag.</summary>
-    static bool InsideLink(string text, int position)
+    private static bool InsideLink(string text, int position)
     {
         if (position < 6) return false;
         for (int j = position - 5; j >= 0; j--)

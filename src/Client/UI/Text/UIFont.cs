@@ -10,7 +10,7 @@ namespace Client.UI.Text;
 /// </summary>
 public sealed class UIFont : Behaviour, ITextFont
 {
-    [NonSerialized] readonly FontCore core;
+    [NonSerialized] private readonly FontCore core;
 
     public UIFont()
     {

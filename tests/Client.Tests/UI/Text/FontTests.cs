@@ -7,7 +7,7 @@ namespace Client.Tests.UI.Text;
 
 public sealed class FontTests
 {
-    static TarnFont Named(string name) => new() { Name = name };
+    private static TarnFont Named(string name) => new() { Name = name };
 
     [Fact]
     public void KerningAgainstCodeZeroIsAlwaysZero()

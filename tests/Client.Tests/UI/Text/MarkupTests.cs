@@ -6,7 +6,7 @@ namespace Client.Tests.UI.Text;
 
 public sealed class MarkupTests
 {
-    static bool Parse(string text, BufferList<Color>? colors, out int index, out int sub, out bool bold)
+    private static bool Parse(string text, BufferList<Color>? colors, out int index, out int sub, out bool bold)
     {
         index = 0;
         sub = 0;
@@ -191,7 +191,7 @@ public sealed class MarkupTests
         using var scene = new TextScene();
         var face = scene.UseEngine();
         TarnText.sizeTagBase = 16;
-        const string text = "A[size=32]B[size=24]C[/size][/size]D[/size]E";
+        string text = "A[size=32]B[size=24]C[/size][/size]D[/size]E";
         face.RenderedSizes.Clear();
         TarnText.PrepareText(text);
         Assert.True(TarnText.sizeTagsActive);

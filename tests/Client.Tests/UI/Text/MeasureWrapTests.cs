@@ -107,7 +107,7 @@ public sealed class MeasureWrapTests
         using var scene = new TextScene();
         scene.UseBitmap();
         TarnText.regionWidth = 50;
-        const string text = "AB CD EF GH";
+        string text = "AB CD EF GH";
         Assert.True(TarnText.Wrap(text, out var wrapped, true));
         Assert.Equal("AB CD\nEF GH", wrapped);
         Assert.Equal(text.Length, wrapped.Length);

@@ -33,7 +33,7 @@ internal sealed class ScriptedFace : IFontFace
         return list;
     }
 
-    static int Scale(int value, int size) => (int)MathF.Round(value * size / 16f);
+    private static int Scale(int value, int size) => (int)MathF.Round(value * size / 16f);
 
     public void Dispose() { }
 }
@@ -41,7 +41,7 @@ internal sealed class ScriptedFace : IFontFace
 /// <summary>A label as the fonts see it, counting how often a font made it rebuild.</summary>
 internal sealed class FakeLabel : IFontUser
 {
-    ITextFont? font;
+    private ITextFont? font;
     public int resets;
     public readonly List<string> log;
 
@@ -94,7 +94,7 @@ internal sealed class TextScene : IDisposable
         return face;
     }
 
-    static void Defaults(bool encoding)
+    private static void Defaults(bool encoding)
     {
         TarnText.fontSize = 16;
         TarnText.fontScale = 1f;
