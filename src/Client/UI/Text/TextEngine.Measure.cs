@@ -102,9 +102,9 @@ internal sealed partial class TextEngine
     {
         if (!sizeTagsActive) return lineHeight;
         float savedAlpha = tagAlpha;
-        int sub = 0, prev = 0;
-        bool bold = false, italic = false, underline = false, strike = false, ignoreColor = false;
-        float x = 0f, m = 0f;
+        int prev = 0;
+        var m = new Markup();
+        float x = 0f, maxScale = 0f;
         bool placed = false;
         int length = text.Length;
         for (int i = start; i < length; i++)
@@ -114,34 +114,26 @@ internal sealed partial class TextEngine
             {
                 if (!placed)
                 {
-                    m = charScales![i];
+                    maxScale = charScales![i];
                     placed = true;
                 }
                 break;
             }
             if (ch < ' ') continue;
-            if (encoding)
-            {
-                int end = i;
-                if (ParseMarkup(text, ref end, null, false, ref sub, ref bold, ref italic, ref underline, ref strike, ref ignoreColor))
-                {
-                    i = end - 1;
-                    continue;
-                }
-            }
+            if (SkipTag(text, ref i, ref m, null)) continue;
             var symbol = symbolsEnabled ? FindSymbol(text, i, length) : null;
             float w;
-            if (symbol is not null) w = GetCharScale(i, sub) * symbol.advance;
+            if (symbol is not null) w = GetCharScale(i, m.sub) * symbol.advance;
             else
             {
-                w = GetSizedGlyphWidth(ch, prev, GetCharScale(i, sub), i);
+                w = GetSizedGlyphWidth(ch, prev, GetCharScale(i, m.sub), i);
                 if (w == 0f && !IsBreakSpace(ch)) continue;
             }
             w += glyphSpacing;
-            if (sub != 0) w = Round(w);
+            if (m.sub != 0) w = Round(w);
             if (placed && x + w > regionWidth + 0.01f) break;
             x += w;
-            m = Math.Max(m, charScales![i]);
+            maxScale = Math.Max(maxScale, charScales![i]);
             placed = true;
             if (symbol is not null)
             {
@@ -151,8 +143,8 @@ internal sealed partial class TextEngine
             else prev = ch;
         }
         tagAlpha = savedAlpha;
-        if (!placed || m == 0f) m = 1f;
-        return fontScale * (spacingY + m * fontSize);
+        if (!placed || maxScale == 0f) maxScale = 1f;
+        return fontScale * (spacingY + maxScale * fontSize);
     }
 
     public float GetSizeBaselineShift(int index, float height)
@@ -167,8 +159,8 @@ internal sealed partial class TextEngine
         if (string.IsNullOrEmpty(text)) return Vector2.Zero;
         PrepareText(text);
         float h = GetLineHeightAt(text, 0), x = 0f, y = 0f, maxX = 0f;
-        int prev = 0, sub = 0, length = text.Length;
-        bool bold = false, italic = false, underline = false, strike = false, ignoreColor = false;
+        int prev = 0, length = text.Length;
+        var m = new Markup();
         for (int i = 0; i < length; i++)
         {
             char ch = text[i];
@@ -186,19 +178,11 @@ internal sealed partial class TextEngine
                 prev = ch;
                 continue;
             }
-            if (encoding)
-            {
-                int end = i;
-                if (ParseMarkup(text, ref end, colorStack, premultiply, ref sub, ref bold, ref italic, ref underline, ref strike, ref ignoreColor))
-                {
-                    i = end - 1;
-                    continue;
-                }
-            }
+            if (SkipTag(text, ref i, ref m, colorStack)) continue;
             var symbol = symbolsEnabled ? FindSymbol(text, i, length) : null;
             if (symbol is not null)
             {
-                float w = GetCharScale(i, sub) * symbol.advance;
+                float w = GetCharScale(i, m.sub) * symbol.advance;
                 if (x + w > regionWidth + 0.01f)
                 {
                     if (x == 0f) break;
@@ -213,7 +197,7 @@ internal sealed partial class TextEngine
                 prev = 0;
                 continue;
             }
-            if (GetSizedGlyph(ch, prev, GetCharScale(i, sub), i) is not { } glyph) continue;
+            if (GetSizedGlyph(ch, prev, GetCharScale(i, m.sub), i) is not { } glyph) continue;
             float gw = glyph.advance + glyphSpacing;
             if (x + gw > regionWidth + 0.01f)
             {
@@ -227,7 +211,7 @@ internal sealed partial class TextEngine
                 maxX = Math.Max(maxX, x + gw);
                 x += gw;
             }
-            if (sub != 0) x = Round(x);
+            if (m.sub != 0) x = Round(x);
             prev = ch;
         }
         if (x > maxX) maxX = x - glyphSpacing;
@@ -239,31 +223,27 @@ internal sealed partial class TextEngine
     {
         if (string.IsNullOrEmpty(text) || regionWidth < 1) return 0;
         PrepareText(text);
-        int prev = 0, sub = 0, length = text.Length;
-        bool bold = false, italic = false, underline = false, strike = false, ignoreColor = false;
+        int prev = 0, length = text.Length;
+        var m = new Markup();
         for (int i = 0; i < length; i++)
         {
             char ch = text[i];
-            if (encoding)
+            int tagStart = i;
+            if (SkipTag(text, ref i, ref m, colorStack))
             {
-                int end = i;
-                if (ParseMarkup(text, ref end, colorStack, premultiply, ref sub, ref bold, ref italic, ref underline, ref strike, ref ignoreColor))
-                {
-                    if (sizeTagsActive)
-                        for (int k = i; k < end; k++) glyphWidths.Add(0f);
-                    i = end - 1;
-                    continue;
-                }
+                if (sizeTagsActive)
+                    for (int k = tagStart; k <= i; k++) glyphWidths.Add(0f);
+                continue;
             }
             if ((symbolsEnabled ? FindSymbol(text, i, length) : null) is { } symbol)
             {
-                glyphWidths.Add(glyphSpacing + GetCharScale(i, sub) * symbol.advance);
+                glyphWidths.Add(glyphSpacing + GetCharScale(i, m.sub) * symbol.advance);
                 for (int k = 1; k < symbol.length; k++) glyphWidths.Add(0f);
                 i += symbol.length - 1;
                 prev = 0;
                 continue;
             }
-            float w = GetSizedGlyphWidth(ch, prev, GetCharScale(i, sub), i);
+            float w = GetSizedGlyphWidth(ch, prev, GetCharScale(i, m.sub), i);
             if (w != 0f) glyphWidths.Add(w + glyphSpacing);
             else if (sizeTagsActive) glyphWidths.Add(0f);
             prev = ch;
@@ -329,10 +309,10 @@ internal sealed partial class TextEngine
         sb.Clear();
         if (colourLines) AppendColorTag(sb, tint);
 
-        int length = text.Length, start = 0, lineCount = 1, lastFit = 0, prev = 0, sub = 0;
+        int length = text.Length, start = 0, lineCount = 1, lastFit = 0, prev = 0;
         float lineWidth = 0f;
         bool lineIsEmpty = true, fits = true, eastern = false, consumed = false, cutEnd = false, closed = false;
-        bool bold = false, italic = false, underline = false, strike = false, ignoreColor = false;
+        var m = new Markup();
         int i = 0;
         for (; i < length; i++)
         {
@@ -363,8 +343,8 @@ internal sealed partial class TextEngine
 
             if (encoding)
             {
-                int end = i, subBefore = sub;
-                if (ParseMarkup(text, ref end, colorStack, premultiply, ref sub, ref bold, ref italic, ref underline, ref strike, ref ignoreColor))
+                int end = i, subBefore = m.sub;
+                if (ParseMarkup(text, ref end, colorStack, premultiply, ref m.sub, ref m.bold, ref m.italic, ref m.underline, ref m.strike, ref m.ignoreColor))
                 {
                     if (useEllipsis && lastLine && start < lastFit)
                     {
@@ -381,17 +361,17 @@ internal sealed partial class TextEngine
 
             var symbol = symbolsEnabled ? FindSymbol(text, i, length) : null;
             float w;
-            if (symbol is not null) w = glyphSpacing + GetCharScale(i, sub) * symbol.advance;
+            if (symbol is not null) w = glyphSpacing + GetCharScale(i, m.sub) * symbol.advance;
             else
             {
-                float gw = GetSizedGlyphWidth(ch, prev, GetCharScale(i, sub), i);
+                float gw = GetSizedGlyphWidth(ch, prev, GetCharScale(i, m.sub), i);
                 if (gw == 0f && !isSpace) continue;
                 w = gw + glyphSpacing;
             }
-            if (sub != 0) w = Round(w);
+            if (m.sub != 0) w = Round(w);
             lineWidth += w;
 
-            if (useEllipsis && sizeTagsActive) ellipsisWidth = 3f * (glyphSpacing + GetSizedGlyphWidth('.', '.', GetCharScale(i, sub), i));
+            if (useEllipsis && sizeTagsActive) ellipsisWidth = 3f * (glyphSpacing + GetSizedGlyphWidth('.', '.', GetCharScale(i, m.sub), i));
             bool reduced = useEllipsis && (lastLine || lineIsEmpty);
             float limit = reduced ? regionWidth - ellipsisWidth : regionWidth;
 
@@ -401,7 +381,7 @@ internal sealed partial class TextEngine
                 if (lastLine && lineWidth >= limit) n--;
                 if (reduced && limit < lineWidth && lineWidth < regionWidth && start < lastFit)
                 {
-                    EndWithEllipsis(sb, text, start, lastFit, sub);
+                    EndWithEllipsis(sb, text, start, lastFit, m.sub);
                     cutEnd = true;
                     break;
                 }
@@ -471,7 +451,7 @@ internal sealed partial class TextEngine
                 continue;
             }
 
-            EndWithEllipsis(sb, text, start, lastFit, sub);
+            EndWithEllipsis(sb, text, start, lastFit, m.sub);
             cutEnd = true;
             break;
         }
@@ -488,10 +468,10 @@ internal sealed partial class TextEngine
         return fits && (consumed || maxLines > 0 && lineCount == maxLines);
     }
 
-    private void EndWithEllipsis(StringBuilder sb, string text, int start, int lastFit, int sub)
+    private void EndWithEllipsis(StringBuilder sb, string text, int start, int lastFit, int subMode)
     {
         if (start < lastFit) sb.Append(text, start, lastFit - start + 1);
-        if (sub != 0) sb.Append(TextFixedTexts.SubClose);
+        if (subMode != 0) sb.Append(TextFixedTexts.SubClose);
         sb.Append(TextFixedTexts.Ellipsis);
     }
 

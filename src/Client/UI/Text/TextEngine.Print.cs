@@ -8,10 +8,10 @@ internal sealed partial class TextEngine
     private static readonly float[] singlePass = [0f, 0f];
 
     /// <summary>The colour of the glyphs after a tag, from the top of the colour stack.</summary>
-    private Color ColorFromStack(bool ignoreColor)
+    private Color ColorFromStack(bool ignore)
     {
         var top = colorStack[colorStack.size - 1];
-        Color c = ignoreColor
+        Color c = ignore
             ? top with { A = top.A * tagAlpha * tint.A }
             : new Color(tint.R * top.R, tint.G * top.G, tint.B * top.B, tint.A * top.A * tagAlpha);
         for (int j = 0; j < colorStack.size - 2; j++) c.A *= colorStack[j].A;
@@ -37,8 +37,8 @@ internal sealed partial class TextEngine
         }
         float sizePD = densityScale * printSize;
         float x = 0f, y = 0f;
-        int prev = 0, sub = 0, length = text.Length;
-        bool bold = false, italic = false, underline = false, strike = false, ignoreColor = false;
+        int prev = 0, length = text.Length;
+        var m = new Markup();
 
         for (int i = 0; i < length; i++)
         {
@@ -61,23 +61,18 @@ internal sealed partial class TextEngine
                 prev = ch;
                 continue;
             }
-            if (encoding)
+            if (SkipTag(text, ref i, ref m, colorStack))
             {
-                int end = i;
-                if (ParseMarkup(text, ref end, colorStack, premultiply, ref sub, ref bold, ref italic, ref underline, ref strike, ref ignoreColor))
+                c = ColorFromStack(m.ignoreColor);
+                if (gradient)
                 {
-                    c = ColorFromStack(ignoreColor);
-                    if (gradient)
-                    {
-                        gb = c * gradientBottom;
-                        gt = c * gradientTop;
-                    }
-                    i = end - 1;
-                    continue;
+                    gb = c * gradientBottom;
+                    gt = c * gradientTop;
                 }
+                continue;
             }
 
-            float s = GetCharScale(i, sub);
+            float s = GetCharScale(i, m.sub);
             if ((symbolsEnabled ? FindSymbol(text, i, length) : null) is { } symbol)
             {
                 float f = sizeTagsActive ? s : fontScale;
@@ -131,10 +126,10 @@ internal sealed partial class TextEngine
             }
 
             if (GetSizedGlyph(ch, prev, s, i) is not { } g) continue;
-            if (sub != 0)
+            if (m.sub != 0)
             {
                 float amount = 0.4f * GetCharScale(i, 0) * fontSize;
-                if (sub == 2) amount = -0.05f * amount;
+                if (m.sub == 2) amount = -0.05f * amount;
                 g.corner0.Y -= amount;
                 g.corner1.Y -= amount;
             }
@@ -158,14 +153,14 @@ internal sealed partial class TextEngine
             }
             float baseShift = GetSizeBaselineShift(i, h);
             float newX = x + advance + glyphSpacing;
-            if (sub != 0) newX = Round(newX);
-            if (IsBreakSpace(ch) && !underline && !strike)
+            if (m.sub != 0) newX = Round(newX);
+            if (IsBreakSpace(ch) && !m.underline && !m.strike)
             {
                 x = newX;
                 prev = ch;
                 continue;
             }
-            var passes = bold ? BoldOffsets : singlePass;
+            var passes = m.bold ? BoldOffsets : singlePass;
             int passCount = passes.Length / 2;
 
             if (uvs is not null)
@@ -182,7 +177,7 @@ internal sealed partial class TextEngine
             if (cols is not null) AddGlyphColors(cols, g, c, gb, gt, sizeTagsActive ? GetCharScale(i, 0) : fontScale, sizePD, passCount);
 
             float yA = y0 - baseShift, yB = y1 - baseShift;
-            float slant = italic ? 0.1f * fontSize * ((yB - yA) / fontSize) : 0f;
+            float slant = m.italic ? 0.1f * fontSize * ((yB - yA) / fontSize) : 0f;
             for (int p = 0; p < passCount; p++)
             {
                 float dx = passes[p * 2], dy = passes[p * 2 + 1];
@@ -192,7 +187,7 @@ internal sealed partial class TextEngine
                 verts.Add(new Vector3(x1 + dx - slant, yA + dy, 0f));
             }
 
-            if ((underline || strike) && GetSizedGlyph(strike ? '-' : '_', ch, s, i) is { } dash)
+            if ((m.underline || m.strike) && GetSizedGlyph(m.strike ? '-' : '_', ch, s, i) is { } dash)
             {
                 if (uvs is not null)
                 {
@@ -276,22 +271,30 @@ internal sealed partial class TextEngine
     // ----- caret geometry -----
 
     /// <summary>One stop per caret position: before the first character and after every visible one, with the index it stands for.</summary>
-    public void PrintCaretStops(string text, List<Vector3> verts, List<int> indices)
+    public void PrintCaretStops(string text, List<Vector3> verts, List<int> indices) => PrintCaretGeometry(text, verts, indices, false);
+
+    /// <summary>Two corners (bottom-left, top-right) per visible character, with its index.</summary>
+    public void PrintCharRects(string text, List<Vector3> verts, List<int> indices) => PrintCaretGeometry(text, verts, indices, true);
+
+    private void PrintCaretGeometry(string text, List<Vector3> verts, List<int> indices, bool rects)
     {
         if (string.IsNullOrEmpty(text)) text = TextFixedTexts.Placeholder;
         PrepareText(text);
         float h = GetLineHeightAt(text, 0), x = 0f, y = 0f;
-        int lineStart = verts.Count, prev = 0, sub = 0, length = text.Length;
-        bool bold = false, italic = false, underline = false, strike = false, ignoreColor = false;
+        int lineStart = verts.Count, prev = 0, length = text.Length, perGlyph = rects ? 2 : 1;
+        var m = new Markup();
         for (int i = 0; i < length; i++)
         {
-            float half = sizeTagsActive ? h * 0.5f : fontSize * fontScale * 0.5f;
-            verts.Add(new Vector3(x, -y - half, 0f));
-            indices.Add(i);
+            float height = sizeTagsActive ? h : fontSize * fontScale;
+            if (!rects)
+            {
+                verts.Add(new Vector3(x, -y - height * 0.5f, 0f));
+                indices.Add(i);
+            }
             char ch = text[i];
             if (ch == '\n')
             {
-                AlignLine(verts, lineStart, x - glyphSpacing, 1);
+                AlignLine(verts, lineStart, x - glyphSpacing, perGlyph);
                 lineStart = verts.Count;
                 y += h;
                 h = GetLineHeightAt(text, i + 1);
@@ -304,31 +307,40 @@ internal sealed partial class TextEngine
                 prev = 0;
                 continue;
             }
-            if (encoding)
-            {
-                int end = i;
-                if (ParseMarkup(text, ref end, colorStack, premultiply, ref sub, ref bold, ref italic, ref underline, ref strike, ref ignoreColor))
-                {
-                    i = end - 1;
-                    continue;
-                }
-            }
+            if (SkipTag(text, ref i, ref m, colorStack)) continue;
             var symbol = symbolsEnabled ? FindSymbol(text, i, length) : null;
-            float w = VisibleWidth(text, i, ch, prev, sub, symbol);
+            float w = VisibleWidth(text, i, ch, prev, m.sub, symbol);
             if (w == 0f) continue;
             if (x + w > regionWidth + 0.01f)
             {
                 if (x == 0f) break;
-                AlignLine(verts, lineStart, x - glyphSpacing, 1);
+                AlignLine(verts, lineStart, x - glyphSpacing, perGlyph);
                 lineStart = verts.Count;
                 y += h;
                 h = GetLineHeightAt(text, i);
-                half = sizeTagsActive ? h * 0.5f : half;
-                x = w;
+                x = 0f;
+                if (rects)
+                {
+                    // The character is laid out again at the start of the new line.
+                    prev = 0;
+                    i--;
+                    continue;
+                }
+                if (sizeTagsActive) height = h;
             }
-            else x += w;
-            verts.Add(new Vector3(x, -y - half, 0f));
-            indices.Add(i + 1);
+            if (rects)
+            {
+                verts.Add(new Vector3(x, -y - height, 0f));
+                verts.Add(new Vector3(x + w, -y, 0f));
+                indices.Add(i);
+                x += w;
+            }
+            else
+            {
+                x += w;
+                verts.Add(new Vector3(x, -y - height * 0.5f, 0f));
+                indices.Add(i + 1);
+            }
             if (symbol is not null)
             {
                 i += symbol.length - 1;
@@ -336,7 +348,7 @@ internal sealed partial class TextEngine
             }
             else prev = ch;
         }
-        AlignLine(verts, lineStart, x - glyphSpacing, 1);
+        AlignLine(verts, lineStart, x - glyphSpacing, perGlyph);
         colorStack.Clear();
     }
 
@@ -348,71 +360,6 @@ internal sealed partial class TextEngine
         return w == 0f ? 0f : w + glyphSpacing;
     }
 
-    public void PrintCharRects(string text, List<Vector3> verts, List<int> indices)
-    {
-        if (string.IsNullOrEmpty(text)) text = TextFixedTexts.Placeholder;
-        PrepareText(text);
-        float h = GetLineHeightAt(text, 0), x = 0f, y = 0f;
-        int lineStart = verts.Count, prev = 0, sub = 0, length = text.Length;
-        bool bold = false, italic = false, underline = false, strike = false, ignoreColor = false;
-        for (int i = 0; i < length; i++)
-        {
-            char ch = text[i];
-            if (ch == '\n')
-            {
-                AlignLine(verts, lineStart, x - glyphSpacing, 2);
-                lineStart = verts.Count;
-                y += h;
-                h = GetLineHeightAt(text, i + 1);
-                x = 0f;
-                prev = 0;
-                continue;
-            }
-            if (ch < ' ')
-            {
-                prev = 0;
-                continue;
-            }
-            if (encoding)
-            {
-                int end = i;
-                if (ParseMarkup(text, ref end, colorStack, premultiply, ref sub, ref bold, ref italic, ref underline, ref strike, ref ignoreColor))
-                {
-                    i = end - 1;
-                    continue;
-                }
-            }
-            var symbol = symbolsEnabled ? FindSymbol(text, i, length) : null;
-            float w = VisibleWidth(text, i, ch, prev, sub, symbol);
-            if (w == 0f) continue;
-            if (x + w > regionWidth + 0.01f)
-            {
-                if (x == 0f) break;
-                AlignLine(verts, lineStart, x - glyphSpacing, 2);
-                lineStart = verts.Count;
-                y += h;
-                h = GetLineHeightAt(text, i);
-                x = 0f;
-                prev = 0;
-                i--;
-                continue;
-            }
-            float height = sizeTagsActive ? h : fontSize * fontScale;
-            verts.Add(new Vector3(x, -y - height, 0f));
-            verts.Add(new Vector3(x + w, -y, 0f));
-            indices.Add(i);
-            x += w;
-            if (symbol is not null)
-            {
-                i += symbol.length - 1;
-                prev = 0;
-            }
-            else prev = ch;
-        }
-        AlignLine(verts, lineStart, x - glyphSpacing, 2);
-        colorStack.Clear();
-    }
-
     public void PrintSelection(string text, int selectionStart, int caretIndex, List<Vector3>? caretVerts, List<Vector3>? selectionVerts)
     {
         if (string.IsNullOrEmpty(text)) text = TextFixedTexts.Placeholder;
@@ -420,8 +367,8 @@ internal sealed partial class TextEngine
         float h = GetLineHeightAt(text, 0), x = 0f, y = 0f;
         int from = Math.Min(selectionStart, caretIndex), to = Math.Max(selectionStart, caretIndex);
         int caretStart = caretVerts?.Count ?? 0, selectionStart0 = selectionVerts?.Count ?? 0;
-        int prev = 0, sub = 0, length = text.Length;
-        bool bold = false, italic = false, underline = false, strike = false, ignoreColor = false;
+        int prev = 0, length = text.Length;
+        var m = new Markup();
         bool caretPlaced = caretVerts is null, caretOnLine = false, quadOpen = false;
         float quadTop = 0f, quadBottom = 0f;
 
@@ -478,17 +425,9 @@ internal sealed partial class TextEngine
                 prev = 0;
                 continue;
             }
-            if (encoding)
-            {
-                int end = i;
-                if (ParseMarkup(text, ref end, colorStack, premultiply, ref sub, ref bold, ref italic, ref underline, ref strike, ref ignoreColor))
-                {
-                    i = end - 1;
-                    continue;
-                }
-            }
+            if (SkipTag(text, ref i, ref m, colorStack)) continue;
             var symbol = symbolsEnabled ? FindSymbol(text, i, length) : null;
-            float w = VisibleWidth(text, i, ch, prev, sub, symbol);
+            float w = VisibleWidth(text, i, ch, prev, m.sub, symbol);
             if (w == 0f) continue;
             if (x + w + glyphSpacing > regionWidth)
             {

@@ -225,6 +225,23 @@ internal sealed partial class TextEngine
         return true;
     }
 
+    /// <summary>The style flags and the sub/superscript mode (1 sub, 2 super) in force during one pass over a text.</summary>
+    private struct Markup
+    {
+        public int sub;
+        public bool bold, italic, underline, strike, ignoreColor;
+    }
+
+    /// <summary>With markup on, applies the tag at <paramref name="i"/> and leaves <paramref name="i"/> on its last character.</summary>
+    private bool SkipTag(string text, ref int i, ref Markup m, BufferList<Color>? colors)
+    {
+        if (!encoding) return false;
+        int end = i;
+        if (!ParseMarkup(text, ref end, colors, premultiply, ref m.sub, ref m.bold, ref m.italic, ref m.underline, ref m.strike, ref m.ignoreColor)) return false;
+        i = end - 1;
+        return true;
+    }
+
     public bool SkipMarkup(string text, ref int index)
     {
         int sub = 0;
