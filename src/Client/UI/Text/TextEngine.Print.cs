@@ -81,18 +81,11 @@ internal sealed partial class TextEngine
                 if (x + s * symbol.advance > regionWidth + 0.01f)
                 {
                     if (x == 0f) break;
-                    if (alignment != Alignment.Left && verts.Count > lineStart)
-                    {
-                        AlignLine(verts, lineStart, x - glyphSpacing, 4);
-                        lineStart = verts.Count;
-                    }
-                    left -= x;
-                    right -= x;
-                    top -= h;
-                    bottom -= h;
-                    y += h;
-                    x = 0f;
-                    h = GetLineHeightAt(text, i);
+                    NextPrintedLine(text, i, verts, ref lineStart, ref x, ref y, ref h, out float dx, out float dy);
+                    left -= dx;
+                    right -= dx;
+                    top -= dy;
+                    bottom -= dy;
                 }
                 float shift = GetSizeBaselineShift(i, h);
                 top -= shift;
@@ -138,18 +131,11 @@ internal sealed partial class TextEngine
             if (x + advance + glyphSpacing > regionWidth + 0.01f)
             {
                 if (x == 0f) break;
-                if (alignment != Alignment.Left && verts.Count > lineStart)
-                {
-                    AlignLine(verts, lineStart, x - glyphSpacing, 4);
-                    lineStart = verts.Count;
-                }
-                x0 -= x;
-                x1 -= x;
-                y0 -= h;
-                y1 -= h;
-                y += h;
-                x = 0f;
-                h = GetLineHeightAt(text, i);
+                NextPrintedLine(text, i, verts, ref lineStart, ref x, ref y, ref h, out float dx, out float dy);
+                x0 -= dx;
+                x1 -= dx;
+                y0 -= dy;
+                y1 -= dy;
             }
             float baseShift = GetSizeBaselineShift(i, h);
             float newX = x + advance + glyphSpacing;
@@ -217,6 +203,21 @@ internal sealed partial class TextEngine
         }
         if (alignment != Alignment.Left && verts.Count > lineStart) AlignLine(verts, lineStart, x - glyphSpacing, 4);
         colorStack.Clear();
+    }
+
+    /// <summary>Aligns the printed line and moves the pen to the start of the next; what was placed for it moves by (dx, dy).</summary>
+    private void NextPrintedLine(string text, int i, List<Vector3> verts, ref int lineStart, ref float x, ref float y, ref float h, out float dx, out float dy)
+    {
+        if (alignment != Alignment.Left && verts.Count > lineStart)
+        {
+            AlignLine(verts, lineStart, x - glyphSpacing, 4);
+            lineStart = verts.Count;
+        }
+        dx = x;
+        dy = h;
+        y += h;
+        x = 0f;
+        h = GetLineHeightAt(text, i);
     }
 
     /// <summary>The glyph's texture corners; a bitmap glyph's pixel corners are mapped into the font's glyph area.</summary>

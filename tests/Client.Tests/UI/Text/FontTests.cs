@@ -256,6 +256,42 @@ public sealed class FontTests
     }
 
     [Fact]
+    public void MarkAsChangedMarksTheReplacementAndDropsTheBoundSprite()
+    {
+        using var scene = new TextScene();
+        var a = Named("a");
+        var b = scene.Font;
+        a.SetReplacement(b);
+        Assert.NotNull(a.GetSprite());
+        Assert.NotNull(((ITextFont)b).Core.mSprite);
+        Assert.Equal(15, a.FindSymbolAt(":)", 0, 2)!.width);
+        b.GetAtlas()!.FindSprite("smile")!.width = 18;
+        a.MarkAsChanged();
+        Assert.Null(((ITextFont)b).Core.mSprite);
+        Assert.Equal(18, a.FindSymbolAt(":)", 0, 2)!.width);
+    }
+
+    [Fact]
+    public void AGlyphSpriteWithPaddingsGivesThePaddedAreaAndTrimsTheGlyphs()
+    {
+        using var scene = new TextScene();
+        var atlas = new TarnAtlas { Name = "padded" };
+        atlas.SetMaterial(new Material(Shader.Find(ShaderCatalog.UiDefault)!) { MainTexture = new Texture2D(100, 100) });
+        var sprite = new UISpriteData { name = "glyphs", x = 10, y = 10, width = 20, height = 20 };
+        sprite.SetPadding(2, 0, 0, 3);
+        atlas.SetSpriteList([sprite]);
+        var font = new TarnFont { Name = "padded" };
+        font.SetGlyphSet(new BMFont { mWidth = 22, mHeight = 23, mSpriteName = "glyphs", mSaved = [new BMGlyph { index = 'a', width = 6, height = 12, offsetX = 1, advance = 8 }] });
+        font.SetAtlas(atlas);
+        var area = font.GetUVRect();
+        Assert.Equal(0.08f, area.X, 5);
+        Assert.Equal(0.22f, area.Width, 5);
+        Assert.Equal(1f - 0.30f, area.Y, 5);
+        var glyph = font.GetGlyphSet().GetGlyph('a')!;
+        Assert.Equal((2, 3, 4, 9, 3, 3), (glyph.x, glyph.y, glyph.width, glyph.height, glyph.offsetX, glyph.offsetY));
+    }
+
+    [Fact]
     public void FontsFollowTheirAtlasWhenItChangesOrIsReplaced()
     {
         using var scene = new TextScene();
