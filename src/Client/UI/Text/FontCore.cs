@@ -4,27 +4,51 @@ using Engine.Rendering;
 
 namespace Client.UI.Text;
 
+/// <summary>The stored fields of a font, in their order; both font classes keep them as fields of their own.</summary>
+internal interface IFontFields
+{
+    Material? mMat { get; set; }
+    Rect mUVRect { get; set; }
+    BMFont? mFont { get; set; }
+    EngineObject? mAtlas { get; set; }
+    EngineObject? mReplacement { get; set; }
+    List<BMSymbol>? mSymbols { get; set; }
+    Font? mDynamicFont { get; set; }
+    int mDynamicFontSize { get; set; }
+    FontStyle mDynamicFontStyle { get; set; }
+}
+
 /// <summary>
 /// The state and behaviour shared by both font classes. The public members of a font forward to the end of its
 /// replacement chain (<see cref="End"/>), which is capped at <see cref="MaxChain"/> steps; a replacement whose chain
 /// leads back to the font is refused, so forwarding always ends.
 /// </summary>
-internal sealed class FontCore(ITextFont owner)
+internal sealed class FontCore(ITextFont owner, IFontFields fields)
 {
     /// <summary>Most replacement steps followed; a longer chain ends at the font reached.</summary>
     public const int MaxChain = 10;
 
-    private static readonly Rect fullRect = new(0f, 0f, 1f, 1f);
+    public static readonly Rect FullRect = new(0f, 0f, 1f, 1f);
 
-    public Material? mMat;
-    public Rect mUVRect = fullRect;
-    public BMFont mFont = new();
-    public ISpriteAtlas? mAtlas;
-    public ITextFont? mReplacement;
-    public List<BMSymbol> mSymbols = [];
-    public Font? mDynamicFont;
-    public int mDynamicFontSize = 16;
-    public FontStyle mDynamicFontStyle = FontStyle.Normal;
+    // The stored fields live on the font itself (so that a component font's template and copies carry them).
+    public Material? mMat { get => fields.mMat; set => fields.mMat = value; }
+
+    public Rect mUVRect { get => fields.mUVRect; set => fields.mUVRect = value; }
+
+    public BMFont mFont { get => fields.mFont ??= new BMFont(); set => fields.mFont = value ?? new BMFont(); }
+
+    public ISpriteAtlas? mAtlas { get => fields.mAtlas as ISpriteAtlas; set => fields.mAtlas = value as EngineObject; }
+
+    public ITextFont? mReplacement { get => fields.mReplacement as ITextFont; set => fields.mReplacement = value as EngineObject; }
+
+    public List<BMSymbol> mSymbols { get => fields.mSymbols ??= []; set => fields.mSymbols = value ?? []; }
+
+    public Font? mDynamicFont { get => fields.mDynamicFont; set => fields.mDynamicFont = value; }
+
+    public int mDynamicFontSize { get => fields.mDynamicFontSize; set => fields.mDynamicFontSize = value; }
+
+    public FontStyle mDynamicFontStyle { get => fields.mDynamicFontStyle; set => fields.mDynamicFontStyle = value; }
+
     public UISpriteData? mSprite;
     public int mPMA = -1;
     public int mPacked = -1;
@@ -220,7 +244,7 @@ internal sealed class FontCore(ITextFont owner)
 
     private static int Round(float v) => (int)MathF.Round(v);
 
-    public Rect GetUVRect() => Atlas is not null && GetSprite() is not null ? mUVRect : fullRect;
+    public Rect GetUVRect() => Atlas is not null && GetSprite() is not null ? mUVRect : FullRect;
 
     public void SetSpriteName(string? value)
     {

@@ -7,17 +7,36 @@ using Engine.Rendering;
 namespace Client.UI.Text;
 
 /// <summary>A font kept as a data asset: a bitmap glyph set (on its own texture or in an atlas sprite) or an engine font, and its symbols.</summary>
-public sealed class TarnFont : DataAsset, ITextFont
+public sealed class TarnFont : DataAsset, ITextFont, IFontFields
 {
+    private Material? mMat;
+    private Rect mUVRect = FontCore.FullRect;
+    private BMFont? mFont = new();
+    private EngineObject? mAtlas;
+    private EngineObject? mReplacement;
+    private List<BMSymbol>? mSymbols = [];
+    private Font? mDynamicFont;
+    private int mDynamicFontSize = 16;
+    private FontStyle mDynamicFontStyle = FontStyle.Normal;
     private readonly FontCore core;
 
     public TarnFont()
     {
-        core = new FontCore(this);
+        core = new FontCore(this, this);
         FontRegistry.Current.Add(this);
     }
 
     FontCore ITextFont.Core => core;
+
+    Material? IFontFields.mMat { get => mMat; set => mMat = value; }
+    Rect IFontFields.mUVRect { get => mUVRect; set => mUVRect = value; }
+    BMFont? IFontFields.mFont { get => mFont; set => mFont = value; }
+    EngineObject? IFontFields.mAtlas { get => mAtlas; set => mAtlas = value; }
+    EngineObject? IFontFields.mReplacement { get => mReplacement; set => mReplacement = value; }
+    List<BMSymbol>? IFontFields.mSymbols { get => mSymbols; set => mSymbols = value; }
+    Font? IFontFields.mDynamicFont { get => mDynamicFont; set => mDynamicFont = value; }
+    int IFontFields.mDynamicFontSize { get => mDynamicFontSize; set => mDynamicFontSize = value; }
+    FontStyle IFontFields.mDynamicFontStyle { get => mDynamicFontStyle; set => mDynamicFontStyle = value; }
 
     public BMFont GetGlyphSet() => core.End.mFont;
 

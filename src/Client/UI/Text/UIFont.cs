@@ -8,17 +8,36 @@ namespace Client.UI.Text;
 /// A font kept as a component (the older form of <see cref="TarnFont"/>). It behaves the same, except that its
 /// symbol operations always work on its own symbol list and atlas and never ask the replacement.
 /// </summary>
-public sealed class UIFont : Behaviour, ITextFont
+public sealed class UIFont : Behaviour, ITextFont, IFontFields
 {
+    [SerializeField] private Material? mMat;
+    [SerializeField] private Rect mUVRect = FontCore.FullRect;
+    [SerializeField] private BMFont? mFont = new();
+    [SerializeField] private EngineObject? mAtlas;
+    [SerializeField] private EngineObject? mReplacement;
+    [SerializeField] private List<BMSymbol>? mSymbols = [];
+    [SerializeField] private Font? mDynamicFont;
+    [SerializeField] private int mDynamicFontSize = 16;
+    [SerializeField] private FontStyle mDynamicFontStyle = FontStyle.Normal;
     [NonSerialized] private readonly FontCore core;
 
     public UIFont()
     {
-        core = new FontCore(this);
+        core = new FontCore(this, this);
         _ = FontRegistry.Current;
     }
 
     FontCore ITextFont.Core => core;
+
+    Material? IFontFields.mMat { get => mMat; set => mMat = value; }
+    Rect IFontFields.mUVRect { get => mUVRect; set => mUVRect = value; }
+    BMFont? IFontFields.mFont { get => mFont; set => mFont = value; }
+    EngineObject? IFontFields.mAtlas { get => mAtlas; set => mAtlas = value; }
+    EngineObject? IFontFields.mReplacement { get => mReplacement; set => mReplacement = value; }
+    List<BMSymbol>? IFontFields.mSymbols { get => mSymbols; set => mSymbols = value; }
+    Font? IFontFields.mDynamicFont { get => mDynamicFont; set => mDynamicFont = value; }
+    int IFontFields.mDynamicFontSize { get => mDynamicFontSize; set => mDynamicFontSize = value; }
+    FontStyle IFontFields.mDynamicFontStyle { get => mDynamicFontStyle; set => mDynamicFontStyle = value; }
 
     public BMFont GetGlyphSet() => core.End.mFont;
 

@@ -352,6 +352,33 @@ public sealed class FontTests
         }
     }
 
+    [Fact]
+    public void AComponentFontCarriesItsStoredFieldsInATemplateAndItsCopies()
+    {
+        using var scene = new TextScene();
+        var template = Templates.Parse("""
+            { "components": [ { "type": "UIFont", "fields": {
+                "mFont": { "mSize": 20, "mBase": 15, "mWidth": 150, "mHeight": 60, "mSpriteName": "font",
+                           "mSaved": [ { "index": 65, "width": 6, "height": 12, "advance": 10 } ] },
+                "mAtlas": { "asset": "atlases/sample" },
+                "mSymbols": [ { "sequence": ":)", "spriteName": "smile", "scale": 200 } ],
+                "mDynamicFontSize": 24 } } ] }
+            """, "font");
+        var font = template.GetComponent<UIFont>()!;
+        Assert.Equal(20, font.GetDefaultSize());
+        Assert.Equal(10, font.GetGlyphSet().GetGlyph('A')!.advance);
+        Assert.Equal("sample", Assert.IsType<TarnAtlas>(font.GetAtlas()).Name);
+        Assert.Equal(30, font.FindSymbolAt(":)", 0, 2)!.width);
+        Assert.Equal(24, ((ITextFont)font).Core.mDynamicFontSize);
+
+        var copy = EngineObject.Instantiate(template).GetComponent<UIFont>()!;
+        Assert.NotSame(font, copy);
+        Assert.Equal(20, copy.GetDefaultSize());
+        Assert.Same(font.GetAtlas(), copy.GetAtlas());
+        copy.SetDefaultSize(30);
+        Assert.Equal(24, ((ITextFont)font).Core.mDynamicFontSize);
+    }
+
     [Theory]
     [InlineData("{ \"font\": null }")]
     [InlineData("{ \"symbols\": [null] }")]
