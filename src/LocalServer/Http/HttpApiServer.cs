@@ -171,7 +171,7 @@ public sealed class HttpApiServer : IDisposable
     }
 
     /// <summary>Reads the request line, the headers and a body of the announced length; null when the client closed first.</summary>
-    private static async Task<HttpApiRequest?> ReadRequest(NetworkStream stream, CancellationToken token)
+    internal static async Task<HttpApiRequest?> ReadRequest(NetworkStream stream, CancellationToken token)
     {
         var head = new MemoryStream();
         var one = new byte[1];
@@ -213,7 +213,7 @@ public sealed class HttpApiServer : IDisposable
         return n >= 4 && b[n - 4] == '\r' && b[n - 3] == '\n' && b[n - 2] == '\r' && b[n - 1] == '\n';
     }
 
-    private sealed record Answer(int Status, byte[] Body, (string Name, string Value)[] Headers)
+    internal sealed record Answer(int Status, byte[] Body, (string Name, string Value)[] Headers)
     {
         public static Answer Text(int status, string text) =>
             new(status, Encoding.UTF8.GetBytes(text), [("Content-Type", "text/plain; charset=utf-8")]);
@@ -233,6 +233,7 @@ public sealed class HttpApiServer : IDisposable
             302 => "Found",
             400 => "Bad Request",
             404 => "Not Found",
+            413 => "Payload Too Large",
             415 => "Unsupported Media Type",
             500 => "Internal Server Error",
             _ => "",

@@ -22,12 +22,13 @@ internal sealed class TrackingTestEnv : IDisposable
     public TrackingTestEnv(bool debugMode = false)
     {
         PlatformSQLite.Close();
-        TrackingFacadeSeam.SetDebugMode(false);
+        RumaTracking.SetDebugMode(false);
+        RumaTrackingCache.ResetStatic();
         Host = new HeadlessHost();
         Debug.Logger.WriteToConsole = false;
         RumaPaths.Reset();
         Application.LogMessageReceived += OnLogged;
-        TrackingFacadeSeam.SetDebugMode(debugMode);
+        RumaTracking.SetDebugMode(debugMode);
     }
 
     public HeadlessHost Host { get; }
@@ -57,9 +58,25 @@ internal sealed class TrackingTestEnv : IDisposable
         lock (_lines) _lines.Add((type, message));
     }
 
+    /// <summary>Runs frames until the condition holds; fails the test when it does not within the real-time budget.</summary>
+    public void RunUntil(Func<bool> done, double seconds = 20)
+    {
+        Assert.True(Host.RunUntil(done, TimeSpan.FromSeconds(seconds)), "The condition did not hold in time.");
+    }
+
+    /// <summary>Runs frames for that many seconds of the host's clock.</summary>
+    public void RunFor(double seconds)
+    {
+        double end = Time.RealtimeSinceStartup + seconds;
+        while (Time.RealtimeSinceStartup < end) Host.RunFrame();
+    }
+
     public void Dispose()
     {
-        TrackingFacadeSeam.SetDebugMode(false);
+        RumaTracking.SetDebugMode(false);
+        if (RumaTracking.Recorded is { } tracking) EngineObject.DestroyImmediate(tracking.GameObject);
+        RumaTrackingCache.Instance.Dispose();
+        RumaTrackingCache.ResetStatic();
         RumaTrackingRoutineHost.Shutdown();
         Application.LogMessageReceived -= OnLogged;
         PlatformSQLite.Close();

@@ -9,7 +9,7 @@ public static class SQLiteDbLog
 
     const string Prefix = "[" + Tag + "] ";
 
-    public static bool IsDebug => TrackingFacadeSeam.DebugMode;
+    public static bool IsDebug => RumaTracking.GetDebugMode();
 
     public static void Info(string message) => RumaSdkLog.DbgInfo(Prefix + message);
 
