@@ -67,6 +67,7 @@ public sealed class TrackingCollectorServer : IDisposable
     private readonly TcpListener listener;
     private readonly CancellationTokenSource stopping = new();
     private readonly List<CollectedBatch> batches = [];
+    private readonly Queue<CollectorAnswer> nextAnswers = new();
     private int healthChecks;
 
     /// <param name="port">The loopback port; 0 picks a free one.</param>
@@ -83,7 +84,16 @@ public sealed class TrackingCollectorServer : IDisposable
     /// <summary>The address batches are posted to.</summary>
     public string EventsUrl => "http://" + Authority + EventsPath;
 
+    /// <summary>How batches are answered, after the one-off answers of <see cref="AnswerNext"/>.</summary>
     public CollectorAnswer Answer { get; set; }
+
+    /// <summary>Answers the next batches so, one answer each, before <see cref="Answer"/> applies again.</summary>
+    public void AnswerNext(params CollectorAnswer[] answers)
+    {
+        lock (nextAnswers)
+            foreach (var answer in answers)
+                nextAnswers.Enqueue(answer);
+    }
 
     public CollectorDate Date { get; set; }
 
@@ -181,7 +191,10 @@ public sealed class TrackingCollectorServer : IDisposable
         lock (batches)
             batches.Add(batch);
         BatchReceived?.Invoke(batch);
-        switch (Answer)
+        CollectorAnswer reply;
+        lock (nextAnswers)
+            reply = nextAnswers.TryDequeue(out var next) ? next : Answer;
+        switch (reply)
         {
             case CollectorAnswer.TooLarge:
                 return HttpApiServer.Answer.Text(413, "batch too large");

@@ -313,7 +313,8 @@ public class RumaTrackingTests
     public void EventDataNestedDeeperThanSixtyFourLevelsGivesAnEmptyPropertyMap()
     {
         using var env = new TrackingTestEnv();
-        static string Nested(int levels) => string.Concat(Enumerable.Repeat("{\"a\":", levels - 1)) + "1" + new string('}', levels - 1);
+        // Levels below the top object, as the reader counts them.
+        static string Nested(int levels) => string.Concat(Enumerable.Repeat("{\"a\":", levels + 1)) + "1" + new string('}', levels + 1);
         RumaTracking.ReportEvent("deep", Nested(65));
         RumaTracking.ReportEvent("limit", Nested(64));
 
