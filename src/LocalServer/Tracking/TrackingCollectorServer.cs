@@ -1,6 +1,4 @@
 using System.Globalization;
-using System.Net;
-using System.Net.Sockets;
 using System.Text.Json.Nodes;
 using LocalServer.Http;
 
@@ -51,7 +49,7 @@ public sealed record CollectedBatch(string Body, string? SdkHeader, string? Cont
 /// <see cref="HealthPath"/> with a date header as <see cref="Date"/> says. HTTP/1.1, one request per
 /// connection.
 /// </summary>
-public sealed class TrackingCollectorServer : IDisposable
+public sealed class TrackingCollectorServer : LoopbackHttpServer
 {
     /// <summary>Where the batches are posted: the collector's address under the "ruma" server path.</summary>
     public const string EventsPath = "/ruma/events";
@@ -64,22 +62,15 @@ public sealed class TrackingCollectorServer : IDisposable
 
     public const string UnparseableDate = "not a date";
 
-    private readonly TcpListener listener;
-    private readonly CancellationTokenSource stopping = new();
     private readonly List<CollectedBatch> batches = [];
     private readonly Queue<CollectorAnswer> nextAnswers = new();
     private int healthChecks;
 
     /// <param name="port">The loopback port; 0 picks a free one.</param>
-    public TrackingCollectorServer(int port = 0) => listener = new TcpListener(IPAddress.Loopback, port);
+    public TrackingCollectorServer(int port = 0) : base(port) { }
 
     /// <summary>Raised for every batch received, on a pool thread, before it is answered.</summary>
     public event Action<CollectedBatch>? BatchReceived;
-
-    public int Port => ((IPEndPoint)listener.LocalEndpoint).Port;
-
-    /// <summary>Host and port, as a location's authority.</summary>
-    public string Authority => $"127.0.0.1:{Port.ToString(CultureInfo.InvariantCulture)}";
 
     /// <summary>The address batches are posted to.</summary>
     public string EventsUrl => "http://" + Authority + EventsPath;
@@ -127,56 +118,11 @@ public sealed class TrackingCollectorServer : IDisposable
 
     public TrackingCollectorServer Start()
     {
-        listener.Start();
-        _ = AcceptLoop(stopping.Token);
+        Listen();
         return this;
     }
 
-    public void Dispose()
-    {
-        stopping.Cancel();
-        listener.Stop();
-    }
-
-    private async Task AcceptLoop(CancellationToken token)
-    {
-        try
-        {
-            while (true)
-            {
-                var tcp = await listener.AcceptTcpClientAsync(token);
-                _ = Serve(tcp, token);
-            }
-        }
-        catch (Exception e) when (e is OperationCanceledException or ObjectDisposedException or SocketException)
-        {
-            // Stopped.
-        }
-    }
-
-    private async Task Serve(TcpClient tcp, CancellationToken token)
-    {
-        using (tcp)
-        {
-            try
-            {
-                var stream = tcp.GetStream();
-                var request = await HttpApiServer.ReadRequest(stream, token);
-                if (request is null)
-                    return;
-                var answer = await Route(request, token);
-                if (answer is not null)
-                    await stream.WriteAsync(answer.Encode(request.Method == "HEAD"), token);
-            }
-            catch (Exception e) when (e is IOException or SocketException or OperationCanceledException or ObjectDisposedException or InvalidDataException)
-            {
-                // The client went away, the server stopped, or the request was malformed: drop the connection.
-            }
-        }
-    }
-
-    /// <summary>The answer to send; null to close the connection without one.</summary>
-    private async Task<HttpApiServer.Answer?> Route(HttpApiRequest request, CancellationToken token)
+    private protected override async Task<HttpApiServer.Answer?> AnswerAsync(HttpApiRequest request, CancellationToken token)
     {
         if (request.Path == HealthPath && request.Method is "GET" or "HEAD")
         {
