@@ -16,6 +16,7 @@ internal static class ReferenceScene
 
     public static void Build(string contentRoot)
     {
+        QuitOnEscape.Add();
         var camera = new GameObject("Camera", typeof(Camera), typeof(PixelCamera)) { Tag = "MainCamera" }.GetComponent<Camera>()!;
         camera.Transform.Position = new Vector3(0, 0, -10);
         camera.Orthographic = true;

@@ -41,6 +41,7 @@ internal static class UiSampleScene
 
     public static void Build()
     {
+        QuitOnEscape.Add();
         var root = TarnTools.CreateUiRoot(false);
         var camera = root.GetComponentInChildren<Camera>()!;
         camera.ClearFlags = CameraClearFlags.SolidColor;

@@ -31,10 +31,14 @@ public sealed class RaylibWindow : IDisposable
     /// <summary>Opens the window; throws when no display can be reached.</summary>
     public static RaylibWindow Open(string title, int width, int height)
     {
-        RaylibLog.Install();
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
-        Raylib.InitWindow(width, height, title);
+        using (var probe = DisplayProbe.Open(out string? problem))
+        {
+            if (problem is not null) throw new InvalidOperationException("The window could not be opened: " + problem);
+            RaylibLog.Install();
+            Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+            Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
+            Raylib.InitWindow(width, height, title);
+        }
         if (!Raylib.IsWindowReady()) throw new InvalidOperationException("The window could not be opened: no display is reachable.");
         // Escape is a key like any other; only closing the window ends the app.
         Raylib.SetExitKey(KeyboardKey.Null);
@@ -50,6 +54,7 @@ public sealed class RaylibWindow : IDisposable
         SystemInfo.SetGraphicsDevice(deviceName, deviceVersion);
         var context = host.Context;
         context.Audio = audio;
+        context.Graphics = Renderer;
         context.Clipboard = new RaylibClipboard();
         context.Fonts = new RaylibFontRasterizer();
         return host;

@@ -30,4 +30,14 @@ public class ProgramOptionsTests
         Assert.False(Program.TryParse(["--ui-sample", "--reference"], out _, out var error));
         Assert.NotEmpty(error);
     }
+
+    [Fact]
+    public void DebugGoesWithEveryScene()
+    {
+        Assert.True(Program.TryParse(["--debug", "--headless", "--frames", "3"], out var options, out _));
+        Assert.Equal(new Program.Options(true, 3, Debug: true), options);
+        Assert.True(Program.TryParse(["--ui-sample", "--debug"], out options, out _));
+        Assert.True(options.Debug && options.UiSample);
+        Assert.False(Program.TryParse([], out options, out _) && options.Debug);
+    }
 }

@@ -84,7 +84,9 @@ public class WindowSmokeTests
             RedirectStandardError = true,
             WorkingDirectory = AppContext.BaseDirectory,
         };
-        foreach (var a in (string[])["-a", "-s", "-screen 0 1280x720x24", "dotnet", Path.Combine(AppContext.BaseDirectory, "QorPoker.dll"), .. args])
+        // Test runs of other processes look for a free display too: each starts its search at a number of its own.
+        string firstDisplay = (100 + Environment.ProcessId % 5000).ToString(System.Globalization.CultureInfo.InvariantCulture);
+        foreach (var a in (string[])["-a", "-n", firstDisplay, "-s", "-screen 0 1280x720x24", "dotnet", Path.Combine(AppContext.BaseDirectory, "QorPoker.dll"), .. args])
             start.ArgumentList.Add(a);
         start.Environment["XDG_DATA_HOME"] = dataHome;
         using var process = Process.Start(start)!;

@@ -43,8 +43,14 @@ public class AudioTests
             // A real device knows the clip's length; the silent stand-in (machines without sound) says 0.
             if (audio is RaylibAudio) Assert.Equal(0.1f, clip.Length, 2);
             else Assert.IsType<NullAudio>(audio);
-            audio.Play(clip, 0.5f, 1f);
+            // Two voices of one clip stop one by one (the silent stand-in records them the same way).
+            int first = audio.Play(clip, 0.5f, 1f), second = audio.Play(clip, 0.5f, 0.5f);
+            Assert.NotEqual(first, second);
+            audio.Stop(first);
+            Assert.False(audio.IsPlaying(first));
+            if (audio is NullAudio) Assert.True(audio.IsPlaying(second));
             audio.StopAll();
+            Assert.False(audio.IsPlaying(second));
         }
         finally
         {

@@ -8,7 +8,16 @@ public class PlatformTests
     {
         public readonly List<(string, float, float)> Played = [];
         public AudioClip? LoadClip(string path) => new(Path.GetFileNameWithoutExtension(path), 2.5f, path);
-        public void Play(AudioClip clip, float volume, float pitch) => Played.Add((clip.Name, volume, pitch));
+        public int Play(AudioClip clip, float volume, float pitch)
+        {
+            Played.Add((clip.Name, volume, pitch));
+            return Played.Count;
+        }
+
+        public bool IsPlaying(int voice) => false;
+
+        public void Stop(int voice) { }
+
         public void StopAll() { }
     }
 
@@ -28,6 +37,34 @@ public class PlatformTests
         source.Mute = true;
         source.PlayOneShot(clip);
         Assert.Equal([("click", 0.25f, 1f)], audio.Played);
+    }
+
+    [Fact]
+    public void StoppingOneSourceLeavesTheOtherSourcesSoundsPlaying()
+    {
+        using var content = new TempFolder();
+        File.WriteAllBytes(Path.Combine(content.Path, "drum.wav"), [0]);
+        File.WriteAllBytes(Path.Combine(content.Path, "bell.wav"), [0]);
+        using var host = new HeadlessHost(new EngineOptions { ContentRoot = content.Path });
+        var audio = (NullAudio)host.Context.Audio;
+        var drum = new GameObject("drum").AddComponent<AudioSource>();
+        var bell = new GameObject("bell").AddComponent<AudioSource>();
+        drum.Clip = Resources.Load<AudioClip>("drum");
+        bell.Clip = Resources.Load<AudioClip>("bell");
+        drum.Play();
+        bell.Play();
+        bell.PlayOneShot(drum.Clip!);
+        Assert.Equal(3, audio.Voices.Count);
+
+        drum.Stop();
+        Assert.False(drum.IsPlaying);
+        Assert.True(bell.IsPlaying);
+        Assert.Equal(["bell", "drum"], audio.Voices.Values.Select(c => c.Name).Order());
+
+        bell.Stop();
+        drum.Stop();
+        Assert.Empty(audio.Voices);
+        Assert.False(bell.IsPlaying);
     }
 
     [Fact]

@@ -116,6 +116,37 @@ public class ResourcesTests
         Assert.Throws<ArgumentException>(() => SceneManager.LoadScene("nowhere"));
     }
 
+    private sealed class FrameCounter : Behaviour
+    {
+        public int Updates;
+        public string? LoadInUpdate;
+
+        protected override void Update()
+        {
+            Updates++;
+            if (LoadInUpdate is { } name) SceneManager.LoadScene(name);
+            LoadInUpdate = null;
+        }
+    }
+
+    [Fact]
+    public void ASceneAskedForBetweenFramesRunsInTheNextFrameAndOneAskedForDuringAFrameAtItsEnd()
+    {
+        using var host = new HeadlessHost();
+        FrameCounter? first = null;
+        SceneManager.Register("first", () => first = new GameObject("first-root").AddComponent<FrameCounter>());
+        SceneManager.LoadScene("first");
+        host.RunFrames(1);
+        Assert.Equal(1, first!.Updates);
+
+        SceneManager.Register("second", () => new GameObject("second-root"));
+        first.LoadInUpdate = "second";
+        host.RunFrames(1);
+        Assert.Equal(2, first.Updates);
+        Assert.False(first);
+        Assert.NotNull(GameObject.Find("second-root"));
+    }
+
     [Fact]
     public void System_info_reads_the_machine()
     {

@@ -173,11 +173,34 @@ internal sealed unsafe partial class RaylibGraphicsDevice : IGraphicsDevice, IDi
         return (Read(GlRenderer), "OpenGL " + Read(GlVersion));
     }
 
-    /// <summary>The GL calls Raylib does not offer: clearing only the depth buffer, and the driver's description.</summary>
+    /// <summary>Clears the screen's depth and/or colour outside a frame's passes.</summary>
+    public static void ClearScreen(bool clearDepth, bool clearColor, Color32 background)
+    {
+        uint mask = (clearDepth ? GlDepthBufferBit : 0u) | (clearColor ? GlColorBufferBit : 0u);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableFramebuffer();
+        if (mask == 0) return;
+        Rlgl.ClearColor(background.R, background.G, background.B, background.A);
+        Rlgl.DisableScissorTest();
+        Rlgl.EnableDepthMask();
+        Gl.Clear(mask);
+    }
+
+    /// <summary>Draws what Raylib has batched and hands every command to the driver.</summary>
+    public static void Flush()
+    {
+        Rlgl.DrawRenderBatchActive();
+        Gl.Flush();
+    }
+
+    /// <summary>The GL calls Raylib does not offer: clearing only the depth buffer, flushing, and the driver's description.</summary>
     static partial class Gl
     {
         [LibraryImport("libGL.so.1", EntryPoint = "glClear")]
         public static partial void Clear(uint mask);
+
+        [LibraryImport("libGL.so.1", EntryPoint = "glFlush")]
+        public static partial void Flush();
 
         [LibraryImport("libGL.so.1", EntryPoint = "glGetString")]
         public static partial nint GetString(uint name);

@@ -5,7 +5,7 @@ namespace Engine.RaylibHost.Graphics;
 using Engine.Rendering;
 
 /// <summary>The render step of the frame in the Raylib window: the engine's pipeline drawn with GL, then the buffers swap.</summary>
-public sealed class RaylibRenderer : IRenderer, IDisposable
+public sealed class RaylibRenderer : IRenderer, IGraphicsCommands, IDisposable
 {
     readonly RaylibGraphicsDevice device = new();
     string? capturePath;
@@ -30,6 +30,18 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
             if (capturePath is not null) Capture();
             Raylib.EndDrawing();
         }
+    }
+
+    public void Clear(bool clearDepth, bool clearColor, Engine.Color background) =>
+        RaylibGraphicsDevice.ClearScreen(clearDepth, clearColor, background);
+
+    public void Flush() => RaylibGraphicsDevice.Flush();
+
+    /// <summary>Puts GL back into the state the drawing of the next frame starts from.</summary>
+    public void InvalidateState()
+    {
+        Rlgl.DrawRenderBatchActive();
+        RaylibGraphicsDevice.RestoreDefaults();
     }
 
     void Capture()

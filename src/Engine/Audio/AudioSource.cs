@@ -20,6 +20,9 @@ public sealed class AudioSource : Behaviour
     [SerializeField] int priority = 128;
     [SerializeField] bool mute;
 
+    /// <summary>The voices this source started that may still sound.</summary>
+    private readonly List<int> voices = [];
+
     public AudioClip? Clip { get => clip; set => clip = value; }
 
     public float Volume { get => volume; set => volume = Math.Clamp(value, 0f, 1f); }
@@ -42,8 +45,27 @@ public sealed class AudioSource : Behaviour
     {
         ArgumentNullException.ThrowIfNull(clip);
         if (mute || !IsActiveAndEnabled || !clip.IsAlive) return;
-        GameObject.Context.Audio.Play(clip, Math.Clamp(volume * volumeScale * AudioListener.Volume, 0f, 1f), pitch);
+        var audio = GameObject.Context.Audio;
+        voices.RemoveAll(v => !audio.IsPlaying(v));
+        int voice = audio.Play(clip, Math.Clamp(volume * volumeScale * AudioListener.Volume, 0f, 1f), pitch);
+        if (voice > 0) voices.Add(voice);
     }
 
-    public void Stop() => GameObject.Context.Audio.StopAll();
+    /// <summary>Whether a sound this source started is still sounding.</summary>
+    public bool IsPlaying
+    {
+        get
+        {
+            var audio = GameObject.Context.Audio;
+            return voices.Exists(audio.IsPlaying);
+        }
+    }
+
+    /// <summary>Stops the sounds this source started; other sources play on.</summary>
+    public void Stop()
+    {
+        var audio = GameObject.Context.Audio;
+        foreach (int voice in voices) audio.Stop(voice);
+        voices.Clear();
+    }
 }

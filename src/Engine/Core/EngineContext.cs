@@ -53,6 +53,9 @@ public sealed class EngineContext
 
     public IClipboard Clipboard { get; set; } = new MemoryClipboard();
 
+    /// <summary>Graphics commands outside the frame's drawing; recorded in runs without graphics.</summary>
+    public Rendering.IGraphicsCommands Graphics { get; set; } = new Rendering.RecordedGraphicsCommands();
+
     /// <summary>Rasterises TrueType glyphs; null in headless runs without a font back end.</summary>
     public Rendering.IFontRasterizer? Fonts { get; set; }
 

@@ -532,13 +532,12 @@ public sealed class UIPanel : UIRect
             ClipRect(out float x0, out float y0, out float x1, out float y1);
             float cx = (x0 + x1) * 0.5f, cy = (y0 + y1) * 0.5f;
             var t = GetCachedTransform();
+            var space = relativeTo ? relativeTo : null;
             var sides = SharedSides;
-            sides[0] = t.TransformPoint(new Vector3(x0, cy, 0f));
-            sides[1] = t.TransformPoint(new Vector3(cx, y1, 0f));
-            sides[2] = t.TransformPoint(new Vector3(x1, cy, 0f));
-            sides[3] = t.TransformPoint(new Vector3(cx, y0, 0f));
-            if (relativeTo)
-                for (int i = 0; i < 4; i++) sides[i] = relativeTo!.InverseTransformPoint(sides[i]);
+            sides[0] = RectSpace.Point(t, new Vector3(x0, cy, 0f), space);
+            sides[1] = RectSpace.Point(t, new Vector3(cx, y1, 0f), space);
+            sides[2] = RectSpace.Point(t, new Vector3(x1, cy, 0f), space);
+            sides[3] = RectSpace.Point(t, new Vector3(cx, y0, 0f), space);
             return sides;
         }
         if (anchorOffset && GetAnchorCamera() is { } cam)

@@ -224,8 +224,7 @@ public abstract class UIRect : Behaviour
         var cam = GetAnchorCamera();
         if (cam) return TarnTools.GetCameraSides(cam!, GetCameraRayDistance(), relativeTo);
         var sides = SharedSides;
-        var p = GetCachedTransform().Position;
-        if (relativeTo) p = relativeTo!.InverseTransformPoint(p);
+        var p = RectSpace.Point(GetCachedTransform(), Vector3.Zero, relativeTo ? relativeTo : null);
         for (int i = 0; i < 4; i++) sides[i] = p;
         return sides;
     }
