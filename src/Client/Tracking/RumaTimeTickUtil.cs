@@ -6,7 +6,7 @@ namespace Qor_Dorn_SDK;
 /// <summary>The SDK's clock helpers, over the device's wall clock of the running engine.</summary>
 public static class RumaTimeTickUtil
 {
-    static readonly ContextLocal<TimeProvider> clock = new(() => TimeProvider.System);
+    private static readonly ContextLocal<TimeProvider> clock = new(() => TimeProvider.System);
     /// <summary>Ticks of 1970-01-01 00:00 UTC.</summary>
     public const long UnixTicks = 621355968000000000;
 

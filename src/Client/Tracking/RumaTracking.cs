@@ -37,7 +37,7 @@ public sealed partial class RumaTracking : SdkComponentSingleton<RumaTracking>
     /// <summary>Read from the database worker as well, so it is one value for the process.</summary>
     private static volatile bool s_debugMode;
 
-    private static readonly ContextLocal<Configuration> s_configuration = new(() => new Configuration());
+    private static readonly ContextLocal<Configuration> configuration = new(() => new Configuration());
 
     /// <summary>The flush states; every change is made under <see cref="_stateLock"/>.</summary>
     public enum UpdateState
@@ -78,34 +78,34 @@ public sealed partial class RumaTracking : SdkComponentSingleton<RumaTracking>
     /// <summary>The report URL given to <see cref="Init"/>, trimmed.</summary>
     public static string ReportPostUrl
     {
-        get => s_configuration.Value.ReportPostUrl;
-        private set => s_configuration.Value.ReportPostUrl = value;
+        get => configuration.Value.ReportPostUrl;
+        private set => configuration.Value.ReportPostUrl = value;
     }
 
     /// <summary>The health URL derived from the report URL.</summary>
     public static string ReportHealthyUrl
     {
-        get => s_configuration.Value.ReportHealthyUrl;
-        private set => s_configuration.Value.ReportHealthyUrl = value;
+        get => configuration.Value.ReportHealthyUrl;
+        private set => configuration.Value.ReportHealthyUrl = value;
     }
 
     /// <summary>The current user id: a registered id, an anonymous id, or 0.</summary>
     public static long userId
     {
-        get => s_configuration.Value.UserId;
-        internal set => s_configuration.Value.UserId = value;
+        get => configuration.Value.UserId;
+        internal set => configuration.Value.UserId = value;
     }
 
     private static int s_reportBatchCount
     {
-        get => s_configuration.Value.ReportBatchCount;
-        set => s_configuration.Value.ReportBatchCount = value;
+        get => configuration.Value.ReportBatchCount;
+        set => configuration.Value.ReportBatchCount = value;
     }
 
     private static int s_reportBatchIntervalSeconds
     {
-        get => s_configuration.Value.ReportBatchIntervalSeconds;
-        set => s_configuration.Value.ReportBatchIntervalSeconds = value;
+        get => configuration.Value.ReportBatchIntervalSeconds;
+        set => configuration.Value.ReportBatchIntervalSeconds = value;
     }
 
     /// <summary>The current flush state.</summary>

@@ -9,26 +9,26 @@ namespace Qor_Dorn_SDK;
 /// </summary>
 public abstract class SdkComponentSingleton<T> : Behaviour where T : SdkComponentSingleton<T>, new()
 {
-    private static readonly object s_lock = new();
-    private static readonly ContextLocal<T?> s_instance = new();
+    private static readonly object instanceLock = new();
+    private static readonly ContextLocal<T?> recordedInstance = new();
 
     /// <summary>The instance; none while the engine is not running the game.</summary>
     public static T? Instance
     {
         get
         {
-            var recorded = s_instance.Value;
+            var recorded = recordedInstance.Value;
             if (recorded is not null) return recorded;
-            lock (s_lock)
+            lock (instanceLock)
             {
-                if (s_instance.Value is null && Application.IsPlaying) s_instance.Value = FindOrCreate();
-                return s_instance.Value;
+                if (recordedInstance.Value is null && Application.IsPlaying) recordedInstance.Value = FindOrCreate();
+                return recordedInstance.Value;
             }
         }
     }
 
     /// <summary>The recorded instance, without creating one.</summary>
-    internal static T? Recorded => s_instance.Value;
+    internal static T? Recorded => recordedInstance.Value;
 
     private static T FindOrCreate()
     {
@@ -50,6 +50,6 @@ public abstract class SdkComponentSingleton<T> : Behaviour where T : SdkComponen
     /// <summary>Forgets the recorded instance when it is this component.</summary>
     protected override void OnDestroy()
     {
-        if (ReferenceEquals(s_instance.Value, this)) s_instance.Value = null;
+        if (ReferenceEquals(recordedInstance.Value, this)) recordedInstance.Value = null;
     }
 }

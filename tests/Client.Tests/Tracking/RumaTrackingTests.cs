@@ -60,7 +60,7 @@ internal static class TrackingProbe
 [Collection(TrackingCollection.Name)]
 public class RumaTrackingTests
 {
-    private static readonly string[] OrdinaryOrder =
+    private static readonly string[] ordinaryOrder =
     [
         RumaTracking.PublicUserIdKey, RumaTracking.PublicDeviceIdKey, RumaTracking.PublicDeviceModelKey, RumaTracking.PublicOperatingSystemKey,
         RumaTracking.PublicAppVersionKey, RumaTracking.PublicOsVersionKey, RumaTracking.PublicCountryKey,
@@ -425,15 +425,15 @@ public class RumaTrackingTests
 
         var events = TrackingProbe.PendingEvents();
         var registered = TrackingProbe.PublicProperties(events[1]);
-        Assert.Equal(OrdinaryOrder, registered.Select(p => p.Key));
+        Assert.Equal(ordinaryOrder, registered.Select(p => p.Key));
         Assert.Equal(0L, (long)registered[RumaTracking.PublicUserIdKey]!);
         Assert.Equal(RumaTracking.OsLinux, (string)registered[RumaTracking.PublicOperatingSystemKey]!);
         Assert.Equal(Application.Version, (string)registered[RumaTracking.PublicAppVersionKey]!);
 
         var anonymous = TrackingProbe.PublicProperties(events[2]);
-        Assert.Equal([.. OrdinaryOrder, RumaTracking.PublicAnonymousKey, RumaTracking.PublicAnonymousSaltKey], anonymous.Select(p => p.Key));
+        Assert.Equal([.. ordinaryOrder, RumaTracking.PublicAnonymousKey, RumaTracking.PublicAnonymousSaltKey], anonymous.Select(p => p.Key));
         Assert.Equal(1, (int)anonymous[RumaTracking.PublicAnonymousKey]!);
-        Assert.Equal(OrdinaryOrder, TrackingProbe.PublicProperties(events[3]).Select(p => p.Key));
+        Assert.Equal(ordinaryOrder, TrackingProbe.PublicProperties(events[3]).Select(p => p.Key));
     }
 
     private static string? StoredValue(TrackingTestEnv env, string key)

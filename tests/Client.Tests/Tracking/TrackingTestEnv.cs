@@ -6,9 +6,10 @@ namespace Client.Tests.Tracking;
 
 /// <summary>
 /// Tests that touch the process-wide platform database, the SDK's data folder or its static state
-/// share this collection, so they never run at the same time.
+/// share this collection, and it runs apart from all others: other tests' engines may start the
+/// tracking SDK through the root client's default tracking seam.
 /// </summary>
-[CollectionDefinition(Name)]
+[CollectionDefinition(Name, DisableParallelization = true)]
 public sealed class TrackingCollection
 {
     public const string Name = "Tracking store";
@@ -17,17 +18,18 @@ public sealed class TrackingCollection
 /// <summary>A headless engine with a fresh data folder, its log lines captured, the SDK's debug mode as asked.</summary>
 internal sealed class TrackingTestEnv : IDisposable
 {
-    readonly List<(LogType Type, string Text)> _lines = [];
+    private readonly List<(LogType Type, string Text)> lines = [];
 
     public TrackingTestEnv(bool debugMode = false)
     {
         PlatformSQLite.Close();
         RumaTracking.SetDebugMode(false);
+        RumaTrackingCache.Instance.Dispose();
         RumaTrackingCache.ResetStatic();
         Host = new HeadlessHost();
         Debug.Logger.WriteToConsole = false;
         RumaPaths.Reset();
-        Application.LogMessageReceived += OnLogged;
+        Application.LogMessageReceivedThreaded += OnLogged;
         RumaTracking.SetDebugMode(debugMode);
     }
 
@@ -39,7 +41,7 @@ internal sealed class TrackingTestEnv : IDisposable
 
     public IReadOnlyList<string> Lines(LogType type)
     {
-        lock (_lines) return _lines.Where(l => l.Type == type).Select(l => l.Text).ToList();
+        lock (lines) return lines.Where(l => l.Type == type).Select(l => l.Text).ToList();
     }
 
     public IReadOnlyList<string> Errors => Lines(LogType.Error);
@@ -50,12 +52,12 @@ internal sealed class TrackingTestEnv : IDisposable
 
     public void ClearLines()
     {
-        lock (_lines) _lines.Clear();
+        lock (lines) lines.Clear();
     }
 
-    void OnLogged(string message, string stack, LogType type)
+    private void OnLogged(string message, string stack, LogType type)
     {
-        lock (_lines) _lines.Add((type, message));
+        lock (lines) lines.Add((type, message));
     }
 
     /// <summary>Runs frames until the condition holds; fails the test when it does not within the real-time budget.</summary>
@@ -78,7 +80,7 @@ internal sealed class TrackingTestEnv : IDisposable
         RumaTrackingCache.Instance.Dispose();
         RumaTrackingCache.ResetStatic();
         RumaTrackingRoutineHost.Shutdown();
-        Application.LogMessageReceived -= OnLogged;
+        Application.LogMessageReceivedThreaded -= OnLogged;
         PlatformSQLite.Close();
         RumaPaths.Reset();
         Host.Dispose();
