@@ -83,8 +83,7 @@ public static class MprTests
     public static bool TestLocalOverlap(ConvexShape shapeA, ConvexShape shapeB, in Vector3 interiorOffset, in RigidTransform localTransformB)
     {
         var support = new MinkowskiSupport(shapeA, shapeB, localTransformB);
-        PortalOutcome outcome = FindPortal(ref support, interiorOffset, out _);
-        return outcome != PortalOutcome.Separated;
+        return FindPortal(ref support, interiorOffset, out _) is not (PortalOutcome.Separated or PortalOutcome.DegenerateSeparated);
     }
 
     /// <summary>Whether the shapes overlap at their world transforms.</summary>
