@@ -200,34 +200,42 @@ public static class MprTests
     private static void Replace(ref Portal portal, in Vector3 shift, in Vector3 p4, in Vector3 a4, in Vector3 e)
     {
         Vector3.Subtract(portal.P1, shift, out Vector3 p1);
+        int slot;
         if (Vector3.Dot(p1, e) >= Fix64.Zero)
         {
             Vector3.Subtract(portal.P2, shift, out Vector3 p2);
-            if (Vector3.Dot(p2, e) >= Fix64.Zero)
-            {
-                portal.P1 = p4;
-                portal.A1 = a4;
-            }
-            else
-            {
-                portal.P3 = p4;
-                portal.A3 = a4;
-            }
+            slot = Vector3.Dot(p2, e) >= Fix64.Zero ? 1 : 3;
         }
         else
         {
             Vector3.Subtract(portal.P3, shift, out Vector3 p3);
-            if (Vector3.Dot(p3, e) >= Fix64.Zero)
-            {
-                portal.P2 = p4;
-                portal.A2 = a4;
-            }
-            else
-            {
+            slot = Vector3.Dot(p3, e) >= Fix64.Zero ? 2 : 1;
+        }
+        switch (slot)
+        {
+            case 1:
                 portal.P1 = p4;
                 portal.A1 = a4;
-            }
+                break;
+            case 2:
+                portal.P2 = p4;
+                portal.A2 = a4;
+                break;
+            default:
+                portal.P3 = p4;
+                portal.A3 = a4;
+                break;
         }
+    }
+
+    /// <summary>(A1 × u + A2 × v) + A3 × w: a point of A blended from the portal's vertices.</summary>
+    private static void BlendPointsOfA(in Portal portal, Fix64 u, Fix64 v, Fix64 w, out Vector3 point)
+    {
+        Vector3.Multiply(portal.A1, u, out Vector3 a1);
+        Vector3.Multiply(portal.A2, v, out Vector3 a2);
+        Vector3.Multiply(portal.A3, w, out Vector3 a3);
+        Vector3.Add(a1, a2, out point);
+        Vector3.Add(point, a3, out point);
     }
 
     // ---- overlap point ----
@@ -290,11 +298,7 @@ public static class MprTests
         Fix64 w2 = k * Vector3.Dot(cross, p30);
         Vector3.Cross(portal.P1, portal.P2, out cross);
         Fix64 w3 = Fix64.One - k * Vector3.Dot(cross, portal.P3) - w1 - w2;
-        Vector3.Multiply(portal.A1, w1, out Vector3 a1);
-        Vector3.Multiply(portal.A2, w2, out Vector3 a2);
-        Vector3.Multiply(portal.A3, w3, out Vector3 a3);
-        Vector3.Add(a1, a2, out point);
-        Vector3.Add(point, a3, out point);
+        BlendPointsOfA(portal, w1, w2, w3, out point);
         return true;
     }
 
@@ -401,11 +405,7 @@ public static class MprTests
         }
         Vector3.Multiply(direction, depth, out Vector3 onSurface);
         GeometryToolbox.GetBarycentricCoordinates(onSurface, portal.P1, portal.P2, portal.P3, out Fix64 u, out Fix64 v, out Fix64 w);
-        Vector3.Multiply(portal.A1, u, out Vector3 a1);
-        Vector3.Multiply(portal.A2, v, out Vector3 a2);
-        Vector3.Multiply(portal.A3, w, out Vector3 a3);
-        Vector3.Add(a1, a2, out position);
-        Vector3.Add(position, a3, out position);
+        BlendPointsOfA(portal, u, v, w, out position);
     }
 
     /// <summary>
@@ -797,10 +797,6 @@ public static class MprTests
         }
 
         GeometryToolbox.GetBarycentricCoordinates(backward, portal.P1, portal.P2, portal.P3, out Fix64 u, out Fix64 v, out Fix64 w);
-        Vector3.Multiply(portal.A1, u, out Vector3 a1);
-        Vector3.Multiply(portal.A2, v, out Vector3 a2);
-        Vector3.Multiply(portal.A3, w, out Vector3 a3);
-        Vector3.Add(a1, a2, out point);
-        Vector3.Add(point, a3, out point);
+        BlendPointsOfA(portal, u, v, w, out point);
     }
 }

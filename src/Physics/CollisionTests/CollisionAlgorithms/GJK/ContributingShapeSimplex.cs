@@ -11,22 +11,7 @@ public struct ContributingShapeSimplex
     public Vector3 D;
 
     /// <summary>The point of vertex <paramref name="index"/> (0 to 3).</summary>
-    internal readonly Vector3 Get(int index) => index switch
-    {
-        0 => A,
-        1 => B,
-        2 => C,
-        _ => D,
-    };
+    internal readonly Vector3 Get(int index) => SimplexReduction.Vertex(index, A, B, C, D);
 
-    internal void Set(int index, in Vector3 value)
-    {
-        switch (index)
-        {
-            case 0: A = value; break;
-            case 1: B = value; break;
-            case 2: C = value; break;
-            default: D = value; break;
-        }
-    }
+    internal void Set(int index, in Vector3 value) => SimplexReduction.SetVertex(index, ref A, ref B, ref C, ref D, value);
 }

@@ -67,7 +67,7 @@ public struct PairSimplex
             Vector3.Add(rotated, localTransformB.Position, out Vector3 placed);
             SimplexB.Set(k, placed);
             Vector3.Subtract(SimplexA.Get(k), placed, out Vector3 vertex);
-            SetVertex(k, vertex);
+            SimplexReduction.SetVertex(k, ref A, ref B, ref C, ref D, vertex);
         }
     }
 
@@ -148,14 +148,7 @@ public struct PairSimplex
     private bool TetrahedronClosestToOrigin(out Vector3 closestPoint)
     {
         Fix64 limit = -GeometryToolbox.Epsilon * ErrorTolerance;
-        bool found = false;
-        SimplexReduction best = default;
-        Fix64 bestDistanceSquared = Fix64.Zero;
-        TryFace(A, C, D, B, 0, 2, 3, limit, ref found, ref best, ref bestDistanceSquared);
-        TryFace(B, D, C, A, 1, 3, 2, limit, ref found, ref best, ref bestDistanceSquared);
-        TryFace(A, D, B, C, 0, 3, 1, limit, ref found, ref best, ref bestDistanceSquared);
-        TryFace(A, B, C, D, 0, 1, 2, limit, ref found, ref best, ref bestDistanceSquared);
-        if (!found)
+        if (!SimplexReduction.ClosestFace(A, B, C, D, SimplexReduction.PairFaces, limit, inclusive: true, full: true, out SimplexReduction best))
         {
             closestPoint = default;
             return true;
@@ -165,57 +158,15 @@ public struct PairSimplex
         return false;
     }
 
-    private static void TryFace(in Vector3 first, in Vector3 second, in Vector3 third, in Vector3 opposite, int i, int j, int k, Fix64 limit,
-        ref bool found, ref SimplexReduction best, ref Fix64 bestDistanceSquared)
-    {
-        if (SimplexReduction.FaceOutsideProduct(first, second, third, opposite) < limit)
-            return;
-        SimplexReduction.FullTriangle(first, second, third, i, j, k, edgeKeepsCb: false, out SimplexReduction candidate);
-        Fix64 distanceSquared = candidate.Point.LengthSquared();
-        if (!found || distanceSquared < bestDistanceSquared)
-        {
-            found = true;
-            best = candidate;
-            bestDistanceSquared = distanceSquared;
-        }
-    }
-
     private void Apply(in SimplexReduction reduction)
     {
-        Vector3 first = GetVertex(reduction.First), second = GetVertex(reduction.Second), third = GetVertex(reduction.Third);
-        ContributingShapeSimplex oldA = SimplexA, oldB = SimplexB;
-        A = first;
-        B = second;
-        C = third;
-        SimplexA.A = oldA.Get(reduction.First);
-        SimplexA.B = oldA.Get(reduction.Second);
-        SimplexA.C = oldA.Get(reduction.Third);
-        SimplexB.A = oldB.Get(reduction.First);
-        SimplexB.B = oldB.Get(reduction.Second);
-        SimplexB.C = oldB.Get(reduction.Third);
+        reduction.Reorder(ref A, ref B, ref C, D);
+        reduction.Reorder(ref SimplexA.A, ref SimplexA.B, ref SimplexA.C, SimplexA.D);
+        reduction.Reorder(ref SimplexB.A, ref SimplexB.B, ref SimplexB.C, SimplexB.D);
         State = reduction.State;
         U = reduction.U;
         V = reduction.V;
         W = reduction.W;
-    }
-
-    private readonly Vector3 GetVertex(int index) => index switch
-    {
-        0 => A,
-        1 => B,
-        2 => C,
-        _ => D,
-    };
-
-    private void SetVertex(int index, in Vector3 value)
-    {
-        switch (index)
-        {
-            case 0: A = value; break;
-            case 1: B = value; break;
-            case 2: C = value; break;
-            default: D = value; break;
-        }
     }
 
     /// <summary>
@@ -243,35 +194,23 @@ public struct PairSimplex
         {
             case SimplexState.Point:
                 tolerance = ScalarMath.Max(A.LengthSquared(), w.LengthSquared());
-                ErrorTolerance = tolerance;
-                if (distanceSquared + progress <= ProgressionEpsilon * tolerance)
-                    return true;
-                B = w;
-                SimplexA.B = pointA;
-                SimplexB.B = pointB;
-                State = SimplexState.Segment;
                 break;
             case SimplexState.Segment:
                 tolerance = ScalarMath.Max(ScalarMath.Max(A.LengthSquared(), B.LengthSquared()), w.LengthSquared());
-                ErrorTolerance = tolerance;
-                if (distanceSquared + progress <= ProgressionEpsilon * tolerance)
-                    return true;
-                C = w;
-                SimplexA.C = pointA;
-                SimplexB.C = pointB;
-                State = SimplexState.Triangle;
                 break;
             case SimplexState.Triangle:
                 tolerance = ScalarMath.Max(ScalarMath.Max(A.LengthSquared(), B.LengthSquared()), ScalarMath.Max(C.LengthSquared(), w.LengthSquared()));
-                ErrorTolerance = tolerance;
-                if (distanceSquared + progress <= ProgressionEpsilon * tolerance)
-                    return true;
-                D = w;
-                SimplexA.D = pointA;
-                SimplexB.D = pointB;
-                State = SimplexState.Tetrahedron;
                 break;
+            default:
+                return false;
         }
+        ErrorTolerance = tolerance;
+        if (distanceSquared + progress <= ProgressionEpsilon * tolerance)
+            return true;
+        int next = (int)State;
+        SimplexReduction.SetVertex(next, ref SimplexA.A, ref SimplexA.B, ref SimplexA.C, ref SimplexA.D, pointA);
+        SimplexReduction.SetVertex(next, ref SimplexB.A, ref SimplexB.B, ref SimplexB.C, ref SimplexB.D, pointB);
+        SimplexReduction.Append(ref A, ref B, ref C, ref D, ref State, w);
         return false;
     }
 

@@ -22,34 +22,17 @@ public struct RaySimplex
     public void AddPointShifted(in Vector3 point, in Vector3 location, out RaySimplex shifted)
     {
         shifted = default;
-        switch (State)
+        if (!SimplexReduction.Append(ref A, ref B, ref C, ref D, ref State, point))
         {
-            case SimplexState.Empty:
-                A = point;
-                State = SimplexState.Point;
-                break;
-            case SimplexState.Point:
-                B = point;
-                State = SimplexState.Segment;
-                break;
-            case SimplexState.Segment:
-                C = point;
-                State = SimplexState.Triangle;
-                break;
-            case SimplexState.Triangle:
-                D = point;
-                State = SimplexState.Tetrahedron;
-                break;
-            default:
-                shifted.State = SimplexState.Tetrahedron;
-                return;
+            shifted.State = SimplexState.Tetrahedron;
+            return;
         }
         shifted.State = State;
         int count = (int)State;
         for (int k = 0; k < count; k++)
         {
-            Vector3.Subtract(location, Get(k), out Vector3 difference);
-            shifted.Set(k, difference);
+            Vector3.Subtract(location, SimplexReduction.Vertex(k, A, B, C, D), out Vector3 difference);
+            SimplexReduction.SetVertex(k, ref shifted.A, ref shifted.B, ref shifted.C, ref shifted.D, difference);
         }
     }
 
@@ -105,14 +88,7 @@ public struct RaySimplex
     /// <summary>Faces (A, C, D | B), (C, B, D | A), (B, A, D | C), (A, B, C | D); a tie keeps the earlier face.</summary>
     private bool TetrahedronClosestToOrigin(ref RaySimplex absolute, out Vector3 closestPoint)
     {
-        bool found = false;
-        SimplexReduction best = default;
-        Fix64 bestDistanceSquared = Fix64.Zero;
-        TryFace(A, C, D, B, 0, 2, 3, ref found, ref best, ref bestDistanceSquared);
-        TryFace(C, B, D, A, 2, 1, 3, ref found, ref best, ref bestDistanceSquared);
-        TryFace(B, A, D, C, 1, 0, 3, ref found, ref best, ref bestDistanceSquared);
-        TryFace(A, B, C, D, 0, 1, 2, ref found, ref best, ref bestDistanceSquared);
-        if (!found)
+        if (!SimplexReduction.ClosestFace(A, B, C, D, SimplexReduction.RayFaces, Fix64.Zero, inclusive: true, full: true, out SimplexReduction best))
         {
             closestPoint = default;
             return true;
@@ -122,33 +98,11 @@ public struct RaySimplex
         return false;
     }
 
-    private static void TryFace(in Vector3 first, in Vector3 second, in Vector3 third, in Vector3 opposite, int i, int j, int k,
-        ref bool found, ref SimplexReduction best, ref Fix64 bestDistanceSquared)
-    {
-        if (SimplexReduction.FaceOutsideProduct(first, second, third, opposite) < Fix64.Zero)
-            return;
-        SimplexReduction.FullTriangle(first, second, third, i, j, k, edgeKeepsCb: false, out SimplexReduction candidate);
-        Fix64 distanceSquared = candidate.Point.LengthSquared();
-        if (!found || distanceSquared < bestDistanceSquared)
-        {
-            found = true;
-            best = candidate;
-            bestDistanceSquared = distanceSquared;
-        }
-    }
-
     private void Apply(in SimplexReduction reduction, ref RaySimplex absolute)
     {
-        absolute.Reorder(reduction);
-        Reorder(reduction);
-    }
-
-    private void Reorder(in SimplexReduction reduction)
-    {
-        Vector3 first = Get(reduction.First), second = Get(reduction.Second), third = Get(reduction.Third);
-        A = first;
-        B = second;
-        C = third;
+        reduction.Reorder(ref absolute.A, ref absolute.B, ref absolute.C, absolute.D);
+        absolute.State = reduction.State;
+        reduction.Reorder(ref A, ref B, ref C, D);
         State = reduction.State;
     }
 
@@ -170,25 +124,6 @@ public struct RaySimplex
                         ScalarMath.Max(Vector3.DistanceSquared(C, location), Vector3.DistanceSquared(D, location))));
             default:
                 return Fix64.Zero;
-        }
-    }
-
-    private readonly Vector3 Get(int index) => index switch
-    {
-        0 => A,
-        1 => B,
-        2 => C,
-        _ => D,
-    };
-
-    private void Set(int index, in Vector3 value)
-    {
-        switch (index)
-        {
-            case 0: A = value; break;
-            case 1: B = value; break;
-            case 2: C = value; break;
-            default: D = value; break;
         }
     }
 }

@@ -15,28 +15,7 @@ public struct SimpleSimplex
     public SimplexState State;
 
     /// <summary>Appends <paramref name="point"/> as the next vertex; a full tetrahedron ignores the call.</summary>
-    public void AddPoint(in Vector3 point)
-    {
-        switch (State)
-        {
-            case SimplexState.Empty:
-                A = point;
-                State = SimplexState.Point;
-                break;
-            case SimplexState.Point:
-                B = point;
-                State = SimplexState.Segment;
-                break;
-            case SimplexState.Segment:
-                C = point;
-                State = SimplexState.Triangle;
-                break;
-            case SimplexState.Triangle:
-                D = point;
-                State = SimplexState.Tetrahedron;
-                break;
-        }
-    }
+    public void AddPoint(in Vector3 point) => SimplexReduction.Append(ref A, ref B, ref C, ref D, ref State, point);
 
     /// <summary>
     /// The point of the simplex closest to the origin, reducing the simplex to the feature that holds it. True
@@ -73,13 +52,7 @@ public struct SimpleSimplex
     /// <summary>The faces that hold the newest vertex D, with the vertex opposite each: (A, C, D | B), (C, B, D | A), (B, A, D | C).</summary>
     private bool TetrahedronClosestToOrigin(out Vector3 closestPoint)
     {
-        bool found = false;
-        SimplexReduction best = default;
-        Fix64 bestDistanceSquared = Fix64.Zero;
-        TryFace(A, C, D, B, 0, 2, 3, ref found, ref best, ref bestDistanceSquared);
-        TryFace(C, B, D, A, 2, 1, 3, ref found, ref best, ref bestDistanceSquared);
-        TryFace(B, A, D, C, 1, 0, 3, ref found, ref best, ref bestDistanceSquared);
-        if (!found)
+        if (!SimplexReduction.ClosestFace(A, B, C, D, SimplexReduction.SimpleFaces, Fix64.Zero, inclusive: false, full: false, out SimplexReduction best))
         {
             closestPoint = default;
             return true;
@@ -89,37 +62,11 @@ public struct SimpleSimplex
         return false;
     }
 
-    private static void TryFace(in Vector3 first, in Vector3 second, in Vector3 third, in Vector3 opposite, int i, int j, int k,
-        ref bool found, ref SimplexReduction best, ref Fix64 bestDistanceSquared)
-    {
-        if (SimplexReduction.FaceOutsideProduct(first, second, third, opposite) <= Fix64.Zero)
-            return;
-        SimplexReduction.ReducedTriangle(first, second, third, i, j, k, edgeKeepsCb: false, out SimplexReduction candidate);
-        Fix64 distanceSquared = candidate.Point.LengthSquared();
-        if (!found || distanceSquared < bestDistanceSquared)
-        {
-            found = true;
-            best = candidate;
-            bestDistanceSquared = distanceSquared;
-        }
-    }
-
     private void Apply(in SimplexReduction reduction)
     {
-        Vector3 first = Get(reduction.First), second = Get(reduction.Second), third = Get(reduction.Third);
-        A = first;
-        B = second;
-        C = third;
+        reduction.Reorder(ref A, ref B, ref C, D);
         State = reduction.State;
     }
-
-    private readonly Vector3 Get(int index) => index switch
-    {
-        0 => A,
-        1 => B,
-        2 => C,
-        _ => D,
-    };
 
     /// <summary>The largest squared vertex length of the used vertices; one for an empty simplex.</summary>
     public readonly Fix64 ComputeErrorTolerance() => State switch

@@ -188,4 +188,88 @@ internal struct SimplexReduction
         Vector3.Subtract(opposite, first, out Vector3 ad);
         return Vector3.Dot(ad, normal) * Vector3.Dot(first, normal);
     }
+    /// <summary>Faces of a closest-points tetrahedron: first, second, third and opposite vertex of each, in the order they are tried.</summary>
+    public static ReadOnlySpan<byte> PairFaces => [0, 2, 3, 1, 1, 3, 2, 0, 0, 3, 1, 2, 0, 1, 2, 3];
+
+    /// <summary>Faces of a cast tetrahedron.</summary>
+    public static ReadOnlySpan<byte> RayFaces => [0, 2, 3, 1, 2, 1, 3, 0, 1, 0, 3, 2, 0, 1, 2, 3];
+
+    /// <summary>Faces of an intersection tetrahedron: only those that hold the newest vertex D.</summary>
+    public static ReadOnlySpan<byte> SimpleFaces => [0, 2, 3, 1, 2, 1, 3, 0, 1, 0, 3, 2];
+
+    /// <summary>
+    /// The closest point of tetrahedron (a, b, c, d) to the origin over the faces of <paramref name="faces"/>
+    /// whose outside product passes <paramref name="limit"/> (reaches it when <paramref name="inclusive"/>,
+    /// exceeds it otherwise), each face reduced by the full or the reduced triangle routine with its edge BC
+    /// kept as (second, third). A later face wins only with a strictly smaller squared distance. False when no
+    /// face passes: the origin is inside.
+    /// </summary>
+    public static bool ClosestFace(in Vector3 a, in Vector3 b, in Vector3 c, in Vector3 d, ReadOnlySpan<byte> faces, Fix64 limit, bool inclusive, bool full,
+        out SimplexReduction best)
+    {
+        best = default;
+        bool found = false;
+        Fix64 bestDistanceSquared = Fix64.Zero;
+        for (int f = 0; f < faces.Length; f += 4)
+        {
+            int i = faces[f], j = faces[f + 1], k = faces[f + 2];
+            Vector3 first = Vertex(i, a, b, c, d), second = Vertex(j, a, b, c, d), third = Vertex(k, a, b, c, d);
+            Fix64 outside = FaceOutsideProduct(first, second, third, Vertex(faces[f + 3], a, b, c, d));
+            if (inclusive ? outside < limit : outside <= limit)
+                continue;
+            SimplexReduction candidate;
+            if (full)
+                FullTriangle(first, second, third, i, j, k, edgeKeepsCb: false, out candidate);
+            else
+                ReducedTriangle(first, second, third, i, j, k, edgeKeepsCb: false, out candidate);
+            Fix64 distanceSquared = candidate.Point.LengthSquared();
+            if (!found || distanceSquared < bestDistanceSquared)
+            {
+                found = true;
+                best = candidate;
+                bestDistanceSquared = distanceSquared;
+            }
+        }
+        return found;
+    }
+
+    /// <summary>Vertex <paramref name="index"/> (0 to 3) of (a, b, c, d).</summary>
+    public static Vector3 Vertex(int index, in Vector3 a, in Vector3 b, in Vector3 c, in Vector3 d) => index switch
+    {
+        0 => a,
+        1 => b,
+        2 => c,
+        _ => d,
+    };
+
+    /// <summary>Stores <paramref name="value"/> as vertex <paramref name="index"/> (0 to 3) of (a, b, c, d).</summary>
+    public static void SetVertex(int index, ref Vector3 a, ref Vector3 b, ref Vector3 c, ref Vector3 d, in Vector3 value)
+    {
+        switch (index)
+        {
+            case 0: a = value; break;
+            case 1: b = value; break;
+            case 2: c = value; break;
+            default: d = value; break;
+        }
+    }
+
+    /// <summary>Rewrites (a, b, c) as the kept vertices, in their new order.</summary>
+    public readonly void Reorder(ref Vector3 a, ref Vector3 b, ref Vector3 c, in Vector3 d)
+    {
+        Vector3 first = Vertex(First, a, b, c, d), second = Vertex(Second, a, b, c, d), third = Vertex(Third, a, b, c, d);
+        a = first;
+        b = second;
+        c = third;
+    }
+
+    /// <summary>Appends <paramref name="point"/> as the next vertex; false, with nothing changed, when the tetrahedron is full.</summary>
+    public static bool Append(ref Vector3 a, ref Vector3 b, ref Vector3 c, ref Vector3 d, ref SimplexState state, in Vector3 point)
+    {
+        if (state == SimplexState.Tetrahedron)
+            return false;
+        SetVertex((int)state, ref a, ref b, ref c, ref d, point);
+        state++;
+        return true;
+    }
 }
