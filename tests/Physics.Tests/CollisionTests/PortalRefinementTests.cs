@@ -117,6 +117,10 @@ public class PortalRefinementTests
         Assert.True(MprTests.RayCast(ray, 100, box, Origin, out RayHit hit));
         Assert.Equal(Fix64.Zero, hit.T);
         Assert.Equal(ray.Position, hit.Location);
+        // The start of the cast lies past the closest approach only for a shape whose maximum radius
+        // understates it, so an inside ray takes the cast, which runs back along the ray: its normal is that of
+        // the face behind the origin.
+        AssertNear(new Vector3(0, 1, 0), hit.Normal, 0.001m);
     }
 
     [Fact]
