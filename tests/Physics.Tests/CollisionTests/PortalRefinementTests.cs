@@ -42,6 +42,28 @@ public class PortalRefinementTests
     }
 
     [Fact]
+    public void ContactsOfTurnedAndRoundShapesMatchTheirGeometry()
+    {
+        // A box turned about the vertical still lies face down on the other: depth 0.1 straight up.
+        var a = new BoxShape(1, 1, 1);
+        var b = new BoxShape(1, 1, 1);
+        var turned = new RigidTransform(new Vector3(0.2m, 0.9m, 0.1m), Quaternion.CreateFromAxisAngle(new Vector3(0, 1, 0), 0.5m));
+        Vector3 axis = default;
+        Assert.True(MprTests.GetContact(a, b, Origin, turned, ref axis, out ContactData contact));
+        AssertNear(0.1m, contact.PenetrationDepth, 0.0001m);
+        AssertNear(new Vector3(0, 1, 0), contact.Normal, 0.0001m);
+
+        // Two balls on a diagonal: depth r1 + r2 − d along the line of centres (checked in doubles).
+        var small = new SphereShape(0.5m);
+        var large = new SphereShape(0.75m);
+        var placed = new RigidTransform(new Vector3(0.6m, 0.5m, -0.3m));
+        Assert.True(MprTests.GetContact(small, large, At(0.1m, 0, 0), placed, ref axis, out contact));
+        double dx = 0.5, dy = 0.5, dz = -0.3, d = System.Math.Sqrt(dx * dx + dy * dy + dz * dz);
+        AssertNear((decimal)(1.25 - d), contact.PenetrationDepth, 0.001m);
+        AssertNear(new Vector3((Fix64)(dx / d), (Fix64)(dy / d), (Fix64)(dz / d)), contact.Normal, 0.001m);
+    }
+
+    [Fact]
     public void CoincidentCentresOverlapAndCastOnlyAlongThePenetrationAxis()
     {
         var a = new BoxShape(1, 1, 1);
