@@ -9,14 +9,14 @@ namespace Physics.Tests.CollisionTests;
 [Collection(CollisionToleranceCollection.Name)]
 public class GjkQueryTests
 {
-    private static readonly RigidTransform Origin = RigidTransform.GetIdentity();
+    private static readonly RigidTransform origin = RigidTransform.GetIdentity();
 
     [Fact]
     public void SeparatedSpheresGiveTheirCoreCentresThroughTransformA()
     {
         var a = new SphereShape(0.5m);
         var b = new SphereShape(0.5m);
-        Assert.False(GjkTests.FindClosestPoints(a, b, Origin, At(3, 0, 0), out Vector3 closestA, out Vector3 closestB));
+        Assert.False(GjkTests.FindClosestPoints(a, b, origin, At(3, 0, 0), out Vector3 closestA, out Vector3 closestB));
         Assert.Equal(Vector3.GetZero(), closestA);
         Assert.Equal(new Vector3(Fix64.FromRaw(12884901888), 0, 0), closestB);
 
@@ -138,16 +138,16 @@ public class GjkQueryTests
         var a = new ScriptedShape(_ => Vector3.GetZero(), 0.5m, 0.5m);
         var b = new SphereShape(0.5m);
         Vector3 axis = default;
-        Assert.False(GjkTests.TestIntersection(a, b, Origin, At(3, 0, 0), ref axis));
+        Assert.False(GjkTests.TestIntersection(a, b, origin, At(3, 0, 0), ref axis));
         Assert.Equal(Vector3.GetZero(), a.Directions[0]);
         Assert.True(axis.X > Fix64.Zero);
         Assert.Equal((Fix64.Zero, Fix64.Zero), (axis.Y, axis.Z));
 
         Vector3 kept = axis;
-        Assert.True(GjkTests.TestIntersection(a, b, Origin, At(0.9m, 0.2m, 0), ref axis));
+        Assert.True(GjkTests.TestIntersection(a, b, origin, At(0.9m, 0.2m, 0), ref axis));
         Assert.Equal(kept, axis);
-        Assert.True(GjkTests.TestIntersection(new BoxShape(1, 1, 1), new BoxShape(1, 1, 1), Origin, At(0.9m, 0.9m, 0)));
-        Assert.False(GjkTests.TestIntersection(new BoxShape(1, 1, 1), new BoxShape(1, 1, 1), Origin, At(1.1m, 0.9m, 0)));
+        Assert.True(GjkTests.TestIntersection(new BoxShape(1, 1, 1), new BoxShape(1, 1, 1), origin, At(0.9m, 0.9m, 0)));
+        Assert.False(GjkTests.TestIntersection(new BoxShape(1, 1, 1), new BoxShape(1, 1, 1), origin, At(1.1m, 0.9m, 0)));
     }
 
     [Fact]
@@ -155,12 +155,12 @@ public class GjkQueryTests
     {
         var box = new BoxShape(1, 1, 1);
         var ray = new Ray(new Vector3(0, 10, 0), new Vector3(0, -1, 0));
-        Assert.True(GjkTests.RayCast(ray, box, Origin, 100, out RayHit hit));
+        Assert.True(GjkTests.RayCast(ray, box, origin, 100, out RayHit hit));
         AssertNear(9.5m, hit.T, 0.001m);
         AssertNear(new Vector3(0, 0.5m, 0), hit.Location, 0.001m);
         Assert.True(hit.Normal.Y > Fix64.Zero);
 
-        Assert.False(GjkTests.RayCast(ray, box, Origin, 9, out hit));
+        Assert.False(GjkTests.RayCast(ray, box, origin, 9, out hit));
         Assert.Equal(default, (hit.T, hit.Location, hit.Normal));
 
         var inside = new Ray(new Vector3(5.1m, 0.2m, 0), new Vector3(1, 0, 0));
@@ -173,9 +173,9 @@ public class GjkQueryTests
     {
         var box = new BoxShape(1, 1, 1);
         var ray = new Ray(new Vector3(-5, 0, 0), new Vector3(10, 0, 0));
-        Assert.True(GjkTests.SphereCast(ray, 0.4m, box, Origin, 1, out RayHit hit));
+        Assert.True(GjkTests.SphereCast(ray, 0.4m, box, origin, 1, out RayHit hit));
         AssertNear(0.41m, hit.T, 0.001m);
-        Assert.True(GjkTests.SphereCastWithShrinking(ray, 0.4m, box, Origin, 1, out hit));
+        Assert.True(GjkTests.SphereCastWithShrinking(ray, 0.4m, box, origin, 1, out hit));
         AssertNear(0.41m, hit.T, 0.001m);
         AssertNear(new Vector3(-0.9m, 0, 0), hit.Location, 0.001m);
     }
@@ -189,7 +189,7 @@ public class GjkQueryTests
     {
         var point = new ScriptedShape(_ => Vector3.GetZero(), 0, 0);
         var ray = new Ray(new Vector3(-1, 0, 0), new Vector3(1, 0, 0));
-        Assert.True(GjkTests.SphereCastWithShrinking(ray, decimal.Parse(radius), point, Origin, 10, out RayHit hit));
+        Assert.True(GjkTests.SphereCastWithShrinking(ray, decimal.Parse(radius), point, origin, 10, out RayHit hit));
         AssertNear(decimal.Parse(expectedT), hit.T, 0.0001m);
     }
 
@@ -198,10 +198,10 @@ public class GjkQueryTests
     {
         var point = new ScriptedShape(_ => Vector3.GetZero(), 0, 0);
         var away = new Ray(new Vector3(-5, 0, 0), new Vector3(-1, 0, 0));
-        Assert.False(GjkTests.SphereCast(away, 0.5m, point, Origin, 10, out RayHit hit));
+        Assert.False(GjkTests.SphereCast(away, 0.5m, point, origin, 10, out RayHit hit));
         AssertNear(-4.5m, hit.T, 0.0001m);
         point.Reset();
-        Assert.False(GjkTests.SphereCastWithShrinking(away, 0.5m, point, Origin, 10, out _));
+        Assert.False(GjkTests.SphereCastWithShrinking(away, 0.5m, point, origin, 10, out _));
         Assert.Equal(1, point.Queries);
     }
 
@@ -210,15 +210,15 @@ public class GjkQueryTests
     {
         var sphere = new SphereShape(0.5m);
         var box = new BoxShape(1, 1, 1);
-        Assert.True(GjkTests.ConvexCast(box, sphere, new Vector3(10, 0, 0), Origin, At(5, 0, 0), out RayHit hit));
+        Assert.True(GjkTests.ConvexCast(box, sphere, new Vector3(10, 0, 0), origin, At(5, 0, 0), out RayHit hit));
         AssertNear(0.4m, hit.T, 0.001m);
         Assert.True(hit.Normal.X > Fix64.Zero);
         // Only the relative motion counts.
-        Assert.True(GjkTests.ConvexCast(box, sphere, Vector3.GetZero(), new Vector3(-10, 0, 0), Origin, At(5, 0, 0), out RayHit same));
+        Assert.True(GjkTests.ConvexCast(box, sphere, Vector3.GetZero(), new Vector3(-10, 0, 0), origin, At(5, 0, 0), out RayHit same));
         Assert.Equal(hit.T, same.T);
-        Assert.False(GjkTests.ConvexCast(box, sphere, new Vector3(-10, 0, 0), Origin, At(5, 0, 0), out hit));
+        Assert.False(GjkTests.ConvexCast(box, sphere, new Vector3(-10, 0, 0), origin, At(5, 0, 0), out hit));
         Assert.Equal(default, (hit.T, hit.Location, hit.Normal));
-        Assert.False(GjkTests.ConvexCast(box, sphere, new Vector3(10, 0, 0), Origin, At(5, 3, 0), out hit));
+        Assert.False(GjkTests.ConvexCast(box, sphere, new Vector3(10, 0, 0), origin, At(5, 3, 0), out hit));
         Assert.Equal(default, (hit.T, hit.Location, hit.Normal));
     }
 }

@@ -11,7 +11,7 @@ namespace Physics.Tests.CollisionTests;
 [Collection(CollisionToleranceCollection.Name)]
 public class PortalRefinementTests
 {
-    private static readonly RigidTransform Origin = RigidTransform.GetIdentity();
+    private static readonly RigidTransform origin = RigidTransform.GetIdentity();
 
     [Fact]
     public void TheContactOfStackedBoxesIsTheirOverlapInWorldSpace()
@@ -19,7 +19,7 @@ public class PortalRefinementTests
         var a = new BoxShape(1, 1, 1);
         var b = new BoxShape(1, 1, 1);
         Vector3 axis = default;
-        Assert.True(MprTests.GetContact(a, b, Origin, At(0, 0.9m, 0), ref axis, out ContactData contact));
+        Assert.True(MprTests.GetContact(a, b, origin, At(0, 0.9m, 0), ref axis, out ContactData contact));
         AssertNear(0.1m, contact.PenetrationDepth, 0.0001m);
         AssertNear(new Vector3(0, 1, 0), contact.Normal, 0.0001m);
         Assert.Equal(-1, contact.Id);
@@ -37,7 +37,7 @@ public class PortalRefinementTests
         AssertNear(0.1m, turned.PenetrationDepth, 0.0001m);
         AssertNear(new Vector3(-1, 0, 0), turned.Normal, 0.0001m);
 
-        Assert.False(MprTests.GetContact(a, b, Origin, At(0, 1.1m, 0), ref axis, out contact));
+        Assert.False(MprTests.GetContact(a, b, origin, At(0, 1.1m, 0), ref axis, out contact));
         Assert.Equal(default, contact);
     }
 
@@ -49,7 +49,7 @@ public class PortalRefinementTests
         var b = new BoxShape(1, 1, 1);
         var turned = new RigidTransform(new Vector3(0.2m, 0.9m, 0.1m), Quaternion.CreateFromAxisAngle(new Vector3(0, 1, 0), 0.5m));
         Vector3 axis = default;
-        Assert.True(MprTests.GetContact(a, b, Origin, turned, ref axis, out ContactData contact));
+        Assert.True(MprTests.GetContact(a, b, origin, turned, ref axis, out ContactData contact));
         AssertNear(0.1m, contact.PenetrationDepth, 0.0001m);
         AssertNear(new Vector3(0, 1, 0), contact.Normal, 0.0001m);
 
@@ -71,13 +71,13 @@ public class PortalRefinementTests
         Assert.True(MprTests.TestOverlap(a, b, At(2, 2, 2), At(2, 2, 2)));
 
         Vector3 axis = new(1, 0, 0);
-        Assert.True(MprTests.GetContact(a, b, Origin, Origin, ref axis, out ContactData contact));
+        Assert.True(MprTests.GetContact(a, b, origin, origin, ref axis, out ContactData contact));
         AssertNear(1, contact.PenetrationDepth, 0.0001m);
         AssertNear(new Vector3(1, 0, 0), contact.Normal, 0.0001m);
 
         // With both directions too short the refinement starts from (0, 1, 0).
         axis = default;
-        Assert.True(MprTests.GetContact(a, b, Origin, Origin, ref axis, out contact));
+        Assert.True(MprTests.GetContact(a, b, origin, origin, ref axis, out contact));
         AssertNear(1, contact.PenetrationDepth, 0.0001m);
         AssertNear(new Vector3(0, 1, 0), contact.Normal, 0.0001m);
     }
@@ -89,14 +89,14 @@ public class PortalRefinementTests
         var b = new BoxShape(1, 1, 1);
         var transformB = At(0.3m, 0.9m, 0);
         Vector3 none = default;
-        MprTests.GetContact(a, b, Origin, transformB, ref none, out ContactData withoutAxis);
+        MprTests.GetContact(a, b, origin, transformB, ref none, out ContactData withoutAxis);
         // Raw 1358983 squares to raw 429, not above the tolerance.
         Vector3 shortAxis = new(Fix64.FromRaw(1358983), 0, 0);
-        MprTests.GetContact(a, b, Origin, transformB, ref shortAxis, out ContactData withShortAxis);
+        MprTests.GetContact(a, b, origin, transformB, ref shortAxis, out ContactData withShortAxis);
         Assert.Equal(withoutAxis, withShortAxis);
         // A usable axis along X finds the deep side first; the centre-offset cast then wins.
         Vector3 xAxis = new(1, 0, 0);
-        MprTests.GetContact(a, b, Origin, transformB, ref xAxis, out ContactData withXAxis);
+        MprTests.GetContact(a, b, origin, transformB, ref xAxis, out ContactData withXAxis);
         AssertNear((decimal)withoutAxis.PenetrationDepth, withXAxis.PenetrationDepth, 0.0001m);
     }
 
@@ -105,7 +105,7 @@ public class PortalRefinementTests
     {
         var box = new BoxShape(1, 1, 1);
         var ray = new Ray(new Vector3(0, 10, 0), new Vector3(0, -1, 0));
-        Assert.True(MprTests.RayCast(ray, 100, box, Origin, out RayHit hit));
+        Assert.True(MprTests.RayCast(ray, 100, box, origin, out RayHit hit));
         AssertNear(9.5m, hit.T, 0.001m);
         AssertNear(new Vector3(0, 1, 0), hit.Normal, 0.001m);
         AssertNear(new Vector3(0, 0.5m, 0), hit.Location, 0.001m);
@@ -117,17 +117,17 @@ public class PortalRefinementTests
         AssertNear(new Vector3(0, 1, 0), hit.Normal, 0.001m);
         AssertNear(new Vector3(3, 1.5m, -2), hit.Location, 0.001m);
 
-        Assert.False(MprTests.RayCast(ray, 9, box, Origin, out hit));
+        Assert.False(MprTests.RayCast(ray, 9, box, origin, out hit));
     }
 
     [Fact]
     public void AMissedBoundingSphereGivesAZeroedHitAtMaxValue()
     {
         var box = new BoxShape(1, 1, 1);
-        Assert.False(MprTests.RayCast(new Ray(new Vector3(0, 10, 0), new Vector3(1, 0, 0)), 100, box, Origin, out RayHit hit));
+        Assert.False(MprTests.RayCast(new Ray(new Vector3(0, 10, 0), new Vector3(1, 0, 0)), 100, box, origin, out RayHit hit));
         Assert.Equal((Fix64.MaxValue, Vector3.GetZero(), Vector3.GetZero()), (hit.T, hit.Location, hit.Normal));
         // Inside the bounding sphere but past the corner.
-        Assert.False(MprTests.RayCast(new Ray(new Vector3(-2, 0.8m, 0.8m), new Vector3(1, 0, 0)), 100, box, Origin, out hit));
+        Assert.False(MprTests.RayCast(new Ray(new Vector3(-2, 0.8m, 0.8m), new Vector3(1, 0, 0)), 100, box, origin, out hit));
         Assert.Equal((Fix64.MaxValue, Vector3.GetZero(), Vector3.GetZero()), (hit.T, hit.Location, hit.Normal));
     }
 
@@ -136,7 +136,7 @@ public class PortalRefinementTests
     {
         var box = new BoxShape(1, 1, 1);
         var ray = new Ray(new Vector3(0.1m, 0.2m, 0), new Vector3(0, -1, 0));
-        Assert.True(MprTests.RayCast(ray, 100, box, Origin, out RayHit hit));
+        Assert.True(MprTests.RayCast(ray, 100, box, origin, out RayHit hit));
         Assert.Equal(Fix64.Zero, hit.T);
         Assert.Equal(ray.Position, hit.Location);
         // The start of the cast lies past the closest approach only for a shape whose maximum radius
@@ -152,7 +152,7 @@ public class PortalRefinementTests
         var box = new BoxShape(1, 1, 1);
         var start = At(-5, 0, 0);
         var sweep = new Vector3(10, 0, 0);
-        Assert.True(MprTests.Sweep(sphere, box, sweep, Vector3.GetZero(), start, Origin, out RayHit hit));
+        Assert.True(MprTests.Sweep(sphere, box, sweep, Vector3.GetZero(), start, origin, out RayHit hit));
         AssertNear(0.4m, hit.T, 0.001m);
         AssertNear(new Vector3(-0.5m, 0, 0), hit.Location, 0.001m);
         AssertNear(new Vector3(1, 0, 0), hit.Normal, 0.001m);
@@ -161,7 +161,7 @@ public class PortalRefinementTests
         Assert.True(collidable.ConvexCast(sphere, start, sweep, out RayHit cast));
         Assert.Equal(hit, cast);
 
-        Assert.False(MprTests.Sweep(sphere, box, sweep, Vector3.GetZero(), At(-5, 2, 0), Origin, out hit));
+        Assert.False(MprTests.Sweep(sphere, box, sweep, Vector3.GetZero(), At(-5, 2, 0), origin, out hit));
         Assert.Equal((Fix64.MaxValue, Vector3.GetZero(), Vector3.GetZero()), (hit.T, hit.Location, hit.Normal));
         Assert.False(collidable.ConvexCast(sphere, At(-5, 2, 0), sweep, out cast));
         Assert.Equal(hit, cast);
@@ -190,7 +190,7 @@ public class PortalRefinementTests
         // Radii that understate the boxes put the start past the closest approach: they are tested where they stand.
         var a = new BoxShape(1, 1, 1) { MaximumRadius = 0 };
         var b = new BoxShape(1, 1, 1) { MaximumRadius = 0 };
-        Assert.True(MprTests.Sweep(a, b, new Vector3(-2, 0, 0), Vector3.GetZero(), Origin, At(0.5m, 0.25m, 0), out RayHit hit));
+        Assert.True(MprTests.Sweep(a, b, new Vector3(-2, 0, 0), Vector3.GetZero(), origin, At(0.5m, 0.25m, 0), out RayHit hit));
         Assert.Equal(Fix64.Zero, hit.T);
         AssertNear(new Vector3(-1, 0, 0), hit.Normal, 0.000001m);
     }
@@ -202,11 +202,11 @@ public class PortalRefinementTests
         var a = new ScriptedShape(d => ScriptedShape.BoxSupport(d, 0.5m, 0.5m, 0), 0, 0);
         var b = new ScriptedShape(d => ScriptedShape.BoxSupport(d, 0.5m, 0.5m, 0), 0, 0);
         var transformB = At(0.5m, 0.25m, 0);
-        Assert.True(MprTests.Sweep(a, b, new Vector3(-1, 0, 0), Vector3.GetZero(), Origin, transformB, out RayHit hit));
+        Assert.True(MprTests.Sweep(a, b, new Vector3(-1, 0, 0), Vector3.GetZero(), origin, transformB, out RayHit hit));
         Assert.Equal((Fix64.Zero, new Vector3(-1, 0, 0)), (hit.T, hit.Normal));
 
         // The plain overlap point test skips the flat portal and answers zero.
-        Assert.True(MprTests.FindOverlapPoint(a, b, Origin, transformB, out Vector3 point));
+        Assert.True(MprTests.FindOverlapPoint(a, b, origin, transformB, out Vector3 point));
         Assert.Equal(Vector3.GetZero(), point);
     }
 

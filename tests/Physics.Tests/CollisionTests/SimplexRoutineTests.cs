@@ -24,16 +24,16 @@ public class SimplexRoutineTests
     // A tetrahedron whose closest point to the origin is the midpoint (0, 1, 1) of edge B–C, outside the faces
     // (C, B, D) and (A, B, C) alike. Both faces give exactly that point; the earlier face keeps the edge as (C, B),
     // the later one would keep it as (B, C).
-    private static readonly Vector3 TieA = new(0, 1, 3), TieB = new(-1, 1, 1), TieC = new(1, 1, 1), TieD = new(0, 3, 1);
+    private static readonly Vector3 tieA = new(0, 1, 3), tieB = new(-1, 1, 1), tieC = new(1, 1, 1), tieD = new(0, 3, 1);
 
     [Fact]
     public void TiedTetrahedronFacesGoToTheEarlierFace()
     {
-        var absolute = new RaySimplex { A = TieA, B = TieB, C = TieC, D = TieD, State = SimplexState.Tetrahedron };
+        var absolute = new RaySimplex { A = tieA, B = tieB, C = tieC, D = tieD, State = SimplexState.Tetrahedron };
         var shifted = absolute;
         Assert.False(shifted.FindClosestToOrigin(ref absolute, out Vector3 v));
         Assert.Equal(new Vector3(0, 1, 1), v);
-        Assert.Equal((SimplexState.Segment, TieC, TieB), (absolute.State, absolute.A, absolute.B));
+        Assert.Equal((SimplexState.Segment, tieC, tieB), (absolute.State, absolute.A, absolute.B));
     }
 
     [Fact]
@@ -41,8 +41,8 @@ public class SimplexRoutineTests
     {
         var simplex = new PairSimplex(RigidTransform.GetIdentity())
         {
-            A = TieA, B = TieB, C = TieC, D = TieD, State = SimplexState.Tetrahedron,
-            SimplexA = new ContributingShapeSimplex { A = TieA, B = TieB, C = TieC, D = TieD },
+            A = tieA, B = tieB, C = tieC, D = tieD, State = SimplexState.Tetrahedron,
+            SimplexA = new ContributingShapeSimplex { A = tieA, B = tieB, C = tieC, D = tieD },
         };
         Assert.False(simplex.FindClosestToOrigin(out Vector3 v));
         Assert.Equal(new Vector3(0, 1, 1), v);

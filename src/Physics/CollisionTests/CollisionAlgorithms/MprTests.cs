@@ -16,7 +16,7 @@ public static class MprTests
     private static int refinementCount = 3;
 
     /// <summary>Squared lengths and volumes not above this count as zero.</summary>
-    private static readonly Fix64 TinyThreshold = GeometryToolbox.Epsilon * FixedConstants.C34;
+    private static readonly Fix64 tinyThreshold = GeometryToolbox.Epsilon * FixedConstants.C34;
 
     /// <summary>The most passes of a refinement loop.</summary>
     public static int RefinementLimit { get; set; } = 15;
@@ -68,7 +68,7 @@ public static class MprTests
         return value;
     }
 
-    private static bool IsTiny(Fix64 value) => value <= TinyThreshold;
+    private static bool IsTiny(Fix64 value) => value <= tinyThreshold;
 
     // ---- overlap ----
 
