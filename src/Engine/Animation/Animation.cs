@@ -88,6 +88,8 @@ public sealed class Animation : Behaviour
     [SerializeField] List<NamedClip> clips = [];
 
     Dictionary<string, AnimationState>? states;
+    // The states in a fixed array for the step, remade when clips are added or removed.
+    private AnimationState[]? stepOrder;
     readonly Dictionary<AnimationClip, Action<float>[]> bindings = [];
 
     /// <summary>The default clip, played by <see cref="Play()"/>.</summary>
@@ -127,12 +129,14 @@ public sealed class Animation : Behaviour
         clips.RemoveAll(c => c.Name == name);
         clips.Add(new NamedClip { Name = name, Clip = clip });
         States[name] = new AnimationState(this, name, clip);
+        stepOrder = null;
     }
 
     public void RemoveClip(string name)
     {
         clips.RemoveAll(c => c.Name == name);
         States.Remove(name);
+        stepOrder = null;
     }
 
     public bool IsPlaying => States.Values.Any(s => s.Enabled);
@@ -189,21 +193,14 @@ public sealed class Animation : Behaviour
     internal override void OnAttached()
     {
         base.OnAttached();
-        GameObject.Scene.Animations.Add(this);
-    }
-
-    internal override void OnDetached() => GameObject.Scene.Animations.Remove(this);
-
-    /// <summary>The animation step of the frame.</summary>
-    internal static void StepAll(Scene scene, float delta)
-    {
-        foreach (var a in scene.Animations.ToArray())
-            if (a.IsActiveAndEnabled && a.states is not null) a.Step(delta);
+        GameObject.Scene.Steps.Players.Add(this, Step);
     }
 
     void Step(float delta)
     {
-        foreach (var s in states!.Values.ToArray())
+        if (states is null) return;
+        stepOrder ??= [.. states.Values];
+        foreach (var s in stepOrder)
         {
             if (!s.Enabled) continue;
             bool ended = s.Advance(delta);
