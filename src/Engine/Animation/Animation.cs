@@ -212,27 +212,35 @@ public sealed class Animation : Behaviour
 
     void Apply(AnimationState state)
     {
-        float t = state.SampleTime();
         if (!bindings.TryGetValue(state.Clip, out var setters))
         {
-            setters = [.. state.Clip.Curves.Select(Bind)];
+            setters = BindClip(this, state.Clip);
             bindings[state.Clip] = setters;
         }
-        var curves = state.Clip.Curves;
+        SampleClip(this, state.Clip, setters, state.SampleTime());
+    }
+
+    /// <summary>The setters of a clip's curves on the owner's object and the objects below it.</summary>
+    internal static Action<float>[] BindClip(Behaviour owner, AnimationClip clip) => [.. clip.Curves.Select(c => Bind(owner, c))];
+
+    /// <summary>Sets every value of the clip at time <paramref name="t"/>; a failing setter is logged.</summary>
+    internal static void SampleClip(Behaviour owner, AnimationClip clip, Action<float>[] setters, float t)
+    {
+        var curves = clip.Curves;
         for (int i = 0; i < setters.Length && i < curves.Count; i++)
         {
             try { setters[i](curves[i].Curve.Evaluate(t)); }
-            catch (Exception e) { Debug.LogException(e, this); }
+            catch (Exception e) { Debug.LogException(e, owner); }
         }
     }
 
     /// <summary>The setter of one curve's value; one that does nothing (with a warning) when the target is missing.</summary>
-    Action<float> Bind(AnimationClipCurve curve)
+    static Action<float> Bind(Behaviour owner, AnimationClipCurve curve)
     {
-        var target = curve.Path.Length == 0 ? Transform : Transform.Find(curve.Path);
+        var target = curve.Path.Length == 0 ? owner.Transform : owner.Transform.Find(curve.Path);
         var setter = target is null ? null : Binder(target, curve.Component, curve.Property);
         if (setter is not null) return setter;
-        Debug.LogWarning($"Clip value {curve.Path}:{curve.Component}.{curve.Property} has no target on {Name}.", this);
+        Debug.LogWarning($"Clip value {curve.Path}:{curve.Component}.{curve.Property} has no target on {owner.Name}.", owner);
         return static _ => { };
     }
 
