@@ -107,19 +107,19 @@ public static class Eases
 
     private static float InOutBack(double x)
     {
-        const double c2 = BackOvershoot * 1.525;
+        const double InOutOvershoot = BackOvershoot * 1.525;
         return x < 0.5
-            ? (float)(Math.Pow(2 * x, 2) * ((c2 + 1) * 2 * x - c2) / 2)
-            : (float)((Math.Pow(2 * x - 2, 2) * ((c2 + 1) * (x * 2 - 2) + c2) + 2) / 2);
+            ? (float)(Math.Pow(2 * x, 2) * ((InOutOvershoot + 1) * 2 * x - InOutOvershoot) / 2)
+            : (float)((Math.Pow(2 * x - 2, 2) * ((InOutOvershoot + 1) * (x * 2 - 2) + InOutOvershoot) + 2) / 2);
     }
 
     private static double OutBounce(double x)
     {
-        const double n1 = 7.5625, d1 = 2.75;
-        if (x < 1 / d1) return n1 * x * x;
-        if (x < 2 / d1) return n1 * (x -= 1.5 / d1) * x + 0.75;
-        if (x < 2.5 / d1) return n1 * (x -= 2.25 / d1) * x + 0.9375;
-        return n1 * (x -= 2.625 / d1) * x + 0.984375;
+        const double Factor = 7.5625, Span = 2.75;
+        if (x < 1 / Span) return Factor * x * x;
+        if (x < 2 / Span) return Factor * (x -= 1.5 / Span) * x + 0.75;
+        if (x < 2.5 / Span) return Factor * (x -= 2.25 / Span) * x + 0.9375;
+        return Factor * (x -= 2.625 / Span) * x + 0.984375;
     }
 
     /// <summary>0 → 1 → 0 → 1 in three equal straight stretches.</summary>
