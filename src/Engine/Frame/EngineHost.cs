@@ -2,7 +2,7 @@ namespace Engine;
 
 /// <summary>
 /// Runs the frame loop of one engine context. Each frame: poll input; fixed steps; start and update callbacks;
-/// routine steps and delayed calls; clip animations; late-update callbacks; render; end of frame (end-of-frame routines, deferred
+/// routine steps and delayed calls; the animation step (tweens, clip animations and animators, skeletons, particles); late-update callbacks; render; end of frame (end-of-frame routines, deferred
 /// destroys, frame count). Creating a host makes its context current for the calling code flow; disposing it
 /// shuts the app down (quit callbacks, preferences saved) and restores the previous context.
 /// </summary>
@@ -64,7 +64,7 @@ public class EngineHost : IDisposable
         scene.RunStarts();
         scene.RunUpdates();
         scene.Routines.RunFrameSteps();
-        Animation.StepAll(scene, time.DeltaTime);
+        scene.Steps.Run(ctx, time.DeltaTime, time.UnscaledDeltaTime);
         scene.RunLateUpdates();
 
         if (renderer is not null)
