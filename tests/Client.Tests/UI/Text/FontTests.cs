@@ -305,10 +305,14 @@ public sealed class FontTests
         Assert.Equal(x + 32f / 256, font.GetUVRect().X, 5);
         Assert.True(label.resets > 0);
 
+        var component = new GameObject("component font").AddComponent<UIFont>();
+        component.SetAtlas(atlas);
+        component.GameObject.SetActive(false);
         var second = new TarnAtlas { Name = "second" };
         second.SetSpriteList([new UISpriteData { name = "font", x = 0, y = 0, width = 150, height = 60 }]);
         TarnTools.Replace(atlas, second);
         Assert.Same(second, font.GetAtlas());
+        Assert.Same(second, component.GetAtlas());
         Assert.True(TarnTools.FontsRelated(font, font));
         Assert.False(TarnTools.FontsRelated(font, null));
     }
