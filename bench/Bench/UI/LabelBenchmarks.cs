@@ -26,23 +26,12 @@ public class LabelBenchmarks
     private readonly List<Vector2> uvs = new(16384);
     private readonly List<Color> cols = new(16384);
 
-    private static TarnFont BitmapFont()
-    {
-        var font = new TarnFont { Name = "bench" };
-        var set = new BMFont { mSize = 16, mBase = 12, mWidth = 256, mHeight = 256 };
-        for (int c = 32; c < 127; c++)
-            set.mSaved.Add(new BMGlyph { index = c, x = c % 16 * 16, y = c / 16 * 16, width = 8, height = 12, offsetX = 1, offsetY = 2, advance = 10 });
-        font.SetGlyphSet(set);
-        font.SetMaterial(new Material(Shader.Find(ShaderCatalog.UiText)!) { MainTexture = new Texture2D(256, 256) });
-        return font;
-    }
-
     [GlobalSetup]
     public void Setup()
     {
         host = new HeadlessHost();
         var panel = TarnTools.CreateUiRoot(false);
-        var font = BitmapFont();
+        var font = TextLayoutBenchmarks.BitmapFont();
         for (int i = 0; i < Labels; i++)
         {
             var go = TarnTools.AddChild(panel.GameObject);
