@@ -43,8 +43,8 @@ public sealed class TrackingBindingTests : IDisposable
         Assert.Equal("http://127.0.0.1:1/ruma/events", RumaTracking.ReportPostUrl);
         Assert.Equal(50, RumaTracking.GetReportBatchCount());
         Assert.True(lua.GetGlobal<bool>("same"));
-        Assert.False(lua.GetGlobal<bool>("anonymous"));
-        Assert.Equal(0L, lua.GetGlobal<long>("uid"));
+        Assert.True(lua.GetGlobal<bool>("anonymous"));
+        Assert.InRange(lua.GetGlobal<long>("uid"), RumaDeviceFingerprint.AnonymousNumericIdMin, 9999999999999L);
         var events = PendingEvents();
         Assert.Equal([RumaTracking.StartSession, "plain", "with data"], events.Select(Name));
         Assert.Equal(5, (int)Properties(events[2])["coins"]!);
