@@ -252,11 +252,15 @@ public static class RumaDeviceFingerprint
         {
             var build = GetBuildClass();
             var shortText = new StringBuilder(PseudoIdPrefix);
+            bool anyField = false;
             foreach (var field in PseudoIdBuildFields)
             {
-                var text = build.GetStatic<string>(field) ?? "";
-                shortText.Append((char)('0' + text.Length % 10));
+                var text = build.GetStatic<string>(field);
+                anyField |= text != null;
+                shortText.Append((char)('0' + (text ?? "").Length % 10));
             }
+            // Without any build field the id would be the same on every such device; there is none then.
+            if (!anyField) return "";
             string serial;
             try
             {
