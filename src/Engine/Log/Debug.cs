@@ -27,6 +27,9 @@ public sealed class Logger
     /// <summary>Write messages to the console as well as to the message event.</summary>
     public bool WriteToConsole { get; set; } = true;
 
+    /// <summary>Where <see cref="Debug.WriteStandardOutput"/> writes; null is the process's standard output.</summary>
+    public TextWriter? StandardOutput { get; set; }
+
     public bool IsLogTypeAllowed(LogType type)
         => Enabled && (type == LogType.Exception || FilterLogType == LogType.Exception || type <= FilterLogType);
 
@@ -86,6 +89,10 @@ public static class Debug
 
     public static void LogError(object? message, EngineObject? context = null)
         => EngineContext.Current.Log.Write(LogType.Error, message?.ToString() ?? "Null", context, null);
+
+    /// <summary>Writes one line to the process's standard output, past the log's filter and handlers.</summary>
+    public static void WriteStandardOutput(string line)
+        => (EngineContext.Current.Log.StandardOutput ?? Console.Out).WriteLine(line);
 
     /// <summary>Logs an exception with its own stack trace.</summary>
     public static void LogException(Exception exception, EngineObject? context = null)
