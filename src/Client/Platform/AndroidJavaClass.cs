@@ -50,7 +50,7 @@ public sealed class AndroidJavaClass : IDisposable
         ArgumentException.ThrowIfNullOrEmpty(methodName);
         args ??= [];
         platform.Enter(target.Name, methodName, args);
-        return target.Method(methodName)(args);
+        return PlatformValues.Run(target.Method(methodName), args, target.Name, methodName);
     }
 }
 
@@ -106,13 +106,26 @@ public sealed class AndroidJavaObject : IDisposable
         ArgumentException.ThrowIfNullOrEmpty(methodName);
         args ??= [];
         platform.Enter(target.ClassName, methodName, args);
-        return target.Find(methodName)(args);
+        return PlatformValues.Run(target.Find(methodName), args, target.ClassName, methodName);
     }
 }
 
 /// <summary>The kinds of value that cross to and from the platform side.</summary>
 internal static class PlatformValues
 {
+    /// <summary>Runs the platform side of a call; whatever goes wrong there is a failure of the call.</summary>
+    public static object? Run(Func<object?[], object?> body, object?[] args, string className, string method)
+    {
+        try
+        {
+            return body(args);
+        }
+        catch (Exception e) when (e is not PlatformCallException)
+        {
+            throw new PlatformCallException($"{className}.{method} failed on the platform side: {e.Message}");
+        }
+    }
+
     public static T Convert<T>(SimPlatform platform, object? value, string className, string method)
     {
         if (typeof(T) == typeof(AndroidJavaObject) && value is SimObject made)

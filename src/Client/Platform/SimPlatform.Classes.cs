@@ -65,7 +65,7 @@ public sealed partial class SimPlatform
             .Static(AndroidDeviceServices.OpenPhoneMessageMethod, args => Text(args, 0))
             .Static(AndroidDeviceServices.StaticHookMethod, Recorded)
             .Static(AndroidDeviceServices.GetIDFAMethod, _ => AdvertisingId())
-            .Static(AndroidDeviceServices.GetFreeDiskSpaceMethod, _ => new DriveInfo(Path.GetFullPath(Application.DataPath)).AvailableFreeSpace);
+            .Static(AndroidDeviceServices.GetFreeDiskSpaceMethod, _ => FreeSpaceOf(Application.DataPath));
 
         AddClass(QorPokerClient.PlatformStartupClass).Static(QorPokerClient.PlatformStartupMethod, Recorded);
         AddClass(NativeToolkit.InstallerClass).Static(NativeToolkit.InstallMethod, Recorded);
@@ -73,6 +73,17 @@ public sealed partial class SimPlatform
         AddClass(AndroidLogBridge.LoggerClass).Constructs(() => new SimObject(AndroidLogBridge.LoggerClass)
             .Method(AndroidLogBridge.InfoMethod, args => WriteLog(InfoLevel, Text(args, 0)))
             .Method(AndroidLogBridge.OtherMethod, args => WriteLog(OtherLevel, Text(args, 0))));
+    }
+
+    /// <summary>Free bytes of the drive that holds the folder: the mounted drive with the longest root above it.</summary>
+    private static long FreeSpaceOf(string folder)
+    {
+        string path = Path.GetFullPath(folder);
+        var drive = DriveInfo.GetDrives()
+            .Where(d => d.IsReady && path.StartsWith(d.RootDirectory.FullName, StringComparison.Ordinal))
+            .MaxBy(d => d.RootDirectory.FullName.Length)
+            ?? throw new PlatformCallException($"No drive holds {path}.");
+        return drive.AvailableFreeSpace;
     }
 
     // Pages, switches and hooks that only the phone's own screens act on: the call is recorded, nothing runs.
