@@ -1,4 +1,6 @@
+using Client.Native;
 using Client.Net;
+using Client.Platform;
 using Client.Shell;
 using Engine;
 using LocalServer.Tcp;
@@ -43,6 +45,33 @@ public sealed class SampleScriptTests
         boot.Engine.Host.Context.Input.ReleaseKey(KeyCode.Escape);
         boot.Engine.Host.RunFrame();
         Assert.True(boot.Engine.Host.QuitRequested);
+    }
+
+    [Theory]
+    [InlineData(RuntimePlatform.Desktop)]
+    [InlineData(RuntimePlatform.Android)]
+    public void TheSampleScriptsAskForTheLocationAndShowThePositionTheyReceive(RuntimePlatform platform)
+    {
+        var assets = new ScriptAssets();
+        foreach (var file in Directory.GetFiles(Path.Combine(ContentFolder, "Lua"), "*.lua", SearchOption.AllDirectories))
+            assets.Scripts[Path.GetRelativePath(ContentFolder, file).Replace('\\', '/')] = File.ReadAllText(file);
+        using var boot = new BootScene(_ =>
+        {
+            Application.Platform = platform;
+            File.WriteAllText(SimScenario.DefaultPath, """{"location":{"initSeconds":2,"longitude":13.4,"latitude":52.5}}""");
+            SimPlatform.Install(SimScenario.Load());
+            BootSeams.Update = assets;
+            Directory.CreateDirectory(Path.GetDirectoryName(AppPaths.GetStartupConfigPath())!);
+            File.Copy(Path.Combine(ContentFolder, "streaming", Path.GetFileName(AppPaths.GetStartupConfigPath())), AppPaths.GetStartupConfigPath());
+        }, modules: AppRunState.CreateClientModules);
+
+        boot.RunUntilState(AppState.AppRun);
+        Debug.Logger.FilterLogType = LogType.Log;
+        boot.RunSeconds(3f);
+
+        Assert.Equal(["Location: longitude 13.4, latitude 52.5."], boot.Engine.Plain(m => m.StartsWith("Location")));
+        Assert.Single(SimPlatform.Current.CallsOf(AndroidDeviceServices.ClassName, AndroidDeviceServices.StaticHookMethod));
+        Assert.Equal(0, SimPlatform.Current.OpenHandles);
     }
 
     private static string FindContentFolder()
