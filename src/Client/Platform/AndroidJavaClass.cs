@@ -6,125 +6,100 @@ namespace Client.Platform;
 /// argument or result of another kind, a failure of the platform side) is a <see cref="PlatformCallException"/>.
 /// Release the handle with <see cref="Dispose"/>.
 /// </summary>
-public sealed class AndroidJavaClass : IDisposable
+public sealed class AndroidJavaClass : PlatformHandle
 {
-    private readonly SimPlatform platform;
     private readonly SimClass target;
-    private bool disposed;
 
     public AndroidJavaClass(string className)
+        : base(SimPlatform.Current)
     {
-        platform = SimPlatform.Current;
-        target = platform.Open(className);
+        target = Platform.Open(className);
     }
 
     public string ClassName => target.Name;
 
+    /// <summary>A new object of the class, made by its constructor without arguments.</summary>
+    internal SimObject Construct()
+        => (SimObject)Invoke(target.Name, "<init>", [], _ => _ => (target.Constructor ?? throw new PlatformCallException($"The platform class {target.Name} cannot be constructed."))())!;
+
     /// <summary>Calls a static method of the class with the given arguments, ignoring any result.</summary>
-    public void CallStatic(string methodName, params object?[] args) => Invoke(methodName, args);
+    public void CallStatic(string methodName, params object?[] args) => Invoke(target.Name, methodName, args, target.Method);
 
     /// <summary>Calls a static method of the class and returns its result as <typeparamref name="T"/>.</summary>
     public T CallStatic<T>(string methodName, params object?[] args)
-        => PlatformValues.Convert<T>(platform, Invoke(methodName, args), target.Name, methodName);
+        => PlatformValues.Convert<T>(Platform, Invoke(target.Name, methodName, args, target.Method), target.Name, methodName);
 
     /// <summary>The platform object that a static field or getter of the class hands out; release it too.</summary>
     public AndroidJavaObject GetStatic(string fieldName)
-    {
-        ObjectDisposedException.ThrowIf(disposed, this);
-        ArgumentException.ThrowIfNullOrEmpty(fieldName);
-        platform.Enter(target.Name, fieldName, []);
-        return new AndroidJavaObject(platform, target.GetterOf(fieldName)());
-    }
-
-    public void Dispose()
-    {
-        if (disposed)
-            return;
-        disposed = true;
-        platform.Release();
-    }
-
-    private object? Invoke(string methodName, object?[]? args)
-    {
-        ObjectDisposedException.ThrowIf(disposed, this);
-        ArgumentException.ThrowIfNullOrEmpty(methodName);
-        args ??= [];
-        platform.Enter(target.Name, methodName, args);
-        return PlatformValues.Run(target.Method(methodName), args, target.Name, methodName);
-    }
+        => (AndroidJavaObject)Invoke(target.Name, fieldName, [], field => _ => new AndroidJavaObject(Platform, target.GetterOf(field)()))!;
 }
 
 /// <summary>Handle of a platform-side object; release it with <see cref="Dispose"/>.</summary>
-public sealed class AndroidJavaObject : IDisposable
+public sealed class AndroidJavaObject : PlatformHandle
 {
-    private readonly SimPlatform platform;
     private readonly SimObject target;
-    private bool disposed;
 
     /// <summary>Creates an object of the platform class with its constructor without arguments.</summary>
     public AndroidJavaObject(string className)
+        : base(SimPlatform.Current)
     {
-        platform = SimPlatform.Current;
-        var type = platform.Open(className);
-        try
-        {
-            platform.Enter(className, "<init>", []);
-            target = (type.Constructor ?? throw new PlatformCallException($"The platform class {className} cannot be constructed."))();
-        }
-        finally
-        {
-            platform.Release();
-        }
-        platform.Retain();
+        using (var type = new AndroidJavaClass(className))
+            target = type.Construct();
+        Platform.Retain();
     }
 
     internal AndroidJavaObject(SimPlatform platform, SimObject target)
+        : base(platform)
     {
-        this.platform = platform;
         this.target = target;
         platform.Retain();
     }
 
     public string ClassName => target.ClassName;
 
-    public void Call(string methodName, params object?[] args) => Invoke(methodName, args);
+    public void Call(string methodName, params object?[] args) => Invoke(target.ClassName, methodName, args, target.Find);
 
     public T Call<T>(string methodName, params object?[] args)
-        => PlatformValues.Convert<T>(platform, Invoke(methodName, args), target.ClassName, methodName);
+        => PlatformValues.Convert<T>(Platform, Invoke(target.ClassName, methodName, args, target.Find), target.ClassName, methodName);
+}
+
+/// <summary>A handle of the platform side that counts as open until it is released.</summary>
+public abstract class PlatformHandle(SimPlatform platform) : IDisposable
+{
+    private bool disposed;
+
+    private protected SimPlatform Platform { get; } = platform;
 
     public void Dispose()
     {
         if (disposed)
             return;
         disposed = true;
-        platform.Release();
+        Platform.Release();
     }
 
-    private object? Invoke(string methodName, object?[]? args)
+    /// <summary>Records the call, then runs the platform side's method; whatever goes wrong is a failure of the call.</summary>
+    private protected object? Invoke(string className, string methodName, object?[]? args, Func<string, Func<object?[], object?>> find)
     {
         ObjectDisposedException.ThrowIf(disposed, this);
         ArgumentException.ThrowIfNullOrEmpty(methodName);
         args ??= [];
-        platform.Enter(target.ClassName, methodName, args);
-        return PlatformValues.Run(target.Find(methodName), args, target.ClassName, methodName);
-    }
-}
-
-/// <summary>The kinds of value that cross to and from the platform side.</summary>
-internal static class PlatformValues
-{
-    /// <summary>Runs the platform side of a call; whatever goes wrong there is a failure of the call.</summary>
-    public static object? Run(Func<object?[], object?> body, object?[] args, string className, string method)
-    {
+        Platform.Enter(className, methodName, args);
+        var body = find(methodName);
         try
         {
             return body(args);
         }
         catch (Exception e) when (e is not PlatformCallException)
         {
-            throw new PlatformCallException($"{className}.{method} failed on the platform side: {e.Message}");
+            throw new PlatformCallException($"{className}.{methodName} failed on the platform side: {e.Message}");
         }
     }
+}
+
+/// <summary>The kinds of value that cross to and from the platform side.</summary>
+internal static class PlatformValues
+{
 
     public static T Convert<T>(SimPlatform platform, object? value, string className, string method)
     {
