@@ -17,15 +17,12 @@ public sealed class SampleScriptTests
     {
         using var server = new TcpGameServer(NetSettings.DefaultPacketKey).Start();
         NetSettings.GameServerPort = server.Port;
-        var assets = new ScriptAssets();
-        foreach (var file in Directory.GetFiles(Path.Combine(ContentFolder, "Lua"), "*.lua", SearchOption.AllDirectories))
-            assets.Scripts[Path.GetRelativePath(ContentFolder, file).Replace('\\', '/')] = File.ReadAllText(file);
+        var assets = SampleScripts();
         using var boot = new BootScene(_ =>
         {
             BootSeams.Update = assets;
             BootSeams.Network = BootSeams.DefaultNetwork;
-            Directory.CreateDirectory(Path.GetDirectoryName(AppPaths.GetStartupConfigPath())!);
-            File.Copy(Path.Combine(ContentFolder, "streaming", Path.GetFileName(AppPaths.GetStartupConfigPath())), AppPaths.GetStartupConfigPath());
+            InstallStartupConfig();
         }, modules: AppRunState.CreateClientModules);
 
         boot.RunUntilState(AppState.AppRun);
@@ -52,17 +49,14 @@ public sealed class SampleScriptTests
     [InlineData(RuntimePlatform.Android)]
     public void TheSampleScriptsAskForTheLocationAndShowThePositionTheyReceive(RuntimePlatform platform)
     {
-        var assets = new ScriptAssets();
-        foreach (var file in Directory.GetFiles(Path.Combine(ContentFolder, "Lua"), "*.lua", SearchOption.AllDirectories))
-            assets.Scripts[Path.GetRelativePath(ContentFolder, file).Replace('\\', '/')] = File.ReadAllText(file);
+        var assets = SampleScripts();
         using var boot = new BootScene(_ =>
         {
             Application.Platform = platform;
             File.WriteAllText(SimScenario.DefaultPath, """{"location":{"initSeconds":2,"longitude":13.4,"latitude":52.5}}""");
             SimPlatform.Install(SimScenario.Load());
             BootSeams.Update = assets;
-            Directory.CreateDirectory(Path.GetDirectoryName(AppPaths.GetStartupConfigPath())!);
-            File.Copy(Path.Combine(ContentFolder, "streaming", Path.GetFileName(AppPaths.GetStartupConfigPath())), AppPaths.GetStartupConfigPath());
+            InstallStartupConfig();
         }, modules: AppRunState.CreateClientModules);
 
         boot.RunUntilState(AppState.AppRun);
@@ -72,6 +66,20 @@ public sealed class SampleScriptTests
         Assert.Equal(["Location: longitude 13.4, latitude 52.5."], boot.Engine.Plain(m => m.StartsWith("Location")));
         Assert.Single(SimPlatform.Current.CallsOf(AndroidDeviceServices.ClassName, AndroidDeviceServices.StaticHookMethod));
         Assert.Equal(0, SimPlatform.Current.OpenHandles);
+    }
+
+    private static ScriptAssets SampleScripts()
+    {
+        var assets = new ScriptAssets();
+        foreach (var file in Directory.GetFiles(Path.Combine(ContentFolder, "Lua"), "*.lua", SearchOption.AllDirectories))
+            assets.Scripts[Path.GetRelativePath(ContentFolder, file).Replace('\\', '/')] = File.ReadAllText(file);
+        return assets;
+    }
+
+    private static void InstallStartupConfig()
+    {
+        Directory.CreateDirectory(Path.GetDirectoryName(AppPaths.GetStartupConfigPath())!);
+        File.Copy(Path.Combine(ContentFolder, "streaming", Path.GetFileName(AppPaths.GetStartupConfigPath())), AppPaths.GetStartupConfigPath());
     }
 
     private static string FindContentFolder()
