@@ -8,12 +8,12 @@ namespace App;
 internal static class DataFolder
 {
     /// <summary>The folders under the data root that every start writes to.</summary>
-    private static readonly string[] WrittenAtStart = ["persistent", "streaming"];
+    private static readonly string[] writtenAtStart = ["persistent", "streaming"];
 
     /// <summary>Null when the folder can be used, else a line naming the folder and what failed.</summary>
     public static string? FindProblem(string root)
     {
-        foreach (string folder in (string[])[root, .. WrittenAtStart.Select(sub => Path.Combine(root, sub))])
+        foreach (string folder in (string[])[root, .. writtenAtStart.Select(sub => Path.Combine(root, sub))])
         {
             try
             {

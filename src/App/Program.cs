@@ -40,7 +40,7 @@ public static class Program
         return options.Headless ? RunHeadless(engineOptions, options) : RunWindow(engineOptions, options);
     }
 
-    static int RunWindow(EngineOptions engineOptions, Options options)
+    private static int RunWindow(EngineOptions engineOptions, Options options)
     {
         RaylibWindow window;
         try
@@ -116,16 +116,17 @@ public static class Program
     }
 
     /// <summary>The loopback stand-ins of the game's servers, with the app's server locations pointed at them.</summary>
-    static LocalServers StartLocalServers(string contentRoot)
+    private static LocalServers StartLocalServers(string contentRoot)
     {
         var servers = LocalServers.Start(NetSettings.DefaultPacketKey, contentRoot);
         AppConstants.ServerDomain = servers.HotUpdate.Authority;
+        AppConstants.ReportServerDomain = servers.Tracking.Authority;
         NetSettings.GameServerPort = servers.Game.Port;
         NetSettings.HttpApiPort = servers.Api.Port;
         return servers;
     }
 
-    static string DefaultDataRoot()
+    private static string DefaultDataRoot()
     {
         var xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
         var root = string.IsNullOrEmpty(xdg)

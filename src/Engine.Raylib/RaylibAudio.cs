@@ -7,11 +7,11 @@ using Engine.Rendering;
 /// <summary>Sound playback through Raylib's audio device. <see cref="Open"/> gives silence when there is no device.</summary>
 public sealed class RaylibAudio : IAudio, IDisposable
 {
-    readonly List<Sound> sounds = [];
+    private readonly List<Sound> sounds = [];
     private readonly Dictionary<int, Sound> voices = [];
     private int lastVoice;
 
-    RaylibAudio() { }
+    private RaylibAudio() { }
 
     /// <summary>Opens the default audio device; without one (as on build machines), a silent stand-in.</summary>
     public static IAudio Open()

@@ -13,12 +13,12 @@ using Engine.Rendering;
 /// </summary>
 public sealed class RaylibWindow : IDisposable
 {
-    const int DefaultFrameRate = 60;
+    private const int DefaultFrameRate = 60;
 
-    readonly IAudio audio;
-    bool disposed;
+    private readonly IAudio audio;
+    private bool disposed;
 
-    RaylibWindow(RaylibRenderer renderer, IAudio audio)
+    private RaylibWindow(RaylibRenderer renderer, IAudio audio)
     {
         Renderer = renderer;
         this.audio = audio;
@@ -76,7 +76,7 @@ public sealed class RaylibWindow : IDisposable
                 focused = !focused;
                 host.SetFocused(focused);
             }
-            int target = host.Context.Application.TargetFrameRate;
+            int target = host.TargetFrameRate;
             Raylib.SetTargetFPS(target > 0 ? target : DefaultFrameRate);
             Screen.SetSize(Math.Max(1, Raylib.GetScreenWidth()), Math.Max(1, Raylib.GetScreenHeight()));
             if (!host.RunFrame()) break;

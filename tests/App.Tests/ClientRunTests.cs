@@ -29,7 +29,7 @@ public class ClientRunTests
     }
 
     [XvfbFact]
-    public void The_window_shows_the_splash_and_the_client_runs_the_main_script() => RunClient(240, (folder, output, centre) =>
+    public void TheWindowShowsTheSplashAndTheClientRunsTheMainScript() => RunClient(240, (folder, output, centre) =>
     {
         Assert.DoesNotContain("[error]", output);
         Assert.DoesNotContain("[exception]", output);

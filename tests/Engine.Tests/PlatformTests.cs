@@ -4,7 +4,7 @@ namespace Engine.Tests;
 
 public class PlatformTests
 {
-    sealed class RecordingAudio : IAudio
+    private sealed class RecordingAudio : IAudio
     {
         public readonly List<(string, float, float)> Played = [];
         public AudioClip? LoadClip(string path) => new(Path.GetFileNameWithoutExtension(path), 2.5f, path);
@@ -22,7 +22,7 @@ public class PlatformTests
     }
 
     [Fact]
-    public void Audio_source_plays_through_the_back_end_and_clips_load_as_resources()
+    public void AudioSourcePlaysThroughTheBackEndAndClipsLoadAsResources()
     {
         using var content = new TempFolder();
         File.WriteAllBytes(Path.Combine(content.Path, "click.wav"), [0]);
@@ -68,7 +68,7 @@ public class PlatformTests
     }
 
     [Fact]
-    public void Ping_to_loopback_completes_between_frames()
+    public void PingToLoopbackCompletesBetweenFrames()
     {
         using var host = new HeadlessHost();
         using var ping = new Ping("127.0.0.1");

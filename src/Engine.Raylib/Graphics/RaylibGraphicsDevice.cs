@@ -12,15 +12,15 @@ using Engine.Rendering;
 /// </summary>
 internal sealed unsafe partial class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
 {
-    const int RlVec4 = 3, RlInt = 4;
-    const uint GlColorBufferBit = 0x4000, GlDepthBufferBit = 0x100;
+    private const int RlVec4 = 3, RlInt = 4;
+    private const uint GlColorBufferBit = 0x4000, GlDepthBufferBit = 0x100;
 
-    readonly ShaderPrograms programs = new();
-    readonly MeshScratch scratch = new();
-    readonly Mesh blitQuad = BuildBlitQuad();
-    readonly Material blitMaterial = new(Shader.Find(ShaderCatalog.Blit)!) { Name = "Blit" };
-    readonly GuiPainter gui = new();
-    Matrix4x4 viewProjection;
+    private readonly ShaderPrograms programs = new();
+    private readonly MeshScratch scratch = new();
+    private readonly Mesh blitQuad = BuildBlitQuad();
+    private readonly Material blitMaterial = new(Shader.Find(ShaderCatalog.Blit)!) { Name = "Blit" };
+    private readonly GuiPainter gui = new();
+    private Matrix4x4 viewProjection;
 
     public RaylibGraphicsDevice() => GpuContext.IsOpen = true;
 
@@ -109,7 +109,7 @@ internal sealed unsafe partial class RaylibGraphicsDevice : IGraphicsDevice, IDi
         Rlgl.EnableBackfaceCulling();
     }
 
-    static void SetState(Shader shader)
+    private static void SetState(Shader shader)
     {
         switch (shader.Blend)
         {
@@ -131,7 +131,7 @@ internal sealed unsafe partial class RaylibGraphicsDevice : IGraphicsDevice, IDi
     }
 
     /// <summary>Binds a texture to the next unit; a missing texture, or one without storage, samples as white.</summary>
-    void BindTexture(int location, Texture? texture, ref int unit)
+    private void BindTexture(int location, Texture? texture, ref int unit)
     {
         var gpu = (texture is null ? null : GpuTexture.For(texture)) ?? GpuTexture.For(Texture2D.WhiteTexture)!;
         int u = unit++;
@@ -140,7 +140,7 @@ internal sealed unsafe partial class RaylibGraphicsDevice : IGraphicsDevice, IDi
         Rlgl.SetUniform(location, &u, RlInt, 1);
     }
 
-    static void UnbindTextures(int units)
+    private static void UnbindTextures(int units)
     {
         for (int u = units - 1; u >= 0; u--)
         {
@@ -149,7 +149,7 @@ internal sealed unsafe partial class RaylibGraphicsDevice : IGraphicsDevice, IDi
         }
     }
 
-    static Mesh BuildBlitQuad()
+    private static Mesh BuildBlitQuad()
     {
         var quad = new Mesh { Name = "Blit quad" };
         quad.SetVertices(new Vector3[] { new(-1, -1, 0), new(-1, 1, 0), new(1, 1, 0), new(1, -1, 0) });
@@ -194,7 +194,7 @@ internal sealed unsafe partial class RaylibGraphicsDevice : IGraphicsDevice, IDi
     }
 
     /// <summary>The GL calls Raylib does not offer: clearing only the depth buffer, flushing, and the driver's description.</summary>
-    static partial class Gl
+    private static partial class Gl
     {
         [LibraryImport("libGL.so.1", EntryPoint = "glClear")]
         public static partial void Clear(uint mask);

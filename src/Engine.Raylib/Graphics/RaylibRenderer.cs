@@ -7,8 +7,8 @@ using Engine.Rendering;
 /// <summary>The render step of the frame in the Raylib window: the engine's pipeline drawn with GL, then the buffers swap.</summary>
 public sealed class RaylibRenderer : IRenderer, IGraphicsCommands, IDisposable
 {
-    readonly RaylibGraphicsDevice device = new();
-    string? capturePath;
+    private readonly RaylibGraphicsDevice device = new();
+    private string? capturePath;
 
     /// <summary>Names of shaders that fell back to another program because theirs did not compile.</summary>
     public IEnumerable<string> FailedShaders => device.FailedShaders;
@@ -44,7 +44,7 @@ public sealed class RaylibRenderer : IRenderer, IGraphicsCommands, IDisposable
         RaylibGraphicsDevice.RestoreDefaults();
     }
 
-    void Capture()
+    private void Capture()
     {
         Rlgl.DrawRenderBatchActive();
         var image = Raylib.LoadImageFromScreen();

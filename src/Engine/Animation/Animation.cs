@@ -6,8 +6,8 @@ namespace Engine;
 /// <summary>The playback of one clip on an <see cref="Animation"/> component.</summary>
 public sealed class AnimationState
 {
-    readonly Animation owner;
-    WrapMode wrapMode;
+    private readonly Animation owner;
+    private WrapMode wrapMode;
 
     internal AnimationState(Animation owner, string name, AnimationClip clip)
     {
@@ -66,7 +66,7 @@ public sealed class AnimationState
         return WrapMode == WrapMode.Once && (Speed >= 0f ? Time >= Length : Time <= 0f);
     }
 
-    static float Repeat(float t, float length) => t - MathF.Floor(t / length) * length;
+    private static float Repeat(float t, float length) => t - MathF.Floor(t / length) * length;
 }
 
 /// <summary>
@@ -82,13 +82,15 @@ public sealed class Animation : Behaviour
         public AnimationClip? Clip;
     }
 
-    [SerializeField] AnimationClip? clip;
-    [SerializeField] bool playAutomatically = true;
-    [SerializeField] WrapMode wrapMode;
-    [SerializeField] List<NamedClip> clips = [];
+    [SerializeField] private AnimationClip? clip;
+    [SerializeField] private bool playAutomatically = true;
+    [SerializeField] private WrapMode wrapMode;
+    [SerializeField] private List<NamedClip> clips = [];
 
-    Dictionary<string, AnimationState>? states;
-    readonly Dictionary<AnimationClip, Action<float>[]> bindings = [];
+    private Dictionary<string, AnimationState>? states;
+    // The states in a fixed array for the step, remade when clips are added or removed.
+    private AnimationState[]? stepOrder;
+    private readonly Dictionary<AnimationClip, Action<float>[]> bindings = [];
 
     /// <summary>The default clip, played by <see cref="Play()"/>.</summary>
     public AnimationClip? Clip { get => clip; set => clip = value; }
@@ -98,7 +100,7 @@ public sealed class Animation : Behaviour
 
     public WrapMode WrapMode { get => wrapMode; set => wrapMode = value; }
 
-    Dictionary<string, AnimationState> States
+    private Dictionary<string, AnimationState> States
     {
         get
         {
@@ -127,12 +129,14 @@ public sealed class Animation : Behaviour
         clips.RemoveAll(c => c.Name == name);
         clips.Add(new NamedClip { Name = name, Clip = clip });
         States[name] = new AnimationState(this, name, clip);
+        stepOrder = null;
     }
 
     public void RemoveClip(string name)
     {
         clips.RemoveAll(c => c.Name == name);
         States.Remove(name);
+        stepOrder = null;
     }
 
     public bool IsPlaying => States.Values.Any(s => s.Enabled);
@@ -168,7 +172,7 @@ public sealed class Animation : Behaviour
         if (this[name] is { } s) Stop(s);
     }
 
-    static void Stop(AnimationState s)
+    private static void Stop(AnimationState s)
     {
         s.Enabled = false;
         s.Time = 0f;
@@ -189,21 +193,14 @@ public sealed class Animation : Behaviour
     internal override void OnAttached()
     {
         base.OnAttached();
-        GameObject.Scene.Animations.Add(this);
+        GameObject.Scene.Steps.Players.Add(this, Step);
     }
 
-    internal override void OnDetached() => GameObject.Scene.Animations.Remove(this);
-
-    /// <summary>The animation step of the frame.</summary>
-    internal static void StepAll(Scene scene, float delta)
+    private void Step(float delta)
     {
-        foreach (var a in scene.Animations.ToArray())
-            if (a.IsActiveAndEnabled && a.states is not null) a.Step(delta);
-    }
-
-    void Step(float delta)
-    {
-        foreach (var s in states!.Values.ToArray())
+        if (states is null) return;
+        stepOrder ??= [.. states.Values];
+        foreach (var s in stepOrder)
         {
             if (!s.Enabled) continue;
             bool ended = s.Advance(delta);
@@ -213,33 +210,41 @@ public sealed class Animation : Behaviour
         }
     }
 
-    void Apply(AnimationState state)
+    private void Apply(AnimationState state)
     {
-        float t = state.SampleTime();
         if (!bindings.TryGetValue(state.Clip, out var setters))
         {
-            setters = [.. state.Clip.Curves.Select(Bind)];
+            setters = BindClip(this, state.Clip);
             bindings[state.Clip] = setters;
         }
-        var curves = state.Clip.Curves;
+        SampleClip(this, state.Clip, setters, state.SampleTime());
+    }
+
+    /// <summary>The setters of a clip's curves on the owner's object and the objects below it.</summary>
+    internal static Action<float>[] BindClip(Behaviour owner, AnimationClip clip) => [.. clip.Curves.Select(c => Bind(owner, c))];
+
+    /// <summary>Sets every value of the clip at time <paramref name="t"/>; a failing setter is logged.</summary>
+    internal static void SampleClip(Behaviour owner, AnimationClip clip, Action<float>[] setters, float t)
+    {
+        var curves = clip.Curves;
         for (int i = 0; i < setters.Length && i < curves.Count; i++)
         {
             try { setters[i](curves[i].Curve.Evaluate(t)); }
-            catch (Exception e) { Debug.LogException(e, this); }
+            catch (Exception e) { Debug.LogException(e, owner); }
         }
     }
 
     /// <summary>The setter of one curve's value; one that does nothing (with a warning) when the target is missing.</summary>
-    Action<float> Bind(AnimationClipCurve curve)
+    private static Action<float> Bind(Behaviour owner, AnimationClipCurve curve)
     {
-        var target = curve.Path.Length == 0 ? Transform : Transform.Find(curve.Path);
+        var target = curve.Path.Length == 0 ? owner.Transform : owner.Transform.Find(curve.Path);
         var setter = target is null ? null : Binder(target, curve.Component, curve.Property);
         if (setter is not null) return setter;
-        Debug.LogWarning($"Clip value {curve.Path}:{curve.Component}.{curve.Property} has no target on {Name}.", this);
+        Debug.LogWarning($"Clip value {curve.Path}:{curve.Component}.{curve.Property} has no target on {owner.Name}.", owner);
         return static _ => { };
     }
 
-    static Action<float>? Binder(Transform t, string component, string property)
+    private static Action<float>? Binder(Transform t, string component, string property)
     {
         int dot = property.LastIndexOf('.');
         string member = dot < 0 ? property : property[..dot];
@@ -265,7 +270,7 @@ public sealed class Animation : Behaviour
     }
 
     /// <summary>The index of a vector or colour part named by ".x" to ".w" or ".r" to ".a"; -2 for anything else.</summary>
-    static int Part(string name) => name switch
+    private static int Part(string name) => name switch
     {
         "x" or "r" => 0,
         "y" or "g" => 1,
@@ -274,7 +279,7 @@ public sealed class Animation : Behaviour
         _ => -2,
     };
 
-    static Action<float>? MemberSetter(Component c, string member, int part)
+    private static Action<float>? MemberSetter(Component c, string member, int part)
     {
         var type = c.GetType();
         var field = type.GetField(member, BindingFlags.Instance | BindingFlags.Public);
@@ -299,9 +304,9 @@ public sealed class Animation : Behaviour
         return v => { if (c.IsAlive) set(convert(v)); };
     }
 
-    static Vector2 With(Vector2 v, int i, float x) { v[i] = x; return v; }
+    private static Vector2 With(Vector2 v, int i, float x) { v[i] = x; return v; }
 
-    static Vector3 With(Vector3 v, int i, float x) { v[i] = x; return v; }
+    private static Vector3 With(Vector3 v, int i, float x) { v[i] = x; return v; }
 
-    static Vector4 With(Vector4 v, int i, float x) { v[i] = x; return v; }
+    private static Vector4 With(Vector4 v, int i, float x) { v[i] = x; return v; }
 }

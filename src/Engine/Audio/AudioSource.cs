@@ -14,11 +14,11 @@ public sealed class AudioListener : Behaviour
 /// <summary>Plays clips through the context's audio back end.</summary>
 public sealed class AudioSource : Behaviour
 {
-    [SerializeField] AudioClip? clip;
-    [SerializeField] float volume = 1f;
-    [SerializeField] float pitch = 1f;
-    [SerializeField] int priority = 128;
-    [SerializeField] bool mute;
+    [SerializeField] private AudioClip? clip;
+    [SerializeField] private float volume = 1f;
+    [SerializeField] private float pitch = 1f;
+    [SerializeField] private int priority = 128;
+    [SerializeField] private bool mute;
 
     /// <summary>The voices this source started that may still sound.</summary>
     private readonly List<int> voices = [];

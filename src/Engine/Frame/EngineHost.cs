@@ -2,22 +2,23 @@ namespace Engine;
 
 /// <summary>
 /// Runs the frame loop of one engine context. Each frame: poll input; fixed steps; start and update callbacks;
-/// routine steps and delayed calls; clip animations; late-update callbacks; render; end of frame (end-of-frame routines, deferred
+/// routine steps and delayed calls; the animation step (tweens, clip animations and animators, skeletons, particles); late-update callbacks; render; end of frame (end-of-frame routines, deferred
 /// destroys, frame count). Creating a host makes its context current for the calling code flow; disposing it
 /// shuts the app down (quit callbacks, preferences saved) and restores the previous context.
 /// </summary>
 public class EngineHost : IDisposable
 {
-    readonly EngineContext? previous;
-    readonly IInputSource? input;
-    readonly IRenderer? renderer;
-    bool shutDown;
+    private readonly EngineContext? previous;
+    private readonly IInputSource? input;
+    private readonly IRenderer? renderer;
+    private bool shutDown;
 
     public EngineHost(EngineOptions options, IClock clock, IInputSource? input = null, IRenderer? renderer = null)
     {
         previous = EngineContext.Explicit;
         Context = new EngineContext(options, clock);
         EngineContext.Current = Context;
+        Context.Log.BindMainThread();
         this.input = input;
         this.renderer = renderer;
     }
@@ -27,6 +28,9 @@ public class EngineHost : IDisposable
     /// <summary>True once <see cref="Application.Quit"/> was called or the host was shut down.</summary>
     public bool QuitRequested => Context.Application.QuitRequested || shutDown;
 
+    /// <summary>The frame rate the app asked for (<see cref="Application.TargetFrameRate"/>); -1 or 0 for none.</summary>
+    public int TargetFrameRate => Context.Application.TargetFrameRate;
+
     /// <summary>Runs one frame; false once the app is quitting.</summary>
     public virtual bool RunFrame()
     {
@@ -34,6 +38,9 @@ public class EngineHost : IDisposable
         var ctx = Context;
         var time = ctx.Time;
         var scene = ctx.Scene;
+        // The thread that runs the frames is the main thread; what other threads logged arrives first.
+        ctx.Log.BindMainThread();
+        ctx.Log.DeliverPending();
         time.BeginFrame();
         scene.Routines.BeginFrame();
 
@@ -58,7 +65,7 @@ public class EngineHost : IDisposable
         scene.RunStarts();
         scene.RunUpdates();
         scene.Routines.RunFrameSteps();
-        Animation.StepAll(scene, time.DeltaTime);
+        scene.Steps.Run(ctx, time.DeltaTime, time.UnscaledDeltaTime);
         scene.RunLateUpdates();
 
         if (renderer is not null)
@@ -98,7 +105,9 @@ public class EngineHost : IDisposable
             if (!RunsInRealTime || fps <= 0) continue;
             next = Math.Max(next + 1.0 / fps, pace.Elapsed.TotalSeconds - 0.25);
             double wait = next - pace.Elapsed.TotalSeconds;
+#pragma warning disable RS0030 // pacing the loop to the target frame rate: the wait is the time to the next frame, not a guess.
             if (wait > 0) Thread.Sleep(TimeSpan.FromSeconds(wait));
+#pragma warning restore RS0030
         }
         return run;
     }
@@ -132,6 +141,7 @@ public class EngineHost : IDisposable
         Context.Application.RaiseQuitting();
         foreach (var b in Context.Scene.AllBehaviours().ToArray()) b.Run(Callback.Quit);
         Context.Prefs.Save();
+        Context.Log.UnbindMainThread();
     }
 
     public void Dispose()

@@ -41,7 +41,7 @@ public interface IClipboard
 /// <summary>A clipboard kept in memory, for headless runs.</summary>
 public sealed class MemoryClipboard : IClipboard
 {
-    string text = "";
+    private string text = "";
 
     public string GetText() => text;
 

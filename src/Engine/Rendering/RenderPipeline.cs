@@ -30,7 +30,7 @@ public static class RenderPipeline
         }
     }
 
-    static void RenderCamera(RenderingState state, Camera camera, IGraphicsDevice device)
+    private static void RenderCamera(RenderingState state, Camera camera, IGraphicsDevice device)
     {
         camera.RunPreCull();
 
@@ -64,8 +64,10 @@ public static class RenderPipeline
             {
                 var m = r.DrawnMaterial(slot);
                 if (m is null || !m.IsAlive) continue;
+                var slotMesh = r.MeshForSlot(slot, mesh);
+                if (slotMesh is null) continue;
                 entries.Add(new DrawEntry(m.RenderQueue, layer, r.SortingOrder, depth, entries.Count,
-                    new DrawItem(mesh, m, r.PropertyBlock, localToWorld)));
+                    new DrawItem(slotMesh, m, r.PropertyBlock, localToWorld)));
             }
         }
         entries.Sort(DrawEntry.Compare);
@@ -120,7 +122,7 @@ public static class RenderPipeline
             0, 0, -2f * far * near / depth, 0);
     }
 
-    static PixelRect Viewport(Camera camera)
+    private static PixelRect Viewport(Camera camera)
     {
         var r = camera.PixelRect;
         int x0 = (int)MathF.Round(r.XMin), y0 = (int)MathF.Round(r.YMin);

@@ -37,7 +37,7 @@ public sealed class SpriteRenderer : Renderer
         set => color = value;
     }
 
-    internal override Mesh? MeshForDrawing(Camera camera, out Matrix4x4 localToWorld)
+    public override Mesh? MeshForDrawing(Camera camera, out Matrix4x4 localToWorld)
     {
         localToWorld = Transform.LocalToWorld;
         if (sprite is null || !sprite.IsAlive || !sprite.Texture.IsAlive) return null;

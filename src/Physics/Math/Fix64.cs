@@ -45,7 +45,7 @@ public readonly partial struct Fix64 : IEquatable<Fix64>, IComparable<Fix64>
     public static readonly Fix64 LutInterval = (Fix64)TrigTables.LastIndex / PiOver2;
 
     /// <summary>π + π/2: cosines of positive angles shift back by three quarter turns.</summary>
-    private static readonly Fix64 ThreeQuarterTurn = new(PiRaw + PiOver2Raw);
+    private static readonly Fix64 threeQuarterTurn = new(PiRaw + PiOver2Raw);
 
     public long RawValue { get; }
 

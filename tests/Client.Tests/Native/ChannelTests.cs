@@ -33,8 +33,8 @@ public sealed class ChannelTests : IDisposable
             ["e"] = Suit.Spades,
         });
 
-        const string expected = """{"event":"E","a":1,"b":true,"c":1.5,"s":"x","e":7}""";
-        Assert.Equal([("first", expected), ("second", expected)], f.Delivered);
+        const string Expected = """{"event":"E","a":1,"b":true,"c":1.5,"s":"x","e":7}""";
+        Assert.Equal([("first", Expected), ("second", Expected)], f.Delivered);
         Assert.Empty(f.Engine.Messages);
     }
 

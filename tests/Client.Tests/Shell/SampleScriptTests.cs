@@ -10,7 +10,7 @@ namespace Client.Tests.Shell;
 /// <summary>The app's sample scripts, run by the real boot sequence in a headless engine.</summary>
 public sealed class SampleScriptTests
 {
-    private static readonly string ContentFolder = FindContentFolder();
+    private static readonly string contentFolder = FindContentFolder();
 
     [Fact]
     public void TheMainScriptStartsInTheRunStageGreetsTheGameServerAndQuitsOnEscape()
@@ -71,15 +71,15 @@ public sealed class SampleScriptTests
     private static ScriptAssets SampleScripts()
     {
         var assets = new ScriptAssets();
-        foreach (var file in Directory.GetFiles(Path.Combine(ContentFolder, "Lua"), "*.lua", SearchOption.AllDirectories))
-            assets.Scripts[Path.GetRelativePath(ContentFolder, file).Replace('\\', '/')] = File.ReadAllText(file);
+        foreach (var file in Directory.GetFiles(Path.Combine(contentFolder, "Lua"), "*.lua", SearchOption.AllDirectories))
+            assets.Scripts[Path.GetRelativePath(contentFolder, file).Replace('\\', '/')] = File.ReadAllText(file);
         return assets;
     }
 
     private static void InstallStartupConfig()
     {
         Directory.CreateDirectory(Path.GetDirectoryName(AppPaths.GetStartupConfigPath())!);
-        File.Copy(Path.Combine(ContentFolder, "streaming", Path.GetFileName(AppPaths.GetStartupConfigPath())), AppPaths.GetStartupConfigPath());
+        File.Copy(Path.Combine(contentFolder, "streaming", Path.GetFileName(AppPaths.GetStartupConfigPath())), AppPaths.GetStartupConfigPath());
     }
 
     private static string FindContentFolder()

@@ -6,7 +6,7 @@ namespace Engine.Raylib.Tests.Graphics;
 /// <summary>Encoded images read back through the window's own decoder, not through the encoder.</summary>
 public class ImageEncodeTests
 {
-    private static readonly Color32 Red = new(220, 30, 30), Green = new(30, 200, 60), Blue = new(40, 60, 210), White = new(250, 250, 250);
+    private static readonly Color32 red = new(220, 30, 30), green = new(30, 200, 60), blue = new(40, 60, 210), white = new(250, 250, 250);
 
     /// <summary>32 × 32: bottom half red | green, top half blue | white (bottom row first, as textures keep them).</summary>
     private static Texture2D Quadrants()
@@ -15,7 +15,7 @@ public class ImageEncodeTests
         var pixels = new Color32[32 * 32];
         for (int y = 0; y < 32; y++)
             for (int x = 0; x < 32; x++)
-                pixels[y * 32 + x] = y < 16 ? (x < 16 ? Red : Green) : (x < 16 ? Blue : White);
+                pixels[y * 32 + x] = y < 16 ? (x < 16 ? red : green) : (x < 16 ? blue : white);
         t.SetPixels32(pixels);
         return t;
     }
@@ -37,7 +37,7 @@ public class ImageEncodeTests
 
         var pixels = Decode(jpeg, out int w, out int h);
         Assert.Equal((32, 32), (w, h));
-        foreach (var (x, y, expected) in new[] { (8, 8, Red), (24, 8, Green), (8, 24, Blue), (24, 24, White) })
+        foreach (var (x, y, expected) in new[] { (8, 8, red), (24, 8, green), (8, 24, blue), (24, 24, white) })
         {
             var c = pixels[y * 32 + x];
             Assert.True(Math.Abs(c.R - expected.R) <= tolerance && Math.Abs(c.G - expected.G) <= tolerance && Math.Abs(c.B - expected.B) <= tolerance,

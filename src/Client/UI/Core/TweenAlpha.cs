@@ -12,14 +12,14 @@ public sealed class TweenAlpha : UITweener
     public float from = 1f;
     public float to = 1f;
 
-    [NonSerialized] bool mCached;
-    [NonSerialized] UIRect? mRect;
-    [NonSerialized] Material? mMat;
+    [NonSerialized] private bool mCached;
+    [NonSerialized] private UIRect? mRect;
+    [NonSerialized] private Material? mMat;
     [NonSerialized] private SpriteRenderer? mSr;
     [NonSerialized] private Light? mLight;
     [NonSerialized] private float mBaseIntensity = 1f;
 
-    void Cache()
+    private void Cache()
     {
         mCached = true;
         mRect = GetComponent<UIRect>();
@@ -59,7 +59,7 @@ public sealed class TweenAlpha : UITweener
 
     protected override void OnUpdate(float factor, bool isFinished) => value = Lerp(from, to, factor);
 
-    static float Lerp(float a, float b, float t) => a + (b - a) * Math.Clamp(t, 0f, 1f);
+    private static float Lerp(float a, float b, float t) => a + (b - a) * Math.Clamp(t, 0f, 1f);
 
     /// <summary>Fades from the current alpha to <paramref name="alpha"/>.</summary>
     public static TweenAlpha? Begin(GameObject go, float duration, float alpha, float delay = 0f)

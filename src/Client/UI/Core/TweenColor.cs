@@ -15,13 +15,13 @@ public sealed class TweenColor : UITweener
     /// <summary>A light whose colour sums to no more than this is switched off.</summary>
     private const float LightOnThreshold = 0.01f;
 
-    [NonSerialized] bool mCached;
-    [NonSerialized] UIWidget? mWidget;
-    [NonSerialized] Material? mMat;
+    [NonSerialized] private bool mCached;
+    [NonSerialized] private UIWidget? mWidget;
+    [NonSerialized] private Material? mMat;
     [NonSerialized] private SpriteRenderer? mSr;
     [NonSerialized] private Light? mLight;
 
-    void Cache()
+    private void Cache()
     {
         mCached = true;
         mWidget = GetComponent<UIWidget>();

@@ -21,7 +21,7 @@ internal sealed class FinishReceiver : Behaviour
     public readonly List<UITweener> received = [];
 
     [Message]
-    void OnTweenFinished(UITweener tween) => received.Add(tween);
+    private void OnTweenFinished(UITweener tween) => received.Add(tween);
 }
 
 /// <summary>Finish callbacks bound from code: one stays, one fires once, one removes itself and adds another.</summary>
@@ -59,11 +59,11 @@ internal sealed class CountingTable : Behaviour, ITableLayout
 public sealed class TweenerTests : IDisposable
 {
     // A quarter second per frame keeps the sums exact.
-    readonly HeadlessHost host = new(frameStep: 0.25f);
+    private readonly HeadlessHost host = new(frameStep: 0.25f);
 
     public void Dispose() => host.Dispose();
 
-    RecordingTween Tween(float duration = 1f, UITweener.Style style = UITweener.Style.Once)
+    private RecordingTween Tween(float duration = 1f, UITweener.Style style = UITweener.Style.Once)
     {
         var t = new GameObject("tweened").AddComponent<RecordingTween>();
         t.duration = duration;
@@ -383,7 +383,7 @@ public sealed class TweenerTests : IDisposable
 
 public sealed class TweenKindTests : IDisposable
 {
-    readonly UiScene scene = new();
+    private readonly UiScene scene = new();
 
     public void Dispose() => scene.Dispose();
 
