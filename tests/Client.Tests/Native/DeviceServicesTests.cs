@@ -93,17 +93,25 @@ public sealed class DeviceServicesTests : IDisposable
     public void AFailingPlatformCallLeavesNoOpenHandleAndReachesTheScriptAsAnError(string operation)
     {
         using var scripts = new ScriptHostFixture();
-        var platform = SimPlatform.Install(SimScenario.Parse($$"""{"failingCalls":["{{AndroidDeviceServices.ClassName}}"]}"""));
         scripts.Start("");
-        string call = operation.Contains('(') ? operation : operation + "()";
+        string call = "DeviceServices." + (operation.Contains('(') ? operation : operation + "()");
+        string[] everyMethod = [.. typeof(AndroidDeviceServices).GetFields()
+            .Where(field => field.Name.EndsWith("Method", StringComparison.Ordinal))
+            .Select(field => AndroidDeviceServices.ClassName + "." + field.GetValue(null))];
 
-        var error = Assert.Throws<ScriptException>(() => scripts.Lua.DoString("DeviceServices." + call, "test", ScriptErrorMode.Raise));
+        // The class cannot be opened, then it opens and its method fails: either way the script gets an error.
+        foreach (var failing in new[] { [AndroidDeviceServices.ClassName], everyMethod })
+        {
+            var platform = SimPlatform.Install(new SimScenario { FailingCalls = [.. failing] });
 
-        Assert.Contains(AndroidDeviceServices.ClassName, error.Message);
-        Assert.Equal(0, platform.OpenHandles);
-        platform.FailingCalls.Clear();
-        scripts.Lua.DoString("DeviceServices." + call, "test", ScriptErrorMode.Raise);
-        Assert.Equal(0, platform.OpenHandles);
+            var error = Assert.Throws<ScriptException>(() => scripts.Lua.DoString(call, "test", ScriptErrorMode.Raise));
+
+            Assert.Contains(AndroidDeviceServices.ClassName, error.Message);
+            Assert.Equal(0, platform.OpenHandles);
+            platform.FailingCalls.Clear();
+            scripts.Lua.DoString(call, "test", ScriptErrorMode.Raise);
+            Assert.Equal(0, platform.OpenHandles);
+        }
     }
 
     [Fact]
