@@ -57,28 +57,21 @@ public static partial class PymLocalStorage
     /// <summary>Space alerts, delivered on the main thread.</summary>
     public static event Action<SpaceAlert>? OnSpaceAlert
     {
-        add
+        add => ChangeSpaceAlertSubscribers(value, add: true);
+        remove => ChangeSpaceAlertSubscribers(value, add: false);
+    }
+
+    /// <summary>Adds or removes a subscriber without a lock: the list is swapped in only when no other change came between.</summary>
+    private static void ChangeSpaceAlertSubscribers(Action<SpaceAlert>? handler, bool add)
+    {
+        var s = S;
+        Action<SpaceAlert>? seen, next;
+        do
         {
-            var s = S;
-            Action<SpaceAlert>? seen, next;
-            do
-            {
-                seen = Volatile.Read(ref s.onSpaceAlert);
-                next = (Action<SpaceAlert>?)Delegate.Combine(seen, value);
-            }
-            while (Interlocked.CompareExchange(ref s.onSpaceAlert, next, seen) != seen);
+            seen = Volatile.Read(ref s.onSpaceAlert);
+            next = (Action<SpaceAlert>?)(add ? Delegate.Combine(seen, handler) : Delegate.Remove(seen, handler));
         }
-        remove
-        {
-            var s = S;
-            Action<SpaceAlert>? seen, next;
-            do
-            {
-                seen = Volatile.Read(ref s.onSpaceAlert);
-                next = (Action<SpaceAlert>?)Delegate.Remove(seen, value);
-            }
-            while (Interlocked.CompareExchange(ref s.onSpaceAlert, next, seen) != seen);
-        }
+        while (Interlocked.CompareExchange(ref s.onSpaceAlert, next, seen) != seen);
     }
 
     // ---- Public queries ----
