@@ -225,7 +225,7 @@ public sealed partial class QorPokerClient : Behaviour, IModuleOwner
 
         trackingStarted = true;
         BootSeams.Tracking.Init(string.Format(CultureInfo.InvariantCulture, TrackingUrlFormat,
-            AppConstants.ReporterServerPart, AppConstants.BuildServerHost("ruma"), TrackingUrlPath), trackingReady ??= OnTrackingReady);
+            AppConstants.ReporterServerPart, AppConstants.BuildReportServerHost("ruma"), TrackingUrlPath), trackingReady ??= OnTrackingReady);
         StartRoutine(SlowStartWatchdog());
         ReportStartupEvent(StartupSteps.SdkStart, StartupSteps.Begin, "");
 

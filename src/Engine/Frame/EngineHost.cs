@@ -2,7 +2,7 @@ namespace Engine;
 
 /// <summary>
 /// Runs the frame loop of one engine context. Each frame: poll input; fixed steps; start and update callbacks;
-/// routine steps and delayed calls; clip animations; late-update callbacks; render; end of frame (end-of-frame routines, deferred
+/// routine steps and delayed calls; the animation step (tweens, clip animations and animators, skeletons, particles); late-update callbacks; render; end of frame (end-of-frame routines, deferred
 /// destroys, frame count). Creating a host makes its context current for the calling code flow; disposing it
 /// shuts the app down (quit callbacks, preferences saved) and restores the previous context.
 /// </summary>
@@ -37,7 +37,8 @@ public class EngineHost : IDisposable
         if (QuitRequested) return false;
         // While the frame runs, the thread carries the engine's main-thread context; the caller's comes back after.
         var callerContext = SynchronizationContext.Current;
-        if (callerContext is not MainThreadSynchronizationContext)
+        bool install = callerContext is not MainThreadSynchronizationContext main || !main.Serves(Context);
+        if (install)
             SynchronizationContext.SetSynchronizationContext(new MainThreadSynchronizationContext(Context, Environment.CurrentManagedThreadId));
         try
         {
@@ -45,7 +46,7 @@ public class EngineHost : IDisposable
         }
         finally
         {
-            if (callerContext is not MainThreadSynchronizationContext) SynchronizationContext.SetSynchronizationContext(callerContext);
+            if (install) SynchronizationContext.SetSynchronizationContext(callerContext);
         }
     }
 
@@ -80,7 +81,7 @@ public class EngineHost : IDisposable
         scene.RunStarts();
         scene.RunUpdates();
         scene.Routines.RunFrameSteps();
-        Animation.StepAll(scene, time.DeltaTime);
+        scene.Steps.Run(ctx, time.DeltaTime, time.UnscaledDeltaTime);
         scene.RunLateUpdates();
 
         if (renderer is not null)

@@ -16,6 +16,9 @@ public sealed class MainThreadSynchronizationContext : SynchronizationContext
         this.threadId = threadId;
     }
 
+    /// <summary>True when this is the context of <paramref name="engine"/>.</summary>
+    internal bool Serves(EngineContext engine) => ReferenceEquals(context, engine);
+
     /// <summary>Queues the work for the main thread's next frame.</summary>
     public override void Post(SendOrPostCallback d, object? state)
     {
