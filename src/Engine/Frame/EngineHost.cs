@@ -35,6 +35,23 @@ public class EngineHost : IDisposable
     public virtual bool RunFrame()
     {
         if (QuitRequested) return false;
+        // While the frame runs, the thread carries the engine's main-thread context; the caller's comes back after.
+        var callerContext = SynchronizationContext.Current;
+        bool install = callerContext is not MainThreadSynchronizationContext main || !main.Serves(Context);
+        if (install)
+            SynchronizationContext.SetSynchronizationContext(new MainThreadSynchronizationContext(Context, Environment.CurrentManagedThreadId));
+        try
+        {
+            return RunFrameSteps();
+        }
+        finally
+        {
+            if (install) SynchronizationContext.SetSynchronizationContext(callerContext);
+        }
+    }
+
+    private bool RunFrameSteps()
+    {
         var ctx = Context;
         var time = ctx.Time;
         var scene = ctx.Scene;
