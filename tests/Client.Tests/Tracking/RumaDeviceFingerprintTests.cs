@@ -5,61 +5,25 @@ using F = Qor_Dorn_SDK.RumaDeviceFingerprint;
 
 namespace Client.Tests.Tracking;
 
-/// <summary>A platform bridge that answers chosen Android values, or fails chosen reads.</summary>
-internal sealed class FakeAndroidBridge : IAndroidBridge
+/// <summary>The simulated phone with a chosen set of Android identifiers, and chosen reads failing.</summary>
+internal static class SimDevice
 {
     public static readonly string[] BuildValues = ["msm8998", "samsung", "arm64-v8a", "dreamlte", "samsung", "SM-G950F", "dreamltexx"];
 
-    public readonly Dictionary<(string Class, string Field), string?> Statics = [];
-    public readonly HashSet<string> Failing = [];
-    public readonly AndroidJavaObject Activity = new("activity");
-    public string? SecureAndroidId = "9774d56d682e549c";
-    public string? Country = "KR";
-
-    public FakeAndroidBridge()
+    public static SimScenario Scenario(params string[] failing)
     {
-        for (int i = 0; i < F.PseudoIdBuildFields.Count; i++) Statics[(F.BuildClass, F.PseudoIdBuildFields[i])] = BuildValues[i];
-        Statics[(F.BuildClass, F.SerialField)] = "R58M123ABC";
-        Statics[(F.BuildVersionClass, F.ReleaseField)] = "13";
+        var device = new SimDeviceIdentity { AndroidId = "9774d56d682e549c", Serial = "R58M123ABC", Release = "13", Country = "KR" };
+        for (int i = 0; i < F.PseudoIdBuildFields.Count; i++) device.Build[F.PseudoIdBuildFields[i]] = BuildValues[i];
+        return new SimScenario { Device = device, FailingCalls = [.. failing] };
     }
 
-    public int Reads { get; private set; }
-
-    private void FailIfChosen(string className, string member)
-    {
-        Reads++;
-        if (Failing.Contains(className + "." + member)) throw new InvalidOperationException("read of " + member + " refused");
-    }
-
-    public object? GetStatic(string className, string fieldName)
-    {
-        FailIfChosen(className, fieldName);
-        if (className == F.EngineEntryClass && fieldName == F.CurrentActivityField) return Activity;
-        return Statics.GetValueOrDefault((className, fieldName));
-    }
-
-    public object? CallStatic(string className, string methodName, object?[] args)
-    {
-        FailIfChosen(className, methodName);
-        if (className == F.SecureSettingsClass && methodName == F.SecureGetter && args is [AndroidJavaObject { ClassName: "resolver" }, F.SecureAndroidIdKey])
-            return SecureAndroidId;
-        if (className == F.LocaleClass && methodName == F.DefaultLocaleGetter) return new AndroidJavaObject("locale");
-        return null;
-    }
-
-    public object? Call(AndroidJavaObject target, string methodName, object?[] args)
-    {
-        FailIfChosen(target.ClassName, methodName);
-        if (target == Activity && methodName == F.ContentResolverGetter) return new AndroidJavaObject("resolver");
-        if (target.ClassName == "locale" && methodName == F.CountryGetter) return Country;
-        return null;
-    }
+    public static SimPlatform Install(params string[] failing) => SimPlatform.Install(Scenario(failing));
 }
 
 [Collection(TrackingCollection.Name)]
 public sealed class RumaDeviceFingerprintTests : IDisposable
 {
-    // Worked out apart from the code from the fixed identifiers of the fake bridge and the salt below.
+    // Worked out apart from the code from the fixed identifiers of the simulated device and the salt below.
     private const string GoldenStableId = "qdid_c523e39f83345997cb23928330c1a40d";
     private const string GoldenPseudoId = "ffffffff-c9cf-326e-ffff-ffffeaa91348";
     private const long GoldenFingerprint = 4970057050361178380;
@@ -127,7 +91,7 @@ public sealed class RumaDeviceFingerprintTests : IDisposable
     [Fact]
     public void TheGoldenIdentifiersGiveTheGoldenIds()
     {
-        AndroidBridge.Current = new FakeAndroidBridge();
+        SimDevice.Install();
 
         Assert.Equal(GoldenPseudoId, F.AndroidUniquePseudoId());
         Assert.Equal(GoldenStableId, F.GetStableDeviceId());
@@ -140,36 +104,31 @@ public sealed class RumaDeviceFingerprintTests : IDisposable
     }
 
     [Theory]
-    [InlineData("activity." + F.ContentResolverGetter, "qdid_a81c9fa725aabf7893c065e731c1972f")]
+    [InlineData(SimPlatform.ActivityClass + "." + F.ContentResolverGetter, "qdid_a81c9fa725aabf7893c065e731c1972f")]
     [InlineData(F.BuildClass + "." + F.SerialField, "qdid_225985d5e72fe01d0f75fe83124bdc76")]
     [InlineData(F.BuildClass + ".BOARD", "qdid_3ac78090a655765ff9d54430a46d0a16")]
     public void AFailedReadIsWarnedAndLeavesItsPartEmpty(string failing, string stableId)
     {
-        var bridge = new FakeAndroidBridge();
-        bridge.Failing.Add(failing);
-        AndroidBridge.Current = bridge;
+        SimDevice.Install(failing);
 
         Assert.Equal(stableId, F.GetStableDeviceId());
-        Assert.Single(env.Warnings, w => w.Contains("refused"));
+        Assert.Single(env.Warnings, w => w.Contains("failed on the platform side"));
     }
 
     [Fact]
     public void WithoutTheActivityOrAnyIdentifierTheEngineValuesTakeOver()
     {
-        var bridge = new FakeAndroidBridge();
-        bridge.Failing.Add(F.EngineEntryClass + "." + F.CurrentActivityField);
-        bridge.Failing.Add(F.BuildClass + "." + F.ModelField);
-        bridge.Failing.Add(F.LocaleClass + "." + F.DefaultLocaleGetter);
-        AndroidBridge.Current = bridge;
+        SimDevice.Install(F.EngineEntryClass + "." + F.CurrentActivityField, F.BuildClass + "." + F.ModelField, F.LocaleClass + "." + F.DefaultLocaleGetter);
 
         Assert.Equal(F.StableIdPrefix + SystemInfo.DeviceModel + F.FallbackStableIdSeparator + SystemInfo.DeviceUniqueIdentifier, F.GetStableDeviceId());
         Assert.Equal(SystemInfo.DeviceModel, F.GetDeviceModelForPublic());
         Assert.Equal(F.DefaultCountry, F.GetCountryForPublic());
-        Assert.Equal(3, env.Warnings.Count);
+        Assert.Equal(3, env.Warnings.Count(w => w.Contains("failed on the platform side")));
 
-        var empty = new FakeAndroidBridge { Country = "" };
-        empty.Statics[(F.BuildClass, F.ModelField)] = "";
-        AndroidBridge.Current = empty;
+        var empty = SimDevice.Scenario();
+        empty.Device.Country = "";
+        empty.Device.Build[F.ModelField] = "";
+        SimPlatform.Install(empty);
         F.ClearCache();
         Assert.Equal(SystemInfo.DeviceModel, F.GetDeviceModelForPublic());
         Assert.Equal("", F.GetCountryForPublic());
@@ -178,23 +137,23 @@ public sealed class RumaDeviceFingerprintTests : IDisposable
     [Fact]
     public void ValuesAreReadOnceAndAfterClearCacheTheyAreBuiltAgain()
     {
-        var bridge = new FakeAndroidBridge();
-        AndroidBridge.Current = bridge;
+        var platform = SimDevice.Install();
+        var device = platform.Scenario.Device;
         string first = F.GetStableDeviceId();
         string model = F.GetDeviceModelForPublic();
-        int reads = bridge.Reads;
-        bridge.SecureAndroidId = "changed";
+        int reads = platform.Calls.Count;
+        device.AndroidId = "changed";
         // Of the same length, so that the pseudo id stays the same.
-        bridge.Statics[(F.BuildClass, F.ModelField)] = "SM-G950X";
+        device.Build[F.ModelField] = "SM-G950X";
 
         Assert.Equal(first, F.GetStableDeviceId());
         Assert.Equal(model, F.GetDeviceModelForPublic());
-        Assert.Equal(reads, bridge.Reads);
+        Assert.Equal(reads, platform.Calls.Count);
 
-        bridge.SecureAndroidId = "9774d56d682e549c";
+        device.AndroidId = "9774d56d682e549c";
         F.ClearCache();
         Assert.Equal(first, F.GetStableDeviceId());
-        Assert.True(bridge.Reads > reads);
+        Assert.True(platform.Calls.Count > reads);
         Assert.Equal("sm-g950x", F.GetDeviceModelForPublic());
     }
 }
