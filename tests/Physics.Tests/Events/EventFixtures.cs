@@ -57,6 +57,18 @@ internal sealed class TestPair(Collidable a, Collidable b) : CollidablePairHandl
 
     public override int ContactCount => 0;
 
+    public override global::Qor_EnginePhysics.Entity? EntityA => null;
+
+    public override global::Qor_EnginePhysics.Entity? EntityB => null;
+
+    public override void UpdateTimeOfImpact(global::Qor_EnginePhysics.BroadPhaseEntries.Collidable requester, global::Qor_EngineUtilities.Fix64 dt)
+    {
+    }
+
+    public override void SetMaterialProperties(global::Qor_EnginePhysics.Materials.InteractionProperties properties)
+    {
+    }
+
     public override void GetContactInformation(int index, out ContactInformation info) => throw new IndexOutOfRangeException();
 
     public override void UpdateMaterialProperties(Material? materialA, Material? materialB) => MaterialUpdates++;

@@ -31,6 +31,18 @@ public class CharacterContactCategorizerTests
 
         public override int ContactCount => ContactList.Count;
 
+        public override global::Qor_EnginePhysics.Entity? EntityA => null;
+
+        public override global::Qor_EnginePhysics.Entity? EntityB => null;
+
+        public override void UpdateTimeOfImpact(global::Qor_EnginePhysics.BroadPhaseEntries.Collidable requester, global::Qor_EngineUtilities.Fix64 dt)
+        {
+        }
+
+        public override void SetMaterialProperties(global::Qor_EnginePhysics.Materials.InteractionProperties properties)
+        {
+        }
+
         public override void GetContactInformation(int index, out ContactInformation info) =>
             info = new ContactInformation { Contact = ContactList[index], Pair = this };
 

@@ -14,6 +14,18 @@ public class PooledPairHandlerFactoryTests
 
         public override int ContactCount => 0;
 
+        public override global::Qor_EnginePhysics.Entity? EntityA => null;
+
+        public override global::Qor_EnginePhysics.Entity? EntityB => null;
+
+        public override void UpdateTimeOfImpact(global::Qor_EnginePhysics.BroadPhaseEntries.Collidable requester, global::Qor_EngineUtilities.Fix64 dt)
+        {
+        }
+
+        public override void SetMaterialProperties(global::Qor_EnginePhysics.Materials.InteractionProperties properties)
+        {
+        }
+
         public override void GetContactInformation(int index, out ContactInformation info) => throw new NotSupportedException();
 
         public override void UpdateMaterialProperties(Qor_EnginePhysics.Materials.Material? materialA, Qor_EnginePhysics.Materials.Material? materialB) => throw new NotSupportedException();
@@ -53,14 +65,15 @@ public class PooledPairHandlerFactoryTests
     {
         var factory = new PooledPairHandlerFactory<TestPair>();
         var pair = factory.GetNewPair();
-        pair.NarrowPhase = new NarrowPhase();
+        pair.NarrowPhase = new NarrowPhase(new Qor_EnginePhysics.StepSettings());
         factory.GiveBack(pair);
         Assert.Null(pair.NarrowPhase);
         Assert.Equal(10, factory.Count);
 
-        var stranger = new OtherPair { NarrowPhase = new NarrowPhase() };
+        var narrowPhase = new NarrowPhase(new Qor_EnginePhysics.StepSettings());
+        var stranger = new OtherPair { NarrowPhase = narrowPhase };
         Assert.Throws<InvalidCastException>(() => factory.GiveBack(stranger));
-        Assert.Null(stranger.NarrowPhase);
+        Assert.Same(narrowPhase, stranger.NarrowPhase);
         Assert.Equal(10, factory.Count);
     }
 

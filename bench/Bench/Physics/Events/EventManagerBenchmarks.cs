@@ -28,6 +28,18 @@ public class EventManagerBenchmarks
 
         public override int ContactCount => 0;
 
+        public override global::Qor_EnginePhysics.Entity? EntityA => null;
+
+        public override global::Qor_EnginePhysics.Entity? EntityB => null;
+
+        public override void UpdateTimeOfImpact(global::Qor_EnginePhysics.BroadPhaseEntries.Collidable requester, global::Qor_EngineUtilities.Fix64 dt)
+        {
+        }
+
+        public override void SetMaterialProperties(global::Qor_EnginePhysics.Materials.InteractionProperties properties)
+        {
+        }
+
         public override void GetContactInformation(int index, out ContactInformation info) => info = default;
 
         public override void UpdateMaterialProperties(Material? materialA, Material? materialB)
