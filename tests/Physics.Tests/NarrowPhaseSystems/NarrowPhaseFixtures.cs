@@ -34,6 +34,9 @@ internal class ScriptedCollidable : ConvexCollidable<SphereShape>
 /// <summary>A scripted collidable of a kind of its own, paired by <see cref="ScriptedNonConvexPairHandler"/>.</summary>
 internal sealed class ScriptedMeshCollidable(string name) : ScriptedCollidable(name);
 
+/// <summary>A scripted collidable with a registry row used by one test only, so that its factory's stock can be counted.</summary>
+internal sealed class TouchQueryCollidable(string name) : ScriptedCollidable(name);
+
 /// <summary>Brings its contacts in line with collidable A's script: removals (last first), then additions in script order.</summary>
 internal sealed class ScriptedManifold : ContactManifold
 {
@@ -185,6 +188,7 @@ internal static class ScriptedRows
 {
     public static readonly PooledPairHandlerFactory<ScriptedPairHandler> Scripted = new();
     public static readonly PooledPairHandlerFactory<ScriptedNonConvexPairHandler> ScriptedMesh = new();
+    public static readonly PooledPairHandlerFactory<ScriptedPairHandler> TouchQuery = new();
 
 #pragma warning disable CA2255 // the rows must be in the process-wide table before tests run on several threads.
     [ModuleInitializer]
@@ -193,6 +197,7 @@ internal static class ScriptedRows
     {
         PairHandlerRegistry.Table.Add(new TypePair(typeof(ScriptedCollidable), typeof(ScriptedCollidable)), Scripted);
         PairHandlerRegistry.Table.Add(new TypePair(typeof(ScriptedMeshCollidable), typeof(ScriptedMeshCollidable)), ScriptedMesh);
+        PairHandlerRegistry.Table.Add(new TypePair(typeof(TouchQueryCollidable), typeof(TouchQueryCollidable)), TouchQuery);
     }
 
     /// <summary>A contact record of the given id and depth, with the normal up.</summary>
