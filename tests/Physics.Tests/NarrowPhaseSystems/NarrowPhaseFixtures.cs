@@ -238,7 +238,7 @@ internal sealed class TestWorld
 
     public StepSettings StepSettings { get; } = new() { StepDuration = 0.016m };
 
-    public BoundingBoxHierarchy BroadPhase { get; } = new();
+    public BoundingBoxHierarchy BroadPhase { get; } = new() { Enabled = true };
 
     public NarrowPhase NarrowPhase { get; }
 
@@ -259,12 +259,19 @@ internal sealed class TestWorld
         return entity;
     }
 
+    /// <summary>One whole step.</summary>
     public void Step()
+    {
+        Simulate();
+        Events.Update();
+    }
+
+    /// <summary>A step up to the deferred events, which stay queued.</summary>
+    public void Simulate()
     {
         foreach (EntityCollidable collidable in collidables)
             collidable.UpdateBoundingBox(StepSettings.StepDuration);
         BroadPhase.Update();
         NarrowPhase.Update();
-        Events.Update();
     }
 }
