@@ -1,6 +1,7 @@
 using Qor_EnginePhysics.CollisionTests;
 using Qor_EnginePhysics.Materials;
 using Qor_EnginePhysics.NarrowPhaseSystems.Pairs;
+using Qor_EngineUtilities;
 
 namespace Qor_EnginePhysics;
 
@@ -10,10 +11,19 @@ namespace Qor_EnginePhysics;
 /// </summary>
 public abstract class ContactConstraintBase : SolverUpdateableGroup
 {
+    /// <summary>The most contacts a pair hands its constraint at once.</summary>
+    protected const int ContactCapacity = 4;
+
+    private readonly PackedList<PenetrationConstraint> penetrationConstraints = new(ContactCapacity);
+    private readonly Stack<PenetrationConstraint> penetrationPool = new(ContactCapacity);
+
     protected ContactConstraintBase(CollidablePairHandler pair)
     {
         Pair = pair;
     }
+
+    /// <summary>The penetration constraints in use, in the order their contacts were added.</summary>
+    public ReadOnlyList<PenetrationConstraint> PenetrationConstraints => new(penetrationConstraints);
 
     /// <summary>The pair's blended friction and bounciness.</summary>
     public InteractionProperties Interaction;
@@ -66,6 +76,49 @@ public abstract class ContactConstraintBase : SolverUpdateableGroup
         else
         {
             Interaction = default;
+        }
+    }
+
+    /// <summary>Puts a penetration constraint made by the constructor in the pool.</summary>
+    protected void PoolPenetrationConstraint(PenetrationConstraint penetration) => penetrationPool.Push(penetration);
+
+    /// <summary>Sets up a pooled penetration constraint for <paramref name="contact"/> and appends it to those in use.</summary>
+    protected PenetrationConstraint TakePenetrationConstraint(Contact contact)
+    {
+        PenetrationConstraint penetration = penetrationPool.Pop();
+        penetration.Setup(this, contact);
+        penetrationConstraints.Add(penetration);
+        return penetration;
+    }
+
+    /// <summary>
+    /// Cleans up the first penetration constraint in use of <paramref name="contact"/>, takes it out keeping the
+    /// order of the rest and pools it; null when no constraint serves the contact.
+    /// </summary>
+    protected PenetrationConstraint? ReturnPenetrationConstraint(Contact contact)
+    {
+        for (int i = 0; i < penetrationConstraints.Count; i++)
+        {
+            PenetrationConstraint penetration = penetrationConstraints.Elements[i];
+            if (!ReferenceEquals(penetration.Contact, contact))
+                continue;
+            penetration.CleanUp();
+            penetrationConstraints.RemoveAt(i);
+            penetrationPool.Push(penetration);
+            return penetration;
+        }
+        return null;
+    }
+
+    /// <summary>Cleans up and pools every penetration constraint in use, last to first.</summary>
+    protected void ReturnAllPenetrationConstraints()
+    {
+        for (int i = penetrationConstraints.Count - 1; i >= 0; i--)
+        {
+            PenetrationConstraint penetration = penetrationConstraints.Elements[i];
+            penetration.CleanUp();
+            penetrationConstraints.RemoveAt(i);
+            penetrationPool.Push(penetration);
         }
     }
 }

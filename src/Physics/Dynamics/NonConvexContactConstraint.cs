@@ -10,10 +10,6 @@ namespace Qor_EnginePhysics;
 /// </summary>
 public class NonConvexContactConstraint : ContactConstraintBase
 {
-    private const int ContactCapacity = 4;
-
-    private readonly PackedList<PenetrationConstraint> penetrationConstraints = new(ContactCapacity);
-    private readonly Stack<PenetrationConstraint> penetrationPool = new(ContactCapacity);
     private readonly PackedList<PointFrictionConstraint> frictionConstraints = new(ContactCapacity);
     private readonly Stack<PointFrictionConstraint> frictionPool = new(ContactCapacity);
 
@@ -22,7 +18,7 @@ public class NonConvexContactConstraint : ContactConstraintBase
         for (int i = 0; i < ContactCapacity; i++)
         {
             var penetration = new PenetrationConstraint();
-            penetrationPool.Push(penetration);
+            PoolPenetrationConstraint(penetration);
             Add(penetration);
             var friction = new PointFrictionConstraint();
             frictionPool.Push(friction);
@@ -30,17 +26,12 @@ public class NonConvexContactConstraint : ContactConstraintBase
         }
     }
 
-    /// <summary>The penetration constraints in use, in the order their contacts were added.</summary>
-    public ReadOnlyList<PenetrationConstraint> PenetrationConstraints => new(penetrationConstraints);
-
     /// <summary>The friction constraints in use, in the order their contacts were added.</summary>
     public ReadOnlyList<PointFrictionConstraint> FrictionConstraints => new(frictionConstraints);
 
     public override void AddContact(Contact contact)
     {
-        PenetrationConstraint penetration = penetrationPool.Pop();
-        penetration.Setup(this, contact);
-        penetrationConstraints.Add(penetration);
+        PenetrationConstraint penetration = TakePenetrationConstraint(contact);
         PointFrictionConstraint friction = frictionPool.Pop();
         friction.Setup(this, penetration);
         frictionConstraints.Add(friction);
@@ -49,25 +40,15 @@ public class NonConvexContactConstraint : ContactConstraintBase
     /// <summary>Returns the contact's penetration constraint, then its friction constraint (searched from the back), to their pools.</summary>
     public override void RemoveContact(Contact contact)
     {
-        for (int i = 0; i < penetrationConstraints.Count; i++)
+        if (ReturnPenetrationConstraint(contact) is not PenetrationConstraint penetration)
+            return;
+        for (int j = frictionConstraints.Count - 1; j >= 0; j--)
         {
-            PenetrationConstraint penetration = penetrationConstraints.Elements[i];
-            if (!ReferenceEquals(penetration.Contact, contact))
+            PointFrictionConstraint friction = frictionConstraints.Elements[j];
+            if (!ReferenceEquals(friction.PenetrationConstraint, penetration))
                 continue;
-            penetration.CleanUp();
-            penetrationConstraints.RemoveAt(i);
-            penetrationPool.Push(penetration);
-            for (int j = frictionConstraints.Count - 1; j >= 0; j--)
-            {
-                PointFrictionConstraint friction = frictionConstraints.Elements[j];
-                if (!ReferenceEquals(friction.PenetrationConstraint, penetration))
-                    continue;
-                friction.CleanUp();
-                frictionConstraints.RemoveAt(j);
-                frictionPool.Push(friction);
-                break;
-            }
-            break;
+            ReturnFriction(j);
+            return;
         }
     }
 
@@ -75,19 +56,16 @@ public class NonConvexContactConstraint : ContactConstraintBase
     public override void CleanUp()
     {
         base.CleanUp();
-        for (int i = penetrationConstraints.Count - 1; i >= 0; i--)
-        {
-            PenetrationConstraint penetration = penetrationConstraints.Elements[i];
-            penetration.CleanUp();
-            penetrationConstraints.RemoveAt(i);
-            penetrationPool.Push(penetration);
-        }
+        ReturnAllPenetrationConstraints();
         for (int i = frictionConstraints.Count - 1; i >= 0; i--)
-        {
-            PointFrictionConstraint friction = frictionConstraints.Elements[i];
-            friction.CleanUp();
-            frictionConstraints.RemoveAt(i);
-            frictionPool.Push(friction);
-        }
+            ReturnFriction(i);
+    }
+
+    private void ReturnFriction(int index)
+    {
+        PointFrictionConstraint friction = frictionConstraints.Elements[index];
+        friction.CleanUp();
+        frictionConstraints.RemoveAt(index);
+        frictionPool.Push(friction);
     }
 }
