@@ -1,4 +1,5 @@
 using System.Runtime.CompilerServices;
+using Physics.Tests.BroadPhaseEntries;
 using Qor_EnginePhysics;
 using Qor_EnginePhysics.BroadPhaseEntries;
 using Qor_EnginePhysics.BroadPhaseEntries.MobileCollidables;
@@ -137,13 +138,16 @@ internal sealed class ScriptedPairHandler : ConvexConstraintPairHandler
     }
 }
 
-/// <summary>The handler of two scripted mesh collidables, served by a non-convex constraint.</summary>
+/// <summary>
+/// The handler of a scripted mesh collidable and another collidable (a scripted mesh or a static one), served by a
+/// non-convex constraint; the scripted mesh becomes collidable A.
+/// </summary>
 internal sealed class ScriptedNonConvexPairHandler : StandardPairHandler
 {
     private readonly ScriptedManifold manifold = new();
     private readonly NonConvexContactConstraint constraint;
     private ScriptedCollidable? a;
-    private ScriptedCollidable? b;
+    private Collidable? b;
 
     public ScriptedNonConvexPairHandler()
     {
@@ -156,7 +160,7 @@ internal sealed class ScriptedNonConvexPairHandler : StandardPairHandler
 
     public override Entity? EntityA => a?.Entity;
 
-    public override Entity? EntityB => b?.Entity;
+    public override Entity? EntityB => (b as EntityCollidable)?.Entity;
 
     public override ContactManifold Manifold => manifold;
 
@@ -164,8 +168,10 @@ internal sealed class ScriptedNonConvexPairHandler : StandardPairHandler
 
     public override void Initialize(BroadPhaseEntry entryA, BroadPhaseEntry entryB)
     {
+        if (entryA is not ScriptedMeshCollidable)
+            (entryA, entryB) = (entryB, entryA);
         a = (ScriptedCollidable)entryA;
-        b = (ScriptedCollidable)entryB;
+        b = (Collidable)entryB;
         base.Initialize(entryA, entryB);
     }
 
@@ -198,6 +204,7 @@ internal static class ScriptedRows
         PairHandlerRegistry.Table.Add(new TypePair(typeof(ScriptedCollidable), typeof(ScriptedCollidable)), Scripted);
         PairHandlerRegistry.Table.Add(new TypePair(typeof(ScriptedMeshCollidable), typeof(ScriptedMeshCollidable)), ScriptedMesh);
         PairHandlerRegistry.Table.Add(new TypePair(typeof(TouchQueryCollidable), typeof(TouchQueryCollidable)), TouchQuery);
+        PairHandlerRegistry.Table.Add(new TypePair(typeof(ScriptedMeshCollidable), typeof(TestStatic)), ScriptedMesh);
     }
 
     /// <summary>A contact record of the given id and depth, with the normal up.</summary>

@@ -1,9 +1,11 @@
+using Physics.Tests.BroadPhaseEntries;
 using Physics.Tests.Events;
 using Qor_EnginePhysics;
 using Qor_EnginePhysics.BroadPhaseEntries;
 using Qor_EnginePhysics.BroadPhaseEntries.MobileCollidables;
 using Qor_EnginePhysics.BroadPhaseSystems;
 using Qor_EnginePhysics.BroadPhaseSystems.Hierarchies;
+using Qor_EnginePhysics.CollisionShapes.ConvexShapes;
 using Qor_EnginePhysics.CollisionRuleManagement;
 using Qor_EnginePhysics.NarrowPhaseSystems;
 using Qor_EnginePhysics.NarrowPhaseSystems.Pairs;
@@ -169,6 +171,47 @@ public class NarrowPhaseStageTests
         a.Entity!.IslandMember.Activate();
         narrowPhase.Update();
         Assert.Empty(narrowPhase.Pairs);
+    }
+
+    [Fact]
+    public void ASleepingBodysPairWithAStaticCollidableStaysUntilTheBodyWakes()
+    {
+        var board = new TestStatic(new BoxShape(4, 1, 4), Vector3.GetZero(), "board");
+        board.UpdateBoundingBox();
+        broadPhase.Add(board);
+        var ball = new ScriptedMeshCollidable("ball");
+        new Entity().Initialize(ball, 1);
+        broadPhase.Add(ball);
+        Report((board, ball, CollisionRule.Normal));
+        narrowPhase.Update();
+        var pair = (CollidablePairHandler)narrowPhase.GetPair(ball, board)!;
+        Assert.Equal((ball, board), (pair.CollidableA, pair.CollidableB));
+
+        Sleep(ball);
+        Report();
+        narrowPhase.Update();
+        Assert.Same(pair, narrowPhase.GetPair(board, ball));
+        ball.Entity!.IslandMember.Activate();
+        narrowPhase.Update();
+        Assert.Empty(narrowPhase.Pairs);
+    }
+
+    [Fact]
+    public void AStaticCollidableWhoseRulesChangeRewritesOnlyItsPairsRule()
+    {
+        var board = new TestStatic(new BoxShape(4, 1, 4), Vector3.GetZero(), "board");
+        var ball = new ScriptedMeshCollidable("ball");
+        new Entity().Initialize(ball, 1);
+        int created = 0;
+        ball.Events.CreatingPair += (_, _, _) => created++;
+        Report((ball, board, CollisionRule.Normal));
+        narrowPhase.Update();
+        NarrowPhasePair pair = narrowPhase.GetPair(ball, board)!;
+
+        board.CollisionRules.SetPersonal(CollisionRule.NoSolver);
+        Assert.Equal(CollisionRule.NoSolver, pair.CollisionRule);
+        Assert.Equal((ball, board), (pair.Overlap.EntryA, pair.Overlap.EntryB));
+        Assert.Equal(1, created);
     }
 
     [Theory]
