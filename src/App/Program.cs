@@ -13,7 +13,7 @@ namespace App;
 
 public static class Program
 {
-    private const string Usage = "usage: QorPoker [--headless] [--frames N] [--screenshot FILE.png] [--debug] [--reference | --ui-sample]";
+    private const string Usage = "usage: QorPoker [--headless] [--frames N] [--screenshot FILE.png] [--debug] [--platform desktop|android] [--reference | --ui-sample]";
 
     public static int Main(string[] args)
     {
@@ -29,6 +29,7 @@ public static class Program
         {
             DataRoot = dataRoot,
             ContentRoot = Path.Combine(AppContext.BaseDirectory, "content"),
+            Platform = options.Platform,
         };
         if (DataFolder.FindProblem(dataRoot) is { } problem)
         {
@@ -107,6 +108,8 @@ public static class Program
             Console.Error.WriteLine($"QorPoker: the packaged data could not be put in {Application.StreamingAssetsPath}: {e.Message}");
             return false;
         }
+        // The phone's platform side is simulated; its answers come from the scenario file in the data folder.
+        SimPlatform.Install(SimScenario.Load());
         FirstScene.Load();
         BootStatus.Add(Console.WriteLine);
         return true;
@@ -117,6 +120,7 @@ public static class Program
     {
         var servers = LocalServers.Start(NetSettings.DefaultPacketKey, contentRoot);
         AppConstants.ServerDomain = servers.HotUpdate.Authority;
+        AppConstants.ReportServerDomain = servers.Tracking.Authority;
         NetSettings.GameServerPort = servers.Game.Port;
         NetSettings.HttpApiPort = servers.Api.Port;
         return servers;
@@ -131,7 +135,8 @@ public static class Program
         return Path.Combine(root, "QorPoker");
     }
 
-    internal readonly record struct Options(bool Headless, int? Frames, string? Screenshot = null, bool Reference = false, bool UiSample = false, bool Debug = false);
+    internal readonly record struct Options(bool Headless, int? Frames, string? Screenshot = null, bool Reference = false, bool UiSample = false, bool Debug = false,
+        RuntimePlatform Platform = RuntimePlatform.Desktop);
 
     internal static bool TryParse(string[] args, out Options options, out string error)
     {
@@ -139,6 +144,7 @@ public static class Program
         bool reference = false;
         bool uiSample = false;
         bool debug = false;
+        var platform = RuntimePlatform.Desktop;
         int? frames = null;
         string? screenshot = null;
         options = default;
@@ -158,6 +164,20 @@ public static class Program
                     break;
                 case "--debug":
                     debug = true;
+                    break;
+                case "--platform":
+                    switch (i + 1 < args.Length ? args[++i] : "")
+                    {
+                        case "desktop":
+                            platform = RuntimePlatform.Desktop;
+                            break;
+                        case "android":
+                            platform = RuntimePlatform.Android;
+                            break;
+                        default:
+                            error = "--platform needs desktop or android.";
+                            return false;
+                    }
                     break;
                 case "--frames":
                     if (i + 1 >= args.Length || !int.TryParse(args[++i], NumberStyles.None, CultureInfo.InvariantCulture, out var n) || n <= 0)
@@ -190,7 +210,7 @@ public static class Program
             error = "--reference and --ui-sample each choose the scene: give one of them.";
             return false;
         }
-        options = new Options(headless, frames, screenshot, reference, uiSample, debug);
+        options = new Options(headless, frames, screenshot, reference, uiSample, debug, platform);
         return true;
     }
 }

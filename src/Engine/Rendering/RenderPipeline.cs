@@ -64,8 +64,10 @@ public static class RenderPipeline
             {
                 var m = r.DrawnMaterial(slot);
                 if (m is null || !m.IsAlive) continue;
+                var slotMesh = r.MeshForSlot(slot, mesh);
+                if (slotMesh is null) continue;
                 entries.Add(new DrawEntry(m.RenderQueue, layer, r.SortingOrder, depth, entries.Count,
-                    new DrawItem(mesh, m, r.PropertyBlock, localToWorld)));
+                    new DrawItem(slotMesh, m, r.PropertyBlock, localToWorld)));
             }
         }
         entries.Sort(DrawEntry.Compare);
