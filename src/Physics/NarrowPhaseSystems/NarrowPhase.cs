@@ -67,10 +67,14 @@ public class NarrowPhase : ThreadableUpdateStage
     public void RemovePairDiscardedHandler(Action<NarrowPhasePair> handler) => HandlerChain.Remove(ref pairDiscarded, handler);
 
     /// <summary>Puts the constraint of a pair that started touching into the solver.</summary>
-    public void NotifyUpdateableAdded(SolverUpdateable updateable) => Solver!.Add(updateable);
+    /// <exception cref="InvalidOperationException">No solver has been set.</exception>
+    public void NotifyUpdateableAdded(SolverUpdateable updateable) => RequireSolver().Add(updateable);
 
     /// <summary>Takes the constraint of a pair that stopped touching out of the solver.</summary>
-    public void NotifyUpdateableRemoved(SolverUpdateable updateable) => Solver!.Remove(updateable);
+    /// <exception cref="InvalidOperationException">No solver has been set.</exception>
+    public void NotifyUpdateableRemoved(SolverUpdateable updateable) => RequireSolver().Remove(updateable);
+
+    private Solver RequireSolver() => Solver ?? throw new InvalidOperationException("The narrow phase has no solver to hand contact constraints to.");
 
     /// <summary>The overlap pass spread over the looper; the order of the new pairs then follows the workers' timing.</summary>
     protected override void UpdateMultithreaded()

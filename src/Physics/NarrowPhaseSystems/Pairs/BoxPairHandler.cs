@@ -25,10 +25,10 @@ public class BoxPairHandler : ConvexConstraintPairHandler
     /// <exception cref="ArgumentException">Either entry is not a box.</exception>
     public override void Initialize(BroadPhaseEntry entryA, BroadPhaseEntry entryB)
     {
-        boxA = entryA as ConvexCollidable<BoxShape>;
-        boxB = entryB as ConvexCollidable<BoxShape>;
-        if (boxA is null || boxB is null)
+        if (entryA is not ConvexCollidable<BoxShape> first || entryB is not ConvexCollidable<BoxShape> second)
             throw new ArgumentException("Inappropriate types used to initialize pair.");
+        boxA = first;
+        boxB = second;
         base.Initialize(entryA, entryB);
     }
 

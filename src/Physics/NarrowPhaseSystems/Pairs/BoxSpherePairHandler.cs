@@ -35,15 +35,12 @@ public class BoxSpherePairHandler : ConvexPairHandler
     /// <exception cref="ArgumentException">The entries are not a box and a sphere.</exception>
     public override void Initialize(BroadPhaseEntry entryA, BroadPhaseEntry entryB)
     {
-        box = entryA as ConvexCollidable<BoxShape>;
-        sphere = entryB as ConvexCollidable<SphereShape>;
-        if (box is null || sphere is null)
-        {
-            box = entryB as ConvexCollidable<BoxShape>;
-            sphere = entryA as ConvexCollidable<SphereShape>;
-            if (box is null || sphere is null)
-                throw new ArgumentException("Inappropriate types used to initialize pair.");
-        }
+        if (entryA is ConvexCollidable<BoxShape> boxFirst && entryB is ConvexCollidable<SphereShape> sphereSecond)
+            (box, sphere) = (boxFirst, sphereSecond);
+        else if (entryB is ConvexCollidable<BoxShape> boxSecond && entryA is ConvexCollidable<SphereShape> sphereFirst)
+            (box, sphere) = (boxSecond, sphereFirst);
+        else
+            throw new ArgumentException("Inappropriate types used to initialize pair.");
         StoreOverlap(new BroadPhaseOverlap(box, sphere, CollisionRule));
         base.Initialize(box, sphere);
     }

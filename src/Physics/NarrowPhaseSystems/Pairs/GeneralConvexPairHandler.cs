@@ -24,10 +24,10 @@ public class GeneralConvexPairHandler : ConvexConstraintPairHandler
     /// <exception cref="ArgumentException">Either entry is not convex.</exception>
     public override void Initialize(BroadPhaseEntry entryA, BroadPhaseEntry entryB)
     {
-        convexA = entryA as ConvexCollidable;
-        convexB = entryB as ConvexCollidable;
-        if (convexA is null || convexB is null)
+        if (entryA is not ConvexCollidable first || entryB is not ConvexCollidable second)
             throw new ArgumentException("Inappropriate types used to initialize pair.");
+        convexA = first;
+        convexB = second;
         base.Initialize(entryA, entryB);
     }
 

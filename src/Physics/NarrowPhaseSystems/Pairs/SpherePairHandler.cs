@@ -33,10 +33,10 @@ public class SpherePairHandler : ConvexPairHandler
     /// <exception cref="ArgumentException">Either entry is not a sphere.</exception>
     public override void Initialize(BroadPhaseEntry entryA, BroadPhaseEntry entryB)
     {
-        sphereA = entryA as ConvexCollidable<SphereShape>;
-        sphereB = entryB as ConvexCollidable<SphereShape>;
-        if (sphereA is null || sphereB is null)
+        if (entryA is not ConvexCollidable<SphereShape> first || entryB is not ConvexCollidable<SphereShape> second)
             throw new ArgumentException("Inappropriate types used to initialize pair.");
+        sphereA = first;
+        sphereB = second;
         base.Initialize(entryA, entryB);
     }
 
