@@ -1,3 +1,4 @@
+using Qor_EnginePhysics;
 using Qor_EnginePhysics.BroadPhaseEntries;
 using Qor_EnginePhysics.BroadPhaseEntries.Events;
 using Qor_EnginePhysics.BroadPhaseEntries.MobileCollidables;
@@ -57,15 +58,15 @@ internal sealed class TestPair(Collidable a, Collidable b) : CollidablePairHandl
 
     public override int ContactCount => 0;
 
-    public override global::Qor_EnginePhysics.Entity? EntityA => null;
+    public override Entity? EntityA => null;
 
-    public override global::Qor_EnginePhysics.Entity? EntityB => null;
+    public override Entity? EntityB => null;
 
-    public override void UpdateTimeOfImpact(global::Qor_EnginePhysics.BroadPhaseEntries.Collidable requester, global::Qor_EngineUtilities.Fix64 dt)
+    public override void UpdateTimeOfImpact(Collidable requester, Fix64 dt)
     {
     }
 
-    public override void SetMaterialProperties(global::Qor_EnginePhysics.Materials.InteractionProperties properties)
+    public override void SetMaterialProperties(InteractionProperties properties)
     {
     }
 

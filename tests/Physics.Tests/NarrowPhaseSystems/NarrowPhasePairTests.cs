@@ -1,10 +1,12 @@
 using Physics.Tests.Events;
+using Qor_EnginePhysics;
 using Qor_EnginePhysics.BroadPhaseEntries;
 using Qor_EnginePhysics.BroadPhaseEntries.MobileCollidables;
 using Qor_EnginePhysics.BroadPhaseSystems;
 using Qor_EnginePhysics.CollisionRuleManagement;
 using Qor_EnginePhysics.CollisionShapes.ConvexShapes;
 using Qor_EnginePhysics.CollisionTests;
+using Qor_EnginePhysics.Materials;
 using Qor_EnginePhysics.NarrowPhaseSystems;
 using Qor_EnginePhysics.NarrowPhaseSystems.Pairs;
 using Qor_EngineUtilities;
@@ -26,15 +28,15 @@ public class NarrowPhasePairTests
 
         public override int ContactCount => ContactList.Count;
 
-        public override global::Qor_EnginePhysics.Entity? EntityA => null;
+        public override Entity? EntityA => null;
 
-        public override global::Qor_EnginePhysics.Entity? EntityB => null;
+        public override Entity? EntityB => null;
 
-        public override void UpdateTimeOfImpact(global::Qor_EnginePhysics.BroadPhaseEntries.Collidable requester, global::Qor_EngineUtilities.Fix64 dt)
+        public override void UpdateTimeOfImpact(Collidable requester, Fix64 dt)
         {
         }
 
-        public override void SetMaterialProperties(global::Qor_EnginePhysics.Materials.InteractionProperties properties)
+        public override void SetMaterialProperties(InteractionProperties properties)
         {
         }
 

@@ -1,6 +1,10 @@
 using Physics.Tests.Events;
+using Qor_EnginePhysics;
+using Qor_EnginePhysics.BroadPhaseEntries;
+using Qor_EnginePhysics.Materials;
 using Qor_EnginePhysics.NarrowPhaseSystems;
 using Qor_EnginePhysics.NarrowPhaseSystems.Pairs;
+using Qor_EngineUtilities;
 
 namespace Physics.Tests.Stages;
 
@@ -14,15 +18,15 @@ public class PooledPairHandlerFactoryTests
 
         public override int ContactCount => 0;
 
-        public override global::Qor_EnginePhysics.Entity? EntityA => null;
+        public override Entity? EntityA => null;
 
-        public override global::Qor_EnginePhysics.Entity? EntityB => null;
+        public override Entity? EntityB => null;
 
-        public override void UpdateTimeOfImpact(global::Qor_EnginePhysics.BroadPhaseEntries.Collidable requester, global::Qor_EngineUtilities.Fix64 dt)
+        public override void UpdateTimeOfImpact(Collidable requester, Fix64 dt)
         {
         }
 
-        public override void SetMaterialProperties(global::Qor_EnginePhysics.Materials.InteractionProperties properties)
+        public override void SetMaterialProperties(InteractionProperties properties)
         {
         }
 
