@@ -1,4 +1,5 @@
 using Qor_EnginePhysics.BroadPhaseEntries;
+using Qor_EnginePhysics.BroadPhaseEntries.Events;
 using Qor_EnginePhysics.CollisionTests;
 using Qor_EnginePhysics.Materials;
 using Qor_EngineUtilities;
@@ -78,14 +79,8 @@ public abstract class CollidablePairHandler : NarrowPhasePair
     }
 
     /// <summary>The part every handler runs last when it is bound: the pair-created events.</summary>
-    public override void Initialize(BroadPhaseEntry entryA, BroadPhaseEntry entryB)
-    {
-        if (SuppressEvents)
-            return;
-        Collidable a = CollidableA, b = CollidableB;
-        a.EventSource.NotifyPairCreated(b, this);
-        b.EventSource.NotifyPairCreated(a, this);
-    }
+    public override void Initialize(BroadPhaseEntry entryA, BroadPhaseEntry entryB) =>
+        Raise(static (sink, other, pair) => sink.NotifyPairCreated(other, pair));
 
     /// <summary>Enters the pair in both collidables' pair lists.</summary>
     public override void OnAddedToNarrowPhase()
@@ -99,24 +94,14 @@ public abstract class CollidablePairHandler : NarrowPhasePair
     /// <summary>Raises the contact-created events, then tells the parent.</summary>
     protected virtual void OnContactAdded(Contact contact)
     {
-        if (!SuppressEvents)
-        {
-            Collidable a = CollidableA, b = CollidableB;
-            a.EventSource.NotifyContactCreated(b, this, contact);
-            b.EventSource.NotifyContactCreated(a, this, contact);
-        }
+        Raise(static (sink, other, pair, contact) => sink.NotifyContactCreated(other, pair, contact), contact);
         Parent?.OnChildContactAdded(contact);
     }
 
     /// <summary>Raises the contact-removed events, then tells the parent.</summary>
     protected virtual void OnContactRemoved(Contact contact)
     {
-        if (!SuppressEvents)
-        {
-            Collidable a = CollidableA, b = CollidableB;
-            a.EventSource.NotifyContactRemoved(b, this, contact);
-            b.EventSource.NotifyContactRemoved(a, this, contact);
-        }
+        Raise(static (sink, other, pair, contact) => sink.NotifyContactRemoved(other, pair, contact), contact);
         Parent?.OnChildContactRemoved(contact);
     }
 
@@ -140,12 +125,7 @@ public abstract class CollidablePairHandler : NarrowPhasePair
             CollidableB.RemovePair(this, ref index);
             IndexInB = index;
         }
-        if (!SuppressEvents)
-        {
-            Collidable a = CollidableA, b = CollidableB;
-            a.EventSource.NotifyPairRemoved(b);
-            b.EventSource.NotifyPairRemoved(a);
-        }
+        Raise(static (sink, other, _) => sink.NotifyPairRemoved(other));
         StoreOverlap(default);
         SuppressEvents = false;
         Parent = null;
@@ -153,39 +133,30 @@ public abstract class CollidablePairHandler : NarrowPhasePair
         TimeOfImpact = Fix64.One;
     }
 
-    protected void RaisePairUpdated()
+    protected void RaisePairUpdated() => Raise(static (sink, other, pair) => sink.NotifyPairUpdated(other, pair));
+
+    protected void RaisePairTouched() => Raise(static (sink, other, pair) => sink.NotifyPairTouched(other, pair));
+
+    protected void RaiseInitialCollisionDetected() => Raise(static (sink, other, pair) => sink.NotifyInitialCollisionDetected(other, pair));
+
+    protected void RaiseCollisionEnded() => Raise(static (sink, other, pair) => sink.NotifyCollisionEnded(other, pair));
+
+    /// <summary>Tells A's receiver naming B, then B's naming A; nothing while events are suppressed.</summary>
+    private void Raise(Action<IContactEventSink, Collidable, CollidablePairHandler> notify)
     {
         if (SuppressEvents)
             return;
         Collidable a = CollidableA, b = CollidableB;
-        a.EventSource.NotifyPairUpdated(b, this);
-        b.EventSource.NotifyPairUpdated(a, this);
+        notify(a.EventSource, b, this);
+        notify(b.EventSource, a, this);
     }
 
-    protected void RaisePairTouched()
+    private void Raise(Action<IContactEventSink, Collidable, CollidablePairHandler, Contact> notify, Contact contact)
     {
         if (SuppressEvents)
             return;
         Collidable a = CollidableA, b = CollidableB;
-        a.EventSource.NotifyPairTouched(b, this);
-        b.EventSource.NotifyPairTouched(a, this);
-    }
-
-    protected void RaiseInitialCollisionDetected()
-    {
-        if (SuppressEvents)
-            return;
-        Collidable a = CollidableA, b = CollidableB;
-        a.EventSource.NotifyInitialCollisionDetected(b, this);
-        b.EventSource.NotifyInitialCollisionDetected(a, this);
-    }
-
-    protected void RaiseCollisionEnded()
-    {
-        if (SuppressEvents)
-            return;
-        Collidable a = CollidableA, b = CollidableB;
-        a.EventSource.NotifyCollisionEnded(b, this);
-        b.EventSource.NotifyCollisionEnded(a, this);
+        notify(a.EventSource, b, this, contact);
+        notify(b.EventSource, a, this, contact);
     }
 }
