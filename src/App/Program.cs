@@ -13,7 +13,7 @@ namespace App;
 
 public static class Program
 {
-    private const string Usage = "usage: QorPoker [--headless] [--frames N] [--screenshot FILE.png] [--debug] [--reference | --ui-sample]";
+    private const string Usage = "usage: QorPoker [--headless] [--frames N] [--screenshot FILE.png] [--debug] [--reference | --ui-sample | --effects-sample]";
 
     public static int Main(string[] args)
     {
@@ -61,6 +61,7 @@ public static class Program
             };
             if (options.Reference) ReferenceScene.Build(engineOptions.ContentRoot!);
             else if (options.UiSample) UiSampleScene.Build();
+            else if (options.EffectsSample) EffectsSampleScene.Build();
             else if (!StartClient(options.Debug)) return 1;
             // The screenshot is of the last frame of the run.
             if (options.Screenshot is { } shot && options.Frames == 1) window.Renderer.CaptureNextFrame(shot);
@@ -132,13 +133,14 @@ public static class Program
         return Path.Combine(root, "QorPoker");
     }
 
-    internal readonly record struct Options(bool Headless, int? Frames, string? Screenshot = null, bool Reference = false, bool UiSample = false, bool Debug = false);
+    internal readonly record struct Options(bool Headless, int? Frames, string? Screenshot = null, bool Reference = false, bool UiSample = false, bool Debug = false, bool EffectsSample = false);
 
     internal static bool TryParse(string[] args, out Options options, out string error)
     {
         bool headless = false;
         bool reference = false;
         bool uiSample = false;
+        bool effectsSample = false;
         bool debug = false;
         int? frames = null;
         string? screenshot = null;
@@ -156,6 +158,9 @@ public static class Program
                     break;
                 case "--ui-sample":
                     uiSample = true;
+                    break;
+                case "--effects-sample":
+                    effectsSample = true;
                     break;
                 case "--debug":
                     debug = true;
@@ -186,12 +191,12 @@ public static class Program
             error = "--screenshot needs the window and --frames N: it captures the last frame.";
             return false;
         }
-        if (reference && uiSample)
+        if ((reference ? 1 : 0) + (uiSample ? 1 : 0) + (effectsSample ? 1 : 0) > 1)
         {
-            error = "--reference and --ui-sample each choose the scene: give one of them.";
+            error = "--reference, --ui-sample and --effects-sample each choose the scene: give one of them.";
             return false;
         }
-        options = new Options(headless, frames, screenshot, reference, uiSample, debug);
+        options = new Options(headless, frames, screenshot, reference, uiSample, debug, effectsSample);
         return true;
     }
 }

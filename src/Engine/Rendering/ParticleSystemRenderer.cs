@@ -18,6 +18,11 @@ public sealed class ParticleSystemRenderer : Renderer
     /// <summary>Most quads one mesh holds.</summary>
     public const int MaxQuads = Mesh.MaxVertices / 4;
 
+    private const int DotSize = 32;
+
+    // The soft round dot of the default particle material, made once per engine.
+    private static readonly ContextLocal<Texture2D?> dots = new();
+
     [SerializeField] private ParticleSystemRenderSpace alignment = ParticleSystemRenderSpace.View;
     private ParticleSystem? system;
     private Mesh? mesh;
@@ -48,7 +53,7 @@ public sealed class ParticleSystemRenderer : Renderer
     {
         if (SharedMaterial is null)
         {
-            fallback = new Material(Shader.Find(ShaderCatalog.ParticlesAdditive)!) { Name = "Default-Particle" };
+            fallback = new Material(Shader.Find(ShaderCatalog.ParticlesAdditive)!) { Name = "Default-Particle", MainTexture = Dot() };
             SharedMaterial = fallback;
         }
         Attach();
@@ -141,6 +146,26 @@ public sealed class ParticleSystemRenderer : Renderer
         mesh.SetUVs(0, CollectionsMarshal.AsSpan(uvs));
         mesh.SetColors(CollectionsMarshal.AsSpan(colors));
         mesh.SetTriangles(triangles, 0);
+    }
+
+    /// <summary>A white disc whose alpha falls off smoothly from the centre to the rim.</summary>
+    private static Texture2D Dot()
+    {
+        var dot = dots.Value;
+        if (dot is { IsAlive: true }) return dot;
+        var pixels = new Color32[DotSize * DotSize];
+        for (int y = 0; y < DotSize; y++)
+            for (int x = 0; x < DotSize; x++)
+            {
+                float dx = (x + 0.5f) / DotSize * 2f - 1f, dy = (y + 0.5f) / DotSize * 2f - 1f;
+                float fall = Math.Clamp(1f - MathF.Sqrt(dx * dx + dy * dy), 0f, 1f);
+                pixels[y * DotSize + x] = new Color32(255, 255, 255, (byte)MathF.Round(255f * fall * fall * (3f - 2f * fall)));
+            }
+        dot = new Texture2D(DotSize, DotSize) { Name = "Default-Particle" };
+        dot.SetPixels32(pixels);
+        dot.Apply();
+        dots.Value = dot;
+        return dot;
     }
 
     private static Vector3 Unit(Vector3 v, Vector3 fallbackAxis) => v.LengthSquared() > 1e-12f ? Vector3.Normalize(v) : fallbackAxis;
