@@ -347,8 +347,16 @@ public class ParticleTests
         var system = effect.GetComponent<ParticleSystem>()!;
         Assert.NotNull(effect.GetComponent<ParticleSystemRenderer>());
         Assert.True(system.IsPlaying);
+        // Its burst at the start leaves at once.
+        Assert.Equal(20, system.ParticleCount);
+        Assert.Equal(0.8f, system.Main.StartLifetime.Max);
         host.RunFrames(25);
-        Assert.InRange(system.ParticleCount, 1, system.Main.MaxParticles);
+        Assert.InRange(system.ParticleCount, 21, system.Main.MaxParticles);
+
+        // A second copy has modules of its own.
+        var other = EngineObject.Instantiate(template).GetComponent<ParticleSystem>()!;
+        other.Main.StartColor = Color.Red;
+        Assert.NotEqual(Color.Red, system.Main.StartColor);
         Assert.Equal(system.Main.StartColor, Read(system)[0].StartColor);
     }
 }
