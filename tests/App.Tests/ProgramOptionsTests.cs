@@ -44,4 +44,19 @@ public class ProgramOptionsTests
         Assert.True(options.Debug && options.UiSample);
         Assert.False(Program.TryParse([], out options, out _) && options.Debug);
     }
+
+    [Theory]
+    [InlineData(new[] { "--headless" }, true, Engine.RuntimePlatform.Desktop)]
+    [InlineData(new[] { "--platform", "android", "--headless" }, true, Engine.RuntimePlatform.Android)]
+    [InlineData(new[] { "--platform", "desktop" }, true, Engine.RuntimePlatform.Desktop)]
+    [InlineData(new[] { "--platform", "ios" }, false, Engine.RuntimePlatform.Desktop)]
+    [InlineData(new[] { "--platform" }, false, Engine.RuntimePlatform.Desktop)]
+    public void ThePlatformKindIsTheDesktopUnlessTheOptionChoosesThePhone(string[] args, bool ok, Engine.RuntimePlatform platform)
+    {
+        Assert.Equal(ok, Program.TryParse(args, out var options, out var error));
+        if (ok)
+            Assert.Equal(platform, options.Platform);
+        else
+            Assert.NotEmpty(error);
+    }
 }
