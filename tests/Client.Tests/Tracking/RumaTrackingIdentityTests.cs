@@ -182,6 +182,8 @@ public sealed class RumaTrackingIdentityTests : IDisposable
         long anonymousId = RumaTracking.GetUserId();
         string salt = Cache.GetTempUidSalt();
         Assert.Equal(anonymousId, StoredValues.DeviceId(salt));
+        // A pair left in the fallback file goes with the database's.
+        if (!fallback) RumaFallbackSimpleStore.SetTempUidPair(anonymousId, salt);
         int before = Pending;
 
         RumaTracking.SetUserId(42);
