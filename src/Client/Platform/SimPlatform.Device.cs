@@ -1,4 +1,3 @@
-using Qor_Dorn_SDK;
 using F = Qor_Dorn_SDK.RumaDeviceFingerprint;
 
 namespace Client.Platform;
