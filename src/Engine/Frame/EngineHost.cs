@@ -35,6 +35,23 @@ public class EngineHost : IDisposable
     public virtual bool RunFrame()
     {
         if (QuitRequested) return false;
+        // While the frame runs, the thread carries the engine's main-thread context; the caller's comes back after.
+        var callerContext = SynchronizationContext.Current;
+        bool install = callerContext is not MainThreadSynchronizationContext main || !main.Serves(Context);
+        if (install)
+            SynchronizationContext.SetSynchronizationContext(new MainThreadSynchronizationContext(Context, Environment.CurrentManagedThreadId));
+        try
+        {
+            return RunFrameSteps();
+        }
+        finally
+        {
+            if (install) SynchronizationContext.SetSynchronizationContext(callerContext);
+        }
+    }
+
+    private bool RunFrameSteps()
+    {
         var ctx = Context;
         var time = ctx.Time;
         var scene = ctx.Scene;
@@ -47,6 +64,7 @@ public class EngineHost : IDisposable
         input?.Poll(ctx.Input);
         ctx.Input.BeginFrame();
         ctx.DrainMainThreadQueue();
+        ctx.RaiseFrameStarting();
         // A scene asked for between frames (the first one, before the loop starts) is in place for this
         // frame, so that the frame draws it; one asked for during a frame is loaded at that frame's end.
         SceneManager.ApplyPending(ctx);
