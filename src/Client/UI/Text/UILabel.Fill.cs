@@ -212,6 +212,25 @@ public partial class UILabel
         if (!IsValid()) return 0;
         string text = GetProcessedText();
         if (string.IsNullOrEmpty(text)) return 0;
+        var (verts, indices) = PrintPositions(text, precise);
+        try
+        {
+            if (verts.Count == 0) return 0;
+            return precise ? TarnText.FindCharIndexAt(verts, indices, localPoint) : TarnText.FindNearestCharIndex(verts, indices, localPoint);
+        }
+        finally
+        {
+            verts.Clear();
+            indices.Clear();
+        }
+    }
+
+    /// <summary>
+    /// Prints the character rectangles (precise) or caret stops of the text into the shared scratch lists, placed
+    /// by the pivot; the caller empties the lists when done.
+    /// </summary>
+    private (List<Vector3> Verts, List<int> Indices) PrintPositions(string text, bool precise)
+    {
         var s = State;
         var verts = s.tempVerts;
         var indices = s.tempIndices;
@@ -220,14 +239,17 @@ public partial class UILabel
             UpdateTextSettings();
             if (precise) TarnText.PrintCharRects(text, verts, indices);
             else TarnText.PrintCaretStops(text, verts, indices);
-            if (verts.Count == 0) return 0;
-            OffsetPrintedVertices(verts, 0);
-            return precise ? TarnText.FindCharIndexAt(verts, indices, localPoint) : TarnText.FindNearestCharIndex(verts, indices, localPoint);
+            if (verts.Count > 0) OffsetPrintedVertices(verts, 0);
+            return (verts, indices);
         }
-        finally
+        catch
         {
             verts.Clear();
             indices.Clear();
+            throw;
+        }
+        finally
+        {
             ClearEngineFonts();
         }
     }
@@ -277,36 +299,27 @@ public partial class UILabel
         if (!IsValid()) return index;
         string text = GetProcessedText();
         if (string.IsNullOrEmpty(text)) return 0;
-        var s = State;
-        var verts = s.tempVerts;
-        var indices = s.tempIndices;
+        var (verts, indices) = PrintPositions(text, false);
         try
         {
-            UpdateTextSettings();
-            TarnText.PrintCaretStops(text, verts, indices);
-            if (verts.Count > 0)
+            for (int i = 0; i < indices.Count && i < verts.Count; i++)
             {
-                OffsetPrintedVertices(verts, 0);
-                for (int i = 0; i < indices.Count && i < verts.Count; i++)
-                {
-                    if (indices[i] != index) continue;
-                    var pos = new Vector2(verts[i].X, verts[i].Y);
-                    float step = GetEffectiveSpacingY() + GetDefaultFontSize();
-                    if (key == KeyCode.UpArrow) pos.Y += step;
-                    else if (key == KeyCode.DownArrow) pos.Y -= step;
-                    else if (key == KeyCode.Home) pos.X -= 1000f;
-                    else if (key == KeyCode.End) pos.X += 1000f;
-                    int found = TarnText.FindNearestCharIndex(verts, indices, pos);
-                    if (found != index) return found;
-                    break;
-                }
+                if (indices[i] != index) continue;
+                var pos = new Vector2(verts[i].X, verts[i].Y);
+                float step = GetEffectiveSpacingY() + GetDefaultFontSize();
+                if (key == KeyCode.UpArrow) pos.Y += step;
+                else if (key == KeyCode.DownArrow) pos.Y -= step;
+                else if (key == KeyCode.Home) pos.X -= 1000f;
+                else if (key == KeyCode.End) pos.X += 1000f;
+                int found = TarnText.FindNearestCharIndex(verts, indices, pos);
+                if (found != index) return found;
+                break;
             }
         }
         finally
         {
             verts.Clear();
             indices.Clear();
-            ClearEngineFonts();
         }
         return key switch
         {

@@ -220,6 +220,26 @@ public sealed class LabelTests
         Assert.False(label.GetNeedsProcessing());
     }
 
+    [Theory]
+    [InlineData(UILabel.Modifier.None, "Ab c")]
+    [InlineData(UILabel.Modifier.ToUppercase, "AB C")]
+    [InlineData(UILabel.Modifier.ToLowercase, "ab c")]
+    [InlineData(UILabel.Modifier.Custom, "Ab c")]
+    public void TheModifierChangesWhatIsLaidOutNotTheText(UILabel.Modifier modifier, string laidOut)
+    {
+        using var scene = new TextScene();
+        var label = Labels.Add(scene, "Ab c");
+        label.modifier = modifier;
+        Assert.Equal(laidOut, label.GetModifiedText());
+        Assert.Equal(laidOut, label.processedText);
+        Assert.Equal("Ab c", label.text);
+        if (modifier != UILabel.Modifier.Custom) return;
+        // Without a function the custom modifier leaves the text as it is; with one it lays out what it returns.
+        label.customModifier = text => text + "*";
+        label.MarkAsChanged();
+        Assert.Equal("Ab c*", label.processedText);
+    }
+
     [Fact]
     public void TheCustomRingDistancesMarkNothingAndShowAtTheNextFill()
     {
