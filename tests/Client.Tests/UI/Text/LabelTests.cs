@@ -312,4 +312,23 @@ public sealed class LabelTests
         label.Enabled = true;
         Assert.Same(font, label.bitmapFont);
     }
+
+    [Fact]
+    public void LabelsFollowTheAtlasOfTheirFontWhenItChangesOrIsReplaced()
+    {
+        using var scene = new TextScene();
+        var font = scene.Font;
+        var label = Labels.Add(scene, "A", font: font);
+        scene.Ui.Frame(2);
+        var atlas = (TarnAtlas)label.GetAtlas()!;
+        label.SetNeedsProcessing(false);
+        atlas.MarkAsChanged();
+        Assert.True(label.GetNeedsProcessing());
+        Assert.Same(font, label.bitmapFont);
+
+        var second = new TarnAtlas { Name = "second" };
+        second.SetSpriteList([new UISpriteData { name = "font", x = 0, y = 0, width = 150, height = 60 }]);
+        TarnTools.Replace(atlas, second);
+        Assert.Same(second, label.GetAtlas());
+    }
 }
