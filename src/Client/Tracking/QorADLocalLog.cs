@@ -320,7 +320,7 @@ public sealed class QorADLocalLog : Behaviour
     {
         public QorADLocalLog? Instance;
         public bool Enabled;
-        public string Url = "";
+        public string Url = Net.NetSettings.AdLogUrlFormat;
         public string? Directory;
         public readonly List<string> Pending = [];
     }
