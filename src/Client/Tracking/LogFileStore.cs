@@ -122,6 +122,9 @@ public sealed class LogFileStore
     /// <summary>The name of the open file; null when none is open.</summary>
     internal static string? OpenFileName => state.Value.Writer == null ? null : state.Value.CurrentFile;
 
+    /// <summary>The open file's stream; null when none is open.</summary>
+    internal static FileStream? OpenStream => state.Value.Stream;
+
     private static void CloseIfOpen(string name)
     {
         if (name == state.Value.CurrentFile)
