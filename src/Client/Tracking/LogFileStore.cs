@@ -30,7 +30,10 @@ public sealed class LogFileStore
 
     private static string Directory => state.Value.Directory ??= Util.GetDataDirectory() + DefaultFolderName;
 
-    /// <summary>Appends the content and a line feed to the file, opening it (and closing the open one) when it is not the open file.</summary>
+    /// <summary>
+    /// Appends the content and a line feed to the file, opening it (and closing the open one) when it is not
+    /// the open file; a missing log folder is created.
+    /// </summary>
     public static void Write(string file, string content)
     {
         ArgumentNullException.ThrowIfNull(file);
@@ -39,6 +42,8 @@ public sealed class LogFileStore
         {
             CloseFile();
             string path = LogPaths.Require(Directory + file);
+            // The log folder is made on the first write into it.
+            System.IO.Directory.CreateDirectory(Path.GetDirectoryName(path)!);
             var stream = new FileStream(path, File.Exists(path) ? FileMode.Append : FileMode.Create, FileAccess.Write, FileShare.ReadWrite);
             log.Stream = stream;
             log.Writer = new StreamWriter(stream, utf8NoMark) { NewLine = "\n" };

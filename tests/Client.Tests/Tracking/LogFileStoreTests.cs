@@ -60,6 +60,16 @@ public sealed class LogFileStoreTests : IDisposable
     }
 
     [Fact]
+    public void TheFirstWriteIntoTheDefaultFolderMakesIt()
+    {
+        LogFileStore.LogDirectory = bench.DataFolder + LogFileStore.DefaultFolderName;
+        Assert.False(Directory.Exists(bench.DataFolder + LogFileStore.DefaultFolderName));
+        LogFileStore.Write(LogFileStore.DefaultFileName, "first line");
+        LogFileStore.CloseFile();
+        Assert.Equal("first line\n", File.ReadAllText(bench.DataFolder + LogFileStore.DefaultFolderName + LogFileStore.DefaultFileName));
+    }
+
+    [Fact]
     public void UploadingTheOpenFileClosesItAndTheNextWriteAppends()
     {
         LogFileStore.Write("up.log", "one");
