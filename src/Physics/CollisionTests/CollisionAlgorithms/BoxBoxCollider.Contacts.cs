@@ -171,34 +171,11 @@ public static partial class BoxBoxCollider
                     _ => CornerFlags.UHigh,
                 };
                 bool f1 = (flags1 & side) != 0, f2 = (flags2 & side) != 0, f3 = (flags3 & side) != 0, f4 = (flags4 & side) != 0;
-                if (!f1)
-                {
-                    if (f2)
-                        AddCrossing(incident.V1, incident.V2, incident.Id1, incident.Id2, edge, ref contacts);
-                    if (f4)
-                        AddCrossing(incident.V4, incident.V1, incident.Id4, incident.Id1, edge, ref contacts);
-                }
-                if (!f2)
-                {
-                    if (f1)
-                        AddCrossing(incident.V1, incident.V2, incident.Id1, incident.Id2, edge, ref contacts);
-                    if (f3)
-                        AddCrossing(incident.V2, incident.V3, incident.Id2, incident.Id3, edge, ref contacts);
-                }
-                if (!f3)
-                {
-                    if (f2)
-                        AddCrossing(incident.V2, incident.V3, incident.Id2, incident.Id3, edge, ref contacts);
-                    if (f4)
-                        AddCrossing(incident.V3, incident.V4, incident.Id3, incident.Id4, edge, ref contacts);
-                }
-                if (!f4)
-                {
-                    if (f1)
-                        AddCrossing(incident.V4, incident.V1, incident.Id4, incident.Id1, edge, ref contacts);
-                    if (f3)
-                        AddCrossing(incident.V3, incident.V4, incident.Id3, incident.Id4, edge, ref contacts);
-                }
+                // Each side whose corners differ in the flag is tested once, from the block of its failing corner.
+                CrossSides(!f1, f2, 0, f4, 3, incident, edge, ref contacts);
+                CrossSides(!f2, f1, 0, f3, 1, incident, edge, ref contacts);
+                CrossSides(!f3, f2, 1, f4, 2, incident, edge, ref contacts);
+                CrossSides(!f4, f1, 3, f3, 2, incident, edge, ref contacts);
             }
             KeepBelow(start, normal, referenceOffset, ref contacts);
         }
@@ -476,12 +453,28 @@ public static partial class BoxBoxCollider
         contacts.Add(new BoxContactData { Position = projected, Id = label + 8 });
     }
 
-    private static void AddCrossing(in Vector3 from, in Vector3 to, int fromLabel, int toLabel, in FaceEdge edge, ref TinyStructList<BoxContactData> contacts)
+    /// <summary>
+    /// For a corner outside the side that <paramref name="edge"/> bounds, tests the incident sides toward its
+    /// neighbours that are inside it, in the order given; side k runs from corner k to corner k + 1.
+    /// </summary>
+    private static void CrossSides(
+        bool cornerOutside, bool firstInside, int firstSide, bool secondInside, int secondSide, in BoxFace incident, in FaceEdge edge, ref TinyStructList<BoxContactData> contacts)
+    {
+        if (!cornerOutside)
+            return;
+        if (firstInside)
+            AddCrossing(incident, firstSide, edge, ref contacts);
+        if (secondInside)
+            AddCrossing(incident, secondSide, edge, ref contacts);
+    }
+
+    private static void AddCrossing(in BoxFace incident, int side, in FaceEdge edge, ref TinyStructList<BoxContactData> contacts)
     {
         if (contacts.Count >= 8)
             return;
-        if (IntersectSegmentWithEdge(from, to, edge, out Vector3 point))
-            contacts.Add(new BoxContactData { Position = point, Id = CombineEdgeClipId(fromLabel, toLabel, edge) });
+        int end = (side + 1) & 3;
+        if (IntersectSegmentWithEdge(incident.GetVertex(side), incident.GetVertex(end), edge, out Vector3 point))
+            contacts.Add(new BoxContactData { Position = point, Id = CombineEdgeClipId(incident.GetId(side), incident.GetId(end), edge) });
     }
 
     /// <summary>Gives the candidates from <paramref name="start"/> on their depth below the reference plane and drops those above it, keeping the order.</summary>

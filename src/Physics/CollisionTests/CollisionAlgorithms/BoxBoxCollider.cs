@@ -39,12 +39,8 @@ public static partial class BoxBoxCollider
         for (int index = 0; index < AxisCount; index++)
         {
             frame.Measure(index, out Fix64 projection, out Fix64 radius);
-            if (Separates(projection, radius))
-            {
-                distance = Fix64.Abs(projection) - radius;
-                axis = frame.SeparatingAxis(index, projection > radius);
+            if (Separates(frame, index, projection, radius, out distance, out axis))
                 return false;
-            }
         }
         distance = Fix64.Zero;
         axis = default;
@@ -59,16 +55,12 @@ public static partial class BoxBoxCollider
     {
         var frame = new AxisFrame(a, b, transformA, transformB);
         Fix64 best = -Fix64.MaxValue;
-        axis = default;
+        Vector3 bestAxis = default;
         for (int index = 0; index < AxisCount; index++)
         {
             frame.Measure(index, out Fix64 projection, out Fix64 radius);
-            if (Separates(projection, radius))
-            {
-                distance = Fix64.Abs(projection) - radius;
-                axis = frame.SeparatingAxis(index, projection > radius);
+            if (Separates(frame, index, projection, radius, out distance, out axis))
                 return false;
-            }
             Fix64 separation = Fix64.Abs(projection) - radius;
             Vector3 candidate = frame.SeparatingAxis(index, projection > Fix64.Zero);
             if (index >= 6)
@@ -80,10 +72,11 @@ public static partial class BoxBoxCollider
             if (separation > best)
             {
                 best = separation;
-                axis = candidate;
+                bestAxis = candidate;
             }
         }
         distance = best;
+        axis = bestAxis;
         return true;
     }
 
@@ -168,6 +161,20 @@ public static partial class BoxBoxCollider
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static bool Separates(Fix64 projection, Fix64 radius) => projection > radius || projection < -radius;
+
+    /// <summary>Whether axis <paramref name="index"/> separates the boxes; if so its gap and the axis from A toward B.</summary>
+    private static bool Separates(in AxisFrame frame, int index, Fix64 projection, Fix64 radius, out Fix64 distance, out Vector3 axis)
+    {
+        if (!Separates(projection, radius))
+        {
+            distance = default;
+            axis = default;
+            return false;
+        }
+        distance = Fix64.Abs(projection) - radius;
+        axis = frame.SeparatingAxis(index, projection > radius);
+        return true;
+    }
 
     private enum AxisKind
     {

@@ -135,6 +135,10 @@ public class BoxBoxColliderTests
         Assert.Equal(new Vector3(0, -1, 0), axis);
         Assert.Equal(-61046785L, contact.Depth.RawValue);
         Assert.True(Fix64.Abs(contact.Position.X) < Fix64.FromRaw(10) && Fix64.Abs(contact.Position.Z) < Fix64.FromRaw(10));
+
+        // The least penetration is the same edge pair, its axis from A toward B.
+        Assert.True(BoxBoxCollider.FindMinimumPenetration(unitBox, unitBox, a, b, out Fix64 least, out Vector3 leastAxis));
+        Assert.Equal((distance, new Vector3(0, 1, 0)), (least, leastAxis));
     }
 
     [Fact]
