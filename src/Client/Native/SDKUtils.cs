@@ -24,16 +24,13 @@ public static class SDKUtils
     public const string RequestErrorText = "request_error";
     public const string NetworkErrorText = "network_error";
 
-    private static readonly ContextLocal<SdkPlatformBridge?> bridge = new();
+    private static readonly ContextLocal<Installation?> installed = new();
 
     /// <summary>The installed bridge: the phone's bridge, made once per running app.</summary>
-    public static SdkPlatformBridge? Bridge => bridge.Value ??= new AndroidSdkPlatformBridge();
+    public static SdkPlatformBridge? Bridge => (installed.Value ??= new Installation(new AndroidSdkPlatformBridge())).Bridge;
 
-    /// <summary>Replaces the installed bridge, or removes it with null (for tests of the paths without one).</summary>
-    internal static void Install(SdkPlatformBridge? installed) => bridge.Value = installed;
-
-    /// <summary>Whether a bridge was installed already, without installing one.</summary>
-    internal static bool Installed => bridge.Value is not null;
+    /// <summary>Replaces the installed bridge, or removes it with null (for the paths without one).</summary>
+    internal static void Install(SdkPlatformBridge? bridge) => installed.Value = new Installation(bridge);
 
     public static int InitSDK(string jsonData) => Bridge?.InitSDK(jsonData) ?? -1;
 
@@ -87,7 +84,7 @@ public static class SDKUtils
     /// connection or an answer without a status the network error, and any status the server's code and body.
     /// The request is released at the end, also when the routine is stopped early.
     /// </summary>
-    internal static IEnumerator SupportTicketRequest(string url, string? jsonData, Action<int, string, string>? callback)
+    internal static IEnumerator SupportTicketRequest(string url, string? jsonData, Action<int, string, string>? callback, Action<WebRequest>? sent = null)
     {
         WebRequest? request = null;
         WebRequestAsyncOperation sending;
@@ -98,6 +95,7 @@ public static class SDKUtils
             request.SetRequestHeader(SupportTicketHeaderName, SupportTicketHeaderValue);
             request.Timeout = SupportTicketTimeout;
             sending = request.SendWebRequest();
+            sent?.Invoke(request);
         }
         catch (Exception e) when (e is ArgumentException or UriFormatException or InvalidOperationException)
         {
@@ -117,4 +115,6 @@ public static class SDKUtils
             request.Dispose();
         }
     }
+
+    private sealed record Installation(SdkPlatformBridge? Bridge);
 }
