@@ -25,8 +25,8 @@ public interface IFrameCapture
 /// </summary>
 public sealed class HeadlessFrameCapture : IFrameCapture
 {
-    /// <summary>Cameras drawn through <see cref="RenderCamera"/>, in order.</summary>
-    public List<Camera> RenderedCameras { get; } = [];
+    /// <summary>Cameras drawn through <see cref="RenderCamera"/>, in order, with the target each drew into.</summary>
+    public List<(Camera Camera, RenderTexture? Target)> RenderedCameras { get; } = [];
 
     public int KeepRequests { get; private set; }
 
@@ -43,7 +43,7 @@ public sealed class HeadlessFrameCapture : IFrameCapture
         return Pattern(area);
     }
 
-    public void RenderCamera(EngineContext context, Camera camera) => RenderedCameras.Add(camera);
+    public void RenderCamera(EngineContext context, Camera camera) => RenderedCameras.Add((camera, camera.TargetTexture));
 
     private static Color32[] Pattern(PixelRect area)
     {
