@@ -13,7 +13,7 @@ namespace App;
 
 public static class Program
 {
-    private const string Usage = "usage: QorPoker [--headless] [--frames N] [--screenshot FILE.png] [--debug] [--platform desktop|android] [--reference | --ui-sample]";
+    private const string Usage = "usage: QorPoker [--headless] [--frames N] [--screenshot FILE.png] [--debug] [--platform desktop|android] [--reference | --ui-sample | --effects-sample]";
 
     public static int Main(string[] args)
     {
@@ -62,6 +62,7 @@ public static class Program
             };
             if (options.Reference) ReferenceScene.Build(engineOptions.ContentRoot!);
             else if (options.UiSample) UiSampleScene.Build();
+            else if (options.EffectsSample) EffectsSampleScene.Build();
             else if (!StartClient(options.Debug)) return 1;
             // The screenshot is of the last frame of the run.
             if (options.Screenshot is { } shot && options.Frames == 1) window.Renderer.CaptureNextFrame(shot);
@@ -123,6 +124,7 @@ public static class Program
         AppConstants.ReportServerDomain = servers.Tracking.Authority;
         NetSettings.GameServerPort = servers.Game.Port;
         NetSettings.HttpApiPort = servers.Api.Port;
+        NetSettings.AdLogUrlFormat = servers.Logs.AdLogUrlFormat;
         return servers;
     }
 
@@ -136,13 +138,14 @@ public static class Program
     }
 
     internal readonly record struct Options(bool Headless, int? Frames, string? Screenshot = null, bool Reference = false, bool UiSample = false, bool Debug = false,
-        RuntimePlatform Platform = RuntimePlatform.Desktop);
+        RuntimePlatform Platform = RuntimePlatform.Desktop, bool EffectsSample = false);
 
     internal static bool TryParse(string[] args, out Options options, out string error)
     {
         bool headless = false;
         bool reference = false;
         bool uiSample = false;
+        bool effectsSample = false;
         bool debug = false;
         var platform = RuntimePlatform.Desktop;
         int? frames = null;
@@ -161,6 +164,9 @@ public static class Program
                     break;
                 case "--ui-sample":
                     uiSample = true;
+                    break;
+                case "--effects-sample":
+                    effectsSample = true;
                     break;
                 case "--debug":
                     debug = true;
@@ -205,12 +211,12 @@ public static class Program
             error = "--screenshot needs the window and --frames N: it captures the last frame.";
             return false;
         }
-        if (reference && uiSample)
+        if ((reference ? 1 : 0) + (uiSample ? 1 : 0) + (effectsSample ? 1 : 0) > 1)
         {
-            error = "--reference and --ui-sample each choose the scene: give one of them.";
+            error = "--reference, --ui-sample and --effects-sample each choose the scene: give one of them.";
             return false;
         }
-        options = new Options(headless, frames, screenshot, reference, uiSample, debug, platform);
+        options = new Options(headless, frames, screenshot, reference, uiSample, debug, platform, effectsSample);
         return true;
     }
 }

@@ -29,6 +29,10 @@ public class ProgramOptionsTests
         Assert.True(options.UiSample);
         Assert.False(Program.TryParse(["--ui-sample", "--reference"], out _, out var error));
         Assert.NotEmpty(error);
+        Assert.True(Program.TryParse(["--effects-sample"], out options, out _));
+        Assert.True(options.EffectsSample && !options.UiSample);
+        Assert.False(Program.TryParse(["--effects-sample", "--ui-sample"], out _, out error));
+        Assert.NotEmpty(error);
     }
 
     [Fact]

@@ -159,7 +159,7 @@ public sealed partial class SimPlatform
             OpenHandles++;
     }
 
-    /// <summary>Records the call and fails it when a switch says so, or when an argument is of a kind the platform does not take.</summary>
+    /// <summary>Records the call and fails it when a switch says so, or when an argument is of a kind the platform does not take (platform objects it does).</summary>
     internal void Enter(string className, string method, object?[] arguments)
     {
         lock (calls)
@@ -169,7 +169,7 @@ public sealed partial class SimPlatform
                 throw new PlatformCallException($"{className}.{method} failed on the platform side.");
         }
         foreach (var argument in arguments)
-            if (argument is not (null or string or bool or int or long or AndroidJavaRunnable))
+            if (argument is not (null or string or bool or int or long or AndroidJavaObject or AndroidJavaRunnable))
                 throw new PlatformCallException($"{className}.{method} cannot take a {argument.GetType().Name}.");
     }
 
@@ -195,6 +195,7 @@ public sealed class SimClass(string name)
 {
     private readonly Dictionary<string, Func<object?[], object?>> methods = new(StringComparer.Ordinal);
     private readonly Dictionary<string, Func<SimObject>> getters = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, Func<object?>> fields = new(StringComparer.Ordinal);
 
     public string Name { get; } = name;
 
@@ -219,6 +220,13 @@ public sealed class SimClass(string name)
         return this;
     }
 
+    /// <summary>A static field that holds a value such as a text; null stands for a field left empty.</summary>
+    public SimClass Field(string field, Func<object?> value)
+    {
+        fields[field] = value;
+        return this;
+    }
+
     public SimClass Constructs(Func<SimObject> make)
     {
         Constructor = make;
@@ -227,6 +235,9 @@ public sealed class SimClass(string name)
 
     internal Func<object?[], object?> Method(string method)
         => methods.GetValueOrDefault(method) ?? throw new PlatformCallException($"The platform class {Name} has no method {method}.");
+
+    internal Func<object?> FieldOf(string field)
+        => fields.GetValueOrDefault(field) ?? throw new PlatformCallException($"The platform class {Name} has no field {field}.");
 
     internal Func<SimObject> GetterOf(string field)
         => getters.GetValueOrDefault(field) ?? throw new PlatformCallException($"The platform class {Name} has no field {field}.");
