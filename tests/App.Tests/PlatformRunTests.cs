@@ -25,6 +25,7 @@ public sealed class PlatformRunTests
             Assert.True(File.Exists(Path.Combine(persistent, "QorPoker", "platform-sample.jpg")));
             Assert.Contains("[info] Platform: picked image shown, 300x200.", output);
             Assert.Contains("[info] Platform: QR code shown, 256x256 with an icon.", output);
+            Assert.Contains("[info] Platform: support ticket answered 200 {\"ticket\":\"T-1\"}.", output);
             Assert.DoesNotContain("[error]", output);
         }
         finally

@@ -31,7 +31,7 @@ public sealed class CalyxReviewManager : Behaviour
     }
 
     /// <summary>Starts a review; the text is not used.</summary>
-    public void OpenReview(string iosStoreURL = Client.Native.SdkResults.DefaultText)
+    public void OpenReview(string iosStoreURL = SdkResults.DefaultText)
     {
         Debug.LogWarning(OpenReviewWarning);
         StartRoutine(ReviewRoutine());

@@ -30,12 +30,12 @@ public sealed class ReviewOperation<T> : CustomYieldInstruction
 /// </summary>
 public sealed class ReviewManager
 {
+    private static readonly ContextLocal<int> launches = new();
+
     private readonly SimPlatform platform = SimPlatform.Current;
 
-    /// <summary>How often a review dialog was launched.</summary>
+    /// <summary>How often a review dialog was launched in the running engine.</summary>
     public static int Launches => launches.Value;
-
-    private static readonly ContextLocal<int> launches = new();
 
     public ReviewOperation<ReviewInfo> RequestReviewFlow()
     {

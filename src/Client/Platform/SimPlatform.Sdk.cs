@@ -132,7 +132,7 @@ public sealed class SimUiThread
 
     internal SimUiThread(SimPlatform platform) => this.platform = platform;
 
-    /// <summary>Runnables that ran, and whether each ran on this thread.</summary>
+    /// <summary>How many runnables have run.</summary>
     public int Ran { get; private set; }
 
     /// <summary>The name of the thread the last runnable ran on.</summary>

@@ -2,6 +2,7 @@
 -- code with an icon, and logs what comes back on the native-result channel (the platform contract
 -- describes the events and their members).
 local Events = require "Events"
+local ServerConfig = require "ServerConfig"
 local cjson = require "cjson"
 
 local PlatformSample = {}
@@ -21,6 +22,19 @@ local function showQrCode()
   qr.BorderWidth = 2
   local sprite = qr:CreateSprite(256, 256, icon, InviteUrl)
   AppLogger.Log(("Platform: QR code shown, %dx%d with an icon."):format(sprite.texture.width, sprite.texture.height))
+end
+
+-- Sends a support ticket to the game servers' HTTP API and logs the answer.
+local function sendSupportTicket()
+  local api = ServerConfig.api
+  if not api then
+    return
+  end
+  local url = ("http://%s:%d/support/ticket"):format(api.host, api.port)
+  local ticket = cjson.encode({ topic = "sample", text = "The platform screen says hello." })
+  SDKUtils.RequestGameSupportTicket(url, ticket, function(status, body, errorType)
+    AppLogger.Log(("Platform: support ticket answered %d %s%s."):format(status, body, errorType ~= "" and (" (" .. errorType .. ")") or ""))
+  end)
 end
 
 function PlatformSample.Start()
@@ -46,6 +60,7 @@ function PlatformSample.Start()
   AppLogger.Log("Platform: SDK start-up returned " .. SDKUtils.InitSDK('{"channel":"sample"}') .. ".")
   NativeToolkit.SaveScreenshot("platform-sample")
   showQrCode()
+  sendSupportTicket()
 end
 
 return PlatformSample
