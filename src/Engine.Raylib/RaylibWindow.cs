@@ -58,6 +58,7 @@ public sealed class RaylibWindow : IDisposable
         var context = host.Context;
         context.Audio = audio;
         context.Graphics = Renderer;
+        context.FrameCapture = Renderer;
         context.Clipboard = new RaylibClipboard();
         context.Fonts = new RaylibFontRasterizer();
         return host;

@@ -54,6 +54,9 @@ public sealed class EngineContext
 
     public IAudio Audio { get; set; } = new NullAudio();
 
+    /// <summary>Reading back the drawn screen and render textures; the window host sets its own.</summary>
+    public Rendering.IFrameCapture FrameCapture { get; set; } = new Rendering.HeadlessFrameCapture();
+
     public IClipboard Clipboard { get; set; } = new MemoryClipboard();
 
     /// <summary>The user's grants of device permissions and the permission requests.</summary>

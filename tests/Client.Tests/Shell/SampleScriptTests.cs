@@ -65,7 +65,9 @@ public sealed class SampleScriptTests
 
         Assert.Equal(["Location: longitude 13.4, latitude 52.5."], boot.Engine.Plain(m => m.StartsWith("Location")));
         Assert.Single(SimPlatform.Current.CallsOf(AndroidDeviceServices.ClassName, AndroidDeviceServices.StaticHookMethod));
-        Assert.Equal(0, SimPlatform.Current.OpenHandles);
+        Assert.Contains("Platform: SDK started, {\"event\":\"sdk_init\",\"code\":0}", boot.Engine.Plain());
+        // Held for the life of the app: the SDK class and its object, and on the phone the toolkit's device-services class.
+        Assert.Equal(platform == RuntimePlatform.Android ? 3 : 2, SimPlatform.Current.OpenHandles);
     }
 
     private static ScriptAssets SampleScripts()
