@@ -54,6 +54,7 @@ public sealed class RaylibWindow : IDisposable
         SystemInfo.SetGraphicsDevice(deviceName, deviceVersion);
         var context = host.Context;
         context.Audio = audio;
+        if (audio is RaylibAudio device) context.FrameStarting += device.Update;
         context.Graphics = Renderer;
         context.Clipboard = new RaylibClipboard();
         context.Fonts = new RaylibFontRasterizer();

@@ -2,6 +2,7 @@ using Client.Voice;
 
 namespace Client.Tests.Voice;
 
+[Collection(VoiceCollection.Name)]
 public sealed class PooledContainerTests
 {
     /// <summary>Element types used by no other test, so that the static pools start empty here.</summary>

@@ -2,6 +2,7 @@ using Client.Voice;
 
 namespace Client.Tests.Voice;
 
+[Collection(VoiceCollection.Name)]
 public sealed class SpeexVoiceCodecTests : IDisposable
 {
     private readonly SpeexVoiceCodec codec = new(vbr: false, quality: 4);

@@ -2,6 +2,7 @@ using Client.Voice;
 
 namespace Client.Tests.Voice;
 
+[Collection(VoiceCollection.Name)]
 public sealed class VoiceAudioUtilsTests
 {
     private static SampleBuffer<float> Ramp(int count)
