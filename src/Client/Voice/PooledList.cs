@@ -396,12 +396,12 @@ public sealed class PooledList<T> : IList<T>, IReadOnlyList<T>, IDisposable
     IEnumerator IEnumerable.GetEnumerator() => GetEnumerator();
 
     /// <summary>
-    /// An enumerator that goes back to its queue when it reaches the end (or is disposed before). Main thread only:
-    /// its queue has no lock.
+    /// An enumerator that goes back to its queue when it reaches the end (or is disposed before). The queue has no
+    /// lock: each thread has its own (in the app, the main thread's is the only one).
     /// </summary>
     public sealed class PooledEnumerator : IEnumerator<T>, IEnumerable<T>
     {
-        private static readonly Queue<PooledEnumerator> queue = new();
+        [ThreadStatic] private static Queue<PooledEnumerator>? threadQueue;
 
         private PooledList<T>? list;
         private Predicate<T>? filter;
@@ -410,16 +410,18 @@ public sealed class PooledList<T> : IList<T>, IReadOnlyList<T>, IDisposable
 
         private PooledEnumerator() { }
 
+        private static Queue<PooledEnumerator> Waiting => threadQueue ??= new Queue<PooledEnumerator>();
+
         /// <summary>Whether it is in use; false once it is back in its queue.</summary>
         public bool IsActive { get; private set; }
 
         /// <summary>Number of enumerators of this element type waiting in the queue.</summary>
-        public static int QueuedCount => queue.Count;
+        public static int QueuedCount => Waiting.Count;
 
         public static PooledEnumerator Obtain(PooledList<T> list, Predicate<T>? filter)
         {
             ArgumentNullException.ThrowIfNull(list);
-            if (!queue.TryDequeue(out var e)) e = new PooledEnumerator();
+            if (!Waiting.TryDequeue(out var e)) e = new PooledEnumerator();
             e.list = list;
             e.filter = filter;
             e.position = 0;
@@ -466,23 +468,25 @@ public sealed class PooledList<T> : IList<T>, IReadOnlyList<T>, IDisposable
             IsActive = false;
             list = null;
             filter = null;
-            queue.Enqueue(this);
+            Waiting.Enqueue(this);
         }
     }
 
-    /// <summary>A comparer around a comparison, recycled through a queue. Main thread only: the queue has no lock.</summary>
+    /// <summary>A comparer around a comparison, recycled through a queue without a lock, one per thread.</summary>
     public sealed class PooledComparer : IComparer<T>, IDisposable
     {
-        private static readonly Queue<PooledComparer> queue = new();
+        [ThreadStatic] private static Queue<PooledComparer>? threadQueue;
 
         private Comparison<T>? comparison;
 
         private PooledComparer() { }
 
+        private static Queue<PooledComparer> Waiting => threadQueue ??= new Queue<PooledComparer>();
+
         public static PooledComparer Obtain(Comparison<T> comparison)
         {
             ArgumentNullException.ThrowIfNull(comparison);
-            if (!queue.TryDequeue(out var c)) c = new PooledComparer();
+            if (!Waiting.TryDequeue(out var c)) c = new PooledComparer();
             c.comparison = comparison;
             return c;
         }
@@ -492,7 +496,7 @@ public sealed class PooledList<T> : IList<T>, IReadOnlyList<T>, IDisposable
         public void Release()
         {
             comparison = null;
-            if (!queue.Contains(this)) queue.Enqueue(this);
+            if (!Waiting.Contains(this)) Waiting.Enqueue(this);
         }
 
         public void Dispose() => Release();
@@ -501,17 +505,19 @@ public sealed class PooledList<T> : IList<T>, IReadOnlyList<T>, IDisposable
 
 /// <summary>
 /// Arrays recycled by their exact length. They come back with their old contents: users overwrite the part they use.
-/// Main thread only: the pool has no lock.
+/// The pool has no lock: each thread has its own (in the app, the main thread's is the only one).
 /// </summary>
 public static class ExactSizeArrayPool<T>
 {
-    private static readonly Dictionary<int, Queue<T[]>> queues = [];
+    [ThreadStatic] private static Dictionary<int, Queue<T[]>>? threadQueues;
+
+    private static Dictionary<int, Queue<T[]>> Queues => threadQueues ??= [];
 
     /// <summary>An array of exactly <paramref name="length"/> elements, recycled when one is waiting.</summary>
     public static T[] Obtain(int length)
     {
         ArgumentOutOfRangeException.ThrowIfNegative(length);
-        if (!queues.TryGetValue(length, out var queue)) queues[length] = queue = new Queue<T[]>();
+        if (!Queues.TryGetValue(length, out var queue)) Queues[length] = queue = new Queue<T[]>();
         return queue.TryDequeue(out var array) ? array : new T[length];
     }
 
@@ -519,11 +525,11 @@ public static class ExactSizeArrayPool<T>
     public static void Release(T[] array)
     {
         ArgumentNullException.ThrowIfNull(array);
-        if (!queues.TryGetValue(array.Length, out var queue))
+        if (!Queues.TryGetValue(array.Length, out var queue))
             throw new InvalidOperationException($"No array of {array.Length} elements was obtained from this pool.");
         queue.Enqueue(array);
     }
 
     /// <summary>Number of arrays of that length waiting in the pool.</summary>
-    public static int PooledCount(int length) => queues.TryGetValue(length, out var queue) ? queue.Count : 0;
+    public static int PooledCount(int length) => Queues.TryGetValue(length, out var queue) ? queue.Count : 0;
 }
