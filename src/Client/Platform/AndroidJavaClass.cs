@@ -32,6 +32,17 @@ public sealed class AndroidJavaClass : PlatformHandle
     /// <summary>The platform object that a static field or getter of the class hands out; release it too.</summary>
     public AndroidJavaObject GetStatic(string fieldName)
         => (AndroidJavaObject)Invoke(target.Name, fieldName, [], field => _ => new AndroidJavaObject(Platform, target.GetterOf(field)()))!;
+
+    /// <summary>
+    /// A static field of the class as <typeparamref name="T"/>: a platform object (release it too) or a value
+    /// such as a text; a field the platform leaves empty gives null.
+    /// </summary>
+    public T GetStatic<T>(string fieldName)
+    {
+        if (typeof(T) == typeof(AndroidJavaObject))
+            return (T)(object)GetStatic(fieldName);
+        return PlatformValues.Convert<T>(Platform, Invoke(target.Name, fieldName, [], field => _ => target.FieldOf(field)()), target.Name, fieldName);
+    }
 }
 
 /// <summary>Handle of a platform-side object; release it with <see cref="Dispose"/>.</summary>

@@ -70,6 +70,8 @@ public sealed partial class SimPlatform
         AddClass(QorPokerClient.PlatformStartupClass).Static(QorPokerClient.PlatformStartupMethod, Recorded);
         AddClass(NativeToolkit.InstallerClass).Static(NativeToolkit.InstallMethod, Recorded);
 
+        RegisterDeviceIdentityClasses();
+
         AddClass(AndroidLogBridge.LoggerClass).Constructs(() => new SimObject(AndroidLogBridge.LoggerClass)
             .Method(AndroidLogBridge.InfoMethod, args => WriteLog(InfoLevel, Text(args, 0)))
             .Method(AndroidLogBridge.OtherMethod, args => WriteLog(OtherLevel, Text(args, 0))));

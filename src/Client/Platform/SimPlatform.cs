@@ -129,14 +129,14 @@ public sealed partial class SimPlatform
 
     internal void Retain() => OpenHandles++;
 
-    /// <summary>Records the call and fails it when a switch says so, or when an argument is of a kind the platform does not take.</summary>
+    /// <summary>Records the call and fails it when a switch says so, or when an argument is of a kind the platform does not take (platform objects it does).</summary>
     internal void Enter(string className, string method, object?[] arguments)
     {
         calls.Add(new PlatformCall(className, method, arguments));
         if (FailingCalls.Contains(className + "." + method))
             throw new PlatformCallException($"{className}.{method} failed on the platform side.");
         foreach (var argument in arguments)
-            if (argument is not (null or string or bool or int or long))
+            if (argument is not (null or string or bool or int or long or AndroidJavaObject))
                 throw new PlatformCallException($"{className}.{method} cannot take a {argument.GetType().Name}.");
     }
 
@@ -162,6 +162,7 @@ public sealed class SimClass(string name)
 {
     private readonly Dictionary<string, Func<object?[], object?>> methods = new(StringComparer.Ordinal);
     private readonly Dictionary<string, Func<SimObject>> getters = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, Func<object?>> fields = new(StringComparer.Ordinal);
 
     public string Name { get; } = name;
 
@@ -186,6 +187,13 @@ public sealed class SimClass(string name)
         return this;
     }
 
+    /// <summary>A static field that holds a value such as a text; null stands for a field left empty.</summary>
+    public SimClass Field(string field, Func<object?> value)
+    {
+        fields[field] = value;
+        return this;
+    }
+
     public SimClass Constructs(Func<SimObject> make)
     {
         Constructor = make;
@@ -194,6 +202,9 @@ public sealed class SimClass(string name)
 
     internal Func<object?[], object?> Method(string method)
         => methods.GetValueOrDefault(method) ?? throw new PlatformCallException($"The platform class {Name} has no method {method}.");
+
+    internal Func<object?> FieldOf(string field)
+        => fields.GetValueOrDefault(field) ?? throw new PlatformCallException($"The platform class {Name} has no field {field}.");
 
     internal Func<SimObject> GetterOf(string field)
         => getters.GetValueOrDefault(field) ?? throw new PlatformCallException($"The platform class {Name} has no field {field}.");

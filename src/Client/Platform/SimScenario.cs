@@ -36,6 +36,9 @@ public sealed class SimScenario
 
     public SimLocation Location { get; set; } = new();
 
+    /// <summary>The device's identifiers as the platform reports them; all missing unless set.</summary>
+    public SimDeviceIdentity Device { get; set; } = new();
+
     /// <summary>Platform calls that fail: a class name fails every call on it, "class.method" that method only.</summary>
     public List<string> FailingCalls { get; set; } = [];
 
@@ -65,6 +68,25 @@ public sealed class SimScenario
     /// <summary>Reads a scenario from its JSON text; throws <see cref="JsonException"/> on text that is not one.</summary>
     public static SimScenario Parse(string json)
         => JsonSerializer.Deserialize<SimScenario>(json, options) ?? throw new JsonException("the scenario is null.");
+}
+
+/// <summary>The identifiers of the simulated phone; a member left null is one the platform does not report.</summary>
+public sealed class SimDeviceIdentity
+{
+    /// <summary>The secure Android ID of the settings.</summary>
+    public string? AndroidId { get; set; }
+
+    /// <summary>The build information's serial number.</summary>
+    public string? Serial { get; set; }
+
+    /// <summary>Other text fields of the build information, by field name (MODEL, BRAND, …).</summary>
+    public Dictionary<string, string?> Build { get; set; } = [];
+
+    /// <summary>The OS release of the build version.</summary>
+    public string? Release { get; set; }
+
+    /// <summary>The default locale's country.</summary>
+    public string? Country { get; set; }
 }
 
 /// <summary>The simulated location service.</summary>
