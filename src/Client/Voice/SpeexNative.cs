@@ -21,7 +21,7 @@ internal static class SpeexNative
     /// <summary>Bytes set aside for one bit buffer (the library's structure is smaller).</summary>
     public const int BitsSize = 64;
 
-    private static readonly Lazy<string?> loadFailure = new(Load);
+    private static readonly Lazy<string?> loadFailure = new(() => Probe(Library));
 
     /// <summary>Fails with a clear message when the library cannot be loaded; the first failure is logged once.</summary>
     public static void EnsureLoaded()
@@ -29,10 +29,11 @@ internal static class SpeexNative
         if (loadFailure.Value is { } failure) throw new DllNotFoundException(failure);
     }
 
-    private static string? Load()
+    /// <summary>Null when the library loads; otherwise the failure, which is logged as an error.</summary>
+    internal static string? Probe(string library)
     {
-        if (NativeLibrary.TryLoad(Library, Assembly.GetExecutingAssembly(), null, out _)) return null;
-        string message = $"The Speex voice codec library ({Library}, Debian package libspeex1) is not installed: voice messages can be neither recorded nor played.";
+        if (NativeLibrary.TryLoad(library, Assembly.GetExecutingAssembly(), null, out _)) return null;
+        string message = $"The Speex voice codec library ({library}, Debian package libspeex1) is not installed: voice messages can be neither recorded nor played.";
         Debug.LogError(message);
         return message;
     }

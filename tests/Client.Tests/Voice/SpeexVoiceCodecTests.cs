@@ -106,6 +106,37 @@ public sealed class SpeexVoiceCodecTests : IDisposable
     }
 
     [Fact]
+    public void ReceivedBytesOfAnyShapeGiveAFrameOrAClearError()
+    {
+        var random = new Random(80);
+        foreach (int length in new[] { 1, 2, 31, 32, 33, 100, 245, 4000 })
+        {
+            for (int trial = 0; trial < 20; trial++)
+            {
+                var payload = new byte[length];
+                random.NextBytes(payload);
+                foreach (byte rate in new byte[] { 8, 16, 32 })
+                {
+                    try
+                    {
+                        Assert.Equal(rate * 20, codec.DecodePacket(new VoicePacketWrapper(0, rate, payload)).Count);
+                    }
+                    catch (InvalidDataException)
+                    {
+                    }
+                }
+            }
+        }
+    }
+
+    [Fact]
+    public void AMissingLibraryIsNamedWithItsPackage()
+    {
+        Assert.Null(SpeexNative.Probe(SpeexNative.Library));
+        Assert.Contains("libspeex1", SpeexNative.Probe("libspeex-missing.so.9"));
+    }
+
+    [Fact]
     public void APacketReadsItsHeaderLittleEndian()
     {
         var p = new VoicePacketWrapper([1, 2, 0, 0, 0, 0, 0, 0, 32], [7]);
