@@ -124,6 +124,7 @@ public static class Program
         AppConstants.ReportServerDomain = servers.Tracking.Authority;
         NetSettings.GameServerPort = servers.Game.Port;
         NetSettings.HttpApiPort = servers.Api.Port;
+        NetSettings.AdLogUrlFormat = servers.Logs.AdLogUrlFormat;
         return servers;
     }
 

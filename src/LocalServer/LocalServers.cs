@@ -2,6 +2,7 @@ using System.Security.Cryptography;
 using System.Text.Json;
 using LocalServer.HotUpdate;
 using LocalServer.Http;
+using LocalServer.Logs;
 using LocalServer.Tcp;
 using LocalServer.Tracking;
 
@@ -31,6 +32,9 @@ public sealed class LocalServers : IDisposable
     /// <summary>The tracking collector, on a free loopback port.</summary>
     public required TrackingCollectorServer Tracking { get; init; }
 
+    /// <summary>The log server that takes the log file uploads, on a free loopback port.</summary>
+    public required LogUploadServer Logs { get; init; }
+
     /// <summary>Starts every stand-in on free loopback ports.</summary>
     /// <param name="gameKey">The key text of the game protocol's encrypted bodies.</param>
     /// <param name="contentRoot">The app's content folder, which holds the configuration document.</param>
@@ -48,15 +52,18 @@ public sealed class LocalServers : IDisposable
         hotUpdate.Start();
         TcpGameServer? game = null;
         HttpApiServer? api = null;
+        TrackingCollectorServer? tracking = null;
         try
         {
             game = new TcpGameServer(gameKey).Start();
             api = new HttpApiServer().Start();
-            return new LocalServers(hotUpdate, game) { Api = api, Tracking = new TrackingCollectorServer().Start() };
+            tracking = new TrackingCollectorServer().Start();
+            return new LocalServers(hotUpdate, game) { Api = api, Tracking = tracking, Logs = new LogUploadServer().Start() };
         }
         catch
         {
             // Whatever started before the failure is stopped again.
+            tracking?.Dispose();
             api?.Dispose();
             game?.Dispose();
             hotUpdate.Dispose();
@@ -84,6 +91,7 @@ public sealed class LocalServers : IDisposable
 
     public void Dispose()
     {
+        Logs.Dispose();
         Tracking.Dispose();
         Api.Dispose();
         Game.Dispose();
