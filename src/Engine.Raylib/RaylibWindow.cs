@@ -57,6 +57,7 @@ public sealed class RaylibWindow : IDisposable
         SystemInfo.SetGraphicsDevice(deviceName, deviceVersion);
         var context = host.Context;
         context.Audio = audio;
+        if (audio is RaylibAudio device) context.FrameStarting += device.Update;
         context.Graphics = Renderer;
         context.FrameCapture = Renderer;
         context.Clipboard = new RaylibClipboard();

@@ -28,6 +28,7 @@ public sealed class EngineContext
         Prefs = new PrefsStore(() => Application.PersistentDataPath);
         Scene = new Scene(this);
         Input = new InputState();
+        Audio = new NullAudio(() => Time.UnscaledTime);
     }
 
     /// <summary>
@@ -52,7 +53,7 @@ public sealed class EngineContext
     /// <summary>The input state that the host's input source fills each frame; tests may script it directly.</summary>
     public InputState Input { get; }
 
-    public IAudio Audio { get; set; } = new NullAudio();
+    public IAudio Audio { get; set; }
 
     /// <summary>Reading back the drawn screen and render textures; the window host sets its own.</summary>
     public Rendering.IFrameCapture FrameCapture { get; set; } = new Rendering.HeadlessFrameCapture();

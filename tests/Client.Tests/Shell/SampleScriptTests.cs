@@ -70,6 +70,28 @@ public sealed class SampleScriptTests
         Assert.Equal(platform == RuntimePlatform.Android ? 3 : 2, SimPlatform.Current.OpenHandles);
     }
 
+    [Fact]
+    public void FTwoPlaysAToneThroughTheVoiceEncoderDecoderAndPlayer()
+    {
+        var assets = SampleScripts();
+        using var boot = new BootScene(_ =>
+        {
+            BootSeams.Update = assets;
+            InstallStartupConfig();
+        }, modules: AppRunState.CreateClientModules);
+
+        boot.RunUntilState(AppState.AppRun);
+        Debug.Logger.FilterLogType = LogType.Log;
+        boot.Engine.Host.Context.Input.PressKey(KeyCode.F2);
+        boot.Engine.Host.Context.Input.ReleaseKey(KeyCode.F2);
+        boot.RunSeconds(0.2f);
+
+        Assert.Equal(["Voice check: 50 Speex packets, 1600 bytes, playing: True."], boot.Engine.Plain(m => m.StartsWith("Voice check")));
+        var voices = ((NullAudio)boot.Engine.Host.Context.Audio).Voices.Values;
+        Assert.Equal([Client.Voice.EngineAudioPlayer.ClipName], voices.Select(c => c.Name));
+        Assert.Empty(boot.Engine.Errors());
+    }
+
     private static ScriptAssets SampleScripts()
     {
         var assets = new ScriptAssets();
