@@ -52,6 +52,9 @@ public sealed class RaylibWindow : IDisposable
             new SystemClock(), Input, Renderer);
         var (deviceName, deviceVersion) = RaylibGraphicsDevice.Describe();
         SystemInfo.SetGraphicsDevice(deviceName, deviceVersion);
+        var (textureArrays, astc) = RaylibGraphicsDevice.Capabilities();
+        SystemInfo.SetGraphicsCapabilities(textureArrays, astc, -1);
+        Screen.SetRefreshRate(Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor()));
         var context = host.Context;
         context.Audio = audio;
         context.Graphics = Renderer;
@@ -68,6 +71,7 @@ public sealed class RaylibWindow : IDisposable
     {
         int run = 0;
         bool focused = true;
+        bool minimised = false;
         while (frames is null || run < frames)
         {
             if (Raylib.WindowShouldClose()) break;
@@ -75,6 +79,11 @@ public sealed class RaylibWindow : IDisposable
             {
                 focused = !focused;
                 host.SetFocused(focused);
+            }
+            if (Raylib.IsWindowMinimized() != minimised)
+            {
+                minimised = !minimised;
+                host.SetPaused(minimised);
             }
             int target = host.TargetFrameRate;
             Raylib.SetTargetFPS(target > 0 ? target : DefaultFrameRate);
