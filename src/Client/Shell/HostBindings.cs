@@ -18,6 +18,7 @@ public static class HostBindings
         Update.VersionManagerBindings.Register(bindings);
         VoiceBindings.Register(bindings);
         Qor_Dorn_SDK.TrackingBindings.Register(bindings);
+        Pym.CollectorBindings.Register(bindings);
         return bindings;
     });
 

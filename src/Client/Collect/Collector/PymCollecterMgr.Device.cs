@@ -8,15 +8,6 @@ namespace Pym;
 
 public static partial class PymCollecterMgr
 {
-    /// <summary>The default ping addresses; every one contains <see cref="PymTexts.Collector.PingAddressMarker"/>.</summary>
-    // Process-wide on purpose: the app points them at its collection server once, before any engine exists.
-    public static IReadOnlyList<string> DefaultPingUrls { get; set; } =
-    [
-        "http://127.0.0.1:14703/collect/ping?n=1",
-        "http://127.0.0.1:14703/collect/ping?n=2",
-        "http://127.0.0.1:14703/collect/ping?n=3",
-    ];
-
     /// <summary>Seconds a ping may take.</summary>
     public const int PingTimeoutSeconds = 5;
 
@@ -322,7 +313,7 @@ public static partial class PymCollecterMgr
             yield break;
         }
         var seen = new HashSet<string>(StringComparer.OrdinalIgnoreCase);
-        foreach (var url in DefaultPingUrls)
+        foreach (var url in PymCollectSettings.PingUrls)
             if (!string.IsNullOrEmpty(url) && seen.Add(url))
                 yield return url;
     }
