@@ -42,6 +42,19 @@ public sealed class PymCollecterComponent : Behaviour
 
     internal ref FPSSample Slot(int index) => ref sampleBuffer[index];
 
+    /// <summary>Puts the samples into the ring from slot 0, as if they were the only frames sampled so far.</summary>
+    internal void LoadSamples(ReadOnlySpan<FPSSample> samples)
+    {
+        ClearRing();
+        foreach (var sample in samples)
+        {
+            sampleBuffer[sampleWriteIndex] = sample;
+            sampleWriteIndex = (sampleWriteIndex + 1) % Capacity;
+            if (sampleCount < Capacity) sampleCount++;
+            samplesWritten++;
+        }
+    }
+
     /// <summary>The per-frame step; the scripts may call it too.</summary>
     public void FrameStep()
     {

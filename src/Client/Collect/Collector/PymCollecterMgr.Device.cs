@@ -218,9 +218,9 @@ public static partial class PymCollecterMgr
         var s = S;
         if (s.lastBatterySampleRealtime >= 0f && now - s.lastBatterySampleRealtime < BatterySampleInterval) return;
         s.lastBatterySampleRealtime = now;
-        float level = SystemInfo.BatteryLevel;
+        var (level, status) = s.readBattery();
         s.cachedBatteryLevelInt = level >= 0f ? Math.Clamp(RoundToInt(level * 100f), 0, 100) : -1;
-        s.cachedBatteryStateStr = SystemInfo.BatteryStatus.ToString();
+        s.cachedBatteryStateStr = status.ToString();
         try
         {
             s.cachedBatteryTemperatureStr = AndroidBridgeClass.GetBatteryTemperature() ?? "";
@@ -350,12 +350,12 @@ public static partial class PymCollecterMgr
         foreach (var url in EnumeratePingCandidates().ToList())
         {
             int? first = null;
-            yield return TryMeasureUrlRtt(url, v => first = v);
+            yield return s.measureRtt(url, v => first = v);
             if (first is not int rtt) continue;
             if (s.stableNetworkLatencyMs <= 0)
             {
                 int? second = null;
-                yield return TryMeasureUrlRtt(url, v => second = v);
+                yield return s.measureRtt(url, v => second = v);
                 if (second is int again) rtt = Math.Min(rtt, again);
             }
             ApplyNetworkLatencySample(rtt);
@@ -383,10 +383,11 @@ public static partial class PymCollecterMgr
     /// <summary>Measures the candidates until one answers, only to open the way for later probes.</summary>
     internal static IEnumerator WarmupNetworkProbeConnection()
     {
+        var s = S;
         foreach (var url in EnumeratePingCandidates().ToList())
         {
             int? value = null;
-            yield return TryMeasureUrlRtt(url, v => value = v);
+            yield return s.measureRtt(url, v => value = v);
             if (value is >= 1) yield break;
         }
     }

@@ -75,6 +75,10 @@ public static partial class PymCollecterMgr
         public int stableNetworkLatencyMs;
         public readonly HashSet<string> warnedFailures = new(StringComparer.Ordinal);
 
+        // Seams: the battery reading and the round-trip measurement.
+        public Func<(float Level, BatteryStatus Status)> readBattery = static () => (SystemInfo.BatteryLevel, SystemInfo.BatteryStatus);
+        public Func<string?, Action<int?>, System.Collections.IEnumerator> measureRtt = TryMeasureUrlRtt;
+
         // Frame sampling.
         public float lagThresholdOverride = -1f;
         public int cachedResolvedTargetFps;
