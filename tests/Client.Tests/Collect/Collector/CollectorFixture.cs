@@ -130,8 +130,12 @@ public class CollectorFixture : IDisposable
         onDone(url is not null && Rtts.TryGetValue(url, out var queue) && queue.Count > 0 ? queue.Dequeue() : null);
     }
 
+    /// <summary>Runs before the engine stops.</summary>
+    protected virtual void CleanUp() { }
+
     public void Dispose()
     {
+        CleanUp();
         Host.Dispose();
         PymCollectSettings.PingUrls = pingUrls;
         GC.SuppressFinalize(this);
