@@ -47,6 +47,22 @@ public sealed class LinuxBridgeTests : IDisposable
     }
 
     [Fact]
+    public void TheCollectorStartedOnThisMachineReportsItsFigures()
+    {
+        long before = MemInfoMb("MemTotal") - MemInfoMb("MemAvailable");
+        PymCollecterMgr.Init(1, "");
+        long after = MemInfoMb("MemTotal") - MemInfoMb("MemAvailable");
+        var info = PymCollecterMgr.CollectInfo!;
+        Assert.InRange(info.TotalMemoryMB, MemInfoMb("MemTotal") - 1, MemInfoMb("MemTotal") + 1);
+        Assert.InRange(info.UsedMemoryMB, Math.Min(before, after) - 1, Math.Max(before, after) + 1);
+        Assert.True(info.NativePssMB > 0 && info.TotalPssMB > 0);
+        Assert.Equal(SystemInfo.DeviceUniqueIdentifier, info.Device);
+        Assert.Equal(C.PlatformLinux, info.OperatingSystem);
+        Assert.Equal(bridge.GetHardwareCpuCoreCount(), info.HardwareCpuCoreCount);
+        Assert.InRange(PymCollecterMgr.GetTotalStorageMB(), 1, long.MaxValue);
+    }
+
+    [Fact]
     public void StorageFiguresMatchTheVolumeOfThePersistentFolder()
     {
         var drive = new DriveInfo(Application.PersistentDataPath);
