@@ -134,18 +134,11 @@ public static partial class PymCollecterMgr
         }
     }
 
+    /// <summary>The frame figures of a fresh record: no window yet.</summary>
     private static void ZeroFrameAnalysis(CollectInfo info, float reportInterval)
     {
-        info.AverageFrameTimeMS = 0f;
-        info.P99FrameTimeMS = 0f;
-        info.LagFrameCount = 0;
-        info.LagFrameRatio = 0f;
+        ZeroAnalysisFields(info, reportInterval);
         info.TotalFramesInPeriod = 0;
-        info.JankCount = 0;
-        info.BigJankCount = 0;
-        info.FpsJitterCount = 0;
-        info.FpsJitterMs = 0f;
-        info.PeriodSeconds = reportInterval;
     }
 
     /// <summary>The frame figures of a window whose samples all had no frame time.</summary>
