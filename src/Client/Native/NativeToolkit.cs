@@ -7,8 +7,8 @@ namespace Client.Native;
 /// <summary>The platform toolkit's entry points of the host.</summary>
 public sealed class NativeToolkit : SingletonComponent<NativeToolkit>
 {
-    private const string InstallerClass = "com.qorpoker.client.PackageInstaller";
-    private const string InstallMethod = "installApk";
+    internal const string InstallerClass = "com.qorpoker.client.PackageInstaller";
+    internal const string InstallMethod = "installApk";
 
     public static NativeToolkit GetInstance() => Instance;
 

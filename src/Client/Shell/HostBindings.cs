@@ -17,6 +17,7 @@ public static class HostBindings
         Update.UpdateBindings.Register(bindings);
         Update.VersionManagerBindings.Register(bindings);
         VoiceBindings.Register(bindings);
+        Native.NativeBindings.Register(bindings);
         Qor_Dorn_SDK.TrackingBindings.Register(bindings);
         Pym.CollectorBindings.Register(bindings);
         return bindings;

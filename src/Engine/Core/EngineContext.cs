@@ -56,6 +56,21 @@ public sealed class EngineContext
 
     public IClipboard Clipboard { get; set; } = new MemoryClipboard();
 
+    /// <summary>The user's grants of device permissions and the permission requests.</summary>
+    public IPermissionService Permissions { get; set; } = new DesktopPermissions();
+
+    /// <summary>The device's location service.</summary>
+    public ILocationService Location { get; set; } = new NoLocationService();
+
+    /// <summary>The device's vibration motor.</summary>
+    public IVibration Vibration { get; set; } = new RecordedVibration();
+
+    /// <summary>
+    /// Raised on the main thread at the start of every frame, after the queued main-thread work and before the
+    /// fixed steps: the place where a platform back end delivers what it answered since the last frame.
+    /// </summary>
+    public event Action? FrameStarting;
+
     /// <summary>Graphics commands outside the frame's drawing; recorded in runs without graphics.</summary>
     public Rendering.IGraphicsCommands Graphics { get; set; } = new Rendering.RecordedGraphicsCommands();
 
@@ -111,6 +126,16 @@ public sealed class EngineContext
 
     /// <summary>Queues work from any thread for the main thread; it runs at the start of the next frame.</summary>
     internal void Post(Action action) => mainThreadQueue.Enqueue(action);
+
+    internal void RaiseFrameStarting()
+    {
+        if (FrameStarting is null) return;
+        foreach (var h in FrameStarting.GetInvocationList())
+        {
+            try { ((Action)h)(); }
+            catch (Exception e) { Debug.LogException(e); }
+        }
+    }
 
     internal void DrainMainThreadQueue()
     {

@@ -65,6 +65,7 @@ public class EngineHost : IDisposable
         input?.Poll(ctx.Input);
         ctx.Input.BeginFrame();
         ctx.DrainMainThreadQueue();
+        ctx.RaiseFrameStarting();
         // A scene asked for between frames (the first one, before the loop starts) is in place for this
         // frame, so that the frame draws it; one asked for during a frame is loaded at that frame's end.
         SceneManager.ApplyPending(ctx);

@@ -1,4 +1,6 @@
+using Client.Native;
 using Client.Net;
+using Client.Platform;
 using Client.Shell;
 using Engine;
 using LocalServer.Tcp;
@@ -15,15 +17,12 @@ public sealed class SampleScriptTests
     {
         using var server = new TcpGameServer(NetSettings.DefaultPacketKey).Start();
         NetSettings.GameServerPort = server.Port;
-        var assets = new ScriptAssets();
-        foreach (var file in Directory.GetFiles(Path.Combine(contentFolder, "Lua"), "*.lua", SearchOption.AllDirectories))
-            assets.Scripts[Path.GetRelativePath(contentFolder, file).Replace('\\', '/')] = File.ReadAllText(file);
+        var assets = SampleScripts();
         using var boot = new BootScene(_ =>
         {
             BootSeams.Update = assets;
             BootSeams.Network = BootSeams.DefaultNetwork;
-            Directory.CreateDirectory(Path.GetDirectoryName(AppPaths.GetStartupConfigPath())!);
-            File.Copy(Path.Combine(contentFolder, "streaming", Path.GetFileName(AppPaths.GetStartupConfigPath())), AppPaths.GetStartupConfigPath());
+            InstallStartupConfig();
         }, modules: AppRunState.CreateClientModules);
 
         boot.RunUntilState(AppState.AppRun);
@@ -50,6 +49,44 @@ public sealed class SampleScriptTests
         boot.Engine.Host.Context.Input.ReleaseKey(KeyCode.Escape);
         boot.Engine.Host.RunFrame();
         Assert.True(boot.Engine.Host.QuitRequested);
+    }
+
+    [Theory]
+    [InlineData(RuntimePlatform.Desktop)]
+    [InlineData(RuntimePlatform.Android)]
+    public void TheSampleScriptsAskForTheLocationAndShowThePositionTheyReceive(RuntimePlatform platform)
+    {
+        var assets = SampleScripts();
+        using var boot = new BootScene(_ =>
+        {
+            Application.Platform = platform;
+            File.WriteAllText(SimScenario.DefaultPath, """{"location":{"initSeconds":2,"longitude":13.4,"latitude":52.5}}""");
+            SimPlatform.Install(SimScenario.Load());
+            BootSeams.Update = assets;
+            InstallStartupConfig();
+        }, modules: AppRunState.CreateClientModules);
+
+        boot.RunUntilState(AppState.AppRun);
+        Debug.Logger.FilterLogType = LogType.Log;
+        boot.RunSeconds(3f);
+
+        Assert.Equal(["Location: longitude 13.4, latitude 52.5."], boot.Engine.Plain(m => m.StartsWith("Location")));
+        Assert.Single(SimPlatform.Current.CallsOf(AndroidDeviceServices.ClassName, AndroidDeviceServices.StaticHookMethod));
+        Assert.Equal(0, SimPlatform.Current.OpenHandles);
+    }
+
+    private static ScriptAssets SampleScripts()
+    {
+        var assets = new ScriptAssets();
+        foreach (var file in Directory.GetFiles(Path.Combine(contentFolder, "Lua"), "*.lua", SearchOption.AllDirectories))
+            assets.Scripts[Path.GetRelativePath(contentFolder, file).Replace('\\', '/')] = File.ReadAllText(file);
+        return assets;
+    }
+
+    private static void InstallStartupConfig()
+    {
+        Directory.CreateDirectory(Path.GetDirectoryName(AppPaths.GetStartupConfigPath())!);
+        File.Copy(Path.Combine(contentFolder, "streaming", Path.GetFileName(AppPaths.GetStartupConfigPath())), AppPaths.GetStartupConfigPath());
     }
 
     private static string FindContentFolder()

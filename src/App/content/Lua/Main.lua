@@ -4,6 +4,7 @@ local Events = require "Events"
 local cjson = require "cjson"
 local HttpSample = require "HttpSample"
 local CollectSample = require "CollectSample"
+local LocationSample = require "LocationSample"
 
 local LaunchCountKey = "LaunchCount"
 
@@ -37,6 +38,7 @@ function Main()
 
   HttpSample.Start(launches)
   CollectSample.Start()
+  LocationSample.Start()
 
   local tcp = TcpManager.getInstance()
   tcp.connectedDelegate = function()
