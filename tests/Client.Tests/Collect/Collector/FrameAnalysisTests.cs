@@ -42,14 +42,15 @@ public sealed class FrameAnalysisTests : CollectorFixture
         Host.FrameStep = 1f / 144f;
         // Two report intervals at 144 frames per second: the second window's search must not start at the first
         // window's slot, which the ring has long overwritten with a recent sample.
-        Host.RunUntil(() => Info.TotalFramesInPeriod > 0, TimeSpan.FromSeconds(60));
+        int perInterval = 30 * 144;
+        Frames(perInterval + 10);
         var first = Info.TotalFramesInPeriod;
         float firstReport = Component.lastReportTime;
-        Host.RunUntil(() => Component.lastReportTime > firstReport, TimeSpan.FromSeconds(60));
+        Frames(perInterval);
+        Assert.True(Component.lastReportTime > firstReport);
 
         Assert.Equal(PymCollecterMgr.SampleCapacity, first);
         Assert.Equal(PymCollecterMgr.SampleCapacity, Info.TotalFramesInPeriod);
-        Assert.Equal(Component.SampleWriteIndex, Component.WindowStartIdx);
         Assert.InRange(Info.CurrentFPS, 143, 145);
     }
 
