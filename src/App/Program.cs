@@ -126,6 +126,7 @@ public static class Program
         NetSettings.HttpApiPort = servers.Api.Port;
         Pym.PymCollectSettings.ReportUrl = servers.Collector.ReportUrl;
         Pym.PymCollectSettings.PingUrls = servers.Collector.PingUrls;
+        NetSettings.AdLogUrlFormat = servers.Logs.AdLogUrlFormat;
         return servers;
     }
 

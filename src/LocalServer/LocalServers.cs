@@ -3,6 +3,7 @@ using System.Text.Json;
 using LocalServer.Collect;
 using LocalServer.HotUpdate;
 using LocalServer.Http;
+using LocalServer.Logs;
 using LocalServer.Tcp;
 using LocalServer.Tracking;
 
@@ -34,6 +35,8 @@ public sealed class LocalServers : IDisposable
 
     /// <summary>The data-collection server (ping and reports), on a free loopback port.</summary>
     public required DataCollectorServer Collector { get; init; }
+    /// <summary>The log server that takes the log file uploads, on a free loopback port.</summary>
+    public required LogUploadServer Logs { get; init; }
 
     /// <summary>Starts every stand-in on free loopback ports.</summary>
     /// <param name="gameKey">The key text of the game protocol's encrypted bodies.</param>
@@ -53,16 +56,19 @@ public sealed class LocalServers : IDisposable
         TcpGameServer? game = null;
         HttpApiServer? api = null;
         TrackingCollectorServer? tracking = null;
+        LogUploadServer? logs = null;
         try
         {
             game = new TcpGameServer(gameKey).Start();
             api = new HttpApiServer().Start();
             tracking = new TrackingCollectorServer().Start();
-            return new LocalServers(hotUpdate, game) { Api = api, Tracking = tracking, Collector = new DataCollectorServer().Start() };
+            logs = new LogUploadServer().Start();
+            return new LocalServers(hotUpdate, game) { Api = api, Tracking = tracking, Logs = logs, Collector = new DataCollectorServer().Start() };
         }
         catch
         {
             // Whatever started before the failure is stopped again.
+            logs?.Dispose();
             tracking?.Dispose();
             api?.Dispose();
             game?.Dispose();
@@ -92,6 +98,7 @@ public sealed class LocalServers : IDisposable
     public void Dispose()
     {
         Collector.Dispose();
+        Logs.Dispose();
         Tracking.Dispose();
         Api.Dispose();
         Game.Dispose();

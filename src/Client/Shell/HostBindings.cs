@@ -20,6 +20,8 @@ public static class HostBindings
         Native.NativeBindings.Register(bindings);
         Qor_Dorn_SDK.TrackingBindings.Register(bindings);
         Pym.CollectorBindings.Register(bindings);
+        Tracking.LogBindings.Register(bindings);
+        UI.Text.TextBindings.Register(bindings);
         return bindings;
     });
 

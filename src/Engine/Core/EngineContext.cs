@@ -116,6 +116,13 @@ public sealed class EngineContext
 
     internal Action<Camera>? PreCullHandlers { get; set; }
 
+    /// <summary>The handlers of <see cref="PreCullHandlers"/> one by one, cached for the delegate they were taken from.</summary>
+    internal Delegate[] PreCullList { get; set; } = [];
+
+    internal Action<Camera>? PreCullListOf { get; set; }
+
+    internal Action<Rendering.Font>? FontRebuiltHandlers { get; set; }
+
     internal float ListenerVolume { get; set; } = 1f;
 
     internal string[] LayerNames { get; } = Engine.LayerMask.DefaultNames();
