@@ -19,6 +19,7 @@ public static class HostBindings
         VoiceBindings.Register(bindings);
         Native.NativeBindings.Register(bindings);
         Qor_Dorn_SDK.TrackingBindings.Register(bindings);
+        Pym.CollectorBindings.Register(bindings);
         Tracking.LogBindings.Register(bindings);
         UI.Text.TextBindings.Register(bindings);
         return bindings;
