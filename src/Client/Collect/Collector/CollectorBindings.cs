@@ -36,6 +36,8 @@ public static class CollectorBindings
             .Method(nameof(PymCollecterMgr.GetAvailableStorageKB), PymCollecterMgr.GetAvailableStorageKB)
             .Method(nameof(PymCollecterMgr.GetTotalStorageMB), PymCollecterMgr.GetTotalStorageMB)
             .Method(nameof(PymCollecterMgr.GetThermalStatusString), PymCollecterMgr.GetThermalStatusString)
+            .Method(nameof(PymCollecterMgr.GetRiskSnapshotJson), PymCollecterMgr.GetRiskSnapshotJson)
+            .Method(nameof(PymCollecterMgr.ForceRefreshRiskSnapshot), PymCollecterMgr.ForceRefreshRiskSnapshot)
             .StaticProperty(nameof(PymCollecterMgr.IsInited), () => PymCollecterMgr.IsInited)
             .StaticProperty(nameof(PymCollecterMgr.IsPaused), () => PymCollecterMgr.IsPaused)
             .StaticProperty(nameof(PymCollecterMgr.AppId), () => PymCollecterMgr.AppId)

@@ -37,7 +37,7 @@ public static partial class PymCollecterMgr
     private static State S => states.Value;
 
     /// <summary>The collector's state in one engine.</summary>
-    internal sealed class State
+    internal sealed partial class State
     {
         // Lifecycle.
         public bool inited;
@@ -408,18 +408,8 @@ public static partial class PymCollecterMgr
         or PymDeviceInfo.Supports2DArrayTextures or PymDeviceInfo.DeviceScore;
 
     // ---- Steps of the device tier, the risk signals, quick debug and the report cycle ----
-    // The device tier, emulator, root and sensor signals, quick debug and the report's capture mode live beside
-    // the collector; until they are present these steps keep the record's initial values.
-
-    private static void ComputeDeviceTier() { }
-
-    private static int DeviceTierScore() => 0;
-
-    private static string? DeviceTierLabel() => "";
-
-    private static void RefreshRiskSignals() { }
-
-    private static void WarmupRiskSnapshot() { }
+    // Quick debug and the report's capture mode live beside the collector; until they are present these steps
+    // keep the record's initial values.
 
     private static void StartQuickDebugExtras() { }
 
