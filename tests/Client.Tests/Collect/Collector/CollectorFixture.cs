@@ -62,9 +62,13 @@ public sealed class FakeBridge : IPymCollectorBridge
 
     public int Calls(string name) => calls.GetValueOrDefault(name);
 
+    /// <summary>Every call's name, in order.</summary>
+    public List<string> CallOrder { get; } = [];
+
     private T Answer<T>(T value, [System.Runtime.CompilerServices.CallerMemberName] string name = "")
     {
         calls[name] = calls.GetValueOrDefault(name) + 1;
+        CallOrder.Add(name);
         if (failing.Contains(name)) throw new InvalidOperationException(name + " failed on the platform side");
         return value;
     }
