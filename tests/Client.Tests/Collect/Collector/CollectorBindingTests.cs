@@ -84,4 +84,20 @@ public sealed class CollectorBindingTests : CollectorFixture
         Assert.True(PymCollecterMgr.IsShutDown);
         Assert.Contains(Infos, l => l.StartsWith(PymTexts.Collector.SnapshotLine + "s: ", StringComparison.Ordinal));
     }
+
+    [Fact]
+    public void ScriptsReadAndForceTheRiskSnapshot()
+    {
+        Run("""
+            before = PymCollecterMgr.GetRiskSnapshotJson()
+            PymCollecterMgr.Init(10006, PymCollectSettings.ReportUrl)
+            first = PymCollecterMgr.GetRiskSnapshotJson()
+            """);
+        Bridge.RiskSnapshot = "{\"risk\":9}";
+        Run("forced = PymCollecterMgr.ForceRefreshRiskSnapshot()");
+
+        Assert.Equal("", lua.GetGlobal<string>("before"));
+        Assert.Equal("{\"risk\":1}", lua.GetGlobal<string>("first"));
+        Assert.Equal("{\"risk\":9}", lua.GetGlobal<string>("forced"));
+    }
 }
