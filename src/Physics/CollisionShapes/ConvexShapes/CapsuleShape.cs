@@ -115,20 +115,10 @@ public class CapsuleShape : ConvexShape
     /// </summary>
     public override bool RayTest(in Ray ray, in RigidTransform transform, Fix64 maximumLength, out RayHit hit)
     {
-        Quaternion.Conjugate(transform.Orientation, out Quaternion conjugate);
-        Vector3.Subtract(ray.Position, transform.Position, out Vector3 origin);
-        Quaternion.Transform(origin, conjugate, out origin);
-        Quaternion.Transform(ray.Direction, conjugate, out Vector3 direction);
+        UprightRays.ToLocal(ray, transform, out Vector3 origin, out Vector3 direction);
         Fix64 h = halfLength, radius = CollisionMargin;
-        RayHit local;
-
         if (origin.Y >= -h && origin.Y <= h && origin.X * origin.X + origin.Z * origin.Z <= radius * radius)
-        {
-            local.T = Fix64.Zero;
-            local.Location = origin;
-            local.Normal = RadialNormal(origin);
-            return ToWorld(local, transform, out hit);
-        }
+            return UprightRays.RadialHit(Fix64.Zero, origin, transform, out hit);
 
         var localRay = new Ray(origin, direction);
         Fix64 planarSquared = direction.X * direction.X + direction.Z * direction.Z;
@@ -138,57 +128,21 @@ public class CapsuleShape : ConvexShape
                 return EndSphere(localRay, h, radius, maximumLength, transform, out hit);
             if (origin.Y < -h)
                 return EndSphere(localRay, -h, radius, maximumLength, transform, out hit);
-            hit = default;
-            return false;
+            return UprightRays.Miss(out hit);
         }
 
-        Fix64 closestT = -(direction.X * origin.X + direction.Z * origin.Z) / planarSquared;
-        Fix64 closestX = origin.X + direction.X * closestT, closestZ = origin.Z + direction.Z * closestT;
-        Fix64 distanceSquared = closestX * closestX + closestZ * closestZ;
-        Fix64 radiusSquared = radius * radius;
-        if (distanceSquared > radiusSquared)
-        {
-            hit = default;
-            return false;
-        }
-        Fix64 t = closestT - radius * Fix64.Sqrt(Fix64.One - distanceSquared / radiusSquared) / Fix64.Sqrt(planarSquared);
+        if (!UprightRays.MeetCylinder(origin, direction, planarSquared, radius, out Fix64 t))
+            return UprightRays.Miss(out hit);
         localRay.GetPointOnRay(t, out Vector3 point);
         if (point.Y >= -h && point.Y <= h && t >= Fix64.Zero && t < maximumLength)
-        {
-            local.T = t;
-            local.Location = point;
-            local.Normal = RadialNormal(point);
-            return ToWorld(local, transform, out hit);
-        }
+            return UprightRays.RadialHit(t, point, transform, out hit);
         return EndSphere(localRay, point.Y < h ? -h : h, radius, maximumLength, transform, out hit);
     }
 
     private static bool EndSphere(in Ray localRay, Fix64 y, Fix64 radius, Fix64 maximumLength, in RigidTransform transform, out RayHit hit)
     {
         if (!GeometryToolbox.RayCastSphere(localRay, new Vector3(0, y, 0), radius, maximumLength, out RayHit local))
-        {
-            hit = default;
-            return false;
-        }
-        return ToWorld(local, transform, out hit);
-    }
-
-    /// <summary>(x, 0, z) of the point, normalised; zero when it lies on the axis.</summary>
-    internal static Vector3 RadialNormal(in Vector3 point)
-    {
-        var normal = new Vector3(point.X, 0, point.Z);
-        Fix64 lengthSquared = normal.LengthSquared();
-        if (lengthSquared > FixedConstants.C16)
-            return normal / Fix64.Sqrt(lengthSquared);
-        return default;
-    }
-
-    /// <summary>Turns a local hit into world space; always true.</summary>
-    internal static bool ToWorld(in RayHit local, in RigidTransform transform, out RayHit hit)
-    {
-        hit.T = local.T;
-        Quaternion.Transform(local.Normal, transform.Orientation, out hit.Normal);
-        RigidTransform.Transform(local.Location, transform, out hit.Location);
-        return true;
+            return UprightRays.Miss(out hit);
+        return UprightRays.ToWorld(local, transform, out hit);
     }
 }

@@ -112,20 +112,10 @@ public class CylinderShape : ConvexShape
     /// </summary>
     public override bool RayTest(in Ray ray, in RigidTransform transform, Fix64 maximumLength, out RayHit hit)
     {
-        Quaternion.Conjugate(transform.Orientation, out Quaternion conjugate);
-        Vector3.Subtract(ray.Position, transform.Position, out Vector3 origin);
-        Quaternion.Transform(origin, conjugate, out origin);
-        Quaternion.Transform(ray.Direction, conjugate, out Vector3 direction);
+        UprightRays.ToLocal(ray, transform, out Vector3 origin, out Vector3 direction);
         Fix64 hh = halfHeight, r = radius;
-        RayHit local;
-
         if (origin.Y >= -hh && origin.Y <= hh && origin.X * origin.X + origin.Z * origin.Z <= r * r)
-        {
-            local.T = Fix64.Zero;
-            local.Location = origin;
-            local.Normal = CapsuleShape.RadialNormal(origin);
-            return CapsuleShape.ToWorld(local, transform, out hit);
-        }
+            return UprightRays.RadialHit(Fix64.Zero, origin, transform, out hit);
 
         Fix64 planarSquared = direction.X * direction.X + direction.Z * direction.Z;
         bool top;
@@ -136,55 +126,30 @@ public class CylinderShape : ConvexShape
             else if (origin.Y < -hh)
                 top = false;
             else
-                return Miss(out hit);
+                return UprightRays.Miss(out hit);
         }
         else
         {
-            Fix64 closestT = -(direction.X * origin.X + direction.Z * origin.Z) / planarSquared;
-            Fix64 closestX = origin.X + direction.X * closestT, closestZ = origin.Z + direction.Z * closestT;
-            Fix64 distanceSquared = closestX * closestX + closestZ * closestZ;
-            if (distanceSquared > r * r)
-                return Miss(out hit);
-            Fix64 t = closestT - r * Fix64.Sqrt(Fix64.One - distanceSquared / (r * r)) / Fix64.Sqrt(planarSquared);
+            if (!UprightRays.MeetCylinder(origin, direction, planarSquared, r, out Fix64 t))
+                return UprightRays.Miss(out hit);
             Vector3 point = origin + direction * t;
             if (point.Y >= -hh && point.Y <= hh && t >= Fix64.Zero && t < maximumLength)
-            {
-                local.T = t;
-                local.Location = point;
-                local.Normal = CapsuleShape.RadialNormal(point);
-                return CapsuleShape.ToWorld(local, transform, out hit);
-            }
+                return UprightRays.RadialHit(t, point, transform, out hit);
             top = point.Y >= hh;
         }
 
-        Fix64 capY;
-        if (top)
-        {
-            if (direction.Y > FixedConstants.C17)
-                return Miss(out hit);
-            capY = hh;
-        }
-        else
-        {
-            if (direction.Y < FixedConstants.C16)
-                return Miss(out hit);
-            capY = -hh;
-        }
+        // A cap is reached only by a ray moving toward it.
+        if (top ? direction.Y > FixedConstants.C17 : direction.Y < FixedConstants.C16)
+            return UprightRays.Miss(out hit);
+        Fix64 capY = top ? hh : -hh;
         Fix64 capT = (capY - origin.Y) / direction.Y;
         Vector3 onCap = origin + direction * capT;
-        if (onCap.X * onCap.X + onCap.Z * onCap.Z < r * r + FixedConstants.C16 && capT >= Fix64.Zero && capT < maximumLength)
-        {
-            local.T = capT;
-            local.Location = onCap;
-            local.Normal = top ? new Vector3(0, 1, 0) : new Vector3(0, -1, 0);
-            return CapsuleShape.ToWorld(local, transform, out hit);
-        }
-        return Miss(out hit);
-    }
-
-    private static bool Miss(out RayHit hit)
-    {
-        hit = default;
-        return false;
+        if (!(onCap.X * onCap.X + onCap.Z * onCap.Z < r * r + FixedConstants.C16 && capT >= Fix64.Zero && capT < maximumLength))
+            return UprightRays.Miss(out hit);
+        RayHit local;
+        local.T = capT;
+        local.Location = onCap;
+        local.Normal = top ? new Vector3(0, 1, 0) : new Vector3(0, -1, 0);
+        return UprightRays.ToWorld(local, transform, out hit);
     }
 }
