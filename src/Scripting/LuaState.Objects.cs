@@ -207,7 +207,7 @@ public sealed unsafe partial class LuaState
     /// <summary>A class's members with those of its registered base classes that it does not define itself.</summary>
     private static ClassInfo Flatten(ClassInfo info, Dictionary<Type, ClassInfo> byType)
     {
-        var flat = new ClassInfo(info.Name, info.Type);
+        var flat = new ClassInfo(info.Name, info.Type) { Global = info.Global };
         for (var source = info; source is not null; source = BaseOf(source, byType))
         {
             foreach (var (k, v) in source.Methods) flat.Methods.TryAdd(k, v);

@@ -1,25 +1,33 @@
 using Engine;
+using Scripting.Binding;
 
 namespace Client.Shell;
 
 /// <summary>The channel data packed with the app.</summary>
+[ScriptClass]
 public sealed class QorChannelData : DataAsset
 {
     /// <summary>Distribution channel; part of the hot-update configuration location.</summary>
+    [ScriptMember(ReadOnly = true)]
     public string ChannelID = "";
 
     /// <summary>The app version, dot-separated numbers.</summary>
+    [ScriptMember(ReadOnly = true)]
     public string Version = "";
 
     /// <summary>Optional branch, appended to the channel in the configuration location.</summary>
+    [ScriptMember(ReadOnly = true)]
     public string Branch = "";
 
     /// <summary>Data revision of the packed scripts and assets; replaced at start-up by the stored one.</summary>
+    [ScriptMember(ReadOnly = true)]
     public int Svn;
 
     /// <summary>Module switch, read by the loading view.</summary>
+    [ScriptMember(ReadOnly = true)]
     public int ModuleCtl;
 
+    [ScriptMember(ReadOnly = true)]
     public string AppName = "";
 
     public override string ToString() =>
@@ -40,6 +48,7 @@ public sealed class QorSDKData : DataAsset
 }
 
 /// <summary>The app's configuration at run time.</summary>
+[ScriptClass]
 public static class AppData
 {
     public const string ChannelDataPath = "Config/QorChannelData";
@@ -48,6 +57,7 @@ public static class AppData
     private static readonly ContextLocal<Update.HotUpdateData?> hotUpdateData = new();
 
     /// <summary>The last hot-update configuration received; null until one has been.</summary>
+    [ScriptMember]
     public static Update.HotUpdateData? HotUpdateData
     {
         get => hotUpdateData.Value;
@@ -55,6 +65,7 @@ public static class AppData
     }
 
     /// <summary>The channel data, loaded from the packed resources on first read; null when it cannot be loaded.</summary>
+    [ScriptMember]
     public static QorChannelData? ChannelData
     {
         get => GetChannelData();

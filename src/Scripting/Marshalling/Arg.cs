@@ -72,7 +72,8 @@ internal static unsafe class Arg<T>
             ValueKind.Number or ValueKind.Enum => type == LUA_TNUMBER,
             ValueKind.Boolean => type == LUA_TBOOLEAN,
             ValueKind.String or ValueKind.Bytes => type == LUA_TSTRING || type == LUA_TNIL,
-            ValueKind.Function or ValueKind.Delegate => type == LUA_TFUNCTION || type == LUA_TNIL,
+            ValueKind.Function => type == LUA_TFUNCTION || type == LUA_TNIL,
+            ValueKind.Delegate => type == LUA_TFUNCTION || type == LUA_TNIL || s.PeekHostObject(L, i) is T,
             ValueKind.Table => type == LUA_TTABLE || type == LUA_TNIL,
             ValueKind.Any => true,
             _ => type == LUA_TNIL ? default(T) is null : s.PeekHostObject(L, i) is T,
@@ -105,6 +106,9 @@ internal static unsafe class Arg<T>
                 return (T)(object)new LuaTable(s, s.NewRef(L, i));
             case ValueKind.Delegate when type == LUA_TFUNCTION:
                 return s.MakeDelegate<T>(new LuaFunction(s, s.NewRef(L, i)));
+            case ValueKind.Delegate when type == LUA_TUSERDATA && s.PeekHostObject(L, i) is T host:
+                // A host delegate that a script read and hands back (or calls) is the delegate itself.
+                return host;
             case ValueKind.Enum:
                 long n = (long)Number(s, L, i);
                 return Unsafe.SizeOf<T>() switch
