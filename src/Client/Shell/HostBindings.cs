@@ -18,6 +18,7 @@ public static class HostBindings
         NetBindings.Register(bindings);
         HttpBindings.Register(bindings);
         Update.VersionManagerBindings.Register(bindings);
+        UI.Core.UIBindings.Register(bindings);
         return bindings;
     });
 

@@ -14,6 +14,7 @@ internal enum ValueKind
     Any,
     Delegate,
     Enum,
+    Array,
     HostObject,
 }
 
@@ -74,7 +75,7 @@ internal static unsafe class Arg<T>
             ValueKind.String or ValueKind.Bytes => type == LUA_TSTRING || type == LUA_TNIL,
             ValueKind.Function => type == LUA_TFUNCTION || type == LUA_TNIL,
             ValueKind.Delegate => type == LUA_TFUNCTION || type == LUA_TNIL || s.PeekHostObject(L, i) is T,
-            ValueKind.Table => type == LUA_TTABLE || type == LUA_TNIL,
+            ValueKind.Table or ValueKind.Array => type == LUA_TTABLE || type == LUA_TNIL,
             ValueKind.Any => true,
             _ => type == LUA_TNIL ? default(T) is null : s.PeekHostObject(L, i) is T,
         };
@@ -158,6 +159,15 @@ internal static unsafe class Arg<T>
             case ValueKind.Any:
                 s.PushAny(L, value);
                 return;
+            case ValueKind.Array when value is System.Array items:
+                // Arrays reach scripts as sequences (1-based tables) of their elements.
+                lua_createtable(L, items.Length, 0);
+                for (int k = 0; k < items.Length; k++)
+                {
+                    s.PushAny(L, items.GetValue(k));
+                    lua_rawseti(L, -2, k + 1);
+                }
+                return;
             case ValueKind.Delegate or ValueKind.HostObject when value is not null:
                 s.PushObject(L, value);
                 return;
@@ -180,6 +190,7 @@ internal static unsafe class Arg<T>
         if (t == typeof(LuaTable)) return ValueKind.Table;
         if (t == typeof(object)) return ValueKind.Any;
         if (t.IsEnum) return ValueKind.Enum;
+        if (t.IsArray) return ValueKind.Array;
         if (t.IsSubclassOf(typeof(Delegate))) return ValueKind.Delegate;
         return ValueKind.HostObject;
     }
@@ -193,7 +204,7 @@ internal static unsafe class Arg<T>
         ValueKind.Boolean => "boolean",
         ValueKind.String or ValueKind.Bytes => "string",
         ValueKind.Function or ValueKind.Delegate => "function",
-        ValueKind.Table => "table",
+        ValueKind.Table or ValueKind.Array => "table",
         ValueKind.Any => "value",
         _ => typeof(T).Name,
     };

@@ -3,6 +3,7 @@
 local Events = require "Events"
 local cjson = require "cjson"
 local HttpSample = require "HttpSample"
+local UISample = require "UISample"
 
 local LaunchCountKey = "LaunchCount"
 
@@ -35,6 +36,7 @@ function Main()
   InputBindings.Instance:RegisterKey("f1", Keys.Status)
 
   HttpSample.Start(launches)
+  UISample.Build()
 
   local tcp = TcpManager.getInstance()
   tcp.connectedDelegate = function()

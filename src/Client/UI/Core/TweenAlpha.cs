@@ -1,12 +1,16 @@
 using Engine;
 using Engine.Rendering;
+using Scripting.Binding;
 
 namespace Client.UI.Core;
 
 /// <summary>Tweens the alpha of a rect on the object, else of a renderer's material, else of the first rect below it.</summary>
+[ScriptClass]
 public sealed class TweenAlpha : UITweener
 {
+    [ScriptMember]
     public float from = 1f;
+    [ScriptMember]
     public float to = 1f;
 
     [NonSerialized] bool mCached;
@@ -23,6 +27,7 @@ public sealed class TweenAlpha : UITweener
     }
 
     /// <summary>The live alpha; 1 without a target, where writes do nothing.</summary>
+    [ScriptMember]
     public float value
     {
         get
@@ -45,6 +50,7 @@ public sealed class TweenAlpha : UITweener
     static float Lerp(float a, float b, float t) => a + (b - a) * Math.Clamp(t, 0f, 1f);
 
     /// <summary>Fades from the current alpha to <paramref name="alpha"/>.</summary>
+    [ScriptMember]
     public static TweenAlpha? Begin(GameObject go, float duration, float alpha, float delay = 0f)
     {
         var comp = Begin<TweenAlpha>(go, duration, delay);
@@ -54,6 +60,7 @@ public sealed class TweenAlpha : UITweener
         return Settle(comp, duration);
     }
 
+    [ScriptMember]
     public static TweenAlpha? Begin(GameObject go, float duration, float from, float alpha, float delay)
     {
         var comp = Begin<TweenAlpha>(go, duration, delay);
