@@ -15,7 +15,7 @@ public abstract class UIRect : Behaviour
 {
     /// <summary>The edge of a rect tied to a target object: a place on the target's span plus an offset in pixels.</summary>
     [Serializable]
-    [ScriptClass]
+    [ScriptClass("UIRect.AnchorPoint")]
     public sealed class AnchorPoint
     {
         /// <summary>What the side is tied to; null: the side is not anchored.</summary>
