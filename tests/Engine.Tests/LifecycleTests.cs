@@ -40,6 +40,60 @@ public class LifecycleTests
     }
 
     [Fact]
+    public void AComponentCreatedInAnotherComponentsStartStartsTheNextFrame()
+    {
+        using var host = new HeadlessHost();
+        var journal = new List<string>();
+        var first = new GameObject("a").AddComponent<StartSpawner>();
+        first.Journal = journal;
+
+        host.RunFrames(1);
+        Assert.Equal(["F0 a.Start", "b.Awake", "b.OnEnable"], journal);
+        journal.Clear();
+        host.RunFrames(1);
+        Assert.Equal(["b.Start", "b.Update", "b.LateUpdate"], journal);
+    }
+
+    private sealed class StartSpawner : Behaviour
+    {
+        public List<string> Journal = [];
+
+        protected override void Start()
+        {
+            Journal.Add($"F{Time.FrameCount} a.Start");
+            var go = new GameObject("b");
+            go.SetActive(false);
+            var added = go.AddComponent<Recorder>();
+            added.Label = "b";
+            added.Journal = Journal;
+            go.SetActive(true);
+        }
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void DestroyingAComponentAloneDisablesThenDestroysItOnce(bool immediate)
+    {
+        using var host = new HeadlessHost();
+        var go = new GameObject("a");
+        var r = go.AddComponent<Recorder>();
+        var other = go.AddComponent<Recorder>();
+        other.Label = "other";
+        host.RunFrames(1);
+        r.Journal.Clear();
+
+        if (immediate) EngineObject.DestroyImmediate(r);
+        else EngineObject.Destroy(r);
+        host.RunFrames(1);
+        EngineObject.Destroy(r);
+        EngineObject.DestroyImmediate(go);
+
+        Assert.Equal(immediate ? ["r.OnDisable", "r.OnDestroy"] : ["r.Update", "r.LateUpdate", "r.OnDisable", "r.OnDestroy"], r.Journal);
+        Assert.Equal(["other.OnDisable", "other.OnDestroy"], other.Journal.TakeLast(2));
+    }
+
+    [Fact]
     public void Inactive_object_wakes_on_activation_and_deactivation_cascades_to_children()
     {
         using var host = new HeadlessHost();

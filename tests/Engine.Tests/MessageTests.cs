@@ -71,11 +71,14 @@ public class MessageTests
         var hidden = new GameObject("hidden").AddComponent<Receiver>();
         hidden.Transform.SetParent(root.Transform);
         hidden.GameObject.SetActive(false);
+        var underHidden = new GameObject("under hidden").AddComponent<Receiver>();
+        underHidden.Transform.SetParent(hidden.Transform);
 
         root.BroadcastMessage("Ping");
         Assert.Equal(["ping"], root.Got);
         Assert.Equal(["ping"], child.Got);
         Assert.Empty(hidden.Got);
+        Assert.Empty(underHidden.Got);
 
         child.Invoke("Ping", 0.15f);
         host.RunFrames(1);

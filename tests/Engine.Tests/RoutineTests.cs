@@ -74,6 +74,27 @@ public class RoutineTests
     }
 
     [Fact]
+    public void DisablingTheComponentKeepsItsRoutinesRunning()
+    {
+        using var host = new HeadlessHost();
+        var owner = NewOwner();
+        int steps = 0;
+        IEnumerator Counting()
+        {
+            while (true)
+            {
+                steps++;
+                yield return null;
+            }
+        }
+        var r = owner.StartRoutine(Counting());
+        owner.Enabled = false;
+        host.RunFrames(3);
+        Assert.Equal(4, steps);
+        Assert.False(r.IsDone);
+    }
+
+    [Fact]
     public void Scaled_wait_never_ends_at_time_scale_zero_while_a_real_time_wait_does()
     {
         using var host = new HeadlessHost(frameStep: 0.1f);

@@ -77,6 +77,53 @@ public class WebRequestTests
     }
 
     [Fact]
+    public void ARedirectTheFilterRefusesEndsTheRequestWithoutVisitingIt()
+    {
+        using var host = new HeadlessHost();
+        using var target = new LoopbackHttpServer(_ => LoopbackHttpServer.Response(200, "OK", "elsewhere"));
+        using var server = new LoopbackHttpServer(r => r.Path == "/start"
+            ? LoopbackHttpServer.Response(302, "Found", "", "Location: /next")
+            : LoopbackHttpServer.Response(302, "Found", "", "Location: " + target.Url("/doc")));
+        var asked = new List<string>();
+
+        using var request = new WebRequest(server.Url("/start"), WebRequest.MethodGet, new DownloadHandlerBuffer())
+        {
+            RedirectFilter = uri =>
+            {
+                lock (asked) asked.Add(uri.AbsoluteUri);
+                return uri.Port == server.Port;
+            },
+        };
+        Finish(host, request);
+
+        Assert.Equal([server.Url("/next"), target.Url("/doc")], asked);
+        Assert.Equal((WebRequestResult.ConnectionError, $"{WebRequestErrors.RedirectRefused}: {target.Url("/doc")}"), (request.Result, request.Error));
+        Assert.Empty(target.Received);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void ABodyPastTheBufferLimitIsADataProcessingError(bool announced)
+    {
+        using var host = new HeadlessHost();
+        var body = new string('x', 5000);
+        using var server = new LoopbackHttpServer(_ =>
+        {
+            var response = LoopbackHttpServer.Response(200, "OK", body);
+            return announced ? response : Encoding.ASCII.GetBytes("HTTP/1.1 200 OK\r\nConnection: close\r\n\r\n" + body);
+        });
+
+        using var limited = Finish(host, new WebRequest(server.Url("/big"), WebRequest.MethodGet, new DownloadHandlerBuffer(4096)));
+        using var enough = Finish(host, new WebRequest(server.Url("/big"), WebRequest.MethodGet, new DownloadHandlerBuffer(5000)));
+
+        Assert.Equal(WebRequestResult.DataProcessingError, limited.Result);
+        Assert.Contains("longer than 4096 bytes", limited.Error);
+        Assert.True(limited.DownloadedBytes <= 4096);
+        Assert.Equal((WebRequestResult.Success, body), (enough.Result, enough.DownloadHandler!.Text));
+    }
+
+    [Fact]
     public void Multipart_post_sends_the_data_section_and_the_file_part()
     {
         using var host = new HeadlessHost();

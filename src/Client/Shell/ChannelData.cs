@@ -30,6 +30,13 @@ public sealed class QorChannelData : DataAsset
     [ScriptMember(ReadOnly = true)]
     public string AppName = "";
 
+    /// <summary>
+    /// The public half (SubjectPublicKeyInfo, DER, base64) of the key that signs this deployment's bundle
+    /// manifests. Empty: the development key of the embedded bundle host, with which only bundle locations
+    /// on this machine are accepted.
+    /// </summary>
+    public string ManifestKey = "";
+
     public override string ToString() =>
         $"Channel: {ChannelID}, Version: {Version}, Branch: {Branch}, Svn: {Svn}, ModuleCtl: {ModuleCtl}, AppName: {AppName}";
 }
@@ -63,6 +70,9 @@ public static class AppData
         get => hotUpdateData.Value;
         set => hotUpdateData.Value = value;
     }
+
+    /// <summary>The channel data when it has been loaded or set; null otherwise, and never loads it.</summary>
+    public static QorChannelData? LoadedChannelData => channelData.Value;
 
     /// <summary>The channel data, loaded from the packed resources on first read; null when it cannot be loaded.</summary>
     [ScriptMember]

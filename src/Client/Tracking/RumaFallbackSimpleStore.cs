@@ -29,6 +29,7 @@ public static class RumaFallbackSimpleStore
 
     static readonly object s_ioLock = new();
     static readonly UTF8Encoding FileEncoding = new(encoderShouldEmitUTF8Identifier: true);
+    private static readonly UTF8Encoding StrictUtf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
 
     public static string StorePath => Path.Combine(RumaPaths.PersistentDataPath, StoreFileName);
 
@@ -40,7 +41,11 @@ public static class RumaFallbackSimpleStore
             {
                 var path = StorePath;
                 if (!File.Exists(path)) return null;
-                var text = File.ReadAllText(path, Encoding.UTF8);
+                if (!TryReadUtf8(File.ReadAllBytes(path), out var text))
+                {
+                    RumaSdkLog.Warn("Ruma fallback store: the store file is not UTF-8 text; its values are not read");
+                    return null;
+                }
                 if (string.IsNullOrWhiteSpace(text)) return null;
                 if (!RumaJsonParser.TryDeserialize(text, out var map, RumaJsonParser.UnlimitedDepth))
                 {
@@ -213,6 +218,23 @@ public static class RumaFallbackSimpleStore
             }
         }
         Save(data);
+    }
+
+    /// <summary>The file's text when its bytes are valid UTF-8 (a leading byte-order mark skipped); other encodings are refused.</summary>
+    private static bool TryReadUtf8(byte[] bytes, out string text)
+    {
+        var content = bytes.AsSpan();
+        if (content.StartsWith(FileEncoding.Preamble)) content = content[FileEncoding.Preamble.Length..];
+        try
+        {
+            text = StrictUtf8.GetString(content);
+            return true;
+        }
+        catch (DecoderFallbackException)
+        {
+            text = "";
+            return false;
+        }
     }
 
     static string? TextOf(Dictionary<string, object?> map, string key) => map.TryGetValue(key, out var value) ? TextForm(value) : null;

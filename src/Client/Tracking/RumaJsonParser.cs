@@ -1,5 +1,7 @@
+using System.Buffers;
 using System.Collections;
 using System.Globalization;
+using System.Runtime.CompilerServices;
 using System.Text;
 
 namespace Qor_Dorn_SDK;
@@ -25,6 +27,14 @@ public static class RumaJsonParser
     public const int DefaultMaxDepth = 64;
     public const int UnlimitedDepth = int.MaxValue;
 
+    /// <summary>
+    /// The deepest nesting read whatever limit the caller asks for, <see cref="UnlimitedDepth"/> included: far above any
+    /// real document, and low enough that the recursive reader stays well inside a thread's stack.
+    /// </summary>
+    public const int MaxNestingDepth = 1000;
+
+    private static readonly SearchValues<char> NumberCharacters = SearchValues.Create("0123456789+-.eE");
+
     const string SessionRecordClosing = ",\"event_kind\":\"session\"";
     const string EventRecordClosing = ",\"event_kind\":\"event\"";
 
@@ -38,7 +48,7 @@ public static class RumaJsonParser
         SkipWhitespace(jsonString, ref pos);
         if (pos >= jsonString.Length || jsonString[pos] != '{') throw new FormatException("JSON text must start with an object");
         pos++;
-        var result = ParseObjectAfterOpeningBrace(jsonString, ref pos, ref level, Math.Max(maxDepth, 1));
+        var result = ParseObjectAfterOpeningBrace(jsonString, ref pos, ref level, Math.Clamp(maxDepth, 1, MaxNestingDepth));
         SkipWhitespace(jsonString, ref pos);
         if (pos < jsonString.Length) throw new FormatException($"unexpected '{jsonString[pos]}' after the JSON object");
         return result;
@@ -123,6 +133,8 @@ public static class RumaJsonParser
                 return ParseJsonString(s, ref pos);
             case '{' or '[':
                 if (level + 1 > limit) throw new FormatException($"JSON nesting deeper than {limit} levels");
+                // A thread with a small stack gets a format failure too, never a stack overflow.
+                if (!RuntimeHelpers.TryEnsureSufficientExecutionStack()) throw new FormatException("JSON nesting too deep for this thread");
                 level++;
                 pos++;
                 try
@@ -152,7 +164,8 @@ public static class RumaJsonParser
             case "null": return null;
             case "": throw new FormatException("JSON value missing");
         }
-        if (token[0] == '-' || char.IsAsciiDigit(token[0]))
+        // Only the characters of a number: the platform's number parsing would also pass over trailing NULs.
+        if ((token[0] == '-' || char.IsAsciiDigit(token[0])) && !token.ContainsAnyExcept(NumberCharacters))
         {
             if (int.TryParse(token, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int i)) return i;
             if (long.TryParse(token, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out long l)) return l;
@@ -195,11 +208,24 @@ public static class RumaJsonParser
 
     static char ReadUnicodeEscapedCodeUnit(string s, ref int pos)
     {
-        if (pos + 4 > s.Length || !ushort.TryParse(s.AsSpan(pos, 4), NumberStyles.AllowHexSpecifier, CultureInfo.InvariantCulture, out ushort unit))
-            throw new FormatException("a \\u escape needs four hexadecimal digits");
-        pos += 4;
+        if (pos + 4 > s.Length) throw new FormatException("a \\u escape needs four hexadecimal digits");
+        int unit = 0;
+        for (int end = pos + 4; pos < end; pos++)
+        {
+            int digit = HexDigitValue(s[pos]);
+            if (digit < 0) throw new FormatException("a \\u escape needs four hexadecimal digits");
+            unit = unit * 16 + digit;
+        }
         return (char)unit;
     }
+
+    private static int HexDigitValue(char c) => c switch
+    {
+        >= '0' and <= '9' => c - '0',
+        >= 'a' and <= 'f' => c - 'a' + 10,
+        >= 'A' and <= 'F' => c - 'A' + 10,
+        _ => -1,
+    };
 
     static void RequireColon(string s, ref int pos)
     {

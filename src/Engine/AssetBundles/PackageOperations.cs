@@ -2,13 +2,36 @@ using System.Net;
 
 namespace Engine;
 
-/// <summary>HTTP transfers of the asset-bundle package.</summary>
+/// <summary>HTTP transfers of the asset-bundle package. Redirects are never followed: every request goes only where it was sent.</summary>
 static class PackageHttp
 {
+    /// <summary>The most bytes a manifest or its signature may have; a longer one fails the manifest check.</summary>
+    public const int MaxManifestBytes = 16 * 1024 * 1024;
+
     public static readonly HttpClient Client = new(new SocketsHttpHandler { AllowAutoRedirect = false, MaxConnectionsPerServer = 1000, AutomaticDecompression = DecompressionMethods.All })
     {
         Timeout = Timeout.InfiniteTimeSpan,
     };
+
+    /// <summary>The body of a successful answer; fails as soon as the body passes <paramref name="maxBytes"/>.</summary>
+    public static async Task<byte[]> GetBoundedAsync(string location, int maxBytes, CancellationToken token)
+    {
+        using var response = await Client.GetAsync(location, HttpCompletionOption.ResponseHeadersRead, token).ConfigureAwait(false);
+        response.EnsureSuccessStatusCode();
+        if (response.Content.Headers.ContentLength > maxBytes) throw TooLong(location, maxBytes);
+        await using var body = await response.Content.ReadAsStreamAsync(token).ConfigureAwait(false);
+        using var kept = new MemoryStream();
+        var buffer = new byte[64 * 1024];
+        int n;
+        while ((n = await body.ReadAsync(buffer, token).ConfigureAwait(false)) > 0)
+        {
+            if (n > maxBytes - kept.Length) throw TooLong(location, maxBytes);
+            kept.Write(buffer, 0, n);
+        }
+        return kept.ToArray();
+    }
+
+    private static InvalidDataException TooLong(string location, int maxBytes) => new($"{location} is longer than {maxBytes} bytes.");
 }
 
 /// <summary>A check of the server's manifest: fetched with its signature, verified, and compared with the manifest in use.</summary>
@@ -55,8 +78,8 @@ public sealed class ManifestCheck : AsyncOperation
     static async Task<(BundleManifest, byte[], byte[])> FetchAsync(AssetBundlePackage package, string location)
     {
         using var timeout = new CancellationTokenSource(package.RequestTimeout);
-        var bytes = await PackageHttp.Client.GetByteArrayAsync(location + BundleManifest.FileName, timeout.Token).ConfigureAwait(false);
-        var signature = await PackageHttp.Client.GetByteArrayAsync(location + BundleManifest.SignatureFileName, timeout.Token).ConfigureAwait(false);
+        var bytes = await PackageHttp.GetBoundedAsync(location + BundleManifest.FileName, PackageHttp.MaxManifestBytes, timeout.Token).ConfigureAwait(false);
+        var signature = await PackageHttp.GetBoundedAsync(location + BundleManifest.SignatureFileName, PackageHttp.MaxManifestBytes, timeout.Token).ConfigureAwait(false);
         return (package.VerifyManifest(bytes, signature), bytes, signature);
     }
 }
@@ -175,23 +198,36 @@ public sealed class BundleDownload : AsyncOperation
         string partial = target + ".part";
         Directory.CreateDirectory(package.DataFolder);
         using var timeout = new CancellationTokenSource(package.RequestTimeout);
+        // A body longer than the manifest's size for the bundle cannot verify: the transfer stops as soon as it passes it.
+        bool oversized;
         using (var response = await PackageHttp.Client.GetAsync(package.DownloadLocation + entry.Name, HttpCompletionOption.ResponseHeadersRead, timeout.Token).ConfigureAwait(false))
         {
             response.EnsureSuccessStatusCode();
-            await using var body = await response.Content.ReadAsStreamAsync(timeout.Token).ConfigureAwait(false);
-            await using var file = new FileStream(partial, FileMode.Create, FileAccess.Write);
-            var buffer = new byte[BufferSize];
-            int n;
-            while ((n = await body.ReadAsync(buffer, timeout.Token).ConfigureAwait(false)) > 0)
+            oversized = response.Content.Headers.ContentLength > entry.Size;
+            if (!oversized)
             {
-                while (paused) await Task.Delay(20).ConfigureAwait(false);
-                await file.WriteAsync(buffer.AsMemory(0, n)).ConfigureAwait(false);
-                Interlocked.Add(ref received[index], n);
-                package.Counted(n);
+                await using var body = await response.Content.ReadAsStreamAsync(timeout.Token).ConfigureAwait(false);
+                await using var file = new FileStream(partial, FileMode.Create, FileAccess.Write);
+                var buffer = new byte[BufferSize];
+                long stored = 0;
+                int n;
+                while ((n = await body.ReadAsync(buffer, timeout.Token).ConfigureAwait(false)) > 0)
+                {
+                    if (n > entry.Size - stored)
+                    {
+                        oversized = true;
+                        break;
+                    }
+                    while (paused) await Task.Delay(20).ConfigureAwait(false);
+                    await file.WriteAsync(buffer.AsMemory(0, n)).ConfigureAwait(false);
+                    stored += n;
+                    Interlocked.Add(ref received[index], n);
+                    package.Counted(n);
+                }
             }
         }
-        byte[] bytes = await File.ReadAllBytesAsync(partial).ConfigureAwait(false);
-        if (bytes.Length != entry.Size || BundleManifest.DigestOf(bytes) != entry.Digest)
+        byte[] bytes = oversized ? [] : await File.ReadAllBytesAsync(partial).ConfigureAwait(false);
+        if (oversized || bytes.Length != entry.Size || BundleManifest.DigestOf(bytes) != entry.Digest)
         {
             File.Delete(partial);
             Interlocked.Exchange(ref received[index], 0);

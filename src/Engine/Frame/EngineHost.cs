@@ -35,6 +35,7 @@ public class EngineHost : IDisposable
         var time = ctx.Time;
         var scene = ctx.Scene;
         time.BeginFrame();
+        scene.Routines.BeginFrame();
 
         input?.Poll(ctx.Input);
         ctx.Input.BeginFrame();

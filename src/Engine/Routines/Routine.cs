@@ -16,6 +16,7 @@ public sealed class Routine
     IEnumerator? body;
     Wait wait;
     double until;
+    private long fromPass;
     Routine? awaited;
     CustomYieldInstruction? custom;
     Routine? nested;
@@ -88,6 +89,7 @@ public sealed class Routine
     {
         custom = null;
         awaited = null;
+        fromPass = scheduler!.NextFramePass;
         switch (yielded)
         {
             case null:
@@ -131,6 +133,7 @@ public sealed class Routine
     /// <summary>True when the routine's wait is over in the routine step of this frame.</summary>
     internal bool ReadyInFrameStep()
     {
+        if (scheduler!.Pass < fromPass) return false;
         switch (wait)
         {
             case Wait.NextFrame: return true;

@@ -43,21 +43,41 @@ public abstract class DownloadHandler : IDisposable
     public virtual void Dispose() => GC.SuppressFinalize(this);
 }
 
-/// <summary>Keeps the body in memory.</summary>
+/// <summary>Keeps the body in memory; a body past the optional limit ends the transfer as a data processing failure.</summary>
 public sealed class DownloadHandlerBuffer : DownloadHandler
 {
     readonly MemoryStream buffer = new();
+    readonly long maxBytes;
     Encoding encoding = Encoding.UTF8;
     byte[]? data;
 
+    public DownloadHandlerBuffer()
+        : this(long.MaxValue)
+    {
+    }
+
+    /// <param name="maxBytes">The most bytes of body kept; a longer body fails the request as soon as it passes them.</param>
+    public DownloadHandlerBuffer(long maxBytes)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegative(maxBytes);
+        this.maxBytes = maxBytes;
+    }
+
     protected internal override void Begin(long? contentLength, string? charset)
     {
+        if (contentLength > maxBytes) throw TooLong();
         if (charset is null) return;
         try { encoding = Encoding.GetEncoding(charset.Trim('"')); }
         catch (ArgumentException) { }
     }
 
-    protected internal override void Receive(ReadOnlySpan<byte> chunk) => buffer.Write(chunk);
+    protected internal override void Receive(ReadOnlySpan<byte> chunk)
+    {
+        if (chunk.Length > maxBytes - buffer.Length) throw TooLong();
+        buffer.Write(chunk);
+    }
+
+    private IOException TooLong() => new($"the body is longer than {maxBytes} bytes");
 
     public override byte[] Data => data ??= buffer.ToArray();
 

@@ -23,6 +23,7 @@ public static class WebRequestErrors
     public const string Timeout = "Request timeout";
     public const string Aborted = "Request aborted";
     public const string RedirectLimit = "Redirect limit exceeded";
+    public const string RedirectRefused = "Redirect refused";
     public const string Ssl = "Unable to complete SSL connection";
     public const string ReceiveFailed = "Failed to receive data";
 }
@@ -120,6 +121,13 @@ public sealed class WebRequest : IDisposable
     /// <summary>Redirects followed at most; with 0 a redirect answer is returned as it is.</summary>
     public int RedirectLimit { get; set; } = 32;
 
+    /// <summary>
+    /// Decides for each redirect whether its location may be followed; a refused one ends the request as a
+    /// connection error whose text starts with <see cref="WebRequestErrors.RedirectRefused"/> and ends with
+    /// the location. Called on a worker thread. None: every http or https location is followed.
+    /// </summary>
+    public Func<Uri, bool>? RedirectFilter { get; set; }
+
     public UploadHandler? UploadHandler { get; set; }
 
     public DownloadHandler? DownloadHandler { get; set; }
@@ -201,7 +209,7 @@ public sealed class WebRequest : IDisposable
         cancel = new CancellationTokenSource();
         var token = cancel.Token;
         var plan = new Plan(uri, method, UploadHandler?.Data, UploadHandler?.ContentType, new Dictionary<string, string>(requestHeaders, StringComparer.OrdinalIgnoreCase),
-            Timeout, RedirectLimit, DownloadHandler, CertificateHandler);
+            Timeout, RedirectLimit, RedirectFilter, DownloadHandler, CertificateHandler);
         _ = Task.Run(() => RunAsync(plan, token), CancellationToken.None);
         return new WebRequestAsyncOperation(this);
     }
@@ -229,7 +237,7 @@ public sealed class WebRequest : IDisposable
     }
 
     sealed record Plan(Uri Uri, string Method, byte[]? Body, string? ContentType, Dictionary<string, string> Headers,
-        int Timeout, int RedirectLimit, DownloadHandler? Download, CertificateHandler? Certificates);
+        int Timeout, int RedirectLimit, Func<Uri, bool>? RedirectFilter, DownloadHandler? Download, CertificateHandler? Certificates);
 
     sealed record Outcome(WebRequestResult Result, string? Error, long Code, Dictionary<string, string>? Headers, string FinalUrl);
 
@@ -316,6 +324,8 @@ public sealed class WebRequest : IDisposable
                 if (redirects >= plan.RedirectLimit)
                     return new Outcome(WebRequestResult.ConnectionError, WebRequestErrors.RedirectLimit, code, copied, FinalUrl);
                 var next = location.IsAbsoluteUri ? location : new Uri(uri, location);
+                if (plan.RedirectFilter is { } filter && !filter(next))
+                    return new Outcome(WebRequestResult.ConnectionError, $"{WebRequestErrors.RedirectRefused}: {next.AbsoluteUri}", code, copied, FinalUrl);
                 if (next.Scheme != Uri.UriSchemeHttp && next.Scheme != Uri.UriSchemeHttps)
                     return new Outcome(WebRequestResult.ConnectionError, $"{WebRequestErrors.CannotConnect}: redirect to {next.Scheme}", code, copied, FinalUrl);
                 if (code == 303 || ((code == 301 || code == 302) && method == MethodPost))

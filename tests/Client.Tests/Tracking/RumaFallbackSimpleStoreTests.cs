@@ -37,6 +37,39 @@ public class RumaFallbackSimpleStoreTests
         Assert.Equal(content == "not json", env.Warnings.Count == 1);
     }
 
+    private const string Stored = "{\"sessionId\":\"s\",\"tempUidJson\":\"{\\\"k\\\":\\\"v\\\"}\"}";
+
+    private static byte[] WithPreamble(Encoding encoding, string text) => [.. encoding.GetPreamble(), .. encoding.GetBytes(text)];
+
+    /// <summary>Store files as found on disk: the session they give (null: the file reads as absent), whether the anonymous id pair reads, and whether a warning is logged.</summary>
+    public static TheoryData<byte[], string?, bool, bool> StoreFiles => new()
+    {
+        { WithPreamble(new UTF8Encoding(true), Stored), "s", true, false },
+        { Encoding.UTF8.GetBytes(Stored), "s", true, false },
+        { WithPreamble(new UnicodeEncoding(false, true), Stored), null, false, true },
+        { WithPreamble(new UnicodeEncoding(true, true), Stored), null, false, true },
+        { WithPreamble(new UTF32Encoding(false, true), Stored), null, false, true },
+        { WithPreamble(new UTF32Encoding(true, true), Stored), null, false, true },
+        { [.. "{\"sessionId\":\""u8, 0xC3, 0x28, .. "\"}"u8], null, false, true },
+        { Encoding.UTF8.GetBytes("{\"sessionId\":" + new string('[', 100_000)), null, false, true },
+        { Encoding.UTF8.GetBytes("{\"sessionId\":\"s\",\"tempUidJson\":\"{\\\"a\\\":" + new string('[', 100_000) + "\"}"), "s", false, false },
+    };
+
+    [Theory]
+    [MemberData(nameof(StoreFiles))]
+    public void AStoreFileIsReadOnlyAsUtf8JsonAndAnythingElseReadsAsAbsent(byte[] content, string? session, bool tempUid, bool warned)
+    {
+        using var env = new TrackingTestEnv();
+        File.WriteAllBytes(RumaFallbackSimpleStore.StorePath, content);
+
+        Assert.Equal(session, RumaFallbackSimpleStore.Load()?.sessionId);
+        Assert.Equal(tempUid, RumaFallbackSimpleStore.TryLoadTempUidDictionary(out _));
+        Assert.Equal(warned, env.Warnings.Count > 0);
+        RumaFallbackSimpleStore.SetLastKnownUid(5);
+        Assert.True(RumaFallbackSimpleStore.TryGetLastKnownUid(out var uid));
+        Assert.Equal(5, uid);
+    }
+
     [Fact]
     public void A_snapshot_can_clear_the_session_and_set_the_user_id_in_one_save()
     {

@@ -78,6 +78,65 @@ public class RumaJsonParserTests
     public void Nesting_is_limited_to_the_given_depth_below_the_top_object(int depth, int limit, bool accepted) =>
         Assert.Equal(accepted, RumaJsonParser.TryDeserialize(Nested(depth), out _, limit));
 
+    private static readonly object Rejected = new();
+
+    private static string Deep(string open, int depth, string close = "") =>
+        "{\"a\":" + string.Concat(Enumerable.Repeat(open, depth)) + string.Concat(Enumerable.Repeat(close, depth)) + (close.Length > 0 ? "}" : "");
+
+    /// <summary>Hostile and damaged texts: each is read, or is a format failure; none ends the process.</summary>
+    public static TheoryData<string, int, object?> HostileTexts => new()
+    {
+        { Deep("[", 100_000, "]"), RumaJsonParser.UnlimitedDepth, Rejected },
+        { Deep("[", 100_000), RumaJsonParser.UnlimitedDepth, Rejected },
+        { Deep("{\"a\":", 100_000), RumaJsonParser.UnlimitedDepth, Rejected },
+        { Deep("[", 100_000, "]"), RumaJsonParser.DefaultMaxDepth, Rejected },
+        { Deep("[", RumaJsonParser.MaxNestingDepth, "]"), RumaJsonParser.UnlimitedDepth, new string('[', RumaJsonParser.MaxNestingDepth) + new string(']', RumaJsonParser.MaxNestingDepth) },
+        { Deep("[", RumaJsonParser.MaxNestingDepth + 1, "]"), RumaJsonParser.UnlimitedDepth, Rejected },
+        { "{\"a\":1\0}", RumaJsonParser.UnlimitedDepth, Rejected },
+        { "{\"a\":-1\0\0}", RumaJsonParser.UnlimitedDepth, Rejected },
+        { "{\"a\":2147483648\0}", RumaJsonParser.UnlimitedDepth, Rejected },
+        { "{\"a\":1.5\0}", RumaJsonParser.UnlimitedDepth, Rejected },
+        { "{\"a\":\"\\u004\0\"}", RumaJsonParser.UnlimitedDepth, Rejected },
+        { "{\"a\":\"\\u\0041\"}", RumaJsonParser.UnlimitedDepth, Rejected },
+        { "{\"a\":\"\\u004a\\u004B\"}", RumaJsonParser.UnlimitedDepth, "JK" },
+        { "{\"a\":\"x\0y\"}", RumaJsonParser.UnlimitedDepth, "x\0y" },
+        { "{\"a\":1e400}", RumaJsonParser.UnlimitedDepth, Rejected },
+        { "{\"a\":" + new string('9', 400) + "}", RumaJsonParser.UnlimitedDepth, Rejected },
+        { "{\"a\":18446744073709551616}", RumaJsonParser.UnlimitedDepth, 18446744073709551616.0 },
+        { "{\"a\":-12e-1}", RumaJsonParser.UnlimitedDepth, -1.2 },
+    };
+
+    [Theory]
+    [MemberData(nameof(HostileTexts))]
+    public void HostileTextsReadOrFailAsFormatFailures(string json, int limit, object? expected)
+    {
+        bool read = RumaJsonParser.TryDeserialize(json, out var map, limit);
+        if (expected == Rejected)
+        {
+            Assert.False(read);
+            Assert.Empty(map);
+            Assert.Throws<FormatException>(() => RumaJsonParser.Deserialize(json, limit));
+            Assert.Equal(UserPropertiesSetPrepareOutcome.InvalidJson, RumaJsonParser.PrepareUserPropertiesSetInput(json).Outcome);
+            return;
+        }
+        Assert.True(read);
+        if (expected is string nested && nested.StartsWith('['))
+            Assert.Equal("{\"a\":" + nested + "}", RumaJsonParser.SerializeDictionary(map));
+        else
+            Assert.Equal(expected, map["a"]);
+        Assert.Equal(UserPropertiesSetPrepareOutcome.Ok, RumaJsonParser.PrepareUserPropertiesSetInput(json).Outcome);
+    }
+
+    [Fact]
+    public void DeepNestingOnAThreadWithASmallStackIsAFormatFailure()
+    {
+        bool? read = null;
+        var thread = new Thread(() => read = RumaJsonParser.TryDeserialize(Deep("[", RumaJsonParser.MaxNestingDepth, "]"), out _, RumaJsonParser.UnlimitedDepth), 128 * 1024);
+        thread.Start();
+        Assert.True(thread.Join(TimeSpan.FromSeconds(30)));
+        Assert.False(read);
+    }
+
     [Fact]
     public void The_writer_is_compact_and_escapes_only_what_JSON_needs()
     {

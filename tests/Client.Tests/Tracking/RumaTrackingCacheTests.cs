@@ -1,3 +1,5 @@
+using System.Diagnostics;
+using System.Runtime.Versioning;
 using Microsoft.Data.Sqlite;
 using Qor_Dorn_SDK;
 
@@ -211,6 +213,64 @@ public class RumaTrackingCacheTests
         var sent = reopened.CollectBatchEvent(out _);
         Assert.Equal(["stored"], sent[SessionType.default_session]);
         reopened.Dispose();
+    }
+
+    private const UnixFileMode ReadOnlyMode = UnixFileMode.UserRead | UnixFileMode.GroupRead | UnixFileMode.OtherRead;
+
+    /// <summary>Makes the file read-only for this process: by its mode, or for root, whom modes do not stop, by the immutable attribute.</summary>
+    [UnsupportedOSPlatform("windows")]
+    private static void SetReadOnly(string path, bool readOnly)
+    {
+        if (!Environment.IsPrivilegedProcess)
+        {
+            File.SetUnixFileMode(path, readOnly ? ReadOnlyMode : ReadOnlyMode | UnixFileMode.UserWrite);
+            return;
+        }
+        var start = new ProcessStartInfo("chattr") { RedirectStandardError = true, UseShellExecute = false };
+        start.ArgumentList.Add(readOnly ? "+i" : "-i");
+        start.ArgumentList.Add(path);
+        using var chattr = Process.Start(start)!;
+        Assert.True(chattr.WaitForExit(10_000));
+        Assert.True(chattr.ExitCode == 0, chattr.StandardError.ReadToEnd());
+    }
+
+    [Fact]
+    [UnsupportedOSPlatform("windows")]
+    public void ADatabaseMadeReadOnlyFallsBackAndIsUsedAgainOnceItIsWritable()
+    {
+        using var env = new TrackingTestEnv();
+        var dbPath = env.PathOf(RumaTrackingCache.SdkSqliteDatabaseFileName);
+        var first = Started(env);
+        first.AddEventData(SessionType.default_session, Event("before"));
+        first.Dispose();
+
+        SetReadOnly(dbPath, true);
+        try
+        {
+            Assert.ThrowsAny<Exception>(() => File.OpenWrite(dbPath).Dispose());
+            var readOnly = Started(env);
+            Assert.True(readOnly.UsesBasicFallbackStore(), string.Join("\n", env.Errors.Concat(env.Warnings).Concat(env.Infos)));
+            Assert.False(readOnly.GetSqliteStorageOpened());
+            readOnly.AddEventData(SessionType.default_session, Event("while read-only"));
+            Assert.Equal(1, readOnly.GetTotalSessionDicCount());
+            readOnly.Dispose();
+        }
+        finally
+        {
+            SetReadOnly(dbPath, false);
+        }
+        // What a read-only start leaves for a user whom the mode stops: companion files as read-only as the database was.
+        foreach (var companion in new[] { dbPath + "-wal", dbPath + "-shm" })
+            if (File.Exists(companion)) File.SetUnixFileMode(companion, ReadOnlyMode);
+
+        var writable = Started(env);
+        Assert.False(writable.UsesBasicFallbackStore());
+        Assert.True(File.GetUnixFileMode(dbPath + "-shm").HasFlag(UnixFileMode.UserWrite));
+        Assert.Equal(1, writable.GetTotalSessionDicCount());
+        writable.AddEventData(SessionType.default_session, Event("after"));
+        writable.Dispose();
+
+        Assert.Equal(["before", "after"], StoredUuids(env, "SQLiteEventData"));
     }
 
     [Fact]

@@ -289,4 +289,56 @@ public class SQLiteManagerTests
         Assert.Equal("newer", Assert.Single(manager.QuerySimpleDataByKeys(["SessionID"])).Value);
         manager.CloseDatabase();
     }
+    /// <summary>
+    /// A connection on a disk that can fill up: while it is full, COMMIT fails after SQLite has rolled the
+    /// transaction back by itself, as it does on a full disk, so nothing of the pass is in the file.
+    /// </summary>
+    private sealed class FillingDiskConnection(string path) : SQLiteConnection(path)
+    {
+        public bool Full { get; set; }
+
+        public int FailedCommits { get; private set; }
+
+        public override bool TryCommitTransaction()
+        {
+            if (!Full) return base.TryCommitTransaction();
+            RollbackTransaction();
+            FailedCommits++;
+            return false;
+        }
+    }
+
+    [Fact]
+    public void EveryWriteOfAFailedCommitIsStoredOnceThereIsSpaceOrReportedDropped()
+    {
+        using var env = new TrackingTestEnv();
+        FillingDiskConnection? disk = null;
+        var manager = new SQLiteManager(env.PathOf("full.db"), path => disk = new FillingDiskConnection(path),
+            typeof(SQLiteSessionEventData), typeof(SQLiteEventData), typeof(SQLiteSimpleData));
+        int next = 0;
+        void Add(int count)
+        {
+            for (int i = 0; i < count; i++) manager.EnqueueInsert(Event(next++), "uuid");
+            manager.ExecuteOperationsAsync();
+        }
+        Add(50);
+        disk!.Full = true;
+        for (int pass = 0; pass < 10; pass++) Add(25);
+        disk.Full = false;
+        Add(20);
+        manager.DrainAllPendingOperations();
+        manager.CloseDatabase();
+
+        var reopened = Open(env, "full.db");
+        var stored = reopened.GetAllData<SQLiteEventData>().Select(r => r.uuid!).ToHashSet();
+        reopened.CloseDatabase();
+        var dropped = env.Errors.Where(e => e.Contains("dropped a write after 3 failed attempts"))
+            .Select(e => e[(e.LastIndexOf(' ') + 1)..]).ToList();
+        Assert.Equal(10, disk.FailedCommits);
+        // Writes of the last two failed passes still had attempts left when space came back.
+        Assert.Equal(200, dropped.Count);
+        Assert.Equal(120, stored.Count);
+        Assert.Empty(stored.Intersect(dropped));
+        Assert.Equal(Enumerable.Range(0, next).Select(n => "uuid-" + n).Order(), stored.Concat(dropped).Order());
+    }
 }

@@ -13,6 +13,8 @@ internal sealed class GroupsFixture : IDisposable
 {
     private readonly DirectoryInfo content = Directory.CreateTempSubdirectory("qorpoker-repair-");
     private readonly ECDsa key = ECDsa.Create(ECCurve.NamedCurves.nistP256);
+    private readonly BundleLayout[] layout;
+    private int version = 1;
 
     public GroupsFixture(string groupConfig, Dictionary<string, string> files, params BundleLayout[] layout)
     {
@@ -23,7 +25,8 @@ internal sealed class GroupsFixture : IDisposable
             File.WriteAllText(file, text);
         }
         Write("Groups/GroupInfo.json", groupConfig);
-        Server.Bundles = BundleBuilder.Build(content.FullName, [.. layout, new BundleLayout("groups", ["Groups"], [])], 1, key);
+        this.layout = [.. layout, new BundleLayout("groups", ["Groups"], [])];
+        Server.Bundles = BundleBuilder.Build(content.FullName, this.layout, version, key);
         QorVersionManager.ManifestPublicKey = key.ExportSubjectPublicKeyInfo();
         Manager = QorVersionManager.Instance;
         Manager.Package.RequestTimeout = TimeSpan.FromSeconds(2);
@@ -47,6 +50,15 @@ internal sealed class GroupsFixture : IDisposable
         string file = Path.Combine(content.FullName, path);
         Directory.CreateDirectory(Path.GetDirectoryName(file)!);
         File.WriteAllText(file, text);
+    }
+
+    /// <summary>Serves a new manifest version whose group configuration is <paramref name="groupConfig"/>, and takes it in.</summary>
+    public void PublishGroupConfig(string groupConfig)
+    {
+        Write("Groups/GroupInfo.json", groupConfig);
+        Server.Bundles = BundleBuilder.Build(content.FullName, layout, ++version, key);
+        RunToEnd(Manager.UpdateManifest(_ => { }));
+        RunToEnd(Manager.UpdateGroupConfigAsset(_ => { }));
     }
 
     public void RunToEnd(IEnumerator routine)
@@ -243,5 +255,38 @@ public sealed class BundleRepairTests : IDisposable
         f.Manager.CheckHotUpdateStateInRunTime(false);
         Assert.True(first.IsDone);
         Assert.NotSame(first, f.Manager.runtimeCheckRoutine);
+    }
+}
+
+public sealed class GroupConfigurationTests : IDisposable
+{
+    private const string Groups = """
+        { "allGroup": [ { "GroupName": "A", "IsAutoDownload": true } ], "preloadGroup": [ "A" ], "preloadAsset": [], "isCompletePkg": false }
+        """;
+
+    private readonly GroupsFixture f = new(Groups, new() { ["Lua/A/a.lua"] = "return 'a'" }, new BundleLayout("a", ["Lua/A"], ["A"]));
+
+    public void Dispose() => f.Dispose();
+
+    [Theory]
+    [InlineData("""{ "allGroup": [ { "GroupName": "N", "IsAutoDownload": true } ], "preloadGroup": [], "preloadAsset": [] }""", true)]
+    [InlineData("""{ "allGroup": null }""", false)]
+    [InlineData("""{ "allGroup": [ null ] }""", false)]
+    [InlineData("""{ "allGroup": [ { "GroupName": null } ] }""", false)]
+    [InlineData("""{ "allGroup": [ { "IsAutoDownload": true }, { "GroupName": null } ] }""", false)]
+    [InlineData("""{ "allGroup": [], "preloadGroup": null }""", false)]
+    [InlineData("""{ "allGroup": [], "preloadAsset": [ null ] }""", false)]
+    [InlineData("""[ 1, 2 ]""", false)]
+    [InlineData("""not json""", false)]
+    public void AWrongGroupConfigurationIsLoggedAndTheGroupsStayAsTheyWere(string config, bool taken)
+    {
+        Assert.True(f.Manager.HasGroup("A"));
+        f.PublishGroupConfig(config);
+        f.Manager.LoadGroupConfig();
+
+        Assert.Equal(taken, f.Manager.HasGroup("N"));
+        Assert.Equal(!taken, f.Manager.HasGroup("A"));
+        Assert.Equal(taken ? 0 : 2, f.Engine.Errors(m => m.Contains("not a group configuration", StringComparison.Ordinal)).Count);
+        Assert.DoesNotContain(f.Engine.Messages, m => m.Type == Engine.LogType.Exception);
     }
 }

@@ -166,6 +166,25 @@ public static class DornSQLiteNative
 
     public static void CommitTransaction() => Call("commit", () => { PlatformSQLite.CommitTransaction(); return true; }, false);
 
+    /// <summary>
+    /// Commits the open transaction and tells whether it was committed. A failed COMMIT answers false
+    /// even when SQLite has rolled the transaction back by itself (a full disk, some I/O errors), so
+    /// that its writes are never taken for stored; the caller reads the reason from GetLastError.
+    /// </summary>
+    public static bool TryCommitTransaction()
+    {
+        try
+        {
+            _ = AndroidBridge;
+            PlatformSQLite.CommitTransaction();
+        }
+        catch
+        {
+            return false;
+        }
+        return !InTransaction();
+    }
+
     public static void RollbackTransaction() => Call("rollback", () => { PlatformSQLite.RollbackTransaction(); return true; }, false);
 
     /// <summary>Whether a transaction is open now.</summary>

@@ -15,6 +15,9 @@ public class SQLiteConnection : IDisposable
     const string MappingKeySeparator = "#";
     const string InsertKeySeparator = "|";
 
+    /// <summary>The table that <see cref="CanWrite"/> creates and rolls back; never committed.</summary>
+    private const string WriteProbeTable = "write_probe";
+
     static readonly Dictionary<string, TableMapping> MappingCache = new(StringComparer.Ordinal);
 
     readonly object _stmtLock = new();
@@ -160,22 +163,62 @@ public class SQLiteConnection : IDisposable
         else Work();
     }
 
+    /// <summary>Begins a transaction and tells whether one is open now; the reason of a failure is the bridge's last error.</summary>
+    public virtual bool TryBeginTransaction() => DornSQLiteNative.TryBeginTransaction();
+
+    /// <summary>Commits the open transaction; false when COMMIT failed, also when SQLite then rolled the transaction back itself.</summary>
+    public virtual bool TryCommitTransaction() => DornSQLiteNative.TryCommitTransaction();
+
+    public virtual void RollbackTransaction() => DornSQLiteNative.RollbackTransaction();
+
+    /// <summary>Whether a transaction is open; SQLite ends one by itself after some failures.</summary>
+    public virtual bool InTransaction => DornSQLiteNative.InTransaction();
+
+    /// <summary>
+    /// Whether the database takes writes: a table is created inside a transaction that is then rolled
+    /// back, so nothing changes. A file opened read-only, or one whose shared-memory file can only be
+    /// read, opens and reads but fails here. A database that another connection holds busy counts as
+    /// writable: its writes wait for later passes.
+    /// </summary>
+    public bool CanWrite(out string reason)
+    {
+        reason = "";
+        if (!TryBeginTransaction())
+        {
+            reason = "cannot begin a transaction: " + Sqlite3Native.GetLastBridgeError();
+            return Sqlite3Native.GetLastResult() is Sqlite3Native.Result.Busy or Sqlite3Native.Result.Locked;
+        }
+        try
+        {
+            Execute("CREATE TABLE " + SqlIdent.Table(WriteProbeTable) + " (probe INTEGER)");
+            return true;
+        }
+        catch (SQLiteException e)
+        {
+            reason = e.Message;
+            return false;
+        }
+        finally
+        {
+            if (InTransaction) RollbackTransaction();
+        }
+    }
+
     /// <summary>Runs the action inside one transaction; a failure rolls it back and is raised again.</summary>
     public void RunInTransaction(Action? action)
     {
         if (action == null) return;
-        if (!DornSQLiteNative.TryBeginTransaction()) throw SQLiteException.FromLastError("cannot begin a transaction");
+        if (!TryBeginTransaction()) throw SQLiteException.FromLastError("cannot begin a transaction");
         try
         {
             action();
-            DornSQLiteNative.CommitTransaction();
-            if (DornSQLiteNative.InTransaction()) throw SQLiteException.FromLastError("cannot commit the transaction");
+            if (!TryCommitTransaction()) throw SQLiteException.FromLastError("cannot commit the transaction");
         }
         catch
         {
             try
             {
-                Sqlite3Native.RollbackTransaction();
+                if (InTransaction) RollbackTransaction();
             }
             catch
             {

@@ -59,12 +59,20 @@ public partial class SQLiteManager : IDisposable
 
     /// <summary>Opens the database and creates the tables; never raises. On failure the manager stays unusable.</summary>
     public SQLiteManager(string absoluteDbPath, params Type[] tableTypes)
+        : this(absoluteDbPath, SQLiteOpenHelper.OpenWithIntegrityRecovery, tableTypes)
+    {
+    }
+
+    /// <summary>As the public constructor, with the connection made by <paramref name="open"/> from the path.</summary>
+    internal SQLiteManager(string absoluteDbPath, Func<string, SQLiteConnection> open, params Type[] tableTypes)
     {
         try
         {
             if (string.IsNullOrWhiteSpace(absoluteDbPath)) throw new ArgumentException("a database path is required", nameof(absoluteDbPath));
-            dbPath = OpenDatabaseAtPath(absoluteDbPath);
+            dbPath = OpenDatabaseAtPath(absoluteDbPath, open);
             foreach (var type in tableTypes) CreateTable(type);
+            // A database that opens and reads but takes no write would lose every event written to it.
+            if (!_db!.CanWrite(out var reason)) throw new SQLiteException(SQLiteResult.Error, "the database cannot be written: " + reason);
             SQLiteDbLog.Success("initialise", dbPath);
         }
         catch (Exception e)
@@ -118,9 +126,9 @@ public partial class SQLiteManager : IDisposable
         }
     }
 
-    string OpenDatabaseAtPath(string fullDbPath)
+    private string OpenDatabaseAtPath(string fullDbPath, Func<string, SQLiteConnection> open)
     {
-        _db = SQLiteOpenHelper.OpenWithIntegrityRecovery(fullDbPath);
+        _db = open(fullDbPath);
         return fullDbPath;
     }
 
@@ -156,7 +164,8 @@ public partial class SQLiteManager : IDisposable
     /// <summary>
     /// One processing pass of up to 100 writes, run at once inside one transaction. A write that
     /// fails is tried again later in the pass, at most three times in all; one that finds the
-    /// database busy or locked waits for a later pass instead.
+    /// database busy or locked waits for a later pass instead. When the pass cannot be committed,
+    /// each of its writes counts one failed attempt and waits for the next pass.
     /// </summary>
     public void ExecuteOperationsAsync()
     {
@@ -179,7 +188,8 @@ public partial class SQLiteManager : IDisposable
     void RunPass()
     {
         if (_deferred.Count == 0 && _operationQueue.IsEmpty) return;
-        if (!DornSQLiteNative.TryBeginTransaction())
+        var db = _db!;
+        if (!db.TryBeginTransaction())
         {
             Stalled("cannot begin a transaction: " + Sqlite3Native.GetLastBridgeError());
             return;
@@ -209,7 +219,7 @@ public partial class SQLiteManager : IDisposable
             }
             counted++;
             // SQLite ends the transaction by itself after some failures, and with it the writes of this pass.
-            transactionLost = !DornSQLiteNative.InTransaction();
+            transactionLost = !db.InTransaction;
             switch (outcome)
             {
                 case WriteOutcome.Done:
@@ -222,7 +232,7 @@ public partial class SQLiteManager : IDisposable
                     waiting = operation;
                     break;
                 default:
-                    CountFailure(operation);
+                    CountFailure(operation, _operationQueue.Enqueue);
                     break;
             }
         }
@@ -231,19 +241,27 @@ public partial class SQLiteManager : IDisposable
             _deferred.AddRange(written);
             Stalled("the transaction ended after a failed write");
         }
-        else
+        else if (!db.TryCommitTransaction())
         {
-            DornSQLiteNative.CommitTransaction();
-            if (DornSQLiteNative.InTransaction())
+            // A failed COMMIT stores nothing of the pass, whether SQLite rolled it back by itself (a full
+            // disk, some I/O errors) or left it open; its writes are tried again under the attempt limit.
+            // Only a database that another connection holds busy keeps the writes without counting an attempt.
+            var error = Sqlite3Native.GetLastBridgeError();
+            bool busy = Sqlite3Native.GetLastResult() is Sqlite3Native.Result.Busy or Sqlite3Native.Result.Locked;
+            if (db.InTransaction) db.RollbackTransaction();
+            if (busy)
             {
-                var error = Sqlite3Native.GetLastBridgeError();
-                DornSQLiteNative.RollbackTransaction();
                 _deferred.AddRange(written);
                 Stalled("cannot commit: " + error);
             }
-            else if (waiting != null) Stalled("the database is busy");
-            else _stalledPasses = 0;
+            else
+            {
+                SQLiteDbLog.Fail("commit", $"{written.Count} writes not stored: {error}");
+                foreach (var operation in written) CountFailure(operation, _deferred.Add);
+            }
         }
+        else if (waiting != null) Stalled("the database is busy");
+        else _stalledPasses = 0;
         if (waiting != null) _deferred.Add(waiting);
         _deferred.AddRange(held.AsSpan(nextHeld));
     }
@@ -260,11 +278,12 @@ public partial class SQLiteManager : IDisposable
         SQLiteDbLog.Error($"dropped {dropped} pending writes after {MaxStalledPasses} passes that could not write: {reason}");
     }
 
-    void CountFailure(DbOperation operation)
+    /// <summary>Counts a failed attempt: the write goes back through <paramref name="retry"/>, or is dropped with a fail and an error line after the last attempt.</summary>
+    private static void CountFailure(DbOperation operation, Action<DbOperation> retry)
     {
         if (++operation.SqlFailureCount < MaxSqlWriteAttempts)
         {
-            _operationQueue.Enqueue(operation);
+            retry(operation);
             return;
         }
         SQLiteDbLog.Fail("drop", $"{operation.Type} {operation.uuid} after {MaxSqlWriteAttempts} attempts");
