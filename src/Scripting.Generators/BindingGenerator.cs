@@ -91,10 +91,11 @@ internal static class Emitter
                 string? attr = a.AttributeClass?.ToDisplayString();
                 string? arg = a.ConstructorArguments.Length > 0 ? a.ConstructorArguments[0].Value as string : null;
                 bool readOnly = a.NamedArguments.Any(n => n.Key == "ReadOnly" && n.Value.Value is true);
+                bool sequence = a.NamedArguments.Any(n => n.Key == "Sequence" && n.Value.Value is true);
                 switch (attr)
                 {
                     case "Scripting.Binding.ScriptMemberAttribute":
-                        members.Add(new Export(member, arg ?? (member is IMethodSymbol { MethodKind: MethodKind.Constructor } ? "New" : member.Name), readOnly, ExportKind.Member));
+                        members.Add(new Export(member, arg ?? (member is IMethodSymbol { MethodKind: MethodKind.Constructor } ? "New" : member.Name), readOnly || sequence, ExportKind.Member) { Sequence = sequence });
                         break;
                     case "Scripting.Binding.ScriptGetterAttribute":
                         members.Add(new Export(member, arg!, false, ExportKind.Getter));
@@ -185,7 +186,11 @@ internal static class Emitter
         DefaultValue,
     }
 
-    private sealed record Export(ISymbol Symbol, string Name, bool ReadOnly, ExportKind Kind);
+    private sealed record Export(ISymbol Symbol, string Name, bool ReadOnly, ExportKind Kind)
+    {
+        /// <summary>Whether a collection reaches scripts as a sequence: a table holding a copy of its elements.</summary>
+        public bool Sequence { get; init; }
+    }
 
     private static string Statement(INamedTypeSymbol type, string name, List<Export> members)
     {
@@ -254,10 +259,12 @@ internal static class Emitter
                 });
             case IPropertySymbol property:
                 if (property.IsIndexer) return Error(className + "." + n + ": indexers cannot be exported");
+                if (e.Sequence) return SequenceAccessor(className, n, property.Type, property.IsStatic, property.ContainingType, property.Name);
                 return Accessor(type, self, n, property.Type, property.IsStatic, property.ContainingType, property.Name,
                     property.GetMethod?.DeclaredAccessibility == Accessibility.Public,
                     property.SetMethod is { DeclaredAccessibility: Accessibility.Public, IsInitOnly: false } && !e.ReadOnly && !(property.IsStatic ? false : type.IsValueType));
             case IFieldSymbol field:
+                if (e.Sequence) return SequenceAccessor(className, n, field.Type, field.IsStatic, field.ContainingType, field.Name);
                 return Accessor(type, self, n, field.Type, field.IsStatic || field.IsConst, field.ContainingType, field.Name, true,
                     !field.IsReadOnly && !field.IsConst && !e.ReadOnly && !(field.IsStatic ? false : type.IsValueType));
             case IEventSymbol ev:
@@ -302,6 +309,20 @@ internal static class Emitter
         }
         return "            .Property<" + v + ">(" + Literal(name) + ", self => self." + member +
             (writable ? ", (self, v) => self." + member + " = v" : "") + ")" + Nl;
+    }
+
+    /// <summary>A read-only property whose collection value is copied into an array, which reaches scripts as a table.</summary>
+    private static string SequenceAccessor(string className, string name, ITypeSymbol valueType, bool isStatic, INamedTypeSymbol owner, string member)
+    {
+        var element = (valueType as INamedTypeSymbol)?.AllInterfaces.Concat(valueType is INamedTypeSymbol self ? new[] { self } : new INamedTypeSymbol[0])
+            .FirstOrDefault(i => i.OriginalDefinition.SpecialType == SpecialType.System_Collections_Generic_IEnumerable_T)?.TypeArguments[0];
+        if (element is null) return Error(className + "." + name + ": only collections can be exported as sequences");
+        string array = element.ToDisplayString(TypeFormat) + "[]";
+        string source = (isStatic ? owner.ToDisplayString(TypeFormat) : "self") + "." + member;
+        string copy = "global::System.Linq.Enumerable.ToArray(" + source + ")";
+        return isStatic
+            ? "            .StaticProperty<" + array + ">(" + Literal(name) + ", () => " + copy + ")" + Nl
+            : "            .Property<" + array + ">(" + Literal(name) + ", self => " + copy + ")" + Nl;
     }
 
     /// <summary>One registration per argument count that the method's optional parameters allow.</summary>

@@ -36,6 +36,9 @@ public sealed class Gauge
     [ScriptMember]
     public static string Unit { get; set; } = "mm";
 
+    [ScriptMember(Sequence = true)]
+    public List<string> Tags { get; } = ["a", "b"];
+
     [ScriptMember]
     public event Action<double>? Changed;
 

@@ -29,6 +29,7 @@ public sealed class GeneratorTests
             ".Method<global::Scripting.Generators.Tests.Gauge, double, double, double>(\"add\", (self, a1, a2) => self.Add(a1, a2))",
             ".Method<int, int>(\"Twice\", (a1) => global::Scripting.Generators.Tests.Gauge.Twice(a1))",
             ".Property<float>(\"scale\", self => self.GetScale(), (self, v) => self.SetScale(v))",
+            ".Property<string[]>(\"Tags\", self => global::System.Linq.Enumerable.ToArray(self.Tags))",
             "b.Enum<global::Scripting.Generators.Tests.Level>(\"Level\");",
             "b.Callable<global::Scripting.Generators.Tests.Callback>()",
             ".Method<global::Scripting.Generators.Tests.Callback, string, string>(\"__call\", (self, a1) => self(a1));",
@@ -84,7 +85,7 @@ public sealed class GeneratorTests
             .Append(MetadataReference.CreateFromFile(typeof(Scripting.Binding.ScriptBindings).Assembly.Location));
         var parseOptions = new CSharpParseOptions(LanguageVersion.Preview);
         var compilation = CSharpCompilation.Create("Fixture",
-            [CSharpSyntaxTree.ParseText(source, parseOptions), CSharpSyntaxTree.ParseText("global using System;", parseOptions)],
+            [CSharpSyntaxTree.ParseText(source, parseOptions), CSharpSyntaxTree.ParseText("global using System; global using System.Collections.Generic;", parseOptions)],
             references,
             new CSharpCompilationOptions(OutputKind.DynamicallyLinkedLibrary, nullableContextOptions: NullableContextOptions.Enable));
         GeneratorDriver driver = CSharpGeneratorDriver.Create([new BindingGenerator().AsSourceGenerator()], parseOptions: parseOptions);

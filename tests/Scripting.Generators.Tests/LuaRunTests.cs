@@ -43,6 +43,8 @@ public sealed class LuaRunTests : IDisposable
             v = Fixture.Vec2.New(3, 4)
             len = v:Length() + v.X
             dot = Fixture.Vec2.dot(v, Fixture.Vec2.New(1, 0))
+            tags = g.Tags
+            tagText = #tags .. tags[1] .. tags[2]
             """);
         var g = lua.GetGlobal<Gauge>("g");
         Assert.Equal(0, lua.GetGlobal<Gauge>("empty").Value);
@@ -61,6 +63,7 @@ public sealed class LuaRunTests : IDisposable
         Assert.Equal(8.0, lua.GetGlobal<double>("len"), 5);
         Assert.Equal(3.0, lua.GetGlobal<double>("dot"), 5);
         Assert.Equal(new Vector2(3, 4), lua.GetGlobal<Vector2>("v"));
+        Assert.Equal("2ab", lua.GetGlobal<string>("tagText"));
         Assert.Empty(errors);
         Gauge.Unit = "mm";
     }
@@ -69,6 +72,7 @@ public sealed class LuaRunTests : IDisposable
     [InlineData("g.Label = 'x'", "'Fixture.Gauge.Label' is read-only")]
     [InlineData("s = Fixture.Size.New(1, 2); s.W = 3", "'Fixture.Size.W' is read-only")]
     [InlineData("g:NotExported()", "NotExported")]
+    [InlineData("g.Tags = {}", "'Fixture.Gauge.Tags' is read-only")]
     [InlineData("g:add('x')", "bad argument #1 to 'Fixture.Gauge:add' (number expected, got string)")]
     public void WhatIsNotExportedOrWritableIsAScriptError(string code, string message)
     {

@@ -40,6 +40,12 @@ public sealed class ScriptMemberAttribute : Attribute
     public string? Name { get; }
 
     public bool ReadOnly { get; set; }
+
+    /// <summary>
+    /// For a collection: scripts read it as a sequence, a table with a copy of its elements taken at each
+    /// read, instead of the collection object itself. Such a member is read-only.
+    /// </summary>
+    public bool Sequence { get; set; }
 }
 
 /// <summary>Exports a parameterless method as the read side of a property of the given name.</summary>

@@ -33,7 +33,7 @@ public sealed class UIPanel : UIRect
     static readonly Comparison<UIPanel> sComparePanels = (a, b) => ComparePanels(a, b);
 
     /// <summary>Every enabled panel, sorted by depth.</summary>
-    [ScriptMember(ReadOnly = true)]
+    [ScriptMember(Sequence = true)]
     public static List<UIPanel> list => TarnState.Current.panels;
 
     [NonSerialized] public OnGeometryUpdated? onGeometryUpdated;

@@ -33,7 +33,7 @@ public sealed class UIRoot : Behaviour
     public const string UpdateAnchorsMessage = "UpdateAnchors";
 
     /// <summary>Every enabled root, in the order they were enabled.</summary>
-    [ScriptMember(ReadOnly = true)]
+    [ScriptMember(Sequence = true)]
     public static List<UIRoot> list => TarnState.Current.roots;
 
     [ScriptMember]

@@ -58,6 +58,7 @@ public sealed class UIScriptTests : IDisposable
             text = tostring(sprite)
             """);
         scene.Frame(90);
+        Run("panels = #UIPanel.list; firstPanel = UIPanel.list[1]");
 
         var texture = lua.GetGlobal<UITexture>("texture");
         var sprite = lua.GetGlobal<UISprite>("sprite");
@@ -76,6 +77,8 @@ public sealed class UIScriptTests : IDisposable
         Assert.True(lua.GetGlobal<bool>("sameSprite"));
         Assert.Equal(new Vector2(1, 1), lua.GetGlobal<Vector2>("pivotOffset"));
         Assert.Equal(sprite.ToString(), lua.GetGlobal<string>("text"));
+        Assert.Equal(UIPanel.list.Count, lua.GetGlobal<double>("panels"));
+        Assert.Same(UIPanel.list[0], lua.GetGlobal<UIPanel>("firstPanel"));
         Assert.Empty(errors);
         Assert.Empty(scene.Errors);
     }
