@@ -12,9 +12,11 @@ using Scripting.Binding;
 namespace Client.Net;
 
 /// <summary>Receives the JSON summary of a network diagnosis.</summary>
+[ScriptCallable]
 public delegate void DiagnosisCallback(string result);
 
 /// <summary>Receives the round trip of a ping in milliseconds (-1 without an answer) and the resolution error (blank when the name resolved).</summary>
+[ScriptCallable]
 public delegate void PingCheckCallback(int time, string error);
 
 /// <summary>The network-detection view as the diagnosis opens it; the view itself belongs to the common views.</summary>

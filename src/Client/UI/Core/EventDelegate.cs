@@ -14,6 +14,7 @@ namespace Client.UI.Core;
 [ScriptClass]
 public sealed class EventDelegate
 {
+    [ScriptCallable]
     public delegate void Callback();
 
     const string ToStringSeparator = "/";

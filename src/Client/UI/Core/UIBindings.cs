@@ -19,6 +19,7 @@ using Scripting.Binding;
 [assembly: ScriptImport(typeof(Shader), "Shader", "Find", "name=Name", "renderQueue=RenderQueue")]
 [assembly: ScriptImport(typeof(Transform), "Transform", "localPosition=LocalPosition", "position=Position", "localScale=LocalScale",
     "localRotation=LocalRotation", "localEulerAngles=LocalEulerAngles")]
+[assembly: ScriptImport(typeof(Matrix4x4), "Matrix4x4", "identity=Identity", "isIdentity=IsIdentity", "translation=Translation")]
 [assembly: ScriptImport(typeof(UIDrawCall.Clipping), "UIDrawCall.Clipping")]
 [assembly: ScriptImport(typeof(UIDrawCall.ShadowMode), "UIDrawCall.ShadowMode")]
 [assembly: ScriptImport(typeof(AnimationOrTween.Direction), "AnimationOrTween.Direction")]
@@ -50,7 +51,9 @@ public static class UIBindings
         // Script functions bound to the callback types; their errors propagate to the toolkit code that fired them.
         b.Delegate<EventDelegate.Callback>(f => () => f.Call(ScriptErrorMode.Raise))
             .Delegate<UIDrawCall.OnRenderQueueChanged>(f => queue => f.Call(ScriptErrorMode.Raise, queue))
-            .Delegate<UIDrawCall.OnRenderCallback>(f => material => f.Call(ScriptErrorMode.Raise, material));
+            .Delegate<UIDrawCall.OnRenderCallback>(f => material => f.Call(ScriptErrorMode.Raise, material))
+            .Delegate<UIPanel.OnGeometryUpdated>(f => () => f.Call(ScriptErrorMode.Raise))
+            .Delegate<UIPanel.OnClippingMoved>(f => panel => f.Call(ScriptErrorMode.Raise, panel));
 
         b.Class<GameObject>(nameof(GameObject))
             .Method<GameObject, string, Component>("AddComponent", (go, name) => go.AddComponent(ComponentType(name)))

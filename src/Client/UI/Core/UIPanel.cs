@@ -20,10 +20,13 @@ public sealed class UIPanel : UIRect
         Explicit = 2,
     }
 
+    [ScriptCallable]
     public delegate void OnGeometryUpdated();
 
+    [ScriptCallable]
     public delegate void OnClippingMoved(UIPanel panel);
 
+    [ScriptCallable]
     public delegate Material? OnCreateMaterial(UIWidget widget, Material? mat);
 
     /// <summary>The first render queue given to panels.</summary>
@@ -36,6 +39,7 @@ public sealed class UIPanel : UIRect
     [ScriptMember(Sequence = true)]
     public static List<UIPanel> list => TarnState.Current.panels;
 
+    [ScriptMember]
     [NonSerialized] public OnGeometryUpdated? onGeometryUpdated;
     [ScriptMember]
     public bool showInPanelTool = true;
@@ -61,18 +65,25 @@ public sealed class UIPanel : UIRect
     public int startingRenderQueue = FirstRenderQueue;
 
     /// <summary>The registered widgets, sorted by depth and material.</summary>
+    [ScriptMember(Sequence = true)]
     [NonSerialized] public readonly List<UIWidget> widgets = [];
 
     /// <summary>The draw calls in drawing order.</summary>
+    [ScriptMember(Sequence = true)]
     [NonSerialized] public readonly List<UIDrawCall> drawCalls = [];
 
+    [ScriptMember]
     [NonSerialized] public Matrix4x4 worldToLocal = Matrix4x4.Identity;
 
     /// <summary>The clip rectangle handed to the draw calls: centre and half sizes.</summary>
+    [ScriptMember]
     [NonSerialized] public Vector4 drawCallClipRange = new(0f, 0f, 1f, 1f);
 
+    [ScriptMember]
     [NonSerialized] public OnClippingMoved? onClipMove;
+    [ScriptMember]
     [NonSerialized] public OnCreateMaterial? onCreateMaterial;
+    [ScriptMember]
     [NonSerialized] public UIDrawCall.OnCreateDrawCall? onCreateDrawCall;
 
     [SerializeField] Texture2D? mClipTexture;
