@@ -171,7 +171,8 @@ internal static class Emitter
             foreach (var m in t.GetMembers(name))
             {
                 if (m.DeclaredAccessibility != Accessibility.Public) continue;
-                if (m is IMethodSymbol { MethodKind: not MethodKind.Ordinary }) continue;
+                // Operators are reached only by their metadata name ("__add=op_Addition").
+                if (m is IMethodSymbol { MethodKind: not (MethodKind.Ordinary or MethodKind.UserDefinedOperator) }) continue;
                 string sig = m is IMethodSymbol method ? string.Join(",", method.Parameters.Select(p => p.Type.ToDisplayString())) : "";
                 if (seen.Add(sig)) yield return m;
             }
@@ -245,13 +246,16 @@ internal static class Emitter
             case IMethodSymbol { MethodKind: MethodKind.Constructor } ctor:
                 return Forms(ctor.Parameters, className, n, ps => Call(n, self, ps.Select(p => p.Type).ToList(), type, false,
                     Args(ps.Length, false), "new " + t + "(" + Args(ps.Length, false) + ")"));
-            case IMethodSymbol method when method.MethodKind == MethodKind.Ordinary:
+            case IMethodSymbol method when method.MethodKind is MethodKind.Ordinary or MethodKind.UserDefinedOperator:
                 if (method.IsGenericMethod) return Error(className + "." + n + ": generic methods cannot be exported");
                 return Forms(method.Parameters, className, n, ps =>
                 {
                     var types = ps.Select(p => p.Type).ToList();
                     string target = method.IsStatic ? method.ContainingType.ToDisplayString(TypeFormat) : "self";
-                    string body = target + "." + method.Name + "(" + Args(ps.Length, false) + ")";
+                    string body = method.MethodKind == MethodKind.UserDefinedOperator
+                        ? OperatorCall(method.Name, ps.Length)
+                        : target + "." + method.Name + "(" + Args(ps.Length, false) + ")";
+                    if (body.Length == 0) return Error(className + "." + n + ": the operator " + method.Name + " cannot be exported");
                     bool hasSelf = !method.IsStatic;
                     if (hasSelf && type.IsStatic) return Error(className + "." + n + ": a static class has no instances");
                     string lambdaArgs = hasSelf ? Args(ps.Length, true) : Args(ps.Length, false);
@@ -347,6 +351,24 @@ internal static class Emitter
         if (typeArgs.Count > 10) return Error(name + ": more than ten arguments and results cannot be exported");
         string generic = typeArgs.Count == 0 ? "" : "<" + string.Join(", ", typeArgs) + ">";
         return "            .Method" + generic + "(" + Literal(name) + ", (" + lambdaArgs + ") => " + body + ")" + Nl;
+    }
+
+    /// <summary>An operator applied to the arguments, or an empty text for one scripts cannot reach.</summary>
+    private static string OperatorCall(string name, int arity)
+    {
+        string? op = name switch
+        {
+            "op_Addition" => "+",
+            "op_Subtraction" => "-",
+            "op_Multiply" => "*",
+            "op_Division" => "/",
+            "op_Modulus" => "%",
+            "op_Equality" => "==",
+            "op_LessThan" => "<",
+            "op_LessThanOrEqual" => "<=",
+            _ => null,
+        };
+        return op is null || arity != 2 ? "" : "a1 " + op + " a2";
     }
 
     private static string Args(int count, bool withSelf)

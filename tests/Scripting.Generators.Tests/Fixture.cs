@@ -1,7 +1,7 @@
 using System.Numerics;
 using Scripting.Binding;
 
-[assembly: ScriptImport(typeof(Vector2), "Fixture.Vec2", "New", "X", "Y", "Length", "dot=Dot")]
+[assembly: ScriptImport(typeof(Vector2), "Fixture.Vec2", "New", "X", "Y", "Length", "dot=Dot", "__add=op_Addition")]
 
 namespace Scripting.Generators.Tests;
 

@@ -40,6 +40,7 @@ public sealed class GeneratorTests
             "b.Class<global::System.Numerics.Vector2>(\"Fixture.Vec2\")",
             ".Method<float, float, global::System.Numerics.Vector2>(\"New\", (a1, a2) => new global::System.Numerics.Vector2(a1, a2))",
             ".Method<global::System.Numerics.Vector2, float>(\"Length\", (self) => self.Length())",
+            ".Method<global::System.Numerics.Vector2, global::System.Numerics.Vector2, global::System.Numerics.Vector2>(\"__add\", (a1, a2) => a1 + a2)",
         ];
         foreach (var line in expected) Assert.Contains(line, text);
         Assert.DoesNotContain("NotExported", text);

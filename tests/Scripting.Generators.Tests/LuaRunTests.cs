@@ -43,6 +43,7 @@ public sealed class LuaRunTests : IDisposable
             v = Fixture.Vec2.New(3, 4)
             len = v:Length() + v.X
             dot = Fixture.Vec2.dot(v, Fixture.Vec2.New(1, 0))
+            sum = v + Fixture.Vec2.New(1, 1)
             tags = g.Tags
             tagText = #tags .. tags[1] .. tags[2]
             """);
@@ -64,6 +65,7 @@ public sealed class LuaRunTests : IDisposable
         Assert.Equal(3.0, lua.GetGlobal<double>("dot"), 5);
         Assert.Equal(new Vector2(3, 4), lua.GetGlobal<Vector2>("v"));
         Assert.Equal("2ab", lua.GetGlobal<string>("tagText"));
+        Assert.Equal(new Vector2(4, 5), lua.GetGlobal<Vector2>("sum"));
         Assert.Empty(errors);
         Gauge.Unit = "mm";
     }

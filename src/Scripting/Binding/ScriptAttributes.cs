@@ -72,7 +72,8 @@ public sealed class ScriptCallableAttribute : Attribute;
 /// <summary>
 /// Exports a type of another assembly that cannot carry the attributes itself, with the listed members:
 /// "Name" (all its overloads, under its own name), "script=Name" (under another name), "Name:get" (a
-/// property or field read-only) and "New" (the constructors). Placed on the assembly.
+/// property or field read-only) and "New" (the constructors). Operators are reached by their metadata
+/// name under a metamethod name ("__add=op_Addition"). Placed on the assembly.
 /// </summary>
 [AttributeUsage(AttributeTargets.Assembly, AllowMultiple = true)]
 public sealed class ScriptImportAttribute(Type type, string name, params string[] members) : Attribute

@@ -21,7 +21,10 @@ public sealed class ScriptBindings
     /// Makes host delegates of type <typeparamref name="D"/> callable from Lua: register their call as the
     /// instance method "__call" of the returned binding. The class has no global name.
     /// </summary>
-    public ClassBinding<D> Callable<D>() where D : Delegate => new(Find("callable " + typeof(D).FullName, typeof(D), global: false));
+    public ClassBinding<D> Callable<D>() where D : Delegate => new(Find(NestedName(typeof(D)), typeof(D), global: false));
+
+    /// <summary>A type's name with the names of the types it is nested in ("EventDelegate.Callback").</summary>
+    private static string NestedName(Type type) => type.DeclaringType is { } outer ? NestedName(outer) + "." + type.Name : type.Name;
 
     /// <summary>Registers a class with static members only (a C# static class cannot be a type argument).</summary>
     public ClassBinding<StaticClass> Static(string name) => new(Find(name, null));

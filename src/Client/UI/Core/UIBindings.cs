@@ -6,11 +6,15 @@ using Scripting;
 using Scripting.Binding;
 
 // The engine's value types and scene classes that the toolkit's members take and return.
-[assembly: ScriptImport(typeof(Vector2), "Vector2", "New", "x=X", "y=Y", "magnitude=Length", "Distance", "Dot", "Lerp")]
-[assembly: ScriptImport(typeof(Vector3), "Vector3", "New", "x=X", "y=Y", "z=Z", "magnitude=Length", "Distance", "Dot", "Cross", "Lerp")]
-[assembly: ScriptImport(typeof(Vector4), "Vector4", "New", "x=X", "y=Y", "z=Z", "w=W", "magnitude=Length", "Lerp")]
+[assembly: ScriptImport(typeof(Vector2), "Vector2", "New", "x=X", "y=Y", "magnitude=Length", "Distance", "Dot", "Lerp",
+    "__add=op_Addition", "__sub=op_Subtraction", "__mul=op_Multiply", "__div=op_Division")]
+[assembly: ScriptImport(typeof(Vector3), "Vector3", "New", "x=X", "y=Y", "z=Z", "magnitude=Length", "Distance", "Dot", "Cross", "Lerp",
+    "__add=op_Addition", "__sub=op_Subtraction", "__mul=op_Multiply", "__div=op_Division")]
+[assembly: ScriptImport(typeof(Vector4), "Vector4", "New", "x=X", "y=Y", "z=Z", "w=W", "magnitude=Length", "Lerp",
+    "__add=op_Addition", "__sub=op_Subtraction", "__mul=op_Multiply", "__div=op_Division")]
 [assembly: ScriptImport(typeof(Quaternion), "Quaternion", "New", "x=X", "y=Y", "z=Z", "w=W", "identity=Identity", "Slerp")]
-[assembly: ScriptImport(typeof(Color), "Color", "New", "r=R", "g=G", "b=B", "a=A", "Lerp", "white=White", "black=Black", "clear=Clear", "red=Red", "green=Green", "blue=Blue", "gray=Gray")]
+[assembly: ScriptImport(typeof(Color), "Color", "New", "r=R", "g=G", "b=B", "a=A", "Lerp", "white=White", "black=Black", "clear=Clear", "red=Red", "green=Green", "blue=Blue", "gray=Gray",
+    "__add=op_Addition", "__sub=op_Subtraction", "__mul=op_Multiply")]
 [assembly: ScriptImport(typeof(Rect), "Rect", "New", "x=X", "y=Y", "width=Width", "height=Height", "xMin=XMin", "yMin=YMin", "xMax=XMax", "yMax=YMax",
     "center=Center", "size=Size", "min=Min", "max=Max", "Contains", "Overlaps", "MinMaxRect")]
 [assembly: ScriptImport(typeof(Bounds), "Bounds", "New", "center=Center", "size=Size", "extents=Extents:get", "min=Min", "max=Max")]

@@ -109,6 +109,24 @@ public sealed class UIScriptTests : IDisposable
         Assert.Empty(errors);
     }
 
+    [Fact]
+    public void VectorsAndColoursComputeInScripts()
+    {
+        Run("""
+            local a, b = Vector3.New(1, 2, 3), Vector3.New(4, 5, 6)
+            sum = a + b
+            scaled = a * 2
+            same = (a + b) == Vector3.New(5, 7, 9)
+            tinted = Color.white * Color.New(0.5, 0.5, 0.5, 1)
+            across = Vector2.Distance(Vector2.New(0, 0), Vector2.New(3, 4))
+            """);
+        Assert.Equal(new Vector3(5, 7, 9), lua.GetGlobal<Vector3>("sum"));
+        Assert.Equal(new Vector3(2, 4, 6), lua.GetGlobal<Vector3>("scaled"));
+        Assert.True(lua.GetGlobal<bool>("same"));
+        Assert.Equal(new Color(0.5f, 0.5f, 0.5f, 1f), lua.GetGlobal<Color>("tinted"));
+        Assert.Equal(5.0, lua.GetGlobal<double>("across"), 5);
+    }
+
     [Theory]
     [InlineData("panel.hasClipping = true", "'UIPanel.hasClipping' is read-only")]
     [InlineData("panel.gameObject:AddComponent('Nope')", "'Nope' is not a component class scripts can add")]
