@@ -1,7 +1,6 @@
-using System.Runtime.InteropServices;
 using BenchmarkDotNet.Attributes;
 using Scripting;
-using Scripting.Marshalling;
+using Scripting.Native;
 using Scripting.Binding;
 using static Scripting.Native.LuaApi;
 
@@ -15,7 +14,7 @@ namespace Bench.Scripting;
 /// binding layer in between; the bound calls are reported as ratios to them.
 /// </summary>
 [MemoryDiagnoser]
-public unsafe class ScriptCallBenchmarks
+public class ScriptCallBenchmarks
 {
     private const int Loop = 10_000;
 
@@ -27,7 +26,6 @@ public unsafe class ScriptCallBenchmarks
     private LuaFunction[] rawLoops = null!;
     private LuaFunction rawStringLoop = null!;
     private LuaFunction rawPropertyLoop = null!;
-    private static double rawSum;
     private Target target = null!;
 
     public sealed class Target
@@ -58,13 +56,7 @@ public unsafe class ScriptCallBenchmarks
         state.Install(b);
         target = new Target();
         state.SetGlobal("target", target);
-        RegisterRaw("RawM0", &RawM0);
-        RegisterRaw("RawM1", &RawM1);
-        RegisterRaw("RawM2", &RawM2);
-        RegisterRaw("RawM3", &RawM3);
-        RegisterRaw("RawM4", &RawM4);
-        RegisterRaw("RawEcho", &RawEcho);
-        RegisterRaw("RawSet", &RawSet);
+        CallFloor.Register(state);
         state.DoString($$"""
             function empty() end
             local t, n = target, {{Loop}}
@@ -136,67 +128,4 @@ public unsafe class ScriptCallBenchmarks
 
     [Benchmark(OperationsPerInvoke = Loop, Description = "Lua -> raw C function: property set")]
     public bool RawPropertySet() => rawPropertyLoop.Call(ScriptErrorMode.Raise);
-
-    private void RegisterRaw(string name, delegate* unmanaged<nint, int> fn)
-    {
-        var L = state.CurrentL;
-        LuaStrings.Push(L, name);
-        lua_pushcclosure(L, fn, 0);
-        lua_rawset(L, LUA_GLOBALSINDEX);
-    }
-
-    // Each reads the object it is called on and its numbers the way a bound call must, and returns what the
-    // bound method returns (nothing, or the string).
-    private static double Number(nint L, int i) => lua_tonumberx(L, i, null);
-
-    [UnmanagedCallersOnly]
-    private static int RawM0(nint L)
-    {
-        if (lua_touserdata(L, 1) != null) rawSum++;
-        return 0;
-    }
-
-    [UnmanagedCallersOnly]
-    private static int RawM1(nint L)
-    {
-        if (lua_touserdata(L, 1) != null) rawSum += Number(L, 2);
-        return 0;
-    }
-
-    [UnmanagedCallersOnly]
-    private static int RawM2(nint L)
-    {
-        if (lua_touserdata(L, 1) != null) rawSum += Number(L, 2) + Number(L, 3);
-        return 0;
-    }
-
-    [UnmanagedCallersOnly]
-    private static int RawM3(nint L)
-    {
-        if (lua_touserdata(L, 1) != null) rawSum += Number(L, 2) + Number(L, 3) + Number(L, 4);
-        return 0;
-    }
-
-    [UnmanagedCallersOnly]
-    private static int RawM4(nint L)
-    {
-        if (lua_touserdata(L, 1) != null) rawSum += Number(L, 2) + Number(L, 3) + Number(L, 4) + Number(L, 5);
-        return 0;
-    }
-
-    [UnmanagedCallersOnly]
-    private static int RawEcho(nint L)
-    {
-        nuint length;
-        if (lua_touserdata(L, 1) == null || lua_tolstring_of_string(L, 2, &length) == null) return 0;
-        lua_pushvalue(L, 2);
-        return 1;
-    }
-
-    [UnmanagedCallersOnly]
-    private static int RawSet(nint L)
-    {
-        if (lua_touserdata(L, 1) != null) rawSum = Number(L, 2);
-        return 0;
-    }
 }
