@@ -47,7 +47,7 @@ internal sealed record Part(string Key, string Code);
 
 internal static class Emitter
 {
-    private static readonly SymbolDisplayFormat TypeFormat = SymbolDisplayFormat.FullyQualifiedFormat.WithMiscellaneousOptions(
+    private static readonly SymbolDisplayFormat typeFormat = SymbolDisplayFormat.FullyQualifiedFormat.WithMiscellaneousOptions(
         SymbolDisplayFormat.FullyQualifiedFormat.MiscellaneousOptions | SymbolDisplayMiscellaneousOptions.IncludeNullableReferenceTypeModifier);
 
     private const string StaticClass = "global::Scripting.Binding.StaticClass";
@@ -84,7 +84,16 @@ internal static class Emitter
     {
         string name = attribute.ConstructorArguments.Length > 0 && attribute.ConstructorArguments[0].Value is string given ? given : type.Name;
         var members = new List<Export>();
-        foreach (var member in type.GetMembers())
+        // Members marked on base classes that are not exported themselves belong to this class; those of an
+        // exported base class reach it through that class.
+        var declared = new List<ISymbol>();
+        for (INamedTypeSymbol? t = type; t is not null && t.SpecialType != SpecialType.System_Object; t = t.BaseType)
+        {
+            if (!SymbolEqualityComparer.Default.Equals(t, type) && t.GetAttributes().Any(a => a.AttributeClass?.ToDisplayString() == "Scripting.Binding.ScriptClassAttribute"))
+                break;
+            declared.AddRange(t.GetMembers().Where(m => !SymbolEqualityComparer.Default.Equals(t, type) ? !(m is IMethodSymbol { MethodKind: MethodKind.Constructor }) : true));
+        }
+        foreach (var member in declared)
         {
             foreach (var a in member.GetAttributes())
             {
@@ -106,13 +115,13 @@ internal static class Emitter
                 }
             }
         }
-        return new Part(type.ToDisplayString(TypeFormat), Statement(type, name, members));
+        return new Part(type.ToDisplayString(typeFormat), Statement(type, name, members));
     }
 
     internal static Part ForCallable(INamedTypeSymbol type)
     {
         var invoke = type.DelegateInvokeMethod;
-        string t = type.ToDisplayString(TypeFormat);
+        string t = type.ToDisplayString(typeFormat);
         if (invoke is null) return new Part(t, "");
         var sb = new StringBuilder();
         sb.Append("        b.Callable<").Append(t).Append(">()").Append(Nl);
@@ -155,7 +164,7 @@ internal static class Emitter
                 if (csharp == "New" && type.IsValueType) members.Add(new Export(type, "New", false, ExportKind.DefaultValue));
                 foreach (var m in found) members.Add(new Export(m, script, readOnly, ExportKind.Member));
             }
-            parts.Add(new Part(type.ToDisplayString(TypeFormat), errors + Statement(type, name, members)));
+            parts.Add(new Part(type.ToDisplayString(typeFormat), errors + Statement(type, name, members)));
         }
         return parts.ToImmutable();
     }
@@ -195,7 +204,7 @@ internal static class Emitter
 
     private static string Statement(INamedTypeSymbol type, string name, List<Export> members)
     {
-        string t = type.ToDisplayString(TypeFormat);
+        string t = type.ToDisplayString(typeFormat);
         var sb = new StringBuilder();
         if (type.TypeKind == TypeKind.Enum)
         {
@@ -239,7 +248,7 @@ internal static class Emitter
 
     private static string MemberCode(INamedTypeSymbol type, string self, string className, Export e)
     {
-        string t = type.ToDisplayString(TypeFormat);
+        string t = type.ToDisplayString(typeFormat);
         string n = e.Name;
         switch (e.Symbol)
         {
@@ -251,7 +260,7 @@ internal static class Emitter
                 return Forms(method.Parameters, className, n, ps =>
                 {
                     var types = ps.Select(p => p.Type).ToList();
-                    string target = method.IsStatic ? method.ContainingType.ToDisplayString(TypeFormat) : "self";
+                    string target = method.IsStatic ? method.ContainingType.ToDisplayString(typeFormat) : "self";
                     string body = method.MethodKind == MethodKind.UserDefinedOperator
                         ? OperatorCall(method.Name, ps.Length)
                         : target + "." + method.Name + "(" + Args(ps.Length, false) + ")";
@@ -272,10 +281,10 @@ internal static class Emitter
                 return Accessor(type, self, n, field.Type, field.IsStatic || field.IsConst, field.ContainingType, field.Name, true,
                     !field.IsReadOnly && !field.IsConst && !e.ReadOnly && !(field.IsStatic ? false : type.IsValueType));
             case IEventSymbol ev:
-                string d = ev.Type.WithNullableAnnotation(NullableAnnotation.NotAnnotated).ToDisplayString(TypeFormat);
+                string d = ev.Type.WithNullableAnnotation(NullableAnnotation.NotAnnotated).ToDisplayString(typeFormat);
                 if (ev.IsStatic)
                 {
-                    string owner = ev.ContainingType.ToDisplayString(TypeFormat);
+                    string owner = ev.ContainingType.ToDisplayString(typeFormat);
                     return "            .StaticEvent<" + d + ">(" + Literal(n) + ", d => " + owner + "." + ev.Name + " += d, d => " + owner + "." + ev.Name + " -= d)" + Nl;
                 }
                 return "            .Event<" + d + ">(" + Literal(n) + ", (self, d) => self." + ev.Name + " += d, (self, d) => self." + ev.Name + " -= d)" + Nl;
@@ -288,8 +297,8 @@ internal static class Emitter
     {
         if (getter.Symbol is not IMethodSymbol get || get.Parameters.Length != 0 || get.ReturnsVoid)
             return Error(getter.Name + ": a getter takes no arguments and returns a value");
-        string v = get.ReturnType.ToDisplayString(TypeFormat);
-        string owner = get.ContainingType.ToDisplayString(TypeFormat);
+        string v = get.ReturnType.ToDisplayString(typeFormat);
+        string owner = get.ContainingType.ToDisplayString(typeFormat);
         if (setter is not null && (setter.Symbol is not IMethodSymbol set || set.Parameters.Length != 1))
             return Error(getter.Name + ": a setter takes one argument");
         var setMethod = (IMethodSymbol?)setter?.Symbol;
@@ -304,10 +313,10 @@ internal static class Emitter
         INamedTypeSymbol owner, string member, bool readable, bool writable)
     {
         if (!readable) return Error(name + ": a property must be readable to be exported");
-        string v = valueType.ToDisplayString(TypeFormat);
+        string v = valueType.ToDisplayString(typeFormat);
         if (isStatic)
         {
-            string o = owner.ToDisplayString(TypeFormat);
+            string o = owner.ToDisplayString(typeFormat);
             return "            .StaticProperty<" + v + ">(" + Literal(name) + ", () => " + o + "." + member +
                 (writable ? ", v => " + o + "." + member + " = v" : "") + ")" + Nl;
         }
@@ -321,8 +330,8 @@ internal static class Emitter
         var element = (valueType as INamedTypeSymbol)?.AllInterfaces.Concat(valueType is INamedTypeSymbol self ? new[] { self } : new INamedTypeSymbol[0])
             .FirstOrDefault(i => i.OriginalDefinition.SpecialType == SpecialType.System_Collections_Generic_IEnumerable_T)?.TypeArguments[0];
         if (element is null) return Error(className + "." + name + ": only collections can be exported as sequences");
-        string array = element.ToDisplayString(TypeFormat) + "[]";
-        string source = (isStatic ? owner.ToDisplayString(TypeFormat) : "self") + "." + member;
+        string array = element.ToDisplayString(typeFormat) + "[]";
+        string source = (isStatic ? owner.ToDisplayString(typeFormat) : "self") + "." + member;
         string copy = "global::System.Linq.Enumerable.ToArray(" + source + ")";
         return isStatic
             ? "            .StaticProperty<" + array + ">(" + Literal(name) + ", () => " + copy + ")" + Nl
@@ -346,8 +355,8 @@ internal static class Emitter
     {
         var typeArgs = new List<string>();
         if (hasSelf) typeArgs.Add(self);
-        typeArgs.AddRange(parameters.Select(p => p.ToDisplayString(TypeFormat)));
-        if (result is not null) typeArgs.Add(result.ToDisplayString(TypeFormat));
+        typeArgs.AddRange(parameters.Select(p => p.ToDisplayString(typeFormat)));
+        if (result is not null) typeArgs.Add(result.ToDisplayString(typeFormat));
         if (typeArgs.Count > 10) return Error(name + ": more than ten arguments and results cannot be exported");
         string generic = typeArgs.Count == 0 ? "" : "<" + string.Join(", ", typeArgs) + ">";
         return "            .Method" + generic + "(" + Literal(name) + ", (" + lambdaArgs + ") => " + body + ")" + Nl;

@@ -95,18 +95,18 @@ public sealed unsafe partial class LuaState
     }
 
     /// <summary>Pushes a C closure that calls <paramref name="member"/>.</summary>
-    internal void PushMember(nint L, Member member)
+    internal void PushMember(nint L, ScriptFunction member)
     {
         var handle = GCHandle.Alloc(member);
         memberHandles.Add(handle);
         *(nint*)lua_newuserdata(L, (nuint)sizeof(nint)) = GCHandle.ToIntPtr(handle);
-        lua_pushcclosure(L, &Entry.Dispatch, 1);
+        lua_pushcclosure(L, &LuaEntryPoints.Dispatch, 1);
     }
 
     private void PushCollector(nint L)
     {
         *(nint*)lua_newuserdata(L, (nuint)sizeof(nint)) = GCHandle.ToIntPtr(self);
-        lua_pushcclosure(L, &Entry.Collect, 1);
+        lua_pushcclosure(L, &LuaEntryPoints.Collect, 1);
     }
 
     /// <summary>Loads a chunk as source text; a precompiled chunk is refused. On failure the message is pushed.</summary>

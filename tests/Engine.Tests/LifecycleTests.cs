@@ -5,7 +5,7 @@ namespace Engine.Tests;
 public class LifecycleTests
 {
     [Fact]
-    public void First_frame_runs_created_enabled_start_update_in_order_and_start_once()
+    public void FirstFrameRunsCreatedEnabledStartUpdateInOrderAndStartOnce()
     {
         using var host = new HeadlessHost();
         var go = new GameObject("a");
@@ -17,7 +17,7 @@ public class LifecycleTests
     }
 
     [Fact]
-    public void Component_added_during_update_starts_on_the_next_frame()
+    public void ComponentAddedDuringUpdateStartsOnTheNextFrame()
     {
         using var host = new HeadlessHost();
         var journal = new List<string>();
@@ -94,7 +94,7 @@ public class LifecycleTests
     }
 
     [Fact]
-    public void Inactive_object_wakes_on_activation_and_deactivation_cascades_to_children()
+    public void InactiveObjectWakesOnActivationAndDeactivationCascadesToChildren()
     {
         using var host = new HeadlessHost();
         var journal = new List<string>();
@@ -123,7 +123,7 @@ public class LifecycleTests
     }
 
     [Fact]
-    public void Disabled_component_gets_no_updates_and_starts_when_enabled()
+    public void DisabledComponentGetsNoUpdatesAndStartsWhenEnabled()
     {
         using var host = new HeadlessHost();
         var r = new GameObject("a").AddComponent<Recorder>();
@@ -136,7 +136,7 @@ public class LifecycleTests
     }
 
     [Fact]
-    public void Deferred_destroy_happens_at_end_of_frame_and_the_reference_then_reads_as_gone()
+    public void DeferredDestroyHappensAtEndOfFrameAndTheReferenceThenReadsAsGone()
     {
         using var host = new HeadlessHost();
         var go = new GameObject("a");
@@ -159,7 +159,7 @@ public class LifecycleTests
     }
 
     [Fact]
-    public void Destroy_immediate_removes_children_and_components_at_once()
+    public void DestroyImmediateRemovesChildrenAndComponentsAtOnce()
     {
         using var host = new HeadlessHost();
         var parent = new GameObject("p");
@@ -174,7 +174,7 @@ public class LifecycleTests
     }
 
     [Fact]
-    public void Timed_destroy_waits_for_scaled_time()
+    public void TimedDestroyWaitsForScaledTime()
     {
         using var host = new HeadlessHost(frameStep: 0.1f);
         var go = new GameObject("a");
@@ -186,7 +186,7 @@ public class LifecycleTests
     }
 
     [Fact]
-    public void Destroying_a_component_keeps_the_object()
+    public void DestroyingAComponentKeepsTheObject()
     {
         using var host = new HeadlessHost();
         var go = new GameObject("a");
@@ -197,7 +197,7 @@ public class LifecycleTests
     }
 
     [Fact]
-    public void Exception_in_a_callback_is_logged_with_its_stack_and_others_go_on()
+    public void ExceptionInACallbackIsLoggedWithItsStackAndOthersGoOn()
     {
         using var host = new HeadlessHost();
         using var log = new LogCapture();
@@ -214,7 +214,7 @@ public class LifecycleTests
     }
 
     [Fact]
-    public void Component_queries_respect_inactive_flag_and_type_hierarchy()
+    public void ComponentQueriesRespectInactiveFlagAndTypeHierarchy()
     {
         using var host = new HeadlessHost();
         var root = new GameObject("root");
@@ -238,7 +238,7 @@ public class LifecycleTests
     }
 
     [Fact]
-    public void Pause_focus_and_quit_reach_components_and_events()
+    public void PauseFocusAndQuitReachComponentsAndEvents()
     {
         var journal = new List<string>();
         using (var host = new HeadlessHost())
@@ -255,7 +255,7 @@ public class LifecycleTests
         Assert.Equal(["pause True", "event.pause True", "focus False", "event.quit", "quit"], journal);
     }
 
-    sealed class Chain : Behaviour
+    private sealed class Chain : Behaviour
     {
         public GameObject? Next;
         public List<string> Journal = [];
@@ -268,7 +268,7 @@ public class LifecycleTests
     }
 
     [Fact]
-    public void Destroys_requested_while_destroying_go_in_the_same_end_of_frame()
+    public void DestroysRequestedWhileDestroyingGoInTheSameEndOfFrame()
     {
         using var host = new HeadlessHost();
         var journal = new List<string>();
@@ -285,7 +285,7 @@ public class LifecycleTests
         Assert.False(c.GameObject.IsAlive);
     }
 
-    sealed class AppEvents : Behaviour
+    private sealed class AppEvents : Behaviour
     {
         public List<string> Journal = [];
         protected override void OnApplicationPause(bool paused) => Journal.Add($"pause {paused}");

@@ -5,8 +5,15 @@ using Scripting.Binding;
 
 namespace Scripting.Generators.Tests;
 
+/// <summary>A base class that is not exported itself: its marked members belong to the classes below it.</summary>
+public abstract class GaugeBase
+{
+    [ScriptMember]
+    public int Base = 7;
+}
+
 [ScriptClass("Fixture.Gauge")]
-public sealed class Gauge
+public sealed class Gauge : GaugeBase
 {
     private float scale = 1;
 

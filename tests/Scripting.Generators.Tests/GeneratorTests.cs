@@ -7,12 +7,12 @@ namespace Scripting.Generators.Tests;
 /// <summary>Runs the generator over the fixture's source and checks what it writes.</summary>
 public sealed class GeneratorTests
 {
-    private static readonly string FixtureSource = File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "Fixture.cs"));
+    private static readonly string fixtureSource = File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "Fixture.cs"));
 
     [Fact]
     public void TheFixtureGetsOneTypedThunkPerMemberAndCompiles()
     {
-        var (text, diagnostics) = Generate(FixtureSource);
+        var (text, diagnostics) = Generate(fixtureSource);
         Assert.Empty(diagnostics.Where(d => d.Severity == DiagnosticSeverity.Error));
         string[] expected =
         [
@@ -75,7 +75,7 @@ public sealed class GeneratorTests
     [Fact]
     public void TheOutputDoesNotChangeBetweenRuns()
     {
-        Assert.Equal(Generate(FixtureSource).Text, Generate(FixtureSource).Text);
+        Assert.Equal(Generate(fixtureSource).Text, Generate(fixtureSource).Text);
     }
 
     /// <summary>The generated file and the diagnostics of the whole compilation with it.</summary>

@@ -44,6 +44,7 @@ public sealed class LuaRunTests : IDisposable
             len = v:Length() + v.X
             dot = Fixture.Vec2.dot(v, Fixture.Vec2.New(1, 0))
             sum = v + Fixture.Vec2.New(1, 1)
+            base = g.Base
             tags = g.Tags
             tagText = #tags .. tags[1] .. tags[2]
             """);
@@ -66,6 +67,7 @@ public sealed class LuaRunTests : IDisposable
         Assert.Equal(new Vector2(3, 4), lua.GetGlobal<Vector2>("v"));
         Assert.Equal("2ab", lua.GetGlobal<string>("tagText"));
         Assert.Equal(new Vector2(4, 5), lua.GetGlobal<Vector2>("sum"));
+        Assert.Equal(7.0, lua.GetGlobal<double>("base"));
         Assert.Empty(errors);
         Gauge.Unit = "mm";
     }

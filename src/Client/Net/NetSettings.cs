@@ -3,6 +3,7 @@ using Scripting.Binding;
 namespace Client.Net;
 
 /// <summary>Settings of the game-server connection that a build or a test may change before first use.</summary>
+// Process-wide on purpose: the app sets them once from the servers it starts, before any engine exists.
 [ScriptClass]
 public static class NetSettings
 {

@@ -80,11 +80,23 @@ public static class PrefsKeyNames
     public const string ResetRequest = "ResetDownloadRequest";
 }
 
-/// <summary>Paths of the read-only app data.</summary>
+/// <summary>Paths of the read-only app data, and folders under the engine's data path.</summary>
 public static class AppPaths
 {
     public static string GetStartupConfigPath() =>
         Engine.Application.StreamingAssetsPath + "/" + AppConstants.AppShortName + "_startup.json";
+
+    /// <summary>The engine's data path, ending in a separator.</summary>
+    public static string DataRoot => Engine.Application.DataPath + "/";
+
+    /// <summary>The packed configuration assets.</summary>
+    public static string ConfigRoot => DataRoot + "Config/";
+
+    /// <summary>The packed scripts.</summary>
+    public static string LuaRoot => DataRoot + "Lua/";
+
+    /// <summary>The packed UI resources.</summary>
+    public static string UIRoot => DataRoot + "UI/";
 }
 
 /// <summary>Developer switches and names.</summary>

@@ -3,10 +3,12 @@ using Scripting.Binding;
 
 namespace Client.Shell;
 
-/// <summary>The channel data packed with the app.</summary>
-[ScriptClass]
-public sealed class QorChannelData : DataAsset
+/// <summary>The six fields of a channel data asset and their text form.</summary>
+public abstract class ChannelDataAsset : DataAsset
 {
+    /// <summary>The text form used in logs: the six fields in order.</summary>
+    public const string TextFormat = "Channel: {0}, Version: {1}, Branch: {2}, Svn: {3}, ModuleCtl: {4}, AppName: {5}";
+
     /// <summary>Distribution channel; part of the hot-update configuration location.</summary>
     [ScriptMember(ReadOnly = true)]
     public string ChannelID = "";
@@ -30,15 +32,30 @@ public sealed class QorChannelData : DataAsset
     [ScriptMember(ReadOnly = true)]
     public string AppName = "";
 
+    public override string ToString() =>
+        string.Format(System.Globalization.CultureInfo.InvariantCulture, TextFormat, ChannelID, Version, Branch, Svn, ModuleCtl, AppName);
+}
+
+/// <summary>The channel data packed with the app.</summary>
+[ScriptClass]
+public sealed class QorChannelData : ChannelDataAsset
+{
     /// <summary>
     /// The public half (SubjectPublicKeyInfo, DER, base64) of the key that signs this deployment's bundle
     /// manifests. Empty: the development key of the embedded bundle host, with which only bundle locations
     /// on this machine are accepted.
     /// </summary>
     public string ManifestKey = "";
+}
 
-    public override string ToString() =>
-        $"Channel: {ChannelID}, Version: {Version}, Branch: {Branch}, Svn: {Svn}, ModuleCtl: {ModuleCtl}, AppName: {AppName}";
+/// <summary>A channel data asset of the older layout, with the same fields and text form as <see cref="QorChannelData"/>.</summary>
+public sealed class ChannelData : ChannelDataAsset
+{
+}
+
+/// <summary>An empty scene component that marks the object carrying the stopwatch display.</summary>
+public sealed class QorStopwatchTime : Behaviour
+{
 }
 
 /// <summary>One key and value of the SDK configuration.</summary>

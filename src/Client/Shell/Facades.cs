@@ -1,4 +1,5 @@
 using Engine;
+using Engine.Rendering;
 using Scripting;
 using Scripting.Binding;
 
@@ -77,6 +78,31 @@ public static class AudioClipFacade
     /// <summary>The clip's length in seconds.</summary>
     [ScriptMember]
     public static float GetLength(AudioClip clip) => clip.Length;
+}
+
+/// <summary>Image encoding for the scripts.</summary>
+[ScriptClass]
+public static class ImageFacade
+{
+    /// <summary>The texture as JPEG bytes at <paramref name="quality"/> (1 to 100).</summary>
+    /// <exception cref="InvalidOperationException">The texture is not readable.</exception>
+    [ScriptMember]
+    public static byte[] EncodeToJPG(Texture2D texture, int quality) => texture.EncodeToJPG(quality);
+}
+
+/// <summary>Legacy animation playback by clip name; the scripts do not reach it.</summary>
+public static class AnimationFacade
+{
+    /// <summary>Plays the named clip; false when the animation has no clip of that name.</summary>
+    public static bool Play(Animation animation, string name) => animation.Play(name);
+
+    /// <summary>Stops every clip of the animation.</summary>
+    public static void Stop(Animation animation) => animation.Stop();
+
+    public static void Stop(Animation animation, string name) => animation.Stop(name);
+
+    /// <summary>The transform of the object that carries the animation.</summary>
+    public static Transform GetTransform(Animation animation) => animation.Transform;
 }
 
 [ScriptClass]

@@ -4,6 +4,7 @@ using Client.Native;
 using Client.Platform;
 using Client.UI.Ext;
 using Engine;
+using Engine.Rendering;
 using Pym;
 
 namespace Client.Shell;
@@ -171,6 +172,9 @@ public sealed partial class QorPokerClient : Behaviour, IModuleOwner
         {
             pauseTime = Time.RealtimeSinceStartup;
             QorZelBlurEffect1.SetBlurActive(false);
+            GL.Clear(true, true, Color.Clear);
+            GL.Flush();
+            GL.InvalidateState();
             RaiseNetworkEvent(ClientEventIds.Pause, FormatSeconds(pauseTime));
             return;
         }

@@ -33,10 +33,10 @@ public static class RumaJsonParser
     /// </summary>
     public const int MaxNestingDepth = 1000;
 
-    private static readonly SearchValues<char> NumberCharacters = SearchValues.Create("0123456789+-.eE");
+    private static readonly SearchValues<char> numberCharacters = SearchValues.Create("0123456789+-.eE");
 
-    const string SessionRecordClosing = ",\"event_kind\":\"session\"";
-    const string EventRecordClosing = ",\"event_kind\":\"event\"";
+    private const string SessionRecordClosing = ",\"event_kind\":\"session\"";
+    private const string EventRecordClosing = ",\"event_kind\":\"event\"";
 
     // ----- reading -----
 
@@ -71,12 +71,12 @@ public static class RumaJsonParser
         }
     }
 
-    static void SkipWhitespace(string s, ref int pos)
+    private static void SkipWhitespace(string s, ref int pos)
     {
         while (pos < s.Length && s[pos] is ' ' or '\t' or '\n' or '\r') pos++;
     }
 
-    static Dictionary<string, object?> ParseObjectAfterOpeningBrace(string s, ref int pos, ref int level, int limit)
+    private static Dictionary<string, object?> ParseObjectAfterOpeningBrace(string s, ref int pos, ref int level, int limit)
     {
         var map = new Dictionary<string, object?>(StringComparer.Ordinal);
         while (true)
@@ -101,7 +101,7 @@ public static class RumaJsonParser
         }
     }
 
-    static List<object?> ParseArrayAfterOpeningBracket(string s, ref int pos, ref int level, int limit)
+    private static List<object?> ParseArrayAfterOpeningBracket(string s, ref int pos, ref int level, int limit)
     {
         var list = new List<object?>();
         while (true)
@@ -122,7 +122,7 @@ public static class RumaJsonParser
         }
     }
 
-    static object? ParseValue(string s, ref int pos, ref int level, int limit)
+    private static object? ParseValue(string s, ref int pos, ref int level, int limit)
     {
         SkipWhitespace(s, ref pos);
         if (pos >= s.Length) throw new FormatException("JSON value missing at the end of the text");
@@ -152,7 +152,7 @@ public static class RumaJsonParser
         }
     }
 
-    static object? ParsePrimitive(string s, ref int pos)
+    private static object? ParsePrimitive(string s, ref int pos)
     {
         int start = pos;
         while (pos < s.Length && s[pos] is not (' ' or '\t' or '\n' or '\r' or ',' or ']' or '}')) pos++;
@@ -165,7 +165,7 @@ public static class RumaJsonParser
             case "": throw new FormatException("JSON value missing");
         }
         // Only the characters of a number: the platform's number parsing would also pass over trailing NULs.
-        if ((token[0] == '-' || char.IsAsciiDigit(token[0])) && !token.ContainsAnyExcept(NumberCharacters))
+        if ((token[0] == '-' || char.IsAsciiDigit(token[0])) && !token.ContainsAnyExcept(numberCharacters))
         {
             if (int.TryParse(token, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int i)) return i;
             if (long.TryParse(token, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out long l)) return l;
@@ -176,7 +176,7 @@ public static class RumaJsonParser
         throw new FormatException($"invalid JSON token '{token}'");
     }
 
-    static string ParseJsonString(string s, ref int pos)
+    private static string ParseJsonString(string s, ref int pos)
     {
         if (pos >= s.Length || s[pos] != '"') throw new FormatException("expected a JSON string");
         pos++;
@@ -206,7 +206,7 @@ public static class RumaJsonParser
         }
     }
 
-    static char ReadUnicodeEscapedCodeUnit(string s, ref int pos)
+    private static char ReadUnicodeEscapedCodeUnit(string s, ref int pos)
     {
         if (pos + 4 > s.Length) throw new FormatException("a \\u escape needs four hexadecimal digits");
         int unit = 0;
@@ -227,7 +227,7 @@ public static class RumaJsonParser
         _ => -1,
     };
 
-    static void RequireColon(string s, ref int pos)
+    private static void RequireColon(string s, ref int pos)
     {
         SkipWhitespace(s, ref pos);
         if (pos >= s.Length) throw new FormatException("expected ':' but the JSON text ended");
@@ -382,14 +382,14 @@ public static class RumaJsonParser
 
     public static void SerializeEventData(EventData? data, StringBuilder sb) => SerializeRecord(data, EventRecordClosing, sb);
 
-    static string SerializeRecord(TrackingEventRecord? data, string closing)
+    private static string SerializeRecord(TrackingEventRecord? data, string closing)
     {
         var sb = new StringBuilder(256);
         SerializeRecord(data, closing, sb);
         return sb.ToString();
     }
 
-    static void SerializeRecord(TrackingEventRecord? data, string closing, StringBuilder sb)
+    private static void SerializeRecord(TrackingEventRecord? data, string closing, StringBuilder sb)
     {
         if (data == null)
         {

@@ -25,12 +25,12 @@ public interface IRumaRoutineHost
 /// </summary>
 public sealed class RumaTrackingRoutineHost : Behaviour, IRumaRoutineHost
 {
-    const string HostObjectName = "RumaTrackingRoutineHost";
+    private const string HostObjectName = "RumaTrackingRoutineHost";
 
-    static RumaTrackingRoutineHost? s_instance;
+    private static RumaTrackingRoutineHost? s_instance;
 
-    readonly HashSet<Routine> running = [];
-    readonly Dictionary<Routine, string> routineNames = [];
+    private readonly HashSet<Routine> running = [];
+    private readonly Dictionary<Routine, string> routineNames = [];
 
     public static RumaTrackingRoutineHost Instance
     {
@@ -96,10 +96,10 @@ public sealed class RumaTrackingRoutineHost : Behaviour, IRumaRoutineHost
 
     public int CountByName(string? name) => string.IsNullOrEmpty(name) ? running.Count : HandlesNamed(name).Count;
 
-    List<Routine> HandlesNamed(string name) =>
+    private List<Routine> HandlesNamed(string name) =>
         routineNames.Where(e => e.Value == name && running.Contains(e.Key)).Select(e => e.Key).ToList();
 
-    IEnumerator Wrap(IEnumerator? routine, Slot slot)
+    private IEnumerator Wrap(IEnumerator? routine, Slot slot)
     {
         try
         {
@@ -111,7 +111,7 @@ public sealed class RumaTrackingRoutineHost : Behaviour, IRumaRoutineHost
         }
     }
 
-    void Forget(Routine handle)
+    private void Forget(Routine handle)
     {
         running.Remove(handle);
         routineNames.Remove(handle);
@@ -126,7 +126,7 @@ public sealed class RumaTrackingRoutineHost : Behaviour, IRumaRoutineHost
     protected override void OnApplicationQuit() => Shutdown();
 
     /// <summary>The wrapper's own handle, known once its start call has returned.</summary>
-    sealed class Slot
+    private sealed class Slot
     {
         public Routine? Handle;
     }

@@ -3,8 +3,8 @@ namespace Qor_Dorn_SDK;
 /// <summary>The facade's debug switch and batch size, which the SDK's parts below the facade read.</summary>
 internal static class TrackingFacadeSeam
 {
-    static volatile bool s_debugMode;
-    static volatile int s_reportBatchCount = 30;
+    private static volatile bool s_debugMode;
+    private static volatile int s_reportBatchCount = 30;
 
     public static bool DebugMode => s_debugMode;
 

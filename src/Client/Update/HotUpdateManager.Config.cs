@@ -96,9 +96,9 @@ public sealed partial class HotUpdateManager
 
     private void OnConfigResponse(HttpResponse response)
     {
-        const string refusedPrefix = WebRequestErrors.RedirectRefused + ": ";
-        if (response.Error.StartsWith(refusedPrefix, StringComparison.Ordinal))
-            RefuseLocation(response.Error[refusedPrefix.Length..]);
+        const string RefusedPrefix = WebRequestErrors.RedirectRefused + ": ";
+        if (response.Error.StartsWith(RefusedPrefix, StringComparison.Ordinal))
+            RefuseLocation(response.Error[RefusedPrefix.Length..]);
         else if (string.IsNullOrEmpty(response.Error) && response.StatusCode < 400)
             OnHotUpdateConfigReceived(response);
         else

@@ -23,7 +23,7 @@ public sealed class BundleManifest
     public const string SignatureFileName = "manifest.sig";
 
     // Every member of an entry is required; the manifest's version may be left out (it reads as 0).
-    static readonly JsonSerializerOptions options = new() { WriteIndented = true, RespectRequiredConstructorParameters = true };
+    private static readonly JsonSerializerOptions options = new() { WriteIndented = true, RespectRequiredConstructorParameters = true };
 
     public BundleManifest(int version, IReadOnlyList<BundleEntry> bundles)
     {

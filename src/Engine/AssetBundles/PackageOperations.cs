@@ -3,7 +3,7 @@ using System.Net;
 namespace Engine;
 
 /// <summary>HTTP transfers of the asset-bundle package. Redirects are never followed: every request goes only where it was sent.</summary>
-static class PackageHttp
+internal static class PackageHttp
 {
     /// <summary>The most bytes a manifest or its signature may have; a longer one fails the manifest check.</summary>
     public const int MaxManifestBytes = 16 * 1024 * 1024;
@@ -37,8 +37,8 @@ static class PackageHttp
 /// <summary>A check of the server's manifest: fetched with its signature, verified, and compared with the manifest in use.</summary>
 public sealed class ManifestCheck : AsyncOperation
 {
-    readonly AssetBundlePackage package;
-    readonly Task<(BundleManifest Manifest, byte[] Bytes, byte[] Signature)> fetch;
+    private readonly AssetBundlePackage package;
+    private readonly Task<(BundleManifest Manifest, byte[] Bytes, byte[] Signature)> fetch;
 
     internal ManifestCheck(AssetBundlePackage package, string location)
     {
@@ -54,13 +54,13 @@ public sealed class ManifestCheck : AsyncOperation
     public string Error => fetch.IsFaulted ? fetch.Exception!.InnerException!.Message : "";
 
     /// <summary>Bytes to download to bring the manifest up to date; 0 when it is current.</summary>
-    public long ChangeSize => Status == PackageStatus.Success && !Same() ? fetch.Result.Bytes.Length : 0;
+    public long ChangeSize => Status == PackageStatus.Success && !Same() ? Fetched.Bytes.Length : 0;
 
     /// <summary>Puts the checked manifest in use; bundles it changed then count as not downloaded.</summary>
     public PackageStatus DownloadChanges()
     {
         if (Status != PackageStatus.Success) return PackageStatus.Failed;
-        var (manifest, bytes, signature) = fetch.Result;
+        var (manifest, bytes, signature) = Fetched;
         try
         {
             package.Adopt(manifest, bytes, signature);
@@ -73,9 +73,20 @@ public sealed class ManifestCheck : AsyncOperation
         }
     }
 
-    bool Same() => package.Manifest is { } current && current.ToBytes().AsSpan().SequenceEqual(fetch.Result.Manifest.ToBytes());
+    private bool Same() => package.Manifest is { } current && current.ToBytes().AsSpan().SequenceEqual(Fetched.Manifest.ToBytes());
 
-    static async Task<(BundleManifest, byte[], byte[])> FetchAsync(AssetBundlePackage package, string location)
+    /// <summary>What the finished fetch brought; read only once <see cref="Status"/> is a success.</summary>
+    private (BundleManifest Manifest, byte[] Bytes, byte[] Signature) Fetched
+    {
+        get
+        {
+#pragma warning disable RS0030 // the fetch has completed successfully: reading its result does not block.
+            return fetch.Result;
+#pragma warning restore RS0030
+        }
+    }
+
+    private static async Task<(BundleManifest, byte[], byte[])> FetchAsync(AssetBundlePackage package, string location)
     {
         using var timeout = new CancellationTokenSource(package.RequestTimeout);
         var bytes = await PackageHttp.GetBoundedAsync(location + BundleManifest.FileName, PackageHttp.MaxManifestBytes, timeout.Token).ConfigureAwait(false);
@@ -87,7 +98,7 @@ public sealed class ManifestCheck : AsyncOperation
 /// <summary>What a set of bundles still needs.</summary>
 public sealed class DownloadSizeQuery
 {
-    readonly AssetBundlePackage package;
+    private readonly AssetBundlePackage package;
 
     internal DownloadSizeQuery(AssetBundlePackage package, IReadOnlyList<BundleEntry> all, IReadOnlyList<BundleEntry> pending)
     {
@@ -117,15 +128,15 @@ public sealed class DownloadSizeQuery
 /// </summary>
 public sealed class BundleDownload : AsyncOperation
 {
-    const int BufferSize = 64 * 1024;
+    private const int BufferSize = 64 * 1024;
 
-    readonly AssetBundlePackage package;
-    readonly BundleEntry[] bundles;
-    readonly long[] received;
-    readonly Outcome[] outcomes;
-    volatile bool paused;
-    Task run;
-    string error = "";
+    private readonly AssetBundlePackage package;
+    private readonly BundleEntry[] bundles;
+    private readonly long[] received;
+    private readonly Outcome[] outcomes;
+    private volatile bool paused;
+    private Task run;
+    private string error = "";
 
     internal BundleDownload(AssetBundlePackage package, IReadOnlyList<BundleEntry> bundles)
     {
@@ -173,7 +184,7 @@ public sealed class BundleDownload : AsyncOperation
         run = Task.Run(RunAsync);
     }
 
-    async Task RunAsync()
+    private async Task RunAsync()
     {
         for (int i = 0; i < bundles.Length; i++)
         {
@@ -191,7 +202,7 @@ public sealed class BundleDownload : AsyncOperation
         }
     }
 
-    async Task<Outcome> FetchAsync(int index)
+    private async Task<Outcome> FetchAsync(int index)
     {
         var entry = bundles[index];
         string target = Path.Combine(package.DataFolder, entry.Name);
@@ -239,7 +250,7 @@ public sealed class BundleDownload : AsyncOperation
         return Outcome.Kept;
     }
 
-    enum Outcome
+    private enum Outcome
     {
         Pending,
 

@@ -10,19 +10,19 @@ namespace Engine;
 /// </summary>
 public sealed class Routine
 {
-    enum Wait { None, NextFrame, ScaledTime, RealTime, EndOfFrame, Routine, Custom }
+    private enum Wait { None, NextFrame, ScaledTime, RealTime, EndOfFrame, Routine, Custom }
 
-    readonly RoutineScheduler? scheduler;
-    IEnumerator? body;
-    Wait wait;
-    double until;
+    private readonly RoutineScheduler? scheduler;
+    private IEnumerator? body;
+    private Wait wait;
+    private double until;
     private long fromPass;
-    Routine? awaited;
-    CustomYieldInstruction? custom;
-    Routine? nested;
-    List<Routine>? waiters;
-    bool running;
-    bool stopRequested;
+    private Routine? awaited;
+    private CustomYieldInstruction? custom;
+    private Routine? nested;
+    private List<Routine>? waiters;
+    private bool running;
+    private bool stopRequested;
 
     internal Routine(RoutineScheduler scheduler, Behaviour owner, IEnumerator body)
     {
@@ -31,7 +31,7 @@ public sealed class Routine
         this.body = body;
     }
 
-    Routine(Behaviour owner)
+    private Routine(Behaviour owner)
     {
         Owner = owner;
         IsDone = true;
@@ -85,7 +85,7 @@ public sealed class Routine
     }
 
     /// <summary>Records what the routine waits for; true when that is already over and the routine goes straight on.</summary>
-    bool Await(object? yielded)
+    private bool Await(object? yielded)
     {
         custom = null;
         awaited = null;
@@ -121,7 +121,7 @@ public sealed class Routine
         }
     }
 
-    bool WaitFor(Routine r)
+    private bool WaitFor(Routine r)
     {
         if (r.IsDone) return true;
         wait = Wait.Routine;
@@ -158,7 +158,7 @@ public sealed class Routine
 
     internal void ClearWait() => wait = Wait.None;
 
-    void Finish()
+    private void Finish()
     {
         if (IsDone) return;
         IsDone = true;

@@ -5,9 +5,9 @@ namespace Engine;
 /// <summary>The routines and delayed calls of one context, stepped by the frame loop.</summary>
 internal sealed class RoutineScheduler(EngineContext context)
 {
-    readonly List<Routine?> routines = [];
-    readonly List<(Behaviour Target, string Method, double Due)> invokes = [];
-    int holes;
+    private readonly List<Routine?> routines = [];
+    private readonly List<(Behaviour Target, string Method, double Due)> invokes = [];
+    private int holes;
 
     // Routine passes begun so far, and whether the current frame's pass is still to come.
     private long passes;
@@ -85,7 +85,7 @@ internal sealed class RoutineScheduler(EngineContext context)
 
     public void CancelInvokes(Behaviour target) => invokes.RemoveAll(x => ReferenceEquals(x.Target, target));
 
-    void RunInvokes()
+    private void RunInvokes()
     {
         if (invokes.Count == 0) return;
         double now = Context.Time.ScaledTime;
@@ -105,7 +105,7 @@ internal sealed class RoutineScheduler(EngineContext context)
         }
     }
 
-    void Compact()
+    private void Compact()
     {
         if (holes < 32 || holes * 2 < routines.Count) return;
         routines.RemoveAll(r => r is null);

@@ -46,10 +46,10 @@ public abstract class DownloadHandler : IDisposable
 /// <summary>Keeps the body in memory; a body past the optional limit ends the transfer as a data processing failure.</summary>
 public sealed class DownloadHandlerBuffer : DownloadHandler
 {
-    readonly MemoryStream buffer = new();
-    readonly long maxBytes;
-    Encoding encoding = Encoding.UTF8;
-    byte[]? data;
+    private readonly MemoryStream buffer = new();
+    private readonly long maxBytes;
+    private Encoding encoding = Encoding.UTF8;
+    private byte[]? data;
 
     public DownloadHandlerBuffer()
         : this(long.MaxValue)
@@ -96,8 +96,8 @@ public sealed class DownloadHandlerBuffer : DownloadHandler
 /// <summary>Streams the body into a file; a failed or aborted transfer removes the partial file when asked to.</summary>
 public sealed class DownloadHandlerFile : DownloadHandler
 {
-    readonly string path;
-    FileStream? stream;
+    private readonly string path;
+    private FileStream? stream;
 
     public DownloadHandlerFile(string path)
     {
@@ -191,7 +191,8 @@ public sealed class MultipartFormFileSection(string name, byte[] data, string fi
     public string? ContentType { get; } = contentType ?? "application/octet-stream";
 }
 
-internal static class MultipartForm
+/// <summary>The multipart/form-data encoding of form sections.</summary>
+public static class MultipartForm
 {
     /// <summary>Encodes the sections as a multipart/form-data body; returns the body and its content type.</summary>
     public static (byte[] Body, string ContentType) Encode(IEnumerable<IMultipartFormSection> sections)
@@ -215,8 +216,8 @@ internal static class MultipartForm
     }
 
     /// <summary>Keeps names inside their quotes and on their header line.</summary>
-    static string Quote(string s) => OneLine(s.Replace("\"", "%22"));
+    private static string Quote(string s) => OneLine(s.Replace("\"", "%22"));
 
     /// <summary>Keeps a header value on its line; a content type's quoted parameters stay as they are.</summary>
-    static string OneLine(string s) => s.Replace("\r", "%0D").Replace("\n", "%0A");
+    private static string OneLine(string s) => s.Replace("\r", "%0D").Replace("\n", "%0A");
 }

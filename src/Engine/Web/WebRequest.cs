@@ -51,21 +51,21 @@ public sealed class WebRequest : IDisposable
     public const string MethodHead = "HEAD";
     public const string MethodDelete = "DELETE";
 
-    static readonly HttpClient shared = new(NewHandler(null), disposeHandler: true) { Timeout = System.Threading.Timeout.InfiniteTimeSpan };
+    private static readonly HttpClient shared = new(NewHandler(null), disposeHandler: true) { Timeout = System.Threading.Timeout.InfiniteTimeSpan };
 
-    readonly Dictionary<string, string> requestHeaders = new(StringComparer.OrdinalIgnoreCase);
-    readonly object gate = new();
-    EngineContext? context;
-    CancellationTokenSource? cancel;
-    Dictionary<string, string>? responseHeaders;
-    long downloaded;
-    long uploaded;
-    long expectedLength = -1;
-    long responseCodeSeen;
-    bool sent;
-    bool disposed;
-    string method;
-    string url;
+    private readonly Dictionary<string, string> requestHeaders = new(StringComparer.OrdinalIgnoreCase);
+    private readonly object gate = new();
+    private EngineContext? context;
+    private CancellationTokenSource? cancel;
+    private Dictionary<string, string>? responseHeaders;
+    private long downloaded;
+    private long uploaded;
+    private long expectedLength = -1;
+    private long responseCodeSeen;
+    private bool sent;
+    private bool disposed;
+    private string method;
+    private string url;
 
     public WebRequest(string url, string method = MethodGet, DownloadHandler? downloadHandler = null, UploadHandler? uploadHandler = null)
     {
@@ -208,7 +208,7 @@ public sealed class WebRequest : IDisposable
         Result = WebRequestResult.InProgress;
         cancel = new CancellationTokenSource();
         var token = cancel.Token;
-        var plan = new Plan(uri, method, UploadHandler?.Data, UploadHandler?.ContentType, new Dictionary<string, string>(requestHeaders, StringComparer.OrdinalIgnoreCase),
+        var plan = new RequestSnapshot(uri, method, UploadHandler?.Data, UploadHandler?.ContentType, new Dictionary<string, string>(requestHeaders, StringComparer.OrdinalIgnoreCase),
             Timeout, RedirectLimit, RedirectFilter, DownloadHandler, CertificateHandler);
         _ = Task.Run(() => RunAsync(plan, token), CancellationToken.None);
         return new WebRequestAsyncOperation(this);
@@ -231,17 +231,18 @@ public sealed class WebRequest : IDisposable
         DownloadHandler?.Dispose();
     }
 
-    void ThrowIfSent()
+    private void ThrowIfSent()
     {
         if (sent) throw new InvalidOperationException("The request has been sent; it cannot be changed or sent again.");
     }
 
-    sealed record Plan(Uri Uri, string Method, byte[]? Body, string? ContentType, Dictionary<string, string> Headers,
+    /// <summary>What a sent request does, fixed when it is sent: later changes to the request do not reach it.</summary>
+    private sealed record RequestSnapshot(Uri Uri, string Method, byte[]? Body, string? ContentType, Dictionary<string, string> Headers,
         int Timeout, int RedirectLimit, Func<Uri, bool>? RedirectFilter, DownloadHandler? Download, CertificateHandler? Certificates);
 
-    sealed record Outcome(WebRequestResult Result, string? Error, long Code, Dictionary<string, string>? Headers, string FinalUrl);
+    private sealed record Outcome(WebRequestResult Result, string? Error, long Code, Dictionary<string, string>? Headers, string FinalUrl);
 
-    async Task RunAsync(Plan plan, CancellationToken aborted)
+    private async Task RunAsync(RequestSnapshot plan, CancellationToken aborted)
     {
         using var timeout = plan.Timeout > 0 ? new CancellationTokenSource(TimeSpan.FromSeconds(plan.Timeout)) : new CancellationTokenSource();
         using var linked = CancellationTokenSource.CreateLinkedTokenSource(aborted, timeout.Token);
@@ -290,7 +291,7 @@ public sealed class WebRequest : IDisposable
         Outcome Failed(string error) => new(WebRequestResult.ConnectionError, error, Volatile.Read(ref responseCodeSeen), responseHeaders, FinalUrl);
     }
 
-    async Task<Outcome> TransferAsync(HttpClient client, Plan plan, CancellationToken token)
+    private async Task<Outcome> TransferAsync(HttpClient client, RequestSnapshot plan, CancellationToken token)
     {
         var uri = plan.Uri;
         var method = plan.Method;
@@ -374,7 +375,7 @@ public sealed class WebRequest : IDisposable
     }
 
     /// <summary>Runs a download handler step; false with the reason when it could not store the data.</summary>
-    static bool Store(Action step, out string failure)
+    private static bool Store(Action step, out string failure)
     {
         try
         {
@@ -389,9 +390,9 @@ public sealed class WebRequest : IDisposable
         }
     }
 
-    static bool IsRedirect(int code) => code is 301 or 302 or 303 or 307 or 308;
+    private static bool IsRedirect(int code) => code is 301 or 302 or 303 or 307 or 308;
 
-    static Dictionary<string, string> CopyHeaders(HttpResponseMessage response)
+    private static Dictionary<string, string> CopyHeaders(HttpResponseMessage response)
     {
         var result = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
         foreach (var (name, values) in response.Headers) result[name] = string.Join(", ", values);
@@ -400,7 +401,7 @@ public sealed class WebRequest : IDisposable
     }
 
     /// <summary>Sets the outcome; from a worker it is queued for the main thread, so it shows between frames.</summary>
-    void Publish(Outcome outcome, bool fromMainThread)
+    private void Publish(Outcome outcome, bool fromMainThread)
     {
         void Apply()
         {
@@ -419,7 +420,7 @@ public sealed class WebRequest : IDisposable
         else context!.Post(Apply);
     }
 
-    static SocketsHttpHandler NewHandler(CertificateHandler? certificates)
+    private static SocketsHttpHandler NewHandler(CertificateHandler? certificates)
     {
         var handler = new SocketsHttpHandler
         {
@@ -440,14 +441,14 @@ public sealed class WebRequest : IDisposable
     }
 
     /// <summary>A request body that counts the bytes handed to the connection.</summary>
-    sealed class CountingContent(byte[] data, WebRequest owner) : HttpContent
+    private sealed class CountingContent(byte[] data, WebRequest owner) : HttpContent
     {
         protected override async Task SerializeToStreamAsync(Stream stream, TransportContext? context, CancellationToken cancellationToken)
         {
-            const int chunk = 64 * 1024;
-            for (int i = 0; i < data.Length; i += chunk)
+            const int Chunk = 64 * 1024;
+            for (int i = 0; i < data.Length; i += Chunk)
             {
-                int n = Math.Min(chunk, data.Length - i);
+                int n = Math.Min(Chunk, data.Length - i);
                 await stream.WriteAsync(data.AsMemory(i, n), cancellationToken).ConfigureAwait(false);
                 Interlocked.Add(ref owner.uploaded, n);
             }

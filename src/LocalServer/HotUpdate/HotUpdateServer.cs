@@ -73,6 +73,7 @@ public sealed class HotUpdateServer : IDisposable
     private readonly ConcurrentDictionary<TcpClient, byte> connections = new();
     private readonly ConcurrentDictionary<string, BundleFault> bundleFaults = new(StringComparer.Ordinal);
     private int configRequests;
+    private int heldConfigRequests;
 
     /// <param name="document">The configuration document to serve.</param>
     /// <param name="port">The loopback port; 0 picks a free one.</param>
@@ -120,6 +121,9 @@ public sealed class HotUpdateServer : IDisposable
 
     /// <summary>Configuration requests received so far.</summary>
     public int ConfigRequests => Volatile.Read(ref configRequests);
+
+    /// <summary>Configuration requests that the no-answer fault holds open now; none of them is answered.</summary>
+    public int HeldConfigRequests => Volatile.Read(ref heldConfigRequests);
 
     public HotUpdateServer Start()
     {
@@ -198,7 +202,9 @@ public sealed class HotUpdateServer : IDisposable
         switch (Fault)
         {
             case ConfigFault.NoAnswer:
-                await Task.Delay(Timeout.Infinite, token);
+                Interlocked.Increment(ref heldConfigRequests);
+                try { await Task.Delay(Timeout.Infinite, token); }
+                finally { Interlocked.Decrement(ref heldConfigRequests); }
                 break;
             case ConfigFault.BadRequest:
                 await Respond(stream, 400, "text/plain", "Bad request"u8.ToArray(), withBody, token);

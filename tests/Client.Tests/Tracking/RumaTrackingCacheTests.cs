@@ -8,13 +8,13 @@ namespace Client.Tests.Tracking;
 [Collection(TrackingCollection.Name)]
 public class RumaTrackingCacheTests
 {
-    static EventData Event(string uuid, string name = "click") =>
+    private static EventData Event(string uuid, string name = "click") =>
         new() { uuid = uuid, event_name = name, event_timestamp = 1000, public_properties = "{\"uid\":1}", event_properties = new() { ["n"] = 1 }, snum = 1 };
 
-    static SessionEventData Session(string uuid) =>
+    private static SessionEventData Session(string uuid) =>
         new() { uuid = uuid, event_name = "start_session", event_timestamp = 1000, public_properties = "{}", event_properties = new() { ["sid"] = "s" }, snum = 0 };
 
-    static RumaTrackingCache Started(TrackingTestEnv env, bool waitForHydration = true)
+    private static RumaTrackingCache Started(TrackingTestEnv env, bool waitForHydration = true)
     {
         var cache = new RumaTrackingCache();
         cache.InitializeStorage();
@@ -22,13 +22,13 @@ public class RumaTrackingCacheTests
         return cache;
     }
 
-    static void WaitForHydration(TrackingTestEnv env, RumaTrackingCache cache)
+    private static void WaitForHydration(TrackingTestEnv env, RumaTrackingCache cache)
     {
         var wait = RumaTrackingRoutineHost.Instance.StartRoutine(cache.WaitForHydrationRoutine(), "test wait");
         Assert.True(env.Host.RunUntil(() => wait.IsDone, TimeSpan.FromSeconds(10)));
     }
 
-    static List<string> StoredUuids(TrackingTestEnv env, string table)
+    private static List<string> StoredUuids(TrackingTestEnv env, string table)
     {
         using var db = new SqliteConnection($"Data Source={env.PathOf(RumaTrackingCache.SdkSqliteDatabaseFileName)};Pooling=False");
         db.Open();
@@ -41,7 +41,7 @@ public class RumaTrackingCacheTests
     }
 
     [Fact]
-    public void Events_are_kept_once_per_uuid_and_in_their_own_bucket_only()
+    public void EventsAreKeptOncePerUuidAndInTheirOwnBucketOnly()
     {
         using var env = new TrackingTestEnv();
         var cache = Started(env);
@@ -66,7 +66,7 @@ public class RumaTrackingCacheTests
     }
 
     [Fact]
-    public void A_batch_takes_session_events_first_then_others_up_to_the_batch_size()
+    public void ABatchTakesSessionEventsFirstThenOthersUpToTheBatchSize()
     {
         using var env = new TrackingTestEnv();
         var cache = Started(env);
@@ -86,7 +86,7 @@ public class RumaTrackingCacheTests
     }
 
     [Fact]
-    public void Pending_events_survive_a_restart_until_they_are_removed()
+    public void PendingEventsSurviveARestartUntilTheyAreRemoved()
     {
         using (var env = new TrackingTestEnv())
         {
@@ -119,7 +119,7 @@ public class RumaTrackingCacheTests
     }
 
     [Fact]
-    public void Events_added_while_loading_are_backfilled_and_a_stored_row_does_not_replace_them()
+    public void EventsAddedWhileLoadingAreBackfilledAndAStoredRowDoesNotReplaceThem()
     {
         using var env = new TrackingTestEnv();
         var first = Started(env);
@@ -143,7 +143,7 @@ public class RumaTrackingCacheTests
     }
 
     [Fact]
-    public void Accepted_events_are_removed_while_the_stored_events_are_still_loading()
+    public void AcceptedEventsAreRemovedWhileTheStoredEventsAreStillLoading()
     {
         using var env = new TrackingTestEnv();
         var cache = Started(env, waitForHydration: false);
@@ -161,7 +161,7 @@ public class RumaTrackingCacheTests
     }
 
     [Fact]
-    public void Without_a_usable_database_events_live_in_memory_and_the_fallback_store_is_used()
+    public void WithoutAUsableDatabaseEventsLiveInMemoryAndTheFallbackStoreIsUsed()
     {
         using var env = new TrackingTestEnv();
         Directory.CreateDirectory(env.PathOf(RumaTrackingCache.SdkSqliteDatabaseFileName));
@@ -185,7 +185,7 @@ public class RumaTrackingCacheTests
     }
 
     [Fact]
-    public void A_database_locked_at_start_is_kept_and_its_events_load_at_the_next_start()
+    public void ADatabaseLockedAtStartIsKeptAndItsEventsLoadAtTheNextStart()
     {
         using var env = new TrackingTestEnv();
         var first = Started(env);
@@ -274,7 +274,7 @@ public class RumaTrackingCacheTests
     }
 
     [Fact]
-    public void A_table_over_the_row_limit_loses_its_oldest_rows_on_the_next_write_out()
+    public void ATableOverTheRowLimitLosesItsOldestRowsOnTheNextWriteOut()
     {
         using var env = new TrackingTestEnv();
         var seed = Started(env);
@@ -300,7 +300,7 @@ public class RumaTrackingCacheTests
     }
 
     [Fact]
-    public void Worker_results_reach_the_caller()
+    public void WorkerResultsReachTheCaller()
     {
         using var env = new TrackingTestEnv();
         var cache = Started(env);

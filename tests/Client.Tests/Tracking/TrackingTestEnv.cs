@@ -17,7 +17,7 @@ public sealed class TrackingCollection
 /// <summary>A headless engine with a fresh data folder, its log lines captured, the SDK's debug mode as asked.</summary>
 internal sealed class TrackingTestEnv : IDisposable
 {
-    readonly List<(LogType Type, string Text)> _lines = [];
+    private readonly List<(LogType Type, string Text)> lines = [];
 
     public TrackingTestEnv(bool debugMode = false)
     {
@@ -26,7 +26,7 @@ internal sealed class TrackingTestEnv : IDisposable
         Host = new HeadlessHost();
         Debug.Logger.WriteToConsole = false;
         RumaPaths.Reset();
-        Application.LogMessageReceived += OnLogged;
+        Application.LogMessageReceivedThreaded += OnLogged;
         TrackingFacadeSeam.SetDebugMode(debugMode);
     }
 
@@ -38,7 +38,7 @@ internal sealed class TrackingTestEnv : IDisposable
 
     public IReadOnlyList<string> Lines(LogType type)
     {
-        lock (_lines) return _lines.Where(l => l.Type == type).Select(l => l.Text).ToList();
+        lock (lines) return lines.Where(l => l.Type == type).Select(l => l.Text).ToList();
     }
 
     public IReadOnlyList<string> Errors => Lines(LogType.Error);
@@ -49,19 +49,19 @@ internal sealed class TrackingTestEnv : IDisposable
 
     public void ClearLines()
     {
-        lock (_lines) _lines.Clear();
+        lock (lines) lines.Clear();
     }
 
-    void OnLogged(string message, string stack, LogType type)
+    private void OnLogged(string message, string stack, LogType type)
     {
-        lock (_lines) _lines.Add((type, message));
+        lock (lines) lines.Add((type, message));
     }
 
     public void Dispose()
     {
         TrackingFacadeSeam.SetDebugMode(false);
         RumaTrackingRoutineHost.Shutdown();
-        Application.LogMessageReceived -= OnLogged;
+        Application.LogMessageReceivedThreaded -= OnLogged;
         PlatformSQLite.Close();
         RumaPaths.Reset();
         Host.Dispose();

@@ -105,11 +105,11 @@ public sealed class UpdateDecisionTests : IDisposable
     [Fact]
     public void BundlesOffThisMachineNeedAManifestKeyOfTheirOwn()
     {
-        const string remote = "{\"SvnVersion\":4,\"VDic\":\"https://cdn.example/bundles/\"}";
+        const string Remote = "{\"SvnVersion\":4,\"VDic\":\"https://cdn.example/bundles/\"}";
         AppData.ChannelData = new QorChannelData();
         Assert.True(QorVersionManager.UsesDevelopmentKey);
 
-        Receive(remote);
+        Receive(Remote);
         Assert.Null(AppData.HotUpdateData);
         Assert.Equal("", versions.DownloadUrl);
         Assert.Contains("set ManifestKey in the channel data (Config/QorChannelData)", engine.Errors()[0]);
@@ -121,7 +121,7 @@ public sealed class UpdateDecisionTests : IDisposable
         AppData.ChannelData = new QorChannelData { ManifestKey = key };
         Assert.False(QorVersionManager.UsesDevelopmentKey);
         Assert.Equal(key, Convert.ToBase64String(QorVersionManager.ManifestPublicKey));
-        Receive(remote);
+        Receive(Remote);
         Assert.Equal("https://cdn.example/bundles/", versions.DownloadUrl);
 
         AppData.ChannelData = new QorChannelData { ManifestKey = "not a key!" };

@@ -12,18 +12,18 @@ public class SQLiteConnection : IDisposable
 {
     public const CreateFlags DefaultMappingFlags = CreateFlags.ImplicitPK | CreateFlags.AutoIncPK;
 
-    const string MappingKeySeparator = "#";
-    const string InsertKeySeparator = "|";
+    private const string MappingKeySeparator = "#";
+    private const string InsertKeySeparator = "|";
 
     /// <summary>The table that <see cref="CanWrite"/> creates and rolls back; never committed.</summary>
     private const string WriteProbeTable = "write_probe";
 
-    static readonly Dictionary<string, TableMapping> MappingCache = new(StringComparer.Ordinal);
+    private static readonly Dictionary<string, TableMapping> MappingCache = new(StringComparer.Ordinal);
 
-    readonly object _stmtLock = new();
-    readonly Dictionary<string, PreparedStatement> _insertCommands = new(StringComparer.Ordinal);
-    readonly Dictionary<string, PreparedStatement> _updateCommands = new(StringComparer.Ordinal);
-    bool _open;
+    private readonly object _stmtLock = new();
+    private readonly Dictionary<string, PreparedStatement> _insertCommands = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, PreparedStatement> _updateCommands = new(StringComparer.Ordinal);
+    private bool _open;
 
     public SQLiteConnection(string databasePath)
     {
@@ -147,7 +147,7 @@ public class SQLiteConnection : IDisposable
 
     public void UpdateAll(IEnumerable<object?>? objects, Type type, bool runInTransaction = true) => ForEachRow(objects, type, runInTransaction, insert: false);
 
-    void ForEachRow(IEnumerable<object?>? objects, Type? type, bool runInTransaction, bool insert)
+    private void ForEachRow(IEnumerable<object?>? objects, Type? type, bool runInTransaction, bool insert)
     {
         if (objects == null) return;
         void Work()
@@ -268,7 +268,7 @@ public class SQLiteConnection : IDisposable
     /// <summary>The placeholder of positional parameter i (from 0).</summary>
     internal static string Placeholder(int index) => "?" + (index + 1).ToString(CultureInfo.InvariantCulture);
 
-    static int ExecuteRaising(SQLiteConnection conn, string sql, IReadOnlyList<object?>? args)
+    private static int ExecuteRaising(SQLiteConnection conn, string sql, IReadOnlyList<object?>? args)
     {
         int n = Sqlite3Native.ExecuteNonQuery(conn.Handle, sql, args);
         if (n < 0) throw SQLiteException.FromLastError("statement failed", sql);
@@ -278,9 +278,9 @@ public class SQLiteConnection : IDisposable
     /// <summary>One statement text with its arguments.</summary>
     public sealed class SqliteCommand : IDisposable
     {
-        readonly SQLiteConnection _conn;
-        readonly string _sql;
-        readonly IReadOnlyList<object?> _args;
+        private readonly SQLiteConnection _conn;
+        private readonly string _sql;
+        private readonly IReadOnlyList<object?> _args;
 
         public SqliteCommand(SQLiteConnection conn, string sql, IReadOnlyList<object?>? args)
         {
@@ -372,8 +372,8 @@ public class SQLiteConnection : IDisposable
     /// <summary>One cached insert or update statement text.</summary>
     public sealed class PreparedStatement : IDisposable
     {
-        readonly SQLiteConnection _conn;
-        readonly string _sql;
+        private readonly SQLiteConnection _conn;
+        private readonly string _sql;
 
         public PreparedStatement(SQLiteConnection conn, string sql)
         {

@@ -7,7 +7,7 @@ public static class SQLiteDbLog
 {
     public const string Tag = "数据中台 SQLite";
 
-    const string Prefix = "[" + Tag + "] ";
+    private const string Prefix = "[" + Tag + "] ";
 
     public static bool IsDebug => TrackingFacadeSeam.DebugMode;
 

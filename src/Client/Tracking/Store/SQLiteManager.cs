@@ -39,23 +39,23 @@ public partial class SQLiteManager : IDisposable
 
     public static readonly CreateFlags TableCreateFlags = CreateFlags.ImplicitPK | CreateFlags.ImplicitIndex | CreateFlags.AutoIncPK;
 
-    const int PassSize = 100;
-    const int MaxDrainPasses = 8192;
+    private const int PassSize = 100;
+    private const int MaxDrainPasses = 8192;
 
-    readonly object _syncRoot = new();
-    readonly ConcurrentQueue<DbOperation> _operationQueue = new();
+    private readonly object _syncRoot = new();
+    private readonly ConcurrentQueue<DbOperation> _operationQueue = new();
 
     /// <summary>Writes held back for the next pass, oldest first; touched only under <see cref="_syncRoot"/>.</summary>
-    readonly List<DbOperation> _deferred = [];
+    private readonly List<DbOperation> deferred = [];
 
-    SQLiteConnection? _db;
-    bool _disposed;
-    bool _shutdownRequested;
-    string? dbPath;
-    bool _lastDatabaseReady;
-    int _stalledPasses;
+    private SQLiteConnection? _db;
+    private bool _disposed;
+    private bool _shutdownRequested;
+    private string? dbPath;
+    private bool _lastDatabaseReady;
+    private int stalledPasses;
 
-    enum WriteOutcome { Done, Failed, Busy }
+    private enum WriteOutcome { Done, Failed, Busy }
 
     /// <summary>Opens the database and creates the tables; never raises. On failure the manager stays unusable.</summary>
     public SQLiteManager(string absoluteDbPath, params Type[] tableTypes)
@@ -122,7 +122,7 @@ public partial class SQLiteManager : IDisposable
     {
         get
         {
-            lock (_syncRoot) return _operationQueue.Count + _deferred.Count;
+            lock (_syncRoot) return _operationQueue.Count + deferred.Count;
         }
     }
 
@@ -152,7 +152,7 @@ public partial class SQLiteManager : IDisposable
         _operationQueue.Enqueue(new DbOperation { Type = OperationType.Delete, TableType = typeof(T), uuid = uuid });
     }
 
-    void Enqueue(OperationType type, Type tableType, object? entity, string uuidProperty)
+    private void Enqueue(OperationType type, Type tableType, object? entity, string uuidProperty)
     {
         Interlocked.MemoryBarrier();
         if (_disposed || _shutdownRequested || entity == null) return;
@@ -185,17 +185,17 @@ public partial class SQLiteManager : IDisposable
         }
     }
 
-    void RunPass()
+    private void RunPass()
     {
-        if (_deferred.Count == 0 && _operationQueue.IsEmpty) return;
+        if (deferred.Count == 0 && _operationQueue.IsEmpty) return;
         var db = _db!;
         if (!db.TryBeginTransaction())
         {
             Stalled("cannot begin a transaction: " + Sqlite3Native.GetLastBridgeError());
             return;
         }
-        var held = _deferred.ToArray();
-        _deferred.Clear();
+        var held = deferred.ToArray();
+        deferred.Clear();
         int nextHeld = 0, counted = 0;
         var written = new List<DbOperation>();
         DbOperation? waiting = null;
@@ -238,7 +238,7 @@ public partial class SQLiteManager : IDisposable
         }
         if (transactionLost)
         {
-            _deferred.AddRange(written);
+            deferred.AddRange(written);
             Stalled("the transaction ended after a failed write");
         }
         else if (!db.TryCommitTransaction())
@@ -251,30 +251,30 @@ public partial class SQLiteManager : IDisposable
             if (db.InTransaction) db.RollbackTransaction();
             if (busy)
             {
-                _deferred.AddRange(written);
+                deferred.AddRange(written);
                 Stalled("cannot commit: " + error);
             }
             else
             {
                 SQLiteDbLog.Fail("commit", $"{written.Count} writes not stored: {error}");
-                foreach (var operation in written) CountFailure(operation, _deferred.Add);
+                foreach (var operation in written) CountFailure(operation, deferred.Add);
             }
         }
         else if (waiting != null) Stalled("the database is busy");
-        else _stalledPasses = 0;
-        if (waiting != null) _deferred.Add(waiting);
-        _deferred.AddRange(held.AsSpan(nextHeld));
+        else stalledPasses = 0;
+        if (waiting != null) deferred.Add(waiting);
+        deferred.AddRange(held.AsSpan(nextHeld));
     }
 
     /// <summary>Counts one more pass that could write nothing; past the bound the pending writes are dropped.</summary>
-    void Stalled(string reason)
+    private void Stalled(string reason)
     {
         SQLiteDbLog.Fail("write pass", reason);
-        if (++_stalledPasses < MaxStalledPasses) return;
-        int dropped = _deferred.Count;
-        _deferred.Clear();
+        if (++stalledPasses < MaxStalledPasses) return;
+        int dropped = deferred.Count;
+        deferred.Clear();
         while (_operationQueue.TryDequeue(out _)) dropped++;
-        _stalledPasses = 0;
+        stalledPasses = 0;
         SQLiteDbLog.Error($"dropped {dropped} pending writes after {MaxStalledPasses} passes that could not write: {reason}");
     }
 
@@ -290,7 +290,7 @@ public partial class SQLiteManager : IDisposable
         SQLiteDbLog.Error($"dropped a write after {MaxSqlWriteAttempts} failed attempts: {operation.Type} {operation.uuid}");
     }
 
-    WriteOutcome Run(DbOperation operation) => operation.Type switch
+    private WriteOutcome Run(DbOperation operation) => operation.Type switch
     {
         OperationType.Insert => ExecuteInsert(operation),
         OperationType.Update => ExecuteUpdate(operation),
@@ -298,7 +298,7 @@ public partial class SQLiteManager : IDisposable
         _ => WriteOutcome.Done,
     };
 
-    WriteOutcome ExecuteInsert(DbOperation operation)
+    private WriteOutcome ExecuteInsert(DbOperation operation)
     {
         if (!IsDbReady || operation.Data == null || string.IsNullOrEmpty(operation.uuid))
             return Invalid("invalid insert: no data, no uuid or no database");
@@ -309,7 +309,7 @@ public partial class SQLiteManager : IDisposable
         });
     }
 
-    WriteOutcome ExecuteUpdate(DbOperation operation)
+    private WriteOutcome ExecuteUpdate(DbOperation operation)
     {
         if (!IsDbReady || operation.Data == null || string.IsNullOrEmpty(operation.uuid))
             return Invalid("invalid update: no data, no uuid or no database");
@@ -329,7 +329,7 @@ public partial class SQLiteManager : IDisposable
         });
     }
 
-    WriteOutcome ExecuteDelete(DbOperation operation)
+    private WriteOutcome ExecuteDelete(DbOperation operation)
     {
         if (!IsDbReady || string.IsNullOrEmpty(operation.uuid))
             return Invalid("invalid delete: no uuid or no database");
@@ -342,13 +342,13 @@ public partial class SQLiteManager : IDisposable
         });
     }
 
-    WriteOutcome Invalid(string message)
+    private WriteOutcome Invalid(string message)
     {
         if (!_disposed) SQLiteDbLog.Error(message);
         return WriteOutcome.Done;
     }
 
-    static WriteOutcome Write(string operationName, DbOperation operation, Action write)
+    private static WriteOutcome Write(string operationName, DbOperation operation, Action write)
     {
         try
         {
@@ -374,11 +374,11 @@ public partial class SQLiteManager : IDisposable
         return _db.FindWithQuery(map, "SELECT * FROM " + SqlIdent.Table(map.TableName) + " WHERE uuid = ?1 LIMIT 1", [uuid]);
     }
 
-    static object? GetPropertyValue(object? obj, string propertyName) =>
+    private static object? GetPropertyValue(object? obj, string propertyName) =>
         obj?.GetType().GetProperty(propertyName, BindingFlags.Public | BindingFlags.Instance)?.GetValue(obj);
 
     /// <summary>Copies every non-key column; a column that cannot be copied keeps the target's value.</summary>
-    static void CopyMappedProperties(object source, object target, TableMapping map)
+    private static void CopyMappedProperties(object source, object target, TableMapping map)
     {
         foreach (var column in map.Columns)
         {
@@ -540,7 +540,7 @@ public partial class SQLiteManager : IDisposable
         _disposed = true;
     }
 
-    void CloseConnection()
+    private void CloseConnection()
     {
         try
         {
@@ -557,7 +557,7 @@ public partial class SQLiteManager : IDisposable
         }
     }
 
-    static void TryDeleteDatabaseFile(string? path)
+    private static void TryDeleteDatabaseFile(string? path)
     {
         if (string.IsNullOrEmpty(path)) return;
         try
@@ -572,7 +572,7 @@ public partial class SQLiteManager : IDisposable
     }
 
     /// <summary>Logs and answers true when the manager is disposed or never opened.</summary>
-    bool NotReady(string operation)
+    private bool NotReady(string operation)
     {
         if (!_disposed && dbPath != null) return false;
         SQLiteDbLog.Error(operation + ": the database is not ready");

@@ -5,11 +5,11 @@ namespace Qor_SQLiteStore;
 /// <summary>Places, opens (with an integrity check and recovery) and deletes the database file.</summary>
 public static class SQLiteOpenHelper
 {
-    const string OpenOperation = "open database";
-    const string IntegrityOperation = "integrity check";
-    const string CreateOperation = "create database";
+    private const string OpenOperation = "open database";
+    private const string IntegrityOperation = "integrity check";
+    private const string CreateOperation = "create database";
 
-    private static readonly string[] CompanionSuffixes = ["-wal", "-shm"];
+    private static readonly string[] companionSuffixes = ["-wal", "-shm"];
 
     public static string BuildDefaultDbPath(string dbFileName) => Path.Combine(RumaPaths.PersistentDataPath, dbFileName);
 
@@ -68,11 +68,11 @@ public static class SQLiteOpenHelper
     private static void MatchCompanionModes(string absolutePath)
     {
         if (OperatingSystem.IsWindows()) return;
-        const UnixFileMode writeBits = UnixFileMode.UserWrite | UnixFileMode.GroupWrite | UnixFileMode.OtherWrite;
+        const UnixFileMode WriteBits = UnixFileMode.UserWrite | UnixFileMode.GroupWrite | UnixFileMode.OtherWrite;
         try
         {
-            var granted = File.GetUnixFileMode(absolutePath) & writeBits;
-            foreach (var suffix in CompanionSuffixes)
+            var granted = File.GetUnixFileMode(absolutePath) & WriteBits;
+            foreach (var suffix in companionSuffixes)
             {
                 var companion = absolutePath + suffix;
                 if (!File.Exists(companion)) continue;

@@ -18,7 +18,7 @@ public sealed class TweenPosition : UITweener
     [ScriptMember]
     public bool worldSpace;
 
-    [NonSerialized] UIRect? mRect;
+    [NonSerialized] private UIRect? mRect;
 
     protected override void Awake()
     {

@@ -14,7 +14,7 @@ public sealed class TweenScale : UITweener
     public Vector3 to = Vector3.One;
     public bool updateTable;
 
-    [NonSerialized] ITableLayout? mTable;
+    [NonSerialized] private ITableLayout? mTable;
 
     [ScriptMember]
     public Vector3 value

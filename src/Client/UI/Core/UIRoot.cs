@@ -55,7 +55,7 @@ public sealed class UIRoot : Behaviour
     [ScriptMember]
     public bool shrinkPortraitUI;
 
-    Transform? mCachedTransform;
+    private Transform? mCachedTransform;
 
     [ScriptMember]
     public Constraint constraint => (fitWidth, fitHeight) switch

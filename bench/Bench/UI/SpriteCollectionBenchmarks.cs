@@ -11,16 +11,16 @@ namespace Bench.UI;
 /// a frame in which one marker moved (the one widget refilled, all markers with it), and the fill alone.
 /// </summary>
 [MemoryDiagnoser]
-public class SpriteCollectionBench
+public class SpriteCollectionBenchmarks
 {
-    const int Markers = 500;
+    private const int Markers = 500;
 
-    HeadlessHost host = null!;
-    UISpriteCollection collection = null!;
-    readonly List<Vector3> verts = [];
-    readonly List<Vector2> uvs = [];
-    readonly List<Color> cols = [];
-    bool flip;
+    private HeadlessHost host = null!;
+    private UISpriteCollection collection = null!;
+    private readonly List<Vector3> verts = [];
+    private readonly List<Vector2> uvs = [];
+    private readonly List<Color> cols = [];
+    private bool flip;
 
     [GlobalSetup]
     public void Setup()

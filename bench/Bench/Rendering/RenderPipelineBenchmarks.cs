@@ -10,13 +10,13 @@ namespace Bench.Rendering;
 /// GPU: what the pipeline itself costs per frame (culling, hooks, the sorted draw list).
 /// </summary>
 [MemoryDiagnoser]
-public class RenderPipelineBench
+public class RenderPipelineBenchmarks
 {
     [Params(100, 1000)]
     public int Renderers;
 
-    HeadlessHost host = null!;
-    readonly HeadlessRenderer renderer = new();
+    private HeadlessHost host = null!;
+    private readonly HeadlessRenderer renderer = new();
 
     [GlobalSetup]
     public void Setup()

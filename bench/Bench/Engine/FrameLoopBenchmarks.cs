@@ -10,14 +10,14 @@ namespace Bench.Engine;
 /// changed) and read world positions, with a routine per behaviour waiting a frame at a time.
 /// </summary>
 [MemoryDiagnoser]
-public class FrameLoopBench
+public class FrameLoopBenchmarks
 {
     [Params(100, 1000)]
     public int Behaviours;
 
-    HeadlessHost host = null!;
+    private HeadlessHost host = null!;
 
-    sealed class Mover : Behaviour
+    private sealed class Mover : Behaviour
     {
         public Transform? Leaf;
         public float Sum;
@@ -30,7 +30,7 @@ public class FrameLoopBench
             Sum += Leaf!.Position.X;
         }
 
-        IEnumerator Tick()
+        private IEnumerator Tick()
         {
             while (true) yield return null;
         }

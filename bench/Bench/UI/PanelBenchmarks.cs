@@ -12,10 +12,10 @@ namespace Bench.UI;
 /// blocks the panel makes 4 draw calls; interleaved by depth, one per widget.
 /// </summary>
 [MemoryDiagnoser]
-public class PanelBench
+public class PanelBenchmarks
 {
-    const int Widgets = 500;
-    const int Materials = 4;
+    private const int Widgets = 500;
+    private const int Materials = 4;
 
     [Params(false, true)]
     public bool Interleaved;
@@ -23,12 +23,12 @@ public class PanelBench
     [Params(false, true)]
     public bool Render;
 
-    HeadlessHost host = null!;
-    UIPanel panel = null!;
-    Quad changing = null!;
-    bool flip;
+    private HeadlessHost host = null!;
+    private UIPanel panel = null!;
+    private Quad changing = null!;
+    private bool flip;
 
-    sealed class Quad : UIWidget
+    private sealed class Quad : UIWidget
     {
         public override void OnFill(List<Vector3> verts, List<Vector2> uvs, List<Color> cols)
         {
@@ -62,7 +62,9 @@ public class PanelBench
             if (i == Widgets / 2) changing = w;
         }
         host.RunFrames(3);
+#pragma warning disable RS0030 // a note in the benchmark's console output, beside the benchmark tool's own table.
         Console.WriteLine($"// draw calls: {panel.drawCalls.Count} (material runs in depth order: {(Interleaved ? Widgets : Materials)})");
+#pragma warning restore RS0030
     }
 
     [GlobalCleanup]

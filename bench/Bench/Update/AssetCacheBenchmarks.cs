@@ -11,14 +11,14 @@ namespace Bench.Update;
 /// already cached (what every further instance of a template costs).
 /// </summary>
 [MemoryDiagnoser]
-public class AssetCacheBench
+public class AssetCacheBenchmarks
 {
     [Params(10, 100)]
     public int Countdowns;
 
-    HeadlessHost host = null!;
-    AssetCache cache = null!;
-    string folder = "";
+    private HeadlessHost host = null!;
+    private AssetCache cache = null!;
+    private string folder = "";
 
     [GlobalSetup]
     public void Setup()

@@ -8,12 +8,12 @@ namespace Bench.Rendering;
 /// reading the character info of a line of text.
 /// </summary>
 [MemoryDiagnoser]
-public class FontRequestBench
+public class FontRequestBenchmarks
 {
-    const string Line = "Jackpot 1,250,000 credits - press SPIN to play again!";
-    Font font = null!;
+    private const string Line = "Jackpot 1,250,000 credits - press SPIN to play again!";
+    private Font font = null!;
 
-    sealed class BlockFace : IFontFace
+    private sealed class BlockFace : IFontFace
     {
         public IReadOnlyList<GlyphBitmap> Render(ReadOnlySpan<int> codepoints, int pixelSize)
         {

@@ -13,50 +13,50 @@ namespace Bench.Tracking;
 /// </summary>
 [MemoryDiagnoser]
 [InvocationCount(1)]
-public class TrackingStoreBench
+public class TrackingStoreBenchmarks
 {
-    const int Events = 2000;
+    private const int Events = 2000;
 
-    HeadlessHost _host = null!;
-    RumaTrackingCache? _cache;
-    string _dbPath = null!;
-    SqliteConnection? _plain;
-    int _next;
+    private HeadlessHost host = null!;
+    private RumaTrackingCache? cache;
+    private string dbPath = null!;
+    private SqliteConnection? plain;
+    private int next;
 
     [GlobalSetup]
     public void Setup()
     {
-        _host = new HeadlessHost();
+        host = new HeadlessHost();
         Debug.Logger.WriteToConsole = false;
-        _dbPath = SQLiteOpenHelper.BuildDefaultDbPath(RumaTrackingCache.SdkSqliteDatabaseFileName);
+        dbPath = SQLiteOpenHelper.BuildDefaultDbPath(RumaTrackingCache.SdkSqliteDatabaseFileName);
     }
 
     [GlobalCleanup]
     public void Cleanup()
     {
-        _cache?.Dispose();
-        _plain?.Dispose();
+        cache?.Dispose();
+        plain?.Dispose();
         RumaTrackingRoutineHost.Shutdown();
-        _host.Dispose();
+        host.Dispose();
     }
 
     /// <summary>Each iteration starts a fresh storage life on empty tables, so that no trim runs.</summary>
     [IterationSetup]
     public void FreshStorage()
     {
-        _cache?.Dispose();
-        if (_plain != null) Execute(_plain, "DELETE FROM SQLiteEventData");
-        _cache = new RumaTrackingCache();
-        _cache.InitializeStorage();
-        while (!_cache.GetMemoryCacheHydratedFlag()) _host.RunFrame();
-        _plain ??= Open();
+        cache?.Dispose();
+        if (plain != null) Execute(plain, "DELETE FROM SQLiteEventData");
+        cache = new RumaTrackingCache();
+        cache.InitializeStorage();
+        while (!cache.GetMemoryCacheHydratedFlag()) host.RunFrame();
+        plain ??= Open();
     }
 
     [Benchmark(Baseline = true, OperationsPerInvoke = Events)]
     public void PlainBatchedInserts()
     {
-        using var transaction = _plain!.BeginTransaction();
-        using var insert = _plain.CreateCommand();
+        using var transaction = plain!.BeginTransaction();
+        using var insert = plain.CreateCommand();
         insert.CommandText = "INSERT INTO SQLiteEventData (uuid, event_name, event_timestamp, public_properties, event_properties, snum) VALUES (?1, ?2, ?3, ?4, ?5, ?6)";
         var parameters = Enumerable.Range(1, 6).Select(i => insert.Parameters.Add(new SqliteParameter { ParameterName = "?" + i })).ToArray();
         for (int i = 0; i < Events; i++)
@@ -77,7 +77,7 @@ public class TrackingStoreBench
     [Benchmark(OperationsPerInvoke = Events)]
     public void ThroughTrackingCache()
     {
-        for (int i = 0; i < Events; i++) _cache!.AddEventData(SessionType.default_session, NewEvent());
+        for (int i = 0; i < Events; i++) cache!.AddEventData(SessionType.default_session, NewEvent());
         WaitUntilWritten();
     }
 
@@ -85,12 +85,12 @@ public class TrackingStoreBench
     [Benchmark(OperationsPerInvoke = Events)]
     public void MainThreadAddOnly()
     {
-        for (int i = 0; i < Events; i++) _cache!.AddEventData(SessionType.default_session, NewEvent());
+        for (int i = 0; i < Events; i++) cache!.AddEventData(SessionType.default_session, NewEvent());
     }
 
-    EventData NewEvent()
+    private EventData NewEvent()
     {
-        int n = ++_next;
+        int n = ++next;
         return new EventData
         {
             uuid = Guid.NewGuid().ToString(),
@@ -102,19 +102,19 @@ public class TrackingStoreBench
         };
     }
 
-    void WaitUntilWritten()
+    private void WaitUntilWritten()
     {
-        while (_cache!.PendingRowWrites() > 0) Thread.Sleep(0);
+        while (cache!.PendingRowWrites() > 0) Thread.Yield();
     }
 
-    SqliteConnection Open()
+    private SqliteConnection Open()
     {
-        var db = new SqliteConnection($"Data Source={_dbPath};Pooling=False");
+        var db = new SqliteConnection($"Data Source={dbPath};Pooling=False");
         db.Open();
         return db;
     }
 
-    static void Execute(SqliteConnection db, string sql)
+    private static void Execute(SqliteConnection db, string sql)
     {
         using var command = db.CreateCommand();
         command.CommandText = sql;

@@ -13,7 +13,7 @@ namespace Bench.Net;
 /// against a bare socket that writes a prepared frame and reads the echo.
 /// </summary>
 [MemoryDiagnoser]
-public class TcpRoundTripBench
+public class TcpRoundTripBenchmarks
 {
     private const string Key = "0123456789abcdef";
     private const ushort MsgId = 42;

@@ -9,7 +9,7 @@ namespace Bench.Net;
 /// bytes handler. The messages are made once; the hand-over itself should allocate nothing.
 /// </summary>
 [MemoryDiagnoser]
-public class HttpReleaseBench
+public class HttpReleaseBenchmarks
 {
     private readonly HttpClient client = new();
     private HttpMessage[] messages = [];

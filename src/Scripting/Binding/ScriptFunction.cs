@@ -7,13 +7,13 @@ namespace Scripting.Binding;
 /// One script-visible function in one state: its overloads by argument count, and the name its errors
 /// carry. Lua reaches it through a C closure whose upvalue holds a handle to this object.
 /// </summary>
-internal sealed class Member
+internal sealed class ScriptFunction
 {
     private readonly string name;
     private readonly bool hasSelf;
     private readonly Thunk[]?[] byCount;
 
-    internal Member(LuaState state, string name, bool hasSelf, IReadOnlyList<Thunk> overloads)
+    internal ScriptFunction(LuaState state, string name, bool hasSelf, IReadOnlyList<Thunk> overloads)
     {
         State = state;
         this.name = name;
@@ -65,12 +65,12 @@ internal sealed class Member
 internal sealed class ScriptCallException(string message) : Exception(message);
 
 /// <summary>The C entry points through which Lua calls into the host.</summary>
-internal static unsafe class Entry
+internal static unsafe class LuaEntryPoints
 {
     [UnmanagedCallersOnly]
     internal static int Dispatch(nint L)
     {
-        var member = (Member)GCHandle.FromIntPtr(*(nint*)lua_touserdata(L, UpvalueIndex(1))).Target!;
+        var member = (ScriptFunction)GCHandle.FromIntPtr(*(nint*)lua_touserdata(L, UpvalueIndex(1))).Target!;
         var state = member.State;
         var outer = state.CurrentL;
         state.CurrentL = L;

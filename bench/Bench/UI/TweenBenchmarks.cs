@@ -10,13 +10,13 @@ namespace Bench.UI;
 /// one frame, tween steps and the panel's refill of the moved and faded widgets included.
 /// </summary>
 [MemoryDiagnoser]
-public class TweenBench
+public class TweenBenchmarks
 {
-    const int Widgets = 500;
+    private const int Widgets = 500;
 
-    HeadlessHost host = null!;
+    private HeadlessHost host = null!;
 
-    sealed class Quad : UIWidget
+    private sealed class Quad : UIWidget
     {
         public override void OnFill(List<Vector3> verts, List<Vector2> uvs, List<Color> cols)
         {

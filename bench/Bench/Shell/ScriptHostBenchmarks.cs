@@ -10,7 +10,7 @@ namespace Bench.Shell;
 /// listeners, and a TCP packet's delivery with a 256-byte body.
 /// </summary>
 [MemoryDiagnoser]
-public class ScriptHostBench
+public class ScriptHostBenchmarks
 {
     private HeadlessHost host = null!;
     private LuaModule module = null!;

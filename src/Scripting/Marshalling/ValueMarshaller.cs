@@ -24,11 +24,11 @@ internal enum ValueKind
 /// Numbers become integers by truncation toward zero, saturating at the type's range (NaN becomes 0);
 /// 64-bit integers reach Lua as doubles, exact up to 2^53 in magnitude.
 /// </summary>
-internal static unsafe class Arg<T>
+internal static unsafe class ValueMarshaller<T>
 {
     internal static readonly ValueKind Kind = Classify();
     internal static readonly string TypeName = NameOf(Kind);
-    private static readonly bool SignedEnum = Kind == ValueKind.Enum && IsSignedEnum();
+    private static readonly bool signedEnum = Kind == ValueKind.Enum && IsSignedEnum();
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal static T Read(LuaState s, nint L, int i)
@@ -135,7 +135,7 @@ internal static unsafe class Arg<T>
         switch (Kind)
         {
             case ValueKind.Enum:
-                lua_pushnumber(L, (Unsafe.SizeOf<T>(), SignedEnum) switch
+                lua_pushnumber(L, (Unsafe.SizeOf<T>(), signedEnum) switch
                 {
                     (1, true) => Unsafe.As<T, sbyte>(ref value),
                     (1, false) => Unsafe.As<T, byte>(ref value),
