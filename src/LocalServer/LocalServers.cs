@@ -2,7 +2,9 @@ using System.Security.Cryptography;
 using System.Text.Json;
 using LocalServer.HotUpdate;
 using LocalServer.Http;
+using LocalServer.Logs;
 using LocalServer.Tcp;
+using LocalServer.Tracking;
 
 namespace LocalServer;
 
@@ -27,6 +29,12 @@ public sealed class LocalServers : IDisposable
     /// <summary>The game servers' HTTP API, on a free loopback port.</summary>
     public required HttpApiServer Api { get; init; }
 
+    /// <summary>The tracking collector, on a free loopback port.</summary>
+    public required TrackingCollectorServer Tracking { get; init; }
+
+    /// <summary>The log server that takes the log file uploads, on a free loopback port.</summary>
+    public required LogUploadServer Logs { get; init; }
+
     /// <summary>Starts every stand-in on free loopback ports.</summary>
     /// <param name="gameKey">The key text of the game protocol's encrypted bodies.</param>
     /// <param name="contentRoot">The app's content folder, which holds the configuration document.</param>
@@ -43,14 +51,20 @@ public sealed class LocalServers : IDisposable
         }
         hotUpdate.Start();
         TcpGameServer? game = null;
+        HttpApiServer? api = null;
+        TrackingCollectorServer? tracking = null;
         try
         {
             game = new TcpGameServer(gameKey).Start();
-            return new LocalServers(hotUpdate, game) { Api = new HttpApiServer().Start() };
+            api = new HttpApiServer().Start();
+            tracking = new TrackingCollectorServer().Start();
+            return new LocalServers(hotUpdate, game) { Api = api, Tracking = tracking, Logs = new LogUploadServer().Start() };
         }
         catch
         {
             // Whatever started before the failure is stopped again.
+            tracking?.Dispose();
+            api?.Dispose();
             game?.Dispose();
             hotUpdate.Dispose();
             throw;
@@ -77,6 +91,8 @@ public sealed class LocalServers : IDisposable
 
     public void Dispose()
     {
+        Logs.Dispose();
+        Tracking.Dispose();
         Api.Dispose();
         Game.Dispose();
         HotUpdate.Dispose();

@@ -31,4 +31,10 @@ public static class NetSettings
     /// <inheritdoc cref="HttpApiHost"/>
     [ScriptMember(ReadOnly = true)]
     public static int HttpApiPort { get; set; }
+
+    /// <summary>
+    /// The ad-event log's upload address format ({0} the tag, {1} the day name) until the scripts set their
+    /// own; empty when none is configured. The app points it at its own log server stand-in on loopback.
+    /// </summary>
+    public static string AdLogUrlFormat { get; set; } = "";
 }

@@ -50,6 +50,16 @@ public static class AppConstants
     /// <summary>The address of one of the app's servers: the domain followed by the server's path.</summary>
     public static string BuildServerHost(string subName) => string.Format(CultureInfo.InvariantCulture, "{1}/{0}", subName, ServerDomain);
 
+    /// <summary>
+    /// The domain of the tracking collector. A setting: while empty the collector is reached under
+    /// <see cref="ServerDomain"/>.
+    /// </summary>
+    public static string ReportServerDomain { get; set; } = "";
+
+    /// <summary>The tracking collector's address: its domain followed by the server's path.</summary>
+    public static string BuildReportServerHost(string subName) =>
+        string.Format(CultureInfo.InvariantCulture, "{1}/{0}", subName, string.IsNullOrEmpty(ReportServerDomain) ? ServerDomain : ReportServerDomain);
+
     /// <summary>The stored data revision, or the channel's own when none is stored, in invariant digits.</summary>
     public static string GetDataRevisionText() =>
         PrefsStore.GetInt(PrefsKeyNames.DataRevision, AppData.ChannelData?.Svn ?? 0).ToString(CultureInfo.InvariantCulture);

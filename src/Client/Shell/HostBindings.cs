@@ -18,6 +18,10 @@ public static class HostBindings
         NetBindings.Register(bindings);
         HttpBindings.Register(bindings);
         Update.VersionManagerBindings.Register(bindings);
+        Native.NativeBindings.Register(bindings);
+        Qor_Dorn_SDK.TrackingBindings.Register(bindings);
+        Tracking.LogBindings.Register(bindings);
+        UI.Text.TextBindings.Register(bindings);
         UI.Core.UIBindings.Register(bindings);
         return bindings;
     });

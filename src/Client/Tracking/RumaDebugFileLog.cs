@@ -32,7 +32,7 @@ public static class RumaDebugFileLog
     /// <summary>Writes the full session header; only in debug mode.</summary>
     public static void BeginSession()
     {
-        if (!TrackingFacadeSeam.DebugMode) return;
+        if (!RumaTracking.GetDebugMode()) return;
         lock (Sync)
         {
             try
@@ -83,7 +83,7 @@ public static class RumaDebugFileLog
 
     private static void Write(string level, string? message)
     {
-        if (!TrackingFacadeSeam.DebugMode) return;
+        if (!RumaTracking.GetDebugMode()) return;
         lock (Sync)
         {
             try

@@ -407,7 +407,7 @@ public partial class RumaTrackingCache : Singleton<RumaTrackingCache>
         if (SessionDic == null) return showDic;
         try
         {
-            int batchCount = TrackingFacadeSeam.GetReportBatchCount();
+            int batchCount = RumaTracking.GetReportBatchCount();
             var eventList = new List<TrackingEventRecord>(batchCount);
             lock (_sessionLock)
             {

@@ -27,7 +27,8 @@ public sealed class RumaTrackingRoutineHost : Behaviour, IRumaRoutineHost
 {
     private const string HostObjectName = "RumaTrackingRoutineHost";
 
-    private static RumaTrackingRoutineHost? s_instance;
+    /// <summary>The host of each running engine.</summary>
+    private static readonly ContextLocal<RumaTrackingRoutineHost?> current = new();
 
     private readonly HashSet<Routine> running = [];
     private readonly Dictionary<Routine, string> routineNames = [];
@@ -36,23 +37,23 @@ public sealed class RumaTrackingRoutineHost : Behaviour, IRumaRoutineHost
     {
         get
         {
-            if (IsAlive) return s_instance!;
+            if (IsAlive) return current.Value!;
             var host = new GameObject(HostObjectName);
             DontDestroyOnLoad(host);
-            return s_instance = host.AddComponent<RumaTrackingRoutineHost>();
+            return current.Value = host.AddComponent<RumaTrackingRoutineHost>();
         }
     }
 
-    public static new bool IsAlive => Exists(s_instance);
+    public static new bool IsAlive => Exists(current.Value);
 
     public int Count => running.Count;
 
     /// <summary>Forgets the host, stops its routines and destroys its scene object.</summary>
     public static void Shutdown()
     {
-        var host = s_instance;
+        var host = current.Value;
         if (host is null) return;
-        s_instance = null;
+        current.Value = null;
         host.StopAll();
         if (!Exists(host)) return;
         if (Application.IsPlaying) Destroy(host.GameObject);
@@ -120,7 +121,7 @@ public sealed class RumaTrackingRoutineHost : Behaviour, IRumaRoutineHost
     protected override void OnDestroy()
     {
         StopAll();
-        if (ReferenceEquals(s_instance, this)) s_instance = null;
+        if (ReferenceEquals(current.Value, this)) current.Value = null;
     }
 
     protected override void OnApplicationQuit() => Shutdown();

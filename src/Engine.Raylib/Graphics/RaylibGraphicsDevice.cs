@@ -124,6 +124,10 @@ internal sealed unsafe partial class RaylibGraphicsDevice : IGraphicsDevice, IDi
                 Rlgl.EnableColorBlend();
                 Rlgl.SetBlendMode(Raylib_cs.BlendMode.AlphaPremultiply);
                 break;
+            case BlendMode.Additive:
+                Rlgl.EnableColorBlend();
+                Rlgl.SetBlendMode(Raylib_cs.BlendMode.Additive);
+                break;
         }
         if (shader.DepthTest) Rlgl.EnableDepthTest(); else Rlgl.DisableDepthTest();
         if (shader.DepthWrite) Rlgl.EnableDepthMask(); else Rlgl.DisableDepthMask();

@@ -19,6 +19,9 @@ public sealed record EngineOptions
 
     public string ProductName { get; init; } = "QorPoker";
 
+    /// <summary>The app's package identifier, by which the platform and its store know it.</summary>
+    public string Identifier { get; init; } = "com.qorpoker.client";
+
     public int ScreenWidth { get; init; } = 1280;
 
     public int ScreenHeight { get; init; } = 720;

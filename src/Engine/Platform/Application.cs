@@ -25,6 +25,7 @@ internal sealed class ApplicationState
         Platform = options.Platform;
         Version = options.Version;
         ProductName = options.ProductName;
+        Identifier = options.Identifier;
         DataRoot = Path.GetFullPath(options.DataRoot ?? Path.Combine(Path.GetTempPath(), $"qorpoker-default-{Environment.ProcessId}"));
         ContentRoot = Path.GetFullPath(options.ContentRoot ?? Path.Combine(AppContext.BaseDirectory, "content"));
     }
@@ -32,6 +33,7 @@ internal sealed class ApplicationState
     public RuntimePlatform Platform;
     public string Version;
     public string ProductName;
+    public string Identifier;
     public string DataRoot;
     public string ContentRoot;
     public bool IsPlaying = true;
@@ -128,6 +130,9 @@ public static class Application
     public static string EngineVersion => EngineVersionText;
 
     public static string ProductName => State.ProductName;
+
+    /// <summary>The app's package identifier.</summary>
+    public static string Identifier => State.Identifier;
 
     /// <summary>Writable folder that survives restarts.</summary>
     public static string PersistentDataPath => State.PersistentDataPath;

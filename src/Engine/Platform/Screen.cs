@@ -25,6 +25,9 @@ public static class Screen
 
     public static int Height => State.Height;
 
+    /// <summary>The part of the screen not covered by notches or rounded corners: the whole window here.</summary>
+    public static Rect SafeArea => new(0, 0, State.Width, State.Height);
+
     /// <summary>Dots per inch; 0 when unknown.</summary>
     public static float Dpi => State.Dpi;
 

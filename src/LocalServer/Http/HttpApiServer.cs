@@ -1,4 +1,3 @@
-using System.Net;
 using System.Net.Sockets;
 using System.Text;
 
@@ -22,7 +21,7 @@ public sealed record HttpApiRequest(string Method, string Target, IReadOnlyDicti
 /// connection. Its routes answer text, bytes (with the byte-marker header), redirects, 404, 500, slowly
 /// or never, and echo the form, raw and multipart posts. Every request is recorded.
 /// </summary>
-public sealed class HttpApiServer : IDisposable
+public sealed class HttpApiServer : LoopbackHttpServer
 {
     public const string TextPath = "/text";
     public const string BytesPath = "/bytes";
@@ -42,6 +41,9 @@ public sealed class HttpApiServer : IDisposable
     /// <summary>Answers the text of the one unnamed data section of a multipart form.</summary>
     public const string MultipartPath = "/multipart";
 
+    /// <summary>Takes a support ticket: records it and answers with <see cref="SupportTicketStatus"/> and <see cref="SupportTicketBody"/>.</summary>
+    public const string SupportTicketPath = "/support/ticket";
+
     /// <summary>The response header that marks a body to be taken as bytes.</summary>
     public const string ByteMarkerHeader = "X-Qor-Bytes";
 
@@ -55,23 +57,26 @@ public sealed class HttpApiServer : IDisposable
     /// <summary>The body of the bytes route: every byte value once.</summary>
     public static readonly byte[] ByteBody = [.. Enumerable.Range(0, 256).Select(i => (byte)i)];
 
-    private readonly TcpListener listener;
-    private readonly CancellationTokenSource stopping = new();
     private readonly List<HttpApiRequest> requests = [];
 
     /// <param name="port">The loopback port; 0 picks a free one.</param>
-    public HttpApiServer(int port = 0) => listener = new TcpListener(IPAddress.Loopback, port);
+    public HttpApiServer(int port = 0) : base(port) { }
 
     /// <summary>Raised for every request read, on a pool thread, before it is answered.</summary>
     public event Action<HttpApiRequest>? RequestReceived;
-
-    public int Port => ((IPEndPoint)listener.LocalEndpoint).Port;
 
     /// <summary>"http://127.0.0.1:port", without a trailing slash.</summary>
     public string BaseUrl => $"http://127.0.0.1:{Port}";
 
     /// <summary>How long the slow route waits before it answers; a little over 3 s by default.</summary>
     public TimeSpan SlowDelay { get; set; } = TimeSpan.FromSeconds(3.2);
+
+    /// <summary>How the support-ticket route answers.</summary>
+    public SupportTicketMode SupportTicketMode { get; set; }
+
+    public int SupportTicketStatus { get; set; } = 200;
+
+    public string SupportTicketBody { get; set; } = "{\"ticket\":\"T-1\"}";
 
     /// <summary>The requests read so far, in arrival order.</summary>
     public IReadOnlyList<HttpApiRequest> Requests
@@ -85,57 +90,19 @@ public sealed class HttpApiServer : IDisposable
 
     public HttpApiServer Start()
     {
-        listener.Start();
-        _ = AcceptLoop(stopping.Token);
+        Listen();
         return this;
     }
 
-    public void Dispose()
+    private protected override Task<Answer?> AnswerAsync(HttpApiRequest request, CancellationToken token)
     {
-        stopping.Cancel();
-        listener.Stop();
+        lock (requests)
+            requests.Add(request);
+        RequestReceived?.Invoke(request);
+        return Route(request, token);
     }
 
-    private async Task AcceptLoop(CancellationToken token)
-    {
-        try
-        {
-            while (true)
-            {
-                var tcp = await listener.AcceptTcpClientAsync(token);
-                _ = Serve(tcp, token);
-            }
-        }
-        catch (Exception e) when (e is OperationCanceledException or ObjectDisposedException or SocketException)
-        {
-            // Stopped.
-        }
-    }
-
-    private async Task Serve(TcpClient tcp, CancellationToken token)
-    {
-        using (tcp)
-        {
-            try
-            {
-                var stream = tcp.GetStream();
-                var request = await ReadRequest(stream, token);
-                if (request is null)
-                    return;
-                lock (requests)
-                    requests.Add(request);
-                RequestReceived?.Invoke(request);
-                var answer = await Route(request, token);
-                await stream.WriteAsync(answer.Encode(request.Method == "HEAD"), token);
-            }
-            catch (Exception e) when (e is IOException or SocketException or OperationCanceledException or ObjectDisposedException or InvalidDataException)
-            {
-                // The client went away, the server stopped, or the request was malformed: drop the connection.
-            }
-        }
-    }
-
-    private async Task<Answer> Route(HttpApiRequest request, CancellationToken token)
+    private async Task<Answer?> Route(HttpApiRequest request, CancellationToken token)
     {
         switch (request.Path)
         {
@@ -149,6 +116,8 @@ public sealed class HttpApiServer : IDisposable
                 return new Answer(302, [], []);
             case ErrorPath:
                 return Answer.Text(500, "server error");
+            case SupportTicketPath:
+                return await SupportTicket(token);
             case SlowPath:
                 await Task.Delay(SlowDelay, token);
                 return Answer.Text(200, TextBody);
@@ -170,8 +139,26 @@ public sealed class HttpApiServer : IDisposable
         }
     }
 
+    private async Task<Answer?> SupportTicket(CancellationToken token)
+    {
+        switch (SupportTicketMode)
+        {
+            case SupportTicketMode.NotFound:
+                return Answer.Text(404, SupportTicketBody);
+            case SupportTicketMode.Error:
+                return Answer.Text(500, SupportTicketBody);
+            case SupportTicketMode.Stall:
+                await Task.Delay(Timeout.Infinite, token);
+                throw new OperationCanceledException(token);
+            case SupportTicketMode.Refuse:
+                return null;
+            default:
+                return new Answer(SupportTicketStatus, Encoding.UTF8.GetBytes(SupportTicketBody), [("Content-Type", "application/json")]);
+        }
+    }
+
     /// <summary>Reads the request line, the headers and a body of the announced length; null when the client closed first.</summary>
-    private static async Task<HttpApiRequest?> ReadRequest(NetworkStream stream, CancellationToken token)
+    internal static async Task<HttpApiRequest?> ReadRequest(NetworkStream stream, CancellationToken token)
     {
         var head = new MemoryStream();
         var one = new byte[1];
@@ -213,7 +200,7 @@ public sealed class HttpApiServer : IDisposable
         return n >= 4 && b[n - 4] == '\r' && b[n - 3] == '\n' && b[n - 2] == '\r' && b[n - 1] == '\n';
     }
 
-    private sealed record Answer(int Status, byte[] Body, (string Name, string Value)[] Headers)
+    internal sealed record Answer(int Status, byte[] Body, (string Name, string Value)[] Headers)
     {
         public static Answer Text(int status, string text) =>
             new(status, Encoding.UTF8.GetBytes(text), [("Content-Type", "text/plain; charset=utf-8")]);
@@ -233,9 +220,20 @@ public sealed class HttpApiServer : IDisposable
             302 => "Found",
             400 => "Bad Request",
             404 => "Not Found",
+            413 => "Payload Too Large",
             415 => "Unsupported Media Type",
             500 => "Internal Server Error",
             _ => "",
         };
     }
+}
+
+/// <summary>How the support-ticket route answers: the scripted status, 404, 500, never, or by closing the connection.</summary>
+public enum SupportTicketMode
+{
+    Answer,
+    NotFound,
+    Error,
+    Stall,
+    Refuse,
 }

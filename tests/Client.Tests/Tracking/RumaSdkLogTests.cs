@@ -27,11 +27,11 @@ public class RumaSdkLogTests
     public void DebugModeWritesASessionHeaderThenLinesAndOneEndLine()
     {
         using var env = new TrackingTestEnv();
-        TrackingFacadeSeam.SetDebugMode(true);
-        TrackingFacadeSeam.SetDebugMode(true);
+        RumaTracking.SetDebugMode(true);
+        RumaTracking.SetDebugMode(true);
         RumaSdkLog.DbgInfo("hello");
         RumaSdkLog.Error("bad");
-        TrackingFacadeSeam.SetDebugMode(false);
+        RumaTracking.SetDebugMode(false);
         RumaDebugFileLog.EndSession();
 
         var lines = FileLines();
@@ -49,7 +49,7 @@ public class RumaSdkLogTests
     public void ALineWithoutASessionStartsWithTheShortHeader()
     {
         using var env = new TrackingTestEnv();
-        TrackingFacadeSeam.SetDebugMode(true);
+        RumaTracking.SetDebugMode(true);
         RumaDebugFileLog.EndSession();
         RumaSdkLog.DbgWarning("again");
 
@@ -65,7 +65,7 @@ public class RumaSdkLogTests
     {
         using var env = new TrackingTestEnv();
         Directory.CreateDirectory(RumaDebugFileLog.LogFilePath);
-        TrackingFacadeSeam.SetDebugMode(true);
+        RumaTracking.SetDebugMode(true);
         env.ClearLines();
         RumaDebugFileLog.Info("one");
         RumaDebugFileLog.Info("two");

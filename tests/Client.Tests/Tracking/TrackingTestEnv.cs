@@ -6,9 +6,10 @@ namespace Client.Tests.Tracking;
 
 /// <summary>
 /// Tests that touch the process-wide platform database, the SDK's data folder or its static state
-/// share this collection, so they never run at the same time.
+/// share this collection, and it runs apart from all others: other tests' engines may start the
+/// tracking SDK through the root client's default tracking seam.
 /// </summary>
-[CollectionDefinition(Name)]
+[CollectionDefinition(Name, DisableParallelization = true)]
 public sealed class TrackingCollection
 {
     public const string Name = "Tracking store";
@@ -22,12 +23,14 @@ internal sealed class TrackingTestEnv : IDisposable
     public TrackingTestEnv(bool debugMode = false)
     {
         PlatformSQLite.Close();
-        TrackingFacadeSeam.SetDebugMode(false);
+        RumaTracking.SetDebugMode(false);
+        RumaTrackingCache.Instance.Dispose();
+        RumaTrackingCache.ResetStatic();
         Host = new HeadlessHost();
         Debug.Logger.WriteToConsole = false;
         RumaPaths.Reset();
         Application.LogMessageReceivedThreaded += OnLogged;
-        TrackingFacadeSeam.SetDebugMode(debugMode);
+        RumaTracking.SetDebugMode(debugMode);
     }
 
     public HeadlessHost Host { get; }
@@ -57,9 +60,25 @@ internal sealed class TrackingTestEnv : IDisposable
         lock (lines) lines.Add((type, message));
     }
 
+    /// <summary>Runs frames until the condition holds; fails the test when it does not within the real-time budget.</summary>
+    public void RunUntil(Func<bool> done, double seconds = 20)
+    {
+        Assert.True(Host.RunUntil(done, TimeSpan.FromSeconds(seconds)), "The condition did not hold in time.");
+    }
+
+    /// <summary>Runs frames for that many seconds of the host's clock.</summary>
+    public void RunFor(double seconds)
+    {
+        double end = Time.RealtimeSinceStartup + seconds;
+        while (Time.RealtimeSinceStartup < end) Host.RunFrame();
+    }
+
     public void Dispose()
     {
-        TrackingFacadeSeam.SetDebugMode(false);
+        RumaTracking.SetDebugMode(false);
+        if (RumaTracking.Recorded is { } tracking) EngineObject.DestroyImmediate(tracking.GameObject);
+        RumaTrackingCache.Instance.Dispose();
+        RumaTrackingCache.ResetStatic();
         RumaTrackingRoutineHost.Shutdown();
         Application.LogMessageReceivedThreaded -= OnLogged;
         PlatformSQLite.Close();

@@ -9,7 +9,7 @@ public static class SQLiteDbLog
 
     private const string Prefix = "[" + Tag + "] ";
 
-    public static bool IsDebug => TrackingFacadeSeam.DebugMode;
+    public static bool IsDebug => RumaTracking.GetDebugMode();
 
     public static void Info(string message) => RumaSdkLog.DbgInfo(Prefix + message);
 

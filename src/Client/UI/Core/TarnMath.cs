@@ -322,7 +322,7 @@ public static class TarnMath
     public static Bounds CalculateRelativeWidgetBounds(Transform? relativeTo, Transform? content, bool considerInactive, bool considerChildren, bool ignoreParticleWidgets)
     {
         if (relativeTo is null || content is null) return default;
-        var walk = new BoundsWalk(relativeTo.WorldToLocal, considerInactive);
+        var walk = new BoundsWalk(relativeTo.WorldToLocal, considerInactive, ignoreParticleWidgets);
         walk.Visit(content, true, considerChildren);
         if (!walk.Found) return default;
         var b = new Bounds(walk.Min, Vector3.Zero);
@@ -330,7 +330,7 @@ public static class TarnMath
         return b;
     }
 
-    private struct BoundsWalk(Matrix4x4 toLocal, bool considerInactive)
+    private struct BoundsWalk(Matrix4x4 toLocal, bool considerInactive, bool ignoreParticleWidgets)
     {
         public Vector3 Min = new(float.MaxValue);
         public Vector3 Max = new(float.MinValue);
@@ -360,8 +360,7 @@ public static class TarnMath
             var widget = node.GetComponent<UIWidget>();
             if (widget is not null && widget.Enabled)
             {
-                // The engine has no particle systems, so no widget is left out as a particle widget.
-                Add(widget.GetWorldCorners());
+                if (!ignoreParticleWidgets || node.GetComponent<ParticleSystem>() is null) Add(widget.GetWorldCorners());
                 if (!considerChildren) return;
             }
             foreach (var child in node) Visit(child, false, true);

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Client.UI.Text;
 using Engine;
 using Engine.Rendering;
 using Scripting.Binding;
@@ -231,6 +232,13 @@ public static class TarnTools
     {
         if (a is null || b is null) return false;
         return ReferenceEquals(a, b) || a.RefersTo(b) || b.RefersTo(a);
+    }
+
+    /// <summary>Whether two fonts are the same or one reaches the other through its replacements.</summary>
+    public static bool FontsRelated(ITextFont? a, ITextFont? b)
+    {
+        if (a is null || b is null) return false;
+        return ReferenceEquals(a, b) || a.DependsOn(b) || b.DependsOn(a);
     }
 
     /// <summary>Moves every active sprite (and, through their seam, fonts and labels) from one atlas to another.</summary>
@@ -563,6 +571,9 @@ public static class TarnTools
     public static Color ToLinearColor(Color c) => c;
 
     public static Color ToGammaColor(Color c) => c;
+
+    /// <summary>The text without the toolkit's markup tags; null stays null.</summary>
+    public static string? StripMarkup(string? text) => TarnText.StripMarkup(text);
 
     [ScriptMember]
     public static string ColorToHex(Color c) => TarnMath.DecimalToHex24(TarnMath.ColorToInt(c) >> 8);
