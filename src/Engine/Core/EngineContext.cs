@@ -105,6 +105,19 @@ public sealed class EngineContext
 
     internal string GraphicsDeviceVersion { get; set; } = "None (headless)";
 
+    /// <summary>Graphics memory in MB as the window host measured it; null until then (the settings' figure applies).</summary>
+    internal int? GraphicsMemoryMb { get; set; }
+
+    /// <summary>Texture capabilities as the window host found them; null until then (the settings apply).</summary>
+    internal (bool TextureArrays, bool Astc)? GraphicsCapabilities { get; set; }
+
+    internal float RefreshRate { get; set; } = float.NaN;
+
+    internal int VSyncCount { get; set; }
+
+    /// <summary>The CPU time of the last completed frame.</summary>
+    internal FrameTiming LatestFrameTiming { get; set; }
+
     internal Action<Camera>? PreCullHandlers { get; set; }
 
     /// <summary>The handlers of <see cref="PreCullHandlers"/> one by one, cached for the delegate they were taken from.</summary>

@@ -37,6 +37,13 @@ public sealed class SampleScriptTests
         Assert.False(boot.Engine.Host.QuitRequested);
 
         Assert.True(boot.Engine.Host.RunUntil(() => boot.Engine.Plain(m => m.StartsWith("Game server replied: hello")).Count == 1, TimeSpan.FromSeconds(10)));
+        // The lobby's script started the collector with the collection server's address; it samples every frame.
+        Assert.True(Pym.PymCollecterMgr.IsInited);
+        Assert.Equal(Pym.PymCollectSettings.ReportUrl, Pym.PymCollecterMgr.ReportPath);
+        boot.Engine.Host.RunFrames(Pym.PymCollecterMgr.SkipFrame);
+        int sampled = Pym.PymCollecterMgr.Current.component!.SampleCount;
+        boot.Engine.Host.RunFrames(3);
+        Assert.Equal(sampled + 3, Pym.PymCollecterMgr.Current.component!.SampleCount);
 
         boot.Engine.Host.Context.Input.PressKey(KeyCode.Escape);
         boot.Engine.Host.Context.Input.ReleaseKey(KeyCode.Escape);

@@ -3,6 +3,7 @@
 local Events = require "Events"
 local cjson = require "cjson"
 local HttpSample = require "HttpSample"
+local CollectSample = require "CollectSample"
 local LocationSample = require "LocationSample"
 local PlatformSample = require "PlatformSample"
 local UISample = require "UISample"
@@ -42,6 +43,7 @@ function Main()
   InputBindings.Instance:RegisterKey("f2", Keys.VoiceCheck)
 
   HttpSample.Start(launches)
+  CollectSample.Start()
   LocationSample.Start()
   PlatformSample.Start()
   UISample.Build()
