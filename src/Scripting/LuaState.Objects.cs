@@ -93,6 +93,9 @@ public sealed unsafe partial class LuaState
         lua_pop(L, 1);
     }
 
+    /// <summary>Whether a class is registered for exactly this type.</summary>
+    internal bool IsBound(Type type) => metatables.ContainsKey(type);
+
     private int MetatableFor(Type type)
     {
         if (metatables.TryGetValue(type, out int meta) || resolvedMetatables.TryGetValue(type, out meta)) return meta;

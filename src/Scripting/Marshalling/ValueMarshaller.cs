@@ -75,7 +75,8 @@ internal static unsafe class ValueMarshaller<T>
             ValueKind.String or ValueKind.Bytes => type == LUA_TSTRING || type == LUA_TNIL,
             ValueKind.Function => type == LUA_TFUNCTION || type == LUA_TNIL,
             ValueKind.Delegate => type == LUA_TFUNCTION || type == LUA_TNIL || s.PeekHostObject(L, i) is T,
-            ValueKind.Table or ValueKind.Array => type == LUA_TTABLE || type == LUA_TNIL,
+            ValueKind.Table => type == LUA_TTABLE || type == LUA_TNIL,
+            ValueKind.Array => type == LUA_TNIL || s.PeekHostObject(L, i) is T,
             ValueKind.Any => true,
             _ => type == LUA_TNIL ? default(T) is null : s.PeekHostObject(L, i) is T,
         };
@@ -121,7 +122,7 @@ internal static unsafe class ValueMarshaller<T>
                 };
             case ValueKind.Any:
                 return (T)s.ReadAny(L, i)!;
-            case ValueKind.HostObject when type == LUA_TUSERDATA:
+            case ValueKind.HostObject or ValueKind.Array when type == LUA_TUSERDATA:
                 var target = s.ReadHostObject(L, i, out bool destroyed);
                 if (target is T value) return value;
                 if (destroyed) throw new ScriptArgumentException(i, TypeName, "destroyed object");
@@ -159,8 +160,11 @@ internal static unsafe class ValueMarshaller<T>
             case ValueKind.Any:
                 s.PushAny(L, value);
                 return;
+            case ValueKind.Array when value is System.Array items && s.IsBound(items.GetType()):
+                s.PushObject(L, value);
+                return;
             case ValueKind.Array when value is System.Array items:
-                // Arrays reach scripts as sequences (1-based tables) of their elements.
+                // Arrays of a type with no class of its own reach scripts as sequences (1-based tables) of their elements.
                 lua_createtable(L, items.Length, 0);
                 for (int k = 0; k < items.Length; k++)
                 {
@@ -204,7 +208,7 @@ internal static unsafe class ValueMarshaller<T>
         ValueKind.Boolean => "boolean",
         ValueKind.String or ValueKind.Bytes => "string",
         ValueKind.Function or ValueKind.Delegate => "function",
-        ValueKind.Table or ValueKind.Array => "table",
+        ValueKind.Table => "table",
         ValueKind.Any => "value",
         _ => typeof(T).Name,
     };
