@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Text;
 using Engine;
 using T = Pym.PymTexts.Risk;
+using Scripting.Binding;
 
 namespace Pym;
 
@@ -463,8 +464,10 @@ public static partial class PymCollecterMgr
         s.deviceProfileDirty = true;
     }
 
+    [ScriptMember]
     public static string GetRiskSnapshotJson() => S.collectInfo?.RiskSnapshot ?? "";
 
+    [ScriptMember]
     public static string ForceRefreshRiskSnapshot()
     {
         RefreshRiskSnapshotIfNeeded(true);

@@ -1,6 +1,6 @@
+using Client.Shell;
 using Pym;
 using Scripting;
-using Scripting.Binding;
 
 namespace Client.Tests.Collect.Collector;
 
@@ -12,7 +12,7 @@ public sealed class CollectorBindingTests : CollectorFixture
     public CollectorBindingTests()
     {
         lua.Log = (_, _) => { };
-        lua.Install(CollectorBindings.Register(new ScriptBindings()));
+        lua.Install(HostBindings.All);
     }
 
     protected override void CleanUp() => lua.Dispose();
