@@ -20,6 +20,7 @@ public static class HostBindings
         Native.NativeBindings.Register(bindings);
         Qor_Dorn_SDK.TrackingBindings.Register(bindings);
         Tracking.LogBindings.Register(bindings);
+        UI.UIBindings.Register(bindings);
         return bindings;
     });
 
