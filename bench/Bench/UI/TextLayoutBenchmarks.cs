@@ -37,7 +37,8 @@ public class TextLayoutBenchmarks
         public void Dispose() { }
     }
 
-    private static TarnFont BitmapFont()
+    /// <summary>A bitmap font of the printable ASCII glyphs, 10 pixels apart, on a blank texture.</summary>
+    internal static TarnFont BitmapFont()
     {
         var font = new TarnFont { Name = "bench" };
         var set = new BMFont { mSize = 16, mBase = 12, mWidth = 256, mHeight = 256 };

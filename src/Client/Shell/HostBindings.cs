@@ -19,8 +19,9 @@ public static class HostBindings
         VoiceBindings.Register(bindings);
         Native.NativeBindings.Register(bindings);
         Qor_Dorn_SDK.TrackingBindings.Register(bindings);
+        Pym.CollectorBindings.Register(bindings);
         Tracking.LogBindings.Register(bindings);
-        UI.UIBindings.Register(bindings);
+        UI.Text.TextBindings.Register(bindings);
         return bindings;
     });
 

@@ -10,6 +10,8 @@ public static class VoiceBindings
         b.Class<VoiceMessageData>(nameof(VoiceMessageData))
             .Property(nameof(VoiceMessageData.seconds), r => r.seconds)
             .Property(nameof(VoiceMessageData.data), r => r.data);
+        b.Static(nameof(VoiceToneCheck))
+            .Method(nameof(VoiceToneCheck.Play), VoiceToneCheck.Play);
         return b;
     }
 }

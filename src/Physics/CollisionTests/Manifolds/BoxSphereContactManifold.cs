@@ -1,21 +1,14 @@
 using Qor_EnginePhysics.BroadPhaseEntries;
 using Qor_EnginePhysics.BroadPhaseEntries.MobileCollidables;
 using Qor_EnginePhysics.CollisionShapes.ConvexShapes;
+using Qor_EnginePhysics.CollisionTests.CollisionAlgorithms;
 using Qor_EngineUtilities;
 
 namespace Qor_EnginePhysics.CollisionTests.Manifolds;
 
 /// <summary>The one contact of a box and a sphere, kept in a single contact object for the manifold's whole life.</summary>
-public class BoxSphereContactManifold : ContactManifold
+public class BoxSphereContactManifold : SingleContactManifold
 {
-    /// <summary>The manifold's only contact object, reused for its whole life.</summary>
-    protected readonly Contact Contact = new();
-
-    public BoxSphereContactManifold()
-    {
-        contacts = new PackedList<Contact>(1);
-    }
-
     public ConvexCollidable<BoxShape>? Box { get; private set; }
 
     public ConvexCollidable<SphereShape>? Sphere { get; private set; }
@@ -44,10 +37,16 @@ public class BoxSphereContactManifold : ContactManifold
     {
         Box = null;
         Sphere = null;
-        contacts.Clear();
+        base.CleanUp();
     }
 
+    /// <summary>Runs the box-sphere test with the box's world transform and the sphere's world position.</summary>
+    /// <exception cref="InvalidOperationException">The manifold is not bound.</exception>
     public override void Update(Fix64 dt)
     {
+        ConvexCollidable<BoxShape> box = Box ?? throw new InvalidOperationException("The manifold is not bound to a box and a sphere.");
+        ConvexCollidable<SphereShape> sphere = Sphere ?? throw new InvalidOperationException("The manifold is not bound to a box and a sphere.");
+        bool colliding = BoxSphereTester.AreShapesColliding(box.Shape!, sphere.Shape!, box.WorldTransform, sphere.WorldTransform.Position, out ContactData result);
+        Refresh(colliding, result);
     }
 }

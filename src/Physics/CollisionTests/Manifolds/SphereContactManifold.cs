@@ -1,21 +1,14 @@
 using Qor_EnginePhysics.BroadPhaseEntries;
 using Qor_EnginePhysics.BroadPhaseEntries.MobileCollidables;
 using Qor_EnginePhysics.CollisionShapes.ConvexShapes;
+using Qor_EnginePhysics.CollisionTests.CollisionAlgorithms;
 using Qor_EngineUtilities;
 
 namespace Qor_EnginePhysics.CollisionTests.Manifolds;
 
 /// <summary>The one contact of two spheres, kept in a single contact object for the manifold's whole life.</summary>
-public class SphereContactManifold : ContactManifold
+public class SphereContactManifold : SingleContactManifold
 {
-    /// <summary>The manifold's only contact object, reused for its whole life.</summary>
-    protected readonly Contact Contact = new();
-
-    public SphereContactManifold()
-    {
-        contacts = new PackedList<Contact>(1);
-    }
-
     public ConvexCollidable<SphereShape>? SphereA { get; private set; }
 
     public ConvexCollidable<SphereShape>? SphereB { get; private set; }
@@ -31,10 +24,19 @@ public class SphereContactManifold : ContactManifold
     {
         SphereA = null;
         SphereB = null;
-        contacts.Clear();
+        base.CleanUp();
     }
 
+    /// <summary>Runs the sphere test with both spheres' body velocities and world positions.</summary>
+    /// <exception cref="InvalidOperationException">The manifold is not bound, or a sphere belongs to no body.</exception>
     public override void Update(Fix64 dt)
     {
+        ConvexCollidable<SphereShape> a = SphereA ?? throw new InvalidOperationException("The manifold is not bound to two spheres.");
+        ConvexCollidable<SphereShape> b = SphereB ?? throw new InvalidOperationException("The manifold is not bound to two spheres.");
+        Entity entityA = a.Entity ?? throw new InvalidOperationException("Sphere A belongs to no body.");
+        Entity entityB = b.Entity ?? throw new InvalidOperationException("Sphere B belongs to no body.");
+        bool colliding = SphereTester.AreSpheresColliding(
+            a.Shape!, b.Shape!, entityA.LinearVelocity, entityB.LinearVelocity, a.WorldTransform.Position, b.WorldTransform.Position, out ContactData result);
+        Refresh(colliding, result);
     }
 }

@@ -433,7 +433,7 @@ public sealed class EventCameraTests
         s.Frame(Settle);
         using var lua = new LuaState();
         lua.Log = (_, _) => { };
-        lua.Install(Client.UI.UIBindings.Register(Client.Shell.EngineBindings.Register(new ScriptBindings())));
+        lua.Install(UICameraBindings.Register(Client.Shell.EngineBindings.Register(new ScriptBindings())));
         lua.DoString("UICamera.onClick = function(go) clicked = go.name end", "test", ScriptErrorMode.Raise);
         s.Touch(1, 0, 0, TouchPhase.Began);
         s.Touch(1, 0, 0, TouchPhase.Ended);
