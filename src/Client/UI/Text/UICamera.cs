@@ -41,10 +41,10 @@ public sealed partial class UICamera : Behaviour
     }
 
     /// <summary>The gamepad's horizontal navigation axis (left stick and direction pad); the arrow keys are not on it.</summary>
-    public const string NavigationHorizontalAxis = "Gamepad Horizontal";
+    public const string NavigationHorizontalAxis = Input.GamepadHorizontalAxis;
 
     /// <summary>The gamepad's vertical navigation axis.</summary>
-    public const string NavigationVerticalAxis = "Gamepad Vertical";
+    public const string NavigationVerticalAxis = Input.GamepadVerticalAxis;
 
     /// <summary>The mouse wheel axis of the engine.</summary>
     public const string ScrollWheelAxis = "Mouse ScrollWheel";
