@@ -6,6 +6,7 @@ local HttpSample = require "HttpSample"
 local CollectSample = require "CollectSample"
 local LocationSample = require "LocationSample"
 local PlatformSample = require "PlatformSample"
+local UISample = require "UISample"
 
 local LaunchCountKey = "LaunchCount"
 
@@ -45,6 +46,7 @@ function Main()
   CollectSample.Start()
   LocationSample.Start()
   PlatformSample.Start()
+  UISample.Build()
 
   local tcp = TcpManager.getInstance()
   tcp.connectedDelegate = function()
