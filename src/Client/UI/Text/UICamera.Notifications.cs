@@ -1,6 +1,7 @@
 using System.Numerics;
 using Client.UI.Core;
 using Engine;
+using Scripting.Binding;
 
 namespace Client.UI.Text;
 
@@ -35,6 +36,7 @@ public sealed partial class UICamera
     /// <summary>The mouse moved by the delta; the toolkit core's widgets listen through their own seam as well.</summary>
     public static MoveDelegate? onMouseMove { get => S.onMouseMove; set => S.onMouseMove = value; }
 
+    [ScriptMember]
     public static VoidDelegate? onClick { get => S.onClick; set => S.onClick = value; }
     public static VoidDelegate? onDoubleClick { get => S.onDoubleClick; set => S.onDoubleClick = value; }
     public static BoolDelegate? onHover { get => S.onHover; set => S.onHover = value; }
@@ -151,6 +153,7 @@ public sealed partial class UICamera
     // ----- hover, selection and controller target -----
 
     /// <summary>The object the pointer being processed is on while it drags (or off the mouse), else the hovered object.</summary>
+    [ScriptMember]
     public static GameObject? hoverTarget
     {
         get

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Client.UI.Core;
 using Engine;
+using Scripting.Binding;
 
 namespace Client.UI.Text;
 
@@ -10,6 +11,7 @@ namespace Client.UI.Text;
 /// mouse, the keys and the controller axes, finds by ray casting which object is under each pointer, and sends named
 /// notifications (press, click, drag, hover, ...) to the objects it finds. Its statics are kept once per engine.
 /// </summary>
+[ScriptClass]
 public sealed partial class UICamera : Behaviour
 {
     public enum ControlScheme
@@ -53,15 +55,21 @@ public sealed partial class UICamera : Behaviour
     public const string LongPressNotification = "OnLongPress";
 
     /// <summary>One pointer: a mouse button, a finger, or the keys and controller.</summary>
+    [ScriptClass("UICamera.MouseOrTouch")]
     public sealed class MouseOrTouch
     {
+        [ScriptMember]
+        public MouseOrTouch()
+        {
+        }
+
         public KeyCode boundKey = KeyCode.None;
-        public Vector2 position;
+        [ScriptMember] public Vector2 position;
         public Vector2 previousPosition;
         public Vector2 frameDelta;
-        public Vector2 dragTotal;
+        [ScriptMember] public Vector2 dragTotal;
         public Camera? pressCamera;
-        public GameObject? previousObject;
+        [ScriptMember] public GameObject? previousObject;
         public GameObject? current;
         public GameObject? pressedObject;
         public GameObject? draggedObject;
@@ -74,6 +82,7 @@ public sealed partial class UICamera : Behaviour
         public int deltaSkipFrames;
 
         /// <summary>Seconds since the press.</summary>
+        [ScriptMember]
         public float pressDuration => Time.RealtimeSinceStartup - pressStartTime;
 
         /// <summary>The pointer is over an object of a UI root (not the fall-through object).</summary>
@@ -123,7 +132,7 @@ public sealed partial class UICamera : Behaviour
     public bool debug;
     public bool useMouse = true;
     public bool useTouch = true;
-    public bool allowMultiTouch = true;
+    [ScriptMember] public bool allowMultiTouch = true;
     public bool useKeyboard = true;
     public bool useController = true;
     public bool stickyTooltip = true;
@@ -141,9 +150,9 @@ public sealed partial class UICamera : Behaviour
     public string? scrollAxisName = ScrollWheelAxis;
     public bool commandClick = true;
     public KeyCode submitKey0 = KeyCode.Return;
-    public KeyCode submitKey1 = KeyCode.JoystickButton0;
-    public KeyCode cancelKey0 = KeyCode.Escape;
-    public KeyCode cancelKey1 = KeyCode.JoystickButton1;
+    [ScriptMember] public KeyCode submitKey1 = KeyCode.JoystickButton0;
+    [ScriptMember] public KeyCode cancelKey0 = KeyCode.Escape;
+    [ScriptMember] public KeyCode cancelKey1 = KeyCode.JoystickButton1;
     public bool autoHideCursor = true;
 
     [NonSerialized] private Camera? mCam;
@@ -182,6 +191,7 @@ public sealed partial class UICamera : Behaviour
 
     public bool isActiveEventCamera => ReferenceEquals(this, activeEventCamera);
 
+    [ScriptMember]
     public static Camera? GetMainCamera() => activeEventCamera is { } c ? c.engineCamera : null;
 
     /// <summary>The camera of the first event camera whose engine camera draws the layer.</summary>
@@ -324,7 +334,9 @@ public sealed partial class UICamera : Behaviour
     // ----- the event being processed -----
 
     public static UICamera? current { get => S.current; set => S.current = value; }
+    [ScriptMember]
     public static Camera? currentCamera { get => S.currentCamera; set => S.currentCamera = value; }
+    [ScriptMember]
     public static MouseOrTouch? currentTouch { get => S.currentTouch; set => S.currentTouch = value; }
     public static int currentTouchID { get => S.currentTouchID; set => S.currentTouchID = value; }
 

@@ -3,7 +3,6 @@ using Client.UI.Core;
 using Client.UI.Text;
 using Engine;
 using Scripting;
-using Scripting.Binding;
 
 namespace Client.Tests.UI.Text;
 
@@ -433,11 +432,24 @@ public sealed class EventCameraTests
         s.Frame(Settle);
         using var lua = new LuaState();
         lua.Log = (_, _) => { };
-        lua.Install(UICameraBindings.Register(Client.Shell.EngineBindings.Register(new ScriptBindings())));
-        lua.DoString("UICamera.onClick = function(go) clicked = go.name end", "test", ScriptErrorMode.Raise);
+        lua.Install(Client.Shell.HostBindings.All);
+        lua.SetGlobal("camera", s.EventCamera);
+        lua.DoString("""
+            UICamera.onClick = function(go) clicked = go.name; touch = UICamera.currentTouch ~= nil end
+            camera.allowMultiTouch = false
+            same = camera == camera
+            local t = UICamera.MouseOrTouch.New()
+            t.position = Vector2.New(3, 4)
+            x = t.position.x
+            held = t.pressDuration
+            """, "test", ScriptErrorMode.Raise);
         s.Touch(1, 0, 0, TouchPhase.Began);
         s.Touch(1, 0, 0, TouchPhase.Ended);
         Assert.Equal("B", lua.GetGlobal<string>("clicked"));
+        Assert.True(lua.GetGlobal<bool>("touch"));
+        Assert.True(lua.GetGlobal<bool>("same"));
+        Assert.False(s.EventCamera.allowMultiTouch);
+        Assert.Equal(3.0, lua.GetGlobal<double>("x"));
     }
 
     private static UIKeyNavigation Nav(EventScene s, string name, float x, float y)
