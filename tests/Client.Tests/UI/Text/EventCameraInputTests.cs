@@ -243,6 +243,44 @@ public sealed class EventCameraInputTests
         Assert.Equal("A", UICamera.selectedTarget?.Name);
     }
 
+    [Fact]
+    public void TouchesCanComeFromTheInputHooksAndAHeldTouchKeepsItsPressCamera()
+    {
+        using var s = new EventScene();
+        s.Widget("Back", 0, 0, depth: -1, size: 4000);
+        s.Widget("A", 0, 0);
+        s.Frame(Settle);
+        var touches = new List<UICamera.Touch>();
+        UICamera.GetInputTouchCount = () => touches.Count;
+        UICamera.GetInputTouch = i => touches[i];
+        Camera? during = null;
+        UICamera.onDrag += (_, _) => during = UICamera.currentCamera;
+        touches.Add(new UICamera.Touch { touchId = 3, phase = TouchPhase.Began, touchPosition = EventScene.Screen(0, 0), tapCount = 1 });
+        s.Frame();
+        Assert.Equal(["OnPress(True)@A", "OnSelect(True)@A"], s.Take());
+        Assert.True(UICamera.pointerOverUI);
+
+        // A camera of higher depth over the right half now answers first there; the held touch stays with its own.
+        var right = new GameObject("Right") { Layer = s.Ui.Camera.GameObject.Layer }.AddComponent<Camera>();
+        right.Depth = 10f;
+        right.Rect = new Rect(0.5f, 0f, 0.5f, 1f);
+        right.Orthographic = true;
+        right.OrthographicSize = s.Ui.Camera.OrthographicSize;
+        right.CullingMask = s.Ui.Camera.CullingMask;
+        right.NearClipPlane = s.Ui.Camera.NearClipPlane;
+        right.FarClipPlane = s.Ui.Camera.FarClipPlane;
+        right.Transform.Position = s.Ui.Camera.Transform.Position;
+        right.GameObject.AddComponent<UICamera>();
+        touches[0] = new UICamera.Touch { touchId = 3, phase = TouchPhase.Moved, touchPosition = EventScene.Screen(300, 0), tapCount = 1 };
+        s.Frame();
+        Assert.Same(s.Ui.Camera, during);
+        Assert.Contains("OnDragStart@A", s.Take());
+        Assert.True(UICamera.Raycast(EventScene.Screen(300, 0)));
+        Assert.Same(right, UICamera.currentCamera);
+        UICamera.GetInputTouchCount = null;
+        UICamera.GetInputTouch = null;
+    }
+
     private static UIKeyNavigation Nav(EventScene s, string name, float x, float y) =>
         s.Widget(name, x, y, size: 20).GameObject.AddComponent<UIKeyNavigation>();
 }
