@@ -64,15 +64,48 @@ internal sealed class Member
 /// <summary>A call that no overload of a host function can take.</summary>
 internal sealed class ScriptCallException(string message) : Exception(message);
 
+/// <summary>
+/// The payload of the upvalue of a host C closure: a handle to what the closure calls, tagged so that a
+/// value a script put in its place (through <c>debug.setupvalue</c>) is recognised and never dereferenced.
+/// </summary>
+[StructLayout(LayoutKind.Sequential)]
+internal unsafe struct EntryHandle
+{
+    private static readonly ulong EntryTag = (ulong)Random.Shared.NextInt64() | 1;
+
+    private nint handle;
+    private ulong tag;
+
+    internal static void Push(nint L, GCHandle target)
+    {
+        var payload = (EntryHandle*)lua_newuserdata(L, (nuint)sizeof(EntryHandle));
+        payload->handle = GCHandle.ToIntPtr(target);
+        payload->tag = EntryTag;
+    }
+
+    /// <summary>The target of the closure being called, or null when its upvalue is not one of ours.</summary>
+    internal static object? Target(nint L)
+    {
+        int upvalue = UpvalueIndex(1);
+        var payload = (EntryHandle*)lua_touserdata(L, upvalue);
+        if (payload == null || lua_objlen(L, upvalue) != (nuint)sizeof(EntryHandle) || payload->tag != EntryTag) return null;
+        return GCHandle.FromIntPtr(payload->handle).Target;
+    }
+}
+
 /// <summary>The C entry points through which Lua calls into the host.</summary>
 internal static unsafe class Entry
 {
+    private const string DamagedUpvalue = "this host function cannot be called: its upvalue was replaced";
+
     [UnmanagedCallersOnly]
     internal static int Dispatch(nint L)
     {
-        var member = (Member)GCHandle.FromIntPtr(*(nint*)lua_touserdata(L, UpvalueIndex(1))).Target!;
+        if (EntryHandle.Target(L) is not Member member) return Refuse(L, DamagedUpvalue);
         var state = member.State;
         var outer = state.CurrentL;
+        int outerRoom = state.EnterHostFrame(L);
+        bool held = state.HoldCollector();
         state.CurrentL = L;
         try
         {
@@ -90,6 +123,8 @@ internal static unsafe class Entry
         finally
         {
             state.CurrentL = outer;
+            state.LeaveHostFrame(outerRoom);
+            if (held) state.ReleaseCollector();
         }
     }
 
@@ -99,13 +134,27 @@ internal static unsafe class Entry
     {
         try
         {
-            var state = (LuaState)GCHandle.FromIntPtr(*(nint*)lua_touserdata(L, UpvalueIndex(1))).Target!;
-            state.ReleaseHostObject(L, 1);
+            if (EntryHandle.Target(L) is LuaState state) state.ReleaseHostObject(L, 1);
         }
         catch (Exception)
         {
             // A finalizer must not raise; the slot stays taken, which only costs its memory.
         }
         return 0;
+    }
+
+    /// <summary>
+    /// Returns (false, message) from a closure that has no state to hold the collector with: the collector
+    /// is stopped while the message is made, so that no finalizer can run in between.
+    /// </summary>
+    private static int Refuse(nint L, string message)
+    {
+        bool running = lua_gc(L, LUA_GCISRUNNING, 0) != 0;
+        if (running) lua_gc(L, LUA_GCSTOP, 0);
+        lua_settop(L, 0);
+        lua_pushboolean(L, 0);
+        Marshalling.LuaStrings.Push(L, message);
+        if (running) lua_gc(L, LUA_GCRESTART, 0);
+        return 2;
     }
 }
