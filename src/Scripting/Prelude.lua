@@ -293,7 +293,10 @@ local waiting, stopped = {}, setmetatable({}, { __mode = "k" })
 
 local function step(co, ...)
   local ok, e = resume(co, ...)
-  if not ok then report(tostring(e) .. traceback(co, "")) end
+  if not ok then
+    local raiser = getinfo(co, 0, "f")
+    report(tostring(e) .. traceback(co, "", raiser and raiser.func == error and 1 or 0))
+  end
 end
 
 local function suspend(what, seconds, frames)
