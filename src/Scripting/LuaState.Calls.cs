@@ -18,7 +18,7 @@ public sealed unsafe partial class LuaState
     /// <summary>The arguments a call may push before the stack is checked again.</summary>
     internal const int CallArguments = 8;
 
-    private const string DepthRefusal = "stack overflow (calls between C# and Lua nested more than 256 deep)";
+    private static readonly string DepthRefusal = $"stack overflow (calls between C# and Lua nested more than {MaxCallDepth} deep)";
     private const string RoomRefusal = "stack overflow (no room left on the Lua stack for a call from C#)";
 
     private int callDepth;
@@ -30,6 +30,9 @@ public sealed unsafe partial class LuaState
     /// the host's own values are on the stack.
     /// </summary>
     private int frameRoom = -1;
+
+    /// <summary>The stack top up to which the last protected growth made room; only until the next call into Lua.</summary>
+    private int reservedRoom = -1;
 
     /// <summary>
     /// Prepares a protected call: room on the stack and the traceback handler pushed; returns the old top.
@@ -50,6 +53,7 @@ public sealed unsafe partial class LuaState
     internal bool EndCall(nint L, int top, int arguments, ScriptErrorMode mode)
     {
         if (top < 0) return Fail(refusal, mode);
+        reservedRoom = -1;
         ReleaseCollector();
         callDepth++;
         int status = lua_pcall(L, arguments, 0, top + 1);
@@ -74,17 +78,23 @@ public sealed unsafe partial class LuaState
     /// </summary>
     internal bool EnsureStack(nint L, int slots)
     {
-        int top = lua_gettop(L);
         if (frameRoom < 0) return lua_checkstack(L, slots) != 0;
-        if (top + slots <= frameRoom) return true;
-        if (top >= frameRoom || slots > ReserveSlots) return false;
+        int top = lua_gettop(L);
+        // One slot stays free beyond what is asked for: the reserve function needs it when more is asked later.
+        int room = Math.Max(frameRoom, reservedRoom);
+        if (top + slots < room) return true;
+        if (top >= room || slots >= ReserveSlots) return false;
         lua_rawgeti(L, LUA_REGISTRYINDEX, reserveRef);
         ReleaseCollector();
         int status = lua_pcall(L, 0, 0, 0);
         HoldCollector();
-        if (status == LUA_OK) return true;
-        lua_settop(L, top);
-        return false;
+        if (status != LUA_OK)
+        {
+            lua_settop(L, top);
+            return false;
+        }
+        reservedRoom = top + ReserveSlots;
+        return true;
     }
 
     /// <summary>The slots above its call that the prelude's <c>reserve</c> function makes sure of.</summary>

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using static Scripting.Native.LuaApi;
 
 namespace Scripting;
@@ -36,9 +37,10 @@ public sealed unsafe partial class LuaState
     }
 
     /// <summary>Holds the collector unless it is held already; true when this call took the hold.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal bool HoldCollector()
     {
-        if (collectorHeld) return false;
+        if (collectorHeld || IsDisposed) return false;
         collectorHeld = true;
         if (collectorThreshold != null)
         {
@@ -55,9 +57,10 @@ public sealed unsafe partial class LuaState
     }
 
     /// <summary>Lets the collector step again, as it would have; only right before Lua code runs protected.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal void ReleaseCollector()
     {
-        if (!collectorHeld) return;
+        if (!collectorHeld || IsDisposed) return;
         collectorHeld = false;
         if (collectorThreshold != null) *collectorThreshold = savedThreshold;
         else if (restartCollector) lua_gc(main, LUA_GCRESTART, 0);

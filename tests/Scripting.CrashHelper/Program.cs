@@ -86,6 +86,15 @@ namespace Scripting.CrashHelper
                 {
                     using (fn) fn.Call(ScriptErrorMode.Raise);
                 })
+                .Method("CallWith", (LuaFunction fn, double count) =>
+                {
+                    using (fn)
+                    {
+                        var call = fn.Begin();
+                        for (int i = 1; i <= count; i++) call.Push(i);
+                        call.Invoke(ScriptErrorMode.Raise);
+                    }
+                })
                 .Method("Fail", (string message) => throw new InvalidOperationException(message))
                 .Method("Level", (Level level) => (double)level)
                 .Method("Small", (Small small) => (double)small);
@@ -102,10 +111,11 @@ namespace Scripting.CrashHelper
                 case "recursion":
                     // The deepest plain recursion that fits is found first; the same recursion ending in a
                     // host call that calls back into Lua then runs at the depths just below it.
-                    state.DoString("""
-                        local function inner() return 1 end
+                    // The host call back into Lua passes as many arguments as the case says.
+                    state.DoString($$"""
+                        local function inner(...) return select('#', ...) end
                         local function plain(n) if n == 0 then return 0 end return 1 + plain(n - 1) end
-                        local function down(n) if n == 0 then return Host.Call(inner) end return 1 + down(n - 1) end
+                        local function down(n) if n == 0 then return Host.CallWith(inner, {{argument}}) end return 1 + down(n - 1) end
                         local fits, fails = 1000, 1000000
                         while fails - fits > 1 do
                           local depth = math.floor((fits + fails) / 2)

@@ -39,18 +39,25 @@ public sealed class FinalizerContainmentTests
 
 public sealed class StackContainmentTests
 {
+    private const string TooDeep = "stack overflow (calls between C# and Lua nested more than 256 deep)";
+
     [Theory]
-    // A Lua recursion at the edge of the Lua stack whose innermost function calls a host method that calls back into Lua.
-    [InlineData("recursion", ": stack overflow", null)]
+    // A Lua recursion at the edge of the Lua stack whose innermost function calls a host method that calls
+    // back into Lua, with no arguments and with more than the room Lua guarantees a host function.
+    [InlineData("recursion", "0", ": stack overflow", null)]
+    [InlineData("recursion", "30", ": stack overflow", null)]
     // C# and Lua calling each other without end, on the main thread and on a thread with a 2 MB stack.
-    [InlineData("nest", "reached 256", "stack overflow (calls between C# and Lua nested more than 256 deep)")]
-    [InlineData("nest-2mb", "reached 256", "stack overflow (calls between C# and Lua nested more than 256 deep)")]
-    public void AStackThatCannotGrowIsAScriptError(string name, string result, string? reported)
+    [InlineData("nest", "", "reached 256", TooDeep)]
+    [InlineData("nest-2mb", "", "reached 256", TooDeep)]
+    // Away from the edge, a call from a host function takes all its arguments.
+    [InlineData("script", "Host.CallWith(function(...) result = select('#', ...) .. ' arguments' end, 200)", "200 arguments", null)]
+    public void AStackThatCannotGrowIsAScriptError(string name, string argument, string result, string? reported)
     {
-        var run = CrashHelperRun.Start(null, name, "");
+        var run = CrashHelperRun.Start(null, name, argument);
         run.AssertAnswered();
         Assert.EndsWith(result, run.Result);
         if (reported is not null) Assert.Contains(run.Errors, e => e.Contains(reported) && e.Contains("stack traceback:"));
+        else Assert.Empty(run.Errors);
     }
 }
 

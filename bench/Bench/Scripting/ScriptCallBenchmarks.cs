@@ -7,7 +7,10 @@ namespace Bench.Scripting;
 
 /// <summary>
 /// The crossing costs of the script binding: C# into Lua, Lua into C# (timed inside a Lua loop of
-/// <see cref="Loop"/> calls, so the figures are per call), strings both ways, and pushing a known host object.
+/// <see cref="Loop"/> calls, so the figures are per call), strings both ways, pushing a known host object,
+/// and what holding the collector costs: the release and hold that every call into Lua and every host
+/// function called from Lua make, by the collector's threshold and, as on builds where it is not found,
+/// by stopping and restarting the collector.
 /// </summary>
 [MemoryDiagnoser]
 public class ScriptCallBenchmarks
@@ -15,6 +18,7 @@ public class ScriptCallBenchmarks
     private const int Loop = 10_000;
 
     private LuaState state = null!;
+    private LuaState stoppingState = null!;
     private LuaFunction empty = null!;
     private LuaFunction[] methodLoops = null!;
     private LuaFunction stringLoop = null!;
@@ -37,6 +41,7 @@ public class ScriptCallBenchmarks
     public void Setup()
     {
         state = new LuaState();
+        stoppingState = new LuaState(findThreshold: false);
         var b = new ScriptBindings();
         b.Class<Target>("Target")
             .Method("M0", (Target t) => t.M0())
@@ -67,7 +72,11 @@ public class ScriptCallBenchmarks
     }
 
     [GlobalCleanup]
-    public void Cleanup() => state.Dispose();
+    public void Cleanup()
+    {
+        state.Dispose();
+        stoppingState.Dispose();
+    }
 
     [Benchmark(Description = "C# -> Lua: empty function")]
     public bool EmptyCall() => empty.Call(ScriptErrorMode.Report);
@@ -88,6 +97,20 @@ public class ScriptCallBenchmarks
 
     [Benchmark(OperationsPerInvoke = Loop, Description = "Lua -> C#: property set")]
     public bool PropertySet() => propertyLoop.Call(ScriptErrorMode.Raise);
+
+    [Benchmark(Description = "Collector: release and hold by threshold")]
+    public void ReleaseAndHold()
+    {
+        state.ReleaseCollector();
+        state.HoldCollector();
+    }
+
+    [Benchmark(Description = "Collector: release and hold by stopping")]
+    public void ReleaseAndHoldByStopping()
+    {
+        stoppingState.ReleaseCollector();
+        stoppingState.HoldCollector();
+    }
 
     [Benchmark(Description = "C# -> Lua: push a known host object")]
     public void PushKnownObject()
