@@ -13,7 +13,7 @@ namespace App;
 
 public static class Program
 {
-    const string Usage = "usage: QorPoker [--headless] [--frames N] [--screenshot FILE.png] [--reference | --ui-sample]";
+    private const string Usage = "usage: QorPoker [--headless] [--frames N] [--screenshot FILE.png] [--debug] [--reference | --ui-sample]";
 
     public static int Main(string[] args)
     {
@@ -24,16 +24,22 @@ public static class Program
             return 2;
         }
         Texture2D.Decoder = new RaylibImageDecoder();
+        string dataRoot = DefaultDataRoot();
         var engineOptions = new EngineOptions
         {
-            DataRoot = DefaultDataRoot(),
+            DataRoot = dataRoot,
             ContentRoot = Path.Combine(AppContext.BaseDirectory, "content"),
         };
+        if (DataFolder.FindProblem(dataRoot) is { } problem)
+        {
+            Console.Error.WriteLine($"QorPoker: {problem}. Set XDG_DATA_HOME to a folder that can be written.");
+            return 1;
+        }
         using var servers = StartLocalServers(engineOptions.ContentRoot);
-        return options.Headless ? RunHeadless(engineOptions, options.Frames) : RunWindow(engineOptions, options);
+        return options.Headless ? RunHeadless(engineOptions, options) : RunWindow(engineOptions, options);
     }
 
-    static int RunWindow(EngineOptions engineOptions, Options options)
+    private static int RunWindow(EngineOptions engineOptions, Options options)
     {
         RaylibWindow window;
         try
@@ -55,7 +61,7 @@ public static class Program
             };
             if (options.Reference) ReferenceScene.Build(engineOptions.ContentRoot!);
             else if (options.UiSample) UiSampleScene.Build();
-            else StartClient();
+            else if (!StartClient(options.Debug)) return 1;
             // The screenshot is of the last frame of the run.
             if (options.Screenshot is { } shot && options.Frames == 1) window.Renderer.CaptureNextFrame(shot);
             int run = window.Run(host, options.Frames, n =>
@@ -67,7 +73,7 @@ public static class Program
         return 0;
     }
 
-    static int RunHeadless(EngineOptions engineOptions, int? frames)
+    private static int RunHeadless(EngineOptions engineOptions, Options options)
     {
         // The render step runs without a GPU, so that camera and before-render hooks behave as in the window.
         using var host = new EngineHost(engineOptions, new SystemClock(), renderer: new HeadlessRenderer());
@@ -78,30 +84,46 @@ public static class Program
             e.Cancel = true;
             host.RequestQuit();
         };
-        StartClient();
-        int run = host.Run(frames ?? int.MaxValue);
+        if (!StartClient(options.Debug)) return 1;
+        int run = host.Run(options.Frames ?? int.MaxValue);
         Console.WriteLine($"QorPoker: ran {run} frames headless.");
         return 0;
     }
 
-    /// <summary>Puts the packaged read-only data in place and loads the first scene, which starts the client.</summary>
-    static void StartClient()
+    /// <summary>
+    /// Puts the packaged read-only data in place and loads the first scene, which starts the client, with the
+    /// app's status line beside it. False, after one line saying why, when the data cannot be put in place.
+    /// </summary>
+    private static bool StartClient(bool debug)
     {
-        AppPackage.InstallReadOnlyData();
+        // The client reads the switch when it initialises: without it the log keeps errors only.
+        DebugSettings.DebugMode = debug;
+        try
+        {
+            AppPackage.InstallReadOnlyData();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"QorPoker: the packaged data could not be put in {Application.StreamingAssetsPath}: {e.Message}");
+            return false;
+        }
         FirstScene.Load();
+        BootStatus.Add(Console.WriteLine);
+        return true;
     }
 
     /// <summary>The loopback stand-ins of the game's servers, with the app's server locations pointed at them.</summary>
-    static LocalServers StartLocalServers(string contentRoot)
+    private static LocalServers StartLocalServers(string contentRoot)
     {
         var servers = LocalServers.Start(NetSettings.DefaultPacketKey, contentRoot);
         AppConstants.ServerDomain = servers.HotUpdate.Authority;
+        AppConstants.ReportServerDomain = servers.Tracking.Authority;
         NetSettings.GameServerPort = servers.Game.Port;
         NetSettings.HttpApiPort = servers.Api.Port;
         return servers;
     }
 
-    static string DefaultDataRoot()
+    private static string DefaultDataRoot()
     {
         var xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
         var root = string.IsNullOrEmpty(xdg)
@@ -110,13 +132,14 @@ public static class Program
         return Path.Combine(root, "QorPoker");
     }
 
-    internal readonly record struct Options(bool Headless, int? Frames, string? Screenshot = null, bool Reference = false, bool UiSample = false);
+    internal readonly record struct Options(bool Headless, int? Frames, string? Screenshot = null, bool Reference = false, bool UiSample = false, bool Debug = false);
 
     internal static bool TryParse(string[] args, out Options options, out string error)
     {
         bool headless = false;
         bool reference = false;
         bool uiSample = false;
+        bool debug = false;
         int? frames = null;
         string? screenshot = null;
         options = default;
@@ -133,6 +156,9 @@ public static class Program
                     break;
                 case "--ui-sample":
                     uiSample = true;
+                    break;
+                case "--debug":
+                    debug = true;
                     break;
                 case "--frames":
                     if (i + 1 >= args.Length || !int.TryParse(args[++i], NumberStyles.None, CultureInfo.InvariantCulture, out var n) || n <= 0)
@@ -165,7 +191,7 @@ public static class Program
             error = "--reference and --ui-sample each choose the scene: give one of them.";
             return false;
         }
-        options = new Options(headless, frames, screenshot, reference, uiSample);
+        options = new Options(headless, frames, screenshot, reference, uiSample, debug);
         return true;
     }
 }

@@ -16,6 +16,7 @@ internal static class ReferenceScene
 
     public static void Build(string contentRoot)
     {
+        QuitOnEscape.Add();
         var camera = new GameObject("Camera", typeof(Camera), typeof(PixelCamera)) { Tag = "MainCamera" }.GetComponent<Camera>()!;
         camera.Transform.Position = new Vector3(0, 0, -10);
         camera.Orthographic = true;
@@ -81,14 +82,14 @@ internal static class ReferenceScene
     }
 
     /// <summary>The colour of a packed glyph: 0.49 × c, plus 0.51 on the component that names its channel.</summary>
-    static Color Packed(Color c, int channel)
+    private static Color Packed(Color c, int channel)
     {
         var k = c * 0.49f;
         return channel switch { 0 => k with { R = k.R + 0.51f }, 1 => k with { G = k.G + 0.51f }, 2 => k with { B = k.B + 0.51f }, _ => k with { A = k.A + 0.51f } };
     }
 
     /// <summary>A disc in red, a square in green, a diamond in blue and a ring in alpha.</summary>
-    static Texture2D PackedShapes(int size)
+    private static Texture2D PackedShapes(int size)
     {
         var texture = new Texture2D(size, size) { Name = "packed shapes", WrapMode = TextureWrapMode.Clamp };
         float half = size / 2f;
@@ -105,7 +106,7 @@ internal static class ReferenceScene
     }
 
     /// <summary>A mask that keeps a ring: opaque between 0.5 and 0.9 of the radius, transparent elsewhere.</summary>
-    static Texture2D RingMask(int size)
+    private static Texture2D RingMask(int size)
     {
         var mask = new Texture2D(size, size) { Name = "ring mask", WrapMode = TextureWrapMode.Clamp };
         for (int y = 0; y < size; y++)
@@ -118,7 +119,7 @@ internal static class ReferenceScene
         return mask;
     }
 
-    static void Quad(string name, Vector3 position, Vector2 size, Vector2 uvScale, Color top, Color bottom, Material material)
+    private static void Quad(string name, Vector3 position, Vector2 size, Vector2 uvScale, Color top, Color bottom, Material material)
     {
         var go = new GameObject(name, typeof(MeshFilter), typeof(MeshRenderer));
         go.Transform.Position = position;
@@ -132,7 +133,7 @@ internal static class ReferenceScene
         go.GetComponent<MeshRenderer>()!.SharedMaterial = material;
     }
 
-    static void Text(Font font, string text, int size, FontStyle style, Vector3 position, Color color)
+    private static void Text(Font font, string text, int size, FontStyle style, Vector3 position, Color color)
     {
         font.RequestCharactersInTexture(text, size, style);
         var vertices = new List<Vector3>();
@@ -175,13 +176,13 @@ internal sealed class PixelCamera : Behaviour
 /// <summary>A debug window drawn with the immediate GUI.</summary>
 internal sealed class ReferenceOverlay : Behaviour
 {
-    Rect window = new(Screen.Width - 300, 20, 280, 170);
-    Vector2 scroll;
-    bool showLines = true;
+    private Rect window = new(Screen.Width - 300, 20, 280, 170);
+    private Vector2 scroll;
+    private bool showLines = true;
 
     protected override void OnGUI() => window = GUI.Window(1, window, Contents, "Renderer");
 
-    void Contents(int id)
+    private void Contents(int id)
     {
         GUILayout.Label("Queues 3000: tile, panel, text");
         showLines = GUILayout.Toggle(showLines, "Show shader names");

@@ -41,6 +41,7 @@ internal static class UiSampleScene
 
     public static void Build()
     {
+        QuitOnEscape.Add();
         var root = TarnTools.CreateUiRoot(false);
         var camera = root.GetComponentInChildren<Camera>()!;
         camera.ClearFlags = CameraClearFlags.SolidColor;
@@ -77,7 +78,7 @@ internal static class UiSampleScene
     }
 
     /// <summary>A card tweened back and forth in position and alpha, forever.</summary>
-    static void Glider(UIPanel root, Material material)
+    private static void Glider(UIPanel root, Material material)
     {
         var go = Quad(root, "Glider", 20, material, GlideColor, new Vector2(GlideFrom.X, GlideFrom.Y), GlideSize, GlideSize);
         var move = TweenPosition.Begin(go, 2f, GlideFrom, GlideTo)!;
@@ -87,7 +88,7 @@ internal static class UiSampleScene
         fade.style = UITweener.Style.PingPong;
     }
 
-    static UISprite Sprite(UIPanel root, TarnAtlas atlas, string name, Vector4 place)
+    private static UISprite Sprite(UIPanel root, TarnAtlas atlas, string name, Vector4 place)
     {
         var sprite = TarnTools.AddSpriteChild(root.GameObject, atlas, name, 10);
         sprite.Transform.LocalPosition = new Vector3(place.X, place.Y, 0f);
@@ -95,7 +96,7 @@ internal static class UiSampleScene
         return sprite;
     }
 
-    static GameObject Quad(UIPanel panel, string name, int depth, Material material, Color color, Vector2 position, int width, int height)
+    private static GameObject Quad(UIPanel panel, string name, int depth, Material material, Color color, Vector2 position, int width, int height)
     {
         var go = TarnTools.AddChild(panel.GameObject);
         go.Name = name;

@@ -8,8 +8,8 @@ namespace Engine.RaylibHost;
 /// <summary>Sends Raylib's own warnings and errors to the engine's log instead of the console.</summary>
 internal static unsafe partial class RaylibLog
 {
-    const int MaxMessage = 1024;
-    static int installed;
+    private const int MaxMessage = 1024;
+    private static int installed;
 
     public static void Install()
     {
@@ -18,7 +18,7 @@ internal static unsafe partial class RaylibLog
     }
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
-    static void OnMessage(int level, sbyte* format, sbyte* args)
+    private static void OnMessage(int level, sbyte* format, sbyte* args)
     {
         if (level < (int)TraceLogLevel.Warning) return;
         byte* text = stackalloc byte[MaxMessage];

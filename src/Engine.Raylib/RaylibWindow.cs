@@ -13,12 +13,12 @@ using Engine.Rendering;
 /// </summary>
 public sealed class RaylibWindow : IDisposable
 {
-    const int DefaultFrameRate = 60;
+    private const int DefaultFrameRate = 60;
 
-    readonly IAudio audio;
-    bool disposed;
+    private readonly IAudio audio;
+    private bool disposed;
 
-    RaylibWindow(RaylibRenderer renderer, IAudio audio)
+    private RaylibWindow(RaylibRenderer renderer, IAudio audio)
     {
         Renderer = renderer;
         this.audio = audio;
@@ -31,10 +31,14 @@ public sealed class RaylibWindow : IDisposable
     /// <summary>Opens the window; throws when no display can be reached.</summary>
     public static RaylibWindow Open(string title, int width, int height)
     {
-        RaylibLog.Install();
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
-        Raylib.InitWindow(width, height, title);
+        using (var probe = DisplayProbe.Open(out string? problem))
+        {
+            if (problem is not null) throw new InvalidOperationException("The window could not be opened: " + problem);
+            RaylibLog.Install();
+            Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+            Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
+            Raylib.InitWindow(width, height, title);
+        }
         if (!Raylib.IsWindowReady()) throw new InvalidOperationException("The window could not be opened: no display is reachable.");
         // Escape is a key like any other; only closing the window ends the app.
         Raylib.SetExitKey(KeyboardKey.Null);
@@ -50,6 +54,7 @@ public sealed class RaylibWindow : IDisposable
         SystemInfo.SetGraphicsDevice(deviceName, deviceVersion);
         var context = host.Context;
         context.Audio = audio;
+        context.Graphics = Renderer;
         context.Clipboard = new RaylibClipboard();
         context.Fonts = new RaylibFontRasterizer();
         return host;
@@ -71,7 +76,7 @@ public sealed class RaylibWindow : IDisposable
                 focused = !focused;
                 host.SetFocused(focused);
             }
-            int target = host.Context.Application.TargetFrameRate;
+            int target = host.TargetFrameRate;
             Raylib.SetTargetFPS(target > 0 ? target : DefaultFrameRate);
             Screen.SetSize(Math.Max(1, Raylib.GetScreenWidth()), Math.Max(1, Raylib.GetScreenHeight()));
             if (!host.RunFrame()) break;

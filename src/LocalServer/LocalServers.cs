@@ -3,6 +3,7 @@ using System.Text.Json;
 using LocalServer.HotUpdate;
 using LocalServer.Http;
 using LocalServer.Tcp;
+using LocalServer.Tracking;
 
 namespace LocalServer;
 
@@ -27,6 +28,9 @@ public sealed class LocalServers : IDisposable
     /// <summary>The game servers' HTTP API, on a free loopback port.</summary>
     public required HttpApiServer Api { get; init; }
 
+    /// <summary>The tracking collector, on a free loopback port.</summary>
+    public required TrackingCollectorServer Tracking { get; init; }
+
     /// <summary>Starts every stand-in on free loopback ports.</summary>
     /// <param name="gameKey">The key text of the game protocol's encrypted bodies.</param>
     /// <param name="contentRoot">The app's content folder, which holds the configuration document.</param>
@@ -43,14 +47,17 @@ public sealed class LocalServers : IDisposable
         }
         hotUpdate.Start();
         TcpGameServer? game = null;
+        HttpApiServer? api = null;
         try
         {
             game = new TcpGameServer(gameKey).Start();
-            return new LocalServers(hotUpdate, game) { Api = new HttpApiServer().Start() };
+            api = new HttpApiServer().Start();
+            return new LocalServers(hotUpdate, game) { Api = api, Tracking = new TrackingCollectorServer().Start() };
         }
         catch
         {
             // Whatever started before the failure is stopped again.
+            api?.Dispose();
             game?.Dispose();
             hotUpdate.Dispose();
             throw;
@@ -77,6 +84,7 @@ public sealed class LocalServers : IDisposable
 
     public void Dispose()
     {
+        Tracking.Dispose();
         Api.Dispose();
         Game.Dispose();
         HotUpdate.Dispose();

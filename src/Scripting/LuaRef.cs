@@ -19,10 +19,10 @@ public abstract class LuaRef : IDisposable
 
     public LuaState State { get; }
 
-    internal void Push(nint L)
+    internal void Push(nint l)
     {
         ObjectDisposedException.ThrowIf(reference == LUA_REFNIL || State.IsDisposed, this);
-        lua_rawgeti(L, LUA_REGISTRYINDEX, reference);
+        lua_rawgeti(l, LUA_REGISTRYINDEX, reference);
     }
 
     public void Dispose()
@@ -48,10 +48,10 @@ public sealed class LuaFunction : LuaRef
     /// <summary>Starts a call: push the arguments on the returned call, then invoke it.</summary>
     public LuaCall Begin()
     {
-        var L = State.CurrentL;
-        int top = State.BeginCall(L);
-        if (top >= 0) Push(L);
-        return new LuaCall(State, L, top);
+        var l = State.CurrentL;
+        int top = State.BeginCall(l);
+        if (top >= 0) Push(l);
+        return new LuaCall(State, l, top);
     }
 
     public bool Call(ScriptErrorMode mode) => Begin().Invoke(mode);
@@ -104,10 +104,10 @@ public sealed class LuaFunction : LuaRef
     /// <summary>The function's identity in Lua: equal for two references to the same function.</summary>
     internal nint Identity()
     {
-        var L = State.CurrentL;
-        Push(L);
-        nint p = lua_topointer(L, -1);
-        lua_pop(L, 1);
+        var l = State.CurrentL;
+        Push(l);
+        nint p = lua_topointer(l, -1);
+        lua_pop(l, 1);
         return p;
     }
 }
@@ -123,38 +123,38 @@ public sealed class LuaTable : LuaRef
 
     public T Get<T>(string key)
     {
-        var L = State.CurrentL;
-        Push(L);
-        LuaStrings.Push(L, key);
-        lua_rawget(L, -2);
-        return ReadAndPop<T>(L, key);
+        var l = State.CurrentL;
+        Push(l);
+        LuaStrings.Push(l, key);
+        lua_rawget(l, -2);
+        return ReadAndPop<T>(l, key);
     }
 
     public T Get<T>(int index)
     {
-        var L = State.CurrentL;
-        Push(L);
-        lua_rawgeti(L, -1, index);
-        return ReadAndPop<T>(L, index);
+        var l = State.CurrentL;
+        Push(l);
+        lua_rawgeti(l, -1, index);
+        return ReadAndPop<T>(l, index);
     }
 
     public void Set<T>(string key, T value)
     {
-        var L = State.CurrentL;
-        Push(L);
-        LuaStrings.Push(L, key);
-        Arg<T>.Push(State, L, value);
-        lua_rawset(L, -3);
-        lua_pop(L, 1);
+        var l = State.CurrentL;
+        Push(l);
+        LuaStrings.Push(l, key);
+        ValueMarshaller<T>.Push(State, l, value);
+        lua_rawset(l, -3);
+        lua_pop(l, 1);
     }
 
     public void Set<T>(int index, T value)
     {
-        var L = State.CurrentL;
-        Push(L);
-        Arg<T>.Push(State, L, value);
-        lua_rawseti(L, -2, index);
-        lua_pop(L, 1);
+        var l = State.CurrentL;
+        Push(l);
+        ValueMarshaller<T>.Push(State, l, value);
+        lua_rawseti(l, -2, index);
+        lua_pop(l, 1);
     }
 
     /// <summary>The length of the table's array part (the <c>#</c> operator without metamethods).</summary>
@@ -162,10 +162,10 @@ public sealed class LuaTable : LuaRef
     {
         get
         {
-            var L = State.CurrentL;
-            Push(L);
-            int n = (int)lua_objlen(L, -1);
-            lua_pop(L, 1);
+            var l = State.CurrentL;
+            Push(l);
+            int n = (int)lua_objlen(l, -1);
+            lua_pop(l, 1);
             return n;
         }
     }
@@ -173,29 +173,29 @@ public sealed class LuaTable : LuaRef
     /// <summary>A snapshot of the table's entries, in Lua's traversal order.</summary>
     public IReadOnlyList<KeyValuePair<object, object?>> Entries()
     {
-        var L = State.CurrentL;
+        var l = State.CurrentL;
         var entries = new List<KeyValuePair<object, object?>>();
-        Push(L);
-        lua_pushnil(L);
-        while (lua_next(L, -2) != 0)
+        Push(l);
+        lua_pushnil(l);
+        while (lua_next(l, -2) != 0)
         {
             // Reading a number key as text would convert it in place and break the traversal, so keys are
             // copied before they are read.
-            lua_pushvalue(L, -2);
-            var key = State.ReadAny(L, -1);
-            lua_pop(L, 1);
-            entries.Add(new(key!, State.ReadAny(L, -1)));
-            lua_pop(L, 1);
+            lua_pushvalue(l, -2);
+            var key = State.ReadAny(l, -1);
+            lua_pop(l, 1);
+            entries.Add(new(key!, State.ReadAny(l, -1)));
+            lua_pop(l, 1);
         }
-        lua_pop(L, 1);
+        lua_pop(l, 1);
         return entries;
     }
 
-    private T ReadAndPop<T>(nint L, object key)
+    private T ReadAndPop<T>(nint l, object key)
     {
         try
         {
-            return Arg<T>.Read(State, L, -1);
+            return ValueMarshaller<T>.Read(State, l, -1);
         }
         catch (ScriptArgumentException e)
         {
@@ -203,7 +203,7 @@ public sealed class LuaTable : LuaRef
         }
         finally
         {
-            lua_pop(L, 2);
+            lua_pop(l, 2);
         }
     }
 }
@@ -216,15 +216,15 @@ public sealed class LuaTable : LuaRef
 public ref struct LuaCall
 {
     private readonly LuaState state;
-    private readonly nint L;
+    private readonly nint l;
     private int top;
     private int arguments;
     private int room;
 
-    internal LuaCall(LuaState state, nint L, int top)
+    internal LuaCall(LuaState state, nint l, int top)
     {
         this.state = state;
-        this.L = L;
+        this.l = l;
         this.top = top;
         room = LuaState.CallArguments;
     }
@@ -232,7 +232,7 @@ public ref struct LuaCall
     public void Push<T>(T value)
     {
         if (!MakeRoom()) return;
-        Arg<T>.Push(state, L, value);
+        ValueMarshaller<T>.Push(state, l, value);
         arguments++;
     }
 
@@ -240,23 +240,23 @@ public ref struct LuaCall
     public void PushBytes(ReadOnlySpan<byte> bytes)
     {
         if (!MakeRoom()) return;
-        LuaStrings.PushBytes(L, bytes);
+        LuaStrings.PushBytes(l, bytes);
         arguments++;
     }
 
     /// <summary>Runs the call; false when a reported script error ended it.</summary>
-    public readonly bool Invoke(ScriptErrorMode mode) => state.EndCall(L, top, arguments, mode);
+    public readonly bool Invoke(ScriptErrorMode mode) => state.EndCall(l, top, arguments, mode);
 
     private bool MakeRoom()
     {
         if (top < 0) return false;
         if (arguments < room) return true;
-        if (state.EnsureStack(L, LuaState.CallArguments))
+        if (state.EnsureStack(l, LuaState.CallArguments))
         {
             room += LuaState.CallArguments;
             return true;
         }
-        lua_settop(L, top);
+        lua_settop(l, top);
         top = state.RefuseRoom();
         return false;
     }

@@ -18,7 +18,7 @@ public sealed unsafe partial class LuaState
     /// <summary>The arguments a call may push before the stack is checked again.</summary>
     internal const int CallArguments = 8;
 
-    private static readonly string DepthRefusal = $"stack overflow (calls between C# and Lua nested more than {MaxCallDepth} deep)";
+    private static readonly string depthRefusal = $"stack overflow (calls between C# and Lua nested more than {MaxCallDepth} deep)";
     private const string RoomRefusal = "stack overflow (no room left on the Lua stack for a call from C#)";
 
     private int callDepth;
@@ -42,7 +42,7 @@ public sealed unsafe partial class LuaState
     internal int BeginCall(nint L)
     {
         ThrowIfDisposed();
-        if (callDepth >= MaxCallDepth) return Refuse(DepthRefusal);
+        if (callDepth >= MaxCallDepth) return Refuse(depthRefusal);
         if (!EnsureStack(L, 2 + CallArguments)) return Refuse(RoomRefusal);
         int top = lua_gettop(L);
         lua_rawgeti(L, LUA_REGISTRYINDEX, tracebackRef);
@@ -184,18 +184,18 @@ public sealed unsafe partial class LuaState
     }
 
     /// <summary>Pushes a C closure that calls <paramref name="member"/>.</summary>
-    internal void PushMember(nint L, Member member)
+    internal void PushMember(nint L, ScriptFunction member)
     {
         var handle = GCHandle.Alloc(member);
         memberHandles.Add(handle);
         EntryHandle.Push(L, handle);
-        lua_pushcclosure(L, &Entry.Dispatch, 1);
+        lua_pushcclosure(L, &LuaEntryPoints.Dispatch, 1);
     }
 
     private void PushCollector(nint L)
     {
         EntryHandle.Push(L, self);
-        lua_pushcclosure(L, &Entry.Collect, 1);
+        lua_pushcclosure(L, &LuaEntryPoints.Collect, 1);
     }
 
     /// <summary>Loads a chunk as source text; a precompiled chunk is refused. On failure the message is pushed.</summary>

@@ -7,7 +7,7 @@ namespace Scripting;
 
 public sealed unsafe partial class LuaState
 {
-    private static readonly Lazy<byte[]> PreludeSource = new(() =>
+    private static readonly Lazy<byte[]> preludeSource = new(() =>
     {
         using var stream = typeof(LuaState).Assembly.GetManifestResourceStream("Scripting.Prelude.lua")
             ?? throw new InvalidOperationException("the host prelude is missing from the assembly");
@@ -107,7 +107,7 @@ public sealed unsafe partial class LuaState
 
     private sealed class LoadScriptThunk() : Thunk(1)
     {
-        internal override int Invoke(LuaState s, nint L) => s.LoadScript(L, Arg<string>.Read(s, L, 1) ?? "");
+        internal override int Invoke(LuaState s, nint L) => s.LoadScript(L, ValueMarshaller<string>.Read(s, L, 1) ?? "");
 
         internal override bool Accepts(LuaState s, nint L) => true;
     }

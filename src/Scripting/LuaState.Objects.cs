@@ -42,7 +42,7 @@ public sealed unsafe partial class LuaState
         // userdata for it.
         slot = Objects.Retain(target);
         var handle = (HostHandle*)lua_newuserdata(L, (nuint)sizeof(HostHandle));
-        *handle = new HostHandle { Slot = slot, Generation = Objects.Generation(slot), Tag = HandleTag };
+        *handle = new HostHandle { Slot = slot, Generation = Objects.Generation(slot), Tag = handleTag };
         lua_rawgeti(L, LUA_REGISTRYINDEX, MetatableFor(target.GetType()));
         lua_setmetatable(L, -2);
         lua_rawgeti(L, LUA_REGISTRYINDEX, objectCacheRef);
@@ -83,7 +83,7 @@ public sealed unsafe partial class LuaState
     {
         if (lua_type(L, idx) != LUA_TUSERDATA || lua_objlen(L, idx) != (nuint)sizeof(HostHandle)) return null;
         var handle = (HostHandle*)lua_touserdata(L, idx);
-        return handle->Tag == HandleTag ? handle : null;
+        return handle->Tag == handleTag ? handle : null;
     }
 
     private void ForgetObject(nint L, int slot)
@@ -239,15 +239,15 @@ public sealed unsafe partial class LuaState
         if (top < 0) throw new InvalidOperationException($"class '{name}' could not be defined: {refusal}");
         lua_rawgeti(L, LUA_REGISTRYINDEX, defineClassRef);
         LuaStrings.Push(L, name);
-        PushMembers(L, info.Methods, (k, m) => new Member(this, MethodName(name, k, m.HasSelf), m.HasSelf, m.Overloads));
-        PushMembers(L, info.Getters, (k, t) => new Member(this, name + "." + k, true, [t]));
-        PushMembers(L, info.Setters, (k, t) => new Member(this, name + "." + k, true, [t]));
+        PushMembers(L, info.Methods, (k, m) => new ScriptFunction(this, MethodName(name, k, m.HasSelf), m.HasSelf, m.Overloads));
+        PushMembers(L, info.Getters, (k, t) => new ScriptFunction(this, name + "." + k, true, [t]));
+        PushMembers(L, info.Setters, (k, t) => new ScriptFunction(this, name + "." + k, true, [t]));
         PushEvents(L, name, info.Events, true);
-        PushMembers(L, info.StaticGetters, (k, t) => new Member(this, name + "." + k, false, [t]));
-        PushMembers(L, info.StaticSetters, (k, t) => new Member(this, name + "." + k, false, [t]));
+        PushMembers(L, info.StaticGetters, (k, t) => new ScriptFunction(this, name + "." + k, false, [t]));
+        PushMembers(L, info.StaticSetters, (k, t) => new ScriptFunction(this, name + "." + k, false, [t]));
         PushEvents(L, name, info.StaticEvents, false);
         PushCollector(L);
-        PushMember(L, new Member(this, name + ":__tostring", false,
+        PushMember(L, new ScriptFunction(this, name + ":__tostring", false,
             [new FuncThunk<object?, string>(o => o?.ToString() ?? "destroyed " + name)]));
         lua_pushboolean(L, global ? 1 : 0);
         if (lua_pcall(L, 11, 1, top + 1) != LUA_OK)
@@ -263,7 +263,7 @@ public sealed unsafe partial class LuaState
 
     private static string MethodName(string className, string method, bool hasSelf) => className + (hasSelf ? ":" : ".") + method;
 
-    private void PushMembers<V>(nint L, Dictionary<string, V> members, Func<string, V, Member> make)
+    private void PushMembers<V>(nint L, Dictionary<string, V> members, Func<string, V, ScriptFunction> make)
     {
         lua_createtable(L, 0, members.Count);
         foreach (var (key, value) in members)
@@ -283,10 +283,10 @@ public sealed unsafe partial class LuaState
             LuaStrings.Push(L, key);
             lua_createtable(L, 0, 2);
             LuaStrings.Push(L, "add");
-            PushMember(L, new Member(this, name + ":Add", instance, [info.Add]));
+            PushMember(L, new ScriptFunction(this, name + ":Add", instance, [info.Add]));
             lua_rawset(L, -3);
             LuaStrings.Push(L, "remove");
-            PushMember(L, new Member(this, name + ":Remove", instance, [info.Remove]));
+            PushMember(L, new ScriptFunction(this, name + ":Remove", instance, [info.Remove]));
             lua_rawset(L, -3);
             lua_rawset(L, -3);
         }

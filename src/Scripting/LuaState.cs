@@ -18,7 +18,7 @@ public sealed unsafe partial class LuaState : IDisposable
     /// <summary>The modules <see cref="OpenModules"/> opens, in order.</summary>
     public static IReadOnlyList<string> HostModules { get; } = ["pb", "lpeg", "bit", "socket.core", "cjson", "cjson.safe", "struct"];
 
-    private static readonly ulong HandleTag = (ulong)Random.Shared.NextInt64() | 1;
+    private static readonly ulong handleTag = (ulong)Random.Shared.NextInt64() | 1;
 
     private readonly nint main;
     private readonly GCHandle self;
@@ -49,13 +49,13 @@ public sealed unsafe partial class LuaState : IDisposable
         InitCollectorHold(findThreshold);
 
         var (path, cpath) = SystemModulePaths();
-        if (LoadText(main, PreludeSource.Value, "=host") != LUA_OK)
+        if (LoadText(main, preludeSource.Value, "=host") != LUA_OK)
             throw new InvalidOperationException("the host prelude does not load: " + Strings.Read(main, -1));
         LuaStrings.Push(main, path);
         LuaStrings.Push(main, cpath);
-        PushMember(main, new Member(this, "IsNull", false, [new IsNullThunk()]));
-        PushMember(main, new Member(this, "loadscript", false, [new LoadScriptThunk()]));
-        PushMember(main, new Member(this, "report", false, [new ActionThunk<string>(text => Log(ScriptLogLevel.Error, text))]));
+        PushMember(main, new ScriptFunction(this, "IsNull", false, [new IsNullThunk()]));
+        PushMember(main, new ScriptFunction(this, "loadscript", false, [new LoadScriptThunk()]));
+        PushMember(main, new ScriptFunction(this, "report", false, [new ActionThunk<string>(text => Log(ScriptLogLevel.Error, text))]));
         if (lua_pcall(main, 5, 1, 0) != LUA_OK)
             throw new InvalidOperationException("the host prelude failed: " + Strings.Read(main, -1));
         tracebackRef = HostFunction("traceback");
@@ -79,7 +79,9 @@ public sealed unsafe partial class LuaState : IDisposable
     }
 
     /// <summary>Where script errors, missing functions and missing modules are reported. Defaults to standard error.</summary>
+#pragma warning disable RS0030 // the binding layer has no engine log; this sink serves until the host sets its own.
     public Action<ScriptLogLevel, string> Log { get; set; } = (level, text) => Console.Error.WriteLine($"[lua {level}] {text}");
+#pragma warning restore RS0030
 
     /// <summary>
     /// Whether a host object is still alive. An object this says is dead reads as destroyed in Lua:
@@ -297,7 +299,7 @@ public sealed unsafe partial class LuaState : IDisposable
         PushGlobal(L, name);
         try
         {
-            return Arg<T>.Read(this, L, -1);
+            return ValueMarshaller<T>.Read(this, L, -1);
         }
         catch (ScriptArgumentException e)
         {
@@ -315,7 +317,7 @@ public sealed unsafe partial class LuaState : IDisposable
         ThrowIfDisposed();
         var L = CurrentL;
         LuaStrings.Push(L, name);
-        Arg<T>.Push(this, L, value);
+        ValueMarshaller<T>.Push(this, L, value);
         lua_rawset(L, LUA_GLOBALSINDEX);
     }
 

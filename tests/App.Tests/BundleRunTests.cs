@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Text.Json;
 
 namespace App.Tests;
@@ -7,22 +6,8 @@ public class BundleRunTests
 {
     private static async Task Run(string dataHome)
     {
-        var start = new ProcessStartInfo("dotnet")
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            WorkingDirectory = AppContext.BaseDirectory,
-        };
-        foreach (var a in (string[])[Path.Combine(AppContext.BaseDirectory, "QorPoker.dll"), "--headless", "--frames", "200"])
-            start.ArgumentList.Add(a);
-        start.Environment["XDG_DATA_HOME"] = dataHome;
-        using var process = Process.Start(start)!;
-        var stdout = process.StandardOutput.ReadToEndAsync();
-        var stderr = process.StandardError.ReadToEndAsync();
-        using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(60));
-        await process.WaitForExitAsync(timeout.Token);
-        string output = await stdout + await stderr;
-        Assert.True(process.ExitCode == 0, $"the app ended with {process.ExitCode}:\n{output}");
+        var (code, output) = await AppProcess.RunHeadless(dataHome, "--frames", "200");
+        Assert.True(code == 0, $"the app ended with {code}:\n{output}");
     }
 
     private static int Launches(string dataHome)

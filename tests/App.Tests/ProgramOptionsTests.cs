@@ -11,7 +11,7 @@ public class ProgramOptionsTests
     [InlineData(new[] { "--frames", "2", "--screenshot", "shot.bmp" }, false, false, null, null)]
     [InlineData(new[] { "--frames", "0" }, false, false, null, null)]
     [InlineData(new[] { "--window" }, false, false, null, null)]
-    public void Options_parse_or_are_refused_with_a_reason(string[] args, bool ok, bool headless, int? frames, string? screenshot)
+    public void OptionsParseOrAreRefusedWithAReason(string[] args, bool ok, bool headless, int? frames, string? screenshot)
     {
         Assert.Equal(ok, Program.TryParse(args, out var options, out var error));
         if (!ok)
@@ -23,11 +23,21 @@ public class ProgramOptionsTests
     }
 
     [Fact]
-    public void One_scene_option_at_a_time()
+    public void OneSceneOptionAtATime()
     {
         Assert.True(Program.TryParse(["--ui-sample", "--frames", "2"], out var options, out _));
         Assert.True(options.UiSample);
         Assert.False(Program.TryParse(["--ui-sample", "--reference"], out _, out var error));
         Assert.NotEmpty(error);
+    }
+
+    [Fact]
+    public void DebugGoesWithEveryScene()
+    {
+        Assert.True(Program.TryParse(["--debug", "--headless", "--frames", "3"], out var options, out _));
+        Assert.Equal(new Program.Options(true, 3, Debug: true), options);
+        Assert.True(Program.TryParse(["--ui-sample", "--debug"], out options, out _));
+        Assert.True(options.Debug && options.UiSample);
+        Assert.False(Program.TryParse([], out options, out _) && options.Debug);
     }
 }

@@ -1,6 +1,6 @@
 using Engine;
-using Engine.Rendering;
 using Engine.RaylibHost.Graphics;
+using Engine.Rendering;
 
 namespace App.Tests;
 

@@ -17,8 +17,8 @@ public class WindowSmokeTests
 {
     static WindowSmokeTests() => Texture2D.Decoder = new RaylibImageDecoder();
 
-    const int Frames = 8;
-    static readonly string ReferenceImage = Path.Combine(AppContext.BaseDirectory, "Reference", "window.png");
+    private const int Frames = 8;
+    private static readonly string referenceImage = Path.Combine(AppContext.BaseDirectory, "Reference", "window.png");
 
     internal static readonly string? XvfbRun = (Environment.GetEnvironmentVariable("PATH") ?? "")
         .Split(':', StringSplitOptions.RemoveEmptyEntries)
@@ -26,7 +26,7 @@ public class WindowSmokeTests
         .FirstOrDefault(File.Exists);
 
     [XvfbFact]
-    public void The_window_shows_the_reference_scene()
+    public void TheWindowShowsTheReferenceScene()
     {
         var folder = Directory.CreateTempSubdirectory("qorpoker-window-");
         try
@@ -39,7 +39,7 @@ public class WindowSmokeTests
             Assert.True(File.Exists(shot), $"no screenshot was written:\n{output}");
 
             var actual = Decode(File.ReadAllBytes(shot));
-            var expected = Decode(File.ReadAllBytes(ReferenceImage));
+            var expected = Decode(File.ReadAllBytes(referenceImage));
             Assert.Equal((expected.Width, expected.Height), (actual.Width, actual.Height));
             var (a, e) = (actual.GetPixels32(), expected.GetPixels32());
             int off = 0;
@@ -60,7 +60,7 @@ public class WindowSmokeTests
         }
     }
 
-    static Texture2D Decode(byte[] png)
+    private static Texture2D Decode(byte[] png)
     {
         var t = new Texture2D(1, 1);
         Assert.True(t.LoadImage(png), "not a PNG image");
@@ -68,7 +68,7 @@ public class WindowSmokeTests
     }
 
     // xvfb-run picks a free display by looking for one; two starting at once can pick the same.
-    static readonly Lock display = new();
+    private static readonly Lock display = new();
 
     /// <summary>Runs the app under a virtual display of its own, one run at a time.</summary>
     internal static (int Code, string Output) RunApp(string dataHome, params string[] args)
@@ -76,7 +76,7 @@ public class WindowSmokeTests
         lock (display) return RunAppAlone(dataHome, args);
     }
 
-    static (int Code, string Output) RunAppAlone(string dataHome, string[] args)
+    private static (int Code, string Output) RunAppAlone(string dataHome, string[] args)
     {
         var start = new ProcessStartInfo(XvfbRun!)
         {
@@ -84,7 +84,9 @@ public class WindowSmokeTests
             RedirectStandardError = true,
             WorkingDirectory = AppContext.BaseDirectory,
         };
-        foreach (var a in (string[])["-a", "-s", "-screen 0 1280x720x24", "dotnet", Path.Combine(AppContext.BaseDirectory, "QorPoker.dll"), .. args])
+        // Test runs of other processes look for a free display too: each starts its search at a number of its own.
+        string firstDisplay = (100 + Environment.ProcessId % 5000).ToString(System.Globalization.CultureInfo.InvariantCulture);
+        foreach (var a in (string[])["-a", "-n", firstDisplay, "-s", "-screen 0 1280x720x24", "dotnet", Path.Combine(AppContext.BaseDirectory, "QorPoker.dll"), .. args])
             start.ArgumentList.Add(a);
         start.Environment["XDG_DATA_HOME"] = dataHome;
         using var process = Process.Start(start)!;
@@ -95,6 +97,8 @@ public class WindowSmokeTests
             process.Kill(entireProcessTree: true);
             return (-1, "timed out");
         }
-        return (process.ExitCode, stdout.Result + stderr.Result);
+        // The process has exited, so its output ends; the time-out only bounds a stream left open by a child.
+        var output = Task.WhenAll(stdout, stderr).WaitAsync(TimeSpan.FromSeconds(30)).GetAwaiter().GetResult();
+        return (process.ExitCode, output[0] + output[1]);
     }
 }

@@ -5,29 +5,29 @@ namespace Engine.Raylib.Tests;
 public class AudioTests
 {
     /// <summary>A tenth of a second of a 440 Hz tone, 16-bit mono at 22050 Hz.</summary>
-    static byte[] Tone()
+    private static byte[] Tone()
     {
-        const int rate = 22050, samples = rate / 10;
+        const int Rate = 22050, Samples = Rate / 10;
         var wav = new MemoryStream();
         var w = new BinaryWriter(wav);
         w.Write("RIFF"u8);
-        w.Write(36 + samples * 2);
+        w.Write(36 + Samples * 2);
         w.Write("WAVEfmt "u8);
         w.Write(16);
         w.Write((short)1);
         w.Write((short)1);
-        w.Write(rate);
-        w.Write(rate * 2);
+        w.Write(Rate);
+        w.Write(Rate * 2);
         w.Write((short)2);
         w.Write((short)16);
         w.Write("data"u8);
-        w.Write(samples * 2);
-        for (int i = 0; i < samples; i++) w.Write((short)(8000 * Math.Sin(i * 2 * Math.PI * 440 / rate)));
+        w.Write(Samples * 2);
+        for (int i = 0; i < Samples; i++) w.Write((short)(8000 * Math.Sin(i * 2 * Math.PI * 440 / Rate)));
         return wav.ToArray();
     }
 
     [Fact]
-    public void Sounds_load_and_play_with_or_without_an_audio_device()
+    public void SoundsLoadAndPlayWithOrWithoutAnAudioDevice()
     {
         var folder = Directory.CreateTempSubdirectory("qorpoker-audio-");
         var audio = RaylibAudio.Open();
@@ -43,8 +43,14 @@ public class AudioTests
             // A real device knows the clip's length; the silent stand-in (machines without sound) says 0.
             if (audio is RaylibAudio) Assert.Equal(0.1f, clip.Length, 2);
             else Assert.IsType<NullAudio>(audio);
-            audio.Play(clip, 0.5f, 1f);
+            // Two voices of one clip stop one by one (the silent stand-in records them the same way).
+            int first = audio.Play(clip, 0.5f, 1f), second = audio.Play(clip, 0.5f, 0.5f);
+            Assert.NotEqual(first, second);
+            audio.Stop(first);
+            Assert.False(audio.IsPlaying(first));
+            if (audio is NullAudio) Assert.True(audio.IsPlaying(second));
             audio.StopAll();
+            Assert.False(audio.IsPlaying(second));
         }
         finally
         {

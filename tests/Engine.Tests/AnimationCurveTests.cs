@@ -11,11 +11,11 @@ public class AnimationCurveTests
     [InlineData(0.5f, 0.5f)]
     [InlineData(1f, 1f)]
     [InlineData(2f, 1f)]
-    public void Ease_in_out_is_hermite_with_flat_ends_and_clamped_outside(float t, float expected)
+    public void EaseInOutIsHermiteWithFlatEndsAndClampedOutside(float t, float expected)
         => Assert.Equal(expected, AnimationCurve.EaseInOut(0, 0, 1, 1).Evaluate(t), 5);
 
     [Fact]
-    public void Linear_curve_and_step_tangent()
+    public void LinearCurveAndStepTangent()
     {
         Assert.Equal(2.5f, AnimationCurve.Linear(0, 0, 2, 5).Evaluate(1), 5);
         var step = new AnimationCurve(new Keyframe(0, 1, 0, float.PositiveInfinity), new Keyframe(1, 3));

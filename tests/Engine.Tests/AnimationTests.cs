@@ -11,7 +11,7 @@ public class AnimationTests
         public float Alpha { get; set; } = 1f;
     }
 
-    static AnimationClip Slide(WrapMode mode = WrapMode.Default)
+    private static AnimationClip Slide(WrapMode mode = WrapMode.Default)
     {
         var clip = new AnimationClip("slide") { WrapMode = mode };
         clip.SetCurve("", "Transform", "localPosition.x", AnimationCurve.Linear(0, 0, 1, 10));
@@ -19,7 +19,7 @@ public class AnimationTests
     }
 
     [Fact]
-    public void Clip_from_content_plays_automatically_once_then_stops_and_rewinds_at_the_end()
+    public void ClipFromContentPlaysAutomaticallyOnceThenStopsAndRewindsAtTheEnd()
     {
         using var content = new TempFolder();
         File.WriteAllText(Path.Combine(content.Path, "pop.anim"), """
@@ -47,7 +47,7 @@ public class AnimationTests
     [InlineData(WrapMode.PingPong, 1.5f, 5f)]
     [InlineData(WrapMode.PingPong, 1.25f, 7.5f)]
     [InlineData(WrapMode.ClampForever, 1.5f, 10f)]
-    public void Wrap_modes_shape_the_sampled_time(WrapMode mode, float seconds, float expectedX)
+    public void WrapModesShapeTheSampledTime(WrapMode mode, float seconds, float expectedX)
     {
         using var host = new HeadlessHost(frameStep: 0.25f);
         var go = new GameObject("a");
@@ -61,7 +61,7 @@ public class AnimationTests
     }
 
     [Fact]
-    public void Reverse_play_from_the_end_and_hand_driven_states()
+    public void ReversePlayFromTheEndAndHandDrivenStates()
     {
         using var host = new HeadlessHost(frameStep: 0.25f);
         var go = new GameObject("a");
@@ -88,7 +88,7 @@ public class AnimationTests
     }
 
     [Fact]
-    public void Component_fields_properties_enabled_and_active_can_be_animated()
+    public void ComponentFieldsPropertiesEnabledAndActiveCanBeAnimated()
     {
         using var host = new HeadlessHost(frameStep: 0.25f);
         var go = new GameObject("a");
@@ -113,7 +113,7 @@ public class AnimationTests
     }
 
     [Fact]
-    public void Missing_targets_warn_and_bad_clip_files_are_refused()
+    public void MissingTargetsWarnAndBadClipFilesAreRefused()
     {
         using var host = new HeadlessHost();
         using var log = new LogCapture();
@@ -132,7 +132,7 @@ public class AnimationTests
     }
 
     [Fact]
-    public void Copies_of_a_template_keep_their_clips()
+    public void CopiesOfATemplateKeepTheirClips()
     {
         using var host = new HeadlessHost(frameStep: 0.25f);
         var template = GameObject.CreateTemplate("t");

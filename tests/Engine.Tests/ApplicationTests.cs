@@ -5,7 +5,7 @@ namespace Engine.Tests;
 public class ApplicationTests
 {
     [Fact]
-    public void Paths_lie_under_the_configured_root_and_platform_and_reachability_are_settable()
+    public void PathsLieUnderTheConfiguredRootAndPlatformAndReachabilityAreSettable()
     {
         using var root = new TempFolder();
         using var host = new HeadlessHost(new EngineOptions { DataRoot = root.Path, Platform = RuntimePlatform.Android, Version = "2.3.4" });
@@ -23,7 +23,7 @@ public class ApplicationTests
     }
 
     [Fact]
-    public void Hosts_do_not_share_state()
+    public void HostsDoNotShareState()
     {
         using var a = new HeadlessHost();
         var ctxA = EngineContext.Current;
@@ -39,7 +39,7 @@ public class ApplicationTests
     }
 
     [Fact]
-    public void Open_url_goes_through_the_settable_handler_and_screen_can_be_sized()
+    public void OpenUrlGoesThroughTheSettableHandlerAndScreenCanBeSized()
     {
         using var host = new HeadlessHost();
         string? opened = null;

@@ -5,10 +5,10 @@ namespace Engine.Tests;
 
 public class CameraTests
 {
-    static void Near(Vector3 expected, Vector3 actual, float eps = 1e-3f)
+    private static void Near(Vector3 expected, Vector3 actual, float eps = 1e-3f)
         => Assert.True(Vector3.Distance(expected, actual) < eps, $"expected {expected}, got {actual}");
 
-    static Camera NewCamera(bool orthographic)
+    private static Camera NewCamera(bool orthographic)
     {
         var cam = new GameObject("cam").AddComponent<Camera>();
         cam.Orthographic = orthographic;
@@ -17,7 +17,7 @@ public class CameraTests
     }
 
     [Fact]
-    public void Orthographic_size_one_maps_screen_centre_to_origin_and_top_edge_to_one()
+    public void OrthographicSizeOneMapsScreenCentreToOriginAndTopEdgeToOne()
     {
         using var host = new HeadlessHost(new EngineOptions { ScreenWidth = 800, ScreenHeight = 600 });
         var cam = NewCamera(orthographic: true);
@@ -32,7 +32,7 @@ public class CameraTests
     }
 
     [Fact]
-    public void Perspective_points_round_trip_and_rays_pass_through_the_point()
+    public void PerspectivePointsRoundTripAndRaysPassThroughThePoint()
     {
         using var host = new HeadlessHost(new EngineOptions { ScreenWidth = 1000, ScreenHeight = 500 });
         var cam = NewCamera(orthographic: false);
@@ -52,7 +52,7 @@ public class CameraTests
     }
 
     [Fact]
-    public void Main_camera_and_render_order()
+    public void MainCameraAndRenderOrder()
     {
         using var host = new HeadlessHost();
         var a = NewCamera(true);

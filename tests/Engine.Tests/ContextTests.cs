@@ -5,12 +5,12 @@ namespace Engine.Tests;
 /// <summary>A host made in the test class's constructor is current in its test methods.</summary>
 public sealed class ContextTests : IDisposable
 {
-    static readonly ContextLocal<List<string>> perContext = new(() => []);
+    private static readonly ContextLocal<List<string>> perContext = new(() => []);
 
-    readonly HeadlessHost host = new();
+    private readonly HeadlessHost host = new();
 
     [Fact]
-    public void Host_created_in_the_constructor_is_current_and_context_locals_are_per_host()
+    public void HostCreatedInTheConstructorIsCurrentAndContextLocalsArePerHost()
     {
         Assert.Same(host.Context, EngineContext.Current);
         perContext.Value.Add("a");
@@ -23,7 +23,7 @@ public sealed class ContextTests : IDisposable
     }
 
     [Fact]
-    public async Task Context_flows_into_tasks_and_threads_started_from_the_host()
+    public async Task ContextFlowsIntoTasksAndThreadsStartedFromTheHost()
     {
         var seen = await Task.Run(() => EngineContext.Current);
         Assert.Same(host.Context, seen);

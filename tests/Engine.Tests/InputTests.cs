@@ -5,7 +5,7 @@ namespace Engine.Tests;
 
 public class InputTests
 {
-    sealed class Source : IInputSource
+    private sealed class Source : IInputSource
     {
         public Action<InputState>? Next;
 
@@ -17,7 +17,7 @@ public class InputTests
     }
 
     [Fact]
-    public void Key_and_button_edges_show_for_one_frame_and_a_tap_between_frames_is_not_lost()
+    public void KeyAndButtonEdgesShowForOneFrameAndATapBetweenFramesIsNotLost()
     {
         var source = new Source();
         using var host = new HeadlessHost(input: source);
@@ -47,7 +47,7 @@ public class InputTests
     }
 
     [Fact]
-    public void Pointer_text_wheel_touches_and_axes()
+    public void PointerTextWheelTouchesAndAxes()
     {
         using var host = new HeadlessHost();
         var state = host.Context.Input;
@@ -81,8 +81,8 @@ public class InputTests
     [InlineData("f12", KeyCode.F12)]
     [InlineData("/", KeyCode.Slash)]
     [InlineData("enter", KeyCode.KeypadEnter)]
-    public void Key_names_map_to_key_codes(string name, KeyCode code) => Assert.Equal(code, KeyNames.Parse(name));
+    public void KeyNamesMapToKeyCodes(string name, KeyCode code) => Assert.Equal(code, KeyNames.Parse(name));
 
     [Fact]
-    public void Unknown_key_name_is_a_clear_error() => Assert.Throws<ArgumentException>(() => KeyNames.Parse("hyper"));
+    public void UnknownKeyNameIsAClearError() => Assert.Throws<ArgumentException>(() => KeyNames.Parse("hyper"));
 }

@@ -11,15 +11,15 @@ public class InstantiateTests
         public int Value;
     }
 
-    sealed class Holder : Behaviour
+    private sealed class Holder : Behaviour
     {
         public int Number;
         public string Text = "";
         public Transform? Inside;
         public GameObject? Outside;
         public List<Payload> Items = [];
-        [SerializeField] int hidden;
-        int notStored = 7;
+        [SerializeField] private int hidden;
+        private int notStored = 7;
         public int Awakened;
 
         public int Hidden { get => hidden; set => hidden = value; }
@@ -29,7 +29,7 @@ public class InstantiateTests
     }
 
     [Fact]
-    public void Copy_has_its_own_components_fields_children_and_remapped_references()
+    public void CopyHasItsOwnComponentsFieldsChildrenAndRemappedReferences()
     {
         using var host = new HeadlessHost();
         var outside = new GameObject("outside");
@@ -69,7 +69,7 @@ public class InstantiateTests
     }
 
     [Fact]
-    public void Instantiating_a_component_returns_the_copy_of_that_component()
+    public void InstantiatingAComponentReturnsTheCopyOfThatComponent()
     {
         using var host = new HeadlessHost();
         var go = new GameObject("a");
@@ -85,7 +85,7 @@ public class InstantiateTests
     }
 
     [Fact]
-    public void Copy_under_an_inactive_parent_wakes_only_when_the_parent_is_activated()
+    public void CopyUnderAnInactiveParentWakesOnlyWhenTheParentIsActivated()
     {
         using var host = new HeadlessHost();
         var template = GameObject.CreateTemplate("t");

@@ -5,7 +5,7 @@ namespace Engine.Tests;
 public class LifecycleTests
 {
     [Fact]
-    public void First_frame_runs_created_enabled_start_update_in_order_and_start_once()
+    public void FirstFrameRunsCreatedEnabledStartUpdateInOrderAndStartOnce()
     {
         using var host = new HeadlessHost();
         var go = new GameObject("a");
@@ -17,7 +17,7 @@ public class LifecycleTests
     }
 
     [Fact]
-    public void Component_added_during_update_starts_on_the_next_frame()
+    public void ComponentAddedDuringUpdateStartsOnTheNextFrame()
     {
         using var host = new HeadlessHost();
         var journal = new List<string>();
@@ -40,7 +40,61 @@ public class LifecycleTests
     }
 
     [Fact]
-    public void Inactive_object_wakes_on_activation_and_deactivation_cascades_to_children()
+    public void AComponentCreatedInAnotherComponentsStartStartsTheNextFrame()
+    {
+        using var host = new HeadlessHost();
+        var journal = new List<string>();
+        var first = new GameObject("a").AddComponent<StartSpawner>();
+        first.Journal = journal;
+
+        host.RunFrames(1);
+        Assert.Equal(["F0 a.Start", "b.Awake", "b.OnEnable"], journal);
+        journal.Clear();
+        host.RunFrames(1);
+        Assert.Equal(["b.Start", "b.Update", "b.LateUpdate"], journal);
+    }
+
+    private sealed class StartSpawner : Behaviour
+    {
+        public List<string> Journal = [];
+
+        protected override void Start()
+        {
+            Journal.Add($"F{Time.FrameCount} a.Start");
+            var go = new GameObject("b");
+            go.SetActive(false);
+            var added = go.AddComponent<Recorder>();
+            added.Label = "b";
+            added.Journal = Journal;
+            go.SetActive(true);
+        }
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void DestroyingAComponentAloneDisablesThenDestroysItOnce(bool immediate)
+    {
+        using var host = new HeadlessHost();
+        var go = new GameObject("a");
+        var r = go.AddComponent<Recorder>();
+        var other = go.AddComponent<Recorder>();
+        other.Label = "other";
+        host.RunFrames(1);
+        r.Journal.Clear();
+
+        if (immediate) EngineObject.DestroyImmediate(r);
+        else EngineObject.Destroy(r);
+        host.RunFrames(1);
+        EngineObject.Destroy(r);
+        EngineObject.DestroyImmediate(go);
+
+        Assert.Equal(immediate ? ["r.OnDisable", "r.OnDestroy"] : ["r.Update", "r.LateUpdate", "r.OnDisable", "r.OnDestroy"], r.Journal);
+        Assert.Equal(["other.OnDisable", "other.OnDestroy"], other.Journal.TakeLast(2));
+    }
+
+    [Fact]
+    public void InactiveObjectWakesOnActivationAndDeactivationCascadesToChildren()
     {
         using var host = new HeadlessHost();
         var journal = new List<string>();
@@ -69,7 +123,7 @@ public class LifecycleTests
     }
 
     [Fact]
-    public void Disabled_component_gets_no_updates_and_starts_when_enabled()
+    public void DisabledComponentGetsNoUpdatesAndStartsWhenEnabled()
     {
         using var host = new HeadlessHost();
         var r = new GameObject("a").AddComponent<Recorder>();
@@ -82,7 +136,7 @@ public class LifecycleTests
     }
 
     [Fact]
-    public void Deferred_destroy_happens_at_end_of_frame_and_the_reference_then_reads_as_gone()
+    public void DeferredDestroyHappensAtEndOfFrameAndTheReferenceThenReadsAsGone()
     {
         using var host = new HeadlessHost();
         var go = new GameObject("a");
@@ -105,7 +159,7 @@ public class LifecycleTests
     }
 
     [Fact]
-    public void Destroy_immediate_removes_children_and_components_at_once()
+    public void DestroyImmediateRemovesChildrenAndComponentsAtOnce()
     {
         using var host = new HeadlessHost();
         var parent = new GameObject("p");
@@ -120,7 +174,7 @@ public class LifecycleTests
     }
 
     [Fact]
-    public void Timed_destroy_waits_for_scaled_time()
+    public void TimedDestroyWaitsForScaledTime()
     {
         using var host = new HeadlessHost(frameStep: 0.1f);
         var go = new GameObject("a");
@@ -132,7 +186,7 @@ public class LifecycleTests
     }
 
     [Fact]
-    public void Destroying_a_component_keeps_the_object()
+    public void DestroyingAComponentKeepsTheObject()
     {
         using var host = new HeadlessHost();
         var go = new GameObject("a");
@@ -143,7 +197,7 @@ public class LifecycleTests
     }
 
     [Fact]
-    public void Exception_in_a_callback_is_logged_with_its_stack_and_others_go_on()
+    public void ExceptionInACallbackIsLoggedWithItsStackAndOthersGoOn()
     {
         using var host = new HeadlessHost();
         using var log = new LogCapture();
@@ -160,7 +214,7 @@ public class LifecycleTests
     }
 
     [Fact]
-    public void Component_queries_respect_inactive_flag_and_type_hierarchy()
+    public void ComponentQueriesRespectInactiveFlagAndTypeHierarchy()
     {
         using var host = new HeadlessHost();
         var root = new GameObject("root");
@@ -184,7 +238,7 @@ public class LifecycleTests
     }
 
     [Fact]
-    public void Pause_focus_and_quit_reach_components_and_events()
+    public void PauseFocusAndQuitReachComponentsAndEvents()
     {
         var journal = new List<string>();
         using (var host = new HeadlessHost())
@@ -201,7 +255,7 @@ public class LifecycleTests
         Assert.Equal(["pause True", "event.pause True", "focus False", "event.quit", "quit"], journal);
     }
 
-    sealed class Chain : Behaviour
+    private sealed class Chain : Behaviour
     {
         public GameObject? Next;
         public List<string> Journal = [];
@@ -214,7 +268,7 @@ public class LifecycleTests
     }
 
     [Fact]
-    public void Destroys_requested_while_destroying_go_in_the_same_end_of_frame()
+    public void DestroysRequestedWhileDestroyingGoInTheSameEndOfFrame()
     {
         using var host = new HeadlessHost();
         var journal = new List<string>();
@@ -231,7 +285,7 @@ public class LifecycleTests
         Assert.False(c.GameObject.IsAlive);
     }
 
-    sealed class AppEvents : Behaviour
+    private sealed class AppEvents : Behaviour
     {
         public List<string> Journal = [];
         protected override void OnApplicationPause(bool paused) => Journal.Add($"pause {paused}");

@@ -9,10 +9,10 @@ public sealed class LoopbackHttpServer : IDisposable
 {
     public sealed record Request(string Method, string Path, Dictionary<string, string> Headers, byte[] Body);
 
-    readonly TcpListener listener = new(IPAddress.Loopback, 0);
-    readonly Func<Request, byte[]?> respond;
-    readonly CancellationTokenSource stop = new();
-    readonly List<TcpClient> held = [];
+    private readonly TcpListener listener = new(IPAddress.Loopback, 0);
+    private readonly Func<Request, byte[]?> respond;
+    private readonly CancellationTokenSource stop = new();
+    private readonly List<TcpClient> held = [];
 
     /// <summary><paramref name="respond"/> returns the raw response, or null to keep the connection open and say nothing.</summary>
     public LoopbackHttpServer(Func<Request, byte[]?> respond)
@@ -37,7 +37,7 @@ public sealed class LoopbackHttpServer : IDisposable
         return [.. Encoding.ASCII.GetBytes(head.ToString()), .. bytes];
     }
 
-    async Task AcceptLoop()
+    private async Task AcceptLoop()
     {
         while (!stop.IsCancellationRequested)
         {
@@ -48,7 +48,7 @@ public sealed class LoopbackHttpServer : IDisposable
         }
     }
 
-    async Task Serve(TcpClient client)
+    private async Task Serve(TcpClient client)
     {
         try
         {
@@ -70,7 +70,7 @@ public sealed class LoopbackHttpServer : IDisposable
         }
     }
 
-    static async Task<Request> ReadRequest(NetworkStream stream)
+    private static async Task<Request> ReadRequest(NetworkStream stream)
     {
         var data = new List<byte>();
         var buffer = new byte[8192];
@@ -100,7 +100,7 @@ public sealed class LoopbackHttpServer : IDisposable
         return new Request(first[0], first[1], headers, [.. body]);
     }
 
-    static int IndexOf(List<byte> data, byte[] pattern)
+    private static int IndexOf(List<byte> data, byte[] pattern)
     {
         for (int i = 0; i + pattern.Length <= data.Count; i++)
         {

@@ -4,7 +4,7 @@ namespace Engine.Tests;
 
 public class MessageTests
 {
-    class Receiver : Behaviour
+    private class Receiver : Behaviour
     {
         public readonly List<string> Got = [];
 
@@ -20,19 +20,19 @@ public class MessageTests
         public void NotAHandler() => Got.Add("unmarked");
 
         [Message]
-        void Hidden() => Got.Add("hidden");
+        private void Hidden() => Got.Add("hidden");
 
         [Message]
         public virtual void Over() => Got.Add("base");
     }
 
-    sealed class Derived : Receiver
+    private sealed class Derived : Receiver
     {
         public override void Over() => Got.Add("derived");
     }
 
     [Fact]
-    public void Send_by_name_reaches_marked_handlers_only_and_no_handler_is_no_error()
+    public void SendByNameReachesMarkedHandlersOnlyAndNoHandlerIsNoError()
     {
         using var host = new HeadlessHost();
         using var log = new LogCapture();
@@ -49,7 +49,7 @@ public class MessageTests
     }
 
     [Fact]
-    public void Wrong_argument_type_is_logged_and_handler_table_follows_overrides()
+    public void WrongArgumentTypeIsLoggedAndHandlerTableFollowsOverrides()
     {
         using var host = new HeadlessHost();
         using var log = new LogCapture();
@@ -62,7 +62,7 @@ public class MessageTests
     }
 
     [Fact]
-    public void Broadcast_reaches_active_descendants_and_delayed_call_fires_after_its_delay()
+    public void BroadcastReachesActiveDescendantsAndDelayedCallFiresAfterItsDelay()
     {
         using var host = new HeadlessHost(frameStep: 0.1f);
         var root = new GameObject("root").AddComponent<Receiver>();
@@ -71,11 +71,14 @@ public class MessageTests
         var hidden = new GameObject("hidden").AddComponent<Receiver>();
         hidden.Transform.SetParent(root.Transform);
         hidden.GameObject.SetActive(false);
+        var underHidden = new GameObject("under hidden").AddComponent<Receiver>();
+        underHidden.Transform.SetParent(hidden.Transform);
 
         root.BroadcastMessage("Ping");
         Assert.Equal(["ping"], root.Got);
         Assert.Equal(["ping"], child.Got);
         Assert.Empty(hidden.Got);
+        Assert.Empty(underHidden.Got);
 
         child.Invoke("Ping", 0.15f);
         host.RunFrames(1);

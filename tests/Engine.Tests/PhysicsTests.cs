@@ -5,7 +5,7 @@ namespace Engine.Tests;
 
 public class PhysicsTests
 {
-    static BoxCollider Box(float z, bool trigger = false, int layer = 0)
+    private static BoxCollider Box(float z, bool trigger = false, int layer = 0)
     {
         var go = new GameObject($"box{z}") { Layer = layer };
         go.Transform.Position = new Vector3(0, 0, z);
@@ -15,7 +15,7 @@ public class PhysicsTests
     }
 
     [Fact]
-    public void Ray_all_returns_trigger_hits_sorted_by_distance_capped_at_50()
+    public void RayAllReturnsTriggerHitsSortedByDistanceCappedAt50()
     {
         using var host = new HeadlessHost();
         for (int i = 60; i > 0; i--) Box(i * 2, trigger: true);
@@ -31,7 +31,7 @@ public class PhysicsTests
     }
 
     [Fact]
-    public void Nearest_hit_skips_triggers_other_layers_disabled_and_too_far_colliders()
+    public void NearestHitSkipsTriggersOtherLayersDisabledAndTooFarColliders()
     {
         using var host = new HeadlessHost();
         Box(2, trigger: true);
@@ -49,7 +49,7 @@ public class PhysicsTests
     }
 
     [Fact]
-    public void Rotated_scaled_box_is_hit_on_its_world_surface()
+    public void RotatedScaledBoxIsHitOnItsWorldSurface()
     {
         using var host = new HeadlessHost();
         var box = Box(10);
@@ -63,7 +63,7 @@ public class PhysicsTests
     }
 
     [Fact]
-    public void Point_overlap_2d_finds_boxes_under_the_point()
+    public void PointOverlap2dFindsBoxesUnderThePoint()
     {
         using var host = new HeadlessHost();
         var a = new GameObject("a").AddComponent<BoxCollider2D>();
@@ -79,7 +79,7 @@ public class PhysicsTests
     }
 
     [Fact]
-    public void Screen_point_through_an_orthographic_ui_camera_hits_the_widget_box_under_it()
+    public void ScreenPointThroughAnOrthographicUiCameraHitsTheWidgetBoxUnderIt()
     {
         using var host = new HeadlessHost(new EngineOptions { ScreenWidth = 1000, ScreenHeight = 500 });
         var cam = new GameObject("ui-camera").AddComponent<Camera>();

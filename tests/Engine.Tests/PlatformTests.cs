@@ -4,16 +4,25 @@ namespace Engine.Tests;
 
 public class PlatformTests
 {
-    sealed class RecordingAudio : IAudio
+    private sealed class RecordingAudio : IAudio
     {
         public readonly List<(string, float, float)> Played = [];
         public AudioClip? LoadClip(string path) => new(Path.GetFileNameWithoutExtension(path), 2.5f, path);
-        public void Play(AudioClip clip, float volume, float pitch) => Played.Add((clip.Name, volume, pitch));
+        public int Play(AudioClip clip, float volume, float pitch)
+        {
+            Played.Add((clip.Name, volume, pitch));
+            return Played.Count;
+        }
+
+        public bool IsPlaying(int voice) => false;
+
+        public void Stop(int voice) { }
+
         public void StopAll() { }
     }
 
     [Fact]
-    public void Audio_source_plays_through_the_back_end_and_clips_load_as_resources()
+    public void AudioSourcePlaysThroughTheBackEndAndClipsLoadAsResources()
     {
         using var content = new TempFolder();
         File.WriteAllBytes(Path.Combine(content.Path, "click.wav"), [0]);
@@ -31,7 +40,35 @@ public class PlatformTests
     }
 
     [Fact]
-    public void Ping_to_loopback_completes_between_frames()
+    public void StoppingOneSourceLeavesTheOtherSourcesSoundsPlaying()
+    {
+        using var content = new TempFolder();
+        File.WriteAllBytes(Path.Combine(content.Path, "drum.wav"), [0]);
+        File.WriteAllBytes(Path.Combine(content.Path, "bell.wav"), [0]);
+        using var host = new HeadlessHost(new EngineOptions { ContentRoot = content.Path });
+        var audio = (NullAudio)host.Context.Audio;
+        var drum = new GameObject("drum").AddComponent<AudioSource>();
+        var bell = new GameObject("bell").AddComponent<AudioSource>();
+        drum.Clip = Resources.Load<AudioClip>("drum");
+        bell.Clip = Resources.Load<AudioClip>("bell");
+        drum.Play();
+        bell.Play();
+        bell.PlayOneShot(drum.Clip!);
+        Assert.Equal(3, audio.Voices.Count);
+
+        drum.Stop();
+        Assert.False(drum.IsPlaying);
+        Assert.True(bell.IsPlaying);
+        Assert.Equal(["bell", "drum"], audio.Voices.Values.Select(c => c.Name).Order());
+
+        bell.Stop();
+        drum.Stop();
+        Assert.Empty(audio.Voices);
+        Assert.False(bell.IsPlaying);
+    }
+
+    [Fact]
+    public void PingToLoopbackCompletesBetweenFrames()
     {
         using var host = new HeadlessHost();
         using var ping = new Ping("127.0.0.1");

@@ -5,7 +5,7 @@ namespace Engine.Tests;
 public class PlayerPrefsTests
 {
     [Fact]
-    public void Saved_preferences_survive_a_restart()
+    public void SavedPreferencesSurviveARestart()
     {
         using var root = new TempFolder();
         var options = new EngineOptions { DataRoot = root.Path };
@@ -33,7 +33,7 @@ public class PlayerPrefsTests
     }
 
     [Fact]
-    public void A_key_holds_one_typed_value_and_other_types_read_as_the_default()
+    public void AKeyHoldsOneTypedValueAndOtherTypesReadAsTheDefault()
     {
         using var host = new HeadlessHost();
         PlayerPrefs.SetInt("k", 3);
@@ -46,7 +46,7 @@ public class PlayerPrefsTests
     }
 
     [Fact]
-    public void An_unreadable_file_is_kept_aside_and_reported()
+    public void AnUnreadableFileIsKeptAsideAndReported()
     {
         using var root = new TempFolder();
         var options = new EngineOptions { DataRoot = root.Path };

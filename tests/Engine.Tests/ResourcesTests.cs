@@ -11,9 +11,9 @@ public class ResourcesTests
         public bool ModuleSwitch { get; set; }
     }
 
-    sealed class Content : IDisposable
+    private sealed class Content : IDisposable
     {
-        readonly TempFolder folder = new();
+        private readonly TempFolder folder = new();
         public readonly HeadlessHost Host;
 
         public Content()
@@ -36,7 +36,7 @@ public class ResourcesTests
     }
 
     [Fact]
-    public void Text_and_data_assets_load_by_path_without_extension_and_are_cached()
+    public void TextAndDataAssetsLoadByPathWithoutExtensionAndAreCached()
     {
         using var content = new Content();
         content.Write("config/channel.json", """{ "Channel": "google", "Version": 7, "ModuleSwitch": true, }""");
@@ -54,7 +54,7 @@ public class ResourcesTests
     }
 
     [Fact]
-    public void Paths_leaving_the_content_folder_and_broken_data_are_refused_with_an_error()
+    public void PathsLeavingTheContentFolderAndBrokenDataAreRefusedWithAnError()
     {
         using var content = new Content();
         using var log = new LogCapture();
@@ -68,7 +68,7 @@ public class ResourcesTests
     public sealed class Marker : EngineObject;
 
     [Fact]
-    public void Registered_loaders_serve_their_extension()
+    public void RegisteredLoadersServeTheirExtension()
     {
         using var content = new Content();
         content.Write("views/panel.view", "x");
@@ -85,7 +85,7 @@ public class ResourcesTests
     }
 
     [Fact]
-    public void Json_utility_maps_public_fields_by_name_only()
+    public void JsonUtilityMapsPublicFieldsByNameOnly()
     {
         var r = JsonUtility.FromJson<Record>("""{"MinVersion":"1.2","Count":3,"Items":["a"],"Ignored":"x","Extra":1}""");
         Assert.Equal(("1.2", 3, "kept"), (r.MinVersion, r.Count, r.Ignored));
@@ -99,7 +99,7 @@ public class ResourcesTests
     }
 
     [Fact]
-    public void Scene_load_replaces_objects_not_kept_across_loads()
+    public void SceneLoadReplacesObjectsNotKeptAcrossLoads()
     {
         using var host = new HeadlessHost();
         var kept = new GameObject("kept");
@@ -116,8 +116,39 @@ public class ResourcesTests
         Assert.Throws<ArgumentException>(() => SceneManager.LoadScene("nowhere"));
     }
 
+    private sealed class FrameCounter : Behaviour
+    {
+        public int Updates;
+        public string? LoadInUpdate;
+
+        protected override void Update()
+        {
+            Updates++;
+            if (LoadInUpdate is { } name) SceneManager.LoadScene(name);
+            LoadInUpdate = null;
+        }
+    }
+
     [Fact]
-    public void System_info_reads_the_machine()
+    public void ASceneAskedForBetweenFramesRunsInTheNextFrameAndOneAskedForDuringAFrameAtItsEnd()
+    {
+        using var host = new HeadlessHost();
+        FrameCounter? first = null;
+        SceneManager.Register("first", () => first = new GameObject("first-root").AddComponent<FrameCounter>());
+        SceneManager.LoadScene("first");
+        host.RunFrames(1);
+        Assert.Equal(1, first!.Updates);
+
+        SceneManager.Register("second", () => new GameObject("second-root"));
+        first.LoadInUpdate = "second";
+        host.RunFrames(1);
+        Assert.Equal(2, first.Updates);
+        Assert.False(first);
+        Assert.NotNull(GameObject.Find("second-root"));
+    }
+
+    [Fact]
+    public void SystemInfoReadsTheMachine()
     {
         Assert.False(string.IsNullOrWhiteSpace(SystemInfo.DeviceModel));
         Assert.False(string.IsNullOrWhiteSpace(SystemInfo.OperatingSystem));

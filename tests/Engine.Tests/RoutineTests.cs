@@ -5,12 +5,12 @@ namespace Engine.Tests;
 
 public class RoutineTests
 {
-    sealed class Host : Behaviour { }
+    private sealed class Host : Behaviour { }
 
-    static Host NewOwner() => new GameObject("owner").AddComponent<Host>();
+    private static Host NewOwner() => new GameObject("owner").AddComponent<Host>();
 
     [Fact]
-    public void First_step_runs_inside_the_start_call()
+    public void FirstStepRunsInsideTheStartCall()
     {
         using var host = new HeadlessHost();
         var owner = NewOwner();
@@ -31,7 +31,7 @@ public class RoutineTests
     }
 
     [Fact]
-    public void Stopped_routine_runs_its_finally_blocks_and_those_of_a_nested_routine()
+    public void StoppedRoutineRunsItsFinallyBlocksAndThoseOfANestedRoutine()
     {
         using var host = new HeadlessHost();
         var owner = NewOwner();
@@ -55,7 +55,7 @@ public class RoutineTests
     }
 
     [Fact]
-    public void Deactivating_the_object_or_destroying_the_component_stops_its_routines()
+    public void DeactivatingTheObjectOrDestroyingTheComponentStopsItsRoutines()
     {
         using var host = new HeadlessHost();
         var a = NewOwner();
@@ -74,7 +74,28 @@ public class RoutineTests
     }
 
     [Fact]
-    public void Scaled_wait_never_ends_at_time_scale_zero_while_a_real_time_wait_does()
+    public void DisablingTheComponentKeepsItsRoutinesRunning()
+    {
+        using var host = new HeadlessHost();
+        var owner = NewOwner();
+        int steps = 0;
+        IEnumerator Counting()
+        {
+            while (true)
+            {
+                steps++;
+                yield return null;
+            }
+        }
+        var r = owner.StartRoutine(Counting());
+        owner.Enabled = false;
+        host.RunFrames(3);
+        Assert.Equal(4, steps);
+        Assert.False(r.IsDone);
+    }
+
+    [Fact]
+    public void ScaledWaitNeverEndsAtTimeScaleZeroWhileARealTimeWaitDoes()
     {
         using var host = new HeadlessHost(frameStep: 0.1f);
         var owner = NewOwner();
@@ -98,7 +119,7 @@ public class RoutineTests
     }
 
     [Fact]
-    public void Exception_in_the_first_step_is_logged_and_does_not_reach_the_caller()
+    public void ExceptionInTheFirstStepIsLoggedAndDoesNotReachTheCaller()
     {
         using var host = new HeadlessHost();
         using var log = new LogCapture();
@@ -116,7 +137,7 @@ public class RoutineTests
     }
 
     [Fact]
-    public void A_failing_step_ends_only_that_routine()
+    public void AFailingStepEndsOnlyThatRoutine()
     {
         using var host = new HeadlessHost();
         using var log = new LogCapture();
@@ -144,7 +165,7 @@ public class RoutineTests
     }
 
     [Fact]
-    public void Waiting_on_another_routine_resumes_when_it_ends_and_end_of_frame_runs_after_late_update()
+    public void WaitingOnAnotherRoutineResumesWhenItEndsAndEndOfFrameRunsAfterLateUpdate()
     {
         using var host = new HeadlessHost();
         var owner = new GameObject("o").AddComponent<LateMarker>();
@@ -168,7 +189,7 @@ public class RoutineTests
     }
 
     [Fact]
-    public void Custom_waits_and_routines_stopping_themselves()
+    public void CustomWaitsAndRoutinesStoppingThemselves()
     {
         using var host = new HeadlessHost();
         var owner = NewOwner();
@@ -195,7 +216,7 @@ public class RoutineTests
     }
 
     [Fact]
-    public void Starting_on_an_inactive_object_is_refused_with_a_warning()
+    public void StartingOnAnInactiveObjectIsRefusedWithAWarning()
     {
         using var host = new HeadlessHost();
         using var log = new LogCapture();
@@ -212,7 +233,7 @@ public class RoutineTests
         Assert.Single(log.Of(LogType.Warning));
     }
 
-    sealed class LateMarker : Behaviour
+    private sealed class LateMarker : Behaviour
     {
         public List<string> Journal = [];
         protected override void LateUpdate() => Journal.Add("late");

@@ -26,7 +26,7 @@ public class TemplateTests
         public TextAsset? Strings;
         public List<Entry> Entries = [];
         public int[] Steps = [];
-        [SerializeField] string hiddenName = "";
+        [SerializeField] private string hiddenName = "";
         public int Awakened;
 
         public string HiddenName => hiddenName;
@@ -39,7 +39,7 @@ public class TemplateTests
         public string Text = "";
     }
 
-    const string PanelTemplate = """
+    private const string PanelTemplate = """
         {
           "name": "ignored for the root",
           "layer": 5,
@@ -60,7 +60,7 @@ public class TemplateTests
         """;
 
     [Fact]
-    public void Template_file_loads_as_a_template_and_its_copies_come_alive()
+    public void TemplateFileLoadsAsATemplateAndItsCopiesComeAlive()
     {
         using var content = new TempFolder();
         Directory.CreateDirectory(Path.Combine(content.Path, "views"));
@@ -99,7 +99,7 @@ public class TemplateTests
     [InlineData("""{ "name": "x", "components": [ { "type": 5 } ] }""", "components[0].type")]
     [InlineData("""{ "name": "x", "children": [ { "name": true } ] }""", "children[0].name")]
     [InlineData("""[1, 2]""", "not a JSON object")]
-    public void Broken_templates_are_refused_with_the_place_of_the_fault(string json, string mentioned)
+    public void BrokenTemplatesAreRefusedWithThePlaceOfTheFault(string json, string mentioned)
     {
         using var host = new HeadlessHost();
         var e = Assert.Throws<InvalidDataException>(() => Templates.Parse(json, "t"));

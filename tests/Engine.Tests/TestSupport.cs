@@ -9,7 +9,7 @@ public class Recorder : Behaviour
     public string Label = "r";
     public Action<Recorder>? OnUpdateAction;
 
-    void Note(string what) => Journal.Add($"{Label}.{what}");
+    private void Note(string what) => Journal.Add($"{Label}.{what}");
 
     protected override void Awake() => Note("Awake");
     protected override void OnEnable() => Note("OnEnable");
@@ -25,22 +25,31 @@ public class Recorder : Behaviour
     protected override void OnTransformParentChanged() => Note("ParentChanged");
 }
 
-/// <summary>Collects the messages logged in the current context.</summary>
+/// <summary>
+/// Collects the messages logged in the current context, as a main-thread subscriber. A log subscriber that threw
+/// fails the test when the capture is disposed.
+/// </summary>
 public sealed class LogCapture : IDisposable
 {
     public readonly List<(string Message, string Stack, LogType Type)> Entries = [];
+    private readonly Logger log;
 
     public LogCapture()
     {
-        Debug.Logger.WriteToConsole = false;
+        log = Debug.Logger;
+        log.WriteToConsole = false;
         Application.LogMessageReceived += OnMessage;
     }
 
-    void OnMessage(string message, string stack, LogType type) => Entries.Add((message, stack, type));
+    private void OnMessage(string message, string stack, LogType type) => Entries.Add((message, stack, type));
 
     public IEnumerable<string> Of(LogType type) => Entries.Where(e => e.Type == type).Select(e => e.Message);
 
-    public void Dispose() => Application.LogMessageReceived -= OnMessage;
+    public void Dispose()
+    {
+        Application.LogMessageReceived -= OnMessage;
+        Assert.Empty(log.SubscriberFaults);
+    }
 }
 
 public sealed class TempFolder : IDisposable

@@ -4,7 +4,7 @@ namespace Engine.Tests;
 
 public class TimeTests
 {
-    sealed class FixedCounter : Behaviour
+    private sealed class FixedCounter : Behaviour
     {
         public int Steps;
         public float SeenDelta;
@@ -16,7 +16,7 @@ public class TimeTests
     }
 
     [Fact]
-    public void Frame_times_and_fixed_steps_follow_the_clock_and_time_scale()
+    public void FrameTimesAndFixedStepsFollowTheClockAndTimeScale()
     {
         using var host = new HeadlessHost(frameStep: 0.05f);
         var counter = new GameObject("c").AddComponent<FixedCounter>();
@@ -42,7 +42,7 @@ public class TimeTests
     [Theory]
     [InlineData(-1f)]
     [InlineData(float.NaN)]
-    public void Bad_time_scale_is_refused(float value)
+    public void BadTimeScaleIsRefused(float value)
     {
         using var host = new HeadlessHost();
         Assert.Throws<ArgumentOutOfRangeException>(() => Time.TimeScale = value);

@@ -5,11 +5,11 @@ namespace Engine.Tests;
 
 public class TransformTests
 {
-    static void Near(Vector3 expected, Vector3 actual, float eps = 1e-4f)
+    private static void Near(Vector3 expected, Vector3 actual, float eps = 1e-4f)
         => Assert.True(Vector3.Distance(expected, actual) < eps, $"expected {expected}, got {actual}");
 
     [Fact]
-    public void Grandchild_changed_flag_is_set_when_its_grandparent_moves()
+    public void GrandchildChangedFlagIsSetWhenItsGrandparentMoves()
     {
         using var host = new HeadlessHost();
         var a = new GameObject("a").Transform;
@@ -30,7 +30,7 @@ public class TransformTests
     }
 
     [Fact]
-    public void World_values_compose_through_parents()
+    public void WorldValuesComposeThroughParents()
     {
         using var host = new HeadlessHost();
         var parent = new GameObject("p").Transform;
@@ -51,7 +51,7 @@ public class TransformTests
     }
 
     [Fact]
-    public void Set_parent_keeps_world_placement_or_local_values()
+    public void SetParentKeepsWorldPlacementOrLocalValues()
     {
         using var host = new HeadlessHost();
         var parent = new GameObject("p").Transform;
@@ -72,7 +72,7 @@ public class TransformTests
     }
 
     [Fact]
-    public void Parent_change_notifies_the_subtree_and_refuses_cycles()
+    public void ParentChangeNotifiesTheSubtreeAndRefusesCycles()
     {
         using var host = new HeadlessHost();
         using var log = new LogCapture();
@@ -96,7 +96,7 @@ public class TransformTests
     [InlineData(10, 350, 200)]
     [InlineData(270, 0, 0)]
     [InlineData(0, 90, 0)]
-    public void Euler_angles_round_trip_in_zero_to_360(float x, float y, float z)
+    public void EulerAnglesRoundTripInZeroTo360(float x, float y, float z)
     {
         var back = EulerAngles.FromQuaternion(EulerAngles.ToQuaternion(x, y, z));
         var q1 = EulerAngles.ToQuaternion(x, y, z);
@@ -106,7 +106,7 @@ public class TransformTests
     }
 
     [Fact]
-    public void Euler_order_is_z_then_x_then_y()
+    public void EulerOrderIsZThenXThenY()
     {
         // Roll 90 then yaw 90: +X goes to +Y by the roll, and stays on Y under the yaw.
         var q = EulerAngles.ToQuaternion(0, 90, 90);
@@ -115,7 +115,7 @@ public class TransformTests
     }
 
     [Fact]
-    public void Sibling_order_and_look_at()
+    public void SiblingOrderAndLookAt()
     {
         using var host = new HeadlessHost();
         var p = new GameObject("p").Transform;

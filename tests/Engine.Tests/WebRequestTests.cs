@@ -8,17 +8,17 @@ namespace Engine.Tests;
 
 public class WebRequestTests
 {
-    static readonly TimeSpan Patience = TimeSpan.FromSeconds(10);
+    private static readonly TimeSpan patience = TimeSpan.FromSeconds(10);
 
-    static WebRequest Finish(HeadlessHost host, WebRequest request)
+    private static WebRequest Finish(HeadlessHost host, WebRequest request)
     {
         request.SendWebRequest();
-        Assert.True(host.RunUntil(() => request.IsDone, Patience), "the request did not finish");
+        Assert.True(host.RunUntil(() => request.IsDone, patience), "the request did not finish");
         return request;
     }
 
     [Fact]
-    public void Get_delivers_status_headers_bytes_and_text()
+    public void GetDeliversStatusHeadersBytesAndText()
     {
         using var host = new HeadlessHost();
         using var server = new LoopbackHttpServer(_ => LoopbackHttpServer.Response(200, "OK", "héllo", "X-Byte-Marker: 1", "Content-Type: text/plain; charset=utf-8"));
@@ -40,7 +40,7 @@ public class WebRequestTests
     }
 
     [Fact]
-    public void Http_error_status_is_a_protocol_error_with_the_status_line_and_keeps_the_body()
+    public void HttpErrorStatusIsAProtocolErrorWithTheStatusLineAndKeepsTheBody()
     {
         using var host = new HeadlessHost();
         using var server = new LoopbackHttpServer(_ => LoopbackHttpServer.Response(404, "Not Found", "nope"));
@@ -52,7 +52,7 @@ public class WebRequestTests
     }
 
     [Fact]
-    public void Redirects_are_followed_to_the_final_url_unless_the_limit_is_zero()
+    public void RedirectsAreFollowedToTheFinalUrlUnlessTheLimitIsZero()
     {
         using var host = new HeadlessHost();
         using var server = new LoopbackHttpServer(r => r.Path == "/start"
@@ -77,7 +77,54 @@ public class WebRequestTests
     }
 
     [Fact]
-    public void Multipart_post_sends_the_data_section_and_the_file_part()
+    public void ARedirectTheFilterRefusesEndsTheRequestWithoutVisitingIt()
+    {
+        using var host = new HeadlessHost();
+        using var target = new LoopbackHttpServer(_ => LoopbackHttpServer.Response(200, "OK", "elsewhere"));
+        using var server = new LoopbackHttpServer(r => r.Path == "/start"
+            ? LoopbackHttpServer.Response(302, "Found", "", "Location: /next")
+            : LoopbackHttpServer.Response(302, "Found", "", "Location: " + target.Url("/doc")));
+        var asked = new List<string>();
+
+        using var request = new WebRequest(server.Url("/start"), WebRequest.MethodGet, new DownloadHandlerBuffer())
+        {
+            RedirectFilter = uri =>
+            {
+                lock (asked) asked.Add(uri.AbsoluteUri);
+                return uri.Port == server.Port;
+            },
+        };
+        Finish(host, request);
+
+        Assert.Equal([server.Url("/next"), target.Url("/doc")], asked);
+        Assert.Equal((WebRequestResult.ConnectionError, $"{WebRequestErrors.RedirectRefused}: {target.Url("/doc")}"), (request.Result, request.Error));
+        Assert.Empty(target.Received);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void ABodyPastTheBufferLimitIsADataProcessingError(bool announced)
+    {
+        using var host = new HeadlessHost();
+        var body = new string('x', 5000);
+        using var server = new LoopbackHttpServer(_ =>
+        {
+            var response = LoopbackHttpServer.Response(200, "OK", body);
+            return announced ? response : Encoding.ASCII.GetBytes("HTTP/1.1 200 OK\r\nConnection: close\r\n\r\n" + body);
+        });
+
+        using var limited = Finish(host, new WebRequest(server.Url("/big"), WebRequest.MethodGet, new DownloadHandlerBuffer(4096)));
+        using var enough = Finish(host, new WebRequest(server.Url("/big"), WebRequest.MethodGet, new DownloadHandlerBuffer(5000)));
+
+        Assert.Equal(WebRequestResult.DataProcessingError, limited.Result);
+        Assert.Contains("longer than 4096 bytes", limited.Error);
+        Assert.True(limited.DownloadedBytes <= 4096);
+        Assert.Equal((WebRequestResult.Success, body), (enough.Result, enough.DownloadHandler!.Text));
+    }
+
+    [Fact]
+    public void MultipartPostSendsTheDataSectionAndTheFilePart()
     {
         using var host = new HeadlessHost();
         using var server = new LoopbackHttpServer(_ => LoopbackHttpServer.Response(200, "OK", "ok"));
@@ -96,14 +143,14 @@ public class WebRequestTests
     }
 
     [Fact]
-    public void A_part_content_type_keeps_its_quoted_parameters_and_stays_on_its_line()
+    public void APartContentTypeKeepsItsQuotedParametersAndStaysOnItsLine()
     {
         var (body, _) = MultipartForm.Encode([new MultipartFormFileSection("f", [1], "a.txt", "text/plain; charset=\"utf-8\"\r\nX-Injected: 1")]);
         Assert.Contains("\r\nContent-Type: text/plain; charset=\"utf-8\"%0D%0AX-Injected: 1\r\n\r\n", Encoding.UTF8.GetString(body));
     }
 
     [Fact]
-    public void Silent_server_ends_with_a_time_out_and_abort_ends_a_request_at_once()
+    public void SilentServerEndsWithATimeOutAndAbortEndsARequestAtOnce()
     {
         using var host = new HeadlessHost();
         using var server = new LoopbackHttpServer(_ => null);
@@ -121,7 +168,7 @@ public class WebRequestTests
     }
 
     [Fact]
-    public void Refused_connection_is_a_transport_failure_and_bad_urls_fail_at_send()
+    public void RefusedConnectionIsATransportFailureAndBadUrlsFailAtSend()
     {
         using var host = new HeadlessHost();
         var probe = new TcpListener(IPAddress.Loopback, 0);
@@ -136,7 +183,7 @@ public class WebRequestTests
     }
 
     [Fact]
-    public void File_download_is_written_and_a_failed_one_is_removed()
+    public void FileDownloadIsWrittenAndAFailedOneIsRemoved()
     {
         using var host = new HeadlessHost();
         using var server = new LoopbackHttpServer(r => r.Path == "/ok" ? LoopbackHttpServer.Response(200, "OK", "payload") : null);
@@ -150,10 +197,10 @@ public class WebRequestTests
         Assert.False(File.Exists(partial));
     }
 
-    sealed class Owner : Behaviour { }
+    private sealed class Owner : Behaviour { }
 
     [Fact]
-    public void A_routine_can_wait_for_the_request()
+    public void ARoutineCanWaitForTheRequest()
     {
         using var host = new HeadlessHost();
         using var server = new LoopbackHttpServer(_ => LoopbackHttpServer.Response(200, "OK", "done"));
@@ -166,7 +213,7 @@ public class WebRequestTests
             text = request.DownloadHandler!.Text;
         }
         var routine = owner.StartRoutine(Fetch());
-        Assert.True(host.RunUntil(() => routine.IsDone, Patience));
+        Assert.True(host.RunUntil(() => routine.IsDone, patience));
         Assert.Equal("done", text);
         Assert.Equal("a+b%26c", WebRequest.EscapeURL("a b&c"));
     }

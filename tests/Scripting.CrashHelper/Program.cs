@@ -1,3 +1,4 @@
+#pragma warning disable RS0030 // the helper process's entry point: it reports to its parent process on standard output.
 using System.Text;
 using Scripting;
 using Scripting.Binding;
@@ -44,7 +45,7 @@ namespace Scripting.CrashHelper
     public static class Cases
     {
         private const int ProxyCount = 50;
-        private static readonly Thing[] Things = [.. Enumerable.Range(0, 201).Select(i => new Thing(i))];
+        private static readonly Thing[] things = [.. Enumerable.Range(0, 201).Select(i => new Thing(i))];
 
         public static int Run(string[] args)
         {
@@ -81,7 +82,7 @@ namespace Scripting.CrashHelper
             b.Class<Thing>("Thing").Property("id", t => t.Id);
             b.Static("Host")
                 .Method("Text", (double i) => "text " + i)
-                .Method("Get", (double i) => Things[(int)i])
+                .Method("Get", (double i) => things[(int)i])
                 .Method("Call", (LuaFunction fn) =>
                 {
                     using (fn) fn.Call(ScriptErrorMode.Raise);

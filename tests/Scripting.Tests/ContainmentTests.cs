@@ -27,9 +27,9 @@ public sealed class FinalizerContainmentTests
     [InlineData("raw/set-global", "stop")]
     [InlineData("raw/host-string", "stop")]
     [InlineData("proxy/frames", "stop")]
-    public void EveryFinalizerErrorIsReportedWithItsTraceback(string finalizerAndTrigger, string hold = "threshold")
+    public async Task EveryFinalizerErrorIsReportedWithItsTraceback(string finalizerAndTrigger, string hold = "threshold")
     {
-        var run = CrashHelperRun.Start(null, "finalizer", finalizerAndTrigger, hold);
+        var run = await CrashHelperRun.StartAsync(null, "finalizer", finalizerAndTrigger, hold);
         run.AssertAnswered();
         Assert.Contains(hold == "stop" ? "threshold: not used" : "threshold: found", run.Lines);
         var reported = run.Errors.Where(e => e.StartsWith("case:2: finalizer failed\\nstack traceback:", StringComparison.Ordinal));
@@ -51,9 +51,9 @@ public sealed class StackContainmentTests
     [InlineData("nest-2mb", "", "reached 256", TooDeep)]
     // Away from the edge, a call from a host function takes all its arguments.
     [InlineData("script", "Host.CallWith(function(...) result = select('#', ...) .. ' arguments' end, 200)", "200 arguments", null)]
-    public void AStackThatCannotGrowIsAScriptError(string name, string argument, string result, string? reported)
+    public async Task AStackThatCannotGrowIsAScriptError(string name, string argument, string result, string? reported)
     {
-        var run = CrashHelperRun.Start(null, name, argument);
+        var run = await CrashHelperRun.StartAsync(null, name, argument);
         run.AssertAnswered();
         Assert.EndsWith(result, run.Result);
         if (reported is not null) Assert.Contains(run.Errors, e => e.Contains(reported) && e.Contains("stack traceback:"));
@@ -68,9 +68,9 @@ public sealed class TracebackTests
     [InlineData("local n; return n + 1", "case:2: attempt to perform arithmetic on local 'n' (a nil value)")]
     [InlineData("local f; f()", "case:2: attempt to call local 'f' (a nil value)")]
     [InlineData("error('raised')", "case:2: raised")]
-    public void TheTracebackStartsAtTheFunctionThatFailed(string body, string message)
+    public async Task TheTracebackStartsAtTheFunctionThatFailed(string body, string message)
     {
-        var run = CrashHelperRun.Start(null, "fail", body);
+        var run = await CrashHelperRun.StartAsync(null, "fail", body);
         run.AssertAnswered();
         var error = Assert.Single(run.Errors);
         Assert.Equal(message + "\\nstack traceback:\\n\tcase:2: in function 'fail'\\n\tcase:4: in function <case:4>", error);
@@ -84,17 +84,17 @@ public sealed class ZeroInMessageTests
     [InlineData("Host.Fail('bad\\0value')", "case:1: bad\\0value\\nstack traceback:")]
     [InlineData("error(setmetatable({}, { __tostring = function() return 'bad\\0value' end }))", "bad\\0value\\nstack traceback:")]
     [InlineData("coroutine.start(function() coroutine.step() error('bad\\0value') end)", "case:1: bad\\0value\\nstack traceback:\\n\tcase:1: in function <case:1>")]
-    public void AReportedMessageKeepsItsZeros(string script, string reported)
+    public async Task AReportedMessageKeepsItsZeros(string script, string reported)
     {
-        var run = CrashHelperRun.Start(null, "zero", script);
+        var run = await CrashHelperRun.StartAsync(null, "zero", script);
         run.AssertAnswered();
         Assert.StartsWith(reported, Assert.Single(run.Errors));
     }
 
     [Fact]
-    public void ARaisedMessageKeepsItsZeros()
+    public async Task ARaisedMessageKeepsItsZeros()
     {
-        var run = CrashHelperRun.Start(null, "zero", "local raise = true error('bad\\0value')");
+        var run = await CrashHelperRun.StartAsync(null, "zero", "local raise = true error('bad\\0value')");
         run.AssertAnswered();
         Assert.Equal("case:1: bad\\0value", run.Raised);
     }
@@ -116,13 +116,13 @@ public sealed class ModuleSourceTests
     [InlineData("package.path, package.cpath = '', ''", NotFound)]
     [InlineData("package.loaded.placed = nil package.path, package.cpath = '', '' placed = require('bundled')", "from the bundle")]
     [InlineData("package.path, package.cpath = './?.lua', './?.so' placed = type(require('re')) .. ' ' .. type(require('socket')) .. ' ' .. type(require('cjson.safe'))", "table table table")]
-    public void ModulesLoadOnlyFromTheBundlesAndTheSystemFolders(string setup, string expected)
+    public async Task ModulesLoadOnlyFromTheBundlesAndTheSystemFolders(string setup, string expected)
     {
         var folder = Path.Combine(Path.GetTempPath(), "qor-require-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(folder);
         try
         {
-            var run = CrashHelperRun.Start(folder, "require", setup + "\nif placed then result = placed else local ok, e = pcall(require, 'placed') result = e end");
+            var run = await CrashHelperRun.StartAsync(folder, "require", setup + "\nif placed then result = placed else local ok, e = pcall(require, 'placed') result = e end");
             run.AssertAnswered();
             Assert.StartsWith(expected, run.Result);
             Assert.DoesNotContain("./", run.Result);
@@ -144,9 +144,9 @@ public sealed class ObjectIdentityTests
     [Theory]
     [InlineData("getmetatable(p).__gc = function() keep(i) end")]
     [InlineData("debug.setmetatable(p, { __gc = function() keep(i) end })")]
-    public void OneObjectHasOneUserdataEvenWhenFinalizersPushIt(string finalizer)
+    public async Task OneObjectHasOneUserdataEvenWhenFinalizersPushIt(string finalizer)
     {
-        var run = CrashHelperRun.Start(null, "push", $$"""
+        var run = await CrashHelperRun.StartAsync(null, "push", $$"""
             local current = setmetatable({}, { __mode = "v" })
             local duplicates, pushes = 0, 0
             function keep(i)
@@ -180,18 +180,18 @@ public sealed class HostClosureTests
     [InlineData("12", Refused)]
     [InlineData("newproxy()", Refused)]
     [InlineData("Host.Get(1)", Refused)]
-    public void AHostFunctionWhoseUpvalueWasReplacedRaises(string replacement, string message)
+    public async Task AHostFunctionWhoseUpvalueWasReplacedRaises(string replacement, string message)
     {
-        var run = CrashHelperRun.Start(null, "script",
+        var run = await CrashHelperRun.StartAsync(null, "script",
             $"local _, cf = debug.getupvalue(Host.Text, 1) debug.setupvalue(cf, 1, {replacement}) local ok, e = pcall(Host.Text, 1) result = e");
         run.AssertAnswered();
         Assert.Equal(message, run.Result);
     }
 
     [Fact]
-    public void AHostObjectFinalizerWhoseUpvalueWasReplacedDoesNothing()
+    public async Task AHostObjectFinalizerWhoseUpvalueWasReplacedDoesNothing()
     {
-        var run = CrashHelperRun.Start(null, "script",
+        var run = await CrashHelperRun.StartAsync(null, "script",
             "local o = Host.Get(5) debug.setupvalue(debug.getmetatable(o).__gc, 1, newproxy()) o = nil collectgarbage() result = Host.Get(6).id");
         run.AssertAnswered();
         Assert.Equal("6", run.Result);
@@ -208,9 +208,9 @@ public sealed class EnumSaturationTests
     [InlineData("Small", "1e300", "255")]
     [InlineData("Small", "-5", "0")]
     [InlineData("Small", "Small.Full", "255")]
-    public void AnEnumArgumentSaturatesAtItsTypesRange(string method, string argument, string expected)
+    public async Task AnEnumArgumentSaturatesAtItsTypesRange(string method, string argument, string expected)
     {
-        var run = CrashHelperRun.Start(null, "script", $"result = tostring(Host.{method}({argument}))");
+        var run = await CrashHelperRun.StartAsync(null, "script", $"result = tostring(Host.{method}({argument}))");
         run.AssertAnswered();
         Assert.Equal(expected, run.Result);
     }

@@ -10,9 +10,9 @@ namespace Scripting.Tests;
 /// </summary>
 internal sealed record CrashHelperRun(int ExitCode, IReadOnlyList<string> Lines, string StandardError)
 {
-    private static readonly TimeSpan Timeout = TimeSpan.FromMinutes(2);
+    private static readonly TimeSpan timeout = TimeSpan.FromMinutes(2);
 
-    public static CrashHelperRun Start(string? workingDirectory, params string[] args)
+    public static async Task<CrashHelperRun> StartAsync(string? workingDirectory, params string[] args)
     {
         var helper = Path.Combine(AppContext.BaseDirectory, "Scripting.CrashHelper.dll");
         var dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host : "dotnet";
@@ -26,15 +26,19 @@ internal sealed record CrashHelperRun(int ExitCode, IReadOnlyList<string> Lines,
         start.ArgumentList.Add(helper);
         foreach (var arg in args) start.ArgumentList.Add(arg);
         using var child = Process.Start(start)!;
-        var output = child.StandardOutput.ReadToEndAsync();
-        var errors = child.StandardError.ReadToEndAsync();
-        if (!child.WaitForExit(Timeout))
+        using var deadline = new CancellationTokenSource(timeout);
+        var output = child.StandardOutput.ReadToEndAsync(deadline.Token);
+        var errors = child.StandardError.ReadToEndAsync(deadline.Token);
+        try
+        {
+            await child.WaitForExitAsync(deadline.Token);
+            return new CrashHelperRun(child.ExitCode, (await output).Split('\n', StringSplitOptions.RemoveEmptyEntries), await errors);
+        }
+        catch (OperationCanceledException)
         {
             child.Kill(entireProcessTree: true);
-            Assert.Fail($"the crash helper did not finish '{string.Join(' ', args)}' within {Timeout}");
+            throw new TimeoutException($"the crash helper did not finish '{string.Join(' ', args)}' within {timeout}");
         }
-        Assert.True(Task.WaitAll([output, errors], Timeout), "the crash helper's output did not close");
-        return new CrashHelperRun(child.ExitCode, output.Result.Split('\n', StringSplitOptions.RemoveEmptyEntries), errors.Result);
     }
 
     public IEnumerable<string> Errors => Values("error: ");

@@ -1,3 +1,4 @@
+#pragma warning disable RS0030 // the helper process's entry point: it reports progress to its parent process on standard output.
 using Qor_Dorn_SDK;
 using Qor_SQLiteStore;
 

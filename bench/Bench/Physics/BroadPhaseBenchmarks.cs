@@ -20,8 +20,8 @@ namespace Bench.Physics;
 [MemoryDiagnoser]
 public class BroadPhaseBenchmarks
 {
-    private static readonly Fix64 Dt = 0.016m;
-    private static readonly CollisionGroup BallGroup = new();
+    private static readonly Fix64 dt = 0.016m;
+    private static readonly CollisionGroup ballGroup = new();
 
     /// <summary>A static box whose bounding box is its shape's box at a fixed position.</summary>
     private sealed class Board : StaticCollidable
@@ -62,7 +62,7 @@ public class BroadPhaseBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        CollisionGroup.DefineGroupRule(BallGroup, BallGroup, CollisionRule.NoBroadPhase);
+        CollisionGroup.DefineGroupRule(ballGroup, ballGroup, CollisionRule.NoBroadPhase);
         var random = new Random(5);
         int side = (int)Math.Ceiling(Math.Sqrt(Balls));
         hierarchy = new BoundingBoxHierarchy { Enabled = true, KeepStructure = KeepStructure };
@@ -72,7 +72,7 @@ public class BroadPhaseBenchmarks
         for (int i = 0; i < Balls; i++)
         {
             var ball = new ConvexCollidable<SphereShape>(new SphereShape(0.25m));
-            ball.CollisionRules.SetGroup(BallGroup);
+            ball.CollisionRules.SetGroup(ballGroup);
             _ = new TypedEntity<ConvexCollidable<SphereShape>>(ball, 1)
             {
                 Position = places[i] = new Vector3(i % side * 2 - side, i / side * 2 - side, 0),
@@ -93,13 +93,13 @@ public class BroadPhaseBenchmarks
         {
             ConvexCollidable<SphereShape> ball = balls[i];
             Entity body = ball.Entity!;
-            body.Position += body.LinearVelocity * Dt;
+            body.Position += body.LinearVelocity * dt;
             Vector3 offset = body.Position - places[i];
             if (Fix64.Abs(offset.X) > Fix64.One)
                 body.LinearVelocity.X = Fix64.Sign(offset.X) * -Fix64.Abs(body.LinearVelocity.X);
             if (Fix64.Abs(offset.Y) > Fix64.One)
                 body.LinearVelocity.Y = Fix64.Sign(offset.Y) * -Fix64.Abs(body.LinearVelocity.Y);
-            ball.UpdateBoundingBox(Dt);
+            ball.UpdateBoundingBox(dt);
         }
         hierarchy.Update();
         return hierarchy.Overlaps.Count;

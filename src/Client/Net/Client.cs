@@ -38,12 +38,17 @@ public sealed class Client : TcpCommon
         messageQueue = new();
         sendQueue.Clear();
         var queue = messageQueue;
-        new Thread(() => ConnectAndReceive(host, port, tcp, queue))
+        var receiver = new Thread(() => ConnectAndReceive(host, port, tcp, queue))
         {
             IsBackground = true,
             Name = "TCP receive",
-        }.Start();
+        };
+        ReceiveThread = receiver;
+        receiver.Start();
     }
+
+    /// <summary>The thread of the latest connection, which queues its messages; once it has ended none follow.</summary>
+    internal Thread? ReceiveThread { get; private set; }
 
     /// <summary>Queues a whole frame (length prefix included) for the send thread.</summary>
     public bool Send(byte[] frame)

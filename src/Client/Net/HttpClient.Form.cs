@@ -16,14 +16,14 @@ public sealed partial class HttpClient
     private const string FormEncodingName = "utf-8";
     private const string FormStatusFormat = "Form post answered {0} {1}";
 
-    private static readonly Encoding FormEncoding = Encoding.GetEncoding(FormEncodingName);
+    private static readonly Encoding formEncoding = Encoding.GetEncoding(FormEncodingName);
 
     private static readonly PlainHttpClient plainClient = new() { Timeout = TimeSpan.FromMilliseconds(FormPostTimeoutMs) };
 
     private IEnumerator PostFormRoutine(HttpRequest request)
     {
         string url = request.BaseUrl;
-        var body = FormEncoding.GetBytes(request.ArgumentText());
+        var body = formEncoding.GetBytes(request.ArgumentText());
         if (RobustRequestHelper.IsRobustHost(url))
         {
             var web = new WebRequest(url, WebRequest.MethodPost, new DownloadHandlerBuffer(), new UploadHandlerRaw(body));
@@ -61,7 +61,7 @@ public sealed partial class HttpClient
             }
             else
             {
-                using var reader = new StreamReader(stream, FormEncoding);
+                using var reader = new StreamReader(stream, formEncoding);
                 DeliverText(id, "", reader.ReadToEnd());
             }
         }

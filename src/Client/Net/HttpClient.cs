@@ -67,7 +67,7 @@ public sealed partial class HttpClient
     public void post(HttpRequest request)
     {
         ArgumentNullException.ThrowIfNull(request);
-        var web = WebRequest.Post(request.BaseUrl, [new MultipartFormDataSection(FormEncoding.GetBytes(request.ArgumentText()))]);
+        var web = WebRequest.Post(request.BaseUrl, [new MultipartFormDataSection(formEncoding.GetBytes(request.ArgumentText()))]);
         RoutineHost.StartRoutine(RequestRoutine(request.id, web, false, null));
     }
 

@@ -1,6 +1,7 @@
 namespace Client.Net;
 
 /// <summary>Settings of the game-server connection that a build or a test may change before first use.</summary>
+// Process-wide on purpose: the app sets them once from the servers it starts, before any engine exists.
 public static class NetSettings
 {
     /// <summary>

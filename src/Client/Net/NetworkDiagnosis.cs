@@ -1,9 +1,9 @@
 using System.Collections;
 using System.Globalization;
-using System.Net.Sockets;
 using System.Net;
-using System.Text.Json.Nodes;
+using System.Net.Sockets;
 using System.Text;
+using System.Text.Json.Nodes;
 using Client.Shell;
 using Client.UI.Ext;
 using Engine;
@@ -182,8 +182,11 @@ public static class NetworkDiagnosis
             target[ErrorText] = lookup.Exception is { } e ? Innermost(e).Message : NoMessageText;
             yield break;
         }
-        var address = lookup.Result.FirstOrDefault(a => a.AddressFamily == AddressFamily.InterNetwork)
-            ?? lookup.Result.FirstOrDefault(a => a.AddressFamily == AddressFamily.InterNetworkV6);
+#pragma warning disable RS0030 // the lookup has completed successfully: reading its result does not block.
+        var addresses = lookup.Result;
+#pragma warning restore RS0030
+        var address = addresses.FirstOrDefault(a => a.AddressFamily == AddressFamily.InterNetwork)
+            ?? addresses.FirstOrDefault(a => a.AddressFamily == AddressFamily.InterNetworkV6);
         if (address is null)
         {
             target[StatusKey] = DnsText;
@@ -226,7 +229,9 @@ public static class NetworkDiagnosis
         else
         {
             error = "";
+#pragma warning disable RS0030 // the lookup has completed successfully: reading its result does not block.
             var first = lookup.Result.FirstOrDefault(a => a.AddressFamily is AddressFamily.InterNetwork or AddressFamily.InterNetworkV6);
+#pragma warning restore RS0030
             if (first is not null)
                 address = AddressText(first);
         }

@@ -17,15 +17,15 @@ public static class RobustRequestHelper
     /// <summary>The error of a request that used up its budget; also the timeout class.</summary>
     public const string TimeoutText = HttpClient.ClassTimeout;
 
-    private static readonly string[] DnsMarkers = [.. HttpClient.DnsMarkers, "no such host"];
-    private static readonly string[] ConnectionMarkers = [.. HttpClient.ConnectionMarkers, "unreachable"];
+    private static readonly string[] dnsMarkers = [.. HttpClient.DnsMarkers, "no such host"];
+    private static readonly string[] connectionMarkers = [.. HttpClient.ConnectionMarkers, "unreachable"];
 
     /// <summary>Whether the URL names a host designated for the address fallback; none is designated yet.</summary>
     public static bool IsRobustHost(string url) => false;
 
     /// <summary>The error class of a response, by the ladder of the HTTP client with a few more markers.</summary>
     public static string ClassifyResponse(HttpResponse response) =>
-        HttpClient.Classify(response.Error, response.StatusCode, DnsMarkers, ConnectionMarkers);
+        HttpClient.Classify(response.Error, response.StatusCode, dnsMarkers, connectionMarkers);
 
     /// <summary>
     /// The routine that sends the request and calls back with its response exactly once, unless the token

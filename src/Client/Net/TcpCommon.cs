@@ -16,11 +16,13 @@ public abstract class TcpCommon
     protected const int ConnectionId = 0;
     private const long QueueWarningIntervalMs = 10_000;
     private const int ReceiveBufferSize = 16 * 1024;
+    private static readonly TimeSpan sendIdleCheck = TimeSpan.FromSeconds(1);
 
     [ThreadStatic] private static byte[]? headerBuffer;
     [ThreadStatic] private static byte[]? payloadBuffer;
 
     /// <summary>Message-queue length above which the receive thread warns (at most every 10 s); nothing is dropped.</summary>
+    // Process-wide on purpose: the transport's contract gives one static threshold for every connection.
     public static int QueueWarningThreshold { get; set; } = 100000;
 
     public bool NoDelay { get; set; } = true;
@@ -34,6 +36,9 @@ public abstract class TcpCommon
     public int SendTimeout { get; set; } = 5000;
 
     private protected ConcurrentQueue<Message> messageQueue = new();
+
+    /// <summary>Messages waiting to be taken.</summary>
+    internal int QueuedMessageCount => messageQueue.Count;
 
     /// <summary>Reads one frame: the length prefix, then that many bytes. False on end of stream, a failed read or a bad length.</summary>
     internal static bool ReadMessageBlocking(Stream stream, int max, out byte[] frame)
@@ -153,7 +158,8 @@ public abstract class TcpCommon
                 signal.Reset();
                 if (sendQueue.TryDequeueAll(out var frames) && !SendMessagesBlocking(stream, frames))
                     break;
-                signal.Wait();
+                // Woken by a queued frame; the time-out only lets the loop see a connection that closed meanwhile.
+                signal.Wait(sendIdleCheck);
             }
         }
         catch (ThreadInterruptedException)

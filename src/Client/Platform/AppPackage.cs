@@ -11,7 +11,11 @@ public static class AppPackage
     /// <summary>The folder under the content folder that holds the read-only data.</summary>
     public const string ReadOnlyDataFolder = "streaming";
 
-    /// <summary>Copies every file of the packaged read-only data into the engine's read-only data folder.</summary>
+    /// <summary>
+    /// Puts every file of the packaged read-only data into the engine's read-only data folder, as
+    /// installing the package would: a file is written only when it is missing there or differs from
+    /// the packaged one, so an unchanged package writes nothing.
+    /// </summary>
     public static void InstallReadOnlyData()
     {
         string source = Path.Combine(Application.ContentPath, ReadOnlyDataFolder);
@@ -21,8 +25,18 @@ public static class AppPackage
         foreach (string file in Directory.EnumerateFiles(source, "*", SearchOption.AllDirectories))
         {
             string destination = Path.Combine(target, Path.GetRelativePath(source, file));
+            if (SameContent(file, destination))
+                continue;
             Directory.CreateDirectory(Path.GetDirectoryName(destination)!);
             File.Copy(file, destination, overwrite: true);
         }
+    }
+
+    private static bool SameContent(string packaged, string installed)
+    {
+        var info = new FileInfo(installed);
+        if (!info.Exists || info.Length != new FileInfo(packaged).Length)
+            return false;
+        return File.ReadAllBytes(packaged).AsSpan().SequenceEqual(File.ReadAllBytes(installed));
     }
 }

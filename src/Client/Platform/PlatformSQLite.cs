@@ -17,17 +17,18 @@ public static class PlatformSQLite
     /// <summary>What the integrity check answers for a sound database.</summary>
     public const string SoundAnswer = "ok";
 
-    const int CodeNull = 0, CodeLong = 1, CodeDouble = 2, CodeString = 3;
-    const int ResultError = 1;
-    const int StatementCacheLimit = 64;
+    private const int CodeNull = 0, CodeLong = 1, CodeDouble = 2, CodeString = 3;
+    private const int ResultError = 1;
+    private const int StatementCacheLimit = 64;
 
-    static readonly object s_gate = new();
-    static readonly Dictionary<string, SqliteCommand> s_statements = new(StringComparer.Ordinal);
-    static readonly Dictionary<int, (SqliteCommand Command, SqliteDataReader Reader)> s_queries = new();
-    static SqliteConnection? s_db;
-    static int s_lastQueryId;
-    static string? s_lastError;
-    static int s_lastErrorCode;
+    // Process-wide on purpose: the platform's SQLite class holds one connection for the whole process.
+    private static readonly object gate = new();
+    private static readonly Dictionary<string, SqliteCommand> statements = new(StringComparer.Ordinal);
+    private static readonly Dictionary<int, (SqliteCommand Command, SqliteDataReader Reader)> openQueries = new();
+    private static SqliteConnection? connection;
+    private static int lastQueryId;
+    private static string? lastError;
+    private static int lastErrorCode;
 
     /// <summary>How long beginning a transaction waits for a lock held by another connection, in milliseconds.</summary>
     public static int BusyTimeoutMs { get; set; } = 1000;
@@ -57,26 +58,26 @@ public static class PlatformSQLite
             db.Dispose();
             throw;
         }
-        s_db = db;
+        connection = db;
         return true;
     }, false);
 
     public static string? GetLastError()
     {
-        lock (s_gate) return s_lastError;
+        lock (gate) return lastError;
     }
 
     /// <summary>SQLite's primary result code of the most recent failure; 0 when there is none.</summary>
     public static int GetLastErrorCode()
     {
-        lock (s_gate) return s_lastErrorCode;
+        lock (gate) return lastErrorCode;
     }
 
     public static void Close() => RunRaising(CloseUnlocked);
 
     public static bool IsOpen()
     {
-        lock (s_gate) return s_db != null;
+        lock (gate) return connection != null;
     }
 
     public static string IntegrityCheck() => Run(() =>
@@ -94,7 +95,7 @@ public static class PlatformSQLite
 
     public static bool DeleteDbFiles(string absolutePath) => Run(() =>
     {
-        if (s_db != null && string.Equals(s_db.DataSource, Path.GetFullPath(absolutePath), StringComparison.Ordinal))
+        if (connection != null && string.Equals(connection.DataSource, Path.GetFullPath(absolutePath), StringComparison.Ordinal))
             CloseUnlocked();
         foreach (var suffix in (ReadOnlySpan<string>)["", "-wal", "-shm", "-journal"])
             File.Delete(absolutePath + suffix);
@@ -122,8 +123,8 @@ public static class PlatformSQLite
             for (int i = 0; i < (args?.Length ?? 0); i++)
                 command.Parameters.AddWithValue(ParameterName(i), (object?)args![i] ?? DBNull.Value);
             var reader = command.ExecuteReader();
-            int id = ++s_lastQueryId;
-            s_queries[id] = (command, reader);
+            int id = ++lastQueryId;
+            openQueries[id] = (command, reader);
             return id;
         }
         catch
@@ -163,7 +164,7 @@ public static class PlatformSQLite
 
     public static void FinalizeQuery(int queryId) => RunRaising(() =>
     {
-        if (s_queries.Remove(queryId, out var query))
+        if (openQueries.Remove(queryId, out var query))
         {
             query.Reader.Dispose();
             query.Command.Dispose();
@@ -179,7 +180,7 @@ public static class PlatformSQLite
     /// <summary>Whether a transaction is open; SQLite ends one by itself after some failures.</summary>
     public static bool InTransaction()
     {
-        lock (s_gate) return s_db != null && raw.sqlite3_get_autocommit(s_db.Handle) == 0;
+        lock (gate) return connection != null && raw.sqlite3_get_autocommit(connection.Handle) == 0;
     }
 
     public static long LastInsertRowId() => Run(() => raw.sqlite3_last_insert_rowid(Db.Handle), 0L);
@@ -188,22 +189,22 @@ public static class PlatformSQLite
 
     public static void Vacuum() => RunRaising(() => Exec(Db, "VACUUM"));
 
-    static SqliteConnection Db => s_db ?? throw new InvalidOperationException("no database is open");
+    private static SqliteConnection Db => connection ?? throw new InvalidOperationException("no database is open");
 
-    static SqliteDataReader Query(int queryId) =>
-        s_queries.TryGetValue(queryId, out var query) ? query.Reader : throw new InvalidOperationException($"unknown query id {queryId}");
+    private static SqliteDataReader Query(int queryId) =>
+        openQueries.TryGetValue(queryId, out var query) ? query.Reader : throw new InvalidOperationException($"unknown query id {queryId}");
 
-    static string ParameterName(int index) => "?" + (index + 1).ToString(System.Globalization.CultureInfo.InvariantCulture);
+    private static string ParameterName(int index) => "?" + (index + 1).ToString(System.Globalization.CultureInfo.InvariantCulture);
 
     /// <summary>A cached statement for the text with the values bound in order to ?1, ?2, ...</summary>
-    static SqliteCommand Statement(string sql, int[]? types, long[]? longs, double[]? doubles, string?[]? strings, int count)
+    private static SqliteCommand Statement(string sql, int[]? types, long[]? longs, double[]? doubles, string?[]? strings, int count)
     {
-        if (!s_statements.TryGetValue(sql, out var command))
+        if (!statements.TryGetValue(sql, out var command))
         {
-            if (s_statements.Count >= StatementCacheLimit) ClearStatements();
+            if (statements.Count >= StatementCacheLimit) ClearStatements();
             command = Db.CreateCommand();
             command.CommandText = sql;
-            s_statements[sql] = command;
+            statements[sql] = command;
         }
         var parameters = command.Parameters;
         if (parameters.Count != count)
@@ -224,7 +225,7 @@ public static class PlatformSQLite
         return command;
     }
 
-    static void Exec(SqliteConnection db, string sql)
+    private static void Exec(SqliteConnection db, string sql)
     {
         using var command = db.CreateCommand();
         command.CommandText = sql;
@@ -232,38 +233,38 @@ public static class PlatformSQLite
     }
 
     /// <summary>Runs a statement straight on the connection, so that a busy database answers after the busy time-out.</summary>
-    static void ExecRaw(string sql)
+    private static void ExecRaw(string sql)
     {
         var handle = Db.Handle;
         int rc = raw.sqlite3_exec(handle, sql, null, null, out var error);
         if (rc != raw.SQLITE_OK) throw new SqliteException(error ?? raw.sqlite3_errmsg(handle).utf8_to_string(), rc & 0xFF);
     }
 
-    static void ClearStatements()
+    private static void ClearStatements()
     {
-        foreach (var command in s_statements.Values) command.Dispose();
-        s_statements.Clear();
+        foreach (var command in statements.Values) command.Dispose();
+        statements.Clear();
     }
 
-    static void CloseUnlocked()
+    private static void CloseUnlocked()
     {
-        foreach (var query in s_queries.Values)
+        foreach (var query in openQueries.Values)
         {
             query.Reader.Dispose();
             query.Command.Dispose();
         }
-        s_queries.Clear();
+        openQueries.Clear();
         ClearStatements();
-        s_db?.Dispose();
-        s_db = null;
+        connection?.Dispose();
+        connection = null;
     }
 
-    static T Run<T>(Func<T> body, T failure)
+    private static T Run<T>(Func<T> body, T failure)
     {
-        lock (s_gate)
+        lock (gate)
         {
-            s_lastError = null;
-            s_lastErrorCode = 0;
+            lastError = null;
+            lastErrorCode = 0;
             try
             {
                 return body();
@@ -276,12 +277,12 @@ public static class PlatformSQLite
         }
     }
 
-    static void RunRaising(Action body)
+    private static void RunRaising(Action body)
     {
-        lock (s_gate)
+        lock (gate)
         {
-            s_lastError = null;
-            s_lastErrorCode = 0;
+            lastError = null;
+            lastErrorCode = 0;
             try
             {
                 body();
@@ -294,9 +295,9 @@ public static class PlatformSQLite
         }
     }
 
-    static void Record(Exception e)
+    private static void Record(Exception e)
     {
-        s_lastError = e.Message;
-        s_lastErrorCode = e is SqliteException { SqliteErrorCode: > 0 } sqlite ? sqlite.SqliteErrorCode : ResultError;
+        lastError = e.Message;
+        lastErrorCode = e is SqliteException { SqliteErrorCode: > 0 } sqlite ? sqlite.SqliteErrorCode : ResultError;
     }
 }

@@ -49,6 +49,16 @@ public static class AppConstants
     /// <summary>The address of one of the app's servers: the domain followed by the server's path.</summary>
     public static string BuildServerHost(string subName) => string.Format(CultureInfo.InvariantCulture, "{1}/{0}", subName, ServerDomain);
 
+    /// <summary>
+    /// The domain of the tracking collector. A setting: while empty the collector is reached under
+    /// <see cref="ServerDomain"/>.
+    /// </summary>
+    public static string ReportServerDomain { get; set; } = "";
+
+    /// <summary>The tracking collector's address: its domain followed by the server's path.</summary>
+    public static string BuildReportServerHost(string subName) =>
+        string.Format(CultureInfo.InvariantCulture, "{1}/{0}", subName, string.IsNullOrEmpty(ReportServerDomain) ? ServerDomain : ReportServerDomain);
+
     /// <summary>The stored data revision, or the channel's own when none is stored, in invariant digits.</summary>
     public static string GetDataRevisionText() =>
         PrefsStore.GetInt(PrefsKeyNames.DataRevision, AppData.ChannelData?.Svn ?? 0).ToString(CultureInfo.InvariantCulture);
@@ -71,11 +81,23 @@ public static class PrefsKeyNames
     public const string ResetRequest = "ResetDownloadRequest";
 }
 
-/// <summary>Paths of the read-only app data.</summary>
+/// <summary>Paths of the read-only app data, and folders under the engine's data path.</summary>
 public static class AppPaths
 {
     public static string GetStartupConfigPath() =>
         Engine.Application.StreamingAssetsPath + "/" + AppConstants.AppShortName + "_startup.json";
+
+    /// <summary>The engine's data path, ending in a separator.</summary>
+    public static string DataRoot => Engine.Application.DataPath + "/";
+
+    /// <summary>The packed configuration assets.</summary>
+    public static string ConfigRoot => DataRoot + "Config/";
+
+    /// <summary>The packed scripts.</summary>
+    public static string LuaRoot => DataRoot + "Lua/";
+
+    /// <summary>The packed UI resources.</summary>
+    public static string UIRoot => DataRoot + "UI/";
 }
 
 /// <summary>Developer switches and names.</summary>

@@ -84,7 +84,7 @@ public static class BootSeams
 
     public static INetworkSeam DefaultNetwork { get; } = new Net.NetworkSeam();
 
-    public static ITrackingSeam DefaultTracking { get; } = new NoTracking();
+    public static ITrackingSeam DefaultTracking { get; } = new Qor_Dorn_SDK.RumaTrackingSeam();
 
     private static readonly ContextLocal<IUpdateSeam> update = new(() => DefaultUpdate);
     private static readonly ContextLocal<INetworkSeam> network = new(() => DefaultNetwork);
@@ -141,24 +141,5 @@ public static class BootSeams
         public byte[]? ReadScript(string path) => Client.Update.QorVersionManager.Instance.ReadScript(path);
 
         public void TryHandleAssetBundleLoadError(string message) => Client.Update.QorVersionManager.Instance.TryHandleAssetBundleLoadError(message);
-    }
-
-    private sealed class NoTracking : ITrackingSeam
-    {
-        public void Init(string reportUrl, Action ready)
-        {
-        }
-
-        public void ReportEvent(string eventName, string? json)
-        {
-        }
-
-        public void AddAdLocalLog(GameObject root)
-        {
-        }
-
-        public void CloseLogFile()
-        {
-        }
     }
 }

@@ -2,9 +2,12 @@ using Engine;
 
 namespace Client.Shell;
 
-/// <summary>The channel data packed with the app.</summary>
-public sealed class QorChannelData : DataAsset
+/// <summary>The six fields of a channel data asset and their text form.</summary>
+public abstract class ChannelDataAsset : DataAsset
 {
+    /// <summary>The text form used in logs: the six fields in order.</summary>
+    public const string TextFormat = "Channel: {0}, Version: {1}, Branch: {2}, Svn: {3}, ModuleCtl: {4}, AppName: {5}";
+
     /// <summary>Distribution channel; part of the hot-update configuration location.</summary>
     public string ChannelID = "";
 
@@ -23,7 +26,28 @@ public sealed class QorChannelData : DataAsset
     public string AppName = "";
 
     public override string ToString() =>
-        $"Channel: {ChannelID}, Version: {Version}, Branch: {Branch}, Svn: {Svn}, ModuleCtl: {ModuleCtl}, AppName: {AppName}";
+        string.Format(System.Globalization.CultureInfo.InvariantCulture, TextFormat, ChannelID, Version, Branch, Svn, ModuleCtl, AppName);
+}
+
+/// <summary>The channel data packed with the app.</summary>
+public sealed class QorChannelData : ChannelDataAsset
+{
+    /// <summary>
+    /// The public half (SubjectPublicKeyInfo, DER, base64) of the key that signs this deployment's bundle
+    /// manifests. Empty: the development key of the embedded bundle host, with which only bundle locations
+    /// on this machine are accepted.
+    /// </summary>
+    public string ManifestKey = "";
+}
+
+/// <summary>A channel data asset of the older layout, with the same fields and text form as <see cref="QorChannelData"/>.</summary>
+public sealed class ChannelData : ChannelDataAsset
+{
+}
+
+/// <summary>An empty scene component that marks the object carrying the stopwatch display.</summary>
+public sealed class QorStopwatchTime : Behaviour
+{
 }
 
 /// <summary>One key and value of the SDK configuration.</summary>
@@ -53,6 +77,9 @@ public static class AppData
         get => hotUpdateData.Value;
         set => hotUpdateData.Value = value;
     }
+
+    /// <summary>The channel data when it has been loaded or set; null otherwise, and never loads it.</summary>
+    public static QorChannelData? LoadedChannelData => channelData.Value;
 
     /// <summary>The channel data, loaded from the packed resources on first read; null when it cannot be loaded.</summary>
     public static QorChannelData? ChannelData

@@ -1,4 +1,5 @@
 using Engine;
+using Engine.Rendering;
 using Scripting;
 
 namespace Client.Shell;
@@ -57,6 +58,29 @@ public static class AudioClipFacade
 {
     /// <summary>The clip's length in seconds.</summary>
     public static float GetLength(AudioClip clip) => clip.Length;
+}
+
+/// <summary>Image encoding for the scripts.</summary>
+public static class ImageFacade
+{
+    /// <summary>The texture as JPEG bytes at <paramref name="quality"/> (1 to 100).</summary>
+    /// <exception cref="InvalidOperationException">The texture is not readable.</exception>
+    public static byte[] EncodeToJPG(Texture2D texture, int quality) => texture.EncodeToJPG(quality);
+}
+
+/// <summary>Legacy animation playback by clip name; the scripts do not reach it.</summary>
+public static class AnimationFacade
+{
+    /// <summary>Plays the named clip; false when the animation has no clip of that name.</summary>
+    public static bool Play(Animation animation, string name) => animation.Play(name);
+
+    /// <summary>Stops every clip of the animation.</summary>
+    public static void Stop(Animation animation) => animation.Stop();
+
+    public static void Stop(Animation animation, string name) => animation.Stop(name);
+
+    /// <summary>The transform of the object that carries the animation.</summary>
+    public static Transform GetTransform(Animation animation) => animation.Transform;
 }
 
 public static class SceneLoader

@@ -17,6 +17,7 @@ public static class HostBindings
         Update.UpdateBindings.Register(bindings);
         Update.VersionManagerBindings.Register(bindings);
         VoiceBindings.Register(bindings);
+        Qor_Dorn_SDK.TrackingBindings.Register(bindings);
         return bindings;
     });
 

@@ -34,7 +34,7 @@ public sealed class LuaModule : IClientModule, IScriptEventTarget
     public static readonly IReadOnlyList<string> LuaSearchPaths =
         ["Lua/?.lua", "Lua/Framework/?.lua", "Lua/Common/?.lua", "Lua/Logic/?.lua", "Lua/View/?.lua"];
 
-    private static readonly int[] SearchOrder = [1, 0, 2, 3, 4];
+    private static readonly int[] searchOrder = [1, 0, 2, 3, 4];
 
     private static readonly ContextLocal<LuaState?> state = new();
 
@@ -70,7 +70,7 @@ public sealed class LuaModule : IClientModule, IScriptEventTarget
             binding.Bind();
         QorBilliardManager.onFirstColliderBall += OnObjectEvent;
         bound = true;
-        foreach (int i in SearchOrder)
+        foreach (int i in searchOrder)
             lua.AddSearchPath(LuaSearchPaths[i]);
 
         QorPokerClient.ReportStartupEvent(StartupSteps.Script, StartupSteps.Begin, "");

@@ -175,8 +175,8 @@ public sealed partial class QorPokerClient
         private const string FallbackMarker = "fallback";
         private const string CancelledMarker = "cancelled";
         private const string TimeoutMarker = "timeout";
-        private static readonly string[] TimeoutMarkers = [TimeoutMarker, "timedout", "timed out"];
-        private static readonly string[] DnsMarkers = ["hostnotfound", "tryagain", "norecovery", "nodata", "name resolution"];
+        private static readonly string[] timeoutMarkers = [TimeoutMarker, "timedout", "timed out"];
+        private static readonly string[] dnsMarkers = ["hostnotfound", "tryagain", "norecovery", "nodata", "name resolution"];
         private const string RefusedMarker = "refused";
         private const string HttpMarker = "http";
         private const string TlsMarker = "ssl";
@@ -192,9 +192,9 @@ public sealed partial class QorPokerClient
                 return CancelledMarker;
             if (Application.InternetReachability == NetworkReachability.NotReachable)
                 return "no-network";
-            if (ContainsAny(error, TimeoutMarkers))
+            if (ContainsAny(error, timeoutMarkers))
                 return TimeoutMarker;
-            if (ContainsAny(error, DnsMarkers))
+            if (ContainsAny(error, dnsMarkers))
                 return "dns";
             if (error.Contains(RefusedMarker, StringComparison.Ordinal))
                 return "refused";

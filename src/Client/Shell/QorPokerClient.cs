@@ -4,6 +4,7 @@ using Client.Native;
 using Client.Platform;
 using Client.UI.Ext;
 using Engine;
+using Engine.Rendering;
 using Pym;
 
 namespace Client.Shell;
@@ -171,6 +172,9 @@ public sealed partial class QorPokerClient : Behaviour, IModuleOwner
         {
             pauseTime = Time.RealtimeSinceStartup;
             QorZelBlurEffect1.SetBlurActive(false);
+            GL.Clear(true, true, Color.Clear);
+            GL.Flush();
+            GL.InvalidateState();
             RaiseNetworkEvent(ClientEventIds.Pause, FormatSeconds(pauseTime));
             return;
         }
@@ -221,7 +225,7 @@ public sealed partial class QorPokerClient : Behaviour, IModuleOwner
 
         trackingStarted = true;
         BootSeams.Tracking.Init(string.Format(CultureInfo.InvariantCulture, TrackingUrlFormat,
-            AppConstants.ReporterServerPart, AppConstants.BuildServerHost("ruma"), TrackingUrlPath), trackingReady ??= OnTrackingReady);
+            AppConstants.ReporterServerPart, AppConstants.BuildReportServerHost("ruma"), TrackingUrlPath), trackingReady ??= OnTrackingReady);
         StartRoutine(SlowStartWatchdog());
         ReportStartupEvent(StartupSteps.SdkStart, StartupSteps.Begin, "");
 

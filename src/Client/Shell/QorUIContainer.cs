@@ -128,10 +128,10 @@ public sealed class QorUIContainer : Behaviour
     {
         var maker = tableMakers.GetValue(table.State, static state =>
         {
-            const string name = "__QorUIContainer_SubTable";
-            state.DoString($"{name} = function(t, k) local s = {{}}; rawset(t, k, s) end", nameof(QorUIContainer), ScriptErrorMode.Raise);
-            var function = state.GetFunction(name)!;
-            state.SetGlobal<object?>(name, null);
+            const string Name = "__QorUIContainer_SubTable";
+            state.DoString($"{Name} = function(t, k) local s = {{}}; rawset(t, k, s) end", nameof(QorUIContainer), ScriptErrorMode.Raise);
+            var function = state.GetFunction(Name)!;
+            state.SetGlobal<object?>(Name, null);
             return function;
         });
         maker.Call(ScriptErrorMode.Raise, table, key);

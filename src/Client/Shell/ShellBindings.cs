@@ -1,4 +1,5 @@
 using Engine;
+using Engine.Rendering;
 using Scripting;
 using Scripting.Binding;
 using static Client.Shell.MarlowDelegates;
@@ -163,6 +164,9 @@ public static class ShellBindings
 
         b.Static(nameof(AudioClipFacade))
             .Method<AudioClip, float>(nameof(AudioClipFacade.GetLength), AudioClipFacade.GetLength);
+
+        b.Static(nameof(ImageFacade))
+            .Method<Texture2D, int, byte[]>(nameof(ImageFacade.EncodeToJPG), ImageFacade.EncodeToJPG);
 
         b.Static(nameof(SceneLoader))
             .Method<string>(nameof(SceneLoader.LoadScene), SceneLoader.LoadScene);

@@ -1,3 +1,5 @@
+using System.Security.Cryptography;
+using System.Text;
 using Engine;
 
 namespace Client.Shell;
@@ -78,5 +80,55 @@ public static class Util
             return url;
         }
         return string.Format(ConfigUrlFormat, AppConstants.ServerProtocol, AppConstants.ServerHost, AppConstants.ServerPath, channelPart);
+    }
+
+    /// <summary>The MD5 digest of the text's UTF-8 bytes, as 32 lower-case hexadecimal digits.</summary>
+    public static string GetMD5Hash(string text)
+    {
+        ArgumentNullException.ThrowIfNull(text);
+        return Convert.ToHexStringLower(MD5.HashData(Encoding.UTF8.GetBytes(text)));
+    }
+
+    /// <summary>The MD5 digest of the file's bytes, as 32 lower-case hexadecimal digits.</summary>
+    /// <exception cref="FileNotFoundException">There is no such file.</exception>
+    public static string GetFileMD5Hash(string path)
+    {
+        using var file = File.OpenRead(path);
+        return Convert.ToHexStringLower(MD5.HashData(file));
+    }
+
+    /// <summary>Destroys every child of the scene object (at the end of the frame, as destroys are).</summary>
+    public static void RemoveAllChildren(GameObject? parent)
+    {
+        if (!parent) return;
+        foreach (var child in parent!.Transform)
+            EngineObject.Destroy(child.GameObject);
+    }
+
+    /// <summary>Frees what can be freed: a managed collection, the unused assets and a full collection of the script state.</summary>
+    public static void ClearMemory()
+    {
+        GC.Collect();
+        Resources.UnloadUnusedAssets();
+        LuaModule.State?.CollectGarbage();
+    }
+
+    /// <summary>A file path under the data directory; refused when it would lead out of it.</summary>
+    public static string FormatDataPath(string relativePath) => Under(GetDataDirectory(), relativePath);
+
+    /// <summary>A file path under the temporary cache directory; refused when it would lead out of it.</summary>
+    public static string FormatTempCachePath(string relativePath) => Under(GetTempCacheDirectory(), relativePath);
+
+    /// <summary>A file path under the platform's read-only content folder; refused when it would lead out of it.</summary>
+    public static string FormatContentPath(string relativePath) => Under(AppContentPath(), relativePath);
+
+    private static string Under(string root, string relativePath)
+    {
+        ArgumentNullException.ThrowIfNull(relativePath);
+        string fullRoot = Path.GetFullPath(root);
+        string full = Path.GetFullPath(Path.Combine(fullRoot, relativePath));
+        if (!full.StartsWith(Path.TrimEndingDirectorySeparator(fullRoot) + Path.DirectorySeparatorChar, StringComparison.Ordinal))
+            throw new ArgumentException($"The path '{relativePath}' leads out of '{root}'.", nameof(relativePath));
+        return full;
     }
 }

@@ -1,6 +1,6 @@
 using System.Globalization;
-using Engine;
 using System.Text;
+using Engine;
 
 namespace Qor_Dorn_SDK;
 
@@ -12,27 +12,27 @@ public static class RumaDebugFileLog
 {
     public const string LogFileName = "ruma_sdk_debug.log";
 
-    const string SessionBanner = "========== Ruma SDK debug session ==========";
-    const string ContinuedBanner = "---------- Ruma SDK debug log (continued) ----------";
-    const string InfoLevel = "INFO";
-    const string WarningLevel = "WARN";
-    const string ErrorLevel = "ERROR";
-    const string LineOpening = "[";
-    const string LineMiddle = "][";
-    const string LineClosing = "] ";
-    const string StampFormat = "yyyy-MM-dd HH:mm:ss.fff";
+    private const string SessionBanner = "========== Ruma SDK debug session ==========";
+    private const string ContinuedBanner = "---------- Ruma SDK debug log (continued) ----------";
+    private const string InfoLevel = "INFO";
+    private const string WarningLevel = "WARN";
+    private const string ErrorLevel = "ERROR";
+    private const string LineOpening = "[";
+    private const string LineMiddle = "][";
+    private const string LineClosing = "] ";
+    private const string StampFormat = "yyyy-MM-dd HH:mm:ss.fff";
 
-    static readonly object Sync = new();
-    static readonly UTF8Encoding FileEncoding = new(encoderShouldEmitUTF8Identifier: true);
-    static string? _logPath;
-    static bool _sessionActive;
+    private static readonly object Sync = new();
+    private static readonly UTF8Encoding fileEncoding = new(encoderShouldEmitUTF8Identifier: true);
+    private static string? _logPath;
+    private static bool _sessionActive;
 
     public static string LogFilePath => _logPath ??= Path.Combine(RumaPaths.PersistentDataPath, LogFileName);
 
     /// <summary>Writes the full session header; only in debug mode.</summary>
     public static void BeginSession()
     {
-        if (!TrackingFacadeSeam.DebugMode) return;
+        if (!RumaTracking.GetDebugMode()) return;
         lock (Sync)
         {
             try
@@ -81,9 +81,9 @@ public static class RumaDebugFileLog
 
     public static void Error(string? message) => Write(ErrorLevel, message);
 
-    static void Write(string level, string? message)
+    private static void Write(string level, string? message)
     {
-        if (!TrackingFacadeSeam.DebugMode) return;
+        if (!RumaTracking.GetDebugMode()) return;
         lock (Sync)
         {
             try
@@ -98,7 +98,7 @@ public static class RumaDebugFileLog
         }
     }
 
-    static void BeginSessionUnlocked()
+    private static void BeginSessionUnlocked()
     {
         _sessionActive = true;
         AppendRaw(ContinuedBanner + "\n"
@@ -106,17 +106,17 @@ public static class RumaDebugFileLog
             + FormatLine(InfoLevel, "Log file: " + LogFilePath) + "\n");
     }
 
-    static string FormatLine(string level, string? message) =>
+    private static string FormatLine(string level, string? message) =>
         LineOpening + NowStamp() + LineMiddle + level + LineClosing + (message ?? "");
 
-    static string NowStamp() => DateTime.Now.ToString(StampFormat, CultureInfo.InvariantCulture);
+    private static string NowStamp() => DateTime.Now.ToString(StampFormat, CultureInfo.InvariantCulture);
 
-    static void AppendRaw(string text)
+    private static void AppendRaw(string text)
     {
         if (text.Length == 0) return;
         var path = LogFilePath;
         Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-        File.AppendAllText(path, text, FileEncoding);
+        File.AppendAllText(path, text, fileEncoding);
     }
 
     /// <summary>Forgets the computed path and the session, so the next line starts over (tests move the data folder).</summary>

@@ -22,13 +22,14 @@ public static class RumaFallbackSimpleStore
 {
     public const string StoreFileName = "ruma_sdk_basic_store.json";
 
-    const string SessionIdKey = "sessionId";
-    const string EventTimeKey = "eventTime";
-    const string LastKnownUidKey = "lastKnownUid";
-    const string TempUidJsonKey = "tempUidJson";
+    private const string SessionIdKey = "sessionId";
+    private const string EventTimeKey = "eventTime";
+    private const string LastKnownUidKey = "lastKnownUid";
+    private const string TempUidJsonKey = "tempUidJson";
 
-    static readonly object s_ioLock = new();
-    static readonly UTF8Encoding FileEncoding = new(encoderShouldEmitUTF8Identifier: true);
+    private static readonly object s_ioLock = new();
+    private static readonly UTF8Encoding fileEncoding = new(encoderShouldEmitUTF8Identifier: true);
+    private static readonly UTF8Encoding strictUtf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
 
     public static string StorePath => Path.Combine(RumaPaths.PersistentDataPath, StoreFileName);
 
@@ -40,7 +41,11 @@ public static class RumaFallbackSimpleStore
             {
                 var path = StorePath;
                 if (!File.Exists(path)) return null;
-                var text = File.ReadAllText(path, Encoding.UTF8);
+                if (!TryReadUtf8(File.ReadAllBytes(path), out var text))
+                {
+                    RumaSdkLog.Warn("Ruma fallback store: the store file is not UTF-8 text; its values are not read");
+                    return null;
+                }
                 if (string.IsNullOrWhiteSpace(text)) return null;
                 if (!RumaJsonParser.TryDeserialize(text, out var map, RumaJsonParser.UnlimitedDepth))
                 {
@@ -83,7 +88,7 @@ public static class RumaFallbackSimpleStore
                 Directory.CreateDirectory(Path.GetDirectoryName(path)!);
                 // Written beside and moved over, so that an interrupted write never leaves half a file.
                 var temporary = path + ".tmp";
-                File.WriteAllText(temporary, json, FileEncoding);
+                File.WriteAllText(temporary, json, fileEncoding);
                 File.Move(temporary, path, overwrite: true);
             }
             catch (Exception e)
@@ -215,10 +220,27 @@ public static class RumaFallbackSimpleStore
         Save(data);
     }
 
-    static string? TextOf(Dictionary<string, object?> map, string key) => map.TryGetValue(key, out var value) ? TextForm(value) : null;
+    /// <summary>The file's text when its bytes are valid UTF-8 (a leading byte-order mark skipped); other encodings are refused.</summary>
+    private static bool TryReadUtf8(byte[] bytes, out string text)
+    {
+        var content = bytes.AsSpan();
+        if (content.StartsWith(fileEncoding.Preamble)) content = content[fileEncoding.Preamble.Length..];
+        try
+        {
+            text = strictUtf8.GetString(content);
+            return true;
+        }
+        catch (DecoderFallbackException)
+        {
+            text = "";
+            return false;
+        }
+    }
+
+    private static string? TextOf(Dictionary<string, object?> map, string key) => map.TryGetValue(key, out var value) ? TextForm(value) : null;
 
     /// <summary>A value's text: texts as they are, containers as JSON, everything else in the invariant culture.</summary>
-    static string? TextForm(object? value) => value switch
+    private static string? TextForm(object? value) => value switch
     {
         null => null,
         string text => text,
@@ -226,7 +248,7 @@ public static class RumaFallbackSimpleStore
         _ => Convert.ToString(value, CultureInfo.InvariantCulture),
     };
 
-    static string SerializeValue(object value)
+    private static string SerializeValue(object value)
     {
         var sb = new StringBuilder();
         RumaJsonParser.SerializeValue(value, sb);

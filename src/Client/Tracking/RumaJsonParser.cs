@@ -1,5 +1,7 @@
+using System.Buffers;
 using System.Collections;
 using System.Globalization;
+using System.Runtime.CompilerServices;
 using System.Text;
 
 namespace Qor_Dorn_SDK;
@@ -25,8 +27,16 @@ public static class RumaJsonParser
     public const int DefaultMaxDepth = 64;
     public const int UnlimitedDepth = int.MaxValue;
 
-    const string SessionRecordClosing = ",\"event_kind\":\"session\"";
-    const string EventRecordClosing = ",\"event_kind\":\"event\"";
+    /// <summary>
+    /// The deepest nesting read whatever limit the caller asks for, <see cref="UnlimitedDepth"/> included: far above any
+    /// real document, and low enough that the recursive reader stays well inside a thread's stack.
+    /// </summary>
+    public const int MaxNestingDepth = 1000;
+
+    private static readonly SearchValues<char> numberCharacters = SearchValues.Create("0123456789+-.eE");
+
+    private const string SessionRecordClosing = ",\"event_kind\":\"session\"";
+    private const string EventRecordClosing = ",\"event_kind\":\"event\"";
 
     // ----- reading -----
 
@@ -38,7 +48,7 @@ public static class RumaJsonParser
         SkipWhitespace(jsonString, ref pos);
         if (pos >= jsonString.Length || jsonString[pos] != '{') throw new FormatException("JSON text must start with an object");
         pos++;
-        var result = ParseObjectAfterOpeningBrace(jsonString, ref pos, ref level, Math.Max(maxDepth, 1));
+        var result = ParseObjectAfterOpeningBrace(jsonString, ref pos, ref level, Math.Clamp(maxDepth, 1, MaxNestingDepth));
         SkipWhitespace(jsonString, ref pos);
         if (pos < jsonString.Length) throw new FormatException($"unexpected '{jsonString[pos]}' after the JSON object");
         return result;
@@ -61,12 +71,12 @@ public static class RumaJsonParser
         }
     }
 
-    static void SkipWhitespace(string s, ref int pos)
+    private static void SkipWhitespace(string s, ref int pos)
     {
         while (pos < s.Length && s[pos] is ' ' or '\t' or '\n' or '\r') pos++;
     }
 
-    static Dictionary<string, object?> ParseObjectAfterOpeningBrace(string s, ref int pos, ref int level, int limit)
+    private static Dictionary<string, object?> ParseObjectAfterOpeningBrace(string s, ref int pos, ref int level, int limit)
     {
         var map = new Dictionary<string, object?>(StringComparer.Ordinal);
         while (true)
@@ -91,7 +101,7 @@ public static class RumaJsonParser
         }
     }
 
-    static List<object?> ParseArrayAfterOpeningBracket(string s, ref int pos, ref int level, int limit)
+    private static List<object?> ParseArrayAfterOpeningBracket(string s, ref int pos, ref int level, int limit)
     {
         var list = new List<object?>();
         while (true)
@@ -112,7 +122,7 @@ public static class RumaJsonParser
         }
     }
 
-    static object? ParseValue(string s, ref int pos, ref int level, int limit)
+    private static object? ParseValue(string s, ref int pos, ref int level, int limit)
     {
         SkipWhitespace(s, ref pos);
         if (pos >= s.Length) throw new FormatException("JSON value missing at the end of the text");
@@ -123,6 +133,8 @@ public static class RumaJsonParser
                 return ParseJsonString(s, ref pos);
             case '{' or '[':
                 if (level + 1 > limit) throw new FormatException($"JSON nesting deeper than {limit} levels");
+                // A thread with a small stack gets a format failure too, never a stack overflow.
+                if (!RuntimeHelpers.TryEnsureSufficientExecutionStack()) throw new FormatException("JSON nesting too deep for this thread");
                 level++;
                 pos++;
                 try
@@ -140,7 +152,7 @@ public static class RumaJsonParser
         }
     }
 
-    static object? ParsePrimitive(string s, ref int pos)
+    private static object? ParsePrimitive(string s, ref int pos)
     {
         int start = pos;
         while (pos < s.Length && s[pos] is not (' ' or '\t' or '\n' or '\r' or ',' or ']' or '}')) pos++;
@@ -152,7 +164,8 @@ public static class RumaJsonParser
             case "null": return null;
             case "": throw new FormatException("JSON value missing");
         }
-        if (token[0] == '-' || char.IsAsciiDigit(token[0]))
+        // Only the characters of a number: the platform's number parsing would also pass over trailing NULs.
+        if ((token[0] == '-' || char.IsAsciiDigit(token[0])) && !token.ContainsAnyExcept(numberCharacters))
         {
             if (int.TryParse(token, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int i)) return i;
             if (long.TryParse(token, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out long l)) return l;
@@ -163,7 +176,7 @@ public static class RumaJsonParser
         throw new FormatException($"invalid JSON token '{token}'");
     }
 
-    static string ParseJsonString(string s, ref int pos)
+    private static string ParseJsonString(string s, ref int pos)
     {
         if (pos >= s.Length || s[pos] != '"') throw new FormatException("expected a JSON string");
         pos++;
@@ -193,15 +206,28 @@ public static class RumaJsonParser
         }
     }
 
-    static char ReadUnicodeEscapedCodeUnit(string s, ref int pos)
+    private static char ReadUnicodeEscapedCodeUnit(string s, ref int pos)
     {
-        if (pos + 4 > s.Length || !ushort.TryParse(s.AsSpan(pos, 4), NumberStyles.AllowHexSpecifier, CultureInfo.InvariantCulture, out ushort unit))
-            throw new FormatException("a \\u escape needs four hexadecimal digits");
-        pos += 4;
+        if (pos + 4 > s.Length) throw new FormatException("a \\u escape needs four hexadecimal digits");
+        int unit = 0;
+        for (int end = pos + 4; pos < end; pos++)
+        {
+            int digit = HexDigitValue(s[pos]);
+            if (digit < 0) throw new FormatException("a \\u escape needs four hexadecimal digits");
+            unit = unit * 16 + digit;
+        }
         return (char)unit;
     }
 
-    static void RequireColon(string s, ref int pos)
+    private static int HexDigitValue(char c) => c switch
+    {
+        >= '0' and <= '9' => c - '0',
+        >= 'a' and <= 'f' => c - 'a' + 10,
+        >= 'A' and <= 'F' => c - 'A' + 10,
+        _ => -1,
+    };
+
+    private static void RequireColon(string s, ref int pos)
     {
         SkipWhitespace(s, ref pos);
         if (pos >= s.Length) throw new FormatException("expected ':' but the JSON text ended");
@@ -356,14 +382,14 @@ public static class RumaJsonParser
 
     public static void SerializeEventData(EventData? data, StringBuilder sb) => SerializeRecord(data, EventRecordClosing, sb);
 
-    static string SerializeRecord(TrackingEventRecord? data, string closing)
+    private static string SerializeRecord(TrackingEventRecord? data, string closing)
     {
         var sb = new StringBuilder(256);
         SerializeRecord(data, closing, sb);
         return sb.ToString();
     }
 
-    static void SerializeRecord(TrackingEventRecord? data, string closing, StringBuilder sb)
+    private static void SerializeRecord(TrackingEventRecord? data, string closing, StringBuilder sb)
     {
         if (data == null)
         {

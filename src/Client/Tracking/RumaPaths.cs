@@ -5,8 +5,8 @@ namespace Qor_Dorn_SDK;
 /// <summary>The app's persistent data folder, read from the engine once, for the SDK's files.</summary>
 public static class RumaPaths
 {
-    static string? s_persistentDataPath;
-    static volatile bool s_warmed;
+    private static string? s_persistentDataPath;
+    private static volatile bool s_warmed;
 
     public static string PersistentDataPath
     {

@@ -11,21 +11,21 @@ public static class RumaSdkLog
 {
     public static void DbgInfo(string message)
     {
-        if (!TrackingFacadeSeam.DebugMode) return;
+        if (!RumaTracking.GetDebugMode()) return;
         Debug.Log(message);
         RumaDebugFileLog.Info(message);
     }
 
     public static void DbgWarning(string message)
     {
-        if (!TrackingFacadeSeam.DebugMode) return;
+        if (!RumaTracking.GetDebugMode()) return;
         Debug.LogWarning(message);
         RumaDebugFileLog.Warning(message);
     }
 
     public static void DbgError(string message)
     {
-        if (!TrackingFacadeSeam.DebugMode) return;
+        if (!RumaTracking.GetDebugMode()) return;
         Debug.LogError(message);
         RumaDebugFileLog.Error(message);
     }
@@ -33,12 +33,12 @@ public static class RumaSdkLog
     public static void Warn(string message)
     {
         Debug.LogWarning(message);
-        if (TrackingFacadeSeam.DebugMode) RumaDebugFileLog.Warning(message);
+        if (RumaTracking.GetDebugMode()) RumaDebugFileLog.Warning(message);
     }
 
     public static void Error(string message)
     {
         Debug.LogError(message);
-        if (TrackingFacadeSeam.DebugMode) RumaDebugFileLog.Error(message);
+        if (RumaTracking.GetDebugMode()) RumaDebugFileLog.Error(message);
     }
 }

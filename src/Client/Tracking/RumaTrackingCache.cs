@@ -26,28 +26,28 @@ public partial class RumaTrackingCache : Singleton<RumaTrackingCache>
     public const string TempUidJsonKeyTempNumeric = "tempIdCacheKey";
     public const string TempUidJsonKeySalt = "tempuidSaltKey";
 
-    const string HydrationRoutineName = "RumaTrackingCache.Hydration";
-    const string EmptyEventProperties = "{}";
+    private const string HydrationRoutineName = "RumaTrackingCache.Hydration";
+    private const string EmptyEventProperties = "{}";
 
     internal static string _publicString = "";
 
-    Dictionary<SessionType, Dictionary<string, TrackingEventRecord>>? SessionDic;
-    SQLiteManager? sqliteManager;
-    SqliteWorkQueue? SqliteWorkQueue;
-    readonly object _sessionLock;
-    int _pendingEventCount;
-    volatile bool isInitData;
-    volatile bool isCheck;
-    volatile bool isSQLiteInitialized;
-    volatile bool _persistedTableHydrationFailed;
-    volatile bool _isDisposed;
+    private Dictionary<SessionType, Dictionary<string, TrackingEventRecord>>? SessionDic;
+    private SQLiteManager? sqliteManager;
+    private SqliteWorkQueue? SqliteWorkQueue;
+    private readonly object _sessionLock;
+    private int _pendingEventCount;
+    private volatile bool isInitData;
+    private volatile bool isCheck;
+    private volatile bool isSQLiteInitialized;
+    private volatile bool _persistedTableHydrationFailed;
+    private volatile bool _isDisposed;
     public bool isTmpID;
-    volatile bool _storageInitialized;
-    volatile bool _hydrationDone;
-    readonly HashSet<string> _memoryOnlyEventUuids;
+    private volatile bool _storageInitialized;
+    private volatile bool _hydrationDone;
+    private readonly HashSet<string> _memoryOnlyEventUuids;
 
     /// <summary>1 while a write-out job waits on the worker, so that a burst of adds shares one pass.</summary>
-    int _writeOutQueued;
+    private int writeOutQueued;
 
     public RumaTrackingCache()
     {
@@ -80,7 +80,7 @@ public partial class RumaTrackingCache : Singleton<RumaTrackingCache>
         RumaTrackingRoutineHost.Instance.StartRoutine(InitCacheDataRoutine(), HydrationRoutineName);
     }
 
-    void InitSQLite(string dbAbsolutePath)
+    private void InitSQLite(string dbAbsolutePath)
     {
         try
         {
@@ -103,7 +103,7 @@ public partial class RumaTrackingCache : Singleton<RumaTrackingCache>
         }
     }
 
-    void CleanupFailedSQLiteInit()
+    private void CleanupFailedSQLiteInit()
     {
         sqliteManager = null;
         if (SqliteWorkQueue == null) return;
@@ -173,7 +173,7 @@ public partial class RumaTrackingCache : Singleton<RumaTrackingCache>
         while (!_hydrationDone && !_isDisposed) yield return null;
     }
 
-    IEnumerator InitCacheDataRoutine()
+    private IEnumerator InitCacheDataRoutine()
     {
         isInitData = false;
         if (!CanUseSQLiteQueue(false))
@@ -229,7 +229,7 @@ public partial class RumaTrackingCache : Singleton<RumaTrackingCache>
     }
 
     /// <summary>Adds one persisted row to its bucket unless the bucket holds its uuid already; a row that cannot be converted is skipped.</summary>
-    void Hydrate(SessionType type, SQLiteEventRow row)
+    private void Hydrate(SessionType type, SQLiteEventRow row)
     {
         try
         {
@@ -251,7 +251,7 @@ public partial class RumaTrackingCache : Singleton<RumaTrackingCache>
         }
     }
 
-    void RecountPendingEventsUnderLock() =>
+    private void RecountPendingEventsUnderLock() =>
         Interlocked.Exchange(ref _pendingEventCount, SessionDic == null ? 0 : SessionDic.Values.Sum(b => b.Count));
 
     // ----- state tests -----
@@ -312,11 +312,11 @@ public partial class RumaTrackingCache : Singleton<RumaTrackingCache>
         if (writeRow) UpdateSQLiteCache();
     }
 
-    static bool MatchesBucket(SessionType type, TrackingEventRecord record) =>
+    private static bool MatchesBucket(SessionType type, TrackingEventRecord record) =>
         type == SessionType.start_end_session ? record is SessionEventData : record is EventData;
 
     /// <summary>The database row of a record; null (logged) when it cannot be built.</summary>
-    static SQLiteEventRow? BuildRow(SessionType type, TrackingEventRecord record)
+    private static SQLiteEventRow? BuildRow(SessionType type, TrackingEventRecord record)
     {
         try
         {
@@ -337,7 +337,7 @@ public partial class RumaTrackingCache : Singleton<RumaTrackingCache>
         }
     }
 
-    void EnqueueInsert(SQLiteEventRow row)
+    private void EnqueueInsert(SQLiteEventRow row)
     {
         if (!CanUseSQLite(false)) return;
         const string UuidProperty = nameof(SQLiteEventRow.uuid);
@@ -345,9 +345,9 @@ public partial class RumaTrackingCache : Singleton<RumaTrackingCache>
         else sqliteManager?.EnqueueInsert((SQLiteEventData)row, UuidProperty);
     }
 
-    void OnEventAddedToMemory() => Interlocked.Increment(ref _pendingEventCount);
+    private void OnEventAddedToMemory() => Interlocked.Increment(ref _pendingEventCount);
 
-    void OnEventRemovedFromMemory()
+    private void OnEventRemovedFromMemory()
     {
         if (Interlocked.Decrement(ref _pendingEventCount) < 0) Interlocked.Exchange(ref _pendingEventCount, 0);
     }
@@ -371,7 +371,7 @@ public partial class RumaTrackingCache : Singleton<RumaTrackingCache>
         }
     }
 
-    bool TryResolveEventTypeByUuidLocked(string uuid, out SessionType sessionType)
+    private bool TryResolveEventTypeByUuidLocked(string uuid, out SessionType sessionType)
     {
         foreach (var type in (ReadOnlySpan<SessionType>)[SessionType.start_end_session, SessionType.default_session])
         {
@@ -385,7 +385,7 @@ public partial class RumaTrackingCache : Singleton<RumaTrackingCache>
         return false;
     }
 
-    void TryEnqueueSqliteInsertForUuid(SessionType sessionType, string uuid)
+    private void TryEnqueueSqliteInsertForUuid(SessionType sessionType, string uuid)
     {
         if (!CanUseSQLiteQueue(true) || SessionDic == null || string.IsNullOrEmpty(uuid)) return;
         SQLiteEventRow? row;
@@ -407,7 +407,7 @@ public partial class RumaTrackingCache : Singleton<RumaTrackingCache>
         if (SessionDic == null) return showDic;
         try
         {
-            int batchCount = TrackingFacadeSeam.GetReportBatchCount();
+            int batchCount = RumaTracking.GetReportBatchCount();
             var eventList = new List<TrackingEventRecord>(batchCount);
             lock (_sessionLock)
             {
@@ -436,7 +436,7 @@ public partial class RumaTrackingCache : Singleton<RumaTrackingCache>
         return showDic;
     }
 
-    void CollectBatchFromBucketLocked(SessionType sessionType, List<TrackingEventRecord> eventList, Dictionary<SessionType, List<string>> showDic, int batchCount)
+    private void CollectBatchFromBucketLocked(SessionType sessionType, List<TrackingEventRecord> eventList, Dictionary<SessionType, List<string>> showDic, int batchCount)
     {
         if (!SessionDic!.TryGetValue(sessionType, out var bucket)) return;
         foreach (var (key, record) in bucket)
@@ -448,7 +448,7 @@ public partial class RumaTrackingCache : Singleton<RumaTrackingCache>
         }
     }
 
-    static void AppendUuidForBatch(Dictionary<SessionType, List<string>> showDic, SessionType sessionType, string uuid)
+    private static void AppendUuidForBatch(Dictionary<SessionType, List<string>> showDic, SessionType sessionType, string uuid)
     {
         if (!showDic.TryGetValue(sessionType, out var list)) showDic[sessionType] = list = [];
         list.Add(uuid);
@@ -481,7 +481,7 @@ public partial class RumaTrackingCache : Singleton<RumaTrackingCache>
         }
     }
 
-    void RemoveDataBySqlite(SessionType type, string uuid)
+    private void RemoveDataBySqlite(SessionType type, string uuid)
     {
         if (SqliteWorkQueue == null) return;
         switch (type)
@@ -503,27 +503,27 @@ public partial class RumaTrackingCache : Singleton<RumaTrackingCache>
     public void UpdateSQLiteCache()
     {
         if (!CanUseSQLiteQueue(true)) return;
-        if (Interlocked.Exchange(ref _writeOutQueued, 1) == 1) return;
+        if (Interlocked.Exchange(ref writeOutQueued, 1) == 1) return;
         try
         {
             SqliteWorkQueue!.RunOrPost(WriteOut);
         }
         catch (Exception e)
         {
-            Volatile.Write(ref _writeOutQueued, 0);
+            Volatile.Write(ref writeOutQueued, 0);
             RumaSdkLog.Error("Ruma cache: cannot hand the write-out to the worker: " + e.Message);
         }
     }
 
-    void WriteOut()
+    private void WriteOut()
     {
-        Volatile.Write(ref _writeOutQueued, 0);
+        Volatile.Write(ref writeOutQueued, 0);
         // Work queued before shutdown still runs; once the database has closed there is nothing to write.
         var manager = sqliteManager;
         if (manager == null || !manager.CanQueueOperations) return;
         manager.EnsureDatabaseSizeAsync(DataCount, BatchDeleteSize, typeof(SQLiteSessionEventData), typeof(SQLiteEventData));
         manager.ExecuteOperationsAsync();
-        if (manager.PendingOperationCount > 0 && manager.CanQueueOperations && Interlocked.Exchange(ref _writeOutQueued, 1) == 0)
+        if (manager.PendingOperationCount > 0 && manager.CanQueueOperations && Interlocked.Exchange(ref writeOutQueued, 1) == 0)
             SqliteWorkQueue?.Post(WriteOut, null);
     }
 
@@ -543,7 +543,7 @@ public partial class RumaTrackingCache : Singleton<RumaTrackingCache>
         CanUseSQLiteQueue(false) && function != null ? SqliteWorkQueue!.RunAndWait(function) : default;
 
     /// <summary>Runs the work on the worker and waits for it frame by frame; its failure is raised when the routine resumes.</summary>
-    IEnumerator RunOnSqliteWorker(Action? work)
+    private IEnumerator RunOnSqliteWorker(Action? work)
     {
         if (!CanUseSQLite(false) || SqliteWorkQueue == null || work == null) yield break;
         var job = new WorkerJob();
@@ -566,7 +566,7 @@ public partial class RumaTrackingCache : Singleton<RumaTrackingCache>
         if (job.Error != null) ExceptionDispatchInfo.Throw(job.Error);
     }
 
-    sealed class WorkerJob
+    private sealed class WorkerJob
     {
         public volatile bool Done;
         public Exception? Error;

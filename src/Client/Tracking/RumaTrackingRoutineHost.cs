@@ -25,34 +25,35 @@ public interface IRumaRoutineHost
 /// </summary>
 public sealed class RumaTrackingRoutineHost : Behaviour, IRumaRoutineHost
 {
-    const string HostObjectName = "RumaTrackingRoutineHost";
+    private const string HostObjectName = "RumaTrackingRoutineHost";
 
-    static RumaTrackingRoutineHost? s_instance;
+    /// <summary>The host of each running engine.</summary>
+    private static readonly ContextLocal<RumaTrackingRoutineHost?> current = new();
 
-    readonly HashSet<Routine> running = [];
-    readonly Dictionary<Routine, string> routineNames = [];
+    private readonly HashSet<Routine> running = [];
+    private readonly Dictionary<Routine, string> routineNames = [];
 
     public static RumaTrackingRoutineHost Instance
     {
         get
         {
-            if (IsAlive) return s_instance!;
+            if (IsAlive) return current.Value!;
             var host = new GameObject(HostObjectName);
             DontDestroyOnLoad(host);
-            return s_instance = host.AddComponent<RumaTrackingRoutineHost>();
+            return current.Value = host.AddComponent<RumaTrackingRoutineHost>();
         }
     }
 
-    public static new bool IsAlive => Exists(s_instance);
+    public static new bool IsAlive => Exists(current.Value);
 
     public int Count => running.Count;
 
     /// <summary>Forgets the host, stops its routines and destroys its scene object.</summary>
     public static void Shutdown()
     {
-        var host = s_instance;
+        var host = current.Value;
         if (host is null) return;
-        s_instance = null;
+        current.Value = null;
         host.StopAll();
         if (!Exists(host)) return;
         if (Application.IsPlaying) Destroy(host.GameObject);
@@ -96,10 +97,10 @@ public sealed class RumaTrackingRoutineHost : Behaviour, IRumaRoutineHost
 
     public int CountByName(string? name) => string.IsNullOrEmpty(name) ? running.Count : HandlesNamed(name).Count;
 
-    List<Routine> HandlesNamed(string name) =>
+    private List<Routine> HandlesNamed(string name) =>
         routineNames.Where(e => e.Value == name && running.Contains(e.Key)).Select(e => e.Key).ToList();
 
-    IEnumerator Wrap(IEnumerator? routine, Slot slot)
+    private IEnumerator Wrap(IEnumerator? routine, Slot slot)
     {
         try
         {
@@ -111,7 +112,7 @@ public sealed class RumaTrackingRoutineHost : Behaviour, IRumaRoutineHost
         }
     }
 
-    void Forget(Routine handle)
+    private void Forget(Routine handle)
     {
         running.Remove(handle);
         routineNames.Remove(handle);
@@ -120,13 +121,13 @@ public sealed class RumaTrackingRoutineHost : Behaviour, IRumaRoutineHost
     protected override void OnDestroy()
     {
         StopAll();
-        if (ReferenceEquals(s_instance, this)) s_instance = null;
+        if (ReferenceEquals(current.Value, this)) current.Value = null;
     }
 
     protected override void OnApplicationQuit() => Shutdown();
 
     /// <summary>The wrapper's own handle, known once its start call has returned.</summary>
-    sealed class Slot
+    private sealed class Slot
     {
         public Routine? Handle;
     }

@@ -3,8 +3,8 @@ namespace Qor_Dorn_SDK;
 /// <summary>Lazy process-wide instance of a plain SDK class, created once under a lock.</summary>
 public abstract class Singleton<T> where T : class, new()
 {
-    static readonly object s_lock = new();
-    static T? s_instance;
+    private static readonly object s_lock = new();
+    private static T? s_instance;
 
     public static T Instance
     {

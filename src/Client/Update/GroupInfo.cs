@@ -24,6 +24,11 @@ public sealed class GroupInfo
     /// <summary>The installed package already holds all preload content.</summary>
     public bool isCompletePkg;
 
+    /// <summary>False when a list, a group or a name in it is null, as a hand-edited configuration can have it.</summary>
+    internal bool IsComplete =>
+        allGroup is not null && preloadGroup is not null && preloadAsset is not null
+        && allGroup.All(g => g?.GroupName is not null) && !preloadGroup.Contains(null!) && !preloadAsset.Contains(null!);
+
     public GroupInfo Copy() => new()
     {
         allGroup = [.. allGroup.Select(g => g.Copy())],

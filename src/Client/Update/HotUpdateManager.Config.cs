@@ -13,6 +13,13 @@ public sealed partial class HotUpdateManager
     public const string ConfigStep = "hotupdate_config";
 
     private const string UntrustedLocationError = "untrusted location";
+    private const string DevelopmentKeyRefusalFormat =
+        "The bundle location {0} is off this machine, but manifests would be verified against the development key: set "
+        + nameof(QorChannelData.ManifestKey) + " in the channel data (" + AppData.ChannelDataPath + ") to the public key that signs this deployment's manifests.";
+    private const string RefusedLocationFormat = "Refusing the hot-update configuration from {0}: only https is accepted outside loopback.";
+
+    /// <summary>The most bytes of a configuration document; a longer answer fails the fetch.</summary>
+    public const int MaxConfigBytes = 1024 * 1024;
     private const string ConfigFailureLogFormat = "The hot-update configuration could not be read: {1}. Received: {0}";
 
     private static readonly ContextLocal<bool> fetchInProgress = new();
@@ -36,11 +43,15 @@ public sealed partial class HotUpdateManager
             string url = Util.GetHotUpdateConfigUrl();
             if (!IsAuthenticatedLocation(url))
             {
-                AppLogger.Error($"Refusing the hot-update configuration from {url}: only https is accepted outside loopback.");
-                OnHotUpdateConfigFailed(new HttpResponse { Error = UntrustedLocationError });
+                RefuseLocation(url);
                 yield break;
             }
-            yield return RoutineHost.StartRoutine(Net.HttpClient.getInstance().SendRoutine(WebRequest.Get(url), OnConfigResponse, "", null));
+            // Every redirect is held to the rule of the first location.
+            var request = new WebRequest(url, WebRequest.MethodGet, new DownloadHandlerBuffer(MaxConfigBytes))
+            {
+                RedirectFilter = static next => IsAuthenticatedLocation(next.AbsoluteUri),
+            };
+            yield return RoutineHost.StartRoutine(Net.HttpClient.getInstance().SendRoutine(request, OnConfigResponse, "", null));
         }
         finally
         {
@@ -64,6 +75,8 @@ public sealed partial class HotUpdateManager
                 data.VDic = QorLocalHotfix.BuildBundleUrl();
             if (data.VDic != HotUpdateData.DefaultText && !IsAuthenticatedLocation(data.VDic))
                 throw new InvalidDataException($"The bundle location {data.VDic} is refused: only https is accepted outside loopback.");
+            if (data.VDic != HotUpdateData.DefaultText && !IsOnThisMachine(data.VDic) && QorVersionManager.UsesDevelopmentKey)
+                throw new InvalidDataException(string.Format(CultureInfo.InvariantCulture, DevelopmentKeyRefusalFormat, data.VDic));
             AppData.HotUpdateData = data;
             VersionManager.SetDownloadUrl(data.VDic);
         }
@@ -75,9 +88,18 @@ public sealed partial class HotUpdateManager
         }
     }
 
+    private void RefuseLocation(string url)
+    {
+        AppLogger.Error(string.Format(CultureInfo.InvariantCulture, RefusedLocationFormat, url));
+        OnHotUpdateConfigFailed(new HttpResponse { Error = UntrustedLocationError });
+    }
+
     private void OnConfigResponse(HttpResponse response)
     {
-        if (string.IsNullOrEmpty(response.Error) && response.StatusCode < 400)
+        const string RefusedPrefix = WebRequestErrors.RedirectRefused + ": ";
+        if (response.Error.StartsWith(RefusedPrefix, StringComparison.Ordinal))
+            RefuseLocation(response.Error[RefusedPrefix.Length..]);
+        else if (string.IsNullOrEmpty(response.Error) && response.StatusCode < 400)
             OnHotUpdateConfigReceived(response);
         else
             OnHotUpdateConfigFailed(response);
@@ -122,6 +144,8 @@ public sealed partial class HotUpdateManager
     public static bool IsAuthenticatedLocation(string url) =>
         Uri.TryCreate(url, UriKind.Absolute, out var uri)
         && (uri.Scheme == Uri.UriSchemeHttps || (uri.Scheme == Uri.UriSchemeHttp && uri.IsLoopback));
+
+    private static bool IsOnThisMachine(string url) => Uri.TryCreate(url, UriKind.Absolute, out var uri) && uri.IsLoopback;
 
     private static HotUpdateData Document() =>
         AppData.HotUpdateData ?? throw new InvalidOperationException("No hot-update configuration has been received.");

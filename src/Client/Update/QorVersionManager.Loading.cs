@@ -19,7 +19,7 @@ public sealed partial class QorVersionManager
 
     private const string VariantSeparator = "_";
     private const string CloneText = "(Clone)";
-    private static readonly string[] AudioExtensions = ["wav", "ogg", "mp3", "aif"];
+    private static readonly string[] audioExtensions = ["wav", "ogg", "mp3", "aif"];
     private const string TemplateExtension = "template";
     private const string TextExtension = "txt";
 
@@ -259,7 +259,7 @@ public sealed partial class QorVersionManager
         string ext = dot < 0 ? "" : path[(dot + 1)..].ToLowerInvariant();
         return ext switch
         {
-            _ when AudioExtensions.Contains(ext) => typeof(AudioClip),
+            _ when audioExtensions.Contains(ext) => typeof(AudioClip),
             TemplateExtension => AssetCache.TemplateType,
             TextExtension => typeof(TextAsset),
             _ => null,

@@ -14,10 +14,10 @@ public sealed partial class QorVersionManager
     private const string SecondKeyMarker = "path:";
 
     /// <summary>The package's own wording: "(bundle file: name)".</summary>
-    private static readonly Regex BundleKeyPattern = new(@"\(" + Regex.Escape(AssetBundleErrors.BundleMarker) + @"\s*([A-Za-z0-9_.\-]+)\)", RegexOptions.CultureInvariant);
+    private static readonly Regex bundleKeyPattern = new(@"\(" + Regex.Escape(AssetBundleErrors.BundleMarker) + @"\s*([A-Za-z0-9_.\-]+)\)", RegexOptions.CultureInvariant);
 
     /// <summary>The package's wording of a damaged or unreadable bundle.</summary>
-    private static readonly string[] CorruptionPhrases =
+    private static readonly string[] corruptionPhrases =
         [AssetBundleErrors.CorruptedPhrase, AssetBundleErrors.DigestMismatchPhrase, AssetBundleErrors.UnreadablePhrase];
 
     private readonly HashSet<string> repairingBundles = new(StringComparer.Ordinal);
@@ -32,14 +32,14 @@ public sealed partial class QorVersionManager
 
     /// <summary>Whether a load error's message reports a damaged or unreadable bundle, whatever its letter case.</summary>
     public static bool IsAssetBundleCorruptionMessage(string? message) =>
-        !string.IsNullOrEmpty(message) && CorruptionPhrases.Any(phrase => message.Contains(phrase, StringComparison.OrdinalIgnoreCase));
+        !string.IsNullOrEmpty(message) && corruptionPhrases.Any(phrase => message.Contains(phrase, StringComparison.OrdinalIgnoreCase));
 
     /// <summary>The bundle key a load error's message names, or null.</summary>
     public static string? ExtractBundleKeyFromLoadError(string? message)
     {
         if (string.IsNullOrEmpty(message))
             return null;
-        var match = BundleKeyPattern.Match(message);
+        var match = bundleKeyPattern.Match(message);
         if (match.Success)
             return match.Groups[1].Value.Trim();
         return KeyAfter(message, AssetBundleErrors.BundleMarker) ?? KeyAfter(message, SecondKeyMarker);

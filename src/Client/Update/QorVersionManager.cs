@@ -40,14 +40,14 @@ public sealed partial class QorVersionManager : SingletonComponent<QorVersionMan
     private const string VariantSuffixText = ".variant";
     private const string AppNameSuffix = "Online";
 
-    /// <summary>The public half (SubjectPublicKeyInfo, DER, base64) of the development key pair that the local bundle host signs with.</summary>
+    /// <summary>
+    /// The public half (SubjectPublicKeyInfo, DER, base64) of the development key pair that the local bundle
+    /// host signs with: the manifest key while the channel data sets none, for bundle locations on this machine only.
+    /// </summary>
     public const string DevelopmentManifestKey =
         "MFkwEwYHKoZIzj0CAQYIKoZIzj0DAQcDQgAEyNYXAi5esjOLPzxnE+NiVNhqM+Dyx6BDHQ5F473SRnJF5ufypWYRclyrYO6dk/2TEBuT/1Q031p9DTYuCzndQQ==";
 
-    /// <summary>The manifest signing key's public half (SubjectPublicKeyInfo, DER) for every engine that sets none of its own.</summary>
-    public static byte[] DefaultManifestPublicKey { get; set; } = Convert.FromBase64String(DevelopmentManifestKey);
-
-    private static readonly ContextLocal<byte[]> manifestKey = new(static () => DefaultManifestPublicKey);
+    private static readonly ContextLocal<byte[]?> manifestKey = new();
 
     private readonly OrderedDictionary<string, GroupAssetConfig> groupConfigs = new(StringComparer.Ordinal);
     private readonly List<string> pendingGroups = [];
@@ -60,11 +60,34 @@ public sealed partial class QorVersionManager : SingletonComponent<QorVersionMan
     private AssetBundlePackage? package;
     private bool manifestCheckBusy;
 
-    /// <summary>The key against which the manifest's signature is verified before anything in it is used.</summary>
+    /// <summary>
+    /// The key against which the manifest's signature is verified before anything in it is used: the one set
+    /// on this engine, else the channel data's <see cref="QorChannelData.ManifestKey"/>, else the development key.
+    /// </summary>
     public static byte[] ManifestPublicKey
     {
-        get => manifestKey.Value;
+        get => manifestKey.Value ?? ConfiguredManifestKey();
         set => manifestKey.Value = value;
+    }
+
+    /// <summary>Whether manifests are verified against the development key, which bundle locations off this machine may not use.</summary>
+    public static bool UsesDevelopmentKey => ManifestPublicKey.AsSpan().SequenceEqual(Convert.FromBase64String(DevelopmentManifestKey));
+
+    private static byte[] ConfiguredManifestKey()
+    {
+        string text = AppData.LoadedChannelData?.ManifestKey ?? "";
+        if (text.Length > 0)
+        {
+            try
+            {
+                return Convert.FromBase64String(text);
+            }
+            catch (FormatException)
+            {
+                AppLogger.Error($"The channel data's {nameof(QorChannelData.ManifestKey)} is not base64 text; the development key is used.");
+            }
+        }
+        return Convert.FromBase64String(DevelopmentManifestKey);
     }
 
     /// <summary>Groups downloading at once at most.</summary>
@@ -141,14 +164,29 @@ public sealed partial class QorVersionManager : SingletonComponent<QorVersionMan
         }
         try
         {
+            if (handle.Asset is null)
+            {
+                AppLogger.Error("The group configuration could not be loaded: the bundle gave no asset.");
+                return;
+            }
+            if (handle.Asset is not TextAsset asset)
+            {
+                AppLogger.Error("The group configuration is not a group configuration: the asset is not a text.");
+                return;
+            }
             GroupInfo? loaded = null;
             try
             {
-                loaded = JsonUtility.FromJson<GroupInfo>(((TextAsset)handle.Asset!).Text);
+                loaded = JsonUtility.FromJson<GroupInfo>(asset.Text);
             }
             catch (ArgumentException e)
             {
                 AppLogger.Error("The group configuration is not a group configuration: " + e.Message);
+                return;
+            }
+            if (!loaded.IsComplete)
+            {
+                AppLogger.Error("The group configuration is not a group configuration: a list, a group or a group name is null.");
                 return;
             }
             groupInfo = loaded.Copy();

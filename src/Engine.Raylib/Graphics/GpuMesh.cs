@@ -10,9 +10,9 @@ using Engine.Rendering;
 /// <summary>The vertex array of one mesh: positions, uv channel 0, colours (8 bits each) and 16-bit indices.</summary>
 internal sealed unsafe class GpuMesh : IGpuResource
 {
-    uint vao, positions, uvs, colors, indices;
-    int vertexCapacity, indexCapacity;
-    bool dynamic;
+    private uint vao, positions, uvs, colors, indices;
+    private int vertexCapacity, indexCapacity;
+    private bool dynamic;
 
     public int Version { get; private set; } = -1;
 
@@ -32,7 +32,7 @@ internal sealed unsafe class GpuMesh : IGpuResource
         return gpu;
     }
 
-    void Upload(Mesh mesh, MeshScratch scratch)
+    private void Upload(Mesh mesh, MeshScratch scratch)
     {
         int n = mesh.VertexCount;
         var uv = mesh.UvSpan.Length == n ? mesh.UvSpan : scratch.ZeroUvs(n);
@@ -53,7 +53,7 @@ internal sealed unsafe class GpuMesh : IGpuResource
         Version = mesh.Version;
     }
 
-    void Create(ReadOnlySpan<Vector3> pos, ReadOnlySpan<Vector2> uv, ReadOnlySpan<uint> color, ReadOnlySpan<ushort> index, bool isDynamic)
+    private void Create(ReadOnlySpan<Vector3> pos, ReadOnlySpan<Vector2> uv, ReadOnlySpan<uint> color, ReadOnlySpan<ushort> index, bool isDynamic)
     {
         Free();
         dynamic = isDynamic;
@@ -71,7 +71,7 @@ internal sealed unsafe class GpuMesh : IGpuResource
         Rlgl.DisableVertexArray();
     }
 
-    uint Buffer<T>(ReadOnlySpan<T> data, int capacity, int location, int components, int type, bool normalized) where T : unmanaged
+    private uint Buffer<T>(ReadOnlySpan<T> data, int capacity, int location, int components, int type, bool normalized) where T : unmanaged
     {
         var all = new T[Math.Max(capacity, 1)];
         data.CopyTo(all);
@@ -89,7 +89,7 @@ internal sealed unsafe class GpuMesh : IGpuResource
         Rlgl.DisableVertexArray();
     }
 
-    void Free()
+    private void Free()
     {
         if (vao == 0) return;
         Rlgl.UnloadVertexArray(vao);
@@ -111,8 +111,8 @@ internal sealed unsafe class GpuMesh : IGpuResource
 /// <summary>Reused buffers for channels a mesh lacks or stores in another form.</summary>
 internal sealed class MeshScratch
 {
-    Vector2[] zeros = [];
-    uint[] colors = [];
+    private Vector2[] zeros = [];
+    private uint[] colors = [];
 
     public ReadOnlySpan<Vector2> ZeroUvs(int n)
     {

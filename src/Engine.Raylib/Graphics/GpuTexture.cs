@@ -7,9 +7,9 @@ using Engine.Rendering;
 /// <summary>The GL texture of a <see cref="Texture2D"/>, or the framebuffer of a <see cref="RenderTexture"/>.</summary>
 internal sealed unsafe class GpuTexture : IGpuResource
 {
-    RenderTexture2D target;
-    FilterMode filter = (FilterMode)(-1);
-    TextureWrapMode wrap = (TextureWrapMode)(-1);
+    private RenderTexture2D target;
+    private FilterMode filter = (FilterMode)(-1);
+    private TextureWrapMode wrap = (TextureWrapMode)(-1);
 
     public uint Id { get; private set; }
 
@@ -46,7 +46,7 @@ internal sealed unsafe class GpuTexture : IGpuResource
         return gpu;
     }
 
-    bool Upload(Texture2D texture)
+    private bool Upload(Texture2D texture)
     {
         var pixels = texture.UploadSource;
         if (pixels is null) return Id != 0;
@@ -68,7 +68,7 @@ internal sealed unsafe class GpuTexture : IGpuResource
         return Id != 0;
     }
 
-    void CreateTarget(RenderTexture texture)
+    private void CreateTarget(RenderTexture texture)
     {
         target = Raylib.LoadRenderTexture(texture.Width, texture.Height);
         Id = target.Texture.Id;
@@ -77,7 +77,7 @@ internal sealed unsafe class GpuTexture : IGpuResource
         Version = 0;
     }
 
-    void ApplySampling(Texture texture)
+    private void ApplySampling(Texture texture)
     {
         if (texture.FilterMode == filter && texture.WrapMode == wrap) return;
         filter = texture.FilterMode;
@@ -90,7 +90,7 @@ internal sealed unsafe class GpuTexture : IGpuResource
         Rlgl.TextureParameters(Id, Rlgl.TEXTURE_WRAP_T, w);
     }
 
-    void Free()
+    private void Free()
     {
         if (target.Id != 0) Raylib.UnloadRenderTexture(target);
         else if (Id != 0) Rlgl.UnloadTexture(Id);

@@ -10,9 +10,9 @@ internal sealed class GuiPainter : IDisposable
 {
     public const string MonospacedFontPath = "/usr/share/fonts/truetype/dejavu/DejaVuSansMono.ttf";
 
-    readonly Stack<Rect> clips = new();
-    Raylib_cs.Font font;
-    bool loaded;
+    private readonly Stack<Rect> clips = new();
+    private Raylib_cs.Font font;
+    private bool loaded;
 
     public void Paint(GuiDrawList list)
     {
@@ -42,10 +42,10 @@ internal sealed class GuiPainter : IDisposable
         if (clips.Count > 0) Raylib.EndScissorMode();
     }
 
-    static void Scissor(Rect r) =>
+    private static void Scissor(Rect r) =>
         Raylib.BeginScissorMode((int)r.X, (int)r.Y, Math.Max(0, (int)r.Width), Math.Max(0, (int)r.Height));
 
-    void EnsureFont()
+    private void EnsureFont()
     {
         if (loaded) return;
         loaded = true;
@@ -59,9 +59,9 @@ internal sealed class GuiPainter : IDisposable
         font = Raylib.LoadFontEx(MonospacedFontPath, (int)GuiStyle.FontSize, codepoints, codepoints.Length);
     }
 
-    static Rectangle ToRaylib(Rect r) => new(r.X, r.Y, r.Width, r.Height);
+    private static Rectangle ToRaylib(Rect r) => new(r.X, r.Y, r.Width, r.Height);
 
-    static Raylib_cs.Color ToRaylib(Color c)
+    private static Raylib_cs.Color ToRaylib(Color c)
     {
         Color32 b = c;
         return new(b.R, b.G, b.B, b.A);

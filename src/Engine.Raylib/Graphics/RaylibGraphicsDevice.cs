@@ -12,15 +12,15 @@ using Engine.Rendering;
 /// </summary>
 internal sealed unsafe partial class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
 {
-    const int RlVec4 = 3, RlInt = 4;
-    const uint GlColorBufferBit = 0x4000, GlDepthBufferBit = 0x100;
+    private const int RlVec4 = 3, RlInt = 4;
+    private const uint GlColorBufferBit = 0x4000, GlDepthBufferBit = 0x100;
 
-    readonly ShaderPrograms programs = new();
-    readonly MeshScratch scratch = new();
-    readonly Mesh blitQuad = BuildBlitQuad();
-    readonly Material blitMaterial = new(Shader.Find(ShaderCatalog.Blit)!) { Name = "Blit" };
-    readonly GuiPainter gui = new();
-    Matrix4x4 viewProjection;
+    private readonly ShaderPrograms programs = new();
+    private readonly MeshScratch scratch = new();
+    private readonly Mesh blitQuad = BuildBlitQuad();
+    private readonly Material blitMaterial = new(Shader.Find(ShaderCatalog.Blit)!) { Name = "Blit" };
+    private readonly GuiPainter gui = new();
+    private Matrix4x4 viewProjection;
 
     public RaylibGraphicsDevice() => GpuContext.IsOpen = true;
 
@@ -109,7 +109,7 @@ internal sealed unsafe partial class RaylibGraphicsDevice : IGraphicsDevice, IDi
         Rlgl.EnableBackfaceCulling();
     }
 
-    static void SetState(Shader shader)
+    private static void SetState(Shader shader)
     {
         switch (shader.Blend)
         {
@@ -131,7 +131,7 @@ internal sealed unsafe partial class RaylibGraphicsDevice : IGraphicsDevice, IDi
     }
 
     /// <summary>Binds a texture to the next unit; a missing texture, or one without storage, samples as white.</summary>
-    void BindTexture(int location, Texture? texture, ref int unit)
+    private void BindTexture(int location, Texture? texture, ref int unit)
     {
         var gpu = (texture is null ? null : GpuTexture.For(texture)) ?? GpuTexture.For(Texture2D.WhiteTexture)!;
         int u = unit++;
@@ -140,7 +140,7 @@ internal sealed unsafe partial class RaylibGraphicsDevice : IGraphicsDevice, IDi
         Rlgl.SetUniform(location, &u, RlInt, 1);
     }
 
-    static void UnbindTextures(int units)
+    private static void UnbindTextures(int units)
     {
         for (int u = units - 1; u >= 0; u--)
         {
@@ -149,7 +149,7 @@ internal sealed unsafe partial class RaylibGraphicsDevice : IGraphicsDevice, IDi
         }
     }
 
-    static Mesh BuildBlitQuad()
+    private static Mesh BuildBlitQuad()
     {
         var quad = new Mesh { Name = "Blit quad" };
         quad.SetVertices(new Vector3[] { new(-1, -1, 0), new(-1, 1, 0), new(1, 1, 0), new(1, -1, 0) });
@@ -173,11 +173,34 @@ internal sealed unsafe partial class RaylibGraphicsDevice : IGraphicsDevice, IDi
         return (Read(GlRenderer), "OpenGL " + Read(GlVersion));
     }
 
-    /// <summary>The GL calls Raylib does not offer: clearing only the depth buffer, and the driver's description.</summary>
-    static partial class Gl
+    /// <summary>Clears the screen's depth and/or colour outside a frame's passes.</summary>
+    public static void ClearScreen(bool clearDepth, bool clearColor, Color32 background)
+    {
+        uint mask = (clearDepth ? GlDepthBufferBit : 0u) | (clearColor ? GlColorBufferBit : 0u);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableFramebuffer();
+        if (mask == 0) return;
+        Rlgl.ClearColor(background.R, background.G, background.B, background.A);
+        Rlgl.DisableScissorTest();
+        Rlgl.EnableDepthMask();
+        Gl.Clear(mask);
+    }
+
+    /// <summary>Draws what Raylib has batched and hands every command to the driver.</summary>
+    public static void Flush()
+    {
+        Rlgl.DrawRenderBatchActive();
+        Gl.Flush();
+    }
+
+    /// <summary>The GL calls Raylib does not offer: clearing only the depth buffer, flushing, and the driver's description.</summary>
+    private static partial class Gl
     {
         [LibraryImport("libGL.so.1", EntryPoint = "glClear")]
         public static partial void Clear(uint mask);
+
+        [LibraryImport("libGL.so.1", EntryPoint = "glFlush")]
+        public static partial void Flush();
 
         [LibraryImport("libGL.so.1", EntryPoint = "glGetString")]
         public static partial nint GetString(uint name);

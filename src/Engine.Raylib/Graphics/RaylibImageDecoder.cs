@@ -7,7 +7,7 @@ using Engine.Rendering;
 /// <summary>PNG and JPEG decoding through Raylib's image loader; needs the native library but no window.</summary>
 public sealed unsafe class RaylibImageDecoder : IImageDecoder
 {
-    static readonly byte[] Png = ".png\0"u8.ToArray(), Jpeg = ".jpg\0"u8.ToArray();
+    private static readonly byte[] png = ".png\0"u8.ToArray(), jpeg = ".jpg\0"u8.ToArray();
 
     public RaylibImageDecoder() => RaylibLog.Install();
 
@@ -16,7 +16,7 @@ public sealed unsafe class RaylibImageDecoder : IImageDecoder
         width = height = 0;
         pixels = [];
         if (data.Length < 4) return false;
-        var type = data[0] == 0x89 ? Png : Jpeg;
+        var type = data[0] == 0x89 ? png : jpeg;
         Image image;
         fixed (byte* p = data)
         fixed (byte* t = type)

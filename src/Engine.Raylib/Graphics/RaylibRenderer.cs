@@ -5,10 +5,10 @@ namespace Engine.RaylibHost.Graphics;
 using Engine.Rendering;
 
 /// <summary>The render step of the frame in the Raylib window: the engine's pipeline drawn with GL, then the buffers swap.</summary>
-public sealed class RaylibRenderer : IRenderer, IDisposable
+public sealed class RaylibRenderer : IRenderer, IGraphicsCommands, IDisposable
 {
-    readonly RaylibGraphicsDevice device = new();
-    string? capturePath;
+    private readonly RaylibGraphicsDevice device = new();
+    private string? capturePath;
 
     /// <summary>Names of shaders that fell back to another program because theirs did not compile.</summary>
     public IEnumerable<string> FailedShaders => device.FailedShaders;
@@ -32,7 +32,19 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         }
     }
 
-    void Capture()
+    public void Clear(bool clearDepth, bool clearColor, Engine.Color background) =>
+        RaylibGraphicsDevice.ClearScreen(clearDepth, clearColor, background);
+
+    public void Flush() => RaylibGraphicsDevice.Flush();
+
+    /// <summary>Puts GL back into the state the drawing of the next frame starts from.</summary>
+    public void InvalidateState()
+    {
+        Rlgl.DrawRenderBatchActive();
+        RaylibGraphicsDevice.RestoreDefaults();
+    }
+
+    private void Capture()
     {
         Rlgl.DrawRenderBatchActive();
         var image = Raylib.LoadImageFromScreen();

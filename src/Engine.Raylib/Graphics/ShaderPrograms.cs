@@ -29,7 +29,7 @@ internal sealed unsafe class GpuProgram
 
     public BoundUniform[] Uniforms { get; }
 
-    static int Location(uint program, string name)
+    private static int Location(uint program, string name)
     {
         var bytes = Encoding.UTF8.GetBytes(name + "\0");
         fixed (byte* p = bytes) return Rlgl.GetLocationUniform(program, (sbyte*)p);
@@ -45,8 +45,8 @@ internal readonly record struct BoundUniform(int PropertyId, int Location, bool 
 internal sealed unsafe class ShaderPrograms : IDisposable
 {
     // Keyed by the row itself: rows are compared by reference, not by their fields.
-    readonly Dictionary<ShaderInfo, GpuProgram?> compiled = new(ReferenceEqualityComparer.Instance);
-    readonly Dictionary<ShaderInfo, GpuProgram> drawn = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<ShaderInfo, GpuProgram?> compiled = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<ShaderInfo, GpuProgram> drawn = new(ReferenceEqualityComparer.Instance);
 
     public ShaderPrograms()
     {
@@ -70,7 +70,7 @@ internal sealed unsafe class ShaderPrograms : IDisposable
         return program;
     }
 
-    static GpuProgram? Compile(ShaderInfo row)
+    private static GpuProgram? Compile(ShaderInfo row)
     {
         var vs = Encoding.UTF8.GetBytes(ShaderSource.Vertex + "\0");
         var fs = Encoding.UTF8.GetBytes(ShaderSource.Fragment(row) + "\0");

@@ -9,7 +9,7 @@ internal static class KeyMap
 {
     public static readonly IReadOnlyList<(KeyboardKey Key, KeyCode Code)> Keys = Build();
 
-    static (KeyboardKey, KeyCode)[] Build()
+    private static (KeyboardKey, KeyCode)[] Build()
     {
         var map = new List<(KeyboardKey, KeyCode)>
         {

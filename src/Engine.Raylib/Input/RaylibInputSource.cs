@@ -12,8 +12,8 @@ using Engine.Rendering;
 /// </summary>
 public sealed class RaylibInputSource : IInputSource
 {
-    readonly StringBuilder typed = new();
-    bool cursorVisible = true, cursorLocked;
+    private readonly StringBuilder typed = new();
+    private bool cursorVisible = true, cursorLocked;
 
     public void Poll(InputState state)
     {
@@ -45,7 +45,7 @@ public sealed class RaylibInputSource : IInputSource
     }
 
     /// <summary>Shows, hides or locks the system pointer as the app asked; a confined pointer stays free (the window has no such mode).</summary>
-    void ApplyCursor(InputState state)
+    private void ApplyCursor(InputState state)
     {
         bool locked = state.CursorLock == CursorLockMode.Locked;
         if (locked != cursorLocked)

@@ -6,8 +6,8 @@ namespace Engine;
 /// <summary>The playback of one clip on an <see cref="Animation"/> component.</summary>
 public sealed class AnimationState
 {
-    readonly Animation owner;
-    WrapMode wrapMode;
+    private readonly Animation owner;
+    private WrapMode wrapMode;
 
     internal AnimationState(Animation owner, string name, AnimationClip clip)
     {
@@ -66,7 +66,7 @@ public sealed class AnimationState
         return WrapMode == WrapMode.Once && (Speed >= 0f ? Time >= Length : Time <= 0f);
     }
 
-    static float Repeat(float t, float length) => t - MathF.Floor(t / length) * length;
+    private static float Repeat(float t, float length) => t - MathF.Floor(t / length) * length;
 }
 
 /// <summary>
@@ -82,13 +82,13 @@ public sealed class Animation : Behaviour
         public AnimationClip? Clip;
     }
 
-    [SerializeField] AnimationClip? clip;
-    [SerializeField] bool playAutomatically = true;
-    [SerializeField] WrapMode wrapMode;
-    [SerializeField] List<NamedClip> clips = [];
+    [SerializeField] private AnimationClip? clip;
+    [SerializeField] private bool playAutomatically = true;
+    [SerializeField] private WrapMode wrapMode;
+    [SerializeField] private List<NamedClip> clips = [];
 
-    Dictionary<string, AnimationState>? states;
-    readonly Dictionary<AnimationClip, Action<float>[]> bindings = [];
+    private Dictionary<string, AnimationState>? states;
+    private readonly Dictionary<AnimationClip, Action<float>[]> bindings = [];
 
     /// <summary>The default clip, played by <see cref="Play()"/>.</summary>
     public AnimationClip? Clip { get => clip; set => clip = value; }
@@ -98,7 +98,7 @@ public sealed class Animation : Behaviour
 
     public WrapMode WrapMode { get => wrapMode; set => wrapMode = value; }
 
-    Dictionary<string, AnimationState> States
+    private Dictionary<string, AnimationState> States
     {
         get
         {
@@ -168,7 +168,7 @@ public sealed class Animation : Behaviour
         if (this[name] is { } s) Stop(s);
     }
 
-    static void Stop(AnimationState s)
+    private static void Stop(AnimationState s)
     {
         s.Enabled = false;
         s.Time = 0f;
@@ -201,7 +201,7 @@ public sealed class Animation : Behaviour
             if (a.IsActiveAndEnabled && a.states is not null) a.Step(delta);
     }
 
-    void Step(float delta)
+    private void Step(float delta)
     {
         foreach (var s in states!.Values.ToArray())
         {
@@ -213,7 +213,7 @@ public sealed class Animation : Behaviour
         }
     }
 
-    void Apply(AnimationState state)
+    private void Apply(AnimationState state)
     {
         float t = state.SampleTime();
         if (!bindings.TryGetValue(state.Clip, out var setters))
@@ -230,7 +230,7 @@ public sealed class Animation : Behaviour
     }
 
     /// <summary>The setter of one curve's value; one that does nothing (with a warning) when the target is missing.</summary>
-    Action<float> Bind(AnimationClipCurve curve)
+    private Action<float> Bind(AnimationClipCurve curve)
     {
         var target = curve.Path.Length == 0 ? Transform : Transform.Find(curve.Path);
         var setter = target is null ? null : Binder(target, curve.Component, curve.Property);
@@ -239,7 +239,7 @@ public sealed class Animation : Behaviour
         return static _ => { };
     }
 
-    static Action<float>? Binder(Transform t, string component, string property)
+    private static Action<float>? Binder(Transform t, string component, string property)
     {
         int dot = property.LastIndexOf('.');
         string member = dot < 0 ? property : property[..dot];
@@ -265,7 +265,7 @@ public sealed class Animation : Behaviour
     }
 
     /// <summary>The index of a vector or colour part named by ".x" to ".w" or ".r" to ".a"; -2 for anything else.</summary>
-    static int Part(string name) => name switch
+    private static int Part(string name) => name switch
     {
         "x" or "r" => 0,
         "y" or "g" => 1,
@@ -274,7 +274,7 @@ public sealed class Animation : Behaviour
         _ => -2,
     };
 
-    static Action<float>? MemberSetter(Component c, string member, int part)
+    private static Action<float>? MemberSetter(Component c, string member, int part)
     {
         var type = c.GetType();
         var field = type.GetField(member, BindingFlags.Instance | BindingFlags.Public);
@@ -299,9 +299,9 @@ public sealed class Animation : Behaviour
         return v => { if (c.IsAlive) set(convert(v)); };
     }
 
-    static Vector2 With(Vector2 v, int i, float x) { v[i] = x; return v; }
+    private static Vector2 With(Vector2 v, int i, float x) { v[i] = x; return v; }
 
-    static Vector3 With(Vector3 v, int i, float x) { v[i] = x; return v; }
+    private static Vector3 With(Vector3 v, int i, float x) { v[i] = x; return v; }
 
-    static Vector4 With(Vector4 v, int i, float x) { v[i] = x; return v; }
+    private static Vector4 With(Vector4 v, int i, float x) { v[i] = x; return v; }
 }

@@ -36,7 +36,7 @@ public sealed record AnimationClipCurve(string Path, string Component, string Pr
 /// </summary>
 public sealed class AnimationClip : EngineObject
 {
-    readonly List<AnimationClipCurve> curves = [];
+    private readonly List<AnimationClipCurve> curves = [];
 
     public AnimationClip(string name = "")
     {

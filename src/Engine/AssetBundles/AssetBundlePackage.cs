@@ -15,7 +15,7 @@ public enum PackageStatus
 /// <summary>A loaded asset shared by reference count: every load adds one, every release removes one, and the asset is unloaded at 0.</summary>
 public sealed class AssetHandle
 {
-    readonly AssetBundlePackage package;
+    private readonly AssetBundlePackage package;
 
     internal AssetHandle(AssetBundlePackage package, string path, EngineObject? asset)
     {
@@ -42,13 +42,13 @@ public sealed class AssetHandle
 /// </summary>
 public sealed class AssetBundlePackage
 {
-    const string ExtractFolderName = ".extracted";
+    private const string ExtractFolderName = ".extracted";
 
-    readonly byte[] publicKey;
-    readonly ConcurrentDictionary<string, bool> verified = new(StringComparer.Ordinal);
-    readonly Dictionary<string, AssetHandle> handles = new(StringComparer.Ordinal);
-    readonly Dictionary<string, Dictionary<string, byte[]>> openBundles = new(StringComparer.Ordinal);
-    readonly SpeedMeter speed = new();
+    private readonly byte[] publicKey;
+    private readonly ConcurrentDictionary<string, bool> verified = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, AssetHandle> handles = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, Dictionary<string, byte[]>> openBundles = new(StringComparer.Ordinal);
+    private readonly SpeedMeter speed = new();
 
     /// <param name="dataFolder">Where downloaded bundles and the current manifest are kept.</param>
     /// <param name="readOnlyFolder">Where the app's own bundles and manifest are shipped.</param>
@@ -140,7 +140,7 @@ public sealed class AssetBundlePackage
     public DownloadSizeQuery GetDownloadSizeForAssets(IEnumerable<string> assets) =>
         Query(assets.Select(FindBundle).OfType<BundleEntry>());
 
-    DownloadSizeQuery Query(IEnumerable<BundleEntry> bundles)
+    private DownloadSizeQuery Query(IEnumerable<BundleEntry> bundles)
     {
         var all = bundles.Distinct().ToList();
         return new DownloadSizeQuery(this, all, [.. all.Where(b => !IsVerified(b.Name))]);
@@ -232,7 +232,7 @@ public sealed class AssetBundlePackage
         handles.Remove(handle.Path);
     }
 
-    Dictionary<string, byte[]> Open(BundleEntry entry)
+    private Dictionary<string, byte[]> Open(BundleEntry entry)
     {
         if (openBundles.TryGetValue(entry.Name, out var open)) return open;
         string downloaded = System.IO.Path.Combine(DataFolder, entry.Name);
@@ -256,9 +256,9 @@ public sealed class AssetBundlePackage
         return open;
     }
 
-    BundleEntry? FindBundle(string assetPath) => Manifest?.Bundles.FirstOrDefault(b => b.Assets.Contains(assetPath, StringComparer.Ordinal));
+    private BundleEntry? FindBundle(string assetPath) => Manifest?.Bundles.FirstOrDefault(b => b.Assets.Contains(assetPath, StringComparer.Ordinal));
 
-    static void WriteReplacing(string path, byte[] bytes)
+    private static void WriteReplacing(string path, byte[] bytes)
     {
         string partial = path + ".part";
         File.WriteAllBytes(partial, bytes);
@@ -266,10 +266,10 @@ public sealed class AssetBundlePackage
     }
 
     /// <summary>Bytes received over the last second.</summary>
-    sealed class SpeedMeter
+    private sealed class SpeedMeter
     {
-        readonly Stopwatch clock = Stopwatch.StartNew();
-        readonly Queue<(long At, long Bytes)> samples = new();
+        private readonly Stopwatch clock = Stopwatch.StartNew();
+        private readonly Queue<(long At, long Bytes)> samples = new();
 
         public void Add(long bytes)
         {

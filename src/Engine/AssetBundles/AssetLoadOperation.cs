@@ -3,11 +3,11 @@ namespace Engine;
 /// <summary>An asynchronous asset load of the asset-bundle package; it loads at its first look in a later frame than the one it started in.</summary>
 public sealed class AssetLoadOperation : AsyncOperation
 {
-    readonly AssetBundlePackage package;
-    readonly string path;
-    readonly Type type;
-    readonly int frame = Time.FrameCount;
-    bool done;
+    private readonly AssetBundlePackage package;
+    private readonly string path;
+    private readonly Type type;
+    private readonly int frame = Time.FrameCount;
+    private bool done;
 
     internal AssetLoadOperation(AssetBundlePackage package, string path, Type type)
     {
@@ -31,7 +31,7 @@ public sealed class AssetLoadOperation : AsyncOperation
     /// <summary>Why the load failed; empty otherwise.</summary>
     public string Error { get; private set; } = "";
 
-    void Finish()
+    private void Finish()
     {
         done = true;
         try

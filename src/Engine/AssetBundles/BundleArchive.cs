@@ -10,7 +10,7 @@ namespace Engine;
 /// </summary>
 public static class BundleArchive
 {
-    static ReadOnlySpan<byte> Magic => "QBN1"u8;
+    private static ReadOnlySpan<byte> Magic => "QBN1"u8;
 
     /// <summary>Writes the assets as one bundle.</summary>
     public static byte[] Write(IEnumerable<KeyValuePair<string, byte[]>> assets)
@@ -60,7 +60,7 @@ public static class BundleArchive
         return assets;
     }
 
-    static int ReadInt32(ReadOnlySpan<byte> bundle, ref int offset, string bundleName)
+    private static int ReadInt32(ReadOnlySpan<byte> bundle, ref int offset, string bundleName)
     {
         if (offset + 4 > bundle.Length) throw Corrupt(bundleName);
         int value = BinaryPrimitives.ReadInt32LittleEndian(bundle[offset..]);
@@ -68,7 +68,7 @@ public static class BundleArchive
         return value;
     }
 
-    static InvalidDataException Corrupt(string bundleName) => new(AssetBundleErrors.Corrupted(bundleName));
+    private static InvalidDataException Corrupt(string bundleName) => new(AssetBundleErrors.Corrupted(bundleName));
 }
 
 /// <summary>The wording of asset-bundle load failures; callers recognise a damaged bundle by these phrases.</summary>

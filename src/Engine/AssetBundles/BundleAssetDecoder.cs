@@ -7,7 +7,7 @@ namespace Engine;
 /// <summary>Makes the asset of a bundle entry by its path's extension and the asked type, as the content folder's loaders do for files.</summary>
 internal static class BundleAssetDecoder
 {
-    static readonly string[] ImageExtensions = [".png", ".jpg", ".jpeg"];
+    private static readonly string[] imageExtensions = [".png", ".jpg", ".jpeg"];
 
     /// <summary>
     /// The asset, or null when the entry is not of the asked type. Throws <see cref="InvalidDataException"/> naming
@@ -28,7 +28,7 @@ internal static class BundleAssetDecoder
                 asset = AnimationClip.Parse(Encoding.UTF8.GetString(data.Span), name);
             else if (Resources.TextExtensions.Contains(ext) && requested.IsAssignableFrom(typeof(TextAsset)))
                 asset = new TextAsset(name, data.ToArray());
-            else if (ImageExtensions.Contains(ext) && requested.IsAssignableFrom(typeof(Texture2D)))
+            else if (imageExtensions.Contains(ext) && requested.IsAssignableFrom(typeof(Texture2D)))
                 asset = Image(name, data);
             else if (Resources.AudioExtensions.Contains(ext) && requested.IsAssignableFrom(typeof(AudioClip)))
                 asset = Clip(assetPath, name, data, extractFolder);
@@ -40,7 +40,7 @@ internal static class BundleAssetDecoder
         }
     }
 
-    static Texture2D Image(string name, ReadOnlyMemory<byte> data)
+    private static Texture2D Image(string name, ReadOnlyMemory<byte> data)
     {
         var texture = new Texture2D(0, 0) { Name = name };
         if (!texture.LoadImage(data.ToArray())) throw new InvalidDataException($"\"{name}\" is no image that can be decoded here");
@@ -48,7 +48,7 @@ internal static class BundleAssetDecoder
     }
 
     /// <summary>The audio back end reads files, so a clip is first written out under the package's extraction folder.</summary>
-    static AudioClip Clip(string assetPath, string name, ReadOnlyMemory<byte> data, string extractFolder)
+    private static AudioClip Clip(string assetPath, string name, ReadOnlyMemory<byte> data, string extractFolder)
     {
         string file = Path.Combine(extractFolder, BundleManifest.DigestOf(Encoding.UTF8.GetBytes(assetPath)) + Path.GetExtension(assetPath));
         Directory.CreateDirectory(extractFolder);

@@ -22,16 +22,27 @@ public sealed class BundleManifest
     public const string FileName = "manifest.json";
     public const string SignatureFileName = "manifest.sig";
 
-    static readonly JsonSerializerOptions options = new() { WriteIndented = true };
+    // Every member of an entry is required; the manifest's version may be left out (it reads as 0).
+    private static readonly JsonSerializerOptions options = new() { WriteIndented = true, RespectRequiredConstructorParameters = true };
 
-    [JsonConstructor]
     public BundleManifest(int version, IReadOnlyList<BundleEntry> bundles)
     {
         Version = version;
-        Bundles = bundles;
+        Bundles = bundles ?? throw new InvalidDataException("The manifest has no bundle list.");
         foreach (var bundle in bundles)
+        {
+            if (bundle is null) throw new InvalidDataException("The manifest's bundle list holds null.");
             if (!IsBundleName(bundle.Name)) throw new InvalidDataException($"\"{bundle.Name}\" is not a bundle file name.");
+            if (bundle.Digest is null || !IsNameList(bundle.Groups) || !IsNameList(bundle.Assets))
+                throw new InvalidDataException($"The manifest entry of {bundle.Name} lacks its digest, its groups or its assets, or holds null in place of a name.");
+        }
     }
+
+    // The reader's constructor: the bundle list is required, the version is not.
+    [JsonConstructor]
+    private BundleManifest(IReadOnlyList<BundleEntry> bundles, int version = 0) : this(version, bundles) { }
+
+    private static bool IsNameList(IReadOnlyList<string>? names) => names is not null && !names.Contains(null!);
 
     [JsonPropertyName("version")]
     public int Version { get; }

@@ -2,20 +2,43 @@ using System.Net;
 
 namespace Engine;
 
-/// <summary>HTTP transfers of the asset-bundle package.</summary>
-static class PackageHttp
+/// <summary>HTTP transfers of the asset-bundle package. Redirects are never followed: every request goes only where it was sent.</summary>
+internal static class PackageHttp
 {
+    /// <summary>The most bytes a manifest or its signature may have; a longer one fails the manifest check.</summary>
+    public const int MaxManifestBytes = 16 * 1024 * 1024;
+
     public static readonly HttpClient Client = new(new SocketsHttpHandler { AllowAutoRedirect = false, MaxConnectionsPerServer = 1000, AutomaticDecompression = DecompressionMethods.All })
     {
         Timeout = Timeout.InfiniteTimeSpan,
     };
+
+    /// <summary>The body of a successful answer; fails as soon as the body passes <paramref name="maxBytes"/>.</summary>
+    public static async Task<byte[]> GetBoundedAsync(string location, int maxBytes, CancellationToken token)
+    {
+        using var response = await Client.GetAsync(location, HttpCompletionOption.ResponseHeadersRead, token).ConfigureAwait(false);
+        response.EnsureSuccessStatusCode();
+        if (response.Content.Headers.ContentLength > maxBytes) throw TooLong(location, maxBytes);
+        await using var body = await response.Content.ReadAsStreamAsync(token).ConfigureAwait(false);
+        using var kept = new MemoryStream();
+        var buffer = new byte[64 * 1024];
+        int n;
+        while ((n = await body.ReadAsync(buffer, token).ConfigureAwait(false)) > 0)
+        {
+            if (n > maxBytes - kept.Length) throw TooLong(location, maxBytes);
+            kept.Write(buffer, 0, n);
+        }
+        return kept.ToArray();
+    }
+
+    private static InvalidDataException TooLong(string location, int maxBytes) => new($"{location} is longer than {maxBytes} bytes.");
 }
 
 /// <summary>A check of the server's manifest: fetched with its signature, verified, and compared with the manifest in use.</summary>
 public sealed class ManifestCheck : AsyncOperation
 {
-    readonly AssetBundlePackage package;
-    readonly Task<(BundleManifest Manifest, byte[] Bytes, byte[] Signature)> fetch;
+    private readonly AssetBundlePackage package;
+    private readonly Task<(BundleManifest Manifest, byte[] Bytes, byte[] Signature)> fetch;
 
     internal ManifestCheck(AssetBundlePackage package, string location)
     {
@@ -31,13 +54,13 @@ public sealed class ManifestCheck : AsyncOperation
     public string Error => fetch.IsFaulted ? fetch.Exception!.InnerException!.Message : "";
 
     /// <summary>Bytes to download to bring the manifest up to date; 0 when it is current.</summary>
-    public long ChangeSize => Status == PackageStatus.Success && !Same() ? fetch.Result.Bytes.Length : 0;
+    public long ChangeSize => Status == PackageStatus.Success && !Same() ? Fetched.Bytes.Length : 0;
 
     /// <summary>Puts the checked manifest in use; bundles it changed then count as not downloaded.</summary>
     public PackageStatus DownloadChanges()
     {
         if (Status != PackageStatus.Success) return PackageStatus.Failed;
-        var (manifest, bytes, signature) = fetch.Result;
+        var (manifest, bytes, signature) = Fetched;
         try
         {
             package.Adopt(manifest, bytes, signature);
@@ -50,13 +73,24 @@ public sealed class ManifestCheck : AsyncOperation
         }
     }
 
-    bool Same() => package.Manifest is { } current && current.ToBytes().AsSpan().SequenceEqual(fetch.Result.Manifest.ToBytes());
+    private bool Same() => package.Manifest is { } current && current.ToBytes().AsSpan().SequenceEqual(Fetched.Manifest.ToBytes());
 
-    static async Task<(BundleManifest, byte[], byte[])> FetchAsync(AssetBundlePackage package, string location)
+    /// <summary>What the finished fetch brought; read only once <see cref="Status"/> is a success.</summary>
+    private (BundleManifest Manifest, byte[] Bytes, byte[] Signature) Fetched
+    {
+        get
+        {
+#pragma warning disable RS0030 // the fetch has completed successfully: reading its result does not block.
+            return fetch.Result;
+#pragma warning restore RS0030
+        }
+    }
+
+    private static async Task<(BundleManifest, byte[], byte[])> FetchAsync(AssetBundlePackage package, string location)
     {
         using var timeout = new CancellationTokenSource(package.RequestTimeout);
-        var bytes = await PackageHttp.Client.GetByteArrayAsync(location + BundleManifest.FileName, timeout.Token).ConfigureAwait(false);
-        var signature = await PackageHttp.Client.GetByteArrayAsync(location + BundleManifest.SignatureFileName, timeout.Token).ConfigureAwait(false);
+        var bytes = await PackageHttp.GetBoundedAsync(location + BundleManifest.FileName, PackageHttp.MaxManifestBytes, timeout.Token).ConfigureAwait(false);
+        var signature = await PackageHttp.GetBoundedAsync(location + BundleManifest.SignatureFileName, PackageHttp.MaxManifestBytes, timeout.Token).ConfigureAwait(false);
         return (package.VerifyManifest(bytes, signature), bytes, signature);
     }
 }
@@ -64,7 +98,7 @@ public sealed class ManifestCheck : AsyncOperation
 /// <summary>What a set of bundles still needs.</summary>
 public sealed class DownloadSizeQuery
 {
-    readonly AssetBundlePackage package;
+    private readonly AssetBundlePackage package;
 
     internal DownloadSizeQuery(AssetBundlePackage package, IReadOnlyList<BundleEntry> all, IReadOnlyList<BundleEntry> pending)
     {
@@ -94,15 +128,15 @@ public sealed class DownloadSizeQuery
 /// </summary>
 public sealed class BundleDownload : AsyncOperation
 {
-    const int BufferSize = 64 * 1024;
+    private const int BufferSize = 64 * 1024;
 
-    readonly AssetBundlePackage package;
-    readonly BundleEntry[] bundles;
-    readonly long[] received;
-    readonly Outcome[] outcomes;
-    volatile bool paused;
-    Task run;
-    string error = "";
+    private readonly AssetBundlePackage package;
+    private readonly BundleEntry[] bundles;
+    private readonly long[] received;
+    private readonly Outcome[] outcomes;
+    private volatile bool paused;
+    private Task run;
+    private string error = "";
 
     internal BundleDownload(AssetBundlePackage package, IReadOnlyList<BundleEntry> bundles)
     {
@@ -150,7 +184,7 @@ public sealed class BundleDownload : AsyncOperation
         run = Task.Run(RunAsync);
     }
 
-    async Task RunAsync()
+    private async Task RunAsync()
     {
         for (int i = 0; i < bundles.Length; i++)
         {
@@ -168,30 +202,43 @@ public sealed class BundleDownload : AsyncOperation
         }
     }
 
-    async Task<Outcome> FetchAsync(int index)
+    private async Task<Outcome> FetchAsync(int index)
     {
         var entry = bundles[index];
         string target = Path.Combine(package.DataFolder, entry.Name);
         string partial = target + ".part";
         Directory.CreateDirectory(package.DataFolder);
         using var timeout = new CancellationTokenSource(package.RequestTimeout);
+        // A body longer than the manifest's size for the bundle cannot verify: the transfer stops as soon as it passes it.
+        bool oversized;
         using (var response = await PackageHttp.Client.GetAsync(package.DownloadLocation + entry.Name, HttpCompletionOption.ResponseHeadersRead, timeout.Token).ConfigureAwait(false))
         {
             response.EnsureSuccessStatusCode();
-            await using var body = await response.Content.ReadAsStreamAsync(timeout.Token).ConfigureAwait(false);
-            await using var file = new FileStream(partial, FileMode.Create, FileAccess.Write);
-            var buffer = new byte[BufferSize];
-            int n;
-            while ((n = await body.ReadAsync(buffer, timeout.Token).ConfigureAwait(false)) > 0)
+            oversized = response.Content.Headers.ContentLength > entry.Size;
+            if (!oversized)
             {
-                while (paused) await Task.Delay(20).ConfigureAwait(false);
-                await file.WriteAsync(buffer.AsMemory(0, n)).ConfigureAwait(false);
-                Interlocked.Add(ref received[index], n);
-                package.Counted(n);
+                await using var body = await response.Content.ReadAsStreamAsync(timeout.Token).ConfigureAwait(false);
+                await using var file = new FileStream(partial, FileMode.Create, FileAccess.Write);
+                var buffer = new byte[BufferSize];
+                long stored = 0;
+                int n;
+                while ((n = await body.ReadAsync(buffer, timeout.Token).ConfigureAwait(false)) > 0)
+                {
+                    if (n > entry.Size - stored)
+                    {
+                        oversized = true;
+                        break;
+                    }
+                    while (paused) await Task.Delay(20).ConfigureAwait(false);
+                    await file.WriteAsync(buffer.AsMemory(0, n)).ConfigureAwait(false);
+                    stored += n;
+                    Interlocked.Add(ref received[index], n);
+                    package.Counted(n);
+                }
             }
         }
-        byte[] bytes = await File.ReadAllBytesAsync(partial).ConfigureAwait(false);
-        if (bytes.Length != entry.Size || BundleManifest.DigestOf(bytes) != entry.Digest)
+        byte[] bytes = oversized ? [] : await File.ReadAllBytesAsync(partial).ConfigureAwait(false);
+        if (oversized || bytes.Length != entry.Size || BundleManifest.DigestOf(bytes) != entry.Digest)
         {
             File.Delete(partial);
             Interlocked.Exchange(ref received[index], 0);
@@ -203,7 +250,7 @@ public sealed class BundleDownload : AsyncOperation
         return Outcome.Kept;
     }
 
-    enum Outcome
+    private enum Outcome
     {
         Pending,
 

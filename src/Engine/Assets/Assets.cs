@@ -5,8 +5,8 @@ namespace Engine;
 /// <summary>Text or binary content loaded as an asset.</summary>
 public sealed class TextAsset : EngineObject
 {
-    readonly byte[] bytes;
-    string? text;
+    private readonly byte[] bytes;
+    private string? text;
 
     public TextAsset(string name, byte[] bytes)
     {

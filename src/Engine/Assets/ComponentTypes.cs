@@ -5,9 +5,9 @@ namespace Engine;
 /// <summary>Component types by name, for stored data (templates, clips) that names them.</summary>
 internal static class ComponentTypes
 {
-    static Dictionary<string, Type?>? componentTypes;
-    static int indexedAssemblies;
-    static readonly object indexGate = new();
+    private static Dictionary<string, Type?>? componentTypes;
+    private static int indexedAssemblies;
+    private static readonly object indexGate = new();
 
     /// <summary>A component type by full name, or by its own name when only one loaded type has it.</summary>
     public static Type? Find(string name)
@@ -24,7 +24,7 @@ internal static class ComponentTypes
         }
     }
 
-    static Dictionary<string, Type?> Index(Assembly[] assemblies)
+    private static Dictionary<string, Type?> Index(Assembly[] assemblies)
     {
         var map = new Dictionary<string, Type?>(StringComparer.Ordinal);
         foreach (var assembly in assemblies)

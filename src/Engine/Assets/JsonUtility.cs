@@ -10,8 +10,8 @@ namespace Engine;
 /// </summary>
 public static class JsonUtility
 {
-    static readonly JsonSerializerOptions compact = Options(false);
-    static readonly JsonSerializerOptions indented = Options(true);
+    private static readonly JsonSerializerOptions compact = Options(false);
+    private static readonly JsonSerializerOptions indented = Options(true);
 
     public static string ToJson(object? value, bool prettyPrint = false)
         => value is null ? "" : JsonSerializer.Serialize(value, value.GetType(), prettyPrint ? indented : compact);
@@ -45,7 +45,7 @@ public static class JsonUtility
         }
     }
 
-    static JsonSerializerOptions Options(bool indent)
+    private static JsonSerializerOptions Options(bool indent)
     {
         var resolver = new DefaultJsonTypeInfoResolver();
         resolver.Modifiers.Add(info =>

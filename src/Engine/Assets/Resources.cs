@@ -16,19 +16,19 @@ public static class Resources
     /// <summary>Makes an asset from a file; returns null when the file is not of that kind.</summary>
     public delegate EngineObject? Loader(string filePath, string name, Type requested);
 
-    sealed record Registration(string Extension, Type AssetType, Loader Load);
+    private sealed record Registration(string Extension, Type AssetType, Loader Load);
 
     internal static readonly string[] TextExtensions = [".txt", ".json", ".bytes", ".csv", ".xml", ".lua", ".html", ".htm", ".yaml", ".md"];
     internal static readonly string[] AudioExtensions = [".wav", ".ogg", ".mp3"];
-    static readonly JsonSerializerOptions dataOptions = new()
+    private static readonly JsonSerializerOptions dataOptions = new()
     {
         IncludeFields = true,
         AllowTrailingCommas = true,
         ReadCommentHandling = JsonCommentHandling.Skip,
     };
-    static readonly ConcurrentQueue<Registration> registrations = new(Defaults());
+    private static readonly ConcurrentQueue<Registration> registrations = new(Defaults());
 
-    static IEnumerable<Registration> Defaults()
+    private static IEnumerable<Registration> Defaults()
     {
         yield return new Registration(".json", typeof(DataAsset), LoadData);
         yield return new Registration(".template", typeof(GameObject), Templates.Load);
@@ -67,7 +67,7 @@ public static class Resources
         return found;
     }
 
-    static EngineObject? Find(string root, string path, Type type)
+    private static EngineObject? Find(string root, string path, Type type)
     {
         var parts = path.Replace('\\', '/').Split('/', StringSplitOptions.RemoveEmptyEntries);
         if (parts.Length == 0 || Path.IsPathRooted(path) || parts.Any(p => p is "." or ".."))
@@ -101,7 +101,7 @@ public static class Resources
         return null;
     }
 
-    static EngineObject? LoadData(string file, string name, Type requested) => ReadData(File.ReadAllBytes(file), name, requested);
+    private static EngineObject? LoadData(string file, string name, Type requested) => ReadData(File.ReadAllBytes(file), name, requested);
 
     /// <summary>A data asset of the asked type from its JSON; null when that type is no concrete data asset type.</summary>
     internal static EngineObject? ReadData(ReadOnlySpan<byte> json, string name, Type requested)
@@ -113,7 +113,7 @@ public static class Resources
         return asset;
     }
 
-    static EngineObject? LoadClip(string file, string name, Type requested)
+    private static EngineObject? LoadClip(string file, string name, Type requested)
     {
         var clip = EngineContext.Current.Audio.LoadClip(file);
         if (clip is not null) clip.Name = name;

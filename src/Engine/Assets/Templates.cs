@@ -26,7 +26,7 @@ namespace Engine;
 /// </summary>
 public static class Templates
 {
-    static readonly JsonSerializerOptions fallbackOptions = new() { IncludeFields = true };
+    private static readonly JsonSerializerOptions fallbackOptions = new() { IncludeFields = true };
 
     /// <summary>Builds a template from its JSON text; throws <see cref="InvalidDataException"/> naming what is wrong.</summary>
     public static GameObject Parse(string json, string name)
@@ -60,7 +60,7 @@ public static class Templates
     internal static EngineObject? Load(string file, string name, Type requested)
         => requested.IsAssignableFrom(typeof(GameObject)) ? Parse(File.ReadAllText(file), name) : null;
 
-    static void Fill(GameObject go, JsonObject node, GameObject root, List<(Component, JsonObject, string)> pending, string where)
+    private static void Fill(GameObject go, JsonObject node, GameObject root, List<(Component, JsonObject, string)> pending, string where)
     {
         if (!ReferenceEquals(go, root)) go.SetActive(Bool(node, "active", where) ?? true);
         if (node["layer"] is { } layer) go.Layer = Read<int>(layer, $"{where}.layer");
@@ -97,7 +97,7 @@ public static class Templates
         }
     }
 
-    static void SetFields(object target, JsonObject fields, GameObject root, string where)
+    private static void SetFields(object target, JsonObject fields, GameObject root, string where)
     {
         var type = target.GetType();
         foreach (var (key, value) in fields)
@@ -108,9 +108,9 @@ public static class Templates
     }
 
     /// <summary>The stored field of that name, the most derived one first: the fields a copy of the object carries.</summary>
-    static FieldInfo? StoredField(Type type, string name) => Array.Find(Cloner.StoredFields(type), f => f.Name == name);
+    private static FieldInfo? StoredField(Type type, string name) => Array.Find(Cloner.StoredFields(type), f => f.Name == name);
 
-    static object? Convert(JsonNode? node, Type type, GameObject root, string where)
+    private static object? Convert(JsonNode? node, Type type, GameObject root, string where)
     {
         try
         {
@@ -180,7 +180,7 @@ public static class Templates
         }
     }
 
-    static object Reference(string path, string? componentName, Type type, GameObject root, string where)
+    private static object Reference(string path, string? componentName, Type type, GameObject root, string where)
     {
         var t = path.Length == 0 ? root.Transform : root.Transform.Find(path) ?? throw new InvalidDataException($"{where}: the template has no object \"{path}\"");
         if (componentName is not null)
@@ -194,14 +194,14 @@ public static class Templates
         throw new InvalidDataException($"{where}: a field of type {type.Name} cannot hold an object of the template");
     }
 
-    static float[] Floats(JsonNode node, int min, int max, string where)
+    private static float[] Floats(JsonNode node, int min, int max, string where)
     {
         if (node is not JsonArray a || a.Count < min || a.Count > max)
             throw new InvalidDataException($"{where}: expected an array of {(min == max ? $"{min}" : $"{min} or {max}")} numbers");
         return [.. a.Select(x => x!.GetValue<float>())];
     }
 
-    static T Read<T>(JsonNode node, string where)
+    private static T Read<T>(JsonNode node, string where)
     {
         try { return node.GetValue<T>(); }
         catch (Exception e) when (e is InvalidOperationException or FormatException)
@@ -210,5 +210,5 @@ public static class Templates
         }
     }
 
-    static bool? Bool(JsonObject node, string key, string where) => node[key] is { } v ? Read<bool>(v, $"{where}.{key}") : null;
+    private static bool? Bool(JsonObject node, string key, string where) => node[key] is { } v ? Read<bool>(v, $"{where}.{key}") : null;
 }

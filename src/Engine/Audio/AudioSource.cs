@@ -14,11 +14,14 @@ public sealed class AudioListener : Behaviour
 /// <summary>Plays clips through the context's audio back end.</summary>
 public sealed class AudioSource : Behaviour
 {
-    [SerializeField] AudioClip? clip;
-    [SerializeField] float volume = 1f;
-    [SerializeField] float pitch = 1f;
-    [SerializeField] int priority = 128;
-    [SerializeField] bool mute;
+    [SerializeField] private AudioClip? clip;
+    [SerializeField] private float volume = 1f;
+    [SerializeField] private float pitch = 1f;
+    [SerializeField] private int priority = 128;
+    [SerializeField] private bool mute;
+
+    /// <summary>The voices this source started that may still sound.</summary>
+    private readonly List<int> voices = [];
 
     public AudioClip? Clip { get => clip; set => clip = value; }
 
@@ -42,8 +45,27 @@ public sealed class AudioSource : Behaviour
     {
         ArgumentNullException.ThrowIfNull(clip);
         if (mute || !IsActiveAndEnabled || !clip.IsAlive) return;
-        GameObject.Context.Audio.Play(clip, Math.Clamp(volume * volumeScale * AudioListener.Volume, 0f, 1f), pitch);
+        var audio = GameObject.Context.Audio;
+        voices.RemoveAll(v => !audio.IsPlaying(v));
+        int voice = audio.Play(clip, Math.Clamp(volume * volumeScale * AudioListener.Volume, 0f, 1f), pitch);
+        if (voice > 0) voices.Add(voice);
     }
 
-    public void Stop() => GameObject.Context.Audio.StopAll();
+    /// <summary>Whether a sound this source started is still sounding.</summary>
+    public bool IsPlaying
+    {
+        get
+        {
+            var audio = GameObject.Context.Audio;
+            return voices.Exists(audio.IsPlaying);
+        }
+    }
+
+    /// <summary>Stops the sounds this source started; other sources play on.</summary>
+    public void Stop()
+    {
+        var audio = GameObject.Context.Audio;
+        foreach (int voice in voices) audio.Stop(voice);
+        voices.Clear();
+    }
 }

@@ -24,20 +24,20 @@ public enum TransparencySortMode
 /// </summary>
 public sealed class Camera : Behaviour
 {
-    [SerializeField] float depth;
-    [SerializeField] int cullingMask = LayerMask.Everything;
-    [SerializeField] bool orthographic;
-    [SerializeField] float orthographicSize = 5f;
-    [SerializeField] float fieldOfView = 60f;
-    [SerializeField] float nearClipPlane = 0.3f;
-    [SerializeField] float farClipPlane = 1000f;
-    [SerializeField] Rect rect = new(0, 0, 1, 1);
-    [SerializeField] int targetDisplay;
-    [SerializeField] Color backgroundColor = new(0.19f, 0.30f, 0.47f, 0f);
-    [SerializeField] CameraClearFlags clearFlags = CameraClearFlags.Skybox;
-    [SerializeField] bool useOcclusionCulling;
-    [SerializeField] int eventMask = LayerMask.Everything;
-    [SerializeField] TransparencySortMode transparencySortMode;
+    [SerializeField] private float depth;
+    [SerializeField] private int cullingMask = LayerMask.Everything;
+    [SerializeField] private bool orthographic;
+    [SerializeField] private float orthographicSize = 5f;
+    [SerializeField] private float fieldOfView = 60f;
+    [SerializeField] private float nearClipPlane = 0.3f;
+    [SerializeField] private float farClipPlane = 1000f;
+    [SerializeField] private Rect rect = new(0, 0, 1, 1);
+    [SerializeField] private int targetDisplay;
+    [SerializeField] private Color backgroundColor = new(0.19f, 0.30f, 0.47f, 0f);
+    [SerializeField] private CameraClearFlags clearFlags = CameraClearFlags.Skybox;
+    [SerializeField] private bool useOcclusionCulling;
+    [SerializeField] private int eventMask = LayerMask.Everything;
+    [SerializeField] private TransparencySortMode transparencySortMode;
 
     /// <summary>Cameras draw in order of depth, lowest first.</summary>
     public float Depth { get => depth; set => depth = value; }
@@ -157,13 +157,13 @@ public sealed class Camera : Behaviour
     public Ray ScreenPointToRay(Vector2 screen) => ScreenPointToRay(new Vector3(screen, 0f));
 
     /// <summary>Half width and half height of the view at a distance in front of the camera.</summary>
-    Vector2 HalfExtents(float distance)
+    private Vector2 HalfExtents(float distance)
     {
         float halfHeight = orthographic ? orthographicSize : distance * MathF.Tan(fieldOfView * MathF.PI / 360f);
         return new Vector2(halfHeight * Aspect, halfHeight);
     }
 
-    static float Divide(float a, float b) => b == 0f ? 0f : a / b;
+    private static float Divide(float a, float b) => b == 0f ? 0f : a / b;
 
     internal override void OnAttached()
     {

@@ -13,11 +13,11 @@ namespace Engine;
 /// </summary>
 public abstract class Behaviour : Component
 {
-    bool enabled = true;
-    bool awoken;
-    bool enableCalled;
-    bool started;
-    bool startQueued;
+    private bool enabled = true;
+    private bool awoken;
+    private bool enableCalled;
+    private bool started;
+    private bool startQueued;
 
     /// <summary>Which optional per-frame callbacks a type overrides; looked up once per type.</summary>
     internal readonly CallbackSet Overrides;
@@ -239,7 +239,7 @@ internal enum CallbackSet
 
 internal static class CallbackSets
 {
-    static readonly ConcurrentDictionary<Type, CallbackSet> cache = new();
+    private static readonly ConcurrentDictionary<Type, CallbackSet> cache = new();
 
     public static CallbackSet For(Type type) => cache.GetOrAdd(type, static t =>
     {
@@ -253,7 +253,7 @@ internal static class CallbackSets
         return set;
     });
 
-    static bool Overrides(Type t, string name)
+    private static bool Overrides(Type t, string name)
     {
         var m = t.GetMethod(name, BindingFlags.Instance | BindingFlags.NonPublic, Type.EmptyTypes);
         return m is not null && m.GetBaseDefinition().DeclaringType == typeof(Behaviour) && m.DeclaringType != typeof(Behaviour);

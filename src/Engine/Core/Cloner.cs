@@ -20,9 +20,9 @@ public sealed class SerializeFieldAttribute : Attribute { }
 /// </summary>
 internal static class Cloner
 {
-    const int MaxDepth = 10;
+    private const int MaxDepth = 10;
 
-    static readonly ConcurrentDictionary<Type, FieldInfo[]> plans = new();
+    private static readonly ConcurrentDictionary<Type, FieldInfo[]> plans = new();
 
     public static T Instantiate<T>(T original, Transform? parent, bool worldPositionStays) where T : EngineObject
     {
@@ -53,7 +53,7 @@ internal static class Cloner
         return (T)map[original];
     }
 
-    static GameObject CopyObject(GameObject source, Dictionary<EngineObject, EngineObject> map, List<(Component, Component)> pairs)
+    private static GameObject CopyObject(GameObject source, Dictionary<EngineObject, EngineObject> map, List<(Component, Component)> pairs)
     {
         var copy = GameObject.CreateInert(source);
         map[source] = copy;
@@ -76,7 +76,7 @@ internal static class Cloner
         return copy;
     }
 
-    static void CopyFields(object source, object copy, Dictionary<EngineObject, EngineObject> map, int depth)
+    private static void CopyFields(object source, object copy, Dictionary<EngineObject, EngineObject> map, int depth)
     {
         foreach (var f in StoredFields(source.GetType()))
         {
@@ -85,7 +85,7 @@ internal static class Cloner
         }
     }
 
-    static bool TryCopy(object? value, Dictionary<EngineObject, EngineObject> map, int depth, out object? copy)
+    private static bool TryCopy(object? value, Dictionary<EngineObject, EngineObject> map, int depth, out object? copy)
     {
         copy = value;
         switch (value)

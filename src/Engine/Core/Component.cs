@@ -3,7 +3,7 @@ namespace Engine;
 /// <summary>A part attached to a scene object.</summary>
 public abstract class Component : EngineObject
 {
-    GameObject? gameObject;
+    private GameObject? gameObject;
 
     /// <summary>The object this component is attached to.</summary>
     public GameObject GameObject => gameObject ?? throw new InvalidOperationException($"{GetType().Name} is not attached to an object.");

@@ -8,8 +8,8 @@ namespace Engine;
 /// </summary>
 public sealed class ContextLocal<T>
 {
-    readonly ConditionalWeakTable<EngineContext, Box> values = new();
-    readonly ConditionalWeakTable<EngineContext, Box>.CreateValueCallback create;
+    private readonly ConditionalWeakTable<EngineContext, Box> values = new();
+    private readonly ConditionalWeakTable<EngineContext, Box>.CreateValueCallback create;
 
     public ContextLocal(Func<T> initial)
     {
@@ -29,9 +29,9 @@ public sealed class ContextLocal<T>
 
     public T Of(EngineContext context) => Slot(context).Value;
 
-    Box Slot(EngineContext context) => values.GetValue(context, create);
+    private Box Slot(EngineContext context) => values.GetValue(context, create);
 
-    sealed class Box(T value)
+    private sealed class Box(T value)
     {
         public T Value = value;
     }

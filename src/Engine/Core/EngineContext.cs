@@ -10,10 +10,10 @@ namespace Engine;
 /// </summary>
 public sealed class EngineContext
 {
-    static readonly AsyncLocal<EngineContext?> current = new();
-    static readonly Lazy<EngineContext> fallback = new(() => new EngineContext(new EngineOptions(), new SystemClock()));
+    private static readonly AsyncLocal<EngineContext?> current = new();
+    private static readonly Lazy<EngineContext> fallback = new(() => new EngineContext(new EngineOptions(), new SystemClock()));
 
-    readonly ConcurrentQueue<Action> mainThreadQueue = new();
+    private readonly ConcurrentQueue<Action> mainThreadQueue = new();
 
     public EngineContext(EngineOptions options, IClock clock)
     {
@@ -32,7 +32,10 @@ public sealed class EngineContext
 
     /// <summary>
     /// The context of the calling code flow; without one, a process-wide default context (real clock,
-    /// data under a temporary folder).
+    /// data under a temporary folder). A thread, task, timer or socket callback started from an engine's code
+    /// flow carries that engine's context with it, so a module's own threads log into their engine even when
+    /// several engines run side by side. Work started with the execution context suppressed
+    /// (<c>UnsafeStart</c>, <c>ExecutionContext.SuppressFlow</c>) sees the default context.
     /// </summary>
     public static EngineContext Current
     {
@@ -52,6 +55,9 @@ public sealed class EngineContext
     public IAudio Audio { get; set; } = new NullAudio();
 
     public IClipboard Clipboard { get; set; } = new MemoryClipboard();
+
+    /// <summary>Graphics commands outside the frame's drawing; recorded in runs without graphics.</summary>
+    public Rendering.IGraphicsCommands Graphics { get; set; } = new Rendering.RecordedGraphicsCommands();
 
     /// <summary>Rasterises TrueType glyphs; null in headless runs without a font back end.</summary>
     public Rendering.IFontRasterizer? Fonts { get; set; }

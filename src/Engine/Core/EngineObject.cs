@@ -21,9 +21,9 @@ public enum HideFlags
 /// </summary>
 public abstract class EngineObject
 {
-    static int lastInstanceId;
+    private static int lastInstanceId;
 
-    string name = "";
+    private string name = "";
 
     protected EngineObject()
     {

@@ -4,10 +4,10 @@ namespace Engine;
 public sealed class GameObject : EngineObject
 {
     internal readonly List<Component> components = [];
-    readonly Scene scene;
-    bool activeSelf = true;
-    bool activeInHierarchy;
-    int layer;
+    private readonly Scene scene;
+    private bool activeSelf = true;
+    private bool activeInHierarchy;
+    private int layer;
 
     public GameObject() : this("New Game Object") { }
 
@@ -32,7 +32,7 @@ public sealed class GameObject : EngineObject
         return copy;
     }
 
-    GameObject(string name, bool template)
+    private GameObject(string name, bool template)
     {
         scene = EngineContext.Current.Scene;
         Name = name;
@@ -104,7 +104,7 @@ public sealed class GameObject : EngineObject
         SetActiveInHierarchy(parentActive && activeSelf);
     }
 
-    void SetActiveInHierarchy(bool active)
+    private void SetActiveInHierarchy(bool active)
     {
         if (activeInHierarchy == active) return;
         activeInHierarchy = active;
@@ -141,7 +141,7 @@ public sealed class GameObject : EngineObject
         return AddComponent((Component)Activator.CreateInstance(type)!);
     }
 
-    Component AddComponent(Component component)
+    private Component AddComponent(Component component)
     {
         if (!IsAlive) throw new InvalidOperationException($"Cannot add a component to the destroyed object {Name}.");
         component.Attach(this);
@@ -202,7 +202,7 @@ public sealed class GameObject : EngineObject
         return FindInChildren<T>(this, includeInactive);
     }
 
-    static T? FindInChildren<T>(GameObject go, bool includeInactive) where T : class
+    private static T? FindInChildren<T>(GameObject go, bool includeInactive) where T : class
     {
         var own = go.GetComponent<T>();
         if (own is not null) return own;
@@ -230,7 +230,7 @@ public sealed class GameObject : EngineObject
         CollectInChildren(this, includeInactive, results);
     }
 
-    static void CollectInChildren<T>(GameObject go, bool includeInactive, List<T> results) where T : class
+    private static void CollectInChildren<T>(GameObject go, bool includeInactive, List<T> results) where T : class
     {
         foreach (var c in go.components)
             if (c is T t && c.IsAlive) results.Add(t);
@@ -263,7 +263,7 @@ public sealed class GameObject : EngineObject
     }
 
     /// <summary>Active for queries: in the scene, active in hierarchy; in a template, active along the chain.</summary>
-    static bool QueryActive(GameObject go)
+    private static bool QueryActive(GameObject go)
     {
         if (go.activeInHierarchy) return go.IsAlive;
         if (!go.IsTemplate) return false;

@@ -6,7 +6,7 @@ public static class LayerMask
     public const int Everything = -1;
     public const int Nothing = 0;
 
-    static string[] Names => EngineContext.Current.LayerNames;
+    private static string[] Names => EngineContext.Current.LayerNames;
 
     /// <summary>The layer number of a name, or -1.</summary>
     public static int NameToLayer(string name) => Array.IndexOf(Names, name) is var i && i >= 0 && name.Length > 0 ? i : -1;

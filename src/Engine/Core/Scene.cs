@@ -6,15 +6,15 @@ namespace Engine;
 /// </summary>
 internal sealed class Scene
 {
-    readonly List<GameObject> roots = [];
-    readonly List<Behaviour> startQueue = [];
-    readonly List<Behaviour?> updates = [];
-    readonly List<Behaviour?> lateUpdates = [];
-    readonly List<Behaviour?> fixedUpdates = [];
-    readonly List<Behaviour?> all = [];
-    readonly List<EngineObject> pendingDestroys = [];
-    readonly List<(EngineObject Target, double Due)> timedDestroys = [];
-    bool holes;
+    private readonly List<GameObject> roots = [];
+    private readonly List<Behaviour> startQueue = [];
+    private readonly List<Behaviour?> updates = [];
+    private readonly List<Behaviour?> lateUpdates = [];
+    private readonly List<Behaviour?> fixedUpdates = [];
+    private readonly List<Behaviour?> all = [];
+    private readonly List<EngineObject> pendingDestroys = [];
+    private readonly List<(EngineObject Target, double Due)> timedDestroys = [];
+    private bool holes;
 
     public Scene(EngineContext context)
     {
@@ -63,7 +63,7 @@ internal sealed class Scene
         holes = true;
     }
 
-    static void Clear(List<Behaviour?> list, Behaviour b)
+    private static void Clear(List<Behaviour?> list, Behaviour b)
     {
         int i = list.LastIndexOf(b);
         if (i >= 0) list[i] = null;
@@ -85,7 +85,7 @@ internal sealed class Scene
 
     public void RunFixedUpdates() => Run(fixedUpdates, Callback.FixedUpdate);
 
-    static void Run(List<Behaviour?> list, Callback callback)
+    private static void Run(List<Behaviour?> list, Callback callback)
     {
         // Components added during the pass are not called until the next frame: they have not started yet.
         int count = list.Count;
@@ -193,7 +193,7 @@ internal sealed class Scene
         return null;
     }
 
-    static GameObject? Search(GameObject go, Func<GameObject, bool> match)
+    private static GameObject? Search(GameObject go, Func<GameObject, bool> match)
     {
         if (!go.ActiveInHierarchy) return null;
         if (match(go)) return go;

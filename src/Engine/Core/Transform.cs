@@ -10,20 +10,20 @@ namespace Engine;
 /// </summary>
 public sealed class Transform : Component, IEnumerable<Transform>
 {
-    static readonly Transform[] NoChildren = [];
+    private static readonly Transform[] noChildren = [];
 
-    readonly List<Transform> children = [];
-    Transform? parent;
-    Vector3 localPosition;
-    Quaternion localRotation = Quaternion.Identity;
-    Vector3 localScale = Vector3.One;
-    Matrix4x4 localToWorld = Matrix4x4.Identity;
-    Matrix4x4 worldToLocal = Matrix4x4.Identity;
-    Quaternion worldRotation = Quaternion.Identity;
-    bool worldDirty = true;
-    bool inverseDirty = true;
-    bool rotationDirty = true;
-    Transform[]? childrenSnapshot;
+    private readonly List<Transform> children = [];
+    private Transform? parent;
+    private Vector3 localPosition;
+    private Quaternion localRotation = Quaternion.Identity;
+    private Vector3 localScale = Vector3.One;
+    private Matrix4x4 localToWorld = Matrix4x4.Identity;
+    private Matrix4x4 worldToLocal = Matrix4x4.Identity;
+    private Quaternion worldRotation = Quaternion.Identity;
+    private bool worldDirty = true;
+    private bool inverseDirty = true;
+    private bool rotationDirty = true;
+    private Transform[]? childrenSnapshot;
 
     internal Transform() { }
 
@@ -60,7 +60,7 @@ public sealed class Transform : Component, IEnumerable<Transform>
     /// <summary>The children as an array that stays valid while the hierarchy changes.</summary>
     internal Transform[] ChildrenSnapshot()
     {
-        if (children.Count == 0) return NoChildren;
+        if (children.Count == 0) return noChildren;
         return childrenSnapshot ??= [.. children];
     }
 
@@ -168,7 +168,7 @@ public sealed class Transform : Component, IEnumerable<Transform>
     }
 
     /// <summary>Recomputes the cached world matrix after a change here or above.</summary>
-    void UpdateWorld()
+    private void UpdateWorld()
     {
         if (!worldDirty) return;
         var local = Matrix4x4.CreateScale(localScale) * Matrix4x4.CreateFromQuaternion(localRotation) * Matrix4x4.CreateTranslation(localPosition);
@@ -262,9 +262,9 @@ public sealed class Transform : Component, IEnumerable<Transform>
         NotifyParentChanged();
     }
 
-    static float Divide(float a, float b) => b == 0f ? 0f : a / b;
+    private static float Divide(float a, float b) => b == 0f ? 0f : a / b;
 
-    void NotifyParentChanged()
+    private void NotifyParentChanged()
     {
         foreach (var c in GameObject.components.ToArray())
             if (c is Behaviour b && b.IsAlive && b.Awoken) b.Run(Callback.ParentChanged);
@@ -272,13 +272,13 @@ public sealed class Transform : Component, IEnumerable<Transform>
             if (child.IsAlive) child.NotifyParentChanged();
     }
 
-    void AddChild(Transform child, int index)
+    private void AddChild(Transform child, int index)
     {
         children.Insert(index, child);
         childrenSnapshot = null;
     }
 
-    void RemoveChild(Transform child)
+    private void RemoveChild(Transform child)
     {
         children.Remove(child);
         childrenSnapshot = null;
@@ -339,7 +339,7 @@ public sealed class Transform : Component, IEnumerable<Transform>
     }
 
     /// <summary>Sets the changed flag and drops the cached matrices of this transform and every descendant.</summary>
-    void MarkChanged()
+    private void MarkChanged()
     {
         HasChanged = true;
         worldDirty = true;
@@ -376,5 +376,5 @@ public sealed class Transform : Component, IEnumerable<Transform>
 
     internal void MarkGone() => IsAlive = false;
 
-    static Vector3 Translation(in Matrix4x4 m) => new(m.M41, m.M42, m.M43);
+    private static Vector3 Translation(in Matrix4x4 m) => new(m.M41, m.M42, m.M43);
 }

@@ -12,7 +12,7 @@ public interface IClock
 /// <summary>The machine's monotonic clock.</summary>
 public sealed class SystemClock : IClock
 {
-    readonly long start = Stopwatch.GetTimestamp();
+    private readonly long start = Stopwatch.GetTimestamp();
 
     public double Seconds => Stopwatch.GetElapsedTime(start).TotalSeconds;
 }
@@ -20,7 +20,7 @@ public sealed class SystemClock : IClock
 /// <summary>A clock that only moves when told to; the headless host advances it a fixed step per frame.</summary>
 public sealed class ManualClock : IClock
 {
-    double seconds;
+    private double seconds;
 
     public double Seconds => Volatile.Read(ref seconds);
 

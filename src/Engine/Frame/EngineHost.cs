@@ -8,16 +8,17 @@ namespace Engine;
 /// </summary>
 public class EngineHost : IDisposable
 {
-    readonly EngineContext? previous;
-    readonly IInputSource? input;
-    readonly IRenderer? renderer;
-    bool shutDown;
+    private readonly EngineContext? previous;
+    private readonly IInputSource? input;
+    private readonly IRenderer? renderer;
+    private bool shutDown;
 
     public EngineHost(EngineOptions options, IClock clock, IInputSource? input = null, IRenderer? renderer = null)
     {
         previous = EngineContext.Explicit;
         Context = new EngineContext(options, clock);
         EngineContext.Current = Context;
+        Context.Log.BindMainThread();
         this.input = input;
         this.renderer = renderer;
     }
@@ -27,6 +28,9 @@ public class EngineHost : IDisposable
     /// <summary>True once <see cref="Application.Quit"/> was called or the host was shut down.</summary>
     public bool QuitRequested => Context.Application.QuitRequested || shutDown;
 
+    /// <summary>The frame rate the app asked for (<see cref="Application.TargetFrameRate"/>); -1 or 0 for none.</summary>
+    public int TargetFrameRate => Context.Application.TargetFrameRate;
+
     /// <summary>Runs one frame; false once the app is quitting.</summary>
     public virtual bool RunFrame()
     {
@@ -34,11 +38,18 @@ public class EngineHost : IDisposable
         var ctx = Context;
         var time = ctx.Time;
         var scene = ctx.Scene;
+        // The thread that runs the frames is the main thread; what other threads logged arrives first.
+        ctx.Log.BindMainThread();
+        ctx.Log.DeliverPending();
         time.BeginFrame();
+        scene.Routines.BeginFrame();
 
         input?.Poll(ctx.Input);
         ctx.Input.BeginFrame();
         ctx.DrainMainThreadQueue();
+        // A scene asked for between frames (the first one, before the loop starts) is in place for this
+        // frame, so that the frame draws it; one asked for during a frame is loaded at that frame's end.
+        SceneManager.ApplyPending(ctx);
 
         time.InFixedStep = true;
         try
@@ -93,7 +104,9 @@ public class EngineHost : IDisposable
             if (!RunsInRealTime || fps <= 0) continue;
             next = Math.Max(next + 1.0 / fps, pace.Elapsed.TotalSeconds - 0.25);
             double wait = next - pace.Elapsed.TotalSeconds;
+#pragma warning disable RS0030 // pacing the loop to the target frame rate: the wait is the time to the next frame, not a guess.
             if (wait > 0) Thread.Sleep(TimeSpan.FromSeconds(wait));
+#pragma warning restore RS0030
         }
         return run;
     }
@@ -127,6 +140,7 @@ public class EngineHost : IDisposable
         Context.Application.RaiseQuitting();
         foreach (var b in Context.Scene.AllBehaviours().ToArray()) b.Run(Callback.Quit);
         Context.Prefs.Save();
+        Context.Log.UnbindMainThread();
     }
 
     public void Dispose()

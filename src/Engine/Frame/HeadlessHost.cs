@@ -6,13 +6,13 @@ namespace Engine;
 /// </summary>
 public sealed class HeadlessHost : EngineHost
 {
-    readonly string? ownedRoot;
+    private readonly string? ownedRoot;
 
     /// <param name="renderer">Optional: a stand-in renderer for tests of the render hooks.</param>
     public HeadlessHost(EngineOptions? options = null, float frameStep = 1f / 30f, IInputSource? input = null, IRenderer? renderer = null)
         : this(Prepare(options, out var owned), new ManualClock(), frameStep, input, renderer, owned) { }
 
-    HeadlessHost(EngineOptions options, ManualClock clock, float frameStep, IInputSource? input, IRenderer? renderer, string? ownedRoot)
+    private HeadlessHost(EngineOptions options, ManualClock clock, float frameStep, IInputSource? input, IRenderer? renderer, string? ownedRoot)
         : base(options, clock, input, renderer)
     {
         if (!(frameStep > 0f)) throw new ArgumentOutOfRangeException(nameof(frameStep), frameStep, "A frame step is above 0.");
@@ -45,7 +45,9 @@ public sealed class HeadlessHost : EngineHost
         while (!done())
         {
             if (DateTime.UtcNow > deadline || !RunFrame()) return done();
+#pragma warning disable RS0030 // the condition belongs to other threads and has no signal; the pause keeps the loop off the processor.
             Thread.Sleep(1);
+#pragma warning restore RS0030
         }
         return true;
     }
@@ -58,7 +60,7 @@ public sealed class HeadlessHost : EngineHost
         catch (UnauthorizedAccessException) { }
     }
 
-    static EngineOptions Prepare(EngineOptions? options, out string? ownedRoot)
+    private static EngineOptions Prepare(EngineOptions? options, out string? ownedRoot)
     {
         options ??= new EngineOptions();
         ownedRoot = null;

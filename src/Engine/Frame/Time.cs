@@ -3,12 +3,12 @@ namespace Engine;
 /// <summary>Frame timing of one engine context.</summary>
 internal sealed class TimeState
 {
-    readonly IClock clock;
-    readonly double startSeconds;
-    double lastFrameSeconds;
-    float timeScale = 1f;
-    float fixedDeltaTime = 0.02f;
-    float maximumDeltaTime = 1f / 3f;
+    private readonly IClock clock;
+    private readonly double startSeconds;
+    private double lastFrameSeconds;
+    private float timeScale = 1f;
+    private float fixedDeltaTime = 0.02f;
+    private float maximumDeltaTime = 1f / 3f;
 
     public TimeState(IClock clock)
     {
@@ -79,46 +79,47 @@ internal sealed class TimeState
 /// <summary>Frame time of the current engine context.</summary>
 public static class Time
 {
-    static TimeState S => EngineContext.Current.Time;
+    /// <summary>The Time state of the current engine context, which every member here reads.</summary>
+    private static TimeState State => EngineContext.Current.Time;
 
     /// <summary>Scaled seconds of this frame; the fixed step while fixed updates run.</summary>
-    public static float DeltaTime => S.InFixedStep ? S.FixedDeltaTime : S.DeltaTime;
+    public static float DeltaTime => State.InFixedStep ? State.FixedDeltaTime : State.DeltaTime;
 
-    public static float UnscaledDeltaTime => S.UnscaledDeltaTime;
+    public static float UnscaledDeltaTime => State.UnscaledDeltaTime;
 
     /// <summary>Scaled seconds since start-up, as of the start of this frame.</summary>
-    public static float ScaledTime => (float)S.ScaledTime;
+    public static float ScaledTime => (float)State.ScaledTime;
 
-    public static float UnscaledTime => (float)S.UnscaledTime;
+    public static float UnscaledTime => (float)State.UnscaledTime;
 
     /// <summary>Real seconds since start-up, read from the clock now.</summary>
-    public static float RealtimeSinceStartup => (float)S.RealtimeSinceStartup;
+    public static float RealtimeSinceStartup => (float)State.RealtimeSinceStartup;
 
     /// <summary>Scaled time of the current (or last) fixed step.</summary>
-    public static float FixedTime => (float)S.FixedTime;
+    public static float FixedTime => (float)State.FixedTime;
 
     /// <summary>Frames completed so far; counts up at the end of each frame.</summary>
-    public static int FrameCount => S.FrameCount;
+    public static int FrameCount => State.FrameCount;
 
     public static float TimeScale
     {
-        get => S.TimeScale;
-        set => S.TimeScale = value;
+        get => State.TimeScale;
+        set => State.TimeScale = value;
     }
 
     /// <summary>Seconds per fixed step; 0.02 by default.</summary>
     public static float FixedDeltaTime
     {
-        get => S.FixedDeltaTime;
-        set => S.FixedDeltaTime = value;
+        get => State.FixedDeltaTime;
+        set => State.FixedDeltaTime = value;
     }
 
     /// <summary>The longest frame time counted; a longer pause is clipped to it.</summary>
     public static float MaximumDeltaTime
     {
-        get => S.MaximumDeltaTime;
-        set => S.MaximumDeltaTime = value;
+        get => State.MaximumDeltaTime;
+        set => State.MaximumDeltaTime = value;
     }
 
-    public static bool InFixedTimeStep => S.InFixedStep;
+    public static bool InFixedTimeStep => State.InFixedStep;
 }

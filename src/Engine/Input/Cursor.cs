@@ -48,7 +48,7 @@ public enum TouchScreenKeyboardType
 /// </summary>
 public sealed class TouchScreenKeyboard
 {
-    TouchScreenKeyboard() { }
+    private TouchScreenKeyboard() { }
 
     public static bool IsSupported => false;
 

@@ -22,23 +22,23 @@ public readonly record struct Touch(int FingerId, Vector2 Position, Vector2 Delt
 /// </summary>
 public sealed class InputState
 {
-    const int KeySlots = 512;
+    private const int KeySlots = 512;
 
-    readonly bool[] pendingHeld = new bool[KeySlots];
-    readonly bool[] pendingDown = new bool[KeySlots];
-    readonly bool[] pendingUp = new bool[KeySlots];
-    readonly bool[] held = new bool[KeySlots];
-    readonly bool[] down = new bool[KeySlots];
-    readonly bool[] up = new bool[KeySlots];
-    readonly StringBuilder pendingText = new();
-    readonly Dictionary<string, float> axisOverrides = new(StringComparer.Ordinal);
-    readonly List<Touch> pendingTouches = [];
-    Touch[] touches = [];
-    Vector2 pendingMouse;
-    Vector2 pendingScroll;
-    Vector2 previousMouse;
-    bool anyDown;
-    bool anyHeld;
+    private readonly bool[] pendingHeld = new bool[KeySlots];
+    private readonly bool[] pendingDown = new bool[KeySlots];
+    private readonly bool[] pendingUp = new bool[KeySlots];
+    private readonly bool[] held = new bool[KeySlots];
+    private readonly bool[] down = new bool[KeySlots];
+    private readonly bool[] up = new bool[KeySlots];
+    private readonly StringBuilder pendingText = new();
+    private readonly Dictionary<string, float> axisOverrides = new(StringComparer.Ordinal);
+    private readonly List<Touch> pendingTouches = [];
+    private Touch[] touches = [];
+    private Vector2 pendingMouse;
+    private Vector2 pendingScroll;
+    private Vector2 previousMouse;
+    private bool anyDown;
+    private bool anyHeld;
 
     // Writing side: platform sources and tests.
 
@@ -156,9 +156,9 @@ public sealed class InputState
         };
     }
 
-    float Pair(KeyCode a, KeyCode b) => GetKey(a) || GetKey(b) ? 1f : 0f;
+    private float Pair(KeyCode a, KeyCode b) => GetKey(a) || GetKey(b) ? 1f : 0f;
 
-    static int Slot(KeyCode key)
+    private static int Slot(KeyCode key)
     {
         int k = (int)key;
         if ((uint)k >= KeySlots) throw new ArgumentOutOfRangeException(nameof(key), key, "Not a key code.");
@@ -169,78 +169,79 @@ public sealed class InputState
 /// <summary>The input of the current frame.</summary>
 public static class Input
 {
-    static InputState S => EngineContext.Current.Input;
+    /// <summary>The Input state of the current engine context, which every member here reads.</summary>
+    private static InputState State => EngineContext.Current.Input;
 
-    public static Vector2 MousePosition => S.MousePosition;
+    public static Vector2 MousePosition => State.MousePosition;
 
-    public static Vector2 MouseScrollDelta => S.ScrollDelta;
+    public static Vector2 MouseScrollDelta => State.ScrollDelta;
 
-    public static bool MousePresent => S.MousePresent;
+    public static bool MousePresent => State.MousePresent;
 
-    public static bool TouchSupported => S.TouchSupported;
+    public static bool TouchSupported => State.TouchSupported;
 
     public static bool MultiTouchEnabled
     {
-        get => S.MultiTouchEnabled;
-        set => S.MultiTouchEnabled = value;
+        get => State.MultiTouchEnabled;
+        set => State.MultiTouchEnabled = value;
     }
 
     /// <summary>Characters typed this frame.</summary>
-    public static string InputString => S.InputString;
+    public static string InputString => State.InputString;
 
     /// <summary>The text being composed by an input method; this platform has none.</summary>
     public static string CompositionString => "";
 
     public static IMECompositionMode ImeCompositionMode
     {
-        get => S.ImeCompositionMode;
-        set => S.ImeCompositionMode = value;
+        get => State.ImeCompositionMode;
+        set => State.ImeCompositionMode = value;
     }
 
     public static Vector2 CompositionCursorPos
     {
-        get => S.CompositionCursorPos;
-        set => S.CompositionCursorPos = value;
+        get => State.CompositionCursorPos;
+        set => State.CompositionCursorPos = value;
     }
 
-    public static int TouchCount => S.Touches.Count;
+    public static int TouchCount => State.Touches.Count;
 
-    public static Touch GetTouch(int index) => S.Touches[index];
+    public static Touch GetTouch(int index) => State.Touches[index];
 
-    public static IReadOnlyList<Touch> Touches => S.Touches;
+    public static IReadOnlyList<Touch> Touches => State.Touches;
 
-    public static bool GetMouseButton(int button) => S.GetKey(MouseKey(button));
+    public static bool GetMouseButton(int button) => State.GetKey(MouseKey(button));
 
-    public static bool GetMouseButtonDown(int button) => S.GetKeyDown(MouseKey(button));
+    public static bool GetMouseButtonDown(int button) => State.GetKeyDown(MouseKey(button));
 
-    public static bool GetMouseButtonUp(int button) => S.GetKeyUp(MouseKey(button));
+    public static bool GetMouseButtonUp(int button) => State.GetKeyUp(MouseKey(button));
 
-    public static bool GetKey(KeyCode key) => S.GetKey(key);
+    public static bool GetKey(KeyCode key) => State.GetKey(key);
 
-    public static bool GetKeyDown(KeyCode key) => S.GetKeyDown(key);
+    public static bool GetKeyDown(KeyCode key) => State.GetKeyDown(key);
 
-    public static bool GetKeyUp(KeyCode key) => S.GetKeyUp(key);
+    public static bool GetKeyUp(KeyCode key) => State.GetKeyUp(key);
 
     /// <summary>By key name ("a", "space", "return", "left shift", "up", "[1]", "mouse 0", ...).</summary>
-    public static bool GetKey(string name) => S.GetKey(KeyNames.Parse(name));
+    public static bool GetKey(string name) => State.GetKey(KeyNames.Parse(name));
 
-    public static bool GetKeyDown(string name) => S.GetKeyDown(KeyNames.Parse(name));
+    public static bool GetKeyDown(string name) => State.GetKeyDown(KeyNames.Parse(name));
 
-    public static bool GetKeyUp(string name) => S.GetKeyUp(KeyNames.Parse(name));
+    public static bool GetKeyUp(string name) => State.GetKeyUp(KeyNames.Parse(name));
 
-    public static bool AnyKey => S.AnyKey;
+    public static bool AnyKey => State.AnyKey;
 
-    public static bool AnyKeyDown => S.AnyKeyDown;
+    public static bool AnyKeyDown => State.AnyKeyDown;
 
     /// <summary>
     /// A named axis from -1 to 1: "Horizontal" and "Vertical" (arrow keys and WASD), "Mouse ScrollWheel",
     /// "Mouse X", "Mouse Y", or any axis a source set; 0 for other names.
     /// </summary>
-    public static float GetAxis(string name) => S.GetAxis(name);
+    public static float GetAxis(string name) => State.GetAxis(name);
 
-    public static float GetAxisRaw(string name) => MathF.Sign(S.GetAxis(name));
+    public static float GetAxisRaw(string name) => MathF.Sign(State.GetAxis(name));
 
-    static KeyCode MouseKey(int button)
+    private static KeyCode MouseKey(int button)
     {
         if ((uint)button > 6) throw new ArgumentOutOfRangeException(nameof(button), button, "Mouse buttons are 0 to 6.");
         return KeyCode.Mouse0 + button;

@@ -3,7 +3,7 @@ namespace Engine;
 /// <summary>Key names as scripts and settings spell them.</summary>
 public static class KeyNames
 {
-    static readonly Dictionary<string, KeyCode> byName = Build();
+    private static readonly Dictionary<string, KeyCode> byName = Build();
 
     /// <summary>The key of a name; throws <see cref="ArgumentException"/> for an unknown name.</summary>
     public static KeyCode Parse(string name)
@@ -14,7 +14,7 @@ public static class KeyNames
 
     public static bool TryParse(string name, out KeyCode key) => byName.TryGetValue(name, out key);
 
-    static Dictionary<string, KeyCode> Build()
+    private static Dictionary<string, KeyCode> Build()
     {
         var map = new Dictionary<string, KeyCode>(StringComparer.OrdinalIgnoreCase);
         for (var k = KeyCode.A; k <= KeyCode.Z; k++) map[((char)k).ToString()] = k;

@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Diagnostics;
 
 namespace Engine;
@@ -12,9 +13,23 @@ public enum LogType
     Exception,
 }
 
-/// <summary>The log switches of one engine context.</summary>
+/// <summary>
+/// The log of one engine context. Any thread may log. Subscribers of <see cref="MessageReceived"/> run on the
+/// engine's main thread only: what other threads log is queued and handed to them at the start of the next
+/// frame, in the order it was logged, with the logging thread noted at the top of the stack text. Subscribers of
+/// <see cref="MessageReceivedThreaded"/> run at once on the logging thread and must be thread-safe. A subscriber
+/// that throws is reported once on standard error and kept in <see cref="SubscriberFaults"/>.
+/// </summary>
+#pragma warning disable RS0030 // the engine's logger is the one writer of log lines to the console.
 public sealed class Logger
 {
+    private readonly ConcurrentQueue<(string Message, string Stack, LogType Type)> pending = new();
+    private readonly Lock deliveryLock = new();
+    private readonly ConcurrentDictionary<Delegate, Exception> faults = new();
+    private Action<string, string, LogType>? mainThreadHandlers;
+    private Action<string, string, LogType>? threadedHandlers;
+    private volatile int mainThreadId;
+
     /// <summary>When false nothing is logged.</summary>
     public bool Enabled { get; set; } = true;
 
@@ -24,20 +39,52 @@ public sealed class Logger
     /// </summary>
     public LogType FilterLogType { get; set; } = LogType.Log;
 
-    /// <summary>Write messages to the console as well as to the message event.</summary>
+    /// <summary>Write messages to the console as well as to the message events.</summary>
     public bool WriteToConsole { get; set; } = true;
+
+    /// <summary>The first failure of each subscriber that threw, in no particular order.</summary>
+    public IReadOnlyCollection<Exception> SubscriberFaults => [.. faults.Values];
+
+    /// <summary>Messages logged on other threads that wait for the next frame.</summary>
+    public int PendingCount => pending.Count;
 
     public bool IsLogTypeAllowed(LogType type)
         => Enabled && (type == LogType.Exception || FilterLogType == LogType.Exception || type <= FilterLogType);
 
-    internal event Action<string, string, LogType>? MessageReceived;
+    /// <summary>Raised on the main thread for every message that passes the filter.</summary>
+    public event Action<string, string, LogType>? MessageReceived
+    {
+        add { lock (deliveryLock) mainThreadHandlers += value; }
+        remove { lock (deliveryLock) mainThreadHandlers -= value; }
+    }
+
+    /// <summary>Raised on the logging thread, at once, for every message that passes the filter.</summary>
+    public event Action<string, string, LogType>? MessageReceivedThreaded
+    {
+        add { lock (deliveryLock) threadedHandlers += value; }
+        remove { lock (deliveryLock) threadedHandlers -= value; }
+    }
+
+    /// <summary>Makes the calling thread the main thread of this log: the host's thread that runs the frames.</summary>
+    internal void BindMainThread() => mainThreadId = Environment.CurrentManagedThreadId;
+
+    /// <summary>
+    /// Leaves the log without a main thread (no host runs the context any more) and hands over what was queued.
+    /// From then on, main-thread subscribers are called on the logging thread, one message at a time.
+    /// </summary>
+    internal void UnbindMainThread()
+    {
+        mainThreadId = 0;
+        lock (deliveryLock) DeliverPending();
+    }
 
     internal void Write(LogType type, string message, EngineObject? context, Exception? exception)
     {
         if (!IsLogTypeAllowed(type)) return;
-        var handlers = MessageReceived;
+        var main = mainThreadHandlers;
+        var threaded = threadedHandlers;
         string stack = exception?.ToString()
-            ?? (handlers is not null || type is LogType.Error or LogType.Assert ? CallerStack() : "");
+            ?? (main is not null || threaded is not null || type is LogType.Error or LogType.Assert ? CallerStack() : "");
         if (WriteToConsole)
         {
             var where = context is null ? "" : $" [{context.Name}]";
@@ -45,16 +92,56 @@ public sealed class Logger
             if (type is LogType.Log or LogType.Warning) Console.Out.WriteLine(line);
             else Console.Error.WriteLine(exception is null ? line : $"{line}\n{stack}");
         }
-        if (handlers is null) return;
-        foreach (var h in handlers.GetInvocationList())
+        if (threaded is not null) Invoke(threaded, message, stack, type);
+        if (main is null) return;
+        int owner = mainThreadId;
+        if (owner == Environment.CurrentManagedThreadId)
         {
-            try { ((Action<string, string, LogType>)h)(message, stack, type); }
-            catch (Exception e) { if (WriteToConsole) Console.Error.WriteLine($"[error] log handler failed: {e}"); }
+            DeliverPending();
+            Invoke(main, message, stack, type);
+        }
+        else if (owner != 0)
+        {
+            pending.Enqueue((message, ThreadNote() + stack, type));
+        }
+        else
+        {
+            lock (deliveryLock) Invoke(main, message, ThreadNote() + stack, type);
         }
     }
 
+    /// <summary>Hands the queued messages of other threads to the main-thread subscribers; main thread only.</summary>
+    internal void DeliverPending()
+    {
+        if (pending.IsEmpty) return;
+        while (pending.TryDequeue(out var entry))
+        {
+            var main = mainThreadHandlers;
+            if (main is not null) Invoke(main, entry.Message, entry.Stack, entry.Type);
+        }
+    }
+
+    private void Invoke(Action<string, string, LogType> handlers, string message, string stack, LogType type)
+    {
+        foreach (var handler in handlers.GetInvocationList())
+        {
+            try { ((Action<string, string, LogType>)handler)(message, stack, type); }
+            catch (Exception e)
+            {
+                if (faults.TryAdd(handler, e))
+                    Console.Error.WriteLine($"[error] a log subscriber ({handler.Method.DeclaringType?.Name}.{handler.Method.Name}) failed: {e}");
+            }
+        }
+    }
+
+    private static string ThreadNote()
+    {
+        var thread = Thread.CurrentThread;
+        return $"(logged on thread {thread.ManagedThreadId}{(thread.Name is { } name ? " " + name : "")})\n";
+    }
+
     /// <summary>The stack of the code that logged, without the log's own frames.</summary>
-    static string CallerStack()
+    private static string CallerStack()
     {
         var frames = new StackTrace(false).GetFrames();
         int skip = 0;
@@ -63,7 +150,7 @@ public sealed class Logger
         return new StackTrace(skip, true).ToString();
     }
 
-    static string Label(LogType type) => type switch
+    private static string Label(LogType type) => type switch
     {
         LogType.Log => "[info]",
         LogType.Warning => "[warning]",
@@ -72,6 +159,8 @@ public sealed class Logger
         _ => "[exception]",
     };
 }
+
+#pragma warning restore RS0030
 
 /// <summary>The engine's levelled log: plain, warning, error and exception channels.</summary>
 public static class Debug

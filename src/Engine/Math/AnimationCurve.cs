@@ -10,7 +10,7 @@ public record struct Keyframe(float Time, float Value, float InTangent = 0f, flo
 [Serializable]
 public sealed class AnimationCurve
 {
-    readonly List<Keyframe> keys = [];
+    private readonly List<Keyframe> keys = [];
 
     public AnimationCurve() { }
 

@@ -7,8 +7,8 @@ namespace Engine;
 /// </summary>
 public static class EulerAngles
 {
-    const float DegToRad = MathF.PI / 180f;
-    const float RadToDeg = 180f / MathF.PI;
+    private const float DegToRad = MathF.PI / 180f;
+    private const float RadToDeg = 180f / MathF.PI;
 
     public static Quaternion ToQuaternion(Vector3 degrees)
         => Quaternion.CreateFromYawPitchRoll(degrees.Y * DegToRad, degrees.X * DegToRad, degrees.Z * DegToRad);
@@ -43,7 +43,7 @@ public static class EulerAngles
         return new Vector3(Wrap(x * RadToDeg), Wrap(y * RadToDeg), Wrap(z * RadToDeg));
     }
 
-    static float Wrap(float degrees)
+    private static float Wrap(float degrees)
     {
         float d = degrees % 360f;
         if (d < 0f) d += 360f;

@@ -21,7 +21,7 @@ public sealed class MessageAttribute : Attribute
 /// <summary>One callable message handler of a component type.</summary>
 public sealed class MessageHandler
 {
-    readonly Func<object, object?[], object?> call;
+    private readonly Func<object, object?[], object?> call;
 
     internal MessageHandler(string name, MethodInfo method)
     {
@@ -62,7 +62,7 @@ public sealed class MessageHandler
         return call(target, arguments);
     }
 
-    static Func<object, object?[], object?> Compile(MethodInfo method)
+    private static Func<object, object?[], object?> Compile(MethodInfo method)
     {
         var target = Expression.Parameter(typeof(object), "target");
         var args = Expression.Parameter(typeof(object?[]), "args");
@@ -79,7 +79,7 @@ public sealed class MessageHandler
 /// <summary>The table of message handlers of each component type, built once per type from its marked methods.</summary>
 public static class Messages
 {
-    static readonly ConcurrentDictionary<Type, IReadOnlyDictionary<string, MessageHandler>> tables = new();
+    private static readonly ConcurrentDictionary<Type, IReadOnlyDictionary<string, MessageHandler>> tables = new();
 
     /// <summary>The handler <paramref name="name"/> of the type, searched from the most derived type up through its bases.</summary>
     public static MessageHandler? Find(Type type, string name)
@@ -88,7 +88,7 @@ public static class Messages
     /// <summary>Every handler of the type by name.</summary>
     public static IReadOnlyDictionary<string, MessageHandler> For(Type type) => tables.GetOrAdd(type, Build);
 
-    static IReadOnlyDictionary<string, MessageHandler> Build(Type type)
+    private static IReadOnlyDictionary<string, MessageHandler> Build(Type type)
     {
         var table = new Dictionary<string, MessageHandler>(StringComparer.Ordinal);
         for (var t = type; t is not null && t != typeof(object); t = t.BaseType)

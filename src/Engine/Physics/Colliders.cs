@@ -5,7 +5,7 @@ namespace Engine;
 /// <summary>A 3D collider that ray casts can hit.</summary>
 public abstract class Collider : Behaviour
 {
-    [SerializeField] bool isTrigger;
+    [SerializeField] private bool isTrigger;
 
     public bool IsTrigger { get => isTrigger; set => isTrigger = value; }
 
@@ -27,8 +27,8 @@ public abstract class Collider : Behaviour
 /// <summary>A box in the object's local space, given by centre and size.</summary>
 public sealed class BoxCollider : Collider
 {
-    [SerializeField] Vector3 center;
-    [SerializeField] Vector3 size = Vector3.One;
+    [SerializeField] private Vector3 center;
+    [SerializeField] private Vector3 size = Vector3.One;
 
     public Vector3 Center { get => center; set => center = value; }
 
@@ -72,8 +72,8 @@ public sealed class BoxCollider : Collider
 /// <summary>A 2D collider for point overlap tests, in the object's local XY plane.</summary>
 public abstract class Collider2D : Behaviour
 {
-    [SerializeField] bool isTrigger;
-    [SerializeField] Vector2 offset;
+    [SerializeField] private bool isTrigger;
+    [SerializeField] private Vector2 offset;
 
     public bool IsTrigger { get => isTrigger; set => isTrigger = value; }
 
@@ -92,7 +92,7 @@ public abstract class Collider2D : Behaviour
 
 public sealed class BoxCollider2D : Collider2D
 {
-    [SerializeField] Vector2 size = Vector2.One;
+    [SerializeField] private Vector2 size = Vector2.One;
 
     public Vector2 Size { get => size; set => size = value; }
 

@@ -52,7 +52,7 @@ public static class Physics
         int layerMask = DefaultRaycastLayers, QueryTriggerInteraction triggers = QueryTriggerInteraction.UseGlobal)
         => [.. Hits(ray, maxDistance, layerMask, triggers).OrderBy(h => h.Distance).Take(MaxRaycastHits)];
 
-    static List<RaycastHit> Hits(Ray ray, float maxDistance, int layerMask, QueryTriggerInteraction triggers)
+    private static List<RaycastHit> Hits(Ray ray, float maxDistance, int layerMask, QueryTriggerInteraction triggers)
     {
         bool withTriggers = triggers == QueryTriggerInteraction.Collide || (triggers == QueryTriggerInteraction.UseGlobal && QueriesHitTriggers);
         var hits = new List<RaycastHit>();
@@ -87,7 +87,7 @@ public static class Physics2D
     public static Collider2D[] OverlapPointAll(Vector2 point, int layerMask = AllLayers)
         => [.. Overlaps(point, layerMask).Take(Physics.MaxRaycastHits)];
 
-    static IEnumerable<Collider2D> Overlaps(Vector2 point, int layerMask)
+    private static IEnumerable<Collider2D> Overlaps(Vector2 point, int layerMask)
     {
         bool withTriggers = QueriesHitTriggers;
         foreach (var c in EngineContext.Current.Scene.Colliders2D.ToArray())

@@ -62,7 +62,7 @@ internal sealed class ApplicationState
         }
     }
 
-    static void Raise(Action<bool>? handlers, bool value)
+    private static void Raise(Action<bool>? handlers, bool value)
     {
         if (handlers is null) return;
         foreach (var h in handlers.GetInvocationList())
@@ -72,14 +72,14 @@ internal sealed class ApplicationState
         }
     }
 
-    static string Ensure(string dir)
+    private static string Ensure(string dir)
     {
         Directory.CreateDirectory(dir);
         return dir;
     }
 
     /// <summary>Opens web addresses in the desktop's browser; other schemes are refused.</summary>
-    static void OpenInBrowser(string url)
+    private static void OpenInBrowser(string url)
     {
         if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttps && uri.Scheme != Uri.UriSchemeHttp))
         {
@@ -105,106 +105,117 @@ public static class Application
     /// <summary>Version text of this engine layer.</summary>
     public const string EngineVersionText = "1.0.0";
 
-    static ApplicationState S => EngineContext.Current.Application;
+    /// <summary>The Application state of the current engine context, which every member here reads.</summary>
+    private static ApplicationState State => EngineContext.Current.Application;
 
     /// <summary>The platform the app runs as; desktop unless set (tests set it to exercise phone branches).</summary>
     public static RuntimePlatform Platform
     {
-        get => S.Platform;
-        set => S.Platform = value;
+        get => State.Platform;
+        set => State.Platform = value;
     }
 
-    public static bool IsEditor => S.Platform == RuntimePlatform.Editor;
+    public static bool IsEditor => State.Platform == RuntimePlatform.Editor;
 
-    public static bool IsMobilePlatform => S.Platform is RuntimePlatform.Android or RuntimePlatform.IPhone;
+    public static bool IsMobilePlatform => State.Platform is RuntimePlatform.Android or RuntimePlatform.IPhone;
 
     /// <summary>True while the frame loop runs; false after shut-down.</summary>
-    public static bool IsPlaying => S.IsPlaying;
+    public static bool IsPlaying => State.IsPlaying;
 
     /// <summary>The app's version text.</summary>
-    public static string Version => S.Version;
+    public static string Version => State.Version;
 
     public static string EngineVersion => EngineVersionText;
 
-    public static string ProductName => S.ProductName;
+    public static string ProductName => State.ProductName;
 
     /// <summary>Writable folder that survives restarts.</summary>
-    public static string PersistentDataPath => S.PersistentDataPath;
+    public static string PersistentDataPath => State.PersistentDataPath;
 
     /// <summary>Writable folder for caches the app can rebuild.</summary>
-    public static string TemporaryCachePath => S.TemporaryCachePath;
+    public static string TemporaryCachePath => State.TemporaryCachePath;
 
     /// <summary>Read-only data shipped with the app.</summary>
-    public static string StreamingAssetsPath => S.StreamingAssetsPath;
+    public static string StreamingAssetsPath => State.StreamingAssetsPath;
 
     /// <summary>The root folder that holds the three data folders.</summary>
-    public static string DataPath => S.DataRoot;
+    public static string DataPath => State.DataRoot;
 
     /// <summary>The folder <see cref="Resources"/> loads from.</summary>
-    public static string ContentPath => S.ContentRoot;
+    public static string ContentPath => State.ContentRoot;
 
     /// <summary>Wanted frames per second; -1 runs as fast as the host can.</summary>
     public static int TargetFrameRate
     {
-        get => S.TargetFrameRate;
-        set => S.TargetFrameRate = value;
+        get => State.TargetFrameRate;
+        set => State.TargetFrameRate = value;
     }
 
     public static bool RunInBackground
     {
-        get => S.RunInBackground;
-        set => S.RunInBackground = value;
+        get => State.RunInBackground;
+        set => State.RunInBackground = value;
     }
 
     /// <summary>How the machine reaches the internet; settable so that tests and hosts can control it.</summary>
     public static NetworkReachability InternetReachability
     {
-        get => S.Reachability;
-        set => S.Reachability = value;
+        get => State.Reachability;
+        set => State.Reachability = value;
     }
 
     /// <summary>Asks the host to end the frame loop after the current frame.</summary>
-    public static void Quit() => S.QuitRequested = true;
+    public static void Quit() => State.QuitRequested = true;
 
-    public static bool IsQuitting => S.QuitRequested;
+    public static bool IsQuitting => State.QuitRequested;
 
     public static void OpenURL(string url)
     {
         ArgumentNullException.ThrowIfNull(url);
-        S.OpenUrlHandler(url);
+        State.OpenUrlHandler(url);
     }
 
     /// <summary>What <see cref="OpenURL"/> does; by default opens http(s) addresses in the desktop's browser.</summary>
     public static Action<string> OpenUrlHandler
     {
-        get => S.OpenUrlHandler;
-        set => S.OpenUrlHandler = value ?? throw new ArgumentNullException(nameof(value));
+        get => State.OpenUrlHandler;
+        set => State.OpenUrlHandler = value ?? throw new ArgumentNullException(nameof(value));
     }
 
     /// <summary>Raised with true when the app is paused (sent to the background) and false when it resumes.</summary>
     public static event Action<bool> Paused
     {
-        add => S.Paused += value;
-        remove => S.Paused -= value;
+        add => State.Paused += value;
+        remove => State.Paused -= value;
     }
 
     public static event Action<bool> FocusChanged
     {
-        add => S.FocusChanged += value;
-        remove => S.FocusChanged -= value;
+        add => State.FocusChanged += value;
+        remove => State.FocusChanged -= value;
     }
 
     /// <summary>Raised once when the app shuts down, before the components' quit callbacks.</summary>
     public static event Action Quitting
     {
-        add => S.Quitting += value;
-        remove => S.Quitting -= value;
+        add => State.Quitting += value;
+        remove => State.Quitting -= value;
     }
 
-    /// <summary>Every logged message that passes the log filter: message, stack trace, kind.</summary>
+    /// <summary>
+    /// Every logged message that passes the log filter: message, stack trace, kind. Raised on the main thread only;
+    /// messages of other threads arrive at the start of the next frame.
+    /// </summary>
     public static event Action<string, string, LogType> LogMessageReceived
     {
         add => EngineContext.Current.Log.MessageReceived += value;
         remove => EngineContext.Current.Log.MessageReceived -= value;
+    }
+
+    /// <summary>Every logged message that passes the log filter, raised at once on the logging thread: for thread-safe subscribers.</summary>
+    public static event Action<string, string, LogType> LogMessageReceivedThreaded
+    {
+        add => EngineContext.Current.Log.MessageReceivedThreaded += value;
+        remove => EngineContext.Current.Log.MessageReceivedThreaded -= value;
     }
 }

@@ -18,7 +18,14 @@ public interface IAudio
     /// <summary>Decodes a clip from a file; null when it cannot be read.</summary>
     AudioClip? LoadClip(string path);
 
-    void Play(AudioClip clip, float volume, float pitch);
+    /// <summary>Starts one voice of the clip; the voice id is positive and names that voice until it has ended.</summary>
+    int Play(AudioClip clip, float volume, float pitch);
+
+    /// <summary>Whether the voice is still sounding.</summary>
+    bool IsPlaying(int voice);
+
+    /// <summary>Stops one voice; an ended or unknown voice is ignored.</summary>
+    void Stop(int voice);
 
     void StopAll();
 }
@@ -34,21 +41,38 @@ public interface IClipboard
 /// <summary>A clipboard kept in memory, for headless runs.</summary>
 public sealed class MemoryClipboard : IClipboard
 {
-    string text = "";
+    private string text = "";
 
     public string GetText() => text;
 
     public void SetText(string text) => this.text = text ?? "";
 }
 
-/// <summary>Silence, for headless runs: any existing file loads as a silent clip of length 0.</summary>
+/// <summary>
+/// Silence, for headless runs: any existing file loads as a silent clip of length 0. The voices started are
+/// recorded and count as sounding until they are stopped.
+/// </summary>
 public sealed class NullAudio : IAudio
 {
+    private readonly Dictionary<int, AudioClip> voices = [];
+    private int lastVoice;
+
+    /// <summary>The voices sounding now, by id, with their clips.</summary>
+    public IReadOnlyDictionary<int, AudioClip> Voices => voices;
+
     public AudioClip? LoadClip(string path) => File.Exists(path) ? new AudioClip(Path.GetFileNameWithoutExtension(path), 0f, null) : null;
 
-    public void Play(AudioClip clip, float volume, float pitch) { }
+    public int Play(AudioClip clip, float volume, float pitch)
+    {
+        voices[++lastVoice] = clip;
+        return lastVoice;
+    }
 
-    public void StopAll() { }
+    public bool IsPlaying(int voice) => voices.ContainsKey(voice);
+
+    public void Stop(int voice) => voices.Remove(voice);
+
+    public void StopAll() => voices.Clear();
 }
 
 /// <summary>A sound asset; <see cref="Handle"/> belongs to the audio back end that loaded it.</summary>

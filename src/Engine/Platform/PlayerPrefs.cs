@@ -10,15 +10,15 @@ namespace Engine;
 /// </summary>
 internal sealed class PrefsStore(Func<string> folder)
 {
-    const string FileName = "prefs.json";
+    private const string FileName = "prefs.json";
 
-    readonly object gate = new();
-    Dictionary<string, object>? values;
-    bool dirty;
+    private readonly object gate = new();
+    private Dictionary<string, object>? values;
+    private bool dirty;
 
-    string FilePath => Path.Combine(folder(), FileName);
+    private string FilePath => Path.Combine(folder(), FileName);
 
-    Dictionary<string, object> Values
+    private Dictionary<string, object> Values
     {
         get
         {
@@ -104,7 +104,7 @@ internal sealed class PrefsStore(Func<string> folder)
         }
     }
 
-    Dictionary<string, object> Load()
+    private Dictionary<string, object> Load()
     {
         var result = new Dictionary<string, object>(StringComparer.Ordinal);
         var path = FilePath;
@@ -149,26 +149,27 @@ internal sealed class PrefsStore(Func<string> folder)
 /// <summary>Persistent preferences: ints, floats and strings by key, surviving restarts.</summary>
 public static class PlayerPrefs
 {
-    static PrefsStore S => EngineContext.Current.Prefs;
+    /// <summary>The Prefs state of the current engine context, which every member here reads.</summary>
+    private static PrefsStore State => EngineContext.Current.Prefs;
 
-    public static int GetInt(string key, int defaultValue = 0) => S.TryGet<int>(key, out var v) ? v : defaultValue;
+    public static int GetInt(string key, int defaultValue = 0) => State.TryGet<int>(key, out var v) ? v : defaultValue;
 
-    public static float GetFloat(string key, float defaultValue = 0f) => S.TryGet<float>(key, out var v) ? v : defaultValue;
+    public static float GetFloat(string key, float defaultValue = 0f) => State.TryGet<float>(key, out var v) ? v : defaultValue;
 
-    public static string GetString(string key, string defaultValue = "") => S.TryGet<string>(key, out var v) ? v : defaultValue;
+    public static string GetString(string key, string defaultValue = "") => State.TryGet<string>(key, out var v) ? v : defaultValue;
 
-    public static void SetInt(string key, int value) => S.Set(key, value);
+    public static void SetInt(string key, int value) => State.Set(key, value);
 
-    public static void SetFloat(string key, float value) => S.Set(key, value);
+    public static void SetFloat(string key, float value) => State.Set(key, value);
 
-    public static void SetString(string key, string value) => S.Set(key, value ?? throw new ArgumentNullException(nameof(value)));
+    public static void SetString(string key, string value) => State.Set(key, value ?? throw new ArgumentNullException(nameof(value)));
 
-    public static bool HasKey(string key) => S.Has(key);
+    public static bool HasKey(string key) => State.Has(key);
 
-    public static void DeleteKey(string key) => S.Delete(key);
+    public static void DeleteKey(string key) => State.Delete(key);
 
-    public static void DeleteAll() => S.DeleteAll();
+    public static void DeleteAll() => State.DeleteAll();
 
     /// <summary>Writes the preferences to disk now.</summary>
-    public static void Save() => S.Save();
+    public static void Save() => State.Save();
 }

@@ -18,33 +18,34 @@ public static class SleepTimeout
 /// <summary>The screen (or window) the app draws to. Pixel coordinates start at the bottom left.</summary>
 public static class Screen
 {
-    static ScreenState S => EngineContext.Current.Screen;
+    /// <summary>The Screen state of the current engine context, which every member here reads.</summary>
+    private static ScreenState State => EngineContext.Current.Screen;
 
-    public static int Width => S.Width;
+    public static int Width => State.Width;
 
-    public static int Height => S.Height;
+    public static int Height => State.Height;
 
     /// <summary>Dots per inch; 0 when unknown.</summary>
-    public static float Dpi => S.Dpi;
+    public static float Dpi => State.Dpi;
 
     /// <summary>Seconds of inactivity before the screen dims, or a <see cref="Engine.SleepTimeout"/> value.</summary>
     public static int SleepTimeout
     {
-        get => S.SleepTimeout;
-        set => S.SleepTimeout = value;
+        get => State.SleepTimeout;
+        set => State.SleepTimeout = value;
     }
 
     /// <summary>Set by the host when the window changes size; tests use it to simulate screens.</summary>
     public static void SetSize(int width, int height)
     {
         if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), "A screen is at least 1 × 1 pixels.");
-        S.Width = width;
-        S.Height = height;
+        State.Width = width;
+        State.Height = height;
     }
 
     public static void SetDpi(float dpi)
     {
         if (!(dpi >= 0f)) throw new ArgumentOutOfRangeException(nameof(dpi));
-        S.Dpi = dpi;
+        State.Dpi = dpi;
     }
 }

@@ -7,11 +7,11 @@ namespace Engine;
 /// <summary>Facts about the machine, read from the running Linux system where it offers them.</summary>
 public static class SystemInfo
 {
-    static readonly Lazy<string> deviceModel = new(ReadDeviceModel);
-    static readonly Lazy<string> operatingSystem = new(ReadOperatingSystem);
-    static readonly Lazy<string> uniqueId = new(ReadUniqueId);
-    static readonly Lazy<string> processor = new(() => ReadField("/proc/cpuinfo", "model name", ':') ?? RuntimeInformation.ProcessArchitecture.ToString());
-    static readonly Lazy<int> memoryMb = new(ReadMemory);
+    private static readonly Lazy<string> deviceModel = new(ReadDeviceModel);
+    private static readonly Lazy<string> operatingSystem = new(ReadOperatingSystem);
+    private static readonly Lazy<string> uniqueId = new(ReadUniqueId);
+    private static readonly Lazy<string> processor = new(() => ReadField("/proc/cpuinfo", "model name", ':') ?? RuntimeInformation.ProcessArchitecture.ToString());
+    private static readonly Lazy<int> memoryMb = new(ReadMemory);
 
     /// <summary>Maker's product name of the machine, or "PC".</summary>
     public static string DeviceModel => deviceModel.Value;
@@ -45,7 +45,7 @@ public static class SystemInfo
         ctx.GraphicsDeviceVersion = version ?? "";
     }
 
-    static string ReadDeviceModel()
+    private static string ReadDeviceModel()
     {
         var product = ReadLine("/sys/devices/virtual/dmi/id/product_name");
         var vendor = ReadLine("/sys/devices/virtual/dmi/id/sys_vendor");
@@ -53,7 +53,7 @@ public static class SystemInfo
         return string.IsNullOrEmpty(vendor) ? product : $"{product} ({vendor})";
     }
 
-    static string ReadOperatingSystem()
+    private static string ReadOperatingSystem()
     {
         var pretty = ReadField("/etc/os-release", "PRETTY_NAME", '=')?.Trim('"');
         var kernel = ReadLine("/proc/sys/kernel/osrelease");
@@ -61,14 +61,14 @@ public static class SystemInfo
         return string.IsNullOrEmpty(kernel) ? system : $"{system} (Linux {kernel})";
     }
 
-    static string ReadUniqueId()
+    private static string ReadUniqueId()
     {
         var id = ReadLine("/etc/machine-id") ?? ReadLine("/var/lib/dbus/machine-id");
         if (string.IsNullOrEmpty(id)) id = Environment.MachineName;
         return Convert.ToHexStringLower(SHA1.HashData(Encoding.UTF8.GetBytes(id)));
     }
 
-    static int ReadMemory()
+    private static int ReadMemory()
     {
         var total = ReadField("/proc/meminfo", "MemTotal", ':');
         if (total is null) return 0;
@@ -76,14 +76,14 @@ public static class SystemInfo
         return long.TryParse(kb, out var v) ? (int)(v / 1024) : 0;
     }
 
-    static string? ReadLine(string path)
+    private static string? ReadLine(string path)
     {
         try { return File.Exists(path) ? File.ReadLines(path).FirstOrDefault()?.Trim() : null; }
         catch (IOException) { return null; }
         catch (UnauthorizedAccessException) { return null; }
     }
 
-    static string? ReadField(string path, string key, char separator)
+    private static string? ReadField(string path, string key, char separator)
     {
         try
         {

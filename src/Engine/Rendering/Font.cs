@@ -23,15 +23,16 @@ public struct CharacterInfo
 /// </summary>
 public sealed class Font : EngineObject
 {
-    const int FirstAtlasSize = 256, MaxAtlasSize = 4096, Padding = 1;
+    private const int FirstAtlasSize = 256, MaxAtlasSize = 4096, Padding = 1;
 
-    readonly IFontFace[] faces = new IFontFace[4];
-    readonly Dictionary<GlyphKey, Glyph> glyphs = [];
-    readonly HashSet<GlyphKey> missing = [];
-    readonly Texture2D atlas;
-    ShelfPacker packer = new(FirstAtlasSize, FirstAtlasSize);
+    private readonly IFontFace[] faces = new IFontFace[4];
+    private readonly Dictionary<GlyphKey, Glyph> glyphs = [];
+    private readonly HashSet<GlyphKey> missing = [];
+    private readonly Texture2D atlas;
+    private ShelfPacker packer = new(FirstAtlasSize, FirstAtlasSize);
 
     /// <summary>Raised after a request changed a font's atlas.</summary>
+    // Process-wide on purpose: text widgets hook one static rebuild event once and pick their fonts out of it.
     public static event Action<Font>? TextureRebuilt;
 
     /// <param name="bold">The bold face; bold requests fall back to the regular face without one.</param>
@@ -136,7 +137,7 @@ public sealed class Font : EngineObject
         return true;
     }
 
-    int SizeOrDefault(int size) => size > 0 ? size : FontSize;
+    private int SizeOrDefault(int size) => size > 0 ? size : FontSize;
 
     private protected override void DestroyNow()
     {
@@ -146,7 +147,7 @@ public sealed class Font : EngineObject
         base.DestroyNow();
     }
 
-    bool PlaceAll(List<Glyph> list)
+    private bool PlaceAll(List<Glyph> list)
     {
         foreach (var g in list.OrderByDescending(g => g.Bitmap.Height))
         {
@@ -155,7 +156,7 @@ public sealed class Font : EngineObject
         return true;
     }
 
-    bool Place(Glyph g)
+    private bool Place(Glyph g)
     {
         var b = g.Bitmap;
         if (b.Width == 0 || b.Height == 0) return true;
@@ -168,7 +169,7 @@ public sealed class Font : EngineObject
     }
 
     /// <summary>Grows the atlas until every glyph fits, placing them all anew.</summary>
-    void Repack()
+    private void Repack()
     {
         int width = atlas.Width, height = atlas.Height;
         while (true)
@@ -182,9 +183,9 @@ public sealed class Font : EngineObject
         }
     }
 
-    readonly record struct GlyphKey(int CodePoint, int Size, FontStyle Style);
+    private readonly record struct GlyphKey(int CodePoint, int Size, FontStyle Style);
 
-    sealed class Glyph(GlyphKey key, GlyphBitmap bitmap)
+    private sealed class Glyph(GlyphKey key, GlyphBitmap bitmap)
     {
         public readonly GlyphKey Key = key;
         public readonly GlyphBitmap Bitmap = bitmap;
@@ -192,9 +193,9 @@ public sealed class Font : EngineObject
     }
 
     /// <summary>Rows of glyphs laid left to right, each row as high as its first (tallest) glyph.</summary>
-    sealed class ShelfPacker(int width, int height)
+    private sealed class ShelfPacker(int width, int height)
     {
-        int shelfY, shelfHeight, cursorX;
+        private int shelfY, shelfHeight, cursorX;
 
         public bool TryPlace(int w, int h, out int x, out int y)
         {

@@ -1,7 +1,7 @@
 namespace Engine.Rendering;
 
 /// <summary>What a graphics back end keeps for an engine object (buffers, texture storage); released with the object.</summary>
-internal interface IGpuResource
+public interface IGpuResource
 {
     void Release();
 }

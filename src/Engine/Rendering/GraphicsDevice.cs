@@ -22,7 +22,7 @@ public readonly record struct DrawItem(Mesh Mesh, Material Material, MaterialPro
         return Find(Material.Sheet, id) ?? fallback;
     }
 
-    static Vector4? Find(PropertySheet sheet, int id) =>
+    private static Vector4? Find(PropertySheet sheet, int id) =>
         sheet.Vectors.TryGetValue(id, out var v) ? v : sheet.Floats.TryGetValue(id, out var f) ? new Vector4(f, 0, 0, 0) : null;
 }
 

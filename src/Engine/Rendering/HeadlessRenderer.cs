@@ -6,10 +6,10 @@ namespace Engine.Rendering;
 /// </summary>
 public sealed class HeadlessRenderer : IRenderer, IGraphicsDevice
 {
-    readonly List<CameraPass> passes = [];
-    readonly List<DrawItem> draws = [];
-    readonly List<(Texture Source, RenderTexture? Destination, Material? Material)> blits = [];
-    readonly List<GuiCommand> gui = [];
+    private readonly List<CameraPass> passes = [];
+    private readonly List<DrawItem> draws = [];
+    private readonly List<(Texture Source, RenderTexture? Destination, Material? Material)> blits = [];
+    private readonly List<GuiCommand> gui = [];
 
     /// <summary>Frames rendered so far.</summary>
     public int Frames { get; private set; }

@@ -44,7 +44,7 @@ public static class GuiStyle
 /// <summary>The state of the immediate GUI of one context across and within frames.</summary>
 internal sealed class GuiState
 {
-    static readonly ContextLocal<GuiState> states = new(() => new GuiState());
+    private static readonly ContextLocal<GuiState> states = new(() => new GuiState());
 
     public static GuiState Current => states.Value;
 
@@ -111,7 +111,7 @@ internal sealed class GuiState
         Add(GuiCommandKind.PopClip, default, default);
     }
 
-    static Rect Intersect(Rect a, Rect b)
+    private static Rect Intersect(Rect a, Rect b)
     {
         float x0 = Math.Max(a.X, b.X), y0 = Math.Max(a.Y, b.Y);
         float x1 = Math.Min(a.X + a.Width, b.X + b.Width), y1 = Math.Min(a.Y + a.Height, b.Y + b.Height);
@@ -165,16 +165,16 @@ public readonly record struct GUILayoutOption(float? Width, float? Height);
 /// <summary>Immediate-mode controls at given rectangles (pixels from the top left), for debug views.</summary>
 public static class GUI
 {
-    static GuiState S => GuiState.Current;
+    private static GuiState State => GuiState.Current;
 
     /// <summary>Tint of everything drawn.</summary>
-    public static Color Color { get => S.Color; set => S.Color = value; }
+    public static Color Color { get => State.Color; set => State.Color = value; }
 
     /// <summary>Tint of text.</summary>
-    public static Color ContentColor { get => S.ContentColor; set => S.ContentColor = value; }
+    public static Color ContentColor { get => State.ContentColor; set => State.ContentColor = value; }
 
     /// <summary>Tint of control backgrounds.</summary>
-    public static Color BackgroundColor { get => S.BackgroundColor; set => S.BackgroundColor = value; }
+    public static Color BackgroundColor { get => State.BackgroundColor; set => State.BackgroundColor = value; }
 
     /// <summary>
     /// A window with a title bar; <paramref name="content"/> lays out its controls inside. Returns the window's
@@ -183,7 +183,7 @@ public static class GUI
     public static Rect Window(int id, Rect rect, Action<int> content, string title)
     {
         ArgumentNullException.ThrowIfNull(content);
-        var s = S;
+        var s = State;
         if (s.DraggingWindow == id) rect = new Rect(rect.X + s.MouseDelta.X, rect.Y + s.MouseDelta.Y, rect.Width, rect.Height);
         s.Add(GuiCommandKind.Fill, rect, Tint(GuiStyle.WindowColor, s.BackgroundColor, s.Color));
         var bar = new Rect(rect.X, rect.Y, rect.Width, GuiStyle.TitleHeight);
@@ -213,7 +213,7 @@ public static class GUI
     /// <summary>Inside a window: a press in <paramref name="area"/> (relative to the window) starts dragging it.</summary>
     public static void DragWindow(Rect area)
     {
-        var s = S;
+        var s = State;
         if (s.Window is not { } w || !s.MouseDown || s.PressTaken) return;
         var r = new Rect(w.Rect.X + area.X, w.Rect.Y + area.Y, Math.Min(area.Width, w.Rect.Width), Math.Min(area.Height, w.Rect.Height));
         if (!s.Hover(r)) return;
@@ -221,11 +221,11 @@ public static class GUI
         s.PressTaken = true;
     }
 
-    public static void Label(Rect position, string text) => Text(S, position, text ?? "", false);
+    public static void Label(Rect position, string text) => Text(State, position, text ?? "", false);
 
     public static void Box(Rect position, string text)
     {
-        var s = S;
+        var s = State;
         s.Add(GuiCommandKind.Fill, position, Tint(GuiStyle.ControlColor, s.BackgroundColor, s.Color));
         Text(s, position, text ?? "", true);
     }
@@ -233,7 +233,7 @@ public static class GUI
     /// <summary>True on the frame the button is released after a press on it.</summary>
     public static bool Button(Rect position, string text)
     {
-        var s = S;
+        var s = State;
         bool clicked = Press(s, position, out var face);
         s.Add(GuiCommandKind.Fill, position, Tint(face, s.BackgroundColor, s.Color));
         Text(s, position, text ?? "", true);
@@ -243,7 +243,7 @@ public static class GUI
     /// <summary>A check box with a label; returns the value, flipped on the frame it is clicked.</summary>
     public static bool Toggle(Rect position, bool value, string text)
     {
-        var s = S;
+        var s = State;
         if (Press(s, position, out var face)) value = !value;
         float box = Math.Min(position.Height, GuiStyle.ControlHeight) - 6;
         var square = new Rect(position.X + 2, position.Y + (position.Height - box) / 2, box, box);
@@ -254,7 +254,7 @@ public static class GUI
         return value;
     }
 
-    static bool Press(GuiState s, Rect r, out Color face)
+    private static bool Press(GuiState s, Rect r, out Color face)
     {
         int id = s.NextId++;
         bool hover = s.Hover(r);
@@ -268,7 +268,7 @@ public static class GUI
         return clicked;
     }
 
-    static void Text(GuiState s, Rect r, string text, bool centred)
+    private static void Text(GuiState s, Rect r, string text, bool centred)
     {
         if (text.Length == 0) return;
         var size = GuiStyle.TextSize(text);
@@ -277,13 +277,13 @@ public static class GUI
         s.Add(GuiCommandKind.Text, new Rect(x, y, size.X, size.Y), Tint(Color.White, s.ContentColor, s.Color), text);
     }
 
-    static Color Tint(Color c, Color a, Color b) => new(c.R * a.R * b.R, c.G * a.G * b.G, c.B * a.B * b.B, c.A * a.A * b.A);
+    private static Color Tint(Color c, Color a, Color b) => new(c.R * a.R * b.R, c.G * a.G * b.G, c.B * a.B * b.B, c.A * a.A * b.A);
 }
 
 /// <summary>Immediate-mode controls placed one after another in the current window, row or scroll area.</summary>
 public static class GUILayout
 {
-    static GuiState S => GuiState.Current;
+    private static GuiState State => GuiState.Current;
 
     public static GUILayoutOption Width(float width) => new(width, null);
 
@@ -311,14 +311,14 @@ public static class GUILayout
 
     public static void Space(float pixels)
     {
-        var area = S.Areas[^1];
+        var area = State.Areas[^1];
         if (area.Horizontal) area.X += pixels;
         else area.Y += pixels;
     }
 
     public static void BeginHorizontal(params GUILayoutOption[] options)
     {
-        var s = S;
+        var s = State;
         var parent = s.Areas[^1];
         var r = new Rect(parent.X, parent.Y, Width(options) ?? parent.Rect.X + parent.Rect.Width - parent.X, Height(options) ?? 0);
         s.Areas.Add(new GuiState.Area(r, true));
@@ -326,7 +326,7 @@ public static class GUILayout
 
     public static void EndHorizontal()
     {
-        var s = S;
+        var s = State;
         var row = s.Areas[^1];
         if (!row.Horizontal) throw new InvalidOperationException("EndHorizontal without BeginHorizontal.");
         s.Areas.RemoveAt(s.Areas.Count - 1);
@@ -339,7 +339,7 @@ public static class GUILayout
     /// </summary>
     public static Vector2 BeginScrollView(Vector2 scrollPosition, params GUILayoutOption[] options)
     {
-        var s = S;
+        var s = State;
         var parent = s.Areas[^1];
         float remaining = Math.Max(GuiStyle.ControlHeight, parent.Rect.Y + parent.Rect.Height - parent.Y);
         var view = parent.Next(new Vector2(0, remaining), Width(options), Height(options) ?? remaining, true);
@@ -365,7 +365,7 @@ public static class GUILayout
 
     public static void EndScrollView()
     {
-        var s = S;
+        var s = State;
         if (s.OpenScrolls.Count == 0) throw new InvalidOperationException("EndScrollView without BeginScrollView.");
         int id = s.OpenScrolls[^1];
         s.OpenScrolls.RemoveAt(s.OpenScrolls.Count - 1);
@@ -375,10 +375,10 @@ public static class GUILayout
         s.PopClip();
     }
 
-    static Rect Next(Vector2 natural, GUILayoutOption[] options, bool stretch) =>
-        S.Areas[^1].Next(natural, Width(options), Height(options), stretch);
+    private static Rect Next(Vector2 natural, GUILayoutOption[] options, bool stretch) =>
+        State.Areas[^1].Next(natural, Width(options), Height(options), stretch);
 
-    static float? Width(GUILayoutOption[] options) => options.LastOrDefault(o => o.Width is not null).Width;
+    private static float? Width(GUILayoutOption[] options) => options.LastOrDefault(o => o.Width is not null).Width;
 
-    static float? Height(GUILayoutOption[] options) => options.LastOrDefault(o => o.Height is not null).Height;
+    private static float? Height(GUILayoutOption[] options) => options.LastOrDefault(o => o.Height is not null).Height;
 }

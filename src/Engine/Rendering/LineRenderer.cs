@@ -5,14 +5,14 @@ namespace Engine.Rendering;
 /// <summary>A strip through a list of points, its width and colour blended from start to end, turned to face the camera.</summary>
 public sealed class LineRenderer : Renderer
 {
-    [SerializeField] Vector3[] positions = [];
-    [SerializeField] bool useWorldSpace = true;
-    [SerializeField] float startWidth = 1f, endWidth = 1f, widthMultiplier = 1f;
-    [SerializeField] Color startColor = Color.White, endColor = Color.White;
-    Mesh? mesh;
+    [SerializeField] private Vector3[] positions = [];
+    [SerializeField] private bool useWorldSpace = true;
+    [SerializeField] private float startWidth = 1f, endWidth = 1f, widthMultiplier = 1f;
+    [SerializeField] private Color startColor = Color.White, endColor = Color.White;
+    private Mesh? mesh;
     // The strip is built again only when its shape or the direction it is seen from changed.
-    int shape, builtShape = -1;
-    Vector3 builtView;
+    private int shape, builtShape = -1;
+    private Vector3 builtView;
 
     public bool UseWorldSpace { get => useWorldSpace; set => Set(ref useWorldSpace, value); }
 
@@ -51,13 +51,13 @@ public sealed class LineRenderer : Renderer
         shape++;
     }
 
-    void Set<T>(ref T field, T value)
+    private void Set<T>(ref T field, T value)
     {
         field = value;
         shape++;
     }
 
-    internal override Mesh? MeshForDrawing(Camera camera, out Matrix4x4 localToWorld)
+    public override Mesh? MeshForDrawing(Camera camera, out Matrix4x4 localToWorld)
     {
         localToWorld = UseWorldSpace ? Matrix4x4.Identity : Transform.LocalToWorld;
         if (positions.Length < 2) return null;
@@ -72,7 +72,7 @@ public sealed class LineRenderer : Renderer
         return mesh;
     }
 
-    void Build(Mesh target, Vector3 view)
+    private void Build(Mesh target, Vector3 view)
     {
         int n = positions.Length;
         var vertices = new Vector3[n * 2];

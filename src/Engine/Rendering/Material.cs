@@ -6,9 +6,9 @@ namespace Engine.Rendering;
 public sealed class Material : EngineObject
 {
     internal readonly PropertySheet Sheet = new();
-    readonly SortedSet<string> keywords = new(StringComparer.Ordinal);
-    Shader shader;
-    int renderQueue = -1;
+    private readonly SortedSet<string> keywords = new(StringComparer.Ordinal);
+    private Shader shader;
+    private int renderQueue = -1;
 
     public Material(Shader shader)
     {

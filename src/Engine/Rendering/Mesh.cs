@@ -12,13 +12,13 @@ public sealed class Mesh : EngineObject
     /// <summary>The largest vertex count 16-bit indices can address.</summary>
     public const int MaxVertices = 65535;
 
-    readonly List<Vector3> vertices = [];
-    readonly List<Vector2> uv = [];
-    readonly List<Vector2> uv2 = [];
-    readonly List<Color> colors = [];
-    readonly List<Vector3> normals = [];
-    readonly List<Vector4> tangents = [];
-    ushort[] triangles = [];
+    private readonly List<Vector3> vertices = [];
+    private readonly List<Vector2> uv = [];
+    private readonly List<Vector2> uv2 = [];
+    private readonly List<Color> colors = [];
+    private readonly List<Vector3> normals = [];
+    private readonly List<Vector4> tangents = [];
+    private ushort[] triangles = [];
 
     public Mesh() => Name = "Mesh";
 
@@ -32,15 +32,23 @@ public sealed class Mesh : EngineObject
     /// <summary>Set by <see cref="MarkDynamic"/>: the mesh changes often, so its buffers are kept for updates in place.</summary>
     public bool IsDynamic { get; private set; }
 
-    /// <summary>Raised by every change; the back end re-uploads a mesh whose version moved.</summary>
-    internal int Version { get; private set; }
+    /// <summary>Raised by every change; the graphics back end re-uploads a mesh whose version moved.</summary>
+    public int Version { get; private set; }
 
-    internal IGpuResource? Gpu { get; set; }
+    /// <summary>The graphics back end's buffers of this mesh, released with it.</summary>
+    public IGpuResource? Gpu { get; set; }
 
-    internal ReadOnlySpan<Vector3> VertexSpan => CollectionsMarshal.AsSpan(vertices);
-    internal ReadOnlySpan<Vector2> UvSpan => CollectionsMarshal.AsSpan(uv);
-    internal ReadOnlySpan<Color> ColorSpan => CollectionsMarshal.AsSpan(colors);
-    internal ReadOnlySpan<ushort> IndexSpan => triangles;
+    /// <summary>The vertex data without copies, for the graphics back end's upload.</summary>
+    public ReadOnlySpan<Vector3> VertexSpan => CollectionsMarshal.AsSpan(vertices);
+
+    /// <inheritdoc cref="VertexSpan"/>
+    public ReadOnlySpan<Vector2> UvSpan => CollectionsMarshal.AsSpan(uv);
+
+    /// <inheritdoc cref="VertexSpan"/>
+    public ReadOnlySpan<Color> ColorSpan => CollectionsMarshal.AsSpan(colors);
+
+    /// <inheritdoc cref="VertexSpan"/>
+    public ReadOnlySpan<ushort> IndexSpan => triangles;
 
     public void MarkDynamic() => IsDynamic = true;
 
@@ -141,7 +149,7 @@ public sealed class Mesh : EngineObject
         Version++;
     }
 
-    void Replace<T>(List<T> target, ReadOnlySpan<T> values)
+    private void Replace<T>(List<T> target, ReadOnlySpan<T> values)
     {
         target.Clear();
         target.AddRange(values);

@@ -30,7 +30,7 @@ public static class RenderPipeline
         }
     }
 
-    static void RenderCamera(RenderingState state, Camera camera, IGraphicsDevice device)
+    private static void RenderCamera(RenderingState state, Camera camera, IGraphicsDevice device)
     {
         camera.RunPreCull();
 
@@ -120,7 +120,7 @@ public static class RenderPipeline
             0, 0, -2f * far * near / depth, 0);
     }
 
-    static PixelRect Viewport(Camera camera)
+    private static PixelRect Viewport(Camera camera)
     {
         var r = camera.PixelRect;
         int x0 = (int)MathF.Round(r.XMin), y0 = (int)MathF.Round(r.YMin);

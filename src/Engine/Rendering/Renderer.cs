@@ -11,14 +11,14 @@ public enum ShadowCastingMode { Off, On, TwoSided, ShadowsOnly }
 /// </summary>
 public abstract class Renderer : Behaviour
 {
-    [SerializeField] Material?[] materials = [];
-    [SerializeField] int sortingOrder;
-    [SerializeField] string sortingLayerName = SortingLayer.DefaultName;
-    [SerializeField] ShadowCastingMode shadowCastingMode = ShadowCastingMode.On;
-    [SerializeField] bool receiveShadows = true;
+    [SerializeField] private Material?[] materials = [];
+    [SerializeField] private int sortingOrder;
+    [SerializeField] private string sortingLayerName = SortingLayer.DefaultName;
+    [SerializeField] private ShadowCastingMode shadowCastingMode = ShadowCastingMode.On;
+    [SerializeField] private bool receiveShadows = true;
     // Copies this renderer made of its materials; a copy of the renderer shares them until it makes its own.
-    readonly List<Material> ownCopies = [];
-    MaterialPropertyBlock? block;
+    private readonly List<Material> ownCopies = [];
+    private MaterialPropertyBlock? block;
 
     public int SortingOrder { get => sortingOrder; set => sortingOrder = value; }
 
@@ -97,7 +97,7 @@ public abstract class Renderer : Behaviour
     internal MaterialPropertyBlock? PropertyBlock => block;
 
     /// <summary>The mesh to draw for a camera and its placement in world space; null when there is nothing to draw.</summary>
-    internal abstract Mesh? MeshForDrawing(Camera camera, out Matrix4x4 localToWorld);
+    public abstract Mesh? MeshForDrawing(Camera camera, out Matrix4x4 localToWorld);
 
     internal Material? DrawnMaterial(int slot) => materials[slot];
 
@@ -113,7 +113,7 @@ public abstract class Renderer : Behaviour
         ownCopies.Clear();
     }
 
-    Material? Own(int slot)
+    private Material? Own(int slot)
     {
         var m = materials[slot];
         if (m is null || ownCopies.Contains(m)) return m;
@@ -124,7 +124,7 @@ public abstract class Renderer : Behaviour
     }
 
     /// <summary>A copy of this renderer's own that no slot holds any more is destroyed.</summary>
-    void DropCopyUnlessUsed(Material? m)
+    private void DropCopyUnlessUsed(Material? m)
     {
         if (m is null || Array.IndexOf(materials, m) >= 0 || !ownCopies.Remove(m)) return;
         DestroyImmediate(m);
@@ -134,7 +134,7 @@ public abstract class Renderer : Behaviour
 /// <summary>Holds the mesh a <see cref="MeshRenderer"/> on the same object draws.</summary>
 public sealed class MeshFilter : Component
 {
-    [SerializeField] Mesh? mesh;
+    [SerializeField] private Mesh? mesh;
 
     public Mesh? Mesh { get => mesh; set => mesh = value; }
 }
@@ -142,7 +142,7 @@ public sealed class MeshFilter : Component
 /// <summary>Draws the mesh of the object's <see cref="MeshFilter"/>.</summary>
 public class MeshRenderer : Renderer
 {
-    internal override Mesh? MeshForDrawing(Camera camera, out Matrix4x4 localToWorld)
+    public override Mesh? MeshForDrawing(Camera camera, out Matrix4x4 localToWorld)
     {
         localToWorld = Transform.LocalToWorld;
         var mesh = GetComponent<MeshFilter>()?.Mesh;
@@ -158,7 +158,7 @@ public static class SortingLayer
 {
     public const string DefaultName = "Default";
 
-    static volatile string[] layers = [DefaultName];
+    private static volatile string[] layers = [DefaultName];
 
     /// <summary>Sets the layers, first drawn first; the default layer is added at the front when missing.</summary>
     public static void SetLayers(IEnumerable<string> namesInOrder)

@@ -3,7 +3,7 @@ namespace Engine.Rendering;
 /// <summary>The rendering state of one engine context: the temporary render textures and the device drawing now.</summary>
 internal sealed class RenderingState
 {
-    static readonly ContextLocal<RenderingState> states = new(() => new RenderingState());
+    private static readonly ContextLocal<RenderingState> states = new(() => new RenderingState());
 
     public static RenderingState Current => states.Value;
 
@@ -30,9 +30,9 @@ internal sealed class TemporaryTexturePool
     /// <summary>Frames a given-back texture waits for a borrower before it is destroyed.</summary>
     public const int FramesKept = 60;
 
-    readonly List<(RenderTexture Texture, int Since)> free = [];
-    readonly HashSet<RenderTexture> lent = [];
-    int frame;
+    private readonly List<(RenderTexture Texture, int Since)> free = [];
+    private readonly HashSet<RenderTexture> lent = [];
+    private int frame;
 
     public RenderTexture Get(int width, int height, int depth)
     {

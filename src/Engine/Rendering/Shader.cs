@@ -5,11 +5,12 @@ namespace Engine.Rendering;
 /// <summary>A shader of the built-in table (<see cref="ShaderCatalog"/>), found by name.</summary>
 public sealed class Shader
 {
-    static readonly Dictionary<string, Shader> byName = ShaderCatalog.All.ToDictionary(row => row.Name, row => new Shader(row), StringComparer.Ordinal);
+    private static readonly Dictionary<string, Shader> byName = ShaderCatalog.All.ToDictionary(row => row.Name, row => new Shader(row), StringComparer.Ordinal);
 
-    Shader(ShaderInfo info) => Info = info;
+    private Shader(ShaderInfo info) => Info = info;
 
-    internal ShaderInfo Info { get; }
+    /// <summary>The shader's row of the built-in table, for the graphics back end.</summary>
+    public ShaderInfo Info { get; }
 
     public string Name => Info.Name;
 
@@ -35,11 +36,11 @@ public sealed class Shader
 }
 
 /// <summary>Names of shader properties and their ids.</summary>
-internal static class ShaderProperty
+public static class ShaderProperty
 {
-    static readonly ConcurrentDictionary<string, int> ids = new(StringComparer.Ordinal);
-    static readonly List<string> names = [];
-    static readonly Lock gate = new();
+    private static readonly ConcurrentDictionary<string, int> ids = new(StringComparer.Ordinal);
+    private static readonly List<string> names = [];
+    private static readonly Lock gate = new();
 
     public static readonly int MainTex = Id(ShaderCatalog.MainTextureProperty);
     public static readonly int MainTexST = Id(ShaderCatalog.MainTextureTransformProperty);

@@ -69,11 +69,11 @@ public static class ShaderCatalog
     public const string ColorProperty = "_Color";
     public const string ClipTextureProperty = "_ClipTex";
     public const string ClipSharpnessProperty = "_ClipSharpness";
-    public static string ClipRangeProperty(int level) => ClipRangeNames[level];
-    public static string ClipArgsProperty(int level) => ClipArgsNames[level];
+    public static string ClipRangeProperty(int level) => clipRangeNames[level];
+    public static string ClipArgsProperty(int level) => clipArgsNames[level];
 
-    private static readonly string[] ClipRangeNames = ["_ClipRange0", "_ClipRange1", "_ClipRange2", "_ClipRange3"];
-    private static readonly string[] ClipArgsNames = ["_ClipArgs0", "_ClipArgs1", "_ClipArgs2", "_ClipArgs3"];
+    private static readonly string[] clipRangeNames = ["_ClipRange0", "_ClipRange1", "_ClipRange2", "_ClipRange3"];
+    private static readonly string[] clipArgsNames = ["_ClipArgs0", "_ClipArgs1", "_ClipArgs2", "_ClipArgs3"];
 
     public const int OpaqueQueue = 2000;
     public const int TransparentQueue = 3000;

@@ -18,9 +18,10 @@ public abstract class Texture : EngineObject
     public int AnisoLevel { get; set; } = 1;
 
     /// <summary>Moves with every change of content or size; the back end re-uploads when it differs from what it holds.</summary>
-    internal int Version { get; private protected set; }
+    public int Version { get; private protected set; }
 
-    internal IGpuResource? Gpu { get; set; }
+    /// <summary>The graphics back end's storage of this texture, released with it.</summary>
+    public IGpuResource? Gpu { get; set; }
 
     private protected override void DestroyNow()
     {
@@ -36,10 +37,10 @@ public abstract class Texture : EngineObject
 /// </summary>
 public sealed class Texture2D : Texture
 {
-    static readonly Lazy<Texture2D> white = new(() => Filled(4, 4, new Color32(255, 255, 255, 255), "White"));
+    private static readonly Lazy<Texture2D> white = new(() => Filled(4, 4, new Color32(255, 255, 255, 255), "White"));
 
-    Color32[] pixels;
-    Color32[]? pending;
+    private Color32[] pixels;
+    private Color32[]? pending;
 
     public Texture2D(int width, int height, bool mipChain = false, bool linear = false)
     {
@@ -117,6 +118,7 @@ public sealed class Texture2D : Texture
     }
 
     /// <summary>The platform's image decoder, set once at start-up; without one no image loads.</summary>
+    // Process-wide on purpose: a stateless codec of the platform, set once at start-up and the same for every engine.
     public static IImageDecoder? Decoder { get; set; }
 
     /// <summary>
@@ -138,16 +140,16 @@ public sealed class Texture2D : Texture
     }
 
     /// <summary>What the back end uploads: the pixels, or those kept for one upload after they left memory.</summary>
-    internal Color32[]? UploadSource => IsReadable ? pixels : pending;
+    public Color32[]? UploadSource => IsReadable ? pixels : pending;
 
     /// <summary>The back end holds the pixels now; those of a texture that is no longer readable are dropped.</summary>
-    internal void MarkUploaded() => pending = null;
+    public void MarkUploaded() => pending = null;
 
-    static bool IsPngOrJpeg(ReadOnlySpan<byte> data) =>
+    private static bool IsPngOrJpeg(ReadOnlySpan<byte> data) =>
         data.StartsWith((ReadOnlySpan<byte>)[0x89, (byte)'P', (byte)'N', (byte)'G', 0x0D, 0x0A, 0x1A, 0x0A]) ||
         data.StartsWith((ReadOnlySpan<byte>)[0xFF, 0xD8, 0xFF]);
 
-    static Texture2D Filled(int width, int height, Color32 color, string name)
+    private static Texture2D Filled(int width, int height, Color32 color, string name)
     {
         var t = new Texture2D(width, height) { Name = name };
         Array.Fill(t.pixels, color);
@@ -155,13 +157,13 @@ public sealed class Texture2D : Texture
         return t;
     }
 
-    static void CheckSize(int width, int height)
+    private static void CheckSize(int width, int height)
     {
         if (width < 0 || height < 0 || (long)width * height > 16384L * 16384L)
             throw new ArgumentOutOfRangeException(nameof(width), $"{width} × {height} is no texture size.");
     }
 
-    void EnsureReadable()
+    private void EnsureReadable()
     {
         if (!IsReadable) throw new InvalidOperationException($"Texture '{Name}' is not readable: its pixels left memory when it was applied.");
     }

@@ -10,18 +10,19 @@ namespace Engine;
 /// </summary>
 public sealed class Routine
 {
-    enum Wait { None, NextFrame, ScaledTime, RealTime, EndOfFrame, Routine, Custom }
+    private enum Wait { None, NextFrame, ScaledTime, RealTime, EndOfFrame, Routine, Custom }
 
-    readonly RoutineScheduler? scheduler;
-    IEnumerator? body;
-    Wait wait;
-    double until;
-    Routine? awaited;
-    CustomYieldInstruction? custom;
-    Routine? nested;
-    List<Routine>? waiters;
-    bool running;
-    bool stopRequested;
+    private readonly RoutineScheduler? scheduler;
+    private IEnumerator? body;
+    private Wait wait;
+    private double until;
+    private long fromPass;
+    private Routine? awaited;
+    private CustomYieldInstruction? custom;
+    private Routine? nested;
+    private List<Routine>? waiters;
+    private bool running;
+    private bool stopRequested;
 
     internal Routine(RoutineScheduler scheduler, Behaviour owner, IEnumerator body)
     {
@@ -30,7 +31,7 @@ public sealed class Routine
         this.body = body;
     }
 
-    Routine(Behaviour owner)
+    private Routine(Behaviour owner)
     {
         Owner = owner;
         IsDone = true;
@@ -84,10 +85,11 @@ public sealed class Routine
     }
 
     /// <summary>Records what the routine waits for; true when that is already over and the routine goes straight on.</summary>
-    bool Await(object? yielded)
+    private bool Await(object? yielded)
     {
         custom = null;
         awaited = null;
+        fromPass = scheduler!.NextFramePass;
         switch (yielded)
         {
             case null:
@@ -119,7 +121,7 @@ public sealed class Routine
         }
     }
 
-    bool WaitFor(Routine r)
+    private bool WaitFor(Routine r)
     {
         if (r.IsDone) return true;
         wait = Wait.Routine;
@@ -131,6 +133,7 @@ public sealed class Routine
     /// <summary>True when the routine's wait is over in the routine step of this frame.</summary>
     internal bool ReadyInFrameStep()
     {
+        if (scheduler!.Pass < fromPass) return false;
         switch (wait)
         {
             case Wait.NextFrame: return true;
@@ -155,7 +158,7 @@ public sealed class Routine
 
     internal void ClearWait() => wait = Wait.None;
 
-    void Finish()
+    private void Finish()
     {
         if (IsDone) return;
         IsDone = true;

@@ -5,9 +5,13 @@ namespace Engine;
 /// <summary>The routines and delayed calls of one context, stepped by the frame loop.</summary>
 internal sealed class RoutineScheduler(EngineContext context)
 {
-    readonly List<Routine?> routines = [];
-    readonly List<(Behaviour Target, string Method, double Due)> invokes = [];
-    int holes;
+    private readonly List<Routine?> routines = [];
+    private readonly List<(Behaviour Target, string Method, double Due)> invokes = [];
+    private int holes;
+
+    // Routine passes begun so far, and whether the current frame's pass is still to come.
+    private long passes;
+    private bool passPending;
 
     public EngineContext Context { get; } = context;
 
@@ -18,6 +22,15 @@ internal sealed class RoutineScheduler(EngineContext context)
         r.Step();
         return r;
     }
+
+    /// <summary>Marks the start of a frame: waits begun from now until the routine pass end no earlier than the next frame's pass.</summary>
+    public void BeginFrame() => passPending = true;
+
+    /// <summary>The first routine pass in which a wait begun now can end: the next frame's, never the current frame's.</summary>
+    public long NextFramePass => passes + (passPending ? 2 : 1);
+
+    /// <summary>The routine pass running now, or the last one run.</summary>
+    public long Pass => passes;
 
     public void Remove(Routine r)
     {
@@ -39,7 +52,9 @@ internal sealed class RoutineScheduler(EngineContext context)
     /// <summary>The routine step of the frame: resumes every routine whose wait is over, then runs due delayed calls.</summary>
     public void RunFrameSteps()
     {
-        // Routines started during this pass already ran their first step; they continue next frame.
+        passPending = false;
+        passes++;
+        // Routines that started or began a wait earlier in this frame, this pass included, continue next frame.
         int count = routines.Count;
         for (int i = 0; i < count; i++)
         {
@@ -70,7 +85,7 @@ internal sealed class RoutineScheduler(EngineContext context)
 
     public void CancelInvokes(Behaviour target) => invokes.RemoveAll(x => ReferenceEquals(x.Target, target));
 
-    void RunInvokes()
+    private void RunInvokes()
     {
         if (invokes.Count == 0) return;
         double now = Context.Time.ScaledTime;
@@ -90,7 +105,7 @@ internal sealed class RoutineScheduler(EngineContext context)
         }
     }
 
-    void Compact()
+    private void Compact()
     {
         if (holes < 32 || holes * 2 < routines.Count) return;
         routines.RemoveAll(r => r is null);

@@ -43,21 +43,41 @@ public abstract class DownloadHandler : IDisposable
     public virtual void Dispose() => GC.SuppressFinalize(this);
 }
 
-/// <summary>Keeps the body in memory.</summary>
+/// <summary>Keeps the body in memory; a body past the optional limit ends the transfer as a data processing failure.</summary>
 public sealed class DownloadHandlerBuffer : DownloadHandler
 {
-    readonly MemoryStream buffer = new();
-    Encoding encoding = Encoding.UTF8;
-    byte[]? data;
+    private readonly MemoryStream buffer = new();
+    private readonly long maxBytes;
+    private Encoding encoding = Encoding.UTF8;
+    private byte[]? data;
+
+    public DownloadHandlerBuffer()
+        : this(long.MaxValue)
+    {
+    }
+
+    /// <param name="maxBytes">The most bytes of body kept; a longer body fails the request as soon as it passes them.</param>
+    public DownloadHandlerBuffer(long maxBytes)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegative(maxBytes);
+        this.maxBytes = maxBytes;
+    }
 
     protected internal override void Begin(long? contentLength, string? charset)
     {
+        if (contentLength > maxBytes) throw TooLong();
         if (charset is null) return;
         try { encoding = Encoding.GetEncoding(charset.Trim('"')); }
         catch (ArgumentException) { }
     }
 
-    protected internal override void Receive(ReadOnlySpan<byte> chunk) => buffer.Write(chunk);
+    protected internal override void Receive(ReadOnlySpan<byte> chunk)
+    {
+        if (chunk.Length > maxBytes - buffer.Length) throw TooLong();
+        buffer.Write(chunk);
+    }
+
+    private IOException TooLong() => new($"the body is longer than {maxBytes} bytes");
 
     public override byte[] Data => data ??= buffer.ToArray();
 
@@ -76,8 +96,8 @@ public sealed class DownloadHandlerBuffer : DownloadHandler
 /// <summary>Streams the body into a file; a failed or aborted transfer removes the partial file when asked to.</summary>
 public sealed class DownloadHandlerFile : DownloadHandler
 {
-    readonly string path;
-    FileStream? stream;
+    private readonly string path;
+    private FileStream? stream;
 
     public DownloadHandlerFile(string path)
     {
@@ -171,7 +191,8 @@ public sealed class MultipartFormFileSection(string name, byte[] data, string fi
     public string? ContentType { get; } = contentType ?? "application/octet-stream";
 }
 
-internal static class MultipartForm
+/// <summary>The multipart/form-data encoding of form sections.</summary>
+public static class MultipartForm
 {
     /// <summary>Encodes the sections as a multipart/form-data body; returns the body and its content type.</summary>
     public static (byte[] Body, string ContentType) Encode(IEnumerable<IMultipartFormSection> sections)
@@ -195,8 +216,8 @@ internal static class MultipartForm
     }
 
     /// <summary>Keeps names inside their quotes and on their header line.</summary>
-    static string Quote(string s) => OneLine(s.Replace("\"", "%22"));
+    private static string Quote(string s) => OneLine(s.Replace("\"", "%22"));
 
     /// <summary>Keeps a header value on its line; a content type's quoted parameters stay as they are.</summary>
-    static string OneLine(string s) => s.Replace("\r", "%0D").Replace("\n", "%0A");
+    private static string OneLine(string s) => s.Replace("\r", "%0D").Replace("\n", "%0A");
 }

@@ -9,10 +9,10 @@ namespace Engine;
 /// </summary>
 public sealed class Ping : IDisposable
 {
-    const int TimeoutMs = 5000;
+    private const int TimeoutMs = 5000;
 
-    readonly System.Net.NetworkInformation.Ping ping = new();
-    volatile bool disposed;
+    private readonly System.Net.NetworkInformation.Ping ping = new();
+    private volatile bool disposed;
 
     public Ping(string address)
     {
@@ -34,7 +34,7 @@ public sealed class Ping : IDisposable
     /// <summary>Round trip in milliseconds; -1 when no answer came.</summary>
     public int Time { get; private set; } = -1;
 
-    async Task Run(EngineContext context, IPAddress ip)
+    private async Task Run(EngineContext context, IPAddress ip)
     {
         int time = -1;
         string? failure = null;

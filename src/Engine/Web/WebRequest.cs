@@ -23,6 +23,7 @@ public static class WebRequestErrors
     public const string Timeout = "Request timeout";
     public const string Aborted = "Request aborted";
     public const string RedirectLimit = "Redirect limit exceeded";
+    public const string RedirectRefused = "Redirect refused";
     public const string Ssl = "Unable to complete SSL connection";
     public const string ReceiveFailed = "Failed to receive data";
 }
@@ -50,21 +51,21 @@ public sealed class WebRequest : IDisposable
     public const string MethodHead = "HEAD";
     public const string MethodDelete = "DELETE";
 
-    static readonly HttpClient shared = new(NewHandler(null), disposeHandler: true) { Timeout = System.Threading.Timeout.InfiniteTimeSpan };
+    private static readonly HttpClient shared = new(NewHandler(null), disposeHandler: true) { Timeout = System.Threading.Timeout.InfiniteTimeSpan };
 
-    readonly Dictionary<string, string> requestHeaders = new(StringComparer.OrdinalIgnoreCase);
-    readonly object gate = new();
-    EngineContext? context;
-    CancellationTokenSource? cancel;
-    Dictionary<string, string>? responseHeaders;
-    long downloaded;
-    long uploaded;
-    long expectedLength = -1;
-    long responseCodeSeen;
-    bool sent;
-    bool disposed;
-    string method;
-    string url;
+    private readonly Dictionary<string, string> requestHeaders = new(StringComparer.OrdinalIgnoreCase);
+    private readonly object gate = new();
+    private EngineContext? context;
+    private CancellationTokenSource? cancel;
+    private Dictionary<string, string>? responseHeaders;
+    private long downloaded;
+    private long uploaded;
+    private long expectedLength = -1;
+    private long responseCodeSeen;
+    private bool sent;
+    private bool disposed;
+    private string method;
+    private string url;
 
     public WebRequest(string url, string method = MethodGet, DownloadHandler? downloadHandler = null, UploadHandler? uploadHandler = null)
     {
@@ -119,6 +120,13 @@ public sealed class WebRequest : IDisposable
 
     /// <summary>Redirects followed at most; with 0 a redirect answer is returned as it is.</summary>
     public int RedirectLimit { get; set; } = 32;
+
+    /// <summary>
+    /// Decides for each redirect whether its location may be followed; a refused one ends the request as a
+    /// connection error whose text starts with <see cref="WebRequestErrors.RedirectRefused"/> and ends with
+    /// the location. Called on a worker thread. None: every http or https location is followed.
+    /// </summary>
+    public Func<Uri, bool>? RedirectFilter { get; set; }
 
     public UploadHandler? UploadHandler { get; set; }
 
@@ -200,8 +208,8 @@ public sealed class WebRequest : IDisposable
         Result = WebRequestResult.InProgress;
         cancel = new CancellationTokenSource();
         var token = cancel.Token;
-        var plan = new Plan(uri, method, UploadHandler?.Data, UploadHandler?.ContentType, new Dictionary<string, string>(requestHeaders, StringComparer.OrdinalIgnoreCase),
-            Timeout, RedirectLimit, DownloadHandler, CertificateHandler);
+        var plan = new RequestSnapshot(uri, method, UploadHandler?.Data, UploadHandler?.ContentType, new Dictionary<string, string>(requestHeaders, StringComparer.OrdinalIgnoreCase),
+            Timeout, RedirectLimit, RedirectFilter, DownloadHandler, CertificateHandler);
         _ = Task.Run(() => RunAsync(plan, token), CancellationToken.None);
         return new WebRequestAsyncOperation(this);
     }
@@ -223,17 +231,18 @@ public sealed class WebRequest : IDisposable
         DownloadHandler?.Dispose();
     }
 
-    void ThrowIfSent()
+    private void ThrowIfSent()
     {
         if (sent) throw new InvalidOperationException("The request has been sent; it cannot be changed or sent again.");
     }
 
-    sealed record Plan(Uri Uri, string Method, byte[]? Body, string? ContentType, Dictionary<string, string> Headers,
-        int Timeout, int RedirectLimit, DownloadHandler? Download, CertificateHandler? Certificates);
+    /// <summary>What a sent request does, fixed when it is sent: later changes to the request do not reach it.</summary>
+    private sealed record RequestSnapshot(Uri Uri, string Method, byte[]? Body, string? ContentType, Dictionary<string, string> Headers,
+        int Timeout, int RedirectLimit, Func<Uri, bool>? RedirectFilter, DownloadHandler? Download, CertificateHandler? Certificates);
 
-    sealed record Outcome(WebRequestResult Result, string? Error, long Code, Dictionary<string, string>? Headers, string FinalUrl);
+    private sealed record Outcome(WebRequestResult Result, string? Error, long Code, Dictionary<string, string>? Headers, string FinalUrl);
 
-    async Task RunAsync(Plan plan, CancellationToken aborted)
+    private async Task RunAsync(RequestSnapshot plan, CancellationToken aborted)
     {
         using var timeout = plan.Timeout > 0 ? new CancellationTokenSource(TimeSpan.FromSeconds(plan.Timeout)) : new CancellationTokenSource();
         using var linked = CancellationTokenSource.CreateLinkedTokenSource(aborted, timeout.Token);
@@ -282,7 +291,7 @@ public sealed class WebRequest : IDisposable
         Outcome Failed(string error) => new(WebRequestResult.ConnectionError, error, Volatile.Read(ref responseCodeSeen), responseHeaders, FinalUrl);
     }
 
-    async Task<Outcome> TransferAsync(HttpClient client, Plan plan, CancellationToken token)
+    private async Task<Outcome> TransferAsync(HttpClient client, RequestSnapshot plan, CancellationToken token)
     {
         var uri = plan.Uri;
         var method = plan.Method;
@@ -316,6 +325,8 @@ public sealed class WebRequest : IDisposable
                 if (redirects >= plan.RedirectLimit)
                     return new Outcome(WebRequestResult.ConnectionError, WebRequestErrors.RedirectLimit, code, copied, FinalUrl);
                 var next = location.IsAbsoluteUri ? location : new Uri(uri, location);
+                if (plan.RedirectFilter is { } filter && !filter(next))
+                    return new Outcome(WebRequestResult.ConnectionError, $"{WebRequestErrors.RedirectRefused}: {next.AbsoluteUri}", code, copied, FinalUrl);
                 if (next.Scheme != Uri.UriSchemeHttp && next.Scheme != Uri.UriSchemeHttps)
                     return new Outcome(WebRequestResult.ConnectionError, $"{WebRequestErrors.CannotConnect}: redirect to {next.Scheme}", code, copied, FinalUrl);
                 if (code == 303 || ((code == 301 || code == 302) && method == MethodPost))
@@ -364,7 +375,7 @@ public sealed class WebRequest : IDisposable
     }
 
     /// <summary>Runs a download handler step; false with the reason when it could not store the data.</summary>
-    static bool Store(Action step, out string failure)
+    private static bool Store(Action step, out string failure)
     {
         try
         {
@@ -379,9 +390,9 @@ public sealed class WebRequest : IDisposable
         }
     }
 
-    static bool IsRedirect(int code) => code is 301 or 302 or 303 or 307 or 308;
+    private static bool IsRedirect(int code) => code is 301 or 302 or 303 or 307 or 308;
 
-    static Dictionary<string, string> CopyHeaders(HttpResponseMessage response)
+    private static Dictionary<string, string> CopyHeaders(HttpResponseMessage response)
     {
         var result = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
         foreach (var (name, values) in response.Headers) result[name] = string.Join(", ", values);
@@ -390,7 +401,7 @@ public sealed class WebRequest : IDisposable
     }
 
     /// <summary>Sets the outcome; from a worker it is queued for the main thread, so it shows between frames.</summary>
-    void Publish(Outcome outcome, bool fromMainThread)
+    private void Publish(Outcome outcome, bool fromMainThread)
     {
         void Apply()
         {
@@ -409,7 +420,7 @@ public sealed class WebRequest : IDisposable
         else context!.Post(Apply);
     }
 
-    static SocketsHttpHandler NewHandler(CertificateHandler? certificates)
+    private static SocketsHttpHandler NewHandler(CertificateHandler? certificates)
     {
         var handler = new SocketsHttpHandler
         {
@@ -430,14 +441,14 @@ public sealed class WebRequest : IDisposable
     }
 
     /// <summary>A request body that counts the bytes handed to the connection.</summary>
-    sealed class CountingContent(byte[] data, WebRequest owner) : HttpContent
+    private sealed class CountingContent(byte[] data, WebRequest owner) : HttpContent
     {
         protected override async Task SerializeToStreamAsync(Stream stream, TransportContext? context, CancellationToken cancellationToken)
         {
-            const int chunk = 64 * 1024;
-            for (int i = 0; i < data.Length; i += chunk)
+            const int Chunk = 64 * 1024;
+            for (int i = 0; i < data.Length; i += Chunk)
             {
-                int n = Math.Min(chunk, data.Length - i);
+                int n = Math.Min(Chunk, data.Length - i);
                 await stream.WriteAsync(data.AsMemory(i, n), cancellationToken).ConfigureAwait(false);
                 Interlocked.Add(ref owner.uploaded, n);
             }

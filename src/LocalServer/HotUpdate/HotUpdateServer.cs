@@ -24,6 +24,9 @@ public enum ConfigFault
 
     /// <summary>No answer at all: the connection stays open and silent.</summary>
     NoAnswer,
+
+    /// <summary>302 Found to <see cref="HotUpdateServer.RedirectLocation"/>.</summary>
+    Redirect,
 }
 
 /// <summary>How the hot-update server sends one bundle.</summary>
@@ -70,6 +73,7 @@ public sealed class HotUpdateServer : IDisposable
     private readonly ConcurrentDictionary<TcpClient, byte> connections = new();
     private readonly ConcurrentDictionary<string, BundleFault> bundleFaults = new(StringComparer.Ordinal);
     private int configRequests;
+    private int heldConfigRequests;
 
     /// <param name="document">The configuration document to serve.</param>
     /// <param name="port">The loopback port; 0 picks a free one.</param>
@@ -94,6 +98,9 @@ public sealed class HotUpdateServer : IDisposable
 
     public ConfigFault Fault { get; set; }
 
+    /// <summary>Where a configuration answer with <see cref="ConfigFault.Redirect"/> points.</summary>
+    public string RedirectLocation { get; set; } = "";
+
     /// <summary>The app package; none is served while null.</summary>
     public byte[]? AppPackage { get; set; }
 
@@ -114,6 +121,9 @@ public sealed class HotUpdateServer : IDisposable
 
     /// <summary>Configuration requests received so far.</summary>
     public int ConfigRequests => Volatile.Read(ref configRequests);
+
+    /// <summary>Configuration requests that the no-answer fault holds open now; none of them is answered.</summary>
+    public int HeldConfigRequests => Volatile.Read(ref heldConfigRequests);
 
     public HotUpdateServer Start()
     {
@@ -192,13 +202,18 @@ public sealed class HotUpdateServer : IDisposable
         switch (Fault)
         {
             case ConfigFault.NoAnswer:
-                await Task.Delay(Timeout.Infinite, token);
+                Interlocked.Increment(ref heldConfigRequests);
+                try { await Task.Delay(Timeout.Infinite, token); }
+                finally { Interlocked.Decrement(ref heldConfigRequests); }
                 break;
             case ConfigFault.BadRequest:
                 await Respond(stream, 400, "text/plain", "Bad request"u8.ToArray(), withBody, token);
                 break;
             case ConfigFault.ServerError:
                 await Respond(stream, 500, "text/plain", "Server error"u8.ToArray(), withBody, token);
+                break;
+            case ConfigFault.Redirect:
+                await Respond(stream, 302, "text/plain", [], withBody, token, extraHeader: "Location: " + RedirectLocation);
                 break;
             case ConfigFault.NotJson:
                 await Respond(stream, 200, "text/html; charset=utf-8", Encoding.UTF8.GetBytes(NotJsonBody), withBody, token);
@@ -266,10 +281,11 @@ public sealed class HotUpdateServer : IDisposable
     }
 
     private static async Task Respond(NetworkStream stream, int status, string contentType, byte[] body, bool withBody,
-        CancellationToken token, long? announcedLength = null)
+        CancellationToken token, long? announcedLength = null, string? extraHeader = null)
     {
         string head = $"HTTP/1.1 {status.ToString(CultureInfo.InvariantCulture)} {Reason(status)}\r\n" +
             $"Content-Type: {contentType}\r\n" +
+            (extraHeader is null ? "" : extraHeader + "\r\n") +
             $"Content-Length: {(announcedLength ?? body.Length).ToString(CultureInfo.InvariantCulture)}\r\n" +
             "Connection: close\r\n\r\n";
         await stream.WriteAsync(Encoding.ASCII.GetBytes(head), token);
@@ -281,6 +297,7 @@ public sealed class HotUpdateServer : IDisposable
     private static string Reason(int status) => status switch
     {
         200 => "OK",
+        302 => "Found",
         400 => "Bad Request",
         404 => "Not Found",
         405 => "Method Not Allowed",

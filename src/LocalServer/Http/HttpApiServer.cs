@@ -1,4 +1,3 @@
-using System.Net;
 using System.Net.Sockets;
 using System.Text;
 
@@ -22,7 +21,7 @@ public sealed record HttpApiRequest(string Method, string Target, IReadOnlyDicti
 /// connection. Its routes answer text, bytes (with the byte-marker header), redirects, 404, 500, slowly
 /// or never, and echo the form, raw and multipart posts. Every request is recorded.
 /// </summary>
-public sealed class HttpApiServer : IDisposable
+public sealed class HttpApiServer : LoopbackHttpServer
 {
     public const string TextPath = "/text";
     public const string BytesPath = "/bytes";
@@ -55,17 +54,13 @@ public sealed class HttpApiServer : IDisposable
     /// <summary>The body of the bytes route: every byte value once.</summary>
     public static readonly byte[] ByteBody = [.. Enumerable.Range(0, 256).Select(i => (byte)i)];
 
-    private readonly TcpListener listener;
-    private readonly CancellationTokenSource stopping = new();
     private readonly List<HttpApiRequest> requests = [];
 
     /// <param name="port">The loopback port; 0 picks a free one.</param>
-    public HttpApiServer(int port = 0) => listener = new TcpListener(IPAddress.Loopback, port);
+    public HttpApiServer(int port = 0) : base(port) { }
 
     /// <summary>Raised for every request read, on a pool thread, before it is answered.</summary>
     public event Action<HttpApiRequest>? RequestReceived;
-
-    public int Port => ((IPEndPoint)listener.LocalEndpoint).Port;
 
     /// <summary>"http://127.0.0.1:port", without a trailing slash.</summary>
     public string BaseUrl => $"http://127.0.0.1:{Port}";
@@ -85,54 +80,16 @@ public sealed class HttpApiServer : IDisposable
 
     public HttpApiServer Start()
     {
-        listener.Start();
-        _ = AcceptLoop(stopping.Token);
+        Listen();
         return this;
     }
 
-    public void Dispose()
+    private protected override Task<Answer?> AnswerAsync(HttpApiRequest request, CancellationToken token)
     {
-        stopping.Cancel();
-        listener.Stop();
-    }
-
-    private async Task AcceptLoop(CancellationToken token)
-    {
-        try
-        {
-            while (true)
-            {
-                var tcp = await listener.AcceptTcpClientAsync(token);
-                _ = Serve(tcp, token);
-            }
-        }
-        catch (Exception e) when (e is OperationCanceledException or ObjectDisposedException or SocketException)
-        {
-            // Stopped.
-        }
-    }
-
-    private async Task Serve(TcpClient tcp, CancellationToken token)
-    {
-        using (tcp)
-        {
-            try
-            {
-                var stream = tcp.GetStream();
-                var request = await ReadRequest(stream, token);
-                if (request is null)
-                    return;
-                lock (requests)
-                    requests.Add(request);
-                RequestReceived?.Invoke(request);
-                var answer = await Route(request, token);
-                await stream.WriteAsync(answer.Encode(request.Method == "HEAD"), token);
-            }
-            catch (Exception e) when (e is IOException or SocketException or OperationCanceledException or ObjectDisposedException or InvalidDataException)
-            {
-                // The client went away, the server stopped, or the request was malformed: drop the connection.
-            }
-        }
+        lock (requests)
+            requests.Add(request);
+        RequestReceived?.Invoke(request);
+        return Route(request, token)!;
     }
 
     private async Task<Answer> Route(HttpApiRequest request, CancellationToken token)
@@ -171,7 +128,7 @@ public sealed class HttpApiServer : IDisposable
     }
 
     /// <summary>Reads the request line, the headers and a body of the announced length; null when the client closed first.</summary>
-    private static async Task<HttpApiRequest?> ReadRequest(NetworkStream stream, CancellationToken token)
+    internal static async Task<HttpApiRequest?> ReadRequest(NetworkStream stream, CancellationToken token)
     {
         var head = new MemoryStream();
         var one = new byte[1];
@@ -213,7 +170,7 @@ public sealed class HttpApiServer : IDisposable
         return n >= 4 && b[n - 4] == '\r' && b[n - 3] == '\n' && b[n - 2] == '\r' && b[n - 1] == '\n';
     }
 
-    private sealed record Answer(int Status, byte[] Body, (string Name, string Value)[] Headers)
+    internal sealed record Answer(int Status, byte[] Body, (string Name, string Value)[] Headers)
     {
         public static Answer Text(int status, string text) =>
             new(status, Encoding.UTF8.GetBytes(text), [("Content-Type", "text/plain; charset=utf-8")]);
@@ -233,6 +190,7 @@ public sealed class HttpApiServer : IDisposable
             302 => "Found",
             400 => "Bad Request",
             404 => "Not Found",
+            413 => "Payload Too Large",
             415 => "Unsupported Media Type",
             500 => "Internal Server Error",
             _ => "",

@@ -22,6 +22,7 @@ public sealed class TcpGameServer : IDisposable
     private readonly ConcurrentDictionary<GameConnection, byte> connections = new();
     private readonly ConcurrentDictionary<ushort, Func<GameFrame, IEnumerable<GameFrame>>> answers = new();
     private volatile TaskCompletionSource? stall;
+    private int heldFrames;
 
     /// <param name="key">The key text of encrypted bodies.</param>
     /// <param name="port">The loopback port; 0 picks a free one.</param>
@@ -50,6 +51,9 @@ public sealed class TcpGameServer : IDisposable
                 Interlocked.Exchange(ref stall, null)?.TrySetResult();
         }
     }
+
+    /// <summary>Frames that connections hold now because the server is stalled.</summary>
+    public int HeldFrames => Volatile.Read(ref heldFrames);
 
     public TcpGameServer Start()
     {
@@ -123,7 +127,11 @@ public sealed class TcpGameServer : IDisposable
                 if (body == null)
                     break;
                 if (stall is { } paused)
-                    await paused.Task.WaitAsync(token);
+                {
+                    Interlocked.Increment(ref heldFrames);
+                    try { await paused.Task.WaitAsync(token); }
+                    finally { Interlocked.Decrement(ref heldFrames); }
+                }
                 var frame = GameFrame.Decode(body, cipher);
                 FrameReceived?.Invoke(frame);
                 var replies = answers.TryGetValue(frame.MsgId, out var answer) ? answer(frame) : [frame];

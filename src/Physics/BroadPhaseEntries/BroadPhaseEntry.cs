@@ -23,7 +23,9 @@ public abstract class BroadPhaseEntry : IBoxBounded, IRulesOwner
     {
         rulesChangedHandler = CollisionRulesUpdated;
         CollisionRules = new CollisionRules();
+#pragma warning disable RS0030 // the identity hash places the entry in hash tables that are only looked up by key, never walked in slot order, so no result depends on it.
         hashCode = unchecked((int)((uint)RuntimeHelpers.GetHashCode(this) * 0xD8163841));
+#pragma warning restore RS0030
     }
 
     /// <summary>The broad phase that holds the entry, or none; only broad phases set it.</summary>

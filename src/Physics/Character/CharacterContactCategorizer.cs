@@ -12,14 +12,14 @@ namespace Qor_EnginePhysics.Character;
 /// </summary>
 public class CharacterContactCategorizer
 {
-    private static readonly Fix64 DefaultHeadThreshold = -0.01m;
+    private static readonly Fix64 defaultHeadThreshold = -0.01m;
 
     private Fix64 tractionThreshold;
     private Fix64 supportThreshold;
     private Fix64 headThreshold;
 
     public CharacterContactCategorizer(Fix64 maximumTractionSlope, Fix64 maximumSupportSlope)
-        : this(maximumTractionSlope, maximumSupportSlope, DefaultHeadThreshold)
+        : this(maximumTractionSlope, maximumSupportSlope, defaultHeadThreshold)
     {
     }
 

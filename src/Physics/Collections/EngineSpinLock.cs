@@ -55,7 +55,9 @@ public sealed class EngineSpinLock
     {
         public readonly void Spin(int iterations) => Thread.SpinWait(iterations);
 
+#pragma warning disable RS0030 // Sleep(0) gives up the time slice in the spin lock's back-off; it waits on nothing.
         public readonly void Yield() => Thread.Sleep(0);
+#pragma warning restore RS0030
     }
 }
 

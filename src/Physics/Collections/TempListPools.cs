@@ -8,49 +8,49 @@ namespace Qor_EnginePhysics;
 /// </summary>
 public static class TempListPools
 {
-    private static readonly LockingObjectPool<PackedList<RayHit>> RayHitLists = new();
-    private static readonly LockingObjectPool<PackedList<int>> IntLists = new();
-    private static readonly LockingObjectPool<DictionarySet<int>> IntSets = new();
-    private static readonly LockingObjectPool<PackedList<Fix64>> Fix64Lists = new();
-    private static readonly LockingObjectPool<PackedList<Vector3>> Vector3Lists = new();
+    private static readonly LockingObjectPool<PackedList<RayHit>> rayHitLists = new();
+    private static readonly LockingObjectPool<PackedList<int>> intLists = new();
+    private static readonly LockingObjectPool<DictionarySet<int>> intSets = new();
+    private static readonly LockingObjectPool<PackedList<Fix64>> fix64Lists = new();
+    private static readonly LockingObjectPool<PackedList<Vector3>> vector3Lists = new();
 
-    public static PackedList<RayHit> TakeRayHitList() => RayHitLists.Take();
+    public static PackedList<RayHit> TakeRayHitList() => rayHitLists.Take();
 
     public static void ReturnRayHitList(PackedList<RayHit> list)
     {
         list.Clear();
-        RayHitLists.Return(list);
+        rayHitLists.Return(list);
     }
 
-    public static PackedList<int> TakeIntList() => IntLists.Take();
+    public static PackedList<int> TakeIntList() => intLists.Take();
 
     public static void ReturnIntList(PackedList<int> list)
     {
         list.Clear();
-        IntLists.Return(list);
+        intLists.Return(list);
     }
 
-    public static DictionarySet<int> TakeIntSet() => IntSets.Take();
+    public static DictionarySet<int> TakeIntSet() => intSets.Take();
 
     public static void ReturnIntSet(DictionarySet<int> set)
     {
         set.Clear();
-        IntSets.Return(set);
+        intSets.Return(set);
     }
 
-    public static PackedList<Fix64> TakeFix64List() => Fix64Lists.Take();
+    public static PackedList<Fix64> TakeFix64List() => fix64Lists.Take();
 
     public static void ReturnFix64List(PackedList<Fix64> list)
     {
         list.Clear();
-        Fix64Lists.Return(list);
+        fix64Lists.Return(list);
     }
 
-    public static PackedList<Vector3> TakeVector3List() => Vector3Lists.Take();
+    public static PackedList<Vector3> TakeVector3List() => vector3Lists.Take();
 
     public static void ReturnVector3List(PackedList<Vector3> list)
     {
         list.Clear();
-        Vector3Lists.Return(list);
+        vector3Lists.Return(list);
     }
 }

@@ -17,7 +17,9 @@ public struct TreeOverlapPair<T1, T2> : IEquatable<TreeOverlapPair<T1, T2>>
 
     public override readonly bool Equals(object? obj) => obj is TreeOverlapPair<T1, T2> other && Equals(other);
 
+#pragma warning disable RS0030 // the equality hash code places the entry in hash tables that are only looked up by key, never walked in slot order, so no result depends on it.
     public override readonly int GetHashCode() => HashCode.Combine(OverlapA, OverlapB);
+#pragma warning restore RS0030
 
     public override readonly string ToString() => "(" + OverlapA + ", " + OverlapB + ")";
 }

@@ -12,7 +12,9 @@ public class CollisionGroup
 
     public CollisionGroup()
     {
+#pragma warning disable RS0030 // the identity hash places the entry in hash tables that are only looked up by key, never walked in slot order, so no result depends on it.
         hashCode = unchecked((int)((uint)(RuntimeHelpers.GetHashCode(this) ^ 5) * CollisionRules.EntryHashScramble));
+#pragma warning restore RS0030
     }
 
     public override int GetHashCode() => hashCode;

@@ -34,7 +34,9 @@ public class CollisionRules
     {
         specificChanged = RaiseRulesChanged;
         specific.AddChanged(specificChanged);
+#pragma warning disable RS0030 // the identity hash places the entry in hash tables that are only looked up by key, never walked in slot order, so no result depends on it.
         hashCode = unchecked((int)((uint)RuntimeHelpers.GetHashCode(this) * RulesHashScramble));
+#pragma warning restore RS0030
     }
 
     /// <summary>The function through which every rule decision goes; initially <see cref="ComputeRule"/>.</summary>

@@ -1,3 +1,4 @@
+using Qor_EnginePhysics.CollisionTests.CollisionAlgorithms;
 using Qor_EngineUtilities;
 
 namespace Qor_EnginePhysics.CollisionShapes;
@@ -149,8 +150,9 @@ public abstract class ConvexShape : EntityShape
 
     /// <summary>
     /// The ray against the shape placed by <paramref name="transform"/>; hits beyond <paramref name="maximumLength"/>
-    /// are rejected. Shapes without a closed form of their own need the portal ray cast of the collision tests.
+    /// are rejected. Without a closed form of its own a shape uses the portal ray cast, whose result and hit are
+    /// returned as they are.
     /// </summary>
     public virtual bool RayTest(in Ray ray, in RigidTransform transform, Fix64 maximumLength, out RayHit hit) =>
-        throw new NotSupportedException($"{GetType().Name} has no ray test of its own, and the general convex ray cast is not available.");
+        MprTests.RayCast(ray, maximumLength, this, transform, out hit);
 }

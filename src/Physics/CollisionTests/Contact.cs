@@ -16,4 +16,15 @@ public class Contact
 
     /// <summary>World position of the contact.</summary>
     public Vector3 Position;
+
+    /// <summary>Copies all four values from <paramref name="candidate"/>.</summary>
+    public void Setup(in ContactData candidate)
+    {
+        PenetrationDepth = candidate.PenetrationDepth;
+        Id = candidate.Id;
+        Normal = candidate.Normal;
+        Position = candidate.Position;
+    }
+
+    public override string ToString() => "Position: " + Position + ", Normal: " + Normal + ", Depth: " + PenetrationDepth + ", Id: " + Id;
 }

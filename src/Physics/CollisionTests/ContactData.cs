@@ -23,7 +23,9 @@ public struct ContactData : IEquatable<ContactData>
 
     public override readonly bool Equals(object? obj) => obj is ContactData other && Equals(other);
 
+#pragma warning disable RS0030 // the equality hash code places the entry in hash tables that are only looked up by key, never walked in slot order, so no result depends on it.
     public override readonly int GetHashCode() => HashCode.Combine(PenetrationDepth, Id, Normal, Position);
+#pragma warning restore RS0030
 
     public static bool operator ==(ContactData left, ContactData right) => left.Equals(right);
 

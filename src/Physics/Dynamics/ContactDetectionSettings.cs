@@ -7,4 +7,33 @@ public static class ContactDetectionSettings
 {
     /// <summary>The collision margin every convex shape starts with.</summary>
     public static Fix64 DefaultMargin = 0.04m;
+
+    private static Fix64 contactDriftLimitSquared = 0.01m;
+    private static Fix64 contactReachLimit = 0.1m;
+
+    /// <summary>
+    /// How far the two body-attached points of a persistent contact may drift apart sideways before the contact
+    /// is dropped. Stored squared: the getter gives the square root, the setter stores the square.
+    /// </summary>
+    public static Fix64 ContactDriftLimit
+    {
+        get => Fix64.Sqrt(contactDriftLimitSquared);
+        set => contactDriftLimitSquared = value * value;
+    }
+
+    /// <summary>The stored square of <see cref="ContactDriftLimit"/>.</summary>
+    public static Fix64 ContactDriftLimitSquared => contactDriftLimitSquared;
+
+    /// <summary>A persistent contact whose refreshed depth falls below minus this separation is dropped.</summary>
+    /// <exception cref="ArgumentException">The value is negative; the stored value stays.</exception>
+    public static Fix64 ContactReachLimit
+    {
+        get => contactReachLimit;
+        set
+        {
+            if (value < Fix64.Zero)
+                throw new ArgumentException("The contact reach limit must not be negative.", nameof(value));
+            contactReachLimit = value;
+        }
+    }
 }

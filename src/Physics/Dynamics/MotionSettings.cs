@@ -1,3 +1,5 @@
+using Qor_EngineUtilities;
+
 namespace Qor_EnginePhysics;
 
 /// <summary>Process-wide tuning of body motion.</summary>
@@ -11,4 +13,16 @@ public static class MotionSettings
     /// fastest paired body; off unless a caller switches it on.
     /// </summary>
     public static bool ExpandContinuousBoundingBoxes;
+
+    private static Fix64 coreScaleFactor = 0.8m;
+
+    /// <summary>
+    /// How much of a body's radius continuous collision counts as its solid core: the shrinking sphere cast scales
+    /// its radius by this after each attempt. The setter clamps to [0, 0.99].
+    /// </summary>
+    public static Fix64 CoreScaleFactor
+    {
+        get => coreScaleFactor;
+        set => coreScaleFactor = ScalarMath.Clamp(value, Fix64.Zero, FixedConstants.C25);
+    }
 }

@@ -8,7 +8,7 @@ namespace Qor_EnginePhysics;
 /// </summary>
 public class SimulationIslandMember
 {
-    private static readonly Fix64 Awake = -1;
+    private static readonly Fix64 awakeSlowTime = -1;
 
     public SimulationIslandMember(Entity owner)
     {
@@ -23,5 +23,5 @@ public class SimulationIslandMember
     public bool IsActive => SlowTime <= Fix64.Zero;
 
     /// <summary>Wakes the member: its idle time starts again.</summary>
-    public void Activate() => SlowTime = Awake;
+    public void Activate() => SlowTime = awakeSlowTime;
 }

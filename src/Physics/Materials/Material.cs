@@ -21,7 +21,9 @@ public class Material
         KineticFriction = DefaultKineticFriction;
         StaticFriction = DefaultStaticFriction;
         Bounciness = DefaultBounciness;
+#pragma warning disable RS0030 // the identity hash places the entry in hash tables that are only looked up by key, never walked in slot order, so no result depends on it.
         hashCode = unchecked(RuntimeHelpers.GetHashCode(this) * 19999999);
+#pragma warning restore RS0030
     }
 
     public Material(Fix64 staticFriction, Fix64 kineticFriction, Fix64 bounciness)

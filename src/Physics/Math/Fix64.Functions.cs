@@ -129,9 +129,9 @@ public readonly partial struct Fix64
         return new(flipVertical ? -value : value);
     }
 
-    public static Fix64 Cos(Fix64 x) => Sin(x.RawValue > 0 ? x - ThreeQuarterTurn : x + PiOver2);
+    public static Fix64 Cos(Fix64 x) => Sin(x.RawValue > 0 ? x - threeQuarterTurn : x + PiOver2);
 
-    public static Fix64 FastCos(Fix64 x) => FastSin(x.RawValue > 0 ? x - ThreeQuarterTurn : x + PiOver2);
+    public static Fix64 FastCos(Fix64 x) => FastSin(x.RawValue > 0 ? x - threeQuarterTurn : x + PiOver2);
 
     /// <summary>Tangent by table with linear interpolation.</summary>
     public static Fix64 Tan(Fix64 x)

@@ -45,7 +45,7 @@ public readonly partial struct Fix64 : IEquatable<Fix64>, IComparable<Fix64>
     public static readonly Fix64 LutInterval = (Fix64)TrigTables.LastIndex / PiOver2;
 
     /// <summary>π + π/2: cosines of positive angles shift back by three quarter turns.</summary>
-    private static readonly Fix64 ThreeQuarterTurn = new(PiRaw + PiOver2Raw);
+    private static readonly Fix64 threeQuarterTurn = new(PiRaw + PiOver2Raw);
 
     public long RawValue { get; }
 
@@ -250,13 +250,12 @@ public readonly partial struct Fix64 : IEquatable<Fix64>, IComparable<Fix64>
         // |x| × 2^32 / |y| ≥ 2^63 does not fit.
         if (dividend >> 31 >= divisor)
             return negative ? MinValue : MaxValue;
-        // The quotient with 33 fraction bits, truncated; its last bit rounds half up. The saturation test
-        // above keeps the quotient within 64 bits, which the single hardware 128/64 divide requires.
-#pragma warning disable SYSLIB5004 // DivRem is marked for evaluation; it is the plain x64 div instruction.
-        ulong quotient = X86Base.X64.IsSupported
-            ? X86Base.X64.DivRem(dividend << 33, dividend >> 31, divisor).Quotient
-            : (ulong)(((UInt128)dividend << 33) / divisor);
-#pragma warning restore SYSLIB5004
+        // The quotient with 33 fraction bits, truncated; its last bit rounds half up. The saturation test above
+        // keeps it within 64 bits. The runtime divides 128 by 64 bits with the processor's divide instruction where
+        // there is one and in software elsewhere; both give the exact floor, and the tests check the bits in a
+        // process with hardware intrinsics on and in one with them off. (Calling the x64 instruction directly was
+        // no faster: within 1 % in the divide benchmark.)
+        ulong quotient = (ulong)(((UInt128)dividend << 33) / divisor);
         ulong magnitude = (quotient >> 1) + (quotient & 1);
         return new(negative ? -(long)magnitude : (long)magnitude);
     }

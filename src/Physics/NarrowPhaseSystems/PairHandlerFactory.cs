@@ -8,7 +8,8 @@ public abstract class PairHandlerFactory
     /// <summary>Whether a handler may be created when the stock is empty.</summary>
     public bool AllowOnDemandConstruction { get; set; } = true;
 
-    public abstract NarrowPhasePair GetNarrowPhasePair();
+    /// <summary>A pair from stock, marked as needing an update.</summary>
+    public abstract NarrowPhasePair GetNewPair();
 
     public abstract void GiveBack(NarrowPhasePair pair);
 
@@ -20,13 +21,15 @@ public abstract class PairHandlerFactory
 
     public abstract void Clear();
 
+    /// <summary>Fills the stock up to <paramref name="count"/>; a larger stock stays.</summary>
     public void EnsureCount(int count)
     {
         if (Count < count)
             Initialize(count);
     }
 
-    public void TrimCount(int count)
+    /// <summary>Trims the stock down to <paramref name="count"/>; a smaller stock stays.</summary>
+    public void TrimTo(int count)
     {
         if (Count > count)
             Initialize(count);

@@ -14,7 +14,7 @@ public class PooledPairHandlerFactory<T> : PairHandlerFactory where T : NarrowPh
     public override int Count => pool.Count;
 
     /// <summary>A handler from stock, or a new one when on-demand construction is allowed; it is marked as needing an update.</summary>
-    public override NarrowPhasePair GetNarrowPhasePair()
+    public override NarrowPhasePair GetNewPair()
     {
         if (!AllowOnDemandConstruction && pool.Count == 0)
             throw new InvalidOperationException($"The stock of {typeof(T).Name} is empty and on-demand construction is off.");

@@ -13,7 +13,7 @@ public sealed class ScriptBindings
 
     /// <summary>
     /// Registers host class <typeparamref name="T"/> under a global name (dots make nested tables, as in
-    /// "UnityEngine.GameObject"). Asking again for the same name adds to the same class.
+    /// "Game.Sprite"). Asking again for the same name adds to the same class.
     /// </summary>
     public ClassBinding<T> Class<T>(string name) => new(Find(name, typeof(T)));
 

@@ -33,7 +33,7 @@ internal sealed class FuncThunk<R>(Func<R> fn) : Thunk(0)
 {
     internal override int Invoke(LuaState s, nint L)
     {
-        Arg<R>.Push(s, L, fn());
+        ValueMarshaller<R>.Push(s, L, fn());
         return 1;
     }
 
@@ -44,174 +44,174 @@ internal sealed class ActionThunk<A1>(Action<A1> fn) : Thunk(1)
 {
     internal override int Invoke(LuaState s, nint L)
     {
-        fn(Arg<A1>.Read(s, L, 1));
+        fn(ValueMarshaller<A1>.Read(s, L, 1));
         return 0;
     }
 
-    internal override bool Accepts(LuaState s, nint L) => Arg<A1>.Accepts(s, L, 1);
+    internal override bool Accepts(LuaState s, nint L) => ValueMarshaller<A1>.Accepts(s, L, 1);
 }
 
 internal sealed class FuncThunk<A1, R>(Func<A1, R> fn) : Thunk(1)
 {
     internal override int Invoke(LuaState s, nint L)
     {
-        Arg<R>.Push(s, L, fn(Arg<A1>.Read(s, L, 1)));
+        ValueMarshaller<R>.Push(s, L, fn(ValueMarshaller<A1>.Read(s, L, 1)));
         return 1;
     }
 
-    internal override bool Accepts(LuaState s, nint L) => Arg<A1>.Accepts(s, L, 1);
+    internal override bool Accepts(LuaState s, nint L) => ValueMarshaller<A1>.Accepts(s, L, 1);
 }
 
 internal sealed class ActionThunk<A1, A2>(Action<A1, A2> fn) : Thunk(2)
 {
     internal override int Invoke(LuaState s, nint L)
     {
-        fn(Arg<A1>.Read(s, L, 1), Arg<A2>.Read(s, L, 2));
+        fn(ValueMarshaller<A1>.Read(s, L, 1), ValueMarshaller<A2>.Read(s, L, 2));
         return 0;
     }
 
-    internal override bool Accepts(LuaState s, nint L) => Arg<A1>.Accepts(s, L, 1) && Arg<A2>.Accepts(s, L, 2);
+    internal override bool Accepts(LuaState s, nint L) => ValueMarshaller<A1>.Accepts(s, L, 1) && ValueMarshaller<A2>.Accepts(s, L, 2);
 }
 
 internal sealed class FuncThunk<A1, A2, R>(Func<A1, A2, R> fn) : Thunk(2)
 {
     internal override int Invoke(LuaState s, nint L)
     {
-        Arg<R>.Push(s, L, fn(Arg<A1>.Read(s, L, 1), Arg<A2>.Read(s, L, 2)));
+        ValueMarshaller<R>.Push(s, L, fn(ValueMarshaller<A1>.Read(s, L, 1), ValueMarshaller<A2>.Read(s, L, 2)));
         return 1;
     }
 
-    internal override bool Accepts(LuaState s, nint L) => Arg<A1>.Accepts(s, L, 1) && Arg<A2>.Accepts(s, L, 2);
+    internal override bool Accepts(LuaState s, nint L) => ValueMarshaller<A1>.Accepts(s, L, 1) && ValueMarshaller<A2>.Accepts(s, L, 2);
 }
 
 internal sealed class ActionThunk<A1, A2, A3>(Action<A1, A2, A3> fn) : Thunk(3)
 {
     internal override int Invoke(LuaState s, nint L)
     {
-        fn(Arg<A1>.Read(s, L, 1), Arg<A2>.Read(s, L, 2), Arg<A3>.Read(s, L, 3));
+        fn(ValueMarshaller<A1>.Read(s, L, 1), ValueMarshaller<A2>.Read(s, L, 2), ValueMarshaller<A3>.Read(s, L, 3));
         return 0;
     }
 
-    internal override bool Accepts(LuaState s, nint L) => Arg<A1>.Accepts(s, L, 1) && Arg<A2>.Accepts(s, L, 2) && Arg<A3>.Accepts(s, L, 3);
+    internal override bool Accepts(LuaState s, nint L) => ValueMarshaller<A1>.Accepts(s, L, 1) && ValueMarshaller<A2>.Accepts(s, L, 2) && ValueMarshaller<A3>.Accepts(s, L, 3);
 }
 
 internal sealed class FuncThunk<A1, A2, A3, R>(Func<A1, A2, A3, R> fn) : Thunk(3)
 {
     internal override int Invoke(LuaState s, nint L)
     {
-        Arg<R>.Push(s, L, fn(Arg<A1>.Read(s, L, 1), Arg<A2>.Read(s, L, 2), Arg<A3>.Read(s, L, 3)));
+        ValueMarshaller<R>.Push(s, L, fn(ValueMarshaller<A1>.Read(s, L, 1), ValueMarshaller<A2>.Read(s, L, 2), ValueMarshaller<A3>.Read(s, L, 3)));
         return 1;
     }
 
-    internal override bool Accepts(LuaState s, nint L) => Arg<A1>.Accepts(s, L, 1) && Arg<A2>.Accepts(s, L, 2) && Arg<A3>.Accepts(s, L, 3);
+    internal override bool Accepts(LuaState s, nint L) => ValueMarshaller<A1>.Accepts(s, L, 1) && ValueMarshaller<A2>.Accepts(s, L, 2) && ValueMarshaller<A3>.Accepts(s, L, 3);
 }
 
 internal sealed class ActionThunk<A1, A2, A3, A4>(Action<A1, A2, A3, A4> fn) : Thunk(4)
 {
     internal override int Invoke(LuaState s, nint L)
     {
-        fn(Arg<A1>.Read(s, L, 1), Arg<A2>.Read(s, L, 2), Arg<A3>.Read(s, L, 3), Arg<A4>.Read(s, L, 4));
+        fn(ValueMarshaller<A1>.Read(s, L, 1), ValueMarshaller<A2>.Read(s, L, 2), ValueMarshaller<A3>.Read(s, L, 3), ValueMarshaller<A4>.Read(s, L, 4));
         return 0;
     }
 
-    internal override bool Accepts(LuaState s, nint L) => Arg<A1>.Accepts(s, L, 1) && Arg<A2>.Accepts(s, L, 2) && Arg<A3>.Accepts(s, L, 3) && Arg<A4>.Accepts(s, L, 4);
+    internal override bool Accepts(LuaState s, nint L) => ValueMarshaller<A1>.Accepts(s, L, 1) && ValueMarshaller<A2>.Accepts(s, L, 2) && ValueMarshaller<A3>.Accepts(s, L, 3) && ValueMarshaller<A4>.Accepts(s, L, 4);
 }
 
 internal sealed class FuncThunk<A1, A2, A3, A4, R>(Func<A1, A2, A3, A4, R> fn) : Thunk(4)
 {
     internal override int Invoke(LuaState s, nint L)
     {
-        Arg<R>.Push(s, L, fn(Arg<A1>.Read(s, L, 1), Arg<A2>.Read(s, L, 2), Arg<A3>.Read(s, L, 3), Arg<A4>.Read(s, L, 4)));
+        ValueMarshaller<R>.Push(s, L, fn(ValueMarshaller<A1>.Read(s, L, 1), ValueMarshaller<A2>.Read(s, L, 2), ValueMarshaller<A3>.Read(s, L, 3), ValueMarshaller<A4>.Read(s, L, 4)));
         return 1;
     }
 
-    internal override bool Accepts(LuaState s, nint L) => Arg<A1>.Accepts(s, L, 1) && Arg<A2>.Accepts(s, L, 2) && Arg<A3>.Accepts(s, L, 3) && Arg<A4>.Accepts(s, L, 4);
+    internal override bool Accepts(LuaState s, nint L) => ValueMarshaller<A1>.Accepts(s, L, 1) && ValueMarshaller<A2>.Accepts(s, L, 2) && ValueMarshaller<A3>.Accepts(s, L, 3) && ValueMarshaller<A4>.Accepts(s, L, 4);
 }
 
 internal sealed class ActionThunk<A1, A2, A3, A4, A5>(Action<A1, A2, A3, A4, A5> fn) : Thunk(5)
 {
     internal override int Invoke(LuaState s, nint L)
     {
-        fn(Arg<A1>.Read(s, L, 1), Arg<A2>.Read(s, L, 2), Arg<A3>.Read(s, L, 3), Arg<A4>.Read(s, L, 4), Arg<A5>.Read(s, L, 5));
+        fn(ValueMarshaller<A1>.Read(s, L, 1), ValueMarshaller<A2>.Read(s, L, 2), ValueMarshaller<A3>.Read(s, L, 3), ValueMarshaller<A4>.Read(s, L, 4), ValueMarshaller<A5>.Read(s, L, 5));
         return 0;
     }
 
-    internal override bool Accepts(LuaState s, nint L) => Arg<A1>.Accepts(s, L, 1) && Arg<A2>.Accepts(s, L, 2) && Arg<A3>.Accepts(s, L, 3) && Arg<A4>.Accepts(s, L, 4) && Arg<A5>.Accepts(s, L, 5);
+    internal override bool Accepts(LuaState s, nint L) => ValueMarshaller<A1>.Accepts(s, L, 1) && ValueMarshaller<A2>.Accepts(s, L, 2) && ValueMarshaller<A3>.Accepts(s, L, 3) && ValueMarshaller<A4>.Accepts(s, L, 4) && ValueMarshaller<A5>.Accepts(s, L, 5);
 }
 
 internal sealed class FuncThunk<A1, A2, A3, A4, A5, R>(Func<A1, A2, A3, A4, A5, R> fn) : Thunk(5)
 {
     internal override int Invoke(LuaState s, nint L)
     {
-        Arg<R>.Push(s, L, fn(Arg<A1>.Read(s, L, 1), Arg<A2>.Read(s, L, 2), Arg<A3>.Read(s, L, 3), Arg<A4>.Read(s, L, 4), Arg<A5>.Read(s, L, 5)));
+        ValueMarshaller<R>.Push(s, L, fn(ValueMarshaller<A1>.Read(s, L, 1), ValueMarshaller<A2>.Read(s, L, 2), ValueMarshaller<A3>.Read(s, L, 3), ValueMarshaller<A4>.Read(s, L, 4), ValueMarshaller<A5>.Read(s, L, 5)));
         return 1;
     }
 
-    internal override bool Accepts(LuaState s, nint L) => Arg<A1>.Accepts(s, L, 1) && Arg<A2>.Accepts(s, L, 2) && Arg<A3>.Accepts(s, L, 3) && Arg<A4>.Accepts(s, L, 4) && Arg<A5>.Accepts(s, L, 5);
+    internal override bool Accepts(LuaState s, nint L) => ValueMarshaller<A1>.Accepts(s, L, 1) && ValueMarshaller<A2>.Accepts(s, L, 2) && ValueMarshaller<A3>.Accepts(s, L, 3) && ValueMarshaller<A4>.Accepts(s, L, 4) && ValueMarshaller<A5>.Accepts(s, L, 5);
 }
 
 internal sealed class ActionThunk<A1, A2, A3, A4, A5, A6>(Action<A1, A2, A3, A4, A5, A6> fn) : Thunk(6)
 {
     internal override int Invoke(LuaState s, nint L)
     {
-        fn(Arg<A1>.Read(s, L, 1), Arg<A2>.Read(s, L, 2), Arg<A3>.Read(s, L, 3), Arg<A4>.Read(s, L, 4), Arg<A5>.Read(s, L, 5), Arg<A6>.Read(s, L, 6));
+        fn(ValueMarshaller<A1>.Read(s, L, 1), ValueMarshaller<A2>.Read(s, L, 2), ValueMarshaller<A3>.Read(s, L, 3), ValueMarshaller<A4>.Read(s, L, 4), ValueMarshaller<A5>.Read(s, L, 5), ValueMarshaller<A6>.Read(s, L, 6));
         return 0;
     }
 
-    internal override bool Accepts(LuaState s, nint L) => Arg<A1>.Accepts(s, L, 1) && Arg<A2>.Accepts(s, L, 2) && Arg<A3>.Accepts(s, L, 3) && Arg<A4>.Accepts(s, L, 4) && Arg<A5>.Accepts(s, L, 5) && Arg<A6>.Accepts(s, L, 6);
+    internal override bool Accepts(LuaState s, nint L) => ValueMarshaller<A1>.Accepts(s, L, 1) && ValueMarshaller<A2>.Accepts(s, L, 2) && ValueMarshaller<A3>.Accepts(s, L, 3) && ValueMarshaller<A4>.Accepts(s, L, 4) && ValueMarshaller<A5>.Accepts(s, L, 5) && ValueMarshaller<A6>.Accepts(s, L, 6);
 }
 
 internal sealed class FuncThunk<A1, A2, A3, A4, A5, A6, R>(Func<A1, A2, A3, A4, A5, A6, R> fn) : Thunk(6)
 {
     internal override int Invoke(LuaState s, nint L)
     {
-        Arg<R>.Push(s, L, fn(Arg<A1>.Read(s, L, 1), Arg<A2>.Read(s, L, 2), Arg<A3>.Read(s, L, 3), Arg<A4>.Read(s, L, 4), Arg<A5>.Read(s, L, 5), Arg<A6>.Read(s, L, 6)));
+        ValueMarshaller<R>.Push(s, L, fn(ValueMarshaller<A1>.Read(s, L, 1), ValueMarshaller<A2>.Read(s, L, 2), ValueMarshaller<A3>.Read(s, L, 3), ValueMarshaller<A4>.Read(s, L, 4), ValueMarshaller<A5>.Read(s, L, 5), ValueMarshaller<A6>.Read(s, L, 6)));
         return 1;
     }
 
-    internal override bool Accepts(LuaState s, nint L) => Arg<A1>.Accepts(s, L, 1) && Arg<A2>.Accepts(s, L, 2) && Arg<A3>.Accepts(s, L, 3) && Arg<A4>.Accepts(s, L, 4) && Arg<A5>.Accepts(s, L, 5) && Arg<A6>.Accepts(s, L, 6);
+    internal override bool Accepts(LuaState s, nint L) => ValueMarshaller<A1>.Accepts(s, L, 1) && ValueMarshaller<A2>.Accepts(s, L, 2) && ValueMarshaller<A3>.Accepts(s, L, 3) && ValueMarshaller<A4>.Accepts(s, L, 4) && ValueMarshaller<A5>.Accepts(s, L, 5) && ValueMarshaller<A6>.Accepts(s, L, 6);
 }
 
 internal sealed class ActionThunk<A1, A2, A3, A4, A5, A6, A7>(Action<A1, A2, A3, A4, A5, A6, A7> fn) : Thunk(7)
 {
     internal override int Invoke(LuaState s, nint L)
     {
-        fn(Arg<A1>.Read(s, L, 1), Arg<A2>.Read(s, L, 2), Arg<A3>.Read(s, L, 3), Arg<A4>.Read(s, L, 4), Arg<A5>.Read(s, L, 5), Arg<A6>.Read(s, L, 6), Arg<A7>.Read(s, L, 7));
+        fn(ValueMarshaller<A1>.Read(s, L, 1), ValueMarshaller<A2>.Read(s, L, 2), ValueMarshaller<A3>.Read(s, L, 3), ValueMarshaller<A4>.Read(s, L, 4), ValueMarshaller<A5>.Read(s, L, 5), ValueMarshaller<A6>.Read(s, L, 6), ValueMarshaller<A7>.Read(s, L, 7));
         return 0;
     }
 
-    internal override bool Accepts(LuaState s, nint L) => Arg<A1>.Accepts(s, L, 1) && Arg<A2>.Accepts(s, L, 2) && Arg<A3>.Accepts(s, L, 3) && Arg<A4>.Accepts(s, L, 4) && Arg<A5>.Accepts(s, L, 5) && Arg<A6>.Accepts(s, L, 6) && Arg<A7>.Accepts(s, L, 7);
+    internal override bool Accepts(LuaState s, nint L) => ValueMarshaller<A1>.Accepts(s, L, 1) && ValueMarshaller<A2>.Accepts(s, L, 2) && ValueMarshaller<A3>.Accepts(s, L, 3) && ValueMarshaller<A4>.Accepts(s, L, 4) && ValueMarshaller<A5>.Accepts(s, L, 5) && ValueMarshaller<A6>.Accepts(s, L, 6) && ValueMarshaller<A7>.Accepts(s, L, 7);
 }
 
 internal sealed class FuncThunk<A1, A2, A3, A4, A5, A6, A7, R>(Func<A1, A2, A3, A4, A5, A6, A7, R> fn) : Thunk(7)
 {
     internal override int Invoke(LuaState s, nint L)
     {
-        Arg<R>.Push(s, L, fn(Arg<A1>.Read(s, L, 1), Arg<A2>.Read(s, L, 2), Arg<A3>.Read(s, L, 3), Arg<A4>.Read(s, L, 4), Arg<A5>.Read(s, L, 5), Arg<A6>.Read(s, L, 6), Arg<A7>.Read(s, L, 7)));
+        ValueMarshaller<R>.Push(s, L, fn(ValueMarshaller<A1>.Read(s, L, 1), ValueMarshaller<A2>.Read(s, L, 2), ValueMarshaller<A3>.Read(s, L, 3), ValueMarshaller<A4>.Read(s, L, 4), ValueMarshaller<A5>.Read(s, L, 5), ValueMarshaller<A6>.Read(s, L, 6), ValueMarshaller<A7>.Read(s, L, 7)));
         return 1;
     }
 
-    internal override bool Accepts(LuaState s, nint L) => Arg<A1>.Accepts(s, L, 1) && Arg<A2>.Accepts(s, L, 2) && Arg<A3>.Accepts(s, L, 3) && Arg<A4>.Accepts(s, L, 4) && Arg<A5>.Accepts(s, L, 5) && Arg<A6>.Accepts(s, L, 6) && Arg<A7>.Accepts(s, L, 7);
+    internal override bool Accepts(LuaState s, nint L) => ValueMarshaller<A1>.Accepts(s, L, 1) && ValueMarshaller<A2>.Accepts(s, L, 2) && ValueMarshaller<A3>.Accepts(s, L, 3) && ValueMarshaller<A4>.Accepts(s, L, 4) && ValueMarshaller<A5>.Accepts(s, L, 5) && ValueMarshaller<A6>.Accepts(s, L, 6) && ValueMarshaller<A7>.Accepts(s, L, 7);
 }
 
 internal sealed class ActionThunk<A1, A2, A3, A4, A5, A6, A7, A8>(Action<A1, A2, A3, A4, A5, A6, A7, A8> fn) : Thunk(8)
 {
     internal override int Invoke(LuaState s, nint L)
     {
-        fn(Arg<A1>.Read(s, L, 1), Arg<A2>.Read(s, L, 2), Arg<A3>.Read(s, L, 3), Arg<A4>.Read(s, L, 4), Arg<A5>.Read(s, L, 5), Arg<A6>.Read(s, L, 6), Arg<A7>.Read(s, L, 7), Arg<A8>.Read(s, L, 8));
+        fn(ValueMarshaller<A1>.Read(s, L, 1), ValueMarshaller<A2>.Read(s, L, 2), ValueMarshaller<A3>.Read(s, L, 3), ValueMarshaller<A4>.Read(s, L, 4), ValueMarshaller<A5>.Read(s, L, 5), ValueMarshaller<A6>.Read(s, L, 6), ValueMarshaller<A7>.Read(s, L, 7), ValueMarshaller<A8>.Read(s, L, 8));
         return 0;
     }
 
-    internal override bool Accepts(LuaState s, nint L) => Arg<A1>.Accepts(s, L, 1) && Arg<A2>.Accepts(s, L, 2) && Arg<A3>.Accepts(s, L, 3) && Arg<A4>.Accepts(s, L, 4) && Arg<A5>.Accepts(s, L, 5) && Arg<A6>.Accepts(s, L, 6) && Arg<A7>.Accepts(s, L, 7) && Arg<A8>.Accepts(s, L, 8);
+    internal override bool Accepts(LuaState s, nint L) => ValueMarshaller<A1>.Accepts(s, L, 1) && ValueMarshaller<A2>.Accepts(s, L, 2) && ValueMarshaller<A3>.Accepts(s, L, 3) && ValueMarshaller<A4>.Accepts(s, L, 4) && ValueMarshaller<A5>.Accepts(s, L, 5) && ValueMarshaller<A6>.Accepts(s, L, 6) && ValueMarshaller<A7>.Accepts(s, L, 7) && ValueMarshaller<A8>.Accepts(s, L, 8);
 }
 
 internal sealed class FuncThunk<A1, A2, A3, A4, A5, A6, A7, A8, R>(Func<A1, A2, A3, A4, A5, A6, A7, A8, R> fn) : Thunk(8)
 {
     internal override int Invoke(LuaState s, nint L)
     {
-        Arg<R>.Push(s, L, fn(Arg<A1>.Read(s, L, 1), Arg<A2>.Read(s, L, 2), Arg<A3>.Read(s, L, 3), Arg<A4>.Read(s, L, 4), Arg<A5>.Read(s, L, 5), Arg<A6>.Read(s, L, 6), Arg<A7>.Read(s, L, 7), Arg<A8>.Read(s, L, 8)));
+        ValueMarshaller<R>.Push(s, L, fn(ValueMarshaller<A1>.Read(s, L, 1), ValueMarshaller<A2>.Read(s, L, 2), ValueMarshaller<A3>.Read(s, L, 3), ValueMarshaller<A4>.Read(s, L, 4), ValueMarshaller<A5>.Read(s, L, 5), ValueMarshaller<A6>.Read(s, L, 6), ValueMarshaller<A7>.Read(s, L, 7), ValueMarshaller<A8>.Read(s, L, 8)));
         return 1;
     }
 
-    internal override bool Accepts(LuaState s, nint L) => Arg<A1>.Accepts(s, L, 1) && Arg<A2>.Accepts(s, L, 2) && Arg<A3>.Accepts(s, L, 3) && Arg<A4>.Accepts(s, L, 4) && Arg<A5>.Accepts(s, L, 5) && Arg<A6>.Accepts(s, L, 6) && Arg<A7>.Accepts(s, L, 7) && Arg<A8>.Accepts(s, L, 8);
+    internal override bool Accepts(LuaState s, nint L) => ValueMarshaller<A1>.Accepts(s, L, 1) && ValueMarshaller<A2>.Accepts(s, L, 2) && ValueMarshaller<A3>.Accepts(s, L, 3) && ValueMarshaller<A4>.Accepts(s, L, 4) && ValueMarshaller<A5>.Accepts(s, L, 5) && ValueMarshaller<A6>.Accepts(s, L, 6) && ValueMarshaller<A7>.Accepts(s, L, 7) && ValueMarshaller<A8>.Accepts(s, L, 8);
 }

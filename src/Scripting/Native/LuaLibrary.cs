@@ -14,8 +14,8 @@ internal static partial class LuaLibrary
 {
     internal const string Name = "luajit";
 
-    private static readonly string[] Candidates = ["libluajit-5.1.so.2", "libluajit-5.1.so", "libluajit.so", "lua51"];
-    private static readonly Lazy<nint> Handle = new(Load);
+    private static readonly string[] candidates = ["libluajit-5.1.so.2", "libluajit-5.1.so", "libluajit.so", "lua51"];
+    private static readonly Lazy<nint> library = new(Load);
 
     private const int RtldNow = 0x2;
     private const int RtldGlobal = 0x100;
@@ -29,18 +29,18 @@ internal static partial class LuaLibrary
     internal static void InstallResolver() => NativeLibrary.SetDllImportResolver(typeof(LuaLibrary).Assembly, Resolve);
 
     private static nint Resolve(string libraryName, Assembly assembly, DllImportSearchPath? searchPath) =>
-        libraryName == Name ? Handle.Value : 0;
+        libraryName == Name ? library.Value : 0;
 
     private static nint Load()
     {
-        foreach (var name in Candidates)
+        foreach (var name in candidates)
         {
             var handle = OperatingSystem.IsLinux() ? OpenGlobal(name) : 0;
             if (handle == 0) NativeLibrary.TryLoad(name, out handle);
             if (handle != 0) return handle;
         }
         throw new DllNotFoundException(
-            "LuaJIT was not found (looked for " + string.Join(", ", Candidates) + "); install libluajit-5.1-2.");
+            "LuaJIT was not found (looked for " + string.Join(", ", candidates) + "); install libluajit-5.1-2.");
     }
 
     private static nint OpenGlobal(string name)

@@ -24,11 +24,11 @@ public sealed class HttpRecordsTests
     [InlineData(null, "utf-8")]
     public void TextIsDecodedInTheLastKnownCharset(string? contentType, string expected)
     {
-        const string text = "Grüße, 你好";
+        const string Text = "Grüße, 你好";
 
-        var decoded = Response(contentType, Encoding.GetEncoding(expected).GetBytes(text)).DecodeText();
+        var decoded = Response(contentType, Encoding.GetEncoding(expected).GetBytes(Text)).DecodeText();
 
-        Assert.Equal(text, decoded);
+        Assert.Equal(Text, decoded);
     }
 
     [Fact]

@@ -5,6 +5,14 @@ using LocalServer.Tcp;
 
 namespace Client.Tests.Net;
 
+/// <summary>The transport's queue warning threshold is process-wide; the test that lowers it runs alone.</summary>
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class TransportThreshold
+{
+    public const string Name = "Transport threshold";
+}
+
+[Collection(TransportThreshold.Name)]
 public sealed class TransportTests : IDisposable
 {
     private readonly TcpGameServer server = new TcpGameServer(PacketState.Key16).Start();
@@ -63,7 +71,7 @@ public sealed class TransportTests : IDisposable
             Connect();
             for (ushort id = 1; id <= 50; id++)
                 await server.SendAsync(new GameFrame(id, id, false, 0, []));
-            Thread.Sleep(100);
+            WaitFor(() => client.QueuedMessageCount == 50);
 
             var ids = new List<ushort>();
             for (int i = 0; i < 50; i++)
@@ -120,7 +128,8 @@ public sealed class TransportTests : IDisposable
         Assert.NotEmpty(client.ErrorMessage);
         Assert.True(client.ConnectMs >= 0);
         Assert.False(client.IsConnecting);
-        Thread.Sleep(50);
+        // Once the connection's thread has ended, nothing more can be queued.
+        Assert.True(client.ReceiveThread!.Join(TimeSpan.FromSeconds(10)));
         Assert.False(client.GetNextMessage(out _));
     }
 
@@ -128,12 +137,14 @@ public sealed class TransportTests : IDisposable
     public void ConnectWhileConnectingOrConnectedIsIgnoredAndDisconnectEndsTheConnection()
     {
         client.Connect("127.0.0.1", server.Port);
+        var first = client.ReceiveThread;
         client.Connect("127.0.0.1", server.Port);
         Assert.Equal(TransportEventType.Connected, Next().eventType);
         client.Connect("127.0.0.1", ClosedPort());
         Assert.True(client.IsConnected);
+        // No second connection was started: the first connection's thread is still the only one.
+        Assert.Same(first, client.ReceiveThread);
         WaitFor(() => server.ConnectionCount > 0);
-        Thread.Sleep(50);
         Assert.Equal(1, server.ConnectionCount);
         Assert.False(client.GetNextMessage(out _));
 

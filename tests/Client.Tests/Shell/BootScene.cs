@@ -1,6 +1,6 @@
 using Client.Platform.Spine;
-using Client.UI.Ext;
 using Client.Shell;
+using Client.UI.Ext;
 using Engine;
 
 namespace Client.Tests.Shell;

@@ -79,4 +79,24 @@ public sealed class AppPackageTests : IDisposable
         Assert.Equal("{\"dataVersion\":\"2\"}", File.ReadAllText(AppPaths.GetStartupConfigPath()));
         Assert.Equal("x", File.ReadAllText(Path.Combine(Engine.Application.StreamingAssetsPath, "sub", "file.txt")));
     }
+
+    [Fact]
+    public void AnUnchangedPackageWritesNothingAndAChangedFileIsWrittenAgain()
+    {
+        string packaged = Path.Combine(content, "streaming", "QorPoker_startup.json");
+        Directory.CreateDirectory(Path.GetDirectoryName(packaged)!);
+        File.WriteAllText(packaged, "{\"dataVersion\":\"2\"}");
+        using var engine = new TestEngine(contentRoot: content);
+        Client.Platform.AppPackage.InstallReadOnlyData();
+        string installed = AppPaths.GetStartupConfigPath();
+        var stamp = new DateTime(2001, 2, 3, 4, 5, 6, DateTimeKind.Utc);
+        File.SetLastWriteTimeUtc(installed, stamp);
+
+        Client.Platform.AppPackage.InstallReadOnlyData();
+        Assert.Equal(stamp, File.GetLastWriteTimeUtc(installed));
+
+        File.WriteAllText(packaged, "{\"dataVersion\":\"3\"}");
+        Client.Platform.AppPackage.InstallReadOnlyData();
+        Assert.Equal("{\"dataVersion\":\"3\"}", File.ReadAllText(installed));
+    }
 }

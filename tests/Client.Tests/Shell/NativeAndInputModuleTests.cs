@@ -165,6 +165,8 @@ public sealed class NativeAndInputModuleTests : IDisposable
     {
         var input = new InputModule();
         input.Initialize(null!);
+        // The root client starts the tracking SDK; this test has no use for it.
+        BootSeams.Tracking = new FakeTracking();
         var client = new GameObject("client").AddComponent<QorPokerClient>();
         client.AddModule(input);
 

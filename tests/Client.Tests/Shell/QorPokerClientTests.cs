@@ -84,10 +84,15 @@ public sealed class QorPokerClientTests
         boot.RunUntilState(AppState.AppRun);
         var host = boot.Engine.Host;
 
+        var graphics = (Engine.Rendering.RecordedGraphicsCommands)host.Context.Graphics;
         host.SetPaused(true);
         host.SetPaused(true);
         Assert.Single(lua.NetworkEvents);
         Assert.Equal(ClientEventIds.Pause, lua.NetworkEvents[0].Id);
+        // The pause clears the render target (depth and colour, to transparent black), flushes and resets the state, once.
+        Assert.Equal(
+            [new(Engine.Rendering.GraphicsCommandKind.Clear, true, true, Color.Clear), new(Engine.Rendering.GraphicsCommandKind.Flush), new(Engine.Rendering.GraphicsCommandKind.InvalidateState)],
+            graphics.Commands);
         float pausedAt = float.Parse(lua.NetworkEvents[0].Text, CultureInfo.InvariantCulture);
         Assert.Equal(Time.RealtimeSinceStartup, pausedAt);
 
@@ -102,6 +107,7 @@ public sealed class QorPokerClientTests
         Assert.Equal(ClientEventIds.Resume, lua.NetworkEvents[1].Id);
         Assert.Equal(resumedAt - pausedAt, float.Parse(lua.NetworkEvents[1].Text, CultureInfo.InvariantCulture), 4);
         Assert.Equal([true, true, false], kits[0].Pauses);
+        Assert.Equal(3, graphics.Commands.Count);
     }
 
     [Fact]

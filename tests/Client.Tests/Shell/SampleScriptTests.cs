@@ -8,7 +8,7 @@ namespace Client.Tests.Shell;
 /// <summary>The app's sample scripts, run by the real boot sequence in a headless engine.</summary>
 public sealed class SampleScriptTests
 {
-    private static readonly string ContentFolder = FindContentFolder();
+    private static readonly string contentFolder = FindContentFolder();
 
     [Fact]
     public void TheMainScriptStartsInTheRunStageGreetsTheGameServerAndQuitsOnEscape()
@@ -16,14 +16,14 @@ public sealed class SampleScriptTests
         using var server = new TcpGameServer(NetSettings.DefaultPacketKey).Start();
         NetSettings.GameServerPort = server.Port;
         var assets = new ScriptAssets();
-        foreach (var file in Directory.GetFiles(Path.Combine(ContentFolder, "Lua"), "*.lua", SearchOption.AllDirectories))
-            assets.Scripts[Path.GetRelativePath(ContentFolder, file).Replace('\\', '/')] = File.ReadAllText(file);
+        foreach (var file in Directory.GetFiles(Path.Combine(contentFolder, "Lua"), "*.lua", SearchOption.AllDirectories))
+            assets.Scripts[Path.GetRelativePath(contentFolder, file).Replace('\\', '/')] = File.ReadAllText(file);
         using var boot = new BootScene(_ =>
         {
             BootSeams.Update = assets;
             BootSeams.Network = BootSeams.DefaultNetwork;
             Directory.CreateDirectory(Path.GetDirectoryName(AppPaths.GetStartupConfigPath())!);
-            File.Copy(Path.Combine(ContentFolder, "streaming", Path.GetFileName(AppPaths.GetStartupConfigPath())), AppPaths.GetStartupConfigPath());
+            File.Copy(Path.Combine(contentFolder, "streaming", Path.GetFileName(AppPaths.GetStartupConfigPath())), AppPaths.GetStartupConfigPath());
         }, modules: AppRunState.CreateClientModules);
 
         boot.RunUntilState(AppState.AppRun);

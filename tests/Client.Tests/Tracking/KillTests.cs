@@ -5,10 +5,10 @@ namespace Client.Tests.Tracking;
 
 public class KillTests
 {
-    const int EventCount = 4000;
+    private const int EventCount = 4000;
 
     [Fact]
-    public async Task Events_written_before_a_SIGKILL_survive_in_a_sound_database()
+    public async Task EventsWrittenBeforeASIGKILLSurviveInASoundDatabase()
     {
         var folder = Path.Combine(Path.GetTempPath(), "qor-kill-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(folder);

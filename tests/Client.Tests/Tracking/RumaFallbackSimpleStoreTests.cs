@@ -7,7 +7,7 @@ namespace Client.Tests.Tracking;
 public class RumaFallbackSimpleStoreTests
 {
     [Fact]
-    public void SetSession_on_a_missing_file_writes_exactly_the_two_members_as_UTF8_with_BOM()
+    public void SetSessionOnAMissingFileWritesExactlyTheTwoMembersAsUTF8WithBOM()
     {
         using var env = new TrackingTestEnv();
         Assert.False(RumaFallbackSimpleStore.TryGetSession(out _, out _));
@@ -29,7 +29,7 @@ public class RumaFallbackSimpleStoreTests
     [InlineData("{\"lastKnownUid\":77}", true, 77L)]
     [InlineData("not json", false, 0L)]
     [InlineData("   ", false, 0L)]
-    public void The_last_known_uid_reads_only_as_a_non_zero_integer(string content, bool found, long uid)
+    public void TheLastKnownUidReadsOnlyAsANonZeroInteger(string content, bool found, long uid)
     {
         using var env = new TrackingTestEnv();
         File.WriteAllText(RumaFallbackSimpleStore.StorePath, content);
@@ -37,8 +37,41 @@ public class RumaFallbackSimpleStoreTests
         Assert.Equal(content == "not json", env.Warnings.Count == 1);
     }
 
+    private const string Stored = "{\"sessionId\":\"s\",\"tempUidJson\":\"{\\\"k\\\":\\\"v\\\"}\"}";
+
+    private static byte[] WithPreamble(Encoding encoding, string text) => [.. encoding.GetPreamble(), .. encoding.GetBytes(text)];
+
+    /// <summary>Store files as found on disk: the session they give (null: the file reads as absent), whether the anonymous id pair reads, and whether a warning is logged.</summary>
+    public static TheoryData<byte[], string?, bool, bool> StoreFiles => new()
+    {
+        { WithPreamble(new UTF8Encoding(true), Stored), "s", true, false },
+        { Encoding.UTF8.GetBytes(Stored), "s", true, false },
+        { WithPreamble(new UnicodeEncoding(false, true), Stored), null, false, true },
+        { WithPreamble(new UnicodeEncoding(true, true), Stored), null, false, true },
+        { WithPreamble(new UTF32Encoding(false, true), Stored), null, false, true },
+        { WithPreamble(new UTF32Encoding(true, true), Stored), null, false, true },
+        { [.. "{\"sessionId\":\""u8, 0xC3, 0x28, .. "\"}"u8], null, false, true },
+        { Encoding.UTF8.GetBytes("{\"sessionId\":" + new string('[', 100_000)), null, false, true },
+        { Encoding.UTF8.GetBytes("{\"sessionId\":\"s\",\"tempUidJson\":\"{\\\"a\\\":" + new string('[', 100_000) + "\"}"), "s", false, false },
+    };
+
+    [Theory]
+    [MemberData(nameof(StoreFiles))]
+    public void AStoreFileIsReadOnlyAsUtf8JsonAndAnythingElseReadsAsAbsent(byte[] content, string? session, bool tempUid, bool warned)
+    {
+        using var env = new TrackingTestEnv();
+        File.WriteAllBytes(RumaFallbackSimpleStore.StorePath, content);
+
+        Assert.Equal(session, RumaFallbackSimpleStore.Load()?.sessionId);
+        Assert.Equal(tempUid, RumaFallbackSimpleStore.TryLoadTempUidDictionary(out _));
+        Assert.Equal(warned, env.Warnings.Count > 0);
+        RumaFallbackSimpleStore.SetLastKnownUid(5);
+        Assert.True(RumaFallbackSimpleStore.TryGetLastKnownUid(out var uid));
+        Assert.Equal(5, uid);
+    }
+
     [Fact]
-    public void A_snapshot_can_clear_the_session_and_set_the_user_id_in_one_save()
+    public void ASnapshotCanClearTheSessionAndSetTheUserIdInOneSave()
     {
         using var env = new TrackingTestEnv();
         RumaFallbackSimpleStore.SetSession("old", 5);
@@ -58,7 +91,7 @@ public class RumaFallbackSimpleStoreTests
     }
 
     [Fact]
-    public void Clearing_members_and_the_file()
+    public void ClearingMembersAndTheFile()
     {
         using var env = new TrackingTestEnv();
         RumaFallbackSimpleStore.ClearSession();
@@ -75,7 +108,7 @@ public class RumaFallbackSimpleStoreTests
     }
 
     [Fact]
-    public void An_unwritable_folder_is_reported_as_a_warning_and_nothing_is_raised()
+    public void AnUnwritableFolderIsReportedAsAWarningAndNothingIsRaised()
     {
         using var env = new TrackingTestEnv();
         Directory.CreateDirectory(RumaFallbackSimpleStore.StorePath + ".tmp");
@@ -95,11 +128,11 @@ public class RumaTimeTickUtilTests
     [InlineData(86400, "1 days ago")]
     [InlineData(2592000, "1 months ago")]
     [InlineData(31104000 * 2.5, "2 years ago")]
-    public void GetTimeLongAgo_picks_the_unit_by_range(double seconds, string text) =>
+    public void GetTimeLongAgoPicksTheUnitByRange(double seconds, string text) =>
         Assert.Equal(text, RumaTimeTickUtil.GetTimeLongAgo(seconds));
 
     [Fact]
-    public void Event_time_is_Unix_seconds_with_an_optional_server_offset()
+    public void EventTimeIsUnixSecondsWithAnOptionalServerOffset()
     {
         long now, shifted;
         do

@@ -9,7 +9,7 @@ public class RumaJsonParserTests
     [InlineData("{}  \t\r\n")]
     [InlineData(" {\"a\" : { \"b\" : [ ] , } }")]
     [InlineData("{\"s\":\"tab\there\"}")]
-    public void Accepted_texts(string json) => Assert.True(RumaJsonParser.TryDeserialize(json, out _));
+    public void AcceptedTexts(string json) => Assert.True(RumaJsonParser.TryDeserialize(json, out _));
 
     [Theory]
     [InlineData("[1]")]
@@ -25,7 +25,7 @@ public class RumaJsonParserTests
     [InlineData("{\"a\":\"\\u12G4\"}")]
     [InlineData("{\"a\":\"open")]
     [InlineData("{\"a\":-Infinity}")]
-    public void Rejected_texts_fail_and_TryDeserialize_gives_an_empty_map(string json)
+    public void RejectedTextsFailAndTryDeserializeGivesAnEmptyMap(string json)
     {
         Assert.Throws<FormatException>(() => RumaJsonParser.Deserialize(json));
         Assert.False(RumaJsonParser.TryDeserialize(json, out var map));
@@ -33,7 +33,7 @@ public class RumaJsonParserTests
     }
 
     [Fact]
-    public void The_empty_text_is_an_empty_map()
+    public void TheEmptyTextIsAnEmptyMap()
     {
         Assert.Empty(RumaJsonParser.Deserialize(""));
         Assert.True(RumaJsonParser.TryDeserialize(null, out var map));
@@ -41,7 +41,7 @@ public class RumaJsonParserTests
     }
 
     [Fact]
-    public void Numbers_read_as_the_narrowest_of_int_long_and_double()
+    public void NumbersReadAsTheNarrowestOfIntLongAndDouble()
     {
         var map = RumaJsonParser.Deserialize("{\"i\":1,\"n\":-7,\"l\":2147483648,\"d\":1.5,\"e\":1e3,\"b\":true,\"z\":null}");
         Assert.IsType<int>(map["i"]);
@@ -54,20 +54,20 @@ public class RumaJsonParserTests
     }
 
     [Fact]
-    public void Escapes_read_as_their_characters_and_an_unknown_escape_as_the_letter()
+    public void EscapesReadAsTheirCharactersAndAnUnknownEscapeAsTheLetter()
     {
         var map = RumaJsonParser.Deserialize("{\"s\":\"\\q\\\"\\/\\\\\\b\\f\\n\\r\\t\\u00e9\\uD83D\\ude00\"}");
         Assert.Equal("q\"/\\\b\f\n\r\té\U0001F600", map["s"]);
     }
 
     [Fact]
-    public void A_repeated_key_keeps_its_first_position_and_takes_the_second_value()
+    public void ARepeatedKeyKeepsItsFirstPositionAndTakesTheSecondValue()
     {
         var map = RumaJsonParser.Deserialize("{\"a\":1,\"b\":2,\"a\":3}");
         Assert.Equal([("a", (object?)3), ("b", 2)], map.Select(e => (e.Key, e.Value)));
     }
 
-    static string Nested(int depth) => "{\"x\":" + new string('[', depth) + new string(']', depth) + "}";
+    private static string Nested(int depth) => "{\"x\":" + new string('[', depth) + new string(']', depth) + "}";
 
     [Theory]
     [InlineData(64, 64, true)]
@@ -75,11 +75,70 @@ public class RumaJsonParserTests
     [InlineData(1, 0, true)]
     [InlineData(2, 0, false)]
     [InlineData(500, RumaJsonParser.UnlimitedDepth, true)]
-    public void Nesting_is_limited_to_the_given_depth_below_the_top_object(int depth, int limit, bool accepted) =>
+    public void NestingIsLimitedToTheGivenDepthBelowTheTopObject(int depth, int limit, bool accepted) =>
         Assert.Equal(accepted, RumaJsonParser.TryDeserialize(Nested(depth), out _, limit));
 
+    private static readonly object rejected = new();
+
+    private static string Deep(string open, int depth, string close = "") =>
+        "{\"a\":" + string.Concat(Enumerable.Repeat(open, depth)) + string.Concat(Enumerable.Repeat(close, depth)) + (close.Length > 0 ? "}" : "");
+
+    /// <summary>Hostile and damaged texts: each is read, or is a format failure; none ends the process.</summary>
+    public static TheoryData<string, int, object?> HostileTexts => new()
+    {
+        { Deep("[", 100_000, "]"), RumaJsonParser.UnlimitedDepth, rejected },
+        { Deep("[", 100_000), RumaJsonParser.UnlimitedDepth, rejected },
+        { Deep("{\"a\":", 100_000), RumaJsonParser.UnlimitedDepth, rejected },
+        { Deep("[", 100_000, "]"), RumaJsonParser.DefaultMaxDepth, rejected },
+        { Deep("[", RumaJsonParser.MaxNestingDepth, "]"), RumaJsonParser.UnlimitedDepth, new string('[', RumaJsonParser.MaxNestingDepth) + new string(']', RumaJsonParser.MaxNestingDepth) },
+        { Deep("[", RumaJsonParser.MaxNestingDepth + 1, "]"), RumaJsonParser.UnlimitedDepth, rejected },
+        { "{\"a\":1\0}", RumaJsonParser.UnlimitedDepth, rejected },
+        { "{\"a\":-1\0\0}", RumaJsonParser.UnlimitedDepth, rejected },
+        { "{\"a\":2147483648\0}", RumaJsonParser.UnlimitedDepth, rejected },
+        { "{\"a\":1.5\0}", RumaJsonParser.UnlimitedDepth, rejected },
+        { "{\"a\":\"\\u004\0\"}", RumaJsonParser.UnlimitedDepth, rejected },
+        { "{\"a\":\"\\u\0041\"}", RumaJsonParser.UnlimitedDepth, rejected },
+        { "{\"a\":\"\\u004a\\u004B\"}", RumaJsonParser.UnlimitedDepth, "JK" },
+        { "{\"a\":\"x\0y\"}", RumaJsonParser.UnlimitedDepth, "x\0y" },
+        { "{\"a\":1e400}", RumaJsonParser.UnlimitedDepth, rejected },
+        { "{\"a\":" + new string('9', 400) + "}", RumaJsonParser.UnlimitedDepth, rejected },
+        { "{\"a\":18446744073709551616}", RumaJsonParser.UnlimitedDepth, 18446744073709551616.0 },
+        { "{\"a\":-12e-1}", RumaJsonParser.UnlimitedDepth, -1.2 },
+    };
+
+    [Theory]
+    [MemberData(nameof(HostileTexts))]
+    public void HostileTextsReadOrFailAsFormatFailures(string json, int limit, object? expected)
+    {
+        bool read = RumaJsonParser.TryDeserialize(json, out var map, limit);
+        if (expected == rejected)
+        {
+            Assert.False(read);
+            Assert.Empty(map);
+            Assert.Throws<FormatException>(() => RumaJsonParser.Deserialize(json, limit));
+            Assert.Equal(UserPropertiesSetPrepareOutcome.InvalidJson, RumaJsonParser.PrepareUserPropertiesSetInput(json).Outcome);
+            return;
+        }
+        Assert.True(read);
+        if (expected is string nested && nested.StartsWith('['))
+            Assert.Equal("{\"a\":" + nested + "}", RumaJsonParser.SerializeDictionary(map));
+        else
+            Assert.Equal(expected, map["a"]);
+        Assert.Equal(UserPropertiesSetPrepareOutcome.Ok, RumaJsonParser.PrepareUserPropertiesSetInput(json).Outcome);
+    }
+
     [Fact]
-    public void The_writer_is_compact_and_escapes_only_what_JSON_needs()
+    public void DeepNestingOnAThreadWithASmallStackIsAFormatFailure()
+    {
+        bool? read = null;
+        var thread = new Thread(() => read = RumaJsonParser.TryDeserialize(Deep("[", RumaJsonParser.MaxNestingDepth, "]"), out _, RumaJsonParser.UnlimitedDepth), 128 * 1024);
+        thread.Start();
+        Assert.True(thread.Join(TimeSpan.FromSeconds(30)));
+        Assert.False(read);
+    }
+
+    [Fact]
+    public void TheWriterIsCompactAndEscapesOnlyWhatJSONNeeds()
     {
         var map = new Dictionary<string, object?>
         {
@@ -96,14 +155,14 @@ public class RumaJsonParserTests
     }
 
     [Fact]
-    public void Written_text_reads_back_to_the_same_values()
+    public void WrittenTextReadsBackToTheSameValues()
     {
         var map = new Dictionary<string, object?> { ["a"] = 0.1, ["b"] = -5, ["c"] = 9_000_000_000L, ["d"] = "\u0007\t\u2028" };
         Assert.Equal(map, RumaJsonParser.Deserialize(RumaJsonParser.SerializeDictionary(map)));
     }
 
     [Fact]
-    public void A_batch_holds_event_records_in_their_fixed_member_order_with_properties_as_a_string()
+    public void ABatchHoldsEventRecordsInTheirFixedMemberOrderWithPropertiesAsAString()
     {
         var session = new SessionEventData { uuid = "u1", event_name = "start_session", event_timestamp = 10, public_properties = "{\"uid\":1}", event_properties = new() { ["sid"] = "s" }, snum = 1 };
         var ordinary = new EventData { uuid = "u2", event_name = "click", event_timestamp = 11, public_properties = "{}", event_properties = null, snum = 2 };
@@ -121,11 +180,11 @@ public class RumaJsonParserTests
     [InlineData(null, UserPropertiesSetPrepareOutcome.NoPayload, null)]
     [InlineData("  { \"vip\" : 3 , \"tags\" : [ 1 , 2 ] }  ", UserPropertiesSetPrepareOutcome.Ok, "{\"vip\":3,\"tags\":[1,2]}")]
     [InlineData("{vip:3}", UserPropertiesSetPrepareOutcome.InvalidJson, null)]
-    public void User_properties_are_checked_and_made_compact(string? input, UserPropertiesSetPrepareOutcome outcome, string? payload) =>
+    public void UserPropertiesAreCheckedAndMadeCompact(string? input, UserPropertiesSetPrepareOutcome outcome, string? payload) =>
         Assert.Equal(new UserPropertiesSetPrepareResult(outcome, payload), RumaJsonParser.PrepareUserPropertiesSetInput(input));
 
     [Fact]
-    public void Long_texts_are_cut_for_diagnostics_with_the_cut_length()
+    public void LongTextsAreCutForDiagnosticsWithTheCutLength()
     {
         Assert.Equal("abc", RumaJsonParser.TruncateForDiagnostics("abc", 3));
         Assert.Null(RumaJsonParser.TruncateForDiagnostics(null, 3));

@@ -5,10 +5,10 @@ namespace Client.Tests.Tracking;
 [Collection(TrackingCollection.Name)]
 public class RumaSdkLogTests
 {
-    static string[] FileLines() => File.ReadAllText(RumaDebugFileLog.LogFilePath).Split('\n', StringSplitOptions.RemoveEmptyEntries);
+    private static string[] FileLines() => File.ReadAllText(RumaDebugFileLog.LogFilePath).Split('\n', StringSplitOptions.RemoveEmptyEntries);
 
     [Fact]
-    public void With_debug_off_warnings_and_errors_reach_the_engine_log_and_nothing_else_is_written()
+    public void WithDebugOffWarningsAndErrorsReachTheEngineLogAndNothingElseIsWritten()
     {
         using var env = new TrackingTestEnv();
         RumaSdkLog.DbgInfo("i");
@@ -24,14 +24,14 @@ public class RumaSdkLogTests
     }
 
     [Fact]
-    public void Debug_mode_writes_a_session_header_then_lines_and_one_end_line()
+    public void DebugModeWritesASessionHeaderThenLinesAndOneEndLine()
     {
         using var env = new TrackingTestEnv();
-        TrackingFacadeSeam.SetDebugMode(true);
-        TrackingFacadeSeam.SetDebugMode(true);
+        RumaTracking.SetDebugMode(true);
+        RumaTracking.SetDebugMode(true);
         RumaSdkLog.DbgInfo("hello");
         RumaSdkLog.Error("bad");
-        TrackingFacadeSeam.SetDebugMode(false);
+        RumaTracking.SetDebugMode(false);
         RumaDebugFileLog.EndSession();
 
         var lines = FileLines();
@@ -46,10 +46,10 @@ public class RumaSdkLogTests
     }
 
     [Fact]
-    public void A_line_without_a_session_starts_with_the_short_header()
+    public void ALineWithoutASessionStartsWithTheShortHeader()
     {
         using var env = new TrackingTestEnv();
-        TrackingFacadeSeam.SetDebugMode(true);
+        RumaTracking.SetDebugMode(true);
         RumaDebugFileLog.EndSession();
         RumaSdkLog.DbgWarning("again");
 
@@ -61,11 +61,11 @@ public class RumaSdkLogTests
     }
 
     [Fact]
-    public void An_unwritable_log_file_gives_one_engine_warning_per_write()
+    public void AnUnwritableLogFileGivesOneEngineWarningPerWrite()
     {
         using var env = new TrackingTestEnv();
         Directory.CreateDirectory(RumaDebugFileLog.LogFilePath);
-        TrackingFacadeSeam.SetDebugMode(true);
+        RumaTracking.SetDebugMode(true);
         env.ClearLines();
         RumaDebugFileLog.Info("one");
         RumaDebugFileLog.Info("two");

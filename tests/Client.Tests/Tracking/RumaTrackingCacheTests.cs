@@ -1,3 +1,5 @@
+using System.Diagnostics;
+using System.Runtime.Versioning;
 using Microsoft.Data.Sqlite;
 using Qor_Dorn_SDK;
 
@@ -6,13 +8,13 @@ namespace Client.Tests.Tracking;
 [Collection(TrackingCollection.Name)]
 public class RumaTrackingCacheTests
 {
-    static EventData Event(string uuid, string name = "click") =>
+    private static EventData Event(string uuid, string name = "click") =>
         new() { uuid = uuid, event_name = name, event_timestamp = 1000, public_properties = "{\"uid\":1}", event_properties = new() { ["n"] = 1 }, snum = 1 };
 
-    static SessionEventData Session(string uuid) =>
+    private static SessionEventData Session(string uuid) =>
         new() { uuid = uuid, event_name = "start_session", event_timestamp = 1000, public_properties = "{}", event_properties = new() { ["sid"] = "s" }, snum = 0 };
 
-    static RumaTrackingCache Started(TrackingTestEnv env, bool waitForHydration = true)
+    private static RumaTrackingCache Started(TrackingTestEnv env, bool waitForHydration = true)
     {
         var cache = new RumaTrackingCache();
         cache.InitializeStorage();
@@ -20,13 +22,13 @@ public class RumaTrackingCacheTests
         return cache;
     }
 
-    static void WaitForHydration(TrackingTestEnv env, RumaTrackingCache cache)
+    private static void WaitForHydration(TrackingTestEnv env, RumaTrackingCache cache)
     {
         var wait = RumaTrackingRoutineHost.Instance.StartRoutine(cache.WaitForHydrationRoutine(), "test wait");
         Assert.True(env.Host.RunUntil(() => wait.IsDone, TimeSpan.FromSeconds(10)));
     }
 
-    static List<string> StoredUuids(TrackingTestEnv env, string table)
+    private static List<string> StoredUuids(TrackingTestEnv env, string table)
     {
         using var db = new SqliteConnection($"Data Source={env.PathOf(RumaTrackingCache.SdkSqliteDatabaseFileName)};Pooling=False");
         db.Open();
@@ -39,7 +41,7 @@ public class RumaTrackingCacheTests
     }
 
     [Fact]
-    public void Events_are_kept_once_per_uuid_and_in_their_own_bucket_only()
+    public void EventsAreKeptOncePerUuidAndInTheirOwnBucketOnly()
     {
         using var env = new TrackingTestEnv();
         var cache = Started(env);
@@ -64,7 +66,7 @@ public class RumaTrackingCacheTests
     }
 
     [Fact]
-    public void A_batch_takes_session_events_first_then_others_up_to_the_batch_size()
+    public void ABatchTakesSessionEventsFirstThenOthersUpToTheBatchSize()
     {
         using var env = new TrackingTestEnv();
         var cache = Started(env);
@@ -84,7 +86,7 @@ public class RumaTrackingCacheTests
     }
 
     [Fact]
-    public void Pending_events_survive_a_restart_until_they_are_removed()
+    public void PendingEventsSurviveARestartUntilTheyAreRemoved()
     {
         using (var env = new TrackingTestEnv())
         {
@@ -117,7 +119,7 @@ public class RumaTrackingCacheTests
     }
 
     [Fact]
-    public void Events_added_while_loading_are_backfilled_and_a_stored_row_does_not_replace_them()
+    public void EventsAddedWhileLoadingAreBackfilledAndAStoredRowDoesNotReplaceThem()
     {
         using var env = new TrackingTestEnv();
         var first = Started(env);
@@ -141,7 +143,7 @@ public class RumaTrackingCacheTests
     }
 
     [Fact]
-    public void Accepted_events_are_removed_while_the_stored_events_are_still_loading()
+    public void AcceptedEventsAreRemovedWhileTheStoredEventsAreStillLoading()
     {
         using var env = new TrackingTestEnv();
         var cache = Started(env, waitForHydration: false);
@@ -159,7 +161,7 @@ public class RumaTrackingCacheTests
     }
 
     [Fact]
-    public void Without_a_usable_database_events_live_in_memory_and_the_fallback_store_is_used()
+    public void WithoutAUsableDatabaseEventsLiveInMemoryAndTheFallbackStoreIsUsed()
     {
         using var env = new TrackingTestEnv();
         Directory.CreateDirectory(env.PathOf(RumaTrackingCache.SdkSqliteDatabaseFileName));
@@ -183,7 +185,7 @@ public class RumaTrackingCacheTests
     }
 
     [Fact]
-    public void A_database_locked_at_start_is_kept_and_its_events_load_at_the_next_start()
+    public void ADatabaseLockedAtStartIsKeptAndItsEventsLoadAtTheNextStart()
     {
         using var env = new TrackingTestEnv();
         var first = Started(env);
@@ -213,8 +215,66 @@ public class RumaTrackingCacheTests
         reopened.Dispose();
     }
 
+    private const UnixFileMode ReadOnlyMode = UnixFileMode.UserRead | UnixFileMode.GroupRead | UnixFileMode.OtherRead;
+
+    /// <summary>Makes the file read-only for this process: by its mode, or for root, whom modes do not stop, by the immutable attribute.</summary>
+    [UnsupportedOSPlatform("windows")]
+    private static void SetReadOnly(string path, bool readOnly)
+    {
+        if (!Environment.IsPrivilegedProcess)
+        {
+            File.SetUnixFileMode(path, readOnly ? ReadOnlyMode : ReadOnlyMode | UnixFileMode.UserWrite);
+            return;
+        }
+        var start = new ProcessStartInfo("chattr") { RedirectStandardError = true, UseShellExecute = false };
+        start.ArgumentList.Add(readOnly ? "+i" : "-i");
+        start.ArgumentList.Add(path);
+        using var chattr = Process.Start(start)!;
+        Assert.True(chattr.WaitForExit(10_000));
+        Assert.True(chattr.ExitCode == 0, chattr.StandardError.ReadToEnd());
+    }
+
     [Fact]
-    public void A_table_over_the_row_limit_loses_its_oldest_rows_on_the_next_write_out()
+    [UnsupportedOSPlatform("windows")]
+    public void ADatabaseMadeReadOnlyFallsBackAndIsUsedAgainOnceItIsWritable()
+    {
+        using var env = new TrackingTestEnv();
+        var dbPath = env.PathOf(RumaTrackingCache.SdkSqliteDatabaseFileName);
+        var first = Started(env);
+        first.AddEventData(SessionType.default_session, Event("before"));
+        first.Dispose();
+
+        SetReadOnly(dbPath, true);
+        try
+        {
+            Assert.ThrowsAny<Exception>(() => File.OpenWrite(dbPath).Dispose());
+            var readOnly = Started(env);
+            Assert.True(readOnly.UsesBasicFallbackStore(), string.Join("\n", env.Errors.Concat(env.Warnings).Concat(env.Infos)));
+            Assert.False(readOnly.GetSqliteStorageOpened());
+            readOnly.AddEventData(SessionType.default_session, Event("while read-only"));
+            Assert.Equal(1, readOnly.GetTotalSessionDicCount());
+            readOnly.Dispose();
+        }
+        finally
+        {
+            SetReadOnly(dbPath, false);
+        }
+        // What a read-only start leaves for a user whom the mode stops: companion files as read-only as the database was.
+        foreach (var companion in new[] { dbPath + "-wal", dbPath + "-shm" })
+            if (File.Exists(companion)) File.SetUnixFileMode(companion, ReadOnlyMode);
+
+        var writable = Started(env);
+        Assert.False(writable.UsesBasicFallbackStore());
+        Assert.True(File.GetUnixFileMode(dbPath + "-shm").HasFlag(UnixFileMode.UserWrite));
+        Assert.Equal(1, writable.GetTotalSessionDicCount());
+        writable.AddEventData(SessionType.default_session, Event("after"));
+        writable.Dispose();
+
+        Assert.Equal(["before", "after"], StoredUuids(env, "SQLiteEventData"));
+    }
+
+    [Fact]
+    public void ATableOverTheRowLimitLosesItsOldestRowsOnTheNextWriteOut()
     {
         using var env = new TrackingTestEnv();
         var seed = Started(env);
@@ -240,7 +300,7 @@ public class RumaTrackingCacheTests
     }
 
     [Fact]
-    public void Worker_results_reach_the_caller()
+    public void WorkerResultsReachTheCaller()
     {
         using var env = new TrackingTestEnv();
         var cache = Started(env);

@@ -6,7 +6,7 @@ namespace Client.Tests.Tracking;
 [Collection(TrackingCollection.Name)]
 public class RumaTrackingRoutineHostTests
 {
-    static IEnumerator Frames(int count, List<string>? trace = null, string? tag = null)
+    private static IEnumerator Frames(int count, List<string>? trace = null, string? tag = null)
     {
         try
         {
@@ -19,7 +19,7 @@ public class RumaTrackingRoutineHostTests
     }
 
     [Fact]
-    public void Routines_are_counted_and_stopped_by_name()
+    public void RoutinesAreCountedAndStoppedByName()
     {
         using var env = new TrackingTestEnv();
         var host = RumaTrackingRoutineHost.Instance;
@@ -40,7 +40,7 @@ public class RumaTrackingRoutineHostTests
     }
 
     [Fact]
-    public void A_routine_that_ends_by_itself_leaves_the_counts()
+    public void ARoutineThatEndsByItselfLeavesTheCounts()
     {
         using var env = new TrackingTestEnv();
         var host = RumaTrackingRoutineHost.Instance;
@@ -55,7 +55,7 @@ public class RumaTrackingRoutineHostTests
     }
 
     [Fact]
-    public void Shutdown_stops_everything_and_a_new_host_is_made_on_next_use()
+    public void ShutdownStopsEverythingAndANewHostIsMadeOnNextUse()
     {
         using var env = new TrackingTestEnv();
         var first = RumaTrackingRoutineHost.Instance;

@@ -23,7 +23,7 @@ public class TableMappingTests
     }
 
     [Fact]
-    public void Only_readable_writable_unindexed_properties_are_columns_in_declaration_order()
+    public void OnlyReadableWritableUnindexedPropertiesAreColumnsInDeclarationOrder()
     {
         var map = new TableMapping(typeof(Row), SQLiteConnection.DefaultMappingFlags);
         Assert.Equal("Row", map.TableName);
@@ -38,7 +38,7 @@ public class TableMappingTests
     [InlineData(CreateFlags.ImplicitPK, true, false)]
     [InlineData(CreateFlags.None, false, false)]
     [InlineData(CreateFlags.ImplicitIndex, false, false)]
-    public void The_flags_decide_whether_Id_is_the_key_and_auto_increments(CreateFlags flags, bool isPk, bool isAutoInc)
+    public void TheFlagsDecideWhetherIdIsTheKeyAndAutoIncrements(CreateFlags flags, bool isPk, bool isAutoInc)
     {
         var map = new TableMapping(typeof(Row), flags);
         var id = map.Columns[0];
@@ -48,7 +48,7 @@ public class TableMappingTests
     }
 
     [Fact]
-    public void A_text_key_is_the_primary_key_without_auto_increment()
+    public void ATextKeyIsThePrimaryKeyWithoutAutoIncrement()
     {
         var map = new TableMapping(typeof(TextKeyRow), SQLiteConnection.DefaultMappingFlags);
         Assert.True(map.PK!.IsPK);
@@ -58,7 +58,7 @@ public class TableMappingTests
     }
 
     [Fact]
-    public void SetValue_converts_with_the_invariant_culture_and_a_failed_conversion_raises()
+    public void SetValueConvertsWithTheInvariantCultureAndAFailedConversionRaises()
     {
         var map = new TableMapping(typeof(Row), SQLiteConnection.DefaultMappingFlags);
         var row = new Row();
@@ -86,18 +86,18 @@ public class SQLiteConnectionTests
         public string? Name { get; set; }
     }
 
-    static SQLiteConnection OpenWithEventTable(TrackingTestEnv env)
+    private static SQLiteConnection OpenWithEventTable(TrackingTestEnv env)
     {
         var db = new SQLiteConnection(env.PathOf("conn.db"));
         db.CreateTable(typeof(SQLiteEventData));
         return db;
     }
 
-    static SQLiteEventData Event(string uuid, int snum = 0) =>
+    private static SQLiteEventData Event(string uuid, int snum = 0) =>
         new() { uuid = uuid, event_name = "e", event_timestamp = 100, public_properties = "{}", event_properties = "{}", snum = snum };
 
     [Fact]
-    public void Insert_sets_the_auto_increment_key_from_the_last_row_id_and_update_addresses_the_row_by_key()
+    public void InsertSetsTheAutoIncrementKeyFromTheLastRowIdAndUpdateAddressesTheRowByKey()
     {
         using var env = new TrackingTestEnv();
         using var db = OpenWithEventTable(env);
@@ -118,22 +118,22 @@ public class SQLiteConnectionTests
     }
 
     [Fact]
-    public void Values_from_callers_are_bound_and_never_change_the_statement()
+    public void ValuesFromCallersAreBoundAndNeverChangeTheStatement()
     {
         using var env = new TrackingTestEnv();
         using var db = OpenWithEventTable(env);
-        const string hostile = "x', 'y'); DROP TABLE SQLiteEventData; --";
+        const string Hostile = "x', 'y'); DROP TABLE SQLiteEventData; --";
 
-        db.Insert(Event(hostile));
-        var found = db.FindWithQuery(db.GetMapping(typeof(SQLiteEventData)), "SELECT * FROM SQLiteEventData WHERE uuid = ?1", [hostile]);
+        db.Insert(Event(Hostile));
+        var found = db.FindWithQuery(db.GetMapping(typeof(SQLiteEventData)), "SELECT * FROM SQLiteEventData WHERE uuid = ?1", [Hostile]);
 
-        Assert.Equal(hostile, Assert.IsType<SQLiteEventData>(found).uuid);
+        Assert.Equal(Hostile, Assert.IsType<SQLiteEventData>(found).uuid);
         Assert.True(db.TableExists("SQLiteEventData"));
         Assert.Null(db.FindWithQuery(db.GetMapping(typeof(SQLiteEventData)), "SELECT * FROM SQLiteEventData WHERE uuid = ?1", ["other"]));
     }
 
     [Fact]
-    public void A_result_column_fills_the_property_of_its_name_in_any_case_and_unknown_columns_are_ignored()
+    public void AResultColumnFillsThePropertyOfItsNameInAnyCaseAndUnknownColumnsAreIgnored()
     {
         using var env = new TrackingTestEnv();
         using var db = new SQLiteConnection(env.PathOf("upper.db"));
@@ -146,7 +146,7 @@ public class SQLiteConnectionTests
     }
 
     [Fact]
-    public void A_failing_statement_raises_and_a_failing_transaction_is_rolled_back()
+    public void AFailingStatementRaisesAndAFailingTransactionIsRolledBack()
     {
         using var env = new TrackingTestEnv();
         using var db = OpenWithEventTable(env);
@@ -165,7 +165,7 @@ public class SQLiteConnectionTests
     }
 
     [Fact]
-    public void CreateTable_leaves_an_existing_table_as_it_is()
+    public void CreateTableLeavesAnExistingTableAsItIs()
     {
         using var env = new TrackingTestEnv();
         using var db = new SQLiteConnection(env.PathOf("existing.db"));
@@ -175,7 +175,7 @@ public class SQLiteConnectionTests
     }
 
     [Fact]
-    public void A_damaged_file_is_recreated_empty()
+    public void ADamagedFileIsRecreatedEmpty()
     {
         using var env = new TrackingTestEnv(debugMode: true);
         var path = env.PathOf("damaged.db");
@@ -189,7 +189,7 @@ public class SQLiteConnectionTests
     }
 
     [Fact]
-    public void A_missing_file_is_created_with_its_folder()
+    public void AMissingFileIsCreatedWithItsFolder()
     {
         using var env = new TrackingTestEnv();
         var path = Path.Combine(env.Folder, "sub", "new.db");
@@ -199,7 +199,7 @@ public class SQLiteConnectionTests
     }
 
     [Fact]
-    public void A_database_that_is_only_locked_is_kept_with_its_rows()
+    public void ADatabaseThatIsOnlyLockedIsKeptWithItsRows()
     {
         using var env = new TrackingTestEnv();
         var path = env.PathOf("locked.db");

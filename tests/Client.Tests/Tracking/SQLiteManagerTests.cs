@@ -15,16 +15,16 @@ public class SQLiteManagerTests
         public string? uuid { get; set; }
     }
 
-    static SQLiteManager Open(TrackingTestEnv env, string name = "manager.db") =>
+    private static SQLiteManager Open(TrackingTestEnv env, string name = "manager.db") =>
         new(env.PathOf(name), typeof(SQLiteSessionEventData), typeof(SQLiteEventData), typeof(SQLiteSimpleData));
 
-    static SQLiteEventData Event(int snum) =>
+    private static SQLiteEventData Event(int snum) =>
         new() { uuid = "uuid-" + snum, event_name = "e", event_timestamp = 100 + snum, public_properties = "{}", event_properties = "{}", snum = snum };
 
-    static int Rows(SQLiteManager manager) => manager.GetAllData<SQLiteEventData>().Count;
+    private static int Rows(SQLiteManager manager) => manager.GetAllData<SQLiteEventData>().Count;
 
     [Fact]
-    public void Queued_writes_are_applied_in_passes_of_at_most_100()
+    public void QueuedWritesAreAppliedInPassesOfAtMost100()
     {
         using var env = new TrackingTestEnv();
         var manager = Open(env);
@@ -43,7 +43,7 @@ public class SQLiteManagerTests
     }
 
     [Fact]
-    public void A_write_that_always_fails_is_tried_three_times_in_one_pass_then_dropped_with_one_fail_and_one_error()
+    public void AWriteThatAlwaysFailsIsTriedThreeTimesInOnePassThenDroppedWithOneFailAndOneError()
     {
         using var env = new TrackingTestEnv(debugMode: true);
         var manager = Open(env);
@@ -60,7 +60,7 @@ public class SQLiteManagerTests
     }
 
     [Fact]
-    public void Invalid_entities_queue_nothing_and_shutdown_writes_what_is_queued()
+    public void InvalidEntitiesQueueNothingAndShutdownWritesWhatIsQueued()
     {
         using var env = new TrackingTestEnv();
         var manager = Open(env);
@@ -83,7 +83,7 @@ public class SQLiteManagerTests
     }
 
     [Fact]
-    public void An_update_changes_the_stored_row_and_an_update_or_delete_of_an_unknown_uuid_does_nothing()
+    public void AnUpdateChangesTheStoredRowAndAnUpdateOrDeleteOfAnUnknownUuidDoesNothing()
     {
         using var env = new TrackingTestEnv();
         var manager = Open(env);
@@ -101,7 +101,7 @@ public class SQLiteManagerTests
     }
 
     [Fact]
-    public void An_update_of_a_stored_row_that_changes_no_row_is_a_failure_not_a_success()
+    public void AnUpdateOfAStoredRowThatChangesNoRowIsAFailureNotASuccess()
     {
         using var env = new TrackingTestEnv(debugMode: true);
         var manager = Open(env);
@@ -134,7 +134,7 @@ public class SQLiteManagerTests
     [InlineData(5000, 20, 5000, 0)]
     [InlineData(50, 20, 60, 5)]
     [InlineData(5, 20, 6, 1)]
-    public void Trimming_deletes_the_oldest_rows_of_a_table_over_the_limit(int limit, int batch, int rows, int deleted)
+    public void TrimmingDeletesTheOldestRowsOfATableOverTheLimit(int limit, int batch, int rows, int deleted)
     {
         using var env = new TrackingTestEnv();
         var manager = Open(env);
@@ -153,7 +153,7 @@ public class SQLiteManagerTests
     }
 
     [Fact]
-    public void A_busy_database_holds_writes_for_later_passes_instead_of_dropping_them()
+    public void ABusyDatabaseHoldsWritesForLaterPassesInsteadOfDroppingThem()
     {
         using var env = new TrackingTestEnv();
         var busyTimeout = PlatformSQLite.BusyTimeoutMs;
@@ -186,7 +186,7 @@ public class SQLiteManagerTests
     }
 
     [Fact]
-    public void Writes_held_by_a_database_that_stays_busy_are_dropped_after_the_bound_with_one_error()
+    public void WritesHeldByADatabaseThatStaysBusyAreDroppedAfterTheBoundWithOneError()
     {
         using var env = new TrackingTestEnv();
         var busyTimeout = PlatformSQLite.BusyTimeoutMs;
@@ -217,7 +217,7 @@ public class SQLiteManagerTests
     }
 
     [Fact]
-    public void A_manager_without_a_path_is_never_ready_and_answers_empty()
+    public void AManagerWithoutAPathIsNeverReadyAndAnswersEmpty()
     {
         using var env = new TrackingTestEnv();
         var manager = new SQLiteManager(" ", typeof(SQLiteEventData));
@@ -227,7 +227,7 @@ public class SQLiteManagerTests
     }
 
     [Fact]
-    public void Upsert_inserts_a_new_key_and_updates_every_row_of_a_stored_key()
+    public void UpsertInsertsANewKeyAndUpdatesEveryRowOfAStoredKey()
     {
         using var env = new TrackingTestEnv();
         var manager = Open(env);
@@ -249,7 +249,7 @@ public class SQLiteManagerTests
     }
 
     [Fact]
-    public void A_batch_with_a_null_value_leaves_that_key_unchanged()
+    public void ABatchWithANullValueLeavesThatKeyUnchanged()
     {
         using var env = new TrackingTestEnv();
         var manager = Open(env);
@@ -268,7 +268,7 @@ public class SQLiteManagerTests
     }
 
     [Fact]
-    public void A_batch_read_repairs_duplicate_keys_keeping_the_row_it_returns_so_a_later_update_lands()
+    public void ABatchReadRepairsDuplicateKeysKeepingTheRowItReturnsSoALaterUpdateLands()
     {
         using var env = new TrackingTestEnv();
         var manager = Open(env);
@@ -288,5 +288,57 @@ public class SQLiteManagerTests
         manager.UpdateAndInsertSQLiteSimpleDataBatch(new Dictionary<SimpleDataType, object?> { [SimpleDataType.SessionID] = "newer" });
         Assert.Equal("newer", Assert.Single(manager.QuerySimpleDataByKeys(["SessionID"])).Value);
         manager.CloseDatabase();
+    }
+    /// <summary>
+    /// A connection on a disk that can fill up: while it is full, COMMIT fails after SQLite has rolled the
+    /// transaction back by itself, as it does on a full disk, so nothing of the pass is in the file.
+    /// </summary>
+    private sealed class FillingDiskConnection(string path) : SQLiteConnection(path)
+    {
+        public bool Full { get; set; }
+
+        public int FailedCommits { get; private set; }
+
+        public override bool TryCommitTransaction()
+        {
+            if (!Full) return base.TryCommitTransaction();
+            RollbackTransaction();
+            FailedCommits++;
+            return false;
+        }
+    }
+
+    [Fact]
+    public void EveryWriteOfAFailedCommitIsStoredOnceThereIsSpaceOrReportedDropped()
+    {
+        using var env = new TrackingTestEnv();
+        FillingDiskConnection? disk = null;
+        var manager = new SQLiteManager(env.PathOf("full.db"), path => disk = new FillingDiskConnection(path),
+            typeof(SQLiteSessionEventData), typeof(SQLiteEventData), typeof(SQLiteSimpleData));
+        int next = 0;
+        void Add(int count)
+        {
+            for (int i = 0; i < count; i++) manager.EnqueueInsert(Event(next++), "uuid");
+            manager.ExecuteOperationsAsync();
+        }
+        Add(50);
+        disk!.Full = true;
+        for (int pass = 0; pass < 10; pass++) Add(25);
+        disk.Full = false;
+        Add(20);
+        manager.DrainAllPendingOperations();
+        manager.CloseDatabase();
+
+        var reopened = Open(env, "full.db");
+        var stored = reopened.GetAllData<SQLiteEventData>().Select(r => r.uuid!).ToHashSet();
+        reopened.CloseDatabase();
+        var dropped = env.Errors.Where(e => e.Contains("dropped a write after 3 failed attempts"))
+            .Select(e => e[(e.LastIndexOf(' ') + 1)..]).ToList();
+        Assert.Equal(10, disk.FailedCommits);
+        // Writes of the last two failed passes still had attempts left when space came back.
+        Assert.Equal(200, dropped.Count);
+        Assert.Equal(120, stored.Count);
+        Assert.Empty(stored.Intersect(dropped));
+        Assert.Equal(Enumerable.Range(0, next).Select(n => "uuid-" + n).Order(), stored.Concat(dropped).Order());
     }
 }

@@ -4,10 +4,10 @@ namespace Client.Tests.Tracking;
 
 public class NativeSQLiteBindTests
 {
-    enum Seven { Value = 7 }
+    private enum Seven { Value = 7 }
 
     [Fact]
-    public void Pack_gives_the_type_code_of_each_value_and_carries_it_in_its_array()
+    public void PackGivesTheTypeCodeOfEachValueAndCarriesItInItsArray()
     {
         object?[] args = [null, "a", 5, 5L, true, 1.5f, 2.0, Seven.Value, 7u];
         int n = args.Length;
@@ -22,7 +22,7 @@ public class NativeSQLiteBindTests
     }
 
     [Fact]
-    public void Query_arguments_travel_as_invariant_texts_and_an_empty_list_as_null()
+    public void QueryArgumentsTravelAsInvariantTextsAndAnEmptyListAsNull()
     {
         Assert.Null(NativeSQLiteBind.ToBindStrings(null));
         Assert.Null(NativeSQLiteBind.ToBindStrings([]));
@@ -39,14 +39,14 @@ public class Sqlite3NativeReadTests
     [InlineData(1, 0x1_0000_0005L, 0.0, typeof(int), 5)]
     [InlineData(1, 2L, 0.0, typeof(bool), true)]
     [InlineData(1, 9L, 0.0, typeof(long?), 9L)]
-    public void ReadColumnFromRow_converts_a_cell_to_the_column_type(int code, long l, double d, Type target, object expected) =>
+    public void ReadColumnFromRowConvertsACellToTheColumnType(int code, long l, double d, Type target, object expected) =>
         Assert.Equal(expected, Sqlite3Native.ReadColumnFromRow(code, l, d, "t", target));
 
     [Theory]
     [InlineData(typeof(string))]
     [InlineData(typeof(int))]
     [InlineData(typeof(double?))]
-    public void ReadColumnFromRow_of_a_null_cell_is_null_for_every_type(Type target) =>
+    public void ReadColumnFromRowOfANullCellIsNullForEveryType(Type target) =>
         Assert.Null(Sqlite3Native.ReadColumnFromRow(0, 4, 4, "t", target));
 }
 
@@ -54,7 +54,7 @@ public class Sqlite3NativeReadTests
 public class SqliteBridgeTests
 {
     [Fact]
-    public void Step_maps_rows_end_and_failure_to_result_codes()
+    public void StepMapsRowsEndAndFailureToResultCodes()
     {
         using var env = new TrackingTestEnv();
         Assert.True(Sqlite3Native.Open(env.PathOf("step.db"), out var handle));
@@ -71,7 +71,7 @@ public class SqliteBridgeTests
     }
 
     [Fact]
-    public void ExecuteNonQuery_reports_changed_rows_or_a_negative_failure()
+    public void ExecuteNonQueryReportsChangedRowsOrANegativeFailure()
     {
         using var env = new TrackingTestEnv();
         Assert.True(Sqlite3Native.Open(env.PathOf("exec.db"), out var handle));
@@ -83,7 +83,7 @@ public class SqliteBridgeTests
     }
 
     [Fact]
-    public void IntegrityCheckOnPath_answers_sound_for_a_missing_file_and_checks_an_open_database_in_place()
+    public void IntegrityCheckOnPathAnswersSoundForAMissingFileAndChecksAnOpenDatabaseInPlace()
     {
         using var env = new TrackingTestEnv();
         Assert.Equal(DornSQLiteNative.SoundAnswer, Sqlite3Native.IntegrityCheckOnPath(env.PathOf("none.db")));
@@ -95,7 +95,7 @@ public class SqliteBridgeTests
     }
 
     [Fact]
-    public void A_missing_platform_class_makes_each_call_log_and_fail_and_is_looked_up_again()
+    public void AMissingPlatformClassMakesEachCallLogAndFailAndIsLookedUpAgain()
     {
         using var env = new TrackingTestEnv();
         var lookup = DornSQLiteNative.ClassLookup;

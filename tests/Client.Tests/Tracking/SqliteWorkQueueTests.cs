@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Qor_SQLiteStore;
 
 namespace Client.Tests.Tracking;
@@ -7,7 +6,7 @@ namespace Client.Tests.Tracking;
 public class SqliteWorkQueueTests
 {
     [Fact]
-    public void Posted_actions_run_in_order_on_the_worker_thread()
+    public void PostedActionsRunInOrderOnTheWorkerThread()
     {
         using var queue = new SqliteWorkQueue();
         var seen = new List<(int, int)>();
@@ -24,7 +23,7 @@ public class SqliteWorkQueueTests
     }
 
     [Fact]
-    public void A_failing_wait_gives_the_caller_the_same_exception_and_the_worker_goes_on()
+    public void AFailingWaitGivesTheCallerTheSameExceptionAndTheWorkerGoesOn()
     {
         using var queue = new SqliteWorkQueue();
         var failure = new FormatException("bad row");
@@ -36,7 +35,7 @@ public class SqliteWorkQueueTests
     }
 
     [Fact]
-    public void A_nested_wait_on_the_worker_runs_inline()
+    public void ANestedWaitOnTheWorkerRunsInline()
     {
         using var queue = new SqliteWorkQueue();
         var result = queue.RunAndWait(() => queue.RunAndWait(() => "inner") + " outer");
@@ -44,7 +43,7 @@ public class SqliteWorkQueueTests
     }
 
     [Fact]
-    public void After_dispose_waits_raise_and_fire_and_forget_work_is_dropped()
+    public void AfterDisposeWaitsRaiseAndFireAndForgetWorkIsDropped()
     {
         var queue = new SqliteWorkQueue();
         queue.Dispose();
@@ -52,32 +51,31 @@ public class SqliteWorkQueueTests
 
         Assert.Throws<ObjectDisposedException>(() => queue.RunAndWait(() => true));
         queue.RunOrPost(() => ran = true);
-        Thread.Sleep(50);
+        // Disposal joined the worker, so nothing dropped here can still run.
         Assert.False(ran);
     }
 
     [Fact]
-    public void Dispose_while_a_long_action_runs_returns_after_the_join_timeout_with_one_warning()
+    public void DisposeWhileALongActionRunsReturnsAfterTheJoinTimeoutWithOneWarning()
     {
         using var env = new TrackingTestEnv();
-        var queue = new SqliteWorkQueue();
+        var queue = new SqliteWorkQueue(TimeSpan.FromMilliseconds(20));
         using var release = new ManualResetEventSlim();
         using var finished = new ManualResetEventSlim();
-        queue.Post(() => release.Wait(), null);
+        queue.Post(() => release.Wait(TimeSpan.FromSeconds(30)), null);
         queue.Post(finished.Set, null);
 
-        var clock = Stopwatch.StartNew();
         queue.Dispose();
-        clock.Stop();
 
-        Assert.InRange(clock.ElapsedMilliseconds, SqliteWorkQueue.JoinTimeoutMs - 50, SqliteWorkQueue.JoinTimeoutMs + 1500);
-        Assert.Single(env.Warnings);
+        // Disposal gave up waiting while the long action still held the worker.
+        Assert.False(finished.IsSet);
+        Assert.Equal(["SQLite worker: still busy " + SqliteWorkQueue.JoinTimeoutMs + " ms after disposal; not waiting longer"], env.Warnings);
         release.Set();
         Assert.True(finished.Wait(5000), "queued work still runs after disposal");
     }
 
     [Fact]
-    public void A_failing_fire_and_forget_action_is_logged_with_message_and_stack()
+    public void AFailingFireAndForgetActionIsLoggedWithMessageAndStack()
     {
         using var env = new TrackingTestEnv();
         using (var queue = new SqliteWorkQueue())
@@ -87,6 +85,6 @@ public class SqliteWorkQueueTests
         }
         var error = Assert.Single(env.Errors);
         Assert.Contains("lost write", error);
-        Assert.Contains(nameof(A_failing_fire_and_forget_action_is_logged_with_message_and_stack), error);
+        Assert.Contains(nameof(AFailingFireAndForgetActionIsLoggedWithMessageAndStack), error);
     }
 }

@@ -6,9 +6,10 @@ namespace Client.Tests.Tracking;
 
 /// <summary>
 /// Tests that touch the process-wide platform database, the SDK's data folder or its static state
-/// share this collection, so they never run at the same time.
+/// share this collection, and it runs apart from all others: other tests' engines may start the
+/// tracking SDK through the root client's default tracking seam.
 /// </summary>
-[CollectionDefinition(Name)]
+[CollectionDefinition(Name, DisableParallelization = true)]
 public sealed class TrackingCollection
 {
     public const string Name = "Tracking store";
@@ -17,17 +18,19 @@ public sealed class TrackingCollection
 /// <summary>A headless engine with a fresh data folder, its log lines captured, the SDK's debug mode as asked.</summary>
 internal sealed class TrackingTestEnv : IDisposable
 {
-    readonly List<(LogType Type, string Text)> _lines = [];
+    private readonly List<(LogType Type, string Text)> lines = [];
 
     public TrackingTestEnv(bool debugMode = false)
     {
         PlatformSQLite.Close();
-        TrackingFacadeSeam.SetDebugMode(false);
+        RumaTracking.SetDebugMode(false);
+        RumaTrackingCache.Instance.Dispose();
+        RumaTrackingCache.ResetStatic();
         Host = new HeadlessHost();
         Debug.Logger.WriteToConsole = false;
         RumaPaths.Reset();
-        Application.LogMessageReceived += OnLogged;
-        TrackingFacadeSeam.SetDebugMode(debugMode);
+        Application.LogMessageReceivedThreaded += OnLogged;
+        RumaTracking.SetDebugMode(debugMode);
     }
 
     public HeadlessHost Host { get; }
@@ -38,7 +41,7 @@ internal sealed class TrackingTestEnv : IDisposable
 
     public IReadOnlyList<string> Lines(LogType type)
     {
-        lock (_lines) return _lines.Where(l => l.Type == type).Select(l => l.Text).ToList();
+        lock (lines) return lines.Where(l => l.Type == type).Select(l => l.Text).ToList();
     }
 
     public IReadOnlyList<string> Errors => Lines(LogType.Error);
@@ -49,19 +52,35 @@ internal sealed class TrackingTestEnv : IDisposable
 
     public void ClearLines()
     {
-        lock (_lines) _lines.Clear();
+        lock (lines) lines.Clear();
     }
 
-    void OnLogged(string message, string stack, LogType type)
+    private void OnLogged(string message, string stack, LogType type)
     {
-        lock (_lines) _lines.Add((type, message));
+        lock (lines) lines.Add((type, message));
+    }
+
+    /// <summary>Runs frames until the condition holds; fails the test when it does not within the real-time budget.</summary>
+    public void RunUntil(Func<bool> done, double seconds = 20)
+    {
+        Assert.True(Host.RunUntil(done, TimeSpan.FromSeconds(seconds)), "The condition did not hold in time.");
+    }
+
+    /// <summary>Runs frames for that many seconds of the host's clock.</summary>
+    public void RunFor(double seconds)
+    {
+        double end = Time.RealtimeSinceStartup + seconds;
+        while (Time.RealtimeSinceStartup < end) Host.RunFrame();
     }
 
     public void Dispose()
     {
-        TrackingFacadeSeam.SetDebugMode(false);
+        RumaTracking.SetDebugMode(false);
+        if (RumaTracking.Recorded is { } tracking) EngineObject.DestroyImmediate(tracking.GameObject);
+        RumaTrackingCache.Instance.Dispose();
+        RumaTrackingCache.ResetStatic();
         RumaTrackingRoutineHost.Shutdown();
-        Application.LogMessageReceived -= OnLogged;
+        Application.LogMessageReceivedThreaded -= OnLogged;
         PlatformSQLite.Close();
         RumaPaths.Reset();
         Host.Dispose();

@@ -7,14 +7,14 @@ namespace Client.Tests.Update;
 
 public sealed class AppPackageTests
 {
-    private static readonly byte[] Package = [.. Enumerable.Range(0, 5000).Select(i => (byte)i)];
+    private static readonly byte[] package = [.. Enumerable.Range(0, 5000).Select(i => (byte)i)];
 
     /// <summary>A mandatory app update accepted on an Android device on a local network.</summary>
     private static UpdateScene AcceptOnAndroid(long? announcedLength = null)
     {
         var scene = new UpdateScene(prepare: s =>
         {
-            s.Server.AppPackage = Package;
+            s.Server.AppPackage = package;
             s.Server.AnnouncedPackageLength = announcedLength;
             Application.Platform = RuntimePlatform.Android;
         });
@@ -32,7 +32,7 @@ public sealed class AppPackageTests
 
         scene.RunUntil(() => File.Exists(HotUpdateManager.PackageFilePath));
 
-        Assert.Equal(Package, File.ReadAllBytes(HotUpdateManager.PackageFilePath));
+        Assert.Equal(package, File.ReadAllBytes(HotUpdateManager.PackageFilePath));
         Assert.EndsWith("/update/" + HotUpdateManager.PackageFileName, HotUpdateManager.PackageFilePath);
         Assert.Null(scene.Dialog);
     }
@@ -40,7 +40,7 @@ public sealed class AppPackageTests
     [Fact]
     public void APackageShorterThanAnnouncedIsNotInstalledAndOffersTheRetry()
     {
-        using var scene = AcceptOnAndroid(Package.Length + 100);
+        using var scene = AcceptOnAndroid(package.Length + 100);
 
         scene.RunUntilDialog();
 

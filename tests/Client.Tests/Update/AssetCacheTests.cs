@@ -33,7 +33,7 @@ public sealed class AssetCacheTests : IDisposable
     }
 
     [Fact]
-    public void A_template_stays_loaded_while_instances_live_and_for_the_delay_after_the_last()
+    public void ATemplateStaysLoadedWhileInstancesLiveAndForTheDelayAfterTheLast()
     {
         var first = cache.Load("Views/v0.template", AssetCache.TemplateType)!;
         var second = cache.Load("Views/v0.template", AssetCache.TemplateType)!;
@@ -59,7 +59,7 @@ public sealed class AssetCacheTests : IDisposable
     }
 
     [Fact]
-    public void Ten_countdowns_that_expire_together_are_released_eight_then_two()
+    public void TenCountdownsThatExpireTogetherAreReleasedEightThenTwo()
     {
         var handles = Enumerable.Range(0, 10).Select(i => cache.Load($"Views/v{i}.template", AssetCache.TemplateType)!).ToList();
         foreach (var handle in handles)
@@ -73,7 +73,7 @@ public sealed class AssetCacheTests : IDisposable
     }
 
     [Fact]
-    public void Background_loads_start_one_per_frame_and_callbacks_end_with_a_release_of_the_cache()
+    public void BackgroundLoadsStartOnePerFrameAndCallbacksEndWithAReleaseOfTheCache()
     {
         var finished = new List<(string Path, int Frame, int InFlight)>();
         foreach (var name in new[] { "a", "b", "c" })
@@ -106,7 +106,7 @@ public sealed class AssetCacheTests : IDisposable
     }
 
     [Fact]
-    public void A_load_from_a_damaged_bundle_answers_null_and_is_offered_to_the_repair()
+    public void ALoadFromADamagedBundleAnswersNullAndIsOfferedToTheRepair()
     {
         var reported = new List<string>();
         cache.LoadErrorHandler = reported.Add;

@@ -40,7 +40,7 @@ public sealed class AssetLoadingTests : IDisposable
     }
 
     [Fact]
-    public void Instances_hold_their_template_until_a_delay_after_the_last_is_destroyed()
+    public void InstancesHoldTheirTemplateUntilADelayAfterTheLastIsDestroyed()
     {
         var first = f.Manager.LoadAndInstance(Card)!;
         var second = f.Manager.LoadAndInstance(Card)!;
@@ -66,7 +66,7 @@ public sealed class AssetLoadingTests : IDisposable
     }
 
     [Fact]
-    public void The_parent_and_name_forms_place_the_object_and_call_back_twice_and_fail_loudly()
+    public void TheParentAndNameFormsPlaceTheObjectAndCallBackTwiceAndFailLoudly()
     {
         var parent = new GameObject("Parent").Transform;
         var card = f.Manager.LoadAndInstance(Card, parent);
@@ -91,7 +91,7 @@ public sealed class AssetLoadingTests : IDisposable
     }
 
     [Fact]
-    public void Only_the_latest_preload_of_a_group_counts_its_arrivals()
+    public void OnlyTheLatestPreloadOfAGroupCountsItsArrivals()
     {
         Assert.Equal((0, 0), (f.Manager.GetGroupAssetTotalCount("V"), f.Manager.GetLoadedGroupAssetCount("V")));
         f.Manager.PreLoadGroupAsset("V", []);
@@ -119,7 +119,7 @@ public sealed class VersionManagerBindingTests : IDisposable
     public void Dispose() => f.Dispose();
 
     [Fact]
-    public void The_scripts_reach_the_group_and_load_operations()
+    public void TheScriptsReachTheGroupAndLoadOperations()
     {
         using var lua = new Scripting.LuaState();
         lua.Install(Client.Shell.HostBindings.All);

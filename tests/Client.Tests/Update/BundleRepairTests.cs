@@ -13,6 +13,8 @@ internal sealed class GroupsFixture : IDisposable
 {
     private readonly DirectoryInfo content = Directory.CreateTempSubdirectory("qorpoker-repair-");
     private readonly ECDsa key = ECDsa.Create(ECCurve.NamedCurves.nistP256);
+    private readonly BundleLayout[] layout;
+    private int version = 1;
 
     public GroupsFixture(string groupConfig, Dictionary<string, string> files, params BundleLayout[] layout)
     {
@@ -23,7 +25,8 @@ internal sealed class GroupsFixture : IDisposable
             File.WriteAllText(file, text);
         }
         Write("Groups/GroupInfo.json", groupConfig);
-        Server.Bundles = BundleBuilder.Build(content.FullName, [.. layout, new BundleLayout("groups", ["Groups"], [])], 1, key);
+        this.layout = [.. layout, new BundleLayout("groups", ["Groups"], [])];
+        Server.Bundles = BundleBuilder.Build(content.FullName, this.layout, version, key);
         QorVersionManager.ManifestPublicKey = key.ExportSubjectPublicKeyInfo();
         Manager = QorVersionManager.Instance;
         Manager.Package.RequestTimeout = TimeSpan.FromSeconds(2);
@@ -47,6 +50,15 @@ internal sealed class GroupsFixture : IDisposable
         string file = Path.Combine(content.FullName, path);
         Directory.CreateDirectory(Path.GetDirectoryName(file)!);
         File.WriteAllText(file, text);
+    }
+
+    /// <summary>Serves a new manifest version whose group configuration is <paramref name="groupConfig"/>, and takes it in.</summary>
+    public void PublishGroupConfig(string groupConfig)
+    {
+        Write("Groups/GroupInfo.json", groupConfig);
+        Server.Bundles = BundleBuilder.Build(content.FullName, layout, ++version, key);
+        RunToEnd(Manager.UpdateManifest(_ => { }));
+        RunToEnd(Manager.UpdateGroupConfigAsset(_ => { }));
     }
 
     public void RunToEnd(IEnumerator routine)
@@ -98,14 +110,14 @@ public sealed class BundleRepairTests : IDisposable
     [InlineData("asset bundle is corrupted (bundle file: )", true, null)]
     [InlineData("attempt to call a nil value (bundle file: a)", false, "a")]
     [InlineData("", false, null)]
-    public void Corruption_messages_are_recognised_in_any_case_and_name_their_bundle(string message, bool corrupt, string? key)
+    public void CorruptionMessagesAreRecognisedInAnyCaseAndNameTheirBundle(string message, bool corrupt, string? key)
     {
         Assert.Equal(corrupt, QorVersionManager.IsAssetBundleCorruptionMessage(message));
         Assert.Equal(key, QorVersionManager.ExtractBundleKeyFromLoadError(message));
     }
 
     [Fact]
-    public void A_damaged_bundle_is_repaired_once_per_key_at_a_time_and_both_its_groups_go_to_the_front_of_the_queue()
+    public void ADamagedBundleIsRepairedOncePerKeyAtATimeAndBothItsGroupsGoToTheFrontOfTheQueue()
     {
         f.DownloadGroups("A", "B");
         f.Server.SetBundleFault("c", BundleFault.Stall);
@@ -130,7 +142,7 @@ public sealed class BundleRepairTests : IDisposable
     }
 
     [Fact]
-    public void A_message_that_names_no_bundle_of_the_manifest_deletes_nothing()
+    public void AMessageThatNamesNoBundleOfTheManifestDeletesNothing()
     {
         f.DownloadGroups("A");
         string outside = Path.Combine(Path.GetDirectoryName(f.Manager.Package.DataFolder)!, "prefs.json");
@@ -145,7 +157,7 @@ public sealed class BundleRepairTests : IDisposable
     }
 
     [Fact]
-    public void A_script_from_a_bundle_damaged_on_disk_fails_is_repaired_and_loads_after_the_download()
+    public void AScriptFromABundleDamagedOnDiskFailsIsRepairedAndLoadsAfterTheDownload()
     {
         f.DownloadGroups("A");
         Assert.Equal("return 'a'"u8.ToArray(), f.Manager.ReadScript("Lua/A/a.lua"));
@@ -163,7 +175,7 @@ public sealed class BundleRepairTests : IDisposable
     }
 
     [Fact]
-    public void Clearing_groups_deletes_their_files_and_they_read_as_not_downloaded()
+    public void ClearingGroupsDeletesTheirFilesAndTheyReadAsNotDownloaded()
     {
         f.DownloadGroups("A", "C");
         f.Manager.ClearResByGroupNames(["C"]);
@@ -175,7 +187,7 @@ public sealed class BundleRepairTests : IDisposable
     [Theory]
     [InlineData(1, OperationStatus.Success, 2)]
     [InlineData(-1, OperationStatus.Failed, 4)]
-    public void A_preload_bundle_corrupted_in_transit_is_downloaded_again(int corruptServes, OperationStatus status, int requests)
+    public void APreloadBundleCorruptedInTransitIsDownloadedAgain(int corruptServes, OperationStatus status, int requests)
     {
         f.RunToEnd(f.Manager.QueryPreloadDownloadSize());
         f.Server.SetBundleFault("a", BundleFault.Corrupt);
@@ -194,7 +206,7 @@ public sealed class BundleRepairTests : IDisposable
     }
 
     [Fact]
-    public void The_package_is_complete_only_with_every_preload_bundle_downloaded_and_verified()
+    public void ThePackageIsCompleteOnlyWithEveryPreloadBundleDownloadedAndVerified()
     {
         Assert.False(f.Manager.IsPackageComplete);
         f.DownloadGroups("A");
@@ -208,14 +220,14 @@ public sealed class BundleRepairTests : IDisposable
     }
 
     [Fact]
-    public void The_default_manifest_key_is_the_public_half_of_the_local_hosts_development_key()
+    public void TheDefaultManifestKeyIsThePublicHalfOfTheLocalHostsDevelopmentKey()
     {
         using var key = LocalServer.LocalServers.DevelopmentSigningKey();
         Assert.Equal(key.ExportSubjectPublicKeyInfo(), Convert.FromBase64String(QorVersionManager.DevelopmentManifestKey));
     }
 
     [Fact]
-    public void A_run_time_check_that_finds_new_data_updates_the_manifest_and_queues_the_automatic_groups()
+    public void ARunTimeCheckThatFindsNewDataUpdatesTheManifestAndQueuesTheAutomaticGroups()
     {
         AppData.ChannelData = new QorChannelData { ChannelID = "desktop", Version = "1.0.0", Svn = 1 };
         UpdateScene.PointConfigurationAt(f.Server);
@@ -231,7 +243,7 @@ public sealed class BundleRepairTests : IDisposable
     }
 
     [Fact]
-    public void A_second_run_time_check_stops_the_first()
+    public void ASecondRunTimeCheckStopsTheFirst()
     {
         AppData.ChannelData = new QorChannelData { ChannelID = "desktop", Version = "1.0.0" };
         UpdateScene.PointConfigurationAt(f.Server);
@@ -243,5 +255,38 @@ public sealed class BundleRepairTests : IDisposable
         f.Manager.CheckHotUpdateStateInRunTime(false);
         Assert.True(first.IsDone);
         Assert.NotSame(first, f.Manager.runtimeCheckRoutine);
+    }
+}
+
+public sealed class GroupConfigurationTests : IDisposable
+{
+    private const string Groups = """
+        { "allGroup": [ { "GroupName": "A", "IsAutoDownload": true } ], "preloadGroup": [ "A" ], "preloadAsset": [], "isCompletePkg": false }
+        """;
+
+    private readonly GroupsFixture f = new(Groups, new() { ["Lua/A/a.lua"] = "return 'a'" }, new BundleLayout("a", ["Lua/A"], ["A"]));
+
+    public void Dispose() => f.Dispose();
+
+    [Theory]
+    [InlineData("""{ "allGroup": [ { "GroupName": "N", "IsAutoDownload": true } ], "preloadGroup": [], "preloadAsset": [] }""", true)]
+    [InlineData("""{ "allGroup": null }""", false)]
+    [InlineData("""{ "allGroup": [ null ] }""", false)]
+    [InlineData("""{ "allGroup": [ { "GroupName": null } ] }""", false)]
+    [InlineData("""{ "allGroup": [ { "IsAutoDownload": true }, { "GroupName": null } ] }""", false)]
+    [InlineData("""{ "allGroup": [], "preloadGroup": null }""", false)]
+    [InlineData("""{ "allGroup": [], "preloadAsset": [ null ] }""", false)]
+    [InlineData("""[ 1, 2 ]""", false)]
+    [InlineData("""not json""", false)]
+    public void AWrongGroupConfigurationIsLoggedAndTheGroupsStayAsTheyWere(string config, bool taken)
+    {
+        Assert.True(f.Manager.HasGroup("A"));
+        f.PublishGroupConfig(config);
+        f.Manager.LoadGroupConfig();
+
+        Assert.Equal(taken, f.Manager.HasGroup("N"));
+        Assert.Equal(!taken, f.Manager.HasGroup("A"));
+        Assert.Equal(taken ? 0 : 2, f.Engine.Errors(m => m.Contains("not a group configuration", StringComparison.Ordinal)).Count);
+        Assert.DoesNotContain(f.Engine.Messages, m => m.Type == Engine.LogType.Exception);
     }
 }

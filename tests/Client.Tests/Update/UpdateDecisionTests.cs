@@ -63,9 +63,16 @@ public sealed class UpdateDecisionTests : IDisposable
         Assert.Equal("http://127.0.0.1:18480/dev/hotfix/config.json", Util.GetHotUpdateConfigUrl());
     }
 
+    private static string DeploymentKey()
+    {
+        using var key = System.Security.Cryptography.ECDsa.Create(System.Security.Cryptography.ECCurve.NamedCurves.nistP256);
+        return Convert.ToBase64String(key.ExportSubjectPublicKeyInfo());
+    }
+
     [Fact]
     public void AReceivedDocumentReplacesTheLastAndKeepsDefaultsForWhatItLacks()
     {
+        AppData.ChannelData = new QorChannelData { ManifestKey = DeploymentKey() };
         AppData.HotUpdateData = new HotUpdateData { Version = "0.1" };
 
         Receive("\uFEFF\uFEFF{\"Version\":\"2.0\",\"SvnVersion\":12,\"VDic\":\"https://cdn.example/b/\",\"Unknown\":1}");
@@ -93,6 +100,33 @@ public sealed class UpdateDecisionTests : IDisposable
         Assert.Same(earlier, AppData.HotUpdateData);
         Assert.Equal(2, engine.Errors().Count);
         Assert.Contains(body, engine.Errors()[0]);
+    }
+
+    [Fact]
+    public void BundlesOffThisMachineNeedAManifestKeyOfTheirOwn()
+    {
+        const string Remote = "{\"SvnVersion\":4,\"VDic\":\"https://cdn.example/bundles/\"}";
+        AppData.ChannelData = new QorChannelData();
+        Assert.True(QorVersionManager.UsesDevelopmentKey);
+
+        Receive(Remote);
+        Assert.Null(AppData.HotUpdateData);
+        Assert.Equal("", versions.DownloadUrl);
+        Assert.Contains("set ManifestKey in the channel data (Config/QorChannelData)", engine.Errors()[0]);
+
+        Receive("{\"SvnVersion\":4,\"VDic\":\"http://127.0.0.1:9/bundles/\"}");
+        Assert.Equal("http://127.0.0.1:9/bundles/", versions.DownloadUrl);
+
+        string key = DeploymentKey();
+        AppData.ChannelData = new QorChannelData { ManifestKey = key };
+        Assert.False(QorVersionManager.UsesDevelopmentKey);
+        Assert.Equal(key, Convert.ToBase64String(QorVersionManager.ManifestPublicKey));
+        Receive(Remote);
+        Assert.Equal("https://cdn.example/bundles/", versions.DownloadUrl);
+
+        AppData.ChannelData = new QorChannelData { ManifestKey = "not a key!" };
+        Assert.True(QorVersionManager.UsesDevelopmentKey);
+        Assert.Contains(engine.Errors(), e => e.Contains("ManifestKey is not base64", StringComparison.Ordinal));
     }
 
     [Theory]

@@ -127,6 +127,42 @@ public sealed class UpdateFlowTests
     }
 
     [Theory]
+    [InlineData("http://0.0.0.0:{port}/hotupdate/config/desktop.json")]
+    [InlineData("ftp://127.0.0.1:{port}/hotupdate/config/desktop.json")]
+    public void AConfigurationRedirectedToAPlainLocationOutsideLoopbackIsRefused(string target)
+    {
+        using var elsewhere = new HotUpdateServer(UpdateScene.DefaultDocument).Start();
+        string location = target.Replace("{port}", elsewhere.Port.ToString(System.Globalization.CultureInfo.InvariantCulture), StringComparison.Ordinal);
+        using var scene = new UpdateScene(prepare: s =>
+        {
+            s.Server.Fault = ConfigFault.Redirect;
+            s.Server.RedirectLocation = location;
+        });
+
+        scene.RunUntilDialog();
+
+        Assert.True(scene.Server.ConfigRequests >= 1);
+        Assert.Equal(0, elsewhere.ConfigRequests);
+        Assert.Null(AppData.HotUpdateData);
+        Assert.Equal("", scene.Versions.DownloadUrl);
+        Assert.Equal(ClientTexts.NetworkErrorMessage, scene.Dialog!.Content);
+        Assert.Contains(scene.Engine.Errors(), e => e.Contains("Refusing the hot-update configuration from " + location, StringComparison.Ordinal));
+        Assert.Contains(scene.Boot.Tracking.StartupSteps(), s => s.Step == HotUpdateManager.ConfigStep && s.Detail == StartupSteps.Failure && s.Extra == "0");
+    }
+
+    [Fact]
+    public void AConfigurationDocumentPastTheLimitIsAFailedFetch()
+    {
+        string huge = "{\"Version\":\"1.0.0\",\"ServerURL\":\"" + new string('x', HotUpdateManager.MaxConfigBytes) + "\"}";
+        using var scene = new UpdateScene(document: huge);
+
+        scene.RunUntilDialog();
+
+        Assert.Null(AppData.HotUpdateData);
+        Assert.Contains(scene.Boot.Tracking.StartupSteps(), s => s.Step == HotUpdateManager.ConfigStep && s.Detail == StartupSteps.Failure && s.Extra == "200");
+    }
+
+    [Theory]
     [InlineData(5f, NetworkReachability.ReachableViaCarrierDataNetwork, true)]
     [InlineData(4.99f, NetworkReachability.ReachableViaCarrierDataNetwork, false)]
     [InlineData(50f, NetworkReachability.ReachableViaLocalAreaNetwork, false)]

@@ -55,7 +55,7 @@ public class RaylibFontRasterizerTests
     }
 
     [Fact]
-    public void A_fresh_font_rebuilds_once_for_Ag_at_32_pixels_and_not_again_for_the_same_text()
+    public void AFreshFontRebuildsOnceForAgAt32PixelsAndNotAgainForTheSameText()
     {
         var rasterizer = new RaylibFontRasterizer();
         var font = new Engine.Rendering.Font("DejaVu Sans", rasterizer.Open(File.ReadAllBytes(DejaVuSans)));

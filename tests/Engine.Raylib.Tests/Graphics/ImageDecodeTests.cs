@@ -9,7 +9,7 @@ public class ImageDecodeTests
     static ImageDecodeTests() => Texture2D.Decoder = new RaylibImageDecoder();
 
     // A 16 × 8 JPEG, red at the top fading to blue at the bottom.
-    const string GradientJpeg =
+    private const string GradientJpeg =
         "/9j/4AAQSkZJRgABAQAAAQABAAD/2wCEAAMCAgMCAgMDAwMEAwMEBQgFBQQEBQoHBwYIDAoMDAsKCwsNDhIQDQ4RDgsLEBYQERMU" +
         "FRUVDA8XGBYUGBIUFRQBAwQEBQQFCQUFCRQNCw0UFBQUFBQUFBQUFBQUFBQUFBQUFBQUFBQUFBQUFBQUFBQUFBQUFBQUFBQUFBQU" +
         "FBQUFP/AABEIAAgAEAMBIgACEQEDEQH/xAGiAAABBQEBAQEBAQAAAAAAAAAAAQIDBAUGBwgJCgsQAAIBAwMCBAMFBQQEAAABfQEC" +
@@ -21,7 +21,7 @@ public class ImageDecodeTests
         "AhEDEQA/APMM0ZptFf0h/qDkn/Ps/Mf+Iv8AFX/P/wDP/M//2Q==";
 
     [Fact]
-    public void A_png_decodes_into_the_texture_with_its_size_bottom_row_first()
+    public void APngDecodesIntoTheTextureWithItsSizeBottomRowFirst()
     {
         // Top row red, bottom row blue, one transparent pixel at the top right.
         var png = Png.Encode(3, 2, (x, y) => x == 2 && y == 0 ? new Color32(0, 0, 0, 0) : y == 0 ? new Color32(255, 0, 0, 255) : new Color32(0, 0, 255, 255));
@@ -37,7 +37,7 @@ public class ImageDecodeTests
     }
 
     [Fact]
-    public void A_jpeg_decodes_too()
+    public void AJpegDecodesToo()
     {
         var texture = new Texture2D(1, 1);
         Assert.True(texture.LoadImage(Convert.FromBase64String(GradientJpeg)));
@@ -50,7 +50,7 @@ public class ImageDecodeTests
     }
 
     [Fact]
-    public void The_decoders_complaints_reach_the_engine_log()
+    public void TheDecodersComplaintsReachTheEngineLog()
     {
         using var host = new HeadlessHost();
         var warnings = new List<string>();
@@ -66,7 +66,7 @@ public class ImageDecodeTests
     [InlineData(new byte[] { (byte)'G', (byte)'I', (byte)'F', (byte)'8', (byte)'9', (byte)'a', 1, 0, 1, 0 })]
     [InlineData(new byte[] { 0x89, (byte)'P', (byte)'N', (byte)'G', 0x0D, 0x0A, 0x1A, 0x0A, 0, 0, 0, 13 })]
     [InlineData(new byte[] { 0xFF, 0xD8, 0xFF, 0xE0, 0, 16 })]
-    public void Data_that_is_no_png_or_jpeg_is_refused_and_the_texture_kept(byte[] data)
+    public void DataThatIsNoPngOrJpegIsRefusedAndTheTextureKept(byte[] data)
     {
         var texture = new Texture2D(2, 3);
         texture.SetPixel(1, 1, Color.Red);
@@ -107,7 +107,7 @@ public static class Png
         return file.ToArray();
     }
 
-    static void Chunk(Stream s, string type, byte[] data)
+    private static void Chunk(Stream s, string type, byte[] data)
     {
         var t = System.Text.Encoding.ASCII.GetBytes(type);
         var len = new byte[4];
@@ -120,7 +120,7 @@ public static class Png
         s.Write(crc);
     }
 
-    static uint Crc(byte[] bytes)
+    private static uint Crc(byte[] bytes)
     {
         uint c = 0xFFFFFFFF;
         foreach (byte b in bytes)

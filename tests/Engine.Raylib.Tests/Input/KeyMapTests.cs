@@ -6,7 +6,7 @@ namespace Engine.Raylib.Tests.Input;
 public class KeyMapTests
 {
     [Fact]
-    public void Each_key_maps_to_one_engine_code_and_no_code_twice()
+    public void EachKeyMapsToOneEngineCodeAndNoCodeTwice()
     {
         Assert.Equal(KeyMap.Keys.Count, KeyMap.Keys.Select(k => k.Key).Distinct().Count());
         Assert.Equal(KeyMap.Keys.Count, KeyMap.Keys.Select(k => k.Code).Distinct().Count());
@@ -27,7 +27,7 @@ public class KeyMapTests
     [InlineData(KeyboardKey.Nine, KeyCode.Alpha9, 57)]
     [InlineData(KeyboardKey.Kp0, KeyCode.Keypad0, 256)]
     [InlineData(KeyboardKey.F12, KeyCode.F12, 293)]
-    public void Keys_map_to_the_engine_codes(KeyboardKey key, KeyCode code, int value)
+    public void KeysMapToTheEngineCodes(KeyboardKey key, KeyCode code, int value)
     {
         Assert.Equal(code, KeyMap.Keys.Single(k => k.Key == key).Code);
         Assert.Equal(value, (int)code);

@@ -10,7 +10,7 @@ public class ShaderSourceTests
 
     [Theory]
     [MemberData(nameof(Rows))]
-    public void Each_program_declares_what_it_reads_and_clips_as_its_row_says(string name)
+    public void EachProgramDeclaresWhatItReadsAndClipsAsItsRowSays(string name)
     {
         var row = ShaderCatalog.All.Single(r => r.Name == name);
         string fragment = ShaderSource.Fragment(row);
@@ -27,7 +27,7 @@ public class ShaderSourceTests
     }
 
     [Fact]
-    public void Unset_clip_uniforms_leave_fragments_unclipped()
+    public void UnsetClipUniformsLeaveFragmentsUnclipped()
     {
         var row = ShaderCatalog.All.Single(r => r.Name == ShaderCatalog.ClipVariantName(ShaderCatalog.UiDefault, 3));
         var defaults = ShaderSource.Uniforms(row).ToDictionary(u => u.Name, u => u.Default);

@@ -56,6 +56,38 @@ public class BundleFormatTests
         Assert.Throws<InvalidDataException>(() => BundleManifest.Verify(bytes, signature, [1, 2, 3]));
     }
 
+    private const string Entry = "\"name\":\"a\",\"size\":1,\"sha256\":\"ab\",\"groups\":[\"g\"],\"assets\":[\"x\"]";
+
+    /// <summary>Correctly signed manifests: the number of bundles read, or -1 where the manifest is refused as invalid.</summary>
+    [Theory]
+    [InlineData("{\"version\":1,\"bundles\":[{" + Entry + "}]}", 1)]
+    [InlineData("{\"bundles\":[{" + Entry + "}]}", 1)]
+    [InlineData("{\"version\":1,\"bundles\":[]}", 0)]
+    [InlineData("{\"version\":1}", -1)]
+    [InlineData("{\"version\":1,\"bundles\":null}", -1)]
+    [InlineData("{\"version\":1,\"bundles\":[null]}", -1)]
+    [InlineData("null", -1)]
+    [InlineData("{\"version\":1,\"bundles\":[{\"size\":1,\"sha256\":\"ab\",\"groups\":[],\"assets\":[]}]}", -1)]
+    [InlineData("{\"version\":1,\"bundles\":[{\"name\":\"a\",\"sha256\":\"ab\",\"groups\":[],\"assets\":[]}]}", -1)]
+    [InlineData("{\"version\":1,\"bundles\":[{\"name\":\"a\",\"size\":1,\"groups\":[],\"assets\":[]}]}", -1)]
+    [InlineData("{\"version\":1,\"bundles\":[{\"name\":\"a\",\"size\":1,\"sha256\":null,\"groups\":[],\"assets\":[]}]}", -1)]
+    [InlineData("{\"version\":1,\"bundles\":[{\"name\":\"a\",\"size\":1,\"sha256\":\"ab\",\"assets\":[]}]}", -1)]
+    [InlineData("{\"version\":1,\"bundles\":[{\"name\":\"a\",\"size\":1,\"sha256\":\"ab\",\"groups\":null,\"assets\":[]}]}", -1)]
+    [InlineData("{\"version\":1,\"bundles\":[{\"name\":\"a\",\"size\":1,\"sha256\":\"ab\",\"groups\":[null],\"assets\":[]}]}", -1)]
+    [InlineData("{\"version\":1,\"bundles\":[{\"name\":\"a\",\"size\":1,\"sha256\":\"ab\",\"groups\":[]}]}", -1)]
+    [InlineData("{\"version\":1,\"bundles\":[{\"name\":\"a\",\"size\":1,\"sha256\":\"ab\",\"groups\":[],\"assets\":[\"x\",null]}]}", -1)]
+    public void ASignedManifestLackingWhatTheFormatRequiresIsRefusedAsInvalid(string json, int bundles)
+    {
+        using var key = ECDsa.Create(ECCurve.NamedCurves.nistP256);
+        byte[] bytes = Encoding.UTF8.GetBytes(json);
+        byte[] signature = key.SignData(bytes, HashAlgorithmName.SHA256);
+
+        if (bundles < 0)
+            Assert.Throws<InvalidDataException>(() => BundleManifest.Verify(bytes, signature, key.ExportSubjectPublicKeyInfo()));
+        else
+            Assert.Equal(bundles, BundleManifest.Verify(bytes, signature, key.ExportSubjectPublicKeyInfo()).Bundles.Count);
+    }
+
     [Theory]
     [InlineData("scripts", true)]
     [InlineData("ui_common.bundle", true)]

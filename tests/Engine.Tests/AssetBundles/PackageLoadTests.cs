@@ -7,7 +7,7 @@ namespace Engine.Tests.AssetBundles;
 public class PackageLoadTests
 {
     /// <summary>A package whose shipped folder holds one signed bundle of these assets.</summary>
-    static AssetBundlePackage Shipped(TempFolder folder, params (string Path, string Text)[] assets)
+    private static AssetBundlePackage Shipped(TempFolder folder, params (string Path, string Text)[] assets)
     {
         using var key = ECDsa.Create(ECCurve.NamedCurves.nistP256);
         string shipped = Path.Combine(folder.Path, "shipped");
@@ -23,7 +23,7 @@ public class PackageLoadTests
     }
 
     [Fact]
-    public void Entries_load_as_the_type_their_extension_and_the_request_name()
+    public void EntriesLoadAsTheTypeTheirExtensionAndTheRequestName()
     {
         using var host = new HeadlessHost();
         using var folder = new TempFolder();
@@ -52,7 +52,7 @@ public class PackageLoadTests
     }
 
     [Fact]
-    public void An_asynchronous_load_finishes_in_a_later_frame()
+    public void AnAsynchronousLoadFinishesInALaterFrame()
     {
         using var host = new HeadlessHost();
         using var folder = new TempFolder();

@@ -4,7 +4,7 @@ namespace Engine.Tests.Rendering;
 
 public class FontTests
 {
-    static (Font Font, List<Font> Rebuilt) NewFont(BoxFace? face = null)
+    private static (Font Font, List<Font> Rebuilt) NewFont(BoxFace? face = null)
     {
         var font = new Font("boxes", face ?? new BoxFace());
         var rebuilt = new List<Font>();
@@ -13,7 +13,7 @@ public class FontTests
     }
 
     [Fact]
-    public void A_new_request_rebuilds_the_atlas_once_and_a_repeated_one_not_at_all()
+    public void ANewRequestRebuildsTheAtlasOnceAndARepeatedOneNotAtAll()
     {
         var face = new BoxFace();
         var (font, rebuilt) = NewFont(face);
@@ -31,7 +31,7 @@ public class FontTests
     }
 
     [Fact]
-    public void Character_info_places_the_glyph_on_the_baseline_and_its_corners_on_the_atlas()
+    public void CharacterInfoPlacesTheGlyphOnTheBaselineAndItsCornersOnTheAtlas()
     {
         var (font, _) = NewFont();
         font.RequestCharactersInTexture("A ", 32);
@@ -57,7 +57,7 @@ public class FontTests
     }
 
     [Fact]
-    public void Characters_the_face_lacks_have_no_info_and_are_not_asked_for_again()
+    public void CharactersTheFaceLacksHaveNoInfoAndAreNotAskedForAgain()
     {
         var face = new BoxFace();
         face.Missing.Add('x');
@@ -72,7 +72,7 @@ public class FontTests
     }
 
     [Fact]
-    public void A_full_atlas_grows_and_every_glyph_keeps_a_place_of_its_own()
+    public void AFullAtlasGrowsAndEveryGlyphKeepsAPlaceOfItsOwn()
     {
         var (font, rebuilt) = NewFont();
         var text = string.Concat(Enumerable.Range(0x100, 300).Select(c => (char)c));

@@ -13,7 +13,7 @@ public sealed class DebugView : Behaviour
 
     protected override void OnGUI() => Window = GUI.Window(7, Window, Contents, "Debug");
 
-    void Contents(int id)
+    private void Contents(int id)
     {
         if (GUILayout.Button("Press", GUILayout.Width(80))) Clicks++;
         Toggled = GUILayout.Toggle(Toggled, "Toggle");
@@ -27,11 +27,11 @@ public sealed class DebugView : Behaviour
 public class ImmediateGuiTests
 {
     // Window at (100, 100) from the top left of a 400 × 400 screen: the button fills the first row of its content.
-    static readonly Vector2 OnButton = new(110, 100 + GuiStyle.TitleHeight + GuiStyle.Padding + 5);
-    static readonly Vector2 OnToggle = new(110, OnButton.Y + GuiStyle.ControlHeight + GuiStyle.Spacing);
-    static readonly Vector2 OnTitle = new(150, 105);
+    private static readonly Vector2 onButton = new(110, 100 + GuiStyle.TitleHeight + GuiStyle.Padding + 5);
+    private static readonly Vector2 onToggle = new(110, onButton.Y + GuiStyle.ControlHeight + GuiStyle.Spacing);
+    private static readonly Vector2 onTitle = new(150, 105);
 
-    static (HeadlessHost Host, DebugView View, HeadlessRenderer Device) Setup()
+    private static (HeadlessHost Host, DebugView View, HeadlessRenderer Device) Setup()
     {
         var host = new HeadlessHost(new EngineOptions { ScreenWidth = 400, ScreenHeight = 400 });
         var view = new GameObject("debug").AddComponent<DebugView>();
@@ -39,7 +39,7 @@ public class ImmediateGuiTests
     }
 
     // GUI positions run down from the top; the input's run up from the bottom.
-    static void Frame(HeadlessHost host, HeadlessRenderer device, Vector2 mouse, bool? button = null, float wheel = 0)
+    private static void Frame(HeadlessHost host, HeadlessRenderer device, Vector2 mouse, bool? button = null, float wheel = 0)
     {
         var input = host.Context.Input;
         input.SetMousePosition(new Vector2(mouse.X, 400 - mouse.Y));
@@ -50,19 +50,19 @@ public class ImmediateGuiTests
     }
 
     [Fact]
-    public void A_button_clicks_on_release_over_it_after_a_press_on_it()
+    public void AButtonClicksOnReleaseOverItAfterAPressOnIt()
     {
         var (host, view, device) = Setup();
         using var _ = host;
-        Frame(host, device, OnButton, true);
+        Frame(host, device, onButton, true);
         Assert.Equal(0, view.Clicks);
-        Frame(host, device, OnButton, false);
+        Frame(host, device, onButton, false);
         Assert.Equal(1, view.Clicks);
 
         // Pressed elsewhere and released over it: no click. Pressed on it and released elsewhere: none either.
         Frame(host, device, new Vector2(5, 5), true);
-        Frame(host, device, OnButton, false);
-        Frame(host, device, OnButton, true);
+        Frame(host, device, onButton, false);
+        Frame(host, device, onButton, true);
         Frame(host, device, new Vector2(5, 5), false);
         Assert.Equal(1, view.Clicks);
 
@@ -71,27 +71,27 @@ public class ImmediateGuiTests
     }
 
     [Fact]
-    public void A_toggle_flips_once_per_click()
+    public void AToggleFlipsOncePerClick()
     {
         var (host, view, device) = Setup();
         using var _ = host;
-        Frame(host, device, OnToggle, true);
-        Frame(host, device, OnToggle, false);
+        Frame(host, device, onToggle, true);
+        Frame(host, device, onToggle, false);
         Assert.True(view.Toggled);
-        Frame(host, device, OnToggle);
+        Frame(host, device, onToggle);
         Assert.True(view.Toggled);
-        Frame(host, device, OnToggle, true);
-        Frame(host, device, OnToggle, false);
+        Frame(host, device, onToggle, true);
+        Frame(host, device, onToggle, false);
         Assert.False(view.Toggled);
     }
 
     [Fact]
-    public void The_scroll_area_follows_the_wheel_within_its_content_and_clips_it()
+    public void TheScrollAreaFollowsTheWheelWithinItsContentAndClipsIt()
     {
         var (host, view, device) = Setup();
         using var _ = host;
         view.Lines = 20;
-        var inScroll = new Vector2(150, OnToggle.Y + GuiStyle.ControlHeight + 10);
+        var inScroll = new Vector2(150, onToggle.Y + GuiStyle.ControlHeight + 10);
         Frame(host, device, inScroll);
         Frame(host, device, inScroll, wheel: -1);
         Assert.Equal(3 * GuiStyle.LineHeight, view.Scroll.Y);
@@ -108,17 +108,17 @@ public class ImmediateGuiTests
     }
 
     [Fact]
-    public void A_press_on_the_window_outside_its_controls_drags_it()
+    public void APressOnTheWindowOutsideItsControlsDragsIt()
     {
         var (host, view, device) = Setup();
         using var _ = host;
-        Frame(host, device, OnTitle, true);
-        Frame(host, device, OnTitle + new Vector2(30, 20));
-        Frame(host, device, OnTitle + new Vector2(50, 40), false);
+        Frame(host, device, onTitle, true);
+        Frame(host, device, onTitle + new Vector2(30, 20));
+        Frame(host, device, onTitle + new Vector2(50, 40), false);
         Assert.Equal(new Rect(150, 140, 200, 200), view.Window);
         // A press on a control does not drag.
-        Frame(host, device, OnButton + new Vector2(50, 40), true);
-        Frame(host, device, OnButton + new Vector2(80, 40), false);
+        Frame(host, device, onButton + new Vector2(50, 40), true);
+        Frame(host, device, onButton + new Vector2(80, 40), false);
         Assert.Equal(new Rect(150, 140, 200, 200), view.Window);
     }
 }

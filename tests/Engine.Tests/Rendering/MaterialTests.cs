@@ -6,7 +6,7 @@ namespace Engine.Tests.Rendering;
 public class MaterialTests
 {
     [Fact]
-    public void Every_row_of_the_shader_table_is_found_by_name_and_nothing_else_is()
+    public void EveryRowOfTheShaderTableIsFoundByNameAndNothingElseIs()
     {
         foreach (var row in ShaderCatalog.All)
         {
@@ -21,7 +21,7 @@ public class MaterialTests
     }
 
     [Fact]
-    public void Clip_variants_follow_the_naming_the_toolkit_builds_names_with()
+    public void ClipVariantsFollowTheNamingTheToolkitBuildsNamesWith()
     {
         foreach (var family in new[] { ShaderCatalog.UiDefault, ShaderCatalog.UiText, ShaderCatalog.UiPremultiplied, ShaderCatalog.UiPackedText })
         {
@@ -40,7 +40,7 @@ public class MaterialTests
     }
 
     [Fact]
-    public void Property_ids_are_shared_by_name_across_materials_and_blocks()
+    public void PropertyIdsAreSharedByNameAcrossMaterialsAndBlocks()
     {
         int id = Shader.PropertyToID("_Flicker");
         Assert.Equal(id, Shader.PropertyToID("_Flicker"));
@@ -58,7 +58,7 @@ public class MaterialTests
     }
 
     [Fact]
-    public void A_copy_takes_every_property_queue_and_keyword_and_then_goes_its_own_way()
+    public void ACopyTakesEveryPropertyQueueAndKeywordAndThenGoesItsOwnWay()
     {
         var source = Scenes.Material(3005);
         source.MainTexture = Texture2D.WhiteTexture;
@@ -82,7 +82,7 @@ public class MaterialTests
     }
 
     [Fact]
-    public void A_renderer_makes_its_own_material_once_and_leaves_the_shared_one_alone()
+    public void ARendererMakesItsOwnMaterialOnceAndLeavesTheSharedOneAlone()
     {
         using var host = new HeadlessHost();
         var shared = Scenes.Material();
@@ -106,7 +106,7 @@ public class MaterialTests
     }
 
     [Fact]
-    public void Setting_the_materials_keeps_own_copies_still_in_use_and_destroys_the_rest()
+    public void SettingTheMaterialsKeepsOwnCopiesStillInUseAndDestroysTheRest()
     {
         using var host = new HeadlessHost();
         var shared = Scenes.Material();
@@ -121,7 +121,7 @@ public class MaterialTests
     }
 
     [Fact]
-    public void A_copied_object_draws_the_same_mesh_and_materials_and_makes_its_own_copies()
+    public void ACopiedObjectDrawsTheSameMeshAndMaterialsAndMakesItsOwnCopies()
     {
         using var host = new HeadlessHost();
         var template = GameObject.CreateTemplate("template");
@@ -142,7 +142,7 @@ public class MaterialTests
     }
 
     [Fact]
-    public void A_colour_reads_as_its_components()
+    public void AColourReadsAsItsComponents()
     {
         Assert.Equal("RGBA(1, 0.5, 0, 1)", new Color(1, 0.5f, 0).ToString());
     }

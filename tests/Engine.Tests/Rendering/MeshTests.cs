@@ -6,7 +6,7 @@ namespace Engine.Tests.Rendering;
 public class MeshTests
 {
     [Fact]
-    public void Triangles_must_come_in_threes_and_stay_within_the_vertices()
+    public void TrianglesMustComeInThreesAndStayWithinTheVertices()
     {
         var mesh = Scenes.Quad("quad");
         Assert.Equal([0, 1, 2, 2, 3, 0], mesh.GetTriangles(0));
@@ -18,7 +18,7 @@ public class MeshTests
     }
 
     [Fact]
-    public void Bounds_follow_the_vertices_and_clear_empties_every_channel()
+    public void BoundsFollowTheVerticesAndClearEmptiesEveryChannel()
     {
         var mesh = new Mesh();
         mesh.SetVertices(new Vector3[] { new(-1, 2, 0), new(3, -2, 1), new(0, 0, 5) });
@@ -32,7 +32,7 @@ public class MeshTests
     }
 
     [Fact]
-    public void A_line_is_a_strip_facing_the_camera_with_its_width_and_colour_blended()
+    public void ALineIsAStripFacingTheCameraWithItsWidthAndColourBlended()
     {
         using var host = new HeadlessHost();
         var camera = Scenes.Camera();

@@ -44,7 +44,7 @@ public sealed class InvertEffect : Behaviour, IPostImageEffect
 
 public class RenderPipelineTests
 {
-    static HeadlessRenderer Render(HeadlessHost host)
+    private static HeadlessRenderer Render(HeadlessHost host)
     {
         host.RunFrames(1);
         var renderer = new HeadlessRenderer();
@@ -53,7 +53,7 @@ public class RenderPipelineTests
     }
 
     [Fact]
-    public void Lower_queues_draw_first_whatever_the_creation_order()
+    public void LowerQueuesDrawFirstWhateverTheCreationOrder()
     {
         using var host = new HeadlessHost();
         Scenes.Camera();
@@ -65,7 +65,7 @@ public class RenderPipelineTests
     }
 
     [Fact]
-    public void Equal_queues_sort_by_sorting_order_then_back_to_front_then_creation()
+    public void EqualQueuesSortBySortingOrderThenBackToFrontThenCreation()
     {
         using var host = new HeadlessHost();
         Scenes.Camera();
@@ -81,7 +81,7 @@ public class RenderPipelineTests
     }
 
     [Fact]
-    public void Cameras_draw_by_depth_and_see_only_their_culling_mask()
+    public void CamerasDrawByDepthAndSeeOnlyTheirCullingMask()
     {
         using var host = new HeadlessHost();
         var journal = HookProbe.Journal.Value = [];
@@ -109,7 +109,7 @@ public class RenderPipelineTests
     }
 
     [Fact]
-    public void A_property_block_main_texture_overrides_the_materials()
+    public void APropertyBlockMainTextureOverridesTheMaterials()
     {
         using var host = new HeadlessHost();
         Scenes.Camera();
@@ -132,7 +132,7 @@ public class RenderPipelineTests
     }
 
     [Fact]
-    public void Drawn_values_come_from_the_block_then_the_material_then_the_shaders_default()
+    public void DrawnValuesComeFromTheBlockThenTheMaterialThenTheShadersDefault()
     {
         var material = Scenes.Material();
         material.SetVector("_Tint", new Vector4(1, 2, 3, 4));
@@ -156,7 +156,7 @@ public class RenderPipelineTests
     }
 
     [Fact]
-    public void Post_image_effects_receive_the_cameras_image_and_give_it_to_the_screen()
+    public void PostImageEffectsReceiveTheCamerasImageAndGiveItToTheScreen()
     {
         using var host = new HeadlessHost(new EngineOptions { ScreenWidth = 320, ScreenHeight = 200 });
         var camera = Scenes.Camera();
@@ -176,7 +176,7 @@ public class RenderPipelineTests
     }
 
     [Fact]
-    public void Projection_maps_the_orthographic_view_onto_clip_space()
+    public void ProjectionMapsTheOrthographicViewOntoClipSpace()
     {
         using var host = new HeadlessHost(new EngineOptions { ScreenWidth = 400, ScreenHeight = 200 });
         var camera = Scenes.Camera();
@@ -193,5 +193,5 @@ public class RenderPipelineTests
         Assert.Equal(1f, clip.Y / clip.W, 4);
     }
 
-    static Vector4 Round(Vector4 v) => new(MathF.Round(v.X, 3), MathF.Round(v.Y, 3), MathF.Round(v.Z, 3), MathF.Round(v.W, 3));
+    private static Vector4 Round(Vector4 v) => new(MathF.Round(v.X, 3), MathF.Round(v.Y, 3), MathF.Round(v.Z, 3), MathF.Round(v.W, 3));
 }

@@ -5,7 +5,7 @@ namespace Engine.Tests.Rendering;
 public class TextureTests
 {
     [Fact]
-    public void Without_a_decoder_no_image_loads()
+    public void WithoutADecoderNoImageLoads()
     {
         Assert.Null(Texture2D.Decoder);
         var texture = new Texture2D(2, 2);
@@ -14,7 +14,7 @@ public class TextureTests
     }
 
     [Fact]
-    public void Pixels_dropped_at_apply_reach_the_back_end_once_and_can_no_longer_be_read()
+    public void PixelsDroppedAtApplyReachTheBackEndOnceAndCanNoLongerBeRead()
     {
         var texture = new Texture2D(2, 2);
         texture.SetPixel(0, 0, Color.Green);
@@ -29,7 +29,7 @@ public class TextureTests
     }
 
     [Fact]
-    public void Sizes_from_zero_up_are_textures_and_negative_ones_are_refused()
+    public void SizesFromZeroUpAreTexturesAndNegativeOnesAreRefused()
     {
         var empty = new Texture2D(0, 0);
         Assert.Equal((0, 0), (empty.Width, empty.Height));
@@ -43,7 +43,7 @@ public class TextureTests
     }
 
     [Fact]
-    public void Temporary_render_textures_are_lent_by_size_and_reused_once_given_back()
+    public void TemporaryRenderTexturesAreLentBySizeAndReusedOnceGivenBack()
     {
         using var host = new HeadlessHost();
         var a = RenderTexture.GetTemporary(64, 32);
@@ -61,7 +61,7 @@ public class TextureTests
     }
 
     [Fact]
-    public void Temporary_render_textures_nobody_borrows_again_are_destroyed_after_a_while()
+    public void TemporaryRenderTexturesNobodyBorrowsAgainAreDestroyedAfterAWhile()
     {
         using var host = new HeadlessHost();
         var old = RenderTexture.GetTemporary(64, 32);

@@ -59,10 +59,10 @@ public sealed class HotUpdateServerTests : IDisposable
         server.Fault = ConfigFault.NoAnswer;
         using var giveUp = new CancellationTokenSource();
         var request = client.GetAsync(ConfigUrl, giveUp.Token);
-        while (server.ConfigRequests == 0 && !request.IsCompleted)
-            await Task.Delay(1);
+        for (var deadline = DateTime.UtcNow.AddSeconds(10); server.HeldConfigRequests == 0 && !request.IsCompleted; await Task.Delay(1))
+            Assert.True(DateTime.UtcNow < deadline, "the server did not take the request");
 
-        await Task.Delay(300);
+        // The server holds the request and will never answer it: nothing can have arrived.
         Assert.False(request.IsCompleted);
         giveUp.Cancel();
         await Assert.ThrowsAsync<TaskCanceledException>(() => request);

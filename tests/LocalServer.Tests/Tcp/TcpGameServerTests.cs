@@ -63,7 +63,8 @@ public sealed class TcpGameServerTests : IDisposable
 
         server.Stalled = true;
         await peer.GetStream().WriteAsync(new GameFrame(2, 2, false, 0, []).Encode(cipher));
-        await Task.Delay(100);
+        for (var deadline = DateTime.UtcNow.AddSeconds(10); server.HeldFrames == 0; await Task.Delay(1))
+            Assert.True(DateTime.UtcNow < deadline, "the stalled server did not take the frame");
         Assert.Equal(1, Volatile.Read(ref received));
 
         server.Stalled = false;

@@ -254,25 +254,60 @@ public class BoundingBoxHierarchyTests
         Assert.Equal((0, Fix64.Zero), (none, empty.MeasureCostMetric()));
     }
 
+    private static LeafNode[] Leaves(IEnumerable<int> keys, int axis) => [.. keys.Select((key, i) =>
+    {
+        var leaf = new LeafNode();
+        leaf.Initialize(new TestStatic(new BoxShape(1, 1, 1), default, i.ToString()));
+        var min = new Vector3(axis == 0 ? key : 0, axis == 1 ? key : 0, axis == 2 ? key : 0);
+        leaf.BoundingBox = new BoundingBox(min, min + new Vector3(1, 1, 1));
+        return leaf;
+    })];
+
+    private static string Names(LeafNode[] leaves) => string.Join(",", leaves.Select(l => (string)l.Element!.Tag!));
+
     [Fact]
-    public void ThePlatformSortKeepsItsOrderAmongEqualKeys()
+    public void TheRebuildSortReversesTwoOrThreeEqualKeysAndKeepsTheOrderOfFourToSixteen()
     {
         static string Sorted(int count)
         {
-            var leaves = Enumerable.Range(0, count).Select(i =>
-            {
-                var leaf = new LeafNode();
-                leaf.Initialize(new TestStatic(new BoxShape(1, 1, 1), default, i.ToString()));
-                return leaf;
-            }).ToArray();
+            var leaves = Leaves(Enumerable.Repeat(0, count), 0);
             BranchNode.SortByMin(leaves, 0);
-            return string.Join(",", leaves.Select(l => (string)l.Element!.Tag!));
+            return Names(leaves);
         }
 
         Assert.Equal("1,0", Sorted(2));
         Assert.Equal("2,1,0", Sorted(3));
         for (int count = 4; count <= 16; count++)
             Assert.Equal(string.Join(",", Enumerable.Range(0, count)), Sorted(count));
+    }
+
+    /// <summary>
+    /// Peg-board-like key sets (many equal keys, runs, reversed runs) up to the lengths where the split and the heap
+    /// sort take over. The digest is of the orders the hierarchy has produced with these inputs; a change in it
+    /// changes the pair order of every scene with those leaves.
+    /// </summary>
+    [Fact]
+    public void TheRebuildSortGivesTheSameOrdersAsItAlwaysHas()
+    {
+        var random = new Random(140106);
+        ulong digest = 14695981039346656037;
+        for (int round = 0; round < 400; round++)
+        {
+            int count = round < 40 ? round : random.Next(17, 300);
+            int range = random.Next(4) switch { 0 => 1, 1 => 3, 2 => count / 4 + 1, _ => 1_000 };
+            int[] keys = random.Next(5) == 0
+                ? [.. Enumerable.Range(0, count).Select(i => (count - i) / 3)]
+                : [.. Enumerable.Range(0, count).Select(_ => random.Next(range))];
+            int axis = round % 3;
+            var leaves = Leaves(keys, axis);
+            BranchNode.SortByMin(leaves, axis);
+            for (int i = 0; i < leaves.Length; i++)
+            {
+                Assert.True(i == 0 || keys[int.Parse((string)leaves[i - 1].Element!.Tag!)] <= keys[int.Parse((string)leaves[i].Element!.Tag!)]);
+                digest = (digest ^ (ulong)int.Parse((string)leaves[i].Element!.Tag!)) * 1099511628211;
+            }
+        }
+        Assert.Equal(15889830364585362546UL, digest);
     }
 
     [Theory]

@@ -11,11 +11,11 @@ namespace Physics.Tests.BroadPhaseSystems;
 [Collection(GroupRuleTableCollection.Name)]
 public class BroadPhaseFilterTests
 {
-    private static readonly CollisionGroup BallGroup = new();
+    private static readonly CollisionGroup ballGroup = new();
 
     static BroadPhaseFilterTests()
     {
-        CollisionGroup.DefineGroupRule(BallGroup, BallGroup, CollisionRule.NoBroadPhase);
+        CollisionGroup.DefineGroupRule(ballGroup, ballGroup, CollisionRule.NoBroadPhase);
     }
 
     private static BroadPhase Run(string kind, params BroadPhaseEntry[] entries)
@@ -41,8 +41,8 @@ public class BroadPhaseFilterTests
 
         var first = Bodies.Ball(new Vector3(1, 1, 1), 1, name: "first");
         var second = Bodies.Ball(new Vector3(1.5m, 1, 1), 1, name: "second");
-        first.CollisionRules.SetGroup(BallGroup);
-        second.CollisionRules.SetGroup(BallGroup);
+        first.CollisionRules.SetGroup(ballGroup);
+        second.CollisionRules.SetGroup(ballGroup);
         Assert.Empty(Run(kind, first, second).Overlaps);
 
         var ball = Bodies.Ball(new Vector3(1, 3, 1), 1, name: "ball");

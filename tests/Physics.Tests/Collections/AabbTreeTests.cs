@@ -18,7 +18,7 @@ public class AabbTreeTests
     private static Item[] Row(int count) =>
         Enumerable.Range(0, count).Select(i => new Item("e" + i, Box(2 * i, 0, 0, 2 * i + 1, 1, 1))).ToArray();
 
-    private static readonly Fix64 Margin = Fix64.FromRaw(4294967);
+    private static readonly Fix64 margin = Fix64.FromRaw(4294967);
 
     [Fact]
     public void AnEmptyTreeHasTheZeroBoxAndOneElementIsGrownByTheMargin()
@@ -26,12 +26,12 @@ public class AabbTreeTests
         var tree = new AabbTree<Item>([]);
         Assert.Equal(default, tree.BoundingBox);
         Assert.Null(tree.Root);
-        Assert.Equal(Margin, AabbTree<Item>.LeafMargin);
+        Assert.Equal(margin, AabbTree<Item>.LeafMargin);
 
         tree.Add(new Item("a", Box(0, 0, 0, 1, 2, 3)));
         var box = tree.BoundingBox;
-        Assert.Equal(new Vector3(-Margin, -Margin, -Margin), box.Min);
-        Assert.Equal(new Vector3(Fix64.One + Margin, Fix64.Two + Margin, Fix64.Three + Margin), box.Max);
+        Assert.Equal(new Vector3(-margin, -margin, -margin), box.Min);
+        Assert.Equal(new Vector3(Fix64.One + margin, Fix64.Two + margin, Fix64.Three + margin), box.Max);
     }
 
     [Theory]
@@ -93,7 +93,7 @@ public class AabbTreeTests
     {
         var item = new Item("a", Box(0, 0, 0, 1, 1, 1));
         var tree = new AabbTree<Item>([item]);
-        var edge = Fix64.One + Margin;
+        var edge = Fix64.One + margin;
         var touching = new BoundingBox(new Vector3(edge, 0, 0), new Vector3(5, 1, 1));
         var hits = new List<Item>();
         Assert.True(tree.GetOverlaps(touching, hits));
@@ -112,7 +112,7 @@ public class AabbTreeTests
         Assert.True(tree.GetOverlaps(ray, all));
         Assert.Equal([near, far], all);
 
-        var entryOfFar = 6 - Margin;
+        var entryOfFar = 6 - margin;
         var short_ = new List<Item>();
         tree.GetOverlaps(ray, entryOfFar, short_);
         Assert.Equal([near], short_);
@@ -195,7 +195,7 @@ public class AabbTreeTests
         var tree = new AabbTree<Item>(items);
         items[2].BoundingBox = Box(10, 0, 0, 11, 1, 1);
         tree.Refit();
-        Assert.Equal(11 + Margin, tree.BoundingBox.Max.X);
+        Assert.Equal(11 + margin, tree.BoundingBox.Max.X);
         var hits = new List<Item>();
         tree.GetOverlaps(Box(10, 0, 0, 10, 0, 0), hits);
         Assert.Equal([items[2]], hits);

@@ -9,17 +9,17 @@ namespace Physics.Tests.CollisionRuleManagement;
 [Collection(GroupRuleTableCollection.Name)]
 public class CollisionRulesTests
 {
-    private static readonly CollisionGroup BallGroup = new();
+    private static readonly CollisionGroup ballGroup = new();
 
     static CollisionRulesTests()
     {
-        CollisionGroup.DefineGroupRule(BallGroup, BallGroup, CollisionRule.NoBroadPhase);
+        CollisionGroup.DefineGroupRule(ballGroup, ballGroup, CollisionRule.NoBroadPhase);
     }
 
     private static TestCollidable Ball(string name)
     {
         var ball = new TestCollidable(name);
-        ball.CollisionRules.SetGroup(BallGroup);
+        ball.CollisionRules.SetGroup(ballGroup);
         return ball;
     }
 

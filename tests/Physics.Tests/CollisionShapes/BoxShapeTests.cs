@@ -5,19 +5,19 @@ namespace Physics.Tests.CollisionShapes;
 
 public class BoxShapeTests
 {
-    private static readonly Fix64 Half = Fix64.One / 2;
+    private static readonly Fix64 half = Fix64.One / 2;
 
     [Fact]
     public void TheUnitBoxHasItsExactVolumeDataRadiiAndCoreSupport()
     {
         var box = new BoxShape(1, 1, 1);
 
-        Assert.Equal((Half, Half, Half), (box.HalfWidth, box.HalfHeight, box.HalfLength));
+        Assert.Equal((half, half, half), (box.HalfWidth, box.HalfHeight, box.HalfLength));
         Assert.Equal(Fix64.One, box.Volume);
         Matrix3x3 inertia = box.VolumeDistribution;
         Assert.Equal(new long[] { 715827882, 0, 0, 0, 715827882, 0, 0, 0, 715827882 },
             new[] { inertia.M11, inertia.M12, inertia.M13, inertia.M21, inertia.M22, inertia.M23, inertia.M31, inertia.M32, inertia.M33 }.Select(v => v.RawValue));
-        Assert.Equal(Half, box.MinimumRadius);
+        Assert.Equal(half, box.MinimumRadius);
         Assert.Equal(3719550787, box.MaximumRadius.RawValue);
         Assert.Equal(171798691, box.CollisionMargin.RawValue);
 

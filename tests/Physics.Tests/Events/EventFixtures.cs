@@ -60,4 +60,20 @@ internal sealed class TestPair(Collidable a, Collidable b) : CollidablePairHandl
     public override void GetContactInformation(int index, out ContactInformation info) => throw new IndexOutOfRangeException();
 
     public override void UpdateMaterialProperties(Material? materialA, Material? materialB) => MaterialUpdates++;
+
+    public override void UpdateCollision(Fix64 dt)
+    {
+    }
+
+    public override void Initialize(BroadPhaseEntry entryA, BroadPhaseEntry entryB)
+    {
+    }
+
+    public override void OnAddedToNarrowPhase()
+    {
+    }
+
+    public override void CleanUp()
+    {
+    }
 }

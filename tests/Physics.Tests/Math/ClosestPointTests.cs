@@ -4,7 +4,7 @@ namespace Physics.Tests.Math;
 
 public class ClosestPointTests
 {
-    private static readonly Vector3 A = new(0, 0, 0), B = new(1, 0, 0), C = new(0, 1, 0);
+    private static readonly Vector3 cornerA = new(0, 0, 0), cornerB = new(1, 0, 0), cornerC = new(0, 1, 0);
 
     private static Fix64 R(long raw) => Fix64.FromRaw(raw);
 
@@ -18,37 +18,37 @@ public class ClosestPointTests
 
     public static TheoryData<Vector3, TriangleVoronoiRegion, Vector3> TriangleCases => new()
     {
-        { new Vector3(-1, -1, 0), TriangleVoronoiRegion.A, A },
-        { new Vector3(2, 0, 0), TriangleVoronoiRegion.B, B },
+        { new Vector3(-1, -1, 0), TriangleVoronoiRegion.A, cornerA },
+        { new Vector3(2, 0, 0), TriangleVoronoiRegion.B, cornerB },
         { new Vector3(0.5m, -1, 0), TriangleVoronoiRegion.AB, new Vector3(0.5m, 0, 0) },
-        { new Vector3(0, 2, 3), TriangleVoronoiRegion.C, C },
+        { new Vector3(0, 2, 3), TriangleVoronoiRegion.C, cornerC },
         { new Vector3(-1, 0.5m, 0), TriangleVoronoiRegion.AC, new Vector3(0, 0.5m, 0) },
         { new Vector3(1, 1, 0), TriangleVoronoiRegion.BC, new Vector3(0.5m, 0.5m, 0) },
         { new Vector3(0.25m, 0.25m, 5), TriangleVoronoiRegion.ABC, new Vector3(0.25m, 0.25m, 0) },
         // d1 < 0 with d2 = 0 is not region A: it falls through to edge AC with weight zero.
-        { new Vector3(-1, 0, 0), TriangleVoronoiRegion.AC, A },
+        { new Vector3(-1, 0, 0), TriangleVoronoiRegion.AC, cornerA },
     };
 
     [Theory]
     [MemberData(nameof(TriangleCases))]
     public void TriangleRegionsAndTheirFeatures(Vector3 p, TriangleVoronoiRegion region, Vector3 expected)
     {
-        Assert.Equal(region, GeometryToolbox.GetClosestPointOnTriangleToPoint(A, B, C, p, out Vector3 closest));
+        Assert.Equal(region, GeometryToolbox.GetClosestPointOnTriangleToPoint(cornerA, cornerB, cornerC, p, out Vector3 closest));
         Assert.Equal(expected, closest);
 
         var vertices = new PackedList<Vector3> { new(9, 9, 9) };
-        GeometryToolbox.GetClosestPointOnTriangleToPoint(A, B, C, p, vertices, out closest);
+        GeometryToolbox.GetClosestPointOnTriangleToPoint(cornerA, cornerB, cornerC, p, vertices, out closest);
         Assert.Equal(expected, closest);
         string feature = region.ToString();
-        Assert.Equal(feature.Select(letter => letter switch { 'A' => A, 'B' => B, _ => C }), vertices);
+        Assert.Equal(feature.Select(letter => letter switch { 'A' => cornerA, 'B' => cornerB, _ => cornerC }), vertices);
 
         // The triangle at slots 4, 7 and 2 of a larger list: the feature is reported by those indices.
         var cloud = new PackedList<Vector3>();
         for (int i = 0; i < 8; i++)
             cloud.Add(new Vector3(i, 100, 0));
-        cloud[4] = A;
-        cloud[7] = B;
-        cloud[2] = C;
+        cloud[4] = cornerA;
+        cloud[7] = cornerB;
+        cloud[2] = cornerC;
         var indices = new PackedList<int> { 99 };
         var weights = new PackedList<Fix64> { 99 };
         GeometryToolbox.GetClosestPointOnTriangleToPoint(cloud, 4, 7, 2, p, indices, weights, out closest);
@@ -78,30 +78,30 @@ public class ClosestPointTests
     [Fact]
     public void AnIndexOutsideTheVertexListIsAnIndexError()
     {
-        var cloud = new PackedList<Vector3> { A, B, C };
+        var cloud = new PackedList<Vector3> { cornerA, cornerB, cornerC };
         Assert.Throws<IndexOutOfRangeException>(() =>
-            GeometryToolbox.GetClosestPointOnTriangleToPoint(cloud, 0, 1, 3, A, new PackedList<int>(), new PackedList<Fix64>(), out _));
+            GeometryToolbox.GetClosestPointOnTriangleToPoint(cloud, 0, 1, 3, cornerA, new PackedList<int>(), new PackedList<Fix64>(), out _));
     }
 
     public static TheoryData<Vector3, Vector3, Vector3, Vector3, Fix64, Fix64, Fix64> BarycentricCases => new()
     {
         // Each projection axis, in both windings.
-        { new Vector3(0.25m, 0.5m, 7), A, B, C, 0.25m, 0.25m, 0.5m },
-        { new Vector3(0.25m, 0.5m, 7), A, C, B, 0.25m, 0.5m, 0.25m },
-        { new Vector3(0.25m, 9, 0.5m), A, new Vector3(1, 0, 0), new Vector3(0, 0, 1), 0.25m, 0.25m, 0.5m },
-        { new Vector3(0.25m, 9, 0.5m), A, new Vector3(0, 0, 1), new Vector3(1, 0, 0), 0.25m, 0.5m, 0.25m },
-        { new Vector3(-3, 0.25m, 0.5m), A, new Vector3(0, 1, 0), new Vector3(0, 0, 1), 0.25m, 0.25m, 0.5m },
-        { new Vector3(-3, 0.25m, 0.5m), A, new Vector3(0, 0, 1), new Vector3(0, 1, 0), 0.25m, 0.5m, 0.25m },
+        { new Vector3(0.25m, 0.5m, 7), cornerA, cornerB, cornerC, 0.25m, 0.25m, 0.5m },
+        { new Vector3(0.25m, 0.5m, 7), cornerA, cornerC, cornerB, 0.25m, 0.5m, 0.25m },
+        { new Vector3(0.25m, 9, 0.5m), cornerA, new Vector3(1, 0, 0), new Vector3(0, 0, 1), 0.25m, 0.25m, 0.5m },
+        { new Vector3(0.25m, 9, 0.5m), cornerA, new Vector3(0, 0, 1), new Vector3(1, 0, 0), 0.25m, 0.5m, 0.25m },
+        { new Vector3(-3, 0.25m, 0.5m), cornerA, new Vector3(0, 1, 0), new Vector3(0, 0, 1), 0.25m, 0.25m, 0.5m },
+        { new Vector3(-3, 0.25m, 0.5m), cornerA, new Vector3(0, 0, 1), new Vector3(0, 1, 0), 0.25m, 0.5m, 0.25m },
         // The vertices themselves.
-        { A, A, B, C, 1, 0, 0 },
-        { B, A, B, C, 0, 1, 0 },
-        { C, A, B, C, 0, 0, 1 },
+        { cornerA, cornerA, cornerB, cornerC, 1, 0, 0 },
+        { cornerB, cornerA, cornerB, cornerC, 0, 1, 0 },
+        { cornerC, cornerA, cornerB, cornerC, 0, 0, 1 },
         // Collinear points: the nearest vertex, and on a tie the later one.
-        { new Vector3(0.2m, 0, 0), A, B, new Vector3(2, 0, 0), 1, 0, 0 },
-        { new Vector3(1, 1, 0), A, B, new Vector3(2, 0, 0), 0, 1, 0 },
-        { new Vector3(1.5m, 0, 0), A, B, new Vector3(2, 0, 0), 0, 0, 1 },
-        { new Vector3(0.5m, 0, 0), A, B, new Vector3(2, 0, 0), 0, 1, 0 },
-        { new Vector3(3, 3, 3), A, A, A, 0, 0, 1 },
+        { new Vector3(0.2m, 0, 0), cornerA, cornerB, new Vector3(2, 0, 0), 1, 0, 0 },
+        { new Vector3(1, 1, 0), cornerA, cornerB, new Vector3(2, 0, 0), 0, 1, 0 },
+        { new Vector3(1.5m, 0, 0), cornerA, cornerB, new Vector3(2, 0, 0), 0, 0, 1 },
+        { new Vector3(0.5m, 0, 0), cornerA, cornerB, new Vector3(2, 0, 0), 0, 1, 0 },
+        { new Vector3(3, 3, 3), cornerA, cornerA, cornerA, 0, 0, 1 },
     };
 
     [Theory]
@@ -126,11 +126,11 @@ public class ClosestPointTests
     [Fact]
     public void PointInsideTriangleUsesAStrictMargin()
     {
-        Assert.True(GeometryToolbox.IsPointInsideTriangle(A, B, C, new Vector3(0.5m, 0, 0)));
-        Assert.False(GeometryToolbox.IsPointInsideTriangle(A, B, C, new Vector3(-GeometryToolbox.Epsilon, 0.5m, 0)));
-        Assert.True(GeometryToolbox.IsPointInsideTriangle(A, B, C, new Vector3(R(-428), 0.5m, 0)));
-        Assert.True(GeometryToolbox.IsPointInsideTriangle(A, B, C, new Vector3(-GeometryToolbox.Epsilon, 0.5m, 0), 0.001m));
-        Assert.False(GeometryToolbox.IsPointInsideTriangle(A, B, C, new Vector3(1, 1, 0), 0.001m));
+        Assert.True(GeometryToolbox.IsPointInsideTriangle(cornerA, cornerB, cornerC, new Vector3(0.5m, 0, 0)));
+        Assert.False(GeometryToolbox.IsPointInsideTriangle(cornerA, cornerB, cornerC, new Vector3(-GeometryToolbox.Epsilon, 0.5m, 0)));
+        Assert.True(GeometryToolbox.IsPointInsideTriangle(cornerA, cornerB, cornerC, new Vector3(R(-428), 0.5m, 0)));
+        Assert.True(GeometryToolbox.IsPointInsideTriangle(cornerA, cornerB, cornerC, new Vector3(-GeometryToolbox.Epsilon, 0.5m, 0), 0.001m));
+        Assert.False(GeometryToolbox.IsPointInsideTriangle(cornerA, cornerB, cornerC, new Vector3(1, 1, 0), 0.001m));
     }
 
     [Theory]
@@ -209,17 +209,17 @@ public class ClosestPointTests
     [Fact]
     public void OppositeSidesOfAPlaneIncludeThePlane()
     {
-        Assert.True(GeometryToolbox.ArePointsOnOppositeSidesOfPlane(new(0, 0, 1), new(5, 5, -1), A, B, C));
-        Assert.True(GeometryToolbox.ArePointsOnOppositeSidesOfPlane(new(0, 0, 0), new(5, 5, 1), A, B, C));
-        Assert.False(GeometryToolbox.ArePointsOnOppositeSidesOfPlane(new(0, 0, 1), new(5, 5, 2), A, B, C));
+        Assert.True(GeometryToolbox.ArePointsOnOppositeSidesOfPlane(new(0, 0, 1), new(5, 5, -1), cornerA, cornerB, cornerC));
+        Assert.True(GeometryToolbox.ArePointsOnOppositeSidesOfPlane(new(0, 0, 0), new(5, 5, 1), cornerA, cornerB, cornerC));
+        Assert.False(GeometryToolbox.ArePointsOnOppositeSidesOfPlane(new(0, 0, 1), new(5, 5, 2), cornerA, cornerB, cornerC));
     }
 
-    private static readonly Vector3 D = new(0, 0, 1);
+    private static readonly Vector3 d = new(0, 0, 1);
 
     public static TheoryData<Vector3, Vector3, int[]> TetrahedronCases => new()
     {
-        { new(-1, -1, -1), A, [0] },
-        { new(3, -1, -1), B, [1] },
+        { new(-1, -1, -1), cornerA, [0] },
+        { new(3, -1, -1), cornerB, [1] },
         { new(0.25m, 0.25m, -2), new(0.25m, 0.25m, 0), [0, 1, 2] },
         { new(-1, 0.5m, -1), new(0, 0.5m, 0), [0, 2] },
     };
@@ -228,12 +228,12 @@ public class ClosestPointTests
     [MemberData(nameof(TetrahedronCases))]
     public void TetrahedronFromOutsideGivesTheNearestFaceFeature(Vector3 p, Vector3 expected, int[] feature)
     {
-        Vector3[] corners = [A, B, C, D];
-        GeometryToolbox.GetClosestPointOnTetrahedronToPoint(A, B, C, D, p, out Vector3 closest);
+        Vector3[] corners = [cornerA, cornerB, cornerC, d];
+        GeometryToolbox.GetClosestPointOnTetrahedronToPoint(cornerA, cornerB, cornerC, d, p, out Vector3 closest);
         Assert.Equal(expected, closest);
 
         var vertices = new PackedList<Vector3>();
-        GeometryToolbox.GetClosestPointOnTetrahedronToPoint(A, B, C, D, p, vertices, out closest);
+        GeometryToolbox.GetClosestPointOnTetrahedronToPoint(cornerA, cornerB, cornerC, d, p, vertices, out closest);
         Assert.Equal(expected, closest);
         Assert.Equal(feature.Select(i => corners[i]), vertices);
 
@@ -250,11 +250,11 @@ public class ClosestPointTests
     {
         var p = new Vector3(1, 1, 1);
         var vertices = new PackedList<Vector3>();
-        GeometryToolbox.GetClosestPointOnTetrahedronToPoint(A, B, C, D, p, vertices, out Vector3 closest);
-        Assert.Equal([B, D, C], vertices);
+        GeometryToolbox.GetClosestPointOnTetrahedronToPoint(cornerA, cornerB, cornerC, d, p, vertices, out Vector3 closest);
+        Assert.Equal([cornerB, d, cornerC], vertices);
         var indices = new PackedList<int>();
         var weights = new PackedList<Fix64>();
-        GeometryToolbox.GetClosestPointOnTetrahedronToPoint(new PackedList<Vector3> { A, B, C, D }, p, indices, weights, out Vector3 indexed);
+        GeometryToolbox.GetClosestPointOnTetrahedronToPoint(new PackedList<Vector3> { cornerA, cornerB, cornerC, d }, p, indices, weights, out Vector3 indexed);
         Assert.Equal(closest, indexed);
         Assert.Equal([1, 3, 2], indices);
         Assert.Equal(Fix64.One, Sum(weights));
@@ -265,17 +265,17 @@ public class ClosestPointTests
     public void APointInsideTheTetrahedronIsItsOwnClosestPoint()
     {
         var p = new Vector3(0.125m, 0.25m, 0.25m);
-        GeometryToolbox.GetClosestPointOnTetrahedronToPoint(A, B, C, D, p, out Vector3 closest);
+        GeometryToolbox.GetClosestPointOnTetrahedronToPoint(cornerA, cornerB, cornerC, d, p, out Vector3 closest);
         Assert.Equal(p, closest);
 
         var vertices = new PackedList<Vector3> { p };
-        GeometryToolbox.GetClosestPointOnTetrahedronToPoint(A, B, C, D, p, vertices, out closest);
+        GeometryToolbox.GetClosestPointOnTetrahedronToPoint(cornerA, cornerB, cornerC, d, p, vertices, out closest);
         Assert.Equal((p, 4), (closest, vertices.Count));
-        Assert.Equal([A, B, C, D], vertices);
+        Assert.Equal([cornerA, cornerB, cornerC, d], vertices);
 
         var indices = new PackedList<int>();
         var weights = new PackedList<Fix64> { 5 };
-        GeometryToolbox.GetClosestPointOnTetrahedronToPoint(new PackedList<Vector3> { A, B, C, D }, p, indices, weights, out closest);
+        GeometryToolbox.GetClosestPointOnTetrahedronToPoint(new PackedList<Vector3> { cornerA, cornerB, cornerC, d }, p, indices, weights, out closest);
         Assert.Equal(p, closest);
         Assert.Equal([0, 1, 2, 3], indices);
         Assert.Equal([(Fix64)0.375m, (Fix64)0.125m, (Fix64)0.25m, (Fix64)0.25m], weights);
@@ -289,8 +289,8 @@ public class ClosestPointTests
         Assert.Equal((new Vector3(1, 0, 1), new Vector3(1, 0, 0)), (p1, p2));
 
         var p = new Vector3(1, 1, 1);
-        GeometryToolbox.GetClosestPointOnTetrahedronToPoint(A, B, C, D, p, out p);
-        GeometryToolbox.GetClosestPointOnTetrahedronToPoint(A, B, C, D, new Vector3(1, 1, 1), out Vector3 expected);
+        GeometryToolbox.GetClosestPointOnTetrahedronToPoint(cornerA, cornerB, cornerC, d, p, out p);
+        GeometryToolbox.GetClosestPointOnTetrahedronToPoint(cornerA, cornerB, cornerC, d, new Vector3(1, 1, 1), out Vector3 expected);
         Assert.Equal(expected, p);
 
         Vector3 a = new(0, 0, 0), b = new(0, 0, 4);

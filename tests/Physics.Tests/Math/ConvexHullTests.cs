@@ -4,7 +4,7 @@ namespace Physics.Tests.Math;
 
 public class ConvexHullTests
 {
-    private static readonly Vector3[] UnitTetrahedron = [new(0, 0, 0), new(1, 0, 0), new(0, 1, 0), new(0, 0, 1)];
+    private static readonly Vector3[] unitTetrahedron = [new(0, 0, 0), new(1, 0, 0), new(0, 1, 0), new(0, 0, 1)];
 
     private static Vector3[] Cube()
     {
@@ -47,13 +47,13 @@ public class ConvexHullTests
     [Fact]
     public void TheUnitTetrahedronKeepsItsExactOrder()
     {
-        var points = new PackedList<Vector3>(UnitTetrahedron);
+        var points = new PackedList<Vector3>(unitTetrahedron);
         var triangles = new PackedList<int>();
         var surface = new List<Vector3>();
         ConvexHullBuilder.GetConvexHull(points, triangles, surface);
         Assert.Equal([2, 1, 3, 1, 2, 0, 2, 3, 0, 3, 1, 0], triangles);
-        Assert.Equal([UnitTetrahedron[0], UnitTetrahedron[1], UnitTetrahedron[3], UnitTetrahedron[2]], surface);
-        AssertClosedOutwardHull(UnitTetrahedron, triangles);
+        Assert.Equal([unitTetrahedron[0], unitTetrahedron[1], unitTetrahedron[3], unitTetrahedron[2]], surface);
+        AssertClosedOutwardHull(unitTetrahedron, triangles);
     }
 
     [Fact]
@@ -61,18 +61,18 @@ public class ConvexHullTests
     {
         var triangles = new List<int> { -1 };
         var surface = new List<Vector3> { new(9, 9, 9) };
-        ConvexHullBuilder.GetConvexHull(UnitTetrahedron, triangles, surface);
+        ConvexHullBuilder.GetConvexHull(unitTetrahedron, triangles, surface);
         Assert.Equal([-1, 2, 1, 3, 1, 2, 0, 2, 3, 0, 3, 1, 0], triangles);
-        Assert.Equal([new(9, 9, 9), UnitTetrahedron[0], UnitTetrahedron[1], UnitTetrahedron[3], UnitTetrahedron[2]], surface);
+        Assert.Equal([new(9, 9, 9), unitTetrahedron[0], unitTetrahedron[1], unitTetrahedron[3], unitTetrahedron[2]], surface);
 
         triangles = [-1];
-        ConvexHullBuilder.GetConvexHull(UnitTetrahedron.ToList(), triangles);
+        ConvexHullBuilder.GetConvexHull(unitTetrahedron.ToList(), triangles);
         Assert.Equal(13, triangles.Count);
 
         var fromPacked = new List<Vector3>();
         var fromList = new List<Vector3>();
-        ConvexHullBuilder.GetHullSurfacePoints(new PackedList<Vector3>(UnitTetrahedron), fromPacked);
-        ConvexHullBuilder.GetHullSurfacePoints(UnitTetrahedron, fromList);
+        ConvexHullBuilder.GetHullSurfacePoints(new PackedList<Vector3>(unitTetrahedron), fromPacked);
+        ConvexHullBuilder.GetHullSurfacePoints(unitTetrahedron, fromList);
         Assert.Equal(surface.Skip(1), fromPacked);
         Assert.Equal(fromPacked, fromList);
     }
@@ -183,7 +183,7 @@ public class ConvexHullTests
         Assert.Throws<ArgumentException>(() => ConvexHullBuilder.GetConvexHull(new List<Vector3>(), new List<int>()));
         Assert.Throws<ArgumentException>(() => ConvexHullBuilder.GetHullSurfacePoints(new List<Vector3>(), new List<Vector3>()));
         var used = new PackedList<int> { 0, 1, 2 };
-        Assert.Throws<ArgumentException>(() => ConvexHullBuilder.GetConvexHull(new PackedList<Vector3>(UnitTetrahedron), used));
+        Assert.Throws<ArgumentException>(() => ConvexHullBuilder.GetConvexHull(new PackedList<Vector3>(unitTetrahedron), used));
         Assert.Equal([0, 1, 2], used);
     }
 

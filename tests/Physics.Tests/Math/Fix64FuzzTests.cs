@@ -10,7 +10,7 @@ public class Fix64FuzzTests
     /// Raw values of every magnitude: full-width, shifted down to small ones, whole numbers, and values
     /// near the ends of the range, where the saturation and rounding decisions lie.
     /// </summary>
-    private static long NextRaw(Random random)
+    internal static long NextRaw(Random random)
     {
         long bits = random.NextInt64(long.MinValue, long.MaxValue);
         return random.Next(8) switch
@@ -38,6 +38,44 @@ public class Fix64FuzzTests
                 Assert.Fail($"SaturatingMultiply({a}, {b})");
             if ((x / y).RawValue != Fix64Reference.Divide(a, b))
                 Assert.Fail($"{a} / {b}");
+        }
+    }
+
+    [Fact]
+    public void TheDivideGivesTheSameBitsAsItsStepwiseFormWithAnotherSeed()
+    {
+        Assert.Null(Fix64DivideCheck.FirstMismatch());
+    }
+
+    /// <summary>The same check in a process whose runtime has hardware intrinsics switched off, so the software paths run.</summary>
+    [Fact]
+    public async Task TheDivideGivesTheSameBitsWithHardwareIntrinsicsSwitchedOff()
+    {
+        string report = Path.Combine(Path.GetTempPath(), $"fix64-divide-{Guid.NewGuid():N}.txt");
+        var start = new System.Diagnostics.ProcessStartInfo(
+            Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        foreach (string arg in new[] { "exec", typeof(Fix64DivideCheck).Assembly.Location, Fix64DivideCheck.Argument, report })
+            start.ArgumentList.Add(arg);
+        start.Environment["DOTNET_EnableHWIntrinsic"] = "0";
+        try
+        {
+            using var child = System.Diagnostics.Process.Start(start)!;
+            var output = child.StandardOutput.ReadToEndAsync();
+            var errors = child.StandardError.ReadToEndAsync();
+            using var limit = new CancellationTokenSource(TimeSpan.FromMinutes(3));
+            await child.WaitForExitAsync(limit.Token);
+            string said = await output + await errors;
+            Assert.True(child.ExitCode == 0 || child.ExitCode == 1, $"exit {child.ExitCode}: {said}");
+            Assert.Equal("intrinsics: False\nall equal\n", await File.ReadAllTextAsync(report));
+        }
+        finally
+        {
+            File.Delete(report);
         }
     }
 

@@ -4,21 +4,21 @@ namespace Physics.Tests.Math;
 
 public class GeometryIntersectionTests
 {
-    private static readonly Vector3 A = new(0, 0, 0), B = new(1, 0, 0), C = new(0, 1, 0);
-    private static readonly Ray Down = new(new Vector3(0, 0, 1), new Vector3(0, 0, -1));
+    private static readonly Vector3 cornerA = new(0, 0, 0), cornerB = new(1, 0, 0), cornerC = new(0, 1, 0);
+    private static readonly Ray down = new(new Vector3(0, 0, 1), new Vector3(0, 0, -1));
 
     private static Fix64 R(long raw) => Fix64.FromRaw(raw);
 
     [Fact]
     public void RayMeetsEitherFaceAndReportsItsWinding()
     {
-        Assert.True(GeometryToolbox.FindRayTriangleIntersection(Down, 10, A, B, C, out bool clockwise, out RayHit hit));
+        Assert.True(GeometryToolbox.FindRayTriangleIntersection(down, 10, cornerA, cornerB, cornerC, out bool clockwise, out RayHit hit));
         Assert.True(clockwise);
         Assert.Equal((Fix64)1, hit.T);
         Assert.Equal(new Vector3(0, 0, 0), hit.Location);
         Assert.Equal(new Vector3(0, 0, 1), hit.Normal);
 
-        Assert.True(GeometryToolbox.FindRayTriangleIntersection(Down, 10, A, C, B, out clockwise, out hit));
+        Assert.True(GeometryToolbox.FindRayTriangleIntersection(down, 10, cornerA, cornerC, cornerB, out clockwise, out hit));
         Assert.False(clockwise);
         Assert.Equal(new Vector3(0, 0, -1), hit.Normal);
     }
@@ -32,8 +32,8 @@ public class GeometryIntersectionTests
     [InlineData(true, TriangleSidedness.Clockwise, false)]
     public void SidednessFiltersTheFacesAndTurnsTheNormalTowardTheRay(bool reversed, TriangleSidedness sidedness, bool hits)
     {
-        Vector3 second = reversed ? C : B, third = reversed ? B : C;
-        Assert.Equal(hits, GeometryToolbox.FindRayTriangleIntersection(Down, 10, sidedness, A, second, third, out RayHit hit));
+        Vector3 second = reversed ? cornerC : cornerB, third = reversed ? cornerB : cornerC;
+        Assert.Equal(hits, GeometryToolbox.FindRayTriangleIntersection(down, 10, sidedness, cornerA, second, third, out RayHit hit));
         if (hits)
         {
             Assert.Equal(new Vector3(0, 0, 1), hit.Normal);
@@ -44,7 +44,7 @@ public class GeometryIntersectionTests
     [Fact]
     public void AnUnknownSidednessNeitherFiltersNorFlips()
     {
-        Assert.True(GeometryToolbox.FindRayTriangleIntersection(Down, 10, (TriangleSidedness)7, A, C, B, out RayHit hit));
+        Assert.True(GeometryToolbox.FindRayTriangleIntersection(down, 10, (TriangleSidedness)7, cornerA, cornerC, cornerB, out RayHit hit));
         Assert.Equal(new Vector3(0, 0, -1), hit.Normal);
     }
 
@@ -58,14 +58,14 @@ public class GeometryIntersectionTests
     public void TheLengthAndBarycentricLimitsAreInclusive(long xRaw, long yRaw, long maximumLengthRaw, bool hits)
     {
         var ray = new Ray(new Vector3(R(xRaw), R(yRaw), 1), new Vector3(0, 0, -1));
-        Assert.Equal(hits, GeometryToolbox.FindRayTriangleIntersection(ray, R(maximumLengthRaw), A, B, C, out _, out _));
+        Assert.Equal(hits, GeometryToolbox.FindRayTriangleIntersection(ray, R(maximumLengthRaw), cornerA, cornerB, cornerC, out _, out _));
     }
 
     [Fact]
     public void ARayStartingOnTheTriangleHitsAtZero()
     {
         var ray = new Ray(new Vector3(0.25m, 0.25m, 0), new Vector3(0, 0, -1));
-        Assert.True(GeometryToolbox.FindRayTriangleIntersection(ray, 10, TriangleSidedness.DoubleSided, A, B, C, out RayHit hit));
+        Assert.True(GeometryToolbox.FindRayTriangleIntersection(ray, 10, TriangleSidedness.DoubleSided, cornerA, cornerB, cornerC, out RayHit hit));
         Assert.Equal(Fix64.Zero, hit.T);
         Assert.Equal(ray.Position, hit.Location);
     }
@@ -73,7 +73,7 @@ public class GeometryIntersectionTests
     [Fact]
     public void ADegenerateTriangleIsRefusedWithTheNormalAsComputed()
     {
-        Assert.False(GeometryToolbox.FindRayTriangleIntersection(Down, 10, A, B, new Vector3(2, 0, 0), out bool clockwise, out RayHit hit));
+        Assert.False(GeometryToolbox.FindRayTriangleIntersection(down, 10, cornerA, cornerB, new Vector3(2, 0, 0), out bool clockwise, out RayHit hit));
         Assert.False(clockwise);
         Assert.Equal(default, hit);
     }
@@ -82,7 +82,7 @@ public class GeometryIntersectionTests
     public void AMissBehindTheRayKeepsWhatWasComputed()
     {
         var up = new Ray(new Vector3(0, 0, 1), new Vector3(0, 0, 1));
-        Assert.False(GeometryToolbox.FindRayTriangleIntersection(up, 10, A, B, C, out bool clockwise, out RayHit hit));
+        Assert.False(GeometryToolbox.FindRayTriangleIntersection(up, 10, cornerA, cornerB, cornerC, out bool clockwise, out RayHit hit));
         Assert.False(clockwise);
         Assert.Equal((Fix64)(-1), hit.T);
         Assert.Equal(new Vector3(0, 0, 1), hit.Normal);
@@ -93,24 +93,24 @@ public class GeometryIntersectionTests
     public void ARayParallelToTheTriangleMissesUnlessTheLengthIsUnlimited()
     {
         var along = new Ray(new Vector3(0.25m, 0.25m, 0), new Vector3(1, 0, 0));
-        Assert.False(GeometryToolbox.FindRayTriangleIntersection(along, 1000, TriangleSidedness.DoubleSided, A, B, C, out RayHit hit));
+        Assert.False(GeometryToolbox.FindRayTriangleIntersection(along, 1000, TriangleSidedness.DoubleSided, cornerA, cornerB, cornerC, out RayHit hit));
         Assert.Equal(Fix64.MaxValue, hit.T);
-        Assert.False(GeometryToolbox.FindRayTriangleIntersection(along, 1000, TriangleSidedness.Clockwise, A, B, C, out _));
+        Assert.False(GeometryToolbox.FindRayTriangleIntersection(along, 1000, TriangleSidedness.Clockwise, cornerA, cornerB, cornerC, out _));
     }
 
-    private static readonly Plane ZIsOne = new(new Vector3(0, 0, 1), 1);
+    private static readonly Plane zIsOne = new(new Vector3(0, 0, 1), 1);
 
     [Fact]
     public void SegmentPlaneCrossings()
     {
-        Assert.True(GeometryToolbox.GetSegmentPlaneIntersection(new Vector3(0, 0, 0), new Vector3(0, 0, 4), ZIsOne, out Fix64 t, out Vector3 q));
+        Assert.True(GeometryToolbox.GetSegmentPlaneIntersection(new Vector3(0, 0, 0), new Vector3(0, 0, 4), zIsOne, out Fix64 t, out Vector3 q));
         Assert.Equal((R(1073741824), new Vector3(0, 0, 1)), (t, q));
-        Assert.True(GeometryToolbox.IsSegmentCrossingPlane(new Vector3(0, 0, 0), new Vector3(0, 0, 4), ZIsOne, out q));
+        Assert.True(GeometryToolbox.IsSegmentCrossingPlane(new Vector3(0, 0, 0), new Vector3(0, 0, 4), zIsOne, out q));
 
         // The crossing lies beyond b: found, but the segment does not cross; t and q are written either way.
-        Assert.True(GeometryToolbox.GetSegmentPlaneIntersection(new Vector3(0, 0, 0), new Vector3(0, 0, 0.5m), ZIsOne, out t, out q));
+        Assert.True(GeometryToolbox.GetSegmentPlaneIntersection(new Vector3(0, 0, 0), new Vector3(0, 0, 0.5m), zIsOne, out t, out q));
         Assert.Equal(((Fix64)2, new Vector3(0, 0, 1)), (t, q));
-        Assert.False(GeometryToolbox.IsSegmentCrossingPlane(new Vector3(0, 0, 0), new Vector3(0, 0, 0.5m), ZIsOne, out t, out q));
+        Assert.False(GeometryToolbox.IsSegmentCrossingPlane(new Vector3(0, 0, 0), new Vector3(0, 0, 0.5m), zIsOne, out t, out q));
         Assert.Equal(((Fix64)2, new Vector3(0, 0, 1)), (t, q));
     }
 
@@ -118,9 +118,9 @@ public class GeometryIntersectionTests
     public void ASegmentParallelToThePlaneWithinEpsilonIsRefused()
     {
         var b = new Vector3(1, 0, (Fix64)3 + R(428));
-        Assert.False(GeometryToolbox.GetSegmentPlaneIntersection(new Vector3(0, 0, 3), b, ZIsOne, out Fix64 t, out Vector3 q));
+        Assert.False(GeometryToolbox.GetSegmentPlaneIntersection(new Vector3(0, 0, 3), b, zIsOne, out Fix64 t, out Vector3 q));
         Assert.Equal((Fix64.MaxValue, default(Vector3)), (t, q));
-        Assert.True(GeometryToolbox.GetSegmentPlaneIntersection(new Vector3(0, 0, 0), new Vector3(1, 0, R(429)), ZIsOne, out _, out _));
+        Assert.True(GeometryToolbox.GetSegmentPlaneIntersection(new Vector3(0, 0, 0), new Vector3(1, 0, R(429)), zIsOne, out _, out _));
     }
 
     [Fact]
@@ -136,12 +136,12 @@ public class GeometryIntersectionTests
     public void RayPlaneIntersectionWritesThePointBehindTheRay()
     {
         var ray = new Ray(new Vector3(0, 0, 2), new Vector3(0, 0, 1));
-        Assert.False(GeometryToolbox.GetRayPlaneIntersection(ray, ZIsOne, out Fix64 t, out Vector3 q));
+        Assert.False(GeometryToolbox.GetRayPlaneIntersection(ray, zIsOne, out Fix64 t, out Vector3 q));
         Assert.Equal(((Fix64)(-1), new Vector3(0, 0, 1)), (t, q));
         var back = new Ray(new Vector3(0, 0, 2), new Vector3(0, 0, -2));
-        Assert.True(GeometryToolbox.GetRayPlaneIntersection(back, ZIsOne, out t, out q));
+        Assert.True(GeometryToolbox.GetRayPlaneIntersection(back, zIsOne, out t, out q));
         Assert.Equal((R(2147483648), new Vector3(0, 0, 1)), (t, q));
-        Assert.False(GeometryToolbox.GetRayPlaneIntersection(new Ray(ray.Position, new Vector3(1, 0, 0)), ZIsOne, out t, out q));
+        Assert.False(GeometryToolbox.GetRayPlaneIntersection(new Ray(ray.Position, new Vector3(1, 0, 0)), zIsOne, out t, out q));
         Assert.Equal((Fix64.MaxValue, default(Vector3)), (t, q));
     }
 

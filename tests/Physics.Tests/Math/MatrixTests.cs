@@ -9,8 +9,8 @@ public class MatrixTests
     private static Fix64 R(long raw) => Fix64.FromRaw(raw);
 
     /// <summary>A matrix with fractional entries of every sign, for aliasing checks.</summary>
-    private static readonly Matrix3x3 A = new(R(3 * One + 17), R(-One / 3), R(7), R(One / 5), R(2 * One), R(-5 * One / 7), R(-1), R(One / 9), R(4 * One + 1));
-    private static readonly Matrix3x3 B = new(R(-One / 7), R(One), R(3 * One / 11), R(2 * One + 3), R(-One / 2), R(1), R(One / 13), R(-6 * One), R(One / 3));
+    private static readonly Matrix3x3 matrixA = new(R(3 * One + 17), R(-One / 3), R(7), R(One / 5), R(2 * One), R(-5 * One / 7), R(-1), R(One / 9), R(4 * One + 1));
+    private static readonly Matrix3x3 matrixB = new(R(-One / 7), R(One), R(3 * One / 11), R(2 * One + 3), R(-One / 2), R(1), R(One / 13), R(-6 * One), R(One / 3));
 
     [Fact]
     public void AxisAngleQuarterTurnIsExact()
@@ -29,9 +29,9 @@ public class MatrixTests
         Vector3 v = new(R(123456789), R(-987654321), R(5));
         Assert.Equal(v, Matrix3x3.Transform(v, Matrix3x3.GetIdentity()));
         Assert.Equal(v, Matrix3x3.TransformTranspose(v, Matrix3x3.GetIdentity()));
-        Assert.Equal(A, A * Matrix3x3.GetIdentity());
-        Assert.Equal(A, Matrix3x3.GetIdentity() * A);
-        Matrix big = Matrix3x3.ToMatrix4x4(A);
+        Assert.Equal(matrixA, matrixA * Matrix3x3.GetIdentity());
+        Assert.Equal(matrixA, Matrix3x3.GetIdentity() * matrixA);
+        Matrix big = Matrix3x3.ToMatrix4x4(matrixA);
         big.SetTranslation(new Vector3(1, 2, 3));
         Assert.Equal(big, big * Matrix.GetIdentity());
         Assert.Equal(big, Matrix.GetIdentity() * big);
@@ -40,43 +40,43 @@ public class MatrixTests
     [Fact]
     public void OutFormsMayWriteIntoAnInput()
     {
-        Matrix3x3 product = A * B;
-        Matrix3x3 a = A, b = B;
+        Matrix3x3 product = matrixA * matrixB;
+        Matrix3x3 a = matrixA, b = matrixB;
         Matrix3x3.Multiply(a, b, out a);
         Assert.Equal(product, a);
-        a = A;
+        a = matrixA;
         Matrix3x3.Multiply(a, b, out b);
         Assert.Equal(product, b);
 
-        Matrix3x3.MultiplyTransposed(A, B, out Matrix3x3 expected);
-        a = A;
-        Matrix3x3.MultiplyTransposed(a, B, out a);
+        Matrix3x3.MultiplyTransposed(matrixA, matrixB, out Matrix3x3 expected);
+        a = matrixA;
+        Matrix3x3.MultiplyTransposed(a, matrixB, out a);
         Assert.Equal(expected, a);
-        Matrix3x3.MultiplyByTransposed(A, B, out expected);
-        b = B;
-        Matrix3x3.MultiplyByTransposed(A, b, out b);
+        Matrix3x3.MultiplyByTransposed(matrixA, matrixB, out expected);
+        b = matrixB;
+        Matrix3x3.MultiplyByTransposed(matrixA, b, out b);
         Assert.Equal(expected, b);
 
-        Matrix3x3.Transpose(A, out Matrix3x3 transposed);
-        Assert.Equal(new Matrix3x3(A.M11, A.M21, A.M31, A.M12, A.M22, A.M32, A.M13, A.M23, A.M33), transposed);
-        a = A;
+        Matrix3x3.Transpose(matrixA, out Matrix3x3 transposed);
+        Assert.Equal(new Matrix3x3(matrixA.M11, matrixA.M21, matrixA.M31, matrixA.M12, matrixA.M22, matrixA.M32, matrixA.M13, matrixA.M23, matrixA.M33), transposed);
+        a = matrixA;
         Matrix3x3.Transpose(a, out a);
         Assert.Equal(transposed, a);
-        a = A;
+        a = matrixA;
         a.Transpose();
         Assert.Equal(transposed, a);
 
-        Matrix3x3 cofactor = Matrix3x3.CreateCofactor(A);
-        a = A;
+        Matrix3x3 cofactor = Matrix3x3.CreateCofactor(matrixA);
+        a = matrixA;
         Matrix3x3.CreateCofactor(a, out a);
         Assert.Equal(cofactor, a);
 
         Vector3 v = new(1, R(-One / 3), 2);
-        Vector3 transformed = Matrix3x3.Transform(v, A);
-        Matrix3x3.Transform(v, A, out v);
+        Vector3 transformed = Matrix3x3.Transform(v, matrixA);
+        Matrix3x3.Transform(v, matrixA, out v);
         Assert.Equal(transformed, v);
 
-        Matrix big = Matrix3x3.ToMatrix4x4(A), other = Matrix3x3.ToMatrix4x4(B);
+        Matrix big = Matrix3x3.ToMatrix4x4(matrixA), other = Matrix3x3.ToMatrix4x4(matrixB);
         Matrix bigProduct = big * other;
         Matrix.Multiply(big, other, out big);
         Assert.Equal(bigProduct, big);

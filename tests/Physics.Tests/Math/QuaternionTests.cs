@@ -8,40 +8,40 @@ public class QuaternionTests
 
     private static Fix64 R(long raw) => Fix64.FromRaw(raw);
 
-    private static readonly Quaternion A = Quaternion.CreateFromAxisAngle(new Vector3(1, 0, 0), R(One / 3));
-    private static readonly Quaternion B = Quaternion.CreateFromAxisAngle(new Vector3(0, 1, 0), R(5 * One / 7));
+    private static readonly Quaternion rotationA = Quaternion.CreateFromAxisAngle(new Vector3(1, 0, 0), R(One / 3));
+    private static readonly Quaternion rotationB = Quaternion.CreateFromAxisAngle(new Vector3(0, 1, 0), R(5 * One / 7));
 
     [Fact]
     public void ConcatenateIsTheProductInReverseOrder()
     {
-        Assert.Equal(B * A, Quaternion.Concatenate(A, B));
-        Quaternion.Concatenate(A, B, out Quaternion concatenated);
-        Assert.Equal(B * A, concatenated);
-        Assert.NotEqual(A * B, B * A);
+        Assert.Equal(rotationB * rotationA, Quaternion.Concatenate(rotationA, rotationB));
+        Quaternion.Concatenate(rotationA, rotationB, out Quaternion concatenated);
+        Assert.Equal(rotationB * rotationA, concatenated);
+        Assert.NotEqual(rotationA * rotationB, rotationB * rotationA);
 
         // Rotating by the concatenation rotates by a first, then by b.
         Vector3 v = new(R(One / 2), 2, R(-3 * One / 4));
-        Vector3 stepwise = Quaternion.Transform(Quaternion.Transform(v, A), B);
-        Vector3 combined = Quaternion.Transform(v, Quaternion.Concatenate(A, B));
+        Vector3 stepwise = Quaternion.Transform(Quaternion.Transform(v, rotationA), rotationB);
+        Vector3 combined = Quaternion.Transform(v, Quaternion.Concatenate(rotationA, rotationB));
         Assert.InRange((stepwise - combined).LengthSquared().RawValue, 0, 1000);
     }
 
     [Fact]
     public void OutFormsMayWriteIntoAnInput()
     {
-        Quaternion a = A;
-        Quaternion.Multiply(a, B, out a);
-        Assert.Equal(A * B, a);
-        Quaternion b = B;
-        Quaternion.Concatenate(A, b, out b);
-        Assert.Equal(B * A, b);
-        Quaternion s = A;
+        Quaternion a = rotationA;
+        Quaternion.Multiply(a, rotationB, out a);
+        Assert.Equal(rotationA * rotationB, a);
+        Quaternion b = rotationB;
+        Quaternion.Concatenate(rotationA, b, out b);
+        Assert.Equal(rotationB * rotationA, b);
+        Quaternion s = rotationA;
         Quaternion.Multiply(s, s, out s);
-        Assert.Equal(A * A, s);
+        Assert.Equal(rotationA * rotationA, s);
 
         Vector3 v = new(1, 2, 3);
-        Quaternion.Transform(v, A, out v);
-        Assert.Equal(Quaternion.Transform(new Vector3(1, 2, 3), A), v);
+        Quaternion.Transform(v, rotationA, out v);
+        Assert.Equal(Quaternion.Transform(new Vector3(1, 2, 3), rotationA), v);
 
         Quaternion n = new(1, 2, 3, 4);
         Quaternion.Normalize(n, out n);
@@ -51,11 +51,11 @@ public class QuaternionTests
         Assert.Equal(n, inPlace);
         Assert.Equal(default, Quaternion.Normalize(default));
 
-        Quaternion relative = A;
-        Quaternion.GetRelativeRotation(relative, B, out relative);
-        Assert.Equal(Quaternion.Concatenate(Quaternion.Conjugate(A), B), relative);
-        Quaternion.GetLocalRotation(A, B, out Quaternion local);
-        Assert.Equal(Quaternion.Concatenate(A, Quaternion.Conjugate(B)), local);
+        Quaternion relative = rotationA;
+        Quaternion.GetRelativeRotation(relative, rotationB, out relative);
+        Assert.Equal(Quaternion.Concatenate(Quaternion.Conjugate(rotationA), rotationB), relative);
+        Quaternion.GetLocalRotation(rotationA, rotationB, out Quaternion local);
+        Assert.Equal(Quaternion.Concatenate(rotationA, Quaternion.Conjugate(rotationB)), local);
     }
 
     [Fact]
@@ -69,8 +69,8 @@ public class QuaternionTests
         Assert.Equal(Quaternion.Transform(new Vector3(2, 0, 0), q), x);
         Quaternion.TransformY(Fix64.Two, q, out Vector3 y);
         Assert.Equal(Quaternion.Transform(new Vector3(0, 2, 0), q), y);
-        Quaternion.TransformZ(Fix64.Two, A, out Vector3 z);
-        Assert.Equal(Quaternion.Transform(new Vector3(0, 0, 2), A), z);
+        Quaternion.TransformZ(Fix64.Two, rotationA, out Vector3 z);
+        Assert.Equal(Quaternion.Transform(new Vector3(0, 0, 2), rotationA), z);
 
         Vector3 v = new(R(123456789), R(-987654321), 7);
         Assert.Equal(v, Quaternion.Transform(v, Quaternion.GetIdentity()));

@@ -8,8 +8,8 @@ public class TransformTests
 
     private static Fix64 R(long raw) => Fix64.FromRaw(raw);
 
-    private static readonly Quaternion Turn = Quaternion.Normalize(new Quaternion(R(One / 3), R(-One / 2), R(One / 5), 1));
-    private static readonly Quaternion OtherTurn = Quaternion.CreateFromAxisAngle(new Vector3(0, 1, 0), R(2 * One / 3));
+    private static readonly Quaternion turn = Quaternion.Normalize(new Quaternion(R(One / 3), R(-One / 2), R(One / 5), 1));
+    private static readonly Quaternion otherTurn = Quaternion.CreateFromAxisAngle(new Vector3(0, 1, 0), R(2 * One / 3));
 
     [Fact]
     public void QuaternionsAndRotationMatrices()
@@ -47,10 +47,10 @@ public class TransformTests
         RigidTransform.Transform(p, RigidTransform.GetIdentity(), out Vector3 same);
         Assert.Equal(p, same);
         Assert.Equal(Quaternion.GetIdentity(), new RigidTransform(new Vector3(1, 2, 3)).Orientation);
-        Assert.Equal(default, new RigidTransform(Turn).Position);
+        Assert.Equal(default, new RigidTransform(turn).Position);
 
-        var a = new RigidTransform(new Vector3(1, R(One / 3), -2), Turn);
-        var b = new RigidTransform(new Vector3(R(-One / 7), 4, 0), OtherTurn);
+        var a = new RigidTransform(new Vector3(1, R(One / 3), -2), turn);
+        var b = new RigidTransform(new Vector3(R(-One / 7), 4, 0), otherTurn);
         RigidTransform.Multiply(a, b, out RigidTransform product);
         RigidTransform x = a;
         RigidTransform.Multiply(x, b, out x);
@@ -86,7 +86,7 @@ public class TransformTests
 
         Matrix m = a.GetMatrix();
         Assert.Equal(a.Position, m.GetTranslation());
-        Assert.Equal(Matrix.CreateFromQuaternion(Turn), a.GetOrientationMatrix());
+        Assert.Equal(Matrix.CreateFromQuaternion(turn), a.GetOrientationMatrix());
         Assert.Equal(Matrix3x3.CreateFromMatrix(a.GetOrientationMatrix()), Matrix3x3.CreateFromMatrix(m));
     }
 
@@ -109,11 +109,11 @@ public class TransformTests
         AffineTransform.TransformInverse(p, singular, out Vector3 origin);
         Assert.Equal(default, origin);
 
-        var rotated = new AffineTransform(Turn, new Vector3(1, -2, 3));
+        var rotated = new AffineTransform(turn, new Vector3(1, -2, 3));
         AffineTransform.TransformInverse(p, rotated, out Vector3 local);
         Assert.InRange((AffineTransform.Transform(local, rotated) - p).LengthSquared().RawValue, 0, 100000);
 
-        var a = new AffineTransform(new Vector3(2, 3, 4), Turn, new Vector3(R(One / 3), 1, 2));
+        var a = new AffineTransform(new Vector3(2, 3, 4), turn, new Vector3(R(One / 3), 1, 2));
         AffineTransform.Multiply(a, AffineTransform.GetIdentity(), out AffineTransform same);
         Assert.Equal(a, same);
         AffineTransform.Multiply(AffineTransform.GetIdentity(), a, out same);
@@ -133,9 +133,9 @@ public class TransformTests
         Matrix m = a.GetMatrix();
         Assert.Equal((Fix64.Zero, Fix64.Zero, Fix64.Zero, Fix64.One), (m.M14, m.M24, m.M34, m.M44));
 
-        var rigid = new RigidTransform(new Vector3(1, 2, 3), Turn);
+        var rigid = new RigidTransform(new Vector3(1, 2, 3), turn);
         AffineTransform.CreateFromRigidTransform(rigid, out AffineTransform fromRigid);
-        Assert.Equal(new AffineTransform(Turn, new Vector3(1, 2, 3)), fromRigid);
+        Assert.Equal(new AffineTransform(turn, new Vector3(1, 2, 3)), fromRigid);
         Assert.Equal(fromRigid, AffineTransform.CreateFromRigidTransform(rigid));
         AffineTransform.MultiplyRigidByAffine(rigid, diagonal, out AffineTransform rigidThenDiagonal);
         AffineTransform.Multiply(fromRigid, diagonal, out AffineTransform viaAffine);

@@ -37,6 +37,22 @@ public class CharacterContactCategorizerTests
         public override void UpdateMaterialProperties(Qor_EnginePhysics.Materials.Material? materialA, Qor_EnginePhysics.Materials.Material? materialB)
         {
         }
+
+        public override void UpdateCollision(Fix64 dt)
+        {
+        }
+
+        public override void Initialize(BroadPhaseEntry entryA, BroadPhaseEntry entryB)
+        {
+        }
+
+        public override void OnAddedToNarrowPhase()
+        {
+        }
+
+        public override void CleanUp()
+        {
+        }
     }
 
     private readonly TestCollidable character = new("character");

@@ -17,6 +17,14 @@ public class PooledPairHandlerFactoryTests
         public override void GetContactInformation(int index, out ContactInformation info) => throw new NotSupportedException();
 
         public override void UpdateMaterialProperties(Qor_EnginePhysics.Materials.Material? materialA, Qor_EnginePhysics.Materials.Material? materialB) => throw new NotSupportedException();
+
+        public override void UpdateCollision(Qor_EngineUtilities.Fix64 dt) => throw new NotSupportedException();
+
+        public override void Initialize(Qor_EnginePhysics.BroadPhaseEntries.BroadPhaseEntry entryA, Qor_EnginePhysics.BroadPhaseEntries.BroadPhaseEntry entryB) => throw new NotSupportedException();
+
+        public override void OnAddedToNarrowPhase() => throw new NotSupportedException();
+
+        public override void CleanUp() => throw new NotSupportedException();
     }
 
     [Fact]
@@ -24,7 +32,7 @@ public class PooledPairHandlerFactoryTests
     {
         var factory = new PooledPairHandlerFactory<TestPair>();
         Assert.Equal(10, factory.Count);
-        var pairs = Enumerable.Range(0, 11).Select(_ => factory.GetNarrowPhasePair()).ToList();
+        var pairs = Enumerable.Range(0, 11).Select(_ => factory.GetNewPair()).ToList();
         Assert.Equal(0, factory.Count);
         Assert.Equal(11, pairs.Distinct().Count());
         Assert.All(pairs, pair => Assert.True(pair.NeedsUpdate));
@@ -35,8 +43,8 @@ public class PooledPairHandlerFactoryTests
     {
         var factory = new PooledPairHandlerFactory<TestPair> { AllowOnDemandConstruction = false };
         for (int i = 0; i < 10; i++)
-            factory.GetNarrowPhasePair();
-        Assert.Throws<InvalidOperationException>(() => factory.GetNarrowPhasePair());
+            factory.GetNewPair();
+        Assert.Throws<InvalidOperationException>(() => factory.GetNewPair());
         Assert.Equal(0, factory.Count);
     }
 
@@ -44,7 +52,7 @@ public class PooledPairHandlerFactoryTests
     public void GiveBackDetachesThePairAndRefusesAnotherClass()
     {
         var factory = new PooledPairHandlerFactory<TestPair>();
-        var pair = factory.GetNarrowPhasePair();
+        var pair = factory.GetNewPair();
         pair.NarrowPhase = new NarrowPhase();
         factory.GiveBack(pair);
         Assert.Null(pair.NarrowPhase);
@@ -62,9 +70,9 @@ public class PooledPairHandlerFactoryTests
         var factory = new PooledPairHandlerFactory<TestPair>();
         factory.EnsureCount(20);
         Assert.Equal(20, factory.Count);
-        factory.TrimCount(5);
+        factory.TrimTo(5);
         Assert.Equal(5, factory.Count);
-        factory.TrimCount(8);
+        factory.TrimTo(8);
         factory.EnsureCount(3);
         Assert.Equal(5, factory.Count);
         factory.Clear();

@@ -5,7 +5,7 @@ namespace Physics.Tests.Stages;
 
 public class TerrainAndHullTests
 {
-    private static readonly Fix64 Half = Fix64.One / 2;
+    private static readonly Fix64 half = Fix64.One / 2;
 
     private static TerrainShape FlatTerrain(int width, int depth) => new(new Fix64[width, depth]);
 
@@ -16,7 +16,7 @@ public class TerrainAndHullTests
     public void TheQuadsUnderTheBoxComeXOuterZInner()
     {
         var terrain = FlatTerrain(3, 3);
-        var box = Box(Half, -1, Half, 1 + Half, 1, 1 + Half);
+        var box = Box(half, -1, half, 1 + half, 1, 1 + half);
         var list = new List<int>();
         Assert.True(terrain.GetOverlaps(box, ref list));
         Assert.Equal([0, 1, 6, 7, 2, 3, 8, 9], list);
@@ -32,17 +32,17 @@ public class TerrainAndHullTests
     {
         var terrain = FlatTerrain(3, 3);
         var above = new List<int>();
-        Assert.False(terrain.GetOverlaps(Box(Half, Fix64.One / 10, Half, 1 + Half, 1, 1 + Half), ref above));
+        Assert.False(terrain.GetOverlaps(Box(half, Fix64.One / 10, half, 1 + half, 1, 1 + half), ref above));
         Assert.Empty(above);
 
         var touching = new List<int>();
-        Assert.True(terrain.GetOverlaps(Box(Half, -1, Half, 1 + Half, 0, 1 + Half), ref touching));
+        Assert.True(terrain.GetOverlaps(Box(half, -1, half, 1 + half, 0, 1 + half), ref touching));
         Assert.Equal(8, touching.Count);
 
         var raised = new TerrainShape(new Fix64[3, 3]);
         raised.Heights[1, 1] = 5;
         var high = new List<int>();
-        raised.GetOverlaps(Box(0, 4, 0, Half, 6, Half), ref high);
+        raised.GetOverlaps(Box(0, 4, 0, half, 6, half), ref high);
         Assert.Equal([0, 1], high);
     }
 
@@ -51,7 +51,7 @@ public class TerrainAndHullTests
     {
         var terrain = FlatTerrain(3, 3);
         var list = new List<int> { 99 };
-        Assert.True(terrain.GetOverlaps(Box(1 + Half, -1, 0, 10, 1, Half), ref list));
+        Assert.True(terrain.GetOverlaps(Box(1 + half, -1, 0, 10, 1, half), ref list));
         Assert.Equal([99, 2, 3], list);
 
         var outside = new List<int>();

@@ -7,6 +7,7 @@ using Qor_EnginePhysics.CollisionShapes.ConvexShapes;
 using Qor_EnginePhysics.CollisionTests;
 using Qor_EnginePhysics.Materials;
 using Qor_EnginePhysics.NarrowPhaseSystems.Pairs;
+using Qor_EngineUtilities;
 
 namespace Bench.Physics.Events;
 
@@ -30,6 +31,22 @@ public class EventManagerBenchmarks
         public override void GetContactInformation(int index, out ContactInformation info) => info = default;
 
         public override void UpdateMaterialProperties(Material? materialA, Material? materialB)
+        {
+        }
+
+        public override void UpdateCollision(Fix64 dt)
+        {
+        }
+
+        public override void Initialize(BroadPhaseEntry entryA, BroadPhaseEntry entryB)
+        {
+        }
+
+        public override void OnAddedToNarrowPhase()
+        {
+        }
+
+        public override void CleanUp()
         {
         }
     }

@@ -16,17 +16,17 @@ public static class DornSQLiteNative
     /// <summary>Stands for an absent text from the platform.</summary>
     public const string DefaultText = "";
 
-    static Type? s_androidBridge;
+    private static Type? s_androidBridge;
 
-    static Func<string, Type?> s_classLookup = name => name == PlatformSQLite.ClassName ? typeof(PlatformSQLite) : null;
+    private static Func<string, Type?> classLookup = name => name == PlatformSQLite.ClassName ? typeof(PlatformSQLite) : null;
 
     /// <summary>Finds a platform class by its qualified name; setting it forgets the cached class.</summary>
     internal static Func<string, Type?> ClassLookup
     {
-        get => s_classLookup;
+        get => classLookup;
         set
         {
-            s_classLookup = value;
+            classLookup = value;
             s_androidBridge = null;
         }
     }
@@ -35,7 +35,7 @@ public static class DornSQLiteNative
     {
         get
         {
-            var handle = s_androidBridge ??= s_classLookup(AndroidBridgeClass);
+            var handle = s_androidBridge ??= classLookup(AndroidBridgeClass);
             if (handle != null) return handle;
             s_androidBridge = null;
             throw new InvalidOperationException("platform SQLite class not found: " + AndroidBridgeClass);
@@ -166,6 +166,25 @@ public static class DornSQLiteNative
 
     public static void CommitTransaction() => Call("commit", () => { PlatformSQLite.CommitTransaction(); return true; }, false);
 
+    /// <summary>
+    /// Commits the open transaction and tells whether it was committed. A failed COMMIT answers false
+    /// even when SQLite has rolled the transaction back by itself (a full disk, some I/O errors), so
+    /// that its writes are never taken for stored; the caller reads the reason from GetLastError.
+    /// </summary>
+    public static bool TryCommitTransaction()
+    {
+        try
+        {
+            _ = AndroidBridge;
+            PlatformSQLite.CommitTransaction();
+        }
+        catch
+        {
+            return false;
+        }
+        return !InTransaction();
+    }
+
     public static void RollbackTransaction() => Call("rollback", () => { PlatformSQLite.RollbackTransaction(); return true; }, false);
 
     /// <summary>Whether a transaction is open now.</summary>
@@ -177,7 +196,7 @@ public static class DornSQLiteNative
 
     public static void Vacuum() => Call("vacuum", () => { PlatformSQLite.Vacuum(); return true; }, false);
 
-    static T Call<T>(string operation, Func<T> platformCall, T failure)
+    private static T Call<T>(string operation, Func<T> platformCall, T failure)
     {
         try
         {

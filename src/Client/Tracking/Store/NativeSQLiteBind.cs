@@ -10,8 +10,8 @@ public static class NativeSQLiteBind
     public const int TypeDouble = 2;
     public const int TypeString = 3;
 
-    const string TrueText = "1";
-    const string FalseText = "0";
+    private const string TrueText = "1";
+    private const string FalseText = "0";
 
     /// <summary>Fills slot i of the array that value i's type code names; the other arrays keep 0, 0.0 or null there.</summary>
     public static void Pack(IReadOnlyList<object?> args, int[] types, long[] longValues, double[] doubleValues, string?[] stringValues)

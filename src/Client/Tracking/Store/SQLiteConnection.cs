@@ -12,15 +12,18 @@ public class SQLiteConnection : IDisposable
 {
     public const CreateFlags DefaultMappingFlags = CreateFlags.ImplicitPK | CreateFlags.AutoIncPK;
 
-    const string MappingKeySeparator = "#";
-    const string InsertKeySeparator = "|";
+    private const string MappingKeySeparator = "#";
+    private const string InsertKeySeparator = "|";
 
-    static readonly Dictionary<string, TableMapping> MappingCache = new(StringComparer.Ordinal);
+    /// <summary>The table that <see cref="CanWrite"/> creates and rolls back; never committed.</summary>
+    private const string WriteProbeTable = "write_probe";
 
-    readonly object _stmtLock = new();
-    readonly Dictionary<string, PreparedStatement> _insertCommands = new(StringComparer.Ordinal);
-    readonly Dictionary<string, PreparedStatement> _updateCommands = new(StringComparer.Ordinal);
-    bool _open;
+    private static readonly Dictionary<string, TableMapping> MappingCache = new(StringComparer.Ordinal);
+
+    private readonly object _stmtLock = new();
+    private readonly Dictionary<string, PreparedStatement> _insertCommands = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, PreparedStatement> _updateCommands = new(StringComparer.Ordinal);
+    private bool _open;
 
     public SQLiteConnection(string databasePath)
     {
@@ -144,7 +147,7 @@ public class SQLiteConnection : IDisposable
 
     public void UpdateAll(IEnumerable<object?>? objects, Type type, bool runInTransaction = true) => ForEachRow(objects, type, runInTransaction, insert: false);
 
-    void ForEachRow(IEnumerable<object?>? objects, Type? type, bool runInTransaction, bool insert)
+    private void ForEachRow(IEnumerable<object?>? objects, Type? type, bool runInTransaction, bool insert)
     {
         if (objects == null) return;
         void Work()
@@ -160,22 +163,62 @@ public class SQLiteConnection : IDisposable
         else Work();
     }
 
+    /// <summary>Begins a transaction and tells whether one is open now; the reason of a failure is the bridge's last error.</summary>
+    public virtual bool TryBeginTransaction() => DornSQLiteNative.TryBeginTransaction();
+
+    /// <summary>Commits the open transaction; false when COMMIT failed, also when SQLite then rolled the transaction back itself.</summary>
+    public virtual bool TryCommitTransaction() => DornSQLiteNative.TryCommitTransaction();
+
+    public virtual void RollbackTransaction() => DornSQLiteNative.RollbackTransaction();
+
+    /// <summary>Whether a transaction is open; SQLite ends one by itself after some failures.</summary>
+    public virtual bool InTransaction => DornSQLiteNative.InTransaction();
+
+    /// <summary>
+    /// Whether the database takes writes: a table is created inside a transaction that is then rolled
+    /// back, so nothing changes. A file opened read-only, or one whose shared-memory file can only be
+    /// read, opens and reads but fails here. A database that another connection holds busy counts as
+    /// writable: its writes wait for later passes.
+    /// </summary>
+    public bool CanWrite(out string reason)
+    {
+        reason = "";
+        if (!TryBeginTransaction())
+        {
+            reason = "cannot begin a transaction: " + Sqlite3Native.GetLastBridgeError();
+            return Sqlite3Native.GetLastResult() is Sqlite3Native.Result.Busy or Sqlite3Native.Result.Locked;
+        }
+        try
+        {
+            Execute("CREATE TABLE " + SqlIdent.Table(WriteProbeTable) + " (probe INTEGER)");
+            return true;
+        }
+        catch (SQLiteException e)
+        {
+            reason = e.Message;
+            return false;
+        }
+        finally
+        {
+            if (InTransaction) RollbackTransaction();
+        }
+    }
+
     /// <summary>Runs the action inside one transaction; a failure rolls it back and is raised again.</summary>
     public void RunInTransaction(Action? action)
     {
         if (action == null) return;
-        if (!DornSQLiteNative.TryBeginTransaction()) throw SQLiteException.FromLastError("cannot begin a transaction");
+        if (!TryBeginTransaction()) throw SQLiteException.FromLastError("cannot begin a transaction");
         try
         {
             action();
-            DornSQLiteNative.CommitTransaction();
-            if (DornSQLiteNative.InTransaction()) throw SQLiteException.FromLastError("cannot commit the transaction");
+            if (!TryCommitTransaction()) throw SQLiteException.FromLastError("cannot commit the transaction");
         }
         catch
         {
             try
             {
-                Sqlite3Native.RollbackTransaction();
+                if (InTransaction) RollbackTransaction();
             }
             catch
             {
@@ -225,7 +268,7 @@ public class SQLiteConnection : IDisposable
     /// <summary>The placeholder of positional parameter i (from 0).</summary>
     internal static string Placeholder(int index) => "?" + (index + 1).ToString(CultureInfo.InvariantCulture);
 
-    static int ExecuteRaising(SQLiteConnection conn, string sql, IReadOnlyList<object?>? args)
+    private static int ExecuteRaising(SQLiteConnection conn, string sql, IReadOnlyList<object?>? args)
     {
         int n = Sqlite3Native.ExecuteNonQuery(conn.Handle, sql, args);
         if (n < 0) throw SQLiteException.FromLastError("statement failed", sql);
@@ -235,9 +278,9 @@ public class SQLiteConnection : IDisposable
     /// <summary>One statement text with its arguments.</summary>
     public sealed class SqliteCommand : IDisposable
     {
-        readonly SQLiteConnection _conn;
-        readonly string _sql;
-        readonly IReadOnlyList<object?> _args;
+        private readonly SQLiteConnection _conn;
+        private readonly string _sql;
+        private readonly IReadOnlyList<object?> _args;
 
         public SqliteCommand(SQLiteConnection conn, string sql, IReadOnlyList<object?>? args)
         {
@@ -329,8 +372,8 @@ public class SQLiteConnection : IDisposable
     /// <summary>One cached insert or update statement text.</summary>
     public sealed class PreparedStatement : IDisposable
     {
-        readonly SQLiteConnection _conn;
-        readonly string _sql;
+        private readonly SQLiteConnection _conn;
+        private readonly string _sql;
 
         public PreparedStatement(SQLiteConnection conn, string sql)
         {

@@ -7,9 +7,9 @@ public static class SQLiteDbLog
 {
     public const string Tag = "数据中台 SQLite";
 
-    const string Prefix = "[" + Tag + "] ";
+    private const string Prefix = "[" + Tag + "] ";
 
-    public static bool IsDebug => TrackingFacadeSeam.DebugMode;
+    public static bool IsDebug => RumaTracking.GetDebugMode();
 
     public static void Info(string message) => RumaSdkLog.DbgInfo(Prefix + message);
 

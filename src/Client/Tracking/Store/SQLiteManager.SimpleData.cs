@@ -6,15 +6,15 @@ namespace Qor_SQLiteStore;
 /// <summary>The manager's operations on the key-value table <see cref="SQLiteSimpleData"/>.</summary>
 public partial class SQLiteManager
 {
-    const string SimpleTable = nameof(SQLiteSimpleData);
-    static readonly string KeyColumn = SqlIdent.Column(nameof(SQLiteSimpleData.Key));
-    static readonly string CountByKeySql = $"SELECT COUNT(*) FROM {SimpleTable} WHERE {KeyColumn} = ?1";
-    static readonly string UpdateByKeySql = $"UPDATE {SimpleTable} SET Value = ?1 WHERE {KeyColumn} = ?2";
-    static readonly string DeleteByKeySql = $"DELETE FROM {SimpleTable} WHERE {KeyColumn} = ?1";
+    private const string SimpleTable = nameof(SQLiteSimpleData);
+    private static readonly string keyColumn = SqlIdent.Column(nameof(SQLiteSimpleData.Key));
+    private static readonly string countByKeySql = $"SELECT COUNT(*) FROM {SimpleTable} WHERE {keyColumn} = ?1";
+    private static readonly string updateByKeySql = $"UPDATE {SimpleTable} SET Value = ?1 WHERE {keyColumn} = ?2";
+    private static readonly string deleteByKeySql = $"DELETE FROM {SimpleTable} WHERE {keyColumn} = ?1";
 
     /// <summary>Keeps the row of the key with the highest Id, the one a batch read picks.</summary>
-    static readonly string DuplicateRemovalSql =
-        $"DELETE FROM {SimpleTable} WHERE {KeyColumn} = ?1 AND Id < (SELECT MAX(Id) FROM {SimpleTable} WHERE {KeyColumn} = ?2)";
+    private static readonly string duplicateRemovalSql =
+        $"DELETE FROM {SimpleTable} WHERE {keyColumn} = ?1 AND Id < (SELECT MAX(Id) FROM {SimpleTable} WHERE {keyColumn} = ?2)";
 
     public void UpsertSQLiteSimpleData(string? key, string? value)
     {
@@ -24,14 +24,14 @@ public partial class SQLiteManager
             lock (_syncRoot)
             {
                 if (!IsDbReady) return;
-                if (_db!.ExecuteScalar<int>(CountByKeySql, [key]) < 1)
+                if (_db!.ExecuteScalar<int>(countByKeySql, [key]) < 1)
                 {
                     _db.Insert(new SQLiteSimpleData { Key = key, Value = value }, typeof(SQLiteSimpleData));
                     SQLiteDbLog.Success("insert", "key " + key);
                 }
                 else
                 {
-                    _db.Execute(UpdateByKeySql, [value, key]);
+                    _db.Execute(updateByKeySql, [value, key]);
                     SQLiteDbLog.Success("update", "key " + key);
                 }
             }
@@ -51,7 +51,7 @@ public partial class SQLiteManager
             lock (_syncRoot)
             {
                 if (!IsDbReady) return;
-                int n = _db!.Execute(DeleteByKeySql, [key]);
+                int n = _db!.Execute(deleteByKeySql, [key]);
                 if (n < 1) SQLiteDbLog.Info("no row to delete for key " + key);
                 else SQLiteDbLog.Success("delete", $"key {key}: {n} rows");
             }
@@ -111,7 +111,7 @@ public partial class SQLiteManager
     public List<SQLiteSimpleData> QuerySimpleDataByKeys(IReadOnlyList<string>? keys)
     {
         if (keys == null || keys.Count == 0) return [];
-        var sql = new StringBuilder($"SELECT * FROM {SimpleTable} WHERE {KeyColumn} IN (")
+        var sql = new StringBuilder($"SELECT * FROM {SimpleTable} WHERE {keyColumn} IN (")
             .AppendJoin(", ", keys.Select((_, i) => SQLiteConnection.Placeholder(i)))
             .Append(") ORDER BY Id");
         return _db!.Query<SQLiteSimpleData>(sql.ToString(), keys.Cast<object?>().ToArray());
@@ -134,7 +134,7 @@ public partial class SQLiteManager
         {
             try
             {
-                _db!.Execute(DuplicateRemovalSql, [key, key]);
+                _db!.Execute(duplicateRemovalSql, [key, key]);
             }
             catch (Exception e)
             {

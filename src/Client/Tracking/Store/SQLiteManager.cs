@@ -39,32 +39,40 @@ public partial class SQLiteManager : IDisposable
 
     public static readonly CreateFlags TableCreateFlags = CreateFlags.ImplicitPK | CreateFlags.ImplicitIndex | CreateFlags.AutoIncPK;
 
-    const int PassSize = 100;
-    const int MaxDrainPasses = 8192;
+    private const int PassSize = 100;
+    private const int MaxDrainPasses = 8192;
 
-    readonly object _syncRoot = new();
-    readonly ConcurrentQueue<DbOperation> _operationQueue = new();
+    private readonly object _syncRoot = new();
+    private readonly ConcurrentQueue<DbOperation> _operationQueue = new();
 
     /// <summary>Writes held back for the next pass, oldest first; touched only under <see cref="_syncRoot"/>.</summary>
-    readonly List<DbOperation> _deferred = [];
+    private readonly List<DbOperation> deferred = [];
 
-    SQLiteConnection? _db;
-    bool _disposed;
-    bool _shutdownRequested;
-    string? dbPath;
-    bool _lastDatabaseReady;
-    int _stalledPasses;
+    private SQLiteConnection? _db;
+    private bool _disposed;
+    private bool _shutdownRequested;
+    private string? dbPath;
+    private bool _lastDatabaseReady;
+    private int stalledPasses;
 
-    enum WriteOutcome { Done, Failed, Busy }
+    private enum WriteOutcome { Done, Failed, Busy }
 
     /// <summary>Opens the database and creates the tables; never raises. On failure the manager stays unusable.</summary>
     public SQLiteManager(string absoluteDbPath, params Type[] tableTypes)
+        : this(absoluteDbPath, SQLiteOpenHelper.OpenWithIntegrityRecovery, tableTypes)
+    {
+    }
+
+    /// <summary>As the public constructor, with the connection made by <paramref name="open"/> from the path.</summary>
+    internal SQLiteManager(string absoluteDbPath, Func<string, SQLiteConnection> open, params Type[] tableTypes)
     {
         try
         {
             if (string.IsNullOrWhiteSpace(absoluteDbPath)) throw new ArgumentException("a database path is required", nameof(absoluteDbPath));
-            dbPath = OpenDatabaseAtPath(absoluteDbPath);
+            dbPath = OpenDatabaseAtPath(absoluteDbPath, open);
             foreach (var type in tableTypes) CreateTable(type);
+            // A database that opens and reads but takes no write would lose every event written to it.
+            if (!_db!.CanWrite(out var reason)) throw new SQLiteException(SQLiteResult.Error, "the database cannot be written: " + reason);
             SQLiteDbLog.Success("initialise", dbPath);
         }
         catch (Exception e)
@@ -114,13 +122,13 @@ public partial class SQLiteManager : IDisposable
     {
         get
         {
-            lock (_syncRoot) return _operationQueue.Count + _deferred.Count;
+            lock (_syncRoot) return _operationQueue.Count + deferred.Count;
         }
     }
 
-    string OpenDatabaseAtPath(string fullDbPath)
+    private string OpenDatabaseAtPath(string fullDbPath, Func<string, SQLiteConnection> open)
     {
-        _db = SQLiteOpenHelper.OpenWithIntegrityRecovery(fullDbPath);
+        _db = open(fullDbPath);
         return fullDbPath;
     }
 
@@ -144,7 +152,7 @@ public partial class SQLiteManager : IDisposable
         _operationQueue.Enqueue(new DbOperation { Type = OperationType.Delete, TableType = typeof(T), uuid = uuid });
     }
 
-    void Enqueue(OperationType type, Type tableType, object? entity, string uuidProperty)
+    private void Enqueue(OperationType type, Type tableType, object? entity, string uuidProperty)
     {
         Interlocked.MemoryBarrier();
         if (_disposed || _shutdownRequested || entity == null) return;
@@ -156,7 +164,8 @@ public partial class SQLiteManager : IDisposable
     /// <summary>
     /// One processing pass of up to 100 writes, run at once inside one transaction. A write that
     /// fails is tried again later in the pass, at most three times in all; one that finds the
-    /// database busy or locked waits for a later pass instead.
+    /// database busy or locked waits for a later pass instead. When the pass cannot be committed,
+    /// each of its writes counts one failed attempt and waits for the next pass.
     /// </summary>
     public void ExecuteOperationsAsync()
     {
@@ -176,16 +185,17 @@ public partial class SQLiteManager : IDisposable
         }
     }
 
-    void RunPass()
+    private void RunPass()
     {
-        if (_deferred.Count == 0 && _operationQueue.IsEmpty) return;
-        if (!DornSQLiteNative.TryBeginTransaction())
+        if (deferred.Count == 0 && _operationQueue.IsEmpty) return;
+        var db = _db!;
+        if (!db.TryBeginTransaction())
         {
             Stalled("cannot begin a transaction: " + Sqlite3Native.GetLastBridgeError());
             return;
         }
-        var held = _deferred.ToArray();
-        _deferred.Clear();
+        var held = deferred.ToArray();
+        deferred.Clear();
         int nextHeld = 0, counted = 0;
         var written = new List<DbOperation>();
         DbOperation? waiting = null;
@@ -209,7 +219,7 @@ public partial class SQLiteManager : IDisposable
             }
             counted++;
             // SQLite ends the transaction by itself after some failures, and with it the writes of this pass.
-            transactionLost = !DornSQLiteNative.InTransaction();
+            transactionLost = !db.InTransaction;
             switch (outcome)
             {
                 case WriteOutcome.Done:
@@ -222,56 +232,65 @@ public partial class SQLiteManager : IDisposable
                     waiting = operation;
                     break;
                 default:
-                    CountFailure(operation);
+                    CountFailure(operation, _operationQueue.Enqueue);
                     break;
             }
         }
         if (transactionLost)
         {
-            _deferred.AddRange(written);
+            deferred.AddRange(written);
             Stalled("the transaction ended after a failed write");
         }
-        else
+        else if (!db.TryCommitTransaction())
         {
-            DornSQLiteNative.CommitTransaction();
-            if (DornSQLiteNative.InTransaction())
+            // A failed COMMIT stores nothing of the pass, whether SQLite rolled it back by itself (a full
+            // disk, some I/O errors) or left it open; its writes are tried again under the attempt limit.
+            // Only a database that another connection holds busy keeps the writes without counting an attempt.
+            var error = Sqlite3Native.GetLastBridgeError();
+            bool busy = Sqlite3Native.GetLastResult() is Sqlite3Native.Result.Busy or Sqlite3Native.Result.Locked;
+            if (db.InTransaction) db.RollbackTransaction();
+            if (busy)
             {
-                var error = Sqlite3Native.GetLastBridgeError();
-                DornSQLiteNative.RollbackTransaction();
-                _deferred.AddRange(written);
+                deferred.AddRange(written);
                 Stalled("cannot commit: " + error);
             }
-            else if (waiting != null) Stalled("the database is busy");
-            else _stalledPasses = 0;
+            else
+            {
+                SQLiteDbLog.Fail("commit", $"{written.Count} writes not stored: {error}");
+                foreach (var operation in written) CountFailure(operation, deferred.Add);
+            }
         }
-        if (waiting != null) _deferred.Add(waiting);
-        _deferred.AddRange(held.AsSpan(nextHeld));
+        else if (waiting != null) Stalled("the database is busy");
+        else stalledPasses = 0;
+        if (waiting != null) deferred.Add(waiting);
+        deferred.AddRange(held.AsSpan(nextHeld));
     }
 
     /// <summary>Counts one more pass that could write nothing; past the bound the pending writes are dropped.</summary>
-    void Stalled(string reason)
+    private void Stalled(string reason)
     {
         SQLiteDbLog.Fail("write pass", reason);
-        if (++_stalledPasses < MaxStalledPasses) return;
-        int dropped = _deferred.Count;
-        _deferred.Clear();
+        if (++stalledPasses < MaxStalledPasses) return;
+        int dropped = deferred.Count;
+        deferred.Clear();
         while (_operationQueue.TryDequeue(out _)) dropped++;
-        _stalledPasses = 0;
+        stalledPasses = 0;
         SQLiteDbLog.Error($"dropped {dropped} pending writes after {MaxStalledPasses} passes that could not write: {reason}");
     }
 
-    void CountFailure(DbOperation operation)
+    /// <summary>Counts a failed attempt: the write goes back through <paramref name="retry"/>, or is dropped with a fail and an error line after the last attempt.</summary>
+    private static void CountFailure(DbOperation operation, Action<DbOperation> retry)
     {
         if (++operation.SqlFailureCount < MaxSqlWriteAttempts)
         {
-            _operationQueue.Enqueue(operation);
+            retry(operation);
             return;
         }
         SQLiteDbLog.Fail("drop", $"{operation.Type} {operation.uuid} after {MaxSqlWriteAttempts} attempts");
         SQLiteDbLog.Error($"dropped a write after {MaxSqlWriteAttempts} failed attempts: {operation.Type} {operation.uuid}");
     }
 
-    WriteOutcome Run(DbOperation operation) => operation.Type switch
+    private WriteOutcome Run(DbOperation operation) => operation.Type switch
     {
         OperationType.Insert => ExecuteInsert(operation),
         OperationType.Update => ExecuteUpdate(operation),
@@ -279,7 +298,7 @@ public partial class SQLiteManager : IDisposable
         _ => WriteOutcome.Done,
     };
 
-    WriteOutcome ExecuteInsert(DbOperation operation)
+    private WriteOutcome ExecuteInsert(DbOperation operation)
     {
         if (!IsDbReady || operation.Data == null || string.IsNullOrEmpty(operation.uuid))
             return Invalid("invalid insert: no data, no uuid or no database");
@@ -290,7 +309,7 @@ public partial class SQLiteManager : IDisposable
         });
     }
 
-    WriteOutcome ExecuteUpdate(DbOperation operation)
+    private WriteOutcome ExecuteUpdate(DbOperation operation)
     {
         if (!IsDbReady || operation.Data == null || string.IsNullOrEmpty(operation.uuid))
             return Invalid("invalid update: no data, no uuid or no database");
@@ -310,7 +329,7 @@ public partial class SQLiteManager : IDisposable
         });
     }
 
-    WriteOutcome ExecuteDelete(DbOperation operation)
+    private WriteOutcome ExecuteDelete(DbOperation operation)
     {
         if (!IsDbReady || string.IsNullOrEmpty(operation.uuid))
             return Invalid("invalid delete: no uuid or no database");
@@ -323,13 +342,13 @@ public partial class SQLiteManager : IDisposable
         });
     }
 
-    WriteOutcome Invalid(string message)
+    private WriteOutcome Invalid(string message)
     {
         if (!_disposed) SQLiteDbLog.Error(message);
         return WriteOutcome.Done;
     }
 
-    static WriteOutcome Write(string operationName, DbOperation operation, Action write)
+    private static WriteOutcome Write(string operationName, DbOperation operation, Action write)
     {
         try
         {
@@ -355,11 +374,11 @@ public partial class SQLiteManager : IDisposable
         return _db.FindWithQuery(map, "SELECT * FROM " + SqlIdent.Table(map.TableName) + " WHERE uuid = ?1 LIMIT 1", [uuid]);
     }
 
-    static object? GetPropertyValue(object? obj, string propertyName) =>
+    private static object? GetPropertyValue(object? obj, string propertyName) =>
         obj?.GetType().GetProperty(propertyName, BindingFlags.Public | BindingFlags.Instance)?.GetValue(obj);
 
     /// <summary>Copies every non-key column; a column that cannot be copied keeps the target's value.</summary>
-    static void CopyMappedProperties(object source, object target, TableMapping map)
+    private static void CopyMappedProperties(object source, object target, TableMapping map)
     {
         foreach (var column in map.Columns)
         {
@@ -521,7 +540,7 @@ public partial class SQLiteManager : IDisposable
         _disposed = true;
     }
 
-    void CloseConnection()
+    private void CloseConnection()
     {
         try
         {
@@ -538,7 +557,7 @@ public partial class SQLiteManager : IDisposable
         }
     }
 
-    static void TryDeleteDatabaseFile(string? path)
+    private static void TryDeleteDatabaseFile(string? path)
     {
         if (string.IsNullOrEmpty(path)) return;
         try
@@ -553,7 +572,7 @@ public partial class SQLiteManager : IDisposable
     }
 
     /// <summary>Logs and answers true when the manager is disposed or never opened.</summary>
-    bool NotReady(string operation)
+    private bool NotReady(string operation)
     {
         if (!_disposed && dbPath != null) return false;
         SQLiteDbLog.Error(operation + ": the database is not ready");

@@ -5,9 +5,11 @@ namespace Qor_SQLiteStore;
 /// <summary>Places, opens (with an integrity check and recovery) and deletes the database file.</summary>
 public static class SQLiteOpenHelper
 {
-    const string OpenOperation = "open database";
-    const string IntegrityOperation = "integrity check";
-    const string CreateOperation = "create database";
+    private const string OpenOperation = "open database";
+    private const string IntegrityOperation = "integrity check";
+    private const string CreateOperation = "create database";
+
+    private static readonly string[] companionSuffixes = ["-wal", "-shm"];
 
     public static string BuildDefaultDbPath(string dbFileName) => Path.Combine(RumaPaths.PersistentDataPath, dbFileName);
 
@@ -22,6 +24,7 @@ public static class SQLiteOpenHelper
         if (string.IsNullOrEmpty(absolutePath)) throw new ArgumentException("a database path is required", nameof(absolutePath));
         if (File.Exists(absolutePath))
         {
+            MatchCompanionModes(absolutePath);
             var answer = Sqlite3Native.IntegrityCheckOnPath(absolutePath, out var checkResult);
             string operation, detail;
             if (string.Equals(answer, DornSQLiteNative.SoundAnswer, StringComparison.OrdinalIgnoreCase))
@@ -54,6 +57,35 @@ public static class SQLiteOpenHelper
         var created = new SQLiteConnection(absolutePath);
         SQLiteDbLog.Success(CreateOperation, absolutePath);
         return created;
+    }
+
+    /// <summary>
+    /// Gives the write-ahead log and the shared-memory file the write permission that the database file
+    /// has and they lack. SQLite makes them with the database file's mode, so a database that was
+    /// read-only when they were made would leave them read-only once it is writable again, and SQLite
+    /// would then open it read-only at every later start.
+    /// </summary>
+    private static void MatchCompanionModes(string absolutePath)
+    {
+        if (OperatingSystem.IsWindows()) return;
+        const UnixFileMode WriteBits = UnixFileMode.UserWrite | UnixFileMode.GroupWrite | UnixFileMode.OtherWrite;
+        try
+        {
+            var granted = File.GetUnixFileMode(absolutePath) & WriteBits;
+            foreach (var suffix in companionSuffixes)
+            {
+                var companion = absolutePath + suffix;
+                if (!File.Exists(companion)) continue;
+                var mode = File.GetUnixFileMode(companion);
+                if ((granted & ~mode) == 0) continue;
+                File.SetUnixFileMode(companion, mode | granted);
+                SQLiteDbLog.Info("made " + companion + " writable like its database");
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            SQLiteDbLog.Fail(OpenOperation, absolutePath + " | cannot match the mode of its companion files: " + e.Message);
+        }
     }
 
     public static void DeleteDbFiles(string? absolutePath)

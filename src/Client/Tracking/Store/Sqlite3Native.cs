@@ -74,7 +74,7 @@ public static class Sqlite3Native
         return answer;
     }
 
-    static string CheckOpenDatabase(out Result result)
+    private static string CheckOpenDatabase(out Result result)
     {
         var answer = DornSQLiteNative.IntegrityCheck();
         result = GetLastResult();

@@ -11,19 +11,26 @@ public class SqliteWorkQueue : IDisposable
 {
     public const int JoinTimeoutMs = 1200;
 
-    const string ThreadName = "RumaSqliteWorker";
+    private const string ThreadName = "RumaSqliteWorker";
 
-    readonly Queue<(Action Action, Action<Exception>? OnError)> queue = new();
-    readonly Thread workerThread;
-    bool disposed;
+    private readonly Queue<(Action Action, Action<Exception>? OnError)> queue = new();
+    private readonly Thread workerThread;
+    private readonly TimeSpan joinTimeout;
+    private bool disposed;
 
-    public SqliteWorkQueue()
+    public SqliteWorkQueue() : this(TimeSpan.FromMilliseconds(JoinTimeoutMs))
     {
+    }
+
+    /// <param name="joinTimeout">How long disposal waits for the worker; tests shorten it.</param>
+    internal SqliteWorkQueue(TimeSpan joinTimeout)
+    {
+        this.joinTimeout = joinTimeout;
         workerThread = new Thread(WorkerLoop) { IsBackground = true, Name = ThreadName };
         workerThread.Start();
     }
 
-    bool OnWorker => Thread.CurrentThread == workerThread;
+    private bool OnWorker => Thread.CurrentThread == workerThread;
 
     /// <summary>Queues the action. After disposal an action with an error callback raises, one without is dropped.</summary>
     public void Post(Action action, Action<Exception>? errorCallback)
@@ -84,7 +91,7 @@ public class SqliteWorkQueue : IDisposable
     {
     }
 
-    /// <summary>Stops the worker once the queued work has run; waits for it at most <see cref="JoinTimeoutMs"/>.</summary>
+    /// <summary>Stops the worker once the queued work has run; waits for it at most <see cref="JoinTimeoutMs"/> (or the time-out given).</summary>
     public virtual void Dispose()
     {
         lock (queue)
@@ -93,11 +100,11 @@ public class SqliteWorkQueue : IDisposable
             Monitor.PulseAll(queue);
         }
         if (OnWorker) return;
-        if (!workerThread.Join(JoinTimeoutMs))
+        if (!workerThread.Join(joinTimeout))
             RumaSdkLog.Warn("SQLite worker: still busy " + JoinTimeoutMs + " ms after disposal; not waiting longer");
     }
 
-    void WorkerLoop()
+    private void WorkerLoop()
     {
         bool attached = false;
         try
@@ -141,7 +148,7 @@ public class SqliteWorkQueue : IDisposable
         }
     }
 
-    void FailPending(Exception fatal)
+    private void FailPending(Exception fatal)
     {
         lock (queue)
         {
@@ -162,5 +169,5 @@ public class SqliteWorkQueue : IDisposable
         RumaSdkLog.Error("SQLite worker stopped: " + fatal.Message);
     }
 
-    static void LogFailure(Exception e) => RumaSdkLog.Error("SQLite worker: action failed: " + e.Message + "\n" + e.StackTrace);
+    private static void LogFailure(Exception e) => RumaSdkLog.Error("SQLite worker: action failed: " + e.Message + "\n" + e.StackTrace);
 }

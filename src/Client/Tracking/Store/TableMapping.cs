@@ -9,7 +9,7 @@ public class TableMapping
     /// <summary>The property name that becomes the primary key under <see cref="CreateFlags.ImplicitPK"/>.</summary>
     public const string ImplicitPkName = "Id";
 
-    readonly Column? _autoPk;
+    private readonly Column? _autoPk;
 
     public TableMapping(Type type, CreateFlags createFlags)
     {
@@ -55,7 +55,7 @@ public class TableMapping
 
     public class Column
     {
-        readonly PropertyInfo _prop;
+        private readonly PropertyInfo _prop;
 
         public Column(PropertyInfo property, CreateFlags createFlags)
         {

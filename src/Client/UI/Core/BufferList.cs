@@ -9,7 +9,7 @@ public sealed class BufferList<T>
 {
     public delegate int CompareFunc(T left, T right);
 
-    const int FirstCapacity = 32;
+    private const int FirstCapacity = 32;
 
     /// <summary>The storage; its length is the capacity. Null before the first item.</summary>
     public T[]? buffer;
@@ -26,7 +26,7 @@ public sealed class BufferList<T>
 
     public Enumerator GetEnumerator() => new(this);
 
-    void Grow()
+    private void Grow()
     {
         var grown = new T[buffer is null ? FirstCapacity : Math.Max(buffer.Length * 2, FirstCapacity)];
         if (buffer is not null && size > 0) Array.Copy(buffer, grown, size);
@@ -150,7 +150,7 @@ public sealed class BufferList<T>
 
     public struct Enumerator(BufferList<T> list)
     {
-        int index = -1;
+        private int index = -1;
 
         public readonly T Current => list.buffer![index];
 

@@ -14,24 +14,24 @@ public sealed class EventDelegate
 {
     public delegate void Callback();
 
-    const string ToStringSeparator = "/";
-    const string NoMethodSuffix = "/[delegate]";
-    const string DirectCallbackText = "[delegate]";
+    private const string ToStringSeparator = "/";
+    private const string NoMethodSuffix = "/[delegate]";
+    private const string DirectCallbackText = "[delegate]";
 
-    static readonly int sSharedHash = StringComparer.Ordinal.GetHashCode("EventDelegate");
+    private static readonly int sSharedHash = StringComparer.Ordinal.GetHashCode("EventDelegate");
 
-    [SerializeField] Component? mTarget;
-    [SerializeField] string? mMethodName;
-    [SerializeField] Parameter[]? mParameters;
+    [SerializeField] private Component? mTarget;
+    [SerializeField] private string? mMethodName;
+    [SerializeField] private Parameter[]? mParameters;
 
     /// <summary>When fired through a list, the delegate is removed afterwards.</summary>
     public bool oneShot;
 
-    [NonSerialized] Callback? mCallback;
-    [NonSerialized] bool mIsDirectCallback;
-    [NonSerialized] bool mResolved;
-    [NonSerialized] MessageHandler? mBoundMethod;
-    [NonSerialized] object?[]? mArgBuffer;
+    [NonSerialized] private Callback? mCallback;
+    [NonSerialized] private bool mIsDirectCallback;
+    [NonSerialized] private bool mResolved;
+    [NonSerialized] private MessageHandler? mBoundMethod;
+    [NonSerialized] private object?[]? mArgBuffer;
 
     public EventDelegate() { }
 
@@ -88,9 +88,9 @@ public sealed class EventDelegate
         }
     }
 
-    bool isDirect => mIsDirectCallback && mCallback is not null;
+    private bool isDirect => mIsDirectCallback && mCallback is not null;
 
-    void Unbind()
+    private void Unbind()
     {
         mCallback = null;
         mIsDirectCallback = false;
@@ -136,7 +136,7 @@ public sealed class EventDelegate
     public static bool IsValid(Callback? callback) => callback is not null && callback.Method is not null;
 
     /// <summary>Binds the method name to the target's handler, once after every change; unknown names are logged.</summary>
-    void Resolve()
+    private void Resolve()
     {
         mResolved = true;
         if (mIsDirectCallback) return;
@@ -206,7 +206,7 @@ public sealed class EventDelegate
         return true;
     }
 
-    static string TypeList(Parameter[] parameters, Func<Parameter, Type> pick) =>
+    private static string TypeList(Parameter[] parameters, Func<Parameter, Type> pick) =>
         parameters.Length == 0 ? "<none>" : string.Join(", ", parameters.Select(p => pick(p).Name));
 
     public override bool Equals(object? obj) => obj switch
@@ -333,7 +333,7 @@ public sealed class EventDelegate
 
     public static bool Remove(List<EventDelegate?>? list, EventDelegate? ev) => RemoveFirst(list, ev);
 
-    static bool RemoveFirst(List<EventDelegate?>? list, object? match)
+    private static bool RemoveFirst(List<EventDelegate?>? list, object? match)
     {
         if (list is null) return false;
         for (int i = 0; i < list.Count; i++)
@@ -353,7 +353,7 @@ public sealed class EventDelegate
     {
         public EngineObject? obj;
         public string? field;
-        [SerializeField] object? mValue;
+        [SerializeField] private object? mValue;
 
         /// <summary>The declared type of the handler's parameter; <see cref="void"/> until resolved.</summary>
         [NonSerialized] public Type expectedType = typeof(void);

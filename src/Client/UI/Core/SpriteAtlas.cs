@@ -126,8 +126,8 @@ internal sealed class AtlasCore(ISpriteAtlas owner)
     public float pixelSize = 1f;
     public EngineObject? replacement;
     public int pma = -1;
-    readonly Dictionary<string, int> indices = new(StringComparer.Ordinal);
-    bool chainWarned;
+    private readonly Dictionary<string, int> indices = new(StringComparer.Ordinal);
+    private bool chainWarned;
 
     /// <summary>Converts records stored in an older form before lookups (the component atlas's legacy list).</summary>
     public Func<bool>? upgrade;
@@ -156,7 +156,7 @@ internal sealed class AtlasCore(ISpriteAtlas owner)
 
     public ISpriteAtlas Owner => owner;
 
-    static string Name(ISpriteAtlas a) => a is EngineObject o ? o.Name : a.GetType().Name;
+    private static string Name(ISpriteAtlas a) => a is EngineObject o ? o.Name : a.GetType().Name;
 
     public void SetMaterial(Material? mat)
     {
@@ -222,7 +222,7 @@ internal sealed class AtlasCore(ISpriteAtlas owner)
         return false;
     }
 
-    void RebuildSpriteIndices()
+    private void RebuildSpriteIndices()
     {
         indices.Clear();
         for (int i = 0; i < sprites.Count; i++)
@@ -317,7 +317,7 @@ internal sealed class AtlasCore(ISpriteAtlas owner)
 /// <summary>A sprite atlas kept as a data asset: a texture (through its material) and the records of its sprites.</summary>
 public sealed class TarnAtlas : DataAsset, ISpriteAtlas
 {
-    readonly AtlasCore core;
+    private readonly AtlasCore core;
 
     public TarnAtlas() => core = new AtlasCore(this);
 
@@ -366,9 +366,9 @@ public sealed class TarnAtlas : DataAsset, ISpriteAtlas
     /// <summary>Loads an atlas from the content folder by resource path (without extension).</summary>
     public static TarnAtlas? Load(string path) => Resources.Load<TarnAtlas>(path);
 
-    [ThreadStatic] static HashSet<string>? sLoading;
+    [ThreadStatic] private static HashSet<string>? sLoading;
 
-    static EngineObject? LoadFile(string file, string name, Type requested)
+    private static EngineObject? LoadFile(string file, string name, Type requested)
     {
         var loading = sLoading ??= [];
         var full = Path.GetFullPath(file);
@@ -387,10 +387,10 @@ public sealed class TarnAtlas : DataAsset, ISpriteAtlas
         }
     }
 
-    static readonly JsonSerializerOptions jsonOptions = new() { IncludeFields = true, ReadCommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true };
+    private static readonly JsonSerializerOptions jsonOptions = new() { IncludeFields = true, ReadCommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true };
 
     /// <summary>What an atlas file holds.</summary>
-    sealed class AtlasFile
+    private sealed class AtlasFile
     {
         public string? texture = null;
         public string shader = ShaderCatalog.UiDefault;
@@ -399,7 +399,7 @@ public sealed class TarnAtlas : DataAsset, ISpriteAtlas
         public List<UISpriteData> sprites = [];
     }
 
-    static TarnAtlas Parse(string file, string name)
+    private static TarnAtlas Parse(string file, string name)
     {
         var data = JsonSerializer.Deserialize<AtlasFile>(File.ReadAllText(file), jsonOptions) ?? throw new InvalidDataException("the atlas file holds null");
         if (data.sprites.Any(s => s is null)) throw new InvalidDataException("a sprite record is null");
@@ -448,7 +448,7 @@ public sealed class UIAtlas : Behaviour, ISpriteAtlas
         public bool hasPadding => paddingLeft != 0f || paddingRight != 0f || paddingTop != 0f || paddingBottom != 0f;
     }
 
-    [NonSerialized] readonly AtlasCore core;
+    [NonSerialized] private readonly AtlasCore core;
     public Coordinates mCoordinates = Coordinates.Pixels;
     public List<Sprite> sprites = [];
 
@@ -524,5 +524,5 @@ public sealed class UIAtlas : Behaviour, ISpriteAtlas
         return true;
     }
 
-    static int Round(float v) => (int)MathF.Round(v);
+    private static int Round(float v) => (int)MathF.Round(v);
 }

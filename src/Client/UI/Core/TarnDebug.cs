@@ -9,12 +9,12 @@ namespace Client.UI.Core;
 /// </summary>
 public sealed class TarnDebug : Behaviour
 {
-    const int MaxLines = 21;
-    const string ObjectName = "_TarnDebug";
+    private const int MaxLines = 21;
+    private const string ObjectName = "_TarnDebug";
 
-    readonly List<string> mLines = [];
+    private readonly List<string> mLines = [];
 
-    static TarnDebug Instance
+    private static TarnDebug Instance
     {
         get
         {

@@ -11,16 +11,16 @@ namespace Client.UI.Core;
 /// </summary>
 public static class TarnMath
 {
-    const string BitsPrefix = "0b";
-    const char BitsSeparator = '_';
-    const float ByteToUnit = 0.003921569f;
-    const int NoLimit = 100000;
+    private const string BitsPrefix = "0b";
+    private const char BitsSeparator = '_';
+    private const float ByteToUnit = 0.003921569f;
+    private const int NoLimit = 100000;
 
-    static int RoundEven(float v) => (int)MathF.Round(v);
+    private static int RoundEven(float v) => (int)MathF.Round(v);
 
-    static int RoundUp(float v) => (int)MathF.Floor(v + 0.5f);
+    private static int RoundUp(float v) => (int)MathF.Floor(v + 0.5f);
 
-    static float Clamp01(float v) => Math.Clamp(v, 0f, 1f);
+    private static float Clamp01(float v) => Math.Clamp(v, 0f, 1f);
 
     public static float BlendFloat(float a, float b, float t) => b * t + (1f - t) * a;
 
@@ -190,7 +190,7 @@ public static class TarnMath
 
     // Spring smoothing is applied once per elapsed millisecond, with the elapsed time cut at one second, so that it
     // comes out the same at any frame rate.
-    static int SpringSteps(float delta) => RoundEven(MathF.Min(delta, 1f) * 1000f);
+    private static int SpringSteps(float delta) => RoundEven(MathF.Min(delta, 1f) * 1000f);
 
     public static float SpringLerp(float strength, float delta)
     {
@@ -234,7 +234,7 @@ public static class TarnMath
         return distance;
     }
 
-    static (float Move, float Keep) Dampen(float strength, float delta)
+    private static (float Move, float Keep) Dampen(float strength, float delta)
     {
         int n = SpringSteps(delta);
         float f = 1f - Math.Clamp(strength, 0f, 1000f) * 0.001f;
@@ -323,13 +323,13 @@ public static class TarnMath
         return b;
     }
 
-    struct BoundsWalk(Matrix4x4 toLocal, bool considerInactive)
+    private struct BoundsWalk(Matrix4x4 toLocal, bool considerInactive)
     {
         public Vector3 Min = new(float.MaxValue);
         public Vector3 Max = new(float.MinValue);
         public bool Found;
 
-        void Add(Vector3[] corners)
+        private void Add(Vector3[] corners)
         {
             foreach (var c in corners)
             {

@@ -3,7 +3,7 @@ using Engine;
 
 namespace Client.UI.Core;
 
-/// <summary>A table layout on a widget's object that lays its cells out by the widget's area (the table's own issue fills it).</summary>
+/// <summary>A table layout on a widget's object that lays its cells out by the widget's area; the toolkit core sizes widgets through it.</summary>
 public interface ITableLayout
 {
     bool ifAverageByArea { get; }
@@ -34,8 +34,8 @@ public interface IScrollView
 }
 
 /// <summary>
-/// What the toolkit core asks of parts that come with later pieces: the event cameras, the scroll views and the
-/// spring mover. Each is empty until its part registers itself; the core then does without it.
+/// What the toolkit core asks of the toolkit's event cameras, scroll views and spring mover, which sit above it and
+/// register themselves here. Each seam is empty until its component registers; the core then does without it.
 /// </summary>
 public static class TarnSeams
 {
@@ -109,7 +109,7 @@ public static class TarnSeams
 /// <summary>The toolkit's process-wide state, kept once per engine so that engines side by side share nothing.</summary>
 internal sealed class TarnState
 {
-    static readonly ContextLocal<TarnState> state = new(() => new TarnState());
+    private static readonly ContextLocal<TarnState> state = new(() => new TarnState());
 
     public static TarnState Current => state.Value;
 

@@ -11,11 +11,11 @@ namespace Client.UI.Core;
 /// </summary>
 public static class TarnTools
 {
-    const string HierarchySeparator = "/";
-    const string SoundVolumeKey = "Sound";
-    const float SoundRepeatSeconds = 0.1f;
-    const string RootName = "UI Root";
-    const string CameraName = "Camera";
+    private const string HierarchySeparator = "/";
+    private const string SoundVolumeKey = "Sound";
+    private const float SoundRepeatSeconds = 0.1f;
+    private const string RootName = "UI Root";
+    private const string CameraName = "Camera";
 
     // ----- object trees and activation -----
 
@@ -57,14 +57,14 @@ public static class TarnTools
         return go;
     }
 
-    static void Place(GameObject go, GameObject parent, int layer)
+    private static void Place(GameObject go, GameObject parent, int layer)
     {
         ResetPlacement(go.Transform, parent.Transform);
         if (layer == -1) go.Layer = parent.Layer;
         else if (layer is >= 0 and <= 31) go.Layer = layer;
     }
 
-    static void ResetPlacement(Transform t, Transform parent)
+    private static void ResetPlacement(Transform t, Transform parent)
     {
         t.SetParent(parent, false);
         t.LocalPosition = Vector3.Zero;
@@ -120,7 +120,7 @@ public static class TarnTools
         foreach (var w in go.GetComponentsInChildren<UIWidget>()) w.AttachToPanel();
     }
 
-    static void Activate(Transform t, bool compatibilityMode)
+    private static void Activate(Transform t, bool compatibilityMode)
     {
         t.GameObject.SetActive(true);
         if (!compatibilityMode) return;
@@ -248,7 +248,7 @@ public static class TarnTools
         return depth + 1;
     }
 
-    static bool HasCollider(GameObject go) => go.GetComponent<Collider>() is not null || go.GetComponent<Collider2D>() is not null;
+    private static bool HasCollider(GameObject go) => go.GetComponent<Collider>() is not null || go.GetComponent<Collider2D>() is not null;
 
     /// <summary>
     /// Adds to the depths under the object: of every panel under it when it has a panel (1), else of its panel's
@@ -272,7 +272,7 @@ public static class TarnTools
 
     public static void LowerDepth(GameObject go) => ShiftAndCompact(go, -1000);
 
-    static void ShiftAndCompact(GameObject go, int amount)
+    private static void ShiftAndCompact(GameObject go, int amount)
     {
         int shifted = ShiftDepths(go, amount);
         if (shifted == 1) CompactPanelDepths();
@@ -302,7 +302,7 @@ public static class TarnTools
         Compact(sorted, p => p.GetDepth(), (p, d) => p.SetDepth(d));
     }
 
-    static void Compact<T>(T[] sorted, Func<T, int> get, Action<T, int> set)
+    private static void Compact<T>(T[] sorted, Func<T, int> get, Action<T, int> set)
     {
         int running = 0, previous = 0;
         for (int i = 0; i < sorted.Length; i++)
@@ -424,7 +424,7 @@ public static class TarnTools
         else if (go.GetComponent<BoxCollider2D>() is { } box2D) UpdateWidgetCollider(box2D, considerInactive);
     }
 
-    static void UpdateWidgetCollider(BoxCollider box, bool considerInactive)
+    private static void UpdateWidgetCollider(BoxCollider box, bool considerInactive)
     {
         if (box.GetComponent<UIWidget>() is { } w)
         {
@@ -436,7 +436,7 @@ public static class TarnTools
         box.Size = new Vector3(b.Size.X, b.Size.Y, 0f);
     }
 
-    static void UpdateWidgetCollider(BoxCollider2D box, bool considerInactive)
+    private static void UpdateWidgetCollider(BoxCollider2D box, bool considerInactive)
     {
         if (box.GetComponent<UIWidget>() is { } w)
         {
@@ -464,7 +464,7 @@ public static class TarnTools
         if (box.Size != size) box.Size = size;
     }
 
-    static (Vector2 Center, Vector2 Size) ColliderRect(UIWidget w)
+    private static (Vector2 Center, Vector2 Size) ColliderRect(UIWidget w)
     {
         var c = w.GetLocalCorners();
         return (new Vector2((c[0].X + c[2].X) * 0.5f, (c[0].Y + c[2].Y) * 0.5f), new Vector2(w.GetWidth(), w.GetHeight()));
@@ -617,7 +617,7 @@ public static class TarnTools
     }
 
     /// <summary>The full path of a data file, or null when the name leads out of the persistent data folder.</summary>
-    static string? DataFilePath(string? fileName)
+    private static string? DataFilePath(string? fileName)
     {
         if (string.IsNullOrEmpty(fileName)) return null;
         var root = Path.GetFullPath(Application.PersistentDataPath);
@@ -649,9 +649,9 @@ public static class TarnTools
     public static Vector3[] GetCameraCorners(Camera cam, float depth, Transform? relativeTo) =>
         ViewPoints(cam, depth, relativeTo, [(0f, 0f), (0f, 1f), (1f, 1f), (1f, 0f)]);
 
-    [ThreadStatic] static Vector3[]? sViewPoints;
+    [ThreadStatic] private static Vector3[]? sViewPoints;
 
-    static Vector3[] ViewPoints(Camera cam, float depth, Transform? relativeTo, ReadOnlySpan<(float X, float Y)> places)
+    private static Vector3[] ViewPoints(Camera cam, float depth, Transform? relativeTo, ReadOnlySpan<(float X, float Y)> places)
     {
         var points = sViewPoints ??= new Vector3[4];
         var r = cam.Rect;

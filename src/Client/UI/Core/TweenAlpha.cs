@@ -3,32 +3,47 @@ using Engine.Rendering;
 
 namespace Client.UI.Core;
 
-/// <summary>Tweens the alpha of a rect on the object, else of a renderer's material, else of the first rect below it.</summary>
+/// <summary>
+/// Tweens the alpha of a rect on the object, else of a 2D sprite renderer's colour, else the intensity of a light,
+/// else the alpha of a renderer's material, else of the first rect below it.
+/// </summary>
 public sealed class TweenAlpha : UITweener
 {
     public float from = 1f;
     public float to = 1f;
 
-    [NonSerialized] bool mCached;
-    [NonSerialized] UIRect? mRect;
-    [NonSerialized] Material? mMat;
+    [NonSerialized] private bool mCached;
+    [NonSerialized] private UIRect? mRect;
+    [NonSerialized] private Material? mMat;
+    [NonSerialized] private SpriteRenderer? mSr;
+    [NonSerialized] private Light? mLight;
+    [NonSerialized] private float mBaseIntensity = 1f;
 
-    void Cache()
+    private void Cache()
     {
         mCached = true;
         mRect = GetComponent<UIRect>();
-        if (mRect is not null) return;
+        mSr = GetComponent<SpriteRenderer>();
+        if (mRect is not null || mSr is not null) return;
+        mLight = GetComponent<Light>();
+        if (mLight is not null)
+        {
+            // The alpha scales the intensity the light had when the tween first looked at it.
+            mBaseIntensity = mLight.Intensity;
+            return;
+        }
         mMat = GetComponent<Renderer>()?.Material;
         if (mMat is null) mRect = GetComponentInChildren<UIRect>();
     }
 
-    /// <summary>The live alpha; 1 without a target, where writes do nothing.</summary>
+    /// <summary>The live alpha; 1 without a target (and for a light), where writes do nothing.</summary>
     public float value
     {
         get
         {
             if (!mCached) Cache();
             if (mRect) return mRect!.alpha;
+            if (mSr) return mSr!.Color.A;
             if (mMat) return mMat!.Color.A;
             return 1f;
         }
@@ -36,13 +51,15 @@ public sealed class TweenAlpha : UITweener
         {
             if (!mCached) Cache();
             if (mRect) mRect!.alpha = value;
+            else if (mSr) mSr!.Color = mSr.Color with { A = value };
             else if (mMat) mMat!.Color = mMat.Color with { A = value };
+            else if (mLight) mLight!.Intensity = mBaseIntensity * value;
         }
     }
 
     protected override void OnUpdate(float factor, bool isFinished) => value = Lerp(from, to, factor);
 
-    static float Lerp(float a, float b, float t) => a + (b - a) * Math.Clamp(t, 0f, 1f);
+    private static float Lerp(float a, float b, float t) => a + (b - a) * Math.Clamp(t, 0f, 1f);
 
     /// <summary>Fades from the current alpha to <paramref name="alpha"/>.</summary>
     public static TweenAlpha? Begin(GameObject go, float duration, float alpha, float delay = 0f)

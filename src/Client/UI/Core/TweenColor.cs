@@ -3,23 +3,39 @@ using Engine.Rendering;
 
 namespace Client.UI.Core;
 
-/// <summary>Tweens the colour of a widget on the object, else of a renderer's material, else of the first widget below it.</summary>
+/// <summary>
+/// Tweens the colour of a widget on the object, else of a 2D sprite renderer, else of a renderer's material, else
+/// (with no renderer) of a light, else of the first widget below it.
+/// </summary>
 public sealed class TweenColor : UITweener
 {
     public Color from = Color.White;
     public Color to = Color.White;
 
-    [NonSerialized] bool mCached;
-    [NonSerialized] UIWidget? mWidget;
-    [NonSerialized] Material? mMat;
+    /// <summary>A light whose colour sums to no more than this is switched off.</summary>
+    private const float LightOnThreshold = 0.01f;
 
-    void Cache()
+    [NonSerialized] private bool mCached;
+    [NonSerialized] private UIWidget? mWidget;
+    [NonSerialized] private Material? mMat;
+    [NonSerialized] private SpriteRenderer? mSr;
+    [NonSerialized] private Light? mLight;
+
+    private void Cache()
     {
         mCached = true;
         mWidget = GetComponent<UIWidget>();
         if (mWidget is not null) return;
-        mMat = GetComponent<Renderer>()?.Material;
-        if (mMat is null) mWidget = GetComponentInChildren<UIWidget>();
+        mSr = GetComponent<SpriteRenderer>();
+        if (mSr is not null) return;
+        var ren = GetComponent<Renderer>();
+        if (ren is not null)
+        {
+            mMat = ren.Material;
+            return;
+        }
+        mLight = GetComponent<Light>();
+        if (mLight is null) mWidget = GetComponentInChildren<UIWidget>();
     }
 
     /// <summary>The live colour; opaque black without a target, where writes do nothing.</summary>
@@ -30,6 +46,8 @@ public sealed class TweenColor : UITweener
             if (!mCached) Cache();
             if (mWidget) return mWidget!.color;
             if (mMat) return mMat!.Color;
+            if (mSr) return mSr!.Color;
+            if (mLight) return mLight!.Color;
             return Color.Black;
         }
         set
@@ -37,6 +55,12 @@ public sealed class TweenColor : UITweener
             if (!mCached) Cache();
             if (mWidget) mWidget!.color = value;
             else if (mMat) mMat!.Color = value;
+            else if (mSr) mSr!.Color = value;
+            else if (mLight)
+            {
+                mLight!.Color = value;
+                mLight.Enabled = value.R + value.G + value.B > LightOnThreshold;
+            }
         }
     }
 

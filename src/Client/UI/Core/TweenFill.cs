@@ -8,10 +8,10 @@ public sealed class TweenFill : UITweener
     public float from = 1f;
     public float to = 1f;
 
-    [NonSerialized] bool mCached;
-    [NonSerialized] UISprite? mSprite;
+    [NonSerialized] private bool mCached;
+    [NonSerialized] private UISprite? mSprite;
 
-    UISprite? Target()
+    private UISprite? Target()
     {
         if (!mCached)
         {

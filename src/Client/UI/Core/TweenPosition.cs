@@ -13,7 +13,7 @@ public sealed class TweenPosition : UITweener
     public Vector3 to;
     public bool worldSpace;
 
-    [NonSerialized] UIRect? mRect;
+    [NonSerialized] private UIRect? mRect;
 
     protected override void Awake()
     {

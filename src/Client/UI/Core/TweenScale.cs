@@ -10,7 +10,7 @@ public sealed class TweenScale : UITweener
     public Vector3 to = Vector3.One;
     public bool updateTable;
 
-    [NonSerialized] ITableLayout? mTable;
+    [NonSerialized] private ITableLayout? mTable;
 
     public Vector3 value
     {

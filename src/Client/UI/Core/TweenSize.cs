@@ -12,9 +12,9 @@ public abstract class TweenSize : UITweener
     public int to = 100;
     public bool updateTable;
 
-    [NonSerialized] bool mCached;
-    [NonSerialized] UIWidget? mWidget;
-    [NonSerialized] ITableLayout? mTable;
+    [NonSerialized] private bool mCached;
+    [NonSerialized] private UIWidget? mWidget;
+    [NonSerialized] private ITableLayout? mTable;
 
     public UIWidget? cachedWidget
     {

@@ -11,11 +11,11 @@ namespace Client.UI.Core;
 /// </summary>
 public sealed class UI2DSprite : UIBasicSprite
 {
-    [SerializeField] Sprite? mSprite;
-    [SerializeField] Shader? mShader;
-    [SerializeField] Vector4 mBorder;
-    [SerializeField] float mPixelSize = 1f;
-    [NonSerialized] int mPMA = -1;
+    [SerializeField] private Sprite? mSprite;
+    [SerializeField] private Shader? mShader;
+    [SerializeField] private Vector4 mBorder;
+    [SerializeField] private float mPixelSize = 1f;
+    [NonSerialized] private int mPMA = -1;
 
     /// <summary>The image to show from the next frame on; the last one set wins.</summary>
     [NonSerialized] public Sprite? nextSprite;
@@ -90,7 +90,7 @@ public sealed class UI2DSprite : UIBasicSprite
     }
 
     /// <summary>The margins the packer trimmed (left, bottom, right, top), in whole pixels.</summary>
-    static Vector4 TrimmedMargins(Sprite sp)
+    private static Vector4 TrimmedMargins(Sprite sp)
     {
         var full = sp.Rect;
         var packed = sp.TextureRect;

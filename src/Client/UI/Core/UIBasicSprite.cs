@@ -65,8 +65,8 @@ public abstract class UIBasicSprite : UIWidget
     public AdvancedType bottomType = AdvancedType.Sliced;
     public AdvancedType topType = AdvancedType.Sliced;
 
-    [ThreadStatic] static Vector2[]? sTempPos;
-    [ThreadStatic] static Vector2[]? sTempUVs;
+    [ThreadStatic] private static Vector2[]? sTempPos;
+    [ThreadStatic] private static Vector2[]? sTempUVs;
 
     public virtual Type GetSpriteType() => mType;
 
@@ -147,9 +147,9 @@ public abstract class UIBasicSprite : UIWidget
 
     public bool HasBorder() => GetBorder() != Vector4.Zero;
 
-    bool FlippedX => mFlip is Flip.Horizontally or Flip.Both;
+    private bool FlippedX => mFlip is Flip.Horizontally or Flip.Both;
 
-    bool FlippedY => mFlip is Flip.Vertically or Flip.Both;
+    private bool FlippedY => mFlip is Flip.Vertically or Flip.Both;
 
     public override int GetMinWidth()
     {
@@ -209,7 +209,7 @@ public abstract class UIBasicSprite : UIWidget
         }
     }
 
-    static void Quad(List<Vector3> verts, List<Vector2> uvs, float xa, float xb, float ya, float yb, float ua, float ub, float va, float vb)
+    private static void Quad(List<Vector3> verts, List<Vector2> uvs, float xa, float xb, float ya, float yb, float ua, float ub, float va, float vb)
     {
         verts.Add(new Vector3(xa, ya, 0f));
         verts.Add(new Vector3(xa, yb, 0f));
@@ -221,13 +221,13 @@ public abstract class UIBasicSprite : UIWidget
         uvs.Add(new Vector2(ub, va));
     }
 
-    static void Colors(List<Color> cols, Color c)
+    private static void Colors(List<Color> cols, Color c)
     {
         for (int i = 0; i < 4; i++) cols.Add(c);
     }
 
     /// <summary>The gradient colour of row 0 (bottom edge) to 3 (top edge).</summary>
-    Color GradientColor(Color c, int row, Vector4 b)
+    private Color GradientColor(Color c, int row, Vector4 b)
     {
         if (mType == Type.Simple || b == Vector4.Zero) return c * (row < 2 ? mGradientBottom : mGradientTop);
         return row switch
@@ -239,7 +239,7 @@ public abstract class UIBasicSprite : UIWidget
         };
     }
 
-    void RowColors(List<Color> cols, Color c, int lower, int upper, Vector4 b)
+    private void RowColors(List<Color> cols, Color c, int lower, int upper, Vector4 b)
     {
         if (!mApplyGradient)
         {
@@ -252,14 +252,14 @@ public abstract class UIBasicSprite : UIWidget
         cols.Add(GradientColor(c, lower, b));
     }
 
-    void SimpleFill(List<Vector3> verts, List<Vector2> uvs, List<Color> cols, Vector4 v, Vector4 u, Color c)
+    private void SimpleFill(List<Vector3> verts, List<Vector2> uvs, List<Color> cols, Vector4 v, Vector4 u, Color c)
     {
         Quad(verts, uvs, v.X, v.Z, v.Y, v.W, u.X, u.Z, u.Y, u.W);
         RowColors(cols, c, 1, 2, Vector4.Zero);
     }
 
     /// <summary>The x lines, y lines and texture lines of the nine slices.</summary>
-    void SliceLines(Vector4 v, Vector4 b, Span<float> xs, Span<float> ys, Span<float> us, Span<float> vs)
+    private void SliceLines(Vector4 v, Vector4 b, Span<float> xs, Span<float> ys, Span<float> us, Span<float> vs)
     {
         bool fx = FlippedX, fy = FlippedY;
         xs[0] = v.X;
@@ -278,7 +278,7 @@ public abstract class UIBasicSprite : UIWidget
         if (fy) vs.Reverse();
     }
 
-    void SlicedFill(List<Vector3> verts, List<Vector2> uvs, List<Color> cols, Vector4 v, Vector4 u, Color c)
+    private void SlicedFill(List<Vector3> verts, List<Vector2> uvs, List<Color> cols, Vector4 v, Vector4 u, Color c)
     {
         var b = GetBorder() * GetPixelSize();
         if (b == Vector4.Zero)
@@ -300,7 +300,7 @@ public abstract class UIBasicSprite : UIWidget
     }
 
     /// <summary>Tiles of the inner rectangle; the clip-modifying form insets each tile and shifts what it samples.</summary>
-    void TiledFill(List<Vector3> verts, List<Vector2> uvs, List<Color> cols, Vector4 v, Color c, bool modifyClip)
+    private void TiledFill(List<Vector3> verts, List<Vector2> uvs, List<Color> cols, Vector4 v, Color c, bool modifyClip)
     {
         var tex = GetMainTexture();
         if (tex is null) return;
@@ -350,9 +350,9 @@ public abstract class UIBasicSprite : UIWidget
         }
     }
 
-    static float Lerp(float a, float b, float t) => a + (b - a) * t;
+    private static float Lerp(float a, float b, float t) => a + (b - a) * t;
 
-    void FilledFill(List<Vector3> verts, List<Vector2> uvs, List<Color> cols, Vector4 v, Vector4 u, Color c)
+    private void FilledFill(List<Vector3> verts, List<Vector2> uvs, List<Color> cols, Vector4 v, Vector4 u, Color c)
     {
         if (mFillAmount < 0.001f) return;
         float amount = mFillAmount;
@@ -425,7 +425,7 @@ public abstract class UIBasicSprite : UIWidget
         Emit(verts, uvs, cols, pos, uv, c);
     }
 
-    static void SetCorners(Vector2[] a, float x0, float y0, float x1, float y1)
+    private static void SetCorners(Vector2[] a, float x0, float y0, float x1, float y1)
     {
         a[0] = new Vector2(x0, y0);
         a[1] = new Vector2(x0, y1);
@@ -433,7 +433,7 @@ public abstract class UIBasicSprite : UIWidget
         a[3] = new Vector2(x1, y0);
     }
 
-    static void Emit(List<Vector3> verts, List<Vector2> uvs, List<Color> cols, Vector2[] pos, Vector2[] uv, Color c)
+    private static void Emit(List<Vector3> verts, List<Vector2> uvs, List<Color> cols, Vector2[] pos, Vector2[] uv, Color c)
     {
         for (int k = 0; k < 4; k++)
         {
@@ -444,7 +444,7 @@ public abstract class UIBasicSprite : UIWidget
     }
 
     /// <summary>Cuts a quad from corner <paramref name="corner"/> to the fill amount; false when nothing is left to draw.</summary>
-    static bool RadialCut(Vector2[] xy, Vector2[] uv, float fill, bool invert, int corner)
+    private static bool RadialCut(Vector2[] xy, Vector2[] uv, float fill, bool invert, int corner)
     {
         if (fill < 0.001f) return false;
         bool s = invert ^ ((corner & 1) == 1);
@@ -458,7 +458,7 @@ public abstract class UIBasicSprite : UIWidget
         return true;
     }
 
-    static void RadialCut(Vector2[] q, float cs, float sn, bool s, int k)
+    private static void RadialCut(Vector2[] q, float cs, float sn, bool s, int k)
     {
         int i1 = (k + 1) % 4, i2 = (k + 2) % 4, i3 = (k + 3) % 4;
         float tx = 1f, ty = 1f;
@@ -515,7 +515,7 @@ public abstract class UIBasicSprite : UIWidget
         }
     }
 
-    void AdvancedFill(List<Vector3> verts, List<Vector2> uvs, List<Color> cols, Vector4 v, Vector4 u, Color c)
+    private void AdvancedFill(List<Vector3> verts, List<Vector2> uvs, List<Color> cols, Vector4 v, Vector4 u, Color c)
     {
         var tex = GetMainTexture();
         if (tex is null) return;

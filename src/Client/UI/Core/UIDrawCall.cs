@@ -36,16 +36,16 @@ public sealed class UIDrawCall : Behaviour
     /// <summary>The most vertices one draw call takes.</summary>
     public const int MaxVertices = 65000;
 
-    const int IndexBufferCacheSize = 10;
-    const string MaterialPrefix = "[Tarn] ";
-    const string MeshPrefix = "[Tarn] ";
-    const string DefaultMeshName = "[Tarn] Mesh";
+    private const int IndexBufferCacheSize = 10;
+    private const string MaterialPrefix = "[Tarn] ";
+    private const string MeshPrefix = "[Tarn] ";
+    private const string DefaultMeshName = "[Tarn] Mesh";
 
-    static readonly int[] sClipRangeIds = new int[4];
-    static readonly int[] sClipArgsIds = new int[4];
-    static readonly int sClipTextureId = Shader.PropertyToID(ShaderCatalog.ClipTextureProperty);
-    static readonly int sSharpnessId = Shader.PropertyToID(ShaderCatalog.ClipSharpnessProperty);
-    static readonly int sMainTexId = Shader.PropertyToID(ShaderCatalog.MainTextureProperty);
+    private static readonly int[] sClipRangeIds = new int[4];
+    private static readonly int[] sClipArgsIds = new int[4];
+    private static readonly int sClipTextureId = Shader.PropertyToID(ShaderCatalog.ClipTextureProperty);
+    private static readonly int sSharpnessId = Shader.PropertyToID(ShaderCatalog.ClipSharpnessProperty);
+    private static readonly int sMainTexId = Shader.PropertyToID(ShaderCatalog.MainTextureProperty);
 
     static UIDrawCall()
     {
@@ -71,28 +71,28 @@ public sealed class UIDrawCall : Behaviour
     public readonly List<Vector4> uv2 = [];
     public readonly List<Color> cols = [];
 
-    readonly List<Vector2> mUv2Channel = [];
-    Material? mBaseMaterial;
-    Texture? mMainTexture;
-    Shader? mShader;
-    int mClipCount;
-    Transform? mCachedTransform;
-    Mesh? mMesh;
-    MeshFilter? mMeshFilter;
-    MeshRenderer? mMeshRenderer;
-    Material? mDynamicMaterial;
-    int[]? mIndexBuffer;
-    ShadowMode mShadowMode = ShadowMode.None;
-    bool mMaterialDirty = true;
-    bool mLegacyClip;
-    int mRenderQueue = 3000;
-    int mTriangleCount;
+    private readonly List<Vector2> mUv2Channel = [];
+    private Material? mBaseMaterial;
+    private Texture? mMainTexture;
+    private Shader? mShader;
+    private int mClipCount;
+    private Transform? mCachedTransform;
+    private Mesh? mMesh;
+    private MeshFilter? mMeshFilter;
+    private MeshRenderer? mMeshRenderer;
+    private Material? mDynamicMaterial;
+    private int[]? mIndexBuffer;
+    private ShadowMode mShadowMode = ShadowMode.None;
+    private bool mMaterialDirty = true;
+    private bool mLegacyClip;
+    private int mRenderQueue = 3000;
+    private int mTriangleCount;
 
     /// <summary>The panel must refill this draw call.</summary>
     public bool isDirty;
 
-    bool mTextureClip;
-    bool mFresh = true;
+    private bool mTextureClip;
+    private bool mFresh = true;
 
     /// <summary>Raised before the draw call is rendered, with the material it is drawn with.</summary>
     public OnRenderCallback? onRender;
@@ -102,9 +102,9 @@ public sealed class UIDrawCall : Behaviour
 
     public OnRenderQueueChanged? onRenderQueueChanged;
 
-    string? mSortingLayerName;
-    int mSortingOrder;
-    MaterialPropertyBlock? mPropertyBlock;
+    private string? mSortingLayerName;
+    private int mSortingOrder;
+    private MaterialPropertyBlock? mPropertyBlock;
 
     // ----- accessors -----
 
@@ -190,7 +190,7 @@ public sealed class UIDrawCall : Behaviour
         }
     }
 
-    void ApplyShadowMode(MeshRenderer ren)
+    private void ApplyShadowMode(MeshRenderer ren)
     {
         ren.ShadowCastingMode = mShadowMode == ShadowMode.CastAndReceive ? ShadowCastingMode.On : ShadowCastingMode.Off;
         ren.ReceiveShadows = mShadowMode != ShadowMode.None;
@@ -204,7 +204,7 @@ public sealed class UIDrawCall : Behaviour
 
     // ----- creation and pooling -----
 
-    static TarnState State => TarnState.Current;
+    private static TarnState State => TarnState.Current;
 
     public static BufferList<UIDrawCall> activeList => State.activeDrawCalls;
 
@@ -225,7 +225,7 @@ public sealed class UIDrawCall : Behaviour
         return dc;
     }
 
-    static UIDrawCall Take()
+    private static UIDrawCall Take()
     {
         var s = State;
         while (s.inactiveDrawCalls.size > 0)
@@ -379,7 +379,7 @@ public sealed class UIDrawCall : Behaviour
     }
 
     /// <summary>The shared index buffer of quads for a vertex count (0, 1, 2, 2, 3, 0 per quad).</summary>
-    static int[] GetIndexBuffer(int vertexCount, int indexCount)
+    private static int[] GetIndexBuffer(int vertexCount, int indexCount)
     {
         var cache = State.indexBuffers;
         foreach (var cached in cache)
@@ -412,7 +412,7 @@ public sealed class UIDrawCall : Behaviour
         }
     }
 
-    Material RecreateMaterial()
+    private Material RecreateMaterial()
     {
         if (mDynamicMaterial) EngineObject.DestroyImmediate(mDynamicMaterial);
         var mat = BuildMaterial();
@@ -428,7 +428,7 @@ public sealed class UIDrawCall : Behaviour
     }
 
     /// <summary>A material with the shader variant for the panel's clipping: one per count of nested clips, or the texture mask.</summary>
-    Material BuildMaterial()
+    private Material BuildMaterial()
     {
         mTextureClip = false;
         mLegacyClip = false;
@@ -531,7 +531,7 @@ public sealed class UIDrawCall : Behaviour
     }
 
     /// <summary>The range and arguments vectors of one clip level (levels above 3 are ignored).</summary>
-    static void SetClipLevel(Material mat, int level, Vector4 cr, Vector2 soft, float angle)
+    private static void SetClipLevel(Material mat, int level, Vector4 cr, Vector2 soft, float angle)
     {
         if (level >= 4) return;
         mat.SetVector(sClipRangeIds[level], ClipMath.Range(cr));

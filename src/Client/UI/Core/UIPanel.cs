@@ -27,8 +27,8 @@ public sealed class UIPanel : UIRect
     /// <summary>The first render queue given to panels.</summary>
     public const int FirstRenderQueue = 3000;
 
-    static readonly Comparison<UIWidget> sCompareInPanel = UIWidget.CompareInPanel;
-    static readonly Comparison<UIPanel> sComparePanels = (a, b) => ComparePanels(a, b);
+    private static readonly Comparison<UIWidget> sCompareInPanel = UIWidget.CompareInPanel;
+    private static readonly Comparison<UIPanel> sComparePanels = (a, b) => ComparePanels(a, b);
 
     /// <summary>Every enabled panel, sorted by depth.</summary>
     public static List<UIPanel> list => TarnState.Current.panels;
@@ -61,31 +61,31 @@ public sealed class UIPanel : UIRect
     [NonSerialized] public OnCreateMaterial? onCreateMaterial;
     [NonSerialized] public UIDrawCall.OnCreateDrawCall? onCreateDrawCall;
 
-    [SerializeField] Texture2D? mClipTexture;
-    [SerializeField] float mAlpha = 1f;
-    [SerializeField] UIDrawCall.Clipping mClipping = UIDrawCall.Clipping.None;
-    [SerializeField] Vector4 mClipRange = new(0f, 0f, 300f, 200f);
-    [SerializeField] Vector2 mClipSoftness = new(4f, 4f);
-    [SerializeField] int mDepth;
-    [SerializeField] int mSortingOrder;
-    [SerializeField] string? mSortingLayerName;
-    [SerializeField] Vector2 mClipOffset;
+    [SerializeField] private Texture2D? mClipTexture;
+    [SerializeField] private float mAlpha = 1f;
+    [SerializeField] private UIDrawCall.Clipping mClipping = UIDrawCall.Clipping.None;
+    [SerializeField] private Vector4 mClipRange = new(0f, 0f, 300f, 200f);
+    [SerializeField] private Vector2 mClipSoftness = new(4f, 4f);
+    [SerializeField] private int mDepth;
+    [SerializeField] private int mSortingOrder;
+    [SerializeField] private string? mSortingLayerName;
+    [SerializeField] private Vector2 mClipOffset;
     public bool useSortingOrder;
 
-    [NonSerialized] bool mRebuildAll;
-    [NonSerialized] bool mClipChanged;
-    [NonSerialized] int mTransformFrame = -1;
-    [NonSerialized] int mAlphaFrame;
-    [NonSerialized] int mCachedLayer = -1;
-    [NonSerialized] Vector2 mClipMin;
-    [NonSerialized] Vector2 mClipMax;
-    [NonSerialized] bool mSortPending;
-    [NonSerialized] bool mScrollUpdatePending;
-    [NonSerialized] UIPanel? mEnclosingPanel;
-    [NonSerialized] bool mTransformChanged;
-    [NonSerialized] UIDrawCall.OnRenderCallback? mPendingOnRender;
-    [NonSerialized] bool mForceVisible;
-    readonly Vector3[] mCorners = new Vector3[4];
+    [NonSerialized] private bool mRebuildAll;
+    [NonSerialized] private bool mClipChanged;
+    [NonSerialized] private int mTransformFrame = -1;
+    [NonSerialized] private int mAlphaFrame;
+    [NonSerialized] private int mCachedLayer = -1;
+    [NonSerialized] private Vector2 mClipMin;
+    [NonSerialized] private Vector2 mClipMax;
+    [NonSerialized] private bool mSortPending;
+    [NonSerialized] private bool mScrollUpdatePending;
+    [NonSerialized] private UIPanel? mEnclosingPanel;
+    [NonSerialized] private bool mTransformChanged;
+    [NonSerialized] private UIDrawCall.OnRenderCallback? mPendingOnRender;
+    [NonSerialized] private bool mForceVisible;
+    private readonly Vector3[] mCorners = new Vector3[4];
 
     // ----- clip region -----
 
@@ -472,7 +472,7 @@ public sealed class UIPanel : UIRect
 
     // ----- corners and sides -----
 
-    void ClipRect(out float x0, out float y0, out float x1, out float y1)
+    private void ClipRect(out float x0, out float y0, out float x1, out float y1)
     {
         x0 = mClipOffset.X + mClipRange.X - 0.5f * mClipRange.Z;
         y0 = mClipOffset.Y + mClipRange.Y - 0.5f * mClipRange.W;
@@ -532,13 +532,12 @@ public sealed class UIPanel : UIRect
             ClipRect(out float x0, out float y0, out float x1, out float y1);
             float cx = (x0 + x1) * 0.5f, cy = (y0 + y1) * 0.5f;
             var t = GetCachedTransform();
+            var space = relativeTo ? relativeTo : null;
             var sides = SharedSides;
-            sides[0] = t.TransformPoint(new Vector3(x0, cy, 0f));
-            sides[1] = t.TransformPoint(new Vector3(cx, y1, 0f));
-            sides[2] = t.TransformPoint(new Vector3(x1, cy, 0f));
-            sides[3] = t.TransformPoint(new Vector3(cx, y0, 0f));
-            if (relativeTo)
-                for (int i = 0; i < 4; i++) sides[i] = relativeTo!.InverseTransformPoint(sides[i]);
+            sides[0] = RectSpace.Point(t, new Vector3(x0, cy, 0f), space);
+            sides[1] = RectSpace.Point(t, new Vector3(cx, y1, 0f), space);
+            sides[2] = RectSpace.Point(t, new Vector3(x1, cy, 0f), space);
+            sides[3] = RectSpace.Point(t, new Vector3(cx, y0, 0f), space);
             return sides;
         }
         if (anchorOffset && GetAnchorCamera() is { } cam)
@@ -586,7 +585,7 @@ public sealed class UIPanel : UIRect
     }
 
     /// <summary>One side of the clip region: on its anchor's target when it has one, else where it is now.</summary>
-    float AnchoredSide(AnchorPoint anchor, Transform? parent, bool horizontal, float current) =>
+    private float AnchoredSide(AnchorPoint anchor, Transform? parent, bool horizontal, float current) =>
         anchor.target ? AnchoredSide(anchor, parent, horizontal) : current;
 
     // ----- lookup -----
@@ -603,7 +602,7 @@ public sealed class UIPanel : UIRect
         return null;
     }
 
-    void FindEnclosingPanel()
+    private void FindEnclosingPanel()
     {
         var parent = GetCachedTransform().Parent;
         mEnclosingPanel = parent is not null ? TarnTools.FindInParents<UIPanel>(parent) : null;
@@ -618,7 +617,7 @@ public sealed class UIPanel : UIRect
     }
 
     /// <summary>The panels' update of the frame: every panel in depth order, then the render queues.</summary>
-    void UpdateAll(TarnState s)
+    private void UpdateAll(TarnState s)
     {
         int frame = Time.FrameCount;
         s.lastPanelUpdateFrame = frame;
@@ -648,7 +647,7 @@ public sealed class UIPanel : UIRect
         }
     }
 
-    void UpdatePanel(int frame)
+    private void UpdatePanel(int frame)
     {
         var trans = GetCachedTransform();
         mTransformChanged = trans.HasChanged;
@@ -687,9 +686,9 @@ public sealed class UIPanel : UIRect
         }
     }
 
-    bool CullingFlag => GetAnchorCamera() is not { } cam || cam.UseOcclusionCulling;
+    private bool CullingFlag => GetAnchorCamera() is not { } cam || cam.UseOcclusionCulling;
 
-    void RefreshClipBounds(int frame)
+    private void RefreshClipBounds(int frame)
     {
         if (!mTransformChanged && mTransformFrame == frame) return;
         mTransformFrame = frame;
@@ -700,7 +699,7 @@ public sealed class UIPanel : UIRect
         mClipMax = center + half;
     }
 
-    void SyncLayer()
+    private void SyncLayer()
     {
         int layer = GetCachedObject().Layer;
         if (mCachedLayer == layer) return;
@@ -711,7 +710,7 @@ public sealed class UIPanel : UIRect
         foreach (var dc in drawCalls) dc.GameObject.Layer = layer;
     }
 
-    void UpdateWidgetStates(int frame)
+    private void UpdateWidgetStates(int frame)
     {
         bool forceVisible = false;
         if (!cullWhileDragging)
@@ -783,7 +782,7 @@ public sealed class UIPanel : UIRect
     }
 
     /// <summary>Re-batches every visible widget: a new draw call wherever material, texture or shader change in depth order.</summary>
-    void RebuildDrawCalls(bool culled)
+    private void RebuildDrawCalls(bool culled)
     {
         foreach (var old in drawCalls) UIDrawCall.Destroy(old);
         drawCalls.Clear();
@@ -845,13 +844,13 @@ public sealed class UIPanel : UIRect
         if (dc is not null && dc.verts.Count != 0) CloseDrawCall(dc, count, culled);
     }
 
-    void WriteWidget(UIWidget w, UIDrawCall dc)
+    private void WriteWidget(UIWidget w, UIDrawCall dc)
     {
         w.WriteToBuffers(dc.verts, dc.uvs, dc.cols, generateNormals ? dc.norms : null, generateNormals ? dc.tans : null, generateUV2 ? dc.uv2 : null);
         if (w.GetOnRender() is { } onRender) mPendingOnRender += onRender;
     }
 
-    void CloseDrawCall(UIDrawCall dc, int count, bool culled)
+    private void CloseDrawCall(UIDrawCall dc, int count, bool culled)
     {
         drawCalls.Add(dc);
         dc.isDirty = false;
@@ -863,7 +862,7 @@ public sealed class UIPanel : UIRect
     /// <summary>Refills one dirty draw call from its widgets without re-batching; false when nothing is left in it.</summary>
     public bool FillDrawCall(UIDrawCall dc) => FillDrawCall(dc, CullingFlag);
 
-    bool FillDrawCall(UIDrawCall dc, bool culled)
+    private bool FillDrawCall(UIDrawCall dc, bool culled)
     {
         dc.isDirty = false;
         int count = 0;
@@ -898,7 +897,7 @@ public sealed class UIPanel : UIRect
     }
 
     /// <summary>Places the draw calls on the panel and gives them render queue, sorting and clipping state.</summary>
-    void ApplyDrawCallState(int index)
+    private void ApplyDrawCallState(int index)
     {
         if (mClipping != UIDrawCall.Clipping.None)
         {

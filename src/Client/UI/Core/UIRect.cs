@@ -82,7 +82,7 @@ public abstract class UIRect : Behaviour
             absolute = (int)MathF.Floor(localPos - y + 0.5f);
         }
 
-        Vector3 TargetPosition(Transform? parent)
+        private Vector3 TargetPosition(Transform? parent)
         {
             var p = target!.Position;
             return parent ? parent!.InverseTransformPoint(p) : p;
@@ -105,7 +105,7 @@ public abstract class UIRect : Behaviour
         AtStart = 2,
     }
 
-    [ThreadStatic] static Vector3[]? sSides;
+    [ThreadStatic] private static Vector3[]? sSides;
 
     /// <summary>The scratch array shared by all rects for their sides; callers copy what they need.</summary>
     protected static Vector3[] SharedSides => sSides ??= new Vector3[4];
@@ -116,8 +116,8 @@ public abstract class UIRect : Behaviour
     public AnchorPoint topAnchor = new(1f);
     public AnchorUpdate updateAnchors = AnchorUpdate.EveryFrame;
 
-    GameObject? mCachedObject;
-    Transform? mCachedTransform;
+    private GameObject? mCachedObject;
+    private Transform? mCachedTransform;
     [NonSerialized] internal readonly BufferList<UIRect> mChildRects = new();
 
     /// <summary>Something changed since the geometry was last rebuilt; read and cleared by the subclasses.</summary>
@@ -127,9 +127,9 @@ public abstract class UIRect : Behaviour
     [NonSerialized] protected bool mAnchorsRequested = true;
     [NonSerialized] protected int mAnchorFrame = -1;
     [NonSerialized] protected bool mAnchorsReady;
-    [NonSerialized] UIRoot? mCachedRoot;
+    [NonSerialized] private UIRoot? mCachedRoot;
     [NonSerialized] protected UIRect? mParentRect;
-    [NonSerialized] bool mRootResolved;
+    [NonSerialized] private bool mRootResolved;
     [NonSerialized] protected Camera? mAnchorCamera;
     [NonSerialized] protected bool mHasStarted;
 
@@ -224,8 +224,7 @@ public abstract class UIRect : Behaviour
         var cam = GetAnchorCamera();
         if (cam) return TarnTools.GetCameraSides(cam!, GetCameraRayDistance(), relativeTo);
         var sides = SharedSides;
-        var p = GetCachedTransform().Position;
-        if (relativeTo) p = relativeTo!.InverseTransformPoint(p);
+        var p = RectSpace.Point(GetCachedTransform(), Vector3.Zero, relativeTo ? relativeTo : null);
         for (int i = 0; i < 4; i++) sides[i] = p;
         return sides;
     }
@@ -326,7 +325,7 @@ public abstract class UIRect : Behaviour
         OnUpdate();
     }
 
-    void RefreshAnchors(int frame)
+    private void RefreshAnchors(int frame)
     {
         mAnchorFrame = frame;
         mAnchorsRequested = false;
@@ -338,7 +337,7 @@ public abstract class UIRect : Behaviour
         if (anchored) OnAnchor();
     }
 
-    static bool RefreshTarget(AnchorPoint anchor, int frame)
+    private static bool RefreshTarget(AnchorPoint anchor, int frame)
     {
         if (!anchor.target) return false;
         if (anchor.rect && anchor.rect!.mAnchorFrame != frame) anchor.rect.UpdateRect();
@@ -400,7 +399,7 @@ public abstract class UIRect : Behaviour
     public void SetAnchor(float left, int leftOffset, float bottom, int bottomOffset, float right, int rightOffset, float top, int topOffset) =>
         SetAnchor(GetCachedTransform().Parent, left, leftOffset, bottom, bottomOffset, right, rightOffset, top, topOffset);
 
-    void SetAnchor(Transform? t, float left, int leftOffset, float bottom, int bottomOffset, float right, int rightOffset, float top, int topOffset)
+    private void SetAnchor(Transform? t, float left, int leftOffset, float bottom, int bottomOffset, float right, int rightOffset, float top, int topOffset)
     {
         leftAnchor.target = rightAnchor.target = bottomAnchor.target = topAnchor.target = t;
         leftAnchor.relative = left;
@@ -434,9 +433,9 @@ public abstract class UIRect : Behaviour
         mAnchorsRequested = true;
     }
 
-    static UIRect? TargetRect(AnchorPoint ap) => ap.target ? ap.target!.GetComponent<UIRect>() : null;
+    private static UIRect? TargetRect(AnchorPoint ap) => ap.target ? ap.target!.GetComponent<UIRect>() : null;
 
-    static void FindCameraFor(AnchorPoint ap) =>
+    private static void FindCameraFor(AnchorPoint ap) =>
         ap.targetCam = !ap.target || ap.rect ? null : TarnTools.FindCameraForLayer(ap.target!.GameObject.Layer);
 
     public void ResetAndUpdateAnchors()

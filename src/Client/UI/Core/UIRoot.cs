@@ -41,7 +41,7 @@ public sealed class UIRoot : Behaviour
     public bool adjustByDPI;
     public bool shrinkPortraitUI;
 
-    Transform? mCachedTransform;
+    private Transform? mCachedTransform;
 
     public Constraint constraint => (fitWidth, fitHeight) switch
     {

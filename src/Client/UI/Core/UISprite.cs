@@ -13,21 +13,21 @@ namespace Client.UI.Core;
 public sealed class UISprite : UIBasicSprite
 {
     /// <summary>What the name becomes when it is cleared, so that setting the old name again counts as a change.</summary>
-    const string ClearedName = "";
+    private const string ClearedName = "";
 
     /// <summary>The preference (through the app's store) that holds the current language code, and its default.</summary>
     public const string LanguageKey = PrefsKeyNames.Language;
     public const string DefaultLanguage = "en";
 
-    [SerializeField] EngineObject? mAtlas;
-    [SerializeField] string? mSpriteName;
-    [SerializeField] bool mFillCenter = true;
-    [NonSerialized] UISpriteData? mSprite;
-    [NonSerialized] bool mSpriteSet;
-    [SerializeField] bool mIsMulitLanguage;
-    [SerializeField] string[] mMulitLanguageList = new string[3];
-    [SerializeField] string[] mCommonSupLang = [];
-    [SerializeField] bool mIsMulitLanguageSnap;
+    [SerializeField] private EngineObject? mAtlas;
+    [SerializeField] private string? mSpriteName;
+    [SerializeField] private bool mFillCenter = true;
+    [NonSerialized] private UISpriteData? mSprite;
+    [NonSerialized] private bool mSpriteSet;
+    [SerializeField] private bool mIsMulitLanguage;
+    [SerializeField] private string[] mMulitLanguageList = new string[3];
+    [SerializeField] private string[] mCommonSupLang = [];
+    [SerializeField] private bool mIsMulitLanguageSnap;
 
     // ----- atlas and sprite -----
 
@@ -83,7 +83,7 @@ public sealed class UISprite : UIBasicSprite
     }
 
     /// <summary>Binds a record directly (none: falls back to the name of the one bound before).</summary>
-    void SetAtlasSprite(UISpriteData? sp)
+    private void SetAtlasSprite(UISpriteData? sp)
     {
         mDirty = true;
         mSpriteSet = true;
@@ -175,7 +175,7 @@ public sealed class UISprite : UIBasicSprite
 
     public void SetGradientBottom(Color value) => SetGradient(ref mGradientBottom, value);
 
-    void SetGradient(ref Color field, Color value)
+    private void SetGradient(ref Color field, Color value)
     {
         if (Vector4.DistanceSquared(field, value) < 1e-10f) return;
         field = value;

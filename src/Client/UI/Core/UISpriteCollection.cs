@@ -22,7 +22,7 @@ public sealed class UISpriteCollection : UIBasicSprite
 
     public delegate void OnTooltipCB(object? key, bool show);
 
-    const string NoAtlasError = "A sprite collection needs an atlas before sprites can be added to it";
+    private const string NoAtlasError = "A sprite collection needs an atlas before sprites can be added to it";
 
     /// <summary>One sprite of the collection.</summary>
     public struct Sprite
@@ -52,10 +52,10 @@ public sealed class UISpriteCollection : UIBasicSprite
         }
     }
 
-    [SerializeField] EngineObject? mAtlas;
-    [NonSerialized] readonly Dictionary<object, Sprite> mSprites = [];
-    [NonSerialized] UISpriteData? mCurrentSprite;
-    [NonSerialized] Vector4? mCurrentDimensions;
+    [SerializeField] private EngineObject? mAtlas;
+    [NonSerialized] private readonly Dictionary<object, Sprite> mSprites = [];
+    [NonSerialized] private UISpriteData? mCurrentSprite;
+    [NonSerialized] private Vector4? mCurrentDimensions;
 
     [NonSerialized] public OnHoverCB? onHover;
     [NonSerialized] public OnPressCB? onPress;
@@ -63,10 +63,10 @@ public sealed class UISpriteCollection : UIBasicSprite
     [NonSerialized] public OnDragCB? onDrag;
     [NonSerialized] public OnTooltipCB? onTooltip;
 
-    [NonSerialized] object? mHoveredKey;
-    [NonSerialized] object? mPressedKey;
-    [NonSerialized] object? mTooltipKey;
-    [NonSerialized] Action<Vector2>? mMoveHandler;
+    [NonSerialized] private object? mHoveredKey;
+    [NonSerialized] private object? mPressedKey;
+    [NonSerialized] private object? mTooltipKey;
+    [NonSerialized] private Action<Vector2>? mMoveHandler;
 
     // ----- atlas and appearance -----
 
@@ -193,7 +193,7 @@ public sealed class UISpriteCollection : UIBasicSprite
     }
 
     /// <summary>Edits mark the widget changed at most once per rebuild.</summary>
-    void MarkChangedOnce()
+    private void MarkChangedOnce()
     {
         if (!mDirty) MarkAsChanged();
     }
@@ -235,13 +235,13 @@ public sealed class UISpriteCollection : UIBasicSprite
     // ----- pointer notifications from the event camera -----
 
     [Message]
-    void OnClick()
+    private void OnClick()
     {
         if (onClick is not null && GetCurrentSpriteKey() is { } key) onClick(key);
     }
 
     [Message]
-    void OnPress(bool isPressed)
+    private void OnPress(bool isPressed)
     {
         if (onPress is null) return;
         if (isPressed)
@@ -258,7 +258,7 @@ public sealed class UISpriteCollection : UIBasicSprite
     }
 
     [Message]
-    void OnHover(bool isOver)
+    private void OnHover(bool isOver)
     {
         if (onHover is null) return;
         mMoveHandler ??= OnMove;
@@ -267,7 +267,7 @@ public sealed class UISpriteCollection : UIBasicSprite
         OnMove(Vector2.Zero);
     }
 
-    void OnMove(Vector2 delta)
+    private void OnMove(Vector2 delta)
     {
         if (onHover is null || !this) return;
         var key = GetCurrentSpriteKey();
@@ -278,13 +278,13 @@ public sealed class UISpriteCollection : UIBasicSprite
     }
 
     [Message]
-    void OnDrag(Vector2 delta)
+    private void OnDrag(Vector2 delta)
     {
         if (onDrag is not null && mPressedKey is not null) onDrag(mPressedKey, delta);
     }
 
     [Message]
-    void OnTooltip(bool show)
+    private void OnTooltip(bool show)
     {
         if (onTooltip is null) return;
         if (!show)

@@ -15,14 +15,14 @@ public sealed class UITexture : UIBasicSprite
     /// <summary>Marks a texture stored at a reduced size: the percentage follows it at the end of the name ("bg@50").</summary>
     public const char ReducedSizeMarker = '@';
 
-    [SerializeField] Rect mRect = new(0f, 0f, 1f, 1f);
-    [SerializeField] Texture? mTexture;
-    [SerializeField] Shader? mShader;
-    [SerializeField] Vector4 mBorder;
-    [NonSerialized] int mPMA = -1;
+    [SerializeField] private Rect mRect = new(0f, 0f, 1f, 1f);
+    [SerializeField] private Texture? mTexture;
+    [SerializeField] private Shader? mShader;
+    [SerializeField] private Vector4 mBorder;
+    [NonSerialized] private int mPMA = -1;
 
     /// <summary>True when the widget has its draw call to itself and no material: changes can go straight to the draw call.</summary>
-    bool OwnsDrawCall => drawCall && drawCall!.widgetCount == 1 && mMat is null;
+    private bool OwnsDrawCall => drawCall && drawCall!.widgetCount == 1 && mMat is null;
 
     public Texture? mainTexture
     {
@@ -168,7 +168,7 @@ public sealed class UITexture : UIBasicSprite
     }
 
     /// <summary>The percentage a texture name gives after its last reduced-size marker; 0 (full size) without a whole number there.</summary>
-    static int ReducedPercent(string name)
+    private static int ReducedPercent(string name)
     {
         int at = name.LastIndexOf(ReducedSizeMarker);
         if (at < 0) return 0;

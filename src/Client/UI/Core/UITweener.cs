@@ -38,10 +38,10 @@ public abstract class UITweener : Behaviour
         PingPong = 2,
     }
 
-    const float HalfPi = 1.5707964f;
-    const float TwoPi = 6.2831855f;
+    private const float HalfPi = 1.5707964f;
+    private const float TwoPi = 6.2831855f;
 
-    static readonly ContextLocal<UITweener?> sCurrent = new();
+    private static readonly ContextLocal<UITweener?> sCurrent = new();
 
     /// <summary>The tween whose finish notification is running.</summary>
     public static UITweener? current
@@ -64,12 +64,12 @@ public abstract class UITweener : Behaviour
     public string? callWhenFinished;
     public float timeScale = 1f;
 
-    [NonSerialized] bool mStarted;
-    [NonSerialized] float mStartTime;
+    [NonSerialized] private bool mStarted;
+    [NonSerialized] private float mStartTime;
     [NonSerialized] protected float mCachedDuration;
     [NonSerialized] protected float mAmountPerDelta = 1000f;
     [NonSerialized] protected float mFactor;
-    [NonSerialized] List<EventDelegate?>? mFinishingList;
+    [NonSerialized] private List<EventDelegate?>? mFinishingList;
 
     /// <summary>Signed progress per second; its sign is the direction of play.</summary>
     public float amountPerDelta
@@ -113,7 +113,7 @@ public abstract class UITweener : Behaviour
     protected override void OnDisable() => mStarted = false;
 
     /// <summary>One step of the run with this frame's (or this physics step's) time.</summary>
-    void Advance()
+    private void Advance()
     {
         bool unscaled = ignoreTimeScale && !useFixedUpdate;
         float delta = unscaled ? Time.UnscaledDeltaTime : Time.DeltaTime;
@@ -162,7 +162,7 @@ public abstract class UITweener : Behaviour
     /// Fires the finish delegates on a fresh list, so that they can add delegates for the next run or restart the
     /// tween, then puts back the ones that are not one-shot; then sends the finish message.
     /// </summary>
-    void NotifyFinished()
+    private void NotifyFinished()
     {
         var before = current;
         current = this;

@@ -37,9 +37,9 @@ public class UIWidget : UIRect
 
     public delegate bool HitCheck(Vector3 worldPos);
 
-    const string LayerMismatchWarning = "You can't place widgets on a layer different than the UIPanel that manages them.\nPlease either change the layer of the widget or of the panel: ";
-    const string AltShaderName = ShaderCatalog.UiPremultiplied;
-    const string MainShaderName = ShaderCatalog.UiDefault;
+    private const string LayerMismatchWarning = "You can't place widgets on a layer different than the UIPanel that manages them.\nPlease either change the layer of the widget or of the panel: ";
+    private const string AltShaderName = ShaderCatalog.UiPremultiplied;
+    private const string MainShaderName = ShaderCatalog.UiDefault;
 
     /// <summary>Raised by the widget's draw call when its render queue changes.</summary>
     [NonSerialized] public UIDrawCall.OnRenderQueueChanged? onRenderQueueChanged;
@@ -57,7 +57,7 @@ public class UIWidget : UIRect
     /// <summary>Raised by drawing subclasses after their fill wrote its vertices.</summary>
     [NonSerialized] public OnPostFillCallback? onPostFill;
 
-    [NonSerialized] UIDrawCall.OnRenderCallback? mOnRender;
+    [NonSerialized] private UIDrawCall.OnRenderCallback? mOnRender;
 
     public bool autoResizeBoxCollider;
     public bool autoResizeAverageArea;
@@ -88,12 +88,12 @@ public class UIWidget : UIRect
     /// <summary>The draw call holding the widget's geometry now.</summary>
     [NonSerialized] public UIDrawCall? drawCall;
 
-    readonly Vector3[] mCornerBuffer = new Vector3[4];
-    [SerializeField] bool mUseAltShader;
-    [NonSerialized] int mAlphaFrame = -1;
-    [NonSerialized] int mPanelMatrixFrame = -1;
-    [NonSerialized] Vector3 mPanelCornerMin;
-    [NonSerialized] Vector3 mPanelCornerMax;
+    private readonly Vector3[] mCornerBuffer = new Vector3[4];
+    [SerializeField] private bool mUseAltShader;
+    [NonSerialized] private int mAlphaFrame = -1;
+    [NonSerialized] private int mPanelMatrixFrame = -1;
+    [NonSerialized] private Vector3 mPanelCornerMin;
+    [NonSerialized] private Vector3 mPanelCornerMax;
 
     // ----- size, pivot and aspect -----
 
@@ -377,7 +377,7 @@ public class UIWidget : UIRect
         drawCall = null;
     }
 
-    void MatchPanelLayer()
+    private void MatchPanelLayer()
     {
         var own = GetCachedObject();
         int layer = panel!.GetCachedObject().Layer;
@@ -491,13 +491,12 @@ public class UIWidget : UIRect
         float x0 = -po.X * mWidth, y0 = -po.Y * mHeight, x1 = x0 + mWidth, y1 = y0 + mHeight;
         float cx = (x0 + x1) * 0.5f, cy = (y0 + y1) * 0.5f;
         var t = GetCachedTransform();
+        var space = relativeTo ? relativeTo : null;
         var sides = SharedSides;
-        sides[0] = t.TransformPoint(new Vector3(x0, cy, 0f));
-        sides[1] = t.TransformPoint(new Vector3(cx, y1, 0f));
-        sides[2] = t.TransformPoint(new Vector3(x1, cy, 0f));
-        sides[3] = t.TransformPoint(new Vector3(cx, y0, 0f));
-        if (relativeTo)
-            for (int i = 0; i < 4; i++) sides[i] = relativeTo!.InverseTransformPoint(sides[i]);
+        sides[0] = RectSpace.Point(t, new Vector3(x0, cy, 0f), space);
+        sides[1] = RectSpace.Point(t, new Vector3(cx, y1, 0f), space);
+        sides[2] = RectSpace.Point(t, new Vector3(x1, cy, 0f), space);
+        sides[3] = RectSpace.Point(t, new Vector3(cx, y0, 0f), space);
         return sides;
     }
 
@@ -542,7 +541,7 @@ public class UIWidget : UIRect
         table.Reposition();
     }
 
-    void ReinitAdaptiveScaler()
+    private void ReinitAdaptiveScaler()
     {
         if (GetCachedObject().ActiveInHierarchy && GetComponent<IAdaptiveScaler>() is { isEnabled: true } scaler) scaler.Initialize();
     }
@@ -665,7 +664,7 @@ public class UIWidget : UIRect
         return mTransformMoved || mDirty;
     }
 
-    void PanelCorners(Transform trans, out Vector3 min, out Vector3 max)
+    private void PanelCorners(Transform trans, out Vector3 min, out Vector3 max)
     {
         var po = GetPivotOffset();
         float x0 = -po.X * mWidth, y0 = -po.Y * mHeight;
@@ -674,7 +673,7 @@ public class UIWidget : UIRect
         max = Vector3.Transform(new Vector3(x0 + mWidth, y0 + mHeight, 0f), toPanel);
     }
 
-    void UpdateWidgetToPanel(int frame)
+    private void UpdateWidgetToPanel(int frame)
     {
         if (mPanelMatrixFrame == frame) return;
         mPanelMatrixFrame = frame;

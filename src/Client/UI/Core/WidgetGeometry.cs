@@ -18,9 +18,9 @@ public sealed class WidgetGeometry
     /// <summary>Raised at the end of every write, for widgets that append data of their own.</summary>
     public OnCustomWrite? onCustomWrite;
 
-    readonly List<Vector3> mPanelVerts = [];
-    Vector3 mPanelNormal;
-    Vector4 mPanelTangent;
+    private readonly List<Vector3> mPanelVerts = [];
+    private Vector3 mPanelNormal;
+    private Vector4 mPanelTangent;
 
     public bool HasVertices => verts.Count > 0;
 

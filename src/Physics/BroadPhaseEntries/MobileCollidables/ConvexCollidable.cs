@@ -1,5 +1,6 @@
 using Qor_EnginePhysics.BroadPhaseEntries.Events;
 using Qor_EnginePhysics.CollisionShapes;
+using Qor_EnginePhysics.CollisionTests.CollisionAlgorithms;
 using Qor_EngineUtilities;
 
 namespace Qor_EnginePhysics.BroadPhaseEntries.MobileCollidables;
@@ -15,9 +16,12 @@ public abstract class ConvexCollidable : EntityCollidable
     /// <summary>The shape as a <see cref="ConvexShape"/>.</summary>
     public new ConvexShape? Shape => (ConvexShape?)base.Shape;
 
-    /// <summary>Sweeps <paramref name="castShape"/> against this collidable's shape; this needs the portal sweep of the collision tests.</summary>
+    /// <summary>
+    /// Sweeps <paramref name="castShape"/> from <paramref name="startingTransform"/> by <paramref name="sweep"/>
+    /// against this collidable's shape at rest at <see cref="EntityCollidable.WorldTransform"/>.
+    /// </summary>
     public override bool ConvexCast(ConvexShape castShape, in RigidTransform startingTransform, in Vector3 sweep, out RayHit hit) =>
-        throw new NotSupportedException("Convex casts against convex collidables need the general convex sweep, which is not available.");
+        MprTests.Sweep(castShape, Shape!, sweep, GeometryToolbox.ZeroVector, startingTransform, worldTransform, out hit);
 }
 
 /// <summary>A convex collidable that knows the class of its shape.</summary>

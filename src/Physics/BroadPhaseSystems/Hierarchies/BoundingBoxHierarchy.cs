@@ -17,7 +17,7 @@ namespace Qor_EnginePhysics.BroadPhaseSystems.Hierarchies;
 /// </remarks>
 public class BoundingBoxHierarchy : BroadPhase
 {
-    private static readonly int[] SplitOffsets = [2, 2, 2, 1];
+    private static readonly int[] splitOffsets = [2, 2, 2, 1];
 
     private readonly LockingObjectPool<BranchNode> branchPool = new();
     private readonly LockingObjectPool<PackedList<LeafNode>> leafListPool = new();
@@ -150,7 +150,7 @@ public class BoundingBoxHierarchy : BroadPhase
     /// <summary>The depth at which the tree is cut into tasks for <paramref name="threadCount"/> threads.</summary>
     internal static int GetSplitDepth(int threadCount)
     {
-        int offset = threadCount <= 4 ? SplitOffsets[threadCount - 1] : BitOperations.IsPow2(threadCount) ? 0 : 2;
+        int offset = threadCount <= 4 ? splitOffsets[threadCount - 1] : BitOperations.IsPow2(threadCount) ? 0 : 2;
         return offset + BitOperations.Log2(BitOperations.RoundUpToPowerOf2((uint)threadCount));
     }
 

@@ -12,13 +12,6 @@ public sealed class BranchNode : HierarchyNode
     /// <summary>How far a branch may grow beyond its rebuilt volume before it is rebuilt again.</summary>
     public static readonly Fix64 MaximumVolumeScale = 1.4m;
 
-    private static readonly Comparison<LeafNode>[] AxisOrders =
-    [
-        (a, b) => a.BoundingBox.Min.X < b.BoundingBox.Min.X ? -1 : 1,
-        (a, b) => a.BoundingBox.Min.Y < b.BoundingBox.Min.Y ? -1 : 1,
-        (a, b) => a.BoundingBox.Min.Z < b.BoundingBox.Min.Z ? -1 : 1,
-    ];
-
     private HierarchyNode? childA;
     private HierarchyNode? childB;
 
@@ -257,11 +250,8 @@ public sealed class BranchNode : HierarchyNode
         return branch;
     }
 
-    /// <summary>
-    /// Orders the leaves by their box's Min on the axis (0 X, 1 Y, 2 Z) with the platform's sort; the comparison
-    /// never reports two leaves equal, so the order among equal Min values is the sort's own.
-    /// </summary>
-    internal static void SortByMin(Span<LeafNode> leaves, int axis) => leaves.Sort(AxisOrders[axis]);
+    /// <summary>Orders the leaves by their box's Min on the axis (0 X, 1 Y, 2 Z), in the hierarchy's own fixed order.</summary>
+    internal static void SortByMin(Span<LeafNode> leaves, int axis) => LeafOrder.Sort(leaves, axis);
 
     public override void CollectTaskNodes(int splitDepth, int depth, PackedList<HierarchyNode> nodes, BoundingBoxHierarchy hierarchy)
     {

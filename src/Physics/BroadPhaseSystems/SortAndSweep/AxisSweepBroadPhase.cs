@@ -10,8 +10,10 @@ namespace Qor_EnginePhysics.BroadPhaseSystems.SortAndSweep;
 public class AxisSweepBroadPhase : BroadPhase
 {
     private const int SweepSections = 32;
+    private const int SortSections = 4;
 
     private readonly PackedList<BroadPhaseEntry> entries = new();
+    private readonly PackedList<BroadPhaseEntry> mergeBuffer = new();
     private readonly Action<int> updateSection;
 
     public AxisSweepBroadPhase()
@@ -55,9 +57,69 @@ public class AxisSweepBroadPhase : BroadPhase
     /// </summary>
     protected override void UpdateMultithreaded()
     {
+        MatchMergeBuffer();
         Overlaps.Clear();
         SweepOrder.InsertionSort(entries);
         ParallelLooper!.ForLoop(0, SweepSections, updateSection);
+    }
+
+    /// <summary>The entries in their current order.</summary>
+    internal ReadOnlySpan<BroadPhaseEntry> Entries => entries.Elements.AsSpan(0, entries.Count);
+
+    /// <summary>What <see cref="MergeSections"/> wrote, at the same indices as the entries it came from.</summary>
+    internal ReadOnlySpan<BroadPhaseEntry> MergeBuffer => mergeBuffer.Elements.AsSpan(0, mergeBuffer.Count);
+
+    /// <summary>
+    /// Insertion-sorts section <paramref name="section"/> of the entries by box Min.X (equal keys keep their order).
+    /// The list falls into 4 sections of count / 4 entries, the last taking the remainder. Each entry after the
+    /// section's first moves down past every larger key before it, also past the section's start.
+    /// </summary>
+    public void SortSection(int section)
+    {
+        var (start, end) = SortSectionBounds(section);
+        SweepOrder.InsertionSort(entries, start + 1, end);
+    }
+
+    /// <summary>
+    /// Merges the sorted sections <paramref name="first"/> and <paramref name="second"/> by box Min.X into the merge
+    /// buffer, from the first section's start on. On equal Min.X the entry of the second section goes first.
+    /// </summary>
+    public void MergeSections(int first, int second)
+    {
+        MatchMergeBuffer();
+        var (a, aEnd) = SortSectionBounds(first);
+        var (b, bEnd) = SortSectionBounds(second);
+        BroadPhaseEntry[] source = entries.Elements;
+        BroadPhaseEntry[] target = mergeBuffer.Elements;
+        int at = a;
+        while (a < aEnd && b < bEnd)
+        {
+            if (source[a].BoundingBox.Min.X < source[b].BoundingBox.Min.X)
+                target[at++] = source[a++];
+            else
+                target[at++] = source[b++];
+        }
+        while (a < aEnd)
+            target[at++] = source[a++];
+        while (b < bEnd)
+            target[at++] = source[b++];
+    }
+
+    private (int Start, int End) SortSectionBounds(int section)
+    {
+        if ((uint)section >= SortSections)
+            throw new ArgumentOutOfRangeException(nameof(section), section, "There are 4 sort sections.");
+        int length = entries.Count / SortSections;
+        return (length * section, section == SortSections - 1 ? entries.Count : length * (section + 1));
+    }
+
+    /// <summary>Gives the merge buffer the entries' capacity and count when its count differs.</summary>
+    private void MatchMergeBuffer()
+    {
+        if (mergeBuffer.Count == entries.Count)
+            return;
+        mergeBuffer.Capacity = entries.Capacity;
+        mergeBuffer.Count = entries.Count;
     }
 
     private void SweepSection(int section)

@@ -25,10 +25,16 @@ internal static class SweepOrder
     }
 
     /// <summary>Insertion sort by box Min.X; equal keys keep their order.</summary>
-    public static void InsertionSort<T>(PackedList<T> items) where T : IBoxBounded
+    public static void InsertionSort<T>(PackedList<T> items) where T : IBoxBounded => InsertionSort(items, 1, items.Count);
+
+    /// <summary>
+    /// Moves each item from index <paramref name="first"/> to <paramref name="end"/> - 1 down past every item before
+    /// it with a larger box Min.X (down to index 0); equal keys keep their order.
+    /// </summary>
+    public static void InsertionSort<T>(PackedList<T> items, int first, int end) where T : IBoxBounded
     {
         T[] elements = items.Elements;
-        for (int i = 1; i < items.Count; i++)
+        for (int i = Math.Max(first, 1); i < end; i++)
         {
             T item = elements[i];
             Fix64 x = item.BoundingBox.Min.X;

@@ -21,4 +21,7 @@ public struct ContactInformation : IEquatable<ContactInformation>
     public static bool operator ==(ContactInformation left, ContactInformation right) => left.Equals(right);
 
     public static bool operator !=(ContactInformation left, ContactInformation right) => !left.Equals(right);
+
+    public override readonly string ToString() =>
+        "Contact: " + Contact + ", Normal impulse: " + NormalImpulse + ", Friction impulse: " + FrictionImpulse + ", Relative velocity: " + RelativeVelocity;
 }

@@ -87,7 +87,7 @@ public sealed class BufferListTests
 
 public sealed class WidgetGeometryTests
 {
-    static WidgetGeometry Filled()
+    private static WidgetGeometry Filled()
     {
         var g = new WidgetGeometry();
         g.verts.AddRange([new(0, 0, 0), new(0, 10, 0), new(10, 10, 0), new(10, 0, 0)]);
@@ -136,7 +136,7 @@ public sealed class WidgetGeometryTests
         Assert.False(g.HasTransformedVertices);
     }
 
-    sealed class Vec3Comparer : IEqualityComparer<Vector3>
+    private sealed class Vec3Comparer : IEqualityComparer<Vector3>
     {
         public bool Equals(Vector3 a, Vector3 b) => Vector3.Distance(a, b) < 1e-4f;
 

@@ -7,7 +7,7 @@ namespace Client.Tests.UI.Core;
 
 public sealed class PanelRenderQueueTests
 {
-    static void Fill(UIPanel panel, int drawCalls)
+    private static void Fill(UIPanel panel, int drawCalls)
     {
         for (int i = 0; i < drawCalls; i++) UiScene.Quad(panel, i, UiScene.NewMaterial("m" + i));
     }
@@ -157,7 +157,7 @@ public sealed class PanelBatchingTests
         Assert.Equal(0.4f, w.finalAlpha, 5);
     }
 
-    static bool WidgetDirty(UIRect r) => r.mDirty;
+    private static bool WidgetDirty(UIRect r) => r.mDirty;
 
     [Fact]
     public void ClipChangesBelowAThousandthAreIgnored()

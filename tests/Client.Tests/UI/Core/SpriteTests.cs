@@ -46,7 +46,7 @@ public sealed class SampleAtlasTests
 
 public sealed class AtlasTests
 {
-    static TarnAtlas Atlas(string name, params (string Name, int W, int H)[] records)
+    private static TarnAtlas Atlas(string name, params (string Name, int W, int H)[] records)
     {
         var atlas = new TarnAtlas { Name = name };
         atlas.SetMaterial(new Material(Shader.Find(ShaderCatalog.UiPremultiplied)!) { MainTexture = new Texture2D(256, 256) });
@@ -155,7 +155,7 @@ public sealed class AtlasTests
 public sealed class SpriteGeometryTests
 {
     /// <summary>An atlas on a 200 × 100 texture: "tile" 100 × 100 with borders 10, "small" 6 × 6, "plain" 100 × 100.</summary>
-    static TarnAtlas Atlas(float pixelSize = 1f)
+    private static TarnAtlas Atlas(float pixelSize = 1f)
     {
         var atlas = new TarnAtlas { Name = "geometry" };
         atlas.SetMaterial(new Material(Shader.Find(ShaderCatalog.UiDefault)!) { MainTexture = new Texture2D(200, 100) });
@@ -170,7 +170,7 @@ public sealed class SpriteGeometryTests
         return atlas;
     }
 
-    static UISprite Sprite(UiScene scene, ISpriteAtlas atlas, string name, UIBasicSprite.Type type, int w = 100, int h = 100)
+    private static UISprite Sprite(UiScene scene, ISpriteAtlas atlas, string name, UIBasicSprite.Type type, int w = 100, int h = 100)
     {
         var sprite = UiScene.Child(scene.Panel, name).AddComponent<UISprite>();
         sprite.atlas = atlas;
@@ -180,7 +180,7 @@ public sealed class SpriteGeometryTests
         return sprite;
     }
 
-    static (List<Vector3> V, List<Vector2> U, List<Color> C) FillOf(UISprite s)
+    private static (List<Vector3> V, List<Vector2> U, List<Color> C) FillOf(UISprite s)
     {
         var v = new List<Vector3>();
         var u = new List<Vector2>();
@@ -286,7 +286,7 @@ public sealed class SpriteGeometryTests
 
 public sealed class UISpriteTests
 {
-    static UISprite Sprite(UiScene scene, string name, UIBasicSprite.Type type = UIBasicSprite.Type.Simple)
+    private static UISprite Sprite(UiScene scene, string name, UIBasicSprite.Type type = UIBasicSprite.Type.Simple)
     {
         var sprite = UiScene.Child(scene.Panel, name).AddComponent<UISprite>();
         sprite.atlas = TarnAtlas.Load("atlases/sample");

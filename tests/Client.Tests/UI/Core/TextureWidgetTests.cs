@@ -7,11 +7,11 @@ namespace Client.Tests.UI.Core;
 
 public sealed class TextureWidgetTests : IDisposable
 {
-    readonly UiScene scene = new();
+    private readonly UiScene scene = new();
 
     public void Dispose() => scene.Dispose();
 
-    UITexture Picture(Texture? texture, int width = 100, int height = 100, string name = "picture", int depth = 0)
+    private UITexture Picture(Texture? texture, int width = 100, int height = 100, string name = "picture", int depth = 0)
     {
         var w = UiScene.Child(scene.Panel, name).AddComponent<UITexture>();
         w.mainTexture = texture;
@@ -158,12 +158,12 @@ public sealed class TextureWidgetTests : IDisposable
 
 public sealed class EngineSpriteWidgetTests : IDisposable
 {
-    readonly UiScene scene = new();
-    readonly Texture2D texture = new(64, 64);
+    private readonly UiScene scene = new();
+    private readonly Texture2D texture = new(64, 64);
 
     public void Dispose() => scene.Dispose();
 
-    UI2DSprite Widget(Sprite? sprite, int width, int height)
+    private UI2DSprite Widget(Sprite? sprite, int width, int height)
     {
         var w = UiScene.Child(scene.Panel, "sprite2d").AddComponent<UI2DSprite>();
         w.sprite2D = sprite;
@@ -229,11 +229,11 @@ public sealed class EngineSpriteWidgetTests : IDisposable
 
 public sealed class SpriteCollectionTests : IDisposable
 {
-    readonly UiScene scene = new();
-    readonly UISpriteCollection collection;
-    readonly List<Vector3> verts = [];
-    readonly List<Vector2> uvs = [];
-    readonly List<Color> cols = [];
+    private readonly UiScene scene = new();
+    private readonly UISpriteCollection collection;
+    private readonly List<Vector3> verts = [];
+    private readonly List<Vector2> uvs = [];
+    private readonly List<Color> cols = [];
 
     public SpriteCollectionTests()
     {
@@ -250,7 +250,7 @@ public sealed class SpriteCollectionTests : IDisposable
 
     public void Dispose() => scene.Dispose();
 
-    void Fill()
+    private void Fill()
     {
         verts.Clear();
         uvs.Clear();

@@ -21,7 +21,7 @@ internal sealed class FinishReceiver : Behaviour
     public readonly List<UITweener> received = [];
 
     [Message]
-    void OnTweenFinished(UITweener tween) => received.Add(tween);
+    private void OnTweenFinished(UITweener tween) => received.Add(tween);
 }
 
 /// <summary>Finish callbacks bound from code: one stays, one fires once, one removes itself and adds another.</summary>
@@ -59,11 +59,11 @@ internal sealed class CountingTable : Behaviour, ITableLayout
 public sealed class TweenerTests : IDisposable
 {
     // A quarter second per frame keeps the sums exact.
-    readonly HeadlessHost host = new(frameStep: 0.25f);
+    private readonly HeadlessHost host = new(frameStep: 0.25f);
 
     public void Dispose() => host.Dispose();
 
-    RecordingTween Tween(float duration = 1f, UITweener.Style style = UITweener.Style.Once)
+    private RecordingTween Tween(float duration = 1f, UITweener.Style style = UITweener.Style.Once)
     {
         var t = new GameObject("tweened").AddComponent<RecordingTween>();
         t.duration = duration;
@@ -383,7 +383,7 @@ public sealed class TweenerTests : IDisposable
 
 public sealed class TweenKindTests : IDisposable
 {
-    readonly UiScene scene = new();
+    private readonly UiScene scene = new();
 
     public void Dispose() => scene.Dispose();
 
@@ -447,6 +447,43 @@ public sealed class TweenKindTests : IDisposable
         Assert.Equal(Color.Black, colour.value);
         var fill = TweenFill.Begin(empty, 1f, 0.5f)!;
         Assert.Equal(0f, fill.value);
+    }
+
+    [Fact]
+    public void AlphaAndColourDriveASpriteRendererThatDrawsInItsColour()
+    {
+        var go = UiScene.Child(scene.Panel, "sprite");
+        var sprite = go.AddComponent<SpriteRenderer>();
+        var texture = new Texture2D(4, 4) { Name = "dot" };
+        sprite.Sprite = new Sprite(texture, new Rect(0, 0, 4, 4));
+        var tint = new Color(0.25f, 0.5f, 0.75f, 1f);
+        var colour = TweenColor.Begin(go, 0f, tint)!;
+        var alpha = TweenAlpha.Begin(go, 0f, 0.5f)!;
+        Assert.Equal(tint with { A = 0.5f }, sprite.Color);
+        Assert.Equal((tint with { A = 0.5f }, 0.5f), (colour.value, alpha.value));
+
+        scene.Frame();
+        var draw = Assert.Single(scene.Device.Draws, d => ReferenceEquals(d.MainTexture, texture));
+        Assert.All(draw.Mesh.Colors, c => Assert.Equal(tint with { A = 0.5f }, c));
+    }
+
+    [Fact]
+    public void AlphaScalesALightsIntensityAndColourSwitchesADarkLightOff()
+    {
+        var lamp = new GameObject("lamp").AddComponent<Light>();
+        lamp.Intensity = 2f;
+        var fade = TweenAlpha.Begin(lamp.GameObject, 1f, 0.25f)!;
+        Assert.Equal(1f, fade.value);
+        fade.Sample(1f, true);
+        Assert.Equal(0.5f, lamp.Intensity);
+        fade.Sample(0f, false);
+        Assert.Equal(2f, lamp.Intensity);
+
+        TweenColor.Begin(lamp.GameObject, 0f, new Color(0.003f, 0.003f, 0.003f));
+        Assert.False(lamp.Enabled);
+        var red = TweenColor.Begin(lamp.GameObject, 0f, Color.Red)!;
+        Assert.True(lamp.Enabled);
+        Assert.Equal((Color.Red, Color.Red), (lamp.Color, red.value));
     }
 
     [Fact]

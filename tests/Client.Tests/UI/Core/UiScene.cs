@@ -57,7 +57,7 @@ internal sealed class RecordingDevice : IGraphicsDevice, IRenderer
 /// <summary>A headless engine with a UI root (camera and panel) on layer 0, rendering into a recording device.</summary>
 internal sealed class UiScene : IDisposable
 {
-    readonly List<(LogType Type, string Message)> messages = [];
+    private readonly List<(LogType Type, string Message)> messages = [];
 
     /// <summary>The content folder of the tests, with the sample atlas under atlases/.</summary>
     public static readonly string Fixtures = Path.Combine(AppContext.BaseDirectory, "Fixtures");

@@ -1,0 +1,160 @@
+using System.Runtime.InteropServices;
+using static Scripting.Native.LuaApi;
+
+namespace Scripting.Binding;
+
+/// <summary>
+/// One script-visible function in one state: its overloads by argument count, and the name its errors
+/// carry. Lua reaches it through a C closure whose upvalue holds a handle to this object.
+/// </summary>
+internal sealed class ScriptFunction
+{
+    private readonly string name;
+    private readonly bool hasSelf;
+    private readonly Thunk[]?[] byCount;
+
+    internal ScriptFunction(LuaState state, string name, bool hasSelf, IReadOnlyList<Thunk> overloads)
+    {
+        State = state;
+        this.name = name;
+        this.hasSelf = hasSelf;
+        byCount = new Thunk[]?[overloads.Max(t => t.Arity) + 1];
+        foreach (var group in overloads.GroupBy(t => t.Arity)) byCount[group.Key] = [.. group];
+    }
+
+    internal LuaState State { get; }
+
+    internal int Invoke(nint L)
+    {
+        int count = lua_gettop(L);
+        var candidates = (uint)count < (uint)byCount.Length ? byCount[count] : null;
+        if (hasSelf && lua_type(L, 1) != LUA_TUSERDATA)
+            throw new ScriptCallException($"'{name}' needs the object it is called on (call it with ':'), got {State.DescribeValue(L, 1)}");
+        if (candidates is null) throw new ScriptCallException(CountMessage(count));
+        var thunk = candidates.Length == 1 ? candidates[0] : Choose(candidates, L, count);
+        return thunk.Invoke(State, L);
+    }
+
+    /// <summary>The Lua error text for a failure of this member.</summary>
+    internal string Describe(Exception e) => e switch
+    {
+        ScriptArgumentException a when hasSelf && a.Index == 1 => $"bad self for '{name}' ({a.Message})",
+        ScriptArgumentException a => $"bad argument #{(hasSelf ? a.Index - 1 : a.Index)} to '{name}' ({a.Message})",
+        _ => e.Message,
+    };
+
+    private Thunk Choose(Thunk[] candidates, nint L, int count)
+    {
+        foreach (var t in candidates)
+            if (t.Accepts(State, L)) return t;
+        var types = Enumerable.Range(hasSelf ? 2 : 1, hasSelf ? count - 1 : count).Select(i => State.DescribeValue(L, i));
+        throw new ScriptCallException($"no overload of '{name}' takes ({string.Join(", ", types)})");
+    }
+
+    private string CountMessage(int count)
+    {
+        int offset = hasSelf ? 1 : 0;
+        var counts = Enumerable.Range(offset, byCount.Length - offset).Where(n => byCount[n] is not null).Select(n => n - offset).ToList();
+        string allowed = counts.Count == 1 ? counts[0].ToString() : string.Join(", ", counts[..^1]) + " or " + counts[^1];
+        string noun = counts is [1] ? "argument" : "arguments";
+        return $"'{name}' takes {allowed} {noun}, got {Math.Max(0, count - offset)}";
+    }
+}
+
+/// <summary>A call that no overload of a host function can take.</summary>
+internal sealed class ScriptCallException(string message) : Exception(message);
+
+/// <summary>
+/// The payload of the upvalue of a host C closure: a handle to what the closure calls, tagged so that a
+/// value a script put in its place (through <c>debug.setupvalue</c>) is recognised and never dereferenced.
+/// </summary>
+[StructLayout(LayoutKind.Sequential)]
+internal unsafe struct EntryHandle
+{
+    private static readonly ulong entryTag = (ulong)Random.Shared.NextInt64() | 1;
+
+    private nint handle;
+    private ulong tag;
+
+    internal static void Push(nint L, GCHandle target)
+    {
+        var payload = (EntryHandle*)lua_newuserdata(L, (nuint)sizeof(EntryHandle));
+        payload->handle = GCHandle.ToIntPtr(target);
+        payload->tag = entryTag;
+    }
+
+    /// <summary>The target of the closure being called, or null when its upvalue is not one of ours.</summary>
+    internal static object? Target(nint L)
+    {
+        int upvalue = UpvalueIndex(1);
+        var payload = (EntryHandle*)lua_touserdata(L, upvalue);
+        if (payload == null || lua_objlen(L, upvalue) != (nuint)sizeof(EntryHandle) || payload->tag != entryTag) return null;
+        return GCHandle.FromIntPtr(payload->handle).Target;
+    }
+}
+
+/// <summary>The C entry points through which Lua calls into the host.</summary>
+internal static unsafe class LuaEntryPoints
+{
+    private const string DamagedUpvalue = "this host function cannot be called: its upvalue was replaced";
+
+    [UnmanagedCallersOnly]
+    internal static int Dispatch(nint L)
+    {
+        if (EntryHandle.Target(L) is not ScriptFunction member) return Refuse(L, DamagedUpvalue);
+        var state = member.State;
+        var outer = state.CurrentL;
+        int outerRoom = state.EnterHostFrame(L);
+        bool held = state.HoldCollector();
+        state.CurrentL = L;
+        try
+        {
+            return member.Invoke(L);
+        }
+        catch (Exception e)
+        {
+            // Raising a Lua error here would unwind through managed frames: report the failure as
+            // (false, message) and let the Lua-side wrapper raise it.
+            lua_settop(L, 0);
+            lua_pushboolean(L, 0);
+            Marshalling.LuaStrings.Push(L, member.Describe(e));
+            return 2;
+        }
+        finally
+        {
+            state.CurrentL = outer;
+            state.LeaveHostFrame(outerRoom);
+            if (held) state.ReleaseCollector();
+        }
+    }
+
+    /// <summary>The <c>__gc</c> of host-object userdata: gives the object's slot back.</summary>
+    [UnmanagedCallersOnly]
+    internal static int Collect(nint L)
+    {
+        try
+        {
+            if (EntryHandle.Target(L) is LuaState state) state.ReleaseHostObject(L, 1);
+        }
+        catch (Exception)
+        {
+            // A finalizer must not raise; the slot stays taken, which only costs its memory.
+        }
+        return 0;
+    }
+
+    /// <summary>
+    /// Returns (false, message) from a closure that has no state to hold the collector with: the collector
+    /// is stopped while the message is made, so that no finalizer can run in between.
+    /// </summary>
+    private static int Refuse(nint L, string message)
+    {
+        bool running = lua_gc(L, LUA_GCISRUNNING, 0) != 0;
+        if (running) lua_gc(L, LUA_GCSTOP, 0);
+        lua_settop(L, 0);
+        lua_pushboolean(L, 0);
+        Marshalling.LuaStrings.Push(L, message);
+        if (running) lua_gc(L, LUA_GCRESTART, 0);
+        return 2;
+    }
+}

@@ -1,0 +1,201 @@
+using System.Runtime.CompilerServices;
+using static Scripting.Native.LuaApi;
+
+namespace Scripting.Marshalling;
+
+internal enum ValueKind
+{
+    Number,
+    Boolean,
+    String,
+    Bytes,
+    Function,
+    Table,
+    Any,
+    Delegate,
+    Enum,
+    HostObject,
+}
+
+/// <summary>
+/// Reads and pushes values of type <typeparamref name="T"/>. The checks on primitive types fold away when
+/// the code is compiled for a value type, so number and boolean arguments cost a single API call.
+/// Numbers become integers by truncation toward zero, saturating at the type's range (NaN becomes 0);
+/// 64-bit integers reach Lua as doubles, exact up to 2^53 in magnitude.
+/// </summary>
+internal static unsafe class ValueMarshaller<T>
+{
+    internal static readonly ValueKind Kind = Classify();
+    internal static readonly string TypeName = NameOf(Kind);
+    private static readonly bool signedEnum = Kind == ValueKind.Enum && IsSignedEnum();
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal static T Read(LuaState s, nint L, int i)
+    {
+        if (typeof(T) == typeof(double)) return As(Number(s, L, i));
+        if (typeof(T) == typeof(float)) return As((float)Number(s, L, i));
+        if (typeof(T) == typeof(int)) return As((int)Number(s, L, i));
+        if (typeof(T) == typeof(long)) return As((long)Number(s, L, i));
+        if (typeof(T) == typeof(bool)) return As(lua_toboolean(L, i) != 0);
+        if (typeof(T) == typeof(uint)) return As((uint)Number(s, L, i));
+        if (typeof(T) == typeof(ulong)) return As((ulong)Number(s, L, i));
+        if (typeof(T) == typeof(short)) return As((short)Math.Clamp(Number(s, L, i), short.MinValue, short.MaxValue));
+        if (typeof(T) == typeof(ushort)) return As((ushort)Math.Clamp(Number(s, L, i), 0, ushort.MaxValue));
+        if (typeof(T) == typeof(byte)) return As((byte)Math.Clamp(Number(s, L, i), 0, byte.MaxValue));
+        if (typeof(T) == typeof(sbyte)) return As((sbyte)Math.Clamp(Number(s, L, i), sbyte.MinValue, sbyte.MaxValue));
+        return ReadOther(s, L, i);
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal static void Push(LuaState s, nint L, T value)
+    {
+        if (typeof(T) == typeof(double)) lua_pushnumber(L, Unsafe.As<T, double>(ref value));
+        else if (typeof(T) == typeof(float)) lua_pushnumber(L, Unsafe.As<T, float>(ref value));
+        else if (typeof(T) == typeof(int)) lua_pushnumber(L, Unsafe.As<T, int>(ref value));
+        else if (typeof(T) == typeof(long)) lua_pushnumber(L, Unsafe.As<T, long>(ref value));
+        else if (typeof(T) == typeof(bool)) lua_pushboolean(L, Unsafe.As<T, bool>(ref value) ? 1 : 0);
+        else if (typeof(T) == typeof(uint)) lua_pushnumber(L, Unsafe.As<T, uint>(ref value));
+        else if (typeof(T) == typeof(ulong)) lua_pushnumber(L, Unsafe.As<T, ulong>(ref value));
+        else if (typeof(T) == typeof(short)) lua_pushnumber(L, Unsafe.As<T, short>(ref value));
+        else if (typeof(T) == typeof(ushort)) lua_pushnumber(L, Unsafe.As<T, ushort>(ref value));
+        else if (typeof(T) == typeof(byte)) lua_pushnumber(L, Unsafe.As<T, byte>(ref value));
+        else if (typeof(T) == typeof(sbyte)) lua_pushnumber(L, Unsafe.As<T, sbyte>(ref value));
+        else PushOther(s, L, value);
+    }
+
+    /// <summary>Whether the value at <paramref name="i"/> has this type, for choosing among overloads.</summary>
+    internal static bool Accepts(LuaState s, nint L, int i)
+    {
+        int type = lua_type(L, i);
+        return Kind switch
+        {
+            ValueKind.Number or ValueKind.Enum => type == LUA_TNUMBER,
+            ValueKind.Boolean => type == LUA_TBOOLEAN,
+            ValueKind.String or ValueKind.Bytes => type == LUA_TSTRING || type == LUA_TNIL,
+            ValueKind.Function or ValueKind.Delegate => type == LUA_TFUNCTION || type == LUA_TNIL,
+            ValueKind.Table => type == LUA_TTABLE || type == LUA_TNIL,
+            ValueKind.Any => true,
+            _ => type == LUA_TNIL ? default(T) is null : s.PeekHostObject(L, i) is T,
+        };
+    }
+
+    private static T As<V>(V value) => Unsafe.As<V, T>(ref value);
+
+    private static double Number(LuaState s, nint L, int i)
+    {
+        int isNumber;
+        double value = lua_tonumberx(L, i, &isNumber);
+        if (isNumber == 0) throw Mismatch(s, L, i);
+        return value;
+    }
+
+    private static T ReadOther(LuaState s, nint L, int i)
+    {
+        int type = lua_type(L, i);
+        if (type is LUA_TNIL or LUA_TNONE && Kind != ValueKind.Any && default(T) is null) return default!;
+        switch (Kind)
+        {
+            case ValueKind.String when type is LUA_TSTRING or LUA_TNUMBER:
+                return (T)(object)s.Strings.Read(L, i);
+            case ValueKind.Bytes when type == LUA_TSTRING:
+                return (T)(object)LuaStrings.Span(L, i).ToArray();
+            case ValueKind.Function when type == LUA_TFUNCTION:
+                return (T)(object)new LuaFunction(s, s.NewRef(L, i));
+            case ValueKind.Table when type == LUA_TTABLE:
+                return (T)(object)new LuaTable(s, s.NewRef(L, i));
+            case ValueKind.Delegate when type == LUA_TFUNCTION:
+                return s.MakeDelegate<T>(new LuaFunction(s, s.NewRef(L, i)));
+            case ValueKind.Enum:
+                // Saturating at the underlying type's range, as numbers do (NaN becomes 0).
+                double n = Number(s, L, i);
+                return (Unsafe.SizeOf<T>(), signedEnum) switch
+                {
+                    (1, true) => As((sbyte)Math.Clamp(n, sbyte.MinValue, sbyte.MaxValue)),
+                    (1, false) => As((byte)Math.Clamp(n, byte.MinValue, byte.MaxValue)),
+                    (2, true) => As((short)Math.Clamp(n, short.MinValue, short.MaxValue)),
+                    (2, false) => As((ushort)Math.Clamp(n, ushort.MinValue, ushort.MaxValue)),
+                    (4, true) => As((int)n),
+                    (4, false) => As((uint)n),
+                    (_, true) => As((long)n),
+                    _ => As((ulong)n),
+                };
+            case ValueKind.Any:
+                return (T)s.ReadAny(L, i)!;
+            case ValueKind.HostObject when type == LUA_TUSERDATA:
+                var target = s.ReadHostObject(L, i, out bool destroyed);
+                if (target is T value) return value;
+                if (destroyed) throw new ScriptArgumentException(i, TypeName, "destroyed object");
+                break;
+        }
+        throw Mismatch(s, L, i);
+    }
+
+    private static void PushOther(LuaState s, nint L, T value)
+    {
+        switch (Kind)
+        {
+            case ValueKind.Enum:
+                lua_pushnumber(L, (Unsafe.SizeOf<T>(), signedEnum) switch
+                {
+                    (1, true) => Unsafe.As<T, sbyte>(ref value),
+                    (1, false) => Unsafe.As<T, byte>(ref value),
+                    (2, true) => Unsafe.As<T, short>(ref value),
+                    (2, false) => Unsafe.As<T, ushort>(ref value),
+                    (4, true) => Unsafe.As<T, int>(ref value),
+                    (4, false) => Unsafe.As<T, uint>(ref value),
+                    (_, true) => Unsafe.As<T, long>(ref value),
+                    _ => Unsafe.As<T, ulong>(ref value),
+                });
+                return;
+            case ValueKind.String when value is string text:
+                s.Strings.PushCached(L, text);
+                return;
+            case ValueKind.Bytes when value is byte[] bytes:
+                LuaStrings.PushBytes(L, bytes);
+                return;
+            case ValueKind.Function or ValueKind.Table when value is LuaRef reference:
+                reference.Push(L);
+                return;
+            case ValueKind.Any:
+                s.PushAny(L, value);
+                return;
+            case ValueKind.Delegate or ValueKind.HostObject when value is not null:
+                s.PushObject(L, value);
+                return;
+        }
+        lua_pushnil(L);
+    }
+
+    private static ScriptArgumentException Mismatch(LuaState s, nint L, int i) => new(i, TypeName, s.DescribeValue(L, i));
+
+    private static ValueKind Classify()
+    {
+        var t = typeof(T);
+        if (t == typeof(double) || t == typeof(float) || t == typeof(int) || t == typeof(long) || t == typeof(uint) ||
+            t == typeof(ulong) || t == typeof(short) || t == typeof(ushort) || t == typeof(byte) || t == typeof(sbyte))
+            return ValueKind.Number;
+        if (t == typeof(bool)) return ValueKind.Boolean;
+        if (t == typeof(string)) return ValueKind.String;
+        if (t == typeof(byte[])) return ValueKind.Bytes;
+        if (t == typeof(LuaFunction)) return ValueKind.Function;
+        if (t == typeof(LuaTable)) return ValueKind.Table;
+        if (t == typeof(object)) return ValueKind.Any;
+        if (t.IsEnum) return ValueKind.Enum;
+        if (t.IsSubclassOf(typeof(Delegate))) return ValueKind.Delegate;
+        return ValueKind.HostObject;
+    }
+
+    private static bool IsSignedEnum() =>
+        Enum.GetUnderlyingType(typeof(T)) is var u && (u == typeof(sbyte) || u == typeof(short) || u == typeof(int) || u == typeof(long));
+
+    private static string NameOf(ValueKind kind) => kind switch
+    {
+        ValueKind.Number or ValueKind.Enum => "number",
+        ValueKind.Boolean => "boolean",
+        ValueKind.String or ValueKind.Bytes => "string",
+        ValueKind.Function or ValueKind.Delegate => "function",
+        ValueKind.Table => "table",
+        ValueKind.Any => "value",
+        _ => typeof(T).Name,
+    };
+}
