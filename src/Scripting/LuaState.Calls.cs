@@ -55,9 +55,7 @@ public sealed unsafe partial class LuaState
         if (top < 0) return Fail(refusal, mode);
         reservedRoom = -1;
         ReleaseCollector();
-        callDepth++;
-        int status = lua_pcall(L, arguments, 0, top + 1);
-        callDepth--;
+        int status = StepIfDue(L, top + 1) ? CallProtected(L, arguments, top + 1) : LUA_ERRRUN;
         HoldCollector();
         if (status == LUA_OK)
         {
@@ -67,6 +65,14 @@ public sealed unsafe partial class LuaState
         string text = lua_type(L, -1) == LUA_TSTRING ? Strings.Read(L, -1) : "(error object is not a string)";
         lua_settop(L, top);
         return Fail(text, mode);
+    }
+
+    private int CallProtected(nint L, int arguments, int handler)
+    {
+        callDepth++;
+        int status = lua_pcall(L, arguments, 0, handler);
+        callDepth--;
+        return status;
     }
 
     /// <summary>
@@ -100,11 +106,14 @@ public sealed unsafe partial class LuaState
     /// <summary>The slots above its call that the prelude's <c>reserve</c> function makes sure of.</summary>
     private const int ReserveSlots = 40;
 
-    /// <summary>Called as a host function starts: the room Lua guarantees it; returns the outer frame's, for <see cref="LeaveHostFrame"/>.</summary>
-    internal int EnterHostFrame(nint L)
+    /// <summary>
+    /// Called as a host function starts with <paramref name="arguments"/> on its stack: the room Lua
+    /// guarantees it; returns the outer frame's, for <see cref="LeaveHostFrame"/>.
+    /// </summary>
+    internal int EnterHostFrame(int arguments)
     {
         int outer = frameRoom;
-        frameRoom = lua_gettop(L) + LUA_MINSTACK;
+        frameRoom = arguments + LUA_MINSTACK;
         return outer;
     }
 

@@ -12,6 +12,10 @@ namespace Scripting;
 /// Holding sets the collector's threshold (the allocation total at which the next step is due) out of
 /// reach, as LuaJIT itself does around a finalizer, and releasing puts the saved value back, so the
 /// collector's pace is kept: what managed code allocated meanwhile is paid for at the next step in Lua.
+/// When what managed code allocated made a step due, the step runs in a protected call of its own before
+/// the host's next call into Lua (<see cref="StepIfDue"/>), so that garbage the host makes is collected at
+/// its pace even when the Lua code it calls never allocates; a finalizer's error there is the error of
+/// that call. (A host function returning to Lua leaves the step to Lua's next allocation.)
 /// The threshold's place is found once per state and checked through the public API; on a build where it
 /// cannot be found, the collector is stopped and restarted instead, which keeps the same safety but makes
 /// the next step due at once.
@@ -25,6 +29,7 @@ public sealed unsafe partial class LuaState
     private ulong savedThreshold;
     private bool collectorHeld;
     private bool restartCollector;
+    private int heldKilobytes;
 
     /// <summary>Whether the collector's threshold was found, so that holding keeps the collector's pace.</summary>
     internal bool HoldsByThreshold => collectorThreshold != null;
@@ -51,7 +56,11 @@ public sealed unsafe partial class LuaState
         {
             // A collector stopped already (by a script, or around a finalizer) stays as it is.
             restartCollector = lua_gc(main, LUA_GCISRUNNING, 0) != 0;
-            if (restartCollector) lua_gc(main, LUA_GCSTOP, 0);
+            if (restartCollector)
+            {
+                lua_gc(main, LUA_GCSTOP, 0);
+                heldKilobytes = lua_gc(main, LUA_GCCOUNT, 0);
+            }
         }
         return true;
     }
@@ -65,6 +74,37 @@ public sealed unsafe partial class LuaState
         if (collectorThreshold != null) *collectorThreshold = savedThreshold;
         else if (restartCollector) lua_gc(main, LUA_GCRESTART, 0);
     }
+
+    /// <summary>
+    /// Right after <see cref="ReleaseCollector"/>: when the allocation total has reached the threshold (with
+    /// the threshold unknown: when managed code allocated a kilobyte or more while it was held), runs the
+    /// step that came due in a protected call, with the message handler at <paramref name="handler"/> (0:
+    /// one is pushed). It takes two stack slots at most. False when the step failed (a finalizer's error,
+    /// or no stack left for it): then the error is on the stack in place of what was pushed here, and the
+    /// caller makes it the error of the call it was about to make.
+    /// </summary>
+    internal bool StepIfDue(nint L, int handler = 0)
+    {
+        if (!StepDue()) return true;
+        int top = lua_gettop(L);
+        if (handler == 0)
+        {
+            lua_rawgeti(L, LUA_REGISTRYINDEX, tracebackRef);
+            handler = top + 1;
+        }
+        lua_rawgeti(L, LUA_REGISTRYINDEX, stepRef);
+        if (lua_pcall(L, 0, 0, handler) == LUA_OK)
+        {
+            lua_settop(L, top);
+            return true;
+        }
+        if (lua_gettop(L) > top + 1) lua_remove(L, top + 1);
+        return false;
+    }
+
+    private bool StepDue() => collectorThreshold != null
+        ? collectorThreshold[-1] >= collectorThreshold[0]
+        : restartCollector && lua_gc(main, LUA_GCCOUNT, 0) != heldKilobytes;
 
     /// <summary>
     /// The collector's threshold in LuaJIT's global state, or null when this build's layout is not the one

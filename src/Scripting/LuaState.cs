@@ -32,7 +32,7 @@ public sealed unsafe partial class LuaState : IDisposable
     private readonly HashSet<string> reportedMissing = [];
     private readonly List<Subscription> subscriptions = [];
     private readonly int tracebackRef, objectCacheRef, defaultMetatableRef;
-    private readonly int dofileRef, requireRef, collectRef, tickRef, defineClassRef, placeRef, reserveRef;
+    private readonly int dofileRef, requireRef, collectRef, tickRef, defineClassRef, placeRef, reserveRef, stepRef;
 
     public LuaState() : this(findThreshold: true)
     {
@@ -66,6 +66,7 @@ public sealed unsafe partial class LuaState : IDisposable
         defineClassRef = HostFunction("defineClass");
         placeRef = HostFunction("place");
         reserveRef = HostFunction("reserve");
+        stepRef = HostFunction("step");
         lua_settop(main, 0);
 
         lua_createtable(main, 0, 0);

@@ -44,6 +44,11 @@ function host.reserve()
   local c1, c2, c3, c4, c5, c6, c7, c8
 end
 
+-- One collector step, run by the host when what it allocated made one due.
+function host.step()
+  collectgarbage("step", 0)
+end
+
 function host.collect(what, arg)
   return collectgarbage(what, arg)
 end

@@ -175,11 +175,13 @@ namespace Scripting.CrashHelper
                 "proxy" => "newproxy(true) getmetatable(proxies[i]).__gc = fail",
                 "raw" => "newproxy(false) debug.setmetatable(proxies[i], { __gc = fail })",
                 "ffi" => "ffi.gc(ffi.new('int[1]'), fail)",
+                "metatype" => "Failing()",
                 _ => throw new ArgumentException("no such finalizer: " + kind),
             };
             state.DoString($$"""
                 ffi = require('ffi')
                 local function fail() error('finalizer failed') end
+                Failing = ffi.metatype('struct { int x; }', { __gc = fail })
                 proxies = {}
                 for i = 1, {{ProxyCount}} do proxies[i] = {{make}} end
                 function OnBytes(text, bytes) local copy = text .. #bytes end

@@ -8,7 +8,8 @@ public sealed class FinalizerContainmentTests
 {
     /// <summary>
     /// Fifty finalizers raise "finalizer failed", made through newproxy, through debug.setmetatable (which
-    /// no wrapper sees) or through ffi.gc, and the collector then runs in one of the host's ways.
+    /// no wrapper sees), through ffi.gc or through ffi.metatype, and the collector then runs in one of the
+    /// host's ways.
     /// </summary>
     [Theory]
     [InlineData("proxy/set-global")]
@@ -17,6 +18,7 @@ public sealed class FinalizerContainmentTests
     [InlineData("proxy/collect")]
     [InlineData("raw/collect")]
     [InlineData("ffi/step")]
+    [InlineData("metatype/collect")]
     [InlineData("raw/step")]
     [InlineData("proxy/host-string")]
     [InlineData("raw/host-string")]

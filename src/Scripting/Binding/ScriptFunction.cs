@@ -24,9 +24,11 @@ internal sealed class ScriptFunction
 
     internal LuaState State { get; }
 
-    internal int Invoke(nint L)
+    internal int Invoke(nint L) => Invoke(L, lua_gettop(L));
+
+    /// <summary>Calls the overload for the <paramref name="count"/> arguments on the stack.</summary>
+    internal int Invoke(nint L, int count)
     {
-        int count = lua_gettop(L);
         var candidates = (uint)count < (uint)byCount.Length ? byCount[count] : null;
         if (hasSelf && lua_type(L, 1) != LUA_TUSERDATA)
             throw new ScriptCallException($"'{name}' needs the object it is called on (call it with ':'), got {State.DescribeValue(L, 1)}");
@@ -104,12 +106,14 @@ internal static unsafe class LuaEntryPoints
         if (EntryHandle.Target(L) is not ScriptFunction member) return Refuse(L, DamagedUpvalue);
         var state = member.State;
         var outer = state.CurrentL;
-        int outerRoom = state.EnterHostFrame(L);
+        int count = lua_gettop(L);
+        int outerRoom = state.EnterHostFrame(count);
         bool held = state.HoldCollector();
         state.CurrentL = L;
+        int results;
         try
         {
-            return member.Invoke(L);
+            results = member.Invoke(L, count);
         }
         catch (Exception e)
         {
@@ -118,14 +122,12 @@ internal static unsafe class LuaEntryPoints
             lua_settop(L, 0);
             lua_pushboolean(L, 0);
             Marshalling.LuaStrings.Push(L, member.Describe(e));
-            return 2;
+            results = 2;
         }
-        finally
-        {
-            state.CurrentL = outer;
-            state.LeaveHostFrame(outerRoom);
-            if (held) state.ReleaseCollector();
-        }
+        if (held) state.ReleaseCollector();
+        state.CurrentL = outer;
+        state.LeaveHostFrame(outerRoom);
+        return results;
     }
 
     /// <summary>The <c>__gc</c> of host-object userdata: gives the object's slot back.</summary>

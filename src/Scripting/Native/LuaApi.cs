@@ -29,6 +29,7 @@ internal static unsafe partial class LuaApi
     internal const int LUA_TTHREAD = 8;
 
     internal const int LUA_OK = 0;
+    internal const int LUA_ERRRUN = 2;
     internal const int LUA_ERRSYNTAX = 3;
 
     internal const int LUA_REFNIL = -1;
