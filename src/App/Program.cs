@@ -13,7 +13,7 @@ namespace App;
 
 public static class Program
 {
-    private const string Usage = "usage: QorPoker [--headless] [--frames N] [--screenshot FILE.png] [--debug] [--reference | --ui-sample]";
+    private const string Usage = "usage: QorPoker [--headless] [--frames N] [--screenshot FILE.png] [--debug] [--platform desktop|android] [--reference | --ui-sample | --effects-sample]";
 
     public static int Main(string[] args)
     {
@@ -29,6 +29,7 @@ public static class Program
         {
             DataRoot = dataRoot,
             ContentRoot = Path.Combine(AppContext.BaseDirectory, "content"),
+            Platform = options.Platform,
         };
         if (DataFolder.FindProblem(dataRoot) is { } problem)
         {
@@ -51,8 +52,11 @@ public static class Program
             Console.Error.WriteLine($"QorPoker: {e.Message} Run with --headless to go without a window.");
             return 1;
         }
+        // A run that ends in a screenshot steps its clock by frame, not by the wall: the picture of frame N shows the
+        // same moment of the scene however slowly the machine drew the frames before it.
+        var frameClock = options.Screenshot is null ? null : new ManualClock();
         using (window)
-        using (var host = window.CreateHost(engineOptions))
+        using (var host = window.CreateHost(engineOptions, frameClock))
         {
             Console.CancelKeyPress += (_, e) =>
             {
@@ -61,13 +65,14 @@ public static class Program
             };
             if (options.Reference) ReferenceScene.Build(engineOptions.ContentRoot!);
             else if (options.UiSample) UiSampleScene.Build();
+            else if (options.EffectsSample) EffectsSampleScene.Build();
             else if (!StartClient(options.Debug)) return 1;
             // The screenshot is of the last frame of the run.
             if (options.Screenshot is { } shot && options.Frames == 1) window.Renderer.CaptureNextFrame(shot);
             int run = window.Run(host, options.Frames, n =>
             {
                 if (options.Screenshot is { } path && n == options.Frames - 1) window.Renderer.CaptureNextFrame(path);
-            });
+            }, frameClock);
             Console.WriteLine($"QorPoker: ran {run} frames in the window.");
         }
         return 0;
@@ -107,6 +112,8 @@ public static class Program
             Console.Error.WriteLine($"QorPoker: the packaged data could not be put in {Application.StreamingAssetsPath}: {e.Message}");
             return false;
         }
+        // The phone's platform side is simulated; its answers come from the scenario file in the data folder.
+        SimPlatform.Install(SimScenario.Load());
         FirstScene.Load();
         BootStatus.Add(Console.WriteLine);
         return true;
@@ -120,6 +127,9 @@ public static class Program
         AppConstants.ReportServerDomain = servers.Tracking.Authority;
         NetSettings.GameServerPort = servers.Game.Port;
         NetSettings.HttpApiPort = servers.Api.Port;
+        Pym.PymCollectSettings.ReportUrl = servers.Collector.ReportUrl;
+        Pym.PymCollectSettings.PingUrls = servers.Collector.PingUrls;
+        NetSettings.AdLogUrlFormat = servers.Logs.AdLogUrlFormat;
         return servers;
     }
 
@@ -132,14 +142,17 @@ public static class Program
         return Path.Combine(root, "QorPoker");
     }
 
-    internal readonly record struct Options(bool Headless, int? Frames, string? Screenshot = null, bool Reference = false, bool UiSample = false, bool Debug = false);
+    internal readonly record struct Options(bool Headless, int? Frames, string? Screenshot = null, bool Reference = false, bool UiSample = false, bool Debug = false,
+        RuntimePlatform Platform = RuntimePlatform.Desktop, bool EffectsSample = false);
 
     internal static bool TryParse(string[] args, out Options options, out string error)
     {
         bool headless = false;
         bool reference = false;
         bool uiSample = false;
+        bool effectsSample = false;
         bool debug = false;
+        var platform = RuntimePlatform.Desktop;
         int? frames = null;
         string? screenshot = null;
         options = default;
@@ -157,8 +170,25 @@ public static class Program
                 case "--ui-sample":
                     uiSample = true;
                     break;
+                case "--effects-sample":
+                    effectsSample = true;
+                    break;
                 case "--debug":
                     debug = true;
+                    break;
+                case "--platform":
+                    switch (i + 1 < args.Length ? args[++i] : "")
+                    {
+                        case "desktop":
+                            platform = RuntimePlatform.Desktop;
+                            break;
+                        case "android":
+                            platform = RuntimePlatform.Android;
+                            break;
+                        default:
+                            error = "--platform needs desktop or android.";
+                            return false;
+                    }
                     break;
                 case "--frames":
                     if (i + 1 >= args.Length || !int.TryParse(args[++i], NumberStyles.None, CultureInfo.InvariantCulture, out var n) || n <= 0)
@@ -186,12 +216,12 @@ public static class Program
             error = "--screenshot needs the window and --frames N: it captures the last frame.";
             return false;
         }
-        if (reference && uiSample)
+        if ((reference ? 1 : 0) + (uiSample ? 1 : 0) + (effectsSample ? 1 : 0) > 1)
         {
-            error = "--reference and --ui-sample each choose the scene: give one of them.";
+            error = "--reference, --ui-sample and --effects-sample each choose the scene: give one of them.";
             return false;
         }
-        options = new Options(headless, frames, screenshot, reference, uiSample, debug);
+        options = new Options(headless, frames, screenshot, reference, uiSample, debug, platform, effectsSample);
         return true;
     }
 }

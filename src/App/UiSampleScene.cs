@@ -1,5 +1,6 @@
 using System.Numerics;
 using Client.UI.Core;
+using Client.UI.Text;
 using Engine;
 using Engine.Rendering;
 
@@ -9,7 +10,8 @@ namespace App;
 /// A sample of the UI toolkit in the window: a UI root with a soft-clipped panel holding a few filled quads (the
 /// large backdrop quad overhangs the clip so that its edges fade out over the softness width), and below it sprites
 /// of the sample atlas: a nine-slice frame and a disc filled radially to a quarter; between them a card that glides
-/// from side to side and back while it fades out and in.
+/// from side to side and back while it fades out and in. Above the panel an outlined title sits on a plate
+/// sprite, and a line of text types itself out.
 /// </summary>
 internal static class UiSampleScene
 {
@@ -38,6 +40,26 @@ internal static class UiSampleScene
     public const int GlideSize = 80;
 
     public static readonly Color GlideColor = new(0.3f, 0.8f, 0.9f);
+
+    public const string FontPath = "fonts/sample";
+
+    /// <summary>The outlined title and the plate below it (centre, size).</summary>
+    public static readonly Vector4 TitlePlace = new(0f, 230f, 400f, 80f);
+
+    public const string TitleText = "QOR POKER";
+
+    public const int TitleSize = 32;
+
+    public static readonly Color TitleColor = new(1f, 1f, 1f);
+
+    public static readonly Color TitleOutline = new(0f, 0f, 0f);
+
+    public static readonly Color PlateColor = new(0.2f, 0.3f, 0.7f);
+
+    /// <summary>Where the typed line lies (centre, size) and what it types.</summary>
+    public static readonly Vector4 TypedPlace = new(0f, 300f, 600f, 20f);
+
+    public const string TypedText = "WELCOME TO THE TABLE. TAKE A SEAT.";
 
     public static void Build()
     {
@@ -75,6 +97,39 @@ internal static class UiSampleScene
         disc.type = UIBasicSprite.Type.Filled;
         disc.SetFillDirection(UIBasicSprite.FillDirection.Radial360);
         disc.SetFillAmount(DiscFill);
+
+        var font = TarnFont.Load(FontPath);
+        if (font is null)
+        {
+            Debug.LogError($"The sample font {FontPath} is missing.");
+            return;
+        }
+        var plate = Sprite(root, atlas, "plain", TitlePlace);
+        plate.color = PlateColor;
+        var title = Label(root, font, TitleText, TitlePlace, 11);
+        title.fontSize = TitleSize;
+        title.color = TitleColor;
+        title.effectStyle = UILabel.Effect.Outline8;
+        title.effectColor = TitleOutline;
+
+        var typed = Label(root, font, TypedText, TypedPlace, 11);
+        var typewriter = typed.GameObject.AddComponent<TypewriterEffect>();
+        typewriter.charsPerSecond = 12;
+        typewriter.delayOnPeriod = 0.6f;
+        typewriter.fadeInTime = 0.2f;
+    }
+
+    private static UILabel Label(UIPanel root, TarnFont font, string text, Vector4 place, int depth)
+    {
+        var go = TarnTools.AddChild(root.GameObject);
+        go.Name = text;
+        go.Transform.LocalPosition = new Vector3(place.X, place.Y, 0f);
+        var label = go.AddComponent<UILabel>();
+        label.SetBitmapFont(font);
+        label.SetDepth(depth);
+        label.SetDimensions((int)place.Z, (int)place.W);
+        label.text = text;
+        return label;
     }
 
     /// <summary>A card tweened back and forth in position and alpha, forever.</summary>

@@ -1,7 +1,9 @@
 using System.Security.Cryptography;
 using System.Text.Json;
+using LocalServer.Collect;
 using LocalServer.HotUpdate;
 using LocalServer.Http;
+using LocalServer.Logs;
 using LocalServer.Tcp;
 using LocalServer.Tracking;
 
@@ -31,6 +33,11 @@ public sealed class LocalServers : IDisposable
     /// <summary>The tracking collector, on a free loopback port.</summary>
     public required TrackingCollectorServer Tracking { get; init; }
 
+    /// <summary>The data-collection server (ping and reports), on a free loopback port.</summary>
+    public required DataCollectorServer Collector { get; init; }
+    /// <summary>The log server that takes the log file uploads, on a free loopback port.</summary>
+    public required LogUploadServer Logs { get; init; }
+
     /// <summary>Starts every stand-in on free loopback ports.</summary>
     /// <param name="gameKey">The key text of the game protocol's encrypted bodies.</param>
     /// <param name="contentRoot">The app's content folder, which holds the configuration document.</param>
@@ -48,15 +55,21 @@ public sealed class LocalServers : IDisposable
         hotUpdate.Start();
         TcpGameServer? game = null;
         HttpApiServer? api = null;
+        TrackingCollectorServer? tracking = null;
+        LogUploadServer? logs = null;
         try
         {
             game = new TcpGameServer(gameKey).Start();
             api = new HttpApiServer().Start();
-            return new LocalServers(hotUpdate, game) { Api = api, Tracking = new TrackingCollectorServer().Start() };
+            tracking = new TrackingCollectorServer().Start();
+            logs = new LogUploadServer().Start();
+            return new LocalServers(hotUpdate, game) { Api = api, Tracking = tracking, Logs = logs, Collector = new DataCollectorServer().Start() };
         }
         catch
         {
             // Whatever started before the failure is stopped again.
+            logs?.Dispose();
+            tracking?.Dispose();
             api?.Dispose();
             game?.Dispose();
             hotUpdate.Dispose();
@@ -84,6 +97,8 @@ public sealed class LocalServers : IDisposable
 
     public void Dispose()
     {
+        Collector.Dispose();
+        Logs.Dispose();
         Tracking.Dispose();
         Api.Dispose();
         Game.Dispose();

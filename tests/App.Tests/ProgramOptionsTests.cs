@@ -29,6 +29,10 @@ public class ProgramOptionsTests
         Assert.True(options.UiSample);
         Assert.False(Program.TryParse(["--ui-sample", "--reference"], out _, out var error));
         Assert.NotEmpty(error);
+        Assert.True(Program.TryParse(["--effects-sample"], out options, out _));
+        Assert.True(options.EffectsSample && !options.UiSample);
+        Assert.False(Program.TryParse(["--effects-sample", "--ui-sample"], out _, out error));
+        Assert.NotEmpty(error);
     }
 
     [Fact]
@@ -39,5 +43,20 @@ public class ProgramOptionsTests
         Assert.True(Program.TryParse(["--ui-sample", "--debug"], out options, out _));
         Assert.True(options.Debug && options.UiSample);
         Assert.False(Program.TryParse([], out options, out _) && options.Debug);
+    }
+
+    [Theory]
+    [InlineData(new[] { "--headless" }, true, Engine.RuntimePlatform.Desktop)]
+    [InlineData(new[] { "--platform", "android", "--headless" }, true, Engine.RuntimePlatform.Android)]
+    [InlineData(new[] { "--platform", "desktop" }, true, Engine.RuntimePlatform.Desktop)]
+    [InlineData(new[] { "--platform", "ios" }, false, Engine.RuntimePlatform.Desktop)]
+    [InlineData(new[] { "--platform" }, false, Engine.RuntimePlatform.Desktop)]
+    public void ThePlatformKindIsTheDesktopUnlessTheOptionChoosesThePhone(string[] args, bool ok, Engine.RuntimePlatform platform)
+    {
+        Assert.Equal(ok, Program.TryParse(args, out var options, out var error));
+        if (ok)
+            Assert.Equal(platform, options.Platform);
+        else
+            Assert.NotEmpty(error);
     }
 }

@@ -65,6 +65,31 @@ public class UiSampleWindowTests
                 seen = p.B > empty.B + 40 && p.G > empty.G + 30;
             }
             Assert.True(seen, "the gliding card is not on its track");
+
+            // The title on its plate: light glyphs (the filtered atlas greys their one-texel strokes a little), each
+            // edged by the black outline drawn around it.
+            var title = UiSampleScene.TitlePlace;
+            int white = 0, black = 0, hugging = 0, plate = 0;
+            static bool IsWhite(Color32 p) => p.R > 110 && Math.Abs(p.R - p.B) < 30 && Math.Abs(p.R - p.G) < 30;
+            for (float x = title.X - title.Z / 2 + 4; x < title.X + title.Z / 2 - 4; x++)
+                for (float y = title.Y - title.W / 2 + 4; y < title.Y + title.W / 2 - 4; y++)
+                {
+                    var p = At(x, y);
+                    if (IsWhite(p)) white++;
+                    else if (p.R < 40 && p.G < 40 && p.B < 40)
+                    {
+                        black++;
+                        bool near = false;
+                        for (int dx = -2; dx <= 2 && !near; dx++)
+                            for (int dy = -2; dy <= 2 && !near; dy++) near = IsWhite(At(x + dx, y + dy));
+                        if (near) hugging++;
+                    }
+                    else plate++;
+                }
+            Assert.True(white > 100, $"{white} light pixels of the title");
+            Assert.True(black > 100, $"{black} outline pixels around the title");
+            Assert.True(hugging > black * 3 / 4, $"only {hugging} of {black} outline pixels lie next to the glyphs");
+            Near(new Color32(51, 77, 178), At(title.X - title.Z / 2 + 10, title.Y), "the plate under the title");
         }
         finally
         {

@@ -40,6 +40,20 @@ public class WebRequestTests
     }
 
     [Fact]
+    public void TheConnectionLimitIsAnEngineSettingThatLaterRequestsUse()
+    {
+        using var host = new HeadlessHost();
+        Assert.Equal(WebRequest.StandardConnectionLimit, WebRequest.DefaultConnectionLimit);
+        Assert.Throws<ArgumentOutOfRangeException>(() => WebRequest.DefaultConnectionLimit = 0);
+        WebRequest.DefaultConnectionLimit = 2;
+        using var server = new LoopbackHttpServer(_ => LoopbackHttpServer.Response(200, "OK", "fine"));
+        using var request = Finish(host, WebRequest.Get(server.Url("/limited")));
+        Assert.Equal("fine", request.DownloadHandler!.Text);
+        using (new HeadlessHost())
+            Assert.Equal(WebRequest.StandardConnectionLimit, WebRequest.DefaultConnectionLimit);
+    }
+
+    [Fact]
     public void HttpErrorStatusIsAProtocolErrorWithTheStatusLineAndKeepsTheBody()
     {
         using var host = new HeadlessHost();

@@ -54,4 +54,27 @@ public sealed class TrackingCollectorServerTests : IDisposable
         Assert.Equal(1, collector.HealthChecks);
         Assert.Empty(collector.Batches);
     }
+
+    [Fact]
+    public async Task UserPropertiesPostsAreRecordedApartAndAnsweredAsSwitched()
+    {
+        using (var content = new StringContent("{\"level\":3}", Encoding.UTF8, "application/json"))
+        using (var ok = await http.PostAsync(collector.EventsUrl + "?app=7&user_properties=1&user_id=42", content))
+            Assert.Equal(200, (int)ok.StatusCode);
+        collector.UserPropertiesAnswer = CollectorAnswer.ServerError;
+        using (var content = new StringContent("{}", Encoding.UTF8, "application/json"))
+        using (var failed = await http.PostAsync(collector.EventsUrl + "?user_properties=1&user_id=42", content))
+            Assert.Equal(500, (int)failed.StatusCode);
+        using (var content = new StringContent("{}", Encoding.UTF8, "application/json"))
+        using (var noId = await http.PostAsync(collector.EventsUrl + "?user_properties=1", content))
+            Assert.Equal(400, (int)noId.StatusCode);
+        collector.UserPropertiesAnswer = CollectorAnswer.NoAnswer;
+        using var silent = new HttpClient { Timeout = TimeSpan.FromMilliseconds(300) };
+        using (var content = new StringContent("{}", Encoding.UTF8, "application/json"))
+            await Assert.ThrowsAnyAsync<TaskCanceledException>(() => silent.PostAsync(collector.EventsUrl + "?user_properties=1&user_id=5", content));
+
+        Assert.Equal(["42", "42", "5"], collector.UserProperties.Select(p => p.UserId));
+        Assert.Equal(3, (int)collector.UserProperties[0].Properties["level"]!);
+        Assert.Empty(collector.Batches);
+    }
 }

@@ -11,8 +11,7 @@ public static class FirstScene
 
     private const string SplashName = "Splash";
     private const string UICameraName = "UICamera";
-    private const float SplashSoundTime = 0.3f;
-    private const string SplashImage = "Splash/splash.png";
+    private const string SplashSkeleton = "Splash/splash-skeleton";
 
     /// <summary>Registers the scene under <see cref="Name"/> and loads it.</summary>
     public static void Load()
@@ -37,8 +36,8 @@ public static class FirstScene
 
         var splash = new GameObject(SplashName);
         var animation = splash.AddComponent<SkeletonAnimation>();
-        animation.Events.Add(new SkeletonEvent(SplashSoundTime, StartGame.SoundEventName));
-        animation.Image = SplashImage;
+        animation.SkeletonDataAsset = Resources.Load<SkeletonDataAsset>(SplashSkeleton);
+        animation.Initialize(true);
         splash.AddComponent<StartGame>();
 
         new GameObject(nameof(QorPokerClient)).AddComponent<QorPokerClient>();

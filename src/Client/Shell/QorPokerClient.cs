@@ -33,8 +33,8 @@ public sealed partial class QorPokerClient : Behaviour, IModuleOwner
     private const string FatalErrorTitle = "Error";
 
     // The platform-side start-up call with one text argument.
-    private const string PlatformStartupClass = "com.qorpoker.client.HostBridge";
-    private const string PlatformStartupMethod = "onClientStarted";
+    internal const string PlatformStartupClass = "com.qorpoker.client.HostBridge";
+    internal const string PlatformStartupMethod = "onClientStarted";
     private const string PlatformStartupArgument = "QorPokerClient";
 
     private static readonly ContextLocal<QorPokerClient?> instance = new();
@@ -208,7 +208,7 @@ public sealed partial class QorPokerClient : Behaviour, IModuleOwner
         Screen.SleepTimeout = SleepTimeout.NeverSleep;
         RoutineHost.StartRoutine(InitSDK());
         RoutineHost.StartRoutine(StateMachineRoutine());
-        AndroidDeviceServices.CallJavaStaticHook();
+        AndroidDeviceServices.CallPlatformStaticHook();
         using var bridge = new AndroidJavaClass(PlatformStartupClass);
         bridge.CallStatic(PlatformStartupMethod, PlatformStartupArgument);
     }

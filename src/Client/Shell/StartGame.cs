@@ -75,8 +75,8 @@ public sealed class StartGame : Behaviour
 
     protected override void OnDisable()
     {
-        if (skeleton is not null)
-            skeleton.AnimationEvent -= OnAnimationEvent;
+        if (skeleton?.AnimationState is { } state)
+            state.Event -= OnAnimationEvent;
     }
 
     protected override void Start() => Play();
@@ -122,13 +122,16 @@ public sealed class StartGame : Behaviour
         }
         startTime = Time.ScaledTime;
         skeleton.PlayDefault(0, loop: false);
-        skeleton.AnimationEvent -= OnAnimationEvent;
-        skeleton.AnimationEvent += OnAnimationEvent;
+        if (skeleton.AnimationState is { } state)
+        {
+            state.Event -= OnAnimationEvent;
+            state.Event += OnAnimationEvent;
+        }
     }
 
-    private static void OnAnimationEvent(string name)
+    private static void OnAnimationEvent(TrackEntry entry, SkeletonEventData e)
     {
-        if (name != SoundEventName)
+        if (e.Name != SoundEventName)
             return;
         var clip = Resources.Load<AudioClip>(SoundClipPath);
         if (clip is not null)

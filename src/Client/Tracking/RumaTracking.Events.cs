@@ -90,7 +90,7 @@ public sealed partial class RumaTracking
             _eventTime = 0;
             _sessionId = "";
         }
-        if (userId == 0) cache.TryRestoreEarlyIdentity();
+        if (userId == 0 && !cache.TryRestoreEarlyIdentity()) EnsureInMemoryBootstrapIdentity();
         RebuildPublicPropertiesString();
         if (!inSession() && !cache.TryRestoreEarlyActiveSession()) CreateStartSessionEvent();
     }
@@ -242,17 +242,17 @@ public sealed partial class RumaTracking
         var properties = new Dictionary<string, object?>
         {
             [PublicUserIdKey] = userId,
-            [PublicDeviceIdKey] = "",
-            [PublicDeviceModelKey] = "",
+            [PublicDeviceIdKey] = RumaDeviceFingerprint.GetStableDeviceId(),
+            [PublicDeviceModelKey] = RumaDeviceFingerprint.GetDeviceModelForPublic(),
             [PublicOperatingSystemKey] = getOperatingSystemStr(),
             [PublicAppVersionKey] = Application.Version ?? "",
-            [PublicOsVersionKey] = "",
-            [PublicCountryKey] = "",
+            [PublicOsVersionKey] = RumaDeviceFingerprint.GetOsVersionForPublic(),
+            [PublicCountryKey] = RumaDeviceFingerprint.GetCountryForPublic(),
         };
         if (RumaTrackingCache.Instance.isTmpID)
         {
             properties[PublicAnonymousKey] = 1;
-            properties[PublicAnonymousSaltKey] = _inMemoryTempUidSalt;
+            properties[PublicAnonymousSaltKey] = AnonymousSaltForPublic();
         }
         RumaTrackingCache._publicString = RumaJsonParser.SerializeDictionary(properties);
         _publicPropertiesDirty = false;

@@ -196,6 +196,7 @@ public sealed partial class RumaTracking
             if (status == 200)
             {
                 CleanupSessionCache(sent);
+                StartUserPropertiesPostIfNeeded();
                 success = true;
             }
             else if (status == 413)

@@ -14,13 +14,9 @@ internal sealed class RumaTrackingSeam : ITrackingSeam
         else RumaTracking.ReportEvent(eventName, json);
     }
 
-    /// <summary>The ad-event local log is not part of this build.</summary>
-    public void AddAdLocalLog(GameObject root)
-    {
-    }
+    /// <summary>Adds the ad-event local log to the root client's object, so that it lives as long as the app.</summary>
+    public void AddAdLocalLog(GameObject root) => root.AddComponent<Client.Tracking.QorADLocalLog>();
 
-    /// <summary>The scripts' log files are not part of this build.</summary>
-    public void CloseLogFile()
-    {
-    }
+    /// <summary>Closes the scripts' open log file.</summary>
+    public void CloseLogFile() => Client.Tracking.LogFileStore.CloseFile();
 }

@@ -20,6 +20,11 @@ public static class TrackingBindings
             .Method<string, string>(nameof(RumaTracking.ReportEvent), (name, data) => RumaTracking.ReportEvent(name, data))
             .Method(nameof(RumaTracking.GetUserId), RumaTracking.GetUserId)
             .Method(nameof(RumaTracking.GetIsAnonymousIdentity), RumaTracking.GetIsAnonymousIdentity)
+            .Method<long>(nameof(RumaTracking.SetUserId), RumaTracking.SetUserId)
+            .Method(nameof(RumaTracking.UnregisterAccount), () => RumaTracking.UnregisterAccount())
+            .Method<Action>(nameof(RumaTracking.UnregisterAccount), done => RumaTracking.UnregisterAccount(done))
+            .Method<string>(nameof(RumaTracking.SetUserProperties), RumaTracking.SetUserProperties)
+            .Method<LuaTable, bool>(nameof(RumaTracking.RemoveUserPropertiesKeys), keys => RumaTracking.RemoveUserPropertiesKeys(KeysOf(keys)))
             .Method<bool>(nameof(RumaTracking.SetOpenExtraUser), RumaTracking.SetOpenExtraUser)
             .Method(nameof(RumaTracking.GetUserPropertiesJsonSnapshot), RumaTracking.GetUserPropertiesJsonSnapshot)
             .Method(nameof(RumaTracking.GetUserPropertiesUtf8PayloadByteCount), RumaTracking.GetUserPropertiesUtf8PayloadByteCount)
@@ -29,5 +34,14 @@ public static class TrackingBindings
             .Method(nameof(RumaTracking.GetDebugMode), RumaTracking.GetDebugMode)
             .Method(nameof(RumaTracking.GetDebugLogFilePath), RumaTracking.GetDebugLogFilePath);
         return bindings;
+    }
+
+    /// <summary>The texts of a script array; other values count as absent keys.</summary>
+    private static string?[]? KeysOf(LuaTable? table)
+    {
+        if (table == null) return null;
+        var keys = new string?[table.Length];
+        for (int i = 0; i < keys.Length; i++) keys[i] = table.Get<object?>(i + 1) as string;
+        return keys;
     }
 }

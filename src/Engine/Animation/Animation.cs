@@ -88,6 +88,8 @@ public sealed class Animation : Behaviour
     [SerializeField] private List<NamedClip> clips = [];
 
     private Dictionary<string, AnimationState>? states;
+    // The states in a fixed array for the step, remade when clips are added or removed.
+    private AnimationState[]? stepOrder;
     private readonly Dictionary<AnimationClip, Action<float>[]> bindings = [];
 
     /// <summary>The default clip, played by <see cref="Play()"/>.</summary>
@@ -127,12 +129,14 @@ public sealed class Animation : Behaviour
         clips.RemoveAll(c => c.Name == name);
         clips.Add(new NamedClip { Name = name, Clip = clip });
         States[name] = new AnimationState(this, name, clip);
+        stepOrder = null;
     }
 
     public void RemoveClip(string name)
     {
         clips.RemoveAll(c => c.Name == name);
         States.Remove(name);
+        stepOrder = null;
     }
 
     public bool IsPlaying => States.Values.Any(s => s.Enabled);
@@ -189,21 +193,14 @@ public sealed class Animation : Behaviour
     internal override void OnAttached()
     {
         base.OnAttached();
-        GameObject.Scene.Animations.Add(this);
-    }
-
-    internal override void OnDetached() => GameObject.Scene.Animations.Remove(this);
-
-    /// <summary>The animation step of the frame.</summary>
-    internal static void StepAll(Scene scene, float delta)
-    {
-        foreach (var a in scene.Animations.ToArray())
-            if (a.IsActiveAndEnabled && a.states is not null) a.Step(delta);
+        GameObject.Scene.Steps.Players.Add(this, Step);
     }
 
     private void Step(float delta)
     {
-        foreach (var s in states!.Values.ToArray())
+        if (states is null) return;
+        stepOrder ??= [.. states.Values];
+        foreach (var s in stepOrder)
         {
             if (!s.Enabled) continue;
             bool ended = s.Advance(delta);
@@ -215,27 +212,35 @@ public sealed class Animation : Behaviour
 
     private void Apply(AnimationState state)
     {
-        float t = state.SampleTime();
         if (!bindings.TryGetValue(state.Clip, out var setters))
         {
-            setters = [.. state.Clip.Curves.Select(Bind)];
+            setters = BindClip(this, state.Clip);
             bindings[state.Clip] = setters;
         }
-        var curves = state.Clip.Curves;
+        SampleClip(this, state.Clip, setters, state.SampleTime());
+    }
+
+    /// <summary>The setters of a clip's curves on the owner's object and the objects below it.</summary>
+    internal static Action<float>[] BindClip(Behaviour owner, AnimationClip clip) => [.. clip.Curves.Select(c => Bind(owner, c))];
+
+    /// <summary>Sets every value of the clip at time <paramref name="t"/>; a failing setter is logged.</summary>
+    internal static void SampleClip(Behaviour owner, AnimationClip clip, Action<float>[] setters, float t)
+    {
+        var curves = clip.Curves;
         for (int i = 0; i < setters.Length && i < curves.Count; i++)
         {
             try { setters[i](curves[i].Curve.Evaluate(t)); }
-            catch (Exception e) { Debug.LogException(e, this); }
+            catch (Exception e) { Debug.LogException(e, owner); }
         }
     }
 
     /// <summary>The setter of one curve's value; one that does nothing (with a warning) when the target is missing.</summary>
-    private Action<float> Bind(AnimationClipCurve curve)
+    private static Action<float> Bind(Behaviour owner, AnimationClipCurve curve)
     {
-        var target = curve.Path.Length == 0 ? Transform : Transform.Find(curve.Path);
+        var target = curve.Path.Length == 0 ? owner.Transform : owner.Transform.Find(curve.Path);
         var setter = target is null ? null : Binder(target, curve.Component, curve.Property);
         if (setter is not null) return setter;
-        Debug.LogWarning($"Clip value {curve.Path}:{curve.Component}.{curve.Property} has no target on {Name}.", this);
+        Debug.LogWarning($"Clip value {curve.Path}:{curve.Component}.{curve.Property} has no target on {owner.Name}.", owner);
         return static _ => { };
     }
 

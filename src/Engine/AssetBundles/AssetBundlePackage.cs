@@ -97,6 +97,12 @@ public sealed class AssetBundlePackage
         return false;
     }
 
+    /// <summary>The last initialisation started by <see cref="InitializeAsync"/>; null before one.</summary>
+    public InitializeOperation? Initialization { get; private set; }
+
+    /// <summary>Starts <see cref="Initialize"/> off the main thread; yield the operation to wait for it.</summary>
+    public InitializeOperation InitializeAsync() => Initialization = new InitializeOperation(Task.Run(Initialize));
+
     internal BundleManifest VerifyManifest(byte[] bytes, byte[] signature) => BundleManifest.Verify(bytes, signature, publicKey);
 
     /// <summary>Forgets what it knew of the data folder's files and reads the kept manifest again.</summary>
@@ -295,4 +301,17 @@ public sealed class AssetBundlePackage
 public sealed class TaskOperation(Task task) : AsyncOperation
 {
     public override bool IsDone => task.IsCompleted;
+}
+
+/// <summary>A package initialisation in progress; <see cref="Succeeded"/> tells whether a manifest verified.</summary>
+public sealed class InitializeOperation : AsyncOperation
+{
+    private readonly Task<bool> run;
+
+    internal InitializeOperation(Task<bool> run) => this.run = run;
+
+    public override bool IsDone => run.IsCompleted;
+
+    /// <summary>True once done with a verified manifest in use.</summary>
+    public bool Succeeded => run.IsCompletedSuccessfully && run.GetAwaiter().GetResult();
 }

@@ -39,6 +39,12 @@ public sealed class Camera : Behaviour
     [SerializeField] private int eventMask = LayerMask.Everything;
     [SerializeField] private TransparencySortMode transparencySortMode;
 
+    /// <summary>The texture the camera draws into instead of the screen; none for the screen.</summary>
+    public Rendering.RenderTexture? TargetTexture { get; set; }
+
+    /// <summary>Draws this camera into its target now, outside the frame's render step.</summary>
+    public void Render() => EngineContext.Current.FrameCapture.RenderCamera(EngineContext.Current, this);
+
     /// <summary>Cameras draw in order of depth, lowest first.</summary>
     public float Depth { get => depth; set => depth = value; }
 
@@ -200,8 +206,21 @@ public sealed class Camera : Behaviour
     /// <summary>For the renderer: raises <see cref="PreCull"/> and the pre-cull callback of the camera object's components.</summary>
     internal void RunPreCull()
     {
-        try { GameObject.Context.PreCullHandlers?.Invoke(this); }
-        catch (Exception e) { Debug.LogException(e, this); }
+        // Each handler under its own catch, as the frame runs callbacks: one that throws does not stop the rest.
+        var context = GameObject.Context;
+        if (context.PreCullHandlers is { } handlers)
+        {
+            if (!ReferenceEquals(context.PreCullListOf, handlers))
+            {
+                context.PreCullList = handlers.GetInvocationList();
+                context.PreCullListOf = handlers;
+            }
+            foreach (var h in context.PreCullList)
+            {
+                try { ((Action<Camera>)h)(this); }
+                catch (Exception e) { Debug.LogException(e, this); }
+            }
+        }
         foreach (var c in GameObject.components.ToArray())
             if (c is Behaviour b && b.IsActiveAndEnabled && (b.Overrides & CallbackSet.PreCull) != 0) b.Run(Callback.PreCull);
     }

@@ -28,6 +28,7 @@ public sealed class EngineContext
         Prefs = new PrefsStore(() => Application.PersistentDataPath);
         Scene = new Scene(this);
         Input = new InputState();
+        Audio = new NullAudio(() => Time.UnscaledTime);
     }
 
     /// <summary>
@@ -52,9 +53,27 @@ public sealed class EngineContext
     /// <summary>The input state that the host's input source fills each frame; tests may script it directly.</summary>
     public InputState Input { get; }
 
-    public IAudio Audio { get; set; } = new NullAudio();
+    public IAudio Audio { get; set; }
+
+    /// <summary>Reading back the drawn screen and render textures; the window host sets its own.</summary>
+    public Rendering.IFrameCapture FrameCapture { get; set; } = new Rendering.HeadlessFrameCapture();
 
     public IClipboard Clipboard { get; set; } = new MemoryClipboard();
+
+    /// <summary>The user's grants of device permissions and the permission requests.</summary>
+    public IPermissionService Permissions { get; set; } = new DesktopPermissions();
+
+    /// <summary>The device's location service.</summary>
+    public ILocationService Location { get; set; } = new NoLocationService();
+
+    /// <summary>The device's vibration motor.</summary>
+    public IVibration Vibration { get; set; } = new RecordedVibration();
+
+    /// <summary>
+    /// Raised on the main thread at the start of every frame, after the queued main-thread work and before the
+    /// fixed steps: the place where a platform back end delivers what it answered since the last frame.
+    /// </summary>
+    public event Action? FrameStarting;
 
     /// <summary>Graphics commands outside the frame's drawing; recorded in runs without graphics.</summary>
     public Rendering.IGraphicsCommands Graphics { get; set; } = new Rendering.RecordedGraphicsCommands();
@@ -86,7 +105,27 @@ public sealed class EngineContext
 
     internal string GraphicsDeviceVersion { get; set; } = "None (headless)";
 
+    /// <summary>Graphics memory in MB as the window host measured it; null until then (the settings' figure applies).</summary>
+    internal int? GraphicsMemoryMb { get; set; }
+
+    /// <summary>Texture capabilities as the window host found them; null until then (the settings apply).</summary>
+    internal (bool TextureArrays, bool Astc)? GraphicsCapabilities { get; set; }
+
+    internal float RefreshRate { get; set; } = float.NaN;
+
+    internal int VSyncCount { get; set; }
+
+    /// <summary>The CPU time of the last completed frame.</summary>
+    internal FrameTiming LatestFrameTiming { get; set; }
+
     internal Action<Camera>? PreCullHandlers { get; set; }
+
+    /// <summary>The handlers of <see cref="PreCullHandlers"/> one by one, cached for the delegate they were taken from.</summary>
+    internal Delegate[] PreCullList { get; set; } = [];
+
+    internal Action<Camera>? PreCullListOf { get; set; }
+
+    internal Action<Rendering.Font>? FontRebuiltHandlers { get; set; }
 
     internal float ListenerVolume { get; set; } = 1f;
 
@@ -98,6 +137,16 @@ public sealed class EngineContext
 
     /// <summary>Queues work from any thread for the main thread; it runs at the start of the next frame.</summary>
     internal void Post(Action action) => mainThreadQueue.Enqueue(action);
+
+    internal void RaiseFrameStarting()
+    {
+        if (FrameStarting is null) return;
+        foreach (var h in FrameStarting.GetInvocationList())
+        {
+            try { ((Action)h)(); }
+            catch (Exception e) { Debug.LogException(e); }
+        }
+    }
 
     internal void DrainMainThreadQueue()
     {

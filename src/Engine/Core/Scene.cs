@@ -30,7 +30,9 @@ internal sealed class Scene
     public readonly List<Camera> Cameras = [];
     public readonly List<Collider> Colliders = [];
     public readonly List<Collider2D> Colliders2D = [];
-    public readonly List<Animation> Animations = [];
+
+    /// <summary>The animation step's stages.</summary>
+    public readonly AnimationSteps Steps = new();
 
     public void AddRoot(GameObject go) => roots.Add(go);
 

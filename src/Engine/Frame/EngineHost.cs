@@ -2,7 +2,7 @@ namespace Engine;
 
 /// <summary>
 /// Runs the frame loop of one engine context. Each frame: poll input; fixed steps; start and update callbacks;
-/// routine steps and delayed calls; clip animations; late-update callbacks; render; end of frame (end-of-frame routines, deferred
+/// routine steps and delayed calls; the animation step (tweens, clip animations and animators, skeletons, particles); late-update callbacks; render; end of frame (end-of-frame routines, deferred
 /// destroys, frame count). Creating a host makes its context current for the calling code flow; disposing it
 /// shuts the app down (quit callbacks, preferences saved) and restores the previous context.
 /// </summary>
@@ -35,9 +35,27 @@ public class EngineHost : IDisposable
     public virtual bool RunFrame()
     {
         if (QuitRequested) return false;
+        // While the frame runs, the thread carries the engine's main-thread context; the caller's comes back after.
+        var callerContext = SynchronizationContext.Current;
+        bool install = callerContext is not MainThreadSynchronizationContext main || !main.Serves(Context);
+        if (install)
+            SynchronizationContext.SetSynchronizationContext(new MainThreadSynchronizationContext(Context, Environment.CurrentManagedThreadId));
+        try
+        {
+            return RunFrameSteps();
+        }
+        finally
+        {
+            if (install) SynchronizationContext.SetSynchronizationContext(callerContext);
+        }
+    }
+
+    private bool RunFrameSteps()
+    {
         var ctx = Context;
         var time = ctx.Time;
         var scene = ctx.Scene;
+        long frameStart = System.Diagnostics.Stopwatch.GetTimestamp();
         // The thread that runs the frames is the main thread; what other threads logged arrives first.
         ctx.Log.BindMainThread();
         ctx.Log.DeliverPending();
@@ -47,6 +65,7 @@ public class EngineHost : IDisposable
         input?.Poll(ctx.Input);
         ctx.Input.BeginFrame();
         ctx.DrainMainThreadQueue();
+        ctx.RaiseFrameStarting();
         // A scene asked for between frames (the first one, before the loop starts) is in place for this
         // frame, so that the frame draws it; one asked for during a frame is loaded at that frame's end.
         SceneManager.ApplyPending(ctx);
@@ -64,7 +83,7 @@ public class EngineHost : IDisposable
         scene.RunStarts();
         scene.RunUpdates();
         scene.Routines.RunFrameSteps();
-        Animation.StepAll(scene, time.DeltaTime);
+        scene.Steps.Run(ctx, time.DeltaTime, time.UnscaledDeltaTime);
         scene.RunLateUpdates();
 
         if (renderer is not null)
@@ -77,6 +96,7 @@ public class EngineHost : IDisposable
         scene.ApplyDestroys();
         SceneManager.ApplyPending(ctx);
         time.FrameCount++;
+        ctx.LatestFrameTiming = new FrameTiming(System.Diagnostics.Stopwatch.GetElapsedTime(frameStart).TotalMilliseconds);
         return !QuitRequested;
     }
 

@@ -42,11 +42,16 @@ public sealed class Logger
     /// <summary>Write messages to the console as well as to the message events.</summary>
     public bool WriteToConsole { get; set; } = true;
 
+    /// <summary>Where <see cref="Debug.WriteStandardOutput"/> writes; null is the process's standard output.</summary>
+    public TextWriter? StandardOutput { get; set; }
+
     /// <summary>The first failure of each subscriber that threw, in no particular order.</summary>
     public IReadOnlyCollection<Exception> SubscriberFaults => [.. faults.Values];
 
     /// <summary>Messages logged on other threads that wait for the next frame.</summary>
     public int PendingCount => pending.Count;
+
+    internal void WriteStandardOutput(string line) => (StandardOutput ?? Console.Out).WriteLine(line);
 
     public bool IsLogTypeAllowed(LogType type)
         => Enabled && (type == LogType.Exception || FilterLogType == LogType.Exception || type <= FilterLogType);
@@ -175,6 +180,10 @@ public static class Debug
 
     public static void LogError(object? message, EngineObject? context = null)
         => EngineContext.Current.Log.Write(LogType.Error, message?.ToString() ?? "Null", context, null);
+
+    /// <summary>Writes one line to the process's standard output, past the log's filter and handlers.</summary>
+    public static void WriteStandardOutput(string line)
+        => EngineContext.Current.Log.WriteStandardOutput(line);
 
     /// <summary>Logs an exception with its own stack trace.</summary>
     public static void LogException(Exception exception, EngineObject? context = null)

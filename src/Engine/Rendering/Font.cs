@@ -31,9 +31,15 @@ public sealed class Font : EngineObject
     private readonly Texture2D atlas;
     private ShelfPacker packer = new(FirstAtlasSize, FirstAtlasSize);
 
-    /// <summary>Raised after a request changed a font's atlas.</summary>
-    // Process-wide on purpose: text widgets hook one static rebuild event once and pick their fonts out of it.
-    public static event Action<Font>? TextureRebuilt;
+    /// <summary>
+    /// Raised after a request changed a font's atlas. Handlers are kept per engine context, as the camera's
+    /// pre-cull handlers are: a rebuild reaches the handlers added in the context that is current when it happens.
+    /// </summary>
+    public static event Action<Font>? TextureRebuilt
+    {
+        add => EngineContext.Current.FontRebuiltHandlers += value;
+        remove => EngineContext.Current.FontRebuiltHandlers -= value;
+    }
 
     /// <param name="bold">The bold face; bold requests fall back to the regular face without one.</param>
     /// <param name="italic">The italic face, else the regular one.</param>
@@ -100,7 +106,7 @@ public sealed class Font : EngineObject
         if (added.Count == 0) return;
         if (!PlaceAll(added)) Repack();
         atlas.Apply();
-        TextureRebuilt?.Invoke(this);
+        EngineContext.Current.FontRebuiltHandlers?.Invoke(this);
     }
 
     public bool GetCharacterInfo(char ch, out CharacterInfo info, int size = 0, FontStyle style = FontStyle.Normal) =>

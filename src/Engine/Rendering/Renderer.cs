@@ -101,6 +101,9 @@ public abstract class Renderer : Behaviour
 
     internal Material? DrawnMaterial(int slot) => materials[slot];
 
+    /// <summary>The mesh drawn with one material slot: the renderer's one mesh, unless it builds one per slot.</summary>
+    internal virtual Mesh? MeshForSlot(int slot, Mesh? drawn = null) => drawn;
+
     internal int MaterialCount => materials.Length;
 
     protected override void OnEnable() => RenderingState.Of(GameObject.Scene.Context).Renderers.Add(this);
@@ -177,5 +180,34 @@ public static class SortingLayer
         int index = Array.IndexOf(current, name ?? DefaultName);
         int origin = Array.IndexOf(current, DefaultName);
         return index < 0 ? 0 : index - origin;
+    }
+}
+
+/// <summary>
+/// A renderer that builds its own meshes, one per material slot. <see cref="OnPrepareDraw"/> runs for each camera
+/// after the before-render hooks of the object, so that the materials it sets there are the ones drawn.
+/// </summary>
+public abstract class SubMeshRenderer : Renderer
+{
+    /// <summary>Called before the renderer's meshes are collected for a camera, after the object's before-render hooks.</summary>
+    protected virtual void OnPrepareDraw(Camera camera) { }
+
+    /// <summary>The mesh drawn with the material of <paramref name="slot"/>; null or empty for none.</summary>
+    protected abstract Mesh? GetSubMesh(int slot);
+
+    public sealed override Mesh? MeshForDrawing(Camera camera, out Matrix4x4 localToWorld)
+    {
+        localToWorld = Transform.LocalToWorld;
+        try { OnPrepareDraw(camera); }
+        catch (Exception e) { Debug.LogException(e, this); }
+        for (int slot = 0; slot < MaterialCount; slot++)
+            if (MeshForSlot(slot) is { } mesh) return mesh;
+        return null;
+    }
+
+    internal override Mesh? MeshForSlot(int slot, Mesh? drawn = null)
+    {
+        var mesh = GetSubMesh(slot);
+        return mesh is not null && mesh.IsAlive && mesh.IndexCount > 0 ? mesh : null;
     }
 }

@@ -28,6 +28,8 @@ public enum BlendMode
     Alpha,
     /// <summary>Src + dst × (1 − alpha): colours already carry their alpha.</summary>
     Premultiplied,
+    /// <summary>Src × alpha + dst: light that adds up (particles).</summary>
+    Additive,
 }
 
 /// <summary>One row of the shader table.</summary>
@@ -59,6 +61,10 @@ public static class ShaderCatalog
     public const string UnlitTransparent = "Unlit/Transparent";
     public const string UnlitTexture = "Unlit/Texture";
     public const string Blit = "Hidden/Blit";
+    /// <summary>Particles that add their light to what is behind them.</summary>
+    public const string ParticlesAdditive = "Particles/Additive";
+    /// <summary>Particles blended over what is behind them by their alpha.</summary>
+    public const string ParticlesAlphaBlended = "Particles/Alpha Blended";
 
     /// <summary>Most nested clip levels a shader evaluates.</summary>
     public const int MaxClipLevels = 3;
@@ -104,6 +110,8 @@ public static class ShaderCatalog
         rows.Add(new(FontText, ShaderProgram.UiText, ClipKind.None, 0, BlendMode.Alpha, false, false, TransparentQueue));
         rows.Add(new(UnlitTransparent, ShaderProgram.Unlit, ClipKind.None, 0, BlendMode.Alpha, true, false, TransparentQueue));
         rows.Add(new(UnlitTexture, ShaderProgram.Unlit, ClipKind.None, 0, BlendMode.Off, true, true, OpaqueQueue));
+        rows.Add(new(ParticlesAdditive, ShaderProgram.Unlit, ClipKind.None, 0, BlendMode.Additive, true, false, TransparentQueue));
+        rows.Add(new(ParticlesAlphaBlended, ShaderProgram.Unlit, ClipKind.None, 0, BlendMode.Alpha, true, false, TransparentQueue));
         rows.Add(new(Blit, ShaderProgram.Blit, ClipKind.None, 0, BlendMode.Off, false, false, OpaqueQueue));
         return [.. rows];
     }

@@ -51,7 +51,13 @@ public sealed class WebRequest : IDisposable
     public const string MethodHead = "HEAD";
     public const string MethodDelete = "DELETE";
 
-    private static readonly HttpClient shared = new(NewHandler(null), disposeHandler: true) { Timeout = System.Threading.Timeout.InfiniteTimeSpan };
+    /// <summary>The limit of simultaneous connections to one server that the shared client starts with.</summary>
+    public const int StandardConnectionLimit = 1000;
+
+    /// <summary>One shared client per connection limit in use; almost always only the standard one.</summary>
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<int, HttpClient> sharedClients = new();
+
+    private static readonly ContextLocal<int> connectionLimit = new(() => StandardConnectionLimit);
 
     private readonly Dictionary<string, string> requestHeaders = new(StringComparer.OrdinalIgnoreCase);
     private readonly object gate = new();
@@ -93,6 +99,16 @@ public sealed class WebRequest : IDisposable
     public static string EscapeURL(string text) => WebUtility.UrlEncode(text ?? throw new ArgumentNullException(nameof(text)));
 
     public static string UnEscapeURL(string text) => WebUtility.UrlDecode(text ?? throw new ArgumentNullException(nameof(text)));
+
+    /// <summary>
+    /// The platform's limit of simultaneous connections to one server for the requests sent from now on
+    /// (those already sent keep theirs); at least 1.
+    /// </summary>
+    public static int DefaultConnectionLimit
+    {
+        get => connectionLimit.Value;
+        set => connectionLimit.Value = value >= 1 ? value : throw new ArgumentOutOfRangeException(nameof(value), "At least one connection is needed.");
+    }
 
     public string Url
     {
@@ -209,7 +225,7 @@ public sealed class WebRequest : IDisposable
         cancel = new CancellationTokenSource();
         var token = cancel.Token;
         var plan = new RequestSnapshot(uri, method, UploadHandler?.Data, UploadHandler?.ContentType, new Dictionary<string, string>(requestHeaders, StringComparer.OrdinalIgnoreCase),
-            Timeout, RedirectLimit, RedirectFilter, DownloadHandler, CertificateHandler);
+            Timeout, RedirectLimit, RedirectFilter, DownloadHandler, CertificateHandler, DefaultConnectionLimit);
         _ = Task.Run(() => RunAsync(plan, token), CancellationToken.None);
         return new WebRequestAsyncOperation(this);
     }
@@ -238,7 +254,7 @@ public sealed class WebRequest : IDisposable
 
     /// <summary>What a sent request does, fixed when it is sent: later changes to the request do not reach it.</summary>
     private sealed record RequestSnapshot(Uri Uri, string Method, byte[]? Body, string? ContentType, Dictionary<string, string> Headers,
-        int Timeout, int RedirectLimit, Func<Uri, bool>? RedirectFilter, DownloadHandler? Download, CertificateHandler? Certificates);
+        int Timeout, int RedirectLimit, Func<Uri, bool>? RedirectFilter, DownloadHandler? Download, CertificateHandler? Certificates, int ConnectionLimit);
 
     private sealed record Outcome(WebRequestResult Result, string? Error, long Code, Dictionary<string, string>? Headers, string FinalUrl);
 
@@ -246,8 +262,9 @@ public sealed class WebRequest : IDisposable
     {
         using var timeout = plan.Timeout > 0 ? new CancellationTokenSource(TimeSpan.FromSeconds(plan.Timeout)) : new CancellationTokenSource();
         using var linked = CancellationTokenSource.CreateLinkedTokenSource(aborted, timeout.Token);
-        HttpClient? own = plan.Certificates is null ? null : new HttpClient(NewHandler(plan.Certificates)) { Timeout = System.Threading.Timeout.InfiniteTimeSpan };
-        var client = own ?? shared;
+        HttpClient? own = plan.Certificates is null ? null : new HttpClient(NewHandler(plan.Certificates, plan.ConnectionLimit)) { Timeout = System.Threading.Timeout.InfiniteTimeSpan };
+        var client = own ?? sharedClients.GetOrAdd(plan.ConnectionLimit,
+            limit => new HttpClient(NewHandler(null, limit), disposeHandler: true) { Timeout = System.Threading.Timeout.InfiniteTimeSpan });
         Outcome outcome;
         var download = plan.Download;
         try
@@ -420,12 +437,12 @@ public sealed class WebRequest : IDisposable
         else context!.Post(Apply);
     }
 
-    private static SocketsHttpHandler NewHandler(CertificateHandler? certificates)
+    private static SocketsHttpHandler NewHandler(CertificateHandler? certificates, int connectionLimit)
     {
         var handler = new SocketsHttpHandler
         {
             AllowAutoRedirect = false,
-            MaxConnectionsPerServer = 1000,
+            MaxConnectionsPerServer = connectionLimit,
             UseCookies = false,
             AutomaticDecompression = DecompressionMethods.All,
         };

@@ -9,20 +9,28 @@ internal static class MultipartForm
     public sealed record Part(IReadOnlyList<string> Headers, byte[] Data)
     {
         /// <summary>The part's field name, or null for an unnamed part.</summary>
-        public string? Name
+        public string? Name => DispositionParameter("name=");
+
+        /// <summary>The part's file name, or null for a part that is not a file.</summary>
+        public string? FileName => DispositionParameter("filename=");
+
+        /// <summary>The part's content type, or null when it names none.</summary>
+        public string? ContentType =>
+            Headers.FirstOrDefault(h => h.StartsWith("Content-Type:", StringComparison.OrdinalIgnoreCase)) is { } header
+                ? header["Content-Type:".Length..].Trim()
+                : null;
+
+        private string? DispositionParameter(string prefix)
         {
-            get
-            {
-                var disposition = Headers.FirstOrDefault(h => h.StartsWith("Content-Disposition:", StringComparison.OrdinalIgnoreCase));
-                if (disposition is null)
-                    return null;
-                foreach (var parameter in disposition.Split(';', StringSplitOptions.TrimEntries))
-                {
-                    if (parameter.StartsWith("name=", StringComparison.OrdinalIgnoreCase))
-                        return parameter[5..].Trim('"');
-                }
+            var disposition = Headers.FirstOrDefault(h => h.StartsWith("Content-Disposition:", StringComparison.OrdinalIgnoreCase));
+            if (disposition is null)
                 return null;
+            foreach (var parameter in disposition.Split(';', StringSplitOptions.TrimEntries))
+            {
+                if (parameter.StartsWith(prefix, StringComparison.OrdinalIgnoreCase))
+                    return parameter[prefix.Length..].Trim('"');
             }
+            return null;
         }
     }
 

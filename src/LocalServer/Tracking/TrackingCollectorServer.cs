@@ -43,10 +43,19 @@ public sealed record CollectedBatch(string Body, string? SdkHeader, string? Cont
     public JsonArray Events => JsonNode.Parse(Body)?.AsArray() ?? [];
 }
 
+/// <summary>One post of user properties as the collector received it.</summary>
+public sealed record CollectedUserProperties(string Body, string UserId, string Query, string? SdkHeader, DateTimeOffset ReceivedAt)
+{
+    /// <summary>The body's JSON object of user properties.</summary>
+    public JsonObject Properties => JsonNode.Parse(Body)?.AsObject() ?? [];
+}
+
 /// <summary>
 /// A loopback stand-in for the tracking collector: it records every batch posted to
 /// <see cref="EventsPath"/> and answers as <see cref="Answer"/> says, and answers a GET of
-/// <see cref="HealthPath"/> with a date header as <see cref="Date"/> says. HTTP/1.1, one request per
+/// <see cref="HealthPath"/> with a date header as <see cref="Date"/> says. A post to the events path
+/// whose query holds the user-properties flag 1 and a user id carries user properties instead: it is
+/// recorded apart and answered as <see cref="UserPropertiesAnswer"/> says. HTTP/1.1, one request per
 /// connection.
 /// </summary>
 public sealed class TrackingCollectorServer : LoopbackHttpServer
@@ -61,6 +70,14 @@ public sealed class TrackingCollectorServer : LoopbackHttpServer
     public const string SdkHeaderName = "X-Ruma-Sdk";
 
     public const string UnparseableDate = "not a date";
+
+    /// <summary>The query parameter that marks a user-properties post.</summary>
+    public const string UserPropertiesFlagParameter = "user_properties";
+
+    /// <summary>The query parameter with the user id of a user-properties post.</summary>
+    public const string UserIdParameter = "user_id";
+
+    private readonly List<CollectedUserProperties> userProperties = [];
 
     private readonly List<CollectedBatch> batches = [];
     private readonly Queue<CollectorAnswer> nextAnswers = new();
@@ -87,6 +104,22 @@ public sealed class TrackingCollectorServer : LoopbackHttpServer
     }
 
     public CollectorDate Date { get; set; }
+
+    /// <summary>How user-properties posts are answered: <see cref="CollectorAnswer.Ok"/>, <see cref="CollectorAnswer.ServerError"/> or <see cref="CollectorAnswer.NoAnswer"/>.</summary>
+    public CollectorAnswer UserPropertiesAnswer { get; set; }
+
+    /// <summary>Raised for every user-properties post received, on a pool thread, before it is answered.</summary>
+    public event Action<CollectedUserProperties>? UserPropertiesReceived;
+
+    /// <summary>The user-properties posts received so far, in arrival order.</summary>
+    public IReadOnlyList<CollectedUserProperties> UserProperties
+    {
+        get
+        {
+            lock (userProperties)
+                return [.. userProperties];
+        }
+    }
 
     /// <summary>How far the health route's date is ahead of the collector's clock.</summary>
     public TimeSpan DateOffset { get; set; }
@@ -133,6 +166,9 @@ public sealed class TrackingCollectorServer : LoopbackHttpServer
             return HttpApiServer.Answer.Text(404, "not found");
         if (request.Method != "POST")
             return HttpApiServer.Answer.Text(405, "batches are posted");
+        var query = QueryOf(request.Query);
+        if (query.TryGetValue(UserPropertiesFlagParameter, out var flag) && flag == "1")
+            return await UserPropertiesAnswerAsync(request, query, token);
         var batch = new CollectedBatch(request.BodyText, request.Header(SdkHeaderName), request.Header("Content-Type"), Clock.GetUtcNow());
         lock (batches)
             batches.Add(batch);
@@ -154,6 +190,38 @@ public sealed class TrackingCollectorServer : LoopbackHttpServer
             default:
                 return HttpApiServer.Answer.Text(200, "ok");
         }
+    }
+
+    private async Task<HttpApiServer.Answer?> UserPropertiesAnswerAsync(HttpApiRequest request, Dictionary<string, string> query, CancellationToken token)
+    {
+        if (!query.TryGetValue(UserIdParameter, out var userId) || !long.TryParse(userId, NumberStyles.Integer, CultureInfo.InvariantCulture, out _))
+            return HttpApiServer.Answer.Text(400, "user properties need a user id");
+        var post = new CollectedUserProperties(request.BodyText, userId, request.Query, request.Header(SdkHeaderName), Clock.GetUtcNow());
+        lock (userProperties)
+            userProperties.Add(post);
+        UserPropertiesReceived?.Invoke(post);
+        switch (UserPropertiesAnswer)
+        {
+            case CollectorAnswer.ServerError:
+                return HttpApiServer.Answer.Text(500, "server error");
+            case CollectorAnswer.NoAnswer:
+                await Task.Delay(Timeout.Infinite, token);
+                return null;
+            default:
+                return HttpApiServer.Answer.Text(200, "ok");
+        }
+    }
+
+    /// <summary>The query's parameters by name (the last one of a name wins), values unescaped.</summary>
+    private static Dictionary<string, string> QueryOf(string query)
+    {
+        var map = new Dictionary<string, string>(StringComparer.Ordinal);
+        foreach (var part in query.Split('&', StringSplitOptions.RemoveEmptyEntries))
+        {
+            var pair = part.Split('=', 2);
+            map[Uri.UnescapeDataString(pair[0])] = pair.Length > 1 ? Uri.UnescapeDataString(pair[1]) : "";
+        }
+        return map;
     }
 
     private HttpApiServer.Answer HealthAnswer()

@@ -1,6 +1,7 @@
 using Qor_EnginePhysics.BroadPhaseEntries.MobileCollidables;
 using Qor_EnginePhysics.CollisionRuleManagement;
 using Qor_EnginePhysics.CollisionShapes;
+using Qor_EnginePhysics.Materials;
 using Qor_EngineUtilities;
 
 namespace Qor_EnginePhysics;
@@ -14,6 +15,8 @@ public class Entity
     private static long instanceCounter;
 
     private readonly int hashCode;
+    private readonly Action<Material> materialChangedHandler;
+    private Material? material;
 
     public Vector3 Position;
 
@@ -21,12 +24,17 @@ public class Entity
 
     public Vector3 LinearVelocity;
 
+    public Vector3 AngularVelocity;
+
     /// <summary>Sets defaults only: the body is usable once <see cref="Initialize(EntityCollidable)"/> gave it a collidable.</summary>
     public Entity()
     {
         PositionUpdateMode = MotionSettings.DefaultPositionUpdateMode;
         InstanceId = Interlocked.Increment(ref instanceCounter);
         hashCode = unchecked((int)(InstanceId * 15));
+        material = new Material();
+        materialChangedHandler = OnMaterialChanged;
+        material.AddChanged(materialChangedHandler);
         IslandMember = new SimulationIslandMember(this);
     }
 
@@ -39,6 +47,31 @@ public class Entity
     public bool IsActive => IslandMember.IsActive;
 
     public long InstanceId { get; }
+
+    /// <summary>
+    /// The surface material, a new default one per body. Replacing it moves the change handler and refreshes the
+    /// blended material of every pair of the collidable.
+    /// </summary>
+    public Material? Material
+    {
+        get => material;
+        set
+        {
+            material?.RemoveChanged(materialChangedHandler);
+            material = value;
+            value?.AddChanged(materialChangedHandler);
+            OnMaterialChanged(value);
+        }
+    }
+
+    /// <summary>Refreshes the blended material of every pair of the collidable, first to last.</summary>
+    private void OnMaterialChanged(Material? changed)
+    {
+        if (CollisionInformation is not { } collidable)
+            return;
+        for (int i = 0; i < collidable.pairs.Count; i++)
+            collidable.pairs.Elements[i].RefreshMaterialProperties();
+    }
 
     /// <summary>False for a kinematic body, whose mass is 0.</summary>
     public bool IsDynamic { get; private set; }
@@ -68,7 +101,7 @@ public class Entity
         if (mass > Fix64.Zero)
         {
             var shape = (EntityShape)collisionInformation.Shape!;
-            BecomeDynamic(mass, shape.VolumeDistribution * (mass * ConvexHullPointSet.InertiaTensorScale));
+            BecomeDynamic(mass, shape.VolumeDistribution * (mass * InertiaToolbox.InertiaTensorScale));
         }
         else
         {

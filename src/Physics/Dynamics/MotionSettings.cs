@@ -1,6 +1,11 @@
+using Qor_EnginePhysics.CollisionRuleManagement;
+using Qor_EnginePhysics.NarrowPhaseSystems.Pairs;
 using Qor_EngineUtilities;
 
 namespace Qor_EnginePhysics;
+
+/// <summary>Decides whether a pair computes its time of impact for a body in continuous motion.</summary>
+public delegate bool CCDFilter(CollidablePairHandler pair);
 
 /// <summary>Process-wide tuning of body motion.</summary>
 public static class MotionSettings
@@ -25,4 +30,10 @@ public static class MotionSettings
         get => coreScaleFactor;
         set => coreScaleFactor = ScalarMath.Clamp(value, Fix64.Zero, FixedConstants.C25);
     }
+
+    /// <summary>Which pairs compute times of impact; by default those whose rule is below <see cref="CollisionRule.NoSolver"/>.</summary>
+    public static CCDFilter CCDFilter = DefaultCCDFilter;
+
+    /// <summary>Accepts a pair whose collision rule is <see cref="CollisionRule.Defer"/> or <see cref="CollisionRule.Normal"/>.</summary>
+    public static bool DefaultCCDFilter(CollidablePairHandler pair) => pair.CollisionRule < CollisionRule.NoSolver;
 }

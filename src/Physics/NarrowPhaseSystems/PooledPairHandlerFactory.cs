@@ -26,8 +26,9 @@ public class PooledPairHandlerFactory<T> : PairHandlerFactory where T : NarrowPh
     /// <summary>Detaches the pair from its narrow phase and puts it back in stock; a pair of another class is refused.</summary>
     public override void GiveBack(NarrowPhasePair pair)
     {
-        pair.NarrowPhase = null;
-        pool.Return((T)pair);
+        var handler = (T)pair;
+        handler.NarrowPhase = null;
+        pool.Return(handler);
     }
 
     public override void Initialize(int initialCount) => pool.Initialize(initialCount);

@@ -1,4 +1,6 @@
+using Client.Native;
 using Client.Net;
+using Client.Platform;
 using Client.Shell;
 using Engine;
 using LocalServer.Tcp;
@@ -15,15 +17,12 @@ public sealed class SampleScriptTests
     {
         using var server = new TcpGameServer(NetSettings.DefaultPacketKey).Start();
         NetSettings.GameServerPort = server.Port;
-        var assets = new ScriptAssets();
-        foreach (var file in Directory.GetFiles(Path.Combine(contentFolder, "Lua"), "*.lua", SearchOption.AllDirectories))
-            assets.Scripts[Path.GetRelativePath(contentFolder, file).Replace('\\', '/')] = File.ReadAllText(file);
+        var assets = SampleScripts();
         using var boot = new BootScene(_ =>
         {
             BootSeams.Update = assets;
             BootSeams.Network = BootSeams.DefaultNetwork;
-            Directory.CreateDirectory(Path.GetDirectoryName(AppPaths.GetStartupConfigPath())!);
-            File.Copy(Path.Combine(contentFolder, "streaming", Path.GetFileName(AppPaths.GetStartupConfigPath())), AppPaths.GetStartupConfigPath());
+            InstallStartupConfig();
         }, modules: AppRunState.CreateClientModules);
 
         boot.RunUntilState(AppState.AppRun);
@@ -38,11 +37,80 @@ public sealed class SampleScriptTests
         Assert.False(boot.Engine.Host.QuitRequested);
 
         Assert.True(boot.Engine.Host.RunUntil(() => boot.Engine.Plain(m => m.StartsWith("Game server replied: hello")).Count == 1, TimeSpan.FromSeconds(10)));
+        // The lobby's script started the collector with the collection server's address; it samples every frame.
+        Assert.True(Pym.PymCollecterMgr.IsInited);
+        Assert.Equal(Pym.PymCollectSettings.ReportUrl, Pym.PymCollecterMgr.ReportPath);
+        boot.Engine.Host.RunFrames(Pym.PymCollecterMgr.SkipFrame);
+        int sampled = Pym.PymCollecterMgr.Current.component!.SampleCount;
+        boot.Engine.Host.RunFrames(3);
+        Assert.Equal(sampled + 3, Pym.PymCollecterMgr.Current.component!.SampleCount);
 
         boot.Engine.Host.Context.Input.PressKey(KeyCode.Escape);
         boot.Engine.Host.Context.Input.ReleaseKey(KeyCode.Escape);
         boot.Engine.Host.RunFrame();
         Assert.True(boot.Engine.Host.QuitRequested);
+    }
+
+    [Theory]
+    [InlineData(RuntimePlatform.Desktop)]
+    [InlineData(RuntimePlatform.Android)]
+    public void TheSampleScriptsAskForTheLocationAndShowThePositionTheyReceive(RuntimePlatform platform)
+    {
+        var assets = SampleScripts();
+        using var boot = new BootScene(_ =>
+        {
+            Application.Platform = platform;
+            File.WriteAllText(SimScenario.DefaultPath, """{"location":{"initSeconds":2,"longitude":13.4,"latitude":52.5}}""");
+            SimPlatform.Install(SimScenario.Load());
+            BootSeams.Update = assets;
+            InstallStartupConfig();
+        }, modules: AppRunState.CreateClientModules);
+
+        boot.RunUntilState(AppState.AppRun);
+        Debug.Logger.FilterLogType = LogType.Log;
+        boot.RunSeconds(3f);
+
+        Assert.Equal(["Location: longitude 13.4, latitude 52.5."], boot.Engine.Plain(m => m.StartsWith("Location")));
+        Assert.Single(SimPlatform.Current.CallsOf(AndroidDeviceServices.ClassName, AndroidDeviceServices.StaticHookMethod));
+        Assert.Contains("Platform: SDK started, {\"event\":\"sdk_init\",\"code\":0}", boot.Engine.Plain());
+        // Held for the life of the app: the SDK class and its object, and on the phone the toolkit's device-services class.
+        Assert.Equal(platform == RuntimePlatform.Android ? 3 : 2, SimPlatform.Current.OpenHandles);
+    }
+
+    [Fact]
+    public void FTwoPlaysAToneThroughTheVoiceEncoderDecoderAndPlayer()
+    {
+        var assets = SampleScripts();
+        using var boot = new BootScene(_ =>
+        {
+            BootSeams.Update = assets;
+            InstallStartupConfig();
+        }, modules: AppRunState.CreateClientModules);
+
+        boot.RunUntilState(AppState.AppRun);
+        Debug.Logger.FilterLogType = LogType.Log;
+        boot.Engine.Host.Context.Input.PressKey(KeyCode.F2);
+        boot.Engine.Host.Context.Input.ReleaseKey(KeyCode.F2);
+        boot.RunSeconds(0.2f);
+
+        Assert.Equal(["Voice check: 50 Speex packets, 1600 bytes, playing: True."], boot.Engine.Plain(m => m.StartsWith("Voice check")));
+        var voices = ((NullAudio)boot.Engine.Host.Context.Audio).Voices.Values;
+        Assert.Equal([Client.Voice.EngineAudioPlayer.ClipName], voices.Select(c => c.Name));
+        Assert.Empty(boot.Engine.Errors());
+    }
+
+    private static ScriptAssets SampleScripts()
+    {
+        var assets = new ScriptAssets();
+        foreach (var file in Directory.GetFiles(Path.Combine(contentFolder, "Lua"), "*.lua", SearchOption.AllDirectories))
+            assets.Scripts[Path.GetRelativePath(contentFolder, file).Replace('\\', '/')] = File.ReadAllText(file);
+        return assets;
+    }
+
+    private static void InstallStartupConfig()
+    {
+        Directory.CreateDirectory(Path.GetDirectoryName(AppPaths.GetStartupConfigPath())!);
+        File.Copy(Path.Combine(contentFolder, "streaming", Path.GetFileName(AppPaths.GetStartupConfigPath())), AppPaths.GetStartupConfigPath());
     }
 
     private static string FindContentFolder()

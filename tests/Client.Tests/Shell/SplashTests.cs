@@ -10,28 +10,39 @@ public sealed class SplashTests
     {
         var go = new GameObject("Splash");
         var skeleton = withSkeleton ? go.AddComponent<SkeletonAnimation>() : null;
+        if (skeleton is not null)
+        {
+            skeleton.SkeletonDataAsset = Resources.Load<SkeletonDataAsset>("Splash/splash-skeleton");
+            skeleton.Initialize(true);
+            Assert.NotNull(skeleton.AnimationState);
+        }
         go.AddComponent<StartGame>();
         return (skeleton, go);
     }
 
+    private static TestEngine Engine() => new(contentRoot: Client.Tests.UI.Core.UiScene.Fixtures);
+
     [Fact]
-    public void TheSplashFinishesAfterItsShowTime()
+    public void TheSplashPlaysItsSkeletonOnceOnTrackZeroAndFinishesAfterItsShowTime()
     {
-        using var engine = new TestEngine();
+        using var engine = Engine();
         var skeleton = MakeSplash().Skeleton!;
+        var completes = new List<float>();
+        skeleton.AnimationState!.Complete += e => completes.Add(Time.ScaledTime);
         engine.Host.RunFrame();
-        Assert.True(skeleton.IsPlaying);
-        Assert.Equal(0, skeleton.Track);
+        Assert.Equal("intro", skeleton.AnimationState.CurrentAnimationName(0));
+        Assert.False(skeleton.AnimationState.GetCurrent(0)!.Loop);
 
         engine.RunUntil(() => StartGame.IsFinished);
 
         Assert.InRange(Time.ScaledTime, 2.5f, 2.5f + 2 * engine.Host.FrameStep);
+        Assert.Single(completes);
     }
 
     [Fact]
     public void WithoutASkeletonTheSplashFinishesOnItsFirstStart()
     {
-        using var engine = new TestEngine();
+        using var engine = Engine();
         var splash = MakeSplash(withSkeleton: false).Splash;
 
         engine.Host.RunFrame();
@@ -43,35 +54,38 @@ public sealed class SplashTests
     [Fact]
     public void AResumeReplaysTheSplashOnlyWhileItIsOnScreen()
     {
-        using var engine = new TestEngine();
+        using var engine = Engine();
         var skeleton = MakeSplash().Skeleton!;
+        int starts = 0;
+        skeleton.AnimationState!.Start += _ => starts++;
         engine.Host.RunFrames(30);
         engine.Host.SetPaused(true);
         engine.Host.SetPaused(false);
 
         engine.RunUntil(() => StartGame.IsFinished);
         Assert.True(Time.ScaledTime >= 3.4f, "a resume during the splash starts it over");
+        Assert.Equal(2, starts);
 
-        engine.RunUntil(() => !skeleton.IsPlaying);
         engine.Host.SetPaused(true);
         engine.Host.SetPaused(false);
         engine.Host.RunFrame();
-        Assert.False(skeleton.IsPlaying);
+        Assert.Equal(2, starts);
         Assert.True(StartGame.IsFinished);
     }
 
     [Fact]
-    public void TheSoundEventPlaysTheSplashSound()
+    public void TheSoundEventArrivesAtItsTime()
     {
-        using var engine = new TestEngine();
+        using var engine = Engine();
         var skeleton = MakeSplash().Skeleton!;
-        var heard = new List<string>();
-        skeleton.Events.Add(new SkeletonEvent(0.5f, StartGame.SoundEventName));
-        skeleton.AnimationEvent += heard.Add;
+        var heard = new List<(string, float)>();
+        skeleton.AnimationState!.Event += (_, e) => heard.Add((e.Name, Time.ScaledTime));
 
-        engine.Host.RunFrames(30);
+        engine.Host.RunFrames(60);
 
-        Assert.Equal([StartGame.SoundEventName], heard);
+        var (name, at) = Assert.Single(heard);
+        Assert.Equal(StartGame.SoundEventName, name);
+        Assert.InRange(at, 0.3f, 0.3f + engine.Host.FrameStep);
     }
 }
 

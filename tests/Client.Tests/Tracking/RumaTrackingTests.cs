@@ -417,23 +417,24 @@ public class RumaTrackingTests
     public void PublicPropertiesHaveTheirOrderAndTheAnonymousMembersOnlyWhileAnonymous()
     {
         using var env = new TrackingTestEnv();
-        RumaTracking.ReportEvent("registered");
-        TrackingProbe.Cache.isTmpID = true;
         RumaTracking.ReportEvent("anonymous");
         TrackingProbe.Cache.isTmpID = false;
-        RumaTracking.ReportEvent("registered again");
+        RumaTracking.ReportEvent("registered");
+        TrackingProbe.Cache.isTmpID = true;
+        RumaTracking.ReportEvent("anonymous again");
 
         var events = TrackingProbe.PendingEvents();
-        var registered = TrackingProbe.PublicProperties(events[1]);
-        Assert.Equal(ordinaryOrder, registered.Select(p => p.Key));
-        Assert.Equal(0L, (long)registered[RumaTracking.PublicUserIdKey]!);
-        Assert.Equal(RumaTracking.OsLinux, (string)registered[RumaTracking.PublicOperatingSystemKey]!);
-        Assert.Equal(Application.Version, (string)registered[RumaTracking.PublicAppVersionKey]!);
-
-        var anonymous = TrackingProbe.PublicProperties(events[2]);
+        var anonymous = TrackingProbe.PublicProperties(events[1]);
         Assert.Equal([.. ordinaryOrder, RumaTracking.PublicAnonymousKey, RumaTracking.PublicAnonymousSaltKey], anonymous.Select(p => p.Key));
         Assert.Equal(1, (int)anonymous[RumaTracking.PublicAnonymousKey]!);
-        Assert.Equal(ordinaryOrder, TrackingProbe.PublicProperties(events[3]).Select(p => p.Key));
+        Assert.Equal(36, ((string)anonymous[RumaTracking.PublicAnonymousSaltKey]!).Length);
+        Assert.Equal(RumaTracking.GetUserId(), (long)anonymous[RumaTracking.PublicUserIdKey]!);
+        Assert.Equal(RumaTracking.OsLinux, (string)anonymous[RumaTracking.PublicOperatingSystemKey]!);
+        Assert.Equal(Application.Version, (string)anonymous[RumaTracking.PublicAppVersionKey]!);
+
+        var registered = TrackingProbe.PublicProperties(events[2]);
+        Assert.Equal(ordinaryOrder, registered.Select(p => p.Key));
+        Assert.Equal([.. ordinaryOrder, RumaTracking.PublicAnonymousKey, RumaTracking.PublicAnonymousSaltKey], TrackingProbe.PublicProperties(events[3]).Select(p => p.Key));
     }
 
     private static string? StoredValue(TrackingTestEnv env, string key)

@@ -1,5 +1,6 @@
 using Client.Shell;
 using Client.Tests.Shell;
+using Client.Tracking;
 using Engine;
 using LocalServer.Tracking;
 using Qor_Dorn_SDK;
@@ -39,6 +40,36 @@ public sealed class TrackingInAppTests
             if (RumaTracking.Recorded is { } tracking) EngineObject.DestroyImmediate(tracking.GameObject);
             scene.Dispose();
             AppConstants.ReportServerDomain = domain;
+        }
+    }
+
+    [Fact]
+    public void TheRootClientRunsTheAdEventLogAndClosesTheOpenLogFileWhenDestroyed()
+    {
+        using var env = new TrackingTestEnv();
+        var scene = new BootScene(s => BootSeams.Tracking = BootSeams.DefaultTracking);
+        try
+        {
+            scene.Engine.RunUntil(() => QorADLocalLog.Instance != null);
+            Assert.Same(scene.Client.GameObject, QorADLocalLog.Instance!.GameObject);
+            Assert.True(QorADLocalLog.IsEnabled());
+            QorADLocalLog.AddLog("ad shown");
+            scene.Engine.RunUntil(() => QorADLocalLog.pendingLines.Count == 0);
+            var day = Assert.Single(Directory.GetFiles(QorADLocalLog.logDirectory), f => !f.EndsWith(QorADLocalLog.IndexFileName, StringComparison.Ordinal));
+            Assert.EndsWith("\nad shown\n", File.ReadAllText(day));
+
+            LogFileStore.LogDirectory = Util.GetDataDirectory();
+            LogFileStore.Write("client.log", "line");
+            Assert.Equal("client.log", LogFileStore.OpenFileName);
+            EngineObject.DestroyImmediate(scene.Client.GameObject);
+            Assert.Null(LogFileStore.OpenFileName);
+            Assert.Null(QorADLocalLog.Instance);
+        }
+        finally
+        {
+            LogFileStore.CloseFile();
+            if (RumaTracking.Recorded is { } tracking) EngineObject.DestroyImmediate(tracking.GameObject);
+            scene.Dispose();
         }
     }
 }

@@ -94,3 +94,28 @@ public class FontTests
                              rects[i].y0 < rects[j].y1 - 0.01 && rects[j].y0 < rects[i].y1 - 0.01, $"glyphs {i} and {j} overlap");
     }
 }
+
+public class FontRebuildContextTests
+{
+    [Fact]
+    public void ARebuildReachesOnlyTheHandlersOfTheEngineItHappensIn()
+    {
+        using var first = new HeadlessHost();
+        var font = new Font("boxes", new BoxFace());
+        int seenByFirst = 0, seenBySecond = 0;
+        Action<Font> firstHandler = f => { if (ReferenceEquals(f, font)) seenByFirst++; };
+        Font.TextureRebuilt += firstHandler;
+        using (var second = new HeadlessHost())
+        {
+            Font.TextureRebuilt += f => { if (ReferenceEquals(f, font)) seenBySecond++; };
+            font.RequestCharactersInTexture("A", 20);
+            Assert.Equal((0, 1), (seenByFirst, seenBySecond));
+        }
+        // The second host gave the first its context back.
+        font.RequestCharactersInTexture("B", 20);
+        Assert.Equal((1, 1), (seenByFirst, seenBySecond));
+        Font.TextureRebuilt -= firstHandler;
+        font.RequestCharactersInTexture("C", 20);
+        Assert.Equal((1, 1), (seenByFirst, seenBySecond));
+    }
+}

@@ -195,3 +195,33 @@ public class RenderPipelineTests
 
     private static Vector4 Round(Vector4 v) => new(MathF.Round(v.X, 3), MathF.Round(v.Y, 3), MathF.Round(v.Z, 3), MathF.Round(v.W, 3));
 }
+
+public class PreCullHandlerTests
+{
+    [Fact]
+    public void AThrowingPreCullHandlerStopsNeitherTheHandlersAfterItNorTheFrame()
+    {
+        using var host = new HeadlessHost();
+        Debug.Logger.WriteToConsole = false;
+        var errors = new List<string>();
+        Application.LogMessageReceived += (message, _, type) => { if (type == LogType.Exception || type == LogType.Error) errors.Add(message); };
+        Scenes.Camera();
+        var ran = new List<string>();
+        Action<Camera> first = _ => ran.Add("first");
+        Action<Camera> throwing = _ => throw new InvalidOperationException("broken hook");
+        Action<Camera> last = _ => ran.Add("last");
+        Camera.PreCull += first;
+        Camera.PreCull += throwing;
+        Camera.PreCull += last;
+
+        new HeadlessRenderer().Render(host.Context);
+        Assert.Equal(["first", "last"], ran);
+        Assert.Contains(errors, e => e.Contains("broken hook"));
+
+        // Removing a handler is seen at the next camera.
+        Camera.PreCull -= throwing;
+        Camera.PreCull -= first;
+        new HeadlessRenderer().Render(host.Context);
+        Assert.Equal(["first", "last", "last"], ran);
+    }
+}

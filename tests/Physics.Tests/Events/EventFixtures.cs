@@ -1,3 +1,4 @@
+using Qor_EnginePhysics;
 using Qor_EnginePhysics.BroadPhaseEntries;
 using Qor_EnginePhysics.BroadPhaseEntries.Events;
 using Qor_EnginePhysics.BroadPhaseEntries.MobileCollidables;
@@ -56,6 +57,18 @@ internal sealed class TestPair(Collidable a, Collidable b) : CollidablePairHandl
     public override Collidable CollidableB => b;
 
     public override int ContactCount => 0;
+
+    public override Entity? EntityA => null;
+
+    public override Entity? EntityB => null;
+
+    public override void UpdateTimeOfImpact(Collidable requester, Fix64 dt)
+    {
+    }
+
+    public override void SetMaterialProperties(InteractionProperties properties)
+    {
+    }
 
     public override void GetContactInformation(int index, out ContactInformation info) => throw new IndexOutOfRangeException();
 

@@ -1,10 +1,12 @@
 using Physics.Tests.Events;
+using Qor_EnginePhysics;
 using Qor_EnginePhysics.BroadPhaseEntries;
 using Qor_EnginePhysics.BroadPhaseEntries.MobileCollidables;
 using Qor_EnginePhysics.BroadPhaseSystems;
 using Qor_EnginePhysics.CollisionRuleManagement;
 using Qor_EnginePhysics.CollisionShapes.ConvexShapes;
 using Qor_EnginePhysics.CollisionTests;
+using Qor_EnginePhysics.Materials;
 using Qor_EnginePhysics.NarrowPhaseSystems;
 using Qor_EnginePhysics.NarrowPhaseSystems.Pairs;
 using Qor_EngineUtilities;
@@ -25,6 +27,18 @@ public class NarrowPhasePairTests
         public override Collidable CollidableB => throw new NotSupportedException();
 
         public override int ContactCount => ContactList.Count;
+
+        public override Entity? EntityA => null;
+
+        public override Entity? EntityB => null;
+
+        public override void UpdateTimeOfImpact(Collidable requester, Fix64 dt)
+        {
+        }
+
+        public override void SetMaterialProperties(InteractionProperties properties)
+        {
+        }
 
         public override void GetContactInformation(int index, out ContactInformation info) =>
             info = new ContactInformation { Contact = ContactList[index], Pair = this, NormalImpulse = index };

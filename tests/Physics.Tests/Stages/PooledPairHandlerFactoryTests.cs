@@ -1,6 +1,10 @@
 using Physics.Tests.Events;
+using Qor_EnginePhysics;
+using Qor_EnginePhysics.BroadPhaseEntries;
+using Qor_EnginePhysics.Materials;
 using Qor_EnginePhysics.NarrowPhaseSystems;
 using Qor_EnginePhysics.NarrowPhaseSystems.Pairs;
+using Qor_EngineUtilities;
 
 namespace Physics.Tests.Stages;
 
@@ -13,6 +17,18 @@ public class PooledPairHandlerFactoryTests
         public override Qor_EnginePhysics.BroadPhaseEntries.Collidable CollidableB => throw new NotSupportedException();
 
         public override int ContactCount => 0;
+
+        public override Entity? EntityA => null;
+
+        public override Entity? EntityB => null;
+
+        public override void UpdateTimeOfImpact(Collidable requester, Fix64 dt)
+        {
+        }
+
+        public override void SetMaterialProperties(InteractionProperties properties)
+        {
+        }
 
         public override void GetContactInformation(int index, out ContactInformation info) => throw new NotSupportedException();
 
@@ -53,14 +69,15 @@ public class PooledPairHandlerFactoryTests
     {
         var factory = new PooledPairHandlerFactory<TestPair>();
         var pair = factory.GetNewPair();
-        pair.NarrowPhase = new NarrowPhase();
+        pair.NarrowPhase = new NarrowPhase(new Qor_EnginePhysics.StepSettings());
         factory.GiveBack(pair);
         Assert.Null(pair.NarrowPhase);
         Assert.Equal(10, factory.Count);
 
-        var stranger = new OtherPair { NarrowPhase = new NarrowPhase() };
+        var narrowPhase = new NarrowPhase(new Qor_EnginePhysics.StepSettings());
+        var stranger = new OtherPair { NarrowPhase = narrowPhase };
         Assert.Throws<InvalidCastException>(() => factory.GiveBack(stranger));
-        Assert.Null(stranger.NarrowPhase);
+        Assert.Same(narrowPhase, stranger.NarrowPhase);
         Assert.Equal(10, factory.Count);
     }
 

@@ -28,6 +28,18 @@ public class EventManagerBenchmarks
 
         public override int ContactCount => 0;
 
+        public override Entity? EntityA => null;
+
+        public override Entity? EntityB => null;
+
+        public override void UpdateTimeOfImpact(Collidable requester, Fix64 dt)
+        {
+        }
+
+        public override void SetMaterialProperties(InteractionProperties properties)
+        {
+        }
+
         public override void GetContactInformation(int index, out ContactInformation info) => info = default;
 
         public override void UpdateMaterialProperties(Material? materialA, Material? materialB)

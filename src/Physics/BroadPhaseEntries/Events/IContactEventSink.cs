@@ -3,8 +3,11 @@ using Qor_EnginePhysics.NarrowPhaseSystems.Pairs;
 
 namespace Qor_EnginePhysics.BroadPhaseEntries.Events;
 
-/// <summary>The contact-level triggers through which the narrow phase reports to a collidable's event manager.</summary>
-public interface IContactEventSink
+/// <summary>
+/// The triggers through which the narrow phase reports to a collidable's event manager: the contact-level ones
+/// here and the pair-level ones it inherits.
+/// </summary>
+public interface IContactEventSink : IPairEventSink
 {
     void NotifyCollisionEnded(Collidable other, CollidablePairHandler pair);
 

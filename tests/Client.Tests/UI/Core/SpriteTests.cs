@@ -15,7 +15,7 @@ public sealed class SampleAtlasTests
         var atlas = TarnAtlas.Load("atlases/sample")!;
         Assert.True(atlas is not null, string.Join("\n", scene.Errors));
         Assert.Equal((256, 128), (atlas.GetTexture()!.Width, atlas.GetTexture()!.Height));
-        Assert.Equal(["plain", "sliced", "tall", "padded", "frame", "disc", "big"], atlas.ListSpriteNames().ToArray()!);
+        Assert.Equal(["plain", "sliced", "tall", "padded", "frame", "disc", "big", "font", "smile", "heart"], atlas.ListSpriteNames().ToArray()!);
         var sliced = atlas.FindSprite("sliced")!;
         Assert.Equal((3, 2, 2, 3), (sliced.borderLeft, sliced.borderBottom, sliced.borderRight, sliced.borderTop));
         Assert.Equal(50, atlas.FindSprite("big")!.reducedScale);

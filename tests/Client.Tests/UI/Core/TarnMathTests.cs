@@ -143,4 +143,23 @@ public sealed class TarnMathTests
         Assert.Equal(0, w.width % 2);
         Assert.Equal(104, w.width);
     }
+
+    [Fact]
+    public void WidgetBoundsLeaveOutParticleWidgetsOnlyWhenAsked()
+    {
+        using var scene = new UiScene();
+        var content = UiScene.Child(scene.Panel, "content");
+        var plain = UiScene.Quad(content.Transform, 0, null, 100, 100, "plain");
+        var glow = UiScene.Quad(content.Transform, 1, null, 40, 40, "glow");
+        glow.Transform.LocalPosition = new Vector3(300, 0, 0);
+        glow.GameObject.AddComponent<ParticleSystem>().Main.PlayOnAwake = false;
+        scene.Frame();
+
+        var all = TarnMath.CalculateRelativeWidgetBounds(content.Transform, content.Transform, false, true, false);
+        Assert.Equal(320f, all.Max.X, 3);
+        var withoutParticles = TarnMath.CalculateRelativeWidgetBounds(content.Transform, content.Transform, false, true, true);
+        Assert.Equal(-50f, withoutParticles.Min.X, 3);
+        Assert.Equal(50f, withoutParticles.Max.X, 3);
+        Assert.Equal(TarnMath.CalculateRelativeWidgetBounds(plain.Transform), TarnMath.CalculateRelativeWidgetBounds(plain.Transform, plain.Transform, false, true, true));
+    }
 }

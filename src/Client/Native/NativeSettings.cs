@@ -1,0 +1,13 @@
+namespace Client.Native;
+
+/// <summary>Settings of the platform bridges that a build or a test may change before first use.</summary>
+public static class NativeSettings
+{
+    /// <summary>
+    /// The preference names that the platform side may store through the SDK manager: those the platform
+    /// contract gives it. None of them is a name the host reads, so platform input cannot change the host's own
+    /// settings (server overrides, sampling buckets, language).
+    /// </summary>
+    public static IReadOnlySet<string> PlatformPreferenceNames { get; set; } =
+        new HashSet<string>(["PlatformInstallReferrer", "PlatformPushToken", "PlatformDeviceModel"], StringComparer.Ordinal);
+}

@@ -1,0 +1,32 @@
+using Qor_EnginePhysics.NarrowPhaseSystems.Pairs;
+using Qor_EngineUtilities;
+
+namespace Qor_EnginePhysics.NarrowPhaseSystems;
+
+/// <summary>One pooled factory per pair-handler class, each made with ten handlers in stock.</summary>
+public class PairHandlerFactories
+{
+    /// <summary>Makes the factories in a fixed order, which <see cref="All"/> keeps.</summary>
+    public PairHandlerFactories()
+    {
+        BoxPairHandler = new PooledPairHandlerFactory<BoxPairHandler>();
+        All.Add(BoxPairHandler);
+        BoxSpherePairHandler = new PooledPairHandlerFactory<BoxSpherePairHandler>();
+        All.Add(BoxSpherePairHandler);
+        SpherePairHandler = new PooledPairHandlerFactory<SpherePairHandler>();
+        All.Add(SpherePairHandler);
+        GeneralConvexPairHandler = new PooledPairHandlerFactory<GeneralConvexPairHandler>();
+        All.Add(GeneralConvexPairHandler);
+    }
+
+    public PooledPairHandlerFactory<BoxPairHandler> BoxPairHandler { get; set; }
+
+    public PooledPairHandlerFactory<BoxSpherePairHandler> BoxSpherePairHandler { get; set; }
+
+    public PooledPairHandlerFactory<SpherePairHandler> SpherePairHandler { get; set; }
+
+    public PooledPairHandlerFactory<GeneralConvexPairHandler> GeneralConvexPairHandler { get; set; }
+
+    /// <summary>Every factory, in the order the constructor made them.</summary>
+    public PackedList<PairHandlerFactory> All { get; } = new();
+}

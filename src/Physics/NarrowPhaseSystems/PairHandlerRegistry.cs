@@ -1,0 +1,92 @@
+using Qor_EnginePhysics.BroadPhaseEntries;
+using Qor_EnginePhysics.BroadPhaseEntries.MobileCollidables;
+using Qor_EnginePhysics.BroadPhaseSystems;
+using Qor_EnginePhysics.CollisionRuleManagement;
+using Qor_EnginePhysics.CollisionShapes.ConvexShapes;
+using Qor_EnginePhysics.NarrowPhaseSystems.Pairs;
+
+namespace Qor_EnginePhysics.NarrowPhaseSystems;
+
+/// <summary>
+/// Picks the pair handler of two broad-phase entries from their exact classes and hands out a bound one from
+/// its factory. Two convex collidables without a row of their own get the general convex handler. The table is
+/// built once, on first use, and afterwards only read, so lookups are safe from the narrow phase's workers.
+/// </summary>
+public static class PairHandlerRegistry
+{
+    static PairHandlerRegistry()
+    {
+        Factories = new PairHandlerFactories();
+        Table = new Dictionary<TypePair, PairHandlerFactory>();
+        Table.Add(new TypePair(typeof(ConvexCollidable<BoxShape>), typeof(ConvexCollidable<BoxShape>)), Factories.BoxPairHandler);
+        Table.Add(new TypePair(typeof(ConvexCollidable<BoxShape>), typeof(ConvexCollidable<SphereShape>)), Factories.BoxSpherePairHandler);
+        Table.Add(new TypePair(typeof(ConvexCollidable<SphereShape>), typeof(ConvexCollidable<SphereShape>)), Factories.SpherePairHandler);
+    }
+
+    /// <summary>The factories the table and the fallback take handlers from.</summary>
+    public static PairHandlerFactories Factories { get; set; }
+
+    /// <summary>The factory of each pair of collidable classes; looked up only, never walked.</summary>
+    public static Dictionary<TypePair, PairHandlerFactory> Table { get; set; }
+
+    /// <summary>A new pair bound to <paramref name="overlap"/>, or null when no handler serves its two kinds.</summary>
+    public static NarrowPhasePair? GetPairHandler(in BroadPhaseOverlap overlap)
+    {
+        PairHandlerFactory? factory = GetFactory(overlap.EntryA, overlap.EntryB);
+        if (factory is null)
+            return null;
+        NarrowPhasePair pair = factory.GetNewPair();
+        pair.Overlap = overlap;
+        pair.Factory = factory;
+        return pair;
+    }
+
+    public static NarrowPhasePair? GetPairHandler(BroadPhaseEntry entryA, BroadPhaseEntry entryB, CollisionRule rule) =>
+        GetPairHandler(new BroadPhaseOverlap(entryA, entryB, rule));
+
+    public static NarrowPhasePair? GetPairHandler(BroadPhaseEntry entryA, BroadPhaseEntry entryB) =>
+        GetPairHandler(new BroadPhaseOverlap(entryA, entryB));
+
+    /// <summary>The pair of the two collidables when it is a collidable pair handler, else null.</summary>
+    public static CollidablePairHandler? GetPairHandler(in CollidablePair pair, CollisionRule rule) =>
+        GetPairHandler(new BroadPhaseOverlap(pair.CollidableA, pair.CollidableB, rule)) as CollidablePairHandler;
+
+    public static CollidablePairHandler? GetPairHandler(in CollidablePair pair) =>
+        GetPairHandler(pair, CollisionRules.DefaultRule);
+
+    /// <summary>
+    /// Whether the two collidables touch now: a handler is bound, updated for a step of 0 and asked for a contact
+    /// of depth 0 or more, then cleaned up and given back. The whole query raises no event, so no receiver hears
+    /// of a pair that never lived.
+    /// </summary>
+    public static bool AreTouching(in CollidablePair pair)
+    {
+        PairHandlerFactory? factory = GetFactory(pair.CollidableA, pair.CollidableB);
+        if (factory is null)
+            return false;
+        NarrowPhasePair taken = factory.GetNewPair();
+        if (taken is not CollidablePairHandler handler)
+        {
+            factory.GiveBack(taken);
+            return false;
+        }
+        handler.SuppressEvents = true;
+        handler.Overlap = new BroadPhaseOverlap(pair.CollidableA, pair.CollidableB);
+        handler.Factory = factory;
+        handler.UpdateCollision(default);
+        bool touching = handler.HasNonNegativeDepthContact();
+        handler.CleanUp();
+        handler.SuppressEvents = false;
+        factory.GiveBack(handler);
+        return touching;
+    }
+
+    private static PairHandlerFactory? GetFactory(BroadPhaseEntry entryA, BroadPhaseEntry entryB)
+    {
+        if (Table.TryGetValue(new TypePair(entryA.GetType(), entryB.GetType()), out PairHandlerFactory? factory))
+            return factory;
+        if (entryA is ConvexCollidable && entryB is ConvexCollidable)
+            return Factories.GeneralConvexPairHandler;
+        return null;
+    }
+}
