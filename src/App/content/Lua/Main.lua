@@ -5,6 +5,7 @@ local cjson = require "cjson"
 local HttpSample = require "HttpSample"
 local LocationSample = require "LocationSample"
 local PlatformSample = require "PlatformSample"
+local AdSample = require "AdSample"
 
 local LaunchCountKey = "LaunchCount"
 
@@ -39,6 +40,7 @@ function Main()
   HttpSample.Start(launches)
   LocationSample.Start()
   PlatformSample.Start()
+  AdSample.Start()
 
   local tcp = TcpManager.getInstance()
   tcp.connectedDelegate = function()
