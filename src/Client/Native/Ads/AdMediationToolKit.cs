@@ -52,9 +52,6 @@ public sealed partial class AdMediationToolKit
 
     private static AdMediationSdk Sdk => AdMediationSdk.Current;
 
-    /// <summary>Whether the SDK reported success and the bridge took it up.</summary>
-    public static bool InitCompleted => IsInitialized();
-
     /// <summary>Starts the initialisation, or sends <see cref="AdInitializedEvent"/> again when it is done.</summary>
     public static void Init()
     {
@@ -150,6 +147,7 @@ public sealed partial class AdMediationToolKit
             s.AutoLoadRewardIds.Clear();
     }
 
+    /// <summary>Whether the SDK reported success and the bridge took it up.</summary>
     public static bool IsInitialized()
     {
         var s = S;
