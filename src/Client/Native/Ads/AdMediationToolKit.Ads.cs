@@ -207,52 +207,47 @@ public sealed partial class AdMediationToolKit
 
     /// <summary>Attaches the six interstitial handlers, once, and notes that they are on.</summary>
     public static void AttachInterstitialListeners()
-    {
-        var s = S;
-        lock (s.ListenerLock)
+        => Attach(Sdk.Interstitial, DetachInterstitial, client =>
         {
-            if (Sdk.Interstitial is not { } client)
-                return;
-            TryDetach(client, DetachInterstitial);
-            try
-            {
-                client.Loaded += OnInterstitialLoaded;
-                client.LoadFailed += OnInterstitialLoadFailed;
-                client.Shown += OnInterstitialShown;
-                client.VideoFailed += OnInterstitialVideoFailed;
-                client.Clicked += OnInterstitialClicked;
-                client.Closed += OnInterstitialClosed;
-                s.InterstitialListeners = true;
-            }
-            catch (Exception e)
-            {
-                Debug.LogError(AttachListenersError + e.Message);
-                s.InterstitialListeners = false;
-            }
-        }
-    }
+            client.Loaded += OnInterstitialLoaded;
+            client.LoadFailed += OnInterstitialLoadFailed;
+            client.Shown += OnInterstitialShown;
+            client.VideoFailed += OnInterstitialVideoFailed;
+            client.Clicked += OnInterstitialClicked;
+            client.Closed += OnInterstitialClosed;
+        }, (s, on) => s.InterstitialListeners = on);
 
     internal static void AttachRewardedListeners()
+        => Attach(Sdk.Rewarded, DetachRewarded, client =>
+        {
+            client.Loaded += OnRewardedLoaded;
+            client.LoadFailed += OnRewardedLoadFailed;
+            client.Clicked += OnRewardedClicked;
+            client.Reward += OnRewardedReward;
+            client.Closed += OnRewardedClosed;
+        }, (s, on) => s.RewardedListeners = on);
+
+    /// <summary>
+    /// Under the listener lock: removes the bridge's handlers from the client first, so that a second attach
+    /// does not double them (a failure there is a warning), then adds them and notes it; a failure to add is an error.
+    /// </summary>
+    private static void Attach(AdAutoLoadClient? client, Action<AdAutoLoadClient> detach, Action<AdAutoLoadClient> attach, Action<BridgeState, bool> note)
     {
         var s = S;
         lock (s.ListenerLock)
         {
-            if (Sdk.Rewarded is not { } client)
+            if (client is null)
                 return;
-            TryDetach(client, DetachRewarded);
+            TryDetach(client, detach);
             try
             {
-                client.Loaded += OnRewardedLoaded;
-                client.LoadFailed += OnRewardedLoadFailed;
-                client.Clicked += OnRewardedClicked;
-                client.Reward += OnRewardedReward;
-                client.Closed += OnRewardedClosed;
-                s.RewardedListeners = true;
+                attach(client);
+                note(s, true);
             }
             catch (Exception e)
             {
                 Debug.LogError(AttachListenersError + e.Message);
-                s.RewardedListeners = false;
+                note(s, false);
             }
         }
     }

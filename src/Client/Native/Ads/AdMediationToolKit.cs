@@ -258,17 +258,8 @@ public sealed partial class AdMediationToolKit
                 return;
             s.InitCallPending = true;
         }
-        if (s.Stopped)
-        {
-            ClearStart(s);
+        if (!StillWanted(s))
             return;
-        }
-        if (!IsAppReady())
-        {
-            ClearStart(s);
-            ScheduleRetry();
-            return;
-        }
         try
         {
             if (!SdkConfigCache.TryGetValue(ChannelKey, out string channel)
@@ -300,17 +291,8 @@ public sealed partial class AdMediationToolKit
     private static void OnInitSuccess()
     {
         var s = S;
-        if (s.Stopped)
-        {
-            ClearStart(s);
+        if (!StillWanted(s))
             return;
-        }
-        if (!IsAppReady())
-        {
-            ClearStart(s);
-            ScheduleRetry();
-            return;
-        }
         lock (s.StateLock)
         {
             if (s.Initialized)
@@ -399,6 +381,24 @@ public sealed partial class AdMediationToolKit
         {
             Debug.LogError(EventFailedError + e.Message);
         }
+    }
+
+    /// <summary>
+    /// Whether a start step may go on: after <see cref="Uninit"/> it is dropped, and while the app is not ready it
+    /// is dropped and retried later; either way the start counts as not running.
+    /// </summary>
+    private static bool StillWanted(BridgeState s)
+    {
+        if (s.Stopped)
+        {
+            ClearStart(s);
+            return false;
+        }
+        if (IsAppReady())
+            return true;
+        ClearStart(s);
+        ScheduleRetry();
+        return false;
     }
 
     private static void ClearStart(BridgeState s)
