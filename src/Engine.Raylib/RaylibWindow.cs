@@ -55,8 +55,12 @@ public sealed class RaylibWindow : IDisposable
             clock ?? new SystemClock(), Input, Renderer);
         var (deviceName, deviceVersion) = RaylibGraphicsDevice.Describe();
         SystemInfo.SetGraphicsDevice(deviceName, deviceVersion);
+        var (textureArrays, astc) = RaylibGraphicsDevice.Capabilities();
+        SystemInfo.SetGraphicsCapabilities(textureArrays, astc, -1);
+        Screen.SetRefreshRate(Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor()));
         var context = host.Context;
         context.Audio = audio;
+        if (audio is RaylibAudio device) context.FrameStarting += device.Update;
         context.Graphics = Renderer;
         context.FrameCapture = Renderer;
         context.Clipboard = new RaylibClipboard();
@@ -74,6 +78,7 @@ public sealed class RaylibWindow : IDisposable
     {
         int run = 0;
         bool focused = true;
+        bool minimised = false;
         while (frames is null || run < frames)
         {
             if (Raylib.WindowShouldClose()) break;
@@ -81,6 +86,11 @@ public sealed class RaylibWindow : IDisposable
             {
                 focused = !focused;
                 host.SetFocused(focused);
+            }
+            if (Raylib.IsWindowMinimized() != minimised)
+            {
+                minimised = !minimised;
+                host.SetPaused(minimised);
             }
             int target = host.TargetFrameRate > 0 ? host.TargetFrameRate : DefaultFrameRate;
             Raylib.SetTargetFPS(target);

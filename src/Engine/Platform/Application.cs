@@ -41,7 +41,8 @@ internal sealed class ApplicationState
     public int TargetFrameRate = -1;
     public bool RunInBackground = true;
     public volatile bool Focused = true;
-    public NetworkReachability Reachability = NetworkReachability.ReachableViaLocalAreaNetwork;
+    /// <summary>Reachability set by a host or test; null reads it from the network interfaces.</summary>
+    public NetworkReachability? Reachability;
     public Action<string> OpenUrlHandler = OpenInBrowser;
 
     public string PersistentDataPath => Ensure(Path.Combine(DataRoot, "persistent"));
@@ -167,10 +168,14 @@ public static class Application
         set => State.RunInBackground = value;
     }
 
-    /// <summary>How the machine reaches the internet; settable so that tests and hosts can control it.</summary>
+    /// <summary>
+    /// How the machine reaches the internet, read from its network interfaces (an up Ethernet or wireless
+    /// interface: local network; an up <c>wwan</c> or <c>ppp</c> one: carrier; else none). A value set here, by
+    /// a host or a test, holds in place of the reading.
+    /// </summary>
     public static NetworkReachability InternetReachability
     {
-        get => State.Reachability;
+        get => State.Reachability ?? NetworkInterfaces.Reachability;
         set => State.Reachability = value;
     }
 

@@ -46,6 +46,20 @@ public static class Screen
         State.Height = height;
     }
 
+    /// <summary>The screen's refresh rate in Hz as the host reports it; the settings' rate until a window says.</summary>
+    public static float CurrentRefreshRate
+    {
+        get
+        {
+            var ctx = EngineContext.Current;
+            float rate = ctx.RefreshRate;
+            return float.IsNaN(rate) ? ctx.Options.RefreshRate : rate;
+        }
+    }
+
+    /// <summary>Set by the window host from its monitor.</summary>
+    public static void SetRefreshRate(float hertz) => EngineContext.Current.RefreshRate = hertz;
+
     public static void SetDpi(float dpi)
     {
         if (!(dpi >= 0f)) throw new ArgumentOutOfRangeException(nameof(dpi));

@@ -217,9 +217,11 @@ public sealed class HttpApiServer : LoopbackHttpServer
         private static string Reason(int status) => status switch
         {
             200 => "OK",
+            204 => "No Content",
             302 => "Found",
             400 => "Bad Request",
             404 => "Not Found",
+            405 => "Method Not Allowed",
             413 => "Payload Too Large",
             415 => "Unsupported Media Type",
             500 => "Internal Server Error",
