@@ -49,7 +49,6 @@ public static class NativeBindings
             .Property(nameof(GpsLocationServer.gps_info), s => s.gps_info, (s, value) => s.gps_info = value);
         RegisterSdk(b);
         RegisterToolkit(b);
-        RegisterAds(b);
 
         b.Class<AppleToolkit>(nameof(AppleToolkit))
             .Method("New", () => new AppleToolkit())
@@ -98,21 +97,6 @@ public static class NativeBindings
                 SDKUtils.RequestGameSupportTicket(url, json, callback is null ? null : (status, body, error) => callback.Call(ScriptErrorMode.Report, status, body, error)))
             .Method<string, string?, LuaTable, LuaFunction?>(nameof(SDKUtils.RequestGameSupportTicket), (url, json, self, callback) =>
                 SDKUtils.RequestGameSupportTicket(url, json, callback is null ? null : (status, body, error) => callback.Call(ScriptErrorMode.Report, self, status, body, error)));
-
-    private static void RegisterAds(ScriptBindings b)
-        => b.Class<AdMediationToolKit>(nameof(AdMediationToolKit))
-            .Method("New", () => new AdMediationToolKit())
-            .Method(nameof(AdMediationToolKit.Init), AdMediationToolKit.Init)
-            .Method(nameof(AdMediationToolKit.TryResumeInitAfterForeground), AdMediationToolKit.TryResumeInitAfterForeground)
-            .Method(nameof(AdMediationToolKit.Uninit), AdMediationToolKit.Uninit)
-            .Method<string>(nameof(AdMediationToolKit.AddAutoLoadRewardAdPlacementID), AdMediationToolKit.AddAutoLoadRewardAdPlacementID)
-            .Method<string, bool>(nameof(AdMediationToolKit.HasAdReady), AdMediationToolKit.HasAdReady)
-            .Method<string, string>(nameof(AdMediationToolKit.EntryScenario), AdMediationToolKit.EntryScenario)
-            .Method<string>(nameof(AdMediationToolKit.ShowRewardedVideo), AdMediationToolKit.ShowRewardedVideo)
-            .Method<string, string>(nameof(AdMediationToolKit.ShowRewardedVideo), AdMediationToolKit.ShowRewardedVideo)
-            .Method<string>(nameof(AdMediationToolKit.AddAutoLoadInterstitialAdPlacementID), AdMediationToolKit.AddAutoLoadInterstitialAdPlacementID)
-            .Method<string, bool>(nameof(AdMediationToolKit.HasInterstitialAdReady), AdMediationToolKit.HasInterstitialAdReady)
-            .Method<string>(nameof(AdMediationToolKit.ShowInterstitialAd), AdMediationToolKit.ShowInterstitialAd);
 
     private static void RegisterToolkit(ScriptBindings b)
     {

@@ -1,6 +1,7 @@
 using System.Text.Json;
 using Client.Platform;
 using Engine;
+using Scripting.Binding;
 
 namespace Client.Native;
 
@@ -47,6 +48,7 @@ public sealed partial class AdMediationToolKit
     public const string NotificationFailedError = "An advertising notification could not be sent to the scripts: ";
 
     /// <summary>Hands rewarded placement ids (a JSON array of texts) to the SDK for auto-load; each id once.</summary>
+    [ScriptMember]
     public static void AddAutoLoadRewardAdPlacementID(string placementIdsjson)
     {
         var s = S;
@@ -92,6 +94,7 @@ public sealed partial class AdMediationToolKit
     }
 
     /// <summary>Whether a rewarded ad is ready; an answer for the same id is reused for <see cref="ReadyCacheWindow"/>.</summary>
+    [ScriptMember]
     public static bool HasAdReady(string placementId)
     {
         if (!IsInitialized())
@@ -119,6 +122,7 @@ public sealed partial class AdMediationToolKit
         return answer;
     }
 
+    [ScriptMember]
     public static void EntryScenario(string placementId, string scenarioID)
     {
         if (!IsInitialized() || string.IsNullOrEmpty(placementId))
@@ -126,6 +130,7 @@ public sealed partial class AdMediationToolKit
         PostToMainThread(() => Guarded(ScenarioFailedError, () => Sdk.Rewarded?.EntryScenario(placementId, scenarioID)));
     }
 
+    [ScriptMember]
     public static void ShowRewardedVideo(string placementId)
     {
         if (!IsInitialized() || string.IsNullOrEmpty(placementId))
@@ -138,6 +143,7 @@ public sealed partial class AdMediationToolKit
     }
 
     /// <summary>Enters the scenario, then shows the placement with the scenario in the extra map.</summary>
+    [ScriptMember]
     public static void ShowRewardedVideo(string placementId, string scenarioID)
     {
         if (!IsInitialized() || string.IsNullOrEmpty(placementId))
@@ -153,6 +159,7 @@ public sealed partial class AdMediationToolKit
     }
 
     /// <summary>Hands one interstitial placement to the SDK for auto-load; the same id may be handed over again.</summary>
+    [ScriptMember]
     public static void AddAutoLoadInterstitialAdPlacementID(string placementId)
     {
         if (!IsInitialized() || string.IsNullOrEmpty(placementId))
@@ -161,6 +168,7 @@ public sealed partial class AdMediationToolKit
     }
 
     /// <summary>Whether an interstitial is ready; asked every time.</summary>
+    [ScriptMember]
     public static bool HasInterstitialAdReady(string placementId)
     {
         if (!IsInitialized() || Sdk.Interstitial is not { } client)
@@ -176,6 +184,7 @@ public sealed partial class AdMediationToolKit
         }
     }
 
+    [ScriptMember]
     public static void ShowInterstitialAd(string placementId)
     {
         if (!IsInitialized() || string.IsNullOrEmpty(placementId))

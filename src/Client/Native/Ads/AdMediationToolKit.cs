@@ -3,6 +3,7 @@ using System.Globalization;
 using Client.Platform;
 using Client.Shell;
 using Engine;
+using Scripting.Binding;
 
 namespace Client.Native;
 
@@ -15,6 +16,7 @@ namespace Client.Native;
 /// it is logged, and what the scripts wait for arrives as events on the native-result channel. All state is
 /// the running app's; instances carry nothing.
 /// </summary>
+[ScriptClass]
 public sealed partial class AdMediationToolKit
 {
     public const int MaxInitRetries = 40;
@@ -50,9 +52,16 @@ public sealed partial class AdMediationToolKit
 
     private static BridgeState S => state.Value;
 
+    /// <summary>An instance for the scripts; it carries nothing.</summary>
+    [ScriptMember]
+    public AdMediationToolKit()
+    {
+    }
+
     private static AdMediationSdk Sdk => AdMediationSdk.Current;
 
     /// <summary>Starts the initialisation, or sends <see cref="AdInitializedEvent"/> again when it is done.</summary>
+    [ScriptMember]
     public static void Init()
     {
         var s = S;
@@ -92,6 +101,7 @@ public sealed partial class AdMediationToolKit
     /// Resumes an unfinished initialisation when the app is back in the foreground, at most once per
     /// <see cref="ResumeInterval"/> of real time. It also starts again after <see cref="Uninit"/>.
     /// </summary>
+    [ScriptMember]
     public static void TryResumeInitAfterForeground()
     {
         var s = S;
@@ -121,6 +131,7 @@ public sealed partial class AdMediationToolKit
     }
 
     /// <summary>Shuts the bridge down: listeners off, state cleared, pending retries dropped. The SDK and the ready cache stay.</summary>
+    [ScriptMember]
     public static void Uninit()
     {
         var s = S;
