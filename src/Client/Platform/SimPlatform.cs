@@ -36,6 +36,7 @@ public sealed partial class SimPlatform
         Permissions = new SimPermissions(this);
         Location = new SimLocationService(scenario.Location);
         UiThread = new SimUiThread(this);
+        Ads = new AdMediationSdk(scenario.Ads);
         RegisterClasses();
         RegisterSdkClasses();
     }
@@ -76,6 +77,9 @@ public sealed partial class SimPlatform
     /// <summary>The platform's UI thread, which runs the runnables handed to it.</summary>
     public SimUiThread UiThread { get; }
 
+    /// <summary>The advertising mediation SDK of the phone.</summary>
+    public AdMediationSdk Ads { get; }
+
     /// <summary>Whether the platform reports battery changes to the host.</summary>
     public bool BatteryReporting { get; internal set; }
 
@@ -88,13 +92,17 @@ public sealed partial class SimPlatform
         ArgumentNullException.ThrowIfNull(scenario);
         var context = EngineContext.Current;
         if (current.Of(context) is { } old)
+        {
             context.FrameStarting -= old.DeliverQueued;
+            context.FrameStarting -= old.Ads.FrameStarted;
+        }
         var platform = new SimPlatform(scenario);
         current.Value = platform;
         context.Permissions = platform.Permissions;
         context.Location = platform.Location;
         context.Vibration = platform.Vibration;
         context.FrameStarting += platform.DeliverQueued;
+        context.FrameStarting += platform.Ads.FrameStarted;
         return platform;
     }
 

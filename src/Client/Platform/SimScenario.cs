@@ -66,6 +66,12 @@ public sealed class SimScenario
     /// <summary>The error codes of the in-app review's request and launch (0: none).</summary>
     public SimReview Review { get; set; } = new();
 
+    /// <summary>Whether the player class hands out its current activity (from the first frame on).</summary>
+    public bool HasActivity { get; set; } = true;
+
+    /// <summary>The advertising mediation SDK.</summary>
+    public SimAdScenario Ads { get; set; } = new();
+
     /// <summary>Where the scenario file is: the persistent data folder of the running app.</summary>
     public static string DefaultPath => Path.Combine(Application.PersistentDataPath, FileName);
 

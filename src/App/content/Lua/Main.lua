@@ -6,6 +6,7 @@ local HttpSample = require "HttpSample"
 local CollectSample = require "CollectSample"
 local LocationSample = require "LocationSample"
 local PlatformSample = require "PlatformSample"
+local AdSample = require "AdSample"
 local UISample = require "UISample"
 
 local LaunchCountKey = "LaunchCount"
@@ -46,6 +47,7 @@ function Main()
   CollectSample.Start()
   LocationSample.Start()
   PlatformSample.Start()
+  AdSample.Start()
   UISample.Build()
 
   local tcp = TcpManager.getInstance()
