@@ -35,6 +35,7 @@ public sealed partial class SimPlatform
         FailingCalls = new HashSet<string>(scenario.FailingCalls, StringComparer.Ordinal);
         Permissions = new SimPermissions(this);
         Location = new SimLocationService(scenario.Location);
+        Microphone = new SimMicrophone(scenario.Microphone);
         UiThread = new SimUiThread(this);
         RegisterClasses();
         RegisterSdkClasses();
@@ -71,6 +72,8 @@ public sealed partial class SimPlatform
 
     public SimLocationService Location { get; }
 
+    public SimMicrophone Microphone { get; }
+
     public RecordedVibration Vibration { get; } = new();
 
     /// <summary>The platform's UI thread, which runs the runnables handed to it.</summary>
@@ -81,7 +84,7 @@ public sealed partial class SimPlatform
 
     /// <summary>
     /// Makes a fresh simulation with this scenario the platform side of the running engine: its permission,
-    /// location and vibration services become the engine's.
+    /// location, microphone and vibration services become the engine's.
     /// </summary>
     public static SimPlatform Install(SimScenario scenario)
     {
@@ -93,6 +96,7 @@ public sealed partial class SimPlatform
         current.Value = platform;
         context.Permissions = platform.Permissions;
         context.Location = platform.Location;
+        context.Microphone = platform.Microphone;
         context.Vibration = platform.Vibration;
         context.FrameStarting += platform.DeliverQueued;
         return platform;
