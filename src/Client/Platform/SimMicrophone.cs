@@ -14,9 +14,12 @@ public sealed class SimMicrophoneSettings
 
     /// <summary>
     /// A WAV file (16-bit PCM, mono) that the microphone "hears", relative to the app's content folder or
-    /// absolute; empty for silence. It is heard once from the start of each recording, then silence.
+    /// absolute; empty or missing for silence. It is heard once from the start of each recording, then silence.
     /// </summary>
-    public string WavFile { get; set; } = "";
+    public string WavFile { get; set; } = DefaultWavFile;
+
+    /// <summary>The sample voice the app ships.</summary>
+    public const string DefaultWavFile = "voice/sample-voice.wav";
 }
 
 /// <summary>
@@ -55,7 +58,7 @@ public sealed class SimMicrophone(SimMicrophoneSettings settings) : IMicrophoneS
         ArgumentOutOfRangeException.ThrowIfNegativeOrZero(frequency);
         End(device);
         var made = AudioClip.Create("Microphone", checked(lengthSec * frequency), 1, frequency, false);
-        if (!string.IsNullOrEmpty(Settings.WavFile))
+        if (!string.IsNullOrEmpty(Settings.WavFile) && File.Exists(SimPlatform.ContentFile(Settings.WavFile)))
         {
             var (samples, rate) = WavFile.ReadMono16(SimPlatform.ContentFile(Settings.WavFile));
             made.SetData(AtRate(samples, rate, frequency, made.Samples), 0);
