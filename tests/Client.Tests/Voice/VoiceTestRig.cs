@@ -1,4 +1,5 @@
 using Client.Platform;
+using Client.Shell;
 using Client.Voice;
 using Engine;
 
@@ -25,6 +26,46 @@ public sealed class VoiceTestRig : IDisposable
     public IEnumerable<string> Warnings => Logs.Where(l => l.Type == LogType.Warning).Select(l => l.Text);
 
     public IEnumerable<string> Errors => Logs.Where(l => l.Type is LogType.Error or LogType.Exception).Select(l => l.Text);
+
+    public List<(string Listener, string Text)> Texts { get; } = [];
+
+    public List<(string Listener, object? Payload)> Records { get; } = [];
+
+    public IEnumerable<VoiceMessageData> Finished => Records.Select(r => r.Payload).OfType<VoiceMessageData>();
+
+    public IEnumerable<string> Started => Texts.Select(t => t.Text);
+
+    /// <summary>The root client object with the native module, listening to both recorder events.</summary>
+    public NativeModule WithNativeModule()
+    {
+        var client = new GameObject("QorPokerClient").AddComponent<QorPokerClient>();
+        client.Enabled = false;
+        var native = new NativeModule();
+        client.AddModule(native);
+        native.AddListener(MicrophoneManager.RecordStartedEvent, "started");
+        native.AddListener(MicrophoneManager.RecordFinishedEvent, "finished");
+        NativeModule.StringCallback = (listener, text) => Texts.Add((listener, text));
+        NativeModule.ObjectCallback = (listener, payload) => Records.Add((listener, payload));
+        return native;
+    }
+
+    /// <summary>The recorder, after the frame that starts its player.</summary>
+    public MicrophoneManager Recorder(float packetLoss = -1f)
+    {
+        var recorder = MicrophoneManager.Instance();
+        recorder.PacketLoss = packetLoss;
+        Host.RunFrames(1);
+        return recorder;
+    }
+
+    /// <summary>Records <paramref name="samples"/> microphone samples, then finishes.</summary>
+    public void Record(MicrophoneManager recorder, int samples, bool finish = true)
+    {
+        recorder.TryStartRecording();
+        Mic.DrivenPosition = samples;
+        recorder.Microphone!.Poll();
+        if (finish) recorder.FinishRecording();
+    }
 
     public static string FixturePath(string name) => Path.Combine(AppContext.BaseDirectory, "Fixtures", "voice", name);
 
