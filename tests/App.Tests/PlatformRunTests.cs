@@ -26,6 +26,8 @@ public sealed class PlatformRunTests
             Assert.Contains("[info] Platform: picked image shown, 300x200.", output);
             Assert.Contains("[info] Platform: QR code shown, 256x256 with an icon.", output);
             Assert.Contains("[info] Platform: support ticket answered 200 {\"ticket\":\"T-1\"}.", output);
+            Assert.Contains("[info] Voice: recording started, {\"state\":\"recording\"}", output);
+            Assert.Matches(@"\[info\] Voice: message of 2 s in \d+ bytes decoded, playing: true\.", output);
             Assert.DoesNotContain("[error]", output);
         }
         finally

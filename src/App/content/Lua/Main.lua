@@ -6,6 +6,7 @@ local HttpSample = require "HttpSample"
 local CollectSample = require "CollectSample"
 local LocationSample = require "LocationSample"
 local PlatformSample = require "PlatformSample"
+local VoiceSample = require "VoiceSample"
 
 local LaunchCountKey = "LaunchCount"
 
@@ -45,6 +46,7 @@ function Main()
   CollectSample.Start()
   LocationSample.Start()
   PlatformSample.Start()
+  VoiceSample.Start()
 
   local tcp = TcpManager.getInstance()
   tcp.connectedDelegate = function()
@@ -56,6 +58,7 @@ end
 function Update(deltaTime, unscaledDeltaTime)
   frames = frames + 1
   seconds = seconds + unscaledDeltaTime
+  VoiceSample.Update(deltaTime)
 end
 
 function OnNetworkInit()
