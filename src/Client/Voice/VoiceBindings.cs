@@ -31,8 +31,7 @@ public static class VoiceBindings
             .Method<MicrophoneManager>(nameof(MicrophoneManager.FinishRecording), m => m.FinishRecording())
             .Method<MicrophoneManager, int, byte[], AudioClip?>(nameof(MicrophoneManager.Decode), (m, seconds, data) => m.Decode(seconds, data))
             .Method<MicrophoneManager, int>(nameof(MicrophoneManager.SetMicphoneRecordingMode), (m, level) => m.SetMicphoneRecordingMode(level))
-            .Method<MicrophoneManager, int>(nameof(MicrophoneManager.SetMaxRecordingTime), (m, time) => m.SetMaxRecordingTime(time))
-            .Property(nameof(MicrophoneManager.PacketLoss), m => m.PacketLoss, (m, v) => m.PacketLoss = v);
+            .Method<MicrophoneManager, int>(nameof(MicrophoneManager.SetMaxRecordingTime), (m, time) => m.SetMaxRecordingTime(time));
 
         b.Class<AudioInputDeviceBase>(nameof(AudioInputDeviceBase))
             .Method<AudioInputDeviceBase>(nameof(AudioInputDeviceBase.StartRecording), d => d.StartRecording())

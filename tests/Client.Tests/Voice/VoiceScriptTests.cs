@@ -42,7 +42,6 @@ public sealed class VoiceScriptTests : IDisposable
             function OnNativeEvent(listener, payload) if listener == 'finished' then message = payload end end
             function Record()
               recorder = MicrophoneManager.Instance()
-              recorder.PacketLoss = 0.1
               recorder:SetMicphoneRecordingMode(2)
               recorder:SetMaxRecordingTime(10)
               recorder:TryStartRecording()
