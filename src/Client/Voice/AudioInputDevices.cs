@@ -1,5 +1,6 @@
 using System.Collections;
 using Engine;
+using Scripting.Binding;
 
 namespace Client.Voice;
 
@@ -17,6 +18,7 @@ public delegate void AudioStateHandler();
 /// and unsubscribing are safe from any thread; the events are raised on the main thread, handlers in the order
 /// they subscribed.
 /// </summary>
+[ScriptClass]
 public abstract class AudioInputDeviceBase : Behaviour
 {
     private AudioBufferReadyHandler? bufferReady;
@@ -52,8 +54,10 @@ public abstract class AudioInputDeviceBase : Behaviour
         remove => Swap(ref microphoneUnavailable, value, false);
     }
 
+    [ScriptMember]
     public abstract void StartRecording();
 
+    [ScriptMember]
     public abstract void StopRecording();
 
     protected void RaiseBufferReady(SampleBuffer<float> newData, int frequency) => Volatile.Read(ref bufferReady)?.Invoke(newData, frequency);

@@ -2,6 +2,7 @@ using System.Text.Json;
 using Client.Platform;
 using Client.Shell;
 using Engine;
+using Scripting.Binding;
 
 namespace Client.Voice;
 
@@ -10,6 +11,7 @@ namespace Client.Voice;
 /// recording is finished, hands them to the scripts as one <see cref="VoiceMessageData"/> on the native module;
 /// <see cref="Decode"/> turns a received block back into a playable clip.
 /// </summary>
+[ScriptClass]
 public sealed class MicrophoneManager : VoiceControllerBase
 {
     /// <summary>The name of the recorder's scene object.</summary>
@@ -51,6 +53,7 @@ public sealed class MicrophoneManager : VoiceControllerBase
     public override bool IsLocal => true;
 
     /// <summary>The single recorder, made with its device and player on a kept scene object on first use.</summary>
+    [ScriptMember]
     public static MicrophoneManager Instance()
     {
         if (EngineObject.Exists(instance.Value)) return instance.Value!;
@@ -65,14 +68,17 @@ public sealed class MicrophoneManager : VoiceControllerBase
     /// <summary>The microphone device the recorder records with.</summary>
     public MicrophoneInputDevice? Microphone => InputDevice as MicrophoneInputDevice;
 
+    [ScriptMember]
     public void TryStartRecording() => RequireDevice().StartRecording();
 
+    [ScriptMember]
     public void CancelRecording()
     {
         DeliverOnStop = false;
         RequireDevice().StopRecording();
     }
 
+    [ScriptMember]
     public void FinishRecording()
     {
         DeliverOnStop = true;
@@ -80,12 +86,15 @@ public sealed class MicrophoneManager : VoiceControllerBase
     }
 
     /// <summary>Decodes a message block into the player's clip and returns that clip.</summary>
+    [ScriptMember]
     public AudioClip? Decode(int seconds, byte[] allData) => VoiceMessageBlock.Decode(this, seconds, allData);
 
     /// <summary>1 records at 8000 Hz, 3 at 32000 Hz, anything else at 16000 Hz; from the next start on.</summary>
+    [ScriptMember]
     public void SetMicphoneRecordingMode(int level) => SetRecordingMode(InputDevice, level);
 
     /// <summary>The longest recording in seconds, from the next start on.</summary>
+    [ScriptMember]
     public void SetMaxRecordingTime(int recordingTime) => SetMaxTime(InputDevice, recordingTime);
 
     internal static void SetRecordingMode(AudioInputDeviceBase? device, int level)

@@ -1,4 +1,5 @@
 using Engine;
+using Scripting.Binding;
 
 namespace Client.Voice;
 
@@ -7,6 +8,7 @@ namespace Client.Voice;
 /// every chunk its device captures into numbered encoded packets; any controller turns received packets back into
 /// audio in the player, in index order and, while the player plays, with concealment frames for missing indices.
 /// </summary>
+[ScriptClass]
 public abstract class VoiceControllerBase : Behaviour
 {
     public const string NoInputDeviceWarning = "The voice controller has no audio input device on its object; it stays unwired.";
@@ -18,19 +20,25 @@ public abstract class VoiceControllerBase : Behaviour
     private bool wired;
 
     /// <summary>Speex encoder quality of every codec made from now on.</summary>
+    [ScriptMember]
     public static int EncoderQuality { get => encoderQuality.Value; set => encoderQuality.Value = value; }
 
     /// <summary>Speex variable bit rate switch of every codec made from now on.</summary>
+    [ScriptMember]
     public static bool EncoderVbr { get => encoderVbr.Value; set => encoderVbr.Value = value; }
 
     /// <summary>A local controller decodes received packets only while this is set.</summary>
+    [ScriptMember]
     public bool DebugAudio { get; set; } = true;
 
     /// <summary>Received packets are accepted and counted but not decoded.</summary>
+    [ScriptMember]
     public bool Mute { get; set; }
 
+    [ScriptMember]
     public AudioInputDeviceBase? InputDevice { get; private set; }
 
+    [ScriptMember]
     public IAudioPlayer? Player { get; private set; }
 
     public IVoiceCodec? Codec { get; private set; }
@@ -45,9 +53,11 @@ public abstract class VoiceControllerBase : Behaviour
     public float RecordStartTime { get; private set; }
 
     /// <summary>Whether the controller captures audio on this phone.</summary>
+    [ScriptMember]
     public abstract bool IsLocal { get; }
 
     /// <summary>Stores the current engine time as the start of a recording and returns it.</summary>
+    [ScriptMember]
     public float RecordeStartTime()
     {
         RecordStartTime = Time.ScaledTime;
@@ -55,6 +65,7 @@ public abstract class VoiceControllerBase : Behaviour
     }
 
     /// <summary>Seconds of engine time since <see cref="RecordeStartTime"/>.</summary>
+    [ScriptMember]
     public float CalcEndTime() => Time.ScaledTime - RecordStartTime;
 
     protected override void Awake()

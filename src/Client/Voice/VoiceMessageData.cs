@@ -1,13 +1,25 @@
+using Scripting.Binding;
+
 namespace Client.Voice;
 
 /// <summary>One finished voice recording: its length in whole seconds and its message block.</summary>
-public sealed class VoiceMessageData(int seconds, byte[] data)
+[ScriptClass]
+public sealed class VoiceMessageData
 {
+    [ScriptMember]
+    public VoiceMessageData(int seconds, byte[] data)
+    {
+        Seconds = seconds;
+        Data = data;
+    }
+
     /// <summary>The length of the recording in whole seconds, as the input device measured it.</summary>
-    public int Seconds { get; set; } = seconds;
+    [ScriptMember]
+    public int Seconds { get; set; }
 
     /// <summary>The message block: the kept packets, each as [length][index][rate in kHz][frame].</summary>
-    public byte[] Data { get; set; } = data;
+    [ScriptMember]
+    public byte[] Data { get; set; }
 
     public override string ToString() => $"VoiceMessageData {{ Seconds = {Seconds}, Data = {Data?.Length ?? 0} bytes }}";
 }

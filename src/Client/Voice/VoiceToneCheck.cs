@@ -1,4 +1,5 @@
 using Engine;
+using Scripting.Binding;
 
 namespace Client.Voice;
 
@@ -6,11 +7,13 @@ namespace Client.Voice;
 /// A debug check of the voice path: a second of a 440 Hz tone goes through the Speex encoder and decoder into a
 /// voice player, which plays it on the engine's audio.
 /// </summary>
+[ScriptClass]
 public static class VoiceToneCheck
 {
     public const string ObjectName = "VoiceToneCheck";
 
     /// <summary>Starts the check; it runs on the next frame, once the player has made its clip, and logs its result.</summary>
+    [ScriptMember]
     public static void Play()
     {
         var existing = GameObject.Find(ObjectName);

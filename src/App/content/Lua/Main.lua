@@ -7,6 +7,7 @@ local CollectSample = require "CollectSample"
 local LocationSample = require "LocationSample"
 local PlatformSample = require "PlatformSample"
 local VoiceSample = require "VoiceSample"
+local UISample = require "UISample"
 
 local LaunchCountKey = "LaunchCount"
 
@@ -47,6 +48,7 @@ function Main()
   LocationSample.Start()
   PlatformSample.Start()
   VoiceSample.Start()
+  UISample.Build()
 
   local tcp = TcpManager.getInstance()
   tcp.connectedDelegate = function()
