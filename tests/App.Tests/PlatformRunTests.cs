@@ -29,6 +29,8 @@ public sealed class PlatformRunTests
             Assert.Contains("[info] Ads: rewarded ad loaded (sample_rewarded).", output);
             Assert.Contains("[info] Ads: reward earned (REWARDED, sample_rewarded).", output);
             Assert.Contains("[info] Ads: rewarded ad closed.", output);
+            Assert.Contains("[info] Voice: recording started, {\"state\":\"recording\"}", output);
+            Assert.Matches(@"\[info\] Voice: message of 2 s in \d+ bytes decoded, playing: true\.", output);
             Assert.DoesNotContain("[error]", output);
         }
         finally

@@ -35,6 +35,7 @@ public sealed partial class SimPlatform
         FailingCalls = new HashSet<string>(scenario.FailingCalls, StringComparer.Ordinal);
         Permissions = new SimPermissions(this);
         Location = new SimLocationService(scenario.Location);
+        Microphone = new SimMicrophone(scenario.Microphone);
         UiThread = new SimUiThread(this);
         Ads = new AdMediationSdk(scenario.Ads);
         RegisterClasses();
@@ -72,6 +73,8 @@ public sealed partial class SimPlatform
 
     public SimLocationService Location { get; }
 
+    public SimMicrophone Microphone { get; }
+
     public RecordedVibration Vibration { get; } = new();
 
     /// <summary>The platform's UI thread, which runs the runnables handed to it.</summary>
@@ -85,7 +88,7 @@ public sealed partial class SimPlatform
 
     /// <summary>
     /// Makes a fresh simulation with this scenario the platform side of the running engine: its permission,
-    /// location and vibration services become the engine's.
+    /// location, microphone and vibration services become the engine's.
     /// </summary>
     public static SimPlatform Install(SimScenario scenario)
     {
@@ -100,6 +103,7 @@ public sealed partial class SimPlatform
         current.Value = platform;
         context.Permissions = platform.Permissions;
         context.Location = platform.Location;
+        context.Microphone = platform.Microphone;
         context.Vibration = platform.Vibration;
         context.FrameStarting += platform.DeliverQueued;
         context.FrameStarting += platform.Ads.FrameStarted;

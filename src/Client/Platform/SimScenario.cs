@@ -36,6 +36,8 @@ public sealed class SimScenario
 
     public SimLocation Location { get; set; } = new();
 
+    public SimMicrophoneSettings Microphone { get; set; } = new();
+
     /// <summary>The device's identifiers as the platform reports them; all missing unless set.</summary>
     public SimDeviceIdentity Device { get; set; } = new();
 

@@ -7,6 +7,7 @@ local CollectSample = require "CollectSample"
 local LocationSample = require "LocationSample"
 local PlatformSample = require "PlatformSample"
 local AdSample = require "AdSample"
+local VoiceSample = require "VoiceSample"
 local UISample = require "UISample"
 
 local LaunchCountKey = "LaunchCount"
@@ -48,6 +49,7 @@ function Main()
   LocationSample.Start()
   PlatformSample.Start()
   AdSample.Start()
+  VoiceSample.Start()
   UISample.Build()
 
   local tcp = TcpManager.getInstance()
@@ -60,6 +62,7 @@ end
 function Update(deltaTime, unscaledDeltaTime)
   frames = frames + 1
   seconds = seconds + unscaledDeltaTime
+  VoiceSample.Update(deltaTime)
 end
 
 function OnNetworkInit()
