@@ -172,8 +172,12 @@ public sealed partial class WWWFileUtil
         {
             var bytes = ReadCachedImage(path);
             texture = NewTexture();
-            if (!texture.LoadImage(bytes, IsMarked(path)))
+            if (!TryDecode(texture, bytes, IsMarked(path), out var failure))
+            {
+                if (failure is not null)
+                    AppLogger.Error(string.Format(WebCacheTexts.CacheLoadFailed, failure, path));
                 return false;
+            }
             comp.mainTexture = texture;
             handed = true;
             return true;
@@ -322,8 +326,8 @@ public sealed partial class WWWFileUtil
         {
             bytes = request.DownloadHandler!.Data ?? [];
             texture = NewTexture();
-            if (!texture.LoadImage(bytes, IsMarked(url)))
-                error = WebCacheTexts.NoImage;
+            if (!TryDecode(texture, bytes, IsMarked(url), out var failure))
+                error = failure ?? WebCacheTexts.NoImage;
         }
         if (error is not null)
         {
@@ -392,7 +396,7 @@ public sealed partial class WWWFileUtil
                 var bytes = ReadCachedImage(path);
                 s.LastDecodeFrame = Time.FrameCount;
                 texture = NewTexture();
-                if (!texture.LoadImage(bytes, forceNonReadable || IsMarked(entry.Key)))
+                if (!TryDecode(texture, bytes, forceNonReadable || IsMarked(entry.Key), out _))
                     throw new InvalidDataException(string.Format(WebCacheTexts.DecodeFailed, path));
                 if (!string.IsNullOrEmpty(movePath))
                     MoveCacheFile(path, movePath);
@@ -579,8 +583,10 @@ public sealed partial class WWWFileUtil
             Texture2D? texture = NewTexture();
             try
             {
-                if (!texture.LoadImage(bytes, IsMarked(path)))
+                if (!TryDecode(texture, bytes, IsMarked(path), out var failure))
                 {
+                    if (failure is not null)
+                        AppLogger.Error(string.Format(WebCacheTexts.CacheLoadFailed, failure, path));
                     Complete(false);
                 }
                 else if (Current())
@@ -637,6 +643,22 @@ public sealed partial class WWWFileUtil
             result.mDone = true;
             if (result.mCancelled)
                 s.ReleaseDecodeLock();
+        }
+    }
+
+    /// <summary>Decodes into the texture; a decoder that throws counts as a failed decode, with its message.</summary>
+    private static bool TryDecode(Texture2D texture, byte[] bytes, bool nonReadable, out string? failure)
+    {
+        failure = null;
+        try
+        {
+            return texture.LoadImage(bytes, nonReadable);
+        }
+        catch (Exception e)
+        {
+            // The platform decoder's own failure: the load fails like any undecodable file.
+            failure = e.Message;
+            return false;
         }
     }
 
