@@ -107,7 +107,8 @@ public sealed partial class WWWFileUtil
             LuaModule.NotifyTextDownload(url ?? "", CodeFailure, string.Format(WebCacheTexts.UrlRefused, url));
             return;
         }
-        Instance.Register(url, entry => TextRoutine(entry, url));
+        if (!Instance.Register(url, entry => TextRoutine(entry, url)))
+            LuaModule.NotifyTextDownload(url, CodeFailure, string.Format(WebCacheTexts.NoClient, url));
     }
 
     /// <summary>
@@ -123,7 +124,8 @@ public sealed partial class WWWFileUtil
             LuaModule.NotifyTextureDownload(url ?? "", CodeFailure, null);
             return;
         }
-        Instance.Register(url, entry => TextureRoutine(entry, url, path, false, null));
+        if (!Instance.Register(url, entry => TextureRoutine(entry, url, path, false, null)))
+            LuaModule.NotifyTextureDownload(url, CodeFailure, null);
     }
 
     /// <summary>
@@ -141,7 +143,8 @@ public sealed partial class WWWFileUtil
             LuaModule.NotifyTextureDownload(requestID ?? "", CodeFailure, null);
             return;
         }
-        Instance.Register(requestID, entry => DisplayRoutine(entry, url, path));
+        if (!Instance.Register(requestID, entry => DisplayRoutine(entry, url, path)))
+            LuaModule.NotifyTextureDownload(requestID, CodeFailure, null);
     }
 
     /// <summary>Downloads a file whole to <paramref name="localUrl"/>; the text-download function gets (url, 2 or 3, message).</summary>
@@ -154,7 +157,8 @@ public sealed partial class WWWFileUtil
             LuaModule.NotifyTextDownload(url ?? "", CodeFailure, WebCacheTexts.DefaultVideoMessage);
             return;
         }
-        Instance.Register(url, entry => VideoRoutine(entry, url, path));
+        if (!Instance.Register(url, entry => VideoRoutine(entry, url, path)))
+            LuaModule.NotifyTextDownload(url, CodeFailure, string.Format(WebCacheTexts.NoClient, url));
     }
 
     /// <summary>Loads a cached image into the widget at once; false when it is missing or cannot be loaded.</summary>
