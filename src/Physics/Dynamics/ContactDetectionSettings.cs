@@ -10,6 +10,7 @@ public static class ContactDetectionSettings
 
     private static Fix64 contactDriftLimitSquared = 0.01m;
     private static Fix64 contactReachLimit = 0.1m;
+    private static Fix64 contactMergeDistanceSquared = 0.0009m;
 
     /// <summary>
     /// How far the two body-attached points of a persistent contact may drift apart sideways before the contact
@@ -36,4 +37,17 @@ public static class ContactDetectionSettings
             contactReachLimit = value;
         }
     }
+
+    /// <summary>
+    /// A new contact candidate this close to a persistent contact of a convex manifold takes that contact's place.
+    /// Stored squared: the getter gives the square root, the setter stores the square.
+    /// </summary>
+    public static Fix64 ContactMergeDistance
+    {
+        get => Fix64.Sqrt(contactMergeDistanceSquared);
+        set => contactMergeDistanceSquared = value * value;
+    }
+
+    /// <summary>The stored square of <see cref="ContactMergeDistance"/>.</summary>
+    public static Fix64 ContactMergeDistanceSquared => contactMergeDistanceSquared;
 }

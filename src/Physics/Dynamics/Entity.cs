@@ -101,7 +101,7 @@ public class Entity
         if (mass > Fix64.Zero)
         {
             var shape = (EntityShape)collisionInformation.Shape!;
-            BecomeDynamic(mass, shape.VolumeDistribution * (mass * ConvexHullPointSet.InertiaTensorScale));
+            BecomeDynamic(mass, shape.VolumeDistribution * (mass * InertiaToolbox.InertiaTensorScale));
         }
         else
         {
