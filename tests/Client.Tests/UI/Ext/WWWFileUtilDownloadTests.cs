@@ -171,6 +171,16 @@ public sealed class WWWFileUtilDownloadTests : IDisposable
         Assert.Equal([$"texture|{url}|2|true"], f.RunUntilReports(1));
 
         Assert.True(f.Scripts.Eval<bool>("WWWFileUtil.Instance ~= nil and WWWFileUtil.New() ~= nil"));
+
+        var widget = f.NewWidget();
+        f.Scripts.Lua.SetGlobal("widget", widget);
+        f.Scripts.Lua.DoString($$"""
+            synced = WWWFileUtil.SetTextureFromCache(widget, {{WebCacheFixture.Quote(path)}})
+            WWWFileUtil.SetTextureFromCacheAsync(widget, {{WebCacheFixture.Quote(path)}}, function(ok) loaded = ok end)
+            WWWFileUtil.Instance:RemoveDownloadRoutine('none', true)
+            """, "test", Scripting.ScriptErrorMode.Raise);
+        f.RunUntil(() => f.Scripts.Eval<bool>("loaded ~= nil"));
+        Assert.True(f.Scripts.Eval<bool>("synced and loaded"));
     }
 
     private static string[] TemporaryFiles() =>
