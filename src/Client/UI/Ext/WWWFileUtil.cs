@@ -42,10 +42,10 @@ public sealed partial class WWWFileUtil
     public static WWWFileUtil Instance => sInstance.Value;
 
     /// <summary>Whether the app's quit notification has come (and no <see cref="InitializeTextureLoading"/> since).</summary>
-    public static bool IsQuitting => state.Value.Quitting;
+    internal static bool IsQuitting => state.Value.Quitting;
 
     /// <summary>The number of downloads and cache loads running on the shared instance.</summary>
-    public static int RunningCount => Instance.mRunningDownloads.Count;
+    internal static int RunningCount => Instance.mRunningDownloads.Count;
 
     /// <summary>Reads a cached file for the worker of an asynchronous load; a test can put a gate in front of it.</summary>
     internal static Func<string, byte[]> FileReader
@@ -91,10 +91,9 @@ public sealed partial class WWWFileUtil
                 client.StopRoutine(handle);
             (entry.Body as IDisposable)?.Dispose();
         }
-        catch (Exception e)
+        catch (Exception)
         {
-            // A routine that fails while it is stopped is gone all the same.
-            Debug.LogException(e);
+            // A routine that fails while it is stopped is gone all the same; the engine has logged the failure of its own steps.
         }
     }
 
