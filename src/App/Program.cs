@@ -52,8 +52,11 @@ public static class Program
             Console.Error.WriteLine($"QorPoker: {e.Message} Run with --headless to go without a window.");
             return 1;
         }
+        // A run that ends in a screenshot steps its clock by frame, not by the wall: the picture of frame N shows the
+        // same moment of the scene however slowly the machine drew the frames before it.
+        var frameClock = options.Screenshot is null ? null : new ManualClock();
         using (window)
-        using (var host = window.CreateHost(engineOptions))
+        using (var host = window.CreateHost(engineOptions, frameClock))
         {
             Console.CancelKeyPress += (_, e) =>
             {
@@ -69,7 +72,7 @@ public static class Program
             int run = window.Run(host, options.Frames, n =>
             {
                 if (options.Screenshot is { } path && n == options.Frames - 1) window.Renderer.CaptureNextFrame(path);
-            });
+            }, frameClock);
             Console.WriteLine($"QorPoker: ran {run} frames in the window.");
         }
         return 0;
@@ -124,6 +127,8 @@ public static class Program
         AppConstants.ReportServerDomain = servers.Tracking.Authority;
         NetSettings.GameServerPort = servers.Game.Port;
         NetSettings.HttpApiPort = servers.Api.Port;
+        Pym.PymCollectSettings.ReportUrl = servers.Collector.ReportUrl;
+        Pym.PymCollectSettings.PingUrls = servers.Collector.PingUrls;
         NetSettings.AdLogUrlFormat = servers.Logs.AdLogUrlFormat;
         return servers;
     }

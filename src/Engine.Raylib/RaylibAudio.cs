@@ -8,7 +8,7 @@ using Engine.Rendering;
 public sealed class RaylibAudio : IAudio, IDisposable
 {
     private readonly List<Sound> sounds = [];
-    private readonly Dictionary<int, Sound> voices = [];
+    private readonly Dictionary<int, Voice> voices = [];
     private int lastVoice;
 
     private RaylibAudio() { }
@@ -33,46 +33,93 @@ public sealed class RaylibAudio : IAudio, IDisposable
     }
 
     /// <summary>
-    /// Each voice plays an alias of the clip's sound (sharing its samples), so that voices of one clip sound side by
-    /// side and stop one by one. Aliases of ended voices are released when the next voice starts.
+    /// A voice of a loaded clip plays an alias of the clip's sound (sharing its samples), so that voices of one clip
+    /// sound side by side and stop one by one. A voice of a clip made from samples plays a sound made from the
+    /// samples as they are now. Ended voices are released when the next voice starts.
     /// </summary>
-    public int Play(AudioClip clip, float volume, float pitch)
+    public int Play(AudioClip clip, float volume, float pitch, bool loop = false)
     {
-        if (clip.Handle is not Sound sound || !clip.IsAlive) return 0;
+        ArgumentNullException.ThrowIfNull(clip);
+        if (!clip.IsAlive) return 0;
         ReleaseEnded();
-        var voice = Raylib.LoadSoundAlias(sound);
+        Sound voice;
+        bool alias;
+        if (clip.Handle is Sound sound)
+        {
+            voice = Raylib.LoadSoundAlias(sound);
+            alias = true;
+        }
+        else if (clip.HasSamples && clip.Samples > 0)
+        {
+            voice = FromSamples(clip);
+            alias = false;
+        }
+        else return 0;
         Raylib.SetSoundVolume(voice, Math.Clamp(volume, 0f, 1f));
         Raylib.SetSoundPitch(voice, pitch > 0f ? pitch : 1f);
         Raylib.PlaySound(voice);
-        voices[++lastVoice] = voice;
+        voices[++lastVoice] = new Voice(voice, alias, clip, loop);
         return lastVoice;
     }
 
-    public bool IsPlaying(int voice) => voices.TryGetValue(voice, out var sound) && Raylib.IsSoundPlaying(sound);
+    public bool IsPlaying(int voice) =>
+        voices.TryGetValue(voice, out var v) && v.Clip.IsAlive && (v.Loop || Raylib.IsSoundPlaying(v.Sound));
 
     public void Stop(int voice)
     {
-        if (!voices.Remove(voice, out var sound)) return;
-        Raylib.StopSound(sound);
-        Raylib.UnloadSoundAlias(sound);
+        if (voices.Remove(voice, out var v)) Release(v);
     }
 
     public void StopAll()
     {
-        foreach (var voice in voices.Values)
-        {
-            Raylib.StopSound(voice);
-            Raylib.UnloadSoundAlias(voice);
-        }
+        foreach (var voice in voices.Values) Release(voice);
         voices.Clear();
+    }
+
+    /// <summary>Once a frame: looping voices that reached their end start again; voices of destroyed clips stop.</summary>
+    public void Update()
+    {
+        foreach (var (id, v) in voices)
+        {
+            if (!v.Clip.IsAlive)
+            {
+                Release(v);
+                voices.Remove(id);
+            }
+            else if (v.Loop && !Raylib.IsSoundPlaying(v.Sound)) Raylib.PlaySound(v.Sound);
+        }
+    }
+
+    private static unsafe Sound FromSamples(AudioClip clip)
+    {
+        fixed (float* samples = clip.SampleData)
+        {
+            var wave = new Wave
+            {
+                SampleCount = (uint)clip.Samples,
+                SampleRate = (uint)clip.Frequency,
+                SampleSize = 32,
+                Channels = (uint)clip.Channels,
+                Data = samples,
+            };
+            // The sound keeps a copy in the device's format; the clip's samples stay the clip's.
+            return Raylib.LoadSoundFromWave(wave);
+        }
+    }
+
+    private static void Release(Voice v)
+    {
+        Raylib.StopSound(v.Sound);
+        if (v.Alias) Raylib.UnloadSoundAlias(v.Sound);
+        else Raylib.UnloadSound(v.Sound);
     }
 
     private void ReleaseEnded()
     {
-        foreach (var (id, voice) in voices)
+        foreach (var (id, v) in voices)
         {
-            if (Raylib.IsSoundPlaying(voice)) continue;
-            Raylib.UnloadSoundAlias(voice);
+            if (v.Clip.IsAlive && (v.Loop || Raylib.IsSoundPlaying(v.Sound))) continue;
+            Release(v);
             voices.Remove(id);
         }
     }
@@ -84,4 +131,6 @@ public sealed class RaylibAudio : IAudio, IDisposable
         sounds.Clear();
         Raylib.CloseAudioDevice();
     }
+
+    private readonly record struct Voice(Sound Sound, bool Alias, AudioClip Clip, bool Loop);
 }

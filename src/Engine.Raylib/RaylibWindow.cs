@@ -45,16 +45,24 @@ public sealed class RaylibWindow : IDisposable
         return new RaylibWindow(new RaylibRenderer(), RaylibAudio.Open());
     }
 
-    /// <summary>An engine host drawing into this window, with the window's platform services on its context.</summary>
-    public EngineHost CreateHost(EngineOptions options)
+    /// <summary>
+    /// An engine host drawing into this window, with the window's platform services on its context. Its clock is the
+    /// system clock unless <paramref name="clock"/> gives another (a capture run steps a clock of its own per frame).
+    /// </summary>
+    public EngineHost CreateHost(EngineOptions options, IClock? clock = null)
     {
         var host = new EngineHost(options with { ScreenWidth = Raylib.GetScreenWidth(), ScreenHeight = Raylib.GetScreenHeight() },
-            new SystemClock(), Input, Renderer);
+            clock ?? new SystemClock(), Input, Renderer);
         var (deviceName, deviceVersion) = RaylibGraphicsDevice.Describe();
         SystemInfo.SetGraphicsDevice(deviceName, deviceVersion);
+        var (textureArrays, astc) = RaylibGraphicsDevice.Capabilities();
+        SystemInfo.SetGraphicsCapabilities(textureArrays, astc, -1);
+        Screen.SetRefreshRate(Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor()));
         var context = host.Context;
         context.Audio = audio;
+        if (audio is RaylibAudio device) context.FrameStarting += device.Update;
         context.Graphics = Renderer;
+        context.FrameCapture = Renderer;
         context.Clipboard = new RaylibClipboard();
         context.Fonts = new RaylibFontRasterizer();
         return host;
@@ -62,12 +70,15 @@ public sealed class RaylibWindow : IDisposable
 
     /// <summary>
     /// Runs frames until the window closes, the app quits, or <paramref name="frames"/> have run; then shuts the
-    /// host down. The app hears when the window loses or regains the focus. Returns the number of frames run.
+    /// host down. The app hears when the window loses or regains the focus. When the host runs on
+    /// <paramref name="frameClock"/>, that clock is stepped by one frame period before every frame after the first.
+    /// Returns the number of frames run.
     /// </summary>
-    public int Run(EngineHost host, int? frames = null, Action<int>? afterFrame = null)
+    public int Run(EngineHost host, int? frames = null, Action<int>? afterFrame = null, ManualClock? frameClock = null)
     {
         int run = 0;
         bool focused = true;
+        bool minimised = false;
         while (frames is null || run < frames)
         {
             if (Raylib.WindowShouldClose()) break;
@@ -76,8 +87,15 @@ public sealed class RaylibWindow : IDisposable
                 focused = !focused;
                 host.SetFocused(focused);
             }
-            int target = host.TargetFrameRate;
-            Raylib.SetTargetFPS(target > 0 ? target : DefaultFrameRate);
+            if (Raylib.IsWindowMinimized() != minimised)
+            {
+                minimised = !minimised;
+                host.SetPaused(minimised);
+            }
+            int target = host.TargetFrameRate > 0 ? host.TargetFrameRate : DefaultFrameRate;
+            Raylib.SetTargetFPS(target);
+            // A stepped clock moves one frame period per frame, so that frame N shows the same moment on any machine.
+            if (run > 0) frameClock?.Advance(1.0 / target);
             Screen.SetSize(Math.Max(1, Raylib.GetScreenWidth()), Math.Max(1, Raylib.GetScreenHeight()));
             if (!host.RunFrame()) break;
             run++;

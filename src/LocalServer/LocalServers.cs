@@ -1,5 +1,6 @@
 using System.Security.Cryptography;
 using System.Text.Json;
+using LocalServer.Collect;
 using LocalServer.HotUpdate;
 using LocalServer.Http;
 using LocalServer.Logs;
@@ -32,6 +33,8 @@ public sealed class LocalServers : IDisposable
     /// <summary>The tracking collector, on a free loopback port.</summary>
     public required TrackingCollectorServer Tracking { get; init; }
 
+    /// <summary>The data-collection server (ping and reports), on a free loopback port.</summary>
+    public required DataCollectorServer Collector { get; init; }
     /// <summary>The log server that takes the log file uploads, on a free loopback port.</summary>
     public required LogUploadServer Logs { get; init; }
 
@@ -53,16 +56,19 @@ public sealed class LocalServers : IDisposable
         TcpGameServer? game = null;
         HttpApiServer? api = null;
         TrackingCollectorServer? tracking = null;
+        LogUploadServer? logs = null;
         try
         {
             game = new TcpGameServer(gameKey).Start();
             api = new HttpApiServer().Start();
             tracking = new TrackingCollectorServer().Start();
-            return new LocalServers(hotUpdate, game) { Api = api, Tracking = tracking, Logs = new LogUploadServer().Start() };
+            logs = new LogUploadServer().Start();
+            return new LocalServers(hotUpdate, game) { Api = api, Tracking = tracking, Logs = logs, Collector = new DataCollectorServer().Start() };
         }
         catch
         {
             // Whatever started before the failure is stopped again.
+            logs?.Dispose();
             tracking?.Dispose();
             api?.Dispose();
             game?.Dispose();
@@ -91,6 +97,7 @@ public sealed class LocalServers : IDisposable
 
     public void Dispose()
     {
+        Collector.Dispose();
         Logs.Dispose();
         Tracking.Dispose();
         Api.Dispose();

@@ -93,6 +93,9 @@ public sealed unsafe partial class LuaState
         lua_pop(L, 1);
     }
 
+    /// <summary>Whether a class is registered for exactly this type.</summary>
+    internal bool IsBound(Type type) => metatables.ContainsKey(type);
+
     private int MetatableFor(Type type)
     {
         if (metatables.TryGetValue(type, out int meta) || resolvedMetatables.TryGetValue(type, out meta)) return meta;
@@ -207,7 +210,7 @@ public sealed unsafe partial class LuaState
     /// <summary>A class's members with those of its registered base classes that it does not define itself.</summary>
     private static ClassInfo Flatten(ClassInfo info, Dictionary<Type, ClassInfo> byType)
     {
-        var flat = new ClassInfo(info.Name, info.Type);
+        var flat = new ClassInfo(info.Name, info.Type) { Global = info.Global };
         for (var source = info; source is not null; source = BaseOf(source, byType))
         {
             foreach (var (k, v) in source.Methods) flat.Methods.TryAdd(k, v);

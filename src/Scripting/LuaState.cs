@@ -117,7 +117,7 @@ public sealed unsafe partial class LuaState : IDisposable
         var byType = bindings.Classes.Where(c => c.Type is not null).ToDictionary(c => c.Type!);
         foreach (var info in bindings.Classes)
         {
-            int meta = DefineClass(Flatten(info, byType), global: true);
+            int meta = DefineClass(Flatten(info, byType), global: info.Global);
             if (info.Type is null) luaL_unref(main, LUA_REGISTRYINDEX, meta);
             else
             {

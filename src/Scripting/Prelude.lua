@@ -83,11 +83,12 @@ end
 -- metatable of its objects.
 function host.defineClass(name, methods, getters, setters, events, sgetters, ssetters, sevents, gc, tostr, global)
   local class, instance = {}, {}
+  local meta = { __gc = gc, __tostring = wrap(tostr) }
   for k, cf in pairs(methods) do
     local f = wrap(cf)
-    class[k], instance[k] = f, f
+    -- Methods named like metamethods ("__call", "__eq") are the objects' operators.
+    if k:sub(1, 2) == "__" then meta[k] = f else class[k], instance[k] = f, f end
   end
-  local meta = { __gc = gc, __tostring = wrap(tostr) }
   if next(getters) == nil and next(events) == nil then
     meta.__index = instance
   else

@@ -15,7 +15,9 @@ public class EffectsSampleWindowTests
         try
         {
             string shot = Path.Combine(folder.FullName, "effects.png");
-            var (code, output) = WindowSmokeTests.RunApp(folder.FullName, "--effects-sample", "--frames", "12", "--screenshot", shot);
+            // The capture's clock steps 1/60 s per frame: frame 25 is 0.4 s into the skeleton's intro, where the logo
+            // stands at its largest, and the sparks have been rising for as long.
+            var (code, output) = WindowSmokeTests.RunApp(folder.FullName, "--effects-sample", "--frames", "25", "--screenshot", shot);
             Assert.True(code == 0, $"the app ended with {code}:\n{output}");
             Assert.DoesNotContain("[error]", output);
             var image = new Texture2D(1, 1);

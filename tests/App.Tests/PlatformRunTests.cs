@@ -19,6 +19,13 @@ public sealed class PlatformRunTests
             Assert.True(code == 0, $"the app ended with {code}:\n{output}");
             Assert.Contains("QorPoker: the boot reached the run stage.", output);
             Assert.Contains("[info] Location: longitude 13.4, latitude 52.5.", output);
+            Assert.Contains("[info] Platform: SDK start-up returned 0.", output);
+            Assert.Contains("[info] Platform: SDK started, {\"event\":\"sdk_init\",\"code\":0}", output);
+            Assert.Contains("[info] Platform: screenshot saved (true) at " + Path.Combine(persistent, "QorPoker", "platform-sample.jpg") + ".", output);
+            Assert.True(File.Exists(Path.Combine(persistent, "QorPoker", "platform-sample.jpg")));
+            Assert.Contains("[info] Platform: picked image shown, 300x200.", output);
+            Assert.Contains("[info] Platform: QR code shown, 256x256 with an icon.", output);
+            Assert.Contains("[info] Platform: support ticket answered 200 {\"ticket\":\"T-1\"}.", output);
             Assert.DoesNotContain("[error]", output);
         }
         finally

@@ -51,6 +51,20 @@ public class AudioTests
             if (audio is NullAudio) Assert.True(audio.IsPlaying(second));
             audio.StopAll();
             Assert.False(audio.IsPlaying(second));
+
+            // A clip made from samples plays as its samples are when it starts; a looping voice lasts until stopped.
+            var made = AudioClip.Create("made", 1600, 1, 16000, false);
+            made.SetData(Enumerable.Range(0, 1600).Select(i => 0.2f * MathF.Sin(i * 2 * MathF.PI * 440 / 16000)).ToArray(), 0);
+            int once = audio.Play(made, 1f, 1f), looping = audio.Play(made, 0.5f, 1f, loop: true);
+            Assert.True(once > 0 && looping > 0);
+            Assert.True(audio.IsPlaying(looping));
+            (audio as RaylibAudio)?.Update();
+            audio.Stop(looping);
+            Assert.False(audio.IsPlaying(looping));
+            // The device has nothing to play in a clip of no samples.
+            if (audio is RaylibAudio) Assert.Equal(0, audio.Play(AudioClip.Create("empty", 0, 1, 16000, false), 1f, 1f));
+            EngineObject.DestroyImmediate(made);
+            Assert.False(audio.IsPlaying(once));
         }
         finally
         {

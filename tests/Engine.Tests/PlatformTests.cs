@@ -8,7 +8,7 @@ public class PlatformTests
     {
         public readonly List<(string, float, float)> Played = [];
         public AudioClip? LoadClip(string path) => new(Path.GetFileNameWithoutExtension(path), 2.5f, path);
-        public int Play(AudioClip clip, float volume, float pitch)
+        public int Play(AudioClip clip, float volume, float pitch, bool loop = false)
         {
             Played.Add((clip.Name, volume, pitch));
             return Played.Count;

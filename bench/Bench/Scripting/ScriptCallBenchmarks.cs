@@ -1,5 +1,6 @@
 using BenchmarkDotNet.Attributes;
 using Scripting;
+using Scripting.Native;
 using Scripting.Binding;
 using static Scripting.Native.LuaApi;
 
@@ -8,6 +9,9 @@ namespace Bench.Scripting;
 /// <summary>
 /// The crossing costs of the script binding: C# into Lua, Lua into C# (timed inside a Lua loop of
 /// <see cref="Loop"/> calls, so the figures are per call), strings both ways, and pushing a known host object.
+/// The "raw C function" rows are the floor of each Lua -> C# shape: an unmanaged function registered
+/// straight through the C API that reads the same arguments and returns the same result, with no
+/// binding layer in between; the bound calls are reported as ratios to them.
 /// </summary>
 [MemoryDiagnoser]
 public class ScriptCallBenchmarks
@@ -19,6 +23,9 @@ public class ScriptCallBenchmarks
     private LuaFunction[] methodLoops = null!;
     private LuaFunction stringLoop = null!;
     private LuaFunction propertyLoop = null!;
+    private LuaFunction[] rawLoops = null!;
+    private LuaFunction rawStringLoop = null!;
+    private LuaFunction rawPropertyLoop = null!;
     private Target target = null!;
 
     public sealed class Target
@@ -49,6 +56,7 @@ public class ScriptCallBenchmarks
         state.Install(b);
         target = new Target();
         state.SetGlobal("target", target);
+        CallFloor.Register(state);
         state.DoString($$"""
             function empty() end
             local t, n = target, {{Loop}}
@@ -59,7 +67,17 @@ public class ScriptCallBenchmarks
             function m4() for i = 1, n do t:M4(1, 2, 3, 4) end end
             function echo() local s = 'a short text' for i = 1, n do s = t:Echo(s) end end
             function setvalue() for i = 1, n do t.value = i end end
+            function raw0() for i = 1, n do RawM0(t) end end
+            function raw1() for i = 1, n do RawM1(t, 1) end end
+            function raw2() for i = 1, n do RawM2(t, 1, 2) end end
+            function raw3() for i = 1, n do RawM3(t, 1, 2, 3) end end
+            function raw4() for i = 1, n do RawM4(t, 1, 2, 3, 4) end end
+            function rawecho() local s = 'a short text' for i = 1, n do s = RawEcho(t, s) end end
+            function rawsetvalue() for i = 1, n do RawSet(t, i) end end
             """, "bench", ScriptErrorMode.Raise);
+        rawLoops = new[] { "raw0", "raw1", "raw2", "raw3", "raw4" }.Select(n => state.GetFunction(n)!).ToArray();
+        rawStringLoop = state.GetFunction("rawecho")!;
+        rawPropertyLoop = state.GetFunction("rawsetvalue")!;
         empty = state.GetFunction("empty")!;
         methodLoops = new[] { "m0", "m1", "m2", "m3", "m4" }.Select(n => state.GetFunction(n)!).ToArray();
         stringLoop = state.GetFunction("echo")!;
@@ -96,4 +114,18 @@ public class ScriptCallBenchmarks
         state.PushObject(L, target);
         lua_settop(L, -2);
     }
+
+    [Benchmark(OperationsPerInvoke = Loop, Description = "Lua -> raw C function: method shape")]
+    [Arguments(0)]
+    [Arguments(1)]
+    [Arguments(2)]
+    [Arguments(3)]
+    [Arguments(4)]
+    public bool RawMethodCall(int numbers) => rawLoops[numbers].Call(ScriptErrorMode.Raise);
+
+    [Benchmark(OperationsPerInvoke = Loop, Description = "Lua -> raw C function: string round trip")]
+    public bool RawStringRoundTrip() => rawStringLoop.Call(ScriptErrorMode.Raise);
+
+    [Benchmark(OperationsPerInvoke = Loop, Description = "Lua -> raw C function: property set")]
+    public bool RawPropertySet() => rawPropertyLoop.Call(ScriptErrorMode.Raise);
 }

@@ -1,6 +1,7 @@
 using System.Collections;
 using Client.Shell;
 using Engine;
+using Scripting.Binding;
 
 namespace Client.Net;
 
@@ -10,6 +11,7 @@ namespace Client.Net;
 /// error prefixes. <see cref="releaseMessage"/> hands the queued messages to the handlers once per
 /// frame. Failed and slow calls are reported as diagnostics.
 /// </summary>
+[ScriptClass]
 public sealed partial class HttpClient
 {
     public const string ErrorIdPrefix = "error_";
@@ -36,6 +38,11 @@ public sealed partial class HttpClient
     private HttpCancelToken? loginToken;
 
     /// <summary>Error subscribers. The client never raises them; it only tests whether one is set.</summary>
+    [ScriptMember]
+    public HttpClient()
+    {
+    }
+
     public HttpErrorDelegate? errorHandler { get; set; }
 
     /// <summary>Receives text results and failure messages.</summary>
@@ -48,9 +55,11 @@ public sealed partial class HttpClient
     public NetDetectionHandler? detectionHandler { get; set; }
 
     /// <summary>The app's client, created on first use; the frame update releases only its messages.</summary>
+    [ScriptMember]
     public static HttpClient getInstance() => instance.Value;
 
     /// <summary>A GET of the request's base URL with its arguments as the query.</summary>
+    [ScriptMember]
     public void get(HttpRequest request) => Get(request, null);
 
     public void Get(HttpRequest request, HttpCancelToken? token)
@@ -61,9 +70,11 @@ public sealed partial class HttpClient
     }
 
     /// <summary>A GET of the URL as it stands; the text result carries <paramref name="cmd"/>.</summary>
+    [ScriptMember]
     public void get(string cmd, string url) => RoutineHost.StartRoutine(RequestRoutine(cmd, WebRequest.Get(url), false, null));
 
     /// <summary>A POST of a multipart form whose one unnamed data section holds the arguments as form text.</summary>
+    [ScriptMember]
     public void post(HttpRequest request)
     {
         ArgumentNullException.ThrowIfNull(request);
@@ -72,9 +83,11 @@ public sealed partial class HttpClient
     }
 
     /// <summary>A POST of raw bytes without a content type; the result is delivered as bytes.</summary>
+    [ScriptMember]
     public void post(string id, string url, byte[] data) => RoutineHost.StartRoutine(RequestRoutine(id, WebRequest.Post(url, data), true, null));
 
     /// <summary>A POST of the arguments as a URL-encoded form body (the values as given).</summary>
+    [ScriptMember]
     public void postChinese(HttpRequest request)
     {
         ArgumentNullException.ThrowIfNull(request);
@@ -82,6 +95,7 @@ public sealed partial class HttpClient
     }
 
     /// <summary>Cancels the login request in flight, then sends this one under a new token.</summary>
+    [ScriptMember]
     public void GetLogin(HttpRequest request)
     {
         CancelLoginRequest();
@@ -89,6 +103,7 @@ public sealed partial class HttpClient
         Get(request, loginToken);
     }
 
+    [ScriptMember]
     public void CancelLoginRequest()
     {
         if (loginToken is not { } token)
@@ -98,6 +113,7 @@ public sealed partial class HttpClient
     }
 
     /// <summary>Asks the URL without following redirects; the message (redirect prefix + cmd) carries the redirect target, or the URL itself.</summary>
+    [ScriptMember]
     public void getRedirectURL(string cmd, string url) => RoutineHost.StartRoutine(RedirectProbeRoutine(cmd, url));
 
     /// <summary>The request routine, not started; it owns the web request from then on.</summary>
@@ -137,6 +153,7 @@ public sealed partial class HttpClient
     }
 
     /// <summary>Hands the queued messages to the handlers; messages queued meanwhile wait for the next call.</summary>
+    [ScriptMember]
     public void releaseMessage()
     {
         List<HttpMessage> draining;

@@ -1,11 +1,16 @@
+using Scripting.Binding;
+
 namespace Client.Net;
 
 /// <summary>One result of the HTTP client: a text (for text results and failure messages) or a byte array.</summary>
+[ScriptCallable]
 public delegate void HttpEventHandler(string id, object json);
 
+[ScriptCallable]
 public delegate void HttpErrorDelegate(string id, string err);
 
 /// <summary>One result of the network-detection view, as JSON text.</summary>
+[ScriptCallable]
 public delegate void NetDetectionHandler(string res);
 
 /// <summary>

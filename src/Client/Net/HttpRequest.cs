@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text;
+using Scripting.Binding;
 
 namespace Client.Net;
 
@@ -8,6 +9,7 @@ namespace Client.Net;
 /// the query or form arguments in the order they were added. Nothing is escaped: the scripts escape
 /// the values that need it.
 /// </summary>
+[ScriptClass]
 public sealed class HttpRequest
 {
     /// <summary>The default scheme, also the source label of HTTP diagnostics.</summary>
@@ -22,16 +24,19 @@ public sealed class HttpRequest
 
     private readonly OrderedDictionary<string, string> pairs = new(StringComparer.Ordinal);
 
+    [ScriptMember]
     public HttpRequest(string id, string host, string path)
         : this(id, DefaultProtocol, host, 80, path)
     {
     }
 
+    [ScriptMember]
     public HttpRequest(string id, string host, int port, string path)
         : this(id, DefaultProtocol, host, port, path)
     {
     }
 
+    [ScriptMember]
     public HttpRequest(string id, string protocol, string host, int port, string path)
     {
         this.id = id ?? "";
@@ -41,16 +46,22 @@ public sealed class HttpRequest
         this.path = path;
     }
 
+    [ScriptMember]
     public string id { get; }
 
+    [ScriptMember]
     public IReadOnlyDictionary<string, string> arguments => pairs;
 
+    [ScriptMember]
     public string protocol { get; set; }
 
+    [ScriptMember]
     public string host { get; set; }
 
+    [ScriptMember]
     public int port { get; set; }
 
+    [ScriptMember]
     public string path { get; set; }
 
     /// <summary>Scheme, host, port and path as given, nothing escaped.</summary>
@@ -59,6 +70,7 @@ public sealed class HttpRequest
 
     /// <summary>Adds a pair; a key that is already present is refused.</summary>
     /// <exception cref="ArgumentException">The key is already present.</exception>
+    [ScriptMember]
     public void addArgument(string key, string value)
     {
         ArgumentNullException.ThrowIfNull(key);
@@ -73,6 +85,7 @@ public sealed class HttpRequest
     /// Adds a number: a whole number as its integer digits, any other in the general format of a 32-bit
     /// float (at most 7 significant digits), both in invariant notation.
     /// </summary>
+    [ScriptMember]
     public void addArgument(string key, double value) => addArgument(key, NumberText(value));
 
     /// <summary>The arguments as "k=v" pairs joined by "&amp;", in the order they were added.</summary>

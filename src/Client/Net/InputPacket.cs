@@ -1,9 +1,11 @@
 using System.Buffers.Binary;
 using System.Text;
+using Scripting.Binding;
 
 namespace Client.Net;
 
 /// <summary>A packet parsed from a received frame, read by the scripts from <see cref="Packet.Position"/> on.</summary>
+[ScriptClass]
 public sealed class InputPacket : Packet
 {
     private InputPacket()
@@ -43,17 +45,23 @@ public sealed class InputPacket : Packet
         return packet;
     }
 
+    [ScriptMember]
     public byte ReadByte() => Take(1)[0];
 
+    [ScriptMember]
     public short ReadShort() => BinaryPrimitives.ReadInt16LittleEndian(Take(2));
 
+    [ScriptMember]
     public int ReadInt() => BinaryPrimitives.ReadInt32LittleEndian(Take(4));
 
+    [ScriptMember]
     public long ReadLong() => BinaryPrimitives.ReadInt64LittleEndian(Take(8));
 
+    [ScriptMember]
     public byte[] ReadByteBuffer(int size) => Take(size).ToArray();
 
     /// <summary>A 32-bit little-endian byte count, then that many bytes of UTF-8.</summary>
+    [ScriptMember]
     public string ReadString()
     {
         int count = BinaryPrimitives.ReadInt32LittleEndian(At(Position, 4));

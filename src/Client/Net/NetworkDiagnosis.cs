@@ -7,13 +7,16 @@ using System.Text.Json.Nodes;
 using Client.Shell;
 using Client.UI.Ext;
 using Engine;
+using Scripting.Binding;
 
 namespace Client.Net;
 
 /// <summary>Receives the JSON summary of a network diagnosis.</summary>
+[ScriptCallable]
 public delegate void DiagnosisCallback(string result);
 
 /// <summary>Receives the round trip of a ping in milliseconds (-1 without an answer) and the resolution error (blank when the name resolved).</summary>
+[ScriptCallable]
 public delegate void PingCheckCallback(int time, string error);
 
 /// <summary>The network-detection view as the diagnosis opens it; the view itself belongs to the common views.</summary>
@@ -29,6 +32,7 @@ public interface INetworkDetectionView
 /// and every wait has a deadline on the real-time clock, so nothing blocks the frame and a paused game
 /// still gets its answer.
 /// </summary>
+[ScriptClass]
 public static class NetworkDiagnosis
 {
     /// <summary>Seconds a target's lookup and ping may take together.</summary>
@@ -87,6 +91,7 @@ public static class NetworkDiagnosis
     }
 
     /// <summary>True when the platform reports the internet as reachable; otherwise logs that it is not.</summary>
+    [ScriptMember]
     public static bool IsConnectedNetwork()
     {
         if (Application.InternetReachability != NetworkReachability.NotReachable)
@@ -96,6 +101,7 @@ public static class NetworkDiagnosis
     }
 
     /// <summary>Opens the network-detection view under the main UI root with its can-skip flag set.</summary>
+    [ScriptMember]
     public static void OpenNetworkDetection(bool canSkip)
     {
         var view = PanelManager.Place(PanelPaths.NetworkDetectionPanel, UIRoots.GetMainRoot()?.Transform);
@@ -105,6 +111,7 @@ public static class NetworkDiagnosis
 
     /// <summary>Starts the diagnosis; the callback receives its JSON summary once.</summary>
     /// <exception cref="ArgumentNullException">There is no callback.</exception>
+    [ScriptMember]
     public static void StartNetworkDiagnosis(DiagnosisCallback callback)
     {
         ArgumentNullException.ThrowIfNull(callback);

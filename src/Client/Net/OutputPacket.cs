@@ -1,8 +1,10 @@
 using System.Buffers.Binary;
+using Scripting.Binding;
 
 namespace Client.Net;
 
 /// <summary>A packet on its way to the server; its sequence number is fixed when it is created.</summary>
+[ScriptClass]
 public sealed class OutputPacket : Packet
 {
     private const int FirstSequence = 10000;

@@ -1,3 +1,5 @@
+using Scripting.Binding;
+
 namespace Client.Net;
 
 /// <summary>How the bodies of packets created or parsed from now on travel.</summary>
@@ -13,9 +15,12 @@ public enum EncryptMode
 /// A frame on the wire is a 4-byte little-endian length (body size + 10), the message id
 /// (u16), the sequence (i32), the encryption flag (i16), the extra field (i16), then the body.
 /// </summary>
+[ScriptClass]
 public class Packet
 {
+    [ScriptMember]
     public const int LengthFieldSize = 4;
+    [ScriptMember]
     public const int HeaderSize = 10;
 
     /// <summary>Length prefix and header together: the size of a frame with an empty body.</summary>
@@ -23,20 +28,33 @@ public class Packet
 
     private static CipherSetting cipher = new(EncryptMode.None, NetSettings.DefaultPacketKey);
 
+    [ScriptMember]
+    public Packet()
+    {
+    }
+
+    [ScriptMember]
     public int BodyLength { get; protected set; }
+    [ScriptMember]
     public ushort MsgId { get; protected set; }
+    [ScriptMember]
     public int Seq { get; protected set; }
+    [ScriptMember]
     public short EncryptFlag { get; protected set; }
+    [ScriptMember]
     public short Extra { get; set; }
     public int Position { get; protected set; }
+    [ScriptMember]
     public byte[] Body { get; protected set; } = [];
 
+    [ScriptMember]
     public int TotalSize => BodyLength + FrameOverhead;
 
     public static EncryptMode Mode => Volatile.Read(ref cipher).Mode;
     public static string Key => Volatile.Read(ref cipher).Key;
 
     /// <summary>Switches body encryption for packets created and frames parsed from now on.</summary>
+    [ScriptMember]
     public static void SetEncrypt(bool encrypt, string key)
     {
         ArgumentNullException.ThrowIfNull(key);

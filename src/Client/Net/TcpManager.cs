@@ -1,12 +1,16 @@
 using Client.Shell;
 using Engine;
+using Scripting.Binding;
 
 namespace Client.Net;
 
+[ScriptCallable]
 public delegate void TcpOutputDelegate(OutputPacket outputPacket);
 
+[ScriptCallable]
 public delegate void TcpInputDelegate(InputPacket inputPacket);
 
+[ScriptCallable]
 public delegate void TcpEventDelegate(string err);
 
 /// <summary>
@@ -14,6 +18,7 @@ public delegate void TcpEventDelegate(string err);
 /// the transport once per frame by <see cref="TickClient"/>, which also drains the transport's
 /// events on the main thread, parses received frames and raises the callbacks.
 /// </summary>
+[ScriptClass]
 public sealed class TcpManager
 {
     /// <summary>The text <see cref="closedDelegate"/> carries when a connection closes or an attempt fails.</summary>
@@ -31,9 +36,13 @@ public sealed class TcpManager
     private float connectStartTime = -1;
     private float connectedTime = -1;
 
+    [ScriptMember]
     public TcpOutputDelegate? outputDelegate { get; set; }
+    [ScriptMember]
     public TcpInputDelegate? inputDelegate { get; set; }
+    [ScriptMember]
     public TcpEventDelegate? closedDelegate { get; set; }
+    [ScriptMember]
     public TcpEventDelegate? connectedDelegate { get; set; }
 
     /// <summary>The client of the current attempt or connection; null when idle.</summary>
@@ -46,17 +55,22 @@ public sealed class TcpManager
     }
 
     /// <summary>The app's one manager, created on first use.</summary>
+    [ScriptMember]
     public static TcpManager getInstance() => instance.Value;
 
+    [ScriptMember]
     public void SetEncrypt(bool encrypt, string key) => Packet.SetEncrypt(encrypt, key);
 
     /// <summary>Connects to an address text. Packets queued before are discarded.</summary>
+    [ScriptMember]
     public void connectWithIP(string serverIP, int serverPort) => BeginAttempt(serverIP, serverPort);
 
     /// <summary>Connects to a host name, resolved by the platform. Packets queued before are discarded.</summary>
+    [ScriptMember]
     public void connectWithName(string serverName, int serverPort) => BeginAttempt(serverName, serverPort);
 
     /// <summary>Cancels an attempt or closes the connection and forgets queued packets; raises no callback.</summary>
+    [ScriptMember]
     public void disConnect()
     {
         sendQueue.Clear();
@@ -72,18 +86,22 @@ public sealed class TcpManager
         connectStartTime = connectedTime = -1;
     }
 
+    [ScriptMember]
     public bool isConnected() => currentClient is { IsConnected: true };
 
     /// <summary>Queues a message with an empty body; false (logged) when the id is not 1..65535.</summary>
+    [ScriptMember]
     public bool send(int id) => ValidId(id) && send(new OutputPacket(id, 0));
 
     /// <summary>Queues a message whose body is a copy of the script's bytes; false (logged) when it cannot travel.</summary>
+    [ScriptMember]
     public bool sendPbf(int id, byte[] buffer) => ValidId(id) && send(new OutputPacket(id, buffer));
 
     /// <summary>
     /// Queues a packet for the next tick. A packet with message id 0, or whose frame would exceed the
     /// transport's limit, is refused here (logged, false) so that it cannot hold up the packets behind it.
     /// </summary>
+    [ScriptMember]
     public bool send(OutputPacket packet)
     {
         ArgumentNullException.ThrowIfNull(packet);
@@ -102,6 +120,7 @@ public sealed class TcpManager
     }
 
     /// <summary>Offered to the scripts; entrance reports are made by the manager itself.</summary>
+    [ScriptMember]
     public void ReportEntranceDiagnostic(string phase, string result, string detail)
     {
     }

@@ -68,7 +68,6 @@ public sealed partial class SimPlatform
             .Static(AndroidDeviceServices.GetFreeDiskSpaceMethod, _ => FreeSpaceOf(Application.DataPath));
 
         AddClass(QorPokerClient.PlatformStartupClass).Static(QorPokerClient.PlatformStartupMethod, Recorded);
-        AddClass(NativeToolkit.InstallerClass).Static(NativeToolkit.InstallMethod, Recorded);
 
         RegisterDeviceIdentityClasses();
 

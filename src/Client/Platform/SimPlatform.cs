@@ -5,6 +5,9 @@ namespace Client.Platform;
 /// <summary>A platform-side call that failed: an unknown class or method, bad arguments, or a failure of the platform side.</summary>
 public sealed class PlatformCallException(string message) : Exception(message);
 
+/// <summary>Work handed to the platform to run on a thread of its own (its UI thread).</summary>
+public delegate void AndroidJavaRunnable();
+
 /// <summary>One call that reached the simulated platform side.</summary>
 public readonly record struct PlatformCall(string ClassName, string Method, IReadOnlyList<object?> Arguments);
 
@@ -23,7 +26,7 @@ public sealed partial class SimPlatform
     private readonly Dictionary<string, SimClass> classes = new(StringComparer.Ordinal);
     private readonly List<PlatformCall> calls = [];
     private readonly List<(string Level, string Text)> log = [];
-    private readonly Queue<Action> toHost = new();
+    private readonly System.Collections.Concurrent.ConcurrentQueue<Action> toHost = new();
     private readonly List<(string ObjectName, string Method, string Text)> undelivered = [];
 
     private SimPlatform(SimScenario scenario)
@@ -32,7 +35,9 @@ public sealed partial class SimPlatform
         FailingCalls = new HashSet<string>(scenario.FailingCalls, StringComparer.Ordinal);
         Permissions = new SimPermissions(this);
         Location = new SimLocationService(scenario.Location);
+        UiThread = new SimUiThread(this);
         RegisterClasses();
+        RegisterSdkClasses();
     }
 
     /// <summary>The simulation of the running engine, made from the data folder's scenario on first use.</summary>
@@ -47,7 +52,14 @@ public sealed partial class SimPlatform
     public int OpenHandles { get; private set; }
 
     /// <summary>Every platform call that reached a class or object, failing ones included, in order.</summary>
-    public IReadOnlyList<PlatformCall> Calls => calls;
+    public IReadOnlyList<PlatformCall> Calls
+    {
+        get
+        {
+            lock (calls)
+                return [.. calls];
+        }
+    }
 
     /// <summary>The platform's own log: (level, text) lines its logger wrote.</summary>
     public IReadOnlyList<(string Level, string Text)> Log => log;
@@ -60,6 +72,9 @@ public sealed partial class SimPlatform
     public SimLocationService Location { get; }
 
     public RecordedVibration Vibration { get; } = new();
+
+    /// <summary>The platform's UI thread, which runs the runnables handed to it.</summary>
+    public SimUiThread UiThread { get; }
 
     /// <summary>Whether the platform reports battery changes to the host.</summary>
     public bool BatteryReporting { get; internal set; }
@@ -85,7 +100,7 @@ public sealed partial class SimPlatform
 
     /// <summary>The calls that reached the method of the class, in order.</summary>
     public IEnumerable<PlatformCall> CallsOf(string className, string method)
-        => calls.Where(c => c.ClassName == className && c.Method == method);
+        => Calls.Where(c => c.ClassName == className && c.Method == method);
 
     /// <summary>
     /// The platform calls a method of a scene object by the object's name with one text. The call arrives on
@@ -112,31 +127,49 @@ public sealed partial class SimPlatform
 
     internal void Later(Action action) => toHost.Enqueue(action);
 
-    internal void WriteLog(string level, string text) => log.Add((level, text));
+    internal void WriteLog(string level, string text)
+    {
+        lock (log)
+            log.Add((level, text));
+    }
 
     internal SimClass Open(string className)
     {
         ArgumentException.ThrowIfNullOrEmpty(className);
         if (!classes.TryGetValue(className, out var found))
             throw new PlatformCallException($"The platform has no class {className}.");
-        if (FailingCalls.Contains(className))
-            throw new PlatformCallException($"The platform class {className} could not be opened.");
-        OpenHandles++;
+        lock (calls)
+        {
+            if (FailingCalls.Contains(className))
+                throw new PlatformCallException($"The platform class {className} could not be opened.");
+            OpenHandles++;
+        }
         return found;
     }
 
-    internal void Release() => OpenHandles--;
+    internal void Release()
+    {
+        lock (calls)
+            OpenHandles--;
+    }
 
-    internal void Retain() => OpenHandles++;
+    internal void Retain()
+    {
+        lock (calls)
+            OpenHandles++;
+    }
 
     /// <summary>Records the call and fails it when a switch says so, or when an argument is of a kind the platform does not take (platform objects it does).</summary>
     internal void Enter(string className, string method, object?[] arguments)
     {
-        calls.Add(new PlatformCall(className, method, arguments));
-        if (FailingCalls.Contains(className + "." + method))
-            throw new PlatformCallException($"{className}.{method} failed on the platform side.");
+        lock (calls)
+        {
+            calls.Add(new PlatformCall(className, method, arguments));
+            if (FailingCalls.Contains(className + "." + method))
+                throw new PlatformCallException($"{className}.{method} failed on the platform side.");
+        }
         foreach (var argument in arguments)
-            if (argument is not (null or string or bool or int or long or AndroidJavaObject))
+            if (argument is not (null or string or bool or int or long or AndroidJavaObject or AndroidJavaRunnable))
                 throw new PlatformCallException($"{className}.{method} cannot take a {argument.GetType().Name}.");
     }
 

@@ -42,6 +42,30 @@ public sealed class SimScenario
     /// <summary>Platform calls that fail: a class name fails every call on it, "class.method" that method only.</summary>
     public List<string> FailingCalls { get; set; } = [];
 
+    /// <summary>The platform SDK: whether it hands out its SDK object and what its start-up answers.</summary>
+    public SimSdk Sdk { get; set; } = new();
+
+    /// <summary>The score-page query's answer; the positive answer lets the score page be shown.</summary>
+    public string ScorePageAnswer { get; set; } = Client.Native.AndroidSdkPlatformBridge.ScorePagePositiveAnswer;
+
+    /// <summary>Package identifiers of the apps installed on the device.</summary>
+    public List<string> InstalledPackages { get; set; } = [];
+
+    /// <summary>The platform's API level.</summary>
+    public int ApiLevel { get; set; } = 34;
+
+    /// <summary>The image file the gallery picker returns; relative paths lie in the content folder.</summary>
+    public string PickedImage { get; set; } = "platform/picked.png";
+
+    /// <summary>The photo file the camera returns; relative paths lie in the content folder.</summary>
+    public string CameraImage { get; set; } = "platform/picked.png";
+
+    /// <summary>The user that sign in with Apple reports.</summary>
+    public SimAppleUser AppleUser { get; set; } = new();
+
+    /// <summary>The error codes of the in-app review's request and launch (0: none).</summary>
+    public SimReview Review { get; set; } = new();
+
     /// <summary>Where the scenario file is: the persistent data folder of the running app.</summary>
     public static string DefaultPath => Path.Combine(Application.PersistentDataPath, FileName);
 
@@ -104,6 +128,40 @@ public sealed class SimLocation
     public float Longitude { get; set; }
 
     public float Latitude { get; set; }
+}
+
+/// <summary>The simulated platform SDK.</summary>
+public sealed class SimSdk
+{
+    /// <summary>Whether the SDK class hands out its SDK object.</summary>
+    public bool HasObject { get; set; } = true;
+
+    /// <summary>What the SDK's start-up returns.</summary>
+    public int InitResult { get; set; }
+}
+
+/// <summary>The user information of a simulated sign in with Apple; the token is marked as simulated.</summary>
+public sealed class SimAppleUser
+{
+    public string UserId { get; set; } = "sim-apple-user";
+
+    public string Email { get; set; } = "";
+
+    public string DisplayName { get; set; } = "";
+
+    public string IdToken { get; set; } = "simulated-apple-token";
+
+    public string Error { get; set; } = "";
+
+    public int UserDetectionStatus { get; set; } = 1;
+}
+
+/// <summary>The simulated in-app review.</summary>
+public sealed class SimReview
+{
+    public int RequestErrorCode { get; set; }
+
+    public int LaunchErrorCode { get; set; }
 }
 
 public enum SimLocationOutcome

@@ -1,5 +1,6 @@
 using System.Globalization;
 using Engine;
+using Scripting.Binding;
 
 namespace Client.Shell;
 
@@ -65,19 +66,27 @@ public static class AppConstants
 }
 
 /// <summary>Resource paths of the host's panels.</summary>
+[ScriptClass]
 public static class PanelPaths
 {
+    [ScriptMember]
     public const string StartupPanel = "UI/StartupPanel";
+    [ScriptMember]
     public const string TipsPanel = "UI/TipsPanel";
+    [ScriptMember]
     public const string NetworkDetectionPanel = "UI/NetworkDetectionPanel";
 }
 
 /// <summary>Preference keys that the scripts read too.</summary>
+[ScriptClass]
 public static class PrefsKeyNames
 {
     /// <summary>The stored data revision of the scripts and assets.</summary>
+    [ScriptMember]
     public const string DataRevision = "DataRevision";
+    [ScriptMember]
     public const string Language = "Language";
+    [ScriptMember]
     public const string ResetRequest = "ResetDownloadRequest";
 }
 
@@ -101,18 +110,22 @@ public static class AppPaths
 }
 
 /// <summary>Developer switches and names.</summary>
+[ScriptClass]
 public static class DebugSettings
 {
+    [ScriptMember]
     public const string AppFolderName = "QorPoker";
 
     private static readonly ContextLocal<bool> debugMode = new();
 
     /// <summary>Every log level reaches the engine, and the log capture runs, while this is on.</summary>
+    [ScriptMember]
     public static bool DebugMode
     {
         get => debugMode.Value;
         set => debugMode.Value = value;
     }
 
+    [ScriptMember]
     public static string DataDirectory => Engine.Application.DataPath + "/debug/";
 }

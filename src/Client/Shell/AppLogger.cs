@@ -1,4 +1,5 @@
 using Engine;
+using Scripting.Binding;
 
 namespace Client.Shell;
 
@@ -14,15 +15,22 @@ public enum LogLevel
 }
 
 /// <summary>The levelled log front end over the engine's log. Messages go out unchanged.</summary>
+[ScriptClass]
 public sealed class AppLogger
 {
     /// <summary>Messages below this level are dropped.</summary>
     private static readonly LogLevel minimumLevel = LogLevel.DebugLevel;
 
+    [ScriptMember]
+    public AppLogger()
+    {
+    }
+
     public static void Trace(string message) => WriteLog(message, LogLevel.DebugLevel);
 
     public static void Log(string message) => WriteLog(message, LogLevel.InformationLevel);
 
+    [ScriptMember]
     public static void Infor(string message) => WriteLog(message, LogLevel.InformationLevel);
 
     public static void Warning(string message) => WriteLog(message, LogLevel.WarningLevel);

@@ -3,6 +3,7 @@ using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json;
 using Engine;
+using Scripting.Binding;
 
 namespace Client.Shell;
 
@@ -10,11 +11,13 @@ namespace Client.Shell;
 /// Small JSON key-value files in the data folder, version comparison, URL escaping and an MD5 text
 /// digest, shared by the host and the scripts.
 /// </summary>
+[ScriptClass]
 public static class AppUtil
 {
     /// <summary>The component used by <see cref="CompareVersion"/> where one version has fewer parts.</summary>
     private const string MissingVersionPart = "0";
 
+    [ScriptMember]
     public static void SaveToFile(string fileName, string key, string val)
     {
         string path = ResolveDataFile(fileName);
@@ -23,12 +26,14 @@ public static class AppUtil
         WriteFile(path, map);
     }
 
+    [ScriptMember]
     public static string GetByFile(string fileName, string key, string delVal)
     {
         var map = ReadFile<Dictionary<string, string>>(ResolveDataFile(fileName));
         return map.GetValueOrDefault(key, delVal);
     }
 
+    [ScriptMember]
     public static void DelByFile(string fileName, string key)
     {
         string path = ResolveDataFile(fileName);
@@ -37,12 +42,14 @@ public static class AppUtil
         WriteFile(path, map);
     }
 
+    [ScriptMember]
     public static string GetPlayerInfo(string fileName, string id, string key, string delVal)
     {
         var players = ReadFile<Dictionary<string, Dictionary<string, string>>>(ResolveDataFile(fileName));
         return players.TryGetValue(id, out var info) ? info.GetValueOrDefault(key, delVal) : delVal;
     }
 
+    [ScriptMember]
     public static void SavePlayerInfo(string fileName, string id, string key, string value)
     {
         string path = ResolveDataFile(fileName);
@@ -58,6 +65,7 @@ public static class AppUtil
     /// equal. Parts are compared as decimal integers; a part that is not one raises a
     /// <see cref="FormatException"/>.
     /// </summary>
+    [ScriptMember]
     public static int CompareVersion(string versionA, string versionB)
     {
         string[] a = versionA.Split('.');
@@ -73,9 +81,11 @@ public static class AppUtil
         return 0;
     }
 
+    [ScriptMember]
     public static string EscapeURL(string url) => WebRequest.EscapeURL(url);
 
     /// <summary>MD5 of the ASCII bytes of the input as 32 lower-case hexadecimal digits.</summary>
+    [ScriptMember]
     public static string CreateMD5Hash(string input) =>
         Convert.ToHexStringLower(MD5.HashData(Encoding.ASCII.GetBytes(input)));
 

@@ -1,4 +1,5 @@
 using Engine;
+using Scripting.Binding;
 
 namespace Client.Shell;
 
@@ -9,20 +10,26 @@ public abstract class ChannelDataAsset : DataAsset
     public const string TextFormat = "Channel: {0}, Version: {1}, Branch: {2}, Svn: {3}, ModuleCtl: {4}, AppName: {5}";
 
     /// <summary>Distribution channel; part of the hot-update configuration location.</summary>
+    [ScriptMember(ReadOnly = true)]
     public string ChannelID = "";
 
     /// <summary>The app version, dot-separated numbers.</summary>
+    [ScriptMember(ReadOnly = true)]
     public string Version = "";
 
     /// <summary>Optional branch, appended to the channel in the configuration location.</summary>
+    [ScriptMember(ReadOnly = true)]
     public string Branch = "";
 
     /// <summary>Data revision of the packed scripts and assets; replaced at start-up by the stored one.</summary>
+    [ScriptMember(ReadOnly = true)]
     public int Svn;
 
     /// <summary>Module switch, read by the loading view.</summary>
+    [ScriptMember(ReadOnly = true)]
     public int ModuleCtl;
 
+    [ScriptMember(ReadOnly = true)]
     public string AppName = "";
 
     public override string ToString() =>
@@ -30,6 +37,7 @@ public abstract class ChannelDataAsset : DataAsset
 }
 
 /// <summary>The channel data packed with the app.</summary>
+[ScriptClass]
 public sealed class QorChannelData : ChannelDataAsset
 {
     /// <summary>
@@ -64,6 +72,7 @@ public sealed class QorSDKData : DataAsset
 }
 
 /// <summary>The app's configuration at run time.</summary>
+[ScriptClass]
 public static class AppData
 {
     public const string ChannelDataPath = "Config/QorChannelData";
@@ -72,6 +81,7 @@ public static class AppData
     private static readonly ContextLocal<Update.HotUpdateData?> hotUpdateData = new();
 
     /// <summary>The last hot-update configuration received; null until one has been.</summary>
+    [ScriptMember]
     public static Update.HotUpdateData? HotUpdateData
     {
         get => hotUpdateData.Value;
@@ -82,6 +92,7 @@ public static class AppData
     public static QorChannelData? LoadedChannelData => channelData.Value;
 
     /// <summary>The channel data, loaded from the packed resources on first read; null when it cannot be loaded.</summary>
+    [ScriptMember]
     public static QorChannelData? ChannelData
     {
         get => GetChannelData();

@@ -47,6 +47,31 @@ public static class EngineBindings
             .Property("width", t => t.Width)
             .Property("height", t => t.Height);
 
+        b.Class<Texture2D>(nameof(Texture2D))
+            .Method("New", (int width, int height) => new Texture2D(width, height));
+
+        b.Class<Sprite>(nameof(Sprite))
+            .Property("texture", s => s.Texture)
+            .Property("pivotX", s => s.Pivot.X)
+            .Property("pivotY", s => s.Pivot.Y);
+
+        b.Class<Camera>(nameof(Camera))
+            .StaticProperty("main", () => Camera.Main);
+
+        b.Class<Rect>(nameof(Rect))
+            .Method("New", (float x, float y, float width, float height) => new Rect(x, y, width, height))
+            .Property("x", r => r.X)
+            .Property("y", r => r.Y)
+            .Property("width", r => r.Width)
+            .Property("height", r => r.Height);
+
+        b.Class<Color>(nameof(Color))
+            .Method("New", (float r, float g, float bl, float a) => new Color(r, g, bl, a))
+            .Property("r", c => c.R)
+            .Property("g", c => c.G)
+            .Property("b", c => c.B)
+            .Property("a", c => c.A);
+
         b.Static(nameof(Screen))
             .StaticProperty("width", () => Screen.Width)
             .StaticProperty("height", () => Screen.Height)

@@ -2,10 +2,12 @@ using System.Numerics;
 using Client.UI.Text;
 using Engine;
 using static Client.Shell.MarlowDelegates;
+using Scripting.Binding;
 
 namespace Client.Shell;
 
 /// <summary>Forwards the event camera's global press and drag notifications to the scripts' callbacks.</summary>
+[ScriptClass]
 public sealed class GuestureCheck : SingletonComponent<GuestureCheck>
 {
     public const string PressId = "onPress";
@@ -20,6 +22,7 @@ public sealed class GuestureCheck : SingletonComponent<GuestureCheck>
     private bool subscribed;
 
     /// <summary>(<see cref="PressId"/>, pressed, object).</summary>
+    [ScriptMember]
     public static BoolSceneObjectDelegate? pressNotify
     {
         get => press.Value;
@@ -27,6 +30,7 @@ public sealed class GuestureCheck : SingletonComponent<GuestureCheck>
     }
 
     /// <summary>(<see cref="DragStartId"/> or <see cref="DragEndId"/>, object).</summary>
+    [ScriptMember]
     public static SceneObjectDelegate? dragNotify
     {
         get => dragStartOrEnd.Value;
@@ -34,6 +38,7 @@ public sealed class GuestureCheck : SingletonComponent<GuestureCheck>
     }
 
     /// <summary>(<see cref="DragId"/>, object, this frame's screen movement).</summary>
+    [ScriptMember]
     public static UISceneObjectAndVector2? onDragNotify
     {
         get => drag.Value;

@@ -1,9 +1,11 @@
 using System.Globalization;
 using Engine;
+using Scripting.Binding;
 
 namespace Client.Shell;
 
 /// <summary>Tells the scripts when a marked scene object is created or destroyed.</summary>
+[ScriptClass]
 public sealed class QorLuaObjectBridge : Behaviour
 {
     public const string CreatedEvent = "created";
@@ -15,6 +17,7 @@ public sealed class QorLuaObjectBridge : Behaviour
     private static readonly ContextLocal<MarlowDelegates.ObjectDelegate?> notify = new();
 
     /// <summary>The scripts' id of the object, set in the scene.</summary>
+    [ScriptMember]
     public int LuaObjectID = Untracked;
 
     /// <summary>Receives (the object's id as decimal text, the created or destroyed event text); bound by the script host.</summary>

@@ -1,6 +1,7 @@
 using System.Runtime.CompilerServices;
 using Engine;
 using Scripting;
+using Scripting.Binding;
 
 namespace Client.Shell;
 
@@ -67,6 +68,7 @@ public sealed class ContainerItem2 : ContainerItemBase
 /// Sits on the root of an authored UI panel and lists, by name, the objects and components the
 /// scripts need; the scripts have a table filled with them instead of searching the hierarchy.
 /// </summary>
+[ScriptClass]
 public sealed class QorUIContainer : Behaviour
 {
     /// <summary>The field of a script table that holds the scene object to fill it from.</summary>
@@ -82,6 +84,7 @@ public sealed class QorUIContainer : Behaviour
     public static void FillProperty(LuaTable table) => FillProperty(table.Get<GameObject?>(SceneObjectField), table);
 
     /// <summary>Writes the container's entries into the table; nothing when the object has no container.</summary>
+    [ScriptMember]
     public static void FillProperty(GameObject? go, LuaTable table)
     {
         var container = EngineObject.Exists(go) ? go!.GetComponent<QorUIContainer>() : null;
@@ -90,6 +93,7 @@ public sealed class QorUIContainer : Behaviour
     }
 
     /// <summary>The scene object of the first single reference whose name contains the text, among the top entries and their children.</summary>
+    [ScriptMember]
     public GameObject? FindByName(string text)
     {
         foreach (var item in items)

@@ -1,10 +1,12 @@
 using System.Security.Cryptography;
 using System.Text;
 using Engine;
+using Scripting.Binding;
 
 namespace Client.Shell;
 
 /// <summary>The app's directories and the location of the hot-update configuration document.</summary>
+[ScriptClass]
 public static class Util
 {
     private const string ConfigFolderName = "config";
@@ -25,24 +27,31 @@ public static class Util
     private static readonly ContextLocal<string?> tempFilePath = new();
 
     /// <summary>The app's writable data folder, ending in a separator.</summary>
+    [ScriptMember]
+    [ScriptMember("GetDataPath")]
     public static string GetDataDirectory() =>
         Application.PersistentDataPath + "/" + DebugSettings.AppFolderName.ToLowerInvariant() + "/";
 
     /// <summary>Where the start-up data files are copied; the language tables read them there.</summary>
     public static string GetConfigDirectory() => GetDataDirectory() + ConfigFolderName + "/";
 
+    [ScriptMember]
     public static string GetTempCacheDirectory() =>
         Application.TemporaryCachePath + "/" + DebugSettings.AppFolderName.ToLowerInvariant() + "/";
 
+    [ScriptMember]
     public static string GetTempFilePath() => tempFilePath.Value ??= GetTempCacheDirectory() + TempFileName;
 
     /// <summary>The read-only content folder; the platform's bundle folder unless <paramref name="isCommon"/>.</summary>
+    [ScriptMember]
     public static string AppContentPath(bool isCommon = false) => isCommon
         ? Application.StreamingAssetsPath + "/"
         : string.Format(PlatformContentFormat, Application.StreamingAssetsPath + "/", BundlePlatformFolder);
 
+    [ScriptMember]
     public static string GetDataDirectoryWithSuffix() => GetDataDirectory() + DataSuffix;
 
+    [ScriptMember]
     public static string AppContentPathWithSuffix() => AppContentPath() + ContentSuffix;
 
     /// <summary>The platform folder name of the asset bundles.</summary>
@@ -57,6 +66,7 @@ public static class Util
     /// The location of the hot-update configuration. A server override stored by the update flow is
     /// used for as many fetches as its counter says; each use counts it down.
     /// </summary>
+    [ScriptMember]
     public static string GetHotUpdateConfigUrl()
     {
         int overrideUses = PrefsStore.GetInt(AppConstants.OverrideCountKey, 0);

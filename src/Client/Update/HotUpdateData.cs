@@ -1,4 +1,5 @@
 using System.Globalization;
+using Scripting.Binding;
 
 namespace Client.Update;
 
@@ -21,6 +22,7 @@ public enum UpdateKind
 }
 
 /// <summary>The update server's hot-update configuration document, read from JSON by field name.</summary>
+[ScriptClass]
 public sealed class HotUpdateData
 {
     /// <summary>Stands for an absent text throughout the update: field defaults, unnamed buttons, empty report extras.</summary>
@@ -30,9 +32,15 @@ public sealed class HotUpdateData
         "MinVersion: {0}, Version: {1}, ServerURL: {2}, BDicPath: {3}, MinSvnVersion: {4}, SvnVersion: {5}, DownLoadURL: {6}";
 
     /// <summary>An app older than this must be replaced.</summary>
+    [ScriptMember]
+    public HotUpdateData()
+    {
+    }
+
     public string MinVersion = DefaultText;
 
     /// <summary>The newest app version.</summary>
+    [ScriptMember]
     public string Version = DefaultText;
 
     /// <summary>Carried and shown only.</summary>
@@ -45,6 +53,7 @@ public sealed class HotUpdateData
     public string DownLoadURL = DefaultText;
 
     /// <summary>Read and written by the scripts only.</summary>
+    [ScriptMember]
     public string ServerURL = DefaultText;
 
     /// <summary>Carried and shown only.</summary>
@@ -53,6 +62,7 @@ public sealed class HotUpdateData
     /// <summary>The base location of the asset-bundle downloads.</summary>
     public string VDic = DefaultText;
 
+    [ScriptMember]
     public override string ToString() => string.Format(CultureInfo.InvariantCulture, TextFormat,
         MinVersion, Version, ServerURL, BDicPath, MinSvnVersion, SvnVersion, DownLoadURL);
 }

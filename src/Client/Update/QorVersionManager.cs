@@ -5,10 +5,12 @@ using Client.Native;
 using Client.Shell;
 using Client.UI.Ext;
 using Engine;
+using Scripting.Binding;
 
 namespace Client.Update;
 
 /// <summary>Receives a size or a share of a group's download.</summary>
+[ScriptCallable]
 public delegate void DownloadHandler(float size);
 
 /// <summary>

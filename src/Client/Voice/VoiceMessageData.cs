@@ -1,4 +1,7 @@
+using Scripting.Binding;
+
 namespace Client.Voice;
 
 /// <summary>One finished voice recording: its length in whole seconds and its encoded bytes.</summary>
-public sealed record VoiceMessageData(int seconds, byte[] data);
+[ScriptClass]
+public sealed record VoiceMessageData([property: ScriptMember] int seconds, [property: ScriptMember] byte[] data);

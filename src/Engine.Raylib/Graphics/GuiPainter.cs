@@ -25,6 +25,9 @@ internal sealed class GuiPainter : IDisposable
                 case GuiCommandKind.Fill:
                     Raylib.DrawRectangleRec(ToRaylib(c.Rect), ToRaylib(c.Color));
                     break;
+                case GuiCommandKind.Image:
+                    PaintImage(c);
+                    break;
                 case GuiCommandKind.Text:
                     Raylib.DrawTextEx(font, c.Text ?? "", new Vector2(c.Rect.X, c.Rect.Y + 2), GuiStyle.FontSize, 0, ToRaylib(c.Color));
                     break;
@@ -40,6 +43,15 @@ internal sealed class GuiPainter : IDisposable
             }
         }
         if (clips.Count > 0) Raylib.EndScissorMode();
+    }
+
+    /// <summary>A texture stretched over the rectangle; its rows are stored bottom first, so it is drawn flipped.</summary>
+    private static void PaintImage(in GuiCommand c)
+    {
+        if (c.Image is null || GpuTexture.For(c.Image) is not { } gpu) return;
+        var texture = new Raylib_cs.Texture2D { Id = gpu.Id, Width = gpu.Width, Height = gpu.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+        var source = new Rectangle(0, 0, gpu.Width, c.Image is RenderTexture ? gpu.Height : -gpu.Height);
+        Raylib.DrawTexturePro(texture, source, ToRaylib(c.Rect), Vector2.Zero, 0, ToRaylib(c.Color));
     }
 
     private static void Scissor(Rect r) =>

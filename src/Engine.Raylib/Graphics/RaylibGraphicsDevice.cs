@@ -177,6 +177,29 @@ internal sealed unsafe partial class RaylibGraphicsDevice : IGraphicsDevice, IDi
         return (Read(GlRenderer), "OpenGL " + Read(GlVersion));
     }
 
+    /// <summary>
+    /// What the GL context offers for textures: 2D array textures from GL 3.0 on, ASTC 4×4 only with the ASTC
+    /// extension.
+    /// </summary>
+    public static (bool TextureArrays, bool Astc) Capabilities()
+    {
+        const uint GlMajorVersion = 0x821B, GlNumExtensions = 0x821D, GlExtensions = 0x1F03;
+        int major = 0, count = 0;
+        Gl.GetIntegerv(GlMajorVersion, &major);
+        Gl.GetIntegerv(GlNumExtensions, &count);
+        bool astc = false;
+        try
+        {
+            for (uint i = 0; i < (uint)Math.Max(0, count) && !astc; i++)
+                astc = Marshal.PtrToStringUTF8(Gl.GetStringi(GlExtensions, i)) is "GL_KHR_texture_compression_astc_ldr";
+        }
+        catch (EntryPointNotFoundException)
+        {
+            astc = false;
+        }
+        return (major >= 3, astc);
+    }
+
     /// <summary>Clears the screen's depth and/or colour outside a frame's passes.</summary>
     public static void ClearScreen(bool clearDepth, bool clearColor, Color32 background)
     {
@@ -208,5 +231,11 @@ internal sealed unsafe partial class RaylibGraphicsDevice : IGraphicsDevice, IDi
 
         [LibraryImport("libGL.so.1", EntryPoint = "glGetString")]
         public static partial nint GetString(uint name);
+
+        [LibraryImport("libGL.so.1", EntryPoint = "glGetStringi")]
+        public static partial nint GetStringi(uint name, uint index);
+
+        [LibraryImport("libGL.so.1", EntryPoint = "glGetIntegerv")]
+        public static partial void GetIntegerv(uint name, int* value);
     }
 }

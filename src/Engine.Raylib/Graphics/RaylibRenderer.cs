@@ -5,10 +5,12 @@ namespace Engine.RaylibHost.Graphics;
 using Engine.Rendering;
 
 /// <summary>The render step of the frame in the Raylib window: the engine's pipeline drawn with GL, then the buffers swap.</summary>
-public sealed class RaylibRenderer : IRenderer, IGraphicsCommands, IDisposable
+public sealed class RaylibRenderer : IRenderer, IGraphicsCommands, IFrameCapture, IDisposable
 {
     private readonly RaylibGraphicsDevice device = new();
     private string? capturePath;
+    private bool keepNextFrame;
+    private (int Width, int Height, Color32[] Pixels)? kept;
 
     /// <summary>Names of shaders that fell back to another program because theirs did not compile.</summary>
     public IEnumerable<string> FailedShaders => device.FailedShaders;
@@ -28,6 +30,8 @@ public sealed class RaylibRenderer : IRenderer, IGraphicsCommands, IDisposable
         {
             RaylibGraphicsDevice.RestoreDefaults();
             if (capturePath is not null) Capture();
+            if (keepNextFrame) kept = ReadBackBuffer();
+            keepNextFrame = false;
             Raylib.EndDrawing();
         }
     }
@@ -63,6 +67,77 @@ public sealed class RaylibRenderer : IRenderer, IGraphicsCommands, IDisposable
             Raylib.UnloadImage(image);
             capturePath = null;
         }
+    }
+
+    public void KeepNextFrame() => keepNextFrame = true;
+
+    /// <summary>An area of the frame kept by <see cref="KeepNextFrame"/>; without one, of the buffer as it is now.</summary>
+    public Color32[] ReadScreen(PixelRect area)
+    {
+        var (width, height, pixels) = kept ?? ReadBackBuffer();
+        kept = null;
+        return Crop(pixels, width, height, area);
+    }
+
+    public unsafe Color32[] ReadTexture(Engine.Rendering.RenderTexture texture, PixelRect area)
+    {
+        ArgumentNullException.ThrowIfNull(texture);
+        if (GpuTexture.For(texture) is not { } gpu) return new Color32[area.Width * area.Height];
+        Rlgl.DrawRenderBatchActive();
+        var data = (Color32*)Rlgl.ReadTexturePixels(gpu.Id, gpu.Width, gpu.Height, PixelFormat.UncompressedR8G8B8A8);
+        try
+        {
+            // GL keeps texture rows bottom first, as the engine does.
+            var pixels = new ReadOnlySpan<Color32>(data, gpu.Width * gpu.Height).ToArray();
+            return Crop(pixels, gpu.Width, gpu.Height, area);
+        }
+        finally
+        {
+            Raylib.MemFree(data);
+        }
+    }
+
+    public void RenderCamera(EngineContext context, Camera camera)
+    {
+        RenderPipeline.RenderOne(context, camera, device);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableFramebuffer();
+    }
+
+    /// <summary>The screen's pixels, bottom row first.</summary>
+    private static unsafe (int Width, int Height, Color32[] Pixels) ReadBackBuffer()
+    {
+        Rlgl.DrawRenderBatchActive();
+        var image = Raylib.LoadImageFromScreen();
+        try
+        {
+            int w = image.Width, h = image.Height;
+            var top = new ReadOnlySpan<Color32>(image.Data, w * h);
+            var pixels = new Color32[w * h];
+            for (int y = 0; y < h; y++)
+                top.Slice((h - 1 - y) * w, w).CopyTo(pixels.AsSpan(y * w, w));
+            return (w, h, pixels);
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+    }
+
+    private static Color32[] Crop(Color32[] pixels, int width, int height, PixelRect area)
+    {
+        var result = new Color32[area.Width * area.Height];
+        for (int y = 0; y < area.Height; y++)
+        {
+            int sy = area.Y + y;
+            if ((uint)sy >= (uint)height) continue;
+            for (int x = 0; x < area.Width; x++)
+            {
+                int sx = area.X + x;
+                if ((uint)sx < (uint)width) result[y * area.Width + x] = pixels[sy * width + sx];
+            }
+        }
+        return result;
     }
 
     public void Dispose() => device.Dispose();

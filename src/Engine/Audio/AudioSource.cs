@@ -19,6 +19,11 @@ public sealed class AudioSource : Behaviour
     [SerializeField] private float pitch = 1f;
     [SerializeField] private int priority = 128;
     [SerializeField] private bool mute;
+    [SerializeField] private bool loop;
+    [SerializeField] private float spatialBlend;
+
+    /// <summary>The voice <see cref="Play"/> started last; 0 when none.</summary>
+    private int mainVoice;
 
     /// <summary>The voices this source started that may still sound.</summary>
     private readonly List<int> voices = [];
@@ -34,21 +39,41 @@ public sealed class AudioSource : Behaviour
 
     public bool Mute { get => mute; set => mute = value; }
 
-    /// <summary>Plays the source's clip.</summary>
+    /// <summary>Whether <see cref="Play"/> repeats the clip until the source is stopped.</summary>
+    public bool Loop { get => loop; set => loop = value; }
+
+    /// <summary>0 for a sound heard the same everywhere (2D), 1 for one placed in the scene (3D).</summary>
+    public float SpatialBlend { get => spatialBlend; set => spatialBlend = Math.Clamp(value, 0f, 1f); }
+
+    /// <summary>Plays the source's clip from its start, ending what an earlier <see cref="Play"/> started.</summary>
     public void Play()
     {
-        if (clip is not null) PlayOneShot(clip);
+        if (clip is null) return;
+        var audio = GameObject.Context.Audio;
+        if (mainVoice != 0)
+        {
+            audio.Stop(mainVoice);
+            voices.Remove(mainVoice);
+            mainVoice = 0;
+        }
+        mainVoice = StartVoice(clip, 1f, loop);
     }
 
     /// <summary>Plays a clip once at the source's volume times <paramref name="volumeScale"/>.</summary>
     public void PlayOneShot(AudioClip clip, float volumeScale = 1f)
     {
         ArgumentNullException.ThrowIfNull(clip);
-        if (mute || !IsActiveAndEnabled || !clip.IsAlive) return;
+        StartVoice(clip, volumeScale, false);
+    }
+
+    private int StartVoice(AudioClip clip, float volumeScale, bool looping)
+    {
+        if (mute || !IsActiveAndEnabled || !clip.IsAlive) return 0;
         var audio = GameObject.Context.Audio;
         voices.RemoveAll(v => !audio.IsPlaying(v));
-        int voice = audio.Play(clip, Math.Clamp(volume * volumeScale * AudioListener.Volume, 0f, 1f), pitch);
+        int voice = audio.Play(clip, Math.Clamp(volume * volumeScale * AudioListener.Volume, 0f, 1f), pitch, looping);
         if (voice > 0) voices.Add(voice);
+        return voice;
     }
 
     /// <summary>Whether a sound this source started is still sounding.</summary>
@@ -67,5 +92,6 @@ public sealed class AudioSource : Behaviour
         var audio = GameObject.Context.Audio;
         foreach (int voice in voices) audio.Stop(voice);
         voices.Clear();
+        mainVoice = 0;
     }
 }

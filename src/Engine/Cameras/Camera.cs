@@ -39,6 +39,12 @@ public sealed class Camera : Behaviour
     [SerializeField] private int eventMask = LayerMask.Everything;
     [SerializeField] private TransparencySortMode transparencySortMode;
 
+    /// <summary>The texture the camera draws into instead of the screen; none for the screen.</summary>
+    public Rendering.RenderTexture? TargetTexture { get; set; }
+
+    /// <summary>Draws this camera into its target now, outside the frame's render step.</summary>
+    public void Render() => EngineContext.Current.FrameCapture.RenderCamera(EngineContext.Current, this);
+
     /// <summary>Cameras draw in order of depth, lowest first.</summary>
     public float Depth { get => depth; set => depth = value; }
 

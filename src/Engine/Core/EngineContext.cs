@@ -28,6 +28,7 @@ public sealed class EngineContext
         Prefs = new PrefsStore(() => Application.PersistentDataPath);
         Scene = new Scene(this);
         Input = new InputState();
+        Audio = new NullAudio(() => Time.UnscaledTime);
     }
 
     /// <summary>
@@ -52,7 +53,10 @@ public sealed class EngineContext
     /// <summary>The input state that the host's input source fills each frame; tests may script it directly.</summary>
     public InputState Input { get; }
 
-    public IAudio Audio { get; set; } = new NullAudio();
+    public IAudio Audio { get; set; }
+
+    /// <summary>Reading back the drawn screen and render textures; the window host sets its own.</summary>
+    public Rendering.IFrameCapture FrameCapture { get; set; } = new Rendering.HeadlessFrameCapture();
 
     public IClipboard Clipboard { get; set; } = new MemoryClipboard();
 
@@ -100,6 +104,19 @@ public sealed class EngineContext
     internal string GraphicsDeviceName { get; set; } = "None";
 
     internal string GraphicsDeviceVersion { get; set; } = "None (headless)";
+
+    /// <summary>Graphics memory in MB as the window host measured it; null until then (the settings' figure applies).</summary>
+    internal int? GraphicsMemoryMb { get; set; }
+
+    /// <summary>Texture capabilities as the window host found them; null until then (the settings apply).</summary>
+    internal (bool TextureArrays, bool Astc)? GraphicsCapabilities { get; set; }
+
+    internal float RefreshRate { get; set; } = float.NaN;
+
+    internal int VSyncCount { get; set; }
+
+    /// <summary>The CPU time of the last completed frame.</summary>
+    internal FrameTiming LatestFrameTiming { get; set; }
 
     internal Action<Camera>? PreCullHandlers { get; set; }
 

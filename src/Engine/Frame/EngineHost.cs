@@ -55,6 +55,7 @@ public class EngineHost : IDisposable
         var ctx = Context;
         var time = ctx.Time;
         var scene = ctx.Scene;
+        long frameStart = System.Diagnostics.Stopwatch.GetTimestamp();
         // The thread that runs the frames is the main thread; what other threads logged arrives first.
         ctx.Log.BindMainThread();
         ctx.Log.DeliverPending();
@@ -95,6 +96,7 @@ public class EngineHost : IDisposable
         scene.ApplyDestroys();
         SceneManager.ApplyPending(ctx);
         time.FrameCount++;
+        ctx.LatestFrameTiming = new FrameTiming(System.Diagnostics.Stopwatch.GetElapsedTime(frameStart).TotalMilliseconds);
         return !QuitRequested;
     }
 

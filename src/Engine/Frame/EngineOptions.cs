@@ -19,10 +19,25 @@ public sealed record EngineOptions
 
     public string ProductName { get; init; } = "QorPoker";
 
+    /// <summary>The app's package identifier, by which the platform and its store know it.</summary>
+    public string Identifier { get; init; } = "com.qorpoker.client";
+
     public int ScreenWidth { get; init; } = 1280;
 
     public int ScreenHeight { get; init; } = 720;
 
     /// <summary>Screen dots per inch; 0 when unknown.</summary>
     public float Dpi { get; init; } = 96f;
+
+    /// <summary>Graphics memory in MB where the machine does not say; 0 for unknown.</summary>
+    public int GraphicsMemoryMb { get; init; }
+
+    /// <summary>Whether 2D array textures count as supported before (or without) a window that says.</summary>
+    public bool Supports2DArrayTextures { get; init; }
+
+    /// <summary>Whether ASTC 4×4 textures count as supported before (or without) a window that says.</summary>
+    public bool SupportsAstc { get; init; }
+
+    /// <summary>The screen's refresh rate in Hz before (or without) a window that says.</summary>
+    public float RefreshRate { get; init; } = 60f;
 }

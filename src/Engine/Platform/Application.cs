@@ -25,6 +25,7 @@ internal sealed class ApplicationState
         Platform = options.Platform;
         Version = options.Version;
         ProductName = options.ProductName;
+        Identifier = options.Identifier;
         DataRoot = Path.GetFullPath(options.DataRoot ?? Path.Combine(Path.GetTempPath(), $"qorpoker-default-{Environment.ProcessId}"));
         ContentRoot = Path.GetFullPath(options.ContentRoot ?? Path.Combine(AppContext.BaseDirectory, "content"));
     }
@@ -32,13 +33,15 @@ internal sealed class ApplicationState
     public RuntimePlatform Platform;
     public string Version;
     public string ProductName;
+    public string Identifier;
     public string DataRoot;
     public string ContentRoot;
     public bool IsPlaying = true;
     public volatile bool QuitRequested;
     public int TargetFrameRate = -1;
     public bool RunInBackground = true;
-    public NetworkReachability Reachability = NetworkReachability.ReachableViaLocalAreaNetwork;
+    /// <summary>Reachability set by a host or test; null reads it from the network interfaces.</summary>
+    public NetworkReachability? Reachability;
     public Action<string> OpenUrlHandler = OpenInBrowser;
 
     public string PersistentDataPath => Ensure(Path.Combine(DataRoot, "persistent"));
@@ -129,6 +132,9 @@ public static class Application
 
     public static string ProductName => State.ProductName;
 
+    /// <summary>The app's package identifier.</summary>
+    public static string Identifier => State.Identifier;
+
     /// <summary>Writable folder that survives restarts.</summary>
     public static string PersistentDataPath => State.PersistentDataPath;
 
@@ -157,10 +163,14 @@ public static class Application
         set => State.RunInBackground = value;
     }
 
-    /// <summary>How the machine reaches the internet; settable so that tests and hosts can control it.</summary>
+    /// <summary>
+    /// How the machine reaches the internet, read from its network interfaces (an up Ethernet or wireless
+    /// interface: local network; an up <c>wwan</c> or <c>ppp</c> one: carrier; else none). A value set here, by
+    /// a host or a test, holds in place of the reading.
+    /// </summary>
     public static NetworkReachability InternetReachability
     {
-        get => State.Reachability;
+        get => State.Reachability ?? NetworkInterfaces.Reachability;
         set => State.Reachability = value;
     }
 

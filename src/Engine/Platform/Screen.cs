@@ -25,6 +25,9 @@ public static class Screen
 
     public static int Height => State.Height;
 
+    /// <summary>The part of the screen not covered by notches or rounded corners: the whole window here.</summary>
+    public static Rect SafeArea => new(0, 0, State.Width, State.Height);
+
     /// <summary>Dots per inch; 0 when unknown.</summary>
     public static float Dpi => State.Dpi;
 
@@ -42,6 +45,20 @@ public static class Screen
         State.Width = width;
         State.Height = height;
     }
+
+    /// <summary>The screen's refresh rate in Hz as the host reports it; the settings' rate until a window says.</summary>
+    public static float CurrentRefreshRate
+    {
+        get
+        {
+            var ctx = EngineContext.Current;
+            float rate = ctx.RefreshRate;
+            return float.IsNaN(rate) ? ctx.Options.RefreshRate : rate;
+        }
+    }
+
+    /// <summary>Set by the window host from its monitor.</summary>
+    public static void SetRefreshRate(float hertz) => EngineContext.Current.RefreshRate = hertz;
 
     public static void SetDpi(float dpi)
     {

@@ -12,6 +12,7 @@ public static class SystemInfo
     private static readonly Lazy<string> uniqueId = new(ReadUniqueId);
     private static readonly Lazy<string> processor = new(() => ReadField("/proc/cpuinfo", "model name", ':') ?? RuntimeInformation.ProcessArchitecture.ToString());
     private static readonly Lazy<int> memoryMb = new(ReadMemory);
+    private static readonly Lazy<int> vramMb = new(ReadVideoMemory);
 
     /// <summary>Maker's product name of the machine, or "PC".</summary>
     public static string DeviceModel => deviceModel.Value;
@@ -36,6 +37,41 @@ public static class SystemInfo
 
     /// <summary>Version text of the graphics API the host draws with, e.g. "OpenGL 3.3"; set by the window host.</summary>
     public static string GraphicsDeviceVersion => EngineContext.Current.GraphicsDeviceVersion;
+
+    /// <summary>
+    /// Graphics memory in MB: what the window host measured, else the VRAM figure of the machine's DRM cards,
+    /// else the settings' figure (0 when unknown).
+    /// </summary>
+    public static int GraphicsMemorySize
+    {
+        get
+        {
+            var ctx = EngineContext.Current;
+            if (ctx.GraphicsMemoryMb is int measured) return measured;
+            int vram = vramMb.Value;
+            return vram > 0 ? vram : ctx.Options.GraphicsMemoryMb;
+        }
+    }
+
+    /// <summary>Whether 2D array textures can be made: from the window's GL version, else from the settings.</summary>
+    public static bool Supports2DArrayTextures => EngineContext.Current.GraphicsCapabilities?.TextureArrays ?? EngineContext.Current.Options.Supports2DArrayTextures;
+
+    /// <summary>Whether ASTC 4×4 compressed textures can be sampled: from the window's GL extensions, else from the settings.</summary>
+    public static bool SupportsAstc => EngineContext.Current.GraphicsCapabilities?.Astc ?? EngineContext.Current.Options.SupportsAstc;
+
+    /// <summary>Called by the window host once it knows what its GL context offers; a negative memory figure leaves the machine's.</summary>
+    public static void SetGraphicsCapabilities(bool textureArrays, bool astc, int memoryMb)
+    {
+        var ctx = EngineContext.Current;
+        ctx.GraphicsCapabilities = (textureArrays, astc);
+        if (memoryMb > 0) ctx.GraphicsMemoryMb = memoryMb;
+    }
+
+    /// <summary>Charge of the first battery, 0..1; -1 without a battery.</summary>
+    public static float BatteryLevel => Battery.Read().Level;
+
+    /// <summary>Charging state of the first battery; <see cref="BatteryStatus.Unknown"/> without one.</summary>
+    public static BatteryStatus BatteryStatus => Battery.Read().Status;
 
     /// <summary>Called by the window host once its graphics device is up.</summary>
     public static void SetGraphicsDevice(string name, string version)
@@ -76,7 +112,26 @@ public static class SystemInfo
         return long.TryParse(kb, out var v) ? (int)(v / 1024) : 0;
     }
 
-    private static string? ReadLine(string path)
+    private static int ReadVideoMemory()
+    {
+        const string Drm = "/sys/class/drm";
+        try
+        {
+            if (!Directory.Exists(Drm)) return 0;
+            long best = 0;
+            foreach (var card in Directory.EnumerateDirectories(Drm, "card*"))
+            {
+                if (long.TryParse(ReadLine(Path.Combine(card, "device", "mem_info_vram_total")), System.Globalization.NumberStyles.Integer,
+                        System.Globalization.CultureInfo.InvariantCulture, out long bytes))
+                    best = Math.Max(best, bytes);
+            }
+            return (int)Math.Min(int.MaxValue, best / (1024 * 1024));
+        }
+        catch (IOException) { return 0; }
+        catch (UnauthorizedAccessException) { return 0; }
+    }
+
+    internal static string? ReadLine(string path)
     {
         try { return File.Exists(path) ? File.ReadLines(path).FirstOrDefault()?.Trim() : null; }
         catch (IOException) { return null; }

@@ -2,17 +2,38 @@ using System.Numerics;
 
 namespace Engine.Rendering;
 
-public enum GuiCommandKind { Fill, Text, PushClip, PopClip }
+public enum GuiCommandKind { Fill, Text, PushClip, PopClip, Image }
 
 /// <summary>One step of painting the immediate GUI; rectangles in pixels from the top left, y down.</summary>
-public readonly record struct GuiCommand(GuiCommandKind Kind, Rect Rect, Color Color, string? Text = null);
+public readonly record struct GuiCommand(GuiCommandKind Kind, Rect Rect, Color Color, string? Text = null, Texture? Image = null);
 
 /// <summary>What the GUI pass of a frame painted, in order.</summary>
 public sealed class GuiDrawList
 {
     internal readonly List<GuiCommand> Items = [];
+    internal readonly List<int> Depths = [];
 
     public IReadOnlyList<GuiCommand> Commands => Items;
+
+    internal void Clear()
+    {
+        Items.Clear();
+        Depths.Clear();
+    }
+
+    /// <summary>Puts what was drawn at a greater depth first, so that the lowest depth ends up in front; equal depths keep their order.</summary>
+    internal void SortByDepth()
+    {
+        if (Depths.TrueForAll(d => d == Depths[0]))
+            return;
+        var order = Enumerable.Range(0, Items.Count).OrderByDescending(i => Depths[i]).ToArray();
+        var items = order.Select(i => Items[i]).ToArray();
+        var depths = order.Select(i => Depths[i]).ToArray();
+        Items.Clear();
+        Items.AddRange(items);
+        Depths.Clear();
+        Depths.AddRange(depths);
+    }
 }
 
 /// <summary>Fixed metrics of the immediate GUI. Text is drawn in a monospaced face, so widths are known without a font.</summary>
@@ -60,6 +81,7 @@ internal sealed class GuiState
     public bool MouseDown, MouseUp, MouseHeld, PressTaken;
     public float Wheel;
     public int NextId, ActiveId, DraggingWindow = int.MinValue;
+    public int Depth;
     public (int Id, Rect Rect)? Window;
 
     public void BeginFrame()
@@ -74,7 +96,8 @@ internal sealed class GuiState
         Wheel = input.ScrollDelta.Y;
         PressTaken = false;
         NextId = 1;
-        DrawList.Items.Clear();
+        DrawList.Clear();
+        Depth = 0;
         Areas.Clear();
         Clips.Clear();
         OpenScrolls.Clear();
@@ -95,8 +118,11 @@ internal sealed class GuiState
 
     public static bool Inside(Rect r, Vector2 p) => p.X >= r.X && p.X < r.X + r.Width && p.Y >= r.Y && p.Y < r.Y + r.Height;
 
-    public void Add(GuiCommandKind kind, Rect rect, Color color, string? text = null) =>
-        DrawList.Items.Add(new GuiCommand(kind, rect, color, text));
+    public void Add(GuiCommandKind kind, Rect rect, Color color, string? text = null, Texture? image = null)
+    {
+        DrawList.Items.Add(new GuiCommand(kind, rect, color, text, image));
+        DrawList.Depths.Add(Depth);
+    }
 
     public void PushClip(Rect r)
     {
@@ -153,8 +179,14 @@ internal static class ImmediateGui
         state.BeginFrame();
         // The scene's list takes additions while it is walked and is compacted only at the end of the frame.
         foreach (var b in context.Scene.AllBehaviours())
-            if (b.Overrides.HasFlag(CallbackSet.GUI) && b.IsActiveAndEnabled) b.Run(Callback.GUI);
+        {
+            if (!b.Overrides.HasFlag(CallbackSet.GUI) || !b.IsActiveAndEnabled) continue;
+            // Each component draws at the depth it sets itself, starting from 0.
+            state.Depth = 0;
+            b.Run(Callback.GUI);
+        }
         state.EndFrame();
+        state.DrawList.SortByDepth();
         if (state.DrawList.Items.Count > 0) device.DrawGui(state.DrawList);
     }
 }
@@ -169,6 +201,19 @@ public static class GUI
 
     /// <summary>Tint of everything drawn.</summary>
     public static Color Color { get => State.Color; set => State.Color = value; }
+
+    /// <summary>
+    /// The drawing order of the component's GUI among the others: what is drawn at a lower depth lies in front.
+    /// Each component's GUI starts at 0.
+    /// </summary>
+    public static int Depth { get => State.Depth; set => State.Depth = value; }
+
+    /// <summary>Draws a texture stretched over the rectangle, tinted by <see cref="Color"/>.</summary>
+    public static void DrawTexture(Rect position, Texture image)
+    {
+        ArgumentNullException.ThrowIfNull(image);
+        State.Add(GuiCommandKind.Image, position, State.Color, null, image);
+    }
 
     /// <summary>Tint of text.</summary>
     public static Color ContentColor { get => State.ContentColor; set => State.ContentColor = value; }

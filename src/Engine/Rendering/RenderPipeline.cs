@@ -30,6 +30,23 @@ public static class RenderPipeline
         }
     }
 
+    /// <summary>Draws one camera with <paramref name="device"/> outside the frame's render step, into its target texture when it has one.</summary>
+    public static void RenderOne(EngineContext context, Camera camera, IGraphicsDevice device)
+    {
+        ArgumentNullException.ThrowIfNull(camera);
+        var state = RenderingState.Of(context);
+        var previous = state.Device;
+        state.Device = device;
+        try
+        {
+            RenderCamera(state, camera, device);
+        }
+        finally
+        {
+            state.Device = previous;
+        }
+    }
+
     private static void RenderCamera(RenderingState state, Camera camera, IGraphicsDevice device)
     {
         camera.RunPreCull();
@@ -79,6 +96,14 @@ public static class RenderPipeline
         effects.RemoveAll(e => e is Behaviour b && !b.IsActiveAndEnabled);
         var viewport = Viewport(camera);
         var projection = ProjectionMatrix(camera);
+        if (camera.TargetTexture is { } own)
+        {
+            // A camera with a target texture draws there, without the screen's post-image effects.
+            device.BeginPass(new CameraPass(own, new PixelRect(0, 0, own.Width, own.Height), camera.ClearFlags, camera.BackgroundColor, view, projection));
+            foreach (var e in entries) device.Draw(e.Item);
+            entries.Clear();
+            return;
+        }
         var target = effects.Count > 0 ? RenderTexture.GetTemporary(viewport.Width, viewport.Height, 24) : null;
         device.BeginPass(new CameraPass(target, target is null ? viewport : new PixelRect(0, 0, viewport.Width, viewport.Height),
             camera.ClearFlags, camera.BackgroundColor, view, projection));

@@ -26,6 +26,9 @@ public sealed class Sprite : EngineObject
 
     public Texture2D Texture { get; }
 
+    /// <summary>The sprite's origin as a fraction of its rectangle; (0, 0) is its bottom left corner.</summary>
+    public Vector2 Pivot { get; init; }
+
     public Rect Rect { get; }
 
     public Rect TextureRect { get; }

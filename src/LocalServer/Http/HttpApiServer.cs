@@ -41,6 +41,9 @@ public sealed class HttpApiServer : LoopbackHttpServer
     /// <summary>Answers the text of the one unnamed data section of a multipart form.</summary>
     public const string MultipartPath = "/multipart";
 
+    /// <summary>Takes a support ticket: records it and answers with <see cref="SupportTicketStatus"/> and <see cref="SupportTicketBody"/>.</summary>
+    public const string SupportTicketPath = "/support/ticket";
+
     /// <summary>The response header that marks a body to be taken as bytes.</summary>
     public const string ByteMarkerHeader = "X-Qor-Bytes";
 
@@ -68,6 +71,13 @@ public sealed class HttpApiServer : LoopbackHttpServer
     /// <summary>How long the slow route waits before it answers; a little over 3 s by default.</summary>
     public TimeSpan SlowDelay { get; set; } = TimeSpan.FromSeconds(3.2);
 
+    /// <summary>How the support-ticket route answers.</summary>
+    public SupportTicketMode SupportTicketMode { get; set; }
+
+    public int SupportTicketStatus { get; set; } = 200;
+
+    public string SupportTicketBody { get; set; } = "{\"ticket\":\"T-1\"}";
+
     /// <summary>The requests read so far, in arrival order.</summary>
     public IReadOnlyList<HttpApiRequest> Requests
     {
@@ -89,10 +99,10 @@ public sealed class HttpApiServer : LoopbackHttpServer
         lock (requests)
             requests.Add(request);
         RequestReceived?.Invoke(request);
-        return Route(request, token)!;
+        return Route(request, token);
     }
 
-    private async Task<Answer> Route(HttpApiRequest request, CancellationToken token)
+    private async Task<Answer?> Route(HttpApiRequest request, CancellationToken token)
     {
         switch (request.Path)
         {
@@ -106,6 +116,8 @@ public sealed class HttpApiServer : LoopbackHttpServer
                 return new Answer(302, [], []);
             case ErrorPath:
                 return Answer.Text(500, "server error");
+            case SupportTicketPath:
+                return await SupportTicket(token);
             case SlowPath:
                 await Task.Delay(SlowDelay, token);
                 return Answer.Text(200, TextBody);
@@ -124,6 +136,24 @@ public sealed class HttpApiServer : LoopbackHttpServer
                     : Answer.Text(400, "one unnamed data section is expected");
             default:
                 return Answer.Text(404, "not found");
+        }
+    }
+
+    private async Task<Answer?> SupportTicket(CancellationToken token)
+    {
+        switch (SupportTicketMode)
+        {
+            case SupportTicketMode.NotFound:
+                return Answer.Text(404, SupportTicketBody);
+            case SupportTicketMode.Error:
+                return Answer.Text(500, SupportTicketBody);
+            case SupportTicketMode.Stall:
+                await Task.Delay(Timeout.Infinite, token);
+                throw new OperationCanceledException(token);
+            case SupportTicketMode.Refuse:
+                return null;
+            default:
+                return new Answer(SupportTicketStatus, Encoding.UTF8.GetBytes(SupportTicketBody), [("Content-Type", "application/json")]);
         }
     }
 
@@ -187,13 +217,25 @@ public sealed class HttpApiServer : LoopbackHttpServer
         private static string Reason(int status) => status switch
         {
             200 => "OK",
+            204 => "No Content",
             302 => "Found",
             400 => "Bad Request",
             404 => "Not Found",
+            405 => "Method Not Allowed",
             413 => "Payload Too Large",
             415 => "Unsupported Media Type",
             500 => "Internal Server Error",
             _ => "",
         };
     }
+}
+
+/// <summary>How the support-ticket route answers: the scripted status, 404, 500, never, or by closing the connection.</summary>
+public enum SupportTicketMode
+{
+    Answer,
+    NotFound,
+    Error,
+    Stall,
+    Refuse,
 }

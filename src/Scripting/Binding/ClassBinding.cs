@@ -31,6 +31,10 @@ public readonly struct ClassBinding<T>
     public ClassBinding<T> Method<A1, A2, A3, A4, A5, A6, A7, A8>(string name, Action<A1, A2, A3, A4, A5, A6, A7, A8> fn) => Add(name, new ActionThunk<A1, A2, A3, A4, A5, A6, A7, A8>(fn), typeof(A1) == typeof(T));
     public ClassBinding<T> Method<A1, A2, A3, A4, A5, A6, A7, A8, R>(string name, Func<A1, A2, A3, A4, A5, A6, A7, A8, R> fn) => Add(name, new FuncThunk<A1, A2, A3, A4, A5, A6, A7, A8, R>(fn), typeof(A1) == typeof(T));
 
+    public ClassBinding<T> Method<A1, A2, A3, A4, A5, A6, A7, A8, A9>(string name, Action<A1, A2, A3, A4, A5, A6, A7, A8, A9> fn) => Add(name, new ActionThunk<A1, A2, A3, A4, A5, A6, A7, A8, A9>(fn), typeof(A1) == typeof(T));
+    public ClassBinding<T> Method<A1, A2, A3, A4, A5, A6, A7, A8, A9, R>(string name, Func<A1, A2, A3, A4, A5, A6, A7, A8, A9, R> fn) => Add(name, new FuncThunk<A1, A2, A3, A4, A5, A6, A7, A8, A9, R>(fn), typeof(A1) == typeof(T));
+    public ClassBinding<T> Method<A1, A2, A3, A4, A5, A6, A7, A8, A9, A10>(string name, Action<A1, A2, A3, A4, A5, A6, A7, A8, A9, A10> fn) => Add(name, new ActionThunk<A1, A2, A3, A4, A5, A6, A7, A8, A9, A10>(fn), typeof(A1) == typeof(T));
+
     /// <summary>A property or field of the object; without a setter it is read-only to scripts.</summary>
     public ClassBinding<T> Property<V>(string name, Func<T, V> get, Action<T, V>? set = null)
     {

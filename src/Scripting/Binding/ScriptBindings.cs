@@ -17,6 +17,15 @@ public sealed class ScriptBindings
     /// </summary>
     public ClassBinding<T> Class<T>(string name) => new(Find(name, typeof(T)));
 
+    /// <summary>
+    /// Makes host delegates of type <typeparamref name="D"/> callable from Lua: register their call as the
+    /// instance method "__call" of the returned binding. The class has no global name.
+    /// </summary>
+    public ClassBinding<D> Callable<D>() where D : Delegate => new(Find(NestedName(typeof(D)), typeof(D), global: false));
+
+    /// <summary>A type's name with the names of the types it is nested in ("EventDelegate.Callback").</summary>
+    private static string NestedName(Type type) => type.DeclaringType is { } outer ? NestedName(outer) + "." + type.Name : type.Name;
+
     /// <summary>Registers a class with static members only (a C# static class cannot be a type argument).</summary>
     public ClassBinding<StaticClass> Static(string name) => new(Find(name, null));
 
@@ -41,12 +50,12 @@ public sealed class ScriptBindings
         return this;
     }
 
-    private ClassInfo Find(string name, Type? type)
+    private ClassInfo Find(string name, Type? type, bool global = true)
     {
         var info = Classes.Find(c => c.Name == name);
         if (info is null)
         {
-            info = new ClassInfo(name, type);
+            info = new ClassInfo(name, type) { Global = global };
             Classes.Add(info);
         }
         else if (info.Type != type)
@@ -71,6 +80,9 @@ internal sealed class ClassInfo(string name, Type? type)
 
     /// <summary>The host type whose objects use this class's members; null for a static class.</summary>
     internal Type? Type { get; } = type;
+
+    /// <summary>Whether the class table is placed under its name in the globals.</summary>
+    internal bool Global { get; init; } = true;
 
     internal Dictionary<string, MethodInfo> Methods { get; } = [];
     internal Dictionary<string, Thunk> Getters { get; } = [];

@@ -215,3 +215,36 @@ internal sealed class FuncThunk<A1, A2, A3, A4, A5, A6, A7, A8, R>(Func<A1, A2, 
 
     internal override bool Accepts(LuaState s, nint L) => ValueMarshaller<A1>.Accepts(s, L, 1) && ValueMarshaller<A2>.Accepts(s, L, 2) && ValueMarshaller<A3>.Accepts(s, L, 3) && ValueMarshaller<A4>.Accepts(s, L, 4) && ValueMarshaller<A5>.Accepts(s, L, 5) && ValueMarshaller<A6>.Accepts(s, L, 6) && ValueMarshaller<A7>.Accepts(s, L, 7) && ValueMarshaller<A8>.Accepts(s, L, 8);
 }
+
+internal sealed class ActionThunk<A1, A2, A3, A4, A5, A6, A7, A8, A9>(Action<A1, A2, A3, A4, A5, A6, A7, A8, A9> fn) : Thunk(9)
+{
+    internal override int Invoke(LuaState s, nint L)
+    {
+        fn(ValueMarshaller<A1>.Read(s, L, 1), ValueMarshaller<A2>.Read(s, L, 2), ValueMarshaller<A3>.Read(s, L, 3), ValueMarshaller<A4>.Read(s, L, 4), ValueMarshaller<A5>.Read(s, L, 5), ValueMarshaller<A6>.Read(s, L, 6), ValueMarshaller<A7>.Read(s, L, 7), ValueMarshaller<A8>.Read(s, L, 8), ValueMarshaller<A9>.Read(s, L, 9));
+        return 0;
+    }
+
+    internal override bool Accepts(LuaState s, nint L) => ValueMarshaller<A1>.Accepts(s, L, 1) && ValueMarshaller<A2>.Accepts(s, L, 2) && ValueMarshaller<A3>.Accepts(s, L, 3) && ValueMarshaller<A4>.Accepts(s, L, 4) && ValueMarshaller<A5>.Accepts(s, L, 5) && ValueMarshaller<A6>.Accepts(s, L, 6) && ValueMarshaller<A7>.Accepts(s, L, 7) && ValueMarshaller<A8>.Accepts(s, L, 8) && ValueMarshaller<A9>.Accepts(s, L, 9);
+}
+
+internal sealed class FuncThunk<A1, A2, A3, A4, A5, A6, A7, A8, A9, R>(Func<A1, A2, A3, A4, A5, A6, A7, A8, A9, R> fn) : Thunk(9)
+{
+    internal override int Invoke(LuaState s, nint L)
+    {
+        ValueMarshaller<R>.Push(s, L, fn(ValueMarshaller<A1>.Read(s, L, 1), ValueMarshaller<A2>.Read(s, L, 2), ValueMarshaller<A3>.Read(s, L, 3), ValueMarshaller<A4>.Read(s, L, 4), ValueMarshaller<A5>.Read(s, L, 5), ValueMarshaller<A6>.Read(s, L, 6), ValueMarshaller<A7>.Read(s, L, 7), ValueMarshaller<A8>.Read(s, L, 8), ValueMarshaller<A9>.Read(s, L, 9)));
+        return 1;
+    }
+
+    internal override bool Accepts(LuaState s, nint L) => ValueMarshaller<A1>.Accepts(s, L, 1) && ValueMarshaller<A2>.Accepts(s, L, 2) && ValueMarshaller<A3>.Accepts(s, L, 3) && ValueMarshaller<A4>.Accepts(s, L, 4) && ValueMarshaller<A5>.Accepts(s, L, 5) && ValueMarshaller<A6>.Accepts(s, L, 6) && ValueMarshaller<A7>.Accepts(s, L, 7) && ValueMarshaller<A8>.Accepts(s, L, 8) && ValueMarshaller<A9>.Accepts(s, L, 9);
+}
+
+internal sealed class ActionThunk<A1, A2, A3, A4, A5, A6, A7, A8, A9, A10>(Action<A1, A2, A3, A4, A5, A6, A7, A8, A9, A10> fn) : Thunk(10)
+{
+    internal override int Invoke(LuaState s, nint L)
+    {
+        fn(ValueMarshaller<A1>.Read(s, L, 1), ValueMarshaller<A2>.Read(s, L, 2), ValueMarshaller<A3>.Read(s, L, 3), ValueMarshaller<A4>.Read(s, L, 4), ValueMarshaller<A5>.Read(s, L, 5), ValueMarshaller<A6>.Read(s, L, 6), ValueMarshaller<A7>.Read(s, L, 7), ValueMarshaller<A8>.Read(s, L, 8), ValueMarshaller<A9>.Read(s, L, 9), ValueMarshaller<A10>.Read(s, L, 10));
+        return 0;
+    }
+
+    internal override bool Accepts(LuaState s, nint L) => ValueMarshaller<A1>.Accepts(s, L, 1) && ValueMarshaller<A2>.Accepts(s, L, 2) && ValueMarshaller<A3>.Accepts(s, L, 3) && ValueMarshaller<A4>.Accepts(s, L, 4) && ValueMarshaller<A5>.Accepts(s, L, 5) && ValueMarshaller<A6>.Accepts(s, L, 6) && ValueMarshaller<A7>.Accepts(s, L, 7) && ValueMarshaller<A8>.Accepts(s, L, 8) && ValueMarshaller<A9>.Accepts(s, L, 9) && ValueMarshaller<A10>.Accepts(s, L, 10);
+}

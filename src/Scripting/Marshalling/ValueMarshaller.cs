@@ -14,6 +14,7 @@ internal enum ValueKind
     Any,
     Delegate,
     Enum,
+    Array,
     HostObject,
 }
 
@@ -72,8 +73,10 @@ internal static unsafe class ValueMarshaller<T>
             ValueKind.Number or ValueKind.Enum => type == LUA_TNUMBER,
             ValueKind.Boolean => type == LUA_TBOOLEAN,
             ValueKind.String or ValueKind.Bytes => type == LUA_TSTRING || type == LUA_TNIL,
-            ValueKind.Function or ValueKind.Delegate => type == LUA_TFUNCTION || type == LUA_TNIL,
+            ValueKind.Function => type == LUA_TFUNCTION || type == LUA_TNIL,
+            ValueKind.Delegate => type == LUA_TFUNCTION || type == LUA_TNIL || s.PeekHostObject(L, i) is T,
             ValueKind.Table => type == LUA_TTABLE || type == LUA_TNIL,
+            ValueKind.Array => type == LUA_TNIL || s.PeekHostObject(L, i) is T,
             ValueKind.Any => true,
             _ => type == LUA_TNIL ? default(T) is null : s.PeekHostObject(L, i) is T,
         };
@@ -105,6 +108,9 @@ internal static unsafe class ValueMarshaller<T>
                 return (T)(object)new LuaTable(s, s.NewRef(L, i));
             case ValueKind.Delegate when type == LUA_TFUNCTION:
                 return s.MakeDelegate<T>(new LuaFunction(s, s.NewRef(L, i)));
+            case ValueKind.Delegate when type == LUA_TUSERDATA && s.PeekHostObject(L, i) is T host:
+                // A host delegate that a script read and hands back (or calls) is the delegate itself.
+                return host;
             case ValueKind.Enum:
                 long n = (long)Number(s, L, i);
                 return Unsafe.SizeOf<T>() switch
@@ -116,7 +122,7 @@ internal static unsafe class ValueMarshaller<T>
                 };
             case ValueKind.Any:
                 return (T)s.ReadAny(L, i)!;
-            case ValueKind.HostObject when type == LUA_TUSERDATA:
+            case ValueKind.HostObject or ValueKind.Array when type == LUA_TUSERDATA:
                 var target = s.ReadHostObject(L, i, out bool destroyed);
                 if (target is T value) return value;
                 if (destroyed) throw new ScriptArgumentException(i, TypeName, "destroyed object");
@@ -154,6 +160,18 @@ internal static unsafe class ValueMarshaller<T>
             case ValueKind.Any:
                 s.PushAny(L, value);
                 return;
+            case ValueKind.Array when value is System.Array items && s.IsBound(items.GetType()):
+                s.PushObject(L, value);
+                return;
+            case ValueKind.Array when value is System.Array items:
+                // Arrays of a type with no class of its own reach scripts as sequences (1-based tables) of their elements.
+                lua_createtable(L, items.Length, 0);
+                for (int k = 0; k < items.Length; k++)
+                {
+                    s.PushAny(L, items.GetValue(k));
+                    lua_rawseti(L, -2, k + 1);
+                }
+                return;
             case ValueKind.Delegate or ValueKind.HostObject when value is not null:
                 s.PushObject(L, value);
                 return;
@@ -176,6 +194,7 @@ internal static unsafe class ValueMarshaller<T>
         if (t == typeof(LuaTable)) return ValueKind.Table;
         if (t == typeof(object)) return ValueKind.Any;
         if (t.IsEnum) return ValueKind.Enum;
+        if (t.IsArray) return ValueKind.Array;
         if (t.IsSubclassOf(typeof(Delegate))) return ValueKind.Delegate;
         return ValueKind.HostObject;
     }

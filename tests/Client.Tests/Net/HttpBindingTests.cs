@@ -1,3 +1,4 @@
+using Client.Shell;
 using Client.Net;
 using Engine;
 using LocalServer.Http;
@@ -17,7 +18,7 @@ public sealed class HttpBindingTests : IDisposable
     {
         Debug.Logger.WriteToConsole = false;
         lua.Log = (_, _) => { };
-        lua.Install(HttpBindings.Register(new ScriptBindings()));
+        lua.Install(HostBindings.All);
         lua.SetGlobal("port", server.Port);
     }
 

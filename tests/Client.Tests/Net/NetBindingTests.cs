@@ -38,4 +38,29 @@ public sealed class NetBindingTests : IDisposable
         Assert.False(f.Eval<bool>("overrun"));
         Assert.Equal("gone", f.Eval<string>("closed"));
     }
+
+    [Fact]
+    public void AScriptReadsCallsAndWrapsAHostCallback()
+    {
+        var tcp = TcpManager.getInstance();
+        var seen = new List<string>();
+        tcp.closedDelegate = text => seen.Add("host:" + text);
+        f.Start("""
+            local tcp = TcpManager.getInstance()
+            local old = tcp.closedDelegate
+            same = rawequal(old, tcp.closedDelegate)
+            old('direct')
+            tcp.closedDelegate = function(text)
+              wrapped = text
+              old(text)
+            end
+            """);
+
+        tcp.closedDelegate!("gone");
+        f.Lua.DoString("TcpManager.getInstance().closedDelegate('again')", "test", Scripting.ScriptErrorMode.Raise);
+
+        Assert.True(f.Eval<bool>("same"));
+        Assert.Equal(["host:direct", "host:gone", "host:again"], seen);
+        Assert.Equal("again", f.Eval<string>("wrapped"));
+    }
 }

@@ -37,6 +37,13 @@ public sealed class SampleScriptTests
         Assert.False(boot.Engine.Host.QuitRequested);
 
         Assert.True(boot.Engine.Host.RunUntil(() => boot.Engine.Plain(m => m.StartsWith("Game server replied: hello")).Count == 1, TimeSpan.FromSeconds(10)));
+        // The lobby's script started the collector with the collection server's address; it samples every frame.
+        Assert.True(Pym.PymCollecterMgr.IsInited);
+        Assert.Equal(Pym.PymCollectSettings.ReportUrl, Pym.PymCollecterMgr.ReportPath);
+        boot.Engine.Host.RunFrames(Pym.PymCollecterMgr.SkipFrame);
+        int sampled = Pym.PymCollecterMgr.Current.component!.SampleCount;
+        boot.Engine.Host.RunFrames(3);
+        Assert.Equal(sampled + 3, Pym.PymCollecterMgr.Current.component!.SampleCount);
 
         boot.Engine.Host.Context.Input.PressKey(KeyCode.Escape);
         boot.Engine.Host.Context.Input.ReleaseKey(KeyCode.Escape);
@@ -65,7 +72,31 @@ public sealed class SampleScriptTests
 
         Assert.Equal(["Location: longitude 13.4, latitude 52.5."], boot.Engine.Plain(m => m.StartsWith("Location")));
         Assert.Single(SimPlatform.Current.CallsOf(AndroidDeviceServices.ClassName, AndroidDeviceServices.StaticHookMethod));
-        Assert.Equal(0, SimPlatform.Current.OpenHandles);
+        Assert.Contains("Platform: SDK started, {\"event\":\"sdk_init\",\"code\":0}", boot.Engine.Plain());
+        // Held for the life of the app: the SDK class and its object, and on the phone the toolkit's device-services class.
+        Assert.Equal(platform == RuntimePlatform.Android ? 3 : 2, SimPlatform.Current.OpenHandles);
+    }
+
+    [Fact]
+    public void FTwoPlaysAToneThroughTheVoiceEncoderDecoderAndPlayer()
+    {
+        var assets = SampleScripts();
+        using var boot = new BootScene(_ =>
+        {
+            BootSeams.Update = assets;
+            InstallStartupConfig();
+        }, modules: AppRunState.CreateClientModules);
+
+        boot.RunUntilState(AppState.AppRun);
+        Debug.Logger.FilterLogType = LogType.Log;
+        boot.Engine.Host.Context.Input.PressKey(KeyCode.F2);
+        boot.Engine.Host.Context.Input.ReleaseKey(KeyCode.F2);
+        boot.RunSeconds(0.2f);
+
+        Assert.Equal(["Voice check: 50 Speex packets, 1600 bytes, playing: True."], boot.Engine.Plain(m => m.StartsWith("Voice check")));
+        var voices = ((NullAudio)boot.Engine.Host.Context.Audio).Voices.Values;
+        Assert.Equal([Client.Voice.EngineAudioPlayer.ClipName], voices.Select(c => c.Name));
+        Assert.Empty(boot.Engine.Errors());
     }
 
     private static ScriptAssets SampleScripts()

@@ -13,7 +13,7 @@ public sealed class ShellBindingTests : IDisposable
     public ShellBindingTests()
     {
         lua.Log = (_, _) => { };
-        lua.Install(ShellBindings.Register(new ScriptBindings()));
+        lua.Install(HostBindings.All);
     }
 
     public void Dispose()
@@ -201,7 +201,7 @@ public sealed class InputBindingsTests
         using var boot = new BootScene();
         var input = new FakeInput();
         using var lua = new LuaState();
-        lua.Install(ShellBindings.Register(new ScriptBindings()));
+        lua.Install(HostBindings.All);
         lua.DoString("InputBindings.Instance:RegisterKey('space', 'jump')", "test", ScriptErrorMode.Raise);
 
         boot.Client.AddModule(input);

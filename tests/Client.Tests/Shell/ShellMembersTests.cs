@@ -94,8 +94,7 @@ public sealed class ShellMembersTests : IDisposable
     public void AScriptEncodesATextureToJpegBytesAndAnUnreadableOneIsAScriptError()
     {
         using var lua = new LuaState { Log = (_, _) => { } };
-        var bindings = new ScriptBindings();
-        lua.Install(ShellBindings.Register(EngineBindings.Register(bindings)));
+        lua.Install(HostBindings.All);
         var texture = new Texture2D(8, 4) { Name = "shot" };
         lua.SetGlobal("shot", texture);
         lua.DoString("__jpeg = ImageFacade.EncodeToJPG(shot, 90); __length = #__jpeg; __head = __jpeg:byte(1)", "test", ScriptErrorMode.Raise);

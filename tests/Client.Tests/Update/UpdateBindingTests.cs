@@ -14,7 +14,7 @@ public sealed class UpdateBindingTests : IDisposable
     public UpdateBindingTests()
     {
         lua.Log = (_, _) => { };
-        lua.Install(UpdateBindings.Register(ShellBindings.Register(new ScriptBindings())));
+        lua.Install(HostBindings.All);
     }
 
     public void Dispose()

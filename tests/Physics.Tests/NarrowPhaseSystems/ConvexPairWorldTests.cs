@@ -91,5 +91,7 @@ public class ConvexPairWorldTests
         Assert.Equal(Enumerable.Repeat("above contact 429496729", 4), events);
         Assert.Single(world.Solver.Log);
         Assert.Same(below.Entity, pair.CollidableA == below ? pair.EntityA : pair.EntityB);
+        Assert.Same(pair.CollidableA, pair.BoxA);
+        Assert.Same(pair.CollidableB, pair.BoxB);
     }
 }

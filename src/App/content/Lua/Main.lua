@@ -3,7 +3,10 @@
 local Events = require "Events"
 local cjson = require "cjson"
 local HttpSample = require "HttpSample"
+local CollectSample = require "CollectSample"
 local LocationSample = require "LocationSample"
+local PlatformSample = require "PlatformSample"
+local UISample = require "UISample"
 
 local LaunchCountKey = "LaunchCount"
 
@@ -13,6 +16,7 @@ local HelloId = 1001
 local Keys = {
   Quit = "key.quit",
   Status = "key.status",
+  VoiceCheck = "key.voicecheck",
 }
 
 local frames, seconds, paused = 0, 0, false
@@ -34,9 +38,15 @@ function Main()
   Events.On(Keys.Status, function() AppLogger.Log("Status: " .. status()) end)
   InputBindings.Instance:RegisterKey("escape", Keys.Quit)
   InputBindings.Instance:RegisterKey("f1", Keys.Status)
+  -- Debug: a tone through the voice encoder, decoder and player.
+  Events.On(Keys.VoiceCheck, function() VoiceToneCheck.Play() end)
+  InputBindings.Instance:RegisterKey("f2", Keys.VoiceCheck)
 
   HttpSample.Start(launches)
+  CollectSample.Start()
   LocationSample.Start()
+  PlatformSample.Start()
+  UISample.Build()
 
   local tcp = TcpManager.getInstance()
   tcp.connectedDelegate = function()

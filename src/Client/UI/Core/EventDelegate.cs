@@ -1,5 +1,6 @@
 using System.Reflection;
 using Engine;
+using Scripting.Binding;
 
 namespace Client.UI.Core;
 
@@ -10,8 +11,10 @@ namespace Client.UI.Core;
 /// of delegates as an event.
 /// </summary>
 [Serializable]
+[ScriptClass]
 public sealed class EventDelegate
 {
+    [ScriptCallable]
     public delegate void Callback();
 
     private const string ToStringSeparator = "/";
@@ -25,6 +28,7 @@ public sealed class EventDelegate
     [SerializeField] private Parameter[]? mParameters;
 
     /// <summary>When fired through a list, the delegate is removed afterwards.</summary>
+    [ScriptMember]
     public bool oneShot;
 
     [NonSerialized] private Callback? mCallback;
@@ -33,10 +37,13 @@ public sealed class EventDelegate
     [NonSerialized] private MessageHandler? mBoundMethod;
     [NonSerialized] private object?[]? mArgBuffer;
 
+    [ScriptMember]
     public EventDelegate() { }
 
+    [ScriptMember]
     public EventDelegate(Callback? call) => Set(call);
 
+    [ScriptMember]
     public EventDelegate(Component? target, string? methodName) => Set(target, methodName);
 
     public Component? callTarget
@@ -68,6 +75,7 @@ public sealed class EventDelegate
         }
     }
 
+    [ScriptMember]
     public bool isCallable
     {
         get
@@ -123,6 +131,7 @@ public sealed class EventDelegate
         mMethodName = methodName;
     }
 
+    [ScriptMember]
     public void Clear()
     {
         mTarget = null;
@@ -175,6 +184,7 @@ public sealed class EventDelegate
     }
 
     /// <summary>Calls the delegate; false when it is bound to nothing.</summary>
+    [ScriptMember]
     public bool Fire()
     {
         if (!mResolved) Resolve();
@@ -239,6 +249,7 @@ public sealed class EventDelegate
     /// itself does not make the next be skipped, appended ones fire in the same pass, one-shot ones are removed.
     /// A failing delegate is logged and the others still fire.
     /// </summary>
+    [ScriptMember]
     public static void FireAll(List<EventDelegate?>? list)
     {
         if (list is null) return;
@@ -273,6 +284,7 @@ public sealed class EventDelegate
         return false;
     }
 
+    [ScriptMember]
     public static EventDelegate? Set(List<EventDelegate?>? list, Callback? callback)
     {
         if (list is null) return null;
@@ -289,6 +301,7 @@ public sealed class EventDelegate
         list.Add(del);
     }
 
+    [ScriptMember]
     public static EventDelegate? Add(List<EventDelegate?>? list, Callback? callback) => Add(list, callback, false);
 
     /// <summary>Appends the callback unless an equal delegate is already there, which is then returned unchanged.</summary>
@@ -306,6 +319,7 @@ public sealed class EventDelegate
         return del;
     }
 
+    [ScriptMember]
     public static void Add(List<EventDelegate?>? list, EventDelegate ev) => Add(list, ev, ev.oneShot);
 
     /// <summary>Appends a copy of a named delegate (sharing its parameters and any code-bound method) unless an equal one is already there.</summary>
@@ -329,6 +343,7 @@ public sealed class EventDelegate
         list.Add(copy);
     }
 
+    [ScriptMember]
     public static bool Remove(List<EventDelegate?>? list, Callback? callback) => RemoveFirst(list, callback);
 
     public static bool Remove(List<EventDelegate?>? list, EventDelegate? ev) => RemoveFirst(list, ev);

@@ -2,37 +2,54 @@ using System.Text.Json;
 using System.Text.Json.Serialization;
 using Engine;
 using Engine.Rendering;
+using Scripting.Binding;
 
 namespace Client.UI.Core;
 
 /// <summary>One image of an atlas: a pixel rectangle (y down from the texture's top), nine-slice borders and the paddings cut away when packing.</summary>
 [Serializable]
+[ScriptClass]
 public sealed class UISpriteData
 {
     public const string DefaultName = "Sprite";
 
+    [ScriptMember]
     public string name = DefaultName;
 
     /// <summary>The percentage at which the sprite's pixels are stored; 0: full size.</summary>
     public int reducedScale;
 
+    [ScriptMember]
     public int x;
+    [ScriptMember]
     public int y;
+    [ScriptMember]
     public int width;
+    [ScriptMember]
     public int height;
+    [ScriptMember]
     public int borderLeft;
+    [ScriptMember]
     public int borderRight;
+    [ScriptMember]
     public int borderTop;
+    [ScriptMember]
     public int borderBottom;
+    [ScriptMember]
     public int paddingLeft;
+    [ScriptMember]
     public int paddingRight;
+    [ScriptMember]
     public int paddingTop;
+    [ScriptMember]
     public int paddingBottom;
 
     [JsonIgnore]
+    [ScriptMember]
     public bool hasBorder => (borderLeft | borderRight | borderTop | borderBottom) != 0;
 
     [JsonIgnore]
+    [ScriptMember]
     public bool hasPadding => (paddingLeft | paddingRight | paddingTop | paddingBottom) != 0;
 
     public void SetRect(int x, int y, int width, int height)
@@ -315,6 +332,7 @@ internal sealed class AtlasCore(ISpriteAtlas owner)
 }
 
 /// <summary>A sprite atlas kept as a data asset: a texture (through its material) and the records of its sprites.</summary>
+[ScriptClass]
 public sealed class TarnAtlas : DataAsset, ISpriteAtlas
 {
     private readonly AtlasCore core;
@@ -331,8 +349,10 @@ public sealed class TarnAtlas : DataAsset, ISpriteAtlas
 
     public void SetSpriteList(List<UISpriteData> list) => core.End.sprites = list;
 
+    [ScriptMember]
     public Texture? GetTexture() => core.End.Texture;
 
+    [ScriptMember]
     public float GetPixelSize() => core.End.pixelSize;
 
     public void SetPixelSize(float value) => core.End.SetPixelSize(value);
@@ -343,6 +363,7 @@ public sealed class TarnAtlas : DataAsset, ISpriteAtlas
 
     public void SetReplacement(ISpriteAtlas? value) => core.SetReplacement(value);
 
+    [ScriptMember]
     public UISpriteData? FindSprite(string? name) => core.End.FindSprite(name);
 
     public BufferList<string> ListSpriteNames() => core.End.ListSpriteNames();
@@ -364,6 +385,7 @@ public sealed class TarnAtlas : DataAsset, ISpriteAtlas
     static TarnAtlas() => Resources.RegisterLoader(Extension, typeof(TarnAtlas), LoadFile);
 
     /// <summary>Loads an atlas from the content folder by resource path (without extension).</summary>
+    [ScriptMember]
     public static TarnAtlas? Load(string path) => Resources.Load<TarnAtlas>(path);
 
     [ThreadStatic] private static HashSet<string>? sLoading;

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using Engine;
+using Scripting.Binding;
 
 namespace Client.UI.Core;
 
@@ -9,6 +10,7 @@ namespace Client.UI.Core;
 /// smoothing, widget edge adjustment, pivots and screen/world conversions. Rounding is to the nearest integer with
 /// halves to even unless the operation says half up.
 /// </summary>
+[ScriptClass]
 public static class TarnMath
 {
     private const string BitsPrefix = "0b";
@@ -110,6 +112,7 @@ public static class TarnMath
         ConvertToTexCoords(MakePixelPerfect(ConvertToPixelRect(rect, width, height, true)), width, height);
 
     /// <summary>The 0..1 offset of a pivot: x 0, 0.5, 1 by column, y 1, 0.5, 0 by row.</summary>
+    [ScriptMember]
     public static Vector2 GetPivotOffset(UIWidget.Pivot pv)
     {
         var v = Vector2.Zero;
@@ -298,13 +301,17 @@ public static class TarnMath
         return b;
     }
 
+    [ScriptMember]
     public static Bounds CalculateRelativeWidgetBounds(Transform trans) => CalculateRelativeWidgetBounds(trans, trans, !trans.GameObject.ActiveSelf, true, false);
 
+    [ScriptMember]
     public static Bounds CalculateRelativeWidgetBounds(Transform trans, bool considerInactive) => CalculateRelativeWidgetBounds(trans, trans, considerInactive, true, false);
 
+    [ScriptMember]
     public static Bounds CalculateRelativeWidgetBounds(Transform relativeTo, Transform content) =>
         CalculateRelativeWidgetBounds(relativeTo, content, !content.GameObject.ActiveSelf, true, false);
 
+    [ScriptMember]
     public static Bounds CalculateRelativeWidgetBounds(Transform relativeTo, Transform content, bool considerInactive, bool considerChildren = true) =>
         CalculateRelativeWidgetBounds(relativeTo, content, considerInactive, considerChildren, false);
 

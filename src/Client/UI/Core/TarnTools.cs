@@ -2,6 +2,7 @@ using System.Numerics;
 using Client.UI.Text;
 using Engine;
 using Engine.Rendering;
+using Scripting.Binding;
 
 namespace Client.UI.Core;
 
@@ -10,6 +11,7 @@ namespace Client.UI.Core;
 /// fitting, interface sounds, cameras by layer, colour conversions, the clipboard, screen and file helpers.
 /// Main thread only.
 /// </summary>
+[ScriptClass]
 public static class TarnTools
 {
     private const string HierarchySeparator = "/";
@@ -20,10 +22,13 @@ public static class TarnTools
 
     // ----- object trees and activation -----
 
+    [ScriptMember]
     public static GameObject AddChild(GameObject? parent) => AddChild(parent, true, -1);
 
+    [ScriptMember]
     public static GameObject AddChild(GameObject? parent, bool undo) => AddChild(parent, undo, -1);
 
+    [ScriptMember]
     public static GameObject AddChild(GameObject? parent, int layer) => AddChild(parent, true, layer);
 
     /// <summary>
@@ -37,6 +42,7 @@ public static class TarnTools
         return go;
     }
 
+    [ScriptMember]
     public static GameObject AddChild(GameObject? parent, GameObject template) => AddChild(parent, template, -1);
 
     /// <summary>A copy of the template under the parent, named like the template, placed at the parent's origin and activated.</summary>
@@ -73,11 +79,14 @@ public static class TarnTools
         t.LocalScale = Vector3.One;
     }
 
+    [ScriptMember]
     public static GameObject? GetTopmostParent(GameObject? go) => go ? go!.Transform.Root.GameObject : null;
 
+    [ScriptMember]
     public static bool IsDescendant(Transform? parent, Transform? child) => parent && child && child!.IsChildOf(parent!);
 
     /// <summary>Removes a scene object from view at once (deactivated and detached) and destroys it at the end of the frame.</summary>
+    [ScriptMember]
     public static void Destroy(EngineObject? obj)
     {
         if (!obj) return;
@@ -90,8 +99,10 @@ public static class TarnTools
         else EngineObject.DestroyImmediate(obj);
     }
 
+    [ScriptMember]
     public static void DestroyImmediate(EngineObject? obj) => EngineObject.DestroyImmediate(obj);
 
+    [ScriptMember]
     public static void DestroyAllChildren(Transform t)
     {
         foreach (var child in t) Destroy(child.GameObject);
@@ -103,12 +114,14 @@ public static class TarnTools
 
     public static bool IsBehaviourActive(Behaviour? mb) => mb && mb!.Enabled && mb.GameObject.ActiveInHierarchy;
 
+    [ScriptMember]
     public static void SetActive(GameObject? go, bool state) => SetActive(go, state, true);
 
     /// <summary>
     /// Activates an object (in compatibility mode also its children when none of them is active yet) and attaches
     /// every widget of the tree to its panel; or deactivates it.
     /// </summary>
+    [ScriptMember]
     public static void SetActive(GameObject? go, bool state, bool compatibilityMode)
     {
         if (!go) return;
@@ -137,6 +150,7 @@ public static class TarnTools
         if (state && mb is UIWidget w) w.AttachToPanel();
     }
 
+    [ScriptMember]
     public static void SetChildrenActive(GameObject go, bool state)
     {
         foreach (var child in go.Transform)
@@ -148,6 +162,7 @@ public static class TarnTools
 
     public static void SetOwnActive(GameObject go, bool state) => go.SetActive(state);
 
+    [ScriptMember]
     public static void SetLayer(GameObject go, int layer)
     {
         go.Layer = layer;
@@ -164,19 +179,23 @@ public static class TarnTools
     }
 
     /// <summary>Tells every rect under the object that its parent changed.</summary>
+    [ScriptMember]
     public static void MarkParentAsChanged(GameObject go)
     {
         foreach (var rect in go.GetComponentsInChildren<UIRect>()) rect.OnParentChanged();
     }
 
+    [ScriptMember]
     public static void Broadcast(string funcName) => Broadcast(funcName, null);
 
     /// <summary>Sends a named notification to every active scene object.</summary>
+    [ScriptMember]
     public static void Broadcast(string funcName, object? param)
     {
         foreach (var t in EngineObject.FindObjectsOfType<Transform>()) t.GameObject.SendMessage(funcName, param);
     }
 
+    [ScriptMember]
     public static string GetHierarchy(GameObject? go)
     {
         if (!go) return "";
@@ -191,6 +210,7 @@ public static class TarnTools
     public static string DescribeCallback(object? target, string method) => GetShortTypeName(target) + "." + method;
 
     /// <summary>A child object holding a new sprite of the atlas (sliced when the record has a border).</summary>
+    [ScriptMember]
     public static UISprite AddSpriteChild(GameObject go, ISpriteAtlas atlas, string spriteName, int depth = int.MinValue)
     {
         var sp = atlas.FindSprite(spriteName);
@@ -207,6 +227,7 @@ public static class TarnTools
     // ----- atlases -----
 
     /// <summary>Whether two atlases are the same or one reaches the other through its replacements.</summary>
+    [ScriptMember]
     public static bool AtlasesRelated(ISpriteAtlas? a, ISpriteAtlas? b)
     {
         if (a is null || b is null) return false;
@@ -231,6 +252,7 @@ public static class TarnTools
     // ----- depth and panels -----
 
     /// <summary>The raycast depth of the object's widget, or the smallest among the enabled widgets under it; 0 with none.</summary>
+    [ScriptMember]
     public static int CalculateRaycastDepth(GameObject go)
     {
         if (go.GetComponent<UIWidget>() is { } w) return w.GetRaycastDepth();
@@ -242,6 +264,7 @@ public static class TarnTools
         return depth;
     }
 
+    [ScriptMember]
     public static int CalculateNextDepth(GameObject go) => CalculateNextDepth(go, false);
 
     /// <summary>One more than the largest widget depth under the object; 0 without widgets.</summary>
@@ -276,8 +299,10 @@ public static class TarnTools
         return 2;
     }
 
+    [ScriptMember]
     public static void RaiseDepth(GameObject go) => ShiftAndCompact(go, 1000);
 
+    [ScriptMember]
     public static void LowerDepth(GameObject go) => ShiftAndCompact(go, -1000);
 
     private static void ShiftAndCompact(GameObject go, int amount)
@@ -322,6 +347,7 @@ public static class TarnTools
         }
     }
 
+    [ScriptMember]
     public static UIPanel CreateUiRoot(bool advanced3D) => CreateUiRoot(null, advanced3D, -1);
 
     public static UIPanel CreateUiRoot(bool advanced3D, int layer) => CreateUiRoot(null, advanced3D, layer);
@@ -387,6 +413,7 @@ public static class TarnTools
     }
 
     /// <summary>The camera that draws a layer: an event camera's, else the main camera's, else the first enabled one's.</summary>
+    [ScriptMember]
     public static Camera? FindCameraForLayer(int layer)
     {
         int mask = 1 << layer;
@@ -500,11 +527,14 @@ public static class TarnTools
 
     public static bool HasFileAccess => true;
 
+    [ScriptMember]
     public static AudioSource? PlayUiSound(AudioClip? clip) => PlayUiSound(clip, 1f, 1f);
 
+    [ScriptMember]
     public static AudioSource? PlayUiSound(AudioClip? clip, float volume) => PlayUiSound(clip, volume, 1f);
 
     /// <summary>Plays an interface sound once; the same clip again within 0.1 s, or a volume that rounds to silence, plays nothing.</summary>
+    [ScriptMember]
     public static AudioSource? PlayUiSound(AudioClip? clip, float volume, float pitch)
     {
         var s = TarnState.Current;
@@ -534,6 +564,7 @@ public static class TarnTools
 
     // ----- conversions and queries -----
 
+    [ScriptMember]
     public static Color ApplyPremultipliedAlpha(Color c) => c.A == 1f ? c : new Color(c.R * c.A, c.G * c.A, c.B * c.A, c.A);
 
     /// <summary>The colour in linear space when rendering in linear space; the renderer works in gamma space, so unchanged.</summary>
@@ -544,9 +575,11 @@ public static class TarnTools
     /// <summary>The text without the toolkit's markup tags; null stays null.</summary>
     public static string? StripMarkup(string? text) => TarnText.StripMarkup(text);
 
+    [ScriptMember]
     public static string ColorToHex(Color c) => TarnMath.DecimalToHex24(TarnMath.ColorToInt(c) >> 8);
 
     /// <summary>The colour written as six (RGB) or eight (RGBA) hexadecimal digits at <paramref name="offset"/>.</summary>
+    [ScriptMember]
     public static Color HexToColor(string text, int offset = 0)
     {
         int digits = text.Length - offset >= 8 ? 8 : 6;
@@ -582,6 +615,7 @@ public static class TarnTools
         };
     }
 
+    [ScriptMember]
     public static Vector2 GetScreenSize() => new(Screen.Width, Screen.Height);
 
     public static string GetClipboard() => EngineContext.Current.Clipboard.GetText();
@@ -675,6 +709,7 @@ public static class TarnTools
     }
 
     /// <summary>Has the widget on the transform make itself pixel-perfect, or rounds the placement of the transform and its children.</summary>
+    [ScriptMember]
     public static void MakePixelPerfect(Transform t)
     {
         if (t.GetComponent<UIWidget>() is { } w)

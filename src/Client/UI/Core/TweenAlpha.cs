@@ -1,5 +1,6 @@
 using Engine;
 using Engine.Rendering;
+using Scripting.Binding;
 
 namespace Client.UI.Core;
 
@@ -7,9 +8,12 @@ namespace Client.UI.Core;
 /// Tweens the alpha of a rect on the object, else of a 2D sprite renderer's colour, else the intensity of a light,
 /// else the alpha of a renderer's material, else of the first rect below it.
 /// </summary>
+[ScriptClass]
 public sealed class TweenAlpha : UITweener
 {
+    [ScriptMember]
     public float from = 1f;
+    [ScriptMember]
     public float to = 1f;
 
     [NonSerialized] private bool mCached;
@@ -37,6 +41,7 @@ public sealed class TweenAlpha : UITweener
     }
 
     /// <summary>The live alpha; 1 without a target (and for a light), where writes do nothing.</summary>
+    [ScriptMember]
     public float value
     {
         get
@@ -62,6 +67,7 @@ public sealed class TweenAlpha : UITweener
     private static float Lerp(float a, float b, float t) => a + (b - a) * Math.Clamp(t, 0f, 1f);
 
     /// <summary>Fades from the current alpha to <paramref name="alpha"/>.</summary>
+    [ScriptMember]
     public static TweenAlpha? Begin(GameObject go, float duration, float alpha, float delay = 0f)
     {
         var comp = Begin<TweenAlpha>(go, duration, delay);
@@ -71,6 +77,7 @@ public sealed class TweenAlpha : UITweener
         return Settle(comp, duration);
     }
 
+    [ScriptMember]
     public static TweenAlpha? Begin(GameObject go, float duration, float from, float alpha, float delay)
     {
         var comp = Begin<TweenAlpha>(go, duration, delay);

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Engine;
+using Scripting.Binding;
 
 namespace Client.UI.Core;
 
@@ -7,10 +8,14 @@ namespace Client.UI.Core;
 /// Tweens the local (or world) position of the object, not clamped. An anchored rect on the object is moved
 /// with its anchors in x and y instead, so that the anchors keep it where the tween puts it.
 /// </summary>
+[ScriptClass]
 public sealed class TweenPosition : UITweener
 {
+    [ScriptMember]
     public Vector3 from;
+    [ScriptMember]
     public Vector3 to;
+    [ScriptMember]
     public bool worldSpace;
 
     [NonSerialized] private UIRect? mRect;
@@ -21,6 +26,7 @@ public sealed class TweenPosition : UITweener
         base.Awake();
     }
 
+    [ScriptMember]
     public Vector3 value
     {
         get => worldSpace ? Transform.Position : Transform.LocalPosition;
@@ -39,6 +45,7 @@ public sealed class TweenPosition : UITweener
 
     protected override void OnUpdate(float factor, bool isFinished) => value = from * (1f - factor) + to * factor;
 
+    [ScriptMember]
     public static TweenPosition? Begin(GameObject go, float duration, Vector3 pos)
     {
         var comp = Begin<TweenPosition>(go, duration);
@@ -48,6 +55,7 @@ public sealed class TweenPosition : UITweener
         return Settle(comp, duration);
     }
 
+    [ScriptMember]
     public static TweenPosition? Begin(GameObject go, float duration, Vector3 from, Vector3 pos)
     {
         var comp = Begin<TweenPosition>(go, duration);
@@ -57,6 +65,7 @@ public sealed class TweenPosition : UITweener
         return Settle(comp, duration);
     }
 
+    [ScriptMember]
     public static TweenPosition? Begin(GameObject go, float duration, Vector3 pos, bool worldSpace)
     {
         var comp = Begin<TweenPosition>(go, duration);

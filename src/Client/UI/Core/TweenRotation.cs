@@ -1,15 +1,20 @@
 using System.Numerics;
 using Engine;
+using Scripting.Binding;
 
 namespace Client.UI.Core;
 
 /// <summary>Tweens the local rotation of the object between two sets of Euler angles (degrees), or along the arc between the two rotations.</summary>
+[ScriptClass]
 public sealed class TweenRotation : UITweener
 {
+    [ScriptMember]
     public Vector3 from;
+    [ScriptMember]
     public Vector3 to;
     public bool quaternionLerp;
 
+    [ScriptMember]
     public Quaternion value
     {
         get => Transform.LocalRotation;
@@ -25,6 +30,7 @@ public sealed class TweenRotation : UITweener
     }
 
     /// <summary>Turns from the current rotation to <paramref name="rot"/>.</summary>
+    [ScriptMember]
     public static TweenRotation? Begin(GameObject go, float duration, Quaternion rot)
     {
         var comp = Begin<TweenRotation>(go, duration);
@@ -34,6 +40,7 @@ public sealed class TweenRotation : UITweener
         return Settle(comp, duration);
     }
 
+    [ScriptMember]
     public static TweenRotation? Begin(GameObject go, float duration, Quaternion fromRot, Quaternion toRot)
     {
         var comp = Begin<TweenRotation>(go, duration);

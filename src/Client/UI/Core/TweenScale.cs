@@ -1,17 +1,22 @@
 using System.Numerics;
 using Engine;
+using Scripting.Binding;
 
 namespace Client.UI.Core;
 
 /// <summary>Tweens the local scale of the object, not clamped; can have the nearest table above lay out again after each step.</summary>
+[ScriptClass]
 public sealed class TweenScale : UITweener
 {
+    [ScriptMember]
     public Vector3 from = Vector3.One;
+    [ScriptMember]
     public Vector3 to = Vector3.One;
     public bool updateTable;
 
     [NonSerialized] private ITableLayout? mTable;
 
+    [ScriptMember]
     public Vector3 value
     {
         get => Transform.LocalScale;
@@ -24,6 +29,7 @@ public sealed class TweenScale : UITweener
         if (updateTable) updateTable = RepositionTable(ref mTable);
     }
 
+    [ScriptMember]
     public static TweenScale? Begin(GameObject go, float duration, Vector3 scale)
     {
         var comp = Begin<TweenScale>(go, duration);
@@ -33,6 +39,7 @@ public sealed class TweenScale : UITweener
         return Settle(comp, duration);
     }
 
+    [ScriptMember]
     public static TweenScale? Begin(GameObject go, float duration, Vector3 from, Vector3 scale)
     {
         var comp = Begin<TweenScale>(go, duration);

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Engine;
+using Scripting.Binding;
 
 namespace Client.UI.Core;
 
@@ -8,8 +9,10 @@ namespace Client.UI.Core;
 /// texture rectangles, borders, paddings and pixel size into quads, as a plain quad, a nine-slice, tiles, a partial
 /// (linear or radial) fill, a nine-slice with per-part tiling or hiding, or inset and shifted tiles.
 /// </summary>
+[ScriptClass]
 public abstract class UIBasicSprite : UIWidget
 {
+    [ScriptClass("UIBasicSprite.Type")]
     public enum Type
     {
         Simple,
@@ -20,6 +23,7 @@ public abstract class UIBasicSprite : UIWidget
         ModifyClip,
     }
 
+    [ScriptClass("UIBasicSprite.FillDirection")]
     public enum FillDirection
     {
         Horizontal,
@@ -29,6 +33,7 @@ public abstract class UIBasicSprite : UIWidget
         Radial360,
     }
 
+    [ScriptClass("UIBasicSprite.AdvancedType")]
     public enum AdvancedType
     {
         Invisible,
@@ -36,6 +41,7 @@ public abstract class UIBasicSprite : UIWidget
         Tiled,
     }
 
+    [ScriptClass("UIBasicSprite.Flip")]
     public enum Flip
     {
         Nothing,
@@ -59,10 +65,15 @@ public abstract class UIBasicSprite : UIWidget
     [NonSerialized] protected Rect mInnerUvRect;
     [NonSerialized] protected Rect mOuterUvRect;
 
+    [ScriptMember]
     public AdvancedType centerType = AdvancedType.Sliced;
+    [ScriptMember]
     public AdvancedType leftType = AdvancedType.Sliced;
+    [ScriptMember]
     public AdvancedType rightType = AdvancedType.Sliced;
+    [ScriptMember]
     public AdvancedType bottomType = AdvancedType.Sliced;
+    [ScriptMember]
     public AdvancedType topType = AdvancedType.Sliced;
 
     [ThreadStatic] private static Vector2[]? sTempPos;
@@ -77,14 +88,17 @@ public abstract class UIBasicSprite : UIWidget
         MarkAsChanged();
     }
 
+    [ScriptMember]
     public Type type
     {
         get => GetSpriteType();
         set => SetSpriteType(value);
     }
 
+    [ScriptGetter("flip")]
     public Flip GetFlip() => mFlip;
 
+    [ScriptSetter("flip")]
     public void SetFlip(Flip value)
     {
         if (mFlip == value) return;
@@ -92,8 +106,10 @@ public abstract class UIBasicSprite : UIWidget
         MarkAsChanged();
     }
 
+    [ScriptGetter("fillDirection")]
     public FillDirection GetFillDirection() => mFillDirection;
 
+    [ScriptSetter("fillDirection")]
     public void SetFillDirection(FillDirection value)
     {
         if (mFillDirection == value) return;
@@ -101,8 +117,10 @@ public abstract class UIBasicSprite : UIWidget
         mDirty = true;
     }
 
+    [ScriptGetter("fillAmount")]
     public float GetFillAmount() => mFillAmount;
 
+    [ScriptSetter("fillAmount")]
     public void SetFillAmount(float value)
     {
         value = Math.Clamp(value, 0f, 1f);
@@ -111,8 +129,10 @@ public abstract class UIBasicSprite : UIWidget
         mDirty = true;
     }
 
+    [ScriptGetter("invert")]
     public bool GetInvert() => mInvert;
 
+    [ScriptSetter("invert")]
     public void SetInvert(bool value)
     {
         if (mInvert == value) return;
@@ -120,8 +140,10 @@ public abstract class UIBasicSprite : UIWidget
         mDirty = true;
     }
 
+    [ScriptGetter("tileInset")]
     public Vector2 GetTileInset() => mTileInset;
 
+    [ScriptSetter("tileInset")]
     public void SetTileInset(Vector2 value)
     {
         if (Vector2.DistanceSquared(mTileInset, value) < 1e-10f) return;
@@ -129,8 +151,10 @@ public abstract class UIBasicSprite : UIWidget
         MarkAsChanged();
     }
 
+    [ScriptGetter("tileOffset")]
     public Vector2 GetTileOffset() => mTileOffset;
 
+    [ScriptSetter("tileOffset")]
     public void SetTileOffset(Vector2 value)
     {
         if (Vector2.DistanceSquared(mTileOffset, value) < 1e-10f) return;
@@ -138,13 +162,16 @@ public abstract class UIBasicSprite : UIWidget
         MarkAsChanged();
     }
 
+    [ScriptMember]
     public virtual bool IsPremultipliedAlpha() => false;
 
+    [ScriptMember]
     public virtual float GetPixelSize() => 1f;
 
     /// <summary>Transparent space around the image (left, bottom, right, top) in texture pixels.</summary>
     public virtual Vector4 GetPadding() => Vector4.Zero;
 
+    [ScriptMember]
     public bool HasBorder() => GetBorder() != Vector4.Zero;
 
     private bool FlippedX => mFlip is Flip.Horizontally or Flip.Both;
@@ -609,6 +636,7 @@ public abstract class UIBasicSprite : UIWidget
         MarkAsChanged();
     }
 
+    [ScriptMember]
     public bool fixedAspect
     {
         get => GetFixedAspect();

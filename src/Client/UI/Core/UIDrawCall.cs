@@ -1,6 +1,7 @@
 using System.Numerics;
 using Engine;
 using Engine.Rendering;
+using Scripting.Binding;
 
 namespace Client.UI.Core;
 
@@ -27,10 +28,13 @@ public sealed class UIDrawCall : Behaviour
         CastAndReceive = 2,
     }
 
+    [ScriptCallable]
     public delegate void OnRenderCallback(Material mat);
 
+    [ScriptCallable]
     public delegate void OnCreateDrawCall(UIDrawCall dc, MeshFilter filter, MeshRenderer ren);
 
+    [ScriptCallable]
     public delegate void OnRenderQueueChanged(int renderQueue);
 
     /// <summary>The most vertices one draw call takes.</summary>

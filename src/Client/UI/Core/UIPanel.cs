@@ -1,6 +1,7 @@
 using System.Numerics;
 using Engine;
 using Engine.Rendering;
+using Scripting.Binding;
 
 namespace Client.UI.Core;
 
@@ -9,6 +10,7 @@ namespace Client.UI.Core;
 /// moved or changed, batches the visible ones by material, texture and shader, clips them (hard or soft edges, or a
 /// texture mask, nested through enclosing panels) and gives the draw calls render queues in panel depth order.
 /// </summary>
+[ScriptClass]
 public sealed class UIPanel : UIRect
 {
     public enum RenderQueue
@@ -18,10 +20,13 @@ public sealed class UIPanel : UIRect
         Explicit = 2,
     }
 
+    [ScriptCallable]
     public delegate void OnGeometryUpdated();
 
+    [ScriptCallable]
     public delegate void OnClippingMoved(UIPanel panel);
 
+    [ScriptCallable]
     public delegate Material? OnCreateMaterial(UIWidget widget, Material? mat);
 
     /// <summary>The first render queue given to panels.</summary>
@@ -31,34 +36,54 @@ public sealed class UIPanel : UIRect
     private static readonly Comparison<UIPanel> sComparePanels = (a, b) => ComparePanels(a, b);
 
     /// <summary>Every enabled panel, sorted by depth.</summary>
+    [ScriptMember(Sequence = true)]
     public static List<UIPanel> list => TarnState.Current.panels;
 
+    [ScriptMember]
     [NonSerialized] public OnGeometryUpdated? onGeometryUpdated;
+    [ScriptMember]
     public bool showInPanelTool = true;
+    [ScriptMember]
     public bool generateNormals;
+    [ScriptMember]
     public bool generateUV2;
+    [ScriptMember]
     public UIDrawCall.ShadowMode shadowMode = UIDrawCall.ShadowMode.None;
+    [ScriptMember]
     public bool widgetsAreStatic;
+    [ScriptMember]
     public bool cullWhileDragging = true;
+    [ScriptMember]
     public bool alwaysOnScreen;
+    [ScriptMember]
     public bool anchorOffset;
+    [ScriptMember]
     public bool softBorderPadding = true;
+    [ScriptMember]
     public RenderQueue renderQueue = RenderQueue.Automatic;
+    [ScriptMember]
     public int startingRenderQueue = FirstRenderQueue;
 
     /// <summary>The registered widgets, sorted by depth and material.</summary>
+    [ScriptMember(Sequence = true)]
     [NonSerialized] public readonly List<UIWidget> widgets = [];
 
     /// <summary>The draw calls in drawing order.</summary>
+    [ScriptMember(Sequence = true)]
     [NonSerialized] public readonly List<UIDrawCall> drawCalls = [];
 
+    [ScriptMember]
     [NonSerialized] public Matrix4x4 worldToLocal = Matrix4x4.Identity;
 
     /// <summary>The clip rectangle handed to the draw calls: centre and half sizes.</summary>
+    [ScriptMember]
     [NonSerialized] public Vector4 drawCallClipRange = new(0f, 0f, 1f, 1f);
 
+    [ScriptMember]
     [NonSerialized] public OnClippingMoved? onClipMove;
+    [ScriptMember]
     [NonSerialized] public OnCreateMaterial? onCreateMaterial;
+    [ScriptMember]
     [NonSerialized] public UIDrawCall.OnCreateDrawCall? onCreateDrawCall;
 
     [SerializeField] private Texture2D? mClipTexture;
@@ -70,6 +95,7 @@ public sealed class UIPanel : UIRect
     [SerializeField] private int mSortingOrder;
     [SerializeField] private string? mSortingLayerName;
     [SerializeField] private Vector2 mClipOffset;
+    [ScriptMember]
     public bool useSortingOrder;
 
     [NonSerialized] private bool mRebuildAll;
@@ -99,6 +125,7 @@ public sealed class UIPanel : UIRect
         mTransformFrame = -1;
     }
 
+    [ScriptMember]
     public UIDrawCall.Clipping clipping
     {
         get => GetClipping();
@@ -106,9 +133,11 @@ public sealed class UIPanel : UIRect
     }
 
     /// <summary>Whether this panel itself clips (soft or hard edges, or a texture mask).</summary>
+    [ScriptMember]
     public bool hasClipping => mClipping is UIDrawCall.Clipping.SoftClip or UIDrawCall.Clipping.TextureMask;
 
     /// <summary>How many panels from this one up through the enclosing ones clip.</summary>
+    [ScriptMember]
     public int clipCount
     {
         get
@@ -122,12 +151,16 @@ public sealed class UIPanel : UIRect
 
     public int GetClipCount() => clipCount;
 
+    [ScriptGetter("hasCumulativeClipping")]
     public bool HasCumulativeClipping() => clipCount != 0;
 
+    [ScriptMember]
     public UIPanel? parentPanel => mEnclosingPanel;
 
+    [ScriptGetter("baseClipRegion")]
     public Vector4 GetClipRegion() => mClipRange;
 
+    [ScriptSetter("baseClipRegion")]
     public void SetClipRegion(Vector4 value)
     {
         if (MathF.Abs(mClipRange.X - value.X) <= 0.001f && MathF.Abs(mClipRange.Y - value.Y) <= 0.001f
@@ -139,8 +172,10 @@ public sealed class UIPanel : UIRect
         onClipMove?.Invoke(this);
     }
 
+    [ScriptGetter("clipOffset")]
     public Vector2 GetClipOffset() => mClipOffset;
 
+    [ScriptSetter("clipOffset")]
     public void SetClipOffset(Vector2 value)
     {
         if (MathF.Abs(mClipOffset.X - value.X) <= 0.001f && MathF.Abs(mClipOffset.Y - value.Y) <= 0.001f) return;
@@ -149,21 +184,26 @@ public sealed class UIPanel : UIRect
         onClipMove?.Invoke(this);
     }
 
+    [ScriptGetter("clipSoftness")]
     public Vector2 GetClipSoftness() => mClipSoftness;
 
+    [ScriptSetter("clipSoftness")]
     public void SetClipSoftness(Vector2 value)
     {
         if (Vector2.DistanceSquared(mClipSoftness, value) >= 1e-10f) mClipSoftness = value;
     }
 
+    [ScriptGetter("clipTexture")]
     public Texture2D? GetClipTexture() => mClipTexture;
 
+    [ScriptSetter("clipTexture")]
     public void SetClipTexture(Texture2D? value)
     {
         if (!ReferenceEquals(mClipTexture, value)) mClipTexture = value;
     }
 
     /// <summary>The visible region (centre, size): the clip region moved by the clip offset, or the screen.</summary>
+    [ScriptGetter("finalClipRegion")]
     public Vector4 GetFinalClipRegion()
     {
         var size = GetViewSize();
@@ -179,11 +219,14 @@ public sealed class UIPanel : UIRect
     }
 
     /// <summary>The size of the clip region, or of the screen when the panel does not clip.</summary>
+    [ScriptMember]
     public Vector2 GetViewSize() =>
         mClipping != UIDrawCall.Clipping.None ? new Vector2(mClipRange.Z, mClipRange.W) : TarnTools.GetScreenSize();
 
+    [ScriptGetter("width")]
     public float GetWidth() => GetViewSize().X;
 
+    [ScriptGetter("height")]
     public float GetHeight() => GetViewSize().Y;
 
     /// <summary>The screen size in virtual pixels of the root.</summary>
@@ -203,9 +246,11 @@ public sealed class UIPanel : UIRect
             if (!ReferenceEquals(p, this) && ReferenceEquals(p.mEnclosingPanel, this)) p.InvalidateClipping();
     }
 
+    [ScriptGetter("isUsedForUI")]
     public bool IsUsedForUI() => GetAnchorCamera() is { Orthographic: true };
 
     /// <summary>Half a pixel on odd screen sizes, so that a UI drawn there stays on pixel boundaries.</summary>
+    [ScriptGetter("drawCallOffset")]
     public Vector3 GetDrawCallOffset()
     {
         if (!IsUsedForUI()) return Vector3.Zero;
@@ -250,6 +295,7 @@ public sealed class UIPanel : UIRect
         base.Invalidate(includeChildren);
     }
 
+    [ScriptMember]
     public int depth
     {
         get => GetDepth();
@@ -265,8 +311,10 @@ public sealed class UIPanel : UIRect
         list.Sort(sComparePanels);
     }
 
+    [ScriptGetter("sortingOrder")]
     public int GetSortingOrder() => mSortingOrder;
 
+    [ScriptSetter("sortingOrder")]
     public void SetSortingOrder(int value)
     {
         if (mSortingOrder == value) return;
@@ -274,8 +322,10 @@ public sealed class UIPanel : UIRect
         ApplyDrawCallState(list.IndexOf(this));
     }
 
+    [ScriptGetter("sortingLayerName")]
     public string? GetSortingLayerName() => mSortingLayerName;
 
+    [ScriptSetter("sortingLayerName")]
     public void SetSortingLayerName(string? value)
     {
         if (mSortingLayerName == value) return;
@@ -283,6 +333,7 @@ public sealed class UIPanel : UIRect
         ApplyDrawCallState(list.IndexOf(this));
     }
 
+    [ScriptMember]
     public static int nextUnusedDepth
     {
         get
@@ -366,6 +417,7 @@ public sealed class UIPanel : UIRect
     }
 
     /// <summary>Rebuilds every draw call and runs the panels' update now.</summary>
+    [ScriptMember]
     public void Refresh()
     {
         mRebuildAll = true;
@@ -377,6 +429,7 @@ public sealed class UIPanel : UIRect
     // ----- visibility -----
 
     /// <summary>Whether the quad (world corners) overlaps the visible rectangle, edges included.</summary>
+    [ScriptMember]
     public bool IsVisible(Vector3 a, Vector3 b, Vector3 c, Vector3 d)
     {
         RefreshClipBounds(Time.FrameCount);
@@ -391,6 +444,7 @@ public sealed class UIPanel : UIRect
         return true;
     }
 
+    [ScriptMember]
     public bool IsVisible(Vector3 worldPos)
     {
         if (mAlpha < 0.001f) return false;
@@ -401,6 +455,7 @@ public sealed class UIPanel : UIRect
     }
 
     /// <summary>Whether the widget lies inside every clipping panel from here up (all panels, when it hides off screen).</summary>
+    [ScriptMember]
     public bool IsVisible(UIWidget w)
     {
         Vector3 c0 = default, c1 = default, c2 = default, c3 = default;
@@ -464,6 +519,7 @@ public sealed class UIPanel : UIRect
         return true;
     }
 
+    [ScriptMember]
     public bool ConstrainTargetToBounds(Transform target, bool immediate)
     {
         var bounds = TarnMath.CalculateRelativeWidgetBounds(GetCachedTransform(), target);
@@ -591,6 +647,7 @@ public sealed class UIPanel : UIRect
     // ----- lookup -----
 
     /// <summary>The nearest panel on the transform or above it; with <paramref name="createIfMissing"/>, a UI root's panel made for its topmost ancestor.</summary>
+    [ScriptMember]
     public static UIPanel? Find(Transform? trans, bool createIfMissing = false, int layer = -1)
     {
         for (var t = trans; t is not null; t = t.Parent)

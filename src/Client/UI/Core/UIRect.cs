@@ -1,5 +1,6 @@
 using System.Numerics;
 using Engine;
+using Scripting.Binding;
 
 namespace Client.UI.Core;
 
@@ -9,37 +10,48 @@ namespace Client.UI.Core;
 /// the registry of child rects. Once per frame it decides whether the anchors are due, refreshing the rects it
 /// depends on first.
 /// </summary>
+[ScriptClass]
 public abstract class UIRect : Behaviour
 {
     /// <summary>The edge of a rect tied to a target object: a place on the target's span plus an offset in pixels.</summary>
     [Serializable]
+    [ScriptClass("UIRect.AnchorPoint")]
     public sealed class AnchorPoint
     {
         /// <summary>What the side is tied to; null: the side is not anchored.</summary>
+        [ScriptMember]
         public Transform? target;
 
         /// <summary>0 = left (bottom) side of the target, 0.5 = centre, 1 = right (top) side.</summary>
+        [ScriptMember]
         public float relative;
 
         /// <summary>Offset in pixels added to the place on the target.</summary>
+        [ScriptMember]
         public int absolute;
 
         /// <summary>The target's own rect, resolved by <see cref="ResetAnchors"/>.</summary>
+        [ScriptMember]
         [NonSerialized] public UIRect? rect;
 
         /// <summary>When the target has no rect: the camera that draws the target's layer.</summary>
+        [ScriptMember]
         [NonSerialized] public Camera? targetCam;
 
+        [ScriptMember]
         public AnchorPoint() { }
 
+        [ScriptMember]
         public AnchorPoint(float relative) => this.relative = relative;
 
+        [ScriptMember]
         public void Set(float relative, float absolute)
         {
             this.relative = relative;
             this.absolute = (int)MathF.Floor(absolute + 0.5f);
         }
 
+        [ScriptMember]
         public void Set(Transform? target, float relative, float absolute)
         {
             this.target = target;
@@ -58,6 +70,7 @@ public abstract class UIRect : Behaviour
         }
 
         /// <summary>Sets the offset so that the side lies at <paramref name="localPos"/> (x) in <paramref name="parent"/>'s space.</summary>
+        [ScriptMember]
         public void SetHorizontal(Transform? parent, float localPos)
         {
             float x;
@@ -98,6 +111,7 @@ public abstract class UIRect : Behaviour
         }
     }
 
+    [ScriptClass("UIRect.AnchorUpdate")]
     public enum AnchorUpdate
     {
         WhenEnabled = 0,
@@ -110,10 +124,15 @@ public abstract class UIRect : Behaviour
     /// <summary>The scratch array shared by all rects for their sides; callers copy what they need.</summary>
     protected static Vector3[] SharedSides => sSides ??= new Vector3[4];
 
+    [ScriptMember]
     public AnchorPoint leftAnchor = new();
+    [ScriptMember]
     public AnchorPoint rightAnchor = new(1f);
+    [ScriptMember]
     public AnchorPoint bottomAnchor = new();
+    [ScriptMember]
     public AnchorPoint topAnchor = new(1f);
+    [ScriptMember]
     public AnchorUpdate updateAnchors = AnchorUpdate.EveryFrame;
 
     private GameObject? mCachedObject;
@@ -134,8 +153,10 @@ public abstract class UIRect : Behaviour
     [NonSerialized] protected bool mHasStarted;
 
     /// <summary>Own alpha times the parents' final alpha, set by <see cref="CalculateFinalAlpha"/>.</summary>
+    [ScriptMember]
     [NonSerialized] public float finalAlpha = 1f;
 
+    [ScriptGetter("cachedGameObject")]
     public GameObject GetCachedObject() => mCachedObject ??= GameObject;
 
     public Transform GetCachedTransform() => mCachedTransform ??= Transform;
@@ -152,11 +173,13 @@ public abstract class UIRect : Behaviour
 
     public virtual bool IsAnchoredVertically() => bottomAnchor.target || topAnchor.target;
 
+    [ScriptGetter("canBeAnchored")]
     public virtual bool CanBeAnchored() => true;
 
     public bool IsAnchored() => (leftAnchor.target || bottomAnchor.target || rightAnchor.target || topAnchor.target) && CanBeAnchored();
 
     /// <summary>The nearest rect on an ancestor object, looked up once until the parent changes.</summary>
+    [ScriptGetter("parent")]
     public UIRect? GetParent()
     {
         if (!mParentResolved)
@@ -168,6 +191,7 @@ public abstract class UIRect : Behaviour
     }
 
     /// <summary>The UI root above the topmost rect of this hierarchy.</summary>
+    [ScriptGetter("root")]
     public UIRoot? GetRoot()
     {
         var top = this;
@@ -199,6 +223,7 @@ public abstract class UIRect : Behaviour
 
     public abstract void SetAlpha(float value);
 
+    [ScriptMember]
     public float alpha
     {
         get => GetAlpha();
@@ -207,10 +232,13 @@ public abstract class UIRect : Behaviour
 
     public abstract float CalculateFinalAlpha(int frame);
 
+    [ScriptGetter("localCorners")]
     public abstract Vector3[] GetLocalCorners();
 
+    [ScriptGetter("worldCorners")]
     public abstract Vector3[] GetWorldCorners();
 
+    [ScriptMember]
     public virtual void Invalidate(bool includeChildren)
     {
         mDirty = true;
@@ -346,6 +374,7 @@ public abstract class UIRect : Behaviour
 
     /// <summary>Recomputes the anchors at once when the rect is anchored; also what a root sends when its scale changed.</summary>
     [Message(UIRoot.UpdateAnchorsMessage)]
+    [ScriptMember]
     public void UpdateAnchors()
     {
         if (!IsAnchored()) return;
@@ -356,6 +385,7 @@ public abstract class UIRect : Behaviour
 
     protected abstract void OnAnchor();
 
+    [ScriptMember]
     public void SetAnchor(Transform? t)
     {
         leftAnchor.target = rightAnchor.target = bottomAnchor.target = topAnchor.target = t;
@@ -363,8 +393,10 @@ public abstract class UIRect : Behaviour
         UpdateAnchors();
     }
 
+    [ScriptMember]
     public void SetAnchor(GameObject? go) => SetAnchor(go ? go!.Transform : null);
 
+    [ScriptMember]
     public void SetAnchor(GameObject? go, int left, int bottom, int right, int top)
     {
         var t = go ? go!.Transform : null;
@@ -380,6 +412,7 @@ public abstract class UIRect : Behaviour
         ResetAndUpdateAnchors();
     }
 
+    [ScriptMember]
     public void SetAnchor(GameObject? go, float left, float bottom, float right, float top)
     {
         var t = go ? go!.Transform : null;
@@ -392,10 +425,12 @@ public abstract class UIRect : Behaviour
         ResetAndUpdateAnchors();
     }
 
+    [ScriptMember]
     public void SetAnchor(GameObject? go, float left, int leftOffset, float bottom, int bottomOffset, float right, int rightOffset, float top, int topOffset) =>
         SetAnchor(go ? go!.Transform : null, left, leftOffset, bottom, bottomOffset, right, rightOffset, top, topOffset);
 
     /// <summary>Anchors every side to the parent transform with the given relative values and offsets.</summary>
+    [ScriptMember]
     public void SetAnchor(float left, int leftOffset, float bottom, int bottomOffset, float right, int rightOffset, float top, int topOffset) =>
         SetAnchor(GetCachedTransform().Parent, left, leftOffset, bottom, bottomOffset, right, rightOffset, top, topOffset);
 
@@ -418,6 +453,7 @@ public abstract class UIRect : Behaviour
         SetAnchor(0f, left, 1f, -top - height, 0f, left + width, 1f, -top);
 
     /// <summary>Resolves the anchors' target rects and the cameras, and requests a refresh.</summary>
+    [ScriptMember]
     public void ResetAnchors()
     {
         mAnchorsReady = true;
@@ -438,12 +474,14 @@ public abstract class UIRect : Behaviour
     private static void FindCameraFor(AnchorPoint ap) =>
         ap.targetCam = !ap.target || ap.rect ? null : TarnTools.FindCameraForLayer(ap.target!.GameObject.Layer);
 
+    [ScriptMember]
     public void ResetAndUpdateAnchors()
     {
         ResetAnchors();
         UpdateAnchors();
     }
 
+    [ScriptMember]
     public abstract void SetRect(float x, float y, float width, float height);
 
     protected override void OnTransformParentChanged() => OnParentChanged();

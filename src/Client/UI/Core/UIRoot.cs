@@ -1,5 +1,6 @@
 using System.Numerics;
 using Engine;
+using Scripting.Binding;
 
 namespace Client.UI.Core;
 
@@ -8,8 +9,10 @@ namespace Client.UI.Core;
 /// virtual pixel is one world unit under a camera of orthographic size 1, and tells panels how large a screen pixel
 /// is in virtual pixels.
 /// </summary>
+[ScriptClass]
 public sealed class UIRoot : Behaviour
 {
+    [ScriptClass("UIRoot.Scaling")]
     public enum Scaling
     {
         Flexible = 0,
@@ -17,6 +20,7 @@ public sealed class UIRoot : Behaviour
         ConstrainedOnMobiles = 2,
     }
 
+    [ScriptClass("UIRoot.Constraint")]
     public enum Constraint
     {
         Fit = 0,
@@ -29,20 +33,31 @@ public sealed class UIRoot : Behaviour
     public const string UpdateAnchorsMessage = "UpdateAnchors";
 
     /// <summary>Every enabled root, in the order they were enabled.</summary>
+    [ScriptMember(Sequence = true)]
     public static List<UIRoot> list => TarnState.Current.roots;
 
+    [ScriptMember]
     public Scaling scalingStyle = Scaling.Flexible;
+    [ScriptMember]
     public int manualWidth = 1280;
+    [ScriptMember]
     public int manualHeight = 720;
+    [ScriptMember]
     public int minimumHeight = 320;
+    [ScriptMember]
     public int maximumHeight = 1536;
+    [ScriptMember]
     public bool fitWidth;
+    [ScriptMember]
     public bool fitHeight = true;
+    [ScriptMember]
     public bool adjustByDPI;
+    [ScriptMember]
     public bool shrinkPortraitUI;
 
     private Transform? mCachedTransform;
 
+    [ScriptMember]
     public Constraint constraint => (fitWidth, fitHeight) switch
     {
         (true, true) => Constraint.Fit,
@@ -52,9 +67,11 @@ public sealed class UIRoot : Behaviour
     };
 
     /// <summary>The style in force: constrained-on-mobiles counts as constrained, the app being a phone app.</summary>
+    [ScriptMember]
     public Scaling activeScaling => scalingStyle == Scaling.ConstrainedOnMobiles ? Scaling.Constrained : scalingStyle;
 
     /// <summary>How many virtual pixels the screen is tall.</summary>
+    [ScriptMember]
     public int activeHeight
     {
         get
@@ -90,6 +107,7 @@ public sealed class UIRoot : Behaviour
     }
 
     /// <summary>Virtual pixels per screen pixel for the current screen height.</summary>
+    [ScriptMember]
     public float pixelSizeAdjustment
     {
         get
@@ -109,6 +127,7 @@ public sealed class UIRoot : Behaviour
     }
 
     /// <summary>The adjustment of the nearest root on the object or above it; 1 without one.</summary>
+    [ScriptMember]
     public static float GetPixelSizeAdjustment(GameObject? go)
     {
         var root = go ? TarnTools.FindInParents<UIRoot>(go!.Transform) : null;
@@ -128,12 +147,14 @@ public sealed class UIRoot : Behaviour
         if (updateAnchors) BroadcastMessage(UpdateAnchorsMessage);
     }
 
+    [ScriptMember]
     public static void Broadcast(string funcName)
     {
         foreach (var root in list.ToArray())
             if (root) root.BroadcastMessage(funcName);
     }
 
+    [ScriptMember]
     public static void Broadcast(string funcName, object? param)
     {
         if (param is null)

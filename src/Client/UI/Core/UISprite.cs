@@ -2,6 +2,7 @@ using System.Numerics;
 using Client.Shell;
 using Engine;
 using Engine.Rendering;
+using Scripting.Binding;
 
 namespace Client.UI.Core;
 
@@ -10,6 +11,7 @@ namespace Client.UI.Core;
 /// around the drawn rectangle, keeps its aspect on request, sizes itself pixel-perfectly (sprites stored at a
 /// reduced scale included) and can switch to another sprite per language.
 /// </summary>
+[ScriptClass]
 public sealed class UISprite : UIBasicSprite
 {
     /// <summary>What the name becomes when it is cleared, so that setting the old name again counts as a change.</summary>
@@ -31,6 +33,7 @@ public sealed class UISprite : UIBasicSprite
 
     // ----- atlas and sprite -----
 
+    [ScriptMember]
     public ISpriteAtlas? atlas
     {
         get => GetAtlas();
@@ -60,6 +63,7 @@ public sealed class UISprite : UIBasicSprite
         }
     }
 
+    [ScriptMember]
     public string? spriteName
     {
         get => GetSpriteName();
@@ -102,6 +106,7 @@ public sealed class UISprite : UIBasicSprite
     public void BindSprite(UISpriteData? sp) => SetAtlasSprite(sp);
 
     /// <summary>The record of the sprite name (the atlas's first when the name is empty), looked up once and cached.</summary>
+    [ScriptMember]
     public UISpriteData? GetAtlasSprite()
     {
         if (!mSpriteSet) mSprite = null;
@@ -124,6 +129,7 @@ public sealed class UISprite : UIBasicSprite
 
     public UISpriteData? FindSpriteInAtlas(string? name) => GetAtlas()?.FindSprite(name);
 
+    [ScriptMember]
     public bool HasValidSprite() => GetAtlasSprite() is not null;
 
     public override void MarkAsChanged()
@@ -167,12 +173,16 @@ public sealed class UISprite : UIBasicSprite
         MarkAsChanged();
     }
 
+    [ScriptGetter("gradientTop")]
     public Color GetGradientTop() => mGradientTop;
 
+    [ScriptSetter("gradientTop")]
     public void SetGradientTop(Color value) => SetGradient(ref mGradientTop, value);
 
+    [ScriptGetter("gradientBottom")]
     public Color GetGradientBottom() => mGradientBottom;
 
+    [ScriptSetter("gradientBottom")]
     public void SetGradientBottom(Color value) => SetGradient(ref mGradientBottom, value);
 
     private void SetGradient(ref Color field, Color value)

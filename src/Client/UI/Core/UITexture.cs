@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using Engine;
 using Engine.Rendering;
+using Scripting.Binding;
 
 namespace Client.UI.Core;
 
@@ -10,6 +11,7 @@ namespace Client.UI.Core;
 /// generated pictures show through it. Alone in its draw call and without a material of its own, it hands a new
 /// texture or shader straight to the draw call instead of having the panel rebuild.
 /// </summary>
+[ScriptClass]
 public sealed class UITexture : UIBasicSprite
 {
     /// <summary>Marks a texture stored at a reduced size: the percentage follows it at the end of the name ("bg@50").</summary>
@@ -24,6 +26,7 @@ public sealed class UITexture : UIBasicSprite
     /// <summary>True when the widget has its draw call to itself and no material: changes can go straight to the draw call.</summary>
     private bool OwnsDrawCall => drawCall && drawCall!.widgetCount == 1 && mMat is null;
 
+    [ScriptMember]
     public Texture? mainTexture
     {
         get => GetMainTexture();

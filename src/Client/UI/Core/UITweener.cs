@@ -1,4 +1,5 @@
 using Engine;
+using Scripting.Binding;
 
 namespace Client.UI.Core;
 
@@ -19,8 +20,10 @@ public static class AnimationOrTween
 /// while it plays; a run played once disables it at the end and fires <see cref="onFinished"/>. Each kind only
 /// reads, interpolates and applies its quantity in <see cref="OnUpdate"/>.
 /// </summary>
+[ScriptClass]
 public abstract class UITweener : Behaviour
 {
+    [ScriptClass("UITweener.Method")]
     public enum Method
     {
         Linear = 0,
@@ -31,6 +34,7 @@ public abstract class UITweener : Behaviour
         BounceOut = 5,
     }
 
+    [ScriptClass("UITweener.Style")]
     public enum Style
     {
         Once = 0,
@@ -44,24 +48,38 @@ public abstract class UITweener : Behaviour
     private static readonly ContextLocal<UITweener?> sCurrent = new();
 
     /// <summary>The tween whose finish notification is running.</summary>
+    [ScriptMember]
     public static UITweener? current
     {
         get => sCurrent.Value;
         set => sCurrent.Value = value;
     }
 
+    [ScriptMember]
     public Method method = Method.Linear;
+    [ScriptMember]
     public Style style = Style.Once;
+    [ScriptMember]
     public AnimationCurve? animationCurve = new(new Keyframe(0f, 0f, 0f, 1f), new Keyframe(1f, 1f, 1f, 0f));
+    [ScriptMember]
     public bool ignoreTimeScale = true;
+    [ScriptMember]
     public float delay;
+    [ScriptMember]
     public float duration = 1f;
+    [ScriptMember]
     public bool steeperCurves;
+    [ScriptMember]
     public int tweenGroup;
+    [ScriptMember]
     public bool useFixedUpdate;
+    [ScriptMember]
     public List<EventDelegate?> onFinished = [];
+    [ScriptMember]
     public GameObject? eventReceiver;
+    [ScriptMember]
     public string? callWhenFinished;
+    [ScriptMember]
     public float timeScale = 1f;
 
     [NonSerialized] private bool mStarted;
@@ -72,6 +90,7 @@ public abstract class UITweener : Behaviour
     [NonSerialized] private List<EventDelegate?>? mFinishingList;
 
     /// <summary>Signed progress per second; its sign is the direction of play.</summary>
+    [ScriptMember]
     public float amountPerDelta
     {
         get
@@ -87,12 +106,14 @@ public abstract class UITweener : Behaviour
     }
 
     /// <summary>Progress of the run, 0 to 1.</summary>
+    [ScriptMember]
     public float tweenFactor
     {
         get => mFactor;
         set => mFactor = Math.Clamp(value, 0f, 1f);
     }
 
+    [ScriptMember]
     public AnimationOrTween.Direction direction =>
         amountPerDelta < 0f ? AnimationOrTween.Direction.Reverse : AnimationOrTween.Direction.Forward;
 
@@ -188,13 +209,17 @@ public abstract class UITweener : Behaviour
 
     // ----- playing -----
 
+    [ScriptMember]
     public void Play() => Play(true);
 
+    [ScriptMember]
     public void PlayForward() => Play(true);
 
+    [ScriptMember]
     public void PlayReverse() => Play(false);
 
     /// <summary>Plays forwards or in reverse from where the run stands; a stopped tween waits its delay again.</summary>
+    [ScriptMember]
     public virtual void Play(bool forward)
     {
         mAmountPerDelta = MathF.Abs(amountPerDelta);
@@ -208,6 +233,7 @@ public abstract class UITweener : Behaviour
     }
 
     /// <summary>Plays forward from the start, or reverses the current direction once the run has moved; steps on the next frame.</summary>
+    [ScriptMember]
     public void Toggle()
     {
         mAmountPerDelta = mFactor > 0f ? -amountPerDelta : MathF.Abs(amountPerDelta);
@@ -215,6 +241,7 @@ public abstract class UITweener : Behaviour
     }
 
     /// <summary>Puts the run back at the start of its direction and shows that value.</summary>
+    [ScriptMember]
     public void ResetToBeginning()
     {
         mStarted = false;
@@ -223,6 +250,7 @@ public abstract class UITweener : Behaviour
     }
 
     /// <summary>Jumps to the end of the current direction and stops, without the finish notification.</summary>
+    [ScriptMember]
     public void Finish()
     {
         if (!Enabled) return;
@@ -231,6 +259,7 @@ public abstract class UITweener : Behaviour
     }
 
     /// <summary>Shows the quantity at a factor of the run, through the easing method and the curve.</summary>
+    [ScriptMember]
     public void Sample(float factor, bool isFinished)
     {
         float v = Math.Clamp(factor, 0f, 1f);
@@ -270,6 +299,7 @@ public abstract class UITweener : Behaviour
         OnUpdate(v, isFinished);
     }
 
+    [ScriptMember]
     public static float BounceLogic(float val)
     {
         if (val < 0.363636f) return 7.5625f * val * val;
@@ -290,21 +320,28 @@ public abstract class UITweener : Behaviour
     /// <summary>Applies the quantity at an eased factor.</summary>
     protected abstract void OnUpdate(float factor, bool isFinished);
 
+    [ScriptMember]
     public virtual void SetStartToCurrentValue() { }
 
+    [ScriptMember]
     public virtual void SetEndToCurrentValue() { }
 
     // ----- finish delegates -----
 
+    [ScriptMember]
     public void SetOnFinished(EventDelegate.Callback del) => EventDelegate.Set(onFinished, del);
 
+    [ScriptMember]
     public void SetOnFinished(EventDelegate del) => EventDelegate.Set(onFinished, del);
 
+    [ScriptMember]
     public void AddOnFinished(EventDelegate.Callback del) => EventDelegate.Add(onFinished, del);
 
+    [ScriptMember]
     public void AddOnFinished(EventDelegate del) => EventDelegate.Add(onFinished, del);
 
     /// <summary>Removes a finish delegate; removed from inside a finish callback, it is not put back afterwards.</summary>
+    [ScriptMember]
     public void RemoveOnFinished(EventDelegate del)
     {
         onFinished?.Remove(del);

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Engine;
 using Engine.Rendering;
+using Scripting.Binding;
 
 namespace Client.UI.Core;
 
@@ -9,8 +10,10 @@ namespace Client.UI.Core;
 /// geometry buffer that subclasses fill with quads. It belongs to the nearest panel above it, which asks it once per
 /// frame whether it moved or changed and copies its geometry into a draw call. A plain widget draws nothing.
 /// </summary>
+[ScriptClass]
 public class UIWidget : UIRect
 {
+    [ScriptClass("UIWidget.Pivot")]
     public enum Pivot
     {
         TopLeft = 0,
@@ -42,6 +45,7 @@ public class UIWidget : UIRect
     private const string MainShaderName = ShaderCatalog.UiDefault;
 
     /// <summary>Raised by the widget's draw call when its render queue changes.</summary>
+    [ScriptMember]
     [NonSerialized] public UIDrawCall.OnRenderQueueChanged? onRenderQueueChanged;
 
     [SerializeField] protected Color mColor = Color.White;
@@ -63,11 +67,13 @@ public class UIWidget : UIRect
     public bool autoResizeAverageArea;
     public bool hideIfOffScreen;
     public AspectRatioSource keepAspectRatio = AspectRatioSource.Free;
+    [ScriptMember]
     public float aspectRatio = 1f;
 
     /// <summary>Optional precise hit test; the event camera passes over the widget when it answers false.</summary>
     [NonSerialized] public HitCheck? hitCheck;
 
+    [ScriptMember]
     [NonSerialized] public UIPanel? panel;
 
     /// <summary>The widget's own vertices.</summary>
@@ -97,12 +103,14 @@ public class UIWidget : UIRect
 
     // ----- size, pivot and aspect -----
 
+    [ScriptMember]
     public int width
     {
         get => GetWidth();
         set => SetWidth(value);
     }
 
+    [ScriptMember]
     public int height
     {
         get => GetHeight();
@@ -113,8 +121,10 @@ public class UIWidget : UIRect
 
     public int GetHeight() => mHeight;
 
+    [ScriptGetter("minWidth")]
     public virtual int GetMinWidth() => 2;
 
+    [ScriptGetter("minHeight")]
     public virtual int GetMinHeight() => 2;
 
     /// <summary>Changes the width; an anchored widget moves the edges its pivot and anchors allow, a centred one by an even amount.</summary>
@@ -167,6 +177,7 @@ public class UIWidget : UIRect
     }
 
     /// <summary>Stores both dimensions, the aspect mode deciding which one follows the other.</summary>
+    [ScriptMember]
     public void SetDimensions(int w, int h)
     {
         if (mWidth == w && mHeight == h) return;
@@ -181,11 +192,15 @@ public class UIWidget : UIRect
         MarkAsChanged();
     }
 
+    [ScriptGetter("pivotOffset")]
     public Vector2 GetPivotOffset() => TarnMath.GetPivotOffset(mPivot);
 
+    [ScriptGetter("pivot")]
+    [ScriptGetter("rawPivot")]
     public Pivot GetPivot() => mPivot;
 
     /// <summary>Changes only the stored pivot: the widget shifts on screen.</summary>
+    [ScriptSetter("rawPivot")]
     public void SetPivotValue(Pivot value)
     {
         if (mPivot == value) return;
@@ -196,6 +211,7 @@ public class UIWidget : UIRect
     }
 
     /// <summary>Changes the pivot and moves the transform so that the widget stays where it is.</summary>
+    [ScriptSetter("pivot")]
     public void SetPivot(Pivot value)
     {
         if (mPivot == value) return;
@@ -239,12 +255,15 @@ public class UIWidget : UIRect
         MarkAsChanged();
     }
 
+    [ScriptGetter("border")]
     public virtual Vector4 GetBorder() => Vector4.Zero;
 
+    [ScriptSetter("border")]
     public virtual void SetBorder(Vector4 value) { }
 
     // ----- colour and alpha -----
 
+    [ScriptMember]
     public Color color
     {
         get => GetColor();
@@ -300,8 +319,10 @@ public class UIWidget : UIRect
     public bool IsVisible() =>
         mAlphaVisible && mPanelVisible && mFacingCamera && finalAlpha > 0.001f && GetCachedObject().ActiveInHierarchy;
 
+    [ScriptMember]
     public bool isVisible => IsVisible();
 
+    [ScriptMember]
     public bool UpdateVisibility(bool visibleByAlpha, bool visibleByPanel)
     {
         if (mAlphaVisible == visibleByAlpha && mPanelVisible == visibleByPanel) return false;
@@ -326,6 +347,7 @@ public class UIWidget : UIRect
 
     // ----- depth and panel membership -----
 
+    [ScriptMember]
     public int depth
     {
         get => GetDepth();
@@ -344,6 +366,7 @@ public class UIWidget : UIRect
     }
 
     /// <summary>The depth the event camera sorts hits by: the widget's depth within its panel's, which counts by thousands.</summary>
+    [ScriptGetter("raycastDepth")]
     public int GetRaycastDepth()
     {
         if (!panel) AttachToPanel();
@@ -387,12 +410,14 @@ public class UIWidget : UIRect
     }
 
     /// <summary>Has the draw call refilled, or joins a panel when it has something to show and none yet.</summary>
+    [ScriptMember]
     public void SetDirty()
     {
         if (drawCall) drawCall!.isDirty = true;
         else if (IsVisible() && HasVertices) AttachToPanel();
     }
 
+    [ScriptMember]
     public virtual void MarkAsChanged()
     {
         if (GetCachedObject().ActiveInHierarchy) mDirty = true;
@@ -421,17 +446,21 @@ public class UIWidget : UIRect
         MarkAsChanged();
     }
 
+    [ScriptGetter("mainTexture")]
     public virtual Texture? GetMainTexture() => GetMaterial()?.MainTexture;
 
+    [ScriptSetter("mainTexture")]
     public virtual void SetMainTexture(Texture? value) => throw new NotImplementedException(GetType().Name + " has no mainTexture setter");
 
     public virtual Shader? GetShader() => GetMaterial()?.Shader;
 
     public virtual void SetShader(Shader? value) => throw new NotImplementedException(GetType().Name + " has no shader setter");
 
+    [ScriptGetter("useAltShader")]
     public bool GetUseAltShader() => mUseAltShader;
 
     /// <summary>Switches between the main and the alternate UI shader; only widgets that can change their shader support it.</summary>
+    [ScriptSetter("useAltShader")]
     public void SetUseAltShader(bool value)
     {
         if (mUseAltShader == value) return;
@@ -477,12 +506,14 @@ public class UIWidget : UIRect
         return new Vector2(c[2].X - c[0].X, c[2].Y - c[0].Y);
     }
 
+    [ScriptGetter("localCenter")]
     public Vector3 GetLocalCenter()
     {
         var c = GetLocalCorners();
         return Vector3.Lerp(c[0], c[2], 0.5f);
     }
 
+    [ScriptGetter("worldCenter")]
     public Vector3 GetWorldCenter() => GetCachedTransform().TransformPoint(GetLocalCenter());
 
     public override Vector3[] GetSides(Transform? relativeTo)
@@ -532,6 +563,7 @@ public class UIWidget : UIRect
         else if (GetComponent<BoxCollider2D>() is { } box2D) TarnTools.UpdateWidgetCollider(this, box2D);
     }
 
+    [ScriptGetter("hasTable")]
     public bool HasTable() => GetComponent<ITableLayout>() is not null;
 
     public void ResizeAverageArea()
@@ -639,6 +671,7 @@ public class UIWidget : UIRect
     // ----- frame operations called by the panel -----
 
     /// <summary>Whether the widget moved relative to its panel (or changed) since the last rebuild.</summary>
+    [ScriptMember]
     public bool UpdateTransform(int frame)
     {
         var trans = GetCachedTransform();
@@ -681,6 +714,7 @@ public class UIWidget : UIRect
     }
 
     /// <summary>Refills and re-transforms the geometry when needed; true when the panel must refill the widget's draw call.</summary>
+    [ScriptMember]
     public bool UpdateGeometry(int frame)
     {
         float a = CalculateFinalAlpha(frame);
@@ -735,10 +769,12 @@ public class UIWidget : UIRect
         return result;
     }
 
+    [ScriptMember]
     public void WriteToBuffers(List<Vector3> v, List<Vector2> u, List<Color> c, List<Vector3>? n, List<Vector4>? t, List<Vector4>? u2) =>
         geometry.WriteToBuffers(v, u, c, n, t, u2);
 
     /// <summary>Rounds the local position to whole units and the scale to ±1.</summary>
+    [ScriptMember]
     public virtual void MakePixelPerfect()
     {
         var t = GetCachedTransform();
@@ -749,6 +785,7 @@ public class UIWidget : UIRect
     }
 
     /// <summary>Writes the widget's quads in its own space; empty for a plain widget.</summary>
+    [ScriptMember]
     public virtual void OnFill(List<Vector3> verts, List<Vector2> uvs, List<Color> cols) { }
 
     // ----- lifecycle -----

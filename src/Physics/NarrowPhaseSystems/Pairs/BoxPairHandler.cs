@@ -12,6 +12,12 @@ public class BoxPairHandler : ConvexConstraintPairHandler
     private ConvexCollidable<BoxShape>? boxA;
     private ConvexCollidable<BoxShape>? boxB;
 
+    /// <summary>The first box of the pair, null while the handler is not bound.</summary>
+    public ConvexCollidable<BoxShape>? BoxA => boxA;
+
+    /// <summary>The second box of the pair, null while the handler is not bound.</summary>
+    public ConvexCollidable<BoxShape>? BoxB => boxB;
+
     public override Collidable CollidableA => boxA!;
 
     public override Collidable CollidableB => boxB!;

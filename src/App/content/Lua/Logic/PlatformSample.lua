@@ -1,0 +1,66 @@
+-- The platform screen: starts the platform SDK, saves a screenshot, picks a gallery image and makes a QR
+-- code with an icon, and logs what comes back on the native-result channel (the platform contract
+-- describes the events and their members).
+local Events = require "Events"
+local ServerConfig = require "ServerConfig"
+local cjson = require "cjson"
+
+local PlatformSample = {}
+
+local Listeners = {
+  sdk_init = "sample.platform.init",
+  screenshot_saved = "sample.platform.screenshot",
+  image_write_failed = "sample.platform.write_failed",
+  image_picked = "sample.platform.picked",
+}
+
+local InviteUrl = "https://qorpoker.example/invite?from=sample"
+
+local function showQrCode()
+  local icon = Texture2D.New(32, 32)
+  local qr = QrCodeTools.Instance
+  qr.BorderWidth = 2
+  local sprite = qr:CreateSprite(256, 256, icon, InviteUrl)
+  AppLogger.Log(("Platform: QR code shown, %dx%d with an icon."):format(sprite.texture.width, sprite.texture.height))
+end
+
+-- Sends a support ticket to the game servers' HTTP API and logs the answer.
+local function sendSupportTicket()
+  local api = ServerConfig.api
+  if not api then
+    return
+  end
+  local url = ("http://%s:%d/support/ticket"):format(api.host, api.port)
+  local ticket = cjson.encode({ topic = "sample", text = "The platform screen says hello." })
+  SDKUtils.RequestGameSupportTicket(url, ticket, function(status, body, errorType)
+    AppLogger.Log(("Platform: support ticket answered %d %s%s."):format(status, body, errorType ~= "" and (" (" .. errorType .. ")") or ""))
+  end)
+end
+
+function PlatformSample.Start()
+  Events.On(Listeners.sdk_init, function(text)
+    AppLogger.Log("Platform: SDK started, " .. text)
+  end)
+  Events.On(Listeners.screenshot_saved, function(text)
+    local message = cjson.decode(text)
+    AppLogger.Log(("Platform: screenshot saved (%s) at %s."):format(tostring(message.result), message.path))
+    NativeToolkit.PickImage("{}")
+  end)
+  Events.On(Listeners.image_write_failed, function(text)
+    AppLogger.Warning("Platform: the screenshot could not be written: " .. cjson.decode(text).error)
+  end)
+  Events.On(Listeners.image_picked, function(texture)
+    AppLogger.Log(("Platform: picked image shown, %dx%d."):format(texture.width, texture.height))
+  end)
+  local manager = QorSDKMgr.Instance
+  for event, listener in pairs(Listeners) do
+    manager:RegisterOperateType(event, listener)
+  end
+
+  AppLogger.Log("Platform: SDK start-up returned " .. SDKUtils.InitSDK('{"channel":"sample"}') .. ".")
+  NativeToolkit.SaveScreenshot("platform-sample")
+  showQrCode()
+  sendSupportTicket()
+end
+
+return PlatformSample

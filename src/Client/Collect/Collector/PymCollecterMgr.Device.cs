@@ -1,0 +1,398 @@
+using System.Collections;
+using System.Diagnostics;
+using Engine;
+using Debug = Engine.Debug;
+using C = Pym.PymTexts.Collector;
+
+namespace Pym;
+
+public static partial class PymCollecterMgr
+{
+    /// <summary>Seconds a ping may take.</summary>
+    public const int PingTimeoutSeconds = 5;
+
+    public static float MemorySampleInterval => S.memorySampleInterval;
+
+    public static bool MemoryCollectEnabled => S.memoryCollectEnabled;
+
+    internal static int StableNetworkLatencyMs => S.stableNetworkLatencyMs;
+
+    internal static int CachedBatteryLevel => S.cachedBatteryLevelInt;
+
+    internal static string CachedBatteryState => S.cachedBatteryStateStr;
+
+    internal static string CachedBatteryTemperature => S.cachedBatteryTemperatureStr;
+
+    public static void SetMemorySampleInterval(float seconds) => S.memorySampleInterval = Math.Clamp(seconds, 5f, 86400f);
+
+    public static void SetMemoryCollectEnabled(bool enabled) => S.memoryCollectEnabled = enabled;
+
+    // ---- Identity ----
+
+    /// <summary>The platform family of the running app.</summary>
+    internal static string getOperatingSystemStr() => Application.Platform switch
+    {
+        RuntimePlatform.Android => C.PlatformAndroid,
+        RuntimePlatform.IPhone => C.PlatformIos,
+        _ when OperatingSystem.IsLinux() => C.PlatformLinux,
+        _ when OperatingSystem.IsWindows() => C.PlatformWindows,
+        _ when OperatingSystem.IsMacOS() => C.PlatformMac,
+        _ when OperatingSystem.IsBrowser() => C.PlatformWebGl,
+        _ => C.PlatformOther,
+    };
+
+    internal static void LoadStaticDeviceIdentity()
+    {
+        var info = S.collectInfo;
+        if (info is null) return;
+        var bridge = AndroidBridgeClass;
+        info.EngineDeviceModelRaw = SystemInfo.DeviceModel ?? "";
+        info.IsEmulator = false;
+        info.EmulatorTier = 0;
+        info.EmulatorScore = 0;
+        info.EmulatorEvidence = "";
+        try
+        {
+            info.ModelSku = bridge.GetModelSku() ?? "";
+        }
+        catch (Exception)
+        {
+            info.ModelSku = info.EngineDeviceModelRaw;
+        }
+        try
+        {
+            string brand = bridge.GetBrand() ?? "";
+            string manufacturer = bridge.GetManufacturer() ?? "";
+            string codename = bridge.GetDeviceCodename() ?? "";
+            info.AndroidBrand = brand;
+            info.AndroidManufacturer = manufacturer;
+            info.AndroidDeviceCodename = codename;
+        }
+        catch (Exception)
+        {
+            info.AndroidBrand = "";
+            info.AndroidManufacturer = "";
+            info.AndroidDeviceCodename = "";
+        }
+        RefreshRiskSignals();
+    }
+
+    internal static int ReadHardwareCpuCoreCount()
+    {
+        try
+        {
+            return Math.Max(0, AndroidBridgeClass.GetHardwareCpuCoreCount());
+        }
+        catch (Exception)
+        {
+            return 0;
+        }
+    }
+
+    // ---- Memory ----
+
+    /// <summary>The full memory sample: memory information (or its fallbacks), PSS, Lua memory and run time.</summary>
+    internal static void UpdateUsedMemoryMB(out float memoryMs, out float luaMs)
+    {
+        var s = S;
+        long start = Stopwatch.GetTimestamp();
+        var info = s.collectInfo;
+        if (info is null)
+        {
+            memoryMs = luaMs = 0f;
+            return;
+        }
+        var bridge = AndroidBridgeClass;
+        double[]? memory = null;
+        bool memoryRead = false;
+        try
+        {
+            memory = bridge.GetMemoryInfo();
+            memoryRead = true;
+        }
+        catch (Exception e)
+        {
+            WarnOnce(C.MemoryInfoFailed, e);
+        }
+        if (memoryRead)
+        {
+            if (memory is { Length: >= 4 } && memory[0] >= 0 && memory[1] > 0)
+            {
+                info.UsedMemoryMB = RoundToInt(memory[0]);
+                info.TotalMemoryMB = RoundToInt(memory[1]);
+                info.AvailableMemoryPercent = memory[2] < 0 ? -1f : (float)memory[2];
+                info.UsedMemoryPercent = memory[3] < 0 ? -1f : (float)memory[3];
+            }
+            else
+            {
+                try
+                {
+                    int used = bridge.GetUsedMemoryMB();
+                    double available = bridge.GetAvailableMemoryPercent();
+                    double usedPercent = bridge.GetUsedMemoryPercent();
+                    info.UsedMemoryMB = used;
+                    info.AvailableMemoryPercent = (float)available;
+                    info.UsedMemoryPercent = (float)usedPercent;
+                }
+                catch (Exception e)
+                {
+                    WarnOnce(C.MemoryFallbackFailed, e);
+                }
+            }
+        }
+        try
+        {
+            var pss = bridge.GetPss();
+            if (pss is { Length: >= 2 } && pss[0] >= 0)
+            {
+                info.NativePssMB = (float)pss[0];
+                info.TotalPssMB = (float)pss[1];
+                s.peakNativePssMB = Math.Max(s.peakNativePssMB, (float)pss[0]);
+                info.PeakNativePssMB = s.peakNativePssMB;
+            }
+        }
+        catch (Exception)
+        {
+            // The proportional set sizes keep their values.
+        }
+        memoryMs = (float)Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+        start = Stopwatch.GetTimestamp();
+        info.LuaMemoryMB = 0;
+        info.AppRunTimeSeconds = (long)(Time.RealtimeSinceStartup - s.startTime);
+        luaMs = (float)Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+        if (info.TotalMemoryMB >= 1 && info.UsedMemoryMB >= 0)
+            info.UsedMemoryPercent = Math.Min(100f, info.UsedMemoryMB * 100f / info.TotalMemoryMB);
+    }
+
+    /// <summary>The step between full memory samples: Lua memory and run time only.</summary>
+    internal static void UpdateLuaMemoryAndRuntimeOnly(out float luaMs)
+    {
+        var s = S;
+        if (s.collectInfo is not { } info)
+        {
+            luaMs = 0f;
+            return;
+        }
+        long start = Stopwatch.GetTimestamp();
+        info.LuaMemoryMB = 0;
+        info.AppRunTimeSeconds = (long)(Time.RealtimeSinceStartup - s.startTime);
+        luaMs = (float)Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+    }
+
+    public static int GetUsedMemoryMB() => Query(static b => b.GetUsedMemoryMB(), -1);
+
+    public static float GetAvailableMemoryPercent() => Query(static b => (float)b.GetAvailableMemoryPercent(), -1f);
+
+    public static float GetUsedMemoryPercent() => Query(static b => (float)b.GetUsedMemoryPercent(), -1f);
+
+    public static long GetAvailableStorageMB() => Query(static b => b.GetAvailableStorageMB(), -1L);
+
+    public static long GetAvailableStorageKB() => Query(static b => b.GetAvailableStorageKB(), -1L);
+
+    public static long GetTotalStorageMB() => Query(static b => b.GetTotalStorageMB(), -1L);
+
+    /// <summary>A direct platform query for the scripts; a failure answers -1 (and one warning line per run).</summary>
+    private static TValue Query<TValue>(Func<IPymCollectorBridge, TValue> read, TValue failed)
+    {
+        try
+        {
+            return read(AndroidBridgeClass);
+        }
+        catch (Exception e)
+        {
+            WarnOnce(C.QueryFailed, e);
+            return failed;
+        }
+    }
+
+    private static void WarnOnce(string kind, Exception e)
+    {
+        if (S.warnedFailures.Add(kind)) Debug.LogWarning(kind + e.Message);
+    }
+
+    // ---- Battery and heat ----
+
+    /// <summary>Reads the battery when it was never read or <see cref="BatterySampleInterval"/> seconds have passed.</summary>
+    internal static void MaybeRefreshBatteryCache(float now)
+    {
+        var s = S;
+        if (s.lastBatterySampleRealtime >= 0f && now - s.lastBatterySampleRealtime < BatterySampleInterval) return;
+        s.lastBatterySampleRealtime = now;
+        var (level, status) = s.readBattery();
+        s.cachedBatteryLevelInt = level >= 0f ? Math.Clamp(RoundToInt(level * 100f), 0, 100) : -1;
+        s.cachedBatteryStateStr = status.ToString();
+        try
+        {
+            s.cachedBatteryTemperatureStr = AndroidBridgeClass.GetBatteryTemperature() ?? "";
+        }
+        catch (Exception)
+        {
+            s.cachedBatteryTemperatureStr = "";
+        }
+    }
+
+    /// <summary>The platform's thermal status, normalised to one of the four thermal texts, or unchanged when unknown.</summary>
+    public static string GetThermalStatusString()
+    {
+        string raw;
+        try
+        {
+            raw = AndroidBridgeClass.GetThermalStatus() ?? "";
+        }
+        catch (Exception)
+        {
+            raw = "";
+        }
+        return NormaliseThermal(raw);
+    }
+
+    internal static string NormaliseThermal(string raw)
+    {
+        if (raw.Length == 0) return C.ThermalUnknown;
+        return raw.Trim() switch
+        {
+            C.ThermalRawNone => C.ThermalNormal,
+            C.ThermalRawLight or C.ThermalRawModerate => C.ThermalWarm,
+            C.ThermalRawSevere or C.ThermalRawCritical => C.ThermalHot,
+            _ => raw,
+        };
+    }
+
+    internal static void WarmupThermalProbeOnce()
+    {
+        try
+        {
+            _ = GetThermalStatusString();
+        }
+        catch (Exception)
+        {
+            // A warm-up only opens the way.
+        }
+    }
+
+    // ---- Network ----
+
+    internal static string ResolveNetworkType() => Application.InternetReachability switch
+    {
+        NetworkReachability.ReachableViaCarrierDataNetwork => C.NetworkMobile,
+        NetworkReachability.ReachableViaLocalAreaNetwork => C.NetworkLocal,
+        _ => C.NetworkNone,
+    };
+
+    internal static void RefreshNetworkFieldsForReport()
+    {
+        if (S.collectInfo is { } info) info.NetworkType = ResolveNetworkType();
+    }
+
+    /// <summary>Sets the address the latency probe measures; it must contain the address marker. Empty returns to the defaults.</summary>
+    public static void SetPingUrl(string? url)
+    {
+        var s = S;
+        var text = (url ?? "").Trim();
+        if (text.Length == 0)
+        {
+            s.customPingUrl = "";
+            Debug.Log(C.PingCleared);
+            return;
+        }
+        if (!text.Contains(C.PingAddressMarker, StringComparison.Ordinal))
+        {
+            Debug.LogWarning(C.PingRefused + text);
+            return;
+        }
+        s.customPingUrl = text;
+        Debug.Log(C.PingSet + text);
+    }
+
+    internal static IEnumerable<string> EnumeratePingCandidates()
+    {
+        var custom = S.customPingUrl;
+        if (!string.IsNullOrEmpty(custom))
+        {
+            yield return custom.Trim();
+            yield break;
+        }
+        var seen = new HashSet<string>(StringComparer.OrdinalIgnoreCase);
+        foreach (var url in PymCollectSettings.PingUrls)
+            if (!string.IsNullOrEmpty(url) && seen.Add(url))
+                yield return url;
+    }
+
+    /// <summary>Measures one GET of the address in whole ms (at least 1); no value on any failure.</summary>
+    internal static IEnumerator TryMeasureUrlRtt(string? url, Action<int?> onDone)
+    {
+        if (string.IsNullOrEmpty(url))
+        {
+            onDone(null);
+            yield break;
+        }
+        var request = new WebRequest(url, WebRequest.MethodGet) { Timeout = PingTimeoutSeconds };
+        float sentAt = Time.RealtimeSinceStartup;
+        int? value = null;
+        try
+        {
+            yield return request.SendWebRequest();
+            if (request.Result == WebRequestResult.Success)
+                value = Math.Max(1, RoundToInt((Time.RealtimeSinceStartup - sentAt) * 1000.0));
+        }
+        finally
+        {
+            request.Dispose();
+        }
+        onDone(value);
+    }
+
+    /// <summary>Measures the candidates in order and smooths the first answer into the latency.</summary>
+    internal static IEnumerator probeNetworkLatency()
+    {
+        var s = S;
+        if (s.collectInfo is null) yield break;
+        foreach (var url in EnumeratePingCandidates().ToList())
+        {
+            int? first = null;
+            yield return s.measureRtt(url, v => first = v);
+            if (first is not int rtt) continue;
+            if (s.stableNetworkLatencyMs <= 0)
+            {
+                int? second = null;
+                yield return s.measureRtt(url, v => second = v);
+                if (second is int again) rtt = Math.Min(rtt, again);
+            }
+            ApplyNetworkLatencySample(rtt);
+            if (s.collectInfo is { } info) info.NetworkLatencyMs = s.stableNetworkLatencyMs;
+            yield break;
+        }
+    }
+
+    /// <summary>Smooths one round-trip time into the latency; a spike far above it is ignored.</summary>
+    internal static int ApplyNetworkLatencySample(int rtt)
+    {
+        var s = S;
+        rtt = Math.Max(rtt, 1);
+        if (s.stableNetworkLatencyMs < 1)
+        {
+            s.stableNetworkLatencyMs = rtt;
+            return rtt;
+        }
+        int limit = Math.Max(RoundToInt(s.stableNetworkLatencyMs * 2.5), 120);
+        if (rtt > limit) return s.stableNetworkLatencyMs;
+        s.stableNetworkLatencyMs = RoundToInt(0.35f * rtt + 0.65f * s.stableNetworkLatencyMs);
+        return s.stableNetworkLatencyMs;
+    }
+
+    /// <summary>Measures the candidates until one answers, only to open the way for later probes.</summary>
+    internal static IEnumerator WarmupNetworkProbeConnection()
+    {
+        var s = S;
+        foreach (var url in EnumeratePingCandidates().ToList())
+        {
+            int? value = null;
+            yield return s.measureRtt(url, v => value = v);
+            if (value is >= 1) yield break;
+        }
+    }
+
+    internal static int RoundToInt(double value) => (int)Math.Round(value, MidpointRounding.ToEven);
+
+    internal static int RoundToInt(float value) => (int)MathF.Round(value, MidpointRounding.ToEven);
+}

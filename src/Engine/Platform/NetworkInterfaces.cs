@@ -1,0 +1,49 @@
+using System.Diagnostics;
+using System.Net.NetworkInformation;
+
+namespace Engine;
+
+/// <summary>The machine's reachability from its network interfaces, read at most once a second.</summary>
+internal static class NetworkInterfaces
+{
+    private static readonly Lock gate = new();
+    private static long readAt = long.MinValue;
+    private static NetworkReachability last;
+
+    public static NetworkReachability Reachability
+    {
+        get
+        {
+            lock (gate)
+            {
+                long now = Stopwatch.GetTimestamp();
+                if (readAt != long.MinValue && Stopwatch.GetElapsedTime(readAt, now) < TimeSpan.FromSeconds(1)) return last;
+                last = Read();
+                readAt = now;
+                return last;
+            }
+        }
+    }
+
+    private static NetworkReachability Read()
+    {
+        NetworkInterface[] interfaces;
+        try { interfaces = NetworkInterface.GetAllNetworkInterfaces(); }
+        catch (NetworkInformationException) { return NetworkReachability.NotReachable; }
+        var kinds = interfaces.Where(i => i.OperationalStatus == OperationalStatus.Up).Select(i => Classify(i.Name, i.NetworkInterfaceType)).ToList();
+        if (kinds.Contains(NetworkReachability.ReachableViaLocalAreaNetwork)) return NetworkReachability.ReachableViaLocalAreaNetwork;
+        if (kinds.Contains(NetworkReachability.ReachableViaCarrierDataNetwork)) return NetworkReachability.ReachableViaCarrierDataNetwork;
+        return NetworkReachability.NotReachable;
+    }
+
+    /// <summary>What an up interface offers, by its name and kind.</summary>
+    internal static NetworkReachability Classify(string name, NetworkInterfaceType type)
+    {
+        if (type == NetworkInterfaceType.Loopback) return NetworkReachability.NotReachable;
+        if (name.StartsWith("wwan", StringComparison.Ordinal) || name.StartsWith("ppp", StringComparison.Ordinal))
+            return NetworkReachability.ReachableViaCarrierDataNetwork;
+        return type is NetworkInterfaceType.Ethernet or NetworkInterfaceType.Wireless80211 or NetworkInterfaceType.GigabitEthernet or NetworkInterfaceType.FastEthernetT
+            ? NetworkReachability.ReachableViaLocalAreaNetwork
+            : NetworkReachability.NotReachable;
+    }
+}
