@@ -143,44 +143,7 @@ public class Space
         if (spaceObject.Space is not null)
             throw new ArgumentException("The object already belongs to a space.", nameof(spaceObject));
         spaceObject.Space = this;
-        if (spaceObject is SimulationIslandMember member)
-            DeactivationManager.Add(member);
-        if (spaceObject is ISimulationIslandMemberOwner memberOwner)
-            DeactivationManager.Add(memberOwner.IslandMember);
-        if (spaceObject is IForceUpdateable forceUpdateable)
-            ForceUpdater.Add(forceUpdateable);
-        if (spaceObject is MobileCollidable mobile)
-            BoundingBoxUpdater.Add(mobile);
-        if (spaceObject is BroadPhaseEntry entry)
-            BroadPhase.Add(entry);
-        if (spaceObject is IBroadPhaseEntryOwner entryOwner)
-        {
-            BroadPhase.Add(entryOwner.Entry);
-            if (entryOwner.Entry is MobileCollidable ownedMobile)
-                BoundingBoxUpdater.Add(ownedMobile);
-        }
-        if (spaceObject is SolverUpdateable solverUpdateable)
-            Solver.Add(solverUpdateable);
-        if (spaceObject is IPositionUpdateable positionUpdateable)
-            PositionUpdater.Add(positionUpdateable);
-        if (spaceObject is Entity entity)
-            BufferedStatesManager.Add(entity);
-        if (spaceObject is IDeferredEventSource eventSource)
-            DeferredEventDispatcher.AddEventSource(eventSource);
-        if (spaceObject is IDeferredEventCreatorOwner eventOwner)
-            DeferredEventDispatcher.AddEventSource(eventOwner.EventCreator);
-        if (spaceObject is IDuringForcesUpdateable duringForces)
-            DuringForcesUpdateables.Add(duringForces);
-        if (spaceObject is IBeforeNarrowPhaseUpdateable beforeNarrowPhase)
-            BeforeNarrowPhaseUpdateables.Add(beforeNarrowPhase);
-        if (spaceObject is IBeforeSolverUpdateable beforeSolver)
-            BeforeSolverUpdateables.Add(beforeSolver);
-        if (spaceObject is IBeforePositionUpdateUpdateable beforePositionUpdate)
-            BeforePositionUpdateUpdateables.Add(beforePositionUpdate);
-        if (spaceObject is IEndOfTimeStepUpdateable endOfTimeStep)
-            EndOfTimeStepUpdateables.Add(endOfTimeStep);
-        if (spaceObject is IEndOfFrameUpdateable endOfFrame)
-            EndOfFrameUpdateables.Add(endOfFrame);
+        Dispatch(spaceObject, true);
         spaceObject.OnAdditionToSpace(this);
     }
 
@@ -190,46 +153,60 @@ public class Space
     {
         if (spaceObject.Space != this)
             throw new ArgumentException("The object does not belong to this space.", nameof(spaceObject));
-        if (spaceObject is SimulationIslandMember member)
-            DeactivationManager.Remove(member);
-        if (spaceObject is ISimulationIslandMemberOwner memberOwner)
-            DeactivationManager.Remove(memberOwner.IslandMember);
-        if (spaceObject is IForceUpdateable forceUpdateable)
-            ForceUpdater.Remove(forceUpdateable);
-        if (spaceObject is MobileCollidable mobile)
-            BoundingBoxUpdater.Remove(mobile);
-        if (spaceObject is BroadPhaseEntry entry)
-            BroadPhase.Remove(entry);
-        if (spaceObject is IBroadPhaseEntryOwner entryOwner)
-        {
-            BroadPhase.Remove(entryOwner.Entry);
-            if (entryOwner.Entry is MobileCollidable ownedMobile)
-                BoundingBoxUpdater.Remove(ownedMobile);
-        }
-        if (spaceObject is SolverUpdateable solverUpdateable)
-            Solver.Remove(solverUpdateable);
-        if (spaceObject is IPositionUpdateable positionUpdateable)
-            PositionUpdater.Remove(positionUpdateable);
-        if (spaceObject is Entity entity)
-            BufferedStatesManager.Remove(entity);
-        if (spaceObject is IDeferredEventSource eventSource)
-            DeferredEventDispatcher.RemoveEventSource(eventSource);
-        if (spaceObject is IDeferredEventCreatorOwner eventOwner)
-            DeferredEventDispatcher.RemoveEventSource(eventOwner.EventCreator);
-        if (spaceObject is IDuringForcesUpdateable duringForces)
-            DuringForcesUpdateables.Remove(duringForces);
-        if (spaceObject is IBeforeNarrowPhaseUpdateable beforeNarrowPhase)
-            BeforeNarrowPhaseUpdateables.Remove(beforeNarrowPhase);
-        if (spaceObject is IBeforeSolverUpdateable beforeSolver)
-            BeforeSolverUpdateables.Remove(beforeSolver);
-        if (spaceObject is IBeforePositionUpdateUpdateable beforePositionUpdate)
-            BeforePositionUpdateUpdateables.Remove(beforePositionUpdate);
-        if (spaceObject is IEndOfTimeStepUpdateable endOfTimeStep)
-            EndOfTimeStepUpdateables.Remove(endOfTimeStep);
-        if (spaceObject is IEndOfFrameUpdateable endOfFrame)
-            EndOfFrameUpdateables.Remove(endOfFrame);
+        Dispatch(spaceObject, false);
         spaceObject.Space = null;
         spaceObject.OnRemovalFromSpace(this);
+    }
+
+    /// <summary>Offers the object to the stages in the fixed order; each kind it has is added or removed on its own.</summary>
+    private void Dispatch(ISpaceObject spaceObject, bool add)
+    {
+        if (spaceObject is SimulationIslandMember member)
+            Change(DeactivationManager.Add, DeactivationManager.Remove, member, add);
+        if (spaceObject is ISimulationIslandMemberOwner memberOwner)
+            Change(DeactivationManager.Add, DeactivationManager.Remove, memberOwner.IslandMember, add);
+        if (spaceObject is IForceUpdateable forceUpdateable)
+            Change(ForceUpdater.Add, ForceUpdater.Remove, forceUpdateable, add);
+        if (spaceObject is MobileCollidable mobile)
+            Change(BoundingBoxUpdater.Add, BoundingBoxUpdater.Remove, mobile, add);
+        if (spaceObject is BroadPhaseEntry entry)
+            Change(BroadPhase.Add, BroadPhase.Remove, entry, add);
+        if (spaceObject is IBroadPhaseEntryOwner entryOwner)
+        {
+            Change(BroadPhase.Add, BroadPhase.Remove, entryOwner.Entry, add);
+            if (entryOwner.Entry is MobileCollidable ownedMobile)
+                Change(BoundingBoxUpdater.Add, BoundingBoxUpdater.Remove, ownedMobile, add);
+        }
+        if (spaceObject is SolverUpdateable solverUpdateable)
+            Change(Solver.Add, Solver.Remove, solverUpdateable, add);
+        if (spaceObject is IPositionUpdateable positionUpdateable)
+            Change(PositionUpdater.Add, PositionUpdater.Remove, positionUpdateable, add);
+        if (spaceObject is Entity entity)
+            Change(BufferedStatesManager.Add, BufferedStatesManager.Remove, entity, add);
+        if (spaceObject is IDeferredEventSource eventSource)
+            Change(DeferredEventDispatcher.AddEventSource, DeferredEventDispatcher.RemoveEventSource, eventSource, add);
+        if (spaceObject is IDeferredEventCreatorOwner eventOwner)
+            Change(DeferredEventDispatcher.AddEventSource, DeferredEventDispatcher.RemoveEventSource, eventOwner.EventCreator, add);
+        if (spaceObject is IDuringForcesUpdateable duringForces)
+            Change(DuringForcesUpdateables.Add, DuringForcesUpdateables.Remove, duringForces, add);
+        if (spaceObject is IBeforeNarrowPhaseUpdateable beforeNarrowPhase)
+            Change(BeforeNarrowPhaseUpdateables.Add, BeforeNarrowPhaseUpdateables.Remove, beforeNarrowPhase, add);
+        if (spaceObject is IBeforeSolverUpdateable beforeSolver)
+            Change(BeforeSolverUpdateables.Add, BeforeSolverUpdateables.Remove, beforeSolver, add);
+        if (spaceObject is IBeforePositionUpdateUpdateable beforePositionUpdate)
+            Change(BeforePositionUpdateUpdateables.Add, BeforePositionUpdateUpdateables.Remove, beforePositionUpdate, add);
+        if (spaceObject is IEndOfTimeStepUpdateable endOfTimeStep)
+            Change(EndOfTimeStepUpdateables.Add, EndOfTimeStepUpdateables.Remove, endOfTimeStep, add);
+        if (spaceObject is IEndOfFrameUpdateable endOfFrame)
+            Change(EndOfFrameUpdateables.Add, EndOfFrameUpdateables.Remove, endOfFrame, add);
+    }
+
+    private static void Change<T>(Action<T> add, Action<T> remove, T item, bool adding)
+    {
+        if (adding)
+            add(item);
+        else
+            remove(item);
     }
 
     private void DoTimeStep()
@@ -266,8 +243,7 @@ public class Space
     /// </summary>
     public void Update(Fix64 dt)
     {
-        StepSettings settings = stepSettings;
-        settings.AccumulatedTime += dt;
+        stepSettings.AccumulatedTime += dt;
         for (int steps = 0; steps < stepSettings.MaxStepsPerFrame && stepSettings.AccumulatedTime >= stepSettings.StepDuration; steps++)
         {
             stepSettings.AccumulatedTime -= stepSettings.StepDuration;

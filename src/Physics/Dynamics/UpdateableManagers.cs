@@ -2,8 +2,33 @@ using Qor_EngineUtilities;
 
 namespace Qor_EnginePhysics;
 
-/// <summary>Calls its updateables during the force stage, after the forces were applied, each with the step duration, skipping those not updating.</summary>
-public class DuringForcesUpdateableManager : TypedUpdateableManager<IDuringForcesUpdateable>
+/// <summary>A manager that calls each updateable that is updating with the step duration.</summary>
+public abstract class StageUpdateableManager<T> : TypedUpdateableManager<T> where T : class, ISpaceUpdateable
+{
+    protected StageUpdateableManager(StepSettings stepSettings) : base(stepSettings)
+    {
+    }
+
+    protected StageUpdateableManager(StepSettings stepSettings, ParallelLooper? parallelLooper) : base(stepSettings, parallelLooper)
+    {
+    }
+
+    protected override void UpdateParallelAt(int index) => UpdateItem(ParallelUpdateables.Elements[index]);
+
+    protected override void UpdateSequentialAt(int index) => UpdateItem(SequentialUpdateables.Elements[index]);
+
+    private void UpdateItem(T updateable)
+    {
+        if (updateable.IsUpdating)
+            Call(updateable, StepSettings.StepDuration);
+    }
+
+    /// <summary>Calls the updateable's update of this manager's stage.</summary>
+    protected abstract void Call(T updateable, Fix64 dt);
+}
+
+/// <summary>Calls its updateables during the force stage, after the forces were applied.</summary>
+public class DuringForcesUpdateableManager : StageUpdateableManager<IDuringForcesUpdateable>
 {
     public DuringForcesUpdateableManager(StepSettings stepSettings) : base(stepSettings)
     {
@@ -13,19 +38,11 @@ public class DuringForcesUpdateableManager : TypedUpdateableManager<IDuringForce
     {
     }
 
-    protected override void UpdateParallelAt(int index) => UpdateItem(ParallelUpdateables.Elements[index]);
-
-    protected override void UpdateSequentialAt(int index) => UpdateItem(SequentialUpdateables.Elements[index]);
-
-    private void UpdateItem(IDuringForcesUpdateable updateable)
-    {
-        if (updateable.IsUpdating)
-            updateable.Update(StepSettings.StepDuration);
-    }
+    protected override void Call(IDuringForcesUpdateable updateable, Fix64 dt) => updateable.Update(dt);
 }
 
-/// <summary>Calls its updateables after the broad phase, before the narrow phase, each with the step duration, skipping those not updating.</summary>
-public class BeforeNarrowPhaseUpdateableManager : TypedUpdateableManager<IBeforeNarrowPhaseUpdateable>
+/// <summary>Calls its updateables after the broad phase, before the narrow phase.</summary>
+public class BeforeNarrowPhaseUpdateableManager : StageUpdateableManager<IBeforeNarrowPhaseUpdateable>
 {
     public BeforeNarrowPhaseUpdateableManager(StepSettings stepSettings) : base(stepSettings)
     {
@@ -35,19 +52,11 @@ public class BeforeNarrowPhaseUpdateableManager : TypedUpdateableManager<IBefore
     {
     }
 
-    protected override void UpdateParallelAt(int index) => UpdateItem(ParallelUpdateables.Elements[index]);
-
-    protected override void UpdateSequentialAt(int index) => UpdateItem(SequentialUpdateables.Elements[index]);
-
-    private void UpdateItem(IBeforeNarrowPhaseUpdateable updateable)
-    {
-        if (updateable.IsUpdating)
-            updateable.Update(StepSettings.StepDuration);
-    }
+    protected override void Call(IBeforeNarrowPhaseUpdateable updateable, Fix64 dt) => updateable.Update(dt);
 }
 
-/// <summary>Calls its updateables after the narrow phase, before the solver, each with the step duration, skipping those not updating.</summary>
-public class BeforeSolverUpdateableManager : TypedUpdateableManager<IBeforeSolverUpdateable>
+/// <summary>Calls its updateables after the narrow phase, before the solver.</summary>
+public class BeforeSolverUpdateableManager : StageUpdateableManager<IBeforeSolverUpdateable>
 {
     public BeforeSolverUpdateableManager(StepSettings stepSettings) : base(stepSettings)
     {
@@ -57,19 +66,11 @@ public class BeforeSolverUpdateableManager : TypedUpdateableManager<IBeforeSolve
     {
     }
 
-    protected override void UpdateParallelAt(int index) => UpdateItem(ParallelUpdateables.Elements[index]);
-
-    protected override void UpdateSequentialAt(int index) => UpdateItem(SequentialUpdateables.Elements[index]);
-
-    private void UpdateItem(IBeforeSolverUpdateable updateable)
-    {
-        if (updateable.IsUpdating)
-            updateable.Update(StepSettings.StepDuration);
-    }
+    protected override void Call(IBeforeSolverUpdateable updateable, Fix64 dt) => updateable.Update(dt);
 }
 
-/// <summary>Calls its updateables after the solver, before the position update, each with the step duration, skipping those not updating.</summary>
-public class BeforePositionUpdateUpdateableManager : TypedUpdateableManager<IBeforePositionUpdateUpdateable>
+/// <summary>Calls its updateables after the solver, before the position update.</summary>
+public class BeforePositionUpdateUpdateableManager : StageUpdateableManager<IBeforePositionUpdateUpdateable>
 {
     public BeforePositionUpdateUpdateableManager(StepSettings stepSettings) : base(stepSettings)
     {
@@ -79,19 +80,11 @@ public class BeforePositionUpdateUpdateableManager : TypedUpdateableManager<IBef
     {
     }
 
-    protected override void UpdateParallelAt(int index) => UpdateItem(ParallelUpdateables.Elements[index]);
-
-    protected override void UpdateSequentialAt(int index) => UpdateItem(SequentialUpdateables.Elements[index]);
-
-    private void UpdateItem(IBeforePositionUpdateUpdateable updateable)
-    {
-        if (updateable.IsUpdating)
-            updateable.Update(StepSettings.StepDuration);
-    }
+    protected override void Call(IBeforePositionUpdateUpdateable updateable, Fix64 dt) => updateable.Update(dt);
 }
 
-/// <summary>Calls its updateables at the end of every time step, each with the step duration, skipping those not updating.</summary>
-public class EndOfTimeStepUpdateableManager : TypedUpdateableManager<IEndOfTimeStepUpdateable>
+/// <summary>Calls its updateables at the end of every time step.</summary>
+public class EndOfTimeStepUpdateableManager : StageUpdateableManager<IEndOfTimeStepUpdateable>
 {
     public EndOfTimeStepUpdateableManager(StepSettings stepSettings) : base(stepSettings)
     {
@@ -101,19 +94,11 @@ public class EndOfTimeStepUpdateableManager : TypedUpdateableManager<IEndOfTimeS
     {
     }
 
-    protected override void UpdateParallelAt(int index) => UpdateItem(ParallelUpdateables.Elements[index]);
-
-    protected override void UpdateSequentialAt(int index) => UpdateItem(SequentialUpdateables.Elements[index]);
-
-    private void UpdateItem(IEndOfTimeStepUpdateable updateable)
-    {
-        if (updateable.IsUpdating)
-            updateable.Update(StepSettings.StepDuration);
-    }
+    protected override void Call(IEndOfTimeStepUpdateable updateable, Fix64 dt) => updateable.Update(dt);
 }
 
-/// <summary>Calls its updateables once per space update, after its time steps, each with the step duration, skipping those not updating.</summary>
-public class EndOfFrameUpdateableManager : TypedUpdateableManager<IEndOfFrameUpdateable>
+/// <summary>Calls its updateables once per space update, after its time steps.</summary>
+public class EndOfFrameUpdateableManager : StageUpdateableManager<IEndOfFrameUpdateable>
 {
     public EndOfFrameUpdateableManager(StepSettings stepSettings) : base(stepSettings)
     {
@@ -123,13 +108,5 @@ public class EndOfFrameUpdateableManager : TypedUpdateableManager<IEndOfFrameUpd
     {
     }
 
-    protected override void UpdateParallelAt(int index) => UpdateItem(ParallelUpdateables.Elements[index]);
-
-    protected override void UpdateSequentialAt(int index) => UpdateItem(SequentialUpdateables.Elements[index]);
-
-    private void UpdateItem(IEndOfFrameUpdateable updateable)
-    {
-        if (updateable.IsUpdating)
-            updateable.Update(StepSettings.StepDuration);
-    }
+    protected override void Call(IEndOfFrameUpdateable updateable, Fix64 dt) => updateable.Update(dt);
 }
