@@ -197,6 +197,25 @@ public class PositionUpdaterTests
     }
 
     [Fact]
+    public void ASleepingContinuousBodyComputesItsImpactsButDoesNotMove()
+    {
+        var space = new Space();
+        Entity body = Bodies.Ball();
+        space.Add(body);
+        space.Add(Bodies.Ball(new Vector3(0.5m, 0, 0)));
+        space.Update();
+        body.PositionUpdateMode = PositionUpdateMode.Continuous;
+        body.LinearVelocity = new Vector3(0, 8, 0);
+        CollidablePairHandler pair = Assert.Single(body.CollisionInformation!.Pairs);
+        pair.TimeOfImpact = 0.5m;
+        body.IslandMember.SlowTime = 1;
+        Vector3 start = body.Position;
+        space.PositionUpdater.Update();
+        Assert.Equal(start, body.Position);
+        Assert.Equal(Fix64.One, pair.TimeOfImpact);
+    }
+
+    [Fact]
     public void AModeChangeMovesTheBodyBetweenListsAtOnce()
     {
         Entity body = Moving(PositionUpdateMode.Discrete);

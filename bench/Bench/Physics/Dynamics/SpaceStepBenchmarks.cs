@@ -10,8 +10,8 @@ namespace Bench.Physics.Dynamics;
 /// Parameterless space updates of a free-flight scene: boxes and balls 100 apart on a square grid of the x–z
 /// plane, three in four dynamic and falling, the rest kinematic, a third continuous, all spinning. Each
 /// invocation puts every body back where it started and runs a block of steps, so the scene never drifts
-/// toward the limits of the number range however long the run. <see cref="AllocatedBytesPerStep"/> is the
-/// thread's allocation over a block after warm-up, divided by its steps.
+/// toward the limits of the number range however long the run. The set-up measures the thread's allocation
+/// over a block after warm-up and refuses to run when a step allocates anything.
 /// </summary>
 [MemoryDiagnoser]
 public class SpaceStepBenchmarks
@@ -24,9 +24,6 @@ public class SpaceStepBenchmarks
 
     [Params(1, 64, 1000)]
     public int Bodies { get; set; }
-
-    /// <summary>Bytes the stepping thread allocated per step in the block measured at set-up.</summary>
-    public long AllocatedBytesPerStep { get; private set; }
 
     [GlobalSetup]
     public void Setup()
@@ -57,7 +54,9 @@ public class SpaceStepBenchmarks
         Steps();
         long before = GC.GetAllocatedBytesForCurrentThread();
         Steps();
-        AllocatedBytesPerStep = (GC.GetAllocatedBytesForCurrentThread() - before) / StepsPerInvoke;
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        if (allocated > 0)
+            throw new InvalidOperationException($"{allocated} bytes were allocated over {StepsPerInvoke} steps of {Bodies} bodies.");
     }
 
     private static ulong Next(ref ulong state)
