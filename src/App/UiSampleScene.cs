@@ -41,6 +41,15 @@ internal static class UiSampleScene
 
     public static readonly Color GlideColor = new(0.3f, 0.8f, 0.9f);
 
+    public const string ButtonName = "Button";
+
+    /// <summary>Where the sample button lies (centre, size) in the panel.</summary>
+    public static readonly Vector4 ButtonPlace = new(0f, -60f, 160f, 50f);
+
+    public static readonly Color ButtonIdle = new(0.55f, 0.35f, 0.75f);
+    public static readonly Color ButtonHovered = new(0.75f, 0.55f, 0.95f);
+    public static readonly Color ButtonPressed = new(0.35f, 0.2f, 0.5f);
+
     public const string FontPath = "fonts/sample";
 
     /// <summary>The outlined title and the plate below it (centre, size).</summary>
@@ -68,6 +77,7 @@ internal static class UiSampleScene
         var camera = root.GetComponentInChildren<Camera>()!;
         camera.ClearFlags = CameraClearFlags.SolidColor;
         camera.BackgroundColor = Background;
+        camera.GameObject.AddComponent<UICamera>();
 
         var panelObject = TarnTools.AddChild(root.GameObject);
         panelObject.Name = "Sample Panel";
@@ -84,6 +94,7 @@ internal static class UiSampleScene
         Quad(panel, "Across the edge", 4, plain, new Color(0.95f, 0.75f, 0.2f), new Vector2(290, -100), 160, 40);
 
         Glider(root, plain);
+        Button(panel, plain);
 
         var atlas = TarnAtlas.Load(AtlasPath);
         if (atlas is null)
@@ -130,6 +141,21 @@ internal static class UiSampleScene
         label.SetDimensions((int)place.Z, (int)place.W);
         label.text = text;
         return label;
+    }
+
+    /// <summary>A widget that answers the pointer: lighter while hovered, darker while pressed; its clicks go to the log.</summary>
+    private static void Button(UIPanel panel, Material material)
+    {
+        var go = Quad(panel, ButtonName, 5, material, ButtonIdle, new Vector2(ButtonPlace.X, ButtonPlace.Y), (int)ButtonPlace.Z, (int)ButtonPlace.W);
+        TarnTools.AddColliderForWidgets(go);
+        var quad = go.GetComponent<SampleQuad>()!;
+        bool hovered = false, pressed = false;
+        void Tint() => quad.color = pressed ? ButtonPressed : hovered ? ButtonHovered : ButtonIdle;
+        var listener = UIEventListener.Get(go);
+        listener.onHover = (_, isOver) => { hovered = isOver; Tint(); };
+        listener.onPress = (_, isDown) => { pressed = isDown; Tint(); };
+        int clicks = 0;
+        listener.onClick = _ => Debug.Log($"{ButtonName} clicked ({++clicks})");
     }
 
     /// <summary>A card tweened back and forth in position and alpha, forever.</summary>

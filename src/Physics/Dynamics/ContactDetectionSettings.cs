@@ -9,22 +9,12 @@ public static class ContactDetectionSettings
     public static Fix64 DefaultMargin = 0.04m;
 
     private static Fix64 contactDriftLimitSquared = 0.01m;
-    private static Fix64 contactMergeDistanceSquared = 0.0009m;
     private static Fix64 normalMergeCosine = 0.99m;
     private static Fix64 contactReachLimit = 0.1m;
+    private static Fix64 contactMergeDistanceSquared = 0.0009m;
 
     /// <summary>The penetration the contact constraints leave uncorrected.</summary>
     public static Fix64 PenetrationAllowance = 0.01m;
-
-    /// <summary>A new contact closer than this to an existing one may be the same contact. Stored squared.</summary>
-    public static Fix64 ContactMergeDistance
-    {
-        get => Fix64.Sqrt(contactMergeDistanceSquared);
-        set => contactMergeDistanceSquared = value * value;
-    }
-
-    /// <summary>The stored square of <see cref="ContactMergeDistance"/>.</summary>
-    public static Fix64 ContactMergeDistanceSquared => contactMergeDistanceSquared;
 
     /// <summary>
     /// The largest angle between the normals of two close contacts that are the same contact. Stored as its
@@ -64,4 +54,17 @@ public static class ContactDetectionSettings
             contactReachLimit = value;
         }
     }
+
+    /// <summary>
+    /// A new contact candidate this close to a persistent contact of a convex manifold takes that contact's place.
+    /// Stored squared: the getter gives the square root, the setter stores the square.
+    /// </summary>
+    public static Fix64 ContactMergeDistance
+    {
+        get => Fix64.Sqrt(contactMergeDistanceSquared);
+        set => contactMergeDistanceSquared = value * value;
+    }
+
+    /// <summary>The stored square of <see cref="ContactMergeDistance"/>.</summary>
+    public static Fix64 ContactMergeDistanceSquared => contactMergeDistanceSquared;
 }

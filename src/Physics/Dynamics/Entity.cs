@@ -429,7 +429,7 @@ public class Entity : IBroadPhaseEntryOwner, IDeferredEventCreatorOwner, ISimula
         collisionInformation.Entity = this;
     }
 
-    private static Matrix3x3 ShapeInertia(EntityShape shape, Fix64 mass) => shape.VolumeDistribution * (mass * ConvexHullPointSet.InertiaTensorScale);
+    private static Matrix3x3 ShapeInertia(EntityShape shape, Fix64 mass) => shape.VolumeDistribution * (mass * InertiaToolbox.InertiaTensorScale);
 
     /// <summary>Makes the body dynamic with the inertia of its shape's volume distribution for <paramref name="mass"/>.</summary>
     /// <exception cref="InvalidOperationException">The mass is not positive; nothing changes.</exception>
@@ -647,7 +647,7 @@ public class Entity : IBroadPhaseEntryOwner, IDeferredEventCreatorOwner, ISimula
             return;
         IslandMember.Activate();
         if (IsDynamic)
-            LocalInertiaTensor = ((EntityShape)shape).VolumeDistribution * (mass * ConvexHullPointSet.InertiaTensorScale);
+            LocalInertiaTensor = ((EntityShape)shape).VolumeDistribution * (mass * InertiaToolbox.InertiaTensorScale);
         else
             LocalInertiaTensorInverse = default;
     }

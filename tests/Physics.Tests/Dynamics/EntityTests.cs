@@ -96,7 +96,7 @@ public class EntityMassTests
         Sleep(body);
         shape.Radius = 2;
         Assert.True(body.IsActive);
-        Assert.Equal(shape.VolumeDistribution * (body.Mass * ConvexHullPointSet.InertiaTensorScale), body.LocalInertiaTensor);
+        Assert.Equal(shape.VolumeDistribution * (body.Mass * InertiaToolbox.InertiaTensorScale), body.LocalInertiaTensor);
         var kinematicShape = new SphereShape(1);
         var kinematic = new Entity(kinematicShape);
         kinematic.LocalInertiaTensorInverse = Matrix3x3.GetIdentity();

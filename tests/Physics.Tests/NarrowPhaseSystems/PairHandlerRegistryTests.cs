@@ -29,6 +29,9 @@ public class PairHandlerRegistryTests
         "point" => new ConvexCollidable<PointShape>(new PointShape()),
         "derived box" => new DerivedBoxCollidable(),
         "plain" => new TestCollidable("plain"),
+        "capsule" => new ConvexCollidable<CapsuleShape>(new CapsuleShape(1, 0.5m)),
+        "cylinder" => new ConvexCollidable<CylinderShape>(new CylinderShape(1, 0.5m)),
+        "cone" => new ConvexCollidable<ConeShape>(new ConeShape(1, 0.5m)),
         _ => throw new ArgumentOutOfRangeException(nameof(kind)),
     };
 
@@ -41,6 +44,9 @@ public class PairHandlerRegistryTests
     [InlineData("point", "sphere", typeof(GeneralConvexPairHandler), false)]
     [InlineData("derived box", "box", typeof(GeneralConvexPairHandler), false)]
     [InlineData("derived box", "sphere", typeof(GeneralConvexPairHandler), false)]
+    [InlineData("capsule", "capsule", typeof(GeneralConvexPairHandler), false)]
+    [InlineData("cylinder", "box", typeof(GeneralConvexPairHandler), false)]
+    [InlineData("sphere", "cone", typeof(GeneralConvexPairHandler), false)]
     [InlineData("box", "plain", null, false)]
     [InlineData("plain", "plain", null, false)]
     public void TheExactKindsOfTheEntriesPickTheHandler(string first, string second, Type? handler, bool swapped)
@@ -71,6 +77,17 @@ public class PairHandlerRegistryTests
         Type box = typeof(ConvexCollidable<BoxShape>), sphere = typeof(ConvexCollidable<SphereShape>);
         Assert.Same(factories.BoxSpherePairHandler, PairHandlerRegistry.Table[new TypePair(sphere, box)]);
         Assert.Same(factories.SpherePairHandler, PairHandlerRegistry.Table[new TypePair(sphere, sphere)]);
+    }
+
+    [Fact]
+    public void TwoCapsulesTouchThroughTheGeneralConvexHandler()
+    {
+        var a = (ConvexCollidable)Make("capsule");
+        var b = (ConvexCollidable)Make("capsule");
+        b.SetTransform(new RigidTransform(new Vector3(0.95m, 0, 0)));
+        Assert.True(PairHandlerRegistry.AreTouching(new CollidablePair(a, b)));
+        b.SetTransform(new RigidTransform(new Vector3(1.05m, 0, 0)));
+        Assert.False(PairHandlerRegistry.AreTouching(new CollidablePair(a, b)));
     }
 
     [Fact]

@@ -64,13 +64,13 @@ public class TerrainAndHullTests
     {
         var array = new Vector3[2];
         int count = 0;
-        ConvexHullPointSet.Add(array, new Vector3(1, 0, 0), ref count);
+        InertiaToolbox.Add(array, new Vector3(1, 0, 0), ref count);
         var second = new Vector3(2, 0, 0);
-        ConvexHullPointSet.Add(array, ref second, ref count);
+        InertiaToolbox.Add(array, ref second, ref count);
         Assert.Equal(2, count);
         Assert.Equal([new Vector3(1, 0, 0), second], array);
-        Assert.Throws<IndexOutOfRangeException>(() => ConvexHullPointSet.Add(array, new Vector3(3, 0, 0), ref count));
+        Assert.Throws<IndexOutOfRangeException>(() => InertiaToolbox.Add(array, new Vector3(3, 0, 0), ref count));
         Assert.Equal(2, count);
-        Assert.Equal(2.5m, Fix64.ToDecimal(ConvexHullPointSet.InertiaTensorScale));
+        Assert.Equal(2.5m, Fix64.ToDecimal(InertiaToolbox.InertiaTensorScale));
     }
 }

@@ -19,6 +19,7 @@ public static class TextBindings
             .Enum<SymbolStyle>("TarnText.SymbolStyle");
         RegisterLabel(b);
         RegisterTypewriter(b);
+        UICameraBindings.Register(b);
         return b;
     }
 

@@ -1,36 +1,138 @@
 using Qor_EnginePhysics.BroadPhaseEntries;
 using Qor_EnginePhysics.BroadPhaseEntries.MobileCollidables;
+using Qor_EnginePhysics.CollisionTests.CollisionAlgorithms;
 using Qor_EngineUtilities;
 
 namespace Qor_EnginePhysics.CollisionTests.Manifolds;
 
-/// <summary>The persistent contacts of two convex collidables of any shapes.</summary>
+/// <summary>
+/// The persistent contacts of two convex collidables of any shapes, at most four. Each contact remembers where
+/// it sits on both bodies; every step the contacts follow their bodies, stale ones go, and the tester's one
+/// candidate either takes over a contact close to it, or is added, after a reduction when the manifold is full.
+/// </summary>
 public class GeneralConvexContactManifold : ContactManifold
 {
+    private readonly PackedList<ContactSupplementData> supplementData = new(StandardContactCapacity);
+
     public GeneralConvexContactManifold()
     {
         CreateContactStorage();
     }
 
+    /// <summary>The tester that finds the candidates; it lives as long as the manifold.</summary>
+    public GeneralConvexPairTester Tester { get; } = new();
+
     public ConvexCollidable? CollidableA { get; private set; }
 
     public ConvexCollidable? CollidableB { get; private set; }
 
+    /// <summary>Where each contact sits on both bodies; entry k belongs to contact k.</summary>
+    public ReadOnlyList<ContactSupplementData> SupplementData => new(supplementData);
+
+    /// <summary>Binds the manifold and its tester; the tester is bound even when the call fails.</summary>
     /// <exception cref="ArgumentException">Either collidable is not convex.</exception>
     public override void Initialize(Collidable newCollidableA, Collidable newCollidableB)
     {
-        CollidableA = newCollidableA as ConvexCollidable ?? throw new ArgumentException("A convex manifold pairs two convex collidables.", nameof(newCollidableA));
-        CollidableB = newCollidableB as ConvexCollidable ?? throw new ArgumentException("A convex manifold pairs two convex collidables.", nameof(newCollidableB));
+        CollidableA = newCollidableA as ConvexCollidable;
+        CollidableB = newCollidableB as ConvexCollidable;
+        Tester.Initialize(newCollidableA, newCollidableB);
+        if (CollidableA is null || CollidableB is null)
+            throw new ArgumentException("A convex manifold pairs two convex collidables.", CollidableA is null ? nameof(newCollidableA) : nameof(newCollidableB));
     }
 
+    /// <summary>Forgets the contacts, the collidables and the tester's state.</summary>
     public override void CleanUp()
     {
+        supplementData.Clear();
         CollidableA = null;
         CollidableB = null;
+        Tester.Reset();
         base.CleanUp();
     }
 
+    /// <summary>Adds the contact with its points on both bodies taken where it lies now.</summary>
+    public override void Add(in ContactData contactCandidate)
+    {
+        supplementData.Add(Supplement(contactCandidate));
+        base.Add(contactCandidate);
+    }
+
+    /// <summary>
+    /// Removes the contact and its supplement entry; the last contact and its entry both move into the hole, so
+    /// entry k keeps belonging to contact k.
+    /// </summary>
+    /// <exception cref="ArgumentOutOfRangeException">The index is outside the contacts.</exception>
+    public override void Remove(int contactIndex)
+    {
+        if ((uint)contactIndex >= (uint)contacts.Count)
+            throw new ArgumentOutOfRangeException(nameof(contactIndex), contactIndex, "The index must name a contact of the manifold.");
+        supplementData.FastRemoveAt(contactIndex);
+        base.Remove(contactIndex);
+    }
+
+    /// <summary>Refreshes the contacts, then merges, reduces with or adds the tester's candidate; dt is not used.</summary>
+    /// <exception cref="InvalidOperationException">The manifold is not bound.</exception>
     public override void Update(Fix64 dt)
     {
+        ConvexCollidable a = CollidableA ?? throw new InvalidOperationException("The manifold is not bound to two convex collidables.");
+        ConvexCollidable b = CollidableB ?? throw new InvalidOperationException("The manifold is not bound to two convex collidables.");
+        ContactRefresher.RefreshContacts(contacts, supplementData, a.WorldTransform, b.WorldTransform, ContactIndicesToRemove);
+        RemoveQueuedContacts();
+
+        if (!Tester.FindContactCandidate(out ContactData candidate))
+        {
+            for (int i = contacts.Count - 1; i >= 0; i--)
+                Remove(i);
+            return;
+        }
+
+        for (int i = 0; i < contacts.Count; i++)
+        {
+            if (Vector3.Dot(contacts.Elements[i].Normal, candidate.Normal) < Fix64.Zero)
+            {
+                Remove(i);
+                break;
+            }
+        }
+
+        if (!IsCandidateNew(candidate))
+            return;
+
+        if (contacts.Count == StandardContactCapacity)
+        {
+            ContactReducer.ReduceWithCandidate(contacts, candidate, ContactIndicesToRemove, out bool addCandidate);
+            RemoveQueuedContacts();
+            if (!addCandidate)
+                return;
+        }
+        Add(candidate);
+    }
+
+    /// <summary>False when a contact lies within the merge distance: that contact then takes the candidate's data and keeps its Id.</summary>
+    private bool IsCandidateNew(in ContactData candidate)
+    {
+        Fix64 mergeDistanceSquared = ContactDetectionSettings.ContactMergeDistanceSquared;
+        for (int i = 0; i < contacts.Count; i++)
+        {
+            Contact contact = contacts.Elements[i];
+            if (Vector3.DistanceSquared(contact.Position, candidate.Position) < mergeDistanceSquared)
+            {
+                contact.Normal = candidate.Normal;
+                contact.Position = candidate.Position;
+                contact.PenetrationDepth = candidate.PenetrationDepth;
+                supplementData.Elements[i] = Supplement(candidate);
+                return false;
+            }
+        }
+        return true;
+    }
+
+    private ContactSupplementData Supplement(in ContactData candidate)
+    {
+        ContactSupplementData data;
+        RigidTransform.TransformByInverse(candidate.Position, CollidableA!.WorldTransform, out data.LocalOffsetA);
+        RigidTransform.TransformByInverse(candidate.Position, CollidableB!.WorldTransform, out data.LocalOffsetB);
+        data.BasePenetrationDepth = candidate.PenetrationDepth;
+        return data;
     }
 }
