@@ -21,6 +21,9 @@ internal sealed class ControlsState
     public UIToggle? currentToggle;
     public UIProgressBar? currentBar;
     public Func<GameObject, bool>? hasDragForwarder;
+    public UIPopupList? currentPopup;
+    public GameObject? openList;
+    public float fadeOutEndTime;
 }
 
 /// <summary>Tints a target object per state (normal, hover, pressed, disabled) with a colour tween.</summary>

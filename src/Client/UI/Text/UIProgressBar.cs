@@ -141,6 +141,8 @@ public class UIProgressBar : UIWidgetContainer
         ForceUpdate();
     }
 
+    protected override void OnEnable() => LabelSeams.currentProgressValue ??= static () => current?.value;
+
     protected override void Start()
     {
         if (mStarted) return;
