@@ -195,3 +195,47 @@ public sealed class ButtonTests
         Assert.NotEqual(before, Vector3.Zero);
     }
 }
+
+public sealed class ControlScriptTests
+{
+    [Fact]
+    public void ScriptsDriveButtonsTogglesAndBars()
+    {
+        using var s = new EventScene();
+        var go = s.Widget("C", 0, 0).GameObject;
+        var fg = UiScene.Quad(go.GetComponent<UIWidget>()!, 1, s.Material, 100, 100, "fg");
+        using var lua = new Scripting.LuaState();
+        lua.Log = (_, _) => { };
+        lua.Install(Client.Shell.HostBindings.All);
+        lua.SetGlobal("go", go);
+        lua.SetGlobal("fg", (UIWidget)fg);
+        lua.DoString("""
+            button = go:AddComponent('UIButton')
+            button.tweenTarget = go
+            button.hover = Color.New(1, 0, 0, 1)
+            button:SetState(UIButtonColor.State.Hover, true)
+            state = button.buttonState
+            clicks = 0
+            toggle = go:AddComponent('UIToggle')
+            toggle.group = 7
+            toggle.value = true
+            bar = go:AddComponent('UISlider')
+            bar.fillWidget = fg
+            bar.numberOfSteps = 3
+            bar.value = 0.4
+            finished = 0
+            bar.onDragFinished = function() finished = finished + 1 end
+            accepted = bar:DragVaild(Vector2.New(10, 1))
+            """, "test", Scripting.ScriptErrorMode.Raise);
+        s.Frame();
+        var button = go.GetComponent<UIButton>()!;
+        Assert.Equal(UIButtonColor.State.Hover, button.buttonState);
+        Assert.Equal(new Color(1f, 0f, 0f, 1f), button.hover);
+        Assert.Same(go.GetComponent<UIToggle>(), UIToggle.GetActiveToggle(7));
+        var bar = go.GetComponent<UISlider>()!;
+        Assert.Equal(0.5f, bar.value);
+        bar.onDragFinished!();
+        Assert.Equal(1, lua.GetGlobal<int>("finished"));
+        Assert.True(lua.GetGlobal<bool>("accepted"));
+    }
+}
