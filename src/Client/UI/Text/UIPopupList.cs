@@ -639,6 +639,7 @@ public class UIPopupList : UIWidgetContainer
         else return null;
         result.GameObject.Name = name;
         result.SetPivot(UIWidget.Pivot.TopLeft);
+        result.Transform.LocalPosition = Vector3.Zero;
         result.depth = depth;
         result.color = color;
         return result;
