@@ -211,3 +211,47 @@ public sealed class ProgressBarTests
         Assert.Equal(1f, scroll.value);
     }
 }
+
+/// <summary>A slider and a scroll bar saved in the older form, with a vertical direction.</summary>
+internal sealed class LegacySlider : UISlider
+{
+    public void Legacy(int dir, bool invert, float raw, Transform fg)
+    {
+        direction = dir;
+        mInverted = invert;
+        rawValue = raw;
+        foreground = fg;
+    }
+}
+
+internal sealed class LegacyScrollBar : UIScrollBar
+{
+    public void Legacy(int dir, bool invert, float scroll)
+    {
+        mDir = dir;
+        mInverted = invert;
+        mScroll = scroll;
+    }
+}
+
+public sealed class LegacyBarTests
+{
+    [Theory]
+    [InlineData(0, false, UIProgressBar.FillDirection.LeftToRight, UIProgressBar.FillDirection.LeftToRight)]
+    [InlineData(0, true, UIProgressBar.FillDirection.RightToLeft, UIProgressBar.FillDirection.RightToLeft)]
+    [InlineData(1, false, UIProgressBar.FillDirection.BottomToTop, UIProgressBar.FillDirection.TopToBottom)]
+    [InlineData(1, true, UIProgressBar.FillDirection.TopToBottom, UIProgressBar.FillDirection.BottomToTop)]
+    public void OlderSlidersAndScrollBarsConvertTheirDirection(int dir, bool invert, UIProgressBar.FillDirection slider, UIProgressBar.FillDirection scroll)
+    {
+        using var s = new EventScene();
+        var fg = UiScene.Quad(s.Ui.Panel, 1, s.Material, 100, 20, "fg");
+        var a = UiScene.Child(s.Ui.Panel, "a").AddComponent<LegacySlider>();
+        a.Legacy(dir, invert, 0.25f, fg.Transform);
+        var b = UiScene.Child(s.Ui.Panel, "b").AddComponent<LegacyScrollBar>();
+        b.Legacy(dir, invert, 0.75f);
+        s.Frame();
+        Assert.Equal((slider, 0.25f), (a.fill, a.value));
+        Assert.Same(fg, a.fillWidget);
+        Assert.Equal((scroll, 0.75f), (b.fill, b.value));
+    }
+}

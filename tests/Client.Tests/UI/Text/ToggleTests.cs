@@ -129,3 +129,47 @@ public sealed class ToggleTests
         Assert.Equal((true, false), (on.ActiveSelf, off.ActiveSelf));
     }
 }
+
+public sealed class ToggleVisualTests
+{
+    [Fact]
+    public void TheTweenAndTheTweensOfItsGroupBelowItFollowTheValue()
+    {
+        using var s = new EventScene();
+        var w = s.Widget("T", 0, 0);
+        var toggle = w.GameObject.AddComponent<UIToggle>();
+        var child = UiScene.Child(w, "c");
+        var a = child.AddComponent<TweenScale>();
+        var b = UiScene.Child(child.Transform, "d").AddComponent<TweenScale>();
+        var other = UiScene.Child(child.Transform, "e").AddComponent<TweenScale>();
+        a.tweenGroup = b.tweenGroup = 2;
+        other.tweenGroup = 5;
+        a.Enabled = b.Enabled = other.Enabled = false;
+        toggle.tween = a;
+        s.Frame();
+        Assert.Equal((0f, 0f, 0f), (a.tweenFactor, b.tweenFactor, other.tweenFactor));
+        toggle.instantTween = true;
+        toggle.value = true;
+        Assert.Equal((1f, 1f, 0f), (a.tweenFactor, b.tweenFactor, other.tweenFactor));
+        toggle.value = false;
+        Assert.Equal((0f, 0f), (a.tweenFactor, b.tweenFactor));
+    }
+}
+
+public sealed class ButtonColorPinTests
+{
+    [Fact]
+    public void AButtonColourWithoutATargetTintsNothing()
+    {
+        using var s = new EventScene();
+        var w = s.Widget("T", 0, 0);
+        var before = w.color;
+        var tint = w.GameObject.AddComponent<UIButtonColor>();
+        s.Frame();
+        w.GameObject.SendMessage("OnHover", true);
+        tint.SetState(UIButtonColor.State.Pressed, true);
+        s.Frame(5);
+        Assert.Equal(before, w.color);
+        Assert.Null(w.GetComponent<TweenColor>());
+    }
+}
