@@ -66,6 +66,9 @@ public sealed class EngineContext
     /// <summary>The device's location service.</summary>
     public ILocationService Location { get; set; } = new NoLocationService();
 
+    /// <summary>The device's microphones.</summary>
+    public IMicrophoneService Microphone { get; set; } = new NoMicrophoneService();
+
     /// <summary>The device's vibration motor.</summary>
     public IVibration Vibration { get; set; } = new RecordedVibration();
 

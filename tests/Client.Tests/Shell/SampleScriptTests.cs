@@ -99,6 +99,29 @@ public sealed class SampleScriptTests
         Assert.Empty(boot.Engine.Errors());
     }
 
+    [Fact]
+    public void TheSampleScriptsStartTheAdvertisingBridgeAndShowARewardedAd()
+    {
+        var assets = SampleScripts();
+        using var boot = new BootScene(_ =>
+        {
+            SimPlatform.Install(new SimScenario());
+            BootSeams.Update = assets;
+            InstallStartupConfig();
+        }, modules: AppRunState.CreateClientModules, contentRoot: contentFolder);
+
+        boot.RunUntilState(AppState.AppRun);
+        Debug.Logger.FilterLogType = LogType.Log;
+        Assert.True(boot.Engine.Host.RunUntil(() => boot.Engine.Plain(m => m == "Ads: rewarded ad closed.").Count == 1, TimeSpan.FromSeconds(20)));
+
+        Assert.Equal(
+            ["Ads: ready.", "Ads: rewarded ad loaded (sample_rewarded).", "Ads: reward earned (REWARDED, sample_rewarded).", "Ads: rewarded ad closed."],
+            boot.Engine.Plain(m => m.StartsWith("Ads: ", StringComparison.Ordinal)));
+        var show = SimPlatform.Current.Ads.Calls.Last(c => c.Call == "rewarded." + AdAutoLoadClient.ShowCall);
+        Assert.Equal(["sample_rewarded", "scenario=sample_bonus"], show.Arguments);
+        Assert.Empty(boot.Engine.Errors());
+    }
+
     private static ScriptAssets SampleScripts()
     {
         var assets = new ScriptAssets();
