@@ -37,8 +37,6 @@ public class UIPopupList : UIWidgetContainer
     /// <summary>The name of the scene object of an open list.</summary>
     public const string ListObjectName = "Drop-down List";
 
-    public const string NoSourceError = "Popup list: there is no selected or hovered object to open the list from.";
-
     public ISpriteAtlas? atlas;
     public ITextFont? bitmapFont;
     public Font? trueTypeFont;
