@@ -48,6 +48,15 @@ public static class UIBindings
         [nameof(TweenPosition)] = typeof(TweenPosition),
         [nameof(TweenRotation)] = typeof(TweenRotation),
         [nameof(TweenScale)] = typeof(TweenScale),
+        [nameof(Text.UIButton)] = typeof(Text.UIButton),
+        [nameof(Text.UIButtonColor)] = typeof(Text.UIButtonColor),
+        [nameof(Text.UIButtonOffset)] = typeof(Text.UIButtonOffset),
+        [nameof(Text.UIToggle)] = typeof(Text.UIToggle),
+        [nameof(Text.UIToggledObjects)] = typeof(Text.UIToggledObjects),
+        [nameof(Text.UIProgressBar)] = typeof(Text.UIProgressBar),
+        [nameof(Text.UISlider)] = typeof(Text.UISlider),
+        [nameof(Text.UIScrollBar)] = typeof(Text.UIScrollBar),
+        [nameof(Text.UIPopupList)] = typeof(Text.UIPopupList),
     };
 
     public static ScriptBindings Register(ScriptBindings b)
