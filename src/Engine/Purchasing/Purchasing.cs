@@ -44,9 +44,9 @@ public sealed class Product(string storeSpecificId, ProductType type, ProductMet
 
     public ProductMetadata Metadata { get; } = metadata;
 
-    public string? Receipt { get; internal set; }
+    public string? Receipt { get; set; }
 
-    public string? TransactionId { get; internal set; }
+    public string? TransactionId { get; set; }
 }
 
 /// <summary>The products the store offers, in the order the configuration added them.</summary>
