@@ -127,6 +127,7 @@ public static class Program
         AppConstants.ReportServerDomain = servers.Tracking.Authority;
         NetSettings.GameServerPort = servers.Game.Port;
         NetSettings.HttpApiPort = servers.Api.Port;
+        NetSettings.FileHostUrl = servers.Files.BaseUrl;
         Pym.PymCollectSettings.ReportUrl = servers.Collector.ReportUrl;
         Pym.PymCollectSettings.PingUrls = servers.Collector.PingUrls;
         NetSettings.AdLogUrlFormat = servers.Logs.AdLogUrlFormat;

@@ -54,6 +54,7 @@ public static class UIBindings
     {
         // Script functions bound to the callback types; their errors propagate to the toolkit code that fired them.
         b.Delegate<EventDelegate.Callback>(f => () => f.Call(ScriptErrorMode.Raise))
+            .Delegate<Action<bool>>(f => done => f.Call(ScriptErrorMode.Raise, done))
             .Delegate<UIDrawCall.OnRenderQueueChanged>(f => queue => f.Call(ScriptErrorMode.Raise, queue))
             .Delegate<UIDrawCall.OnRenderCallback>(f => material => f.Call(ScriptErrorMode.Raise, material))
             .Delegate<UIPanel.OnGeometryUpdated>(f => () => f.Call(ScriptErrorMode.Raise))
