@@ -10,7 +10,6 @@ public static class FirstScene
     public const string Name = "Start";
 
     private const string SplashName = "Splash";
-    private const string UICameraName = "UICamera";
     private const string SplashSkeleton = "Splash/splash-skeleton";
 
     /// <summary>Registers the scene under <see cref="Name"/> and loads it.</summary>
@@ -23,7 +22,7 @@ public static class FirstScene
     public static void Build()
     {
         var uiRoot = new GameObject(UIRoots.MainRootName);
-        var uiCamera = new GameObject(UICameraName).AddComponent<Camera>();
+        var uiCamera = new GameObject(UIRoots.UICameraObjectName).AddComponent<Camera>();
         uiCamera.Transform.SetParent(uiRoot.Transform, false);
         uiCamera.Orthographic = true;
         uiCamera.OrthographicSize = 1f;
