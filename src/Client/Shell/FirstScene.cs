@@ -22,6 +22,7 @@ public static class FirstScene
     public static void Build()
     {
         var uiRoot = new GameObject(UIRoots.MainRootName);
+        uiRoot.AddComponent<UI.Core.UIRoot>();
         var uiCamera = new GameObject(UIRoots.UICameraObjectName).AddComponent<Camera>();
         uiCamera.Transform.SetParent(uiRoot.Transform, false);
         uiCamera.Orthographic = true;
