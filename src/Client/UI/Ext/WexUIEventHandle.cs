@@ -68,6 +68,8 @@ public sealed class WexUIEventHandle : Behaviour
     [ScriptMember]
     public Dictionary<string, object?> eventArgs { get; set; } = new(StringComparer.Ordinal);
 
+    protected override void OnDestroy() => UITools.DelGameEvtArg(GameObject);
+
     /// <summary>One-object events: click, double click, drag over and out, centre reached.</summary>
     public void OnObjectEvent(GameObject? go) => objectHandle?.Invoke(handleId, go);
 
