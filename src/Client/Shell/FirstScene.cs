@@ -27,6 +27,9 @@ public static class FirstScene
         uiCamera.Transform.SetParent(uiRoot.Transform, false);
         uiCamera.Orthographic = true;
         uiCamera.OrthographicSize = 1f;
+        // The UI root scales the camera's placement down with the screen; the clip range spans both sides.
+        uiCamera.NearClipPlane = -10f;
+        uiCamera.FarClipPlane = 10f;
         uiCamera.Transform.Position = new System.Numerics.Vector3(0f, 0f, -10f);
         uiCamera.ClearFlags = CameraClearFlags.SolidColor;
         uiCamera.BackgroundColor = new Color(0f, 0f, 0f, 1f);
