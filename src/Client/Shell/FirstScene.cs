@@ -10,7 +10,6 @@ public static class FirstScene
     public const string Name = "Start";
 
     private const string SplashName = "Splash";
-    private const string UICameraName = "UICamera";
     private const string SplashSkeleton = "Splash/splash-skeleton";
 
     /// <summary>Registers the scene under <see cref="Name"/> and loads it.</summary>
@@ -23,10 +22,14 @@ public static class FirstScene
     public static void Build()
     {
         var uiRoot = new GameObject(UIRoots.MainRootName);
-        var uiCamera = new GameObject(UICameraName).AddComponent<Camera>();
+        uiRoot.AddComponent<UI.Core.UIRoot>();
+        var uiCamera = new GameObject(UIRoots.UICameraObjectName).AddComponent<Camera>();
         uiCamera.Transform.SetParent(uiRoot.Transform, false);
         uiCamera.Orthographic = true;
         uiCamera.OrthographicSize = 1f;
+        // The UI root scales the camera's placement down with the screen; the clip range spans both sides.
+        uiCamera.NearClipPlane = -10f;
+        uiCamera.FarClipPlane = 10f;
         uiCamera.Transform.Position = new System.Numerics.Vector3(0f, 0f, -10f);
         uiCamera.ClearFlags = CameraClearFlags.SolidColor;
         uiCamera.BackgroundColor = new Color(0f, 0f, 0f, 1f);

@@ -19,6 +19,10 @@ public sealed class StartGame : Behaviour
     /// <summary>Screens up to this long-to-short ratio are letterboxed.</summary>
     public const float MaxFittedRatio = 1.6f;
 
+    /// <summary>The design size the main root takes on letterboxed screens.</summary>
+    public const int DesignWidth = 2400;
+    public const int DesignHeight = 1080;
+
     /// <summary>Width over height of the 2400 × 1080 design.</summary>
     private const float DesignRatio = 2.2222223f;
 
@@ -100,6 +104,12 @@ public sealed class StartGame : Behaviour
     {
         if (LetterboxViewport(Screen.Width, Screen.Height) is not { } viewport)
             return;
+        if (root.GetComponent<UI.Core.UIRoot>() is { } uiRoot)
+        {
+            uiRoot.manualWidth = DesignWidth;
+            uiRoot.manualHeight = DesignHeight;
+            uiRoot.fitWidth = false;
+        }
         var letterbox = root.Transform.Find(LetterboxCameraName)?.GameObject ?? new GameObject(LetterboxCameraName);
         letterbox.Transform.SetParent(root.Transform, false);
         UITools.SetupLetterboxCamera(letterbox);

@@ -28,6 +28,8 @@ public sealed class FirstSceneTests : IDisposable
         var startupScreen = UIRoots.GetMainRoot()!.Transform.Find(StartGame.StartupScreenName)!.GameObject;
         Assert.True(startupScreen.ActiveSelf);
         Assert.Equal(0.6f, UIRoots.GetMainRoot()!.GetComponentInChildren<Camera>()!.Rect.Height, 4);
+        var uiRoot = UIRoots.GetMainRoot()!.GetComponent<Client.UI.Core.UIRoot>()!;
+        Assert.Equal((StartGame.DesignWidth, StartGame.DesignHeight, false), (uiRoot.manualWidth, uiRoot.manualHeight, uiRoot.fitWidth));
 
         Assert.True(engine.Host.RunUntil(() => QorPokerClient.Instance?.FSM?.Current?.Id == (uint)AppState.AppRun, TimeSpan.FromSeconds(10)));
 

@@ -81,6 +81,24 @@ public sealed class ScreenFittingTests
         Assert.Equal(new Rect(0f, 0f, 1f, 1f), active.Rect);
     }
 
+    [Theory]
+    [InlineData(1024, 768, true)]
+    [InlineData(2000, 1000, false)]
+    public void OnlyALetterboxedScreenGivesTheMainRootTheDesignSize(int width, int height, bool letterboxed)
+    {
+        using var engine = new TestEngine(width, height);
+        var (root, _, _, _) = MakeRoot();
+        var uiRoot = root.AddComponent<Client.UI.Core.UIRoot>();
+        uiRoot.manualWidth = 1280;
+        uiRoot.manualHeight = 720;
+        uiRoot.fitWidth = true;
+
+        StartGame.PrepareMainRoot(root);
+
+        var expected = letterboxed ? (StartGame.DesignWidth, StartGame.DesignHeight, false) : (1280, 720, true);
+        Assert.Equal(expected, (uiRoot.manualWidth, uiRoot.manualHeight, uiRoot.fitWidth));
+    }
+
     [Fact]
     public void WithoutARootOrAStartupScreenTheSplashCountsAsFinished()
     {

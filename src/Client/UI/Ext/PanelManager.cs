@@ -3,33 +3,110 @@ using Engine;
 
 namespace Client.UI.Ext;
 
-/// <summary>Opens the host's panels from the built-in resources and keeps them by path.</summary>
+/// <summary>One open panel: the resource path it was opened from, its object and whether its close is deferred.</summary>
+public sealed class PanelRecord(string path, GameObject panel, bool deferredClose)
+{
+    public string mPath = path;
+    public GameObject mObject = panel;
+    public bool mDeferredClose = deferredClose;
+}
+
+/// <summary>
+/// Opens panel templates by resource path under the main UI root, keeps one record per open panel and closes
+/// them again. A panel opened with the deferred close is only destroyed once another such panel has been
+/// opened, so that one of them is always on screen.
+/// </summary>
 public sealed class PanelManager
 {
-    public const string PanelRootName = "PanelRoot";
+    /// <summary>Logged, followed by the path, when a path is registered twice.</summary>
+    public const string DuplicatePanelMessage = "A panel is already open for the path ";
 
-    private static readonly ContextLocal<PanelManager?> instance = new();
+    private static readonly ContextLocal<PanelManager?> sInstance = new();
 
-    private readonly Dictionary<string, GameObject> panels = new(StringComparer.Ordinal);
+    private GameObject? mPanelRoot;
+    private readonly Dictionary<string, PanelRecord> mOpenPanels = new(StringComparer.Ordinal);
+    private readonly List<PanelRecord> mPendingClose = [];
 
-    public static PanelManager getInstance() => instance.Value ??= new PanelManager();
+    public static PanelManager getInstance() => sInstance.Value ??= new PanelManager();
 
-    /// <summary>The open panel of a path, or null.</summary>
-    public GameObject? GetPanel(string path) => panels.TryGetValue(path, out var panel) && panel ? panel : null;
+    /// <summary>Forgets the single instance; open panels are not destroyed.</summary>
+    public static void ClearInstance() => sInstance.Value = null;
 
-    /// <summary>Activates the panel of the path, loading and placing it under the panel root first when it is not open yet.</summary>
-    public GameObject? OpenPanel(string path, string name, bool keep)
+    /// <summary>The deferred-close panels waiting for the next deferred-close panel to be opened.</summary>
+    public IReadOnlyList<PanelRecord> PendingClose => mPendingClose;
+
+    /// <summary>The object of the open panel of a path, or null.</summary>
+    public GameObject? GetPanel(string path) => mOpenPanels.TryGetValue(path, out var record) && record.mObject ? record.mObject : null;
+
+    /// <summary>
+    /// Activates the panel of the path when it is open; otherwise loads its template, places it under the main
+    /// root and registers it. The name is not used.
+    /// </summary>
+    public void OpenPanel(string path, string name, bool deferredClose)
     {
-        if (GetPanel(path) is { } open)
+        if (mOpenPanels.TryGetValue(path, out var record))
         {
-            open.SetActive(true);
-            return open;
+            if (record.mObject)
+                record.mObject.SetActive(true);
+            return;
         }
-        if (Place(path, PanelRoot()) is not { } panel)
-            return null;
-        panel.Name = name;
-        panels[path] = panel;
-        return panel;
+        if (!mPanelRoot)
+            mPanelRoot = UIRoots.GetMainRoot();
+        if (Place(path, mPanelRoot ? mPanelRoot!.Transform : null) is { } panel)
+            RegisterPanel(path, panel, deferredClose);
+    }
+
+    /// <summary>Records an open panel; a path that is already open keeps its record and the given object is destroyed.</summary>
+    public void RegisterPanel(string path, GameObject panel, bool deferredClose)
+    {
+        if (mOpenPanels.ContainsKey(path))
+        {
+            AppLogger.Error(DuplicatePanelMessage + path);
+            EngineObject.Destroy(panel);
+            return;
+        }
+        mOpenPanels[path] = new PanelRecord(path, panel, deferredClose);
+        if (deferredClose)
+            ClosePendingPanels();
+    }
+
+    /// <summary>Destroys every deferred-close panel that is waiting, in the order they were closed.</summary>
+    public void ClosePendingPanels()
+    {
+        foreach (var record in mPendingClose)
+            DestroyByPath(record.mPath);
+        mPendingClose.Clear();
+    }
+
+    public void DestroyByPath(string path)
+    {
+        if (mOpenPanels.TryGetValue(path, out var record))
+            DestroyRecord(record);
+    }
+
+    public void DestroyRecord(PanelRecord record)
+    {
+        EngineObject.Destroy(record.mObject);
+        mOpenPanels.Remove(record.mPath);
+    }
+
+    /// <summary>
+    /// Closes the panel of a path. A deferred-close panel that is the only open one of its kind stays on screen
+    /// until the next deferred-close panel is opened.
+    /// </summary>
+    public void Destroy(string path)
+    {
+        if (!mOpenPanels.TryGetValue(path, out var record))
+            return;
+        if (!record.mDeferredClose)
+        {
+            DestroyRecord(record);
+            return;
+        }
+        if (mOpenPanels.Values.Any(other => other.mDeferredClose && !string.Equals(other.mPath, path, StringComparison.Ordinal)))
+            DestroyRecord(record);
+        else
+            mPendingClose.Add(record);
     }
 
     /// <summary>
@@ -49,17 +126,5 @@ public sealed class PanelManager
         view.Transform.LocalScale = System.Numerics.Vector3.One;
         view.SetActive(true);
         return view;
-    }
-
-    private static Transform PanelRoot()
-    {
-        var root = UIRoots.GetMainRoot();
-        var panelRoot = root?.Transform.Find(PanelRootName) ?? GameObject.Find(PanelRootName)?.Transform;
-        if (panelRoot is not null)
-            return panelRoot;
-        var created = new GameObject(PanelRootName).Transform;
-        if (root is not null)
-            created.SetParent(root.Transform, false);
-        return created;
     }
 }
