@@ -15,8 +15,10 @@ namespace Physics.Tests.NarrowPhaseSystems;
 
 /// <summary>
 /// Two balls moved along scripted paths across the 3×3 board for 300 steps: every step's overlaps, pairs,
-/// contacts and events, in raw values, must equal the stored trace.
+/// contacts and events, in raw values, must equal the stored trace. They run apart from other tests, which share
+/// the process-wide tester and handler pools whose stock the allocation count depends on.
 /// </summary>
+[Collection(Physics.Tests.CollisionTests.CollisionToleranceCollection.Name)]
 public class BoardTraceTests
 {
     private const int StepCount = 300;
