@@ -13,7 +13,7 @@ namespace App;
 
 public static class Program
 {
-    private const string Usage = "usage: QorPoker [--headless] [--frames N] [--screenshot FILE.png] [--debug] [--platform desktop|android] [--reference | --ui-sample | --effects-sample]";
+    private const string Usage = "usage: QorPoker [--headless] [--frames N] [--screenshot FILE.png] [--debug] [--platform desktop|android] [--reference | --ui-sample [--open-popup] | --effects-sample]";
 
     public static int Main(string[] args)
     {
@@ -64,7 +64,7 @@ public static class Program
                 host.RequestQuit();
             };
             if (options.Reference) ReferenceScene.Build(engineOptions.ContentRoot!);
-            else if (options.UiSample) UiSampleScene.Build();
+            else if (options.UiSample) UiSampleScene.Build(options.OpenPopup);
             else if (options.EffectsSample) EffectsSampleScene.Build();
             else if (!StartClient(options.Debug)) return 1;
             // The screenshot is of the last frame of the run.
@@ -127,6 +127,7 @@ public static class Program
         AppConstants.ReportServerDomain = servers.Tracking.Authority;
         NetSettings.GameServerPort = servers.Game.Port;
         NetSettings.HttpApiPort = servers.Api.Port;
+        NetSettings.FileHostUrl = servers.Files.BaseUrl;
         Pym.PymCollectSettings.ReportUrl = servers.Collector.ReportUrl;
         Pym.PymCollectSettings.PingUrls = servers.Collector.PingUrls;
         NetSettings.AdLogUrlFormat = servers.Logs.AdLogUrlFormat;
@@ -143,13 +144,14 @@ public static class Program
     }
 
     internal readonly record struct Options(bool Headless, int? Frames, string? Screenshot = null, bool Reference = false, bool UiSample = false, bool Debug = false,
-        RuntimePlatform Platform = RuntimePlatform.Desktop, bool EffectsSample = false);
+        RuntimePlatform Platform = RuntimePlatform.Desktop, bool EffectsSample = false, bool OpenPopup = false);
 
     internal static bool TryParse(string[] args, out Options options, out string error)
     {
         bool headless = false;
         bool reference = false;
         bool uiSample = false;
+        bool openPopup = false;
         bool effectsSample = false;
         bool debug = false;
         var platform = RuntimePlatform.Desktop;
@@ -169,6 +171,9 @@ public static class Program
                     break;
                 case "--ui-sample":
                     uiSample = true;
+                    break;
+                case "--open-popup":
+                    openPopup = true;
                     break;
                 case "--effects-sample":
                     effectsSample = true;
@@ -221,7 +226,12 @@ public static class Program
             error = "--reference, --ui-sample and --effects-sample each choose the scene: give one of them.";
             return false;
         }
-        options = new Options(headless, frames, screenshot, reference, uiSample, debug, platform, effectsSample);
+        if (openPopup && !uiSample)
+        {
+            error = "--open-popup opens the popup list of the UI sample: give it with --ui-sample.";
+            return false;
+        }
+        options = new Options(headless, frames, screenshot, reference, uiSample, debug, platform, effectsSample, openPopup);
         return true;
     }
 }

@@ -50,7 +50,7 @@ public sealed class LuaFunction : LuaRef
     {
         var l = State.CurrentL;
         int top = State.BeginCall(l);
-        Push(l);
+        if (top >= 0) Push(l);
         return new LuaCall(State, l, top);
     }
 
@@ -210,24 +210,28 @@ public sealed class LuaTable : LuaRef
 
 /// <summary>
 /// A call into Lua being prepared: push the arguments, then invoke it once. The function and a traceback
-/// handler are already on the stack; <see cref="Invoke"/> takes them off again whatever happens.
+/// handler are already on the stack; <see cref="Invoke"/> takes them off again whatever happens. A call
+/// that could not be prepared (no room on the stack) takes no arguments and fails when invoked.
 /// </summary>
 public ref struct LuaCall
 {
     private readonly LuaState state;
     private readonly nint l;
-    private readonly int top;
+    private int top;
     private int arguments;
+    private int room;
 
     internal LuaCall(LuaState state, nint l, int top)
     {
         this.state = state;
         this.l = l;
         this.top = top;
+        room = LuaState.CallArguments;
     }
 
     public void Push<T>(T value)
     {
+        if (!MakeRoom()) return;
         ValueMarshaller<T>.Push(state, l, value);
         arguments++;
     }
@@ -235,10 +239,25 @@ public ref struct LuaCall
     /// <summary>Pushes bytes as one Lua string (embedded zeros kept).</summary>
     public void PushBytes(ReadOnlySpan<byte> bytes)
     {
+        if (!MakeRoom()) return;
         LuaStrings.PushBytes(l, bytes);
         arguments++;
     }
 
     /// <summary>Runs the call; false when a reported script error ended it.</summary>
     public readonly bool Invoke(ScriptErrorMode mode) => state.EndCall(l, top, arguments, mode);
+
+    private bool MakeRoom()
+    {
+        if (top < 0) return false;
+        if (arguments < room) return true;
+        if (state.EnsureStack(l, LuaState.CallArguments))
+        {
+            room += LuaState.CallArguments;
+            return true;
+        }
+        lua_settop(l, top);
+        top = state.RefuseRoom();
+        return false;
+    }
 }

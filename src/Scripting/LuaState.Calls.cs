@@ -9,11 +9,41 @@ public sealed unsafe partial class LuaState
 {
     private const string TracebackHeader = "\nstack traceback:";
 
-    /// <summary>Prepares a protected call: room on the stack and the traceback handler pushed; returns the old top.</summary>
+    /// <summary>
+    /// The deepest nesting of calls from C# into Lua (each through a host function called from Lua) that
+    /// is let through: each level takes native stack, and this many fit well inside a 2 MB thread stack.
+    /// </summary>
+    internal const int MaxCallDepth = 256;
+
+    /// <summary>The arguments a call may push before the stack is checked again.</summary>
+    internal const int CallArguments = 8;
+
+    private static readonly string depthRefusal = $"stack overflow (calls between C# and Lua nested more than {MaxCallDepth} deep)";
+    private const string RoomRefusal = "stack overflow (no room left on the Lua stack for a call from C#)";
+
+    private int callDepth;
+    private string refusal = "";
+
+    /// <summary>
+    /// Inside a host function called from Lua: the stack top up to which Lua guarantees room (the top at
+    /// entry plus <see cref="LUA_MINSTACK"/>). Negative in host code that no script called, where only
+    /// the host's own values are on the stack.
+    /// </summary>
+    private int frameRoom = -1;
+
+    /// <summary>The stack top up to which the last protected growth made room; only until the next call into Lua.</summary>
+    private int reservedRoom = -1;
+
+    /// <summary>
+    /// Prepares a protected call: room on the stack and the traceback handler pushed; returns the old top.
+    /// Returns -1 when the call cannot be made (too deep, or no room on the stack); then nothing is pushed,
+    /// and <see cref="EndCall"/> fails with the reason as a script error.
+    /// </summary>
     internal int BeginCall(nint L)
     {
         ThrowIfDisposed();
-        lua_checkstack(L, 24);
+        if (callDepth >= MaxCallDepth) return Refuse(depthRefusal);
+        if (!EnsureStack(L, 2 + CallArguments)) return Refuse(RoomRefusal);
         int top = lua_gettop(L);
         lua_rawgeti(L, LUA_REGISTRYINDEX, tracebackRef);
         return top;
@@ -22,7 +52,11 @@ public sealed unsafe partial class LuaState
     /// <summary>Runs the function pushed after <see cref="BeginCall"/> with its arguments and restores the stack.</summary>
     internal bool EndCall(nint L, int top, int arguments, ScriptErrorMode mode)
     {
-        int status = lua_pcall(L, arguments, 0, top + 1);
+        if (top < 0) return Fail(refusal, mode);
+        reservedRoom = -1;
+        ReleaseCollector();
+        int status = StepIfDue(L, top + 1) ? CallProtected(L, arguments, top + 1) : LUA_ERRRUN;
+        HoldCollector();
         if (status == LUA_OK)
         {
             lua_settop(L, top);
@@ -31,6 +65,67 @@ public sealed unsafe partial class LuaState
         string text = lua_type(L, -1) == LUA_TSTRING ? Strings.Read(L, -1) : "(error object is not a string)";
         lua_settop(L, top);
         return Fail(text, mode);
+    }
+
+    private int CallProtected(nint L, int arguments, int handler)
+    {
+        callDepth++;
+        int status = lua_pcall(L, arguments, 0, handler);
+        callDepth--;
+        return status;
+    }
+
+    /// <summary>
+    /// Makes sure <paramref name="slots"/> more values fit on the stack, without raising. In host code that
+    /// no script called, the stack holds only the host's values, so growing it cannot fail and
+    /// <c>lua_checkstack</c> answers. Inside a host function the Lua stack below may be nearly full, where
+    /// <c>lua_checkstack</c> raises: beyond the room Lua guarantees, the stack is grown by calling a function
+    /// with a large frame in a protected call, which fails as a script error when the stack cannot grow.
+    /// </summary>
+    internal bool EnsureStack(nint L, int slots)
+    {
+        if (frameRoom < 0) return lua_checkstack(L, slots) != 0;
+        int top = lua_gettop(L);
+        // One slot stays free beyond what is asked for: the reserve function needs it when more is asked later.
+        int room = Math.Max(frameRoom, reservedRoom);
+        if (top + slots < room) return true;
+        if (top >= room || slots >= ReserveSlots) return false;
+        lua_rawgeti(L, LUA_REGISTRYINDEX, reserveRef);
+        ReleaseCollector();
+        int status = lua_pcall(L, 0, 0, 0);
+        HoldCollector();
+        if (status != LUA_OK)
+        {
+            lua_settop(L, top);
+            return false;
+        }
+        reservedRoom = top + ReserveSlots;
+        return true;
+    }
+
+    /// <summary>The slots above its call that the prelude's <c>reserve</c> function makes sure of.</summary>
+    private const int ReserveSlots = 40;
+
+    /// <summary>
+    /// Called as a host function starts with <paramref name="arguments"/> on its stack: the room Lua
+    /// guarantees it; returns the outer frame's, for <see cref="LeaveHostFrame"/>.
+    /// </summary>
+    internal int EnterHostFrame(int arguments)
+    {
+        int outer = frameRoom;
+        frameRoom = arguments + LUA_MINSTACK;
+        return outer;
+    }
+
+    internal void LeaveHostFrame(int outerRoom) => frameRoom = outerRoom;
+
+    /// <summary>Abandons a call whose arguments do not fit: -1, for <see cref="EndCall"/> to report.</summary>
+    internal int RefuseRoom() => Refuse(RoomRefusal);
+
+    private int Refuse(string reason)
+    {
+        refusal = reason;
+        return -1;
     }
 
     private bool Fail(string text, ScriptErrorMode mode)
@@ -59,9 +154,12 @@ public sealed unsafe partial class LuaState
     {
         var L = CurrentL;
         int top = BeginCall(L);
-        lua_rawgeti(L, LUA_REGISTRYINDEX, collectRef);
-        LuaStrings.Push(L, what);
-        lua_pushnumber(L, argument);
+        if (top >= 0)
+        {
+            lua_rawgeti(L, LUA_REGISTRYINDEX, collectRef);
+            LuaStrings.Push(L, what);
+            lua_pushnumber(L, argument);
+        }
         EndCall(L, top, 2, ScriptErrorMode.Report);
     }
 
@@ -99,13 +197,13 @@ public sealed unsafe partial class LuaState
     {
         var handle = GCHandle.Alloc(member);
         memberHandles.Add(handle);
-        *(nint*)lua_newuserdata(L, (nuint)sizeof(nint)) = GCHandle.ToIntPtr(handle);
+        EntryHandle.Push(L, handle);
         lua_pushcclosure(L, &LuaEntryPoints.Dispatch, 1);
     }
 
     private void PushCollector(nint L)
     {
-        *(nint*)lua_newuserdata(L, (nuint)sizeof(nint)) = GCHandle.ToIntPtr(self);
+        EntryHandle.Push(L, self);
         lua_pushcclosure(L, &LuaEntryPoints.Collect, 1);
     }
 

@@ -37,9 +37,11 @@ public sealed unsafe partial class LuaState
             }
             lua_pop(L, 2);
         }
-        // Allocating may run finalizers that give slots back, so the slot is taken only afterwards.
-        var handle = (HostHandle*)lua_newuserdata(L, (nuint)sizeof(HostHandle));
+        // The slot is taken before the userdata is made, and managed code runs with the collector held, so
+        // no finalizer runs in between: none can give the slot back, nor push the object and make a second
+        // userdata for it.
         slot = Objects.Retain(target);
+        var handle = (HostHandle*)lua_newuserdata(L, (nuint)sizeof(HostHandle));
         *handle = new HostHandle { Slot = slot, Generation = Objects.Generation(slot), Tag = handleTag };
         lua_rawgeti(L, LUA_REGISTRYINDEX, MetatableFor(target.GetType()));
         lua_setmetatable(L, -2);
@@ -237,6 +239,7 @@ public sealed unsafe partial class LuaState
         var L = main;
         string name = info.Name;
         int top = BeginCall(L);
+        if (top < 0) throw new InvalidOperationException($"class '{name}' could not be defined: {refusal}");
         lua_rawgeti(L, LUA_REGISTRYINDEX, defineClassRef);
         LuaStrings.Push(L, name);
         PushMembers(L, info.Methods, (k, m) => new ScriptFunction(this, MethodName(name, k, m.HasSelf), m.HasSelf, m.Overloads));

@@ -32,15 +32,21 @@ public sealed unsafe partial class LuaState : IDisposable
     private readonly HashSet<string> reportedMissing = [];
     private readonly List<Subscription> subscriptions = [];
     private readonly int tracebackRef, objectCacheRef, defaultMetatableRef;
-    private readonly int dofileRef, requireRef, collectRef, tickRef, defineClassRef, placeRef;
+    private readonly int dofileRef, requireRef, collectRef, tickRef, defineClassRef, placeRef, reserveRef, stepRef;
 
-    public LuaState()
+    public LuaState() : this(findThreshold: true)
+    {
+    }
+
+    /// <summary>A state; <paramref name="findThreshold"/> false holds the collector by stopping it, as on builds whose threshold is not found.</summary>
+    internal LuaState(bool findThreshold)
     {
         main = luaL_newstate();
         if (main == 0) throw new InvalidOperationException("LuaJIT could not create a state");
         CurrentL = main;
         self = GCHandle.Alloc(this);
         luaL_openlibs(main);
+        InitCollectorHold(findThreshold);
 
         var (path, cpath) = SystemModulePaths();
         if (LoadText(main, preludeSource.Value, "=host") != LUA_OK)
@@ -59,6 +65,8 @@ public sealed unsafe partial class LuaState : IDisposable
         tickRef = HostFunction("tick");
         defineClassRef = HostFunction("defineClass");
         placeRef = HostFunction("place");
+        reserveRef = HostFunction("reserve");
+        stepRef = HostFunction("step");
         lua_settop(main, 0);
 
         lua_createtable(main, 0, 0);
@@ -128,14 +136,17 @@ public sealed unsafe partial class LuaState : IDisposable
         foreach (var (name, values) in bindings.Enums)
         {
             int top = BeginCall(main);
-            lua_rawgeti(main, LUA_REGISTRYINDEX, placeRef);
-            LuaStrings.Push(main, name);
-            lua_createtable(main, 0, values.Length);
-            foreach (var (key, value) in values)
+            if (top >= 0)
             {
-                LuaStrings.Push(main, key);
-                lua_pushnumber(main, value);
-                lua_rawset(main, -3);
+                lua_rawgeti(main, LUA_REGISTRYINDEX, placeRef);
+                LuaStrings.Push(main, name);
+                lua_createtable(main, 0, values.Length);
+                foreach (var (key, value) in values)
+                {
+                    LuaStrings.Push(main, key);
+                    lua_pushnumber(main, value);
+                    lua_rawset(main, -3);
+                }
             }
             EndCall(main, top, 2, ScriptErrorMode.Raise);
         }
@@ -178,8 +189,11 @@ public sealed unsafe partial class LuaState : IDisposable
         ThrowIfDisposed();
         var L = CurrentL;
         int top = BeginCall(L);
-        lua_rawgeti(L, LUA_REGISTRYINDEX, dofileRef);
-        LuaStrings.Push(L, name);
+        if (top >= 0)
+        {
+            lua_rawgeti(L, LUA_REGISTRYINDEX, dofileRef);
+            LuaStrings.Push(L, name);
+        }
         return EndCall(L, top, 1, mode);
     }
 
@@ -193,6 +207,7 @@ public sealed unsafe partial class LuaState : IDisposable
         ThrowIfDisposed();
         var L = CurrentL;
         int top = BeginCall(L);
+        if (top < 0) return EndCall(L, top, 0, mode);
         if (LoadText(L, source, "=" + chunkName) != LUA_OK)
         {
             string message = Strings.Read(L, -1);
@@ -223,6 +238,12 @@ public sealed unsafe partial class LuaState : IDisposable
         ThrowIfDisposed();
         var L = CurrentL;
         int top = BeginCall(L);
+        if (top < 0)
+        {
+            // No room for the call: invoking it reports why.
+            call = new LuaCall(this, L, top);
+            return true;
+        }
         PushGlobal(L, name);
         if (lua_type(L, -1) == LUA_TFUNCTION)
         {
@@ -310,8 +331,11 @@ public sealed unsafe partial class LuaState : IDisposable
         ThrowIfDisposed();
         var L = CurrentL;
         int top = BeginCall(L);
-        lua_rawgeti(L, LUA_REGISTRYINDEX, tickRef);
-        lua_pushnumber(L, deltaTime);
+        if (top >= 0)
+        {
+            lua_rawgeti(L, LUA_REGISTRYINDEX, tickRef);
+            lua_pushnumber(L, deltaTime);
+        }
         EndCall(L, top, 1, ScriptErrorMode.Report);
     }
 

@@ -5,7 +5,9 @@ local path, cpath, isnull, loadscript, report = ...
 
 local error, type, tostring, pairs, next, pcall = error, type, tostring, pairs, next, pcall
 local setmetatable, setfenv, rawget, rawset, require = setmetatable, setfenv, rawget, rawset, require
-local traceback = debug.traceback
+local traceback, getinfo = debug.traceback, debug.getinfo
+local xpcall, newproxy, getmetatable = xpcall, newproxy, getmetatable
+local rawloadfile, loadlib, open = loadfile, package.loadlib, io.open
 local create, resume, yield, running = coroutine.create, coroutine.resume, coroutine.yield, coroutine.running
 local collectgarbage, rawload = collectgarbage, load
 
@@ -22,12 +24,29 @@ local function wrap(cf)
   end
 end
 
+-- The message handler of every call from the host. The traceback starts at the function where the
+-- error was raised (level 1 is this handler), leaving out error() itself. The message is joined on
+-- here rather than handed to debug.traceback, which would cut it at an embedded zero.
 function host.traceback(message)
   if type(message) ~= "string" then
     local ok, text = pcall(tostring, message)
     message = ok and type(text) == "string" and text or "(error object is not a string)"
   end
-  return traceback(message, 2)
+  local raiser = getinfo(2, "f")
+  return message .. traceback("", raiser and raiser.func == error and 3 or 2)
+end
+
+-- Called in a protected call to grow the stack before the host pushes a call's values: its frame is
+-- larger than any such call needs, and if the stack cannot grow that far the call fails here.
+function host.reserve()
+  local a1, a2, a3, a4, a5, a6, a7, a8, a9, a10, a11, a12, a13, a14, a15, a16, a17, a18, a19, a20
+  local b1, b2, b3, b4, b5, b6, b7, b8, b9, b10, b11, b12, b13, b14, b15, b16, b17, b18, b19, b20
+  local c1, c2, c3, c4, c5, c6, c7, c8
+end
+
+-- One collector step, run by the host when what it allocated made one due.
+function host.step()
+  collectgarbage("step", 0)
 end
 
 function host.collect(what, arg)
@@ -140,12 +159,112 @@ local function findscript(name)
   return f, message, missing
 end
 
-table.insert(package.loaders, 2, function(name)
+-- Modules load from two places only: scripts through the host's reader (the verified bundles), and the
+-- system's Lua modules from the folders fixed when the state was made, whatever a script writes into
+-- package.path or package.cpath later. Lua files there load as text only.
+local function findfile(name, patterns)
+  local file, tried = name:gsub("%.", "/"):gsub("%%", "%%%%"), {}
+  for pattern in patterns:gmatch("[^;]+") do
+    local candidate = pattern:gsub("%?", file)
+    local handle = open(candidate, "rb")
+    if handle then
+      handle:close()
+      return candidate
+    end
+    tried[#tried + 1] = "\n\tno file '" .. candidate .. "'"
+  end
+  return nil, table.concat(tried)
+end
+
+local function bundleloader(name)
   local f, message, missing = findscript(name)
   if f then return f end
   if missing then return message end
   error(message, 0)
-end)
+end
+
+local function systemloader(name)
+  local file, tried = findfile(name, path)
+  if not file then return tried end
+  local f, message = rawloadfile(file, "t")
+  if not f then error(("error loading module '%s' from file '%s':\n\t%s"):format(name, file, message), 0) end
+  return f
+end
+
+local function opener(name)
+  local mark = name:find("-", 1, true)
+  if mark then name = name:sub(mark + 1) end
+  return "luaopen_" .. name:gsub("%.", "_")
+end
+
+local function nativeloader(name)
+  local file, tried = findfile(name, cpath)
+  if not file then
+    -- A submodule may live in its root's library ("cjson.safe" in cjson.so).
+    local root = name:match("^([^.]+)%.")
+    if not root then return tried end
+    local rootfile, roottried = findfile(root, cpath)
+    if not rootfile then return tried .. roottried end
+    local f, message, where = loadlib(rootfile, opener(name))
+    if f then return f end
+    if where == "init" then return "\n\tno module '" .. name .. "' in file '" .. rootfile .. "'" end
+    error(("error loading module '%s' from file '%s':\n\t%s"):format(name, rootfile, message), 0)
+  end
+  local f, message = loadlib(file, opener(name))
+  if not f then error(("error loading module '%s' from file '%s':\n\t%s"):format(name, file, message), 0) end
+  return f
+end
+
+do
+  local loaders = package.loaders
+  local preload = loaders[1]
+  for i = #loaders, 1, -1 do loaders[i] = nil end
+  loaders[1], loaders[2], loaders[3], loaders[4] = preload, bundleloader, systemloader, nativeloader
+end
+
+-- A finalizer's error is reported with its traceback and goes no further: raised from inside the
+-- collector, it would fail whatever call happened to allocate. This covers the finalizers scripts set
+-- through newproxy, ffi.gc and ffi.metatype; an error from any other finalizer still surfaces as the
+-- error of the script call during which the collector ran it.
+local function guarded(f)
+  if type(f) ~= "function" then return f end
+  return function(o)
+    local ok, message = xpcall(f, host.traceback, o)
+    if not ok then report(message) end
+  end
+end
+
+local proxymeta = {
+  __newindex = function(meta, k, v)
+    if k == "__gc" then v = guarded(v) end
+    rawset(meta, k, v)
+  end,
+}
+
+function _G.newproxy(model)
+  local proxy = newproxy(model)
+  if model == true then setmetatable(getmetatable(proxy), proxymeta) end
+  return proxy
+end
+
+do
+  local ok, ffi = pcall(require, "ffi")
+  if ok then
+    local gc, metatype = ffi.gc, ffi.metatype
+    ffi.gc = function(cdata, finalizer)
+      return gc(cdata, guarded(finalizer))
+    end
+    ffi.metatype = function(ct, meta)
+      if type(meta) == "table" and type(rawget(meta, "__gc")) == "function" then
+        local copy = {}
+        for k, v in pairs(meta) do copy[k] = v end
+        copy.__gc = guarded(meta.__gc)
+        meta = copy
+      end
+      return metatype(ct, meta)
+    end
+  end
+end
 
 function loadfile(name, mode, env)
   local f, message, missing = findscript(name)
@@ -180,7 +299,10 @@ local waiting, stopped = {}, setmetatable({}, { __mode = "k" })
 
 local function step(co, ...)
   local ok, e = resume(co, ...)
-  if not ok then report(traceback(co, tostring(e))) end
+  if not ok then
+    local raiser = getinfo(co, 0, "f")
+    report(tostring(e) .. traceback(co, "", raiser and raiser.func == error and 1 or 0))
+  end
 end
 
 local function suspend(what, seconds, frames)

@@ -26,6 +26,11 @@ public sealed class PlatformRunTests
             Assert.Contains("[info] Platform: picked image shown, 300x200.", output);
             Assert.Contains("[info] Platform: QR code shown, 256x256 with an icon.", output);
             Assert.Contains("[info] Platform: support ticket answered 200 {\"ticket\":\"T-1\"}.", output);
+            Assert.Contains("[info] Ads: rewarded ad loaded (sample_rewarded).", output);
+            Assert.Contains("[info] Ads: reward earned (REWARDED, sample_rewarded).", output);
+            Assert.Contains("[info] Ads: rewarded ad closed.", output);
+            Assert.Contains("[info] Voice: recording started, {\"state\":\"recording\"}", output);
+            Assert.Matches(@"\[info\] Voice: message of 2 s in \d+ bytes decoded, playing: true\.", output);
             Assert.DoesNotContain("[error]", output);
         }
         finally

@@ -33,6 +33,10 @@ public class ProgramOptionsTests
         Assert.True(options.EffectsSample && !options.UiSample);
         Assert.False(Program.TryParse(["--effects-sample", "--ui-sample"], out _, out error));
         Assert.NotEmpty(error);
+        Assert.True(Program.TryParse(["--ui-sample", "--open-popup"], out options, out _));
+        Assert.True(options.OpenPopup);
+        Assert.False(Program.TryParse(["--open-popup"], out _, out error));
+        Assert.Contains("--ui-sample", error);
     }
 
     [Fact]

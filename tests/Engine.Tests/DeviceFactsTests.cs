@@ -57,4 +57,20 @@ public class DeviceFactsTests
         Application.InternetReachability = NetworkReachability.ReachableViaCarrierDataNetwork;
         Assert.Equal(NetworkReachability.ReachableViaCarrierDataNetwork, Application.InternetReachability);
     }
+
+    [Theory]
+    [InlineData("OpenGL 4.6", true, true)]
+    [InlineData("4.3 (Core Profile) Mesa 23.2.1", true, true)]
+    [InlineData("OpenGL 4.2", false, true)]
+    [InlineData("OpenGL 3.3", false, true)]
+    [InlineData("OpenGL 3.2", false, false)]
+    [InlineData("OpenGL 10.0", true, true)]
+    [InlineData("", false, false)]
+    public void ComputeAndInstancingFollowTheGraphicsVersion(string version, bool compute, bool instancing)
+    {
+        using var host = new HeadlessHost();
+        SystemInfo.SetGraphicsDevice("renderer", version);
+        Assert.Equal((compute, instancing), (SystemInfo.SupportsComputeShaders, SystemInfo.SupportsInstancing));
+        Assert.True(SystemInfo.ProcessorFrequency >= 0);
+    }
 }

@@ -255,6 +255,25 @@ public class LifecycleTests
         Assert.Equal(["pause True", "event.pause True", "focus False", "event.quit", "quit"], journal);
     }
 
+    [Fact]
+    public void TheAppHasTheFocusUntilTheHostReportsALossAndKnowsItsMainThread()
+    {
+        using var host = new HeadlessHost();
+        Assert.True(Application.IsFocused);
+        Assert.True(Application.IsMainThread);
+
+        host.SetFocused(false);
+        Assert.False(Application.IsFocused);
+        host.SetFocused(true);
+        Assert.True(Application.IsFocused);
+
+        bool onOther = true;
+        var other = new Thread(() => onOther = Application.IsMainThread);
+        other.Start();
+        Assert.True(other.Join(TimeSpan.FromSeconds(30)));
+        Assert.False(onOther);
+    }
+
     private sealed class Chain : Behaviour
     {
         public GameObject? Next;

@@ -79,6 +79,34 @@ public class PhysicsTests
     }
 
     [Fact]
+    public void TheFillingFormsGiveTheSameHitsInTheSameOrderAsTheAllocatingOnes()
+    {
+        using var host = new HeadlessHost();
+        // Shuffled distances with ties: ties keep the order the colliders were added.
+        int[] zs = [9, 3, 7, 3, 60, 5, 9, 1];
+        for (int round = 0; round < 8; round++)
+            foreach (var z in zs) Box(z * 2 + round * 40, trigger: round % 2 == 0);
+        var ray = new Ray(Vector3.Zero, Vector3.UnitZ);
+        var results = new RaycastHit[Physics.MaxRaycastHits];
+        foreach (var triggers in new[] { QueryTriggerInteraction.Collide, QueryTriggerInteraction.Ignore })
+        {
+            var expected = Physics.RaycastAll(ray, float.PositiveInfinity, LayerMask.Everything, triggers);
+            int count = Physics.RaycastNonAlloc(ray, results, float.PositiveInfinity, LayerMask.Everything, triggers);
+            Assert.Equal(expected.Select(h => h.Collider), results.Take(count).Select(h => h.Collider));
+        }
+        var small = new RaycastHit[3];
+        Assert.Equal(3, Physics.RaycastNonAlloc(ray, small, float.PositiveInfinity, LayerMask.Everything, QueryTriggerInteraction.Collide));
+        Assert.Equal(Physics.RaycastAll(ray, float.PositiveInfinity, LayerMask.Everything, QueryTriggerInteraction.Collide).Take(3).Select(h => h.Collider),
+            small.Select(h => h.Collider));
+
+        for (int i = 0; i < 60; i++) new GameObject("flat" + i).AddComponent<BoxCollider2D>();
+        var overlaps = new Collider2D?[Physics.MaxRaycastHits];
+        int n = Physics2D.OverlapPointNonAlloc(Vector2.Zero, overlaps);
+        Assert.Equal(Physics2D.OverlapPointAll(Vector2.Zero), overlaps.Take(n));
+        Assert.Equal(50, n);
+    }
+
+    [Fact]
     public void ScreenPointThroughAnOrthographicUiCameraHitsTheWidgetBoxUnderIt()
     {
         using var host = new HeadlessHost(new EngineOptions { ScreenWidth = 1000, ScreenHeight = 500 });

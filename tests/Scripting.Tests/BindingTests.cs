@@ -117,8 +117,9 @@ public sealed class BindingTests : IDisposable
     [Fact]
     public void CollectedUserdataGivesItsSlotBack()
     {
-        f.Run("for i = 1, 100 do Game.Node.New('n' .. i) end");
+        f.Run("nodes = {} for i = 1, 100 do nodes[i] = Game.Node.New('n' .. i) end");
         Assert.Equal(100, f.State.Objects.Count);
+        f.Run("nodes = nil");
         f.State.CollectGarbage();
         Assert.Equal(0, f.State.Objects.Count);
 

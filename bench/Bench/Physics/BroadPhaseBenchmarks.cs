@@ -95,10 +95,12 @@ public class BroadPhaseBenchmarks
             Entity body = ball.Entity!;
             body.Position += body.LinearVelocity * dt;
             Vector3 offset = body.Position - places[i];
+            Vector3 velocity = body.LinearVelocity;
             if (Fix64.Abs(offset.X) > Fix64.One)
-                body.LinearVelocity.X = Fix64.Sign(offset.X) * -Fix64.Abs(body.LinearVelocity.X);
+                velocity.X = Fix64.Sign(offset.X) * -Fix64.Abs(velocity.X);
             if (Fix64.Abs(offset.Y) > Fix64.One)
-                body.LinearVelocity.Y = Fix64.Sign(offset.Y) * -Fix64.Abs(body.LinearVelocity.Y);
+                velocity.Y = Fix64.Sign(offset.Y) * -Fix64.Abs(velocity.Y);
+            body.LinearVelocity = velocity;
             ball.UpdateBoundingBox(dt);
         }
         hierarchy.Update();

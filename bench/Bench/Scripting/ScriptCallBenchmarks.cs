@@ -8,7 +8,10 @@ namespace Bench.Scripting;
 
 /// <summary>
 /// The crossing costs of the script binding: C# into Lua, Lua into C# (timed inside a Lua loop of
-/// <see cref="Loop"/> calls, so the figures are per call), strings both ways, and pushing a known host object.
+/// <see cref="Loop"/> calls, so the figures are per call), strings both ways, pushing a known host object,
+/// and what holding the collector costs: the release and hold that every call into Lua and every host
+/// function called from Lua make, by the collector's threshold and, as on builds where it is not found,
+/// by stopping and restarting the collector.
 /// The "raw C function" rows are the floor of each Lua -> C# shape: an unmanaged function registered
 /// straight through the C API that reads the same arguments and returns the same result, with no
 /// binding layer in between; the bound calls are reported as ratios to them.
@@ -19,6 +22,7 @@ public class ScriptCallBenchmarks
     private const int Loop = 10_000;
 
     private LuaState state = null!;
+    private LuaState stoppingState = null!;
     private LuaFunction empty = null!;
     private LuaFunction[] methodLoops = null!;
     private LuaFunction stringLoop = null!;
@@ -44,6 +48,7 @@ public class ScriptCallBenchmarks
     public void Setup()
     {
         state = new LuaState();
+        stoppingState = new LuaState(findThreshold: false);
         var b = new ScriptBindings();
         b.Class<Target>("Target")
             .Method("M0", (Target t) => t.M0())
@@ -85,7 +90,11 @@ public class ScriptCallBenchmarks
     }
 
     [GlobalCleanup]
-    public void Cleanup() => state.Dispose();
+    public void Cleanup()
+    {
+        state.Dispose();
+        stoppingState.Dispose();
+    }
 
     [Benchmark(Description = "C# -> Lua: empty function")]
     public bool EmptyCall() => empty.Call(ScriptErrorMode.Report);
@@ -106,6 +115,20 @@ public class ScriptCallBenchmarks
 
     [Benchmark(OperationsPerInvoke = Loop, Description = "Lua -> C#: property set")]
     public bool PropertySet() => propertyLoop.Call(ScriptErrorMode.Raise);
+
+    [Benchmark(Description = "Collector: release and hold by threshold")]
+    public void ReleaseAndHold()
+    {
+        state.ReleaseCollector();
+        state.HoldCollector();
+    }
+
+    [Benchmark(Description = "Collector: release and hold by stopping")]
+    public void ReleaseAndHoldByStopping()
+    {
+        stoppingState.ReleaseCollector();
+        stoppingState.HoldCollector();
+    }
 
     [Benchmark(Description = "C# -> Lua: push a known host object")]
     public void PushKnownObject()

@@ -7,15 +7,24 @@ namespace Client.Platform;
 
 /// <summary>
 /// The collector's platform side on a Linux desktop, read from the kernel's files: DMI identity, CPU list,
-/// memory, the process's proportional set size, battery, thermal zones and the persistent folder's volume. A
-/// call throws <see cref="IOException"/> only when its source cannot be read.
+/// memory, the process's proportional set size, battery, thermal zones and the persistent folder's volume; the risk
+/// signals come from a <see cref="LinuxRiskDetector"/>. A call throws <see cref="IOException"/> only when its source
+/// cannot be read.
 /// </summary>
 public sealed class LinuxCollectorBridge : IPymCollectorBridge
 {
     private readonly string root;
+    private readonly LinuxRiskDetector risk;
 
     /// <param name="root">Where the kernel's folders are found; "/" on a real machine, a fixture folder in tests.</param>
-    public LinuxCollectorBridge(string root = "/") => this.root = root;
+    public LinuxCollectorBridge(string root = "/")
+    {
+        this.root = root;
+        risk = new LinuxRiskDetector(root);
+    }
+
+    /// <summary>The risk detector behind this bridge.</summary>
+    public LinuxRiskDetector Risk => risk;
 
     public string? GetModelSku() => ReadLine("sys/class/dmi/id/product_sku");
 
@@ -160,6 +169,43 @@ public sealed class LinuxCollectorBridge : IPymCollectorBridge
         if (available < 0 || total < 0) throw new IOException("The persistent folder's volume could not be measured.");
         return (available, total);
     }
+
+    public void EnrichWithEngineGpuName(string graphicsDeviceName) => risk.EnrichWithEngineGpuName(graphicsDeviceName);
+    public bool IsEmulator() => risk.IsEmulator();
+    public int GetEmulatorScore() => risk.GetEmulatorScore();
+    public string GetEmulatorEvidence() => risk.GetEmulatorEvidence();
+    public int GetEmulatorTier() => risk.GetEmulatorTier();
+    public bool IsRooted() => risk.IsRooted();
+    public bool IsSensorProbeRunning() => risk.IsSensorProbeRunning();
+    public bool StartSensorProbe(int lengthMs) => risk.StartSensorProbe(lengthMs);
+    public int GetSensorProbeSessionCount() => risk.Totals.Probes;
+    public int GetSensorFrozenCount() => risk.Totals.Frozen;
+    public int GetSensorLowVarianceCount() => risk.Totals.LowVariance;
+    public int GetSensorComputerGeneratedCount() => risk.Totals.Generated;
+    public int GetSensorLowEntropyCount() => risk.Totals.LowEntropy;
+    public int GetSensorDynamicRiskScore() => risk.Totals.Risk;
+    public long GetSensorProbeElapsedMs() => risk.Totals.ElapsedMs;
+    public int GetSensorProbeDurationMs() => risk.Totals.DurationMs;
+    public long GetSensorAccelElapsedMs() => risk.Totals.AccelElapsedMs;
+
+    // No magnetometer or gyroscope is sampled: their figures stay 0.
+    public long GetSensorMagElapsedMs() => 0;
+    public long GetSensorGyroElapsedMs() => 0;
+    public float GetSensorAccelVariance() => risk.Totals.AccelVariance;
+    public float GetSensorMagVariance() => 0f;
+    public float GetSensorGyroVariance() => 0f;
+    public float GetSensorAccelEntropy() => risk.Totals.AccelEntropy;
+    public float GetSensorMagEntropy() => 0f;
+    public float GetSensorGyroEntropy() => 0f;
+    public int GetSensorAccelSampleCount() => risk.Totals.AccelSamples;
+    public int GetSensorMagSampleCount() => 0;
+    public int GetSensorGyroSampleCount() => 0;
+    public float GetSensorAccelMean() => risk.Totals.AccelMean;
+    public float GetSensorMagMean() => 0f;
+    public float GetSensorGyroMean() => 0f;
+    public bool IsBehaviorResultReady() => risk.IsBehaviorResultReady();
+    public void WarmupRiskSnapshot() => LinuxRiskDetector.WarmupRiskSnapshot();
+    public string GetRiskSnapshot() => risk.GetRiskSnapshot();
 
     /// <summary>(total MB, available MB) from the kernel's memory summary.</summary>
     private (double Total, double Available) ReadMemory()

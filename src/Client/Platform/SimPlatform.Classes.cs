@@ -50,6 +50,8 @@ public sealed partial class SimPlatform
 
     private void RegisterClasses()
     {
+        AddClass(Client.Voice.MicrophoneManager.NoMicrophoneClass)
+            .Static(Client.Voice.MicrophoneManager.NoMicrophoneMethod, _ => WriteLog(InfoLevel, "The phone has no microphone."));
         AddClass(AndroidDeviceServices.ClassName)
             .Static(AndroidDeviceServices.AddBatteryChangeListenMethod, _ => BatteryReporting = true)
             .Static(AndroidDeviceServices.RemoveBattleListenMethod, _ => BatteryReporting = false)

@@ -35,9 +35,12 @@ public sealed partial class SimPlatform
         FailingCalls = new HashSet<string>(scenario.FailingCalls, StringComparer.Ordinal);
         Permissions = new SimPermissions(this);
         Location = new SimLocationService(scenario.Location);
+        Microphone = new SimMicrophone(scenario.Microphone);
         UiThread = new SimUiThread(this);
+        Ads = new AdMediationSdk(scenario.Ads);
         RegisterClasses();
         RegisterSdkClasses();
+        RegisterStoreClasses();
     }
 
     /// <summary>The simulation of the running engine, made from the data folder's scenario on first use.</summary>
@@ -71,30 +74,41 @@ public sealed partial class SimPlatform
 
     public SimLocationService Location { get; }
 
+    public SimMicrophone Microphone { get; }
+
     public RecordedVibration Vibration { get; } = new();
 
     /// <summary>The platform's UI thread, which runs the runnables handed to it.</summary>
     public SimUiThread UiThread { get; }
+
+    /// <summary>The advertising mediation SDK of the phone.</summary>
+    public AdMediationSdk Ads { get; }
 
     /// <summary>Whether the platform reports battery changes to the host.</summary>
     public bool BatteryReporting { get; internal set; }
 
     /// <summary>
     /// Makes a fresh simulation with this scenario the platform side of the running engine: its permission,
-    /// location and vibration services become the engine's.
+    /// location, microphone and vibration services become the engine's.
     /// </summary>
     public static SimPlatform Install(SimScenario scenario)
     {
         ArgumentNullException.ThrowIfNull(scenario);
         var context = EngineContext.Current;
         if (current.Of(context) is { } old)
+        {
             context.FrameStarting -= old.DeliverQueued;
+            context.FrameStarting -= old.Ads.FrameStarted;
+        }
         var platform = new SimPlatform(scenario);
         current.Value = platform;
         context.Permissions = platform.Permissions;
         context.Location = platform.Location;
+        context.Microphone = platform.Microphone;
         context.Vibration = platform.Vibration;
+        context.Purchasing = new Engine.Purchasing.SimPurchasingService(context, scenario.Store);
         context.FrameStarting += platform.DeliverQueued;
+        context.FrameStarting += platform.Ads.FrameStarted;
         return platform;
     }
 

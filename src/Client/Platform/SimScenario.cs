@@ -36,6 +36,8 @@ public sealed class SimScenario
 
     public SimLocation Location { get; set; } = new();
 
+    public SimMicrophoneSettings Microphone { get; set; } = new();
+
     /// <summary>The device's identifiers as the platform reports them; all missing unless set.</summary>
     public SimDeviceIdentity Device { get; set; } = new();
 
@@ -65,6 +67,15 @@ public sealed class SimScenario
 
     /// <summary>The error codes of the in-app review's request and launch (0: none).</summary>
     public SimReview Review { get; set; } = new();
+
+    /// <summary>Whether the player class hands out its current activity (from the first frame on).</summary>
+    public bool HasActivity { get; set; } = true;
+
+    /// <summary>The advertising mediation SDK.</summary>
+    public SimAdScenario Ads { get; set; } = new();
+
+    /// <summary>The store behind the engine's in-app purchasing service.</summary>
+    public Engine.Purchasing.SimStoreSettings Store { get; set; } = new();
 
     /// <summary>Where the scenario file is: the persistent data folder of the running app.</summary>
     public static string DefaultPath => Path.Combine(Application.PersistentDataPath, FileName);

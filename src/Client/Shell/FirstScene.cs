@@ -30,6 +30,7 @@ public static class FirstScene
         uiCamera.Transform.Position = new System.Numerics.Vector3(0f, 0f, -10f);
         uiCamera.ClearFlags = CameraClearFlags.SolidColor;
         uiCamera.BackgroundColor = new Color(0f, 0f, 0f, 1f);
+        uiCamera.GameObject.AddComponent<UI.Text.UICamera>();
         var startupScreen = new GameObject(StartGame.StartupScreenName);
         startupScreen.Transform.SetParent(uiRoot.Transform, false);
         startupScreen.SetActive(false);

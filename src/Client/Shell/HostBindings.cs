@@ -20,7 +20,6 @@ public static class HostBindings
         Update.VersionManagerBindings.Register(bindings);
         Native.NativeBindings.Register(bindings);
         Qor_Dorn_SDK.TrackingBindings.Register(bindings);
-        Pym.CollectorBindings.Register(bindings);
         Tracking.LogBindings.Register(bindings);
         UI.Text.TextBindings.Register(bindings);
         UI.Core.UIBindings.Register(bindings);

@@ -1,4 +1,5 @@
 using Engine;
+using Scripting.Binding;
 
 namespace Client.Voice;
 
@@ -24,6 +25,7 @@ public interface IAudioPlayer
 /// Holds the clip that decoded voice is written into, as a ring, and plays it through the audio source of its
 /// scene object. The clip exists from the player's first frame on; each reset destroys the clip before it.
 /// </summary>
+[ScriptClass]
 public sealed class EngineAudioPlayer : Behaviour, IAudioPlayer
 {
     /// <summary>The name of every clip the player makes.</summary>
@@ -54,6 +56,7 @@ public sealed class EngineAudioPlayer : Behaviour, IAudioPlayer
 
     public AudioClip? Clip { get; private set; }
 
+    [ScriptMember]
     public bool IsPlaying => source is not null && source.IsPlaying;
 
     protected override void Start()
@@ -105,8 +108,10 @@ public sealed class EngineAudioPlayer : Behaviour, IAudioPlayer
         WritePosition = clip.Samples == 0 ? WritePosition + count : (int)(((long)WritePosition + count) % clip.Samples);
     }
 
+    [ScriptMember]
     public void Play(string path) => Started().Play();
 
+    [ScriptMember]
     public AudioClip? GetClip() => Clip;
 
     private AudioSource Started() =>

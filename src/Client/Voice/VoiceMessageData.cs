@@ -2,6 +2,112 @@ using Scripting.Binding;
 
 namespace Client.Voice;
 
-/// <summary>One finished voice recording: its length in whole seconds and its encoded bytes.</summary>
+/// <summary>One finished voice recording: its length in whole seconds and its message block.</summary>
 [ScriptClass]
-public sealed record VoiceMessageData([property: ScriptMember] int seconds, [property: ScriptMember] byte[] data);
+public sealed class VoiceMessageData
+{
+    [ScriptMember]
+    public VoiceMessageData(int seconds, byte[] data)
+    {
+        Seconds = seconds;
+        Data = data;
+    }
+
+    /// <summary>The length of the recording in whole seconds, as the input device measured it.</summary>
+    [ScriptMember]
+    public int Seconds { get; set; }
+
+    /// <summary>The message block: the kept packets, each as [length][index][rate in kHz][frame].</summary>
+    [ScriptMember]
+    public byte[] Data { get; set; }
+
+    public override string ToString() => $"VoiceMessageData {{ Seconds = {Seconds}, Data = {Data?.Length ?? 0} bytes }}";
+}
+
+/// <summary>
+/// The voice message block: the packets of one recording back to back, in increasing index order, each laid out
+/// as [L = 10 + payload length][index, 8 bytes little-endian][rate in kHz][payload], with nothing before, between
+/// or after them.
+/// </summary>
+public static class VoiceMessageBlock
+{
+    /// <summary>Bytes of a packet before its payload: the length byte and the header.</summary>
+    public const int PacketOverhead = 1 + VoicePacketWrapper.HeaderLength;
+
+    /// <summary>The largest payload the length byte can announce.</summary>
+    public const int MaxPayload = byte.MaxValue - PacketOverhead;
+
+    /// <summary>Appends one packet in the block's layout.</summary>
+    public static void Append(PooledList<byte> block, VoicePacketWrapper packet)
+    {
+        ArgumentNullException.ThrowIfNull(block);
+        var payload = packet.RawData ?? [];
+        if (payload.Length > MaxPayload)
+            throw new ArgumentException($"A voice packet carries at most {MaxPayload} bytes, not {payload.Length}.", nameof(packet));
+        var header = ExactSizeArrayPool<byte>.Obtain(VoicePacketWrapper.HeaderLength);
+        var bytes = PooledList<byte>.Obtain();
+        try
+        {
+            System.Buffers.Binary.BinaryPrimitives.WriteUInt64LittleEndian(header, packet.Index);
+            header[8] = packet.Frequency;
+            bytes.Add((byte)(PacketOverhead + payload.Length));
+            bytes.AddRange(header);
+            bytes.AddRange(payload);
+            block.AddRange(bytes);
+        }
+        finally
+        {
+            ExactSizeArrayPool<byte>.Release(header);
+            bytes.Release();
+        }
+    }
+
+    /// <summary>
+    /// Decodes a block into the controller's player: the first packet resets the clip to <paramref name="seconds"/>
+    /// at the packet's rate, every packet is then received in turn. Returns the player's clip; an empty block leaves
+    /// it as it was. A malformed block (a length byte from 1 to 9, a packet running past the block's end, a rate
+    /// that is not 8, 16 or 32 kHz, a clip length that does not fit a clip) is an <see cref="InvalidDataException"/>
+    /// or the codec's error; a length byte of 0 ends the block.
+    /// </summary>
+    public static Engine.AudioClip? Decode(VoiceControllerBase controller, int seconds, byte[] allData)
+    {
+        ArgumentNullException.ThrowIfNull(controller);
+        ArgumentNullException.ThrowIfNull(allData);
+        var player = controller.Player ?? throw new InvalidOperationException("The voice controller has no audio player.");
+        controller.NextExpectedIndex = 0;
+        int at = 0;
+        bool first = true;
+        while (at < allData.Length)
+        {
+            int length = allData[at];
+            if (length == 0) break;
+            VoicePacketWrapper packet;
+            var header = ExactSizeArrayPool<byte>.Obtain(VoicePacketWrapper.HeaderLength);
+            try
+            {
+                if (length < PacketOverhead)
+                    throw new InvalidDataException($"The voice packet at byte {at} announces {length} bytes, fewer than its {PacketOverhead}-byte header.");
+                if (at + length > allData.Length)
+                    throw new InvalidDataException($"The voice packet at byte {at} announces {length} bytes, but the block ends after {allData.Length - at}.");
+                Array.Copy(allData, at + 1, header, 0, VoicePacketWrapper.HeaderLength);
+                packet = new VoicePacketWrapper(header, allData.AsSpan(at + PacketOverhead, length - PacketOverhead).ToArray());
+            }
+            finally
+            {
+                ExactSizeArrayPool<byte>.Release(header);
+            }
+            if (first)
+            {
+                first = false;
+                int frequency = packet.Frequency * 1000;
+                long samples = (long)seconds * frequency;
+                if (samples is < 0 or > int.MaxValue)
+                    throw new InvalidDataException($"A voice message of {seconds} s at {frequency} Hz does not fit a clip.");
+                player.ResetClip(frequency, seconds);
+            }
+            controller.ReceivePacket(packet);
+            at += length;
+        }
+        return player.GetClip();
+    }
+}

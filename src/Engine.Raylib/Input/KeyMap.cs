@@ -9,6 +9,18 @@ internal static class KeyMap
 {
     public static readonly IReadOnlyList<(KeyboardKey Key, KeyCode Code)> Keys = Build();
 
+    /// <summary>The first gamepad's buttons as joystick buttons, in the usual layout (0 the lower face button, 1 the right one, ...).</summary>
+    public static readonly IReadOnlyList<(GamepadButton Button, KeyCode Code)> GamepadButtons =
+    [
+        (GamepadButton.RightFaceDown, KeyCode.JoystickButton0), (GamepadButton.RightFaceRight, KeyCode.JoystickButton1),
+        (GamepadButton.RightFaceLeft, KeyCode.JoystickButton2), (GamepadButton.RightFaceUp, KeyCode.JoystickButton3),
+        (GamepadButton.LeftTrigger1, KeyCode.JoystickButton4), (GamepadButton.RightTrigger1, KeyCode.JoystickButton5),
+        (GamepadButton.MiddleLeft, KeyCode.JoystickButton6), (GamepadButton.MiddleRight, KeyCode.JoystickButton7),
+        (GamepadButton.LeftThumb, KeyCode.JoystickButton8), (GamepadButton.RightThumb, KeyCode.JoystickButton9),
+        (GamepadButton.Middle, KeyCode.JoystickButton10), (GamepadButton.LeftTrigger2, KeyCode.JoystickButton11),
+        (GamepadButton.RightTrigger2, KeyCode.JoystickButton12),
+    ];
+
     private static (KeyboardKey, KeyCode)[] Build()
     {
         var map = new List<(KeyboardKey, KeyCode)>

@@ -35,6 +35,8 @@ public sealed class RaylibInputSource : IInputSource
             if (Raylib.IsKeyReleased(key)) state.SetKey(code, false);
         }
 
+        PollGamepad(state);
+
         typed.Clear();
         for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
             if (Rune.IsValid(c)) typed.Append(new Rune(c).ToString());
@@ -43,6 +45,35 @@ public sealed class RaylibInputSource : IInputSource
         if (Raylib.IsKeyPressed(KeyboardKey.Enter) || Raylib.IsKeyPressed(KeyboardKey.KpEnter)) typed.Append('\n');
         if (typed.Length > 0) state.AddText(typed.ToString());
     }
+
+    /// <summary>Stick movement below this counts as none, so that a resting stick reads 0.</summary>
+    private const float StickDeadZone = 0.2f;
+
+    /// <summary>The first gamepad: its buttons as joystick buttons, its left stick and direction pad as the two gamepad axes.</summary>
+    private static void PollGamepad(InputState state)
+    {
+        if (!Raylib.IsGamepadAvailable(0))
+        {
+            state.SetAxis(Engine.Input.GamepadHorizontalAxis, null);
+            state.SetAxis(Engine.Input.GamepadVerticalAxis, null);
+            return;
+        }
+        foreach (var (button, code) in KeyMap.GamepadButtons)
+        {
+            if (Raylib.IsGamepadButtonPressed(0, button)) state.SetKey(code, true);
+            if (Raylib.IsGamepadButtonReleased(0, button)) state.SetKey(code, false);
+        }
+        float x = Stick(Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftX));
+        float y = -Stick(Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftY));
+        if (Raylib.IsGamepadButtonDown(0, GamepadButton.LeftFaceRight)) x = 1f;
+        if (Raylib.IsGamepadButtonDown(0, GamepadButton.LeftFaceLeft)) x = -1f;
+        if (Raylib.IsGamepadButtonDown(0, GamepadButton.LeftFaceUp)) y = 1f;
+        if (Raylib.IsGamepadButtonDown(0, GamepadButton.LeftFaceDown)) y = -1f;
+        state.SetAxis(Engine.Input.GamepadHorizontalAxis, x);
+        state.SetAxis(Engine.Input.GamepadVerticalAxis, y);
+    }
+
+    private static float Stick(float value) => MathF.Abs(value) < StickDeadZone ? 0f : value;
 
     /// <summary>Shows, hides or locks the system pointer as the app asked; a confined pointer stays free (the window has no such mode).</summary>
     private void ApplyCursor(InputState state)

@@ -169,6 +169,12 @@ public sealed class InputState
 /// <summary>The input of the current frame.</summary>
 public static class Input
 {
+    /// <summary>The first gamepad's left stick and direction pad across, -1 to 1 (the window's input source sets it).</summary>
+    public const string GamepadHorizontalAxis = "Gamepad Horizontal";
+
+    /// <summary>The first gamepad's left stick and direction pad up (positive) and down.</summary>
+    public const string GamepadVerticalAxis = "Gamepad Vertical";
+
     /// <summary>The Input state of the current engine context, which every member here reads.</summary>
     private static InputState State => EngineContext.Current.Input;
 

@@ -73,6 +73,9 @@ public sealed class Logger
     /// <summary>Makes the calling thread the main thread of this log: the host's thread that runs the frames.</summary>
     internal void BindMainThread() => mainThreadId = Environment.CurrentManagedThreadId;
 
+    /// <summary>True on the thread bound as this log's main thread.</summary>
+    internal bool IsMainThread => mainThreadId == Environment.CurrentManagedThreadId;
+
     /// <summary>
     /// Leaves the log without a main thread (no host runs the context any more) and hands over what was queued.
     /// From then on, main-thread subscribers are called on the logging thread, one message at a time.

@@ -52,6 +52,36 @@ public static class Physics
         int layerMask = DefaultRaycastLayers, QueryTriggerInteraction triggers = QueryTriggerInteraction.UseGlobal)
         => [.. Hits(ray, maxDistance, layerMask, triggers).OrderBy(h => h.Distance).Take(MaxRaycastHits)];
 
+    /// <summary>
+    /// Fills <paramref name="results"/> with the hits in the same order and limit as <see cref="RaycastAll"/> (at most the
+    /// array's length) and returns how many there are; nothing is allocated, so callers can reuse one array every frame.
+    /// </summary>
+    public static int RaycastNonAlloc(Ray ray, RaycastHit[] results, float maxDistance = float.PositiveInfinity,
+        int layerMask = DefaultRaycastLayers, QueryTriggerInteraction triggers = QueryTriggerInteraction.UseGlobal)
+    {
+        ArgumentNullException.ThrowIfNull(results);
+        int capacity = Math.Min(results.Length, MaxRaycastHits);
+        bool withTriggers = triggers == QueryTriggerInteraction.Collide || (triggers == QueryTriggerInteraction.UseGlobal && QueriesHitTriggers);
+        var colliders = EngineContext.Current.Scene.Colliders;
+        int count = 0;
+        for (int i = 0; i < colliders.Count; i++)
+        {
+            var c = colliders[i];
+            if (!c.IsActiveAndEnabled || (c.IsTrigger && !withTriggers) || !LayerMask.Contains(layerMask, c.GameObject.Layer)) continue;
+            if (!c.Raycast(ray, out var hit, maxDistance)) continue;
+            if (count == capacity && (capacity == 0 || hit.Distance >= results[count - 1].Distance)) continue;
+            // Insert after every hit at the same distance, so that ties keep the order the colliders were added.
+            int at = count;
+            while (at > 0 && results[at - 1].Distance > hit.Distance) at--;
+            int last = Math.Min(count, capacity - 1);
+            for (int k = last; k > at; k--) results[k] = results[k - 1];
+            results[at] = hit;
+            if (count < capacity) count++;
+        }
+        for (int k = count; k < results.Length; k++) results[k] = default;
+        return count;
+    }
+
     private static List<RaycastHit> Hits(Ray ray, float maxDistance, int layerMask, QueryTriggerInteraction triggers)
     {
         bool withTriggers = triggers == QueryTriggerInteraction.Collide || (triggers == QueryTriggerInteraction.UseGlobal && QueriesHitTriggers);
@@ -86,6 +116,27 @@ public static class Physics2D
     /// <summary>Every collider that contains the point, at most <see cref="Physics.MaxRaycastHits"/>.</summary>
     public static Collider2D[] OverlapPointAll(Vector2 point, int layerMask = AllLayers)
         => [.. Overlaps(point, layerMask).Take(Physics.MaxRaycastHits)];
+
+    /// <summary>
+    /// Fills <paramref name="results"/> with the colliders that contain the point, in the order and limit of
+    /// <see cref="OverlapPointAll"/> (at most the array's length), and returns how many; nothing is allocated.
+    /// </summary>
+    public static int OverlapPointNonAlloc(Vector2 point, Collider2D?[] results, int layerMask = AllLayers)
+    {
+        ArgumentNullException.ThrowIfNull(results);
+        int capacity = Math.Min(results.Length, Physics.MaxRaycastHits);
+        bool withTriggers = QueriesHitTriggers;
+        var colliders = EngineContext.Current.Scene.Colliders2D;
+        int count = 0;
+        for (int i = 0; i < colliders.Count && count < capacity; i++)
+        {
+            var c = colliders[i];
+            if (!c.IsActiveAndEnabled || (c.IsTrigger && !withTriggers) || !LayerMask.Contains(layerMask, c.GameObject.Layer)) continue;
+            if (c.OverlapPoint(point)) results[count++] = c;
+        }
+        for (int k = count; k < results.Length; k++) results[k] = null;
+        return count;
+    }
 
     private static IEnumerable<Collider2D> Overlaps(Vector2 point, int layerMask)
     {

@@ -40,6 +40,7 @@ internal sealed class ApplicationState
     public volatile bool QuitRequested;
     public int TargetFrameRate = -1;
     public bool RunInBackground = true;
+    public volatile bool Focused = true;
     /// <summary>Reachability set by a host or test; null reads it from the network interfaces.</summary>
     public NetworkReachability? Reachability;
     public Action<string> OpenUrlHandler = OpenInBrowser;
@@ -53,7 +54,11 @@ internal sealed class ApplicationState
     public event Action? Quitting;
 
     public void RaisePaused(bool paused) => Raise(Paused, paused);
-    public void RaiseFocusChanged(bool focused) => Raise(FocusChanged, focused);
+    public void RaiseFocusChanged(bool focused)
+    {
+        Focused = focused;
+        Raise(FocusChanged, focused);
+    }
 
     public void RaiseQuitting()
     {
@@ -173,6 +178,12 @@ public static class Application
         get => State.Reachability ?? NetworkInterfaces.Reachability;
         set => State.Reachability = value;
     }
+
+    /// <summary>Whether the app has the input focus: true from the start until the host reports a loss of focus.</summary>
+    public static bool IsFocused => State.Focused;
+
+    /// <summary>True on the engine's main thread, the one that runs the frames.</summary>
+    public static bool IsMainThread => EngineContext.Current.Log.IsMainThread;
 
     /// <summary>Asks the host to end the frame loop after the current frame.</summary>
     public static void Quit() => State.QuitRequested = true;

@@ -13,6 +13,7 @@ public static class SystemInfo
     private static readonly Lazy<string> processor = new(() => ReadField("/proc/cpuinfo", "model name", ':') ?? RuntimeInformation.ProcessArchitecture.ToString());
     private static readonly Lazy<int> memoryMb = new(ReadMemory);
     private static readonly Lazy<int> vramMb = new(ReadVideoMemory);
+    private static readonly Lazy<int> frequencyMhz = new(ReadFrequency);
 
     /// <summary>Maker's product name of the machine, or "PC".</summary>
     public static string DeviceModel => deviceModel.Value;
@@ -28,6 +29,15 @@ public static class SystemInfo
     public static string ProcessorType => processor.Value;
 
     public static int ProcessorCount => Environment.ProcessorCount;
+
+    /// <summary>Highest processor frequency in MHz: the first CPU's frequency limit, else the processor list's figure; 0 when unknown.</summary>
+    public static int ProcessorFrequency => frequencyMhz.Value;
+
+    /// <summary>Whether compute shaders can run: the graphics API is OpenGL 4.3 or later.</summary>
+    public static bool SupportsComputeShaders => GraphicsVersionAtLeast(4, 3);
+
+    /// <summary>Whether instanced drawing is available: the graphics API is OpenGL 3.3 or later.</summary>
+    public static bool SupportsInstancing => GraphicsVersionAtLeast(3, 3);
 
     /// <summary>Installed memory in megabytes; 0 when unknown.</summary>
     public static int SystemMemorySize => memoryMb.Value;
@@ -79,6 +89,25 @@ public static class SystemInfo
         var ctx = EngineContext.Current;
         ctx.GraphicsDeviceName = name ?? "";
         ctx.GraphicsDeviceVersion = version ?? "";
+    }
+
+    /// <summary>Whether the graphics version text ("OpenGL 4.6", "4.6 Mesa 23.0") names at least major.minor.</summary>
+    internal static bool GraphicsVersionAtLeast(int major, int minor)
+    {
+        var match = System.Text.RegularExpressions.Regex.Match(GraphicsDeviceVersion ?? "", @"(\d+)\.(\d+)");
+        if (!match.Success) return false;
+        int foundMajor = int.Parse(match.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture);
+        int foundMinor = int.Parse(match.Groups[2].Value, System.Globalization.CultureInfo.InvariantCulture);
+        return foundMajor > major || (foundMajor == major && foundMinor >= minor);
+    }
+
+    private static int ReadFrequency()
+    {
+        if (long.TryParse(ReadLine("/sys/devices/system/cpu/cpu0/cpufreq/cpuinfo_max_freq"), System.Globalization.NumberStyles.Integer,
+                System.Globalization.CultureInfo.InvariantCulture, out long khz) && khz > 0)
+            return (int)Math.Min(int.MaxValue, khz / 1000);
+        return double.TryParse(ReadField("/proc/cpuinfo", "cpu MHz", ':'), System.Globalization.NumberStyles.Float,
+            System.Globalization.CultureInfo.InvariantCulture, out double mhz) && mhz > 0 ? (int)mhz : 0;
     }
 
     private static string ReadDeviceModel()

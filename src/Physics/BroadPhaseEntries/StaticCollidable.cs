@@ -8,7 +8,7 @@ namespace Qor_EnginePhysics.BroadPhaseEntries;
 /// A collidable that never moves. It starts in the default kinematic group, so two static collidables never
 /// pair, and it is never active.
 /// </summary>
-public abstract class StaticCollidable : Collidable
+public abstract class StaticCollidable : Collidable, ISpaceObject, IDeferredEventCreatorOwner
 {
     private Material? material;
     private readonly Action<Material> materialChangedHandler;
@@ -38,6 +38,21 @@ public abstract class StaticCollidable : Collidable
     public abstract IDeferredEventSource DeferredEventSource { get; }
 
     public override bool IsActive => false;
+
+    /// <summary>The space the collidable is in, if any.</summary>
+    public Space? Space { get; set; }
+
+    IDeferredEventSource IDeferredEventCreatorOwner.EventCreator => DeferredEventSource;
+
+    /// <summary>Nothing to do when the collidable joins a space.</summary>
+    public void OnAdditionToSpace(Space newSpace)
+    {
+    }
+
+    /// <summary>Nothing to do when the collidable leaves a space.</summary>
+    public void OnRemovalFromSpace(Space oldSpace)
+    {
+    }
 
     /// <summary>Recomputes the bounding box unless <see cref="Collidable.IgnoreShapeChanges"/> is set.</summary>
     protected override void OnShapeChanged(CollisionShape? collisionShape)

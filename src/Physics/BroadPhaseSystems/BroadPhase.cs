@@ -18,7 +18,7 @@ public abstract class BroadPhase : ThreadableUpdateStage
         AllowMultithreading = true;
     }
 
-    protected BroadPhase(ParallelLooper parallelLooper) : base(parallelLooper)
+    protected BroadPhase(ParallelLooper? parallelLooper) : base(parallelLooper)
     {
     }
 

@@ -15,7 +15,7 @@ public class BruteForceBroadPhase : BroadPhase
     {
     }
 
-    public BruteForceBroadPhase(ParallelLooper parallelLooper) : base(parallelLooper)
+    public BruteForceBroadPhase(ParallelLooper? parallelLooper) : base(parallelLooper)
     {
     }
 

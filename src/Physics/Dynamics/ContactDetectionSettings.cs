@@ -9,9 +9,26 @@ public static class ContactDetectionSettings
     public static Fix64 DefaultMargin = 0.04m;
 
     private static Fix64 contactDriftLimitSquared = 0.01m;
+    private static Fix64 normalMergeCosine = 0.99m;
     private static Fix64 contactReachLimit = 0.1m;
     private static Fix64 contactMergeDistanceSquared = 0.0009m;
     private static Fix64 contactMergeNormalDot = Fix64.FromRaw(4252017623);
+
+    /// <summary>The penetration the contact constraints leave uncorrected.</summary>
+    public static Fix64 PenetrationAllowance = 0.01m;
+
+    /// <summary>
+    /// The largest angle between the normals of two close contacts that are the same contact. Stored as its
+    /// cosine: the getter gives the arccosine, the setter stores the cosine.
+    /// </summary>
+    public static Fix64 NormalMergeLimit
+    {
+        get => Fix64.Acos(normalMergeCosine);
+        set => normalMergeCosine = Fix64.Cos(value);
+    }
+
+    /// <summary>The stored cosine of <see cref="NormalMergeLimit"/>.</summary>
+    public static Fix64 NormalMergeCosine => normalMergeCosine;
 
     /// <summary>
     /// How far the two body-attached points of a persistent contact may drift apart sideways before the contact

@@ -22,6 +22,15 @@ public class SimulationIslandMember
 
     public bool IsActive => SlowTime <= Fix64.Zero;
 
+    /// <summary>The deactivation manager the member belongs to, if any.</summary>
+    public DeactivationManager? DeactivationManager { get; internal set; }
+
+    /// <summary>Whether the slow-body damping may act on the member's body.</summary>
+    public bool AllowStabilization { get; set; } = true;
+
+    /// <summary>Whether the member's speed did not rise in its last deactivation update.</summary>
+    public bool IsSlowing { get; internal set; }
+
     /// <summary>Wakes the member: its idle time starts again.</summary>
     public void Activate() => SlowTime = awakeSlowTime;
 }

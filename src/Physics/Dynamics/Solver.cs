@@ -3,10 +3,26 @@ using Qor_EngineUtilities;
 namespace Qor_EnginePhysics;
 
 /// <summary>The stage that enforces constraints; it holds its items in the order they were added.</summary>
-public class Solver
+public class Solver : ThreadableUpdateStage
 {
     private readonly PackedList<SolverUpdateable> solverUpdateables = new();
     private readonly EngineSpinLock addRemoveLock = new();
+
+    public Solver()
+    {
+        Enabled = true;
+    }
+
+    public Solver(StepSettings stepSettings, DeactivationManager deactivationManager, ParallelLooper? parallelLooper) : base(parallelLooper)
+    {
+        StepSettings = stepSettings;
+        DeactivationManager = deactivationManager;
+        Enabled = true;
+    }
+
+    public StepSettings? StepSettings { get; set; }
+
+    public DeactivationManager? DeactivationManager { get; set; }
 
     /// <summary>The items, in the order they were added.</summary>
     public ReadOnlyList<SolverUpdateable> SolverUpdateables => new(solverUpdateables);
@@ -36,5 +52,13 @@ public class Solver
         solverUpdateables.Remove(item);
         addRemoveLock.Exit();
         item.OnRemovalFromSolver(this);
+    }
+
+    protected override void UpdateMultithreaded()
+    {
+    }
+
+    protected override void UpdateSingleThreaded()
+    {
     }
 }

@@ -24,4 +24,16 @@ public abstract class SpaceUpdateable : ISpaceUpdateable
     }
 
     public bool IsUpdating { get; set; } = true;
+
+    public Space? Space { get; set; }
+
+    public object? Tag { get; set; }
+
+    public virtual void OnAdditionToSpace(Space newSpace)
+    {
+    }
+
+    public virtual void OnRemovalFromSpace(Space oldSpace)
+    {
+    }
 }

@@ -15,7 +15,7 @@ public abstract class ThreadableUpdateStage
     {
     }
 
-    protected ThreadableUpdateStage(ParallelLooper parallelLooper)
+    protected ThreadableUpdateStage(ParallelLooper? parallelLooper)
     {
         ParallelLooper = parallelLooper;
         AllowMultithreading = true;

@@ -13,7 +13,7 @@ public abstract class TypedUpdateableManager<T> : UpdateableManagerBase where T 
         ParallelLoopBody = UpdateParallelAt;
     }
 
-    protected TypedUpdateableManager(StepSettings stepSettings, ParallelLooper parallelLooper) : base(stepSettings, parallelLooper)
+    protected TypedUpdateableManager(StepSettings stepSettings, ParallelLooper? parallelLooper) : base(stepSettings, parallelLooper)
     {
         ParallelLoopBody = UpdateParallelAt;
     }

@@ -9,13 +9,16 @@ public abstract class UpdateableManagerBase : ThreadableUpdateStage
         Enabled = true;
     }
 
-    protected UpdateableManagerBase(StepSettings stepSettings, ParallelLooper parallelLooper) : base(parallelLooper)
+    protected UpdateableManagerBase(StepSettings stepSettings, ParallelLooper? parallelLooper) : base(parallelLooper)
     {
         StepSettings = stepSettings;
         Enabled = true;
     }
 
     public StepSettings StepSettings { get; set; }
+
+    /// <summary>The space the manager belongs to, if any.</summary>
+    public Space? Space { get; set; }
 
     /// <summary>The per-index body handed to the parallel looper.</summary>
     protected Action<int>? ParallelLoopBody { get; set; }

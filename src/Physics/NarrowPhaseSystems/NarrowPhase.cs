@@ -34,7 +34,7 @@ public class NarrowPhase : ThreadableUpdateStage
     }
 
     /// <summary>The form the space uses; the looper lets the overlap pass run on several threads.</summary>
-    public NarrowPhase(StepSettings stepSettings, PackedList<BroadPhaseOverlap> overlaps, ParallelLooper parallelLooper) : this(stepSettings, overlaps)
+    public NarrowPhase(StepSettings stepSettings, PackedList<BroadPhaseOverlap> overlaps, ParallelLooper? parallelLooper) : this(stepSettings, overlaps)
     {
         ParallelLooper = parallelLooper;
         AllowMultithreading = true;

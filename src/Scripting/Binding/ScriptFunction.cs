@@ -24,9 +24,11 @@ internal sealed class ScriptFunction
 
     internal LuaState State { get; }
 
-    internal int Invoke(nint L)
+    internal int Invoke(nint L) => Invoke(L, lua_gettop(L));
+
+    /// <summary>Calls the overload for the <paramref name="count"/> arguments on the stack.</summary>
+    internal int Invoke(nint L, int count)
     {
-        int count = lua_gettop(L);
         var candidates = (uint)count < (uint)byCount.Length ? byCount[count] : null;
         if (hasSelf && lua_type(L, 1) != LUA_TUSERDATA)
             throw new ScriptCallException($"'{name}' needs the object it is called on (call it with ':'), got {State.DescribeValue(L, 1)}");
@@ -64,19 +66,54 @@ internal sealed class ScriptFunction
 /// <summary>A call that no overload of a host function can take.</summary>
 internal sealed class ScriptCallException(string message) : Exception(message);
 
+/// <summary>
+/// The payload of the upvalue of a host C closure: a handle to what the closure calls, tagged so that a
+/// value a script put in its place (through <c>debug.setupvalue</c>) is recognised and never dereferenced.
+/// </summary>
+[StructLayout(LayoutKind.Sequential)]
+internal unsafe struct EntryHandle
+{
+    private static readonly ulong entryTag = (ulong)Random.Shared.NextInt64() | 1;
+
+    private nint handle;
+    private ulong tag;
+
+    internal static void Push(nint L, GCHandle target)
+    {
+        var payload = (EntryHandle*)lua_newuserdata(L, (nuint)sizeof(EntryHandle));
+        payload->handle = GCHandle.ToIntPtr(target);
+        payload->tag = entryTag;
+    }
+
+    /// <summary>The target of the closure being called, or null when its upvalue is not one of ours.</summary>
+    internal static object? Target(nint L)
+    {
+        int upvalue = UpvalueIndex(1);
+        var payload = (EntryHandle*)lua_touserdata(L, upvalue);
+        if (payload == null || lua_objlen(L, upvalue) != (nuint)sizeof(EntryHandle) || payload->tag != entryTag) return null;
+        return GCHandle.FromIntPtr(payload->handle).Target;
+    }
+}
+
 /// <summary>The C entry points through which Lua calls into the host.</summary>
 internal static unsafe class LuaEntryPoints
 {
+    private const string DamagedUpvalue = "this host function cannot be called: its upvalue was replaced";
+
     [UnmanagedCallersOnly]
     internal static int Dispatch(nint L)
     {
-        var member = (ScriptFunction)GCHandle.FromIntPtr(*(nint*)lua_touserdata(L, UpvalueIndex(1))).Target!;
+        if (EntryHandle.Target(L) is not ScriptFunction member) return Refuse(L, DamagedUpvalue);
         var state = member.State;
         var outer = state.CurrentL;
+        int count = lua_gettop(L);
+        int outerRoom = state.EnterHostFrame(count);
+        bool held = state.HoldCollector();
         state.CurrentL = L;
+        int results;
         try
         {
-            return member.Invoke(L);
+            results = member.Invoke(L, count);
         }
         catch (Exception e)
         {
@@ -85,12 +122,12 @@ internal static unsafe class LuaEntryPoints
             lua_settop(L, 0);
             lua_pushboolean(L, 0);
             Marshalling.LuaStrings.Push(L, member.Describe(e));
-            return 2;
+            results = 2;
         }
-        finally
-        {
-            state.CurrentL = outer;
-        }
+        if (held) state.ReleaseCollector();
+        state.CurrentL = outer;
+        state.LeaveHostFrame(outerRoom);
+        return results;
     }
 
     /// <summary>The <c>__gc</c> of host-object userdata: gives the object's slot back.</summary>
@@ -99,13 +136,27 @@ internal static unsafe class LuaEntryPoints
     {
         try
         {
-            var state = (LuaState)GCHandle.FromIntPtr(*(nint*)lua_touserdata(L, UpvalueIndex(1))).Target!;
-            state.ReleaseHostObject(L, 1);
+            if (EntryHandle.Target(L) is LuaState state) state.ReleaseHostObject(L, 1);
         }
         catch (Exception)
         {
             // A finalizer must not raise; the slot stays taken, which only costs its memory.
         }
         return 0;
+    }
+
+    /// <summary>
+    /// Returns (false, message) from a closure that has no state to hold the collector with: the collector
+    /// is stopped while the message is made, so that no finalizer can run in between.
+    /// </summary>
+    private static int Refuse(nint L, string message)
+    {
+        bool running = lua_gc(L, LUA_GCISRUNNING, 0) != 0;
+        if (running) lua_gc(L, LUA_GCSTOP, 0);
+        lua_settop(L, 0);
+        lua_pushboolean(L, 0);
+        Marshalling.LuaStrings.Push(L, message);
+        if (running) lua_gc(L, LUA_GCRESTART, 0);
+        return 2;
     }
 }

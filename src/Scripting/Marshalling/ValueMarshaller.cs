@@ -112,13 +112,18 @@ internal static unsafe class ValueMarshaller<T>
                 // A host delegate that a script read and hands back (or calls) is the delegate itself.
                 return host;
             case ValueKind.Enum:
-                long n = (long)Number(s, L, i);
-                return Unsafe.SizeOf<T>() switch
+                // Saturating at the underlying type's range, as numbers do (NaN becomes 0).
+                double n = Number(s, L, i);
+                return (Unsafe.SizeOf<T>(), signedEnum) switch
                 {
-                    1 => As((byte)n),
-                    2 => As((short)n),
-                    4 => As((int)n),
-                    _ => As(n),
+                    (1, true) => As((sbyte)Math.Clamp(n, sbyte.MinValue, sbyte.MaxValue)),
+                    (1, false) => As((byte)Math.Clamp(n, byte.MinValue, byte.MaxValue)),
+                    (2, true) => As((short)Math.Clamp(n, short.MinValue, short.MaxValue)),
+                    (2, false) => As((ushort)Math.Clamp(n, ushort.MinValue, ushort.MaxValue)),
+                    (4, true) => As((int)n),
+                    (4, false) => As((uint)n),
+                    (_, true) => As((long)n),
+                    _ => As((ulong)n),
                 };
             case ValueKind.Any:
                 return (T)s.ReadAny(L, i)!;

@@ -6,8 +6,11 @@ namespace Scripting.Native;
 /// <summary>
 /// The LuaJIT C API (Lua 5.1 interface). Calls marked with a suppressed GC transition neither allocate in
 /// the Lua heap nor call back into managed code, so they stay cheap on the call paths.
-/// None of the functions used from managed code can raise a Lua error as they are used here: table access
-/// is raw, and everything that may run script code goes through <see cref="lua_pcall"/>.
+/// Several functions can raise a Lua error, which must never unwind through managed frames: those that
+/// allocate run a collector step when it is due, whose finalizers may raise, and those that grow the stack
+/// raise when it cannot grow. Managed code calls them only while the state's collector is held (see
+/// LuaState.Collector.cs) and within stack room it has made sure of (see LuaState.Calls.cs); table access is
+/// raw, and everything that may run script code goes through <see cref="lua_pcall"/>.
 /// </summary>
 internal static unsafe partial class LuaApi
 {
@@ -26,15 +29,29 @@ internal static unsafe partial class LuaApi
     internal const int LUA_TTHREAD = 8;
 
     internal const int LUA_OK = 0;
+    internal const int LUA_ERRRUN = 2;
     internal const int LUA_ERRSYNTAX = 3;
 
     internal const int LUA_REFNIL = -1;
+
+    /// <summary>The free slots every C function may use without checking the stack.</summary>
+    internal const int LUA_MINSTACK = 20;
+
+    internal const int LUA_GCSTOP = 0;
+    internal const int LUA_GCRESTART = 1;
+    internal const int LUA_GCCOUNT = 3;
+    internal const int LUA_GCCOUNTB = 4;
+    internal const int LUA_GCISRUNNING = 9;
 
     internal static int UpvalueIndex(int i) => LUA_GLOBALSINDEX - i;
 
     [LibraryImport(LuaLibrary.Name)] internal static partial nint luaL_newstate();
     [LibraryImport(LuaLibrary.Name)] internal static partial void luaL_openlibs(nint L);
     [LibraryImport(LuaLibrary.Name)] internal static partial void lua_close(nint L);
+    [LibraryImport(LuaLibrary.Name)] internal static partial nint lua_newthread(nint L);
+    [LibraryImport(LuaLibrary.Name)] internal static partial nint lua_getallocf(nint L, void** ud);
+    /// <summary>Only for the options that neither collect nor step (stop, restart, counts, is-running).</summary>
+    [LibraryImport(LuaLibrary.Name), SuppressGCTransition] internal static partial int lua_gc(nint L, int what, int data);
 
     [LibraryImport(LuaLibrary.Name), SuppressGCTransition] internal static partial int lua_gettop(nint L);
     [LibraryImport(LuaLibrary.Name), SuppressGCTransition] internal static partial void lua_settop(nint L, int idx);

@@ -12,9 +12,9 @@ namespace Client.Tests.Native;
 /// </summary>
 internal sealed class NativeFixture : IDisposable
 {
-    public NativeFixture(SimScenario? scenario = null, bool withNativeModule = true, RuntimePlatform platform = RuntimePlatform.Desktop)
+    public NativeFixture(SimScenario? scenario = null, bool withNativeModule = true, RuntimePlatform platform = RuntimePlatform.Desktop, string? contentRoot = null)
     {
-        Engine = new TestEngine();
+        Engine = new TestEngine(contentRoot: contentRoot);
         Application.Platform = platform;
         Platform = SimPlatform.Install(scenario ?? new SimScenario());
         NativeModule.StringCallback = (listener, text) => Delivered.Add((listener, text));

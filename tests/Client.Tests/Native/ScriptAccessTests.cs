@@ -56,4 +56,29 @@ public sealed class ScriptAccessTests : IDisposable
         Assert.True(scripts.Eval<bool>("pcall(DeviceServices.CopyToClipboard) == false"));
         Assert.Equal(0, platform.OpenHandles);
     }
+
+    [Fact]
+    public void TheScriptsReachEveryAdvertisingOperationAndBeforeTheStartNoneActs()
+    {
+        scripts.Start("");
+
+        scripts.Lua.DoString("""
+            local ads = AdMediationToolKit
+            assert(ads.New() ~= nil)
+            ads.AddAutoLoadRewardAdPlacementID('["a"]')
+            ads.EntryScenario("a", "s")
+            ads.ShowRewardedVideo("a")
+            ads.ShowRewardedVideo("a", "s")
+            ads.AddAutoLoadInterstitialAdPlacementID("i")
+            ads.ShowInterstitialAd("i")
+            ready = ads.HasAdReady("a") or ads.HasInterstitialAdReady("i")
+            ads.Uninit()
+            ads.TryResumeInitAfterForeground()
+            ads.Init()
+            """, "test", ScriptErrorMode.Raise);
+
+        Assert.False(scripts.Eval<bool>("ready"));
+        Assert.True(scripts.Eval<bool>("AdMediationToolKit.ShowInterstitialAd ~= nil and AdMediationToolKit.PostToMainThread == nil"));
+        Assert.DoesNotContain(platform.Ads.Calls, c => c.Call.StartsWith("rewarded.", StringComparison.Ordinal) || c.Call.StartsWith("interstitial.", StringComparison.Ordinal));
+    }
 }

@@ -20,9 +20,9 @@ internal sealed class BootScene : IDisposable
     public readonly QorPokerClient Client;
 
     public BootScene(Action<BootScene>? prepare = null, bool splash = false, float showTime = 2.5f, ISdkKit[]? kits = null,
-        Func<IReadOnlyList<IClientModule>>? modules = null, Random? random = null)
+        Func<IReadOnlyList<IClientModule>>? modules = null, Random? random = null, string? contentRoot = null)
     {
-        Engine = new TestEngine();
+        Engine = new TestEngine(contentRoot: contentRoot);
         Network = new FakeNetwork(Calls);
         BootSeams.Update = Update;
         BootSeams.Network = Network;

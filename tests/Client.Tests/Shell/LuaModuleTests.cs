@@ -266,7 +266,7 @@ public sealed class LuaModuleTests : IDisposable
     [Fact]
     public void AVoiceRecordReachesTheNativeListenersWithItsBytes()
     {
-        f.Start("function OnNativeEvent(listener, record) got = { listener, record.seconds, record.data } end");
+        f.Start("function OnNativeEvent(listener, record) got = { listener, record.Seconds, record.Data } end");
         var native = new NativeModule();
         native.AddListener("voice", "L");
 

@@ -12,6 +12,19 @@ public class KeyMapTests
         Assert.Equal(KeyMap.Keys.Count, KeyMap.Keys.Select(k => k.Code).Distinct().Count());
     }
 
+    [Fact]
+    public void GamepadButtonsAreJoystickButtonsWithTheLowerFaceButtonFirst()
+    {
+        var buttons = KeyMap.GamepadButtons;
+        Assert.Equal(buttons.Count, buttons.Select(b => b.Button).Distinct().Count());
+        Assert.Equal(buttons.Count, buttons.Select(b => b.Code).Distinct().Count());
+        Assert.All(buttons, b => Assert.InRange((int)b.Code, 330, 349));
+        Assert.Equal(KeyCode.JoystickButton0, buttons.Single(b => b.Button == GamepadButton.RightFaceDown).Code);
+        Assert.Equal(KeyCode.JoystickButton1, buttons.Single(b => b.Button == GamepadButton.RightFaceRight).Code);
+        // The direction pad drives the navigation axes, not buttons.
+        Assert.DoesNotContain(buttons, b => b.Button is GamepadButton.LeftFaceUp or GamepadButton.LeftFaceDown or GamepadButton.LeftFaceLeft or GamepadButton.LeftFaceRight);
+    }
+
     [Theory]
     [InlineData(KeyboardKey.Enter, KeyCode.Return, 13)]
     [InlineData(KeyboardKey.Escape, KeyCode.Escape, 27)]

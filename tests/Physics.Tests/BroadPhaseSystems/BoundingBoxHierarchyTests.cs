@@ -79,10 +79,12 @@ public class BoundingBoxHierarchyTests
             {
                 var body = ball.Entity!;
                 body.Position += body.LinearVelocity * dt;
+                Vector3 velocity = body.LinearVelocity;
                 if (body.Position.Y < (Fix64)0.6m || body.Position.Y > (Fix64)8)
-                    body.LinearVelocity.Y = -body.LinearVelocity.Y;
+                    velocity.Y = -velocity.Y;
                 if (Fix64.Abs(body.Position.X) > (Fix64)11)
-                    body.LinearVelocity.X = -body.LinearVelocity.X;
+                    velocity.X = -velocity.X;
+                body.LinearVelocity = velocity;
                 ball.UpdateBoundingBox(dt);
             }
             hierarchy.Update();

@@ -61,9 +61,9 @@ public class ConvexTimeOfImpactTests
     {
         pair.UpdateTimeOfImpact(ball, dt);
         Fix64 before = pair.TimeOfImpact;
+        Place(new Vector3(0, 0.2m, 0));
         boxBody.IslandMember.SlowTime = 1;
         ballBody.IslandMember.SlowTime = 1;
-        Place(new Vector3(0, 0.2m, 0));
         pair.UpdateTimeOfImpact(ball, dt);
         Assert.Equal(before, pair.TimeOfImpact);
         Assert.NotEqual(Fix64.One, before);

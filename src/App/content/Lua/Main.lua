@@ -6,6 +6,9 @@ local HttpSample = require "HttpSample"
 local CollectSample = require "CollectSample"
 local LocationSample = require "LocationSample"
 local PlatformSample = require "PlatformSample"
+local AdSample = require "AdSample"
+local StoreSample = require "StoreSample"
+local VoiceSample = require "VoiceSample"
 local UISample = require "UISample"
 
 local LaunchCountKey = "LaunchCount"
@@ -46,6 +49,9 @@ function Main()
   CollectSample.Start()
   LocationSample.Start()
   PlatformSample.Start()
+  AdSample.Start()
+  StoreSample.Start()
+  VoiceSample.Start()
   UISample.Build()
 
   local tcp = TcpManager.getInstance()
@@ -58,6 +64,7 @@ end
 function Update(deltaTime, unscaledDeltaTime)
   frames = frames + 1
   seconds = seconds + unscaledDeltaTime
+  VoiceSample.Update(deltaTime)
 end
 
 function OnNetworkInit()

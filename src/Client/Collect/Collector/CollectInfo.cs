@@ -1,3 +1,5 @@
+using Scripting.Binding;
+
 namespace Pym;
 
 /// <summary>The collector's report record: the latest value of every reported fact.</summary>
@@ -88,6 +90,7 @@ public sealed class CollectInfo
 }
 
 /// <summary>The items of <see cref="PymCollecterMgr.GetDeviceInfo"/>.</summary>
+[ScriptClass]
 public enum PymDeviceInfo
 {
     IsEmulator = 1,

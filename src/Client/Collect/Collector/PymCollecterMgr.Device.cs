@@ -3,6 +3,7 @@ using System.Diagnostics;
 using Engine;
 using Debug = Engine.Debug;
 using C = Pym.PymTexts.Collector;
+using Scripting.Binding;
 
 namespace Pym;
 
@@ -23,8 +24,10 @@ public static partial class PymCollecterMgr
 
     internal static string CachedBatteryTemperature => S.cachedBatteryTemperatureStr;
 
+    [ScriptMember]
     public static void SetMemorySampleInterval(float seconds) => S.memorySampleInterval = Math.Clamp(seconds, 5f, 86400f);
 
+    [ScriptMember]
     public static void SetMemoryCollectEnabled(bool enabled) => S.memoryCollectEnabled = enabled;
 
     // ---- Identity ----
@@ -179,16 +182,22 @@ public static partial class PymCollecterMgr
         luaMs = (float)Stopwatch.GetElapsedTime(start).TotalMilliseconds;
     }
 
+    [ScriptMember]
     public static int GetUsedMemoryMB() => Query(static b => b.GetUsedMemoryMB(), -1);
 
+    [ScriptMember]
     public static float GetAvailableMemoryPercent() => Query(static b => (float)b.GetAvailableMemoryPercent(), -1f);
 
+    [ScriptMember]
     public static float GetUsedMemoryPercent() => Query(static b => (float)b.GetUsedMemoryPercent(), -1f);
 
+    [ScriptMember]
     public static long GetAvailableStorageMB() => Query(static b => b.GetAvailableStorageMB(), -1L);
 
+    [ScriptMember]
     public static long GetAvailableStorageKB() => Query(static b => b.GetAvailableStorageKB(), -1L);
 
+    [ScriptMember]
     public static long GetTotalStorageMB() => Query(static b => b.GetTotalStorageMB(), -1L);
 
     /// <summary>A direct platform query for the scripts; a failure answers -1 (and one warning line per run).</summary>
@@ -232,6 +241,7 @@ public static partial class PymCollecterMgr
     }
 
     /// <summary>The platform's thermal status, normalised to one of the four thermal texts, or unchanged when unknown.</summary>
+    [ScriptMember]
     public static string GetThermalStatusString()
     {
         string raw;
@@ -285,6 +295,7 @@ public static partial class PymCollecterMgr
     }
 
     /// <summary>Sets the address the latency probe measures; it must contain the address marker. Empty returns to the defaults.</summary>
+    [ScriptMember]
     public static void SetPingUrl(string? url)
     {
         var s = S;

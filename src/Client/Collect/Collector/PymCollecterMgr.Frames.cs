@@ -1,6 +1,7 @@
 using System.Globalization;
 using Engine;
 using C = Pym.PymTexts.Collector;
+using Scripting.Binding;
 
 namespace Pym;
 
@@ -52,10 +53,12 @@ public static partial class PymCollecterMgr
     }
 
     /// <summary>Sets the lag threshold (within 0.05..0.5 s); a negative value returns to automatic.</summary>
+    [ScriptMember]
     public static void SetLagThreshold(float seconds)
         => S.lagThresholdOverride = seconds >= 0f ? Math.Clamp(seconds, LagMinSec, LagMaxSec) : -1f;
 
     /// <summary>Starts recording the frames under a label, for a summary line at <see cref="EndSnapshot"/>.</summary>
+    [ScriptMember]
     public static void StartSnapshot(string? label)
     {
         var s = S;
@@ -76,6 +79,7 @@ public static partial class PymCollecterMgr
     }
 
     /// <summary>Ends the running snapshot and logs its label, summary and the garbage collections it saw.</summary>
+    [ScriptMember]
     public static void EndSnapshot()
     {
         var s = S;

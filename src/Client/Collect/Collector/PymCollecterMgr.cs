@@ -1,6 +1,7 @@
 using System.Globalization;
 using Engine;
 using C = Pym.PymTexts.Collector;
+using Scripting.Binding;
 
 namespace Pym;
 
@@ -11,6 +12,7 @@ namespace Pym;
 /// <see cref="Init"/> carries the component that supplies the frame, pause and focus callbacks and the routines.
 /// Everything runs on the main thread.
 /// </summary>
+[ScriptClass]
 public static partial class PymCollecterMgr
 {
     public const float FailCheckInterval = 60f;
@@ -28,8 +30,11 @@ public static partial class PymCollecterMgr
     public const float LagMultiplier = 3f;
     public const float LagMinSec = 0.05f;
     public const float LagMaxSec = 0.5f;
+    [ScriptMember]
     public const int QuickDebugHookCapacityDefault = 16384;
+    [ScriptMember]
     public const int QuickDebugHookCapacityMin = 256;
+    [ScriptMember]
     public const int QuickDebugHookCapacityMax = 65536;
 
     private static readonly ContextLocal<State> states = new(() => new State());
@@ -37,7 +42,7 @@ public static partial class PymCollecterMgr
     private static State S => states.Value;
 
     /// <summary>The collector's state in one engine.</summary>
-    internal sealed class State
+    internal sealed partial class State
     {
         // Lifecycle.
         public bool inited;
@@ -98,22 +103,30 @@ public static partial class PymCollecterMgr
 
     // ---- Properties and setters ----
 
+    [ScriptMember]
     public static bool IsInited => S.inited;
 
+    [ScriptMember]
     public static bool IsPaused => S.collectPaused;
 
+    [ScriptMember]
     public static int AppId => S.appId;
 
+    [ScriptMember]
     public static string ReportPath => S.reportPath ?? "";
 
+    [ScriptMember]
     public static bool PymExtremeOverviewEnabled => S.pymExtremeOverviewEnabled;
 
+    [ScriptMember]
     public static bool IsQuickDebugEnabled => S.quickDebugMode;
 
     /// <summary>The custom ping address, or empty.</summary>
+    [ScriptMember]
     public static string PingUrl => S.customPingUrl ?? "";
 
     /// <summary>The user id: the record's, else the one waiting for <see cref="Init"/>, else empty.</summary>
+    [ScriptMember]
     public static string Uid
     {
         get
@@ -139,22 +152,28 @@ public static partial class PymCollecterMgr
 
     internal static bool ImmediateReportRequested => S.requestImmediateReport;
 
+    [ScriptMember]
     public static void SetReportInterval(float seconds) => S.reportInterval = seconds;
 
+    [ScriptMember]
     public static void ReportNow() => S.requestImmediateReport = true;
 
+    [ScriptMember]
     public static void SetHotfixVersion(string? version)
     {
         if (S.collectInfo is { } info) info.HotfixVersion = version;
     }
 
+    [ScriptMember]
     public static string GetBrindleSdkVersion() => PymCollecterSdk.Version;
 
+    [ScriptMember]
     public static void SetCustomData(string? data)
     {
         if (S.collectInfo is { } info) info.CustomData = data ?? "";
     }
 
+    [ScriptMember]
     public static void SetSceneID(string? sceneId) => S.sceneId = sceneId ?? "";
 
     /// <summary>The handle of the platform side, made on first use and kept for the engine's life.</summary>
@@ -173,6 +192,7 @@ public static partial class PymCollecterMgr
     // ---- Lifecycle ----
 
     /// <summary>Starts the collector, or refreshes the app id and report address of a running one.</summary>
+    [ScriptMember]
     public static void Init(int id, string? path)
     {
         var s = S;
@@ -292,6 +312,7 @@ public static partial class PymCollecterMgr
         Debug.Log(C.InitRepeated + id.ToString(CultureInfo.InvariantCulture) + C.InitPath + (s.reportPath ?? ""));
     }
 
+    [ScriptMember]
     public static void Pause()
     {
         var s = S;
@@ -303,6 +324,7 @@ public static partial class PymCollecterMgr
         Debug.Log(C.Paused);
     }
 
+    [ScriptMember]
     public static void Resume()
     {
         var s = S;
@@ -320,6 +342,7 @@ public static partial class PymCollecterMgr
         Debug.Log(C.Resumed);
     }
 
+    [ScriptMember]
     public static void SetUid(string? uid)
     {
         var s = S;
@@ -332,6 +355,7 @@ public static partial class PymCollecterMgr
         s.pendingUserId = uid ?? "";
     }
 
+    [ScriptMember]
     public static void ShutDown()
     {
         var s = S;
@@ -359,6 +383,7 @@ public static partial class PymCollecterMgr
     // ---- Device queries ----
 
     /// <summary>One device fact as text; empty for an unknown item.</summary>
+    [ScriptMember]
     public static string GetDeviceInfo(PymDeviceInfo item)
     {
         var s = S;
@@ -408,18 +433,8 @@ public static partial class PymCollecterMgr
         or PymDeviceInfo.Supports2DArrayTextures or PymDeviceInfo.DeviceScore;
 
     // ---- Steps of the device tier, the risk signals, quick debug and the report cycle ----
-    // The device tier, emulator, root and sensor signals, quick debug and the report's capture mode live beside
-    // the collector; until they are present these steps keep the record's initial values.
-
-    private static void ComputeDeviceTier() { }
-
-    private static int DeviceTierScore() => 0;
-
-    private static string? DeviceTierLabel() => "";
-
-    private static void RefreshRiskSignals() { }
-
-    private static void WarmupRiskSnapshot() { }
+    // Quick debug and the report's capture mode live beside the collector; until they are present these steps
+    // keep the record's initial values.
 
     private static void StartQuickDebugExtras() { }
 

@@ -249,6 +249,20 @@ public static class TarnTools
         TarnSeams.atlasReplaced?.Invoke(before, after);
     }
 
+    // ----- keys -----
+
+    /// <summary>The keys the event camera polls for key notifications, in polling order.</summary>
+    public static readonly KeyCode[] keys = BuildKeyList();
+
+    private static KeyCode[] BuildKeyList()
+    {
+        var codes = new List<KeyCode>(145);
+        foreach (var code in new[] { 8, 9, 12, 13, 19, 27 }) codes.Add((KeyCode)code);
+        foreach (var (from, to) in new[] { (32, 36), (38, 64), (91, 122), (127, 127), (256, 296), (300, 308), (326, 349) })
+            for (int code = from; code <= to; code++) codes.Add((KeyCode)code);
+        return [.. codes];
+    }
+
     // ----- depth and panels -----
 
     /// <summary>The raycast depth of the object's widget, or the smallest among the enabled widgets under it; 0 with none.</summary>

@@ -19,6 +19,8 @@ public static class TextBindings
             .Enum<SymbolStyle>("TarnText.SymbolStyle");
         RegisterLabel(b);
         RegisterTypewriter(b);
+        UICameraBindings.Register(b);
+        ControlBindings.Register(b);
         return b;
     }
 

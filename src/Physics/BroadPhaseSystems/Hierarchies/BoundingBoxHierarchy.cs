@@ -34,7 +34,7 @@ public class BoundingBoxHierarchy : BroadPhase
         Queries = new HierarchyQueries(this);
     }
 
-    public BoundingBoxHierarchy(ParallelLooper parallelLooper) : base(parallelLooper)
+    public BoundingBoxHierarchy(ParallelLooper? parallelLooper) : base(parallelLooper)
     {
         refitTask = RefitTaskNode;
         overlapTask = CollectTaskPairOverlaps;

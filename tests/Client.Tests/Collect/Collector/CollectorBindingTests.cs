@@ -1,6 +1,6 @@
+using Client.Shell;
 using Pym;
 using Scripting;
-using Scripting.Binding;
 
 namespace Client.Tests.Collect.Collector;
 
@@ -12,7 +12,7 @@ public sealed class CollectorBindingTests : CollectorFixture
     public CollectorBindingTests()
     {
         lua.Log = (_, _) => { };
-        lua.Install(CollectorBindings.Register(new ScriptBindings()));
+        lua.Install(HostBindings.All);
     }
 
     protected override void CleanUp() => lua.Dispose();
@@ -83,5 +83,21 @@ public sealed class CollectorBindingTests : CollectorFixture
         Assert.Equal(0.2f, PymCollecterMgr.LagThresholdOverride, 5);
         Assert.True(PymCollecterMgr.IsShutDown);
         Assert.Contains(Infos, l => l.StartsWith(PymTexts.Collector.SnapshotLine + "s: ", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void ScriptsReadAndForceTheRiskSnapshot()
+    {
+        Run("""
+            before = PymCollecterMgr.GetRiskSnapshotJson()
+            PymCollecterMgr.Init(10006, PymCollectSettings.ReportUrl)
+            first = PymCollecterMgr.GetRiskSnapshotJson()
+            """);
+        Bridge.RiskSnapshot = "{\"risk\":9}";
+        Run("forced = PymCollecterMgr.ForceRefreshRiskSnapshot()");
+
+        Assert.Equal("", lua.GetGlobal<string>("before"));
+        Assert.Equal("{\"risk\":1}", lua.GetGlobal<string>("first"));
+        Assert.Equal("{\"risk\":9}", lua.GetGlobal<string>("forced"));
     }
 }

@@ -33,6 +33,25 @@ public sealed class FakeBridge : IPymCollectorBridge
     public long AvailableKB = 2048 * 1024;
     public long TotalMB = 8192;
 
+    // Risk detector.
+    public string? EnrichedGpuName;
+    public bool Emulator;
+    public int EmulatorScore;
+    public string? EmulatorEvidence = "";
+    public int EmulatorTier;
+    public bool Rooted;
+    public bool ProbeRunning;
+    public bool ProbeStarts = true;
+    public bool BehaviourReady;
+    public string? RiskSnapshot = "{\"risk\":1}";
+    public int ProbeSessions, Frozen, LowVariance, Generated, LowEntropy, DynamicRisk, ProbeDuration;
+    public long ProbeElapsed, AccelElapsed, MagElapsed, GyroElapsed;
+    public float AccelVariance, MagVariance, GyroVariance, AccelEntropy, MagEntropy, GyroEntropy, AccelMean, MagMean, GyroMean;
+    public int AccelSamples, MagSamples, GyroSamples;
+
+    /// <summary>Lengths asked of the probe starts, in order.</summary>
+    public List<int> ProbeStartLengths { get; } = [];
+
     /// <summary>Makes the named calls throw (the names of this interface's methods).</summary>
     public void Fail(params string[] names)
     {
@@ -43,9 +62,13 @@ public sealed class FakeBridge : IPymCollectorBridge
 
     public int Calls(string name) => calls.GetValueOrDefault(name);
 
+    /// <summary>Every call's name, in order.</summary>
+    public List<string> CallOrder { get; } = [];
+
     private T Answer<T>(T value, [System.Runtime.CompilerServices.CallerMemberName] string name = "")
     {
         calls[name] = calls.GetValueOrDefault(name) + 1;
+        CallOrder.Add(name);
         if (failing.Contains(name)) throw new InvalidOperationException(name + " failed on the platform side");
         return value;
     }
@@ -65,6 +88,47 @@ public sealed class FakeBridge : IPymCollectorBridge
     public long GetAvailableStorageMB() => Answer(AvailableMB);
     public long GetAvailableStorageKB() => Answer(AvailableKB);
     public long GetTotalStorageMB() => Answer(TotalMB);
+    public void EnrichWithEngineGpuName(string graphicsDeviceName) => EnrichedGpuName = Answer(graphicsDeviceName);
+    public bool IsEmulator() => Answer(Emulator);
+    public int GetEmulatorScore() => Answer(EmulatorScore);
+    public string? GetEmulatorEvidence() => Answer(EmulatorEvidence);
+    public int GetEmulatorTier() => Answer(EmulatorTier);
+    public bool IsRooted() => Answer(Rooted);
+    public bool IsSensorProbeRunning() => Answer(ProbeRunning);
+
+    public bool StartSensorProbe(int lengthMs)
+    {
+        bool started = Answer(ProbeStarts);
+        ProbeStartLengths.Add(lengthMs);
+        return started;
+    }
+
+    public int GetSensorProbeSessionCount() => Answer(ProbeSessions);
+    public int GetSensorFrozenCount() => Answer(Frozen);
+    public int GetSensorLowVarianceCount() => Answer(LowVariance);
+    public int GetSensorComputerGeneratedCount() => Answer(Generated);
+    public int GetSensorLowEntropyCount() => Answer(LowEntropy);
+    public int GetSensorDynamicRiskScore() => Answer(DynamicRisk);
+    public long GetSensorProbeElapsedMs() => Answer(ProbeElapsed);
+    public int GetSensorProbeDurationMs() => Answer(ProbeDuration);
+    public long GetSensorAccelElapsedMs() => Answer(AccelElapsed);
+    public long GetSensorMagElapsedMs() => Answer(MagElapsed);
+    public long GetSensorGyroElapsedMs() => Answer(GyroElapsed);
+    public float GetSensorAccelVariance() => Answer(AccelVariance);
+    public float GetSensorMagVariance() => Answer(MagVariance);
+    public float GetSensorGyroVariance() => Answer(GyroVariance);
+    public float GetSensorAccelEntropy() => Answer(AccelEntropy);
+    public float GetSensorMagEntropy() => Answer(MagEntropy);
+    public float GetSensorGyroEntropy() => Answer(GyroEntropy);
+    public int GetSensorAccelSampleCount() => Answer(AccelSamples);
+    public int GetSensorMagSampleCount() => Answer(MagSamples);
+    public int GetSensorGyroSampleCount() => Answer(GyroSamples);
+    public float GetSensorAccelMean() => Answer(AccelMean);
+    public float GetSensorMagMean() => Answer(MagMean);
+    public float GetSensorGyroMean() => Answer(GyroMean);
+    public bool IsBehaviorResultReady() => Answer(BehaviourReady);
+    public void WarmupRiskSnapshot() => Answer(0);
+    public string? GetRiskSnapshot() => Answer(RiskSnapshot);
 }
 
 /// <summary>

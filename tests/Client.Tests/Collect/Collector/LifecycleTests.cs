@@ -215,8 +215,8 @@ public sealed class LifecycleTests : CollectorFixture
             [PymDeviceInfo.GpuMemoryMB] = SystemInfo.GraphicsMemorySize.ToString(System.Globalization.CultureInfo.InvariantCulture),
             [PymDeviceInfo.SupportsAstc] = PymTexts.FalseText,
             [PymDeviceInfo.Supports2DArrayTextures] = PymTexts.FalseText,
-            [PymDeviceInfo.DeviceScore] = "0",
-            [PymDeviceInfo.DeviceTier] = "",
+            [PymDeviceInfo.DeviceScore] = PymDeviceTier.CurrentScore.ToString(System.Globalization.CultureInfo.InvariantCulture),
+            [PymDeviceInfo.DeviceTier] = PymDeviceTier.TierLabel,
         };
         foreach (var (item, text) in expected)
             Assert.True(text == PymCollecterMgr.GetDeviceInfo(item), $"{item}: expected \"{text}\", got \"{PymCollecterMgr.GetDeviceInfo(item)}\"");

@@ -1,0 +1,97 @@
+using Qor_EnginePhysics.BroadPhaseEntries;
+using Qor_EnginePhysics.BroadPhaseEntries.MobileCollidables;
+using Qor_EngineUtilities;
+
+namespace Qor_EnginePhysics;
+
+/// <summary>
+/// Thread-safe pools of the engine's scratch lists. A taken list is empty; returning clears it (its used slots
+/// zeroed) and keeps its capacity, after which the caller no longer uses it.
+/// </summary>
+public static class EngineListPools
+{
+    private static readonly LockingObjectPool<PackedList<RayCastResult>> rayCastResultLists = new(0);
+    private static readonly LockingObjectPool<PackedList<BroadPhaseEntry>> broadPhaseEntryLists = new(0);
+    private static readonly LockingObjectPool<PackedList<Collidable>> collidableLists = new(0);
+    private static readonly LockingObjectPool<PackedList<CompoundChild>> compoundChildLists = new(0);
+    private static readonly LockingObjectPool<PackedList<Entity>> entityLists = new(16);
+
+    /// <summary>How many body lists wait in their pool.</summary>
+    public static int EntityListCount => entityLists.Count;
+
+    public static PackedList<RayCastResult> TakeRayCastResultList() => rayCastResultLists.Take();
+
+    public static void ReturnRayCastResultList(PackedList<RayCastResult> list) => ReturnList(rayCastResultLists, list);
+
+    public static PackedList<BroadPhaseEntry> TakeBroadPhaseEntryList() => broadPhaseEntryLists.Take();
+
+    public static void ReturnBroadPhaseEntryList(PackedList<BroadPhaseEntry> list) => ReturnList(broadPhaseEntryLists, list);
+
+    public static PackedList<Collidable> TakeCollidableList() => collidableLists.Take();
+
+    public static void ReturnCollidableList(PackedList<Collidable> list) => ReturnList(collidableLists, list);
+
+    public static PackedList<Entity> TakeEntityList() => entityLists.Take();
+
+    public static void ReturnEntityList(PackedList<Entity> list) => ReturnList(entityLists, list);
+
+    public static PackedList<CompoundChild> TakeCompoundChildList() => compoundChildLists.Take();
+
+    public static void ReturnCompoundChildList(PackedList<CompoundChild> list) => ReturnList(compoundChildLists, list);
+
+    private static void ReturnList<T>(LockingObjectPool<PackedList<T>> pool, PackedList<T> list)
+    {
+        list.Clear();
+        pool.Return(list);
+    }
+}
+
+/// <summary>
+/// The same kinds of pool as <see cref="EngineListPools"/>, kept once per thread without locking; each thread's
+/// pool of a kind is made at its first use there, so no list crosses threads.
+/// </summary>
+public static class EngineListPoolsUnlocked
+{
+    [ThreadStatic]
+    private static UnlockedObjectPool<PackedList<RayCastResult>>? rayCastResultLists;
+
+    [ThreadStatic]
+    private static UnlockedObjectPool<PackedList<BroadPhaseEntry>>? broadPhaseEntryLists;
+
+    [ThreadStatic]
+    private static UnlockedObjectPool<PackedList<Collidable>>? collidableLists;
+
+    [ThreadStatic]
+    private static UnlockedObjectPool<PackedList<CompoundChild>>? compoundChildLists;
+
+    [ThreadStatic]
+    private static UnlockedObjectPool<PackedList<Entity>>? entityLists;
+
+    public static PackedList<RayCastResult> TakeRayCastResultList() => Pool(ref rayCastResultLists).Take();
+
+    public static void ReturnRayCastResultList(PackedList<RayCastResult> list) => ReturnList(ref rayCastResultLists, list);
+
+    public static PackedList<BroadPhaseEntry> TakeBroadPhaseEntryList() => Pool(ref broadPhaseEntryLists).Take();
+
+    public static void ReturnBroadPhaseEntryList(PackedList<BroadPhaseEntry> list) => ReturnList(ref broadPhaseEntryLists, list);
+
+    public static PackedList<Collidable> TakeCollidableList() => Pool(ref collidableLists).Take();
+
+    public static void ReturnCollidableList(PackedList<Collidable> list) => ReturnList(ref collidableLists, list);
+
+    public static PackedList<Entity> TakeEntityList() => Pool(ref entityLists).Take();
+
+    public static void ReturnEntityList(PackedList<Entity> list) => ReturnList(ref entityLists, list);
+
+    public static PackedList<CompoundChild> TakeCompoundChildList() => Pool(ref compoundChildLists).Take();
+
+    public static void ReturnCompoundChildList(PackedList<CompoundChild> list) => ReturnList(ref compoundChildLists, list);
+
+    private static UnlockedObjectPool<PackedList<T>> Pool<T>(ref UnlockedObjectPool<PackedList<T>>? pool) => pool ??= new UnlockedObjectPool<PackedList<T>>(0);
+
+    private static void ReturnList<T>(ref UnlockedObjectPool<PackedList<T>>? pool, PackedList<T> list)
+    {
+        list.Clear();
+        Pool(ref pool).Return(list);
+    }
+}
