@@ -12,7 +12,6 @@ public static class ContactDetectionSettings
     private static Fix64 normalMergeCosine = 0.99m;
     private static Fix64 contactReachLimit = 0.1m;
     private static Fix64 contactMergeDistanceSquared = 0.0009m;
-    private static Fix64 contactMergeNormalDot = Fix64.FromRaw(4252017623);
 
     /// <summary>The penetration the contact constraints leave uncorrected.</summary>
     public static Fix64 PenetrationAllowance = 0.01m;
@@ -68,17 +67,4 @@ public static class ContactDetectionSettings
 
     /// <summary>The stored square of <see cref="ContactMergeDistance"/>.</summary>
     public static Fix64 ContactMergeDistanceSquared => contactMergeDistanceSquared;
-
-    /// <summary>
-    /// The largest angle between the normals of two close contacts that still count as one contact. Stored as its
-    /// cosine: the getter gives the arccosine, the setter stores the cosine.
-    /// </summary>
-    public static Fix64 NormalMergeLimit
-    {
-        get => Fix64.Acos(contactMergeNormalDot);
-        set => contactMergeNormalDot = Fix64.Cos(value);
-    }
-
-    /// <summary>The stored cosine of <see cref="NormalMergeLimit"/>: close contacts whose normals' absolute dot product reaches it merge.</summary>
-    public static Fix64 ContactMergeNormalDot => contactMergeNormalDot;
 }

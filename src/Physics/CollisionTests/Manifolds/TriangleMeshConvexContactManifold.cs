@@ -373,7 +373,7 @@ public abstract class TriangleMeshConvexContactManifold : ContactManifold
     protected bool IsContactUnique(ref ContactData contact, ref QuickList<ContactData> candidates)
     {
         Fix64 distanceLimit = ContactDetectionSettings.ContactMergeDistanceSquared;
-        Fix64 normalLimit = ContactDetectionSettings.ContactMergeNormalDot;
+        Fix64 normalLimit = ContactDetectionSettings.NormalMergeCosine;
         for (int i = 0; i < contacts.Count; i++)
         {
             Contact existing = contacts.Elements[i];
