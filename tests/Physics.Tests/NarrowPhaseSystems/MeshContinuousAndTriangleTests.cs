@@ -128,4 +128,24 @@ public class MeshContinuousAndTriangleTests
         foreach (var contact in pair.Manifold.Contacts)
             Assert.True(contact.Normal.Y < -0.99m, contact.Normal.ToString());
     }
+
+    [Fact]
+    public void ABroadBoxOverManyTrianglesKeepsFourContactsThroughTheReducer()
+    {
+        var grid = new StaticMesh(Boards.GridVertices(), Boards.GridIndices());
+        var box = new ConvexCollidable<BoxShape>(new BoxShape(4, 1, 4));
+        world.Add(box, new Vector3(0.3m, 0.49m, -0.2m), 1);
+
+        var pair = (StaticMeshPairHandler)PairHandlerRegistry.GetPairHandler(box, grid)!;
+        var manifold = (StaticMeshContactManifold)pair.Manifold;
+        pair.UpdateCollision(dt);
+        pair.UpdateCollision(dt);
+
+        // The box reaches into all nine cells: eighteen triangles, each tested, many with a plane contact.
+        Assert.Equal(18, manifold.ActiveTesterCount);
+        Assert.Equal(4, manifold.ContactCount);
+        Assert.Equal(4, manifold.SupplementData.Count);
+        foreach (var contact in manifold.Contacts)
+            Assert.True(contact.Normal.Y < -0.99m);
+    }
 }
