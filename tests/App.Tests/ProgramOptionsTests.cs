@@ -63,4 +63,18 @@ public class ProgramOptionsTests
         else
             Assert.NotEmpty(error);
     }
+
+    [Theory]
+    [InlineData(new[] { "--headless", "--frame-step", "0.5" }, 0.5f)]
+    [InlineData(new[] { "--headless", "--frame-step", "0" }, null)]
+    [InlineData(new[] { "--headless", "--frame-step", "2" }, null)]
+    [InlineData(new[] { "--headless", "--frame-step", "-1" }, null)]
+    [InlineData(new[] { "--headless", "--frame-step" }, null)]
+    [InlineData(new[] { "--frame-step", "0.1" }, null)]
+    public void AFrameStepIsAHeadlessRunsSecondsPerFrame(string[] args, float? step)
+    {
+        Assert.Equal(step is not null, Program.TryParse(args, out var options, out var error));
+        if (step is not null) Assert.Equal(step, options.FrameStep);
+        else Assert.NotEmpty(error);
+    }
 }
