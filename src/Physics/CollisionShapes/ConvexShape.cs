@@ -33,6 +33,9 @@ public abstract class ConvexShape : EntityShape
         OnShapeChanged();
     }
 
+    /// <summary>Stores the margin as it is: no range check, no notification. For scratch shapes rewritten before each use.</summary>
+    protected internal void StoreCollisionMargin(Fix64 margin) => CollisionMargin = margin;
+
     /// <summary>Stores the volume data, the radii and the margin as they are: no range check, no notification.</summary>
     public void UpdateFromDescription(in ConvexShapeDescription description)
     {

@@ -1,5 +1,6 @@
 using Qor_EnginePhysics.BroadPhaseEntries;
 using Qor_EnginePhysics.BroadPhaseEntries.MobileCollidables;
+using Qor_EnginePhysics.CollisionShapes.ConvexShapes;
 using Qor_EngineUtilities;
 
 namespace Qor_EnginePhysics;
@@ -15,6 +16,7 @@ public static class EngineListPools
     private static readonly LockingObjectPool<PackedList<Collidable>> collidableLists = new(0);
     private static readonly LockingObjectPool<PackedList<CompoundChild>> compoundChildLists = new(0);
     private static readonly LockingObjectPool<PackedList<Entity>> entityLists = new(16);
+    private static readonly LockingObjectPool<TriangleCollidable> triangleCollidables = new();
 
     /// <summary>How many body lists wait in their pool.</summary>
     public static int EntityListCount => entityLists.Count;
@@ -38,6 +40,15 @@ public static class EngineListPools
     public static PackedList<CompoundChild> TakeCompoundChildList() => compoundChildLists.Take();
 
     public static void ReturnCompoundChildList(PackedList<CompoundChild> list) => ReturnList(compoundChildLists, list);
+
+    public static TriangleCollidable TakeTriangleCollidable() => triangleCollidables.Take();
+
+    /// <summary>Drops the collidable's event handlers, then keeps it for the next taker.</summary>
+    public static void ReturnTriangleCollidable(TriangleCollidable collidable)
+    {
+        collidable.CleanUp();
+        triangleCollidables.Return(collidable);
+    }
 
     private static void ReturnList<T>(LockingObjectPool<PackedList<T>> pool, PackedList<T> list)
     {
@@ -67,6 +78,9 @@ public static class EngineListPoolsUnlocked
     [ThreadStatic]
     private static UnlockedObjectPool<PackedList<Entity>>? entityLists;
 
+    [ThreadStatic]
+    private static UnlockedObjectPool<TriangleShape>? triangleShapes;
+
     public static PackedList<RayCastResult> TakeRayCastResultList() => Pool(ref rayCastResultLists).Take();
 
     public static void ReturnRayCastResultList(PackedList<RayCastResult> list) => ReturnList(ref rayCastResultLists, list);
@@ -86,6 +100,16 @@ public static class EngineListPoolsUnlocked
     public static PackedList<CompoundChild> TakeCompoundChildList() => Pool(ref compoundChildLists).Take();
 
     public static void ReturnCompoundChildList(PackedList<CompoundChild> list) => ReturnList(ref compoundChildLists, list);
+
+    /// <summary>A scratch triangle shape of the calling thread; its user writes corners, sidedness and margin first.</summary>
+    public static TriangleShape TakeTriangleShape() => (triangleShapes ??= new UnlockedObjectPool<TriangleShape>()).Take();
+
+    /// <summary>Resets the shape to both faces solid and a zero margin, then keeps it for the calling thread.</summary>
+    public static void ReturnTriangleShape(TriangleShape shape)
+    {
+        shape.ResetForPool();
+        (triangleShapes ??= new UnlockedObjectPool<TriangleShape>()).Return(shape);
+    }
 
     private static UnlockedObjectPool<PackedList<T>> Pool<T>(ref UnlockedObjectPool<PackedList<T>>? pool) => pool ??= new UnlockedObjectPool<PackedList<T>>(0);
 

@@ -17,6 +17,12 @@ public class PairHandlerFactories
         All.Add(SpherePairHandler);
         GeneralConvexPairHandler = new PooledPairHandlerFactory<GeneralConvexPairHandler>();
         All.Add(GeneralConvexPairHandler);
+        TriangleConvexPairHandler = new PooledPairHandlerFactory<TriangleConvexPairHandler>();
+        All.Add(TriangleConvexPairHandler);
+        StaticMeshConvexPairHandler = new PooledPairHandlerFactory<StaticMeshConvexPairHandler>();
+        All.Add(StaticMeshConvexPairHandler);
+        StaticMeshSpherePairHandler = new PooledPairHandlerFactory<StaticMeshSpherePairHandler>();
+        All.Add(StaticMeshSpherePairHandler);
     }
 
     public PooledPairHandlerFactory<BoxPairHandler> BoxPairHandler { get; set; }
@@ -26,6 +32,12 @@ public class PairHandlerFactories
     public PooledPairHandlerFactory<SpherePairHandler> SpherePairHandler { get; set; }
 
     public PooledPairHandlerFactory<GeneralConvexPairHandler> GeneralConvexPairHandler { get; set; }
+
+    public PooledPairHandlerFactory<TriangleConvexPairHandler> TriangleConvexPairHandler { get; set; }
+
+    public PooledPairHandlerFactory<StaticMeshConvexPairHandler> StaticMeshConvexPairHandler { get; set; }
+
+    public PooledPairHandlerFactory<StaticMeshSpherePairHandler> StaticMeshSpherePairHandler { get; set; }
 
     /// <summary>Every factory, in the order the constructor made them.</summary>
     public PackedList<PairHandlerFactory> All { get; } = new();

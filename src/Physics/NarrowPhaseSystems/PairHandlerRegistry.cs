@@ -21,7 +21,24 @@ public static class PairHandlerRegistry
         Table.Add(new TypePair(typeof(ConvexCollidable<BoxShape>), typeof(ConvexCollidable<BoxShape>)), Factories.BoxPairHandler);
         Table.Add(new TypePair(typeof(ConvexCollidable<BoxShape>), typeof(ConvexCollidable<SphereShape>)), Factories.BoxSpherePairHandler);
         Table.Add(new TypePair(typeof(ConvexCollidable<SphereShape>), typeof(ConvexCollidable<SphereShape>)), Factories.SpherePairHandler);
+        foreach (Type convex in convexKinds)
+            Table.TryAdd(new TypePair(convex, typeof(ConvexCollidable<TriangleShape>)), Factories.TriangleConvexPairHandler);
+        foreach (Type convex in convexKinds)
+        {
+            PairHandlerFactory factory = convex == typeof(ConvexCollidable<SphereShape>) ? Factories.StaticMeshSpherePairHandler : Factories.StaticMeshConvexPairHandler;
+            Table.Add(new TypePair(convex, typeof(StaticMesh)), factory);
+        }
+        Table.Add(new TypePair(typeof(TriangleCollidable), typeof(StaticMesh)), Factories.StaticMeshConvexPairHandler);
     }
+
+    /// <summary>The typed convex collidables of the ten convex shape kinds, in the order every group of rows registers them.</summary>
+    private static readonly Type[] convexKinds =
+    [
+        typeof(ConvexCollidable<BoxShape>), typeof(ConvexCollidable<SphereShape>), typeof(ConvexCollidable<CapsuleShape>),
+        typeof(ConvexCollidable<TriangleShape>), typeof(ConvexCollidable<CylinderShape>), typeof(ConvexCollidable<ConeShape>),
+        typeof(ConvexCollidable<TransformableShape>), typeof(ConvexCollidable<MinkowskiSumShape>), typeof(ConvexCollidable<WrappedShape>),
+        typeof(ConvexCollidable<ConvexHullShape>),
+    ];
 
     /// <summary>The factories the table and the fallback take handlers from.</summary>
     public static PairHandlerFactories Factories { get; set; }

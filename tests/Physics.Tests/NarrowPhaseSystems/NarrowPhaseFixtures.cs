@@ -266,6 +266,13 @@ internal sealed class TestWorld
         return entity;
     }
 
+    /// <summary>A static collidable, such as a board mesh, added to the broad phase and the event stage.</summary>
+    public void AddStatic(StaticCollidable collidable)
+    {
+        BroadPhase.Add(collidable);
+        Events.AddEventSource(collidable.DeferredEventSource);
+    }
+
     /// <summary>One whole step.</summary>
     public void Step()
     {

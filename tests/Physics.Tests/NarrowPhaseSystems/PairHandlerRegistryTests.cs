@@ -72,7 +72,8 @@ public class PairHandlerRegistryTests
     {
         PairHandlerFactories factories = PairHandlerRegistry.Factories;
         Assert.Equal<PairHandlerFactory>(
-            [factories.BoxPairHandler, factories.BoxSpherePairHandler, factories.SpherePairHandler, factories.GeneralConvexPairHandler],
+            [factories.BoxPairHandler, factories.BoxSpherePairHandler, factories.SpherePairHandler, factories.GeneralConvexPairHandler,
+                factories.TriangleConvexPairHandler, factories.StaticMeshConvexPairHandler, factories.StaticMeshSpherePairHandler],
             factories.All);
         Type box = typeof(ConvexCollidable<BoxShape>), sphere = typeof(ConvexCollidable<SphereShape>);
         Assert.Same(factories.BoxSpherePairHandler, PairHandlerRegistry.Table[new TypePair(sphere, box)]);
