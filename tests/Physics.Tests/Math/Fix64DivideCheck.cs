@@ -32,13 +32,18 @@ internal static class Fix64DivideCheck
 }
 
 /// <summary>
-/// The test assembly's entry point: the test host does not call it; a child process runs the divide check and
-/// writes what it found to the file named by its second argument.
+/// The test assembly's entry point: the test host does not call it; a child process runs the divide check, or
+/// writes the board trace, to the file named by its second argument.
 /// </summary>
 internal static class Program
 {
     public static int Main(string[] args)
     {
+        if (args is [NarrowPhaseSystems.BoardTraceTests.Argument, string tracePath])
+        {
+            File.WriteAllText(tracePath, NarrowPhaseSystems.BoardTraceTests.Trace());
+            return 0;
+        }
         if (args is not [Fix64DivideCheck.Argument, string reportPath])
             return 2;
         string? mismatch = Fix64DivideCheck.FirstMismatch();

@@ -104,7 +104,10 @@ public class BoardTraceTests
         "(" + v.X.RawValue.ToString(CultureInfo.InvariantCulture) + ", " + v.Y.RawValue.ToString(CultureInfo.InvariantCulture) + ", " +
         v.Z.RawValue.ToString(CultureInfo.InvariantCulture) + ")";
 
-    private static string Trace()
+    /// <summary>The argument that makes the test assembly's entry point write the trace.</summary>
+    public const string Argument = "--board-trace";
+
+    internal static string Trace()
     {
         var scene = new Scene();
         scene.Listen();
@@ -117,7 +120,7 @@ public class BoardTraceTests
         return text.ToString();
     }
 
-    private static string GoldenPath([CallerFilePath] string source = "") =>
+    internal static string GoldenPath([CallerFilePath] string source = "") =>
         Path.Combine(Path.GetDirectoryName(source)!, "Golden", "board-trace.txt");
 
     [Fact]
@@ -137,6 +140,36 @@ public class BoardTraceTests
         Assert.Equal(golden, Trace());
         Assert.Contains("event initial a", golden);
         Assert.Contains("event ended b", golden);
+    }
+
+    /// <summary>The same trace from a fresh process, where no other scene has filled the pools or the tables first.</summary>
+    [Fact]
+    public async Task TheBoardTraceOfAFreshProcessEqualsTheStoredTrace()
+    {
+        string report = Path.Combine(Path.GetTempPath(), $"board-trace-{Guid.NewGuid():N}.txt");
+        var start = new System.Diagnostics.ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        foreach (string arg in new[] { "exec", typeof(BoardTraceTests).Assembly.Location, Argument, report })
+            start.ArgumentList.Add(arg);
+        try
+        {
+            using var child = System.Diagnostics.Process.Start(start)!;
+            var output = child.StandardOutput.ReadToEndAsync();
+            var errors = child.StandardError.ReadToEndAsync();
+            using var limit = new CancellationTokenSource(TimeSpan.FromMinutes(3));
+            await child.WaitForExitAsync(limit.Token);
+            string said = await output + await errors;
+            Assert.True(child.ExitCode == 0, $"exit {child.ExitCode}: {said}");
+            Assert.Equal(File.ReadAllText(GoldenPath()), await File.ReadAllTextAsync(report));
+        }
+        finally
+        {
+            File.Delete(report);
+        }
     }
 
     [Fact]
