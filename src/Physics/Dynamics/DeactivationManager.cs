@@ -9,6 +9,7 @@ namespace Qor_EnginePhysics;
 public class DeactivationManager : ThreadableUpdateStage
 {
     private readonly PackedList<SimulationIslandMember> members = new();
+    private readonly PackedList<IslandConnection> connections = new();
     private Fix64 sleepSpeedLimit = Fix64.FromRaw(0x428F5C28);
     private Fix64 sleepDelay = Fix64.One;
 
@@ -78,6 +79,31 @@ public class DeactivationManager : ThreadableUpdateStage
             throw new ArgumentException("The member does not belong to this deactivation manager.", nameof(member));
         member.DeactivationManager = null;
         members.Remove(member);
+    }
+
+    /// <summary>The island connections it holds, in the order they were added.</summary>
+    public ReadOnlyList<IslandConnection> Connections => new(connections);
+
+    /// <summary>Takes a connection between members.</summary>
+    /// <exception cref="ArgumentException">The connection belongs to a deactivation manager already.</exception>
+    public void Add(IslandConnection connection)
+    {
+        if (connection.DeactivationManager is not null)
+            throw new ArgumentException("The connection already belongs to a deactivation manager.", nameof(connection));
+        connection.DeactivationManager = this;
+        connections.Add(connection);
+    }
+
+    /// <summary>Lets go of a connection; one that no item owns any more goes back to its pool.</summary>
+    /// <exception cref="ArgumentException">The connection does not belong to this manager.</exception>
+    public void Remove(IslandConnection connection)
+    {
+        if (connection.DeactivationManager != this)
+            throw new ArgumentException("The connection does not belong to this deactivation manager.", nameof(connection));
+        connections.Remove(connection);
+        connection.DeactivationManager = null;
+        if (connection.Owner is null)
+            EngineListPools.ReturnIslandConnection(connection);
     }
 
     /// <summary>Told by a body that became dynamic.</summary>

@@ -15,6 +15,7 @@ public static class EngineListPools
     private static readonly LockingObjectPool<PackedList<Collidable>> collidableLists = new(0);
     private static readonly LockingObjectPool<PackedList<CompoundChild>> compoundChildLists = new(0);
     private static readonly LockingObjectPool<PackedList<Entity>> entityLists = new(16);
+    private static readonly LockingObjectPool<IslandConnection> islandConnections = new(16);
 
     /// <summary>How many body lists wait in their pool.</summary>
     public static int EntityListCount => entityLists.Count;
@@ -38,6 +39,16 @@ public static class EngineListPools
     public static PackedList<CompoundChild> TakeCompoundChildList() => compoundChildLists.Take();
 
     public static void ReturnCompoundChildList(PackedList<CompoundChild> list) => ReturnList(compoundChildLists, list);
+
+    /// <summary>A connection with no members and no owner.</summary>
+    public static IslandConnection TakeIslandConnection() => islandConnections.Take();
+
+    /// <summary>Cleans the connection up and keeps it for reuse.</summary>
+    public static void ReturnIslandConnection(IslandConnection connection)
+    {
+        connection.CleanUp();
+        islandConnections.Return(connection);
+    }
 
     private static void ReturnList<T>(LockingObjectPool<PackedList<T>> pool, PackedList<T> list)
     {

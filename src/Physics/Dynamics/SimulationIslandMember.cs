@@ -22,6 +22,9 @@ public class SimulationIslandMember
 
     public bool IsActive => SlowTime <= Fix64.Zero;
 
+    /// <summary>Whether the member's island is awake; a member outside any island counts as awake while active.</summary>
+    public bool IsInActiveIsland => IsActive;
+
     /// <summary>The deactivation manager the member belongs to, if any.</summary>
     public DeactivationManager? DeactivationManager { get; internal set; }
 
