@@ -451,7 +451,7 @@ public class Entity : IBroadPhaseEntryOwner, IDeferredEventCreatorOwner, ISimula
         inverseMass = Fix64.One / mass;
         if (!wasDynamic)
         {
-            IslandMember.DeactivationManager?.OnMemberBecameDynamic(IslandMember);
+            IslandMember.Manager?.OnMemberBecameDynamic(IslandMember);
             ForceUpdater?.OnBecameDynamic(this);
         }
         MoveGroup(CollisionRules.DefaultKinematicGroup, CollisionRules.DefaultDynamicGroup);
@@ -468,7 +468,7 @@ public class Entity : IBroadPhaseEntryOwner, IDeferredEventCreatorOwner, ISimula
         inverseMass = Fix64.Zero;
         if (wasDynamic)
         {
-            IslandMember.DeactivationManager?.OnMemberBecameKinematic(IslandMember);
+            IslandMember.Manager?.OnMemberBecameKinematic(IslandMember);
             ForceUpdater?.OnBecameKinematic(this);
         }
         MoveGroup(CollisionRules.DefaultDynamicGroup, CollisionRules.DefaultKinematicGroup);
@@ -574,7 +574,7 @@ public class Entity : IBroadPhaseEntryOwner, IDeferredEventCreatorOwner, ISimula
     private void ApplyStabilizingBoost()
     {
         SimulationIslandMember member = IslandMember;
-        if (member.DeactivationManager is not { DampSlowBodies: true } manager || !member.AllowStabilization)
+        if (member.Manager is not { DampSlowBodies: true } manager || !member.MayStabilize)
             return;
         if (!member.IsSlowing && member.SlowTime <= manager.SleepDelay)
             return;

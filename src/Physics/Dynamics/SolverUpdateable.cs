@@ -83,7 +83,7 @@ public abstract class SolverUpdateable : ISpaceObject, IIslandConnectionOwner
             return;
         }
         RunsInSolver = false;
-        ReadOnlyList<SimulationIslandMember> entries = IslandConnection.Entries;
+        SimulationIslandMemberList entries = IslandConnection.ConnectedMembers;
         for (int i = 0; i < entries.Count; i++)
         {
             if (entries[i].IsInActiveIsland)
@@ -208,7 +208,7 @@ public abstract class SolverUpdateable : ISpaceObject, IIslandConnectionOwner
     {
         IslandConnection old = islandConnection;
         old.Owner = null;
-        DeactivationManager? manager = old.DeactivationManager;
+        DeactivationManager? manager = old.Manager;
         if (manager is not null)
             manager.Remove(old);
         else if (!old.PendingRemoval)

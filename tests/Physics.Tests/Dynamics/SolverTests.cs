@@ -40,10 +40,20 @@ public class SolverTests
 
     private static Entity Body() => new(new SphereShape(1), 1);
 
+    /// <summary>A dynamic body whose member is in <paramref name="solver"/>'s deactivation manager, so it has an awake island.</summary>
+    private static Entity Body(Solver solver)
+    {
+        Entity body = Body();
+        solver.DeactivationManager!.Add(body.IslandMember);
+        return body;
+    }
+
+    private static Solver NewSolver() => new(new StepSettings(), new DeactivationManager(new StepSettings()));
+
     private static (Solver Solver, ScriptedConstraint Item) Setup(Func<int, Fix64> impulses)
     {
-        var solver = new Solver(new StepSettings(), new DeactivationManager(new StepSettings()));
-        var item = new ScriptedConstraint(Body(), Body(), impulses);
+        Solver solver = NewSolver();
+        var item = new ScriptedConstraint(Body(solver), Body(solver), impulses);
         solver.Add(item);
         return (solver, item);
     }
@@ -107,10 +117,10 @@ public class SolverTests
     [Fact]
     public void AGroupOfLowChildrenStopsAfterTheStepInWhichBothEnded()
     {
-        var solver = new Solver(new StepSettings(), new DeactivationManager(new StepSettings()));
+        Solver solver = NewSolver();
         Fix64 low = Fix64.FromRaw(1);
-        var first = new ScriptedConstraint(Body(), Body(), _ => low);
-        var second = new ScriptedConstraint(Body(), Body(), _ => low);
+        var first = new ScriptedConstraint(Body(solver), Body(solver), _ => low);
+        var second = new ScriptedConstraint(Body(solver), Body(solver), _ => low);
         var group = new PlainGroup();
         group.Add(first);
         group.Add(second);
@@ -135,12 +145,13 @@ public class SolverTests
         Assert.Throws<ArgumentException>(() => solver.Add(items[0]));
         Assert.Throws<ArgumentException>(() => other.Remove(items[0]));
         Assert.Throws<ArgumentException>(() => solver.Remove(new ScriptedConstraint(Body(), Body(), _ => Fix64.One)));
-        Assert.Equal(3, solver.DeactivationManager!.Connections.Count);
+        Assert.All(items, item => Assert.Same(solver.DeactivationManager, item.IslandConnection.Manager));
         solver.Remove(items[0]);
         Assert.Equal([items[1], items[2]], solver.SolverUpdateables.ToArray());
         Assert.Equal([1, 2], items.Skip(1).Select(item => item.SolverIndex));
         Assert.Null(items[0].Solver);
-        Assert.Equal(2, solver.DeactivationManager.Connections.Count);
+        Assert.Null(items[0].IslandConnection.Manager);
+        Assert.True(items[0].IslandConnection.PendingRemoval);
     }
 
     [Fact]
@@ -167,7 +178,7 @@ public class SolverTests
         Entity a = Body(), b = Body();
         var constraint = new ScriptedConstraint(b, a, _ => Fix64.One);
         Assert.Equal([a, b], constraint.InvolvedEntities.ToArray());
-        Assert.Equal([a.IslandMember, b.IslandMember], constraint.IslandConnection.Entries.ToArray());
+        Assert.Equal([a.IslandMember, b.IslandMember], constraint.IslandConnection.ConnectedMembers.ToArray());
         constraint.ConnectionA = null;
         Assert.Same(TwoBodyConstraint.WorldEntity, constraint.ConnectionA);
         Assert.Equal([a], constraint.InvolvedEntities.ToArray());
@@ -183,21 +194,21 @@ public class SolverTests
         var solver = new Solver(new StepSettings(), manager);
         solver.Add(constraint);
         IslandConnection old = constraint.IslandConnection;
-        SimulationIslandMember[] oldEntries = [.. old.Entries];
+        SimulationIslandMember[] oldEntries = [.. old.ConnectedMembers];
         foreach (Entity body in new[] { a, b, c })
             body.IslandMember.SlowTime = 1;
 
         constraint.ConnectionA = kinematic;
         Assert.Same(old, constraint.IslandConnection);
-        Assert.Equal(oldEntries, old.Entries.ToArray());
+        Assert.Equal(oldEntries, old.ConnectedMembers.ToArray());
         Assert.False(a.IslandMember.IsActive);
 
         constraint.ConnectionA = b;
         Assert.True(a.IslandMember.IsActive);
         // The new list is a, b by id: its first dynamic body is a again, so b sleeps on.
         Assert.False(b.IslandMember.IsActive);
-        Assert.Equal([a.IslandMember, b.IslandMember], constraint.IslandConnection.Entries.ToArray());
-        Assert.Equal([constraint.IslandConnection], manager.Connections.ToArray());
+        Assert.Equal([a.IslandMember, b.IslandMember], constraint.IslandConnection.ConnectedMembers.ToArray());
+        Assert.Same(manager, constraint.IslandConnection.Manager);
         Assert.Same(constraint, constraint.IslandConnection.Owner);
     }
 
@@ -239,7 +250,7 @@ public class SolverTests
     {
         var looper = new InlineLooper();
         var solver = new Solver(new StepSettings(), new DeactivationManager(new StepSettings()), looper);
-        ScriptedConstraint[] items = [.. Enumerable.Range(0, 3).Select(_ => new ScriptedConstraint(Body(), Body(), _ => Fix64.One))];
+        ScriptedConstraint[] items = [.. Enumerable.Range(0, 3).Select(_ => new ScriptedConstraint(Body(solver), Body(solver), _ => Fix64.One))];
         foreach (ScriptedConstraint item in items)
             solver.Add(item);
         solver.Update();
