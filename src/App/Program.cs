@@ -8,12 +8,13 @@ using Engine.RaylibHost.Fonts;
 using Engine.RaylibHost.Graphics;
 using Engine.Rendering;
 using LocalServer;
+using LocalServer.Collect;
 
 namespace App;
 
 public static class Program
 {
-    private const string Usage = "usage: QorPoker [--headless] [--frames N] [--screenshot FILE.png] [--debug] [--platform desktop|android] [--reference | --ui-sample | --effects-sample]";
+    private const string Usage = "usage: QorPoker [--headless] [--frames N] [--screenshot FILE.png] [--frame-step SECONDS] [--debug] [--platform desktop|android] [--reference | --ui-sample [--open-popup] | --effects-sample]";
 
     public static int Main(string[] args)
     {
@@ -37,7 +38,7 @@ public static class Program
             return 1;
         }
         using var servers = StartLocalServers(engineOptions.ContentRoot);
-        return options.Headless ? RunHeadless(engineOptions, options) : RunWindow(engineOptions, options);
+        return options.Headless ? RunHeadless(engineOptions, options, servers) : RunWindow(engineOptions, options);
     }
 
     private static int RunWindow(EngineOptions engineOptions, Options options)
@@ -64,7 +65,7 @@ public static class Program
                 host.RequestQuit();
             };
             if (options.Reference) ReferenceScene.Build(engineOptions.ContentRoot!);
-            else if (options.UiSample) UiSampleScene.Build();
+            else if (options.UiSample) UiSampleScene.Build(options.OpenPopup);
             else if (options.EffectsSample) EffectsSampleScene.Build();
             else if (!StartClient(options.Debug)) return 1;
             // The screenshot is of the last frame of the run.
@@ -78,10 +79,13 @@ public static class Program
         return 0;
     }
 
-    private static int RunHeadless(EngineOptions engineOptions, Options options)
+    private static int RunHeadless(EngineOptions engineOptions, Options options, LocalServers servers)
     {
-        // The render step runs without a GPU, so that camera and before-render hooks behave as in the window.
-        using var host = new EngineHost(engineOptions, new SystemClock(), renderer: new HeadlessRenderer());
+        // The render step runs without a GPU, so that camera and before-render hooks behave as in the window. With a
+        // frame step the clock moves by that many seconds per frame instead of with the wall.
+        using EngineHost host = options.FrameStep is { } step
+            ? new HeadlessHost(engineOptions, step, renderer: new HeadlessRenderer())
+            : new EngineHost(engineOptions, new SystemClock(), renderer: new HeadlessRenderer());
         // Glyphs rasterise without a display, so text measures as it does in the window.
         host.Context.Fonts = new RaylibFontRasterizer();
         Console.CancelKeyPress += (_, e) =>
@@ -92,6 +96,8 @@ public static class Program
         if (!StartClient(options.Debug)) return 1;
         int run = host.Run(options.Frames ?? int.MaxValue);
         Console.WriteLine($"QorPoker: ran {run} frames headless.");
+        Console.WriteLine($"QorPoker: the data collector kept {servers.Collector.Received(ReportChannel.Normal).Count} reports"
+            + $" and {servers.Collector.Received(ReportChannel.QuickDebug).Count} quick-debug reports.");
         return 0;
     }
 
@@ -127,6 +133,7 @@ public static class Program
         AppConstants.ReportServerDomain = servers.Tracking.Authority;
         NetSettings.GameServerPort = servers.Game.Port;
         NetSettings.HttpApiPort = servers.Api.Port;
+        NetSettings.FileHostUrl = servers.Files.BaseUrl;
         Pym.PymCollectSettings.ReportUrl = servers.Collector.ReportUrl;
         Pym.PymCollectSettings.PingUrls = servers.Collector.PingUrls;
         NetSettings.AdLogUrlFormat = servers.Logs.AdLogUrlFormat;
@@ -143,17 +150,19 @@ public static class Program
     }
 
     internal readonly record struct Options(bool Headless, int? Frames, string? Screenshot = null, bool Reference = false, bool UiSample = false, bool Debug = false,
-        RuntimePlatform Platform = RuntimePlatform.Desktop, bool EffectsSample = false);
+        RuntimePlatform Platform = RuntimePlatform.Desktop, bool EffectsSample = false, bool OpenPopup = false, float? FrameStep = null);
 
     internal static bool TryParse(string[] args, out Options options, out string error)
     {
         bool headless = false;
         bool reference = false;
         bool uiSample = false;
+        bool openPopup = false;
         bool effectsSample = false;
         bool debug = false;
         var platform = RuntimePlatform.Desktop;
         int? frames = null;
+        float? frameStep = null;
         string? screenshot = null;
         options = default;
         error = "";
@@ -169,6 +178,9 @@ public static class Program
                     break;
                 case "--ui-sample":
                     uiSample = true;
+                    break;
+                case "--open-popup":
+                    openPopup = true;
                     break;
                 case "--effects-sample":
                     effectsSample = true;
@@ -198,6 +210,15 @@ public static class Program
                     }
                     frames = n;
                     break;
+                case "--frame-step":
+                    if (i + 1 >= args.Length || !float.TryParse(args[++i], NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out var seconds)
+                        || !(seconds > 0f) || seconds > 1f)
+                    {
+                        error = "--frame-step needs the seconds of one frame, above 0 and at most 1.";
+                        return false;
+                    }
+                    frameStep = seconds;
+                    break;
                 case "--screenshot":
                     if (i + 1 >= args.Length || !args[i + 1].EndsWith(".png", StringComparison.OrdinalIgnoreCase))
                     {
@@ -221,7 +242,17 @@ public static class Program
             error = "--reference, --ui-sample and --effects-sample each choose the scene: give one of them.";
             return false;
         }
-        options = new Options(headless, frames, screenshot, reference, uiSample, debug, platform, effectsSample);
+        if (openPopup && !uiSample)
+        {
+            error = "--open-popup opens the popup list of the UI sample: give it with --ui-sample.";
+            return false;
+        }
+        if (frameStep is not null && !headless)
+        {
+            error = "--frame-step needs --headless.";
+            return false;
+        }
+        options = new Options(headless, frames, screenshot, reference, uiSample, debug, platform, effectsSample, openPopup, frameStep);
         return true;
     }
 }

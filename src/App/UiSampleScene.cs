@@ -70,7 +70,29 @@ internal static class UiSampleScene
 
     public const string TypedText = "WELCOME TO THE TABLE. TAKE A SEAT.";
 
-    public static void Build()
+    /// <summary>The sample controls: a button, a check box, a radio group, a slider and a popup list.</summary>
+    public static readonly Vector2 ControlsButton = new(-500f, 170f);
+
+    public static readonly Vector2 ControlsCheck = new(-560f, 100f);
+
+    public static readonly Vector2 ControlsRadio = new(-500f, 40f);
+
+    public static readonly Vector2 ControlsSlider = new(-500f, -30f);
+
+    public static readonly Vector4 PopupPlace = new(480f, 170f, 180f, 36f);
+
+    public const string PopupName = "Game Choice";
+
+    public static readonly string[] PopupItems = ["Hold'em", "Omaha", "Seven Card Stud", "Razz"];
+
+    public static readonly Color PopupBackground = new(0.95f, 0.95f, 0.9f);
+
+    public static readonly Color PopupHighlight = new(0.95f, 0.7f, 0.2f);
+
+    public static void Build() => Build(false);
+
+    /// <summary>Builds the sample; <paramref name="openPopup"/> opens the popup list at start.</summary>
+    public static void Build(bool openPopup)
     {
         QuitOnEscape.Add();
         var root = TarnTools.CreateUiRoot(false);
@@ -123,11 +145,90 @@ internal static class UiSampleScene
         title.effectStyle = UILabel.Effect.Outline8;
         title.effectColor = TitleOutline;
 
+        var popup = Controls(root, atlas, font);
+        if (openPopup) popup.Show();
+
         var typed = Label(root, font, TypedText, TypedPlace, 11);
         var typewriter = typed.GameObject.AddComponent<TypewriterEffect>();
         typewriter.charsPerSecond = 12;
         typewriter.delayOnPeriod = 0.6f;
         typewriter.fadeInTime = 0.2f;
+    }
+
+    private static UIPopupList Controls(UIPanel root, TarnAtlas atlas, TarnFont font)
+    {
+        var button = Sprite(root, atlas, "plain", new Vector4(ControlsButton, 160f, 44f));
+        button.GameObject.Name = "Sample UIButton";
+        button.color = ButtonIdle;
+        TarnTools.AddColliderForWidgets(button.GameObject);
+        var b = button.GameObject.AddComponent<UIButton>();
+        b.tweenTarget = button.GameObject;
+        int clicks = 0;
+        EventDelegate.Add(b.onClick, () => Debug.Log($"{b.Name} clicked ({++clicks})"));
+        button.GameObject.AddComponent<UIButtonOffset>();
+        Label(root, font, "Button", new Vector4(ControlsButton, 150f, 30f), 12).color = TitleColor;
+
+        Toggle(root, atlas, "Sample Check Box", ControlsCheck, 0, true);
+        Label(root, font, "Sound", new Vector4(ControlsCheck.X + 100f, ControlsCheck.Y, 120f, 30f), 12);
+        for (int i = 0; i < 3; i++)
+            Toggle(root, atlas, $"Sample Radio {i}", ControlsRadio + new Vector2((i - 1) * 60f, 0f), 1, i == 0);
+
+        var back = Sprite(root, atlas, "plain", new Vector4(ControlsSlider, 200f, 16f));
+        back.GameObject.Name = "Sample Slider";
+        back.color = new Color(0.3f, 0.3f, 0.35f);
+        TarnTools.AddColliderForWidgets(back.GameObject);
+        var fill = Sprite(root, atlas, "plain", new Vector4(ControlsSlider, 200f, 16f));
+        fill.Transform.Parent = back.Transform;
+        fill.Transform.LocalPosition = Vector3.Zero;
+        fill.SetDepth(11);
+        fill.color = new Color(0.95f, 0.7f, 0.2f);
+        var thumb = Sprite(root, atlas, "disc", new Vector4(ControlsSlider, 28f, 28f));
+        thumb.Transform.Parent = back.Transform;
+        thumb.SetDepth(12);
+        var slider = back.GameObject.AddComponent<UISlider>();
+        slider.backWidget = back;
+        slider.fillWidget = fill;
+        slider.thumb = thumb.Transform;
+        slider.value = 0.4f;
+
+        var control = Sprite(root, atlas, "sliced", PopupPlace);
+        control.GameObject.Name = PopupName;
+        control.type = UIBasicSprite.Type.Sliced;
+        TarnTools.AddColliderForWidgets(control.GameObject);
+        var shown = Label(root, font, "", new Vector4(PopupPlace.X, PopupPlace.Y, PopupPlace.Z - 16f, PopupPlace.W - 8f), 12);
+        shown.color = new Color(0.1f, 0.1f, 0.1f);
+        var popup = control.GameObject.AddComponent<UIPopupList>();
+        popup.atlas = atlas;
+        popup.bitmapFont = font;
+        popup.fontSize = 20;
+        popup.backgroundSprite = "sliced";
+        popup.highlightSprite = "plain";
+        popup.backgroundColor = PopupBackground;
+        popup.highlightColor = PopupHighlight;
+        popup.textColor = new Color(0.1f, 0.1f, 0.1f);
+        popup.position = UIPopupList.Position.Below;
+        popup.isAnimated = false;
+        popup.keepValue = true;
+        foreach (var item in PopupItems) popup.AddItem(item);
+        popup.Set(PopupItems[0], false);
+        EventDelegate.Add(popup.onChange, shown.ShowPopupSelection);
+        return popup;
+    }
+
+    private static void Toggle(UIPanel root, TarnAtlas atlas, string name, Vector2 place, int group, bool on)
+    {
+        var box = Sprite(root, atlas, "frame", new Vector4(place, 36f, 36f));
+        box.GameObject.Name = name;
+        box.type = UIBasicSprite.Type.Sliced;
+        TarnTools.AddColliderForWidgets(box.GameObject);
+        var mark = Sprite(root, atlas, "disc", new Vector4(place, 22f, 22f));
+        mark.Transform.Parent = box.Transform;
+        mark.Transform.LocalPosition = Vector3.Zero;
+        mark.SetDepth(11);
+        var toggle = box.GameObject.AddComponent<UIToggle>();
+        toggle.group = group;
+        toggle.startsActive = on;
+        toggle.activeSprite = mark;
     }
 
     private static UILabel Label(UIPanel root, TarnFont font, string text, Vector4 place, int depth)

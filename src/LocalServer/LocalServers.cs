@@ -35,6 +35,9 @@ public sealed class LocalServers : IDisposable
 
     /// <summary>The data-collection server (ping and reports), on a free loopback port.</summary>
     public required DataCollectorServer Collector { get; init; }
+    /// <summary>The file host of the scripts' downloads, on a free loopback port.</summary>
+    public required FileHostServer Files { get; init; }
+
     /// <summary>The log server that takes the log file uploads, on a free loopback port.</summary>
     public required LogUploadServer Logs { get; init; }
 
@@ -57,17 +60,20 @@ public sealed class LocalServers : IDisposable
         HttpApiServer? api = null;
         TrackingCollectorServer? tracking = null;
         LogUploadServer? logs = null;
+        FileHostServer? files = null;
         try
         {
             game = new TcpGameServer(gameKey).Start();
             api = new HttpApiServer().Start();
             tracking = new TrackingCollectorServer().Start();
             logs = new LogUploadServer().Start();
-            return new LocalServers(hotUpdate, game) { Api = api, Tracking = tracking, Logs = logs, Collector = new DataCollectorServer().Start() };
+            files = new FileHostServer().Start();
+            return new LocalServers(hotUpdate, game) { Api = api, Tracking = tracking, Logs = logs, Files = files, Collector = new DataCollectorServer().Start() };
         }
         catch
         {
             // Whatever started before the failure is stopped again.
+            files?.Dispose();
             logs?.Dispose();
             tracking?.Dispose();
             api?.Dispose();
@@ -98,6 +104,7 @@ public sealed class LocalServers : IDisposable
     public void Dispose()
     {
         Collector.Dispose();
+        Files.Dispose();
         Logs.Dispose();
         Tracking.Dispose();
         Api.Dispose();

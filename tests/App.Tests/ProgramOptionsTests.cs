@@ -33,6 +33,10 @@ public class ProgramOptionsTests
         Assert.True(options.EffectsSample && !options.UiSample);
         Assert.False(Program.TryParse(["--effects-sample", "--ui-sample"], out _, out error));
         Assert.NotEmpty(error);
+        Assert.True(Program.TryParse(["--ui-sample", "--open-popup"], out options, out _));
+        Assert.True(options.OpenPopup);
+        Assert.False(Program.TryParse(["--open-popup"], out _, out error));
+        Assert.Contains("--ui-sample", error);
     }
 
     [Fact]
@@ -58,5 +62,19 @@ public class ProgramOptionsTests
             Assert.Equal(platform, options.Platform);
         else
             Assert.NotEmpty(error);
+    }
+
+    [Theory]
+    [InlineData(new[] { "--headless", "--frame-step", "0.5" }, 0.5f)]
+    [InlineData(new[] { "--headless", "--frame-step", "0" }, null)]
+    [InlineData(new[] { "--headless", "--frame-step", "2" }, null)]
+    [InlineData(new[] { "--headless", "--frame-step", "-1" }, null)]
+    [InlineData(new[] { "--headless", "--frame-step" }, null)]
+    [InlineData(new[] { "--frame-step", "0.1" }, null)]
+    public void AFrameStepIsAHeadlessRunsSecondsPerFrame(string[] args, float? step)
+    {
+        Assert.Equal(step is not null, Program.TryParse(args, out var options, out var error));
+        if (step is not null) Assert.Equal(step, options.FrameStep);
+        else Assert.NotEmpty(error);
     }
 }

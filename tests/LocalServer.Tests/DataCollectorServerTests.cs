@@ -1,5 +1,7 @@
 using System.Net;
+using System.Text.Json;
 using LocalServer.Collect;
+using R = Pym.PymTexts.Report;
 
 namespace LocalServer.Tests;
 
@@ -25,7 +27,7 @@ public sealed class DataCollectorServerTests
         Assert.True(server.PingCount >= 3);
 
         using (var posted = await client.PostAsync(server.ReportUrl, new StringContent("a=1")))
-            Assert.Equal(HttpStatusCode.OK, posted.StatusCode);
+            Assert.Equal(HttpStatusCode.BadRequest, posted.StatusCode);
         using (var wrong = await client.GetAsync(server.ReportUrl))
             Assert.Equal(HttpStatusCode.MethodNotAllowed, wrong.StatusCode);
         Assert.Equal(1, server.ReportCount);
@@ -37,5 +39,66 @@ public sealed class DataCollectorServerTests
         using var server = new DataCollectorServer { Ping = PingAnswer.Stall }.Start();
         using var quick = new HttpClient { Timeout = TimeSpan.FromMilliseconds(300) };
         await Assert.ThrowsAnyAsync<TaskCanceledException>(() => quick.GetAsync(server.PingUrl(3)));
+    }
+
+    /// <summary>A form of the given blocks, each key with a value made from it (with characters that need escaping).</summary>
+    private static string Form(params string[][] blocks)
+        => string.Join("&", blocks.SelectMany(b => b).Select(k => Uri.EscapeDataString(k) + "=" + Uri.EscapeDataString(k + " & ü+")));
+
+    private static async Task<HttpStatusCode> Post(string url, string form)
+    {
+        using var answer = await client.PostAsync(url, new StringContent(form));
+        return answer.StatusCode;
+    }
+
+    [Fact]
+    public async Task ReportsAreCheckedForOrderAndPresenceAndKeptPerChannel()
+    {
+        using var server = new DataCollectorServer().Start();
+        string quickUrl = server.BaseUrl + DataCollectorServer.QuickDebugReportPath;
+        string[] events = [R.TrackingEvents];
+        string[] marker = [R.QuickDebug];
+        var cases = new (string Url, string Form, HttpStatusCode Status)[]
+        {
+            (server.ReportUrl, Form(R.HeadKeys, R.BodyKeys, R.TimingKeys), HttpStatusCode.OK),
+            (server.ReportUrl, Form(R.HeadKeys, R.DeviceProfileKeys, R.BodyKeys, events, R.TimingKeys), HttpStatusCode.OK),
+            (server.ReportUrl, Form(R.HeadKeys, R.DeviceProfileKeys[..5], R.BodyKeys, R.TimingKeys), HttpStatusCode.BadRequest),
+            (server.ReportUrl, Form(R.HeadKeys, R.BodyKeys, marker, R.TimingKeys), HttpStatusCode.BadRequest),
+            (server.ReportUrl, Form(R.HeadKeys, R.BodyKeys, R.TimingKeys, events), HttpStatusCode.BadRequest),
+            (server.ReportUrl, Form(R.BodyKeys, R.HeadKeys, R.TimingKeys), HttpStatusCode.BadRequest),
+            (quickUrl, Form(R.HeadKeys, R.BodyKeys, R.TimingKeys), HttpStatusCode.BadRequest),
+            (quickUrl, Form(R.HeadKeys, R.BodyKeys, marker, R.OverviewKeys, events, R.TimingKeys), HttpStatusCode.OK),
+            (quickUrl, Form(R.HeadKeys, R.BodyKeys, marker, R.TimingKeys), HttpStatusCode.OK),
+        };
+        foreach (var (url, form, status) in cases) Assert.Equal(status, await Post(url, form));
+
+        Assert.Equal(2, server.Received(ReportChannel.Normal).Count);
+        var quick = server.Received(ReportChannel.QuickDebug);
+        Assert.Equal(2, quick.Count);
+        Assert.Equal(R.AppId + " & ü+", quick[0][R.AppId]);
+        using var answer = await client.GetAsync("http://" + server.Authority + DataCollectorServer.ReceivedPath + "?kind=qd");
+        var kept = JsonSerializer.Deserialize<string[][][]>(await answer.Content.ReadAsStringAsync())!;
+        Assert.Equal(2, kept.Length);
+        Assert.Equal([R.QuickDebug, R.QuickDebug + " & ü+"], kept[1][R.HeadKeys.Length + R.BodyKeys.Length]);
+    }
+
+    [Fact]
+    public async Task TheSwitchesFailDropOrStallTheNextRequests()
+    {
+        using var server = new DataCollectorServer().Start();
+        string form = Form(R.HeadKeys, R.BodyKeys, R.TimingKeys);
+        server.NormalSwitches.FailNext(2);
+        Assert.Equal(HttpStatusCode.InternalServerError, await Post(server.ReportUrl, form));
+        Assert.Equal(HttpStatusCode.InternalServerError, await Post(server.ReportUrl, form));
+        Assert.Equal(HttpStatusCode.OK, await Post(server.ReportUrl, form));
+
+        server.NormalSwitches.DropNext(5);
+        using var once = new HttpClient(new SocketsHttpHandler { PooledConnectionLifetime = TimeSpan.Zero }) { Timeout = TimeSpan.FromSeconds(10) };
+        await Assert.ThrowsAnyAsync<HttpRequestException>(() => once.PostAsync(server.ReportUrl, new StringContent(form)));
+
+        server.QuickDebugSwitches.StallNext(1);
+        using var quick = new HttpClient { Timeout = TimeSpan.FromMilliseconds(300) };
+        await Assert.ThrowsAnyAsync<TaskCanceledException>(() => quick.PostAsync(server.BaseUrl + DataCollectorServer.QuickDebugReportPath, new StringContent(form)));
+        Assert.Single(server.Received(ReportChannel.Normal));
     }
 }

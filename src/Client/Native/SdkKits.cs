@@ -13,14 +13,6 @@ public sealed class AttributionTracker : LazySingleton<AttributionTracker>
     }
 }
 
-/// <summary>The store billing bridge.</summary>
-public sealed class StoreBillingBridge : LazySingleton<StoreBillingBridge>
-{
-    public override void InitKit()
-    {
-    }
-}
-
 /// <summary>The messaging and analytics SDK bridge.</summary>
 public sealed class AnalyticsUtils : LazySingleton<AnalyticsUtils>
 {

@@ -33,6 +33,13 @@ public static class NetSettings
     public static int HttpApiPort { get; set; }
 
     /// <summary>
+    /// The file host the scripts download texts, images and videos from ("http://host:port", no trailing
+    /// slash); empty when none is configured. The app points it at its own stand-in on loopback.
+    /// </summary>
+    [ScriptMember(ReadOnly = true)]
+    public static string FileHostUrl { get; set; } = "";
+
+    /// <summary>
     /// The ad-event log's upload address format ({0} the tag, {1} the day name) until the scripts set their
     /// own; empty when none is configured. The app points it at its own log server stand-in on loopback.
     /// </summary>

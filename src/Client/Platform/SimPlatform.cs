@@ -40,6 +40,7 @@ public sealed partial class SimPlatform
         Ads = new AdMediationSdk(scenario.Ads);
         RegisterClasses();
         RegisterSdkClasses();
+        RegisterStoreClasses();
     }
 
     /// <summary>The simulation of the running engine, made from the data folder's scenario on first use.</summary>
@@ -105,6 +106,7 @@ public sealed partial class SimPlatform
         context.Location = platform.Location;
         context.Microphone = platform.Microphone;
         context.Vibration = platform.Vibration;
+        context.Purchasing = new Engine.Purchasing.SimPurchasingService(context, scenario.Store);
         context.FrameStarting += platform.DeliverQueued;
         context.FrameStarting += platform.Ads.FrameStarted;
         return platform;

@@ -74,6 +74,9 @@ public sealed class SimScenario
     /// <summary>The advertising mediation SDK.</summary>
     public SimAdScenario Ads { get; set; } = new();
 
+    /// <summary>The store behind the engine's in-app purchasing service.</summary>
+    public Engine.Purchasing.SimStoreSettings Store { get; set; } = new();
+
     /// <summary>Where the scenario file is: the persistent data folder of the running app.</summary>
     public static string DefaultPath => Path.Combine(Application.PersistentDataPath, FileName);
 

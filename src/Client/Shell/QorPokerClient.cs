@@ -140,6 +140,7 @@ public sealed partial class QorPokerClient : Behaviour, IModuleOwner
     protected override void Awake()
     {
         instance.Value = this;
+        WWWFileUtil.InitializeTextureLoading();
         StartGame.PrepareMainRoot(UIRoots.GetMainRoot());
     }
 

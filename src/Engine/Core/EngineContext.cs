@@ -14,6 +14,7 @@ public sealed class EngineContext
     private static readonly Lazy<EngineContext> fallback = new(() => new EngineContext(new EngineOptions(), new SystemClock()));
 
     private readonly ConcurrentQueue<Action> mainThreadQueue = new();
+    private Purchasing.IPurchasingService? purchasing;
 
     public EngineContext(EngineOptions options, IClock clock)
     {
@@ -71,6 +72,13 @@ public sealed class EngineContext
 
     /// <summary>The device's vibration motor.</summary>
     public IVibration Vibration { get; set; } = new RecordedVibration();
+
+    /// <summary>The store's in-app purchasing service; a simulated store unless a platform back end sets its own.</summary>
+    public Purchasing.IPurchasingService Purchasing
+    {
+        get => purchasing ??= new Purchasing.SimPurchasingService(this, new Purchasing.SimStoreSettings());
+        set => purchasing = value;
+    }
 
     /// <summary>
     /// Raised on the main thread at the start of every frame, after the queued main-thread work and before the

@@ -1,3 +1,6 @@
+using System.Globalization;
+using System.Text;
+using System.Text.Json;
 using LocalServer.Http;
 
 namespace LocalServer.Collect;
@@ -18,16 +21,76 @@ public enum PingAnswer
     Stall,
 }
 
+/// <summary>The two report channels.</summary>
+public enum ReportChannel
+{
+    Normal,
+    QuickDebug,
+}
+
+/// <summary>How a report endpoint answers its next requests.</summary>
+public sealed class ReportEndpointSwitches
+{
+    private int failNext;
+    private int dropNext;
+    private int stallNext;
+
+    /// <summary>Answers 500 to the next <paramref name="count"/> requests.</summary>
+    public void FailNext(int count) => Volatile.Write(ref failNext, count);
+
+    /// <summary>Closes the connection without an answer for the next <paramref name="count"/> requests.</summary>
+    public void DropNext(int count) => Volatile.Write(ref dropNext, count);
+
+    /// <summary>Answers nothing to the next <paramref name="count"/> requests until the server stops.</summary>
+    public void StallNext(int count) => Volatile.Write(ref stallNext, count);
+
+    internal bool TakeFail() => Take(ref failNext);
+
+    internal bool TakeDrop() => Take(ref dropNext);
+
+    internal bool TakeStall() => Take(ref stallNext);
+
+    private static bool Take(ref int counter)
+    {
+        while (true)
+        {
+            int current = Volatile.Read(ref counter);
+            if (current <= 0) return false;
+            if (Interlocked.CompareExchange(ref counter, current - 1, current) == current) return true;
+        }
+    }
+}
+
+/// <summary>One report as received: its decoded pairs in order and its headers.</summary>
+public sealed record ReceivedReport(ReportChannel Channel, IReadOnlyList<KeyValuePair<string, string>> Pairs, string? ContentType, string? SdkVersion)
+{
+    /// <summary>The value of a key, or null when the report lacks it.</summary>
+    public string? this[string key] => Pairs.FirstOrDefault(p => p.Key == key) is { Key: not null } pair ? pair.Value : null;
+
+    public bool Has(string key) => Pairs.Any(p => p.Key == key);
+
+    public IEnumerable<string> Keys => Pairs.Select(p => p.Key);
+}
+
 /// <summary>
 /// A loopback stand-in for the data-collection server: a GET of <see cref="PingPath"/> answers as
-/// <see cref="Ping"/> says, and report posts to <see cref="ReportPath"/> are counted and accepted.
+/// <see cref="Ping"/> says; report forms posted to <see cref="ReportPath"/> (normal channel) and
+/// <see cref="QuickDebugReportPath"/> are decoded, checked for key order and presence, and kept; a GET of
+/// <see cref="ReceivedPath"/><c>?kind=normal|qd</c> answers what was kept, as JSON.
 /// </summary>
 public sealed class DataCollectorServer : LoopbackHttpServer
 {
     public const string PingPath = "/collect/ping";
 
-    public const string ReportPath = "/collect/report";
+    public const string ReportPath = Pym.PymTexts.Collector.ReportRoute;
 
+    public const string QuickDebugReportPath = Pym.PymTexts.Report.QuickDebugReportPath;
+
+    public const string ReceivedPath = "/collect/_received";
+
+    private readonly Lock gate = new();
+    private readonly List<ReceivedReport> normal = [];
+    private readonly List<ReceivedReport> quick = [];
     private int pings;
     private int reports;
 
@@ -39,14 +102,28 @@ public sealed class DataCollectorServer : LoopbackHttpServer
     /// <summary>Pings received so far, whatever their answer.</summary>
     public int PingCount => Volatile.Read(ref pings);
 
+    /// <summary>Report posts received on either channel, whatever their answer.</summary>
     public int ReportCount => Volatile.Read(ref reports);
+
+    public ReportEndpointSwitches NormalSwitches { get; } = new();
+
+    public ReportEndpointSwitches QuickDebugSwitches { get; } = new();
 
     /// <summary>The three ping addresses of this server (<c>?n=1</c> to <c>?n=3</c>).</summary>
     public IReadOnlyList<string> PingUrls => [PingUrl(1), PingUrl(2), PingUrl(3)];
 
-    public string PingUrl(int n) => "http://" + Authority + PingPath + "?n=" + n.ToString(System.Globalization.CultureInfo.InvariantCulture);
+    public string PingUrl(int n) => "http://" + Authority + PingPath + "?n=" + n.ToString(CultureInfo.InvariantCulture);
 
     public string ReportUrl => "http://" + Authority + ReportPath;
+
+    /// <summary>The base address the scripts give quick debug.</summary>
+    public string BaseUrl => "http://" + Authority;
+
+    /// <summary>The reports kept so far on a channel, oldest first.</summary>
+    public IReadOnlyList<ReceivedReport> Received(ReportChannel channel)
+    {
+        lock (gate) return [.. channel == ReportChannel.Normal ? normal : quick];
+    }
 
     public DataCollectorServer Start()
     {
@@ -72,12 +149,110 @@ public sealed class DataCollectorServer : LoopbackHttpServer
                     return new HttpApiServer.Answer(204, [], []);
             }
         }
-        if (request.Path == ReportPath)
+        if (request.Path is ReportPath or QuickDebugReportPath)
         {
             if (request.Method != "POST") return HttpApiServer.Answer.Text(405, "reports are posted");
             Interlocked.Increment(ref reports);
+            var channel = request.Path == ReportPath ? ReportChannel.Normal : ReportChannel.QuickDebug;
+            var switches = channel == ReportChannel.Normal ? NormalSwitches : QuickDebugSwitches;
+            if (switches.TakeDrop()) return null;
+            if (switches.TakeStall())
+            {
+                await Task.Delay(Timeout.Infinite, token);
+                return null;
+            }
+            if (switches.TakeFail()) return HttpApiServer.Answer.Text(500, "server error");
+            var (report, problem) = ReportForm.Read(channel, request.BodyText, request.Header("Content-Type"), request.Header(Pym.PymTexts.Report.SdkHeader));
+            if (report is null) return HttpApiServer.Answer.Text(400, problem ?? "bad form");
+            lock (gate) (channel == ReportChannel.Normal ? normal : quick).Add(report);
             return HttpApiServer.Answer.Text(200, "ok");
         }
+        if (request.Path == ReceivedPath && request.Method == "GET")
+        {
+            var kind = System.Web.HttpUtility.ParseQueryString(request.Query)["kind"];
+            ReportChannel? channel = kind switch { "normal" => ReportChannel.Normal, "qd" => ReportChannel.QuickDebug, _ => null };
+            if (channel is null) return HttpApiServer.Answer.Text(400, "kind is normal or qd");
+            var list = Received(channel.Value).Select(r => r.Pairs.Select(p => new[] { p.Key, p.Value }).ToArray()).ToArray();
+            return new HttpApiServer.Answer(200, JsonSerializer.SerializeToUtf8Bytes(list), [("Content-Type", "application/json")]);
+        }
         return HttpApiServer.Answer.Text(404, "not found");
+    }
+}
+
+/// <summary>Decodes a report form and checks its rows' order and presence.</summary>
+public static class ReportForm
+{
+    /// <summary>The decoded pairs in order; throws <see cref="FormatException"/> on a pair without "=" or a bad escape.</summary>
+    public static List<KeyValuePair<string, string>> Decode(string form)
+    {
+        var pairs = new List<KeyValuePair<string, string>>();
+        if (form.Length == 0) return pairs;
+        foreach (var part in form.Split('&'))
+        {
+            int eq = part.IndexOf('=', StringComparison.Ordinal);
+            if (eq < 0) throw new FormatException("a pair without '=': " + part);
+            pairs.Add(new(Unescape(part[..eq]), Unescape(part[(eq + 1)..])));
+        }
+        return pairs;
+    }
+
+    private static string Unescape(string text)
+    {
+        var bytes = new List<byte>(text.Length);
+        for (int i = 0; i < text.Length; i++)
+        {
+            char c = text[i];
+            if (c == '%')
+            {
+                if (i + 2 >= text.Length) throw new FormatException("a cut escape");
+                bytes.Add(byte.Parse(text.AsSpan(i + 1, 2), NumberStyles.AllowHexSpecifier, CultureInfo.InvariantCulture));
+                i += 2;
+            }
+            else if (c > 127) throw new FormatException("an unescaped character");
+            else bytes.Add((byte)c);
+        }
+        return new UTF8Encoding(false, true).GetString(bytes.ToArray());
+    }
+
+    /// <summary>The report, or null and the problem: rows out of order, a partial block, or a row on the wrong channel.</summary>
+    public static (ReceivedReport? Report, string? Problem) Read(ReportChannel channel, string form, string? contentType, string? sdkVersion)
+    {
+        List<KeyValuePair<string, string>> pairs;
+        try
+        {
+            pairs = Decode(form);
+        }
+        catch (Exception e) when (e is FormatException or ArgumentException)
+        {
+            return (null, e.Message);
+        }
+        var keys = pairs.Select(p => p.Key).ToList();
+        int at = 0;
+        string? problem = Expect(keys, ref at, Pym.PymTexts.Report.HeadKeys, optional: false)
+            ?? Expect(keys, ref at, Pym.PymTexts.Report.DeviceProfileKeys, optional: true)
+            ?? Expect(keys, ref at, Pym.PymTexts.Report.BodyKeys, optional: false);
+        if (problem is null && channel == ReportChannel.QuickDebug)
+            problem = Expect(keys, ref at, [Pym.PymTexts.Report.QuickDebug], optional: false)
+                ?? Expect(keys, ref at, Pym.PymTexts.Report.OverviewKeys, optional: true);
+        if (problem is null && at < keys.Count && keys[at] == Pym.PymTexts.Report.TrackingEvents)
+        {
+            if (pairs[at].Value.Length == 0) problem = "an empty tracking-event row";
+            at++;
+        }
+        problem ??= Expect(keys, ref at, Pym.PymTexts.Report.TimingKeys, optional: false);
+        if (problem is null && at != keys.Count) problem = "rows after the timing rows: " + keys[at];
+        return problem is null ? (new ReceivedReport(channel, pairs, contentType, sdkVersion), null) : (null, problem);
+    }
+
+    private static string? Expect(List<string> keys, ref int at, string[] block, bool optional)
+    {
+        if (optional && (at >= keys.Count || keys[at] != block[0])) return null;
+        foreach (var key in block)
+        {
+            if (at >= keys.Count) return "missing row " + key;
+            if (keys[at] != key) return "row " + keys[at] + " where " + key + " belongs";
+            at++;
+        }
+        return null;
     }
 }

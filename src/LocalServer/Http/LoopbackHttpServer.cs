@@ -38,6 +38,10 @@ public abstract class LoopbackHttpServer : IDisposable
     /// <summary>The answer to a request; null closes the connection without one.</summary>
     private protected abstract Task<HttpApiServer.Answer?> AnswerAsync(HttpApiRequest request, CancellationToken token);
 
+    /// <summary>Sends the answer; a derived server can pace it or cut it short.</summary>
+    private protected virtual async Task WriteAnswerAsync(NetworkStream stream, HttpApiRequest request, HttpApiServer.Answer answer, CancellationToken token)
+        => await stream.WriteAsync(answer.Encode(request.Method == "HEAD"), token);
+
     private async Task AcceptLoop(CancellationToken token)
     {
         try
@@ -66,7 +70,7 @@ public abstract class LoopbackHttpServer : IDisposable
                     return;
                 var answer = await AnswerAsync(request, token);
                 if (answer is not null)
-                    await stream.WriteAsync(answer.Encode(request.Method == "HEAD"), token);
+                    await WriteAnswerAsync(stream, request, answer, token);
             }
             catch (Exception e) when (e is IOException or SocketException or OperationCanceledException or ObjectDisposedException or InvalidDataException)
             {

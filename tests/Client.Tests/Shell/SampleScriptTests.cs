@@ -122,6 +122,30 @@ public sealed class SampleScriptTests
         Assert.Empty(boot.Engine.Errors());
     }
 
+    [Fact]
+    public void TheSampleScriptsBuyAProductThroughTheStoreBillingBridge()
+    {
+        var assets = SampleScripts();
+        using var boot = new BootScene(_ =>
+        {
+            SimPlatform.Install(new SimScenario());
+            BootSeams.Update = assets;
+            InstallStartupConfig();
+        }, modules: AppRunState.CreateClientModules, contentRoot: contentFolder);
+
+        boot.RunUntilState(AppState.AppRun);
+        Debug.Logger.FilterLogType = LogType.Log;
+        Assert.True(boot.Engine.Host.RunUntil(() => boot.Engine.Plain(m => m == "Store: purchase consumed.").Count == 1, TimeSpan.FromSeconds(20)));
+
+        Assert.Equal(
+            ["Store: ready.", "Store: bought sample_coins for order SAMPLE-ORDER-1.", "Store: purchase consumed."],
+            boot.Engine.Plain(m => m.StartsWith("Store: ", StringComparison.Ordinal)));
+        Assert.Equal(
+            ["""{"productId":"sample_coins","orderId":"SAMPLE-ORDER-1"}"""],
+            SimPlatform.Current.CallsOf(Client.Native.StoreBillingBridge.PluginClass, Client.Native.StoreBillingBridge.PayMethod).Select(c => c.Arguments.Single()));
+        Assert.Empty(boot.Engine.Errors());
+    }
+
     private static ScriptAssets SampleScripts()
     {
         var assets = new ScriptAssets();

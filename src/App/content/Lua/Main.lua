@@ -7,6 +7,7 @@ local CollectSample = require "CollectSample"
 local LocationSample = require "LocationSample"
 local PlatformSample = require "PlatformSample"
 local AdSample = require "AdSample"
+local StoreSample = require "StoreSample"
 local VoiceSample = require "VoiceSample"
 local UISample = require "UISample"
 
@@ -49,6 +50,7 @@ function Main()
   LocationSample.Start()
   PlatformSample.Start()
   AdSample.Start()
+  StoreSample.Start()
   VoiceSample.Start()
   UISample.Build()
 

@@ -209,6 +209,10 @@ public static partial class PymCollecterMgr
         s.isShutDown = false;
         s.collectPaused = false;
         s.failCount = 0;
+        s.lastFailTime = 0;
+        s.deviceProfileDirty = true;
+        s.lastUploadedRiskSnapshot = "";
+        s.lastDeviceProfileUploadRealtime = -1f;
         s.startTime = Time.RealtimeSinceStartup;
         s.warnedFailures.Clear();
 
@@ -276,6 +280,11 @@ public static partial class PymCollecterMgr
         s.lastBatterySampleRealtime = -1f;
         MaybeRefreshBatteryCache(Time.RealtimeSinceStartup);
         WarmupThermalProbeOnce();
+        if (!s.encodingWarmedUp)
+        {
+            s.encodingWarmedUp = true;
+            WarmupCollectionEncodingHotPath();
+        }
 
         if (!TryEnterRegularCollect())
         {
@@ -431,25 +440,4 @@ public static partial class PymCollecterMgr
         or PymDeviceInfo.EmulatorScore or PymDeviceInfo.IsRooted or PymDeviceInfo.TotalMemoryMB or PymDeviceInfo.CpuCoreCount
         or PymDeviceInfo.HardwareCpuCoreCount or PymDeviceInfo.GpuMemoryMB or PymDeviceInfo.SupportsAstc
         or PymDeviceInfo.Supports2DArrayTextures or PymDeviceInfo.DeviceScore;
-
-    // ---- Steps of the device tier, the risk signals, quick debug and the report cycle ----
-    // Quick debug and the report's capture mode live beside the collector; until they are present these steps
-    // keep the record's initial values.
-
-    private static void StartQuickDebugExtras() { }
-
-    private static void StopQuickDebugExtras() { }
-
-    private static bool TryEnterRegularCollect() => true;
-
-    private static void ExitRegularCollect() { }
-
-    /// <summary>The report tick of a sampled frame: the report clock restarts and the window's frame figures are computed.</summary>
-    internal static void ReportTick(PymCollecterComponent component, float now)
-    {
-        var s = S;
-        s.requestImmediateReport = false;
-        component.lastReportTime = now;
-        component.CalculateTrueFPS();
-    }
 }

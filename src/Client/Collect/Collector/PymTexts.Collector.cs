@@ -87,5 +87,12 @@ public static partial class PymTexts
         public const string MemoryInfoFailed = LogPrefix + "reading the memory information failed, the memory step is skipped: ";
         public const string MemoryFallbackFailed = LogPrefix + "reading the memory fallbacks failed, the memory step is skipped: ";
         public const string QueryFailed = LogPrefix + "a memory or storage query failed: ";
+        public const string ReportNoWindow = LogPrefix + "no frame window for this report: skipped";
+        public const string ReportNoTargetRate = LogPrefix + "no record or no target frame rate: report skipped";
+        public const string ReportNoDevice = LogPrefix + "no device id: report skipped";
+        public const string ReportNoAddress = LogPrefix + "no report address: report skipped";
+        public const string ReportNoQuickDebugAddress = LogPrefix + "no quick-debug report address: report skipped";
+        public const string ReportBadAddress = LogPrefix + "the report address cannot be posted to: ";
+        public const string ReportGivenUp = LogPrefix + "report given up after 3 attempts, failures since the last success: ";
     }
 }

@@ -48,12 +48,22 @@ public static class UIBindings
         [nameof(TweenPosition)] = typeof(TweenPosition),
         [nameof(TweenRotation)] = typeof(TweenRotation),
         [nameof(TweenScale)] = typeof(TweenScale),
+        [nameof(Text.UIButton)] = typeof(Text.UIButton),
+        [nameof(Text.UIButtonColor)] = typeof(Text.UIButtonColor),
+        [nameof(Text.UIButtonOffset)] = typeof(Text.UIButtonOffset),
+        [nameof(Text.UIToggle)] = typeof(Text.UIToggle),
+        [nameof(Text.UIToggledObjects)] = typeof(Text.UIToggledObjects),
+        [nameof(Text.UIProgressBar)] = typeof(Text.UIProgressBar),
+        [nameof(Text.UISlider)] = typeof(Text.UISlider),
+        [nameof(Text.UIScrollBar)] = typeof(Text.UIScrollBar),
+        [nameof(Text.UIPopupList)] = typeof(Text.UIPopupList),
     };
 
     public static ScriptBindings Register(ScriptBindings b)
     {
         // Script functions bound to the callback types; their errors propagate to the toolkit code that fired them.
         b.Delegate<EventDelegate.Callback>(f => () => f.Call(ScriptErrorMode.Raise))
+            .Delegate<Action<bool>>(f => done => f.Call(ScriptErrorMode.Raise, done))
             .Delegate<UIDrawCall.OnRenderQueueChanged>(f => queue => f.Call(ScriptErrorMode.Raise, queue))
             .Delegate<UIDrawCall.OnRenderCallback>(f => material => f.Call(ScriptErrorMode.Raise, material))
             .Delegate<UIPanel.OnGeometryUpdated>(f => () => f.Call(ScriptErrorMode.Raise))

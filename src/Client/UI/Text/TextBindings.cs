@@ -20,6 +20,7 @@ public static class TextBindings
         RegisterLabel(b);
         RegisterTypewriter(b);
         UICameraBindings.Register(b);
+        ControlBindings.Register(b);
         return b;
     }
 

@@ -49,7 +49,9 @@ public sealed class RiskStepsTests : CollectorFixture
         Assert.Equal(PymEmulatorTier.Emulator, Info.EmulatorTier);
         Assert.Equal(T.GenericEmulatorName, Info.EmulatorName);
         Assert.Contains(T.ReportTier + T.TierLabelEmulator, Info.EmulatorReport, StringComparison.Ordinal);
-        Assert.True(PymCollecterMgr.DeviceProfileDirty);
+        // The warm-up builds of the form count as a sending of the refreshed profile.
+        Assert.False(PymCollecterMgr.DeviceProfileDirty);
+        Assert.Equal(Info.RiskSnapshot, State.lastUploadedRiskSnapshot);
         Assert.False(State.riskSnapshotHeavyCatchUpDone);
         Assert.Equal("{\"risk\":1}", Info.RiskSnapshot);
 

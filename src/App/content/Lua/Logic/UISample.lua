@@ -1,6 +1,8 @@
--- A widget tree built from the script: a panel holding a nine-slice frame from the sample atlas and a
--- texture widget showing the atlas's whole sheet. The frame fades back and forth; the texture widget
--- is moved once, then glides sideways.
+-- A widget tree built from the script: a panel holding a nine-slice frame from the sample atlas, a
+-- texture widget showing the atlas's whole sheet and one showing a picture from the file host. The frame
+-- fades back and forth; the sheet's widget is moved once, then glides sideways.
+local Events = require "Events"
+
 local UISample = {}
 
 local AtlasPath = "atlases/sample"
@@ -44,8 +46,53 @@ function UISample.Build()
   glide.style = UITweener.Style.PingPong
   glide.method = UITweener.Method.EaseInOut
 
+  UISample.ShowPicture(go)
   AppLogger.Log(("Script panel built: %s with %s and %s."):format(go.name, frame.spriteName, tostring(texture.mainTexture ~= nil)))
   return panel, frame, texture
+end
+
+-- A picture from the file host in a texture widget below the sheet: loaded from its cache file when one is
+-- there, downloaded into it otherwise. How it arrived is kept in the preferences.
+UISample.PicturePlace = { x = 420, y = 60, size = 128 }
+UISample.PicturePath = "/files/picture.png"
+UISample.PictureCache = "qorpoker/webcache/lobby/picture.png"
+UISample.PictureKey = "LobbyPicture"
+
+local function picture_arrived(how)
+  PrefsStore.SetString(UISample.PictureKey, how)
+  PrefsStore.Save()
+  AppLogger.Log("Lobby picture " .. how .. ".")
+end
+
+function UISample.ShowPicture(parent)
+  if NetSettings.FileHostUrl == "" then
+    return nil
+  end
+  local p = UISample.PicturePlace
+  local holder = TarnTools.AddChild(parent)
+  holder.name = "Lobby Picture"
+  local widget = holder:AddComponent("UITexture")
+  widget.depth = 3
+  widget:SetDimensions(p.size, p.size)
+  holder.transform.localPosition = Vector3.New(p.x, p.y, 0)
+  local url = NetSettings.FileHostUrl .. UISample.PicturePath
+  WWWFileUtil.SetTextureFromCacheAsync(widget, UISample.PictureCache, function(loaded)
+    if loaded then
+      picture_arrived("loaded from the cache")
+      return
+    end
+    Events.On(url, function(state, texture)
+      Events.Off(url)
+      if state == 2 then
+        widget.mainTexture = texture
+        picture_arrived("downloaded")
+      else
+        AppLogger.Warning("The lobby picture did not arrive.")
+      end
+    end)
+    WWWFileUtil.DownloadTexture(url, UISample.PictureCache)
+  end)
+  return widget
 end
 
 return UISample
