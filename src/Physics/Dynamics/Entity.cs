@@ -88,6 +88,15 @@ public class Entity : IBroadPhaseEntryOwner, IDeferredEventCreatorOwner, ISimula
         remove => HandlerChain.Remove(ref positionUpdated, value);
     }
 
+    /// <summary>The body's pose and velocities as they stand.</summary>
+    public MotionState GetMotionState() => new()
+    {
+        Position = position,
+        Orientation = orientation,
+        LinearVelocity = LinearVelocity,
+        AngularVelocity = AngularVelocity,
+    };
+
     /// <summary>World position of the body's centre; setting it wakes the body.</summary>
     public Vector3 Position
     {
