@@ -1,7 +1,7 @@
 using System.Net;
 using System.Text.Json;
 using LocalServer.Collect;
-using R = Pym.PymTexts.Report;
+using R = LocalServer.Collect.ReportFormKeys;
 
 namespace LocalServer.Tests;
 
@@ -60,33 +60,33 @@ public sealed class DataCollectorServerTests
         string[] marker = [R.QuickDebug];
         var cases = new (string Url, string Form, HttpStatusCode Status)[]
         {
-            (server.ReportUrl, Form(R.HeadKeys, R.BodyKeys, R.TimingKeys), HttpStatusCode.OK),
-            (server.ReportUrl, Form(R.HeadKeys, R.DeviceProfileKeys, R.BodyKeys, events, R.TimingKeys), HttpStatusCode.OK),
-            (server.ReportUrl, Form(R.HeadKeys, R.DeviceProfileKeys[..5], R.BodyKeys, R.TimingKeys), HttpStatusCode.BadRequest),
-            (server.ReportUrl, Form(R.HeadKeys, R.BodyKeys, marker, R.TimingKeys), HttpStatusCode.BadRequest),
-            (server.ReportUrl, Form(R.HeadKeys, R.BodyKeys, R.TimingKeys, events), HttpStatusCode.BadRequest),
-            (server.ReportUrl, Form(R.BodyKeys, R.HeadKeys, R.TimingKeys), HttpStatusCode.BadRequest),
-            (quickUrl, Form(R.HeadKeys, R.BodyKeys, R.TimingKeys), HttpStatusCode.BadRequest),
-            (quickUrl, Form(R.HeadKeys, R.BodyKeys, marker, R.OverviewKeys, events, R.TimingKeys), HttpStatusCode.OK),
-            (quickUrl, Form(R.HeadKeys, R.BodyKeys, marker, R.TimingKeys), HttpStatusCode.OK),
+            (server.ReportUrl, Form(R.Head, R.Body, R.Timing), HttpStatusCode.OK),
+            (server.ReportUrl, Form(R.Head, R.DeviceProfile, R.Body, events, R.Timing), HttpStatusCode.OK),
+            (server.ReportUrl, Form(R.Head, R.DeviceProfile[..5], R.Body, R.Timing), HttpStatusCode.BadRequest),
+            (server.ReportUrl, Form(R.Head, R.Body, marker, R.Timing), HttpStatusCode.BadRequest),
+            (server.ReportUrl, Form(R.Head, R.Body, R.Timing, events), HttpStatusCode.BadRequest),
+            (server.ReportUrl, Form(R.Body, R.Head, R.Timing), HttpStatusCode.BadRequest),
+            (quickUrl, Form(R.Head, R.Body, R.Timing), HttpStatusCode.BadRequest),
+            (quickUrl, Form(R.Head, R.Body, marker, R.Overview, events, R.Timing), HttpStatusCode.OK),
+            (quickUrl, Form(R.Head, R.Body, marker, R.Timing), HttpStatusCode.OK),
         };
         foreach (var (url, form, status) in cases) Assert.Equal(status, await Post(url, form));
 
         Assert.Equal(2, server.Received(ReportChannel.Normal).Count);
         var quick = server.Received(ReportChannel.QuickDebug);
         Assert.Equal(2, quick.Count);
-        Assert.Equal(R.AppId + " & ü+", quick[0][R.AppId]);
+        Assert.Equal("AppId" + " & ü+", quick[0]["AppId"]);
         using var answer = await client.GetAsync("http://" + server.Authority + DataCollectorServer.ReceivedPath + "?kind=qd");
         var kept = JsonSerializer.Deserialize<string[][][]>(await answer.Content.ReadAsStringAsync())!;
         Assert.Equal(2, kept.Length);
-        Assert.Equal([R.QuickDebug, R.QuickDebug + " & ü+"], kept[1][R.HeadKeys.Length + R.BodyKeys.Length]);
+        Assert.Equal([R.QuickDebug, R.QuickDebug + " & ü+"], kept[1][R.Head.Length + R.Body.Length]);
     }
 
     [Fact]
     public async Task TheSwitchesFailDropOrStallTheNextRequests()
     {
         using var server = new DataCollectorServer().Start();
-        string form = Form(R.HeadKeys, R.BodyKeys, R.TimingKeys);
+        string form = Form(R.Head, R.Body, R.Timing);
         server.NormalSwitches.FailNext(2);
         Assert.Equal(HttpStatusCode.InternalServerError, await Post(server.ReportUrl, form));
         Assert.Equal(HttpStatusCode.InternalServerError, await Post(server.ReportUrl, form));

@@ -45,9 +45,11 @@ public sealed class StackContainmentTests
 
     [Theory]
     // A Lua recursion at the edge of the Lua stack whose innermost function calls a host method that calls
-    // back into Lua, with no arguments and with more than the room Lua guarantees a host function.
-    [InlineData("recursion", "0", ": stack overflow", null)]
-    [InlineData("recursion", "30", ": stack overflow", null)]
+    // back into Lua, with no arguments and with more than the room Lua guarantees a host function. The overflow
+    // is raised by the virtual machine (with the script position in front) or by the stack check of the call
+    // (without one), depending on the depth at which the room runs out: both are script errors.
+    [InlineData("recursion", "0", "stack overflow", null)]
+    [InlineData("recursion", "30", "stack overflow", null)]
     // C# and Lua calling each other without end, on the main thread and on a thread with a 2 MB stack.
     [InlineData("nest", "", "reached 256", TooDeep)]
     [InlineData("nest-2mb", "", "reached 256", TooDeep)]

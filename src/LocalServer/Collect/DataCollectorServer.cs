@@ -82,9 +82,9 @@ public sealed class DataCollectorServer : LoopbackHttpServer
 {
     public const string PingPath = "/collect/ping";
 
-    public const string ReportPath = Pym.PymTexts.Collector.ReportRoute;
+    public const string ReportPath = ReportFormKeys.ReportRoute;
 
-    public const string QuickDebugReportPath = Pym.PymTexts.Report.QuickDebugReportPath;
+    public const string QuickDebugReportPath = ReportFormKeys.QuickDebugReportRoute;
 
     public const string ReceivedPath = "/collect/_received";
 
@@ -162,7 +162,7 @@ public sealed class DataCollectorServer : LoopbackHttpServer
                 return null;
             }
             if (switches.TakeFail()) return HttpApiServer.Answer.Text(500, "server error");
-            var (report, problem) = ReportForm.Read(channel, request.BodyText, request.Header("Content-Type"), request.Header(Pym.PymTexts.Report.SdkHeader));
+            var (report, problem) = ReportForm.Read(channel, request.BodyText, request.Header("Content-Type"), request.Header(ReportFormKeys.SdkHeader));
             if (report is null) return HttpApiServer.Answer.Text(400, problem ?? "bad form");
             lock (gate) (channel == ReportChannel.Normal ? normal : quick).Add(report);
             return HttpApiServer.Answer.Text(200, "ok");
@@ -228,18 +228,18 @@ public static class ReportForm
         }
         var keys = pairs.Select(p => p.Key).ToList();
         int at = 0;
-        string? problem = Expect(keys, ref at, Pym.PymTexts.Report.HeadKeys, optional: false)
-            ?? Expect(keys, ref at, Pym.PymTexts.Report.DeviceProfileKeys, optional: true)
-            ?? Expect(keys, ref at, Pym.PymTexts.Report.BodyKeys, optional: false);
+        string? problem = Expect(keys, ref at, ReportFormKeys.Head, optional: false)
+            ?? Expect(keys, ref at, ReportFormKeys.DeviceProfile, optional: true)
+            ?? Expect(keys, ref at, ReportFormKeys.Body, optional: false);
         if (problem is null && channel == ReportChannel.QuickDebug)
-            problem = Expect(keys, ref at, [Pym.PymTexts.Report.QuickDebug], optional: false)
-                ?? Expect(keys, ref at, Pym.PymTexts.Report.OverviewKeys, optional: true);
-        if (problem is null && at < keys.Count && keys[at] == Pym.PymTexts.Report.TrackingEvents)
+            problem = Expect(keys, ref at, [ReportFormKeys.QuickDebug], optional: false)
+                ?? Expect(keys, ref at, ReportFormKeys.Overview, optional: true);
+        if (problem is null && at < keys.Count && keys[at] == ReportFormKeys.TrackingEvents)
         {
             if (pairs[at].Value.Length == 0) problem = "an empty tracking-event row";
             at++;
         }
-        problem ??= Expect(keys, ref at, Pym.PymTexts.Report.TimingKeys, optional: false);
+        problem ??= Expect(keys, ref at, ReportFormKeys.Timing, optional: false);
         if (problem is null && at != keys.Count) problem = "rows after the timing rows: " + keys[at];
         return problem is null ? (new ReceivedReport(channel, pairs, contentType, sdkVersion), null) : (null, problem);
     }

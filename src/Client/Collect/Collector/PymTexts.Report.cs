@@ -4,7 +4,7 @@ public static partial class PymTexts
 {
     /// <summary>
     /// The report form's wire texts: keys in row order, value formats, fixed values, the two request headers and
-    /// the channel paths. The collection stand-in reads the same class.
+    /// the channel paths. The collection stand-in keeps its own table of the keys.
     /// </summary>
     public static class Report
     {
