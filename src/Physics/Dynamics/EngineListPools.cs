@@ -17,6 +17,7 @@ public static class EngineListPools
     private static readonly LockingObjectPool<PackedList<CompoundChild>> compoundChildLists = new(0);
     private static readonly LockingObjectPool<PackedList<Entity>> entityLists = new(16);
     private static readonly LockingObjectPool<TriangleCollidable> triangleCollidables = new();
+    private static readonly LockingObjectPool<IslandConnection> islandConnections = new(16);
 
     /// <summary>How many body lists wait in their pool.</summary>
     public static int EntityListCount => entityLists.Count;
@@ -48,6 +49,16 @@ public static class EngineListPools
     {
         collidable.CleanUp();
         triangleCollidables.Return(collidable);
+    }
+
+    /// <summary>A connection with no members and no owner.</summary>
+    public static IslandConnection TakeIslandConnection() => islandConnections.Take();
+
+    /// <summary>Cleans the connection up and keeps it for reuse.</summary>
+    public static void ReturnIslandConnection(IslandConnection connection)
+    {
+        connection.CleanUp();
+        islandConnections.Return(connection);
     }
 
     private static void ReturnList<T>(LockingObjectPool<PackedList<T>> pool, PackedList<T> list)

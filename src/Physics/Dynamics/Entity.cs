@@ -88,6 +88,15 @@ public class Entity : IBroadPhaseEntryOwner, IDeferredEventCreatorOwner, ISimula
         remove => HandlerChain.Remove(ref positionUpdated, value);
     }
 
+    /// <summary>The body's pose and velocities as they stand.</summary>
+    public MotionState GetMotionState() => new()
+    {
+        Position = position,
+        Orientation = orientation,
+        LinearVelocity = LinearVelocity,
+        AngularVelocity = AngularVelocity,
+    };
+
     /// <summary>World position of the body's centre; setting it wakes the body.</summary>
     public Vector3 Position
     {
@@ -451,7 +460,7 @@ public class Entity : IBroadPhaseEntryOwner, IDeferredEventCreatorOwner, ISimula
         inverseMass = Fix64.One / mass;
         if (!wasDynamic)
         {
-            IslandMember.DeactivationManager?.OnMemberBecameDynamic(IslandMember);
+            IslandMember.Manager?.OnMemberBecameDynamic(IslandMember);
             ForceUpdater?.OnBecameDynamic(this);
         }
         MoveGroup(CollisionRules.DefaultKinematicGroup, CollisionRules.DefaultDynamicGroup);
@@ -468,7 +477,7 @@ public class Entity : IBroadPhaseEntryOwner, IDeferredEventCreatorOwner, ISimula
         inverseMass = Fix64.Zero;
         if (wasDynamic)
         {
-            IslandMember.DeactivationManager?.OnMemberBecameKinematic(IslandMember);
+            IslandMember.Manager?.OnMemberBecameKinematic(IslandMember);
             ForceUpdater?.OnBecameKinematic(this);
         }
         MoveGroup(CollisionRules.DefaultDynamicGroup, CollisionRules.DefaultKinematicGroup);
@@ -574,7 +583,7 @@ public class Entity : IBroadPhaseEntryOwner, IDeferredEventCreatorOwner, ISimula
     private void ApplyStabilizingBoost()
     {
         SimulationIslandMember member = IslandMember;
-        if (member.DeactivationManager is not { DampSlowBodies: true } manager || !member.AllowStabilization)
+        if (member.Manager is not { DampSlowBodies: true } manager || !member.MayStabilize)
             return;
         if (!member.IsSlowing && member.SlowTime <= manager.SleepDelay)
             return;

@@ -4,13 +4,8 @@ using Qor_EngineUtilities;
 namespace Qor_EnginePhysics;
 
 /// <summary>Keeps the two bodies of one contact from sinking into each other.</summary>
-public class PenetrationConstraint : SolverUpdateable
+public class PenetrationConstraint : ContactChildConstraint
 {
-    public PenetrationConstraint()
-    {
-        IsActive = false;
-    }
-
     /// <summary>The contact served; null while pooled.</summary>
     public Contact? Contact { get; private set; }
 

@@ -3,13 +3,8 @@ using Qor_EngineUtilities;
 namespace Qor_EnginePhysics;
 
 /// <summary>The friction at one contact of a non-convex constraint, bound to the penetration constraint of that contact.</summary>
-public class PointFrictionConstraint : SolverUpdateable
+public class PointFrictionConstraint : ContactChildConstraint
 {
-    public PointFrictionConstraint()
-    {
-        IsActive = false;
-    }
-
     public ContactConstraintBase? Manifold { get; private set; }
 
     /// <summary>The penetration constraint of the same contact; null while pooled.</summary>

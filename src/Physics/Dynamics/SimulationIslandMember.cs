@@ -2,13 +2,29 @@ using Qor_EngineUtilities;
 
 namespace Qor_EnginePhysics;
 
+/// <summary>Which side of a split search has claimed a member.</summary>
+public enum IslandSearchState
+{
+    Unclaimed = 0,
+    OwnedByFirst = 1,
+    OwnedBySecond = 2,
+}
+
 /// <summary>
-/// A body's part in sleeping and waking. Outside any island a member counts as awake while its slow time is
-/// not positive; waking it marks it with a slow time of −1.
+/// A body's part in sleeping and waking: its resting timer, its sleep candidacy and the connections it takes
+/// part in. A member in an island is awake while its island is; outside any island it counts as awake while its
+/// slow time is not positive, and waking it marks it with a slow time of −1.
 /// </summary>
 public class SimulationIslandMember
 {
     private static readonly Fix64 awakeSlowTime = -1;
+
+    private readonly PackedList<IslandConnection> connections = new(16);
+    private Action<SimulationIslandMember>? activated;
+    private Action<SimulationIslandMember>? becameSleepCandidate;
+    private Action<SimulationIslandMember>? becameNonSleepCandidate;
+    private Action<SimulationIslandMember>? deactivated;
+    private bool isAlwaysActive;
 
     public SimulationIslandMember(Entity owner)
     {
@@ -17,20 +33,213 @@ public class SimulationIslandMember
 
     public Entity Owner { get; }
 
+    /// <summary>The squared linear plus angular speed at the last candidacy update.</summary>
+    public Fix64 PreviousSpeedSquared { get; internal set; }
+
     /// <summary>How long the body has been below the sleeping speed; −1 for a member that must count as awake.</summary>
     public Fix64 SlowTime { get; internal set; }
 
-    public bool IsActive => SlowTime <= Fix64.Zero;
-
-    /// <summary>The deactivation manager the member belongs to, if any.</summary>
-    public DeactivationManager? DeactivationManager { get; internal set; }
-
-    /// <summary>Whether the slow-body damping may act on the member's body.</summary>
-    public bool AllowStabilization { get; set; } = true;
-
-    /// <summary>Whether the member's speed did not rise in its last deactivation update.</summary>
+    /// <summary>Whether the member's speed did not rise in its last candidacy update.</summary>
     public bool IsSlowing { get; internal set; }
 
-    /// <summary>Wakes the member: its idle time starts again.</summary>
-    public void Activate() => SlowTime = awakeSlowTime;
+    public bool IsSleepCandidate { get; private set; }
+
+    /// <summary>Guards the member's island link against the wake pass of kinematic members.</summary>
+    public EngineSpinLock IslandLock { get; } = new();
+
+    internal bool WasActive { get; set; } = true;
+
+    /// <summary>Whether the slow-body damping may act on the member's body.</summary>
+    public bool MayStabilize { get; set; } = true;
+
+    /// <summary>A member that is always active never becomes a candidate; switching it on wakes the member.</summary>
+    public bool IsAlwaysActive
+    {
+        get => isAlwaysActive;
+        set
+        {
+            isAlwaysActive = value;
+            if (value)
+                Activate();
+        }
+    }
+
+    /// <summary>The island the member was put in, which need not be the root.</summary>
+    public SimulationIsland? Island { get; internal set; }
+
+    /// <summary>The deactivation manager the member belongs to, if any.</summary>
+    public DeactivationManager? Manager { get; internal set; }
+
+    internal IslandSearchState SearchState { get; set; }
+
+    /// <summary>The connections that include this member.</summary>
+    public ReadOnlyList<IslandConnection> Connections => new(connections);
+
+    public bool IsDynamic => Owner.IsDynamic;
+
+    /// <summary>The root of the member's island, or null.</summary>
+    public SimulationIsland? GetSimulationIsland() => Island?.GetRoot();
+
+    public bool IsActive => Island is { } island ? island.GetRoot().IsActive : SlowTime <= Fix64.Zero;
+
+    /// <summary>Whether the member lies in an island that is awake.</summary>
+    public bool IsInActiveIsland => GetSimulationIsland() is { IsActive: true };
+
+    /// <summary>Wakes the member: it stops being a candidate and its island wakes.</summary>
+    public void Activate()
+    {
+        SetIsSleepCandidate(false);
+        if (Island is { } island)
+            island.GetRoot().IsActive = true;
+        else
+            SlowTime = awakeSlowTime;
+    }
+
+    /// <summary>Makes the member a candidate or not; ending the candidacy restarts the slow time.</summary>
+    public void SetIsSleepCandidate(bool value)
+    {
+        if (value)
+        {
+            if (IsSleepCandidate)
+                return;
+            IsSleepCandidate = true;
+            becameSleepCandidate?.Invoke(this);
+            return;
+        }
+        if (IsSleepCandidate)
+        {
+            IsSleepCandidate = false;
+            becameNonSleepCandidate?.Invoke(this);
+        }
+        SlowTime = Fix64.Zero;
+    }
+
+    public void AddActivatedHandler(Action<SimulationIslandMember> handler) => HandlerChain.Add(ref activated, handler);
+
+    public void RemoveActivatedHandler(Action<SimulationIslandMember> handler) => HandlerChain.Remove(ref activated, handler);
+
+    public void AddBecameSleepCandidateHandler(Action<SimulationIslandMember> handler) => HandlerChain.Add(ref becameSleepCandidate, handler);
+
+    public void RemoveBecameSleepCandidateHandler(Action<SimulationIslandMember> handler) => HandlerChain.Remove(ref becameSleepCandidate, handler);
+
+    public void AddBecameNonSleepCandidateHandler(Action<SimulationIslandMember> handler) => HandlerChain.Add(ref becameNonSleepCandidate, handler);
+
+    public void RemoveBecameNonSleepCandidateHandler(Action<SimulationIslandMember> handler) => HandlerChain.Remove(ref becameNonSleepCandidate, handler);
+
+    public void AddDeactivatedHandler(Action<SimulationIslandMember> handler) => HandlerChain.Add(ref deactivated, handler);
+
+    public void RemoveDeactivatedHandler(Action<SimulationIslandMember> handler) => HandlerChain.Remove(ref deactivated, handler);
+
+    /// <summary>Lists <paramref name="connection"/> and returns its index.</summary>
+    public int AttachConnection(IslandConnection connection)
+    {
+        connections.Add(connection);
+        return connections.Count - 1;
+    }
+
+    /// <summary>Removes the connection at <paramref name="index"/> by moving the last one into its place.</summary>
+    public void DetachConnection(IslandConnection connection, int index)
+    {
+        _ = connection;
+        if (index < 0 || index >= connections.Count)
+            return;
+        int last = connections.Count - 1;
+        connections.FastRemoveAt(index);
+        if (index < last)
+            connections.Elements[index].SetEntryIndex(this, index);
+    }
+
+    /// <summary>Updates the resting timer and the candidacy of the member from its body's speed.</summary>
+    internal void UpdateSleepCandidacy(Fix64 dt)
+    {
+        DeactivationManager manager = Manager!;
+        Entity owner = Owner;
+        Fix64 speed = owner.LinearVelocity.LengthSquared() + owner.AngularVelocity.LengthSquared();
+        bool active = IsActive;
+        if (!active)
+        {
+            PreviousSpeedSquared = speed;
+            if (WasActive)
+                deactivated?.Invoke(this);
+            WasActive = false;
+            return;
+        }
+        MoveToRootIsland();
+        IsSlowing = speed <= PreviousSpeedSquared;
+        if (owner.IsDynamic)
+        {
+            // A sum that wrapped negative comes from saturated squared speeds: such a body is anything but slow.
+            SlowTime = speed >= Fix64.Zero && speed < manager.SleepSpeedLimitSquared ? SlowTime + dt : Fix64.Zero;
+            if (isAlwaysActive)
+                SetIsSleepCandidate(false);
+            else if (IsSleepCandidate)
+            {
+                if (SlowTime <= manager.SleepDelay)
+                    SetIsSleepCandidate(false);
+            }
+            else if (SlowTime > manager.SleepDelay && IsSlowing)
+                SetIsSleepCandidate(true);
+        }
+        else
+        {
+            SetIsSleepCandidate(speed == Fix64.Zero && !isAlwaysActive);
+            if (IsSleepCandidate)
+            {
+                if (SlowTime == Fix64.Zero)
+                    SlowTime = Fix64.One;
+                else if (SlowTime < Fix64.Zero)
+                    SlowTime = Fix64.Zero;
+            }
+            else
+            {
+                SlowTime = awakeSlowTime;
+            }
+            if (SlowTime <= Fix64.Zero)
+                KeepNeighboursAwake();
+        }
+        PreviousSpeedSquared = speed;
+        if (!WasActive)
+            activated?.Invoke(this);
+        WasActive = true;
+    }
+
+    private void MoveToRootIsland()
+    {
+        SimulationIsland? island = Island;
+        if (island is null || island.Parent == island)
+            return;
+        IslandLock.Enter();
+        try
+        {
+            SimulationIsland root = island.GetRoot();
+            lock (island)
+                island.Remove(this);
+            lock (root)
+                root.Add(this);
+        }
+        finally
+        {
+            IslandLock.Exit();
+        }
+    }
+
+    private void KeepNeighboursAwake()
+    {
+        for (int i = 0; i < connections.Count; i++)
+        {
+            PackedList<IslandConnection.Entry> entries = connections.Elements[i].Entries;
+            for (int j = entries.Count - 1; j >= 0; j--)
+            {
+                SimulationIslandMember member = entries.Elements[j].Member;
+                member.IslandLock.Enter();
+                if (member.Island is { } island)
+                {
+                    SimulationIsland root = island.GetRoot();
+                    root.MayDeactivate = false;
+                    root.IsActive = true;
+                }
+                member.IslandLock.Exit();
+            }
+        }
+    }
 }

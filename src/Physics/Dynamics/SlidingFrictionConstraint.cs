@@ -3,13 +3,8 @@ using Qor_EngineUtilities;
 namespace Qor_EnginePhysics;
 
 /// <summary>The two-axis friction of a convex constraint, acting at the centre of its contacts.</summary>
-public class SlidingFrictionConstraint : SolverUpdateable
+public class SlidingFrictionConstraint : ContactChildConstraint
 {
-    public SlidingFrictionConstraint()
-    {
-        IsActive = false;
-    }
-
     public ConvexContactConstraint? Manifold { get; private set; }
 
     /// <summary>The impulse accumulated along the two friction axes; zero once cleaned up.</summary>

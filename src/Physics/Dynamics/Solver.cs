@@ -2,19 +2,39 @@ using Qor_EngineUtilities;
 
 namespace Qor_EnginePhysics;
 
-/// <summary>The stage that enforces constraints; it holds its items in the order they were added.</summary>
+/// <summary>
+/// The stage that enforces constraints by sequential impulses. It holds its items in the order they were added;
+/// each step the running items prepare, apply their warm-start impulses, then are iterated pass after pass
+/// until the iteration limit, each one stopping early once its impulses become negligible.
+/// </summary>
 public class Solver : ThreadableUpdateStage
 {
     private readonly PackedList<SolverUpdateable> solverUpdateables = new();
     private readonly EngineSpinLock addRemoveLock = new();
+    private readonly Action<int> prestepAction;
+    private readonly Action<int> exclusiveUpdateAction;
+    private readonly Action<int> iterationAction;
+    private int iterationLimit = 10;
 
     public Solver()
     {
+        prestepAction = PrestepAt;
+        exclusiveUpdateAction = ExclusiveUpdateAt;
+        iterationAction = IterateMapped;
         Enabled = true;
+    }
+
+    public Solver(StepSettings stepSettings, DeactivationManager deactivationManager) : this()
+    {
+        StepSettings = stepSettings;
+        DeactivationManager = deactivationManager;
     }
 
     public Solver(StepSettings stepSettings, DeactivationManager deactivationManager, ParallelLooper? parallelLooper) : base(parallelLooper)
     {
+        prestepAction = PrestepAt;
+        exclusiveUpdateAction = ExclusiveUpdateAt;
+        iterationAction = IterateMapped;
         StepSettings = stepSettings;
         DeactivationManager = deactivationManager;
         Enabled = true;
@@ -24,10 +44,20 @@ public class Solver : ThreadableUpdateStage
 
     public DeactivationManager? DeactivationManager { get; set; }
 
+    /// <summary>The permutation that spreads the iterations of the threaded path; it advances every step.</summary>
+    public PrimeStridePermutation PermutationMapper { get; set; } = new();
+
+    /// <summary>The iteration passes per step; negative values store 0.</summary>
+    public int IterationLimit
+    {
+        get => iterationLimit;
+        set => iterationLimit = Math.Max(value, 0);
+    }
+
     /// <summary>The items, in the order they were added.</summary>
     public ReadOnlyList<SolverUpdateable> SolverUpdateables => new(solverUpdateables);
 
-    /// <summary>Adds the item and makes this solver its owner.</summary>
+    /// <summary>Adds the item, makes this solver its owner and hands its island connection to the deactivation manager.</summary>
     /// <exception cref="ArgumentException">The item belongs to a solver already.</exception>
     public virtual void Add(SolverUpdateable item)
     {
@@ -38,10 +68,11 @@ public class Solver : ThreadableUpdateStage
         item.SolverIndex = solverUpdateables.Count;
         solverUpdateables.Add(item);
         addRemoveLock.Exit();
+        DeactivationManager?.Add(item.IslandConnection);
         item.OnAdditionToSolver(this);
     }
 
-    /// <summary>Removes the item, keeping the order of the rest.</summary>
+    /// <summary>Removes the item, keeping the order of the rest; their indices are left as they were.</summary>
     /// <exception cref="ArgumentException">The item does not belong to this solver.</exception>
     public virtual void Remove(SolverUpdateable item)
     {
@@ -51,14 +82,122 @@ public class Solver : ThreadableUpdateStage
         addRemoveLock.Enter();
         solverUpdateables.Remove(item);
         addRemoveLock.Exit();
+        DeactivationManager?.Remove(item.IslandConnection);
         item.OnRemovalFromSolver(this);
+    }
+
+    /// <summary>
+    /// One sequential iteration of <paramref name="item"/>: counts it, stops it at a cap, otherwise iterates it and
+    /// stops it after too many low impulses in a row.
+    /// </summary>
+    internal static void IterateItem(SolverUpdateable item, int iterationLimit)
+    {
+        SolverSettings settings = item.SolverSettings;
+        settings.CurrentIterations++;
+        if (settings.CurrentIterations > iterationLimit || settings.CurrentIterations > settings.MaxIterations)
+        {
+            item.RunsInSolver = false;
+            return;
+        }
+        Fix64 impulse = item.IterateOnce();
+        CountImpulse(item, impulse);
+    }
+
+    private static void CountImpulse(SolverUpdateable item, Fix64 impulse)
+    {
+        SolverSettings settings = item.SolverSettings;
+        if (impulse < settings.MinimumImpulse)
+        {
+            settings.QuietIterations++;
+            if (settings.QuietIterations > settings.QuietIterationLimit)
+                item.RunsInSolver = false;
+        }
+        else
+        {
+            settings.QuietIterations = 0;
+        }
+    }
+
+    private void Prestep(SolverUpdateable item)
+    {
+        item.RefreshSolverActivity();
+        if (!item.RunsInSolver)
+            return;
+        item.SolverSettings.CurrentIterations = 0;
+        item.SolverSettings.QuietIterations = 0;
+        item.Update(StepSettings?.StepDuration ?? Fix64.Zero);
+    }
+
+    private void PrestepAt(int index) => Prestep(solverUpdateables.Elements[index]);
+
+    private void ExclusiveUpdateAt(int index)
+    {
+        SolverUpdateable item = solverUpdateables.Elements[index];
+        if (!item.RunsInSolver)
+            return;
+        item.EnterLock();
+        try
+        {
+            item.LockedUpdate();
+        }
+        finally
+        {
+            item.ExitLock();
+        }
+    }
+
+    private void IterateMapped(int index)
+    {
+        SolverUpdateable item = solverUpdateables.Elements[PermutationMapper.GetMappedIndex(index, solverUpdateables.Count)];
+        if (!item.RunsInSolver)
+            return;
+        item.EnterLock();
+        int before = -1;
+        try
+        {
+            if (item.RunsInSolver)
+            {
+                Fix64 impulse = item.IterateOnce();
+                CountImpulse(item, impulse);
+                before = item.SolverSettings.CurrentIterations++;
+            }
+        }
+        finally
+        {
+            item.ExitLock();
+        }
+        if (before > iterationLimit || before > item.SolverSettings.MaxIterations)
+            item.RunsInSolver = false;
     }
 
     protected override void UpdateMultithreaded()
     {
+        ParallelLooper looper = ParallelLooper!;
+        int count = solverUpdateables.Count;
+        looper.ForLoop(0, count, prestepAction);
+        looper.ForLoop(0, count, exclusiveUpdateAction);
+        PermutationMapper.SetSeed(PermutationMapper.GetSeed() + 1);
+        looper.ForLoop(0, iterationLimit * count, iterationAction);
     }
 
     protected override void UpdateSingleThreaded()
     {
+        int count = solverUpdateables.Count;
+        SolverUpdateable[] items = solverUpdateables.Elements;
+        for (int i = 0; i < count; i++)
+            Prestep(items[i]);
+        for (int i = 0; i < count; i++)
+        {
+            if (items[i].RunsInSolver)
+                items[i].LockedUpdate();
+        }
+        PermutationMapper.SetSeed(PermutationMapper.GetSeed() + 1);
+        int iterations = count * iterationLimit;
+        for (int k = 0; k < iterations; k++)
+        {
+            SolverUpdateable item = items[k % count];
+            if (item.RunsInSolver)
+                IterateItem(item, iterationLimit);
+        }
     }
 }

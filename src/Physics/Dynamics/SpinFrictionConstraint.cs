@@ -3,13 +3,8 @@ using Qor_EngineUtilities;
 namespace Qor_EnginePhysics;
 
 /// <summary>The friction of a convex constraint against spinning about the contact normal.</summary>
-public class SpinFrictionConstraint : SolverUpdateable
+public class SpinFrictionConstraint : ContactChildConstraint
 {
-    public SpinFrictionConstraint()
-    {
-        IsActive = false;
-    }
-
     public ConvexContactConstraint? Manifold { get; private set; }
 
     /// <summary>The twisting impulse accumulated in the step; 0 once cleaned up.</summary>

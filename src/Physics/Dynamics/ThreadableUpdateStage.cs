@@ -21,7 +21,7 @@ public abstract class ThreadableUpdateStage
         AllowMultithreading = true;
     }
 
-    public bool Enabled { get; set; }
+    public virtual bool Enabled { get; set; }
 
     public bool AllowMultithreading { get; set; }
 

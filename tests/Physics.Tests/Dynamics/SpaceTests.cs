@@ -183,7 +183,7 @@ public class SpaceMembershipTests
         Entity body = Bodies.Ball();
         space.Add(body);
         Assert.Same(space, body.Space);
-        Assert.Same(space.DeactivationManager, body.IslandMember.DeactivationManager);
+        Assert.Same(space.DeactivationManager, body.IslandMember.Manager);
         Assert.Same(space.ForceUpdater, body.ForceUpdater);
         Assert.Contains(body, space.ForceUpdater.DynamicObjects);
         Assert.Same(space.BroadPhase, body.CollisionInformation!.BroadPhase);
@@ -193,7 +193,7 @@ public class SpaceMembershipTests
         Assert.Same(space.DeferredEventDispatcher, body.CollisionInformation.Events.Dispatcher);
         space.Remove(body);
         Assert.Null(body.Space);
-        Assert.Null(body.IslandMember.DeactivationManager);
+        Assert.Null(body.IslandMember.Manager);
         Assert.Null(body.ForceUpdater);
         Assert.Null(body.CollisionInformation.BroadPhase);
         Assert.Empty(space.BoundingBoxUpdater.Entries);
@@ -210,7 +210,7 @@ public class SpaceMembershipTests
         foreign.Add(body);
         Assert.Throws<ArgumentException>(() => space.Add(body));
         Assert.Same(space, body.Space);
-        Assert.Same(space.DeactivationManager, body.IslandMember.DeactivationManager);
+        Assert.Same(space.DeactivationManager, body.IslandMember.Manager);
         Assert.Same(space.ForceUpdater, body.ForceUpdater);
         Assert.Same(space.BroadPhase, body.CollisionInformation!.BroadPhase);
         Assert.Contains(body.CollisionInformation, space.BoundingBoxUpdater.Entries);

@@ -28,6 +28,8 @@ public class ForceUpdaterTests
     public void GravityAndStepAreReadAtEveryForceUpdate()
     {
         var space = new Space();
+        // A body at rest would get the slow-body damping from its second step on.
+        space.DeactivationManager.DampSlowBodies = false;
         Assert.Equal(default(Vector3), space.ForceUpdater.Gravity);
         Entity body = Bodies.Ball();
         body.LinearDamping = 0;
@@ -109,7 +111,9 @@ public class ForceUpdaterTests
         slow.LinearDamping = 0;
         slow.AngularDamping = 0;
         slow.LinearVelocity = new Vector3(0.1m, 0, 0);
-        slow.IslandMember.IsSlowing = true;
+        space.Update();
+        Assert.Equal((Fix64)0.1m, slow.LinearVelocity.X);
+        // Its speed did not rise since the last step: now it is slowing and gets the damping.
         space.Update();
         Assert.True(slow.LinearVelocity.X < (Fix64)0.1m);
     }
@@ -208,7 +212,7 @@ public class PositionUpdaterTests
         body.LinearVelocity = new Vector3(0, 8, 0);
         CollidablePairHandler pair = Assert.Single(body.CollisionInformation!.Pairs);
         pair.TimeOfImpact = 0.5m;
-        body.IslandMember.SlowTime = 1;
+        body.IslandMember.GetSimulationIsland()!.IsActive = false;
         Vector3 start = body.Position;
         space.PositionUpdater.Update();
         Assert.Equal(start, body.Position);
