@@ -110,8 +110,40 @@ public class BufferedStateAccessor
         }
     }
 
-    /// <summary>The rotation of the orientation with the position as translation.</summary>
-    public Matrix WorldTransform => MotionState.GetWorldTransform();
+    /// <summary>The rotation matrix of the orientation read as above; setting it queues or sets that orientation.</summary>
+    public Matrix3x3 OrientationMatrix
+    {
+        get => Matrix3x3.CreateFromQuaternion(Orientation);
+        set
+        {
+            if (WritesBuffer)
+                WriteBuffer!.EnqueueOrientation(States.Entity, Quaternion.Normalize(Quaternion.CreateFromRotationMatrix(value)));
+            else
+                States.Entity.OrientationMatrix = value;
+        }
+    }
+
+    /// <summary>
+    /// The rotation of the orientation with the position as translation; setting it queues the orientation and
+    /// then the position, or sets both on the body at once.
+    /// </summary>
+    public Matrix WorldTransform
+    {
+        get => ReadsBuffer ? MotionState.GetWorldTransform() : States.Entity.WorldTransform;
+        set
+        {
+            if (WritesBuffer)
+            {
+                Quaternion.CreateFromRotationMatrix(value, out Quaternion rotation);
+                WriteBuffer!.EnqueueOrientation(States.Entity, Quaternion.Normalize(rotation));
+                WriteBuffer.EnqueuePosition(States.Entity, value.GetTranslation());
+            }
+            else
+            {
+                States.Entity.WorldTransform = value;
+            }
+        }
+    }
 }
 
 /// <summary>Reads a body's blended pose while interpolation is in use; the live body otherwise.</summary>
@@ -135,6 +167,19 @@ public class InterpolatedStateAccessor
     public Quaternion GetOrientation() => RigidTransform.Orientation;
 
     public Matrix3x3 OrientationMatrix => Matrix3x3.CreateFromQuaternion(GetOrientation());
+
+    /// <summary>The blended pose as a matrix while in use; the body's rotation and position otherwise.</summary>
+    public Matrix WorldTransform
+    {
+        get
+        {
+            if (InUse)
+                return States.Manager!.InterpolatedStates.GetState(States.MotionStateIndex).GetMatrix();
+            Matrix3x3.ToMatrix4x4(States.Entity.OrientationMatrix, out Matrix result);
+            result.SetTranslation(States.Entity.Position);
+            return result;
+        }
+    }
 }
 
 /// <summary>

@@ -98,22 +98,26 @@ internal static class FreeFlightScene
     public static string Trace(Space space, IReadOnlyList<Entity> bodies, int steps)
     {
         using var hash = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
-        Span<byte> buffer = stackalloc byte[13 * 8];
         for (int step = 0; step < steps; step++)
         {
             space.Update();
             foreach (Entity body in bodies)
-            {
-                Vector3 p = body.Position;
-                Quaternion q = body.Orientation;
-                Vector3 v = body.LinearVelocity;
-                Vector3 w = body.AngularVelocity;
-                Fix64[] values = [p.X, p.Y, p.Z, q.X, q.Y, q.Z, q.W, v.X, v.Y, v.Z, w.X, w.Y, w.Z];
-                for (int i = 0; i < values.Length; i++)
-                    System.Buffers.Binary.BinaryPrimitives.WriteInt64LittleEndian(buffer[(i * 8)..], values[i].RawValue);
-                hash.AppendData(buffer);
-            }
+                AppendState(hash, body);
         }
         return Convert.ToHexString(hash.GetHashAndReset());
+    }
+
+    /// <summary>Appends the body's pose and velocities, raw and little-endian, to the hash.</summary>
+    public static void AppendState(IncrementalHash hash, Entity body)
+    {
+        Span<byte> buffer = stackalloc byte[13 * 8];
+        Vector3 p = body.Position;
+        Quaternion q = body.Orientation;
+        Vector3 v = body.LinearVelocity;
+        Vector3 w = body.AngularVelocity;
+        Fix64[] values = [p.X, p.Y, p.Z, q.X, q.Y, q.Z, q.W, v.X, v.Y, v.Z, w.X, w.Y, w.Z];
+        for (int i = 0; i < values.Length; i++)
+            System.Buffers.Binary.BinaryPrimitives.WriteInt64LittleEndian(buffer[(i * 8)..], values[i].RawValue);
+        hash.AppendData(buffer);
     }
 }

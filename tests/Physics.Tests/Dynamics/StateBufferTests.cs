@@ -124,5 +124,42 @@ public class BufferedStatesManagerTests
         Assert.Equal(1, space.EntityStateWriteBuffer.QueuedCount);
         space.EntityStateWriteBuffer.Update();
         Assert.Equal(new Vector3(5, 0, 0), bodies[0].Position);
+
+        Quaternion turn = Quaternion.Normalize(new Quaternion(0, 1, 0, 1));
+        Matrix world = Matrix.CreateFromQuaternion(turn);
+        world.SetTranslation(new Vector3(7, 8, 9));
+        accessor.WorldTransform = world;
+        Assert.Equal(2, space.EntityStateWriteBuffer.QueuedCount);
+        Assert.Equal(new Vector3(5, 0, 0), bodies[0].Position);
+        space.EntityStateWriteBuffer.Update();
+        Assert.Equal(new Vector3(7, 8, 9), bodies[0].Position);
+        Assert.Equal(bodies[0].WorldTransform, accessor.WorldTransform);
+        Assert.Equal(bodies[0].WorldTransform, bodies[0].BufferedStates.InterpolatedStates.WorldTransform);
+
+        accessor.OrientationMatrix = Matrix3x3.GetIdentity();
+        Assert.Equal(1, space.EntityStateWriteBuffer.QueuedCount);
+        space.EntityStateWriteBuffer.Update();
+        Assert.Equal(Quaternion.GetIdentity(), bodies[0].Orientation);
+        Assert.Equal(Matrix3x3.GetIdentity(), accessor.OrientationMatrix);
+    }
+
+    [Fact]
+    public void WithoutAWriteBufferTheMatrixSettersActAtOnceAndWake()
+    {
+        (Space space, List<Entity> bodies) = SpaceOf(1);
+        Entity body = bodies[0];
+        BufferedStateAccessor accessor = body.BufferedStates.ReadBuffer;
+        body.IslandMember.GetSimulationIsland()!.IsActive = false;
+        Matrix world = Matrix.CreateFromQuaternion(Quaternion.Normalize(new Quaternion(1, 0, 0, 1)));
+        world.SetTranslation(new Vector3(1, 2, 3));
+        accessor.WorldTransform = world;
+        Assert.True(body.IsActive);
+        Assert.Equal(new Vector3(1, 2, 3), body.Position);
+        Assert.Equal(body.WorldTransform, body.BufferedStates.InterpolatedStates.WorldTransform);
+        body.IslandMember.GetSimulationIsland()!.IsActive = false;
+        accessor.OrientationMatrix = Matrix3x3.GetIdentity();
+        Assert.True(body.IsActive);
+        Assert.Equal(Quaternion.GetIdentity(), body.Orientation);
+        _ = space;
     }
 }
