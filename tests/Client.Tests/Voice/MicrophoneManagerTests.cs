@@ -162,12 +162,13 @@ public sealed class MicrophoneManagerTests : IDisposable
         var recorder = bare.Recorder();
         bare.Record(recorder, 640, finish: false);
         Assert.Single(bare.Warnings, w => w.StartsWith(MicrophoneManager.StartAnnounceWarning, StringComparison.Ordinal));
-        Assert.Equal(2, recorder.RecordedPackets.Count);
-        int packetLists = PooledList<VoicePacketWrapper>.PooledCount, byteLists = PooledList<byte>.PooledCount;
+        var packets = recorder.RecordedPackets;
+        Assert.Equal(2, packets.Count);
         recorder.FinishRecording();
         Assert.Single(bare.Errors, e => e.StartsWith("The voice recording could not be delivered", StringComparison.Ordinal));
-        Assert.Equal(packetLists + 1, PooledList<VoicePacketWrapper>.PooledCount);
-        Assert.True(PooledList<byte>.PooledCount >= Math.Max(byteLists, 1));
+        // The packet list went back to its pool, which empties it. (The pools are shared with tests running beside
+        // this one, so their counts say nothing here.)
+        Assert.Empty(packets);
     }
 
     [Fact]
