@@ -42,12 +42,12 @@ public class RestAndWakeBenchmarks
         ulong state = 0x5EED_2E57;
         for (int i = 0; i < BodyCount; i++)
         {
-            Fix64 size = Fix64.FromRaw((long)(Next(ref state) % (2UL << 32)) + (1L << 32));
+            Fix64 size = Fix64.FromRaw((long)(SpaceStepBenchmarks.Next(ref state) % (2UL << 32)) + (1L << 32));
             EntityShape shape = i % 2 == 0 ? new SphereShape(size / 2) : new BoxShape(size, size, size);
             bool dynamic = i < LoneCount + (ChainCount * 3);
             Entity body = dynamic ? new Entity(shape, size) : new Entity(shape);
             body.Position = new Vector3((i % Side) * 100, 0, (i / Side) * 100);
-            Fix64 speed = Fix64.FromRaw((long)(Next(ref state) % (5UL << 31)) + (1L << 31));
+            Fix64 speed = Fix64.FromRaw((long)(SpaceStepBenchmarks.Next(ref state) % (5UL << 31)) + (1L << 31));
             if (dynamic || i % 2 == 0)
             {
                 body.LinearVelocity = new Vector3(speed, 0, -speed);
@@ -77,15 +77,6 @@ public class RestAndWakeBenchmarks
         long before = GC.GetAllocatedBytesForCurrentThread();
         Steps();
         BlockAllocation = GC.GetAllocatedBytesForCurrentThread() - before;
-    }
-
-    private static ulong Next(ref ulong state)
-    {
-        state += 0x9E3779B97F4A7C15UL;
-        ulong z = state;
-        z = (z ^ (z >> 30)) * 0xBF58476D1CE4E5B9UL;
-        z = (z ^ (z >> 27)) * 0x94D049BB133111EBUL;
-        return z ^ (z >> 31);
     }
 
     [Benchmark(OperationsPerInvoke = StepsPerInvoke)]

@@ -59,7 +59,8 @@ public class SpaceStepBenchmarks
             throw new InvalidOperationException($"{allocated} bytes were allocated over {StepsPerInvoke} steps of {Bodies} bodies.");
     }
 
-    private static ulong Next(ref ulong state)
+    /// <summary>The next draw of a splitmix64 sequence kept in <paramref name="state"/>.</summary>
+    internal static ulong Next(ref ulong state)
     {
         state += 0x9E3779B97F4A7C15UL;
         ulong z = state;
