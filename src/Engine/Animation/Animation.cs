@@ -248,7 +248,7 @@ public sealed class Animation : Behaviour
     {
         int dot = property.LastIndexOf('.');
         string member = dot < 0 ? property : property[..dot];
-        int part = dot < 0 ? -1 : Part(property[(dot + 1)..]);
+        int part = dot < 0 ? -1 : ComponentIndex(property[(dot + 1)..]);
         switch (component)
         {
             case "Transform":
@@ -270,7 +270,7 @@ public sealed class Animation : Behaviour
     }
 
     /// <summary>The index of a vector or colour part named by ".x" to ".w" or ".r" to ".a"; -2 for anything else.</summary>
-    private static int Part(string name) => name switch
+    private static int ComponentIndex(string name) => name switch
     {
         "x" or "r" => 0,
         "y" or "g" => 1,
