@@ -10,14 +10,9 @@ namespace Qor_EnginePhysics.CollisionTests.Manifolds;
 /// it sits on both bodies; every step the contacts follow their bodies, stale ones go, and the tester's one
 /// candidate either takes over a contact close to it, or is added, after a reduction when the manifold is full.
 /// </summary>
-public class GeneralConvexContactManifold : ContactManifold
+public class GeneralConvexContactManifold : SupplementedContactManifold
 {
-    private readonly PackedList<ContactSupplementData> supplementData = new(StandardContactCapacity);
 
-    public GeneralConvexContactManifold()
-    {
-        CreateContactStorage();
-    }
 
     /// <summary>The tester that finds the candidates; it lives as long as the manifold.</summary>
     public GeneralConvexPairTester Tester { get; } = new();
@@ -25,9 +20,6 @@ public class GeneralConvexContactManifold : ContactManifold
     public ConvexCollidable? CollidableA { get; private set; }
 
     public ConvexCollidable? CollidableB { get; private set; }
-
-    /// <summary>Where each contact sits on both bodies; entry k belongs to contact k.</summary>
-    public ReadOnlyList<ContactSupplementData> SupplementData => new(supplementData);
 
     /// <summary>Binds the manifold and its tester; the tester is bound even when the call fails.</summary>
     /// <exception cref="ArgumentException">Either collidable is not convex.</exception>
@@ -43,31 +35,10 @@ public class GeneralConvexContactManifold : ContactManifold
     /// <summary>Forgets the contacts, the collidables and the tester's state.</summary>
     public override void CleanUp()
     {
-        supplementData.Clear();
         CollidableA = null;
         CollidableB = null;
         Tester.Reset();
         base.CleanUp();
-    }
-
-    /// <summary>Adds the contact with its points on both bodies taken where it lies now.</summary>
-    public override void Add(in ContactData contactCandidate)
-    {
-        supplementData.Add(Supplement(contactCandidate));
-        base.Add(contactCandidate);
-    }
-
-    /// <summary>
-    /// Removes the contact and its supplement entry; the last contact and its entry both move into the hole, so
-    /// entry k keeps belonging to contact k.
-    /// </summary>
-    /// <exception cref="ArgumentOutOfRangeException">The index is outside the contacts.</exception>
-    public override void Remove(int contactIndex)
-    {
-        if ((uint)contactIndex >= (uint)contacts.Count)
-            throw new ArgumentOutOfRangeException(nameof(contactIndex), contactIndex, "The index must name a contact of the manifold.");
-        supplementData.FastRemoveAt(contactIndex);
-        base.Remove(contactIndex);
     }
 
     /// <summary>Refreshes the contacts, then merges, reduces with or adds the tester's candidate; dt is not used.</summary>
@@ -127,12 +98,7 @@ public class GeneralConvexContactManifold : ContactManifold
         return true;
     }
 
-    private ContactSupplementData Supplement(in ContactData candidate)
-    {
-        ContactSupplementData data;
-        RigidTransform.TransformByInverse(candidate.Position, CollidableA!.WorldTransform, out data.LocalOffsetA);
-        RigidTransform.TransformByInverse(candidate.Position, CollidableB!.WorldTransform, out data.LocalOffsetB);
-        data.BasePenetrationDepth = candidate.PenetrationDepth;
-        return data;
-    }
+    protected override RigidTransform TransformA => CollidableA!.WorldTransform;
+
+    protected override RigidTransform TransformB => CollidableB!.WorldTransform;
 }

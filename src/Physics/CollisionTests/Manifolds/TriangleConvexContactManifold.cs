@@ -10,26 +10,18 @@ namespace Qor_EnginePhysics.CollisionTests.Manifolds;
 /// The contacts of one triangle collidable against one convex collidable, at most four. Candidates merge with a
 /// close contact by distance alone.
 /// </summary>
-public class TriangleConvexContactManifold : ContactManifold
+public class TriangleConvexContactManifold : SupplementedContactManifold
 {
-    private readonly PackedList<ContactSupplementData> supplementData = new(StandardContactCapacity);
     private readonly TriangleShape localTriangle = new();
     private ConvexCollidable? convex;
     private ConvexCollidable<TriangleShape>? triangle;
 
-    public TriangleConvexContactManifold()
-    {
-        CreateContactStorage();
-    }
 
     public TriangleConvexPairTester Tester { get; } = new();
 
     public ConvexCollidable? Convex => convex;
 
     public ConvexCollidable<TriangleShape>? Triangle => triangle;
-
-    /// <summary>Where each contact sits on both bodies; entry k belongs to contact k.</summary>
-    public ReadOnlyList<ContactSupplementData> SupplementData => new(supplementData);
 
     /// <summary>Takes a convex collidable and a triangle collidable in either order and binds the tester to the convex's shape.</summary>
     /// <exception cref="ArgumentException">The collidables are not a convex and a triangle.</exception>
@@ -53,26 +45,10 @@ public class TriangleConvexContactManifold : ContactManifold
 
     public override void CleanUp()
     {
-        supplementData.Clear();
         convex = null;
         triangle = null;
         Tester.CleanUp();
         base.CleanUp();
-    }
-
-    public override void Add(in ContactData contactCandidate)
-    {
-        supplementData.Add(Supplement(contactCandidate));
-        base.Add(contactCandidate);
-    }
-
-    /// <exception cref="ArgumentOutOfRangeException">The index is outside the contacts.</exception>
-    public override void Remove(int contactIndex)
-    {
-        if ((uint)contactIndex >= (uint)contacts.Count)
-            throw new ArgumentOutOfRangeException(nameof(contactIndex), contactIndex, "The index must name a contact of the manifold.");
-        supplementData.FastRemoveAt(contactIndex);
-        base.Remove(contactIndex);
     }
 
     /// <exception cref="InvalidOperationException">The manifold is not bound.</exception>
@@ -147,12 +123,7 @@ public class TriangleConvexContactManifold : ContactManifold
         return true;
     }
 
-    private ContactSupplementData Supplement(in ContactData contact)
-    {
-        ContactSupplementData data;
-        RigidTransform.TransformByInverse(contact.Position, convex!.WorldTransform, out data.LocalOffsetA);
-        RigidTransform.TransformByInverse(contact.Position, triangle!.WorldTransform, out data.LocalOffsetB);
-        data.BasePenetrationDepth = contact.PenetrationDepth;
-        return data;
-    }
+    protected override RigidTransform TransformA => convex!.WorldTransform;
+
+    protected override RigidTransform TransformB => triangle!.WorldTransform;
 }
