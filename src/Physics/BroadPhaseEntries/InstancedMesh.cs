@@ -51,15 +51,7 @@ public class InstancedMesh : StaticCollidable
     public ContactEventManager<InstancedMesh> Events
     {
         get => events!;
-        set
-        {
-            if (value.Owner is not null && value.Owner != this)
-                throw new ArgumentException("The event manager already belongs to another collidable.", nameof(value));
-            if (events is not null)
-                events.Owner = null;
-            events = value;
-            value.Owner = this;
-        }
+        set => EventManagerOwnership.Replace(ref events, value, this);
     }
 
     public override IContactEventSink EventSource => events!;

@@ -55,15 +55,7 @@ public class StaticMesh : StaticCollidable
     public ContactEventManager<StaticMesh> Events
     {
         get => events!;
-        set
-        {
-            if (value.Owner is not null && value != events)
-                throw new ArgumentException("The event manager already belongs to another collidable.", nameof(value));
-            if (events is not null)
-                events.Owner = null;
-            events = value;
-            value.Owner = this;
-        }
+        set => EventManagerOwnership.Replace(ref events, value, this);
     }
 
     public override IContactEventSink EventSource => events!;

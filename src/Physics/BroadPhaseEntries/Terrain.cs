@@ -78,15 +78,7 @@ public class Terrain : StaticCollidable
     public ContactEventManager<Terrain> Events
     {
         get => events!;
-        set
-        {
-            if (value.Owner is not null && value != events)
-                throw new ArgumentException("The event manager already belongs to another collidable.", nameof(value));
-            if (events is not null)
-                events.Owner = null;
-            events = value;
-            value.Owner = this;
-        }
+        set => EventManagerOwnership.Replace(ref events, value, this);
     }
 
     public override IContactEventSink EventSource => events!;

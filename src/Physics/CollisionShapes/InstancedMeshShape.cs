@@ -32,26 +32,14 @@ public class InstancedMeshShape : CollisionShape
     /// </summary>
     public void ComputeBoundingBox(in AffineTransform transform, out BoundingBox boundingBox)
     {
-        var min = new Vector3(Fix64.MaxValue, Fix64.MaxValue, Fix64.MaxValue);
-        var max = new Vector3(-Fix64.MaxValue, -Fix64.MaxValue, -Fix64.MaxValue);
+        var bounds = StrictBounds.Empty;
         Vector3[] vertices = triangleMesh.Data.Vertices;
         for (int i = 0; i < vertices.Length; i++)
         {
             Matrix3x3.Transform(vertices[i], transform.LinearTransform, out Vector3 v);
-            if (v.X < min.X)
-                min.X = v.X;
-            if (v.X > max.X)
-                max.X = v.X;
-            if (v.Y < min.Y)
-                min.Y = v.Y;
-            if (v.Y > max.Y)
-                max.Y = v.Y;
-            if (v.Z < min.Z)
-                min.Z = v.Z;
-            if (v.Z > max.Z)
-                max.Z = v.Z;
+            bounds.Include(v);
         }
-        boundingBox.Min = min + transform.Translation;
-        boundingBox.Max = max + transform.Translation;
+        boundingBox.Min = bounds.Min + transform.Translation;
+        boundingBox.Max = bounds.Max + transform.Translation;
     }
 }

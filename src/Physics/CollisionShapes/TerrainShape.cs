@@ -226,30 +226,18 @@ public class TerrainShape : CollisionShape
     /// </summary>
     public void GetBoundingBox(in AffineTransform transform, out BoundingBox boundingBox)
     {
-        var min = new Vector3(Fix64.MaxValue, Fix64.MaxValue, Fix64.MaxValue);
-        var max = new Vector3(-Fix64.MaxValue, -Fix64.MaxValue, -Fix64.MaxValue);
+        var bounds = StrictBounds.Empty;
         int columns = heights.GetLength(0), rows = heights.GetLength(1);
         for (int x = 0; x < columns; x++)
         {
             for (int z = 0; z < rows; z++)
             {
                 Matrix3x3.Transform(GetLocalPosition(x, z), transform.LinearTransform, out Vector3 v);
-                if (v.X < min.X)
-                    min.X = v.X;
-                if (v.X > max.X)
-                    max.X = v.X;
-                if (v.Y < min.Y)
-                    min.Y = v.Y;
-                if (v.Y > max.Y)
-                    max.Y = v.Y;
-                if (v.Z < min.Z)
-                    min.Z = v.Z;
-                if (v.Z > max.Z)
-                    max.Z = v.Z;
+                bounds.Include(v);
             }
         }
-        boundingBox.Min = transform.Translation + min;
-        boundingBox.Max = transform.Translation + max;
+        boundingBox.Min = transform.Translation + bounds.Min;
+        boundingBox.Max = transform.Translation + bounds.Max;
     }
 
     /// <summary>The nearest hit on the counterclockwise faces within <paramref name="maximumLength"/>.</summary>
@@ -352,12 +340,8 @@ public class TerrainShape : CollisionShape
     /// <summary>Both triangles of the quad whose first triangle is <paramref name="first"/>; the second wins a tie.</summary>
     private bool TestQuad(in Ray localRay, Fix64 maximumLength, TriangleSidedness sidedness, int first, out RayHit hit)
     {
-        GetTriangleVertexIndices(first, out TerrainVertexIndices a, out TerrainVertexIndices b, out TerrainVertexIndices c);
-        bool hitFirst = GeometryToolbox.FindRayTriangleIntersection(localRay, maximumLength, sidedness,
-            GetLocalPosition(a.ColumnIndex, a.RowIndex), GetLocalPosition(b.ColumnIndex, b.RowIndex), GetLocalPosition(c.ColumnIndex, c.RowIndex), out RayHit firstHit);
-        GetTriangleVertexIndices(first + 1, out a, out b, out c);
-        bool hitSecond = GeometryToolbox.FindRayTriangleIntersection(localRay, maximumLength, sidedness,
-            GetLocalPosition(a.ColumnIndex, a.RowIndex), GetLocalPosition(b.ColumnIndex, b.RowIndex), GetLocalPosition(c.ColumnIndex, c.RowIndex), out RayHit secondHit);
+        bool hitFirst = TestTriangle(localRay, maximumLength, sidedness, first, out RayHit firstHit);
+        bool hitSecond = TestTriangle(localRay, maximumLength, sidedness, first + 1, out RayHit secondHit);
         if (hitSecond && (!hitFirst || secondHit.T <= firstHit.T))
         {
             hit = secondHit;
@@ -365,6 +349,13 @@ public class TerrainShape : CollisionShape
         }
         hit = firstHit;
         return hitFirst;
+    }
+
+    private bool TestTriangle(in Ray localRay, Fix64 maximumLength, TriangleSidedness sidedness, int index, out RayHit hit)
+    {
+        GetTriangleVertexIndices(index, out TerrainVertexIndices a, out TerrainVertexIndices b, out TerrainVertexIndices c);
+        return GeometryToolbox.FindRayTriangleIntersection(localRay, maximumLength, sidedness, GetLocalPosition(a.ColumnIndex, a.RowIndex),
+            GetLocalPosition(b.ColumnIndex, b.RowIndex), GetLocalPosition(c.ColumnIndex, c.RowIndex), out hit);
     }
 
     /// <summary>

@@ -11,10 +11,9 @@ namespace Qor_EnginePhysics.CollisionTests.Manifolds;
 /// The contacts of a convex collidable against an instanced mesh. The triangles are found and tested in the
 /// mesh's local frame, under the convex's box taken into that frame and widened by the body's motion.
 /// </summary>
-public abstract class InstancedMeshContactManifold : TriangleMeshConvexContactManifold
+public abstract class InstancedMeshContactManifold : ConvexMeshContactManifold<InstancedMesh>
 {
     private readonly PackedList<int> overlappedTriangles = new(8);
-    private InstancedMesh? mesh;
 
     /// <summary>The first index positions of the triangles found under the convex's box in the latest update.</summary>
     public ReadOnlyList<int> OverlappedTriangles => new(overlappedTriangles);
@@ -22,32 +21,6 @@ public abstract class InstancedMeshContactManifold : TriangleMeshConvexContactMa
     public ConvexCollidable? Convex => convex;
 
     public InstancedMesh? Mesh => mesh;
-
-    /// <summary>Takes a convex collidable and an instanced mesh in either order.</summary>
-    /// <exception cref="ArgumentException">The collidables are not a convex collidable and an instanced mesh.</exception>
-    public override void Initialize(Collidable newCollidableA, Collidable newCollidableB)
-    {
-        convex = newCollidableA as ConvexCollidable;
-        mesh = newCollidableB as InstancedMesh;
-        if (convex is null || mesh is null)
-        {
-            convex = newCollidableB as ConvexCollidable;
-            mesh = newCollidableA as InstancedMesh;
-            if (convex is null || mesh is null)
-            {
-                convex = null;
-                mesh = null;
-                throw new ArgumentException("Inappropriate types used to initialize contact manifold.");
-            }
-        }
-    }
-
-    public override void CleanUp()
-    {
-        convex = null;
-        mesh = null;
-        base.CleanUp();
-    }
 
     protected override bool IsBoundaryCorrectionOn => mesh!.ImproveBoundaryBehavior;
 
@@ -89,25 +62,15 @@ public abstract class InstancedMeshContactManifold : TriangleMeshConvexContactMa
 /// <summary>The instanced-mesh manifold of any convex shape but a sphere, with the convex triangle tester.</summary>
 public class InstancedMeshConvexContactManifold : InstancedMeshContactManifold
 {
-    private static LockingObjectPool<TriangleConvexPairTester>? testerPool;
+    protected override TrianglePairTester GetTester() => TesterPool<InstancedMeshConvexContactManifold, TriangleConvexPairTester>.Take();
 
-    private static LockingObjectPool<TriangleConvexPairTester> TesterPool =>
-        LazyInitializer.EnsureInitialized(ref testerPool, static () => new LockingObjectPool<TriangleConvexPairTester>());
-
-    protected override TrianglePairTester GetTester() => TesterPool.Take();
-
-    protected override void GiveBackTester(TrianglePairTester tester) => TesterPool.Return((TriangleConvexPairTester)tester);
+    protected override void GiveBackTester(TrianglePairTester tester) => TesterPool<InstancedMeshConvexContactManifold, TriangleConvexPairTester>.Return(tester);
 }
 
 /// <summary>The instanced-mesh manifold of a sphere, with the sphere triangle tester.</summary>
 public class InstancedMeshSphereContactManifold : InstancedMeshContactManifold
 {
-    private static LockingObjectPool<TriangleSpherePairTester>? testerPool;
+    protected override TrianglePairTester GetTester() => TesterPool<InstancedMeshSphereContactManifold, TriangleSpherePairTester>.Take();
 
-    private static LockingObjectPool<TriangleSpherePairTester> TesterPool =>
-        LazyInitializer.EnsureInitialized(ref testerPool, static () => new LockingObjectPool<TriangleSpherePairTester>());
-
-    protected override TrianglePairTester GetTester() => TesterPool.Take();
-
-    protected override void GiveBackTester(TrianglePairTester tester) => TesterPool.Return((TriangleSpherePairTester)tester);
+    protected override void GiveBackTester(TrianglePairTester tester) => TesterPool<InstancedMeshSphereContactManifold, TriangleSpherePairTester>.Return(tester);
 }

@@ -12,51 +12,24 @@ namespace Qor_EnginePhysics.CollisionTests.Manifolds;
 /// convex's box in grid space. A convex that no triangle touches but that lies within the terrain's thickness
 /// below the surface gets one contact (Id 2) at its centre that pushes it back up.
 /// </summary>
-public abstract class TerrainContactManifold : TriangleMeshConvexContactManifold
+public abstract class TerrainContactManifold : ConvexMeshContactManifold<Terrain>
 {
     /// <summary>The <see cref="ContactData.Id"/> of the contact that holds a convex within the terrain's thickness.</summary>
     public const int ThicknessContactId = 2;
 
     private readonly PackedList<int> overlappedTriangles = new(4);
-    private Terrain? terrain;
 
-    public Terrain? Terrain => terrain;
+    public Terrain? Terrain => mesh;
 
     /// <summary>The triangle numbers found under the convex's box in the latest update.</summary>
     public ReadOnlyList<int> OverlappedTriangles => new(overlappedTriangles);
 
-    /// <summary>Takes a convex collidable and a terrain in either order.</summary>
-    /// <exception cref="ArgumentException">The collidables are not a convex collidable and a terrain.</exception>
-    public override void Initialize(Collidable newCollidableA, Collidable newCollidableB)
-    {
-        convex = newCollidableA as ConvexCollidable;
-        terrain = newCollidableB as Terrain;
-        if (convex is null || terrain is null)
-        {
-            convex = newCollidableB as ConvexCollidable;
-            terrain = newCollidableA as Terrain;
-            if (convex is null || terrain is null)
-            {
-                convex = null;
-                terrain = null;
-                throw new ArgumentException("Inappropriate types used to initialize contact manifold.");
-            }
-        }
-    }
-
-    public override void CleanUp()
-    {
-        convex = null;
-        terrain = null;
-        base.CleanUp();
-    }
-
-    protected override bool IsBoundaryCorrectionOn => terrain!.CorrectBoundaryContacts;
+    protected override bool IsBoundaryCorrectionOn => mesh!.CorrectBoundaryContacts;
 
     protected override int FindOverlappingTriangles(Fix64 dt)
     {
         ConvexCollidable body = convex!;
-        AffineTransform terrainTransform = terrain!.WorldTransform;
+        AffineTransform terrainTransform = mesh!.WorldTransform;
         body.Shape!.GetAffineBoundingBox(body.WorldTransform, terrainTransform, out BoundingBox box);
         if (body.Entity is { } entity)
         {
@@ -65,24 +38,24 @@ public abstract class TerrainContactManifold : TriangleMeshConvexContactManifold
             GeometryToolbox.ExpandBoundingBox(ref box, localVelocity * dt);
         }
         PackedList<int> list = overlappedTriangles;
-        terrain.GetShape().GetOverlaps(box, ref list);
+        mesh.GetShape().GetOverlaps(box, ref list);
         return overlappedTriangles.Count;
     }
 
     protected override void ComposeMeshTransform(in AffineTransform transform, out AffineTransform result)
     {
-        AffineTransform worldTransform = terrain!.WorldTransform;
+        AffineTransform worldTransform = mesh!.WorldTransform;
         AffineTransform.Multiply(worldTransform, transform, out result);
     }
 
     protected override bool ConfigureTriangle(int i, TriangleShape shape, out TriangleIndices indices)
     {
-        TerrainShape grid = terrain!.GetShape();
+        TerrainShape grid = mesh!.GetShape();
         int columns = grid.Heights.GetLength(0);
         grid.GetTriangleVertexIndices(overlappedTriangles.Elements[i], out TerrainVertexIndices a, out TerrainVertexIndices b, out TerrainVertexIndices c);
         indices = new TriangleIndices(a.ToFlatIndex(columns), b.ToFlatIndex(columns), c.ToFlatIndex(columns));
         shape.Store(grid.GetLocalPosition(a.ColumnIndex, a.RowIndex), grid.GetLocalPosition(b.ColumnIndex, b.RowIndex),
-            grid.GetLocalPosition(c.ColumnIndex, c.RowIndex), terrain.Sidedness, Fix64.Zero);
+            grid.GetLocalPosition(c.ColumnIndex, c.RowIndex), mesh.Sidedness, Fix64.Zero);
         return true;
     }
 
@@ -95,7 +68,7 @@ public abstract class TerrainContactManifold : TriangleMeshConvexContactManifold
     /// </summary>
     protected override void ProcessCandidates(ref QuickList<ContactData> candidates)
     {
-        Terrain grid = terrain!;
+        Terrain grid = mesh!;
         if (candidates.Count > 0 || !(grid.Thickness > Fix64.Zero))
             return;
         AffineTransform transform = grid.WorldTransform;
@@ -124,25 +97,15 @@ public abstract class TerrainContactManifold : TriangleMeshConvexContactManifold
 /// <summary>The terrain manifold of any convex shape but a sphere, with the convex triangle tester.</summary>
 public class TerrainConvexContactManifold : TerrainContactManifold
 {
-    private static LockingObjectPool<TriangleConvexPairTester>? testerPool;
+    protected override TrianglePairTester GetTester() => TesterPool<TerrainConvexContactManifold, TriangleConvexPairTester>.Take();
 
-    private static LockingObjectPool<TriangleConvexPairTester> TesterPool =>
-        LazyInitializer.EnsureInitialized(ref testerPool, static () => new LockingObjectPool<TriangleConvexPairTester>());
-
-    protected override TrianglePairTester GetTester() => TesterPool.Take();
-
-    protected override void GiveBackTester(TrianglePairTester tester) => TesterPool.Return((TriangleConvexPairTester)tester);
+    protected override void GiveBackTester(TrianglePairTester tester) => TesterPool<TerrainConvexContactManifold, TriangleConvexPairTester>.Return(tester);
 }
 
 /// <summary>The terrain manifold of a sphere, with the sphere triangle tester.</summary>
 public class TerrainSphereContactManifold : TerrainContactManifold
 {
-    private static LockingObjectPool<TriangleSpherePairTester>? testerPool;
+    protected override TrianglePairTester GetTester() => TesterPool<TerrainSphereContactManifold, TriangleSpherePairTester>.Take();
 
-    private static LockingObjectPool<TriangleSpherePairTester> TesterPool =>
-        LazyInitializer.EnsureInitialized(ref testerPool, static () => new LockingObjectPool<TriangleSpherePairTester>());
-
-    protected override TrianglePairTester GetTester() => TesterPool.Take();
-
-    protected override void GiveBackTester(TrianglePairTester tester) => TesterPool.Return((TriangleSpherePairTester)tester);
+    protected override void GiveBackTester(TrianglePairTester tester) => TesterPool<TerrainSphereContactManifold, TriangleSpherePairTester>.Return(tester);
 }

@@ -37,9 +37,6 @@ public abstract class ConvexMeshPairHandler<TMesh> : StandardPairHandler where T
     /// <summary>The mesh side of the pair while it is bound.</summary>
     protected TMesh? MeshCollidable => mesh;
 
-    /// <summary>The convex side of the pair while it is bound.</summary>
-    protected ConvexCollidable? ConvexSide => convex;
-
     /// <summary>Takes the mesh and the convex in either order and rewrites the stored overlap to list the convex first.</summary>
     /// <exception cref="ArgumentException">The entries are not a mesh of this kind and a convex collidable.</exception>
     public override void Initialize(BroadPhaseEntry entryA, BroadPhaseEntry entryB)
@@ -70,30 +67,45 @@ public abstract class ConvexMeshPairHandler<TMesh> : StandardPairHandler where T
         GetNonConvexContactInformation(constraint, index, out info);
 
     /// <summary>
-    /// The start of the continuous query: false (leaving <see cref="CollidablePairHandler.TimeOfImpact"/> alone)
-    /// unless the convex is active and moves in continuous mode. Otherwise the time of impact becomes 1 and the answer
-    /// is whether the step's motion outruns the shrunken core radius, the sphere the triangles are then cast against.
+    /// For a continuous convex body that moves more than its shrunken core radius in the step: the fraction of the
+    /// step at which that core, swept along the body's motion (and no farther than the time found so far), first
+    /// meets one of the triangles the manifold found this step, on a face the mesh kind lets count.
     /// </summary>
-    protected bool BeginTimeOfImpact(Fix64 dt, out Vector3 sweep, out Fix64 radius)
+    public override void UpdateTimeOfImpact(Collidable requester, Fix64 dt)
     {
-        sweep = default;
-        radius = default;
         ConvexCollidable body = convex!;
         Entity? entity = body.Entity;
         if (!body.IsActive || entity is null || entity.PositionUpdateMode != PositionUpdateMode.Continuous)
-            return false;
-        sweep = entity.LinearVelocity * dt;
-        radius = MotionSettings.CoreScaleFactor * body.Shape!.MinimumRadius;
+            return;
+        Vector3 sweep = entity.LinearVelocity * dt;
+        Fix64 radius = MotionSettings.CoreScaleFactor * body.Shape!.MinimumRadius;
         TimeOfImpact = Fix64.One;
-        return radius * radius < sweep.LengthSquared();
+        if (!(radius * radius < sweep.LengthSquared()))
+            return;
+        TriangleShape triangle = EngineListPoolsUnlocked.TakeTriangleShape();
+        triangle.StoreCollisionMargin(Fix64.Zero);
+        Vector3 position = body.WorldTransform.Position;
+        var ray = new Ray(GeometryToolbox.ZeroVector, sweep);
+        RigidTransform identity = RigidTransform.GetIdentity();
+        int count = TimeOfImpactTriangleCount;
+        for (int i = 0; i < count; i++)
+        {
+            GetWorldTriangle(i, out Vector3 a, out Vector3 b, out Vector3 c);
+            triangle.StoreCorners(a - position, b - position, c - position);
+            if (GjkTests.SphereCastWithShrinking(ray, radius, triangle, identity, TimeOfImpact, out RayHit hit) && AdmitsTimeOfImpact(a, b, c, hit))
+                TimeOfImpact = hit.T;
+        }
+        EngineListPoolsUnlocked.ReturnTriangleShape(triangle);
     }
 
-    /// <summary>
-    /// Casts the core sphere from the origin along <paramref name="sweep"/>, no farther than the current time of
-    /// impact, against the triangle already stored relative to the convex's position.
-    /// </summary>
-    protected bool CastCore(TriangleShape triangle, in Vector3 sweep, Fix64 radius, out RayHit hit) =>
-        GjkTests.SphereCastWithShrinking(new Ray(GeometryToolbox.ZeroVector, sweep), radius, triangle, RigidTransform.GetIdentity(), TimeOfImpact, out hit);
+    /// <summary>How many triangles the manifold found this step.</summary>
+    protected abstract int TimeOfImpactTriangleCount { get; }
+
+    /// <summary>The world corners of the <paramref name="i"/>-th triangle the manifold found this step.</summary>
+    protected abstract void GetWorldTriangle(int i, out Vector3 a, out Vector3 b, out Vector3 c);
+
+    /// <summary>Whether a cast hit on the triangle with world corners a, b, c counts for the time of impact.</summary>
+    protected abstract bool AdmitsTimeOfImpact(in Vector3 a, in Vector3 b, in Vector3 c, in RayHit hit);
 
     /// <summary>
     /// Whether a face with normal (b − a) × (c − a) lets a cast hit with <paramref name="hitNormal"/> count: always

@@ -1,6 +1,4 @@
 using Qor_EnginePhysics.BroadPhaseEntries;
-using Qor_EnginePhysics.CollisionShapes;
-using Qor_EnginePhysics.CollisionShapes.ConvexShapes;
 using Qor_EnginePhysics.CollisionTests.Manifolds;
 using Qor_EngineUtilities;
 
@@ -17,35 +15,21 @@ public abstract class InstancedMeshPairHandler : ConvexMeshPairHandler<Instanced
     /// <summary>The kind's instanced-mesh manifold.</summary>
     protected abstract InstancedMeshContactManifold MeshManifold { get; }
 
-    /// <summary>
-    /// For a continuous convex body that moves more than its shrunken core radius in the step: the fraction of the
-    /// step at which that core, swept along the body's motion, first meets one of the placed triangles found this
-    /// step on a face the mesh's sidedness lets count.
-    /// </summary>
-    public override void UpdateTimeOfImpact(Collidable requester, Fix64 dt)
+    protected override int TimeOfImpactTriangleCount => MeshManifold.OverlappedTriangles.Count;
+
+    protected override void GetWorldTriangle(int i, out Vector3 a, out Vector3 b, out Vector3 c)
     {
-        if (!BeginTimeOfImpact(dt, out Vector3 sweep, out Fix64 radius))
-            return;
         InstancedMesh instance = MeshCollidable!;
         AffineTransform transform = instance.WorldTransform;
-        MeshData data = instance.GetShape().TriangleMesh.Data;
-        TriangleShape triangle = EngineListPoolsUnlocked.TakeTriangleShape();
-        triangle.StoreCollisionMargin(Fix64.Zero);
-        Vector3 position = ConvexSide!.WorldTransform.Position;
-        ReadOnlyList<int> overlapped = MeshManifold.OverlappedTriangles;
-        TriangleSidedness sidedness = instance.Sidedness;
-        for (int i = 0; i < overlapped.Count; i++)
-        {
-            data.GetTriangle(overlapped[i], out Vector3 a, out Vector3 b, out Vector3 c);
-            AffineTransform.Transform(a, transform, out a);
-            AffineTransform.Transform(b, transform, out b);
-            AffineTransform.Transform(c, transform, out c);
-            triangle.StoreCorners(a - position, b - position, c - position);
-            if (CastCore(triangle, sweep, radius, out RayHit hit) && hit.T > Fix64.Zero && IsHitAdmitted(sidedness, a, b, c, hit.Normal))
-                TimeOfImpact = hit.T;
-        }
-        EngineListPoolsUnlocked.ReturnTriangleShape(triangle);
+        instance.GetShape().TriangleMesh.Data.GetTriangle(MeshManifold.OverlappedTriangles[i], out a, out b, out c);
+        AffineTransform.Transform(a, transform, out a);
+        AffineTransform.Transform(b, transform, out b);
+        AffineTransform.Transform(c, transform, out c);
     }
+
+    /// <summary>A hit at a positive T on a face the mesh's sidedness lets count.</summary>
+    protected override bool AdmitsTimeOfImpact(in Vector3 a, in Vector3 b, in Vector3 c, in RayHit hit) =>
+        hit.T > Fix64.Zero && IsHitAdmitted(MeshCollidable!.Sidedness, a, b, c, hit.Normal);
 }
 
 /// <summary>The pair of an instanced mesh and any convex collidable but a sphere.</summary>

@@ -1,6 +1,4 @@
 using Qor_EnginePhysics.BroadPhaseEntries;
-using Qor_EnginePhysics.BroadPhaseEntries.MobileCollidables;
-using Qor_EnginePhysics.CollisionShapes.ConvexShapes;
 using Qor_EnginePhysics.CollisionTests.Manifolds;
 using Qor_EngineUtilities;
 
@@ -17,31 +15,14 @@ public abstract class StaticMeshPairHandler : ConvexMeshPairHandler<StaticMesh>
     /// <summary>The kind's static-mesh manifold.</summary>
     protected abstract StaticMeshContactManifold MeshManifold { get; }
 
-    /// <summary>
-    /// For a continuous convex body that moves more than its shrunken core radius in the step: the fraction of the
-    /// step at which that core, swept along the body's motion, first meets one of the triangles found this step
-    /// on a face that counts.
-    /// </summary>
-    public override void UpdateTimeOfImpact(Collidable requester, Fix64 dt)
-    {
-        if (!BeginTimeOfImpact(dt, out Vector3 sweep, out Fix64 radius))
-            return;
-        StaticMesh staticMesh = MeshCollidable!;
-        TriangleShape triangle = EngineListPoolsUnlocked.TakeTriangleShape();
-        triangle.StoreCollisionMargin(Fix64.Zero);
-        Vector3 position = ConvexSide!.WorldTransform.Position;
-        ReadOnlyList<int> overlapped = MeshManifold.OverlappedTriangles;
-        TriangleSidedness sidedness = staticMesh.Sidedness;
-        for (int i = 0; i < overlapped.Count; i++)
-        {
-            staticMesh.Mesh.Data.GetTriangle(overlapped[i], out Vector3 a, out Vector3 b, out Vector3 c);
-            triangle.StoreCorners(a - position, b - position, c - position);
-            if (CastCore(triangle, sweep, radius, out RayHit hit) && hit.T > GeometryToolbox.CoarseEpsilon &&
-                IsHitAdmitted(sidedness, a, b, c, hit.Normal))
-                TimeOfImpact = hit.T;
-        }
-        EngineListPoolsUnlocked.ReturnTriangleShape(triangle);
-    }
+    protected override int TimeOfImpactTriangleCount => MeshManifold.OverlappedTriangles.Count;
+
+    protected override void GetWorldTriangle(int i, out Vector3 a, out Vector3 b, out Vector3 c) =>
+        MeshCollidable!.Mesh.Data.GetTriangle(MeshManifold.OverlappedTriangles[i], out a, out b, out c);
+
+    /// <summary>A hit beyond the coarse epsilon on a face the mesh's sidedness lets count.</summary>
+    protected override bool AdmitsTimeOfImpact(in Vector3 a, in Vector3 b, in Vector3 c, in RayHit hit) =>
+        hit.T > GeometryToolbox.CoarseEpsilon && IsHitAdmitted(MeshCollidable!.Sidedness, a, b, c, hit.Normal);
 }
 
 /// <summary>The pair of a static mesh and any convex collidable but a sphere.</summary>

@@ -1,6 +1,5 @@
 using Qor_EnginePhysics.BroadPhaseEntries;
 using Qor_EnginePhysics.CollisionShapes;
-using Qor_EnginePhysics.CollisionShapes.ConvexShapes;
 using Qor_EnginePhysics.CollisionTests.Manifolds;
 using Qor_EngineUtilities;
 
@@ -17,39 +16,30 @@ public abstract class TerrainPairHandler : ConvexMeshPairHandler<Terrain>
     /// <summary>The kind's terrain manifold.</summary>
     protected abstract TerrainContactManifold TerrainManifold { get; }
 
-    /// <summary>
-    /// For a continuous convex body that moves more than its shrunken core radius in the step: the fraction of the
-    /// step at which that core, swept along the body's motion, first meets one of the grid triangles found this
-    /// step from above, the side the terrain's up direction names.
-    /// </summary>
-    public override void UpdateTimeOfImpact(Collidable requester, Fix64 dt)
+    protected override int TimeOfImpactTriangleCount => TerrainManifold.OverlappedTriangles.Count;
+
+    protected override void GetWorldTriangle(int i, out Vector3 a, out Vector3 b, out Vector3 c)
     {
-        if (!BeginTimeOfImpact(dt, out Vector3 sweep, out Fix64 radius))
-            return;
         Terrain terrain = MeshCollidable!;
-        AffineTransform transform = terrain.WorldTransform;
-        TerrainShape grid = terrain.GetShape();
-        TriangleShape triangle = EngineListPoolsUnlocked.TakeTriangleShape();
-        triangle.StoreCollisionMargin(Fix64.Zero);
-        Matrix3x3 linear = transform.LinearTransform;
+        terrain.GetShape().GetTriangle(TerrainManifold.OverlappedTriangles[i], terrain.WorldTransform, out a, out b, out c);
+    }
+
+    /// <summary>
+    /// A hit beyond the geometry epsilon from above, the side the terrain's up direction (the second row of its
+    /// linear part) names: the corners of <see cref="TerrainShape.GetTriangle"/> are wound differently in the two
+    /// triangles of a quad, so the facing comes from that direction.
+    /// </summary>
+    protected override bool AdmitsTimeOfImpact(in Vector3 a, in Vector3 b, in Vector3 c, in RayHit hit)
+    {
+        if (!(hit.T > GeometryToolbox.Epsilon))
+            return false;
+        Matrix3x3 linear = MeshCollidable!.WorldTransform.LinearTransform;
         var up = new Vector3(linear.M21, linear.M22, linear.M23);
-        Vector3 position = ConvexSide!.WorldTransform.Position;
-        ReadOnlyList<int> overlapped = TerrainManifold.OverlappedTriangles;
-        for (int i = 0; i < overlapped.Count; i++)
-        {
-            grid.GetTriangle(overlapped[i], transform, out Vector3 a, out Vector3 b, out Vector3 c);
-            triangle.StoreCorners(a - position, b - position, c - position);
-            if (!CastCore(triangle, sweep, radius, out RayHit hit) || !(hit.T > GeometryToolbox.Epsilon))
-                continue;
-            // GetTriangle winds the two triangles of a quad differently, so the facing comes from the up direction.
-            Vector3 n = Vector3.Cross(c - a, b - a);
-            Fix64 d = Vector3.Dot(n, hit.Normal);
-            if (Vector3.Dot(n, up) >= Fix64.Zero)
-                d = -d;
-            if (d < Fix64.Zero)
-                TimeOfImpact = hit.T;
-        }
-        EngineListPoolsUnlocked.ReturnTriangleShape(triangle);
+        Vector3 n = Vector3.Cross(c - a, b - a);
+        Fix64 d = Vector3.Dot(n, hit.Normal);
+        if (Vector3.Dot(n, up) >= Fix64.Zero)
+            d = -d;
+        return d < Fix64.Zero;
     }
 }
 
