@@ -41,9 +41,6 @@ public class OrientationMotor : TwoBodyMotor, IErrorReport3D, IJacobianView3D
 
     public Vector3 TotalImpulse => accumulatedImpulse;
 
-    /// <summary>The softness of this step.</summary>
-    internal Fix64 UsedSoftness => usedSoftness;
-
     public Vector3 Error => errorAxis * errorAngle;
 
     public void GetAngularJacobianA(out Vector3 first, out Vector3 second, out Vector3 third)
