@@ -49,7 +49,15 @@ public abstract class MotorDriveSettings
         }
     }
 
-    internal void Changed() => Owner.WakeInvolvedEntity();
+    /// <summary>Stores <paramref name="value"/> and wakes the owner when it differs from <paramref name="field"/> in any component.</summary>
+    internal void Store<T>(ref T field, T value)
+        where T : IEquatable<T>
+    {
+        if (field.Equals(value))
+            return;
+        field = value;
+        Owner.WakeInvolvedEntity();
+    }
 }
 
 /// <summary>Settings of a one-degree motor: a goal distance or angle, or a goal speed.</summary>
@@ -110,14 +118,7 @@ public abstract class ServoParameters : ISpringSettingsHolder
     public Fix64 BaseCorrectionSpeed
     {
         get => baseCorrectionSpeed;
-        set
-        {
-            Fix64 stored = value < Fix64.Zero ? Fix64.Zero : value;
-            if (stored == baseCorrectionSpeed)
-                return;
-            baseCorrectionSpeed = stored;
-            Settings.Changed();
-        }
+        set => Settings.Store(ref baseCorrectionSpeed, value < Fix64.Zero ? Fix64.Zero : value);
     }
 
     /// <summary>The cap on the target speed; negative values store 0.</summary>
@@ -132,7 +133,7 @@ public abstract class ServoParameters : ISpringSettingsHolder
             maxCorrectionSpeed = stored;
             // The square wraps for speeds between about 46341 and MaxValue; only MaxValue itself is kept unlimited.
             maxCorrectionSpeedSquared = stored == Fix64.MaxValue ? Fix64.MaxValue : stored * stored;
-            Settings.Changed();
+            Settings.Owner.WakeInvolvedEntity();
         }
     }
 
@@ -154,13 +155,7 @@ public class ScalarServoParameters : ServoParameters
     public Fix64 Goal
     {
         get => goal;
-        set
-        {
-            if (value == goal)
-                return;
-            goal = value;
-            Settings.Changed();
-        }
+        set => Settings.Store(ref goal, value);
     }
 }
 
@@ -176,13 +171,7 @@ public class VectorServoParameters : ServoParameters
     public Vector3 Goal
     {
         get => goal;
-        set
-        {
-            if (value == goal)
-                return;
-            goal = value;
-            Settings.Changed();
-        }
+        set => Settings.Store(ref goal, value);
     }
 }
 
@@ -198,13 +187,7 @@ public class OrientationServoParameters : ServoParameters
     public Quaternion Goal
     {
         get => goal;
-        set
-        {
-            if (value == goal)
-                return;
-            goal = value;
-            Settings.Changed();
-        }
+        set => Settings.Store(ref goal, value);
     }
 }
 
@@ -221,14 +204,7 @@ public abstract class VelocityParameters
     public Fix64 Softness
     {
         get => softness;
-        set
-        {
-            Fix64 stored = value < Fix64.Zero ? Fix64.Zero : value;
-            if (stored == softness)
-                return;
-            softness = stored;
-            Settings.Changed();
-        }
+        set => Settings.Store(ref softness, value < Fix64.Zero ? Fix64.Zero : value);
     }
 }
 
@@ -243,13 +219,7 @@ public class ScalarVelocityParameters : VelocityParameters
     public Fix64 GoalVelocity
     {
         get => goalVelocity;
-        set
-        {
-            if (value == goalVelocity)
-                return;
-            goalVelocity = value;
-            Settings.Changed();
-        }
+        set => Settings.Store(ref goalVelocity, value);
     }
 }
 
@@ -264,12 +234,6 @@ public class VectorVelocityParameters : VelocityParameters
     public Vector3 GoalVelocity
     {
         get => goalVelocity;
-        set
-        {
-            if (value == goalVelocity)
-                return;
-            goalVelocity = value;
-            Settings.Changed();
-        }
+        set => Settings.Store(ref goalVelocity, value);
     }
 }
