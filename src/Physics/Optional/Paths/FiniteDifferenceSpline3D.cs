@@ -5,20 +5,7 @@ namespace Qor_EnginePhysics.Paths;
 /// <summary>A Hermite spline through all its points with tangents from the mean of the neighbouring slopes.</summary>
 public class FiniteDifferenceSpline3D : HermiteCurve3D
 {
-    public override void GetIndexBounds(out int first, out int last)
-    {
-        int count = ControlPoints.Count;
-        if (count == 0)
-        {
-            first = -1;
-            last = -1;
-        }
-        else
-        {
-            first = 0;
-            last = count - 1;
-        }
-    }
+    public override void GetIndexBounds(out int first, out int last) => CurveIndexBounds.AllPoints(ControlPoints.Count, out first, out last);
 
     protected override void RebuildTangents()
     {
