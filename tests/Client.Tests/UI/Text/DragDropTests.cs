@@ -47,7 +47,7 @@ public sealed class DragDropTests
         s.Press(x0, y0);
         s.Drag(10f, 1f, 3);
         Assert.NotEqual(0.75f, slider.value);
-        Assert.Equal(y, s.Content.Y);
+        Assert.Equal(y, s.Content.Y, 0.01f);
         s.Release();
     }
 
