@@ -711,7 +711,8 @@ public class UIInput : Behaviour
         if (s.waitForKeyboard)
         {
             if (s.keyboard is null) s.waitForKeyboard = false;
-            else if (!s.keyboard.Active) return;
+            // A keyboard closed before it came up is read below, so that the field does not wait for ever.
+            else if (!s.keyboard.Active && !s.keyboard.Done) return;
             else s.waitForKeyboard = false;
         }
 
