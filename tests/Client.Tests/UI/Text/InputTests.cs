@@ -643,3 +643,37 @@ public sealed class InputKeyboardTests
         Assert.Null(UIInput.keyboard);
     }
 }
+
+public sealed class InputBindingTests
+{
+    [Fact]
+    public void ScriptsDriveATextFieldAndTheLocalizationTable()
+    {
+        using var s = new InputScene();
+        var input = s.Field();
+        s.Frame();
+        Localization.loadFunction = name => name == "English" ? System.Text.Encoding.UTF8.GetBytes("Hint = Your name\n") : null;
+        using var lua = new Scripting.LuaState();
+        lua.Log = (_, _) => { };
+        lua.Install(Client.Shell.HostBindings.All);
+        lua.SetGlobal("input", input);
+        lua.DoString("""
+            input.characterLimit = 4
+            input:Set('abcdef', false)
+            input.defaultText = Localization.Get('Hint')
+            input:SetInputType(2)
+            input:UpdateLabel()
+            shown = input.value
+            focused = UIInput.selection
+            limit = input.characterLimit
+            sameLabel = input.label == input.label
+            input:RemoveFocus()
+            """, "test", Scripting.ScriptErrorMode.Raise);
+        Assert.Equal("abcd", input.value);
+        Assert.Equal("abcd", lua.GetGlobal<string>("shown"));
+        Assert.Equal(4, lua.GetGlobal<int>("limit"));
+        Assert.Equal("Your name", input.GetPlaceholderText());
+        Assert.Equal(UIInput.InputType.Password, input.inputType);
+        Assert.Equal("****", input.label!.text);
+    }
+}
