@@ -291,6 +291,12 @@ public sealed class InputTests
         s.Input.CompositionString = "";
         s.Frame();
         Assert.Equal("***", input.label.text);
+
+        var plain = s.Field("abc", name: "no star");
+        plain.label!.SetBitmapFont(TarnFont.Load("fonts/test-nostar"));
+        plain.inputType = UIInput.InputType.Password;
+        plain.UpdateLabel();
+        Assert.Equal(UIInput.AlternativeMask + UIInput.AlternativeMask + UIInput.AlternativeMask, plain.label.text);
     }
 
     [Fact]
