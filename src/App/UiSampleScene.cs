@@ -205,27 +205,10 @@ internal static class UiSampleScene
         slider.thumb = thumb.Transform;
         slider.value = 0.4f;
 
-        var control = Sprite(root, atlas, "sliced", PopupPlace);
-        control.GameObject.Name = PopupName;
-        control.type = UIBasicSprite.Type.Sliced;
-        TarnTools.AddColliderForWidgets(control.GameObject);
-        var shown = Label(root, font, "", new Vector4(PopupPlace.X, PopupPlace.Y, PopupPlace.Z - 16f, PopupPlace.W - 8f), 12);
-        shown.color = new Color(0.1f, 0.1f, 0.1f);
-        var popup = control.GameObject.AddComponent<UIPopupList>();
-        popup.atlas = atlas;
-        popup.bitmapFont = font;
-        popup.fontSize = 20;
-        popup.backgroundSprite = "sliced";
-        popup.highlightSprite = "plain";
-        popup.backgroundColor = PopupBackground;
-        popup.highlightColor = PopupHighlight;
-        popup.textColor = new Color(0.1f, 0.1f, 0.1f);
-        popup.position = UIPopupList.Position.Below;
-        popup.isAnimated = false;
+        var popup = Popup(root, atlas, font, PopupName, PopupPlace);
         popup.keepValue = true;
         foreach (var item in PopupItems) popup.AddItem(item);
         popup.Set(PopupItems[0], false);
-        EventDelegate.Add(popup.onChange, shown.ShowPopupSelection);
 
         TextField(root, atlas, font);
         LanguageSelector(root, atlas, font);
@@ -258,11 +241,20 @@ internal static class UiSampleScene
     /// <summary>A popup list of the localization table's languages; picking one switches the sample's texts.</summary>
     private static void LanguageSelector(UIPanel root, TarnAtlas atlas, TarnFont font)
     {
-        var control = Sprite(root, atlas, "sliced", LanguagePlace);
-        control.GameObject.Name = LanguageName;
+        var popup = Popup(root, atlas, font, LanguageName, LanguagePlace);
+        popup.GameObject.AddComponent<LanguageSelection>();
+        var caption = Label(root, font, "Language", new Vector4(LanguagePlace.X - 150f, LanguagePlace.Y, 110f, 30f), 12);
+        caption.GameObject.AddComponent<UILocalize>().key = "Sample.Language";
+    }
+
+    /// <summary>A popup list on a sliced control, with a label beside it that shows the selection.</summary>
+    private static UIPopupList Popup(UIPanel root, TarnAtlas atlas, TarnFont font, string name, Vector4 place)
+    {
+        var control = Sprite(root, atlas, "sliced", place);
+        control.GameObject.Name = name;
         control.type = UIBasicSprite.Type.Sliced;
         TarnTools.AddColliderForWidgets(control.GameObject);
-        var shown = Label(root, font, "", new Vector4(LanguagePlace.X, LanguagePlace.Y, LanguagePlace.Z - 16f, LanguagePlace.W - 8f), 12);
+        var shown = Label(root, font, "", new Vector4(place.X, place.Y, place.Z - 16f, place.W - 8f), 12);
         shown.color = new Color(0.1f, 0.1f, 0.1f);
         var popup = control.GameObject.AddComponent<UIPopupList>();
         popup.atlas = atlas;
@@ -276,9 +268,7 @@ internal static class UiSampleScene
         popup.position = UIPopupList.Position.Below;
         popup.isAnimated = false;
         EventDelegate.Add(popup.onChange, shown.ShowPopupSelection);
-        control.GameObject.AddComponent<LanguageSelection>();
-        var caption = Label(root, font, "Language", new Vector4(LanguagePlace.X - 150f, LanguagePlace.Y, 110f, 30f), 12);
-        caption.GameObject.AddComponent<UILocalize>().key = "Sample.Language";
+        return popup;
     }
 
     private static void Toggle(UIPanel root, TarnAtlas atlas, string name, Vector2 place, int group, bool on)
