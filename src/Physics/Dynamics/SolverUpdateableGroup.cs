@@ -82,13 +82,29 @@ public abstract class SolverUpdateableGroup : SolverUpdateable
     public override void Update(Fix64 dt)
     {
         for (int i = 0; i < solverUpdateables.Count; i++)
-        {
-            SolverUpdateable child = solverUpdateables.Elements[i];
-            child.SolverSettings.CurrentIterations = 0;
-            child.SolverSettings.QuietIterations = 0;
-            if (child.RunsInSolver)
-                child.Update(dt);
-        }
+            UpdateChild(solverUpdateables.Elements[i], dt);
+    }
+
+    /// <summary>Resets the child's iteration counts and prepares it when it runs.</summary>
+    protected static void UpdateChild(SolverUpdateable child, Fix64 dt)
+    {
+        child.SolverSettings.CurrentIterations = 0;
+        child.SolverSettings.QuietIterations = 0;
+        if (child.RunsInSolver)
+            child.Update(dt);
+    }
+
+    /// <summary>
+    /// One iteration of a running child under the solver's limits; <paramref name="activeCount"/> grows when the
+    /// child still runs afterwards.
+    /// </summary>
+    protected void SolveChild(SolverUpdateable child, ref int activeCount)
+    {
+        if (!child.RunsInSolver)
+            return;
+        Solver.IterateItem(child, Solver?.IterationLimit ?? 0);
+        if (child.RunsInSolver)
+            activeCount++;
     }
 
     public override void LockedUpdate()
@@ -107,17 +123,9 @@ public abstract class SolverUpdateableGroup : SolverUpdateable
     /// </summary>
     public override Fix64 IterateOnce()
     {
-        int iterationLimit = Solver?.IterationLimit ?? 0;
         int active = 0;
         for (int i = 0; i < solverUpdateables.Count; i++)
-        {
-            SolverUpdateable child = solverUpdateables.Elements[i];
-            if (!child.RunsInSolver)
-                continue;
-            Solver.IterateItem(child, iterationLimit);
-            if (child.RunsInSolver)
-                active++;
-        }
+            SolveChild(solverUpdateables.Elements[i], ref active);
         RunsInSolver = active > 0;
         return SolverSettings.MinimumImpulse + Fix64.One;
     }
