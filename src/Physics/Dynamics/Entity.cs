@@ -405,6 +405,12 @@ public class Entity : IBroadPhaseEntryOwner, IDeferredEventCreatorOwner, ISimula
 
     IDeferredEventSource IDeferredEventCreatorOwner.EventCreator => collisionInformation!.Events;
 
+    /// <summary>A new view of the two-body constraints attached to the body.</summary>
+    public EntityConstraintCollection GetConstraints() => new(IslandMember);
+
+    /// <summary>A new view of the solver items attached to the body, contact constraints included.</summary>
+    public EntitySolverUpdateableCollection GetSolverUpdateables() => new(IslandMember);
+
     /// <summary>Installs the collidable on a kinematic body.</summary>
     public void Initialize(EntityCollidable collisionInformation)
     {

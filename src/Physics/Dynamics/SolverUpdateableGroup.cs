@@ -29,13 +29,7 @@ public abstract class SolverUpdateableGroup : SolverUpdateable
     /// <exception cref="InvalidOperationException">The child belongs to a solver or to a group already.</exception>
     protected void Add(SolverUpdateable solverUpdateable)
     {
-        if (solverUpdateable.Solver is not null)
-            throw new InvalidOperationException("The item already belongs to a solver.");
-        if (solverUpdateable.SolverGroup is not null)
-            throw new InvalidOperationException("The item already belongs to a group.");
-        solverUpdateables.Add(solverUpdateable);
-        solverUpdateable.SolverGroup = this;
-        solverUpdateable.Solver = Solver;
+        AddChild(solverUpdateable);
         CheckInvolvedBodies();
     }
 
@@ -43,12 +37,32 @@ public abstract class SolverUpdateableGroup : SolverUpdateable
     /// <exception cref="InvalidOperationException">The item is not a child of this group.</exception>
     protected void Remove(SolverUpdateable solverUpdateable)
     {
+        RemoveChild(solverUpdateable);
+        CheckInvolvedBodies();
+    }
+
+    /// <summary>Appends a child and gives it this group's solver, without gathering the bodies again.</summary>
+    /// <exception cref="InvalidOperationException">The child belongs to a solver or to a group already; nothing changes.</exception>
+    protected void AddChild(SolverUpdateable solverUpdateable)
+    {
+        if (solverUpdateable.Solver is not null)
+            throw new InvalidOperationException("The item already belongs to a solver.");
+        if (solverUpdateable.SolverGroup is not null)
+            throw new InvalidOperationException("The item already belongs to a group.");
+        solverUpdateables.Add(solverUpdateable);
+        solverUpdateable.SolverGroup = this;
+        solverUpdateable.Solver = Solver;
+    }
+
+    /// <summary>Takes a child out, keeping the order of the rest, without gathering the bodies again.</summary>
+    /// <exception cref="InvalidOperationException">The item is not a child of this group; nothing changes.</exception>
+    protected void RemoveChild(SolverUpdateable solverUpdateable)
+    {
         if (solverUpdateable.SolverGroup != this)
             throw new InvalidOperationException("The item is not a child of this group.");
         solverUpdateables.Remove(solverUpdateable);
         solverUpdateable.SolverGroup = null;
         solverUpdateable.Solver = null;
-        CheckInvolvedBodies();
     }
 
     /// <summary>The bodies of every child, each once, in the order the children list them.</summary>
