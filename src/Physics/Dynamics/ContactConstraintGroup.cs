@@ -3,8 +3,8 @@ using Qor_EngineUtilities;
 namespace Qor_EnginePhysics;
 
 /// <summary>
-/// The one solver item of a group pair handler: it gathers the contact constraints of the pair's children and is
-/// in the solver while it holds any. Its bodies are the pair's two bodies; either may be null.
+/// The solver item of a group pair handler (compound and mesh-group pairs): it gathers the contact constraints
+/// of the child pairs into one item between the pair's two bodies. Either body may be null.
 /// </summary>
 public class ContactConstraintGroup : SolverUpdateableGroup
 {
@@ -12,10 +12,7 @@ public class ContactConstraintGroup : SolverUpdateableGroup
 
     public Entity? EntityB { get; private set; }
 
-    /// <summary>The number of child constraints.</summary>
-    public int Count => SolverUpdateables.Count;
-
-    /// <summary>Binds the group to the pair's two bodies.</summary>
+    /// <summary>Binds the group to the pair's two bodies and gathers them as its involved bodies.</summary>
     public virtual void Initialize(Entity? a, Entity? b)
     {
         EntityA = a;
@@ -31,23 +28,23 @@ public class ContactConstraintGroup : SolverUpdateableGroup
         CheckInvolvedBodies();
     }
 
-    /// <summary>Appends a child constraint; it takes the group's solver.</summary>
-    /// <exception cref="InvalidOperationException">The constraint belongs to a solver or to a group already.</exception>
-    public new void Add(SolverUpdateable manifoldConstraint) => base.Add(manifoldConstraint);
+    /// <summary>Appends a child pair's constraint; the involved bodies stay as they are.</summary>
+    /// <exception cref="InvalidOperationException">The constraint belongs to a solver or to a group already; nothing changes.</exception>
+    public new void Add(SolverUpdateable manifoldConstraint) => AddChild(manifoldConstraint);
 
-    /// <summary>Takes a child constraint out, keeping the order of the rest.</summary>
-    /// <exception cref="InvalidOperationException">The constraint is not a child of this group.</exception>
-    public new void Remove(SolverUpdateable manifoldConstraint) => base.Remove(manifoldConstraint);
+    /// <summary>Takes a child pair's constraint out, keeping the order of the rest; the involved bodies stay as they are.</summary>
+    /// <exception cref="InvalidOperationException">The constraint is not a child of this group; nothing changes.</exception>
+    public new void Remove(SolverUpdateable manifoldConstraint) => RemoveChild(manifoldConstraint);
 
-    /// <summary>Collects the bodies again, without waking them or telling a parent group.</summary>
+    /// <summary>Gathers the bodies again; unlike the general form it wakes nobody and tells no parent group.</summary>
     public override void CheckInvolvedBodies() => RefreshInvolvedEntities();
 
-    /// <summary>The pair's bodies that exist, A first.</summary>
+    /// <summary>Body A, then body B, each when present.</summary>
     protected internal override void GatherInvolvedBodies(PackedList<Entity> outputInvolvedEntities)
     {
         if (EntityA is not null)
             outputInvolvedEntities.Add(EntityA);
-        if (EntityB is not null && EntityB != EntityA)
+        if (EntityB is not null)
             outputInvolvedEntities.Add(EntityB);
     }
 }

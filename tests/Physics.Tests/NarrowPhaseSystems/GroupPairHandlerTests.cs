@@ -1,12 +1,26 @@
+using System.Runtime.CompilerServices;
 using Qor_EnginePhysics;
 using Qor_EnginePhysics.BroadPhaseEntries;
 using Qor_EnginePhysics.BroadPhaseSystems;
 using Qor_EnginePhysics.CollisionRuleManagement;
 using Qor_EnginePhysics.Materials;
+using Qor_EnginePhysics.NarrowPhaseSystems;
 using Qor_EnginePhysics.NarrowPhaseSystems.Pairs;
 using Qor_EngineUtilities;
 
 namespace Physics.Tests.NarrowPhaseSystems;
+
+/// <summary>A scripted part of a group pair, with a registry row and a factory of its own, so that no other test shares its handlers.</summary>
+internal sealed class GroupPartCollidable(string name) : ScriptedCollidable(name)
+{
+    public static readonly PooledPairHandlerFactory<ScriptedPairHandler> Factory = new();
+
+#pragma warning disable CA2255 // the row must be in the process-wide table before tests run on several threads.
+    [ModuleInitializer]
+#pragma warning restore CA2255
+    public static void Register() =>
+        PairHandlerRegistry.Table.Add(new TypePair(typeof(GroupPartCollidable), typeof(GroupPartCollidable)), Factory);
+}
 
 /// <summary>A group pair of two scripted collidables whose search asks for the listed pairs of scripted parts.</summary>
 internal sealed class ScriptedGroupPairHandler : GroupPairHandler
@@ -52,9 +66,9 @@ public class GroupPairHandlerTests
     private readonly TestWorld world = new();
     private readonly ScriptedCollidable parentA = new("A");
     private readonly ScriptedCollidable parentB = new("B");
-    private readonly ScriptedCollidable part1 = new("part 1");
-    private readonly ScriptedCollidable part2 = new("part 2");
-    private readonly ScriptedCollidable other = new("other");
+    private readonly GroupPartCollidable part1 = new("part 1");
+    private readonly GroupPartCollidable part2 = new("part 2");
+    private readonly GroupPartCollidable other = new("other");
 
     private ScriptedGroupPairHandler Group(CollisionRule rule = CollisionRule.Normal)
     {
@@ -88,7 +102,7 @@ public class GroupPairHandlerTests
         group.Candidates.Add((part1, other));
         group.UpdateCollision(dt);
         ScriptedPairHandler child = Child(group, part1, other);
-        int stock = ScriptedRows.Scripted.Count;
+        int stock = GroupPartCollidable.Factory.Count;
 
         part1.CollisionRules.SetPersonal(rule);
         group.UpdateCollision(dt);
@@ -98,7 +112,7 @@ public class GroupPairHandlerTests
         if (kept)
             Assert.Equal(CollisionRule.Normal, child.CollisionRule);
         else
-            Assert.Equal(stock + 1, ScriptedRows.Scripted.Count);
+            Assert.Equal(stock + 1, GroupPartCollidable.Factory.Count);
 
         var fresh = Group();
         fresh.Candidates.Add((part1, other));
@@ -174,18 +188,18 @@ public class GroupPairHandlerTests
         part1.Script.Add(ScriptedRows.Contact(1, 0.1m));
         group.UpdateCollision(dt);
         Assert.Equal([("add", (SolverUpdateable)group.ConstraintGroup)], world.Solver.Log);
-        Assert.Equal(1, group.ConstraintGroup.Count);
+        Assert.Single(group.ConstraintGroup.SolverUpdateables);
 
         part2.Script.Add(ScriptedRows.Contact(2, 0.1m));
         group.UpdateCollision(dt);
         Assert.Single(world.Solver.Log);
-        Assert.Equal(2, group.ConstraintGroup.Count);
+        Assert.Equal(2, group.ConstraintGroup.SolverUpdateables.Count);
 
         part1.Script.Clear();
         part2.Script.Clear();
         group.UpdateCollision(dt);
         Assert.Equal(("remove", (SolverUpdateable)group.ConstraintGroup), world.Solver.Log[^1]);
-        Assert.Equal(0, group.ConstraintGroup.Count);
+        Assert.Empty(group.ConstraintGroup.SolverUpdateables);
         group.CleanUp();
     }
 
@@ -219,16 +233,16 @@ public class GroupPairHandlerTests
     public void CleanUpGivesEveryChildBackAndTheirRemovalsBringTheCountToZero()
     {
         ScriptedGroupPairHandler group = Group();
-        int stock = ScriptedRows.Scripted.Count;
+        int stock = GroupPartCollidable.Factory.Count;
         group.Candidates.Add((part1, other));
         group.Candidates.Add((part2, other));
         part1.Script.Add(ScriptedRows.Contact(1, 0.1m));
         group.UpdateCollision(dt);
-        Assert.Equal(stock - 2, ScriptedRows.Scripted.Count);
+        Assert.Equal(stock - 2, GroupPartCollidable.Factory.Count);
 
         group.CleanUp();
 
-        Assert.Equal(stock, ScriptedRows.Scripted.Count);
+        Assert.Equal(stock, GroupPartCollidable.Factory.Count);
         Assert.Equal(0, group.ContactCount);
         Assert.Equal(0, group.SubPairs.Count);
         Assert.Null(group.ConstraintGroup.EntityA);
@@ -270,7 +284,7 @@ public class GroupPairHandlerTests
     [Fact]
     public void ContactIndicesFollowTheMapOrderAfterAChildIsReplaced()
     {
-        var part3 = new ScriptedCollidable("part 3");
+        var part3 = new GroupPartCollidable("part 3");
         ScriptedGroupPairHandler group = Group();
         group.Candidates.AddRange([(part1, other), (part2, other)]);
         part1.Script.Add(ScriptedRows.Contact(1, 0.1m));

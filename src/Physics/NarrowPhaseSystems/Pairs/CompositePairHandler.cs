@@ -93,7 +93,7 @@ public abstract class CompositePairHandler<TKey, TChild> : CollidablePairHandler
     public virtual void AddSolverUpdateable(SolverUpdateable solverUpdateable)
     {
         constraintGroup.Add(solverUpdateable);
-        if (constraintGroup.Count != 1)
+        if (constraintGroup.SolverUpdateables.Count != 1)
             return;
         if (Parent is not null)
             Parent.AddSolverUpdateable(constraintGroup);
@@ -105,7 +105,7 @@ public abstract class CompositePairHandler<TKey, TChild> : CollidablePairHandler
     public virtual void RemoveSolverUpdateable(SolverUpdateable solverUpdateable)
     {
         constraintGroup.Remove(solverUpdateable);
-        if (constraintGroup.Count != 0)
+        if (constraintGroup.SolverUpdateables.Count != 0)
             return;
         if (Parent is not null)
             Parent.RemoveSolverUpdateable(constraintGroup);
