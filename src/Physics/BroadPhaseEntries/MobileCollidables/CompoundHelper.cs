@@ -103,22 +103,29 @@ public static class CompoundHelper
         }
         if (weight > Fix64.Zero)
             info.Center /= weight;
+        info.VolumeDistribution = PlaceAbout(children, info.Center, null, weight);
+    }
+
+    /// <summary>
+    /// Shifts each child's collidable (last first) so that it sits in its place about <paramref name="center"/>, and
+    /// sums the children's distributions about it (their shapes' own, or the caller's records by entry index), divided
+    /// by <paramref name="weight"/>.
+    /// </summary>
+    private static Matrix3x3 PlaceAbout(PackedList<CompoundChild> children, in Vector3 center, IList<ShapeDistributionInformation>? records, Fix64 weight)
+    {
+        Matrix3x3 distribution = default;
         for (int i = children.Count - 1; i >= 0; i--)
         {
             CompoundChild child = children.Elements[i];
             CompoundShapeEntry entry = child.Entry;
-            Place(child, entry, info.Center);
-            CompoundShape.TransformContribution(entry.LocalTransform, info.Center, entry.Shape.VolumeDistribution, entry.Weight, out Matrix3x3 contribution);
-            Matrix3x3.Add(info.VolumeDistribution, contribution, out info.VolumeDistribution);
+            Quaternion.Conjugate(entry.LocalTransform.Orientation, out Quaternion conjugate);
+            Quaternion.Transform(-center, conjugate, out Vector3 offset);
+            child.CollisionInformation.LocalPosition = offset;
+            Matrix3x3 own = records is null ? entry.Shape.VolumeDistribution : records[child.IndexInCompound].VolumeDistribution;
+            CompoundShape.TransformContribution(entry.LocalTransform, center, own, entry.Weight, out Matrix3x3 contribution);
+            Matrix3x3.Add(distribution, contribution, out distribution);
         }
-        info.VolumeDistribution *= Fix64.One / weight;
-    }
-
-    private static void Place(CompoundChild child, in CompoundShapeEntry entry, in Vector3 center)
-    {
-        Quaternion.Conjugate(entry.LocalTransform.Orientation, out Quaternion conjugate);
-        Quaternion.Transform(-center, conjugate, out Vector3 offset);
-        child.CollisionInformation.LocalPosition = offset;
+        return distribution * (Fix64.One / weight);
     }
 
     /// <summary>
@@ -213,16 +220,7 @@ public static class CompoundHelper
         if (weight > Fix64.Zero)
         {
             distributionInfo.Center /= weight;
-            for (int i = children.Count - 1; i >= 0; i--)
-            {
-                CompoundChild child = children.Elements[i];
-                CompoundShapeEntry entry = child.Entry;
-                Place(child, entry, distributionInfo.Center);
-                ShapeDistributionInformation record = childContributions[child.IndexInCompound];
-                CompoundShape.TransformContribution(entry.LocalTransform, distributionInfo.Center, record.VolumeDistribution, entry.Weight, out Matrix3x3 contribution);
-                Matrix3x3.Add(distributionInfo.VolumeDistribution, contribution, out distributionInfo.VolumeDistribution);
-            }
-            distributionInfo.VolumeDistribution *= Fix64.One / weight;
+            distributionInfo.VolumeDistribution = PlaceAbout(children, distributionInfo.Center, childContributions, weight);
         }
         compound.RebuildHierarchy();
         return true;
