@@ -79,46 +79,22 @@ public sealed class QorTimeScaleIndependentAnimation : QorTimeScaleIndependentUp
 
     /// <summary>Plays the clip from its start, disabling the clip driven before.</summary>
     [ScriptMember]
-    public void Play(string stateName, Action? completionHandler)
-    {
-        var state = Find(stateName);
-        if (state is null) return;
-        DisablePrevious();
-        Begin(state, completionHandler, reversed: false);
-        state.Speed = 0f;
-    }
+    public void Play(string stateName, Action? completionHandler) => Drive(stateName, completionHandler, reversed: false, again: false);
 
     /// <summary>Plays the clip from its end towards its start, disabling the clip driven before.</summary>
     [ScriptMember]
-    public void PlayReverse(string stateName, Action? completionHandler)
-    {
-        var state = Find(stateName);
-        if (state is null) return;
-        DisablePrevious();
-        Begin(state, completionHandler, reversed: true);
-        state.Speed = 0f;
-    }
+    public void PlayReverse(string stateName, Action? completionHandler) => Drive(stateName, completionHandler, reversed: true, again: false);
 
-    /// <summary>Plays the clip from its start without a catch-up step for the time since the last frame.</summary>
+    /// <summary>
+    /// Plays the clip from its start without a catch-up step for the time since the last frame; the clip driven
+    /// before and the state's speed are left as they are.
+    /// </summary>
     [ScriptMember]
-    public void RePlay(string stateName, Action? completionHandler)
-    {
-        var state = Find(stateName);
-        if (state is null) return;
-        mLastRealTime = Time.RealtimeSinceStartup;
-        Begin(state, completionHandler, reversed: false);
-    }
+    public void RePlay(string stateName, Action? completionHandler) => Drive(stateName, completionHandler, reversed: false, again: true);
 
+    /// <summary>As <see cref="PlayReverse"/>, without a catch-up step.</summary>
     [ScriptMember]
-    public void RePlayReverse(string stateName, Action? completionHandler)
-    {
-        var state = Find(stateName);
-        if (state is null) return;
-        mLastRealTime = Time.RealtimeSinceStartup;
-        DisablePrevious();
-        Begin(state, completionHandler, reversed: true);
-        state.Speed = 0f;
-    }
+    public void RePlayReverse(string stateName, Action? completionHandler) => Drive(stateName, completionHandler, reversed: true, again: true);
 
     [ScriptMember]
     public void Stop(string stateName)
@@ -186,12 +162,19 @@ public sealed class QorTimeScaleIndependentAnimation : QorTimeScaleIndependentUp
         mCurrentState.Weight = 0f;
     }
 
-    private void Begin(AnimationState state, Action? completionHandler, bool reversed)
+    private void Drive(string stateName, Action? completionHandler, bool reversed, bool again)
     {
+        var state = Find(stateName);
+        if (state is null) return;
+        if (again) mLastRealTime = Time.RealtimeSinceStartup;
+        // A replay forwards keeps the state driven before and the state's own speed.
+        bool takeOver = reversed || !again;
+        if (takeOver) DisablePrevious();
         state.Enabled = true;
         state.Weight = 1f;
         mClipTime = reversed ? state.Length : 0f;
         state.NormalizedTime = reversed ? 1f : 0f;
+        if (takeOver) state.Speed = 0f;
         mReversed = reversed;
         mCompletionHandler = completionHandler;
         mCurrentState = state;

@@ -24,56 +24,51 @@ public static class TweenTools
     [ScriptMember]
     public static TweenPosition? BeginTweenPosition(GameObject go, Vector3 from, Vector3 to, bool isWorld, float duration, float delay)
     {
-        var comp = go.GetOrAddComponent<TweenPosition>();
-        comp.worldSpace = isWorld;
-        comp.value = from;
-        comp.delay = delay;
+        Prepare<TweenPosition>(go, delay, c =>
+        {
+            c.worldSpace = isWorld;
+            c.value = from;
+        });
         return TweenPosition.Begin(go, duration, from, to);
     }
 
     [ScriptMember]
     public static TweenScale? BeginTweenScale(GameObject go, Vector3 from, Vector3 to, float duration, float delay)
     {
-        var comp = go.GetOrAddComponent<TweenScale>();
-        comp.Enabled = true;
-        comp.value = from;
-        comp.delay = delay;
+        Prepare<TweenScale>(go, delay, c =>
+        {
+            c.Enabled = true;
+            c.value = from;
+        });
         return TweenScale.Begin(go, duration, from, to);
     }
 
+    /// <summary>The one form that hands the delay to its tween's start, which keeps it without applying it.</summary>
     [ScriptMember]
     public static TweenAlpha? BeginTweenAlpha(GameObject go, float from, float to, float duration, float delay)
     {
-        var comp = go.GetOrAddComponent<TweenAlpha>();
-        comp.value = from;
-        comp.delay = delay;
+        Prepare<TweenAlpha>(go, delay, c => c.value = from);
         return TweenAlpha.Begin(go, duration, from, to, delay);
     }
 
     [ScriptMember]
     public static TweenRotation? BeginTweenRotation(GameObject go, Quaternion from, Quaternion to, float duration, float delay)
     {
-        var comp = go.GetOrAddComponent<TweenRotation>();
-        comp.value = from;
-        comp.delay = delay;
+        Prepare<TweenRotation>(go, delay, c => c.value = from);
         return TweenRotation.Begin(go, duration, from, to);
     }
 
     [ScriptMember]
     public static TweenFill? BeginTweenFill(GameObject go, float from, float to, float duration, float delay)
     {
-        var comp = go.GetOrAddComponent<TweenFill>();
-        comp.value = from;
-        comp.delay = delay;
+        Prepare<TweenFill>(go, delay, c => c.value = from);
         return TweenFill.Begin(go, duration, to);
     }
 
     [ScriptMember]
     public static TweenColor? BeginTweenColor(GameObject go, Color from, Color to, float duration, float delay)
     {
-        var comp = go.GetOrAddComponent<TweenColor>();
-        comp.value = from;
-        comp.delay = delay;
+        Prepare<TweenColor>(go, delay, c => c.value = from);
         return TweenColor.Begin(go, duration, to);
     }
 
@@ -81,9 +76,7 @@ public static class TweenTools
     public static TweenWidth? BeginTweenWidth(GameObject go, int from, int to, float duration, float delay)
     {
         if (Widget(go) is not { } widget) return null;
-        var comp = go.GetOrAddComponent<TweenWidth>();
-        comp.value = from;
-        comp.delay = delay;
+        Prepare<TweenWidth>(go, delay, c => c.value = from);
         return TweenWidth.Begin(widget, duration, to);
     }
 
@@ -91,10 +84,16 @@ public static class TweenTools
     public static TweenHeight? BeginTweenHeight(GameObject go, int from, int to, float duration, float delay)
     {
         if (Widget(go) is not { } widget) return null;
-        var comp = go.GetOrAddComponent<TweenHeight>();
-        comp.value = from;
-        comp.delay = delay;
+        Prepare<TweenHeight>(go, delay, c => c.value = from);
         return TweenHeight.Begin(widget, duration, to);
+    }
+
+    /// <summary>The object's tween of that kind, added when missing, at its start value, with the delay stored for its start.</summary>
+    private static void Prepare<T>(GameObject go, float delay, Action<T> applyStart) where T : UITweener, new()
+    {
+        var comp = go.GetOrAddComponent<T>();
+        applyStart(comp);
+        comp.delay = delay;
     }
 
     /// <summary>Disables every toolkit tween on the object itself; its children keep theirs.</summary>

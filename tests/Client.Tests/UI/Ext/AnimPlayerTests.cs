@@ -29,10 +29,6 @@ public sealed class AnimPlayerTests : IDisposable
             wps = wps,
         };
 
-    private static void AssertNear(Vector3 expected, Vector3 actual)
-    {
-        Assert.True(Vector3.Distance(expected, actual) < 1e-3f, $"Expected {expected}, got {actual}.");
-    }
 
     public static TheoryData<Vector3[], Vector3, Vector3, Vector3> Remaps => new()
     {
@@ -49,9 +45,9 @@ public sealed class AnimPlayerTests : IDisposable
     {
         var remapped = QorAnimPlayer.PathRemap(points, start, end);
         Assert.Equal(3, remapped.Length);
-        AssertNear(start, remapped[0]);
-        AssertNear(middle, remapped[1]);
-        AssertNear(end, remapped[2]);
+        VectorAssert.Near(start, remapped[0]);
+        VectorAssert.Near(middle, remapped[1]);
+        VectorAssert.Near(end, remapped[2]);
         Assert.DoesNotContain(remapped, p => float.IsNaN(p.X) || float.IsNaN(p.Y));
     }
 
@@ -67,9 +63,9 @@ public sealed class AnimPlayerTests : IDisposable
 
         Assert.Equal(3f, player.Play(data, 0.5f), 4);
         engine.Host.RunFrames(17);
-        AssertNear(new Vector3(12, 0, 0), go.Transform.LocalPosition);
+        VectorAssert.Near(new Vector3(12, 0, 0), go.Transform.LocalPosition);
         engine.Host.RunFrames(15);
-        AssertNear(new Vector3(12, 1, 0), go.Transform.LocalPosition);
+        VectorAssert.Near(new Vector3(12, 1, 0), go.Transform.LocalPosition);
     }
 
     [Fact]
@@ -89,14 +85,14 @@ public sealed class AnimPlayerTests : IDisposable
         // Unbent: (0, 0) → (1, 1) → (4, 0); half way along the length is on the second stretch.
         Assert.True(go.Transform.LocalPosition.Y < 1f);
         engine.Host.RunFrames(7);
-        AssertNear(new Vector3(4, 0, 0), go.Transform.LocalPosition);
+        VectorAssert.Near(new Vector3(4, 0, 0), go.Transform.LocalPosition);
 
         go.Transform.LocalPosition = Vector3.Zero;
         player.recalculateRelativePath = true;
         player.Play(data, 0f);
         engine.Host.RunFrames(5);
         // Bent: (0, 0) → (2, 2) → (4, 0); half way is the top of the bump.
-        AssertNear(new Vector3(2, 2, 0), go.Transform.LocalPosition);
+        VectorAssert.Near(new Vector3(2, 2, 0), go.Transform.LocalPosition);
     }
 
     [Fact]
@@ -116,7 +112,7 @@ public sealed class AnimPlayerTests : IDisposable
         Assert.Equal(2, engine.Errors(m => m == AnimationTexts.NoAnimChildMessage + "missing").Count);
         Assert.Equal(2, engine.Errors(m => m == string.Format(AnimationTexts.BadAnimationTypeFormat, 0)).Count);
         engine.Host.RunFrames(12);
-        AssertNear(new Vector3(2, 2, 2), child.Transform.LocalScale);
+        VectorAssert.Near(new Vector3(2, 2, 2), child.Transform.LocalScale);
         Assert.Equal(9.5f, QorAnimPlayer.GetDataDuration(data, 0.5f));
         Assert.Equal(3f, QorAnimPlayer.GetDataDuration(new QorTAnimData(), 3f));
     }
@@ -143,7 +139,7 @@ public sealed class AnimPlayerTests : IDisposable
         var widget = child.GetComponent<UIWidget>();
         Assert.NotNull(widget);
         engine.Host.RunFrames(7);
-        AssertNear(new Vector3(-44, 10, 0), go.Transform.LocalPosition);
+        VectorAssert.Near(new Vector3(-44, 10, 0), go.Transform.LocalPosition);
         Assert.Equal(0.25f, widget.alpha, 3);
     }
 

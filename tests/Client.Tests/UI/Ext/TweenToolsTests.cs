@@ -17,8 +17,6 @@ public sealed class TweenToolsTests : IDisposable
 
     public void Dispose() => engine.Dispose();
 
-    private static void AssertNear(Vector3 expected, Vector3 actual, float tolerance = 1e-3f) =>
-        Assert.True(Vector3.Distance(expected, actual) < tolerance, $"Expected {expected}, got {actual}.");
 
     [Fact]
     public void EachBeginAddsItsTweenAppliesTheStartAtOnceAndStartsAfterTheDelay()
@@ -73,10 +71,10 @@ public sealed class TweenToolsTests : IDisposable
         for (int i = 0; i < 9; i++)
         {
             engine.Host.RunFrame();
-            AssertNear(new Vector3(101, 52, 0), go.Transform.Position);
+            VectorAssert.Near(new Vector3(101, 52, 0), go.Transform.Position);
         }
         engine.Host.RunFrames(12);
-        AssertNear(Vector3.Zero, go.Transform.Position);
+        VectorAssert.Near(Vector3.Zero, go.Transform.Position);
     }
 
     [Fact]
@@ -86,9 +84,9 @@ public sealed class TweenToolsTests : IDisposable
         TweenTools.RotationYToWD(go, 90f, 0.5f, 0f);
         engine.Host.RunFrames(7);
         var forward = go.Transform.Forward;
-        AssertNear(new Vector3(1, 0, 0), forward);
+        VectorAssert.Near(new Vector3(1, 0, 0), forward);
         TweenTools.RotationZWD(go, 0f, 90f, 0f, 0f);
-        AssertNear(new Vector3(0, 1, 0), Vector3.Transform(Vector3.UnitX, go.Transform.LocalRotation));
+        VectorAssert.Near(new Vector3(0, 1, 0), Vector3.Transform(Vector3.UnitX, go.Transform.LocalRotation));
     }
 
     [Fact]
@@ -176,7 +174,7 @@ public sealed class TweenToolsTests : IDisposable
         Assert.False(player.recalculateRelativePath);
         Assert.Equal(0.75f, UITools.GetCalyxTweenTime("fly", 0.25f));
         engine.Host.RunFrames(12);
-        AssertNear(new Vector3(7, 8, 0), go.Transform.Position);
+        VectorAssert.Near(new Vector3(7, 8, 0), go.Transform.Position);
     }
 
     [Fact]

@@ -18,16 +18,17 @@ function AnimSample.Build(panel)
   if panel == nil then
     return
   end
+  -- The template and the animation data come with the downloaded bundles.
+  if not QorVersionManager.Contains(AnimSample.FrameTemplate) then
+    AppLogger.Warning("The animation samples are not in the downloaded bundles.")
+    return
+  end
   local atlas = TarnAtlas.Load(AnimSample.AtlasPath)
   local parent = panel.gameObject
 
   local frames = QorVersionManager.LoadAndInstance(AnimSample.FrameTemplate, parent.transform)
-  if frames ~= nil then
-    frames:GetComponent("UISprite").atlas = atlas
-    place(frames, AnimSample.FramePlace.x, AnimSample.FramePlace.y)
-  else
-    AppLogger.Warning("The frame animation template is missing.")
-  end
+  frames:GetComponent("UISprite").atlas = atlas
+  place(frames, AnimSample.FramePlace.x, AnimSample.FramePlace.y)
 
   local target = TarnTools.AddSpriteChild(parent, atlas, "frame", 4)
   target:SetDimensions(90, 90)
