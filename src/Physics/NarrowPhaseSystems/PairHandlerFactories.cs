@@ -23,6 +23,14 @@ public class PairHandlerFactories
         All.Add(StaticMeshConvexPairHandler);
         StaticMeshSpherePairHandler = new PooledPairHandlerFactory<StaticMeshSpherePairHandler>();
         All.Add(StaticMeshSpherePairHandler);
+        TerrainConvexPairHandler = new PooledPairHandlerFactory<TerrainConvexPairHandler>();
+        All.Add(TerrainConvexPairHandler);
+        TerrainSpherePairHandler = new PooledPairHandlerFactory<TerrainSpherePairHandler>();
+        All.Add(TerrainSpherePairHandler);
+        InstancedMeshConvexPairHandler = new PooledPairHandlerFactory<InstancedMeshConvexPairHandler>();
+        All.Add(InstancedMeshConvexPairHandler);
+        InstancedMeshSpherePairHandler = new PooledPairHandlerFactory<InstancedMeshSpherePairHandler>();
+        All.Add(InstancedMeshSpherePairHandler);
     }
 
     public PooledPairHandlerFactory<BoxPairHandler> BoxPairHandler { get; set; }
@@ -38,6 +46,14 @@ public class PairHandlerFactories
     public PooledPairHandlerFactory<StaticMeshConvexPairHandler> StaticMeshConvexPairHandler { get; set; }
 
     public PooledPairHandlerFactory<StaticMeshSpherePairHandler> StaticMeshSpherePairHandler { get; set; }
+
+    public PooledPairHandlerFactory<TerrainConvexPairHandler> TerrainConvexPairHandler { get; set; }
+
+    public PooledPairHandlerFactory<TerrainSpherePairHandler> TerrainSpherePairHandler { get; set; }
+
+    public PooledPairHandlerFactory<InstancedMeshConvexPairHandler> InstancedMeshConvexPairHandler { get; set; }
+
+    public PooledPairHandlerFactory<InstancedMeshSpherePairHandler> InstancedMeshSpherePairHandler { get; set; }
 
     /// <summary>Every factory, in the order the constructor made them.</summary>
     public PackedList<PairHandlerFactory> All { get; } = new();
