@@ -158,8 +158,8 @@ public sealed class DohResolverTests : IDisposable
         Assert.Equal(new HashSet<string> { "192.0.2.1", "2001:db8::1" }, addresses.ToHashSet());
         Assert.Equal("", resolver.LastError);
         Assert.Equal(start + 100, resolver.ResultExpiry, 0.01f);
+        Assert.True(host.RunUntil(() => peers.Second.Queries.Count == 2, TimeSpan.FromSeconds(20)), "The second provider was not asked.");
         var queries = peers.First.Queries.Concat(peers.Second.Queries).ToList();
-        Assert.Equal(4, queries.Count);
         Assert.All(queries, q => Assert.Equal(DohResolver.MediaType, q.Header("Accept")));
         Assert.Equal(["name=gate1.qorpoker.test&type=1", "name=gate1.qorpoker.test&type=28"], peers.First.Queries.Select(q => q.Query).Order());
     }
