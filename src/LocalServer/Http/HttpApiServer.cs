@@ -84,21 +84,7 @@ public sealed class HttpApiServer : LoopbackHttpServer
     /// <summary>"https://127.0.0.1:port" of the TLS listener, once started.</summary>
     public string TlsBaseUrl => $"https://127.0.0.1:{TlsPort}";
 
-    /// <summary>
-/// How the API stand-in answers every request: by its route; by closing each connection as soon as it is
-/// accepted; never; by closing once the request (body included) has been read; with a 302; with a 404.
-/// </summary>
-public enum HttpApiFault
-{
-    None,
-    Refuse,
-    Stall,
-    CloseAfterBody,
-    Redirect,
-    NotFound,
-}
-
-/// <summary>How the support-ticket route answers.</summary>
+    /// <summary>How the support-ticket route answers.</summary>
     public SupportTicketMode SupportTicketMode { get; set; }
 
     public int SupportTicketStatus { get; set; } = 200;
