@@ -144,7 +144,7 @@ public sealed class DohResolverTests : IDisposable
     }
 
     [Fact]
-    public void ALookupAsksBothProvidersForBothTypesAndMergesTheirAddresses()
+    public void ALookupEndsOnceBothTypesWereAnsweredEvenWhileTheOtherProviderIsSilent()
     {
         peers.First.Records = [new(Name, 1, 100, "192.0.2.1"), new(Name, 28, 200, "2001:db8::1")];
         peers.Second.Records = [new(Name, 1, 100, "192.0.2.1"), new(Name, 1, 50, "192.0.2.2"), new(Name, 28, 200, "2001:db8::1")];
@@ -158,14 +158,11 @@ public sealed class DohResolverTests : IDisposable
         Assert.Equal(new HashSet<string> { "192.0.2.1", "2001:db8::1" }, addresses.ToHashSet());
         Assert.Equal("", resolver.LastError);
         Assert.Equal(start + 100, resolver.ResultExpiry, 0.01f);
-        Assert.True(host.RunUntil(() => peers.Second.Queries.Count == 2, TimeSpan.FromSeconds(20)), "The second provider was not asked.");
-        var queries = peers.First.Queries.Concat(peers.Second.Queries).ToList();
-        Assert.All(queries, q => Assert.Equal(DohResolver.MediaType, q.Header("Accept")));
         Assert.Equal(["name=gate1.qorpoker.test&type=1", "name=gate1.qorpoker.test&type=28"], peers.First.Queries.Select(q => q.Query).Order());
     }
 
     [Fact]
-    public void DuplicatesAcrossProvidersAppearOnceInTheOrderTheyWereProcessed()
+    public void ALookupAsksBothProvidersForBothTypesAndListsDuplicatesOnce()
     {
         // No AAAA answer arrives, so every query is waited for.
         peers.First.Records = [new(Name, 1, 300, "192.0.2.1")];
@@ -176,6 +173,9 @@ public sealed class DohResolverTests : IDisposable
 
         Assert.Equal(2, addresses.Length);
         Assert.Equal(new HashSet<string> { "192.0.2.1", "192.0.2.2" }, addresses.ToHashSet());
+        var queries = peers.First.Queries.Concat(peers.Second.Queries).ToList();
+        Assert.Equal(4, queries.Count);
+        Assert.All(queries, q => Assert.Equal(DohResolver.MediaType, q.Header("Accept")));
     }
 
     [Fact]
