@@ -15,7 +15,8 @@ public interface INetworkPlatform
     Task<IPAddress[]> ResolveAsync(string host, CancellationToken token);
 
     /// <summary>
-    /// Connects a stream socket to the host (a name or an address text) and port, blocking the calling thread;
+    /// Connects a stream socket to the host (a name or an address text) and port, blocking the calling thread
+    /// (<see cref="AddressFamily.Unknown"/>: a dual-mode socket that reaches either family);
     /// fails with a <see cref="SocketException"/>, or with <see cref="OperationCanceledException"/> once the
     /// token is cancelled.
     /// </summary>
@@ -48,7 +49,7 @@ public sealed class OsNetworkPlatform : INetworkPlatform
 
     public Socket Connect(string host, int port, AddressFamily family, CancellationToken token)
     {
-        var socket = new Socket(family, SocketType.Stream, ProtocolType.Tcp);
+        var socket = family == AddressFamily.Unknown ? new Socket(SocketType.Stream, ProtocolType.Tcp) : new Socket(family, SocketType.Stream, ProtocolType.Tcp);
         try
         {
             using (token.Register(socket.Dispose))
