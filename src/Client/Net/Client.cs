@@ -47,7 +47,8 @@ public sealed class Client : TcpCommon
         sendQueue.Clear();
         var queue = messageQueue;
         var platform = NetworkPlatform.Platform;
-        var receiver = new Thread(() => ConnectAndReceive(platform, family, host, port, tcp, queue, abort.Token))
+        var token = abort.Token;
+        var receiver = new Thread(() => ConnectAndReceive(platform, family, host, port, tcp, queue, token))
         {
             IsBackground = true,
             Name = "TCP receive",
@@ -84,8 +85,8 @@ public sealed class Client : TcpCommon
             return;
         var tcp = Interlocked.Exchange(ref client, null);
         var abort = Interlocked.Exchange(ref connectAbort, null);
+        // Not disposed: the connecting thread may still register on its token.
         abort?.Cancel();
-        abort?.Dispose();
         tcp?.Close();
         connecting = false;
         sendQueue.Clear();

@@ -57,6 +57,9 @@ public sealed class DohResolver
 
     public bool IsRunning { get; set; }
 
+    /// <summary>How long the current or last lookup may take, in seconds.</summary>
+    internal float LookupLimit => deadline - lookupStart;
+
     /// <summary>Why the last lookup gave no address; blank after a successful one.</summary>
     public string LastError { get; set; } = "";
 

@@ -105,17 +105,14 @@ internal sealed class FakeNetwork : INetworkPlatform
     private Socket Open(string host, int port, CancellationToken token)
     {
         connects.Enqueue((host, port));
+        Wait(Key(host), port, token);
         var candidates = IPAddress.TryParse(host, out var literal) ? [literal]
             : targets.ContainsKey((Key(host), port)) || failures.ContainsKey((Key(host), port)) ? Array.Empty<IPAddress>()
             : names.TryGetValue(host, out var resolved) ? resolved
             : throw new SocketException((int)SocketError.HostNotFound);
         string key = candidates.Length > 0 ? Key(candidates[0].ToString()) : Key(host);
-        if (holds.TryGetValue((key, port), out var hold))
-        {
-            while (!hold.Wait(TimeSpan.FromMilliseconds(50), token))
-            {
-            }
-        }
+        if (key != Key(host))
+            Wait(key, port, token);
         token.ThrowIfCancellationRequested();
         if (failures.TryGetValue((key, port), out var error))
             throw new SocketException((int)error);
@@ -140,6 +137,15 @@ internal sealed class FakeNetwork : INetworkPlatform
         {
             socket.Dispose();
             throw;
+        }
+    }
+
+    private void Wait(string key, int port, CancellationToken token)
+    {
+        if (!holds.TryGetValue((key, port), out var hold))
+            return;
+        while (!hold.Wait(TimeSpan.FromMilliseconds(50), token))
+        {
         }
     }
 
