@@ -110,7 +110,10 @@ public static class NetworkPlatform
         }
     }
 
-    /// <summary>The roots a server certificate must chain to; null for the system's roots.</summary>
+    /// <summary>
+    /// The roots a server certificate must chain to; null for the system's roots. Starts as the engine options'
+    /// <see cref="EngineOptions.TrustedRoots"/>.
+    /// </summary>
     public static X509Certificate2Collection? TrustedRoots
     {
         get => state.Value.Roots;
@@ -137,6 +140,6 @@ public static class NetworkPlatform
     private sealed class State
     {
         public INetworkPlatform Platform = OsNetworkPlatform.Instance;
-        public X509Certificate2Collection? Roots;
+        public X509Certificate2Collection? Roots = EngineContext.Current.Options.TrustedRoots is { } roots ? [.. roots] : null;
     }
 }

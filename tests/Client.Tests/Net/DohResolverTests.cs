@@ -232,6 +232,17 @@ public sealed class DohResolverTests : IDisposable
     }
 
     [Fact]
+    public void ProvidersWhoseAuthorityIsNotTrustedAreNotAnswered()
+    {
+        peers.Both(new DohRecord(Name, 1, 30, "192.0.2.1"));
+        NetworkPlatform.TrustedRoots = null;
+
+        Assert.Empty(Lookup());
+        Assert.Equal(WebRequestErrors.Ssl, resolver.LastError);
+        Assert.Empty(peers.First.Queries);
+    }
+
+    [Fact]
     public void AProviderThatCannotBeReachedGivesTheConnectError()
     {
         network.Fail("dns1.qorpoker.test", 443, System.Net.Sockets.SocketError.ConnectionRefused)
