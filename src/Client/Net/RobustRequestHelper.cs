@@ -149,15 +149,7 @@ public static class RobustRequestHelper
         {
             lastReachability = Application.InternetReachability;
             platform = NetworkPlatform.Platform;
-            try
-            {
-                platform.NetworkAddressChanged += OnNetworkChanged;
-                NetworkWatchActive = true;
-            }
-            catch (Exception e) when (e is PlatformNotSupportedException or NotSupportedException or InvalidOperationException or System.Net.NetworkInformation.NetworkInformationException)
-            {
-                NetworkWatchActive = false;
-            }
+            NetworkWatchActive = NetworkPlatform.TryWatch(platform, OnNetworkChanged);
             Application.Quitting += OnAppQuit;
         }
 

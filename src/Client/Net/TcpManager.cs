@@ -93,15 +93,7 @@ public sealed class TcpManager
     {
         lastReachability = Application.InternetReachability;
         platform = NetworkPlatform.Platform;
-        try
-        {
-            platform.NetworkAddressChanged += OnNetworkChanged;
-            networkChangeWatched = true;
-        }
-        catch (Exception e) when (e is PlatformNotSupportedException or NotSupportedException or InvalidOperationException or System.Net.NetworkInformation.NetworkInformationException)
-        {
-            networkChangeWatched = false;
-        }
+        networkChangeWatched = NetworkPlatform.TryWatch(platform, OnNetworkChanged);
         Application.Quitting += OnQuitting;
     }
 

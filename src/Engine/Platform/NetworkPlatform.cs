@@ -123,6 +123,21 @@ public static class NetworkPlatform
         }
     }
 
+    /// <summary>Subscribes to the platform's network-address-changed notification; false when the platform cannot tell.</summary>
+    public static bool TryWatch(INetworkPlatform platform, Action handler)
+    {
+        ArgumentNullException.ThrowIfNull(platform);
+        try
+        {
+            platform.NetworkAddressChanged += handler;
+            return true;
+        }
+        catch (Exception e) when (e is PlatformNotSupportedException or NotSupportedException or InvalidOperationException or NetworkInformationException)
+        {
+            return false;
+        }
+    }
+
     /// <summary>The chain policy of TLS connections under <see cref="TrustedRoots"/>; null for the system's own.</summary>
     public static X509ChainPolicy? ChainPolicy(X509Certificate2Collection? roots)
     {
