@@ -1,7 +1,6 @@
 using Qor_EnginePhysics.BroadPhaseEntries.Events;
 using Qor_EnginePhysics.CollisionShapes;
 using Qor_EnginePhysics.CollisionShapes.ConvexShapes;
-using Qor_EnginePhysics.CollisionTests.CollisionAlgorithms;
 using Qor_EngineUtilities;
 
 namespace Qor_EnginePhysics.BroadPhaseEntries;
@@ -12,8 +11,6 @@ namespace Qor_EnginePhysics.BroadPhaseEntries;
 /// </summary>
 public class StaticMesh : StaticCollidable
 {
-    private static readonly Fix64 oneThird = Fix64.One / 3;
-
     private ContactEventManager<StaticMesh>? events;
     private TriangleMesh mesh = null!;
 
@@ -58,15 +55,7 @@ public class StaticMesh : StaticCollidable
     public ContactEventManager<StaticMesh> Events
     {
         get => events!;
-        set
-        {
-            if (value.Owner is not null && value != events)
-                throw new ArgumentException("The event manager already belongs to another collidable.", nameof(value));
-            if (events is not null)
-                events.Owner = null;
-            events = value;
-            value.Owner = this;
-        }
+        set => EventManagerOwnership.Replace(ref events, value, this);
     }
 
     public override IContactEventSink EventSource => events!;
@@ -115,17 +104,7 @@ public class StaticMesh : StaticCollidable
         for (int i = 0; i < candidates.Count; i++)
         {
             data.GetTriangle(candidates.Elements[i], out Vector3 a, out Vector3 b, out Vector3 c);
-            Vector3 center = (a + b + c) * oneThird;
-            a -= center;
-            b -= center;
-            c -= center;
-            triangle.StoreCorners(a, b, c);
-            triangle.MaximumRadius = Fix64.Sqrt(ScalarMath.Max(a.LengthSquared(), ScalarMath.Max(b.LengthSquared(), c.LengthSquared())));
-            triangle.StoreCollisionMargin(Fix64.Zero);
-            var triangleTransform = new RigidTransform(center);
-            if (MprTests.Sweep(castShape, triangle, sweep, GeometryToolbox.ZeroVector, startingTransform, triangleTransform, out RayHit candidate)
-                && candidate.T < hit.T)
-                hit = candidate;
+            TriangleSweeps.SweepAgainstTriangle(castShape, startingTransform, sweep, triangle, a, b, c, ref hit);
         }
         triangle.MaximumRadius = Fix64.Zero;
         EngineListPoolsUnlocked.ReturnTriangleShape(triangle);

@@ -23,12 +23,32 @@ public static class PairHandlerRegistry
         Table.Add(new TypePair(typeof(ConvexCollidable<SphereShape>), typeof(ConvexCollidable<SphereShape>)), Factories.SpherePairHandler);
         foreach (Type convex in convexKinds)
             Table.TryAdd(new TypePair(convex, typeof(ConvexCollidable<TriangleShape>)), Factories.TriangleConvexPairHandler);
-        foreach (Type convex in convexKinds)
+        AddMeshRows(typeof(StaticMesh), Factories.StaticMeshSpherePairHandler, Factories.StaticMeshConvexPairHandler);
+        AddMeshRows(typeof(Terrain), Factories.TerrainSpherePairHandler, Factories.TerrainConvexPairHandler);
+        AddMeshRows(typeof(InstancedMesh), Factories.InstancedMeshSpherePairHandler, Factories.InstancedMeshConvexPairHandler);
+        foreach (Type kind in convexKinds)
         {
-            PairHandlerFactory factory = convex == typeof(ConvexCollidable<SphereShape>) ? Factories.StaticMeshSpherePairHandler : Factories.StaticMeshConvexPairHandler;
-            Table.Add(new TypePair(convex, typeof(StaticMesh)), factory);
+            PairHandlerFactory factory = kind == typeof(ConvexCollidable<SphereShape>) ? Factories.MobileMeshSpherePairHandler
+                : kind == typeof(ConvexCollidable<TriangleShape>) ? Factories.MobileMeshTrianglePairHandler
+                : Factories.MobileMeshConvexPairHandler;
+            Table.Add(new TypePair(kind, typeof(MobileMeshCollidable)), factory);
         }
-        Table.Add(new TypePair(typeof(TriangleCollidable), typeof(StaticMesh)), Factories.StaticMeshConvexPairHandler);
+        Table.Add(new TypePair(typeof(MobileMeshCollidable), typeof(StaticMesh)), Factories.MobileMeshStaticMeshPairHandler);
+        Table.Add(new TypePair(typeof(MobileMeshCollidable), typeof(InstancedMesh)), Factories.MobileMeshInstancedMeshPairHandler);
+        Table.Add(new TypePair(typeof(MobileMeshCollidable), typeof(Terrain)), Factories.MobileMeshTerrainPairHandler);
+        Table.Add(new TypePair(typeof(MobileMeshCollidable), typeof(MobileMeshCollidable)), Factories.MobileMeshMobileMeshPairHandler);
+        Table.Add(new TypePair(typeof(MobileMeshCollidable), typeof(TriangleCollidable)), Factories.MobileMeshTrianglePairHandler);
+    }
+
+    /// <summary>
+    /// The rows of a mesh kind: each convex kind in order, a sphere to the sphere handler and the rest to the convex
+    /// handler, then the triangle collidable to the convex handler.
+    /// </summary>
+    private static void AddMeshRows(Type mesh, PairHandlerFactory sphere, PairHandlerFactory convex)
+    {
+        foreach (Type kind in convexKinds)
+            Table.Add(new TypePair(kind, mesh), kind == typeof(ConvexCollidable<SphereShape>) ? sphere : convex);
+        Table.Add(new TypePair(typeof(TriangleCollidable), mesh), convex);
     }
 
     /// <summary>The typed convex collidables of the ten convex shape kinds, in the order every group of rows registers them.</summary>

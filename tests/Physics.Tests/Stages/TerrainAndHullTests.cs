@@ -56,7 +56,7 @@ public class TerrainAndHullTests
 
         var outside = new List<int>();
         Assert.False(terrain.GetOverlaps(Box(20, -1, 20, 30, 1, 30), ref outside));
-        Assert.False(FlatTerrain(1, 5).GetOverlaps(Box(0, -1, 0, 5, 1, 5), ref outside));
+        Assert.Throws<ArgumentException>(() => FlatTerrain(1, 5));
     }
 
     [Fact]

@@ -1,5 +1,4 @@
 using Qor_EnginePhysics.BroadPhaseEntries;
-using Qor_EnginePhysics.BroadPhaseEntries.MobileCollidables;
 using Qor_EnginePhysics.CollisionShapes;
 using Qor_EnginePhysics.CollisionShapes.ConvexShapes;
 using Qor_EnginePhysics.CollisionTests.CollisionAlgorithms;
@@ -8,41 +7,14 @@ using Qor_EngineUtilities;
 namespace Qor_EnginePhysics.CollisionTests.Manifolds;
 
 /// <summary>The contacts of a convex collidable against a static mesh, whose triangles are found through the mesh's tree in world space.</summary>
-public abstract class StaticMeshContactManifold : TriangleMeshConvexContactManifold
+public abstract class StaticMeshContactManifold : ConvexMeshContactManifold<StaticMesh>
 {
     private readonly PackedList<int> overlappedTriangles = new(4);
-    private StaticMesh? mesh;
 
     public StaticMesh? Mesh => mesh;
 
     /// <summary>The first index positions of the triangles found under the convex's box in the latest update.</summary>
     public ReadOnlyList<int> OverlappedTriangles => new(overlappedTriangles);
-
-    /// <summary>Takes a convex collidable and a static mesh in either order.</summary>
-    /// <exception cref="ArgumentException">The collidables are not a convex collidable and a static mesh.</exception>
-    public override void Initialize(Collidable newCollidableA, Collidable newCollidableB)
-    {
-        convex = newCollidableA as ConvexCollidable;
-        mesh = newCollidableB as StaticMesh;
-        if (convex is null || mesh is null)
-        {
-            convex = newCollidableB as ConvexCollidable;
-            mesh = newCollidableA as StaticMesh;
-            if (convex is null || mesh is null)
-            {
-                convex = null;
-                mesh = null;
-                throw new ArgumentException("Inappropriate types used to initialize contact manifold.");
-            }
-        }
-    }
-
-    public override void CleanUp()
-    {
-        convex = null;
-        mesh = null;
-        base.CleanUp();
-    }
 
     protected override bool IsBoundaryCorrectionOn => mesh!.CorrectBoundaryContacts;
 
@@ -60,13 +32,9 @@ public abstract class StaticMeshContactManifold : TriangleMeshConvexContactManif
 
     protected override bool ConfigureTriangle(int i, TriangleShape shape, out TriangleIndices indices)
     {
-        MeshData data = mesh!.Mesh.Data;
-        int n = overlappedTriangles.Elements[i];
-        int[] meshIndices = data.Indices;
-        Vector3[] vertices = data.Vertices;
-        indices = new TriangleIndices(meshIndices[n], meshIndices[n + 1], meshIndices[n + 2]);
-        TriangleSidedness sidedness = DoubleSidedTriangles ? TriangleSidedness.DoubleSided : mesh.Sidedness;
-        shape.Store(vertices[indices.A], vertices[indices.B], vertices[indices.C], sidedness, Fix64.Zero);
+        StaticMesh staticMesh = mesh!;
+        TriangleSidedness sidedness = DoubleSidedTriangles ? TriangleSidedness.DoubleSided : staticMesh.Sidedness;
+        ConfigureFromMeshData(staticMesh.Mesh.Data, overlappedTriangles.Elements[i], shape, sidedness, out indices);
         return true;
     }
 
@@ -76,25 +44,15 @@ public abstract class StaticMeshContactManifold : TriangleMeshConvexContactManif
 /// <summary>The static-mesh manifold of any convex shape but a sphere, with the convex triangle tester.</summary>
 public class StaticMeshConvexContactManifold : StaticMeshContactManifold
 {
-    private static LockingObjectPool<TriangleConvexPairTester>? testerPool;
+    protected override TrianglePairTester GetTester() => TesterPool<StaticMeshConvexContactManifold, TriangleConvexPairTester>.Take();
 
-    private static LockingObjectPool<TriangleConvexPairTester> TesterPool =>
-        LazyInitializer.EnsureInitialized(ref testerPool, static () => new LockingObjectPool<TriangleConvexPairTester>());
-
-    protected override TrianglePairTester GetTester() => TesterPool.Take();
-
-    protected override void GiveBackTester(TrianglePairTester tester) => TesterPool.Return((TriangleConvexPairTester)tester);
+    protected override void GiveBackTester(TrianglePairTester tester) => TesterPool<StaticMeshConvexContactManifold, TriangleConvexPairTester>.Return(tester);
 }
 
 /// <summary>The static-mesh manifold of a sphere, with the sphere triangle tester.</summary>
 public class StaticMeshSphereContactManifold : StaticMeshContactManifold
 {
-    private static LockingObjectPool<TriangleSpherePairTester>? testerPool;
+    protected override TrianglePairTester GetTester() => TesterPool<StaticMeshSphereContactManifold, TriangleSpherePairTester>.Take();
 
-    private static LockingObjectPool<TriangleSpherePairTester> TesterPool =>
-        LazyInitializer.EnsureInitialized(ref testerPool, static () => new LockingObjectPool<TriangleSpherePairTester>());
-
-    protected override TrianglePairTester GetTester() => TesterPool.Take();
-
-    protected override void GiveBackTester(TrianglePairTester tester) => TesterPool.Return((TriangleSpherePairTester)tester);
+    protected override void GiveBackTester(TrianglePairTester tester) => TesterPool<StaticMeshSphereContactManifold, TriangleSpherePairTester>.Return(tester);
 }
