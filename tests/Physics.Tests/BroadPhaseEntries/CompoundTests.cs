@@ -248,3 +248,23 @@ public class CompoundTests
         Assert.Equal(["child", "compound"], log);
     }
 }
+
+public class CompoundEntityTests
+{
+    [Fact]
+    public void ACompoundBodyStandsAtItsEntriesCentreAndSplitsLikeAnyCompoundBody()
+    {
+        var box = new BoxShape(1, 1, 1);
+        var body = new CompoundEntity([new CompoundShapeEntry(box, new Vector3(1, 0, 0), 1), new CompoundShapeEntry(box, new Vector3(3, 0, 0), 1)], 2);
+        Assert.Equal(new Vector3(2, 0, 0), body.Position);
+        Assert.Equal(2, body.Shapes.Count);
+        Assert.True(body.IsDynamic);
+
+        Assert.True(CompoundHelper.SplitCompound(c => c.IndexInCompound == 0, body, out TypedEntity<CompoundCollidable>? other));
+        Assert.Equal((new Vector3(3, 0, 0), new Vector3(1, 0, 0)), (body.Position, other!.Position));
+
+        var fromChildren = new CompoundEntity([new CompoundChildData { Entry = new CompoundShapeEntry(box, new Vector3(0, 5, 0), 1) }]);
+        Assert.Equal(new Vector3(0, 5, 0), fromChildren.Position);
+        Assert.False(fromChildren.IsDynamic);
+    }
+}
