@@ -31,70 +31,20 @@ public class StaticGroupShape : CollisionShape
     }
 
     /// <summary>The nearest hit of the members under the ray; of equal distances the first in tree order.</summary>
-    public bool RayCast(Ray ray, Fix64 maximumLength, out RayCastResult result) => Cast(new MemberCast(ray, maximumLength, null), out result);
+    public bool RayCast(Ray ray, Fix64 maximumLength, out RayCastResult result) => Cast(new PartCast(ray, maximumLength, null), out result);
 
     /// <summary>The same, each member applying <paramref name="filter"/> to itself.</summary>
     public bool RayCast(Ray ray, Fix64 maximumLength, Func<BroadPhaseEntry, bool> filter, out RayCastResult result) =>
-        Cast(new MemberCast(ray, maximumLength, filter), out result);
+        Cast(new PartCast(ray, maximumLength, filter), out result);
 
     /// <summary>The earliest hit of the members under the cast's swept box; of equal times the first in tree order.</summary>
     public bool ConvexCast(ConvexShape castShape, in RigidTransform startingTransform, in Vector3 sweep, out RayCastResult result) =>
-        Cast(new MemberCast(castShape, startingTransform, sweep, null), out result);
+        Cast(new PartCast(castShape, startingTransform, sweep, null), out result);
 
     public bool ConvexCast(ConvexShape castShape, in RigidTransform startingTransform, in Vector3 sweep, Func<BroadPhaseEntry, bool> filter, out RayCastResult result) =>
-        Cast(new MemberCast(castShape, startingTransform, sweep, filter), out result);
+        Cast(new PartCast(castShape, startingTransform, sweep, filter), out result);
 
-    private readonly struct MemberCast
-    {
-        private readonly Ray ray;
-        private readonly Fix64 maximumLength;
-        private readonly ConvexShape? castShape;
-        private readonly RigidTransform startingTransform;
-        private readonly Vector3 sweep;
-        private readonly Func<BroadPhaseEntry, bool>? filter;
-
-        public MemberCast(Ray ray, Fix64 maximumLength, Func<BroadPhaseEntry, bool>? filter)
-        {
-            this.ray = ray;
-            this.maximumLength = maximumLength;
-            this.filter = filter;
-            castShape = null;
-            startingTransform = default;
-            sweep = default;
-        }
-
-        public MemberCast(ConvexShape castShape, RigidTransform startingTransform, Vector3 sweep, Func<BroadPhaseEntry, bool>? filter)
-        {
-            this.castShape = castShape;
-            this.startingTransform = startingTransform;
-            this.sweep = sweep;
-            this.filter = filter;
-            ray = default;
-            maximumLength = default;
-        }
-
-        public void FindCandidates(AabbTree<Collidable> tree, PackedList<Collidable> candidates)
-        {
-            if (castShape is null)
-            {
-                tree.GetOverlaps(ray, maximumLength, candidates);
-                return;
-            }
-            castShape.GetSweptBoundingBox(startingTransform, sweep, out BoundingBox box);
-            tree.GetOverlaps(box, candidates);
-        }
-
-        public bool Test(Collidable member, out RayHit hit)
-        {
-            if (castShape is null)
-                return filter is null ? member.RayCast(ray, maximumLength, out hit) : member.RayCast(ray, maximumLength, filter, out hit);
-            return filter is null
-                ? member.ConvexCast(castShape, startingTransform, sweep, out hit)
-                : member.ConvexCast(castShape, startingTransform, sweep, filter, out hit);
-        }
-    }
-
-    private bool Cast(in MemberCast cast, out RayCastResult result)
+    private bool Cast(in PartCast cast, out RayCastResult result)
     {
         PackedList<Collidable> candidates = EngineListPools.TakeCollidableList();
         cast.FindCandidates(CollidableTree, candidates);
