@@ -17,7 +17,7 @@ namespace Physics.Tests.Character;
 [Collection(CollisionToleranceCollection.Name)]
 public class CharacterQueryTests
 {
-    private sealed class Character
+    internal sealed class Character
     {
         public Character(Space space, Vector3 position)
         {
@@ -41,10 +41,10 @@ public class CharacterQueryTests
         public CharacterPairLocker Locker { get; }
     }
 
-    private static Space CreateSpace() => FreeFlightScene.CreateSpace();
+    internal static Space CreateSpace() => FreeFlightScene.CreateSpace();
 
     /// <summary>A kinematic floor whose top is at y = 0, 20 × 20.</summary>
-    private static BoxEntity Floor(Space space, Vector3? centre = null, Fix64? size = null)
+    internal static BoxEntity Floor(Space space, Vector3? centre = null, Fix64? size = null)
     {
         Fix64 side = size ?? 20;
         var floor = new BoxEntity(centre ?? new Vector3(0, -0.5m, 0), side, 1, side);
