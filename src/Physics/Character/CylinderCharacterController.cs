@@ -59,7 +59,7 @@ public class CylinderCharacterController : SpaceUpdateable, IBeforeSolverUpdatea
         Body.CollisionInformation!.Shape!.SetCollisionMargin(bodyMargin);
         Body.PositionUpdateMode = PositionUpdateMode.Continuous;
         Body.LocalInertiaTensorInverse = default;
-        Body.CollisionInformation.Events.DetectingInitialCollision += RemoveFriction;
+        Body.CollisionInformation.Events.DetectingInitialCollision += CharacterMotion.RemoveFriction;
         Body.AngularDamping = 0;
         ContactCategorizer = new CharacterContactCategorizer(maximumTractionSlope ?? 0.8m, maximumSupportSlope ?? 1.3m);
         QueryManager = new CharacterQueryManager(Body, ContactCategorizer);
@@ -169,28 +169,28 @@ public class CylinderCharacterController : SpaceUpdateable, IBeforeSolverUpdatea
         }
     }
 
-    public Fix64 JumpSpeed { get => jumpSpeed; set => jumpSpeed = NotNegative(value, nameof(JumpSpeed)); }
+    public Fix64 JumpSpeed { get => jumpSpeed; set => jumpSpeed = CharacterMotion.NotNegative(value, nameof(JumpSpeed)); }
 
-    public Fix64 SlidingJumpSpeed { get => slidingJumpSpeed; set => slidingJumpSpeed = NotNegative(value, nameof(SlidingJumpSpeed)); }
+    public Fix64 SlidingJumpSpeed { get => slidingJumpSpeed; set => slidingJumpSpeed = CharacterMotion.NotNegative(value, nameof(SlidingJumpSpeed)); }
 
     /// <summary>The share of a jump handed back to a dynamic support as opposite momentum.</summary>
-    public Fix64 JumpForceFactor { get => jumpForceFactor; set => jumpForceFactor = NotNegative(value, nameof(JumpForceFactor)); }
+    public Fix64 JumpForceFactor { get => jumpForceFactor; set => jumpForceFactor = CharacterMotion.NotNegative(value, nameof(JumpForceFactor)); }
 
-    public Fix64 StandingSpeed { get => standingSpeed; set => standingSpeed = NotNegative(value, nameof(StandingSpeed)); }
+    public Fix64 StandingSpeed { get => standingSpeed; set => standingSpeed = CharacterMotion.NotNegative(value, nameof(StandingSpeed)); }
 
-    public Fix64 CrouchingSpeed { get => crouchingSpeed; set => crouchingSpeed = NotNegative(value, nameof(CrouchingSpeed)); }
+    public Fix64 CrouchingSpeed { get => crouchingSpeed; set => crouchingSpeed = CharacterMotion.NotNegative(value, nameof(CrouchingSpeed)); }
 
-    public Fix64 ProneSpeed { get => proneSpeed; set => proneSpeed = NotNegative(value, nameof(ProneSpeed)); }
+    public Fix64 ProneSpeed { get => proneSpeed; set => proneSpeed = CharacterMotion.NotNegative(value, nameof(ProneSpeed)); }
 
-    public Fix64 TractionForce { get => tractionForce; set => tractionForce = NotNegative(value, nameof(TractionForce)); }
+    public Fix64 TractionForce { get => tractionForce; set => tractionForce = CharacterMotion.NotNegative(value, nameof(TractionForce)); }
 
-    public Fix64 SlidingSpeed { get => slidingSpeed; set => slidingSpeed = NotNegative(value, nameof(SlidingSpeed)); }
+    public Fix64 SlidingSpeed { get => slidingSpeed; set => slidingSpeed = CharacterMotion.NotNegative(value, nameof(SlidingSpeed)); }
 
-    public Fix64 SlidingForce { get => slidingForce; set => slidingForce = NotNegative(value, nameof(SlidingForce)); }
+    public Fix64 SlidingForce { get => slidingForce; set => slidingForce = CharacterMotion.NotNegative(value, nameof(SlidingForce)); }
 
-    public Fix64 AirSpeed { get => airSpeed; set => airSpeed = NotNegative(value, nameof(AirSpeed)); }
+    public Fix64 AirSpeed { get => airSpeed; set => airSpeed = CharacterMotion.NotNegative(value, nameof(AirSpeed)); }
 
-    public Fix64 AirForce { get => airForce; set => airForce = NotNegative(value, nameof(AirForce)); }
+    public Fix64 AirForce { get => airForce; set => airForce = CharacterMotion.NotNegative(value, nameof(AirForce)); }
 
     /// <summary>Requests a jump for the next update.</summary>
     public void Jump() => TryToJump = true;
@@ -198,21 +198,13 @@ public class CylinderCharacterController : SpaceUpdateable, IBeforeSolverUpdatea
     /// <summary>Adds the body and both constraints, hooks the bounding-box stage and stops the body.</summary>
     public override void OnAdditionToSpace(Space newSpace)
     {
-        newSpace.Add(Body);
-        newSpace.Add(HorizontalMotionConstraint);
-        newSpace.Add(VerticalMotionConstraint);
-        newSpace.BoundingBoxUpdater.AddFinishingHook(expandBoundingBox);
-        Body.AngularVelocity = default;
-        Body.LinearVelocity = default;
+        CharacterMotion.Join(newSpace, Body, HorizontalMotionConstraint, VerticalMotionConstraint, expandBoundingBox);
     }
 
     /// <summary>Takes out the body and both constraints, unhooks the bounding-box stage, forgets the support and stops the body.</summary>
     public override void OnRemovalFromSpace(Space oldSpace)
     {
-        oldSpace.Remove(Body);
-        oldSpace.Remove(HorizontalMotionConstraint);
-        oldSpace.Remove(VerticalMotionConstraint);
-        oldSpace.BoundingBoxUpdater.RemoveFinishingHook(expandBoundingBox);
+        CharacterMotion.Leave(oldSpace, Body, HorizontalMotionConstraint, VerticalMotionConstraint, expandBoundingBox);
         SupportFinder.ClearSupportData();
         Body.AngularVelocity = default;
         Body.LinearVelocity = default;
@@ -230,7 +222,7 @@ public class CylinderCharacterController : SpaceUpdateable, IBeforeSolverUpdatea
             bool hadSupport = SupportFinder.HasSupport;
             SupportFinder.UpdateSupports(HorizontalMotionConstraint.MovementDirection3d);
             supportData = SupportFinder.SupportData;
-            Vector3 relativeVelocity = ComputeRelativeVelocity(supportData);
+            Vector3 relativeVelocity = CharacterMotion.RelativeVelocity(Body, SupportFinder, supportData);
             if (!hadSupport && SupportFinder.HasSupport && Vector3.Dot(supportData.Normal, relativeVelocity) < Fix64.Zero)
             {
                 SupportFinder.ClearSupportData();
@@ -287,20 +279,18 @@ public class CylinderCharacterController : SpaceUpdateable, IBeforeSolverUpdatea
         {
             Vector3 down = Down;
             Fix64 speed = ScalarMath.Max(Vector3.Dot(down, relativeVelocity) + jumpSpeed, Fix64.Zero);
-            ApplyJumpVelocity(supportData, down * -speed, ref relativeVelocity);
+            CharacterMotion.ApplyJumpVelocity(Body, jumpForceFactor, supportData, down * -speed, ref relativeVelocity);
         }
         else if (SupportFinder.HasSupport)
         {
             Fix64 speed = ScalarMath.Max(slidingJumpSpeed - Vector3.Dot(supportData.Normal, relativeVelocity), Fix64.Zero);
-            ApplyJumpVelocity(supportData, supportData.Normal * -speed, ref relativeVelocity);
+            CharacterMotion.ApplyJumpVelocity(Body, jumpForceFactor, supportData, supportData.Normal * -speed, ref relativeVelocity);
         }
         else
         {
             return supportData;
         }
-        ReadOnlyList<CollidablePairHandler> pairs = Body.CollisionInformation!.Pairs;
-        for (int i = 0; i < pairs.Count; i++)
-            pairs[i].ClearContacts();
+        CharacterMotion.ClearContacts(Body);
         SupportFinder.ClearSupportData();
         return default;
     }
@@ -348,53 +338,6 @@ public class CylinderCharacterController : SpaceUpdateable, IBeforeSolverUpdatea
         }
     }
 
-    private Vector3 ComputeRelativeVelocity(in SupportData supportData)
-    {
-        Vector3 velocity = Body.LinearVelocity;
-        if (SupportFinder.HasSupport && (supportData.SupportObject as EntityCollidable)?.Entity is Entity support)
-        {
-            Vector3 pointVelocity;
-            if (support.IsDynamic)
-            {
-                support.SpinLock.Enter();
-                try
-                {
-                    GeometryToolbox.GetVelocityOfPoint(supportData.Position, support.Position, support.LinearVelocity, support.AngularVelocity, out pointVelocity);
-                }
-                finally
-                {
-                    support.SpinLock.Exit();
-                }
-            }
-            else
-            {
-                GeometryToolbox.GetVelocityOfPoint(supportData.Position, support.Position, support.LinearVelocity, support.AngularVelocity, out pointVelocity);
-            }
-            velocity -= pointVelocity;
-        }
-        return velocity;
-    }
-
-    private void ApplyJumpVelocity(in SupportData supportData, Vector3 velocityChange, ref Vector3 relativeVelocity)
-    {
-        Body.LinearVelocity += velocityChange;
-        if ((supportData.SupportObject as EntityCollidable)?.Entity is { IsDynamic: true } support)
-        {
-            Vector3 change = velocityChange * jumpForceFactor;
-            support.SpinLock.Enter();
-            try
-            {
-                support.LinearMomentum += change * -Body.Mass;
-            }
-            finally
-            {
-                support.SpinLock.Exit();
-            }
-            velocityChange += change;
-        }
-        relativeVelocity += velocityChange;
-    }
-
     private SupportData TeleportToPosition(in Vector3 position, Fix64 dt)
     {
         Body.Position = position;
@@ -423,16 +366,5 @@ public class CylinderCharacterController : SpaceUpdateable, IBeforeSolverUpdatea
             s.Z + (m * Fix64.Sqrt((down.X * down.X) + (down.Y * down.Y))));
         BoundingBox box = Body.CollisionInformation.BoundingBox;
         Body.CollisionInformation.BoundingBox = new BoundingBox(box.Min - e, box.Max + e);
-    }
-
-    /// <summary>New pairs of the character get no friction and no bounce; the motion constraints do all tangential work.</summary>
-    private void RemoveFriction(EntityCollidable sender, Collidable other, CollidablePairHandler pair) =>
-        pair.SetMaterialProperties(new InteractionProperties());
-
-    private static Fix64 NotNegative(Fix64 value, string name)
-    {
-        if (value < Fix64.Zero)
-            throw new ArgumentException($"{name} must not be negative.", nameof(value));
-        return value;
     }
 }

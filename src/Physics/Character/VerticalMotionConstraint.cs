@@ -42,7 +42,7 @@ public class VerticalMotionConstraint : SolverUpdateable
     public Fix64 MaximumGlueForce
     {
         get => maximumGlueForce;
-        set => maximumGlueForce = NotNegative(value, nameof(MaximumGlueForce));
+        set => maximumGlueForce = CharacterMotion.NotNegative(value, nameof(MaximumGlueForce));
     }
 
     /// <summary>The share of the reaction that a dynamic support receives.</summary>
@@ -50,7 +50,7 @@ public class VerticalMotionConstraint : SolverUpdateable
     public Fix64 SupportForceFactor
     {
         get => supportForceFactor;
-        set => supportForceFactor = NotNegative(value, nameof(SupportForceFactor));
+        set => supportForceFactor = CharacterMotion.NotNegative(value, nameof(SupportForceFactor));
     }
 
     public Fix64 EffectiveMass { get; private set; }
@@ -145,12 +145,5 @@ public class VerticalMotionConstraint : SolverUpdateable
             support.ApplyLinearImpulse(linear * -supportForceFactor);
             support.ApplyAngularImpulse(supportAngularJacobian * (impulse * supportForceFactor));
         }
-    }
-
-    private static Fix64 NotNegative(Fix64 value, string name)
-    {
-        if (value < Fix64.Zero)
-            throw new ArgumentException($"{name} must not be negative.", nameof(value));
-        return value;
     }
 }
