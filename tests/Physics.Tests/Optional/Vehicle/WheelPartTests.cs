@@ -174,4 +174,18 @@ public class WheelPartTests
             }
         }
     }
+
+    [Fact]
+    public void AKinematicSupportCountsItsVelocityButTakesNoImpulse()
+    {
+        (Space space, var car) = Standing(v => Cars.RayWheel(v));
+        var floor = (BoxEntity)car.Wheels[0].SupportEntity!;
+        floor.LinearVelocity = new Vector3(2, 0, 0);
+        for (int i = 0; i < 60; i++)
+            space.Update();
+        Assert.Equal(new Vector3(2, 0, 0), floor.LinearVelocity);
+        // The sideways friction drags the car along with the moving floor.
+        Assert.True(Steps.Near(car.Body.LinearVelocity.X, 2, 0.1m), $"{car.Body.LinearVelocity}");
+        Assert.Equal(2, car.InvolvedEntities.Count);
+    }
 }
