@@ -100,6 +100,17 @@ internal static class UiSampleScene
 
     public const string LanguageName = "Sample Language";
 
+    /// <summary>The scrolling list: its clip region (centre and size), rows and scroll bar.</summary>
+    public static readonly Vector4 ListPlace = new(530f, -180f, 160f, 280f);
+    public const string ListName = "Sample List";
+    public const int ListRows = 12;
+    public const int ListRowHeight = 60;
+    public static readonly Color ListRowEven = new(0.85f, 0.55f, 0.2f);
+    public static readonly Color ListRowOdd = new(0.2f, 0.6f, 0.55f);
+    public const int ListBarWidth = 12;
+    public static readonly Color ListBarBack = new(0.3f, 0.3f, 0.35f);
+    public static readonly Color ListBarThumb = new(0.95f, 0.95f, 0.95f);
+
     public static void Build() => Build(false);
 
     /// <summary>Builds the sample; <paramref name="openPopup"/> opens the popup list at start.</summary>
@@ -128,6 +139,7 @@ internal static class UiSampleScene
 
         Glider(root, plain);
         Button(panel, plain);
+        List(root, plain);
 
         var atlas = TarnAtlas.Load(AtlasPath);
         if (atlas is null)
@@ -313,6 +325,40 @@ internal static class UiSampleScene
         listener.onPress = (_, isDown) => { pressed = isDown; Tint(); };
         int clicks = 0;
         listener.onClick = _ => Debug.Log($"{ButtonName} clicked ({++clicks})");
+    }
+
+    /// <summary>A clipped vertical list of rows that scrolls by drag, fling and wheel, with a scroll bar beside it.</summary>
+    private static void List(UIPanel root, Material material)
+    {
+        var go = TarnTools.AddChild(root.GameObject);
+        go.Name = ListName;
+        var panel = go.AddComponent<UIPanel>();
+        panel.SetDepth(5);
+        panel.SetClipping(UIDrawCall.Clipping.SoftClip);
+        panel.SetClipRegion(ListPlace);
+        panel.SetClipSoftness(new Vector2(0f, 8f));
+        var view = go.AddComponent<UIScrollView>();
+        view.movement = UIScrollView.Movement.Vertical;
+        view.scrollWheelFactor = 1f;
+        float top = ListPlace.Y + ListPlace.W / 2f;
+        for (int i = 0; i < ListRows; i++)
+        {
+            var row = Quad(panel, $"Row {i + 1}", 1, material, i % 2 == 0 ? ListRowEven : ListRowOdd,
+                new Vector2(ListPlace.X, top - ListRowHeight * (i + 0.5f)), (int)ListPlace.Z, ListRowHeight);
+            TarnTools.AddColliderForWidgets(row);
+            row.AddComponent<UIDragScrollView>();
+        }
+        float barX = ListPlace.X + ListPlace.Z / 2f + ListBarWidth;
+        var back = Quad(root, "List Bar", 30, material, ListBarBack, new Vector2(barX, ListPlace.Y), ListBarWidth, (int)ListPlace.W);
+        var thumb = Quad(root, "List Bar Thumb", 31, material, ListBarThumb, new Vector2(barX, ListPlace.Y), ListBarWidth, (int)ListPlace.W);
+        TarnTools.AddColliderForWidgets(back);
+        var bar = back.AddComponent<UIScrollBar>();
+        bar.backWidget = back.GetComponent<UIWidget>();
+        bar.fillWidget = thumb.GetComponent<UIWidget>();
+        bar.fill = UIProgressBar.FillDirection.TopToBottom;
+        bar.value = 0f;
+        view.verticalScrollBar = bar;
+        view.showScrollBars = UIScrollView.ShowCondition.Always;
     }
 
     /// <summary>A card tweened back and forth in position and alpha, forever.</summary>
