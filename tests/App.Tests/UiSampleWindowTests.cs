@@ -97,6 +97,11 @@ public class UiSampleWindowTests
             Near((Color32)UiSampleScene.ListRowEven, At(list.X, listTop - UiSampleScene.ListRowHeight * 0.5f), "the list's first row");
             Near((Color32)UiSampleScene.ListRowOdd, At(list.X, listTop - UiSampleScene.ListRowHeight * 1.5f), "the list's second row");
             Near(empty, At(list.X, list.Y - list.W / 2f - 12f), "below the list");
+            var wrap = UiSampleScene.WrapPlace;
+            float wrapTop = wrap.Y + wrap.W / 2f;
+            Near((Color32)UiSampleScene.ListRowEven, At(wrap.X, wrapTop - UiSampleScene.ListRowHeight * 0.5f), "the endless list's first row");
+            Near((Color32)UiSampleScene.ListRowOdd, At(wrap.X, wrapTop - UiSampleScene.ListRowHeight * 1.5f), "the endless list's second row");
+            Near(empty, At(wrap.X, wrap.Y - wrap.W / 2f - 12f), "below the endless list");
             Near((Color32)UiSampleScene.ListBarThumb, At(list.X + list.Z / 2f + UiSampleScene.ListBarWidth, list.Y + list.W / 2f - 20f), "the list's scroll bar");
         }
         finally
