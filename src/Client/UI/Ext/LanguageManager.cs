@@ -109,9 +109,17 @@ public static partial class LanguageManager
         var manager = QorVersionManager.Instance;
         if (manager.Contains(file))
         {
-            var text = manager.LoadTextAsset(file);
-            lines = text.Split(HostTextTable.LineSeparator);
-            if (lines.Length == 1) lines = text.Split(HostTextTable.ShortLineSeparator);
+            try
+            {
+                var text = manager.LoadTextAsset(file);
+                lines = text.Split(HostTextTable.LineSeparator);
+                if (lines.Length == 1) lines = text.Split(HostTextTable.ShortLineSeparator);
+            }
+            catch (Exception e) when (e is IOException or InvalidDataException or InvalidOperationException)
+            {
+                // A file that does not load counts as missing: the panels keep their own texts.
+                Debug.LogError($"The label file {file} does not load: {e.Message}");
+            }
         }
         LanguageLabelTable table;
         try
