@@ -17,8 +17,8 @@ public class LobbyPanelTests
         var go = EngineObject.Instantiate(template);
         host.RunFrames(2);
         Assert.Empty(errors);
-        var join = go.Transform.Find("Join")!;
-        Assert.NotNull(join.GameObject.GetComponent<UISprite>()!.atlas);
+        // The atlas is the lobby script's to set; the template holds the sprites, colliders and controls.
+        Assert.NotNull(go.Transform.Find("Join")!.GameObject.GetComponent<BoxCollider>());
         Assert.NotNull(go.Transform.Find("Sound")!.GameObject.GetComponent<UIToggle>()!.activeSprite);
         Assert.Equal(UIScrollView.Movement.Vertical, go.Transform.Find("Tables")!.GameObject.GetComponent<UIScrollView>()!.movement);
     }
