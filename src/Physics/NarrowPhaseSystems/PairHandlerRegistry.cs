@@ -135,7 +135,7 @@ public static class PairHandlerRegistry
         return touching;
     }
 
-    private static PairHandlerFactory? GetFactory(BroadPhaseEntry entryA, BroadPhaseEntry entryB)
+    internal static PairHandlerFactory? GetFactory(BroadPhaseEntry entryA, BroadPhaseEntry entryB)
     {
         if (Table.TryGetValue(new TypePair(entryA.GetType(), entryB.GetType()), out PairHandlerFactory? factory))
             return factory;
