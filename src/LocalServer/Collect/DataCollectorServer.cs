@@ -88,9 +88,13 @@ public sealed class DataCollectorServer : LoopbackHttpServer
 
     public const string ReceivedPath = "/collect/_received";
 
+    public const string FileUploadPath = FileUploadEndpoint.Route;
+
     private readonly Lock gate = new();
     private readonly List<ReceivedReport> normal = [];
     private readonly List<ReceivedReport> quick = [];
+    private readonly List<ReceivedUpload> uploads = [];
+    private int uploadRequests;
     private int pings;
     private int reports;
 
@@ -109,6 +113,23 @@ public sealed class DataCollectorServer : LoopbackHttpServer
 
     public ReportEndpointSwitches QuickDebugSwitches { get; } = new();
 
+    /// <summary>How the file-upload endpoint answers its next requests.</summary>
+    public ReportEndpointSwitches UploadSwitches { get; } = new();
+
+    /// <summary>File-upload posts received, whatever their answer.</summary>
+    public int UploadRequestCount => Volatile.Read(ref uploadRequests);
+
+    public string FileUploadUrl => "http://" + Authority + FileUploadPath;
+
+    /// <summary>The uploads accepted so far, oldest first.</summary>
+    public IReadOnlyList<ReceivedUpload> ReceivedUploads
+    {
+        get
+        {
+            lock (gate) return [.. uploads];
+        }
+    }
+
     /// <summary>The three ping addresses of this server (<c>?n=1</c> to <c>?n=3</c>).</summary>
     public IReadOnlyList<string> PingUrls => [PingUrl(1), PingUrl(2), PingUrl(3)];
 
@@ -124,6 +145,9 @@ public sealed class DataCollectorServer : LoopbackHttpServer
     {
         lock (gate) return [.. channel == ReportChannel.Normal ? normal : quick];
     }
+
+    /// <summary>A file upload of the largest accepted content (100 MiB) with its form around it.</summary>
+    private protected override int MaxRequestBodyBytes => 100 * 1024 * 1024 + 64 * 1024;
 
     public DataCollectorServer Start()
     {
@@ -167,11 +191,32 @@ public sealed class DataCollectorServer : LoopbackHttpServer
             lock (gate) (channel == ReportChannel.Normal ? normal : quick).Add(report);
             return HttpApiServer.Answer.Text(200, "ok");
         }
+        if (request.Path == FileUploadPath)
+        {
+            if (request.Method != "POST") return HttpApiServer.Answer.Text(405, "uploads are posted");
+            Interlocked.Increment(ref uploadRequests);
+            if (UploadSwitches.TakeDrop()) return null;
+            if (UploadSwitches.TakeStall())
+            {
+                await Task.Delay(Timeout.Infinite, token);
+                return null;
+            }
+            if (UploadSwitches.TakeFail()) return HttpApiServer.Answer.Text(500, "server error");
+            var (upload, problem) = FileUploadEndpoint.Read(request);
+            if (upload is null) return HttpApiServer.Answer.Text(400, problem ?? "bad upload");
+            lock (gate) uploads.Add(upload);
+            return HttpApiServer.Answer.Text(200, "stored " + upload.Directory + "/" + upload.FileName);
+        }
         if (request.Path == ReceivedPath && request.Method == "GET")
         {
             var kind = System.Web.HttpUtility.ParseQueryString(request.Query)["kind"];
+            if (kind == "upload")
+            {
+                var received = ReceivedUploads.Select(u => new { u.AppId, u.Directory, u.Md5, u.FileName, Length = u.Data.Length }).ToArray();
+                return new HttpApiServer.Answer(200, JsonSerializer.SerializeToUtf8Bytes(received), [("Content-Type", "application/json")]);
+            }
             ReportChannel? channel = kind switch { "normal" => ReportChannel.Normal, "qd" => ReportChannel.QuickDebug, _ => null };
-            if (channel is null) return HttpApiServer.Answer.Text(400, "kind is normal or qd");
+            if (channel is null) return HttpApiServer.Answer.Text(400, "kind is normal, qd or upload");
             var list = Received(channel.Value).Select(r => r.Pairs.Select(p => new[] { p.Key, p.Value }).ToArray()).ToArray();
             return new HttpApiServer.Answer(200, JsonSerializer.SerializeToUtf8Bytes(list), [("Content-Type", "application/json")]);
         }

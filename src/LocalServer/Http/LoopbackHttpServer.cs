@@ -35,6 +35,9 @@ public abstract class LoopbackHttpServer : IDisposable
         _ = AcceptLoop(stopping.Token);
     }
 
+    /// <summary>The longest request body this server reads; a longer one ends the connection.</summary>
+    private protected virtual int MaxRequestBodyBytes => 16 * 1024 * 1024;
+
     /// <summary>The answer to a request; null closes the connection without one.</summary>
     private protected abstract Task<HttpApiServer.Answer?> AnswerAsync(HttpApiRequest request, CancellationToken token);
 
@@ -65,7 +68,7 @@ public abstract class LoopbackHttpServer : IDisposable
             try
             {
                 var stream = tcp.GetStream();
-                var request = await HttpApiServer.ReadRequest(stream, token);
+                var request = await HttpApiServer.ReadRequest(stream, token, MaxRequestBodyBytes);
                 if (request is null)
                     return;
                 var answer = await AnswerAsync(request, token);

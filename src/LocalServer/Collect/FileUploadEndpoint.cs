@@ -1,0 +1,53 @@
+using System.Security.Cryptography;
+using System.Text;
+using LocalServer.Http;
+
+namespace LocalServer.Collect;
+
+/// <summary>One file upload as received: the form's text fields, the file part and the SDK header.</summary>
+public sealed record ReceivedUpload(string AppId, string Directory, string Md5, string FileName, string? FileContentType, byte[] Data, string? SdkVersion);
+
+/// <summary>
+/// The file-upload endpoint of the data-collection stand-in: a multipart form of the app id, the target
+/// directory, the lower-case hexadecimal MD5 of the content and the content as a file part, in that order. The
+/// keys are this server's own reading of the form, apart from the client's tables.
+/// </summary>
+internal static class FileUploadEndpoint
+{
+    public const string Route = "/collect/upload";
+
+    private static readonly string[] fieldOrder = ["AppId", "Dir", "Md5", "File"];
+
+    /// <summary>The upload, or null and why it was refused.</summary>
+    public static (ReceivedUpload? Upload, string? Problem) Read(HttpApiRequest request)
+    {
+        var parts = MultipartForm.Parse(request);
+        if (parts is null) return (null, "not a multipart form");
+        if (parts.Count != fieldOrder.Length) return (null, "expected " + fieldOrder.Length + " parts, got " + parts.Count);
+        for (int i = 0; i < fieldOrder.Length; i++)
+        {
+            if (parts[i].Name != fieldOrder[i]) return (null, "part " + parts[i].Name + " where " + fieldOrder[i] + " belongs");
+        }
+        var file = parts[3];
+        if (file.FileName is null) return (null, "the content is not a file part");
+        if (parts[0].FileName is not null || parts[1].FileName is not null || parts[2].FileName is not null)
+            return (null, "a text field sent as a file");
+        var utf8 = new UTF8Encoding(false, true);
+        string appId, directory, md5;
+        try
+        {
+            appId = utf8.GetString(parts[0].Data);
+            directory = utf8.GetString(parts[1].Data);
+            md5 = utf8.GetString(parts[2].Data);
+        }
+        catch (DecoderFallbackException)
+        {
+            return (null, "a text field that is not UTF-8");
+        }
+        if (!int.TryParse(appId, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out _))
+            return (null, "the app id is not a number");
+        string expected = Convert.ToHexStringLower(MD5.HashData(file.Data));
+        if (md5 != expected) return (null, "the digest does not match the content");
+        return (new ReceivedUpload(appId, directory, md5, file.FileName, file.ContentType, file.Data, request.Header(ReportFormKeys.SdkHeader)), null);
+    }
+}
