@@ -90,10 +90,19 @@ public sealed class DataCollectorServer : LoopbackHttpServer
 
     public const string FileUploadPath = FileUploadEndpoint.Route;
 
+    /// <summary>Error reports: a URL-encoded form of ten fields in a fixed order.</summary>
+    public const string ErrorReportPath = "/collect/error";
+
+    /// <summary>The error report's keys in order, as this server reads them.</summary>
+    private static readonly string[] errorKeys =
+        ["AppId", "OperatingSystem", "Version", "DataRevision", "DeviceModel", "Uid", "Device", "Message", "ExtMessage", "Attribution"];
+
     private readonly Lock gate = new();
     private readonly List<ReceivedReport> normal = [];
     private readonly List<ReceivedReport> quick = [];
     private readonly List<ReceivedUpload> uploads = [];
+    private readonly List<ReceivedReport> errors = [];
+    private int errorRequests;
     private int uploadRequests;
     private int pings;
     private int reports;
@@ -120,6 +129,23 @@ public sealed class DataCollectorServer : LoopbackHttpServer
     public int UploadRequestCount => Volatile.Read(ref uploadRequests);
 
     public string FileUploadUrl => "http://" + Authority + FileUploadPath;
+
+    public string ErrorReportUrl => "http://" + Authority + ErrorReportPath;
+
+    /// <summary>How the error endpoint answers its next requests.</summary>
+    public ReportEndpointSwitches ErrorSwitches { get; } = new();
+
+    /// <summary>Error-report posts received, whatever their answer.</summary>
+    public int ErrorRequestCount => Volatile.Read(ref errorRequests);
+
+    /// <summary>The error reports accepted so far, oldest first.</summary>
+    public IReadOnlyList<ReceivedReport> ReceivedErrors
+    {
+        get
+        {
+            lock (gate) return [.. errors];
+        }
+    }
 
     /// <summary>The uploads accepted so far, oldest first.</summary>
     public IReadOnlyList<ReceivedUpload> ReceivedUploads
@@ -191,6 +217,30 @@ public sealed class DataCollectorServer : LoopbackHttpServer
             lock (gate) (channel == ReportChannel.Normal ? normal : quick).Add(report);
             return HttpApiServer.Answer.Text(200, "ok");
         }
+        if (request.Path == ErrorReportPath)
+        {
+            if (request.Method != "POST") return HttpApiServer.Answer.Text(405, "error reports are posted");
+            Interlocked.Increment(ref errorRequests);
+            if (ErrorSwitches.TakeDrop()) return null;
+            if (ErrorSwitches.TakeStall())
+            {
+                await Task.Delay(Timeout.Infinite, token);
+                return null;
+            }
+            if (ErrorSwitches.TakeFail()) return HttpApiServer.Answer.Text(500, "server error");
+            List<KeyValuePair<string, string>> pairs;
+            try
+            {
+                pairs = ReportForm.Decode(request.BodyText);
+            }
+            catch (Exception e) when (e is FormatException or ArgumentException)
+            {
+                return HttpApiServer.Answer.Text(400, e.Message);
+            }
+            if (!pairs.Select(p => p.Key).SequenceEqual(errorKeys)) return HttpApiServer.Answer.Text(400, "the error report's fields are not in order");
+            lock (gate) errors.Add(new ReceivedReport(ReportChannel.Normal, pairs, request.Header("Content-Type"), request.Header(ReportFormKeys.SdkHeader)));
+            return HttpApiServer.Answer.Text(200, "ok");
+        }
         if (request.Path == FileUploadPath)
         {
             if (request.Method != "POST") return HttpApiServer.Answer.Text(405, "uploads are posted");
@@ -210,13 +260,18 @@ public sealed class DataCollectorServer : LoopbackHttpServer
         if (request.Path == ReceivedPath && request.Method == "GET")
         {
             var kind = System.Web.HttpUtility.ParseQueryString(request.Query)["kind"];
+            if (kind == "error")
+            {
+                var received = ReceivedErrors.Select(r => r.Pairs.Select(p => new[] { p.Key, p.Value }).ToArray()).ToArray();
+                return new HttpApiServer.Answer(200, JsonSerializer.SerializeToUtf8Bytes(received), [("Content-Type", "application/json")]);
+            }
             if (kind == "upload")
             {
                 var received = ReceivedUploads.Select(u => new { u.AppId, u.Directory, u.Md5, u.FileName, Length = u.Data.Length }).ToArray();
                 return new HttpApiServer.Answer(200, JsonSerializer.SerializeToUtf8Bytes(received), [("Content-Type", "application/json")]);
             }
             ReportChannel? channel = kind switch { "normal" => ReportChannel.Normal, "qd" => ReportChannel.QuickDebug, _ => null };
-            if (channel is null) return HttpApiServer.Answer.Text(400, "kind is normal, qd or upload");
+            if (channel is null) return HttpApiServer.Answer.Text(400, "kind is normal, qd, error or upload");
             var list = Received(channel.Value).Select(r => r.Pairs.Select(p => new[] { p.Key, p.Value }).ToArray()).ToArray();
             return new HttpApiServer.Answer(200, JsonSerializer.SerializeToUtf8Bytes(list), [("Content-Type", "application/json")]);
         }
