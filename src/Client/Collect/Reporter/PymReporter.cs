@@ -78,6 +78,9 @@ public sealed partial class PymReporter : Behaviour
 
     internal static int ReportInterval => reportInterval;
 
+    /// <summary>The time of the last report given up, in whole seconds.</summary>
+    internal static int LastFailTime => lastFailTime;
+
     /// <summary>Starts the reporter; later calls change nothing.</summary>
     [ScriptMember]
     public static void Init(int id, string path)
@@ -155,7 +158,7 @@ public sealed partial class PymReporter : Behaviour
     /// Takes the exception's full text on the thread where it escaped and reports it on the main thread, at once
     /// when that is where it was raised.
     /// </summary>
-    private static void handleException(object sender, UnhandledExceptionEventArgs args)
+    internal static void handleException(object sender, UnhandledExceptionEventArgs args)
     {
         string text = args.ExceptionObject?.ToString() ?? "";
         if (Environment.CurrentManagedThreadId == mainThreadId) log(text);
