@@ -1,8 +1,10 @@
 using System.Collections.Concurrent;
+using Client.Shell;
 using Client.Update;
 using Engine;
 using LocalServer.Collect;
 using Pym;
+using Scripting;
 using E = Pym.PymTexts.Reporter;
 
 namespace Client.Tests.Collect.Reporter;
@@ -201,5 +203,30 @@ public sealed class ErrorReporterTests : IDisposable
         Assert.True(host.RunUntil(
             () => server.ReceivedErrors.Any(r => r["Message"]!.EndsWith(thrown.ToString(), StringComparison.Ordinal)),
             TimeSpan.FromSeconds(20)));
+    }
+
+    [Fact]
+    public void ScriptsStartTheReporterAndReadItsState()
+    {
+        using var lua = new LuaState();
+        lua.Log = (_, _) => { };
+        lua.Install(HostBindings.All);
+        lua.SetGlobal("url", server.ErrorReportUrl);
+        lua.DoString("""
+            PymReporter.Init(12.9, url)
+            PymReporter.SetUid('script-user')
+            PymReporter.SetReportInterval(4.7)
+            PymReporter.ResetLastErrorReportState()
+            before = PymReporter.IsLastErrorReportSuccess()
+            """, "test", ScriptErrorMode.Raise);
+        Assert.Equal(12, PymReporter.AppId);
+        Assert.Equal(4, PymReporter.ReportInterval);
+        Assert.False(lua.GetGlobal<bool>("before"));
+        Assert.ThrowsAny<Exception>(() => lua.DoString("PymReporter.Init(1)", "test", ScriptErrorMode.Raise));
+        Assert.ThrowsAny<Exception>(() => lua.DoString("PymReporter.SetUid({})", "test", ScriptErrorMode.Raise));
+        PymReporter.realtime = () => realtime;
+        Debug.LogError("from a script run");
+        Settle(1);
+        Assert.Equal("script-user", Only()["Uid"]);
     }
 }
