@@ -90,6 +90,8 @@ public sealed class DataCollectorServer : LoopbackHttpServer
 
     public const string FileUploadPath = FileUploadEndpoint.Route;
 
+    public const string BenchUploadPath = BenchUploadEndpoint.Route;
+
     /// <summary>Error reports: a URL-encoded form of ten fields in a fixed order.</summary>
     public const string ErrorReportPath = "/collect/error";
 
@@ -101,6 +103,8 @@ public sealed class DataCollectorServer : LoopbackHttpServer
     private readonly List<ReceivedReport> normal = [];
     private readonly List<ReceivedReport> quick = [];
     private readonly List<ReceivedUpload> uploads = [];
+    private readonly List<ReceivedBenchUpload> benchUploads = [];
+    private int benchRequests;
     private readonly List<ReceivedReport> errors = [];
     private int errorRequests;
     private int uploadRequests;
@@ -131,6 +135,21 @@ public sealed class DataCollectorServer : LoopbackHttpServer
     public string FileUploadUrl => "http://" + Authority + FileUploadPath;
 
     public string ErrorReportUrl => "http://" + Authority + ErrorReportPath;
+
+    /// <summary>How the bench-upload endpoint answers its next requests.</summary>
+    public ReportEndpointSwitches BenchSwitches { get; } = new();
+
+    /// <summary>Bench-upload posts received, whatever their answer.</summary>
+    public int BenchRequestCount => Volatile.Read(ref benchRequests);
+
+    /// <summary>The bench sessions accepted so far, oldest first.</summary>
+    public IReadOnlyList<ReceivedBenchUpload> ReceivedBenchUploads
+    {
+        get
+        {
+            lock (gate) return [.. benchUploads];
+        }
+    }
 
     /// <summary>How the error endpoint answers its next requests.</summary>
     public ReportEndpointSwitches ErrorSwitches { get; } = new();
@@ -216,6 +235,22 @@ public sealed class DataCollectorServer : LoopbackHttpServer
             if (report is null) return HttpApiServer.Answer.Text(400, problem ?? "bad form");
             lock (gate) (channel == ReportChannel.Normal ? normal : quick).Add(report);
             return HttpApiServer.Answer.Text(200, "ok");
+        }
+        if (request.Path == BenchUploadPath)
+        {
+            if (request.Method != "POST") return HttpApiServer.Answer.Text(405, "bench sessions are posted");
+            Interlocked.Increment(ref benchRequests);
+            if (BenchSwitches.TakeDrop()) return null;
+            if (BenchSwitches.TakeStall())
+            {
+                await Task.Delay(Timeout.Infinite, token);
+                return null;
+            }
+            if (BenchSwitches.TakeFail()) return HttpApiServer.Answer.Text(500, "server error");
+            var (bench, benchProblem) = BenchUploadEndpoint.Read(request);
+            if (bench is null) return HttpApiServer.Answer.Text(400, benchProblem ?? "bad bench upload");
+            lock (gate) benchUploads.Add(bench);
+            return HttpApiServer.Answer.Text(200, "bench stored");
         }
         if (request.Path == ErrorReportPath)
         {

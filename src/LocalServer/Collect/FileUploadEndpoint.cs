@@ -51,3 +51,70 @@ internal static class FileUploadEndpoint
         return (new ReceivedUpload(appId, directory, md5, file.FileName, file.ContentType, file.Data, request.Header(ReportFormKeys.SdkHeader)), null);
     }
 }
+
+/// <summary>One bench session upload as received: the text fields in order and the session file.</summary>
+public sealed record ReceivedBenchUpload(IReadOnlyList<KeyValuePair<string, string>> Fields, string FileName, byte[] Data)
+{
+    public string? this[string key] => Fields.FirstOrDefault(p => p.Key == key) is { Key: not null } pair ? pair.Value : null;
+}
+
+/// <summary>
+/// The bench-upload endpoint: a multipart form of nine text fields (app id, run id twice, kind, user id, device
+/// model, app version, format, engine version) and the session file, in that order; the file is JSON Lines.
+/// </summary>
+internal static class BenchUploadEndpoint
+{
+    public const string Route = "/collect/bench/upload";
+
+    private static readonly string[] fieldOrder =
+        ["AppId", "RunId", "SessionId", "Kind", "Uid", "DeviceModel", "AppVersion", "Format", "EngineVersion", "File"];
+
+    public static (ReceivedBenchUpload? Upload, string? Problem) Read(HttpApiRequest request)
+    {
+        var parts = MultipartForm.Parse(request);
+        if (parts is null) return (null, "not a multipart form");
+        if (parts.Count != fieldOrder.Length) return (null, "expected " + fieldOrder.Length + " parts, got " + parts.Count);
+        var utf8 = new UTF8Encoding(false, true);
+        var fields = new List<KeyValuePair<string, string>>();
+        for (int i = 0; i < fieldOrder.Length; i++)
+        {
+            if (parts[i].Name != fieldOrder[i]) return (null, "part " + parts[i].Name + " where " + fieldOrder[i] + " belongs");
+            if (i == fieldOrder.Length - 1) break;
+            if (parts[i].FileName is not null) return (null, "a text field sent as a file");
+            try
+            {
+                fields.Add(new(fieldOrder[i], utf8.GetString(parts[i].Data)));
+            }
+            catch (DecoderFallbackException)
+            {
+                return (null, "a text field that is not UTF-8");
+            }
+        }
+        var file = parts[^1];
+        if (file.FileName is null) return (null, "the session is not a file part");
+        if (fields[1].Value != fields[2].Value) return (null, "the run id and the session id differ");
+        string text;
+        try
+        {
+            text = utf8.GetString(file.Data);
+        }
+        catch (DecoderFallbackException)
+        {
+            return (null, "the session file is not UTF-8");
+        }
+        if (text.Length == 0 || !text.EndsWith('\n')) return (null, "the session file does not end its last line");
+        foreach (var line in text[..^1].Split('\n'))
+        {
+            try
+            {
+                using var record = System.Text.Json.JsonDocument.Parse(line, new System.Text.Json.JsonDocumentOptions { MaxDepth = 4 });
+                if (record.RootElement.ValueKind != System.Text.Json.JsonValueKind.Object) return (null, "a session line that is not an object");
+            }
+            catch (System.Text.Json.JsonException)
+            {
+                return (null, "a session line that is not JSON");
+            }
+        }
+        return (new ReceivedBenchUpload(fields, file.FileName, file.Data), null);
+    }
+}
