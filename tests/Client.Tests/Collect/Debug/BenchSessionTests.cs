@@ -143,8 +143,9 @@ public sealed class BenchSessionTests : StorageFixture
         // A second start abandons the first session without upload; its folder stays.
         PymExtremeBenchSession.StartSession("first", 1, "u", ReportUrl);
         PymExtremeBenchSession.StartSession("second", 1, "u", ReportUrl);
-        Host.RunFrames(10);
+        Settle();
         Assert.True(File.Exists(SessionFile("first")));
+        Assert.True(File.Exists(SessionFile("second")));
         Assert.Equal(0, server.BenchRequestCount);
     }
 
