@@ -92,6 +92,8 @@ public sealed class DataCollectorServer : LoopbackHttpServer
 
     public const string BenchUploadPath = BenchUploadEndpoint.Route;
 
+    public const string ProfilerPath = ProfilerSegmentEndpoint.Route;
+
     /// <summary>Error reports: a URL-encoded form of ten fields in a fixed order.</summary>
     public const string ErrorReportPath = "/collect/error";
 
@@ -104,6 +106,8 @@ public sealed class DataCollectorServer : LoopbackHttpServer
     private readonly List<ReceivedReport> quick = [];
     private readonly List<ReceivedUpload> uploads = [];
     private readonly List<ReceivedBenchUpload> benchUploads = [];
+    private readonly List<ReceivedProfilerSegment> segments = [];
+    private int profilerRequests;
     private int benchRequests;
     private readonly List<ReceivedReport> errors = [];
     private int errorRequests;
@@ -135,6 +139,23 @@ public sealed class DataCollectorServer : LoopbackHttpServer
     public string FileUploadUrl => "http://" + Authority + FileUploadPath;
 
     public string ErrorReportUrl => "http://" + Authority + ErrorReportPath;
+
+    public string ProfilerUrl => "http://" + Authority + ProfilerPath;
+
+    /// <summary>How the profiler endpoint answers its next requests.</summary>
+    public ReportEndpointSwitches ProfilerSwitches { get; } = new();
+
+    /// <summary>Profiler-segment posts received, whatever their answer.</summary>
+    public int ProfilerRequestCount => Volatile.Read(ref profilerRequests);
+
+    /// <summary>The profiler segments accepted so far, oldest first.</summary>
+    public IReadOnlyList<ReceivedProfilerSegment> ReceivedProfilerSegments
+    {
+        get
+        {
+            lock (gate) return [.. segments];
+        }
+    }
 
     /// <summary>How the bench-upload endpoint answers its next requests.</summary>
     public ReportEndpointSwitches BenchSwitches { get; } = new();
@@ -235,6 +256,22 @@ public sealed class DataCollectorServer : LoopbackHttpServer
             if (report is null) return HttpApiServer.Answer.Text(400, problem ?? "bad form");
             lock (gate) (channel == ReportChannel.Normal ? normal : quick).Add(report);
             return HttpApiServer.Answer.Text(200, "ok");
+        }
+        if (request.Path == ProfilerPath)
+        {
+            if (request.Method != "POST") return HttpApiServer.Answer.Text(405, "segments are posted");
+            Interlocked.Increment(ref profilerRequests);
+            if (ProfilerSwitches.TakeDrop()) return null;
+            if (ProfilerSwitches.TakeStall())
+            {
+                await Task.Delay(Timeout.Infinite, token);
+                return null;
+            }
+            if (ProfilerSwitches.TakeFail()) return HttpApiServer.Answer.Text(500, "server error");
+            var (segment, segmentProblem) = ProfilerSegmentEndpoint.Read(request);
+            if (segment is null) return HttpApiServer.Answer.Text(400, segmentProblem ?? "bad segment");
+            lock (gate) segments.Add(segment);
+            return HttpApiServer.Answer.Text(200, "segment stored");
         }
         if (request.Path == BenchUploadPath)
         {

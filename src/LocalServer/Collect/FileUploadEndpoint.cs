@@ -118,3 +118,56 @@ internal static class BenchUploadEndpoint
         return (new ReceivedBenchUpload(fields, file.FileName, file.Data), null);
     }
 }
+
+/// <summary>One profiler segment as received: its text fields in order and the raw file.</summary>
+public sealed record ReceivedProfilerSegment(IReadOnlyList<KeyValuePair<string, string>> Fields, string FileName, byte[] Data)
+{
+    public string? this[string key] => Fields.FirstOrDefault(p => p.Key == key) is { Key: not null } pair ? pair.Value : null;
+}
+
+/// <summary>
+/// The profiler-segment endpoint: sixteen text fields, the optional load events, and the raw file as the last
+/// part, in that order.
+/// </summary>
+internal static class ProfilerSegmentEndpoint
+{
+    public const string Route = "/collect/profiler";
+
+    private static readonly string[] fieldOrder =
+    [
+        "SessionId", "RunId", "SegmentIndex", "SegmentCount", "SegmentTag", "AppId", "Uid", "EngineVersion", "Device", "Version", "Scene",
+        "DurationSec", "TargetFps", "CaptureKind", "RingBufferMB", "Note",
+    ];
+
+    public static (ReceivedProfilerSegment? Segment, string? Problem) Read(HttpApiRequest request)
+    {
+        var parts = MultipartForm.Parse(request);
+        if (parts is null) return (null, "not a multipart form");
+        bool withEvents = parts.Count == fieldOrder.Length + 2;
+        if (!withEvents && parts.Count != fieldOrder.Length + 1) return (null, "expected 17 or 18 parts, got " + parts.Count);
+        var names = withEvents ? [.. fieldOrder, "LoadEvents"] : fieldOrder;
+        var utf8 = new UTF8Encoding(false, true);
+        var fields = new List<KeyValuePair<string, string>>();
+        for (int i = 0; i < names.Length; i++)
+        {
+            if (parts[i].Name != names[i]) return (null, "part " + parts[i].Name + " where " + names[i] + " belongs");
+            if (parts[i].FileName is not null) return (null, "a text field sent as a file");
+            try
+            {
+                fields.Add(new(names[i], utf8.GetString(parts[i].Data)));
+            }
+            catch (DecoderFallbackException)
+            {
+                return (null, "a text field that is not UTF-8");
+            }
+        }
+        var file = parts[^1];
+        if (file.Name != "File" || file.FileName is null) return (null, "the raw data is not the file part");
+        foreach (var number in new[] { "SegmentIndex", "SegmentCount", "AppId", "TargetFps", "RingBufferMB" })
+        {
+            if (!int.TryParse(fields.First(f => f.Key == number).Value, System.Globalization.NumberStyles.AllowLeadingSign, System.Globalization.CultureInfo.InvariantCulture, out _))
+                return (null, number + " is not a number");
+        }
+        return (new ReceivedProfilerSegment(fields, file.FileName, file.Data), null);
+    }
+}

@@ -248,7 +248,7 @@ public sealed class PymProfilerLifecycleRunner : Behaviour
 /// completes at once with a failure. The ring-buffer size and the session names are kept as the capture would
 /// use them.
 /// </summary>
-public static class PymProfilerRawCapture
+public static partial class PymProfilerRawCapture
 {
     public const int ProfilerRingBufferBytes = 1_073_741_824;
     public const int LowMemRingBufferBytes = 536_870_912;

@@ -18,5 +18,41 @@ public static partial class PymTexts
         public const string StartArgumentCount = "PymProfilerLifecycleCapture.Start takes two to five arguments";
         public const string Unsupported = "the device profiler is not available";
         public const string NoSession = "none";
+
+        // Raw capture: file names, the upload form and its log lines.
+        public const string RawRunnerObjectName = "PymProfilerRawCaptureRunner";
+        public const string Ending1 = ".raw";
+        public const string Ending2 = ".data";
+        public const string MarkerText = "pymprofiler";
+        public const string SessionSuffix = "_pymprofiler";
+        public const string SessionSeparator = "_seg";
+        public const string SearchPattern = "*";
+        public const string OrphanPrefix = "qd_";
+        public const string EmptyEvents = "[]";
+        public const string StampPrefix = "{\"frame\":";
+        public const string NullText = "";
+        public const string FieldSessionId = "SessionId";
+        public const string FieldRunId = "RunId";
+        public const string FieldSegmentIndex = "SegmentIndex";
+        public const string FieldSegmentCount = "SegmentCount";
+        public const string FieldSegmentTag = "SegmentTag";
+        public const string FieldEngineVersion = "EngineVersion";
+        public const string FieldScene = "Scene";
+        public const string FieldDuration = "DurationSec";
+        public const string DurationFormat = "0.###";
+        public const string FieldTargetFps = "TargetFps";
+        public const string FieldCaptureKind = "CaptureKind";
+        public const string CaptureKindValue = "raw";
+        public const string FieldBufferMb = "RingBufferMB";
+        public const string FieldNote = "Note";
+        public const string FieldLoadEvents = "LoadEvents";
+        public const string NoUploadUrl = "[PymProfiler] no upload address for segment ";
+        public const string NoFile = "[PymProfiler] no profiler data at ";
+        public const string UploadedFormat = "[PymProfiler] uploaded run {0} segment {1} tag {2}: {3} bytes, {4} pending";
+        public const string UploadFailedFormat = "[PymProfiler] segment {0} upload failed: {1} {2}";
+        public const string ListFailed = "[PymProfiler] listing failed: ";
+        public const string ReadFailed = "[PymProfiler] reading failed: ";
+        public const string WorkFailed = "[PymProfiler] background work failed: ";
+        public const string PurgeWhilePending = "[PymProfiler] orphan purge skipped while uploads are pending: ";
     }
 }
