@@ -33,6 +33,7 @@ public static class PymProfilerLifecycleCapture
     private static Action[] stoppedHandlers = [];
 
     /// <summary>Raised when a run has ended. Handlers may be added and removed from any thread.</summary>
+    [ScriptMember]
     public static event Action Stopped
     {
         add => Swap(list => [.. list, value]);

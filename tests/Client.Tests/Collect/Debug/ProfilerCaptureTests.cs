@@ -115,6 +115,16 @@ public sealed class ProfilerCaptureTests : IDisposable
         Assert.Equal(1, lua.GetGlobal<int>("first"));
         Assert.Throws<ScriptException>(() => lua.DoString("PymProfilerLifecycleCapture.Start('x')", "test", ScriptErrorMode.Raise));
         Assert.Throws<ScriptException>(() => lua.DoString("PymProfilerLifecycleCapture.Start('x', 1, 'u', 1, 't', 6)", "test", ScriptErrorMode.Raise));
+
+        lua.DoString("""
+            stops = 0
+            function onStopped() stops = stops + 1 end
+            PymProfilerLifecycleCapture.Stopped:Add(onStopped)
+            """, "test", ScriptErrorMode.Raise);
+        PymProfilerLifecycleCapture.NotifyStopped();
+        lua.DoString("PymProfilerLifecycleCapture.Stopped:Remove(onStopped)", "test", ScriptErrorMode.Raise);
+        PymProfilerLifecycleCapture.NotifyStopped();
+        Assert.Equal(1, lua.GetGlobal<int>("stops"));
     }
 
     [Fact]
