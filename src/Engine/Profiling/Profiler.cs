@@ -125,7 +125,8 @@ internal sealed class FrameProfiler
 
     public void Add(ProfilerMarker marker, long nanoseconds)
     {
-        if (accumulators.TryGetValue((marker.Category, marker.Name), out var accumulator)) accumulator.Current += nanoseconds;
+        // A marker may be timed on another thread (an asset load from a worker): the sum is kept atomically.
+        if (accumulators.TryGetValue((marker.Category, marker.Name), out var accumulator)) Interlocked.Add(ref accumulator.Current, nanoseconds);
     }
 
     public Accumulator? Find(ProfilerCategory category, string name) => accumulators.GetValueOrDefault((category, name));
@@ -135,8 +136,7 @@ internal sealed class FrameProfiler
     {
         foreach (var accumulator in accumulators.Values)
         {
-            accumulator.Last = accumulator.Current;
-            accumulator.Current = 0;
+            accumulator.Last = Interlocked.Exchange(ref accumulator.Current, 0);
         }
     }
 }
