@@ -11,7 +11,8 @@ namespace App;
 /// large backdrop quad overhangs the clip so that its edges fade out over the softness width), and below it sprites
 /// of the sample atlas: a nine-slice frame and a disc filled radially to a quarter; between them a card that glides
 /// from side to side and back while it fades out and in. Above the panel an outlined title sits on a plate
-/// sprite, and a line of text types itself out.
+/// sprite, and a line of text types itself out. Beside the controls a text field edits with the desktop keys and a
+/// language selector switches the localized texts between the table's languages.
 /// </summary>
 internal static class UiSampleScene
 {
@@ -89,6 +90,31 @@ internal static class UiSampleScene
 
     public static readonly Color PopupHighlight = new(0.95f, 0.7f, 0.2f);
 
+    /// <summary>The scrolling list: its clip region (centre and size), rows and scroll bar.</summary>
+    public static readonly Vector4 ListPlace = new(530f, -180f, 160f, 280f);
+    public const string ListName = "Sample List";
+    public const int ListRows = 12;
+    public const int ListRowHeight = 60;
+    public static readonly Color ListRowEven = new(0.85f, 0.55f, 0.2f);
+    public static readonly Color ListRowOdd = new(0.2f, 0.6f, 0.55f);
+    public const int ListBarWidth = 12;
+    public static readonly Color ListBarBack = new(0.3f, 0.3f, 0.35f);
+    public static readonly Color ListBarThumb = new(0.95f, 0.95f, 0.95f);
+    /// <summary>The sample text field (centre, size) and its name.</summary>
+    public static readonly Vector4 FieldPlace = new(480f, 100f, 240f, 36f);
+
+    public const string FieldName = "Sample Text Field";
+
+    /// <summary>The language selector (centre, size) and its name.</summary>
+    public static readonly Vector4 LanguagePlace = new(480f, 30f, 180f, 36f);
+
+    public const string LanguageName = "Sample Language";
+
+    /// <summary>The endless list: its clip region, and the rows it wraps round.</summary>
+    public static readonly Vector4 WrapPlace = new(-530f, -200f, 160f, 240f);
+    public const string WrapListName = "Sample Endless List";
+    public const int WrapRows = 6;
+
     public static void Build() => Build(false);
 
     /// <summary>Builds the sample; <paramref name="openPopup"/> opens the popup list at start.</summary>
@@ -117,6 +143,8 @@ internal static class UiSampleScene
 
         Glider(root, plain);
         Button(panel, plain);
+        List(root, plain);
+        EndlessList(root, plain);
 
         var atlas = TarnAtlas.Load(AtlasPath);
         if (atlas is null)
@@ -166,10 +194,13 @@ internal static class UiSampleScene
         int clicks = 0;
         EventDelegate.Add(b.onClick, () => Debug.Log($"{b.Name} clicked ({++clicks})"));
         button.GameObject.AddComponent<UIButtonOffset>();
-        Label(root, font, "Button", new Vector4(ControlsButton, 150f, 30f), 12).color = TitleColor;
+        var buttonText = Label(root, font, "Button", new Vector4(ControlsButton, 150f, 30f), 12);
+        buttonText.color = TitleColor;
+        buttonText.GameObject.AddComponent<UILocalize>().key = "Sample.Button";
 
         Toggle(root, atlas, "Sample Check Box", ControlsCheck, 0, true);
-        Label(root, font, "Sound", new Vector4(ControlsCheck.X + 100f, ControlsCheck.Y, 120f, 30f), 12);
+        Label(root, font, "Sound", new Vector4(ControlsCheck.X + 100f, ControlsCheck.Y, 120f, 30f), 12)
+            .GameObject.AddComponent<UILocalize>().key = "Sample.Sound";
         for (int i = 0; i < 3; i++)
             Toggle(root, atlas, $"Sample Radio {i}", ControlsRadio + new Vector2((i - 1) * 60f, 0f), 1, i == 0);
 
@@ -191,11 +222,56 @@ internal static class UiSampleScene
         slider.thumb = thumb.Transform;
         slider.value = 0.4f;
 
-        var control = Sprite(root, atlas, "sliced", PopupPlace);
-        control.GameObject.Name = PopupName;
+        var popup = Popup(root, atlas, font, PopupName, PopupPlace);
+        popup.keepValue = true;
+        foreach (var item in PopupItems) popup.AddItem(item);
+        popup.Set(PopupItems[0], false);
+
+        TextField(root, atlas, font);
+        LanguageSelector(root, atlas, font);
+        return popup;
+    }
+
+    /// <summary>A single-line text field on a sliced plate; its placeholder is localized.</summary>
+    private static void TextField(UIPanel root, TarnAtlas atlas, TarnFont font)
+    {
+        var plate = Sprite(root, atlas, "sliced", FieldPlace);
+        plate.GameObject.Name = FieldName;
+        plate.type = UIBasicSprite.Type.Sliced;
+        TarnTools.AddColliderForWidgets(plate.GameObject);
+        var text = Label(root, font, "Type here", new Vector4(FieldPlace.X, FieldPlace.Y, FieldPlace.Z - 20f, FieldPlace.W - 12f), 12);
+        text.Transform.Parent = plate.Transform;
+        text.Transform.LocalPosition = Vector3.Zero;
+        text.alignment = Alignment.Left;
+        text.overflowMethod = UILabel.Overflow.ClampContent;
+        text.maxLineCount = 1;
+        text.color = new Color(0.45f, 0.45f, 0.45f);
+        var input = plate.GameObject.AddComponent<UIInput>();
+        input.label = text;
+        input.activeTextColor = new Color(0.1f, 0.1f, 0.1f);
+        input.caretColor = new Color(0.1f, 0.1f, 0.1f, 0.8f);
+        input.characterLimit = 40;
+        text.GameObject.AddComponent<UILocalize>().key = "Sample.Hint";
+        EventDelegate.Add(input.onSubmit, () => Debug.Log($"{FieldName} submitted \"{UIInput.current?.value}\""));
+    }
+
+    /// <summary>A popup list of the localization table's languages; picking one switches the sample's texts.</summary>
+    private static void LanguageSelector(UIPanel root, TarnAtlas atlas, TarnFont font)
+    {
+        var popup = Popup(root, atlas, font, LanguageName, LanguagePlace);
+        popup.GameObject.AddComponent<LanguageSelection>();
+        var caption = Label(root, font, "Language", new Vector4(LanguagePlace.X - 150f, LanguagePlace.Y, 110f, 30f), 12);
+        caption.GameObject.AddComponent<UILocalize>().key = "Sample.Language";
+    }
+
+    /// <summary>A popup list on a sliced control, with a label beside it that shows the selection.</summary>
+    private static UIPopupList Popup(UIPanel root, TarnAtlas atlas, TarnFont font, string name, Vector4 place)
+    {
+        var control = Sprite(root, atlas, "sliced", place);
+        control.GameObject.Name = name;
         control.type = UIBasicSprite.Type.Sliced;
         TarnTools.AddColliderForWidgets(control.GameObject);
-        var shown = Label(root, font, "", new Vector4(PopupPlace.X, PopupPlace.Y, PopupPlace.Z - 16f, PopupPlace.W - 8f), 12);
+        var shown = Label(root, font, "", new Vector4(place.X, place.Y, place.Z - 16f, place.W - 8f), 12);
         shown.color = new Color(0.1f, 0.1f, 0.1f);
         var popup = control.GameObject.AddComponent<UIPopupList>();
         popup.atlas = atlas;
@@ -208,9 +284,6 @@ internal static class UiSampleScene
         popup.textColor = new Color(0.1f, 0.1f, 0.1f);
         popup.position = UIPopupList.Position.Below;
         popup.isAnimated = false;
-        popup.keepValue = true;
-        foreach (var item in PopupItems) popup.AddItem(item);
-        popup.Set(PopupItems[0], false);
         EventDelegate.Add(popup.onChange, shown.ShowPopupSelection);
         return popup;
     }
@@ -257,6 +330,79 @@ internal static class UiSampleScene
         listener.onPress = (_, isDown) => { pressed = isDown; Tint(); };
         int clicks = 0;
         listener.onClick = _ => Debug.Log($"{ButtonName} clicked ({++clicks})");
+    }
+
+    /// <summary>A clipped vertical list of rows that scrolls by drag, fling and wheel, with a scroll bar beside it.</summary>
+    private static void List(UIPanel root, Material material)
+    {
+        var go = TarnTools.AddChild(root.GameObject);
+        go.Name = ListName;
+        var panel = go.AddComponent<UIPanel>();
+        panel.SetDepth(5);
+        panel.SetClipping(UIDrawCall.Clipping.SoftClip);
+        panel.SetClipRegion(ListPlace);
+        panel.SetClipSoftness(new Vector2(0f, 8f));
+        var view = go.AddComponent<UIScrollView>();
+        view.movement = UIScrollView.Movement.Vertical;
+        view.scrollWheelFactor = 1f;
+        var grid = TarnTools.AddChild(go).AddComponent<UIGrid>();
+        grid.GameObject.Name = "List Grid";
+        grid.Transform.LocalPosition = new Vector3(ListPlace.X, ListPlace.Y + ListPlace.W / 2f - ListRowHeight / 2f, 0f);
+        grid.arrangement = UIGrid.Arrangement.Vertical;
+        grid.cellHeight = ListRowHeight;
+        for (int i = 0; i < ListRows; i++) Row(grid, material, $"Row {i + 1}", i % 2 == 0 ? ListRowEven : ListRowOdd);
+        float barX = ListPlace.X + ListPlace.Z / 2f + ListBarWidth;
+        var back = Quad(root, "List Bar", 30, material, ListBarBack, new Vector2(barX, ListPlace.Y), ListBarWidth, (int)ListPlace.W);
+        var thumb = Quad(root, "List Bar Thumb", 31, material, ListBarThumb, new Vector2(barX, ListPlace.Y), ListBarWidth, (int)ListPlace.W);
+        TarnTools.AddColliderForWidgets(back);
+        var bar = back.AddComponent<UIScrollBar>();
+        bar.backWidget = back.GetComponent<UIWidget>();
+        bar.fillWidget = thumb.GetComponent<UIWidget>();
+        bar.fill = UIProgressBar.FillDirection.TopToBottom;
+        bar.value = 0f;
+        view.verticalScrollBar = bar;
+        view.showScrollBars = UIScrollView.ShowCondition.Always;
+    }
+
+    private static GameObject Row(Component parent, Material material, string name, Color color)
+    {
+        var row = TarnTools.AddChild(parent.GameObject);
+        row.Name = name;
+        var quad = row.AddComponent<SampleQuad>();
+        quad.SetMaterial(material);
+        quad.SetDepth(1);
+        quad.SetDimensions((int)ListPlace.Z, ListRowHeight);
+        quad.color = color;
+        TarnTools.AddColliderForWidgets(row);
+        row.AddComponent<UIDragScrollView>();
+        return row;
+    }
+
+    /// <summary>A clipped list of a few rows that wrap round as it scrolls, coloured by the index each row shows.</summary>
+    private static void EndlessList(UIPanel root, Material material)
+    {
+        var go = TarnTools.AddChild(root.GameObject);
+        go.Name = WrapListName;
+        var panel = go.AddComponent<UIPanel>();
+        panel.SetDepth(6);
+        panel.SetClipping(UIDrawCall.Clipping.SoftClip);
+        // The wrapping measures the view from the panel's origin: the clip region is centred on it.
+        go.Transform.LocalPosition = new Vector3(WrapPlace.X, WrapPlace.Y, 0f);
+        panel.SetClipRegion(new Vector4(0f, 0f, WrapPlace.Z, WrapPlace.W));
+        panel.SetClipSoftness(new Vector2(0f, 8f));
+        var view = go.AddComponent<UIScrollView>();
+        view.movement = UIScrollView.Movement.Vertical;
+        view.scrollWheelFactor = 1f;
+        var holder = TarnTools.AddChild(go);
+        holder.Name = "Wrap";
+        holder.SetActive(false);
+        holder.Transform.LocalPosition = new Vector3(0f, WrapPlace.W / 2f - ListRowHeight / 2f, 0f);
+        for (int i = 0; i < WrapRows; i++) Row(holder.Transform, material, $"Endless Row {i + 1}", ListRowEven);
+        var wrap = holder.AddComponent<UIWrapContent>();
+        wrap.itemSize = ListRowHeight;
+        wrap.onInitializeItem = (item, _, realIndex) =>
+            item.GetComponent<SampleQuad>()!.color = realIndex % 2 == 0 ? ListRowEven : ListRowOdd;
+        holder.SetActive(true);
     }
 
     /// <summary>A card tweened back and forth in position and alpha, forever.</summary>

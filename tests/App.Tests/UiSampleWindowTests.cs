@@ -90,6 +90,19 @@ public class UiSampleWindowTests
             Assert.True(black > 100, $"{black} outline pixels around the title");
             Assert.True(hugging > black * 3 / 4, $"only {hugging} of {black} outline pixels lie next to the glyphs");
             Near(new Color32(51, 77, 178), At(title.X - title.Z / 2 + 10, title.Y), "the plate under the title");
+
+            // The list shows its first rows inside its clip region and nothing below it; its bar's thumb is drawn.
+            var list = UiSampleScene.ListPlace;
+            float listTop = list.Y + list.W / 2f;
+            Near((Color32)UiSampleScene.ListRowEven, At(list.X, listTop - UiSampleScene.ListRowHeight * 0.5f), "the list's first row");
+            Near((Color32)UiSampleScene.ListRowOdd, At(list.X, listTop - UiSampleScene.ListRowHeight * 1.5f), "the list's second row");
+            Near(empty, At(list.X, list.Y - list.W / 2f - 12f), "below the list");
+            var wrap = UiSampleScene.WrapPlace;
+            float wrapTop = wrap.Y + wrap.W / 2f;
+            Near((Color32)UiSampleScene.ListRowEven, At(wrap.X, wrapTop - UiSampleScene.ListRowHeight * 0.5f), "the endless list's first row");
+            Near((Color32)UiSampleScene.ListRowOdd, At(wrap.X, wrapTop - UiSampleScene.ListRowHeight * 1.5f), "the endless list's second row");
+            Near(empty, At(wrap.X, wrap.Y - wrap.W / 2f - 12f), "below the endless list");
+            Near((Color32)UiSampleScene.ListBarThumb, At(list.X + list.Z / 2f + UiSampleScene.ListBarWidth, list.Y + list.W / 2f - 20f), "the list's scroll bar");
         }
         finally
         {

@@ -23,6 +23,7 @@ public static class HostBindings
         Tracking.LogBindings.Register(bindings);
         UI.Text.TextBindings.Register(bindings);
         UI.Core.UIBindings.Register(bindings);
+        UI.Ext.AnimationBindings.Register(bindings);
         return bindings;
     });
 

@@ -27,8 +27,9 @@ public sealed class QorGameConfig : Behaviour
 
     private T? Get<T>(string folder, string name) where T : class
     {
-        if (configs.TryGetValue(name, out var cached))
-            return (T)cached;
+        // One name can serve configs of different kinds; only a cached config of the asked kind is taken.
+        if (configs.TryGetValue(name, out var cached) && cached is T typed)
+            return typed;
         var loaded = BootSeams.Update.LoadAsset<T>(folder + name + ConfigSuffix);
         if (loaded is not null)
             configs[name] = loaded;

@@ -20,7 +20,7 @@ internal static class BundleAssetDecoder
         try
         {
             EngineObject? asset = null;
-            if (ext == ".json" && typeof(DataAsset).IsAssignableFrom(requested))
+            if ((ext is ".json" or ".asset") && typeof(DataAsset).IsAssignableFrom(requested))
                 asset = Resources.ReadData(data.Span, name, requested);
             else if (ext == ".template" && requested.IsAssignableFrom(typeof(GameObject)))
                 asset = Templates.Parse(Encoding.UTF8.GetString(data.Span), name);

@@ -8,7 +8,7 @@ namespace Engine;
 /// without its extension, with '/' between folders ("views/loading"). The file's extension and the asked type
 /// choose the loader: templates (.template, see <see cref="Templates"/>), clips (.anim, see
 /// <see cref="AnimationClip"/>), text assets (.txt, .json, .bytes, .csv, .xml, .lua, .html, .htm, .yaml, .md), data assets
-/// (.json into the asked <see cref="DataAsset"/> type), sound clips (.wav, .ogg, .mp3, through the audio back end) and whatever other subsystems register (templates,
+/// (.json and .asset into the asked <see cref="DataAsset"/> type), sound clips (.wav, .ogg, .mp3, through the audio back end) and whatever other subsystems register (templates,
 /// textures, sounds). Loaded assets are cached per path and type.
 /// </summary>
 public static class Resources
@@ -31,6 +31,7 @@ public static class Resources
     private static IEnumerable<Registration> Defaults()
     {
         yield return new Registration(".json", typeof(DataAsset), LoadData);
+        yield return new Registration(".asset", typeof(DataAsset), LoadData);
         yield return new Registration(".template", typeof(GameObject), Templates.Load);
         yield return new Registration(".anim", typeof(AnimationClip), AnimationClip.Load);
         foreach (var ext in TextExtensions)

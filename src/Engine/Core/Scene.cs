@@ -30,6 +30,7 @@ internal sealed class Scene
     public readonly List<Camera> Cameras = [];
     public readonly List<Collider> Colliders = [];
     public readonly List<Collider2D> Colliders2D = [];
+    internal readonly ContactTracker Contacts = new();
 
     /// <summary>The animation step's stages.</summary>
     public readonly AnimationSteps Steps = new();

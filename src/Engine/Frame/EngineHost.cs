@@ -74,7 +74,11 @@ public class EngineHost : IDisposable
         time.InFixedStep = true;
         try
         {
-            while (time.NextFixedStep()) scene.RunFixedUpdates();
+            while (time.NextFixedStep())
+            {
+                scene.RunFixedUpdates();
+                scene.Contacts.Step(scene);
+            }
         }
         finally
         {

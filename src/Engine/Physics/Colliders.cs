@@ -119,3 +119,45 @@ public sealed class Rigidbody2D : Component
     public bool IsKinematic;
     public float GravityScale = 1f;
 }
+
+/// <summary>A sphere in the object's local space, given by centre and radius; its world radius follows the largest scale axis.</summary>
+public sealed class SphereCollider : Collider
+{
+    [SerializeField] private Vector3 center;
+    [SerializeField] private float radius = 0.5f;
+
+    public Vector3 Center { get => center; set => center = value; }
+
+    public float Radius { get => radius; set => radius = value; }
+
+    public Vector3 WorldCenter => Transform.TransformPoint(center);
+
+    public float WorldRadius
+    {
+        get
+        {
+            var s = Vector3.Abs(Transform.LossyScale);
+            return MathF.Abs(radius) * MathF.Max(s.X, MathF.Max(s.Y, s.Z));
+        }
+    }
+
+    public override Bounds Bounds => new(WorldCenter, new Vector3(2f * WorldRadius));
+
+    public override bool Raycast(Ray ray, out RaycastHit hit, float maxDistance)
+    {
+        hit = default;
+        var c = WorldCenter;
+        float r = WorldRadius;
+        var direction = Vector3.Normalize(ray.Direction);
+        var oc = ray.Origin - c;
+        if (oc.LengthSquared() <= r * r) return false;
+        float b = Vector3.Dot(oc, direction);
+        float disc = b * b - (oc.LengthSquared() - r * r);
+        if (disc < 0f) return false;
+        float distance = -b - MathF.Sqrt(disc);
+        if (distance < 0f || distance > maxDistance) return false;
+        var point = ray.Origin + direction * distance;
+        hit = new RaycastHit(point, Vector3.Normalize(point - c), distance, this);
+        return true;
+    }
+}

@@ -31,6 +31,20 @@ public class PairHandlerFactories
         All.Add(InstancedMeshConvexPairHandler);
         InstancedMeshSpherePairHandler = new PooledPairHandlerFactory<InstancedMeshSpherePairHandler>();
         All.Add(InstancedMeshSpherePairHandler);
+        MobileMeshConvexPairHandler = new PooledPairHandlerFactory<MobileMeshConvexPairHandler>();
+        All.Add(MobileMeshConvexPairHandler);
+        MobileMeshSpherePairHandler = new PooledPairHandlerFactory<MobileMeshSpherePairHandler>();
+        All.Add(MobileMeshSpherePairHandler);
+        MobileMeshTrianglePairHandler = new PooledPairHandlerFactory<MobileMeshTrianglePairHandler>();
+        All.Add(MobileMeshTrianglePairHandler);
+        MobileMeshStaticMeshPairHandler = new PooledPairHandlerFactory<MobileMeshStaticMeshPairHandler>();
+        All.Add(MobileMeshStaticMeshPairHandler);
+        MobileMeshInstancedMeshPairHandler = new PooledPairHandlerFactory<MobileMeshInstancedMeshPairHandler>();
+        All.Add(MobileMeshInstancedMeshPairHandler);
+        MobileMeshTerrainPairHandler = new PooledPairHandlerFactory<MobileMeshTerrainPairHandler>();
+        All.Add(MobileMeshTerrainPairHandler);
+        MobileMeshMobileMeshPairHandler = new PooledPairHandlerFactory<MobileMeshMobileMeshPairHandler>();
+        All.Add(MobileMeshMobileMeshPairHandler);
     }
 
     public PooledPairHandlerFactory<BoxPairHandler> BoxPairHandler { get; set; }
@@ -54,6 +68,20 @@ public class PairHandlerFactories
     public PooledPairHandlerFactory<InstancedMeshConvexPairHandler> InstancedMeshConvexPairHandler { get; set; }
 
     public PooledPairHandlerFactory<InstancedMeshSpherePairHandler> InstancedMeshSpherePairHandler { get; set; }
+
+    public PooledPairHandlerFactory<MobileMeshConvexPairHandler> MobileMeshConvexPairHandler { get; set; }
+
+    public PooledPairHandlerFactory<MobileMeshSpherePairHandler> MobileMeshSpherePairHandler { get; set; }
+
+    public PooledPairHandlerFactory<MobileMeshTrianglePairHandler> MobileMeshTrianglePairHandler { get; set; }
+
+    public PooledPairHandlerFactory<MobileMeshStaticMeshPairHandler> MobileMeshStaticMeshPairHandler { get; set; }
+
+    public PooledPairHandlerFactory<MobileMeshInstancedMeshPairHandler> MobileMeshInstancedMeshPairHandler { get; set; }
+
+    public PooledPairHandlerFactory<MobileMeshTerrainPairHandler> MobileMeshTerrainPairHandler { get; set; }
+
+    public PooledPairHandlerFactory<MobileMeshMobileMeshPairHandler> MobileMeshMobileMeshPairHandler { get; set; }
 
     /// <summary>Every factory, in the order the constructor made them.</summary>
     public PackedList<PairHandlerFactory> All { get; } = new();

@@ -26,6 +26,18 @@ public static class PairHandlerRegistry
         AddMeshRows(typeof(StaticMesh), Factories.StaticMeshSpherePairHandler, Factories.StaticMeshConvexPairHandler);
         AddMeshRows(typeof(Terrain), Factories.TerrainSpherePairHandler, Factories.TerrainConvexPairHandler);
         AddMeshRows(typeof(InstancedMesh), Factories.InstancedMeshSpherePairHandler, Factories.InstancedMeshConvexPairHandler);
+        foreach (Type kind in convexKinds)
+        {
+            PairHandlerFactory factory = kind == typeof(ConvexCollidable<SphereShape>) ? Factories.MobileMeshSpherePairHandler
+                : kind == typeof(ConvexCollidable<TriangleShape>) ? Factories.MobileMeshTrianglePairHandler
+                : Factories.MobileMeshConvexPairHandler;
+            Table.Add(new TypePair(kind, typeof(MobileMeshCollidable)), factory);
+        }
+        Table.Add(new TypePair(typeof(MobileMeshCollidable), typeof(StaticMesh)), Factories.MobileMeshStaticMeshPairHandler);
+        Table.Add(new TypePair(typeof(MobileMeshCollidable), typeof(InstancedMesh)), Factories.MobileMeshInstancedMeshPairHandler);
+        Table.Add(new TypePair(typeof(MobileMeshCollidable), typeof(Terrain)), Factories.MobileMeshTerrainPairHandler);
+        Table.Add(new TypePair(typeof(MobileMeshCollidable), typeof(MobileMeshCollidable)), Factories.MobileMeshMobileMeshPairHandler);
+        Table.Add(new TypePair(typeof(MobileMeshCollidable), typeof(TriangleCollidable)), Factories.MobileMeshTrianglePairHandler);
     }
 
     /// <summary>
@@ -106,7 +118,7 @@ public static class PairHandlerRegistry
         return touching;
     }
 
-    private static PairHandlerFactory? GetFactory(BroadPhaseEntry entryA, BroadPhaseEntry entryB)
+    internal static PairHandlerFactory? GetFactory(BroadPhaseEntry entryA, BroadPhaseEntry entryB)
     {
         if (Table.TryGetValue(new TypePair(entryA.GetType(), entryB.GetType()), out PairHandlerFactory? factory))
             return factory;

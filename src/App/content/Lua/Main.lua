@@ -10,6 +10,7 @@ local AdSample = require "AdSample"
 local StoreSample = require "StoreSample"
 local VoiceSample = require "VoiceSample"
 local UISample = require "UISample"
+local AnimSample = require "AnimSample"
 
 local LaunchCountKey = "LaunchCount"
 
@@ -52,7 +53,7 @@ function Main()
   AdSample.Start()
   StoreSample.Start()
   VoiceSample.Start()
-  UISample.Build()
+  AnimSample.Build(UISample.Build())
 
   local tcp = TcpManager.getInstance()
   tcp.connectedDelegate = function()

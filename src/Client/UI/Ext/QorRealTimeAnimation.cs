@@ -2,16 +2,26 @@ using Engine;
 
 namespace Client.UI.Ext;
 
-/// <summary>Plays the object's animation on while the game's time scale is 0, by unscaled frame time.</summary>
+/// <summary>
+/// Keeps the object's clip animation moving while the game's time scale is 0, by unscaled frame time; at any other
+/// time scale the engine animates as usual.
+/// </summary>
 public sealed class QorRealTimeAnimation : Behaviour
 {
-    /// <summary>Seconds played so far.</summary>
+    /// <summary>The clip-animation component driven; the object's own when none is set.</summary>
+    public Animation? animation;
+
+    /// <summary>Paused seconds accumulated since the last reset.</summary>
     public float time;
+
+    protected override void OnEnable()
+    {
+        if (!EngineObject.Exists(animation)) animation = GetComponent<Animation>();
+    }
 
     protected override void Update()
     {
-        var animation = GetComponent<Animation>();
-        if (animation is null)
+        if (!EngineObject.Exists(animation))
         {
             Enabled = false;
             return;
@@ -19,8 +29,9 @@ public sealed class QorRealTimeAnimation : Behaviour
         if (Time.TimeScale != 0f)
             return;
         time += Time.UnscaledDeltaTime;
-        foreach (var state in animation.AllStates)
+        foreach (var state in animation!.AllStates)
             if (state.Enabled && state.Length > 0f)
                 state.NormalizedTime = time / state.Length;
+        animation.Sample();
     }
 }

@@ -21,6 +21,7 @@ public static class TextBindings
         RegisterTypewriter(b);
         UICameraBindings.Register(b);
         ControlBindings.Register(b);
+        ScrollBindings.Register(b);
         return b;
     }
 
