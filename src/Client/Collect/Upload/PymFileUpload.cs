@@ -74,17 +74,7 @@ public sealed class PymFileUpload : Behaviour
     /// <summary>Uploads a local file; the outcome reaches <paramref name="callback"/>.</summary>
     public static void UploadFile(string? targetPath, string? localPath, UploadCallback? callback)
     {
-        var s = S;
-        if (!s.inited)
-        {
-            callback?.Invoke(false, U.NotStarted);
-            return;
-        }
-        if (!checkCanUpload())
-        {
-            callback?.Invoke(false, U.Disabled);
-            return;
-        }
+        if (Refused(callback)) return;
         if (string.IsNullOrEmpty(targetPath) || string.IsNullOrEmpty(localPath))
         {
             callback?.Invoke(false, U.MissingPath);
@@ -101,29 +91,13 @@ public sealed class PymFileUpload : Behaviour
             callback?.Invoke(false, U.TooLarge);
             return;
         }
-        EnsureComponentExists();
-        if (!EngineObject.Exists(s.component))
-        {
-            callback?.Invoke(false, U.NoComponent);
-            return;
-        }
-        s.component!.StartRoutine(UploadLocalFileRoutine(targetPath, localPath, callback));
+        StartOnComponent(UploadLocalFileRoutine(targetPath, localPath, callback), callback);
     }
 
     /// <summary>Uploads bytes; the outcome reaches <paramref name="callback"/>.</summary>
     public static void UploadFile(string? targetPath, byte[]? fileData, UploadCallback? callback)
     {
-        var s = S;
-        if (!s.inited)
-        {
-            callback?.Invoke(false, U.NotStarted);
-            return;
-        }
-        if (!checkCanUpload())
-        {
-            callback?.Invoke(false, U.Disabled);
-            return;
-        }
+        if (Refused(callback)) return;
         if (fileData is null || string.IsNullOrEmpty(targetPath) || fileData.Length == 0)
         {
             callback?.Invoke(false, U.MissingData);
@@ -134,13 +108,36 @@ public sealed class PymFileUpload : Behaviour
             callback?.Invoke(false, U.TooLarge);
             return;
         }
+        StartOnComponent(UploadDataRoutine(targetPath, fileData, callback), callback);
+    }
+
+    /// <summary>The first two refusals of every upload: not started, or switched off.</summary>
+    private static bool Refused(UploadCallback? callback)
+    {
+        if (!S.inited)
+        {
+            callback?.Invoke(false, U.NotStarted);
+            return true;
+        }
+        if (!checkCanUpload())
+        {
+            callback?.Invoke(false, U.Disabled);
+            return true;
+        }
+        return false;
+    }
+
+    /// <summary>Starts the routine on the upload component, made again when it is gone; refuses when there is none.</summary>
+    private static void StartOnComponent(IEnumerator routine, UploadCallback? callback)
+    {
         EnsureComponentExists();
-        if (!EngineObject.Exists(s.component))
+        var component = S.component;
+        if (!EngineObject.Exists(component))
         {
             callback?.Invoke(false, U.NoComponent);
             return;
         }
-        s.component!.StartRoutine(UploadDataRoutine(targetPath, fileData, callback));
+        component!.StartRoutine(routine);
     }
 
     /// <summary>Uploads bytes without telling anyone the outcome.</summary>
