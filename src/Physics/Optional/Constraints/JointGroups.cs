@@ -45,44 +45,65 @@ internal static class JointGroupSetup
     }
 }
 
-/// <summary>Sliding along a line fixed to A and spinning about it; a limit and a motor along the line.</summary>
-public class SpinSlideGroup : SolverUpdateableGroup
+/// <summary>
+/// What the two line-sliding groups share: a point held on a line fixed to A, an angular joint of the group's own
+/// kind, and a limit and a motor along the line.
+/// </summary>
+public abstract class LineSlideGroup<TAngular> : SolverUpdateableGroup
+    where TAngular : SolverUpdateable
 {
     /// <summary>An inactive group of inactive members without bodies.</summary>
-    public SpinSlideGroup()
+    protected LineSlideGroup(Func<TAngular> makeAngularJoint)
     {
         IsActive = false;
         LineJoint = new PointOnLineJoint();
-        AngularJoint = new RevoluteAngularJoint();
+        AngularJoint = makeAngularJoint();
         Limit = new LinearAxisLimit();
         Motor = new SlideMotor();
-        Add(LineJoint);
-        Add(AngularJoint);
-        Add(Limit);
-        Add(Motor);
+        AddMembers();
     }
 
-    public SpinSlideGroup(Entity? connectionA, Entity? connectionB, Vector3 lineAnchor, Vector3 lineDirection, Vector3 pointAnchor)
+    protected LineSlideGroup(Entity? connectionA, Entity? connectionB, Vector3 lineAnchor, Vector3 lineDirection, Vector3 pointAnchor, Func<Entity, Entity, TAngular> makeAngularJoint)
     {
         Entity a = JointGroupSetup.OrWorld(connectionA), b = JointGroupSetup.OrWorld(connectionB);
         LineJoint = new PointOnLineJoint(a, b, lineAnchor, lineDirection, pointAnchor);
-        AngularJoint = new RevoluteAngularJoint(a, b, lineDirection);
+        AngularJoint = makeAngularJoint(a, b);
         Limit = new LinearAxisLimit(a, b, lineAnchor, pointAnchor, lineDirection, Fix64.Zero, Fix64.Zero);
         Motor = new SlideMotor(a, b, lineAnchor, pointAnchor, lineDirection);
         JointGroupSetup.Deactivate(Limit, Motor);
+        AddMembers();
+    }
+
+    private void AddMembers()
+    {
         Add(LineJoint);
         Add(AngularJoint);
         Add(Limit);
         Add(Motor);
     }
 
-    public RevoluteAngularJoint AngularJoint { get; set; }
+    public TAngular AngularJoint { get; set; }
 
     public LinearAxisLimit Limit { get; set; }
 
     public SlideMotor Motor { get; set; }
 
     public PointOnLineJoint LineJoint { get; set; }
+}
+
+/// <summary>Sliding along a line fixed to A and spinning about it; a limit and a motor along the line.</summary>
+public class SpinSlideGroup : LineSlideGroup<RevoluteAngularJoint>
+{
+    /// <summary>An inactive group of inactive members without bodies.</summary>
+    public SpinSlideGroup()
+        : base(static () => new RevoluteAngularJoint())
+    {
+    }
+
+    public SpinSlideGroup(Entity? connectionA, Entity? connectionB, Vector3 lineAnchor, Vector3 lineDirection, Vector3 pointAnchor)
+        : base(connectionA, connectionB, lineAnchor, lineDirection, pointAnchor, (a, b) => new RevoluteAngularJoint(a, b, lineDirection))
+    {
+    }
 }
 
 /// <summary>Sliding in a plane fixed to A, with all rotation free; a limit and a motor along each of two plane axes.</summary>
@@ -133,43 +154,18 @@ public class PlaneSlideGroup : SolverUpdateableGroup
 }
 
 /// <summary>Sliding along a line fixed to A without any rotation; a limit and a motor along the line.</summary>
-public class SlideGroup : SolverUpdateableGroup
+public class SlideGroup : LineSlideGroup<NoRotationJoint>
 {
     /// <summary>An inactive group of inactive members without bodies.</summary>
     public SlideGroup()
+        : base(static () => new NoRotationJoint())
     {
-        IsActive = false;
-        LineJoint = new PointOnLineJoint();
-        AngularJoint = new NoRotationJoint();
-        Limit = new LinearAxisLimit();
-        Motor = new SlideMotor();
-        Add(LineJoint);
-        Add(AngularJoint);
-        Add(Limit);
-        Add(Motor);
     }
 
     public SlideGroup(Entity? connectionA, Entity? connectionB, Vector3 lineAnchor, Vector3 lineDirection, Vector3 pointAnchor)
+        : base(connectionA, connectionB, lineAnchor, lineDirection, pointAnchor, static (a, b) => new NoRotationJoint(a, b))
     {
-        Entity a = JointGroupSetup.OrWorld(connectionA), b = JointGroupSetup.OrWorld(connectionB);
-        LineJoint = new PointOnLineJoint(a, b, lineAnchor, lineDirection, pointAnchor);
-        AngularJoint = new NoRotationJoint(a, b);
-        Limit = new LinearAxisLimit(a, b, lineAnchor, pointAnchor, lineDirection, Fix64.Zero, Fix64.Zero);
-        Motor = new SlideMotor(a, b, lineAnchor, pointAnchor, lineDirection);
-        JointGroupSetup.Deactivate(Limit, Motor);
-        Add(LineJoint);
-        Add(AngularJoint);
-        Add(Limit);
-        Add(Motor);
     }
-
-    public NoRotationJoint AngularJoint { get; set; }
-
-    public LinearAxisLimit Limit { get; set; }
-
-    public SlideMotor Motor { get; set; }
-
-    public PointOnLineJoint LineJoint { get; set; }
 }
 
 /// <summary>Rotation about one hinge axis only; a limit and a motor on the hinge angle.</summary>
