@@ -51,21 +51,13 @@ public class HingeLimit : JointLimit, IErrorReport2D, IJacobianView2D
     public Vector3 TestAxis
     {
         get => worldTestAxis;
-        set
-        {
-            worldTestAxis = Vector3.Normalize(value);
-            Matrix3x3.TransformTranspose(worldTestAxis, BodyB.OrientationMatrix, out localTestAxis);
-        }
+        set => ConstraintMath.SetWorldAxis(BodyB, value, out worldTestAxis, out localTestAxis);
     }
 
     public Vector3 LocalTestAxis
     {
         get => localTestAxis;
-        set
-        {
-            localTestAxis = Vector3.Normalize(value);
-            Matrix3x3.Transform(localTestAxis, BodyB.OrientationMatrix, out worldTestAxis);
-        }
+        set => ConstraintMath.SetLocalAxis(BodyB, value, out localTestAxis, out worldTestAxis);
     }
 
     /// <summary>The lower bound, wrapped into (−π, π].</summary>

@@ -267,4 +267,46 @@ internal static class ConstraintMath
         }
         return true;
     }
+
+    /// <summary>Stores a world axis normalized and its local form in <paramref name="body"/>'s frame, turned by the conjugate orientation.</summary>
+    public static void SetWorldAxisByQuaternion(Entity body, in Vector3 value, out Vector3 world, out Vector3 local)
+    {
+        world = Vector3.Normalize(value);
+        Quaternion.Transform(world, Quaternion.Conjugate(body.Orientation), out local);
+    }
+
+    /// <summary>Stores a world axis normalized and its local form in <paramref name="body"/>'s frame, by the transposed orientation matrix.</summary>
+    public static void SetWorldAxis(Entity body, in Vector3 value, out Vector3 world, out Vector3 local)
+    {
+        world = Vector3.Normalize(value);
+        Matrix3x3.TransformTranspose(world, body.OrientationMatrix, out local);
+    }
+
+    /// <summary>Stores a local axis normalized and its world form by <paramref name="body"/>'s orientation matrix.</summary>
+    public static void SetLocalAxis(Entity body, in Vector3 value, out Vector3 local, out Vector3 world)
+    {
+        local = Vector3.Normalize(value);
+        Matrix3x3.Transform(local, body.OrientationMatrix, out world);
+    }
+
+    /// <summary>Stores a world anchor as given and its offset in <paramref name="body"/>'s frame, turned by the conjugate orientation.</summary>
+    public static void SetWorldAnchorByQuaternion(Entity body, in Vector3 value, out Vector3 world, out Vector3 local)
+    {
+        world = value;
+        Quaternion.Transform(value - body.Position, Quaternion.Conjugate(body.Orientation), out local);
+    }
+
+    /// <summary>Stores a world anchor as given and its offset in <paramref name="body"/>'s frame, by the transposed orientation matrix.</summary>
+    public static void SetWorldAnchor(Entity body, in Vector3 value, out Vector3 world, out Vector3 local)
+    {
+        world = value;
+        Matrix3x3.TransformTranspose(value - body.Position, body.OrientationMatrix, out local);
+    }
+
+    /// <summary>Stores a local offset as given and the world anchor it puts on <paramref name="body"/>.</summary>
+    public static void SetLocalAnchor(Entity body, in Vector3 value, out Vector3 local, out Vector3 world)
+    {
+        local = value;
+        world = Matrix3x3.Transform(value, body.OrientationMatrix) + body.Position;
+    }
 }

@@ -52,41 +52,25 @@ public class DistanceJoint : CorrectiveJoint, IErrorReport1D, IJacobianView1D
     public Vector3 WorldAnchorA
     {
         get => worldAnchorA;
-        set
-        {
-            worldAnchorA = value;
-            Quaternion.Transform(value - BodyA.Position, Quaternion.Conjugate(BodyA.Orientation), out localOffsetA);
-        }
+        set => ConstraintMath.SetWorldAnchorByQuaternion(BodyA, value, out worldAnchorA, out localOffsetA);
     }
 
     public Vector3 WorldAnchorB
     {
         get => worldAnchorB;
-        set
-        {
-            worldAnchorB = value;
-            Quaternion.Transform(value - BodyB.Position, Quaternion.Conjugate(BodyB.Orientation), out localOffsetB);
-        }
+        set => ConstraintMath.SetWorldAnchorByQuaternion(BodyB, value, out worldAnchorB, out localOffsetB);
     }
 
     public Vector3 LocalOffsetA
     {
         get => localOffsetA;
-        set
-        {
-            localOffsetA = value;
-            worldAnchorA = Matrix3x3.Transform(value, BodyA.OrientationMatrix) + BodyA.Position;
-        }
+        set => ConstraintMath.SetLocalAnchor(BodyA, value, out localOffsetA, out worldAnchorA);
     }
 
     public Vector3 LocalOffsetB
     {
         get => localOffsetB;
-        set
-        {
-            localOffsetB = value;
-            worldAnchorB = Matrix3x3.Transform(value, BodyB.OrientationMatrix) + BodyB.Position;
-        }
+        set => ConstraintMath.SetLocalAnchor(BodyB, value, out localOffsetB, out worldAnchorB);
     }
 
     public Fix64 RelativeVelocity => ConstraintMath.RowVelocity(BodyA, BodyB, linearJacobianA, angularJacobianA, linearJacobianB, angularJacobianB);

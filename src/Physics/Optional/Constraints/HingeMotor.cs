@@ -33,22 +33,14 @@ public class HingeMotor : SingleAxisAngularMotor
     public Vector3 LocalTestAxis
     {
         get => localTestAxis;
-        set
-        {
-            localTestAxis = Vector3.Normalize(value);
-            Matrix3x3.Transform(localTestAxis, BodyB.OrientationMatrix, out worldTestAxis);
-        }
+        set => ConstraintMath.SetLocalAxis(BodyB, value, out localTestAxis, out worldTestAxis);
     }
 
     /// <summary>The test axis in world space; stored normalized.</summary>
     public Vector3 TestAxis
     {
         get => worldTestAxis;
-        set
-        {
-            worldTestAxis = Vector3.Normalize(value);
-            Matrix3x3.TransformTranspose(worldTestAxis, BodyB.OrientationMatrix, out localTestAxis);
-        }
+        set => ConstraintMath.SetWorldAxis(BodyB, value, out worldTestAxis, out localTestAxis);
     }
 
     /// <summary>

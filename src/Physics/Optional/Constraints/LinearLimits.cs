@@ -60,41 +60,25 @@ public class DistanceLimit : JointLimit, IErrorReport1D, IJacobianView1D
     public Vector3 WorldAnchorA
     {
         get => worldAnchorA;
-        set
-        {
-            worldAnchorA = value;
-            Quaternion.Transform(value - BodyA.Position, Quaternion.Conjugate(BodyA.Orientation), out localOffsetA);
-        }
+        set => ConstraintMath.SetWorldAnchorByQuaternion(BodyA, value, out worldAnchorA, out localOffsetA);
     }
 
     public Vector3 WorldAnchorB
     {
         get => worldAnchorB;
-        set
-        {
-            worldAnchorB = value;
-            Quaternion.Transform(value - BodyB.Position, Quaternion.Conjugate(BodyB.Orientation), out localOffsetB);
-        }
+        set => ConstraintMath.SetWorldAnchorByQuaternion(BodyB, value, out worldAnchorB, out localOffsetB);
     }
 
     public Vector3 LocalOffsetA
     {
         get => localOffsetA;
-        set
-        {
-            localOffsetA = value;
-            worldAnchorA = Matrix3x3.Transform(value, BodyA.OrientationMatrix) + BodyA.Position;
-        }
+        set => ConstraintMath.SetLocalAnchor(BodyA, value, out localOffsetA, out worldAnchorA);
     }
 
     public Vector3 LocalOffsetB
     {
         get => localOffsetB;
-        set
-        {
-            localOffsetB = value;
-            worldAnchorB = Matrix3x3.Transform(value, BodyB.OrientationMatrix) + BodyB.Position;
-        }
+        set => ConstraintMath.SetLocalAnchor(BodyB, value, out localOffsetB, out worldAnchorB);
     }
 
     public Fix64 RelativeVelocity => isLimitActive ? Velocity() : Fix64.Zero;
@@ -315,21 +299,13 @@ public class LinearAxisLimit : JointLimit, IErrorReport1D, IJacobianView1D
     public Vector3 Axis
     {
         get => worldAxis;
-        set
-        {
-            worldAxis = Vector3.Normalize(value);
-            Matrix3x3.TransformTranspose(worldAxis, BodyA.OrientationMatrix, out localAxis);
-        }
+        set => ConstraintMath.SetWorldAxis(BodyA, value, out worldAxis, out localAxis);
     }
 
     public Vector3 LocalAxis
     {
         get => localAxis;
-        set
-        {
-            localAxis = Vector3.Normalize(value);
-            Matrix3x3.Transform(localAxis, BodyA.OrientationMatrix, out worldAxis);
-        }
+        set => ConstraintMath.SetLocalAxis(BodyA, value, out localAxis, out worldAxis);
     }
 
     /// <summary>The measured offset minus the violated bound at the last update; 0 inside the range.</summary>

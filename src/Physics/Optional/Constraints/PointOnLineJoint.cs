@@ -41,11 +41,7 @@ public class PointOnLineJoint : CorrectiveJoint, IErrorReport2D, IJacobianView2D
     public Vector3 LineAnchor
     {
         get => worldLineAnchor;
-        set
-        {
-            worldLineAnchor = value;
-            Matrix3x3.TransformTranspose(value - BodyA.Position, BodyA.OrientationMatrix, out localLineAnchor);
-        }
+        set => ConstraintMath.SetWorldAnchor(BodyA, value, out worldLineAnchor, out localLineAnchor);
     }
 
     /// <summary>The line direction in world space; stored normalized.</summary>
@@ -54,8 +50,7 @@ public class PointOnLineJoint : CorrectiveJoint, IErrorReport2D, IJacobianView2D
         get => worldLineDirection;
         set
         {
-            worldLineDirection = Vector3.Normalize(value);
-            Matrix3x3.TransformTranspose(worldLineDirection, BodyA.OrientationMatrix, out localLineDirection);
+            ConstraintMath.SetWorldAxis(BodyA, value, out worldLineDirection, out localLineDirection);
             ComputeRestrictedAxes();
         }
     }
@@ -64,21 +59,13 @@ public class PointOnLineJoint : CorrectiveJoint, IErrorReport2D, IJacobianView2D
     public Vector3 Point
     {
         get => worldPoint;
-        set
-        {
-            worldPoint = value;
-            Matrix3x3.TransformTranspose(value - BodyB.Position, BodyB.OrientationMatrix, out localPoint);
-        }
+        set => ConstraintMath.SetWorldAnchor(BodyB, value, out worldPoint, out localPoint);
     }
 
     public Vector3 LocalLineAnchor
     {
         get => localLineAnchor;
-        set
-        {
-            localLineAnchor = value;
-            worldLineAnchor = Matrix3x3.Transform(value, BodyA.OrientationMatrix) + BodyA.Position;
-        }
+        set => ConstraintMath.SetLocalAnchor(BodyA, value, out localLineAnchor, out worldLineAnchor);
     }
 
     public Vector3 LocalLineDirection
@@ -86,8 +73,7 @@ public class PointOnLineJoint : CorrectiveJoint, IErrorReport2D, IJacobianView2D
         get => localLineDirection;
         set
         {
-            localLineDirection = Vector3.Normalize(value);
-            Matrix3x3.Transform(localLineDirection, BodyA.OrientationMatrix, out worldLineDirection);
+            ConstraintMath.SetLocalAxis(BodyA, value, out localLineDirection, out worldLineDirection);
             ComputeRestrictedAxes();
         }
     }
@@ -95,11 +81,7 @@ public class PointOnLineJoint : CorrectiveJoint, IErrorReport2D, IJacobianView2D
     public Vector3 LocalPoint
     {
         get => localPoint;
-        set
-        {
-            localPoint = value;
-            worldPoint = Matrix3x3.Transform(value, BodyB.OrientationMatrix) + BodyB.Position;
-        }
+        set => ConstraintMath.SetLocalAnchor(BodyB, value, out localPoint, out worldPoint);
     }
 
     /// <summary>The point of the line nearest to the point on B, minus A's position, at the last update.</summary>

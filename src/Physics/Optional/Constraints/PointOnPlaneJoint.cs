@@ -35,32 +35,20 @@ public class PointOnPlaneJoint : CorrectiveJoint, IErrorReport1D, IJacobianView1
     public Vector3 PlaneAnchor
     {
         get => worldPlaneAnchor;
-        set
-        {
-            worldPlaneAnchor = value;
-            Matrix3x3.TransformTranspose(value - BodyA.Position, BodyA.OrientationMatrix, out localPlaneAnchor);
-        }
+        set => ConstraintMath.SetWorldAnchor(BodyA, value, out worldPlaneAnchor, out localPlaneAnchor);
     }
 
     /// <summary>The plane normal in world space; stored normalized.</summary>
     public Vector3 PlaneNormal
     {
         get => worldPlaneNormal;
-        set
-        {
-            worldPlaneNormal = Vector3.Normalize(value);
-            Matrix3x3.TransformTranspose(worldPlaneNormal, BodyA.OrientationMatrix, out localPlaneNormal);
-        }
+        set => ConstraintMath.SetWorldAxis(BodyA, value, out worldPlaneNormal, out localPlaneNormal);
     }
 
     public Vector3 Point
     {
         get => worldPoint;
-        set
-        {
-            worldPoint = value;
-            Matrix3x3.TransformTranspose(value - BodyB.Position, BodyB.OrientationMatrix, out localPoint);
-        }
+        set => ConstraintMath.SetWorldAnchor(BodyB, value, out worldPoint, out localPoint);
     }
 
     public Vector3 LocalPlaneAnchor
@@ -76,21 +64,13 @@ public class PointOnPlaneJoint : CorrectiveJoint, IErrorReport1D, IJacobianView1
     public Vector3 LocalPlaneNormal
     {
         get => localPlaneNormal;
-        set
-        {
-            localPlaneNormal = Vector3.Normalize(value);
-            Matrix3x3.Transform(localPlaneNormal, BodyA.OrientationMatrix, out worldPlaneNormal);
-        }
+        set => ConstraintMath.SetLocalAxis(BodyA, value, out localPlaneNormal, out worldPlaneNormal);
     }
 
     public Vector3 LocalPoint
     {
         get => localPoint;
-        set
-        {
-            localPoint = value;
-            worldPoint = Matrix3x3.Transform(value, BodyB.OrientationMatrix) + BodyB.Position;
-        }
+        set => ConstraintMath.SetLocalAnchor(BodyB, value, out localPoint, out worldPoint);
     }
 
     /// <summary>The point projected onto the plane, minus A's position, at the last update.</summary>

@@ -34,8 +34,7 @@ public class RevoluteAngularJoint : CorrectiveJoint, IErrorReport2D, IJacobianVi
         get => worldFreeAxisA;
         set
         {
-            worldFreeAxisA = Vector3.Normalize(value);
-            Matrix3x3.TransformTranspose(worldFreeAxisA, BodyA.OrientationMatrix, out localFreeAxisA);
+            ConstraintMath.SetWorldAxis(BodyA, value, out worldFreeAxisA, out localFreeAxisA);
             ComputeRestrictedAxes();
         }
     }
@@ -43,11 +42,7 @@ public class RevoluteAngularJoint : CorrectiveJoint, IErrorReport2D, IJacobianVi
     public Vector3 WorldFreeAxisB
     {
         get => worldFreeAxisB;
-        set
-        {
-            worldFreeAxisB = Vector3.Normalize(value);
-            Matrix3x3.TransformTranspose(worldFreeAxisB, BodyB.OrientationMatrix, out localFreeAxisB);
-        }
+        set => ConstraintMath.SetWorldAxis(BodyB, value, out worldFreeAxisB, out localFreeAxisB);
     }
 
     public Vector3 LocalFreeAxisA
@@ -55,8 +50,7 @@ public class RevoluteAngularJoint : CorrectiveJoint, IErrorReport2D, IJacobianVi
         get => localFreeAxisA;
         set
         {
-            localFreeAxisA = Vector3.Normalize(value);
-            Matrix3x3.Transform(localFreeAxisA, BodyA.OrientationMatrix, out worldFreeAxisA);
+            ConstraintMath.SetLocalAxis(BodyA, value, out localFreeAxisA, out worldFreeAxisA);
             ComputeRestrictedAxes();
         }
     }
@@ -64,11 +58,7 @@ public class RevoluteAngularJoint : CorrectiveJoint, IErrorReport2D, IJacobianVi
     public Vector3 LocalFreeAxisB
     {
         get => localFreeAxisB;
-        set
-        {
-            localFreeAxisB = Vector3.Normalize(value);
-            Matrix3x3.Transform(localFreeAxisB, BodyB.OrientationMatrix, out worldFreeAxisB);
-        }
+        set => ConstraintMath.SetLocalAxis(BodyB, value, out localFreeAxisB, out worldFreeAxisB);
     }
 
     /// <summary>The first constrained axis in A's local space.</summary>

@@ -119,22 +119,14 @@ public class SlideMotor : TwoBodyMotor, IErrorReport1D, IJacobianView1D
     public Vector3 Axis
     {
         get => worldAxis;
-        set
-        {
-            worldAxis = Vector3.Normalize(value);
-            Matrix3x3.TransformTranspose(worldAxis, BodyA.OrientationMatrix, out localAxis);
-        }
+        set => ConstraintMath.SetWorldAxis(BodyA, value, out worldAxis, out localAxis);
     }
 
     /// <summary>The axis in A's local space; stored normalized.</summary>
     public Vector3 LocalAxis
     {
         get => localAxis;
-        set
-        {
-            localAxis = Vector3.Normalize(value);
-            Matrix3x3.Transform(localAxis, BodyA.OrientationMatrix, out worldAxis);
-        }
+        set => ConstraintMath.SetLocalAxis(BodyA, value, out localAxis, out worldAxis);
     }
 
     public Fix64 RelativeVelocity

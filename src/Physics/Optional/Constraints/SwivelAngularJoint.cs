@@ -30,41 +30,25 @@ public class SwivelAngularJoint : CorrectiveJoint, IErrorReport1D, IJacobianView
     public Vector3 WorldAxisA
     {
         get => worldAxisA;
-        set
-        {
-            worldAxisA = Vector3.Normalize(value);
-            Quaternion.Transform(worldAxisA, Quaternion.Conjugate(BodyA.Orientation), out localAxisA);
-        }
+        set => ConstraintMath.SetWorldAxisByQuaternion(BodyA, value, out worldAxisA, out localAxisA);
     }
 
     public Vector3 WorldAxisB
     {
         get => worldAxisB;
-        set
-        {
-            worldAxisB = Vector3.Normalize(value);
-            Quaternion.Transform(worldAxisB, Quaternion.Conjugate(BodyB.Orientation), out localAxisB);
-        }
+        set => ConstraintMath.SetWorldAxisByQuaternion(BodyB, value, out worldAxisB, out localAxisB);
     }
 
     public Vector3 LocalAxisA
     {
         get => localAxisA;
-        set
-        {
-            localAxisA = Vector3.Normalize(value);
-            Matrix3x3.Transform(localAxisA, BodyA.OrientationMatrix, out worldAxisA);
-        }
+        set => ConstraintMath.SetLocalAxis(BodyA, value, out localAxisA, out worldAxisA);
     }
 
     public Vector3 LocalAxisB
     {
         get => localAxisB;
-        set
-        {
-            localAxisB = Vector3.Normalize(value);
-            Matrix3x3.Transform(localAxisB, BodyB.OrientationMatrix, out worldAxisB);
-        }
+        set => ConstraintMath.SetLocalAxis(BodyB, value, out localAxisB, out worldAxisB);
     }
 
     public Fix64 RelativeVelocity => ConstraintMath.AngularVelocity(BodyA, BodyB, angularJacobianA, angularJacobianB);

@@ -35,8 +35,7 @@ public class TwistJoint : CorrectiveJoint, IErrorReport1D, IJacobianView1D
         get => worldAxisA;
         set
         {
-            worldAxisA = Vector3.Normalize(value);
-            Quaternion.Transform(worldAxisA, Quaternion.Conjugate(BodyA.Orientation), out localAxisA);
+            ConstraintMath.SetWorldAxisByQuaternion(BodyA, value, out worldAxisA, out localAxisA);
             Initialize();
         }
     }
@@ -46,8 +45,7 @@ public class TwistJoint : CorrectiveJoint, IErrorReport1D, IJacobianView1D
         get => worldAxisB;
         set
         {
-            worldAxisB = Vector3.Normalize(value);
-            Quaternion.Transform(worldAxisB, Quaternion.Conjugate(BodyB.Orientation), out localAxisB);
+            ConstraintMath.SetWorldAxisByQuaternion(BodyB, value, out worldAxisB, out localAxisB);
             Initialize();
         }
     }
@@ -57,8 +55,7 @@ public class TwistJoint : CorrectiveJoint, IErrorReport1D, IJacobianView1D
         get => localAxisA;
         set
         {
-            localAxisA = Vector3.Normalize(value);
-            Matrix3x3.Transform(localAxisA, BodyA.OrientationMatrix, out worldAxisA);
+            ConstraintMath.SetLocalAxis(BodyA, value, out localAxisA, out worldAxisA);
             Initialize();
         }
     }
@@ -68,8 +65,7 @@ public class TwistJoint : CorrectiveJoint, IErrorReport1D, IJacobianView1D
         get => localAxisB;
         set
         {
-            localAxisB = Vector3.Normalize(value);
-            Matrix3x3.Transform(localAxisB, BodyB.OrientationMatrix, out worldAxisB);
+            ConstraintMath.SetLocalAxis(BodyB, value, out localAxisB, out worldAxisB);
             Initialize();
         }
     }
