@@ -309,4 +309,28 @@ internal static class ConstraintMath
         local = value;
         world = Matrix3x3.Transform(value, body.OrientationMatrix) + body.Position;
     }
+
+    /// <summary>Stores a world anchor as given, its offset from <paramref name="body"/>'s centre and that offset in the body's frame.</summary>
+    public static void SetWorldAnchor(Entity body, in Vector3 value, out Vector3 world, out Vector3 offset, out Vector3 local)
+    {
+        world = value;
+        offset = value - body.Position;
+        Matrix3x3.TransformTranspose(offset, body.OrientationMatrix, out local);
+    }
+
+    /// <summary>Stores a world-space offset from <paramref name="body"/>'s centre, the anchor it gives and the offset in the body's frame.</summary>
+    public static void SetOffset(Entity body, in Vector3 value, out Vector3 offset, out Vector3 world, out Vector3 local)
+    {
+        offset = value;
+        world = body.Position + value;
+        Matrix3x3.TransformTranspose(value, body.OrientationMatrix, out local);
+    }
+
+    /// <summary>Stores an offset in <paramref name="body"/>'s frame, its world-space form and the anchor it gives.</summary>
+    public static void SetLocalOffset(Entity body, in Vector3 value, out Vector3 local, out Vector3 offset, out Vector3 world)
+    {
+        local = value;
+        Matrix3x3.Transform(value, body.OrientationMatrix, out offset);
+        world = body.Position + offset;
+    }
 }

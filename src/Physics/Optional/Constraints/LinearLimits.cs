@@ -232,23 +232,13 @@ public class LinearAxisLimit : JointLimit, IErrorReport1D, IJacobianView1D
     public Vector3 WorldAnchorA
     {
         get => worldAnchorA;
-        set
-        {
-            worldAnchorA = value;
-            worldOffsetA = value - BodyA.Position;
-            Matrix3x3.TransformTranspose(worldOffsetA, BodyA.OrientationMatrix, out localOffsetA);
-        }
+        set => ConstraintMath.SetWorldAnchor(BodyA, value, out worldAnchorA, out worldOffsetA, out localOffsetA);
     }
 
     public Vector3 WorldAnchorB
     {
         get => worldAnchorB;
-        set
-        {
-            worldAnchorB = value;
-            worldOffsetB = value - BodyB.Position;
-            Matrix3x3.TransformTranspose(worldOffsetB, BodyB.OrientationMatrix, out localOffsetB);
-        }
+        set => ConstraintMath.SetWorldAnchor(BodyB, value, out worldAnchorB, out worldOffsetB, out localOffsetB);
     }
 
     public Vector3 OffsetA

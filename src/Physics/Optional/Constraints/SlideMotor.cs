@@ -50,69 +50,39 @@ public class SlideMotor : TwoBodyMotor, IErrorReport1D, IJacobianView1D
     public Vector3 WorldAnchorA
     {
         get => worldAnchorA;
-        set
-        {
-            worldAnchorA = value;
-            worldOffsetA = value - BodyA.Position;
-            Matrix3x3.TransformTranspose(worldOffsetA, BodyA.OrientationMatrix, out localOffsetA);
-        }
+        set => ConstraintMath.SetWorldAnchor(BodyA, value, out worldAnchorA, out worldOffsetA, out localOffsetA);
     }
 
     public Vector3 WorldAnchorB
     {
         get => worldAnchorB;
-        set
-        {
-            worldAnchorB = value;
-            worldOffsetB = value - BodyB.Position;
-            Matrix3x3.TransformTranspose(worldOffsetB, BodyB.OrientationMatrix, out localOffsetB);
-        }
+        set => ConstraintMath.SetWorldAnchor(BodyB, value, out worldAnchorB, out worldOffsetB, out localOffsetB);
     }
 
     /// <summary>Anchor A relative to A's centre, in world space.</summary>
     public Vector3 OffsetA
     {
         get => worldOffsetA;
-        set
-        {
-            worldOffsetA = value;
-            worldAnchorA = BodyA.Position + value;
-            Matrix3x3.TransformTranspose(value, BodyA.OrientationMatrix, out localOffsetA);
-        }
+        set => ConstraintMath.SetOffset(BodyA, value, out worldOffsetA, out worldAnchorA, out localOffsetA);
     }
 
     public Vector3 OffsetB
     {
         get => worldOffsetB;
-        set
-        {
-            worldOffsetB = value;
-            worldAnchorB = BodyB.Position + value;
-            Matrix3x3.TransformTranspose(value, BodyB.OrientationMatrix, out localOffsetB);
-        }
+        set => ConstraintMath.SetOffset(BodyB, value, out worldOffsetB, out worldAnchorB, out localOffsetB);
     }
 
     /// <summary>Anchor A relative to A's centre, in A's local space.</summary>
     public Vector3 LocalOffsetA
     {
         get => localOffsetA;
-        set
-        {
-            localOffsetA = value;
-            Matrix3x3.Transform(value, BodyA.OrientationMatrix, out worldOffsetA);
-            worldAnchorA = BodyA.Position + worldOffsetA;
-        }
+        set => ConstraintMath.SetLocalOffset(BodyA, value, out localOffsetA, out worldOffsetA, out worldAnchorA);
     }
 
     public Vector3 LocalOffsetB
     {
         get => localOffsetB;
-        set
-        {
-            localOffsetB = value;
-            Matrix3x3.Transform(value, BodyB.OrientationMatrix, out worldOffsetB);
-            worldAnchorB = BodyB.Position + worldOffsetB;
-        }
+        set => ConstraintMath.SetLocalOffset(BodyB, value, out localOffsetB, out worldOffsetB, out worldAnchorB);
     }
 
     /// <summary>The axis in world space; stored normalized.</summary>
