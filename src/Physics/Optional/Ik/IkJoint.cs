@@ -109,6 +109,15 @@ public abstract class IkJoint : IkConstraint
             ApplyImpulse(BoneB, impulse, LinearJacobianB, AngularJacobianB);
     }
 
+    /// <summary>A single angular row: <paramref name="row"/> on A, its negation on B, and no linear part.</summary>
+    protected void SetAngularRow(in Vector3 row)
+    {
+        LinearJacobianA = default;
+        LinearJacobianB = default;
+        AngularJacobianA = Rows(row, default, default);
+        AngularJacobianB = Rows(-row, default, default);
+    }
+
     /// <summary>A point fixed to a bone, in world space.</summary>
     protected static Vector3 WorldPoint(IkBone bone, in Vector3 local) => bone.Position + Quaternion.Transform(local, bone.Orientation);
 

@@ -364,11 +364,8 @@ public class IkPerpendicularAxesJoint : IkJoint
     {
         Vector3 axisA = AxisA, axisB = AxisB;
         Vector3 c = IkMath.UnitOrZero(Vector3.Cross(axisA, axisB));
-        LinearJacobianA = default;
-        LinearJacobianB = default;
-        AngularJacobianA = Rows(c, default, default);
-        AngularJacobianB = Rows(-c, default, default);
-        Fix64 angle = Fix64.Acos(ScalarMath.Clamp(Vector3.Dot(axisA, axisB), -1, Fix64.One));
+        SetAngularRow(c);
+        Fix64 angle = IkMath.AngleBetween(axisA, axisB);
         VelocityBias = new Vector3((angle - Fix64.PiOver2) * ErrorCorrectionFactor, 0, 0);
     }
 }
@@ -432,9 +429,6 @@ public class IkTwistLockJoint : IkJoint
             angle = -angle;
         VelocityBias = new Vector3(angle * ErrorCorrectionFactor, 0, 0);
         Vector3 s = IkMath.UnitOrZero(axisA + axisB);
-        LinearJacobianA = default;
-        LinearJacobianB = default;
-        AngularJacobianA = Rows(s, default, default);
-        AngularJacobianB = Rows(-s, default, default);
+        SetAngularRow(s);
     }
 }

@@ -193,13 +193,10 @@ public class IkSwingAngleLimit : IkLimit
     public override void UpdateJacobians()
     {
         Vector3 axisA = AxisA, axisB = AxisB;
-        Fix64 angle = Fix64.Acos(ScalarMath.Clamp(Vector3.Dot(axisA, axisB), -1, Fix64.One));
+        Fix64 angle = IkMath.AngleBetween(axisA, axisB);
         // Not normalized: the row's length is the product of the axis lengths and the sine of the angle.
         Vector3 c = Vector3.Cross(axisA, axisB);
-        LinearJacobianA = default;
-        LinearJacobianB = default;
-        AngularJacobianA = Rows(c, default, default);
-        AngularJacobianB = Rows(-c, default, default);
+        SetAngularRow(c);
         Fix64 error = angle - maximumAngle;
         VelocityBias = new Vector3(angle >= maximumAngle ? error * ErrorCorrectionFactor : error, 0, 0);
     }
@@ -275,9 +272,6 @@ public class IkTwistAngleLimit : IkLimit
         Vector3 s = IkMath.UnitOrZero(axisA + axisB);
         if (negative)
             s = -s;
-        LinearJacobianA = default;
-        LinearJacobianB = default;
-        AngularJacobianA = Rows(s, default, default);
-        AngularJacobianB = Rows(-s, default, default);
+        SetAngularRow(s);
     }
 }

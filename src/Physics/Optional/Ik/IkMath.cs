@@ -42,6 +42,9 @@ internal static class IkMath
         Quaternion.CreateBetweenNormalizedVectors(axisB, axisA, out Quaternion turn);
         Vector3 carried = Quaternion.Transform(measurementB, turn);
         negative = Vector3.Dot(Vector3.Cross(measurementA, carried), axisA) < Fix64.Zero;
-        return Fix64.Acos(ScalarMath.Clamp(Vector3.Dot(measurementA, carried), -1, Fix64.One));
+        return AngleBetween(measurementA, carried);
     }
+
+    /// <summary>The angle between two unit directions, the dot product clamped into [−1, 1] first.</summary>
+    public static Fix64 AngleBetween(in Vector3 a, in Vector3 b) => Fix64.Acos(ScalarMath.Clamp(Vector3.Dot(a, b), -1, Fix64.One));
 }
