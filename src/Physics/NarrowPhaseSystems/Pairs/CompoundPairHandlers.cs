@@ -9,44 +9,12 @@ namespace Qor_EnginePhysics.NarrowPhaseSystems.Pairs;
 /// The pair of a compound and another collidable: its search names the children (or pairs of children) whose tree
 /// boxes overlap the other side, and the group base keeps a child pair for each.
 /// </summary>
-public abstract class CompoundGroupPairHandler : GroupPairHandler
+public abstract class CompoundGroupPairHandler : GroupSidePairHandler<CompoundCollidable>
 {
-    private CompoundCollidable? compound;
-
     /// <summary>The compound side while the pair is bound.</summary>
-    protected CompoundCollidable? Compound => compound;
+    protected CompoundCollidable? Compound => GroupSide;
 
-    public override Collidable CollidableA => compound!;
-
-    public override Entity? EntityA => compound?.Entity;
-
-    /// <summary>Takes the other side from the entries; false when neither is of this pair's second kind.</summary>
-    protected abstract bool TryBindOther(BroadPhaseEntry entryA, BroadPhaseEntry entryB);
-
-    /// <summary>Forgets the other side.</summary>
-    protected abstract void ForgetOther();
-
-    /// <summary>Takes the other side, then the compound, from the entries.</summary>
-    /// <exception cref="ArgumentException">The entries are not a compound and a collidable of this pair's second kind.</exception>
-    public override void Initialize(BroadPhaseEntry entryA, BroadPhaseEntry entryB)
-    {
-        if (!TryBindOther(entryA, entryB))
-            throw new ArgumentException("Inappropriate types used to initialize pair.");
-        compound = entryA as CompoundCollidable ?? entryB as CompoundCollidable;
-        if (compound is null)
-        {
-            ForgetOther();
-            throw new ArgumentException("Inappropriate types used to initialize pair.");
-        }
-        base.Initialize(entryA, entryB);
-    }
-
-    public override void CleanUp()
-    {
-        base.CleanUp();
-        ForgetOther();
-        compound = null;
-    }
+    public override Entity? EntityA => GroupSide?.Entity;
 }
 
 /// <summary>

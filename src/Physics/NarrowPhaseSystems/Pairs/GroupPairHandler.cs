@@ -74,3 +74,45 @@ public abstract class GroupPairHandler : CompositePairHandler<CollidablePair, Co
         }
     }
 }
+
+/// <summary>
+/// A group pair whose first side is a <typeparamref name="TGroup"/>: the other side is taken from the entries first,
+/// then the group, and both are forgotten on clean-up.
+/// </summary>
+public abstract class GroupSidePairHandler<TGroup> : GroupPairHandler where TGroup : Collidable
+{
+    private TGroup? group;
+
+    /// <summary>The group side while the pair is bound.</summary>
+    protected TGroup? GroupSide => group;
+
+    public override Collidable CollidableA => group!;
+
+    /// <summary>Takes the other side from the entries; false when neither is of this pair's second kind.</summary>
+    protected abstract bool TryBindOther(BroadPhaseEntry entryA, BroadPhaseEntry entryB);
+
+    /// <summary>Forgets the other side.</summary>
+    protected abstract void ForgetOther();
+
+    /// <summary>Takes the other side, then the group, from the entries.</summary>
+    /// <exception cref="ArgumentException">The entries are not a group of this kind and a collidable of this pair's second kind.</exception>
+    public override void Initialize(BroadPhaseEntry entryA, BroadPhaseEntry entryB)
+    {
+        if (!TryBindOther(entryA, entryB))
+            throw new ArgumentException("Inappropriate types used to initialize pair.");
+        group = entryA as TGroup ?? entryB as TGroup;
+        if (group is null)
+        {
+            ForgetOther();
+            throw new ArgumentException("Inappropriate types used to initialize pair.");
+        }
+        base.Initialize(entryA, entryB);
+    }
+
+    public override void CleanUp()
+    {
+        base.CleanUp();
+        ForgetOther();
+        group = null;
+    }
+}

@@ -9,45 +9,15 @@ namespace Qor_EnginePhysics.NarrowPhaseSystems.Pairs;
 /// The pair of a static group and another collidable: one child pair per member the other side's box reaches, with
 /// the member's own material when it is a static collidable and the group's otherwise.
 /// </summary>
-public abstract class StaticGroupPairHandler : GroupPairHandler
+public abstract class StaticGroupPairHandler : GroupSidePairHandler<StaticGroup>
 {
-    private StaticGroup? staticGroup;
-
     /// <summary>The group while the pair is bound.</summary>
-    protected StaticGroup? Group => staticGroup;
-
-    public override Collidable CollidableA => staticGroup!;
+    protected StaticGroup? Group => GroupSide;
 
     public override Entity? EntityA => null;
 
-    /// <summary>Takes the other side from the entries; false when neither is of this pair's kind.</summary>
-    protected abstract bool TryBindOther(BroadPhaseEntry entryA, BroadPhaseEntry entryB);
-
-    protected abstract void ForgetOther();
-
-    /// <exception cref="ArgumentException">The entries are not a static group and a collidable of this pair's kind.</exception>
-    public override void Initialize(BroadPhaseEntry entryA, BroadPhaseEntry entryB)
-    {
-        if (!TryBindOther(entryA, entryB))
-            throw new ArgumentException("Inappropriate types used to initialize pair.");
-        staticGroup = entryA as StaticGroup ?? entryB as StaticGroup;
-        if (staticGroup is null)
-        {
-            ForgetOther();
-            throw new ArgumentException("Inappropriate types used to initialize pair.");
-        }
-        base.Initialize(entryA, entryB);
-    }
-
-    public override void CleanUp()
-    {
-        base.CleanUp();
-        staticGroup = null;
-        ForgetOther();
-    }
-
     /// <summary>A static member's own material, else the group's.</summary>
-    protected Material? MemberMaterial(Collidable member) => member is StaticCollidable staticMember ? staticMember.Material : staticGroup!.Material;
+    protected Material? MemberMaterial(Collidable member) => member is StaticCollidable staticMember ? staticMember.Material : GroupSide!.Material;
 }
 
 /// <summary>A static group against a collidable of one piece, searched by its box.</summary>
