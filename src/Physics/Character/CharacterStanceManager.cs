@@ -78,10 +78,7 @@ public class CharacterStanceManager
         {
             if (value <= Fix64.Zero || value < crouchingHeight)
                 throw new ArgumentException("The standing height must be positive and not below the crouching height.", nameof(value));
-            standingHeight = value;
-            UpdateQueryShapes();
-            if (CurrentStance == Stance.Standing)
-                body.Height = value;
+            StoreHeight(ref standingHeight, value, Stance.Standing);
         }
     }
 
@@ -93,10 +90,7 @@ public class CharacterStanceManager
         {
             if (value <= Fix64.Zero || value > standingHeight)
                 throw new ArgumentException("The crouching height must be positive and not above the standing height.", nameof(value));
-            crouchingHeight = value;
-            UpdateQueryShapes();
-            if (CurrentStance == Stance.Crouching)
-                body.Height = value;
+            StoreHeight(ref crouchingHeight, value, Stance.Crouching);
         }
     }
 
@@ -108,11 +102,17 @@ public class CharacterStanceManager
         {
             if (value <= Fix64.Zero || value > crouchingHeight)
                 throw new ArgumentException("The prone height must be positive and not above the crouching height.", nameof(value));
-            proneHeight = value;
-            UpdateQueryShapes();
-            if (CurrentStance == Stance.Prone)
-                body.Height = value;
+            StoreHeight(ref proneHeight, value, Stance.Prone);
         }
+    }
+
+    /// <summary>Stores a checked stance height, refits the query shapes, and resizes the body when that stance is the current one.</summary>
+    private void StoreHeight(ref Fix64 height, Fix64 value, Stance stance)
+    {
+        height = value;
+        UpdateQueryShapes();
+        if (CurrentStance == stance)
+            body.Height = value;
     }
 
     /// <summary>Gives the three stance query shapes the body's radius and margin and their stance's height.</summary>
