@@ -333,4 +333,21 @@ internal static class ConstraintMath
         Matrix3x3.Transform(value, body.OrientationMatrix, out offset);
         world = body.Position + offset;
     }
+
+    /// <summary>The rows of a slide along <paramref name="axis"/>: the axis on A, its negation on B, and each lever arm crossed with its side's row.</summary>
+    public static void AxisJacobians(in Vector3 axis, in Vector3 leverA, in Vector3 leverB, out Vector3 linearA, out Vector3 linearB, out Vector3 angularA, out Vector3 angularB)
+    {
+        linearA = axis;
+        linearB = -axis;
+        Vector3.Cross(leverA, linearA, out angularA);
+        Vector3.Cross(leverB, linearB, out angularB);
+    }
+
+    /// <summary>The effective mass of a slide row: each dynamic side's angular entry plus its inverse mass, B's first, then the softness.</summary>
+    public static Fix64 AxisEffectiveMass(Entity a, Entity b, in Vector3 angularA, in Vector3 angularB, Fix64 softness)
+    {
+        Fix64 entryA = a.IsDynamic ? AngularEntry(a, angularA) + a.InverseMass : Fix64.Zero;
+        Fix64 entryB = b.IsDynamic ? AngularEntry(b, angularB) + b.InverseMass : Fix64.Zero;
+        return Fix64.One / (entryB + entryA + softness);
+    }
 }

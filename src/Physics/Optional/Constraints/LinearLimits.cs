@@ -351,10 +351,7 @@ public class LinearAxisLimit : JointLimit, IErrorReport1D, IJacobianView1D
         error = violation > Fix64.Zero
             ? ScalarMath.Max(Fix64.Zero, violation - Margin)
             : ScalarMath.Min(Fix64.Zero, violation + Margin);
-        linearJacobianA = worldAxis;
-        linearJacobianB = -worldAxis;
-        Vector3.Cross(leverArmA, linearJacobianA, out angularJacobianA);
-        Vector3.Cross(worldOffsetB, linearJacobianB, out angularJacobianB);
+        ConstraintMath.AxisJacobians(worldAxis, leverArmA, worldOffsetB, out linearJacobianA, out linearJacobianB, out angularJacobianA, out angularJacobianB);
         SpringSettings.ComputeErrorReductionAndSoftness(dt, Fix64.One / dt, out Fix64 errorReduction, out softness);
         biasVelocity = ScalarMath.Clamp(error * errorReduction, -MaxCorrectiveVelocity, MaxCorrectiveVelocity);
         if (Bounciness > Fix64.Zero)
@@ -365,9 +362,7 @@ public class LinearAxisLimit : JointLimit, IErrorReport1D, IJacobianView1D
             else if (violation < Fix64.Zero && velocity > BounceVelocityThreshold)
                 biasVelocity = ScalarMath.Min(biasVelocity, -ComputeBounceVelocity(velocity));
         }
-        Fix64 entryA = a.IsDynamic ? ConstraintMath.AngularEntry(a, angularJacobianA) + a.InverseMass : Fix64.Zero;
-        Fix64 entryB = b.IsDynamic ? ConstraintMath.AngularEntry(b, angularJacobianB) + b.InverseMass : Fix64.Zero;
-        effectiveMass = Fix64.One / (entryB + entryA + softness);
+        effectiveMass = ConstraintMath.AxisEffectiveMass(a, b, angularJacobianA, angularJacobianB, softness);
     }
 
     public override void WarmStart() =>

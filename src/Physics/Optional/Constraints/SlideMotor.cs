@@ -150,13 +150,8 @@ public class SlideMotor : TwoBodyMotor, IErrorReport1D, IJacobianView1D
             usedSoftness = invDt * settings.Velocity.Softness;
             error = Fix64.Zero;
         }
-        linearJacobianA = worldAxis;
-        linearJacobianB = -worldAxis;
-        Vector3.Cross(rA, linearJacobianA, out angularJacobianA);
-        Vector3.Cross(worldOffsetB, linearJacobianB, out angularJacobianB);
-        Fix64 entryA = a.IsDynamic ? ConstraintMath.AngularEntry(a, angularJacobianA) + a.InverseMass : Fix64.Zero;
-        Fix64 entryB = b.IsDynamic ? ConstraintMath.AngularEntry(b, angularJacobianB) + b.InverseMass : Fix64.Zero;
-        effectiveMass = Fix64.One / (entryB + entryA + usedSoftness);
+        ConstraintMath.AxisJacobians(worldAxis, rA, worldOffsetB, out linearJacobianA, out linearJacobianB, out angularJacobianA, out angularJacobianB);
+        effectiveMass = ConstraintMath.AxisEffectiveMass(a, b, angularJacobianA, angularJacobianB, usedSoftness);
         ComputeMaxImpulse(settings.MaximumForce, dt);
     }
 
