@@ -350,4 +350,18 @@ internal static class ConstraintMath
         Fix64 entryB = b.IsDynamic ? AngularEntry(b, angularB) + b.InverseMass : Fix64.Zero;
         return Fix64.One / (entryB + entryA + softness);
     }
+
+    /// <summary>Turns both local offsets into world offsets and anchors; returns B's anchor minus A's.</summary>
+    public static Vector3 UpdateAnchors(Entity a, Entity b, in Vector3 localOffsetA, in Vector3 localOffsetB, out Vector3 rA, out Vector3 rB, out Vector3 worldAnchorA, out Vector3 worldAnchorB)
+    {
+        Matrix3x3.Transform(localOffsetA, a.OrientationMatrix, out rA);
+        Matrix3x3.Transform(localOffsetB, b.OrientationMatrix, out rB);
+        worldAnchorA = a.Position + rA;
+        worldAnchorB = b.Position + rB;
+        return worldAnchorB - worldAnchorA;
+    }
+
+    /// <summary><paramref name="v"/> divided by its <paramref name="length"/> per component, or zero when the length is within epsilon of zero.</summary>
+    public static Vector3 DirectionOf(in Vector3 v, Fix64 length) =>
+        length > GeometryToolbox.Epsilon ? new Vector3(v.X / length, v.Y / length, v.Z / length) : default;
 }

@@ -95,15 +95,9 @@ public class DistanceJoint : CorrectiveJoint, IErrorReport1D, IJacobianView1D
     public override void Update(Fix64 dt)
     {
         Entity a = BodyA, b = BodyB;
-        Matrix3x3.Transform(localOffsetA, a.OrientationMatrix, out rA);
-        Matrix3x3.Transform(localOffsetB, b.OrientationMatrix, out rB);
-        worldAnchorA = a.Position + rA;
-        worldAnchorB = b.Position + rB;
-        Vector3 separation = worldAnchorB - worldAnchorA;
+        Vector3 separation = ConstraintMath.UpdateAnchors(a, b, localOffsetA, localOffsetB, out rA, out rB, out worldAnchorA, out worldAnchorB);
         Fix64 length = separation.Length();
-        linearJacobianB = length > GeometryToolbox.Epsilon
-            ? new Vector3(separation.X / length, separation.Y / length, separation.Z / length)
-            : default;
+        linearJacobianB = ConstraintMath.DirectionOf(separation, length);
         linearJacobianA = -linearJacobianB;
         Vector3 leverA = Vector3.Cross(rA, linearJacobianB);
         angularJacobianB = Vector3.Cross(rB, linearJacobianB);

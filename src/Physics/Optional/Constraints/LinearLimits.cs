@@ -105,11 +105,7 @@ public class DistanceLimit : JointLimit, IErrorReport1D, IJacobianView1D
     public override void Update(Fix64 dt)
     {
         Entity a = BodyA, b = BodyB;
-        Matrix3x3.Transform(localOffsetA, a.OrientationMatrix, out rA);
-        Matrix3x3.Transform(localOffsetB, b.OrientationMatrix, out rB);
-        worldAnchorA = a.Position + rA;
-        worldAnchorB = b.Position + rB;
-        Vector3 separation = worldAnchorB - worldAnchorA;
+        Vector3 separation = ConstraintMath.UpdateAnchors(a, b, localOffsetA, localOffsetB, out rA, out rB, out worldAnchorA, out worldAnchorB);
         Fix64 length = separation.Length();
         if (length >= minimumLength && length <= maximumLength)
         {
@@ -119,9 +115,7 @@ public class DistanceLimit : JointLimit, IErrorReport1D, IJacobianView1D
             return;
         }
         isLimitActive = true;
-        Vector3 n = length > GeometryToolbox.Epsilon
-            ? new Vector3(separation.X / length, separation.Y / length, separation.Z / length)
-            : default;
+        Vector3 n = ConstraintMath.DirectionOf(separation, length);
         bool tooLong = length > maximumLength;
         Vector3 leverA;
         if (tooLong)
