@@ -5,46 +5,42 @@ using Qor_EngineUtilities;
 namespace Qor_EnginePhysics;
 
 /// <summary>A body over a box of the given full width, height and length.</summary>
-public class BoxEntity : TypedEntity<ConvexCollidable<BoxShape>>
+public class BoxEntity : ConvexEntity<BoxShape>
 {
     /// <summary>A kinematic body at the origin.</summary>
     public BoxEntity(Fix64 width, Fix64 height, Fix64 length)
-        : base(new ConvexCollidable<BoxShape>(new BoxShape(width, height, length)))
+        : base(new BoxShape(width, height, length))
     {
     }
 
     /// <summary>A dynamic body when <paramref name="mass"/> is positive, else a kinematic one.</summary>
     public BoxEntity(Fix64 width, Fix64 height, Fix64 length, Fix64 mass)
-        : base(new ConvexCollidable<BoxShape>(new BoxShape(width, height, length)), mass)
+        : base(new BoxShape(width, height, length), mass)
     {
     }
 
     /// <summary>A kinematic body moved to <paramref name="position"/>, which wakes it.</summary>
     public BoxEntity(Vector3 position, Fix64 width, Fix64 height, Fix64 length)
-        : this(width, height, length)
+        : base(new BoxShape(width, height, length), position)
     {
-        Position = position;
     }
 
     /// <summary>A body of <paramref name="mass"/> moved to <paramref name="position"/>, which wakes it.</summary>
     public BoxEntity(Vector3 position, Fix64 width, Fix64 height, Fix64 length, Fix64 mass)
-        : this(width, height, length, mass)
+        : base(new BoxShape(width, height, length), mass, position)
     {
-        Position = position;
     }
 
     /// <summary>A kinematic body given <paramref name="motionState"/>.</summary>
     public BoxEntity(MotionState motionState, Fix64 width, Fix64 height, Fix64 length)
-        : this(width, height, length)
+        : base(new BoxShape(width, height, length), motionState)
     {
-        MotionState = motionState;
     }
 
     /// <summary>A body of <paramref name="mass"/> given <paramref name="motionState"/>.</summary>
     public BoxEntity(MotionState motionState, Fix64 width, Fix64 height, Fix64 length, Fix64 mass)
-        : this(width, height, length, mass)
+        : base(new BoxShape(width, height, length), mass, motionState)
     {
-        MotionState = motionState;
     }
 
     /// <summary>Half the box's extent along its local X.</summary>

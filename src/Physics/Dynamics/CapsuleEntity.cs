@@ -5,46 +5,42 @@ using Qor_EngineUtilities;
 namespace Qor_EnginePhysics;
 
 /// <summary>A body over a capsule whose axis is its local Y axis.</summary>
-public class CapsuleEntity : TypedEntity<ConvexCollidable<CapsuleShape>>
+public class CapsuleEntity : ConvexEntity<CapsuleShape>
 {
     /// <summary>A kinematic body at the origin with a segment of <paramref name="length"/> along its local Y axis.</summary>
     public CapsuleEntity(Fix64 length, Fix64 radius)
-        : base(new ConvexCollidable<CapsuleShape>(new CapsuleShape(length, radius)))
+        : base(new CapsuleShape(length, radius))
     {
     }
 
     /// <summary>A dynamic body when <paramref name="mass"/> is positive, else a kinematic one.</summary>
     public CapsuleEntity(Fix64 length, Fix64 radius, Fix64 mass)
-        : base(new ConvexCollidable<CapsuleShape>(new CapsuleShape(length, radius)), mass)
+        : base(new CapsuleShape(length, radius), mass)
     {
     }
 
     /// <summary>A kinematic body moved to <paramref name="position"/>, which wakes it.</summary>
     public CapsuleEntity(Vector3 position, Fix64 length, Fix64 radius)
-        : this(length, radius)
+        : base(new CapsuleShape(length, radius), position)
     {
-        Position = position;
     }
 
     /// <summary>A body of <paramref name="mass"/> moved to <paramref name="position"/>, which wakes it.</summary>
     public CapsuleEntity(Vector3 position, Fix64 length, Fix64 radius, Fix64 mass)
-        : this(length, radius, mass)
+        : base(new CapsuleShape(length, radius), mass, position)
     {
-        Position = position;
     }
 
     /// <summary>A kinematic body given <paramref name="motionState"/>.</summary>
     public CapsuleEntity(MotionState motionState, Fix64 length, Fix64 radius)
-        : this(length, radius)
+        : base(new CapsuleShape(length, radius), motionState)
     {
-        MotionState = motionState;
     }
 
     /// <summary>A body of <paramref name="mass"/> given <paramref name="motionState"/>.</summary>
     public CapsuleEntity(MotionState motionState, Fix64 length, Fix64 radius, Fix64 mass)
-        : this(length, radius, mass)
+        : base(new CapsuleShape(length, radius), mass, motionState)
     {
-        MotionState = motionState;
     }
 
     /// <summary>A kinematic capsule from <paramref name="start"/> to <paramref name="end"/>, centred between them.</summary>

@@ -5,7 +5,7 @@ using Qor_EngineUtilities;
 namespace Qor_EnginePhysics;
 
 /// <summary>A body over the Minkowski sum of several oriented convex shapes.</summary>
-public class MinkowskiSumEntity : TypedEntity<ConvexCollidable<MinkowskiSumShape>>
+public class MinkowskiSumEntity : ConvexEntity<MinkowskiSumShape>
 {
 #pragma warning disable CS0169, IDE0051 // Two references the body declares and never uses.
     private readonly Entity? entityA;
@@ -14,14 +14,14 @@ public class MinkowskiSumEntity : TypedEntity<ConvexCollidable<MinkowskiSumShape
 
     /// <summary>A kinematic body over the sum of two shapes, placed at the negated offset of the sum's centre.</summary>
     public MinkowskiSumEntity(OrientedConvexShapeEntry a, OrientedConvexShapeEntry b)
-        : base(new ConvexCollidable<MinkowskiSumShape>(new MinkowskiSumShape(a, b)))
+        : base(new MinkowskiSumShape(a, b))
     {
         Position = -CollisionInformation!.Shape!.LocalOffset;
     }
 
     /// <summary>A body of <paramref name="mass"/> over the sum of two shapes, placed at the negated offset of the sum's centre.</summary>
     public MinkowskiSumEntity(OrientedConvexShapeEntry a, OrientedConvexShapeEntry b, Fix64 mass)
-        : base(new ConvexCollidable<MinkowskiSumShape>(new MinkowskiSumShape(a, b)), mass)
+        : base(new MinkowskiSumShape(a, b), mass)
     {
         Position = -CollisionInformation!.Shape!.LocalOffset;
     }
@@ -56,14 +56,14 @@ public class MinkowskiSumEntity : TypedEntity<ConvexCollidable<MinkowskiSumShape
 
     /// <summary>A kinematic body over the sum of the listed shapes, given <paramref name="motionState"/>.</summary>
     public MinkowskiSumEntity(MotionState motionState, IList<OrientedConvexShapeEntry> shapes)
-        : base(new ConvexCollidable<MinkowskiSumShape>(new MinkowskiSumShape(shapes)))
+        : base(new MinkowskiSumShape(shapes))
     {
         MotionState = motionState;
     }
 
     /// <summary>A body of <paramref name="mass"/> over the sum of the listed shapes, given <paramref name="motionState"/>.</summary>
     public MinkowskiSumEntity(MotionState motionState, IList<OrientedConvexShapeEntry> shapes, Fix64 mass)
-        : base(new ConvexCollidable<MinkowskiSumShape>(new MinkowskiSumShape(shapes)), mass)
+        : base(new MinkowskiSumShape(shapes), mass)
     {
         MotionState = motionState;
     }

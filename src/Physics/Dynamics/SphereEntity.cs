@@ -5,46 +5,42 @@ using Qor_EngineUtilities;
 namespace Qor_EnginePhysics;
 
 /// <summary>A body over a sphere.</summary>
-public class SphereEntity : TypedEntity<ConvexCollidable<SphereShape>>
+public class SphereEntity : ConvexEntity<SphereShape>
 {
     /// <summary>A kinematic body at the origin.</summary>
     public SphereEntity(Fix64 radius)
-        : base(new ConvexCollidable<SphereShape>(new SphereShape(radius)))
+        : base(new SphereShape(radius))
     {
     }
 
     /// <summary>A dynamic body when <paramref name="mass"/> is positive, else a kinematic one.</summary>
     public SphereEntity(Fix64 radius, Fix64 mass)
-        : base(new ConvexCollidable<SphereShape>(new SphereShape(radius)), mass)
+        : base(new SphereShape(radius), mass)
     {
     }
 
     /// <summary>A kinematic body moved to <paramref name="position"/>, which wakes it.</summary>
     public SphereEntity(Vector3 position, Fix64 radius)
-        : this(radius)
+        : base(new SphereShape(radius), position)
     {
-        Position = position;
     }
 
     /// <summary>A body of <paramref name="mass"/> moved to <paramref name="position"/>, which wakes it.</summary>
     public SphereEntity(Vector3 position, Fix64 radius, Fix64 mass)
-        : this(radius, mass)
+        : base(new SphereShape(radius), mass, position)
     {
-        Position = position;
     }
 
     /// <summary>A kinematic body given <paramref name="motionState"/>.</summary>
     public SphereEntity(MotionState motionState, Fix64 radius)
-        : this(radius)
+        : base(new SphereShape(radius), motionState)
     {
-        MotionState = motionState;
     }
 
     /// <summary>A body of <paramref name="mass"/> given <paramref name="motionState"/>.</summary>
     public SphereEntity(MotionState motionState, Fix64 radius, Fix64 mass)
-        : this(radius, mass)
+        : base(new SphereShape(radius), mass, motionState)
     {
-        MotionState = motionState;
     }
 
     /// <summary>The sphere's radius.</summary>
