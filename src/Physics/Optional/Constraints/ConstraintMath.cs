@@ -364,4 +364,16 @@ internal static class ConstraintMath
     /// <summary><paramref name="v"/> divided by its <paramref name="length"/> per component, or zero when the length is within epsilon of zero.</summary>
     public static Vector3 DirectionOf(in Vector3 v, Fix64 length) =>
         length > GeometryToolbox.Epsilon ? new Vector3(v.X / length, v.Y / length, v.Z / length) : default;
+
+    /// <summary>
+    /// The impulse of one pass of a soft three-row joint: relative velocity plus bias, less the accumulated impulse
+    /// times the softness, through the effective mass; it is added to <paramref name="accumulated"/>.
+    /// </summary>
+    public static Vector3 SoftImpulse(in Vector3 relativeVelocity, in Vector3 bias, Fix64 softness, in Matrix3x3 effectiveMass, ref Vector3 accumulated)
+    {
+        Vector3 velocity = relativeVelocity + bias - accumulated * softness;
+        Matrix3x3.Transform(velocity, effectiveMass, out Vector3 lambda);
+        accumulated += lambda;
+        return lambda;
+    }
 }

@@ -99,9 +99,7 @@ public class NoRotationJoint : CorrectiveJoint, IErrorReport3D, IJacobianView3D
 
     public override Fix64 SolveIteration()
     {
-        Vector3 velocity = RelativeVelocity + biasVelocity - accumulatedImpulse * softness;
-        Matrix3x3.Transform(velocity, effectiveMass, out Vector3 lambda);
-        accumulatedImpulse += lambda;
+        Vector3 lambda = ConstraintMath.SoftImpulse(RelativeVelocity, biasVelocity, softness, effectiveMass, ref accumulatedImpulse);
         Apply(lambda);
         return ConstraintMath.Magnitude(lambda);
     }
