@@ -376,4 +376,18 @@ internal static class ConstraintMath
         accumulated += lambda;
         return lambda;
     }
+
+    /// <summary>
+    /// Two unit axes across <paramref name="axis"/>: (0, 1, 0) × axis, or (1, 0, 0) × axis when the first is too
+    /// short, and axis × the first.
+    /// </summary>
+    public static void RestrictedAxes(in Vector3 axis, out Vector3 first, out Vector3 second)
+    {
+        Vector3 across = Vector3.Cross(GeometryToolbox.PositiveYVector, axis);
+        if (across.LengthSquared() < FixedConstants.C12)
+            across = Vector3.Cross(GeometryToolbox.PositiveXVector, axis);
+        Vector3 other = Vector3.Cross(axis, across);
+        first = Vector3.Normalize(across);
+        second = Vector3.Normalize(other);
+    }
 }

@@ -144,12 +144,7 @@ public class PointOnLineJoint : CorrectiveJoint, IErrorReport2D, IJacobianView2D
     /// </summary>
     public void ComputeRestrictedAxes()
     {
-        Vector3 first = Vector3.Cross(GeometryToolbox.PositiveYVector, localLineDirection);
-        if (first.LengthSquared() < FixedConstants.C12)
-            first = Vector3.Cross(GeometryToolbox.PositiveXVector, localLineDirection);
-        Vector3 second = Vector3.Cross(localLineDirection, first);
-        localRestrictedAxis1 = Vector3.Normalize(first);
-        localRestrictedAxis2 = Vector3.Normalize(second);
+        ConstraintMath.RestrictedAxes(localLineDirection, out localRestrictedAxis1, out localRestrictedAxis2);
     }
 
     public override void Update(Fix64 dt)

@@ -111,12 +111,7 @@ public class RevoluteAngularJoint : CorrectiveJoint, IErrorReport2D, IJacobianVi
     /// <summary>The constrained axes: (0, 1, 0) × free axis A, or (1, 0, 0) × it when too short, and free axis A × the first.</summary>
     public void ComputeRestrictedAxes()
     {
-        Vector3 first = Vector3.Cross(GeometryToolbox.PositiveYVector, localFreeAxisA);
-        if (first.LengthSquared() < FixedConstants.C12)
-            first = Vector3.Cross(GeometryToolbox.PositiveXVector, localFreeAxisA);
-        Vector3 second = Vector3.Cross(localFreeAxisA, first);
-        localConstrainedAxis1 = Vector3.Normalize(first);
-        localConstrainedAxis2 = Vector3.Normalize(second);
+        ConstraintMath.RestrictedAxes(localFreeAxisA, out localConstrainedAxis1, out localConstrainedAxis2);
     }
 
     /// <exception cref="InvalidOperationException">Neither body is dynamic.</exception>
