@@ -74,6 +74,18 @@ internal static class CharacterMotion
         space.BoundingBoxUpdater.RemoveFinishingHook(expandBoundingBox);
     }
 
+    /// <summary>
+    /// Makes a character's body: continuous position updates, no rotation from impulses or damping, and no friction
+    /// on the pairs it enters.
+    /// </summary>
+    public static void PrepareBody(Entity body)
+    {
+        body.PositionUpdateMode = PositionUpdateMode.Continuous;
+        body.LocalInertiaTensorInverse = default;
+        body.CollisionInformation!.Events.DetectingInitialCollision += RemoveFriction;
+        body.AngularDamping = 0;
+    }
+
     /// <summary>Clears the contacts of every pair of the body.</summary>
     public static void ClearContacts(Entity body)
     {

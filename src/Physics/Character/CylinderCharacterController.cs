@@ -57,10 +57,7 @@ public class CylinderCharacterController : SpaceUpdateable, IBeforeSolverUpdatea
         Body = new CylinderEntity(position, bodyHeight, bodyRadius, mass ?? 10);
         Body.IgnoreShapeChanges = true;
         Body.CollisionInformation!.Shape!.SetCollisionMargin(bodyMargin);
-        Body.PositionUpdateMode = PositionUpdateMode.Continuous;
-        Body.LocalInertiaTensorInverse = default;
-        Body.CollisionInformation.Events.DetectingInitialCollision += CharacterMotion.RemoveFriction;
-        Body.AngularDamping = 0;
+        CharacterMotion.PrepareBody(Body);
         ContactCategorizer = new CharacterContactCategorizer(maximumTractionSlope ?? 0.8m, maximumSupportSlope ?? 1.3m);
         QueryManager = new CharacterQueryManager(Body, ContactCategorizer);
         SupportFinder = new CharacterSupportFinder(Body, QueryManager, ContactCategorizer);

@@ -34,10 +34,7 @@ public class SphereCharacterController : SpaceUpdateable, IBeforeSolverUpdateabl
         Fix64 bodyRadius = radius ?? 0.85m;
         Body = new SphereEntity(position, bodyRadius, mass ?? 10);
         Body.IgnoreShapeChanges = true;
-        Body.PositionUpdateMode = PositionUpdateMode.Continuous;
-        Body.LocalInertiaTensorInverse = default;
-        Body.CollisionInformation!.Events.DetectingInitialCollision += CharacterMotion.RemoveFriction;
-        Body.AngularDamping = 0;
+        CharacterMotion.PrepareBody(Body);
         ContactCategorizer = new CharacterContactCategorizer(maximumTractionSlope ?? 0.8m, maximumSupportSlope ?? 1.3m);
         QueryManager = new CharacterQueryManager(Body, ContactCategorizer);
         SupportFinder = new CharacterSupportFinder(Body, QueryManager, ContactCategorizer);
@@ -53,7 +50,7 @@ public class SphereCharacterController : SpaceUpdateable, IBeforeSolverUpdateabl
         JumpSpeed = jumpSpeed ?? 4.5m;
         SlidingJumpSpeed = slidingJumpSpeed ?? 3;
         IsUpdatedSequentially = false;
-        Body.CollisionInformation.Tag = new CharacterTag(Body);
+        Body.CollisionInformation!.Tag = new CharacterTag(Body);
         expandBoundingBox = ExpandBoundingBox;
     }
 
