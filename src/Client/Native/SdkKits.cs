@@ -5,14 +5,6 @@ namespace Client.Native;
 // The SDK kits that the root client object starts one after another. The desktop build carries
 // none of the phone SDKs behind them, so starting, pausing and releasing reach nothing yet.
 
-/// <summary>The messaging and analytics SDK bridge.</summary>
-public sealed class AnalyticsUtils : LazySingleton<AnalyticsUtils>
-{
-    public override void InitKit()
-    {
-    }
-}
-
 /// <summary>The social SDK bridge.</summary>
 public sealed class FBToolKit : LazySingleton<FBToolKit>
 {
