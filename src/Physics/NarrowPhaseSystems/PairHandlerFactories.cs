@@ -19,6 +19,18 @@ public class PairHandlerFactories
         All.Add(GeneralConvexPairHandler);
         TriangleConvexPairHandler = new PooledPairHandlerFactory<TriangleConvexPairHandler>();
         All.Add(TriangleConvexPairHandler);
+        CompoundConvexPairHandler = new PooledPairHandlerFactory<CompoundConvexPairHandler>();
+        All.Add(CompoundConvexPairHandler);
+        CompoundPairHandler = new PooledPairHandlerFactory<CompoundPairHandler>();
+        All.Add(CompoundPairHandler);
+        CompoundStaticMeshPairHandler = new PooledPairHandlerFactory<CompoundStaticMeshPairHandler>();
+        All.Add(CompoundStaticMeshPairHandler);
+        CompoundTerrainPairHandler = new PooledPairHandlerFactory<CompoundTerrainPairHandler>();
+        All.Add(CompoundTerrainPairHandler);
+        CompoundInstancedMeshPairHandler = new PooledPairHandlerFactory<CompoundInstancedMeshPairHandler>();
+        All.Add(CompoundInstancedMeshPairHandler);
+        CompoundMobileMeshPairHandler = new PooledPairHandlerFactory<CompoundMobileMeshPairHandler>();
+        All.Add(CompoundMobileMeshPairHandler);
         StaticMeshConvexPairHandler = new PooledPairHandlerFactory<StaticMeshConvexPairHandler>();
         All.Add(StaticMeshConvexPairHandler);
         StaticMeshSpherePairHandler = new PooledPairHandlerFactory<StaticMeshSpherePairHandler>();
@@ -56,6 +68,18 @@ public class PairHandlerFactories
     public PooledPairHandlerFactory<GeneralConvexPairHandler> GeneralConvexPairHandler { get; set; }
 
     public PooledPairHandlerFactory<TriangleConvexPairHandler> TriangleConvexPairHandler { get; set; }
+
+    public PooledPairHandlerFactory<CompoundConvexPairHandler> CompoundConvexPairHandler { get; set; }
+
+    public PooledPairHandlerFactory<CompoundPairHandler> CompoundPairHandler { get; set; }
+
+    public PooledPairHandlerFactory<CompoundStaticMeshPairHandler> CompoundStaticMeshPairHandler { get; set; }
+
+    public PooledPairHandlerFactory<CompoundTerrainPairHandler> CompoundTerrainPairHandler { get; set; }
+
+    public PooledPairHandlerFactory<CompoundInstancedMeshPairHandler> CompoundInstancedMeshPairHandler { get; set; }
+
+    public PooledPairHandlerFactory<CompoundMobileMeshPairHandler> CompoundMobileMeshPairHandler { get; set; }
 
     public PooledPairHandlerFactory<StaticMeshConvexPairHandler> StaticMeshConvexPairHandler { get; set; }
 

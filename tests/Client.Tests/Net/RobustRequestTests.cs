@@ -247,12 +247,15 @@ public sealed class RobustRequestTests : IDisposable
     public void ACachedEntryOfTheSameNetworkIsUsedAndANetworkChangeReplacesIt()
     {
         Send(Post(Url()));
-        int queries = dns.First.Queries.Count;
+        // Both providers are asked at once and the lookup ends with the first full answer, so either may be
+        // the one whose queries were received.
+        int QueriesReceived() => dns.First.Queries.Count + dns.Second.Queries.Count;
+        int queries = QueriesReceived();
         recorder.Reports.Clear();
         responses.Clear();
 
         Assert.Equal("", Send(Post(Url())).Error);
-        Assert.Equal(queries, dns.First.Queries.Count);
+        Assert.Equal(queries, QueriesReceived());
         Assert.Equal(["fallback-begin/begin", "resolve/cached", "address/ok", "final/ok"], recorder.Steps());
         Assert.Equal(NetLabels.RouteFallbackFromCache, (string?)recorder.Of(TrackingEvents.NetworkDiagnostic)[1]["route"]);
 
@@ -261,7 +264,7 @@ public sealed class RobustRequestTests : IDisposable
         recorder.Reports.Clear();
         responses.Clear();
         Assert.Equal("", Send(Post(Url())).Error);
-        Assert.True(dns.First.Queries.Count > queries);
+        Assert.True(QueriesReceived() > queries);
         Assert.Equal(["fallback-begin/begin", "resolve/ok", "address/ok", "final/ok"], recorder.Steps());
         Assert.True(RobustRequestHelper.TryGetCachedHost(Host, out var cached));
         Assert.Equal([TlsApiPeer.SecondAddress], cached);
@@ -275,11 +278,11 @@ public sealed class RobustRequestTests : IDisposable
         Assert.Equal("ConnectFailure:ConnectionRefused", failed.Error);
         Assert.True(failed.ViaFallback);
         Assert.False(RobustRequestHelper.TryGetCachedHost(Host, out _));
-        int queries = dns.First.Queries.Count;
+        int queries = dns.First.Queries.Count + dns.Second.Queries.Count;
 
         responses.Clear();
         Send(Post(Url()));
-        Assert.True(dns.First.Queries.Count > queries);
+        Assert.True(dns.First.Queries.Count + dns.Second.Queries.Count > queries);
         Assert.Equal(2, recorder.Steps().Count(s => s == "resolve/ok"));
     }
 

@@ -73,7 +73,9 @@ public class PairHandlerRegistryTests
         PairHandlerFactories factories = PairHandlerRegistry.Factories;
         Assert.Equal<PairHandlerFactory>(
             [factories.BoxPairHandler, factories.BoxSpherePairHandler, factories.SpherePairHandler, factories.GeneralConvexPairHandler,
-                factories.TriangleConvexPairHandler, factories.StaticMeshConvexPairHandler, factories.StaticMeshSpherePairHandler,
+                factories.TriangleConvexPairHandler, factories.CompoundConvexPairHandler, factories.CompoundPairHandler,
+                factories.CompoundStaticMeshPairHandler, factories.CompoundTerrainPairHandler, factories.CompoundInstancedMeshPairHandler,
+                factories.CompoundMobileMeshPairHandler, factories.StaticMeshConvexPairHandler, factories.StaticMeshSpherePairHandler,
                 factories.TerrainConvexPairHandler, factories.TerrainSpherePairHandler, factories.InstancedMeshConvexPairHandler,
                 factories.InstancedMeshSpherePairHandler, factories.MobileMeshConvexPairHandler, factories.MobileMeshSpherePairHandler,
                 factories.MobileMeshTrianglePairHandler, factories.MobileMeshStaticMeshPairHandler, factories.MobileMeshInstancedMeshPairHandler,
