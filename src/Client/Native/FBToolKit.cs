@@ -4,6 +4,7 @@ using System.Text.Json.Nodes;
 using Client.Platform;
 using Client.Shell;
 using Engine;
+using Engine.Rendering;
 using Scripting.Binding;
 
 namespace Client.Native;
@@ -20,6 +21,13 @@ public sealed class FBToolKit : LazySingleton<FBToolKit>
     public const string MessageMember = AdMediationToolKit.MessageMember;
     public const string ErrorMember = "error";
     public const string ShownMember = "shown";
+    public const string PictureMember = "picture";
+    public const string ShareClass = "com.qorpoker.social.FacebookShare";
+    public const string ShareInitMethod = "init";
+    public const string ImageShareMethod = "shareImage";
+    public const string LocalImageShareMethod = "shareLocalImage";
+    public const string VideoShareMethod = "shareVideo";
+    public const string TextShareMethod = "shareText";
     public const string NotInitialisedText = "The social SDK is not initialised.";
     public const string NotLoggedInText = "The social user is not logged in.";
     public const string RawResultFormat = "Social SDK result: {0}";
@@ -50,20 +58,6 @@ public sealed class FBToolKit : LazySingleton<FBToolKit>
     {
     }
 
-    /// <summary>Where the profile picture is downloaded from: prefix + user id + suffix. The app points it at its file host.</summary>
-    public static string PictureUrlPrefix
-    {
-        get => S.PictureUrlPrefix;
-        set => S.PictureUrlPrefix = value;
-    }
-
-    /// <inheritdoc cref="PictureUrlPrefix"/>
-    public static string PictureUrlSuffix
-    {
-        get => S.PictureUrlSuffix;
-        set => S.PictureUrlSuffix = value;
-    }
-
     /// <summary>Whether the platform share class was set up.</summary>
     public static bool ShareReady => S.ShareReady;
 
@@ -80,11 +74,7 @@ public sealed class FBToolKit : LazySingleton<FBToolKit>
         if (Sdk.IsInitialized || S.InitRequested)
             return;
         S.InitRequested = true;
-        Sdk.Init(() =>
-        {
-            Sdk.ActivateApp();
-            InitFacebookShare();
-        }, shown => Post(SdkEventKeys.SocialHideGameEvent, ShownMember, shown));
+        FBWrapper.GetInstance().Init(InitFacebookShare, shown => Post(SdkEventKeys.SocialHideGameEvent, ShownMember, shown));
     }
 
     /// <summary>Reports app activation when the SDK is up; otherwise starts it.</summary>
@@ -99,7 +89,23 @@ public sealed class FBToolKit : LazySingleton<FBToolKit>
 
     /// <summary>Sets up the platform share class; only the phone has one.</summary>
     [ScriptMember]
-    public static void InitFacebookShare() => S.ShareReady = true;
+    public static void InitFacebookShare()
+    {
+        S.ShareReady = true;
+        CallShare(ShareInitMethod);
+    }
+
+    [ScriptMember]
+    public void FacebookImageShare(string url) => CallShare(ImageShareMethod, url);
+
+    [ScriptMember]
+    public void FacebookLocalImageShare(string localUrl) => CallShare(LocalImageShareMethod, localUrl);
+
+    [ScriptMember]
+    public void FacebookVideoShare(string url) => CallShare(VideoShareMethod, url);
+
+    [ScriptMember]
+    public void FacebookTextShare(string text, string url) => CallShare(TextShareMethod, text, url);
 
     [ScriptMember]
     public void FacebookLogin(string json)
@@ -112,7 +118,7 @@ public sealed class FBToolKit : LazySingleton<FBToolKit>
                 return;
             }
             var permissions = JsonNode.Parse(json)?.AsArray().Select(p => p!.GetValue<string>()).ToList() ?? throw new JsonException("No permissions.");
-            Sdk.LogInWithReadPermissions(permissions, r => Post(SdkEventKeys.SocialLoginEvent, MessageMember, LogRawResult(r)));
+            FBWrapper.GetInstance().Login(permissions, text => Post(SdkEventKeys.SocialLoginEvent, MessageMember, text));
         }
         catch (Exception e) when (e is JsonException or InvalidOperationException or NullReferenceException)
         {
@@ -129,32 +135,35 @@ public sealed class FBToolKit : LazySingleton<FBToolKit>
 
     [ScriptMember]
     public void FacebookRefreshAccessToken() =>
-        Sdk.RefreshCurrentAccessToken(r => Post(SdkEventKeys.SocialTokenRefreshEvent, MessageMember, LogRawResult(r)));
+        FBWrapper.RefreshAccessToken(text => Post(SdkEventKeys.SocialTokenRefreshEvent, MessageMember, text));
 
     [ScriptMember]
     public void FacebookPostToWall(string title, string caption, string description, string image, string link)
     {
-        S.OnPostToWall = text => Post(SdkEventKeys.SocialPostToWallEvent, MessageMember, text);
+        void Answer(string text) => Post(SdkEventKeys.SocialPostToWallEvent, MessageMember, text);
         if (string.IsNullOrEmpty(image) && string.IsNullOrEmpty(link))
         {
             Debug.LogWarning("Social wall post: " + Masked(description));
-            Sdk.GraphRequest(TextPostPath, "POST", new Dictionary<string, string> { [MessageField] = description }, WallAnswer);
+            FBWrapper.GetInstance().PostTextToWall(TextPostPath, new Dictionary<string, string> { [MessageField] = description }, Answer);
             return;
         }
         Debug.LogWarning($"Social link share: {Masked(title)} / {Masked(caption)} / {Masked(description)}");
-        Sdk.DialogMode = SDKUtils.IsInstalled(SocialAppPackage) ? "native" : "automatic";
-        Sdk.ShareLink(ToUri(link), title, description, ToUri(image), WallAnswer);
+        Sdk.DialogMode = SDKUtils.IsInstalled(SocialAppPackage) ? SocialSdk.NativeMode : SocialSdk.AutomaticMode;
+        FBWrapper.GetInstance().PostToWall(ToUri(link), title, description, ToUri(image), Answer);
     }
 
     [ScriptMember]
     public void FacebookFeedShare(string toId, string link, string linkName, string linkCaption, string linkDescription, string picture, string mediaSource)
     {
-        S.OnPostFeedShare = text => Post(SdkEventKeys.SocialFeedShareEvent, MessageMember, text);
-        Sdk.FeedShare(toId, ToUri(link), linkName, linkCaption, linkDescription, ToUri(picture), "", r =>
-        {
-            Debug.LogWarning($"Social feed share: {Masked(r.PostId ?? r.RawResult)} {Masked(r.Error)}");
-            S.OnPostFeedShare?.Invoke(LogRawResult(r));
-        });
+        FBWrapper.GetInstance().PostFeedShare(toId, ToUri(link), linkName, linkCaption, linkDescription, ToUri(picture),
+            text => Post(SdkEventKeys.SocialFeedShareEvent, MessageMember, text));
+    }
+
+    [ScriptMember]
+    public void FacebookUploadImage(Texture2D image, string message)
+    {
+        ArgumentNullException.ThrowIfNull(image);
+        FBWrapper.GetInstance().UploadImage(image, message, text => Post(SdkEventKeys.SocialImageUploadEvent, MessageMember, text));
     }
 
     [ScriptMember]
@@ -172,9 +181,8 @@ public sealed class FBToolKit : LazySingleton<FBToolKit>
             filters = [filtersStr];
             to = null;
         }
-        S.OnShareWithFriends = text => Post(SdkEventKeys.SocialAppRequestEvent, MessageMember, text);
-        Sdk.AppRequest(message, to, filters, maxRecipients > 0 ? maxRecipients : null, string.IsNullOrEmpty(data) ? DefaultRequestData : data, title,
-            r => S.OnShareWithFriends?.Invoke(LogRawResult(r)));
+        FBWrapper.GetInstance().ShareWithFriends(message, to, filters, maxRecipients > 0 ? maxRecipients : null,
+            string.IsNullOrEmpty(data) ? DefaultRequestData : data, title, text => Post(SdkEventKeys.SocialAppRequestEvent, MessageMember, text));
     }
 
     [ScriptMember]
@@ -185,7 +193,7 @@ public sealed class FBToolKit : LazySingleton<FBToolKit>
             Debug.Log(NotLoggedInText);
             return;
         }
-        RoutineHost.StartRoutine(DownloadPicture(PictureUrlPrefix + id + PictureUrlSuffix));
+        FBWrapper.GetInstance().GetProfilePic(NativeSettings.SocialPictureUrlPrefix + Uri.EscapeDataString(id) + NativeSettings.SocialPictureUrlSuffix);
     }
 
     [ScriptMember]
@@ -196,8 +204,7 @@ public sealed class FBToolKit : LazySingleton<FBToolKit>
             Debug.Log(NotLoggedInText);
             return;
         }
-        S.OnGetUserDetails = text => Post(SdkEventKeys.SocialUserDetailsEvent, MessageMember, text);
-        Sdk.GraphRequest(UserDetailsQuery, "GET", null, r => S.OnGetUserDetails?.Invoke(LogRawResult(r)));
+        FBWrapper.GetInstance().GetUserDetails(UserDetailsQuery, text => Post(SdkEventKeys.SocialUserDetailsEvent, MessageMember, text));
     }
 
     /// <summary>Deletes an app request; the id from the scripts is one percent-encoded path segment.</summary>
@@ -335,31 +342,15 @@ public sealed class FBToolKit : LazySingleton<FBToolKit>
         }
     }
 
-    private static void WallAnswer(SocialResult r)
-    {
-        Debug.LogWarning($"Social wall post answered: {Masked(r.PostId ?? r.RawResult)} {Masked(r.Error)}");
-        S.OnPostToWall?.Invoke(LogRawResult(r));
-    }
-
-    private static System.Collections.IEnumerator DownloadPicture(string url)
-    {
-        using var request = new WebRequest(url, WebRequest.MethodGet, new DownloadHandlerBuffer());
-        yield return request.SendWebRequest();
-        if (request.Result != WebRequestResult.Success || request.DownloadHandler?.Data is not { } data)
-        {
-            Debug.LogError(PictureFailedError + request.Error);
-            yield break;
-        }
-        var texture = new Engine.Rendering.Texture2D(2, 2);
-        if (!texture.LoadImage(data))
-        {
-            Debug.LogError(PictureFailedError + "not an image");
-            yield break;
-        }
-        QorSDKMgr.Instance().ForwardTexture(SdkEventKeys.SocialProfilePictureEvent, texture);
-    }
-
     private static Uri? ToUri(string text) => string.IsNullOrEmpty(text) ? null : new Uri(text, UriKind.RelativeOrAbsolute);
+
+    private static void CallShare(string method, params object?[] args)
+    {
+        if (Application.Platform != RuntimePlatform.Android)
+            return;
+        using var share = new AndroidJavaClass(ShareClass);
+        share.CallStatic(method, args);
+    }
 
     private static void Post(string eventName, string member, object value) =>
         DeviceServices.PostSdkEvent(new Dictionary<string, object> { [SdkEventKeys.EventKey] = eventName, [member] = value });
@@ -368,11 +359,5 @@ public sealed class FBToolKit : LazySingleton<FBToolKit>
     {
         public bool InitRequested;
         public bool ShareReady;
-        public string PictureUrlPrefix = "http://127.0.0.1/social/";
-        public string PictureUrlSuffix = "/picture.png";
-        public Action<string>? OnPostToWall;
-        public Action<string>? OnPostFeedShare;
-        public Action<string>? OnShareWithFriends;
-        public Action<string>? OnGetUserDetails;
     }
 }

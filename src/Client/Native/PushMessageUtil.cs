@@ -31,6 +31,10 @@ public sealed class PushMessageUtil
     public const string ReceiptContentType = "text/plain; charset=utf-8";
     public const string RegistrationContentType = "application/json";
     public const int ReceiptTimeoutSeconds = 15;
+    public const string CountryClass = "java.util.Locale";
+    public const string CountryObjectMethod = "getDefault";
+    public const string CountryMethod = "getCountry";
+    public const string DefaultCountry = "US";
 
     public const string MissingConfigWarning = "The push configuration value is missing from the SDK configuration.";
     public const string TemporaryFailureWarning = "The push token is temporarily unavailable.";
@@ -131,6 +135,27 @@ public sealed class PushMessageUtil
                     Debug.LogWarning(string.Format(System.Globalization.CultureInfo.InvariantCulture, TopicFailedFormat, failure.Message));
             });
     }
+
+    /// <summary>The phone's country code as the platform's locale reports it; <see cref="DefaultCountry"/> when it has none or the query fails.</summary>
+    [ScriptMember]
+    public string GetToUpperCountry()
+    {
+        try
+        {
+            using var locales = new AndroidJavaClass(CountryClass);
+            using var locale = locales.CallStatic<AndroidJavaObject>(CountryObjectMethod);
+            string? country = locale?.Call<string>(CountryMethod);
+            return string.IsNullOrEmpty(country) ? DefaultCountry : country;
+        }
+        catch (Exception e) when (e is PlatformCallException or InvalidOperationException or ArgumentException)
+        {
+            return DefaultCountry;
+        }
+    }
+
+    /// <summary>The two-letter code of the phone's interface language, in lower case.</summary>
+    public static string GetLanguageCode() =>
+        System.Globalization.CultureInfo.InstalledUICulture.TwoLetterISOLanguageName.ToLowerInvariant();
 
     /// <summary>Whether every value is a non-empty text; else the names of the empty ones.</summary>
     public static (bool Ok, string? Message) ValidateValues(IReadOnlyList<KeyValuePair<string, string?>>? map)

@@ -15,6 +15,8 @@ public sealed class SocialSdk
 {
     public const string SimulatedToken = "SIMULATED-social-access-token";
     public const string UserId = "10001";
+    public const string AutomaticMode = "automatic";
+    public const string NativeMode = "native";
 
     private static readonly ContextLocal<SocialSdk> current = new(() => new SocialSdk());
     private readonly List<string> calls = [];
@@ -26,7 +28,7 @@ public sealed class SocialSdk
 
     public bool IsLoggedIn { get; private set; }
 
-    public string DialogMode { get; set; } = "automatic";
+    public string DialogMode { get; set; } = AutomaticMode;
 
     public int InitCalls { get; private set; }
 
@@ -99,6 +101,12 @@ public sealed class SocialSdk
             : method == "DELETE" ? new SocialResult("""{"success":true}""")
             : method == "POST" ? new SocialResult("""{"id":"graph-post-1"}""")
             : new SocialResult("{}", "unknown graph path")));
+    }
+
+    public void UploadImage(string path, string fileField, string fileName, byte[] file, IReadOnlyDictionary<string, string> form, Action<SocialResult> answer)
+    {
+        calls.Add($"upload:{path} {fileField}={fileName}({file.Length} bytes)&" + string.Join("&", form.Select(f => f.Key + "=" + f.Value)));
+        Later(() => answer(new SocialResult("""{"id":"photo-1"}""")));
     }
 
     public void AppRequest(string message, IReadOnlyList<string>? to, IReadOnlyList<string>? filters, int? maxRecipients, string data, string title, Action<SocialResult> answer)
