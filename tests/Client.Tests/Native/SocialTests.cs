@@ -1,6 +1,7 @@
 using System.Text.Json.Nodes;
 using Client.Native;
 using Client.Platform;
+using Client.Shell;
 using Engine;
 
 namespace Client.Tests.Native;
@@ -85,10 +86,13 @@ public sealed class SocialTests : IDisposable
     }
 
     [Theory]
-    [InlineData("img.png", "", "share:|title|desc|img.png|automatic")]
-    [InlineData("", "", "graph:POST me/feed message=desc")]
-    public void AWallPostSharesALinkWithAnImageOrPostsTheMessage(string image, string link, string call)
+    [InlineData("img.png", "", false, "share:|title|desc|img.png|automatic")]
+    [InlineData("img.png", "https://qorpoker.test/x", true, "share:https://qorpoker.test/x|title|desc|img.png|native")]
+    [InlineData("", "", false, "graph:POST me/feed message=desc")]
+    public void AWallPostSharesALinkWithAnImageOrPostsTheMessage(string image, string link, bool appInstalled, string call)
     {
+        if (appInstalled)
+            f.Platform.Scenario.InstalledPackages.Add(FBToolKit.SocialAppPackage);
         FBToolKit.FacebookInit();
         f.Frames(2);
         kit.FacebookPostToWall("title", "caption", "desc", image, link);
@@ -137,5 +141,86 @@ public sealed class SocialTests : IDisposable
         kit.FacebookInviteApp("https://qorpoker.test/app", "https://qorpoker.test/p.png");
         f.Frames(2);
         Assert.DoesNotContain(Events, e => (string?)e[SdkEventKeys.EventKey] == SdkEventKeys.SocialInviteEvent);
+    }
+
+    [Theory]
+    [InlineData(true, false, 1, 0)]
+    [InlineData(true, true, 0, 1)]
+    [InlineData(false, false, 0, 0)]
+    public void TheProfilePictureArrivesAsATextureFromThePictureHost(bool loggedIn, bool missing, int textures, int errors)
+    {
+        using var server = new LocalServer.Social.SocialServer { PictureMissing = missing }.Start();
+        NativeSettings.SocialPictureUrlPrefix = server.PictureUrlPrefix;
+        NativeSettings.SocialPictureUrlSuffix = LocalServer.Social.SocialServer.PictureUrlSuffix;
+        var received = new List<(string Listener, object? Payload)>();
+        NativeModule.ObjectCallback = (listener, payload) => received.Add((listener, payload));
+        f.Native.AddListener(SdkEventKeys.SocialProfilePictureEvent, Listener);
+        FBToolKit.FacebookInit();
+        f.Frames(2);
+        if (loggedIn)
+        {
+            kit.FacebookLogin("""["public_profile"]""");
+            f.Frames(2);
+        }
+
+        kit.FacebookGetProfilePic();
+        if (loggedIn)
+            Assert.True(f.Engine.Host.RunUntil(() => received.Count + f.Engine.Errors().Count > 0, TimeSpan.FromSeconds(10)));
+        else
+            Assert.Single(f.Engine.Plain(m => m == FBToolKit.NotLoggedInText));
+
+        Assert.Equal(textures, received.Count);
+        if (textures == 1)
+            Assert.Equal(LocalServer.Social.SocialServer.PictureSize, Assert.IsType<Engine.Rendering.Texture2D>(received[0].Payload).Width);
+        Assert.Equal(errors, f.Engine.Errors(m => m.StartsWith(FBToolKit.PictureFailedError, StringComparison.Ordinal)).Count);
+        Assert.Equal(loggedIn ? 1 : 0, server.PictureRequests);
+    }
+
+    [Fact]
+    public void ASecondRequestOfOneKindTakesBothAnswers()
+    {
+        InitAndLogin();
+        var wrapper = FBWrapper.GetInstance();
+        var first = new List<string>();
+        var second = new List<string>();
+        wrapper.GetUserDetails(FBToolKit.UserDetailsQuery, first.Add);
+        wrapper.GetUserDetails(FBToolKit.UserDetailsQuery, second.Add);
+        f.Frames(2);
+
+        Assert.Empty(first);
+        Assert.Equal(2, second.Count);
+    }
+
+    [Fact]
+    public void TheWrapperSitsOnItsNamedObjectAndASecondOneRemovesItself()
+    {
+        var named = new GameObject(FBWrapper.ObjectName);
+        var wrapper = FBWrapper.GetInstance();
+        Assert.Same(named, wrapper.GameObject);
+        Assert.Same(wrapper, FBWrapper.GetInstance());
+
+        var other = new GameObject("other");
+        other.AddComponent<FBWrapper>();
+        f.Frames(1);
+        Assert.False(EngineObject.Exists(other));
+        Assert.True(EngineObject.Exists(wrapper));
+    }
+
+    [Fact]
+    public void AnUploadOfALoggedOutUserWaitsForATokenRefresh()
+    {
+        FBToolKit.FacebookInit();
+        f.Frames(2);
+        f.Native.AddListener(SdkEventKeys.SocialImageUploadEvent, Listener);
+        var picture = new Engine.Rendering.Texture2D(2, 2);
+
+        kit.FacebookUploadImage(picture, "hello");
+        Assert.Equal(["refresh", "refresh"], Sdk.Calls);
+        Assert.Single(f.Engine.Plain(m => m == FBWrapper.LoggedOutUploadText));
+        f.Frames(3);
+
+        Assert.StartsWith("upload:me/photos source=image.png(", Sdk.Calls[^1], StringComparison.Ordinal);
+        Assert.EndsWith("&message=hello", Sdk.Calls[^1], StringComparison.Ordinal);
+        Assert.Single(Events, e => (string?)e[SdkEventKeys.EventKey] == SdkEventKeys.SocialImageUploadEvent);
     }
 }
