@@ -58,6 +58,27 @@ public sealed class FBToolKit : LazySingleton<FBToolKit>
     {
     }
 
+    /// <summary>
+    /// Where this app's profile picture is downloaded from: prefix + user id + suffix; taken from
+    /// <see cref="NativeSettings"/> when the app first uses the kit.
+    /// </summary>
+    public static string PictureUrlPrefix
+    {
+        get => S.PictureUrlPrefix;
+        set => S.PictureUrlPrefix = value;
+    }
+
+    /// <inheritdoc cref="PictureUrlPrefix"/>
+    public static string PictureUrlSuffix
+    {
+        get => S.PictureUrlSuffix;
+        set => S.PictureUrlSuffix = value;
+    }
+
+    /// <summary>The single kit, for the scripts.</summary>
+    [ScriptMember(nameof(Instance))]
+    public static FBToolKit Shared => Instance;
+
     /// <summary>Whether the platform share class was set up.</summary>
     public static bool ShareReady => S.ShareReady;
 
@@ -193,7 +214,7 @@ public sealed class FBToolKit : LazySingleton<FBToolKit>
             Debug.Log(NotLoggedInText);
             return;
         }
-        FBWrapper.GetInstance().GetProfilePic(NativeSettings.SocialPictureUrlPrefix + Uri.EscapeDataString(id) + NativeSettings.SocialPictureUrlSuffix);
+        FBWrapper.GetInstance().GetProfilePic(PictureUrlPrefix + Uri.EscapeDataString(id) + PictureUrlSuffix);
     }
 
     [ScriptMember]
@@ -359,5 +380,7 @@ public sealed class FBToolKit : LazySingleton<FBToolKit>
     {
         public bool InitRequested;
         public bool ShareReady;
+        public string PictureUrlPrefix = NativeSettings.SocialPictureUrlPrefix;
+        public string PictureUrlSuffix = NativeSettings.SocialPictureUrlSuffix;
     }
 }

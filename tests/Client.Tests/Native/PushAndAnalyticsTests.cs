@@ -188,4 +188,20 @@ public sealed class PushAndAnalyticsTests : IDisposable
         Assert.Equal(["news", "offers"], Sdk.Subscribed);
         Assert.Equal(2, Warnings.Count);
     }
+
+    [Theory]
+    [InlineData("DE", null, "DE")]
+    [InlineData("", null, PushMessageUtil.DefaultCountry)]
+    [InlineData(null, null, PushMessageUtil.DefaultCountry)]
+    [InlineData("DE", PushMessageUtil.CountryClass + "." + PushMessageUtil.CountryObjectMethod, PushMessageUtil.DefaultCountry)]
+    [InlineData("DE", SimPlatform.LocaleObjectClass + "." + PushMessageUtil.CountryMethod, PushMessageUtil.DefaultCountry)]
+    public void TheCountryComesFromThePlatformLocaleOrFallsBackAndReleasesEveryHandle(string? country, string? failing, string expected)
+    {
+        f.Platform.Scenario.Device.Country = country;
+        if (failing is not null)
+            f.Platform.FailingCalls.Add(failing);
+
+        Assert.Equal(expected, PushMessageUtil.Instance.GetToUpperCountry());
+        Assert.Equal(0, f.Platform.OpenHandles);
+    }
 }

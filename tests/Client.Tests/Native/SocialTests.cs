@@ -150,8 +150,8 @@ public sealed class SocialTests : IDisposable
     public void TheProfilePictureArrivesAsATextureFromThePictureHost(bool loggedIn, bool missing, int textures, int errors)
     {
         using var server = new LocalServer.Social.SocialServer { PictureMissing = missing }.Start();
-        NativeSettings.SocialPictureUrlPrefix = server.PictureUrlPrefix;
-        NativeSettings.SocialPictureUrlSuffix = LocalServer.Social.SocialServer.PictureUrlSuffix;
+        FBToolKit.PictureUrlPrefix = server.PictureUrlPrefix;
+        FBToolKit.PictureUrlSuffix = LocalServer.Social.SocialServer.PictureUrlSuffix;
         var received = new List<(string Listener, object? Payload)>();
         NativeModule.ObjectCallback = (listener, payload) => received.Add((listener, payload));
         f.Native.AddListener(SdkEventKeys.SocialProfilePictureEvent, Listener);
