@@ -390,4 +390,11 @@ internal static class ConstraintMath
         first = Vector3.Normalize(across);
         second = Vector3.Normalize(other);
     }
+
+    /// <summary>An orientation drive in velocity mode: the softness scaled by 1/dt, and the goal velocity carried from the basis into world space as the bias.</summary>
+    public static void OrientationVelocityDrive(OrientationDriveSettings settings, AxisBasis3D basis, Fix64 invDt, out Fix64 usedSoftness, out Vector3 biasVelocity)
+    {
+        usedSoftness = invDt * settings.Velocity.Softness;
+        Matrix3x3.Transform(settings.Velocity.GoalVelocity, basis.GetWorldTransform(), out biasVelocity);
+    }
 }

@@ -68,9 +68,8 @@ public class EntityOrientationMotor : SingleEntityConstraint, IErrorReport3D
         }
         else
         {
-            usedSoftness = invDt * settings.Velocity.Softness;
             errorAngle = Fix64.Zero;
-            Matrix3x3.Transform(settings.Velocity.GoalVelocity, basis.GetWorldTransform(), out biasVelocity);
+            ConstraintMath.OrientationVelocityDrive(settings, basis, invDt, out usedSoftness, out biasVelocity);
         }
         ConstraintMath.InvertSoftened(body.InertiaTensorInverse, usedSoftness, out effectiveMass);
         ConstraintMath.ComputeMaxImpulse(settings.MaximumForce, dt, out maximumImpulse, out maximumImpulseSquared);

@@ -91,9 +91,8 @@ public class OrientationMotor : TwoBodyMotor, IErrorReport3D, IJacobianView3D
         }
         else
         {
-            usedSoftness = invDt * settings.Velocity.Softness;
             errorAngle = Fix64.Zero;
-            Matrix3x3.Transform(settings.Velocity.GoalVelocity, basis.GetWorldTransform(), out biasVelocity);
+            ConstraintMath.OrientationVelocityDrive(settings, basis, invDt, out usedSoftness, out biasVelocity);
         }
         Matrix3x3.Add(a.InertiaTensorInverse, b.InertiaTensorInverse, out Matrix3x3 sum);
         ConstraintMath.InvertSoftened(sum, usedSoftness, out effectiveMass);
