@@ -11,7 +11,8 @@ namespace App;
 /// large backdrop quad overhangs the clip so that its edges fade out over the softness width), and below it sprites
 /// of the sample atlas: a nine-slice frame and a disc filled radially to a quarter; between them a card that glides
 /// from side to side and back while it fades out and in. Above the panel an outlined title sits on a plate
-/// sprite, and a line of text types itself out.
+/// sprite, and a line of text types itself out. Beside the controls a text field edits with the desktop keys and a
+/// language selector switches the localized texts between the table's languages.
 /// </summary>
 internal static class UiSampleScene
 {
@@ -99,6 +100,15 @@ internal static class UiSampleScene
     public const int ListBarWidth = 12;
     public static readonly Color ListBarBack = new(0.3f, 0.3f, 0.35f);
     public static readonly Color ListBarThumb = new(0.95f, 0.95f, 0.95f);
+    /// <summary>The sample text field (centre, size) and its name.</summary>
+    public static readonly Vector4 FieldPlace = new(480f, 100f, 240f, 36f);
+
+    public const string FieldName = "Sample Text Field";
+
+    /// <summary>The language selector (centre, size) and its name.</summary>
+    public static readonly Vector4 LanguagePlace = new(480f, 30f, 180f, 36f);
+
+    public const string LanguageName = "Sample Language";
 
     public static void Build() => Build(false);
 
@@ -178,10 +188,13 @@ internal static class UiSampleScene
         int clicks = 0;
         EventDelegate.Add(b.onClick, () => Debug.Log($"{b.Name} clicked ({++clicks})"));
         button.GameObject.AddComponent<UIButtonOffset>();
-        Label(root, font, "Button", new Vector4(ControlsButton, 150f, 30f), 12).color = TitleColor;
+        var buttonText = Label(root, font, "Button", new Vector4(ControlsButton, 150f, 30f), 12);
+        buttonText.color = TitleColor;
+        buttonText.GameObject.AddComponent<UILocalize>().key = "Sample.Button";
 
         Toggle(root, atlas, "Sample Check Box", ControlsCheck, 0, true);
-        Label(root, font, "Sound", new Vector4(ControlsCheck.X + 100f, ControlsCheck.Y, 120f, 30f), 12);
+        Label(root, font, "Sound", new Vector4(ControlsCheck.X + 100f, ControlsCheck.Y, 120f, 30f), 12)
+            .GameObject.AddComponent<UILocalize>().key = "Sample.Sound";
         for (int i = 0; i < 3; i++)
             Toggle(root, atlas, $"Sample Radio {i}", ControlsRadio + new Vector2((i - 1) * 60f, 0f), 1, i == 0);
 
@@ -203,11 +216,56 @@ internal static class UiSampleScene
         slider.thumb = thumb.Transform;
         slider.value = 0.4f;
 
-        var control = Sprite(root, atlas, "sliced", PopupPlace);
-        control.GameObject.Name = PopupName;
+        var popup = Popup(root, atlas, font, PopupName, PopupPlace);
+        popup.keepValue = true;
+        foreach (var item in PopupItems) popup.AddItem(item);
+        popup.Set(PopupItems[0], false);
+
+        TextField(root, atlas, font);
+        LanguageSelector(root, atlas, font);
+        return popup;
+    }
+
+    /// <summary>A single-line text field on a sliced plate; its placeholder is localized.</summary>
+    private static void TextField(UIPanel root, TarnAtlas atlas, TarnFont font)
+    {
+        var plate = Sprite(root, atlas, "sliced", FieldPlace);
+        plate.GameObject.Name = FieldName;
+        plate.type = UIBasicSprite.Type.Sliced;
+        TarnTools.AddColliderForWidgets(plate.GameObject);
+        var text = Label(root, font, "Type here", new Vector4(FieldPlace.X, FieldPlace.Y, FieldPlace.Z - 20f, FieldPlace.W - 12f), 12);
+        text.Transform.Parent = plate.Transform;
+        text.Transform.LocalPosition = Vector3.Zero;
+        text.alignment = Alignment.Left;
+        text.overflowMethod = UILabel.Overflow.ClampContent;
+        text.maxLineCount = 1;
+        text.color = new Color(0.45f, 0.45f, 0.45f);
+        var input = plate.GameObject.AddComponent<UIInput>();
+        input.label = text;
+        input.activeTextColor = new Color(0.1f, 0.1f, 0.1f);
+        input.caretColor = new Color(0.1f, 0.1f, 0.1f, 0.8f);
+        input.characterLimit = 40;
+        text.GameObject.AddComponent<UILocalize>().key = "Sample.Hint";
+        EventDelegate.Add(input.onSubmit, () => Debug.Log($"{FieldName} submitted \"{UIInput.current?.value}\""));
+    }
+
+    /// <summary>A popup list of the localization table's languages; picking one switches the sample's texts.</summary>
+    private static void LanguageSelector(UIPanel root, TarnAtlas atlas, TarnFont font)
+    {
+        var popup = Popup(root, atlas, font, LanguageName, LanguagePlace);
+        popup.GameObject.AddComponent<LanguageSelection>();
+        var caption = Label(root, font, "Language", new Vector4(LanguagePlace.X - 150f, LanguagePlace.Y, 110f, 30f), 12);
+        caption.GameObject.AddComponent<UILocalize>().key = "Sample.Language";
+    }
+
+    /// <summary>A popup list on a sliced control, with a label beside it that shows the selection.</summary>
+    private static UIPopupList Popup(UIPanel root, TarnAtlas atlas, TarnFont font, string name, Vector4 place)
+    {
+        var control = Sprite(root, atlas, "sliced", place);
+        control.GameObject.Name = name;
         control.type = UIBasicSprite.Type.Sliced;
         TarnTools.AddColliderForWidgets(control.GameObject);
-        var shown = Label(root, font, "", new Vector4(PopupPlace.X, PopupPlace.Y, PopupPlace.Z - 16f, PopupPlace.W - 8f), 12);
+        var shown = Label(root, font, "", new Vector4(place.X, place.Y, place.Z - 16f, place.W - 8f), 12);
         shown.color = new Color(0.1f, 0.1f, 0.1f);
         var popup = control.GameObject.AddComponent<UIPopupList>();
         popup.atlas = atlas;
@@ -220,9 +278,6 @@ internal static class UiSampleScene
         popup.textColor = new Color(0.1f, 0.1f, 0.1f);
         popup.position = UIPopupList.Position.Below;
         popup.isAnimated = false;
-        popup.keepValue = true;
-        foreach (var item in PopupItems) popup.AddItem(item);
-        popup.Set(PopupItems[0], false);
         EventDelegate.Add(popup.onChange, shown.ShowPopupSelection);
         return popup;
     }

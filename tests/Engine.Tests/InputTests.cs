@@ -85,4 +85,46 @@ public class InputTests
 
     [Fact]
     public void UnknownKeyNameIsAClearError() => Assert.Throws<ArgumentException>(() => KeyNames.Parse("hyper"));
+
+    [Fact]
+    public void AHeldKeyRepeatsApartFromItsKeyDownAndAReleasedOneDoesNot()
+    {
+        using var host = new HeadlessHost();
+        var state = host.Context.Input;
+        state.RepeatKey(KeyCode.Backspace);
+        host.RunFrames(1);
+        Assert.False(Input.GetKeyRepeat(KeyCode.Backspace));
+        state.PressKey(KeyCode.Backspace);
+        host.RunFrames(1);
+        Assert.True(Input.GetKeyDown(KeyCode.Backspace));
+        Assert.False(Input.GetKeyRepeat(KeyCode.Backspace));
+        state.RepeatKey(KeyCode.Backspace);
+        host.RunFrames(1);
+        Assert.False(Input.GetKeyDown(KeyCode.Backspace));
+        Assert.True(Input.GetKeyRepeat(KeyCode.Backspace));
+        host.RunFrames(1);
+        Assert.False(Input.GetKeyRepeat(KeyCode.Backspace));
+    }
+
+    [Fact]
+    public void TheOnScreenKeyboardOpensOnlyWhereThePlatformHasOne()
+    {
+        using var host = new HeadlessHost();
+        var state = host.Context.Input;
+        Assert.False(TouchScreenKeyboard.IsSupported);
+        Assert.Null(TouchScreenKeyboard.Open("text"));
+        Assert.Equal("", Input.CompositionString);
+
+        state.OnScreenKeyboardSupported = true;
+        state.CompositionString = "ka";
+        Assert.Equal("ka", Input.CompositionString);
+        TouchScreenKeyboard.HideInput = true;
+        var kb = TouchScreenKeyboard.Open("abc", TouchScreenKeyboardType.URL, false, true, true, false, "hint")!;
+        Assert.Same(kb, state.OnScreenKeyboard);
+        Assert.True(kb.Active && kb.Secure && kb.Multiline && kb.InputHidden && !kb.Autocorrection);
+        Assert.Equal((TouchScreenKeyboardType.URL, "abc", "hint"), (kb.Type, kb.Text, kb.Placeholder));
+        kb.Finish(cancelled: true);
+        Assert.True(kb.Done && kb.WasCanceled && !kb.Active);
+        Assert.Null(state.OnScreenKeyboard);
+    }
 }

@@ -33,6 +33,7 @@ public sealed class RaylibInputSource : IInputSource
         {
             if (Raylib.IsKeyPressed(key)) state.SetKey(code, true);
             if (Raylib.IsKeyReleased(key)) state.SetKey(code, false);
+            else if (Raylib.IsKeyPressedRepeat(key)) state.RepeatKey(code);
         }
 
         PollGamepad(state);

@@ -30,6 +30,8 @@ public sealed class InputState
     private readonly bool[] held = new bool[KeySlots];
     private readonly bool[] down = new bool[KeySlots];
     private readonly bool[] up = new bool[KeySlots];
+    private readonly bool[] pendingRepeat = new bool[KeySlots];
+    private readonly bool[] repeat = new bool[KeySlots];
     private readonly StringBuilder pendingText = new();
     private readonly Dictionary<string, float> axisOverrides = new(StringComparer.Ordinal);
     private readonly List<Touch> pendingTouches = [];
@@ -52,6 +54,13 @@ public sealed class InputState
     }
 
     public void PressKey(KeyCode key) => SetKey(key, true);
+
+    /// <summary>A held key repeats (the platform's key repeat); a key that is not held does not.</summary>
+    public void RepeatKey(KeyCode key)
+    {
+        int k = Slot(key);
+        if (pendingHeld[k]) pendingRepeat[k] = true;
+    }
 
     public void ReleaseKey(KeyCode key) => SetKey(key, false);
 
@@ -98,6 +107,17 @@ public sealed class InputState
     /// <summary>Where an input method would show its candidate window, in screen pixels.</summary>
     public Vector2 CompositionCursorPos { get; set; }
 
+    /// <summary>The text an input method is composing; the desktop window has none, tests set it.</summary>
+    public string CompositionString { get; set; } = "";
+
+    /// <summary>Whether the platform has an on-screen keyboard; off on the desktop, tests switch it on.</summary>
+    public bool OnScreenKeyboardSupported { get; set; }
+
+    /// <summary>The on-screen keyboard opened last, while it is open; tests drive it.</summary>
+    public TouchScreenKeyboard? OnScreenKeyboard { get; internal set; }
+
+    internal bool KeyboardHideInput { get; set; }
+
     /// <summary>The frame's state becomes what the devices reported since the previous frame.</summary>
     internal void BeginFrame()
     {
@@ -107,7 +127,8 @@ public sealed class InputState
             held[k] = pendingHeld[k];
             down[k] = pendingDown[k];
             up[k] = pendingUp[k];
-            pendingDown[k] = pendingUp[k] = false;
+            repeat[k] = pendingRepeat[k];
+            pendingDown[k] = pendingUp[k] = pendingRepeat[k] = false;
             anyDown |= down[k];
             anyHeld |= held[k] || down[k];
         }
@@ -137,6 +158,9 @@ public sealed class InputState
     public bool GetKeyDown(KeyCode key) => down[Slot(key)];
 
     public bool GetKeyUp(KeyCode key) => up[Slot(key)];
+
+    /// <summary>The held key repeated this frame (never on the frame of its key-down alone).</summary>
+    public bool GetKeyRepeat(KeyCode key) => repeat[Slot(key)];
 
     public bool AnyKey => anyHeld;
 
@@ -195,8 +219,8 @@ public static class Input
     /// <summary>Characters typed this frame.</summary>
     public static string InputString => State.InputString;
 
-    /// <summary>The text being composed by an input method; this platform has none.</summary>
-    public static string CompositionString => "";
+    /// <summary>The text being composed by an input method; empty when none is.</summary>
+    public static string CompositionString => State.CompositionString;
 
     public static IMECompositionMode ImeCompositionMode
     {
@@ -227,6 +251,9 @@ public static class Input
     public static bool GetKeyDown(KeyCode key) => State.GetKeyDown(key);
 
     public static bool GetKeyUp(KeyCode key) => State.GetKeyUp(key);
+
+    /// <summary>The held key repeated this frame, at the platform's repeat rate.</summary>
+    public static bool GetKeyRepeat(KeyCode key) => State.GetKeyRepeat(key);
 
     /// <summary>By key name ("a", "space", "return", "left shift", "up", "[1]", "mouse 0", ...).</summary>
     public static bool GetKey(string name) => State.GetKey(KeyNames.Parse(name));

@@ -3,8 +3,8 @@ using Qor_EngineUtilities;
 namespace Qor_EnginePhysics;
 
 /// <summary>
-/// A child of a contact constraint. It holds the accumulated state of one part of the contact response and acts
-/// on no body of its own: its preparation and iteration do nothing and report no impulse.
+/// A child of a contact constraint: one row of the contact response between the owning constraint's two bodies.
+/// Either body may be null (the static world); only a present dynamic body takes impulses.
 /// </summary>
 public abstract class ContactChildConstraint : SolverUpdateable
 {
@@ -13,17 +13,89 @@ public abstract class ContactChildConstraint : SolverUpdateable
         IsActive = false;
     }
 
-    public override void Update(Fix64 dt)
-    {
-    }
+    /// <summary>Body A, copied from the owning constraint while in use.</summary>
+    public Entity? EntityA { get; protected set; }
 
-    public override void LockedUpdate()
-    {
-    }
+    /// <summary>Body B, copied from the owning constraint while in use.</summary>
+    public Entity? EntityB { get; protected set; }
 
-    public override Fix64 IterateOnce() => Fix64.Zero;
+    /// <summary>Whether body A is present and dynamic; refreshed by <see cref="SolverUpdateable.Update"/>.</summary>
+    public bool EntityADynamic { get; protected set; }
+
+    /// <inheritdoc cref="EntityADynamic"/>
+    public bool EntityBDynamic { get; protected set; }
 
     protected internal override void GatherInvolvedBodies(PackedList<Entity> outputInvolvedEntities)
     {
+        if (EntityA is not null)
+            outputInvolvedEntities.Add(EntityA);
+        if (EntityB is not null)
+            outputInvolvedEntities.Add(EntityB);
+    }
+
+    /// <summary>Refreshes both dynamic flags.</summary>
+    protected void RefreshDynamicFlags()
+    {
+        EntityADynamic = EntityA is not null && EntityA.IsDynamic;
+        EntityBDynamic = EntityB is not null && EntityB.IsDynamic;
+    }
+
+    /// <summary>
+    /// The effective-mass term of a dynamic body for a row whose angular part is <paramref name="angular"/>:
+    /// angular · (angular × the world inverse inertia) + the inverse mass.
+    /// </summary>
+    protected static Fix64 EffectiveMass(Entity body, in Vector3 angular)
+    {
+        Matrix3x3.Transform(angular, body.InertiaTensorInverse, out Vector3 t);
+        return angular.X * t.X + angular.Y * t.Y + angular.Z * t.Z + body.InverseMass;
+    }
+
+    /// <summary>
+    /// Applies <paramref name="lambda"/> along a scalar row: linear × λ and angularA × λ to a dynamic A, the
+    /// negated linear impulse and angularB × λ to a dynamic B.
+    /// </summary>
+    protected void ApplyImpulse(Fix64 lambda, in Vector3 linear, in Vector3 angularA, in Vector3 angularB)
+    {
+        var linearImpulse = new Vector3(linear.X * lambda, linear.Y * lambda, linear.Z * lambda);
+        if (EntityADynamic)
+        {
+            EntityA!.ApplyLinearImpulse(linearImpulse);
+            EntityA.ApplyAngularImpulse(new Vector3(angularA.X * lambda, angularA.Y * lambda, angularA.Z * lambda));
+        }
+        if (EntityBDynamic)
+        {
+            EntityB!.ApplyLinearImpulse(new Vector3(-linearImpulse.X, -linearImpulse.Y, -linearImpulse.Z));
+            EntityB.ApplyAngularImpulse(new Vector3(angularB.X * lambda, angularB.Y * lambda, angularB.Z * lambda));
+        }
+    }
+
+    /// <summary>
+    /// The relative velocity along a scalar row: linear · vA + angularA · ωA for a present A, minus linear · vB
+    /// plus angularB · ωB for a present B.
+    /// </summary>
+    protected Fix64 RowVelocity(in Vector3 linear, in Vector3 angularA, in Vector3 angularB)
+    {
+        Fix64 velocity = Fix64.Zero;
+        if (EntityA is Entity a)
+        {
+            Vector3 v = a.LinearVelocity, w = a.AngularVelocity;
+            velocity += linear.X * v.X + linear.Y * v.Y + linear.Z * v.Z;
+            velocity += angularA.X * w.X + angularA.Y * w.Y + angularA.Z * w.Z;
+        }
+        if (EntityB is Entity b)
+        {
+            Vector3 v = b.LinearVelocity, w = b.AngularVelocity;
+            velocity -= linear.X * v.X + linear.Y * v.Y + linear.Z * v.Z;
+            velocity += angularB.X * w.X + angularB.Y * w.Y + angularB.Z * w.Z;
+        }
+        return velocity;
+    }
+
+    /// <summary>The velocity of <paramref name="body"/> at the point <paramref name="offset"/> from its centre: ω × offset + v.</summary>
+    protected static Vector3 VelocityAt(Entity body, in Vector3 offset)
+    {
+        Vector3.Cross(body.AngularVelocity, offset, out Vector3 spin);
+        Vector3 linear = body.LinearVelocity;
+        return new Vector3(spin.X + linear.X, spin.Y + linear.Y, spin.Z + linear.Z);
     }
 }

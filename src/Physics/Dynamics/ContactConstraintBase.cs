@@ -1,3 +1,4 @@
+using Qor_EnginePhysics.CollisionRuleManagement;
 using Qor_EnginePhysics.CollisionTests;
 using Qor_EnginePhysics.Materials;
 using Qor_EnginePhysics.NarrowPhaseSystems.Pairs;
@@ -25,6 +26,9 @@ public abstract class ContactConstraintBase : SolverUpdateableGroup
     /// <summary>The penetration constraints in use, in the order their contacts were added.</summary>
     public ReadOnlyList<PenetrationConstraint> PenetrationConstraints => new(penetrationConstraints);
 
+    /// <summary>The penetration constraints in use, for the children that read them every step.</summary>
+    internal PackedList<PenetrationConstraint> PenetrationList => penetrationConstraints;
+
     /// <summary>The pair's blended friction and bounciness.</summary>
     public InteractionProperties Interaction;
 
@@ -41,11 +45,12 @@ public abstract class ContactConstraintBase : SolverUpdateableGroup
     /// <summary>Stops serving <paramref name="contact"/>.</summary>
     public abstract void RemoveContact(Contact contact);
 
-    /// <summary>Binds the constraint to the pair's two bodies.</summary>
+    /// <summary>Binds the constraint to the pair's two bodies and gathers them as its involved bodies.</summary>
     public virtual void Initialize(Entity? a, Entity? b)
     {
         EntityA = a;
         EntityB = b;
+        CheckInvolvedBodies();
     }
 
     /// <summary>Forgets both bodies.</summary>
@@ -53,19 +58,51 @@ public abstract class ContactConstraintBase : SolverUpdateableGroup
     {
         EntityA = null;
         EntityB = null;
+        CheckInvolvedBodies();
+    }
+
+    /// <summary>Gathers the bodies again; unlike the general form it wakes nobody and tells no parent group.</summary>
+    public override void CheckInvolvedBodies() => RefreshInvolvedEntities();
+
+    /// <summary>Body A, then body B, each when present.</summary>
+    protected internal override void GatherInvolvedBodies(PackedList<Entity> outputInvolvedEntities)
+    {
+        if (EntityA is not null)
+            outputInvolvedEntities.Add(EntityA);
+        if (EntityB is not null)
+            outputInvolvedEntities.Add(EntityB);
     }
 
     /// <summary>
-    /// Blends <see cref="Interaction"/> from the two materials: the products of their coefficients when both are
+    /// The constraint runs while it is active, its pair's rule lets the solver act, and one of its bodies is
+    /// dynamic and awake; its children run when they are in use and it runs.
+    /// </summary>
+    public override void RefreshSolverActivity()
+    {
+        if (!IsActive)
+        {
+            RunsInSolver = false;
+            return;
+        }
+        bool runs = Pair.CollisionRule <= CollisionRule.Normal && (IsAwakeDynamic(EntityA) || IsAwakeDynamic(EntityB));
+        RunsInSolver = runs;
+        ReadOnlyList<SolverUpdateable> children = SolverUpdateables;
+        for (int i = 0; i < children.Count; i++)
+        {
+            SolverUpdateable child = children[i];
+            child.RunsInSolver = child.IsActive && runs;
+        }
+    }
+
+    /// <summary>
+    /// Blends <see cref="Interaction"/> from the two materials: through the material manager when both are
     /// given, the one material's coefficients when only one is, zeros when neither is.
     /// </summary>
     public void BlendMaterials(Material? materialA, Material? materialB)
     {
         if (materialA is not null && materialB is not null)
         {
-            Interaction.KineticFriction = materialA.KineticFriction * materialB.KineticFriction;
-            Interaction.StaticFriction = materialA.StaticFriction * materialB.StaticFriction;
-            Interaction.Bounciness = materialA.Bounciness * materialB.Bounciness;
+            MaterialManager.GetInteractionProperties(materialA, materialB, out Interaction);
         }
         else if ((materialA ?? materialB) is Material only)
         {
@@ -78,6 +115,35 @@ public abstract class ContactConstraintBase : SolverUpdateableGroup
             Interaction = default;
         }
     }
+
+    /// <summary>The first update pass over a list of children in use, in list order.</summary>
+    protected static void UpdateChildren<T>(PackedList<T> children, Fix64 dt) where T : SolverUpdateable
+    {
+        T[] items = children.Elements;
+        for (int i = 0; i < children.Count; i++)
+            UpdateChild(items[i], dt);
+    }
+
+    /// <summary>The warm start of a list of children in use, in list order.</summary>
+    protected static void LockedUpdateChildren<T>(PackedList<T> children) where T : SolverUpdateable
+    {
+        T[] items = children.Elements;
+        for (int i = 0; i < children.Count; i++)
+        {
+            if (items[i].RunsInSolver)
+                items[i].LockedUpdate();
+        }
+    }
+
+    /// <summary>One iteration of a list of children in use, in list order.</summary>
+    protected void SolveChildren<T>(PackedList<T> children, ref int activeCount) where T : SolverUpdateable
+    {
+        T[] items = children.Elements;
+        for (int i = 0; i < children.Count; i++)
+            SolveChild(items[i], ref activeCount);
+    }
+
+    private static bool IsAwakeDynamic(Entity? body) => body is not null && body.IsDynamic && body.IslandMember.IsActive;
 
     /// <summary>Puts a penetration constraint made by the constructor in the pool.</summary>
     protected void PoolPenetrationConstraint(PenetrationConstraint penetration) => penetrationPool.Push(penetration);

@@ -1,5 +1,6 @@
 using Qor_EnginePhysics.CollisionTests;
 using Qor_EnginePhysics.NarrowPhaseSystems.Pairs;
+using Qor_EngineUtilities;
 
 namespace Qor_EnginePhysics;
 
@@ -26,6 +27,38 @@ public class ConvexContactConstraint : ContactConstraintBase
     public SpinFrictionConstraint SpinFriction { get; }
 
     public SlidingFrictionConstraint SlidingFriction { get; }
+
+    /// <summary>The penetration constraints in use, in list order, then the sliding friction, then the spin friction.</summary>
+    public override void Update(Fix64 dt)
+    {
+        UpdateChildren(PenetrationList, dt);
+        UpdateChild(SlidingFriction, dt);
+        UpdateChild(SpinFriction, dt);
+    }
+
+    /// <summary>The warm starts, in the order of <see cref="Update"/>.</summary>
+    public override void LockedUpdate()
+    {
+        LockedUpdateChildren(PenetrationList);
+        if (SlidingFriction.RunsInSolver)
+            SlidingFriction.LockedUpdate();
+        if (SpinFriction.RunsInSolver)
+            SpinFriction.LockedUpdate();
+    }
+
+    /// <summary>
+    /// One iteration of every running child, in the order of <see cref="Update"/>. Only the children drop out for
+    /// small impulses: the constraint always reports more than its own minimum impulse.
+    /// </summary>
+    public override Fix64 IterateOnce()
+    {
+        int active = 0;
+        SolveChildren(PenetrationList, ref active);
+        SolveChild(SlidingFriction, ref active);
+        SolveChild(SpinFriction, ref active);
+        RunsInSolver = active > 0;
+        return SolverSettings.MinimumImpulse + Fix64.One;
+    }
 
     /// <summary>Serves the contact with a pooled penetration constraint; the first contact also sets up both frictions.</summary>
     public override void AddContact(Contact contact)

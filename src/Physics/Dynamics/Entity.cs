@@ -39,6 +39,8 @@ public class Entity : IBroadPhaseEntryOwner, IDeferredEventCreatorOwner, ISimula
     private ISceneObjectLink? sceneObject;
     private PositionUpdateMode positionUpdateMode;
     private Action<Entity>? positionUpdated;
+    private PowerMemo linearDampingFactor;
+    private PowerMemo angularDampingFactor;
 
     /// <summary>Sets defaults only: the body is usable once <see cref="Initialize(EntityCollidable)"/> gave it a collidable.</summary>
     public Entity()
@@ -405,6 +407,12 @@ public class Entity : IBroadPhaseEntryOwner, IDeferredEventCreatorOwner, ISimula
 
     IDeferredEventSource IDeferredEventCreatorOwner.EventCreator => collisionInformation!.Events;
 
+    /// <summary>A new view of the two-body constraints attached to the body.</summary>
+    public EntityConstraintCollection GetConstraints() => new(IslandMember);
+
+    /// <summary>A new view of the solver items attached to the body, contact constraints included.</summary>
+    public EntitySolverUpdateableCollection GetSolverUpdateables() => new(IslandMember);
+
     /// <summary>Installs the collidable on a kinematic body.</summary>
     public void Initialize(EntityCollidable collisionInformation)
     {
@@ -567,10 +575,10 @@ public class Entity : IBroadPhaseEntryOwner, IDeferredEventCreatorOwner, ISimula
         ApplyStabilizingBoost();
         Fix64 linear = linearDamping + LinearDampingBoost;
         if (linear > Fix64.Zero)
-            linearVelocity *= Fix64.Pow(ScalarMath.Clamp(Fix64.One - linear, Fix64.Zero, Fix64.One), dt);
+            linearVelocity *= linearDampingFactor.Get(ScalarMath.Clamp(Fix64.One - linear, Fix64.Zero, Fix64.One), dt);
         Fix64 angular = angularDamping + AngularDampingBoost;
         if (angular > Fix64.Zero)
-            angularVelocity *= Fix64.Pow(ScalarMath.Clamp(Fix64.One - angular, Fix64.Zero, Fix64.One), dt);
+            angularVelocity *= angularDampingFactor.Get(ScalarMath.Clamp(Fix64.One - angular, Fix64.Zero, Fix64.One), dt);
         LinearDampingBoost = Fix64.Zero;
         AngularDampingBoost = Fix64.Zero;
         RefreshWorldTensors();
@@ -691,4 +699,28 @@ public class Entity : IBroadPhaseEntryOwner, IDeferredEventCreatorOwner, ISimula
     public override bool Equals(object? obj) => ReferenceEquals(this, obj);
 
     public override int GetHashCode() => hashCode;
+}
+
+/// <summary>
+/// The last power b^e a body computed for its damping, kept with its arguments: the damping and the step seldom
+/// change, and the power is costly. The result is the same bits as <see cref="Fix64.Pow"/> of the arguments.
+/// </summary>
+internal struct PowerMemo
+{
+    private Fix64 lastBase;
+    private Fix64 lastExponent;
+    private Fix64 lastResult;
+    private bool known;
+
+    public Fix64 Get(Fix64 b, Fix64 e)
+    {
+        if (!known || b != lastBase || e != lastExponent)
+        {
+            lastBase = b;
+            lastExponent = e;
+            lastResult = Fix64.Pow(b, e);
+            known = true;
+        }
+        return lastResult;
+    }
 }

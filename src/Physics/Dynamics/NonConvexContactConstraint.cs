@@ -29,6 +29,34 @@ public class NonConvexContactConstraint : ContactConstraintBase
     /// <summary>The friction constraints in use, in the order their contacts were added.</summary>
     public ReadOnlyList<PointFrictionConstraint> FrictionConstraints => new(frictionConstraints);
 
+    /// <summary>The penetration constraints in use, then the friction constraints in use, each in list order.</summary>
+    public override void Update(Fix64 dt)
+    {
+        UpdateChildren(PenetrationList, dt);
+        UpdateChildren(frictionConstraints, dt);
+    }
+
+    /// <summary>The warm starts, in the order of <see cref="Update"/>.</summary>
+    public override void LockedUpdate()
+    {
+        LockedUpdateChildren(PenetrationList);
+        LockedUpdateChildren(frictionConstraints);
+    }
+
+    /// <summary>
+    /// One iteration of every running child, in the order of <see cref="Update"/>. Only the children drop out for
+    /// small impulses: the constraint always reports more than its own minimum impulse.
+    /// </summary>
+    public override Fix64 IterateOnce()
+    {
+        int active = 0;
+        SolveChildren(PenetrationList, ref active);
+        SolveChildren(frictionConstraints, ref active);
+        RunsInSolver = active > 0;
+        return SolverSettings.MinimumImpulse + Fix64.One;
+    }
+
+    /// <summary>Serves the contact with a pooled penetration constraint and a pooled friction constraint bound to it.</summary>
     public override void AddContact(Contact contact)
     {
         PenetrationConstraint penetration = TakePenetrationConstraint(contact);

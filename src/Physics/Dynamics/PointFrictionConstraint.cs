@@ -1,30 +1,106 @@
+using Qor_EnginePhysics.Materials;
 using Qor_EngineUtilities;
 
 namespace Qor_EnginePhysics;
 
-/// <summary>The friction at one contact of a non-convex constraint, bound to the penetration constraint of that contact.</summary>
+/// <summary>
+/// The friction at one contact of a non-convex constraint, bound to the penetration constraint of that contact
+/// and limited by its normal impulse. It acts along the current sliding direction, or the last one while the
+/// sliding is near zero.
+/// </summary>
 public class PointFrictionConstraint : ContactChildConstraint
 {
+    private Vector3 angularA;
+    private Vector3 angularB;
+    private Vector3 direction;
+
     public ContactConstraintBase? Manifold { get; private set; }
 
     /// <summary>The penetration constraint of the same contact; null while pooled.</summary>
     public PenetrationConstraint? PenetrationConstraint { get; private set; }
 
-    /// <summary>The friction impulse accumulated in the step; 0 once cleaned up.</summary>
+    /// <summary>The friction impulse accumulated in the step, kept from step to step; 0 once cleaned up.</summary>
     public Fix64 AccumulatedImpulse { get; set; }
+
+    /// <summary>The coefficient chosen for this step: kinetic while sliding fast, else static.</summary>
+    public Fix64 FrictionCoefficient { get; private set; }
+
+    /// <summary>The unit sliding direction; zero until the first sliding.</summary>
+    public Vector3 Direction => direction;
+
+    /// <summary>−1 over the effective mass along the direction.</summary>
+    public Fix64 VelocityToImpulse { get; private set; }
 
     public void Setup(ContactConstraintBase manifold, PenetrationConstraint penetrationConstraint)
     {
         Manifold = manifold;
         PenetrationConstraint = penetrationConstraint;
         IsActive = true;
+        direction = default;
+        EntityA = manifold.EntityA;
+        EntityB = manifold.EntityB;
     }
 
     public void CleanUp()
     {
         Manifold = null;
         PenetrationConstraint = null;
+        EntityA = null;
+        EntityB = null;
         AccumulatedImpulse = Fix64.Zero;
         IsActive = false;
+    }
+
+    /// <summary>The relative velocity along the direction.</summary>
+    public Fix64 RelativeVelocity() => RowVelocity(direction, angularA, angularB);
+
+    public override void Update(Fix64 dt)
+    {
+        RefreshDynamicFlags();
+        PenetrationConstraint penetration = PenetrationConstraint!;
+        Vector3 offsetA = penetration.OffsetA, offsetB = penetration.OffsetB;
+        Vector3 velocityA = EntityA is Entity a ? VelocityAt(a, offsetA) : default;
+        Vector3 velocityB = EntityB is Entity b ? VelocityAt(b, offsetB) : default;
+        Vector3.Subtract(velocityA, velocityB, out Vector3 relative);
+        Vector3 normal = penetration.Contact!.Normal;
+        Fix64 along = relative.X * normal.X + relative.Y * normal.Y + relative.Z * normal.Z;
+        relative = new Vector3(relative.X - normal.X * along, relative.Y - normal.Y * along, relative.Z - normal.Z * along);
+
+        InteractionProperties interaction = Manifold!.Interaction;
+        Fix64 lengthSquared = relative.LengthSquared();
+        if (lengthSquared > GeometryToolbox.Epsilon)
+        {
+            Fix64 length = Fix64.Sqrt(lengthSquared);
+            direction = new Vector3(relative.X / length, relative.Y / length, relative.Z / length);
+            FrictionCoefficient = length > ContactResponseSettings.StaticFrictionSpeedLimit ? interaction.KineticFriction : interaction.StaticFriction;
+        }
+        else if (direction.X != Fix64.Zero || direction.Y != Fix64.Zero || direction.Z != Fix64.Zero)
+        {
+            FrictionCoefficient = interaction.StaticFriction;
+        }
+        else
+        {
+            RunsInSolver = false;
+            return;
+        }
+        Vector3.Cross(offsetA, direction, out angularA);
+        Vector3.Cross(direction, offsetB, out angularB);
+        Fix64 effectiveA = EntityADynamic ? EffectiveMass(EntityA!, angularA) : Fix64.Zero;
+        Fix64 effectiveB = EntityBDynamic ? EffectiveMass(EntityB!, angularB) : Fix64.Zero;
+        VelocityToImpulse = Fix64.MinusOne / (effectiveA + effectiveB);
+    }
+
+    /// <summary>Applies the accumulated impulse along the direction: the warm start.</summary>
+    public override void LockedUpdate() => ApplyImpulse(AccumulatedImpulse, direction, angularA, angularB);
+
+    public override Fix64 IterateOnce()
+    {
+        Fix64 lambda = VelocityToImpulse * RelativeVelocity();
+        Fix64 previous = AccumulatedImpulse;
+        Fix64 limit = FrictionCoefficient * PenetrationConstraint!.AccumulatedImpulse;
+        AccumulatedImpulse = ScalarMath.Clamp(lambda + previous, -limit, limit);
+        lambda = AccumulatedImpulse - previous;
+        ApplyImpulse(lambda, direction, angularA, angularB);
+        return Fix64.Abs(lambda);
     }
 }

@@ -75,6 +75,9 @@ public class SimulationIslandMember
     /// <summary>The connections that include this member.</summary>
     public ReadOnlyList<IslandConnection> Connections => new(connections);
 
+    /// <summary>The connection list itself, for the views that walk it live.</summary>
+    internal PackedList<IslandConnection> ConnectionList => connections;
+
     public bool IsDynamic => Owner.IsDynamic;
 
     /// <summary>The root of the member's island, or null.</summary>

@@ -8,10 +8,6 @@ namespace Qor_EnginePhysics;
 /// </summary>
 public abstract class SolverUpdateable : ISpaceObject, IIslandConnectionOwner
 {
-    /// <summary>Orders bodies by ascending instance id; the locking order of every item.</summary>
-    private static readonly IComparer<Entity> instanceIdComparer = Comparer<Entity>.Create(
-        (a, b) => a.InstanceId > b.InstanceId ? 1 : a.InstanceId < b.InstanceId ? -1 : 0);
-
     private readonly PackedList<Entity> involvedEntities = new(2);
     private int involvedCount;
     private bool isActive = true;
@@ -201,7 +197,20 @@ public abstract class SolverUpdateable : ISpaceObject, IIslandConnectionOwner
     protected internal void SortInvolvedEntities()
     {
         involvedCount = involvedEntities.Count;
-        involvedEntities.Sort(instanceIdComparer);
+        // Insertion sort: the lists are short, ids are unique, and it allocates nothing (a comparer-based sort
+        // makes a delegate on every call).
+        Entity[] items = involvedEntities.Elements;
+        for (int i = 1; i < involvedCount; i++)
+        {
+            Entity entity = items[i];
+            int j = i - 1;
+            while (j >= 0 && items[j].InstanceId > entity.InstanceId)
+            {
+                items[j + 1] = items[j];
+                j--;
+            }
+            items[j + 1] = entity;
+        }
     }
 
     private void RefreshIslandConnection()

@@ -29,13 +29,7 @@ public abstract class SolverUpdateableGroup : SolverUpdateable
     /// <exception cref="InvalidOperationException">The child belongs to a solver or to a group already.</exception>
     protected void Add(SolverUpdateable solverUpdateable)
     {
-        if (solverUpdateable.Solver is not null)
-            throw new InvalidOperationException("The item already belongs to a solver.");
-        if (solverUpdateable.SolverGroup is not null)
-            throw new InvalidOperationException("The item already belongs to a group.");
-        solverUpdateables.Add(solverUpdateable);
-        solverUpdateable.SolverGroup = this;
-        solverUpdateable.Solver = Solver;
+        AddChild(solverUpdateable);
         CheckInvolvedBodies();
     }
 
@@ -43,12 +37,32 @@ public abstract class SolverUpdateableGroup : SolverUpdateable
     /// <exception cref="InvalidOperationException">The item is not a child of this group.</exception>
     protected void Remove(SolverUpdateable solverUpdateable)
     {
+        RemoveChild(solverUpdateable);
+        CheckInvolvedBodies();
+    }
+
+    /// <summary>Appends a child and gives it this group's solver, without gathering the bodies again.</summary>
+    /// <exception cref="InvalidOperationException">The child belongs to a solver or to a group already; nothing changes.</exception>
+    protected void AddChild(SolverUpdateable solverUpdateable)
+    {
+        if (solverUpdateable.Solver is not null)
+            throw new InvalidOperationException("The item already belongs to a solver.");
+        if (solverUpdateable.SolverGroup is not null)
+            throw new InvalidOperationException("The item already belongs to a group.");
+        solverUpdateables.Add(solverUpdateable);
+        solverUpdateable.SolverGroup = this;
+        solverUpdateable.Solver = Solver;
+    }
+
+    /// <summary>Takes a child out, keeping the order of the rest, without gathering the bodies again.</summary>
+    /// <exception cref="InvalidOperationException">The item is not a child of this group; nothing changes.</exception>
+    protected void RemoveChild(SolverUpdateable solverUpdateable)
+    {
         if (solverUpdateable.SolverGroup != this)
             throw new InvalidOperationException("The item is not a child of this group.");
         solverUpdateables.Remove(solverUpdateable);
         solverUpdateable.SolverGroup = null;
         solverUpdateable.Solver = null;
-        CheckInvolvedBodies();
     }
 
     /// <summary>The bodies of every child, each once, in the order the children list them.</summary>
@@ -82,13 +96,29 @@ public abstract class SolverUpdateableGroup : SolverUpdateable
     public override void Update(Fix64 dt)
     {
         for (int i = 0; i < solverUpdateables.Count; i++)
-        {
-            SolverUpdateable child = solverUpdateables.Elements[i];
-            child.SolverSettings.CurrentIterations = 0;
-            child.SolverSettings.QuietIterations = 0;
-            if (child.RunsInSolver)
-                child.Update(dt);
-        }
+            UpdateChild(solverUpdateables.Elements[i], dt);
+    }
+
+    /// <summary>Resets the child's iteration counts and prepares it when it runs.</summary>
+    protected static void UpdateChild(SolverUpdateable child, Fix64 dt)
+    {
+        child.SolverSettings.CurrentIterations = 0;
+        child.SolverSettings.QuietIterations = 0;
+        if (child.RunsInSolver)
+            child.Update(dt);
+    }
+
+    /// <summary>
+    /// One iteration of a running child under the solver's limits; <paramref name="activeCount"/> grows when the
+    /// child still runs afterwards.
+    /// </summary>
+    protected void SolveChild(SolverUpdateable child, ref int activeCount)
+    {
+        if (!child.RunsInSolver)
+            return;
+        Solver.IterateItem(child, Solver?.IterationLimit ?? 0);
+        if (child.RunsInSolver)
+            activeCount++;
     }
 
     public override void LockedUpdate()
@@ -107,17 +137,9 @@ public abstract class SolverUpdateableGroup : SolverUpdateable
     /// </summary>
     public override Fix64 IterateOnce()
     {
-        int iterationLimit = Solver?.IterationLimit ?? 0;
         int active = 0;
         for (int i = 0; i < solverUpdateables.Count; i++)
-        {
-            SolverUpdateable child = solverUpdateables.Elements[i];
-            if (!child.RunsInSolver)
-                continue;
-            Solver.IterateItem(child, iterationLimit);
-            if (child.RunsInSolver)
-                active++;
-        }
+            SolveChild(solverUpdateables.Elements[i], ref active);
         RunsInSolver = active > 0;
         return SolverSettings.MinimumImpulse + Fix64.One;
     }

@@ -9,23 +9,21 @@ namespace Qor_EnginePhysics.Materials;
 /// </summary>
 public class Material
 {
-    private static readonly Fix64 DefaultKineticFriction = 0.8m;
-    private static readonly Fix64 DefaultStaticFriction = 1;
-    private static readonly Fix64 DefaultBounciness = 0;
-
     private readonly int hashCode;
     private Action<Material>? materialChanged;
 
+    /// <summary>A material with the manager's default coefficients as they are now.</summary>
     public Material()
     {
-        KineticFriction = DefaultKineticFriction;
-        StaticFriction = DefaultStaticFriction;
-        Bounciness = DefaultBounciness;
+        KineticFriction = MaterialManager.DefaultKineticFriction;
+        StaticFriction = MaterialManager.DefaultStaticFriction;
+        Bounciness = MaterialManager.DefaultBounciness;
 #pragma warning disable RS0030 // the identity hash places the entry in hash tables that are only looked up by key, never walked in slot order, so no result depends on it.
         hashCode = unchecked(RuntimeHelpers.GetHashCode(this) * 19999999);
 #pragma warning restore RS0030
     }
 
+    /// <summary>A material with the given coefficients; the static friction comes first.</summary>
     public Material(Fix64 staticFriction, Fix64 kineticFriction, Fix64 bounciness)
         : this()
     {

@@ -54,6 +54,30 @@ public class BoundingBoxHierarchyTests
         Assert.Equal(new[] { "B-C", "A-B" }, overlaps);
     }
 
+    [Fact]
+    public void AnEmptiedHierarchyBuildsWithFreshBranchesAgain()
+    {
+        // Stale volumes in recycled branches would make the second build take another shape.
+        BroadPhaseEntry[] first = Enumerable.Range(0, 12).Select(i => (BroadPhaseEntry)Box(i * 3, i * 3 + 2.5m, "x" + i)).ToArray();
+        var hierarchy = Hierarchy(first);
+        hierarchy.ForceRevalidation();
+        hierarchy.Update();
+        foreach (BroadPhaseEntry entry in first)
+            hierarchy.Remove(entry);
+        Assert.Null(hierarchy.Root);
+
+        var taken = Enumerable.Range(0, 10).Select(_ => hierarchy.TakeBranch()).ToList();
+        Assert.All(taken, branch => Assert.Equal(default(BoundingBox), branch.BoundingBox));
+        Assert.Equal(10, taken.Distinct().Count());
+
+        // A hierarchy that keeps an entry keeps its recycled branches.
+        ConvexCollidable<BoxShape> middle = Box(3, 4, "b");
+        var kept = Hierarchy(Box(0, 1, "a"), middle, Box(6, 7, "c"));
+        kept.Update();
+        kept.Remove(middle);
+        Assert.Contains(Enumerable.Range(0, 10).Select(_ => kept.TakeBranch()), branch => !branch.BoundingBox.Equals(default(BoundingBox)));
+    }
+
     /// <summary>A scripted scene of bouncing balls over a board, with balls dropped in and taken out during play.</summary>
     private static List<string> ScriptedScene()
     {

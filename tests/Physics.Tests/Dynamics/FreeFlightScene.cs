@@ -6,31 +6,6 @@ using Qor_EngineUtilities;
 
 namespace Physics.Tests.Dynamics;
 
-/// <summary>A splitmix64 sequence over a seed; its draws are raw fixed-point values, never floats.</summary>
-internal sealed class SplitMix64(ulong seed)
-{
-    private ulong state = seed;
-
-    public ulong Next()
-    {
-        state += 0x9E3779B97F4A7C15UL;
-        ulong z = state;
-        z = (z ^ (z >> 30)) * 0xBF58476D1CE4E5B9UL;
-        z = (z ^ (z >> 27)) * 0x94D049BB133111EBUL;
-        return z ^ (z >> 31);
-    }
-
-    /// <summary>A value in [min, max), drawn on the raw scale.</summary>
-    public Fix64 Range(Fix64 min, Fix64 max) => Fix64.FromRaw(min.RawValue + (long)(Next() % (ulong)(max.RawValue - min.RawValue)));
-
-    /// <summary>A value of magnitude in [min, max) with a drawn sign.</summary>
-    public Fix64 Signed(Fix64 min, Fix64 max)
-    {
-        Fix64 value = Range(min, max);
-        return (Next() & 1) == 0 ? value : -value;
-    }
-}
-
 /// <summary>
 /// The "free flight" scene: 64 boxes and balls on an 8 × 8 grid of the x–z plane, 100 apart, so that none
 /// ever meets another within a few hundred steps. Three in four are dynamic (falling, spinning, some with a

@@ -206,7 +206,8 @@ public class PositionUpdaterTests
         var space = new Space();
         Entity body = Bodies.Ball();
         space.Add(body);
-        space.Add(Bodies.Ball(new Vector3(0.5m, 0, 0)));
+        // A kinematic neighbour: the contact constraint would otherwise join a dynamic one to the body's island.
+        space.Add(new Entity(new SphereShape(0.5m)) { Position = new Vector3(0.5m, 0, 0) });
         space.Update();
         body.PositionUpdateMode = PositionUpdateMode.Continuous;
         body.LinearVelocity = new Vector3(0, 8, 0);

@@ -57,6 +57,9 @@ public static class UIBindings
         [nameof(Text.UISlider)] = typeof(Text.UISlider),
         [nameof(Text.UIScrollBar)] = typeof(Text.UIScrollBar),
         [nameof(Text.UIPopupList)] = typeof(Text.UIPopupList),
+        [nameof(Text.UIInput)] = typeof(Text.UIInput),
+        [nameof(UILocalize)] = typeof(UILocalize),
+        [nameof(LanguageSelection)] = typeof(LanguageSelection),
     };
 
     public static ScriptBindings Register(ScriptBindings b)

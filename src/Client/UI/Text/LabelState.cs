@@ -54,7 +54,7 @@ internal sealed class LabelState
 
     public Func<float?>? currentProgressValue;
     public Func<(string? Value, bool Localized)?>? currentPopupSelection;
-    public Func<string, string>? localize;
+    public Func<string, string>? localize = static key => Localization.Get(key) ?? key;
 
     private readonly Action<Font> rebuiltHandler;
     private readonly Action<Camera> preCullHook;

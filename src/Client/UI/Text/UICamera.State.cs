@@ -18,6 +18,7 @@ public sealed partial class UICamera
         public GetKeyStateFunc getKeyDown;
         public GetKeyStateFunc getKeyUp;
         public GetKeyStateFunc getKey;
+        public GetKeyStateFunc getKeyRepeat;
         public GetAxisFunc getAxis;
         public GetAnyKeyFunc? getAnyKeyDown;
         public GetMouseDelegate getMouse;
@@ -109,6 +110,7 @@ public sealed partial class UICamera
             getKeyDown = key => (int)key > 329 && ignoreControllerInput ? false : Input.GetKeyDown(key);
             getKeyUp = key => (int)key > 329 && ignoreControllerInput ? false : Input.GetKeyUp(key);
             getKey = key => (int)key > 329 && ignoreControllerInput ? false : Input.GetKey(key);
+            getKeyRepeat = key => (int)key > 329 && ignoreControllerInput ? false : Input.GetKeyRepeat(key);
             getAxis = name => ignoreControllerInput ? 0f : Input.GetAxis(name);
             getMouse = button => mouseButtons[button];
             getTouch = DefaultGetTouch;

@@ -268,6 +268,9 @@ public sealed partial class UICamera : Behaviour
     public static GetKeyStateFunc GetKeyDown { get => S.getKeyDown; set => S.getKeyDown = value; }
     public static GetKeyStateFunc GetKeyUp { get => S.getKeyUp; set => S.getKeyUp = value; }
     public static GetKeyStateFunc GetKey { get => S.getKey; set => S.getKey = value; }
+
+    /// <summary>A held key repeated this frame, at the platform's rate (its key-down frame not counted).</summary>
+    public static GetKeyStateFunc GetKeyRepeat { get => S.getKeyRepeat; set => S.getKeyRepeat = value; }
     public static GetAxisFunc GetAxis { get => S.getAxis; set => S.getAxis = value; }
     public static GetAnyKeyFunc? GetAnyKeyDown { get => S.getAnyKeyDown; set => S.getAnyKeyDown = value; }
     public static GetMouseDelegate GetMouse { get => S.getMouse; set => S.getMouse = value; }

@@ -169,6 +169,9 @@ public class UIKeyNavigation : Behaviour
         if (go is not null) UICamera.hoverTarget = go;
     }
 
+    /// <summary>A key handed on by a control on the same object (a text field giving up focus on Tab).</summary>
+    internal void HandleKey(KeyCode key) => OnKey(key);
+
     [Message]
     protected virtual void OnKey(KeyCode key)
     {

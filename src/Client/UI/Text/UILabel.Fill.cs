@@ -329,6 +329,9 @@ public partial class UILabel
         };
     }
 
+    /// <summary>Caret and highlight quads sample the middle of their (plain) texture.</summary>
+    private static readonly Vector2 textureCentre = new(0.5f, 0.5f);
+
     /// <summary>The caret quad, and with a selection its highlight quads, in the label's space and the colours given.</summary>
     public void BuildCaretAndSelection(int start, int end, WidgetGeometry? caret, WidgetGeometry? highlight, Color caretColor, Color highlightColor)
     {
@@ -346,13 +349,21 @@ public partial class UILabel
                 TarnText.PrintSelection(text, start, end, caret?.verts, highlight.verts);
                 OffsetPrintedVertices(highlight.verts, highlightStart);
                 var hc = highlightColor with { A = highlightColor.A * finalAlpha };
-                for (int i = highlightStart; i < highlight.verts.Count; i++) highlight.cols.Add(hc);
+                for (int i = highlightStart; i < highlight.verts.Count; i++)
+                {
+                    highlight.uvs.Add(textureCentre);
+                    highlight.cols.Add(hc);
+                }
             }
             else TarnText.PrintSelection(text, start, end, caret?.verts, null);
             if (caret is null) return;
             OffsetPrintedVertices(caret.verts, caretStart);
             var cc = caretColor with { A = caretColor.A * finalAlpha };
-            for (int i = caretStart; i < caret.verts.Count; i++) caret.cols.Add(cc);
+            for (int i = caretStart; i < caret.verts.Count; i++)
+            {
+                caret.uvs.Add(textureCentre);
+                caret.cols.Add(cc);
+            }
         }
         finally
         {

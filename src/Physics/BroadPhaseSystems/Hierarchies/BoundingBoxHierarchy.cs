@@ -14,12 +14,15 @@ namespace Qor_EnginePhysics.BroadPhaseSystems.Hierarchies;
 /// Each hierarchy has its own pools of branches and leaf lists, so that the tree it builds, and with it the
 /// overlap order, does not depend on what other hierarchies did earlier in the process. The branch pool starts
 /// with ten new branches and hands out the one returned longest ago; a reused branch keeps the volumes it had.
+/// When the last entry leaves, the pool holds ten new branches again, as at construction.
 /// </remarks>
 public class BoundingBoxHierarchy : BroadPhase
 {
     private static readonly int[] splitOffsets = [2, 2, 2, 1];
 
-    private readonly LockingObjectPool<BranchNode> branchPool = new();
+    private const int InitialBranchCount = 10;
+
+    private readonly LockingObjectPool<BranchNode> branchPool = new(InitialBranchCount);
     private readonly LockingObjectPool<PackedList<LeafNode>> leafListPool = new();
     private readonly UnlockedObjectPool<LeafNode> leafPool = new();
     private readonly PackedList<HierarchyNode> taskNodes = new(4);
@@ -105,6 +108,13 @@ public class BoundingBoxHierarchy : BroadPhase
         leaf!.ClearElement();
         leafPool.Return(leaf);
         base.Remove(entry);
+        // An emptied tree starts over with fresh branches: recycled ones keep stale volumes, and a tree built
+        // again from them would take another shape, with another overlap order, than one built from new.
+        if (Root is null)
+        {
+            branchPool.Clear();
+            branchPool.Initialize(InitialBranchCount);
+        }
     }
 
     protected override void UpdateSingleThreaded()

@@ -132,6 +132,13 @@ save_json('tests/Client.Tests/Fixtures/fonts/test.font', {
     "uvRect": [0, 0, 1, 1], "font": glyph_table(), "atlas": "atlases/sample",
     "symbols": symbols + [{"sequence": ":(", "spriteName": "missing", "scale": 100}],
     "dynamicFontSize": 16, "dynamicFontStyle": "Normal"})
+# The same font without a glyph for '*' (password fields then mask with another character).
+nostar = glyph_table()
+nostar["mSaved"] = [g for g in nostar["mSaved"] if g["index"] != ord('*')]
+save_json('tests/Client.Tests/Fixtures/fonts/test-nostar.font', {
+    "uvRect": [0, 0, 1, 1], "font": nostar, "atlas": "atlases/sample",
+    "symbols": symbols + [{"sequence": ":(", "spriteName": "missing", "scale": 100}],
+    "dynamicFontSize": 16, "dynamicFontStyle": "Normal"})
 
 pw, ph = fw, fh
 ppx = bytearray(pw * ph * 4)
