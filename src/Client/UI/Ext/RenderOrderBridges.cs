@@ -199,6 +199,9 @@ public sealed class QorPSShareMatInstanceRenderQ : RenderQPanelBridge
 
     protected override bool BaseFromOwnMaterial => true;
 
+    /// <summary>The keys this bridge holds, one per material slot of its renderer.</summary>
+    public IReadOnlyList<string> TakenKeys => takenKeys;
+
     /// <summary>The number of bridges holding the shared copy of a key.</summary>
     public static int CountOf(string key) => counts.Value.GetValueOrDefault(key);
 
