@@ -211,7 +211,8 @@ public sealed class ParticleSystemClipperPanel : Behaviour
         if (started) Refresh();
     }
 
-    private void Refresh()
+    /// <summary>One frame's work: purge, rectangle, and the plain or optimized pass.</summary>
+    internal void Refresh()
     {
         Purge();
         var v = ClipRect();
