@@ -38,6 +38,8 @@ public static class Program
             return 1;
         }
         using var servers = StartLocalServers(engineOptions.ContentRoot);
+        // The embedded servers' certificates come from their own development authority.
+        engineOptions = engineOptions with { TrustedRoots = [servers.Certificates.Authority] };
         return options.Headless ? RunHeadless(engineOptions, options, servers) : RunWindow(engineOptions, options);
     }
 
@@ -137,6 +139,8 @@ public static class Program
         Pym.PymCollectSettings.ReportUrl = servers.Collector.ReportUrl;
         Pym.PymCollectSettings.PingUrls = servers.Collector.PingUrls;
         NetSettings.AdLogUrlFormat = servers.Logs.AdLogUrlFormat;
+        NetSettings.DohProviderUrl1 = servers.Doh1.QueryUrl;
+        NetSettings.DohProviderUrl2 = servers.Doh2.QueryUrl;
         return servers;
     }
 

@@ -110,6 +110,15 @@ internal static class UiSampleScene
 
     public const string LanguageName = "Sample Language";
 
+    /// <summary>The endless list: its clip region, and the rows it wraps round.</summary>
+    public static readonly Vector4 WrapPlace = new(-530f, -200f, 160f, 240f);
+    public const string WrapListName = "Sample Endless List";
+    public const int WrapRows = 6;
+
+    /// <summary>A frame drawn with the grey marker colour (0, 0, 1): the UI shaders show its texels in grey.</summary>
+    public static readonly Vector4 GreyFramePlace = new(-520f, 290f, 160f, 70f);
+    public static readonly Color GreyMarker = new(0f, 0f, 1f);
+
     public static void Build() => Build(false);
 
     /// <summary>Builds the sample; <paramref name="openPopup"/> opens the popup list at start.</summary>
@@ -139,6 +148,7 @@ internal static class UiSampleScene
         Glider(root, plain);
         Button(panel, plain);
         List(root, plain);
+        EndlessList(root, plain);
 
         var atlas = TarnAtlas.Load(AtlasPath);
         if (atlas is null)
@@ -148,6 +158,10 @@ internal static class UiSampleScene
         }
         var frame = Sprite(root, atlas, "frame", FramePlace);
         frame.type = UIBasicSprite.Type.Sliced;
+        var grey = Sprite(root, atlas, "frame", GreyFramePlace);
+        grey.GameObject.Name = "Grey Frame";
+        grey.type = UIBasicSprite.Type.Sliced;
+        grey.color = GreyMarker;
         var disc = Sprite(root, atlas, "disc", DiscPlace);
         disc.type = UIBasicSprite.Type.Filled;
         disc.SetFillDirection(UIBasicSprite.FillDirection.Radial360);
@@ -339,14 +353,12 @@ internal static class UiSampleScene
         var view = go.AddComponent<UIScrollView>();
         view.movement = UIScrollView.Movement.Vertical;
         view.scrollWheelFactor = 1f;
-        float top = ListPlace.Y + ListPlace.W / 2f;
-        for (int i = 0; i < ListRows; i++)
-        {
-            var row = Quad(panel, $"Row {i + 1}", 1, material, i % 2 == 0 ? ListRowEven : ListRowOdd,
-                new Vector2(ListPlace.X, top - ListRowHeight * (i + 0.5f)), (int)ListPlace.Z, ListRowHeight);
-            TarnTools.AddColliderForWidgets(row);
-            row.AddComponent<UIDragScrollView>();
-        }
+        var grid = TarnTools.AddChild(go).AddComponent<UIGrid>();
+        grid.GameObject.Name = "List Grid";
+        grid.Transform.LocalPosition = new Vector3(ListPlace.X, ListPlace.Y + ListPlace.W / 2f - ListRowHeight / 2f, 0f);
+        grid.arrangement = UIGrid.Arrangement.Vertical;
+        grid.cellHeight = ListRowHeight;
+        for (int i = 0; i < ListRows; i++) Row(grid, material, $"Row {i + 1}", i % 2 == 0 ? ListRowEven : ListRowOdd);
         float barX = ListPlace.X + ListPlace.Z / 2f + ListBarWidth;
         var back = Quad(root, "List Bar", 30, material, ListBarBack, new Vector2(barX, ListPlace.Y), ListBarWidth, (int)ListPlace.W);
         var thumb = Quad(root, "List Bar Thumb", 31, material, ListBarThumb, new Vector2(barX, ListPlace.Y), ListBarWidth, (int)ListPlace.W);
@@ -358,6 +370,47 @@ internal static class UiSampleScene
         bar.value = 0f;
         view.verticalScrollBar = bar;
         view.showScrollBars = UIScrollView.ShowCondition.Always;
+    }
+
+    private static GameObject Row(Component parent, Material material, string name, Color color)
+    {
+        var row = TarnTools.AddChild(parent.GameObject);
+        row.Name = name;
+        var quad = row.AddComponent<SampleQuad>();
+        quad.SetMaterial(material);
+        quad.SetDepth(1);
+        quad.SetDimensions((int)ListPlace.Z, ListRowHeight);
+        quad.color = color;
+        TarnTools.AddColliderForWidgets(row);
+        row.AddComponent<UIDragScrollView>();
+        return row;
+    }
+
+    /// <summary>A clipped list of a few rows that wrap round as it scrolls, coloured by the index each row shows.</summary>
+    private static void EndlessList(UIPanel root, Material material)
+    {
+        var go = TarnTools.AddChild(root.GameObject);
+        go.Name = WrapListName;
+        var panel = go.AddComponent<UIPanel>();
+        panel.SetDepth(6);
+        panel.SetClipping(UIDrawCall.Clipping.SoftClip);
+        // The wrapping measures the view from the panel's origin: the clip region is centred on it.
+        go.Transform.LocalPosition = new Vector3(WrapPlace.X, WrapPlace.Y, 0f);
+        panel.SetClipRegion(new Vector4(0f, 0f, WrapPlace.Z, WrapPlace.W));
+        panel.SetClipSoftness(new Vector2(0f, 8f));
+        var view = go.AddComponent<UIScrollView>();
+        view.movement = UIScrollView.Movement.Vertical;
+        view.scrollWheelFactor = 1f;
+        var holder = TarnTools.AddChild(go);
+        holder.Name = "Wrap";
+        holder.SetActive(false);
+        holder.Transform.LocalPosition = new Vector3(0f, WrapPlace.W / 2f - ListRowHeight / 2f, 0f);
+        for (int i = 0; i < WrapRows; i++) Row(holder.Transform, material, $"Endless Row {i + 1}", ListRowEven);
+        var wrap = holder.AddComponent<UIWrapContent>();
+        wrap.itemSize = ListRowHeight;
+        wrap.onInitializeItem = (item, _, realIndex) =>
+            item.GetComponent<SampleQuad>()!.color = realIndex % 2 == 0 ? ListRowEven : ListRowOdd;
+        holder.SetActive(true);
     }
 
     /// <summary>A card tweened back and forth in position and alpha, forever.</summary>

@@ -1,10 +1,13 @@
 using System.Security.Cryptography;
+using System.Security.Cryptography.X509Certificates;
 using System.Text.Json;
 using LocalServer.Collect;
+using LocalServer.Doh;
 using LocalServer.HotUpdate;
 using LocalServer.Http;
 using LocalServer.Logs;
 using LocalServer.Tcp;
+using LocalServer.Tls;
 using LocalServer.Tracking;
 
 namespace LocalServer;
@@ -14,6 +17,12 @@ public sealed class LocalServers : IDisposable
 {
     /// <summary>The hot-update configuration document in the app's content folder.</summary>
     public const string ConfigDocumentPath = "hotupdate/config.json";
+
+    /// <summary>The DNS-over-HTTPS providers' table in the app's content folder (a JSON array of records), if any.</summary>
+    public const string DohRecordsPath = "net/doh-records.json";
+
+    /// <summary>The names the TLS stand-ins' certificate is made for: the designated hosts, the providers' own, and loopback.</summary>
+    public static readonly string[] TlsNames = ["api.qorpoker.test", "login.qorpoker.test", "dns1.qorpoker.test", "dns2.qorpoker.test", "127.0.0.1", "localhost"];
 
     private LocalServers(HotUpdateServer hotUpdate, TcpGameServer game)
     {
@@ -41,6 +50,17 @@ public sealed class LocalServers : IDisposable
     /// <summary>The log server that takes the log file uploads, on a free loopback port.</summary>
     public required LogUploadServer Logs { get; init; }
 
+    /// <summary>The development authority that issued the TLS stand-ins' certificate; the app trusts it while they run.</summary>
+    public required DevelopmentCertificates Certificates { get; init; }
+
+    /// <summary>The two DNS-over-HTTPS providers, on free loopback TLS ports.</summary>
+    public required DohProviderServer Doh1 { get; init; }
+
+    /// <inheritdoc cref="Doh1"/>
+    public required DohProviderServer Doh2 { get; init; }
+
+    private X509Certificate2? serverCertificate;
+
     /// <summary>Starts every stand-in on free loopback ports.</summary>
     /// <param name="gameKey">The key text of the game protocol's encrypted bodies.</param>
     /// <param name="contentRoot">The app's content folder, which holds the configuration document.</param>
@@ -61,18 +81,35 @@ public sealed class LocalServers : IDisposable
         TrackingCollectorServer? tracking = null;
         LogUploadServer? logs = null;
         FileHostServer? files = null;
+        DevelopmentCertificates? certificates = null;
+        X509Certificate2? tlsCertificate = null;
+        DohProviderServer? doh1 = null;
+        DohProviderServer? doh2 = null;
         try
         {
+            certificates = new DevelopmentCertificates();
+            tlsCertificate = certificates.IssueServer(TlsNames);
             game = new TcpGameServer(gameKey).Start();
-            api = new HttpApiServer().Start();
+            api = new HttpApiServer().Start().StartTls(tlsCertificate);
             tracking = new TrackingCollectorServer().Start();
             logs = new LogUploadServer().Start();
             files = new FileHostServer().Start();
-            return new LocalServers(hotUpdate, game) { Api = api, Tracking = tracking, Logs = logs, Files = files, Collector = new DataCollectorServer().Start() };
+            var records = DohRecords(contentRoot);
+            doh1 = new DohProviderServer { Records = records }.Start(tlsCertificate);
+            doh2 = new DohProviderServer { Records = records }.Start(tlsCertificate);
+            return new LocalServers(hotUpdate, game)
+            {
+                Api = api, Tracking = tracking, Logs = logs, Files = files, Collector = new DataCollectorServer().Start(),
+                Certificates = certificates, Doh1 = doh1, Doh2 = doh2, serverCertificate = tlsCertificate,
+            };
         }
         catch
         {
             // Whatever started before the failure is stopped again.
+            doh2?.Dispose();
+            doh1?.Dispose();
+            tlsCertificate?.Dispose();
+            certificates?.Dispose();
             files?.Dispose();
             logs?.Dispose();
             tracking?.Dispose();
@@ -101,8 +138,22 @@ public sealed class LocalServers : IDisposable
         return json.RootElement.TryGetProperty("SvnVersion", out var revision) && revision.TryGetInt32(out int value) ? value : 0;
     }
 
+    /// <summary>The providers' records from the content folder; none when the file is absent.</summary>
+    private static List<DohRecord> DohRecords(string contentRoot)
+    {
+        string path = Path.Combine(contentRoot, DohRecordsPath);
+        if (!File.Exists(path))
+            return [];
+        return JsonSerializer.Deserialize<List<DohRecord>>(File.ReadAllText(path), new JsonSerializerOptions(JsonSerializerDefaults.Web))
+            ?? throw new InvalidDataException($"{DohRecordsPath} holds no list of records.");
+    }
+
     public void Dispose()
     {
+        Doh2.Dispose();
+        Doh1.Dispose();
+        serverCertificate?.Dispose();
+        Certificates.Dispose();
         Collector.Dispose();
         Files.Dispose();
         Logs.Dispose();

@@ -78,4 +78,51 @@ public class UiSampleListTests
         Assert.InRange(RunUntilStill(host, view), 1, 900);
         Assert.True(view.Transform.LocalPosition.Y < flung - 50f);
     }
+
+    [Fact]
+    public void TheEndlessListKeepsShowingRowsAsItScrollsByDragAndWheel()
+    {
+        using var host = new HeadlessHost(new EngineOptions { ContentRoot = Path.Combine(AppContext.BaseDirectory, "content") });
+        UiSampleScene.Build();
+        host.RunFrames(3);
+        var view = GameObject.Find(UiSampleScene.WrapListName)!.GetComponent<UIScrollView>()!;
+        var wrap = view.GetComponentInChildren<UIWrapContent>()!;
+        var input = EngineContext.Current.Input;
+        var centre = new Vector2(640f + UiSampleScene.WrapPlace.X, 360f + UiSampleScene.WrapPlace.Y);
+        var camera = EngineObject.FindObjectsOfType<Camera>()[0];
+        bool RowAtCentre() => wrap.items.Any(r => r.GameObject.ActiveInHierarchy
+            && Math.Abs(camera.WorldToScreenPoint(r.Position).Y - centre.Y) <= UiSampleScene.ListRowHeight / 2f);
+
+        // Far more than the six rows' length, in slow strokes that do not glide.
+        float start = view.Transform.LocalPosition.Y;
+        for (int stroke = 0; stroke < 4; stroke++)
+        {
+            input.SetMousePosition(centre - new Vector2(0f, 100f));
+            host.RunFrames(2);
+            input.SetMouseButton(0, true);
+            host.RunFrames(1);
+            for (int i = 1; i <= 20; i++)
+            {
+                input.SetMousePosition(centre + new Vector2(0f, -100f + 10f * i));
+                host.RunFrames(1);
+            }
+            input.SetMouseButton(0, false);
+            host.RunFrames(1);
+        }
+        Assert.InRange(RunUntilStill(host, view), 1, 900);
+        Assert.True(view.Transform.LocalPosition.Y > start + 600f, $"{start} → {view.Transform.LocalPosition.Y}");
+        Assert.True(RowAtCentre());
+
+        float before = view.Transform.LocalPosition.Y;
+        input.SetMousePosition(centre);
+        host.RunFrames(2);
+        for (int i = 0; i < 6; i++)
+        {
+            input.AddScroll(new Vector2(0f, -1f));
+            host.RunFrames(1);
+        }
+        Assert.InRange(RunUntilStill(host, view), 1, 900);
+        Assert.True(view.Transform.LocalPosition.Y > before + 20f);
+        Assert.True(RowAtCentre());
+    }
 }

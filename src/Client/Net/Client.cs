@@ -1,6 +1,7 @@
 using System.Collections.Concurrent;
 using System.Net.Sockets;
 using Client.Shell;
+using Engine;
 
 namespace Client.Net;
 
@@ -15,6 +16,7 @@ public sealed class Client : TcpCommon
     // The send thread spins a little before it sleeps, so a reply-driven sender rarely pays a thread wake-up.
     private readonly ManualResetEventSlim sendSignal = new(false, 2047);
     private TcpClient? client;
+    private CancellationTokenSource? connectAbort;
     private volatile bool connecting;
 
     public int ConnectMs { get; set; }
@@ -27,18 +29,26 @@ public sealed class Client : TcpCommon
 
     public void Connect(string host, int port) => Connect(false, host, port);
 
-    /// <summary>Starts connecting on a new thread; ignored while connecting or connected.</summary>
+    /// <summary>
+    /// Starts connecting on a new thread, through the engine's network platform; ignored while connecting or
+    /// connected.
+    /// </summary>
     public void Connect(bool ipv6, string host, int port)
     {
         if (connecting || IsConnected)
             return;
         connecting = true;
-        var tcp = ipv6 ? new TcpClient(AddressFamily.InterNetworkV6) : new TcpClient();
+        var family = ipv6 ? AddressFamily.InterNetworkV6 : AddressFamily.Unknown;
+        var tcp = new TcpClient(family);
+        var abort = new CancellationTokenSource();
+        Volatile.Write(ref connectAbort, abort);
         Volatile.Write(ref client, tcp);
         messageQueue = new();
         sendQueue.Clear();
         var queue = messageQueue;
-        var receiver = new Thread(() => ConnectAndReceive(host, port, tcp, queue))
+        var platform = NetworkPlatform.Platform;
+        var token = abort.Token;
+        var receiver = new Thread(() => ConnectAndReceive(platform, family, host, port, tcp, queue, token))
         {
             IsBackground = true,
             Name = "TCP receive",
@@ -74,6 +84,9 @@ public sealed class Client : TcpCommon
         if (!connecting && !IsConnected)
             return;
         var tcp = Interlocked.Exchange(ref client, null);
+        var abort = Interlocked.Exchange(ref connectAbort, null);
+        // Not disposed: the connecting thread may still register on its token.
+        abort?.Cancel();
         tcp?.Close();
         connecting = false;
         sendQueue.Clear();
@@ -81,14 +94,19 @@ public sealed class Client : TcpCommon
 
     public bool GetNextMessage(out Message message) => messageQueue.TryDequeue(out message);
 
-    private void ConnectAndReceive(string host, int port, TcpClient tcp, ConcurrentQueue<Message> queue)
+    private void ConnectAndReceive(INetworkPlatform platform, AddressFamily family, string host, int port, TcpClient tcp,
+        ConcurrentQueue<Message> queue, CancellationToken abort)
     {
         long start = Environment.TickCount64;
         Thread? sender = null;
         ErrorMessage = ErrorName = "";
         try
         {
-            tcp.Connect(host, port);
+            var socket = platform.Connect(host, port, family, abort);
+            tcp.Client.Dispose();
+            tcp.Client = socket;
+            if (Volatile.Read(ref client) != tcp)
+                throw new OperationCanceledException(abort);
             ConnectMs = (int)(Environment.TickCount64 - start);
             connecting = false;
             tcp.NoDelay = NoDelay;

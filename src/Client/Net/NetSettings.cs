@@ -44,4 +44,26 @@ public static class NetSettings
     /// own; empty when none is configured. The app points it at its own log server stand-in on loopback.
     /// </summary>
     public static string AdLogUrlFormat { get; set; } = "";
+
+    /// <summary>
+    /// The query URLs of the two DNS-over-HTTPS providers, to which the resolver appends its parameters. The
+    /// names are the local stand-ins' own; the app points the URLs at the loopback ports of the stand-ins it
+    /// starts.
+    /// </summary>
+    public static string DohProviderUrl1 { get; set; } = "https://dns1.qorpoker.test/dns-query";
+
+    /// <inheritdoc cref="DohProviderUrl1"/>
+    public static string DohProviderUrl2 { get; set; } = "https://dns2.qorpoker.test/dns-query";
+
+    /// <summary>The two service hosts whose HTTPS requests fall back to resolved addresses when their first attempt fails.</summary>
+    public static string RobustHost1 { get; set; } = "api.qorpoker.test";
+
+    /// <inheritdoc cref="RobustHost1"/>
+    public static string RobustHost2 { get; set; } = "login.qorpoker.test";
+
+    /// <summary>The host of the first entrance endpoint (port 14701), whose connects run the entrance diagnostics.</summary>
+    public static string EntranceHost1 { get; set; } = "gate1.qorpoker.test";
+
+    /// <summary>The host of the second entrance endpoint (port 14501).</summary>
+    public static string EntranceHost2 { get; set; } = "gate2.qorpoker.test";
 }

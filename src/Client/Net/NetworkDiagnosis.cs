@@ -296,7 +296,7 @@ internal interface IPingProbe : IDisposable
 /// <summary>The name resolution and the ping that the diagnosis uses.</summary>
 internal sealed record NetProbes(Func<string, Task<IPAddress[]>> Resolve, Func<string, IPingProbe> Ping)
 {
-    /// <summary>The platform's asynchronous name resolution and the engine's ping.</summary>
+    /// <summary>The network platform's asynchronous name resolution and the engine's ping.</summary>
     public static NetProbes System { get; } = new(ResolveObserved, address => new EnginePing(address));
 
     /// <summary>Starts a lookup whose failure is observed, so that it is never reported as unobserved.</summary>
@@ -305,7 +305,7 @@ internal sealed record NetProbes(Func<string, Task<IPAddress[]>> Resolve, Func<s
         Task<IPAddress[]> lookup;
         try
         {
-            lookup = Dns.GetHostAddressesAsync(host);
+            lookup = Engine.NetworkPlatform.Platform.ResolveAsync(host, CancellationToken.None);
         }
         catch (Exception e) when (e is ArgumentException or SocketException)
         {

@@ -173,8 +173,8 @@ public sealed partial class QorPokerClient
         public const string ConnectingStage = "connecting";
 
         private const string FallbackMarker = "fallback";
-        private const string CancelledMarker = "cancelled";
-        private const string TimeoutMarker = "timeout";
+        private const string CancelledMarker = Net.NetLabels.ResultCancelled;
+        private const string TimeoutMarker = Net.NetLabels.ResultTimeout;
         private static readonly string[] timeoutMarkers = [TimeoutMarker, "timedout", "timed out"];
         private static readonly string[] dnsMarkers = ["hostnotfound", "tryagain", "norecovery", "nodata", "name resolution"];
         private const string RefusedMarker = "refused";

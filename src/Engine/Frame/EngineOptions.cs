@@ -14,6 +14,12 @@ public sealed record EngineOptions
 
     public RuntimePlatform Platform { get; init; } = RuntimePlatform.Desktop;
 
+    /// <summary>
+    /// The roots that TLS servers' certificates must chain to, where they are not the system's (the app's own
+    /// development authority while it runs its embedded servers); null for the system's roots.
+    /// </summary>
+    public System.Security.Cryptography.X509Certificates.X509Certificate2Collection? TrustedRoots { get; init; }
+
     /// <summary>The app's version text.</summary>
     public string Version { get; init; } = "1.0.0";
 

@@ -1,5 +1,6 @@
 using System.Net;
 using System.Net.Security;
+using System.Net.Sockets;
 
 namespace Engine;
 
@@ -54,8 +55,11 @@ public sealed class WebRequest : IDisposable
     /// <summary>The limit of simultaneous connections to one server that the shared client starts with.</summary>
     public const int StandardConnectionLimit = 1000;
 
-    /// <summary>One shared client per connection limit in use; almost always only the standard one.</summary>
-    private static readonly System.Collections.Concurrent.ConcurrentDictionary<int, HttpClient> sharedClients = new();
+    /// <summary>
+    /// The shared clients of each engine context, one per connection limit, network platform and trust in use;
+    /// almost always only the standard one.
+    /// </summary>
+    private static readonly ContextLocal<System.Collections.Concurrent.ConcurrentDictionary<ClientKey, HttpClient>> sharedClients = new(() => new());
 
     private static readonly ContextLocal<int> connectionLimit = new(() => StandardConnectionLimit);
 
@@ -225,7 +229,8 @@ public sealed class WebRequest : IDisposable
         cancel = new CancellationTokenSource();
         var token = cancel.Token;
         var plan = new RequestSnapshot(uri, method, UploadHandler?.Data, UploadHandler?.ContentType, new Dictionary<string, string>(requestHeaders, StringComparer.OrdinalIgnoreCase),
-            Timeout, RedirectLimit, RedirectFilter, DownloadHandler, CertificateHandler, DefaultConnectionLimit);
+            Timeout, RedirectLimit, RedirectFilter, DownloadHandler, CertificateHandler,
+            new ClientKey(DefaultConnectionLimit, NetworkPlatform.Platform, NetworkPlatform.TrustedRoots), sharedClients.Value);
         _ = Task.Run(() => RunAsync(plan, token), CancellationToken.None);
         return new WebRequestAsyncOperation(this);
     }
@@ -254,7 +259,11 @@ public sealed class WebRequest : IDisposable
 
     /// <summary>What a sent request does, fixed when it is sent: later changes to the request do not reach it.</summary>
     private sealed record RequestSnapshot(Uri Uri, string Method, byte[]? Body, string? ContentType, Dictionary<string, string> Headers,
-        int Timeout, int RedirectLimit, Func<Uri, bool>? RedirectFilter, DownloadHandler? Download, CertificateHandler? Certificates, int ConnectionLimit);
+        int Timeout, int RedirectLimit, Func<Uri, bool>? RedirectFilter, DownloadHandler? Download, CertificateHandler? Certificates,
+        ClientKey Connection, System.Collections.Concurrent.ConcurrentDictionary<ClientKey, HttpClient> Shared);
+
+    /// <summary>What a shared client is made for; platform and roots compare by identity.</summary>
+    private sealed record ClientKey(int ConnectionLimit, INetworkPlatform Platform, System.Security.Cryptography.X509Certificates.X509Certificate2Collection? Roots);
 
     private sealed record Outcome(WebRequestResult Result, string? Error, long Code, Dictionary<string, string>? Headers, string FinalUrl);
 
@@ -262,9 +271,9 @@ public sealed class WebRequest : IDisposable
     {
         using var timeout = plan.Timeout > 0 ? new CancellationTokenSource(TimeSpan.FromSeconds(plan.Timeout)) : new CancellationTokenSource();
         using var linked = CancellationTokenSource.CreateLinkedTokenSource(aborted, timeout.Token);
-        HttpClient? own = plan.Certificates is null ? null : new HttpClient(NewHandler(plan.Certificates, plan.ConnectionLimit)) { Timeout = System.Threading.Timeout.InfiniteTimeSpan };
-        var client = own ?? sharedClients.GetOrAdd(plan.ConnectionLimit,
-            limit => new HttpClient(NewHandler(null, limit), disposeHandler: true) { Timeout = System.Threading.Timeout.InfiniteTimeSpan });
+        HttpClient? own = plan.Certificates is null ? null : new HttpClient(NewHandler(plan.Certificates, plan.Connection)) { Timeout = System.Threading.Timeout.InfiniteTimeSpan };
+        var client = own ?? plan.Shared.GetOrAdd(plan.Connection,
+            key => new HttpClient(NewHandler(null, key), disposeHandler: true) { Timeout = System.Threading.Timeout.InfiniteTimeSpan });
         Outcome outcome;
         var download = plan.Download;
         try
@@ -437,22 +446,28 @@ public sealed class WebRequest : IDisposable
         else context!.Post(Apply);
     }
 
-    private static SocketsHttpHandler NewHandler(CertificateHandler? certificates, int connectionLimit)
+    /// <summary>
+    /// A handler that connects through the network platform and validates server certificates against the
+    /// context's trust (any policy error fails), or by the request's own policy when it has one.
+    /// </summary>
+    private static SocketsHttpHandler NewHandler(CertificateHandler? certificates, ClientKey key)
     {
+        var platform = key.Platform;
         var handler = new SocketsHttpHandler
         {
             AllowAutoRedirect = false,
-            MaxConnectionsPerServer = connectionLimit,
+            MaxConnectionsPerServer = key.ConnectionLimit,
             UseCookies = false,
+            UseProxy = false,
             AutomaticDecompression = DecompressionMethods.All,
+            ConnectCallback = async (context, token) =>
+                new NetworkStream(await platform.ConnectAsync(context.DnsEndPoint.Host, context.DnsEndPoint.Port, token).ConfigureAwait(false), ownsSocket: true),
+            SslOptions = new SslClientAuthenticationOptions { CertificateChainPolicy = NetworkPlatform.ChainPolicy(key.Roots) },
         };
         if (certificates is not null)
         {
-            handler.SslOptions = new SslClientAuthenticationOptions
-            {
-                RemoteCertificateValidationCallback = (_, cert, _, errors) =>
-                    cert is not null && certificates.ValidateCertificate(cert.GetRawCertData(), errors == SslPolicyErrors.None),
-            };
+            handler.SslOptions.RemoteCertificateValidationCallback = (_, cert, _, errors) =>
+                cert is not null && certificates.ValidateCertificate(cert.GetRawCertData(), errors == SslPolicyErrors.None);
         }
         return handler;
     }

@@ -137,7 +137,7 @@ public sealed class FileHostServer : LoopbackHttpServer
         };
     }
 
-    private protected override async Task WriteAnswerAsync(NetworkStream stream, HttpApiRequest request, HttpApiServer.Answer answer, CancellationToken token)
+    private protected override async Task WriteAnswerAsync(Stream stream, HttpApiRequest request, HttpApiServer.Answer answer, CancellationToken token)
     {
         var bytes = answer.Encode(request.Method == "HEAD");
         int head = bytes.Length - (request.Method == "HEAD" ? 0 : answer.Body.Length);

@@ -1,4 +1,5 @@
-using System.Net.Sockets;
+using System.Globalization;
+using System.Security.Cryptography.X509Certificates;
 using System.Text;
 
 namespace LocalServer.Http;
@@ -14,6 +15,9 @@ public sealed record HttpApiRequest(string Method, string Target, IReadOnlyDicti
     public string BodyText => Encoding.UTF8.GetString(Body);
 
     public string? Header(string name) => Headers.TryGetValue(name, out var value) ? value : null;
+
+    /// <summary>The server name the client sent in its TLS greeting; null on plain HTTP.</summary>
+    public string? ServerName { get; init; }
 }
 
 /// <summary>
@@ -44,6 +48,9 @@ public sealed class HttpApiServer : LoopbackHttpServer
     /// <summary>Takes a support ticket: records it and answers with <see cref="SupportTicketStatus"/> and <see cref="SupportTicketBody"/>.</summary>
     public const string SupportTicketPath = "/support/ticket";
 
+    /// <summary>Answers a body of the length given by the <c>length</c> query parameter (bytes of 'a').</summary>
+    public const string SizedPath = "/sized";
+
     /// <summary>The response header that marks a body to be taken as bytes.</summary>
     public const string ByteMarkerHeader = "X-Qor-Bytes";
 
@@ -71,6 +78,12 @@ public sealed class HttpApiServer : LoopbackHttpServer
     /// <summary>How long the slow route waits before it answers; a little over 3 s by default.</summary>
     public TimeSpan SlowDelay { get; set; } = TimeSpan.FromSeconds(3.2);
 
+    /// <summary>How every request is answered, in place of its route; <see cref="HttpApiFault.None"/> routes them.</summary>
+    public HttpApiFault Fault { get; set; }
+
+    /// <summary>"https://127.0.0.1:port" of the TLS listener, once started.</summary>
+    public string TlsBaseUrl => $"https://127.0.0.1:{TlsPort}";
+
     /// <summary>How the support-ticket route answers.</summary>
     public SupportTicketMode SupportTicketMode { get; set; }
 
@@ -94,12 +107,49 @@ public sealed class HttpApiServer : LoopbackHttpServer
         return this;
     }
 
+    /// <summary>Also answers over TLS on a second loopback port, with a certificate for the designated host names.</summary>
+    public HttpApiServer StartTls(X509Certificate2 certificate)
+    {
+        ListenTls(certificate);
+        return this;
+    }
+
+    private protected override bool DropsConnections => Fault == HttpApiFault.Refuse;
+
     private protected override Task<Answer?> AnswerAsync(HttpApiRequest request, CancellationToken token)
     {
         lock (requests)
             requests.Add(request);
         RequestReceived?.Invoke(request);
-        return Route(request, token);
+        return Fault switch
+        {
+            HttpApiFault.Stall => Stall(token),
+            HttpApiFault.CloseAfterBody => Task.FromResult<Answer?>(null),
+            HttpApiFault.Redirect => Task.FromResult<Answer?>(new Answer(302, [], [("Location", BaseUrl + TextPath)])),
+            HttpApiFault.NotFound => Task.FromResult<Answer?>(Answer.Text(404, "not found")),
+            _ => Route(request, token),
+        };
+    }
+
+    private static async Task<Answer?> Stall(CancellationToken token)
+    {
+        await Task.Delay(Timeout.Infinite, token);
+        throw new OperationCanceledException(token);
+    }
+
+    private static Answer Sized(HttpApiRequest request)
+    {
+        foreach (var pair in request.Query.Split('&'))
+        {
+            if (pair.StartsWith("length=", StringComparison.Ordinal)
+                && int.TryParse(pair.AsSpan(7), NumberStyles.None, CultureInfo.InvariantCulture, out int length) && length <= MaxBodyBytes)
+            {
+                var body = new byte[length];
+                Array.Fill(body, (byte)'a');
+                return new Answer(200, body, [("Content-Type", "application/octet-stream")]);
+            }
+        }
+        return Answer.Text(400, "a length is expected");
     }
 
     private async Task<Answer?> Route(HttpApiRequest request, CancellationToken token)
@@ -116,6 +166,8 @@ public sealed class HttpApiServer : LoopbackHttpServer
                 return new Answer(302, [], []);
             case ErrorPath:
                 return Answer.Text(500, "server error");
+            case SizedPath:
+                return Sized(request);
             case SupportTicketPath:
                 return await SupportTicket(token);
             case SlowPath:
@@ -158,7 +210,7 @@ public sealed class HttpApiServer : LoopbackHttpServer
     }
 
     /// <summary>Reads the request line, the headers and a body of the announced length; null when the client closed first.</summary>
-    internal static async Task<HttpApiRequest?> ReadRequest(NetworkStream stream, CancellationToken token)
+    internal static async Task<HttpApiRequest?> ReadRequest(Stream stream, CancellationToken token)
     {
         var head = new MemoryStream();
         var one = new byte[1];
@@ -228,6 +280,20 @@ public sealed class HttpApiServer : LoopbackHttpServer
             _ => "",
         };
     }
+}
+
+/// <summary>
+/// How the API stand-in answers every request: by its route; by closing each connection as soon as it is
+/// accepted; never; by closing once the request (body included) has been read; with a 302; with a 404.
+/// </summary>
+public enum HttpApiFault
+{
+    None,
+    Refuse,
+    Stall,
+    CloseAfterBody,
+    Redirect,
+    NotFound,
 }
 
 /// <summary>How the support-ticket route answers: the scripted status, 404, 500, never, or by closing the connection.</summary>

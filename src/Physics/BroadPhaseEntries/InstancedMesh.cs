@@ -100,19 +100,7 @@ public class InstancedMesh : StaticCollidable
             TempListPools.ReturnIntList(candidates);
             return false;
         }
-        hit.T = Fix64.MaxValue;
-        TriangleShape triangle = EngineListPoolsUnlocked.TakeTriangleShape();
-        MeshData data = mesh.Data;
-        for (int i = 0; i < candidates.Count; i++)
-        {
-            data.GetTriangle(candidates.Elements[i], out Vector3 a, out Vector3 b, out Vector3 c);
-            AffineTransform.Transform(a, worldTransform, out a);
-            AffineTransform.Transform(b, worldTransform, out b);
-            AffineTransform.Transform(c, worldTransform, out c);
-            TriangleSweeps.SweepAgainstTriangle(castShape, startingTransform, sweep, triangle, a, b, c, ref hit);
-        }
-        triangle.MaximumRadius = Fix64.Zero;
-        EngineListPoolsUnlocked.ReturnTriangleShape(triangle);
+        TriangleSweeps.SweepAgainstPlacedTriangles(castShape, startingTransform, sweep, mesh.Data, candidates, worldTransform, ref hit);
         TempListPools.ReturnIntList(candidates);
         return hit.T != Fix64.MaxValue;
     }

@@ -29,4 +29,25 @@ internal static class TriangleSweeps
             && candidate.T < hit.T)
             hit = candidate;
     }
+
+    /// <summary>
+    /// The earliest hit of the cast shape against the candidate triangles of <paramref name="data"/>, each placed by
+    /// <paramref name="transform"/>: T stays <see cref="Fix64.MaxValue"/> when none is hit.
+    /// </summary>
+    public static void SweepAgainstPlacedTriangles(ConvexShape castShape, in RigidTransform startingTransform, in Vector3 sweep, MeshData data,
+        PackedList<int> candidates, in AffineTransform transform, ref RayHit hit)
+    {
+        hit.T = Fix64.MaxValue;
+        TriangleShape triangle = EngineListPoolsUnlocked.TakeTriangleShape();
+        for (int i = 0; i < candidates.Count; i++)
+        {
+            data.GetTriangle(candidates.Elements[i], out Vector3 a, out Vector3 b, out Vector3 c);
+            AffineTransform.Transform(a, transform, out a);
+            AffineTransform.Transform(b, transform, out b);
+            AffineTransform.Transform(c, transform, out c);
+            SweepAgainstTriangle(castShape, startingTransform, sweep, triangle, a, b, c, ref hit);
+        }
+        triangle.MaximumRadius = Fix64.Zero;
+        EngineListPoolsUnlocked.ReturnTriangleShape(triangle);
+    }
 }

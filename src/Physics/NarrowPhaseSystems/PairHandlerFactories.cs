@@ -19,6 +19,18 @@ public class PairHandlerFactories
         All.Add(GeneralConvexPairHandler);
         TriangleConvexPairHandler = new PooledPairHandlerFactory<TriangleConvexPairHandler>();
         All.Add(TriangleConvexPairHandler);
+        CompoundConvexPairHandler = new PooledPairHandlerFactory<CompoundConvexPairHandler>();
+        All.Add(CompoundConvexPairHandler);
+        CompoundPairHandler = new PooledPairHandlerFactory<CompoundPairHandler>();
+        All.Add(CompoundPairHandler);
+        CompoundStaticMeshPairHandler = new PooledPairHandlerFactory<CompoundStaticMeshPairHandler>();
+        All.Add(CompoundStaticMeshPairHandler);
+        CompoundTerrainPairHandler = new PooledPairHandlerFactory<CompoundTerrainPairHandler>();
+        All.Add(CompoundTerrainPairHandler);
+        CompoundInstancedMeshPairHandler = new PooledPairHandlerFactory<CompoundInstancedMeshPairHandler>();
+        All.Add(CompoundInstancedMeshPairHandler);
+        CompoundMobileMeshPairHandler = new PooledPairHandlerFactory<CompoundMobileMeshPairHandler>();
+        All.Add(CompoundMobileMeshPairHandler);
         StaticMeshConvexPairHandler = new PooledPairHandlerFactory<StaticMeshConvexPairHandler>();
         All.Add(StaticMeshConvexPairHandler);
         StaticMeshSpherePairHandler = new PooledPairHandlerFactory<StaticMeshSpherePairHandler>();
@@ -31,6 +43,20 @@ public class PairHandlerFactories
         All.Add(InstancedMeshConvexPairHandler);
         InstancedMeshSpherePairHandler = new PooledPairHandlerFactory<InstancedMeshSpherePairHandler>();
         All.Add(InstancedMeshSpherePairHandler);
+        MobileMeshConvexPairHandler = new PooledPairHandlerFactory<MobileMeshConvexPairHandler>();
+        All.Add(MobileMeshConvexPairHandler);
+        MobileMeshSpherePairHandler = new PooledPairHandlerFactory<MobileMeshSpherePairHandler>();
+        All.Add(MobileMeshSpherePairHandler);
+        MobileMeshTrianglePairHandler = new PooledPairHandlerFactory<MobileMeshTrianglePairHandler>();
+        All.Add(MobileMeshTrianglePairHandler);
+        MobileMeshStaticMeshPairHandler = new PooledPairHandlerFactory<MobileMeshStaticMeshPairHandler>();
+        All.Add(MobileMeshStaticMeshPairHandler);
+        MobileMeshInstancedMeshPairHandler = new PooledPairHandlerFactory<MobileMeshInstancedMeshPairHandler>();
+        All.Add(MobileMeshInstancedMeshPairHandler);
+        MobileMeshTerrainPairHandler = new PooledPairHandlerFactory<MobileMeshTerrainPairHandler>();
+        All.Add(MobileMeshTerrainPairHandler);
+        MobileMeshMobileMeshPairHandler = new PooledPairHandlerFactory<MobileMeshMobileMeshPairHandler>();
+        All.Add(MobileMeshMobileMeshPairHandler);
     }
 
     public PooledPairHandlerFactory<BoxPairHandler> BoxPairHandler { get; set; }
@@ -43,6 +69,18 @@ public class PairHandlerFactories
 
     public PooledPairHandlerFactory<TriangleConvexPairHandler> TriangleConvexPairHandler { get; set; }
 
+    public PooledPairHandlerFactory<CompoundConvexPairHandler> CompoundConvexPairHandler { get; set; }
+
+    public PooledPairHandlerFactory<CompoundPairHandler> CompoundPairHandler { get; set; }
+
+    public PooledPairHandlerFactory<CompoundStaticMeshPairHandler> CompoundStaticMeshPairHandler { get; set; }
+
+    public PooledPairHandlerFactory<CompoundTerrainPairHandler> CompoundTerrainPairHandler { get; set; }
+
+    public PooledPairHandlerFactory<CompoundInstancedMeshPairHandler> CompoundInstancedMeshPairHandler { get; set; }
+
+    public PooledPairHandlerFactory<CompoundMobileMeshPairHandler> CompoundMobileMeshPairHandler { get; set; }
+
     public PooledPairHandlerFactory<StaticMeshConvexPairHandler> StaticMeshConvexPairHandler { get; set; }
 
     public PooledPairHandlerFactory<StaticMeshSpherePairHandler> StaticMeshSpherePairHandler { get; set; }
@@ -54,6 +92,20 @@ public class PairHandlerFactories
     public PooledPairHandlerFactory<InstancedMeshConvexPairHandler> InstancedMeshConvexPairHandler { get; set; }
 
     public PooledPairHandlerFactory<InstancedMeshSpherePairHandler> InstancedMeshSpherePairHandler { get; set; }
+
+    public PooledPairHandlerFactory<MobileMeshConvexPairHandler> MobileMeshConvexPairHandler { get; set; }
+
+    public PooledPairHandlerFactory<MobileMeshSpherePairHandler> MobileMeshSpherePairHandler { get; set; }
+
+    public PooledPairHandlerFactory<MobileMeshTrianglePairHandler> MobileMeshTrianglePairHandler { get; set; }
+
+    public PooledPairHandlerFactory<MobileMeshStaticMeshPairHandler> MobileMeshStaticMeshPairHandler { get; set; }
+
+    public PooledPairHandlerFactory<MobileMeshInstancedMeshPairHandler> MobileMeshInstancedMeshPairHandler { get; set; }
+
+    public PooledPairHandlerFactory<MobileMeshTerrainPairHandler> MobileMeshTerrainPairHandler { get; set; }
+
+    public PooledPairHandlerFactory<MobileMeshMobileMeshPairHandler> MobileMeshMobileMeshPairHandler { get; set; }
 
     /// <summary>Every factory, in the order the constructor made them.</summary>
     public PackedList<PairHandlerFactory> All { get; } = new();

@@ -83,6 +83,19 @@ public class BodyKindTests
     }
 
     [Fact]
+    public void AMobileMeshBodySitsAtItsMeshsCentre()
+    {
+        Vector3[] vertices = [new(2, 0, 0), new(4, 0, 0), new(2, 2, 0), new(2, 0, 2)];
+        int[] indices = [0, 2, 1, 0, 1, 3, 0, 3, 2, 1, 2, 3];
+        var transform = new AffineTransform(new Vector3(0, 0, 0));
+        new Qor_EnginePhysics.CollisionShapes.MobileMeshShape(vertices, indices, transform, Qor_EnginePhysics.CollisionShapes.MeshSolidity.Solid, out Vector3 center);
+        var mesh = new MobileMeshEntity(vertices, indices, transform, Qor_EnginePhysics.CollisionShapes.MeshSolidity.Solid, 2);
+        Assert.Equal(center, mesh.Position);
+        Assert.True(mesh.IsDynamic);
+        Assert.IsType<MobileMeshCollidable>(mesh.CollisionInformation);
+    }
+
+    [Fact]
     public void AMorphableBodyInASpaceLeavesAndRejoinsItWithItsNewCollidable()
     {
         var space = new Space();

@@ -38,6 +38,12 @@ public sealed class RawStateWriter
         return this;
     }
 
+    public RawStateWriter Value(string name, Vector2 value)
+    {
+        text.Append(' ').Append(name).Append(" (").Append(Raw(value.X)).Append(' ').Append(Raw(value.Y)).Append(")\n");
+        return this;
+    }
+
     public RawStateWriter Value(string name, Vector3 value)
     {
         text.Append(' ').Append(name);

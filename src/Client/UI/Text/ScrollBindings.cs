@@ -3,7 +3,7 @@ using Scripting.Binding;
 
 namespace Client.UI.Text;
 
-/// <summary>The scroll views', springs' and centring's callback types as scripts make them; their members come from their script attributes.</summary>
+/// <summary>The scroll views', springs', centring's and layouts' callback types as scripts make them; their members come from their script attributes.</summary>
 public static class ScrollBindings
 {
     public static ScriptBindings Register(ScriptBindings b) =>
@@ -11,5 +11,8 @@ public static class ScrollBindings
         b.Delegate<UIScrollView.OnDragNotification>(f => () => f.Call(ScriptErrorMode.Raise))
             .Delegate<UIScrollView.OnSpringDirectionNotification>(f => d => f.Call(ScriptErrorMode.Raise, d))
             .Delegate<SpringPanel.OnFinished>(f => () => f.Call(ScriptErrorMode.Raise))
-            .Delegate<UICenterOnChild.OnCenterCallback>(f => go => f.Call(ScriptErrorMode.Raise, go));
+            .Delegate<UICenterOnChild.OnCenterCallback>(f => go => f.Call(ScriptErrorMode.Raise, go))
+            .Delegate<UIGrid.OnReposition>(f => () => f.Call(ScriptErrorMode.Raise))
+            .Delegate<UITable.OnReposition>(f => () => f.Call(ScriptErrorMode.Raise))
+            .Delegate<UIWrapContent.OnInitializeItem>(f => (go, wrapIndex, realIndex) => f.Call(ScriptErrorMode.Raise, go, wrapIndex, realIndex));
 }

@@ -1,15 +1,17 @@
 using Qor_EnginePhysics.BroadPhaseEntries;
 using Qor_EnginePhysics.BroadPhaseEntries.MobileCollidables;
+using Qor_EnginePhysics.CollisionShapes;
+using Qor_EnginePhysics.CollisionShapes.ConvexShapes;
 using Qor_EnginePhysics.CollisionTests.CollisionAlgorithms;
 using Qor_EngineUtilities;
 
 namespace Qor_EnginePhysics.CollisionTests.Manifolds;
 
 /// <summary>
-/// The contacts of a convex collidable against a static collidable made of triangles: the binding of the two
-/// sides, which the manifold of each mesh kind reads its triangles from.
+/// The contacts of a convex collidable against a collidable made of triangles: the binding of the two sides,
+/// which the manifold of each mesh kind reads its triangles from.
 /// </summary>
-public abstract class ConvexMeshContactManifold<TMesh> : TriangleMeshConvexContactManifold where TMesh : StaticCollidable
+public abstract class ConvexMeshContactManifold<TMesh> : TriangleMeshConvexContactManifold where TMesh : Collidable
 {
     /// <summary>The mesh side while the manifold is bound.</summary>
     protected TMesh? mesh;
@@ -38,6 +40,18 @@ public abstract class ConvexMeshContactManifold<TMesh> : TriangleMeshConvexConta
         convex = null;
         mesh = null;
         base.CleanUp();
+    }
+
+    /// <summary>
+    /// Writes the stored corners of the triangle whose first index is at <paramref name="n"/> into the shape, with
+    /// the given sidedness and margin 0, and names it by its three vertex indices.
+    /// </summary>
+    protected static void ConfigureFromMeshData(MeshData data, int n, TriangleShape shape, TriangleSidedness sidedness, out TriangleIndices indices)
+    {
+        int[] meshIndices = data.Indices;
+        Vector3[] vertices = data.Vertices;
+        indices = new TriangleIndices(meshIndices[n], meshIndices[n + 1], meshIndices[n + 2]);
+        shape.Store(vertices[indices.A], vertices[indices.B], vertices[indices.C], sidedness, Fix64.Zero);
     }
 }
 

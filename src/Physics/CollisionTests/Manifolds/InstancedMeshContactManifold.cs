@@ -47,12 +47,7 @@ public abstract class InstancedMeshContactManifold : ConvexMeshContactManifold<I
 
     protected override bool ConfigureTriangle(int i, TriangleShape shape, out TriangleIndices indices)
     {
-        MeshData data = mesh!.GetShape().TriangleMesh.Data;
-        int n = overlappedTriangles.Elements[i];
-        int[] meshIndices = data.Indices;
-        Vector3[] vertices = data.Vertices;
-        indices = new TriangleIndices(meshIndices[n], meshIndices[n + 1], meshIndices[n + 2]);
-        shape.Store(vertices[indices.A], vertices[indices.B], vertices[indices.C], mesh.Sidedness, Fix64.Zero);
+        ConfigureFromMeshData(mesh!.GetShape().TriangleMesh.Data, overlappedTriangles.Elements[i], shape, mesh.Sidedness, out indices);
         return true;
     }
 

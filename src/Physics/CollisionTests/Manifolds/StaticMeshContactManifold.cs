@@ -32,13 +32,9 @@ public abstract class StaticMeshContactManifold : ConvexMeshContactManifold<Stat
 
     protected override bool ConfigureTriangle(int i, TriangleShape shape, out TriangleIndices indices)
     {
-        MeshData data = mesh!.Mesh.Data;
-        int n = overlappedTriangles.Elements[i];
-        int[] meshIndices = data.Indices;
-        Vector3[] vertices = data.Vertices;
-        indices = new TriangleIndices(meshIndices[n], meshIndices[n + 1], meshIndices[n + 2]);
-        TriangleSidedness sidedness = DoubleSidedTriangles ? TriangleSidedness.DoubleSided : mesh.Sidedness;
-        shape.Store(vertices[indices.A], vertices[indices.B], vertices[indices.C], sidedness, Fix64.Zero);
+        StaticMesh staticMesh = mesh!;
+        TriangleSidedness sidedness = DoubleSidedTriangles ? TriangleSidedness.DoubleSided : staticMesh.Sidedness;
+        ConfigureFromMeshData(staticMesh.Mesh.Data, overlappedTriangles.Elements[i], shape, sidedness, out indices);
         return true;
     }
 

@@ -9,11 +9,11 @@ using Qor_EngineUtilities;
 namespace Qor_EnginePhysics.NarrowPhaseSystems.Pairs;
 
 /// <summary>
-/// The pair of a convex collidable and a static collidable made of triangles (a static mesh, an instanced mesh or
-/// a terrain), served by a <see cref="NonConvexContactConstraint"/>. The convex is always collidable A and the
-/// mesh side has no body.
+/// The pair of a convex collidable and a collidable made of triangles (a static mesh, an instanced mesh, a terrain
+/// or a mobile mesh), served by a <see cref="NonConvexContactConstraint"/>. The convex is always collidable A; only
+/// a mobile mesh has a body on side B.
 /// </summary>
-public abstract class ConvexMeshPairHandler<TMesh> : StandardPairHandler where TMesh : StaticCollidable
+public abstract class ConvexMeshPairHandler<TMesh> : StandardPairHandler where TMesh : Collidable
 {
     private readonly NonConvexContactConstraint constraint;
     private TMesh? mesh;
@@ -30,12 +30,15 @@ public abstract class ConvexMeshPairHandler<TMesh> : StandardPairHandler where T
 
     public override Entity? EntityA => convex?.Entity;
 
-    public override Entity? EntityB => null;
+    public override Entity? EntityB => (mesh as EntityCollidable)?.Entity;
 
     public override ContactConstraintBase Constraint => constraint;
 
     /// <summary>The mesh side of the pair while it is bound.</summary>
     protected TMesh? MeshCollidable => mesh;
+
+    /// <summary>The convex side of the pair while it is bound.</summary>
+    protected ConvexCollidable? ConvexSide => convex;
 
     /// <summary>Takes the mesh and the convex in either order and rewrites the stored overlap to list the convex first.</summary>
     /// <exception cref="ArgumentException">The entries are not a mesh of this kind and a convex collidable.</exception>
@@ -48,13 +51,16 @@ public abstract class ConvexMeshPairHandler<TMesh> : StandardPairHandler where T
         else
             throw new ArgumentException("Inappropriate types used to initialize pair.");
         StoreOverlap(new BroadPhaseOverlap(convex, mesh, CollisionRule));
-        UpdateMaterialProperties(convex.Entity?.Material, mesh.Material);
+        UpdateMaterialProperties(convex.Entity?.Material, MeshMaterial);
         base.Initialize(convex, mesh);
     }
 
+    /// <summary>The mesh side's material: a static collidable's own, or the material of a mesh's body.</summary>
+    private Material? MeshMaterial => mesh is StaticCollidable staticMesh ? staticMesh.Material : (mesh as EntityCollidable)?.Entity?.Material;
+
     /// <summary>A null material stands for the convex body's material on side A and the mesh's material on side B.</summary>
     public override void UpdateMaterialProperties(Material? materialA, Material? materialB) =>
-        base.UpdateMaterialProperties(materialA, materialB ?? mesh?.Material);
+        base.UpdateMaterialProperties(materialA, materialB ?? MeshMaterial);
 
     public override void CleanUp()
     {
@@ -73,11 +79,9 @@ public abstract class ConvexMeshPairHandler<TMesh> : StandardPairHandler where T
     /// </summary>
     public override void UpdateTimeOfImpact(Collidable requester, Fix64 dt)
     {
-        ConvexCollidable body = convex!;
-        Entity? entity = body.Entity;
-        if (!body.IsActive || entity is null || entity.PositionUpdateMode != PositionUpdateMode.Continuous)
+        if (!TryGetCoreSweep(requester, dt, out Vector3 sweep))
             return;
-        Vector3 sweep = entity.LinearVelocity * dt;
+        ConvexCollidable body = convex!;
         Fix64 radius = MotionSettings.CoreScaleFactor * body.Shape!.MinimumRadius;
         TimeOfImpact = Fix64.One;
         if (!(radius * radius < sweep.LengthSquared()))
@@ -96,6 +100,21 @@ public abstract class ConvexMeshPairHandler<TMesh> : StandardPairHandler where T
                 TimeOfImpact = hit.T;
         }
         EngineListPoolsUnlocked.ReturnTriangleShape(triangle);
+    }
+
+    /// <summary>
+    /// Whether the query runs (else <see cref="CollidablePairHandler.TimeOfImpact"/> stays as it is) and the convex's
+    /// motion over the step relative to the mesh: here only for an active convex moving in continuous mode.
+    /// </summary>
+    protected virtual bool TryGetCoreSweep(Collidable requester, Fix64 dt, out Vector3 sweep)
+    {
+        sweep = default;
+        ConvexCollidable body = convex!;
+        Entity? entity = body.Entity;
+        if (!body.IsActive || entity is null || entity.PositionUpdateMode != PositionUpdateMode.Continuous)
+            return false;
+        sweep = entity.LinearVelocity * dt;
+        return true;
     }
 
     /// <summary>How many triangles the manifold found this step.</summary>

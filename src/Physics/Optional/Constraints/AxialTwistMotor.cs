@@ -31,20 +31,8 @@ public class AxialTwistMotor : SingleAxisAngularMotor
     public AxisBasis2D BasisB => basisB;
 
     /// <summary>Sets both bases from the twist axes; B's zero direction is A's rotated by the shortest arc from axis A to axis B.</summary>
-    public void SetupJointTransforms(Vector3 axisA, Vector3 axisB)
-    {
-        axisA = Vector3.Normalize(axisA);
-        axisB = Vector3.Normalize(axisB);
-        Vector3 x = Vector3.Cross(axisA, GeometryToolbox.PositiveYVector);
-        if (x.LengthSquared() < GeometryToolbox.Epsilon)
-            x = Vector3.Cross(axisA, GeometryToolbox.PositiveXVector);
-        x = Vector3.Normalize(x);
-        Vector3 y = Vector3.Cross(axisA, x);
-        basisA.SetWorldAxes(axisA, x, y, BodyA.OrientationMatrix);
-        Quaternion.CreateBetweenNormalizedVectors(axisA, axisB, out Quaternion rotation);
-        Quaternion.Transform(x, rotation, out Vector3 xB);
-        basisB.SetWorldAxes(axisB, xB, BodyB.OrientationMatrix);
-    }
+    public void SetupJointTransforms(Vector3 axisA, Vector3 axisB) =>
+        ConstraintMath.SetupTwistBases(basisA, basisB, axisA, axisB, BodyA.OrientationMatrix, BodyB.OrientationMatrix);
 
     public override void Update(Fix64 dt)
     {
@@ -53,10 +41,7 @@ public class AxialTwistMotor : SingleAxisAngularMotor
         Fix64 invDt = Fix64.One / dt;
         if (settings.Mode == MotorDriveMode.Servomechanism)
         {
-            Quaternion.CreateBetweenNormalizedVectors(basisB.PrimaryAxis, basisA.PrimaryAxis, out Quaternion rotation);
-            Quaternion.Transform(basisB.XAxis, rotation, out Vector3 measured);
-            Fix64 angle = Fix64.Atan2(Vector3.Dot(measured, basisA.YAxis), Vector3.Dot(measured, basisA.XAxis));
-            ComputeServoBias(angle, dt, invDt, divide: true);
+            ComputeServoBias(ConstraintMath.MeasureTwist(basisA, basisB), dt, invDt, divide: true);
         }
         else
         {

@@ -130,4 +130,141 @@ internal static class ConstraintMath
             bias = default;
         }
     }
+
+    /// <summary>The message of the joints that cannot be solved between two bodies that are not dynamic.</summary>
+    public const string NoDynamicBodyMessage = "Neither body of the joint is dynamic; a joint needs at least one dynamic body to solve.";
+
+    /// <summary>The constraint velocity of one row: dot (LA, vA) + dot (AA, wA) + dot (LB, vB) + dot (AB, wB).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static Fix64 RowVelocity(Entity a, Entity b, in Vector3 linearA, in Vector3 angularA, in Vector3 linearB, in Vector3 angularB) =>
+        Vector3.Dot(linearA, a.LinearVelocity) + Vector3.Dot(angularA, a.AngularVelocity) +
+        Vector3.Dot(linearB, b.LinearVelocity) + Vector3.Dot(angularB, b.AngularVelocity);
+
+    /// <summary>Applies an impulse of <paramref name="lambda"/> along one row to each dynamic body, linear then angular, A then B.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static void ApplyRow(Entity a, Entity b, in Vector3 linearA, in Vector3 angularA, in Vector3 linearB, in Vector3 angularB, Fix64 lambda)
+    {
+        if (a.IsDynamic)
+        {
+            a.ApplyLinearImpulse(linearA * lambda);
+            a.ApplyAngularImpulse(angularA * lambda);
+        }
+        if (b.IsDynamic)
+        {
+            b.ApplyLinearImpulse(linearB * lambda);
+            b.ApplyAngularImpulse(angularB * lambda);
+        }
+    }
+
+    /// <summary>The constraint velocity of one angular row: dot (wA, AA) + dot (wB, AB).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static Fix64 AngularVelocity(Entity a, Entity b, in Vector3 angularA, in Vector3 angularB) =>
+        Vector3.Dot(a.AngularVelocity, angularA) + Vector3.Dot(b.AngularVelocity, angularB);
+
+    /// <summary>Applies the angular impulses AA·λ and AB·λ to the dynamic bodies, A first.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static void ApplyAngular(Entity a, Entity b, in Vector3 angularA, in Vector3 angularB, Fix64 lambda)
+    {
+        if (a.IsDynamic)
+            a.ApplyAngularImpulse(angularA * lambda);
+        if (b.IsDynamic)
+            b.ApplyAngularImpulse(angularB * lambda);
+    }
+
+    /// <summary>1 / (softness + the angular entries of the dynamic bodies).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static Fix64 AngularEffectiveMass(Entity a, Entity b, in Vector3 angularA, in Vector3 angularB, Fix64 softness) =>
+        Fix64.One / (softness + AngularEntry(a, angularA) + AngularEntry(b, angularB));
+
+    /// <summary>Scales <paramref name="bias"/> down to length <paramref name="maximum"/> when its square exceeds <paramref name="maximumSquared"/>.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static void CapLength(ref Vector2 bias, Fix64 maximum, Fix64 maximumSquared)
+    {
+        Fix64 lengthSquared = bias.X * bias.X + bias.Y * bias.Y;
+        if (lengthSquared > maximumSquared)
+            bias *= maximum / Fix64.Sqrt(lengthSquared);
+    }
+
+    /// <summary>
+    /// An angle wrapped into (−π, π] by the remainder with the dividend's sign. −π comes out one raw unit above
+    /// π, because the 2π constant is not exactly twice the π constant.
+    /// </summary>
+    public static Fix64 WrapIntoHalfOpenRange(Fix64 angle)
+    {
+        Fix64 r = angle % ScalarMath.TwoPi;
+        if (r > ScalarMath.Pi)
+            r -= ScalarMath.TwoPi;
+        if (r <= -ScalarMath.Pi)
+            r += ScalarMath.TwoPi;
+        return r;
+    }
+
+    /// <summary>How far <paramref name="angle"/> lies from <paramref name="minimum"/> going round in the positive direction.</summary>
+    public static Fix64 GetDistanceFromMinimum(Fix64 angle, Fix64 minimum) =>
+        angle >= minimum ? angle - minimum : angle + ScalarMath.TwoPi - minimum;
+
+    /// <summary>
+    /// A unit vector perpendicular to <paramref name="axis"/>: axis × (0, 1, 0), or axis × (1, 0, 0) when the first
+    /// is shorter than the small epsilon, normalized.
+    /// </summary>
+    public static Vector3 PerpendicularOf(in Vector3 axis)
+    {
+        Vector3 x = Vector3.Cross(axis, GeometryToolbox.PositiveYVector);
+        if (x.LengthSquared() < GeometryToolbox.Epsilon)
+            x = Vector3.Cross(axis, GeometryToolbox.PositiveXVector);
+        return Vector3.Normalize(x);
+    }
+
+    /// <summary>
+    /// Sets the twist bases of a motor or limit: A's from its axis and a perpendicular x axis, B's zero direction
+    /// A's x axis carried by the shortest arc from axis A to axis B.
+    /// </summary>
+    public static void SetupTwistBases(AxisBasis3D basisA, AxisBasis2D basisB, Vector3 axisA, Vector3 axisB, in Matrix3x3 orientationA, in Matrix3x3 orientationB)
+    {
+        axisA = Vector3.Normalize(axisA);
+        axisB = Vector3.Normalize(axisB);
+        Vector3 x = PerpendicularOf(axisA);
+        Vector3 y = Vector3.Cross(axisA, x);
+        basisA.SetWorldAxes(axisA, x, y, orientationA);
+        Quaternion.CreateBetweenNormalizedVectors(axisA, axisB, out Quaternion rotation);
+        Quaternion.Transform(x, rotation, out Vector3 xB);
+        basisB.SetWorldAxes(axisB, xB, orientationB);
+    }
+
+    /// <summary>The twist angle of basis B about the axes, measured in basis A: B's x axis carried onto A's primary axis.</summary>
+    public static Fix64 MeasureTwist(AxisBasis3D basisA, AxisBasis2D basisB)
+    {
+        Quaternion.CreateBetweenNormalizedVectors(basisB.PrimaryAxis, basisA.PrimaryAxis, out Quaternion rotation);
+        Quaternion.Transform(basisB.XAxis, rotation, out Vector3 measured);
+        return Fix64.Atan2(Vector3.Dot(measured, basisA.YAxis), Vector3.Dot(measured, basisA.XAxis));
+    }
+
+    /// <summary>
+    /// The mass sum of a row along <paramref name="direction"/> between anchors at <paramref name="rA"/> and <paramref name="rB"/>:
+    /// dot (cross (leverA * IA⁻¹, rA) + cross (angularB * IB⁻¹, rB), direction) + the inverse masses, over the
+    /// dynamic bodies. False when neither body is dynamic.
+    /// </summary>
+    public static bool RadialMass(Entity a, Entity b, in Vector3 leverA, in Vector3 angularB, in Vector3 rA, in Vector3 rB, in Vector3 direction, out Fix64 mass)
+    {
+        bool dynamicA = a.IsDynamic, dynamicB = b.IsDynamic;
+        if (dynamicA && dynamicB)
+        {
+            Vector3 sum = Vector3.Cross(Matrix3x3.Transform(leverA, a.InertiaTensorInverse), rA) + Vector3.Cross(Matrix3x3.Transform(angularB, b.InertiaTensorInverse), rB);
+            mass = Vector3.Dot(sum, direction) + a.InverseMass + b.InverseMass;
+        }
+        else if (dynamicB)
+        {
+            mass = Vector3.Dot(Vector3.Cross(Matrix3x3.Transform(angularB, b.InertiaTensorInverse), rB), direction) + b.InverseMass;
+        }
+        else if (dynamicA)
+        {
+            mass = Vector3.Dot(Vector3.Cross(Matrix3x3.Transform(leverA, a.InertiaTensorInverse), rA), direction) + a.InverseMass;
+        }
+        else
+        {
+            mass = Fix64.Zero;
+            return false;
+        }
+        return true;
+    }
 }

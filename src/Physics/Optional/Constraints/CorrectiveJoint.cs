@@ -87,6 +87,16 @@ public abstract class JointLimit : CorrectiveJoint
     }
 
     /// <summary>
+    /// The limit found itself inside its range: it does nothing this step and is no longer active. Each kind
+    /// clears its own impulse and error with it.
+    /// </summary>
+    protected void EnterRange()
+    {
+        RunsInSolver = false;
+        isLimitActive = false;
+    }
+
+    /// <summary>
     /// The separating speed restitution asks for at approach speed <paramref name="approachSpeed"/>: none up to
     /// 0.3 × the threshold, rising to the full bounciness × speed at the threshold.
     /// </summary>

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Client.Shell;
+using Client.Tests.UI.Core;
 using Client.UI.Text;
 using Scripting;
 
@@ -47,5 +48,49 @@ public sealed class ScrollBindingTests
         lua.DoString("name = centred.name; dir = dirs[1]", "test", ScriptErrorMode.Raise);
         Assert.Equal("item2", lua.GetGlobal<string>("name"));
         Assert.Equal((int)UIScrollView.EndDirection.Head, lua.GetGlobal<int>("dir"));
+    }
+}
+
+public sealed class LayoutBindingTests
+{
+    [Fact]
+    public void ScriptsLayOutGridsAndTablesAndFillWrappedItems()
+    {
+        using var s = new ScrollScene(count: 0);
+        var gridObject = UiScene.Child(s.Panel, "grid");
+        var grid = gridObject.AddComponent<UIGrid>();
+        UiScene.Child(grid, "a");
+        UiScene.Child(grid, "b");
+        var table = UiScene.Child(s.Panel, "table").AddComponent<UITable>();
+        var wrapObject = UiScene.Child(s.Panel, "wrap");
+        wrapObject.SetActive(false);
+        UiScene.Child(wrapObject.Transform, "w0");
+        var wrap = wrapObject.AddComponent<UIWrapContent>();
+        using var lua = new LuaState();
+        lua.Log = (_, _) => { };
+        lua.Install(HostBindings.All);
+        lua.SetGlobal("grid", grid);
+        lua.SetGlobal("table", table);
+        lua.SetGlobal("wrap", wrap);
+        lua.DoString("""
+            grids, tables, inits = 0, 0, {}
+            grid.cellWidth = 50
+            grid.arrangement = UIGrid.Arrangement.Horizontal
+            grid.onReposition = function() grids = grids + 1 end
+            grid:Reposition()
+            table.columns = 2
+            table.onReposition = function() tables = tables + 1 end
+            table.repositionNow = true
+            wrap.itemSize = 40
+            wrap.onInitializeItem = function(go, i, real) inits[#inits + 1] = go.name .. ':' .. i .. ':' .. real end
+            """, "test", ScriptErrorMode.Raise);
+        Assert.Equal(1, lua.GetGlobal<int>("grids"));
+        Assert.Equal(new Vector3(50f, 0f, 0f), grid.Transform.GetChild(1).LocalPosition);
+        wrapObject.SetActive(true);
+        s.Frame(2);
+        Assert.Equal(2, table.columns);
+        Assert.True(lua.GetGlobal<int>("tables") >= 1);
+        lua.DoString("first = inits[1]", "test", ScriptErrorMode.Raise);
+        Assert.Equal("w0:0:0", lua.GetGlobal<string>("first"));
     }
 }
