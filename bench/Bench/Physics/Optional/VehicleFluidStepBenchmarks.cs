@@ -3,9 +3,9 @@ using Qor_EnginePhysics;
 using Qor_EnginePhysics.CollisionShapes.ConvexShapes;
 using Qor_EnginePhysics.Fluid;
 using Qor_EngineUtilities;
+using RaycastWheelShape = Qor_EnginePhysics.Vehicle.RaycastWheelShape;
 using VehicleBody = Qor_EnginePhysics.Vehicle.Vehicle;
 using Wheel = Qor_EnginePhysics.Vehicle.Wheel;
-using RaycastWheelShape = Qor_EnginePhysics.Vehicle.RaycastWheelShape;
 
 namespace Bench.Physics.Optional;
 

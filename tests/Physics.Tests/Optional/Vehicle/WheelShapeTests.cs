@@ -72,4 +72,24 @@ public class WheelShapeTests
         Assert.Equal(4, car.SupportedWheelCount);
         Assert.All(car.Wheels, w => Assert.True(w.SupportNormal.Y > 0.99m, $"{w.SupportNormal}"));
     }
+
+    [Fact]
+    public void AHitAtTheAttachmentPointReportsTheReversedSuspensionDirection()
+    {
+        Space space = OptionalFixtures.CreateSpace();
+        // The attachment point lies just inside the block, so the ray hits at once.
+        var block = new BoxEntity(new Vector3(1, 0.36m, 0), 2, 0.5m, 2);
+        space.Add(block);
+        Entity body = OptionalFixtures.KinematicBox(new Vector3(1, 1, 0));
+        var car = new Qor_EnginePhysics.Vehicle.Vehicle(body);
+        Wheel wheel = Cars.RayWheel(new Vector3(0, -0.4m, 0));
+        wheel.Suspension!.LocalDirection = new Vector3(0.3m, -1, 0);
+        car.AddWheel(wheel);
+        space.Add(car);
+        space.Update();
+        space.Update();
+        Assert.True(wheel.HasSupport);
+        Assert.Equal(Fix64.Zero, wheel.Suspension.CurrentLength);
+        Assert.Equal(-wheel.Suspension.WorldDirection, wheel.SupportNormal);
+    }
 }
