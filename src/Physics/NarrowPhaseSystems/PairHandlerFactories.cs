@@ -57,6 +57,18 @@ public class PairHandlerFactories
         All.Add(MobileMeshTerrainPairHandler);
         MobileMeshMobileMeshPairHandler = new PooledPairHandlerFactory<MobileMeshMobileMeshPairHandler>();
         All.Add(MobileMeshMobileMeshPairHandler);
+        StaticGroupConvexPairHandler = new PooledPairHandlerFactory<StaticGroupConvexPairHandler>();
+        All.Add(StaticGroupConvexPairHandler);
+        StaticGroupCompoundPairHandler = new PooledPairHandlerFactory<StaticGroupCompoundPairHandler>();
+        All.Add(StaticGroupCompoundPairHandler);
+        StaticGroupMobileMeshPairHandler = new PooledPairHandlerFactory<StaticGroupMobileMeshPairHandler>();
+        All.Add(StaticGroupMobileMeshPairHandler);
+        SensorVolumeConvexPairHandler = new PooledPairHandlerFactory<SensorVolumeConvexPairHandler>();
+        All.Add(SensorVolumeConvexPairHandler);
+        SensorVolumeMobileMeshPairHandler = new PooledPairHandlerFactory<SensorVolumeMobileMeshPairHandler>();
+        All.Add(SensorVolumeMobileMeshPairHandler);
+        SensorVolumeCompoundPairHandler = new PooledPairHandlerFactory<SensorVolumeCompoundPairHandler>();
+        All.Add(SensorVolumeCompoundPairHandler);
     }
 
     public PooledPairHandlerFactory<BoxPairHandler> BoxPairHandler { get; set; }
@@ -106,6 +118,18 @@ public class PairHandlerFactories
     public PooledPairHandlerFactory<MobileMeshTerrainPairHandler> MobileMeshTerrainPairHandler { get; set; }
 
     public PooledPairHandlerFactory<MobileMeshMobileMeshPairHandler> MobileMeshMobileMeshPairHandler { get; set; }
+
+    public PooledPairHandlerFactory<StaticGroupConvexPairHandler> StaticGroupConvexPairHandler { get; set; }
+
+    public PooledPairHandlerFactory<StaticGroupCompoundPairHandler> StaticGroupCompoundPairHandler { get; set; }
+
+    public PooledPairHandlerFactory<StaticGroupMobileMeshPairHandler> StaticGroupMobileMeshPairHandler { get; set; }
+
+    public PooledPairHandlerFactory<SensorVolumeConvexPairHandler> SensorVolumeConvexPairHandler { get; set; }
+
+    public PooledPairHandlerFactory<SensorVolumeMobileMeshPairHandler> SensorVolumeMobileMeshPairHandler { get; set; }
+
+    public PooledPairHandlerFactory<SensorVolumeCompoundPairHandler> SensorVolumeCompoundPairHandler { get; set; }
 
     /// <summary>Every factory, in the order the constructor made them.</summary>
     public PackedList<PairHandlerFactory> All { get; } = new();

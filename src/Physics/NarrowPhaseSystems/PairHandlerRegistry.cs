@@ -46,6 +46,15 @@ public static class PairHandlerRegistry
         Table.Add(new TypePair(typeof(MobileMeshCollidable), typeof(Terrain)), Factories.MobileMeshTerrainPairHandler);
         Table.Add(new TypePair(typeof(MobileMeshCollidable), typeof(MobileMeshCollidable)), Factories.MobileMeshMobileMeshPairHandler);
         Table.Add(new TypePair(typeof(MobileMeshCollidable), typeof(TriangleCollidable)), Factories.MobileMeshTrianglePairHandler);
+        foreach (Type kind in convexKinds)
+            Table.Add(new TypePair(kind, typeof(StaticGroup)), Factories.StaticGroupConvexPairHandler);
+        Table.Add(new TypePair(typeof(TriangleCollidable), typeof(StaticGroup)), Factories.StaticGroupConvexPairHandler);
+        Table.Add(new TypePair(typeof(CompoundCollidable), typeof(StaticGroup)), Factories.StaticGroupCompoundPairHandler);
+        Table.Add(new TypePair(typeof(MobileMeshCollidable), typeof(StaticGroup)), Factories.StaticGroupMobileMeshPairHandler);
+        foreach (Type kind in convexKinds)
+            Table.Add(new TypePair(typeof(SensorVolume), kind), Factories.SensorVolumeConvexPairHandler);
+        Table.Add(new TypePair(typeof(SensorVolume), typeof(TriangleCollidable)), Factories.SensorVolumeConvexPairHandler);
+        Table.Add(new TypePair(typeof(SensorVolume), typeof(MobileMeshCollidable)), Factories.SensorVolumeMobileMeshPairHandler);
     }
 
     /// <summary>

@@ -79,7 +79,9 @@ public class PairHandlerRegistryTests
                 factories.TerrainConvexPairHandler, factories.TerrainSpherePairHandler, factories.InstancedMeshConvexPairHandler,
                 factories.InstancedMeshSpherePairHandler, factories.MobileMeshConvexPairHandler, factories.MobileMeshSpherePairHandler,
                 factories.MobileMeshTrianglePairHandler, factories.MobileMeshStaticMeshPairHandler, factories.MobileMeshInstancedMeshPairHandler,
-                factories.MobileMeshTerrainPairHandler, factories.MobileMeshMobileMeshPairHandler],
+                factories.MobileMeshTerrainPairHandler, factories.MobileMeshMobileMeshPairHandler, factories.StaticGroupConvexPairHandler,
+                factories.StaticGroupCompoundPairHandler, factories.StaticGroupMobileMeshPairHandler, factories.SensorVolumeConvexPairHandler,
+                factories.SensorVolumeMobileMeshPairHandler, factories.SensorVolumeCompoundPairHandler],
             factories.All);
         Type box = typeof(ConvexCollidable<BoxShape>), sphere = typeof(ConvexCollidable<SphereShape>);
         Assert.Same(factories.BoxSpherePairHandler, PairHandlerRegistry.Table[new TypePair(sphere, box)]);

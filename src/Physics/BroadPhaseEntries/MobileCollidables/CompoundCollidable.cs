@@ -132,7 +132,7 @@ public class CompoundCollidable : EntityCollidable
 
     /// <summary>The nearest hit of the children under the ray, and that child; of equal distances the first in tree order.</summary>
     public bool RayCast(Ray ray, Fix64 maximumLength, out RayHit rayHit, out CompoundChild? hitChild) =>
-        Cast(new ChildCast(ray, maximumLength, null), out rayHit, out hitChild);
+        Cast(new PartCast(ray, maximumLength, null), out rayHit, out hitChild);
 
     /// <summary>The nearest hit as a result naming the hit child's collidable; a miss leaves the hit object empty.</summary>
     public bool RayCast(Ray ray, Fix64 maximumLength, out RayCastResult result)
@@ -154,7 +154,7 @@ public class CompoundCollidable : EntityCollidable
             hitChild = null;
             return false;
         }
-        return Cast(new ChildCast(ray, maximumLength, filter), out rayHit, out hitChild);
+        return Cast(new PartCast(ray, maximumLength, filter), out rayHit, out hitChild);
     }
 
     public bool RayCast(Ray ray, Fix64 maximumLength, Func<BroadPhaseEntry, bool> filter, out RayCastResult result)
@@ -169,7 +169,7 @@ public class CompoundCollidable : EntityCollidable
 
     /// <summary>The earliest hit of the children under the cast's swept box, and that child; of equal times the first in tree order.</summary>
     public bool ConvexCast(ConvexShape castShape, in RigidTransform startingTransform, in Vector3 sweep, out RayHit hit, out CompoundChild? hitChild) =>
-        Cast(new ChildCast(castShape, startingTransform, sweep, null), out hit, out hitChild);
+        Cast(new PartCast(castShape, startingTransform, sweep, null), out hit, out hitChild);
 
     public bool ConvexCast(ConvexShape castShape, in RigidTransform startingTransform, in Vector3 sweep, out RayCastResult result)
     {
@@ -189,7 +189,7 @@ public class CompoundCollidable : EntityCollidable
             hitChild = null;
             return false;
         }
-        return Cast(new ChildCast(castShape, startingTransform, sweep, filter), out hit, out hitChild);
+        return Cast(new PartCast(castShape, startingTransform, sweep, filter), out hit, out hitChild);
     }
 
     public bool ConvexCast(ConvexShape castShape, in RigidTransform startingTransform, in Vector3 sweep, Func<BroadPhaseEntry, bool> filter, out RayCastResult result)
@@ -199,55 +199,7 @@ public class CompoundCollidable : EntityCollidable
         return found;
     }
 
-    /// <summary>One ray or sweep, asked of the candidate children the tree finds for it.</summary>
-    private readonly struct ChildCast
-    {
-        private readonly Ray ray;
-        private readonly Fix64 maximumLength;
-        private readonly ConvexShape? castShape;
-        private readonly RigidTransform startingTransform;
-        private readonly Vector3 sweep;
-        private readonly Func<BroadPhaseEntry, bool>? filter;
-
-        public ChildCast(Ray ray, Fix64 maximumLength, Func<BroadPhaseEntry, bool>? filter)
-        {
-            this.ray = ray;
-            this.maximumLength = maximumLength;
-            this.filter = filter;
-            castShape = null;
-            startingTransform = default;
-            sweep = default;
-        }
-
-        public ChildCast(ConvexShape castShape, RigidTransform startingTransform, Vector3 sweep, Func<BroadPhaseEntry, bool>? filter)
-        {
-            this.castShape = castShape;
-            this.startingTransform = startingTransform;
-            this.sweep = sweep;
-            this.filter = filter;
-            ray = default;
-            maximumLength = default;
-        }
-
-        public bool FindCandidates(AabbTree<CompoundChild> tree, PackedList<CompoundChild> candidates)
-        {
-            if (castShape is null)
-                return tree.GetOverlaps(ray, maximumLength, candidates);
-            castShape.GetSweptBoundingBox(startingTransform, sweep, out BoundingBox box);
-            return tree.GetOverlaps(box, candidates);
-        }
-
-        public bool Test(EntityCollidable child, out RayHit hit)
-        {
-            if (castShape is null)
-                return filter is null ? child.RayCast(ray, maximumLength, out hit) : child.RayCast(ray, maximumLength, filter, out hit);
-            return filter is null
-                ? child.ConvexCast(castShape, startingTransform, sweep, out hit)
-                : child.ConvexCast(castShape, startingTransform, sweep, filter, out hit);
-        }
-    }
-
-    private bool Cast(in ChildCast cast, out RayHit hit, out CompoundChild? hitChild)
+    private bool Cast(in PartCast cast, out RayHit hit, out CompoundChild? hitChild)
     {
         hit = default;
         hitChild = null;
