@@ -68,6 +68,7 @@ function Update(deltaTime, unscaledDeltaTime)
   frames = frames + 1
   seconds = seconds + unscaledDeltaTime
   VoiceSample.Update(deltaTime)
+  PlatformSample.Update()
 end
 
 function OnNetworkInit()
