@@ -109,6 +109,7 @@ public sealed class SkeletalPanelClip : Behaviour
     protected override void Update()
     {
         if (!isClip) return;
+        KeepOverrides();
         mClipPanel = UIPanel.Find(Transform);
         int k = Math.Min(mClipPanel?.clipCount ?? 0, 2);
         string variant = ShaderCatalog.SkeletalClipPrefix + k.ToString(System.Globalization.CultureInfo.InvariantCulture);
@@ -125,6 +126,19 @@ public sealed class SkeletalPanelClip : Behaviour
             WritePanel(level, p);
             level++;
         }
+    }
+
+    /// <summary>
+    /// Puts the copies back into the override map where another component (a skeleton widget enabled after this
+    /// one, or switched back to its own copies) replaced them, so that the skeleton clips whatever order the
+    /// components start in; the widget then pushes its queue into these copies.
+    /// </summary>
+    private void KeepOverrides()
+    {
+        if (!EngineObject.Exists(mSkeletalRenderer)) return;
+        var map = mSkeletalRenderer!.CustomMaterialOverride;
+        foreach (var (source, copy) in mMaterialCopies)
+            if (!map.TryGetValue(source, out var current) || !ReferenceEquals(current, copy)) map[source] = copy;
     }
 
     private void WritePanel(int level, UIPanel p)

@@ -244,6 +244,40 @@ public sealed class ParticleAndSkeletonClipTests : IDisposable
         Assert.Equal(3, scene.Errors.Count(e => e == SkeletalPanelClip.NoRendererMessage));
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void ASkeletonWithWidgetAndClipSortsAndClipsInEitherComponentOrder(bool clipFirst)
+    {
+        var clip = scene.ChildPanel(scene.Panel, "clip");
+        clip.SetClipping(UIDrawCall.Clipping.SoftClip);
+        clip.SetClipRegion(new Vector4(0, 0, 200, 100));
+        SpineWidget? widget = null;
+        SkeletalPanelClip? component = null;
+        var skeleton = Skeleton(clip, go =>
+        {
+            if (clipFirst) component = go.AddComponent<SkeletalPanelClip>();
+            widget = go.AddComponent<SpineWidget>();
+            widget.depth = 7;
+            component ??= go.AddComponent<SkeletalPanelClip>();
+        });
+        scene.Frame(2);
+
+        Assert.Equal(component!.Copies.Count, skeleton.CustomMaterialOverride.Count);
+        foreach (var (source, copy) in component.Copies)
+        {
+            Assert.Same(copy, skeleton.CustomMaterialOverride[source]);
+            Assert.Equal(ShaderCatalog.SkeletalClipPrefix + "1", copy.Shader.Name);
+            Assert.Equal(widget!.drawCall!.renderQueue, copy.RenderQueue);
+        }
+
+        // The widget switching back to its own copies does not undo the clipping.
+        widget!.isTempMat = false;
+        widget.isTempMat = true;
+        scene.Frame(1);
+        Assert.All(component.Copies, pair => Assert.Same(pair.Value, skeleton.CustomMaterialOverride[pair.Key]));
+    }
+
     private static void AssertNear(Vector4 expected, Vector4 actual, float tolerance) =>
         Assert.True(Vector4.Distance(expected, actual) < tolerance, $"Expected {expected}, got {actual}.");
 }
