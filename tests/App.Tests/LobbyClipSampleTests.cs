@@ -33,6 +33,21 @@ public class LobbyClipSampleTests
             Assert.True(mesh.R > 0.7f && mesh.B > 0.4f || !IsBackground(mesh), $"the mesh is not drawn over the widget below: {mesh}");
             for (int x = -170; x <= 170; x += 20)
                 Assert.True(IsBackground(At(x, 320)), $"something is drawn above the clip rectangle at ({x}, 320): {At(x, 320)}");
+
+            // The skeleton (a chip centred near (-150, 212)) crosses the left edge at x -180, where the panel's
+            // 24-pixel soft edge runs to x -156: just inside the edge it barely shows, halfway in it is part faded,
+            // and past the band its inner disc shows whole. A stray particle may cover a row, so most rows must agree.
+            float Distance(Color a, Color b) => MathF.Abs(a.R - b.R) + MathF.Abs(a.G - b.G) + MathF.Abs(a.B - b.B);
+            int fading = 0;
+            var rows = new List<string>();
+            for (int y = 202; y <= 222; y += 4)
+            {
+                var outside = At(-184, y);
+                float nearEdge = Distance(At(-178, y), outside), halfway = Distance(At(-168, y), outside), whole = Distance(At(-152, y), outside);
+                rows.Add($"y {y}: {nearEdge:F2} {halfway:F2} {whole:F2}");
+                if (nearEdge < 0.4f && halfway > nearEdge + 0.15f && halfway < whole) fading++;
+            }
+            Assert.True(fading >= 4, "the skeleton does not fade over the soft edge: " + string.Join("; ", rows));
         }
         finally
         {
