@@ -28,8 +28,17 @@ public sealed class FBToolKit : LazySingleton<FBToolKit>
     {
     }
 
+    private static readonly Engine.ContextLocal<List<string>> appEvents = new(static () => []);
+
     /// <summary>Reports app activation to the social SDK.</summary>
     public static void FacebookActivateApp()
     {
     }
+
+    /// <summary>The app events logged so far in this engine; this build has no social SDK, so they are recorded.</summary>
+    public static IReadOnlyList<string> AppEvents => appEvents.Value;
+
+    /// <summary>Logs a named app event with a value and parameters to the social SDK.</summary>
+    public static void FacebookLogAppEvent(string eventName, float value, Dictionary<string, object>? parameters) =>
+        appEvents.Value.Add(eventName ?? "");
 }
