@@ -6,6 +6,7 @@ using LocalServer.Doh;
 using LocalServer.HotUpdate;
 using LocalServer.Http;
 using LocalServer.Logs;
+using LocalServer.Notice;
 using LocalServer.Tcp;
 using LocalServer.Tls;
 using LocalServer.Tracking;
@@ -50,6 +51,9 @@ public sealed class LocalServers : IDisposable
     /// <summary>The log server that takes the log file uploads, on a free loopback port.</summary>
     public required LogUploadServer Logs { get; init; }
 
+    /// <summary>The update-notice service, on a free loopback port.</summary>
+    public required NoticeServer Notice { get; init; }
+
     /// <summary>The development authority that issued the TLS stand-ins' certificate; the app trusts it while they run.</summary>
     public required DevelopmentCertificates Certificates { get; init; }
 
@@ -85,6 +89,7 @@ public sealed class LocalServers : IDisposable
         X509Certificate2? tlsCertificate = null;
         DohProviderServer? doh1 = null;
         DohProviderServer? doh2 = null;
+        NoticeServer? notice = null;
         try
         {
             certificates = new DevelopmentCertificates();
@@ -97,15 +102,17 @@ public sealed class LocalServers : IDisposable
             var records = DohRecords(contentRoot);
             doh1 = new DohProviderServer { Records = records }.Start(tlsCertificate);
             doh2 = new DohProviderServer { Records = records }.Start(tlsCertificate);
+            notice = new NoticeServer().Start();
             return new LocalServers(hotUpdate, game)
             {
                 Api = api, Tracking = tracking, Logs = logs, Files = files, Collector = new DataCollectorServer().Start(),
-                Certificates = certificates, Doh1 = doh1, Doh2 = doh2, serverCertificate = tlsCertificate,
+                Certificates = certificates, Doh1 = doh1, Doh2 = doh2, Notice = notice, serverCertificate = tlsCertificate,
             };
         }
         catch
         {
             // Whatever started before the failure is stopped again.
+            notice?.Dispose();
             doh2?.Dispose();
             doh1?.Dispose();
             tlsCertificate?.Dispose();
@@ -150,6 +157,7 @@ public sealed class LocalServers : IDisposable
 
     public void Dispose()
     {
+        Notice.Dispose();
         Doh2.Dispose();
         Doh1.Dispose();
         serverCertificate?.Dispose();
