@@ -69,6 +69,19 @@ public sealed class UpdateFlowTests
         Assert.Equal(3, scene.Server.ConfigRequests);
     }
 
+    [Fact]
+    public void TheCheckNetworkButtonOfTheFailureDialogOpensTheDetectionViewOfferingTheThirdChoice()
+    {
+        using var scene = new UpdateScene(prepare: s => s.Server.Fault = ConfigFault.ServerError);
+        scene.RunUntilDialog();
+        new GameObject(Client.UI.Ext.UIRoots.MainRootName);
+        QorTipsManager.Instance.Current!.OnCancel();
+
+        var view = EngineObject.FindObjectOfType<QorNetWorkDetectionView>();
+        Assert.NotNull(view);
+        Assert.True(view.offerChoiceC);
+    }
+
     [Theory]
     [InlineData("1.x")]
     [InlineData(null)]

@@ -25,6 +25,9 @@ public sealed class GUIDebugManager : SingletonComponent<GUIDebugManager>
     public const string CloseText = "Close";
     public const string FilterText = "Repeats only";
 
+    /// <summary>The height of the toolbar below the line list: its label, the debugger button and the button row.</summary>
+    private const float ToolbarHeight = GuiStyle.LineHeight + 60f + 100f + 4 * GuiStyle.Spacing;
+
     /// <summary>The text colour of each log kind; other kinds are white.</summary>
     public static readonly IReadOnlyDictionary<LogType, Color> sTypeColors = new Dictionary<LogType, Color>
     {
@@ -102,7 +105,9 @@ public sealed class GUIDebugManager : SingletonComponent<GUIDebugManager>
     private void DrawLogList()
     {
         drawnLines.Clear();
-        mScrollPosition = GUILayout.BeginScrollView(mScrollPosition);
+        // The list takes what the toolbar leaves of the window, so that the buttons stay inside it.
+        float listHeight = mWindowRect.Height - GuiStyle.TitleHeight - 2 * GuiStyle.Padding - ToolbarHeight;
+        mScrollPosition = GUILayout.BeginScrollView(mScrollPosition, GUILayout.Height(Math.Max(listHeight, GuiStyle.LineHeight)));
         for (int i = 0; i < mLogs.Count; i++)
         {
             if (i != 0 && mRepeatFilter && mLogs[i].Message != mLogs[i - 1].Message) continue;

@@ -102,4 +102,35 @@ public sealed class NetworkDetectionViewTests
         var report = JsonSerializer.Deserialize<Dictionary<string, string>>(Assert.Single(reports))!;
         Assert.Equal([QorNetWorkDetectionView.ChoiceKey], report.Keys);
     }
+
+    [Theory]
+    [InlineData(-1, 20, "continue")]
+    [InlineData(-1, 20, "choice_c")]
+    [InlineData(-1, 20, "choice_b")]
+    [InlineData(12, 0, "continue")]
+    public void EachChoiceStoresItsValueReportsTheChecksAndClosesTheView(int first, int second, string choice)
+    {
+        var (engine, view, reports) = Open(NetworkReachability.ReachableViaLocalAreaNetwork, first, second, true);
+        using var _e = engine;
+        Settle(engine);
+        // With a host reached the settings button opens nothing and the view stays.
+        view.OnOpenSettings();
+        Assert.Empty(DeviceServices.SettingsPagesOpened);
+        Assert.True(view);
+        Assert.Empty(reports);
+
+        Action click = choice switch { "continue" => view.OnContinue, "choice_c" => view.OnChoiceC, _ => view.OnChoiceB };
+        click();
+        var report = JsonSerializer.Deserialize<Dictionary<string, string>>(Assert.Single(reports))!;
+        var expected = new Dictionary<string, string>
+        {
+            [QorNetWorkDetectionView.NetworkKey] = QorNetWorkDetectionView.ConnectedValue,
+            [QorNetWorkDetectionView.FirstHostKey] = first > 0 ? "12" : "",
+            [QorNetWorkDetectionView.ChoiceKey] = choice,
+        };
+        if (first <= 0) expected[QorNetWorkDetectionView.SecondHostKey] = "20";
+        Assert.Equal(expected.OrderBy(p => p.Key), report.OrderBy(p => p.Key));
+        engine.Host.RunFrames(1);
+        Assert.False(view);
+    }
 }
