@@ -211,8 +211,8 @@ public static class PymExtremeBenchSession
 
     public static long NowMs() => DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
 
-    /// <summary>A blank address becomes the built-in default; any other is trimmed.</summary>
-    public static string NormalizeCollectUrl(string? collectUrl) => string.IsNullOrWhiteSpace(collectUrl) ? B.DefaultCollectUrl : collectUrl.Trim();
+    /// <summary>A blank address becomes the default collection address (the setting <see cref="PymCollectSettings.ReportUrl"/>); any other is trimmed.</summary>
+    public static string NormalizeCollectUrl(string? collectUrl) => string.IsNullOrWhiteSpace(collectUrl) ? PymCollectSettings.ReportUrl.Trim() : collectUrl.Trim();
 
     /// <summary>The address cut at the report path (any letter case), or without its trailing slashes, then the bench path.</summary>
     public static string PymExtremeUploadUrl(string? collectUrl)

@@ -23,9 +23,6 @@ public static partial class PymTexts
         public const string PathMarker = "/collect/report";
         public const string UploadPath = "/collect/bench/upload";
 
-        /// <summary>The built-in collection address a blank one is replaced with.</summary>
-        public const string DefaultCollectUrl = "http://127.0.0.1:18490/collect/report";
-
         // Upload form fields, in order.
         public const string FieldRunId = "RunId";
         public const string FieldSessionId = "SessionId";

@@ -154,13 +154,24 @@ public sealed class BenchSessionTests : StorageFixture
         { "http://h:1/Collect/REPORT?x=1", "http://h:1/collect/bench/upload" },
         { "http://h:1/base///", "http://h:1/base/collect/bench/upload" },
         { "  http://h:1/collect/report  ", "http://h:1/collect/bench/upload" },
-        { "", "http://127.0.0.1:18490/collect/bench/upload" },
-        { null, "http://127.0.0.1:18490/collect/bench/upload" },
-        { "   ", "http://127.0.0.1:18490/collect/bench/upload" },
+        { "", "http://127.0.0.1:14703/collect/bench/upload" },
+        { null, "http://127.0.0.1:14703/collect/bench/upload" },
+        { "   ", "http://127.0.0.1:14703/collect/bench/upload" },
     };
 
     [Theory]
     [MemberData(nameof(UploadUrls))]
-    public void TheUploadAddressIsDerivedFromTheReportAddress(string? collectUrl, string expected) =>
-        Assert.Equal(expected, PymExtremeBenchSession.PymExtremeUploadUrl(collectUrl));
+    public void TheUploadAddressIsDerivedFromTheReportAddress(string? collectUrl, string expected)
+    {
+        string setting = PymCollectSettings.ReportUrl;
+        PymCollectSettings.ReportUrl = "http://127.0.0.1:14703/collect/report";
+        try
+        {
+            Assert.Equal(expected, PymExtremeBenchSession.PymExtremeUploadUrl(collectUrl));
+        }
+        finally
+        {
+            PymCollectSettings.ReportUrl = setting;
+        }
+    }
 }
