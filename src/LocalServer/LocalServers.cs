@@ -7,6 +7,8 @@ using LocalServer.HotUpdate;
 using LocalServer.Http;
 using LocalServer.Logs;
 using LocalServer.Notice;
+using LocalServer.Push;
+using LocalServer.Social;
 using LocalServer.Tcp;
 using LocalServer.Tls;
 using LocalServer.Tracking;
@@ -51,6 +53,12 @@ public sealed class LocalServers : IDisposable
     /// <summary>The log server that takes the log file uploads, on a free loopback port.</summary>
     public required LogUploadServer Logs { get; init; }
 
+    /// <summary>The push registration and receipt endpoints, on a free loopback port.</summary>
+    public required PushServer Push { get; init; }
+
+    /// <summary>The social network's picture host, on a free loopback port.</summary>
+    public required SocialServer Social { get; init; }
+
     /// <summary>The update-notice service, on a free loopback port.</summary>
     public required NoticeServer Notice { get; init; }
 
@@ -89,6 +97,8 @@ public sealed class LocalServers : IDisposable
         X509Certificate2? tlsCertificate = null;
         DohProviderServer? doh1 = null;
         DohProviderServer? doh2 = null;
+        PushServer? push = null;
+        SocialServer? social = null;
         NoticeServer? notice = null;
         try
         {
@@ -99,6 +109,8 @@ public sealed class LocalServers : IDisposable
             tracking = new TrackingCollectorServer().Start();
             logs = new LogUploadServer().Start();
             files = new FileHostServer().Start();
+            push = new PushServer().Start();
+            social = new SocialServer().Start();
             var records = DohRecords(contentRoot);
             doh1 = new DohProviderServer { Records = records }.Start(tlsCertificate);
             doh2 = new DohProviderServer { Records = records }.Start(tlsCertificate);
@@ -106,6 +118,7 @@ public sealed class LocalServers : IDisposable
             return new LocalServers(hotUpdate, game)
             {
                 Api = api, Tracking = tracking, Logs = logs, Files = files, Collector = new DataCollectorServer().Start(),
+                Push = push, Social = social,
                 Certificates = certificates, Doh1 = doh1, Doh2 = doh2, Notice = notice, serverCertificate = tlsCertificate,
             };
         }
@@ -113,6 +126,8 @@ public sealed class LocalServers : IDisposable
         {
             // Whatever started before the failure is stopped again.
             notice?.Dispose();
+            social?.Dispose();
+            push?.Dispose();
             doh2?.Dispose();
             doh1?.Dispose();
             tlsCertificate?.Dispose();
@@ -158,6 +173,8 @@ public sealed class LocalServers : IDisposable
     public void Dispose()
     {
         Notice.Dispose();
+        Social.Dispose();
+        Push.Dispose();
         Doh2.Dispose();
         Doh1.Dispose();
         serverCertificate?.Dispose();

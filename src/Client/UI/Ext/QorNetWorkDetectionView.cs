@@ -125,7 +125,7 @@ public sealed class QorNetWorkDetectionView : Behaviour, INetworkDetectionView
         if (secondHostReached)
         {
             ShowButtons(true, false, true);
-            FBToolKit.FacebookLogAppEvent(AppEventName, 0f, null);
+            FBToolKit.Instance.FacebookLogAppEvent(AppEventName, 0f, "");
             yield break;
         }
         text.Append(AdvicePrefix).Append(ClientTexts.DetectionServerAdvice).Append(AdviceSuffix);

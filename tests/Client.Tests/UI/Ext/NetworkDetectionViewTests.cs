@@ -36,6 +36,8 @@ public sealed class NetworkDetectionViewTests
         });
         var reports = new List<string>();
         Client.Net.HttpClient.getInstance().detectionHandler = reports.Add;
+        FBToolKit.FacebookInit();
+        engine.Host.RunFrames(2);
         NetworkDiagnosis.OpenNetworkDetection(offerC);
         var view = EngineObject.FindObjectOfType<QorNetWorkDetectionView>()!;
         return (engine, view, reports);
@@ -71,7 +73,8 @@ public sealed class NetworkDetectionViewTests
         Settle(engine);
         Assert.Equal((showContinue, false, showC), Shown(view));
         Assert.Equal(first > 0 ? 1 : 2, pinged.Count);
-        Assert.Equal(first > 0 ? 0 : 1, FBToolKit.AppEvents.Count);
+        Assert.Equal(first > 0 ? [] : [QorNetWorkDetectionView.AppEventName],
+            Client.Platform.SocialSdk.Current.AppEvents.Select(e => e.Name));
     }
 
     [Fact]
