@@ -2,6 +2,7 @@ using System.Globalization;
 using Client.Net;
 using Client.Platform;
 using Client.Shell;
+using Client.UI.Ext;
 using Engine;
 using Engine.RaylibHost;
 using Engine.RaylibHost.Fonts;
@@ -146,6 +147,8 @@ public static class Program
         NetSettings.AdLogUrlFormat = servers.Logs.AdLogUrlFormat;
         NetSettings.DohProviderUrl1 = servers.Doh1.QueryUrl;
         NetSettings.DohProviderUrl2 = servers.Doh2.QueryUrl;
+        UpdateNoticeSettings.ProductionBaseUrl = servers.Notice.BaseUrl;
+        UpdateNoticeSettings.TestBaseUrl = servers.Notice.BaseUrl;
         return servers;
     }
 

@@ -6,6 +6,7 @@ using LocalServer.Doh;
 using LocalServer.HotUpdate;
 using LocalServer.Http;
 using LocalServer.Logs;
+using LocalServer.Notice;
 using LocalServer.Push;
 using LocalServer.Social;
 using LocalServer.Tcp;
@@ -58,6 +59,9 @@ public sealed class LocalServers : IDisposable
     /// <summary>The social network's picture host, on a free loopback port.</summary>
     public required SocialServer Social { get; init; }
 
+    /// <summary>The update-notice service, on a free loopback port.</summary>
+    public required NoticeServer Notice { get; init; }
+
     /// <summary>The development authority that issued the TLS stand-ins' certificate; the app trusts it while they run.</summary>
     public required DevelopmentCertificates Certificates { get; init; }
 
@@ -95,6 +99,7 @@ public sealed class LocalServers : IDisposable
         DohProviderServer? doh2 = null;
         PushServer? push = null;
         SocialServer? social = null;
+        NoticeServer? notice = null;
         try
         {
             certificates = new DevelopmentCertificates();
@@ -109,16 +114,18 @@ public sealed class LocalServers : IDisposable
             var records = DohRecords(contentRoot);
             doh1 = new DohProviderServer { Records = records }.Start(tlsCertificate);
             doh2 = new DohProviderServer { Records = records }.Start(tlsCertificate);
+            notice = new NoticeServer().Start();
             return new LocalServers(hotUpdate, game)
             {
                 Api = api, Tracking = tracking, Logs = logs, Files = files, Collector = new DataCollectorServer().Start(),
                 Push = push, Social = social,
-                Certificates = certificates, Doh1 = doh1, Doh2 = doh2, serverCertificate = tlsCertificate,
+                Certificates = certificates, Doh1 = doh1, Doh2 = doh2, Notice = notice, serverCertificate = tlsCertificate,
             };
         }
         catch
         {
             // Whatever started before the failure is stopped again.
+            notice?.Dispose();
             social?.Dispose();
             push?.Dispose();
             doh2?.Dispose();
@@ -165,6 +172,7 @@ public sealed class LocalServers : IDisposable
 
     public void Dispose()
     {
+        Notice.Dispose();
         Social.Dispose();
         Push.Dispose();
         Doh2.Dispose();

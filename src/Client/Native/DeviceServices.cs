@@ -88,6 +88,7 @@ public sealed class DeviceServices
     /// <summary>Opens the system settings; a failure is logged as an error, not passed on.</summary>
     public static void OpenSysSetting()
     {
+        settingsPagesOpened.Value.Add("system");
         try
         {
             AndroidDeviceServices.OpenSysSetting();
@@ -98,7 +99,11 @@ public sealed class DeviceServices
         }
     }
 
-    public static void OpenAppDetailsSetting() => AndroidDeviceServices.OpenAppDetailsSetting();
+    public static void OpenAppDetailsSetting()
+    {
+        settingsPagesOpened.Value.Add("app");
+        AndroidDeviceServices.OpenAppDetailsSetting();
+    }
 
     /// <summary>The advertising identifier.</summary>
     public static string GetIDFA() => AndroidDeviceServices.GetIDFA();
@@ -124,6 +129,11 @@ public sealed class DeviceServices
     public static void DeleteSecureValue(string key)
     {
     }
+
+    private static readonly ContextLocal<List<string>> settingsPagesOpened = new(static () => []);
+
+    /// <summary>The settings pages asked for so far in this engine ("system" or "app").</summary>
+    public static IReadOnlyList<string> SettingsPagesOpened => settingsPagesOpened.Value;
 
     /// <summary>
     /// Sends a map on the native-result channel as one compact JSON object, members in insertion order. Strings,

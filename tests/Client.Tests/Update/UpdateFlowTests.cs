@@ -1,12 +1,15 @@
 using System.Text.Json;
 using Client.Shell;
+using Client.Tests.UI.Ext;
 using Client.UI.Ext;
 using Client.Update;
 using Engine;
 using LocalServer.HotUpdate;
+using LocalServer.Notice;
 
 namespace Client.Tests.Update;
 
+[Collection(UpdateNoticeCollection.Name)]
 public sealed class UpdateFlowTests
 {
     private const float MB = 1048576f;
@@ -64,6 +67,19 @@ public sealed class UpdateFlowTests
         QorTipsManager.Instance.Current!.OnOk();
         scene.RunUntilRun();
         Assert.Equal(3, scene.Server.ConfigRequests);
+    }
+
+    [Fact]
+    public void TheCheckNetworkButtonOfTheFailureDialogOpensTheDetectionViewOfferingTheThirdChoice()
+    {
+        using var scene = new UpdateScene(prepare: s => s.Server.Fault = ConfigFault.ServerError);
+        scene.RunUntilDialog();
+        new GameObject(Client.UI.Ext.UIRoots.MainRootName);
+        QorTipsManager.Instance.Current!.OnCancel();
+
+        var view = EngineObject.FindObjectOfType<QorNetWorkDetectionView>();
+        Assert.NotNull(view);
+        Assert.True(view.offerChoiceC);
     }
 
     [Theory]
@@ -258,13 +274,21 @@ public sealed class UpdateFlowTests
     }
 
     [Fact]
-    public void AnOptionalAppUpdateShowsTheNoticeThenDecidesTheData()
+    public void AnOptionalAppUpdateShowsTheServedNoticeAndClosingItEndsTheRoutine()
     {
+        using var notices = new NoticeServer().Start();
+        UpdateNoticeSettings.ProductionBaseUrl = notices.BaseUrl;
+        UpdateNoticeSettings.TestBaseUrl = notices.BaseUrl;
         using var scene = new UpdateScene("{\"MinVersion\":\"1.0.0\",\"Version\":\"1.1.0\",\"SvnVersion\":3}");
         scene.RunUntil(() => UpdateTipsManager.Current is not null);
-        Assert.False(UpdateTipsManager.Current!.Forced);
+        var view = UpdateTipsManager.Current!;
+        Assert.False(view.Forced);
+        Assert.Equal("A new version is out", view.titleLabel!.text);
+        Assert.Equal("The new version brings new tables.\nUpdate it from the store.", view.contentLabel!.text);
+        Assert.Single(notices.Queries);
+        Assert.Empty(scene.ReportedKinds());
 
-        Assert.True(UpdateTipsManager.Current.Close());
+        view.OnClose();
         scene.RunUntilRun();
 
         Assert.Equal([nameof(UpdateKind.HaveNewerApp), nameof(UpdateKind.NotHotUpdate)], scene.ReportedKinds());
@@ -273,14 +297,21 @@ public sealed class UpdateFlowTests
     [Fact]
     public void AMandatoryAppUpdateNeverCompletes()
     {
-        using var scene = new UpdateScene("{\"MinVersion\":\"2.0.0\",\"Version\":\"2.0.0\",\"SvnVersion\":3,\"DownLoadURL\":\"https://store.example/app\"}");
+        var opened = new List<string>();
+        UpdateNoticeSettings.ProductionBaseUrl = UpdateNoticeSettings.TestBaseUrl = "http://127.0.0.1:1";
+        using var scene = new UpdateScene("{\"MinVersion\":\"2.0.0\",\"Version\":\"2.0.0\",\"SvnVersion\":3,\"DownLoadURL\":\"https://store.example/app\"}",
+            prepare: _ => Application.OpenUrlHandler = opened.Add);
         scene.RunUntil(() => UpdateTipsManager.Current is not null);
 
-        Assert.False(UpdateTipsManager.Current!.Close());
+        var view = UpdateTipsManager.Current!;
+        Assert.True(view.Forced);
+        view.OnDownload();
         scene.Engine.Host.RunFrames(200);
 
         Assert.NotEqual((uint)AppState.AppRun, scene.Boot.Current!.Id);
-        Assert.Equal("https://store.example/app", UpdateTipsManager.Current!.Link);
+        Assert.Same(view, UpdateTipsManager.Current);
+        Assert.Equal(["https://store.example/app"], opened);
+        Assert.Equal(ClientTexts.AppUpdateMessage, view.contentLabel!.text);
         Assert.Empty(scene.ReportedKinds());
     }
 
