@@ -9,6 +9,7 @@ packages=(
   lua-socket        # socket.core, mime.core
   lua-cjson         # cjson, cjson.safe
   libspeex1         # voice codec
+  libicu72          # culture data of the date texts (the app never runs in invariant-globalisation mode)
   fonts-dejavu-core # the default TrueType font
   xvfb xauth        # the window smoke test runs under a virtual display
   libxrandr2 libxinerama1 libxcursor1 libxi6 # what the window library loads besides X11 and GL

@@ -115,6 +115,10 @@ internal static class UiSampleScene
     public const string WrapListName = "Sample Endless List";
     public const int WrapRows = 6;
 
+    /// <summary>A frame drawn with the grey marker colour (0, 0, 1): the UI shaders show its texels in grey.</summary>
+    public static readonly Vector4 GreyFramePlace = new(-520f, 290f, 160f, 70f);
+    public static readonly Color GreyMarker = new(0f, 0f, 1f);
+
     public static void Build() => Build(false);
 
     /// <summary>Builds the sample; <paramref name="openPopup"/> opens the popup list at start.</summary>
@@ -154,6 +158,10 @@ internal static class UiSampleScene
         }
         var frame = Sprite(root, atlas, "frame", FramePlace);
         frame.type = UIBasicSprite.Type.Sliced;
+        var grey = Sprite(root, atlas, "frame", GreyFramePlace);
+        grey.GameObject.Name = "Grey Frame";
+        grey.type = UIBasicSprite.Type.Sliced;
+        grey.color = GreyMarker;
         var disc = Sprite(root, atlas, "disc", DiscPlace);
         disc.type = UIBasicSprite.Type.Filled;
         disc.SetFillDirection(UIBasicSprite.FillDirection.Radial360);

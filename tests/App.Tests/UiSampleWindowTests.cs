@@ -47,6 +47,16 @@ public class UiSampleWindowTests
             Near(new Color32(250, 240, 210), At(frame.X, frame.Y), "the frame's centre");
             Near(new Color32(250, 240, 210), At(frame.X - frame.Z / 2 + 20, frame.Y), "the frame's centre near its left border");
 
+            // The frame tinted with the grey marker (0, 0, 1) shows its texels in grey: the gold border and the cream
+            // centre at their luminance 0.299 r + 0.587 g + 0.114 b.
+            var greyFrame = UiSampleScene.GreyFramePlace;
+            static byte Luma(int r, int g, int b) => (byte)Math.Round(0.299 * r + 0.587 * g + 0.114 * b);
+            byte border = Luma(230, 180, 60), centre = Luma(250, 240, 210);
+            Near(new Color32(border, border, border), At(greyFrame.X - greyFrame.Z / 2 + 7, greyFrame.Y), "the grey frame's left border");
+            Near(new Color32(centre, centre, centre), At(greyFrame.X, greyFrame.Y), "the grey frame's centre");
+            foreach (var p in new[] { At(greyFrame.X - greyFrame.Z / 2 + 7, greyFrame.Y), At(greyFrame.X, greyFrame.Y) })
+                Assert.True(Math.Abs(p.R - p.G) <= 3 && Math.Abs(p.G - p.B) <= 3, $"the grey frame is not grey: {p}");
+
             // Filled radially to a quarter, only the disc's upper-left quarter is drawn.
             var disc = UiSampleScene.DiscPlace;
             var empty = At(0, 330);

@@ -10,6 +10,7 @@ namespace Client.Shell;
 public static class Util
 {
     private const string ConfigFolderName = "config";
+    private const string LogFolderName = "logs";
     private const string TempFileName = "temp.dat";
     private const string PlatformContentFormat = "{0}{1}/";
     private const string DataSuffix = "data/";
@@ -31,6 +32,10 @@ public static class Util
     [ScriptMember("GetDataPath")]
     public static string GetDataDirectory() =>
         Application.PersistentDataPath + "/" + DebugSettings.AppFolderName.ToLowerInvariant() + "/";
+
+    /// <summary>The app's folder of log and language files, ending in a separator.</summary>
+    [ScriptMember]
+    public static string GetLogDirectory() => GetDataDirectory() + LogFolderName + "/";
 
     /// <summary>Where the start-up data files are copied; the language tables read them there.</summary>
     public static string GetConfigDirectory() => GetDataDirectory() + ConfigFolderName + "/";

@@ -116,6 +116,8 @@ public sealed partial class QorVersionManager
             }
             copy.Name = copy.Name.Replace(CloneText, HotUpdateData.DefaultText, StringComparison.Ordinal);
             copy.SetActive(true);
+            LanguageManager.ApplyLanguageToObject(path, copy, LanguageManager.GetPlayerLanguageShort());
+            UIEffectGradeMgr.Apply(copy);
             if (copy.GetComponent<DestroyBehaviour>() is null)
                 copy.AddComponent<DestroyBehaviour>().assetPath = variant;
             initCallBack.Value?.Invoke(path, copy);

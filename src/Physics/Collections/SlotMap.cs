@@ -5,7 +5,7 @@ namespace Qor_EngineUtilities;
 /// an insertion after removals takes the most recently freed slot first, so the new entry stands where the removed
 /// one stood. The lookup only finds slots; it never decides the order.
 /// </summary>
-public sealed class SlotMap<TKey, TValue> where TKey : notnull, IEquatable<TKey>
+public sealed class SlotMap<TKey, TValue> where TKey : notnull
 {
     private readonly Dictionary<TKey, int> slotsByKey;
     private readonly PackedList<int> freeSlots = new();
@@ -141,7 +141,7 @@ public sealed class SlotMap<TKey, TValue> where TKey : notnull, IEquatable<TKey>
 }
 
 /// <summary>A read-only view of a <see cref="SlotMap{TKey, TValue}"/>, walked in the map's slot order.</summary>
-public readonly struct ReadOnlySlotMap<TKey, TValue> where TKey : notnull, IEquatable<TKey>
+public readonly struct ReadOnlySlotMap<TKey, TValue> where TKey : notnull
 {
     private readonly SlotMap<TKey, TValue> map;
 

@@ -407,6 +407,18 @@ public class Entity : IBroadPhaseEntryOwner, IDeferredEventCreatorOwner, ISimula
 
     IDeferredEventSource IDeferredEventCreatorOwner.EventCreator => collisionInformation!.Events;
 
+    /// <summary>Stores the position and wakes the body.</summary>
+    public void SetPosition(in Vector3 value) => Position = value;
+
+    /// <summary>Stores the orientation (normalised) and wakes the body.</summary>
+    public void SetOrientation(in Quaternion value) => Orientation = value;
+
+    /// <summary>Stores the linear velocity and wakes the body.</summary>
+    public void SetLinearVelocity(in Vector3 value) => LinearVelocity = value;
+
+    /// <summary>Stores the angular velocity and wakes the body.</summary>
+    public void SetAngularVelocity(in Vector3 value) => AngularVelocity = value;
+
     /// <summary>A new view of the two-body constraints attached to the body.</summary>
     public EntityConstraintCollection GetConstraints() => new(IslandMember);
 

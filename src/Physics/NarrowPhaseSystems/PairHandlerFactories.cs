@@ -19,6 +19,18 @@ public class PairHandlerFactories
         All.Add(GeneralConvexPairHandler);
         TriangleConvexPairHandler = new PooledPairHandlerFactory<TriangleConvexPairHandler>();
         All.Add(TriangleConvexPairHandler);
+        CompoundConvexPairHandler = new PooledPairHandlerFactory<CompoundConvexPairHandler>();
+        All.Add(CompoundConvexPairHandler);
+        CompoundPairHandler = new PooledPairHandlerFactory<CompoundPairHandler>();
+        All.Add(CompoundPairHandler);
+        CompoundStaticMeshPairHandler = new PooledPairHandlerFactory<CompoundStaticMeshPairHandler>();
+        All.Add(CompoundStaticMeshPairHandler);
+        CompoundTerrainPairHandler = new PooledPairHandlerFactory<CompoundTerrainPairHandler>();
+        All.Add(CompoundTerrainPairHandler);
+        CompoundInstancedMeshPairHandler = new PooledPairHandlerFactory<CompoundInstancedMeshPairHandler>();
+        All.Add(CompoundInstancedMeshPairHandler);
+        CompoundMobileMeshPairHandler = new PooledPairHandlerFactory<CompoundMobileMeshPairHandler>();
+        All.Add(CompoundMobileMeshPairHandler);
         StaticMeshConvexPairHandler = new PooledPairHandlerFactory<StaticMeshConvexPairHandler>();
         All.Add(StaticMeshConvexPairHandler);
         StaticMeshSpherePairHandler = new PooledPairHandlerFactory<StaticMeshSpherePairHandler>();
@@ -45,6 +57,18 @@ public class PairHandlerFactories
         All.Add(MobileMeshTerrainPairHandler);
         MobileMeshMobileMeshPairHandler = new PooledPairHandlerFactory<MobileMeshMobileMeshPairHandler>();
         All.Add(MobileMeshMobileMeshPairHandler);
+        StaticGroupConvexPairHandler = new PooledPairHandlerFactory<StaticGroupConvexPairHandler>();
+        All.Add(StaticGroupConvexPairHandler);
+        StaticGroupCompoundPairHandler = new PooledPairHandlerFactory<StaticGroupCompoundPairHandler>();
+        All.Add(StaticGroupCompoundPairHandler);
+        StaticGroupMobileMeshPairHandler = new PooledPairHandlerFactory<StaticGroupMobileMeshPairHandler>();
+        All.Add(StaticGroupMobileMeshPairHandler);
+        SensorVolumeConvexPairHandler = new PooledPairHandlerFactory<SensorVolumeConvexPairHandler>();
+        All.Add(SensorVolumeConvexPairHandler);
+        SensorVolumeMobileMeshPairHandler = new PooledPairHandlerFactory<SensorVolumeMobileMeshPairHandler>();
+        All.Add(SensorVolumeMobileMeshPairHandler);
+        SensorVolumeCompoundPairHandler = new PooledPairHandlerFactory<SensorVolumeCompoundPairHandler>();
+        All.Add(SensorVolumeCompoundPairHandler);
     }
 
     public PooledPairHandlerFactory<BoxPairHandler> BoxPairHandler { get; set; }
@@ -56,6 +80,18 @@ public class PairHandlerFactories
     public PooledPairHandlerFactory<GeneralConvexPairHandler> GeneralConvexPairHandler { get; set; }
 
     public PooledPairHandlerFactory<TriangleConvexPairHandler> TriangleConvexPairHandler { get; set; }
+
+    public PooledPairHandlerFactory<CompoundConvexPairHandler> CompoundConvexPairHandler { get; set; }
+
+    public PooledPairHandlerFactory<CompoundPairHandler> CompoundPairHandler { get; set; }
+
+    public PooledPairHandlerFactory<CompoundStaticMeshPairHandler> CompoundStaticMeshPairHandler { get; set; }
+
+    public PooledPairHandlerFactory<CompoundTerrainPairHandler> CompoundTerrainPairHandler { get; set; }
+
+    public PooledPairHandlerFactory<CompoundInstancedMeshPairHandler> CompoundInstancedMeshPairHandler { get; set; }
+
+    public PooledPairHandlerFactory<CompoundMobileMeshPairHandler> CompoundMobileMeshPairHandler { get; set; }
 
     public PooledPairHandlerFactory<StaticMeshConvexPairHandler> StaticMeshConvexPairHandler { get; set; }
 
@@ -82,6 +118,18 @@ public class PairHandlerFactories
     public PooledPairHandlerFactory<MobileMeshTerrainPairHandler> MobileMeshTerrainPairHandler { get; set; }
 
     public PooledPairHandlerFactory<MobileMeshMobileMeshPairHandler> MobileMeshMobileMeshPairHandler { get; set; }
+
+    public PooledPairHandlerFactory<StaticGroupConvexPairHandler> StaticGroupConvexPairHandler { get; set; }
+
+    public PooledPairHandlerFactory<StaticGroupCompoundPairHandler> StaticGroupCompoundPairHandler { get; set; }
+
+    public PooledPairHandlerFactory<StaticGroupMobileMeshPairHandler> StaticGroupMobileMeshPairHandler { get; set; }
+
+    public PooledPairHandlerFactory<SensorVolumeConvexPairHandler> SensorVolumeConvexPairHandler { get; set; }
+
+    public PooledPairHandlerFactory<SensorVolumeMobileMeshPairHandler> SensorVolumeMobileMeshPairHandler { get; set; }
+
+    public PooledPairHandlerFactory<SensorVolumeCompoundPairHandler> SensorVolumeCompoundPairHandler { get; set; }
 
     /// <summary>Every factory, in the order the constructor made them.</summary>
     public PackedList<PairHandlerFactory> All { get; } = new();

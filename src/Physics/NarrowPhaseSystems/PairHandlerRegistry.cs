@@ -27,17 +27,34 @@ public static class PairHandlerRegistry
         AddMeshRows(typeof(Terrain), Factories.TerrainSpherePairHandler, Factories.TerrainConvexPairHandler);
         AddMeshRows(typeof(InstancedMesh), Factories.InstancedMeshSpherePairHandler, Factories.InstancedMeshConvexPairHandler);
         foreach (Type kind in convexKinds)
+            Table.Add(new TypePair(kind, typeof(CompoundCollidable)), Factories.CompoundConvexPairHandler);
+        Table.Add(new TypePair(typeof(TriangleCollidable), typeof(CompoundCollidable)), Factories.CompoundConvexPairHandler);
+        Table.Add(new TypePair(typeof(CompoundCollidable), typeof(CompoundCollidable)), Factories.CompoundPairHandler);
+        Table.Add(new TypePair(typeof(CompoundCollidable), typeof(StaticMesh)), Factories.CompoundStaticMeshPairHandler);
+        Table.Add(new TypePair(typeof(CompoundCollidable), typeof(Terrain)), Factories.CompoundTerrainPairHandler);
+        Table.Add(new TypePair(typeof(CompoundCollidable), typeof(InstancedMesh)), Factories.CompoundInstancedMeshPairHandler);
+        foreach (Type kind in convexKinds)
         {
             PairHandlerFactory factory = kind == typeof(ConvexCollidable<SphereShape>) ? Factories.MobileMeshSpherePairHandler
                 : kind == typeof(ConvexCollidable<TriangleShape>) ? Factories.MobileMeshTrianglePairHandler
                 : Factories.MobileMeshConvexPairHandler;
             Table.Add(new TypePair(kind, typeof(MobileMeshCollidable)), factory);
         }
+        Table.Add(new TypePair(typeof(CompoundCollidable), typeof(MobileMeshCollidable)), Factories.CompoundMobileMeshPairHandler);
         Table.Add(new TypePair(typeof(MobileMeshCollidable), typeof(StaticMesh)), Factories.MobileMeshStaticMeshPairHandler);
         Table.Add(new TypePair(typeof(MobileMeshCollidable), typeof(InstancedMesh)), Factories.MobileMeshInstancedMeshPairHandler);
         Table.Add(new TypePair(typeof(MobileMeshCollidable), typeof(Terrain)), Factories.MobileMeshTerrainPairHandler);
         Table.Add(new TypePair(typeof(MobileMeshCollidable), typeof(MobileMeshCollidable)), Factories.MobileMeshMobileMeshPairHandler);
         Table.Add(new TypePair(typeof(MobileMeshCollidable), typeof(TriangleCollidable)), Factories.MobileMeshTrianglePairHandler);
+        foreach (Type kind in convexKinds)
+            Table.Add(new TypePair(kind, typeof(StaticGroup)), Factories.StaticGroupConvexPairHandler);
+        Table.Add(new TypePair(typeof(TriangleCollidable), typeof(StaticGroup)), Factories.StaticGroupConvexPairHandler);
+        Table.Add(new TypePair(typeof(CompoundCollidable), typeof(StaticGroup)), Factories.StaticGroupCompoundPairHandler);
+        Table.Add(new TypePair(typeof(MobileMeshCollidable), typeof(StaticGroup)), Factories.StaticGroupMobileMeshPairHandler);
+        foreach (Type kind in convexKinds)
+            Table.Add(new TypePair(typeof(SensorVolume), kind), Factories.SensorVolumeConvexPairHandler);
+        Table.Add(new TypePair(typeof(SensorVolume), typeof(TriangleCollidable)), Factories.SensorVolumeConvexPairHandler);
+        Table.Add(new TypePair(typeof(SensorVolume), typeof(MobileMeshCollidable)), Factories.SensorVolumeMobileMeshPairHandler);
     }
 
     /// <summary>

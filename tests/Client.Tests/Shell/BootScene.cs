@@ -30,9 +30,10 @@ internal sealed class BootScene : IDisposable
         AppData.ChannelData = new QorChannelData { ChannelID = "test", Version = "1.0.0", Svn = 3 };
         prepare?.Invoke(this);
 
+        // The main UI root, under which the start-up panel and the dialogs open.
+        var uiRoot = new GameObject(UIRoots.MainRootName);
         if (splash)
         {
-            var uiRoot = new GameObject(UIRoots.MainRootName);
             var startupScreen = new GameObject(StartGame.StartupScreenName);
             startupScreen.Transform.SetParent(uiRoot.Transform, false);
             startupScreen.SetActive(false);

@@ -123,7 +123,7 @@ public sealed class BootStateTests
         Assert.True(boot.Update.SplashFinishedAtInit);
         Assert.True(boot.Update.VersionManagerInitTime >= 2.5f);
         Assert.False(boot.StartupScreen!.ActiveSelf);
-        Assert.Single(boot.Engine.Warnings(m => m.Contains(PanelPaths.StartupPanel)));
+        Assert.NotNull(PanelManager.getInstance().GetPanel(PanelPaths.StartupPanel));
     }
 
     [Fact]
@@ -139,7 +139,7 @@ public sealed class BootStateTests
         Assert.Equal((uint)AppState.AppUpdate, boot.Current!.Id);
         Assert.Contains((StartupSteps.Update, StartupSteps.Failure, nameof(InvalidOperationException)), boot.Tracking.StartupSteps());
         Assert.Single(boot.Engine.Errors(m => m.Contains("no flow")));
-        QorTipsManager.Instance.Press(1);
+        QorTipsManager.Instance.Current!.OnOk();
         Assert.True(Application.IsQuitting);
     }
 

@@ -9,6 +9,17 @@ public sealed class FirstSceneTests : IDisposable
 {
     private readonly string content = Directory.CreateTempSubdirectory("qorpoker-content-").FullName;
 
+    /// <summary>A content folder with the dialog template and what it draws with.</summary>
+    public FirstSceneTests()
+    {
+        foreach (var folder in new[] { "UI", "fonts", "atlases" })
+        {
+            var from = Path.Combine(AppContext.BaseDirectory, "content", folder);
+            Directory.CreateDirectory(Path.Combine(content, folder));
+            foreach (var file in Directory.GetFiles(from)) File.Copy(file, Path.Combine(content, folder, Path.GetFileName(file)));
+        }
+    }
+
     public void Dispose() => Directory.Delete(content, true);
 
     [Fact]
@@ -65,6 +76,17 @@ public sealed class FirstSceneTests : IDisposable
 public sealed class AppPackageTests : IDisposable
 {
     private readonly string content = Directory.CreateTempSubdirectory("qorpoker-content-").FullName;
+
+    /// <summary>A content folder with the dialog template and what it draws with.</summary>
+    public AppPackageTests()
+    {
+        foreach (var folder in new[] { "UI", "fonts", "atlases" })
+        {
+            var from = Path.Combine(AppContext.BaseDirectory, "content", folder);
+            Directory.CreateDirectory(Path.Combine(content, folder));
+            foreach (var file in Directory.GetFiles(from)) File.Copy(file, Path.Combine(content, folder, Path.GetFileName(file)));
+        }
+    }
 
     public void Dispose() => Directory.Delete(content, true);
 

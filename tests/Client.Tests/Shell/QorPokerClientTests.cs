@@ -185,9 +185,9 @@ public sealed class QorPokerClientTests
 
         var dialog = QorTipsManager.Instance.Current!;
         Assert.Equal("broken", dialog.Content);
-        Assert.Equal(QorTipsManager.DefaultFirstButtonText, dialog.FirstButtonText);
+        Assert.Equal(QorTipsManager.DefaultFirstButtonText, dialog.okText);
         Assert.True(stopped);
-        QorTipsManager.Instance.Press(2);
+        QorTipsManager.Instance.Current!.OnCancel();
         Assert.True(Application.IsQuitting);
     }
 

@@ -51,6 +51,80 @@ public sealed class SampleScriptTests
         Assert.True(boot.Engine.Host.QuitRequested);
     }
 
+    private static Camera AddUiCamera(GameObject root)
+    {
+        var camera = new GameObject(Client.UI.Ext.UIRoots.UICameraObjectName).AddComponent<Camera>();
+        camera.Transform.SetParent(root.Transform, false);
+        camera.Orthographic = true;
+        camera.OrthographicSize = 1f;
+        camera.NearClipPlane = -10f;
+        camera.FarClipPlane = 10f;
+        camera.Transform.Position = new System.Numerics.Vector3(0f, 0f, -10f);
+        if (root.GetComponent<Client.UI.Core.UIRoot>() is null) root.AddComponent<Client.UI.Core.UIRoot>();
+        return camera;
+    }
+
+    [Fact]
+    public void TheLobbyPanelOpensUnderTheMainRootAndItsBoundEventsReachTheScript()
+    {
+        using var server = new TcpGameServer(NetSettings.DefaultPacketKey).Start();
+        NetSettings.GameServerPort = server.Port;
+        var assets = SampleScripts();
+        using var boot = new BootScene(_ =>
+        {
+            BootSeams.Update = assets;
+            BootSeams.Network = BootSeams.DefaultNetwork;
+            InstallStartupConfig();
+        }, modules: AppRunState.CreateClientModules, contentRoot: contentFolder);
+        boot.RunUntilState(AppState.AppRun);
+        Debug.Logger.FilterLogType = LogType.Log;
+        boot.Engine.Host.RunFrames(3);
+        Assert.Empty(boot.Engine.Errors());
+
+        var panel = Client.UI.Ext.PanelManager.getInstance().GetPanel("UI/LobbyPanel");
+        Assert.NotNull(panel);
+        Assert.Same(Client.UI.Ext.UIRoots.GetMainRoot()!.Transform, panel.Transform.Parent);
+        var input = boot.Engine.Host.Context.Input;
+        // The first scene gives the main root a UI camera with an event camera; the boot scene of the tests
+        // gives it a bare root, so the test adds the same camera.
+        var mainRoot = Client.UI.Ext.UIRoots.GetMainRoot()!;
+        var camera = mainRoot.GetComponentInChildren<Camera>() ?? AddUiCamera(mainRoot);
+        if (camera.GameObject.GetComponent<Client.UI.Text.UICamera>() is null) camera.GameObject.AddComponent<Client.UI.Text.UICamera>();
+        boot.Engine.Host.RunFrames(15);
+        System.Numerics.Vector2 ScreenOf(string path)
+        {
+            var p = camera.WorldToScreenPoint(Client.UI.Ext.UITools.GetSceneObject(path, panel)!.Transform.Position);
+            return new System.Numerics.Vector2(p.X, p.Y);
+        }
+        void Click(System.Numerics.Vector2 at)
+        {
+            input.SetMousePosition(at);
+            boot.Engine.Host.RunFrames(2);
+            input.SetMouseButton(0, true);
+            boot.Engine.Host.RunFrame();
+            input.SetMouseButton(0, false);
+            boot.Engine.Host.RunFrame();
+        }
+
+        Click(ScreenOf("Join"));
+        Assert.Single(boot.Engine.Plain(m => m == "Lobby: join clicked (1)."));
+        Click(ScreenOf("Sound"));
+        Assert.Single(boot.Engine.Plain(m => m == "Lobby: sound off."));
+
+        var row = ScreenOf("Tables/Rows/Row2");
+        input.SetMousePosition(row);
+        boot.Engine.Host.RunFrames(2);
+        input.SetMouseButton(0, true);
+        boot.Engine.Host.RunFrame();
+        for (int i = 1; i <= 6; i++)
+        {
+            input.SetMousePosition(row + new System.Numerics.Vector2(0f, 5f * i));
+            boot.Engine.Host.RunFrame();
+        }
+        input.SetMouseButton(0, false);
+        Assert.True(boot.Engine.Host.RunUntil(() => boot.Engine.Plain(m => m == "Lobby: the table list came to rest.").Count == 1, TimeSpan.FromSeconds(10)));
+    }
+
     [Theory]
     [InlineData(RuntimePlatform.Desktop)]
     [InlineData(RuntimePlatform.Android)]

@@ -21,7 +21,7 @@ public sealed class AppPackageTests
         scene.RunUntil(() => AppData.HotUpdateData is not null && !HotUpdateManager.FetchInProgress);
         scene.Manager.HandleUpdateKind(UpdateKind.MustUpdateAPP, false);
         Assert.Equal(ClientTexts.AppUpdateMessage, scene.Dialog!.Content);
-        QorTipsManager.Instance.Press(1);
+        QorTipsManager.Instance.Current!.OnOk();
         return scene;
     }
 
@@ -49,7 +49,7 @@ public sealed class AppPackageTests
         Assert.Empty(Directory.GetFiles(Path.GetDirectoryName(HotUpdateManager.PackageFilePath)!));
 
         scene.Server.AnnouncedPackageLength = null;
-        QorTipsManager.Instance.Press(1);
+        QorTipsManager.Instance.Current!.OnOk();
         scene.RunUntil(() => File.Exists(HotUpdateManager.PackageFilePath));
     }
 
@@ -60,10 +60,10 @@ public sealed class AppPackageTests
         using var scene = new UpdateScene(prepare: _ => Application.OpenUrlHandler = opened.Add);
         scene.RunUntil(() => AppData.HotUpdateData is not null && !HotUpdateManager.FetchInProgress);
         scene.Manager.HandleUpdateKind(UpdateKind.MustUpdateAPP, false);
-        QorTipsManager.Instance.Press(1);
+        QorTipsManager.Instance.Current!.OnOk();
 
         Assert.Equal(ClientTexts.DesktopUpdateMessage, scene.Dialog!.Content);
-        QorTipsManager.Instance.Press(2);
+        QorTipsManager.Instance.Current!.OnCancel();
 
         Assert.Equal([scene.Server.BaseUrl + "/hotupdate/app/QorPoker.apk"], opened);
         Assert.True(Application.IsQuitting);
@@ -81,9 +81,9 @@ public sealed class AppPackageTests
         scene.RunUntil(() => AppData.HotUpdateData is not null && !HotUpdateManager.FetchInProgress);
         Assert.Equal(location, AppData.HotUpdateData!.DownLoadURL);
         scene.Manager.HandleUpdateKind(UpdateKind.MustUpdateAPP, false);
-        QorTipsManager.Instance.Press(1);
+        QorTipsManager.Instance.Current!.OnOk();
         Assert.Equal(ClientTexts.DesktopUpdateMessage, scene.Dialog!.Content);
-        QorTipsManager.Instance.Press(2);
+        QorTipsManager.Instance.Current!.OnCancel();
 
         Assert.Empty(opened);
         Assert.True(Application.IsQuitting);

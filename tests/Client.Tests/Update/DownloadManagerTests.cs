@@ -65,7 +65,7 @@ public sealed class DownloadManagerTests : IDisposable
             engine.RunUntil(() => Dialog is not null);
             Assert.Equal(ClientTexts.DownloadDeclineText, Dialog!.Content);
             Assert.Equal(0, ends);
-            QorTipsManager.Instance.Press(1);
+            QorTipsManager.Instance.Current!.OnOk();
             Assert.Equal(attempt, download.Retries);
         }
         engine.RunUntil(() => ends > 0);
@@ -87,7 +87,7 @@ public sealed class DownloadManagerTests : IDisposable
         Assert.Equal((0, 0), (ends, query.Starts));
 
         Application.InternetReachability = NetworkReachability.ReachableViaLocalAreaNetwork;
-        QorTipsManager.Instance.Press(1);
+        QorTipsManager.Instance.Current!.OnOk();
         engine.RunUntil(() => ends > 0);
         engine.Host.RunFrames(10);
 
@@ -117,7 +117,7 @@ public sealed class DownloadManagerTests : IDisposable
         int shownBefore = shown.Count;
         Assert.True(shownBefore > 0);
 
-        QorTipsManager.Instance.Press(1);
+        QorTipsManager.Instance.Current!.OnOk();
         engine.RunUntil(() => ends > 0);
 
         Assert.Equal(shownBefore, shown.Count);

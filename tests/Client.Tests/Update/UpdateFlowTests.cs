@@ -56,12 +56,12 @@ public sealed class UpdateFlowTests
 
         Assert.Equal(2, scene.Server.ConfigRequests);
         Assert.Equal(ClientTexts.NetworkErrorMessage, scene.Dialog!.Content);
-        Assert.Equal((ClientTexts.RetryButtonText, ClientTexts.NetworkCheckButtonText), (scene.Dialog.FirstButtonText, scene.Dialog.SecondButtonText));
+        Assert.Equal((ClientTexts.RetryButtonText, ClientTexts.NetworkCheckButtonText), (scene.Dialog.okText, scene.Dialog.cancelText));
         string detail = fault switch { ConfigFault.ServerError => "500", ConfigFault.NotJson => "ArgumentException", _ => "0" };
         Assert.Contains((HotUpdateManager.ConfigStep, StartupSteps.Failure, detail), scene.Boot.Tracking.StartupSteps());
 
         scene.Server.Fault = ConfigFault.None;
-        QorTipsManager.Instance.Press(1);
+        QorTipsManager.Instance.Current!.OnOk();
         scene.RunUntilRun();
         Assert.Equal(3, scene.Server.ConfigRequests);
     }
@@ -84,7 +84,7 @@ public sealed class UpdateFlowTests
         int requests = scene.Server.ConfigRequests;
 
         scene.Server.Document = UpdateScene.DefaultDocument;
-        QorTipsManager.Instance.Press(1);
+        QorTipsManager.Instance.Current!.OnOk();
         scene.RunUntilRun();
         Assert.Equal(requests + 1, scene.Server.ConfigRequests);
     }
@@ -101,7 +101,7 @@ public sealed class UpdateFlowTests
         Assert.Equal(ClientTexts.NetworkErrorMessage, scene.Dialog!.Content);
 
         scene.Server.Document = UpdateScene.DefaultDocument;
-        QorTipsManager.Instance.Press(1);
+        QorTipsManager.Instance.Current!.OnOk();
         scene.RunUntilRun();
         Assert.Equal(scene.Server.BaseUrl + "/bundles/", scene.Versions.DownloadUrl);
     }
@@ -180,8 +180,8 @@ public sealed class UpdateFlowTests
         if (asks)
         {
             Assert.Equal(ClientTexts.DownloadSizePrompt("5.00"), scene.Dialog!.Content);
-            Assert.Equal(ClientTexts.MandatoryDeclineText, scene.Dialog.SecondButtonText);
-            QorTipsManager.Instance.Press(1);
+            Assert.Equal(ClientTexts.MandatoryDeclineText, scene.Dialog.cancelText);
+            QorTipsManager.Instance.Current!.OnOk();
         }
         scene.RunUntilRun();
         Assert.Equal(1, scene.Versions.Query.Starts);
@@ -213,7 +213,7 @@ public sealed class UpdateFlowTests
         });
         scene.RunUntilDialog();
 
-        QorTipsManager.Instance.Press(2);
+        QorTipsManager.Instance.Current!.OnCancel();
 
         Assert.True(Application.IsQuitting);
         Assert.Equal(2, PrefsStore.GetInt(PrefsKeyNames.DataRevision));
@@ -229,13 +229,13 @@ public sealed class UpdateFlowTests
         Application.InternetReachability = NetworkReachability.ReachableViaCarrierDataNetwork;
         RoutineHost.StartRoutine(scene.Manager.StartUpdateFlow(() => completions++));
         scene.RunUntilDialog();
-        QorTipsManager.Instance.Press(1);
+        QorTipsManager.Instance.Current!.OnOk();
         scene.RunUntil(() => completions == 1);
 
         scene.Manager.HandleUpdateKind(UpdateKind.HaveNewerData, false);
         scene.RunUntilDialog();
-        Assert.Equal(ClientTexts.OptionalDeclineText, scene.Dialog!.SecondButtonText);
-        QorTipsManager.Instance.Press(2);
+        Assert.Equal(ClientTexts.OptionalDeclineText, scene.Dialog!.cancelText);
+        QorTipsManager.Instance.Current!.OnCancel();
 
         Assert.Equal(2, completions);
         Assert.False(Application.IsQuitting);

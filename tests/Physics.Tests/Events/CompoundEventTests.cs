@@ -15,8 +15,8 @@ public class CompoundEventTests
         var children = Enumerable.Range(0, count).Select(i => new TestCollidable("child" + i)).ToArray();
         foreach (var child in children)
         {
-            compound.children.Add(new CompoundChild(child));
-            child.Events.SetParent((CompoundEventManager)compound.Events);
+            compound.children.Add(new CompoundChild(null!, child, compound.children.Count));
+            child.Events.SetParent(compound.Events);
         }
         return (compound, children);
     }
@@ -25,7 +25,7 @@ public class CompoundEventTests
     public void AnActiveChildActivatesItsParentAndDeactivatesItAgain()
     {
         var (compound, children) = CompoundOf(2);
-        var parent = compound.Events;
+        var parent = compound.Events!;
         PairTouchedEventHandler<EntityCollidable> touched = (s, o, p) => { };
         children[0].Events.PairTouched += touched;
         Assert.Equal((1, true), (parent.ActiveChildCount, parent.IsActive));
@@ -43,7 +43,7 @@ public class CompoundEventTests
     public void AParentWithItsOwnHandlerStaysActiveWhenItsLastChildGoesIdle()
     {
         var (compound, children) = CompoundOf(1);
-        compound.Events.PairRemoved += (s, o) => { };
+        compound.Events!.PairRemoved += (s, o) => { };
         PairRemovedEventHandler<EntityCollidable> removed = (s, o) => { };
         children[0].Events.PairRemoved += removed;
         children[0].Events.PairRemoved -= removed;
@@ -74,8 +74,8 @@ public class CompoundEventTests
     {
         var stage = new Qor_EnginePhysics.DeferredEventStage();
         var (compound, children) = CompoundOf(3);
-        stage.AddEventSource(compound.Events);
-        compound.Events.PairCreated += (s, o, p) => log.Add($"{s} own");
+        stage.AddEventSource(compound.Events!);
+        compound.Events!.PairCreated += (s, o, p) => log.Add($"{s} own");
         children[2].Events.PairCreated += (s, o, p) => log.Add($"{s}");
         children[0].Events.PairCreated += (s, o, p) => log.Add($"{s}");
         compound.Events.NotifyPairCreated(other, pair);
@@ -110,7 +110,7 @@ public class CompoundEventTests
         Assert.Null(oldManager.Parent);
         Assert.Same(child, newManager.Owner);
         Assert.Same(compound.Events, newManager.Parent);
-        Assert.Equal(1, compound.Events.ActiveChildCount);
+        Assert.Equal(1, compound.Events!.ActiveChildCount);
 
         var stranger = new TestCollidable("stranger");
         Assert.Throws<ArgumentException>(() => stranger.Events = newManager);

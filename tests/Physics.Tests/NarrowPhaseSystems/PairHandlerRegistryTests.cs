@@ -73,11 +73,15 @@ public class PairHandlerRegistryTests
         PairHandlerFactories factories = PairHandlerRegistry.Factories;
         Assert.Equal<PairHandlerFactory>(
             [factories.BoxPairHandler, factories.BoxSpherePairHandler, factories.SpherePairHandler, factories.GeneralConvexPairHandler,
-                factories.TriangleConvexPairHandler, factories.StaticMeshConvexPairHandler, factories.StaticMeshSpherePairHandler,
+                factories.TriangleConvexPairHandler, factories.CompoundConvexPairHandler, factories.CompoundPairHandler,
+                factories.CompoundStaticMeshPairHandler, factories.CompoundTerrainPairHandler, factories.CompoundInstancedMeshPairHandler,
+                factories.CompoundMobileMeshPairHandler, factories.StaticMeshConvexPairHandler, factories.StaticMeshSpherePairHandler,
                 factories.TerrainConvexPairHandler, factories.TerrainSpherePairHandler, factories.InstancedMeshConvexPairHandler,
                 factories.InstancedMeshSpherePairHandler, factories.MobileMeshConvexPairHandler, factories.MobileMeshSpherePairHandler,
                 factories.MobileMeshTrianglePairHandler, factories.MobileMeshStaticMeshPairHandler, factories.MobileMeshInstancedMeshPairHandler,
-                factories.MobileMeshTerrainPairHandler, factories.MobileMeshMobileMeshPairHandler],
+                factories.MobileMeshTerrainPairHandler, factories.MobileMeshMobileMeshPairHandler, factories.StaticGroupConvexPairHandler,
+                factories.StaticGroupCompoundPairHandler, factories.StaticGroupMobileMeshPairHandler, factories.SensorVolumeConvexPairHandler,
+                factories.SensorVolumeMobileMeshPairHandler, factories.SensorVolumeCompoundPairHandler],
             factories.All);
         Type box = typeof(ConvexCollidable<BoxShape>), sphere = typeof(ConvexCollidable<SphereShape>);
         Assert.Same(factories.BoxSpherePairHandler, PairHandlerRegistry.Table[new TypePair(sphere, box)]);

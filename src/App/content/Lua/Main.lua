@@ -11,6 +11,7 @@ local StoreSample = require "StoreSample"
 local VoiceSample = require "VoiceSample"
 local UISample = require "UISample"
 local AnimSample = require "AnimSample"
+local LobbySample = require "LobbySample"
 
 local LaunchCountKey = "LaunchCount"
 
@@ -54,6 +55,7 @@ function Main()
   StoreSample.Start()
   VoiceSample.Start()
   AnimSample.Build(UISample.Build())
+  LobbySample.Open()
 
   local tcp = TcpManager.getInstance()
   tcp.connectedDelegate = function()

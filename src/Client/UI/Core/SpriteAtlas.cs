@@ -384,6 +384,11 @@ public sealed class TarnAtlas : DataAsset, ISpriteAtlas
     // The type initializer registers the loader, so a load on any thread finds it in place.
     static TarnAtlas() => Resources.RegisterLoader(Extension, typeof(TarnAtlas), LoadFile);
 
+    /// <summary>Makes sure the atlas files' loader is registered (templates name atlases before any atlas is loaded).</summary>
+    internal static void RegisterLoader()
+    {
+    }
+
     /// <summary>Loads an atlas from the content folder by resource path (without extension).</summary>
     [ScriptMember]
     public static TarnAtlas? Load(string path) => Resources.Load<TarnAtlas>(path);

@@ -14,6 +14,9 @@ namespace Client.UI.Core;
 [ScriptClass]
 public sealed class UISprite : UIBasicSprite
 {
+    // Templates name the sprite's atlas by its resource path.
+    static UISprite() => TarnAtlas.RegisterLoader();
+
     /// <summary>What the name becomes when it is cleared, so that setting the old name again counts as a change.</summary>
     private const string ClearedName = "";
 

@@ -6,7 +6,7 @@ using Scripting.Binding;
 namespace Client.UI.Ext;
 
 /// <summary>
-/// The animation players' callback types as scripts make them, and the members that take a script's lists; the
+/// The animation players' and the scripts' drag item's callback types as scripts make them, and the members that take a script's lists; the
 /// other members come from their script attributes.
 /// </summary>
 public static class AnimationBindings
@@ -14,6 +14,12 @@ public static class AnimationBindings
     public static ScriptBindings Register(ScriptBindings b)
     {
         b.Delegate<QorFrameAnimPlayer.FinishCallback>(f => go => f.Call(ScriptErrorMode.Raise, go));
+        b.Delegate<TarnDragItemForLua.OnDragStartEvent>(f => () => f.Call(ScriptErrorMode.Raise))
+            .Delegate<TarnDragItemForLua.OnPressEvent>(f => (go, pressed) => f.Call(ScriptErrorMode.Raise, go, pressed))
+            .Delegate<TarnDragItemForLua.OnDragDropMoveEvent>(f => (go, delta) => f.Call(ScriptErrorMode.Raise, go, delta))
+            .Delegate<TarnDragItemForLua.OnDragEndEvent>(f => () => f.Call(ScriptErrorMode.Raise))
+            .Delegate<TarnDragItemForLua.OnDragDropReleaseEvent>(f => surface => f.Call(ScriptErrorMode.Raise, surface))
+            .Delegate<TarnDragItemForLua.OnDragClick>(f => () => f.Call(ScriptErrorMode.Raise));
         b.Static(nameof(UITools))
             .Method<string, LuaTable, LuaTable?, int, float>(nameof(UITools.PlayCalyxGroupAnim),
                 (key, owners, targets, offset) => UITools.PlayCalyxGroupAnim(key, List<GameObject?>(owners), targets is null ? null : List<Vector3>(targets), offset));

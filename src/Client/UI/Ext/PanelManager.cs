@@ -1,5 +1,6 @@
 using Client.Shell;
 using Engine;
+using Scripting.Binding;
 
 namespace Client.UI.Ext;
 
@@ -16,6 +17,7 @@ public sealed class PanelRecord(string path, GameObject panel, bool deferredClos
 /// them again. A panel opened with the deferred close is only destroyed once another such panel has been
 /// opened, so that one of them is always on screen.
 /// </summary>
+[ScriptClass]
 public sealed class PanelManager
 {
     /// <summary>Logged, followed by the path, when a path is registered twice.</summary>
@@ -27,21 +29,25 @@ public sealed class PanelManager
     private readonly Dictionary<string, PanelRecord> mOpenPanels = new(StringComparer.Ordinal);
     private readonly List<PanelRecord> mPendingClose = [];
 
+    [ScriptMember]
     public static PanelManager getInstance() => sInstance.Value ??= new PanelManager();
 
     /// <summary>Forgets the single instance; open panels are not destroyed.</summary>
+    [ScriptMember]
     public static void ClearInstance() => sInstance.Value = null;
 
     /// <summary>The deferred-close panels waiting for the next deferred-close panel to be opened.</summary>
     public IReadOnlyList<PanelRecord> PendingClose => mPendingClose;
 
     /// <summary>The object of the open panel of a path, or null.</summary>
+    [ScriptMember]
     public GameObject? GetPanel(string path) => mOpenPanels.TryGetValue(path, out var record) && record.mObject ? record.mObject : null;
 
     /// <summary>
     /// Activates the panel of the path when it is open; otherwise loads its template, places it under the main
     /// root and registers it. The name is not used.
     /// </summary>
+    [ScriptMember]
     public void OpenPanel(string path, string name, bool deferredClose)
     {
         if (mOpenPanels.TryGetValue(path, out var record))
@@ -57,6 +63,7 @@ public sealed class PanelManager
     }
 
     /// <summary>Records an open panel; a path that is already open keeps its record and the given object is destroyed.</summary>
+    [ScriptMember]
     public void RegisterPanel(string path, GameObject panel, bool deferredClose)
     {
         if (mOpenPanels.ContainsKey(path))
@@ -71,6 +78,7 @@ public sealed class PanelManager
     }
 
     /// <summary>Destroys every deferred-close panel that is waiting, in the order they were closed.</summary>
+    [ScriptMember]
     public void ClosePendingPanels()
     {
         foreach (var record in mPendingClose)
@@ -78,6 +86,7 @@ public sealed class PanelManager
         mPendingClose.Clear();
     }
 
+    [ScriptMember]
     public void DestroyByPath(string path)
     {
         if (mOpenPanels.TryGetValue(path, out var record))
@@ -94,6 +103,7 @@ public sealed class PanelManager
     /// Closes the panel of a path. A deferred-close panel that is the only open one of its kind stays on screen
     /// until the next deferred-close panel is opened.
     /// </summary>
+    [ScriptMember]
     public void Destroy(string path)
     {
         if (!mOpenPanels.TryGetValue(path, out var record))

@@ -29,9 +29,6 @@ public static partial class UITools
         new(b => b.listDelegate = EventDelegate.Add(list(b.target.GetComponent<T>()!), b.hub.HandleNonCallBack),
             b => EventDelegate.Remove(list(b.target.GetComponent<T>()!), b.hub.HandleNonCallBack));
 
-    /// <summary>Kinds whose component this build does not have yet: the binding is kept, nothing is wired.</summary>
-    private static readonly Wiring unwired = new(_ => { }, _ => { });
-
     private static readonly Dictionary<string, Wiring> wirings = new(StringComparer.Ordinal)
     {
         [Click] = Listener((l, h) => l.onClick += h.OnObjectEvent, (l, h) => l.onClick -= h.OnObjectEvent),
@@ -48,23 +45,23 @@ public static partial class UITools
         [Drag] = Listener((l, h) => l.onDrag += h.OnVectorEvent, (l, h) => l.onDrag -= h.OnVectorEvent),
         [Drop] = Listener((l, h) => l.onDrop += h.OnObjectPairEvent, (l, h) => l.onDrop -= h.OnObjectPairEvent),
         [Key] = Listener((l, h) => l.onKey += h.OnKeyEvent, (l, h) => l.onKey -= h.OnKeyEvent),
-        [ScrollViewDragStarted] = unwired,
-        [ScrollViewDragFinished] = unwired,
-        [ScrollViewStoppedMoving] = unwired,
-        [ScrollViewMomentumMove] = unwired,
-        [ScrollViewSpringDirection] = unwired,
-        [ScrollViewContentGoToEnd] = unwired,
-        [CenterOnChildCenter] = unwired,
-        [CenterOnChildFinished] = unwired,
-        [SpringPanelFinished] = unwired,
-        [GridReposition] = unwired,
-        [TableReposition] = unwired,
-        [WrapContentInitializeItem] = unwired,
+        [ScrollViewDragStarted] = On<UIScrollView>((v, h) => v.onDragStarted += h.HandleNonCallBack, (v, h) => v.onDragStarted -= h.HandleNonCallBack),
+        [ScrollViewDragFinished] = On<UIScrollView>((v, h) => v.onDragFinished += h.HandleNonCallBack, (v, h) => v.onDragFinished -= h.HandleNonCallBack),
+        [ScrollViewStoppedMoving] = On<UIScrollView>((v, h) => v.onStoppedMoving += h.HandleNonCallBack, (v, h) => v.onStoppedMoving -= h.HandleNonCallBack),
+        [ScrollViewMomentumMove] = On<UIScrollView>((v, h) => v.onMomentumMove += h.HandleNonCallBack, (v, h) => v.onMomentumMove -= h.HandleNonCallBack),
+        [ScrollViewSpringDirection] = On<UIScrollView>((v, h) => v.onSpringDirection += h.OnEndDirection, (v, h) => v.onSpringDirection -= h.OnEndDirection),
+        [ScrollViewContentGoToEnd] = On<UIScrollView>((v, h) => v.onContentGoToEnd += h.OnEndDirection, (v, h) => v.onContentGoToEnd -= h.OnEndDirection),
+        [CenterOnChildCenter] = On<UICenterOnChild>((c, h) => c.onCenter += h.OnObjectEvent, (c, h) => c.onCenter -= h.OnObjectEvent),
+        [CenterOnChildFinished] = On<UICenterOnChild>((c, h) => c.onFinished += h.HandleNonCallBack, (c, h) => c.onFinished -= h.HandleNonCallBack),
+        [SpringPanelFinished] = On<SpringPanel>((p, h) => p.onFinished += h.HandleNonCallBack, (p, h) => p.onFinished -= h.HandleNonCallBack),
+        [GridReposition] = On<UIGrid>((g, h) => g.onReposition += h.HandleNonCallBack, (g, h) => g.onReposition -= h.HandleNonCallBack),
+        [TableReposition] = On<UITable>((t, h) => t.onReposition += h.HandleNonCallBack, (t, h) => t.onReposition -= h.HandleNonCallBack),
+        [WrapContentInitializeItem] = On<UIWrapContent>((w, h) => w.onInitializeItem += h.OnTwoIntEvent, (w, h) => w.onInitializeItem -= h.OnTwoIntEvent),
         [PanelClipMove] = On<UIPanel>((p, h) => p.onClipMove += h.OnPanelEvent, (p, h) => p.onClipMove -= h.OnPanelEvent),
         [ProgressBarDragFinished] = On<UIProgressBar>((p, h) => p.onDragFinished += h.HandleNonCallBack, (p, h) => p.onDragFinished -= h.HandleNonCallBack),
         [ScreenResize] = new(b => UICamera.onScreenResize += b.hub.HandleNonCallBack, b => UICamera.onScreenResize -= b.hub.HandleNonCallBack),
-        [InputSubmit] = unwired,
-        [InputChange] = unwired,
+        [InputSubmit] = List<UIInput>(i => i.onSubmit),
+        [InputChange] = List<UIInput>(i => i.onChange),
         [ToggleChange] = List<UIToggle>(t => t.onChange),
         [ProgressBarChange] = List<UIProgressBar>(p => p.onChange),
         [TweenerFinished] = new(
@@ -129,8 +126,7 @@ public static partial class UITools
         return hub.handleId;
     }
 
-    // The wrap content is not in this build; its kind wires nothing until it is.
-    private static bool HasWrapContent(GameObject target) => false;
+    private static bool HasWrapContent(GameObject target) => target.GetComponent<UIWrapContent>() is not null;
 
     /// <summary>Removes the binding of a hub id, unwiring it when its hub and object still exist.</summary>
     [ScriptMember]

@@ -2,6 +2,7 @@ using System.Numerics;
 using Client.Platform.Spine;
 using Client.Shell;
 using Client.UI.Core;
+using Client.UI.Text;
 using Engine;
 using Scripting.Binding;
 using static Client.Shell.MarlowDelegates;
@@ -78,6 +79,9 @@ public sealed class WexUIEventHandle : Behaviour
 
     /// <summary>The direction a scroll view springs towards.</summary>
     public void OnSpringDirection(object? direction) => objectHandle?.Invoke(handleId, direction);
+
+    /// <summary>A scroll view's end direction, passed on as the spring-direction payload.</summary>
+    public void OnEndDirection(UIScrollView.EndDirection direction) => OnSpringDirection(direction);
 
     public void OnIntEvent(int value) => objectHandle?.Invoke(handleId, value);
 

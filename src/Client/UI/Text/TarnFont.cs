@@ -145,6 +145,11 @@ public sealed class TarnFont : DataAsset, ITextFont, IFontFields
 
     static TarnFont() => Resources.RegisterLoader(Extension, typeof(TarnFont), LoadResource);
 
+    /// <summary>Makes sure the font files' loader is registered (templates name fonts before any font is loaded).</summary>
+    internal static void RegisterLoader()
+    {
+    }
+
     /// <summary>Loads a font from the content folder by resource path (without extension).</summary>
     public static TarnFont? Load(string path)
     {

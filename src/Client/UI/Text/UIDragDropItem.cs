@@ -196,11 +196,23 @@ public class UIDragDropItem : Behaviour
     protected virtual void OnDragEnd()
     {
         if (!interactable || !Enabled || mDragPointer is null || !ReferenceEquals(UICamera.currentTouch, mDragPointer)) return;
-        var hit = UICamera.lastHit;
-        var surface = hit.Collider is { } c && c ? c.GameObject : null;
+        var surface = SurfaceUnderPointer(mDragPointer);
         if (!mIsDragging) return;
         mIsDragging = false;
         OnDragDropRelease(surface);
+    }
+
+    /// <summary>
+    /// The object of the event camera's last hit, while the pointer is still over it. The event camera keeps its last
+    /// hit when a ray meets nothing, so a release over empty space would otherwise land on whatever was hit before.
+    /// </summary>
+    private static GameObject? SurfaceUnderPointer(UICamera.MouseOrTouch pointer)
+    {
+        if (UICamera.lastHit.Collider is not { } c || !c) return null;
+        var hit = c.GameObject;
+        // On a miss the pointer's current object is the fall-through object (or the notification mirror).
+        if (pointer.current is not { } current || !current || current == UICamera.fallThrough || current == UICamera.notificationMirror) return null;
+        return hit == current || hit.Transform.IsChildOf(current.Transform) ? hit : null;
     }
 
     /// <summary>Ends a drag in progress as if it was dropped on the surface (null: back home).</summary>

@@ -13,6 +13,9 @@ namespace Client.UI.Text;
 /// </summary>
 public partial class UILabel : UIWidget, IFontUser
 {
+    // Templates name the label's font by its resource path.
+    static UILabel() => TarnFont.RegisterLoader();
+
     public enum Overflow { ShrinkContent = 0, ClampContent = 1, ResizeFreely = 2, ResizeHeight = 3 }
 
     public enum Crispness { Never = 0, OnDesktop = 1, Always = 2 }

@@ -22,6 +22,16 @@ public abstract class ConvexCollidable : EntityCollidable
     /// </summary>
     public override bool ConvexCast(ConvexShape castShape, in RigidTransform startingTransform, in Vector3 sweep, out RayHit hit) =>
         MprTests.Sweep(castShape, Shape!, sweep, GeometryToolbox.ZeroVector, startingTransform, worldTransform, out hit);
+
+    /// <summary>The shape's ray test at <see cref="EntityCollidable.WorldTransform"/>.</summary>
+    public override bool RayCast(Ray ray, Fix64 maximumLength, out RayHit rayHit) =>
+        Shape!.RayTest(ray, worldTransform, maximumLength, out rayHit);
+
+    protected internal override void UpdateBoundingBoxInternal(Fix64 dt)
+    {
+        Shape!.GetBoundingBox(worldTransform, out boundingBox);
+        ExpandBoundingBox(ref boundingBox, dt);
+    }
 }
 
 /// <summary>A convex collidable that knows the class of its shape.</summary>
@@ -33,14 +43,4 @@ public class ConvexCollidable<T> : ConvexCollidable where T : ConvexShape
 
     /// <summary>The shape as a <typeparamref name="T"/>; an invalid-cast error when it was replaced by another class.</summary>
     public new T? Shape => (T?)base.Shape;
-
-    /// <summary>The shape's ray test at <see cref="EntityCollidable.WorldTransform"/>.</summary>
-    public override bool RayCast(Ray ray, Fix64 maximumLength, out RayHit rayHit) =>
-        Shape!.RayTest(ray, worldTransform, maximumLength, out rayHit);
-
-    protected internal override void UpdateBoundingBoxInternal(Fix64 dt)
-    {
-        Shape!.GetBoundingBox(worldTransform, out boundingBox);
-        ExpandBoundingBox(ref boundingBox, dt);
-    }
 }

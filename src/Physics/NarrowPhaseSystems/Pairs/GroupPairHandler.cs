@@ -25,7 +25,8 @@ public abstract class GroupPairHandler : CompositePairHandler<CollidablePair, Co
     /// <summary>
     /// Asks for the child pair of <paramref name="a"/> and <paramref name="b"/> in this step. A pair whose rule
     /// forbids a narrow-phase pair is neither made nor recorded. A new child gets the stricter of its own rule and
-    /// this pair's, the given materials (a null one standing for that side's body) and this handler as its parent.
+    /// this pair's, the given materials (each staying with its collidable, a null one standing for that side's own)
+    /// and this handler as its parent.
     /// </summary>
     public void TryToAdd(Collidable a, Collidable b, Material? materialA, Material? materialB)
     {
@@ -37,6 +38,9 @@ public abstract class GroupPairHandler : CompositePairHandler<CollidablePair, Co
         var pair = new CollidablePair(a, b);
         if (!subPairs.ContainsKey(pair) && PairHandlerRegistry.GetPairHandler(pair, rule) is { } child)
         {
+            // A child that put b first (a convex before a mesh, a box before a sphere) gets the materials in its own order.
+            if (ReferenceEquals(child.CollidableA, b))
+                (materialA, materialB) = (materialB, materialA);
             child.UpdateMaterialProperties(materialA, materialB);
             child.Parent = this;
             subPairs.Add(pair, child);

@@ -57,6 +57,9 @@ public sealed class EventBridgeTests : IDisposable
         PanelClipMove, ProgressBarDragFinished, ScreenResize, ToggleChange, ProgressBarChange, TweenerFinished,
         ReelInit, ReelResetBoard, ReelStartDamping, ReelSetSprite, ReelInstanceSymbol, ReelStopped, SlotsSpinEnd,
         FrameAnimFinish, TargetTraceFinish, TweenRelayStart, TweenRelayUpdate, TweenRelayComplete,
+        ScrollViewDragStarted, ScrollViewDragFinished, ScrollViewStoppedMoving, ScrollViewMomentumMove,
+        ScrollViewSpringDirection, ScrollViewContentGoToEnd, CenterOnChildCenter, CenterOnChildFinished, SpringPanelFinished,
+        GridReposition, TableReposition, WrapContentInitializeItem, InputSubmit, InputChange,
     ];
 
     private static (Action Raise, object? Payload) Source(string kind, GameObject go)
@@ -97,6 +100,20 @@ public sealed class EventBridgeTests : IDisposable
             TweenRelayStart => (() => go.GetComponent<TweenEventRelay>()!.relayOnStart?.Invoke(go), go),
             TweenRelayUpdate => (() => go.GetComponent<TweenEventRelay>()!.relayOnUpdate?.Invoke(go), go),
             TweenRelayComplete => (() => go.GetComponent<TweenEventRelay>()!.relayOnComplete?.Invoke(go), go),
+            ScrollViewDragStarted => (() => go.GetComponent<UIScrollView>()!.onDragStarted?.Invoke(), go),
+            ScrollViewDragFinished => (() => go.GetComponent<UIScrollView>()!.onDragFinished?.Invoke(), go),
+            ScrollViewStoppedMoving => (() => go.GetComponent<UIScrollView>()!.onStoppedMoving?.Invoke(), go),
+            ScrollViewMomentumMove => (() => go.GetComponent<UIScrollView>()!.onMomentumMove?.Invoke(), go),
+            ScrollViewSpringDirection => (() => go.GetComponent<UIScrollView>()!.onSpringDirection?.Invoke(UIScrollView.EndDirection.Head), UIScrollView.EndDirection.Head),
+            ScrollViewContentGoToEnd => (() => go.GetComponent<UIScrollView>()!.onContentGoToEnd?.Invoke(UIScrollView.EndDirection.Tail), UIScrollView.EndDirection.Tail),
+            CenterOnChildCenter => (() => go.GetComponent<UICenterOnChild>()!.onCenter?.Invoke(other), other),
+            CenterOnChildFinished => (() => go.GetComponent<UICenterOnChild>()!.onFinished?.Invoke(), go),
+            SpringPanelFinished => (() => go.GetComponent<SpringPanel>()!.onFinished?.Invoke(), go),
+            GridReposition => (() => go.GetComponent<UIGrid>()!.onReposition?.Invoke(), go),
+            TableReposition => (() => go.GetComponent<UITable>()!.onReposition?.Invoke(), go),
+            WrapContentInitializeItem => (() => go.GetComponent<UIWrapContent>()!.onInitializeItem?.Invoke(other, 2, -7), (2, -7)),
+            InputSubmit => (() => EventDelegate.FireAll(go.GetComponent<UIInput>()!.onSubmit), go),
+            InputChange => (() => EventDelegate.FireAll(go.GetComponent<UIInput>()!.onChange), go),
             _ => throw new ArgumentOutOfRangeException(nameof(kind)),
         };
     }
@@ -120,6 +137,13 @@ public sealed class EventBridgeTests : IDisposable
         go.AddComponent<QorSlotsController>();
         go.AddComponent<QorFrameAnimPlayer>();
         go.AddComponent<QorTargetTrace>();
+        go.AddComponent<UIScrollView>();
+        go.AddComponent<UICenterOnChild>();
+        go.AddComponent<SpringPanel>().Enabled = false;
+        go.AddComponent<UIGrid>();
+        go.AddComponent<UITable>();
+        go.AddComponent<UIWrapContent>();
+        go.AddComponent<UIInput>();
         var (raise, payload) = Source(kind, go);
 
         int id = UITools.AddEvtArg(go, "id", kind);
@@ -130,6 +154,16 @@ public sealed class EventBridgeTests : IDisposable
         calls.Clear();
         raise();
         Assert.Empty(calls);
+        Assert.Null(UITools.GetEvtArg(id));
+    }
+
+    [Fact]
+    public void TheWrapContentKindWiresOnlyWhereTheObjectHasOne()
+    {
+        var go = new GameObject("plain");
+        int id = UITools.AddEvtArg(go, "id", WrapContentInitializeItem);
+        Assert.Equal(WrapContentInitializeItem, UITools.GetEvtArg(id)!.eventKind);
+        UITools.DelEvtArg(id);
         Assert.Null(UITools.GetEvtArg(id));
     }
 

@@ -1,0 +1,153 @@
+using System.Globalization;
+using System.Numerics;
+using System.Security.Cryptography;
+using System.Text;
+using Engine;
+using Engine.Rendering;
+using Scripting.Binding;
+
+namespace Client.UI.Ext;
+
+/// <summary>Dates of Unix time stamps as texts in a culture's patterns, in the device's local time.</summary>
+[ScriptClass]
+public static class DateTexts
+{
+    private static readonly ContextLocal<TimeZoneInfo?> zone = new();
+
+    /// <summary>The time zone the dates are shown in; the device's own unless set (tests pin it).</summary>
+    public static TimeZoneInfo TimeZone
+    {
+        get => zone.Value ?? TimeZoneInfo.Local;
+        set => zone.Value = value;
+    }
+
+    private static DateTime Instant(int timeStamp) =>
+        TimeZoneInfo.ConvertTimeFromUtc(DateTime.UnixEpoch, TimeZone).AddSeconds(timeStamp);
+
+    /// <summary>The culture's short date (with a four-digit year), or its month and day without the year.</summary>
+    [ScriptMember]
+    public static string TimeStamp2YMD(int timeStamp, bool includeYear, string areaName)
+    {
+        var culture = CultureInfo.GetCultureInfo(areaName);
+        var pattern = includeYear ? FixYear(culture.DateTimeFormat.ShortDatePattern) : culture.DateTimeFormat.MonthDayPattern;
+        return Instant(timeStamp).ToString(pattern, culture);
+    }
+
+    [ScriptMember]
+    public static string TimeStamp2ShortDate(int timeStamp, string areaName)
+    {
+        var culture = CultureInfo.GetCultureInfo(areaName);
+        return Instant(timeStamp).ToString(FixYear(culture.DateTimeFormat.ShortDatePattern), culture);
+    }
+
+    /// <summary>The culture's twelve month names joined with the separator.</summary>
+    [ScriptMember]
+    public static string GetMonthNames(string areaName)
+    {
+        var names = CultureInfo.GetCultureInfo(areaName).DateTimeFormat.MonthNames;
+        return string.Join(HostTextTable.MonthSeparator, names.Take(names.Length - 1));
+    }
+
+    /// <summary>The pattern with every short year token made the long one, unless it already has the long one.</summary>
+    public static string FixYear(string pattern)
+    {
+        if (string.IsNullOrEmpty(pattern) || pattern.Contains(HostTextTable.LongYearToken, StringComparison.Ordinal)) return pattern;
+        return pattern.Replace(HostTextTable.ShortYearToken, HostTextTable.LongYearToken, StringComparison.Ordinal);
+    }
+}
+
+/// <summary>MD5 digests as upper-case hexadecimal bytes separated by hyphens.</summary>
+public static class Md5Texts
+{
+    public static string Of(byte[] bytes) => BitConverter.ToString(MD5.HashData(bytes));
+
+    public static string Of(string text) => Of(Encoding.UTF8.GetBytes(text));
+
+    /// <summary>The digest of the rest of a stream; the fixed empty text for none.</summary>
+    public static string Of(Stream? stream) => stream is null ? HostTextTable.EmptyText : BitConverter.ToString(MD5.HashData(stream));
+
+    /// <summary>The digest of a file, opened so that others can keep reading and writing it.</summary>
+    public static string OfFile(string path)
+    {
+        using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+        return Of(stream);
+    }
+}
+
+/// <summary>Fixed path texts; the fourth repeats the second, the content folder inside the read-only data.</summary>
+public static class PathTexts
+{
+    public const string BundleFolder = "bundles";
+    public const string ContentFolder = "qorpoker";
+    public const string ConfigFolder = "config";
+    public const string ReadOnlyContentFolder = ContentFolder;
+}
+
+/// <summary>Fills each dynamic font with the app's character set once per engine, before any text uses it.</summary>
+public sealed class QorDynamicFontFix : Behaviour
+{
+    private static readonly ContextLocal<HashSet<Font>> filled = new(() => []);
+
+    public List<Font> baseFonts = [];
+
+    protected override void Awake()
+    {
+        var done = filled.Value;
+        string? characters = null;
+        foreach (var font in baseFonts)
+        {
+            if (font is null || !done.Add(font)) continue;
+            characters ??= Resources.Load<TextAsset>(HostTextTable.FontCharacterSetAsset)?.Text ?? "";
+            if (characters.Length > 0) font.RequestCharactersInTexture(characters);
+        }
+    }
+}
+
+/// <summary>Keeps the object on a target: at its position, or at an offset in the target's parent space.</summary>
+[ScriptClass]
+public sealed class QorTestFollow : Behaviour
+{
+    private Transform? target;
+    private Vector3 offset;
+
+    /// <summary>Kept for scenes that set it; nothing reads it.</summary>
+    public Vector3 unusedOffset;
+
+    [ScriptMember]
+    public Transform? Target
+    {
+        get => target;
+        set
+        {
+            target = value;
+            Follow();
+        }
+    }
+
+    [ScriptMember]
+    public Vector3 Offset { get => offset; set => offset = value; }
+
+    protected override void Update() => Follow();
+
+    private void Follow()
+    {
+        if (target is null || !target) return;
+        if (offset.LengthSquared() < 1e-10f) Transform.Position = target.Position;
+        else Transform.Position = target.Parent!.TransformPoint(target.LocalPosition + offset);
+    }
+}
+
+/// <summary>The frame-rate overlay's style; its meter is not run.</summary>
+public sealed class QorFps : Behaviour
+{
+    /// <summary>A text style: its size and its normal state's colour.</summary>
+    public sealed class TextStyle
+    {
+        public int fontSize;
+        public Color textColor = Color.White;
+    }
+
+    public readonly TextStyle style = new();
+
+    protected override void Start() => style.fontSize = 50;
+}

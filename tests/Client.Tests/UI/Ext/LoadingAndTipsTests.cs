@@ -1,0 +1,197 @@
+using System.Numerics;
+using System.Text;
+using Client.Shell;
+using Client.Tests.Shell;
+using Client.UI.Core;
+using Client.UI.Ext;
+using Client.UI.Text;
+using Engine;
+
+namespace Client.Tests.UI.Ext;
+
+public sealed class TipsDialogTests
+{
+    private static TestEngine Engine()
+    {
+        var engine = new TestEngine();
+        new GameObject(UIRoots.MainRootName).AddComponent<UIRoot>();
+        return engine;
+    }
+
+    private static QorTipsManager Tips => QorTipsManager.Instance;
+
+    [Fact]
+    public void DialogsShowOneAtATimeWithTheirTextsAndTheDefaultLabels()
+    {
+        using var engine = Engine();
+        var ran = new List<string>();
+        Tips.ShowDialog("First", "one", () => ran.Add("ok1"), () => ran.Add("cancel1"), "", "");
+        Tips.ShowDialog("Second", "two", () => ran.Add("ok2"), () => ran.Add("cancel2"), "Yes", "No");
+        engine.Host.RunFrames(1);
+        var first = Tips.Current!;
+        var view = first.view!;
+        Assert.Same(UIRoots.GetMainRoot()!.Transform, first.viewObject!.Transform.Parent);
+        Assert.Equal(("one", ClientTexts.OkButtonText, ClientTexts.CancelButtonText), (view.contentLabel!.text, view.okLabel!.text, view.cancelLabel!.text));
+        Assert.Equal(TipsDialogState.Start, Tips.dialogs[1].state);
+
+        EventDelegate.FireAll(view.cancelButton!.onClick);
+        Assert.Equal(["cancel1"], ran);
+        var second = Tips.Current!;
+        Assert.Equal(("two", "Yes", "No"), (second.view!.contentLabel!.text, second.view.okLabel!.text, second.view.cancelLabel!.text));
+        engine.Host.RunFrames(1);
+        Assert.False(first.viewObject);
+
+        // A second press in the same frame does nothing more.
+        EventDelegate.FireAll(second.view.okButton!.onClick);
+        EventDelegate.FireAll(second.view.okButton.onClick);
+        second.OnCancel();
+        Assert.Equal(["cancel1", "ok2"], ran);
+        Assert.Null(Tips.Current);
+        Assert.Empty(Tips.dialogs);
+    }
+
+    [Fact]
+    public void ADialogWithoutAnOkActionShowsOneCentredButtonThatRunsTheCancelAction()
+    {
+        using var engine = Engine();
+        int cancelled = 0;
+        Tips.ShowDialog("Only", "one button", null, () => cancelled++, "", "");
+        var view = Tips.Current!.view!;
+        Assert.False(view.cancelButton!.GameObject.ActiveSelf);
+        Assert.Equal(view.centreAnchor!.Transform.LocalPosition, view.okButton!.Transform.LocalPosition);
+        EventDelegate.FireAll(view.okButton.onClick);
+        Assert.Equal(1, cancelled);
+    }
+
+    [Fact]
+    public void AMissingTemplateFinishesTheRecordWithAnErrorAndTheNextOneShows()
+    {
+        using var engine = new TestEngine(contentRoot: Directory.CreateTempSubdirectory("qorpoker-empty-").FullName);
+        Tips.ShowDialog("Lost", "no template", null, null, "", "");
+        Assert.Null(Tips.Current);
+        Assert.Empty(Tips.dialogs);
+        Assert.Single(engine.Errors(m => m.Contains(PanelPaths.TipsPanel, StringComparison.Ordinal)));
+    }
+}
+
+public sealed class LoadingViewTests
+{
+    private static (TestEngine Engine, QorLoadingView View) Open(int moduleCtl = 1, int? storedRevision = null)
+    {
+        var engine = new TestEngine();
+        AppData.ChannelData = new QorChannelData { Version = "2.1.0", Branch = "main", Svn = 7, ModuleCtl = moduleCtl };
+        if (storedRevision is { } r) PrefsStore.SetInt(PrefsKeyNames.DataRevision, r);
+        var root = new GameObject(UIRoots.MainRootName).AddComponent<UIRoot>();
+        var panel = PanelManager.Place(PanelPaths.StartupPanel, root.Transform)!;
+        return (engine, panel.GetComponent<QorLoadingView>()!);
+    }
+
+    [Theory]
+    [InlineData(1, null, "v2.1.0 main r7 M")]
+    [InlineData(0, 12, "v2.1.0 main r12 S")]
+    public void TheVersionLineShowsTheChannelsVersionBranchRevisionAndMarker(int moduleCtl, int? stored, string expected)
+    {
+        var (engine, view) = Open(moduleCtl, stored);
+        using var _ = engine;
+        Assert.Equal(expected, view.versionLabel!.text);
+    }
+
+    [Fact]
+    public void ProgressMovesTheBarMarkerAndPercentAndOnlyWhileEnabled()
+    {
+        var (engine, view) = Open();
+        using var _ = engine;
+        QorPokerClient.UpdateLoadingProgress("Loading", 0.999f, false, "", "");
+        Assert.Equal(("Loading", "99%"), (view.statusLabel!.text, view.percentLabel!.text));
+        var area = view.progressTexture!.GetDrawingDimensions();
+        Assert.Equal(area.X + (area.Z - area.X) * 0.999f, view.progressMarker!.Transform.LocalPosition.X, 3);
+
+        QorPokerClient.UpdateLoadingProgress("Waiting", -1f, false, "", "");
+        Assert.Equal("Waiting", view.statusLabel.text);
+        Assert.False(view.progressBar!.ActiveSelf);
+        Assert.False(view.progressTexture.GameObject.ActiveSelf);
+
+        QorPokerClient.UpdateLoadingProgress("Updating", 0.5f, true, "2.0MB / 4.0MB", "");
+        Assert.Equal("2.0MB / 4.0MB", view.statusLabel.text);
+        Assert.True(view.progressBar.ActiveSelf);
+        QorPokerClient.UpdateLoadingProgress("Updating", 1.5f, true, "4.0MB / 4.0MB", "1.2MB/s");
+        Assert.Equal("4.0MB / 4.0MB (1.2MB/s)", view.statusLabel.text);
+        Assert.Equal(area.Z, view.progressMarker.Transform.LocalPosition.X, 3);
+
+        view.Enabled = false;
+        QorPokerClient.UpdateLoadingProgress("Gone", 0.1f, false, "", "");
+        Assert.Equal("4.0MB / 4.0MB (1.2MB/s)", view.statusLabel.text);
+        Assert.Null(QorPokerClient.UpdateProgress);
+    }
+}
+
+public sealed class SmallPiecesTests
+{
+    [Fact]
+    public void DigestsAreUpperCaseHexBytesWithHyphens()
+    {
+        Assert.Equal("90-01-50-98-3C-D2-4F-B0-D6-96-3F-7D-28-E1-7F-72", Md5Texts.Of("abc"));
+        Assert.Equal(Md5Texts.Of("abc"), Md5Texts.Of(Encoding.UTF8.GetBytes("abc")));
+        Assert.Equal("", Md5Texts.Of((Stream?)null));
+        var file = Path.GetTempFileName();
+        try
+        {
+            File.WriteAllText(file, "abc");
+            using var writer = new FileStream(file, FileMode.Open, FileAccess.ReadWrite, FileShare.ReadWrite);
+            Assert.Equal(Md5Texts.Of("abc"), Md5Texts.OfFile(file));
+        }
+        finally
+        {
+            File.Delete(file);
+        }
+    }
+
+    [Theory]
+    [InlineData("M/d/yy", "M/d/yyyy")]
+    [InlineData("yy.MM.dd yy", "yyyy.MM.dd yyyy")]
+    [InlineData("dd/MM/yyyy", "dd/MM/yyyy")]
+    [InlineData("", "")]
+    public void FixYearWidensShortYears(string pattern, string expected) => Assert.Equal(expected, DateTexts.FixYear(pattern));
+
+    [Fact]
+    public void DatesUseTheCulturesPatternsInTheLocalTimeZone()
+    {
+        using var engine = new TestEngine();
+        DateTexts.TimeZone = TimeZoneInfo.CreateCustomTimeZone("Test+2", TimeSpan.FromHours(2), "Test+2", "Test+2");
+        // 2021-03-04 23:30 UTC is 5 March in the zone two hours ahead.
+        const int Stamp = 1614900600;
+        Assert.Equal("3/5/2021", DateTexts.TimeStamp2YMD(Stamp, true, "en-US"));
+        Assert.Equal("March 5", DateTexts.TimeStamp2YMD(Stamp, false, "en-US"));
+        Assert.Equal("05.03.2021", DateTexts.TimeStamp2ShortDate(Stamp, "de-DE"));
+        var months = DateTexts.GetMonthNames("en-US").Split(',');
+        Assert.Equal(12, months.Length);
+        Assert.Equal(("January", "December"), (months[0], months[^1]));
+    }
+
+    [Fact]
+    public void FollowTakesTheTargetsPositionOrItsParentSpaceOffset()
+    {
+        using var engine = new TestEngine();
+        var parent = new GameObject("parent");
+        parent.Transform.Position = new Vector3(10f, 0f, 0f);
+        parent.Transform.LocalScale = new Vector3(2f, 2f, 2f);
+        var target = new GameObject("target");
+        target.Transform.SetParent(parent.Transform, false);
+        target.Transform.LocalPosition = new Vector3(1f, 1f, 0f);
+        var follower = new GameObject("follower").AddComponent<QorTestFollow>();
+        follower.Target = target.Transform;
+        Assert.Equal(new Vector3(12f, 2f, 0f), follower.Transform.Position);
+        follower.Offset = new Vector3(0f, 0f, 1f);
+        engine.Host.RunFrames(1);
+        Assert.Equal(new Vector3(12f, 2f, 2f), follower.Transform.Position);
+    }
+
+    [Fact]
+    public void FontsAreFilledOncePerEngineAndTheMeterStyleIsSized()
+    {
+        using var engine = new TestEngine();
+        var fps = new GameObject("fps").AddComponent<QorFps>();
+        engine.Host.RunFrames(1);
+        Assert.Equal(50, fps.style.fontSize);
+    }
+}
