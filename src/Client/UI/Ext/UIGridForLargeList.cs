@@ -46,22 +46,6 @@ public class UIGridForLargeList : UIGrid
         hideInactive = false;
     }
 
-    protected override void Start()
-    {
-        if (!mInitDone) Init();
-        bool smooth = animateSmoothly;
-        animateSmoothly = false;
-        try
-        {
-            Reposition();
-        }
-        finally
-        {
-            animateSmoothly = smooth;
-        }
-        Enabled = false;
-    }
-
     protected override void OnDestroy()
     {
         if (mInitDone && mGridPanel is not null) mGridPanel.onClipMove -= OnClipMoved;
