@@ -100,6 +100,7 @@ public static class Program
         Console.WriteLine($"QorPoker: ran {run} frames headless.");
         Console.WriteLine($"QorPoker: the data collector kept {servers.Collector.Received(ReportChannel.Normal).Count} reports"
             + $" and {servers.Collector.Received(ReportChannel.QuickDebug).Count} quick-debug reports.");
+        Console.WriteLine($"QorPoker: the data collector kept {servers.Collector.ReceivedErrors.Count} error reports.");
         return 0;
     }
 
@@ -133,6 +134,7 @@ public static class Program
         var servers = LocalServers.Start(NetSettings.DefaultPacketKey, contentRoot);
         AppConstants.ServerDomain = servers.HotUpdate.Authority;
         AppConstants.ReportServerDomain = servers.Tracking.Authority;
+        AppConstants.CollectServerDomain = servers.Collector.Authority;
         NetSettings.GameServerPort = servers.Game.Port;
         NetSettings.HttpApiPort = servers.Api.Port;
         NetSettings.FileHostUrl = servers.Files.BaseUrl;

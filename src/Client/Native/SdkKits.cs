@@ -11,6 +11,9 @@ public sealed class AttributionTracker : LazySingleton<AttributionTracker>
     public override void InitKit()
     {
     }
+
+    /// <summary>The attribution JSON the SDK delivered; null while there is none (the desktop has no attribution SDK).</summary>
+    public string? GetAttribution() => null;
 }
 
 /// <summary>The messaging and analytics SDK bridge.</summary>

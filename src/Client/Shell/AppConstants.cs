@@ -60,6 +60,16 @@ public static class AppConstants
     public static string BuildReportServerHost(string subName) =>
         string.Format(CultureInfo.InvariantCulture, "{1}/{0}", subName, string.IsNullOrEmpty(ReportServerDomain) ? ServerDomain : ReportServerDomain);
 
+    /// <summary>
+    /// The domain of the data-collection server that takes error reports. A setting: while empty the reports go
+    /// under <see cref="ServerDomain"/>.
+    /// </summary>
+    public static string CollectServerDomain { get; set; } = "";
+
+    /// <summary>The data-collection server's address: its domain followed by the server's path.</summary>
+    public static string BuildCollectServerHost(string subName) =>
+        string.Format(CultureInfo.InvariantCulture, "{1}/{0}", subName, string.IsNullOrEmpty(CollectServerDomain) ? ServerDomain : CollectServerDomain);
+
     /// <summary>The stored data revision, or the channel's own when none is stored, in invariant digits.</summary>
     public static string GetDataRevisionText() =>
         PrefsStore.GetInt(PrefsKeyNames.DataRevision, AppData.ChannelData?.Svn ?? 0).ToString(CultureInfo.InvariantCulture);

@@ -82,8 +82,11 @@ public sealed class LuaModule : IClientModule, IScriptEventTarget
     }
 
     /// <summary>Calls the script update function with the scaled and the unscaled frame time.</summary>
-    public void OnUpdate(float deltaTime, float unscaledDeltaTime) =>
+    public void OnUpdate(float deltaTime, float unscaledDeltaTime)
+    {
+        using var timing = ProfilerMarkers.ScriptUpdate.Auto();
         State?.CallGlobal(UpdateFunction, ScriptErrorMode.Report, deltaTime, unscaledDeltaTime);
+    }
 
     public void Dispose()
     {

@@ -25,7 +25,7 @@ public sealed partial class QorPokerClient : Behaviour, IModuleOwner
     private const float AdResumeDelay = 1f;
 
     private const int ReporterAppId = 10006;
-    private const string ReporterUrlFormat = "{0}{1}/report";
+    private const string ReporterUrlFormat = "{0}{1}/error";
     private const string TrackingUrlFormat = "{0}{1}{2}";
     private const string TrackingUrlPath = "/events";
 
@@ -222,7 +222,7 @@ public sealed partial class QorPokerClient : Behaviour, IModuleOwner
             logM = GameObject.AddComponent<QorLogManager>();
         if (!DebugSettings.DebugMode && !localHotfix)
             PymReporter.Init(ReporterAppId, string.Format(CultureInfo.InvariantCulture, ReporterUrlFormat,
-                AppConstants.ReporterServerPart, AppConstants.BuildServerHost("pym")));
+                AppConstants.ReporterServerPart, AppConstants.BuildCollectServerHost("collect")));
 
         trackingStarted = true;
         BootSeams.Tracking.Init(string.Format(CultureInfo.InvariantCulture, TrackingUrlFormat,

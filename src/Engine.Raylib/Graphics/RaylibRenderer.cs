@@ -32,6 +32,8 @@ public sealed class RaylibRenderer : IRenderer, IGraphicsCommands, IFrameCapture
             if (capturePath is not null) Capture();
             if (keepNextFrame) kept = ReadBackBuffer();
             keepNextFrame = false;
+            // Ending the drawing presents the frame and waits for the v-sync.
+            using var wait = Engine.ProfilerMarkers.PresentWait.Auto();
             Raylib.EndDrawing();
         }
     }

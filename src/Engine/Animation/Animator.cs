@@ -268,6 +268,7 @@ public sealed class Animator : Behaviour
 
     private void Step(float delta)
     {
+        using var timing = ProfilerMarkers.AnimatorUpdate.Auto();
         EnsureReady();
         for (int i = 0; i < layers.Length; i++) layers[i].Step(this, delta * Speed);
     }

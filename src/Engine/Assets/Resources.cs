@@ -54,6 +54,7 @@ public static class Resources
     /// <summary>The asset at <paramref name="path"/> of the asked type; null (with a logged reason when it is an error) when there is none.</summary>
     public static EngineObject? Load(string path, Type type)
     {
+        using var timing = ProfilerMarkers.AssetLoad.Auto();
         ArgumentNullException.ThrowIfNull(path);
         ArgumentNullException.ThrowIfNull(type);
         var ctx = EngineContext.Current;

@@ -129,6 +129,9 @@ public sealed class EngineContext
     /// <summary>The CPU time of the last completed frame.</summary>
     internal FrameTiming LatestFrameTiming { get; set; }
 
+    /// <summary>The per-frame sums of the profiler markers.</summary>
+    internal FrameProfiler Profiler { get; } = new();
+
     internal Action<Camera>? PreCullHandlers { get; set; }
 
     /// <summary>The handlers of <see cref="PreCullHandlers"/> one by one, cached for the delegate they were taken from.</summary>

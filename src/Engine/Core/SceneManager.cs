@@ -27,6 +27,7 @@ public static class SceneManager
     internal static void ApplyPending(EngineContext ctx)
     {
         if (ctx.PendingScene is not var (name, build)) return;
+        using var timing = ProfilerMarkers.SceneLoad.Auto();
         ctx.PendingScene = null;
         ctx.Scene.DestroyNonPersistent();
         ctx.ActiveSceneName = name;

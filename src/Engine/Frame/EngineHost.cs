@@ -70,6 +70,7 @@ public class EngineHost : IDisposable
         // frame, so that the frame draws it; one asked for during a frame is loaded at that frame's end.
         SceneManager.ApplyPending(ctx);
 
+        long physics = ProfilerMarkers.PhysicsStep.Begin();
         time.InFixedStep = true;
         try
         {
@@ -82,6 +83,7 @@ public class EngineHost : IDisposable
         finally
         {
             time.InFixedStep = false;
+            ProfilerMarkers.PhysicsStep.End(physics);
         }
 
         scene.RunStarts();
@@ -92,15 +94,20 @@ public class EngineHost : IDisposable
 
         if (renderer is not null)
         {
+            long render = ProfilerMarkers.Render.Begin();
             try { renderer.Render(ctx); }
             catch (Exception e) { Debug.LogException(e); }
+            finally { ProfilerMarkers.Render.End(render); }
         }
 
         scene.Routines.RunEndOfFrame();
         scene.ApplyDestroys();
         SceneManager.ApplyPending(ctx);
         time.FrameCount++;
-        ctx.LatestFrameTiming = new FrameTiming(System.Diagnostics.Stopwatch.GetElapsedTime(frameStart).TotalMilliseconds);
+        var frameTime = System.Diagnostics.Stopwatch.GetElapsedTime(frameStart);
+        ctx.LatestFrameTiming = new FrameTiming(frameTime.TotalMilliseconds);
+        ctx.Profiler.Add(ProfilerMarkers.PlayerLoop, frameTime.Ticks * 100);
+        ctx.Profiler.EndFrame();
         return !QuitRequested;
     }
 

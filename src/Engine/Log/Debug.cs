@@ -184,6 +184,17 @@ public static class Debug
     public static void LogError(object? message, EngineObject? context = null)
         => EngineContext.Current.Log.Write(LogType.Error, message?.ToString() ?? "Null", context, null);
 
+    /// <summary>Whether this build of the engine is a debug build.</summary>
+#if DEBUG
+    public static bool IsDebugBuild => true;
+#else
+    public static bool IsDebugBuild => false;
+#endif
+
+    /// <summary>Logs a failed assertion.</summary>
+    public static void LogAssertion(object? message, EngineObject? context = null)
+        => EngineContext.Current.Log.Write(LogType.Assert, message?.ToString() ?? "Null", context, null);
+
     /// <summary>Writes one line to the process's standard output, past the log's filter and handlers.</summary>
     public static void WriteStandardOutput(string line)
         => EngineContext.Current.Log.WriteStandardOutput(line);

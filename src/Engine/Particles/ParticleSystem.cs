@@ -163,6 +163,7 @@ public sealed class ParticleSystem : Behaviour
 
     private void Step(float delta)
     {
+        using var timing = ProfilerMarkers.ParticleUpdate.Auto();
         if (state == PlayState.Playing) Advance(delta);
         else if (state == PlayState.Stopped && count > 0) Age(delta);
         Stepped?.Invoke();

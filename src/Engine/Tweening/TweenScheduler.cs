@@ -86,6 +86,7 @@ public sealed class TweenScheduler
 
     internal void Step(float delta, float unscaledDelta)
     {
+        using var timing = ProfilerMarkers.TweenUpdate.Auto();
         // Items made during the walk are first stepped in the next frame; finished ones are dropped as it goes.
         int count = items.Count, kept = 0;
         for (int i = 0; i < count; i++)

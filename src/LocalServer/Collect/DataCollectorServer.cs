@@ -88,9 +88,30 @@ public sealed class DataCollectorServer : LoopbackHttpServer
 
     public const string ReceivedPath = "/collect/_received";
 
+    public const string FileUploadPath = FileUploadEndpoint.Route;
+
+    public const string BenchUploadPath = BenchUploadEndpoint.Route;
+
+    public const string ProfilerPath = ProfilerSegmentEndpoint.Route;
+
+    /// <summary>Error reports: a URL-encoded form of ten fields in a fixed order.</summary>
+    public const string ErrorReportPath = "/collect/error";
+
+    /// <summary>The error report's keys in order, as this server reads them.</summary>
+    private static readonly string[] errorKeys =
+        ["AppId", "OperatingSystem", "Version", "DataRevision", "DeviceModel", "Uid", "Device", "Message", "ExtMessage", "Attribution"];
+
     private readonly Lock gate = new();
     private readonly List<ReceivedReport> normal = [];
     private readonly List<ReceivedReport> quick = [];
+    private readonly List<ReceivedUpload> uploads = [];
+    private readonly List<ReceivedBenchUpload> benchUploads = [];
+    private readonly List<ReceivedProfilerSegment> segments = [];
+    private int profilerRequests;
+    private int benchRequests;
+    private readonly List<ReceivedReport> errors = [];
+    private int errorRequests;
+    private int uploadRequests;
     private int pings;
     private int reports;
 
@@ -109,6 +130,72 @@ public sealed class DataCollectorServer : LoopbackHttpServer
 
     public ReportEndpointSwitches QuickDebugSwitches { get; } = new();
 
+    /// <summary>How the file-upload endpoint answers its next requests.</summary>
+    public ReportEndpointSwitches UploadSwitches { get; } = new();
+
+    /// <summary>File-upload posts received, whatever their answer.</summary>
+    public int UploadRequestCount => Volatile.Read(ref uploadRequests);
+
+    public string FileUploadUrl => "http://" + Authority + FileUploadPath;
+
+    public string ErrorReportUrl => "http://" + Authority + ErrorReportPath;
+
+    public string ProfilerUrl => "http://" + Authority + ProfilerPath;
+
+    /// <summary>How the profiler endpoint answers its next requests.</summary>
+    public ReportEndpointSwitches ProfilerSwitches { get; } = new();
+
+    /// <summary>Profiler-segment posts received, whatever their answer.</summary>
+    public int ProfilerRequestCount => Volatile.Read(ref profilerRequests);
+
+    /// <summary>The profiler segments accepted so far, oldest first.</summary>
+    public IReadOnlyList<ReceivedProfilerSegment> ReceivedProfilerSegments
+    {
+        get
+        {
+            lock (gate) return [.. segments];
+        }
+    }
+
+    /// <summary>How the bench-upload endpoint answers its next requests.</summary>
+    public ReportEndpointSwitches BenchSwitches { get; } = new();
+
+    /// <summary>Bench-upload posts received, whatever their answer.</summary>
+    public int BenchRequestCount => Volatile.Read(ref benchRequests);
+
+    /// <summary>The bench sessions accepted so far, oldest first.</summary>
+    public IReadOnlyList<ReceivedBenchUpload> ReceivedBenchUploads
+    {
+        get
+        {
+            lock (gate) return [.. benchUploads];
+        }
+    }
+
+    /// <summary>How the error endpoint answers its next requests.</summary>
+    public ReportEndpointSwitches ErrorSwitches { get; } = new();
+
+    /// <summary>Error-report posts received, whatever their answer.</summary>
+    public int ErrorRequestCount => Volatile.Read(ref errorRequests);
+
+    /// <summary>The error reports accepted so far, oldest first.</summary>
+    public IReadOnlyList<ReceivedReport> ReceivedErrors
+    {
+        get
+        {
+            lock (gate) return [.. errors];
+        }
+    }
+
+    /// <summary>The uploads accepted so far, oldest first.</summary>
+    public IReadOnlyList<ReceivedUpload> ReceivedUploads
+    {
+        get
+        {
+            lock (gate) return [.. uploads];
+        }
+    }
+
     /// <summary>The three ping addresses of this server (<c>?n=1</c> to <c>?n=3</c>).</summary>
     public IReadOnlyList<string> PingUrls => [PingUrl(1), PingUrl(2), PingUrl(3)];
 
@@ -124,6 +211,9 @@ public sealed class DataCollectorServer : LoopbackHttpServer
     {
         lock (gate) return [.. channel == ReportChannel.Normal ? normal : quick];
     }
+
+    /// <summary>A file upload of the largest accepted content (100 MiB) with its form around it.</summary>
+    private protected override int MaxRequestBodyBytes => 100 * 1024 * 1024 + 64 * 1024;
 
     public DataCollectorServer Start()
     {
@@ -167,11 +257,93 @@ public sealed class DataCollectorServer : LoopbackHttpServer
             lock (gate) (channel == ReportChannel.Normal ? normal : quick).Add(report);
             return HttpApiServer.Answer.Text(200, "ok");
         }
+        if (request.Path == ProfilerPath)
+        {
+            if (request.Method != "POST") return HttpApiServer.Answer.Text(405, "segments are posted");
+            Interlocked.Increment(ref profilerRequests);
+            if (ProfilerSwitches.TakeDrop()) return null;
+            if (ProfilerSwitches.TakeStall())
+            {
+                await Task.Delay(Timeout.Infinite, token);
+                return null;
+            }
+            if (ProfilerSwitches.TakeFail()) return HttpApiServer.Answer.Text(500, "server error");
+            var (segment, segmentProblem) = ProfilerSegmentEndpoint.Read(request);
+            if (segment is null) return HttpApiServer.Answer.Text(400, segmentProblem ?? "bad segment");
+            lock (gate) segments.Add(segment);
+            return HttpApiServer.Answer.Text(200, "segment stored");
+        }
+        if (request.Path == BenchUploadPath)
+        {
+            if (request.Method != "POST") return HttpApiServer.Answer.Text(405, "bench sessions are posted");
+            Interlocked.Increment(ref benchRequests);
+            if (BenchSwitches.TakeDrop()) return null;
+            if (BenchSwitches.TakeStall())
+            {
+                await Task.Delay(Timeout.Infinite, token);
+                return null;
+            }
+            if (BenchSwitches.TakeFail()) return HttpApiServer.Answer.Text(500, "server error");
+            var (bench, benchProblem) = BenchUploadEndpoint.Read(request);
+            if (bench is null) return HttpApiServer.Answer.Text(400, benchProblem ?? "bad bench upload");
+            lock (gate) benchUploads.Add(bench);
+            return HttpApiServer.Answer.Text(200, "bench stored");
+        }
+        if (request.Path == ErrorReportPath)
+        {
+            if (request.Method != "POST") return HttpApiServer.Answer.Text(405, "error reports are posted");
+            Interlocked.Increment(ref errorRequests);
+            if (ErrorSwitches.TakeDrop()) return null;
+            if (ErrorSwitches.TakeStall())
+            {
+                await Task.Delay(Timeout.Infinite, token);
+                return null;
+            }
+            if (ErrorSwitches.TakeFail()) return HttpApiServer.Answer.Text(500, "server error");
+            List<KeyValuePair<string, string>> pairs;
+            try
+            {
+                pairs = ReportForm.Decode(request.BodyText);
+            }
+            catch (Exception e) when (e is FormatException or ArgumentException)
+            {
+                return HttpApiServer.Answer.Text(400, e.Message);
+            }
+            if (!pairs.Select(p => p.Key).SequenceEqual(errorKeys)) return HttpApiServer.Answer.Text(400, "the error report's fields are not in order");
+            lock (gate) errors.Add(new ReceivedReport(ReportChannel.Normal, pairs, request.Header("Content-Type"), request.Header(ReportFormKeys.SdkHeader)));
+            return HttpApiServer.Answer.Text(200, "ok");
+        }
+        if (request.Path == FileUploadPath)
+        {
+            if (request.Method != "POST") return HttpApiServer.Answer.Text(405, "uploads are posted");
+            Interlocked.Increment(ref uploadRequests);
+            if (UploadSwitches.TakeDrop()) return null;
+            if (UploadSwitches.TakeStall())
+            {
+                await Task.Delay(Timeout.Infinite, token);
+                return null;
+            }
+            if (UploadSwitches.TakeFail()) return HttpApiServer.Answer.Text(500, "server error");
+            var (upload, problem) = FileUploadEndpoint.Read(request);
+            if (upload is null) return HttpApiServer.Answer.Text(400, problem ?? "bad upload");
+            lock (gate) uploads.Add(upload);
+            return HttpApiServer.Answer.Text(200, "stored " + upload.Directory + "/" + upload.FileName);
+        }
         if (request.Path == ReceivedPath && request.Method == "GET")
         {
             var kind = System.Web.HttpUtility.ParseQueryString(request.Query)["kind"];
+            if (kind == "error")
+            {
+                var received = ReceivedErrors.Select(r => r.Pairs.Select(p => new[] { p.Key, p.Value }).ToArray()).ToArray();
+                return new HttpApiServer.Answer(200, JsonSerializer.SerializeToUtf8Bytes(received), [("Content-Type", "application/json")]);
+            }
+            if (kind == "upload")
+            {
+                var received = ReceivedUploads.Select(u => new { u.AppId, u.Directory, u.Md5, u.FileName, Length = u.Data.Length }).ToArray();
+                return new HttpApiServer.Answer(200, JsonSerializer.SerializeToUtf8Bytes(received), [("Content-Type", "application/json")]);
+            }
             ReportChannel? channel = kind switch { "normal" => ReportChannel.Normal, "qd" => ReportChannel.QuickDebug, _ => null };
-            if (channel is null) return HttpApiServer.Answer.Text(400, "kind is normal or qd");
+            if (channel is null) return HttpApiServer.Answer.Text(400, "kind is normal, qd, error or upload");
             var list = Received(channel.Value).Select(r => r.Pairs.Select(p => new[] { p.Key, p.Value }).ToArray()).ToArray();
             return new HttpApiServer.Answer(200, JsonSerializer.SerializeToUtf8Bytes(list), [("Content-Type", "application/json")]);
         }

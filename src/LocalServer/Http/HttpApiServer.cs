@@ -210,7 +210,7 @@ public sealed class HttpApiServer : LoopbackHttpServer
     }
 
     /// <summary>Reads the request line, the headers and a body of the announced length; null when the client closed first.</summary>
-    internal static async Task<HttpApiRequest?> ReadRequest(Stream stream, CancellationToken token)
+    internal static async Task<HttpApiRequest?> ReadRequest(Stream stream, CancellationToken token, int maxBodyBytes = MaxBodyBytes)
     {
         var head = new MemoryStream();
         var one = new byte[1];
@@ -237,7 +237,7 @@ public sealed class HttpApiServer : LoopbackHttpServer
         var body = Array.Empty<byte>();
         if (headers.TryGetValue("Content-Length", out var lengthText))
         {
-            if (!int.TryParse(lengthText, out int length) || length is < 0 or > MaxBodyBytes)
+            if (!int.TryParse(lengthText, out int length) || length < 0 || length > maxBodyBytes)
                 throw new InvalidDataException($"\"{lengthText}\" is not a body length.");
             body = new byte[length];
             await stream.ReadExactlyAsync(body, token);

@@ -43,6 +43,9 @@ public abstract class LoopbackHttpServer : IDisposable
         _ = AcceptLoop(listener, false, stopping.Token);
     }
 
+    /// <summary>The longest request body this server reads; a longer one ends the connection.</summary>
+    private protected virtual int MaxRequestBodyBytes => 16 * 1024 * 1024;
+
     /// <summary>Also takes TLS connections on a second free loopback port, presenting the certificate (with its key).</summary>
     protected void ListenTls(X509Certificate2 serverCertificate)
     {
@@ -100,7 +103,7 @@ public abstract class LoopbackHttpServer : IDisposable
                     await secure.AuthenticateAsServerAsync(new SslServerAuthenticationOptions { ServerCertificate = certificate }, token);
                     stream = secure;
                 }
-                var request = await HttpApiServer.ReadRequest(stream, token);
+                var request = await HttpApiServer.ReadRequest(stream, token, MaxRequestBodyBytes);
                 if (request is null)
                     return;
                 if (secure is not null)

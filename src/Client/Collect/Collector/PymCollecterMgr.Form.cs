@@ -125,8 +125,15 @@ public static partial class PymCollecterMgr
         static string Num(float value, string format) => value.ToString(format, CultureInfo.InvariantCulture);
     }
 
-    /// <summary>Rows 88 to 101 while a bench session has an active overview snapshot; no bench session runs here.</summary>
-    private static void AppendOverviewSnapshot(StringBuilder builder) { }
+    /// <summary>Rows 88 to 101 while a bench session has an open tag: its running totals.</summary>
+    private static void AppendOverviewSnapshot(StringBuilder builder)
+    {
+        if (!PymExtremeBenchSession.TryGetActiveOverviewSnapshot(out var o)) return;
+        float[] values = [o.ScriptMs, o.RenderMs, o.PhysicsMs, o.AnimMs, o.UiMs, o.LoadingMs, o.ParticleMs, o.WaitMs, o.NativeMs, o.FtMainMs, o.FtRenderMs, o.FtGpuMs, o.FtPresentMs];
+        AppendUrlEncodedFormPair(builder, R.OverviewKeys[0], o.TagName);
+        for (int i = 0; i < values.Length; i++)
+            AppendUrlEncodedFormPair(builder, R.OverviewKeys[i + 1], values[i].ToString(R.MetricFormat, CultureInfo.InvariantCulture));
+    }
 
     /// <summary>The local wall-clock time in the form's pattern; empty when it cannot be formatted.</summary>
     internal static string FormatClientReportAt()

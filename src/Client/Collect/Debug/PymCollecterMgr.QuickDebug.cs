@@ -187,11 +187,29 @@ public static partial class PymCollecterMgr
         StopPymExtremeOverview();
     }
 
-    /// <summary>Starts the per-frame bench overview alongside quick debug; no bench session exists here, so nothing starts.</summary>
-    internal static void StartPymExtremeOverviewIfNeeded() { }
+    /// <summary>Starts a bench session with the overview tag alongside quick debug, unless one runs or the deep profiler holds the device.</summary>
+    internal static void StartPymExtremeOverviewIfNeeded()
+    {
+        var s = S;
+        if (!s.quickDebugMode || !s.pymExtremeOverviewEnabled || s.collectPausedByDeepProfiler) return;
+        if (s.isShutDown || PymExtremeBenchSession.IsActive) return;
+        string runId = Q.BenchRunIdPrefix + s.appId.ToString(CultureInfo.InvariantCulture) + Q.BenchRunIdSeparator
+            + PymExtremeBenchSession.NowMs().ToString(CultureInfo.InvariantCulture);
+        PymExtremeBenchSession.StartSession(runId, s.appId, Uid, s.reportPath);
+        PymExtremeBenchSession.BeginTag(Q.OverviewTag);
+        Debug.Log(Q.BenchStarted + runId);
+    }
 
-    /// <summary>Stops and uploads the bench overview when one runs; none does here.</summary>
-    internal static void StopPymExtremeOverview() { }
+    /// <summary>Ends the bench session and uploads its file when one runs.</summary>
+    internal static void StopPymExtremeOverview()
+    {
+        if (!PymExtremeBenchSession.IsActive) return;
+        PymExtremeBenchSession.EndTag();
+        PymExtremeBenchSession.EndSessionAndUpload(OnBenchUploaded);
+    }
+
+    private static void OnBenchUploaded(bool success, string message) =>
+        Debug.Log(Q.BenchUploaded + (success ? PymTexts.TrueText : PymTexts.FalseText) + " " + message);
 
     private static bool TryEnterRegularCollect() => PymPerformanceMode.TryEnterRegularCollect();
 

@@ -31,5 +31,12 @@ public static partial class PymTexts
         public const string DeepExited = LogPrefix + "deep profiler released the capture mode";
         public const string Preempted = LogPrefix + "collection paused for the deep profiler";
         public const string Released = LogPrefix + "deep profiler released, posting enabled: ";
+
+        // The bench overview that runs alongside quick debug.
+        public const string BenchRunIdPrefix = "qd_";
+        public const string BenchRunIdSeparator = "_";
+        public const string OverviewTag = "overview";
+        public const string BenchStarted = "[PymCollecterMgr] bench overview started: ";
+        public const string BenchUploaded = "[PymCollecterMgr] bench overview uploaded: ";
     }
 }

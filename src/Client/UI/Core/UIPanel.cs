@@ -710,7 +710,10 @@ public sealed class UIPanel : UIRect
         mTransformChanged = trans.HasChanged;
         RefreshClipBounds(frame);
         SyncLayer();
+        long widgets = ProfilerMarkers.WidgetUpdate.Begin();
         UpdateWidgetStates(frame);
+        ProfilerMarkers.WidgetUpdate.End(widgets);
+        using var fill = ProfilerMarkers.PanelFill.Auto();
         bool culled = CullingFlag;
         if (mRebuildAll)
         {

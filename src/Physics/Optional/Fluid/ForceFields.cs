@@ -1,6 +1,7 @@
 using Qor_EnginePhysics.BroadPhaseEntries;
 using Qor_EnginePhysics.BroadPhaseEntries.MobileCollidables;
 using Qor_EnginePhysics.BroadPhaseSystems;
+using Qor_EnginePhysics.NarrowPhaseSystems.Pairs;
 using Qor_EngineUtilities;
 
 namespace Qor_EnginePhysics.Fluid;
@@ -185,4 +186,27 @@ public class SpaceWideFieldShape : ForceFieldShape
     }
 
     public override bool Affects(Entity entity) => true;
+}
+
+/// <summary>The entities a sensor volume holds pairs with; the field acts on those the volume touches.</summary>
+public class SensorVolumeFieldShape : ForceFieldShape
+{
+    private readonly PackedList<Entity> entities = new();
+
+    public SensorVolumeFieldShape(SensorVolume volume) => Volume = volume;
+
+    public SensorVolume Volume { get; set; }
+
+    /// <summary>Every entity the volume's pair map holds, in the map's key order.</summary>
+    public override IList<Entity> GetCandidateEntities()
+    {
+        entities.Clear();
+        foreach (Entity entity in Volume.Pairs.Keys)
+            entities.Add(entity);
+        return entities;
+    }
+
+    /// <summary>Whether the entity's pair with the volume reports touching.</summary>
+    public override bool Affects(Entity entity) =>
+        Volume.Pairs.TryGetValue(entity, out SensorVolumePairHandler? pair) && pair.Touching;
 }

@@ -167,6 +167,26 @@ public sealed class QuickDebugTests : CollectorFixture
     }
 
     [Fact]
+    public void AQuickDebugRunCarriesTheBenchOverviewAndUploadsItsSessionWhenDisabled()
+    {
+        PymCollecterMgr.Init(7, server.ReportUrl);
+        Frames(5);
+        PymCollecterMgr.EnableQuickDebug(server.BaseUrl);
+        Assert.True(PymExtremeBenchSession.IsActive);
+        Assert.True(Host.RunUntil(() => server.Received(ReportChannel.QuickDebug).Count >= 2, TimeSpan.FromSeconds(20)));
+        var report = server.Received(ReportChannel.QuickDebug)[^1];
+        Assert.Equal(Q.OverviewTag, report[R.QdTag]);
+        Assert.All(R.OverviewKeys.Skip(1), key => Assert.NotNull(report[key]));
+        Assert.NotEqual("0", report[R.QdPrefix + "NativeMs"]);
+
+        PymCollecterMgr.DisableQuickDebug();
+        Assert.False(PymExtremeBenchSession.IsActive);
+        Assert.True(Host.RunUntil(() => server.ReceivedBenchUploads.Count == 1, TimeSpan.FromSeconds(20)));
+        Assert.Equal("7", server.ReceivedBenchUploads[0]["AppId"]);
+        Assert.True(Host.RunUntil(() => Infos.Any(i => i.StartsWith(Q.BenchUploaded + PymTexts.TrueText, StringComparison.Ordinal)), TimeSpan.FromSeconds(20)));
+    }
+
+    [Fact]
     public void TheScriptsPickTheFormByArgumentCount()
     {
         using var lua = new LuaState();

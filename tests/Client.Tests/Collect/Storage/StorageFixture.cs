@@ -89,8 +89,12 @@ public class StorageFixture : IDisposable
     public static string[] TempFilesBelow(string folder)
         => Directory.Exists(folder) ? Directory.GetFiles(folder, "*" + PymLocalStorage.WriteTempSuffix, SearchOption.AllDirectories) : [];
 
+    /// <summary>Runs before the engine stops.</summary>
+    protected virtual void CleanUp() { }
+
     public void Dispose()
     {
+        CleanUp();
         Host.Dispose();
         ResetSettings();
         GC.SuppressFinalize(this);

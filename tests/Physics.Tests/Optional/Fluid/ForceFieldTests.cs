@@ -2,6 +2,7 @@ using Physics.Tests.BroadPhaseSystems;
 using Physics.Tests.CollisionShapes;
 using Qor_EnginePhysics;
 using Qor_EnginePhysics.BroadPhaseEntries;
+using Qor_EnginePhysics.CollisionShapes;
 using Qor_EnginePhysics.Fluid;
 using Qor_EngineUtilities;
 
@@ -121,5 +122,28 @@ public class ForceFieldTests
         }
 
         Assert.Equal(Run(null), Run(new PoolLooper(4)));
+    }
+
+    [Fact]
+    public void ASensorVolumeShapeActsOnTheEntitiesTheVolumeTouches()
+    {
+        Space space = OptionalFixtures.CreateSpace();
+        var volume = new SensorVolume(new TriangleMesh(new StaticMeshData(Cubes.Vertices(4), Cubes.Indices(true))));
+        Entity inside = OptionalFixtures.DynamicBox(new Vector3(0.5m, 0, 0));
+        Entity outside = OptionalFixtures.DynamicBox(new Vector3(20, 0, 0));
+        space.Add(volume);
+        space.Add(inside);
+        space.Add(outside);
+        space.Update();
+        var shape = new SensorVolumeFieldShape(volume);
+        Assert.Equal([inside], shape.GetCandidateEntities());
+        Assert.True(shape.Affects(inside));
+        Assert.False(shape.Affects(outside));
+
+        var field = new UpwardField(shape);
+        space.Add(field);
+        field.Update(OptionalFixtures.Step);
+        Assert.Equal(1, field.Calls);
+        Assert.Equal(Vector3.GetZero(), outside.LinearVelocity);
     }
 }
