@@ -15,6 +15,14 @@ public enum ShaderProgram
     Unlit,
     /// <summary>Plain texture copy, for blits between render textures.</summary>
     Blit,
+    /// <summary>Average of four taps around each pixel, for shrinking an image before it is blurred.</summary>
+    BlurDownSample,
+    /// <summary>Average of four diagonal taps at a texel offset, one step of a spreading blur.</summary>
+    Blur,
+    /// <summary>A darkening mask with a rectangular hole over a target, the hole's alpha from the hole texture.</summary>
+    GuideMask,
+    /// <summary>The guide mask whose hole takes its shape from a sprite of an atlas.</summary>
+    GuideMaskSpriteShape,
 }
 
 /// <summary>How a shader clips its fragments.</summary>
@@ -66,6 +74,21 @@ public static class ShaderCatalog
     /// <summary>Particles blended over what is behind them by their alpha.</summary>
     public const string ParticlesAlphaBlended = "Particles/Alpha Blended";
 
+    public const string BlurDownSample = "Hidden/Blur Down Sample";
+    public const string Blur = "Hidden/Blur";
+    public const string GuideMask = "UI/Guide Mask";
+    /// <summary>The keyword that makes the guide mask read its hole's shape from a sprite.</summary>
+    public const string GuideSpriteShapeKeyword = "GUIDE_SPRITE_SHAPE";
+    /// <summary>The tap offset of the blur, in texels (x, y).</summary>
+    public const string BlurOffsetProperty = "_BlurOffset";
+    /// <summary>The guide mask's strength (x) and whether a hole is cut (y).</summary>
+    public const string MaskParamsProperty = "_MaskParams";
+    public const string HoleTextureProperty = "_HoleTex";
+    /// <summary>Scale (xy) and offset (zw) from the target's rectangle into the hole texture.</summary>
+    public const string HoleRectProperty = "_HoleRect";
+    /// <summary>Maps the mask's mesh points into 0..1 coordinates of the target's rectangle.</summary>
+    public const string TargetMatrixProperty = "_TargetMatrix";
+
     /// <summary>Most nested clip levels a shader evaluates.</summary>
     public const int MaxClipLevels = 3;
 
@@ -91,6 +114,9 @@ public static class ShaderCatalog
 
     public static string TextureClipVariantName(string family) => HiddenPrefix + family + TextureClipSuffix;
 
+    /// <summary>Name of the variant of a shader that a material keyword selects.</summary>
+    public static string KeywordVariantName(string family, string keyword) => HiddenPrefix + family + LevelSeparator + keyword;
+
     private static ShaderInfo[] Build()
     {
         var rows = new List<ShaderInfo>();
@@ -113,6 +139,11 @@ public static class ShaderCatalog
         rows.Add(new(ParticlesAdditive, ShaderProgram.Unlit, ClipKind.None, 0, BlendMode.Additive, true, false, TransparentQueue));
         rows.Add(new(ParticlesAlphaBlended, ShaderProgram.Unlit, ClipKind.None, 0, BlendMode.Alpha, true, false, TransparentQueue));
         rows.Add(new(Blit, ShaderProgram.Blit, ClipKind.None, 0, BlendMode.Off, false, false, OpaqueQueue));
+        rows.Add(new(BlurDownSample, ShaderProgram.BlurDownSample, ClipKind.None, 0, BlendMode.Off, false, false, OpaqueQueue));
+        rows.Add(new(Blur, ShaderProgram.Blur, ClipKind.None, 0, BlendMode.Off, false, false, OpaqueQueue));
+        rows.Add(new(GuideMask, ShaderProgram.GuideMask, ClipKind.None, 0, BlendMode.Alpha, false, false, TransparentQueue));
+        rows.Add(new(KeywordVariantName(GuideMask, GuideSpriteShapeKeyword), ShaderProgram.GuideMaskSpriteShape, ClipKind.None, 0,
+            BlendMode.Alpha, false, false, TransparentQueue));
         return [.. rows];
     }
 }

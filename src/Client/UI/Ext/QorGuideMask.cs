@@ -13,13 +13,13 @@ namespace Client.UI.Ext;
 [ScriptClass]
 public sealed class QorGuideMask : Behaviour
 {
-    public const string MaskParamsProperty = "_MaskParams";
-    public const string HoleTextureProperty = "_HoleTex";
-    public const string HoleRectProperty = "_HoleRect";
-    public const string TargetMatrixProperty = "_TargetMatrix";
+    public const string MaskParamsProperty = ShaderCatalog.MaskParamsProperty;
+    public const string HoleTextureProperty = ShaderCatalog.HoleTextureProperty;
+    public const string HoleRectProperty = ShaderCatalog.HoleRectProperty;
+    public const string TargetMatrixProperty = ShaderCatalog.TargetMatrixProperty;
 
     /// <summary>The keyword that selects the shader variant reading the hole's shape from a sprite.</summary>
-    public const string SpriteShapeKeyword = "GUIDE_SPRITE_SHAPE";
+    public const string SpriteShapeKeyword = ShaderCatalog.GuideSpriteShapeKeyword;
 
     public enum MaskAction { None = 0, SetMask = 2 }
 

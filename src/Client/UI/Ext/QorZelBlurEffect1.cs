@@ -14,7 +14,7 @@ namespace Client.UI.Ext;
 public sealed class QorZelBlurEffect1 : Behaviour, IPostImageEffect
 {
     /// <summary>The shader property that carries the tap offset.</summary>
-    public const string OffsetProperty = "_BlurOffset";
+    public const string OffsetProperty = ShaderCatalog.BlurOffsetProperty;
 
     private sealed class BlurState
     {
@@ -25,6 +25,7 @@ public sealed class QorZelBlurEffect1 : Behaviour, IPostImageEffect
         public bool active;
         public QorZelBlurEffect1? instance;
         public Material? material;
+        public Material? downSample;
     }
 
     private static readonly ContextLocal<BlurState> state = new(static () => new BlurState());
@@ -32,7 +33,9 @@ public sealed class QorZelBlurEffect1 : Behaviour, IPostImageEffect
     [ScriptMember] public float aniDuration = 0.2f;
     [ScriptMember] public int iterations = 3;
     [ScriptMember] public float blurSpread = 0.6f;
-    public Shader? blurShader;
+    public Shader? blurShader = Shader.Find(ShaderCatalog.Blur);
+    /// <summary>The shader of the first, shrinking pass; without one the blur shader shrinks the image too.</summary>
+    public Shader? downSampleShader = Shader.Find(ShaderCatalog.BlurDownSample);
 
     private static BlurState S => state.Value;
 
@@ -79,6 +82,16 @@ public sealed class QorZelBlurEffect1 : Behaviour, IPostImageEffect
         }
     }
 
+    private Material? DownSampleMaterial
+    {
+        get
+        {
+            var s = S;
+            if (s.downSample is null && downSampleShader is not null) s.downSample = new Material(downSampleShader) { HideFlags = HideFlags.DontSave };
+            return s.downSample ?? BlurMaterial;
+        }
+    }
+
     protected override void Awake() => S.instance = this;
 
     protected override void Start()
@@ -106,8 +119,9 @@ public sealed class QorZelBlurEffect1 : Behaviour, IPostImageEffect
             ReleaseCache(s);
             int w = source.Width / 4, h = source.Height / 4;
             var buffer = RenderTexture.GetTemporary(w, h, 0);
-            m.SetVector(OffsetProperty, new Vector4(1f, 1f, 0f, 0f));
-            Graphics.Blit(source, buffer, m);
+            var shrink = DownSampleMaterial ?? m;
+            shrink.SetVector(OffsetProperty, new Vector4(1f, 1f, 0f, 0f));
+            Graphics.Blit(source, buffer, shrink);
             for (int i = 0; i < iterations; i++)
             {
                 var next = RenderTexture.GetTemporary(w, h, 0);
@@ -127,7 +141,9 @@ public sealed class QorZelBlurEffect1 : Behaviour, IPostImageEffect
         var s = S;
         ReleaseCache(s);
         if (s.material is not null) DestroyImmediate(s.material);
+        if (s.downSample is not null) DestroyImmediate(s.downSample);
         s.material = null;
+        s.downSample = null;
     }
 
     protected override void OnApplicationPause(bool paused)
