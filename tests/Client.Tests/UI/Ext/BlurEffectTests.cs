@@ -48,7 +48,14 @@ public sealed class BlurEffectTests : IDisposable
     public void WithoutAShaderTheBlurSwitchesItselfOff()
     {
         var blur = new GameObject("camera").AddComponent<QorZelBlurEffect1>();
+        Assert.Equal(ShaderCatalog.Blur, blur.blurShader?.Name);
+        Assert.Equal(ShaderCatalog.BlurDownSample, blur.downSampleShader?.Name);
+        blur.blurShader = null;
         engine.Host.RunFrames(1);
         Assert.False(blur.Enabled);
+
+        var withTable = new GameObject("camera").AddComponent<QorZelBlurEffect1>();
+        engine.Host.RunFrames(1);
+        Assert.True(withTable.Enabled);
     }
 }

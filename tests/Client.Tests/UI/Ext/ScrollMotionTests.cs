@@ -173,8 +173,15 @@ public sealed class ScrollAnimationTests
         Assert.Equal(2 * decel.OwnMoves, raised);
         s.Release();
         Assert.InRange(decel.DecayLeft, 0.9f, 1f);
+        s.Frame();
+        var gliding = s.Panel.GetClipOffset();
         for (int i = 0; i < 200 && decel.DecayLeft > 0f; i++) s.Frame();
         Assert.Equal(0f, decel.DecayLeft);
         Assert.Equal(Vector3.Zero, s.View.GetCurrentMomentum());
+        // The glide ends with the view's drag amount set to zero.
+        var rest = s.Panel.GetClipOffset();
+        Assert.NotEqual(gliding, rest);
+        s.View.SetDragAmount(0f, 0f, true);
+        Assert.Equal(rest, s.Panel.GetClipOffset());
     }
 }
