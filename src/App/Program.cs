@@ -138,6 +138,9 @@ public static class Program
         NetSettings.GameServerPort = servers.Game.Port;
         NetSettings.HttpApiPort = servers.Api.Port;
         NetSettings.FileHostUrl = servers.Files.BaseUrl;
+        NetSettings.PushServerUrl = servers.Push.BaseUrl;
+        Client.Native.NativeSettings.SocialPictureUrlPrefix = servers.Social.PictureUrlPrefix;
+        Client.Native.NativeSettings.SocialPictureUrlSuffix = LocalServer.Social.SocialServer.PictureUrlSuffix;
         Pym.PymCollectSettings.ReportUrl = servers.Collector.ReportUrl;
         Pym.PymCollectSettings.PingUrls = servers.Collector.PingUrls;
         NetSettings.AdLogUrlFormat = servers.Logs.AdLogUrlFormat;

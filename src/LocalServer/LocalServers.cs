@@ -6,6 +6,8 @@ using LocalServer.Doh;
 using LocalServer.HotUpdate;
 using LocalServer.Http;
 using LocalServer.Logs;
+using LocalServer.Push;
+using LocalServer.Social;
 using LocalServer.Tcp;
 using LocalServer.Tls;
 using LocalServer.Tracking;
@@ -50,6 +52,12 @@ public sealed class LocalServers : IDisposable
     /// <summary>The log server that takes the log file uploads, on a free loopback port.</summary>
     public required LogUploadServer Logs { get; init; }
 
+    /// <summary>The push registration and receipt endpoints, on a free loopback port.</summary>
+    public required PushServer Push { get; init; }
+
+    /// <summary>The social network's picture host, on a free loopback port.</summary>
+    public required SocialServer Social { get; init; }
+
     /// <summary>The development authority that issued the TLS stand-ins' certificate; the app trusts it while they run.</summary>
     public required DevelopmentCertificates Certificates { get; init; }
 
@@ -85,6 +93,8 @@ public sealed class LocalServers : IDisposable
         X509Certificate2? tlsCertificate = null;
         DohProviderServer? doh1 = null;
         DohProviderServer? doh2 = null;
+        PushServer? push = null;
+        SocialServer? social = null;
         try
         {
             certificates = new DevelopmentCertificates();
@@ -94,18 +104,23 @@ public sealed class LocalServers : IDisposable
             tracking = new TrackingCollectorServer().Start();
             logs = new LogUploadServer().Start();
             files = new FileHostServer().Start();
+            push = new PushServer().Start();
+            social = new SocialServer().Start();
             var records = DohRecords(contentRoot);
             doh1 = new DohProviderServer { Records = records }.Start(tlsCertificate);
             doh2 = new DohProviderServer { Records = records }.Start(tlsCertificate);
             return new LocalServers(hotUpdate, game)
             {
                 Api = api, Tracking = tracking, Logs = logs, Files = files, Collector = new DataCollectorServer().Start(),
+                Push = push, Social = social,
                 Certificates = certificates, Doh1 = doh1, Doh2 = doh2, serverCertificate = tlsCertificate,
             };
         }
         catch
         {
             // Whatever started before the failure is stopped again.
+            social?.Dispose();
+            push?.Dispose();
             doh2?.Dispose();
             doh1?.Dispose();
             tlsCertificate?.Dispose();
@@ -150,6 +165,8 @@ public sealed class LocalServers : IDisposable
 
     public void Dispose()
     {
+        Social.Dispose();
+        Push.Dispose();
         Doh2.Dispose();
         Doh1.Dispose();
         serverCertificate?.Dispose();

@@ -10,4 +10,13 @@ public static class NativeSettings
     /// </summary>
     public static IReadOnlySet<string> PlatformPreferenceNames { get; set; } =
         new HashSet<string>(["PlatformInstallReferrer", "PlatformPushToken", "PlatformDeviceModel"], StringComparer.Ordinal);
+
+    /// <summary>
+    /// Where the social profile picture is downloaded from: this prefix, the user id, then
+    /// <see cref="SocialPictureUrlSuffix"/>. The app points it at its own picture host on loopback.
+    /// </summary>
+    public static string SocialPictureUrlPrefix { get; set; } = "http://127.0.0.1:14730/social/";
+
+    /// <inheritdoc cref="SocialPictureUrlPrefix"/>
+    public static string SocialPictureUrlSuffix { get; set; } = "/picture.png";
 }

@@ -40,6 +40,13 @@ public static class NetSettings
     public static string FileHostUrl { get; set; } = "";
 
     /// <summary>
+    /// The push messaging server the scripts post the device registration to ("http://host:port", no trailing
+    /// slash); empty when none is configured. The app points it at its own stand-in on loopback.
+    /// </summary>
+    [ScriptMember(ReadOnly = true)]
+    public static string PushServerUrl { get; set; } = "";
+
+    /// <summary>
     /// The ad-event log's upload address format ({0} the tag, {1} the day name) until the scripts set their
     /// own; empty when none is configured. The app points it at its own log server stand-in on loopback.
     /// </summary>

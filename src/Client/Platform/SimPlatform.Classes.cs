@@ -73,6 +73,13 @@ public sealed partial class SimPlatform
 
         RegisterDeviceIdentityClasses();
 
+        AddClass(FBToolKit.ShareClass)
+            .Static(FBToolKit.ShareInitMethod, Recorded)
+            .Static(FBToolKit.ImageShareMethod, Recorded)
+            .Static(FBToolKit.LocalImageShareMethod, Recorded)
+            .Static(FBToolKit.VideoShareMethod, Recorded)
+            .Static(FBToolKit.TextShareMethod, Recorded);
+
         AddClass(AndroidLogBridge.LoggerClass).Constructs(() => new SimObject(AndroidLogBridge.LoggerClass)
             .Method(AndroidLogBridge.InfoMethod, args => WriteLog(InfoLevel, Text(args, 0)))
             .Method(AndroidLogBridge.OtherMethod, args => WriteLog(OtherLevel, Text(args, 0))));

@@ -44,6 +44,7 @@ internal sealed class ApplicationState
     /// <summary>Reachability set by a host or test; null reads it from the network interfaces.</summary>
     public NetworkReachability? Reachability;
     public Action<string> OpenUrlHandler = OpenInBrowser;
+    public string AbsoluteUrl = "";
 
     public string PersistentDataPath => Ensure(Path.Combine(DataRoot, "persistent"));
     public string TemporaryCachePath => Ensure(Path.Combine(DataRoot, "cache"));
@@ -52,6 +53,13 @@ internal sealed class ApplicationState
     public event Action<bool>? Paused;
     public event Action<bool>? FocusChanged;
     public event Action? Quitting;
+    public event Action<string>? DeepLinkActivated;
+
+    public void RaiseDeepLinkActivated(string url)
+    {
+        AbsoluteUrl = url;
+        DeepLinkActivated?.Invoke(url);
+    }
 
     public void RaisePaused(bool paused) => Raise(Paused, paused);
     public void RaiseFocusChanged(bool focused)
@@ -201,6 +209,30 @@ public static class Application
     {
         get => State.OpenUrlHandler;
         set => State.OpenUrlHandler = value ?? throw new ArgumentNullException(nameof(value));
+    }
+
+    /// <summary>
+    /// The deep link that launched the app, or the last one that arrived while it runs; empty when none. The
+    /// desktop has no launcher: a host or a test sets it.
+    /// </summary>
+    public static string AbsoluteURL
+    {
+        get => State.AbsoluteUrl;
+        set => State.AbsoluteUrl = value ?? "";
+    }
+
+    /// <summary>Raised when a deep link arrives while the app runs, with the link.</summary>
+    public static event Action<string> DeepLinkActivated
+    {
+        add => State.DeepLinkActivated += value;
+        remove => State.DeepLinkActivated -= value;
+    }
+
+    /// <summary>Delivers a deep link to the running app, as the phone's launcher would: for tests and debug hooks.</summary>
+    public static void RaiseDeepLink(string url)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(url);
+        State.RaiseDeepLinkActivated(url);
     }
 
     /// <summary>Raised with true when the app is paused (sent to the background) and false when it resumes.</summary>

@@ -162,7 +162,7 @@ public sealed class FileHostServer : LoopbackHttpServer
     private static HttpApiServer.Answer Bytes(byte[] body, string type) => new(200, body, [("Content-Type", type)]);
 
     /// <summary>Writes 8-bit RGBA PNG files, rows unfiltered.</summary>
-    private static class Png
+    internal static class Png
     {
         private static readonly uint[] crcTable = MakeCrcTable();
 

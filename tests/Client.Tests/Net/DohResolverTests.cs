@@ -215,9 +215,24 @@ public sealed class DohResolverTests : IDisposable
         { DohFault.Status, DohResolver.StatusPrefix + DohProviderServer.ServerFailure },
         { DohFault.Truncated, DohResolver.ParseFailureText },
         { DohFault.OtherQuestion, DohResolver.ParseFailureText },
-        // Closed before the TLS greeting is answered.
-        { DohFault.Refuse, WebRequestErrors.Ssl },
     };
+
+    [Fact]
+    public void AProviderThatClosesAtOnceEndsTheLookupWithATransportReason()
+    {
+        peers.Both(new DohRecord(Name, 1, 30, "192.0.2.1"));
+        peers.First.Fault = peers.Second.Fault = DohFault.Refuse;
+
+        Assert.Empty(Lookup());
+        Assert.False(resolver.IsRunning);
+        // Closed before the TLS greeting is answered: whether the client's greeting was still being written
+        // (a socket error) or already waiting for the answer (a TLS error) depends on timing; neither is an
+        // answer of the provider.
+        string reason = resolver.LastError;
+        Assert.False(string.IsNullOrEmpty(reason));
+        foreach (string answerReason in new[] { DohResolver.HttpPrefix, DohResolver.ParseFailureText, DohResolver.StatusPrefix, DohResolver.PendingText })
+            Assert.False(reason.StartsWith(answerReason, StringComparison.Ordinal), reason);
+    }
 
     [Theory]
     [MemberData(nameof(Faults))]

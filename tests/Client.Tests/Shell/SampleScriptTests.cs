@@ -220,6 +220,49 @@ public sealed class SampleScriptTests
         Assert.Empty(boot.Engine.Errors());
     }
 
+    [Fact]
+    public void TheSampleScriptsLogInToTheSocialNetworkShowTheUserAndRecordAnAttributionEvent()
+    {
+        using var pictures = new LocalServer.Social.SocialServer().Start();
+        using var push = new LocalServer.Push.PushServer().Start();
+        NetSettings.PushServerUrl = push.BaseUrl;
+        try
+        {
+            var assets = SampleScripts();
+            using var boot = new BootScene(_ =>
+            {
+                SimPlatform.Install(new SimScenario());
+                FBToolKit.PictureUrlPrefix = pictures.PictureUrlPrefix;
+                FBToolKit.PictureUrlSuffix = LocalServer.Social.SocialServer.PictureUrlSuffix;
+                BootSeams.Update = assets;
+                InstallStartupConfig();
+            }, kits: [AttributionTracker.Instance, StoreBillingBridge.Instance, AnalyticsUtils.Instance, FBToolKit.Instance],
+                modules: AppRunState.CreateClientModules, contentRoot: contentFolder);
+
+            boot.RunUntilState(AppState.AppRun);
+            Debug.Logger.FilterLogType = LogType.Log;
+            Assert.True(boot.Engine.Host.RunUntil(() => boot.Engine.Plain(m => m.StartsWith("Social: profile picture", StringComparison.Ordinal)).Count == 1
+                && push.Registrations.Count == 1, TimeSpan.FromSeconds(20)), string.Join("\n", boot.Engine.Messages.Select(m => m.Type + " " + m.Message)));
+
+            // The start-up started every kit against its stand-in.
+            Assert.Equal(1, AttributionSdk.Current.Starts);
+            Assert.Equal(1, SocialSdk.Current.InitCalls);
+
+            Assert.True(AnalyticsUtils.AnalyticsReady);
+            Assert.True(PushMessageUtil.Instance.Enabled);
+            Assert.Contains("Social: logged in.", boot.Engine.Plain());
+            Assert.Contains($"Social: user Sim Player ({SocialSdk.UserId}).", boot.Engine.Plain());
+            Assert.Contains($"Social: profile picture shown, {LocalServer.Social.SocialServer.PictureSize}x{LocalServer.Social.SocialServer.PictureSize}.", boot.Engine.Plain());
+            Assert.Equal("social_login", Assert.Single(AttributionSdk.Current.Tracked).Token);
+            Assert.Empty(boot.Engine.Errors());
+            Assert.DoesNotContain(boot.Engine.Messages, m => m.Message.Contains(SocialSdk.SimulatedToken, StringComparison.Ordinal));
+        }
+        finally
+        {
+            NetSettings.PushServerUrl = "";
+        }
+    }
+
     private static ScriptAssets SampleScripts()
     {
         var assets = new ScriptAssets();

@@ -8,6 +8,7 @@ local LocationSample = require "LocationSample"
 local PlatformSample = require "PlatformSample"
 local AdSample = require "AdSample"
 local StoreSample = require "StoreSample"
+local SocialSample = require "SocialSample"
 local VoiceSample = require "VoiceSample"
 local UISample = require "UISample"
 local AnimSample = require "AnimSample"
@@ -53,6 +54,7 @@ function Main()
   PlatformSample.Start()
   AdSample.Start()
   StoreSample.Start()
+  SocialSample.Start()
   VoiceSample.Start()
   AnimSample.Build(UISample.Build())
   LobbySample.Open()
@@ -68,6 +70,7 @@ function Update(deltaTime, unscaledDeltaTime)
   frames = frames + 1
   seconds = seconds + unscaledDeltaTime
   VoiceSample.Update(deltaTime)
+  SocialSample.Update(unscaledDeltaTime)
 end
 
 function OnNetworkInit()
