@@ -138,6 +138,15 @@ internal static class ShaderSource
         const vec3 luminance = vec3(0.299, 0.587, 0.114);
         """;
 
+    /// <summary>The average of four diagonal taps, <paramref name="texels"/> texels from the pixel on each axis.</summary>
+    private static string FourTapRule(string texels) => $$"""
+            vec2 tap = ({{texels}}) / vec2(textureSize(_MainTex, 0));
+            vec4 color = 0.25 * (texture(_MainTex, v_texcoord + tap * vec2(-1.0, -1.0))
+                + texture(_MainTex, v_texcoord + tap * vec2(1.0, -1.0))
+                + texture(_MainTex, v_texcoord + tap * vec2(-1.0, 1.0))
+                + texture(_MainTex, v_texcoord + tap * vec2(1.0, 1.0)));
+        """;
+
     private static string GuideMaskRule(string shapeCoordinates) => $$"""
             vec4 color = texture(_MainTex, v_texcoord) * v_color;
             vec2 p = (_TargetMatrix * vec4(v_position, 0.0, 1.0)).xy;
@@ -178,21 +187,9 @@ internal static class ShaderSource
                 vec4 color = texture(_MainTex, v_texcoord);
             """,
         // The down-sample reads four taps one offset apart around each destination pixel.
-        ShaderProgram.BlurDownSample => """
-                vec2 tap = _BlurOffset.xy / vec2(textureSize(_MainTex, 0));
-                vec4 color = 0.25 * (texture(_MainTex, v_texcoord + tap * vec2(-1.0, -1.0))
-                    + texture(_MainTex, v_texcoord + tap * vec2(1.0, -1.0))
-                    + texture(_MainTex, v_texcoord + tap * vec2(-1.0, 1.0))
-                    + texture(_MainTex, v_texcoord + tap * vec2(1.0, 1.0)));
-            """,
+        ShaderProgram.BlurDownSample => FourTapRule("_BlurOffset.xy"),
         // Each step reads four diagonal taps half a texel beyond its offset, so even offset 0 mixes neighbours.
-        ShaderProgram.Blur => """
-                vec2 tap = (_BlurOffset.xy + vec2(0.5)) / vec2(textureSize(_MainTex, 0));
-                vec4 color = 0.25 * (texture(_MainTex, v_texcoord + tap * vec2(-1.0, -1.0))
-                    + texture(_MainTex, v_texcoord + tap * vec2(1.0, -1.0))
-                    + texture(_MainTex, v_texcoord + tap * vec2(-1.0, 1.0))
-                    + texture(_MainTex, v_texcoord + tap * vec2(1.0, 1.0)));
-            """,
+        ShaderProgram.Blur => FourTapRule("_BlurOffset.xy + vec2(0.5)"),
         // The hole: inside the target's rectangle, as open as the shape's alpha over the strength (x) allows.
         ShaderProgram.GuideMask => GuideMaskRule("p"),
         ShaderProgram.GuideMaskSpriteShape => GuideMaskRule("p * _HoleRect.xy + _HoleRect.zw"),
