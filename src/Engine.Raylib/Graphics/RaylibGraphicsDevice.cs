@@ -63,6 +63,7 @@ internal sealed unsafe partial class RaylibGraphicsDevice : IGraphicsDevice, IDi
         SetState(shader);
         Rlgl.EnableShader(program.Id);
         Rlgl.SetUniformMatrix(program.Mvp, Matrix4x4.Transpose(item.LocalToWorld * viewProjection));
+        if (program.Model >= 0) Rlgl.SetUniformMatrix(program.Model, Matrix4x4.Transpose(item.LocalToWorld));
         // Every uniform gets a value each draw, so none is left over from the last material drawn with the program.
         int unit = 0;
         foreach (var u in program.Uniforms)

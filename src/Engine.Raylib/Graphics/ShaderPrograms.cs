@@ -13,6 +13,7 @@ internal sealed unsafe class GpuProgram
     {
         Id = id;
         Mvp = Location(id, ShaderSource.MvpUniform);
+        Model = Location(id, ShaderSource.ModelUniform);
         var bound = new List<BoundUniform>(uniforms.Count);
         foreach (var u in uniforms)
         {
@@ -26,6 +27,9 @@ internal sealed unsafe class GpuProgram
     public uint Id { get; }
 
     public int Mvp { get; }
+
+    /// <summary>The object-to-world matrix's location; -1 in the programs that do not read it.</summary>
+    public int Model { get; }
 
     public BoundUniform[] Uniforms { get; }
 

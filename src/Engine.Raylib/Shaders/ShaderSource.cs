@@ -15,20 +15,26 @@ internal static class ShaderSource
 
     public const string MvpUniform = "u_mvp";
 
+    /// <summary>The object-to-world matrix, for the shaders that clip in world units.</summary>
+    public const string ModelUniform = "u_model";
+
     public static readonly string Vertex = $$"""
         #version 330
         layout(location = {{PositionLocation}}) in vec3 a_position;
         layout(location = {{TexCoordLocation}}) in vec2 a_texcoord;
         layout(location = {{ColorLocation}}) in vec4 a_color;
         uniform mat4 {{MvpUniform}};
+        uniform mat4 {{ModelUniform}};
         out vec2 v_texcoord;
         out vec4 v_color;
         out vec2 v_position;
+        out vec2 v_world;
         void main()
         {
             v_texcoord = a_texcoord;
             v_color = a_color;
             v_position = a_position.xy;
+            v_world = ({{ModelUniform}} * vec4(a_position, 1.0)).xy;
             gl_Position = {{MvpUniform}} * vec4(a_position, 1.0);
         }
         """;
@@ -75,6 +81,22 @@ internal static class ShaderSource
             case ClipKind.Legacy:
                 list.Add(new(ShaderCatalog.ClipSharpnessProperty, false, noClip));
                 break;
+            case ClipKind.WorldLevels:
+                for (int k = 0; k < info.ClipLevels; k++)
+                {
+                    list.Add(new(ShaderCatalog.ClipRangeProperty(k), false, noRange));
+                    list.Add(new(ShaderCatalog.ClipArgsProperty(k), false, noClip));
+                    list.Add(new(ShaderCatalog.SkeletalClipOffsetProperty(k), false, Vector4.Zero));
+                }
+                break;
+            case ClipKind.WorldRect:
+                // Without a rectangle nothing is cut: the switch is on but the rectangle is everything.
+                list.Add(new(ShaderCatalog.RendererClipRangeProperty, false, new Vector4(-1e9f, 1e9f, -1e9f, 1e9f)));
+                list.Add(new(ShaderCatalog.RendererClipSwitchProperty, false, Vector4.UnitX));
+                break;
+            case ClipKind.ParticleRect:
+                list.Add(new(ShaderCatalog.ParticleClipRectProperty, false, new Vector4(-1e9f, -1e9f, 1e9f, 1e9f)));
+                break;
         }
         return list;
     }
@@ -86,6 +108,7 @@ internal static class ShaderSource
         s.AppendLine("in vec2 v_texcoord;");
         s.AppendLine("in vec4 v_color;");
         s.AppendLine("in vec2 v_position;");
+        s.AppendLine("in vec2 v_world;");
         s.AppendLine("out vec4 o_color;");
         foreach (var u in Uniforms(info)) s.AppendLine($"uniform {(u.IsTexture ? "sampler2D" : u.IsMatrix ? "mat4" : "vec4")} {u.Name};");
         s.AppendLine(ClipFunctions);
@@ -114,6 +137,27 @@ internal static class ShaderSource
                     // The legacy form carries the range in the main texture's scale (xy) and offset (zw).
                     string st = ShaderCatalog.MainTextureTransformProperty;
                     s.AppendLine($"    clip = clipFactor(v_position, vec4({st}.zw, {st}.xy), {ShaderCatalog.ClipSharpnessProperty}.xy);");
+                }
+                break;
+            case ClipKind.WorldLevels:
+                // Level n: the world position shifted by its offset, turned by the level's angle, against its range.
+                for (int k = 0; k < info.ClipLevels; k++)
+                {
+                    string range = ShaderCatalog.ClipRangeProperty(k), args = ShaderCatalog.ClipArgsProperty(k), offset = ShaderCatalog.SkeletalClipOffsetProperty(k);
+                    s.AppendLine($"    clip *= clipFactor(rotate(v_world + {offset}.xy, {args}.zw), {range}, {args}.xy);");
+                }
+                break;
+            case ClipKind.WorldRect:
+                {
+                    string r = ShaderCatalog.RendererClipRangeProperty, on = ShaderCatalog.RendererClipSwitchProperty;
+                    s.AppendLine($"    bool inside = v_world.x >= {r}.x && v_world.x <= {r}.y && v_world.y >= {r}.z && v_world.y <= {r}.w;");
+                    s.AppendLine($"    if ({on}.x > 0.5 && !inside) discard;");
+                }
+                break;
+            case ClipKind.ParticleRect:
+                {
+                    string r = ShaderCatalog.ParticleClipRectProperty;
+                    s.AppendLine($"    if (v_world.x < {r}.x || v_world.y < {r}.y || v_world.x > {r}.z || v_world.y > {r}.w) discard;");
                 }
                 break;
         }

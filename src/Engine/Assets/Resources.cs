@@ -7,7 +7,7 @@ namespace Engine;
 /// Assets loaded by path from the content folder (<see cref="Application.ContentPath"/>). A path names a file
 /// without its extension, with '/' between folders ("views/loading"). The file's extension and the asked type
 /// choose the loader: templates (.template, see <see cref="Templates"/>), clips (.anim, see
-/// <see cref="AnimationClip"/>), text assets (.txt, .json, .bytes, .csv, .xml, .lua, .html, .htm, .yaml, .md), data assets
+/// <see cref="AnimationClip"/>), meshes (.mesh) and materials (.mat), text assets (.txt, .json, .bytes, .csv, .xml, .lua, .html, .htm, .yaml, .md), data assets
 /// (.json and .asset into the asked <see cref="DataAsset"/> type), sound clips (.wav, .ogg, .mp3, through the audio back end) and whatever other subsystems register (templates,
 /// textures, sounds). Loaded assets are cached per path and type.
 /// </summary>
@@ -34,6 +34,8 @@ public static class Resources
         yield return new Registration(".asset", typeof(DataAsset), LoadData);
         yield return new Registration(".template", typeof(GameObject), Templates.Load);
         yield return new Registration(".anim", typeof(AnimationClip), AnimationClip.Load);
+        yield return new Registration(".mesh", typeof(Rendering.Mesh), MeshAndMaterialFiles.LoadMesh);
+        yield return new Registration(".mat", typeof(Rendering.Material), MeshAndMaterialFiles.LoadMaterial);
         foreach (var ext in TextExtensions)
             yield return new Registration(ext, typeof(TextAsset), (file, name, _) => new TextAsset(name, File.ReadAllBytes(file)));
         foreach (var ext in AudioExtensions)

@@ -26,7 +26,19 @@ public enum ShaderProgram
 }
 
 /// <summary>How a shader clips its fragments.</summary>
-public enum ClipKind { None, Levels, TextureMask, Legacy }
+public enum ClipKind
+{
+    None,
+    Levels,
+    TextureMask,
+    Legacy,
+    /// <summary>Levels of clip ranges in world units, each level's world position shifted by its offset vector first.</summary>
+    WorldLevels,
+    /// <summary>A hard world rectangle (x min, x max, y min, y max), applied while the switch float is 1.</summary>
+    WorldRect,
+    /// <summary>A hard world rectangle (x min, y min, x max, y max) for particles.</summary>
+    ParticleRect,
+}
 
 public enum BlendMode
 {
@@ -88,6 +100,37 @@ public static class ShaderCatalog
     public const string HoleRectProperty = "_HoleRect";
     /// <summary>Maps the mask's mesh points into 0..1 coordinates of the target's rectangle.</summary>
     public const string TargetMatrixProperty = "_TargetMatrix";
+    /// <summary>Skeleton materials clipped by their panels: this prefix and the number of levels applied, 0 to 2.</summary>
+    public const string SkeletalClipPrefix = "Spine/Skeleton Clip ";
+    public static string SkeletalClipOffsetProperty(int level) => skeletalOffsetNames[level];
+
+    /// <summary>Meshes and skeletons cut hard at a world rectangle.</summary>
+    public const string RendererClip = "Unlit/Transparent Rect Clip";
+    /// <summary>The world rectangle (x min, x max, y min, y max) of <see cref="RendererClip"/>.</summary>
+    public const string RendererClipRangeProperty = "_ClipRect";
+    /// <summary>1 when the rectangle clips, 0 when it does not; 1 when nothing sets it.</summary>
+    public const string RendererClipSwitchProperty = "_ClipSwitch";
+
+    /// <summary>The world rectangle (x min, y min, x max, y max) of the particle clip shaders.</summary>
+    public const string ParticleClipRectProperty = "_ParticleClipRect";
+
+    /// <summary>
+    /// The particle shaders the clippers know (S1 to S5, T1, T2, T3, T8, T10), each an alpha-blended or additive
+    /// program; S1 and S2 are the engine's two particle shaders.
+    /// </summary>
+    public static readonly IReadOnlyList<string> ParticleSources =
+    [
+        ParticlesAlphaBlended, ParticlesAdditive, "Particles/Alpha Blended Premultiply", "Particles/Additive (Soft)", "Particles/Additive (Bright)",
+        "Mobile/Particles/Alpha Blended", "Mobile/Particles/Additive", "Mobile/Particles/Additive Culled", "Particles/Alpha Blended (Tint)", "Particles/Additive (Tint)",
+    ];
+
+    /// <summary>The clip twins A to I of the particle shaders.</summary>
+    public static readonly IReadOnlyList<string> ParticleClips =
+    [
+        "Clip/Particles/Default", "Clip/Particles/Alpha Blended", "Clip/Particles/Additive", "Clip/Particles/Alpha Blended Premultiply",
+        "Clip/Particles/Additive (Soft)", "Clip/Particles/Additive (Bright)", "Clip/Particles/Alpha Blended (Panel)", "Clip/Particles/Alpha Blended (Tint)",
+        "Clip/Particles/Additive (Tint)",
+    ];
 
     /// <summary>Most nested clip levels a shader evaluates.</summary>
     public const int MaxClipLevels = 3;
@@ -103,6 +146,7 @@ public static class ShaderCatalog
 
     private static readonly string[] clipRangeNames = ["_ClipRange0", "_ClipRange1", "_ClipRange2", "_ClipRange3"];
     private static readonly string[] clipArgsNames = ["_ClipArgs0", "_ClipArgs1", "_ClipArgs2", "_ClipArgs3"];
+    private static readonly string[] skeletalOffsetNames = ["_ClipOffset0", "_ClipOffset1", "_ClipOffset2"];
 
     public const int OpaqueQueue = 2000;
     public const int TransparentQueue = 3000;
@@ -116,6 +160,8 @@ public static class ShaderCatalog
 
     /// <summary>Name of the variant of a shader that a material keyword selects.</summary>
     public static string KeywordVariantName(string family, string keyword) => HiddenPrefix + family + LevelSeparator + keyword;
+
+    private static BlendMode ParticleBlend(string name) => name.Contains("Additive", StringComparison.Ordinal) ? BlendMode.Additive : BlendMode.Alpha;
 
     private static ShaderInfo[] Build()
     {
@@ -144,6 +190,14 @@ public static class ShaderCatalog
         rows.Add(new(GuideMask, ShaderProgram.GuideMask, ClipKind.None, 0, BlendMode.Alpha, false, false, TransparentQueue));
         rows.Add(new(KeywordVariantName(GuideMask, GuideSpriteShapeKeyword), ShaderProgram.GuideMaskSpriteShape, ClipKind.None, 0,
             BlendMode.Alpha, false, false, TransparentQueue));
+        for (int k = 0; k <= 2; k++)
+            rows.Add(new(SkeletalClipPrefix + k, ShaderProgram.Unlit, ClipKind.WorldLevels, k, BlendMode.Alpha, false, false, TransparentQueue));
+        rows.Add(new(RendererClip, ShaderProgram.Unlit, ClipKind.WorldRect, 0, BlendMode.Alpha, true, false, TransparentQueue));
+        // S1 and S2 are rows already; the other sources and every clip twin are named variants of the two particle programs.
+        for (int i = 2; i < ParticleSources.Count; i++)
+            rows.Add(new(ParticleSources[i], ShaderProgram.Unlit, ClipKind.None, 0, ParticleBlend(ParticleSources[i]), true, false, TransparentQueue));
+        foreach (var name in ParticleClips)
+            rows.Add(new(name, ShaderProgram.Unlit, ClipKind.ParticleRect, 0, ParticleBlend(name), true, false, TransparentQueue));
         return [.. rows];
     }
 }

@@ -20,8 +20,10 @@ public class ShaderSourceTests
 
         int factors = Regex.Matches(fragment, @"clip \*= clipFactor\(").Count;
         int rotated = Regex.Matches(fragment, @"clipFactor\(rotate\(").Count;
-        Assert.Equal(row.Clip == ClipKind.Levels ? row.ClipLevels : 0, factors);
-        Assert.Equal(row.Clip == ClipKind.Levels ? row.ClipLevels - 1 : 0, rotated);
+        // Level 0 of the panels' own clip is not turned; every world level of a skeleton is.
+        Assert.Equal(row.Clip is ClipKind.Levels or ClipKind.WorldLevels ? row.ClipLevels : 0, factors);
+        Assert.Equal(row.Clip switch { ClipKind.Levels => row.ClipLevels - 1, ClipKind.WorldLevels => row.ClipLevels, _ => 0 }, rotated);
+        Assert.Equal(row.Clip is ClipKind.WorldRect or ClipKind.ParticleRect, fragment.Contains("discard;"));
         Assert.Equal(row.Clip == ClipKind.TextureMask, fragment.Contains($"texture({ShaderCatalog.ClipTextureProperty},"));
         Assert.Equal(row.Blend == BlendMode.Premultiplied, fragment.Contains("color *= clip;"));
     }

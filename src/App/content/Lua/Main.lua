@@ -70,6 +70,7 @@ function Update(deltaTime, unscaledDeltaTime)
   frames = frames + 1
   seconds = seconds + unscaledDeltaTime
   VoiceSample.Update(deltaTime)
+  PlatformSample.Update()
   SocialSample.Update(unscaledDeltaTime)
 end
 

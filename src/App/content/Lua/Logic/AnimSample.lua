@@ -8,6 +8,9 @@ AnimSample.AtlasPath = "atlases/sample"
 AnimSample.FramePlace = { x = -480, y = 60 }
 AnimSample.ChipStart = { x = -200, y = -220 }
 AnimSample.TargetPlace = { x = 200, y = -120 }
+-- A soft-clipped scroll view holding a skeleton, a mesh and a particle effect between two sprites.
+AnimSample.ClipTemplate = "Assets/UI/ClipSample.template"
+AnimSample.ClipPlace = { x = 0, y = 220 }
 AnimSample.PathPoints = { { -480, -120 }, { -380, -40 }, { -280, -120 }, { -180, -40 }, { -80, -120 } }
 
 local function place(go, x, y)
@@ -65,6 +68,12 @@ function AnimSample.Build(panel)
     TweenTools.AddPathTweenPoint(Vector3.New(p[1], p[2], 0))
   end
   TweenTools.AddPathMove(heart.gameObject, 3, 0.5, true, "", false, false, false)
+
+  local clip = QorVersionManager.LoadAndInstance(AnimSample.ClipTemplate, parent.transform)
+  place(clip, AnimSample.ClipPlace.x, AnimSample.ClipPlace.y)
+  for _, name in ipairs({ "Below", "Above" }) do
+    clip.transform:Find(name).gameObject:GetComponent("UISprite").atlas = atlas
+  end
 
   AppLogger.Log(("Animation samples started: the chip lands after %.2f s."):format(flight))
   return frames, chip, heart

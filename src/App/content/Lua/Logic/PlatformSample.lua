@@ -16,6 +16,10 @@ local Listeners = {
 
 local InviteUrl = "https://qorpoker.example/invite?from=sample"
 
+-- The screenshot waits for the lobby, which the start-up builds in the same frame, to be drawn.
+local ScreenshotDelayFrames = 3
+local framesToScreenshot = nil
+
 local function showQrCode()
   local icon = Texture2D.New(32, 32)
   local qr = QrCodeTools.Instance
@@ -58,9 +62,20 @@ function PlatformSample.Start()
   end
 
   AppLogger.Log("Platform: SDK start-up returned " .. SDKUtils.InitSDK('{"channel":"sample"}') .. ".")
-  NativeToolkit.SaveScreenshot("platform-sample")
+  framesToScreenshot = ScreenshotDelayFrames
   showQrCode()
   sendSupportTicket()
+end
+
+function PlatformSample.Update()
+  if framesToScreenshot == nil then
+    return
+  end
+  framesToScreenshot = framesToScreenshot - 1
+  if framesToScreenshot <= 0 then
+    framesToScreenshot = nil
+    NativeToolkit.SaveScreenshot("platform-sample")
+  end
 end
 
 return PlatformSample
