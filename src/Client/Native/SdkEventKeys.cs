@@ -23,6 +23,9 @@ public static class SdkEventKeys
     /// <summary>A screenshot file was written.</summary>
     public static readonly string ScreenshotSavedEvent = "screenshot_saved";
 
+    /// <summary>New pixels of a scratch card were scratched off.</summary>
+    public static readonly string ScratchCardEvent = "scratch_card";
+
     /// <summary>An image file was written.</summary>
     public static readonly string ImageSavedEvent = "image_saved";
 

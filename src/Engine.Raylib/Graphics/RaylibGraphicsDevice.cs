@@ -58,7 +58,7 @@ internal sealed unsafe partial class RaylibGraphicsDevice : IGraphicsDevice, IDi
         if (item.Mesh.IndexCount == 0) return;
         var mesh = GpuMesh.For(item.Mesh, scratch);
         var shader = item.Material.Shader;
-        var program = programs.For(shader);
+        var program = programs.For(shader.VariantFor(item.Material));
 
         SetState(shader);
         Rlgl.EnableShader(program.Id);
@@ -71,6 +71,12 @@ internal sealed unsafe partial class RaylibGraphicsDevice : IGraphicsDevice, IDi
             if (u.IsTexture)
             {
                 BindTexture(u.Location, item.TextureOf(u.PropertyId), ref unit);
+                continue;
+            }
+            if (u.IsMatrix)
+            {
+                // The engine maps row vectors (p × M), GL column vectors (M × p).
+                Rlgl.SetUniformMatrix(u.Location, Matrix4x4.Transpose(item.MatrixOf(u.PropertyId)));
                 continue;
             }
             var v = item.VectorOf(u.PropertyId, u.Default);

@@ -19,7 +19,7 @@ internal sealed unsafe class GpuProgram
         {
             int location = Location(id, u.Name);
             // A uniform the compiler found unused has no location.
-            if (location >= 0) bound.Add(new BoundUniform(Shader.PropertyToID(u.Name), location, u.IsTexture, u.Default));
+            if (location >= 0) bound.Add(new BoundUniform(Shader.PropertyToID(u.Name), location, u.IsTexture, u.Default, u.IsMatrix));
         }
         Uniforms = [.. bound];
     }
@@ -40,7 +40,7 @@ internal sealed unsafe class GpuProgram
     }
 }
 
-internal readonly record struct BoundUniform(int PropertyId, int Location, bool IsTexture, System.Numerics.Vector4 Default);
+internal readonly record struct BoundUniform(int PropertyId, int Location, bool IsTexture, System.Numerics.Vector4 Default, bool IsMatrix);
 
 /// <summary>
 /// The compiled programs of the shader table. A row whose program does not compile is drawn with its family's

@@ -50,6 +50,19 @@ internal static class ShaderSource
             list.Add(new(ShaderCatalog.MainTextureTransformProperty, false, new Vector4(1, 1, 0, 0)));
         if (info.Program is ShaderProgram.Unlit)
             list.Add(new(ShaderCatalog.ColorProperty, false, Vector4.One));
+        switch (info.Program)
+        {
+            case ShaderProgram.BlurDownSample or ShaderProgram.Blur:
+                list.Add(new(ShaderCatalog.BlurOffsetProperty, false, new Vector4(1, 1, 0, 0)));
+                break;
+            case ShaderProgram.GuideMask or ShaderProgram.GuideMaskSpriteShape:
+                // Without parameters the mask darkens everywhere and cuts no hole.
+                list.Add(new(ShaderCatalog.MaskParamsProperty, false, new Vector4(0.5f, 0, 0, 0)));
+                list.Add(new(ShaderCatalog.HoleTextureProperty, true, default));
+                list.Add(new(ShaderCatalog.HoleRectProperty, false, new Vector4(1, 1, 0, 0)));
+                list.Add(new(ShaderCatalog.TargetMatrixProperty, false, default, IsMatrix: true));
+                break;
+        }
         var noRange = Vector4.Zero;
         var noClip = new Vector4(ClipMath.HardSharpness, ClipMath.HardSharpness, 0, 1);
         switch (info.Clip)
@@ -97,7 +110,7 @@ internal static class ShaderSource
         s.AppendLine("in vec2 v_position;");
         s.AppendLine("in vec2 v_world;");
         s.AppendLine("out vec4 o_color;");
-        foreach (var u in Uniforms(info)) s.AppendLine($"uniform {(u.IsTexture ? "sampler2D" : "vec4")} {u.Name};");
+        foreach (var u in Uniforms(info)) s.AppendLine($"uniform {(u.IsTexture ? "sampler2D" : u.IsMatrix ? "mat4" : "vec4")} {u.Name};");
         s.AppendLine(ClipFunctions);
         s.AppendLine("void main()");
         s.AppendLine("{");
@@ -169,6 +182,24 @@ internal static class ShaderSource
         const vec3 luminance = vec3(0.299, 0.587, 0.114);
         """;
 
+    /// <summary>The average of four diagonal taps, <paramref name="texels"/> texels from the pixel on each axis.</summary>
+    private static string FourTapRule(string texels) => $$"""
+            vec2 tap = ({{texels}}) / vec2(textureSize(_MainTex, 0));
+            vec4 color = 0.25 * (texture(_MainTex, v_texcoord + tap * vec2(-1.0, -1.0))
+                + texture(_MainTex, v_texcoord + tap * vec2(1.0, -1.0))
+                + texture(_MainTex, v_texcoord + tap * vec2(-1.0, 1.0))
+                + texture(_MainTex, v_texcoord + tap * vec2(1.0, 1.0)));
+        """;
+
+    private static string GuideMaskRule(string shapeCoordinates) => $$"""
+            vec4 color = texture(_MainTex, v_texcoord) * v_color;
+            vec2 p = (_TargetMatrix * vec4(v_position, 0.0, 1.0)).xy;
+            vec2 inside = step(vec2(0.0), p) * step(p, vec2(1.0));
+            float shape = texture(_HoleTex, {{shapeCoordinates}}).a;
+            float hole = inside.x * inside.y * clamp(shape / max(_MaskParams.x, 0.001), 0.0, 1.0);
+            color.a *= 1.0 - hole * _MaskParams.y;
+        """;
+
     private static string ColourRule(ShaderProgram program) => program switch
     {
         ShaderProgram.UiDefault => """
@@ -199,9 +230,16 @@ internal static class ShaderSource
         ShaderProgram.Blit => """
                 vec4 color = texture(_MainTex, v_texcoord);
             """,
+        // The down-sample reads four taps one offset apart around each destination pixel.
+        ShaderProgram.BlurDownSample => FourTapRule("_BlurOffset.xy"),
+        // Each step reads four diagonal taps half a texel beyond its offset, so even offset 0 mixes neighbours.
+        ShaderProgram.Blur => FourTapRule("_BlurOffset.xy + vec2(0.5)"),
+        // The hole: inside the target's rectangle, as open as the shape's alpha over the strength (x) allows.
+        ShaderProgram.GuideMask => GuideMaskRule("p"),
+        ShaderProgram.GuideMaskSpriteShape => GuideMaskRule("p * _HoleRect.xy + _HoleRect.zw"),
         _ => throw new ArgumentOutOfRangeException(nameof(program)),
     };
 }
 
-/// <summary>A uniform of a fragment program: a vec4, or a texture (white when none is set).</summary>
-internal readonly record struct ShaderUniform(string Name, bool IsTexture, Vector4 Default);
+/// <summary>A uniform of a fragment program: a vec4, a mat4 (the identity when none is set), or a texture (white when none is set).</summary>
+internal readonly record struct ShaderUniform(string Name, bool IsTexture, Vector4 Default, bool IsMatrix = false);

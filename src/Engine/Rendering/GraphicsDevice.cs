@@ -22,6 +22,11 @@ public readonly record struct DrawItem(Mesh Mesh, Material Material, MaterialPro
         return Find(Material.Sheet, id) ?? fallback;
     }
 
+    /// <summary>A matrix property as drawn: the property block's over the material's, else the identity.</summary>
+    public Matrix4x4 MatrixOf(int id) =>
+        Block is not null && Block.Sheet.Matrices.TryGetValue(id, out var m) ? m
+        : Material.Sheet.Matrices.TryGetValue(id, out m) ? m : Matrix4x4.Identity;
+
     private static Vector4? Find(PropertySheet sheet, int id) =>
         sheet.Vectors.TryGetValue(id, out var v) ? v : sheet.Floats.TryGetValue(id, out var f) ? new Vector4(f, 0, 0, 0) : null;
 }

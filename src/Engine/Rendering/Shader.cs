@@ -7,6 +7,8 @@ public sealed class Shader
 {
     private static readonly Dictionary<string, Shader> byName = ShaderCatalog.All.ToDictionary(row => row.Name, row => new Shader(row), StringComparer.Ordinal);
 
+    private static readonly ConcurrentDictionary<Shader, KeyValuePair<string, Shader>[]> keywordVariants = new();
+
     private Shader(ShaderInfo info) => Info = info;
 
     /// <summary>The shader's row of the built-in table, for the graphics back end.</summary>
@@ -28,6 +30,32 @@ public sealed class Shader
 
     /// <summary>The shader of that exact name, or null.</summary>
     public static Shader? Find(string? name) => name is not null && byName.TryGetValue(name, out var s) ? s : null;
+
+    /// <summary>
+    /// The shader a material draws with: the variant of this shader that one of the material's keywords selects
+    /// (the first in the table), else this shader.
+    /// </summary>
+    public Shader VariantFor(Material material)
+    {
+        ArgumentNullException.ThrowIfNull(material);
+        foreach (var (keyword, variant) in keywordVariants.GetOrAdd(this, static s => s.FindKeywordVariants()))
+            if (material.IsKeywordEnabled(keyword)) return variant;
+        return this;
+    }
+
+    private KeyValuePair<string, Shader>[] FindKeywordVariants()
+    {
+        var prefix = ShaderCatalog.KeywordVariantName(Name, "");
+        var found = new List<KeyValuePair<string, Shader>>();
+        foreach (var row in ShaderCatalog.All)
+        {
+            if (!row.Name.StartsWith(prefix, StringComparison.Ordinal)) continue;
+            var keyword = row.Name[prefix.Length..];
+            if (keyword.Length > 0 && char.IsAsciiLetterUpper(keyword[0]) && keyword.All(c => char.IsAsciiLetterUpper(c) || char.IsAsciiDigit(c) || c == '_'))
+                found.Add(new(keyword, byName[row.Name]));
+        }
+        return [.. found];
+    }
 
     /// <summary>The process-wide id of a property name, the same for every shader and material.</summary>
     public static int PropertyToID(string name) => ShaderProperty.Id(name);

@@ -15,6 +15,14 @@ public enum ShaderProgram
     Unlit,
     /// <summary>Plain texture copy, for blits between render textures.</summary>
     Blit,
+    /// <summary>Average of four taps around each pixel, for shrinking an image before it is blurred.</summary>
+    BlurDownSample,
+    /// <summary>Average of four diagonal taps at a texel offset, one step of a spreading blur.</summary>
+    Blur,
+    /// <summary>A darkening mask with a rectangular hole over a target, the hole's alpha from the hole texture.</summary>
+    GuideMask,
+    /// <summary>The guide mask whose hole takes its shape from a sprite of an atlas.</summary>
+    GuideMaskSpriteShape,
 }
 
 /// <summary>How a shader clips its fragments.</summary>
@@ -78,6 +86,20 @@ public static class ShaderCatalog
     /// <summary>Particles blended over what is behind them by their alpha.</summary>
     public const string ParticlesAlphaBlended = "Particles/Alpha Blended";
 
+    public const string BlurDownSample = "Hidden/Blur Down Sample";
+    public const string Blur = "Hidden/Blur";
+    public const string GuideMask = "UI/Guide Mask";
+    /// <summary>The keyword that makes the guide mask read its hole's shape from a sprite.</summary>
+    public const string GuideSpriteShapeKeyword = "GUIDE_SPRITE_SHAPE";
+    /// <summary>The tap offset of the blur, in texels (x, y).</summary>
+    public const string BlurOffsetProperty = "_BlurOffset";
+    /// <summary>The guide mask's strength (x) and whether a hole is cut (y).</summary>
+    public const string MaskParamsProperty = "_MaskParams";
+    public const string HoleTextureProperty = "_HoleTex";
+    /// <summary>Scale (xy) and offset (zw) from the target's rectangle into the hole texture.</summary>
+    public const string HoleRectProperty = "_HoleRect";
+    /// <summary>Maps the mask's mesh points into 0..1 coordinates of the target's rectangle.</summary>
+    public const string TargetMatrixProperty = "_TargetMatrix";
     /// <summary>Skeleton materials clipped by their panels: this prefix and the number of levels applied, 0 to 2.</summary>
     public const string SkeletalClipPrefix = "Spine/Skeleton Clip ";
     public static string SkeletalClipOffsetProperty(int level) => skeletalOffsetNames[level];
@@ -136,6 +158,9 @@ public static class ShaderCatalog
 
     public static string TextureClipVariantName(string family) => HiddenPrefix + family + TextureClipSuffix;
 
+    /// <summary>Name of the variant of a shader that a material keyword selects.</summary>
+    public static string KeywordVariantName(string family, string keyword) => HiddenPrefix + family + LevelSeparator + keyword;
+
     private static BlendMode ParticleBlend(string name) => name.Contains("Additive", StringComparison.Ordinal) ? BlendMode.Additive : BlendMode.Alpha;
 
     private static ShaderInfo[] Build()
@@ -160,6 +185,11 @@ public static class ShaderCatalog
         rows.Add(new(ParticlesAdditive, ShaderProgram.Unlit, ClipKind.None, 0, BlendMode.Additive, true, false, TransparentQueue));
         rows.Add(new(ParticlesAlphaBlended, ShaderProgram.Unlit, ClipKind.None, 0, BlendMode.Alpha, true, false, TransparentQueue));
         rows.Add(new(Blit, ShaderProgram.Blit, ClipKind.None, 0, BlendMode.Off, false, false, OpaqueQueue));
+        rows.Add(new(BlurDownSample, ShaderProgram.BlurDownSample, ClipKind.None, 0, BlendMode.Off, false, false, OpaqueQueue));
+        rows.Add(new(Blur, ShaderProgram.Blur, ClipKind.None, 0, BlendMode.Off, false, false, OpaqueQueue));
+        rows.Add(new(GuideMask, ShaderProgram.GuideMask, ClipKind.None, 0, BlendMode.Alpha, false, false, TransparentQueue));
+        rows.Add(new(KeywordVariantName(GuideMask, GuideSpriteShapeKeyword), ShaderProgram.GuideMaskSpriteShape, ClipKind.None, 0,
+            BlendMode.Alpha, false, false, TransparentQueue));
         for (int k = 0; k <= 2; k++)
             rows.Add(new(SkeletalClipPrefix + k, ShaderProgram.Unlit, ClipKind.WorldLevels, k, BlendMode.Alpha, false, false, TransparentQueue));
         rows.Add(new(RendererClip, ShaderProgram.Unlit, ClipKind.WorldRect, 0, BlendMode.Alpha, true, false, TransparentQueue));

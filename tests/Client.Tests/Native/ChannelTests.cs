@@ -208,12 +208,12 @@ public sealed class ChannelTests : IDisposable
     }
 
     [Fact]
-    public void TheEventNamesAreFiftySevenDistinctTextsWithTheNativeModulesKeyFirst()
+    public void TheEventNamesAreFiftyEightDistinctTextsWithTheNativeModulesKeyFirst()
     {
         var texts = typeof(SdkEventKeys).GetFields().Select(field => (string)field.GetValue(null)!).ToList();
 
-        Assert.Equal(57, texts.Count);
-        Assert.Equal(57, texts.Distinct().Count());
+        Assert.Equal(58, texts.Count);
+        Assert.Equal(58, texts.Distinct().Count());
         Assert.Equal(NativeModule.EventKey, texts[0]);
     }
 }

@@ -3,7 +3,7 @@ using Engine;
 namespace Client.UI.Ext;
 
 /// <summary>Moves its object towards a target; reports the arrival with its number.</summary>
-public sealed class QorTargetTrace : Behaviour
+public sealed partial class QorTargetTrace : Behaviour
 {
     public delegate void FinishCallback(int value);
 
