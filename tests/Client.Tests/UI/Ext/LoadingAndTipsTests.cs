@@ -194,4 +194,85 @@ public sealed class SmallPiecesTests
         engine.Host.RunFrames(1);
         Assert.Equal(50, fps.style.fontSize);
     }
+
+    [Fact]
+    public void TheMeterStoresTheTruncatedRateOfEachWindowOfASecond()
+    {
+        using var engine = new TestEngine();
+        var fps = new GameObject("fps").AddComponent<QorFps>();
+        // 29 frames within the first second leave the rate alone; the 30th at 1500 ms closes the window.
+        for (int i = 1; i <= 29; i++) fps.CountFrame(i * 30);
+        Assert.Equal(0, QorFps.LastFrameRate);
+        fps.CountFrame(1500);
+        Assert.Equal(20, QorFps.LastFrameRate);
+        // The next window starts at 1500 ms: 16 frames over 1.001 s give 15.98…, truncated to 15.
+        for (int i = 1; i <= 15; i++) fps.CountFrame(1500 + i * 10);
+        fps.CountFrame(2501);
+        Assert.Equal(15, QorFps.LastFrameRate);
+    }
+
+    [Theory]
+    [InlineData(15, 1f, 0f, 0f)]
+    [InlineData(16, 1f, 235f / 255f, 4f / 255f)]
+    [InlineData(20, 1f, 235f / 255f, 4f / 255f)]
+    [InlineData(21, 0f, 1f, 0f)]
+    public void TheMeterColourFollowsTheRate(long rate, float r, float g, float b)
+    {
+        var colour = QorFps.MeterColor(rate);
+        Assert.Equal((r, g, b), (colour.R, colour.G, colour.B));
+    }
+}
+
+public sealed class ZipRoutinesTests : IDisposable
+{
+    private readonly string root = Directory.CreateTempSubdirectory("qor-zip-").FullName;
+
+    public void Dispose() => Directory.Delete(root, true);
+
+    private string PathOf(string name) => Path.Combine(root, name);
+
+    [Fact]
+    public void AFolderAndAFileListRoundTripThroughEveryUnpackingForm()
+    {
+        Directory.CreateDirectory(PathOf("src/sub"));
+        File.WriteAllText(PathOf("src/a.txt"), "alpha");
+        File.WriteAllText(PathOf("src/sub/b.txt"), "beta");
+
+        ZipRoutines.ZipFolder(PathOf("src"), PathOf("folder.zip"));
+        ZipRoutines.UnzipFile(PathOf("folder.zip"), PathOf("out1"));
+        Assert.Equal("beta", File.ReadAllText(PathOf("out1/sub/b.txt")));
+
+        ZipRoutines.ZipFiles([PathOf("src/a.txt"), PathOf("src/sub/b.txt")], PathOf("list.zip"));
+        ZipRoutines.UnzipBytes(File.ReadAllBytes(PathOf("list.zip")), PathOf("out2"));
+        Assert.Equal(["a.txt", "b.txt"], Directory.GetFiles(PathOf("out2")).Select(Path.GetFileName).Order());
+
+        ZipRoutines.ZipOneFile(PathOf("src/a.txt"), PathOf("one.zip"));
+        using (var stream = File.OpenRead(PathOf("one.zip")))
+            ZipRoutines.UnzipStream(stream, PathOf("out3"));
+        Assert.Equal("alpha", File.ReadAllText(PathOf("out3/a.txt")));
+    }
+
+    [Fact]
+    public void TheFirstReadableArchiveOfAFolderIsUnpackedAndDamagedOnesAreSkipped()
+    {
+        Directory.CreateDirectory(PathOf("drop"));
+        File.WriteAllText(PathOf("drop/a-broken.zip"), "not an archive");
+        File.WriteAllText(PathOf("c.txt"), "gamma");
+        ZipRoutines.ZipOneFile(PathOf("c.txt"), PathOf("drop/b-good.zip"));
+
+        Assert.True(ZipRoutines.UnzipFirstInFolder(PathOf("drop"), PathOf("out")));
+        Assert.Equal("gamma", File.ReadAllText(PathOf("out/c.txt")));
+        Assert.False(ZipRoutines.UnzipFirstInFolder(PathOf("missing"), PathOf("out")));
+    }
+
+    [Fact]
+    public void AnEntryPointingOutsideTheTargetIsRefusedAndWritesNothingThere()
+    {
+        using (var archive = System.IO.Compression.ZipFile.Open(PathOf("evil.zip"), System.IO.Compression.ZipArchiveMode.Create))
+        using (var writer = new StreamWriter(archive.CreateEntry("../escaped.txt").Open()))
+            writer.Write("x");
+
+        Assert.Throws<IOException>(() => ZipRoutines.UnzipFile(PathOf("evil.zip"), PathOf("out")));
+        Assert.False(File.Exists(PathOf("escaped.txt")));
+    }
 }
