@@ -211,6 +211,8 @@ public sealed class AssetBundlePackage
             handle.RefCount++;
             return handle;
         }
+        // Only a first load reads and decodes from its bundle; later loads share the handle.
+        using var timing = ProfilerMarkers.BundleLoad.Auto();
         var entry = FindBundle(assetPath) ?? throw new FileNotFoundException($"No bundle holds the asset {assetPath}.", assetPath);
         var assets = Open(entry);
         if (!assets.TryGetValue(assetPath, out var bytes))

@@ -52,6 +52,21 @@ public class PackageLoadTests
     }
 
     [Fact]
+    public void AFirstLoadIsTimedAsABundleLoadAndASharedOneIsNot()
+    {
+        using var host = new HeadlessHost();
+        using var folder = new TempFolder();
+        var package = Shipped(folder, ("Lua/Main.lua", "return 1"));
+        using var recorder = ProfilerRecorder.StartNew(ProfilerCategory.Loading, "Loading.BundleLoad");
+        package.Load("Lua/Main.lua");
+        host.RunFrames(1);
+        Assert.True(recorder.LastValue > 0);
+        package.Load("Lua/Main.lua");
+        host.RunFrames(1);
+        Assert.Equal(0, recorder.LastValue);
+    }
+
+    [Fact]
     public void AnAsynchronousLoadFinishesInALaterFrame()
     {
         using var host = new HeadlessHost();
