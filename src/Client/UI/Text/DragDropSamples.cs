@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Client.UI.Core;
 using Engine;
 
@@ -53,5 +54,37 @@ public class Tutorial5 : Behaviour
         float value = Math.Clamp(UIProgressBar.current?.value ?? 0f, 0f, 1f);
         foreach (var tween in GetComponentsInChildren<UITweener>())
             tween.duration = 2f - 1.5f * value;
+    }
+}
+
+/// <summary>
+/// The least of a colour picker that the test scenes' samples read: the colour it holds, and the picker whose
+/// change is being reported.
+/// </summary>
+public class UIColorPicker : Behaviour
+{
+    private static readonly ContextLocal<StrongBox<UIColorPicker?>> currentPicker = new(() => new StrongBox<UIColorPicker?>());
+
+    /// <summary>The picker whose change is being reported; set by the picker while it reports.</summary>
+    public static UIColorPicker? current
+    {
+        get => currentPicker.Value.Value;
+        set => currentPicker.Value.Value = value;
+    }
+
+    /// <summary>The picked colour.</summary>
+    public Color value = Color.White;
+}
+
+/// <summary>Sample of the test scenes: copies the current colour picker's value into the widget's colour.</summary>
+public class SetColorPickerColor : Behaviour
+{
+    [Message]
+    public void SetToCurrent()
+    {
+        var picker = UIColorPicker.current;
+        var widget = GetComponent<UIWidget>();
+        if (picker is null || widget is null) return;
+        widget.color = picker.value;
     }
 }

@@ -70,4 +70,20 @@ public sealed class DragDropSampleTests
         Assert.Equal(duration, tween.duration, 5);
         UIProgressBar.current = null;
     }
+
+    [Fact]
+    public void TheColourSampleCopiesTheCurrentPickersColourIntoItsWidget()
+    {
+        using var s = new EventScene();
+        var widget = UiScene.Quad(s.Ui.Panel, 1, s.Material, 10, 10, "swatch");
+        var sample = widget.GameObject.AddComponent<SetColorPickerColor>();
+        sample.SetToCurrent();
+        Assert.Equal(Color.White, widget.color);
+        var picker = new GameObject("picker").AddComponent<UIColorPicker>();
+        picker.value = new Color(0.2f, 0.4f, 0.6f);
+        UIColorPicker.current = picker;
+        sample.SetToCurrent();
+        Assert.Equal(new Color(0.2f, 0.4f, 0.6f), widget.color);
+        UIColorPicker.current = null;
+    }
 }
