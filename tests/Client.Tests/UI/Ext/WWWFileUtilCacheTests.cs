@@ -113,9 +113,18 @@ public sealed class WWWFileUtilCacheTests : IDisposable
         string first = Cached("first.png", FileHostServer.Picture), second = Cached("second.png", FileHostServer.LargestPng);
         var widget = f.NewWidget();
         var calls = new List<string>();
+        // The reads wait until both loads are asked for: a read finishing at once would let the first load
+        // apply before the second exists.
+        using var gate = new ManualResetEventSlim();
+        WWWFileUtil.FileReader = file =>
+        {
+            Assert.True(gate.Wait(TimeSpan.FromSeconds(10)));
+            return WWWFileUtil.ReadCachedImage(file);
+        };
 
         WWWFileUtil.SetTextureFromCacheAsync(widget, first, ok => calls.Add($"first {ok}"));
         WWWFileUtil.SetTextureFromCacheAsync(widget, second, ok => calls.Add($"second {ok}"));
+        gate.Set();
 
         f.RunUntil(() => calls.Count > 0 && WWWFileUtil.RunningCount == 0);
         f.Frames(5);
