@@ -3,6 +3,17 @@ using Qor_EngineUtilities;
 
 namespace Physics.Tests.Collections;
 
+/// <summary>
+/// Tests that look at containers after handing them back to the process-wide pools. They run alone, after the
+/// parallel tests, so that no other test takes a container back out while they look at it.
+/// </summary>
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class TempListPoolsCollection
+{
+    public const string Name = "Temporary list pools";
+}
+
+[Collection(TempListPoolsCollection.Name)]
 public class TempListPoolsTests
 {
     [Fact]

@@ -277,11 +277,18 @@ public class BoxBoxColliderTests
             BoxBoxCollider.GenerateContacts(unitBox, unitBox, standing, crossed, out _, out _, out _);
             BoxBoxCollider.FindMinimumPenetration(unitBox, unitBox, below, turned, out _, out _);
         }
-        Run();
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 100; i++)
+        // The runtime may still allocate once while it settles the code (tiering, lazy stubs): a later round of
+        // the steady state must come out clean.
+        long least = long.MaxValue;
+        for (int round = 0; round < 5 && least > 0; round++)
+        {
             Run();
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            for (int i = 0; i < 100; i++)
+                Run();
+            least = System.Math.Min(least, GC.GetAllocatedBytesForCurrentThread() - before);
+        }
+        Assert.Equal(0, least);
     }
 
     private static BoxContactData Entry(int id, Fix64 x, Fix64 y, Fix64 depth) => new() { Id = id, Position = new Vector3(x, y, 0), Depth = depth };
