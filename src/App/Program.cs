@@ -15,7 +15,7 @@ namespace App;
 
 public static class Program
 {
-    private const string Usage = "usage: QorPoker [--headless] [--frames N] [--screenshot FILE.png] [--frame-step SECONDS] [--debug] [--platform desktop|android] [--reference | --ui-sample [--open-popup] | --effects-sample]";
+    private const string Usage = "usage: QorPoker [--headless] [--frames N] [--screenshot FILE.png] [--frame-step SECONDS] [--debug] [--platform desktop|android] [--reference | --ui-sample [--open-popup] | --effects-sample] [--lobby-sample NAME]";
 
     public static int Main(string[] args)
     {
@@ -70,7 +70,7 @@ public static class Program
             if (options.Reference) ReferenceScene.Build(engineOptions.ContentRoot!);
             else if (options.UiSample) UiSampleScene.Build(options.OpenPopup);
             else if (options.EffectsSample) EffectsSampleScene.Build();
-            else if (!StartClient(options.Debug)) return 1;
+            else if (!StartClient(options.Debug, options.LobbySample)) return 1;
             // The screenshot is of the last frame of the run.
             if (options.Screenshot is { } shot && options.Frames == 1) window.Renderer.CaptureNextFrame(shot);
             int run = window.Run(host, options.Frames, n =>
@@ -96,7 +96,7 @@ public static class Program
             e.Cancel = true;
             host.RequestQuit();
         };
-        if (!StartClient(options.Debug)) return 1;
+        if (!StartClient(options.Debug, options.LobbySample)) return 1;
         int run = host.Run(options.Frames ?? int.MaxValue);
         Console.WriteLine($"QorPoker: ran {run} frames headless.");
         Console.WriteLine($"QorPoker: the data collector kept {servers.Collector.Received(ReportChannel.Normal).Count} reports"
@@ -109,10 +109,11 @@ public static class Program
     /// Puts the packaged read-only data in place and loads the first scene, which starts the client, with the
     /// app's status line beside it. False, after one line saying why, when the data cannot be put in place.
     /// </summary>
-    private static bool StartClient(bool debug)
+    private static bool StartClient(bool debug, string lobbySample)
     {
         // The client reads the switch when it initialises: without it the log keeps errors only.
         DebugSettings.DebugMode = debug;
+        DebugSettings.LobbySample = lobbySample;
         try
         {
             AppPackage.InstallReadOnlyData();
@@ -162,7 +163,8 @@ public static class Program
     }
 
     internal readonly record struct Options(bool Headless, int? Frames, string? Screenshot = null, bool Reference = false, bool UiSample = false, bool Debug = false,
-        RuntimePlatform Platform = RuntimePlatform.Desktop, bool EffectsSample = false, bool OpenPopup = false, float? FrameStep = null);
+        RuntimePlatform Platform = RuntimePlatform.Desktop, bool EffectsSample = false, bool OpenPopup = false, float? FrameStep = null,
+        string LobbySample = "");
 
     internal static bool TryParse(string[] args, out Options options, out string error)
     {
@@ -176,6 +178,7 @@ public static class Program
         int? frames = null;
         float? frameStep = null;
         string? screenshot = null;
+        string lobbySample = "";
         options = default;
         error = "";
         for (int i = 0; i < args.Length; i++)
@@ -199,6 +202,14 @@ public static class Program
                     break;
                 case "--debug":
                     debug = true;
+                    break;
+                case "--lobby-sample":
+                    lobbySample = i + 1 < args.Length ? args[++i] : "";
+                    if (!DebugSettings.LobbySampleNames.Contains(lobbySample, StringComparer.Ordinal))
+                    {
+                        error = "--lobby-sample needs one of " + string.Join(", ", DebugSettings.LobbySampleNames) + ".";
+                        return false;
+                    }
                     break;
                 case "--platform":
                     switch (i + 1 < args.Length ? args[++i] : "")
@@ -264,7 +275,12 @@ public static class Program
             error = "--frame-step needs --headless.";
             return false;
         }
-        options = new Options(headless, frames, screenshot, reference, uiSample, debug, platform, effectsSample, openPopup, frameStep);
+        if (lobbySample.Length > 0 && (reference || uiSample || effectsSample))
+        {
+            error = "--lobby-sample opens a sample in the client's lobby: give it without another scene.";
+            return false;
+        }
+        options = new Options(headless, frames, screenshot, reference, uiSample, debug, platform, effectsSample, openPopup, frameStep, lobbySample);
         return true;
     }
 }

@@ -138,4 +138,23 @@ public static class DebugSettings
 
     [ScriptMember]
     public static string DataDirectory => Engine.Application.DataPath + "/debug/";
+
+    /// <summary>The lobby's samples that a start option can open at once.</summary>
+    public static readonly IReadOnlyList<string> LobbySampleNames = ["list", "curve", "entrance", "blur", "guide", "scratch"];
+
+    private static readonly ContextLocal<string> lobbySample = new(() => "");
+
+    /// <summary>The lobby sample the scripts open at start ("" for none): one of <see cref="LobbySampleNames"/>.</summary>
+    [ScriptMember]
+    public static string LobbySample
+    {
+        get => lobbySample.Value;
+        set
+        {
+            ArgumentNullException.ThrowIfNull(value);
+            if (value.Length > 0 && !LobbySampleNames.Contains(value, StringComparer.Ordinal))
+                throw new ArgumentException($"There is no lobby sample \"{value}\".", nameof(value));
+            lobbySample.Value = value;
+        }
+    }
 }

@@ -18,6 +18,7 @@ public static class EngineBindings
             .Property("name", go => go.Name, (go, name) => go.Name = name)
             .Property("activeSelf", go => go.ActiveSelf)
             .Property("activeInHierarchy", go => go.ActiveInHierarchy)
+            .Property("layer", go => go.Layer, (go, layer) => go.Layer = layer)
             .Property("transform", go => go.Transform)
             .Property("instanceId", go => go.InstanceId);
 
@@ -56,7 +57,9 @@ public static class EngineBindings
             .Property("pivotY", s => s.Pivot.Y);
 
         b.Class<Camera>(nameof(Camera))
-            .StaticProperty("main", () => Camera.Main);
+            .StaticProperty("main", () => Camera.Main)
+            .Property("cullingMask", c => c.CullingMask, (c, mask) => c.CullingMask = mask)
+            .Property("depth", c => c.Depth, (c, depth) => c.Depth = depth);
 
         b.Class<Rect>(nameof(Rect))
             .Method("New", (float x, float y, float width, float height) => new Rect(x, y, width, height))

@@ -23,6 +23,8 @@ public static class FirstScene
     {
         var uiRoot = new GameObject(UIRoots.MainRootName);
         uiRoot.AddComponent<UI.Core.UIRoot>();
+        // A UI root is a panel too: roots asked for on its layer reuse it, so no second camera draws the layer again.
+        uiRoot.AddComponent<UI.Core.UIPanel>();
         var uiCamera = new GameObject(UIRoots.UICameraObjectName).AddComponent<Camera>();
         uiCamera.Transform.SetParent(uiRoot.Transform, false);
         uiCamera.Orthographic = true;

@@ -121,6 +121,12 @@ public static class Templates
                 var path = asset.GetValue<string>();
                 return Resources.Load(path, type) ?? throw new InvalidDataException($"{where}: there is no {type.Name} resource \"{path}\"");
             }
+            // A shader is named as the shader table knows it.
+            if (type == typeof(Rendering.Shader) && node.GetValueKind() == JsonValueKind.String)
+            {
+                var name = node.GetValue<string>();
+                return Rendering.Shader.Find(name) ?? throw new InvalidDataException($"{where}: there is no shader \"{name}\"");
+            }
             if (type.IsEnum) return node.GetValueKind() == JsonValueKind.String ? Enum.Parse(type, node.GetValue<string>()) : Enum.ToObject(type, node.GetValue<long>());
             if (type == typeof(Vector2))
             {

@@ -92,6 +92,8 @@ internal static class Cloner
         {
             case null:
             case string:
+            // Shaders are shared, like the assets they stand for.
+            case Rendering.Shader:
                 return true;
             case EngineObject o:
                 copy = map.TryGetValue(o, out var mapped) ? mapped : o;

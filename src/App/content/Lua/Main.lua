@@ -13,6 +13,7 @@ local VoiceSample = require "VoiceSample"
 local UISample = require "UISample"
 local AnimSample = require "AnimSample"
 local LobbySample = require "LobbySample"
+local LobbyEffects = require "LobbyEffects"
 
 local LaunchCountKey = "LaunchCount"
 
@@ -57,7 +58,7 @@ function Main()
   SocialSample.Start()
   VoiceSample.Start()
   AnimSample.Build(UISample.Build())
-  LobbySample.Open()
+  LobbyEffects.Start(LobbySample.Open())
 
   local tcp = TcpManager.getInstance()
   tcp.connectedDelegate = function()

@@ -364,6 +364,7 @@ public static class TarnTools
     [ScriptMember]
     public static UIPanel CreateUiRoot(bool advanced3D) => CreateUiRoot(null, advanced3D, -1);
 
+    [ScriptMember]
     public static UIPanel CreateUiRoot(bool advanced3D, int layer) => CreateUiRoot(null, advanced3D, layer);
 
     /// <summary>

@@ -60,6 +60,11 @@ public static class UIBindings
         [nameof(Text.UIInput)] = typeof(Text.UIInput),
         [nameof(UILocalize)] = typeof(UILocalize),
         [nameof(LanguageSelection)] = typeof(LanguageSelection),
+        [nameof(Camera)] = typeof(Camera),
+        [nameof(Ext.QorZelBlurEffect1)] = typeof(Ext.QorZelBlurEffect1),
+        [nameof(Ext.QorGuideMask)] = typeof(Ext.QorGuideMask),
+        [nameof(Ext.QorZelBlurEffect1)] = typeof(Ext.QorZelBlurEffect1),
+        [nameof(Ext.QorGuideMask)] = typeof(Ext.QorGuideMask),
     };
 
     public static ScriptBindings Register(ScriptBindings b)
