@@ -77,4 +77,18 @@ public class ProgramOptionsTests
         if (step is not null) Assert.Equal(step, options.FrameStep);
         else Assert.NotEmpty(error);
     }
+
+    [Theory]
+    [InlineData(new[] { "--lobby-sample", "blur" }, "blur")]
+    [InlineData(new[] { "--headless", "--lobby-sample", "scratch" }, "scratch")]
+    [InlineData(new[] { "--headless" }, "")]
+    [InlineData(new[] { "--lobby-sample", "fireworks" }, null)]
+    [InlineData(new[] { "--lobby-sample" }, null)]
+    [InlineData(new[] { "--ui-sample", "--lobby-sample", "guide" }, null)]
+    public void ALobbySampleIsOneOfTheNamedOnesAndOpensInTheClient(string[] args, string? sample)
+    {
+        Assert.Equal(sample is not null, Program.TryParse(args, out var options, out var error));
+        if (sample is not null) Assert.Equal(sample, options.LobbySample);
+        else Assert.NotEmpty(error);
+    }
 }

@@ -26,6 +26,7 @@ public class TemplateTests
         public TextAsset? Strings;
         public List<Entry> Entries = [];
         public int[] Steps = [];
+        public Engine.Rendering.Shader? Look;
         [SerializeField] private string hiddenName = "";
         public int Awakened;
 
@@ -49,7 +50,8 @@ public class TemplateTests
               "fields": {
                 "Depth": 4, "Mode": "Slow", "Tint": [1, 0, 0], "Size": [100, 50], "Turn": [0, 90, 0],
                 "Title": { "ref": "Body/Title" }, "Body": { "ref": "Body" }, "Strings": { "asset": "texts/strings" },
-                "Entries": [ { "Key": "a", "Weight": 0.5 } ], "Steps": [3, 2, 1], "hiddenName": "h"
+                "Entries": [ { "Key": "a", "Weight": 0.5 } ], "Steps": [3, 2, 1], "hiddenName": "h",
+                "Look": "Unlit/Texture"
               } }
           ],
           "children": [
@@ -88,6 +90,8 @@ public class TemplateTests
         Assert.Equal("ok=OK", p.Strings!.Text);
         Assert.Equal(("a", 0.5f), (p.Entries[0].Key, p.Entries[0].Weight));
         Assert.Equal([3, 2, 1], p.Steps);
+        // A shader is named in the template and shared by every copy.
+        Assert.Same(Engine.Rendering.Shader.Find("Unlit/Texture"), p.Look);
     }
 
     [Theory]
@@ -98,6 +102,7 @@ public class TemplateTests
     [InlineData("""{ "name": "x", "components": [ { "type": "Panel", "fields": { "Size": [1] } } ] }""", "Size")]
     [InlineData("""{ "name": "x", "components": [ { "type": 5 } ] }""", "components[0].type")]
     [InlineData("""{ "name": "x", "children": [ { "name": true } ] }""", "children[0].name")]
+    [InlineData("""{ "name": "x", "components": [ { "type": "Panel", "fields": { "Look": "No/Such Shader" } } ] }""", "No/Such Shader")]
     [InlineData("""[1, 2]""", "not a JSON object")]
     public void BrokenTemplatesAreRefusedWithThePlaceOfTheFault(string json, string mentioned)
     {

@@ -54,6 +54,23 @@ public sealed class FirstSceneTests : IDisposable
     }
 
     [Fact]
+    public void UiRootsAskedForOnTheMainLayerShareTheMainRootSoOneCameraDrawsIt()
+    {
+        using var engine = new TestEngine(contentRoot: content);
+        FirstScene.Load();
+        engine.Host.RunFrame();
+        var mainRoot = UIRoots.GetMainRoot()!;
+
+        var panel = Client.UI.Core.TarnTools.CreateUiRoot(false);
+        var widget = Client.UI.Core.TarnTools.AddChild(mainRoot).AddComponent<Client.UI.Core.UIWidget>();
+        engine.Host.RunFrame();
+
+        Assert.Same(mainRoot, panel.GameObject);
+        Assert.Same(mainRoot.GetComponent<Client.UI.Core.UIPanel>(), widget.panel);
+        Assert.Single(EngineObject.FindObjectsOfType<Camera>(), c => (c.CullingMask & (1 << mainRoot.Layer)) != 0);
+    }
+
+    [Fact]
     public void WithoutTheSdkConfigurationEveryKeyIsAbsent()
     {
         using var engine = new TestEngine(contentRoot: content);

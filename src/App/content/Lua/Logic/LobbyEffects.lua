@@ -1,5 +1,5 @@
 -- The lobby's samples of lists, animations and screen effects. None is open at start unless the start option
--- names one; F3 closes the open sample and opens the next. Each sample's open function gets the lobby panel
+-- names one; F4 closes the open sample and opens the next. Each sample's open function gets the lobby panel
 -- and returns the function that closes it again.
 local Events = require "Events"
 local LobbyLists = require "LobbyLists"
@@ -14,7 +14,8 @@ LobbyEffects.AtlasPath = "atlases/sample"
 -- sharp over it by a second camera. The one-pixel line lies on the lobby, where the blur spreads it.
 LobbyEffects.DialogLayer = 8
 LobbyEffects.Dialog = { x = 0, y = 0, width = 520, height = 280 }
-LobbyEffects.Line = { x = -450, y = -200, width = 220 }
+LobbyEffects.LinePath = "UI/BlurLine"
+LobbyEffects.LineName = "BlurLine"
 
 -- The guide mask darkens the screen but for the shape of the lobby's join button.
 LobbyEffects.GuidePath = "UI/GuideMask"
@@ -29,12 +30,14 @@ local function openBlur(lobby)
     AppLogger.Warning("The blurred dialog needs the sample atlas and the UI camera.")
     return nil
   end
-  local l = LobbyEffects.Line
-  local line = TarnTools.AddSpriteChild(lobby, atlas, "plain", 30)
-  line.gameObject.name = "Blur Line"
-  line:SetDimensions(l.width, 1)
-  line.color = Color.white
-  line.transform.localPosition = Vector3.New(l.x, l.y, 0)
+  -- The line is one texel of the sheet's plain square stretched to one screen row, so it stays one pixel high.
+  local manager = PanelManager.getInstance()
+  manager:OpenPanel(LobbyEffects.LinePath, LobbyEffects.LineName, false)
+  local lineView = manager:GetPanel(LobbyEffects.LinePath)
+  local line = lineView and UITools.FindComponentByPath("Line", lineView, "UITexture")
+  if line ~= nil then
+    line.mainTexture = atlas:GetTexture()
+  end
 
   local camera = cameraObject:GetComponent("Camera")
   local mask = camera.cullingMask
@@ -64,7 +67,7 @@ local function openBlur(lobby)
     QorZelBlurEffect1.SetBlurActive(false)
     camera.cullingMask = mask
     GameObject.Destroy(dialog)
-    GameObject.Destroy(line.gameObject)
+    UIRoots.ClosePanel(LobbyEffects.LinePath)
   end
 end
 
@@ -77,7 +80,7 @@ local function openGuide(lobby)
     AppLogger.Warning("The guide mask needs its template and the lobby's join button.")
     return nil
   end
-  -- The darkening is the sample sheet's white square, drawn over the whole screen.
+  -- The darkening is the sample sheet's plain square tinted black, drawn over the whole screen.
   local atlas = TarnAtlas.Load(LobbyEffects.AtlasPath)
   local cover = UITools.FindComponentByPath("Mask", guide, "UITexture")
   if atlas ~= nil and cover ~= nil then
@@ -131,7 +134,7 @@ function LobbyEffects.Start(panel)
   lobby = panel
   if panel == nil then return end
   Events.On(LobbyEffects.NextKey, LobbyEffects.Next)
-  InputBindings.Instance:RegisterKey("f3", LobbyEffects.NextKey)
+  InputBindings.Instance:RegisterKey("f4", LobbyEffects.NextKey)
   local first = DebugSettings.LobbySample
   if first ~= nil and first ~= "" then
     LobbyEffects.Open(first)
