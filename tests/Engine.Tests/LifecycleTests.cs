@@ -123,6 +123,28 @@ public class LifecycleTests
     }
 
     [Fact]
+    public void ActivationReachesTheComponentsAsTheyAreNowAfterSomeCameAndWent()
+    {
+        using var host = new HeadlessHost();
+        var journal = new List<string>();
+        var go = new GameObject("a");
+        var first = go.AddComponent<Recorder>();
+        first.Journal = journal;
+        go.SetActive(false);
+        go.SetActive(true);
+
+        var added = go.AddComponent<Recorder>();
+        added.Label = "b";
+        added.Journal = journal;
+        EngineObject.DestroyImmediate(first);
+        journal.Clear();
+        go.SetActive(false);
+        go.SetActive(true);
+
+        Assert.Equal(["b.OnDisable", "b.OnEnable"], journal);
+    }
+
+    [Fact]
     public void DisabledComponentGetsNoUpdatesAndStartsWhenEnabled()
     {
         using var host = new HeadlessHost();

@@ -221,7 +221,7 @@ public sealed class Camera : Behaviour
                 catch (Exception e) { Debug.LogException(e, this); }
             }
         }
-        foreach (var c in GameObject.components.ToArray())
+        foreach (var c in GameObject.ComponentsSnapshot())
             if (c is Behaviour b && b.IsActiveAndEnabled && (b.Overrides & CallbackSet.PreCull) != 0) b.Run(Callback.PreCull);
     }
 }

@@ -4,6 +4,7 @@ namespace Engine;
 public sealed class GameObject : EngineObject
 {
     internal readonly List<Component> components = [];
+    private Component[]? componentsSnapshot;
     private readonly Scene scene;
     private bool activeSelf = true;
     private bool activeInHierarchy;
@@ -108,7 +109,7 @@ public sealed class GameObject : EngineObject
     {
         if (activeInHierarchy == active) return;
         activeInHierarchy = active;
-        foreach (var c in components.ToArray())
+        foreach (var c in ComponentsSnapshot())
         {
             if (c is not Behaviour b || !b.IsAlive) continue;
             if (active)
@@ -146,6 +147,7 @@ public sealed class GameObject : EngineObject
         if (!IsAlive) throw new InvalidOperationException($"Cannot add a component to the destroyed object {Name}.");
         component.Attach(this);
         components.Add(component);
+        componentsSnapshot = null;
         component.OnAttached();
         if (component is Behaviour b && activeInHierarchy) b.HandleActivated();
         return component;
@@ -156,10 +158,17 @@ public sealed class GameObject : EngineObject
     {
         component.Attach(this);
         components.Add(component);
+        componentsSnapshot = null;
         component.OnAttached();
     }
 
-    internal void RemoveComponent(Component component) => components.Remove(component);
+    internal void RemoveComponent(Component component)
+    {
+        if (components.Remove(component)) componentsSnapshot = null;
+    }
+
+    /// <summary>The components as an array that stays valid while components come and go; kept until they change.</summary>
+    internal Component[] ComponentsSnapshot() => componentsSnapshot ??= [.. components];
 
     public T? GetComponent<T>() where T : class
     {
@@ -275,7 +284,7 @@ public sealed class GameObject : EngineObject
     /// <summary>Calls the message handler of that name on every component of this object that has one; none is fine.</summary>
     public void SendMessage(string methodName, object? argument = null)
     {
-        foreach (var c in components.ToArray())
+        foreach (var c in ComponentsSnapshot())
             if (c.IsAlive) Messages.Deliver(c, methodName, argument);
     }
 

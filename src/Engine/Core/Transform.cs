@@ -266,7 +266,7 @@ public sealed class Transform : Component, IEnumerable<Transform>
 
     private void NotifyParentChanged()
     {
-        foreach (var c in GameObject.components.ToArray())
+        foreach (var c in GameObject.ComponentsSnapshot())
             if (c is Behaviour b && b.IsAlive && b.Awoken) b.Run(Callback.ParentChanged);
         foreach (var child in ChildrenSnapshot())
             if (child.IsAlive) child.NotifyParentChanged();

@@ -242,8 +242,12 @@ public sealed class UIPanel : UIRect
     {
         mClipChanged = true;
         mTransformFrame = -1;
-        foreach (var p in list.ToArray())
+        // Invalidating changes no panel list, so it is walked in place.
+        for (int i = 0; i < list.Count; i++)
+        {
+            var p = list[i];
             if (!ReferenceEquals(p, this) && ReferenceEquals(p.mEnclosingPanel, this)) p.InvalidateClipping();
+        }
     }
 
     [ScriptGetter("isUsedForUI")]
