@@ -86,6 +86,7 @@ function LobbyLists.OpenCurve(lobby)
   grid.enabled = false
   UITools.GridCurve_Reposition(items)
   local view = UITools.FindComponentByPath(s.view, panel, "UIScrollView")
+  -- The curve follows the view's moves; a move by nothing bends the items at once.
   view:MoveRelative(Vector3.New(0, 0, 0))
   ScrollGlide.Glide(view, Vector3.New(s.glide, 0, 0), nil, s.glideSeconds, 1)
   AppLogger.Log(("Lobby sample: a curve grid of %d chips."):format(s.items))
