@@ -27,6 +27,7 @@ public class TemplateTests
         public List<Entry> Entries = [];
         public int[] Steps = [];
         public Engine.Rendering.Shader? Look;
+        public AnimationCurve Fade = AnimationCurve.Linear(0f, 0f, 1f, 0f);
         [SerializeField] private string hiddenName = "";
         public int Awakened;
 
@@ -51,7 +52,8 @@ public class TemplateTests
                 "Depth": 4, "Mode": "Slow", "Tint": [1, 0, 0], "Size": [100, 50], "Turn": [0, 90, 0],
                 "Title": { "ref": "Body/Title" }, "Body": { "ref": "Body" }, "Strings": { "asset": "texts/strings" },
                 "Entries": [ { "Key": "a", "Weight": 0.5 } ], "Steps": [3, 2, 1], "hiddenName": "h",
-                "Look": "Unlit/Texture"
+                "Look": "Unlit/Texture",
+                "Fade": [[1, 0], [0, 1], [0.5, 0.25, -1, -1]]
               } }
           ],
           "children": [
@@ -92,6 +94,11 @@ public class TemplateTests
         Assert.Equal([3, 2, 1], p.Steps);
         // A shader is named in the template and shared by every copy.
         Assert.Same(Engine.Rendering.Shader.Find("Unlit/Texture"), p.Look);
+        // The curve's keys are sorted by time, and the copy has a curve of its own with the same keys.
+        Assert.NotSame(tp.Fade, p.Fade);
+        Assert.Equal([0f, 0.5f, 1f], p.Fade.Keys.Select(k => k.Time));
+        Assert.Equal(new Keyframe(0.5f, 0.25f, -1f, -1f), p.Fade[1]);
+        Assert.Equal((1f, 0.25f, 0f), (p.Fade.Evaluate(0f), p.Fade.Evaluate(0.5f), p.Fade.Evaluate(1f)));
     }
 
     [Theory]
@@ -100,6 +107,9 @@ public class TemplateTests
     [InlineData("""{ "name": "x", "components": [ { "type": "Panel", "fields": { "Depth": "deep" } } ] }""", "Depth")]
     [InlineData("""{ "name": "x", "components": [ { "type": "Panel", "fields": { "Title": { "ref": "Missing" } } } ] }""", "Missing")]
     [InlineData("""{ "name": "x", "components": [ { "type": "Panel", "fields": { "Size": [1] } } ] }""", "Size")]
+    [InlineData("""{ "name": "x", "components": [ { "type": "Panel", "fields": { "Fade": [[0, 1], [0, 2]] } } ] }""", "Fade[1]")]
+    [InlineData("""{ "name": "x", "components": [ { "type": "Panel", "fields": { "Fade": [[0, 1, 2]] } } ] }""", "Fade[0]")]
+    [InlineData("""{ "name": "x", "components": [ { "type": "Panel", "fields": { "Fade": [["a", 1]] } } ] }""", "Fade")]
     [InlineData("""{ "name": "x", "components": [ { "type": 5 } ] }""", "components[0].type")]
     [InlineData("""{ "name": "x", "children": [ { "name": true } ] }""", "children[0].name")]
     [InlineData("""{ "name": "x", "components": [ { "type": "Panel", "fields": { "Look": "No/Such Shader" } } ] }""", "No/Such Shader")]

@@ -49,7 +49,9 @@ public static class EngineBindings
             .Property("height", t => t.Height);
 
         b.Class<Texture2D>(nameof(Texture2D))
-            .Method("New", (int width, int height) => new Texture2D(width, height));
+            .Method("New", (int width, int height) => new Texture2D(width, height))
+            .Method<Texture2D, int, int, Color>(nameof(Texture2D.SetPixel), (t, x, y, color) => t.SetPixel(x, y, color))
+            .Method<Texture2D>(nameof(Texture2D.Apply), t => t.Apply(false));
 
         b.Class<Sprite>(nameof(Sprite))
             .Property("texture", s => s.Texture)

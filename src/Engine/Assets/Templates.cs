@@ -20,7 +20,8 @@ namespace Engine;
 /// The root takes its name from the file; every key is optional except the children's "name" and each component's "type". Rotation is Euler degrees. Component types are
 /// named in full or by their own name when that is unique. Fields are the component's stored fields (public or
 /// marked <see cref="SerializeFieldAttribute"/>); values are numbers, texts, booleans, enum names or numbers, arrays
-/// for vectors, quaternions, colours and rects, arrays for lists, objects for [Serializable] classes,
+/// for vectors, quaternions, colours and rects, arrays for lists, an array of keys for an animation curve (each
+/// <c>[time, value]</c> or <c>[time, value, inTangent, outTangent]</c>, at distinct times), objects for [Serializable] classes,
 /// <c>{"ref": path, "component": type}</c> for an object or component of the template (path of child names from the
 /// template's root, "" for the root) and <c>{"asset": path}</c> for a resource.
 /// </summary>
@@ -158,6 +159,7 @@ public static class Templates
                 var r = Floats(node, 4, 4, where);
                 return new Rect(r[0], r[1], r[2], r[3]);
             }
+            if (type == typeof(AnimationCurve) && node is JsonArray keys) return Curve(keys, where);
             if (type.IsArray && node is JsonArray items)
             {
                 var element = type.GetElementType()!;
@@ -200,7 +202,21 @@ public static class Templates
         throw new InvalidDataException($"{where}: a field of type {type.Name} cannot hold an object of the template");
     }
 
-    private static float[] Floats(JsonNode node, int min, int max, string where)
+    private static AnimationCurve Curve(JsonArray keys, string where)
+    {
+        var curve = new AnimationCurve();
+        for (int i = 0; i < keys.Count; i++)
+        {
+            var at = $"{where}[{i}]";
+            var k = Floats(keys[i], 2, 4, at);
+            if (k.Length == 3) throw new InvalidDataException($"{at}: a key is [time, value] or [time, value, inTangent, outTangent]");
+            var key = k.Length == 2 ? new Keyframe(k[0], k[1]) : new Keyframe(k[0], k[1], k[2], k[3]);
+            if (curve.AddKey(key) < 0) throw new InvalidDataException($"{at}: there is a key at time {k[0]} already");
+        }
+        return curve;
+    }
+
+    private static float[] Floats(JsonNode? node, int min, int max, string where)
     {
         if (node is not JsonArray a || a.Count < min || a.Count > max)
             throw new InvalidDataException($"{where}: expected an array of {(min == max ? $"{min}" : $"{min} or {max}")} numbers");

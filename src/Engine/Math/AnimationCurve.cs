@@ -5,12 +5,13 @@ public record struct Keyframe(float Time, float Value, float InTangent = 0f, flo
 
 /// <summary>
 /// A curve through keys, cubic Hermite between neighbours; before the first key and after the last it holds
-/// their values. An infinite tangent makes the segment a step.
+/// their values. An infinite tangent makes the segment a step. The keys are its stored state, so a copy of a
+/// component carries its curves.
 /// </summary>
 [Serializable]
 public sealed class AnimationCurve
 {
-    private readonly List<Keyframe> keys = [];
+    [SerializeField] private List<Keyframe> keys = [];
 
     public AnimationCurve() { }
 

@@ -63,8 +63,6 @@ public static class UIBindings
         [nameof(Camera)] = typeof(Camera),
         [nameof(Ext.QorZelBlurEffect1)] = typeof(Ext.QorZelBlurEffect1),
         [nameof(Ext.QorGuideMask)] = typeof(Ext.QorGuideMask),
-        [nameof(Ext.QorZelBlurEffect1)] = typeof(Ext.QorZelBlurEffect1),
-        [nameof(Ext.QorGuideMask)] = typeof(Ext.QorGuideMask),
     };
 
     public static ScriptBindings Register(ScriptBindings b)
