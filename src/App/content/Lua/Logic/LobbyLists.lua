@@ -23,10 +23,24 @@ local function hue(h, v)
   return Color.New(r, g, b, 1)
 end
 
-local function openPanel(sample)
+-- Opens the sample's template and finds its grid object; without it, warns, closes what opened and gives nil.
+local function openSample(sample, what)
   local manager = PanelManager.getInstance()
   manager:OpenPanel(sample.path, sample.name, false)
-  return manager:GetPanel(sample.path)
+  local panel = manager:GetPanel(sample.path)
+  local gridObject = panel and UITools.GetSceneObject(sample.grid, panel)
+  if gridObject == nil then
+    AppLogger.Warning(what .. " needs its template " .. sample.path .. ".")
+    if panel ~= nil then UIRoots.ClosePanel(sample.path) end
+    return nil
+  end
+  return panel, gridObject
+end
+
+local function closer(sample)
+  return function()
+    UIRoots.ClosePanel(sample.path)
+  end
 end
 
 -- Fills a grid's object up to count items: the first child is the model, the copies are named by the prefix and
@@ -47,13 +61,8 @@ end
 -- The long list: only the rows within one row of the view are active; dragging the list brings the others in.
 function LobbyLists.OpenList(lobby)
   local s = LobbyLists.List
-  local panel = openPanel(s)
-  local rows = panel and UITools.GetSceneObject(s.grid, panel)
-  if rows == nil then
-    AppLogger.Warning("The long list needs its template " .. s.path .. ".")
-    if panel ~= nil then UIRoots.ClosePanel(s.path) end
-    return nil
-  end
+  local panel, rows = openSample(s, "The long list")
+  if panel == nil then return nil end
   fill(rows, "Row", s.rows, function(i) return hue(((i - 1) % 20) / 20, i % 2 == 0 and 0.8 or 1) end)
   local grid = UITools.FindComponentByPath(s.grid, panel, "UIGridForLargeList")
   grid:Reposition()
@@ -63,22 +72,15 @@ function LobbyLists.OpenList(lobby)
     if t:GetChild(i).gameObject.activeSelf then active = active + 1 end
   end
   AppLogger.Log(("Lobby sample: a long list of %d rows, %d of them active."):format(t.childCount, active))
-  return function()
-    UIRoots.ClosePanel(s.path)
-  end
+  return closer(s)
 end
 
 -- The curve grid: a carousel of chips that grow, rise and straighten towards the middle of the view, and fade
 -- out at its soft edges. It glides to the left once when it opens.
 function LobbyLists.OpenCurve(lobby)
   local s = LobbyLists.Curve
-  local panel = openPanel(s)
-  local items = panel and UITools.GetSceneObject(s.grid, panel)
-  if items == nil then
-    AppLogger.Warning("The curve grid needs its template " .. s.path .. ".")
-    if panel ~= nil then UIRoots.ClosePanel(s.path) end
-    return nil
-  end
+  local panel, items = openSample(s, "The curve grid")
+  if panel == nil then return nil end
   fill(items, "Item", s.items, function(i) return hue((i - 1) / s.items, 1) end)
   -- The curve is measured on the laid-out grid, which then stays as it is.
   local grid = UITools.FindComponentByPath(s.grid, panel, "UIGrid")
@@ -90,26 +92,17 @@ function LobbyLists.OpenCurve(lobby)
   view:MoveRelative(Vector3.New(0, 0, 0))
   ScrollGlide.Glide(view, Vector3.New(s.glide, 0, 0), nil, s.glideSeconds, 1)
   AppLogger.Log(("Lobby sample: a curve grid of %d chips."):format(s.items))
-  return function()
-    UIRoots.ClosePanel(s.path)
-  end
+  return closer(s)
 end
 
 -- The entrance: the tiles in view slide in from the right one after another while they fade in.
 function LobbyLists.OpenEntrance(lobby)
   local s = LobbyLists.Entrance
-  local panel = openPanel(s)
-  local tiles = panel and UITools.GetSceneObject(s.grid, panel)
-  if tiles == nil then
-    AppLogger.Warning("The entrance needs its template " .. s.path .. ".")
-    if panel ~= nil then UIRoots.ClosePanel(s.path) end
-    return nil
-  end
+  local panel, tiles = openSample(s, "The entrance")
+  if panel == nil then return nil end
   fill(tiles, "Tile", s.tiles, function(i) return hue(((i - 1) % 4) / 4 + math.floor((i - 1) / 4) / 24, 0.9) end)
   AppLogger.Log(("Lobby sample: the entrance of %d tiles."):format(s.tiles))
-  return function()
-    UIRoots.ClosePanel(s.path)
-  end
+  return closer(s)
 end
 
 return LobbyLists
