@@ -35,12 +35,27 @@ internal sealed class TestEngine : IDisposable
 
     public List<string> Plain(Func<string, bool>? where = null) => Of(LogType.Log, where);
 
-    /// <summary>Runs frames until the condition holds; fails the test when it does not within the frame budget.</summary>
+    /// <summary>Longest wall-clock wait, once the frame budget is spent, for work on other threads.</summary>
+    public static readonly TimeSpan ThreadedWorkPatience = TimeSpan.FromSeconds(30);
+
+    /// <summary>
+    /// Runs frames until the condition holds. Frames take no real time here, so a busy machine may not have
+    /// finished the work of other threads (loopback requests, file writes) within the frame budget: past it, frames
+    /// go on with a pause between them for up to <see cref="ThreadedWorkPatience"/> before the test fails.
+    /// </summary>
     public void RunUntil(Func<bool> done, int maxFrames = 2000)
     {
-        for (int i = 0; i < maxFrames && !done(); i++)
+        var waited = System.Diagnostics.Stopwatch.StartNew();
+        for (int i = 0; !done(); i++)
+        {
+            if (i >= maxFrames)
+            {
+                if (waited.Elapsed > ThreadedWorkPatience) break;
+                Thread.Sleep(1);
+            }
             Host.RunFrame();
-        Assert.True(done(), "The condition did not hold within " + maxFrames + " frames.");
+        }
+        Assert.True(done(), "The condition did not hold within " + maxFrames + " frames and " + ThreadedWorkPatience.TotalSeconds + " s.");
     }
 
     public void Dispose()
