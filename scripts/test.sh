@@ -5,7 +5,8 @@ cd "$(dirname "$0")/.."
 scripts/setup.sh || exit 1
 dotnet build QorPoker.slnx -c Release -v quiet -nologo || exit 1
 log=$(mktemp)
-dotnet test QorPoker.slnx -c Release --no-build -nologo "$@" 2>&1 | tee "$log"
+# --blame names the test that was running should a test host crash.
+dotnet test QorPoker.slnx -c Release --no-build -nologo --blame "$@" 2>&1 | tee "$log"
 rc=${PIPESTATUS[0]}
 # One closing line over all test projects.
 awk '/(Passed|Failed)! +- +Failed:/ {

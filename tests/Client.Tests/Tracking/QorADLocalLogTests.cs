@@ -182,6 +182,7 @@ public sealed class QorADLocalLogTests : IDisposable
         Assert.Equal(QorADLocalLog.UploadRequestId, bench.Replies[0].Id);
 
         QorADLocalLog.UploadHour("player 7", unix + 4 * 3600);
-        Assert.Single(bench.Engine.Errors());
+        // Only the log's own errors: the process-wide tracking SDK that other tests start may log here too.
+        Assert.Single(bench.Engine.Errors(e => e.StartsWith("Ad log:", StringComparison.Ordinal)));
     }
 }
