@@ -98,7 +98,8 @@ public sealed class Client : TcpCommon
         ConcurrentQueue<Message> queue, CancellationToken abort)
     {
         long start = Environment.TickCount64;
-        Thread? sender = null;
+        // Ends this connection's send thread. Not disposed: the send thread may still be reading it.
+        var stopSending = new CancellationTokenSource();
         ErrorMessage = ErrorName = "";
         try
         {
@@ -111,7 +112,8 @@ public sealed class Client : TcpCommon
             connecting = false;
             tcp.NoDelay = NoDelay;
             tcp.SendTimeout = SendTimeout;
-            sender = new Thread(() => SendLoop(tcp, sendQueue, sendSignal)) { IsBackground = true, Name = "TCP send" };
+            var stop = stopSending.Token;
+            var sender = new Thread(() => SendLoop(tcp, sendQueue, sendSignal, stop)) { IsBackground = true, Name = "TCP send" };
             sender.Start();
             ReceiveLoop(tcp, queue, MaxMessageSize);
         }
@@ -137,10 +139,12 @@ public sealed class Client : TcpCommon
         }
         finally
         {
-            sender?.Interrupt();
             if (Volatile.Read(ref client) == tcp)
                 connecting = false;
             tcp.Close();
+            // A signal that the send thread checks: an interrupted thread would raise wherever it next waits, even
+            // in a lock inside the log, where nothing catches it and the process ends.
+            stopSending.Cancel();
         }
     }
 }

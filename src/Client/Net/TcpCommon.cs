@@ -145,24 +145,24 @@ public abstract class TcpCommon
         }
     }
 
-    /// <summary>Writes all frames waiting at each wake-up in one batch until the connection ends.</summary>
-    private protected static void SendLoop(TcpClient client, LockedQueue<byte[]> sendQueue, ManualResetEventSlim signal)
+    /// <summary>Writes all frames waiting at each wake-up in one batch until the connection ends or <paramref name="stop"/> is cancelled.</summary>
+    private protected static void SendLoop(TcpClient client, LockedQueue<byte[]> sendQueue, ManualResetEventSlim signal, CancellationToken stop)
     {
         Stream? stream = null;
         try
         {
             stream = client.GetStream();
-            while (client.Connected)
+            while (client.Connected && !stop.IsCancellationRequested)
             {
                 // Reset before taking the batch: a frame queued while it is written sets the signal again.
                 signal.Reset();
                 if (sendQueue.TryDequeueAll(out var frames) && !SendMessagesBlocking(stream, frames))
                     break;
-                // Woken by a queued frame; the time-out only lets the loop see a connection that closed meanwhile.
-                signal.Wait(sendIdleCheck);
+                // Woken by a queued frame or the stop; the time-out only lets the loop see a connection that closed meanwhile.
+                signal.Wait(sendIdleCheck, stop);
             }
         }
-        catch (ThreadInterruptedException)
+        catch (OperationCanceledException) when (stop.IsCancellationRequested)
         {
         }
         catch (Exception e)

@@ -1,6 +1,9 @@
+using System.Buffers.Binary;
 using System.Net;
 using System.Net.Sockets;
 using Client.Net;
+using Client.Tests.Shell;
+using Engine;
 using LocalServer.Tcp;
 
 namespace Client.Tests.Net;
@@ -164,6 +167,57 @@ public sealed class TransportTests : IDisposable
 
         Assert.Equal(TransportEventType.Disconnected, Next().eventType);
         Assert.False(client.IsConnected);
+    }
+
+    [Fact]
+    public void TheSendThreadIsLeftAloneWhileItLogsAsTheConnectionEnds()
+    {
+        using var engine = new TestEngine();
+        using var inLog = new ManualResetEventSlim(false);
+        using var release = new ManualResetEventSlim(false);
+        using var leftLog = new ManualResetEventSlim(false);
+        Exception? raised = null;
+        // Holds the send thread inside the log when it reports its failed send.
+        Application.LogMessageReceivedThreaded += (message, _, _) =>
+        {
+            if (!message.StartsWith("TCP send failed", StringComparison.Ordinal) || inLog.IsSet)
+                return;
+            inLog.Set();
+            try
+            {
+                release.Wait(TimeSpan.FromSeconds(20));
+            }
+            catch (Exception e)
+            {
+                raised = e;
+            }
+            leftLog.Set();
+        };
+        using var listener = new TcpListener(IPAddress.Loopback, 0);
+        listener.Start();
+        client.SendTimeout = 200;
+        client.Connect("127.0.0.1", ((IPEndPoint)listener.LocalEndpoint).Port);
+        // The peer reads nothing, so the send buffers fill up and a send runs into its time-out.
+        using var peer = listener.AcceptTcpClient();
+        Assert.Equal(TransportEventType.Connected, Next().eventType);
+        var frame = new byte[TcpCommon.DefaultMaxMessageSize];
+        BinaryPrimitives.WriteInt32LittleEndian(frame, frame.Length - 4);
+        for (int round = 0; round < 200 && !inLog.Wait(TimeSpan.FromMilliseconds(100)); round++)
+        {
+            for (int i = 0; i < 16; i++)
+                client.Send(frame);
+        }
+        Assert.True(inLog.IsSet, "no send ran into its time-out");
+
+        // The peer goes away while the send thread is still in the log: the connection's receive thread ends.
+        peer.Client.LingerState = new LingerOption(true, 0);
+        peer.Close();
+        Assert.True(client.ReceiveThread!.Join(TimeSpan.FromSeconds(10)));
+        release.Set();
+
+        Assert.True(leftLog.Wait(TimeSpan.FromSeconds(10)));
+        Assert.Null(raised);
+        Assert.Equal(TransportEventType.Disconnected, Next().eventType);
     }
 
     private void Connect()
