@@ -29,7 +29,6 @@ internal sealed class GroupsFixture : IDisposable
         Server.Bundles = BundleBuilder.Build(content.FullName, this.layout, version, key);
         QorVersionManager.ManifestPublicKey = key.ExportSubjectPublicKeyInfo();
         Manager = QorVersionManager.Instance;
-        Manager.Package.RequestTimeout = TimeSpan.FromSeconds(2);
         RunToEnd(Manager.Init());
         Manager.SetDownloadUrl(Server.BaseUrl + HotUpdateServer.BundlePath);
         RunToEnd(Manager.UpdateManifest(_ => { }));
@@ -121,8 +120,12 @@ public sealed class BundleRepairTests : IDisposable
     {
         f.DownloadGroups("A", "B");
         f.Server.SetBundleFault("c", BundleFault.Stall);
+        // Only the stalled download gives up soon; later requests keep the default time-out.
+        var usual = f.Manager.Package.RequestTimeout;
+        f.Manager.Package.RequestTimeout = TimeSpan.FromSeconds(2);
         f.Manager.Download("C");
         f.RunUntil(() => f.Server.BundleRequests.GetValueOrDefault("c") == 1);
+        f.Manager.Package.RequestTimeout = usual;
         string message = $"The {AssetBundleErrors.CorruptedPhrase} ({AssetBundleErrors.BundleMarker} SHARED).";
 
         f.Manager.TryHandleAssetBundleLoadError(message);

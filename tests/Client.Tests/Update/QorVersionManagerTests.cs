@@ -31,7 +31,6 @@ public sealed class QorVersionManagerTests : IDisposable
             [new BundleLayout("a", ["Lua/A"], ["A"]), new BundleLayout("b", ["Lua/B"], ["B"]), new BundleLayout("groups", ["Groups"], [])], 1, key);
         QorVersionManager.ManifestPublicKey = key.ExportSubjectPublicKeyInfo();
         manager = QorVersionManager.Instance;
-        manager.Package.RequestTimeout = TimeSpan.FromSeconds(1);
         RunToEnd(manager.Init());
         manager.SetDownloadUrl(server.BaseUrl + HotUpdateServer.BundlePath);
         var statuses = new List<OperationStatus>();
@@ -67,6 +66,20 @@ public sealed class QorVersionManagerTests : IDisposable
 
     private int Requests(string bundle) => server.BundleRequests.GetValueOrDefault(bundle);
 
+    /// <summary>
+    /// Stalls the bundle's download and gives up on it after a second, while requests made after it keep the
+    /// default time-out (a busy machine may take longer than a second to answer them).
+    /// </summary>
+    private void StallUntilGivenUp(string bundle, Action startDownloads)
+    {
+        server.SetBundleFault(bundle, BundleFault.Stall);
+        var usual = manager.Package.RequestTimeout;
+        manager.Package.RequestTimeout = TimeSpan.FromSeconds(1);
+        startDownloads();
+        RunUntil(() => Requests(bundle) == 1);
+        manager.Package.RequestTimeout = usual;
+    }
+
     [Fact]
     public void TheGroupConfigurationComesWithTheManifest()
     {
@@ -83,14 +96,14 @@ public sealed class QorVersionManagerTests : IDisposable
     [Fact]
     public void QueuedGroupsDownloadOneAtATime()
     {
-        server.SetBundleFault("a", BundleFault.Stall);
-        manager.Download("A");
-        manager.Download("B");
-        manager.Download("A");
-        manager.Download("Empty");
-        manager.Download("Nope");
-
-        RunUntil(() => Requests("a") == 1);
+        StallUntilGivenUp("a", () =>
+        {
+            manager.Download("A");
+            manager.Download("B");
+            manager.Download("A");
+            manager.Download("Empty");
+            manager.Download("Nope");
+        });
         engine.Host.RunFrames(5);
         Assert.True(manager.IsDownloading("A") && manager.IsDownloading("B"));
         Assert.Equal(0, Requests("b"));
@@ -133,10 +146,11 @@ public sealed class QorVersionManagerTests : IDisposable
     [Fact]
     public void StoppingAQueuedGroupTakesItOutAndItReadsAsItIs()
     {
-        server.SetBundleFault("a", BundleFault.Stall);
-        manager.Download("A");
-        manager.Download("B");
-        RunUntil(() => Requests("a") == 1);
+        StallUntilGivenUp("a", () =>
+        {
+            manager.Download("A");
+            manager.Download("B");
+        });
 
         manager.StopDownload("B");
 
