@@ -119,8 +119,22 @@ public static class NetworkPlatform
         get => state.Value.Roots;
         set
         {
-            state.Value.Roots = value is null ? null : [.. value];
+            state.Value.Roots = OwnCopies(value);
         }
+    }
+
+    /// <summary>
+    /// Copies of the roots, owned here and never disposed: a handshake still under way may build its chain with
+    /// them after the caller has disposed its own certificates (a disposed root would be freed under it).
+    /// </summary>
+    private static X509Certificate2Collection? OwnCopies(X509Certificate2Collection? roots)
+    {
+        if (roots is null)
+            return null;
+        var copies = new X509Certificate2Collection();
+        foreach (var root in roots)
+            copies.Add(X509CertificateLoader.LoadCertificate(root.RawData));
+        return copies;
     }
 
     /// <summary>Subscribes to the platform's network-address-changed notification; false when the platform cannot tell.</summary>
@@ -155,6 +169,6 @@ public static class NetworkPlatform
     private sealed class State
     {
         public INetworkPlatform Platform = OsNetworkPlatform.Instance;
-        public X509Certificate2Collection? Roots = EngineContext.Current.Options.TrustedRoots is { } roots ? [.. roots] : null;
+        public X509Certificate2Collection? Roots = OwnCopies(EngineContext.Current.Options.TrustedRoots);
     }
 }

@@ -46,10 +46,15 @@ public abstract class LoopbackHttpServer : IDisposable
     /// <summary>The longest request body this server reads; a longer one ends the connection.</summary>
     private protected virtual int MaxRequestBodyBytes => 16 * 1024 * 1024;
 
-    /// <summary>Also takes TLS connections on a second free loopback port, presenting the certificate (with its key).</summary>
+    /// <summary>
+    /// Also takes TLS connections on a second free loopback port, presenting the certificate (with its key). The
+    /// server presents a copy of its own, never disposed: a handshake still under way when the server stops may use
+    /// it after the caller has disposed the original.
+    /// </summary>
     protected void ListenTls(X509Certificate2 serverCertificate)
     {
-        certificate = serverCertificate;
+        ArgumentNullException.ThrowIfNull(serverCertificate);
+        certificate = X509CertificateLoader.LoadPkcs12(serverCertificate.Export(X509ContentType.Pkcs12), null);
         tlsListener = new TcpListener(IPAddress.Loopback, 0);
         tlsListener.Start();
         _ = AcceptLoop(tlsListener, true, stopping.Token);

@@ -28,6 +28,9 @@ internal sealed class TlsApiPeer : IDisposable
 
     public HttpApiServer Server { get; }
 
+    /// <summary>Disposes the certificate handed to the server, which goes on serving.</summary>
+    public void DisposeCertificate() => certificate.Dispose();
+
     public void Dispose()
     {
         Server.Dispose();
@@ -90,6 +93,19 @@ public sealed class DirectIpRequestTests : IDisposable
         Assert.Equal("qor-test", seen.Header("User-Agent"));
         Assert.Equal("t1", seen.Header("X-Qor-Trace"));
         Assert.Contains((TlsApiPeer.Address == address ? address : "2001:db8::10", port), network.Connects);
+    }
+
+    [Fact]
+    public void CertificatesStayUsableAfterTheirOwnersDisposeThemOnceHandedOver()
+    {
+        // A handshake still under way when its test ends would otherwise build its chain with freed certificates.
+        certificates.Dispose();
+        peer.DisposeCertificate();
+
+        var request = Run(new DirectIpRequest(Api(HttpApiServer.RawPath), TlsApiPeer.Address, WebRequest.MethodPost, Encoding.UTF8.GetBytes("body"), noHeaders, 6000));
+
+        Assert.Equal(200, request.Response!.StatusCode);
+        Assert.Equal("body", Encoding.UTF8.GetString(request.Response.Body));
     }
 
     [Fact]
