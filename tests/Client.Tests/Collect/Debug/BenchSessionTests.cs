@@ -26,6 +26,8 @@ public sealed class BenchSessionTests : StorageFixture
     {
         string path = SessionFile(runId);
         RunUntil(() => File.Exists(path), "the session file");
+        // The worker may still hold the file it has just created: read once everything queued has run.
+        Settle();
         return File.ReadAllText(path).Split('\n', StringSplitOptions.RemoveEmptyEntries);
     }
 
