@@ -44,12 +44,7 @@ public sealed class SupportTicketTests : IDisposable
     [Fact]
     public void ARefusedPortOrAClosedConnectionGivesStatusZeroAndTheNetworkError()
     {
-        var listener = new TcpListener(IPAddress.Loopback, 0);
-        listener.Start();
-        int port = ((IPEndPoint)listener.LocalEndpoint).Port;
-        listener.Stop();
-
-        Send("{}", $"http://127.0.0.1:{port}/support");
+        Send("{}", $"http://127.0.0.1:{Client.Tests.Net.TransportTests.ClosedPort()}/support");
         server.SupportTicketMode = SupportTicketMode.Refuse;
         Send("{}");
 

@@ -245,13 +245,19 @@ public sealed class TransportTests : IDisposable
         }
     }
 
+    /// <summary>Sockets that hold the refused ports for the rest of the run.</summary>
+    private static readonly System.Collections.Concurrent.ConcurrentBag<Socket> refusingPorts = [];
+
+    /// <summary>
+    /// A loopback port that refuses connections: bound by a socket that never listens and stays open, so that no
+    /// other test's server can take the port meanwhile (a port of a stopped listener may be handed out again).
+    /// </summary>
     internal static int ClosedPort()
     {
-        var listener = new TcpListener(IPAddress.Loopback, 0);
-        listener.Start();
-        int port = ((IPEndPoint)listener.LocalEndpoint).Port;
-        listener.Stop();
-        return port;
+        var holder = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
+        holder.Bind(new IPEndPoint(IPAddress.Loopback, 0));
+        refusingPorts.Add(holder);
+        return ((IPEndPoint)holder.LocalEndPoint!).Port;
     }
 
     private static byte[] Frame(ushort id) => new GameFrame(id, 1, false, 0, []).Encode(new GameCipher(PacketState.Key16));
