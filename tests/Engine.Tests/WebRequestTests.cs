@@ -185,10 +185,10 @@ public class WebRequestTests
     public void RefusedConnectionIsATransportFailureAndBadUrlsFailAtSend()
     {
         using var host = new HeadlessHost();
-        var probe = new TcpListener(IPAddress.Loopback, 0);
-        probe.Start();
-        int port = ((IPEndPoint)probe.LocalEndpoint).Port;
-        probe.Stop();
+        // Bound and never listening, the socket refuses connections and keeps other tests' servers off its port.
+        using var refusing = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
+        refusing.Bind(new IPEndPoint(IPAddress.Loopback, 0));
+        int port = ((IPEndPoint)refusing.LocalEndPoint!).Port;
         using var request = Finish(host, WebRequest.Get($"http://127.0.0.1:{port}/"));
         Assert.Equal((WebRequestResult.ConnectionError, WebRequestErrors.CannotConnect, 0L, 0ul), (request.Result, request.Error, request.ResponseCode, request.UploadedBytes));
 
