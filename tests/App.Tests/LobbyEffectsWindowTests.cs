@@ -5,24 +5,7 @@ namespace App.Tests;
 
 public class LobbyEffectsWindowTests
 {
-    private static Texture2D Shot(string sample)
-    {
-        var folder = Directory.CreateTempSubdirectory("qorpoker-lobby-effects-");
-        try
-        {
-            string shot = Path.Combine(folder.FullName, "shot.png");
-            var (code, output) = WindowSmokeTests.RunApp(folder.FullName, "--frames", "480", "--lobby-sample", sample, "--screenshot", shot);
-            Assert.True(code == 0, $"the app ended with {code}:\n{output}");
-            Assert.DoesNotContain("[error]", output);
-            var image = new Texture2D(1, 1);
-            Assert.True(image.LoadImage(File.ReadAllBytes(shot)), "not a PNG image");
-            return image;
-        }
-        finally
-        {
-            folder.Delete(true);
-        }
-    }
+    private static Texture2D Shot(string sample) => LobbySampleTests.Shot(sample, 480);
 
     [XvfbFact]
     public void TheBlurredDialogSpreadsTheLobbysOnePixelLineAndStaysSharpItself()

@@ -56,13 +56,14 @@ public partial class LobbySampleTests
         Assert.True(own.Count == 0, "the sample's run warned:\n" + string.Join("\n", own));
     }
 
-    private static Texture2D Shot(string sample)
+    /// <summary>The window's picture after the app has run that many frames with the lobby sample open.</summary>
+    internal static Texture2D Shot(string sample, int frames = WindowFrames)
     {
         var folder = Directory.CreateTempSubdirectory("qorpoker-lobby-shot-");
         try
         {
             string shot = Path.Combine(folder.FullName, "shot.png");
-            var (code, output) = WindowSmokeTests.RunApp(folder.FullName, "--frames", WindowFrames.ToString(), "--screenshot", shot, "--lobby-sample", sample);
+            var (code, output) = WindowSmokeTests.RunApp(folder.FullName, "--frames", frames.ToString(), "--screenshot", shot, "--lobby-sample", sample);
             Assert.True(code == 0, $"the app ended with {code}:\n{output}");
             Assert.DoesNotContain("[error]", output);
             var image = new Texture2D(1, 1);

@@ -142,8 +142,6 @@ public sealed class Client : TcpCommon
             if (Volatile.Read(ref client) == tcp)
                 connecting = false;
             tcp.Close();
-            // A signal that the send thread checks: an interrupted thread would raise wherever it next waits, even
-            // in a lock inside the log, where nothing catches it and the process ends.
             stopSending.Cancel();
         }
     }

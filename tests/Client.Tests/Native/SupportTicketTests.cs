@@ -1,6 +1,5 @@
-using System.Net;
 using WebRequest = Engine.WebRequest;
-using System.Net.Sockets;
+using Client.Tests.Net;
 using Client.Native;
 using Client.Shell;
 using Client.Tests.Shell;
@@ -44,7 +43,7 @@ public sealed class SupportTicketTests : IDisposable
     [Fact]
     public void ARefusedPortOrAClosedConnectionGivesStatusZeroAndTheNetworkError()
     {
-        Send("{}", $"http://127.0.0.1:{Client.Tests.Net.TransportTests.ClosedPort()}/support");
+        Send("{}", $"http://127.0.0.1:{TransportTests.ClosedPort()}/support");
         server.SupportTicketMode = SupportTicketMode.Refuse;
         Send("{}");
 
