@@ -146,6 +146,23 @@ public sealed class SmallPiecesTests
         }
     }
 
+    [Fact]
+    public void AnObjectsDigestIsOverItsBinaryObjectStream()
+    {
+        // The stream of the string "abc": the header (root 1, header -1, version 1.0), the string record with
+        // object id 1 and its length-prefixed UTF-8 text, then the end record.
+        byte[] stream =
+        [
+            0x00, 0x01, 0x00, 0x00, 0x00, 0xFF, 0xFF, 0xFF, 0xFF, 0x01, 0x00, 0x00, 0x00, 0x00, 0x00, 0x00, 0x00,
+            0x06, 0x01, 0x00, 0x00, 0x00, 0x03, (byte)'a', (byte)'b', (byte)'c',
+            0x0B,
+        ];
+        Assert.Equal(Md5Texts.Of(stream), Md5Texts.OfObject("abc"));
+        Assert.Equal(Md5Texts.OfObject(new[] { 1, 2 }), Md5Texts.OfObject(new[] { 1, 2 }));
+        Assert.NotEqual(Md5Texts.OfObject(new[] { 1, 2 }), Md5Texts.OfObject(new[] { 2, 1 }));
+        Assert.Throws<System.Runtime.Serialization.SerializationException>(() => Md5Texts.OfObject(new Md5TextsTestsUnserialisable()));
+    }
+
     [Theory]
     [InlineData("M/d/yy", "M/d/yyyy")]
     [InlineData("yy.MM.dd yy", "yyyy.MM.dd yyyy")]
@@ -276,3 +293,6 @@ public sealed class ZipRoutinesTests : IDisposable
         Assert.False(File.Exists(PathOf("escaped.txt")));
     }
 }
+
+/// <summary>A type without the serialisable mark.</summary>
+internal sealed class Md5TextsTestsUnserialisable;
