@@ -15,7 +15,7 @@ namespace App;
 
 public static class Program
 {
-    private const string Usage = "usage: QorPoker [--headless] [--frames N] [--screenshot FILE.png] [--frame-step SECONDS] [--debug] [--platform desktop|android] [--reference | --ui-sample [--open-popup] | --effects-sample] [--lobby-sample NAME]";
+    private const string Usage = "usage: QorPoker [--headless] [--frames N] [--screenshot FILE.png] [--frame-step SECONDS] [--debug] [--platform desktop|android] [--reference | --ui-sample [--open-popup] | --effects-sample] [--lobby-sample NAME] [--lobby-game NAME]";
 
     public static int Main(string[] args)
     {
@@ -70,7 +70,7 @@ public static class Program
             if (options.Reference) ReferenceScene.Build(engineOptions.ContentRoot!);
             else if (options.UiSample) UiSampleScene.Build(options.OpenPopup);
             else if (options.EffectsSample) EffectsSampleScene.Build();
-            else if (!StartClient(options.Debug, options.LobbySample)) return 1;
+            else if (!StartClient(options.Debug, options.LobbySample, options.LobbyGame)) return 1;
             // The screenshot is of the last frame of the run.
             if (options.Screenshot is { } shot && options.Frames == 1) window.Renderer.CaptureNextFrame(shot);
             int run = window.Run(host, options.Frames, n =>
@@ -96,7 +96,7 @@ public static class Program
             e.Cancel = true;
             host.RequestQuit();
         };
-        if (!StartClient(options.Debug, options.LobbySample)) return 1;
+        if (!StartClient(options.Debug, options.LobbySample, options.LobbyGame)) return 1;
         int run = host.Run(options.Frames ?? int.MaxValue);
         Console.WriteLine($"QorPoker: ran {run} frames headless.");
         Console.WriteLine($"QorPoker: the data collector kept {servers.Collector.Received(ReportChannel.Normal).Count} reports"
@@ -109,11 +109,12 @@ public static class Program
     /// Puts the packaged read-only data in place and loads the first scene, which starts the client, with the
     /// app's status line beside it. False, after one line saying why, when the data cannot be put in place.
     /// </summary>
-    private static bool StartClient(bool debug, string lobbySample)
+    private static bool StartClient(bool debug, string lobbySample, string lobbyGame)
     {
         // The client reads the switch when it initialises: without it the log keeps errors only.
         DebugSettings.DebugMode = debug;
         DebugSettings.LobbySample = lobbySample;
+        DebugSettings.LobbyGame = lobbyGame;
         try
         {
             AppPackage.InstallReadOnlyData();
@@ -164,7 +165,8 @@ public static class Program
 
     internal readonly record struct Options(bool Headless, int? Frames, string? Screenshot = null, bool Reference = false, bool UiSample = false, bool Debug = false,
         RuntimePlatform Platform = RuntimePlatform.Desktop, bool EffectsSample = false, bool OpenPopup = false, float? FrameStep = null,
-        string LobbySample = "");
+        string LobbySample = "",
+        string LobbyGame = "");
 
     internal static bool TryParse(string[] args, out Options options, out string error)
     {
@@ -179,6 +181,7 @@ public static class Program
         float? frameStep = null;
         string? screenshot = null;
         string lobbySample = "";
+        string lobbyGame = "";
         options = default;
         error = "";
         for (int i = 0; i < args.Length; i++)
@@ -208,6 +211,14 @@ public static class Program
                     if (!DebugSettings.LobbySampleNames.Contains(lobbySample, StringComparer.Ordinal))
                     {
                         error = "--lobby-sample needs one of " + string.Join(", ", DebugSettings.LobbySampleNames) + ".";
+                        return false;
+                    }
+                    break;
+                case "--lobby-game":
+                    lobbyGame = i + 1 < args.Length ? args[++i] : "";
+                    if (!DebugSettings.IsLobbyGameName(lobbyGame))
+                    {
+                        error = "--lobby-game needs the name of a game of the lobby (lower-case letters and digits).";
                         return false;
                     }
                     break;
@@ -280,7 +291,12 @@ public static class Program
             error = "--lobby-sample opens a sample in the client's lobby: give it without another scene.";
             return false;
         }
-        options = new Options(headless, frames, screenshot, reference, uiSample, debug, platform, effectsSample, openPopup, frameStep, lobbySample);
+        if (lobbyGame.Length > 0 && (reference || uiSample || effectsSample || lobbySample.Length > 0))
+        {
+            error = "--lobby-game opens a game from the client's lobby: give it without another scene or sample.";
+            return false;
+        }
+        options = new Options(headless, frames, screenshot, reference, uiSample, debug, platform, effectsSample, openPopup, frameStep, lobbySample, lobbyGame);
         return true;
     }
 }

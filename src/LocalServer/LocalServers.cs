@@ -9,6 +9,7 @@ using LocalServer.Logs;
 using LocalServer.Notice;
 using LocalServer.Push;
 using LocalServer.Social;
+using LocalServer.Rounds;
 using LocalServer.Tcp;
 using LocalServer.Tls;
 using LocalServer.Tracking;
@@ -38,6 +39,9 @@ public sealed class LocalServers : IDisposable
 
     /// <summary>The game server's TCP endpoint, on a free loopback port.</summary>
     public TcpGameServer Game { get; }
+
+    /// <summary>The mini games' round service on <see cref="Game"/>; each game adds its table.</summary>
+    public required RoundService Rounds { get; init; }
 
     /// <summary>The game servers' HTTP API, on a free loopback port.</summary>
     public required HttpApiServer Api { get; init; }
@@ -105,6 +109,8 @@ public sealed class LocalServers : IDisposable
             certificates = new DevelopmentCertificates();
             tlsCertificate = certificates.IssueServer(TlsNames);
             game = new TcpGameServer(gameKey).Start();
+            var rounds = RoundService.FromContent(contentRoot);
+            rounds.Attach(game);
             api = new HttpApiServer().Start().StartTls(tlsCertificate);
             tracking = new TrackingCollectorServer().Start();
             logs = new LogUploadServer().Start();
@@ -117,7 +123,7 @@ public sealed class LocalServers : IDisposable
             notice = new NoticeServer().Start();
             return new LocalServers(hotUpdate, game)
             {
-                Api = api, Tracking = tracking, Logs = logs, Files = files, Collector = new DataCollectorServer().Start(),
+                Rounds = rounds, Api = api, Tracking = tracking, Logs = logs, Files = files, Collector = new DataCollectorServer().Start(),
                 Push = push, Social = social,
                 Certificates = certificates, Doh1 = doh1, Doh2 = doh2, Notice = notice, serverCertificate = tlsCertificate,
             };

@@ -91,4 +91,20 @@ public class ProgramOptionsTests
         if (sample is not null) Assert.Equal(sample, options.LobbySample);
         else Assert.NotEmpty(error);
     }
+
+    [Theory]
+    [InlineData(new[] { "--lobby-game", "plinko" }, true)]
+    [InlineData(new[] { "--lobby-game" }, false)]
+    [InlineData(new[] { "--lobby-game", "Plinko" }, false)]
+    [InlineData(new[] { "--lobby-game", "../x" }, false)]
+    [InlineData(new[] { "--lobby-game", "plinko", "--ui-sample" }, false)]
+    [InlineData(new[] { "--lobby-game", "plinko", "--lobby-sample", "list" }, false)]
+    public void TheLobbyGameOptionTakesOneGameName(string[] args, bool ok)
+    {
+        Assert.Equal(ok, Program.TryParse(args, out var options, out var error));
+        if (ok)
+            Assert.Equal(args[1], options.LobbyGame);
+        else
+            Assert.NotEmpty(error);
+    }
 }

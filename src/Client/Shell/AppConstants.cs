@@ -157,4 +157,24 @@ public static class DebugSettings
             lobbySample.Value = value;
         }
     }
+
+    private static readonly ContextLocal<string> lobbyGame = new(() => "");
+
+    /// <summary>A name the lobby's games can go by: one to twenty lower-case letters and digits.</summary>
+    public static bool IsLobbyGameName(string name) =>
+        name.Length is > 0 and <= 20 && name.All(c => c is >= 'a' and <= 'z' or >= '0' and <= '9');
+
+    /// <summary>The lobby game the scripts open at start ("" for none); the scripts report a name no game of theirs has.</summary>
+    [ScriptMember]
+    public static string LobbyGame
+    {
+        get => lobbyGame.Value;
+        set
+        {
+            ArgumentNullException.ThrowIfNull(value);
+            if (value.Length > 0 && !IsLobbyGameName(value))
+                throw new ArgumentException($"\"{value}\" is not a lobby game name.", nameof(value));
+            lobbyGame.Value = value;
+        }
+    }
 }

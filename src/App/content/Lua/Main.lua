@@ -14,6 +14,9 @@ local UISample = require "UISample"
 local AnimSample = require "AnimSample"
 local LobbySample = require "LobbySample"
 local LobbyEffects = require "LobbyEffects"
+local LobbyGames = require "LobbyGames"
+-- Each game module registers its lobby entry with LobbyGames when it is required.
+require "Games"
 
 local LaunchCountKey = "LaunchCount"
 
@@ -58,7 +61,9 @@ function Main()
   SocialSample.Start()
   VoiceSample.Start()
   AnimSample.Build(UISample.Build())
-  LobbyEffects.Start(LobbySample.Open())
+  local lobby = LobbySample.Open()
+  LobbyEffects.Start(lobby)
+  LobbyGames.OpenAtStart(lobby)
 
   local tcp = TcpManager.getInstance()
   tcp.connectedDelegate = function()

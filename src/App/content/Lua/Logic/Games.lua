@@ -1,0 +1,1 @@
+-- Requires every game module of the lobby; each registers its entry with LobbyGames. One line a game.
