@@ -60,8 +60,6 @@ public static class DateTexts
 /// <summary>MD5 digests as upper-case hexadecimal bytes separated by hyphens.</summary>
 public static class Md5Texts
 {
-    private const string BinaryFormatSwitch = "System.Runtime.Serialization.EnableUnsafeBinaryFormatterSerialization";
-
     public static string Of(byte[] bytes) => BitConverter.ToString(MD5.HashData(bytes));
 
     public static string Of(string text) => Of(Encoding.UTF8.GetBytes(text));
@@ -70,20 +68,10 @@ public static class Md5Texts
     public static string Of(Stream? stream) => stream is null ? HostTextTable.EmptyText : BitConverter.ToString(MD5.HashData(stream));
 
     /// <summary>
-    /// The digest of an object's binary serialisation, in the runtime's binary object format. Only serialisable
-    /// objects have one: others are an error. The format is written here and never read back.
+    /// The digest of an object's binary serialisation, in the runtime's binary object format (see
+    /// <see cref="BinaryObjectStream"/> for the kinds of value it has); other objects are an error.
     /// </summary>
-    public static string OfObject(object graph)
-    {
-        ArgumentNullException.ThrowIfNull(graph);
-        AppContext.SetSwitch(BinaryFormatSwitch, true);
-        using var buffer = new MemoryStream();
-#pragma warning disable SYSLIB0011 // the digest is defined over this format; nothing here deserialises it.
-        new System.Runtime.Serialization.Formatters.Binary.BinaryFormatter().Serialize(buffer, graph);
-#pragma warning restore SYSLIB0011
-        buffer.Position = 0;
-        return Of(buffer);
-    }
+    public static string OfObject(object graph) => Of(BinaryObjectStream.Write(graph));
 
     /// <summary>The digest of a file, opened so that others can keep reading and writing it.</summary>
     public static string OfFile(string path)
