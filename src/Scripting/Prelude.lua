@@ -1,7 +1,7 @@
 -- Runs once in every new state, before any script. It installs the Lua side of the host binding and
 -- returns the functions the host keeps for itself. Host functions never raise Lua errors themselves: on
 -- failure they return (false, message), and the wrappers made here raise the message at the caller.
-local path, cpath, isnull, loadscript, report = ...
+local path, cpath, isnull, loadscript, report, warn = ...
 
 local error, type, tostring, pairs, next, pcall = error, type, tostring, pairs, next, pcall
 local setmetatable, setfenv, rawget, rawset, require = setmetatable, setfenv, rawget, rawset, require
@@ -10,6 +10,9 @@ local xpcall, newproxy, getmetatable = xpcall, newproxy, getmetatable
 local rawloadfile, loadlib, open = loadfile, package.loadlib, io.open
 local create, resume, yield, running = coroutine.create, coroutine.resume, coroutine.yield, coroutine.running
 local collectgarbage, rawload = collectgarbage, load
+
+-- LuaJIT's own folders, before the host's paths replace them: the compiler's table of messages is there.
+local jitpath = package.path
 
 package.path = path
 package.cpath = cpath
@@ -174,6 +177,90 @@ local function findfile(name, patterns)
     tried[#tried + 1] = "\n\tno file '" .. candidate .. "'"
   end
   return nil, table.concat(tried)
+end
+
+-- The trace compiler's watcher, from the state's start. A trace whose machine code cannot be placed
+-- (no free address space within reach of the library) is aborted, and the abort flushes every trace, so
+-- hot code is recorded again at once and never placed: scripts would run thousands of times slower
+-- than in the interpreter. On the first such abort the compiler is turned off for this state, with one
+-- warning, and the scripts go on in the interpreter. It also keeps the highest trace number made since
+-- the last flush, for host.compiler.
+-- The same abort comes when the total of machine code reaches the compiler's limit (512 KB by default),
+-- after which LuaJIT would flush and start over: the limit is raised far beyond what the traces can
+-- take (at most 1000 traces of a few kilobytes each before the trace limit flushes them), so that the
+-- abort means the room is gone.
+local compiler = { off = false, highest = 0 }
+
+-- The abort code of "failed to allocate mcode memory", from the compiler's own table of messages where
+-- LuaJIT's folder has it, else the code this message has in the 2.1 builds.
+local function mcodeabort()
+  -- Only the system folders: a relative entry ("./?.lua") would read the working folder.
+  local absolute = {}
+  for pattern in jitpath:gmatch("[^;]+") do
+    if pattern:sub(1, 1) == "/" then absolute[#absolute + 1] = pattern end
+  end
+  local file = findfile("jit.vmdef", table.concat(absolute, ";"))
+  local chunk = file and rawloadfile(file, "t")
+  local ok, vmdef = false, nil
+  if chunk then ok, vmdef = pcall(chunk) end
+  if ok and type(vmdef) == "table" and type(vmdef.traceerr) == "table" then
+    for code, text in pairs(vmdef.traceerr) do
+      if text == "failed to allocate mcode memory" then return code end
+    end
+  end
+  return 27
+end
+
+if type(jit) == "table" and jit.attach then
+  local jitoff, jiton, jitflush, status, attach = jit.off, jit.on, jit.flush, jit.status, jit.attach
+  local mcode = mcodeabort()
+  jit.opt.start("maxmcode=65536")
+  -- LuaJIT keeps one handler per event: a script's handler of trace events runs from the watcher's.
+  local scripthandler
+  attach(function(what, trace, func, pc, code, ...)
+    if what == "stop" then
+      if trace > compiler.highest then compiler.highest = trace end
+    elseif what == "flush" then
+      compiler.highest = 0
+    elseif what == "abort" and code == mcode and not compiler.off and status() then
+      compiler.off = true
+      jitoff()
+      jitflush()
+      warn("the Lua compiler is turned off: it failed to allocate machine-code memory (no free address space "
+        .. "within reach of the LuaJIT library, or the machine-code limit was set too low), so scripts run in "
+        .. "the interpreter from now on")
+    end
+    if scripthandler then
+      local ok, message = xpcall(scripthandler, host.traceback, what, trace, func, pc, code, ...)
+      if not ok then report(message) end
+    end
+  end, "trace")
+  jit.attach = function(f, event)
+    if event == "trace" then
+      scripthandler = f
+    elseif event == nil and f == scripthandler then
+      scripthandler = nil
+    else
+      return attach(f, event)
+    end
+  end
+  -- Once turned off for want of room, the compiler stays off: turned on again, it would only fail again.
+  jit.on = function(...)
+    if not compiler.off then return jiton(...) end
+  end
+end
+
+-- Whether the compiler is on, and how many traces it holds.
+function host.compiler()
+  if type(jit) ~= "table" then return false, 0 end
+  local ok, util = pcall(require, "jit.util")
+  local traces = 0
+  if ok then
+    for trace = 1, compiler.highest do
+      if util.traceinfo(trace) then traces = traces + 1 end
+    end
+  end
+  return (jit.status()), traces
 end
 
 local function bundleloader(name)

@@ -270,6 +270,7 @@ namespace Scripting.CrashHelper
                 result = ("compiler %s, %d traces, %d mcode aborts, %.2f ns per step, %.2f ns per Lua call, %.2f ns per host call")
                   :format(jit.status() and "on" or "off", traces, mcodeaborts, numeric, calls, host)
                 """, "loops");
+            Console.Out.WriteLine("status: " + state.Compiler);
         }
 
         /// <summary>One line per text: backslashes, line ends and zeros written as escapes.</summary>
