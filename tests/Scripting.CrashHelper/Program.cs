@@ -162,6 +162,13 @@ namespace Scripting.CrashHelper
                 case "script":
                     state.DoString(argument, "case");
                     break;
+                case "update":
+                    // The argument is the body of the update function, called as the host calls it every frame.
+                    state.DoString("made = 0\nfunction Update()\n" + argument + "\nend", "case");
+                    for (int i = 0; i < 300; i++) state.CallGlobal("Update", ScriptErrorMode.Report);
+                    state.DoString("result = made .. ' made'");
+                    Console.Out.WriteLine("status: " + state.Compiler);
+                    break;
                 case "compiler":
                     Compiler(state, argument);
                     break;
