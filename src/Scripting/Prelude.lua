@@ -191,13 +191,18 @@ end
 -- abort means the room is gone.
 local compiler = { off = false, highest = 0 }
 
+-- The compiler's own functions, kept before any script can replace them.
+local jitlib = type(jit) == "table" and {
+  off = jit.off, flush = jit.flush, status = jit.status, traceinfo = require("jit.util").traceinfo,
+}
+
 -- Turns the compiler off for good in this state, with one warning saying why.
 local function turnoff(why)
   if compiler.off then return end
   compiler.off = true
-  if type(jit) == "table" then
-    jit.off()
-    jit.flush()
+  if jitlib then
+    jitlib.off()
+    jitlib.flush()
   end
   warn("the Lua compiler is turned off: " .. why .. ", so scripts run in the interpreter from now on")
 end
@@ -260,15 +265,12 @@ end
 
 -- Whether the compiler is on, and how many traces it holds.
 function host.compiler()
-  if type(jit) ~= "table" then return false, 0 end
-  local ok, util = pcall(require, "jit.util")
+  if not jitlib then return false, 0 end
   local traces = 0
-  if ok then
-    for trace = 1, compiler.highest do
-      if util.traceinfo(trace) then traces = traces + 1 end
-    end
+  for trace = 1, compiler.highest do
+    if jitlib.traceinfo(trace) then traces = traces + 1 end
   end
-  return (jit.status()), traces
+  return (jitlib.status()), traces
 end
 
 local function bundleloader(name)
