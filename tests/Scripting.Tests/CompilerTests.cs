@@ -73,6 +73,30 @@ public sealed partial class CompilerTests
         Assert.Equal(new ScriptCompilerStatus(false, 0), fixture.State.Compiler);
     }
 
+    /// <summary>
+    /// The gaps covered while the library loads: those between the mappings above the program's heap and
+    /// below the main stack; never the wide gap below them (where the library is to land), nor what lies
+    /// above the stack.
+    /// </summary>
+    [Fact]
+    public void TheGapsCoveredAreThoseAmongTheMappings()
+    {
+        string[] maps =
+        [
+            "55d1a0000000-55d1a0010000 r-xp 00000000 fe:00 1 /usr/bin/dotnet",
+            "55d1a2000000-55d1a2100000 rw-p 00000000 00:00 0 [heap]",
+            "7f0000000000-7f0000100000 ---p 00000000 00:00 0",
+            "7f0000200000-7f0000300000 rw-p 00000000 00:00 0",
+            "7f0000300000-7f0000400000 r-xp 00000000 fe:00 2 /usr/lib/libcoreclr.so",
+            "7f0000401000-7f0000402000 r--p 00000000 fe:00 3 /usr/lib/ld-linux-x86-64.so.2",
+            "7ffd00000000-7ffd00021000 rw-p 00000000 00:00 0                          [stack]",
+            "7ffd00100000-7ffd00102000 r-xp 00000000 00:00 0                          [vdso]",
+            "ffffffffff600000-ffffffffff601000 --xp 00000000 00:00 0                  [vsyscall]",
+        ];
+        Assert.Equal([(0x7f0000100000UL, 0x7f0000200000UL), (0x7f0000400000UL, 0x7f0000401000UL)], Native.CodeRoom.FreeGaps(maps));
+        Assert.Empty(Native.CodeRoom.FreeGaps(maps.Where(l => !l.EndsWith("[stack]", StringComparison.Ordinal))));
+    }
+
     private sealed partial record Probe(string Line, bool On, int Traces, int McodeAborts, double NanosecondsPerStep)
     {
         public static Probe Of(CrashHelperRun run)
