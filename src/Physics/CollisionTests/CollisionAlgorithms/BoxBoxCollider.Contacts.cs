@@ -533,12 +533,12 @@ public static partial class BoxBoxCollider
                 Vector3 unitU, unitV;
                 if (!low)
                 {
-                    unitV = Vector3.Normalize(alongHeight);
-                    unitU = narrow ? Vector3.Normalize(Vector3.Cross(face.Normal, alongHeight)) : default;
+                    unitU = Vector3.Normalize(Vector3.Cross(face.Normal, alongHeight));
+                    unitV = default;
                 }
                 else if (!narrow)
                 {
-                    unitU = Vector3.Normalize(alongWidth);
+                    unitU = default;
                     unitV = Vector3.Normalize(Vector3.Cross(face.Normal, alongWidth));
                 }
                 else
@@ -563,8 +563,8 @@ public static partial class BoxBoxCollider
             halfRangeV = half + clipMargin * inverseHeight;
         }
 
-        // One side of a face with a degenerate size: in world units when the size is below the clipped least,
-        // else in the usual units of the size.
+        // One side of a face that has a degenerate side: a degenerate side in world units along the given unit
+        // axis, the other as usual, in units of its size.
         private static void Measure(bool degenerate, Fix64 size, in Vector3 along, in Vector3 unit, in Vector3 diagonal, out Vector3 axis, out Fix64 centre, out Fix64 halfRange)
         {
             if (degenerate)
