@@ -325,8 +325,7 @@ public static class ConvexHullBuilder
             int k = GetExtremePoint(points, normal, outside);
             int e = outside.Elements[k];
             Vector3 eye = p[e];
-            Vector3.Subtract(eye, p[triangles.Elements[start]], out Vector3 height);
-            if (!(Vector3.Dot(normal, height) > Fix64.Zero))
+            if (!(HeightAbove(points, triangles, start, normal, eye) > Fix64.Zero))
                 continue;
 
             outside.FastRemoveAt(k);
@@ -367,11 +366,9 @@ public static class ConvexHullBuilder
             for (int start = 0; candidates.Count > 0 && start < triangles.Count; start += 3)
             {
                 GetHullTriangleNormal(points, triangles, start, out Vector3 normal);
-                Vector3 a = p[triangles.Elements[start]];
                 for (int k = candidates.Count - 1; k >= 0; k--)
                 {
-                    Vector3.Subtract(p[candidates.Elements[k]], a, out Vector3 height);
-                    if (Vector3.Dot(height, normal) > Fix64.Zero)
+                    if (HeightAbove(points, triangles, start, normal, p[candidates.Elements[k]]) > Fix64.Zero)
                     {
                         outside.Add(candidates.Elements[k]);
                         candidates.FastRemoveAt(k);
@@ -399,8 +396,21 @@ public static class ConvexHullBuilder
     private static bool IsTriangleVisibleFromPoint(PackedList<Vector3> points, PackedList<int> triangles, int start, in Vector3 point)
     {
         GetHullTriangleNormal(points, triangles, start, out Vector3 normal);
-        Vector3.Subtract(point, points.Elements[triangles.Elements[start]], out Vector3 offset);
-        return Vector3.Dot(offset, normal) >= Fix64.Zero;
+        return HeightAbove(points, triangles, start, normal, point) >= Fix64.Zero;
+    }
+
+    // The point's height above the triangle's plane, scaled by the normal's length. A point equal to one of
+    // the triangle's corners lies on the plane: measured from the first corner, the rounded products would
+    // leave it a few units off, and a repeated hull vertex would then count as outside the hull.
+    private static Fix64 HeightAbove(PackedList<Vector3> points, PackedList<int> triangles, int start, in Vector3 normal, in Vector3 point)
+    {
+        Vector3[] p = points.Elements;
+        int[] t = triangles.Elements;
+        Vector3 a = p[t[start]];
+        if (point == a || point == p[t[start + 1]] || point == p[t[start + 2]])
+            return Fix64.Zero;
+        Vector3.Subtract(point, a, out Vector3 offset);
+        return Vector3.Dot(offset, normal);
     }
 
     // The position in the outside list of the point farthest along the normal; the first of equals wins.

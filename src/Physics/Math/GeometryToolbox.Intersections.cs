@@ -169,7 +169,8 @@ public static partial class GeometryToolbox
             return false;
         }
         Fix64 distance = -b - Fix64.Sqrt(discriminant);
-        Fix64 limit = maximumLength * length;
+        // Saturating: an unlimited maximum (MaxValue) times a direction longer than one stays unlimited.
+        Fix64 limit = Fix64.SaturatingMultiply(maximumLength, length);
         if (distance < Fix64.Zero)
             distance = Fix64.Zero;
         if (distance > limit)

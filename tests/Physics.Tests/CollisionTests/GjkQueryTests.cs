@@ -64,18 +64,19 @@ public class GjkQueryTests
     }
 
     [Fact]
-    public void TheDistanceConvergenceTestWaitsForTheNinthSupportQuery()
+    public void ADistanceThatKeepsFallingRunsToTheQueryCap()
     {
         // Each answer of A halves the distance along the search vector, so no progress test ever fires and the
-        // squared distance shrinks at every step; only the convergence test ends the search.
+        // squared distance shrinks at every step: the convergence test, which waits for the ninth support query,
+        // never sees the distance stop falling, and the query cap ends the search.
         var b = new Vector3(0, -10, 0);
         var a = new ScriptedShape(d => new Vector3(b.X - Half(d.X), b.Y - Half(d.Y), b.Z - Half(d.Z)), 0, 1);
         var point = new SphereShape(0);
         var cache = new CachedSimplex();
         Assert.False(GjkTests.FindLocalClosestPoints(a, point, new RigidTransform(b), ref cache, out Vector3 closestA, out Vector3 closestB));
-        Assert.Equal(9, a.Queries);
-        // Eight halvings of the starting distance of 10.
-        Assert.Equal(Fix64.FromRaw(10L << 32 >> 8), closestA.Y - closestB.Y);
+        Assert.Equal(GjkTests.MaximumIterations, a.Queries);
+        // One halving of the starting distance of 10 per query.
+        Assert.Equal(Fix64.FromRaw(10L << 32 >> GjkTests.MaximumIterations), closestA.Y - closestB.Y);
     }
 
     private static Fix64 Half(Fix64 value) => Fix64.FromRaw(value.RawValue / 2);

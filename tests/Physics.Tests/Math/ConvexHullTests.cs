@@ -1,3 +1,4 @@
+using Qor_EnginePhysics.CollisionShapes.ConvexShapes;
 using Qor_EngineUtilities;
 
 namespace Physics.Tests.Math;
@@ -113,6 +114,95 @@ public class ConvexHullTests
         Assert.Equal(36, triangles.Count);
         Assert.False(triangles.Contains(5) && triangles.Contains(8));
         Assert.DoesNotContain(9, triangles);
+    }
+
+    // A box of half extents about (0.43, 0.73, 0.98), each corner moved by a few thousandths.
+    private static readonly Vector3[] jitteredBox =
+    [
+        Raw(-1900784472, -3116530810, -4230206590), Raw(1815267885, -3147457385, -4171835713),
+        Raw(-1845890152, 3195008832, -4262686169), Raw(1856127903, 3127015631, -4217321734),
+        Raw(-1849896203, -3166864229, 4314509873), Raw(1812639208, -3077687255, 4198742587),
+        Raw(-1850121585, 3149234627, 4290456677), Raw(1798076189, 3151101185, 4156554077),
+    ];
+
+    // A cloud with its repeats builds the hull of the cloud without them: measured from a triangle's first
+    // corner, a copy of its second or third corner is a raw unit off the plane, and used to count as outside.
+    private static void AssertRepeatsChangeNothing(Vector3[] cloud)
+    {
+        Vector3[] distinct = cloud.Distinct().ToArray();
+        var triangles = new PackedList<int>();
+        var surface = new List<Vector3>();
+        ConvexHullBuilder.GetConvexHull(new PackedList<Vector3>(cloud), triangles, surface);
+        AssertClosedOutwardHull(cloud, triangles);
+        Assert.Equal(surface.Count, surface.Distinct().Count());
+
+        var expected = new List<Vector3>();
+        ConvexHullBuilder.GetHullSurfacePoints(distinct, expected);
+        Assert.Equal(expected.OrderBy(v => v.X.RawValue).ThenBy(v => v.Y.RawValue).ThenBy(v => v.Z.RawValue),
+            surface.OrderBy(v => v.X.RawValue).ThenBy(v => v.Y.RawValue).ThenBy(v => v.Z.RawValue));
+
+        var shape = new ConvexHullShape(cloud);
+        Assert.Equal(expected.Count, shape.Vertices.Length);
+    }
+
+    public static TheoryData<int, int> RepeatedCorners()
+    {
+        var data = new TheoryData<int, int>();
+        for (int corner = 0; corner < 8; corner++)
+        {
+            data.Add(corner, 0);
+            data.Add(corner, 9);
+        }
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(RepeatedCorners))]
+    public void ARepeatedCornerOfAJitteredBoxIsOneVertex(int corner, int position)
+    {
+        var cloud = new List<Vector3>(jitteredBox);
+        cloud.Insert(System.Math.Min(position, cloud.Count), jitteredBox[corner]);
+        Vector3[] points = [.. cloud];
+        var triangles = new PackedList<int>();
+        ConvexHullBuilder.GetConvexHull(new PackedList<Vector3>(points), triangles);
+        Assert.Equal(36, triangles.Count);
+        AssertRepeatsChangeNothing(points);
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(2)]
+    public void SeededCloudsWithRepeatsBuildTheHullWithoutThem(int kind)
+    {
+        var random = new Random(1070 + kind);
+        for (int round = 0; round < 500; round++)
+        {
+            var cloud = new List<Vector3>();
+            if (kind == 0)
+            {
+                // Jittered boxes of random extents.
+                Fix64 hx = (Fix64)(0.2 + random.NextDouble() * 2), hy = (Fix64)(0.2 + random.NextDouble() * 2), hz = (Fix64)(0.2 + random.NextDouble() * 2);
+                for (int i = 0; i < 8; i++)
+                {
+                    cloud.Add(new Vector3(
+                        ((i & 1) == 0 ? -hx : hx) + (Fix64)((random.NextDouble() - 0.5) * 0.05),
+                        ((i & 2) == 0 ? -hy : hy) + (Fix64)((random.NextDouble() - 0.5) * 0.05),
+                        ((i & 4) == 0 ? -hz : hz) + (Fix64)((random.NextDouble() - 0.5) * 0.05)));
+                }
+            }
+            else
+            {
+                // Random clouds, few points (mostly vertices) or many (mostly inside).
+                int count = kind == 1 ? 5 + random.Next(8) : 20 + random.Next(40);
+                for (int i = 0; i < count; i++)
+                    cloud.Add(RandomPoint(random));
+            }
+            int repeats = 1 + random.Next(3);
+            for (int r = 0; r < repeats; r++)
+                cloud.Insert(random.Next(cloud.Count + 1), cloud[random.Next(cloud.Count)]);
+            AssertRepeatsChangeNothing([.. cloud]);
+        }
     }
 
     [Theory]

@@ -16,6 +16,9 @@ public static partial class BoxBoxCollider
 
     private static readonly Fix64 half = new(1L << 31);
 
+    /// <summary>Face sizes below this clip as a segment (or a point) in world units: their reciprocals would overflow.</summary>
+    private static readonly Fix64 smallestClippedSize = 0.0001m;
+
     public static int CombineTwoIds(int a, int b) => unchecked(571 * a + 577 * b + 1148);
 
     public static int CombineEdgeClipId(int p, int q, in FaceEdge edge) => unchecked(2549 * CombineTwoIds(p, q) + 2857 * edge.Id);
@@ -519,15 +522,63 @@ public static partial class BoxBoxCollider
 
         public FaceRange(in BoxFace face)
         {
+            Vector3 diagonal = face.V1 + face.V3;
+            Vector3 alongWidth = face.V4 - face.V3, alongHeight = face.V2 - face.V3;
+            bool narrow = face.Width < smallestClippedSize, low = face.Height < smallestClippedSize;
+            if (narrow || low)
+            {
+                // A face of a flat box is a segment or a point: the reciprocal of its size, and its square even
+                // more, would overflow. Such a side is measured in world units along a unit axis in the face's
+                // plane instead, still widened by the clip margin.
+                Vector3 unitU, unitV;
+                if (!low)
+                {
+                    unitU = Vector3.Normalize(Vector3.Cross(face.Normal, alongHeight));
+                    unitV = default;
+                }
+                else if (!narrow)
+                {
+                    unitU = default;
+                    unitV = Vector3.Normalize(Vector3.Cross(face.Normal, alongWidth));
+                }
+                else
+                {
+                    Vector3 across = Vector3.Cross(face.Normal, GeometryToolbox.PositiveXVector);
+                    if (across.LengthSquared() < FixedConstants.C13)
+                        across = Vector3.Cross(face.Normal, GeometryToolbox.PositiveYVector);
+                    unitU = Vector3.Normalize(across);
+                    unitV = Vector3.Normalize(Vector3.Cross(face.Normal, unitU));
+                }
+                Measure(narrow, face.Width, alongWidth, unitU, diagonal, out u, out centreU, out halfRangeU);
+                Measure(low, face.Height, alongHeight, unitV, diagonal, out v, out centreV, out halfRangeV);
+                return;
+            }
             Fix64 inverseWidth = Fix64.One / face.Width;
             Fix64 inverseHeight = Fix64.One / face.Height;
-            u = (face.V4 - face.V3) * (inverseWidth * inverseWidth);
-            v = (face.V2 - face.V3) * (inverseHeight * inverseHeight);
-            Vector3 diagonal = face.V1 + face.V3;
+            u = alongWidth * (inverseWidth * inverseWidth);
+            v = alongHeight * (inverseHeight * inverseHeight);
             centreU = half * Vector3.Dot(diagonal, u);
             centreV = half * Vector3.Dot(diagonal, v);
             halfRangeU = half + clipMargin * inverseWidth;
             halfRangeV = half + clipMargin * inverseHeight;
+        }
+
+        // One side of a face that has a degenerate side: a degenerate side in world units along the given unit
+        // axis, the other as usual, in units of its size.
+        private static void Measure(bool degenerate, Fix64 size, in Vector3 along, in Vector3 unit, in Vector3 diagonal, out Vector3 axis, out Fix64 centre, out Fix64 halfRange)
+        {
+            if (degenerate)
+            {
+                axis = unit;
+                halfRange = half * size + clipMargin;
+            }
+            else
+            {
+                Fix64 inverse = Fix64.One / size;
+                axis = along * (inverse * inverse);
+                halfRange = half + clipMargin * inverse;
+            }
+            centre = half * Vector3.Dot(diagonal, axis);
         }
 
         public CornerFlags Classify(in Vector3 corner)

@@ -338,34 +338,53 @@ public static class MprTests
             return false;
         }
 
-        Fix64 depth;
-        Vector3 normal;
+        // A cast that finds no surface (discovery ran out, or the portal collapsed and says depth zero) offers
+        // no depth: the other cast's result decides, and without one the refinement starts along the direction
+        // of the failed cast (the offset's before the axis's), not along A's up. The depth of a cast is measured
+        // along the direction it went, which stands in as the normal should the refinement find nothing better.
+        Fix64 depth = Fix64.MaxValue;
+        Vector3 normal = GeometryToolbox.PositiveYVector;
+        Vector3 castDirection = normal;
         Fix64 axisLengthSquared = penetrationAxis.LengthSquared();
         if (axisLengthSquared > GeometryToolbox.Epsilon)
         {
             Vector3.Divide(penetrationAxis, Fix64.Sqrt(axisLengthSquared), out Vector3 direction);
-            FindSurfaceAlongDirection(shapeA, shapeB, localTransformB, direction, out depth, out normal);
-        }
-        else
-        {
-            depth = Fix64.MaxValue;
-            normal = GeometryToolbox.PositiveYVector;
+            if (CastFindsSurface(shapeA, shapeB, localTransformB, direction, out depth, out normal))
+            {
+                castDirection = direction;
+            }
+            else
+            {
+                depth = Fix64.MaxValue;
+                normal = castDirection = direction;
+            }
         }
 
         Fix64 offsetLengthSquared = localTransformB.Position.LengthSquared();
         if (offsetLengthSquared > GeometryToolbox.Epsilon)
         {
             Vector3.Divide(localTransformB.Position, Fix64.Sqrt(offsetLengthSquared), out Vector3 direction);
-            FindSurfaceAlongDirection(shapeA, shapeB, localTransformB, direction, out Fix64 offsetDepth, out Vector3 offsetNormal);
-            if (offsetDepth < depth)
+            if (CastFindsSurface(shapeA, shapeB, localTransformB, direction, out Fix64 offsetDepth, out Vector3 offsetNormal))
             {
-                depth = offsetDepth;
-                normal = offsetNormal;
+                if (offsetDepth < depth)
+                {
+                    depth = offsetDepth;
+                    normal = offsetNormal;
+                    castDirection = direction;
+                }
+            }
+            else if (depth == Fix64.MaxValue)
+            {
+                normal = castDirection = direction;
             }
         }
 
         contact = default;
-        RefineContact(shapeA, shapeB, localTransformB, depth, normal, out contact.PenetrationDepth, out Vector3 localNormal, out Vector3 localPosition);
+        if (!Refine(shapeA, shapeB, localTransformB, depth, normal, castDirection, out contact.PenetrationDepth, out Vector3 localNormal, out Vector3 localPosition))
+        {
+            contact = default;
+            return false;
+        }
         contact.Id = -1;
         Matrix3x3.CreateFromQuaternion(transformA.Orientation, out Matrix3x3 rotation);
         Matrix3x3.Transform(localNormal, rotation, out contact.Normal);
@@ -380,10 +399,14 @@ public static class MprTests
     /// exhausted discovery gives depth <see cref="Fix64.MaxValue"/> with normal (0, 1, 0).
     /// </summary>
     public static void FindSurfaceAlongDirection(ConvexShape shapeA, ConvexShape shapeB, in RigidTransform localTransformB, in Vector3 direction,
+        out Fix64 depth, out Vector3 normal) =>
+        CastFindsSurface(shapeA, shapeB, localTransformB, direction, out depth, out normal);
+
+    private static bool CastFindsSurface(ConvexShape shapeA, ConvexShape shapeB, in RigidTransform localTransformB, in Vector3 direction,
         out Fix64 depth, out Vector3 normal)
     {
         var support = new MinkowskiSupport(shapeA, shapeB, localTransformB);
-        CastToSurface(ref support, direction, out depth, out normal, out _);
+        return CastToSurface(ref support, direction, out depth, out normal, out _) is not (SurfaceOutcome.Lost or SurfaceOutcome.Collapsed);
     }
 
     /// <summary>
@@ -391,43 +414,61 @@ public static class MprTests
     /// on A where the cast meets the surface (zero after an exhausted discovery).
     /// </summary>
     public static void FindSurfaceAlongDirectionWithPosition(ConvexShape shapeA, ConvexShape shapeB, in RigidTransform localTransformB, in Vector3 direction,
+        out Fix64 depth, out Vector3 normal, out Vector3 position) =>
+        CastToSurfaceWithPosition(shapeA, shapeB, localTransformB, direction, out depth, out normal, out position);
+
+    private static SurfaceOutcome CastToSurfaceWithPosition(ConvexShape shapeA, ConvexShape shapeB, in RigidTransform localTransformB, in Vector3 direction,
         out Fix64 depth, out Vector3 normal, out Vector3 position)
     {
         var support = new MinkowskiPointSupport(shapeA, shapeB, localTransformB);
-        switch (CastToSurface(ref support, direction, out depth, out normal, out Portal portal))
+        SurfaceOutcome outcome = CastToSurface(ref support, direction, out depth, out normal, out Portal portal);
+        switch (outcome)
         {
             case SurfaceOutcome.Direct:
                 position = portal.A1;
-                return;
+                return outcome;
             case SurfaceOutcome.Lost:
                 position = default;
-                return;
+                return outcome;
         }
         Vector3.Multiply(direction, depth, out Vector3 onSurface);
         GeometryToolbox.GetBarycentricCoordinates(onSurface, portal.P1, portal.P2, portal.P3, out Fix64 u, out Fix64 v, out Fix64 w);
         BlendPointsOfA(portal, u, v, w, out position);
+        return outcome;
     }
 
     /// <summary>
     /// Recasts the surface along the latest normal until the depth changes by at most
     /// <see cref="RefinementDepthEpsilon"/> or <see cref="RefinementCount"/> casts have run. The depth and
-    /// position are those of the last cast; the normal is the direction that cast went along.
+    /// position are those of the last cast; the normal is the direction that cast went along. A cast that finds
+    /// no surface (its discovery ran out of passes, or its portal collapsed to a line) ends the refinement with
+    /// the contact of the cast before it, or with the given depth and normal at A's origin when it was the
+    /// first; false only when that leaves no depth at all (the given depth was <see cref="Fix64.MaxValue"/>).
     /// </summary>
-    public static void RefineContact(ConvexShape shapeA, ConvexShape shapeB, in RigidTransform localTransformB, Fix64 initialDepth, in Vector3 initialNormal,
-        out Fix64 penetrationDepth, out Vector3 refinedNormal, out Vector3 position)
+    public static bool RefineContact(ConvexShape shapeA, ConvexShape shapeB, in RigidTransform localTransformB, Fix64 initialDepth, in Vector3 initialNormal,
+        out Fix64 penetrationDepth, out Vector3 refinedNormal, out Vector3 position) =>
+        Refine(shapeA, shapeB, localTransformB, initialDepth, initialNormal, initialNormal, out penetrationDepth, out refinedNormal, out position);
+
+    // The refinement; should its first cast find no surface, the given depth is reported along fallbackNormal.
+    private static bool Refine(ConvexShape shapeA, ConvexShape shapeB, in RigidTransform localTransformB, Fix64 initialDepth, in Vector3 initialNormal,
+        in Vector3 fallbackNormal, out Fix64 penetrationDepth, out Vector3 refinedNormal, out Vector3 position)
     {
         penetrationDepth = initialDepth;
-        refinedNormal = initialNormal;
+        refinedNormal = fallbackNormal;
+        position = default;
+        Vector3 direction = initialNormal;
         for (int i = 1; ; i++)
         {
-            FindSurfaceAlongDirectionWithPosition(shapeA, shapeB, localTransformB, refinedNormal, out Fix64 depth, out Vector3 normal, out position);
-            if (penetrationDepth - depth <= refinementDepthEpsilon || i >= refinementCount)
-            {
-                penetrationDepth = depth;
-                return;
-            }
+            SurfaceOutcome outcome = CastToSurfaceWithPosition(shapeA, shapeB, localTransformB, direction, out Fix64 depth, out Vector3 normal, out Vector3 found);
+            if (outcome is SurfaceOutcome.Lost or SurfaceOutcome.Collapsed)
+                return penetrationDepth != Fix64.MaxValue;
+            bool settled = penetrationDepth - depth <= refinementDepthEpsilon || i >= refinementCount;
             penetrationDepth = depth;
-            refinedNormal = normal;
+            refinedNormal = direction;
+            position = found;
+            if (settled)
+                return true;
+            direction = normal;
         }
     }
 
@@ -438,6 +479,9 @@ public static class MprTests
 
         /// <summary>Discovery ran out of passes.</summary>
         Lost,
+
+        /// <summary>The refined portal has no usable normal: the depth and normal say nothing of the surface.</summary>
+        Collapsed,
         Refined,
     }
 
@@ -481,6 +525,7 @@ public static class MprTests
         {
             normal = GeometryToolbox.PositiveYVector;
             depth = Fix64.Zero;
+            return SurfaceOutcome.Collapsed;
         }
         else
         {

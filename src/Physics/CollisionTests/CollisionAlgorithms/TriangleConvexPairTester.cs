@@ -210,9 +210,10 @@ public class TriangleConvexPairTester : TrianglePairTester
                 if (triangle.Sidedness != TriangleSidedness.Counterclockwise)
                     FaceCandidate(shape, triangle, -n, ref found, ref depth, ref normal);
             }
-            MprTests.RefineContact(shape, triangle, identity, depth, normal, out Fix64 refinedDepth, out Vector3 refinedNormal, out Vector3 position);
+            // No candidate and no refinement cast found the surface: there is no depth to report.
+            bool refined = MprTests.RefineContact(shape, triangle, identity, depth, normal, out Fix64 refinedDepth, out Vector3 refinedNormal, out Vector3 position);
             Vector3.Dot(n, refinedNormal, out Fix64 facing);
-            bool survives = triangle.Sidedness switch
+            bool survives = refined && triangle.Sidedness switch
             {
                 TriangleSidedness.Counterclockwise => facing >= Fix64.Zero,
                 TriangleSidedness.Clockwise => -facing >= Fix64.Zero,

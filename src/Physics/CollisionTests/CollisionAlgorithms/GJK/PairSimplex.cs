@@ -171,8 +171,9 @@ public struct PairSimplex
 
     /// <summary>
     /// Adds the support point of A − B (core shapes, no margins) against <paramref name="searchVector"/>. True
-    /// when the search has converged: past the eighth iteration when the squared distance no longer stands
-    /// above the smallest one seen, or when the new point brings too little progress.
+    /// when the search has converged: past the eighth iteration when the squared distance has stopped falling
+    /// (it is not below the smallest one seen, and above it by less than the tolerance), or when the new point
+    /// brings too little progress.
     /// </summary>
     public bool TryAddSupportPoint(ConvexShape shapeA, ConvexShape shapeB, int iteration, in Vector3 searchVector)
     {
@@ -183,7 +184,9 @@ public struct PairSimplex
         Fix64 progress = Vector3.Dot(w, backward);
         Fix64 distanceSquared = searchVector.LengthSquared();
 
-        if (iteration > GjkTests.ConvergenceIterationThreshold &&
+        // A distance that still falls is no sign of convergence, however small the step: only the iteration
+        // cap may end such a search.
+        if (iteration > GjkTests.ConvergenceIterationThreshold && distanceSquared >= SmallestDistanceSquared &&
             distanceSquared - SmallestDistanceSquared < ErrorTolerance * DistanceConvergenceEpsilon)
             return true;
         if (distanceSquared < SmallestDistanceSquared)
