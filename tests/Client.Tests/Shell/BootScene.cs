@@ -19,8 +19,9 @@ internal sealed class BootScene : IDisposable
     public readonly List<float> KitStarts = [];
     public readonly QorPokerClient Client;
 
+    /// <param name="kits">Kits made before the scene; toolkit singletons, which live per engine, are made by <paramref name="makeKits"/> inside it.</param>
     public BootScene(Action<BootScene>? prepare = null, bool splash = false, float showTime = 2.5f, ISdkKit[]? kits = null,
-        Func<IReadOnlyList<IClientModule>>? modules = null, Random? random = null, string? contentRoot = null)
+        Func<IReadOnlyList<IClientModule>>? modules = null, Random? random = null, string? contentRoot = null, Func<ISdkKit[]>? makeKits = null)
     {
         Engine = new TestEngine(contentRoot: contentRoot);
         Network = new FakeNetwork(Calls);
@@ -42,7 +43,7 @@ internal sealed class BootScene : IDisposable
             splashObject.AddComponent<StartGame>().ShowTime = showTime;
         }
         Client = new GameObject("QorPokerClient").AddComponent<QorPokerClient>();
-        Client.KitFactory = () => kits ?? [new FakeKit(KitStarts), new FakeKit(KitStarts), new FakeKit(KitStarts), new FakeKit(KitStarts)];
+        Client.KitFactory = () => makeKits?.Invoke() ?? kits ?? [new FakeKit(KitStarts), new FakeKit(KitStarts), new FakeKit(KitStarts), new FakeKit(KitStarts)];
         Client.ModuleFactory = modules ?? (() => []);
         if (random is not null)
             Client.Random = random;

@@ -225,7 +225,7 @@ public sealed class SampleScriptTests
                 FBToolKit.PictureUrlSuffix = LocalServer.Social.SocialServer.PictureUrlSuffix;
                 BootSeams.Update = assets;
                 InstallStartupConfig();
-            }, kits: [AttributionTracker.Instance, StoreBillingBridge.Instance, AnalyticsUtils.Instance, FBToolKit.Instance],
+            }, makeKits: () => [AttributionTracker.Instance, StoreBillingBridge.Instance, AnalyticsUtils.Instance, FBToolKit.Instance],
                 modules: AppRunState.CreateClientModules, contentRoot: contentFolder);
 
             boot.RunUntilState(AppState.AppRun);
