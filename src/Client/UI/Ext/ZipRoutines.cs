@@ -53,8 +53,8 @@ public static class ZipRoutines
 
     /// <summary>
     /// Unpacks every entry into the directory, or nothing: each entry's name and declared size are checked
-    /// first (a name that leads out of the directory, also through a link in it, too many entries or too many
-    /// bytes refuse the archive with an <see cref="InvalidDataException"/>), then the entries are written to a
+    /// first (a name that leads out of the directory, also through a link in it, refuses the archive with an
+    /// <see cref="IOException"/>; too many entries or bytes with an <see cref="InvalidDataException"/>), then the entries are written to a
     /// folder of their own inside the directory and moved into place once all of them were whole.
     /// </summary>
     public static void UnzipStream(Stream archive, string directory)
@@ -73,7 +73,7 @@ public static class ZipRoutines
         {
             string? target = entry.FullName.Contains('\0') ? null : ContainedPath.Resolve(root, entry.FullName);
             if (target is null)
-                throw new InvalidDataException($"The archive's entry \"{entry.FullName}\" leads out of {directory}.");
+                throw new IOException($"The archive's entry \"{entry.FullName}\" leads out of {directory}.");
             if (entry.Length > MaxEntryBytes)
                 throw new InvalidDataException($"The archive's entry \"{entry.FullName}\" declares {entry.Length} bytes, more than the {MaxEntryBytes} unpacked.");
             total += entry.Length;
