@@ -47,7 +47,9 @@ try
             {
                 try
                 {
-                    var clip = MicrophoneManager.Instance().Decode(int.Parse(args[2], System.Globalization.CultureInfo.InvariantCulture), File.ReadAllBytes(args[3]));
+                    var recorder = MicrophoneManager.Instance();
+                    host.RunFrames(1);
+                    var clip = recorder.Decode(int.Parse(args[2], System.Globalization.CultureInfo.InvariantCulture), File.ReadAllBytes(args[3]));
                     Say($"result: {clip?.Samples}");
                 }
                 catch (InvalidDataException e)

@@ -54,3 +54,68 @@ internal sealed record HostileRun(int ExitCode, IReadOnlyList<string> Lines, str
         return this;
     }
 }
+
+/// <summary>
+/// The folders of one hostile case: a data folder and a content folder the case may use, and a watched folder
+/// beside them, outside both, holding a file that nothing may read a link to, change or delete.
+/// </summary>
+internal sealed class HostileFolders : IDisposable
+{
+    private readonly Dictionary<string, (long Length, DateTime Written)> outsideBefore;
+
+    public HostileFolders()
+    {
+        Root = Directory.CreateTempSubdirectory("hostile-").FullName;
+        Directory.CreateDirectory(Data);
+        Directory.CreateDirectory(Content);
+        Directory.CreateDirectory(Outside);
+        File.WriteAllBytes(Secret, [0x89, (byte)'P', (byte)'N', (byte)'G', 1, 2, 3]);
+        outsideBefore = Snapshot();
+    }
+
+    public string Root { get; }
+
+    public string Data => Path.Combine(Root, "data");
+
+    public string Content => Path.Combine(Root, "content");
+
+    public string Outside => Path.Combine(Root, "outside");
+
+    /// <summary>The file in the watched folder.</summary>
+    public string Secret => Path.Combine(Outside, "secret.png");
+
+    /// <summary>Where the engine keeps its persistent data under <see cref="Data"/>.</summary>
+    public string Persistent => Path.Combine(Data, "persistent");
+
+    /// <summary>Makes a symbolic link at <paramref name="link"/> (parent folders included) to <paramref name="target"/>.</summary>
+    public static string Link(string link, string target)
+    {
+        Directory.CreateDirectory(Path.GetDirectoryName(link)!);
+        if (Directory.Exists(target)) Directory.CreateSymbolicLink(link, target);
+        else File.CreateSymbolicLink(link, target);
+        return link;
+    }
+
+    /// <summary>Nothing in the watched folder was added, removed or written, and its file reads as it was.</summary>
+    public void AssertOutsideUntouched()
+    {
+        Assert.Equal(outsideBefore, Snapshot());
+        Assert.Equal([0x89, (byte)'P', (byte)'N', (byte)'G', 1, 2, 3], File.ReadAllBytes(Secret));
+    }
+
+    private Dictionary<string, (long, DateTime)> Snapshot() =>
+        Directory.EnumerateFileSystemEntries(Outside, "*", SearchOption.AllDirectories)
+            .ToDictionary(p => p, p => File.Exists(p) ? (new FileInfo(p).Length, File.GetLastWriteTimeUtc(p)) : (-1L, Directory.GetLastWriteTimeUtc(p)));
+
+    public void Dispose()
+    {
+        try
+        {
+            Directory.Delete(Root, recursive: true);
+        }
+        catch (IOException)
+        {
+            // A case's child process may still hold a file for a moment; the temporary folder goes with the machine.
+        }
+    }
+}
