@@ -19,6 +19,8 @@ void Say(string line)
     output.Flush();
 }
 
+// Pictures decode as in the app.
+Engine.Rendering.Texture2D.Decoder = new Engine.RaylibHost.Graphics.RaylibImageDecoder();
 try
 {
     switch (args[0])
