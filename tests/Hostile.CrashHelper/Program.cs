@@ -191,10 +191,10 @@ void RunLoad(string contentRoot, string dataRoot, string kind, string path, int 
             Say(Resources.Load<TextAsset>(path) is { } text ? $"loaded {text.Bytes.Length}" : "missing");
             return;
         case "atlas":
-            Say(Resources.Load<TarnAtlas>(path) is { } atlas ? $"loaded {atlas.GetMaterial()?.MainTexture is not null}" : "missing");
+            Say(TarnAtlas.Load(path) is { } atlas ? $"loaded {atlas.GetMaterial()?.MainTexture is not null}" : "missing");
             return;
         case "font":
-            Say(Resources.Load<Client.UI.Text.TarnFont>(path) is { } font ? "loaded" : "missing");
+            Say(Client.UI.Text.TarnFont.Load(path) is { } font ? "loaded" : "missing");
             return;
     }
     host.RunFrames(frames);

@@ -95,4 +95,21 @@ public sealed class HostilePlatformFileTests
         Assert.Equal(("p", "T4"), (purchase.Product, purchase.Transaction));
         Assert.DoesNotContain("null", File.ReadAllText(store.FilePath), StringComparison.Ordinal);
     }
+
+    [Fact]
+    public void AMicrophoneHearingADeviceOrAPipeHearsSilenceInAChildUnderAHeapLimit()
+    {
+        using var folders = new Hostile.CrashHelper.Run.HostileFolders();
+        string pipe = Path.Combine(folders.Content, "pipe.wav");
+        using (var mkfifo = System.Diagnostics.Process.Start("mkfifo", [pipe])) mkfifo.WaitForExit(TimeSpan.FromSeconds(30));
+        Hostile.CrashHelper.Run.HostileFolders.Link(Path.Combine(folders.Content, "zero.wav"), "/dev/zero");
+
+        foreach (var wav in new[] { "/dev/zero", "/dev/urandom", "zero.wav", "pipe.wav" })
+        {
+            var run = Hostile.CrashHelper.Run.HostileRun.Start("microphone", folders.Data, folders.Content, wav).AssertFinished();
+            Assert.Equal(["8000"], run.Of("result: "));
+            Assert.Contains(run.Of("error: "), e => e.Contains("not a regular file", StringComparison.Ordinal));
+        }
+        folders.AssertOutsideUntouched();
+    }
 }
