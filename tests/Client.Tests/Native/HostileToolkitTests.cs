@@ -2,6 +2,7 @@ using System.Diagnostics;
 using Client.Native;
 using Client.Platform;
 using Engine;
+using Engine.Rendering;
 using Hostile.CrashHelper.Run;
 
 namespace Client.Tests.Native;
@@ -68,5 +69,40 @@ public sealed class HostileToolkitTests : IDisposable
         var run = HostileRun.Start("qr", folders.Data, "50000", "50000").AssertFinished();
         Assert.Contains("is no texture size", Assert.Single(run.Of("refused: ")), StringComparison.Ordinal);
         Assert.Equal(["made"], HostileRun.Start("qr", folders.Data, "200", "200").AssertFinished().Of("result: "));
+    }
+
+    [Theory]
+    [InlineData("shot", null)]
+    [InlineData("shot", "album")]
+    [InlineData("plain", "linked-album")]
+    public void AScreenshotOrImageNeverWritesThroughALinkOutOfTheDataFolder(string name, string? album)
+    {
+        using var f = new NativeFixture(platform: RuntimePlatform.Android);
+        f.Native.AddListener(SdkEventKeys.ImageWriteFailedEvent, "listener");
+        string persistent = Application.PersistentDataPath;
+        HostileFolders.Link(Path.Combine(persistent, "shot.png"), folders.Secret);
+        HostileFolders.Link(Path.Combine(persistent, "album", "shot.png"), folders.Secret);
+        HostileFolders.Link(Path.Combine(persistent, "linked-album"), folders.Outside);
+        var texture = new Texture2D(4, 3);
+
+        if (album is null) NativeToolkit.SaveImage(texture, name, NativeToolkit.PngType);
+        else NativeToolkit.SaveScreenshot(name, album, NativeToolkit.PngType, new Rect(0, 0, 4, 3));
+        for (int i = 0; i < 60 && f.To("listener").Count == 0; i++) f.Frames();
+
+        Assert.StartsWith(NativeToolkit.RefusedNameText, System.Text.Json.JsonDocument.Parse(Assert.Single(f.To("listener"))).RootElement.GetProperty(NativeToolkit.ErrorMember).GetString());
+        folders.AssertOutsideUntouched();
+    }
+
+    [Fact]
+    public void AWebCachePathThroughALinkIsRefused()
+    {
+        using var engine = new Shell.TestEngine();
+        string persistent = Application.PersistentDataPath;
+        HostileFolders.Link(Path.Combine(persistent, "cache-link"), folders.Outside);
+        HostileFolders.Link(Path.Combine(persistent, "picture.png"), folders.Secret);
+
+        Assert.Null(Client.UI.Ext.WWWFileUtil.ResolvePath("cache-link/new.png"));
+        Assert.Null(Client.UI.Ext.WWWFileUtil.ResolvePath(Path.Combine(persistent, "picture.png")));
+        Assert.Equal(Path.Combine(persistent, "own", "new.png"), Client.UI.Ext.WWWFileUtil.ResolvePath("own/new.png"));
     }
 }
