@@ -143,4 +143,19 @@ public sealed class HostileContentTests : IDisposable
 
         Assert.Equal([ParticleSystem.MaxParticlesLimit.ToString(System.Globalization.CultureInfo.InvariantCulture)], run.Of("particles: "));
     }
+
+    [Fact]
+    public void ASimulationOfAgesRunsABoundedNumberOfStepsInAChild()
+    {
+        Write("fx/steady.template", """
+            {"components":[{"type":"Engine.ParticleSystem","fields":{
+              "main":{"Duration":1,"Loop":true,"StartLifetime":{"Mode":"Constant","ConstantMin":2,"ConstantMax":2},"MaxParticles":500},
+              "emission":{"RateOverTime":{"Mode":"Constant","ConstantMin":50,"ConstantMax":50}}}}]}
+            """);
+
+        var run = HostileRun.Start("load", folders.Content, folders.Data, "template", "fx/steady", "1", "1e30").AssertFinished();
+
+        // Two seconds of lifetime at 50 a second: the last steps of the simulation hold about a hundred.
+        Assert.InRange(int.Parse(Assert.Single(run.Of("particles: ")), System.Globalization.CultureInfo.InvariantCulture), 1, 500);
+    }
 }

@@ -183,6 +183,9 @@ void RunLoad(string contentRoot, string dataRoot, string kind, string path, int 
             if (template is null) return;
             var made = EngineObject.Instantiate(template);
             host.RunFrames(frames);
+            // The last argument, for a template, is a simulation of that many seconds at once.
+            if (timeScale != 1f)
+                foreach (var system in made.GetComponentsInChildren<ParticleSystem>()) system.Simulate(timeScale);
             Say($"particles: {made.GetComponentsInChildren<ParticleSystem>().Sum(p => p.ParticleCount)}");
             Say($"frames: {frames}");
             return;
