@@ -87,12 +87,13 @@ public sealed class HostilePlatformFileTests
 
         Assert.Equal(StoreInitState.Initialized, listener.State);
         Assert.Empty(store.Pending);
-        Assert.Equal(skipped == 0 ? 0 : 2, f.Engine.Warnings(w => w.Contains($"skips {skipped} unreadable", StringComparison.Ordinal)).Count);
+        Assert.Equal(skipped == 0 ? 0 : 1, f.Engine.Warnings(w => w.Contains($"skips {skipped} unreadable", StringComparison.Ordinal)).Count);
         listener.PurchaseClicked("p", "O1");
         f.Frames();
 
         var purchase = Assert.Single(store.Pending);
         Assert.Equal(("p", "T4"), (purchase.Product, purchase.Transaction));
+        Assert.Equal(skipped == 0 ? 0 : 1, f.Engine.Warnings(w => w.Contains("unreadable", StringComparison.Ordinal)).Count);
         Assert.DoesNotContain("null", File.ReadAllText(store.FilePath), StringComparison.Ordinal);
     }
 
