@@ -99,9 +99,25 @@ public sealed class NativeToolkit : Behaviour
     public static void AddImageToGalleryV2(string imagePath, string galleryFolderName)
     {
         Instance();
-        if (IsPhone)
-            obj.Value!.CallStatic(AddImageToGalleryMethod, imagePath, galleryFolderName);
+        if (!IsPhone)
+            return;
+        // Only our own files go to the gallery: a relative path lies in the persistent data folder.
+        string? path = string.IsNullOrEmpty(imagePath) || imagePath.Contains('\0')
+            ? null
+            : ContainedPath.ResolveAny(Path.GetFullPath(imagePath, Application.PersistentDataPath), Application.PersistentDataPath, Application.TemporaryCachePath);
+        if (path is null || !RegularFile.IsRegular(path))
+        {
+            Post((SdkEventKeys.EventKey, SdkEventKeys.ImageWriteFailedEvent), (ErrorMember, RefusedNameText + imagePath));
+            return;
+        }
+        obj.Value!.CallStatic(AddImageToGalleryMethod, path, galleryFolderName);
     }
+
+    /// <summary>
+    /// The largest image file read into a texture or added to the gallery: a photo of a phone's camera at its
+    /// highest resolution stays below it.
+    /// </summary>
+    public const long MaxImageFileBytes = 64L * 1024 * 1024;
 
     /// <summary>On the phone, opens the gallery picker; the platform answers with <see cref="OnPickImage"/>.</summary>
     public static void PickImage(string json)
@@ -189,7 +205,7 @@ public sealed class NativeToolkit : Behaviour
         if (path.ToLowerInvariant().Contains(SkippedImageMarker, StringComparison.Ordinal))
             return null;
         var texture = new Texture2D(128, 128, false);
-        if (!texture.LoadImage(File.ReadAllBytes(path)))
+        if (!texture.LoadImage(RegularFile.ReadAllBytes(path, MaxImageFileBytes, "image file")))
         {
             Destroy(texture);
             throw new InvalidDataException($"\"{path}\" is no image that can be decoded.");
@@ -279,13 +295,10 @@ public sealed class NativeToolkit : Behaviour
         shown = inAlbum ? Path.Combine(root, albumName!, file) : root + PathSeparator + file;
         if (fileName.IndexOfAny(['/', '\\']) >= 0 || fileName == ".." || Path.IsPathRooted(fileName))
             return null;
-        if (!inAlbum)
-            return shown;
-        if (Path.IsPathRooted(albumName) || albumName!.Split('/', '\\').Contains(".."))
+        if (inAlbum && (Path.IsPathRooted(albumName) || albumName!.Split('/', '\\').Contains("..")))
             return null;
-        string full = Path.GetFullPath(shown);
-        string folder = Path.GetFullPath(root).TrimEnd(Path.DirectorySeparatorChar) + Path.DirectorySeparatorChar;
-        return full.StartsWith(folder, StringComparison.Ordinal) ? full : null;
+        // Links in the folder are followed: a file or album that is a link out of the data folder is refused.
+        return ContainedPath.Resolve(root, shown);
     }
 
     private IEnumerator SaveScreenshotRoutine(Camera? camera, string fileName, string albumName, string fileType, Rect area)

@@ -45,6 +45,7 @@ public sealed class QrCodeTools
         ArgumentNullException.ThrowIfNull(content);
         if (width < 1 || height < 1)
             throw new ArgumentException($"{width} × {height} is no picture size.", nameof(width));
+        Texture2D.CheckSize(width, height);
         bool forceUtf8 = CharacterSet.ToUpperInvariant() switch
         {
             Utf8 => true,
@@ -101,6 +102,8 @@ public sealed class QrCodeTools
     /// <summary>The QR-code picture of <paramref name="content"/>: the border band, the icon (scaled to a fifth of the picture) and the modules.</summary>
     public Texture2D CreateTexture2D(int width, int height, Texture2D? icon, string content)
     {
+        // The picture becomes a texture: a size no texture can have is refused before the modules are laid out.
+        Texture2D.CheckSize(width, height);
         var scaled = icon is null ? null : Scale(icon, width / 5, height / 5);
         try
         {

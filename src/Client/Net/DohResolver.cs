@@ -226,7 +226,7 @@ public sealed class DohResolver
                     continue;
                 string? data = record.TryGetProperty("data", out var value) ? value.GetString() : null;
                 if (data is null || !IPAddress.TryParse(data, out var address) || address.AddressFamily != family
-                    || IPAddress.IsLoopback(address) || address.Equals(IPAddress.Any) || address.Equals(IPAddress.IPv6Any))
+                    || Unusable(address))
                     continue;
                 smallest = Math.Min(smallest, Ttl(record));
                 string text = address.ToString();
@@ -296,4 +296,11 @@ public sealed class DohResolver
     }
 
     private static float Now => Time.RealtimeSinceStartup;
+
+    /// <summary>Loopback and unspecified addresses, also in their IPv4-mapped IPv6 form, are no answer to connect to.</summary>
+    private static bool Unusable(IPAddress address)
+    {
+        if (address.IsIPv4MappedToIPv6) address = address.MapToIPv4();
+        return IPAddress.IsLoopback(address) || address.Equals(IPAddress.Any) || address.Equals(IPAddress.IPv6Any);
+    }
 }

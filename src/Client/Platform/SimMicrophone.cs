@@ -60,8 +60,15 @@ public sealed class SimMicrophone(SimMicrophoneSettings settings) : IMicrophoneS
         var made = AudioClip.Create("Microphone", checked(lengthSec * frequency), 1, frequency, false);
         if (!string.IsNullOrEmpty(Settings.WavFile) && File.Exists(SimPlatform.ContentFile(Settings.WavFile)))
         {
-            var (samples, rate) = WavFile.ReadMono16(SimPlatform.ContentFile(Settings.WavFile));
-            made.SetData(AtRate(samples, rate, frequency, made.Samples), 0);
+            try
+            {
+                var (samples, rate) = WavFile.ReadMono16(SimPlatform.ContentFile(Settings.WavFile));
+                made.SetData(AtRate(samples, rate, frequency, made.Samples), 0);
+            }
+            catch (IOException e)
+            {
+                Debug.LogError($"The simulated microphone hears silence: {e.Message}");
+            }
         }
         clip = made;
         this.loop = loop;
@@ -103,10 +110,13 @@ public sealed class SimMicrophone(SimMicrophoneSettings settings) : IMicrophoneS
 /// <summary>Reads the samples of a WAV file of 16-bit PCM in one channel.</summary>
 public static class WavFile
 {
+    /// <summary>The largest WAV file read: ten minutes of 16-bit samples at 48 kHz, far more than a recording lasts.</summary>
+    public const long MaxFileBytes = 64L * 1024 * 1024;
+
     /// <summary>The samples as floats in [−1, 1) and the file's rate; an unreadable or other kind of file is an <see cref="InvalidDataException"/>.</summary>
     public static (float[] Samples, int Frequency) ReadMono16(string path)
     {
-        var bytes = File.ReadAllBytes(path);
+        var bytes = RegularFile.ReadAllBytes(path, MaxFileBytes, "WAV file");
         if (bytes.Length < 12 || !bytes.AsSpan(0, 4).SequenceEqual("RIFF"u8) || !bytes.AsSpan(8, 4).SequenceEqual("WAVE"u8))
             throw new InvalidDataException($"{path} is not a WAV file.");
         int rate = 0;

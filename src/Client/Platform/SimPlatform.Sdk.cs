@@ -96,6 +96,14 @@ public sealed partial class SimPlatform
     private void AddToGallery(string imagePath, string album)
     {
         string target = GalleryPath(imagePath, album);
+        try
+        {
+            RegularFile.Check(imagePath, NativeToolkit.MaxImageFileBytes, "gallery image");
+        }
+        catch (IOException e)
+        {
+            throw new PlatformCallException(e.Message);
+        }
         Directory.CreateDirectory(Path.GetDirectoryName(target)!);
         File.Copy(imagePath, target, overwrite: true);
     }

@@ -1,3 +1,5 @@
+using System.Collections;
+using System.Reflection;
 using System.Text.Json;
 using System.Text.Json.Serialization;
 using Engine;
@@ -91,7 +93,12 @@ public sealed class SimScenario
             return new SimScenario();
         try
         {
-            return Parse(File.ReadAllText(path));
+            var scenario = Parse(File.ReadAllText(path));
+            var repaired = new List<string>();
+            RepairNulls(scenario, "", repaired, 0);
+            if (repaired.Count > 0)
+                Debug.LogError($"The simulated platform's scenario {path} has members that cannot be read, their defaults are used: {string.Join(", ", repaired)}");
+            return scenario;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException)
         {
@@ -99,6 +106,62 @@ public sealed class SimScenario
             return new SimScenario();
         }
     }
+
+    // The scenario's members nest only a few levels; this bounds the walk should a type ever refer to itself.
+    private const int MaxRepairDepth = 8;
+
+    private static readonly NullabilityInfoContext nullability = new();
+
+    /// <summary>
+    /// Puts the default back in every member the file set to null although it may not be null, and drops null
+    /// entries from lists and maps whose entries may not be null; names each mended member in the list.
+    /// </summary>
+    private static void RepairNulls(object target, string prefix, List<string> repaired, int depth)
+    {
+        if (depth > MaxRepairDepth) return;
+        object? defaults = null;
+        foreach (var property in target.GetType().GetProperties(BindingFlags.Public | BindingFlags.Instance))
+        {
+            if (!property.CanRead || !property.CanWrite || property.PropertyType.IsValueType || property.GetIndexParameters().Length > 0)
+                continue;
+            var info = nullability.Create(property);
+            string name = prefix + JsonNamingPolicy.CamelCase.ConvertName(property.Name);
+            object? value = property.GetValue(target);
+            if (value is null)
+            {
+                if (info.WriteState == NullabilityState.Nullable) continue;
+                defaults ??= Activator.CreateInstance(target.GetType());
+                property.SetValue(target, property.GetValue(defaults));
+                repaired.Add(name);
+                continue;
+            }
+            if (value is string) continue;
+            bool entriesNonNull = info.GenericTypeArguments.Length > 0 && info.GenericTypeArguments[^1].ReadState == NullabilityState.NotNull;
+            switch (value)
+            {
+                case IList list:
+                    for (int i = list.Count - 1; i >= 0; i--)
+                    {
+                        if (list[i] is null && entriesNonNull) { list.RemoveAt(i); repaired.Add($"{name}[{i}]"); }
+                        else if (list[i] is { } item && IsScenarioType(item.GetType())) RepairNulls(item, $"{name}[{i}].", repaired, depth + 1);
+                    }
+                    break;
+                case IDictionary map:
+                    foreach (object key in map.Keys.Cast<object>().ToList())
+                    {
+                        if (map[key] is null && entriesNonNull) { map.Remove(key); repaired.Add($"{name}.{key}"); }
+                        else if (map[key] is { } item && IsScenarioType(item.GetType())) RepairNulls(item, $"{name}.{key}.", repaired, depth + 1);
+                    }
+                    break;
+                default:
+                    if (IsScenarioType(value.GetType())) RepairNulls(value, name + ".", repaired, depth + 1);
+                    break;
+            }
+        }
+    }
+
+    private static bool IsScenarioType(Type type) =>
+        type.IsClass && type.Namespace is "Client.Platform" or "Engine.Purchasing";
 
     /// <summary>Reads a scenario from its JSON text; throws <see cref="JsonException"/> on text that is not one.</summary>
     public static SimScenario Parse(string json)

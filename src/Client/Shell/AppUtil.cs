@@ -100,12 +100,8 @@ public static class AppUtil
     {
         if (string.IsNullOrEmpty(fileName))
             throw new ArgumentException("A file name is required.", nameof(fileName));
-        string root = Path.GetFullPath(Util.GetDataDirectory());
-        string rootWithSeparator = Path.EndsInDirectorySeparator(root) ? root : root + Path.DirectorySeparatorChar;
-        string path = Path.GetFullPath(Path.Combine(rootWithSeparator, fileName));
-        if (!path.StartsWith(rootWithSeparator, StringComparison.Ordinal) || path.Length == rootWithSeparator.Length)
-            throw new UnauthorizedAccessException($"The file name '{fileName}' leaves the data folder.");
-        return path;
+        return ContainedPath.Resolve(Util.GetDataDirectory(), fileName)
+            ?? throw new UnauthorizedAccessException($"The file name '{fileName}' leaves the data folder.");
     }
 
     private static T ReadFile<T>(string path) where T : new()

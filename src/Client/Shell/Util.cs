@@ -140,10 +140,7 @@ public static class Util
     private static string Under(string root, string relativePath)
     {
         ArgumentNullException.ThrowIfNull(relativePath);
-        string fullRoot = Path.GetFullPath(root);
-        string full = Path.GetFullPath(Path.Combine(fullRoot, relativePath));
-        if (!full.StartsWith(Path.TrimEndingDirectorySeparator(fullRoot) + Path.DirectorySeparatorChar, StringComparison.Ordinal))
-            throw new ArgumentException($"The path '{relativePath}' leads out of '{root}'.", nameof(relativePath));
-        return full;
+        return ContainedPath.Resolve(root, Path.Combine(Path.GetFullPath(root), relativePath))
+            ?? throw new ArgumentException($"The path '{relativePath}' leads out of '{root}'.", nameof(relativePath));
     }
 }

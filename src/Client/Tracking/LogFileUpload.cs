@@ -13,6 +13,12 @@ internal static class LogFileUpload
     /// <summary>The field name of the file part when the caller names none.</summary>
     public const string DefaultFieldName = "txt";
 
+    /// <summary>
+    /// The most bytes one upload reads and carries: a day of logs is far less, and only a regular file in the
+    /// data folders is read, never a device or a pipe.
+    /// </summary>
+    public const long MaxUploadBytes = 64L * 1024 * 1024;
+
     /// <summary>The content type of the file part.</summary>
     public const string FileContentType = "text/plain";
 
@@ -41,7 +47,7 @@ internal static class LogFileUpload
         byte[] bytes;
         try
         {
-            bytes = File.ReadAllBytes(path);
+            bytes = RegularFile.ReadAllBytes(path, MaxUploadBytes, "log file");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -76,9 +82,22 @@ internal static class LogFileUpload
         }
         string name = Path.GetFileName(path);
         closeIfOpen?.Invoke(name);
-        var buffer = new byte[end - start];
+        byte[] buffer;
         try
         {
+            // The range is checked against the file before its buffer is made: a range past the end allocates nothing.
+            long length = RegularFile.Check(path, long.MaxValue, "log file");
+            if (length < end)
+            {
+                AppLogger.Error(Format(ShortFileError, filepath, length, end));
+                return false;
+            }
+            if (end - start > MaxUploadBytes)
+            {
+                AppLogger.Error(Format(ReadError, filepath, $"the range of {end - start} bytes is more than the {MaxUploadBytes} one upload carries"));
+                return false;
+            }
+            buffer = new byte[end - start];
             using var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
             if (file.Length < end)
             {

@@ -37,6 +37,61 @@ public static class VoiceMessageBlock
     /// <summary>The largest payload the length byte can announce.</summary>
     public const int MaxPayload = byte.MaxValue - PacketOverhead;
 
+    /// <summary>The recording limit of a receiver without a microphone of its own, in seconds, as a recorder's default.</summary>
+    public const int DefaultRecordingLimit = 60;
+
+    /// <summary>
+    /// The longest message any receiver decodes, in seconds, whatever recording limit a script set: ten minutes at
+    /// 32 kHz is a clip of 19.2 million samples.
+    /// </summary>
+    public const int MaxMessageSeconds = 600;
+
+    /// <summary>
+    /// Seconds a message may claim beyond what its packets span: the sender counts whole seconds of its recording,
+    /// and the silent or lost frames at its end send nothing.
+    /// </summary>
+    public const int LengthSlackSeconds = 1;
+
+    /// <summary>
+    /// Checks the block's layout and its claimed length before a clip is made: the length must lie within the
+    /// recording limit and within what the packets' indices span, and no index may lie past the clip's end.
+    /// </summary>
+    private static void CheckLength(int seconds, byte[] block, int limit)
+    {
+        if (seconds < 0)
+            throw new InvalidDataException($"A voice message cannot last {seconds} s.");
+        if (seconds > limit)
+            throw new InvalidDataException($"A voice message of {seconds} s is longer than the recording limit of {limit} s.");
+        int at = 0, frequency = 0;
+        ulong first = 0, last = 0;
+        while (at < block.Length && block[at] != 0)
+        {
+            int length = block[at];
+            if (length < PacketOverhead || at + length > block.Length)
+                return; // the decoding pass names the fault
+            ulong index = System.Buffers.Binary.BinaryPrimitives.ReadUInt64LittleEndian(block.AsSpan(at + 1));
+            if (frequency == 0)
+            {
+                frequency = block[at + 1 + 8] * 1000;
+                if (frequency is not (8000 or 16000 or 32000)) return;
+                first = last = index;
+            }
+            else if (index > last)
+                last = index;
+            at += length;
+        }
+        if (frequency == 0) return;
+        int frameSize = SpeexVoiceCodec.FrameSizeOf(frequency);
+        ulong clipFrames = (ulong)(seconds + LengthSlackSeconds) * (ulong)frequency / (ulong)frameSize;
+        if (last < first) last = first;
+        if (last - first >= clipFrames)
+            throw new InvalidDataException($"A voice message of {seconds} s holds a packet {last - first} frames after its first, past the clip's end.");
+        ulong span = last - first + 1;
+        ulong spanSeconds = (span * (ulong)frameSize + (ulong)frequency - 1) / (ulong)frequency;
+        if ((ulong)seconds > spanSeconds + LengthSlackSeconds)
+            throw new InvalidDataException($"A voice message claims {seconds} s, but its packets fill {spanSeconds} s.");
+    }
+
     /// <summary>Appends one packet in the block's layout.</summary>
     public static void Append(PooledList<byte> block, VoicePacketWrapper packet)
     {
@@ -74,6 +129,8 @@ public static class VoiceMessageBlock
         ArgumentNullException.ThrowIfNull(controller);
         ArgumentNullException.ThrowIfNull(allData);
         var player = controller.Player ?? throw new InvalidOperationException("The voice controller has no audio player.");
+        int limit = controller.InputDevice is MicrophoneInputDevice device ? device.MaxRecordTime : DefaultRecordingLimit;
+        CheckLength(seconds, allData, Math.Min(limit, MaxMessageSeconds));
         controller.NextExpectedIndex = 0;
         int at = 0;
         bool first = true;

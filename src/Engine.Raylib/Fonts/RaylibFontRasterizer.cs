@@ -7,6 +7,15 @@ namespace Engine.RaylibHost.Fonts;
 /// <summary>Glyph rendering through Raylib's TrueType rasterizer. Needs the native library but no window.</summary>
 public sealed class RaylibFontRasterizer : IFontRasterizer
 {
+    /// <summary>
+    /// The largest pixel height rendered (a larger one renders no glyphs); a checked face's largest glyph is then at
+    /// most 8 × 512 pixels a side.
+    /// </summary>
+    public const int MaxPixelSize = 512;
+
+    /// <summary>The most bitmap pixels one call of the rasterizer holds at once, all glyphs of the call together.</summary>
+    public const long MaxPixelsPerCall = 16L * 1024 * 1024;
+
     public IFontFace Open(ReadOnlyMemory<byte> trueType)
     {
         var bytes = trueType.ToArray();
@@ -18,25 +27,32 @@ public sealed class RaylibFontRasterizer : IFontRasterizer
         public IReadOnlyList<GlyphBitmap> Render(ReadOnlySpan<int> codepoints, int pixelSize)
         {
             ArgumentOutOfRangeException.ThrowIfLessThan(pixelSize, 1);
+            if (pixelSize > MaxPixelSize) return []; // the face has no glyphs that large
             var present = new List<int>(codepoints.Length);
             foreach (int cp in codepoints)
                 if (info.HasGlyph(cp)) present.Add(cp);
             var result = new List<GlyphBitmap>(present.Count);
             if (present.Count == 0) return result;
             int ascent = info.AscentPixels(pixelSize);
-            GlyphInfo* glyphs;
-            fixed (byte* data = file)
-            fixed (int* cps = CollectionsMarshal.AsSpan(present))
-                glyphs = Raylib.LoadFontData(data, file.Length, pixelSize, cps, present.Count, FontType.Default);
-            if (glyphs == null) return result;
-            try
+            // The rasterizer holds every bitmap of a call at once: calls are cut so that their bitmaps stay bounded.
+            int batch = (int)Math.Clamp(MaxPixelsPerCall / Math.Max(1, info.LargestGlyphPixels(pixelSize)), 1, present.Count);
+            for (int from = 0; from < present.Count; from += batch)
             {
-                for (int i = 0; i < present.Count; i++)
-                    result.Add(ToBitmap(glyphs[i], ascent));
-            }
-            finally
-            {
-                Raylib.UnloadFontData(glyphs, present.Count);
+                int count = Math.Min(batch, present.Count - from);
+                GlyphInfo* glyphs;
+                fixed (byte* data = file)
+                fixed (int* cps = CollectionsMarshal.AsSpan(present).Slice(from, count))
+                    glyphs = Raylib.LoadFontData(data, file.Length, pixelSize, cps, count, FontType.Default);
+                if (glyphs == null) continue;
+                try
+                {
+                    for (int i = 0; i < count; i++)
+                        result.Add(ToBitmap(glyphs[i], ascent));
+                }
+                finally
+                {
+                    Raylib.UnloadFontData(glyphs, count);
+                }
             }
             return result;
         }

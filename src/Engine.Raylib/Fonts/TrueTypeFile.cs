@@ -4,7 +4,8 @@ namespace Engine.RaylibHost.Fonts;
 
 /// <summary>
 /// What the rasterizer does not tell about a TrueType face, read from the file itself: the vertical metrics of its
-/// 'hhea' table and which code points its 'cmap' table maps to a glyph.
+/// 'hhea' table and which code points its 'cmap' table maps to a glyph. A file is read only once it passed the
+/// checks that make it safe to hand to the rasterizer.
 /// </summary>
 internal sealed class TrueTypeFile
 {
@@ -13,6 +14,20 @@ internal sealed class TrueTypeFile
 
     public int Ascender { get; }
     public int Descender { get; }
+
+    /// <summary>The largest glyph box and advance of the face, in font units, as the checks found them.</summary>
+    public TrueTypeFaceCheck.Extents Extents { get; private init; }
+
+    /// <summary>The size in pixels of the largest glyph bitmap at a pixel height, with a pixel of rounding on each side.</summary>
+    public long LargestGlyphPixels(int pixelSize)
+    {
+        double scale = pixelSize / (double)(Ascender - Descender);
+        long width = (long)Math.Ceiling(Extents.GlyphWidth * scale) + 2;
+        long height = (long)Math.Ceiling(Extents.GlyphHeight * scale) + 2;
+        // A space becomes a blank bitmap of its advance by the pixel height.
+        long space = ((long)Math.Ceiling(Extents.Advance * scale) + 1) * pixelSize;
+        return Math.Max(width * height, space);
+    }
 
     private TrueTypeFile(byte[] file, int ascender, int descender, int cmapSubtable)
     {
@@ -37,7 +52,8 @@ internal sealed class TrueTypeFile
         int ascender = BinaryPrimitives.ReadInt16BigEndian(data[(hhea + 4)..]);
         int descender = BinaryPrimitives.ReadInt16BigEndian(data[(hhea + 6)..]);
         if (ascender <= descender) throw Bad("ascender not above descender");
-        return new TrueTypeFile(file, ascender, descender, UnicodeSubtable(data, cmap));
+        var extents = TrueTypeFaceCheck.Check(data, ascender, descender);
+        return new TrueTypeFile(file, ascender, descender, UnicodeSubtable(data, cmap)) { Extents = extents };
     }
 
     /// <summary>True when the face maps the code point to a glyph other than the missing-glyph box.</summary>

@@ -85,6 +85,9 @@ public sealed class AnimationClip : EngineObject
                 }
             }
             if (root["length"] is { } length) clip.Length = length.GetValue<float>();
+            // A clip lasts nothing (a pose) or from the shortest state length on: a shorter looping clip would cycle without end.
+            if (!float.IsFinite(clip.Length) || clip.Length < 0f || (clip.Length > 0f && clip.Length < AnimatorController.MinStateLength))
+                throw new InvalidDataException($"the clip {name} lasts {clip.Length} s; a clip lasts 0 s or from {AnimatorController.MinStateLength} s on");
             return clip;
         }
         catch (Exception e) when (e is JsonException or InvalidOperationException or FormatException or ArgumentException)
@@ -93,5 +96,5 @@ public sealed class AnimationClip : EngineObject
         }
     }
 
-    internal static EngineObject? Load(string file, string name, Type requested) => Parse(File.ReadAllText(file), name);
+    internal static EngineObject? Load(string file, string name, Type requested) => Parse(TextAsset.DecodeUtf8(Resources.ReadContentFile(file)), name);
 }

@@ -68,6 +68,9 @@ public static class StateBehaviours
 /// </summary>
 public sealed class Animator : Behaviour
 {
+    /// <summary>The most cycles of a looping state whose events one frame sends.</summary>
+    public const int MaxEventCyclesPerFrame = 64;
+
     [SerializeField] private RuntimeAnimatorController? controller;
 
     private Layer[] layers = [];
@@ -395,14 +398,23 @@ public sealed class Animator : Behaviour
             }
         }
 
+        // The cycle of a normalized time, held far below the largest int so that the cycle arithmetic cannot overflow.
+        private static int Cycle(float normalized)
+        {
+            float cycle = MathF.Floor(normalized);
+            return cycle >= int.MaxValue / 4 ? int.MaxValue / 4 : cycle <= -1f ? -1 : (int)cycle;
+        }
+
         /// <summary>Sends the events whose time lies in (from, to], in every cycle a looping state passes.</summary>
         private void RaiseEvents(Animator owner, State state, float from, float to)
         {
             if (state.Data.Events.Count == 0) return;
             // The start of a state counts as just before 0, so that an event at 0 is sent once.
             if (from == 0f) from = -1e-6f;
-            int first = (int)MathF.Floor(from), last = (int)MathF.Floor(to);
+            int first = Cycle(from), last = Cycle(to);
             if (!state.Data.Loop) first = last = 0;
+            // A frame that passes more cycles than this (a huge speed) sends the events of the last ones only.
+            if (last - first >= MaxEventCyclesPerFrame) first = last - MaxEventCyclesPerFrame + 1;
             for (int cycle = first; cycle <= last; cycle++)
             {
                 foreach (var e in state.Data.Events)

@@ -102,6 +102,31 @@ public sealed class AnimatorController : RuntimeAnimatorController
 
     public override AnimatorController Source => this;
 
+    /// <summary>
+    /// The shortest length of a state, in seconds: a looping state shorter than this would cycle thousands of
+    /// times per frame.
+    /// </summary>
+    public const float MinStateLength = 1e-3f;
+
+    /// <summary>The fastest a state may play, as a multiple of its own time.</summary>
+    public const float MaxSpeed = 1000f;
+
+    /// <summary>Refuses nulls, states whose length is not finite or below <see cref="MinStateLength"/>, and speeds that are not finite or beyond <see cref="MaxSpeed"/>.</summary>
+    protected internal override void Validate()
+    {
+        base.Validate();
+        foreach (var layer in Layers)
+            foreach (var state in layer.States)
+            {
+                if (!float.IsFinite(state.Length) || state.Length < MinStateLength)
+                    throw new InvalidDataException($"Controller {Name}: the state {state.Name} lasts {state.Length} s; a state lasts from {MinStateLength} s on");
+                if (!float.IsFinite(state.Speed) || Math.Abs(state.Speed) > MaxSpeed)
+                    throw new InvalidDataException($"Controller {Name}: the state {state.Name} plays at speed {state.Speed}; speeds lie within ±{MaxSpeed}");
+                if (state.Events.Any(e => !float.IsFinite(e.Time)))
+                    throw new InvalidDataException($"Controller {Name}: the state {state.Name} has an event at a time that is not finite");
+            }
+    }
+
     public override AnimationClip? ResolveClip(string clip)
     {
         if (clip.Length == 0) return null;

@@ -38,6 +38,10 @@ internal static class BundleAssetDecoder
         {
             throw new InvalidDataException($"\"{assetPath}\" is not valid JSON: {e.Message}", e);
         }
+        catch (Exception e) when (e is ArgumentException or InvalidOperationException or FormatException or OverflowException or KeyNotFoundException or IndexOutOfRangeException)
+        {
+            throw new InvalidDataException($"\"{assetPath}\" cannot be read: {e.Message}", e);
+        }
     }
 
     private static Texture2D Image(string name, ReadOnlyMemory<byte> data)

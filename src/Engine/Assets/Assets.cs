@@ -40,6 +40,13 @@ public sealed class TextAsset : EngineObject
 public abstract class DataAsset : EngineObject
 {
     public static T CreateInstance<T>() where T : DataAsset, new() => new();
+
+    /// <summary>
+    /// Checks what the file gave, once it is read: by default that no member holds a null its declaration does
+    /// not allow. Types with rules of their own add them. Throws an <see cref="InvalidDataException"/> naming the
+    /// fault, which the loader reports with the asset's name.
+    /// </summary>
+    protected internal virtual void Validate() => StoredMembers.RequireNoNull(this, Name);
 }
 
 /// <summary>An operation that is already complete.</summary>

@@ -37,7 +37,7 @@ public static class Resources
         yield return new Registration(".mesh", typeof(Rendering.Mesh), MeshAndMaterialFiles.LoadMesh);
         yield return new Registration(".mat", typeof(Rendering.Material), MeshAndMaterialFiles.LoadMaterial);
         foreach (var ext in TextExtensions)
-            yield return new Registration(ext, typeof(TextAsset), (file, name, _) => new TextAsset(name, File.ReadAllBytes(file)));
+            yield return new Registration(ext, typeof(TextAsset), (file, name, _) => new TextAsset(name, ReadContentFile(file)));
         foreach (var ext in AudioExtensions)
             yield return new Registration(ext, typeof(AudioClip), LoadClip);
     }
@@ -79,11 +79,30 @@ public static class Resources
             Debug.LogError($"Resource path \"{path}\" is not a relative path inside the content folder.");
             return null;
         }
+        if (parts.Any(p => p.Contains('\0') || p.IndexOfAny(Path.GetInvalidFileNameChars()) >= 0 || p.Contains('*') || p.Contains('?')))
+        {
+            Debug.LogError($"Resource path \"{path.Replace("\0", "\\0")}\" holds characters no file name has.");
+            return null;
+        }
         var dir = Path.Combine([root, .. parts[..^1]]);
         var name = parts[^1];
         if (!Directory.Exists(dir)) return null;
         var files = Directory.GetFiles(dir, name + ".*").Where(f => Path.GetFileNameWithoutExtension(f) == name).ToArray();
         if (files.Length == 0) return null;
+        // Content is read from regular files inside the content folder only: a link out of it, a device or a pipe is refused.
+        foreach (var file in files)
+        {
+            if (ContainedPath.Resolve(root, file) is null || !RegularFile.IsRegular(file))
+            {
+                Debug.LogError($"Resource \"{path}\" is not loaded: {file} is not a regular file inside the content folder.");
+                return null;
+            }
+            if (new FileInfo(file).Length > MaxFileBytes)
+            {
+                Debug.LogError($"Resource \"{path}\" is not loaded: {file} holds more than the {MaxFileBytes} bytes a content file may.");
+                return null;
+            }
+        }
         foreach (var reg in registrations)
         {
             if (!type.IsAssignableFrom(reg.AssetType) && !reg.AssetType.IsAssignableFrom(type)) continue;
@@ -95,7 +114,8 @@ public static class Resources
                     var asset = reg.Load(file, name, type);
                     if (asset is not null && type.IsInstanceOfType(asset)) return asset;
                 }
-                catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException or InvalidDataException or NotSupportedException)
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException or InvalidDataException or NotSupportedException
+                    or ArgumentException or InvalidOperationException or FormatException or OverflowException or KeyNotFoundException or IndexOutOfRangeException)
                 {
                     Debug.LogError($"Resource \"{path}\" could not be loaded from {file}: {e.Message}");
                     return null;
@@ -105,7 +125,16 @@ public static class Resources
         return null;
     }
 
-    private static EngineObject? LoadData(string file, string name, Type requested) => ReadData(File.ReadAllBytes(file), name, requested);
+    /// <summary>
+    /// The largest content file loaded: the largest atlas page or sound the app ships is a fraction of this, and
+    /// a file past it is refused before it is read.
+    /// </summary>
+    public const long MaxFileBytes = 64L * 1024 * 1024;
+
+    /// <summary>The bytes of a content file, refused unless it is a regular file within <see cref="MaxFileBytes"/>.</summary>
+    public static byte[] ReadContentFile(string file) => RegularFile.ReadAllBytes(file, MaxFileBytes, "content file");
+
+    private static EngineObject? LoadData(string file, string name, Type requested) => ReadData(ReadContentFile(file), name, requested);
 
     /// <summary>A data asset of the asked type from its JSON; null when that type is no concrete data asset type.</summary>
     internal static EngineObject? ReadData(ReadOnlySpan<byte> json, string name, Type requested)
@@ -114,6 +143,7 @@ public static class Resources
         var asset = (DataAsset?)JsonSerializer.Deserialize(json, requested, dataOptions)
             ?? throw new JsonException("the file holds null");
         asset.Name = name;
+        asset.Validate();
         return asset;
     }
 

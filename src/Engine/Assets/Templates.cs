@@ -29,6 +29,8 @@ public static class Templates
 {
     private static readonly JsonSerializerOptions fallbackOptions = new() { IncludeFields = true };
 
+    [ThreadStatic] private static NullabilityInfoContext? nullability;
+
     /// <summary>Builds a template from its JSON text; throws <see cref="InvalidDataException"/> naming what is wrong.</summary>
     public static GameObject Parse(string json, string name)
     {
@@ -59,7 +61,7 @@ public static class Templates
     }
 
     internal static EngineObject? Load(string file, string name, Type requested)
-        => requested.IsAssignableFrom(typeof(GameObject)) ? Parse(File.ReadAllText(file), name) : null;
+        => requested.IsAssignableFrom(typeof(GameObject)) ? Parse(TextAsset.DecodeUtf8(Resources.ReadContentFile(file)), name) : null;
 
     private static void Fill(GameObject go, JsonObject node, GameObject root, List<(Component, JsonObject, string)> pending, string where)
     {
@@ -104,6 +106,9 @@ public static class Templates
         foreach (var (key, value) in fields)
         {
             var field = StoredField(type, key) ?? throw new InvalidDataException($"{where}: {type.Name} has no stored field \"{key}\"");
+            // A null is refused where the field may not hold one: it would fail at every later use instead of here.
+            if (value is null && !field.FieldType.IsValueType && (nullability ??= new NullabilityInfoContext()).Create(field).WriteState == NullabilityState.NotNull)
+                throw new InvalidDataException($"{where}.{key}: {type.Name}.{field.Name} may not be null");
             field.SetValue(target, Convert(value, field.FieldType, root, $"{where}.{key}"));
         }
     }

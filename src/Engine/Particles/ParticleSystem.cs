@@ -103,8 +103,24 @@ public sealed class ParticleSystem : Behaviour
     public void Emit(int n)
     {
         ArgumentOutOfRangeException.ThrowIfNegative(n);
+        n = Math.Min(n, Math.Max(0, Limit - count));
         for (int i = 0; i < n; i++) EmitOne();
     }
+
+    /// <summary>
+    /// The most particles any system holds, whatever its main module asks: a hundred thousand particles take a few
+    /// megabytes, several times what one draw of the renderer shows.
+    /// </summary>
+    public const int MaxParticlesLimit = 100_000;
+
+    /// <summary>
+    /// The most fixed pieces one advance is cut into; a longer advance (a simulation of hours) ages and cycles the
+    /// system over the time before the last pieces at once, without emitting in it.
+    /// </summary>
+    public const int MaxStepsPerAdvance = 10_000;
+
+    /// <summary>The particle limit in force: the main module's, within <see cref="MaxParticlesLimit"/>.</summary>
+    private int Limit => Math.Clamp(main.MaxParticles, 0, MaxParticlesLimit);
 
     /// <summary>
     /// Advances the system by <paramref name="seconds"/> at once (from its start when <paramref name="restart"/> is
@@ -141,7 +157,7 @@ public sealed class ParticleSystem : Behaviour
     {
         ArgumentNullException.ThrowIfNull(buffer);
         ArgumentOutOfRangeException.ThrowIfNegative(size);
-        size = Math.Min(Math.Min(size, buffer.Length), Math.Max(0, main.MaxParticles));
+        size = Math.Min(Math.Min(size, buffer.Length), Limit);
         EnsureCapacity(size);
         count = 0;
         for (int i = 0; i < size; i++)
@@ -184,6 +200,12 @@ public sealed class ParticleSystem : Behaviour
     private void Advance(float seconds)
     {
         const float MaxStep = 0.02f;
+        if (!float.IsFinite(seconds) || seconds > MaxStep * MaxStepsPerAdvance)
+        {
+            float skipped = float.IsFinite(seconds) ? seconds - MaxStep * MaxStepsPerAdvance : float.MaxValue;
+            Skip(skipped);
+            seconds = MaxStep * MaxStepsPerAdvance;
+        }
         while (seconds > 0f && state == PlayState.Playing)
         {
             float dt = Math.Min(seconds, MaxStep);
@@ -194,6 +216,22 @@ public sealed class ParticleSystem : Behaviour
             if (emitting) EmitOver(dt);
             else if (count == 0) state = PlayState.Stopped;
         }
+    }
+
+    // Ages the particles over a long time at once and moves the emission cycle on, emitting nothing.
+    private void Skip(float seconds)
+    {
+        Age(seconds);
+        if (!emitting) return;
+        float duration = Math.Max(main.Duration, 1e-4f);
+        if (main.Loop)
+            time = (float)((time + (double)seconds) % duration);
+        else if (time + seconds >= duration)
+        {
+            time = duration;
+            emitting = false;
+        }
+        else time += seconds;
     }
 
     private void Age(float dt)
@@ -218,6 +256,9 @@ public sealed class ParticleSystem : Behaviour
         if (emission.Enabled)
         {
             rateCarry += Math.Max(0f, emission.RateOverTime.Evaluate(random)) * dt;
+            // No step emits more than the room left: a rate of millions per second fills the system and no more.
+            int room = Math.Max(0, Limit - count);
+            if (!(rateCarry < room + 1f)) rateCarry = room + 0.5f;
             int n = (int)rateCarry;
             rateCarry -= n;
             for (int i = 0; i < n; i++) EmitOne();
@@ -249,7 +290,7 @@ public sealed class ParticleSystem : Behaviour
 
     private void EmitOne()
     {
-        if (count >= main.MaxParticles) return;
+        if (count >= Limit) return;
         EnsureCapacity(count + 1);
         var (position, direction) = ShapePoint();
         float speed = main.StartSpeed.Evaluate(random);

@@ -48,6 +48,8 @@ public sealed class SimPurchasingService : IPurchasingService
 
     private readonly EngineContext context;
     private readonly ConcurrentQueue<Action> answers = new();
+    // The file is read at every request until the next save repairs it: its broken entries are reported once.
+    private bool warnedBroken;
 
     public SimPurchasingService(EngineContext context, SimStoreSettings settings)
     {
@@ -116,7 +118,16 @@ public sealed class SimPurchasingService : IPurchasingService
             return new SimPurchaseFile();
         try
         {
-            return JsonSerializer.Deserialize<SimPurchaseFile>(File.ReadAllText(FilePath)) ?? new SimPurchaseFile();
+            var file = JsonSerializer.Deserialize<SimPurchaseFile>(File.ReadAllText(FilePath)) ?? new SimPurchaseFile();
+            file.Pending ??= [];
+            // Entries a hand or a script broke are dropped here; the next save writes the file without them.
+            int broken = file.Pending.RemoveAll(p => p is null || p.Product is null || p.Transaction is null || p.Receipt is null);
+            if (broken > 0 && !warnedBroken)
+            {
+                warnedBroken = true;
+                Debug.LogWarning($"The simulated store's purchases file skips {broken} unreadable entries.");
+            }
+            return file;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException)
         {

@@ -61,12 +61,15 @@ public sealed class Font : EngineObject
     /// Opens TrueType files through the current context's rasterizer. Null when the context has none; throws when
     /// a file cannot be read or is no font.
     /// </summary>
+    /// <summary>The largest font face file read: faces with every script of a language family stay well below it.</summary>
+    public const long MaxFaceFileBytes = 64L * 1024 * 1024;
+
     public static Font? Load(string regularPath, string? boldPath = null)
     {
         var rasterizer = EngineContext.Current.Fonts;
         if (rasterizer is null) return null;
-        var regular = rasterizer.Open(File.ReadAllBytes(regularPath));
-        var bold = boldPath is null ? null : rasterizer.Open(File.ReadAllBytes(boldPath));
+        var regular = rasterizer.Open(RegularFile.ReadAllBytes(regularPath, MaxFaceFileBytes, "font face"));
+        var bold = boldPath is null ? null : rasterizer.Open(RegularFile.ReadAllBytes(boldPath, MaxFaceFileBytes, "font face"));
         return new Font(Path.GetFileNameWithoutExtension(regularPath), regular, bold);
     }
 

@@ -157,9 +157,14 @@ public sealed class Texture2D : Texture
         return t;
     }
 
-    private static void CheckSize(int width, int height)
+    /// <summary>The most pixels a texture holds: the area of the largest square texture the GPUs we run on take.</summary>
+    public const long MaxPixels = 16384L * 16384L;
+
+    /// <summary>Refuses a size that no texture can have, before anything of that size is allocated.</summary>
+    /// <exception cref="ArgumentOutOfRangeException">A side is negative or the area passes <see cref="MaxPixels"/>.</exception>
+    public static void CheckSize(int width, int height)
     {
-        if (width < 0 || height < 0 || (long)width * height > 16384L * 16384L)
+        if (width < 0 || height < 0 || (long)width * height > MaxPixels)
             throw new ArgumentOutOfRangeException(nameof(width), $"{width} × {height} is no texture size.");
     }
 

@@ -95,6 +95,11 @@ public sealed class DohResolverTests : IDisposable
             28, true, ["2001:db8::2"], 70
         },
         {
+            "the IPv4-mapped forms of the unspecified and loopback addresses are skipped, other mapped ones kept",
+            """{"Status":0,"Question":[{"name":"gate1.qorpoker.test","type":28}],"Answer":[{"name":"gate1.qorpoker.test","type":28,"TTL":50,"data":"::ffff:0.0.0.0"},{"name":"gate1.qorpoker.test","type":28,"TTL":50,"data":"::ffff:127.0.0.1"},{"name":"gate1.qorpoker.test","type":28,"TTL":80,"data":"::ffff:192.0.2.9"}]}""",
+            28, true, ["::ffff:192.0.2.9"], 80
+        },
+        {
             "a truncated answer fails",
             """{"Status":0,"TC":true,"Question":[{"name":"gate1.qorpoker.test","type":1}],"Answer":[{"name":"gate1.qorpoker.test","type":1,"TTL":9,"data":"192.0.2.1"}]}""",
             1, false, [], 300

@@ -268,6 +268,53 @@ public sealed class MicrophoneManagerTests : IDisposable
         Assert.Same(before, recorder.Player.GetClip());
     }
 
+    public static TheoryData<int, int, ulong[], string> OversizedMessages => new()
+    {
+        { 8000, 60, [0, 1, 2], "longer than the recording limit of 60 s" },
+        { 60_000, 60, [0, 1, 2], "longer than the recording limit of 60 s" },
+        { 61, 60, [.. Enumerable.Range(0, 3050).Select(i => (ulong)i)], "longer than the recording limit of 60 s" },
+        { 6, 5, [0, 1, 2], "longer than the recording limit of 5 s" },
+        { 30, 60, [0, 1, 2], "but its packets fill 1 s" },
+        { 2, 60, [0, 1UL << 40], "past the clip's end" },
+        { 2, 60, [0, ulong.MaxValue], "past the clip's end" },
+    };
+
+    [Theory]
+    [MemberData(nameof(OversizedMessages))]
+    public void ALengthPastTheRecordingLimitOrThePacketsIsRefusedBeforeTheClipIsMade(int seconds, int limit, ulong[] indices, string reason)
+    {
+        var recorder = rig.Recorder();
+        recorder.SetMaxRecordingTime(limit);
+        var before = recorder.Player!.GetClip();
+        var frame = Frames(1)[0];
+        var block = Block([.. indices.Select(i => (i, (byte)16, frame))]);
+        long allocated = GC.GetAllocatedBytesForCurrentThread();
+
+        var e = Assert.Throws<InvalidDataException>(() => recorder.Decode(seconds, block));
+
+        Assert.Contains(reason, e.Message, StringComparison.Ordinal);
+        Assert.InRange(GC.GetAllocatedBytesForCurrentThread() - allocated, 0, 1 << 20);
+        Assert.Same(before, recorder.Player.GetClip());
+        Assert.Equal(16_000, recorder.Decode(1, Block((0, 16, frame)))!.Samples);
+    }
+
+    [Fact]
+    public void AClaimOfHoursNeitherAllocatesNorEndsAProcessUnderAHeapLimit()
+    {
+        using var folder = new Hostile.CrashHelper.Run.HostileFolders();
+        string file = Path.Combine(folder.Root, "block.bin");
+        var frames = Frames(3);
+        File.WriteAllBytes(file, Block((0, 16, frames[0]), (1, 16, frames[1]), (2, 16, frames[2])));
+
+        foreach (var seconds in new[] { "8000", "60000", "2147483647" })
+        {
+            var run = Hostile.CrashHelper.Run.HostileRun.Start("voice", folder.Data, seconds, file).AssertFinished();
+            Assert.Contains("recording limit", Assert.Single(run.Of("refused: ")), StringComparison.Ordinal);
+        }
+        var sound = Hostile.CrashHelper.Run.HostileRun.Start("voice", folder.Data, "1", file).AssertFinished();
+        Assert.Equal(["16000"], sound.Of("result: "));
+    }
+
     [Fact]
     public void ADecodeBeforeThePlayersFirstFrameFails()
     {

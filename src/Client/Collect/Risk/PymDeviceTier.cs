@@ -207,9 +207,24 @@ public static class PymDeviceTier
         return 0f;
     }
 
+    /// <summary>
+    /// The longest processor or graphics name matched against a family's expression; device names are far shorter,
+    /// and a longer one (the platform reports what the device says) is cut here before the expression sees it.
+    /// </summary>
+    public const int MaxDeviceNameLength = 256;
+
     private static int? ModelNumber(Family family, string name)
     {
-        var match = family.Pattern.Match(name);
+        if (name.Length > MaxDeviceNameLength) name = name[..MaxDeviceNameLength];
+        Match match;
+        try
+        {
+            match = family.Pattern.Match(name);
+        }
+        catch (RegexMatchTimeoutException)
+        {
+            return null; // an expression that takes too long finds no model number
+        }
         return match.Success && int.TryParse(match.Groups[1].Value, NumberStyles.Integer, CultureInfo.InvariantCulture, out int n) ? n : null;
     }
 

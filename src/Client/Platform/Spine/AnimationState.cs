@@ -229,9 +229,11 @@ public sealed class AnimationState
     {
         float d = entry.Duration;
         var events = entry.Animation!.Events;
-        int first = d > 0f ? (int)MathF.Floor(from / d) : 0;
-        int last = d > 0f ? (int)MathF.Floor(to / d) : 0;
+        int first = d > 0f ? CycleAt(from, d) : 0;
+        int last = d > 0f ? CycleAt(to, d) : 0;
         if (!entry.Loop) first = last = 0;
+        // An update that passes more cycles than this (a time scale far above 1) raises those of the last ones only.
+        if (last - first >= MaxCyclesPerUpdate) first = last - MaxCyclesPerUpdate + 1;
         for (int cycle = first; cycle <= last; cycle++)
         {
             foreach (var e in events)
@@ -243,6 +245,16 @@ public sealed class AnimationState
             if (end > from && end <= to) Raise(entry, x => x.RaiseComplete(), Complete);
             else if (d <= 0f && fromStart) Raise(entry, x => x.RaiseComplete(), Complete);
         }
+    }
+
+    /// <summary>The most cycles of a looping entry whose events and completions one update raises.</summary>
+    public const int MaxCyclesPerUpdate = 64;
+
+    // The cycle a track time lies in, held far below the largest int so that the cycle arithmetic cannot overflow.
+    private static int CycleAt(float time, float duration)
+    {
+        float cycle = MathF.Floor(time / duration);
+        return cycle >= int.MaxValue / 4 ? int.MaxValue / 4 : cycle <= 0f ? 0 : (int)cycle;
     }
 
     private void Raise(TrackEntry entry, Action<TrackEntry> own, Action<TrackEntry>? shared, SkeletonEventData? e = null)

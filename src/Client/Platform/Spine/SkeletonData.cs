@@ -119,6 +119,55 @@ public sealed class SkeletonDataAsset : DataAsset
         set => atlasAssets = value ?? [];
     }
 
+    /// <summary>
+    /// The shortest positive animation duration, in seconds: a looping animation shorter than this would cycle
+    /// thousands of times per frame. A duration of 0 is a pose and never cycles.
+    /// </summary>
+    public const float MinDuration = 1e-3f;
+
+    /// <summary>Refuses data the skeleton and its animations cannot play: nulls, unnamed bones, empty or non-finite keys, bad durations.</summary>
+    protected override void Validate()
+    {
+        base.Validate();
+        var names = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var bone in Bones)
+        {
+            if (bone.Name.Length == 0) throw Bad("a bone has no name");
+            if (!names.Add(bone.Name)) throw Bad($"the bone {bone.Name} is named twice");
+            if (!float.IsFinite(bone.X) || !float.IsFinite(bone.Y) || !float.IsFinite(bone.Rotation) || !float.IsFinite(bone.ScaleX) || !float.IsFinite(bone.ScaleY))
+                throw Bad($"the bone {bone.Name} has a number that is not finite");
+        }
+        foreach (var animation in Animations)
+        {
+            float d = animation.Duration;
+            if (!float.IsFinite(d) || d < 0f || (d > 0f && d < MinDuration))
+                throw Bad($"the animation {animation.Name} lasts {d} s; a duration is 0 or from {MinDuration} s on");
+            foreach (var timeline in animation.Bones)
+            {
+                Keys(timeline.Rotate, animation.Name, timeline.Bone, "Rotate");
+                Keys(timeline.Translate, animation.Name, timeline.Bone, "Translate");
+                Keys(timeline.Scale, animation.Name, timeline.Bone, "Scale");
+            }
+            foreach (var timeline in animation.Slots)
+            {
+                Keys(timeline.Color, animation.Name, timeline.Slot, "Color");
+                if (timeline.Attachment.Any(k => !float.IsFinite(k.Time)))
+                    throw Bad($"the animation {animation.Name} has an attachment key of {timeline.Slot} at a time that is not finite");
+            }
+            if (animation.Events.Any(e => !float.IsFinite(e.Time)))
+                throw Bad($"the animation {animation.Name} has an event at a time that is not finite");
+        }
+    }
+
+    private void Keys(List<float[]> keys, string animation, string owner, string kind)
+    {
+        foreach (var key in keys)
+            if (key.Length == 0 || key.Any(v => !float.IsFinite(v)))
+                throw Bad($"the animation {animation} has a {kind} key of {owner} that is empty or not finite");
+    }
+
+    private InvalidDataException Bad(string what) => new($"Skeleton {Name}: {what}");
+
     public SkeletonAnimationData? FindAnimation(string name) => Animations.Find(a => a.Name == name);
 
     public string DefaultAnimationName => DefaultAnimation.Length > 0 ? DefaultAnimation : Animations.Count > 0 ? Animations[0].Name : "";
@@ -172,14 +221,39 @@ public sealed class AtlasAsset : DataAsset
         return null;
     }
 
+    /// <summary>Refuses nulls in the pages and regions, and pages without a size.</summary>
+    protected override void Validate()
+    {
+        base.Validate();
+        foreach (var page in Pages)
+            if (page.Width < 1 || page.Height < 1)
+                throw new InvalidDataException($"Atlas {Name}: a page of {page.Width} × {page.Height} pixels has no size");
+    }
+
     private Material MakeMaterial(AtlasPage page, int index)
     {
         var shader = Shader.Find(page.Shader) ?? Shader.Find(ShaderCatalog.UiDefault)!;
         var material = new Material(shader) { Name = $"{Name} page {index}" };
         if (page.Texture.Length == 0) return material;
-        string path = Path.Combine(Application.ContentPath, page.Texture);
+        // The page picture is a regular file inside the content folder; a path or link that leaves it is not read.
+        string? path = page.Texture.Contains('\0') ? null : ContainedPath.Resolve(Application.ContentPath, page.Texture);
+        if (path is null)
+        {
+            Debug.LogWarning($"Atlas {Name}: the page picture {page.Texture} lies outside the content folder; the page draws white.");
+            return material;
+        }
         var texture = new Texture2D(2, 2) { Name = page.Texture };
-        if (File.Exists(path) && texture.LoadImage(File.ReadAllBytes(path)))
+        bool loaded;
+        try
+        {
+            loaded = File.Exists(path) && texture.LoadImage(Resources.ReadContentFile(path));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Debug.LogWarning($"Atlas {Name}: {e.Message}");
+            loaded = false;
+        }
+        if (loaded)
             material.MainTexture = texture;
         else
         {

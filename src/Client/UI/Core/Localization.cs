@@ -291,6 +291,15 @@ public static class Localization
 
     public static bool LoadCsv(TextAsset? asset, bool merge = false) => LoadCsv(asset?.Bytes, merge);
 
+    /// <summary>
+    /// The most languages a table holds: every key keeps one text per language, so the languages times the keys
+    /// bound the table's size. Far more than the app ships.
+    /// </summary>
+    public const int MaxLanguages = 64;
+
+    /// <summary>The most keys one CSV file adds to the table.</summary>
+    public const int MaxKeys = 100_000;
+
     /// <summary>Reads a CSV: a header of the key column's title and the language names, then one row per key.</summary>
     public static bool LoadCsv(byte[]? bytes, bool merge = false)
     {
@@ -299,11 +308,36 @@ public static class Localization
         var reader = new TextByteReader(bytes);
         var header = reader.ReadCsvRow();
         if (header is null || header.size < 2) return false;
+        if (header.size - 1 > MaxLanguages)
+        {
+            Debug.LogError($"Localization: the header names {header.size - 1} languages, more than the {MaxLanguages} a table holds");
+            return false;
+        }
         var fileLanguages = new string[header.size - 1];
         for (int i = 1; i < header.size; i++) fileLanguages[i - 1] = header.buffer![i];
+        // A file that is refused leaves the loaded table as it was: everything is checked before it changes.
+        if (HasRepeat(fileLanguages) is { } repeatedInFile)
+        {
+            Debug.LogError($"Localization: the language \"{repeatedInFile}\" is named twice in the header");
+            return false;
+        }
+        int keys = 0;
+        var counter = new TextByteReader(bytes);
+        counter.ReadCsvRow();
+        for (var row = counter.ReadCsvRow(); row is not null && row.size > 0; row = counter.ReadCsvRow())
+            if (!string.IsNullOrEmpty(row.buffer![0]) && ++keys > MaxKeys)
+            {
+                Debug.LogError($"Localization: the file holds more than the {MaxKeys} keys a table holds");
+                return false;
+            }
 
         if (string.IsNullOrEmpty(s.currentLanguage)) s.tableLoaded = false;
         bool replace = !s.tableLoaded || (!merge && !s.notifying) || s.languageNames is null || s.languageNames.Length == 0;
+        if (!replace && s.languageNames!.Length + fileLanguages.Count(l => Array.IndexOf(s.languageNames, l) < 0) > MaxLanguages)
+        {
+            Debug.LogError($"Localization: merged, the table would hold more than the {MaxLanguages} languages it may");
+            return false;
+        }
         if (replace)
         {
             s.multi.Clear();

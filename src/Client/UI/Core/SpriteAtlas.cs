@@ -428,8 +428,11 @@ public sealed class TarnAtlas : DataAsset, ISpriteAtlas
 
     private static TarnAtlas Parse(string file, string name)
     {
-        var data = JsonSerializer.Deserialize<AtlasFile>(File.ReadAllText(file), jsonOptions) ?? throw new InvalidDataException("the atlas file holds null");
-        if (data.sprites.Any(s => s is null)) throw new InvalidDataException("a sprite record is null");
+        var data = JsonSerializer.Deserialize<AtlasFile>(Resources.ReadContentFile(file), jsonOptions) ?? throw new InvalidDataException("the atlas file holds null");
+        if (data.sprites is null || data.sprites.Any(s => s is null)) throw new InvalidDataException("the sprite list or a sprite record is null");
+        if (data.shader is null) throw new InvalidDataException("the shader is null");
+        foreach (var sprite in data.sprites)
+            if (StoredMembers.FindNull(sprite) is { } member) throw new InvalidDataException($"the sprite {sprite.name} has no {member}");
         var atlas = new TarnAtlas { Name = name };
         atlas.core.sprites = data.sprites;
         atlas.core.pixelSize = Math.Max(0.25f, data.pixelSize);
@@ -437,11 +440,11 @@ public sealed class TarnAtlas : DataAsset, ISpriteAtlas
         {
             var shader = Shader.Find(data.shader) ?? throw new InvalidDataException($"there is no shader \"{data.shader}\"");
             var dir = Path.GetFullPath(Path.GetDirectoryName(file)!);
-            var texturePath = Path.GetFullPath(Path.Combine(dir, data.texture));
-            if (!texturePath.StartsWith(dir + Path.DirectorySeparatorChar, StringComparison.Ordinal))
-                throw new InvalidDataException($"the texture \"{data.texture}\" lies outside the atlas's folder");
+            // Links are followed: a texture that is a link out of the atlas's folder is refused like a "../" path.
+            var texturePath = (data.texture.Contains('\0') ? null : ContainedPath.Resolve(dir, data.texture))
+                ?? throw new InvalidDataException($"the texture \"{data.texture}\" lies outside the atlas's folder");
             var texture = new Texture2D(2, 2) { Name = name };
-            if (!texture.LoadImage(File.ReadAllBytes(texturePath))) throw new InvalidDataException($"the texture \"{data.texture}\" is not an image");
+            if (!texture.LoadImage(Resources.ReadContentFile(texturePath))) throw new InvalidDataException($"the texture \"{data.texture}\" is not an image");
             atlas.core.material = new Material(shader) { Name = name, MainTexture = texture };
             atlas.core.pma = -1;
         }

@@ -680,9 +680,7 @@ public static class TarnTools
     private static string? DataFilePath(string? fileName)
     {
         if (string.IsNullOrEmpty(fileName)) return null;
-        var root = Path.GetFullPath(Application.PersistentDataPath);
-        var path = Path.GetFullPath(Path.Combine(root, fileName));
-        if (path.StartsWith(Path.EndsInDirectorySeparator(root) ? root : root + Path.DirectorySeparatorChar, StringComparison.Ordinal)) return path;
+        if (ContainedPath.Resolve(Application.PersistentDataPath, fileName) is { } path) return path;
         Debug.LogWarning($"Refused the file name {fileName}: it leads out of the data folder.");
         return null;
     }

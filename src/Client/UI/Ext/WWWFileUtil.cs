@@ -693,8 +693,8 @@ public sealed partial class WWWFileUtil
             try
             {
                 string full = Path.GetFullPath(path, Application.PersistentDataPath);
-                if (Inside(full, Application.PersistentDataPath) || Inside(full, Application.TemporaryCachePath))
-                    return full;
+                if (ContainedPath.ResolveAny(full, Application.PersistentDataPath, Application.TemporaryCachePath) is { } inside)
+                    return inside;
             }
             catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
             {
@@ -703,28 +703,22 @@ public sealed partial class WWWFileUtil
         }
         AppLogger.Warning(string.Format(WebCacheTexts.PathRefused, path));
         return null;
-
-        static bool Inside(string full, string folder)
-        {
-            string root = Path.TrimEndingDirectorySeparator(Path.GetFullPath(folder));
-            return full.Length > root.Length + 1 && full.StartsWith(root, StringComparison.Ordinal) && full[root.Length] == Path.DirectorySeparatorChar;
-        }
     }
+
+    /// <summary>
+    /// The largest cached image file read: a picture of the largest size allowed stays well below this even
+    /// uncompressed, and no device or pipe is ever read in its place.
+    /// </summary>
+    public const long MaxCachedImageBytes = 64L * 1024 * 1024;
 
     /// <summary>Reads a cached image file whole and checks its size from its header.</summary>
     internal static byte[] ReadCachedImage(string path)
     {
-        byte[] bytes;
-        using (var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read))
-        {
-            long length = stream.Length;
-            if (length == 0)
-                throw new InvalidDataException(string.Format(WebCacheTexts.EmptyFile, path));
-            if (length > int.MaxValue)
-                throw new IOException(string.Format(WebCacheTexts.FileTooLarge, path));
-            bytes = new byte[length];
-            stream.ReadExactly(bytes);
-        }
+        if (RegularFile.IsRegular(path) && new FileInfo(path).Length > MaxCachedImageBytes)
+            throw new IOException(string.Format(WebCacheTexts.FileTooLarge, path));
+        byte[] bytes = RegularFile.ReadAllBytes(path, MaxCachedImageBytes, "cached image");
+        if (bytes.Length == 0)
+            throw new InvalidDataException(string.Format(WebCacheTexts.EmptyFile, path));
         var (width, height) = ImageSize(bytes);
         if (width < 1 || width > MaxImageSide || height < 1 || height > MaxImageSide || width * height > MaxImagePixels)
             throw new InvalidDataException(string.Format(WebCacheTexts.BadImageSize, width, height, path));

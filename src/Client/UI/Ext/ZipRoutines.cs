@@ -1,11 +1,12 @@
 using System.IO.Compression;
+using Engine;
 
 namespace Client.UI.Ext;
 
 /// <summary>
 /// Zip and unzip routines: a folder, a file list or one file into an archive, and an archive from bytes, a
-/// stream, a file or the first readable archive of a folder out to a directory. Entries that would land
-/// outside the target directory are refused by the archive library.
+/// stream, a file or the first readable archive of a folder out to a directory. An archive with an entry
+/// that would land outside the target directory, or that unpacks to more than the limits, is refused whole.
 /// </summary>
 public static class ZipRoutines
 {
@@ -41,12 +42,94 @@ public static class ZipRoutines
         UnzipStream(stream, directory);
     }
 
+    /// <summary>The most entries an archive may hold to be unpacked.</summary>
+    public const int MaxEntries = 4096;
+
+    /// <summary>The largest entry unpacked, by its declared and by its real size.</summary>
+    public const long MaxEntryBytes = 32L * 1024 * 1024;
+
+    /// <summary>The most bytes one archive unpacks to, all entries together.</summary>
+    public const long MaxUnpackedBytes = 256L * 1024 * 1024;
+
+    /// <summary>
+    /// Unpacks every entry into the directory, or nothing: each entry's name and declared size are checked
+    /// first (a name that leads out of the directory, also through a link in it, refuses the archive with an
+    /// <see cref="IOException"/>; too many entries or bytes with an <see cref="InvalidDataException"/>), then the entries are written to a
+    /// folder of their own inside the directory and moved into place once all of them were whole.
+    /// </summary>
     public static void UnzipStream(Stream archive, string directory)
     {
         ArgumentNullException.ThrowIfNull(archive);
         ArgumentException.ThrowIfNullOrEmpty(directory);
         using var zip = new ZipArchive(archive, ZipArchiveMode.Read, leaveOpen: true);
-        zip.ExtractToDirectory(directory, overwriteFiles: true);
+        Directory.CreateDirectory(directory);
+        string root = ContainedPath.ResolveLinks(Path.GetFullPath(directory));
+        var entries = zip.Entries;
+        if (entries.Count > MaxEntries)
+            throw new InvalidDataException($"The archive holds {entries.Count} entries, more than the {MaxEntries} unpacked.");
+        var targets = new List<(ZipArchiveEntry Entry, string Relative)>(entries.Count);
+        long total = 0;
+        foreach (var entry in entries)
+        {
+            string? target = entry.FullName.Contains('\0') ? null : ContainedPath.Resolve(root, entry.FullName);
+            if (target is null)
+                throw new IOException($"The archive's entry \"{entry.FullName}\" leads out of {directory}.");
+            if (entry.Length > MaxEntryBytes)
+                throw new InvalidDataException($"The archive's entry \"{entry.FullName}\" declares {entry.Length} bytes, more than the {MaxEntryBytes} unpacked.");
+            total += entry.Length;
+            if (total > MaxUnpackedBytes)
+                throw new InvalidDataException($"The archive unpacks to more than {MaxUnpackedBytes} bytes.");
+            targets.Add((entry, Path.GetRelativePath(root, target)));
+        }
+        string staging = Path.Join(root, ".unpacking-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            Directory.CreateDirectory(staging);
+            foreach (var (entry, relative) in targets)
+            {
+                string staged = Path.Join(staging, relative);
+                if (entry.FullName.EndsWith('/'))
+                {
+                    Directory.CreateDirectory(staged);
+                    continue;
+                }
+                Directory.CreateDirectory(Path.GetDirectoryName(staged)!);
+                using var source = entry.Open();
+                using var file = new FileStream(staged, FileMode.Create, FileAccess.Write);
+                CopyAtMost(source, file, Math.Min(entry.Length, MaxEntryBytes), entry.FullName);
+            }
+            foreach (var (entry, relative) in targets)
+            {
+                string final = Path.Join(root, relative);
+                if (entry.FullName.EndsWith('/'))
+                {
+                    Directory.CreateDirectory(final);
+                    continue;
+                }
+                Directory.CreateDirectory(Path.GetDirectoryName(final)!);
+                File.Move(Path.Join(staging, relative), final, overwrite: true);
+            }
+        }
+        finally
+        {
+            if (Directory.Exists(staging))
+                Directory.Delete(staging, recursive: true);
+        }
+    }
+
+    // An entry whose data runs past its declared size is refused, whatever its header says.
+    private static void CopyAtMost(Stream source, Stream target, long limit, string name)
+    {
+        var buffer = new byte[81920];
+        long written = 0;
+        int read;
+        while ((read = source.Read(buffer)) > 0)
+        {
+            written += read;
+            if (written > limit)
+                throw new InvalidDataException($"The archive's entry \"{name}\" holds more than its declared {limit} bytes.");
+            target.Write(buffer, 0, read);
+        }
     }
 
     public static void UnzipFile(string archivePath, string directory)

@@ -214,7 +214,7 @@ public sealed class TarnFont : DataAsset, ITextFont, IFontFields
 
     private static TarnFont Parse(string file, string name)
     {
-        var data = JsonSerializer.Deserialize<FontFile>(File.ReadAllText(file), jsonOptions) ?? throw new InvalidDataException("the font file holds null");
+        var data = JsonSerializer.Deserialize<FontFile>(Resources.ReadContentFile(file), jsonOptions) ?? throw new InvalidDataException("the font file holds null");
         if (data.font is null) throw new InvalidDataException("the glyph set is null");
         data.font.mSaved ??= [];
         if (data.symbols is null || data.symbols.Any(s => s is null || s.sequence is null)) throw new InvalidDataException("a symbol record is null or has no sequence");
@@ -232,7 +232,7 @@ public sealed class TarnFont : DataAsset, ITextFont, IFontFields
         {
             var shader = Shader.Find(entry.shader) ?? throw new InvalidDataException($"there is no shader \"{entry.shader}\"");
             var texture = new Texture2D(2, 2) { Name = name };
-            if (!texture.LoadImage(File.ReadAllBytes(Inside(dir, entry.texture)))) throw new InvalidDataException($"the texture \"{entry.texture}\" is not an image");
+            if (!texture.LoadImage(Resources.ReadContentFile(Inside(dir, entry.texture)))) throw new InvalidDataException($"the texture \"{entry.texture}\" is not an image");
             core.mMat = new Material(shader) { Name = name, MainTexture = texture };
             FontRegistry.RememberPath(core.mMat, entry.texture);
         }
@@ -262,13 +262,10 @@ public sealed class TarnFont : DataAsset, ITextFont, IFontFields
         return font;
     }
 
-    private static string Inside(string dir, string relative)
-    {
-        var path = Path.GetFullPath(Path.Combine(dir, relative));
-        if (!path.StartsWith(dir + Path.DirectorySeparatorChar, StringComparison.Ordinal))
-            throw new InvalidDataException($"the file \"{relative}\" lies outside the font's folder");
-        return path;
-    }
+    // Links are followed: a texture or face that is a link out of the font's folder is refused like a "../" path.
+    private static string Inside(string dir, string relative) =>
+        (relative.Contains('\0') ? null : ContainedPath.Resolve(dir, relative))
+        ?? throw new InvalidDataException($"the file \"{relative}\" lies outside the font's folder");
 
     /// <summary>
     /// Writes the font's own stored fields (not those of its replacement) to a font file. Its texture, engine

@@ -187,6 +187,24 @@ public sealed class DeviceTierTests : IDisposable
     [InlineData("ARMv8", 0f)]
     public void ProcessorBonuses(string? name, float bonus) => Assert.Equal(bonus, PymDeviceTier.GetCPUBonusScore(name), 3);
 
+    public static TheoryData<string, float> OverlongNames => new()
+    {
+        { "Snapdragon" + new string('x', 60_000), 0f },
+        { "Snapdragon 865" + new string(' ', 60_000), 8f },
+        { new string('x', 60_000) + "Snapdragon 865", 0f },
+    };
+
+    [Theory]
+    [MemberData(nameof(OverlongNames))]
+    public void AnOverlongProcessorNameIsCutBeforeMatchingAndNeverFailsTheStart(string name, float bonus)
+    {
+        Assert.Equal(bonus, PymDeviceTier.GetCPUBonusScore(name), 3);
+        facts.ProcessorType = name;
+        facts.GraphicsDeviceName = name.Replace("Snapdragon", "Adreno", StringComparison.Ordinal);
+        PymDeviceTier.Init();
+        Assert.InRange(PymDeviceTier.CurrentScore, 0, 100);
+    }
+
     [Theory]
     [InlineData(null, 0f)]
     [InlineData("Adreno (TM) 640", 15f)]
