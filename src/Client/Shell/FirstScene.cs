@@ -22,7 +22,15 @@ public static class FirstScene
     public static void Build()
     {
         var uiRoot = new GameObject(UIRoots.MainRootName);
-        uiRoot.AddComponent<UI.Core.UIRoot>();
+        // The screens are laid out on the 2400 × 1080 design, kept whole in height: a window of any size shows the
+        // full design height, and as much of its width as the window's shape allows.
+        var scaling = uiRoot.AddComponent<UI.Core.UIRoot>();
+        scaling.scalingStyle = UI.Core.UIRoot.Scaling.Constrained;
+        scaling.manualWidth = StartGame.DesignWidth;
+        scaling.manualHeight = StartGame.DesignHeight;
+        scaling.fitWidth = false;
+        scaling.fitHeight = true;
+        uiRoot.AddComponent<ScreenFitWatcher>();
         // A UI root is a panel too: roots asked for on its layer reuse it, so no second camera draws the layer again.
         uiRoot.AddComponent<UI.Core.UIPanel>();
         var uiCamera = new GameObject(UIRoots.UICameraObjectName).AddComponent<Camera>();
