@@ -21,6 +21,20 @@ public static class FirstScene
 
     public static void Build()
     {
+        BuildMainRoot();
+
+        var splash = new GameObject(SplashName);
+        var animation = splash.AddComponent<SkeletonAnimation>();
+        animation.SkeletonDataAsset = Resources.Load<SkeletonDataAsset>(SplashSkeleton);
+        animation.Initialize(true);
+        splash.AddComponent<StartGame>();
+
+        new GameObject(nameof(QorPokerClient)).AddComponent<QorPokerClient>();
+    }
+
+    /// <summary>The main UI root with its camera and the start-up screen (inactive), as the first scene holds it.</summary>
+    public static GameObject BuildMainRoot()
+    {
         var uiRoot = new GameObject(UIRoots.MainRootName);
         // The screens are laid out on the 2400 × 1080 design, kept whole in height: a window of any size shows the
         // full design height, and as much of its width as the window's shape allows.
@@ -47,13 +61,6 @@ public static class FirstScene
         var startupScreen = new GameObject(StartGame.StartupScreenName);
         startupScreen.Transform.SetParent(uiRoot.Transform, false);
         startupScreen.SetActive(false);
-
-        var splash = new GameObject(SplashName);
-        var animation = splash.AddComponent<SkeletonAnimation>();
-        animation.SkeletonDataAsset = Resources.Load<SkeletonDataAsset>(SplashSkeleton);
-        animation.Initialize(true);
-        splash.AddComponent<StartGame>();
-
-        new GameObject(nameof(QorPokerClient)).AddComponent<QorPokerClient>();
+        return uiRoot;
     }
 }

@@ -59,6 +59,10 @@ local function matchMainRoot(root)
   if mainCamera ~= nil and camera ~= nil then
     camera.rect = mainCamera:GetComponent("Camera").rect
   end
+  -- Its camera takes the clicks on what it draws, before the lobby's camera below it.
+  if camera ~= nil and first.gameObject:GetComponent("UICamera") == nil then
+    first.gameObject:AddComponent("UICamera")
+  end
 end
 
 local function openBlur(lobby)

@@ -36,8 +36,10 @@ end
 
 -- Closes the start-up view the root client opened and hides the start-up screen object.
 local function closeStartup()
+  local open = PanelManager.getInstance():GetPanel(PanelPaths.StartupPanel) ~= nil
   UIRoots.ClosePanel(PanelPaths.StartupPanel)
   StartGame.HideStartupScreen(UIRoots.GetMainRoot())
+  if open then AppLogger.Log("Lobby: the start-up view is closed.") end
 end
 
 -- The version strip: the build's version, branch and script revision.
@@ -62,7 +64,7 @@ local function buildGames(root)
     local button = UITools.CloneSceneObject(model, grid, entry.id)
     button:SetActive(true)
     local text = UITools.GetSceneObject("Label", button)
-    local localize = text and text:GetComponent("UILocalize")
+    local localize = text and (text:GetComponent("UILocalize") or text:AddComponent("UILocalize"))
     if localize ~= nil then
       localize.key = entry.label or entry.id
       localize.value = LobbySample.Text(localize.key)
