@@ -196,8 +196,10 @@ public sealed class LobbyWindowTests
         using var app = new DrivenApp();
         app.WaitFor("Lobby panel opened");
         app.WaitFor("Lobby picture");
-        // The pointer rests on the lobby's backdrop; Enter presses the selected Samples button, Escape closes the page.
+        // The pointer rests on the lobby's backdrop. The Samples button starts selected: an arrow key takes the
+        // keyboard to it (there is nothing above it), Enter presses it, and Escape closes the page again.
         app.Xdotool("mousemove", "960", "900");
+        app.Key("Up");
         app.Key("Return");
         app.WaitFor("Lobby: the samples page is open.");
         app.Key("Escape");

@@ -57,7 +57,10 @@ public static class FirstScene
         uiCamera.Transform.Position = new System.Numerics.Vector3(0f, 0f, -10f);
         uiCamera.ClearFlags = CameraClearFlags.SolidColor;
         uiCamera.BackgroundColor = new Color(0f, 0f, 0f, 1f);
-        uiCamera.GameObject.AddComponent<UI.Text.UICamera>();
+        var events = uiCamera.GameObject.AddComponent<UI.Text.UICamera>();
+        // The arrow keys (and W, A, S, D) move between the controls as a pad's stick does; Enter presses the one selected.
+        events.horizontalAxisName = "Horizontal";
+        events.verticalAxisName = "Vertical";
         var startupScreen = new GameObject(StartGame.StartupScreenName);
         startupScreen.Transform.SetParent(uiRoot.Transform, false);
         startupScreen.SetActive(false);

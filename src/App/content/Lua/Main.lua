@@ -32,7 +32,8 @@ local Keys = {
 local frames, seconds, paused = 0, 0, false
 
 local function status()
-  return cjson.encode({ frames = frames, seconds = math.floor(seconds), paused = paused })
+  return cjson.encode({ frames = frames, seconds = math.floor(seconds), paused = paused,
+    renderer = SystemInfoFacade.GraphicsDeviceName, gl = SystemInfoFacade.GraphicsDeviceVersion })
 end
 
 function Main()
