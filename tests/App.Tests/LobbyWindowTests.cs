@@ -149,14 +149,17 @@ public sealed class LobbyWindowTests
         }
 
         /// <summary>Runs xdotool on the app's display.</summary>
-        public void Xdotool(params string[] args)
+        public void Xdotool(params string[] args) => Xdotool(true, args);
+
+        /// <summary>Runs xdotool; without <paramref name="check"/> it may fail (the display ends with the app).</summary>
+        private void Xdotool(bool check, params string[] args)
         {
             var start = new ProcessStartInfo(XdotoolFactAttribute.Xdotool!) { RedirectStandardError = true };
             foreach (var a in args) start.ArgumentList.Add(a);
             foreach (var (name, value) in display) start.Environment[name] = value;
             using var tool = Process.Start(start)!;
             Assert.True(tool.WaitForExit(TimeSpan.FromSeconds(30)), "xdotool did not end");
-            Assert.True(tool.ExitCode == 0, $"xdotool {string.Join(' ', args)}: {tool.StandardError.ReadToEnd()}");
+            Assert.True(!check || tool.ExitCode == 0, $"xdotool {string.Join(' ', args)}: {tool.StandardError.ReadToEnd()}");
         }
 
         /// <summary>A click at a place of the lobby: virtual pixels from the centre, y up, one a pixel in this window.</summary>
@@ -168,7 +171,11 @@ public sealed class LobbyWindowTests
             Xdotool("sleep", "0.5", "mousedown", "1", "sleep", "0.5", "mouseup", "1");
         }
 
-        public void Key(string key) => Xdotool("key", "--delay", "150", key);
+        /// <summary>A key held for half a second: long enough to be down in at least one frame on a loaded machine.</summary>
+        public void Key(string key) => Xdotool("keydown", key, "sleep", "0.5", "keyup", key, "sleep", "0.3");
+
+        /// <summary>The key that ends the app: its display goes with it, perhaps before the key is up again.</summary>
+        public void LastKey(string key) => Xdotool(false, "keydown", key, "sleep", "0.5", "keyup", key);
 
         public int WaitForExit()
         {
@@ -222,7 +229,7 @@ public sealed class LobbyWindowTests
         // Escape closes the page, then ends the app from the lobby.
         app.Key("Escape");
         app.WaitFor("Lobby: the samples page is closed.");
-        app.Key("Escape");
+        app.LastKey("Escape");
         Assert.Equal(0, app.WaitForExit());
         Assert.DoesNotContain("[error]", app.Output);
         return 0;
