@@ -16,6 +16,9 @@ public sealed class LobbyRunTests
             // The optional languages file is missing on a first start: one line, no stack trace.
             Assert.Contains("QorPoker_languages.json is not there", output);
             Assert.DoesNotContain("FileNotFoundException", output);
+            // Off the phone the platform sample writes no screenshot, and says so.
+            Assert.Contains("[info] Platform: screenshot taken; off the phone no file is written", output);
+            Assert.DoesNotContain("screenshot saved", output);
 
             string data = Path.Combine(home.FullName, "QorPoker");
             string log = Path.Combine(data, "persistent", "qorpoker", "logs", "scripts.log");

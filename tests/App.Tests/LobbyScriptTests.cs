@@ -273,4 +273,28 @@ public sealed class LobbyScriptTests : IDisposable
         Click(lobby, "Samples");
         Check(PanelManager.getInstance().GetPanel("UI/LobbySamples")!);
     }
+
+    [Fact]
+    public void AWindowThatChangesItsSizeLaysTheLobbyOutAgain()
+    {
+        var lobby = Lobby(1920, 1080);
+        var camera = UIRoots.GetUICameraRoot()!.GetComponent<Camera>()!;
+        var join = UITools.FindComponentByPath<UIWidget>("Join", lobby)!;
+        Assert.Equal(1f, camera.Rect.Height);
+
+        // Narrowed to 4:3 the design is letterboxed: the full width of the window, 0.6 of its height, centred.
+        Screen.SetSize(800, 600);
+        host!.RunFrames(2);
+        Assert.Equal(0.6f, camera.Rect.Height, 3);
+        Assert.Equal(0.2f, camera.Rect.Y, 3);
+        var r = OnScreen(join, camera);
+        Assert.True(r.X1 <= 800 && r.Y0 >= 120 && r.Y1 <= 480, $"the join button lies at {r} in the 800 × 600 window");
+
+        // Wide again, the cameras fill the window.
+        Screen.SetSize(1280, 720);
+        host.RunFrames(2);
+        Assert.Equal(1f, camera.Rect.Height);
+        r = OnScreen(join, camera);
+        Assert.True(r.X1 <= 1280 && r.Y1 <= 720, $"the join button lies at {r} in the 1280 × 720 window");
+    }
 }

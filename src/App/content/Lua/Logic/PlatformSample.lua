@@ -46,7 +46,7 @@ local function showQrCode()
   qr.BorderWidth = 2
   local sprite = qr:CreateSprite(256, 256, icon, InviteUrl)
   shown.QrCode = sprite.texture
-  AppLogger.Log(("Platform: QR code made, %dx%d with an icon; the samples page shows it."):format(sprite.texture.width, sprite.texture.height))
+  AppLogger.Log(("Platform: QR code made, %dx%d with an icon."):format(sprite.texture.width, sprite.texture.height))
 end
 
 -- Sends a support ticket to the game servers' HTTP API and logs the answer.
@@ -80,7 +80,7 @@ function PlatformSample.Start()
   end)
   Events.On(Listeners.image_picked, function(texture)
     shown.Picked = texture
-    AppLogger.Log(("Platform: image picked, %dx%d; the samples page shows it."):format(texture.width, texture.height))
+    AppLogger.Log(("Platform: image picked, %dx%d."):format(texture.width, texture.height))
   end)
   local manager = QorSDKMgr.Instance
   for event, listener in pairs(Listeners) do
