@@ -12,6 +12,7 @@ packages=(
   libicu72          # culture data of the date texts (the app never runs in invariant-globalisation mode)
   fonts-dejavu-core # the default TrueType font
   xvfb xauth        # the window smoke test runs under a virtual display
+  xdotool           # the lobby window test clicks and types in the window
   libxrandr2 libxinerama1 libxcursor1 libxi6 # what the window library loads besides X11 and GL
 )
 

@@ -7,8 +7,16 @@ namespace App;
 /// </summary>
 internal static class DataFolder
 {
-    /// <summary>The folders under the data root that every start writes to.</summary>
-    private static readonly string[] writtenAtStart = ["persistent", "streaming"];
+    /// <summary>
+    /// The folders under the data root that the app writes to: the packaged data, the downloaded bundles, the
+    /// copied configuration, the scripts' log files and the caches (downloads, the ad-event log).
+    /// </summary>
+    private static readonly string[] writtenAtStart =
+    [
+        "persistent", "streaming", Path.Combine("persistent", "bundles"), Path.Combine("persistent", "qorpoker"),
+        Path.Combine("persistent", "qorpoker", "config"), Path.Combine("persistent", "qorpoker", "logs"),
+        "cache", Path.Combine("cache", "qorpoker"),
+    ];
 
     /// <summary>Null when the folder can be used, else a line naming the folder and what failed.</summary>
     public static string? FindProblem(string root)

@@ -15,15 +15,48 @@ namespace App;
 
 public static class Program
 {
-    private const string Usage = "usage: QorPoker [--headless] [--frames N] [--screenshot FILE.png] [--frame-step SECONDS] [--debug] [--platform desktop|android] [--reference | --ui-sample [--open-popup] | --effects-sample] [--lobby-sample NAME] [--lobby-game NAME]";
+    /// <summary>The options table that --help prints.</summary>
+    internal const string Help = """
+        usage: QorPoker [options]
+
+        Without options the client starts in a window: the splash, the start-up and update, then the lobby.
+
+          -h, --help               print this table and end
+          --headless               run without a window (the frame loop, scripts and servers as in the window)
+          --frames N               end after N frames (N above 0)
+          --frame-step SECONDS     with --headless: move the clock by this much per frame (above 0, at most 1)
+          --screenshot FILE.png    with --frames N, in the window: save the picture of the last frame
+          --window WxH             the window's size in pixels, e.g. 800x600 (default 1280x720)
+          --debug                  keep every log line, not only the errors, and print them
+          --platform desktop|android
+                                   the platform kind the client believes it runs on (default desktop)
+          --lobby-sample NAME      open one of the lobby's samples at start: {0}
+          --lobby-game NAME        open a game of the lobby at start, by its name
+          --reference              show the renderer's reference scene instead of the client
+          --ui-sample              show the UI toolkit's sample scene instead of the client
+          --open-popup             with --ui-sample: open its popup list at start
+          --effects-sample         show the effects sample scene instead of the client
+
+        Escape goes back one level in the lobby and ends the app from the lobby itself.
+        """;
+
+    /// <summary>The smallest window the app opens.</summary>
+    private const int MinWindowSide = 320;
+
+    /// <summary>The largest window side the option takes.</summary>
+    private const int MaxWindowSide = 8192;
 
     public static int Main(string[] args)
     {
         if (!TryParse(args, out var options, out var error))
         {
-            Console.Error.WriteLine(error);
-            Console.Error.WriteLine(Usage);
+            Console.Error.WriteLine($"QorPoker: {error} See --help.");
             return 2;
+        }
+        if (options.ShowHelp)
+        {
+            Console.WriteLine(HelpText());
+            return 0;
         }
         Texture2D.Decoder = new RaylibImageDecoder();
         string dataRoot = DefaultDataRoot();
@@ -32,6 +65,8 @@ public static class Program
             DataRoot = dataRoot,
             ContentRoot = Path.Combine(AppContext.BaseDirectory, "content"),
             Platform = options.Platform,
+            ScreenWidth = options.Window?.Width ?? 1280,
+            ScreenHeight = options.Window?.Height ?? 720,
         };
         if (DataFolder.FindProblem(dataRoot) is { } problem)
         {
@@ -166,7 +201,11 @@ public static class Program
     internal readonly record struct Options(bool Headless, int? Frames, string? Screenshot = null, bool Reference = false, bool UiSample = false, bool Debug = false,
         RuntimePlatform Platform = RuntimePlatform.Desktop, bool EffectsSample = false, bool OpenPopup = false, float? FrameStep = null,
         string LobbySample = "",
-        string LobbyGame = "");
+        string LobbyGame = "", (int Width, int Height)? Window = null, bool ShowHelp = false);
+
+    /// <summary>The options table with the lobby's sample names filled in.</summary>
+    internal static string HelpText() =>
+        string.Format(CultureInfo.InvariantCulture, Help, string.Join(", ", DebugSettings.LobbySampleNames)).TrimEnd();
 
     internal static bool TryParse(string[] args, out Options options, out string error)
     {
@@ -182,6 +221,7 @@ public static class Program
         string? screenshot = null;
         string lobbySample = "";
         string lobbyGame = "";
+        (int, int)? window = null;
         options = default;
         error = "";
         for (int i = 0; i < args.Length; i++)
@@ -190,6 +230,17 @@ public static class Program
             {
                 case "--headless":
                     headless = true;
+                    break;
+                case "--help" or "-h":
+                    options = new Options(false, null, ShowHelp: true);
+                    return true;
+                case "--window":
+                    if (i + 1 >= args.Length || ParseWindow(args[++i]) is not { } size)
+                    {
+                        error = $"--window needs the window's size as WIDTHxHEIGHT, each {MinWindowSide} to {MaxWindowSide} pixels (e.g. 800x600).";
+                        return false;
+                    }
+                    window = size;
                     break;
                 case "--reference":
                     reference = true;
@@ -281,6 +332,11 @@ public static class Program
             error = "--open-popup opens the popup list of the UI sample: give it with --ui-sample.";
             return false;
         }
+        if (window is not null && headless)
+        {
+            error = "--window sizes the window: give it without --headless.";
+            return false;
+        }
         if (frameStep is not null && !headless)
         {
             error = "--frame-step needs --headless.";
@@ -296,7 +352,18 @@ public static class Program
             error = "--lobby-game opens a game from the client's lobby: give it without another scene or sample.";
             return false;
         }
-        options = new Options(headless, frames, screenshot, reference, uiSample, debug, platform, effectsSample, openPopup, frameStep, lobbySample, lobbyGame);
+        options = new Options(headless, frames, screenshot, reference, uiSample, debug, platform, effectsSample, openPopup, frameStep, lobbySample, lobbyGame, window);
         return true;
+    }
+
+    /// <summary>WIDTHxHEIGHT in pixels, each side within the window limits; null for anything else.</summary>
+    private static (int, int)? ParseWindow(string text)
+    {
+        var parts = text.Split('x');
+        if (parts.Length != 2
+            || !int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out int w)
+            || !int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out int h))
+            return null;
+        return w is >= MinWindowSide and <= MaxWindowSide && h is >= MinWindowSide and <= MaxWindowSide ? (w, h) : null;
     }
 }

@@ -199,6 +199,9 @@ internal static class UiSampleScene
         TarnTools.AddColliderForWidgets(button.GameObject);
         var b = button.GameObject.AddComponent<UIButton>();
         b.tweenTarget = button.GameObject;
+        // Lighter under the pointer and darker while pressed, in the button's own colour: it reads as enabled.
+        b.hover = ButtonHovered;
+        b.pressed = ButtonPressed;
         int clicks = 0;
         EventDelegate.Add(b.onClick, () => Debug.Log($"{b.Name} clicked ({++clicks})"));
         button.GameObject.AddComponent<UIButtonOffset>();

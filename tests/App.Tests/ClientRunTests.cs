@@ -44,22 +44,17 @@ public class ClientRunTests
         Assert.Contains("hello from the api", saved.RootElement.GetRawText());
         Assert.True(File.Exists(Path.Combine(folder, "QorPoker", "persistent", "qorpoker", "config", "QorPoker_data.json")));
 
-        var centre = image.GetPixel(image.Width / 2, image.Height / 2);
-        Assert.True(centre.R + centre.G + centre.B > 0.5f, $"the splash is not on screen: the centre is ({centre.R}, {centre.G}, {centre.B})");
-
-        // The sample script's widget tree: the atlas frame (gold border, cream centre, fading between full and
-        // 0.6 alpha) at (-480, 250) from the screen centre, and the texture widget somewhere on its track at
-        // (420 .. 480, 230). Places in virtual pixels, y up; a 720-pixel screen is 720 virtual pixels tall.
-        Color At(int x, int y) => image.GetPixel(640 + x, 360 + y);
-        var border = At(-480 - 100 + 5, 250);
-        var middle = At(-480, 250);
-        Assert.True(border.R > 0.5f && border.R > border.B + 0.2f, $"the script's frame border is not drawn: {border}");
-        Assert.True(middle.R > 0.6f && middle.B > 0.5f, $"the script's frame centre is not drawn: {middle}");
-        int shown = 0;
-        for (int x = 420 - 64; x <= 480 + 64; x += 2)
-            for (int y = 230 - 64; y <= 230 + 64; y += 2)
-                if (At(x, y) is var p && (p.B > 0.45f || p.R > 0.45f)) shown++;
-        Assert.True(shown > 200, $"the script's texture widget is not drawn ({shown} of its pixels show)");
+        // The lobby: laid out on a 1080-high design, so a 720-pixel screen shows a virtual pixel as 2/3 of a pixel.
+        // Places in virtual pixels from the screen centre, y up.
+        Color At(int x, int y) => image.GetPixel(640 + x * 2 / 3, 360 + y * 2 / 3);
+        var join = At(600, 230);
+        Assert.True(join.G > join.R + 0.2f && join.G > join.B + 0.1f, $"the lobby's join button is not drawn: {join}");
+        // The start-up view's orange loading bar lay at (0, -240): the lobby's green backdrop shows there now.
+        foreach (int x in (int[])[-150, 0, 150])
+        {
+            var place = At(x, -240);
+            Assert.True(place.G > place.R + 0.1f && place.R < 0.3f, $"the loading view is still on screen at ({x}, -240): {place}");
+        }
     });
 
     [XvfbFact]

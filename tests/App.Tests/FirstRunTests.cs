@@ -77,6 +77,25 @@ public sealed class FirstRunTests : IDisposable
         Assert.Equal(before, Snapshot());
     }
 
+    [Theory]
+    [InlineData("persistent/bundles")]
+    [InlineData("persistent/qorpoker/config")]
+    [InlineData("cache")]
+    public async Task AFolderTheAppWritesThatCannotBeWrittenEndsTheStartWithOneLineNamingIt(string sub)
+    {
+        var (first, log) = await AppProcess.RunHeadless(folder.FullName, "--frames", "2");
+        Assert.True(first == 0, $"the first run ended with {first}:\n{log}");
+        string locked = Path.Combine(folder.FullName, "QorPoker", sub);
+        Directory.CreateDirectory(locked);
+        File.SetUnixFileMode(locked, UnixFileMode.UserRead | UnixFileMode.UserExecute);
+
+        var (code, output) = await AppProcess.Run(new Dictionary<string, string?> { ["XDG_DATA_HOME"] = folder.FullName },
+            ["--headless", "--frames", "2"], unprivileged: true);
+
+        Assert.Equal(1, code);
+        AssertCleanFailure(code, output, $"the data folder {locked} cannot be written: permission denied");
+    }
+
     /// <summary>Every file and folder under the test folder with a digest of each file's bytes.</summary>
     private string Snapshot() => string.Join('\n', folder.EnumerateFileSystemInfos("*", SearchOption.AllDirectories)
         .Select(e => e is FileInfo f ? $"{f.FullName} {Convert.ToHexString(SHA256.HashData(File.ReadAllBytes(f.FullName)))}" : e.FullName + "/")

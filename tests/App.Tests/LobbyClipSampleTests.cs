@@ -12,17 +12,20 @@ public class LobbyClipSampleTests
         try
         {
             string shot = Path.Combine(folder.FullName, "shot.png");
-            var (code, output) = WindowSmokeTests.RunApp(folder.FullName, "--frames", "400", "--screenshot", shot);
+            var (code, output) = WindowSmokeTests.RunApp(folder.FullName, "--frames", "400", "--screenshot", shot,
+                "--window", LobbySampleTests.Window, "--lobby-sample", "effects");
             Assert.True(code == 0, $"the app ended with {code}:\n{output}");
             Assert.DoesNotContain("[error]", output);
             var image = new Texture2D(1, 1);
             Assert.True(image.LoadImage(File.ReadAllBytes(shot)), "not a PNG image");
 
-            // The scroll view is centred at (0, 220) from the screen centre, 360 × 160, y up; the mesh (a pink diamond
-            // at x 150, 140 wide) crosses its right edge at x 180, the particles fly out of its middle, the heart
-            // sprite above them sits at x 40.
-            Color At(int x, int y) => image.GetPixel(640 + x, 360 + y);
-            var background = At(-300, -250);
+            // The scroll view is centred at (-380, 0) from the screen centre, 360 × 160, y up; places below are from
+            // (-380, -220), so that the view's centre is (0, 220). The mesh (a pink diamond at x 150, 140 wide) crosses
+            // its right edge at x 180, the particles fly out of its middle, the heart sprite above them sits at x 40.
+            const int X = -380, Y = -220;
+            Color At(int x, int y) => image.GetPixel(LobbySampleTests.CentreX + X + x, LobbySampleTests.CentreY + Y + y);
+            // The samples page around the view.
+            var background = At(-300, 190);
             bool IsBackground(Color c) => MathF.Abs(c.R - background.R) + MathF.Abs(c.G - background.G) + MathF.Abs(c.B - background.B) < 0.15f;
             for (int y = 200; y <= 240; y += 10)
                 Assert.True(IsBackground(At(192, y)), $"something is drawn beyond the clip rectangle at (192, {y}): {At(192, y)}");

@@ -45,6 +45,8 @@ public partial class LobbySampleTests
     [InlineData("curve", "Lobby sample: a curve grid of 16 chips.")]
     [InlineData("entrance", "Lobby sample: the entrance of 24 tiles.")]
     [InlineData("scratch", "Lobby sample: a scratch card of 135x80 pixels.")]
+    [InlineData("ui", "Script panel built: Script Panel with frame.")]
+    [InlineData("effects", "Lobby sample: the clipped scroll view with a skeleton, a mesh and particles.")]
     public async Task ALobbySampleNamedAtStartOpensWithoutErrorsOrWarningsOfItsOwn(string sample, string opened)
     {
         var (code, output) = await RunHeadless(sample);
@@ -56,6 +58,13 @@ public partial class LobbySampleTests
         Assert.True(own.Count == 0, "the sample's run warned:\n" + string.Join("\n", own));
     }
 
+    /// <summary>
+    /// The window the lobby's window tests use: at 1080 pixels high one virtual pixel of the lobby's 1080-high
+    /// design is one screen pixel, so places in virtual pixels from the screen centre are pixels from (960, 540).
+    /// </summary>
+    internal const string Window = "1920x1080";
+    internal const int CentreX = 960, CentreY = 540;
+
     /// <summary>The window's picture after the app has run that many frames with the lobby sample open.</summary>
     internal static Texture2D Shot(string sample, int frames = WindowFrames)
     {
@@ -63,7 +72,7 @@ public partial class LobbySampleTests
         try
         {
             string shot = Path.Combine(folder.FullName, "shot.png");
-            var (code, output) = WindowSmokeTests.RunApp(folder.FullName, "--frames", frames.ToString(), "--screenshot", shot, "--lobby-sample", sample);
+            var (code, output) = WindowSmokeTests.RunApp(folder.FullName, "--frames", frames.ToString(), "--screenshot", shot, "--window", Window, "--lobby-sample", sample);
             Assert.True(code == 0, $"the app ended with {code}:\n{output}");
             Assert.DoesNotContain("[error]", output);
             var image = new Texture2D(1, 1);
@@ -84,7 +93,7 @@ public partial class LobbySampleTests
 
         // The card's foil: grey stripes of two shades across its 270 × 160 pixels, nothing scratched yet.
         var card = Shot("scratch");
-        Color CardAt(int x, int y) => card.GetPixel(640 + X + x, 360 + Y + y);
+        Color CardAt(int x, int y) => card.GetPixel(CentreX + X + x, CentreY + Y + y);
         float lightest = 0f, darkest = 1f;
         for (int x = -128; x <= 128; x += 2)
         {
@@ -100,7 +109,7 @@ public partial class LobbySampleTests
 
         // The list's view, 236 high, shows its first rows from the top: the first red, the next orange.
         var list = Shot("list");
-        Color ListAt(int x, int y) => list.GetPixel(640 + X + x, 360 + Y + y);
+        Color ListAt(int x, int y) => list.GetPixel(CentreX + X + x, CentreY + Y + y);
         var first = ListAt(20, 98);
         var second = ListAt(20, 58);
         Assert.True(first.R > first.G + 0.3f && first.R > first.B + 0.3f, $"the first row is not drawn: {first}");

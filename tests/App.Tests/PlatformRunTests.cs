@@ -21,10 +21,10 @@ public sealed class PlatformRunTests
             Assert.Contains("[info] Location: longitude 13.4, latitude 52.5.", output);
             Assert.Contains("[info] Platform: SDK start-up returned 0.", output);
             Assert.Contains("[info] Platform: SDK started, {\"event\":\"sdk_init\",\"code\":0}", output);
-            Assert.Contains("[info] Platform: screenshot saved (true) at " + Path.Combine(persistent, "QorPoker", "platform-sample.jpg") + ".", output);
+            Assert.Contains("[info] Platform: screenshot saved at " + Path.Combine(persistent, "QorPoker", "platform-sample.jpg") + ".", output);
             Assert.True(File.Exists(Path.Combine(persistent, "QorPoker", "platform-sample.jpg")));
-            Assert.Contains("[info] Platform: picked image shown, 300x200.", output);
-            Assert.Contains("[info] Platform: QR code shown, 256x256 with an icon.", output);
+            Assert.Contains("[info] Platform: image picked, 300x200.", output);
+            Assert.Contains("[info] Platform: QR code made, 256x256 with an icon.", output);
             Assert.Contains("[info] Platform: support ticket answered 200 {\"ticket\":\"T-1\"}.", output);
             Assert.Contains("[info] Ads: rewarded ad loaded (sample_rewarded).", output);
             Assert.Contains("[info] Ads: reward earned (REWARDED, sample_rewarded).", output);

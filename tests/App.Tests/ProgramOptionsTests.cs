@@ -107,4 +107,45 @@ public class ProgramOptionsTests
         else
             Assert.NotEmpty(error);
     }
+
+    [Theory]
+    [InlineData(new[] { "--window", "800x600" }, 800, 600)]
+    [InlineData(new[] { "--window", "1920x1080", "--frames", "2" }, 1920, 1080)]
+    [InlineData(new[] { "--window", "800" }, 0, 0)]
+    [InlineData(new[] { "--window", "800x" }, 0, 0)]
+    [InlineData(new[] { "--window", "x600" }, 0, 0)]
+    [InlineData(new[] { "--window", "-800x600" }, 0, 0)]
+    [InlineData(new[] { "--window", "100x100" }, 0, 0)]
+    [InlineData(new[] { "--window", "800x600x2" }, 0, 0)]
+    [InlineData(new[] { "--window", "99999x600" }, 0, 0)]
+    [InlineData(new[] { "--window", "800x600", "--headless" }, 0, 0)]
+    public void TheWindowOptionTakesTheWindowsSize(string[] args, int width, int height)
+    {
+        Assert.Equal(width > 0, Program.TryParse(args, out var options, out var error));
+        if (width > 0) Assert.Equal((width, height), options.Window);
+        else Assert.Contains("--window", error);
+    }
+
+    [Theory]
+    [InlineData("--help")]
+    [InlineData("-h")]
+    public async Task HelpPrintsTheOptionsTableAndEnds(string option)
+    {
+        Assert.True(Program.TryParse(["--frames", "3", option], out var options, out _));
+        Assert.True(options.ShowHelp);
+
+        var (code, output) = await AppProcess.Run(new Dictionary<string, string?>(), [option]);
+        Assert.True(code == 0, $"--help ended with {code}:\n{output}");
+        foreach (var listed in (string[])["--help", "--headless", "--frames", "--screenshot", "--window", "--debug", "--platform",
+                     "--lobby-sample", "--lobby-game", "--reference", "--ui-sample", "--effects-sample", "list, curve, entrance, blur"])
+            Assert.Contains(listed, output);
+    }
+
+    [Fact]
+    public async Task AnUnknownOptionIsNamedInOneLineThatPointsToHelp()
+    {
+        var (code, output) = await AppProcess.Run(new Dictionary<string, string?>(), ["--frames", "2", "--fullscreen"]);
+        Assert.Equal(2, code);
+        Assert.Equal("QorPoker: unknown option \"--fullscreen\". See --help.", output.Trim());
+    }
 }

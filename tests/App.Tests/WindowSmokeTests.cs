@@ -70,10 +70,21 @@ public class WindowSmokeTests
     // xvfb-run picks a free display by looking for one; two starting at once can pick the same.
     private static readonly Lock display = new();
 
-    /// <summary>Runs the app under a virtual display of its own, one run at a time.</summary>
-    internal static (int Code, string Output) RunApp(string dataHome, params string[] args)
+    /// <summary>
+    /// Runs the app under a virtual display of its own, one run at a time and in a slot of the app processes; the
+    /// display is as large as the window the arguments ask for (--window WxH), else 1280 × 720.
+    /// </summary>
+    internal static (int Code, string Output) RunApp(string dataHome, params string[] args) =>
+        AppProcess.InSlot(() =>
+        {
+            lock (display) return RunAppAlone(dataHome, args);
+        });
+
+    /// <summary>The size of the virtual screen for a run with these arguments.</summary>
+    internal static string ScreenSize(string[] args)
     {
-        lock (display) return RunAppAlone(dataHome, args);
+        int i = Array.IndexOf(args, "--window");
+        return i >= 0 && i + 1 < args.Length ? args[i + 1] : "1280x720";
     }
 
     private static (int Code, string Output) RunAppAlone(string dataHome, string[] args)
@@ -86,7 +97,7 @@ public class WindowSmokeTests
         };
         // Test runs of other processes look for a free display too: each starts its search at a number of its own.
         string firstDisplay = (100 + Environment.ProcessId % 5000).ToString(System.Globalization.CultureInfo.InvariantCulture);
-        foreach (var a in (string[])["-a", "-n", firstDisplay, "-s", "-screen 0 1280x720x24", "dotnet", Path.Combine(AppContext.BaseDirectory, "QorPoker.dll"), .. args])
+        foreach (var a in (string[])["-a", "-n", firstDisplay, "-s", $"-screen 0 {ScreenSize(args)}x24", "dotnet", Path.Combine(AppContext.BaseDirectory, "QorPoker.dll"), .. args])
             start.ArgumentList.Add(a);
         start.Environment["XDG_DATA_HOME"] = dataHome;
         using var process = Process.Start(start)!;

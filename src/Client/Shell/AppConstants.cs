@@ -140,7 +140,7 @@ public static class DebugSettings
     public static string DataDirectory => Engine.Application.DataPath + "/debug/";
 
     /// <summary>The lobby's samples that a start option can open at once.</summary>
-    public static readonly IReadOnlyList<string> LobbySampleNames = ["list", "curve", "entrance", "blur", "guide", "scratch"];
+    public static readonly IReadOnlyList<string> LobbySampleNames = ["list", "curve", "entrance", "blur", "guide", "scratch", "ui", "effects"];
 
     private static readonly ContextLocal<string> lobbySample = new(() => "");
 

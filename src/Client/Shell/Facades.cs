@@ -68,6 +68,10 @@ public static class SystemInfoFacade
     [ScriptMember]
     public static string GraphicsDeviceVersion => SystemInfo.GraphicsDeviceVersion;
 
+    /// <summary>The renderer's name as the graphics driver gives it; the status line of the sample scripts shows it.</summary>
+    [ScriptMember]
+    public static string GraphicsDeviceName => SystemInfo.GraphicsDeviceName;
+
     [ScriptMember]
     public static string ProcessorType => SystemInfo.ProcessorType;
 }

@@ -21,8 +21,30 @@ public static class FirstScene
 
     public static void Build()
     {
+        BuildMainRoot();
+
+        var splash = new GameObject(SplashName);
+        var animation = splash.AddComponent<SkeletonAnimation>();
+        animation.SkeletonDataAsset = Resources.Load<SkeletonDataAsset>(SplashSkeleton);
+        animation.Initialize(true);
+        splash.AddComponent<StartGame>();
+
+        new GameObject(nameof(QorPokerClient)).AddComponent<QorPokerClient>();
+    }
+
+    /// <summary>The main UI root with its camera and the start-up screen (inactive), as the first scene holds it.</summary>
+    public static GameObject BuildMainRoot()
+    {
         var uiRoot = new GameObject(UIRoots.MainRootName);
-        uiRoot.AddComponent<UI.Core.UIRoot>();
+        // The screens are laid out on the 2400 × 1080 design, kept whole in height: a window of any size shows the
+        // full design height, and as much of its width as the window's shape allows.
+        var scaling = uiRoot.AddComponent<UI.Core.UIRoot>();
+        scaling.scalingStyle = UI.Core.UIRoot.Scaling.Constrained;
+        scaling.manualWidth = StartGame.DesignWidth;
+        scaling.manualHeight = StartGame.DesignHeight;
+        scaling.fitWidth = false;
+        scaling.fitHeight = true;
+        uiRoot.AddComponent<ScreenFitWatcher>();
         // A UI root is a panel too: roots asked for on its layer reuse it, so no second camera draws the layer again.
         uiRoot.AddComponent<UI.Core.UIPanel>();
         var uiCamera = new GameObject(UIRoots.UICameraObjectName).AddComponent<Camera>();
@@ -35,17 +57,13 @@ public static class FirstScene
         uiCamera.Transform.Position = new System.Numerics.Vector3(0f, 0f, -10f);
         uiCamera.ClearFlags = CameraClearFlags.SolidColor;
         uiCamera.BackgroundColor = new Color(0f, 0f, 0f, 1f);
-        uiCamera.GameObject.AddComponent<UI.Text.UICamera>();
+        var events = uiCamera.GameObject.AddComponent<UI.Text.UICamera>();
+        // The arrow keys (and W, A, S, D) move between the controls as a pad's stick does; Enter presses the one selected.
+        events.horizontalAxisName = "Horizontal";
+        events.verticalAxisName = "Vertical";
         var startupScreen = new GameObject(StartGame.StartupScreenName);
         startupScreen.Transform.SetParent(uiRoot.Transform, false);
         startupScreen.SetActive(false);
-
-        var splash = new GameObject(SplashName);
-        var animation = splash.AddComponent<SkeletonAnimation>();
-        animation.SkeletonDataAsset = Resources.Load<SkeletonDataAsset>(SplashSkeleton);
-        animation.Initialize(true);
-        splash.AddComponent<StartGame>();
-
-        new GameObject(nameof(QorPokerClient)).AddComponent<QorPokerClient>();
+        return uiRoot;
     }
 }

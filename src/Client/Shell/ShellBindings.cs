@@ -47,8 +47,14 @@ public static class ShellBindings
         .Method<string>(nameof(AppLogger.Error), message => WarnWhenLong(message, AppLogger.Error));
 
     // The singleton's instance comes from its generic base, which carries no script attributes.
-    private static void RegisterUIBridges(ScriptBindings b) => b.Class<GuestureCheck>(nameof(GuestureCheck))
-        .StaticProperty(nameof(GuestureCheck.Instance), () => GuestureCheck.Instance);
+    // The lobby hides the start-up screen itself once it is on screen.
+    private static void RegisterUIBridges(ScriptBindings b)
+    {
+        b.Class<GuestureCheck>(nameof(GuestureCheck))
+            .StaticProperty(nameof(GuestureCheck.Instance), () => GuestureCheck.Instance);
+        b.Static(nameof(StartGame))
+            .Method<GameObject?>(nameof(StartGame.HideStartupScreen), StartGame.HideStartupScreen);
+    }
 
     private static void WarnWhenLong(string message, Action<string> log)
     {

@@ -100,6 +100,24 @@ public sealed class StartGame : Behaviour
         finished.Value = true;
     }
 
+    /// <summary>
+    /// Fits the main root again to a screen whose size changed: the letterbox of a narrow screen, or the full
+    /// screen again for the cameras of a wide one.
+    /// </summary>
+    public static void RefitMainRoot(GameObject? root)
+    {
+        if (root is null)
+            return;
+        if (LetterboxViewport(Screen.Width, Screen.Height) is not null)
+        {
+            FitScreen(root);
+            return;
+        }
+        var full = new Rect(0f, 0f, 1f, 1f);
+        foreach (var camera in root.GetComponentsInChildren<Camera>(includeInactive: true))
+            camera.Rect = full;
+    }
+
     private static void FitScreen(GameObject root)
     {
         if (LetterboxViewport(Screen.Width, Screen.Height) is not { } viewport)
@@ -146,5 +164,27 @@ public sealed class StartGame : Behaviour
         var clip = Resources.Load<AudioClip>(SoundClipPath);
         if (clip is not null)
             EngineContext.Current.Audio.Play(clip, 1f, 1f);
+    }
+}
+
+/// <summary>Fits the main UI root again whenever the window changes its size, so the screens lay themselves out anew.</summary>
+public sealed class ScreenFitWatcher : Behaviour
+{
+    private int width;
+    private int height;
+
+    protected override void Start()
+    {
+        width = Screen.Width;
+        height = Screen.Height;
+    }
+
+    protected override void LateUpdate()
+    {
+        if (Screen.Width == width && Screen.Height == height)
+            return;
+        width = Screen.Width;
+        height = Screen.Height;
+        StartGame.RefitMainRoot(GameObject);
     }
 }

@@ -27,7 +27,8 @@ public static class LogBindings
             .StaticProperty(nameof(QorADLocalLog.Instance), () => QorADLocalLog.Instance, log => QorADLocalLog.Instance = log)
             .StaticProperty(nameof(QorADLocalLog.isEnable), () => QorADLocalLog.isEnable, on => QorADLocalLog.isEnable = on)
             .StaticProperty(nameof(QorADLocalLog.logUrl), () => QorADLocalLog.logUrl, url => QorADLocalLog.logUrl = url)
-            .Method<string, int>(nameof(QorADLocalLog.GetFileLength), QorADLocalLog.GetFileLength);
+            .Method<string, int>(nameof(QorADLocalLog.GetFileLength), QorADLocalLog.GetFileLength)
+            .Method<string>(nameof(QorADLocalLog.AddLog), QorADLocalLog.AddLog);
         return bindings;
     }
 

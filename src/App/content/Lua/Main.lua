@@ -2,6 +2,7 @@
 -- function every frame, and the handler functions receive the host's events.
 local Events = require "Events"
 local cjson = require "cjson"
+local ScriptLog = require "ScriptLog"
 local HttpSample = require "HttpSample"
 local CollectSample = require "CollectSample"
 local LocationSample = require "LocationSample"
@@ -11,7 +12,6 @@ local StoreSample = require "StoreSample"
 local SocialSample = require "SocialSample"
 local VoiceSample = require "VoiceSample"
 local UISample = require "UISample"
-local AnimSample = require "AnimSample"
 local LobbySample = require "LobbySample"
 local LobbyEffects = require "LobbyEffects"
 local LobbyGames = require "LobbyGames"
@@ -24,7 +24,7 @@ local LaunchCountKey = "LaunchCount"
 local HelloId = 1001
 
 local Keys = {
-  Quit = "key.quit",
+  Back = "key.back",
   Status = "key.status",
   VoiceCheck = "key.voicecheck",
 }
@@ -45,10 +45,12 @@ local function status()
   return cjson.encode({
     frames = frames, seconds = math.floor(seconds), paused = paused,
     compiler = jit.status() and "on" or "off", traces = traces(),
+    renderer = SystemInfoFacade.GraphicsDeviceName, gl = SystemInfoFacade.GraphicsDeviceVersion,
   })
 end
 
 function Main()
+  ScriptLog.Start()
   local launches = PrefsStore.GetInt(LaunchCountKey, 0) + 1
   PrefsStore.SetInt(LaunchCountKey, launches)
   PrefsStore.Save()
@@ -57,9 +59,12 @@ function Main()
   AppLogger.Log(("Scripts started (launch %d, channel %s, version %s)."):format(
     launches, channel and channel.ChannelID or "none", channel and channel.Version or "none"))
 
-  Events.On(Keys.Quit, function() ApplicationFacade.Quit() end)
+  -- Escape goes back one level; on the lobby itself it ends the app.
+  Events.On(Keys.Back, function()
+    if not LobbyGames.Back() then ApplicationFacade.Quit() end
+  end)
   Events.On(Keys.Status, function() AppLogger.Log("Status: " .. status()) end)
-  InputBindings.Instance:RegisterKey("escape", Keys.Quit)
+  InputBindings.Instance:RegisterKey("escape", Keys.Back)
   InputBindings.Instance:RegisterKey("f1", Keys.Status)
   -- Debug: a tone through the voice encoder, decoder and player.
   Events.On(Keys.VoiceCheck, function() VoiceToneCheck.Play() end)
@@ -73,8 +78,8 @@ function Main()
   StoreSample.Start()
   SocialSample.Start()
   VoiceSample.Start()
-  AnimSample.Build(UISample.Build())
   local lobby = LobbySample.Open()
+  UISample.ShowPicture()
   LobbyEffects.Start(lobby)
   LobbyGames.OpenAtStart(lobby)
 

@@ -61,6 +61,7 @@ public static class UIBindings
         [nameof(UILocalize)] = typeof(UILocalize),
         [nameof(LanguageSelection)] = typeof(LanguageSelection),
         [nameof(Camera)] = typeof(Camera),
+        [nameof(Text.UICamera)] = typeof(Text.UICamera),
         [nameof(Ext.QorZelBlurEffect1)] = typeof(Ext.QorZelBlurEffect1),
         [nameof(Ext.QorGuideMask)] = typeof(Ext.QorGuideMask),
     };

@@ -80,6 +80,12 @@ public static partial class LanguageManager
 
     private static Dictionary<string, string?>? ReadSupportFile()
     {
+        // The file is optional: its absence is one line, not a stack trace.
+        if (!File.Exists(SupportFilePath))
+        {
+            Debug.LogWarning($"The languages file {SupportFilePath} is not there: no language list.");
+            return null;
+        }
         try
         {
             var text = File.ReadAllText(SupportFilePath);
@@ -87,7 +93,7 @@ public static partial class LanguageManager
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException or NotSupportedException or ArgumentException)
         {
-            Debug.LogWarning(e.ToString());
+            Debug.LogWarning($"The languages file {SupportFilePath} cannot be used: {e.Message}");
             return null;
         }
     }

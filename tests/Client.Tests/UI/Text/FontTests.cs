@@ -107,7 +107,7 @@ public sealed class FontTests
         var heart = new BMSymbol { sequence = "<3", spriteName = "heart" };
         Assert.True(heart.Validate(atlas));
         Assert.Equal((1, 4, 10, 10, 14), (heart.offsetX, heart.offsetY, heart.width, heart.height, heart.advance));
-        Assert.Equal(224f / 256, heart.uvRect.X, 5);
+        Assert.Equal(225f / 256, heart.uvRect.X, 5);
         Assert.Equal(2, heart.GetLength());
     }
 

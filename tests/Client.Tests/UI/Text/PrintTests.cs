@@ -29,13 +29,13 @@ public sealed class PrintTests
         var (verts, uvs, cols) = scene.Print("AB");
         Assert.Equal([new(2, -14, 0), new(2, -2, 0), new(8, -2, 0), new(8, -14, 0)], verts.Take(4));
         Assert.Equal(12f, verts[4].X);
-        // 'A' sits in the first cell of the glyph sprite at (104, 64) of the 256 × 128 atlas.
+        // 'A' sits in the first cell of the glyph sprite at (103, 67) of the 256 × 128 atlas.
         var area = font.GetUVRect();
-        Assert.Equal(104f / 256, area.X, 5);
-        Assert.Equal(new Vector2(104f / 256, 1 - 76f / 128), uvs[0]);
-        Assert.Equal(new Vector2(104f / 256, 1 - 64f / 128), uvs[1]);
-        Assert.Equal(new Vector2(110f / 256, 1 - 64f / 128), uvs[2]);
-        Assert.Equal(new Vector2(110f / 256, 1 - 76f / 128), uvs[3]);
+        Assert.Equal(103f / 256, area.X, 5);
+        Assert.Equal(new Vector2(103f / 256, 1 - 79f / 128), uvs[0]);
+        Assert.Equal(new Vector2(103f / 256, 1 - 67f / 128), uvs[1]);
+        Assert.Equal(new Vector2(109f / 256, 1 - 67f / 128), uvs[2]);
+        Assert.Equal(new Vector2(109f / 256, 1 - 79f / 128), uvs[3]);
         Assert.All(cols, c => Assert.Equal(Color.White, c));
     }
 
@@ -153,7 +153,7 @@ public sealed class PrintTests
         var (verts, uvs, cols) = scene.Print(":)");
         Assert.Equal(4, verts.Count);
         Assert.Equal([new(0, -15, 0), new(0, 0, 0), new(15, 0, 0), new(15, -15, 0)], verts);
-        Assert.Equal(new Vector2(224f / 256, 1 - 15f / 128), uvs[0]);
+        Assert.Equal(new Vector2(225f / 256, 1 - 16f / 128), uvs[0]);
         Assert.All(cols, c => Assert.Equal(new Color(r, g, b, a), c));
     }
 

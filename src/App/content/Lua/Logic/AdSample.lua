@@ -17,6 +17,11 @@ local Listeners = {
 
 local shown = false
 
+-- One line of the ad-event log: it goes into the day file of cache/qorpoker/adlog/.
+local function record(what, placement)
+  QorADLocalLog.AddLog(cjson.encode({ event = what, placement = placement }))
+end
+
 function AdSample.Start()
   Events.On(Listeners.ad_initialized, function()
     AppLogger.Log("Ads: ready.")
@@ -32,6 +37,7 @@ function AdSample.Start()
   Events.On(Listeners.rewarded_reward, function(text)
     local message = cjson.decode(text)
     AppLogger.Log(("Ads: reward earned (%s, %s)."):format(message.adFormat, message.placementId))
+    record("reward", message.placementId)
   end)
   Events.On(Listeners.rewarded_closed, function()
     AppLogger.Log("Ads: rewarded ad closed.")

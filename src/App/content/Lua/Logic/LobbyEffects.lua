@@ -1,19 +1,30 @@
--- The lobby's samples of lists, animations and screen effects. None is open at start unless the start option
--- names one; F4 closes the open sample and opens the next. Each sample's open function gets the lobby panel
--- and returns the function that closes it again.
+-- The lobby's samples page and its samples of lists, animations, screen effects and the script-built UI. The page
+-- opens from the lobby's "Samples" button in the place of the games area; each of its buttons opens one sample,
+-- and Escape (or the page's back button) closes the open sample, then the page. A start option opens a sample
+-- at once; F4 closes the open sample and opens the next. Each sample's open function gets the lobby panel and
+-- returns the function that closes it again.
 local Events = require "Events"
+local LobbyGames = require "LobbyGames"
 local LobbyLists = require "LobbyLists"
 local LobbyScratch = require "LobbyScratch"
+local UISample = require "UISample"
+local AnimSample = require "AnimSample"
 
 local LobbyEffects = {}
 
 LobbyEffects.NextKey = "key.lobbysample"
 LobbyEffects.AtlasPath = "atlases/sample"
 
+-- The page: its buttons are Page/Grid/<sample name>, its back button Page/Back.
+LobbyEffects.PagePath = "UI/LobbySamples"
+LobbyEffects.PageName = "LobbySamples"
+LobbyEffects.PageGrid = "Page/Grid"
+
 -- The blurred dialog: the lobby's camera blurs its image while the dialog, on a layer of its own, is drawn
 -- sharp over it by a second camera. The one-pixel line lies on the lobby, where the blur spreads it.
 LobbyEffects.DialogLayer = 8
-LobbyEffects.Dialog = { x = 0, y = 0, width = 520, height = 280 }
+LobbyEffects.DialogPath = "UI/BlurDialog"
+LobbyEffects.DialogName = "BlurDialog"
 LobbyEffects.LinePath = "UI/BlurLine"
 LobbyEffects.LineName = "BlurLine"
 
@@ -22,6 +33,37 @@ LobbyEffects.GuidePath = "UI/GuideMask"
 LobbyEffects.GuideName = "GuideMask"
 LobbyEffects.GuideAtten = 0.5
 LobbyEffects.GuideAlpha = 0.75
+
+local function bind(root, path, kind, handler)
+  local id = UITools.AddEvtArg(root, path, path, kind)
+  if id ~= 0 then Events.On(id, handler) end
+  return id
+end
+
+-- A second UI root sized and placed as the main one, so that what it draws lines up with the lobby.
+local function matchMainRoot(root)
+  local main = UIRoots.GetMainRoot()
+  local scaling = main and main:GetComponent("UIRoot")
+  local own = root.gameObject:GetComponent("UIRoot")
+  if scaling ~= nil and own ~= nil then
+    own.scalingStyle = scaling.scalingStyle
+    own.manualWidth = scaling.manualWidth
+    own.manualHeight = scaling.manualHeight
+    own.fitWidth = scaling.fitWidth
+    own.fitHeight = scaling.fitHeight
+  end
+  local mainCamera = UIRoots.GetUICameraRoot()
+  -- The new root's first child holds its camera.
+  local first = root.transform.childCount > 0 and root.transform:GetChild(0) or nil
+  local camera = first and first.gameObject:GetComponent("Camera")
+  if mainCamera ~= nil and camera ~= nil then
+    camera.rect = mainCamera:GetComponent("Camera").rect
+  end
+  -- Its camera takes the clicks on what it draws, before the lobby's camera below it.
+  if camera ~= nil and first.gameObject:GetComponent("UICamera") == nil then
+    first.gameObject:AddComponent("UICamera")
+  end
+end
 
 local function openBlur(lobby)
   local atlas = TarnAtlas.Load(LobbyEffects.AtlasPath)
@@ -48,27 +90,31 @@ local function openBlur(lobby)
   end
   QorZelBlurEffect1.SetBlurActive(true)
 
+  -- The dialog comes from its template and moves onto its own layer under its own root.
   local root = TarnTools.CreateUiRoot(false, LobbyEffects.DialogLayer)
-  local dialog = TarnTools.AddChild(root.gameObject)
-  dialog.name = "Blur Dialog"
-  local panel = dialog:AddComponent("UIPanel")
-  panel.depth = root.depth + 1
-  local d = LobbyEffects.Dialog
-  local frame = TarnTools.AddSpriteChild(dialog, atlas, "frame", 1)
-  frame.type = UIBasicSprite.Type.Sliced
-  frame:SetDimensions(d.width, d.height)
-  frame.transform.localPosition = Vector3.New(d.x, d.y, 0)
-  local button = TarnTools.AddSpriteChild(dialog, atlas, "plain", 2)
-  button:SetDimensions(160, 48)
-  button.color = Color.New(0.2, 0.55, 0.3, 1)
-  button.transform.localPosition = Vector3.New(d.x, d.y - d.height / 2 + 50, 0)
-  AppLogger.Log("Lobby sample: the blurred dialog.")
-  return function()
+  matchMainRoot(root)
+  manager:OpenPanel(LobbyEffects.DialogPath, LobbyEffects.DialogName, false)
+  local dialog = manager:GetPanel(LobbyEffects.DialogPath)
+  if dialog ~= nil then
+    dialog.transform:SetParent(root.transform, false)
+    TarnTools.SetLayer(dialog, LobbyEffects.DialogLayer)
+    dialog:GetComponent("UIPanel").depth = root.depth + 1
+  end
+  local closed = false
+  local function close()
+    if closed then return end
+    closed = true
     QorZelBlurEffect1.SetBlurActive(false)
     camera.cullingMask = mask
-    GameObject.Destroy(dialog)
+    UIRoots.ClosePanel(LobbyEffects.DialogPath)
     UIRoots.ClosePanel(LobbyEffects.LinePath)
+    AppLogger.Log("Lobby sample: the blurred dialog is closed.")
   end
+  if dialog ~= nil then
+    bind(dialog, "Close", UIEventKinds.Click, function() LobbyEffects.CloseSample() end)
+  end
+  AppLogger.Log("Lobby sample: the blurred dialog.")
+  return close
 end
 
 local function openGuide(lobby)
@@ -89,14 +135,17 @@ local function openGuide(lobby)
   local mask = guide:GetComponent("QorGuideMask")
   -- Mask kind 1: the hole takes the sprite's shape; a negative duration follows the button until reset.
   mask:ShowMask(LobbyEffects.GuideAtten, join, 1, LobbyEffects.GuideAlpha, -1)
+  -- The mask catches every click over the screen; a click on it ends the guide.
+  bind(guide, "Mask", UIEventKinds.Click, function() LobbyEffects.CloseSample() end)
   AppLogger.Log("Lobby sample: the guide mask over the join button.")
   return function()
     mask:ResetMask()
     UIRoots.ClosePanel(LobbyEffects.GuidePath)
+    AppLogger.Log("Lobby sample: the guide mask is closed.")
   end
 end
 
-LobbyEffects.Order = { "list", "curve", "entrance", "blur", "guide", "scratch" }
+LobbyEffects.Order = { "list", "curve", "entrance", "blur", "guide", "scratch", "ui", "effects" }
 LobbyEffects.Samples = {
   list = LobbyLists.OpenList,
   curve = LobbyLists.OpenCurve,
@@ -104,26 +153,103 @@ LobbyEffects.Samples = {
   blur = openBlur,
   guide = openGuide,
   scratch = LobbyScratch.Open,
+  ui = UISample.Open,
+  effects = AnimSample.OpenClip,
 }
 
-local lobby, close, current = nil, nil, 0
+local lobby, page, close, current, pageToken, sampleToken = nil, nil, nil, 0, nil, nil
 
--- Closes the open sample, if any, and opens the named one.
-function LobbyEffects.Open(name)
-  if close ~= nil then
-    close()
-    close = nil
+-- The page's buttons and its platform panel give their place to the open sample.
+local function showGrid(shown)
+  for _, path in ipairs({ LobbyEffects.PageGrid, "Page/Platform" }) do
+    local part = page and UITools.GetSceneObject(path, page)
+    if part ~= nil then part:SetActive(shown) end
   end
+end
+
+local function showGames(shown)
+  local games = lobby and UITools.GetSceneObject("Games", lobby)
+  if games ~= nil then games:SetActive(shown) end
+end
+
+-- Closes the open sample, if any; the page shows its buttons again.
+function LobbyEffects.CloseSample()
+  if sampleToken ~= nil then
+    LobbyGames.Remove(sampleToken)
+    sampleToken = nil
+  end
+  if close ~= nil then
+    local c = close
+    close = nil
+    c()
+  end
+  showGrid(true)
+end
+
+-- Closes the page (and its open sample) and shows the games area again.
+function LobbyEffects.ClosePage()
+  LobbyEffects.CloseSample()
+  if pageToken ~= nil then
+    LobbyGames.Remove(pageToken)
+    pageToken = nil
+  end
+  if page ~= nil then
+    UIRoots.ClosePanel(LobbyEffects.PagePath)
+    page = nil
+    AppLogger.Log("Lobby: the samples page is closed.")
+  end
+  showGames(true)
+end
+
+-- Opens the samples page in the place of the games area.
+function LobbyEffects.OpenPage()
+  if page ~= nil or lobby == nil then return page end
+  local manager = PanelManager.getInstance()
+  manager:OpenPanel(LobbyEffects.PagePath, LobbyEffects.PageName, false)
+  page = manager:GetPanel(LobbyEffects.PagePath)
+  if page == nil then
+    AppLogger.Warning("The samples page " .. LobbyEffects.PagePath .. " is missing.")
+    return nil
+  end
+  showGames(false)
+  for _, name in ipairs(LobbyEffects.Order) do
+    bind(page, LobbyEffects.PageGrid .. "/" .. name, UIEventKinds.Click, function() LobbyEffects.Open(name) end)
+  end
+  bind(page, "Page/Back", UIEventKinds.Click, function() LobbyGames.Back() end)
+  pageToken = LobbyGames.PushBack(LobbyEffects.ClosePage, "samples page")
+  AppLogger.Log("Lobby: the samples page is open.")
+  return page
+end
+
+-- Opens the samples page, if it is not open, and on it the named sample in the place of the page's buttons;
+-- the sample open before is closed first.
+function LobbyEffects.Open(name)
   local open = LobbyEffects.Samples[name]
   if open == nil or lobby == nil then
     AppLogger.Warning("There is no lobby sample " .. tostring(name) .. " to open.")
     return false
   end
+  LobbyEffects.OpenPage()
+  LobbyEffects.CloseSample()
   for i, n in ipairs(LobbyEffects.Order) do
     if n == name then current = i end
   end
+  showGrid(false)
   close = open(lobby)
-  return close ~= nil
+  if close == nil then
+    showGrid(true)
+    return false
+  end
+  sampleToken = LobbyGames.PushBack(function()
+    sampleToken = nil
+    LobbyEffects.CloseSample()
+  end, "sample " .. name)
+  return true
+end
+
+-- The page's panel while it is open, else nil.
+function LobbyEffects.Page()
+  return page
 end
 
 function LobbyEffects.Next()
@@ -133,6 +259,7 @@ end
 function LobbyEffects.Start(panel)
   lobby = panel
   if panel == nil then return end
+  bind(panel, "Samples", UIEventKinds.Click, LobbyEffects.OpenPage)
   Events.On(LobbyEffects.NextKey, LobbyEffects.Next)
   InputBindings.Instance:RegisterKey("f4", LobbyEffects.NextKey)
   local first = DebugSettings.LobbySample

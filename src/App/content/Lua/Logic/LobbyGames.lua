@@ -4,9 +4,21 @@
 --     close = function() ... end }
 -- `id` is the name the start option `--lobby-game` takes; `label` a key of the localization table; `close`
 -- (optional) ends the game and returns to the lobby.
+--
+-- The lobby builds one button per entry, in `order`, under its games area; the button of an entry is the object
+-- `Games/Grid/<id>` of the lobby panel (the panel `PanelManager.getInstance():GetPanel("UI/LobbyPanel")`). A click
+-- on it, or Enter while it is selected, calls `LobbyGames.Open(id, lobbyPanel)`; Escape while the game is open
+-- calls the entry's `close`; a game that ends itself (a close button of its own) calls `LobbyGames.Close(id)`.
+--
+-- Escape goes back one level: each screen or overlay that opens over the lobby pushes the function that closes it
+-- (`LobbyGames.PushBack`), and Escape calls the last one pushed (`LobbyGames.Back`). On the lobby itself, with
+-- nothing pushed, Escape ends the app.
 local LobbyGames = {}
 
+LobbyGames.GridPath = "Games/Grid"
+
 local entries = {}
+local backs = {}
 
 function LobbyGames.Register(entry)
   assert(type(entry.id) == "string" and type(entry.open) == "function", "a lobby game needs an id and an open function")
@@ -41,7 +53,59 @@ function LobbyGames.Open(id, lobbyPanel)
   end
   AppLogger.Log("Lobby: opening " .. id .. ".")
   entry.open(lobbyPanel)
+  LobbyGames.PushBack(function()
+    if entry.close ~= nil then entry.close() end
+    AppLogger.Log("Lobby: closed " .. id .. ".")
+  end, "game " .. id)
   return true
+end
+
+-- Closes the open game of that id, as Escape would; for a game that ends itself (a close button of its own).
+function LobbyGames.Close(id)
+  for i = #backs, 1, -1 do
+    if backs[i].name == "game " .. id then
+      table.remove(backs, i).close()
+      return true
+    end
+  end
+  return false
+end
+
+-- The path of an entry's button in the lobby panel.
+function LobbyGames.ButtonPath(id)
+  return LobbyGames.GridPath .. "/" .. id
+end
+
+-- Pushes the function that closes what has just opened over the lobby; `name` says what it is in the log.
+-- Returns a token that `LobbyGames.Remove` takes when the screen is closed another way.
+function LobbyGames.PushBack(close, name)
+  local token = { close = close, name = name }
+  backs[#backs + 1] = token
+  return token
+end
+
+-- Forgets a pushed close function without calling it: what it closes was closed another way.
+function LobbyGames.Remove(token)
+  for i = #backs, 1, -1 do
+    if backs[i] == token then
+      table.remove(backs, i)
+      return true
+    end
+  end
+  return false
+end
+
+-- Goes back one level: closes the last screen or overlay pushed. False when nothing is open over the lobby.
+function LobbyGames.Back()
+  local token = table.remove(backs)
+  if token == nil then return false end
+  token.close()
+  return true
+end
+
+-- How many levels are open over the lobby.
+function LobbyGames.Depth()
+  return #backs
 end
 
 -- Opens the game the start option names, if any.

@@ -20,12 +20,33 @@ local InviteUrl = "https://qorpoker.example/invite?from=sample"
 local ScreenshotDelayFrames = 3
 local framesToScreenshot = nil
 
+-- The platform kind the host runs as: only the phone writes image files (RuntimePlatform.Android).
+local AndroidPlatform = 1
+
+-- What came back, kept until the lobby's samples page is open to show it: the QR code and the picked image.
+local shown = { QrCode = nil, Picked = nil }
+local onPage = {}
+
+-- Puts a texture in its small panel of the samples page, when the page is open.
+local function showOnPage(name)
+  local LobbyEffects = require "LobbyEffects"
+  local page = LobbyEffects.Page()
+  local texture = shown[name]
+  if page == nil or texture == nil then return false end
+  local widget = UITools.FindComponentByPath("Page/Platform/" .. name, page, "UITexture")
+  if widget == nil then return false end
+  widget.mainTexture = texture
+  widget.gameObject:SetActive(true)
+  return true
+end
+
 local function showQrCode()
   local icon = Texture2D.New(32, 32)
   local qr = QrCodeTools.Instance
   qr.BorderWidth = 2
   local sprite = qr:CreateSprite(256, 256, icon, InviteUrl)
-  AppLogger.Log(("Platform: QR code shown, %dx%d with an icon."):format(sprite.texture.width, sprite.texture.height))
+  shown.QrCode = sprite.texture
+  AppLogger.Log(("Platform: QR code made, %dx%d with an icon."):format(sprite.texture.width, sprite.texture.height))
 end
 
 -- Sends a support ticket to the game servers' HTTP API and logs the answer.
@@ -47,14 +68,19 @@ function PlatformSample.Start()
   end)
   Events.On(Listeners.screenshot_saved, function(text)
     local message = cjson.decode(text)
-    AppLogger.Log(("Platform: screenshot saved (%s) at %s."):format(tostring(message.result), message.path))
+    if ApplicationFacade.Platform == AndroidPlatform then
+      AppLogger.Log(("Platform: screenshot saved at %s."):format(message.path))
+    else
+      AppLogger.Log(("Platform: screenshot taken; off the phone no file is written (it would be %s)."):format(message.path))
+    end
     NativeToolkit.PickImage("{}")
   end)
   Events.On(Listeners.image_write_failed, function(text)
     AppLogger.Warning("Platform: the screenshot could not be written: " .. cjson.decode(text).error)
   end)
   Events.On(Listeners.image_picked, function(texture)
-    AppLogger.Log(("Platform: picked image shown, %dx%d."):format(texture.width, texture.height))
+    shown.Picked = texture
+    AppLogger.Log(("Platform: image picked, %dx%d."):format(texture.width, texture.height))
   end)
   local manager = QorSDKMgr.Instance
   for event, listener in pairs(Listeners) do
@@ -68,6 +94,15 @@ function PlatformSample.Start()
 end
 
 function PlatformSample.Update()
+  for name, texture in pairs(shown) do
+    if texture ~= nil and not onPage[name] and showOnPage(name) then
+      onPage[name] = true
+      AppLogger.Log("Platform: the " .. (name == "QrCode" and "QR code" or "picked image") .. " is shown on the samples page.")
+    end
+  end
+  -- A page opened again shows them again.
+  local LobbyEffects = require "LobbyEffects"
+  if LobbyEffects.Page() == nil then onPage = {} end
   if framesToScreenshot == nil then
     return
   end

@@ -1,28 +1,38 @@
--- A widget tree built from the script: a panel holding a nine-slice frame from the sample atlas, a
--- texture widget showing the atlas's whole sheet and one showing a picture from the file host. The frame
--- fades back and forth; the sheet's widget is moved once, then glides sideways.
+-- The UI sample of the lobby's samples page: a widget tree built from the script, a panel holding a nine-slice
+-- frame from the sample atlas that fades back and forth, with the animation samples beside it. The lobby's picture
+-- from the file host is built here too, as the lobby's decoration.
 local Events = require "Events"
+local AnimSample = require "AnimSample"
 
 local UISample = {}
 
 local AtlasPath = "atlases/sample"
 
--- Centres in virtual pixels from the screen centre (y up) and sizes.
-UISample.FramePlace = { x = -480, y = 250, width = 200, height = 100 }
-UISample.TexturePlace = { x = 420, y = 230, size = 128 }
-UISample.GlideBy = 60
+-- Centres in virtual pixels from the screen centre (y up) and sizes; the sample lies in the samples page.
+UISample.FramePlace = { x = -530, y = 150, width = 200, height = 100 }
+-- Above the lobby (20) and its samples page (30).
+UISample.Depth = 40
 
-function UISample.Build()
+-- A panel of its own above the lobby, under the main UI root.
+local function newPanel(name, depth)
+  local root = TarnTools.CreateUiRoot(false)
+  local go = TarnTools.AddChild(root.gameObject)
+  go.name = name
+  local panel = go:AddComponent("UIPanel")
+  panel.depth = depth
+  return go, panel
+end
+
+UISample.NewPanel = newPanel
+
+-- Opens the sample and returns the function that closes it.
+function UISample.Open(lobby)
   local atlas = TarnAtlas.Load(AtlasPath)
   if atlas == nil then
     AppLogger.Warning("The sample atlas " .. AtlasPath .. " is missing: no script panel.")
     return nil
   end
-  local root = TarnTools.CreateUiRoot(false)
-  local go = TarnTools.AddChild(root.gameObject)
-  go.name = "Script Panel"
-  local panel = go:AddComponent("UIPanel")
-  panel.depth = root.depth + 1
+  local go, panel = newPanel("Script Panel", UISample.Depth)
 
   local f = UISample.FramePlace
   local frame = TarnTools.AddSpriteChild(go, atlas, "frame", 1)
@@ -32,28 +42,16 @@ function UISample.Build()
   local fade = TweenAlpha.Begin(frame.gameObject, 1.5, 1, 0.6, 0)
   fade.style = UITweener.Style.PingPong
 
-  local t = UISample.TexturePlace
-  local holder = TarnTools.AddChild(go)
-  holder.name = "Script Texture"
-  local texture = holder:AddComponent("UITexture")
-  texture.mainTexture = atlas:GetTexture()
-  texture.depth = 2
-  texture:SetDimensions(t.size, t.size)
-  -- Placed first to one side, then moved onto its track.
-  holder.transform.localPosition = Vector3.New(0, 0, 0)
-  holder.transform.localPosition = Vector3.New(t.x, t.y, 0)
-  local glide = TweenPosition.Begin(holder, 2, Vector3.New(t.x, t.y, 0), Vector3.New(t.x + UISample.GlideBy, t.y, 0))
-  glide.style = UITweener.Style.PingPong
-  glide.method = UITweener.Method.EaseInOut
-
-  UISample.ShowPicture(go)
-  AppLogger.Log(("Script panel built: %s with %s and %s."):format(go.name, frame.spriteName, tostring(texture.mainTexture ~= nil)))
-  return panel, frame, texture
+  AnimSample.Build(panel)
+  AppLogger.Log(("Script panel built: %s with %s."):format(go.name, frame.spriteName))
+  return function()
+    GameObject.Destroy(go)
+  end
 end
 
--- A picture from the file host in a texture widget below the sheet: loaded from its cache file when one is
+-- A picture from the file host in a texture widget beside the lobby's title: loaded from its cache file when one is
 -- there, downloaded into it otherwise. How it arrived is kept in the preferences.
-UISample.PicturePlace = { x = 420, y = 60, size = 128 }
+UISample.PicturePlace = { x = -800, y = 470, size = 96 }
 UISample.PicturePath = "/files/picture.png"
 UISample.PictureCache = "qorpoker/webcache/lobby/picture.png"
 UISample.PictureKey = "LobbyPicture"
@@ -64,10 +62,11 @@ local function picture_arrived(how)
   AppLogger.Log("Lobby picture " .. how .. ".")
 end
 
-function UISample.ShowPicture(parent)
+function UISample.ShowPicture()
   if NetSettings.FileHostUrl == "" then
     return nil
   end
+  local parent = newPanel("Lobby Decoration", 25)
   local p = UISample.PicturePlace
   local holder = TarnTools.AddChild(parent)
   holder.name = "Lobby Picture"
