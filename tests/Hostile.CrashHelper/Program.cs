@@ -63,6 +63,8 @@ try
         case "csv":
             using (var host = Host(args[1], null))
             {
+                // No table of the content folder: only what this file would load counts.
+                Localization.loadFunction = _ => null;
                 Say($"result: {Localization.LoadCsv(File.ReadAllBytes(args[2]))}");
                 Say($"languages: {Localization.knownLanguages?.Length ?? 0}");
             }

@@ -418,7 +418,8 @@ internal sealed partial class TextEngine
 
             if (!useEllipsis || i == 0)
             {
-                sb.Append(text, start, i - start);
+                // A space that overflows the last line was kept out of the line above, which already ends before it.
+                if (i > start) sb.Append(text, start, i - start);
                 if (colourLines && colorStack.size > 0)
                 {
                     sb.Append(TextFixedTexts.PopColor);

@@ -102,6 +102,17 @@ public sealed class MeasureWrapTests
     }
 
     [Fact]
+    public void ASpaceThatOverflowsTheLastLineEndsTheTextBeforeIt()
+    {
+        using var scene = new TextScene();
+        scene.UseBitmap();
+        TarnText.regionWidth = 30;
+        TarnText.maxLines = 1;
+        Assert.False(TarnText.Wrap("ABC DEF", out var wrapped));
+        Assert.Equal("ABC", wrapped);
+    }
+
+    [Fact]
     public void KeepingTheCharacterCountTurnsSpacesIntoBreaks()
     {
         using var scene = new TextScene();
