@@ -146,6 +146,9 @@ public abstract class VoiceControllerBase : Behaviour
         }
     }
 
+    /// <summary>The most lost packets concealed before a received one (one second of 20 ms packets); a longer gap is skipped.</summary>
+    public const int MaxConcealedPackets = 50;
+
     /// <summary>Decodes a received packet into the player, in index order; late and repeated packets are ignored.</summary>
     public virtual void ReceivePacket(VoicePacketWrapper packet)
     {
@@ -161,6 +164,8 @@ public abstract class VoiceControllerBase : Behaviour
         if (NextExpectedIndex != 0 && packet.Index != NextExpectedIndex && player.IsPlaying)
         {
             int missing = unchecked((int)(uint)packet.Index - (int)(uint)NextExpectedIndex);
+            // The index comes from the sender: a gap longer than this is not filled frame by frame.
+            missing = Math.Min(missing, MaxConcealedPackets);
             for (int i = 0; i < missing; i++) player.AppendSamples(codec.DecodeMissing(packet.Frequency));
         }
         player.AppendSamples(codec.DecodePacket(packet));

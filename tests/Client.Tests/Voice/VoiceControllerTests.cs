@@ -94,6 +94,16 @@ public sealed class VoiceControllerTests : IDisposable
     }
 
     [Fact]
+    public void AGapAPeerClaimsIsConcealedOnlyUpToItsLimit()
+    {
+        var (controller, player) = Remote(true);
+        controller.NextExpectedIndex = 5;
+        controller.ReceivePacket(Packet(5ul + int.MaxValue));
+        Assert.Equal(VoiceControllerBase.MaxConcealedPackets + 1, player.Appended.Count);
+        Assert.Equal(5ul + int.MaxValue + 1, controller.NextExpectedIndex);
+    }
+
+    [Fact]
     public void LateMutedAndLocalPacketsAreNotDecoded()
     {
         var (controller, player) = Remote(true);
