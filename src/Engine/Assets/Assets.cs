@@ -39,7 +39,21 @@ public sealed class TextAsset : EngineObject
 /// </summary>
 public abstract class DataAsset : EngineObject
 {
-    public static T CreateInstance<T>() where T : DataAsset, new() => new();
+    public static T CreateInstance<T>() where T : DataAsset, new()
+    {
+        var asset = new T();
+        asset.RunLoaded();
+        return asset;
+    }
+
+    /// <summary>Called when the asset has been read from its file or made with <see cref="CreateInstance{T}"/>.</summary>
+    protected virtual void OnEnable() { }
+
+    internal void RunLoaded()
+    {
+        try { OnEnable(); }
+        catch (Exception e) { Debug.LogException(e, this); }
+    }
 }
 
 /// <summary>An operation that is already complete.</summary>
