@@ -32,6 +32,21 @@ internal static class AssetReferences
 
     private static bool IsAsset(Type t) => typeof(EngineObject).IsAssignableFrom(t);
 
+    /// <summary>
+    /// Reads references to assets that are no data assets (clips, templates, textures) wherever they appear, so
+    /// that their own members are never looked at. Data assets keep their member-by-member form as files of
+    /// their own; a reference to one is read by the member's converter.
+    /// </summary>
+    public static JsonConverterFactory OtherAssets() => new OtherAssetsFactory();
+
+    private sealed class OtherAssetsFactory : JsonConverterFactory
+    {
+        public override bool CanConvert(Type typeToConvert) => IsAsset(typeToConvert) && !typeof(DataAsset).IsAssignableFrom(typeToConvert);
+
+        public override JsonConverter CreateConverter(Type typeToConvert, JsonSerializerOptions options)
+            => (JsonConverter)Activator.CreateInstance(typeof(One<>).MakeGenericType(typeToConvert))!;
+    }
+
     private static JsonConverter? ConverterFor(Type type)
     {
         if (IsAsset(type)) return (JsonConverter)Activator.CreateInstance(typeof(One<>).MakeGenericType(type))!;

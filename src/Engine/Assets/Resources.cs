@@ -28,6 +28,7 @@ public static class Resources
         // A polymorphic asset type names its class in a member that need not come first.
         AllowOutOfOrderMetadataProperties = true,
         TypeInfoResolver = AssetReferences.Resolver(),
+        Converters = { AssetReferences.OtherAssets() },
     };
     private static readonly ConcurrentQueue<Registration> registrations = new(Defaults());
 
@@ -139,7 +140,9 @@ public static class Resources
     /// <summary>A data asset of the asked type from its JSON; null when that type is no concrete data asset type.</summary>
     internal static EngineObject? ReadData(ReadOnlySpan<byte> json, string name, Type requested)
     {
-        if (!typeof(DataAsset).IsAssignableFrom(requested) || requested.IsAbstract) return null;
+        // An abstract type is read when its assets name their class.
+        if (!typeof(DataAsset).IsAssignableFrom(requested)
+            || (requested.IsAbstract && !requested.IsDefined(typeof(System.Text.Json.Serialization.JsonPolymorphicAttribute), false))) return null;
         var asset = (DataAsset?)JsonSerializer.Deserialize(json, requested, dataOptions)
             ?? throw new JsonException("the file holds null");
         asset.Name = name;

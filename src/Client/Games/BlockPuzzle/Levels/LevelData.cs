@@ -178,8 +178,7 @@ public sealed class LevelTypeScriptable : DataAsset
     public bool selectable = true;
     public bool singleColorMode = true;
 
-    /// <summary>The state handler's asset path; the level flow resolves it.</summary>
-    public string? stateHandler;
+    public LevelStateHandler? stateHandler;
 }
 
 /// <summary>One row of a shape's 5 × 5 mask.</summary>
