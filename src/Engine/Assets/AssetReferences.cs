@@ -7,7 +7,8 @@ namespace Engine;
 /// <summary>
 /// References between data assets: a member whose type is an asset (or an array or list of assets) holds the
 /// referenced asset's path, which is read into the asset by <see cref="Resources.Load(string, Type)"/> of the
-/// member's type; null stays none. A path that loads nothing logs an error and leaves the member none.
+/// member's type; null stays none. A path that loads nothing logs an error and leaves the member none. A data
+/// asset may also be written in place as an object of its members.
 /// </summary>
 internal static class AssetReferences
 {
@@ -57,9 +58,16 @@ internal static class AssetReferences
         return null;
     }
 
-    private static T? Read<T>(ref Utf8JsonReader reader) where T : EngineObject
+    private static T? Read<T>(ref Utf8JsonReader reader, JsonSerializerOptions options) where T : EngineObject
     {
         if (reader.TokenType == JsonTokenType.Null) return null;
+        // A data asset may also be written in place, member by member.
+        if (reader.TokenType == JsonTokenType.StartObject && typeof(DataAsset).IsAssignableFrom(typeof(T)))
+        {
+            var inline = (T?)JsonSerializer.Deserialize(ref reader, typeof(T), options);
+            (inline as DataAsset)?.RunLoaded();
+            return inline;
+        }
         if (reader.TokenType != JsonTokenType.String) throw new JsonException($"a reference to a {typeof(T).Name} is its asset path");
         var path = reader.GetString()!;
         if (depth >= MaxDepth) throw new JsonException($"the references nest deeper than {MaxDepth} assets at \"{path}\"");
@@ -76,11 +84,11 @@ internal static class AssetReferences
         return null;
     }
 
-    private static List<T?> ReadList<T>(ref Utf8JsonReader reader) where T : EngineObject
+    private static List<T?> ReadList<T>(ref Utf8JsonReader reader, JsonSerializerOptions options) where T : EngineObject
     {
         if (reader.TokenType != JsonTokenType.StartArray) throw new JsonException($"a list of {typeof(T).Name} references is an array of asset paths");
         var items = new List<T?>();
-        while (reader.Read() && reader.TokenType != JsonTokenType.EndArray) items.Add(Read<T>(ref reader));
+        while (reader.Read() && reader.TokenType != JsonTokenType.EndArray) items.Add(Read<T>(ref reader, options));
         return items;
     }
 
@@ -94,7 +102,7 @@ internal static class AssetReferences
     {
         public override bool HandleNull => true;
 
-        public override T? Read(ref Utf8JsonReader reader, Type typeToConvert, JsonSerializerOptions options) => Read<T>(ref reader);
+        public override T? Read(ref Utf8JsonReader reader, Type typeToConvert, JsonSerializerOptions options) => Read<T>(ref reader, options);
 
         public override void Write(Utf8JsonWriter writer, T value, JsonSerializerOptions options) => WriteOne(writer, value);
     }
@@ -102,7 +110,7 @@ internal static class AssetReferences
     private sealed class Many<T> : JsonConverter<T?[]> where T : EngineObject
     {
         public override T?[]? Read(ref Utf8JsonReader reader, Type typeToConvert, JsonSerializerOptions options)
-            => reader.TokenType == JsonTokenType.Null ? null : [.. ReadList<T>(ref reader)];
+            => reader.TokenType == JsonTokenType.Null ? null : [.. ReadList<T>(ref reader, options)];
 
         public override void Write(Utf8JsonWriter writer, T?[] value, JsonSerializerOptions options)
         {
@@ -115,7 +123,7 @@ internal static class AssetReferences
     private sealed class ManyList<T> : JsonConverter<List<T?>> where T : EngineObject
     {
         public override List<T?>? Read(ref Utf8JsonReader reader, Type typeToConvert, JsonSerializerOptions options)
-            => reader.TokenType == JsonTokenType.Null ? null : ReadList<T>(ref reader);
+            => reader.TokenType == JsonTokenType.Null ? null : ReadList<T>(ref reader, options);
 
         public override void Write(Utf8JsonWriter writer, List<T?> value, JsonSerializerOptions options)
         {
