@@ -160,7 +160,7 @@ public static class BlockPuzzleContent
                 ["resource"] = Root + "resources/Coins", ["rewardVisualTemplate"] = null, ["count"] = c, ["rewardPopupTemplate"] = null,
             })]),
         });
-        Json("settings/CoinsShopSettings", new JsonObject { ["coinsProducts"] = new JsonObject() });
+        Json("settings/CoinsShopSettings", new JsonObject { ["coinsProducts"] = new JsonObject { ["keys"] = new JsonArray(), ["values"] = new JsonArray() } });
         Json("settings/AdsSettings", new JsonObject { ["adProfiles"] = new JsonArray() });
         Json("settings/InterstitialSettings", new JsonObject { ["interstitials"] = new JsonArray() });
         Json("resources/Coins", new JsonObject { ["defaultValue"] = 100, ["sound"] = Root + "sounds/coin_gain" });

@@ -3,6 +3,8 @@ using Gridmoor.Scripts.LevelsData;
 
 namespace Gridmoor.Scripts.Settings;
 
+using Utils = Gridmoor.Scripts.Utils;
+
 /// <summary>Base of the game's own settings assets.</summary>
 public abstract class SettingsBase : DataAsset;
 
@@ -91,7 +93,7 @@ public sealed class SpinSettings : SettingsBase
 /// <summary>Coin amounts by store product; nothing reads it.</summary>
 public sealed class CoinsShopSettings : DataAsset
 {
-    public Dictionary<string, int> coinsProducts = [];
+    public Utils.SerializableDictionary<string, int> coinsProducts = new();
 }
 
 public enum AdPlatform
