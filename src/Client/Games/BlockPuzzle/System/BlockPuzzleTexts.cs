@@ -42,6 +42,9 @@ public static class BlockPuzzleTexts
     /// <summary>The scene object under which pools made on demand live.</summary>
     public const string PoolParentName = "BlockPuzzlePools";
 
+    /// <summary>A cell's item is named this prefix followed by the cell's name.</summary>
+    public const string ItemNamePrefix = "Item ";
+
     public const string TutorialModeLog = "Block puzzle: tutorial mode ";
     public const string InitializeSuccessLog = "Block puzzle: initialised.";
     public const string InitializeErrorLog = "Block puzzle: initialisation failed: ";
