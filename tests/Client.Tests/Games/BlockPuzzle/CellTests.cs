@@ -196,3 +196,36 @@ public sealed class CellTests : IDisposable
         Assert.Same(custom, cell.item);
     }
 }
+
+public sealed class CellBoundsTests : IDisposable
+{
+    private readonly BlockPuzzleFixture f = new(withContent: false);
+
+    public void Dispose() => f.Dispose();
+
+    [Fact]
+    public void TheBoundsOfCellsEncloseTheirWidgetsInThePanelsSpace()
+    {
+        var panel = new GameObject("Panel").AddComponent<UIPanel>();
+        var a = CellFixture.Make("A");
+        var b = CellFixture.Make("B");
+        a.Transform.SetParent(panel.Transform, false);
+        b.Transform.SetParent(panel.Transform, false);
+        a.image!.SetWidth(100);
+        a.image.SetHeight(100);
+        b.image!.SetWidth(100);
+        b.image.SetHeight(100);
+        b.Transform.LocalPosition = new Vector3(200, 0, 0);
+        panel.Transform.Position = new Vector3(1000, 0, 0);
+
+        var (min, max, size, centre) = Gridmoor.Scripts.Utils.CellBoundsUtils.GetCellsBoundsInPanel([a, null, b], panel);
+        Assert.Equal(new Vector3(-50, -50, 0), min);
+        Assert.Equal(new Vector3(250, 50, 0), max);
+        Assert.Equal(new Vector2(300, 100), size);
+        Assert.Equal(new Vector2(100, 0), centre);
+
+        var empty = Gridmoor.Scripts.Utils.CellBoundsUtils.GetCellsBoundsInPanel([], new GameObject("Origin").AddComponent<UIPanel>());
+        Assert.Equal(new Vector3(float.MaxValue), empty.Min);
+        Assert.Equal(new Vector3(-float.MaxValue), empty.Max);
+    }
+}
