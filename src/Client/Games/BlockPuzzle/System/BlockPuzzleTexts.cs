@@ -45,6 +45,11 @@ public static class BlockPuzzleTexts
     /// <summary>A cell's item is named this prefix followed by the cell's name.</summary>
     public const string ItemNamePrefix = "Item ";
 
+    /// <summary>A board cell's name, of its row and column.</summary>
+    public const string CellNameFormat = "Cell {0} {1}";
+
+    public const string MissingLevelError = "Block puzzle: there is no level to build the board of.";
+
     public const string TutorialModeLog = "Block puzzle: tutorial mode ";
     public const string InitializeSuccessLog = "Block puzzle: initialised.";
     public const string InitializeErrorLog = "Block puzzle: initialisation failed: ";
