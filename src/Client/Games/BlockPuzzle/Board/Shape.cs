@@ -21,9 +21,54 @@ public class Shape : Behaviour
     public Item? topLeftItem;
     public List<Item> activeItems = [];
 
+    /// <summary>The look of a block that carries a bonus.</summary>
+    public ItemTemplate? bonusBlockTemplate;
+
     protected override void Awake()
     {
+        bonusBlockTemplate ??= Resources.Load<ItemTemplate>(BonusBlockTemplatePath);
         if (shapeTemplate is not null) SetTemplate(shapeTemplate);
+    }
+
+    public const string BonusBlockTemplatePath = System.BlockPuzzleTexts.ContentFolder + "/special/BonusBlock";
+
+    /// <summary>
+    /// Gives the shape one or two blocks carrying the bonus (never two neighbours in block order), at most as many
+    /// as are still to collect; the first block when chance gave none.
+    /// </summary>
+    public void AddBonus(BonusItemTemplate bonus, int remaining)
+    {
+        ArgumentNullException.ThrowIfNull(bonus);
+        int limit = Math.Min(remaining, 2);
+        int placed = 0, last = int.MinValue / 2;
+        for (int i = 0; i < activeItems.Count && placed < limit; i++)
+        {
+            if (i - last > 1 && RandomGenerator.Range(0, 3) == 0)
+            {
+                SetBonusItem(activeItems[i], bonus);
+                last = i;
+                placed++;
+            }
+        }
+        if (placed == 0 && activeItems.Count > 0) SetBonusItem(activeItems[0], bonus);
+    }
+
+    public void SetBonusItem(Item block, BonusItemTemplate bonus)
+    {
+        ArgumentNullException.ThrowIfNull(block);
+        if (bonusBlockTemplate is not null) block.UpdateColor(bonusBlockTemplate);
+        block.SetBonus(bonus);
+    }
+
+    public bool HasBonus() => activeItems.Exists(b => b.HasBonus());
+
+    /// <summary>The centre of the active blocks in the shape's local space; zero without blocks.</summary>
+    public Vector3 GetActiveCenterLocal()
+    {
+        if (activeItems.Count == 0) return Vector3.Zero;
+        var sum = Vector3.Zero;
+        foreach (var block in activeItems) sum += block.Transform.Position;
+        return Transform.InverseTransformPoint(sum / activeItems.Count);
     }
 
     /// <summary>Switches on the blocks of the template's mask and puts the shape's origin at their centroid.</summary>
@@ -62,11 +107,12 @@ public class Shape : Behaviour
 
     public Item? GetTopLeftItem() => topLeftItem;
 
-    /// <summary>Colours every block of the shape.</summary>
+    /// <summary>Colours every block of the shape that carries no bonus.</summary>
     public void UpdateColor(ItemTemplate template)
     {
+        ArgumentNullException.ThrowIfNull(template);
         foreach (var r in row)
             foreach (var block in r?.cells ?? [])
-                block?.UpdateColor(template);
+                if (block is not null && !block.HasBonus()) block.UpdateColor(template);
     }
 }
