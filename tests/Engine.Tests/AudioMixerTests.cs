@@ -102,3 +102,49 @@ public class ObjectPoolAndRandomTests
         Assert.Equal((0d, PlayState.Paused), (director.Time, director.State));
     }
 }
+
+public class FixedStepWaitAndColliderBoundsTests
+{
+    [Fact]
+    public void AFixedStepWaitResumesAfterTheNextFixedStep()
+    {
+        using var host = new HeadlessHost(new EngineOptions());
+        var runner = new GameObject("Runner").AddComponent<FixedCounter>();
+        var log = new List<string>();
+        runner.StartRoutine(Waiting(runner, log));
+        Assert.Equal(["yielded"], log);
+        host.RunFrames(3);
+        Assert.Equal("resumed", log[^1]);
+        Assert.True(runner.StepsAtResume >= 1);
+    }
+
+    private static System.Collections.IEnumerator Waiting(FixedCounter counter, List<string> log)
+    {
+        float before = Time.FixedTime;
+        log.Add("yielded");
+        yield return new WaitForFixedUpdate();
+        counter.StepsAtResume = (int)MathF.Round((Time.FixedTime - before) / Time.FixedDeltaTime);
+        log.Add("resumed");
+    }
+
+    private sealed class FixedCounter : Behaviour
+    {
+        public int StepsAtResume;
+    }
+
+    [Fact]
+    public void ABoxsWorldBoundsFollowItsTransform()
+    {
+        using var host = new HeadlessHost(new EngineOptions());
+        var go = new GameObject("Box");
+        var box = go.AddComponent<BoxCollider2D>();
+        box.Size = new System.Numerics.Vector2(4, 2);
+        box.Offset = new System.Numerics.Vector2(1, 0);
+        go.Transform.Position = new System.Numerics.Vector3(10, 10, 0);
+        go.Transform.LocalScale = new System.Numerics.Vector3(2, 2, 1);
+
+        var b = box.Bounds;
+        Assert.Equal(new System.Numerics.Vector3(8, 8, 0), b.Min);
+        Assert.Equal(new System.Numerics.Vector3(16, 12, 0), b.Max);
+    }
+}
