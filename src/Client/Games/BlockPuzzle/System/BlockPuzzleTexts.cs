@@ -50,6 +50,10 @@ public static class BlockPuzzleTexts
 
     public const string MissingLevelError = "Block puzzle: there is no level to build the board of.";
 
+    /// <summary>The prefixes of the combo and score labels.</summary>
+    public const string ComboPrefix = "Combo x";
+    public const string ScorePrefix = "+";
+
     public const string TutorialModeLog = "Block puzzle: tutorial mode ";
     public const string InitializeSuccessLog = "Block puzzle: initialised.";
     public const string InitializeErrorLog = "Block puzzle: initialisation failed: ";
