@@ -27,6 +27,10 @@ public class HighlightManager : Behaviour
     public readonly Dictionary<Cell, Outline> lineOutlines = [];
     private ObjectPool<Outline>? outlinePool;
 
+    // Reused by every rebuild, so that a drag frame allocates no bookkeeping.
+    private readonly HashSet<Cell> firstCells = [];
+    private readonly List<Cell> staleOutlines = [];
+
     protected override void OnEnable()
     {
         outlinePool = new ObjectPool<Outline>(CreateOutline, o => o.GameObject.SetActive(true), o => o.GameObject.SetActive(false),
@@ -60,14 +64,19 @@ public class HighlightManager : Behaviour
     public void HighlightLines(List<List<Cell>> lines, ItemTemplate template)
     {
         ArgumentNullException.ThrowIfNull(lines);
-        var firsts = new HashSet<Cell>();
+        firstCells.Clear();
         foreach (var line in lines)
         {
             if (line.Count == 0) continue;
-            firsts.Add(line[0]);
+            firstCells.Add(line[0]);
             HighlightLine(line, template);
         }
-        foreach (var key in lineOutlines.Keys.Where(k => !firsts.Contains(k)).ToArray())
+        staleOutlines.Clear();
+        foreach (var key in lineOutlines.Keys)
+        {
+            if (!firstCells.Contains(key)) staleOutlines.Add(key);
+        }
+        foreach (var key in staleOutlines)
         {
             var outline = lineOutlines[key];
             lineOutlines.Remove(key);

@@ -23,8 +23,41 @@ public class Item : FillAndPreview
     public Bonus? bonus;
     public BonusItemTemplate? bonusItemTemplate;
 
-    /// <summary>The seven layers in template order.</summary>
-    public UISprite?[] Layers => [backgroundColor, underlayColor, bottomColor, topColor, leftColor, rightColor, overlayColor];
+    // Filled from the layer fields on every read, so that the per-frame preview allocates nothing.
+    private readonly UISprite?[] layers = new UISprite?[ItemTemplate.LayerCount];
+
+    /// <summary>The seven layers in template order (one array, refreshed from the fields on each read).</summary>
+    public UISprite?[] Layers
+    {
+        get
+        {
+            (layers[0], layers[1], layers[2], layers[3], layers[4], layers[5], layers[6])
+                = (backgroundColor, underlayColor, bottomColor, topColor, leftColor, rightColor, overlayColor);
+            return layers;
+        }
+    }
+
+    private static Color ColourOf(ItemTemplate t, int layer) => layer switch
+    {
+        0 => t.backgroundColor,
+        1 => t.underlayColor,
+        2 => t.bottomColor,
+        3 => t.topColor,
+        4 => t.leftColor,
+        5 => t.rightColor,
+        _ => t.overlayColor,
+    };
+
+    private static string? SpriteOf(ItemTemplate t, int layer) => layer switch
+    {
+        0 => t.backgroundSprite,
+        1 => t.underlaySprite,
+        2 => t.bottomSprite,
+        3 => t.topSprite,
+        4 => t.leftSprite,
+        5 => t.rightSprite,
+        _ => t.overlaySprite,
+    };
 
     protected override void Awake()
     {
@@ -43,23 +76,21 @@ public class Item : FillAndPreview
         ArgumentNullException.ThrowIfNull(template);
         if (template.HasCustomItemTemplate()) return;
         itemTemplate = template;
-        Color[] colours = [template.backgroundColor, template.underlayColor, template.bottomColor, template.topColor, template.leftColor, template.rightColor, template.overlayColor];
-        string?[] sprites = [template.backgroundSprite, template.underlaySprite, template.bottomSprite, template.topSprite, template.leftSprite, template.rightSprite, template.overlaySprite];
-        var layers = Layers;
-        for (int k = 0; k < layers.Length; k++) layers[k]?.SetColor(colours[k]);
+        var all = Layers;
+        for (int k = 0; k < all.Length; k++) all[k]?.SetColor(ColourOf(template, k));
         ApplyLayerVisibility(template);
-        for (int k = 0; k < layers.Length; k++) layers[k]?.SetSpriteName(sprites[k] ?? "");
+        for (int k = 0; k < all.Length; k++) all[k]?.SetSpriteName(SpriteOf(template, k) ?? "");
     }
 
     /// <summary>A layer shows (alpha 1) exactly when the template enables its colour.</summary>
     public void ApplyLayerVisibility(ItemTemplate? template)
     {
         if (template is null) return;
-        var layers = Layers;
-        for (int k = 0; k < layers.Length; k++)
+        var all = Layers;
+        for (int k = 0; k < all.Length; k++)
         {
             bool on = template.colorEnable is { } flags && k < flags.Length && flags[k];
-            layers[k]?.SetAlpha(on ? 1f : 0f);
+            all[k]?.SetAlpha(on ? 1f : 0f);
         }
     }
 

@@ -199,7 +199,14 @@ public class ShapeDraggable : Behaviour
         return under is null || under.busy || under.IsDestroying();
     }
 
-    public bool IsAnyItemBlocked() => items.Exists(IsItemBlocked);
+    public bool IsAnyItemBlocked()
+    {
+        foreach (var block in items)
+        {
+            if (IsItemBlocked(block)) return true;
+        }
+        return false;
+    }
 
     /// <summary>Whether the first block is more than the snap distance from the first previewed cell; false without a preview.</summary>
     public bool IsFarFromPreview()
