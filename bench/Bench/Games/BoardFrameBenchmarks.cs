@@ -124,7 +124,26 @@ public class BoardFrameBenchmarks
     [GlobalCleanup]
     public void Cleanup() => host.Dispose();
 
+    /// <summary>The preview rebuild alone.</summary>
     [Benchmark]
+    public void Preview()
+    {
+        flip = !flip;
+        drag.Transform.LocalPosition = flip ? new Vector3(-100, 0, 0) : new Vector3(0, 100, 0);
+        drag.UpdatePreview();
+    }
+
+    /// <summary>The three deck shapes' fit tests alone.</summary>
+    [Benchmark]
+    public int DeckFits()
+    {
+        int fits = 0;
+        foreach (var s in deck)
+            if (field.CanPlaceShapeAnywhere(s)) fits++;
+        return fits;
+    }
+
+    [Benchmark(Baseline = true)]
     public int DragFrame()
     {
         flip = !flip;
