@@ -48,6 +48,17 @@ public static class Program
 
     public static int Main(string[] args)
     {
+        if (args is ["--generate-blockpuzzle-content", ..])
+        {
+            if (args is not [_, var folder] || string.IsNullOrWhiteSpace(folder))
+            {
+                Console.Error.WriteLine("usage: QorPoker --generate-blockpuzzle-content FOLDER");
+                return 2;
+            }
+            BlockPuzzleContent.Generate(folder);
+            Console.WriteLine($"Block-puzzle content written to {Path.GetFullPath(folder)}.");
+            return 0;
+        }
         if (!TryParse(args, out var options, out var error))
         {
             Console.Error.WriteLine($"QorPoker: {error} See --help.");

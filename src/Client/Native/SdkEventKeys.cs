@@ -170,17 +170,17 @@ public static class SdkEventKeys
     /// <summary>The device's network changed.</summary>
     public static readonly string NetworkChangedEvent = "network_changed";
 
-    /// <summary>A game asks to show an advertisement.</summary>
-    public static readonly string ShowAdRequestEvent = "show_ad_request";
+    /// <summary>A block-puzzle result, with the mode and the value.</summary>
+    public static readonly string BlockPuzzleResult = "show_ad_request";
 
-    /// <summary>A level-state notice.</summary>
-    public static readonly string LevelStateEvent = "level_state";
+    /// <summary>A block-puzzle level was won whose type has no win popup.</summary>
+    public static readonly string BlockPuzzleLevelWon = "level_state";
 
-    /// <summary>A popup action.</summary>
-    public static readonly string PopupActionEvent = "popup_action";
+    /// <summary>A block-puzzle popup's close button was pressed.</summary>
+    public static readonly string BlockPuzzlePopupClosed = "popup_action";
 
-    /// <summary>The prompt before a game is lost.</summary>
-    public static readonly string PreFailPromptEvent = "pre_fail_prompt";
+    /// <summary>The block puzzle asks for an advert to continue, with the mode.</summary>
+    public static readonly string BlockPuzzleContinueAd = "pre_fail_prompt";
 }
 
 /// <summary>The result texts of the location service and the store purchase listener, and the common default text.</summary>

@@ -24,7 +24,8 @@ public sealed partial class SimPlatform
         var device = Scenario.Device;
         AddClass(F.EngineEntryClass).Getter(F.CurrentActivityField, () => new SimObject(ActivityClass)
             .Method(F.ContentResolverGetter, _ => new SimObject(ContentResolverClass))
-            .Method(Client.Native.AdMediationToolKit.ActivityContextMethod, _ => ActivityUp ? new SimObject(ApplicationContextClass) : null));
+            .Method(Client.Native.AdMediationToolKit.ActivityContextMethod, _ => ActivityUp ? new SimObject(ApplicationContextClass) : null)
+            .Method(SystemServiceMethod, SystemService));
         AddClass(F.SecureSettingsClass).Static(F.SecureGetter, args =>
             args is [AndroidJavaObject { ClassName: ContentResolverClass }, F.SecureAndroidIdKey] ? device.AndroidId : null);
         var build = AddClass(F.BuildClass).Field(F.SerialField, () => device.Serial);

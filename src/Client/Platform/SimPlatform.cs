@@ -38,6 +38,7 @@ public sealed partial class SimPlatform
         Microphone = new SimMicrophone(scenario.Microphone);
         UiThread = new SimUiThread(this);
         Ads = new AdMediationSdk(scenario.Ads);
+        Vibration.IsSupported = scenario.VibrationSupported;
         RegisterClasses();
         RegisterSdkClasses();
         RegisterStoreClasses();
@@ -183,7 +184,7 @@ public sealed partial class SimPlatform
                 throw new PlatformCallException($"{className}.{method} failed on the platform side.");
         }
         foreach (var argument in arguments)
-            if (argument is not (null or string or bool or int or long or AndroidJavaObject or AndroidJavaRunnable))
+            if (argument is not (null or string or bool or int or long or long[] or AndroidJavaObject or AndroidJavaRunnable))
                 throw new PlatformCallException($"{className}.{method} cannot take a {argument.GetType().Name}.");
     }
 

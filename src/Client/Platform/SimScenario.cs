@@ -40,6 +40,9 @@ public sealed class SimScenario
 
     public SimMicrophoneSettings Microphone { get; set; } = new();
 
+    /// <summary>Whether the device has a vibration motor.</summary>
+    public bool VibrationSupported { get; set; } = true;
+
     /// <summary>The device's identifiers as the platform reports them; all missing unless set.</summary>
     public SimDeviceIdentity Device { get; set; } = new();
 

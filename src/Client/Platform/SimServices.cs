@@ -17,6 +17,8 @@ public sealed class SimPermissions : IPermissionService
     {
         this.platform = platform;
         granted = new HashSet<string>(platform.Scenario.Granted, StringComparer.Ordinal);
+        // The vibration permission is granted at install, unless the scenario has the user refuse it.
+        if (AnswerOf(SimPlatform.VibratePermission) == PermissionAnswer.Granted) granted.Add(SimPlatform.VibratePermission);
     }
 
     /// <summary>Every permission asked for, in order, with or without callbacks.</summary>
@@ -26,6 +28,14 @@ public sealed class SimPermissions : IPermissionService
     public bool AnswerFromScenario { get; set; } = true;
 
     public bool HasUserAuthorizedPermission(string permission) => granted.Contains(permission);
+
+    /// <summary>Grants or takes back a permission at once, as the user would in the system settings.</summary>
+    public void SetGranted(string permission, bool value)
+    {
+        ArgumentNullException.ThrowIfNull(permission);
+        if (value) granted.Add(permission);
+        else granted.Remove(permission);
+    }
 
     public void RequestUserPermission(string permission)
     {

@@ -96,6 +96,27 @@ public sealed partial class QorVersionManager
         return type.IsInstanceOfType(handle.Asset) ? handle.Asset : null;
     }
 
+    /// <summary>
+    /// The asset at <paramref name="path"/> when it is a <typeparamref name="T"/>, else none. A path that does not
+    /// load gives none with an error line (the asset cache writes it and starts its repair on a load failure).
+    /// </summary>
+    public T? LoadAsset<T>(string path) where T : EngineObject
+    {
+        if (string.IsNullOrEmpty(path))
+        {
+            AppLogger.Error("No asset loads from an empty path.");
+            return null;
+        }
+        try
+        {
+            return LoadAsset(path, typeof(T)) as T;
+        }
+        catch (FileNotFoundException)
+        {
+            return null;
+        }
+    }
+
     /// <summary>A new scene object made from the template at <paramref name="path"/>, or null when it does not load.</summary>
     public GameObject? LoadAndInstance(string path)
     {

@@ -39,7 +39,12 @@ public sealed class TextAsset : EngineObject
 /// </summary>
 public abstract class DataAsset : EngineObject
 {
-    public static T CreateInstance<T>() where T : DataAsset, new() => new();
+    public static T CreateInstance<T>() where T : DataAsset, new()
+    {
+        var asset = new T();
+        asset.RunLoaded();
+        return asset;
+    }
 
     /// <summary>
     /// Checks what the file gave, once it is read: by default that no member holds a null its declaration does
@@ -47,6 +52,15 @@ public abstract class DataAsset : EngineObject
     /// fault, which the loader reports with the asset's name.
     /// </summary>
     protected internal virtual void Validate() => StoredMembers.RequireNoNull(this, Name);
+
+    /// <summary>Called when the asset has been read from its file or made with <see cref="CreateInstance{T}"/>.</summary>
+    protected virtual void OnEnable() { }
+
+    internal void RunLoaded()
+    {
+        try { OnEnable(); }
+        catch (Exception e) { Debug.LogException(e, this); }
+    }
 }
 
 /// <summary>An operation that is already complete.</summary>

@@ -25,6 +25,10 @@ public static class Resources
         IncludeFields = true,
         AllowTrailingCommas = true,
         ReadCommentHandling = JsonCommentHandling.Skip,
+        // A polymorphic asset type names its class in a member that need not come first.
+        AllowOutOfOrderMetadataProperties = true,
+        TypeInfoResolver = AssetReferences.Resolver(),
+        Converters = { AssetReferences.OtherAssets() },
     };
     private static readonly ConcurrentQueue<Registration> registrations = new(Defaults());
 
@@ -52,6 +56,32 @@ public static class Resources
     }
 
     public static T? Load<T>(string path) where T : EngineObject => (T?)Load(path, typeof(T));
+
+    /// <summary>
+    /// Every asset of the asked type directly in <paramref name="folder"/>, in the ordinal order of the file names;
+    /// files of other kinds are skipped. Empty for a folder that does not exist.
+    /// </summary>
+    public static T[] LoadAll<T>(string folder) where T : EngineObject
+    {
+        ArgumentNullException.ThrowIfNull(folder);
+        var parts = folder.Replace('\\', '/').Split('/', StringSplitOptions.RemoveEmptyEntries);
+        if (Path.IsPathRooted(folder) || parts.Any(p => p is "." or ".."))
+        {
+            Debug.LogError($"Resource folder \"{folder}\" is not a relative path inside the content folder.");
+            return [];
+        }
+        var dir = Path.Combine([EngineContext.Current.Application.ContentRoot, .. parts]);
+        if (!Directory.Exists(dir)) return [];
+        var names = Directory.GetFiles(dir).Select(Path.GetFileNameWithoutExtension).Distinct(StringComparer.Ordinal)
+            .Order(StringComparer.Ordinal);
+        var prefix = parts.Length == 0 ? "" : string.Join('/', parts) + "/";
+        var found = new List<T>();
+        foreach (var name in names)
+        {
+            if (Load(prefix + name, typeof(T)) is T asset) found.Add(asset);
+        }
+        return [.. found];
+    }
 
     /// <summary>The asset at <paramref name="path"/> of the asked type; null (with a logged reason when it is an error) when there is none.</summary>
     public static EngineObject? Load(string path, Type type)
@@ -139,11 +169,14 @@ public static class Resources
     /// <summary>A data asset of the asked type from its JSON; null when that type is no concrete data asset type.</summary>
     internal static EngineObject? ReadData(ReadOnlySpan<byte> json, string name, Type requested)
     {
-        if (!typeof(DataAsset).IsAssignableFrom(requested) || requested.IsAbstract) return null;
+        // An abstract type is read when its assets name their class.
+        if (!typeof(DataAsset).IsAssignableFrom(requested)
+            || (requested.IsAbstract && !requested.IsDefined(typeof(System.Text.Json.Serialization.JsonPolymorphicAttribute), false))) return null;
         var asset = (DataAsset?)JsonSerializer.Deserialize(json, requested, dataOptions)
             ?? throw new JsonException("the file holds null");
         asset.Name = name;
         asset.Validate();
+        asset.RunLoaded();
         return asset;
     }
 

@@ -21,6 +21,7 @@ public sealed class AudioSource : Behaviour
     [SerializeField] private bool mute;
     [SerializeField] private bool loop;
     [SerializeField] private float spatialBlend;
+    [SerializeField] private AudioMixerGroup? outputAudioMixerGroup;
 
     /// <summary>The voice <see cref="Play"/> started last; 0 when none.</summary>
     private int mainVoice;
@@ -44,6 +45,9 @@ public sealed class AudioSource : Behaviour
 
     /// <summary>0 for a sound heard the same everywhere (2D), 1 for one placed in the scene (3D).</summary>
     public float SpatialBlend { get => spatialBlend; set => spatialBlend = Math.Clamp(value, 0f, 1f); }
+
+    /// <summary>The mixer output the source's voices go through; their volume follows its gain when they start.</summary>
+    public AudioMixerGroup? OutputAudioMixerGroup { get => outputAudioMixerGroup; set => outputAudioMixerGroup = value; }
 
     /// <summary>Plays the source's clip from its start, ending what an earlier <see cref="Play"/> started.</summary>
     public void Play()
@@ -69,9 +73,12 @@ public sealed class AudioSource : Behaviour
     private int StartVoice(AudioClip clip, float volumeScale, bool looping)
     {
         if (mute || !IsActiveAndEnabled || !clip.IsAlive) return 0;
+        float gain = outputAudioMixerGroup is { } group ? group.Gain : 1f;
+        // A silenced output starts no voice.
+        if (gain <= 0f) return 0;
         var audio = GameObject.Context.Audio;
         voices.RemoveAll(v => !audio.IsPlaying(v));
-        int voice = audio.Play(clip, Math.Clamp(volume * volumeScale * AudioListener.Volume, 0f, 1f), pitch, looping);
+        int voice = audio.Play(clip, Math.Clamp(volume * volumeScale * gain * AudioListener.Volume, 0f, 1f), pitch, looping);
         if (voice > 0) voices.Add(voice);
         return voice;
     }

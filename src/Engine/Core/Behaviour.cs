@@ -217,6 +217,12 @@ public abstract class Behaviour : Component
         ArgumentNullException.ThrowIfNull(methodName);
         GameObject.Scene.Routines.ScheduleInvoke(this, methodName, delay);
     }
+
+    /// <summary>Cancels every delayed call of this component that has not run yet.</summary>
+    public void CancelInvoke()
+    {
+        if (IsAttached) GameObject.Scene.Routines.CancelInvokes(this);
+    }
 }
 
 internal enum Callback

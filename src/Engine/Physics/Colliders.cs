@@ -96,6 +96,28 @@ public sealed class BoxCollider2D : Collider2D
 
     public Vector2 Size { get => size; set => size = value; }
 
+    /// <summary>The world-space box that encloses the collider's four corners.</summary>
+    public Bounds Bounds
+    {
+        get
+        {
+            var t = Transform;
+            var half = Vector2.Abs(size) * 0.5f;
+            var min = new Vector3(float.MaxValue);
+            var max = new Vector3(float.MinValue);
+            for (int i = 0; i < 4; i++)
+            {
+                var corner = Offset + new Vector2(i % 2 == 0 ? -half.X : half.X, i < 2 ? -half.Y : half.Y);
+                var world = t.TransformPoint(new Vector3(corner, 0f));
+                min = Vector3.Min(min, world);
+                max = Vector3.Max(max, world);
+            }
+            var bounds = new Bounds();
+            bounds.SetMinMax(min, max);
+            return bounds;
+        }
+    }
+
     public override bool OverlapPoint(Vector2 point)
     {
         var t = Transform;

@@ -82,9 +82,12 @@ public sealed class NullAudio : IAudio
     {
         ArgumentNullException.ThrowIfNull(clip);
         if (!clip.IsAlive) return 0;
-        voices[++lastVoice] = new Voice(clip, clock(), pitch > 0f ? pitch : 1f, loop);
+        voices[++lastVoice] = new Voice(clip, clock(), pitch > 0f ? pitch : 1f, loop, volume);
         return lastVoice;
     }
+
+    /// <summary>The volume a sounding voice was started with; 0 for an ended or unknown voice.</summary>
+    public float VolumeOf(int voice) => voices.TryGetValue(voice, out var v) && Sounds(v) ? v.Volume : 0f;
 
     public bool IsPlaying(int voice) => voices.TryGetValue(voice, out var v) && Sounds(v);
 
@@ -107,7 +110,7 @@ public sealed class NullAudio : IAudio
         }
     }
 
-    private readonly record struct Voice(AudioClip Clip, double Start, float Pitch, bool Loop);
+    private readonly record struct Voice(AudioClip Clip, double Start, float Pitch, bool Loop, float Volume);
 }
 
 /// <summary>

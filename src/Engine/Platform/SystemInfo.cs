@@ -20,6 +20,9 @@ public static class SystemInfo
 
     public static string DeviceName => Environment.MachineName;
 
+    /// <summary>Whether the device has a vibration motor.</summary>
+    public static bool SupportsVibration => EngineContext.Current.Vibration.IsSupported;
+
     /// <summary>Distribution and kernel, e.g. "Debian GNU/Linux 12 (bookworm) (Linux 6.1.0)".</summary>
     public static string OperatingSystem => operatingSystem.Value;
 

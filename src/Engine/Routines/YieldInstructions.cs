@@ -46,3 +46,11 @@ public abstract class AsyncOperation : CustomYieldInstruction
 
     public override bool KeepWaiting => !IsDone;
 }
+
+/// <summary>Waits until the next fixed step has run (a frame with no fixed step goes on waiting).</summary>
+public sealed class WaitForFixedUpdate : CustomYieldInstruction
+{
+    private readonly float yieldedAt = Time.FixedTime;
+
+    public override bool KeepWaiting => Time.FixedTime <= yieldedAt;
+}

@@ -36,7 +36,11 @@ public sealed class TweenScheduler
     {
         if (tweens < 0 || sequences < 0) throw new ArgumentOutOfRangeException(nameof(tweens), "Capacities are at least 0.");
         items.EnsureCapacity(tweens + sequences);
+        Capacity = (tweens, sequences);
     }
+
+    /// <summary>The capacities set last; (0, 0) before any.</summary>
+    public (int Tweens, int Sequences) Capacity { get; private set; }
 
     /// <summary>Starts the shake generator again from a seed.</summary>
     public void SetSeed(int seed) => random = new Random(seed);

@@ -79,7 +79,8 @@ public sealed class UISprite : UIBasicSprite
     {
         if (string.IsNullOrEmpty(value))
         {
-            if (string.IsNullOrEmpty(mSpriteName)) return;
+            // An empty name is stored as the empty text, also over a name never set.
+            if (mSpriteName == ClearedName) return;
             mSpriteName = ClearedName;
         }
         else if (mSpriteName != value) mSpriteName = value;

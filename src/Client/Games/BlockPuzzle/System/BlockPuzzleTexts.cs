@@ -1,0 +1,65 @@
+namespace Gridmoor.Scripts.System;
+
+/// <summary>
+/// The fixed texts of the block-puzzle game: the keys and paths it shares with the sample scripts and the
+/// content pack, its preference keys (without the host's prefix) and its log lines.
+/// </summary>
+public static class BlockPuzzleTexts
+{
+    /// <summary>The content folder of the game's assets.</summary>
+    public const string ContentFolder = "blockpuzzle";
+
+    /// <summary>The game's root template, opened as a panel by the lobby.</summary>
+    public const string GameTemplatePath = "blockpuzzle/Game";
+
+    /// <summary>Level paths in the asset bundles, where the game manager loads its levels from.</summary>
+    public const string ClassicLevelPath = "blockpuzzle/modes/Classic_0.json";
+    public const string TimedLevelPath = "blockpuzzle/modes/Timed_0.json";
+
+    /// <summary>The adventure level of a number; the number is the only digit run of the name.</summary>
+    public const string AdventureLevelPattern = "blockpuzzle/levels/Level_{0}.json";
+
+    /// <summary>The built-in folder of the adventure levels (the map counts them).</summary>
+    public const string AdventureLevelFolder = "blockpuzzle/levels";
+
+    /// <summary>Settings assets found by type name: this prefix followed by the type's name.</summary>
+    public const string SettingsPathPrefix = "blockpuzzle/settings/";
+
+    /// <summary>The members of the host messages.</summary>
+    public const string ModeKey = "mode";
+    public const string ValueKey = "value";
+
+    /// <summary>Preference keys.</summary>
+    public const string TutorialShownKey = "BlockPuzzle.TutorialShown";
+    public const string VibrationKey = "BlockPuzzle.Vibration";
+    public const string SoundKey = "BlockPuzzle.Sound";
+    public const string MusicKey = "BlockPuzzle.Music";
+
+    /// <summary>Default names of the mixer's exposed volumes.</summary>
+    public const string SoundVolumeParameter = "SoundVolume";
+    public const string MusicVolumeParameter = "MusicVolume";
+
+    /// <summary>The scene object under which pools made on demand live.</summary>
+    public const string PoolParentName = "BlockPuzzlePools";
+
+    /// <summary>A cell's item is named this prefix followed by the cell's name.</summary>
+    public const string ItemNamePrefix = "Item ";
+
+    /// <summary>A board cell's name, of its row and column.</summary>
+    public const string CellNameFormat = "Cell {0} {1}";
+
+    public const string MissingLevelError = "Block puzzle: there is no level to build the board of.";
+
+    /// <summary>The prefixes of the combo and score labels.</summary>
+    public const string ComboPrefix = "Combo x";
+    public const string ScorePrefix = "+";
+
+    public const string TutorialModeLog = "Block puzzle: tutorial mode ";
+    public const string InitializeSuccessLog = "Block puzzle: initialised.";
+    public const string InitializeErrorLog = "Block puzzle: initialisation failed: ";
+    public const string HapticFailedWarning = "Block puzzle: the vibration failed: ";
+    public const string HapticUnavailableLog = "Block puzzle: vibration is on but the device cannot vibrate.";
+    public const string LevelNameWarning = "Block puzzle: the level name holds no level number: ";
+    public const string UnknownPoolError = "Block puzzle: there is no pool named \"";
+    public const string UnknownPoolErrorEnd = "\".";
+}

@@ -1,0 +1,87 @@
+using System.Numerics;
+using Client.Net;
+using Client.Shell;
+using Client.Tests.Shell;
+using Client.UI.Ext;
+using Engine;
+using Gridmoor.Scripts.System;
+using LocalServer.Tcp;
+
+namespace Client.Tests.Games.BlockPuzzle;
+
+/// <summary>The game opened from the lobby of the sample scripts, in the real boot sequence.</summary>
+public sealed class LobbyEntryTests
+{
+    private static readonly string contentFolder = BlockPuzzleFixture.ContentFolder;
+
+    [Fact]
+    public void TheLobbyOpensTheGamePanelWhoseBackControlReturnsToTheLobby()
+    {
+        using var server = new TcpGameServer(NetSettings.DefaultPacketKey).Start();
+        NetSettings.GameServerPort = server.Port;
+        var assets = new ScriptAssets();
+        foreach (var file in Directory.GetFiles(Path.Combine(contentFolder, "Lua"), "*.lua", SearchOption.AllDirectories))
+            assets.Scripts[Path.GetRelativePath(contentFolder, file).Replace('\\', '/')] = File.ReadAllText(file);
+        using var boot = new BootScene(_ =>
+        {
+            BootSeams.Update = assets;
+            BootSeams.Network = BootSeams.DefaultNetwork;
+            Directory.CreateDirectory(Path.GetDirectoryName(AppPaths.GetStartupConfigPath())!);
+            File.Copy(Path.Combine(contentFolder, "streaming", Path.GetFileName(AppPaths.GetStartupConfigPath())), AppPaths.GetStartupConfigPath());
+        }, modules: AppRunState.CreateClientModules, contentRoot: contentFolder);
+        boot.RunUntilState(AppState.AppRun);
+        Debug.Logger.FilterLogType = LogType.Log;
+        boot.Engine.Host.RunFrames(3);
+        var mainRoot = UIRoots.GetMainRoot()!;
+        var camera = mainRoot.GetComponentInChildren<Camera>() ?? AddUiCamera(mainRoot);
+        if (camera.GameObject.GetComponent<Client.UI.Text.UICamera>() is null) camera.GameObject.AddComponent<Client.UI.Text.UICamera>();
+        void Lua(string code) => LuaModule.State!.DoString(code, "test", Scripting.ScriptErrorMode.Raise);
+
+        // What the lobby's entry button calls.
+        Lua("""require("LobbyGames").Open("blockpuzzle")""");
+        boot.Engine.Host.RunFrames(3);
+
+        var panel = PanelManager.getInstance().GetPanel("blockpuzzle/Game")!;
+        Assert.NotNull(panel);
+        Assert.Same(mainRoot.Transform, panel.Transform.Parent);
+        var manager = BlockPuzzleGameManager.instance!;
+        Assert.Same(panel, manager.GameObject);
+        var states = panel.GetComponent<StateManager>()!;
+        Assert.Equal([true, false, false], new[] { states.mainMenus[0], states.maps[0], states.games[0] }.Select(g => g.ActiveSelf));
+        Lua("__level = BlockPuzzleGameManager.instance.levelNum");
+        Assert.Equal(0, LuaModule.State!.GetGlobal<int>("__level"));
+
+        var back = UITools.GetSceneObject("Back", panel)!;
+        var at = camera.WorldToScreenPoint(back.Transform.Position);
+        var input = boot.Engine.Host.Context.Input;
+        input.SetMousePosition(new Vector2(at.X, at.Y));
+        boot.Engine.Host.RunFrames(2);
+        input.SetMouseButton(0, true);
+        boot.Engine.Host.RunFrame();
+        input.SetMouseButton(0, false);
+        boot.Engine.Host.RunFrame();
+        Assert.False(panel.ActiveSelf);
+        Assert.Single(boot.Engine.Plain(m => m == "Block puzzle: back to the lobby."));
+
+        Lua("""require("LobbyGames").Open("blockpuzzle")""");
+        boot.Engine.Host.RunFrame();
+        Assert.True(panel.ActiveSelf);
+        Assert.Same(panel, PanelManager.getInstance().GetPanel("blockpuzzle/Game"));
+        Assert.Same(manager, BlockPuzzleGameManager.instance);
+        Assert.Equal(2, boot.Engine.Plain(m => m.StartsWith("Block puzzle: opened", StringComparison.Ordinal)).Count);
+        Assert.Empty(boot.Engine.Errors());
+    }
+
+    private static Camera AddUiCamera(GameObject root)
+    {
+        var camera = new GameObject(UIRoots.UICameraObjectName).AddComponent<Camera>();
+        camera.Transform.SetParent(root.Transform, false);
+        camera.Orthographic = true;
+        camera.OrthographicSize = 1f;
+        camera.NearClipPlane = -10f;
+        camera.FarClipPlane = 10f;
+        camera.Transform.Position = new Vector3(0f, 0f, -10f);
+        if (root.GetComponent<Client.UI.Core.UIRoot>() is null) root.AddComponent<Client.UI.Core.UIRoot>();
+        return camera;
+    }
+}
