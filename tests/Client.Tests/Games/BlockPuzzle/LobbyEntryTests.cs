@@ -37,8 +37,29 @@ public sealed class LobbyEntryTests
         if (camera.GameObject.GetComponent<Client.UI.Text.UICamera>() is null) camera.GameObject.AddComponent<Client.UI.Text.UICamera>();
         void Lua(string code) => LuaModule.State!.DoString(code, "test", Scripting.ScriptErrorMode.Raise);
 
-        // What the lobby's entry button calls.
-        Lua("""require("LobbyGames").Open("blockpuzzle")""");
+        var input = boot.Engine.Host.Context.Input;
+        void ClickOn(GameObject target)
+        {
+            var at = camera.WorldToScreenPoint(target.Transform.Position);
+            input.SetMousePosition(new Vector2(at.X, at.Y));
+            boot.Engine.Host.RunFrames(2);
+            input.SetMouseButton(0, true);
+            boot.Engine.Host.RunFrame();
+            input.SetMouseButton(0, false);
+            boot.Engine.Host.RunFrame();
+        }
+
+        // The boot scene of the tests gives the main root no scaling: fit it to the design as the first scene
+        // does, so that the games area is on screen, then find the game's labelled button there.
+        var scaling = mainRoot.GetComponent<Client.UI.Core.UIRoot>()!;
+        scaling.scalingStyle = Client.UI.Core.UIRoot.Scaling.Constrained;
+        (scaling.manualWidth, scaling.manualHeight, scaling.fitWidth, scaling.fitHeight) = (StartGame.DesignWidth, StartGame.DesignHeight, false, true);
+        boot.Engine.Host.RunFrames(15);
+        var lobby = PanelManager.getInstance().GetPanel("UI/LobbyPanel")!;
+        var entry = UITools.GetSceneObject("Games/Grid/blockpuzzle", lobby);
+        Assert.NotNull(entry);
+        Assert.True(entry.ActiveInHierarchy);
+        ClickOn(entry);
         boot.Engine.Host.RunFrames(3);
 
         var panel = PanelManager.getInstance().GetPanel("blockpuzzle/Game")!;
@@ -51,15 +72,7 @@ public sealed class LobbyEntryTests
         Lua("__level = BlockPuzzleGameManager.instance.levelNum");
         Assert.Equal(0, LuaModule.State!.GetGlobal<int>("__level"));
 
-        var back = UITools.GetSceneObject("Back", panel)!;
-        var at = camera.WorldToScreenPoint(back.Transform.Position);
-        var input = boot.Engine.Host.Context.Input;
-        input.SetMousePosition(new Vector2(at.X, at.Y));
-        boot.Engine.Host.RunFrames(2);
-        input.SetMouseButton(0, true);
-        boot.Engine.Host.RunFrame();
-        input.SetMouseButton(0, false);
-        boot.Engine.Host.RunFrame();
+        ClickOn(UITools.GetSceneObject("Back", panel)!);
         Assert.False(panel.ActiveSelf);
         Assert.Single(boot.Engine.Plain(m => m == "Block puzzle: back to the lobby."));
 
