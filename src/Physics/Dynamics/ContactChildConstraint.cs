@@ -33,11 +33,29 @@ public abstract class ContactChildConstraint : SolverUpdateable
             outputInvolvedEntities.Add(EntityB);
     }
 
-    /// <summary>Refreshes both dynamic flags.</summary>
+    /// <summary>
+    /// Whether body A is present and either dynamic or moving; a body that is neither (a resting peg) adds exactly
+    /// zero to every row velocity and takes no impulse, so the solver skips its products. Refreshed with the
+    /// dynamic flags: the solver changes no velocity of a body that is not dynamic.
+    /// </summary>
+    private protected bool EntityAMoves;
+
+    /// <inheritdoc cref="EntityAMoves"/>
+    private protected bool EntityBMoves;
+
+    /// <summary>Refreshes both dynamic flags and whether each body moves.</summary>
     protected void RefreshDynamicFlags()
     {
         EntityADynamic = EntityA is not null && EntityA.IsDynamic;
         EntityBDynamic = EntityB is not null && EntityB.IsDynamic;
+        EntityAMoves = EntityADynamic || (EntityA is not null && !IsAtRest(EntityA));
+        EntityBMoves = EntityBDynamic || (EntityB is not null && !IsAtRest(EntityB));
+    }
+
+    private static bool IsAtRest(Entity body)
+    {
+        Vector3 v = body.LinearVelocity, w = body.AngularVelocity;
+        return v.X == Fix64.Zero && v.Y == Fix64.Zero && v.Z == Fix64.Zero && w.X == Fix64.Zero && w.Y == Fix64.Zero && w.Z == Fix64.Zero;
     }
 
     /// <summary>
@@ -84,6 +102,30 @@ public abstract class ContactChildConstraint : SolverUpdateable
         }
         if (EntityB is Entity b)
         {
+            Vector3 v = b.LinearVelocity, w = b.AngularVelocity;
+            velocity -= linear.X * v.X + linear.Y * v.Y + linear.Z * v.Z;
+            velocity += angularB.X * w.X + angularB.Y * w.Y + angularB.Z * w.Z;
+        }
+        return velocity;
+    }
+
+    /// <summary>
+    /// <see cref="RowVelocity"/> as the solver takes it between a row's update and the end of its step: the terms of
+    /// a body at rest are exact zeros and are left out.
+    /// </summary>
+    private protected Fix64 SolverRowVelocity(in Vector3 linear, in Vector3 angularA, in Vector3 angularB)
+    {
+        Fix64 velocity = Fix64.Zero;
+        if (EntityAMoves)
+        {
+            Entity a = EntityA!;
+            Vector3 v = a.LinearVelocity, w = a.AngularVelocity;
+            velocity += linear.X * v.X + linear.Y * v.Y + linear.Z * v.Z;
+            velocity += angularA.X * w.X + angularA.Y * w.Y + angularA.Z * w.Z;
+        }
+        if (EntityBMoves)
+        {
+            Entity b = EntityB!;
             Vector3 v = b.LinearVelocity, w = b.AngularVelocity;
             velocity -= linear.X * v.X + linear.Y * v.Y + linear.Z * v.Z;
             velocity += angularB.X * w.X + angularB.Y * w.Y + angularB.Z * w.Z;

@@ -8,7 +8,7 @@ namespace Qor_EnginePhysics;
 /// The contact constraint of a pair whose contacts come from several parts of a shape: up to four penetration
 /// constraints, each with a point friction of its own, all made once with the constraint and pooled.
 /// </summary>
-public class NonConvexContactConstraint : ContactConstraintBase
+public sealed class NonConvexContactConstraint : ContactConstraintBase
 {
     private readonly PackedList<PointFrictionConstraint> frictionConstraints = new(ContactCapacity);
     private readonly Stack<PointFrictionConstraint> frictionPool = new(ContactCapacity);
@@ -32,8 +32,24 @@ public class NonConvexContactConstraint : ContactConstraintBase
     /// <summary>The penetration constraints in use, then the friction constraints in use, each in list order.</summary>
     public override void Update(Fix64 dt)
     {
-        UpdateChildren(PenetrationList, dt);
-        UpdateChildren(frictionConstraints, dt);
+        ContactStepConstants step = ContactStepConstants.Of(Solver, dt);
+        PackedList<PenetrationConstraint> penetrations = PenetrationList;
+        PenetrationConstraint[] items = penetrations.Elements;
+        for (int i = 0; i < penetrations.Count; i++)
+        {
+            PenetrationConstraint penetration = items[i];
+            ResetCounters(penetration);
+            if (penetration.RunsInSolver)
+                penetration.Update(step);
+        }
+        PointFrictionConstraint[] frictions = frictionConstraints.Elements;
+        for (int i = 0; i < frictionConstraints.Count; i++)
+        {
+            PointFrictionConstraint friction = frictions[i];
+            ResetCounters(friction);
+            if (friction.RunsInSolver)
+                friction.Update(dt);
+        }
     }
 
     /// <summary>The warm starts, in the order of <see cref="Update"/>.</summary>
@@ -47,13 +63,78 @@ public class NonConvexContactConstraint : ContactConstraintBase
     /// One iteration of every running child, in the order of <see cref="Update"/>. Only the children drop out for
     /// small impulses: the constraint always reports more than its own minimum impulse.
     /// </summary>
-    public override Fix64 IterateOnce()
+    public override Fix64 IterateOnce() => IterateOnce(Solver?.IterationLimit ?? 0);
+
+    /// <summary>
+    /// <see cref="IterateOnce()"/> under the solver's iteration limit: the children are visited in the same order
+    /// with the same counting as <see cref="SolverUpdateableGroup"/>'s, called directly.
+    /// </summary>
+    internal Fix64 IterateOnce(int iterationLimit)
     {
         int active = 0;
-        SolveChildren(PenetrationList, ref active);
-        SolveChildren(frictionConstraints, ref active);
+        PackedList<PenetrationConstraint> penetrations = PenetrationList;
+        PenetrationConstraint[] items = penetrations.Elements;
+        for (int i = 0; i < penetrations.Count; i++)
+        {
+            PenetrationConstraint penetration = items[i];
+            if (!penetration.RunsInSolver)
+                continue;
+            SolverSettings settings = penetration.SolverSettings;
+            int current = ++settings.CurrentIterations;
+            if (current > iterationLimit || current > settings.MaxIterations)
+            {
+                penetration.RunsInSolver = false;
+                continue;
+            }
+            if (penetration.IterateOnce() < settings.MinimumImpulse)
+            {
+                if (++settings.QuietIterations > settings.QuietIterationLimit)
+                {
+                    penetration.RunsInSolver = false;
+                    continue;
+                }
+            }
+            else
+            {
+                settings.QuietIterations = 0;
+            }
+            active++;
+        }
+        PointFrictionConstraint[] frictions = frictionConstraints.Elements;
+        for (int i = 0; i < frictionConstraints.Count; i++)
+        {
+            PointFrictionConstraint friction = frictions[i];
+            if (!friction.RunsInSolver)
+                continue;
+            SolverSettings settings = friction.SolverSettings;
+            int current = ++settings.CurrentIterations;
+            if (current > iterationLimit || current > settings.MaxIterations)
+            {
+                friction.RunsInSolver = false;
+                continue;
+            }
+            if (friction.IterateOnce() < settings.MinimumImpulse)
+            {
+                if (++settings.QuietIterations > settings.QuietIterationLimit)
+                {
+                    friction.RunsInSolver = false;
+                    continue;
+                }
+            }
+            else
+            {
+                settings.QuietIterations = 0;
+            }
+            active++;
+        }
         RunsInSolver = active > 0;
         return SolverSettings.MinimumImpulse + Fix64.One;
+    }
+
+    private static void ResetCounters(SolverUpdateable child)
+    {
+        child.SolverSettings.CurrentIterations = 0;
+        child.SolverSettings.QuietIterations = 0;
     }
 
     /// <summary>Serves the contact with a pooled penetration constraint and a pooled friction constraint bound to it.</summary>

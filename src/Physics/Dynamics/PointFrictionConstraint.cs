@@ -8,7 +8,7 @@ namespace Qor_EnginePhysics;
 /// and limited by its normal impulse. It acts along the current sliding direction, or the last one while the
 /// sliding is near zero.
 /// </summary>
-public class PointFrictionConstraint : ContactChildConstraint
+public sealed class PointFrictionConstraint : ContactChildConstraint
 {
     private Vector3 angularA;
     private Vector3 angularB;
@@ -95,7 +95,7 @@ public class PointFrictionConstraint : ContactChildConstraint
 
     public override Fix64 IterateOnce()
     {
-        Fix64 lambda = VelocityToImpulse * RelativeVelocity();
+        Fix64 lambda = VelocityToImpulse * SolverRowVelocity(direction, angularA, angularB);
         Fix64 previous = AccumulatedImpulse;
         Fix64 limit = FrictionCoefficient * PenetrationConstraint!.AccumulatedImpulse;
         AccumulatedImpulse = ScalarMath.Clamp(lambda + previous, -limit, limit);

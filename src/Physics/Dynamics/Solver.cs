@@ -93,13 +93,14 @@ public class Solver : ThreadableUpdateStage
     internal static void IterateItem(SolverUpdateable item, int iterationLimit)
     {
         SolverSettings settings = item.SolverSettings;
-        settings.CurrentIterations++;
-        if (settings.CurrentIterations > iterationLimit || settings.CurrentIterations > settings.MaxIterations)
+        int current = ++settings.CurrentIterations;
+        if (current > iterationLimit || current > settings.MaxIterations)
         {
             item.RunsInSolver = false;
             return;
         }
-        Fix64 impulse = item.IterateOnce();
+        // The pairs' contact constraints are most of the items: called directly rather than through the table.
+        Fix64 impulse = item is NonConvexContactConstraint contacts ? contacts.IterateOnce(iterationLimit) : item.IterateOnce();
         CountImpulse(item, impulse);
     }
 
@@ -118,17 +119,21 @@ public class Solver : ThreadableUpdateStage
         }
     }
 
-    private void Prestep(SolverUpdateable item)
+    /// <summary>The contact constants of the step being solved; valid only while the solver runs its step.</summary>
+    internal ContactStepConstants StepConstants;
+
+    private void Prestep(SolverUpdateable item, Fix64 dt)
     {
         item.RefreshSolverActivity();
         if (!item.RunsInSolver)
             return;
         item.SolverSettings.CurrentIterations = 0;
         item.SolverSettings.QuietIterations = 0;
-        item.Update(StepSettings?.StepDuration ?? Fix64.Zero);
+        item.Update(dt);
     }
 
-    private void PrestepAt(int index) => Prestep(solverUpdateables.Elements[index]);
+    private void PrestepAt(int index) => Prestep(solverUpdateables.Elements[index], StepConstants.Dt);
+
 
     private void ExclusiveUpdateAt(int index)
     {
@@ -172,6 +177,32 @@ public class Solver : ThreadableUpdateStage
 
     protected override void UpdateMultithreaded()
     {
+        StepConstants = ContactStepConstants.For(StepSettings?.StepDuration ?? Fix64.Zero);
+        try
+        {
+            IterateMultithreaded();
+        }
+        finally
+        {
+            StepConstants = default;
+        }
+    }
+
+    protected override void UpdateSingleThreaded()
+    {
+        StepConstants = ContactStepConstants.For(StepSettings?.StepDuration ?? Fix64.Zero);
+        try
+        {
+            IterateSingleThreaded();
+        }
+        finally
+        {
+            StepConstants = default;
+        }
+    }
+
+    private void IterateMultithreaded()
+    {
         ParallelLooper looper = ParallelLooper!;
         int count = solverUpdateables.Count;
         looper.ForLoop(0, count, prestepAction);
@@ -180,24 +211,29 @@ public class Solver : ThreadableUpdateStage
         looper.ForLoop(0, iterationLimit * count, iterationAction);
     }
 
-    protected override void UpdateSingleThreaded()
+    private void IterateSingleThreaded()
     {
         int count = solverUpdateables.Count;
         SolverUpdateable[] items = solverUpdateables.Elements;
+        Fix64 dt = StepConstants.Dt;
         for (int i = 0; i < count; i++)
-            Prestep(items[i]);
+            Prestep(items[i], dt);
         for (int i = 0; i < count; i++)
         {
             if (items[i].RunsInSolver)
                 items[i].LockedUpdate();
         }
         PermutationMapper.SetSeed(PermutationMapper.GetSeed() + 1);
-        int iterations = count * iterationLimit;
-        for (int k = 0; k < iterations; k++)
+        // The passes, each visiting the items in list order.
+        int limit = iterationLimit;
+        for (int pass = 0; pass < limit; pass++)
         {
-            SolverUpdateable item = items[k % count];
-            if (item.RunsInSolver)
-                IterateItem(item, iterationLimit);
+            for (int i = 0; i < count; i++)
+            {
+                SolverUpdateable item = items[i];
+                if (item.RunsInSolver)
+                    IterateItem(item, limit);
+            }
         }
     }
 }
