@@ -70,21 +70,18 @@ public abstract class ContactChildConstraint : SolverUpdateable
 
     /// <summary>
     /// Applies <paramref name="lambda"/> along a scalar row: linear × λ and angularA × λ to a dynamic A, the
-    /// negated linear impulse and angularB × λ to a dynamic B.
+    /// negated linear impulse and angularB × λ to a dynamic B. A zero λ changes no velocity: every product is an
+    /// exact zero, so nothing is done.
     /// </summary>
     protected void ApplyImpulse(Fix64 lambda, in Vector3 linear, in Vector3 angularA, in Vector3 angularB)
     {
-        var linearImpulse = new Vector3(linear.X * lambda, linear.Y * lambda, linear.Z * lambda);
+        if (lambda == Fix64.Zero)
+            return;
+        Fix64 x = linear.X * lambda, y = linear.Y * lambda, z = linear.Z * lambda;
         if (EntityADynamic)
-        {
-            EntityA!.ApplyLinearImpulse(linearImpulse);
-            EntityA.ApplyAngularImpulse(new Vector3(angularA.X * lambda, angularA.Y * lambda, angularA.Z * lambda));
-        }
+            EntityA!.ApplyRowImpulse(x, y, z, angularA.X * lambda, angularA.Y * lambda, angularA.Z * lambda);
         if (EntityBDynamic)
-        {
-            EntityB!.ApplyLinearImpulse(new Vector3(-linearImpulse.X, -linearImpulse.Y, -linearImpulse.Z));
-            EntityB.ApplyAngularImpulse(new Vector3(angularB.X * lambda, angularB.Y * lambda, angularB.Z * lambda));
-        }
+            EntityB!.ApplyRowImpulse(-x, -y, -z, angularB.X * lambda, angularB.Y * lambda, angularB.Z * lambda);
     }
 
     /// <summary>
@@ -119,14 +116,16 @@ public abstract class ContactChildConstraint : SolverUpdateable
         if (EntityAMoves)
         {
             Entity a = EntityA!;
-            Vector3 v = a.LinearVelocity, w = a.AngularVelocity;
+            ref readonly Vector3 v = ref a.LinearVelocityInPlace;
+            ref readonly Vector3 w = ref a.AngularVelocityInPlace;
             velocity += linear.X * v.X + linear.Y * v.Y + linear.Z * v.Z;
             velocity += angularA.X * w.X + angularA.Y * w.Y + angularA.Z * w.Z;
         }
         if (EntityBMoves)
         {
             Entity b = EntityB!;
-            Vector3 v = b.LinearVelocity, w = b.AngularVelocity;
+            ref readonly Vector3 v = ref b.LinearVelocityInPlace;
+            ref readonly Vector3 w = ref b.AngularVelocityInPlace;
             velocity -= linear.X * v.X + linear.Y * v.Y + linear.Z * v.Z;
             velocity += angularB.X * w.X + angularB.Y * w.Y + angularB.Z * w.Z;
         }

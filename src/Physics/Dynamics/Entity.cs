@@ -527,6 +527,28 @@ public class Entity : IBroadPhaseEntryOwner, IDeferredEventCreatorOwner, ISimula
         linearVelocity.Z += inverseMass * impulse.Z;
     }
 
+    /// <summary>
+    /// A contact row's impulse: (lx, ly, lz) as <see cref="ApplyLinearImpulse"/> takes it and (ax, ay, az) as
+    /// <see cref="ApplyAngularImpulse"/> does, with the same products and sums, the components passed one by one.
+    /// </summary>
+    internal void ApplyRowImpulse(Fix64 lx, Fix64 ly, Fix64 lz, Fix64 ax, Fix64 ay, Fix64 az)
+    {
+        Fix64 inverse = inverseMass;
+        linearVelocity.X += inverse * lx;
+        linearVelocity.Y += inverse * ly;
+        linearVelocity.Z += inverse * lz;
+        ref readonly Matrix3x3 m = ref inertiaTensorInverse;
+        angularVelocity.X += ax * m.M11 + ay * m.M21 + az * m.M31;
+        angularVelocity.Y += ax * m.M12 + ay * m.M22 + az * m.M32;
+        angularVelocity.Z += ax * m.M13 + ay * m.M23 + az * m.M33;
+    }
+
+    /// <summary>The linear velocity, read in place by the solver's rows.</summary>
+    internal ref readonly Vector3 LinearVelocityInPlace => ref linearVelocity;
+
+    /// <summary>The angular velocity, read in place by the solver's rows.</summary>
+    internal ref readonly Vector3 AngularVelocityInPlace => ref angularVelocity;
+
     /// <summary>Adds the impulse times the world inverse inertia to the angular velocity. No wake.</summary>
     public void ApplyAngularImpulse(in Vector3 impulse)
     {
