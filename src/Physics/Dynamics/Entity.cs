@@ -24,15 +24,18 @@ public class Entity : IBroadPhaseEntryOwner, IDeferredEventCreatorOwner, ISimula
     private readonly Action<CollisionShape> shapeChangedHandler;
     private Material? material;
     private EntityCollidable? collisionInformation;
+    // What the solver's rows read and write on every visit, side by side: the velocities, the inverse mass and
+    // the world inverse inertia.
+    private Vector3 linearVelocity;
+    private Vector3 angularVelocity;
+    private Fix64 inverseMass;
+    private Matrix3x3 inertiaTensorInverse;
     private Vector3 position;
     private Quaternion orientation;
     private Matrix3x3 orientationMatrix;
-    private Vector3 linearVelocity;
-    private Vector3 angularVelocity;
     private Matrix3x3 localInertiaTensor;
     private Matrix3x3 localInertiaTensorInverse;
     private Matrix3x3 inertiaTensor;
-    private Matrix3x3 inertiaTensorInverse;
     private Vector3 personalGravity;
     private Fix64 linearDamping;
     private Fix64 angularDamping;
@@ -292,8 +295,6 @@ public class Entity : IBroadPhaseEntryOwner, IDeferredEventCreatorOwner, ISimula
         get => inverseMass;
         set => Mass = value > Fix64.Zero ? Fix64.One / value : Fix64.Zero;
     }
-
-    private Fix64 inverseMass;
 
     /// <summary>
     /// The body's collidable. Setting it moves the shape-change handler from the old collidable's shape to the new
