@@ -43,6 +43,19 @@ public abstract class ContactChildConstraint : SolverUpdateable
     /// <inheritdoc cref="EntityAMoves"/>
     private protected bool EntityBMoves;
 
+    /// <summary>
+    /// Whether the row, as its update computed it, lies in the x–y plane: its linear part has no z component and
+    /// the angular part of each present body turns about z alone. The terms of the other components are exact
+    /// zeros, and the solver leaves them out.
+    /// </summary>
+    private protected bool Planar;
+
+    /// <summary>Sets <see cref="Planar"/> from the row's parts; an absent body's angular part does not count.</summary>
+    private protected void RefreshPlanar(in Vector3 linear, in Vector3 angularA, in Vector3 angularB) =>
+        Planar = linear.Z == Fix64.Zero
+            && (EntityA is null || (angularA.X == Fix64.Zero && angularA.Y == Fix64.Zero))
+            && (EntityB is null || (angularB.X == Fix64.Zero && angularB.Y == Fix64.Zero));
+
     /// <summary>Refreshes both dynamic flags and whether each body moves.</summary>
     protected void RefreshDynamicFlags()
     {
@@ -77,6 +90,15 @@ public abstract class ContactChildConstraint : SolverUpdateable
     {
         if (lambda == Fix64.Zero)
             return;
+        if (Planar)
+        {
+            Fix64 planarX = linear.X * lambda, planarY = linear.Y * lambda;
+            if (EntityADynamic)
+                EntityA!.ApplyPlanarRowImpulse(planarX, planarY, angularA.Z * lambda);
+            if (EntityBDynamic)
+                EntityB!.ApplyPlanarRowImpulse(-planarX, -planarY, angularB.Z * lambda);
+            return;
+        }
         Fix64 x = linear.X * lambda, y = linear.Y * lambda, z = linear.Z * lambda;
         if (EntityADynamic)
             EntityA!.ApplyRowImpulse(x, y, z, angularA.X * lambda, angularA.Y * lambda, angularA.Z * lambda);
@@ -113,6 +135,24 @@ public abstract class ContactChildConstraint : SolverUpdateable
     private protected Fix64 SolverRowVelocity(in Vector3 linear, in Vector3 angularA, in Vector3 angularB)
     {
         Fix64 velocity = Fix64.Zero;
+        if (Planar)
+        {
+            if (EntityAMoves)
+            {
+                Entity a = EntityA!;
+                ref readonly Vector3 v = ref a.LinearVelocityInPlace;
+                velocity += linear.X * v.X + linear.Y * v.Y;
+                velocity += angularA.Z * a.AngularVelocityInPlace.Z;
+            }
+            if (EntityBMoves)
+            {
+                Entity b = EntityB!;
+                ref readonly Vector3 v = ref b.LinearVelocityInPlace;
+                velocity -= linear.X * v.X + linear.Y * v.Y;
+                velocity += angularB.Z * b.AngularVelocityInPlace.Z;
+            }
+            return velocity;
+        }
         if (EntityAMoves)
         {
             Entity a = EntityA!;

@@ -544,6 +544,24 @@ public class Entity : IBroadPhaseEntryOwner, IDeferredEventCreatorOwner, ISimula
         angularVelocity.Z += ax * m.M13 + ay * m.M23 + az * m.M33;
     }
 
+    /// <summary>
+    /// <see cref="ApplyRowImpulse"/> for a row that lies in the x–y plane: the linear impulse (lx, ly, 0) and the
+    /// angular impulse (0, 0, az). The terms of the zero components are exact zeros and are left out.
+    /// </summary>
+    internal void ApplyPlanarRowImpulse(Fix64 lx, Fix64 ly, Fix64 az)
+    {
+        Fix64 inverse = inverseMass;
+        linearVelocity.X += inverse * lx;
+        linearVelocity.Y += inverse * ly;
+        ref readonly Matrix3x3 m = ref inertiaTensorInverse;
+        // A body that turns about z alone keeps exact zeros beside its inertia's z entry: their terms are zeros too.
+        if (m.M31 != Fix64.Zero)
+            angularVelocity.X += az * m.M31;
+        if (m.M32 != Fix64.Zero)
+            angularVelocity.Y += az * m.M32;
+        angularVelocity.Z += az * m.M33;
+    }
+
     /// <summary>The linear velocity, read in place by the solver's rows.</summary>
     internal ref readonly Vector3 LinearVelocityInPlace => ref linearVelocity;
 

@@ -90,6 +90,7 @@ public sealed class PenetrationConstraint : ContactChildConstraint
             Vector3.Subtract(position, b.Position, out offsetB);
             Vector3.Cross(linearA, offsetB, out angularB);
         }
+        RefreshPlanar(linearA, angularA, angularB);
         Fix64 effectiveA = EntityADynamic ? EffectiveMass(EntityA!, angularA) : Fix64.Zero;
         Fix64 effectiveB = EntityBDynamic ? EffectiveMass(EntityB!, angularB) : Fix64.Zero;
         Fix64 updateRate = step.UpdateRate;

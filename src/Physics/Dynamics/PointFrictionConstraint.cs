@@ -85,6 +85,7 @@ public sealed class PointFrictionConstraint : ContactChildConstraint
         }
         Vector3.Cross(offsetA, direction, out angularA);
         Vector3.Cross(direction, offsetB, out angularB);
+        RefreshPlanar(direction, angularA, angularB);
         Fix64 effectiveA = EntityADynamic ? EffectiveMass(EntityA!, angularA) : Fix64.Zero;
         Fix64 effectiveB = EntityBDynamic ? EffectiveMass(EntityB!, angularB) : Fix64.Zero;
         VelocityToImpulse = Fix64.MinusOne / (effectiveA + effectiveB);
