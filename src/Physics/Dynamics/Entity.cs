@@ -514,10 +514,38 @@ public class Entity : IBroadPhaseEntryOwner, IDeferredEventCreatorOwner, ISimula
 
     private void RefreshWorldTensors()
     {
+        if (TurnsAboutZ(orientationMatrix) && IsDiagonal(localInertiaTensorInverse) && IsDiagonal(localInertiaTensor))
+        {
+            RefreshPlanarWorldTensor(orientationMatrix, localInertiaTensorInverse, out inertiaTensorInverse);
+            RefreshPlanarWorldTensor(orientationMatrix, localInertiaTensor, out inertiaTensor);
+            return;
+        }
         Matrix3x3.MultiplyTransposed(orientationMatrix, localInertiaTensorInverse, out Matrix3x3 left);
         Matrix3x3.Multiply(left, orientationMatrix, out inertiaTensorInverse);
         Matrix3x3.MultiplyTransposed(orientationMatrix, localInertiaTensor, out left);
         Matrix3x3.Multiply(left, orientationMatrix, out inertiaTensor);
+    }
+
+    /// <summary>Whether the rotation turns about the z axis alone: its entries that mix z with x or y are exact zeros.</summary>
+    private static bool TurnsAboutZ(in Matrix3x3 r) =>
+        r.M13 == Fix64.Zero && r.M23 == Fix64.Zero && r.M31 == Fix64.Zero && r.M32 == Fix64.Zero;
+
+    private static bool IsDiagonal(in Matrix3x3 m) =>
+        m.M12 == Fix64.Zero && m.M13 == Fix64.Zero && m.M21 == Fix64.Zero && m.M23 == Fix64.Zero && m.M31 == Fix64.Zero && m.M32 == Fix64.Zero;
+
+    /// <summary>
+    /// transpose(r)·local·r for a rotation about z and a diagonal local tensor, as the two full products give it:
+    /// every term left out has an exact zero factor, and adding an exact zero changes no bit.
+    /// </summary>
+    private static void RefreshPlanarWorldTensor(in Matrix3x3 r, in Matrix3x3 local, out Matrix3x3 world)
+    {
+        Fix64 l11 = r.M11 * local.M11, l12 = r.M21 * local.M22;
+        Fix64 l21 = r.M12 * local.M11, l22 = r.M22 * local.M22;
+        Fix64 l33 = r.M33 * local.M33;
+        world = new(
+            l11 * r.M11 + l12 * r.M21, l11 * r.M12 + l12 * r.M22, Fix64.Zero,
+            l21 * r.M11 + l22 * r.M21, l21 * r.M12 + l22 * r.M22, Fix64.Zero,
+            Fix64.Zero, Fix64.Zero, l33 * r.M33);
     }
 
     /// <summary>Adds the impulse × <see cref="InverseMass"/> to the linear velocity. No wake.</summary>
