@@ -82,6 +82,18 @@ public abstract class ContactChildConstraint : SolverUpdateable
     }
 
     /// <summary>
+    /// <see cref="EffectiveMass"/> of a row's update: a planar row's angular part turns about z alone, and the
+    /// terms of its zero components are left out.
+    /// </summary>
+    private protected Fix64 RowEffectiveMass(Entity body, in Vector3 angular)
+    {
+        if (!Planar)
+            return EffectiveMass(body, angular);
+        Fix64 z = angular.Z;
+        return z * (z * body.InertiaTensorInverseInPlace.M33) + body.InverseMass;
+    }
+
+    /// <summary>
     /// Applies <paramref name="lambda"/> along a scalar row: linear × λ and angularA × λ to a dynamic A, the
     /// negated linear impulse and angularB × λ to a dynamic B. A zero λ changes no velocity: every product is an
     /// exact zero, so nothing is done.

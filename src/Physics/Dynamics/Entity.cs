@@ -590,6 +590,9 @@ public class Entity : IBroadPhaseEntryOwner, IDeferredEventCreatorOwner, ISimula
         angularVelocity.Z += az * m.M33;
     }
 
+    /// <summary>The world inverse inertia, read in place by the solver's rows.</summary>
+    internal ref readonly Matrix3x3 InertiaTensorInverseInPlace => ref inertiaTensorInverse;
+
     /// <summary>The linear velocity, read in place by the solver's rows.</summary>
     internal ref readonly Vector3 LinearVelocityInPlace => ref linearVelocity;
 

@@ -91,8 +91,8 @@ public sealed class PenetrationConstraint : ContactChildConstraint
             Vector3.Cross(linearA, offsetB, out angularB);
         }
         RefreshPlanar(linearA, angularA, angularB);
-        Fix64 effectiveA = EntityADynamic ? EffectiveMass(EntityA!, angularA) : Fix64.Zero;
-        Fix64 effectiveB = EntityBDynamic ? EffectiveMass(EntityB!, angularB) : Fix64.Zero;
+        Fix64 effectiveA = EntityADynamic ? RowEffectiveMass(EntityA!, angularA) : Fix64.Zero;
+        Fix64 effectiveB = EntityBDynamic ? RowEffectiveMass(EntityB!, angularB) : Fix64.Zero;
         Fix64 updateRate = step.UpdateRate;
         Fix64 softness = (effectiveA + effectiveB) * ContactResponseSettings.Softness * updateRate;
         Softness = softness;

@@ -59,8 +59,8 @@ public sealed class PointFrictionConstraint : ContactChildConstraint
         RefreshDynamicFlags();
         PenetrationConstraint penetration = PenetrationConstraint!;
         Vector3 offsetA = penetration.OffsetA, offsetB = penetration.OffsetB;
-        Vector3 velocityA = EntityA is Entity a ? VelocityAt(a, offsetA) : default;
-        Vector3 velocityB = EntityB is Entity b ? VelocityAt(b, offsetB) : default;
+        Vector3 velocityA = EntityAMoves ? VelocityAt(EntityA!, offsetA) : default;
+        Vector3 velocityB = EntityBMoves ? VelocityAt(EntityB!, offsetB) : default;
         Vector3.Subtract(velocityA, velocityB, out Vector3 relative);
         Vector3 normal = penetration.Contact!.Normal;
         Fix64 along = relative.X * normal.X + relative.Y * normal.Y + relative.Z * normal.Z;
@@ -86,8 +86,8 @@ public sealed class PointFrictionConstraint : ContactChildConstraint
         Vector3.Cross(offsetA, direction, out angularA);
         Vector3.Cross(direction, offsetB, out angularB);
         RefreshPlanar(direction, angularA, angularB);
-        Fix64 effectiveA = EntityADynamic ? EffectiveMass(EntityA!, angularA) : Fix64.Zero;
-        Fix64 effectiveB = EntityBDynamic ? EffectiveMass(EntityB!, angularB) : Fix64.Zero;
+        Fix64 effectiveA = EntityADynamic ? RowEffectiveMass(EntityA!, angularA) : Fix64.Zero;
+        Fix64 effectiveB = EntityBDynamic ? RowEffectiveMass(EntityB!, angularB) : Fix64.Zero;
         VelocityToImpulse = Fix64.MinusOne / (effectiveA + effectiveB);
     }
 

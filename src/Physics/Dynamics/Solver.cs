@@ -16,6 +16,9 @@ public class Solver : ThreadableUpdateStage
     private readonly Action<int> iterationAction;
     private int iterationLimit = 10;
 
+    /// <summary>The indices of the items still running in the current pass; grown by doubling, kept between steps.</summary>
+    private int[] running = [];
+
     public Solver()
     {
         prestepAction = PrestepAt;
@@ -224,16 +227,36 @@ public class Solver : ThreadableUpdateStage
                 items[i].LockedUpdate();
         }
         PermutationMapper.SetSeed(PermutationMapper.GetSeed() + 1);
-        // The passes, each visiting the items in list order.
+        // The passes, each visiting the running items in list order. An item that stops running stays stopped
+        // for the rest of the step, so each pass keeps, in order, the indices of those still running for the next.
         int limit = iterationLimit;
-        for (int pass = 0; pass < limit; pass++)
+        if (limit == 0)
+            return;
+        if (running.Length < count)
+            running = new int[Math.Max(count, 2 * running.Length)];
+        int[] indices = running;
+        int live = 0;
+        for (int i = 0; i < count; i++)
         {
-            for (int i = 0; i < count; i++)
+            SolverUpdateable item = items[i];
+            if (!item.RunsInSolver)
+                continue;
+            IterateItem(item, limit);
+            if (item.RunsInSolver)
+                indices[live++] = i;
+        }
+        for (int pass = 1; pass < limit && live > 0; pass++)
+        {
+            int kept = 0;
+            for (int k = 0; k < live; k++)
             {
+                int i = indices[k];
                 SolverUpdateable item = items[i];
+                IterateItem(item, limit);
                 if (item.RunsInSolver)
-                    IterateItem(item, limit);
+                    indices[kept++] = i;
             }
+            live = kept;
         }
     }
 }
