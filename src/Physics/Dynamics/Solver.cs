@@ -16,7 +16,7 @@ public class Solver : ThreadableUpdateStage
     private readonly Action<int> iterationAction;
     private int iterationLimit = 10;
 
-    /// <summary>The indices of the items still running in the current pass; grown by doubling, kept between steps.</summary>
+    /// <summary>The indices of the items still running in the current pass; as long as the item list's array, kept between steps.</summary>
     private int[] running = [];
 
     public Solver()
@@ -233,7 +233,7 @@ public class Solver : ThreadableUpdateStage
         if (limit == 0)
             return;
         if (running.Length < count)
-            running = new int[Math.Max(count, 2 * running.Length)];
+            running = new int[items.Length];
         int[] indices = running;
         int live = 0;
         for (int i = 0; i < count; i++)
