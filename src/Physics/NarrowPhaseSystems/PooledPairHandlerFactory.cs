@@ -11,23 +11,13 @@ public class PooledPairHandlerFactory<T> : PairHandlerFactory where T : NarrowPh
 {
     private readonly LockingObjectPool<T> pool = new();
 
-    /// <summary>The handlers made so far: the ten of the first stock, then each empty stock's refill.</summary>
-    private int made = 10;
-
     public override int Count => pool.Count;
 
     /// <summary>A handler from stock, or a new one when on-demand construction is allowed; it is marked as needing an update.</summary>
     public override NarrowPhasePair GetNewPair()
     {
-        if (pool.Count == 0)
-        {
-            if (!AllowOnDemandConstruction)
-                throw new InvalidOperationException($"The stock of {typeof(T).Name} is empty and on-demand construction is off.");
-            // Grows ahead of need: as many again as were made so far, so that a scene whose pairs keep growing
-            // makes its handlers in a few steps rather than one in every step.
-            pool.Initialize(made);
-            made *= 2;
-        }
+        if (!AllowOnDemandConstruction && pool.Count == 0)
+            throw new InvalidOperationException($"The stock of {typeof(T).Name} is empty and on-demand construction is off.");
         var pair = pool.Take();
         pair.NeedsUpdate = true;
         return pair;
