@@ -71,7 +71,8 @@ public sealed class PointFrictionConstraint : ContactChildConstraint
         if (lengthSquared > GeometryToolbox.Epsilon)
         {
             Fix64 length = Fix64.Sqrt(lengthSquared);
-            direction = new Vector3(relative.X / length, relative.Y / length, relative.Z / length);
+            // An exact zero component stays zero: the quotient of zero by a positive length is zero.
+            direction = new Vector3(relative.X / length, relative.Y / length, relative.Z == Fix64.Zero ? Fix64.Zero : relative.Z / length);
             FrictionCoefficient = length > ContactResponseSettings.StaticFrictionSpeedLimit ? interaction.KineticFriction : interaction.StaticFriction;
         }
         else if (direction.X != Fix64.Zero || direction.Y != Fix64.Zero || direction.Z != Fix64.Zero)

@@ -125,8 +125,19 @@ public class Solver : ThreadableUpdateStage
     /// <summary>The contact constants of the step being solved; valid only while the solver runs its step.</summary>
     internal ContactStepConstants StepConstants;
 
-    private void Prestep(SolverUpdateable item, Fix64 dt)
+    private static void Prestep(SolverUpdateable item, Fix64 dt)
     {
+        if (item is NonConvexContactConstraint contacts)
+        {
+            // The pairs' contact constraints, called directly.
+            contacts.RefreshSolverActivity();
+            if (!contacts.RunsInSolver)
+                return;
+            contacts.SolverSettings.CurrentIterations = 0;
+            contacts.SolverSettings.QuietIterations = 0;
+            contacts.Update(dt);
+            return;
+        }
         item.RefreshSolverActivity();
         if (!item.RunsInSolver)
             return;
@@ -223,8 +234,13 @@ public class Solver : ThreadableUpdateStage
             Prestep(items[i], dt);
         for (int i = 0; i < count; i++)
         {
-            if (items[i].RunsInSolver)
-                items[i].LockedUpdate();
+            SolverUpdateable item = items[i];
+            if (!item.RunsInSolver)
+                continue;
+            if (item is NonConvexContactConstraint contacts)
+                contacts.LockedUpdate();
+            else
+                item.LockedUpdate();
         }
         PermutationMapper.SetSeed(PermutationMapper.GetSeed() + 1);
         // The passes, each visiting the running items in list order. An item that stops running stays stopped
