@@ -691,17 +691,45 @@ public class Entity : IBroadPhaseEntryOwner, IDeferredEventCreatorOwner, ISimula
     public virtual void IntegratePose(Fix64 dt)
     {
         Fix64 half = dt * FixedConstants.C13;
-        Vector3.Multiply(angularVelocity, half, out Vector3 w);
-        Quaternion.Multiply(new Quaternion(w.X, w.Y, w.Z, Fix64.Zero), orientation, out Quaternion change);
-        Quaternion.Add(orientation, change, out orientation);
-        Quaternion.Normalize(orientation, out orientation);
-        Matrix3x3.CreateFromQuaternion(orientation, out orientationMatrix);
+        if (angularVelocity.X == Fix64.Zero && angularVelocity.Y == Fix64.Zero && orientation.X == Fix64.Zero && orientation.Y == Fix64.Zero)
+        {
+            TurnAboutZ(half);
+        }
+        else
+        {
+            Vector3.Multiply(angularVelocity, half, out Vector3 w);
+            Quaternion.Multiply(new Quaternion(w.X, w.Y, w.Z, Fix64.Zero), orientation, out Quaternion change);
+            Quaternion.Add(orientation, change, out orientation);
+            Quaternion.Normalize(orientation, out orientation);
+            Matrix3x3.CreateFromQuaternion(orientation, out orientationMatrix);
+        }
         if (positionUpdateMode != PositionUpdateMode.Discrete)
             return;
         Vector3.Multiply(linearVelocity, dt, out Vector3 move);
         Vector3.Add(position, move, out position);
         collisionInformation!.UpdateWorldTransform(position, orientation);
         positionUpdated?.Invoke(this);
+    }
+
+    /// <summary>
+    /// The turn of <see cref="IntegratePose"/> for a body that turns about z alone, from an orientation about z:
+    /// the products, sums and quotients of the general form that are not exact zeros, in its order. The x and y
+    /// parts of the orientation stay exact zeros.
+    /// </summary>
+    private void TurnAboutZ(Fix64 half)
+    {
+        Fix64 wz = angularVelocity.Z * half;
+        Fix64 z = orientation.Z + wz * orientation.W;
+        Fix64 w = orientation.W + (Fix64.Zero - wz * orientation.Z);
+        Fix64 inverse = Fix64.One / Fix64.Sqrt(z * z + w * w);
+        z *= inverse;
+        w *= inverse;
+        orientation = new Quaternion(Fix64.Zero, Fix64.Zero, z, w);
+        Fix64 zz2 = z * (z + z), wz2 = w * (z + z);
+        orientationMatrix = new Matrix3x3(
+            Fix64.One - zz2, wz2, Fix64.Zero,
+            Fix64.Zero - wz2, Fix64.One - zz2, Fix64.Zero,
+            Fix64.Zero, Fix64.Zero, Fix64.One);
     }
 
     /// <summary>Has every pair the CCD filter accepts compute its time of impact for this body over <paramref name="dt"/>.</summary>
