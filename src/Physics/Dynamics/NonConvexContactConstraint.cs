@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Qor_EnginePhysics.CollisionTests;
 using Qor_EnginePhysics.NarrowPhaseSystems.Pairs;
 using Qor_EngineUtilities;
@@ -12,6 +13,13 @@ public sealed class NonConvexContactConstraint : ContactConstraintBase
 {
     private readonly PackedList<PointFrictionConstraint> frictionConstraints = new(ContactCapacity);
     private readonly Stack<PointFrictionConstraint> frictionPool = new(ContactCapacity);
+
+    // The children in use, copied from the two lists whenever a contact comes or goes, inside the constraint
+    // itself: the solver's passes reach them without going through the lists and their arrays.
+    private PenetrationRows penetrationRows;
+    private FrictionRows frictionRows;
+    private int rowCount;
+    private int frictionRowCount;
 
     public NonConvexContactConstraint(CollidablePairHandler pair) : base(pair)
     {
@@ -33,19 +41,16 @@ public sealed class NonConvexContactConstraint : ContactConstraintBase
     public override void Update(Fix64 dt)
     {
         ContactStepConstants step = ContactStepConstants.Of(Solver, dt);
-        PackedList<PenetrationConstraint> penetrations = PenetrationList;
-        PenetrationConstraint[] items = penetrations.Elements;
-        for (int i = 0; i < penetrations.Count; i++)
+        for (int i = 0; i < rowCount; i++)
         {
-            PenetrationConstraint penetration = items[i];
+            PenetrationConstraint penetration = penetrationRows[i];
             ResetCounters(penetration);
             if (penetration.RunsInSolver)
                 penetration.Update(step);
         }
-        PointFrictionConstraint[] frictions = frictionConstraints.Elements;
-        for (int i = 0; i < frictionConstraints.Count; i++)
+        for (int i = 0; i < frictionRowCount; i++)
         {
-            PointFrictionConstraint friction = frictions[i];
+            PointFrictionConstraint friction = frictionRows[i];
             ResetCounters(friction);
             if (friction.RunsInSolver)
                 friction.Update(dt);
@@ -55,8 +60,18 @@ public sealed class NonConvexContactConstraint : ContactConstraintBase
     /// <summary>The warm starts, in the order of <see cref="Update"/>.</summary>
     public override void LockedUpdate()
     {
-        LockedUpdateChildren(PenetrationList);
-        LockedUpdateChildren(frictionConstraints);
+        for (int i = 0; i < rowCount; i++)
+        {
+            PenetrationConstraint penetration = penetrationRows[i];
+            if (penetration.RunsInSolver)
+                penetration.LockedUpdate();
+        }
+        for (int i = 0; i < frictionRowCount; i++)
+        {
+            PointFrictionConstraint friction = frictionRows[i];
+            if (friction.RunsInSolver)
+                friction.LockedUpdate();
+        }
     }
 
     /// <summary>
@@ -72,11 +87,9 @@ public sealed class NonConvexContactConstraint : ContactConstraintBase
     internal Fix64 IterateOnce(int iterationLimit)
     {
         int active = 0;
-        PackedList<PenetrationConstraint> penetrations = PenetrationList;
-        PenetrationConstraint[] items = penetrations.Elements;
-        for (int i = 0; i < penetrations.Count; i++)
+        for (int i = 0; i < rowCount; i++)
         {
-            PenetrationConstraint penetration = items[i];
+            PenetrationConstraint penetration = penetrationRows[i];
             if (!penetration.RunsInSolver)
                 continue;
             SolverSettings settings = penetration.SolverSettings;
@@ -100,10 +113,9 @@ public sealed class NonConvexContactConstraint : ContactConstraintBase
             }
             active++;
         }
-        PointFrictionConstraint[] frictions = frictionConstraints.Elements;
-        for (int i = 0; i < frictionConstraints.Count; i++)
+        for (int i = 0; i < frictionRowCount; i++)
         {
-            PointFrictionConstraint friction = frictions[i];
+            PointFrictionConstraint friction = frictionRows[i];
             if (!friction.RunsInSolver)
                 continue;
             SolverSettings settings = friction.SolverSettings;
@@ -144,6 +156,7 @@ public sealed class NonConvexContactConstraint : ContactConstraintBase
         PointFrictionConstraint friction = frictionPool.Pop();
         friction.Setup(this, penetration);
         frictionConstraints.Add(friction);
+        RefreshRows();
     }
 
     /// <summary>Returns the contact's penetration constraint, then its friction constraint (searched from the back), to their pools.</summary>
@@ -157,8 +170,9 @@ public sealed class NonConvexContactConstraint : ContactConstraintBase
             if (!ReferenceEquals(friction.PenetrationConstraint, penetration))
                 continue;
             ReturnFriction(j);
-            return;
+            break;
         }
+        RefreshRows();
     }
 
     /// <summary>Forgets the bodies and returns every child in use, last to first, the penetration constraints first.</summary>
@@ -168,6 +182,31 @@ public sealed class NonConvexContactConstraint : ContactConstraintBase
         ReturnAllPenetrationConstraints();
         for (int i = frictionConstraints.Count - 1; i >= 0; i--)
             ReturnFriction(i);
+        RefreshRows();
+    }
+
+    /// <summary>Copies the children in use from the two lists.</summary>
+    private void RefreshRows()
+    {
+        PackedList<PenetrationConstraint> penetrations = PenetrationList;
+        rowCount = penetrations.Count;
+        for (int i = 0; i < ContactCapacity; i++)
+            penetrationRows[i] = i < rowCount ? penetrations.Elements[i] : null!;
+        frictionRowCount = frictionConstraints.Count;
+        for (int i = 0; i < ContactCapacity; i++)
+            frictionRows[i] = i < frictionRowCount ? frictionConstraints.Elements[i] : null!;
+    }
+
+    [InlineArray(ContactCapacity)]
+    private struct PenetrationRows
+    {
+        private PenetrationConstraint element;
+    }
+
+    [InlineArray(ContactCapacity)]
+    private struct FrictionRows
+    {
+        private PointFrictionConstraint element;
     }
 
     private void ReturnFriction(int index)
