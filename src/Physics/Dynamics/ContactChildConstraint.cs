@@ -43,6 +43,79 @@ public abstract class ContactChildConstraint : SolverUpdateable
     /// <inheritdoc cref="EntityAMoves"/>
     private protected bool EntityBMoves;
 
+    // The row's iteration counters and the settings they are checked against, beside the row's data while its
+    // constraint is solved: taken from SolverSettings when the row is updated, given back after the passes.
+    private protected int IterationCount;
+    private protected int QuietCount;
+    private protected int IterationCap;
+    private protected int QuietLimit;
+    private protected Fix64 QuietImpulse;
+
+    /// <summary>Resets the counters, in <see cref="SolverSettings"/> and beside the row, and takes the settings' limits.</summary>
+    internal void ResetCounters()
+    {
+        SolverSettings settings = SolverSettings;
+        settings.CurrentIterations = 0;
+        settings.QuietIterations = 0;
+        IterationCount = 0;
+        QuietCount = 0;
+        IterationCap = settings.MaxIterations;
+        QuietLimit = settings.QuietIterationLimit;
+        QuietImpulse = settings.MinimumImpulse;
+    }
+
+    /// <summary>Takes the counters and the limits from <see cref="SolverSettings"/> as they stand.</summary>
+    internal void LoadCounters()
+    {
+        SolverSettings settings = SolverSettings;
+        IterationCount = settings.CurrentIterations;
+        QuietCount = settings.QuietIterations;
+        IterationCap = settings.MaxIterations;
+        QuietLimit = settings.QuietIterationLimit;
+        QuietImpulse = settings.MinimumImpulse;
+    }
+
+    /// <summary>Gives the counters back to <see cref="SolverSettings"/>.</summary>
+    internal void StoreCounters()
+    {
+        SolverSettings settings = SolverSettings;
+        settings.CurrentIterations = IterationCount;
+        settings.QuietIterations = QuietCount;
+    }
+
+    /// <summary>
+    /// Counts the impulse of one iteration of the row as the solver counts an item's: the row stops after too many
+    /// low impulses in a row. True while the row keeps running.
+    /// </summary>
+    internal bool CountIteration(Fix64 impulse)
+    {
+        if (impulse < QuietImpulse)
+        {
+            if (++QuietCount > QuietLimit)
+            {
+                RunsInSolver = false;
+                return false;
+            }
+        }
+        else
+        {
+            QuietCount = 0;
+        }
+        return true;
+    }
+
+    /// <summary>Counts the visit; false, with the row stopped, when it is past the solver's limit or its own cap.</summary>
+    internal bool EnterIteration(int iterationLimit)
+    {
+        int current = ++IterationCount;
+        if (current > iterationLimit || current > IterationCap)
+        {
+            RunsInSolver = false;
+            return false;
+        }
+        return true;
+    }
+
     /// <summary>
     /// Whether the row, as its update computed it, lies in the x–y plane: its linear part has no z component and
     /// the angular part of each present body turns about z alone. The terms of the other components are exact

@@ -21,6 +21,9 @@ public sealed class NonConvexContactConstraint : ContactConstraintBase
     private int rowCount;
     private int frictionRowCount;
 
+    /// <summary>Whether the children's counters lie beside them since the update, to be given back to their settings.</summary>
+    private bool countersTaken;
+
     public NonConvexContactConstraint(CollidablePairHandler pair) : base(pair)
     {
         for (int i = 0; i < ContactCapacity; i++)
@@ -41,17 +44,18 @@ public sealed class NonConvexContactConstraint : ContactConstraintBase
     public override void Update(Fix64 dt)
     {
         ContactStepConstants step = ContactStepConstants.Of(Solver, dt);
+        countersTaken = true;
         for (int i = 0; i < rowCount; i++)
         {
             PenetrationConstraint penetration = penetrationRows[i];
-            ResetCounters(penetration);
+            penetration.ResetCounters();
             if (penetration.RunsInSolver)
                 penetration.Update(step);
         }
         for (int i = 0; i < frictionRowCount; i++)
         {
             PointFrictionConstraint friction = frictionRows[i];
-            ResetCounters(friction);
+            friction.ResetCounters();
             if (friction.RunsInSolver)
                 friction.Update(dt);
         }
@@ -78,7 +82,17 @@ public sealed class NonConvexContactConstraint : ContactConstraintBase
     /// One iteration of every running child, in the order of <see cref="Update"/>. Only the children drop out for
     /// small impulses: the constraint always reports more than its own minimum impulse.
     /// </summary>
-    public override Fix64 IterateOnce() => IterateOnce(Solver?.IterationLimit ?? 0);
+    public override Fix64 IterateOnce()
+    {
+        for (int i = 0; i < rowCount; i++)
+            penetrationRows[i].LoadCounters();
+        for (int i = 0; i < frictionRowCount; i++)
+            frictionRows[i].LoadCounters();
+        Fix64 impulse = IterateOnce(Solver?.IterationLimit ?? 0);
+        countersTaken = true;
+        StoreCounters();
+        return impulse;
+    }
 
     /// <summary>
     /// <see cref="IterateOnce()"/> under the solver's iteration limit: the children are visited in the same order
@@ -90,63 +104,29 @@ public sealed class NonConvexContactConstraint : ContactConstraintBase
         for (int i = 0; i < rowCount; i++)
         {
             PenetrationConstraint penetration = penetrationRows[i];
-            if (!penetration.RunsInSolver)
-                continue;
-            SolverSettings settings = penetration.SolverSettings;
-            int current = ++settings.CurrentIterations;
-            if (current > iterationLimit || current > settings.MaxIterations)
-            {
-                penetration.RunsInSolver = false;
-                continue;
-            }
-            if (penetration.IterateOnce() < settings.MinimumImpulse)
-            {
-                if (++settings.QuietIterations > settings.QuietIterationLimit)
-                {
-                    penetration.RunsInSolver = false;
-                    continue;
-                }
-            }
-            else
-            {
-                settings.QuietIterations = 0;
-            }
-            active++;
+            if (penetration.RunsInSolver && penetration.EnterIteration(iterationLimit) && penetration.CountIteration(penetration.IterateOnce()))
+                active++;
         }
         for (int i = 0; i < frictionRowCount; i++)
         {
             PointFrictionConstraint friction = frictionRows[i];
-            if (!friction.RunsInSolver)
-                continue;
-            SolverSettings settings = friction.SolverSettings;
-            int current = ++settings.CurrentIterations;
-            if (current > iterationLimit || current > settings.MaxIterations)
-            {
-                friction.RunsInSolver = false;
-                continue;
-            }
-            if (friction.IterateOnce() < settings.MinimumImpulse)
-            {
-                if (++settings.QuietIterations > settings.QuietIterationLimit)
-                {
-                    friction.RunsInSolver = false;
-                    continue;
-                }
-            }
-            else
-            {
-                settings.QuietIterations = 0;
-            }
-            active++;
+            if (friction.RunsInSolver && friction.EnterIteration(iterationLimit) && friction.CountIteration(friction.IterateOnce()))
+                active++;
         }
         RunsInSolver = active > 0;
         return SolverSettings.MinimumImpulse + Fix64.One;
     }
 
-    private static void ResetCounters(SolverUpdateable child)
+    /// <summary>Gives the children's counters back to their settings after a step's passes.</summary>
+    internal void StoreCounters()
     {
-        child.SolverSettings.CurrentIterations = 0;
-        child.SolverSettings.QuietIterations = 0;
+        if (!countersTaken)
+            return;
+        countersTaken = false;
+        for (int i = 0; i < rowCount; i++)
+            penetrationRows[i].StoreCounters();
+        for (int i = 0; i < frictionRowCount; i++)
+            frictionRows[i].StoreCounters();
     }
 
     /// <summary>Serves the contact with a pooled penetration constraint and a pooled friction constraint bound to it.</summary>

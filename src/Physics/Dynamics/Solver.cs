@@ -247,7 +247,10 @@ public class Solver : ThreadableUpdateStage
         // for the rest of the step, so each pass keeps, in order, the indices of those still running for the next.
         int limit = iterationLimit;
         if (limit == 0)
+        {
+            StoreCounters(items, count);
             return;
+        }
         if (running.Length < count)
             running = new int[items.Length];
         int[] indices = running;
@@ -273,6 +276,17 @@ public class Solver : ThreadableUpdateStage
                     indices[kept++] = i;
             }
             live = kept;
+        }
+        StoreCounters(items, count);
+    }
+
+    /// <summary>Gives the counters that the pairs' contact constraints kept beside their children back to the children's settings.</summary>
+    private static void StoreCounters(SolverUpdateable[] items, int count)
+    {
+        for (int i = 0; i < count; i++)
+        {
+            if (items[i] is NonConvexContactConstraint contacts)
+                contacts.StoreCounters();
         }
     }
 }
