@@ -28,10 +28,10 @@ public sealed class NonConvexContactConstraint : ContactConstraintBase
     {
         for (int i = 0; i < ContactCapacity; i++)
         {
-            var penetration = new PenetrationConstraint();
+            var penetration = new PenetrationConstraint { RunsInSolver = false };
             PoolPenetrationConstraint(penetration);
             Add(penetration);
-            var friction = new PointFrictionConstraint();
+            var friction = new PointFrictionConstraint { RunsInSolver = false };
             frictionPool.Push(friction);
             Add(friction);
         }
@@ -165,9 +165,44 @@ public sealed class NonConvexContactConstraint : ContactConstraintBase
         RefreshRows();
     }
 
-    /// <summary>Copies the children in use from the two lists.</summary>
+    /// <summary>
+    /// As the general form, but the children out of use are left alone: they stopped running when they left use,
+    /// and only the children in use are set.
+    /// </summary>
+    public override void RefreshSolverActivity()
+    {
+        if (!IsActive)
+        {
+            RunsInSolver = false;
+            return;
+        }
+        bool runs = RunsFor(this);
+        RunsInSolver = runs;
+        for (int i = 0; i < rowCount; i++)
+        {
+            PenetrationConstraint penetration = penetrationRows[i];
+            penetration.RunsInSolver = penetration.IsActive && runs;
+        }
+        for (int i = 0; i < frictionRowCount; i++)
+        {
+            PointFrictionConstraint friction = frictionRows[i];
+            friction.RunsInSolver = friction.IsActive && runs;
+        }
+    }
+
+    /// <summary>Copies the children in use from the two lists; those that left use stop running.</summary>
     private void RefreshRows()
     {
+        for (int i = 0; i < rowCount; i++)
+        {
+            if (!PenetrationList.Contains(penetrationRows[i]))
+                penetrationRows[i].RunsInSolver = false;
+        }
+        for (int i = 0; i < frictionRowCount; i++)
+        {
+            if (!frictionConstraints.Contains(frictionRows[i]))
+                frictionRows[i].RunsInSolver = false;
+        }
         PackedList<PenetrationConstraint> penetrations = PenetrationList;
         rowCount = penetrations.Count;
         for (int i = 0; i < ContactCapacity; i++)
