@@ -21,8 +21,15 @@ public sealed class NonConvexContactConstraint : ContactConstraintBase
     private int rowCount;
     private int frictionRowCount;
 
-    /// <summary>Whether the children's counters lie beside them since the update, to be given back to their settings.</summary>
+    /// <summary>Whether the counters lie beside the constraint and its children since the update, to be given back to their settings.</summary>
     private bool countersTaken;
+
+    // The constraint's own iteration counters and limits, kept like its children's during the passes.
+    private int passCount;
+    private int passQuiet;
+    private int passCap;
+    private int passQuietLimit;
+    private Fix64 passImpulse;
 
     public NonConvexContactConstraint(CollidablePairHandler pair) : base(pair)
     {
@@ -45,6 +52,12 @@ public sealed class NonConvexContactConstraint : ContactConstraintBase
     {
         ContactStepConstants step = ContactStepConstants.Of(Solver, dt);
         countersTaken = true;
+        SolverSettings settings = SolverSettings;
+        passCount = settings.CurrentIterations;
+        passQuiet = settings.QuietIterations;
+        passCap = settings.MaxIterations;
+        passQuietLimit = settings.QuietIterationLimit;
+        passImpulse = settings.MinimumImpulse;
         for (int i = 0; i < rowCount; i++)
         {
             PenetrationConstraint penetration = penetrationRows[i];
@@ -89,8 +102,7 @@ public sealed class NonConvexContactConstraint : ContactConstraintBase
         for (int i = 0; i < frictionRowCount; i++)
             frictionRows[i].LoadCounters();
         Fix64 impulse = IterateOnce(Solver?.IterationLimit ?? 0);
-        countersTaken = true;
-        StoreCounters();
+        StoreChildCounters();
         return impulse;
     }
 
@@ -117,12 +129,43 @@ public sealed class NonConvexContactConstraint : ContactConstraintBase
         return SolverSettings.MinimumImpulse + Fix64.One;
     }
 
-    /// <summary>Gives the children's counters back to their settings after a step's passes.</summary>
+    /// <summary>
+    /// One pass over the constraint as the solver's passes count an item, with the constraint's own counters kept
+    /// beside it like its children's: past the solver's limit or its own cap it stops; otherwise its children are
+    /// iterated, and it stops after too many low impulses in a row.
+    /// </summary>
+    internal void IteratePass(int iterationLimit)
+    {
+        int current = ++passCount;
+        if (current > iterationLimit || current > passCap)
+        {
+            RunsInSolver = false;
+            return;
+        }
+        if (IterateOnce(iterationLimit) < passImpulse)
+        {
+            if (++passQuiet > passQuietLimit)
+                RunsInSolver = false;
+        }
+        else
+        {
+            passQuiet = 0;
+        }
+    }
+
+    /// <summary>Gives the counters of the constraint and its children back to their settings after a step's passes.</summary>
     internal void StoreCounters()
     {
         if (!countersTaken)
             return;
         countersTaken = false;
+        SolverSettings.CurrentIterations = passCount;
+        SolverSettings.QuietIterations = passQuiet;
+        StoreChildCounters();
+    }
+
+    private void StoreChildCounters()
+    {
         for (int i = 0; i < rowCount; i++)
             penetrationRows[i].StoreCounters();
         for (int i = 0; i < frictionRowCount; i++)

@@ -260,7 +260,7 @@ public class Solver : ThreadableUpdateStage
             SolverUpdateable item = items[i];
             if (!item.RunsInSolver)
                 continue;
-            IterateItem(item, limit);
+            IteratePass(item, limit);
             if (item.RunsInSolver)
                 indices[live++] = i;
         }
@@ -271,13 +271,22 @@ public class Solver : ThreadableUpdateStage
             {
                 int i = indices[k];
                 SolverUpdateable item = items[i];
-                IterateItem(item, limit);
+                IteratePass(item, limit);
                 if (item.RunsInSolver)
                     indices[kept++] = i;
             }
             live = kept;
         }
         StoreCounters(items, count);
+    }
+
+    /// <summary>One pass's iteration of a running item: a pair's contact constraint counts it with the counters it keeps beside its children.</summary>
+    private static void IteratePass(SolverUpdateable item, int iterationLimit)
+    {
+        if (item is NonConvexContactConstraint contacts)
+            contacts.IteratePass(iterationLimit);
+        else
+            IterateItem(item, iterationLimit);
     }
 
     /// <summary>Gives the counters that the pairs' contact constraints kept beside their children back to the children's settings.</summary>
