@@ -122,9 +122,13 @@ public class CollisionRules
     /// <summary>The more restrictive of the rule that a holds for b and the rule that b holds for a.</summary>
     public static CollisionRule GetSpecificRule(CollisionRules a, CollisionRules b)
     {
-        if (!a.specific.WrappedDictionary.TryGetValue(b, out CollisionRule ruleOfA))
+        Dictionary<CollisionRules, CollisionRule> ofA = a.specific.WrappedDictionary, ofB = b.specific.WrappedDictionary;
+        // Most entries hold no specific rule at all: two empty tables defer without a lookup.
+        if (ofA.Count == 0 && ofB.Count == 0)
+            return CollisionRule.Defer;
+        if (!ofA.TryGetValue(b, out CollisionRule ruleOfA))
             ruleOfA = CollisionRule.Defer;
-        if (!b.specific.WrappedDictionary.TryGetValue(a, out CollisionRule ruleOfB))
+        if (!ofB.TryGetValue(a, out CollisionRule ruleOfB))
             ruleOfB = CollisionRule.Defer;
         return ruleOfA > ruleOfB ? ruleOfA : ruleOfB;
     }

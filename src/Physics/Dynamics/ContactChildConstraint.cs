@@ -33,11 +33,115 @@ public abstract class ContactChildConstraint : SolverUpdateable
             outputInvolvedEntities.Add(EntityB);
     }
 
-    /// <summary>Refreshes both dynamic flags.</summary>
+    /// <summary>
+    /// Whether body A is present and either dynamic or moving; a body that is neither (a resting peg) adds exactly
+    /// zero to every row velocity and takes no impulse, so the solver skips its products. Refreshed with the
+    /// dynamic flags: the solver changes no velocity of a body that is not dynamic.
+    /// </summary>
+    private protected bool EntityAMoves;
+
+    /// <inheritdoc cref="EntityAMoves"/>
+    private protected bool EntityBMoves;
+
+    // The row's iteration counters and the settings they are checked against, beside the row's data while its
+    // constraint is solved: taken from SolverSettings when the row is updated, given back after the passes.
+    private protected int IterationCount;
+    private protected int QuietCount;
+    private protected int IterationCap;
+    private protected int QuietLimit;
+    private protected Fix64 QuietImpulse;
+
+    /// <summary>Resets the counters, in <see cref="SolverSettings"/> and beside the row, and takes the settings' limits.</summary>
+    internal void ResetCounters()
+    {
+        SolverSettings settings = SolverSettings;
+        settings.CurrentIterations = 0;
+        settings.QuietIterations = 0;
+        IterationCount = 0;
+        QuietCount = 0;
+        IterationCap = settings.MaxIterations;
+        QuietLimit = settings.QuietIterationLimit;
+        QuietImpulse = settings.MinimumImpulse;
+    }
+
+    /// <summary>Takes the counters and the limits from <see cref="SolverSettings"/> as they stand.</summary>
+    internal void LoadCounters()
+    {
+        SolverSettings settings = SolverSettings;
+        IterationCount = settings.CurrentIterations;
+        QuietCount = settings.QuietIterations;
+        IterationCap = settings.MaxIterations;
+        QuietLimit = settings.QuietIterationLimit;
+        QuietImpulse = settings.MinimumImpulse;
+    }
+
+    /// <summary>Gives the counters back to <see cref="SolverSettings"/>.</summary>
+    internal void StoreCounters()
+    {
+        SolverSettings settings = SolverSettings;
+        settings.CurrentIterations = IterationCount;
+        settings.QuietIterations = QuietCount;
+    }
+
+    /// <summary>
+    /// Counts the impulse of one iteration of the row as the solver counts an item's: the row stops after too many
+    /// low impulses in a row. True while the row keeps running.
+    /// </summary>
+    internal bool CountIteration(Fix64 impulse)
+    {
+        if (impulse < QuietImpulse)
+        {
+            if (++QuietCount > QuietLimit)
+            {
+                RunsInSolver = false;
+                return false;
+            }
+        }
+        else
+        {
+            QuietCount = 0;
+        }
+        return true;
+    }
+
+    /// <summary>Counts the visit; false, with the row stopped, when it is past the solver's limit or its own cap.</summary>
+    internal bool EnterIteration(int iterationLimit)
+    {
+        int current = ++IterationCount;
+        if (current > iterationLimit || current > IterationCap)
+        {
+            RunsInSolver = false;
+            return false;
+        }
+        return true;
+    }
+
+    /// <summary>
+    /// Whether the row, as its update computed it, lies in the x–y plane: its linear part has no z component and
+    /// the angular part of each present body turns about z alone. The terms of the other components are exact
+    /// zeros, and the solver leaves them out.
+    /// </summary>
+    private protected bool Planar;
+
+    /// <summary>Sets <see cref="Planar"/> from the row's parts; an absent body's angular part does not count.</summary>
+    private protected void RefreshPlanar(in Vector3 linear, in Vector3 angularA, in Vector3 angularB) =>
+        Planar = linear.Z == Fix64.Zero
+            && (EntityA is null || (angularA.X == Fix64.Zero && angularA.Y == Fix64.Zero))
+            && (EntityB is null || (angularB.X == Fix64.Zero && angularB.Y == Fix64.Zero));
+
+    /// <summary>Refreshes both dynamic flags and whether each body moves.</summary>
     protected void RefreshDynamicFlags()
     {
         EntityADynamic = EntityA is not null && EntityA.IsDynamic;
         EntityBDynamic = EntityB is not null && EntityB.IsDynamic;
+        EntityAMoves = EntityADynamic || (EntityA is not null && !IsAtRest(EntityA));
+        EntityBMoves = EntityBDynamic || (EntityB is not null && !IsAtRest(EntityB));
+    }
+
+    private static bool IsAtRest(Entity body)
+    {
+        Vector3 v = body.LinearVelocity, w = body.AngularVelocity;
+        return v.X == Fix64.Zero && v.Y == Fix64.Zero && v.Z == Fix64.Zero && w.X == Fix64.Zero && w.Y == Fix64.Zero && w.Z == Fix64.Zero;
     }
 
     /// <summary>
@@ -51,22 +155,40 @@ public abstract class ContactChildConstraint : SolverUpdateable
     }
 
     /// <summary>
+    /// <see cref="EffectiveMass"/> of a row's update: a planar row's angular part turns about z alone, and the
+    /// terms of its zero components are left out.
+    /// </summary>
+    private protected Fix64 RowEffectiveMass(Entity body, in Vector3 angular)
+    {
+        if (!Planar)
+            return EffectiveMass(body, angular);
+        Fix64 z = angular.Z;
+        return z * (z * body.InertiaTensorInverseInPlace.M33) + body.InverseMass;
+    }
+
+    /// <summary>
     /// Applies <paramref name="lambda"/> along a scalar row: linear × λ and angularA × λ to a dynamic A, the
-    /// negated linear impulse and angularB × λ to a dynamic B.
+    /// negated linear impulse and angularB × λ to a dynamic B. A zero λ changes no velocity: every product is an
+    /// exact zero, so nothing is done.
     /// </summary>
     protected void ApplyImpulse(Fix64 lambda, in Vector3 linear, in Vector3 angularA, in Vector3 angularB)
     {
-        var linearImpulse = new Vector3(linear.X * lambda, linear.Y * lambda, linear.Z * lambda);
+        if (lambda == Fix64.Zero)
+            return;
+        if (Planar)
+        {
+            Fix64 planarX = linear.X * lambda, planarY = linear.Y * lambda;
+            if (EntityADynamic)
+                EntityA!.ApplyPlanarRowImpulse(planarX, planarY, angularA.Z * lambda);
+            if (EntityBDynamic)
+                EntityB!.ApplyPlanarRowImpulse(-planarX, -planarY, angularB.Z * lambda);
+            return;
+        }
+        Fix64 x = linear.X * lambda, y = linear.Y * lambda, z = linear.Z * lambda;
         if (EntityADynamic)
-        {
-            EntityA!.ApplyLinearImpulse(linearImpulse);
-            EntityA.ApplyAngularImpulse(new Vector3(angularA.X * lambda, angularA.Y * lambda, angularA.Z * lambda));
-        }
+            EntityA!.ApplyRowImpulse(x, y, z, angularA.X * lambda, angularA.Y * lambda, angularA.Z * lambda);
         if (EntityBDynamic)
-        {
-            EntityB!.ApplyLinearImpulse(new Vector3(-linearImpulse.X, -linearImpulse.Y, -linearImpulse.Z));
-            EntityB.ApplyAngularImpulse(new Vector3(angularB.X * lambda, angularB.Y * lambda, angularB.Z * lambda));
-        }
+            EntityB!.ApplyRowImpulse(-x, -y, -z, angularB.X * lambda, angularB.Y * lambda, angularB.Z * lambda);
     }
 
     /// <summary>
@@ -85,6 +207,50 @@ public abstract class ContactChildConstraint : SolverUpdateable
         if (EntityB is Entity b)
         {
             Vector3 v = b.LinearVelocity, w = b.AngularVelocity;
+            velocity -= linear.X * v.X + linear.Y * v.Y + linear.Z * v.Z;
+            velocity += angularB.X * w.X + angularB.Y * w.Y + angularB.Z * w.Z;
+        }
+        return velocity;
+    }
+
+    /// <summary>
+    /// <see cref="RowVelocity"/> as the solver takes it between a row's update and the end of its step: the terms of
+    /// a body at rest are exact zeros and are left out.
+    /// </summary>
+    private protected Fix64 SolverRowVelocity(in Vector3 linear, in Vector3 angularA, in Vector3 angularB)
+    {
+        Fix64 velocity = Fix64.Zero;
+        if (Planar)
+        {
+            if (EntityAMoves)
+            {
+                Entity a = EntityA!;
+                ref readonly Vector3 v = ref a.LinearVelocityInPlace;
+                velocity += linear.X * v.X + linear.Y * v.Y;
+                velocity += angularA.Z * a.AngularVelocityInPlace.Z;
+            }
+            if (EntityBMoves)
+            {
+                Entity b = EntityB!;
+                ref readonly Vector3 v = ref b.LinearVelocityInPlace;
+                velocity -= linear.X * v.X + linear.Y * v.Y;
+                velocity += angularB.Z * b.AngularVelocityInPlace.Z;
+            }
+            return velocity;
+        }
+        if (EntityAMoves)
+        {
+            Entity a = EntityA!;
+            ref readonly Vector3 v = ref a.LinearVelocityInPlace;
+            ref readonly Vector3 w = ref a.AngularVelocityInPlace;
+            velocity += linear.X * v.X + linear.Y * v.Y + linear.Z * v.Z;
+            velocity += angularA.X * w.X + angularA.Y * w.Y + angularA.Z * w.Z;
+        }
+        if (EntityBMoves)
+        {
+            Entity b = EntityB!;
+            ref readonly Vector3 v = ref b.LinearVelocityInPlace;
+            ref readonly Vector3 w = ref b.AngularVelocityInPlace;
             velocity -= linear.X * v.X + linear.Y * v.Y + linear.Z * v.Z;
             velocity += angularB.X * w.X + angularB.Y * w.Y + angularB.Z * w.Z;
         }

@@ -84,7 +84,7 @@ public abstract class ContactConstraintBase : SolverUpdateableGroup
             RunsInSolver = false;
             return;
         }
-        bool runs = Pair.CollisionRule <= CollisionRule.Normal && (IsAwakeDynamic(EntityA) || IsAwakeDynamic(EntityB));
+        bool runs = RunsFor(this);
         RunsInSolver = runs;
         ReadOnlyList<SolverUpdateable> children = SolverUpdateables;
         for (int i = 0; i < children.Count; i++)
@@ -142,6 +142,10 @@ public abstract class ContactConstraintBase : SolverUpdateableGroup
         for (int i = 0; i < children.Count; i++)
             SolveChild(items[i], ref activeCount);
     }
+
+    /// <summary>Whether the constraint's pair lets the solver act and one of its bodies is dynamic and awake.</summary>
+    private protected static bool RunsFor(ContactConstraintBase constraint) =>
+        constraint.Pair.CollisionRule <= CollisionRule.Normal && (IsAwakeDynamic(constraint.EntityA) || IsAwakeDynamic(constraint.EntityB));
 
     private static bool IsAwakeDynamic(Entity? body) => body is not null && body.IsDynamic && body.IslandMember.IsActive;
 

@@ -24,15 +24,18 @@ public class Entity : IBroadPhaseEntryOwner, IDeferredEventCreatorOwner, ISimula
     private readonly Action<CollisionShape> shapeChangedHandler;
     private Material? material;
     private EntityCollidable? collisionInformation;
+    // What the solver's rows read and write on every visit, side by side: the velocities, the inverse mass and
+    // the world inverse inertia.
+    private Vector3 linearVelocity;
+    private Vector3 angularVelocity;
+    private Fix64 inverseMass;
+    private Matrix3x3 inertiaTensorInverse;
     private Vector3 position;
     private Quaternion orientation;
     private Matrix3x3 orientationMatrix;
-    private Vector3 linearVelocity;
-    private Vector3 angularVelocity;
     private Matrix3x3 localInertiaTensor;
     private Matrix3x3 localInertiaTensorInverse;
     private Matrix3x3 inertiaTensor;
-    private Matrix3x3 inertiaTensorInverse;
     private Vector3 personalGravity;
     private Fix64 linearDamping;
     private Fix64 angularDamping;
@@ -293,8 +296,6 @@ public class Entity : IBroadPhaseEntryOwner, IDeferredEventCreatorOwner, ISimula
         set => Mass = value > Fix64.Zero ? Fix64.One / value : Fix64.Zero;
     }
 
-    private Fix64 inverseMass;
-
     /// <summary>
     /// The body's collidable. Setting it moves the shape-change handler from the old collidable's shape to the new
     /// one's; the old collidable is not told that it lost its body.
@@ -513,10 +514,38 @@ public class Entity : IBroadPhaseEntryOwner, IDeferredEventCreatorOwner, ISimula
 
     private void RefreshWorldTensors()
     {
+        if (TurnsAboutZ(orientationMatrix) && IsDiagonal(localInertiaTensorInverse) && IsDiagonal(localInertiaTensor))
+        {
+            RefreshPlanarWorldTensor(orientationMatrix, localInertiaTensorInverse, out inertiaTensorInverse);
+            RefreshPlanarWorldTensor(orientationMatrix, localInertiaTensor, out inertiaTensor);
+            return;
+        }
         Matrix3x3.MultiplyTransposed(orientationMatrix, localInertiaTensorInverse, out Matrix3x3 left);
         Matrix3x3.Multiply(left, orientationMatrix, out inertiaTensorInverse);
         Matrix3x3.MultiplyTransposed(orientationMatrix, localInertiaTensor, out left);
         Matrix3x3.Multiply(left, orientationMatrix, out inertiaTensor);
+    }
+
+    /// <summary>Whether the rotation turns about the z axis alone: its entries that mix z with x or y are exact zeros.</summary>
+    private static bool TurnsAboutZ(in Matrix3x3 r) =>
+        r.M13 == Fix64.Zero && r.M23 == Fix64.Zero && r.M31 == Fix64.Zero && r.M32 == Fix64.Zero;
+
+    private static bool IsDiagonal(in Matrix3x3 m) =>
+        m.M12 == Fix64.Zero && m.M13 == Fix64.Zero && m.M21 == Fix64.Zero && m.M23 == Fix64.Zero && m.M31 == Fix64.Zero && m.M32 == Fix64.Zero;
+
+    /// <summary>
+    /// transpose(r)·local·r for a rotation about z and a diagonal local tensor, as the two full products give it:
+    /// every term left out has an exact zero factor, and adding an exact zero changes no bit.
+    /// </summary>
+    private static void RefreshPlanarWorldTensor(in Matrix3x3 r, in Matrix3x3 local, out Matrix3x3 world)
+    {
+        Fix64 l11 = r.M11 * local.M11, l12 = r.M21 * local.M22;
+        Fix64 l21 = r.M12 * local.M11, l22 = r.M22 * local.M22;
+        Fix64 l33 = r.M33 * local.M33;
+        world = new(
+            l11 * r.M11 + l12 * r.M21, l11 * r.M12 + l12 * r.M22, Fix64.Zero,
+            l21 * r.M11 + l22 * r.M21, l21 * r.M12 + l22 * r.M22, Fix64.Zero,
+            Fix64.Zero, Fix64.Zero, l33 * r.M33);
     }
 
     /// <summary>Adds the impulse × <see cref="InverseMass"/> to the linear velocity. No wake.</summary>
@@ -526,6 +555,49 @@ public class Entity : IBroadPhaseEntryOwner, IDeferredEventCreatorOwner, ISimula
         linearVelocity.Y += inverseMass * impulse.Y;
         linearVelocity.Z += inverseMass * impulse.Z;
     }
+
+    /// <summary>
+    /// A contact row's impulse: (lx, ly, lz) as <see cref="ApplyLinearImpulse"/> takes it and (ax, ay, az) as
+    /// <see cref="ApplyAngularImpulse"/> does, with the same products and sums, the components passed one by one.
+    /// </summary>
+    internal void ApplyRowImpulse(Fix64 lx, Fix64 ly, Fix64 lz, Fix64 ax, Fix64 ay, Fix64 az)
+    {
+        Fix64 inverse = inverseMass;
+        linearVelocity.X += inverse * lx;
+        linearVelocity.Y += inverse * ly;
+        linearVelocity.Z += inverse * lz;
+        ref readonly Matrix3x3 m = ref inertiaTensorInverse;
+        angularVelocity.X += ax * m.M11 + ay * m.M21 + az * m.M31;
+        angularVelocity.Y += ax * m.M12 + ay * m.M22 + az * m.M32;
+        angularVelocity.Z += ax * m.M13 + ay * m.M23 + az * m.M33;
+    }
+
+    /// <summary>
+    /// <see cref="ApplyRowImpulse"/> for a row that lies in the x–y plane: the linear impulse (lx, ly, 0) and the
+    /// angular impulse (0, 0, az). The terms of the zero components are exact zeros and are left out.
+    /// </summary>
+    internal void ApplyPlanarRowImpulse(Fix64 lx, Fix64 ly, Fix64 az)
+    {
+        Fix64 inverse = inverseMass;
+        linearVelocity.X += inverse * lx;
+        linearVelocity.Y += inverse * ly;
+        ref readonly Matrix3x3 m = ref inertiaTensorInverse;
+        // A body that turns about z alone keeps exact zeros beside its inertia's z entry: their terms are zeros too.
+        if (m.M31 != Fix64.Zero)
+            angularVelocity.X += az * m.M31;
+        if (m.M32 != Fix64.Zero)
+            angularVelocity.Y += az * m.M32;
+        angularVelocity.Z += az * m.M33;
+    }
+
+    /// <summary>The world inverse inertia, read in place by the solver's rows.</summary>
+    internal ref readonly Matrix3x3 InertiaTensorInverseInPlace => ref inertiaTensorInverse;
+
+    /// <summary>The linear velocity, read in place by the solver's rows.</summary>
+    internal ref readonly Vector3 LinearVelocityInPlace => ref linearVelocity;
+
+    /// <summary>The angular velocity, read in place by the solver's rows.</summary>
+    internal ref readonly Vector3 AngularVelocityInPlace => ref angularVelocity;
 
     /// <summary>Adds the impulse times the world inverse inertia to the angular velocity. No wake.</summary>
     public void ApplyAngularImpulse(in Vector3 impulse)
@@ -619,17 +691,45 @@ public class Entity : IBroadPhaseEntryOwner, IDeferredEventCreatorOwner, ISimula
     public virtual void IntegratePose(Fix64 dt)
     {
         Fix64 half = dt * FixedConstants.C13;
-        Vector3.Multiply(angularVelocity, half, out Vector3 w);
-        Quaternion.Multiply(new Quaternion(w.X, w.Y, w.Z, Fix64.Zero), orientation, out Quaternion change);
-        Quaternion.Add(orientation, change, out orientation);
-        Quaternion.Normalize(orientation, out orientation);
-        Matrix3x3.CreateFromQuaternion(orientation, out orientationMatrix);
+        if (angularVelocity.X == Fix64.Zero && angularVelocity.Y == Fix64.Zero && orientation.X == Fix64.Zero && orientation.Y == Fix64.Zero)
+        {
+            TurnAboutZ(half);
+        }
+        else
+        {
+            Vector3.Multiply(angularVelocity, half, out Vector3 w);
+            Quaternion.Multiply(new Quaternion(w.X, w.Y, w.Z, Fix64.Zero), orientation, out Quaternion change);
+            Quaternion.Add(orientation, change, out orientation);
+            Quaternion.Normalize(orientation, out orientation);
+            Matrix3x3.CreateFromQuaternion(orientation, out orientationMatrix);
+        }
         if (positionUpdateMode != PositionUpdateMode.Discrete)
             return;
         Vector3.Multiply(linearVelocity, dt, out Vector3 move);
         Vector3.Add(position, move, out position);
         collisionInformation!.UpdateWorldTransform(position, orientation);
         positionUpdated?.Invoke(this);
+    }
+
+    /// <summary>
+    /// The turn of <see cref="IntegratePose"/> for a body that turns about z alone, from an orientation about z:
+    /// the products, sums and quotients of the general form that are not exact zeros, in its order. The x and y
+    /// parts of the orientation stay exact zeros.
+    /// </summary>
+    private void TurnAboutZ(Fix64 half)
+    {
+        Fix64 wz = angularVelocity.Z * half;
+        Fix64 z = orientation.Z + wz * orientation.W;
+        Fix64 w = orientation.W + (Fix64.Zero - wz * orientation.Z);
+        Fix64 inverse = Fix64.One / Fix64.Sqrt(z * z + w * w);
+        z *= inverse;
+        w *= inverse;
+        orientation = new Quaternion(Fix64.Zero, Fix64.Zero, z, w);
+        Fix64 zz2 = z * (z + z), wz2 = w * (z + z);
+        orientationMatrix = new Matrix3x3(
+            Fix64.One - zz2, wz2, Fix64.Zero,
+            Fix64.Zero - wz2, Fix64.One - zz2, Fix64.Zero,
+            Fix64.Zero, Fix64.Zero, Fix64.One);
     }
 
     /// <summary>Has every pair the CCD filter accepts compute its time of impact for this body over <paramref name="dt"/>.</summary>

@@ -7,7 +7,7 @@ namespace Qor_EnginePhysics;
 /// Keeps the two bodies of one contact from sinking into each other, and makes them bounce by the pair's
 /// bounciness. Its normal impulse never pulls and carries over from step to step.
 /// </summary>
-public class PenetrationConstraint : ContactChildConstraint
+public sealed class PenetrationConstraint : ContactChildConstraint
 {
     private Vector3 angularA;
     private Vector3 angularB;
@@ -70,7 +70,10 @@ public class PenetrationConstraint : ContactChildConstraint
     /// <summary>The relative velocity along the row; negative while the bodies approach.</summary>
     public Fix64 RelativeVelocity() => RowVelocity(linearA, angularA, angularB);
 
-    public override void Update(Fix64 dt)
+    public override void Update(Fix64 dt) => Update(ContactStepConstants.Of(Solver, dt));
+
+    /// <summary>The row's update with the step's shared constants.</summary>
+    internal void Update(in ContactStepConstants step)
     {
         RefreshDynamicFlags();
         Contact contact = Contact!;
@@ -87,9 +90,10 @@ public class PenetrationConstraint : ContactChildConstraint
             Vector3.Subtract(position, b.Position, out offsetB);
             Vector3.Cross(linearA, offsetB, out angularB);
         }
-        Fix64 effectiveA = EntityADynamic ? EffectiveMass(EntityA!, angularA) : Fix64.Zero;
-        Fix64 effectiveB = EntityBDynamic ? EffectiveMass(EntityB!, angularB) : Fix64.Zero;
-        Fix64 updateRate = Fix64.One / dt;
+        RefreshPlanar(linearA, angularA, angularB);
+        Fix64 effectiveA = EntityADynamic ? RowEffectiveMass(EntityA!, angularA) : Fix64.Zero;
+        Fix64 effectiveB = EntityBDynamic ? RowEffectiveMass(EntityB!, angularB) : Fix64.Zero;
+        Fix64 updateRate = step.UpdateRate;
         Fix64 softness = (effectiveA + effectiveB) * ContactResponseSettings.Softness * updateRate;
         Softness = softness;
         VelocityToImpulse = Fix64.MinusOne / (effectiveA + effectiveB + softness);
@@ -105,12 +109,10 @@ public class PenetrationConstraint : ContactChildConstraint
         Fix64 bounciness = Manifold!.Interaction.Bounciness;
         if (bounciness > Fix64.Zero)
         {
-            Fix64 approach = -RelativeVelocity();
+            Fix64 approach = -SolverRowVelocity(linearA, angularA, angularB);
             if (approach > Fix64.Zero)
             {
-                Fix64 threshold = ContactResponseSettings.BounceVelocityThreshold;
-                Fix64 low = threshold * FixedConstants.C23;
-                Fix64 fraction = ScalarMath.Clamp((approach - low) / (threshold + GeometryToolbox.Epsilon - low), Fix64.Zero, Fix64.One);
+                Fix64 fraction = ScalarMath.Clamp((approach - step.BounceLow) / step.BounceRange, Fix64.Zero, Fix64.One);
                 Fix64 bounce = bounciness * (fraction * approach);
                 bias = ScalarMath.Max(bounce, bias);
             }
@@ -123,7 +125,7 @@ public class PenetrationConstraint : ContactChildConstraint
 
     public override Fix64 IterateOnce()
     {
-        Fix64 velocity = RelativeVelocity();
+        Fix64 velocity = SolverRowVelocity(linearA, angularA, angularB);
         Fix64 lambda = VelocityToImpulse * (velocity + Softness * AccumulatedImpulse - Bias);
         Fix64 previous = AccumulatedImpulse;
         AccumulatedImpulse = ScalarMath.Max(Fix64.Zero, lambda + previous);

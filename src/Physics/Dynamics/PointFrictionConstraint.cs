@@ -8,7 +8,7 @@ namespace Qor_EnginePhysics;
 /// and limited by its normal impulse. It acts along the current sliding direction, or the last one while the
 /// sliding is near zero.
 /// </summary>
-public class PointFrictionConstraint : ContactChildConstraint
+public sealed class PointFrictionConstraint : ContactChildConstraint
 {
     private Vector3 angularA;
     private Vector3 angularB;
@@ -59,8 +59,8 @@ public class PointFrictionConstraint : ContactChildConstraint
         RefreshDynamicFlags();
         PenetrationConstraint penetration = PenetrationConstraint!;
         Vector3 offsetA = penetration.OffsetA, offsetB = penetration.OffsetB;
-        Vector3 velocityA = EntityA is Entity a ? VelocityAt(a, offsetA) : default;
-        Vector3 velocityB = EntityB is Entity b ? VelocityAt(b, offsetB) : default;
+        Vector3 velocityA = EntityAMoves ? VelocityAt(EntityA!, offsetA) : default;
+        Vector3 velocityB = EntityBMoves ? VelocityAt(EntityB!, offsetB) : default;
         Vector3.Subtract(velocityA, velocityB, out Vector3 relative);
         Vector3 normal = penetration.Contact!.Normal;
         Fix64 along = relative.X * normal.X + relative.Y * normal.Y + relative.Z * normal.Z;
@@ -71,7 +71,8 @@ public class PointFrictionConstraint : ContactChildConstraint
         if (lengthSquared > GeometryToolbox.Epsilon)
         {
             Fix64 length = Fix64.Sqrt(lengthSquared);
-            direction = new Vector3(relative.X / length, relative.Y / length, relative.Z / length);
+            // An exact zero component stays zero: the quotient of zero by a positive length is zero.
+            direction = new Vector3(relative.X / length, relative.Y / length, relative.Z == Fix64.Zero ? Fix64.Zero : relative.Z / length);
             FrictionCoefficient = length > ContactResponseSettings.StaticFrictionSpeedLimit ? interaction.KineticFriction : interaction.StaticFriction;
         }
         else if (direction.X != Fix64.Zero || direction.Y != Fix64.Zero || direction.Z != Fix64.Zero)
@@ -85,8 +86,9 @@ public class PointFrictionConstraint : ContactChildConstraint
         }
         Vector3.Cross(offsetA, direction, out angularA);
         Vector3.Cross(direction, offsetB, out angularB);
-        Fix64 effectiveA = EntityADynamic ? EffectiveMass(EntityA!, angularA) : Fix64.Zero;
-        Fix64 effectiveB = EntityBDynamic ? EffectiveMass(EntityB!, angularB) : Fix64.Zero;
+        RefreshPlanar(direction, angularA, angularB);
+        Fix64 effectiveA = EntityADynamic ? RowEffectiveMass(EntityA!, angularA) : Fix64.Zero;
+        Fix64 effectiveB = EntityBDynamic ? RowEffectiveMass(EntityB!, angularB) : Fix64.Zero;
         VelocityToImpulse = Fix64.MinusOne / (effectiveA + effectiveB);
     }
 
@@ -95,7 +97,7 @@ public class PointFrictionConstraint : ContactChildConstraint
 
     public override Fix64 IterateOnce()
     {
-        Fix64 lambda = VelocityToImpulse * RelativeVelocity();
+        Fix64 lambda = VelocityToImpulse * SolverRowVelocity(direction, angularA, angularB);
         Fix64 previous = AccumulatedImpulse;
         Fix64 limit = FrictionCoefficient * PenetrationConstraint!.AccumulatedImpulse;
         AccumulatedImpulse = ScalarMath.Clamp(lambda + previous, -limit, limit);

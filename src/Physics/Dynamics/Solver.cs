@@ -16,6 +16,9 @@ public class Solver : ThreadableUpdateStage
     private readonly Action<int> iterationAction;
     private int iterationLimit = 10;
 
+    /// <summary>The indices of the items still running in the current pass; as long as the item list's array, kept between steps.</summary>
+    private int[] running = [];
+
     public Solver()
     {
         prestepAction = PrestepAt;
@@ -93,13 +96,14 @@ public class Solver : ThreadableUpdateStage
     internal static void IterateItem(SolverUpdateable item, int iterationLimit)
     {
         SolverSettings settings = item.SolverSettings;
-        settings.CurrentIterations++;
-        if (settings.CurrentIterations > iterationLimit || settings.CurrentIterations > settings.MaxIterations)
+        int current = ++settings.CurrentIterations;
+        if (current > iterationLimit || current > settings.MaxIterations)
         {
             item.RunsInSolver = false;
             return;
         }
-        Fix64 impulse = item.IterateOnce();
+        // The pairs' contact constraints are most of the items: called directly rather than through the table.
+        Fix64 impulse = item is NonConvexContactConstraint contacts ? contacts.IterateOnce(iterationLimit) : item.IterateOnce();
         CountImpulse(item, impulse);
     }
 
@@ -118,17 +122,32 @@ public class Solver : ThreadableUpdateStage
         }
     }
 
-    private void Prestep(SolverUpdateable item)
+    /// <summary>The contact constants of the step being solved; valid only while the solver runs its step.</summary>
+    internal ContactStepConstants StepConstants;
+
+    private static void Prestep(SolverUpdateable item, Fix64 dt)
     {
+        if (item is NonConvexContactConstraint contacts)
+        {
+            // The pairs' contact constraints, called directly.
+            contacts.RefreshSolverActivity();
+            if (!contacts.RunsInSolver)
+                return;
+            contacts.SolverSettings.CurrentIterations = 0;
+            contacts.SolverSettings.QuietIterations = 0;
+            contacts.Update(dt);
+            return;
+        }
         item.RefreshSolverActivity();
         if (!item.RunsInSolver)
             return;
         item.SolverSettings.CurrentIterations = 0;
         item.SolverSettings.QuietIterations = 0;
-        item.Update(StepSettings?.StepDuration ?? Fix64.Zero);
+        item.Update(dt);
     }
 
-    private void PrestepAt(int index) => Prestep(solverUpdateables.Elements[index]);
+    private void PrestepAt(int index) => Prestep(solverUpdateables.Elements[index], StepConstants.Dt);
+
 
     private void ExclusiveUpdateAt(int index)
     {
@@ -172,6 +191,32 @@ public class Solver : ThreadableUpdateStage
 
     protected override void UpdateMultithreaded()
     {
+        StepConstants = ContactStepConstants.For(StepSettings?.StepDuration ?? Fix64.Zero);
+        try
+        {
+            IterateMultithreaded();
+        }
+        finally
+        {
+            StepConstants = default;
+        }
+    }
+
+    protected override void UpdateSingleThreaded()
+    {
+        StepConstants = ContactStepConstants.For(StepSettings?.StepDuration ?? Fix64.Zero);
+        try
+        {
+            IterateSingleThreaded();
+        }
+        finally
+        {
+            StepConstants = default;
+        }
+    }
+
+    private void IterateMultithreaded()
+    {
         ParallelLooper looper = ParallelLooper!;
         int count = solverUpdateables.Count;
         looper.ForLoop(0, count, prestepAction);
@@ -180,24 +225,77 @@ public class Solver : ThreadableUpdateStage
         looper.ForLoop(0, iterationLimit * count, iterationAction);
     }
 
-    protected override void UpdateSingleThreaded()
+    private void IterateSingleThreaded()
     {
         int count = solverUpdateables.Count;
         SolverUpdateable[] items = solverUpdateables.Elements;
+        Fix64 dt = StepConstants.Dt;
         for (int i = 0; i < count; i++)
-            Prestep(items[i]);
+            Prestep(items[i], dt);
         for (int i = 0; i < count; i++)
         {
-            if (items[i].RunsInSolver)
-                items[i].LockedUpdate();
+            SolverUpdateable item = items[i];
+            if (!item.RunsInSolver)
+                continue;
+            if (item is NonConvexContactConstraint contacts)
+                contacts.LockedUpdate();
+            else
+                item.LockedUpdate();
         }
         PermutationMapper.SetSeed(PermutationMapper.GetSeed() + 1);
-        int iterations = count * iterationLimit;
-        for (int k = 0; k < iterations; k++)
+        // The passes, each visiting the running items in list order. An item that stops running stays stopped
+        // for the rest of the step, so each pass keeps, in order, the indices of those still running for the next.
+        int limit = iterationLimit;
+        if (limit == 0)
         {
-            SolverUpdateable item = items[k % count];
+            StoreCounters(items, count);
+            return;
+        }
+        if (running.Length < count)
+            running = new int[items.Length];
+        int[] indices = running;
+        int live = 0;
+        for (int i = 0; i < count; i++)
+        {
+            SolverUpdateable item = items[i];
+            if (!item.RunsInSolver)
+                continue;
+            IteratePass(item, limit);
             if (item.RunsInSolver)
-                IterateItem(item, iterationLimit);
+                indices[live++] = i;
+        }
+        for (int pass = 1; pass < limit && live > 0; pass++)
+        {
+            int kept = 0;
+            for (int k = 0; k < live; k++)
+            {
+                int i = indices[k];
+                SolverUpdateable item = items[i];
+                IteratePass(item, limit);
+                if (item.RunsInSolver)
+                    indices[kept++] = i;
+            }
+            live = kept;
+        }
+        StoreCounters(items, count);
+    }
+
+    /// <summary>One pass's iteration of a running item: a pair's contact constraint counts it with the counters it keeps beside its children.</summary>
+    private static void IteratePass(SolverUpdateable item, int iterationLimit)
+    {
+        if (item is NonConvexContactConstraint contacts)
+            contacts.IteratePass(iterationLimit);
+        else
+            IterateItem(item, iterationLimit);
+    }
+
+    /// <summary>Gives the counters that the pairs' contact constraints kept beside their children back to the children's settings.</summary>
+    private static void StoreCounters(SolverUpdateable[] items, int count)
+    {
+        for (int i = 0; i < count; i++)
+        {
+            if (items[i] is NonConvexContactConstraint contacts)
+                contacts.StoreCounters();
         }
     }
 }

@@ -1,7 +1,6 @@
 using System.Globalization;
 using System.Numerics;
 using System.Runtime.CompilerServices;
-using System.Runtime.Intrinsics.X86;
 
 namespace Qor_EngineUtilities;
 
@@ -219,20 +218,18 @@ public readonly partial struct Fix64 : IEquatable<Fix64>, IComparable<Fix64>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static Fix64 operator -(Fix64 a, Fix64 b) => new(unchecked(a.RawValue - b.RawValue));
 
-    /// <summary>floor(a × b / 2^32) of the exact 128-bit product, wrapped to 64 bits.</summary>
+    /// <summary>
+    /// floor(a × b / 2^32) of the exact 128-bit product, wrapped to 64 bits, formed from three 64-bit products:
+    /// x × (y &gt;&gt; 32) + (the low 32 bits of y) × (x &gt;&gt; 32) + ((the low 32 bits of x × those of y) &gt;&gt; 32).
+    /// The bits of the product above 2^96 fall out of the wrap, so no 128-bit product is needed, and the one
+    /// instruction sequence runs on every processor.
+    /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static Fix64 operator *(Fix64 a, Fix64 b)
     {
         long x = a.RawValue, y = b.RawValue;
-        long high;
-        if (Bmi2.X64.IsSupported)
-        {
-            // The high half alone keeps the product in registers; the low half is the plain product.
-            high = (long)Bmi2.X64.MultiplyNoFlags((ulong)x, (ulong)y) - ((x >> 63) & y) - ((y >> 63) & x);
-            return new(high << 32 | (long)((ulong)(x * y) >> 32));
-        }
-        high = Math.BigMul(x, y, out long low);
-        return new(high << 32 | (long)((ulong)low >> 32));
+        ulong lowX = (uint)x, lowY = (uint)y;
+        return new(unchecked((x * (y >> 32)) + ((long)lowY * (x >> 32)) + (long)((lowX * lowY) >> 32)));
     }
 
     /// <summary>

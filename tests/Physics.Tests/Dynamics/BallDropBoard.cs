@@ -66,8 +66,11 @@ internal static class BallDropBoard
     /// </summary>
     public static IDisposable WorldSettings() => new BounceThreshold(Fix64.Zero);
 
-    /// <summary>Builds the board into <paramref name="space"/> and returns its balls in creation order.</summary>
-    public static List<Entity> Build(Space space, ulong seed, bool ballsCollide)
+    /// <summary>
+    /// Builds the board into <paramref name="space"/> and returns its balls in creation order; larger boards stack
+    /// further rows of ten balls above the first ten.
+    /// </summary>
+    public static List<Entity> Build(Space space, ulong seed, bool ballsCollide, int ballRows = BallSide)
     {
         var random = new SplitMix64(seed);
         for (int row = 0; row < PegRows; row++)
@@ -92,8 +95,8 @@ internal static class BallDropBoard
             group = new CollisionGroup();
             CollisionGroup.DefineGroupRule(group, group, CollisionRule.NoBroadPhase);
         }
-        var balls = new List<Entity>(BallSide * BallSide);
-        for (int j = 0; j < BallSide; j++)
+        var balls = new List<Entity>(BallSide * ballRows);
+        for (int j = 0; j < ballRows; j++)
         {
             for (int i = 0; i < BallSide; i++)
             {

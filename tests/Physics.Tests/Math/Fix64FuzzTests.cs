@@ -41,6 +41,45 @@ public class Fix64FuzzTests
         }
     }
 
+    /// <summary>
+    /// The product, formed from three 64-bit products, against the high and low halves of the full 128-bit
+    /// product: on every pair of edge values (the ends of the range, ±1 raw unit, ±1, halves, values with only
+    /// their low or high words set) and on a large random set.
+    /// </summary>
+    [Fact]
+    public void TheProductGivesTheBitsOfTheFullWidthProduct()
+    {
+        const long One = 1L << 32;
+        long[] edges =
+        [
+            0, 1, -1, 2, -2, One, -One, One - 1, -One + 1, One + 1, -One - 1, One / 2, -One / 2, 0xFFFFFFFF, -0xFFFFFFFF,
+            0x80000000, -0x80000000, 0x7FFFFFFF, long.MaxValue, long.MinValue, long.MaxValue - 1, long.MinValue + 1,
+            long.MaxValue >> 1, long.MinValue >> 1, 0x7FFFFFFF00000000, unchecked((long)0x8000000000000001), 0x00000001FFFFFFFF,
+            0x5555555555555555, unchecked((long)0xAAAAAAAAAAAAAAAA), 46341 * One, -46341 * One,
+        ];
+        foreach (long a in edges)
+        {
+            foreach (long b in edges)
+            {
+                if ((Fix64.FromRaw(a) * Fix64.FromRaw(b)).RawValue != FullWidthProduct(a, b))
+                    Assert.Fail($"{a} * {b}");
+            }
+        }
+        var random = new Random(20261231);
+        for (int i = 0; i < Pairs; i++)
+        {
+            long a = NextRaw(random), b = NextRaw(random);
+            if ((Fix64.FromRaw(a) * Fix64.FromRaw(b)).RawValue != FullWidthProduct(a, b))
+                Assert.Fail($"{a} * {b}");
+        }
+
+        static long FullWidthProduct(long a, long b)
+        {
+            long high = System.Math.BigMul(a, b, out long low);
+            return high << 32 | (long)((ulong)low >> 32);
+        }
+    }
+
     [Fact]
     public void TheDivideGivesTheSameBitsAsItsStepwiseFormWithAnotherSeed()
     {

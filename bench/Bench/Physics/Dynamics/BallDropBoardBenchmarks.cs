@@ -14,13 +14,16 @@ namespace Bench.Physics.Dynamics;
 /// board after a warm-up run of the same 600 steps in the same space. Variant a lets the balls collide with one
 /// another; variant b puts them in one group whose members never pair. Besides the mean that the benchmark
 /// measures, the summary times each of 600 steps on its own (in the host process, after a warm-up run) and reports the 99th percentile, the bytes the
-/// thread allocated per step, and the contact constraints in the solver and their iterations per step.
+/// thread allocated per step over steps 61 to 600, and the contact constraints in the solver and their iterations per step.
 /// </summary>
 [MemoryDiagnoser]
 [Config(typeof(Columns))]
 public class BallDropBoardBenchmarks
 {
     private const int Steps = 600;
+
+    /// <summary>The first steps of a board, whose allocations the bytes per step leave out.</summary>
+    private const int SettledSteps = 60;
     private const ulong Seed = 0x5EED_B0A2_0000_0001UL;
 
     private static readonly Dictionary<bool, Figures> measured = [];
@@ -88,7 +91,8 @@ public class BallDropBoardBenchmarks
             long start = Stopwatch.GetTimestamp();
             space.Update();
             ticks[step] = Stopwatch.GetTimestamp() - start;
-            bytes += GC.GetAllocatedBytesForCurrentThread() - before;
+            if (step >= SettledSteps)
+                bytes += GC.GetAllocatedBytesForCurrentThread() - before;
             foreach (SolverUpdateable item in space.Solver.SolverUpdateables)
             {
                 if (item is ContactConstraintBase)
@@ -100,7 +104,7 @@ public class BallDropBoardBenchmarks
         }
         Array.Sort(ticks);
         double p99 = ticks[(Steps * 99 / 100) - 1] * 1e6 / Stopwatch.Frequency;
-        return new Figures(p99, (double)bytes / Steps, (double)constraints / Steps, (double)iterations / Steps);
+        return new Figures(p99, (double)bytes / (Steps - SettledSteps), (double)constraints / Steps, (double)iterations / Steps);
     }
 
     private sealed record Figures(double P99Microseconds, double BytesPerStep, double ContactConstraintsPerStep, double IterationsPerStep);

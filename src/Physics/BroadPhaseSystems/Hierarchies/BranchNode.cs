@@ -66,12 +66,24 @@ public sealed class BranchNode : HierarchyNode
         HierarchyNode a = childA!, b = childB!;
         if (ReferenceEquals(opposing, this))
         {
-            if (!a.IsLeaf)
+            if (IsBranch(a))
                 a.CollectOverlaps(a, hierarchy);
-            if (!b.IsLeaf)
+            if (IsBranch(b))
                 b.CollectOverlaps(b, hierarchy);
             if (a.BoundingBox.Intersects(b.BoundingBox))
                 a.CollectOverlaps(b, hierarchy);
+        }
+        else if (opposing is BranchNode branch)
+        {
+            HierarchyNode oppositeA = branch.childA!, oppositeB = branch.childB!;
+            if (a.BoundingBox.Intersects(oppositeA.BoundingBox))
+                a.CollectOverlaps(oppositeA, hierarchy);
+            if (a.BoundingBox.Intersects(oppositeB.BoundingBox))
+                a.CollectOverlaps(oppositeB, hierarchy);
+            if (b.BoundingBox.Intersects(oppositeA.BoundingBox))
+                b.CollectOverlaps(oppositeA, hierarchy);
+            if (b.BoundingBox.Intersects(oppositeB.BoundingBox))
+                b.CollectOverlaps(oppositeB, hierarchy);
         }
         else if (opposing.IsLeaf)
         {
@@ -93,6 +105,9 @@ public sealed class BranchNode : HierarchyNode
                 b.CollectOverlaps(oppositeB, hierarchy);
         }
     }
+
+    /// <summary>Whether the node is a branch; the two node kinds of this tree are told apart without a virtual call.</summary>
+    internal static bool IsBranch(HierarchyNode node) => node is BranchNode || (node is not LeafNode && !node.IsLeaf);
 
     public override void CollectTaskPairs(HierarchyNode opposing, int splitDepth, int depth, BoundingBoxHierarchy hierarchy, PackedList<NodePair> pairs)
     {

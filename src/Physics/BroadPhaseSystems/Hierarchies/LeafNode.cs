@@ -32,6 +32,15 @@ public sealed class LeafNode : HierarchyNode
 
     public override void CollectOverlaps(HierarchyNode opposing, BoundingBoxHierarchy hierarchy)
     {
+        if (opposing is BranchNode branch)
+        {
+            HierarchyNode childA = branch.ChildA!, childB = branch.ChildB!;
+            if (BoundingBox.Intersects(childA.BoundingBox))
+                CollectOverlaps(childA, hierarchy);
+            if (BoundingBox.Intersects(childB.BoundingBox))
+                CollectOverlaps(childB, hierarchy);
+            return;
+        }
         if (opposing.IsLeaf)
         {
             hierarchy.ReportPair(element!, opposing.Element!);
@@ -76,6 +85,15 @@ public sealed class LeafNode : HierarchyNode
 
     public override void CollectTaskPairs(HierarchyNode opposing, int splitDepth, int depth, BoundingBoxHierarchy hierarchy, PackedList<NodePair> pairs)
     {
+        if (opposing is BranchNode branch)
+        {
+            HierarchyNode childA = branch.ChildA!, childB = branch.ChildB!;
+            if (BoundingBox.Intersects(childA.BoundingBox))
+                CollectOverlaps(childA, hierarchy);
+            if (BoundingBox.Intersects(childB.BoundingBox))
+                CollectOverlaps(childB, hierarchy);
+            return;
+        }
         if (opposing.IsLeaf)
         {
             hierarchy.ReportPair(element!, opposing.Element!);

@@ -1,0 +1,100 @@
+using System.Diagnostics;
+using System.Security.Cryptography;
+using Physics.Tests.Dynamics;
+using Qor_EnginePhysics;
+
+namespace PhysicsCompare;
+
+/// <summary>
+/// One round of the ball-drop board for bench/compare-physics.sh: warm-up runs in fresh spaces, then one timed
+/// run of a fresh space and one of a space emptied and built again. It prints one line of figures:
+///   variant balls mean-µs p99-µs fresh-bytes/step rebuilt-bytes/step hash
+/// where the bytes are those the thread allocated per step over steps 61 to the last, and the hash is that of
+/// every ball's raw state after the timed run, so that two builds can be checked for the same bits.
+/// </summary>
+public static class Program
+{
+    private const ulong Seed = 0x5EED_B0A2_0000_0001UL;
+
+    /// <summary>The steps of a fresh space before its allocations count.</summary>
+    private const int Settled = 60;
+
+    public static int Main(string[] args)
+    {
+        string variant = args.Length > 0 ? args[0] : "a";
+        int balls = args.Length > 1 ? int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 100;
+        int steps = args.Length > 2 ? int.Parse(args[2], System.Globalization.CultureInfo.InvariantCulture) : 600;
+        int warmUps = args.Length > 3 ? int.Parse(args[3], System.Globalization.CultureInfo.InvariantCulture) : 2;
+        if (variant is not ("a" or "b") || balls <= 0 || balls % BallDropBoard.BallSide != 0 || steps <= 60 || warmUps < 0)
+        {
+            Console.Error.WriteLine("usage: PhysicsCompare a|b [balls, a multiple of 10] [steps > 60] [warm-up runs]");
+            return 2;
+        }
+        bool collide = variant == "a";
+
+        using IDisposable settings = BallDropBoard.WorldSettings();
+        for (int i = 0; i < warmUps; i++)
+        {
+            Space warm = BallDropBoard.CreateSpace();
+            BallDropBoard.Build(warm, Seed, collide, balls / BallDropBoard.BallSide);
+            for (int step = 0; step < steps; step++)
+                warm.Update();
+        }
+
+        Space space = BallDropBoard.CreateSpace();
+        List<Entity> bodies = BallDropBoard.Build(space, Seed, collide, balls / BallDropBoard.BallSide);
+        var ticks = new long[steps];
+        long freshBytes = 0;
+        for (int step = 0; step < steps; step++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            long start = Stopwatch.GetTimestamp();
+            space.Update();
+            ticks[step] = Stopwatch.GetTimestamp() - start;
+            long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+            if (step >= Settled)
+                freshBytes += allocated;
+        }
+        string hash = Hash(bodies);
+
+        foreach (Entity body in space.Entities.ToList())
+            space.Remove(body);
+        space.Update();
+        BallDropBoard.Build(space, Seed, collide, balls / BallDropBoard.BallSide);
+        long rebuiltBytes = 0;
+        for (int step = 0; step < steps; step++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            space.Update();
+            if (step >= Settled)
+                rebuiltBytes += GC.GetAllocatedBytesForCurrentThread() - before;
+        }
+
+        double toMicroseconds = 1e6 / Stopwatch.Frequency;
+        double mean = ticks.Sum() * toMicroseconds / steps;
+        Array.Sort(ticks);
+        double p99 = ticks[(steps * 99 / 100) - 1] * toMicroseconds;
+        var culture = System.Globalization.CultureInfo.InvariantCulture;
+        Console.WriteLine(string.Create(culture, $"{variant} {balls} {mean:F2} {p99:F2} {(double)freshBytes / (steps - Settled):F1} {(double)rebuiltBytes / (steps - Settled):F1} {hash}"));
+        return 0;
+    }
+
+    private static string Hash(List<Entity> bodies)
+    {
+        using var hash = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
+        Span<byte> raw = stackalloc byte[8];
+        foreach (Entity body in bodies)
+        {
+            foreach (Qor_EngineUtilities.Fix64 value in (ReadOnlySpan<Qor_EngineUtilities.Fix64>)[
+                body.Position.X, body.Position.Y, body.Position.Z,
+                body.Orientation.X, body.Orientation.Y, body.Orientation.Z, body.Orientation.W,
+                body.LinearVelocity.X, body.LinearVelocity.Y, body.LinearVelocity.Z,
+                body.AngularVelocity.X, body.AngularVelocity.Y, body.AngularVelocity.Z])
+            {
+                System.Buffers.Binary.BinaryPrimitives.WriteInt64LittleEndian(raw, value.RawValue);
+                hash.AppendData(raw);
+            }
+        }
+        return Convert.ToHexString(hash.GetHashAndReset())[..16];
+    }
+}
