@@ -148,4 +148,20 @@ public class BoardTraceTests
     {
         Assert.Equal(File.ReadAllText(GoldenPath()), await FreshProcess.ReportAsync(typeof(BoardTraceTests).Assembly, Argument));
     }
+
+    [Fact]
+    public void SteadyStepsOnTheBoardAllocateNothing()
+    {
+        // The pools grow on first need: ball b reaches triangles at step 86 that take the tester pools past their
+        // stock. Once the scene has run its whole path, running it again allocates nothing.
+        var scene = new Scene();
+        for (int step = 0; step < StepCount; step++)
+            scene.Step(step);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int step = 0; step < StepCount; step++)
+            scene.Step(step);
+
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
 }
