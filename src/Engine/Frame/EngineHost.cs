@@ -77,6 +77,7 @@ public class EngineHost : IDisposable
             while (time.NextFixedStep())
             {
                 scene.RunFixedUpdates();
+                scene.Bodies.Step(scene, time.FixedDeltaTime);
                 scene.Contacts.Step(scene);
             }
         }
