@@ -61,7 +61,8 @@ public static class EngineBindings
         b.Class<Camera>(nameof(Camera))
             .StaticProperty("main", () => Camera.Main)
             .Property("cullingMask", c => c.CullingMask, (c, mask) => c.CullingMask = mask)
-            .Property("depth", c => c.Depth, (c, depth) => c.Depth = depth);
+            .Property("depth", c => c.Depth, (c, depth) => c.Depth = depth)
+            .Method<Camera, System.Numerics.Vector3, System.Numerics.Vector3>(nameof(Camera.WorldToScreenPoint), (c, world) => c.WorldToScreenPoint(world));
 
         b.Class<Rect>(nameof(Rect))
             .Method("New", (float x, float y, float width, float height) => new Rect(x, y, width, height))

@@ -63,6 +63,9 @@ public static class UIBindings
         [nameof(Camera)] = typeof(Camera),
         [nameof(Ext.QorZelBlurEffect1)] = typeof(Ext.QorZelBlurEffect1),
         [nameof(Ext.QorGuideMask)] = typeof(Ext.QorGuideMask),
+        // The colour cube game's scene and cubes.
+        [nameof(Games.Other.QorColorGameScene)] = typeof(Games.Other.QorColorGameScene),
+        [nameof(Games.Other.QorColorGameCube)] = typeof(Games.Other.QorColorGameCube),
     };
 
     public static ScriptBindings Register(ScriptBindings b)
