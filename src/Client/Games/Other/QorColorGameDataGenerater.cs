@@ -189,7 +189,7 @@ public sealed class QorColorGameDataGenerater : Behaviour
     }
 
     /// <summary>Starts a roll of <paramref name="scene"/> at the next place; false (and an error) when it is still rolling.</summary>
-    private static bool StartScene(ColorGameGenerationRequest request, QorColorGameScene scene)
+    internal static bool StartScene(ColorGameGenerationRequest request, QorColorGameScene scene)
     {
         if (scene.state == ColorGameState.Playing)
         {

@@ -8,6 +8,8 @@ local ColorCubeGame = {}
 
 ColorCubeGame.ScenePath = "ColorCube/ColorCubeScene.template"
 ColorCubeGame.CubeCount = 6
+-- The room stands apart from the lobby's own scene objects, which its camera would see at the origin.
+ColorCubeGame.RoomPosition = { x = 0, y = -500, z = 0 }
 -- The generator's event id of a finished recording, and the replay's hit-sound event.
 ColorCubeGame.DataEvent = "ColorCubeDataGenerated"
 ColorCubeGame.HitEvent = "OnWexCollisionEnter"
@@ -78,6 +80,7 @@ function ColorCubeGame.Open(lobbyPanel)
     AppLogger.Warning("Colour cube: the table could not be opened.")
     return
   end
+  room.transform.position = Vector3.New(ColorCubeGame.RoomPosition.x, ColorCubeGame.RoomPosition.y, ColorCubeGame.RoomPosition.z)
   scene = room:GetComponent("QorColorGameScene")
   camera = room.transform:Find("RoomOnly/Camera").gameObject:GetComponent("Camera")
   scene:InitScene(ColorCubeGame.CubeCount)
