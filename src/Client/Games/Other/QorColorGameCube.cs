@@ -56,6 +56,8 @@ public sealed class QorColorGameCube : Behaviour, IContactBeginHandler
 
     private Rigidbody? body;
     private readonly List<int> matches = new(4);
+    // The nearest hit of the upward ray; reused, since the rolls test every step.
+    private readonly RaycastHit[] nearest = new RaycastHit[1];
 
     /// <summary>The cube's rigid body, looked up on first use.</summary>
     public Rigidbody? Body => body is { IsAlive: true } ? body : body = GetComponent<Rigidbody>();
@@ -97,11 +99,18 @@ public sealed class QorColorGameCube : Behaviour, IContactBeginHandler
     public float GetFlatAngle()
     {
         var position = Transform.Position;
-        if (!Engine.Physics.Raycast(new Ray(position, Vector3.UnitY), out var hit, FlatRayLength)) return 0f;
+        if (!RayUp(position, FlatRayLength, out var hit)) return 0f;
         var d = position - hit.Collider.Transform.Position;
         float a = Angle(d, Vector3.UnitY);
         float f = Angle(d, Vector3.UnitZ);
         return a >= 179.5f && a <= 180f && f >= 89.5f && f <= 90.5f ? 90f : 0f;
+    }
+
+    private bool RayUp(Vector3 from, float length, out RaycastHit hit)
+    {
+        bool found = Engine.Physics.RaycastNonAlloc(new Ray(from, Vector3.UnitY), nearest, length) > 0;
+        hit = nearest[0];
+        return found;
     }
 
     /// <summary>The unsigned angle in degrees; 0 when a vector is too short to have a direction.</summary>
@@ -116,7 +125,7 @@ public sealed class QorColorGameCube : Behaviour, IContactBeginHandler
     [ScriptMember]
     public int GetTopFaceNumber()
     {
-        if (!Engine.Physics.Raycast(new Ray(Transform.Position, Vector3.UnitY), out var hit)) return -1;
+        if (!RayUp(Transform.Position, float.PositiveInfinity, out var hit)) return -1;
         return int.TryParse(hit.Collider.GameObject.Name, NumberStyles.Integer, CultureInfo.InvariantCulture, out int n) ? n : -1;
     }
 
