@@ -79,6 +79,7 @@ public class EngineHost : IDisposable
                 scene.RunFixedUpdates();
                 scene.Bodies.Step(scene, time.FixedDeltaTime);
                 scene.Contacts.Step(scene);
+                scene.Triggers2D.Step(scene);
             }
         }
         finally
