@@ -111,6 +111,8 @@ public sealed class LocalServers : IDisposable
             game = new TcpGameServer(gameKey).Start();
             var rounds = RoundService.FromContent(contentRoot);
             ColorCubeRounds.Register(rounds, contentRoot);
+            SlotsRounds.Register(rounds, contentRoot);
+            WheelRounds.Register(rounds, contentRoot);
             rounds.Attach(game);
             api = new HttpApiServer().Start().StartTls(tlsCertificate);
             tracking = new TrackingCollectorServer().Start();

@@ -44,3 +44,41 @@ public class ColorCubeRoundsTests
         Assert.Null(answer["colors"]);
     }
 }
+
+public class SlotsAndWheelRoundsTests
+{
+    private static JsonObject Ask(string body)
+    {
+        var service = new RoundService(3001, 3002, seed: 4);
+        SlotsRounds.Register(service, "");
+        WheelRounds.Register(service, "");
+        return JsonNode.Parse(service.Answer(new GameFrame(service.RequestId, 1, false, 0, Encoding.UTF8.GetBytes(body))).Body)!.AsObject();
+    }
+
+    [Theory]
+    [InlineData("""{"game":"slots"}""", 3, 3)]
+    [InlineData("""{"game":"slots","reels":5,"rows":2}""", 5, 2)]
+    public void ASlotsRoundHasAStripAndAResultPerReel(string request, int reels, int rows)
+    {
+        var answer = Ask(request);
+        var strips = answer["strips"]!.AsArray();
+        var results = answer["results"]!.AsArray();
+        Assert.Equal(reels, strips.Count);
+        Assert.Equal(reels, results.Count);
+        Assert.All(strips, s => Assert.Equal(SlotsRounds.StripLength, s!.AsArray().Count));
+        Assert.All(results, r => Assert.Equal(rows, r!.AsArray().Count));
+        Assert.All(results, r => Assert.All(r!.AsArray(), s => Assert.Contains(s!.GetValue<string>(), SlotsRounds.Symbols)));
+    }
+
+    [Theory]
+    [InlineData("""{"game":"wheel"}""", 8)]
+    [InlineData("""{"game":"wheel","segments":12}""", 12)]
+    public void AWheelRoundIsOneOfItsSegments(string request, int segments) =>
+        Assert.InRange(Ask(request)["segment"]!.GetValue<int>(), 0, segments - 1);
+
+    [Theory]
+    [InlineData("""{"game":"slots","reels":0}""")]
+    [InlineData("""{"game":"slots","rows":"3"}""")]
+    [InlineData("""{"game":"wheel","segments":1}""")]
+    public void OutOfRangeRequestsAreErrors(string request) => Assert.NotNull(Ask(request)["error"]);
+}
