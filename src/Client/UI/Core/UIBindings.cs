@@ -66,6 +66,10 @@ public static class UIBindings
         // The colour cube game's scene and cubes.
         [nameof(Games.Other.QorColorGameScene)] = typeof(Games.Other.QorColorGameScene),
         [nameof(Games.Other.QorColorGameCube)] = typeof(Games.Other.QorColorGameCube),
+        // The slot machine's controller, reels and cells.
+        [nameof(Games.Other.QorSlotsController)] = typeof(Games.Other.QorSlotsController),
+        [nameof(Games.Other.QorSlotsReel)] = typeof(Games.Other.QorSlotsReel),
+        [nameof(Games.Other.QorSlotsCell)] = typeof(Games.Other.QorSlotsCell),
     };
 
     public static ScriptBindings Register(ScriptBindings b)
