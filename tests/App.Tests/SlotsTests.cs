@@ -93,4 +93,65 @@ public partial class SlotsTests
             folder.Delete(true);
         }
     }
+
+    [GeneratedRegex(@"Wheel: stopped on segment (\d+) \(asked (\d+)\); the pointer swung (\d+) time")]
+    private static partial Regex WheelStop();
+
+    /// <summary>The segment the wheel stopped on, checked to be the server's, with the pointer's swings on the pegs.</summary>
+    private static int CheckWheel(string output)
+    {
+        Assert.DoesNotContain("[error]", output);
+        Assert.DoesNotContain("[exception]", output);
+        var stop = WheelStop().Match(output);
+        Assert.True(stop.Success, "the wheel did not stop:\n" + output);
+        int shown = int.Parse(stop.Groups[1].Value, CultureInfo.InvariantCulture);
+        Assert.Equal(int.Parse(stop.Groups[2].Value, CultureInfo.InvariantCulture), shown);
+        // Two turns and more past eight pegs: the pointer flicked on every peg that passed it.
+        Assert.InRange(int.Parse(stop.Groups[3].Value, CultureInfo.InvariantCulture), 16, 24);
+        return shown;
+    }
+
+    [Fact]
+    public async Task TheWheelTurnsToTheServersSegmentWithThePointerTickingOnThePegs()
+    {
+        var home = Directory.CreateTempSubdirectory("qorpoker-wheel-");
+        try
+        {
+            var (code, output) = await AppProcess.RunHeadless(home.FullName, "--frames", Frames.ToString(CultureInfo.InvariantCulture), "--debug", "--lobby-game", "wheel");
+            Assert.True(code == 0, $"the app ended with {code}:\n{output}");
+            CheckWheel(output);
+        }
+        finally
+        {
+            home.Delete(true);
+        }
+    }
+
+    /// <summary>The wheel template's segment tints, repeating.</summary>
+    private static readonly Vector3[] segmentTint = [new(0.9f, 0.2f, 0.2f), new(0.95f, 0.75f, 0.1f), new(0.2f, 0.7f, 0.3f), new(0.2f, 0.4f, 0.9f)];
+
+    [XvfbFact]
+    public void TheWheelIsDrawnWithTheServersSegmentUnderItsPointer()
+    {
+        var folder = Directory.CreateTempSubdirectory("qorpoker-wheel-shot-");
+        try
+        {
+            string shot = Path.Combine(folder.FullName, "shot.png");
+            var (code, output) = WindowSmokeTests.RunApp(folder.FullName, "--frames", "400", "--debug", "--screenshot", shot, "--lobby-game", "wheel");
+            Assert.True(code == 0, $"the app ended with {code}:\n{output}");
+            int segment = CheckWheel(output);
+            var image = new Texture2D(1, 1);
+            Assert.True(image.LoadImage(File.ReadAllBytes(shot)), "not a PNG image");
+            // The wheel at the screen's centre: the segment under the pointer sits 95 above it, the pointer 172 above.
+            var under = image.GetPixel(640, 360 + 95);
+            var nearest = Enumerable.Range(0, 4).MinBy(k => Vector3.DistanceSquared(Hue(new Color(segmentTint[k].X, segmentTint[k].Y, segmentTint[k].Z, 1f)), Hue(under)));
+            Assert.True(nearest == segment % 4, $"the segment under the pointer shows {under}, not segment {segment}");
+            var tip = image.GetPixel(640, 360 + 172);
+            Assert.True(tip.R > 0.6f && tip.G > 0.6f && tip.B > 0.6f, $"no pointer at the top of the wheel: {tip}");
+        }
+        finally
+        {
+            folder.Delete(true);
+        }
+    }
 }

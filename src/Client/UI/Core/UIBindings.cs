@@ -70,6 +70,7 @@ public static class UIBindings
         [nameof(Games.Other.QorSlotsController)] = typeof(Games.Other.QorSlotsController),
         [nameof(Games.Other.QorSlotsReel)] = typeof(Games.Other.QorSlotsReel),
         [nameof(Games.Other.QorSlotsCell)] = typeof(Games.Other.QorSlotsCell),
+        [nameof(Games.Other.WheelSpeed)] = typeof(Games.Other.WheelSpeed),
     };
 
     public static ScriptBindings Register(ScriptBindings b)

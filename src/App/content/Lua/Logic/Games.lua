@@ -1,3 +1,4 @@
 -- Requires every game module of the lobby; each registers its entry with LobbyGames. One line a game.
 require "ColorCubeGame"
 require "SlotsGame"
+require "WheelGame"
