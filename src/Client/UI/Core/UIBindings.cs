@@ -71,6 +71,7 @@ public static class UIBindings
         [nameof(Games.Other.QorSlotsReel)] = typeof(Games.Other.QorSlotsReel),
         [nameof(Games.Other.QorSlotsCell)] = typeof(Games.Other.QorSlotsCell),
         [nameof(Games.Other.WheelSpeed)] = typeof(Games.Other.WheelSpeed),
+        [nameof(Games.Other.ThreeDCameraController)] = typeof(Games.Other.ThreeDCameraController),
     };
 
     public static ScriptBindings Register(ScriptBindings b)

@@ -2,3 +2,4 @@
 require "ColorCubeGame"
 require "SlotsGame"
 require "WheelGame"
+require "CamerasGame"
