@@ -24,4 +24,24 @@ public class GameCamerasTests
             home.Delete(true);
         }
     }
+
+    [Theory]
+    [InlineData("mahjongtile", "Mahjong: the tile's parts are part_1,part_2")]
+    [InlineData("mahjongdice", "Mahjong: the dice are rolling.")]
+    public async Task TheMahjongToolsRunFromTheirDebugEntries(string game, string line)
+    {
+        var home = Directory.CreateTempSubdirectory("qorpoker-mahjong-");
+        try
+        {
+            var (code, output) = await AppProcess.RunHeadless(home.FullName, "--frames", "90", "--debug", "--lobby-game", game);
+            Assert.True(code == 0, $"the app ended with {code}:\n{output}");
+            Assert.DoesNotContain("[error]", output);
+            Assert.DoesNotContain("[exception]", output);
+            Assert.Contains(line, output);
+        }
+        finally
+        {
+            home.Delete(true);
+        }
+    }
 }

@@ -4,10 +4,12 @@ using Client.UI.Core;
 using Client.UI.Ext;
 using Engine;
 using Engine.Tweening;
+using Scripting.Binding;
 
 namespace Client.Games.Other;
 
 /// <summary>Lays out the sprites of a mahjong tile while it is authored: depths, flip, pixel sizes and child names.</summary>
+[ScriptClass]
 public sealed class CustomsMahjong : Behaviour
 {
     public int depth;
@@ -21,17 +23,20 @@ public sealed class CustomsMahjong : Behaviour
     private readonly List<UIWidget> widgets = [];
 
     /// <summary>The active widgets, this object's first, get the depths depth, depth + offset, … in hierarchy order.</summary>
+    [ScriptMember]
     public void ApplyDepths()
     {
         GameObject.GetComponentsInChildren(false, widgets);
         for (int i = 0; i < widgets.Count; i++) widgets[i].SetDepth(depth + i * offset);
     }
 
+    [ScriptMember]
     public void ApplyFlip()
     {
         foreach (var sprite in GetComponentsInChildren<UIBasicSprite>()) sprite.SetFlip(flip);
     }
 
+    [ScriptMember]
     public void MakePixelPerfect()
     {
         GameObject.GetComponentsInChildren(false, widgets);
@@ -39,6 +44,7 @@ public sealed class CustomsMahjong : Behaviour
     }
 
     /// <summary>Child i is named the prefix and rename_start + i × rename_offset.</summary>
+    [ScriptMember]
     public void RenameChildren()
     {
         for (int i = 0; i < Transform.ChildCount; i++)
@@ -46,6 +52,7 @@ public sealed class CustomsMahjong : Behaviour
     }
 
     /// <summary>Every widget, inactive ones too, moves by originDepthOffset in depth.</summary>
+    [ScriptMember]
     public void ShiftDepths()
     {
         GameObject.GetComponentsInChildren(true, widgets);
@@ -57,6 +64,7 @@ public sealed class CustomsMahjong : Behaviour
 /// Rolls two mahjong dice along authored waypoint paths while they are authored: each die moves through the waypoints
 /// of its side and lands on a different one of the left waypoints, then shows a face from 1 to 5.
 /// </summary>
+[ScriptClass]
 public sealed class TestMahjongDice : Behaviour
 {
     /// <summary>The seconds a die rolls.</summary>
@@ -79,6 +87,7 @@ public sealed class TestMahjongDice : Behaviour
     /// <summary>Draws a landing index; a clock-seeded generator of its own, as the tool rolls differently every time.</summary>
     internal Func<int, int, int> Draw = new Random().Next;
 
+    [ScriptMember]
     public void RollDice()
     {
         if (waypointsL.Count < 2)
@@ -108,12 +117,14 @@ public sealed class TestMahjongDice : Behaviour
     /// <summary>From <paramref name="min"/> (included) to <paramref name="max"/> (excluded); equal bounds give the bound.</summary>
     private int Range(int min, int max) => max <= min ? min : Draw(min, max);
 
+    [ScriptMember]
     public void AddWaypoints()
     {
         if (rootL is not null) TarnTools.AddChild(rootL.GameObject);
         if (rootR is not null) TarnTools.AddChild(rootR.GameObject);
     }
 
+    [ScriptMember]
     public void CollectWaypoints()
     {
         Collect(rootL, waypointsL, WaypointPrefixL);
@@ -132,6 +143,7 @@ public sealed class TestMahjongDice : Behaviour
         }
     }
 
+    [ScriptMember]
     public void LogWaypoints()
     {
         Debug.Log("Mahjong dice, left waypoints: " + Join(waypointsL), this);

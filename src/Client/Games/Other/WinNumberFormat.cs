@@ -51,6 +51,35 @@ public static class WinNumberFormat
         return plain;
     }
 
+    /// <summary>The compact form's patterns: one decimal below 10 of the unit, none from 10 on.</summary>
+    public const string SmallPattern = "{0:0.#}", LargePattern = "{0:0}";
+
+    /// <summary>The integer form's text for values of 1000 and more.</summary>
+    public const string IntegerOverflowText = "999+";
+
+    /// <summary>
+    /// A signed compact form: thousands, millions and billions with their suffixes, one decimal while the count is
+    /// below 10; smaller values in full. Nothing in the host calls it; the scripts may.
+    /// </summary>
+    [ScriptMember]
+    public static string AbbreviateSigned(double value)
+    {
+        double size = Math.Abs(value);
+        for (int unit = 2; unit >= 0; unit--)
+        {
+            if (size < units[unit]) continue;
+            double scaled = value / units[unit];
+            string pattern = Math.Abs(scaled) >= 10 ? LargePattern : SmallPattern;
+            return string.Format(CultureInfo.InvariantCulture, pattern, Math.Truncate(scaled * 10) / 10) + Suffixes[unit];
+        }
+        return string.Format(CultureInfo.InvariantCulture, LargePattern, value);
+    }
+
+    /// <summary>An integer form: the number below 1000, else <see cref="IntegerOverflowText"/>. Nothing in the host calls it; the scripts may.</summary>
+    [ScriptMember]
+    public static string AbbreviateInteger(long value) =>
+        value < 1000 ? value.ToString(CultureInfo.InvariantCulture) : IntegerOverflowText;
+
     /// <summary>value &lt; 10^exponent: in single precision up to 10^19, in double above.</summary>
     private static bool Below(double value, int exponent) =>
         exponent <= 19 ? (float)value < (float)Math.Pow(10, exponent) : value < Math.Pow(10, exponent);

@@ -72,6 +72,8 @@ public static class UIBindings
         [nameof(Games.Other.QorSlotsCell)] = typeof(Games.Other.QorSlotsCell),
         [nameof(Games.Other.WheelSpeed)] = typeof(Games.Other.WheelSpeed),
         [nameof(Games.Other.ThreeDCameraController)] = typeof(Games.Other.ThreeDCameraController),
+        [nameof(Games.Other.CustomsMahjong)] = typeof(Games.Other.CustomsMahjong),
+        [nameof(Games.Other.TestMahjongDice)] = typeof(Games.Other.TestMahjongDice),
     };
 
     public static ScriptBindings Register(ScriptBindings b)

@@ -297,6 +297,21 @@ public class WinNumberFormatTests
     [InlineData(1e21, 10, "1000000Q")]
     [InlineData(1e24, 10, "1E+24")]
     public void EachBandOfEachLevelHasItsText(double value, int level, string text) => Assert.Equal(text, WinNumberFormat.Abbreviate(value, level));
+
+    [Theory]
+    [InlineData(999d, "999")]
+    [InlineData(1500d, "1.5K")]
+    [InlineData(-1550d, "-1.5K")]
+    [InlineData(25000d, "25K")]
+    [InlineData(3.25e6, "3.2M")]
+    [InlineData(4.2e10, "42B")]
+    public void TheSignedCompactFormHasOneDecimalBelowTen(double value, string text) => Assert.Equal(text, WinNumberFormat.AbbreviateSigned(value));
+
+    [Theory]
+    [InlineData(0L, "0")]
+    [InlineData(999L, "999")]
+    [InlineData(1000L, WinNumberFormat.IntegerOverflowText)]
+    public void TheIntegerFormShowsNumbersBelowAThousand(long value, string text) => Assert.Equal(text, WinNumberFormat.AbbreviateInteger(value));
 }
 
 public class Theme2CellTests
