@@ -62,7 +62,8 @@ public static class EngineBindings
             .StaticProperty("main", () => Camera.Main)
             .Property("cullingMask", c => c.CullingMask, (c, mask) => c.CullingMask = mask)
             .Property("depth", c => c.Depth, (c, depth) => c.Depth = depth)
-            .Property("rect", c => c.Rect, (c, rect) => c.Rect = rect);
+            .Property("rect", c => c.Rect, (c, rect) => c.Rect = rect)
+            .Method<Camera, System.Numerics.Vector3, System.Numerics.Vector3>(nameof(Camera.WorldToScreenPoint), (c, world) => c.WorldToScreenPoint(world));
 
         b.Class<Rect>(nameof(Rect))
             .Method("New", (float x, float y, float width, float height) => new Rect(x, y, width, height))

@@ -24,6 +24,7 @@ public static class HostBindings
         UI.Text.TextBindings.Register(bindings);
         UI.Core.UIBindings.Register(bindings);
         UI.Ext.AnimationBindings.Register(bindings);
+        Games.Other.SlotsBindings.Register(bindings);
         return bindings;
     });
 

@@ -42,6 +42,30 @@ public sealed class Camera : Behaviour
     /// <summary>The texture the camera draws into instead of the screen; none for the screen.</summary>
     public Rendering.RenderTexture? TargetTexture { get; set; }
 
+    /// <summary>The shader every object this camera draws is drawn with instead of its own; none for their own.</summary>
+    public Rendering.Shader? ReplacementShader { get; private set; }
+
+    /// <summary>The tag given with <see cref="ReplacementShader"/>. This engine's shaders carry no tags, so it selects nothing: every object is replaced.</summary>
+    public string ReplacementTag { get; private set; } = "";
+
+    /// <summary>The material the replacement draws with: the replacement shader with its default values.</summary>
+    internal Rendering.Material? ReplacementMaterial { get; private set; }
+
+    public void SetReplacementShader(Rendering.Shader shader, string? tag)
+    {
+        ArgumentNullException.ThrowIfNull(shader);
+        ReplacementShader = shader;
+        ReplacementTag = tag ?? "";
+        ReplacementMaterial = new Rendering.Material(shader) { Name = shader.Name + " (replacement)" };
+    }
+
+    public void ResetReplacementShader()
+    {
+        ReplacementShader = null;
+        ReplacementTag = "";
+        ReplacementMaterial = null;
+    }
+
     /// <summary>Draws this camera into its target now, outside the frame's render step.</summary>
     public void Render() => EngineContext.Current.FrameCapture.RenderCamera(EngineContext.Current, this);
 

@@ -288,6 +288,19 @@ public sealed class GameObject : EngineObject
             if (c.IsAlive) Messages.Deliver(c, methodName, argument);
     }
 
+    /// <summary>
+    /// <see cref="SendMessage(string, object?)"/> that, with <see cref="SendMessageOptions.RequireReceiver"/>, logs one
+    /// error naming the message and the object when no component of the object handles it.
+    /// </summary>
+    public void SendMessage(string methodName, object? argument, SendMessageOptions options)
+    {
+        bool received = false;
+        foreach (var c in ComponentsSnapshot())
+            if (c.IsAlive && Messages.Deliver(c, methodName, argument)) received = true;
+        if (!received && options == SendMessageOptions.RequireReceiver)
+            Debug.LogError($"The message {methodName} has no receiver on the object {Name}.", this);
+    }
+
     /// <summary>Sends the message to this object and every active descendant.</summary>
     public void BroadcastMessage(string methodName, object? argument = null)
     {

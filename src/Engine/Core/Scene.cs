@@ -31,6 +31,8 @@ internal sealed class Scene
     public readonly List<Collider> Colliders = [];
     public readonly List<Collider2D> Colliders2D = [];
     internal readonly ContactTracker Contacts = new();
+    internal readonly RigidbodySimulation Bodies = new();
+    internal readonly Trigger2DTracker Triggers2D = new();
 
     /// <summary>The animation step's stages.</summary>
     public readonly AnimationSteps Steps = new();

@@ -77,7 +77,9 @@ public class EngineHost : IDisposable
             while (time.NextFixedStep())
             {
                 scene.RunFixedUpdates();
+                scene.Bodies.Step(scene, time.FixedDeltaTime);
                 scene.Contacts.Step(scene);
+                scene.Triggers2D.Step(scene);
             }
         }
         finally

@@ -18,6 +18,13 @@ public sealed class MessageAttribute : Attribute
     public string? Name { get; }
 }
 
+/// <summary>Whether a message sent by name must find a handler; one that must and does not is logged as an error.</summary>
+public enum SendMessageOptions
+{
+    RequireReceiver,
+    DontRequireReceiver,
+}
+
 /// <summary>One callable message handler of a component type.</summary>
 public sealed class MessageHandler
 {

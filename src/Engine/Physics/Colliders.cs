@@ -128,8 +128,8 @@ public sealed class BoxCollider2D : Collider2D
     }
 }
 
-/// <summary>Marks an object as a 3D physics body; this engine runs no dynamics of its own.</summary>
-public sealed class Rigidbody : Component
+/// <summary>A 3D physics body: the engine moves it when its object carries a box collider of its own (see Rigidbody.Dynamics.cs).</summary>
+public sealed partial class Rigidbody : Component
 {
     public bool IsKinematic;
     public bool UseGravity = true;

@@ -19,7 +19,8 @@ public interface IContactBeginHandler
 
 /// <summary>
 /// The overlap test behind <see cref="IContactBeginHandler"/>: colliders of objects with a handler are tested against
-/// every other enabled, non-trigger collider; a pair reports once when it begins to touch, and again only after it
+/// every other enabled, non-trigger collider (except box pairs of which the rigid-body step moves one: it reports
+/// those itself); a pair reports once when it begins to touch, and again only after it
 /// has come apart. Boxes are tested by their world bounds, spheres exactly.
 /// </summary>
 internal sealed class ContactTracker
@@ -42,6 +43,8 @@ internal sealed class ContactTracker
             {
                 var other = colliders[j];
                 if (i == j || !Takes(other) || ReferenceEquals(other.GameObject, self.GameObject)) continue;
+                // The rigid-body step reports the contacts of the boxes it moves, by their faces rather than their bounds.
+                if (self is BoxCollider && other is BoxCollider && (scene.Bodies.Moves(self) || scene.Bodies.Moves(other))) continue;
                 if (!Touch(self, other, out var point, out var normal)) continue;
                 next.Add((self, other));
                 if (!touching.Contains((self, other))) begun.Add((self, new Collision(other, point, normal)));

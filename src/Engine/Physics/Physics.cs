@@ -25,6 +25,48 @@ public static class Physics
     /// <summary>The most hits <see cref="RaycastAll"/> returns.</summary>
     public const int MaxRaycastHits = 50;
 
+    // The engine's rigid-body step and its switches, one set per engine context.
+    private static readonly ContextLocal<bool> autoSimulation = new(static () => true);
+    private static readonly ContextLocal<bool> autoSyncTransforms = new(static () => true);
+    private static readonly ContextLocal<Vector3> gravity = new(static () => new Vector3(0f, -9.81f, 0f));
+
+    /// <summary>
+    /// Whether the engine steps its rigid bodies after the fixed-step callbacks; true by default. While it is off,
+    /// bodies keep their velocities and poses, and report no contacts.
+    /// </summary>
+    public static bool AutoSimulation
+    {
+        get => autoSimulation.Value;
+        set => autoSimulation.Value = value;
+    }
+
+    /// <summary>
+    /// Whether transform changes reach the physics before each step and query; true by default. The engine reads
+    /// colliders and bodies from their transforms at every step and query, so it is in sync either way; the setting
+    /// is kept for the code that switches it.
+    /// </summary>
+    public static bool AutoSyncTransforms
+    {
+        get => autoSyncTransforms.Value;
+        set => autoSyncTransforms.Value = value;
+    }
+
+    /// <summary>The acceleration of gravity on bodies that use it; (0, −9.81, 0) by default.</summary>
+    public static Vector3 Gravity
+    {
+        get => gravity.Value;
+        set
+        {
+            if (!float.IsFinite(value.X) || !float.IsFinite(value.Y) || !float.IsFinite(value.Z))
+                throw new ArgumentOutOfRangeException(nameof(value), value, "Gravity is a finite vector.");
+            gravity.Value = value;
+        }
+    }
+
+    internal static bool AutoSimulationOf(EngineContext context) => autoSimulation.Of(context);
+
+    internal static Vector3 GravityOf(EngineContext context) => gravity.Of(context);
+
     /// <summary>Whether queries hit trigger colliders unless told otherwise; true by default.</summary>
     public static bool QueriesHitTriggers
     {

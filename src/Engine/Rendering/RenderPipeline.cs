@@ -79,7 +79,7 @@ public static class RenderPipeline
             int layer = SortingLayer.GetLayerValueFromName(r.SortingLayerName);
             for (int slot = 0; slot < r.MaterialCount; slot++)
             {
-                var m = r.DrawnMaterial(slot);
+                var m = camera.ReplacementMaterial ?? r.DrawnMaterial(slot);
                 if (m is null || !m.IsAlive) continue;
                 var slotMesh = r.MeshForSlot(slot, mesh);
                 if (slotMesh is null) continue;

@@ -64,6 +64,17 @@ public static class UIBindings
         [nameof(Text.UICamera)] = typeof(Text.UICamera),
         [nameof(Ext.QorZelBlurEffect1)] = typeof(Ext.QorZelBlurEffect1),
         [nameof(Ext.QorGuideMask)] = typeof(Ext.QorGuideMask),
+        // The colour cube game's scene and cubes.
+        [nameof(Games.Other.QorColorGameScene)] = typeof(Games.Other.QorColorGameScene),
+        [nameof(Games.Other.QorColorGameCube)] = typeof(Games.Other.QorColorGameCube),
+        // The slot machine's controller, reels and cells.
+        [nameof(Games.Other.QorSlotsController)] = typeof(Games.Other.QorSlotsController),
+        [nameof(Games.Other.QorSlotsReel)] = typeof(Games.Other.QorSlotsReel),
+        [nameof(Games.Other.QorSlotsCell)] = typeof(Games.Other.QorSlotsCell),
+        [nameof(Games.Other.WheelSpeed)] = typeof(Games.Other.WheelSpeed),
+        [nameof(Games.Other.ThreeDCameraController)] = typeof(Games.Other.ThreeDCameraController),
+        [nameof(Games.Other.CustomsMahjong)] = typeof(Games.Other.CustomsMahjong),
+        [nameof(Games.Other.TestMahjongDice)] = typeof(Games.Other.TestMahjongDice),
     };
 
     public static ScriptBindings Register(ScriptBindings b)

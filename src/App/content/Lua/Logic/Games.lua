@@ -1,2 +1,7 @@
 -- Requires every game module of the lobby; each registers its entry with LobbyGames. One line a game.
 require "BlockPuzzleGame"
+require "ColorCubeGame"
+require "SlotsGame"
+require "WheelGame"
+require "CamerasGame"
+require "MahjongGame"

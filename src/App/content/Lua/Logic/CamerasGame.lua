@@ -1,0 +1,78 @@
+-- The game cameras of the lobby: one 3D camera that moves between the colour cube table and the drop-ball board,
+-- which stand about 500 units apart in one scene, every few seconds.
+local LobbyGames = require "LobbyGames"
+
+local CamerasGame = {}
+
+CamerasGame.ScenePath = "ColorCube/GameCameras.template"
+CamerasGame.TablePath = "ColorCube/ColorCubeScene.template"
+CamerasGame.TablePosition = { x = 3, y = 0, z = -11 }
+CamerasGame.SwitchEvery = 2.0
+
+local scene, colorTable, controller, camera
+local clock, atBoard, switches = 0, false, 0
+local baseUpdate
+
+local function where()
+  local p = camera.position
+  return ("%.2f,%.2f,%.2f"):format(p.x, p.y, p.z)
+end
+
+local function update(deltaTime)
+  clock = clock + deltaTime
+  if clock < CamerasGame.SwitchEvery then return end
+  clock = 0
+  atBoard = not atBoard
+  switches = switches + 1
+  if atBoard then
+    controller:SetToDropBallScene()
+    AppLogger.Log("Cameras: switch " .. switches .. " to the drop-ball board at " .. where())
+  else
+    controller:SetToColorGameScene()
+    AppLogger.Log("Cameras: switch " .. switches .. " to the colour table at " .. where())
+  end
+end
+
+function CamerasGame.Open(lobbyPanel)
+  if scene ~= nil then return end
+  scene = QorVersionManager.LoadAndInstance(CamerasGame.ScenePath)
+  colorTable = QorVersionManager.LoadAndInstance(CamerasGame.TablePath)
+  if scene == nil or colorTable == nil then
+    AppLogger.Warning("Cameras: the scene could not be opened.")
+    return
+  end
+  local p = CamerasGame.TablePosition
+  colorTable.transform.position = Vector3.New(p.x, p.y, p.z)
+  -- The table's own camera stays off: the game camera shows it.
+  colorTable.transform:Find("RoomOnly/Camera").gameObject:SetActive(false)
+  local colorScene = colorTable:GetComponent("QorColorGameScene")
+  colorScene:InitScene(6)
+  colorScene:SetIsGameRoom(true, 6)
+  camera = scene.transform:Find("Camera")
+  controller = camera.gameObject:GetComponent("ThreeDCameraController")
+  clock, atBoard, switches = 0, false, 0
+  baseUpdate = Update
+  Update = function(deltaTime, ...)
+    if baseUpdate then baseUpdate(deltaTime, ...) end
+    update(deltaTime)
+  end
+  AppLogger.Log("Cameras: the scene is open.")
+end
+
+function CamerasGame.Close()
+  if scene == nil then return end
+  Update = baseUpdate
+  GameObject.Destroy(scene)
+  GameObject.Destroy(colorTable)
+  scene, colorTable, controller, camera = nil, nil, nil, nil
+end
+
+LobbyGames.Register {
+  id = "cameras",
+  label = "lobby.game.cameras",
+  order = 70,
+  open = CamerasGame.Open,
+  close = CamerasGame.Close,
+}
+
+return CamerasGame

@@ -1,0 +1,51 @@
+-- The mahjong authoring tools, offered in debug runs as two lobby entries: one lays out a sample tile (depths, flip,
+-- part names), the other rolls the sample's two dice along their waypoint paths.
+local LobbyGames = require "LobbyGames"
+
+local MahjongGame = {}
+
+MahjongGame.TemplatePath = "Assets/UI/MahjongSample.template"
+
+local view
+
+local function open(lobbyPanel)
+  if view ~= nil then return view end
+  local parent = lobbyPanel and lobbyPanel.transform or nil
+  view = parent and QorVersionManager.LoadAndInstance(MahjongGame.TemplatePath, parent) or QorVersionManager.LoadAndInstance(MahjongGame.TemplatePath)
+  if view == nil then AppLogger.Warning("Mahjong: the sample could not be opened.") end
+  return view
+end
+
+function MahjongGame.LayOutTile(lobbyPanel)
+  if open(lobbyPanel) == nil then return end
+  local tile = view.transform:Find("Tile")
+  local tool = tile.gameObject:GetComponent("CustomsMahjong")
+  tool:ApplyDepths()
+  tool:ApplyFlip()
+  tool:RenameChildren()
+  local names = {}
+  for i = 0, tile.childCount - 1 do names[#names + 1] = tile:GetChild(i).gameObject.name end
+  AppLogger.Log("Mahjong: the tile's parts are " .. table.concat(names, ","))
+end
+
+function MahjongGame.RollDice(lobbyPanel)
+  if open(lobbyPanel) == nil then return end
+  local tool = view.transform:Find("Dice").gameObject:GetComponent("TestMahjongDice")
+  tool:CollectWaypoints()
+  tool:LogWaypoints()
+  tool:RollDice()
+  AppLogger.Log("Mahjong: the dice are rolling.")
+end
+
+function MahjongGame.Close()
+  if view == nil then return end
+  GameObject.Destroy(view)
+  view = nil
+end
+
+if DebugSettings.DebugMode then
+  LobbyGames.Register { id = "mahjongtile", label = "lobby.game.mahjongtile", order = 90, open = MahjongGame.LayOutTile, close = MahjongGame.Close }
+  LobbyGames.Register { id = "mahjongdice", label = "lobby.game.mahjongdice", order = 91, open = MahjongGame.RollDice, close = MahjongGame.Close }
+end
+
+return MahjongGame

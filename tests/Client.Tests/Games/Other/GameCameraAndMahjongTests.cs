@@ -1,0 +1,133 @@
+using System.Numerics;
+using Client.Tests.UI.Core;
+using Client.UI.Core;
+using Engine;
+
+namespace Client.Games.Other;
+
+public class GameCameraTests
+{
+    [Fact]
+    public void SwitchingToTheDropBoardAndBackGivesExactlyTheColourTablePose()
+    {
+        using var host = new HeadlessHost();
+        var camera = new GameObject("Camera").AddComponent<Camera>();
+        var controller = camera.GameObject.AddComponent<ThreeDCameraController>();
+        host.RunFrame();
+        var position = camera.Transform.Position;
+        var rotation = camera.Transform.Rotation;
+        Assert.Equal(new Vector3(2.9f, 4.1f, -19.2f), position);
+        Assert.Equal(55.01129913330078f, camera.FieldOfView);
+        controller.SetToDropBallScene();
+        Assert.Equal(new Vector3(500.29f, 10.97f, -20.97f), camera.Transform.Position);
+        Assert.Equal(26.991470336914062f, camera.FieldOfView);
+        Assert.Equal(EulerAngles.ToQuaternion(new Vector3(31.8f, 1.89f, 1.64f)), camera.Transform.Rotation);
+        controller.SetToColorGameScene();
+        Assert.Equal(position, camera.Transform.Position);
+        Assert.Equal(rotation, camera.Transform.Rotation);
+        Assert.Equal(55.01129913330078f, camera.FieldOfView);
+        // z, then x, then y.
+        var zxy = Quaternion.CreateFromAxisAngle(Vector3.UnitY, 2.16f * MathF.PI / 180f)
+            * Quaternion.CreateFromAxisAngle(Vector3.UnitX, 41.18f * MathF.PI / 180f)
+            * Quaternion.CreateFromAxisAngle(Vector3.UnitZ, 2.1f * MathF.PI / 180f);
+        Assert.True(MathF.Abs(Quaternion.Dot(zxy, rotation)) > 0.999999f);
+    }
+
+    [Fact]
+    public void TheColourCameraTakesTheWholeScreenAndItsPointAtItsFirstFrame()
+    {
+        using var host = new HeadlessHost();
+        var camera = new GameObject("Camera").AddComponent<Camera>();
+        camera.Rect = new Rect(0.5f, 0f, 0.5f, 0.5f);
+        var fixedCamera = camera.GameObject.AddComponent<QorColorCamera>();
+        fixedCamera.originPos = new Vector3(1f, 2f, 3f);
+        host.RunFrame();
+        Assert.Equal(new Rect(0f, 0f, 1f, 1f), camera.Rect);
+        Assert.Equal(new Vector3(1f, 2f, 3f), camera.Transform.Position);
+    }
+}
+
+public class MahjongTests
+{
+    [Fact]
+    public void DepthsFlipNamesAndShiftsOfATile()
+    {
+        using var scene = new UiScene();
+        var root = UiScene.Child(scene.Panel, "Tile");
+        var rootSprite = root.AddComponent<UISprite>();
+        var a = UiScene.Child(rootSprite, "A").AddComponent<UISprite>();
+        var b = UiScene.Child(rootSprite, "B").AddComponent<UISprite>();
+        var hidden = UiScene.Child(rootSprite, "C").AddComponent<UISprite>();
+        hidden.GameObject.SetActive(false);
+        var tile = root.AddComponent<CustomsMahjong>();
+        tile.depth = 10;
+        tile.offset = 2;
+        tile.ApplyDepths();
+        Assert.Equal([10, 12, 14], (int[])[rootSprite.depth, a.depth, b.depth]);
+        int hiddenDepth = hidden.depth;
+        tile.originDepthOffset = 5;
+        tile.ShiftDepths();
+        Assert.Equal([15, 17, 19, hiddenDepth + 5], (int[])[rootSprite.depth, a.depth, b.depth, hidden.depth]);
+        tile.flip = UIBasicSprite.Flip.Horizontally;
+        tile.ApplyFlip();
+        Assert.Equal(UIBasicSprite.Flip.Horizontally, a.GetFlip());
+        Assert.Equal(UIBasicSprite.Flip.Nothing, hidden.GetFlip());
+        tile.rename_prefix = "t";
+        tile.rename_start = 3;
+        tile.rename_offset = 4;
+        tile.RenameChildren();
+        Assert.Equal(["t3", "t7", "t11"], (string[])[a.Name, b.Name, hidden.Name]);
+    }
+
+    /// <summary>A dice tool with <paramref name="count"/> waypoints a side, the left ones at x = 1, 2, …, the right ones at y = 1, 2, ….</summary>
+    private static TestMahjongDice Dice(int count)
+    {
+        var tool = new GameObject("Dice").AddComponent<TestMahjongDice>();
+        tool.rootL = new GameObject("L").Transform;
+        tool.rootR = new GameObject("R").Transform;
+        for (int i = 0; i < count; i++) tool.AddWaypoints();
+        for (int i = 0; i < tool.rootL.ChildCount; i++) tool.rootL.GetChild(i).LocalPosition = new Vector3(i + 1, 0f, 0f);
+        for (int i = 0; i < tool.rootR.ChildCount; i++) tool.rootR.GetChild(i).LocalPosition = new Vector3(0f, i + 1, 0f);
+        tool.CollectWaypoints();
+        tool.controLGo = new GameObject("DieL");
+        tool.controRGo = new GameObject("DieR");
+        return tool;
+    }
+
+    [Theory]
+    [InlineData(3, 1, 1f, 2f)]
+    [InlineData(3, 2, 2f, 1f)]
+    [InlineData(2, 1, 1f, 2f)]
+    public void TheDiceLandOnTwoDifferentLeftWaypointsNeverTheLast(int waypoints, int firstDraw, float leftLands, float rightLands)
+    {
+        using var host = new HeadlessHost(frameStep: 0.02f);
+        var tool = Dice(waypoints);
+        Assert.Equal(Enumerable.Range(0, waypoints).Select(i => TestMahjongDice.WaypointPrefixL + i), tool.waypointsL.Select(w => w.Name));
+        var draws = new List<(int Min, int Max)>();
+        tool.Draw = (min, max) =>
+        {
+            draws.Add((min, max));
+            return draws.Count == 1 ? firstDraw : min;
+        };
+        tool.RollDice();
+        host.RunFrames(80);
+        Assert.Equal(new Vector3(leftLands, 0f, 0f), tool.controLGo!.Transform.LocalPosition);
+        Assert.Equal(new Vector3(rightLands, 0f, 0f), tool.controRGo!.Transform.LocalPosition);
+        // The landing draws: 1 to the list's length (excluded), then the faces 1 to 5.
+        Assert.Equal((1, waypoints), draws[0]);
+        Assert.Equal((1, 6), draws[^1]);
+    }
+
+    [Fact]
+    public void WithFewerThanTwoLeftWaypointsNothingRolls()
+    {
+        using var host = new HeadlessHost(frameStep: 0.02f);
+        var errors = new List<string>();
+        Application.LogMessageReceived += (text, _, type) => { if (type == LogType.Error) errors.Add(text); };
+        var tool = Dice(1);
+        tool.RollDice();
+        host.RunFrames(5);
+        Assert.Single(errors);
+        Assert.Equal(Vector3.Zero, tool.controLGo!.Transform.LocalPosition);
+    }
+}
