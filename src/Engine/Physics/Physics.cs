@@ -25,6 +25,26 @@ public static class Physics
     /// <summary>The most hits <see cref="RaycastAll"/> returns.</summary>
     public const int MaxRaycastHits = 50;
 
+    private static readonly ContextLocal<bool> autoSimulation = new(static () => true);
+    private static readonly ContextLocal<bool> autoSyncTransforms = new(static () => true);
+
+    /// <summary>
+    /// Whether the engine steps its own rigid bodies after each fixed step; true by default. Games that run a
+    /// physics world of their own turn it off while they live.
+    /// </summary>
+    public static bool AutoSimulation
+    {
+        get => autoSimulation.Value;
+        set => autoSimulation.Value = value;
+    }
+
+    /// <summary>Whether transform changes reach the engine's own bodies before each of its steps; true by default.</summary>
+    public static bool AutoSyncTransforms
+    {
+        get => autoSyncTransforms.Value;
+        set => autoSyncTransforms.Value = value;
+    }
+
     /// <summary>Whether queries hit trigger colliders unless told otherwise; true by default.</summary>
     public static bool QueriesHitTriggers
     {
