@@ -1,0 +1,18 @@
+namespace Client.Tests;
+
+/// <summary>
+/// The test assembly's entry point: the test host does not call it; a child process writes a game's golden trace
+/// to the file named by its second argument, so that the trace can be checked in a process where nothing ran before.
+/// </summary>
+internal static class Program
+{
+    public static int Main(string[] args)
+    {
+        if (args is [Games.Physics.PlinkoTraceTests.Argument, string tracePath])
+        {
+            File.WriteAllText(tracePath, Games.Physics.PlinkoTraceTests.FreshTrace());
+            return 0;
+        }
+        return 2;
+    }
+}
