@@ -110,6 +110,7 @@ public sealed class LocalServers : IDisposable
             tlsCertificate = certificates.IssueServer(TlsNames);
             game = new TcpGameServer(gameKey).Start();
             var rounds = RoundService.FromContent(contentRoot);
+            PlinkoRounds.Register(rounds, contentRoot);
             rounds.Attach(game);
             api = new HttpApiServer().Start().StartTls(tlsCertificate);
             tracking = new TrackingCollectorServer().Start();

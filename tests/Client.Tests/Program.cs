@@ -13,6 +13,11 @@ internal static class Program
             File.WriteAllText(tracePath, Games.Physics.PlinkoTraceTests.FreshTrace());
             return 0;
         }
+        if (args is [Games.Physics.PlinkoTableRecorder.Argument, string tablePath])
+        {
+            File.WriteAllText(tablePath, Games.Physics.PlinkoTableRecorder.Record());
+            return 0;
+        }
         return 2;
     }
 }
