@@ -196,6 +196,7 @@ public sealed class PlinkoBallManager : SingletonComponent<PlinkoBallManager>
     [ScriptMember]
     public void SetCurGameBallNum(int tarNum) => CurGameBallNum = tarNum;
 
+    [ScriptMember]
     public int GetCurGameBallNum() => CurGameBallNum;
 
     [ScriptMember]
@@ -236,5 +237,6 @@ public sealed class PlinkoBallManager : SingletonComponent<PlinkoBallManager>
         canShot = true;
     }
 
+    [ScriptMember]
     public BoardEffectState GetCurEffectState() => EffectState;
 }

@@ -128,7 +128,15 @@ public sealed class QorPlinkoBallItem : Behaviour
             case PlinkoNodeType.ResultNode:
             {
                 int left = board.CurGameBallNum - 1;
-                PlinkoBallManager.onBallDownOver?.Invoke(PlinkoTexts.BallDownOverEvent, GameObject);
+                try
+                {
+                    PlinkoBallManager.onBallDownOver?.Invoke(PlinkoTexts.BallDownOverEvent, GameObject);
+                }
+                catch (Exception e)
+                {
+                    // A failing script handler is reported; the landing still completes, so the ball is not lost.
+                    Debug.LogException(e, this);
+                }
                 board.CurGameBallNum = left;
                 dataS.resultType = (int)node.rewardResultType;
                 Land(node, reportsHole: true);

@@ -13,7 +13,7 @@ namespace Client.Tests.Games.Physics;
 public sealed class PlinkoLobbyTests
 {
     [Fact]
-    public void TheStartOptionOpensTheBoardWhichAsksForTenShotsAndLaunchesEach()
+    public void TheStartOptionOpensTheBoardWhoseTenServerShotsLandWhereTheirRecordsSay()
     {
         using var server = new TcpGameServer(NetSettings.DefaultPacketKey).Start();
         var rounds = RoundService.FromContent(SampleScriptTests.contentFolder);
@@ -33,11 +33,15 @@ public sealed class PlinkoLobbyTests
             Client.Update.AssetCache.Instance.Package = bundles.Package;
             Debug.Logger.FilterLogType = LogType.Log;
         }, modules: AppRunState.CreateClientModules, contentRoot: SampleScriptTests.contentFolder);
+        // In the app the main root carries the UI root that the board's bridges measure from (the shot table was
+        // recorded under such a root); the boot scene of the tests gives it a bare root beside another UI root, so
+        // the test gives the main root its UI root and names it before the scripts start.
+        var mainRoot = Client.UI.Ext.UIRoots.GetMainRoot()!;
+        if (mainRoot.GetComponent<Client.UI.Core.UIRoot>() is null)
+            mainRoot.AddComponent<Client.UI.Core.UIRoot>();
+        MiniGamePhysicsWorld.Instance.ReferenceTransform = mainRoot.Transform;
         boot.RunUntilState(AppState.AppRun);
         Debug.Logger.FilterLogType = LogType.Log;
-        // In the app the main root carries the UI root that the board's bridges measure from; the boot scene of
-        // the tests gives it a bare root beside another UI root, so the test names the main root.
-        MiniGamePhysicsWorld.Instance.ReferenceTransform = Client.UI.Ext.UIRoots.GetMainRoot()!.Transform;
 
         Assert.True(boot.Engine.Host.RunUntil(() => boot.Engine.Plain(m => m == "Plinko: 10 balls launched.").Count == 1, TimeSpan.FromSeconds(20)),
             string.Join("\n", boot.Engine.Messages.Select(m => m.Type + " " + m.Message)));
@@ -47,10 +51,23 @@ public sealed class PlinkoLobbyTests
         Assert.False(Engine.Physics.AutoSimulation);
         var flying = board.GetComponentsInChildren<QorPlinkoBallItem>().Where(i => !i.Recycled && i.Transform.Parent != board.PoolRoot).ToList();
         Assert.Equal(10, flying.Count);
-        // Every ball flies the shot the server sent: its signature and reward are those of a record of the table.
-        var signatures = table.Records.Select(r => PlinkoRounds.Signature(r.Contacts, r.Result)).ToHashSet();
-        Assert.All(flying, i => Assert.Contains(i.shotDataStr, signatures));
-        Assert.All(flying, i => Assert.True(i.RewardNum > 0));
+        var expected = flying.ToDictionary(i => i.GameObject.Name, i => (i.shotDataStr, i.RewardNum));
+        var landed = new Dictionary<string, string>();
+        Assert.True(boot.Engine.Host.RunUntil(() =>
+        {
+            foreach (var item in flying)
+                if (item.Recycled && !landed.ContainsKey(item.GameObject.Name))
+                    landed[item.GameObject.Name] = PlinkoTexts.Signature(item.dataS);
+            return landed.Count == 10;
+        }, TimeSpan.FromSeconds(30)));
+
+        // Each ball ends in the hole its record names, and the script showed each landing's reward.
+        Assert.All(landed, l => Assert.Equal(expected[l.Key].shotDataStr, l.Value));
+        var shown = boot.Engine.Plain(m => m.StartsWith("Plinko: PlinkoBall", StringComparison.Ordinal));
+        Assert.Equal(10, shown.Count);
+        foreach (var (name, (_, reward)) in expected)
+            Assert.Contains($"Plinko: {name} landed, reward {reward}.", shown);
+        Assert.Equal(0, board.GetCurGameBallNum());
         Assert.Empty(boot.Engine.Errors());
         Assert.Equal(308, table.Records.Count);
     }
