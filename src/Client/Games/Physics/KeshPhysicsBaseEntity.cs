@@ -258,7 +258,7 @@ public abstract class KeshPhysicsBaseEntity : Behaviour
     }
 
     /// <summary>Copies the body's pose back to the transform, the handler of the body's position updates.</summary>
-    protected void OnBodyMoved(Entity? body)
+    public void OnBodyMoved(Entity? body)
     {
         if (body is null || isStatic || !SyncToTransform)
             return;
@@ -387,9 +387,15 @@ public abstract class KeshPhysicsBaseEntity : Behaviour
     protected override void OnDestroy()
     {
         BeforeRemoval();
+        RemoveFromWorld();
+        UnregisterEvents();
+    }
+
+    /// <summary>Takes the body out of the world's space.</summary>
+    public void RemoveFromWorld()
+    {
         if (Body is not null && Body.Space is not null)
             MiniGamePhysicsWorld.Instance.RemoveBody(Body);
-        UnregisterEvents();
     }
 
     /// <summary>What a kind removes from the world before its body goes.</summary>

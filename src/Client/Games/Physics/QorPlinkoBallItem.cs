@@ -95,8 +95,13 @@ public sealed class QorPlinkoBallItem : Behaviour
 
     private void OnNodeContactEnded(EntityCollidable sender, Collidable other, CollidablePairHandler pair)
     {
-        if (SceneObjectLink.Of(other)?.GetComponent<QorPlinkoBallNode>() is not { } node)
-            return;
+        if (SceneObjectLink.Of(other)?.GetComponent<QorPlinkoBallNode>() is { } node)
+            NodeContactEnded(node);
+    }
+
+    /// <summary>What the ball's contact with a node does when it ends.</summary>
+    internal void NodeContactEnded(QorPlinkoBallNode node)
+    {
         if (Time.ScaledTime - dataS.durationTime < LaunchWindow || Recycled)
             return;
         if (node.nodeType is < PlinkoNodeType.NormalNode or > PlinkoNodeType.Filtrate)
