@@ -303,6 +303,7 @@ public class BridgeTests
     public void ATriggerRaisesContactEventsWithoutAResponse()
     {
         using var scene = new BridgeScene();
+        BridgeScene.World.NoRevalidation = true;
         var zone = scene.Box(new Vector3(0, 0, 0), new Vector3(4, 1, 4), trigger: true);
         var ball = scene.Sphere<KeshPhysicsSphereEntity>(new Vector3(0, 1.2f, 0), 0.5f);
         zone.Init();

@@ -68,6 +68,12 @@ public sealed class PlinkoLobbyTests
         foreach (var (name, (_, reward)) in expected)
             Assert.Contains($"Plinko: {name} landed, reward {reward}.", shown);
         Assert.Equal(0, board.GetCurGameBallNum());
+
+        // Closing the board takes its bodies out of the process's world and puts the engine's step back.
+        EngineObject.Destroy(board.GameObject);
+        boot.Engine.Host.RunFrame();
+        Assert.Empty(MiniGamePhysicsWorld.Instance.GetSpace().Entities);
+        Assert.True(Engine.Physics.AutoSimulation);
         Assert.Empty(boot.Engine.Errors());
         Assert.Equal(308, table.Records.Count);
     }
