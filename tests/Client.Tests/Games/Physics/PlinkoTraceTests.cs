@@ -74,3 +74,19 @@ public class PlinkoTraceTests
         }
     }
 }
+
+/// <summary>The benchmark's scenario with 100 balls, pinned: a faster step must give the same bits.</summary>
+[Collection(MiniGameWorldCollection.Name)]
+public class PlinkoFlightScenarioTests
+{
+    public const string Hundred = "2F628C038ECB744E7FC0BB36C013B198E3251CEAF360F10D413F7761F803FECD";
+
+    [Fact]
+    public void TheHundredBallScenarioGivesTheStoredTrace()
+    {
+        using var scene = new PlinkoScene();
+        string hash = PlinkoFlightScenario.Run(scene.Board, scene.Bridges, 100, _ => scene.Host.RunFrame());
+        Assert.Equal(Hundred, hash);
+        Assert.Equal(PlinkoBallManager.CacheBallCount, scene.Board.BallPool.Count);
+    }
+}
