@@ -5,7 +5,7 @@ namespace LocalServer.Rounds;
 
 /// <summary>
 /// The plinko table of the round service: a request <c>{"game":"plinko","count":n}</c> (1 … <see cref="MaxCount"/>)
-/// is answered with n shots drawn from the board's shot table <c>Rounds/plinko-shots.json</c>, each
+/// (1 when it names none) is answered with n shots drawn from the board's shot table <c>Rounds/plinko-shots.json</c>, each
 /// <c>{"point":p,"force":f,"dir":d,"strength":s,"signature":"contacts_result","reward":r}</c>. Fault switches: the
 /// table missing (every request gets an error reply) and one shot of the next answer with a wrong signature.
 /// </summary>
@@ -91,7 +91,9 @@ public sealed class PlinkoRounds
             wrong = wrongSignatureOnce;
             wrongSignatureOnce = false;
         }
-        int count = request["count"] is JsonValue c && c.TryGetValue(out int n) ? n : 1;
+        int count = 1;
+        if (request["count"] is { } given && !(given is JsonValue c && c.TryGetValue(out count)))
+            count = 0;
         if (count < 1 || count > MaxCount)
             return new JsonObject { ["game"] = Game, ["error"] = $"the count is 1 to {MaxCount}" };
         var shots = new JsonArray();
