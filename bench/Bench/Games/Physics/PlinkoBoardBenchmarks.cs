@@ -8,6 +8,7 @@ using Client.Games.Physics;
 using Client.Tests.Games.Physics;
 using Client.UI.Core;
 using Engine;
+using Engine.Rendering;
 
 namespace Bench.Games.Physics;
 
@@ -16,7 +17,7 @@ namespace Bench.Games.Physics;
 /// 100 balls launched one every other step: the world's step with the bridges' transform writes and the contact
 /// handlers inside it. Run it beside <c>BallDropBoardBenchmarks</c> in one run to compare with the ball-drop board.
 /// The summary adds the 99th percentile of single steps, the bytes the thread allocated per step and the trace
-/// hash of the run, which for 100 balls must equal the functional test's.
+/// hash of the run (after the warm-up run), which for 100 balls must equal the functional test's.
 /// </summary>
 [MemoryDiagnoser]
 [Config(typeof(Columns))]
@@ -35,6 +36,7 @@ public class PlinkoBoardBenchmarks
     [GlobalSetup]
     public void Setup()
     {
+        Texture2D.Decoder ??= new SizeOnlyDecoder();
         host = new HeadlessHost(new EngineOptions { ScreenWidth = 1280, ScreenHeight = 720, ContentRoot = ContentFolder() }, 0.02f);
         global::Engine.Debug.Logger.WriteToConsole = false;
         var root = TarnTools.CreateUiRoot(false);
@@ -69,10 +71,28 @@ public class PlinkoBoardBenchmarks
         throw new DirectoryNotFoundException("The repository with the app's content was not found above " + AppContext.BaseDirectory);
     }
 
+    /// <summary>The board's sprites need their atlas's size only: a PNG's header gives it, the pixels stay blank.</summary>
+    private sealed class SizeOnlyDecoder : IImageDecoder
+    {
+        public bool TryDecode(ReadOnlySpan<byte> data, out int width, out int height, out Color32[] pixels)
+        {
+            width = height = 0;
+            pixels = [];
+            if (data.Length < 24)
+                return false;
+            width = System.Buffers.Binary.BinaryPrimitives.ReadInt32BigEndian(data[16..]);
+            height = System.Buffers.Binary.BinaryPrimitives.ReadInt32BigEndian(data[20..]);
+            if (width <= 0 || height <= 0 || width > 4096 || height > 4096)
+                return false;
+            pixels = new Color32[width * height];
+            return true;
+        }
+    }
+
     /// <summary>Steps the world once per fixed step, timing each step and the bytes it allocated.</summary>
     private sealed class TimedStep : Behaviour
     {
-        public readonly List<long> Ticks = [];
+        public readonly List<long> Ticks = new(1000);
         public long Bytes;
         public bool Recording;
 
@@ -82,10 +102,11 @@ public class PlinkoBoardBenchmarks
             long start = Stopwatch.GetTimestamp();
             MiniGamePhysicsWorld.Instance.Update();
             long took = Stopwatch.GetTimestamp() - start;
+            long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
             if (!Recording)
                 return;
             Ticks.Add(took);
-            Bytes += GC.GetAllocatedBytesForCurrentThread() - before;
+            Bytes += allocated;
         }
     }
 

@@ -75,18 +75,22 @@ public class PlinkoTraceTests
     }
 }
 
-/// <summary>The benchmark's scenario with 100 balls, pinned: a faster step must give the same bits.</summary>
+/// <summary>
+/// The benchmark's scenario with 100 balls, pinned: a faster step must give the same bits. The benchmark measures
+/// the run after a warm-up run on the same board, whose pool then hands out its balls in another order.
+/// </summary>
 [Collection(MiniGameWorldCollection.Name)]
 public class PlinkoFlightScenarioTests
 {
     public const string Hundred = "2F628C038ECB744E7FC0BB36C013B198E3251CEAF360F10D413F7761F803FECD";
+    public const string HundredAfterWarmUp = "DC41F703C26CDC887AB0C61D88A795732EBA9453BDFC2507A6DB362EE0A7C29C";
 
     [Fact]
-    public void TheHundredBallScenarioGivesTheStoredTrace()
+    public void TheHundredBallScenarioGivesTheStoredTraces()
     {
         using var scene = new PlinkoScene();
-        string hash = PlinkoFlightScenario.Run(scene.Board, scene.Bridges, 100, _ => scene.Host.RunFrame());
-        Assert.Equal(Hundred, hash);
+        Assert.Equal(Hundred, PlinkoFlightScenario.Run(scene.Board, scene.Bridges, 100, _ => scene.Host.RunFrame()));
         Assert.Equal(PlinkoBallManager.CacheBallCount, scene.Board.BallPool.Count);
+        Assert.Equal(HundredAfterWarmUp, PlinkoFlightScenario.Run(scene.Board, scene.Bridges, 100, _ => scene.Host.RunFrame()));
     }
 }
