@@ -10,6 +10,9 @@ internal static class Program
     {
         if (args is [Games.Physics.PlinkoTraceTests.Argument, string tracePath])
         {
+            // Before any board saved the engine's step, the world holds the default 0.02.
+            if (Client.Games.Physics.MiniGamePhysicsWorld.Instance.SavedEngineStep != 0.02f)
+                return 3;
             File.WriteAllText(tracePath, Games.Physics.PlinkoTraceTests.FreshTrace());
             return 0;
         }

@@ -345,6 +345,41 @@ public class BridgeTests
     }
 
     [Fact]
+    public void AMeshBridgeBuildsAStaticMeshInWorldCoordinatesAndTakesItOutFirst()
+    {
+        using var scene = new BridgeScene();
+        var go = new GameObject("ramp");
+        go.Transform.Position = new Vector3(0, -1, 0);
+        go.Transform.LocalScale = new Vector3(10, 1, 10);
+        var mesh = new Engine.Rendering.Mesh { Vertices = [new Vector3(-1, 0, -1), new Vector3(1, 0, -1), new Vector3(0, 0, 1)] };
+        mesh.SetTriangles(new[] { 0, 2, 1 }, 0);
+        go.AddComponent<Engine.Rendering.MeshFilter>().Mesh = mesh;
+        go.AddComponent<MeshCollider>().Material = new PhysicsMaterial { Bounciness = 0.25f };
+        var bridge = go.AddComponent<KeshPhysicsMeshEntity>();
+        bridge.Init();
+        var staticMesh = bridge.GetStaticMesh()!;
+        Assert.Null(bridge.Body);
+        Assert.Same(BridgeScene.World.GetSpace(), staticMesh.Space);
+        Assert.Equal(CollisionRule.Defer, staticMesh.CollisionRules.Personal);
+        Assert.Equal((Fix64)0.25f, staticMesh.Material!.Bounciness);
+        Assert.Equal(new Vector3(0, -1, 0), bridge.ColliderOffset, new Vector3Near());
+        var ball = scene.Sphere<KeshPhysicsSphereEntity>(new Vector3(0, 0.2f, -2), 0.5f);
+        ball.Init();
+        scene.Step(30);
+        Assert.True(ball.Body!.Position.Y > -0.6m, "the ball fell through the mesh");
+        EngineObject.Destroy(go);
+        scene.Host.RunFrame();
+        Assert.Null(staticMesh.Space);
+    }
+
+    private sealed class Vector3Near : IEqualityComparer<Vector3>
+    {
+        public bool Equals(Vector3 a, Vector3 b) => Vector3.Distance(a, b) < 1e-4f;
+
+        public int GetHashCode(Vector3 v) => 0;
+    }
+
+    [Fact]
     public void StoppingTheNodeSourceBeforeItsOneShotLeavesTheHoleSoundPlaying()
     {
         using var scene = new BridgeScene();
