@@ -349,7 +349,8 @@ public abstract class KeshPhysicsBaseEntity : Behaviour
             PendingActivity.Enqueue(activite);
     }
 
-    /// <summary>Re-syncs the pose, zeroes the motion and applies the pending force.</summary>
+    /// <summary>Re-syncs the pose, zeroes the motion and applies the pending force; also the pinko board's reset message.</summary>
+    [Message]
     public void ResetData()
     {
         if (Body is null)
