@@ -16,6 +16,12 @@ internal static class Program
             File.WriteAllText(tracePath, Games.Physics.PlinkoTraceTests.FreshTrace());
             return 0;
         }
+        if (args is [Games.Physics.PinkoBoardTests.TraceArgument, string pinkoPath])
+        {
+            using var scene = new Games.Physics.PinkoScene();
+            File.WriteAllText(pinkoPath, scene.Trace(Games.Physics.PinkoBoardTests.TraceSeed));
+            return 0;
+        }
         if (args is [Games.Physics.PlinkoTableRecorder.Argument, string tablePath])
         {
             File.WriteAllText(tablePath, Games.Physics.PlinkoTableRecorder.Record());

@@ -43,6 +43,51 @@ internal sealed class PinkoScene : IDisposable
         return next.GetComponent<QorPinkoBallItem>()!;
     }
 
+    /// <summary>
+    /// The golden run: 30 shots drawn from the seed launched before drawn frames; after each of
+    /// <paramref name="steps"/> frames every bridge body of the board is hashed in board order, and the landing
+    /// records (ball, hole, power) follow.
+    /// </summary>
+    public string Trace(ulong seed, int steps = 1500)
+    {
+        var bridges = Board.GetComponentsInChildren<KeshPhysicsBaseEntity>();
+        var random = new global::Physics.Tests.Dynamics.SplitMix64(seed);
+        var shots = new List<(int Frame, int Point, int Force, int Dir, int Strength)>();
+        for (int i = 0; i < 30; i++)
+            shots.Add(((int)(random.Next() % (ulong)(steps * 2 / 3)), (int)(random.Next() % 5), 1 + (int)(random.Next() % 5), (int)(random.Next() % 4), (int)(random.Next() % 5)));
+        shots = [.. shots.OrderBy(s => s.Frame)];
+        var landings = new List<PinkoBallResult>();
+        Client.Shell.MarlowDelegates.ObjectDelegate record = (_, payload) => landings.Add((PinkoBallResult)payload!);
+        PinkoBallManager.onBallDownOver += record;
+        using var hash = System.Security.Cryptography.IncrementalHash.CreateHash(System.Security.Cryptography.HashAlgorithmName.SHA256);
+        try
+        {
+            int next = 0;
+            for (int step = 0; step < steps; step++)
+            {
+                while (next < shots.Count && shots[next].Frame == step)
+                {
+                    var shot = shots[next++];
+                    Board.ShotPinkoBallWithParam(Board.shotPosList[shot.Point], shot.Force, shot.Dir, shot.Strength, "", 0);
+                }
+                Host.RunFrame();
+                foreach (var bridge in bridges)
+                    if (bridge.Body is { } body)
+                        global::Physics.Tests.Dynamics.FreeFlightScene.AppendState(hash, body);
+            }
+        }
+        finally
+        {
+            PinkoBallManager.onBallDownOver -= record;
+        }
+        foreach (var landing in landings)
+            hash.AppendData(System.Text.Encoding.UTF8.GetBytes($"{landing.BallName}|{landing.LandingResult}|{landing.PowerAtLanding};"));
+        Landings = landings;
+        return Convert.ToHexString(hash.GetHashAndReset());
+    }
+
+    public List<PinkoBallResult> Landings { get; private set; } = [];
+
     public void Dispose()
     {
         EngineObject.Destroy(Board.GameObject);
@@ -54,6 +99,57 @@ internal sealed class PinkoScene : IDisposable
 [Collection(MiniGameWorldCollection.Name)]
 public class PinkoBoardTests
 {
+    public const ulong TraceSeed = 0x5EED_9112_0000_0001UL;
+    public const string Golden = "90419EB007B8ABE8CB702650CC9231E9B87761E396705E1DE39AFF08D9CEB85B";
+    public const string TraceArgument = "--pinko-trace";
+
+    [Fact]
+    public async Task AFreshProcessGivesTheStoredTrace()
+    {
+        string report = Path.Combine(Path.GetTempPath(), $"pinko-trace-{Guid.NewGuid():N}.txt");
+        var start = new System.Diagnostics.ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        foreach (string arg in new[] { "exec", typeof(PinkoBoardTests).Assembly.Location, TraceArgument, report })
+            start.ArgumentList.Add(arg);
+        try
+        {
+            using var child = System.Diagnostics.Process.Start(start)!;
+            var output = child.StandardOutput.ReadToEndAsync();
+            var errors = child.StandardError.ReadToEndAsync();
+            using var limit = new CancellationTokenSource(TimeSpan.FromMinutes(3));
+            await child.WaitForExitAsync(limit.Token);
+            string said = await output + await errors;
+            Assert.True(child.ExitCode == 0, $"exit {child.ExitCode}: {said}");
+            Assert.Equal(Golden, await File.ReadAllTextAsync(report));
+        }
+        finally
+        {
+            File.Delete(report);
+        }
+    }
+
+    /// <summary>The golden trace in this process, with the world reused, after the board was built again and after a plinko board ran.</summary>
+    [Fact]
+    public void TheTraceIsTheStoredOneAfterTheBoardWasBuiltAgainAndAfterAnotherBoardRan()
+    {
+        using (var scene = new PinkoScene())
+        {
+            Assert.Equal(Golden, scene.Trace(TraceSeed));
+            Assert.True(scene.Landings.Count >= 20, $"{scene.Landings.Count} landings");
+            Assert.Empty(scene.Errors);
+        }
+        using (var scene = new PinkoScene())
+            Assert.Equal(Golden, scene.Trace(TraceSeed));
+        using (var plinko = new PlinkoScene())
+            plinko.Trace(PlinkoTraceTests.Seed, 600);
+        using (var scene = new PinkoScene())
+            Assert.Equal(Golden, scene.Trace(TraceSeed));
+    }
+
     [Fact]
     public void ALaunchFallsUnderFiftyTimesTheBaseGravityAndAFullPoolLaunchesNothing()
     {

@@ -42,6 +42,10 @@ public class PlinkoTraceTests
             scene.Trace(OtherSeed, 600);
         using (var scene = new PlinkoScene())
             Assert.Equal(Golden, scene.Trace(Seed));
+        using (var pinko = new PinkoScene())
+            pinko.Trace(PinkoBoardTests.TraceSeed, 600);
+        using (var scene = new PlinkoScene())
+            Assert.Equal(Golden, scene.Trace(Seed));
         Assert.Empty(MiniGamePhysicsWorld.Instance.GetSpace().Entities);
     }
 
