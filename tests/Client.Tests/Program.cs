@@ -27,6 +27,11 @@ internal static class Program
             File.WriteAllText(tablePath, Games.Physics.PlinkoTableRecorder.Record());
             return 0;
         }
+        if (args is [Games.Physics.PlinkoTableRecorder.PinkoArgument, string pinkoTablePath])
+        {
+            File.WriteAllText(pinkoTablePath, Games.Physics.PlinkoTableRecorder.RecordPinko());
+            return 0;
+        }
         return 2;
     }
 }

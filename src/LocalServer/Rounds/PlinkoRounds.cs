@@ -27,7 +27,15 @@ public sealed class PlinkoRounds
     private bool noTable;
     private bool wrongSignatureOnce;
 
-    private PlinkoRounds(List<Record> records) => this.records = records;
+    private readonly string game;
+    private readonly Func<int, int> reward;
+
+    private PlinkoRounds(string game, List<Record> records, Func<int, int> reward)
+    {
+        this.game = game;
+        this.records = records;
+        this.reward = reward;
+    }
 
     /// <summary>One shot of the table: its launch and the outcome it gives on the board.</summary>
     public readonly record struct Record(int Point, int Force, int Dir, int Strength, int Contacts, int Result);
@@ -50,10 +58,13 @@ public sealed class PlinkoRounds
     }
 
     /// <summary>Adds the table of <paramref name="contentRoot"/> to the service and returns it for its switches.</summary>
-    public static PlinkoRounds Register(RoundService rounds, string contentRoot)
+    public static PlinkoRounds Register(RoundService rounds, string contentRoot) => Register(rounds, contentRoot, Game, TablePath, Reward);
+
+    /// <summary>Adds a ball-drop board's table of this form under <paramref name="game"/>.</summary>
+    internal static PlinkoRounds Register(RoundService rounds, string contentRoot, string game, string tablePath, Func<int, int> reward)
     {
-        var table = new PlinkoRounds(Read(Path.Combine(contentRoot, TablePath)));
-        rounds.Add(Game, table.Draw);
+        var table = new PlinkoRounds(game, Read(Path.Combine(contentRoot, tablePath)), reward);
+        rounds.Add(game, table.Draw);
         return table;
     }
 
@@ -87,7 +98,7 @@ public sealed class PlinkoRounds
         lock (gate)
         {
             if (noTable || records.Count == 0)
-                return new JsonObject { ["game"] = Game, ["error"] = $"no table for the game \"{Game}\"" };
+                return new JsonObject { ["game"] = game, ["error"] = $"no table for the game \"{game}\"" };
             wrong = wrongSignatureOnce;
             wrongSignatureOnce = false;
         }
@@ -95,7 +106,7 @@ public sealed class PlinkoRounds
         if (request["count"] is { } given && !(given is JsonValue c && c.TryGetValue(out count)))
             count = 0;
         if (count < 1 || count > MaxCount)
-            return new JsonObject { ["game"] = Game, ["error"] = $"the count is 1 to {MaxCount}" };
+            return new JsonObject { ["game"] = game, ["error"] = $"the count is 1 to {MaxCount}" };
         var shots = new JsonArray();
         int wrongAt = wrong ? random.Next(count) : -1;
         for (int i = 0; i < count; i++)
@@ -105,9 +116,9 @@ public sealed class PlinkoRounds
             shots.Add(new JsonObject
             {
                 ["point"] = r.Point, ["force"] = r.Force, ["dir"] = r.Dir, ["strength"] = r.Strength,
-                ["signature"] = Signature(r.Contacts, result), ["reward"] = Reward(r.Result),
+                ["signature"] = Signature(r.Contacts, result), ["reward"] = reward(r.Result),
             });
         }
-        return new JsonObject { ["game"] = Game, ["shots"] = shots };
+        return new JsonObject { ["game"] = game, ["shots"] = shots };
     }
 }

@@ -79,4 +79,18 @@ public sealed class PlinkoRoundsTests : IDisposable
         PlinkoRounds.Register(empty, Path.Combine(root, "missing"));
         Assert.NotNull(Ask(empty, """{"game":"plinko","count":1}""")["error"]);
     }
+
+    [Fact]
+    public void PinkoAnswersFromItsOwnTableWithItsOwnRewards()
+    {
+        File.Copy(Path.Combine(root, PlinkoRounds.TablePath), Path.Combine(root, PinkoRounds.TablePath));
+        File.Delete(Path.Combine(root, PlinkoRounds.TablePath));
+        var service = new RoundService(3001, 3002);
+        PinkoRounds.Register(service, root);
+        PlinkoRounds.Register(service, root);
+        var shot = Ask(service, """{"game":"pinko","count":1}""")["shots"]![0]!;
+        Assert.Equal(shot["signature"]!.GetValue<string>() == "0_14" ? PinkoRounds.Reward(14) : PinkoRounds.Reward(9), shot["reward"]!.GetValue<int>());
+        Assert.Equal("pinko", Ask(service, """{"game":"pinko"}""")["game"]!.GetValue<string>());
+        Assert.NotNull(Ask(service, """{"game":"plinko"}""")["error"]);
+    }
 }

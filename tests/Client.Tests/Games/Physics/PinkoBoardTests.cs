@@ -13,9 +13,9 @@ internal sealed class PinkoScene : IDisposable
 {
     static PinkoScene() => Texture2D.Decoder ??= new FixturePngDecoder();
 
-    public PinkoScene()
+    public PinkoScene(float frameStep = 0.02f)
     {
-        Host = new HeadlessHost(new EngineOptions { ScreenWidth = 1280, ScreenHeight = 720, ContentRoot = UiScene.Fixtures }, 0.02f);
+        Host = new HeadlessHost(new EngineOptions { ScreenWidth = 1280, ScreenHeight = 720, ContentRoot = UiScene.Fixtures }, frameStep);
         Debug.Logger.WriteToConsole = false;
         Application.LogMessageReceived += (message, _, type) =>
         {

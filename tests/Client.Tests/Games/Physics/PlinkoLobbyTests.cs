@@ -19,29 +19,8 @@ public sealed class PlinkoLobbyTests
         var rounds = RoundService.FromContent(SampleScriptTests.contentFolder);
         var table = PlinkoRounds.Register(rounds, SampleScriptTests.contentFolder);
         rounds.Attach(server);
-        NetSettings.GameServerPort = server.Port;
-        var assets = SampleScriptTests.SampleScripts();
-        // The round service's id table comes in a bundle of its own.
-        using var bundles = new Client.Tests.Update.BundleFolder(("rounds", ["Scripts"],
-            [(RoundService.IdsPath, File.ReadAllText(Path.Combine(SampleScriptTests.contentFolder, RoundService.IdsPath)))]));
-        using var boot = new BootScene(_ =>
-        {
-            BootSeams.Update = assets;
-            BootSeams.Network = BootSeams.DefaultNetwork;
-            SampleScriptTests.InstallStartupConfig();
-            DebugSettings.LobbyGame = "plinko";
-            Client.Update.AssetCache.Instance.Package = bundles.Package;
-            Debug.Logger.FilterLogType = LogType.Log;
-        }, modules: AppRunState.CreateClientModules, contentRoot: SampleScriptTests.contentFolder);
-        // In the app the main root carries the UI root that the board's bridges measure from (the shot table was
-        // recorded under such a root); the boot scene of the tests gives it a bare root beside another UI root, so
-        // the test gives the main root its UI root and names it before the scripts start.
-        var mainRoot = Client.UI.Ext.UIRoots.GetMainRoot()!;
-        if (mainRoot.GetComponent<Client.UI.Core.UIRoot>() is null)
-            mainRoot.AddComponent<Client.UI.Core.UIRoot>();
-        MiniGamePhysicsWorld.Instance.ReferenceTransform = mainRoot.Transform;
-        boot.RunUntilState(AppState.AppRun);
-        Debug.Logger.FilterLogType = LogType.Log;
+        using var bundles = RoundIds();
+        using var boot = Boot("plinko", server, bundles);
 
         Assert.True(boot.Engine.Host.RunUntil(() => boot.Engine.Plain(m => m == "Plinko: 10 balls launched.").Count == 1, TimeSpan.FromSeconds(20)),
             string.Join("\n", boot.Engine.Messages.Select(m => m.Type + " " + m.Message)));
@@ -76,5 +55,71 @@ public sealed class PlinkoLobbyTests
         Assert.True(Engine.Physics.AutoSimulation);
         Assert.Empty(boot.Engine.Errors());
         Assert.Equal(308, table.Records.Count);
+    }
+
+    /// <summary>The round service's id table, which comes in a bundle of its own.</summary>
+    private static Client.Tests.Update.BundleFolder RoundIds() => new(("rounds", ["Scripts"],
+        [(RoundService.IdsPath, File.ReadAllText(Path.Combine(SampleScriptTests.contentFolder, RoundService.IdsPath)))]));
+
+    /// <summary>The real boot with the sample scripts, the start option naming the game, up to the run stage.</summary>
+    private static BootScene Boot(string game, TcpGameServer server, Client.Tests.Update.BundleFolder bundles)
+    {
+        NetSettings.GameServerPort = server.Port;
+        var assets = SampleScriptTests.SampleScripts();
+        var boot = new BootScene(_ =>
+        {
+            BootSeams.Update = assets;
+            BootSeams.Network = BootSeams.DefaultNetwork;
+            SampleScriptTests.InstallStartupConfig();
+            DebugSettings.LobbyGame = game;
+            Client.Update.AssetCache.Instance.Package = bundles.Package;
+            Debug.Logger.FilterLogType = LogType.Log;
+        }, modules: AppRunState.CreateClientModules, contentRoot: SampleScriptTests.contentFolder);
+        // In the app the main root carries the UI root that the board's bridges measure from (the shot tables were
+        // recorded under such a root); the boot scene of the tests gives it a bare root beside another UI root, so
+        // the test gives the main root its UI root and names it before the scripts start.
+        var mainRoot = Client.UI.Ext.UIRoots.GetMainRoot()!;
+        if (mainRoot.GetComponent<Client.UI.Core.UIRoot>() is null)
+            mainRoot.AddComponent<Client.UI.Core.UIRoot>();
+        MiniGamePhysicsWorld.Instance.ReferenceTransform = mainRoot.Transform;
+        boot.RunUntilState(AppState.AppRun);
+        Debug.Logger.FilterLogType = LogType.Log;
+        return boot;
+    }
+
+    [Fact]
+    public void ThePinkoStartOptionOpensItsBoardWhoseServerShotsLandInTheHolesTheirRecordsName()
+    {
+        using var server = new TcpGameServer(NetSettings.DefaultPacketKey).Start();
+        var rounds = RoundService.FromContent(SampleScriptTests.contentFolder);
+        var table = PinkoRounds.Register(rounds, SampleScriptTests.contentFolder);
+        rounds.Attach(server);
+        using var bundles = RoundIds();
+        var results = new List<PinkoBallResult>();
+        using var boot = Boot("pinko", server, bundles);
+        Client.Shell.MarlowDelegates.ObjectDelegate record = (_, payload) => results.Add((PinkoBallResult)payload!);
+        PinkoBallManager.onBallDownOver += record;
+        Assert.True(boot.Engine.Host.RunUntil(() => boot.Engine.Plain(m => m.StartsWith("Pinko: 10 balls launched", StringComparison.Ordinal)).Count == 1, TimeSpan.FromSeconds(20)),
+            string.Join("\n", boot.Engine.Messages.Select(m => m.Type + " " + m.Message)));
+        var board = PinkoBallManager.Instance;
+        var flying = board.GetComponentsInChildren<QorPinkoBallItem>().Where(i => i.Transform.Parent != board.PoolRoot).ToList();
+        Assert.Equal(10, flying.Count);
+        var expected = flying.ToDictionary(i => i.GameObject.Name, i => (i.shotDataStr, i.RewardNum));
+        Assert.True(boot.Engine.Host.RunUntil(() => results.Count == 10, TimeSpan.FromSeconds(30)));
+        PinkoBallManager.onBallDownOver -= record;
+
+        // Each ball lands in the hole its record names, and the script was told of every landing.
+        foreach (var result in results)
+        {
+            Assert.EndsWith(PlinkoRounds.SignatureSeparator + result.LandingResult, expected[result.BallName].shotDataStr);
+            Assert.Equal(expected[result.BallName].RewardNum, result.LandingReward);
+        }
+        Assert.True(results.Last().IsLastBall);
+        Assert.Single(boot.Engine.Plain(m => m == "Pinko: landing 10 of 10."));
+        Assert.Empty(boot.Engine.Errors());
+        Assert.Equal(498, table.Records.Count);
+        EngineObject.Destroy(board.GameObject);
+        boot.Engine.Host.RunFrame();
+        Assert.Empty(MiniGamePhysicsWorld.Instance.GetSpace().Entities);
     }
 }
