@@ -113,6 +113,8 @@ public sealed class LocalServers : IDisposable
             ColorCubeRounds.Register(rounds, contentRoot);
             SlotsRounds.Register(rounds, contentRoot);
             WheelRounds.Register(rounds, contentRoot);
+            PlinkoRounds.Register(rounds, contentRoot);
+            PinkoRounds.Register(rounds, contentRoot);
             rounds.Attach(game);
             api = new HttpApiServer().Start().StartTls(tlsCertificate);
             tracking = new TrackingCollectorServer().Start();

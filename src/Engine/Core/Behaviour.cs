@@ -199,6 +199,37 @@ public abstract class Behaviour : Component
         return GameObject.Scene.Routines.Start(this, routine);
     }
 
+    /// <summary>
+    /// Starts a routine as <see cref="StartRoutine(IEnumerator)"/> does and files it under <paramref name="name"/>, so that
+    /// <see cref="StopRoutine(string)"/> can stop it by that name.
+    /// </summary>
+    public Routine StartRoutine(string name, IEnumerator routine)
+    {
+        ArgumentNullException.ThrowIfNull(name);
+        var started = StartRoutine(routine);
+        if (started.IsDone) return started;
+        namedRoutines ??= [];
+        namedRoutines.RemoveAll(static r => r.Routine.IsDone);
+        namedRoutines.Add((name, started));
+        return started;
+    }
+
+    /// <summary>Stops every running routine of this component that was started under <paramref name="name"/>.</summary>
+    public void StopRoutine(string name)
+    {
+        ArgumentNullException.ThrowIfNull(name);
+        if (namedRoutines is null) return;
+        for (int i = namedRoutines.Count - 1; i >= 0; i--)
+        {
+            var (filed, routine) = namedRoutines[i];
+            if (!string.Equals(filed, name, StringComparison.Ordinal) && !routine.IsDone) continue;
+            namedRoutines.RemoveAt(i);
+            if (string.Equals(filed, name, StringComparison.Ordinal)) routine.Stop();
+        }
+    }
+
+    private List<(string Name, Routine Routine)>? namedRoutines;
+
     /// <summary>Stops a routine of this component; its <c>finally</c> blocks run.</summary>
     public void StopRoutine(Routine? routine)
     {

@@ -88,6 +88,10 @@ internal sealed class Scene
 
     public void RunLateUpdates() => Run(lateUpdates, Callback.LateUpdate);
 
+    /// <summary>
+    /// One fixed step's callbacks, in creation order of the components: a game manager created before its pieces
+    /// steps its physics world before they do their own per-step work, in the game and in the tool scenes alike.
+    /// </summary>
     public void RunFixedUpdates() => Run(fixedUpdates, Callback.FixedUpdate);
 
     private static void Run(List<Behaviour?> list, Callback callback)

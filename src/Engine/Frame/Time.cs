@@ -87,8 +87,11 @@ public static class Time
 
     public static float UnscaledDeltaTime => State.UnscaledDeltaTime;
 
-    /// <summary>Scaled seconds since start-up, as of the start of this frame.</summary>
-    public static float ScaledTime => (float)State.ScaledTime;
+    /// <summary>
+    /// Scaled seconds since start-up: as of the start of this frame, and inside a fixed-step callback the time of
+    /// that fixed step (<see cref="FixedTime"/>), so that what the fixed steps stamp advances with them.
+    /// </summary>
+    public static float ScaledTime => State.InFixedStep ? (float)State.FixedTime : (float)State.ScaledTime;
 
     public static float UnscaledTime => (float)State.UnscaledTime;
 

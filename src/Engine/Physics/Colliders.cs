@@ -1,4 +1,5 @@
 using System.Numerics;
+using Engine.Rendering;
 
 namespace Engine;
 
@@ -6,8 +7,12 @@ namespace Engine;
 public abstract class Collider : Behaviour
 {
     [SerializeField] private bool isTrigger;
+    [SerializeField] private PhysicsMaterial? material;
 
     public bool IsTrigger { get => isTrigger; set => isTrigger = value; }
+
+    /// <summary>The surface of the collider (bounciness and friction); none for the default surface.</summary>
+    public PhysicsMaterial? Material { get => material; set => material = value; }
 
     /// <summary>The world-space box that holds the collider.</summary>
     public abstract Bounds Bounds { get; }
@@ -181,5 +186,91 @@ public sealed class SphereCollider : Collider
         var point = ray.Origin + direction * distance;
         hit = new RaycastHit(point, Vector3.Normalize(point - c), distance, this);
         return true;
+    }
+}
+
+/// <summary>How a collider's surface responds: bounciness and static and dynamic friction, each from 0 up.</summary>
+[Serializable]
+public sealed class PhysicsMaterial
+{
+    public float bounciness;
+    public float staticFriction = 0.6f;
+    public float dynamicFriction = 0.6f;
+
+    public float Bounciness { get => bounciness; set => bounciness = value; }
+
+    public float StaticFriction { get => staticFriction; set => staticFriction = value; }
+
+    public float DynamicFriction { get => dynamicFriction; set => dynamicFriction = value; }
+}
+
+/// <summary>
+/// The mesh of the object's <see cref="MeshFilter"/> as a collider: its world bounds hold every vertex, and a ray
+/// hits the nearest triangle it crosses from either side.
+/// </summary>
+public sealed class MeshCollider : Collider
+{
+    private Mesh? SharedMesh => GetComponent<MeshFilter>()?.Mesh is { IsAlive: true } mesh ? mesh : null;
+
+    public override Bounds Bounds
+    {
+        get
+        {
+            var mesh = SharedMesh;
+            var t = Transform;
+            if (mesh is null || mesh.VertexCount == 0) return new Bounds(t.Position, Vector3.Zero);
+            var toWorld = t.LocalToWorld;
+            var vertices = mesh.Vertices;
+            var b = new Bounds(Vector3.Transform(vertices[0], toWorld), Vector3.Zero);
+            for (int i = 1; i < vertices.Length; i++) b.Encapsulate(Vector3.Transform(vertices[i], toWorld));
+            return b;
+        }
+    }
+
+    public override bool Raycast(Ray ray, out RaycastHit hit, float maxDistance)
+    {
+        hit = default;
+        var mesh = SharedMesh;
+        if (mesh is null) return false;
+        var toWorld = Transform.LocalToWorld;
+        var vertices = mesh.Vertices;
+        var triangles = mesh.GetTriangles(0);
+        var direction = Vector3.Normalize(ray.Direction);
+        float best = maxDistance;
+        bool found = false;
+        var normal = Vector3.Zero;
+        for (int i = 0; i + 2 < triangles.Length; i += 3)
+        {
+            var a = Vector3.Transform(vertices[triangles[i]], toWorld);
+            var b = Vector3.Transform(vertices[triangles[i + 1]], toWorld);
+            var c = Vector3.Transform(vertices[triangles[i + 2]], toWorld);
+            if (!RayTriangle(ray.Origin, direction, a, b, c, out float distance) || distance > best) continue;
+            best = distance;
+            found = true;
+            normal = Vector3.Normalize(Vector3.Cross(b - a, c - a));
+            if (Vector3.Dot(normal, direction) > 0f) normal = -normal;
+        }
+        if (!found) return false;
+        hit = new RaycastHit(ray.Origin + direction * best, normal, best, this);
+        return true;
+    }
+
+    private static bool RayTriangle(Vector3 origin, Vector3 direction, Vector3 a, Vector3 b, Vector3 c, out float distance)
+    {
+        distance = 0f;
+        var e1 = b - a;
+        var e2 = c - a;
+        var p = Vector3.Cross(direction, e2);
+        float det = Vector3.Dot(e1, p);
+        if (det > -1e-8f && det < 1e-8f) return false;
+        float inv = 1f / det;
+        var s = origin - a;
+        float u = Vector3.Dot(s, p) * inv;
+        if (u < 0f || u > 1f) return false;
+        var q = Vector3.Cross(s, e1);
+        float v = Vector3.Dot(direction, q) * inv;
+        if (v < 0f || u + v > 1f) return false;
+        distance = Vector3.Dot(e2, q) * inv;
+        return distance >= 0f;
     }
 }

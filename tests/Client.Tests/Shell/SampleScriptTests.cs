@@ -10,7 +10,7 @@ namespace Client.Tests.Shell;
 /// <summary>The app's sample scripts, run by the real boot sequence in a headless engine.</summary>
 public sealed class SampleScriptTests
 {
-    private static readonly string contentFolder = FindContentFolder();
+    internal static readonly string contentFolder = FindContentFolder();
 
     [Fact]
     public void TheMainScriptStartsInTheRunStageGreetsTheGameServerAndQuitsOnEscape()
@@ -252,7 +252,7 @@ public sealed class SampleScriptTests
         }
     }
 
-    private static ScriptAssets SampleScripts()
+    internal static ScriptAssets SampleScripts()
     {
         var assets = new ScriptAssets();
         foreach (var file in Directory.GetFiles(Path.Combine(contentFolder, "Lua"), "*.lua", SearchOption.AllDirectories))
@@ -260,7 +260,7 @@ public sealed class SampleScriptTests
         return assets;
     }
 
-    private static void InstallStartupConfig()
+    internal static void InstallStartupConfig()
     {
         Directory.CreateDirectory(Path.GetDirectoryName(AppPaths.GetStartupConfigPath())!);
         File.Copy(Path.Combine(contentFolder, "streaming", Path.GetFileName(AppPaths.GetStartupConfigPath())), AppPaths.GetStartupConfigPath());

@@ -15,6 +15,7 @@ local UISample = require "UISample"
 local LobbySample = require "LobbySample"
 local LobbyEffects = require "LobbyEffects"
 local LobbyGames = require "LobbyGames"
+local Rounds = require "Rounds"
 -- Each game module registers its lobby entry with LobbyGames when it is required.
 require "Games"
 
@@ -86,6 +87,7 @@ function Main()
   local tcp = TcpManager.getInstance()
   tcp.connectedDelegate = function()
     tcp:sendPbf(HelloId, "hello from the lobby")
+    Rounds.Connected()
   end
   tcp:connectWithIP(NetSettings.GameServerHost, NetSettings.GameServerPort)
 end

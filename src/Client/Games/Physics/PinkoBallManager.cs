@@ -1,18 +1,293 @@
+using System.Globalization;
 using Client.Shell;
 using Engine;
+using Scripting.Binding;
 using static Client.Shell.MarlowDelegates;
+using Vector3 = System.Numerics.Vector3;
 
 namespace Client.Games.Physics;
 
-/// <summary>A ball-drop board. It reports each ball that has come to rest.</summary>
-public sealed class PinkoBallManager : Behaviour
+/// <summary>What a node of the pinko board does when a ball's contact with it ends.</summary>
+[ScriptClass]
+public enum PinkoNodeType
 {
+    NormalNode = 0,
+    EFNode = 1,
+    ResultNode = 2,
+    RechargePowerNode = 3,
+}
+
+[ScriptClass]
+public enum PinkoResultType
+{
+    Empty = 0,
+    Result1, Result2, Result3, Result4, Result5, Result6, Result7, Result8, Result9, Result10, Result11,
+}
+
+/// <summary>The landing of a pinko ball as the scripts receive it. Its fields are the host's; the scripts make empty ones and print them.</summary>
+[ScriptClass]
+public sealed class PinkoBallResult
+{
+    public string BallName = "";
+    public bool IsLastBall;
+    public int PowerAtLanding;
+    public int LandingResult;
+    public int LandingReward;
+
+    [ScriptMember("New")]
+    public PinkoBallResult() { }
+
+    [ScriptMember("ToString")]
+    public override string ToString() =>
+        string.Create(CultureInfo.InvariantCulture, $"{BallName} last={IsLastBall} power={PowerAtLanding} result={LandingResult} reward={LandingReward}");
+}
+
+/// <summary>The stored texts of the pinko board.</summary>
+public static class PinkoTexts
+{
+    /// <summary>The landing event's id: the same as the plinko board's.</summary>
+    public const string BallDownOverEvent = PlinkoTexts.BallDownOverEvent;
+
+    /// <summary>The by-name message that resets a ball's components at a launch (the bridge's and the ball's <c>ResetData</c>).</summary>
+    public const string ResetMessage = "ResetData";
+
+    public const string BallNamePattern = "PinkoBall{0}";
+
+    public const string AnimatorParameter = "SpecialState";
+}
+
+/// <summary>
+/// The pinko board, the second ball-drop board: as the plinko board, with its own pool of 40 balls, gravity,
+/// entry effects and contact sounds, and a result record in its landing event. Its engine step is whatever the
+/// games left in <see cref="MiniGamePhysicsConstants.EngineStep"/>.
+/// </summary>
+[ScriptClass]
+public sealed class PinkoBallManager : SingletonComponent<PinkoBallManager>
+{
+    public const int CacheBallCount = 40;
+
+    private const int FlightGravityScale = 50;
+
     private static readonly ContextLocal<ObjectDelegate?> ballDownOver = new();
 
-    /// <summary>(id, payload): a ball has come to rest.</summary>
+    /// <summary>(id, <see cref="PinkoBallResult"/>): a ball landed in a reward hole.</summary>
     public static ObjectDelegate? onBallDownOver
     {
         get => ballDownOver.Value;
         set => ballDownOver.Value = value;
     }
+
+    [ScriptMember] public int unitRechargeValue = 25;
+    public GameObject? pinkoBallPre;
+    public QorPinkoBallRechargeNode? rechargeNode;
+    [ScriptMember] public List<Transform> shotPosList = [];
+    public int CurGameBallNum;
+    private int rechargePower;
+    public bool CanRecharge = true;
+    [ScriptMember] public bool canShot = true;
+    public readonly List<GameObject> BallPool = new(CacheBallCount);
+    public Transform? PoolRoot;
+    public int BallNameCounter;
+    public Animator? _animator;
+    public string AnimatorParameter = PinkoTexts.AnimatorParameter;
+    public GameObject? enterGamePar;
+    public GameObject? enterSpecialStatePar;
+    public BoardEffectState EffectState = BoardEffectState.EnterGame;
+
+    private bool claimed;
+
+    [ScriptMember]
+    public int RechargePower
+    {
+        get => rechargePower;
+        set => rechargePower = value;
+    }
+
+    [ScriptMember(nameof(Instance))]
+    public static PinkoBallManager ScriptInstance => Instance;
+
+    [ScriptMember(nameof(Exists))]
+    public static bool ScriptExists => Exists;
+
+    // The colour-cube generator, which needs the engine's own physics, pauses while a pinko board lives; it is
+    // not a component of this build yet, so there is no instance to pause.
+    protected override void Initialize()
+    {
+        claimed = true;
+        var world = MiniGamePhysicsWorld.Instance;
+        world.DisableEnginePhysics();
+        world.NoRevalidation = true;
+    }
+
+    protected override void Start()
+    {
+        MiniGamePhysicsWorld.Instance.SaveAndSetEngineStep();
+        PlayPinkoBallEffect((int)BoardEffectState.EnterGame);
+        PoolRoot = Transform.Find(PlinkoTexts.PoolRootName);
+        if (pinkoBallPre is not null)
+            for (int i = 0; i < CacheBallCount; i++)
+                ReturnBall(Instantiate(pinkoBallPre, PoolRoot, false));
+        foreach (var bridge in GetComponentsInChildren<KeshPhysicsBaseEntity>())
+            bridge.Init();
+    }
+
+    protected override void FixedUpdate() => MiniGamePhysicsWorld.Instance.Update();
+
+    protected override void ReleaseInstance()
+    {
+        base.ReleaseInstance();
+        if (!claimed)
+            return;
+        claimed = false;
+        var world = MiniGamePhysicsWorld.Instance;
+        world.RestoreEngineStep();
+        world.EnableEnginePhysics();
+    }
+
+    /// <summary>Puts a ball back into the pool, as the plinko board does.</summary>
+    public void ReturnBall(GameObject ball)
+    {
+        ball.Transform.SetParent(PoolRoot, false);
+        ball.Transform.LocalPosition = Vector3.Zero;
+        ball.Transform.LocalRotation = System.Numerics.Quaternion.Identity;
+        if (ball.GetComponent<KeshPhysicsSphereEntity>() is { } bridge)
+        {
+            bridge.SyncToBody();
+            bridge.SetGravityScale(0);
+            bridge.SyncToTransform = false;
+            bridge.SetActivity(false);
+        }
+        BallPool.Add(ball);
+    }
+
+    public GameObject? TakeBall()
+    {
+        if (BallPool.Count == 0)
+            return null;
+        var ball = BallPool[^1];
+        BallPool.RemoveAt(BallPool.Count - 1);
+        return ball;
+    }
+
+    private GameObject? LaunchBall(Transform parent, Vector3 force)
+    {
+        var ball = TakeBall();
+        if (ball is null)
+            return null;
+        ball.Transform.SetParent(parent, false);
+        ball.Name = string.Format(CultureInfo.InvariantCulture, PinkoTexts.BallNamePattern, ++BallNameCounter);
+        ball.Transform.LocalPosition = Vector3.Zero;
+        ball.Transform.LocalScale = Vector3.One;
+        ball.Transform.Rotation = System.Numerics.Quaternion.Identity;
+        var bridge = ball.GetComponent<KeshPhysicsSphereEntity>();
+        if (bridge is not null)
+        {
+            bridge.SetActivity(true);
+            bridge.SetGravityScale(FlightGravityScale);
+            bridge.SyncToTransform = true;
+        }
+        // The bridge's and the ball's resets answer the message, in the order of the ball's components.
+        ball.SendMessage(PinkoTexts.ResetMessage);
+        bridge?.AddForce(force);
+        return ball;
+    }
+
+    private static Vector3 DownForce(int shotForce) => new Vector3(0f, -1f, 0f) * shotForce;
+
+    /// <summary>Launches a ball of the server's shot; nothing when the pool is empty.</summary>
+    [ScriptMember]
+    public void ShotPinkoBallWithParam(Transform shotPos, int shotForce, int centerNodeForceDir, int centerNodeForceStrength, string shotDataStr, int rewardData)
+    {
+        if (LaunchBall(shotPos, DownForce(shotForce))?.GetComponent<QorPinkoBallItem>() is not { } item)
+            return;
+        item.shotDataStr = shotDataStr;
+        item.SetCenterKick(centerNodeForceDir, centerNodeForceStrength);
+        item.RewardNum = rewardData;
+    }
+
+    public QorPinkoBallItem? ShotForTool(Transform parent, int shotForce, int direction, int strength)
+    {
+        var item = LaunchBall(parent, DownForce(shotForce))?.GetComponent<QorPinkoBallItem>();
+        item?.SetCenterKick(direction, strength);
+        return item;
+    }
+
+    public QorPinkoBallItem? ShotFromList(int index, int shotForce, int direction, int strength, string signature)
+    {
+        var item = LaunchBall(shotPosList[index], DownForce(shotForce))?.GetComponent<QorPinkoBallItem>();
+        if (item is null)
+            return null;
+        item.shotDataStr = signature;
+        item.dataS.shotMachineId = index;
+        item.dataS.shotForce = shotForce;
+        item.SetCenterKick(direction, strength);
+        return item;
+    }
+
+    /// <summary>The entry effects: 1 enters the game, 2 the special state; both stop shooting until it is released. Other values do nothing.</summary>
+    [ScriptMember]
+    public void PlayPinkoBallEffect(int effectType)
+    {
+        bool special;
+        switch ((BoardEffectState)effectType)
+        {
+            case BoardEffectState.EnterGame:
+                special = false;
+                break;
+            case BoardEffectState.EnterSpecialState:
+                special = true;
+                break;
+            default:
+                return;
+        }
+        EffectState = (BoardEffectState)effectType;
+        if (_animator)
+            _animator!.SetBool(AnimatorParameter, special);
+        if (enterGamePar)
+            enterGamePar!.SetActive(!special);
+        if (enterSpecialStatePar)
+            enterSpecialStatePar!.SetActive(special);
+        canShot = false;
+    }
+
+    [ScriptMember]
+    public int GetCurGameBallNum() => CurGameBallNum;
+
+    [ScriptMember]
+    public void SetCurGameBallNum(int tarNum) => CurGameBallNum = tarNum;
+
+    [ScriptMember]
+    public void SetUnitRechargeValue(int value) => unitRechargeValue = value;
+
+    [ScriptMember]
+    public void AddRechargePower(int addValue)
+    {
+        rechargePower = Math.Clamp(rechargePower + addValue, 0, 100);
+        rechargeNode?.UpdateRings();
+    }
+
+    [ScriptMember]
+    public void SetRechargeValue(int tarValue)
+    {
+        rechargePower = Math.Clamp(tarValue, 0, 100);
+        rechargeNode?.UpdateRings();
+    }
+
+    [ScriptMember]
+    public void SetCanRechargeState(bool value) => CanRecharge = value;
+
+    public bool GetCanRecharge() => CanRecharge;
+
+    [ScriptMember]
+    public bool HasRunningBall() => BallPool.Count < CacheBallCount;
+
+    [ScriptMember]
+    public void TriggerStaticObjPosUpdate()
+    {
+        KeshPhysicsBaseEntity.UpdatePhysicsPositionTrigger?.Invoke();
+        canShot = true;
+    }
+
+    [ScriptMember]
+    public BoardEffectState GetCurEffectState() => EffectState;
 }

@@ -1,0 +1,100 @@
+using Client.Games.Physics;
+
+namespace Client.Tests.Games.Physics;
+
+/// <summary>
+/// The golden trace of the fixture plinko board: 40 seeded shots at seeded frames over 1500 fixed steps, hashed
+/// as the physics tests hash their scenes, followed by the landings. It must give the stored value in a fresh
+/// process, after the board was destroyed and built again in the same world, and after another board ran.
+/// </summary>
+[Collection(MiniGameWorldCollection.Name)]
+public class PlinkoTraceTests
+{
+    public const ulong Seed = 0x5EED_9111_0000_0001UL;
+    private const ulong OtherSeed = 0x5EED_9111_0000_0002UL;
+    public const string Golden = "71CAF041A13380B7A9290F9AF447B1B46ABC1AC4CD2A8011FADC7CB3D16A328D";
+
+    /// <summary>The argument that makes the test assembly's entry point write the trace.</summary>
+    public const string Argument = "--plinko-trace";
+
+    internal static string FreshTrace()
+    {
+        using var scene = new PlinkoScene();
+        return scene.Trace(Seed);
+    }
+
+    // Each board opens in an engine of its own, so that its launches and landings are stamped from the same
+    // engine time; the physics world is the process's one, reused.
+    [Fact]
+    public void TheTraceIsTheStoredOneAfterTheBoardWasBuiltAgainAndAfterAnotherRun()
+    {
+        var landings = new List<Landing>();
+        using (var scene = new PlinkoScene())
+        {
+            Assert.Equal(Golden, scene.Trace(Seed, landings: landings));
+            Assert.Empty(scene.Errors);
+        }
+        // Most shots land in a hole within the run.
+        Assert.True(landings.Count(l => l.ResultType > 0) >= 25, $"{landings.Count(l => l.ResultType > 0)} balls in holes");
+        using (var scene = new PlinkoScene())
+            Assert.Equal(Golden, scene.Trace(Seed));
+        using (var scene = new PlinkoScene())
+            scene.Trace(OtherSeed, 600);
+        using (var scene = new PlinkoScene())
+            Assert.Equal(Golden, scene.Trace(Seed));
+        using (var pinko = new PinkoScene())
+            pinko.Trace(PinkoBoardTests.TraceSeed, 600);
+        using (var scene = new PlinkoScene())
+            Assert.Equal(Golden, scene.Trace(Seed));
+        Assert.Empty(MiniGamePhysicsWorld.Instance.GetSpace().Entities);
+    }
+
+    [Fact]
+    public async Task AFreshProcessGivesTheStoredTrace()
+    {
+        string report = Path.Combine(Path.GetTempPath(), $"plinko-trace-{Guid.NewGuid():N}.txt");
+        var start = new System.Diagnostics.ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        foreach (string arg in new[] { "exec", typeof(PlinkoTraceTests).Assembly.Location, Argument, report })
+            start.ArgumentList.Add(arg);
+        try
+        {
+            using var child = System.Diagnostics.Process.Start(start)!;
+            var output = child.StandardOutput.ReadToEndAsync();
+            var errors = child.StandardError.ReadToEndAsync();
+            using var limit = new CancellationTokenSource(TimeSpan.FromMinutes(3));
+            await child.WaitForExitAsync(limit.Token);
+            string said = await output + await errors;
+            Assert.True(child.ExitCode == 0, $"exit {child.ExitCode}: {said}");
+            Assert.Equal(Golden, await File.ReadAllTextAsync(report));
+        }
+        finally
+        {
+            File.Delete(report);
+        }
+    }
+}
+
+/// <summary>
+/// The benchmark's scenario with 100 balls, pinned: a faster step must give the same bits. The benchmark measures
+/// the run after a warm-up run on the same board, whose pool then hands out its balls in another order.
+/// </summary>
+[Collection(MiniGameWorldCollection.Name)]
+public class PlinkoFlightScenarioTests
+{
+    public const string Hundred = "2F628C038ECB744E7FC0BB36C013B198E3251CEAF360F10D413F7761F803FECD";
+    public const string HundredAfterWarmUp = "DC41F703C26CDC887AB0C61D88A795732EBA9453BDFC2507A6DB362EE0A7C29C";
+
+    [Fact]
+    public void TheHundredBallScenarioGivesTheStoredTraces()
+    {
+        using var scene = new PlinkoScene();
+        Assert.Equal(Hundred, PlinkoFlightScenario.Run(scene.Board, scene.Bridges, 100, _ => scene.Host.RunFrame()));
+        Assert.Equal(PlinkoBallManager.CacheBallCount, scene.Board.BallPool.Count);
+        Assert.Equal(HundredAfterWarmUp, PlinkoFlightScenario.Run(scene.Board, scene.Bridges, 100, _ => scene.Host.RunFrame()));
+    }
+}

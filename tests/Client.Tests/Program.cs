@@ -1,0 +1,37 @@
+namespace Client.Tests;
+
+/// <summary>
+/// The test assembly's entry point: the test host does not call it; a child process writes a game's golden trace
+/// to the file named by its second argument, so that the trace can be checked in a process where nothing ran before.
+/// </summary>
+internal static class Program
+{
+    public static int Main(string[] args)
+    {
+        if (args is [Games.Physics.PlinkoTraceTests.Argument, string tracePath])
+        {
+            // Before any board saved the engine's step, the world holds the default 0.02.
+            if (Client.Games.Physics.MiniGamePhysicsWorld.Instance.SavedEngineStep != 0.02f)
+                return 3;
+            File.WriteAllText(tracePath, Games.Physics.PlinkoTraceTests.FreshTrace());
+            return 0;
+        }
+        if (args is [Games.Physics.PinkoBoardTests.TraceArgument, string pinkoPath])
+        {
+            using var scene = new Games.Physics.PinkoScene();
+            File.WriteAllText(pinkoPath, scene.Trace(Games.Physics.PinkoBoardTests.TraceSeed));
+            return 0;
+        }
+        if (args is [Games.Physics.PlinkoTableRecorder.Argument, string tablePath])
+        {
+            File.WriteAllText(tablePath, Games.Physics.PlinkoTableRecorder.Record());
+            return 0;
+        }
+        if (args is [Games.Physics.PlinkoTableRecorder.PinkoArgument, string pinkoTablePath])
+        {
+            File.WriteAllText(pinkoTablePath, Games.Physics.PlinkoTableRecorder.RecordPinko());
+            return 0;
+        }
+        return 2;
+    }
+}
