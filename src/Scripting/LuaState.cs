@@ -32,7 +32,7 @@ public sealed unsafe partial class LuaState : IDisposable
     private readonly HashSet<string> reportedMissing = [];
     private readonly List<Subscription> subscriptions = [];
     private readonly int tracebackRef, objectCacheRef, defaultMetatableRef;
-    private readonly int dofileRef, requireRef, collectRef, tickRef, defineClassRef, placeRef, reserveRef, stepRef;
+    private readonly int dofileRef, requireRef, collectRef, tickRef, defineClassRef, placeRef, reserveRef, stepRef, compilerRef;
 
     public LuaState() : this(findThreshold: true)
     {
@@ -56,7 +56,8 @@ public sealed unsafe partial class LuaState : IDisposable
         PushMember(main, new ScriptFunction(this, "IsNull", false, [new IsNullThunk()]));
         PushMember(main, new ScriptFunction(this, "loadscript", false, [new LoadScriptThunk()]));
         PushMember(main, new ScriptFunction(this, "report", false, [new ActionThunk<string>(text => Log(ScriptLogLevel.Error, text))]));
-        if (lua_pcall(main, 5, 1, 0) != LUA_OK)
+        PushMember(main, new ScriptFunction(this, "warn", false, [new ActionThunk<string>(text => Log(ScriptLogLevel.Warning, text))]));
+        if (lua_pcall(main, 6, 1, 0) != LUA_OK)
             throw new InvalidOperationException("the host prelude failed: " + Strings.Read(main, -1));
         tracebackRef = HostFunction("traceback");
         dofileRef = HostFunction("dofile");
@@ -67,6 +68,7 @@ public sealed unsafe partial class LuaState : IDisposable
         placeRef = HostFunction("place");
         reserveRef = HostFunction("reserve");
         stepRef = HostFunction("step");
+        compilerRef = HostFunction("compiler");
         lua_settop(main, 0);
 
         lua_createtable(main, 0, 0);
@@ -353,6 +355,30 @@ public sealed unsafe partial class LuaState : IDisposable
         ThrowIfDisposed();
         DrainReleases();
         RunCollector("collect", 0);
+    }
+
+    /// <summary>
+    /// Whether LuaJIT's trace compiler is on, and how many traces it holds. The state turns the compiler
+    /// off by itself, with one warning, when a trace's machine code cannot be placed.
+    /// </summary>
+    public ScriptCompilerStatus Compiler
+    {
+        get
+        {
+            ThrowIfDisposed();
+            var L = CurrentL;
+            int top = BeginCall(L);
+            if (top < 0) return default;
+            lua_rawgeti(L, LUA_REGISTRYINDEX, compilerRef);
+            ReleaseCollector();
+            int status = lua_pcall(L, 0, 2, top + 1);
+            HoldCollector();
+            var result = status == LUA_OK
+                ? new ScriptCompilerStatus(lua_toboolean(L, top + 2) != 0, (int)lua_tonumberx(L, top + 3, null))
+                : default;
+            lua_settop(L, top);
+            return result;
+        }
     }
 
     /// <summary>Empties the Lua stack of the main thread.</summary>

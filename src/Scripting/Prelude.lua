@@ -1,15 +1,18 @@
 -- Runs once in every new state, before any script. It installs the Lua side of the host binding and
 -- returns the functions the host keeps for itself. Host functions never raise Lua errors themselves: on
 -- failure they return (false, message), and the wrappers made here raise the message at the caller.
-local path, cpath, isnull, loadscript, report = ...
+local path, cpath, isnull, loadscript, report, warn = ...
 
 local error, type, tostring, pairs, next, pcall = error, type, tostring, pairs, next, pcall
 local setmetatable, setfenv, rawget, rawset, require = setmetatable, setfenv, rawget, rawset, require
 local traceback, getinfo = debug.traceback, debug.getinfo
-local xpcall, newproxy, getmetatable = xpcall, newproxy, getmetatable
+local xpcall = xpcall
 local rawloadfile, loadlib, open = loadfile, package.loadlib, io.open
 local create, resume, yield, running = coroutine.create, coroutine.resume, coroutine.yield, coroutine.running
 local collectgarbage, rawload = collectgarbage, load
+
+-- LuaJIT's own folders, before the host's paths replace them: the compiler's table of messages is there.
+local jitpath = package.path
 
 package.path = path
 package.cpath = cpath
@@ -176,6 +179,100 @@ local function findfile(name, patterns)
   return nil, table.concat(tried)
 end
 
+-- The trace compiler's watcher, from the state's start. A trace whose machine code cannot be placed
+-- (no free address space within reach of the library) is aborted, and the abort flushes every trace, so
+-- hot code is recorded again at once and never placed: scripts would run thousands of times slower
+-- than in the interpreter. On the first such abort the compiler is turned off for this state, with one
+-- warning, and the scripts go on in the interpreter. It also keeps the highest trace number made since
+-- the last flush, for host.compiler.
+-- The same abort comes when the total of machine code reaches the compiler's limit (512 KB by default),
+-- after which LuaJIT would flush and start over: the limit is raised far beyond what the traces can
+-- take (at most 1000 traces of a few kilobytes each before the trace limit flushes them), so that the
+-- abort means the room is gone.
+local compiler = { off = false, highest = 0 }
+
+-- The compiler's own functions, kept before any script can replace them.
+local jitlib = type(jit) == "table" and {
+  off = jit.off, flush = jit.flush, status = jit.status, traceinfo = require("jit.util").traceinfo,
+}
+
+-- Turns the compiler off for good in this state, with one warning saying why.
+local function turnoff(why)
+  if compiler.off then return end
+  compiler.off = true
+  if jitlib then
+    jitlib.off()
+    jitlib.flush()
+  end
+  warn("the Lua compiler is turned off: " .. why .. ", so scripts run in the interpreter from now on")
+end
+
+-- The abort code of "failed to allocate mcode memory", from the compiler's own table of messages where
+-- LuaJIT's folder has it, else the code this message has in the 2.1 builds.
+local function mcodeabort()
+  -- Only the system folders: a relative entry ("./?.lua") would read the working folder.
+  local absolute = {}
+  for pattern in jitpath:gmatch("[^;]+") do
+    if pattern:sub(1, 1) == "/" then absolute[#absolute + 1] = pattern end
+  end
+  local file = findfile("jit.vmdef", table.concat(absolute, ";"))
+  local chunk = file and rawloadfile(file, "t")
+  local ok, vmdef = false, nil
+  if chunk then ok, vmdef = pcall(chunk) end
+  if ok and type(vmdef) == "table" and type(vmdef.traceerr) == "table" then
+    for code, text in pairs(vmdef.traceerr) do
+      if text == "failed to allocate mcode memory" then return code end
+    end
+  end
+  return 27
+end
+
+if type(jit) == "table" and jit.attach then
+  local jiton, status, attach = jit.on, jit.status, jit.attach
+  local mcode = mcodeabort()
+  jit.opt.start("maxmcode=65536")
+  -- LuaJIT keeps one handler per event: a script's handler of trace events runs from the watcher's.
+  local scripthandler
+  attach(function(what, trace, func, pc, code, ...)
+    if what == "stop" then
+      if trace > compiler.highest then compiler.highest = trace end
+    elseif what == "flush" then
+      compiler.highest = 0
+    elseif what == "abort" and code == mcode and status() then
+      turnoff("it failed to allocate machine-code memory (no free address space within reach of the LuaJIT "
+        .. "library, or the machine-code limit was set too low)")
+    end
+    if scripthandler then
+      local ok, message = xpcall(scripthandler, host.traceback, what, trace, func, pc, code, ...)
+      if not ok then report(message) end
+    end
+  end, "trace")
+  jit.attach = function(f, event)
+    if event == "trace" then
+      scripthandler = f
+    elseif event == nil and f == scripthandler then
+      scripthandler = nil
+    else
+      return attach(f, event)
+    end
+  end
+  -- Once turned off, the compiler stays off: for want of room it would only fail again, and after a
+  -- script reached what the finalizer guard cannot see, compiled code could meet a finalizer that raises.
+  jit.on = function(...)
+    if not compiler.off then return jiton(...) end
+  end
+end
+
+-- Whether the compiler is on, and how many traces it holds.
+function host.compiler()
+  if not jitlib then return false, 0 end
+  local traces = 0
+  for trace = 1, compiler.highest do
+    if jitlib.traceinfo(trace) then traces = traces + 1 end
+  end
+  return (jitlib.status()), traces
+end
+
 local function bundleloader(name)
   local f, message, missing = findscript(name)
   if f then return f end
@@ -222,29 +319,162 @@ do
   loaders[1], loaders[2], loaders[3], loaders[4] = preload, bundleloader, systemloader, nativeloader
 end
 
--- A finalizer's error is reported with its traceback and goes no further: raised from inside the
--- collector, it would fail whatever call happened to allocate. This covers the finalizers scripts set
--- through newproxy, ffi.gc and ffi.metatype; an error from any other finalizer still surfaces as the
--- error of the script call during which the collector ran it.
+-- Finalizers. A finalizer's error is reported with its traceback and goes no further: raised from inside
+-- the collector, it would fail whatever call happened to allocate, and when that call is compiled code,
+-- this LuaJIT build cannot take the error at all and the process ends. The collector looks a userdata's
+-- finalizer up in its metatable when it runs it, and a field that is already there is overwritten with
+-- no metamethod to see it, so scripts never get hold of a userdata's metatable itself: getmetatable and
+-- debug.getmetatable hand out a stand-in that reads through to it and writes through the guard, which
+-- wraps every __gc (rawget, rawset and pairs act on what stands behind; setmetatable on the stand-in is
+-- refused, as on any protected metatable). debug.setmetatable on a userdata takes the script's table
+-- over: its fields move behind it, and the table itself becomes the stand-in. Finalizers set through
+-- ffi.gc and ffi.metatype are wrapped as they are given.
+-- What the stand-ins cannot hide is reached through the registry, the upvalues of host and library
+-- functions and the locals of the host's frames: a script that asks the debug library for those turns
+-- the compiler off first (interpreted code takes a finalizer's error as an ordinary error).
 local function guarded(f)
-  if type(f) ~= "function" then return f end
+  if f == nil or f == false then return f end
   return function(o)
     local ok, message = xpcall(f, host.traceback, o)
     if not ok then report(message) end
   end
 end
 
-local proxymeta = {
-  __newindex = function(meta, k, v)
-    if k == "__gc" then v = guarded(v) end
-    rawset(meta, k, v)
-  end,
-}
+local stdgetmeta, stdsetmeta, stdrawget, stdrawset, stdpairs = getmetatable, setmetatable, rawget, rawset, pairs
+local rawgetmeta, rawsetmeta = debug.getmetatable, debug.setmetatable
+local guardedmeta = setmetatable({}, { __mode = "k" }) -- metatable behind a stand-in -> true
+local standin = setmetatable({}, { __mode = "kv" }) -- metatable -> its stand-in
+local behind = setmetatable({}, { __mode = "k" }) -- stand-in -> metatable
 
-function _G.newproxy(model)
-  local proxy = newproxy(model)
-  if model == true then setmetatable(getmetatable(proxy), proxymeta) end
-  return proxy
+local function setfield(meta, k, v)
+  if k == "__gc" then v = guarded(v) end
+  stdrawset(meta, k, v)
+end
+
+-- Makes t the stand-in of meta.
+local function stand(t, meta)
+  guardedmeta[meta] = true
+  standin[meta], behind[t] = t, meta
+  rawsetmeta(t, {
+    __index = meta,
+    __newindex = function(_, k, v) setfield(meta, k, v) end,
+    __metatable = false,
+  })
+  return t
+end
+
+local function finalizable(v)
+  local t = type(v)
+  return t == "userdata" or t == "cdata"
+end
+
+-- What scripts see of a metatable: its stand-in when it is (or becomes, being a userdata's) guarded.
+local function shown(v, meta)
+  if guardedmeta[meta] or finalizable(v) then return standin[meta] or stand({}, meta) end
+  return meta
+end
+
+_G.getmetatable = function(v)
+  local meta = rawgetmeta(v)
+  if meta == nil or not (guardedmeta[meta] or finalizable(v)) then return stdgetmeta(v) end
+  local protected = stdrawget(meta, "__metatable")
+  if protected ~= nil then return protected end
+  return shown(v, meta)
+end
+
+function debug.getmetatable(v)
+  if behind[v] then return false end
+  local meta = rawgetmeta(v)
+  if meta == nil then return nil end
+  return shown(v, meta)
+end
+
+_G.setmetatable = function(t, meta)
+  return stdsetmeta(t, behind[meta] or meta)
+end
+
+function debug.setmetatable(v, meta)
+  if behind[v] then error("the metatable of a userdata's metatable cannot be changed", 2) end
+  meta = behind[meta] or meta
+  if type(meta) == "table" and finalizable(v) and not guardedmeta[meta] then
+    -- The script keeps its table: what it holds moves behind, and the table becomes the stand-in.
+    local script, own = meta, rawgetmeta(meta)
+    meta = {}
+    for k, value in next, script do meta[k] = value end
+    for k in next, meta do stdrawset(script, k, nil) end
+    if meta.__gc ~= nil then meta.__gc = guarded(meta.__gc) end
+    if own ~= nil then rawsetmeta(meta, own) end
+    stand(script, meta)
+  end
+  return rawsetmeta(v, meta)
+end
+
+_G.rawget = function(t, k)
+  return stdrawget(behind[t] or t, k)
+end
+
+_G.rawset = function(t, k, v)
+  local meta = behind[t]
+  if meta == nil then return stdrawset(t, k, v) end
+  setfield(meta, k, v)
+  return t
+end
+
+_G.pairs = function(t)
+  local meta = behind[t]
+  if meta ~= nil then return next, meta, nil end
+  return stdpairs(t)
+end
+
+do
+  local getregistry, getupvalue, setupvalue, upvaluejoin = debug.getregistry, debug.getupvalue, debug.setupvalue, debug.upvaluejoin
+  local getlocal, setlocal, getinfo = debug.getlocal, debug.setlocal, debug.getinfo
+  local function unguarded(what)
+    turnoff("a script used " .. what .. ", which reaches metatables the finalizer guard cannot see")
+  end
+  -- Host and library functions: the prelude's own and C functions.
+  local function hostfunction(f)
+    local info = type(f) == "function" and getinfo(f, "S")
+    return info and (info.what == "C" or info.source == "=host")
+  end
+  function debug.getregistry()
+    unguarded("debug.getregistry")
+    return getregistry()
+  end
+  function debug.getupvalue(f, n)
+    if hostfunction(f) then unguarded("debug.getupvalue on a host function") end
+    return getupvalue(f, n)
+  end
+  function debug.setupvalue(f, n, v)
+    if hostfunction(f) then unguarded("debug.setupvalue on a host function") end
+    return setupvalue(f, n, v)
+  end
+  if upvaluejoin then
+    function debug.upvaluejoin(f1, n1, f2, n2)
+      if hostfunction(f1) or hostfunction(f2) then unguarded("debug.upvaluejoin on a host function") end
+      return upvaluejoin(f1, n1, f2, n2)
+    end
+  end
+  -- The frame a level names, counted from the caller of the debug function.
+  local function hostframe(first, level)
+    local info
+    if type(first) == "thread" then info = getinfo(first, level, "S")
+    elseif type(first) == "number" then info = getinfo(first + 2, "S") end
+    return info and (info.what == "C" or info.source == "=host")
+  end
+  -- A level counts from the script's frame: one more from here (not a tail call, which would drop this frame).
+  function debug.getlocal(first, ...)
+    if hostframe(first, ...) then unguarded("debug.getlocal in a host frame") end
+    local name, value
+    if type(first) == "number" then name, value = getlocal(first + 1, ...) else name, value = getlocal(first, ...) end
+    return name, value
+  end
+  function debug.setlocal(first, ...)
+    if hostframe(first, ...) then unguarded("debug.setlocal in a host frame") end
+    local name
+    if type(first) == "number" then name = setlocal(first + 1, ...) else name = setlocal(first, ...) end
+    return name
+  end
 end
 
 do
@@ -254,11 +484,12 @@ do
     ffi.gc = function(cdata, finalizer)
       return gc(cdata, guarded(finalizer))
     end
+    -- The type keeps a copy (the table must not change afterwards), with its finalizer wrapped.
     ffi.metatype = function(ct, meta)
-      if type(meta) == "table" and type(rawget(meta, "__gc")) == "function" then
+      if type(meta) == "table" then
         local copy = {}
-        for k, v in pairs(meta) do copy[k] = v end
-        copy.__gc = guarded(meta.__gc)
+        for k, v in next, behind[meta] or meta do copy[k] = v end
+        if copy.__gc ~= nil then copy.__gc = guarded(copy.__gc) end
         meta = copy
       end
       return metatype(ct, meta)

@@ -54,6 +54,7 @@ namespace Scripting.CrashHelper
             state.Log = (level, text) =>
             {
                 if (level == ScriptLogLevel.Error) output.WriteLine("error: " + Escape(text));
+                else if (level == ScriptLogLevel.Warning) output.WriteLine("warning: " + Escape(text));
             };
             state.FileReader = path => path == "scripts/bundled.lua" ? Encoding.UTF8.GetBytes("return 'from the bundle'") : null;
             state.AddSearchPath("scripts/?.lua");
@@ -161,6 +162,16 @@ namespace Scripting.CrashHelper
                 case "script":
                     state.DoString(argument, "case");
                     break;
+                case "update":
+                    // The argument is the body of the update function, called as the host calls it every frame.
+                    state.DoString("made = 0\nfunction Update()\n" + argument + "\nend", "case");
+                    for (int i = 0; i < 300; i++) state.CallGlobal("Update", ScriptErrorMode.Report);
+                    state.DoString("result = made .. ' made'");
+                    Console.Out.WriteLine("status: " + state.Compiler);
+                    break;
+                case "compiler":
+                    Compiler(state, argument);
+                    break;
                 default:
                     throw new ArgumentException("no such case: " + name);
             }
@@ -225,6 +236,48 @@ namespace Scripting.CrashHelper
                 default:
                     throw new ArgumentException("no such trigger: " + trigger);
             }
+        }
+
+        /// <summary>
+        /// Times three loops (numeric steps, Lua-to-Lua calls, host calls) after the setup script in the
+        /// argument, counting the compiler's aborts for want of machine-code memory through its trace events.
+        /// Prints "compiler: on|off", "traces: N", "mcode aborts: N" and one "ns per ...: X" line per loop,
+        /// timed in the process's processor time.
+        /// </summary>
+        private static void Compiler(LuaState state, string setup)
+        {
+            state.DoString("""
+                -- The abort's code, read from the compiler's own table of messages (in LuaJIT's Lua folder).
+                local file = "/usr/share/" .. jit.version:gsub("^LuaJIT ", "luajit-") .. "/jit/vmdef.lua"
+                local vmdef = assert(loadstring(assert(io.open(file)):read("*a")))()
+                for code, text in pairs(vmdef.traceerr) do
+                  if text == "failed to allocate mcode memory" then mcodecode = code end
+                end
+                assert(mcodecode, "no mcode abort code in " .. file)
+                mcodeaborts = 0
+                jit.attach(function(what, tr, func, pc, code)
+                  if what == "abort" and code == mcodecode then mcodeaborts = mcodeaborts + 1 end
+                end, "trace")
+                """, "probe");
+            state.DoString(setup, "setup");
+            state.DoString("""
+                local clock = os.clock
+                local function add(a, b) return a + b end
+                local function time(steps, f)
+                  local start = clock()
+                  f(steps)
+                  return (clock() - start) / steps * 1e9
+                end
+                local numeric = time(2e6, function(n) local s = 0 for i = 1, n do s = s + i end return s end)
+                local calls = time(2e5, function(n) local s = 0 for i = 1, n do s = add(s, i) end return s end)
+                local host = time(2e4, function(n) local s = 0 for i = 1, n do s = s + #Host.Text(1) end return s end)
+                local util = require("jit.util")
+                local traces = 0
+                while util.traceinfo(traces + 1) do traces = traces + 1 end
+                result = ("compiler %s, %d traces, %d mcode aborts, %.2f ns per step, %.2f ns per Lua call, %.2f ns per host call")
+                  :format(jit.status() and "on" or "off", traces, mcodeaborts, numeric, calls, host)
+                """, "loops");
+            Console.Out.WriteLine("status: " + state.Compiler);
         }
 
         /// <summary>One line per text: backslashes, line ends and zeros written as escapes.</summary>

@@ -7,9 +7,8 @@ namespace Scripting.Tests;
 public sealed class FinalizerContainmentTests
 {
     /// <summary>
-    /// Fifty finalizers raise "finalizer failed", made through newproxy, through debug.setmetatable (which
-    /// no wrapper sees), through ffi.gc or through ffi.metatype, and the collector then runs in one of the
-    /// host's ways.
+    /// Fifty finalizers raise "finalizer failed", made through newproxy, through debug.setmetatable, through
+    /// ffi.gc or through ffi.metatype, and the collector then runs in one of the host's ways.
     /// </summary>
     [Theory]
     [InlineData("proxy/set-global")]
@@ -36,6 +35,77 @@ public sealed class FinalizerContainmentTests
         Assert.Contains(hold == "stop" ? "threshold: not used" : "threshold: found", run.Lines);
         var reported = run.Errors.Where(e => e.StartsWith("case:2: finalizer failed\\nstack traceback:", StringComparison.Ordinal));
         Assert.Equal(50, reported.Count());
+    }
+}
+
+/// <summary>
+/// A finalizer that raises while the collector steps inside compiled code would end the process: the
+/// update function, called 300 times as the host calls it every frame with the compiler on, makes one
+/// proxy per call whose finalizer raises, set in each of the ways around the plain assignment, and garbage
+/// enough for the collector to step inside its compiled loop.
+/// </summary>
+public sealed class CompiledFinalizerTests
+{
+    private const string Update = """
+        local p, f = newproxy(true), function() error('finalizer failed') end
+        {0}
+        made = made + 1
+        local garbage = {{}}
+        for i = 1, 200 do garbage[i] = {{ i, tostring(i) }} end
+        """;
+
+    private const string Reported = "case:3: finalizer failed\\nstack traceback:\\n\tcase:3: in function <case:3>";
+
+    [Theory]
+    [InlineData("rawset(getmetatable(p), '__gc', f)")]
+    [InlineData("getmetatable(p).__gc = f getmetatable(p).__gc = f")]
+    [InlineData("p = newproxy(false) debug.setmetatable(p, { __gc = f })")]
+    [InlineData("p = newproxy(false) debug.setmetatable(p, setmetatable({ __gc = f }, { __index = {} }))")]
+    [InlineData("p = newproxy(false) local mt = {} debug.setmetatable(p, mt) mt.__gc = f rawset(mt, '__gc', f)")]
+    [InlineData("local q = newproxy(false) debug.setmetatable(q, debug.getmetatable(p)) rawset(debug.getmetatable(q), '__gc', f) made = made + 1")]
+    public async Task EveryFinalizerErrorIsReportedOnceAndTheProcessLives(string setFinalizer)
+    {
+        var run = await CrashHelperRun.StartAsync(null, "update", string.Format(System.Globalization.CultureInfo.InvariantCulture, Update, setFinalizer));
+        run.AssertAnswered();
+        Assert.Contains("status: the Lua compiler is on", string.Join('\n', run.Lines));
+        Assert.All(run.Errors, e => Assert.StartsWith(Reported, e));
+        // One error per finalizable object made: 300, or 600 where two proxies share the metatable.
+        Assert.True(run.Errors.Count() >= 300);
+        Assert.Equal($"{run.Errors.Count()} made", run.Result);
+    }
+
+    /// <summary>Taking the guard off a proxy's metatable is refused as a protected metatable's change is.</summary>
+    [Theory]
+    [InlineData("setmetatable(getmetatable(p), nil) getmetatable(p).__gc = f")]
+    [InlineData("debug.setmetatable(getmetatable(p), nil) getmetatable(p).__gc = f")]
+    public async Task TheGuardCannotBeTakenOff(string setFinalizer)
+    {
+        var run = await CrashHelperRun.StartAsync(null, "update", string.Format(System.Globalization.CultureInfo.InvariantCulture, Update, setFinalizer));
+        run.AssertAnswered();
+        Assert.Equal("0 made", run.Result);
+        Assert.Equal(300, run.Errors.Count());
+        Assert.All(run.Errors, e => Assert.Matches("^case:4: (cannot change a protected metatable|the metatable of a userdata's metatable cannot be changed)", e));
+    }
+
+    /// <summary>
+    /// The registry holds the libraries' metatables, which no stand-in hides: asking for it turns the
+    /// compiler off (one warning), and the finalizer then set raw is an ordinary script error.
+    /// </summary>
+    [Fact]
+    public async Task ReachingTheRegistryTurnsTheCompilerOff()
+    {
+        var run = await CrashHelperRun.StartAsync(null, "update", """
+            if made == 0 then rawset(debug.getregistry()['FILE*'], '__gc', function() error('finalizer failed') end) end
+            local file = io.tmpfile()
+            made = made + 1
+            local garbage = {}
+            for i = 1, 200 do garbage[i] = { i, tostring(i) } end
+            """);
+        run.AssertAnswered();
+        var warning = Assert.Single(run.Lines, l => l.StartsWith("warning: ", StringComparison.Ordinal));
+        Assert.Equal("warning: the Lua compiler is turned off: a script used debug.getregistry, which reaches metatables the finalizer guard cannot see, so scripts run in the interpreter from now on", warning);
+        Assert.Contains("status: the Lua compiler is off and holds 0 traces", run.Lines);
+        Assert.Contains(run.Errors, e => e.Contains("finalizer failed"));
     }
 }
 

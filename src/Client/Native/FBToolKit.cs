@@ -39,7 +39,6 @@ public sealed class FBToolKit : LazySingleton<FBToolKit>
     public const string IdMember = "id";
     public const string DeletePathFormat = "{0}_{1}";
     public const string DefaultRequestData = "qorpoker";
-    public const string SocialAppPackage = "com.facebook.katana";
     public const string PurchasePackageKey = "package";
     public const string GoldEventName = "spent_gold";
     public const string StoreItemKey = "store_item";
@@ -169,7 +168,7 @@ public sealed class FBToolKit : LazySingleton<FBToolKit>
             return;
         }
         Debug.LogWarning($"Social link share: {Masked(title)} / {Masked(caption)} / {Masked(description)}");
-        Sdk.DialogMode = SDKUtils.IsInstalled(SocialAppPackage) ? SocialSdk.NativeMode : SocialSdk.AutomaticMode;
+        Sdk.DialogMode = SDKUtils.IsInstalled(NativeSettings.SocialAppPackage) ? SocialSdk.NativeMode : SocialSdk.AutomaticMode;
         FBWrapper.GetInstance().PostToWall(ToUri(link), title, description, ToUri(image), Answer);
     }
 

@@ -19,4 +19,7 @@ public static class NativeSettings
 
     /// <inheritdoc cref="SocialPictureUrlPrefix"/>
     public static string SocialPictureUrlSuffix { get; set; } = "/picture.png";
+
+    /// <summary>The package name of the social app whose presence switches the social SDK's dialogs to the app's own.</summary>
+    public static string SocialAppPackage { get; set; } = "com.qorpoker.socialapp";
 }

@@ -1,4 +1,6 @@
 using System.Buffers.Binary;
+using System.Runtime.CompilerServices;
+using Engine;
 using Scripting.Binding;
 
 namespace Client.Net;
@@ -9,13 +11,13 @@ public sealed class OutputPacket : Packet
 {
     private const int FirstSequence = 10000;
 
-    private static int sequenceCounter = FirstSequence;
+    private static readonly ContextLocal<StrongBox<int>> sequenceCounter = new(() => new StrongBox<int>(FirstSequence));
 
-    /// <summary>Process-wide counter of outgoing sequence numbers; never reset, also not between connections.</summary>
+    /// <summary>The engine's counter of outgoing sequence numbers; never reset, also not between connections.</summary>
     public static int SequenceCounter
     {
-        get => Volatile.Read(ref sequenceCounter);
-        internal set => Volatile.Write(ref sequenceCounter, value);
+        get => Volatile.Read(ref sequenceCounter.Value.Value);
+        internal set => Volatile.Write(ref sequenceCounter.Value.Value, value);
     }
 
     public OutputPacket(int id, int capacity)
@@ -37,13 +39,14 @@ public sealed class OutputPacket : Packet
     /// <summary>The next sequence number: pre-incremented, wrapping from <see cref="int.MaxValue"/> to 10000.</summary>
     public static int NextSequence()
     {
+        var counter = sequenceCounter.Value;
         int current, next;
         do
         {
-            current = Volatile.Read(ref sequenceCounter);
+            current = Volatile.Read(ref counter.Value);
             next = current == int.MaxValue ? FirstSequence : current + 1;
         }
-        while (Interlocked.CompareExchange(ref sequenceCounter, next, current) != current);
+        while (Interlocked.CompareExchange(ref counter.Value, next, current) != current);
         return next;
     }
 

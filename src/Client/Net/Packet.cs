@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+using Engine;
 using Scripting.Binding;
 
 namespace Client.Net;
@@ -26,7 +28,8 @@ public class Packet
     /// <summary>Length prefix and header together: the size of a frame with an empty body.</summary>
     internal const int FrameOverhead = LengthFieldSize + HeaderSize;
 
-    private static CipherSetting cipher = new(EncryptMode.None, NetSettings.DefaultPacketKey);
+    /// <summary>The engine's body encryption: the scripts of one running host switch it for their connection.</summary>
+    private static readonly ContextLocal<StrongBox<CipherSetting>> cipher = new(() => new StrongBox<CipherSetting>(new CipherSetting(EncryptMode.None, NetSettings.DefaultPacketKey)));
 
     [ScriptMember]
     public Packet()
@@ -50,15 +53,15 @@ public class Packet
     [ScriptMember]
     public int TotalSize => BodyLength + FrameOverhead;
 
-    public static EncryptMode Mode => Volatile.Read(ref cipher).Mode;
-    public static string Key => Volatile.Read(ref cipher).Key;
+    public static EncryptMode Mode => Volatile.Read(ref cipher.Value.Value!).Mode;
+    public static string Key => Volatile.Read(ref cipher.Value.Value!).Key;
 
     /// <summary>Switches body encryption for packets created and frames parsed from now on.</summary>
     [ScriptMember]
     public static void SetEncrypt(bool encrypt, string key)
     {
         ArgumentNullException.ThrowIfNull(key);
-        Volatile.Write(ref cipher, new CipherSetting(encrypt ? EncryptMode.Encrypt : EncryptMode.None, key));
+        Volatile.Write(ref cipher.Value.Value, new CipherSetting(encrypt ? EncryptMode.Encrypt : EncryptMode.None, key));
     }
 
     /// <summary>AES-ECB with PKCS#7 of <paramref name="count"/> bytes; null (and an error log) on failure.</summary>

@@ -14,6 +14,7 @@ internal static class PacketCipher
     private const string EncryptErrorPrefix = "Packet body encryption failed: ";
     private const string DecryptErrorPrefix = "Packet body decryption failed: ";
 
+    // Process-wide: a cache of the last key's cipher object under one lock, whatever engine asks; it holds no state of a host.
     private static readonly Lock gate = new();
     private static string? cachedKey;
     private static Aes? cachedAes;

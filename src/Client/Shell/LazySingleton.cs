@@ -1,3 +1,5 @@
+using Engine;
+
 namespace Client.Shell;
 
 /// <summary>An SDK kit that the root client object starts, pauses and releases.</summary>
@@ -10,12 +12,12 @@ public interface ISdkKit
     void PauseKit(bool paused);
 }
 
-/// <summary>Base of plain toolkit classes that exist once, created on first use (on the main thread).</summary>
+/// <summary>Base of plain toolkit classes that exist once per running engine, created on first use (on the main thread).</summary>
 public abstract class LazySingleton<T> : ISdkKit where T : LazySingleton<T>, new()
 {
-    private static T? instance;
+    private static readonly ContextLocal<T?> instance = new();
 
-    public static T Instance => instance ??= new T();
+    public static T Instance => instance.Value ??= new T();
 
     public abstract void InitKit();
 

@@ -77,6 +77,8 @@ public sealed class LuaModule : IClientModule, IScriptEventTarget
         lua.DoFile(MainScript);
         using (var entry = lua.GetFunction(EntryFunction))
             entry?.Call(ScriptErrorMode.Report);
+        if (DebugSettings.DebugMode)
+            AppLogger.Log($"Scripts started: {lua.Compiler}.");
         QorPokerClient.ReportStartupEvent(StartupSteps.ScriptStarted, StartupSteps.Begin, "");
         return true;
     }

@@ -290,29 +290,73 @@ public sealed class QorADLocalLog : Behaviour
         var now = TimeZoneInfo.ConvertTime(RumaTimeTickUtil.Clock.GetUtcNow(), TimeZone).DateTime;
         string day = now.ToString(DayFormat, CultureInfo.InvariantCulture);
         short hour = (short)now.Hour;
-        using var stream = new FileStream(logDirectory + day, FileMode.Append, FileAccess.Write, FileShare.Read);
-        bool newDay = day != lastDay;
-        if (newDay)
-        {
-            lastDay = day;
-            EnsureDay(day);
-        }
-        // A new day records its hour even when it equals the last flush's hour of an earlier day.
-        if (newDay || hour != lastHour)
-        {
-            lastHour = hour;
-            AddHourOffset(day, hour, (int)stream.Length);
-        }
-        using var writer = new StreamWriter(stream, utf8NoMark);
-        writer.Write(now.ToString(TimeLineFormat, CultureInfo.InvariantCulture));
-        writer.Write('\n');
+        string path = logDirectory + day;
+        var block = new StringBuilder();
+        block.Append(now.ToString(TimeLineFormat, CultureInfo.InvariantCulture)).Append('\n');
         foreach (string line in pending)
+            block.Append(line).Append('\n');
+        byte[] bytes = utf8NoMark.GetBytes(block.ToString());
+        long start;
+        // Unbuffered, so that nothing of a failed block is written again when the stream is closed.
+        using (var stream = new FileStream(path, FileMode.OpenOrCreate, FileAccess.Write, FileShare.Read, bufferSize: 1))
         {
-            writer.Write(line);
-            writer.Write('\n');
+            start = stream.Seek(0, SeekOrigin.End);
+            bool newDay = day != lastDay;
+            if (newDay)
+            {
+                lastDay = day;
+                EnsureDay(day);
+            }
+            // A new day records its hour even when it equals the last flush's hour of an earlier day.
+            if (newDay || hour != lastHour)
+            {
+                lastHour = hour;
+                AddHourOffset(day, hour, (int)start);
+            }
+            try
+            {
+                WriteBlock(stream, bytes);
+            }
+            catch (IOException)
+            {
+                // A block written part-way (a full disk) is cut off again: the pending lines stay for the
+                // next flush, which then writes them once, from a line start.
+                CutBack(stream, start);
+                throw;
+            }
         }
-        writer.Flush();
         pending.Clear();
+    }
+
+    /// <summary>Writes one block to the day file; tests put a failing writer here.</summary>
+    internal Action<FileStream, byte[]> WriteBlock = static (stream, bytes) =>
+    {
+        stream.Write(bytes);
+        stream.Flush();
+    };
+
+    /// <summary>Cuts the day file back to <paramref name="length"/>; failing that, ends the partial line so the next block starts on its own line.</summary>
+    private static void CutBack(FileStream stream, long length)
+    {
+        try
+        {
+            stream.SetLength(length);
+            return;
+        }
+        catch (IOException e)
+        {
+            Debug.LogError(FormattableString.Invariant($"Ad log: cannot cut the day file back after a failed write: {e.Message}"));
+        }
+        try
+        {
+            stream.Seek(0, SeekOrigin.End);
+            stream.WriteByte((byte)'\n');
+            stream.Flush();
+        }
+        catch (IOException)
+        {
+            // Nothing more can be done on this disk now.
+        }
     }
 
     /// <summary>The static state of the log, one per engine.</summary>

@@ -27,6 +27,9 @@ public sealed partial class RumaTracking
     public const float FollowUpDelaySeconds = 0.1f;
     public const float CoolDownSeconds = 5f;
 
+    /// <summary>After this many accepted batches in a row a batch size halved by 413 answers doubles back toward the configured size.</summary>
+    public const int BatchRegrowRun = 10;
+
     /// <summary>Requests a flush when the cache holds a full batch.</summary>
     internal void TryTriggerUpdateServer()
     {
@@ -145,6 +148,7 @@ public sealed partial class RumaTracking
             completion(false);
             yield break;
         }
+        int batchBytes = Encoding.UTF8.GetByteCount(batchText);
         var request = StartBatchPost(batchText);
         if (request == null)
         {
@@ -155,7 +159,7 @@ public sealed partial class RumaTracking
         try
         {
             yield return new WaitUntil(() => request.IsDone);
-            success = HandleBatchResponse(request, sent);
+            success = HandleBatchResponse(request, sent, batchBytes);
         }
         finally
         {
@@ -187,7 +191,7 @@ public sealed partial class RumaTracking
         }
     }
 
-    private bool HandleBatchResponse(WebRequest request, Dictionary<SessionType, List<string>> sent)
+    private bool HandleBatchResponse(WebRequest request, Dictionary<SessionType, List<string>> sent, int batchBytes)
     {
         bool success = false;
         try
@@ -197,13 +201,28 @@ public sealed partial class RumaTracking
             {
                 CleanupSessionCache(sent);
                 StartUserPropertiesPostIfNeeded();
+                NoteAcceptedBatch();
                 success = true;
             }
             else if (status == 413)
             {
-                int smaller = Math.Max(1, GetReportBatchCount() / 2);
-                ApplyReportBatchCount(smaller);
-                RumaSdkLog.DbgWarning(string.Format(CultureInfo.InvariantCulture, LogTag + "batch too large; the batch size is now {0}", smaller));
+                acceptedBatchRun = 0;
+                if (sent.Values.Sum(uuids => uuids.Count) <= 1)
+                {
+                    // A lone event the collector refuses for its size will never be accepted: it is dropped
+                    // rather than posted again for ever ahead of every other event.
+                    string uuid = sent.Values.SelectMany(uuids => uuids).FirstOrDefault() ?? "";
+                    RumaSdkLog.Error(string.Format(CultureInfo.InvariantCulture,
+                        LogTag + "the collector refuses the event {0} ({1} bytes) as too large; it is dropped", uuid, batchBytes));
+                    CleanupSessionCache(sent);
+                    success = true;
+                }
+                else
+                {
+                    int smaller = Math.Max(1, GetReportBatchCount() / 2);
+                    BatchTriggerCount = smaller;
+                    RumaSdkLog.DbgWarning(string.Format(CultureInfo.InvariantCulture, LogTag + "batch too large; the batch size is now {0}", smaller));
+                }
             }
             else
             {
@@ -215,6 +234,21 @@ public sealed partial class RumaTracking
             RumaSdkLog.DbgError(LogTag + "handling the batch answer failed: " + e.Message + "\n" + e.StackTrace);
         }
         return success;
+    }
+
+    /// <summary>Counts an accepted batch; a run of them doubles a shrunk batch size back toward the configured one.</summary>
+    private void NoteAcceptedBatch()
+    {
+        int configured = s_reportBatchCount;
+        if (BatchTriggerCount >= configured)
+        {
+            acceptedBatchRun = 0;
+            return;
+        }
+        if (++acceptedBatchRun < BatchRegrowRun) return;
+        acceptedBatchRun = 0;
+        BatchTriggerCount = (int)Math.Min((long)BatchTriggerCount * 2, configured);
+        RumaSdkLog.DbgInfo(string.Format(CultureInfo.InvariantCulture, LogTag + "batches are accepted again; the batch size is now {0}", BatchTriggerCount));
     }
 
     /// <summary>Forgets the events of an accepted batch, in memory and in the database.</summary>

@@ -58,20 +58,24 @@ public sealed class DownloadManager
         RunBatch(new BatchContext(name, query, data, completion, failure, sizeMB), isRetry, earlier);
 
     /// <summary>Downloads one file by location; the completion takes the finished request and the data.</summary>
+    /// <param name="limits">Where set, the most bytes the body may have (the download fails as soon as it passes them) and the
+    /// rule every redirect must pass; a retry keeps them.</param>
     public IEnumerator DownloadFile(string location, Dictionary<string, object>? data, Action<WebRequest, Dictionary<string, object>?>? completion,
-        Action? failure, float sizeMB, float totalMB, bool isRetry)
+        Action? failure, float sizeMB, float totalMB, bool isRetry, DownloadLimits? limits = null)
     {
         Debug.Log(FileLogPrefix + location);
         Package.ClearDownloadCache();
         float countedMB = 0f;
         if (Application.InternetReachability == NetworkReachability.NotReachable)
         {
-            ShowNoNetworkDialog(() => StartRoutine(DownloadFile(location, data, completion, failure, sizeMB, totalMB, false)));
+            ShowNoNetworkDialog(() => StartRoutine(DownloadFile(location, data, completion, failure, sizeMB, totalMB, false, limits)));
             yield break;
         }
         if (isRetry)
             downloadedMB = Math.Max(0f, downloadedMB - sizeMB);
-        var request = WebRequest.Get(location);
+        var request = limits is null
+            ? WebRequest.Get(location)
+            : new WebRequest(location, WebRequest.MethodGet, new DownloadHandlerBuffer(limits.MaxBytes)) { RedirectFilter = limits.RedirectFilter };
         try
         {
             WebRequestAsyncOperation? sent = null;
@@ -118,7 +122,7 @@ public sealed class DownloadManager
             if (failure is not null)
                 failure();
             else
-                ShowFailureDialog(() => StartRoutine(DownloadFile(location, data, completion, failure, sizeMB, totalMB, true)));
+                ShowFailureDialog(() => StartRoutine(DownloadFile(location, data, completion, failure, sizeMB, totalMB, true, limits)));
         }
         finally
         {
@@ -237,3 +241,6 @@ public sealed class DownloadManager
         public bool Succeeded { get; set; }
     }
 }
+
+/// <summary>Bounds of one file download: the most bytes its body may have, and the rule each redirect must pass.</summary>
+public sealed record DownloadLimits(long MaxBytes, Func<Uri, bool>? RedirectFilter);

@@ -28,6 +28,9 @@ public sealed partial class HotUpdateManager
     private const string ContentLengthHeader = "Content-Length";
     private const int PackageQueryTimeout = 30;
 
+    /// <summary>The largest app package downloaded when the announcement gives no length (1 GiB); a longer body is stopped there.</summary>
+    public const long MaxPackageBytes = 1L << 30;
+
     /// <summary>Where the downloaded app package is saved before it is handed to the installer.</summary>
     public static string PackageFilePath =>
         string.Format(CultureInfo.InvariantCulture, PackagePathFormat, Application.PersistentDataPath, PackageFileName);
@@ -76,11 +79,20 @@ public sealed partial class HotUpdateManager
     /// <summary>Asks for the package's length without holding the main thread, then downloads it.</summary>
     private IEnumerator DownloadAppPackage(string location)
     {
+        // The package is code the phone installs: it comes only over https, or plain http from this
+        // machine, on the first location and on every redirect.
+        if (!IsAuthenticatedLocation(location))
+        {
+            AppLogger.Error($"Refusing the app package from {location}: only https is accepted outside loopback.");
+            ShowPackageFailure(ClientTexts.DownloadDeclineText, () => RoutineHost.StartRoutine(DownloadAppPackage(location)));
+            yield break;
+        }
         QorPokerClient.SetLoadingText(HotUpdateData.DefaultText, -1f);
         long length;
         using (var query = new WebRequest(location, WebRequest.MethodHead))
         {
             query.Timeout = PackageQueryTimeout;
+            query.RedirectFilter = PackageRedirectFilter;
             WebRequestAsyncOperation? sent = null;
             try
             {
@@ -103,8 +115,11 @@ public sealed partial class HotUpdateManager
         }
         float sizeMB = length / BytesPerMB;
         var data = new Dictionary<string, object> { [PackageLengthKey] = length };
-        RoutineHost.StartRoutine(DownloadManager.getInstance().DownloadFile(location, data, OnAppPackageDownloaded, null, sizeMB, sizeMB, false));
+        var limits = new DownloadLimits(length > 0 ? Math.Min(length, MaxPackageBytes) : MaxPackageBytes, PackageRedirectFilter);
+        RoutineHost.StartRoutine(DownloadManager.getInstance().DownloadFile(location, data, OnAppPackageDownloaded, null, sizeMB, sizeMB, false, limits));
     }
+
+    private static bool PackageRedirectFilter(Uri next) => IsAuthenticatedLocation(next.AbsoluteUri);
 
     /// <summary>
     /// Saves the downloaded package under the fixed name and hands it to the installer, but only when

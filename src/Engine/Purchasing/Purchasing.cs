@@ -131,7 +131,7 @@ public interface IPurchasingService
 }
 
 /// <summary>Starts the in-app purchasing service of the running engine.</summary>
-public static class UnityPurchasing
+public static class InAppPurchasing
 {
     public static void Initialize(IStoreListener listener, ConfigurationBuilder builder)
     {

@@ -116,7 +116,7 @@ public sealed class DataCollectorServer : LoopbackHttpServer
     private int reports;
 
     /// <param name="port">The loopback port; 0 picks a free one.</param>
-    public DataCollectorServer(int port = 0) : base(port) { }
+    public DataCollectorServer(int port = 0) : base(port) => postRoutes = BuildPostRoutes();
 
     public PingAnswer Ping { get; set; }
 
@@ -239,96 +239,8 @@ public sealed class DataCollectorServer : LoopbackHttpServer
                     return new HttpApiServer.Answer(204, [], []);
             }
         }
-        if (request.Path is ReportPath or QuickDebugReportPath)
-        {
-            if (request.Method != "POST") return HttpApiServer.Answer.Text(405, "reports are posted");
-            Interlocked.Increment(ref reports);
-            var channel = request.Path == ReportPath ? ReportChannel.Normal : ReportChannel.QuickDebug;
-            var switches = channel == ReportChannel.Normal ? NormalSwitches : QuickDebugSwitches;
-            if (switches.TakeDrop()) return null;
-            if (switches.TakeStall())
-            {
-                await Task.Delay(Timeout.Infinite, token);
-                return null;
-            }
-            if (switches.TakeFail()) return HttpApiServer.Answer.Text(500, "server error");
-            var (report, problem) = ReportForm.Read(channel, request.BodyText, request.Header("Content-Type"), request.Header(ReportFormKeys.SdkHeader));
-            if (report is null) return HttpApiServer.Answer.Text(400, problem ?? "bad form");
-            lock (gate) (channel == ReportChannel.Normal ? normal : quick).Add(report);
-            return HttpApiServer.Answer.Text(200, "ok");
-        }
-        if (request.Path == ProfilerPath)
-        {
-            if (request.Method != "POST") return HttpApiServer.Answer.Text(405, "segments are posted");
-            Interlocked.Increment(ref profilerRequests);
-            if (ProfilerSwitches.TakeDrop()) return null;
-            if (ProfilerSwitches.TakeStall())
-            {
-                await Task.Delay(Timeout.Infinite, token);
-                return null;
-            }
-            if (ProfilerSwitches.TakeFail()) return HttpApiServer.Answer.Text(500, "server error");
-            var (segment, segmentProblem) = ProfilerSegmentEndpoint.Read(request);
-            if (segment is null) return HttpApiServer.Answer.Text(400, segmentProblem ?? "bad segment");
-            lock (gate) segments.Add(segment);
-            return HttpApiServer.Answer.Text(200, "segment stored");
-        }
-        if (request.Path == BenchUploadPath)
-        {
-            if (request.Method != "POST") return HttpApiServer.Answer.Text(405, "bench sessions are posted");
-            Interlocked.Increment(ref benchRequests);
-            if (BenchSwitches.TakeDrop()) return null;
-            if (BenchSwitches.TakeStall())
-            {
-                await Task.Delay(Timeout.Infinite, token);
-                return null;
-            }
-            if (BenchSwitches.TakeFail()) return HttpApiServer.Answer.Text(500, "server error");
-            var (bench, benchProblem) = BenchUploadEndpoint.Read(request);
-            if (bench is null) return HttpApiServer.Answer.Text(400, benchProblem ?? "bad bench upload");
-            lock (gate) benchUploads.Add(bench);
-            return HttpApiServer.Answer.Text(200, "bench stored");
-        }
-        if (request.Path == ErrorReportPath)
-        {
-            if (request.Method != "POST") return HttpApiServer.Answer.Text(405, "error reports are posted");
-            Interlocked.Increment(ref errorRequests);
-            if (ErrorSwitches.TakeDrop()) return null;
-            if (ErrorSwitches.TakeStall())
-            {
-                await Task.Delay(Timeout.Infinite, token);
-                return null;
-            }
-            if (ErrorSwitches.TakeFail()) return HttpApiServer.Answer.Text(500, "server error");
-            List<KeyValuePair<string, string>> pairs;
-            try
-            {
-                pairs = ReportForm.Decode(request.BodyText);
-            }
-            catch (Exception e) when (e is FormatException or ArgumentException)
-            {
-                return HttpApiServer.Answer.Text(400, e.Message);
-            }
-            if (!pairs.Select(p => p.Key).SequenceEqual(errorKeys)) return HttpApiServer.Answer.Text(400, "the error report's fields are not in order");
-            lock (gate) errors.Add(new ReceivedReport(ReportChannel.Normal, pairs, request.Header("Content-Type"), request.Header(ReportFormKeys.SdkHeader)));
-            return HttpApiServer.Answer.Text(200, "ok");
-        }
-        if (request.Path == FileUploadPath)
-        {
-            if (request.Method != "POST") return HttpApiServer.Answer.Text(405, "uploads are posted");
-            Interlocked.Increment(ref uploadRequests);
-            if (UploadSwitches.TakeDrop()) return null;
-            if (UploadSwitches.TakeStall())
-            {
-                await Task.Delay(Timeout.Infinite, token);
-                return null;
-            }
-            if (UploadSwitches.TakeFail()) return HttpApiServer.Answer.Text(500, "server error");
-            var (upload, problem) = FileUploadEndpoint.Read(request);
-            if (upload is null) return HttpApiServer.Answer.Text(400, problem ?? "bad upload");
-            lock (gate) uploads.Add(upload);
-            return HttpApiServer.Answer.Text(200, "stored " + upload.Directory + "/" + upload.FileName);
-        }
+        if (postRoutes.TryGetValue(request.Path, out var route))
+            return await PostAsync(request, route, token);
         if (request.Path == ReceivedPath && request.Method == "GET")
         {
             var kind = System.Web.HttpUtility.ParseQueryString(request.Query)["kind"];
@@ -348,6 +260,84 @@ public sealed class DataCollectorServer : LoopbackHttpServer
             return new HttpApiServer.Answer(200, JsonSerializer.SerializeToUtf8Bytes(list), [("Content-Type", "application/json")]);
         }
         return HttpApiServer.Answer.Text(404, "not found");
+    }
+
+    /// <summary>One posted endpoint: the answer to another method, how its requests are counted, its fault switches and how it stores what it accepts.</summary>
+    private sealed record PostRoute(string MethodRefusal, Action Count, ReportEndpointSwitches Switches, Func<HttpApiRequest, HttpApiServer.Answer> Store);
+
+    private readonly Dictionary<string, PostRoute> postRoutes;
+
+    private Dictionary<string, PostRoute> BuildPostRoutes() => new(StringComparer.Ordinal)
+    {
+        [ReportPath] = new("reports are posted", () => Interlocked.Increment(ref reports), NormalSwitches, r => StoreReport(r, ReportChannel.Normal)),
+        [QuickDebugReportPath] = new("reports are posted", () => Interlocked.Increment(ref reports), QuickDebugSwitches, r => StoreReport(r, ReportChannel.QuickDebug)),
+        [ProfilerPath] = new("segments are posted", () => Interlocked.Increment(ref profilerRequests), ProfilerSwitches, StoreSegment),
+        [BenchUploadPath] = new("bench sessions are posted", () => Interlocked.Increment(ref benchRequests), BenchSwitches, StoreBench),
+        [ErrorReportPath] = new("error reports are posted", () => Interlocked.Increment(ref errorRequests), ErrorSwitches, StoreError),
+        [FileUploadPath] = new("uploads are posted", () => Interlocked.Increment(ref uploadRequests), UploadSwitches, StoreUpload),
+    };
+
+    /// <summary>A post to one endpoint: counted, then dropped, stalled or failed as its switches say, else stored.</summary>
+    private static async Task<HttpApiServer.Answer?> PostAsync(HttpApiRequest request, PostRoute route, CancellationToken token)
+    {
+        if (request.Method != "POST") return HttpApiServer.Answer.Text(405, route.MethodRefusal);
+        route.Count();
+        if (route.Switches.TakeDrop()) return null;
+        if (route.Switches.TakeStall())
+        {
+            await Task.Delay(Timeout.Infinite, token);
+            return null;
+        }
+        if (route.Switches.TakeFail()) return HttpApiServer.Answer.Text(500, "server error");
+        return route.Store(request);
+    }
+
+    private HttpApiServer.Answer StoreReport(HttpApiRequest request, ReportChannel channel)
+    {
+        var (report, problem) = ReportForm.Read(channel, request.BodyText, request.Header("Content-Type"), request.Header(ReportFormKeys.SdkHeader));
+        if (report is null) return HttpApiServer.Answer.Text(400, problem ?? "bad form");
+        lock (gate) (channel == ReportChannel.Normal ? normal : quick).Add(report);
+        return HttpApiServer.Answer.Text(200, "ok");
+    }
+
+    private HttpApiServer.Answer StoreSegment(HttpApiRequest request)
+    {
+        var (segment, problem) = ProfilerSegmentEndpoint.Read(request);
+        if (segment is null) return HttpApiServer.Answer.Text(400, problem ?? "bad segment");
+        lock (gate) segments.Add(segment);
+        return HttpApiServer.Answer.Text(200, "segment stored");
+    }
+
+    private HttpApiServer.Answer StoreBench(HttpApiRequest request)
+    {
+        var (bench, problem) = BenchUploadEndpoint.Read(request);
+        if (bench is null) return HttpApiServer.Answer.Text(400, problem ?? "bad bench upload");
+        lock (gate) benchUploads.Add(bench);
+        return HttpApiServer.Answer.Text(200, "bench stored");
+    }
+
+    private HttpApiServer.Answer StoreError(HttpApiRequest request)
+    {
+        List<KeyValuePair<string, string>> pairs;
+        try
+        {
+            pairs = ReportForm.Decode(request.BodyText);
+        }
+        catch (Exception e) when (e is FormatException or ArgumentException)
+        {
+            return HttpApiServer.Answer.Text(400, e.Message);
+        }
+        if (!pairs.Select(p => p.Key).SequenceEqual(errorKeys)) return HttpApiServer.Answer.Text(400, "the error report's fields are not in order");
+        lock (gate) errors.Add(new ReceivedReport(ReportChannel.Normal, pairs, request.Header("Content-Type"), request.Header(ReportFormKeys.SdkHeader)));
+        return HttpApiServer.Answer.Text(200, "ok");
+    }
+
+    private HttpApiServer.Answer StoreUpload(HttpApiRequest request)
+    {
+        var (upload, problem) = FileUploadEndpoint.Read(request);
+        if (upload is null) return HttpApiServer.Answer.Text(400, problem ?? "bad upload");
+        lock (gate) uploads.Add(upload);
+        return HttpApiServer.Answer.Text(200, "stored " + upload.Directory + "/" + upload.FileName);
     }
 }
 

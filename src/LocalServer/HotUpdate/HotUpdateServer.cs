@@ -107,6 +107,9 @@ public sealed class HotUpdateServer : IDisposable
     /// <summary>A length the package's HEAD answer announces in place of its real one.</summary>
     public long? AnnouncedPackageLength { get; set; }
 
+    /// <summary>Where set, the package's location answers 302 Found to this location instead of the package.</summary>
+    public string? PackageRedirect { get; set; }
+
     /// <summary>The public half of the key that signed the manifest of <see cref="Bundles"/>.</summary>
     public byte[] ManifestPublicKey { get; set; } = [];
 
@@ -180,6 +183,8 @@ public sealed class HotUpdateServer : IDisposable
                 await AnswerConfig(stream, withBody, token);
             else if (path.StartsWith(BundlePath, StringComparison.Ordinal) && Bundles is { } bundles)
                 await AnswerBundle(stream, bundles, path[BundlePath.Length..], withBody, token);
+            else if (path == PackagePath && PackageRedirect is { } moved)
+                await Respond(stream, 302, "text/plain", [], withBody, token, extraHeader: "Location: " + moved);
             else if (path == PackagePath && AppPackage is { } package)
                 await Respond(stream, 200, "application/vnd.android.package-archive", package, withBody, token, withBody ? null : AnnouncedPackageLength);
             else

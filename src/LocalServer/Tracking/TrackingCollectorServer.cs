@@ -82,6 +82,7 @@ public sealed class TrackingCollectorServer : LoopbackHttpServer
     private readonly List<CollectedBatch> batches = [];
     private readonly Queue<CollectorAnswer> nextAnswers = new();
     private int healthChecks;
+    private int oversized;
 
     /// <param name="port">The loopback port; 0 picks a free one.</param>
     public TrackingCollectorServer(int port = 0) : base(port) { }
@@ -94,6 +95,12 @@ public sealed class TrackingCollectorServer : LoopbackHttpServer
 
     /// <summary>How batches are answered, after the one-off answers of <see cref="AnswerNext"/>.</summary>
     public CollectorAnswer Answer { get; set; }
+
+    /// <summary>The largest batch body, in bytes, that is taken in (0: any); a larger one is answered 413 without being recorded.</summary>
+    public int MaxBodyBytes { get; set; }
+
+    /// <summary>How many batch posts were refused for their size.</summary>
+    public int OversizedCount => Volatile.Read(ref oversized);
 
     /// <summary>Answers the next batches so, one answer each, before <see cref="Answer"/> applies again.</summary>
     public void AnswerNext(params CollectorAnswer[] answers)
@@ -169,6 +176,11 @@ public sealed class TrackingCollectorServer : LoopbackHttpServer
         var query = QueryOf(request.Query);
         if (query.TryGetValue(UserPropertiesFlagParameter, out var flag) && flag == "1")
             return await UserPropertiesAnswerAsync(request, query, token);
+        if (MaxBodyBytes > 0 && request.Body.Length > MaxBodyBytes)
+        {
+            Interlocked.Increment(ref oversized);
+            return HttpApiServer.Answer.Text(413, "batch too large");
+        }
         var batch = new CollectedBatch(request.BodyText, request.Header(SdkHeaderName), request.Header("Content-Type"), Clock.GetUtcNow());
         lock (batches)
             batches.Add(batch);

@@ -6,7 +6,7 @@ using Qor_EngineUtilities;
 
 namespace Qor_EnginePhysics.Character;
 
-/// <summary>The steps both character controllers share: relative velocity to the support, the jump impulse, and their pairs' material.</summary>
+/// <summary>The steps both character controllers share: finding the support, relative velocity to it, the jump, and their pairs' material.</summary>
 internal static class CharacterMotion
 {
     /// <summary>The body's velocity relative to its support at the support position; a dynamic support is read under its lock.</summary>
@@ -28,6 +28,51 @@ internal static class CharacterMotion
             if (locked)
                 support.SpinLock.Exit();
         }
+    }
+
+    /// <summary>
+    /// Finds the supports for this step along the movement direction; a support newly found under a body that moves
+    /// away from it does not count yet. Gives the support and the body's velocity relative to it.
+    /// </summary>
+    public static SupportData FindSupport(Entity body, CharacterSupportFinder supportFinder, HorizontalMotionConstraint horizontal, out Vector3 relativeVelocity)
+    {
+        bool hadSupport = supportFinder.HasSupport;
+        supportFinder.UpdateSupports(horizontal.MovementDirection3d);
+        SupportData supportData = supportFinder.SupportData;
+        relativeVelocity = RelativeVelocity(body, supportFinder, supportData);
+        if (!hadSupport && supportFinder.HasSupport && Vector3.Dot(supportData.Normal, relativeVelocity) < Fix64.Zero)
+        {
+            supportFinder.ClearSupportData();
+            supportData = default;
+        }
+        return supportData;
+    }
+
+    /// <summary>
+    /// A requested jump: straight up against <paramref name="down"/> with traction, off the support's normal when
+    /// only sliding, nothing without support. A jump leaves the body without contacts or support; the support
+    /// that remains is returned.
+    /// </summary>
+    public static SupportData Jump(Entity body, CharacterSupportFinder supportFinder, Vector3 down, Fix64 jumpSpeed, Fix64 slidingJumpSpeed,
+        Fix64 jumpForceFactor, in SupportData supportData, Vector3 relativeVelocity)
+    {
+        if (supportFinder.HasTraction)
+        {
+            Fix64 speed = ScalarMath.Max(Vector3.Dot(down, relativeVelocity) + jumpSpeed, Fix64.Zero);
+            ApplyJumpVelocity(body, jumpForceFactor, supportData, down * -speed, ref relativeVelocity);
+        }
+        else if (supportFinder.HasSupport)
+        {
+            Fix64 speed = ScalarMath.Max(slidingJumpSpeed - Vector3.Dot(supportData.Normal, relativeVelocity), Fix64.Zero);
+            ApplyJumpVelocity(body, jumpForceFactor, supportData, supportData.Normal * -speed, ref relativeVelocity);
+        }
+        else
+        {
+            return supportData;
+        }
+        ClearContacts(body);
+        supportFinder.ClearSupportData();
+        return default;
     }
 
     /// <summary>

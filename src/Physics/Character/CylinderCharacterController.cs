@@ -216,17 +216,9 @@ public class CylinderCharacterController : SpaceUpdateable, IBeforeSolverUpdatea
         try
         {
             CorrectContacts();
-            bool hadSupport = SupportFinder.HasSupport;
-            SupportFinder.UpdateSupports(HorizontalMotionConstraint.MovementDirection3d);
-            supportData = SupportFinder.SupportData;
-            Vector3 relativeVelocity = CharacterMotion.RelativeVelocity(Body, SupportFinder, supportData);
-            if (!hadSupport && SupportFinder.HasSupport && Vector3.Dot(supportData.Normal, relativeVelocity) < Fix64.Zero)
-            {
-                SupportFinder.ClearSupportData();
-                supportData = default;
-            }
+            supportData = CharacterMotion.FindSupport(Body, SupportFinder, HorizontalMotionConstraint, out Vector3 relativeVelocity);
             if (TryToJump)
-                supportData = Jumped(supportData, relativeVelocity);
+                supportData = CharacterMotion.Jump(Body, SupportFinder, Down, jumpSpeed, slidingJumpSpeed, jumpForceFactor, supportData, relativeVelocity);
             TryToJump = false;
             if (StepManager.TryToStepDown(out Vector3 stepped) || StepManager.TryToStepUp(out stepped))
                 supportData = TeleportToPosition(stepped, dt);
@@ -268,28 +260,6 @@ public class CylinderCharacterController : SpaceUpdateable, IBeforeSolverUpdatea
             HorizontalMotionConstraint.MaximumForce = airForce;
         }
         HorizontalMotionConstraint.TargetSpeed *= SpeedScale;
-    }
-
-    private SupportData Jumped(in SupportData supportData, Vector3 relativeVelocity)
-    {
-        if (SupportFinder.HasTraction)
-        {
-            Vector3 down = Down;
-            Fix64 speed = ScalarMath.Max(Vector3.Dot(down, relativeVelocity) + jumpSpeed, Fix64.Zero);
-            CharacterMotion.ApplyJumpVelocity(Body, jumpForceFactor, supportData, down * -speed, ref relativeVelocity);
-        }
-        else if (SupportFinder.HasSupport)
-        {
-            Fix64 speed = ScalarMath.Max(slidingJumpSpeed - Vector3.Dot(supportData.Normal, relativeVelocity), Fix64.Zero);
-            CharacterMotion.ApplyJumpVelocity(Body, jumpForceFactor, supportData, supportData.Normal * -speed, ref relativeVelocity);
-        }
-        else
-        {
-            return supportData;
-        }
-        CharacterMotion.ClearContacts(Body);
-        SupportFinder.ClearSupportData();
-        return default;
     }
 
     /// <summary>Turns the normals of contacts under the bottom rim toward the inner bottom disc, so that edges feel rounded.</summary>

@@ -136,31 +136,9 @@ public class SphereCharacterController : SpaceUpdateable, IBeforeSolverUpdateabl
         SupportData supportData;
         try
         {
-            bool hadSupport = SupportFinder.HasSupport;
-            SupportFinder.UpdateSupports(HorizontalMotionConstraint.MovementDirection3d);
-            supportData = SupportFinder.SupportData;
-            Vector3 relativeVelocity = CharacterMotion.RelativeVelocity(Body, SupportFinder, supportData);
-            if (!hadSupport && SupportFinder.HasSupport && Vector3.Dot(supportData.Normal, relativeVelocity) < Fix64.Zero)
-            {
-                SupportFinder.ClearSupportData();
-                supportData = default;
-            }
-            if (TryToJump && (SupportFinder.HasTraction || SupportFinder.HasSupport))
-            {
-                if (SupportFinder.HasTraction)
-                {
-                    Fix64 jump = ScalarMath.Max(Vector3.Dot(down, relativeVelocity) + jumpSpeed, Fix64.Zero);
-                    CharacterMotion.ApplyJumpVelocity(Body, jumpForceFactor, supportData, down * -jump, ref relativeVelocity);
-                }
-                else
-                {
-                    Fix64 jump = ScalarMath.Max(slidingJumpSpeed - Vector3.Dot(supportData.Normal, relativeVelocity), Fix64.Zero);
-                    CharacterMotion.ApplyJumpVelocity(Body, jumpForceFactor, supportData, supportData.Normal * -jump, ref relativeVelocity);
-                }
-                CharacterMotion.ClearContacts(Body);
-                SupportFinder.ClearSupportData();
-                supportData = default;
-            }
+            supportData = CharacterMotion.FindSupport(Body, SupportFinder, HorizontalMotionConstraint, out Vector3 relativeVelocity);
+            if (TryToJump)
+                supportData = CharacterMotion.Jump(Body, SupportFinder, down, jumpSpeed, slidingJumpSpeed, jumpForceFactor, supportData, relativeVelocity);
             TryToJump = false;
         }
         finally

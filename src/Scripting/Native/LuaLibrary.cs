@@ -8,7 +8,8 @@ namespace Scripting.Native;
 /// <summary>
 /// Finds and loads the LuaJIT shared library. The library is opened with global symbol binding so that
 /// the C modules required later (cjson, lpeg, socket.core), which expect the Lua C API symbols to be
-/// present in the process, can resolve them.
+/// present in the process, can resolve them. It is placed where its trace compiler always has room for
+/// machine code (see <see cref="CodeRoom"/>).
 /// </summary>
 internal static partial class LuaLibrary
 {
@@ -31,7 +32,9 @@ internal static partial class LuaLibrary
     private static nint Resolve(string libraryName, Assembly assembly, DllImportSearchPath? searchPath) =>
         libraryName == Name ? library.Value : 0;
 
-    private static nint Load()
+    private static nint Load() => CodeRoom.LoadBelowMappings(LoadFirstFound);
+
+    private static nint LoadFirstFound()
     {
         foreach (var name in candidates)
         {

@@ -92,7 +92,7 @@ public sealed class SocialTests : IDisposable
     public void AWallPostSharesALinkWithAnImageOrPostsTheMessage(string image, string link, bool appInstalled, string call)
     {
         if (appInstalled)
-            f.Platform.Scenario.InstalledPackages.Add(FBToolKit.SocialAppPackage);
+            f.Platform.Scenario.InstalledPackages.Add(NativeSettings.SocialAppPackage);
         FBToolKit.FacebookInit();
         f.Frames(2);
         kit.FacebookPostToWall("title", "caption", "desc", image, link);

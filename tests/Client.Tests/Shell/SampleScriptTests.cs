@@ -173,8 +173,11 @@ public sealed class SampleScriptTests
         Assert.Empty(boot.Engine.Errors());
     }
 
-    [Fact]
-    public void TheSampleScriptsStartTheAdvertisingBridgeAndShowARewardedAd()
+    /// <summary>The lines each platform sample of the scripts logs, in order, and what it asked of the simulated platform.</summary>
+    [Theory]
+    [InlineData("Ads: ")]
+    [InlineData("Store: ")]
+    public void TheSampleScriptsDriveAPlatformBridgeToItsEnd(string prefix)
     {
         var assets = SampleScripts();
         using var boot = new BootScene(_ =>
@@ -183,40 +186,26 @@ public sealed class SampleScriptTests
             BootSeams.Update = assets;
             InstallStartupConfig();
         }, modules: AppRunState.CreateClientModules, contentRoot: contentFolder);
+        string[] expected = prefix == "Ads: "
+            ? ["Ads: ready.", "Ads: rewarded ad loaded (sample_rewarded).", "Ads: reward earned (REWARDED, sample_rewarded).", "Ads: rewarded ad closed."]
+            : ["Store: ready.", "Store: bought sample_coins for order SAMPLE-ORDER-1.", "Store: purchase consumed."];
 
         boot.RunUntilState(AppState.AppRun);
         Debug.Logger.FilterLogType = LogType.Log;
-        Assert.True(boot.Engine.Host.RunUntil(() => boot.Engine.Plain(m => m == "Ads: rewarded ad closed.").Count == 1, TimeSpan.FromSeconds(20)));
+        Assert.True(boot.Engine.Host.RunUntil(() => boot.Engine.Plain(m => m == expected[^1]).Count == 1, TimeSpan.FromSeconds(20)));
 
-        Assert.Equal(
-            ["Ads: ready.", "Ads: rewarded ad loaded (sample_rewarded).", "Ads: reward earned (REWARDED, sample_rewarded).", "Ads: rewarded ad closed."],
-            boot.Engine.Plain(m => m.StartsWith("Ads: ", StringComparison.Ordinal)));
-        var show = SimPlatform.Current.Ads.Calls.Last(c => c.Call == "rewarded." + AdAutoLoadClient.ShowCall);
-        Assert.Equal(["sample_rewarded", "scenario=sample_bonus"], show.Arguments);
-        Assert.Empty(boot.Engine.Errors());
-    }
-
-    [Fact]
-    public void TheSampleScriptsBuyAProductThroughTheStoreBillingBridge()
-    {
-        var assets = SampleScripts();
-        using var boot = new BootScene(_ =>
+        Assert.Equal(expected, boot.Engine.Plain(m => m.StartsWith(prefix, StringComparison.Ordinal)));
+        if (prefix == "Ads: ")
         {
-            SimPlatform.Install(new SimScenario());
-            BootSeams.Update = assets;
-            InstallStartupConfig();
-        }, modules: AppRunState.CreateClientModules, contentRoot: contentFolder);
-
-        boot.RunUntilState(AppState.AppRun);
-        Debug.Logger.FilterLogType = LogType.Log;
-        Assert.True(boot.Engine.Host.RunUntil(() => boot.Engine.Plain(m => m == "Store: purchase consumed.").Count == 1, TimeSpan.FromSeconds(20)));
-
-        Assert.Equal(
-            ["Store: ready.", "Store: bought sample_coins for order SAMPLE-ORDER-1.", "Store: purchase consumed."],
-            boot.Engine.Plain(m => m.StartsWith("Store: ", StringComparison.Ordinal)));
-        Assert.Equal(
-            ["""{"productId":"sample_coins","orderId":"SAMPLE-ORDER-1"}"""],
-            SimPlatform.Current.CallsOf(Client.Native.StoreBillingBridge.PluginClass, Client.Native.StoreBillingBridge.PayMethod).Select(c => c.Arguments.Single()));
+            var show = SimPlatform.Current.Ads.Calls.Last(c => c.Call == "rewarded." + AdAutoLoadClient.ShowCall);
+            Assert.Equal(["sample_rewarded", "scenario=sample_bonus"], show.Arguments);
+        }
+        else
+        {
+            Assert.Equal(
+                ["""{"productId":"sample_coins","orderId":"SAMPLE-ORDER-1"}"""],
+                SimPlatform.Current.CallsOf(Client.Native.StoreBillingBridge.PluginClass, Client.Native.StoreBillingBridge.PayMethod).Select(c => c.Arguments.Single()));
+        }
         Assert.Empty(boot.Engine.Errors());
     }
 

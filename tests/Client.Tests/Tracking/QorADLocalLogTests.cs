@@ -185,4 +185,39 @@ public sealed class QorADLocalLogTests : IDisposable
         // Only the log's own errors: the process-wide tracking SDK that other tests start may log here too.
         Assert.Single(bench.Engine.Errors(e => e.StartsWith("Ad log:", StringComparison.Ordinal)));
     }
+
+    [Fact]
+    public void ABlockCutShortByAFullDiskIsCutBackAndWrittenOnceLater()
+    {
+        At(10, 0);
+        var log = Create();
+        QorADLocalLog.logUrl = bench.Server.AdLogUrlFormat;
+        Flushed(log, "first");
+        long before = new FileInfo(DayFile()).Length;
+
+        // The disk fills 7 bytes into the next block.
+        log.WriteBlock = (stream, bytes) =>
+        {
+            stream.Write(bytes, 0, 7);
+            throw new IOException("No space left on device");
+        };
+        foreach (var line in new[] { "second", "third" })
+            QorADLocalLog.AddLog(line);
+        Assert.Throws<IOException>(log.FlushPending);
+        Assert.Equal(before, new FileInfo(DayFile()).Length);
+
+        log.WriteBlock = (stream, bytes) =>
+        {
+            stream.Write(bytes);
+            stream.Flush();
+        };
+        At(10, 1);
+        string text = Flushed(log, "fourth");
+        Assert.Equal(["10:00:00", "first", "10:01:00", "second", "third", "fourth", ""], text.Split('\n'));
+
+        long unix = new DateTimeOffset(2026, 3, 1, 10, 30, 0, TimeSpan.FromHours(2)).ToUnixTimeSeconds();
+        QorADLocalLog.UploadHour("player 7", unix);
+        bench.RunUntil(() => bench.Replies.Count == 1);
+        Assert.Equal(text, Encoding.UTF8.GetString(Assert.Single(bench.Server.Uploads).Bytes));
+    }
 }

@@ -164,16 +164,48 @@ public sealed class RumaTrackingUploadTests : IDisposable
     }
 
     [Fact]
-    public void ATooLargeAnswerAtBatchSizeOneKeepsOneAndRetriesTheSameEvent()
+    public void ALoneEventAnsweredTooLargeIsDroppedWithItsUuidAndNotPostedAgain()
     {
         collector.Answer = CollectorAnswer.TooLarge;
         RumaTracking.SetReportBatchCount(1);
         InitAndWait(env, collector.EventsUrl);
-        WaitForBatches(2);
+        WaitForBatches(1);
+        env.RunUntil(() => Pending == 0);
+        env.RunFor(RumaTracking.CoolDownSeconds + 1);
 
+        string uuid = Uuids(collector.Batches[0])[0];
+        Assert.Equal(1, collector.BatchCount);
         Assert.Equal(1, RumaTracking.GetReportBatchCount());
-        Assert.Equal(Uuids(collector.Batches[0]), Uuids(collector.Batches[1]));
-        Assert.Equal(1, Pending);
+        Assert.Contains(env.Errors, line => line.Contains(uuid, StringComparison.Ordinal) && line.Contains("bytes", StringComparison.Ordinal));
+        Assert.Empty(PendingEvents());
+    }
+
+    [Fact]
+    public void AnEventTooLargeForTheCollectorHoldsBackNoOtherEventAndTheBatchSizeGrowsBack()
+    {
+        collector.MaxBodyBytes = 64 * 1024;
+        InitAndWait(env, collector.EventsUrl);
+        Report(10, "before");
+        RumaTracking.ReportEvent("huge", "{\"text\":\"" + new string('x', 100_000) + "\"}");
+        Report(19, "after");
+        env.RunUntil(() => Pending == 0, 60);
+
+        // 30 → 15 → 7 → 3 → 1 and the lone oversized event dropped, everything else delivered once.
+        var delivered = collector.Batches.SelectMany(Names).ToList();
+        Assert.DoesNotContain("huge", delivered);
+        Assert.Equal(30, delivered.Count);
+        Assert.Equal(delivered.Count, delivered.Distinct().Count());
+        Assert.Contains(env.Errors, line => line.Contains("dropped", StringComparison.Ordinal));
+        Assert.True(collector.OversizedCount >= 5, $"{collector.OversizedCount} refusals");
+
+        // Runs of accepted batches double the size back, never past the configured one.
+        for (int round = 0; round < 60 && RumaTracking.GetReportBatchCount() < RumaTracking.DefaultReportBatchCount; round++)
+        {
+            int size = RumaTracking.GetReportBatchCount();
+            Report(size, "refill" + round + "-");
+            env.RunUntil(() => Pending == 0, 60);
+        }
+        Assert.Equal(RumaTracking.DefaultReportBatchCount, RumaTracking.GetReportBatchCount());
     }
 
     [Fact]

@@ -10,12 +10,13 @@ public sealed class AppPackageTests
     private static readonly byte[] package = [.. Enumerable.Range(0, 5000).Select(i => (byte)i)];
 
     /// <summary>A mandatory app update accepted on an Android device on a local network.</summary>
-    private static UpdateScene AcceptOnAndroid(long? announcedLength = null)
+    private static UpdateScene AcceptOnAndroid(long? announcedLength = null, Func<UpdateScene, string>? redirect = null)
     {
         var scene = new UpdateScene(prepare: s =>
         {
             s.Server.AppPackage = package;
             s.Server.AnnouncedPackageLength = announcedLength;
+            s.Server.PackageRedirect = redirect?.Invoke(s);
             Application.Platform = RuntimePlatform.Android;
         });
         scene.RunUntil(() => AppData.HotUpdateData is not null && !HotUpdateManager.FetchInProgress);
@@ -87,5 +88,51 @@ public sealed class AppPackageTests
 
         Assert.Empty(opened);
         Assert.True(Application.IsQuitting);
+    }
+
+    /// <summary>No package file, whole or partial, is left in the update folder.</summary>
+    private static void AssertNothingSaved()
+    {
+        string folder = Path.GetDirectoryName(HotUpdateManager.PackageFilePath)!;
+        Assert.True(!Directory.Exists(folder) || Directory.GetFiles(folder).Length == 0);
+    }
+
+    [Fact]
+    public void ARedirectToPlainHttpOffThisMachineIsRefused()
+    {
+        // 0.0.0.0 reaches this machine's own server, but it is not a loopback address: were the redirect
+        // followed, the package would arrive whole.
+        using var scene = AcceptOnAndroid(redirect: s => $"http://0.0.0.0:{new Uri(s.Server.BaseUrl).Port}/hotupdate/app/QorPoker.apk");
+
+        scene.RunUntilDialog();
+
+        Assert.NotNull(scene.Dialog);
+        AssertNothingSaved();
+    }
+
+    [Fact]
+    public void ABodyLongerThanTheAnnouncedLengthIsStoppedAndNothingIsSaved()
+    {
+        using var scene = AcceptOnAndroid(announcedLength: 1000);
+
+        scene.RunUntilDialog();
+
+        Assert.NotNull(scene.Dialog);
+        AssertNothingSaved();
+    }
+
+    [Theory]
+    [InlineData(5000, true)]
+    [InlineData(4999, false)]
+    public void AFileDownloadStopsAtItsByteLimit(long maxBytes, bool arrives)
+    {
+        using var scene = new UpdateScene(prepare: s => s.Server.AppPackage = package);
+        scene.RunUntil(() => AppData.HotUpdateData is not null && !HotUpdateManager.FetchInProgress);
+        bool completed = false, failed = false;
+        RoutineHost.StartRoutine(DownloadManager.getInstance().DownloadFile(scene.Server.BaseUrl + "/hotupdate/app/QorPoker.apk", null,
+            (request, _) => completed = request.DownloadHandler!.Data!.Length == package.Length, () => failed = true, 0f, -1f, false,
+            new DownloadLimits(maxBytes, null)));
+        scene.RunUntil(() => completed || failed);
+        Assert.Equal((arrives, !arrives), (completed, failed));
     }
 }

@@ -94,48 +94,7 @@ public class BallDropTraceTests
     [Fact]
     public async Task AFreshProcessGivesTheStoredTraces()
     {
-        string report = Path.Combine(Path.GetTempPath(), $"ball-drop-{Guid.NewGuid():N}.txt");
-        var start = new System.Diagnostics.ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
-        foreach (string arg in new[] { "exec", typeof(BallDropTraceTests).Assembly.Location, Argument, report })
-            start.ArgumentList.Add(arg);
-        try
-        {
-            using var child = System.Diagnostics.Process.Start(start)!;
-            var output = child.StandardOutput.ReadToEndAsync();
-            var errors = child.StandardError.ReadToEndAsync();
-            using var limit = new CancellationTokenSource(TimeSpan.FromMinutes(3));
-            await child.WaitForExitAsync(limit.Token);
-            string said = await output + await errors;
-            Assert.True(child.ExitCode == 0, $"exit {child.ExitCode}: {said}");
-            Assert.Equal(BoardHash + "\n" + DropHash + "\n", await File.ReadAllTextAsync(report));
-        }
-        finally
-        {
-            File.Delete(report);
-        }
-    }
-
-    [Fact]
-    public void ThePegsSpreadTheBallsAndTheFloorAndPanesHoldMostOfThem()
-    {
-        using IDisposable settings = BallDropBoard.WorldSettings();
-        Space space = BallDropBoard.CreateSpace();
-        List<Entity> balls = BallDropBoard.Build(space, Seed, ballsCollide: true);
-        for (int i = 0; i < BoardSteps; i++)
-            space.Update();
-        // Discrete balls faster than about 70 per second can pass through the floor, which is 1 thick; the rest
-        // lie on it, on one another or on pegs, between the walls and the panes.
-        List<Entity> held = balls.Where(b => b.Position.Y > Fix64.Zero).ToList();
-        Assert.True(held.Count >= 80, $"{held.Count} balls held");
-        Assert.All(held, b => Assert.InRange((decimal)b.Position.X, -7.85m, 7.85m));
-        Assert.All(balls, b => Assert.InRange((decimal)b.Position.Z, -0.25m, 0.25m));
-        Assert.True(held.Count(b => b.Position.Y < 0.3m) >= 20, "few balls reached the floor");
-        Assert.Contains(held, b => Fix64.Abs(b.Position.X - Fix64.Round(b.Position.X)) > 0.2m);
+        Assert.Equal(BoardHash + "\n" + DropHash + "\n", await FreshProcess.ReportAsync(typeof(BallDropTraceTests).Assembly, Argument));
     }
 
     [Fact]

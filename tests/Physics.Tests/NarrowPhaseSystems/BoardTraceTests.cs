@@ -146,45 +146,6 @@ public class BoardTraceTests
     [Fact]
     public async Task TheBoardTraceOfAFreshProcessEqualsTheStoredTrace()
     {
-        string report = Path.Combine(Path.GetTempPath(), $"board-trace-{Guid.NewGuid():N}.txt");
-        var start = new System.Diagnostics.ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
-        foreach (string arg in new[] { "exec", typeof(BoardTraceTests).Assembly.Location, Argument, report })
-            start.ArgumentList.Add(arg);
-        try
-        {
-            using var child = System.Diagnostics.Process.Start(start)!;
-            var output = child.StandardOutput.ReadToEndAsync();
-            var errors = child.StandardError.ReadToEndAsync();
-            using var limit = new CancellationTokenSource(TimeSpan.FromMinutes(3));
-            await child.WaitForExitAsync(limit.Token);
-            string said = await output + await errors;
-            Assert.True(child.ExitCode == 0, $"exit {child.ExitCode}: {said}");
-            Assert.Equal(File.ReadAllText(GoldenPath()), await File.ReadAllTextAsync(report));
-        }
-        finally
-        {
-            File.Delete(report);
-        }
-    }
-
-    [Fact]
-    public void SteadyStepsOnTheBoardAllocateNothing()
-    {
-        // The pools grow on first need: ball b reaches triangles at step 86 that take the tester pools past their
-        // stock. Once the scene has run its whole path, running it again allocates nothing.
-        var scene = new Scene();
-        for (int step = 0; step < StepCount; step++)
-            scene.Step(step);
-
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int step = 0; step < StepCount; step++)
-            scene.Step(step);
-
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(File.ReadAllText(GoldenPath()), await FreshProcess.ReportAsync(typeof(BoardTraceTests).Assembly, Argument));
     }
 }

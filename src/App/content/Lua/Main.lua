@@ -32,8 +32,21 @@ local Keys = {
 
 local frames, seconds, paused = 0, 0, false
 
+-- The compiled traces LuaJIT holds; their numbers stay within its trace limit (1000 by default).
+local traceinfo = require("jit.util").traceinfo
+local function traces()
+  local count = 0
+  for trace = 1, 1000 do
+    if traceinfo(trace) then count = count + 1 end
+  end
+  return count
+end
+
 local function status()
-  return cjson.encode({ frames = frames, seconds = math.floor(seconds), paused = paused })
+  return cjson.encode({
+    frames = frames, seconds = math.floor(seconds), paused = paused,
+    compiler = jit.status() and "on" or "off", traces = traces(),
+  })
 end
 
 function Main()

@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Collections;
 using System.Globalization;
 using Engine;
@@ -26,11 +27,17 @@ public static class PymProfilerLifecycleCapture
     [ScriptMember]
     public const int FirstSegmentIndex = 1;
 
-    private static PymProfilerLifecycleRunner? runner;
-    private static string? runId;
-    private static int nextSegmentIndex;
-    private static bool running;
-    private static Action[] stoppedHandlers = [];
+    /// <summary>The run of one engine: its runner, id, segment counter and the handlers of its end.</summary>
+    private sealed class RunState
+    {
+        public PymProfilerLifecycleRunner? Runner;
+        public string? RunId;
+        public int NextSegmentIndex;
+        public bool Running;
+        public Action[] StoppedHandlers = [];
+    }
+
+    private static readonly ContextLocal<RunState> state = new(() => new RunState());
 
     /// <summary>Raised when a run has ended. Handlers may be added and removed from any thread.</summary>
     [ScriptMember]
@@ -45,18 +52,18 @@ public static class PymProfilerLifecycleCapture
     }
 
     [ScriptMember]
-    public static bool IsRunning => running;
+    public static bool IsRunning => state.Value.Running;
 
     [ScriptMember]
-    public static string RunId => runId ?? "";
+    public static string RunId => state.Value.RunId ?? "";
 
     [ScriptMember]
-    public static int NextSegmentIndex => nextSegmentIndex;
+    public static int NextSegmentIndex => state.Value.NextSegmentIndex;
 
     [ScriptMember]
-    public static int CompletedSegmentCount => nextSegmentIndex < 2 ? 0 : nextSegmentIndex - 1;
+    public static int CompletedSegmentCount => NextSegmentIndex < 2 ? 0 : NextSegmentIndex - 1;
 
-    internal static PymProfilerLifecycleRunner? Runner => runner;
+    internal static PymProfilerLifecycleRunner? Runner => state.Value.Runner;
 
     /// <summary>Only warns: which warning depends on whether the address and app id are usable.</summary>
     public static void Start(string? uploadUrl, int appId, string? uid, float segmentSec, string? runTag)
@@ -83,60 +90,58 @@ public static class PymProfilerLifecycleCapture
     [ScriptMember]
     public static void Stop()
     {
-        if (running && EngineObject.Exists(runner)) runner!.RequestStop();
+        var run = state.Value;
+        if (run.Running && EngineObject.Exists(run.Runner)) run.Runner!.RequestStop();
     }
 
     /// <summary>Raises the segment counter to the one after <paramref name="segmentIndex"/>.</summary>
     public static void NotifySegmentCompleted(int segmentIndex)
     {
-        if (nextSegmentIndex < segmentIndex + 1) nextSegmentIndex = segmentIndex + 1;
+        var run = state.Value;
+        if (run.NextSegmentIndex < segmentIndex + 1) run.NextSegmentIndex = segmentIndex + 1;
     }
 
     /// <summary>Ends the run: leaves the deep-profiler mode, logs the segment count and raises <see cref="Stopped"/>.</summary>
     public static void NotifyStopped()
     {
-        running = false;
+        var run = state.Value;
+        run.Running = false;
         PymPerformanceMode.ExitDeepProfiler();
         Debug.Log(P.StoppedPrefix + RunId + P.StoppedSegments + CompletedSegmentCount.ToString(CultureInfo.InvariantCulture));
-        foreach (var handler in Volatile.Read(ref stoppedHandlers)) handler();
+        foreach (var handler in Volatile.Read(ref run.StoppedHandlers)) handler();
     }
 
     /// <summary>Makes the runner when there is none.</summary>
     public static PymProfilerLifecycleRunner EnsureRunner()
     {
-        if (EngineObject.Exists(runner)) return runner!;
+        var run = state.Value;
+        if (EngineObject.Exists(run.Runner)) return run.Runner!;
         var host = new GameObject(P.RunnerObjectName);
         EngineObject.DontDestroyOnLoad(host);
-        runner = host.AddComponent<PymProfilerLifecycleRunner>();
-        return runner;
+        return run.Runner = host.AddComponent<PymProfilerLifecycleRunner>();
     }
 
     /// <summary>Marks a run begun by its owner (nothing in this design begins one).</summary>
     internal static void MarkRunning(string id, int nextIndex)
     {
-        runId = id;
-        nextSegmentIndex = nextIndex;
-        running = true;
+        var run = state.Value;
+        run.RunId = id;
+        run.NextSegmentIndex = nextIndex;
+        run.Running = true;
     }
 
-    /// <summary>Forgets the run state of this process; for tests.</summary>
-    internal static void ResetForTests()
-    {
-        runner = null;
-        runId = null;
-        nextSegmentIndex = 0;
-        running = false;
-        Volatile.Write(ref stoppedHandlers, []);
-    }
+    /// <summary>Forgets the run state of this engine; for tests.</summary>
+    internal static void ResetForTests() => state.Value = new RunState();
 
-    internal static void SetNextSegmentIndex(int value) => nextSegmentIndex = value;
+    internal static void SetNextSegmentIndex(int value) => state.Value.NextSegmentIndex = value;
 
     private static void Swap(Func<Action[], Action[]> change)
     {
+        var run = state.Value;
         while (true)
         {
-            var current = Volatile.Read(ref stoppedHandlers);
-            if (Interlocked.CompareExchange(ref stoppedHandlers, change(current), current) == current) return;
+            var current = Volatile.Read(ref run.StoppedHandlers);
+            if (Interlocked.CompareExchange(ref run.StoppedHandlers, change(current), current) == current) return;
         }
     }
 }
@@ -264,30 +269,43 @@ public static partial class PymProfilerRawCapture
     public const float DefaultDurationSec = 10f;
     public const float DefaultSegmentDurationSec = 5f;
 
-    private static int profilerBufferOverrideMb;
-    // The last segment's state and the upload counters; nothing records or uploads a segment on this device.
-    private static bool recording = false;
-    private static string? sessionId = null;
-    private static string? lastRunId = null;
-    private static int uploadQueueDepth = 0;
-    private static int pendingUploadCount = 0;
+    /// <summary>
+    /// One engine's capture: its runner, the upload queue and worker, the buffer override, the last segment's
+    /// state and the upload counters (nothing records or uploads a segment on this device).
+    /// </summary>
+    private sealed class RawState
+    {
+        public readonly ConcurrentQueue<PendingUpload> UploadQueue = new();
+        public PymProfilerRawCaptureRunner? Runner;
+        public int UploadWorkerRunning;
+        public int ProfilerBufferOverrideMb;
+        public bool Recording;
+        public string? SessionId;
+        public string? LastRunId;
+        public string LogBasePath = "";
+        public int UploadQueueDepth;
+        public int PendingUploadCount;
+    }
+
+    private static readonly ContextLocal<RawState> raw = new(() => new RawState());
 
     /// <summary>The device's memory in MB; a test may set another source.</summary>
+    // Process-wide: a test seam that only replaces the device's memory reading.
     internal static Func<int> systemMemoryMb = () => SystemInfo.SystemMemorySize;
 
     public static bool IsSupported => false;
 
-    public static bool IsRecording => recording;
+    public static bool IsRecording => raw.Value.Recording;
 
-    public static string LastSessionId => sessionId ?? PymTexts.Profiler.NoSession;
+    public static string LastSessionId => raw.Value.SessionId ?? PymTexts.Profiler.NoSession;
 
-    public static string LastRunId => lastRunId ?? PymTexts.Profiler.NoSession;
+    public static string LastRunId => raw.Value.LastRunId ?? PymTexts.Profiler.NoSession;
 
     public static int PendingUploadCount
     {
         get
         {
-            int value = pendingUploadCount;
+            int value = raw.Value.PendingUploadCount;
             Interlocked.MemoryBarrier();
             return value;
         }
@@ -297,7 +315,7 @@ public static partial class PymProfilerRawCapture
     {
         get
         {
-            int value = uploadQueueDepth;
+            int value = raw.Value.UploadQueueDepth;
             Interlocked.MemoryBarrier();
             return value;
         }
@@ -312,15 +330,16 @@ public static partial class PymProfilerRawCapture
     }
 
     /// <summary>A ring-buffer size chosen by the caller, clamped to 256..2047 MiB.</summary>
-    public static void SetProfilerBufferMB(int megabytes) => profilerBufferOverrideMb = Math.Clamp(megabytes, ProfilerBufferMinMB, ProfilerBufferMaxMB);
+    public static void SetProfilerBufferMB(int megabytes) => raw.Value.ProfilerBufferOverrideMb = Math.Clamp(megabytes, ProfilerBufferMinMB, ProfilerBufferMaxMB);
 
     /// <summary>Lets the ring-buffer size follow the device's memory again.</summary>
-    public static void ClearProfilerBufferMB() => profilerBufferOverrideMb = 0;
+    public static void ClearProfilerBufferMB() => raw.Value.ProfilerBufferOverrideMb = 0;
 
     /// <summary>The override in bytes, else 512 MiB on devices with 1 to 6143 MB of memory and 1 GiB on others.</summary>
     public static int ResolveRingBufferBytes()
     {
-        if (profilerBufferOverrideMb >= 1) return profilerBufferOverrideMb * 1_048_576;
+        int overrideMb = raw.Value.ProfilerBufferOverrideMb;
+        if (overrideMb >= 1) return overrideMb * 1_048_576;
         int memory = systemMemoryMb();
         return memory >= 1 && memory < LowMemThresholdMb ? LowMemRingBufferBytes : ProfilerRingBufferBytes;
     }

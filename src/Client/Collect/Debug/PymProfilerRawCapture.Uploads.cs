@@ -43,16 +43,13 @@ public sealed class PymProfilerRawCaptureRunner : Behaviour
 
 public static partial class PymProfilerRawCapture
 {
-    private static readonly ConcurrentQueue<PendingUpload> uploadQueue = new();
-    private static PymProfilerRawCaptureRunner? runner;
-    private static int uploadWorkerRunning;
-
     /// <summary>Real seconds since the app started; a test may set another clock.</summary>
+    // Process-wide: a test seam that only replaces the clock reading.
     internal static Func<float> realtime = () => Time.RealtimeSinceStartup;
 
-    internal static PymProfilerRawCaptureRunner? Runner => runner;
+    internal static PymProfilerRawCaptureRunner? Runner => raw.Value.Runner;
 
-    internal static bool UploadWorkerRunning => Volatile.Read(ref uploadWorkerRunning) != 0;
+    internal static bool UploadWorkerRunning => Volatile.Read(ref raw.Value.UploadWorkerRunning) != 0;
 
     public static void EnsureProfilerIdle()
     {
@@ -60,16 +57,17 @@ public static partial class PymProfilerRawCapture
 
     public static PymProfilerRawCaptureRunner EnsureRunner()
     {
-        if (EngineObject.Exists(runner)) return runner!;
+        var state = raw.Value;
+        if (EngineObject.Exists(state.Runner)) return state.Runner!;
         var host = new GameObject(P.RawRunnerObjectName);
         EngineObject.DontDestroyOnLoad(host);
-        runner = host.AddComponent<PymProfilerRawCaptureRunner>();
-        return runner;
+        return state.Runner = host.AddComponent<PymProfilerRawCaptureRunner>();
     }
 
     internal static void ForgetRunner(PymProfilerRawCaptureRunner destroyed)
     {
-        if (ReferenceEquals(runner, destroyed)) runner = null;
+        var state = raw.Value;
+        if (ReferenceEquals(state.Runner, destroyed)) state.Runner = null;
     }
 
     /// <summary>The segment routine: names the session and completes with a failure, the device profiler being absent.</summary>
@@ -77,15 +75,14 @@ public static partial class PymProfilerRawCapture
         PymProfilerSegmentRequest request, Action<bool, string?>? done, CancellationToken stopToken)
     {
         _ = (uploadUrl, appId, uid, segmentCount, request, stopToken);
-        recording = true;
-        lastRunId = runId;
-        sessionId = runId + P.SessionSeparator + segmentIndex.ToString(P.NoteNumberFormat, CultureInfo.InvariantCulture);
-        logBasePath = Path.Combine(PymLocalStorage.GetRoot(PymLocalStorage.StorageRoot.TemporaryCache), sessionId + P.SessionSuffix);
+        var state = raw.Value;
+        state.Recording = true;
+        state.LastRunId = runId;
+        state.SessionId = runId + P.SessionSeparator + segmentIndex.ToString(P.NoteNumberFormat, CultureInfo.InvariantCulture);
+        state.LogBasePath = Path.Combine(PymLocalStorage.GetRoot(PymLocalStorage.StorageRoot.TemporaryCache), state.SessionId + P.SessionSuffix);
         Finish(done, false, P.Unsupported);
         yield break;
     }
-
-    private static string logBasePath = "";
 
     public static void Finish(Action<bool, string?>? done, bool ok, string? msg) => done?.Invoke(ok, msg);
 
@@ -94,35 +91,37 @@ public static partial class PymProfilerRawCapture
     public static void EnqueueUpload(PendingUpload? job)
     {
         if (job is null) return;
-        uploadQueue.Enqueue(job);
-        Interlocked.Increment(ref uploadQueueDepth);
-        Interlocked.Increment(ref pendingUploadCount);
+        var state = raw.Value;
+        state.UploadQueue.Enqueue(job);
+        Interlocked.Increment(ref state.UploadQueueDepth);
+        Interlocked.Increment(ref state.PendingUploadCount);
         EnsureUploadWorker();
     }
 
     public static void EnsureUploadWorker()
     {
-        if (Interlocked.CompareExchange(ref uploadWorkerRunning, 1, 0) != 0) return;
+        if (Interlocked.CompareExchange(ref raw.Value.UploadWorkerRunning, 1, 0) != 0) return;
         EnsureRunner().StartRoutine(RunUploadWorkerCo());
     }
 
     public static IEnumerator RunUploadWorkerCo()
     {
-        while (uploadQueue.TryDequeue(out var job))
+        var state = raw.Value;
+        while (state.UploadQueue.TryDequeue(out var job))
         {
-            Interlocked.Decrement(ref uploadQueueDepth);
-            if (EngineObject.Exists(runner) && runner!.DestroyToken.IsCancellationRequested)
+            Interlocked.Decrement(ref state.UploadQueueDepth);
+            if (EngineObject.Exists(state.Runner) && state.Runner!.DestroyToken.IsCancellationRequested)
             {
                 CleanupSessionProfilerFilesFireAndForget(job.ProfilerDir, job.SessionId, job.LogBasePath);
-                Interlocked.Decrement(ref pendingUploadCount);
+                Interlocked.Decrement(ref state.PendingUploadCount);
                 break;
             }
             var upload = EnsureRunner().StartRoutine(UploadPendingJobCo(job));
             while (!upload.IsDone) yield return null;
-            Interlocked.Decrement(ref pendingUploadCount);
+            Interlocked.Decrement(ref state.PendingUploadCount);
         }
-        Interlocked.Exchange(ref uploadWorkerRunning, 0);
-        if (!uploadQueue.IsEmpty) EnsureUploadWorker();
+        Interlocked.Exchange(ref state.UploadWorkerRunning, 0);
+        if (!state.UploadQueue.IsEmpty) EnsureUploadWorker();
     }
 
     public static IEnumerator UploadPendingJobCo(PendingUpload job)
@@ -447,17 +446,12 @@ public static partial class PymProfilerRawCapture
         }
     }
 
-    /// <summary>Forgets the queue and the runner of this process; for tests.</summary>
+    /// <summary>Forgets the queue, the runner and the last segment of this engine (the buffer override stays); for tests.</summary>
     internal static void ResetUploadsForTests()
     {
-        while (uploadQueue.TryDequeue(out _)) { }
-        runner = null;
-        Volatile.Write(ref uploadWorkerRunning, 0);
-        Volatile.Write(ref uploadQueueDepth, 0);
-        Volatile.Write(ref pendingUploadCount, 0);
-        recording = false;
-        sessionId = null;
-        lastRunId = null;
+        var state = raw.Value;
+        int overrideMb = state.ProfilerBufferOverrideMb;
+        raw.Value = new RawState { ProfilerBufferOverrideMb = overrideMb };
         realtime = () => Time.RealtimeSinceStartup;
     }
 }

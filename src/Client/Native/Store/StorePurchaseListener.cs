@@ -105,7 +105,7 @@ public sealed class StorePurchaseListener : IStoreListener
         foreach (string id in ids)
             builder.AddProduct(id, ProductType.Consumable);
         productListText = allProductJson;
-        UnityPurchasing.Initialize(this, builder);
+        InAppPurchasing.Initialize(this, builder);
     }
 
     /// <summary>The order ids and receipts reported since the last confirmation.</summary>

@@ -161,6 +161,43 @@ public sealed class SmallPiecesTests
         Assert.Equal(Md5Texts.OfObject(new[] { 1, 2 }), Md5Texts.OfObject(new[] { 1, 2 }));
         Assert.NotEqual(Md5Texts.OfObject(new[] { 1, 2 }), Md5Texts.OfObject(new[] { 2, 1 }));
         Assert.Throws<System.Runtime.Serialization.SerializationException>(() => Md5Texts.OfObject(new Md5TextsTestsUnserialisable()));
+        Assert.False(AppContext.TryGetSwitch("System.Runtime.Serialization.EnableUnsafeBinaryFormatterSerialization", out bool on) && on);
+    }
+
+    private static readonly byte[] streamHeader = [0x00, 0x01, 0x00, 0x00, 0x00, 0xFF, 0xFF, 0xFF, 0xFF, 0x01, 0x00, 0x00, 0x00, 0x00, 0x00, 0x00, 0x00];
+
+    /// <summary>Records of the binary object stream as its format describes them, between the header and the end record.</summary>
+    public static TheoryData<object, byte[]> ObjectStreams()
+    {
+        string shared = "b";
+        return new()
+        {
+            // A boxed int: the system class record of System.Int32 with its one primitive member m_value (Int32 = 8).
+            { 7, [0x04, 0x01, 0x00, 0x00, 0x00, 0x0C, .. "System.Int32"u8, 0x01, 0x00, 0x00, 0x00, 0x07, .. "m_value"u8, 0x00, 0x08, 0x07, 0x00, 0x00, 0x00] },
+            { true, [0x04, 0x01, 0x00, 0x00, 0x00, 0x0E, .. "System.Boolean"u8, 0x01, 0x00, 0x00, 0x00, 0x07, .. "m_value"u8, 0x00, 0x01, 0x01] },
+            { 1.5, [0x04, 0x01, 0x00, 0x00, 0x00, 0x0D, .. "System.Double"u8, 0x01, 0x00, 0x00, 0x00, 0x07, .. "m_value"u8, 0x00, 0x06, 0, 0, 0, 0, 0, 0, 0xF8, 0x3F] },
+            // A primitive array: id, length, the element type, the elements.
+            { new[] { 1, -2 }, [0x0F, 0x01, 0x00, 0x00, 0x00, 0x02, 0x00, 0x00, 0x00, 0x08, 0x01, 0x00, 0x00, 0x00, 0xFE, 0xFF, 0xFF, 0xFF] },
+            { new byte[] { 9 }, [0x0F, 0x01, 0x00, 0x00, 0x00, 0x01, 0x00, 0x00, 0x00, 0x02, 0x09] },
+            // A string array: new strings get the next ids, a run of nulls is one record, a repeated instance a reference.
+            { new[] { "é", null, null, shared, shared }, [0x11, 0x01, 0x00, 0x00, 0x00, 0x05, 0x00, 0x00, 0x00,
+                0x06, 0x02, 0x00, 0x00, 0x00, 0x02, 0xC3, 0xA9, 0x0D, 0x02, 0x06, 0x03, 0x00, 0x00, 0x00, 0x01, (byte)'b', 0x09, 0x03, 0x00, 0x00, 0x00] },
+            { new string?[] { null }, [0x11, 0x01, 0x00, 0x00, 0x00, 0x01, 0x00, 0x00, 0x00, 0x0A] },
+        };
+    }
+
+    [Theory]
+    [MemberData(nameof(ObjectStreams), DisableDiscoveryEnumeration = true)]
+    public void TheObjectStreamIsWrittenAsItsFormatDescribes(object value, byte[] records)
+    {
+        Assert.Equal([.. streamHeader, .. records, 0x0B], BinaryObjectStream.Write(value));
+    }
+
+    [Fact]
+    public void ARunOfThreeHundredNullsIsOneRecordWithAFourByteCount()
+    {
+        byte[] stream = BinaryObjectStream.Write(new string?[300]);
+        Assert.Equal([0x0E, 0x2C, 0x01, 0x00, 0x00, 0x0B], stream[^6..]);
     }
 
     [Theory]

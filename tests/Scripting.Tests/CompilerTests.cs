@@ -1,0 +1,115 @@
+using System.Globalization;
+using System.Text.RegularExpressions;
+
+namespace Scripting.Tests;
+
+/// <summary>
+/// LuaJIT's trace compiler in fresh processes of the crash helper, which times a numeric loop, a Lua call
+/// loop and a host call loop, and counts the compiler's "failed to allocate mcode memory" aborts through
+/// its trace events. Whether a process has room for machine code depends on where its mappings fall, so
+/// one process proves little: many are started, in parallel batches.
+/// </summary>
+public sealed partial class CompilerTests
+{
+    private const int Processes = 100;
+
+    [Fact]
+    public async Task EveryProcessHasRoomForCompiledCode()
+    {
+        using var batch = new SemaphoreSlim(Math.Max(2, Environment.ProcessorCount / 2));
+        var runs = await Task.WhenAll(Enumerable.Range(0, Processes).Select(async _ =>
+        {
+            await batch.WaitAsync();
+            try
+            {
+                return await CrashHelperRun.StartAsync(null, "compiler", "");
+            }
+            finally
+            {
+                batch.Release();
+            }
+        }));
+        var probes = runs.Select(Probe.Of).ToList();
+        var failed = probes.Where(p => !p.On || p.Traces == 0 || p.McodeAborts > 0).ToList();
+        Assert.True(failed.Count == 0, $"{failed.Count} of {Processes} processes ran without room for compiled code: "
+            + string.Join("; ", failed.Take(5).Select(p => p.Line)));
+        Assert.All(runs, run => Assert.DoesNotContain(run.Lines, l => l.StartsWith("warning: the Lua compiler", StringComparison.Ordinal)));
+    }
+
+    /// <summary>
+    /// The compiler's machine-code limit set tiny makes the first trace that overflows it fail to be placed:
+    /// the state turns the compiler off with one warning, a script's own trace handler and a later jit.on
+    /// change nothing, and the loops run at interpreter speed, not thousands of times slower.
+    /// </summary>
+    [Fact]
+    public async Task TheFirstMcodeAbortTurnsTheCompilerOff()
+    {
+        var run = await CrashHelperRun.StartAsync(null, "compiler", """
+            jit.opt.start("maxmcode=4", "sizemcode=4")
+            for k = 1, 100 do loadstring("local s = 0 for i = 1, 1e4 do s = s + i * " .. k .. " end return s")() end
+            jit.on()
+            """);
+        run.AssertAnswered();
+        var warning = Assert.Single(run.Lines, l => l.StartsWith("warning: ", StringComparison.Ordinal));
+        Assert.StartsWith("warning: the Lua compiler is turned off: it failed to allocate machine-code memory", warning);
+        Assert.Contains("status: the Lua compiler is off and holds 0 traces", run.Lines);
+        var probe = Probe.Of(run);
+        Assert.False(probe.On);
+        Assert.Equal(1, probe.McodeAborts);
+        Assert.True(probe.NanosecondsPerStep < 100, probe.Line);
+        Assert.Empty(run.Errors);
+    }
+
+    /// <summary>The compiler's status as the host reads it: on, with the traces of the loops.</summary>
+    [Fact]
+    public void TheHostReadsTheCompilersStatus()
+    {
+        using var fixture = new ScriptFixture();
+        fixture.Run("local s = 0 for i = 1, 1e5 do s = s + i end");
+        var status = fixture.State.Compiler;
+        Assert.True(status.On);
+        Assert.True(status.Traces > 0);
+        fixture.Run("jit.off() jit.flush()");
+        Assert.Equal(new ScriptCompilerStatus(false, 0), fixture.State.Compiler);
+    }
+
+    /// <summary>
+    /// The gaps covered while the library loads: those between the mappings above the program's heap and
+    /// below the main stack; never the wide gap below them (where the library is to land), nor what lies
+    /// above the stack.
+    /// </summary>
+    [Fact]
+    public void TheGapsCoveredAreThoseAmongTheMappings()
+    {
+        string[] maps =
+        [
+            "55d1a0000000-55d1a0010000 r-xp 00000000 fe:00 1 /usr/bin/dotnet",
+            "55d1a2000000-55d1a2100000 rw-p 00000000 00:00 0 [heap]",
+            "7f0000000000-7f0000100000 ---p 00000000 00:00 0",
+            "7f0000200000-7f0000300000 rw-p 00000000 00:00 0",
+            "7f0000300000-7f0000400000 r-xp 00000000 fe:00 2 /usr/lib/libcoreclr.so",
+            "7f0000401000-7f0000402000 r--p 00000000 fe:00 3 /usr/lib/ld-linux-x86-64.so.2",
+            "7ffd00000000-7ffd00021000 rw-p 00000000 00:00 0                          [stack]",
+            "7ffd00100000-7ffd00102000 r-xp 00000000 00:00 0                          [vdso]",
+            "ffffffffff600000-ffffffffff601000 --xp 00000000 00:00 0                  [vsyscall]",
+        ];
+        Assert.Equal([(0x7f0000100000UL, 0x7f0000200000UL), (0x7f0000400000UL, 0x7f0000401000UL)], Native.CodeRoom.FreeGaps(maps));
+        Assert.Empty(Native.CodeRoom.FreeGaps(maps.Where(l => !l.EndsWith("[stack]", StringComparison.Ordinal))));
+    }
+
+    private sealed partial record Probe(string Line, bool On, int Traces, int McodeAborts, double NanosecondsPerStep)
+    {
+        public static Probe Of(CrashHelperRun run)
+        {
+            run.AssertAnswered();
+            var line = run.Result ?? "";
+            var m = Pattern().Match(line);
+            Assert.True(m.Success, $"no probe result: {line}\n{run.StandardError}");
+            return new Probe(line, m.Groups[1].Value == "on", int.Parse(m.Groups[2].Value, CultureInfo.InvariantCulture),
+                int.Parse(m.Groups[3].Value, CultureInfo.InvariantCulture), double.Parse(m.Groups[4].Value, CultureInfo.InvariantCulture));
+        }
+
+        [GeneratedRegex(@"^compiler (on|off), (\d+) traces, (\d+) mcode aborts, ([\d.]+) ns per step")]
+        private static partial Regex Pattern();
+    }
+}
