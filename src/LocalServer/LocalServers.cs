@@ -111,6 +111,7 @@ public sealed class LocalServers : IDisposable
             game = new TcpGameServer(gameKey).Start();
             var rounds = RoundService.FromContent(contentRoot);
             PlinkoRounds.Register(rounds, contentRoot);
+            BilliardsRounds.Register(rounds, contentRoot);
             rounds.Attach(game);
             api = new HttpApiServer().Start().StartTls(tlsCertificate);
             tracking = new TrackingCollectorServer().Start();
