@@ -135,7 +135,10 @@ public sealed class QorBilliardManager : Behaviour
         world.SaveAndSetEngineStep();
     }
 
-    protected override void FixedUpdate()
+    protected override void FixedUpdate() => Step();
+
+    /// <summary>One engine physics step of the table: the world's step, then the stop check while a shot runs.</summary>
+    internal void Step()
     {
         MiniGamePhysicsWorld.Instance.Update();
         if (isRunning)

@@ -298,7 +298,10 @@ public sealed class QorBilliardMainBall : QorBilliardBaseNode
         spinFriction = phyMat?.Material?.DynamicFriction ?? 0f;
     }
 
-    protected override void FixedUpdate()
+    protected override void FixedUpdate() => Follow();
+
+    /// <summary>The cue ball's physics-step work: the line target onto the ball, the icon's shadow counter-turned.</summary>
+    internal void Follow()
     {
         if (lineTargetObject is not null)
         {

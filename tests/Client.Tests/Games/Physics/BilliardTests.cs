@@ -213,6 +213,25 @@ public sealed class BilliardTests
     }
 
     [Fact]
+    public void TheStopCheckAllocatesNothing()
+    {
+        using var scene = new BilliardScene();
+        scene.LayOut(BilliardScene.Rack, new Vector3(-250f, 0f, 0f));
+        var table = scene.Table;
+        table.BeginShot();
+        table.CheckBallsAtRest();
+        table.BeginShot();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 50; i++)
+        {
+            table.restStepCount = 0;
+            Body(scene.Balls[1]).LinearVelocity = new FixedVector3(i % 2 == 0 ? 5 : 500, 0, 0);
+            table.CheckBallsAtRest();
+        }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+
+    [Fact]
     public void TheStopCheckListFollowsBallsThatComeAndGo()
     {
         using var scene = new BilliardScene();
