@@ -115,6 +115,7 @@ public sealed class LocalServers : IDisposable
             WheelRounds.Register(rounds, contentRoot);
             PlinkoRounds.Register(rounds, contentRoot);
             PinkoRounds.Register(rounds, contentRoot);
+            BilliardsRounds.Register(rounds, contentRoot);
             rounds.Attach(game);
             api = new HttpApiServer().Start().StartTls(tlsCertificate);
             tracking = new TrackingCollectorServer().Start();

@@ -22,6 +22,11 @@ internal static class Program
             File.WriteAllText(pinkoPath, scene.Trace(Games.Physics.PinkoBoardTests.TraceSeed));
             return 0;
         }
+        if (args is [Games.Physics.BilliardTraceTests.Argument, string billiardPath])
+        {
+            File.WriteAllText(billiardPath, Games.Physics.BilliardTraceTests.FreshTrace());
+            return 0;
+        }
         if (args is [Games.Physics.PlinkoTableRecorder.Argument, string tablePath])
         {
             File.WriteAllText(tablePath, Games.Physics.PlinkoTableRecorder.Record());

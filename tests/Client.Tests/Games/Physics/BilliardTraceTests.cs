@@ -1,0 +1,80 @@
+using Client.Games.Physics;
+
+namespace Client.Tests.Games.Physics;
+
+/// <summary>
+/// The golden trace of the fixture billiards table: a break and three seeded shots, each after the previous one
+/// finished, hashed over every ball body's state after each world step and the events' payloads. It must give the
+/// stored value in a fresh process, after the table was destroyed and built again, and after a plinko board ran.
+/// </summary>
+[Collection(MiniGameWorldCollection.Name)]
+public class BilliardTraceTests
+{
+    public const ulong Seed = 0x5EED_9113_0000_0001UL;
+    public const string Golden = "6866E6B26C09ED67642DC81831666A5717BB69AE304A1195DA04A269FCB88C71";
+
+    /// <summary>The argument that makes the test assembly's entry point write the trace.</summary>
+    public const string Argument = "--billiard-trace";
+
+    internal static string FreshTrace()
+    {
+        using var scene = new BilliardScene();
+        return scene.Trace(Seed);
+    }
+
+    [Fact]
+    public void TheTraceIsTheStoredOneAfterTheTableWasBuiltAgainAndAfterAPlinkoRun()
+    {
+        var events = new List<BilliardEvent>();
+        using (var scene = new BilliardScene())
+        {
+            Assert.Equal(Golden, scene.Trace(Seed, events));
+            Assert.Empty(scene.Errors);
+        }
+        Assert.Equal(4, events.Count(e => e.Id == BilliardTexts.MoveFinishEvent));
+        using (var scene = new BilliardScene())
+            Assert.Equal(Golden, scene.Trace(Seed));
+        using (var plinko = new PlinkoScene())
+            plinko.Trace(PlinkoTraceTests.Seed, 300);
+        using (var scene = new BilliardScene())
+            Assert.Equal(Golden, scene.Trace(Seed));
+        Assert.Empty(MiniGamePhysicsWorld.Instance.GetSpace().Entities);
+        Assert.False(MiniGamePhysicsConstants.SphereTangency);
+    }
+
+    [Fact]
+    public async Task AFreshProcessGivesTheStoredTrace() =>
+        Assert.Equal(Golden, await FreshProcess.Trace(typeof(BilliardTraceTests).Assembly.Location, Argument, "billiard-trace"));
+}
+
+/// <summary>Runs the test assembly's entry point in a child process and reads the trace it writes.</summary>
+internal static class FreshProcess
+{
+    public static async Task<string> Trace(string assembly, string argument, string name)
+    {
+        string report = Path.Combine(Path.GetTempPath(), $"{name}-{Guid.NewGuid():N}.txt");
+        var start = new System.Diagnostics.ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        foreach (string arg in new[] { "exec", assembly, argument, report })
+            start.ArgumentList.Add(arg);
+        try
+        {
+            using var child = System.Diagnostics.Process.Start(start)!;
+            var output = child.StandardOutput.ReadToEndAsync();
+            var errors = child.StandardError.ReadToEndAsync();
+            using var limit = new CancellationTokenSource(TimeSpan.FromMinutes(3));
+            await child.WaitForExitAsync(limit.Token);
+            string said = await output + await errors;
+            Assert.True(child.ExitCode == 0, $"exit {child.ExitCode}: {said}");
+            return await File.ReadAllTextAsync(report);
+        }
+        finally
+        {
+            File.Delete(report);
+        }
+    }
+}
