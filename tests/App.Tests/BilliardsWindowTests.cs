@@ -13,7 +13,7 @@ public class BilliardsWindowTests
         try
         {
             string shot = Path.Combine(folder.FullName, "shot.png");
-            var (code, output) = WindowSmokeTests.RunApp(folder.FullName, "--frames", "240", "--screenshot", shot, "--lobby-game", "billiards");
+            var (code, output) = WindowSmokeTests.RunApp(folder.FullName, "--window", "1920x1080", "--frames", "240", "--screenshot", shot, "--lobby-game", "billiards");
             Assert.True(code == 0, $"the app ended with {code}:\n{output}");
             Assert.DoesNotContain("[error]", output);
             var image = new Texture2D(1, 1);
@@ -29,10 +29,10 @@ public class BilliardsWindowTests
         }
     }
 
-    // Table pixels from the screen centre, y up: the table's root sits at the centre of the 1280 × 720 screen.
+    // Table pixels from the screen centre, y up: the table's root sits at the centre of the 1920 × 1080 window, where one design pixel is one screen pixel.
     private static void Check(Texture2D image)
     {
-        Color32 At(int x, int y) => (Color32)image.GetPixel(640 + x, 360 + y);
+        Color32 At(int x, int y) => (Color32)image.GetPixel(960 + x, 540 + y);
         // The cloth is green, the cushions brown (red over green over blue).
         static bool Cloth(Color32 c) => c.G > c.R + 40 && c.G > c.B + 20;
         static bool Cushion(Color32 c) => c.R > 60 && c.R > c.G + 20 && c.G > c.B;

@@ -16,14 +16,14 @@ public class PlinkoPinkoWindowTests
         try
         {
             string shot = Path.Combine(folder.FullName, "plinko.png");
-            var (code, output) = WindowSmokeTests.RunApp(folder.FullName, "--frames", "150", "--screenshot", shot, "--lobby-game", "plinko");
+            var (code, output) = WindowSmokeTests.RunApp(folder.FullName, "--window", "1920x1080", "--frames", "150", "--screenshot", shot, "--lobby-game", "plinko");
             Assert.True(code == 0, $"the app ended with {code}:\n{output}");
             Assert.DoesNotContain("[error]", output);
             var image = new Texture2D(1, 1);
             Assert.True(image.LoadImage(File.ReadAllBytes(shot)), "not a PNG image");
 
             // The board sits at the screen centre, in virtual pixels with y up, as its template lays it out.
-            Color At(int x, int y) => image.GetPixel(640 + x, 360 + y);
+            Color At(int x, int y) => image.GetPixel(960 + x, 540 + y);
             // Pegs: rows every 40 from y = 240, every 36 from x = -288 (odd rows moved by 18); a peg is light and bluish
             // on the dark board.
             foreach (var (x, y) in new[] { (-288, 240), (288, 240), (-270, 200), (0, 160), (-288, -160), (288, -160), (18, 40) })
@@ -60,12 +60,12 @@ public class PlinkoPinkoWindowTests
         try
         {
             string shot = Path.Combine(folder.FullName, "pinko.png");
-            var (code, output) = WindowSmokeTests.RunApp(folder.FullName, "--frames", "120", "--screenshot", shot, "--lobby-game", "pinko");
+            var (code, output) = WindowSmokeTests.RunApp(folder.FullName, "--window", "1920x1080", "--frames", "120", "--screenshot", shot, "--lobby-game", "pinko");
             Assert.True(code == 0, $"the app ended with {code}:\n{output}");
             Assert.DoesNotContain("[error]", output);
             var image = new Texture2D(1, 1);
             Assert.True(image.LoadImage(File.ReadAllBytes(shot)), "not a PNG image");
-            Color At(int x, int y) => image.GetPixel(640 + x, 360 + y);
+            Color At(int x, int y) => image.GetPixel(960 + x, 540 + y);
             // Pegs every 36 from x = -180 in rows every 40 from y = 220 (odd rows moved by 18), none beside the walls.
             foreach (var (x, y) in new[] { (-144, 220), (144, 220), (-126, 180), (-72, 140), (144, -100) })
             {

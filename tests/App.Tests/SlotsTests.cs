@@ -71,7 +71,7 @@ public partial class SlotsTests
         try
         {
             string shot = Path.Combine(folder.FullName, "shot.png");
-            var (code, output) = WindowSmokeTests.RunApp(folder.FullName, "--frames", Frames.ToString(CultureInfo.InvariantCulture), "--debug",
+            var (code, output) = WindowSmokeTests.RunApp(folder.FullName, "--window", "1920x1080", "--frames", Frames.ToString(CultureInfo.InvariantCulture), "--debug",
                 "--screenshot", shot, "--lobby-game", "slots");
             Assert.True(code == 0, $"the app ended with {code}:\n{output}");
             var results = CheckSpin(output);
@@ -82,7 +82,7 @@ public partial class SlotsTests
             {
                 for (int row = 0; row < 3; row++)
                 {
-                    var c = image.GetPixel(640 + (reel - 1) * 100, 360 + (row - 1) * 100);
+                    var c = image.GetPixel(960 + (reel - 1) * 100, 540 + (row - 1) * 100);
                     string seen = tint.MinBy(t => Vector3.DistanceSquared(Hue(new Color(t.Value.X, t.Value.Y, t.Value.Z, 1f)), Hue(c))).Key;
                     Assert.True(seen == results[reel][row], $"reel {reel + 1} row {row + 1} shows {c} ({seen}), not {results[reel][row]}");
                 }
@@ -138,16 +138,16 @@ public partial class SlotsTests
         try
         {
             string shot = Path.Combine(folder.FullName, "shot.png");
-            var (code, output) = WindowSmokeTests.RunApp(folder.FullName, "--frames", "400", "--debug", "--screenshot", shot, "--lobby-game", "wheel");
+            var (code, output) = WindowSmokeTests.RunApp(folder.FullName, "--window", "1920x1080", "--frames", "400", "--debug", "--screenshot", shot, "--lobby-game", "wheel");
             Assert.True(code == 0, $"the app ended with {code}:\n{output}");
             int segment = CheckWheel(output);
             var image = new Texture2D(1, 1);
             Assert.True(image.LoadImage(File.ReadAllBytes(shot)), "not a PNG image");
             // The wheel at the screen's centre: the segment under the pointer sits 95 above it, the pointer 172 above.
-            var under = image.GetPixel(640, 360 + 95);
+            var under = image.GetPixel(960, 540 + 95);
             var nearest = Enumerable.Range(0, 4).MinBy(k => Vector3.DistanceSquared(Hue(new Color(segmentTint[k].X, segmentTint[k].Y, segmentTint[k].Z, 1f)), Hue(under)));
             Assert.True(nearest == segment % 4, $"the segment under the pointer shows {under}, not segment {segment}");
-            var tip = image.GetPixel(640, 360 + 172);
+            var tip = image.GetPixel(960, 540 + 172);
             Assert.True(tip.R > 0.6f && tip.G > 0.6f && tip.B > 0.6f, $"no pointer at the top of the wheel: {tip}");
         }
         finally

@@ -226,7 +226,7 @@ end
 LobbyGames.Register{
   id = BilliardsGame.Id,
   label = "lobby.game.billiards",
-  order = 40,
+  order = 30,
   open = BilliardsGame.Open,
   close = BilliardsGame.Close,
 }

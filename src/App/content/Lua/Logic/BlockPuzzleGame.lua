@@ -26,7 +26,10 @@ local function bind(panel)
   end
   local id = UITools.AddEvtArg(panel, BlockPuzzleGame.BackPath, BlockPuzzleGame.BackPath, UIEventKinds.Click)
   if id ~= 0 then
-    Events.On(id, function() BlockPuzzleGame.Close() end)
+    -- Through the lobby's back stack, so that the lobby shows again; closed some other way, the panel just hides.
+    Events.On(id, function()
+      if not LobbyGames.Close("blockpuzzle") then BlockPuzzleGame.Close() end
+    end)
   end
   boundPanel = panel
 end

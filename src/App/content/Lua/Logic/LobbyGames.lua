@@ -29,7 +29,12 @@ function LobbyGames.Register(entry)
     end
   end
   entries[#entries + 1] = entry
-  table.sort(entries, function(a, b) return (a.order or 0) < (b.order or 0) end)
+  -- Entries of one order keep a fixed place by their ids (the sort itself keeps no order of equals).
+  table.sort(entries, function(a, b)
+    local x, y = a.order or 0, b.order or 0
+    if x ~= y then return x < y end
+    return a.id < b.id
+  end)
 end
 
 -- The registered entries in their lobby order.
@@ -53,8 +58,11 @@ function LobbyGames.Open(id, lobbyPanel)
   end
   AppLogger.Log("Lobby: opening " .. id .. ".")
   entry.open(lobbyPanel)
+  -- The game has the screen to itself while it is open; the lobby shows again when it closes.
+  if lobbyPanel ~= nil then lobbyPanel:SetActive(false) end
   LobbyGames.PushBack(function()
     if entry.close ~= nil then entry.close() end
+    if lobbyPanel ~= nil then pcall(function() lobbyPanel:SetActive(true) end) end
     AppLogger.Log("Lobby: closed " .. id .. ".")
   end, "game " .. id)
   return true
