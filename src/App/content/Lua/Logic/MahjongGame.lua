@@ -10,7 +10,8 @@ local view
 
 local function open(lobbyPanel)
   if view ~= nil then return view end
-  local parent = lobbyPanel and lobbyPanel.transform or nil
+  -- Beside the lobby under the main root: the lobby hides while a game is open.
+  local parent = lobbyPanel and lobbyPanel.transform.parent or nil
   view = parent and QorVersionManager.LoadAndInstance(MahjongGame.TemplatePath, parent) or QorVersionManager.LoadAndInstance(MahjongGame.TemplatePath)
   if view == nil then AppLogger.Warning("Mahjong: the sample could not be opened.") end
   return view

@@ -70,7 +70,8 @@ end
 
 function SlotsGame.Open(lobbyPanel)
   if machine ~= nil then return end
-  local parent = lobbyPanel and lobbyPanel.transform or nil
+  -- Beside the lobby under the main root: the lobby hides while a game is open.
+  local parent = lobbyPanel and lobbyPanel.transform.parent or nil
   machine = parent and QorVersionManager.LoadAndInstance(SlotsGame.TemplatePath, parent) or QorVersionManager.LoadAndInstance(SlotsGame.TemplatePath)
   if machine == nil then
     AppLogger.Warning("Slots: the machine could not be opened.")

@@ -66,7 +66,8 @@ end
 
 function WheelGame.Open(lobbyPanel)
   if view ~= nil then return end
-  local parent = lobbyPanel and lobbyPanel.transform or nil
+  -- Beside the lobby under the main root: the lobby hides while a game is open.
+  local parent = lobbyPanel and lobbyPanel.transform.parent or nil
   view = parent and QorVersionManager.LoadAndInstance(WheelGame.TemplatePath, parent) or QorVersionManager.LoadAndInstance(WheelGame.TemplatePath)
   if view == nil then
     AppLogger.Warning("Wheel: the wheel could not be opened.")
