@@ -43,8 +43,7 @@ public sealed class LobbyGameButtonTests
 
         // The boot scene of the tests gives the main root a bare camera and no scaling: set both up as the first scene does.
         var mainRoot = UIRoots.GetMainRoot()!;
-        var camera = mainRoot.GetComponentInChildren<Camera>() ?? AddUiCamera(mainRoot);
-        if (camera.GameObject.GetComponent<Client.UI.Text.UICamera>() is null) camera.GameObject.AddComponent<Client.UI.Text.UICamera>();
+        var camera = BootScene.UiCameraOf(mainRoot);
         var scaling = mainRoot.GetComponent<Client.UI.Core.UIRoot>()!;
         scaling.scalingStyle = Client.UI.Core.UIRoot.Scaling.Constrained;
         (scaling.manualWidth, scaling.manualHeight, scaling.fitWidth, scaling.fitHeight) = (StartGame.DesignWidth, StartGame.DesignHeight, false, true);
@@ -77,16 +76,4 @@ public sealed class LobbyGameButtonTests
         Assert.Empty(boot.Engine.Errors());
     }
 
-    private static Camera AddUiCamera(GameObject root)
-    {
-        var camera = new GameObject(UIRoots.UICameraObjectName).AddComponent<Camera>();
-        camera.Transform.SetParent(root.Transform, false);
-        camera.Orthographic = true;
-        camera.OrthographicSize = 1f;
-        camera.NearClipPlane = -10f;
-        camera.FarClipPlane = 10f;
-        camera.Transform.Position = new Vector3(0f, 0f, -10f);
-        if (root.GetComponent<Client.UI.Core.UIRoot>() is null) root.AddComponent<Client.UI.Core.UIRoot>();
-        return camera;
-    }
 }

@@ -60,4 +60,28 @@ internal sealed class BootScene : IDisposable
     public void RunSeconds(float seconds) => Engine.Host.RunFrames((int)MathF.Ceiling(seconds / Engine.Host.FrameStep));
 
     public void Dispose() => Engine.Dispose();
+
+    /// <summary>
+    /// The main root's UI camera with its event camera: the first scene builds the root with both; the boot scene of the
+    /// tests gives it a bare root, so the camera is added as the first scene sets it up.
+    /// </summary>
+    public static Camera UiCameraOf(GameObject root)
+    {
+        var camera = root.GetComponentInChildren<Camera>();
+        if (camera is null)
+        {
+            camera = new GameObject(global::Client.UI.Ext.UIRoots.UICameraObjectName).AddComponent<Camera>();
+            camera.Transform.SetParent(root.Transform, false);
+            camera.Orthographic = true;
+            camera.OrthographicSize = 1f;
+            camera.NearClipPlane = -10f;
+            camera.FarClipPlane = 10f;
+            camera.Transform.Position = new System.Numerics.Vector3(0f, 0f, -10f);
+            if (root.GetComponent<global::Client.UI.Core.UIRoot>() is null)
+                root.AddComponent<global::Client.UI.Core.UIRoot>();
+        }
+        if (camera.GameObject.GetComponent<global::Client.UI.Text.UICamera>() is null)
+            camera.GameObject.AddComponent<global::Client.UI.Text.UICamera>();
+        return camera;
+    }
 }

@@ -51,19 +51,6 @@ public sealed class SampleScriptTests
         Assert.True(boot.Engine.Host.QuitRequested);
     }
 
-    private static Camera AddUiCamera(GameObject root)
-    {
-        var camera = new GameObject(Client.UI.Ext.UIRoots.UICameraObjectName).AddComponent<Camera>();
-        camera.Transform.SetParent(root.Transform, false);
-        camera.Orthographic = true;
-        camera.OrthographicSize = 1f;
-        camera.NearClipPlane = -10f;
-        camera.FarClipPlane = 10f;
-        camera.Transform.Position = new System.Numerics.Vector3(0f, 0f, -10f);
-        if (root.GetComponent<Client.UI.Core.UIRoot>() is null) root.AddComponent<Client.UI.Core.UIRoot>();
-        return camera;
-    }
-
     [Fact]
     public void TheLobbyPanelOpensUnderTheMainRootAndItsBoundEventsReachTheScript()
     {
@@ -88,8 +75,7 @@ public sealed class SampleScriptTests
         // The first scene gives the main root a UI camera with an event camera; the boot scene of the tests
         // gives it a bare root, so the test adds the same camera.
         var mainRoot = Client.UI.Ext.UIRoots.GetMainRoot()!;
-        var camera = mainRoot.GetComponentInChildren<Camera>() ?? AddUiCamera(mainRoot);
-        if (camera.GameObject.GetComponent<Client.UI.Text.UICamera>() is null) camera.GameObject.AddComponent<Client.UI.Text.UICamera>();
+        var camera = BootScene.UiCameraOf(mainRoot);
         boot.Engine.Host.RunFrames(15);
         System.Numerics.Vector2 ScreenOf(string path)
         {

@@ -33,8 +33,7 @@ public sealed class LobbyEntryTests
         Debug.Logger.FilterLogType = LogType.Log;
         boot.Engine.Host.RunFrames(3);
         var mainRoot = UIRoots.GetMainRoot()!;
-        var camera = mainRoot.GetComponentInChildren<Camera>() ?? AddUiCamera(mainRoot);
-        if (camera.GameObject.GetComponent<Client.UI.Text.UICamera>() is null) camera.GameObject.AddComponent<Client.UI.Text.UICamera>();
+        var camera = BootScene.UiCameraOf(mainRoot);
         void Lua(string code) => LuaModule.State!.DoString(code, "test", Scripting.ScriptErrorMode.Raise);
 
         var input = boot.Engine.Host.Context.Input;
@@ -85,16 +84,4 @@ public sealed class LobbyEntryTests
         Assert.Empty(boot.Engine.Errors());
     }
 
-    private static Camera AddUiCamera(GameObject root)
-    {
-        var camera = new GameObject(UIRoots.UICameraObjectName).AddComponent<Camera>();
-        camera.Transform.SetParent(root.Transform, false);
-        camera.Orthographic = true;
-        camera.OrthographicSize = 1f;
-        camera.NearClipPlane = -10f;
-        camera.FarClipPlane = 10f;
-        camera.Transform.Position = new Vector3(0f, 0f, -10f);
-        if (root.GetComponent<Client.UI.Core.UIRoot>() is null) root.AddComponent<Client.UI.Core.UIRoot>();
-        return camera;
-    }
 }

@@ -15,20 +15,6 @@ namespace Client.Tests.Games.Physics;
 [Collection(MiniGameWorldCollection.Name)]
 public sealed class BilliardLobbyTests
 {
-    private static Camera AddUiCamera(GameObject root)
-    {
-        var camera = new GameObject(Client.UI.Ext.UIRoots.UICameraObjectName).AddComponent<Camera>();
-        camera.Transform.SetParent(root.Transform, false);
-        camera.Orthographic = true;
-        camera.OrthographicSize = 1f;
-        camera.NearClipPlane = -10f;
-        camera.FarClipPlane = 10f;
-        camera.Transform.Position = new Vector3(0f, 0f, -10f);
-        if (root.GetComponent<Client.UI.Core.UIRoot>() is null)
-            root.AddComponent<Client.UI.Core.UIRoot>();
-        return camera;
-    }
-
     [Fact]
     public void TheStartOptionOpensTheServersLayoutAndAMouseDragShootsUntilTheResultReachesTheScript()
     {
@@ -55,9 +41,7 @@ public sealed class BilliardLobbyTests
         // The first scene gives the main root a UI camera with an event camera; the boot scene of the tests gives
         // it a bare root, so the test adds the same camera.
         var mainRoot = Client.UI.Ext.UIRoots.GetMainRoot()!;
-        var camera = mainRoot.GetComponentInChildren<Camera>() ?? AddUiCamera(mainRoot);
-        if (camera.GameObject.GetComponent<UICamera>() is null)
-            camera.GameObject.AddComponent<UICamera>();
+        var camera = BootScene.UiCameraOf(mainRoot);
         string Said() => string.Join("\n", boot.Engine.Messages.Select(m => m.Type + " " + m.Message));
 
         Assert.True(host.RunUntil(() => boot.Engine.Plain(m => m.StartsWith("Billiards: table laid out", StringComparison.Ordinal)).Count == 1, TimeSpan.FromSeconds(20)), Said());
