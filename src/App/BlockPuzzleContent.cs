@@ -93,9 +93,9 @@ public static class BlockPuzzleContent
 
         // Items: the seven layers of a block, each with its colour.
         for (int i = 0; i < palette.Length; i++) Json($"items/Item_{i:00}", Item(palette[i]));
-        Json("special/Filler", Item([0.5f, 0.5f, 0.55f]));
-        Json("special/DevTest", Item([1f, 0f, 1f]));
-        Json("special/BonusBlock", Item([1f, 0.9f, 0.4f]));
+        Json("extras/Filler", Item([0.5f, 0.5f, 0.55f]));
+        Json("extras/DevTest", Item([1f, 0f, 1f]));
+        Json("extras/BonusBlock", Item([1f, 0.9f, 0.4f]));
         Json("mapitems/Open", Item([0.4f, 0.8f, 0.5f]));
         Json("mapitems/Closed", Item([0.45f, 0.45f, 0.5f]));
         Json("mapitems/Current", Item([1f, 0.92156863f, 0.015686275f]));

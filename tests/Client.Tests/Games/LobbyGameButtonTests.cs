@@ -9,6 +9,7 @@ using LocalServer.Tcp;
 namespace Client.Tests.Games;
 
 /// <summary>Every game of the sample lobby opens from its labelled button, clicked with the mouse, and closes back to the lobby.</summary>
+[Collection(Client.Tests.Games.Physics.MiniGameWorldCollection.Name)]
 public sealed class LobbyGameButtonTests
 {
     private static readonly string contentFolder = BlockPuzzle.BlockPuzzleFixture.ContentFolder;

@@ -8,6 +8,7 @@ using LocalServer.Tcp;
 namespace Client.Tests.Shell;
 
 /// <summary>The app's sample scripts, run by the real boot sequence in a headless engine.</summary>
+[Collection(Client.Tests.Games.Physics.MiniGameWorldCollection.Name)]
 public sealed class SampleScriptTests
 {
     internal static readonly string contentFolder = FindContentFolder();

@@ -21,7 +21,7 @@ public sealed class ContentPackTests : IDisposable
         {
             ["levels"] = typeof(Level), ["modes"] = typeof(Level), ["tutorial"] = typeof(Level), ["types"] = typeof(LevelTypeScriptable),
             ["targets"] = typeof(TargetScriptable), ["bonus"] = typeof(BonusItemTemplate), ["items"] = typeof(ItemTemplate),
-            ["special"] = typeof(ItemTemplate), ["mapitems"] = typeof(ItemTemplate), ["shapes"] = typeof(ShapeTemplate),
+            ["extras"] = typeof(ItemTemplate), ["mapitems"] = typeof(ItemTemplate), ["shapes"] = typeof(ShapeTemplate),
             ["handlers"] = typeof(LevelStateHandler), ["resources"] = typeof(ResourceObject), ["audio"] = typeof(DataAsset),
         };
         int loaded = 0;

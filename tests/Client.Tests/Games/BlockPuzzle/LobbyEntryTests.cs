@@ -10,6 +10,7 @@ using LocalServer.Tcp;
 namespace Client.Tests.Games.BlockPuzzle;
 
 /// <summary>The game opened from the lobby of the sample scripts, in the real boot sequence.</summary>
+[Collection(Client.Tests.Games.Physics.MiniGameWorldCollection.Name)]
 public sealed class LobbyEntryTests
 {
     private static readonly string contentFolder = BlockPuzzleFixture.ContentFolder;

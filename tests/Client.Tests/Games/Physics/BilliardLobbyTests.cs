@@ -53,10 +53,10 @@ public sealed class BilliardLobbyTests
         // The balls stand where one of the service's layouts puts them.
         var balls = table.GetComponentsInChildren<QorBilliardBall>().Where(b => b.inUser).ToDictionary(b => b.ballID);
         var layout = layouts.Layouts.Single(l => ((JsonArray)l["balls"]!).Count == balls.Count);
-        foreach (var spec in (JsonArray)layout["balls"]!)
+        foreach (var placed in (JsonArray)layout["balls"]!)
         {
-            var ball = balls[(int)spec!["id"]!];
-            Assert.Equal(new Vector3((float)spec["x"]!, (float)spec["y"]!, 0f), ball.Transform.LocalPosition);
+            var ball = balls[(int)placed!["id"]!];
+            Assert.Equal(new Vector3((float)placed["x"]!, (float)placed["y"]!, 0f), ball.Transform.LocalPosition);
         }
         var cue = table.GetComponentInChildren<QorBilliardMainBall>()!;
         Assert.Equal((float)layout["cue"]!["x"]!, cue.Transform.LocalPosition.X);

@@ -8,7 +8,10 @@ using Physics.Tests.Dynamics;
 
 namespace Client.Tests.Games.Physics;
 
-/// <summary>Tests that use the mini games' physics world, whose settings are process-wide: they run one at a time.</summary>
+/// <summary>
+/// Tests that use the mini games' physics world, whose settings are process-wide, or that point the process-wide
+/// game-server setting at a server of their own (the sample scripts' boots): they run one at a time.
+/// </summary>
 [CollectionDefinition(Name, DisableParallelization = true)]
 public sealed class MiniGameWorldCollection
 {

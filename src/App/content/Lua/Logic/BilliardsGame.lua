@@ -166,16 +166,16 @@ end
 local function lay_out(layout)
   local manager = table_manager()
   local root = panel.transform:Find(BilliardsGame.BallsPath).gameObject
-  for _, spec in ipairs(layout.balls or {}) do
-    local go = manager:GetBallObject(Vector3.New(spec.x, spec.y, 0), Vector3.New(0, 0, 0))
+  for _, placed in ipairs(layout.balls or {}) do
+    local go = manager:GetBallObject(Vector3.New(placed.x, placed.y, 0), Vector3.New(0, 0, 0))
     if go ~= nil then
-      go.name = BilliardsGame.BallName .. spec.id
+      go.name = BilliardsGame.BallName .. placed.id
       local ball = UITools.FindComponentByPath(go.name, root, "QorBilliardBall")
-      ball:SetIDInfo(spec.id)
+      ball:SetIDInfo(placed.id)
       if ball.tuoweiGo ~= nil then
         ball.tuoweiGo:SetActive(true)
       end
-      balls[spec.id] = ball
+      balls[placed.id] = ball
     end
   end
   local cue = cue_ball()

@@ -30,7 +30,7 @@ public class Shape : Behaviour
         if (shapeTemplate is not null) SetTemplate(shapeTemplate);
     }
 
-    public const string BonusBlockTemplatePath = System.BlockPuzzleTexts.ContentFolder + "/special/BonusBlock";
+    public const string BonusBlockTemplatePath = System.BlockPuzzleTexts.ContentFolder + "/extras/BonusBlock";
 
     /// <summary>
     /// Gives the shape one or two blocks carrying the bonus (never two neighbours in block order), at most as many
