@@ -73,16 +73,16 @@ public class ObjectPoolAndRandomTests
     public void TheGeneratorRepeatsForASeedAndKeepsItsBoundsPerContext()
     {
         using var first = new HeadlessHost(new EngineOptions());
-        RandomGenerator.InitState(42);
-        var ints = Enumerable.Range(0, 200).Select(_ => RandomGenerator.Range(0, 3)).ToArray();
-        var floats = Enumerable.Range(0, 200).Select(_ => RandomGenerator.Range(1f, 2f)).ToArray();
-        RandomGenerator.InitState(42);
-        Assert.Equal(ints, Enumerable.Range(0, 200).Select(_ => RandomGenerator.Range(0, 3)));
-        Assert.Equal(floats, Enumerable.Range(0, 200).Select(_ => RandomGenerator.Range(1f, 2f)));
+        GlobalRandom.InitState(42);
+        var ints = Enumerable.Range(0, 200).Select(_ => GlobalRandom.Range(0, 3)).ToArray();
+        var floats = Enumerable.Range(0, 200).Select(_ => GlobalRandom.Range(1f, 2f)).ToArray();
+        GlobalRandom.InitState(42);
+        Assert.Equal(ints, Enumerable.Range(0, 200).Select(_ => GlobalRandom.Range(0, 3)));
+        Assert.Equal(floats, Enumerable.Range(0, 200).Select(_ => GlobalRandom.Range(1f, 2f)));
         Assert.Equal([0, 1, 2], ints.Distinct().Order());
         Assert.All(floats, v => Assert.InRange(v, 1f, 2f));
-        Assert.Equal(5, RandomGenerator.Range(5, 5));
-        Assert.InRange(RandomGenerator.Value, 0f, 1f);
+        Assert.Equal(5, GlobalRandom.Range(5, 5));
+        Assert.InRange(GlobalRandom.Value, 0f, 1f);
     }
 
     [Fact]

@@ -259,7 +259,7 @@ public sealed class DragTests : IDisposable
         long5.rows[0].cells = [true, true, true, true, true];
         for (int seed = 0; seed < 40; seed++)
         {
-            RandomGenerator.InitState(seed);
+            GlobalRandom.InitState(seed);
             shape.SetTemplate(long5);
             shape.AddBonus(bonus, remaining);
             var with = shape.GetActiveItems().Select((b, i) => (b, i)).Where(p => p.b.HasBonus()).Select(p => p.i).ToArray();

@@ -86,7 +86,7 @@ public sealed class SoundBase : SingletonBehaviour<SoundBase>
     public void PlayRandom(AudioClip?[]? clips)
     {
         if (clips is not { Length: > 0 }) return;
-        instance?.PlaySound(clips[RandomGenerator.Range(0, clips.Length)]);
+        instance?.PlaySound(clips[GlobalRandom.Range(0, clips.Length)]);
     }
 }
 

@@ -48,7 +48,7 @@ public class FieldManager : Behaviour
                 var cell = cells[r, c];
                 if (level.GetItem(r, c) is { } template) cell.FillCell(template);
                 if (level.IsBonus(r, c) && bonuses.Count > 0)
-                    cell.item?.SetBonus(bonuses[RandomGenerator.Range(0, bonuses.Count)]);
+                    cell.item?.SetBonus(bonuses[GlobalRandom.Range(0, bonuses.Count)]);
                 if (level.IsDisabled(r, c)) cell.DisableCell();
                 if (level.IsHighlighted(r, c)) cell.MarkHighlighted();
             }

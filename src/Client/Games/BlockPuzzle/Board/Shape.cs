@@ -43,7 +43,7 @@ public class Shape : Behaviour
         int placed = 0, last = int.MinValue / 2;
         for (int i = 0; i < activeItems.Count && placed < limit; i++)
         {
-            if (i - last > 1 && RandomGenerator.Range(0, 3) == 0)
+            if (i - last > 1 && GlobalRandom.Range(0, 3) == 0)
             {
                 SetBonusItem(activeItems[i], bonus);
                 last = i;
