@@ -1,5 +1,6 @@
+using Client.Common;
 using Client.Shell;
-using Client.UI.Ext;
+using Client.UI.Views;
 using Engine;
 
 namespace App;

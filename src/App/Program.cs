@@ -1,8 +1,9 @@
+using Client.Common;
 using System.Globalization;
 using Client.Net;
 using Client.Platform;
 using Client.Shell;
-using Client.UI.Ext;
+using Client.UI.Views;
 using Engine;
 using Engine.RaylibHost;
 using Engine.RaylibHost.Fonts;

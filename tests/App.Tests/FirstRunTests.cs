@@ -149,7 +149,7 @@ public class BootStatusTests
         host.RunFrames(2);
         Assert.Empty(lines);
 
-        Client.UI.Ext.QorTipsManager.Instance.ShowDialog("Update failed", "The data could not be fetched.", null, null, "", "");
+        Client.UI.Views.QorTipsManager.Instance.ShowDialog("Update failed", "The data could not be fetched.", null, null, "", "");
         host.RunFrames(3);
 
         Assert.Equal(["QorPoker: the boot waits in the start-up stage on a dialog: Update failed: The data could not be fetched."], lines);

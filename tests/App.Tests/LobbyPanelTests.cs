@@ -1,5 +1,4 @@
-using Client.UI.Core;
-using Client.UI.Text;
+using Client.UI.Controls;
 using Engine;
 
 namespace App.Tests;

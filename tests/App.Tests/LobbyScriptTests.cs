@@ -1,8 +1,9 @@
+using Client.Common;
 using System.Numerics;
 using Client.Shell;
 using Client.UI.Core;
-using Client.UI.Ext;
-using Client.UI.Text;
+using Client.UI.Views;
+using Client.UI.Controls;
 using Engine;
 using Engine.RaylibHost.Graphics;
 using Engine.Rendering;

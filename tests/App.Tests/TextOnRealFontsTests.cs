@@ -1,5 +1,5 @@
 using System.Numerics;
-using Client.UI.Text;
+using Client.UI.Controls;
 using Engine;
 using Engine.RaylibHost.Fonts;
 using Engine.RaylibHost.Graphics;

@@ -1,5 +1,5 @@
 using System.Numerics;
-using Client.UI.Text;
+using Client.UI.Controls;
 using Engine;
 using Engine.RaylibHost.Graphics;
 using Engine.Rendering;
@@ -53,7 +53,7 @@ public class UiSampleControlsTests
         Click(host, Screen(new Vector2(UiSampleScene.PopupPlace.X, UiSampleScene.PopupPlace.Y)));
         Assert.True(popup.isOpen);
         host.RunFrames(2);
-        var second = UIPopupList.openList!.GetComponentsInChildren<Client.UI.Text.UILabel>().First(l => l.text == UiSampleScene.PopupItems[1]);
+        var second = UIPopupList.openList!.GetComponentsInChildren<Client.UI.Controls.UILabel>().First(l => l.text == UiSampleScene.PopupItems[1]);
         var at = second.GetWorldCorners();
         var cam = EngineObject.FindObjectsOfType<Camera>()[0];
         var p = cam.WorldToScreenPoint((at[0] + at[2]) * 0.5f);

@@ -1,6 +1,5 @@
 using System.Numerics;
-using Client.UI.Core;
-using Client.UI.Text;
+using Client.UI.Controls;
 using Engine;
 using Engine.RaylibHost.Graphics;
 using Engine.Rendering;

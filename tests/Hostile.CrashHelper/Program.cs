@@ -199,7 +199,7 @@ void RunLoad(string contentRoot, string dataRoot, string kind, string path, int 
             Say(TarnAtlas.Load(path) is { } atlas ? $"loaded {atlas.GetMaterial()?.MainTexture is not null}" : "missing");
             return;
         case "font":
-            Say(Client.UI.Text.TarnFont.Load(path) is { } font ? "loaded" : "missing");
+            Say(Client.UI.Controls.TarnFont.Load(path) is { } font ? "loaded" : "missing");
             return;
     }
     host.RunFrames(frames);

@@ -1,7 +1,7 @@
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
 using Client.UI.Core;
-using Client.UI.Text;
+using Client.UI.Controls;
 using Engine;
 using Gridmoor.Scripts.Gameplay;
 using Gridmoor.Scripts.LevelsData;

@@ -1,3 +1,4 @@
+using Client.Common;
 using BenchmarkDotNet.Attributes;
 using Client.Net;
 using Client.Shell;

@@ -1,7 +1,7 @@
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
 using Client.UI.Core;
-using Client.UI.Ext;
+using Client.UI.Views;
 using Engine;
 using Engine.Rendering;
 

@@ -1,6 +1,6 @@
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
-using Client.UI.Text;
+using Client.UI.Controls;
 using Engine;
 using Engine.Rendering;
 

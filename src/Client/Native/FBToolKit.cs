@@ -1,8 +1,8 @@
+using Client.Common;
 using System.Globalization;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using Client.Platform;
-using Client.Shell;
 using Engine;
 using Engine.Rendering;
 using Scripting.Binding;

@@ -1,4 +1,4 @@
-using Client.Shell;
+using Client.Common;
 using Engine;
 
 namespace Client.Native;

@@ -1,6 +1,5 @@
 using System.Collections;
 using Client.Platform;
-using Client.Shell;
 using Engine;
 using Engine.Rendering;
 

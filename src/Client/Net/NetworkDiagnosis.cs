@@ -1,3 +1,4 @@
+using Client.Common;
 using System.Collections;
 using System.Globalization;
 using System.Net;
@@ -5,7 +6,7 @@ using System.Net.Sockets;
 using System.Text;
 using System.Text.Json.Nodes;
 using Client.Shell;
-using Client.UI.Ext;
+using Client.UI.Views;
 using Engine;
 using Scripting.Binding;
 

@@ -1,3 +1,4 @@
+using Client.Common;
 using Client.Shell;
 
 namespace Client.Net;

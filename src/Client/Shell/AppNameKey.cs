@@ -1,3 +1,6 @@
+
+using Client.Common;
+
 namespace Client.Shell;
 
 /// <summary>The hook every built-in resource path passes before it is loaded.</summary>

@@ -1,4 +1,5 @@
-using Client.UI.Ext;
+using Client.Common;
+using Client.UI.Views;
 
 namespace Client.Shell;
 

@@ -1,5 +1,6 @@
+using Client.Common;
 using System.Globalization;
-using Client.UI.Ext;
+using Client.UI.Views;
 using Engine;
 
 namespace Client.Shell;

@@ -1,3 +1,4 @@
+using Client.Common;
 using Engine;
 using Scripting.Binding;
 
@@ -114,7 +115,7 @@ public static class AppData
         }
         catch (Exception e)
         {
-            QorPokerClient.ShowFatalError(UI.Ext.ClientTexts.ErrorCodeLabel + 1);
+            QorPokerClient.ShowFatalError(UI.Views.ClientTexts.ErrorCodeLabel + 1);
             AppLogger.Error(e.ToString());
             return null;
         }

@@ -1,3 +1,4 @@
+using Client.Common;
 using Scripting.Binding;
 
 namespace Client.Shell;

@@ -1,3 +1,4 @@
+using Client.Common;
 using Engine;
 using Engine.Rendering;
 using Scripting.Binding;

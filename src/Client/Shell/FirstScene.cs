@@ -1,5 +1,6 @@
+using Client.Common;
 using Client.Platform.Spine;
-using Client.UI.Ext;
+using Client.UI.Views;
 using Engine;
 
 namespace Client.Shell;
@@ -57,7 +58,7 @@ public static class FirstScene
         uiCamera.Transform.Position = new System.Numerics.Vector3(0f, 0f, -10f);
         uiCamera.ClearFlags = CameraClearFlags.SolidColor;
         uiCamera.BackgroundColor = new Color(0f, 0f, 0f, 1f);
-        var events = uiCamera.GameObject.AddComponent<UI.Text.UICamera>();
+        var events = uiCamera.GameObject.AddComponent<UI.Controls.UICamera>();
         // The arrow keys (and W, A, S, D) move between the controls as a pad's stick does; Enter presses the one selected.
         events.horizontalAxisName = "Horizontal";
         events.verticalAxisName = "Vertical";

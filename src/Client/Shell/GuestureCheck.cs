@@ -1,7 +1,8 @@
+using Client.Common;
 using System.Numerics;
-using Client.UI.Text;
+using Client.UI.Controls;
 using Engine;
-using static Client.Shell.MarlowDelegates;
+using static Client.Common.MarlowDelegates;
 using Scripting.Binding;
 
 namespace Client.Shell;

@@ -1,3 +1,4 @@
+using Client.Common;
 using Client.Net;
 using Scripting.Binding;
 
@@ -10,6 +11,23 @@ namespace Client.Shell;
 /// </summary>
 public static class HostBindings
 {
+    /// <summary>The component classes above the toolkit core that scripts add or look up by class name.</summary>
+    private static readonly Type[] scriptComponents =
+    [
+        typeof(UI.Controls.UIButton), typeof(UI.Controls.UIButtonColor), typeof(UI.Controls.UIButtonOffset),
+        typeof(UI.Controls.UIToggle), typeof(UI.Controls.UIToggledObjects), typeof(UI.Controls.UIProgressBar),
+        typeof(UI.Controls.UISlider), typeof(UI.Controls.UIScrollBar), typeof(UI.Controls.UIPopupList),
+        typeof(UI.Controls.UIInput), typeof(UI.Controls.UILocalize), typeof(UI.Controls.UICamera),
+        typeof(UI.Controls.LanguageSelection),
+        typeof(UI.Views.QorZelBlurEffect1), typeof(UI.Views.QorGuideMask),
+        // The colour cube game's scene and cubes.
+        typeof(Games.Other.QorColorGameScene), typeof(Games.Other.QorColorGameCube),
+        // The slot machine's controller, reels and cells, the wheel, the cameras and the mahjong tools.
+        typeof(Games.Other.QorSlotsController), typeof(Games.Other.QorSlotsReel), typeof(Games.Other.QorSlotsCell),
+        typeof(Games.Other.WheelSpeed), typeof(Games.Other.ThreeDCameraController),
+        typeof(Games.Other.CustomsMahjong), typeof(Games.Other.TestMahjongDice),
+    ];
+
     private static readonly Lazy<ScriptBindings> all = new(() =>
     {
         var bindings = GeneratedBindings.Register(new ScriptBindings());
@@ -21,12 +39,13 @@ public static class HostBindings
         Native.NativeBindings.Register(bindings);
         Qor_Dorn_SDK.TrackingBindings.Register(bindings);
         Tracking.LogBindings.Register(bindings);
-        UI.Text.TextBindings.Register(bindings);
-        UI.Core.UIBindings.Register(bindings);
-        UI.Ext.AnimationBindings.Register(bindings);
+        UI.Controls.TextBindings.Register(bindings);
+        UI.Core.UIBindings.Register(bindings, scriptComponents);
+        UI.Views.AnimationBindings.Register(bindings);
         Games.Other.SlotsBindings.Register(bindings);
         return bindings;
     });
 
     public static ScriptBindings All => all.Value;
+
 }

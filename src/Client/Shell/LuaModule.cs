@@ -1,8 +1,9 @@
+using Client.Common;
 using System.Collections;
 using Client.Games.Other;
 using Client.Games.Physics;
 using Client.Net;
-using Client.UI.Ext;
+using Client.UI.Views;
 using Engine;
 using Engine.Rendering;
 using Scripting;

@@ -1,3 +1,5 @@
+using Client.Common;
+
 namespace Client.Shell;
 
 /// <summary>

@@ -1,3 +1,6 @@
+
+using Client.Common;
+
 namespace Client.Shell;
 
 /// <summary>The registry names of the client modules, under which other code looks them up.</summary>

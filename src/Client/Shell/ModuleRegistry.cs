@@ -1,3 +1,6 @@
+
+using Client.Common;
+
 namespace Client.Shell;
 
 /// <summary>The client modules by name and in order of addition.</summary>

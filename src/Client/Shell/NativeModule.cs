@@ -1,8 +1,9 @@
+using Client.Common;
 using System.Text.Json;
 using Client.Voice;
 using Engine;
 using Engine.Rendering;
-using static Client.Shell.MarlowDelegates;
+using static Client.Common.MarlowDelegates;
 
 namespace Client.Shell;
 

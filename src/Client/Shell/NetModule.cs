@@ -1,3 +1,4 @@
+using Client.Common;
 using Client.Net;
 
 namespace Client.Shell;

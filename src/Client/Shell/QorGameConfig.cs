@@ -1,3 +1,4 @@
+using Client.Common;
 using Engine;
 
 namespace Client.Shell;

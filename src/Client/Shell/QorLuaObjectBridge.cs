@@ -1,3 +1,4 @@
+using Client.Common;
 using System.Globalization;
 using Engine;
 using Scripting.Binding;

@@ -1,3 +1,4 @@
+using Client.Common;
 using System.Runtime.CompilerServices;
 using Engine;
 using Scripting;

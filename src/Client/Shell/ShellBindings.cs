@@ -1,7 +1,8 @@
+using Client.Common;
 using Engine;
 using Scripting;
 using Scripting.Binding;
-using static Client.Shell.MarlowDelegates;
+using static Client.Common.MarlowDelegates;
 
 namespace Client.Shell;
 

@@ -1,5 +1,6 @@
+using Client.Common;
 using Client.Platform.Spine;
-using Client.UI.Ext;
+using Client.UI.Views;
 using Engine;
 
 namespace Client.Shell;

@@ -1,7 +1,7 @@
+using Client.Common;
 using System.Globalization;
 using System.Text;
 using System.Text.Json;
-using Client.Shell;
 using Engine;
 using Qor_Dorn_SDK;
 

@@ -1,7 +1,8 @@
+using Client.Common;
 using System.Collections;
 using System.Globalization;
 using Client.Shell;
-using Client.UI.Ext;
+using Client.UI.Views;
 using Engine;
 
 namespace Client.Update;

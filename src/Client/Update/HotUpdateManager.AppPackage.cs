@@ -1,8 +1,9 @@
+using Client.Common;
 using System.Collections;
 using System.Globalization;
 using Client.Native;
 using Client.Shell;
-using Client.UI.Ext;
+using Client.UI.Views;
 using Engine;
 
 namespace Client.Update;

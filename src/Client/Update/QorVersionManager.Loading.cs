@@ -1,7 +1,8 @@
+using Client.Common;
 using System.Numerics;
 using Client.Shell;
 using Client.UI.Core;
-using Client.UI.Ext;
+using Client.UI.Views;
 using Engine;
 using Engine.Rendering;
 

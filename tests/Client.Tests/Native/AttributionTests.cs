@@ -1,7 +1,7 @@
+using Client.Common;
 using System.Text.Json.Nodes;
 using Client.Native;
 using Client.Platform;
-using Client.Shell;
 using Engine;
 
 namespace Client.Tests.Native;

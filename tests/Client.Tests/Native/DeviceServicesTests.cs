@@ -1,6 +1,5 @@
 using Client.Native;
 using Client.Platform;
-using Client.Shell;
 using Client.Tests.Shell;
 using Engine;
 using Scripting;

@@ -101,8 +101,8 @@ public sealed class HostileToolkitTests : IDisposable
         HostileFolders.Link(Path.Combine(persistent, "cache-link"), folders.Outside);
         HostileFolders.Link(Path.Combine(persistent, "picture.png"), folders.Secret);
 
-        Assert.Null(Client.UI.Ext.WWWFileUtil.ResolvePath("cache-link/new.png"));
-        Assert.Null(Client.UI.Ext.WWWFileUtil.ResolvePath(Path.Combine(persistent, "picture.png")));
-        Assert.Equal(Path.Combine(persistent, "own", "new.png"), Client.UI.Ext.WWWFileUtil.ResolvePath("own/new.png"));
+        Assert.Null(Client.UI.Views.WWWFileUtil.ResolvePath("cache-link/new.png"));
+        Assert.Null(Client.UI.Views.WWWFileUtil.ResolvePath(Path.Combine(persistent, "picture.png")));
+        Assert.Equal(Path.Combine(persistent, "own", "new.png"), Client.UI.Views.WWWFileUtil.ResolvePath("own/new.png"));
     }
 }

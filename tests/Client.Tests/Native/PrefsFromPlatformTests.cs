@@ -1,6 +1,6 @@
+using Client.Common;
 using System.Text.Json;
 using Client.Native;
-using Client.Shell;
 
 namespace Client.Tests.Native;
 

@@ -1,3 +1,4 @@
+using Client.Common;
 using WebRequest = Engine.WebRequest;
 using Client.Tests.Net;
 using Client.Native;

@@ -1,3 +1,4 @@
+using Client.Common;
 using System.Net.Sockets;
 using Client.Net;
 using Client.Shell;

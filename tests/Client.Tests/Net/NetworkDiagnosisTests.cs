@@ -1,9 +1,10 @@
+using Client.Common;
 using System.Net;
 using System.Net.Sockets;
 using System.Text.Json.Nodes;
 using Client.Net;
 using Client.Shell;
-using Client.UI.Ext;
+using Client.UI.Views;
 using Engine;
 
 namespace Client.Tests.Net;

@@ -1,3 +1,4 @@
+using Client.Common;
 using System.Collections;
 using System.Text.Json;
 using Client.Shell;

@@ -1,6 +1,7 @@
+using Client.Common;
 using Client.Platform.Spine;
 using Client.Shell;
-using Client.UI.Ext;
+using Client.UI.Views;
 using Engine;
 
 namespace Client.Tests.Shell;
@@ -70,7 +71,7 @@ internal sealed class BootScene : IDisposable
         var camera = root.GetComponentInChildren<Camera>();
         if (camera is null)
         {
-            camera = new GameObject(global::Client.UI.Ext.UIRoots.UICameraObjectName).AddComponent<Camera>();
+            camera = new GameObject(global::Client.UI.Views.UIRoots.UICameraObjectName).AddComponent<Camera>();
             camera.Transform.SetParent(root.Transform, false);
             camera.Orthographic = true;
             camera.OrthographicSize = 1f;
@@ -80,8 +81,8 @@ internal sealed class BootScene : IDisposable
             if (root.GetComponent<global::Client.UI.Core.UIRoot>() is null)
                 root.AddComponent<global::Client.UI.Core.UIRoot>();
         }
-        if (camera.GameObject.GetComponent<global::Client.UI.Text.UICamera>() is null)
-            camera.GameObject.AddComponent<global::Client.UI.Text.UICamera>();
+        if (camera.GameObject.GetComponent<global::Client.UI.Controls.UICamera>() is null)
+            camera.GameObject.AddComponent<global::Client.UI.Controls.UICamera>();
         return camera;
     }
 }

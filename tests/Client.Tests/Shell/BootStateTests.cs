@@ -1,6 +1,7 @@
+using Client.Common;
 using System.Text.Json;
 using Client.Shell;
-using Client.UI.Ext;
+using Client.UI.Views;
 using Engine;
 
 namespace Client.Tests.Shell;

@@ -1,8 +1,9 @@
+using Client.Common;
 using Client.Games.Other;
 using Client.Games.Physics;
 using Client.Net;
 using Client.Shell;
-using Client.UI.Ext;
+using Client.UI.Views;
 using Client.Voice;
 using Engine;
 using Scripting;

@@ -1,3 +1,4 @@
+using Client.Common;
 using Client.Net;
 using Client.Shell;
 using Scripting;

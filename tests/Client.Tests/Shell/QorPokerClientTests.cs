@@ -1,7 +1,8 @@
+using Client.Common;
 using System.Globalization;
 using System.Text.Json;
 using Client.Shell;
-using Client.UI.Ext;
+using Client.UI.Views;
 using Engine;
 
 namespace Client.Tests.Shell;

@@ -1,3 +1,4 @@
+using Client.Common;
 using Client.Native;
 using Client.Net;
 using Client.Platform;
@@ -69,18 +70,18 @@ public sealed class SampleScriptTests
         boot.Engine.Host.RunFrames(3);
         Assert.Empty(boot.Engine.Errors());
 
-        var panel = Client.UI.Ext.PanelManager.getInstance().GetPanel("UI/LobbyPanel");
+        var panel = Client.UI.Views.PanelManager.getInstance().GetPanel("UI/LobbyPanel");
         Assert.NotNull(panel);
-        Assert.Same(Client.UI.Ext.UIRoots.GetMainRoot()!.Transform, panel.Transform.Parent);
+        Assert.Same(Client.UI.Views.UIRoots.GetMainRoot()!.Transform, panel.Transform.Parent);
         var input = boot.Engine.Host.Context.Input;
         // The first scene gives the main root a UI camera with an event camera; the boot scene of the tests
         // gives it a bare root, so the test adds the same camera.
-        var mainRoot = Client.UI.Ext.UIRoots.GetMainRoot()!;
+        var mainRoot = Client.UI.Views.UIRoots.GetMainRoot()!;
         var camera = BootScene.UiCameraOf(mainRoot);
         boot.Engine.Host.RunFrames(15);
         System.Numerics.Vector2 ScreenOf(string path)
         {
-            var p = camera.WorldToScreenPoint(Client.UI.Ext.UITools.GetSceneObject(path, panel)!.Transform.Position);
+            var p = camera.WorldToScreenPoint(Client.UI.Views.UITools.GetSceneObject(path, panel)!.Transform.Position);
             return new System.Numerics.Vector2(p.X, p.Y);
         }
         void Click(System.Numerics.Vector2 at)

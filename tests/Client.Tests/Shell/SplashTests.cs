@@ -1,3 +1,4 @@
+using Client.Common;
 using Client.Platform.Spine;
 using Client.Shell;
 using Engine;
@@ -95,7 +96,7 @@ public sealed class LoadingViewTests
     public void TheLoadingViewShowsTheProgressWhileItIsEnabled()
     {
         using var engine = new TestEngine();
-        var view = new GameObject("Loading").AddComponent<Client.UI.Ext.QorLoadingView>();
+        var view = new GameObject("Loading").AddComponent<Client.UI.Views.QorLoadingView>();
 
         QorPokerClient.UpdateLoadingProgress("Downloading", 0.4f, true, "12 MB", "2 MB/s");
         Assert.Equal(("Downloading", 0.4f, true, "12 MB", "2 MB/s"), (view.Info, view.Progress, view.IsDownload, view.SizeText, view.SpeedText));

@@ -1,6 +1,7 @@
+using Client.Common;
 using System.Numerics;
 using Client.Shell;
-using Client.UI.Text;
+using Client.UI.Controls;
 using Engine;
 using Scripting;
 

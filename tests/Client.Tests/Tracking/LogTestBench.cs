@@ -1,4 +1,4 @@
-using Client.Shell;
+using Client.Common;
 using Client.Tests.Shell;
 using Engine;
 using LocalServer.Logs;

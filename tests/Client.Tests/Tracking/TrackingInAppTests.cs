@@ -1,3 +1,4 @@
+using Client.Common;
 using Client.Shell;
 using Client.Tests.Shell;
 using Client.Tracking;

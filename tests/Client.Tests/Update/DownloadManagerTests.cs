@@ -1,7 +1,8 @@
+using Client.Common;
 using System.Collections;
 using Client.Shell;
 using Client.Tests.Shell;
-using Client.UI.Ext;
+using Client.UI.Views;
 using Client.Update;
 using Engine;
 

@@ -1,3 +1,4 @@
+using Client.Common;
 using System.Collections;
 using Client.Shell;
 using Client.Tests.Shell;
@@ -139,7 +140,7 @@ internal sealed class UpdateScene : IDisposable
 
     public TestEngine Engine => Boot.Engine;
 
-    public Client.UI.Ext.TipsDialog? Dialog => Client.UI.Ext.QorTipsManager.Instance.Current;
+    public Client.UI.Views.TipsDialog? Dialog => Client.UI.Views.QorTipsManager.Instance.Current;
 
     /// <summary>Runs frames, in real time so that answers from the server arrive, until the condition holds.</summary>
     public void RunUntil(Func<bool> done, double seconds = 10) =>

@@ -1,7 +1,8 @@
+using Client.Common;
 using System.Text.Json;
 using Client.Shell;
 using Client.Tests.UI.Ext;
-using Client.UI.Ext;
+using Client.UI.Views;
 using Client.Update;
 using Engine;
 using LocalServer.HotUpdate;
@@ -74,7 +75,7 @@ public sealed class UpdateFlowTests
     {
         using var scene = new UpdateScene(prepare: s => s.Server.Fault = ConfigFault.ServerError);
         scene.RunUntilDialog();
-        new GameObject(Client.UI.Ext.UIRoots.MainRootName);
+        new GameObject(Client.UI.Views.UIRoots.MainRootName);
         QorTipsManager.Instance.Current!.OnCancel();
 
         var view = EngineObject.FindObjectOfType<QorNetWorkDetectionView>();

@@ -1,3 +1,4 @@
+using Client.Common;
 using Client.Platform;
 using Client.Shell;
 using Client.Voice;

@@ -1,9 +1,9 @@
+using Client.Common;
 using System.Collections;
 using System.Globalization;
 using System.Text;
 using System.Text.Json;
 using Client.Native;
-using Client.Shell;
 using Client.Update;
 using Engine;
 using Scripting.Binding;

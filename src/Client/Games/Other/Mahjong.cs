@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Text;
 using Client.UI.Core;
-using Client.UI.Ext;
+using Client.UI.Views;
 using Engine;
 using Engine.Tweening;
 using Scripting.Binding;

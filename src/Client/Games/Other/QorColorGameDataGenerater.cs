@@ -2,7 +2,7 @@ using System.Numerics;
 using Client.Update;
 using Engine;
 using Scripting.Binding;
-using static Client.Shell.MarlowDelegates;
+using static Client.Common.MarlowDelegates;
 
 namespace Client.Games.Other;
 

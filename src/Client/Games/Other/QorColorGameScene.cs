@@ -1,5 +1,5 @@
 using System.Numerics;
-using Client.UI.Ext;
+using Client.UI.Views;
 using Engine;
 using Scripting.Binding;
 

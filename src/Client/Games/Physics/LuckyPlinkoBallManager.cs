@@ -1,5 +1,5 @@
+using Client.Common;
 using System.Collections;
-using Client.Shell;
 using Engine;
 using Qor_EnginePhysics.BroadPhaseEntries;
 using Qor_EnginePhysics.BroadPhaseEntries.MobileCollidables;

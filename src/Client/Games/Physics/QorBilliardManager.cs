@@ -1,8 +1,9 @@
+using Client.Common;
 using Client.Shell;
 using Engine;
 using Qor_EngineUtilities;
 using Scripting.Binding;
-using static Client.Shell.MarlowDelegates;
+using static Client.Common.MarlowDelegates;
 using FixedVector3 = Qor_EngineUtilities.Vector3;
 using Vector2 = System.Numerics.Vector2;
 using Vector3 = System.Numerics.Vector3;

@@ -324,7 +324,7 @@ namespace Client.Games.Physics
 
     /// <summary>The pinko board's sounds, which its balls and holes play.</summary>
     [ScriptClass]
-    public sealed class PinkoBallAudioManager : Client.Shell.SingletonComponent<PinkoBallAudioManager>
+    public sealed class PinkoBallAudioManager : Client.Common.SingletonComponent<PinkoBallAudioManager>
     {
         public AudioSource? contactNodeSrc;
         public AudioSource? downHoleSrc;

@@ -127,7 +127,7 @@ public sealed class PlinkoBallSRingNode : QorPlinkoBallNode
 
 /// <summary>The plinko board's sounds; the board's own code plays none, the scripts and effects do.</summary>
 [ScriptClass]
-public sealed class PlinkoBallAudioManager : Client.Shell.SingletonComponent<PlinkoBallAudioManager>
+public sealed class PlinkoBallAudioManager : Client.Common.SingletonComponent<PlinkoBallAudioManager>
 {
     public AudioSource? contactNodeSrc;
     public AudioSource? downHoleSrc;

@@ -1,5 +1,5 @@
+using Client.Common;
 using Client.Platform;
-using Client.Shell;
 using Scripting.Binding;
 
 namespace Client.Native;

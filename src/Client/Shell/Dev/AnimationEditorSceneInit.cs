@@ -1,3 +1,4 @@
+using Client.Common;
 using Client.Update;
 using Engine;
 

@@ -1,6 +1,5 @@
 using System.Globalization;
 using System.Text;
-using Client.UI.Text;
 using Engine;
 using Scripting.Binding;
 
@@ -483,10 +482,11 @@ public static class Localization
         return true;
     }
 
-    private static string? SchemeSuffix() => UICamera.currentScheme switch
+    /// <summary>The key suffix of the event cameras' control scheme: touch (1) or controller (2); none for the mouse.</summary>
+    private static string? SchemeSuffix() => TarnSeams.controlScheme() switch
     {
-        UICamera.ControlScheme.Touch => TouchSuffix,
-        UICamera.ControlScheme.Controller => ControllerSuffix,
+        1 => TouchSuffix,
+        2 => ControllerSuffix,
         _ => null,
     };
 

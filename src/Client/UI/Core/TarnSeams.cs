@@ -21,6 +21,12 @@ public interface IAdaptiveScaler
     void Initialize();
 }
 
+/// <summary>A font as the toolkit core sees it (the fonts themselves sit above it): whether it reaches another through its replacements.</summary>
+public interface IReplaceableFont<in TFont>
+{
+    bool DependsOn(TFont? font);
+}
+
 /// <summary>A scroll view on a panel's object: what panels tell it and ask of it.</summary>
 public interface IScrollView
 {
@@ -39,6 +45,19 @@ public interface IScrollView
 /// </summary>
 public static class TarnSeams
 {
+    /// <summary>
+    /// The text engine's markup stripping; until the controls install theirs, text is returned as it is.
+    /// Process-wide because it is how this assembly is composed, not state of a host: the controls set it
+    /// once at assembly load, and the function keeps no state.
+    /// </summary>
+    public static Func<string?, string?> stripMarkup { get; internal set; } = text => text;
+
+    /// <summary>
+    /// The event cameras' current control scheme: 0 mouse, 1 touch, 2 controller. Process-wide for the same
+    /// reason as <see cref="stripMarkup"/>; the function reads the running engine's own state.
+    /// </summary>
+    public static Func<int> controlScheme { get; internal set; } = () => 0;
+
     /// <summary>The camera of the first event camera whose mask takes in the layer; null when there is none.</summary>
     public static Func<int, Camera?>? eventCameraForLayer
     {

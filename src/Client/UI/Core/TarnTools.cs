@@ -1,5 +1,4 @@
 using System.Numerics;
-using Client.UI.Text;
 using Engine;
 using Engine.Rendering;
 using Scripting.Binding;
@@ -235,7 +234,7 @@ public static class TarnTools
     }
 
     /// <summary>Whether two fonts are the same or one reaches the other through its replacements.</summary>
-    public static bool FontsRelated(ITextFont? a, ITextFont? b)
+    public static bool FontsRelated<TFont>(TFont? a, TFont? b) where TFont : class, IReplaceableFont<TFont>
     {
         if (a is null || b is null) return false;
         return ReferenceEquals(a, b) || a.DependsOn(b) || b.DependsOn(a);
@@ -588,7 +587,7 @@ public static class TarnTools
     public static Color ToGammaColor(Color c) => c;
 
     /// <summary>The text without the toolkit's markup tags; null stays null.</summary>
-    public static string? StripMarkup(string? text) => TarnText.StripMarkup(text);
+    public static string? StripMarkup(string? text) => TarnSeams.stripMarkup(text);
 
     [ScriptMember]
     public static string ColorToHex(Color c) => TarnMath.DecimalToHex24(TarnMath.ColorToInt(c) >> 8);

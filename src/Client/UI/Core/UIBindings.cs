@@ -36,49 +36,23 @@ namespace Client.UI.Core;
 /// </summary>
 public static class UIBindings
 {
-    /// <summary>The component classes a script can add or look up by name.</summary>
-    private static readonly Dictionary<string, Type> components = new(StringComparer.Ordinal)
-    {
-        [nameof(UIPanel)] = typeof(UIPanel),
-        [nameof(UIWidget)] = typeof(UIWidget),
-        [nameof(UISprite)] = typeof(UISprite),
-        [nameof(UITexture)] = typeof(UITexture),
-        [nameof(UIRoot)] = typeof(UIRoot),
-        [nameof(TweenAlpha)] = typeof(TweenAlpha),
-        [nameof(TweenPosition)] = typeof(TweenPosition),
-        [nameof(TweenRotation)] = typeof(TweenRotation),
-        [nameof(TweenScale)] = typeof(TweenScale),
-        [nameof(Text.UIButton)] = typeof(Text.UIButton),
-        [nameof(Text.UIButtonColor)] = typeof(Text.UIButtonColor),
-        [nameof(Text.UIButtonOffset)] = typeof(Text.UIButtonOffset),
-        [nameof(Text.UIToggle)] = typeof(Text.UIToggle),
-        [nameof(Text.UIToggledObjects)] = typeof(Text.UIToggledObjects),
-        [nameof(Text.UIProgressBar)] = typeof(Text.UIProgressBar),
-        [nameof(Text.UISlider)] = typeof(Text.UISlider),
-        [nameof(Text.UIScrollBar)] = typeof(Text.UIScrollBar),
-        [nameof(Text.UIPopupList)] = typeof(Text.UIPopupList),
-        [nameof(Text.UIInput)] = typeof(Text.UIInput),
-        [nameof(UILocalize)] = typeof(UILocalize),
-        [nameof(LanguageSelection)] = typeof(LanguageSelection),
-        [nameof(Camera)] = typeof(Camera),
-        [nameof(Text.UICamera)] = typeof(Text.UICamera),
-        [nameof(Ext.QorZelBlurEffect1)] = typeof(Ext.QorZelBlurEffect1),
-        [nameof(Ext.QorGuideMask)] = typeof(Ext.QorGuideMask),
-        // The colour cube game's scene and cubes.
-        [nameof(Games.Other.QorColorGameScene)] = typeof(Games.Other.QorColorGameScene),
-        [nameof(Games.Other.QorColorGameCube)] = typeof(Games.Other.QorColorGameCube),
-        // The slot machine's controller, reels and cells.
-        [nameof(Games.Other.QorSlotsController)] = typeof(Games.Other.QorSlotsController),
-        [nameof(Games.Other.QorSlotsReel)] = typeof(Games.Other.QorSlotsReel),
-        [nameof(Games.Other.QorSlotsCell)] = typeof(Games.Other.QorSlotsCell),
-        [nameof(Games.Other.WheelSpeed)] = typeof(Games.Other.WheelSpeed),
-        [nameof(Games.Other.ThreeDCameraController)] = typeof(Games.Other.ThreeDCameraController),
-        [nameof(Games.Other.CustomsMahjong)] = typeof(Games.Other.CustomsMahjong),
-        [nameof(Games.Other.TestMahjongDice)] = typeof(Games.Other.TestMahjongDice),
-    };
+    /// <summary>The toolkit core's component classes a script can add or look up by name.</summary>
+    private static readonly Type[] coreComponents =
+    [
+        typeof(UIPanel), typeof(UIWidget), typeof(UISprite), typeof(UITexture), typeof(UIRoot),
+        typeof(TweenAlpha), typeof(TweenPosition), typeof(TweenRotation), typeof(TweenScale), typeof(Camera),
+    ];
 
-    public static ScriptBindings Register(ScriptBindings b)
+    /// <summary>
+    /// Installs the toolkit's callback types and the by-name component lookup: the core's classes and
+    /// <paramref name="moreComponents"/>, the classes of the layers above that scripts may add by name.
+    /// </summary>
+    public static ScriptBindings Register(ScriptBindings b, IEnumerable<Type> moreComponents)
     {
+        var components = new Dictionary<string, Type>(StringComparer.Ordinal);
+        foreach (var type in coreComponents.Concat(moreComponents))
+            components[type.Name] = type;
+
         // Script functions bound to the callback types; their errors propagate to the toolkit code that fired them.
         b.Delegate<EventDelegate.Callback>(f => () => f.Call(ScriptErrorMode.Raise))
             .Delegate<Action<bool>>(f => done => f.Call(ScriptErrorMode.Raise, done))
@@ -88,11 +62,11 @@ public static class UIBindings
             .Delegate<UIPanel.OnClippingMoved>(f => panel => f.Call(ScriptErrorMode.Raise, panel));
 
         b.Class<GameObject>(nameof(GameObject))
-            .Method<GameObject, string, Component>("AddComponent", (go, name) => go.AddComponent(ComponentType(name)))
-            .Method<GameObject, string, Component?>("GetComponent", (go, name) => go.GetComponent(ComponentType(name)));
+            .Method<GameObject, string, Component>("AddComponent", (go, name) => go.AddComponent(ComponentType(components, name)))
+            .Method<GameObject, string, Component?>("GetComponent", (go, name) => go.GetComponent(ComponentType(components, name)));
         return b;
     }
 
-    private static Type ComponentType(string name) =>
+    private static Type ComponentType(Dictionary<string, Type> components, string name) =>
         components.TryGetValue(name, out var type) ? type : throw new ArgumentException($"'{name}' is not a component class scripts can add");
 }

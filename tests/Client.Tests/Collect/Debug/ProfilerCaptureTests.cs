@@ -1,3 +1,4 @@
+using Client.Common;
 using System.Collections.Concurrent;
 using Client.Shell;
 using Engine;

@@ -1,3 +1,4 @@
+using Client.Common;
 using Client.Native;
 using Client.Shell;
 using Client.Tests.Shell;

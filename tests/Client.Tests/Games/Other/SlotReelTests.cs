@@ -336,7 +336,7 @@ public class Theme2CellTests
         go.SetActive(false);
         var cell = go.AddComponent<Theme2SlotsCell>();
         cell.bg = Client.Tests.UI.Core.UiScene.Child(cell, "Bg").AddComponent<Client.UI.Core.UITexture>();
-        cell.winValeLabel = Client.Tests.UI.Core.UiScene.Child(cell, "Value").AddComponent<Client.UI.Text.UILabel>();
+        cell.winValeLabel = Client.Tests.UI.Core.UiScene.Child(cell, "Value").AddComponent<Client.UI.Controls.UILabel>();
         cell.slotReel = reel;
         cell.symbolName = symbol;
         go.SetActive(true);

@@ -1,9 +1,9 @@
+using Client.Common;
 using System.Text.Json.Nodes;
 using Client.Games.Physics;
 using Client.Net;
 using Client.Shell;
 using Client.Tests.Shell;
-using Client.UI.Text;
 using Engine;
 using LocalServer.Rounds;
 using LocalServer.Tcp;
@@ -40,13 +40,13 @@ public sealed class BilliardLobbyTests
         var host = boot.Engine.Host;
         // The first scene gives the main root a UI camera with an event camera; the boot scene of the tests gives
         // it a bare root, so the test adds the same camera.
-        var mainRoot = Client.UI.Ext.UIRoots.GetMainRoot()!;
+        var mainRoot = Client.UI.Views.UIRoots.GetMainRoot()!;
         var camera = BootScene.UiCameraOf(mainRoot);
         string Said() => string.Join("\n", boot.Engine.Messages.Select(m => m.Type + " " + m.Message));
 
         Assert.True(host.RunUntil(() => boot.Engine.Plain(m => m.StartsWith("Billiards: table laid out", StringComparison.Ordinal)).Count == 1, TimeSpan.FromSeconds(20)), Said());
         var table = QorBilliardManager.Instance!;
-        Assert.Same(Client.UI.Ext.PanelManager.getInstance().GetPanel("UI/BilliardTable"), table.GameObject);
+        Assert.Same(Client.UI.Views.PanelManager.getInstance().GetPanel("UI/BilliardTable"), table.GameObject);
         Assert.Equal(0.01f, Time.FixedDeltaTime);
         Assert.False(Engine.Physics.AutoSimulation);
 

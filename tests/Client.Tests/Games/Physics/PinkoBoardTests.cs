@@ -57,7 +57,7 @@ internal sealed class PinkoScene : IDisposable
             shots.Add(((int)(random.Next() % (ulong)(steps * 2 / 3)), (int)(random.Next() % 5), 1 + (int)(random.Next() % 5), (int)(random.Next() % 4), (int)(random.Next() % 5)));
         shots = [.. shots.OrderBy(s => s.Frame)];
         var landings = new List<PinkoBallResult>();
-        Client.Shell.MarlowDelegates.ObjectDelegate record = (_, payload) => landings.Add((PinkoBallResult)payload!);
+        Client.Common.MarlowDelegates.ObjectDelegate record = (_, payload) => landings.Add((PinkoBallResult)payload!);
         PinkoBallManager.onBallDownOver += record;
         using var hash = System.Security.Cryptography.IncrementalHash.CreateHash(System.Security.Cryptography.HashAlgorithmName.SHA256);
         try
@@ -173,7 +173,7 @@ public class PinkoBoardTests
     {
         using var scene = new PinkoScene();
         var results = new List<PinkoBallResult>();
-        Client.Shell.MarlowDelegates.ObjectDelegate handler = (id, payload) =>
+        Client.Common.MarlowDelegates.ObjectDelegate handler = (id, payload) =>
         {
             Assert.Equal(PinkoTexts.BallDownOverEvent, id);
             results.Add((PinkoBallResult)payload!);
@@ -292,7 +292,7 @@ public class PinkoBoardTests
     {
         using var scene = new PinkoScene();
         int landed = 0;
-        Client.Shell.MarlowDelegates.ObjectDelegate handler = (_, _) => landed++;
+        Client.Common.MarlowDelegates.ObjectDelegate handler = (_, _) => landed++;
         PinkoBallManager.onBallDownOver += handler;
         try
         {

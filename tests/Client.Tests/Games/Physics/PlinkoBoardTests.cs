@@ -105,7 +105,7 @@ public class PlinkoBoardTests
         using var scene = new PlinkoScene();
         scene.Board.SetCurGameBallNum(5);
         var seen = new List<(string Id, object? Ball, int Count, int Reward)>();
-        Client.Shell.MarlowDelegates.ObjectDelegate handler = (id, payload) =>
+        Client.Common.MarlowDelegates.ObjectDelegate handler = (id, payload) =>
         {
             var ball = (GameObject)payload!;
             seen.Add((id, payload, scene.Board.GetCurGameBallNum(), ball.GetComponent<QorPlinkoBallItem>()!.GetRewardNum()));

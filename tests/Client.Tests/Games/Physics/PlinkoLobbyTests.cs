@@ -1,3 +1,4 @@
+using Client.Common;
 using Client.Games.Physics;
 using Client.Net;
 using Client.Shell;
@@ -25,7 +26,7 @@ public sealed class PlinkoLobbyTests
         Assert.True(boot.Engine.Host.RunUntil(() => boot.Engine.Plain(m => m == "Plinko: 10 balls launched.").Count == 1, TimeSpan.FromSeconds(20)),
             string.Join("\n", boot.Engine.Messages.Select(m => m.Type + " " + m.Message)));
         var board = PlinkoBallManager.Instance;
-        Assert.Same(Client.UI.Ext.PanelManager.getInstance().GetPanel("UI/PlinkoBoard"), board.GameObject);
+        Assert.Same(Client.UI.Views.PanelManager.getInstance().GetPanel("UI/PlinkoBoard"), board.GameObject);
         Assert.Equal(0.02f, Time.FixedDeltaTime);
         Assert.False(Engine.Physics.AutoSimulation);
         var flying = board.GetComponentsInChildren<QorPlinkoBallItem>().Where(i => !i.Recycled && i.Transform.Parent != board.PoolRoot).ToList();
@@ -78,7 +79,7 @@ public sealed class PlinkoLobbyTests
         // In the app the main root carries the UI root that the board's bridges measure from (the shot tables were
         // recorded under such a root); the boot scene of the tests gives it a bare root beside another UI root, so
         // the test gives the main root its UI root and names it before the scripts start.
-        var mainRoot = Client.UI.Ext.UIRoots.GetMainRoot()!;
+        var mainRoot = Client.UI.Views.UIRoots.GetMainRoot()!;
         if (mainRoot.GetComponent<Client.UI.Core.UIRoot>() is null)
             mainRoot.AddComponent<Client.UI.Core.UIRoot>();
         MiniGamePhysicsWorld.Instance.ReferenceTransform = mainRoot.Transform;
@@ -97,7 +98,7 @@ public sealed class PlinkoLobbyTests
         using var bundles = RoundIds();
         var results = new List<PinkoBallResult>();
         using var boot = Boot("pinko", server, bundles);
-        Client.Shell.MarlowDelegates.ObjectDelegate record = (_, payload) => results.Add((PinkoBallResult)payload!);
+        Client.Common.MarlowDelegates.ObjectDelegate record = (_, payload) => results.Add((PinkoBallResult)payload!);
         PinkoBallManager.onBallDownOver += record;
         Assert.True(boot.Engine.Host.RunUntil(() => boot.Engine.Plain(m => m.StartsWith("Pinko: 10 balls launched", StringComparison.Ordinal)).Count == 1, TimeSpan.FromSeconds(20)),
             string.Join("\n", boot.Engine.Messages.Select(m => m.Type + " " + m.Message)));

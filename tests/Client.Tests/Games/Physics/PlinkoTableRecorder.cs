@@ -80,7 +80,7 @@ internal static class PlinkoTableRecorder
             for (int first = 0; first < candidates.Count; first += PinkoBallManager.CacheBallCount)
             {
                 var landed = new Dictionary<string, int>();
-                Client.Shell.MarlowDelegates.ObjectDelegate record = (_, payload) => landed[((PinkoBallResult)payload!).BallName] = ((PinkoBallResult)payload!).LandingResult;
+                Client.Common.MarlowDelegates.ObjectDelegate record = (_, payload) => landed[((PinkoBallResult)payload!).BallName] = ((PinkoBallResult)payload!).LandingResult;
                 using var scene = new PinkoScene(FrameStep);
                 PinkoBallManager.onBallDownOver += record;
                 scene.Host.RunFrames(phase);

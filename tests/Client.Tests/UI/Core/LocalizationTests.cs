@@ -1,7 +1,7 @@
 using System.Text;
 using Client.Tests.UI.Text;
 using Client.UI.Core;
-using Client.UI.Text;
+using Client.UI.Controls;
 using Engine;
 
 namespace Client.Tests.UI.Core;

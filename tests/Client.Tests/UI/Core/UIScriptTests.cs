@@ -1,3 +1,4 @@
+using Client.Common;
 using System.Numerics;
 using Client.Shell;
 using Client.UI.Core;

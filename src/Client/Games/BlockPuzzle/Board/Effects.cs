@@ -2,7 +2,7 @@ using System.Collections;
 using System.Globalization;
 using System.Numerics;
 using Client.UI.Core;
-using Client.UI.Text;
+using Client.UI.Controls;
 using Engine;
 using Engine.Tweening;
 using Gridmoor.Scripts.System;

@@ -1,6 +1,6 @@
 using System.Collections;
 using System.Globalization;
-using Client.UI.Text;
+using Client.UI.Controls;
 using Client.UI.Core;
 using Engine;
 using Gridmoor.Scripts.LevelsData;
