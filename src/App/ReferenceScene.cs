@@ -78,7 +78,7 @@ internal static class ReferenceScene
             Text(font, "The quick brown fox jumps over the lazy dog 0123456789", 20, FontStyle.Bold, new Vector3(-560, -220, 0), Color.White);
         }
 
-        new GameObject("Overlay", typeof(ReferenceOverlay));
+        _ = new GameObject("Overlay", typeof(ReferenceOverlay));
     }
 
     /// <summary>The colour of a packed glyph: 0.49 × c, plus 0.51 on the component that names its channel.</summary>

@@ -50,7 +50,7 @@ internal sealed partial class DisplayProbe : IDisposable
     public void Dispose()
     {
         if (display != 0)
-            CloseDisplay(display);
+            _ = CloseDisplay(display);
         if (library != 0)
             NativeLibrary.Free(library);
         display = 0;

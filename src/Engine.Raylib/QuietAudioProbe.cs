@@ -20,7 +20,7 @@ internal sealed unsafe partial class QuietAudioProbe : IDisposable
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.None);
         if (OperatingSystem.IsLinux() && NativeLibrary.TryLoad(AlsaLibrary, out alsa))
-            SetAlsaErrorHandler(&IgnoreAlsaError);
+            _ = SetAlsaErrorHandler(&IgnoreAlsaError);
     }
 
     /// <summary>Quiet from here until the returned probe is disposed.</summary>
@@ -31,7 +31,7 @@ internal sealed unsafe partial class QuietAudioProbe : IDisposable
         if (alsa != 0)
         {
             // A null handler puts ALSA's own printing back.
-            SetAlsaErrorHandler(null);
+            _ = SetAlsaErrorHandler(null);
             NativeLibrary.Free(alsa);
         }
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);

@@ -9,6 +9,7 @@ namespace Engine.RaylibHost;
 internal static unsafe partial class RaylibLog
 {
     private const int MaxMessage = 1024;
+    // Process-wide: the native library has one log callback for the whole process.
     private static int installed;
 
     public static void Install()

@@ -58,7 +58,7 @@ public sealed unsafe partial class LuaState
             restartCollector = lua_gc(main, LUA_GCISRUNNING, 0) != 0;
             if (restartCollector)
             {
-                lua_gc(main, LUA_GCSTOP, 0);
+                _ = lua_gc(main, LUA_GCSTOP, 0);
                 heldKilobytes = lua_gc(main, LUA_GCCOUNT, 0);
             }
         }
@@ -72,7 +72,7 @@ public sealed unsafe partial class LuaState
         if (!collectorHeld || IsDisposed) return;
         collectorHeld = false;
         if (collectorThreshold != null) *collectorThreshold = savedThreshold;
-        else if (restartCollector) lua_gc(main, LUA_GCRESTART, 0);
+        else if (restartCollector) _ = lua_gc(main, LUA_GCRESTART, 0);
     }
 
     /// <summary>
@@ -128,9 +128,9 @@ public sealed unsafe partial class LuaState
         ulong counted = ((ulong)lua_gc(L, LUA_GCCOUNT, 0) << 10) + (ulong)lua_gc(L, LUA_GCCOUNTB, 0);
         if (*total != counted || lua_gc(L, LUA_GCISRUNNING, 0) == 0) return null;
         ulong original = *threshold;
-        lua_gc(L, LUA_GCSTOP, 0);
+        _ = lua_gc(L, LUA_GCSTOP, 0);
         bool stops = *threshold == StoppedThreshold;
-        lua_gc(L, LUA_GCRESTART, 0);
+        _ = lua_gc(L, LUA_GCRESTART, 0);
         bool restarts = *threshold == *total;
         *threshold = original;
         return stops && restarts && lua_gc(L, LUA_GCISRUNNING, 0) != 0 ? threshold : null;

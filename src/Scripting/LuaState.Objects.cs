@@ -44,7 +44,7 @@ public sealed unsafe partial class LuaState
         var handle = (HostHandle*)lua_newuserdata(L, (nuint)sizeof(HostHandle));
         *handle = new HostHandle { Slot = slot, Generation = Objects.Generation(slot), Tag = handleTag };
         lua_rawgeti(L, LUA_REGISTRYINDEX, MetatableFor(target.GetType()));
-        lua_setmetatable(L, -2);
+        _ = lua_setmetatable(L, -2);
         lua_rawgeti(L, LUA_REGISTRYINDEX, objectCacheRef);
         lua_pushvalue(L, -2);
         lua_rawseti(L, -2, slot + 1);

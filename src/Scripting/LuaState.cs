@@ -76,7 +76,7 @@ public sealed unsafe partial class LuaState : IDisposable
         LuaStrings.Push(main, "__mode");
         LuaStrings.Push(main, "v");
         lua_rawset(main, -3);
-        lua_setmetatable(main, -2);
+        _ = lua_setmetatable(main, -2);
         objectCacheRef = luaL_ref(main, LUA_REGISTRYINDEX);
         defaultMetatableRef = DefineClass(new ClassInfo("object", typeof(object)), global: false);
     }
@@ -170,9 +170,10 @@ public sealed unsafe partial class LuaState : IDisposable
             int top = lua_gettop(L);
             lua_rawgeti(L, LUA_REGISTRYINDEX, requireRef);
             LuaStrings.Push(L, name);
-            lua_pcall(L, 1, 2, 0);
-            bool loaded = lua_toboolean(L, top + 1) != 0;
-            string error = loaded ? "" : Strings.Read(L, top + 2);
+            // The loader answers (ok, error); should the call itself fail, its one result is the error.
+            int status = lua_pcall(L, 1, 2, 0);
+            bool loaded = status == LUA_OK && lua_toboolean(L, top + 1) != 0;
+            string error = loaded ? "" : Strings.Read(L, status == LUA_OK ? top + 2 : top + 1);
             lua_settop(L, top);
             if (loaded) continue;
             missing.Add(name);

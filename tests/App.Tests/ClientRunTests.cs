@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Text.Json;
 using Engine;
 using Engine.Rendering;
@@ -16,7 +17,7 @@ public class ClientRunTests
         try
         {
             string shot = Path.Combine(folder.FullName, "shot.png");
-            var (code, output) = WindowSmokeTests.RunApp(folder.FullName, "--frames", frames.ToString(), "--screenshot", shot);
+            var (code, output) = WindowSmokeTests.RunApp(folder.FullName, "--frames", frames.ToString(CultureInfo.InvariantCulture), "--screenshot", shot);
             Assert.True(code == 0, $"the app ended with {code}:\n{output}");
             var image = new Texture2D(1, 1);
             Assert.True(image.LoadImage(File.ReadAllBytes(shot)), "not a PNG image");

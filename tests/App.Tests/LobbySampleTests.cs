@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Text.RegularExpressions;
 using Engine;
 using Engine.Rendering;
@@ -22,7 +23,7 @@ public partial class LobbySampleTests
         var home = Directory.CreateTempSubdirectory("qorpoker-lobby-");
         try
         {
-            string[] args = ["--frames", HeadlessFrames.ToString(), "--debug"];
+            string[] args = ["--frames", HeadlessFrames.ToString(CultureInfo.InvariantCulture), "--debug"];
             if (sample.Length > 0) args = [.. args, "--lobby-sample", sample];
             var (code, output) = await AppProcess.RunHeadless(home.FullName, args);
             return (code, output.Replace(home.FullName, "<data>", StringComparison.Ordinal));
@@ -72,7 +73,7 @@ public partial class LobbySampleTests
         try
         {
             string shot = Path.Combine(folder.FullName, "shot.png");
-            var (code, output) = WindowSmokeTests.RunApp(folder.FullName, "--frames", frames.ToString(), "--screenshot", shot, "--window", Window, "--lobby-sample", sample);
+            var (code, output) = WindowSmokeTests.RunApp(folder.FullName, "--frames", frames.ToString(CultureInfo.InvariantCulture), "--screenshot", shot, "--window", Window, "--lobby-sample", sample);
             Assert.True(code == 0, $"the app ended with {code}:\n{output}");
             Assert.DoesNotContain("[error]", output);
             var image = new Texture2D(1, 1);

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Diagnostics;
 using Engine.RaylibHost.Graphics;
 using Engine.Rendering;
@@ -32,7 +33,7 @@ public class WindowSmokeTests
         try
         {
             string shot = Path.Combine(folder.FullName, "window.png");
-            var (code, output) = RunApp(folder.FullName, "--reference", "--frames", Frames.ToString(), "--screenshot", shot);
+            var (code, output) = RunApp(folder.FullName, "--reference", "--frames", Frames.ToString(CultureInfo.InvariantCulture), "--screenshot", shot);
             Assert.True(code == 0, $"the app ended with {code}:\n{output}");
             Assert.Contains($"ran {Frames} frames in the window", output);
             Assert.DoesNotContain("did not compile", output);

@@ -27,7 +27,7 @@ public class ApplicationTests
     {
         using var a = new HeadlessHost();
         var ctxA = EngineContext.Current;
-        new GameObject("only-in-a");
+        _ = new GameObject("only-in-a");
         Time.TimeScale = 0.5f;
         using (var b = new HeadlessHost())
         {

@@ -72,7 +72,7 @@ public class LogThreadTests
         Assert.Equal(Threads * LinesPerThread, fromWorkers.Count);
         for (int t = 0; t < Threads; t++)
         {
-            var own = fromWorkers.Where(r => r.Message.StartsWith($"t{t}:")).ToList();
+            var own = fromWorkers.Where(r => r.Message.StartsWith($"t{t}:", StringComparison.Ordinal)).ToList();
             Assert.Equal(Enumerable.Range(0, LinesPerThread).Select(n => $"t{t}:{n}"), own.Select(r => r.Message));
             Assert.All(own, r => Assert.StartsWith($"(logged on thread ", r.Stack));
             Assert.Contains($"logger {t})", own[0].Stack);

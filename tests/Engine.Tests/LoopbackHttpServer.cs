@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Net;
 using System.Net.Sockets;
 using System.Text;
@@ -89,7 +90,7 @@ public sealed class LoopbackHttpServer : IDisposable
             int colon = line.IndexOf(':');
             headers[line[..colon].Trim()] = line[(colon + 1)..].Trim();
         }
-        int length = headers.TryGetValue("Content-Length", out var l) ? int.Parse(l) : 0;
+        int length = headers.TryGetValue("Content-Length", out var l) ? int.Parse(l, CultureInfo.InvariantCulture) : 0;
         var body = data.Skip(headerEnd + 4).ToList();
         while (body.Count < length)
         {

@@ -105,7 +105,7 @@ public class ResourcesTests
         var kept = new GameObject("kept");
         EngineObject.DontDestroyOnLoad(kept);
         var dropped = new GameObject("dropped");
-        SceneManager.Register("lobby", () => new GameObject("lobby-root"));
+        SceneManager.Register("lobby", () => _ = new GameObject("lobby-root"));
         SceneManager.LoadScene("lobby");
         Assert.True(dropped);
         host.RunFrames(1);
@@ -139,7 +139,7 @@ public class ResourcesTests
         host.RunFrames(1);
         Assert.Equal(1, first!.Updates);
 
-        SceneManager.Register("second", () => new GameObject("second-root"));
+        SceneManager.Register("second", () => _ = new GameObject("second-root"));
         first.LoadInUpdate = "second";
         host.RunFrames(1);
         Assert.Equal(2, first.Updates);

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Collections.Immutable;
 using Microsoft.CodeAnalysis;
 using Microsoft.CodeAnalysis.CSharp;
@@ -60,7 +61,7 @@ public sealed class GeneratorTests
         string source = "using Scripting.Binding;\nnamespace N;\n[ScriptClass]\npublic sealed class Bad\n{\n    " + member + "\n}\n";
         var (text, diagnostics) = Generate(source);
         var error = Assert.Single(diagnostics, d => d.Id == "CS1029");
-        Assert.Contains(reason, error.GetMessage(), StringComparison.Ordinal);
+        Assert.Contains(reason, error.GetMessage(CultureInfo.InvariantCulture), StringComparison.Ordinal);
         Assert.Contains("#error", text);
     }
 
@@ -69,7 +70,7 @@ public sealed class GeneratorTests
     {
         var (_, diagnostics) = Generate("[assembly: Scripting.Binding.ScriptImport(typeof(System.Numerics.Vector3), \"V3\", \"X\", \"Nope\")]");
         var error = Assert.Single(diagnostics, d => d.Id == "CS1029");
-        Assert.Contains("no public member 'Nope'", error.GetMessage(), StringComparison.Ordinal);
+        Assert.Contains("no public member 'Nope'", error.GetMessage(CultureInfo.InvariantCulture), StringComparison.Ordinal);
     }
 
     [Fact]

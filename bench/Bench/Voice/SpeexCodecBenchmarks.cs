@@ -40,10 +40,10 @@ public class SpeexCodecBenchmarks
         decoder = SpeexNative.speex_decoder_init(mode);
         control = Marshal.AllocHGlobal(sizeof(int));
         Marshal.WriteInt32(control, 0);
-        SpeexNative.speex_decoder_ctl(decoder, SpeexNative.SetEnhancement, control);
-        SpeexNative.speex_encoder_ctl(encoder, SpeexNative.SetVbr, control);
+        _ = SpeexNative.speex_decoder_ctl(decoder, SpeexNative.SetEnhancement, control);
+        _ = SpeexNative.speex_encoder_ctl(encoder, SpeexNative.SetVbr, control);
         Marshal.WriteInt32(control, 4);
-        SpeexNative.speex_encoder_ctl(encoder, SpeexNative.SetQuality, control);
+        _ = SpeexNative.speex_encoder_ctl(encoder, SpeexNative.SetQuality, control);
         encodeBits = Marshal.AllocHGlobal(SpeexNative.BitsSize);
         decodeBits = Marshal.AllocHGlobal(SpeexNative.BitsSize);
         SpeexNative.speex_bits_init(encodeBits);
@@ -71,10 +71,10 @@ public class SpeexCodecBenchmarks
         for (int f = 0; f < Frames; f++)
         {
             SpeexNative.speex_bits_reset(encodeBits);
-            SpeexNative.speex_encode_int(encoder, pcm + f * FrameSize * sizeof(short), encodeBits);
+            _ = SpeexNative.speex_encode_int(encoder, pcm + f * FrameSize * sizeof(short), encodeBits);
             int n = SpeexNative.speex_bits_write(encodeBits, bytes, 2 * FrameSize);
             SpeexNative.speex_bits_read_from(decodeBits, bytes, n);
-            SpeexNative.speex_decode_int(decoder, decodeBits, pcm + f * FrameSize * sizeof(short));
+            _ = SpeexNative.speex_decode_int(decoder, decodeBits, pcm + f * FrameSize * sizeof(short));
             total += n;
         }
         // The decoded frames went back into the input: restore it for the next run, outside the library calls' cost

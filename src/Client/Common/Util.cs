@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Security.Cryptography;
 using System.Text;
 using Engine;
@@ -51,7 +52,7 @@ public static class Util
     [ScriptMember]
     public static string AppContentPath(bool isCommon = false) => isCommon
         ? Application.StreamingAssetsPath + "/"
-        : string.Format(PlatformContentFormat, Application.StreamingAssetsPath + "/", BundlePlatformFolder);
+        : string.Format(CultureInfo.InvariantCulture, PlatformContentFormat, Application.StreamingAssetsPath + "/", BundlePlatformFolder);
 
     [ScriptMember]
     public static string GetDataDirectoryWithSuffix() => GetDataDirectory() + DataSuffix;
@@ -86,7 +87,7 @@ public static class Util
 
         if (PrefsStore.HasKey(AppConstants.OverrideProtocolKey) && overrideUses > 0)
         {
-            string url = string.Format(ConfigUrlFormat,
+            string url = string.Format(CultureInfo.InvariantCulture, ConfigUrlFormat,
                 PrefsStore.GetString(AppConstants.OverrideProtocolKey, AppConstants.ServerProtocol),
                 PrefsStore.GetString(AppConstants.OverrideHostKey, AppConstants.ServerHost),
                 PrefsStore.GetString(AppConstants.OverridePathKey, AppConstants.ServerPath),
@@ -94,7 +95,7 @@ public static class Util
             PrefsStore.SetInt(AppConstants.OverrideCountKey, overrideUses - 1);
             return url;
         }
-        return string.Format(ConfigUrlFormat, AppConstants.ServerProtocol, AppConstants.ServerHost, AppConstants.ServerPath, channelPart);
+        return string.Format(CultureInfo.InvariantCulture, ConfigUrlFormat, AppConstants.ServerProtocol, AppConstants.ServerHost, AppConstants.ServerPath, channelPart);
     }
 
     /// <summary>The MD5 digest of the text's UTF-8 bytes, as 32 lower-case hexadecimal digits.</summary>

@@ -7,7 +7,7 @@ namespace Client.Native;
 /// Writes text lines into the platform's own log through its logger object, on the phone only. A failure is
 /// written to standard output and never reaches the caller.
 /// </summary>
-public sealed class AndroidLogBridge
+public sealed class AndroidLogBridge : IDisposable
 {
     public const string LoggerClass = "com.qorpoker.client.PlatformLogger";
     public const string InfoMethod = "printLogI";
@@ -16,6 +16,9 @@ public sealed class AndroidLogBridge
     private const string FailureFormat = "AndroidLogBridge: {0}";
 
     private readonly AndroidJavaObject? logger;
+
+    /// <summary>Releases the platform logger object.</summary>
+    public void Dispose() => logger?.Dispose();
 
     public AndroidLogBridge()
     {

@@ -12,7 +12,7 @@ namespace Client.Native;
 /// customer-service contact, the score page and the device queries go to platform classes of their own,
 /// opened for the call and released afterwards; their failures reach the caller.
 /// </summary>
-public sealed class AndroidSdkPlatformBridge : SdkPlatformBridge
+public sealed class AndroidSdkPlatformBridge : SdkPlatformBridge, IDisposable
 {
     public const string SdkClass = "com.qorpoker.client.sdk.QorSdk";
     public const string SdkObjectGetter = "getInstance";
@@ -67,6 +67,13 @@ public sealed class AndroidSdkPlatformBridge : SdkPlatformBridge
             sdkClass.Dispose();
             throw;
         }
+    }
+
+    /// <summary>Releases the platform SDK's class and object.</summary>
+    public void Dispose()
+    {
+        sdkObject?.Dispose();
+        sdkClass.Dispose();
     }
 
     /// <summary>Whether the platform handed out an SDK object.</summary>

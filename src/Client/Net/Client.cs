@@ -10,6 +10,7 @@ namespace Client.Net;
 /// receives; a second thread writes queued frames in batches. The main thread meets them only
 /// through the send queue and the message queue drained with <see cref="GetNextMessage"/>.
 /// </summary>
+[System.Diagnostics.CodeAnalysis.SuppressMessage("Design", "CA1001", Justification = "The send signal is shared with the send thread, which may still wait on it after a disconnect; it holds no native handle unless a wait blocks, so the collector frees it.")]
 public sealed class Client : TcpCommon
 {
     private readonly LockedQueue<byte[]> sendQueue = new();

@@ -14,6 +14,7 @@ namespace Client.Net;
 /// <see cref="IsDone"/> once per frame and then reads <see cref="Response"/> and <see cref="TryNext"/>, which
 /// tells whether the attempt failed before anything reached the server, so that the next address may be tried.
 /// </summary>
+[System.Diagnostics.CodeAnalysis.SuppressMessage("Design", "CA1001", Justification = "The abort source is read by the request's own pool work item, which may outlive every caller; it starts no timer, so the collector frees it.")]
 public sealed class DirectIpRequest
 {
     public const int BodyLimit = 4 * 1024 * 1024;

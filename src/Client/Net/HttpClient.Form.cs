@@ -18,6 +18,7 @@ public sealed partial class HttpClient
 
     private static readonly Encoding formEncoding = Encoding.GetEncoding(FormEncodingName);
 
+    // Process-wide: one client shares its connection pool across every form post.
     private static readonly PlainHttpClient plainClient = new() { Timeout = TimeSpan.FromMilliseconds(FormPostTimeoutMs) };
 
     private IEnumerator PostFormRoutine(HttpRequest request)

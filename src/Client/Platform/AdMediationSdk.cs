@@ -38,6 +38,7 @@ public enum AdNotification
 /// the start of the frame they fall due in. A stepped SDK (<see cref="Stepped"/>) keeps them until
 /// <see cref="Release"/>, which runs the due ones on the SDK thread and waits for them, so that runs repeat exactly.
 /// </summary>
+[System.Diagnostics.CodeAnalysis.SuppressMessage("Design", "CA1001", Justification = "The idle signal is shared with the SDK thread for the whole process run; it holds no native handle unless a wait blocks.")]
 public sealed class AdMediationSdk
 {
     public const string ThreadName = "ad-sdk";

@@ -129,6 +129,7 @@ public sealed partial class SimPlatform
 /// and ends when the queue is empty; whatever a runnable reports reaches the host through the platform's
 /// delivery on the main thread.
 /// </summary>
+[System.Diagnostics.CodeAnalysis.SuppressMessage("Design", "CA1001", Justification = "The idle signal is shared with the platform thread for the whole process run; it holds no native handle unless a wait blocks.")]
 public sealed class SimUiThread
 {
     public const string ThreadName = "platform-ui";

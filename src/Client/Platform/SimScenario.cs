@@ -113,7 +113,8 @@ public sealed class SimScenario
     // The scenario's members nest only a few levels; this bounds the walk should a type ever refer to itself.
     private const int MaxRepairDepth = 8;
 
-    private static readonly NullabilityInfoContext nullability = new();
+    // The reflection context caches what it reads and is not safe to share between threads: one per thread.
+    private static readonly ThreadLocal<NullabilityInfoContext> nullability = new(() => new());
 
     /// <summary>
     /// Puts the default back in every member the file set to null although it may not be null, and drops null
@@ -127,7 +128,7 @@ public sealed class SimScenario
         {
             if (!property.CanRead || !property.CanWrite || property.PropertyType.IsValueType || property.GetIndexParameters().Length > 0)
                 continue;
-            var info = nullability.Create(property);
+            var info = nullability.Value!.Create(property);
             string name = prefix + JsonNamingPolicy.CamelCase.ConvertName(property.Name);
             object? value = property.GetValue(target);
             if (value is null)

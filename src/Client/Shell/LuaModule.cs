@@ -16,7 +16,7 @@ namespace Client.Shell;
 /// script and its entry function, and calls the script update function every frame. Scripts are read
 /// through the asset manager, so they come from the verified bundles.
 /// </summary>
-public sealed class LuaModule : IClientModule, IScriptEventTarget
+public sealed class LuaModule : IClientModule, IScriptEventTarget, IDisposable
 {
     public const string MainScript = "Main";
     public const string EntryFunction = "Main";

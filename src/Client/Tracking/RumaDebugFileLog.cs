@@ -24,6 +24,7 @@ public static class RumaDebugFileLog
 
     private static readonly object Sync = new();
     private static readonly UTF8Encoding fileEncoding = new(encoderShouldEmitUTF8Identifier: true);
+    // Process-wide: the SDK writes one debug log file per process (under Sync), whichever engine logs.
     private static string? _logPath;
     private static bool _sessionActive;
 

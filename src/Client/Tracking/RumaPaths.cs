@@ -5,6 +5,7 @@ namespace Qor_Dorn_SDK;
 /// <summary>The app's persistent data folder, read from the engine once, for the SDK's files.</summary>
 public static class RumaPaths
 {
+    // Process-wide: the SDK reads the data folder once, as the platform gives it, so its database worker never calls into the engine.
     private static string? s_persistentDataPath;
     private static volatile bool s_warmed;
 

@@ -254,14 +254,14 @@ public sealed partial class RumaTracking
             properties[PublicAnonymousKey] = 1;
             properties[PublicAnonymousSaltKey] = AnonymousSaltForPublic();
         }
-        RumaTrackingCache._publicString = RumaJsonParser.SerializeDictionary(properties);
+        RumaTrackingCache.Instance.publicString = RumaJsonParser.SerializeDictionary(properties);
         _publicPropertiesDirty = false;
     }
 
     internal string GetPublicPropertiesString()
     {
         if (_publicPropertiesDirty) RebuildPublicPropertiesString();
-        return RumaTrackingCache._publicString ?? "";
+        return RumaTrackingCache.Instance.publicString;
     }
 
     /// <summary>The operating system's fixed name for the platform family the app runs on.</summary>

@@ -18,7 +18,7 @@ public enum SessionType
 /// scalar values go to the fallback store. Runs on the main thread; every database call goes to
 /// the one worker thread.
 /// </summary>
-public partial class RumaTrackingCache : Singleton<RumaTrackingCache>
+public partial class RumaTrackingCache : Singleton<RumaTrackingCache>, IDisposable
 {
     public const int DataCount = 5000;
     public const int BatchDeleteSize = 20;
@@ -29,7 +29,8 @@ public partial class RumaTrackingCache : Singleton<RumaTrackingCache>
     private const string HydrationRoutineName = "RumaTrackingCache.Hydration";
     private const string EmptyEventProperties = "{}";
 
-    internal static string _publicString = "";
+    /// <summary>The public event properties as JSON, rebuilt when they change; one per cache, so per engine.</summary>
+    internal string publicString = "";
 
     private Dictionary<SessionType, Dictionary<string, TrackingEventRecord>>? SessionDic;
     private SQLiteManager? sqliteManager;

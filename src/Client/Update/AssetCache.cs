@@ -1,3 +1,4 @@
+using System.Globalization;
 using Client.Common;
 using Client.Shell;
 using Engine;
@@ -72,13 +73,13 @@ public sealed class AssetCache
         }
         catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException)
         {
-            AppLogger.Error(string.Format(LoadFailedFormat, path, e.Message));
+            AppLogger.Error(string.Format(CultureInfo.InvariantCulture, LoadFailedFormat, path, e.Message));
             LoadErrorHandler(e.Message);
             return null;
         }
         if (handle.Asset is null)
         {
-            AppLogger.Error(string.Format(NothingLoadedFormat, path));
+            AppLogger.Error(string.Format(CultureInfo.InvariantCulture, NothingLoadedFormat, path));
             handle.Release();
             return null;
         }
@@ -91,7 +92,7 @@ public sealed class AssetCache
             if (!ReferenceEquals(mapped, handle))
             {
                 templateAssets[path] = handle;
-                AppLogger.Error(string.Format(HandleChangedFormat, path));
+                AppLogger.Error(string.Format(CultureInfo.InvariantCulture, HandleChangedFormat, path));
             }
             else if (releaseCountdowns.Remove(path))
             {
@@ -125,7 +126,7 @@ public sealed class AssetCache
             }
             catch (Exception e)
             {
-                AppLogger.Error(string.Format(StartFailedFormat, e));
+                AppLogger.Error(string.Format(CultureInfo.InvariantCulture, StartFailedFormat, e));
             }
             running.Add(new BackgroundLoad(operation, path, generation, group, callback));
         });

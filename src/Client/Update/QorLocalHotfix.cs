@@ -1,3 +1,4 @@
+using System.Globalization;
 using Client.Common;
 using Engine;
 
@@ -40,11 +41,11 @@ public static class QorLocalHotfix
 
     /// <summary>The configuration location in local hot-fix mode.</summary>
     public static string BuildConfigUrl() =>
-        string.Format(ConfigUrlFormat, HotUpdateURLProtocol, HotUpdateURLHost, HotUpdateURLPath, AppConstants.LocalHotfixConfigPath);
+        string.Format(CultureInfo.InvariantCulture, ConfigUrlFormat, HotUpdateURLProtocol, HotUpdateURLHost, HotUpdateURLPath, AppConstants.LocalHotfixConfigPath);
 
     /// <summary>The five-part local location.</summary>
     public static string BuildLocalUrl() =>
-        string.Format(LocalUrlFormat, HotUpdateURLProtocol, HotUpdateURLHost, HotUpdateURLPath, HotUpdateURLPart4, HotUpdateURLPart5);
+        string.Format(CultureInfo.InvariantCulture, LocalUrlFormat, HotUpdateURLProtocol, HotUpdateURLHost, HotUpdateURLPath, HotUpdateURLPart4, HotUpdateURLPart5);
 
     /// <summary>The bundle location in local hot-fix mode.</summary>
     internal static string BuildBundleUrl() => BuildLocalUrl().Replace(ReportPart, BundlePart, StringComparison.Ordinal);

@@ -12,6 +12,7 @@ public sealed class PooledList<T> : IList<T>, IReadOnlyList<T>, IDisposable
     /// <summary>The step in which the storage grows, and its size at construction.</summary>
     public const int Step = 128;
 
+    // Process-wide: the lists hold no host state once released, and the voice path hands them across threads; guarded by poolLock.
     private static readonly Queue<PooledList<T>> pool = new(1024);
     private static readonly object poolLock = new();
     private static readonly bool isValueType = typeof(T).IsValueType;

@@ -229,7 +229,7 @@ public sealed class SpeexModeCodec : IDisposable
         ObjectDisposedException.ThrowIf(encoder == 0, this);
         Marshal.Copy(frame, 0, pcmIn, FrameSize);
         SpeexNative.speex_bits_reset(encodeBits);
-        SpeexNative.speex_encode_int(encoder, pcmIn, encodeBits);
+        _ = SpeexNative.speex_encode_int(encoder, pcmIn, encodeBits);
         int n = SpeexNative.speex_bits_write(encodeBits, bytesOut, Math.Min(output.Length, 2 * FrameSize));
         Marshal.Copy(bytesOut, output, 0, n);
         GC.KeepAlive(this);

@@ -142,12 +142,15 @@ public sealed class SampleBuffer<T> where T : unmanaged
 }
 
 /// <summary>The queue in which samples wait until a whole frame is there.</summary>
-public sealed class SampleChunkBuffer
+public sealed class SampleChunkBuffer : IDisposable
 {
     private readonly PooledList<float> queued = new();
 
     /// <summary>Number of samples waiting.</summary>
     public int Count => queued.Count;
+
+    /// <summary>Gives the sample storage back to its pool; the buffer is not used after this.</summary>
+    public void Dispose() => queued.Dispose();
 
     public void Append(SampleBuffer<float> samples)
     {

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using System.Text;
 using Engine.Rendering;
@@ -110,7 +111,7 @@ internal static class ShaderSource
         s.AppendLine("in vec2 v_position;");
         s.AppendLine("in vec2 v_world;");
         s.AppendLine("out vec4 o_color;");
-        foreach (var u in Uniforms(info)) s.AppendLine($"uniform {(u.IsTexture ? "sampler2D" : u.IsMatrix ? "mat4" : "vec4")} {u.Name};");
+        foreach (var u in Uniforms(info)) s.AppendLine(CultureInfo.InvariantCulture, $"uniform {(u.IsTexture ? "sampler2D" : u.IsMatrix ? "mat4" : "vec4")} {u.Name};");
         s.AppendLine(ClipFunctions);
         s.AppendLine("void main()");
         s.AppendLine("{");
@@ -119,24 +120,24 @@ internal static class ShaderSource
         switch (info.Clip)
         {
             case ClipKind.Levels:
-                s.AppendLine($"    clip *= clipFactor(v_position, {ShaderCatalog.ClipRangeProperty(0)}, {ShaderCatalog.ClipArgsProperty(0)}.xy);");
+                s.AppendLine(CultureInfo.InvariantCulture, $"    clip *= clipFactor(v_position, {ShaderCatalog.ClipRangeProperty(0)}, {ShaderCatalog.ClipArgsProperty(0)}.xy);");
                 for (int k = 1; k < info.ClipLevels; k++)
                 {
                     string range = ShaderCatalog.ClipRangeProperty(k), args = ShaderCatalog.ClipArgsProperty(k);
-                    s.AppendLine($"    clip *= clipFactor(rotate(v_position, {args}.zw), {range}, {args}.xy);");
+                    s.AppendLine(CultureInfo.InvariantCulture, $"    clip *= clipFactor(rotate(v_position, {args}.zw), {range}, {args}.xy);");
                 }
                 break;
             case ClipKind.TextureMask:
                 {
                     string range = ShaderCatalog.ClipRangeProperty(0);
-                    s.AppendLine($"    clip = texture({ShaderCatalog.ClipTextureProperty}, (v_position * {range}.zw + {range}.xy) * 0.5 + 0.5).a;");
+                    s.AppendLine(CultureInfo.InvariantCulture, $"    clip = texture({ShaderCatalog.ClipTextureProperty}, (v_position * {range}.zw + {range}.xy) * 0.5 + 0.5).a;");
                 }
                 break;
             case ClipKind.Legacy:
                 {
                     // The legacy form carries the range in the main texture's scale (xy) and offset (zw).
                     string st = ShaderCatalog.MainTextureTransformProperty;
-                    s.AppendLine($"    clip = clipFactor(v_position, vec4({st}.zw, {st}.xy), {ShaderCatalog.ClipSharpnessProperty}.xy);");
+                    s.AppendLine(CultureInfo.InvariantCulture, $"    clip = clipFactor(v_position, vec4({st}.zw, {st}.xy), {ShaderCatalog.ClipSharpnessProperty}.xy);");
                 }
                 break;
             case ClipKind.WorldLevels:
@@ -144,20 +145,20 @@ internal static class ShaderSource
                 for (int k = 0; k < info.ClipLevels; k++)
                 {
                     string range = ShaderCatalog.ClipRangeProperty(k), args = ShaderCatalog.ClipArgsProperty(k), offset = ShaderCatalog.SkeletalClipOffsetProperty(k);
-                    s.AppendLine($"    clip *= clipFactor(rotate(v_world + {offset}.xy, {args}.zw), {range}, {args}.xy);");
+                    s.AppendLine(CultureInfo.InvariantCulture, $"    clip *= clipFactor(rotate(v_world + {offset}.xy, {args}.zw), {range}, {args}.xy);");
                 }
                 break;
             case ClipKind.WorldRect:
                 {
                     string r = ShaderCatalog.RendererClipRangeProperty, on = ShaderCatalog.RendererClipSwitchProperty;
-                    s.AppendLine($"    bool inside = v_world.x >= {r}.x && v_world.x <= {r}.y && v_world.y >= {r}.z && v_world.y <= {r}.w;");
-                    s.AppendLine($"    if ({on}.x > 0.5 && !inside) discard;");
+                    s.AppendLine(CultureInfo.InvariantCulture, $"    bool inside = v_world.x >= {r}.x && v_world.x <= {r}.y && v_world.y >= {r}.z && v_world.y <= {r}.w;");
+                    s.AppendLine(CultureInfo.InvariantCulture, $"    if ({on}.x > 0.5 && !inside) discard;");
                 }
                 break;
             case ClipKind.ParticleRect:
                 {
                     string r = ShaderCatalog.ParticleClipRectProperty;
-                    s.AppendLine($"    if (v_world.x < {r}.x || v_world.y < {r}.y || v_world.x > {r}.z || v_world.y > {r}.w) discard;");
+                    s.AppendLine(CultureInfo.InvariantCulture, $"    if (v_world.x < {r}.x || v_world.y < {r}.y || v_world.x > {r}.z || v_world.y > {r}.w) discard;");
                 }
                 break;
         }

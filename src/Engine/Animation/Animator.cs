@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Reflection;
 using System.Text;
 using System.Text.Json;
@@ -252,7 +253,7 @@ public sealed class Animator : Behaviour
         EnsureReady();
         if (!parameters.TryGetValue(hash, out var p) || p.Data.Type != type)
         {
-            Debug.LogError($"Animator {Name} has no {type.ToString().ToLowerInvariant()} parameter {name ?? hash.ToString()}.", this);
+            Debug.LogError($"Animator {Name} has no {type.ToString().ToLowerInvariant()} parameter {name ?? hash.ToString(CultureInfo.InvariantCulture)}.", this);
             return;
         }
         p.Value = value;
@@ -263,7 +264,7 @@ public sealed class Animator : Behaviour
         EnsureReady();
         if (!parameters.TryGetValue(hash, out var p) || p.Data.Type != type)
         {
-            Debug.LogError($"Animator {Name} has no {type.ToString().ToLowerInvariant()} parameter {name ?? hash.ToString()}.", this);
+            Debug.LogError($"Animator {Name} has no {type.ToString().ToLowerInvariant()} parameter {name ?? hash.ToString(CultureInfo.InvariantCulture)}.", this);
             return 0f;
         }
         return p.Value;

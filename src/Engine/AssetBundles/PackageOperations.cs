@@ -8,6 +8,7 @@ internal static class PackageHttp
     /// <summary>The most bytes a manifest or its signature may have; a longer one fails the manifest check.</summary>
     public const int MaxManifestBytes = 16 * 1024 * 1024;
 
+    // Process-wide: one client shares its connection pool across every download, as the client is meant to be used.
     public static readonly HttpClient Client = new(new SocketsHttpHandler { AllowAutoRedirect = false, MaxConnectionsPerServer = 1000, AutomaticDecompression = DecompressionMethods.All })
     {
         Timeout = Timeout.InfiniteTimeSpan,

@@ -5,6 +5,7 @@ namespace Engine;
 /// <summary>Component types by name, for stored data (templates, clips) that names them.</summary>
 internal static class ComponentTypes
 {
+    // Process-wide: an index of the loaded assemblies' types, the same for every engine; guarded by indexGate.
     private static Dictionary<string, Type?>? componentTypes;
     private static int indexedAssemblies;
     private static readonly object indexGate = new();

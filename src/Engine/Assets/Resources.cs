@@ -30,6 +30,7 @@ public static class Resources
         TypeInfoResolver = AssetReferences.Resolver(),
         Converters = { AssetReferences.OtherAssets() },
     };
+    // Process-wide: the packed resource folders are facts of the app build, registered once at start.
     private static readonly ConcurrentQueue<Registration> registrations = new(Defaults());
 
     private static IEnumerable<Registration> Defaults()

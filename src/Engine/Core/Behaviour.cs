@@ -276,6 +276,7 @@ internal enum CallbackSet
 
 internal static class CallbackSets
 {
+    // Process-wide: which callbacks a type declares is a fact of the type.
     private static readonly ConcurrentDictionary<Type, CallbackSet> cache = new();
 
     public static CallbackSet For(Type type) => cache.GetOrAdd(type, static t =>

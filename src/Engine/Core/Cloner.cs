@@ -22,6 +22,7 @@ internal static class Cloner
 {
     private const int MaxDepth = 10;
 
+    // Process-wide: a type's copy plan is a fact of the type.
     private static readonly ConcurrentDictionary<Type, FieldInfo[]> plans = new();
 
     public static T Instantiate<T>(T original, Transform? parent, bool worldPositionStays) where T : EngineObject

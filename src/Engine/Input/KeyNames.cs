@@ -1,8 +1,10 @@
+using System.Globalization;
 namespace Engine;
 
 /// <summary>Key names as scripts and settings spell them.</summary>
 public static class KeyNames
 {
+    // Process-wide: built once from the key enumeration and only read after that.
     private static readonly Dictionary<string, KeyCode> byName = Build();
 
     /// <summary>The key of a name; throws <see cref="ArgumentException"/> for an unknown name.</summary>
@@ -20,7 +22,7 @@ public static class KeyNames
         for (var k = KeyCode.A; k <= KeyCode.Z; k++) map[((char)k).ToString()] = k;
         for (int i = 0; i <= 9; i++)
         {
-            map[i.ToString()] = KeyCode.Alpha0 + i;
+            map[i.ToString(CultureInfo.InvariantCulture)] = KeyCode.Alpha0 + i;
             map[$"[{i}]"] = KeyCode.Keypad0 + i;
         }
         for (int i = 1; i <= 15; i++) map[$"f{i}"] = KeyCode.F1 + i - 1;

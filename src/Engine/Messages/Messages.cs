@@ -86,6 +86,7 @@ public sealed class MessageHandler
 /// <summary>The table of message handlers of each component type, built once per type from its marked methods.</summary>
 public static class Messages
 {
+    // Process-wide: a type's message handlers are a fact of the type.
     private static readonly ConcurrentDictionary<Type, IReadOnlyDictionary<string, MessageHandler>> tables = new();
 
     /// <summary>The handler <paramref name="name"/> of the type, searched from the most derived type up through its bases.</summary>

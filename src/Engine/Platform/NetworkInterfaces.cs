@@ -7,6 +7,7 @@ namespace Engine;
 internal static class NetworkInterfaces
 {
     private static readonly Lock gate = new();
+    // Process-wide: the reading is of the machine's interfaces, the same for every engine; guarded by gate.
     private static long readAt = long.MinValue;
     private static NetworkReachability last;
 

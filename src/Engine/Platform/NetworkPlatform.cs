@@ -87,6 +87,7 @@ public sealed class OsNetworkPlatform : INetworkPlatform
     public IDisposable StartTimer(TimeSpan due, Action callback) => new Timer(_ => callback(), null, due, System.Threading.Timeout.InfiniteTimeSpan);
 
     // One system handler per subscriber, so that removing it finds the same delegate again.
+    // Process-wide: the operating system's address-change event is one for the process; this pairs each caller's handler with its subscription.
     private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<Action, NetworkAddressChangedEventHandler> handlers = new();
 
     private static NetworkAddressChangedEventHandler Handler(Action action) => handlers.GetValue(action, a => (_, _) => a());

@@ -30,6 +30,7 @@ public enum ProfilerRecorderOptions
 /// <summary>The markers the engine and the host code time every frame, by category.</summary>
 public static class ProfilerMarkers
 {
+    // Process-wide: markers only name the engine's stages; each capture keeps its own samples.
     /// <summary>The whole frame.</summary>
     public static readonly ProfilerMarker PlayerLoop = new(ProfilerCategory.Internal, "PlayerLoop");
 

@@ -161,6 +161,7 @@ public static class SortingLayer
 {
     public const string DefaultName = "Default";
 
+    // Process-wide: the sorting layers are project settings, the same for every engine; replaced whole, never changed in place.
     private static volatile string[] layers = [DefaultName];
 
     /// <summary>Sets the layers, first drawn first; the default layer is added at the front when missing.</summary>

@@ -150,6 +150,7 @@ public sealed class TcpGameServer : IDisposable
         }
     }
 
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Design", "CA1001", Justification = "Writers may still wait on the gate while the connection closes; it holds no native handle unless a wait blocks, so the collector frees it.")]
     private sealed class GameConnection(TcpClient tcp)
     {
         private readonly NetworkStream stream = tcp.GetStream();

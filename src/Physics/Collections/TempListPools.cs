@@ -8,6 +8,7 @@ namespace Qor_EnginePhysics;
 /// </summary>
 public static class TempListPools
 {
+    // Process-wide: scratch lists come back cleared and carry nothing from one use to the next; the pools lock.
     private static readonly LockingObjectPool<PackedList<RayHit>> rayHitLists = new();
     private static readonly LockingObjectPool<PackedList<int>> intLists = new();
     private static readonly LockingObjectPool<DictionarySet<int>> intSets = new();

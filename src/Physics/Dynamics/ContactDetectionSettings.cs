@@ -6,7 +6,7 @@ namespace Qor_EnginePhysics;
 public static class ContactDetectionSettings
 {
     /// <summary>The collision margin every convex shape starts with.</summary>
-    public static Fix64 DefaultMargin = 0.04m;
+    public static Fix64 DefaultMargin { get; set; } = 0.04m;
 
     private static Fix64 contactDriftLimitSquared = 0.01m;
     private static Fix64 normalMergeCosine = 0.99m;
@@ -14,7 +14,7 @@ public static class ContactDetectionSettings
     private static Fix64 contactMergeDistanceSquared = 0.0009m;
 
     /// <summary>The penetration the contact constraints leave uncorrected.</summary>
-    public static Fix64 PenetrationAllowance = 0.01m;
+    public static Fix64 PenetrationAllowance { get; set; } = 0.01m;
 
     /// <summary>
     /// The largest angle between the normals of two close contacts that are the same contact. Stored as its

@@ -6,20 +6,20 @@ namespace Qor_EnginePhysics;
 public static class ContactResponseSettings
 {
     /// <summary>The approach speed from which contacts bounce fully; below 0.3 × this they do not bounce.</summary>
-    public static Fix64 BounceVelocityThreshold = 1;
+    public static Fix64 BounceVelocityThreshold { get; set; } = 1;
 
     /// <summary>The cap of the speed that pushes penetrating bodies apart.</summary>
-    public static Fix64 MaxRecoverySpeed = 2;
+    public static Fix64 MaxRecoverySpeed { get; set; } = 2;
 
     /// <summary>The fraction of the excess penetration that one step's bias removes.</summary>
-    public static Fix64 RecoveryStiffness = 0.2m;
+    public static Fix64 RecoveryStiffness { get; set; } = 0.2m;
 
     /// <summary>The sliding speed above which kinetic friction replaces static friction.</summary>
-    public static Fix64 StaticFrictionSpeedLimit = 0.2m;
+    public static Fix64 StaticFrictionSpeedLimit { get; set; } = 0.2m;
 
     /// <summary>The multiplier of the friction coefficient for twist friction.</summary>
-    public static Fix64 SpinFrictionFactor = 1;
+    public static Fix64 SpinFrictionFactor { get; set; } = 1;
 
     /// <summary>The softness of the penetration constraints.</summary>
-    public static Fix64 Softness = 0.001m;
+    public static Fix64 Softness { get; set; } = 0.001m;
 }

@@ -9,6 +9,7 @@ namespace Qor_EnginePhysics;
 /// </summary>
 public class DeactivationManager : ThreadableUpdateStage
 {
+    // Process-wide tuning, fixed for the run: every space splits islands alike.
     private static Fix64 splitBudgetFraction = Fix64.FromRaw(0x28F5C28);
     private static int splitBudgetMinimum = 3;
 

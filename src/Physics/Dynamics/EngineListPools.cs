@@ -11,6 +11,7 @@ namespace Qor_EnginePhysics;
 /// </summary>
 public static class EngineListPools
 {
+    // Process-wide: scratch lists come back cleared and carry nothing from one use to the next; the pools lock.
     private static readonly LockingObjectPool<PackedList<RayCastResult>> rayCastResultLists = new(0);
     private static readonly LockingObjectPool<PackedList<BroadPhaseEntry>> broadPhaseEntryLists = new(0);
     private static readonly LockingObjectPool<PackedList<Collidable>> collidableLists = new(0);

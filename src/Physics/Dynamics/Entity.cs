@@ -17,6 +17,7 @@ namespace Qor_EnginePhysics;
 public class Entity : IBroadPhaseEntryOwner, IDeferredEventCreatorOwner, ISimulationIslandMemberOwner, ICCDPositionUpdateable,
     IForceUpdateable, ISpaceObject, IMaterialOwner, IRulesOwner, IEquatable<Entity>
 {
+    // Process-wide: instance numbers only make each body's hash code unique in the process; no result is ordered by them.
     private static long instanceCounter;
 
     private readonly int hashCode;

@@ -11,13 +11,13 @@ public delegate bool CCDFilter(CollidablePairHandler pair);
 public static class MotionSettings
 {
     /// <summary>The mode of every new body.</summary>
-    public static PositionUpdateMode DefaultPositionUpdateMode = PositionUpdateMode.Discrete;
+    public static PositionUpdateMode DefaultPositionUpdateMode { get; set; } = PositionUpdateMode.Discrete;
 
     /// <summary>
     /// When on, a continuous body's bounding box grows by twice its motion over the step plus the speed of its
     /// fastest paired body; off unless a caller switches it on.
     /// </summary>
-    public static bool ExpandContinuousBoundingBoxes;
+    public static bool ExpandContinuousBoundingBoxes { get; set; }
 
     private static Fix64 coreScaleFactor = 0.8m;
 
@@ -32,7 +32,7 @@ public static class MotionSettings
     }
 
     /// <summary>Which pairs compute times of impact; by default those whose rule is below <see cref="CollisionRule.NoSolver"/>.</summary>
-    public static CCDFilter CCDFilter = DefaultCCDFilter;
+    public static CCDFilter CCDFilter { get; set; } = DefaultCCDFilter;
 
     /// <summary>Accepts a pair whose collision rule is <see cref="CollisionRule.Defer"/> or <see cref="CollisionRule.Normal"/>.</summary>
     public static bool DefaultCCDFilter(CollidablePairHandler pair) => pair.CollisionRule < CollisionRule.NoSolver;

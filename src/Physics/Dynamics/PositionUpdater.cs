@@ -53,8 +53,9 @@ public abstract class PositionUpdater : ThreadableUpdateStage
 /// </summary>
 public class ContinuousPositionUpdater : PositionUpdater
 {
+    // Process-wide tuning: only decides whether a pass goes to the looper; the results are the same either way.
     /// <summary>The list length above which a pass goes to the looper.</summary>
-    public static int MultithreadingThreshold = 100;
+    public static int MultithreadingThreshold { get; set; } = 100;
 
     private readonly PackedList<IPositionUpdateable> discreteUpdateables = new();
     private readonly PackedList<ICCDPositionUpdateable> passiveUpdateables = new();

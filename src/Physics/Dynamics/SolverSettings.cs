@@ -5,11 +5,12 @@ namespace Qor_EnginePhysics;
 /// <summary>How often one solver item is iterated per step and when it may stop early.</summary>
 public class SolverSettings
 {
+    // Process-wide tuning: read when settings are built; the app sets none of these at run time, so every space steps alike.
     /// <summary>The impulse below which an iteration counts as low, for settings built from now on.</summary>
-    public static Fix64 DefaultMinimumImpulse = 0.001m;
+    public static Fix64 DefaultMinimumImpulse { get; set; } = 0.001m;
 
     /// <summary>The consecutive low iterations tolerated, for settings built from now on.</summary>
-    public static int DefaultQuietIterationLimit = 1;
+    public static int DefaultQuietIterationLimit { get; set; } = 1;
 
     private int maxIterations = int.MaxValue;
     private int quietIterationLimit = DefaultQuietIterationLimit;

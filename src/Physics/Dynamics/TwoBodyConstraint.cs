@@ -9,6 +9,7 @@ public abstract class TwoBodyConstraint : SolverUpdateable
     private Entity connectionA = WorldEntity;
     private Entity connectionB = WorldEntity;
 
+    // Process-wide: the placeholder is never added to a space, so no space changes it.
     /// <summary>The placeholder body a constraint acts against when one of its bodies is missing; never involved.</summary>
     public static readonly Entity WorldEntity = new Entity(new SphereShape(Fix64.Zero));
 

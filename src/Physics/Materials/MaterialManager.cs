@@ -12,16 +12,16 @@ public delegate void MaterialBlender(Material a, Material b, out InteractionProp
 public static class MaterialManager
 {
     /// <summary>The product blender: each coefficient is the unchecked fixed-point product of the two.</summary>
-    public static MaterialBlender DefaultBlender = BlendByProduct;
+    public static MaterialBlender DefaultBlender { get; set; } = BlendByProduct;
 
     /// <summary>The kinetic friction of materials built from now on.</summary>
-    public static Fix64 DefaultKineticFriction = 0.8m;
+    public static Fix64 DefaultKineticFriction { get; set; } = 0.8m;
 
     /// <summary>The static friction of materials built from now on.</summary>
-    public static Fix64 DefaultStaticFriction = 1;
+    public static Fix64 DefaultStaticFriction { get; set; } = 1;
 
     /// <summary>The bounciness of materials built from now on.</summary>
-    public static Fix64 DefaultBounciness = 0;
+    public static Fix64 DefaultBounciness { get; set; } = 0;
 
     private static Dictionary<MaterialPair, MaterialBlender> materialInteractions = [];
 

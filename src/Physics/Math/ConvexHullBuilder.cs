@@ -11,6 +11,7 @@ namespace Qor_EngineUtilities;
 /// </summary>
 public static class ConvexHullBuilder
 {
+    // Process-wide: scratch sets come back cleared and carry nothing from one build to the next; the pool locks.
     private static readonly LockingObjectPool<DictionarySet<BlockedCell>> CellSetPool = new();
 
     /// <summary>Appends the hull's triangles, three point indices each, to the empty <paramref name="triangles"/>.</summary>

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Runtime.InteropServices;
 using static Scripting.Native.LuaApi;
 
@@ -57,7 +58,7 @@ internal sealed class ScriptFunction
     {
         int offset = hasSelf ? 1 : 0;
         var counts = Enumerable.Range(offset, byCount.Length - offset).Where(n => byCount[n] is not null).Select(n => n - offset).ToList();
-        string allowed = counts.Count == 1 ? counts[0].ToString() : string.Join(", ", counts[..^1]) + " or " + counts[^1];
+        string allowed = counts.Count == 1 ? counts[0].ToString(CultureInfo.InvariantCulture) : string.Join(", ", counts[..^1]) + " or " + counts[^1];
         string noun = counts is [1] ? "argument" : "arguments";
         return $"'{name}' takes {allowed} {noun}, got {Math.Max(0, count - offset)}";
     }
@@ -152,11 +153,11 @@ internal static unsafe class LuaEntryPoints
     private static int Refuse(nint L, string message)
     {
         bool running = lua_gc(L, LUA_GCISRUNNING, 0) != 0;
-        if (running) lua_gc(L, LUA_GCSTOP, 0);
+        if (running) _ = lua_gc(L, LUA_GCSTOP, 0);
         lua_settop(L, 0);
         lua_pushboolean(L, 0);
         Marshalling.LuaStrings.Push(L, message);
-        if (running) lua_gc(L, LUA_GCRESTART, 0);
+        if (running) _ = lua_gc(L, LUA_GCRESTART, 0);
         return 2;
     }
 }

@@ -11,6 +11,7 @@ namespace Scripting.Native;
 /// </summary>
 internal static unsafe class CallFloor
 {
+    // Process-wide: a sink the benchmark functions write so their work is not optimised away; nothing reads it.
     private static double sum;
 
     /// <summary>Places the functions under the globals RawM0 … RawM4 (object, then 0 … 4 numbers), RawEcho and RawSet.</summary>

@@ -49,7 +49,7 @@ internal static partial class CodeRoom
         }
         finally
         {
-            foreach (var (address, length) in placeholders) Munmap(address, length);
+            foreach (var (address, length) in placeholders) _ = Munmap(address, length);
         }
     }
 

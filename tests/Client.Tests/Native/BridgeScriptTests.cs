@@ -62,7 +62,7 @@ public sealed class BridgeScriptTests : IDisposable
             NativeToolkit.SaveImage(Texture2D.New(2, 2), 'i1')
             NativeToolkit.SaveImage(Texture2D.New(2, 2), 'i2', 'png')
             """, "test", ScriptErrorMode.Raise);
-        scripts.Engine.RunUntil(() => Directory.GetFiles(Application.PersistentDataPath, "*.*", SearchOption.AllDirectories).Count(p => p.EndsWith(".png") || p.EndsWith(".jpg")) == 8, 600);
+        scripts.Engine.RunUntil(() => Directory.GetFiles(Application.PersistentDataPath, "*.*", SearchOption.AllDirectories).Count(p => p.EndsWith(".png", StringComparison.Ordinal) || p.EndsWith(".jpg", StringComparison.Ordinal)) == 8, 600);
     }
 
     [Fact]

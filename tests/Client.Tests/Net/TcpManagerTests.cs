@@ -221,7 +221,7 @@ public sealed class TcpManagerTests : IDisposable
         Assert.Equal(Enumerable.Range(0, 1000).Select(i => $"message {i}"), received.Select(p => Encoding.UTF8.GetString(p.Body)));
         Assert.All(received, p => Assert.Equal(1, p.EncryptFlag));
         Assert.Equal(Enumerable.Range(1, 999).Select(i => received[0].Seq + i), received.Skip(1).Select(p => p.Seq));
-        Assert.Equal(1000, events.Count(e => e.StartsWith("out ")));
+        Assert.Equal(1000, events.Count(e => e.StartsWith("out ", StringComparison.Ordinal)));
     }
 
     private bool Connected() => events.Contains("connected ");

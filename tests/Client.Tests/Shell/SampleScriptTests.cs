@@ -38,7 +38,7 @@ public sealed class SampleScriptTests
         Assert.Empty(assets.Repairs);
         Assert.False(boot.Engine.Host.QuitRequested);
 
-        Assert.True(boot.Engine.Host.RunUntil(() => boot.Engine.Plain(m => m.StartsWith("Game server replied: hello")).Count == 1, TimeSpan.FromSeconds(10)));
+        Assert.True(boot.Engine.Host.RunUntil(() => boot.Engine.Plain(m => m.StartsWith("Game server replied: hello", StringComparison.Ordinal)).Count == 1, TimeSpan.FromSeconds(10)));
         // The lobby's script started the collector with the collection server's address; it samples every frame.
         Assert.True(Pym.PymCollecterMgr.IsInited);
         Assert.Equal(Pym.PymCollectSettings.ReportUrl, Pym.PymCollecterMgr.ReportPath);
@@ -132,7 +132,7 @@ public sealed class SampleScriptTests
         Debug.Logger.FilterLogType = LogType.Log;
         boot.RunSeconds(3f);
 
-        Assert.Equal(["Location: longitude 13.4, latitude 52.5."], boot.Engine.Plain(m => m.StartsWith("Location")));
+        Assert.Equal(["Location: longitude 13.4, latitude 52.5."], boot.Engine.Plain(m => m.StartsWith("Location", StringComparison.Ordinal)));
         Assert.Single(SimPlatform.Current.CallsOf(AndroidDeviceServices.ClassName, AndroidDeviceServices.StaticHookMethod));
         Assert.Contains("Platform: SDK started, {\"event\":\"sdk_init\",\"code\":0}", boot.Engine.Plain());
         // Held for the life of the app: the SDK class and its object, and on the phone the toolkit's device-services class.
@@ -155,7 +155,7 @@ public sealed class SampleScriptTests
         boot.Engine.Host.Context.Input.ReleaseKey(KeyCode.F2);
         boot.RunSeconds(0.2f);
 
-        Assert.Equal(["Voice check: 50 Speex packets, 1600 bytes, playing: True."], boot.Engine.Plain(m => m.StartsWith("Voice check")));
+        Assert.Equal(["Voice check: 50 Speex packets, 1600 bytes, playing: True."], boot.Engine.Plain(m => m.StartsWith("Voice check", StringComparison.Ordinal)));
         var voices = ((NullAudio)boot.Engine.Host.Context.Audio).Voices.Values;
         Assert.Equal([Client.Voice.EngineAudioPlayer.ClipName], voices.Select(c => c.Name));
         Assert.Empty(boot.Engine.Errors());

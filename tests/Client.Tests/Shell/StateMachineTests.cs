@@ -76,8 +76,8 @@ public sealed class StateMachineTests
         Assert.Null(fsm.GetState(7));
         Assert.Same(a, fsm.Current);
         Assert.Empty(calls);
-        Assert.Single(log.Errors(m => m.EndsWith(" 1")));
-        Assert.Single(log.Errors(m => m.EndsWith(" 7")));
+        Assert.Single(log.Errors(m => m.EndsWith(" 1", StringComparison.Ordinal)));
+        Assert.Single(log.Errors(m => m.EndsWith(" 7", StringComparison.Ordinal)));
     }
 
     [Fact]

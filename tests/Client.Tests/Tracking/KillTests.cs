@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Diagnostics;
 using Microsoft.Data.Sqlite;
 
@@ -21,7 +22,7 @@ public class KillTests
             var start = new ProcessStartInfo(dotnet) { RedirectStandardOutput = true, UseShellExecute = false };
             start.ArgumentList.Add(helper);
             start.ArgumentList.Add(dbPath);
-            start.ArgumentList.Add(EventCount.ToString());
+            start.ArgumentList.Add(EventCount.ToString(CultureInfo.InvariantCulture));
             using var child = Process.Start(start)!;
 
             // Kill somewhere in the middle of the writes, once a fair share has been reported done.

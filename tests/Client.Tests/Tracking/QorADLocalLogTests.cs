@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Text;
 using Client.Tracking;
 using Engine;
@@ -147,7 +148,7 @@ public sealed class QorADLocalLogTests : IDisposable
     [InlineData(10, 30, "9:0,10:100", 100, 500)]
     public void HourRanges(int hour, int minute, string recorded, int start, int end)
     {
-        Fixture(500, [.. recorded.Split(',').Select(p => p.Split(':')).Select(p => (int.Parse(p[0]), int.Parse(p[1])))]);
+        Fixture(500, [.. recorded.Split(',').Select(p => p.Split(':')).Select(p => (int.Parse(p[0], CultureInfo.InvariantCulture), int.Parse(p[1], CultureInfo.InvariantCulture)))]);
         var log = Create();
         Assert.True(log.GetHourRange(Day, new DateTime(2026, 3, 1, hour, minute, 0), out int from, out int to));
         Assert.Equal((start, end), (from, to));

@@ -1,3 +1,4 @@
+using System.Globalization;
 using Client.Platform;
 using Engine;
 using Qor_Dorn_SDK;
@@ -54,9 +55,9 @@ public sealed class RumaDeviceFingerprintTests : IDisposable
         string result = derivation switch
         {
             "hash" => F.PlatformStringHashCode(input).ToString(System.Globalization.CultureInfo.InvariantCulture),
-            "digits" => F.Digits(long.Parse(parts[0]), int.Parse(parts[1])),
-            "uuid" => F.UuidTextFromHalves(long.Parse(parts[0]), long.Parse(parts[1])),
-            _ => F.DeriveAnonymousIdNumeric(long.Parse(parts[0]), parts[1]).ToString(System.Globalization.CultureInfo.InvariantCulture),
+            "digits" => F.Digits(long.Parse(parts[0], CultureInfo.InvariantCulture), int.Parse(parts[1], CultureInfo.InvariantCulture)),
+            "uuid" => F.UuidTextFromHalves(long.Parse(parts[0], CultureInfo.InvariantCulture), long.Parse(parts[1], CultureInfo.InvariantCulture)),
+            _ => F.DeriveAnonymousIdNumeric(long.Parse(parts[0], CultureInfo.InvariantCulture), parts[1]).ToString(System.Globalization.CultureInfo.InvariantCulture),
         };
         Assert.Equal(expected, result);
     }

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Text.Json.Nodes;
 using Engine;
 using Microsoft.Data.Sqlite;
@@ -446,7 +447,7 @@ public class RumaTrackingTests
         using var reader = query.ExecuteReader();
         while (reader.Read())
         {
-            var row = Enumerable.Range(0, reader.FieldCount).ToDictionary(reader.GetName, i => reader.IsDBNull(i) ? null : Convert.ToString(reader.GetValue(i)));
+            var row = Enumerable.Range(0, reader.FieldCount).ToDictionary(reader.GetName, i => reader.IsDBNull(i) ? null : Convert.ToString(reader.GetValue(i), CultureInfo.InvariantCulture));
             if (row.Values.Contains(key)) return row.Where(p => p.Value != key && p.Key != "Id").Select(p => p.Value).FirstOrDefault();
         }
         return null;
@@ -458,6 +459,6 @@ public class RumaTrackingTests
         db.Open();
         using var query = db.CreateCommand();
         query.CommandText = $"SELECT COUNT(*) FROM {table}";
-        return Convert.ToInt32(query.ExecuteScalar());
+        return Convert.ToInt32(query.ExecuteScalar(), CultureInfo.InvariantCulture);
     }
 }

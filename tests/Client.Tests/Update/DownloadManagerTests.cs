@@ -74,7 +74,7 @@ public sealed class DownloadManagerTests : IDisposable
 
         Assert.Equal((1, 1, 1), (ends, completions, query.Starts));
         Assert.Null(Dialog);
-        Assert.Equal(2, engine.Plain(m => m.StartsWith("Not fully downloaded: bundle_a (connection lost)")).Count);
+        Assert.Equal(2, engine.Plain(m => m.StartsWith("Not fully downloaded: bundle_a (connection lost)", StringComparison.Ordinal)).Count);
     }
 
     [Fact]

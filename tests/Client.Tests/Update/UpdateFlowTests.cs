@@ -75,7 +75,7 @@ public sealed class UpdateFlowTests
     {
         using var scene = new UpdateScene(prepare: s => s.Server.Fault = ConfigFault.ServerError);
         scene.RunUntilDialog();
-        new GameObject(Client.UI.Views.UIRoots.MainRootName);
+        _ = new GameObject(Client.UI.Views.UIRoots.MainRootName);
         QorTipsManager.Instance.Current!.OnCancel();
 
         var view = EngineObject.FindObjectOfType<QorNetWorkDetectionView>();

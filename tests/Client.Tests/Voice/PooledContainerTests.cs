@@ -1,3 +1,4 @@
+using System.Globalization;
 using Client.Voice;
 
 namespace Client.Tests.Voice;
@@ -141,7 +142,7 @@ public sealed class PooledContainerTests
         list.Sort();
         Assert.Equal([1, 3, 5, 8], list.ToList());
         Assert.Equal([3, 5], list.Where(v => v is > 1 and < 8).ToArray());
-        Assert.Equal(["1", "3", "5", "8"], list.Select(v => v.ToString()).ToArray());
+        Assert.Equal(["1", "3", "5", "8"], list.Select(v => v.ToString(CultureInfo.InvariantCulture)).ToArray());
         Assert.Equal([1, 3, 5, 8, 1, 3, 5, 8], list.Concat(list).ToArray());
         Assert.Equal(2, list.CountWhere(v => v > 3));
         Assert.Equal((1, 8, 5, 3), (list.First(), list.Last(), list.First(v => v > 3), list.Last(v => v < 5)));

@@ -58,7 +58,7 @@ public class ImageDecodeTests
 
         Assert.False(new Texture2D(1, 1).LoadImage([0x89, (byte)'P', (byte)'N', (byte)'G', 0x0D, 0x0A, 0x1A, 0x0A, 0, 0, 0, 13]));
 
-        Assert.Contains(warnings, w => w.StartsWith("Raylib: IMAGE"));
+        Assert.Contains(warnings, w => w.StartsWith("Raylib: IMAGE", StringComparison.Ordinal));
     }
 
     [Theory]

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Security.Cryptography;
 using System.Text;
 using Engine;
@@ -36,7 +37,7 @@ public class HandMadeBundleTests
         for (int i = 0; i < width; i++) bytes.Add((byte)(value >> (8 * i)));
     }
 
-    private static string Hex(byte[] bytes) => string.Concat(SHA256.HashData(bytes).Select(b => b.ToString("x2")));
+    private static string Hex(byte[] bytes) => string.Concat(SHA256.HashData(bytes).Select(b => b.ToString("x2", CultureInfo.InvariantCulture)));
 
     /// <summary>A shipped folder holding one bundle named "hand" and a manifest naming these assets, size and digest.</summary>
     private static AssetBundlePackage Package(TempFolder folder, byte[] bundle, string assetList, long size, string digest)

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using Engine.Tweening;
 
@@ -178,7 +179,7 @@ public class TweenTests
         Tweens.MoveBy(go.Transform, Vector3.Zero, 0.7f).OnComplete(() => completedAt.Add(Time.ScaledTime));
         host.RunFrames(Frames(2f));
         Assert.Single(completedAt);
-        Assert.True(completedAt[0] >= 0.7f && completedAt[0] - Step < 0.7f, completedAt[0].ToString());
+        Assert.True(completedAt[0] >= 0.7f && completedAt[0] - Step < 0.7f, completedAt[0].ToString(CultureInfo.InvariantCulture));
         Assert.Equal(Vector3.Zero, go.Transform.Position);
     }
 

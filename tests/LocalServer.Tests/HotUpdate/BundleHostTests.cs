@@ -116,7 +116,7 @@ public sealed class BundleHostTests : IDisposable
         WaitFor(download);
 
         Assert.Equal(PackageStatus.Failed, download.Status);
-        var config = download.Files.Single(f => f.Url.EndsWith("/config"));
+        var config = download.Files.Single(f => f.Url.EndsWith("/config", StringComparison.Ordinal));
         Assert.NotEmpty(download.Error);
         Assert.True(config.Downloaded < config.Size);
         Assert.True(package.IsVerified("scripts"));

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Net.Http.Headers;
 using System.Text;
 using LocalServer.Logs;
@@ -34,7 +35,7 @@ public sealed class LogServerTests : IDisposable
     public async Task UploadsAreRecordedWithTheirPartAndTheAdLogRouteNamesTagAndDay()
     {
         Assert.Equal(200, await Upload(logs.BaseUrl + LogUploadServer.UploadPath));
-        Assert.Equal(200, await Upload(string.Format(logs.AdLogUrlFormat, "player%207", "2026-03-01")));
+        Assert.Equal(200, await Upload(string.Format(CultureInfo.InvariantCulture, logs.AdLogUrlFormat, "player%207", "2026-03-01")));
         Assert.Equal(400, await Upload(logs.BaseUrl + LogUploadServer.UploadPath, withFileName: false));
         Assert.Equal(404, await Upload(logs.BaseUrl + "/elsewhere"));
 

@@ -45,7 +45,7 @@ public class CompoundTests
 
         var large = new SphereShape(2);
         var small = new SphereShape(0.5m);
-        new CompoundShape([new CompoundShapeEntry(large, new Vector3(-1, 0, 0)), new CompoundShapeEntry(small, new Vector3(1, 0, 0))], out Vector3 byVolume);
+        _ = new CompoundShape([new CompoundShapeEntry(large, new Vector3(-1, 0, 0)), new CompoundShapeEntry(small, new Vector3(1, 0, 0))], out Vector3 byVolume);
         Assert.True(byVolume.X < -0.9m, byVolume.ToString());
 
         Assert.Throws<NotFiniteNumberException>(() => new CompoundShape([Box(-1, 0), Box(1, 0)]));

@@ -1,3 +1,4 @@
+using System.Globalization;
 using Physics.Tests.BroadPhaseEntries;
 using Qor_EnginePhysics.BroadPhaseEntries;
 using Qor_EnginePhysics.BroadPhaseEntries.MobileCollidables;
@@ -283,7 +284,7 @@ public class BoundingBoxHierarchyTests
     private static LeafNode[] Leaves(IEnumerable<int> keys, int axis) => [.. keys.Select((key, i) =>
     {
         var leaf = new LeafNode();
-        leaf.Initialize(new TestStatic(new BoxShape(1, 1, 1), default, i.ToString()));
+        leaf.Initialize(new TestStatic(new BoxShape(1, 1, 1), default, i.ToString(CultureInfo.InvariantCulture)));
         var min = new Vector3(axis == 0 ? key : 0, axis == 1 ? key : 0, axis == 2 ? key : 0);
         leaf.BoundingBox = new BoundingBox(min, min + new Vector3(1, 1, 1));
         return leaf;
@@ -329,8 +330,8 @@ public class BoundingBoxHierarchyTests
             BranchNode.SortByMin(leaves, axis);
             for (int i = 0; i < leaves.Length; i++)
             {
-                Assert.True(i == 0 || keys[int.Parse((string)leaves[i - 1].Element!.Tag!)] <= keys[int.Parse((string)leaves[i].Element!.Tag!)]);
-                digest = (digest ^ (ulong)int.Parse((string)leaves[i].Element!.Tag!)) * 1099511628211;
+                Assert.True(i == 0 || keys[int.Parse((string)leaves[i - 1].Element!.Tag!, CultureInfo.InvariantCulture)] <= keys[int.Parse((string)leaves[i].Element!.Tag!, CultureInfo.InvariantCulture)]);
+                digest = (digest ^ (ulong)int.Parse((string)leaves[i].Element!.Tag!, CultureInfo.InvariantCulture)) * 1099511628211;
             }
         }
         Assert.Equal(15889830364585362546UL, digest);

@@ -1,3 +1,4 @@
+using System.Globalization;
 using Qor_EnginePhysics;
 using Qor_EnginePhysics.CollisionShapes.ConvexShapes;
 using Qor_EnginePhysics.CollisionTests.CollisionAlgorithms.GJK;
@@ -190,8 +191,8 @@ public class GjkQueryTests
     {
         var point = new ScriptedShape(_ => Vector3.GetZero(), 0, 0);
         var ray = new Ray(new Vector3(-1, 0, 0), new Vector3(1, 0, 0));
-        Assert.True(GjkTests.SphereCastWithShrinking(ray, decimal.Parse(radius), point, origin, 10, out RayHit hit));
-        AssertNear(decimal.Parse(expectedT), hit.T, 0.0001m);
+        Assert.True(GjkTests.SphereCastWithShrinking(ray, decimal.Parse(radius, CultureInfo.InvariantCulture), point, origin, 10, out RayHit hit));
+        AssertNear(decimal.Parse(expectedT, CultureInfo.InvariantCulture), hit.T, 0.0001m);
     }
 
     [Fact]

@@ -68,14 +68,14 @@ public class BodyKindTests
     public void CentredKindsSitAtTheirShapesCentreUnlessGivenAPosition()
     {
         Vector3[] points = [new(2, 0, 0), new(4, 0, 0), new(2, 2, 0), new(2, 0, 2)];
-        new ConvexHullShape(points, out Vector3 center);
+        _ = new ConvexHullShape(points, out Vector3 center);
         var hull = new ConvexHullEntity(points);
         Assert.Equal(center, hull.Position);
         Assert.NotEqual(default(Vector3), center);
         Assert.Equal(new Vector3(-5, 0, 0), new ConvexHullEntity(new Vector3(-5, 0, 0), points, 1).Position);
 
         var triangle = new TriangleEntity(new Vector3(0, 0, 0), new Vector3(3, 0, 0), new Vector3(0, 3, 0));
-        new TriangleShape(new Vector3(0, 0, 0), new Vector3(3, 0, 0), new Vector3(0, 3, 0), out Vector3 middle);
+        _ = new TriangleShape(new Vector3(0, 0, 0), new Vector3(3, 0, 0), new Vector3(0, 3, 0), out Vector3 middle);
         Assert.Equal(middle, triangle.Position);
         Assert.Equal(new Vector3(3, 0, 0), triangle.VertexB);
         triangle.VertexC = new Vector3(0, 6, 0);
@@ -88,7 +88,7 @@ public class BodyKindTests
         Vector3[] vertices = [new(2, 0, 0), new(4, 0, 0), new(2, 2, 0), new(2, 0, 2)];
         int[] indices = [0, 2, 1, 0, 1, 3, 0, 3, 2, 1, 2, 3];
         var transform = new AffineTransform(new Vector3(0, 0, 0));
-        new Qor_EnginePhysics.CollisionShapes.MobileMeshShape(vertices, indices, transform, Qor_EnginePhysics.CollisionShapes.MeshSolidity.Solid, out Vector3 center);
+        _ = new Qor_EnginePhysics.CollisionShapes.MobileMeshShape(vertices, indices, transform, Qor_EnginePhysics.CollisionShapes.MeshSolidity.Solid, out Vector3 center);
         var mesh = new MobileMeshEntity(vertices, indices, transform, Qor_EnginePhysics.CollisionShapes.MeshSolidity.Solid, 2);
         Assert.Equal(center, mesh.Position);
         Assert.True(mesh.IsDynamic);

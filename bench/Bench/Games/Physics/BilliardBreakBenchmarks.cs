@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Diagnostics;
 using BenchmarkDotNet.Attributes;
 using BenchmarkDotNet.Columns;
@@ -244,13 +245,13 @@ public class BilliardBreakBenchmarks
         public Columns()
         {
             AddColumn(
-                new FigureColumn("Mean µs/step", f => f.MeanMicroseconds.ToString("F1")),
-                new FigureColumn("P99 µs/step", f => f.P99Microseconds.ToString("F1")),
-                new FigureColumn("Drop board µs/step", f => f.DropMeanMicroseconds.ToString("F1")),
-                new FigureColumn("Ratio", f => f.Ratio.ToString("F3")),
+                new FigureColumn("Mean µs/step", f => f.MeanMicroseconds.ToString("F1", CultureInfo.InvariantCulture)),
+                new FigureColumn("P99 µs/step", f => f.P99Microseconds.ToString("F1", CultureInfo.InvariantCulture)),
+                new FigureColumn("Drop board µs/step", f => f.DropMeanMicroseconds.ToString("F1", CultureInfo.InvariantCulture)),
+                new FigureColumn("Ratio", f => f.Ratio.ToString("F3", CultureInfo.InvariantCulture)),
                 new FigureColumn("Steps to finish", f => f.StepsToFinish),
-                new FigureColumn("Bytes/step", f => f.BytesPerStep.ToString("F1")),
-                new FigureColumn("Bytes/quiet step", f => f.QuietBytesPerStep.ToString("F1")));
+                new FigureColumn("Bytes/step", f => f.BytesPerStep.ToString("F1", CultureInfo.InvariantCulture)),
+                new FigureColumn("Bytes/quiet step", f => f.QuietBytesPerStep.ToString("F1", CultureInfo.InvariantCulture)));
         }
     }
 

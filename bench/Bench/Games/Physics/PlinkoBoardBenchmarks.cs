@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Diagnostics;
 using BenchmarkDotNet.Attributes;
 using BenchmarkDotNet.Columns;
@@ -147,9 +148,9 @@ public class PlinkoBoardBenchmarks
         public Columns()
         {
             AddColumn(
-                new FigureColumn("Step mean µs", f => f.MeanMicroseconds.ToString("F1")),
-                new FigureColumn("P99 µs/step", f => f.P99Microseconds.ToString("F1")),
-                new FigureColumn("Bytes/step", f => f.BytesPerStep.ToString("F1")),
+                new FigureColumn("Step mean µs", f => f.MeanMicroseconds.ToString("F1", CultureInfo.InvariantCulture)),
+                new FigureColumn("P99 µs/step", f => f.P99Microseconds.ToString("F1", CultureInfo.InvariantCulture)),
+                new FigureColumn("Bytes/step", f => f.BytesPerStep.ToString("F1", CultureInfo.InvariantCulture)),
                 new FigureColumn("Trace", f => f.Trace));
         }
     }

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Diagnostics;
 using BenchmarkDotNet.Attributes;
 using BenchmarkDotNet.Columns;
@@ -114,10 +115,10 @@ public class BallDropBoardBenchmarks
         public Columns()
         {
             AddColumn(
-                new FigureColumn("P99 µs/step", f => f.P99Microseconds.ToString("F1")),
-                new FigureColumn("Bytes/step", f => f.BytesPerStep.ToString("F1")),
-                new FigureColumn("Constraints/step", f => f.ContactConstraintsPerStep.ToString("F1")),
-                new FigureColumn("Iterations/step", f => f.IterationsPerStep.ToString("F1")));
+                new FigureColumn("P99 µs/step", f => f.P99Microseconds.ToString("F1", CultureInfo.InvariantCulture)),
+                new FigureColumn("Bytes/step", f => f.BytesPerStep.ToString("F1", CultureInfo.InvariantCulture)),
+                new FigureColumn("Constraints/step", f => f.ContactConstraintsPerStep.ToString("F1", CultureInfo.InvariantCulture)),
+                new FigureColumn("Iterations/step", f => f.IterationsPerStep.ToString("F1", CultureInfo.InvariantCulture)));
         }
     }
 

@@ -147,7 +147,7 @@ public static class PymProfilerLifecycleCapture
 }
 
 /// <summary>Carries a profiler run: records consecutive segments through the raw capture until stopped.</summary>
-public sealed class PymProfilerLifecycleRunner : Behaviour
+public sealed class PymProfilerLifecycleRunner : Behaviour, IDisposable
 {
     /// <summary>How long past a segment's length the loop waits for its completion before recording it again.</summary>
     public const float SegmentGraceSec = 30f;
@@ -161,6 +161,15 @@ public sealed class PymProfilerLifecycleRunner : Behaviour
     private bool stopRequested;
     private CancellationTokenSource? captureCts;
     private Routine? loop;
+
+    /// <summary>Releases the capture's token source; done when the runner is destroyed.</summary>
+    public void Dispose()
+    {
+        captureCts?.Dispose();
+        captureCts = null;
+    }
+
+    protected override void OnDestroy() => Dispose();
 
     /// <summary>Real seconds since the app started; a test may set another clock.</summary>
     internal Func<float> realtime = () => Time.RealtimeSinceStartup;

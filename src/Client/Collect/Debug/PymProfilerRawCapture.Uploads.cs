@@ -26,7 +26,7 @@ public sealed class OffThread<T>
 }
 
 /// <summary>Hosts the raw capture's routines; its token is cancelled when it is destroyed.</summary>
-public sealed class PymProfilerRawCaptureRunner : Behaviour
+public sealed class PymProfilerRawCaptureRunner : Behaviour, IDisposable
 {
     private CancellationTokenSource? destroyCts = new();
 
@@ -35,6 +35,12 @@ public sealed class PymProfilerRawCaptureRunner : Behaviour
     protected override void OnDestroy()
     {
         PymProfilerRawCapture.ForgetRunner(this);
+        Dispose();
+    }
+
+    /// <summary>Cancels the work tied to this runner and releases its token source; done when the runner is destroyed.</summary>
+    public void Dispose()
+    {
         destroyCts?.Cancel();
         destroyCts?.Dispose();
         destroyCts = null;

@@ -43,6 +43,8 @@ public sealed partial class PymReporter : Behaviour
         public string? trackerName { get; set; }
     }
 
+    // Process-wide: the reporter hooks the process's unhandled-exception event and one log stream, so there is one
+    // reporter state for the process; every member below is read and written under stateLock.
     private static readonly Lock stateLock = new();
     private static int appId;
     private static string reportPath = "";

@@ -69,20 +69,20 @@ public static partial class PymLocalStorage
     }
 
     // Settings: shared by the process, read where they are used.
-    public static long MinFreeBytesAbsolute = 8_388_608;
-    public static float MinFreeRatioBeforeWrite = 0.01f;
-    public static long WarnFreeBytesAbsolute = 33_554_432;
-    public static float WarnFreeRatio = 0.03f;
-    public static bool DebugMode;
-    public static bool EnableThroughputMeasurement = true;
-    public static bool EnableSlowIoDetection = true;
-    public static long SlowIoThroughputMinBytes = 262_144;
-    public static double SlowIoMinThroughputMbPerSecond = 2.0;
-    public static double SevereIoMinThroughputMbPerSecond = 0.5;
-    public static int QueueDepthWarnThreshold = 8;
-    public static double MainThreadCallbackBudgetMs = 4.0;
-    public static bool VerboseIoLogging;
-    public static StorageRoot DefaultRoot = StorageRoot.Persistent;
+    public static long MinFreeBytesAbsolute { get; set; } = 8_388_608;
+    public static float MinFreeRatioBeforeWrite { get; set; } = 0.01f;
+    public static long WarnFreeBytesAbsolute { get; set; } = 33_554_432;
+    public static float WarnFreeRatio { get; set; } = 0.03f;
+    public static bool DebugMode { get; set; }
+    public static bool EnableThroughputMeasurement { get; set; } = true;
+    public static bool EnableSlowIoDetection { get; set; } = true;
+    public static long SlowIoThroughputMinBytes { get; set; } = 262_144;
+    public static double SlowIoMinThroughputMbPerSecond { get; set; } = 2.0;
+    public static double SevereIoMinThroughputMbPerSecond { get; set; } = 0.5;
+    public static int QueueDepthWarnThreshold { get; set; } = 8;
+    public static double MainThreadCallbackBudgetMs { get; set; } = 4.0;
+    public static bool VerboseIoLogging { get; set; }
+    public static StorageRoot DefaultRoot { get; set; } = StorageRoot.Persistent;
 
     public const int WriteBufferSize = 65_536;
     public const double SpaceProbeCacheMs = 250.0;

@@ -16,6 +16,7 @@ public static class DornSQLiteNative
     /// <summary>Stands for an absent text from the platform.</summary>
     public const string DefaultText = "";
 
+    // Process-wide: the platform class is a fact of the process (one platform bridge), found once; tests swap the lookup.
     private static Type? s_androidBridge;
 
     private static Func<string, Type?> classLookup = name => name == PlatformSQLite.ClassName ? typeof(PlatformSQLite) : null;

@@ -18,6 +18,7 @@ public class SQLiteConnection : IDisposable
     /// <summary>The table that <see cref="CanWrite"/> creates and rolls back; never committed.</summary>
     private const string WriteProbeTable = "write_probe";
 
+    // Process-wide: a table mapping is a fact of the record type, the same for every connection; guarded by locking the cache.
     private static readonly Dictionary<string, TableMapping> MappingCache = new(StringComparer.Ordinal);
 
     private readonly object _stmtLock = new();

@@ -29,6 +29,7 @@ public static partial class UITools
         new(b => b.listDelegate = EventDelegate.Add(list(b.target.GetComponent<T>()!), b.hub.HandleNonCallBack),
             b => EventDelegate.Remove(list(b.target.GetComponent<T>()!), b.hub.HandleNonCallBack));
 
+    // Process-wide: the table is filled once here and only read after that.
     private static readonly Dictionary<string, Wiring> wirings = new(StringComparer.Ordinal)
     {
         [Click] = Listener((l, h) => l.onClick += h.OnObjectEvent, (l, h) => l.onClick -= h.OnObjectEvent),

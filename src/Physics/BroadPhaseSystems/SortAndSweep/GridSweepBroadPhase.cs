@@ -32,7 +32,7 @@ public class GridSweepBroadPhase : BroadPhase
 
     /// <summary>One over the edge of a cell, shared by every grid: 1/8 at first.</summary>
     // Process-wide on purpose: the physics engine's tuning values are engine-wide statics.
-    public static Fix64 CellSizeInverse = FixedConstants.C29;
+    public static Fix64 CellSizeInverse { get; set; } = FixedConstants.C29;
 
     /// <summary>The edge of a cell. Grids holding entries when it changes keep stale cells until their next update.</summary>
     public static Fix64 CellSize

@@ -10,6 +10,7 @@ namespace Qor_EnginePhysics.CollisionTests.CollisionAlgorithms;
 /// </summary>
 public static class MprTests
 {
+    // Process-wide tuning, fixed for the run: every space tests shapes alike.
     private static Fix64 surfaceEpsilon = 0.0000001m;
     private static Fix64 refinementDepthEpsilon = 0.0001m;
     private static Fix64 castEpsilon = 0.000000001m;

@@ -60,6 +60,7 @@ public abstract class ConvexMeshContactManifold<TMesh> : TriangleMeshConvexConta
 /// </summary>
 internal static class TesterPool<TManifold, TTester> where TTester : TrianglePairTester, new()
 {
+    // Process-wide: testers are cleaned when returned and carry nothing from one pair to the next; the pool locks.
     private static LockingObjectPool<TTester>? pool;
 
     private static LockingObjectPool<TTester> Pool => LazyInitializer.EnsureInitialized(ref pool, static () => new LockingObjectPool<TTester>());

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Diagnostics;
 using Collect.KillHelper;
 using Engine;
@@ -76,7 +77,7 @@ public sealed class KillTests
     {
         var parts = line.Split(' ');
         Assert.NotEqual("failed", parts[0]);
-        if (parts is ["ack", var file, var version]) acks.Add((int.Parse(file), long.Parse(version)));
+        if (parts is ["ack", var file, var version]) acks.Add((int.Parse(file, CultureInfo.InvariantCulture), long.Parse(version, CultureInfo.InvariantCulture)));
     }
 
     /// <summary>Warms a fresh service up on the folder (its start-up clean-up runs), then reads the three files.</summary>

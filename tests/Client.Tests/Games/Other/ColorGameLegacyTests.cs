@@ -54,7 +54,7 @@ public class ColorGameLegacyTests
         using var host = new HeadlessHost();
         var errors = Errors();
         foreach (var name in (string[])[ColorGameLegacyScene.CubeName1, ColorGameLegacyScene.CubeName2, ColorGameLegacyScene.CubeName3, ColorGameLegacyScene.ControllerName])
-            new GameObject(name);
+            _ = new GameObject(name);
         var set = new ColorGameLegacyScene();
         set.DoRestartGame(Throws);
         Assert.Equal(4, errors.Count);

@@ -122,7 +122,7 @@ public sealed class BillingBridgeTests : IDisposable
     {
         var first = HuaweiIAPManager.Instance;
         Assert.Same(first, HuaweiIAPManager.Instance);
-        SceneManager.Register("next", () => new GameObject("scenery"));
+        SceneManager.Register("next", () => _ = new GameObject("scenery"));
         SceneManager.LoadScene("next");
         f.Frames();
         Assert.Same(first, HuaweiIAPManager.Instance);

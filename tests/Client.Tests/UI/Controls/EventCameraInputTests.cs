@@ -143,7 +143,7 @@ public sealed class EventCameraInputTests
         var trace = s.Take();
         Assert.Contains("OnDragStart@A", trace);
         Assert.DoesNotContain("OnClick@A", trace);
-        Assert.DoesNotContain(trace, t => t.StartsWith("OnDrop"));
+        Assert.DoesNotContain(trace, t => t.StartsWith("OnDrop", StringComparison.Ordinal));
     }
 
     [Fact]

@@ -30,7 +30,7 @@ public sealed class EventCameraTests
         s.NoTouch();
         s.Touch(2, 0, 0, TouchPhase.Moved, taps: 2);
         s.Touch(2, 0, 0, TouchPhase.Ended, taps: 2);
-        Assert.Equal(["OnPress(True)@B", "OnPress(False)@B", "OnClick@B", "OnDoubleClick@B"], s.Take().Where(t => !t.StartsWith("hook")));
+        Assert.Equal(["OnPress(True)@B", "OnPress(False)@B", "OnClick@B", "OnDoubleClick@B"], s.Take().Where(t => !t.StartsWith("hook", StringComparison.Ordinal)));
     }
 
     [Fact]
@@ -259,7 +259,7 @@ public sealed class EventCameraTests
         s.Frame();
         s.Input.SetKey(KeyCode.Return, false);
         s.Frame();
-        var trace = s.Take().Where(t => !t.StartsWith("OnKey") && !t.StartsWith("OnHover")).ToList();
+        var trace = s.Take().Where(t => !t.StartsWith("OnKey", StringComparison.Ordinal) && !t.StartsWith("OnHover", StringComparison.Ordinal)).ToList();
         Assert.Equal(["OnPress(True)@B", "OnSelect(True)@B", "OnPress(False)@B", "OnClick@B"], trace);
 
         // The keypad's enter submits while a submit key is Return; other keys do not.

@@ -263,13 +263,13 @@ public sealed class DrawCallTests
         for (int i = 0; i < 6; i++) { dc.verts.Add(Vector3.Zero); dc.uvs.Add(Vector2.Zero); dc.cols.Add(Color.White); }
         dc.UpdateGeometry(1, false);
         Assert.Equal(0, mesh.VertexCount);
-        Assert.Contains(scene.Errors, e => e.EndsWith("6"));
+        Assert.Contains(scene.Errors, e => e.EndsWith("6", StringComparison.Ordinal));
         Assert.Empty(dc.verts);
 
         for (int i = 0; i < 65000; i++) { dc.verts.Add(Vector3.Zero); dc.uvs.Add(Vector2.Zero); dc.cols.Add(Color.White); }
         dc.UpdateGeometry(1, false);
         Assert.Equal(0, dc.triangles);
-        Assert.Contains(scene.Errors, e => e.EndsWith("65000"));
+        Assert.Contains(scene.Errors, e => e.EndsWith("65000", StringComparison.Ordinal));
     }
 
     [Fact]

@@ -230,7 +230,7 @@ public sealed class UIWidgetTests
         go.AddComponent<QuadWidget>();
         scene.Frame();
         Assert.Equal(0, go.Layer);
-        Assert.Single(scene.Warnings, m => m.EndsWith("w"));
+        Assert.Single(scene.Warnings, m => m.EndsWith("w", StringComparison.Ordinal));
     }
 }
 

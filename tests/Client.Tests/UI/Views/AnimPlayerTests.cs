@@ -1,3 +1,4 @@
+using System.Globalization;
 using Client.Common;
 using System.Numerics;
 using Client.Shell;
@@ -111,7 +112,7 @@ public sealed class AnimPlayerTests : IDisposable
         Assert.Equal(1f, player.Play(data, 0f));
         Assert.Equal(1f, player.Play(data, 0f));
         Assert.Equal(2, engine.Errors(m => m == AnimationTexts.NoAnimChildMessage + "missing").Count);
-        Assert.Equal(2, engine.Errors(m => m == string.Format(AnimationTexts.BadAnimationTypeFormat, 0)).Count);
+        Assert.Equal(2, engine.Errors(m => m == string.Format(CultureInfo.InvariantCulture, AnimationTexts.BadAnimationTypeFormat, 0)).Count);
         engine.Host.RunFrames(12);
         VectorAssert.Near(new Vector3(2, 2, 2), child.Transform.LocalScale);
         Assert.Equal(9.5f, QorAnimPlayer.GetDataDuration(data, 0.5f));

@@ -1,3 +1,4 @@
+using System.Globalization;
 using Client.UI.Views;
 using Engine;
 using LocalServer.Http;
@@ -101,7 +102,7 @@ public sealed class WWWFileUtilDownloadTests : IDisposable
         File.WriteAllBytes(path, new byte[5000]);
 
         WWWFileUtil.DownloadMP4(url, path);
-        Assert.Equal(2, int.Parse(f.RunUntilReports(1)[0].Split('|')[2]));
+        Assert.Equal(2, int.Parse(f.RunUntilReports(1)[0].Split('|')[2], CultureInfo.InvariantCulture));
         Assert.Equal(FileHostServer.Video, File.ReadAllBytes(path));
 
         string missing = f.Url(FileHostServer.ErrorPath);

@@ -11,7 +11,7 @@ namespace Gridmoor.Scripts.Gameplay;
 /// Shows where a dragged shape would land (a faint copy of its blocks) and which lines it would complete (recoloured
 /// and framed), and keeps the cell → block map the drop fills the board from.
 /// </summary>
-public class HighlightManager : Behaviour
+public class HighlightManager : Behaviour, IDisposable
 {
     /// <summary>How much larger than its line an outline is, on both axes.</summary>
     public const float OutlineMargin = 40f;
@@ -155,4 +155,14 @@ public class HighlightManager : Behaviour
         pendingOrder.Clear();
         ReleaseOutlines();
     }
+
+    /// <summary>Releases the outline pool; done when the manager is destroyed.</summary>
+    public void Dispose()
+    {
+        outlinePool?.Dispose();
+        outlinePool = null;
+        GC.SuppressFinalize(this);
+    }
+
+    protected override void OnDestroy() => Dispose();
 }

@@ -1,3 +1,4 @@
+using System.Globalization;
 using Client.Common;
 using System.Buffers.Binary;
 using System.Collections;
@@ -75,7 +76,7 @@ public sealed partial class WWWFileUtil
             }
             catch (Exception e)
             {
-                AppLogger.Warning(string.Format(WebCacheTexts.StopFailed, key, e.Message));
+                AppLogger.Warning(string.Format(CultureInfo.InvariantCulture, WebCacheTexts.StopFailed, key, e.Message));
             }
         }
     }
@@ -104,11 +105,11 @@ public sealed partial class WWWFileUtil
     {
         if (!CheckUrl(url))
         {
-            LuaModule.NotifyTextDownload(url ?? "", CodeFailure, string.Format(WebCacheTexts.UrlRefused, url));
+            LuaModule.NotifyTextDownload(url ?? "", CodeFailure, string.Format(CultureInfo.InvariantCulture, WebCacheTexts.UrlRefused, url));
             return;
         }
         if (!Instance.Register(url, entry => TextRoutine(entry, url)))
-            LuaModule.NotifyTextDownload(url, CodeFailure, string.Format(WebCacheTexts.NoClient, url));
+            LuaModule.NotifyTextDownload(url, CodeFailure, string.Format(CultureInfo.InvariantCulture, WebCacheTexts.NoClient, url));
     }
 
     /// <summary>
@@ -158,7 +159,7 @@ public sealed partial class WWWFileUtil
             return;
         }
         if (!Instance.Register(url, entry => VideoRoutine(entry, url, path)))
-            LuaModule.NotifyTextDownload(url, CodeFailure, string.Format(WebCacheTexts.NoClient, url));
+            LuaModule.NotifyTextDownload(url, CodeFailure, string.Format(CultureInfo.InvariantCulture, WebCacheTexts.NoClient, url));
     }
 
     /// <summary>Loads a cached image into the widget at once; false when it is missing or cannot be loaded.</summary>
@@ -179,7 +180,7 @@ public sealed partial class WWWFileUtil
             if (!TryDecode(texture, bytes, IsMarked(path), out var failure))
             {
                 if (failure is not null)
-                    AppLogger.Error(string.Format(WebCacheTexts.CacheLoadFailed, failure, path));
+                    AppLogger.Error(string.Format(CultureInfo.InvariantCulture, WebCacheTexts.CacheLoadFailed, failure, path));
                 return false;
             }
             comp.mainTexture = texture;
@@ -188,7 +189,7 @@ public sealed partial class WWWFileUtil
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
         {
-            AppLogger.Error(string.Format(WebCacheTexts.CacheLoadFailed, e.Message, path));
+            AppLogger.Error(string.Format(CultureInfo.InvariantCulture, WebCacheTexts.CacheLoadFailed, e.Message, path));
             return false;
         }
         finally
@@ -233,7 +234,7 @@ public sealed partial class WWWFileUtil
         RemoveDownloadRoutine(key, true);
         if (QorPokerClient.Instance is not { } client)
         {
-            AppLogger.Warning(string.Format(WebCacheTexts.NoClient, key));
+            AppLogger.Warning(string.Format(CultureInfo.InvariantCulture, WebCacheTexts.NoClient, key));
             return false;
         }
         var entry = new Entry(this, key);
@@ -276,7 +277,7 @@ public sealed partial class WWWFileUtil
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
                 message = e.Message;
-                AppLogger.Warning(string.Format(WebCacheTexts.VideoWriteFailed, localPath, e.Message));
+                AppLogger.Warning(string.Format(CultureInfo.InvariantCulture, WebCacheTexts.VideoWriteFailed, localPath, e.Message));
             }
         }
         else
@@ -336,7 +337,7 @@ public sealed partial class WWWFileUtil
         if (error is not null)
         {
             EngineObject.Destroy(texture);
-            AppLogger.Warning(string.Format(WebCacheTexts.TextureRequestFailed, error, url));
+            AppLogger.Warning(string.Format(CultureInfo.InvariantCulture, WebCacheTexts.TextureRequestFailed, error, url));
             LuaModule.NotifyTextureDownload(key, CodeFailure, null);
             yield break;
         }
@@ -351,7 +352,7 @@ public sealed partial class WWWFileUtil
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
-                AppLogger.Error(string.Format(WebCacheTexts.CacheWriteFailed, nativePath, e.Message));
+                AppLogger.Error(string.Format(CultureInfo.InvariantCulture, WebCacheTexts.CacheWriteFailed, nativePath, e.Message));
             }
         }
         Deliver(key, texture!);
@@ -401,7 +402,7 @@ public sealed partial class WWWFileUtil
                 s.LastDecodeFrame = Time.FrameCount;
                 texture = NewTexture();
                 if (!TryDecode(texture, bytes, forceNonReadable || IsMarked(entry.Key), out _))
-                    throw new InvalidDataException(string.Format(WebCacheTexts.DecodeFailed, path));
+                    throw new InvalidDataException(string.Format(CultureInfo.InvariantCulture, WebCacheTexts.DecodeFailed, path));
                 if (!string.IsNullOrEmpty(movePath))
                     MoveCacheFile(path, movePath);
                 handed = true;
@@ -409,7 +410,7 @@ public sealed partial class WWWFileUtil
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
             {
-                AppLogger.Warning(string.Format(WebCacheTexts.CacheLoadFailed, e.Message, path));
+                AppLogger.Warning(string.Format(CultureInfo.InvariantCulture, WebCacheTexts.CacheLoadFailed, e.Message, path));
                 LuaModule.NotifyTextureDownload(entry.Key, CodeFailure, null);
             }
             finally
@@ -436,7 +437,7 @@ public sealed partial class WWWFileUtil
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            AppLogger.Warning(string.Format(WebCacheTexts.MoveFailed, movePath, e.Message));
+            AppLogger.Warning(string.Format(CultureInfo.InvariantCulture, WebCacheTexts.MoveFailed, movePath, e.Message));
         }
     }
 
@@ -494,7 +495,7 @@ public sealed partial class WWWFileUtil
             else
             {
                 entry.Unregister();
-                AppLogger.Warning(string.Format(WebCacheTexts.DisplayDownloadFailed, error, url));
+                AppLogger.Warning(string.Format(CultureInfo.InvariantCulture, WebCacheTexts.DisplayDownloadFailed, error, url));
                 LuaModule.NotifyTextureDownload(entry.Key, CodeFailure, null);
             }
         }
@@ -510,7 +511,7 @@ public sealed partial class WWWFileUtil
                 }
                 catch (Exception e) when (e is IOException or UnauthorizedAccessException)
                 {
-                    AppLogger.Warning(string.Format(WebCacheTexts.TempDeleteFailed, temp, e.Message));
+                    AppLogger.Warning(string.Format(CultureInfo.InvariantCulture, WebCacheTexts.TempDeleteFailed, temp, e.Message));
                 }
             }
         }
@@ -544,7 +545,7 @@ public sealed partial class WWWFileUtil
             {
                 queued = ThreadPool.UnsafeQueueUserWorkItem(_ => ReadOnWorker(s, read, path), null);
                 if (!queued)
-                    throw new InvalidOperationException(string.Format(WebCacheTexts.ReadFailed, path, "the worker pool refused the read"));
+                    throw new InvalidOperationException(string.Format(CultureInfo.InvariantCulture, WebCacheTexts.ReadFailed, path, "the worker pool refused the read"));
             }
             catch (Exception e) when (e is NotSupportedException or OutOfMemoryException or InvalidOperationException)
             {
@@ -568,7 +569,7 @@ public sealed partial class WWWFileUtil
                 (bytes, error) = (result.mBytes, result.mError);
             if (error is not null)
             {
-                AppLogger.Error(string.Format(WebCacheTexts.CacheLoadFailed, error.Message, path));
+                AppLogger.Error(string.Format(CultureInfo.InvariantCulture, WebCacheTexts.CacheLoadFailed, error.Message, path));
                 Complete(false);
                 yield break;
             }
@@ -590,7 +591,7 @@ public sealed partial class WWWFileUtil
                 if (!TryDecode(texture, bytes, IsMarked(path), out var failure))
                 {
                     if (failure is not null)
-                        AppLogger.Error(string.Format(WebCacheTexts.CacheLoadFailed, failure, path));
+                        AppLogger.Error(string.Format(CultureInfo.InvariantCulture, WebCacheTexts.CacheLoadFailed, failure, path));
                     Complete(false);
                 }
                 else if (Current())
@@ -679,7 +680,7 @@ public sealed partial class WWWFileUtil
     {
         if (url is not null && Uri.TryCreate(url, UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps))
             return true;
-        AppLogger.Warning(string.Format(WebCacheTexts.UrlRefused, url));
+        AppLogger.Warning(string.Format(CultureInfo.InvariantCulture, WebCacheTexts.UrlRefused, url));
         return false;
     }
 
@@ -702,7 +703,7 @@ public sealed partial class WWWFileUtil
                 // Not a usable path: refused below.
             }
         }
-        AppLogger.Warning(string.Format(WebCacheTexts.PathRefused, path));
+        AppLogger.Warning(string.Format(CultureInfo.InvariantCulture, WebCacheTexts.PathRefused, path));
         return null;
     }
 
@@ -716,13 +717,13 @@ public sealed partial class WWWFileUtil
     internal static byte[] ReadCachedImage(string path)
     {
         if (RegularFile.IsRegular(path) && new FileInfo(path).Length > MaxCachedImageBytes)
-            throw new IOException(string.Format(WebCacheTexts.FileTooLarge, path));
+            throw new IOException(string.Format(CultureInfo.InvariantCulture, WebCacheTexts.FileTooLarge, path));
         byte[] bytes = RegularFile.ReadAllBytes(path, MaxCachedImageBytes, "cached image");
         if (bytes.Length == 0)
-            throw new InvalidDataException(string.Format(WebCacheTexts.EmptyFile, path));
+            throw new InvalidDataException(string.Format(CultureInfo.InvariantCulture, WebCacheTexts.EmptyFile, path));
         var (width, height) = ImageSize(bytes);
         if (width < 1 || width > MaxImageSide || height < 1 || height > MaxImageSide || width * height > MaxImagePixels)
-            throw new InvalidDataException(string.Format(WebCacheTexts.BadImageSize, width, height, path));
+            throw new InvalidDataException(string.Format(CultureInfo.InvariantCulture, WebCacheTexts.BadImageSize, width, height, path));
         return bytes;
     }
 
