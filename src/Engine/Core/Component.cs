@@ -27,6 +27,9 @@ public abstract class Component : EngineObject
 
     internal void Attach(GameObject go) => gameObject = go;
 
+    /// <summary>The object this component is attached to; null before it is attached.</summary>
+    internal GameObject? AttachedObject => gameObject;
+
     internal bool IsAttached => gameObject is not null;
 
     /// <summary>Called once the component is attached, before any lifecycle callback.</summary>

@@ -69,6 +69,7 @@ public abstract class EngineObject
     public static void Destroy(EngineObject? obj, float delay = 0f)
     {
         if (obj is null || !obj.IsAlive) return;
+        SceneThread.Check(EngineContext.Current, "Destroying " + obj.Name);
         EngineContext.Current.Scene.ScheduleDestroy(obj, delay);
     }
 
@@ -76,6 +77,7 @@ public abstract class EngineObject
     public static void DestroyImmediate(EngineObject? obj)
     {
         if (obj is null || !obj.IsAlive) return;
+        SceneThread.Check(EngineContext.Current, "Destroying " + obj.Name);
         obj.DestroyNow();
     }
 

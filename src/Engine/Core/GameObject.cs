@@ -36,6 +36,7 @@ public sealed class GameObject : EngineObject
     private GameObject(string name, bool template)
     {
         scene = EngineContext.Current.Scene;
+        SceneThread.Check(scene.Context, "Creating the object " + name);
         Name = name;
         IsTemplateRoot = template;
         Transform = new Transform();
@@ -145,6 +146,7 @@ public sealed class GameObject : EngineObject
     private Component AddComponent(Component component)
     {
         if (!IsAlive) throw new InvalidOperationException($"Cannot add a component to the destroyed object {Name}.");
+        SceneThread.Check(Context, "Adding a component to " + Name);
         component.Attach(this);
         components.Add(component);
         componentsSnapshot = null;

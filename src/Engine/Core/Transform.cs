@@ -69,6 +69,7 @@ public sealed class Transform : Component, IEnumerable<Transform>
         get => localPosition;
         set
         {
+            SceneThread.Check(this, "Moving a transform");
             localPosition = value;
             MarkChanged();
         }
@@ -79,6 +80,7 @@ public sealed class Transform : Component, IEnumerable<Transform>
         get => localRotation;
         set
         {
+            SceneThread.Check(this, "Turning a transform");
             localRotation = Quaternion.Normalize(value);
             MarkChanged();
         }
@@ -89,6 +91,7 @@ public sealed class Transform : Component, IEnumerable<Transform>
         get => localScale;
         set
         {
+            SceneThread.Check(this, "Scaling a transform");
             localScale = value;
             MarkChanged();
         }
@@ -226,6 +229,7 @@ public sealed class Transform : Component, IEnumerable<Transform>
     public void SetParent(Transform? newParent, bool worldPositionStays = true)
     {
         if (!IsAlive || ReferenceEquals(newParent, parent)) return;
+        SceneThread.Check(this, "Reparenting a transform");
         if (newParent is not null)
         {
             if (!newParent.IsAlive) throw new ArgumentException("The new parent has been destroyed.", nameof(newParent));

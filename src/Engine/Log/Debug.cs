@@ -76,6 +76,9 @@ public sealed class Logger
     /// <summary>True on the thread bound as this log's main thread.</summary>
     internal bool IsMainThread => mainThreadId == Environment.CurrentManagedThreadId;
 
+    /// <summary>True on the main thread, or on any thread while no host has bound one.</summary>
+    internal bool IsMainThreadOrUnbound => mainThreadId is var owner && (owner == 0 || owner == Environment.CurrentManagedThreadId);
+
     /// <summary>
     /// Leaves the log without a main thread (no host runs the context any more) and hands over what was queued.
     /// From then on, main-thread subscribers are called on the logging thread, one message at a time.
