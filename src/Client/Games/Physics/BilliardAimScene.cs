@@ -90,6 +90,18 @@ public abstract class BilliardAimScene : Behaviour
         subscribed = true;
     }
 
+    /// <summary>
+    /// Taps and drags on a ball go to the table's handlers: the balls' colliders lie over the cloth and would
+    /// otherwise take the pointer's events for themselves.
+    /// </summary>
+    protected void ForwardTableEvents(GameObject go)
+    {
+        var ball = UIEventListener.Get(go);
+        ball.onClick += _ => OnTableTap();
+        ball.onDragStart += (_, _) => OnTableDragStart();
+        ball.onDrag += (_, _) => OnTableDrag();
+    }
+
     protected override void OnDestroy()
     {
         if (!subscribed)

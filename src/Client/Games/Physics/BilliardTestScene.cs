@@ -106,6 +106,9 @@ public sealed class BilliardTestScene : BilliardAimScene
         TakeTableLimits();
 
         AttachHandlers();
+        ForwardTableEvents(mainBallItem.GameObject);
+        foreach (var ball in ballItemList)
+            ForwardTableEvents(ball.GameObject);
         if (forcePosOffsetProgress is not null)
             EventDelegate.Add(forcePosOffsetProgress.onChange, OnSpinChanged);
         AimStraightDown();
