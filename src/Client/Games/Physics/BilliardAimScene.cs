@@ -144,7 +144,14 @@ public abstract class BilliardAimScene : Behaviour
         return camera.ScreenToWorldPoint(new Vector3(touch.position, 0f));
     }
 
-    private Vector3? TouchInPanel() => TouchWorld() is { } world ? ToPanel(world) : null;
+    // The pointer on the table: in panel space, in the table's plane.
+    private Vector3? TouchInPanel()
+    {
+        if (TouchWorld() is not { } world)
+            return null;
+        var p = ToPanel(world);
+        return new Vector3(p.X, p.Y, 0f);
+    }
 
     private Vector3 ToPanel(Vector3 world) => billiardPanelGo is null ? world : billiardPanelGo.Transform.InverseTransformPoint(world);
 

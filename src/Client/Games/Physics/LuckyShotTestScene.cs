@@ -59,8 +59,11 @@ public sealed class LuckyShotTestDrag : Behaviour
         if (targetTrans is null || UICamera.currentTouch is not { } touch)
             return;
         var camera = UICamera.currentCamera ?? UICamera.GetMainCamera();
-        if (camera is not null)
-            targetTrans.Position = camera.ScreenToWorldPoint(new Vector3(touch.position, 0f));
+        if (camera is null)
+            return;
+        // The object stays in its plane: only x and y follow the pointer.
+        var world = camera.ScreenToWorldPoint(new Vector3(touch.position, 0f));
+        targetTrans.Position = new Vector3(world.X, world.Y, targetTrans.Position.Z);
     }
 }
 
