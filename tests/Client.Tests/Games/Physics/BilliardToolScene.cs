@@ -69,7 +69,7 @@ internal sealed class BilliardToolScene<T> : IDisposable where T : BilliardAimSc
         string path = typeof(T) == typeof(LuckyShotTestScene) ? LuckyScenePath : TestScenePath;
         var template = Resources.Load<GameObject>(path) ?? throw new InvalidOperationException("no scene template " + path);
         Root = EngineObject.Instantiate(template, UiRoot.Transform, false);
-        Table = Root.GetComponent<QorBilliardManager>()!;
+        Table = Root.GetComponentInChildren<QorBilliardManager>()!;
         Tool = Root.GetComponentInChildren<T>()!;
         Host.RunFrame();
     }

@@ -92,7 +92,7 @@ public sealed class BilliardToolsLobbyTests
             Assert.Same(mainRoot.Transform, panel.Transform.Parent);
             var tool = panel.GetComponentInChildren<BilliardTestScene>()!;
             var table = QorBilliardManager.Instance!;
-            Vector3 At(GameObject root, float x, float y) => root.Transform.TransformPoint(new Vector3(x, y, 0f));
+            Vector3 At(GameObject root, float x, float y) => root.GetComponentInChildren<BilliardAimScene>()!.billiardPanelGo!.Transform.TransformPoint(new Vector3(x, y, 0f));
             var apex = tool.ballItemList[0].Transform.LocalPosition;
             Click(At(panel, 150f, -300f));
             Assert.True(Vector3.Distance(new Vector3(150f, -300f, 0f), tool.aimPoint) < 2f, $"aimed at {tool.aimPoint}");
@@ -110,7 +110,7 @@ public sealed class BilliardToolsLobbyTests
             Assert.True(tool.aimDirection.Y < -0.9999f, $"aim {tool.aimDirection}");
             Assert.True(tool.directionalLineGo!.ActiveSelf);
             // Its reset button racks the balls again.
-            Click(UITools.GetSceneObject("ResetButton", panel)!.Transform.Position);
+            Click(UITools.GetSceneObject("Table/ResetButton", panel)!.Transform.Position);
             Assert.Equal(apex, tool.ballItemList[0].Transform.LocalPosition);
             LuaModule.State!.DoString("""require("LobbyGames").Back()""", "test", Scripting.ScriptErrorMode.Raise);
             host.RunFrames(3);
@@ -121,22 +121,22 @@ public sealed class BilliardToolsLobbyTests
             OpenFromLobby("luckyshot");
             var lucky = PanelManager.getInstance().GetPanel("UI/LuckyShotTestScene")!;
             var shot = lucky.GetComponentInChildren<LuckyShotTestScene>()!;
-            Click(UITools.GetSceneObject("AddKeyButton", lucky)!.Transform.Position);
+            Click(UITools.GetSceneObject("Table/AddKeyButton", lucky)!.Transform.Position);
             var key = Assert.Single(shot.keyBallList);
             host.RunFrame();
             Drag(key.Transform.Position, At(lucky, 80f, -40f));
             Assert.True(Vector3.Distance(new Vector3(80f, -40f, 0f), key.Transform.LocalPosition) < 2f, $"the ball is at {key.Transform.LocalPosition}");
             shot.quan2Input!.value = "200";
-            Click(UITools.GetSceneObject("RingsButton", lucky)!.Transform.Position);
+            Click(UITools.GetSceneObject("Table/RingsButton", lucky)!.Transform.Position);
             Assert.Equal(200, shot.quan2Widget!.width);
             var dragged = key.Transform.LocalPosition;
             shot.sceneIDInput!.value = "21";
-            Click(UITools.GetSceneObject("SaveButton", lucky)!.Transform.Position);
-            Click(UITools.GetSceneObject("ClearButton", lucky)!.Transform.Position);
+            Click(UITools.GetSceneObject("Table/SaveButton", lucky)!.Transform.Position);
+            Click(UITools.GetSceneObject("Table/ClearButton", lucky)!.Transform.Position);
             Assert.Empty(shot.keyBallList);
             Assert.Equal(240, shot.quan2Widget.width);
             shot.readSceneIDInput!.value = "21";
-            Click(UITools.GetSceneObject("LoadButton", lucky)!.Transform.Position);
+            Click(UITools.GetSceneObject("Table/LoadButton", lucky)!.Transform.Position);
             var loaded = Assert.Single(shot.keyBallList);
             Assert.Equal(200, shot.quan2Widget.width);
             Assert.Equal(new Vector3(MathF.Floor(dragged.X), MathF.Floor(dragged.Y), MathF.Floor(dragged.Z)), loaded.Transform.LocalPosition);
