@@ -1,0 +1,98 @@
+using BenchmarkDotNet.Attributes;
+using Client.Games.Physics;
+using Client.UI.Core;
+using Engine;
+using Vector3 = System.Numerics.Vector3;
+
+namespace Bench.Games.Physics;
+
+/// <summary>
+/// The aiming line of the billiards tuning scene on its fixture table with 15 object balls: one
+/// <see cref="BilliardAimScene.UpdateAim"/> call, what every drag step makes (15 circle–line intersections in fixed
+/// point, the cushion point, the visuals). The aim sweeps round the cue ball through 32 directions, some onto the
+/// rack and some onto the cushions. Goal: at most 50 µs and 0 bytes per call after the warm-up.
+/// </summary>
+[MemoryDiagnoser]
+public class BilliardTestSceneAimBenchmarks
+{
+    private const int Directions = 32;
+
+    private HeadlessHost host = null!;
+    private string data = null!;
+    private GameObject scene = null!;
+    private BilliardTestScene tool = null!;
+    private readonly Vector3[] targets = new Vector3[Directions];
+    private int next;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        global::Engine.Rendering.Texture2D.Decoder ??= new BlankSheetDecoder();
+        data = Directory.CreateTempSubdirectory("qorpoker-bench-billiard-aim-").FullName;
+        host = new HeadlessHost(new EngineOptions { ScreenWidth = 1280, ScreenHeight = 720, ContentRoot = BenchContent.Root(), DataRoot = data }, 0.01f);
+        global::Engine.Debug.Logger.WriteToConsole = false;
+        var root = TarnTools.CreateUiRoot(false);
+        var template = Resources.Load<GameObject>("UI/BilliardTestScene") ?? throw new InvalidOperationException("no tuning scene template");
+        scene = EngineObject.Instantiate(template, root.Transform, false);
+        tool = scene.GetComponentInChildren<BilliardTestScene>()!;
+        host.RunFrame();
+        var cue = tool.mainBallItem!.Transform.LocalPosition;
+        for (int i = 0; i < Directions; i++)
+        {
+            float a = i * (2f * MathF.PI / Directions);
+            targets[i] = cue + new Vector3(MathF.Cos(a) * 400f, MathF.Sin(a) * 400f, 0f);
+        }
+    }
+
+    [GlobalCleanup]
+    public void Cleanup()
+    {
+        EngineObject.Destroy(scene);
+        host.RunFrame();
+        host.Dispose();
+        Directory.Delete(data, true);
+    }
+
+    [Benchmark]
+    public int UpdateAim()
+    {
+        tool.UpdateAim(targets[next], true);
+        next = (next + 1) % Directions;
+        return tool.aimTargetBallId;
+    }
+}
+
+/// <summary>Where the benchmarks find the app's content folder.</summary>
+internal static class BenchContent
+{
+    public static string Root()
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
+        {
+            string content = Path.Combine(dir.FullName, "src", "App", "content");
+            if (Directory.Exists(content))
+                return content;
+        }
+        throw new DirectoryNotFoundException("the app's content folder was not found above " + AppContext.BaseDirectory);
+    }
+}
+
+/// <summary>A sprite sheet read for its size only: the benchmark draws nothing, but the sprites need their atlas.</summary>
+internal sealed class BlankSheetDecoder : global::Engine.Rendering.IImageDecoder
+{
+    public bool TryDecode(ReadOnlySpan<byte> data, out int width, out int height, out Color32[] pixels)
+    {
+        // A PNG's header chunk follows its 8-byte signature: length, type, then width and height.
+        width = height = 0;
+        pixels = [];
+        if (data.Length < 24)
+            return false;
+        width = System.Buffers.Binary.BinaryPrimitives.ReadInt32BigEndian(data[16..]);
+        height = System.Buffers.Binary.BinaryPrimitives.ReadInt32BigEndian(data[20..]);
+        if (width <= 0 || height <= 0 || width > 4096 || height > 4096)
+            return false;
+        pixels = new Color32[width * height];
+        Array.Fill(pixels, new Color32(255, 255, 255, 255));
+        return true;
+    }
+}
