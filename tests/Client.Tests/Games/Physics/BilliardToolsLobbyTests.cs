@@ -1,8 +1,9 @@
+using Client.Common;
 using Client.Games.Physics;
 using Client.Net;
 using Client.Shell;
 using Client.Tests.Shell;
-using Client.UI.Ext;
+using Client.UI.Views;
 using Engine;
 using LocalServer.Tcp;
 using Vector2 = System.Numerics.Vector2;
