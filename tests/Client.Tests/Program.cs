@@ -27,6 +27,11 @@ internal static class Program
             File.WriteAllText(billiardPath, Games.Physics.BilliardTraceTests.FreshTrace());
             return 0;
         }
+        if (args is [Games.Physics.DropBallTraceTests.Argument, string dropBallPath])
+        {
+            File.WriteAllText(dropBallPath, Games.Physics.DropBallTraceTests.FreshTrace());
+            return 0;
+        }
         if (args is [Games.Physics.PlinkoTableRecorder.Argument, string tablePath])
         {
             File.WriteAllText(tablePath, Games.Physics.PlinkoTableRecorder.Record());
