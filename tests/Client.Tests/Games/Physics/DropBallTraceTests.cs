@@ -32,6 +32,10 @@ public class DropBallTraceTests
         {
             Assert.Equal(Golden, scene.Trace(kept: kept));
             Assert.Empty(scene.Errors);
+            // The round service's table is this run's shot table.
+            Assert.Equal(File.ReadAllText(Path.Combine(Client.Tests.UI.Core.UiScene.Fixtures, "Rounds", "dropball-shots.txt")), scene.Board.LastShotTable);
+            foreach (string file in scene.Board.WrittenFiles)
+                File.Delete(file);
             scene.Destroy();
             scene.Build();
             Assert.Equal(Golden, scene.Trace());
