@@ -79,17 +79,15 @@ public class PinkoBoardBenchmarks
 
         private int landings;
 
-        public Boards()
-        {
-            Texture2D.Decoder ??= new SheetSizeDecoder();
-            PinkoBallManager.onBallDownOver += Landed;
-        }
+        public Boards() => Texture2D.Decoder ??= new SheetSizeDecoder();
 
         private void Landed(string id, object? payload) => landings++;
 
         public int RunPinko(List<Step>? steps)
         {
             using var host = Host();
+            // The landing event is the engine's own: it is subscribed in each engine.
+            PinkoBallManager.onBallDownOver += Landed;
             var root = TarnTools.CreateUiRoot(false);
             var board = EngineObject.Instantiate(Resources.Load<GameObject>("UI/PinkoBoard")!, root.Transform, false).GetComponent<PinkoBallManager>()!;
             host.RunFrame();
@@ -110,6 +108,7 @@ public class PinkoBoardBenchmarks
             }
             EngineObject.Destroy(board.GameObject);
             host.RunFrame();
+            PinkoBallManager.onBallDownOver -= Landed;
             return landings;
         }
 
@@ -142,7 +141,7 @@ public class PinkoBoardBenchmarks
             return host;
         }
 
-        public void Dispose() => PinkoBallManager.onBallDownOver -= Landed;
+        public void Dispose() { }
     }
 
     /// <summary>Steps the world once per fixed step, timing the step and the bytes it allocated.</summary>
