@@ -100,6 +100,7 @@ public sealed class DropBallShotManager : SingletonComponent<DropBallShotManager
 
     private bool created;
     private bool built;
+    private readonly NextPhysicsStep nextPhysicsStep = new();
 
     /// <summary>The board in the loaded scene, found on first use (it does not register itself).</summary>
     [ScriptMember(nameof(Instance))]
@@ -369,7 +370,7 @@ public sealed class DropBallShotManager : SingletonComponent<DropBallShotManager
             {
                 StepWorld();
                 simulated += Time.FixedDeltaTime * physicsStepsPerFrame;
-                yield return new WaitForFixedUpdate();
+                yield return nextPhysicsStep.Arm();
             }
             var result = BuildTestResult(index, start, force, direction);
             if (Array.TrueForAll(result.ballFinalPositions, PassesFilter))
@@ -400,7 +401,7 @@ public sealed class DropBallShotManager : SingletonComponent<DropBallShotManager
         {
             StepWorld();
             simulated += Time.FixedDeltaTime * physicsStepsPerFrame;
-            yield return new WaitForFixedUpdate();
+            yield return nextPhysicsStep.Arm();
         }
     }
 
@@ -645,6 +646,20 @@ public sealed class DropBallShotManager : SingletonComponent<DropBallShotManager
     }
 
     private void Log(string line) => Debug.Log(line, this);
+
+    /// <summary>Waits for the next engine physics step, as a fresh wait would; one is kept so that the runs' frames allocate nothing.</summary>
+    private sealed class NextPhysicsStep : CustomYieldInstruction
+    {
+        private float armedAt;
+
+        public NextPhysicsStep Arm()
+        {
+            armedAt = Time.FixedTime;
+            return this;
+        }
+
+        public override bool KeepWaiting => Time.FixedTime <= armedAt;
+    }
 }
 
 /// <summary>A drop ball: its contacts with the other drop balls sound the board's ball-hit.</summary>
