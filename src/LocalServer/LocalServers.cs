@@ -115,6 +115,8 @@ public sealed class LocalServers : IDisposable
             WheelRounds.Register(rounds, contentRoot);
             PlinkoRounds.Register(rounds, contentRoot);
             PinkoRounds.Register(rounds, contentRoot);
+            LuckyRounds.Register(rounds, contentRoot);
+            DropBallRounds.Register(rounds, contentRoot);
             BilliardsRounds.Register(rounds, contentRoot);
             rounds.Attach(game);
             api = new HttpApiServer().Start().StartTls(tlsCertificate);

@@ -32,6 +32,21 @@ internal static class Program
             File.WriteAllText(toolPath, Games.Physics.BilliardTestSceneTraceTests.FreshTrace());
             return 0;
         }
+        if (args is [Games.Physics.DropBallTraceTests.Argument, string dropBallPath])
+        {
+            File.WriteAllText(dropBallPath, Games.Physics.DropBallTraceTests.FreshTrace());
+            return 0;
+        }
+        if (args is [Games.Physics.LuckyPlinkoTraceTests.Argument, string luckyPath])
+        {
+            File.WriteAllText(luckyPath, Games.Physics.LuckyPlinkoTraceTests.FreshTrace());
+            return 0;
+        }
+        if (args is [Games.Physics.LuckyPlinkoScene.TableArgument, string luckyTablePath])
+        {
+            File.WriteAllText(luckyTablePath, Games.Physics.LuckyPlinkoScene.RecordTable());
+            return 0;
+        }
         if (args is [Games.Physics.PlinkoTableRecorder.Argument, string tablePath])
         {
             File.WriteAllText(tablePath, Games.Physics.PlinkoTableRecorder.Record());

@@ -43,6 +43,7 @@ public static class HostBindings
         UI.Core.UIBindings.Register(bindings, scriptComponents);
         UI.Views.AnimationBindings.Register(bindings);
         Games.Other.SlotsBindings.Register(bindings);
+        Games.Physics.PhysicsGamesBindings.Register(bindings);
         return bindings;
     });
 

@@ -12,6 +12,12 @@ internal sealed class BundleFolder : IDisposable
     private readonly string root = Directory.CreateTempSubdirectory("qorpoker-bundles-").FullName;
 
     public BundleFolder(params (string Name, string[] Groups, (string Path, string Text)[] Assets)[] bundles)
+        : this(bundles.Select(b => (b.Name, b.Groups, b.Assets.Select(a => (a.Path, Encoding.UTF8.GetBytes(a.Text))).ToArray())).ToArray())
+    {
+    }
+
+    /// <summary>Bundles of assets given as bytes (sounds and other binary files).</summary>
+    public BundleFolder(params (string Name, string[] Groups, (string Path, byte[] Bytes)[] Assets)[] bundles)
     {
         Host = new HeadlessHost(new EngineOptions { DataRoot = Path.Combine(root, "data") });
         string data = Path.Combine(root, "bundles");
@@ -19,7 +25,7 @@ internal sealed class BundleFolder : IDisposable
         var entries = new List<BundleEntry>();
         foreach (var (name, groups, assets) in bundles)
         {
-            var bytes = BundleArchive.Write(assets.Select(a => new KeyValuePair<string, byte[]>(a.Path, Encoding.UTF8.GetBytes(a.Text))));
+            var bytes = BundleArchive.Write(assets.Select(a => new KeyValuePair<string, byte[]>(a.Path, a.Bytes)));
             File.WriteAllBytes(Path.Combine(data, name), bytes);
             entries.Add(new BundleEntry(name, bytes.Length, BundleManifest.DigestOf(bytes), groups, [.. assets.Select(a => a.Path)]));
         }

@@ -1,5 +1,7 @@
 using Client.Common;
 using System.Globalization;
+using Client.Games.Other;
+using Client.Shell;
 using Engine;
 using Scripting.Binding;
 using static Client.Common.MarlowDelegates;
@@ -109,11 +111,11 @@ public sealed class PinkoBallManager : SingletonComponent<PinkoBallManager>
     [ScriptMember(nameof(Exists))]
     public static bool ScriptExists => Exists;
 
-    // The colour-cube generator, which needs the engine's own physics, pauses while a pinko board lives; it is
-    // not a component of this build yet, so there is no instance to pause.
+    // The colour-cube generator needs the engine's own physics, so it pauses while a pinko board lives.
     protected override void Initialize()
     {
         claimed = true;
+        QorColorGameDataGenerater.Instance?.PauseRunData();
         var world = MiniGamePhysicsWorld.Instance;
         world.DisableEnginePhysics();
         world.NoRevalidation = true;
@@ -142,6 +144,7 @@ public sealed class PinkoBallManager : SingletonComponent<PinkoBallManager>
         var world = MiniGamePhysicsWorld.Instance;
         world.RestoreEngineStep();
         world.EnableEnginePhysics();
+        QorColorGameDataGenerater.Instance?.ContinueRunData();
     }
 
     /// <summary>Puts a ball back into the pool, as the plinko board does.</summary>

@@ -211,6 +211,10 @@ public class PinkoBoardTests
     {
         using var scene = new PinkoScene();
         var board = scene.Board;
+        // The board's animator with its entry states (templates cannot name a controller yet, so it is put on here).
+        board._animator = board.GameObject.AddComponent<Animator>();
+        board._animator.RuntimeAnimatorController = Resources.Load<AnimatorController>("UI/PinkoBoardEffects");
+        board._animator.SetBool(board.AnimatorParameter, true);
         Assert.Equal(BoardEffectState.EnterGame, board.GetCurEffectState());
         Assert.False(board.canShot);
         board.TriggerStaticObjPosUpdate();
@@ -218,14 +222,44 @@ public class PinkoBoardTests
         board.PlayPinkoBallEffect(3);
         Assert.True(board.canShot);
         Assert.Equal(BoardEffectState.EnterGame, board.GetCurEffectState());
+        Assert.True(board._animator.GetBool(board.AnimatorParameter));
+        board.PlayPinkoBallEffect(1);
+        Assert.False(board._animator.GetBool(board.AnimatorParameter));
+        Assert.False(board.canShot);
+        board.TriggerStaticObjPosUpdate();
         board.PlayPinkoBallEffect(2);
         Assert.Equal(BoardEffectState.EnterSpecialState, board.GetCurEffectState());
         Assert.False(board.canShot);
         Assert.False(board.enterGamePar!.ActiveSelf);
         Assert.True(board.enterSpecialStatePar!.ActiveSelf);
+        Assert.True(board._animator!.GetBool(board.AnimatorParameter));
+        board.TriggerStaticObjPosUpdate();
+        board.PlayPinkoBallEffect(3);
+        Assert.True(board.canShot);
+        Assert.True(board._animator.GetBool(board.AnimatorParameter));
+        Assert.True(board.enterSpecialStatePar.ActiveSelf);
         board.PlayPinkoBallEffect(1);
+        Assert.False(board._animator.GetBool(board.AnimatorParameter));
+        Assert.False(board.canShot);
         Assert.True(board.enterGamePar.ActiveSelf);
         Assert.False(board.enterSpecialStatePar.ActiveSelf);
+    }
+
+    [Fact]
+    public void TheBoardPausesTheColourCubeGeneratorWhileItLives()
+    {
+        using var scene = new PinkoScene();
+        var uiRoot = scene.Board.Transform.Parent;
+        EngineObject.Destroy(scene.Board.GameObject);
+        scene.Host.RunFrame();
+        var generator = new GameObject(Client.Games.Other.QorColorGameDataGenerater.ObjectName).AddComponent<Client.Games.Other.QorColorGameDataGenerater>();
+        var board = EngineObject.Instantiate(Resources.Load<GameObject>("UI/PinkoBoard")!, uiRoot, false);
+        Assert.False(generator.GameObject.ActiveSelf);
+        scene.Host.RunFrame();
+        EngineObject.Destroy(board);
+        scene.Host.RunFrame();
+        Assert.True(generator.GameObject.ActiveSelf);
+        EngineObject.Destroy(generator.GameObject);
     }
 
     [Fact]

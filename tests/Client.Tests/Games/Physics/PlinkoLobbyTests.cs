@@ -59,11 +59,11 @@ public sealed class PlinkoLobbyTests
     }
 
     /// <summary>The round service's id table, which comes in a bundle of its own.</summary>
-    private static Client.Tests.Update.BundleFolder RoundIds() => new(("rounds", ["Scripts"],
+    internal static Client.Tests.Update.BundleFolder RoundIds() => new(("rounds", ["Scripts"],
         [(RoundService.IdsPath, File.ReadAllText(Path.Combine(SampleScriptTests.contentFolder, RoundService.IdsPath)))]));
 
     /// <summary>The real boot with the sample scripts, the start option naming the game, up to the run stage.</summary>
-    private static BootScene Boot(string game, TcpGameServer server, Client.Tests.Update.BundleFolder bundles)
+    internal static BootScene Boot(string game, TcpGameServer server, Client.Tests.Update.BundleFolder bundles)
     {
         NetSettings.GameServerPort = server.Port;
         var assets = SampleScriptTests.SampleScripts();

@@ -46,6 +46,12 @@ public class PlinkoTraceTests
             pinko.Trace(PinkoBoardTests.TraceSeed, 600);
         using (var scene = new PlinkoScene())
             Assert.Equal(Golden, scene.Trace(Seed));
+        using (var lucky = new LuckyPlinkoScene())
+            lucky.Trace(LuckyPlinkoTraceTests.Seed);
+        using (var drop = new DropBallScene())
+            drop.Trace(3);
+        using (var scene = new PlinkoScene())
+            Assert.Equal(Golden, scene.Trace(Seed));
         Assert.Empty(MiniGamePhysicsWorld.Instance.GetSpace().Entities);
     }
 

@@ -1,0 +1,694 @@
+using System.Collections;
+using System.Globalization;
+using System.Text;
+using System.Text.RegularExpressions;
+using Client.Games.Other;
+using Client.Shell;
+using Engine;
+using Qor_EngineUtilities;
+using Qor_EnginePhysics.BroadPhaseEntries;
+using Qor_EnginePhysics.BroadPhaseEntries.MobileCollidables;
+using Qor_EnginePhysics.CollisionTests;
+using Qor_EnginePhysics.NarrowPhaseSystems.Pairs;
+using Scripting.Binding;
+using FixedVector3 = Qor_EngineUtilities.Vector3;
+using Vector3 = System.Numerics.Vector3;
+
+namespace Client.Games.Physics;
+
+/// <summary>One launch of a drop-ball run: where the three balls came to rest and how fast they still were.</summary>
+public sealed class DropBallTestResult
+{
+    public int testIndex;
+    /// <summary>The impulse of ball 0.</summary>
+    public Vector3 force;
+    /// <summary><see cref="force"/> normalised; zero when its length is 0.00001 or less.</summary>
+    public Vector3 direction;
+    public Vector3[] ballFinalPositions = [];
+    public float[] ballVelocities = [];
+    public bool[] ballsStopped = [];
+    /// <summary>Engine time the launch took.</summary>
+    public float testDuration;
+    public float averageDistance;
+    public float averageVelocity;
+    public int stoppedBallsCount;
+    public string timestamp = "";
+    public Vector3[] ballForces = [];
+}
+
+/// <summary>
+/// The drop-ball board: three balls thrown at once, each with its own impulse. It is the board of the game
+/// (one launch for a look, the balls back to their start, whether they have come to rest) and the tool that
+/// runs a table of launches on the real board, keeps the launches whose balls came to rest clear of the zone
+/// borders, and writes a report grouped by landing pattern and a script table from landing key to launches.
+/// The engine's own physics is off while it lives, so the colour-cube generator pauses.
+/// </summary>
+[ScriptClass]
+public sealed class DropBallShotManager : SingletonComponent<DropBallShotManager>
+{
+    /// <summary>The launch file read when none is named, below the app's content folder.</summary>
+    public const string DefaultLaunchFile = "DropBall/launches.csv";
+
+    public const string DefaultReportName = "DropBallReport_";
+
+    /// <summary>The shot table's file name prefix in the persistent folder.</summary>
+    public const string ShotTablePrefix = "DropBallShotTable_";
+
+    public const string TimeFormat = "yyyyMMdd_HHmmss";
+
+    public const string ReportSuffix = ".txt";
+
+    public const string ShotTableSuffix = ".lua";
+
+    /// <summary>Between the zones of a landing pattern in the report.</summary>
+    public const string GroupKeySeparator = "-";
+
+    /// <summary>The by-name message a fired ball receives (no component of the board answers it).</summary>
+    public const string LaunchMessage = "OnDropBallLaunched";
+
+    /// <summary>The zone borders along x, as single-precision values.</summary>
+    public const float FirstBorder = 2.93f;
+    public const float SecondBorder = 4.45f;
+
+    /// <summary>Both dampings of a ball at rest: 0.4 truncated, raw 0x66666666.</summary>
+    public static readonly Fix64 RestDamping = 0.4;
+
+    /// <summary>|v|² above this (0.06, raw 257698037) is a moving ball.</summary>
+    public static readonly Fix64 MovingSpeedSquared = Fix64.FromRaw(257698037);
+
+    private const float MovingHeight = -8f;
+
+    private static readonly Regex numberToken = new(@"[-+]?(?:\d+\.?\d*|\.\d+)(?:[eE][-+]?\d+)?", RegexOptions.CultureInvariant);
+
+    [ScriptMember] public string launchConfigFile = DefaultLaunchFile;
+    public GameObject?[] ballList = [];
+    [ScriptMember] public int testIterations = 100;
+    [ScriptMember] public float testDuration = 10f;
+    [ScriptMember] public float physicsUpdateRate = 0.02f;
+    [ScriptMember] public int physicsStepsPerFrame = 10;
+    [ScriptMember] public bool saveToFile = true;
+    [ScriptMember] public bool printToConsole = true;
+    public string outputFileName = DefaultReportName;
+    public AudioSource? audioSource;
+    public AudioClip? hitBall;
+    public readonly List<Vector3[]> launches = [];
+    public readonly List<DropBallTestResult> results = [];
+    [ScriptMember(ReadOnly = true)] public bool testing;
+    public Vector3[] startPositions = [];
+    public float savedFixedStep;
+    public KeshPhysicsBaseEntity?[] ballEntities = [];
+
+    private bool created;
+    private bool built;
+    private readonly NextPhysicsStep nextPhysicsStep = new();
+
+    /// <summary>The board in the loaded scene, found on first use (it does not register itself).</summary>
+    [ScriptMember(nameof(Instance))]
+    public static DropBallShotManager ScriptInstance => Instance;
+
+    [ScriptMember(nameof(Exists))]
+    public static bool ScriptExists => Exists;
+
+    /// <summary>The last kept results' shot table text, as the last finished run wrote it.</summary>
+    public string? LastShotTable { get; private set; }
+
+    /// <summary>The files the last finished run wrote (report, then shot table).</summary>
+    public List<string> WrittenFiles { get; } = [];
+
+    // The board is found in its scene by the singleton accessor; creation only prepares the world.
+    protected override void ClaimInstance()
+    {
+        created = true;
+        QorColorGameDataGenerater.Instance?.PauseRunData();
+        var world = MiniGamePhysicsWorld.Instance;
+        world.DisableEnginePhysics();
+        world.NoRevalidation = true;
+    }
+
+    /// <summary>Not supported by this board.</summary>
+    protected override void Initialize() => throw new NotImplementedException("The drop-ball board is not made through the singleton's set-up.");
+
+    protected override void Start()
+    {
+        MiniGamePhysicsWorld.Instance.SaveAndSetEngineStep();
+        if (ballList is null || ballList.Length == 0)
+        {
+            Debug.LogError("Drop ball: the board has no balls.", this);
+            return;
+        }
+        startPositions = new Vector3[ballList.Length];
+        for (int i = 0; i < ballList.Length; i++)
+            startPositions[i] = ballList[i] is { } ball ? ball.Transform.LocalPosition : Vector3.Zero;
+        foreach (var bridge in GetComponentsInChildren<KeshPhysicsBaseEntity>())
+            bridge.Init();
+        ballEntities = new KeshPhysicsBaseEntity?[ballList.Length];
+        for (int i = 0; i < ballList.Length; i++)
+            ballEntities[i] = ballList[i] is { } ball ? ball.GetComponent<KeshPhysicsBaseEntity>() : null;
+        built = true;
+        ResetAllBalls();
+        savedFixedStep = Time.FixedDeltaTime;
+        Debug.Log(string.Create(CultureInfo.InvariantCulture, $"Drop ball: board ready with {ballList.Length} balls."), this);
+    }
+
+    protected override void FixedUpdate() => MiniGamePhysicsWorld.Instance.Update();
+
+    protected override void ReleaseInstance()
+    {
+        base.ReleaseInstance();
+        if (!created)
+            return;
+        created = false;
+        var world = MiniGamePhysicsWorld.Instance;
+        world.RestoreEngineStep();
+        world.EnableEnginePhysics();
+        // The engine keeps the board's step after it ends, as it always has.
+        if (built)
+            Time.FixedDeltaTime = savedFixedStep;
+        QorColorGameDataGenerater.Instance?.ContinueRunData();
+    }
+
+    /// <summary>The world steps of one engine physics step during a run: the slider × 20, rounded half to even, at least 1.</summary>
+    public static int StepsFromSlider(float speedSliderValue)
+    {
+        float n = speedSliderValue * 20f;
+        return Math.Max(1, (int)MathF.Round(n, MidpointRounding.ToEven));
+    }
+
+    /// <summary>Runs the whole table of the launch file.</summary>
+    [ScriptMember]
+    public void StartDataTest()
+    {
+        if (testing)
+            return;
+        ReadLaunchFile();
+        StartRoutine(RunTable());
+    }
+
+    /// <summary>Runs the whole table of <paramref name="dataStr"/> (nine numbers a launch), or of the launch file when it is empty.</summary>
+    [ScriptMember]
+    public void StartDataTest(string dataStr, float speedSliderValue)
+    {
+        if (testing)
+            return;
+        StopAllRoutines();
+        physicsStepsPerFrame = StepsFromSlider(speedSliderValue);
+        if (string.IsNullOrEmpty(dataStr))
+            ReadLaunchFile();
+        else
+            ParseLaunchConfigFromString(dataStr);
+        StartRoutine(RunTable());
+    }
+
+    /// <summary>Fires one launch (an impulse per ball) and lets it run, without recording it.</summary>
+    [ScriptMember]
+    public void StartDataTest(Vector3[] forces, float speedSliderValue)
+    {
+        physicsStepsPerFrame = StepsFromSlider(speedSliderValue);
+        if (testing)
+            return;
+        StopAllRoutines();
+        StartRoutine(RunSingle(forces));
+    }
+
+    /// <summary>Ends a run: no more launches, every routine of the board stops, the engine step is the board's again.</summary>
+    public void StopTest()
+    {
+        testing = false;
+        StopAllRoutines();
+        Time.FixedDeltaTime = savedFixedStep;
+    }
+
+    /// <summary>Every ball back at its start, upright, frozen in place (no gravity, not copied back), with the rest damping.</summary>
+    [ScriptMember]
+    public void ResetAllBalls()
+    {
+        if (!built)
+            return;
+        for (int i = 0; i < ballList.Length; i++)
+        {
+            if (ballList[i] is not { } ball || !ball)
+                continue;
+            ball.Transform.LocalPosition = startPositions[i];
+            ball.Transform.Rotation = System.Numerics.Quaternion.Identity;
+            if (ballEntities[i] is not { } bridge || bridge.Body is not { } body)
+                continue;
+            bridge.SyncToBody();
+            bridge.SetGravityScale(0);
+            bridge.SyncToTransform = false;
+            bridge.SetActivity(false);
+            bridge.ResetData();
+            body.LinearDamping = RestDamping;
+            body.AngularDamping = RestDamping;
+        }
+    }
+
+    /// <summary>Whether the first three balls have come to rest below the board's rim.</summary>
+    [ScriptMember]
+    public bool IsBallStopped()
+    {
+        int count = Math.Min(3, ballEntities.Length);
+        for (int i = 0; i < count; i++)
+        {
+            if (ballEntities[i] is not { } bridge || !bridge || bridge.Body is not { } body)
+                continue;
+            if (body.LinearVelocity.LengthSquared() > MovingSpeedSquared || bridge.Transform.LocalPosition.Y >= MovingHeight)
+                return false;
+        }
+        return true;
+    }
+
+    /// <summary>Fires one ball: awake, falling under its own gravity, copied back, told of the launch, with the impulse as given.</summary>
+    public void ShotPinkoBallWithParam(GameObject ball, Vector3 force)
+    {
+        ball.Transform.Rotation = System.Numerics.Quaternion.Identity;
+        var bridge = ball.GetComponent<KeshPhysicsBaseEntity>();
+        Fire(ball, bridge, force);
+    }
+
+    private static void Fire(GameObject ball, KeshPhysicsBaseEntity? bridge, Vector3 force)
+    {
+        if (bridge is not null)
+        {
+            bridge.SetActivity(true);
+            bridge.SetGravityScale(1);
+            bridge.SyncToTransform = true;
+        }
+        ball.SendMessage(LaunchMessage);
+        bridge?.ApplyImpulse(force);
+    }
+
+    /// <summary>Fires launch <paramref name="index"/> of the table; its first impulse and that impulse's direction (zero when it was not fired).</summary>
+    public (Vector3 Force, Vector3 Direction) ShotLaunch(int index)
+    {
+        if (index >= 0 && index < launches.Count && launches[index].Length == ballList.Length)
+        {
+            var launch = launches[index];
+            for (int i = 0; i < ballList.Length; i++)
+            {
+                if (ballList[i] is not { } ball || !ball || ballEntities[i] is not { } bridge)
+                    continue;
+                Fire(ball, bridge, launch[i]);
+            }
+            var force = launch[0];
+            float length = force.Length();
+            return (force, length > 0.00001f ? force / length : Vector3.Zero);
+        }
+        Debug.LogError(string.Create(CultureInfo.InvariantCulture, $"Drop ball: launch {index} has no impulse for every ball and is not fired."), this);
+        return (Vector3.Zero, Vector3.Zero);
+    }
+
+    /// <summary>The launch table from a text: every number in it, nine a launch; a remainder is left out with a warning.</summary>
+    public void ParseLaunchConfigFromString(string configText)
+    {
+        launches.Clear();
+        if (string.IsNullOrWhiteSpace(configText))
+        {
+            testIterations = 0;
+            return;
+        }
+        var values = new List<float>();
+        foreach (Match match in numberToken.Matches(configText))
+            if (float.TryParse(match.Value, NumberStyles.Float, CultureInfo.InvariantCulture, out float value))
+                values.Add(value);
+        if (values.Count % 9 != 0)
+            Debug.LogWarning(string.Create(CultureInfo.InvariantCulture, $"Drop ball: {values.Count} numbers are not whole launches of nine; the last {values.Count % 9} are left out."), this);
+        for (int i = 0; i + 9 <= values.Count; i += 9)
+            launches.Add([new(values[i], values[i + 1], values[i + 2]), new(values[i + 3], values[i + 4], values[i + 5]), new(values[i + 6], values[i + 7], values[i + 8])]);
+        testIterations = launches.Count;
+        Log(string.Create(CultureInfo.InvariantCulture, $"Drop ball: {launches.Count} launches read from the text."));
+    }
+
+    /// <summary>The launch table from <see cref="launchConfigFile"/>: a line of nine comma-separated numbers a launch.</summary>
+    public void ReadLaunchFile()
+    {
+        launches.Clear();
+        string path = Path.IsPathRooted(launchConfigFile) ? launchConfigFile : Path.Combine(Application.ContentPath, launchConfigFile);
+        if (!File.Exists(path))
+        {
+            Debug.LogError("Drop ball: there is no launch file " + path, this);
+            return;
+        }
+        foreach (string line in File.ReadAllLines(path))
+        {
+            if (string.IsNullOrWhiteSpace(line))
+                continue;
+            string[] parts = line.Split(',');
+            if (parts.Length < 9)
+                continue;
+            var v = new float[9];
+            bool read = true;
+            for (int i = 0; i < 9 && read; i++)
+                read = float.TryParse(parts[i], NumberStyles.Float, CultureInfo.InvariantCulture, out v[i]);
+            if (!read)
+            {
+                Debug.LogError("Drop ball: a line of the launch file is no launch: " + line, this);
+                continue;
+            }
+            launches.Add([new(v[0], v[1], v[2]), new(v[3], v[4], v[5]), new(v[6], v[7], v[8])]);
+        }
+        testIterations = launches.Count;
+        Log(string.Create(CultureInfo.InvariantCulture, $"Drop ball: {launches.Count} launches read from {path}."));
+    }
+
+    private IEnumerator RunTable()
+    {
+        testing = true;
+        results.Clear();
+        Log("Drop ball: run started.");
+        Log(string.Create(CultureInfo.InvariantCulture, $"Drop ball: {testIterations} launches of {testDuration} s at a {physicsUpdateRate * 1000f} ms step."));
+        Time.FixedDeltaTime = physicsUpdateRate;
+        int total = Math.Min(testIterations, launches.Count);
+        for (int index = 0; index < total && testing; index++)
+        {
+            if (printToConsole)
+                Log(string.Create(CultureInfo.InvariantCulture, $"Drop ball: launch {index + 1} of {testIterations}."));
+            ResetAllBalls();
+            float start = Time.ScaledTime;
+            var (force, direction) = ShotLaunch(index);
+            float simulated = 0f;
+            while (simulated < testDuration && testing)
+            {
+                StepWorld();
+                simulated += Time.FixedDeltaTime * physicsStepsPerFrame;
+                yield return nextPhysicsStep.Arm();
+            }
+            var result = BuildTestResult(index, start, force, direction);
+            if (Array.TrueForAll(result.ballFinalPositions, PassesFilter))
+            {
+                results.Add(result);
+                if (printToConsole)
+                    Log(string.Create(CultureInfo.InvariantCulture, $"Drop ball: launch {index + 1} kept, zones {GroupKey(result)}."));
+            }
+            yield return new WaitForSeconds(0.05f);
+        }
+        Finish();
+    }
+
+    private IEnumerator RunSingle(Vector3[]? forces)
+    {
+        Time.FixedDeltaTime = physicsUpdateRate;
+        if (forces is null || forces.Length == 0)
+        {
+            Debug.LogError("Drop ball: a launch needs its impulses.", this);
+            yield break;
+        }
+        ResetAllBalls();
+        for (int i = 0; i < 3; i++)
+            if (i < forces.Length && i < ballList.Length && ballList[i] is { } ball && ball)
+                ShotPinkoBallWithParam(ball, forces[i]);
+        float simulated = 0f;
+        while (simulated < testDuration)
+        {
+            StepWorld();
+            simulated += Time.FixedDeltaTime * physicsStepsPerFrame;
+            yield return nextPhysicsStep.Arm();
+        }
+    }
+
+    private void StepWorld()
+    {
+        var world = MiniGamePhysicsWorld.Instance;
+        for (int i = 0; i < physicsStepsPerFrame; i++)
+            world.Update();
+    }
+
+    private void Finish()
+    {
+        WrittenFiles.Clear();
+        if (results.Count == 0)
+        {
+            Debug.LogWarning("Drop ball: no launch of the run was kept; no file is written.", this);
+        }
+        else
+        {
+            string time = DateTime.Now.ToString(TimeFormat, CultureInfo.InvariantCulture);
+            if (saveToFile)
+                WriteReport(time);
+            WriteShotTable(time);
+        }
+        Time.FixedDeltaTime = savedFixedStep;
+        testing = false;
+        Log("Drop ball: run done.");
+    }
+
+    /// <summary>The result of launch <paramref name="index"/>: where every ball is now, how fast, how far it went.</summary>
+    public DropBallTestResult BuildTestResult(int index, float startTime, Vector3 force, Vector3 direction)
+    {
+        int n = ballList.Length;
+        var result = new DropBallTestResult
+        {
+            testIndex = index,
+            testDuration = Time.ScaledTime - startTime,
+            timestamp = DateTime.Now.ToString("yyyy-MM-dd HH:mm:ss", CultureInfo.InvariantCulture),
+            force = force,
+            direction = direction,
+            ballFinalPositions = new Vector3[n],
+            ballVelocities = new float[n],
+            ballsStopped = new bool[n],
+            ballForces = new Vector3[n],
+        };
+        float distance = 0f, speed = 0f;
+        for (int j = 0; j < n; j++)
+        {
+            if (ballList[j] is not { } ball || !ball)
+                continue;
+            var final = ball.Transform.LocalPosition;
+            result.ballFinalPositions[j] = final;
+            if (index >= 0 && index < launches.Count && j < launches[index].Length)
+                result.ballForces[j] = launches[index][j];
+            float v = 0f;
+            if (j < ballEntities.Length && ballEntities[j]?.Body is { } body)
+            {
+                v = (float)body.LinearVelocity.Length();
+                result.ballVelocities[j] = v;
+                result.ballsStopped[j] = v < 0.1f;
+                if (result.ballsStopped[j])
+                    result.stoppedBallsCount++;
+            }
+            distance += Vector3.Distance(j < startPositions.Length ? startPositions[j] : Vector3.Zero, final);
+            speed += v;
+        }
+        result.averageDistance = n == 0 ? 0f : distance / n;
+        result.averageVelocity = n == 0 ? 0f : speed / n;
+        return result;
+    }
+
+    /// <summary>The zone of a resting place: 1 … 3 by x for z above 0, 4 … 6 for z at or below 0; 0 for a position that is no number.</summary>
+    public static int GetZone(Vector3 position)
+    {
+        if (float.IsNaN(position.X) || float.IsNaN(position.Y) || float.IsNaN(position.Z))
+            return 0;
+        int column = position.X < FirstBorder ? 1 : position.X < SecondBorder ? 2 : 3;
+        return position.Z > 0f ? column : column + 3;
+    }
+
+    /// <summary>Whether a resting place is clear of the zone borders and on the board.</summary>
+    public static bool PassesFilter(Vector3 p) =>
+        p.Y >= -8.6f
+        && !(p.X > 2.69f && p.X < 3.15f)
+        && !(p.X > 4.21f && p.X < 4.7f)
+        && !(p.Z > -0.74f && p.Z < 0.12f);
+
+    /// <summary>The shot-table key of three resting places: the zones of balls 0, 1 and 2 as three digits.</summary>
+    public static int ShotKey(IReadOnlyList<Vector3> positions) => GetZone(positions[0]) * 100 + GetZone(positions[1]) * 10 + GetZone(positions[2]);
+
+    private string GroupKey(DropBallTestResult result)
+    {
+        int n = Math.Min(result.ballFinalPositions.Length, ballList.Length);
+        var zones = new string[n];
+        for (int i = 0; i < n; i++)
+            zones[i] = GetZone(result.ballFinalPositions[i]).ToString(CultureInfo.InvariantCulture);
+        return string.Join(GroupKeySeparator, zones);
+    }
+
+    /// <summary>The report's groups: results by landing pattern, largest first, equal sizes by ascending key.</summary>
+    public List<(string Key, List<DropBallTestResult> Results)> GroupResults()
+    {
+        var groups = new List<(string Key, List<DropBallTestResult> Results)>();
+        foreach (var result in results)
+        {
+            if (result.ballFinalPositions.Length == 0)
+                continue;
+            string key = GroupKey(result);
+            int at = groups.FindIndex(g => string.Equals(g.Key, key, StringComparison.Ordinal));
+            if (at < 0)
+                groups.Add((key, [result]));
+            else
+                groups[at].Results.Add(result);
+        }
+        groups.Sort((a, b) => a.Results.Count != b.Results.Count ? b.Results.Count.CompareTo(a.Results.Count) : string.CompareOrdinal(a.Key, b.Key));
+        return groups;
+    }
+
+    /// <summary>The readable report of the kept results.</summary>
+    public string BuildReport()
+    {
+        var text = new StringBuilder();
+        var inv = CultureInfo.InvariantCulture;
+        int total = launches.Count;
+        float rate = results.Count == 0 || total == 0 ? 0f : results.Count / (float)total * 100f;
+        text.AppendLine("Drop ball launch report");
+        text.AppendLine(DateTime.Now.ToString("yyyy-MM-dd HH:mm:ss", inv));
+        text.AppendLine(string.Create(inv, $"Launches: {total}"));
+        text.AppendLine(string.Create(inv, $"Kept: {results.Count} of {total} ({rate:0.##} %)"));
+        text.AppendLine();
+        var groups = GroupResults();
+        text.AppendLine("Landing patterns");
+        text.AppendLine(string.Create(inv, $"Kept results: {results.Count}"));
+        text.AppendLine("Zones\tCount");
+        foreach (var (key, list) in groups)
+            text.AppendLine(string.Create(inv, $"{key}\t{list.Count}"));
+        text.AppendLine();
+        text.AppendLine("Results by pattern");
+        int number = 0;
+        foreach (var (key, list) in groups)
+        {
+            text.AppendLine(string.Create(inv, $"Zones {key}: {list.Count}"));
+            foreach (var result in list)
+            {
+                text.AppendLine(string.Create(inv, $"#{++number} {result.timestamp}"));
+                for (int b = 0; b < result.ballForces.Length; b++)
+                    text.AppendLine(string.Create(inv, $"  ball {b + 1} impulse {result.ballForces[b].X}, {result.ballForces[b].Y}, {result.ballForces[b].Z}"));
+                for (int b = 0; b < result.ballFinalPositions.Length; b++)
+                {
+                    var p = result.ballFinalPositions[b];
+                    text.AppendLine(string.Create(inv, $"  ball {b + 1} at {p.X}, {p.Y}, {p.Z} zone {GetZone(p)}"));
+                }
+                text.AppendLine();
+            }
+        }
+        return text.ToString();
+    }
+
+    /// <summary>The script table from landing key to launches, keys ascending, each component as invariant text in quotes.</summary>
+    public string BuildShotTable()
+    {
+        var byKey = new SortedDictionary<int, List<Vector3[]>>();
+        foreach (var result in results)
+        {
+            if (result.ballFinalPositions.Length < 3 || result.ballForces.Length < 3 || ballList.Length < 3)
+                continue;
+            int key = ShotKey(result.ballFinalPositions);
+            if (!byKey.TryGetValue(key, out var list))
+                byKey[key] = list = [];
+            list.Add(result.ballForces);
+        }
+        var text = new StringBuilder("{");
+        bool firstKey = true;
+        foreach (var (key, list) in byKey)
+        {
+            if (!firstKey)
+                text.Append(',');
+            firstKey = false;
+            text.Append('[').Append(key.ToString(CultureInfo.InvariantCulture)).Append("]={");
+            for (int l = 0; l < list.Count; l++)
+            {
+                if (l > 0)
+                    text.Append(',');
+                text.Append('{');
+                for (int v = 0; v < 3; v++)
+                {
+                    if (v > 0)
+                        text.Append(',');
+                    var f = list[l][v];
+                    text.Append("{\"").Append(f.X.ToString(CultureInfo.InvariantCulture)).Append("\",\"")
+                        .Append(f.Y.ToString(CultureInfo.InvariantCulture)).Append("\",\"")
+                        .Append(f.Z.ToString(CultureInfo.InvariantCulture)).Append("\"}");
+                }
+                text.Append('}');
+            }
+            text.Append('}');
+        }
+        return text.Append('}').ToString();
+    }
+
+    private void WriteReport(string time)
+    {
+        try
+        {
+            string folder = Application.PersistentDataPath;
+            Log("Drop ball: report folder " + folder);
+            string path = Path.Combine(folder, outputFileName + time + ReportSuffix);
+            File.WriteAllText(path, BuildReport());
+            WrittenFiles.Add(path);
+            Log("Drop ball: report written to " + path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            // The shot table, the step restore and the end of the run go on.
+            Debug.LogError("Drop ball: the report could not be written: " + e.Message, this);
+        }
+    }
+
+    private void WriteShotTable(string time)
+    {
+        string table = BuildShotTable();
+        LastShotTable = table;
+        try
+        {
+            string path = Path.Combine(Application.PersistentDataPath, ShotTablePrefix + time + ShotTableSuffix);
+            File.WriteAllText(path, table);
+            WrittenFiles.Add(path);
+            if (printToConsole)
+                Log("Drop ball: shot table written to " + path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            Debug.LogError("Drop ball: the shot table could not be written: " + e.Message, this);
+        }
+    }
+
+    /// <summary>The ball-to-ball hit, over whatever plays.</summary>
+    public void PlayHitSound()
+    {
+        if (audioSource && hitBall)
+            audioSource!.PlayOneShot(hitBall!);
+    }
+
+    private void Log(string line) => Debug.Log(line, this);
+
+    /// <summary>Waits for the next engine physics step, as a fresh wait would; one is kept so that the runs' frames allocate nothing.</summary>
+    private sealed class NextPhysicsStep : CustomYieldInstruction
+    {
+        private float armedAt;
+
+        public NextPhysicsStep Arm()
+        {
+            armedAt = Time.FixedTime;
+            return this;
+        }
+
+        public override bool KeepWaiting => Time.FixedTime <= armedAt;
+    }
+}
+
+/// <summary>A drop ball: its contacts with the other drop balls sound the board's ball-hit.</summary>
+public sealed class DropBallItem : Behaviour
+{
+    private KeshPhysicsSphereEntity? sphereBridge;
+    private bool subscribed;
+
+    public KeshPhysicsSphereEntity? SphereBridge => sphereBridge ??= GetComponent<KeshPhysicsSphereEntity>();
+
+    protected override void Start()
+    {
+        if (SphereBridge is { } bridge)
+        {
+            bridge.ContactCreated += OnContactCreated;
+            subscribed = true;
+        }
+    }
+
+    protected override void OnDestroy()
+    {
+        if (subscribed && sphereBridge is not null)
+            sphereBridge.ContactCreated -= OnContactCreated;
+        subscribed = false;
+    }
+
+    private void OnContactCreated(EntityCollidable sender, Collidable other, CollidablePairHandler pair, ContactData contact)
+    {
+        if (other is EntityCollidable && SceneObjectLink.Of(other)?.GetComponent<DropBallItem>() is not null)
+            DropBallShotManager.Instance.PlayHitSound();
+    }
+}
