@@ -134,7 +134,7 @@ public class PinkoBoardBenchmarks
 
         private static HeadlessHost Host()
         {
-            var host = new HeadlessHost(new EngineOptions { ScreenWidth = 1280, ScreenHeight = 720, ContentRoot = BenchContent.Folder() }, 0.02f);
+            var host = new HeadlessHost(new EngineOptions { ScreenWidth = 1280, ScreenHeight = 720, ContentRoot = BenchContent.Root() }, 0.02f);
             global::Engine.Debug.Logger.WriteToConsole = false;
             // Every frame is one fixed step of the board.
             MiniGamePhysicsConstants.EngineStep = 0.02f;
@@ -193,12 +193,12 @@ public class DropBallBatchBenchmarks
     private static int Run(List<(long Ticks, long Bytes, int Steps)>? frames)
     {
         Texture2D.Decoder ??= new SheetSizeDecoder();
-        using var host = new HeadlessHost(new EngineOptions { ScreenWidth = 1280, ScreenHeight = 720, ContentRoot = BenchContent.Folder() }, 0.02f);
+        using var host = new HeadlessHost(new EngineOptions { ScreenWidth = 1280, ScreenHeight = 720, ContentRoot = BenchContent.Root() }, 0.02f);
         global::Engine.Debug.Logger.WriteToConsole = false;
         var board = EngineObject.Instantiate(Resources.Load<GameObject>("DropBall/DropBallBoard")!).GetComponent<DropBallShotManager>()!;
         board.printToConsole = false;
         board.saveToFile = false;
-        board.launchConfigFile = Path.Combine(BenchContent.Folder(), "DropBall", "launches.csv");
+        board.launchConfigFile = Path.Combine(BenchContent.Root(), "DropBall", "launches.csv");
         host.RunFrame();
         var counter = new StepCounter();
         var space = MiniGamePhysicsWorld.Instance.GetSpace();
@@ -259,17 +259,6 @@ public class DropBallBatchBenchmarks
     }
 }
 
-/// <summary>The app's content folder of the repository.</summary>
-internal static class BenchContent
-{
-    public static string Folder()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-            if (File.Exists(Path.Combine(dir.FullName, "QorPoker.slnx")))
-                return Path.Combine(dir.FullName, "src", "App", "content");
-        throw new DirectoryNotFoundException("The repository with the app's content was not found above " + AppContext.BaseDirectory);
-    }
-}
 
 /// <summary>A column of a figure measured once for the whole run.</summary>
 internal sealed class BenchFigureColumn(string name, Func<string> value) : IColumn

@@ -44,7 +44,7 @@ public sealed class LuckyDropBallLobbyTests
         Assert.Equal(3, named.Count);
         Assert.Equal(named, results.Taken);
         var board = LuckyPlinkoBallManager.Instance;
-        Assert.Same(Client.UI.Ext.PanelManager.getInstance().GetPanel("UI/LuckyPlinkoBoard"), board.GameObject);
+        Assert.Same(Client.UI.Views.PanelManager.getInstance().GetPanel("UI/LuckyPlinkoBoard"), board.GameObject);
         Assert.Empty(boot.Engine.Errors());
         EngineObject.Destroy(board.GameObject);
         boot.Engine.Host.RunFrame();
