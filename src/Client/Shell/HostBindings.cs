@@ -25,6 +25,7 @@ public static class HostBindings
         UI.Core.UIBindings.Register(bindings);
         UI.Ext.AnimationBindings.Register(bindings);
         Games.Other.SlotsBindings.Register(bindings);
+        global::Game.SB.CockfightBindings.Register(bindings);
         return bindings;
     });
 

@@ -67,6 +67,9 @@ public static class UIBindings
         // The colour cube game's scene and cubes.
         [nameof(Games.Other.QorColorGameScene)] = typeof(Games.Other.QorColorGameScene),
         [nameof(Games.Other.QorColorGameCube)] = typeof(Games.Other.QorColorGameCube),
+        // The cockfight scene and its fighters.
+        [nameof(global::Game.SB.SaBongControl)] = typeof(global::Game.SB.SaBongControl),
+        [nameof(global::Game.SB.CockControl)] = typeof(global::Game.SB.CockControl),
         // The slot machine's controller, reels and cells.
         [nameof(Games.Other.QorSlotsController)] = typeof(Games.Other.QorSlotsController),
         [nameof(Games.Other.QorSlotsReel)] = typeof(Games.Other.QorSlotsReel),
