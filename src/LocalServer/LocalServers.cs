@@ -116,6 +116,7 @@ public sealed class LocalServers : IDisposable
             PlinkoRounds.Register(rounds, contentRoot);
             PinkoRounds.Register(rounds, contentRoot);
             BilliardsRounds.Register(rounds, contentRoot);
+            CockfightRounds.Register(rounds, contentRoot);
             rounds.Attach(game);
             api = new HttpApiServer().Start().StartTls(tlsCertificate);
             tracking = new TrackingCollectorServer().Start();

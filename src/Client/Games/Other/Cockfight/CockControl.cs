@@ -27,6 +27,9 @@ public sealed class CockControl : Behaviour
     [NonSerialized] public FightRandomState fightRandom = new(0);
     [NonSerialized] public bool playing;
 
+    /// <summary>What the model's animator plays, when its template names none.</summary>
+    public AnimatorController? animatorController;
+
     /// <summary>Hit points; the bar, the injured flag and the end of the fight follow them.</summary>
     [ScriptMember(ReadOnly = true)]
     public int Hp
@@ -61,6 +64,8 @@ public sealed class CockControl : Behaviour
     protected override void Awake()
     {
         Animator = GetComponentInChildren<Animator>();
+        if (Animator is not null && Animator.RuntimeAnimatorController is null && animatorController is not null)
+            Animator.RuntimeAnimatorController = animatorController;
         StateMachine = new CockStateMachine(this);
     }
 

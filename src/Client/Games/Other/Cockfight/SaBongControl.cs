@@ -103,6 +103,10 @@ public sealed class SaBongControl : Behaviour
 
     private static AudioClip? LoadClip(string path) => ClipLoader is { } load ? load(path) : QorVersionManager.Instance.LoadAudioClip(path);
 
+    /// <summary>Fighter <paramref name="index"/> (0 left, 1 right), or none before they are loaded.</summary>
+    [ScriptMember]
+    public CockControl? GetCock(int index) => index is 0 or 1 && cocks[index] is { IsAlive: true } cock ? cock : null;
+
     /// <summary>Loads the two fighters (keeping those already loaded with the same ids), seeds the scene and places them.</summary>
     [ScriptMember]
     public void ResetGame(int cockId1, int cockId2, int randSeed)
