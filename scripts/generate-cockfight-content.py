@@ -87,8 +87,8 @@ scene = {
         'effectLights': [{'ref': 'Lights/LightA'}, {'ref': 'Lights/LightB'}]}}],
     'children': [
         {'name': 'CameraRoot', 'position': [0, 0, -4.5], 'children': [
-            {'name': 'MainCamera', 'position': [0, 2.6, -1.8], 'rotation': [20, 0, 0], 'components': [
-                {'type': 'Engine.Camera', 'fields': {'depth': -20, 'fieldOfView': 45, 'nearClipPlane': 0.3, 'farClipPlane': 40,
+            {'name': 'MainCamera', 'position': [0, 2.4, -3.2], 'rotation': [12, 0, 0], 'components': [
+                {'type': 'Engine.Camera', 'fields': {'depth': -20, 'fieldOfView': 50, 'nearClipPlane': 0.3, 'farClipPlane': 40,
                                                       'clearFlags': 'SolidColor', 'backgroundColor': [0.1, 0.08, 0.07, 1]}}]}]},
         {'name': 'Ring', 'children': [mesh_obj('Floor', 'disc', 'sand', (0, 0, 0), (6.3, 1, 6.3)),
                                       mesh_obj('Edge', 'disc', 'rope', (0, -0.01, 0), (6.6, 1, 6.6))] + posts},
