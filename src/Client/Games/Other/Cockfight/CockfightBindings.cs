@@ -14,10 +14,23 @@ public static class CockfightBindings
         b.Delegate<SaBongControl.OnBattbleEndDelegate>(f => BattleEnd(f, null));
         b.Callable<SaBongControl.OnBattbleEndDelegate>().Method<SaBongControl.OnBattbleEndDelegate>("__call", d => d());
         b.Class<SaBongControl>(nameof(SaBongControl))
-            .Method<SaBongControl, LuaTable, float>(nameof(SaBongControl.InitAttackList), (c, table) => c.InitAttackList(ReadFight(table)))
+            .Method<SaBongControl, LuaTable, float>(nameof(SaBongControl.InitAttackList), InitAttackList)
             .Method<LuaFunction, SaBongControl.OnBattbleEndDelegate>(nameof(BattleEnd), f => BattleEnd(f, null))
             .Method<LuaFunction, LuaTable, SaBongControl.OnBattbleEndDelegate>(nameof(BattleEnd), BattleEnd);
         return b;
+    }
+
+    /// <summary>The rounds of a script's fight table; what is wrong with the table comes back as an error of this call.</summary>
+    private static float InitAttackList(SaBongControl scene, LuaTable table)
+    {
+        try
+        {
+            return scene.InitAttackList(ReadFight(table));
+        }
+        catch (ArgumentException e)
+        {
+            throw new ArgumentException($"{nameof(SaBongControl.InitAttackList)}: {e.Message}", e);
+        }
     }
 
     /// <summary>The battle-end callback of a script function, called with <paramref name="self"/> when one is given.</summary>
