@@ -13,7 +13,7 @@ CockfightGame.AskAfter = 1.0
 -- Seconds of the entrance before the battle starts.
 CockfightGame.EnterTime = 3.0
 -- Seconds after the end at which the fighters' final states are reported.
-CockfightGame.ReportAfter = 3.0
+CockfightGame.ReportAfter = 2.0
 -- A fight of the server's table by its number, or nil for the server's choice.
 CockfightGame.Fight = nil
 -- Effects are heard while the scene shows.
