@@ -1,3 +1,6 @@
+# Writes the cockfight's content (src/App/content/Cockfight): its meshes, materials, templates of the scene, the
+# fighters, the bar, the view and the effects, the fighters' animator, the bar atlas and the generated sounds.
+# Run it again after changing it: python3 scripts/generate-cockfight-content.py
 import json, math, os, struct, zlib
 root = os.path.join(os.path.dirname(os.path.abspath(__file__)), '..', 'src', 'App', 'content', 'Cockfight')
 os.makedirs(root + '/Effects', exist_ok=True)
