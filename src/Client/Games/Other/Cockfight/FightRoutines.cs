@@ -80,8 +80,5 @@ namespace Game.SB
             foreach (var routine in list)
                 if (routine.Owner.IsAlive) routine.Owner.StopRoutine(routine);
         }
-
-        /// <summary>The handles listed for <paramref name="owner"/>.</summary>
-        public static int CountOf(object owner) => owners.Value.TryGetValue(owner, out var list) ? list.Count : 0;
     }
 }

@@ -92,4 +92,34 @@ public sealed class FightCoreTests
         Assert.Null(machine.GetState(4));
         Assert.Equal(4, log.Count);
     }
+
+    [Fact]
+    public void DelayedActionsRunAfterTheirScaledSecondsStopWithTheirOwnerAndEndWithTheTimer()
+    {
+        using var host = new HeadlessHost(frameStep: 0.1f);
+        object owner = new(), other = new();
+        var ran = new List<string>();
+        Assert.NotNull(RoutineRegistry.Delay(owner, 0.45f, () => ran.Add("owner")));
+        RoutineRegistry.Delay(other, 0.45f, () => ran.Add("other"));
+        RoutineRegistry.Delay(owner, 5f, () => ran.Add("late"));
+        host.RunFrames(4);
+        Assert.Empty(ran);
+        host.RunFrames(2);
+        Assert.Equal(["owner", "other"], ran);
+        RoutineRegistry.StopAll(owner);
+        Time.TimeScale = 10f;
+        host.RunFrames(10);
+        Time.TimeScale = 1f;
+        Assert.Equal(["owner", "other"], ran);
+
+        var timer = Game.SB.Scripts.Timer.Instance!;
+        Assert.Same(timer, Game.SB.Scripts.Timer.Instance);
+        EngineObject.Destroy(timer.GameObject);
+        host.RunFrame();
+        Assert.Null(Game.SB.Scripts.Timer.Instance);
+        Assert.Null(RoutineRegistry.Delay(owner, 0.1f, () => ran.Add("after")));
+        RoutineRegistry.StopAll(other);
+        host.RunFrames(3);
+        Assert.Equal(["owner", "other"], ran);
+    }
 }
