@@ -118,6 +118,7 @@ public sealed class LocalServers : IDisposable
             LuckyRounds.Register(rounds, contentRoot);
             DropBallRounds.Register(rounds, contentRoot);
             BilliardsRounds.Register(rounds, contentRoot);
+            CockfightRounds.Register(rounds, contentRoot);
             rounds.Attach(game);
             api = new HttpApiServer().Start().StartTls(tlsCertificate);
             tracking = new TrackingCollectorServer().Start();

@@ -22,6 +22,8 @@ public static class HostBindings
         typeof(UI.Views.QorZelBlurEffect1), typeof(UI.Views.QorGuideMask),
         // The colour cube game's scene and cubes.
         typeof(Games.Other.QorColorGameScene), typeof(Games.Other.QorColorGameCube),
+        // The cockfight scene and its fighters.
+        typeof(global::Game.SB.SaBongControl), typeof(global::Game.SB.CockControl),
         // The slot machine's controller, reels and cells, the wheel, the cameras and the mahjong tools.
         typeof(Games.Other.QorSlotsController), typeof(Games.Other.QorSlotsReel), typeof(Games.Other.QorSlotsCell),
         typeof(Games.Other.WheelSpeed), typeof(Games.Other.ThreeDCameraController),
@@ -44,6 +46,7 @@ public static class HostBindings
         UI.Views.AnimationBindings.Register(bindings);
         Games.Other.SlotsBindings.Register(bindings);
         Games.Physics.PhysicsGamesBindings.Register(bindings);
+        global::Game.SB.CockfightBindings.Register(bindings);
         return bindings;
     });
 
