@@ -1,6 +1,6 @@
 using System.Numerics;
 using Client.Update;
-using Client.UI.Ext;
+using Client.UI.Views;
 using Engine;
 using Engine.Tweening;
 using Scripting.Binding;

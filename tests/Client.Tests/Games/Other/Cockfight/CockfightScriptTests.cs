@@ -1,3 +1,4 @@
+using Client.Common;
 using Client.Shell;
 using Game.SB;
 using Scripting;

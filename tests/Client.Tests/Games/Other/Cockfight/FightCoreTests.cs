@@ -1,3 +1,4 @@
+using System.Globalization;
 using Engine;
 using Game.SB;
 
@@ -51,9 +52,9 @@ public sealed class FightCoreTests
 
     private sealed class Probe(uint id, List<string> log) : CockMachineStateBase(id)
     {
-        public override void Enter(CockMachineStateBase? from, object?[] ags) => log.Add($"enter {id} from {from?.id.ToString() ?? "none"} with {ags.Length}");
+        public override void Enter(CockMachineStateBase? from, object?[] ags) => log.Add($"enter {id} from {from?.id.ToString(CultureInfo.InvariantCulture) ?? "none"} with {ags.Length}");
 
-        public override void Exit(CockMachineStateBase? to, object?[] ags) => log.Add($"exit {id} to {to?.id.ToString() ?? "none"}");
+        public override void Exit(CockMachineStateBase? to, object?[] ags) => log.Add($"exit {id} to {to?.id.ToString(CultureInfo.InvariantCulture) ?? "none"}");
     }
 
     [Fact]
@@ -63,7 +64,7 @@ public sealed class FightCoreTests
         var log = new List<string>();
         var machine = new CockStateMachine(null);
         var between = new List<string>();
-        machine.BetweenSwitchState = (from, to, _) => between.Add($"{from?.id.ToString() ?? "none"}>{to.id}");
+        machine.BetweenSwitchState = (from, to, _) => between.Add($"{from?.id.ToString(CultureInfo.InvariantCulture) ?? "none"}>{to.id}");
         Assert.Equal(0u, machine.CurrentStateId);
         Assert.True(machine.AddState(new Probe(1, log)));
         Assert.True(machine.AddState(new Probe(4, log)));

@@ -40,7 +40,7 @@ internal sealed class FightRig : IDisposable
         if (ui)
         {
             var root = new GameObject("UI Root");
-            var camera = new GameObject(Client.UI.Ext.UIRoots.UICameraObjectName).AddComponent<Camera>();
+            var camera = new GameObject(Client.UI.Views.UIRoots.UICameraObjectName).AddComponent<Camera>();
             camera.Transform.SetParent(root.Transform, false);
             camera.Orthographic = true;
             camera.OrthographicSize = 1f;
