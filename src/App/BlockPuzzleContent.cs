@@ -171,7 +171,91 @@ public static class BlockPuzzleContent
         foreach (var (name, hz, ms, sweep) in sounds) files[$"sounds/{name}.wav"] = Wave(hz, ms, sweep);
 
         files["Game.template"] = Encoding.UTF8.GetBytes(Write(GameTemplate()));
+        files["atlas/Board.png"] = AtlasPicture();
+        files["atlas/Board.atlas"] = Encoding.UTF8.GetBytes(Write(AtlasSheet()));
         return files;
+    }
+
+    /// <summary>The board's atlas: every block layer, the cell, the bonuses, the beam and the rhombus are the one
+    /// white square, tinted by their widgets; the outline is a white frame drawn sliced.</summary>
+    public const string AtlasPath = Root + "atlas/Board";
+
+    public static readonly string[] SolidSprites =
+    [
+        .. layers.Select(l => "block_" + l), "cell_background", .. bonusKinds.Select(k => "bonus_" + k.ToLowerInvariant()), "beam", "rhombus",
+        .. Enumerable.Range(0, 10).Select(d => "digit_" + d.ToString(System.Globalization.CultureInfo.InvariantCulture)),
+    ];
+
+    public const string OutlineSprite = "outline";
+
+    private const int AtlasWidth = 32, AtlasHeight = 20;
+
+    private static JsonObject AtlasSheet()
+    {
+        var sprites = new JsonArray();
+        foreach (var name in SolidSprites)
+            sprites.Add(new JsonObject { ["name"] = name, ["x"] = 1, ["y"] = 1, ["width"] = 8, ["height"] = 8 });
+        sprites.Add(new JsonObject
+        {
+            ["name"] = OutlineSprite, ["x"] = 12, ["y"] = 1, ["width"] = 16, ["height"] = 16,
+            ["borderLeft"] = 4, ["borderBottom"] = 4, ["borderRight"] = 4, ["borderTop"] = 4,
+        });
+        return new JsonObject { ["texture"] = "Board.png", ["shader"] = "UI/Default", ["pixelSize"] = 1, ["sprites"] = sprites };
+    }
+
+    /// <summary>The atlas picture as a PNG: an 8 × 8 white square and a 16 × 16 white frame three pixels wide, on transparent.</summary>
+    private static byte[] AtlasPicture()
+    {
+        var raw = new MemoryStream();
+        for (int y = 0; y < AtlasHeight; y++)
+        {
+            raw.WriteByte(0);
+            for (int x = 0; x < AtlasWidth; x++)
+            {
+                bool square = x is >= 1 and < 9 && y is >= 1 and < 9;
+                bool frame = x is >= 12 and < 28 && y is >= 1 and < 17 && !(x is >= 15 and < 25 && y is >= 4 and < 14);
+                byte v = square || frame ? (byte)255 : (byte)0;
+                raw.Write([v, v, v, v]);
+            }
+        }
+        var png = new MemoryStream();
+        png.Write([0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A]);
+        var header = new byte[13];
+        System.Buffers.Binary.BinaryPrimitives.WriteInt32BigEndian(header, AtlasWidth);
+        System.Buffers.Binary.BinaryPrimitives.WriteInt32BigEndian(header.AsSpan(4), AtlasHeight);
+        header[8] = 8;
+        header[9] = 6;
+        Chunk(png, "IHDR", header);
+        var packed = new MemoryStream();
+        using (var z = new System.IO.Compression.ZLibStream(packed, System.IO.Compression.CompressionLevel.Optimal, leaveOpen: true)) z.Write(raw.ToArray());
+        Chunk(png, "IDAT", packed.ToArray());
+        Chunk(png, "IEND", []);
+        return png.ToArray();
+    }
+
+    private static void Chunk(Stream png, string kind, byte[] data)
+    {
+        var length = new byte[4];
+        System.Buffers.Binary.BinaryPrimitives.WriteInt32BigEndian(length, data.Length);
+        png.Write(length);
+        var typed = new byte[4 + data.Length];
+        Encoding.ASCII.GetBytes(kind).CopyTo(typed, 0);
+        data.CopyTo(typed, 4);
+        png.Write(typed);
+        var crc = new byte[4];
+        System.Buffers.Binary.BinaryPrimitives.WriteUInt32BigEndian(crc, Crc32(typed));
+        png.Write(crc);
+    }
+
+    private static uint Crc32(byte[] data)
+    {
+        uint c = 0xFFFFFFFFu;
+        foreach (byte b in data)
+        {
+            c ^= b;
+            for (int k = 0; k < 8; k++) c = (c & 1) != 0 ? 0xEDB88320u ^ (c >> 1) : c >> 1;
+        }
+        return c ^ 0xFFFFFFFFu;
     }
 
     private static JsonObject Item(float[] rgb)

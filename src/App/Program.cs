@@ -36,6 +36,9 @@ public static class Program
           --ui-sample              show the UI toolkit's sample scene instead of the client
           --open-popup             with --ui-sample: open its popup list at start
           --effects-sample         show the effects sample scene instead of the client
+          --board-sample           show the block-puzzle board scene instead of the client
+          --replay-pointer FILE    in the window: replay the mouse from FILE, one line per change:
+                                   FRAME X Y DOWN (window pixels from the bottom left; DOWN 1 or 0)
 
         Escape goes back one level in the lobby and ends the app from the lobby itself.
         """;
@@ -105,8 +108,22 @@ public static class Program
         // A run that ends in a screenshot steps its clock by frame, not by the wall: the picture of frame N shows the
         // same moment of the scene however slowly the machine drew the frames before it.
         var frameClock = options.Screenshot is null ? null : new ManualClock();
+        PointerReplay? replay = null;
+        if (options.ReplayPointer is { } script)
+        {
+            try
+            {
+                replay = PointerReplay.Read(script, window.Input);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or FormatException)
+            {
+                Console.Error.WriteLine($"QorPoker: the pointer script {script} cannot be read: {e.Message}");
+                window.Dispose();
+                return 2;
+            }
+        }
         using (window)
-        using (var host = window.CreateHost(engineOptions, frameClock))
+        using (var host = window.CreateHost(engineOptions, frameClock, replay))
         {
             Console.CancelKeyPress += (_, e) =>
             {
@@ -116,6 +133,7 @@ public static class Program
             if (options.Reference) ReferenceScene.Build(engineOptions.ContentRoot!);
             else if (options.UiSample) UiSampleScene.Build(options.OpenPopup);
             else if (options.EffectsSample) EffectsSampleScene.Build();
+            else if (options.BoardSample) BoardSampleScene.Build();
             else if (!StartClient(options.Debug, options.LobbySample, options.LobbyGame)) return 1;
             // The screenshot is of the last frame of the run.
             if (options.Screenshot is { } shot && options.Frames == 1) window.Renderer.CaptureNextFrame(shot);
@@ -212,7 +230,7 @@ public static class Program
     internal readonly record struct Options(bool Headless, int? Frames, string? Screenshot = null, bool Reference = false, bool UiSample = false, bool Debug = false,
         RuntimePlatform Platform = RuntimePlatform.Desktop, bool EffectsSample = false, bool OpenPopup = false, float? FrameStep = null,
         string LobbySample = "",
-        string LobbyGame = "", (int Width, int Height)? Window = null, bool ShowHelp = false);
+        string LobbyGame = "", (int Width, int Height)? Window = null, bool ShowHelp = false, bool BoardSample = false, string? ReplayPointer = null);
 
     /// <summary>The options table with the lobby's sample names filled in.</summary>
     internal static string HelpText() =>
@@ -225,6 +243,8 @@ public static class Program
         bool uiSample = false;
         bool openPopup = false;
         bool effectsSample = false;
+        bool boardSample = false;
+        string? replayPointer = null;
         bool debug = false;
         var platform = RuntimePlatform.Desktop;
         int? frames = null;
@@ -264,6 +284,17 @@ public static class Program
                     break;
                 case "--effects-sample":
                     effectsSample = true;
+                    break;
+                case "--board-sample":
+                    boardSample = true;
+                    break;
+                case "--replay-pointer":
+                    replayPointer = i + 1 < args.Length ? args[++i] : "";
+                    if (string.IsNullOrWhiteSpace(replayPointer))
+                    {
+                        error = "--replay-pointer needs the file of pointer states to replay.";
+                        return false;
+                    }
                     break;
                 case "--debug":
                     debug = true;
@@ -333,9 +364,14 @@ public static class Program
             error = "--screenshot needs the window and --frames N: it captures the last frame.";
             return false;
         }
-        if ((reference ? 1 : 0) + (uiSample ? 1 : 0) + (effectsSample ? 1 : 0) > 1)
+        if ((reference ? 1 : 0) + (uiSample ? 1 : 0) + (effectsSample ? 1 : 0) + (boardSample ? 1 : 0) > 1)
         {
-            error = "--reference, --ui-sample and --effects-sample each choose the scene: give one of them.";
+            error = "--reference, --ui-sample, --effects-sample and --board-sample each choose the scene: give one of them.";
+            return false;
+        }
+        if (replayPointer is not null && headless)
+        {
+            error = "--replay-pointer replays the window's mouse: give it without --headless.";
             return false;
         }
         if (openPopup && !uiSample)
@@ -353,7 +389,7 @@ public static class Program
             error = "--frame-step needs --headless.";
             return false;
         }
-        if (lobbySample.Length > 0 && (reference || uiSample || effectsSample))
+        if (lobbySample.Length > 0 && (reference || uiSample || effectsSample || boardSample))
         {
             error = "--lobby-sample opens a sample in the client's lobby: give it without another scene.";
             return false;
@@ -363,7 +399,8 @@ public static class Program
             error = "--lobby-game opens a game from the client's lobby: give it without another scene or sample.";
             return false;
         }
-        options = new Options(headless, frames, screenshot, reference, uiSample, debug, platform, effectsSample, openPopup, frameStep, lobbySample, lobbyGame, window);
+        options = new Options(headless, frames, screenshot, reference, uiSample, debug, platform, effectsSample, openPopup, frameStep, lobbySample, lobbyGame, window,
+            BoardSample: boardSample, ReplayPointer: replayPointer);
         return true;
     }
 
