@@ -46,24 +46,7 @@ internal static class BoardSampleScene
         var atlas = TarnAtlas.Load(BlockPuzzleContent.AtlasPath);
         if (atlas is null) Debug.LogError($"The board's atlas {BlockPuzzleContent.AtlasPath} is missing.");
 
-        var root = new GameObject("UI Root");
-        var scaling = root.AddComponent<UIRoot>();
-        scaling.scalingStyle = UIRoot.Scaling.Constrained;
-        scaling.manualHeight = DesignHeight;
-        scaling.fitHeight = true;
-        scaling.fitWidth = false;
-        root.AddComponent<UIPanel>();
-        var camera = new GameObject("UI Camera").AddComponent<Camera>();
-        camera.Transform.SetParent(root.Transform, false);
-        camera.Orthographic = true;
-        camera.OrthographicSize = 1f;
-        camera.NearClipPlane = -10f;
-        camera.FarClipPlane = 10f;
-        camera.Transform.Position = new Vector3(0f, 0f, -10f);
-        camera.ClearFlags = CameraClearFlags.SolidColor;
-        camera.BackgroundColor = Background;
-        camera.GameObject.AddComponent<UICamera>();
-
+        var root = BuildRoot();
         var board = new GameObject("Board");
         board.Transform.SetParent(root.Transform, false);
         var panel = board.AddComponent<UIPanel>();
@@ -117,6 +100,29 @@ internal static class BoardSampleScene
         EventManager.GameStatus = EGameState.Playing;
     }
 
+    /// <summary>A UI root keeping the design height, with its camera and event camera.</summary>
+    internal static GameObject BuildRoot()
+    {
+        var root = new GameObject("UI Root");
+        var scaling = root.AddComponent<UIRoot>();
+        scaling.scalingStyle = UIRoot.Scaling.Constrained;
+        scaling.manualHeight = DesignHeight;
+        scaling.fitHeight = true;
+        scaling.fitWidth = false;
+        root.AddComponent<UIPanel>();
+        var camera = new GameObject("UI Camera").AddComponent<Camera>();
+        camera.Transform.SetParent(root.Transform, false);
+        camera.Orthographic = true;
+        camera.OrthographicSize = 1f;
+        camera.NearClipPlane = -10f;
+        camera.FarClipPlane = 10f;
+        camera.Transform.Position = new Vector3(0f, 0f, -10f);
+        camera.ClearFlags = CameraClearFlags.SolidColor;
+        camera.BackgroundColor = Background;
+        camera.GameObject.AddComponent<UICamera>();
+        return root;
+    }
+
     private static UISprite Layer(Transform parent, string name, ISpriteAtlas? atlas, int size, int depth)
     {
         var go = new GameObject(name);
@@ -140,7 +146,7 @@ internal static class BoardSampleScene
         l[5].Transform.LocalPosition = new Vector3(6f * scale, -6f * scale, 0f);
     }
 
-    private static Cell MakeCell(ISpriteAtlas? atlas)
+    internal static Cell MakeCell(ISpriteAtlas? atlas)
     {
         var go = new GameObject("Cell");
         go.SetActive(false);

@@ -37,6 +37,8 @@ public static class Program
           --open-popup             with --ui-sample: open its popup list at start
           --effects-sample         show the effects sample scene instead of the client
           --board-sample           show the block-puzzle board scene instead of the client
+          --map-sample tiled|scrollable
+                                   show one of the block-puzzle level maps instead of the client
           --replay-pointer FILE    in the window: replay the mouse from FILE, one line per change:
                                    FRAME X Y DOWN (window pixels from the bottom left; DOWN 1 or 0)
 
@@ -134,6 +136,7 @@ public static class Program
             else if (options.UiSample) UiSampleScene.Build(options.OpenPopup);
             else if (options.EffectsSample) EffectsSampleScene.Build();
             else if (options.BoardSample) BoardSampleScene.Build();
+            else if (options.MapSample is { } mapKind) MapSampleScene.Build(mapKind);
             else if (!StartClient(options.Debug, options.LobbySample, options.LobbyGame)) return 1;
             // The screenshot is of the last frame of the run.
             if (options.Screenshot is { } shot && options.Frames == 1) window.Renderer.CaptureNextFrame(shot);
@@ -230,7 +233,7 @@ public static class Program
     internal readonly record struct Options(bool Headless, int? Frames, string? Screenshot = null, bool Reference = false, bool UiSample = false, bool Debug = false,
         RuntimePlatform Platform = RuntimePlatform.Desktop, bool EffectsSample = false, bool OpenPopup = false, float? FrameStep = null,
         string LobbySample = "",
-        string LobbyGame = "", (int Width, int Height)? Window = null, bool ShowHelp = false, bool BoardSample = false, string? ReplayPointer = null);
+        string LobbyGame = "", (int Width, int Height)? Window = null, bool ShowHelp = false, bool BoardSample = false, string? ReplayPointer = null, string? MapSample = null);
 
     /// <summary>The options table with the lobby's sample names filled in.</summary>
     internal static string HelpText() =>
@@ -244,6 +247,7 @@ public static class Program
         bool openPopup = false;
         bool effectsSample = false;
         bool boardSample = false;
+        string? mapSample = null;
         string? replayPointer = null;
         bool debug = false;
         var platform = RuntimePlatform.Desktop;
@@ -287,6 +291,14 @@ public static class Program
                     break;
                 case "--board-sample":
                     boardSample = true;
+                    break;
+                case "--map-sample":
+                    mapSample = i + 1 < args.Length ? args[++i] : "";
+                    if (!MapSampleScene.Kinds.Contains(mapSample, StringComparer.Ordinal))
+                    {
+                        error = "--map-sample needs " + string.Join(" or ", MapSampleScene.Kinds) + ".";
+                        return false;
+                    }
                     break;
                 case "--replay-pointer":
                     replayPointer = i + 1 < args.Length ? args[++i] : "";
@@ -364,9 +376,9 @@ public static class Program
             error = "--screenshot needs the window and --frames N: it captures the last frame.";
             return false;
         }
-        if ((reference ? 1 : 0) + (uiSample ? 1 : 0) + (effectsSample ? 1 : 0) + (boardSample ? 1 : 0) > 1)
+        if ((reference ? 1 : 0) + (uiSample ? 1 : 0) + (effectsSample ? 1 : 0) + (boardSample ? 1 : 0) + (mapSample is null ? 0 : 1) > 1)
         {
-            error = "--reference, --ui-sample, --effects-sample and --board-sample each choose the scene: give one of them.";
+            error = "--reference, --ui-sample, --effects-sample, --board-sample and --map-sample each choose the scene: give one of them.";
             return false;
         }
         if (replayPointer is not null && headless)
@@ -389,7 +401,7 @@ public static class Program
             error = "--frame-step needs --headless.";
             return false;
         }
-        if (lobbySample.Length > 0 && (reference || uiSample || effectsSample || boardSample))
+        if (lobbySample.Length > 0 && (reference || uiSample || effectsSample || boardSample || mapSample is not null))
         {
             error = "--lobby-sample opens a sample in the client's lobby: give it without another scene.";
             return false;
@@ -400,7 +412,7 @@ public static class Program
             return false;
         }
         options = new Options(headless, frames, screenshot, reference, uiSample, debug, platform, effectsSample, openPopup, frameStep, lobbySample, lobbyGame, window,
-            BoardSample: boardSample, ReplayPointer: replayPointer);
+            BoardSample: boardSample, ReplayPointer: replayPointer, MapSample: mapSample);
         return true;
     }
 
