@@ -5,6 +5,7 @@ using Client.UI.Text;
 using Engine;
 using Engine.UI;
 using Gridmoor.Scripts.Gameplay;
+using Gridmoor.Scripts.Gui;
 using Gridmoor.Scripts.LevelsData;
 using Gridmoor.Scripts.Map;
 using Gridmoor.Scripts.System;
@@ -15,6 +16,7 @@ namespace App;
 /// The block-puzzle level maps in the window, at the pack's current level <see cref="CurrentLevel"/>: the tiled
 /// page of level cells (open levels green, the current one yellow), or the scrollable map of a ten-pin segment
 /// repeated for every level (locked pins grey, open ones green, the current one yellow), scrolled to the current pin.
+/// The tiled page follows the screen's orientation: centred at the top in portrait, to the left in landscape.
 /// </summary>
 internal static class MapSampleScene
 {
@@ -29,6 +31,10 @@ internal static class MapSampleScene
     public const float PinStep = 100f;
     public const float PinSide = 150f;
     public const int PinSize = 60;
+
+    /// <summary>Where the tiled page's centre goes in each orientation (design pixels from the screen's centre).</summary>
+    public static readonly Vector2 PortraitPage = new(0f, 300f);
+    public static readonly Vector2 LandscapePage = new(-400f, 0f);
 
     public static readonly Color Locked = new(0.45f, 0.45f, 0.5f);
     public static readonly Color Opened = new(0.3f, 0.8f, 0.4f);
@@ -54,6 +60,14 @@ internal static class MapSampleScene
         go.AddComponent<UIPanel>();
         go.AddComponent<RectTransform>().SizeDelta = new Vector2(840, 1000);
         go.AddComponent<VerticalLayoutGroup>().ChildAlignment = TextAnchor.MiddleCenter;
+        var turning = go.AddComponent<OrientationTransformableObject>();
+        foreach (var (preset, at) in new[] { (turning.portraitConfig, PortraitPage), (turning.landscapeConfig, LandscapePage) })
+        {
+            preset.anchorMin = preset.anchorMax = new Vector2(0.5f, 0.5f);
+            preset.sizeDelta = new Vector2(840, 1000);
+            preset.anchoredPosition = at;
+        }
+        new GameObject("Orientation").AddComponent<OrientationManager>();
         var row = GameObject.CreateTemplate("Row");
         row.AddComponent<RectTransform>().SizeDelta = new Vector2(840, 100);
         row.AddComponent<HorizontalLayoutGroup>();
