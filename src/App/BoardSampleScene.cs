@@ -17,6 +17,11 @@ internal static class BoardSampleScene
 {
     public const string LevelPath = "blockpuzzle/modes/Classic_0";
 
+    /// <summary>The pack's board templates the scene is made of.</summary>
+    public const string CellTemplatePath = "blockpuzzle/board/Cell";
+    public const string ShapeTemplatePath = "blockpuzzle/board/Shape";
+    public const string OutlineTemplatePath = "blockpuzzle/board/Outline";
+
     public const int DesignHeight = 1080;
 
     /// <summary>The board's centre and width in design pixels from the screen's centre.</summary>
@@ -32,20 +37,11 @@ internal static class BoardSampleScene
         ("Corner2A", "Item_05", new Vector2(550f, -300f)),
     ];
 
-    public const float SlotScale = 0.5f;
-
     public static readonly Color Background = new(0.08f, 0.09f, 0.16f);
-    public static readonly Color CellColour = new(0.2f, 0.23f, 0.35f);
-
-    /// <summary>The sizes of the seven block layers (background first) in an art block of 126.</summary>
-    private static readonly int[] layerSizes = [124, 124, 116, 96, 104, 104, 84];
 
     public static void Build()
     {
         QuitOnEscape.Add();
-        var atlas = TarnAtlas.Load(BlockPuzzleContent.AtlasPath);
-        if (atlas is null) Debug.LogError($"The board's atlas {BlockPuzzleContent.AtlasPath} is missing.");
-
         var root = BuildRoot();
         var board = new GameObject("Board");
         board.Transform.SetParent(root.Transform, false);
@@ -59,21 +55,14 @@ internal static class BoardSampleScene
         var field = fieldObject.AddComponent<FieldManager>();
         field.field = area;
         field.grid = fieldObject.AddComponent<UIGrid>();
-        field.cellTemplate = MakeCell(atlas);
+        field.cellTemplate = Template(CellTemplatePath)?.GetComponent<Cell>();
+        var outline = Template(OutlineTemplatePath);
 
-        var outline = new GameObject("Outline");
-        outline.SetActive(false);
-        var frame = outline.AddComponent<UISprite>();
-        frame.atlas = atlas;
-        frame.SetSpriteName(BlockPuzzleContent.OutlineSprite);
-        frame.type = UIBasicSprite.Type.Sliced;
-        frame.SetDepth(30);
-        outline.AddComponent<Outline>();
         var highlightObject = new GameObject("Highlight");
         highlightObject.SetActive(false);
         highlightObject.Transform.SetParent(board.Transform, false);
         var highlight = highlightObject.AddComponent<HighlightManager>();
-        highlight.outlineTemplate = outline.GetComponent<Outline>();
+        highlight.outlineTemplate = outline?.GetComponent<Outline>();
         highlight.panel = panel;
         highlightObject.SetActive(true);
 
@@ -95,7 +84,10 @@ internal static class BoardSampleScene
             slotObject.Transform.LocalPosition = new Vector3(slot, 0f);
             // The drag measures the pointer in the slot's space: the slot is a widget.
             slotObject.AddComponent<UIWidget>();
-            MakeShape(slotObject.Transform, template, colour, atlas);
+            if (Template(ShapeTemplatePath) is not { } shapeTemplate) continue;
+            var shape = EngineObject.Instantiate(shapeTemplate, slotObject.Transform).GetComponent<Shape>()!;
+            shape.SetTemplate(template);
+            shape.UpdateColor(colour);
         }
         EventManager.GameStatus = EGameState.Playing;
     }
@@ -123,80 +115,10 @@ internal static class BoardSampleScene
         return root;
     }
 
-    private static UISprite Layer(Transform parent, string name, ISpriteAtlas? atlas, int size, int depth)
+    internal static GameObject? Template(string path)
     {
-        var go = new GameObject(name);
-        go.Transform.SetParent(parent, false);
-        var sprite = go.AddComponent<UISprite>();
-        sprite.atlas = atlas;
-        sprite.SetDimensions(size, size);
-        sprite.SetDepth(depth);
-        return sprite;
-    }
-
-    private static void Dress(Item item, ISpriteAtlas? atlas, float scale, int depth)
-    {
-        var l = new UISprite[7];
-        for (int k = 0; k < 7; k++) l[k] = Layer(item.Transform, "Layer " + k, atlas, (int)(layerSizes[k] * scale), depth + k);
-        (item.backgroundColor, item.underlayColor, item.bottomColor, item.topColor, item.leftColor, item.rightColor, item.overlayColor)
-            = (l[0], l[1], l[2], l[3], l[4], l[5], l[6]);
-        // Lit from the upper left: the left and right layers lean to their sides, the top one up.
-        l[3].Transform.LocalPosition = new Vector3(0f, 6f * scale, 0f);
-        l[4].Transform.LocalPosition = new Vector3(-6f * scale, 0f, 0f);
-        l[5].Transform.LocalPosition = new Vector3(6f * scale, -6f * scale, 0f);
-    }
-
-    internal static Cell MakeCell(ISpriteAtlas? atlas)
-    {
-        var go = new GameObject("Cell");
-        go.SetActive(false);
-        var image = go.AddComponent<UISprite>();
-        image.atlas = atlas;
-        image.SetSpriteName("cell_background");
-        image.SetDimensions(96, 96);
-        image.SetDepth(1);
-        image.SetColor(CellColour);
-        go.AddComponent<BoxCollider2D>().Size = new Vector2(100, 100);
-        var itemObject = new GameObject("Item");
-        itemObject.Transform.SetParent(go.Transform, false);
-        var widget = itemObject.AddComponent<UIWidget>();
-        widget.SetDimensions(100, 100);
-        widget.SetAlpha(0f);
-        var item = itemObject.AddComponent<Item>();
-        Dress(item, atlas, 100f / 126f, 2);
-        var cell = go.AddComponent<Cell>();
-        cell.item = item;
-        cell.image = image;
-        return cell;
-    }
-
-    private static void MakeShape(Transform slot, ShapeTemplate template, ItemTemplate colour, ISpriteAtlas? atlas)
-    {
-        var go = new GameObject("Shape");
-        go.SetActive(false);
-        go.Transform.SetParent(slot, false);
-        go.AddComponent<UIWidget>().SetDimensions(5 * 126, 5 * 126);
-        var container = new GameObject("Container");
-        container.Transform.SetParent(go.Transform, false);
-        var shape = go.AddComponent<Shape>();
-        shape.row = [.. Enumerable.Range(0, 5).Select(i => new Gridmoor.Scripts.Gameplay.ShapeRow
-        {
-            cells = [.. Enumerable.Range(0, 5).Select(j =>
-            {
-                var block = new GameObject($"Block {i} {j}");
-                block.Transform.SetParent(container.Transform, false);
-                block.Transform.LocalPosition = new Vector3(j * 126, -i * 126, 0);
-                block.AddComponent<UIWidget>().SetDimensions(126, 126);
-                var item = block.AddComponent<Item>();
-                Dress(item, atlas, 1f, 10);
-                return (Item?)item;
-            })],
-        })];
-        shape.SetTemplate(template);
-        shape.UpdateColor(colour);
-        // A shape waits in its slot at half size, as a deck shows it; the drag takes it to the board's cell size.
-        go.Transform.LocalScale = new Vector3(SlotScale, SlotScale, 1f);
-        go.AddComponent<ShapeDraggable>();
-        go.SetActive(true);
+        var template = Resources.Load<GameObject>(path);
+        if (template is null) Debug.LogError($"The template {path} is missing from the pack.");
+        return template;
     }
 }

@@ -71,19 +71,9 @@ internal static class MapSampleScene
         var row = GameObject.CreateTemplate("Row");
         row.AddComponent<RectTransform>().SizeDelta = new Vector2(840, 100);
         row.AddComponent<HorizontalLayoutGroup>();
-        // The cell template waits switched on under a switched-off holder, so that its copies come out switched on.
-        var holder = new GameObject("Templates");
-        holder.SetActive(false);
-        var cell = BoardSampleScene.MakeCell(atlas);
-        cell.Transform.SetParent(holder.Transform, false);
-        cell.GameObject.SetActive(true);
-        cell.GameObject.AddComponent<RectTransform>().SizeDelta = new Vector2(100, 100);
-        var marked = new GameObject(BlockPuzzleTexts.MapCurrentChildName);
-        marked.SetActive(false);
-        marked.Transform.SetParent(cell.item!.Transform, false);
         var map = go.AddComponent<MapField>();
         map.rowTemplate = row.GetComponent<HorizontalLayoutGroup>();
-        map.cellTemplate = cell;
+        map.cellTemplate = BoardSampleScene.Template(BoardSampleScene.CellTemplatePath)?.GetComponent<Cell>();
         map.mapItemTemplate =
         [
             Resources.Load<ItemTemplate>("blockpuzzle/mapitems/Open"), Resources.Load<ItemTemplate>("blockpuzzle/mapitems/Open"),

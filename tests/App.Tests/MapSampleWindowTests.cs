@@ -49,7 +49,9 @@ public class MapSampleWindowTests
         const int X = -400;
         for (int k = 0; k < 8; k++) Assert.True(IsGreen(At(image, X - 350 + 100 * k, 359)), $"level {k + 1} is not open: {At(image, X - 350 + 100 * k, 359)}");
         Assert.True(IsGreen(At(image, X - 150, 250)), $"level 11 is not open: {At(image, X - 150, 250)}");
-        Assert.True(IsYellow(At(image, X - 50, 250)), $"level 12 is not current: {At(image, X - 50, 250)}");
+        Assert.True(IsYellow(At(image, X - 50 - 25, 250 + 20)), $"level 12 is not current: {At(image, X - 75, 270)}");
+        // The current cell's mark shows at its centre.
+        Assert.True(Near(At(image, X - 50, 250), 255, 255, 240), $"level 12 has no mark: {At(image, X - 50, 250)}");
         Assert.True(Near(At(image, X + 50, 250), 51, 59, 89), $"level 13 is not a plain cell: {At(image, X + 50, 250)}");
         Assert.True(Near(At(image, X + 350, -379), 51, 59, 89), $"level 64 is not a plain cell: {At(image, X + 350, -379)}");
         Assert.True(Near(At(image, 300, 0), 20, 23, 41), $"the right half is not clear: {At(image, 300, 0)}");
