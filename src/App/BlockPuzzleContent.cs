@@ -171,7 +171,243 @@ public static class BlockPuzzleContent
         foreach (var (name, hz, ms, sweep) in sounds) files[$"sounds/{name}.wav"] = Wave(hz, ms, sweep);
 
         files["Game.template"] = Encoding.UTF8.GetBytes(Write(GameTemplate()));
+        foreach (var (name, template) in BoardTemplates()) files["board/" + name + ".template"] = Encoding.UTF8.GetBytes(Write(template));
+        files["atlas/Board.png"] = AtlasPicture();
+        files["atlas/Board.atlas"] = Encoding.UTF8.GetBytes(Write(AtlasSheet()));
         return files;
+    }
+
+    /// <summary>The board's atlas: every block layer, the cell, the bonuses, the beam and the rhombus are the one
+    /// white square, tinted by their widgets; the outline is a white frame drawn sliced.</summary>
+    public const string AtlasPath = Root + "atlas/Board";
+
+    public static readonly string[] SolidSprites =
+    [
+        .. layers.Select(l => "block_" + l), "cell_background", .. bonusKinds.Select(k => "bonus_" + k.ToLowerInvariant()), "beam", "rhombus",
+        .. Enumerable.Range(0, 10).Select(d => "digit_" + d.ToString(System.Globalization.CultureInfo.InvariantCulture)),
+    ];
+
+    public const string OutlineSprite = "outline";
+
+    private const int AtlasWidth = 32, AtlasHeight = 20;
+
+    /// <summary>The sizes of the seven block layers (background first) in an art block of 126, and where three of them lean.</summary>
+    private static readonly int[] layerSizes = [124, 124, 116, 96, 104, 104, 84];
+
+    private static readonly (int Layer, int X, int Y)[] layerLean = [(3, 0, 6), (4, -6, 0), (5, 6, -6)];
+
+    private static JsonNode Asset(string path) => new JsonObject { ["asset"] = path };
+
+    private static JsonObject Ref(string path, string component) => new() { ["ref"] = path, ["component"] = component };
+
+    private static JsonArray Numbers(params float[] values) => new([.. values.Select(v => (JsonNode)v)]);
+
+    private static JsonObject Sprite(string sprite, int width, int height, int depth, float[]? colour = null, bool sliced = false)
+    {
+        var fields = new JsonObject
+        {
+            ["mAtlas"] = Asset(AtlasPath), ["mSpriteName"] = sprite, ["mWidth"] = width, ["mHeight"] = height, ["mDepth"] = depth,
+        };
+        if (colour is not null) fields["mColor"] = Numbers(colour);
+        if (sliced) fields["mType"] = "Sliced";
+        return new JsonObject { ["type"] = "UISprite", ["fields"] = fields };
+    }
+
+    private static JsonObject Child(string name, float[] position, JsonArray components, JsonArray? children = null, bool active = true)
+    {
+        var o = new JsonObject { ["name"] = name, ["position"] = Numbers(position), ["components"] = components };
+        if (children is not null) o["children"] = children;
+        if (!active) o["active"] = false;
+        return o;
+    }
+
+    /// <summary>A block view: its widget, the seven layers (scaled to <paramref name="size"/>), the bonus view and, on request, the map's current mark.</summary>
+    private static JsonObject Block(string name, string path, float[] position, int size, int depth, bool currentMark)
+    {
+        float k = size / 126f;
+        var children = new JsonArray();
+        var item = new JsonObject();
+        for (int i = 0; i < layers.Length; i++)
+        {
+            var lean = layerLean.FirstOrDefault(l => l.Layer == i);
+            children.Add(Child("Layer " + i, [lean.X * k, lean.Y * k, 0],
+                [Sprite("block_" + layers[i], (int)(layerSizes[i] * k), (int)(layerSizes[i] * k), depth + i)]));
+            item[layers[i] + "Color"] = Ref(path + "/Layer " + i, "UISprite");
+        }
+        children.Add(Child("Bonus", [0, 0, 0],
+            [Sprite("bonus_star", 62, 62, depth + 7), new JsonObject { ["type"] = "Bonus", ["fields"] = new JsonObject { ["image"] = Ref(path + "/Bonus", "UISprite") } }],
+            active: false));
+        if (currentMark) children.Add(Child("Current", [0, 0, 0], [Sprite("cell_background", size / 3, size / 3, depth + 8, [1, 1, 1, 0.9f])], active: false));
+        item["bonus"] = Ref(path + "/Bonus", "Bonus");
+        return Child(name, position,
+            [new JsonObject { ["type"] = "UIWidget", ["fields"] = new JsonObject { ["mWidth"] = size, ["mHeight"] = size } }, new JsonObject { ["type"] = "Item", ["fields"] = item }],
+            children);
+    }
+
+    /// <summary>The board's object templates: a cell (also the level map's), a shape, the line outline, the line explosion and the two texts.</summary>
+    private static IEnumerable<(string Name, JsonObject Template)> BoardTemplates()
+    {
+        var cellItem = Block("Item", "Item", [0, 0, 0], 100, 2, currentMark: true);
+        // An empty square hides its block: the item's widget starts transparent.
+        cellItem["components"]![0]!["fields"]!["mColor"] = Numbers(1, 1, 1, 0);
+        yield return ("Cell", new JsonObject
+        {
+            ["components"] = new JsonArray(
+                Sprite("cell_background", 96, 96, 1, [0.2f, 0.23f, 0.35f, 1]),
+                new JsonObject { ["type"] = "BoxCollider2D", ["fields"] = new JsonObject { ["size"] = Numbers(100, 100) } },
+                new JsonObject { ["type"] = "RectTransform", ["fields"] = new JsonObject { ["sizeDelta"] = Numbers(100, 100) } },
+                new JsonObject
+                {
+                    ["type"] = "Cell",
+                    ["fields"] = new JsonObject { ["item"] = Ref("Item", "Item"), ["image"] = Ref("", "UISprite"), ["boxCollider"] = Ref("", "BoxCollider2D") },
+                }),
+            ["children"] = new JsonArray(cellItem),
+        });
+
+        var blocks = new JsonArray();
+        var rows = new JsonArray();
+        for (int i = 0; i < 5; i++)
+        {
+            var cells = new JsonArray();
+            for (int j = 0; j < 5; j++)
+            {
+                string name = $"Block {i} {j}";
+                blocks.Add(Block(name, "Container/" + name, [j * 126, -i * 126, 0], 126, 10, currentMark: false));
+                cells.Add(Ref("Container/" + name, "Item"));
+            }
+            rows.Add(new JsonObject { ["cells"] = cells });
+        }
+        yield return ("Shape", new JsonObject
+        {
+            ["scale"] = Numbers(0.5f, 0.5f, 1),
+            ["components"] = new JsonArray(
+                new JsonObject { ["type"] = "UIWidget", ["fields"] = new JsonObject { ["mWidth"] = 5 * 126, ["mHeight"] = 5 * 126 } },
+                new JsonObject { ["type"] = "Shape", ["fields"] = new JsonObject { ["row"] = rows } },
+                new JsonObject { ["type"] = "ShapeDraggable" }),
+            ["children"] = new JsonArray(Child("Container", [0, 0, 0], [], blocks)),
+        });
+
+        yield return ("Outline", new JsonObject
+        {
+            ["active"] = false,
+            ["components"] = new JsonArray(Sprite(OutlineSprite, 100, 100, 30, sliced: true),
+                new JsonObject { ["type"] = "Outline", ["fields"] = new JsonObject { ["sprite"] = Ref("", "UISprite") } }),
+        });
+
+        JsonObject Burst(float duration, float lifetime, int count, float speed) => new()
+        {
+            ["type"] = "Engine.ParticleSystem",
+            ["fields"] = new JsonObject
+            {
+                ["main"] = new JsonObject
+                {
+                    ["Duration"] = duration, ["Loop"] = false,
+                    ["StartLifetime"] = new JsonObject { ["Mode"] = "TwoConstants", ["ConstantMin"] = lifetime / 2, ["ConstantMax"] = lifetime },
+                    ["StartSpeed"] = new JsonObject { ["Mode"] = "TwoConstants", ["ConstantMin"] = speed / 2, ["ConstantMax"] = speed },
+                    ["StartSize"] = new JsonObject { ["Mode"] = "TwoConstants", ["ConstantMin"] = 0.02, ["ConstantMax"] = 0.05 },
+                    ["MaxParticles"] = count, ["PlayOnAwake"] = false, ["SimulationSpace"] = "World",
+                },
+                ["emission"] = new JsonObject
+                {
+                    ["RateOverTime"] = new JsonObject { ["Mode"] = "Constant", ["ConstantMin"] = 0, ["ConstantMax"] = 0 },
+                    ["Bursts"] = new JsonArray(new JsonObject { ["Time"] = 0, ["Count"] = count }),
+                },
+                ["shape"] = new JsonObject { ["ShapeType"] = "Box", ["BoxSize"] = Numbers(1.5f, 0.05f, 0) },
+            },
+        };
+        // Each system's duration plus its longest start lifetime stays below the 1.3 s before the effect goes back to its pool.
+        yield return ("LineExplosion", new JsonObject
+        {
+            ["active"] = false,
+            ["components"] = new JsonArray(
+                Sprite("beam", 100, 20, 40, [1, 1, 1, 0.9f]),
+                new JsonObject { ["type"] = "LineExplosion", ["fields"] = new JsonObject { ["image"] = Ref("", "UISprite"), ["AnimationDuration"] = 0.2 } }),
+            ["children"] = new JsonArray(
+                Child("Sparks", [0, 0, 0], [Burst(0.3f, 0.8f, 40, 0.6f), new JsonObject { ["type"] = "Engine.Rendering.ParticleSystemRenderer", ["fields"] = new JsonObject { ["alignment"] = "View", ["sortingOrder"] = 2 } }]),
+                Child("Dust", [0, 0, 0], [Burst(0.2f, 0.6f, 20, 0.3f), new JsonObject { ["type"] = "Engine.Rendering.ParticleSystemRenderer", ["fields"] = new JsonObject { ["alignment"] = "View", ["sortingOrder"] = 2 } }])),
+        });
+
+        JsonObject Label(int size) => new()
+        {
+            ["type"] = "UILabel",
+            ["fields"] = new JsonObject { ["mFont"] = Asset("fonts/sample"), ["mText"] = "", ["mFontSize"] = size, ["mDepth"] = 50, ["mWidth"] = 400, ["mHeight"] = size + 8, ["mEffectStyle"] = "Outline" },
+        };
+        yield return ("ComboText", new JsonObject
+        {
+            ["components"] = new JsonArray(Label(48), new JsonObject { ["type"] = "ComboText", ["fields"] = new JsonObject { ["text"] = Ref("", "UILabel") } }),
+        });
+        yield return ("ScoreText", new JsonObject
+        {
+            ["components"] = new JsonArray(Label(36), new JsonObject { ["type"] = "ScoreText", ["fields"] = new JsonObject { ["scoreText"] = Ref("", "UILabel") } }),
+        });
+    }
+
+    private static JsonObject AtlasSheet()
+    {
+        var sprites = new JsonArray();
+        foreach (var name in SolidSprites)
+            sprites.Add(new JsonObject { ["name"] = name, ["x"] = 1, ["y"] = 1, ["width"] = 8, ["height"] = 8 });
+        sprites.Add(new JsonObject
+        {
+            ["name"] = OutlineSprite, ["x"] = 12, ["y"] = 1, ["width"] = 16, ["height"] = 16,
+            ["borderLeft"] = 4, ["borderBottom"] = 4, ["borderRight"] = 4, ["borderTop"] = 4,
+        });
+        return new JsonObject { ["texture"] = "Board.png", ["shader"] = "UI/Default", ["pixelSize"] = 1, ["sprites"] = sprites };
+    }
+
+    /// <summary>The atlas picture as a PNG: an 8 × 8 white square and a 16 × 16 white frame three pixels wide, on transparent.</summary>
+    private static byte[] AtlasPicture()
+    {
+        var raw = new MemoryStream();
+        for (int y = 0; y < AtlasHeight; y++)
+        {
+            raw.WriteByte(0);
+            for (int x = 0; x < AtlasWidth; x++)
+            {
+                bool square = x is >= 1 and < 9 && y is >= 1 and < 9;
+                bool frame = x is >= 12 and < 28 && y is >= 1 and < 17 && !(x is >= 15 and < 25 && y is >= 4 and < 14);
+                byte v = square || frame ? (byte)255 : (byte)0;
+                raw.Write([v, v, v, v]);
+            }
+        }
+        var png = new MemoryStream();
+        png.Write([0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A]);
+        var header = new byte[13];
+        System.Buffers.Binary.BinaryPrimitives.WriteInt32BigEndian(header, AtlasWidth);
+        System.Buffers.Binary.BinaryPrimitives.WriteInt32BigEndian(header.AsSpan(4), AtlasHeight);
+        header[8] = 8;
+        header[9] = 6;
+        Chunk(png, "IHDR", header);
+        var packed = new MemoryStream();
+        using (var z = new System.IO.Compression.ZLibStream(packed, System.IO.Compression.CompressionLevel.Optimal, leaveOpen: true)) z.Write(raw.ToArray());
+        Chunk(png, "IDAT", packed.ToArray());
+        Chunk(png, "IEND", []);
+        return png.ToArray();
+    }
+
+    private static void Chunk(Stream png, string kind, byte[] data)
+    {
+        var length = new byte[4];
+        System.Buffers.Binary.BinaryPrimitives.WriteInt32BigEndian(length, data.Length);
+        png.Write(length);
+        var typed = new byte[4 + data.Length];
+        Encoding.ASCII.GetBytes(kind).CopyTo(typed, 0);
+        data.CopyTo(typed, 4);
+        png.Write(typed);
+        var crc = new byte[4];
+        System.Buffers.Binary.BinaryPrimitives.WriteUInt32BigEndian(crc, Crc32(typed));
+        png.Write(crc);
+    }
+
+    private static uint Crc32(byte[] data)
+    {
+        uint c = 0xFFFFFFFFu;
+        foreach (byte b in data)
+        {
+            c ^= b;
+            for (int k = 0; k < 8; k++) c = (c & 1) != 0 ? 0xEDB88320u ^ (c >> 1) : c >> 1;
+        }
+        return c ^ 0xFFFFFFFFu;
     }
 
     private static JsonObject Item(float[] rgb)

@@ -37,6 +37,11 @@ public static class Program
           --ui-sample              show the UI toolkit's sample scene instead of the client
           --open-popup             with --ui-sample: open its popup list at start
           --effects-sample         show the effects sample scene instead of the client
+          --board-sample           show the block-puzzle board scene instead of the client
+          --map-sample tiled|scrollable
+                                   show one of the block-puzzle level maps instead of the client
+          --replay-pointer FILE    in the window: replay the mouse from FILE, one line per change:
+                                   FRAME X Y DOWN (window pixels from the bottom left; DOWN 1 or 0)
 
         Escape goes back one level in the lobby and ends the app from the lobby itself.
         """;
@@ -106,8 +111,22 @@ public static class Program
         // A run that ends in a screenshot steps its clock by frame, not by the wall: the picture of frame N shows the
         // same moment of the scene however slowly the machine drew the frames before it.
         var frameClock = options.Screenshot is null ? null : new ManualClock();
+        PointerReplay? replay = null;
+        if (options.ReplayPointer is { } script)
+        {
+            try
+            {
+                replay = PointerReplay.Read(script, window.Input);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or FormatException)
+            {
+                Console.Error.WriteLine($"QorPoker: the pointer script {script} cannot be read: {e.Message}");
+                window.Dispose();
+                return 2;
+            }
+        }
         using (window)
-        using (var host = window.CreateHost(engineOptions, frameClock))
+        using (var host = window.CreateHost(engineOptions, frameClock, replay))
         {
             Console.CancelKeyPress += (_, e) =>
             {
@@ -117,6 +136,8 @@ public static class Program
             if (options.Reference) ReferenceScene.Build(engineOptions.ContentRoot!);
             else if (options.UiSample) UiSampleScene.Build(options.OpenPopup);
             else if (options.EffectsSample) EffectsSampleScene.Build();
+            else if (options.BoardSample) BoardSampleScene.Build();
+            else if (options.MapSample is { } mapKind) MapSampleScene.Build(mapKind);
             else if (!StartClient(options.Debug, options.LobbySample, options.LobbyGame)) return 1;
             // The screenshot is of the last frame of the run.
             if (options.Screenshot is { } shot && options.Frames == 1) window.Renderer.CaptureNextFrame(shot);
@@ -213,7 +234,7 @@ public static class Program
     internal readonly record struct Options(bool Headless, int? Frames, string? Screenshot = null, bool Reference = false, bool UiSample = false, bool Debug = false,
         RuntimePlatform Platform = RuntimePlatform.Desktop, bool EffectsSample = false, bool OpenPopup = false, float? FrameStep = null,
         string LobbySample = "",
-        string LobbyGame = "", (int Width, int Height)? Window = null, bool ShowHelp = false);
+        string LobbyGame = "", (int Width, int Height)? Window = null, bool ShowHelp = false, bool BoardSample = false, string? ReplayPointer = null, string? MapSample = null);
 
     /// <summary>The options table with the lobby's sample names filled in.</summary>
     internal static string HelpText() =>
@@ -226,6 +247,9 @@ public static class Program
         bool uiSample = false;
         bool openPopup = false;
         bool effectsSample = false;
+        bool boardSample = false;
+        string? mapSample = null;
+        string? replayPointer = null;
         bool debug = false;
         var platform = RuntimePlatform.Desktop;
         int? frames = null;
@@ -265,6 +289,25 @@ public static class Program
                     break;
                 case "--effects-sample":
                     effectsSample = true;
+                    break;
+                case "--board-sample":
+                    boardSample = true;
+                    break;
+                case "--map-sample":
+                    mapSample = i + 1 < args.Length ? args[++i] : "";
+                    if (!MapSampleScene.Kinds.Contains(mapSample, StringComparer.Ordinal))
+                    {
+                        error = "--map-sample needs " + string.Join(" or ", MapSampleScene.Kinds) + ".";
+                        return false;
+                    }
+                    break;
+                case "--replay-pointer":
+                    replayPointer = i + 1 < args.Length ? args[++i] : "";
+                    if (string.IsNullOrWhiteSpace(replayPointer))
+                    {
+                        error = "--replay-pointer needs the file of pointer states to replay.";
+                        return false;
+                    }
                     break;
                 case "--debug":
                     debug = true;
@@ -334,9 +377,14 @@ public static class Program
             error = "--screenshot needs the window and --frames N: it captures the last frame.";
             return false;
         }
-        if ((reference ? 1 : 0) + (uiSample ? 1 : 0) + (effectsSample ? 1 : 0) > 1)
+        if ((reference ? 1 : 0) + (uiSample ? 1 : 0) + (effectsSample ? 1 : 0) + (boardSample ? 1 : 0) + (mapSample is null ? 0 : 1) > 1)
         {
-            error = "--reference, --ui-sample and --effects-sample each choose the scene: give one of them.";
+            error = "--reference, --ui-sample, --effects-sample, --board-sample and --map-sample each choose the scene: give one of them.";
+            return false;
+        }
+        if (replayPointer is not null && headless)
+        {
+            error = "--replay-pointer replays the window's mouse: give it without --headless.";
             return false;
         }
         if (openPopup && !uiSample)
@@ -354,7 +402,7 @@ public static class Program
             error = "--frame-step needs --headless.";
             return false;
         }
-        if (lobbySample.Length > 0 && (reference || uiSample || effectsSample))
+        if (lobbySample.Length > 0 && (reference || uiSample || effectsSample || boardSample || mapSample is not null))
         {
             error = "--lobby-sample opens a sample in the client's lobby: give it without another scene.";
             return false;
@@ -364,7 +412,8 @@ public static class Program
             error = "--lobby-game opens a game from the client's lobby: give it without another scene or sample.";
             return false;
         }
-        options = new Options(headless, frames, screenshot, reference, uiSample, debug, platform, effectsSample, openPopup, frameStep, lobbySample, lobbyGame, window);
+        options = new Options(headless, frames, screenshot, reference, uiSample, debug, platform, effectsSample, openPopup, frameStep, lobbySample, lobbyGame, window,
+            BoardSample: boardSample, ReplayPointer: replayPointer, MapSample: mapSample);
         return true;
     }
 

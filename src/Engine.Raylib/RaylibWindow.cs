@@ -47,12 +47,13 @@ public sealed class RaylibWindow : IDisposable
 
     /// <summary>
     /// An engine host drawing into this window, with the window's platform services on its context. Its clock is the
-    /// system clock unless <paramref name="clock"/> gives another (a capture run steps a clock of its own per frame).
+    /// system clock unless <paramref name="clock"/> gives another (a capture run steps a clock of its own per frame);
+    /// its input comes from the window unless <paramref name="input"/> gives another source (which may read the window's first).
     /// </summary>
-    public EngineHost CreateHost(EngineOptions options, IClock? clock = null)
+    public EngineHost CreateHost(EngineOptions options, IClock? clock = null, IInputSource? input = null)
     {
         var host = new EngineHost(options with { ScreenWidth = Raylib.GetScreenWidth(), ScreenHeight = Raylib.GetScreenHeight() },
-            clock ?? new SystemClock(), Input, Renderer);
+            clock ?? new SystemClock(), input ?? Input, Renderer);
         var (deviceName, deviceVersion) = RaylibGraphicsDevice.Describe();
         SystemInfo.SetGraphicsDevice(deviceName, deviceVersion);
         var (textureArrays, astc) = RaylibGraphicsDevice.Capabilities();

@@ -31,7 +31,8 @@ public class BoardFrameBenchmarks
         go.AddComponent<BoxCollider2D>();
         var itemObject = new GameObject("Item");
         itemObject.Transform.SetParent(go.Transform, false);
-        itemObject.AddComponent<UIWidget>();
+        // An empty square hides its item, as the shipped cell does: a shown item counts as filled in the preview's line scan.
+        itemObject.AddComponent<UIWidget>().SetAlpha(0f);
         var item = itemObject.AddComponent<Item>();
         var cell = go.AddComponent<Cell>();
         cell.item = item;

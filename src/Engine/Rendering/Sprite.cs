@@ -34,4 +34,18 @@ public sealed class Sprite : EngineObject
     public Rect TextureRect { get; }
 
     public Vector2 TextureRectOffset { get; }
+
+    /// <summary>The outlines of the sprite's physics shapes, each a closed path relative to the pivot; none by default.</summary>
+    public IReadOnlyList<Vector2[]> PhysicsShapes { get; init; } = [];
+
+    public int GetPhysicsShapeCount() => PhysicsShapes.Count;
+
+    /// <summary>Fills <paramref name="points"/> with the outline of physics shape <paramref name="index"/>; returns its point count.</summary>
+    public int GetPhysicsShape(int index, List<Vector2> points)
+    {
+        ArgumentNullException.ThrowIfNull(points);
+        points.Clear();
+        points.AddRange(PhysicsShapes[index]);
+        return points.Count;
+    }
 }

@@ -229,3 +229,66 @@ public sealed class CellBoundsTests : IDisposable
         Assert.Equal(new Vector3(-float.MaxValue), empty.Max);
     }
 }
+
+public sealed class ShapeCustomItemTests : IDisposable
+{
+    private readonly BlockPuzzleFixture f = new(withContent: false);
+
+    public void Dispose() => f.Dispose();
+
+    [Fact]
+    public void CustomBlocksStandInForTheShapesOwnUntilTheShapeIsDisabled()
+    {
+        var shapeObject = new GameObject("Shape");
+        shapeObject.SetActive(false);
+        var container = new GameObject("Container");
+        container.Transform.SetParent(shapeObject.Transform, false);
+        var shape = shapeObject.AddComponent<Shape>();
+        shape.row = [new Gridmoor.Scripts.Gameplay.ShapeRow { cells = new Item?[3] }];
+        var own = new Item[3];
+        for (int j = 0; j < 3; j++)
+        {
+            var block = new GameObject("Block" + j);
+            block.Transform.SetParent(container.Transform, false);
+            block.Transform.LocalPosition = new Vector3(100 * j, 0, 0);
+            block.Transform.LocalScale = new Vector3(0.5f, 0.5f, 1);
+            block.AddComponent<UIWidget>();
+            own[j] = shape.row[0].cells[j] = block.AddComponent<Item>();
+        }
+        var mask = DataAsset.CreateInstance<ShapeTemplate>();
+        mask.rows[0].cells[0] = mask.rows[0].cells[2] = true;
+        shapeObject.SetActive(true);
+        shape.SetTemplate(mask);
+        var customTemplate = GameObject.CreateTemplate("Crystal");
+        customTemplate.AddComponent<UIWidget>();
+        customTemplate.AddComponent<Item>();
+        var crystal = CellFixture.Template(0.2f);
+        crystal.customItemTemplate = customTemplate;
+
+        shape.UpdateColor(crystal);
+        shape.UpdateColor(crystal);
+
+        var standing = shape.row[0].cells;
+        Assert.All(standing, b => Assert.Equal("Crystal", b!.Name));
+        Assert.Equal([true, false, true], standing.Select(b => b!.GameObject.ActiveSelf));
+        Assert.All(own, b => Assert.False(b.GameObject.ActiveSelf));
+        Assert.Equal([standing[0]!, standing[2]!], shape.GetActiveItems());
+        Assert.Same(standing[0], shape.GetTopLeftItem());
+        Assert.Equal(own[2].Transform.Position, standing[2]!.Transform.Position);
+        Assert.Equal(own[2].Transform.LocalScale, standing[2]!.Transform.LocalScale);
+        Assert.Same(container.Transform, standing[2]!.Transform.Parent);
+        Assert.Equal(new Gridmoor.Scripts.Utils.Vector2Int(2, 0), standing[2]!.GetPosition());
+        // The second colouring sent the first three custom blocks back before taking three.
+        Assert.Equal(3, Shape.itemPools["Crystal"].CountActive);
+        Assert.False(Cell.itemPools.ContainsKey("Crystal"));
+
+        shapeObject.SetActive(false);
+
+        Assert.Equal(own, shape.row[0].cells);
+        Assert.All(own, b => Assert.True(b.GameObject.ActiveSelf));
+        Assert.Equal([own[0], own[2]], shape.GetActiveItems());
+        Assert.Equal(3, Shape.itemPools["Crystal"].CountInactive);
+        Assert.Empty(shape.customItems);
+        Assert.Empty(shape.replacedItems);
+    }
+}

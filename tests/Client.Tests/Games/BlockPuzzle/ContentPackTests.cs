@@ -150,3 +150,68 @@ public sealed class ContentPackTests : IDisposable
         Assert.Empty(f.Engine.Errors());
     }
 }
+
+public sealed class BoardTemplateTests : IDisposable
+{
+    private readonly BlockPuzzleFixture f = new();
+
+    public void Dispose() => f.Dispose();
+
+    private static Engine.GameObject Make(string name)
+    {
+        var template = Engine.Resources.Load<Engine.GameObject>("blockpuzzle/board/" + name);
+        Assert.NotNull(template);
+        var made = Engine.EngineObject.Instantiate(template);
+        made.SetActive(true);
+        return made;
+    }
+
+    [Fact]
+    public void TheCellTemplateHasAnItemOfSevenLayersABonusViewAndACollider()
+    {
+        var cell = Make("Cell").GetComponent<Gridmoor.Scripts.Gameplay.Cell>()!;
+        Assert.NotNull(cell.boxCollider);
+        Assert.NotNull(cell.image);
+        var item = cell.item!;
+        Client.UI.Core.UISprite?[] layers = [item.backgroundColor, item.underlayColor, item.bottomColor, item.topColor, item.leftColor, item.rightColor, item.overlayColor];
+        Assert.Equal(7, layers.Distinct().Count(l => l is not null));
+        Assert.NotNull(item.bonus);
+        Assert.True(cell.IsEmpty(previewMode: true));
+        Assert.NotNull(cell.GameObject.GetComponent<Engine.UI.RectTransform>());
+        Assert.NotNull(item.Transform.Find(Gridmoor.Scripts.System.BlockPuzzleTexts.MapCurrentChildName));
+
+        var colour = Engine.Resources.Load<Gridmoor.Scripts.LevelsData.ItemTemplate>("blockpuzzle/items/Item_01")!;
+        cell.FillCell(colour);
+        Assert.Equal(colour.topColor, item.topColor!.color);
+        Assert.Equal("block_top", item.topColor.spriteName);
+        Assert.Contains(item.topColor.GetAtlas()!.GetSpriteList(), s => s.name == "block_top");
+    }
+
+    [Fact]
+    public void TheShapeTemplateHasAFiveByFiveGridOfBlocksInOneContainer()
+    {
+        var shape = Make("Shape").GetComponent<Gridmoor.Scripts.Gameplay.Shape>()!;
+        Assert.Equal(5, shape.row.Length);
+        Assert.All(shape.row, r => Assert.Equal(5, r.cells.Count(c => c is not null)));
+        Assert.Equal(25, shape.row.SelectMany(r => r.cells).Distinct().Count());
+        Assert.All(shape.row.SelectMany(r => r.cells), c => Assert.Same(shape.Transform.GetChild(0), c!.Transform.Parent));
+        Assert.NotNull(shape.GameObject.GetComponent<Gridmoor.Scripts.Gameplay.ShapeDraggable>());
+        Assert.NotNull(shape.GameObject.GetComponent<Client.UI.Core.UIWidget>());
+
+        shape.SetTemplate(Engine.Resources.Load<Gridmoor.Scripts.LevelsData.ShapeTemplate>("blockpuzzle/shapes/Shape_TA")!);
+        Assert.Equal(4, shape.GetActiveItems().Count);
+    }
+
+    [Fact]
+    public void TheEffectTemplatesAreWiredAndTheExplosionEndsBeforeItsReturn()
+    {
+        Assert.NotNull(Make("Outline").GetComponent<Gridmoor.Scripts.Gameplay.Outline>()!.sprite);
+        var explosion = Make("LineExplosion").GetComponent<Gridmoor.Scripts.Gameplay.LineExplosion>()!;
+        Assert.NotNull(explosion.image);
+        var systems = explosion.GameObject.GetComponentsInChildren<Engine.ParticleSystem>(includeInactive: true);
+        Assert.NotEmpty(systems);
+        Assert.All(systems, s => Assert.True(s.Main.Duration + s.Main.StartLifetime.Max < 1.3f, $"{s.Name} lasts too long"));
+        Assert.NotNull(Make("ComboText").GetComponent<Gridmoor.Scripts.Gameplay.ComboText>()!.text);
+        Assert.NotNull(Make("ScoreText").GetComponent<Gridmoor.Scripts.Gameplay.ScoreText>()!.scoreText);
+    }
+}

@@ -162,9 +162,34 @@ public class FieldManager : Behaviour
         return lines;
     }
 
+    /// <summary>
+    /// The full rows and then the full columns, as <see cref="GetFilledLines(bool, bool)"/> gives them, into a list the
+    /// caller keeps (emptied first): the drag's preview scans every frame and allocates only the lines it finds.
+    /// </summary>
+    public void GetFilledLines(bool previewMode, List<List<Cell>> into)
+    {
+        ArgumentNullException.ThrowIfNull(into);
+        into.Clear();
+        AddFilledRows(previewMode, into);
+        AddFilledColumns(previewMode, into);
+    }
+
     public List<List<Cell>> GetFilledRows(bool previewMode)
     {
         var lines = new List<List<Cell>>();
+        AddFilledRows(previewMode, lines);
+        return lines;
+    }
+
+    public List<List<Cell>> GetFilledColumns(bool previewMode)
+    {
+        var lines = new List<List<Cell>>();
+        AddFilledColumns(previewMode, lines);
+        return lines;
+    }
+
+    private void AddFilledRows(bool previewMode, List<List<Cell>> lines)
+    {
         for (int r = 0; r < Rows; r++)
         {
             bool full = true;
@@ -174,12 +199,10 @@ public class FieldManager : Behaviour
             for (int c = 0; c < Columns; c++) line.Add(cells[r, c]);
             lines.Add(line);
         }
-        return lines;
     }
 
-    public List<List<Cell>> GetFilledColumns(bool previewMode)
+    private void AddFilledColumns(bool previewMode, List<List<Cell>> lines)
     {
-        var lines = new List<List<Cell>>();
         for (int c = 0; c < Columns; c++)
         {
             bool full = true;
@@ -189,7 +212,6 @@ public class FieldManager : Behaviour
             for (int r = 0; r < Rows; r++) line.Add(cells[r, c]);
             lines.Add(line);
         }
-        return lines;
     }
 
     public Cell[] GetEmptyCells() => [.. AllCells().Where(c => !c.busy)];

@@ -21,6 +21,18 @@ public class Shape : Behaviour
     public Item? topLeftItem;
     public List<Item> activeItems = [];
 
+    /// <summary>The shape's own block views that custom items stand in for, by grid position.</summary>
+    public Dictionary<Vector2Int, Item> replacedItems = [];
+
+    /// <summary>The custom items standing in now, by grid position.</summary>
+    public Dictionary<Vector2Int, Item> customItems = [];
+
+    // The custom-block pools of the running game, per engine context, shared by every shape (apart from the cells' pools).
+    private static readonly ContextLocal<Dictionary<string, ObjectPool<Item>>> pools = new(static () => new(StringComparer.Ordinal));
+
+    /// <summary>The custom-block pools by the custom item's name.</summary>
+    public static IReadOnlyDictionary<string, ObjectPool<Item>> itemPools => pools.Value;
+
     /// <summary>The look of a block that carries a bonus.</summary>
     public ItemTemplate? bonusBlockTemplate;
 
@@ -107,12 +119,130 @@ public class Shape : Behaviour
 
     public Item? GetTopLeftItem() => topLeftItem;
 
-    /// <summary>Colours every block of the shape that carries no bonus.</summary>
+    /// <summary>
+    /// Colours every block of the shape that carries no bonus; a template with a custom item puts one from its pool
+    /// in each such block's place (the shape's own block waits, switched off, until the shape is disabled).
+    /// </summary>
     public void UpdateColor(ItemTemplate template)
     {
         ArgumentNullException.ThrowIfNull(template);
-        foreach (var r in row)
-            foreach (var block in r?.cells ?? [])
-                if (block is not null && !block.HasBonus()) block.UpdateColor(template);
+        var custom = template.customItemTemplate?.GetComponent<Item>();
+        for (int i = 0; i < row.Length; i++)
+        {
+            var blocks = row[i]?.cells ?? [];
+            for (int j = 0; j < blocks.Length; j++)
+            {
+                var block = blocks[j];
+                if (block is null || block.HasBonus()) continue;
+                if (custom is null) block.UpdateColor(template);
+                else blocks[j] = StandIn(block, custom, new Vector2Int(j, i));
+            }
+        }
+        topLeftItem = activeItems.Count > 0 ? activeItems[0] : null;
+    }
+
+    private Item StandIn(Item block, Item custom, Vector2Int at)
+    {
+        var own = replacedItems.TryGetValue(at, out var kept) ? kept : replacedItems[at] = block;
+        bool on = block.GameObject.ActiveSelf;
+        if (customItems.Remove(at, out var previous)) Release(previous);
+        var taken = GetItemPool(custom).Get();
+        taken.Transform.SetParent(own.Transform.Parent, false);
+        taken.Transform.Position = own.Transform.Position;
+        taken.Transform.LocalScale = own.Transform.LocalScale;
+        taken.SetPosition(at);
+        taken.GameObject.SetActive(on);
+        customItems[at] = taken;
+        own.GameObject.SetActive(false);
+        int index = activeItems.IndexOf(block);
+        if (index >= 0) activeItems[index] = taken;
+        return taken;
+    }
+
+    /// <summary>The replaced blocks come back in place of their custom items.</summary>
+    protected override void OnDisable()
+    {
+        if (customItems.Count == 0 && replacedItems.Count == 0) return;
+        foreach (var (at, used) in customItems)
+        {
+            var own = replacedItems.GetValueOrDefault(at);
+            if (own is not null)
+            {
+                int index = activeItems.IndexOf(used);
+                if (index >= 0) activeItems[index] = own;
+            }
+            Release(used);
+        }
+        foreach (var (at, own) in replacedItems)
+        {
+            if (!EngineObject.Exists(own)) continue;
+            if (at.y < row.Length && row[at.y]?.cells is { } blocks && at.x < blocks.Length) blocks[at.x] = own;
+            own.GameObject.SetActive(true);
+        }
+        customItems.Clear();
+        replacedItems.Clear();
+        topLeftItem = activeItems.Count > 0 ? activeItems[0] : null;
+    }
+
+    private static void Release(Item used)
+    {
+        if (!EngineObject.Exists(used)) return;
+        if (pools.Value.TryGetValue(used.Name, out var pool))
+        {
+            try
+            {
+                pool.Release(used);
+            }
+            catch (InvalidOperationException)
+            {
+                // Released already: it waits in its pool.
+            }
+        }
+        else
+        {
+            used.GameObject.SetActive(false);
+        }
+    }
+
+    /// <summary>The pool of a custom block, made on first use; its items wait under this shape.</summary>
+    public ObjectPool<Item> GetItemPool(Item custom)
+    {
+        ArgumentNullException.ThrowIfNull(custom);
+        if (pools.Value.TryGetValue(custom.Name, out var found)) return found;
+        ObjectPool<Item>? pool = null;
+        pool = new ObjectPool<Item>(
+            () =>
+            {
+                var clone = Instantiate(custom, Transform);
+                clone.Name = custom.Name;
+                return clone;
+            },
+            taken =>
+            {
+                if (GetValue(custom, taken, pool!)) return;
+                taken.GameObject.SetActive(true);
+            },
+            released =>
+            {
+                if (!GetValue(custom, released, pool!) && EngineObject.Exists(released)) released.GameObject.SetActive(false);
+            },
+            destroyed =>
+            {
+                if (!GetValue(custom, destroyed, pool!) && EngineObject.Exists(destroyed)) Destroy(destroyed.GameObject);
+            },
+            collectionCheck: true, defaultCapacity: 10, maxSize: 10000);
+        pools.Value[custom.Name] = pool;
+        return pool;
+    }
+
+    /// <summary>A pool that handed out an item that no longer exists is dropped.</summary>
+    public bool GetValue(Item custom, Item handed, ObjectPool<Item> pool)
+    {
+        ArgumentNullException.ThrowIfNull(custom);
+        ArgumentNullException.ThrowIfNull(pool);
+        if (EngineObject.Exists(handed)) return false;
+        pools.Value.Remove(custom.Name);
+        pool.Clear();
+        return true;
     }
 }

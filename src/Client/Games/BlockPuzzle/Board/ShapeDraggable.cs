@@ -216,6 +216,9 @@ public class ShapeDraggable : Behaviour
         return Vector3.Distance(items[0].Transform.Position, pending[0].Key.Transform.Position) > SnapDistance;
     }
 
+    // The outer list of the preview's line scan, reused by every frame of a drag.
+    private readonly List<List<Cell>> previewLines = [];
+
     public void UpdatePreview()
     {
         if (highlightManager is null || fieldManager is null) return;
@@ -225,7 +228,9 @@ public class ShapeDraggable : Behaviour
             if (FindCellUnder(block) is { } cell) highlightManager.HighlightCell(cell, block);
         }
         var template = items.Count > 0 ? items[0].itemTemplate : null;
-        if (template is not null) highlightManager.HighlightLines(fieldManager.GetFilledLines(previewMode: true), template);
+        if (template is null) return;
+        fieldManager.GetFilledLines(previewMode: true, previewLines);
+        highlightManager.HighlightLines(previewLines, template);
     }
 
     public void EndDrag()

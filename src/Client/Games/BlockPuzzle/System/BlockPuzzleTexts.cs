@@ -62,4 +62,29 @@ public static class BlockPuzzleTexts
     public const string LevelNameWarning = "Block puzzle: the level name holds no level number: ";
     public const string UnknownPoolError = "Block puzzle: there is no pool named \"";
     public const string UnknownPoolErrorEnd = "\".";
+
+    /// <summary>The level map: level asset prefix, cell and pin names, the current cell's child, markers, decorations, the page key and log lines.</summary>
+    public const string MapLevelPrefix = "blockpuzzle/levels/Level_";
+    public const string MapCellPrefix = "Level ";
+    public const string MapPinNameFormat = "Pin {0}";
+    public const string MapCurrentChildName = "Current";
+    public const string MapMarkerName = "Marker";
+    public const string MapMadeMarkerName = "Marker (current)";
+    public const string MapDecorationCopySuffix = " (copy)";
+    public const string MapDecorationPrefix = "Decoration ";
+    public const string MapDecorationNameFormat = "Decoration {0}";
+    public const string MapAppearState = "Appear";
+    public const string MapPageKey = "BlockPuzzle.MapPage";
+    public const string MapRepetitionsLog = "Block puzzle: the map has {0} levels and {1} pins: the segment repeats {2} times.";
+    public const string MapNoOpenPinLog = "Block puzzle: the map has no open pin: no marker and no scroll.";
+
+    /// <summary>Orientation: the presets' default names, the made manager's object name, the log line and its two words.</summary>
+    public const string LandscapePresetName = "Landscape";
+    public const string PortraitPresetName = "Portrait";
+    public const string OrientationManagerName = "OrientationManager";
+    public const string OrientationAppliedLog = "Block puzzle: orientation applied ({0}): {1}";
+    public const string OrientationPlayingWord = "playing";
+    public const string OrientationEditorWord = "editor";
+    public const string NoOrientationManagerWarning = "Block puzzle: there is no orientation manager to apply.";
+    public const string NoOrientationManagerError = "Block puzzle: no orientation manager could be had.";
 }

@@ -1,0 +1,58 @@
+using System.Globalization;
+using Client.UI.Text;
+using Engine;
+
+namespace Gridmoor.Scripts.Map;
+
+/// <summary>One level's pin on the scrollable map: locked, open, or open and current.</summary>
+public sealed class LevelPin : Behaviour
+{
+    public static readonly Color DefaultCurrentTextColor = new(1f, 0.92156863f, 0.015686275f, 1f);
+
+    public int number = 1;
+    public GameObject? lockObj;
+    public GameObject? openedObj;
+    public GameObject? currentObj;
+    public UILabel? numberLabel;
+    public Color normalTextColor = Color.White;
+    public Color currentTextColor = DefaultCurrentTextColor;
+    public bool isLocked;
+
+    public void SetNumber(int n)
+    {
+        number = n;
+        numberLabel?.SetText(n.ToString(CultureInfo.InvariantCulture));
+    }
+
+    public void Lock()
+    {
+        isLocked = true;
+        numberLabel?.SetColor(normalTextColor);
+        lockObj?.SetActive(true);
+        openedObj?.SetActive(false);
+        currentObj?.SetActive(false);
+    }
+
+    public void Open()
+    {
+        isLocked = false;
+        numberLabel?.SetColor(normalTextColor);
+        numberLabel?.GameObject.SetActive(true);
+        lockObj?.SetActive(false);
+        openedObj?.SetActive(true);
+        currentObj?.SetActive(false);
+    }
+
+    public void SetCurrent(bool current)
+    {
+        if (isLocked) return;
+        currentObj?.SetActive(current);
+        numberLabel?.SetColor(current ? currentTextColor : normalTextColor);
+    }
+
+    public void OnPinClicked()
+    {
+        if (isLocked) return;
+        ScrollableMapManager.instance?.OpenLevel(number);
+    }
+}
