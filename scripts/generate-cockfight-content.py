@@ -108,11 +108,11 @@ def sprite(name, sprite_name, w, h, depth, color, pos=(0, 0, 0), extra=None, chi
 
 bar = {
     'components': [
-        {'type': 'Client.UI.Text.UISlider', 'fields': {'mFG': {'ref': 'Fill', 'component': 'UISprite'}, 'mValue': 1}},
+        {'type': 'Client.UI.Controls.UISlider', 'fields': {'mFG': {'ref': 'Fill', 'component': 'UISprite'}, 'mValue': 1}},
         {'type': 'Game.SB.HpBar', 'fields': {'bgSprite': {'ref': 'Frame', 'component': 'UISprite'}, 'hitSlider': {'ref': 'Trail', 'component': 'UISlider'}}}],
     'children': [
         sprite('Frame', 'cockbar_1', 236, 34, 10, [1, 1, 1, 1]),
-        {'name': 'Trail', 'components': [{'type': 'Client.UI.Text.UISlider', 'fields': {'mFG': {'ref': 'Trail/Fill', 'component': 'UISprite'}, 'mValue': 1}}],
+        {'name': 'Trail', 'components': [{'type': 'Client.UI.Controls.UISlider', 'fields': {'mFG': {'ref': 'Trail/Fill', 'component': 'UISprite'}, 'mValue': 1}}],
          'children': [sprite('Fill', 'plain', 220, 20, 11, [1, 0.85, 0.3, 1])]},
         sprite('Fill', 'plain', 220, 20, 12, [0.2, 0.9, 0.3, 1]),
     ]}

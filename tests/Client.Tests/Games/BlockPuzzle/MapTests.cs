@@ -1,7 +1,7 @@
 using System.Numerics;
 using Client.Tests.Shell;
 using Client.UI.Core;
-using Client.UI.Text;
+using Client.UI.Controls;
 using Engine;
 using Engine.UI;
 using Gridmoor.Scripts.Gameplay;

@@ -1,5 +1,5 @@
 using System.Globalization;
-using Client.UI.Text;
+using Client.UI.Controls;
 using Engine;
 
 namespace Gridmoor.Scripts.Map;
