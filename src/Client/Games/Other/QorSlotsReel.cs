@@ -125,6 +125,9 @@ public class QorSlotsCell : Behaviour
 
     /// <summary>Called when the reel gives the cell back to the pool.</summary>
     public virtual void OnRelease() { }
+
+    /// <summary>Called when a reel has placed the cell, its reel and symbol set, before the reel tells of the placing.</summary>
+    internal virtual void OnPlaced() { }
 }
 
 /// <summary>
@@ -327,6 +330,7 @@ public class QorSlotsReel : Behaviour
         cell.col = col;
         cell.symbolName = name;
         if (rowNumber > 0) cell.row = rowNumber;
+        cell.OnPlaced();
         return cell;
     }
 
@@ -636,6 +640,7 @@ public sealed class Theme2SlotsCell : QorSlotsCell
     public UILabel? winValeLabel;
 
     private QorSlotsReel? subscribed;
+    private bool firstFrameDone;
 
     protected override void OnFirstFrame()
     {
@@ -652,11 +657,27 @@ public sealed class Theme2SlotsCell : QorSlotsCell
             bg.height = defaultHeight;
         }
         InitData(GameObject);
-        if (slotReel is not null)
-        {
-            subscribed = slotReel;
-            slotReel.instanceSymbolCallBack += InitData;
-        }
+        firstFrameDone = true;
+        Listen();
+    }
+
+    /// <summary>
+    /// A copy that comes back from the pool has had its first frame already: it listens to the reel it is placed on
+    /// again, so that the reel's notification of this very placing shows its new value.
+    /// </summary>
+    internal override void OnPlaced()
+    {
+        if (!firstFrameDone) return;
+        slotsReel = slotReel as Theme2SlotsReel;
+        Listen();
+    }
+
+    private void Listen()
+    {
+        if (ReferenceEquals(subscribed, slotReel)) return;
+        if (subscribed is not null) subscribed.instanceSymbolCallBack -= InitData;
+        subscribed = slotReel;
+        if (subscribed is not null) subscribed.instanceSymbolCallBack += InitData;
     }
 
     /// <summary>Shows the cell's number (its symbol name) times the value scale, abbreviated; a name that is no number shows nothing.</summary>

@@ -353,4 +353,50 @@ public class Theme2CellTests
         cell.OnRelease();
         Assert.Null(reel.instanceSymbolCallBack);
     }
+
+    /// <summary>
+    /// Cells come back from the pool for other symbols while a reel spins, and have had their first frame already:
+    /// each still shows the value of the symbol it now stands for.
+    /// </summary>
+    [Theory]
+    [InlineData(SlotsDirection.RightToLeft)]
+    [InlineData(SlotsDirection.UpToDown)]
+    public void CellsBackFromThePoolShowTheValueOfTheirNewSymbol(SlotsDirection direction)
+    {
+        using var scene = new Client.Tests.UI.Core.UiScene();
+        SlotCellData.showInTenThousands = false;
+        SlotCellData.winValueScale = 1f;
+        GlobalRandom.InitState(5);
+        var root = Client.Tests.UI.Core.UiScene.Child(scene.Panel, "Slots");
+        root.SetActive(false);
+        var controller = root.AddComponent<QorSlotsController>();
+        (controller.rowCount, controller.colCount, controller.symbolSizePlusMargin, controller.symbolWidth) = (3, 1, 100f, 270f);
+        (controller.dampingHeight, controller.dampingLastTime, controller.speedCurve, controller.instanceSymbolCount) = (20f, 0.1f, null, 2);
+        controller.slotsDirection = direction;
+        var symbols = Client.Tests.UI.Core.UiScene.Child(root.Transform, "Symbols");
+        symbols.SetActive(false);
+        var template = Client.Tests.UI.Core.UiScene.Child(symbols.Transform, "Value cell");
+        var cellOf = template.AddComponent<Theme2SlotsCell>();
+        cellOf.bg = Client.Tests.UI.Core.UiScene.Child(template.Transform, "Bg").AddComponent<Client.UI.Core.UITexture>();
+        cellOf.winValeLabel = Client.Tests.UI.Core.UiScene.Child(template.Transform, "Value").AddComponent<Client.UI.Text.UILabel>();
+        string[] values = ["50", "1500", "25000", "2000000", "700"];
+        // One template for every value, so that a copy given back as one value is taken again for another.
+        controller.usingSymbols = [.. values.Select(v => new SymbolNameObjDic { name = v, obj = template })];
+        root.SetActive(true);
+        var reel = Client.Tests.UI.Core.UiScene.Child(root.Transform, "Reel").AddComponent<Theme2SlotsReel>();
+        reel.controller = controller;
+        var forward = direction == SlotsDirection.UpToDown ? -Vector3.UnitY : -Vector3.UnitX;
+        reel.symbolPos = [.. Enumerable.Range(0, 4).Select(k => -forward * (k * 100f))];
+        reel.InitData([.. values, .. values], 0);
+        scene.Frame();
+        controller.StartReelSpin(reel);
+        scene.Frame(4);
+        reel.StopSpin(["2000000", "50", "25000"]);
+        for (int i = 0; i < 400 && !reel.Completed(); i++) scene.Frame();
+        Assert.True(reel.Completed());
+        scene.Frame();
+        foreach (var cell in reel.slotsCells.Cast<Theme2SlotsCell>())
+            Assert.Equal(WinNumberFormat.Abbreviate(double.Parse(cell.symbolName, System.Globalization.CultureInfo.InvariantCulture), 2), cell.winValeLabel!.text);
+        Assert.Equal(["2M", "50", "25K"], reel.slotsCells[..3].Select(c => ((Theme2SlotsCell)c!).winValeLabel!.text));
+    }
 }
