@@ -27,7 +27,7 @@ public class GameCamerasTests
 
     [Theory]
     [InlineData("mahjongtile", "Mahjong: the tile's parts are part_1,part_2")]
-    [InlineData("mahjongdice", "Mahjong: the dice are rolling.")]
+    [InlineData("mahjongdice", @"Mahjong: the dice are rolling to dice_[1-5] and dice_[1-5]\.")]
     public async Task TheMahjongToolsRunFromTheirDebugEntries(string game, string line)
     {
         var home = Directory.CreateTempSubdirectory("qorpoker-mahjong-");
@@ -37,7 +37,7 @@ public class GameCamerasTests
             Assert.True(code == 0, $"the app ended with {code}:\n{output}");
             Assert.DoesNotContain("[error]", output);
             Assert.DoesNotContain("[exception]", output);
-            Assert.Contains(line, output);
+            Assert.Matches(line, output);
         }
         finally
         {

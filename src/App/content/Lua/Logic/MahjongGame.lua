@@ -35,7 +35,10 @@ function MahjongGame.RollDice(lobbyPanel)
   tool:CollectWaypoints()
   tool:LogWaypoints()
   tool:RollDice()
-  AppLogger.Log("Mahjong: the dice are rolling.")
+  -- Each die plays the face it lands on as its skeleton's animation.
+  local dice = view.transform:Find("Dice")
+  AppLogger.Log(("Mahjong: the dice are rolling to %s and %s."):format(
+    UITools.GetSpineAnimName(dice:Find("DieL").gameObject), UITools.GetSpineAnimName(dice:Find("DieR").gameObject)))
 end
 
 function MahjongGame.Close()
