@@ -27,7 +27,7 @@ public class GameCamerasTests
 
     [Theory]
     [InlineData("mahjongtile", "Mahjong: the tile's parts are part_1,part_2")]
-    [InlineData("mahjongdice", @"Mahjong: the dice are rolling to dice_[1-5] and dice_[1-5]\.")]
+    [InlineData("mahjongdice", @"(?s)Mahjong: 3 left waypoint\(s\) marked green, 2 right one\(s\) red\..*Mahjong: the dice are rolling to dice_[1-5] and dice_[1-5]\.")]
     public async Task TheMahjongToolsRunFromTheirDebugEntries(string game, string line)
     {
         var home = Directory.CreateTempSubdirectory("qorpoker-mahjong-");
