@@ -290,6 +290,11 @@ public class QorSlotsReel : Behaviour
             if (!C.SymbolPbjMap.TryGetValue(name, out var template))
             {
                 Debug.LogError($"Slots: there is no symbol {name}.", this);
+                // The cells built so far go back to the pool: the reel stays unbuilt and shows nothing half built.
+                foreach (var built in slotsCells) Release(built);
+                foreach (var built in longPicCellList) Release(built);
+                slotsCells = [];
+                longPicCellList = [];
                 return;
             }
             var cell = SpawnCell(template, symbolPos[j], name, j + 1);
@@ -301,7 +306,7 @@ public class QorSlotsReel : Behaviour
             }
             if (cell.IsLongPart)
             {
-                if (overlay is null && C.SymbolPbjMap.TryGetValue(cell.parentSymbolName, out var overlayTemplate))
+                if (overlay is null && OverlayTemplate(cell) is { } overlayTemplate)
                 {
                     overlay = SpawnCell(overlayTemplate, symbolPos[j] - Forward * (Step * cell.awayLongCenterCnt * 0.5f), cell.parentSymbolName, 0);
                     longPicCellList.Add(overlay);
@@ -316,6 +321,14 @@ public class QorSlotsReel : Behaviour
         }
         showImgIdx = Wrap(i - rows - 1);
         initialised = true;
+    }
+
+    /// <summary>The overlay template of a long-symbol part; a name missing from the map is reported and gives none.</summary>
+    private GameObject? OverlayTemplate(QorSlotsCell part)
+    {
+        if (C.SymbolPbjMap.TryGetValue(part.parentSymbolName, out var template)) return template;
+        Debug.LogError($"Slots: there is no symbol {part.parentSymbolName}.", this);
+        return null;
     }
 
     private int Wrap(int index) => showReel.Length == 0 ? 0 : ((index % showReel.Length) + showReel.Length) % showReel.Length;
@@ -364,7 +377,7 @@ public class QorSlotsReel : Behaviour
             slotsCells[i] = cell;
             if (cell.IsLongPart)
             {
-                if ((running is null || given >= running.occupyRowCount) && C.SymbolPbjMap.TryGetValue(cell.parentSymbolName, out var overlayTemplate))
+                if ((running is null || given >= running.occupyRowCount) && OverlayTemplate(cell) is { } overlayTemplate)
                 {
                     running = SpawnCell(overlayTemplate, symbolPos[i] - Forward * (Step * cell.awayLongCenterCnt * 0.5f), cell.parentSymbolName, 0);
                     longPicCellList.Add(running);

@@ -220,6 +220,28 @@ public class SlotReelTests
         var reel = reels[0];
         reel.InitData(["A", "B", "Z", "A", "B"], 0);
         Assert.Contains(errors, e => e.Contains("no symbol Z", StringComparison.Ordinal));
+        // The building stopped there: the reel is not built and keeps none of the cells made before the missing one.
+        Assert.False(reel.initialised);
+        Assert.Equal(0, reel.Transform.ChildCount);
+    }
+
+    [Fact]
+    public void AStripSymbolMissingFromTheMapIsReportedByNameAndNoCellShifts()
+    {
+        using var host = new HeadlessHost(frameStep: 1f / 30f);
+        var errors = new List<string>();
+        Application.LogMessageReceived += (text, _, type) => { if (type == LogType.Error) errors.Add(text); };
+        var (controller, reels) = Machine();
+        var reel = reels[0];
+        reel.InitData(Strip, 0);
+        QorSlotsCell?[] before = [.. reel.slotsCells];
+        reel.SetShowReel([.. Enumerable.Repeat("Y", 10)]);
+        controller.StartReelSpin(reel);
+        for (int i = 0; i < 60 && errors.Count == 0; i++) host.RunFrame();
+        Assert.Contains(errors, e => e.Contains("no symbol Y", StringComparison.Ordinal));
+        Assert.Equal(before, reel.slotsCells);
+        Assert.All(reel.slotsCells, c => Assert.True(c!.IsAlive && c.GameObject.ActiveSelf));
+        Assert.Equal([1, 2, 3, 4], reel.slotsCells.Select(c => c!.row));
     }
 
     [Fact]
