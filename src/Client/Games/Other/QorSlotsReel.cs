@@ -620,6 +620,7 @@ public class QorSlotsReel : Behaviour
     }
 }
 
+[ScriptClass]
 public enum Theme2ReelType
 {
     Type5_3 = 1,

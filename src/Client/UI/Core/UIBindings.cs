@@ -71,6 +71,8 @@ public static class UIBindings
         [nameof(Games.Other.QorSlotsController)] = typeof(Games.Other.QorSlotsController),
         [nameof(Games.Other.QorSlotsReel)] = typeof(Games.Other.QorSlotsReel),
         [nameof(Games.Other.QorSlotsCell)] = typeof(Games.Other.QorSlotsCell),
+        [nameof(Games.Other.Theme2SlotsReel)] = typeof(Games.Other.Theme2SlotsReel),
+        [nameof(Games.Other.QorSlotsSpeed)] = typeof(Games.Other.QorSlotsSpeed),
         [nameof(Games.Other.WheelSpeed)] = typeof(Games.Other.WheelSpeed),
         [nameof(Games.Other.ThreeDCameraController)] = typeof(Games.Other.ThreeDCameraController),
         [nameof(Games.Other.CustomsMahjong)] = typeof(Games.Other.CustomsMahjong),

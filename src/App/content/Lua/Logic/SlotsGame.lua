@@ -96,6 +96,12 @@ local function openMachine(spec, parent)
   local sheet = spec.theme == 2 and TarnAtlas.Load(SlotsGame.SheetPath) or nil
   for i, path in ipairs(SlotsGame.Reels) do
     m.reels[i] = view.transform:Find(path).gameObject:GetComponent("QorSlotsReel")
+    if spec.theme == 2 then
+      -- A three by three board; the reels count from the top.
+      local reel = view.transform:Find(path).gameObject:GetComponent("Theme2SlotsReel")
+      reel.reelType = Theme2ReelType.Type3_3
+      reel.posVal = i - 1
+    end
     if sheet ~= nil then
       bind(m, path, UIEventKinds.ReelInstanceSymbol, function(cell)
         local bg = UITools.FindComponentByPath("Bg", cell, "UITexture")
