@@ -17,8 +17,6 @@ SlotsGame.Machines = {
   { path = "Assets/UI/SlotMachineTheme2.template", x = 320, theme = 2, tag = "Slots, win values" },
 }
 SlotsGame.SheetPath = "atlases/sample"
--- The classic machine's template, as other scripts open it.
-SlotsGame.TemplatePath = SlotsGame.Machines[1].path
 -- Seconds the reels spin before the first is told to stop, and between the stops of two reels.
 SlotsGame.SpinTime = 1.0
 SlotsGame.StopGap = 0.3
