@@ -279,6 +279,46 @@ public class SlotReelTests
     }
 }
 
+/// <summary>The app's classic slot machine, as its content ships it: the two-row wild lands whole or hanging below row 1.</summary>
+public class ShippedSlotMachineTests
+{
+    [Theory]
+    [InlineData(new[] { "cherry", "wild", "wild" }, 50f, new[] { 1, 2 })]
+    [InlineData(new[] { "wild", "bell", "bar" }, -150f, new[] { 0 })]
+    public void TheWildsOverlaySpansItsRows(string[] result, float overlayY, int[] parts)
+    {
+        using var host = new HeadlessHost(new EngineOptions { ContentRoot = Client.Tests.Games.BlockPuzzle.BlockPuzzleFixture.ContentFolder }, frameStep: 1f / 30f);
+        GlobalRandom.InitState(21);
+        var root = Client.UI.Core.TarnTools.CreateUiRoot(false);
+        var machine = EngineObject.Instantiate(Resources.Load<GameObject>("Assets/UI/SlotMachine")!, root.Transform);
+        host.RunFrame();
+        var controller = machine.GetComponent<QorSlotsController>()!;
+        var reel = machine.Transform.Find("Window/Reel0")!.GameObject.GetComponent<QorSlotsReel>()!;
+        string[] strip = ["cherry", "bell", "bar", "seven", "star", "cherry", "bell", "bar", "seven", "star", "wild", "wild"];
+        reel.InitData([.. strip], 0);
+        controller.StartReelSpin(reel);
+        host.RunFrames(10);
+        controller.StopReelSpin(reel, result);
+        for (int i = 0; i < 300 && !reel.Completed(); i++) host.RunFrame();
+        Assert.True(reel.Completed());
+        Assert.Equal(result, reel.slotsCells[..3].Select(c => c!.symbolName));
+        var overlay = reel.slotsCells[parts[0]]!.longPicCell;
+        Assert.NotNull(overlay);
+        Assert.Equal("wildtall", overlay.symbolName);
+        Assert.True(overlay.GameObject.ActiveInHierarchy);
+        Assert.Equal(new Vector3(0f, overlayY, 0f), overlay.Transform.LocalPosition);
+        Assert.All(parts, k => Assert.Same(overlay, reel.slotsCells[k]!.longPicCell));
+        // No wild of the strip came in just before the results but the one put there for a wild in row 1.
+        bool hanging = result[0] == "wild";
+        Assert.Equal(hanging, reel.savedSymbolIndex != -1);
+        if (!hanging) return;
+        int planted = reel.savedSymbolIndex;
+        Assert.Equal("wild", reel.showReel[planted]);
+        controller.StartReelSpin(reel);
+        Assert.NotEqual("wild", reel.showReel[planted]);
+    }
+}
+
 public class WinNumberFormatTests
 {
     [Theory]
