@@ -80,21 +80,21 @@ local function report(m)
   end
 end
 
-local function openMachine(spec, parent)
-  local view = parent and QorVersionManager.LoadAndInstance(spec.path, parent) or QorVersionManager.LoadAndInstance(spec.path)
+local function openMachine(setup, parent)
+  local view = parent and QorVersionManager.LoadAndInstance(setup.path, parent) or QorVersionManager.LoadAndInstance(setup.path)
   if view == nil then
-    AppLogger.Warning(spec.tag .. ": the machine could not be opened.")
+    AppLogger.Warning(setup.tag .. ": the machine could not be opened.")
     return nil
   end
-  view.transform.localPosition = Vector3.New(spec.x, 0, 0)
-  local m = { view = view, tag = spec.tag, theme = spec.theme, reels = {}, spinning = false }
+  view.transform.localPosition = Vector3.New(setup.x, 0, 0)
+  local m = { view = view, tag = setup.tag, theme = setup.theme, reels = {}, spinning = false }
   m.controller = view:GetComponent("QorSlotsController")
   -- The win value cells' backgrounds are the plain square of the sample sheet, tinted: each cell placed on a reel gets
   -- the sheet.
-  local sheet = spec.theme == 2 and TarnAtlas.Load(SlotsGame.SheetPath) or nil
+  local sheet = setup.theme == 2 and TarnAtlas.Load(SlotsGame.SheetPath) or nil
   for i, path in ipairs(SlotsGame.Reels) do
     m.reels[i] = view.transform:Find(path).gameObject:GetComponent("QorSlotsReel")
-    if spec.theme == 2 then
+    if setup.theme == 2 then
       -- A three by three board; the reels count from the top.
       local reel = view.transform:Find(path).gameObject:GetComponent("Theme2SlotsReel")
       reel.reelType = Theme2ReelType.Type3_3
@@ -126,8 +126,8 @@ function SlotsGame.Open(lobbyPanel)
   SlotCellData.showInTenThousands = false
   -- Beside the lobby under the main root: the lobby hides while a game is open.
   local parent = lobbyPanel and lobbyPanel.transform.parent or nil
-  for _, spec in ipairs(SlotsGame.Machines) do
-    local m = openMachine(spec, parent)
+  for _, setup in ipairs(SlotsGame.Machines) do
+    local m = openMachine(setup, parent)
     if m ~= nil then open[#open + 1] = m end
   end
   if #open == 0 then return end
