@@ -7,7 +7,10 @@ using Engine.Rendering;
 
 namespace App.Tests;
 
-/// <summary>The slot machine opened from the lobby by the start option: one spin to the game server's results through the real boot.</summary>
+/// <summary>
+/// The slot machines opened from the lobby by the start option, the classic machine and the win value machine side by
+/// side: one spin of each to the game server's results through the real boot.
+/// </summary>
 public partial class SlotsTests
 {
     static SlotsTests() => Texture2D.Decoder = new RaylibImageDecoder();
@@ -18,8 +21,18 @@ public partial class SlotsTests
     private static readonly Dictionary<string, Vector3> tint = new()
     {
         ["cherry"] = new(0.9f, 0.1f, 0.15f), ["bell"] = new(0.95f, 0.8f, 0.1f), ["bar"] = new(0.15f, 0.35f, 0.95f),
-        ["seven"] = new(0.1f, 0.75f, 0.25f), ["star"] = new(0.85f, 0.3f, 0.9f),
+        ["seven"] = new(0.1f, 0.75f, 0.25f), ["star"] = new(0.85f, 0.3f, 0.9f), ["wild"] = new(0.1f, 0.8f, 0.85f),
     };
+
+    /// <summary>The win value machine's symbols: their background tints and the texts their cells show.</summary>
+    private static readonly Dictionary<string, (Vector3 Tint, string Text)> value = new()
+    {
+        ["50"] = (new(0.1f, 0.6f, 0.6f), "50"), ["200"] = (new(0.5f, 0.2f, 0.8f), "200"), ["800"] = (new(0.9f, 0.5f, 0.1f), "800"),
+        ["1500"] = (new(0.15f, 0.3f, 0.85f), "1K"), ["25000"] = (new(0.8f, 0.1f, 0.3f), "25K"), ["1000000"] = (new(0.55f, 0.75f, 0.1f), "1M"),
+    };
+
+    /// <summary>Where the machines sit beside each other, from the screen's centre.</summary>
+    private const int ClassicX = -300, ValuesX = 320;
 
     [GeneratedRegex(@"Slots: spinning to ([\w,]+) \| ([\w,]+) \| ([\w,]+)")]
     private static partial Regex Spinning();
@@ -27,7 +40,16 @@ public partial class SlotsTests
     [GeneratedRegex(@"Slots: reel (\d) shows ([\w,]+)")]
     private static partial Regex Shows();
 
-    /// <summary>The server's results and the symbols each reel shows in rows 1 to 3, checked to be the same.</summary>
+    [GeneratedRegex(@"Slots, win values: spinning to ([\d,]+) \| ([\d,]+) \| ([\d,]+)")]
+    private static partial Regex ValuesSpinning();
+
+    [GeneratedRegex(@"Slots, win values: reel (\d) shows ([\d,]+) as ([\w,]+)")]
+    private static partial Regex ValuesShow();
+
+    /// <summary>
+    /// The server's results and the symbols each reel of the classic machine shows in rows 1 to 3, checked to be the
+    /// same; a wild is a long symbol, whole in two rows or its upper half in row 1.
+    /// </summary>
     private static string[][] CheckSpin(string output)
     {
         Assert.DoesNotContain("[error]", output);
@@ -42,6 +64,23 @@ public partial class SlotsTests
         return results;
     }
 
+    /// <summary>The win value machine's results, the symbols its reels show in places 1 to 3 and the values their cells read, checked against each other.</summary>
+    private static string[][] CheckValues(string output)
+    {
+        var spin = ValuesSpinning().Match(output);
+        Assert.True(spin.Success, "the win value machine did not spin:\n" + output);
+        string[][] results = [.. Enumerable.Range(1, 3).Select(i => spin.Groups[i].Value.Split(','))];
+        for (int reel = 1; reel <= 3; reel++) Assert.Contains($"Slots, win values: reel {reel} stopped.", output);
+        Assert.Single(Regex.Matches(output, "Slots, win values: the spin ended after 3 reel stop"));
+        var shown = ValuesShow().Matches(output).ToDictionary(m => int.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture), m => (Names: m.Groups[2].Value.Split(','), Texts: m.Groups[3].Value.Split(',')));
+        for (int reel = 1; reel <= 3; reel++)
+        {
+            Assert.Equal(results[reel - 1], shown[reel].Names);
+            Assert.Equal(results[reel - 1].Select(v => value[v].Text), shown[reel].Texts);
+        }
+        return results;
+    }
+
     [Fact]
     public async Task TheMachineSpinsToTheServersResultsAndTellsEachStopAndTheEnd()
     {
@@ -51,6 +90,7 @@ public partial class SlotsTests
             var (code, output) = await AppProcess.RunHeadless(home.FullName, "--frames", Frames.ToString(CultureInfo.InvariantCulture), "--debug", "--lobby-game", "slots");
             Assert.True(code == 0, $"the app ended with {code}:\n{output}");
             CheckSpin(output);
+            CheckValues(output);
         }
         finally
         {
@@ -75,16 +115,28 @@ public partial class SlotsTests
                 "--screenshot", shot, "--lobby-game", "slots");
             Assert.True(code == 0, $"the app ended with {code}:\n{output}");
             var results = CheckSpin(output);
+            var values = CheckValues(output);
             var image = new Texture2D(1, 1);
             Assert.True(image.LoadImage(File.ReadAllBytes(shot)), "not a PNG image");
-            // The machine sits at the screen's centre; reels 100 apart, rows 100 apart, row 1 at the bottom.
+            // The classic machine left of the screen's centre: reels 100 apart, rows 100 apart, row 1 at the bottom.
             for (int reel = 0; reel < 3; reel++)
             {
                 for (int row = 0; row < 3; row++)
                 {
-                    var c = image.GetPixel(960 + (reel - 1) * 100, 540 + (row - 1) * 100);
+                    var c = image.GetPixel(960 + ClassicX + (reel - 1) * 100, 540 + (row - 1) * 100);
                     string seen = tint.MinBy(t => Vector3.DistanceSquared(Hue(new Color(t.Value.X, t.Value.Y, t.Value.Z, 1f)), Hue(c))).Key;
                     Assert.True(seen == results[reel][row], $"reel {reel + 1} row {row + 1} shows {c} ({seen}), not {results[reel][row]}");
+                }
+            }
+            // The win value machine right of it: its reels run across, 140 apart from the top down, their places 130
+            // apart with place 1 at the left; each background is read beside the value written on it.
+            for (int reel = 0; reel < 3; reel++)
+            {
+                for (int place = 0; place < 3; place++)
+                {
+                    var c = image.GetPixel(960 + ValuesX + (place - 1) * 130 - 45, 540 + 140 - reel * 140 + 45);
+                    string seen = value.MinBy(t => Vector3.DistanceSquared(Hue(new Color(t.Value.Tint.X, t.Value.Tint.Y, t.Value.Tint.Z, 1f)), Hue(c))).Key;
+                    Assert.True(seen == values[reel][place], $"win value reel {reel + 1} place {place + 1} shows {c} ({seen}), not {values[reel][place]}");
                 }
             }
         }

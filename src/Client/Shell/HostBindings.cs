@@ -26,6 +26,7 @@ public static class HostBindings
         typeof(global::Game.SB.SaBongControl), typeof(global::Game.SB.CockControl),
         // The slot machine's controller, reels and cells, the wheel, the cameras and the mahjong tools.
         typeof(Games.Other.QorSlotsController), typeof(Games.Other.QorSlotsReel), typeof(Games.Other.QorSlotsCell),
+        typeof(Games.Other.Theme2SlotsReel), typeof(Games.Other.QorSlotsSpeed),
         typeof(Games.Other.WheelSpeed), typeof(Games.Other.ThreeDCameraController),
         typeof(Games.Other.CustomsMahjong), typeof(Games.Other.TestMahjongDice),
     ];

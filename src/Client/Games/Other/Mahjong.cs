@@ -84,8 +84,8 @@ public sealed class TestMahjongDice : Behaviour
     public Transform? rootL;
     public Transform? rootR;
 
-    /// <summary>Draws a landing index; a clock-seeded generator of its own, as the tool rolls differently every time.</summary>
-    internal Func<int, int, int> Draw = new Random().Next;
+    /// <summary>Draws from min (included) to max (excluded) in place of the roll's own generator; none in the running tool.</summary>
+    internal Func<int, int, int>? Draw;
 
     [ScriptMember]
     public void RollDice()
@@ -95,27 +95,29 @@ public sealed class TestMahjongDice : Behaviour
             Debug.LogError($"Mahjong dice: the left path has {waypointsL.Count} waypoint(s); the dice need at least two to land on.", this);
             return;
         }
+        // Every roll draws from a new generator of the platform, seeded from the clock.
+        var draw = Draw ?? new Random(Environment.TickCount).Next;
         string ease = easeType == Ease.Unset ? "" : easeType.ToString();
         TweenTools.ClearPathTweenPoints();
         foreach (var w in waypointsL) TweenTools.AddPathTweenPoint(w.Transform.LocalPosition);
         var copy = new List<GameObject>(waypointsL);
-        int k = Range(1, copy.Count);
+        int k = Range(draw, 1, copy.Count);
         TweenTools.AddPathTweenPoint(copy[k - 1].Transform.LocalPosition);
         copy.RemoveAt(k - 1);
         if (controLGo is not null) TweenTools.AddPathMove(controLGo, RollTime, 0f, true, ease, false, false, false);
 
         TweenTools.ClearPathTweenPoints();
         foreach (var w in waypointsR) TweenTools.AddPathTweenPoint(w.Transform.LocalPosition);
-        k = Range(1, copy.Count);
+        k = Range(draw, 1, copy.Count);
         TweenTools.AddPathTweenPoint(copy[k - 1].Transform.LocalPosition);
         if (controRGo is not null) TweenTools.AddPathMove(controRGo, RollTime, 0f, true, ease, false, false, false);
 
-        UITools.PlaySpineAnim(controLGo, 0, FacePrefix + Range(1, 6).ToString(CultureInfo.InvariantCulture), false);
-        UITools.PlaySpineAnim(controRGo, 0, FacePrefix + Range(1, 6).ToString(CultureInfo.InvariantCulture), false);
+        UITools.PlaySpineAnim(controLGo, 0, FacePrefix + Range(draw, 1, 6).ToString(CultureInfo.InvariantCulture), false);
+        UITools.PlaySpineAnim(controRGo, 0, FacePrefix + Range(draw, 1, 6).ToString(CultureInfo.InvariantCulture), false);
     }
 
     /// <summary>From <paramref name="min"/> (included) to <paramref name="max"/> (excluded); equal bounds give the bound.</summary>
-    private int Range(int min, int max) => max <= min ? min : Draw(min, max);
+    private static int Range(Func<int, int, int> draw, int min, int max) => max <= min ? min : draw(min, max);
 
     [ScriptMember]
     public void AddWaypoints()

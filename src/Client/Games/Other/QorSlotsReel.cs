@@ -125,6 +125,9 @@ public class QorSlotsCell : Behaviour
 
     /// <summary>Called when the reel gives the cell back to the pool.</summary>
     public virtual void OnRelease() { }
+
+    /// <summary>Called when a reel has placed the cell, its reel and symbol set, before the reel tells of the placing.</summary>
+    internal virtual void OnPlaced() { }
 }
 
 /// <summary>
@@ -214,35 +217,35 @@ public class QorSlotsReel : Behaviour
 
     [ScriptMember] public QorSlotsController? controller;
     [ScriptMember] public float speed;
-    public Vector3[] symbolPos = [];
-    public QorSlotsCell?[] slotsCells = [];
+    [ScriptMember] public Vector3[] symbolPos = [];
+    [ScriptMember] public QorSlotsCell?[] slotsCells = [];
     [ScriptMember] public bool inSpin;
     [ScriptMember] public bool inStop;
     [ScriptMember] public bool inDamping;
     [ScriptMember] public int stopStep;
-    public bool initialised;
-    public float shiftDistance;
-    public float spinLastTime;
-    public float dampingLastTime;
+    [ScriptMember] public bool initialised;
+    [ScriptMember] public float shiftDistance;
+    [ScriptMember] public float spinLastTime;
+    [ScriptMember] public float dampingLastTime;
     [ScriptMember] public string[] showReel = [];
     [ScriptMember] public int showImgIdx;
     [ScriptMember] public string[] results = [];
     [ScriptMember] public int col;
-    public int row;
-    public Vector3 dampingStart;
+    [ScriptMember] public int row;
+    [ScriptMember] public Vector3 dampingStart;
     public ReelCallback? onSetSprite;
     public ReelCallback? stopedCallBack;
     public ReelCallback? initCallBack;
     public ReelCallback? instanceSymbolCallBack;
     public ReelCallback? startDampingCallBack;
     public ReelCallback? resetBoardCallBack;
-    public QorSlotsCell? longPicCell;
-    public List<QorSlotsCell> longPicCellList = [];
-    public int longRowsShown;
-    public string savedSymbol = "";
-    public int savedSymbolIndex = -1;
-    public int preResultShifts;
-    public Vector3 homePosition;
+    [ScriptMember] public QorSlotsCell? longPicCell;
+    [ScriptMember] public List<QorSlotsCell> longPicCellList = [];
+    [ScriptMember] public int longRowsShown;
+    [ScriptMember] public string savedSymbol = "";
+    [ScriptMember] public int savedSymbolIndex = -1;
+    [ScriptMember] public int preResultShifts;
+    [ScriptMember] public Vector3 homePosition;
 
     private QorSlotsController C => controller ?? throw new InvalidOperationException($"The reel {Name} has no controller.");
 
@@ -287,6 +290,11 @@ public class QorSlotsReel : Behaviour
             if (!C.SymbolPbjMap.TryGetValue(name, out var template))
             {
                 Debug.LogError($"Slots: there is no symbol {name}.", this);
+                // The cells built so far go back to the pool: the reel stays unbuilt and shows nothing half built.
+                foreach (var built in slotsCells) Release(built);
+                foreach (var built in longPicCellList) Release(built);
+                slotsCells = [];
+                longPicCellList = [];
                 return;
             }
             var cell = SpawnCell(template, symbolPos[j], name, j + 1);
@@ -298,7 +306,7 @@ public class QorSlotsReel : Behaviour
             }
             if (cell.IsLongPart)
             {
-                if (overlay is null && C.SymbolPbjMap.TryGetValue(cell.parentSymbolName, out var overlayTemplate))
+                if (overlay is null && OverlayTemplate(cell) is { } overlayTemplate)
                 {
                     overlay = SpawnCell(overlayTemplate, symbolPos[j] - Forward * (Step * cell.awayLongCenterCnt * 0.5f), cell.parentSymbolName, 0);
                     longPicCellList.Add(overlay);
@@ -315,6 +323,14 @@ public class QorSlotsReel : Behaviour
         initialised = true;
     }
 
+    /// <summary>The overlay template of a long-symbol part; a name missing from the map is reported and gives none.</summary>
+    private GameObject? OverlayTemplate(QorSlotsCell part)
+    {
+        if (C.SymbolPbjMap.TryGetValue(part.parentSymbolName, out var template)) return template;
+        Debug.LogError($"Slots: there is no symbol {part.parentSymbolName}.", this);
+        return null;
+    }
+
     private int Wrap(int index) => showReel.Length == 0 ? 0 : ((index % showReel.Length) + showReel.Length) % showReel.Length;
 
     private QorSlotsCell SpawnCell(GameObject template, Vector3 localPosition, string name, int rowNumber)
@@ -327,6 +343,7 @@ public class QorSlotsReel : Behaviour
         cell.col = col;
         cell.symbolName = name;
         if (rowNumber > 0) cell.row = rowNumber;
+        cell.OnPlaced();
         return cell;
     }
 
@@ -360,7 +377,7 @@ public class QorSlotsReel : Behaviour
             slotsCells[i] = cell;
             if (cell.IsLongPart)
             {
-                if ((running is null || given >= running.occupyRowCount) && C.SymbolPbjMap.TryGetValue(cell.parentSymbolName, out var overlayTemplate))
+                if ((running is null || given >= running.occupyRowCount) && OverlayTemplate(cell) is { } overlayTemplate)
                 {
                     running = SpawnCell(overlayTemplate, symbolPos[i] - Forward * (Step * cell.awayLongCenterCnt * 0.5f), cell.parentSymbolName, 0);
                     longPicCellList.Add(running);
@@ -603,6 +620,7 @@ public class QorSlotsReel : Behaviour
     }
 }
 
+[ScriptClass]
 public enum Theme2ReelType
 {
     Type5_3 = 1,
@@ -636,6 +654,7 @@ public sealed class Theme2SlotsCell : QorSlotsCell
     public UILabel? winValeLabel;
 
     private QorSlotsReel? subscribed;
+    private bool firstFrameDone;
 
     protected override void OnFirstFrame()
     {
@@ -652,11 +671,27 @@ public sealed class Theme2SlotsCell : QorSlotsCell
             bg.height = defaultHeight;
         }
         InitData(GameObject);
-        if (slotReel is not null)
-        {
-            subscribed = slotReel;
-            slotReel.instanceSymbolCallBack += InitData;
-        }
+        firstFrameDone = true;
+        Listen();
+    }
+
+    /// <summary>
+    /// A copy that comes back from the pool has had its first frame already: it listens to the reel it is placed on
+    /// again, so that the reel's notification of this very placing shows its new value.
+    /// </summary>
+    internal override void OnPlaced()
+    {
+        if (!firstFrameDone) return;
+        slotsReel = slotReel as Theme2SlotsReel;
+        Listen();
+    }
+
+    private void Listen()
+    {
+        if (ReferenceEquals(subscribed, slotReel)) return;
+        if (subscribed is not null) subscribed.instanceSymbolCallBack -= InitData;
+        subscribed = slotReel;
+        if (subscribed is not null) subscribed.instanceSymbolCallBack += InitData;
     }
 
     /// <summary>Shows the cell's number (its symbol name) times the value scale, abbreviated; a name that is no number shows nothing.</summary>

@@ -130,4 +130,49 @@ public class MahjongTests
         Assert.Single(errors);
         Assert.Equal(Vector3.Zero, tool.controLGo!.Transform.LocalPosition);
     }
+
+    /// <summary>
+    /// The sample's dice are skeletons of the app's content: each plays the face it is given, from 1 to 5, once on
+    /// track 0, the left die's face drawn first, and rests showing that many pips.
+    /// </summary>
+    [Theory]
+    [InlineData(4, 2)]
+    [InlineData(1, 5)]
+    [InlineData(3, 3)]
+    public void TheSampleDicePlayTheirFacesOnTheirSkeletons(int leftFace, int rightFace)
+    {
+        Engine.Rendering.Texture2D.Decoder ??= new FixturePngDecoder();
+        using var host = new HeadlessHost(new EngineOptions { ContentRoot = Client.Tests.Games.BlockPuzzle.BlockPuzzleFixture.ContentFolder }, frameStep: 0.05f);
+        var root = TarnTools.CreateUiRoot(false);
+        var sample = EngineObject.Instantiate(Resources.Load<GameObject>("Assets/UI/MahjongSample")!, root.Transform);
+        host.RunFrame();
+        var tool = sample.Transform.Find("Dice")!.GameObject.GetComponent<TestMahjongDice>()!;
+        tool.CollectWaypoints();
+        var draws = new Queue<int>([1, 1, leftFace, rightFace]);
+        tool.Draw = (_, _) => draws.Dequeue();
+        tool.RollDice();
+        Assert.Empty(draws);
+        var faces = new[] { (tool.controLGo!, leftFace), (tool.controRGo!, rightFace) };
+        foreach (var (die, face) in faces)
+        {
+            var entry = die.GetComponent<Client.Platform.Spine.SkeletonAnimation>()!.AnimationState!.GetCurrent(0)!;
+            Assert.Equal(TestMahjongDice.FacePrefix + face, entry.AnimationName);
+            Assert.False(entry.Loop);
+        }
+        host.RunFrames(40);
+        foreach (var (die, face) in faces)
+        {
+            var skeleton = die.GetComponent<Client.Platform.Spine.SkeletonAnimation>()!.Skeleton!;
+            var shown = skeleton.Slots.Where(s => s.Data.Name.StartsWith("pip_", StringComparison.Ordinal) && s.Attachment is not null).Select(s => s.Data.Name[4..]);
+            Assert.Equal(pips[face], shown.Order(StringComparer.Ordinal));
+        }
+        Assert.Equal(tool.waypointsL[0].Transform.LocalPosition, tool.controLGo!.Transform.LocalPosition);
+        Assert.Equal(tool.waypointsL[1].Transform.LocalPosition, tool.controRGo!.Transform.LocalPosition);
+    }
+
+    /// <summary>The pips of each face, by place: top, middle and bottom rows, left, centre and right.</summary>
+    private static readonly Dictionary<int, string[]> pips = new()
+    {
+        [1] = ["c"], [2] = ["br", "tl"], [3] = ["br", "c", "tl"], [4] = ["bl", "br", "tl", "tr"], [5] = ["bl", "br", "c", "tl", "tr"],
+    };
 }

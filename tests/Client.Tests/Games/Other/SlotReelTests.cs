@@ -220,6 +220,28 @@ public class SlotReelTests
         var reel = reels[0];
         reel.InitData(["A", "B", "Z", "A", "B"], 0);
         Assert.Contains(errors, e => e.Contains("no symbol Z", StringComparison.Ordinal));
+        // The building stopped there: the reel is not built and keeps none of the cells made before the missing one.
+        Assert.False(reel.initialised);
+        Assert.Equal(0, reel.Transform.ChildCount);
+    }
+
+    [Fact]
+    public void AStripSymbolMissingFromTheMapIsReportedByNameAndNoCellShifts()
+    {
+        using var host = new HeadlessHost(frameStep: 1f / 30f);
+        var errors = new List<string>();
+        Application.LogMessageReceived += (text, _, type) => { if (type == LogType.Error) errors.Add(text); };
+        var (controller, reels) = Machine();
+        var reel = reels[0];
+        reel.InitData(Strip, 0);
+        QorSlotsCell?[] before = [.. reel.slotsCells];
+        reel.SetShowReel([.. Enumerable.Repeat("Y", 10)]);
+        controller.StartReelSpin(reel);
+        for (int i = 0; i < 60 && errors.Count == 0; i++) host.RunFrame();
+        Assert.Contains(errors, e => e.Contains("no symbol Y", StringComparison.Ordinal));
+        Assert.Equal(before, reel.slotsCells);
+        Assert.All(reel.slotsCells, c => Assert.True(c!.IsAlive && c.GameObject.ActiveSelf));
+        Assert.Equal([1, 2, 3, 4], reel.slotsCells.Select(c => c!.row));
     }
 
     [Fact]
@@ -254,6 +276,46 @@ public class SlotReelTests
         controller.StartReelSpin(reel);
         Assert.Equal(before, reel.showReel[saved]);
         Assert.Equal(-1, reel.savedSymbolIndex);
+    }
+}
+
+/// <summary>The app's classic slot machine, as its content ships it: the two-row wild lands whole or hanging below row 1.</summary>
+public class ShippedSlotMachineTests
+{
+    [Theory]
+    [InlineData(new[] { "cherry", "wild", "wild" }, 50f, new[] { 1, 2 })]
+    [InlineData(new[] { "wild", "bell", "bar" }, -150f, new[] { 0 })]
+    public void TheWildsOverlaySpansItsRows(string[] result, float overlayY, int[] parts)
+    {
+        using var host = new HeadlessHost(new EngineOptions { ContentRoot = Client.Tests.Games.BlockPuzzle.BlockPuzzleFixture.ContentFolder }, frameStep: 1f / 30f);
+        GlobalRandom.InitState(21);
+        var root = Client.UI.Core.TarnTools.CreateUiRoot(false);
+        var machine = EngineObject.Instantiate(Resources.Load<GameObject>("Assets/UI/SlotMachine")!, root.Transform);
+        host.RunFrame();
+        var controller = machine.GetComponent<QorSlotsController>()!;
+        var reel = machine.Transform.Find("Window/Reel0")!.GameObject.GetComponent<QorSlotsReel>()!;
+        string[] strip = ["cherry", "bell", "bar", "seven", "star", "cherry", "bell", "bar", "seven", "star", "wild", "wild"];
+        reel.InitData([.. strip], 0);
+        controller.StartReelSpin(reel);
+        host.RunFrames(10);
+        controller.StopReelSpin(reel, result);
+        for (int i = 0; i < 300 && !reel.Completed(); i++) host.RunFrame();
+        Assert.True(reel.Completed());
+        Assert.Equal(result, reel.slotsCells[..3].Select(c => c!.symbolName));
+        var overlay = reel.slotsCells[parts[0]]!.longPicCell;
+        Assert.NotNull(overlay);
+        Assert.Equal("wildtall", overlay.symbolName);
+        Assert.True(overlay.GameObject.ActiveInHierarchy);
+        Assert.Equal(new Vector3(0f, overlayY, 0f), overlay.Transform.LocalPosition);
+        Assert.All(parts, k => Assert.Same(overlay, reel.slotsCells[k]!.longPicCell));
+        // No wild of the strip came in just before the results but the one put there for a wild in row 1.
+        bool hanging = result[0] == "wild";
+        Assert.Equal(hanging, reel.savedSymbolIndex != -1);
+        if (!hanging) return;
+        int planted = reel.savedSymbolIndex;
+        Assert.Equal("wild", reel.showReel[planted]);
+        controller.StartReelSpin(reel);
+        Assert.NotEqual("wild", reel.showReel[planted]);
     }
 }
 
@@ -352,5 +414,51 @@ public class Theme2CellTests
         Assert.NotEqual(text, cell.winValeLabel.text);
         cell.OnRelease();
         Assert.Null(reel.instanceSymbolCallBack);
+    }
+
+    /// <summary>
+    /// Cells come back from the pool for other symbols while a reel spins, and have had their first frame already:
+    /// each still shows the value of the symbol it now stands for.
+    /// </summary>
+    [Theory]
+    [InlineData(SlotsDirection.RightToLeft)]
+    [InlineData(SlotsDirection.UpToDown)]
+    public void CellsBackFromThePoolShowTheValueOfTheirNewSymbol(SlotsDirection direction)
+    {
+        using var scene = new Client.Tests.UI.Core.UiScene();
+        SlotCellData.showInTenThousands = false;
+        SlotCellData.winValueScale = 1f;
+        GlobalRandom.InitState(5);
+        var root = Client.Tests.UI.Core.UiScene.Child(scene.Panel, "Slots");
+        root.SetActive(false);
+        var controller = root.AddComponent<QorSlotsController>();
+        (controller.rowCount, controller.colCount, controller.symbolSizePlusMargin, controller.symbolWidth) = (3, 1, 100f, 270f);
+        (controller.dampingHeight, controller.dampingLastTime, controller.speedCurve, controller.instanceSymbolCount) = (20f, 0.1f, null, 2);
+        controller.slotsDirection = direction;
+        var symbols = Client.Tests.UI.Core.UiScene.Child(root.Transform, "Symbols");
+        symbols.SetActive(false);
+        var template = Client.Tests.UI.Core.UiScene.Child(symbols.Transform, "Value cell");
+        var cellOf = template.AddComponent<Theme2SlotsCell>();
+        cellOf.bg = Client.Tests.UI.Core.UiScene.Child(template.Transform, "Bg").AddComponent<Client.UI.Core.UITexture>();
+        cellOf.winValeLabel = Client.Tests.UI.Core.UiScene.Child(template.Transform, "Value").AddComponent<Client.UI.Text.UILabel>();
+        string[] values = ["50", "1500", "25000", "2000000", "700"];
+        // One template for every value, so that a copy given back as one value is taken again for another.
+        controller.usingSymbols = [.. values.Select(v => new SymbolNameObjDic { name = v, obj = template })];
+        root.SetActive(true);
+        var reel = Client.Tests.UI.Core.UiScene.Child(root.Transform, "Reel").AddComponent<Theme2SlotsReel>();
+        reel.controller = controller;
+        var forward = direction == SlotsDirection.UpToDown ? -Vector3.UnitY : -Vector3.UnitX;
+        reel.symbolPos = [.. Enumerable.Range(0, 4).Select(k => -forward * (k * 100f))];
+        reel.InitData([.. values, .. values], 0);
+        scene.Frame();
+        controller.StartReelSpin(reel);
+        scene.Frame(4);
+        reel.StopSpin(["2000000", "50", "25000"]);
+        for (int i = 0; i < 400 && !reel.Completed(); i++) scene.Frame();
+        Assert.True(reel.Completed());
+        scene.Frame();
+        foreach (var cell in reel.slotsCells.Cast<Theme2SlotsCell>())
+            Assert.Equal(WinNumberFormat.Abbreviate(double.Parse(cell.symbolName, System.Globalization.CultureInfo.InvariantCulture), 2), cell.winValeLabel!.text);
+        Assert.Equal(["2M", "50", "25K"], reel.slotsCells[..3].Select(c => ((Theme2SlotsCell)c!).winValeLabel!.text));
     }
 }

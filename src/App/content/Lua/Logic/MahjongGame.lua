@@ -6,6 +6,12 @@ local MahjongGame = {}
 
 MahjongGame.TemplatePath = "Assets/UI/MahjongSample.template"
 
+-- The marks on the waypoints, as an authoring view draws them: a disc of this radius (in world units) on each active
+-- waypoint, green on the left path and red on the right.
+MahjongGame.MarkRadius = 0.02
+MahjongGame.MarkDepth = 3
+MahjongGame.SheetPath = "atlases/sample"
+
 local view
 
 local function open(lobbyPanel)
@@ -29,13 +35,49 @@ function MahjongGame.LayOutTile(lobbyPanel)
   AppLogger.Log("Mahjong: the tile's parts are " .. table.concat(names, ","))
 end
 
+-- The scale from a transform's space to the world's, along x.
+local function worldScale(t)
+  local scale = 1
+  while t ~= nil do
+    scale = scale * t.localScale.x
+    t = t.parent
+  end
+  return scale
+end
+
+local function markPath(path, color, sheet)
+  local marked = 0
+  for i = 0, path.childCount - 1 do
+    local waypoint = path:GetChild(i)
+    if waypoint.gameObject.activeInHierarchy then
+      local mark = TarnTools.AddSpriteChild(waypoint.gameObject, sheet, "disc", MahjongGame.MarkDepth)
+      local size = math.floor(2 * MahjongGame.MarkRadius / worldScale(waypoint) + 0.5)
+      mark.width, mark.height, mark.color = size, size, color
+      marked = marked + 1
+    end
+  end
+  return marked
+end
+
+local function markWaypoints(dice)
+  local sheet = TarnAtlas.Load(MahjongGame.SheetPath)
+  if sheet == nil then return end
+  local left = markPath(dice:Find("PathL"), Color.New(0, 1, 0, 1), sheet)
+  local right = markPath(dice:Find("PathR"), Color.New(1, 0, 0, 1), sheet)
+  AppLogger.Log(("Mahjong: %d left waypoint(s) marked green, %d right one(s) red."):format(left, right))
+end
+
 function MahjongGame.RollDice(lobbyPanel)
   if open(lobbyPanel) == nil then return end
   local tool = view.transform:Find("Dice").gameObject:GetComponent("TestMahjongDice")
   tool:CollectWaypoints()
   tool:LogWaypoints()
+  markWaypoints(view.transform:Find("Dice"))
   tool:RollDice()
-  AppLogger.Log("Mahjong: the dice are rolling.")
+  -- Each die plays the face it lands on as its skeleton's animation.
+  local dice = view.transform:Find("Dice")
+  AppLogger.Log(("Mahjong: the dice are rolling to %s and %s."):format(
+    UITools.GetSpineAnimName(dice:Find("DieL").gameObject), UITools.GetSpineAnimName(dice:Find("DieR").gameObject)))
 end
 
 function MahjongGame.Close()
