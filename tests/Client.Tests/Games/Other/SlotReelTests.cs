@@ -440,7 +440,7 @@ public class Theme2CellTests
         var template = Client.Tests.UI.Core.UiScene.Child(symbols.Transform, "Value cell");
         var cellOf = template.AddComponent<Theme2SlotsCell>();
         cellOf.bg = Client.Tests.UI.Core.UiScene.Child(template.Transform, "Bg").AddComponent<Client.UI.Core.UITexture>();
-        cellOf.winValeLabel = Client.Tests.UI.Core.UiScene.Child(template.Transform, "Value").AddComponent<Client.UI.Text.UILabel>();
+        cellOf.winValeLabel = Client.Tests.UI.Core.UiScene.Child(template.Transform, "Value").AddComponent<Client.UI.Controls.UILabel>();
         string[] values = ["50", "1500", "25000", "2000000", "700"];
         // One template for every value, so that a copy given back as one value is taken again for another.
         controller.usingSymbols = [.. values.Select(v => new SymbolNameObjDic { name = v, obj = template })];
