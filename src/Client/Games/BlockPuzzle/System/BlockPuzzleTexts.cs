@@ -62,4 +62,10 @@ public static class BlockPuzzleTexts
     public const string LevelNameWarning = "Block puzzle: the level name holds no level number: ";
     public const string UnknownPoolError = "Block puzzle: there is no pool named \"";
     public const string UnknownPoolErrorEnd = "\".";
+
+    /// <summary>Log lines of the level flow.</summary>
+    public const string RestoredRowsLog = "Block puzzle: saved rows restored: ";
+    public const string NoBoardError = "Block puzzle: there is no board to restore the saved rows on.";
+    public const string NoLevelManagerError = "Block puzzle: the mode handler found no level manager.";
+    public const string NoTimerError = "Block puzzle: the timed mode handler found no timer.";
 }
