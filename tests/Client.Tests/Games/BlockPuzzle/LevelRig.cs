@@ -104,6 +104,7 @@ internal sealed class LevelRig
             Targets = targetsObject.AddComponent<TargetManager>();
             Targets.bonusAnimationTemplate = MakeFlight();
             Targets.targetParent = Child(Board, "TargetParent").Transform;
+            Targets.targetParent.LocalPosition = new Vector3(0, 600, 0);
             Targets.fxPool = Child(Board, "FlightPool").Transform;
             Targets.targetPanel = MakePanel();
             Factory.targetManager = Targets;
@@ -139,6 +140,15 @@ internal sealed class LevelRig
         Game.Manager.gameMode = mode;
         Levels.GameObject.SetActive(true);
         Board.SetActive(true);
+        LayOut();
+    }
+
+    /// <summary>Puts the cells 100 units apart around the board's centre, row 0 at the top.</summary>
+    public void LayOut()
+    {
+        for (int r = 0; r < Field.Rows; r++)
+            for (int c = 0; c < Field.Columns; c++)
+                Cell(r, c).Transform.LocalPosition = new Vector3(-150 + 100 * c, 150 - 100 * r, 0);
     }
 
     public Level MakeLevel(string name, LevelTypeScriptable type, params (TargetScriptable Kind, int Amount)[] targets)
@@ -228,8 +238,7 @@ internal sealed class LevelRig
     /// <summary>A shape object: a 5 × 5 grid of blocks, each with one overlay layer, in a container.</summary>
     private static GameObject MakeShapeObject()
     {
-        var o = new GameObject("ShapeObject");
-        o.SetActive(false);
+        var o = GameObject.CreateTemplate("ShapeObject");
         var container = Child(o, "Container");
         var shape = o.AddComponent<Shape>();
         shape.row = [.. Enumerable.Range(0, 5).Select(i => new Gridmoor.Scripts.Gameplay.ShapeRow
@@ -251,8 +260,7 @@ internal sealed class LevelRig
 
     private static BonusAnimation MakeFlight()
     {
-        var o = new GameObject("Flight");
-        o.SetActive(false);
+        var o = GameObject.CreateTemplate("Flight");
         o.AddComponent<Bonus>();
         return o.AddComponent<BonusAnimation>();
     }
@@ -260,8 +268,7 @@ internal sealed class LevelRig
     /// <summary>The target panel: headings, a score label with the score view, a targets label with the panel.</summary>
     private static TargetsUIHandler MakePanel()
     {
-        var o = new GameObject("TargetPanel");
-        o.SetActive(false);
+        var o = GameObject.CreateTemplate("TargetPanel");
         var handler = o.AddComponent<TargetsUIHandler>();
         handler.ScoreLabel = Child(o, "ScoreLabel");
         handler.TargetsLabel = Child(o, "TargetsLabel");
@@ -273,8 +280,7 @@ internal sealed class LevelRig
         score.circleBack = Child(handler.ScoreLabel, "Full").Transform;
         score.circleBack.GameObject.SetActive(false);
         var panel = handler.TargetsLabel.AddComponent<TargetPanel>();
-        var view = new GameObject("BonusView");
-        view.SetActive(false);
+        var view = GameObject.CreateTemplate("BonusView");
         var element = view.AddComponent<TargetBonusGUIElement>();
         element.countText = Child(view, "Count").AddComponent<UILabel>();
         element.check = Child(view, "Check");
