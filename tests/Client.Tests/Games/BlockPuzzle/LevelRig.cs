@@ -127,6 +127,22 @@ internal sealed class LevelRig
             Levels.timerPanel = TimerPanel;
         }
         Levels.gamePanel = Board.AddComponent<UIPanel>();
+        Levels.scoreTemplate = GameObject.CreateTemplate("ScoreText");
+        Levels.scoreTemplate.AddComponent<ScoreText>().scoreText = Child(Levels.scoreTemplate, "Label").AddComponent<UILabel>();
+        var combo = GameObject.CreateTemplate("ComboText");
+        Levels.comboTextTemplate = combo.AddComponent<ComboText>();
+        Levels.comboTextTemplate.text = Child(combo, "Label").AddComponent<UILabel>();
+        var explosion = GameObject.CreateTemplate("LineExplosion");
+        explosion.AddComponent<UISprite>();
+        Levels.lineExplosionTemplate = explosion.AddComponent<LineExplosion>();
+        Levels.words = [.. new[] { "Great", "Superb" }.Select(w =>
+        {
+            var word = GameObject.CreateTemplate(w);
+            word.AddComponent<UILabel>().SetText(w);
+            return word;
+        })];
+        Levels.pool = Child(Board, "Effects").Transform;
+        Levels.fxPool = Child(Board, "Texts").Transform;
         Levels.shakeCanvas = Board.Transform;
         Levels.OnLevelLoaded.AddListener(Decks, nameof(CellDeckManager.OnSceneActivated));
         if (withTargets) Levels.OnLevelLoaded.AddListener(Targets, nameof(TargetManager.OnLevelLoaded));
