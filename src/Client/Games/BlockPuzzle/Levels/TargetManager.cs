@@ -79,8 +79,10 @@ public class TargetManager : Behaviour, IDisposable
         targetElements = [];
         bonusFlightTargets.Clear();
         bonusFlights.Clear();
-        if (FindObjectOfType<TargetsUIHandler>(includeInactive: true) is { } old)
+        foreach (var old in FindObjectsOfType<TargetsUIHandler>(includeInactive: true))
         {
+            // The panel's template may sit switched off in the scene; only made panels go.
+            if (ReferenceEquals(old, targetPanel)) continue;
             old.GameObject.SetActive(false);
             Destroy(old.GameObject);
         }
