@@ -209,6 +209,16 @@ public static class BlockPuzzleBoardContent
             })]),
             Node("TargetParent", position: [0, 320, 0]),
             Node("TimerPanel", [Sprite(180, 50, 5, Colour(0.1f, 0.12f, 0.2f, 0.8f))], [Node("TimerLabel", [Label("", 34, 160, 6, Colour(0.612f, 0.988f, 1, 1))])], active: false, position: [480, 300, 0]),
+            Node("Tutorial", [Component("TutorialManager", new JsonObject
+            {
+                ["tutorialSettings"] = new JsonObject { ["asset"] = "blockpuzzle/settings/TutorialSettings" },
+                ["cellDeckManager"] = Ref("Board/Decks", "CellDeckManager"), ["itemFactory"] = Ref("Board/Factory", "ItemFactoryAdventure"),
+                ["levelManager"] = Ref("Board/Level", "LevelManager"), ["handSprite"] = Ref("Board/Tutorial/Hand"),
+                ["outline"] = Ref("Board/Tutorial/Frame", "Outline"),
+            })], [
+                Node("Frame", [Sprite(FieldSize, FieldSize, 44, Colour(1, 0.88f, 0.4f, 0.8f)), Component("Outline", new JsonObject { ["sprite"] = Ref("Board/Tutorial/Frame", "UISprite") })], active: false),
+                Node("Hand", [Sprite(60, 80, 90, Colour(1, 0.93f, 0.85f, 1), "bp_hand")], active: false),
+            ]),
             Node("Level", [
                 Component("LevelManager", new JsonObject
                 {
@@ -216,7 +226,7 @@ public static class BlockPuzzleBoardContent
                     ["pool"] = Ref("Board/Effects"), ["fxPool"] = Ref("Board/Texts"), ["gamePanel"] = Ref("Board", "UIPanel"),
                     ["shakeCanvas"] = Ref("Board/Field"), ["scoreTemplate"] = Ref("Templates/ScoreText"),
                     ["words"] = new JsonArray([.. Words.Select(w => (JsonNode)Ref("Templates/Word" + w))]), ["timerPanel"] = Ref("Board/TimerPanel"),
-                    ["OnLevelLoaded"] = onLoaded,
+                    ["OnLevelLoaded"] = onLoaded, ["tutorialManager"] = Ref("Board/Tutorial", "TutorialManager"),
                 }),
                 Component("TimerManager", new JsonObject { ["timerText"] = Ref("Board/TimerPanel/TimerLabel", "UILabel"), ["timerPanel"] = Ref("Board/TimerPanel") }),
             ]),

@@ -86,7 +86,7 @@ public class LevelManager : Behaviour, IComboCounter, IDisposable
     public Transform? shakeCanvas;
     public GameObject? scoreTemplate;
     public GameObject[] words = [];
-    public Behaviour? tutorialManager;
+    public Managers.TutorialManager? tutorialManager;
     public GameObject? timerPanel;
     public BlockPuzzleGameMode gameMode;
     public Level? _levelData;
@@ -224,7 +224,7 @@ public class LevelManager : Behaviour, IComboCounter, IDisposable
         Level? level;
         if (TutorialMode)
         {
-            level = (tutorialManager as ITutorialLevelSource)?.CurrentLevel;
+            level = tutorialManager?.CurrentLevel;
         }
         else
         {
@@ -248,7 +248,7 @@ public class LevelManager : Behaviour, IComboCounter, IDisposable
         OnLevelLoaded.Invoke(level);
         foreach (var listener in FindListeners<ILevelLoadedListener>()) listener.OnLevelLoaded(level);
         StartRoutine(StartLater());
-        if (TutorialMode) (tutorialManager as ITutorialLevelSource)?.StartCurrentStep();
+        if (TutorialMode) tutorialManager?.StartCurrentStep();
         if (level.enableTimer && timerManager is not null)
         {
             timerManager.StartTimer(timerSeconds);
