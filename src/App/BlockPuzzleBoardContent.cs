@@ -144,9 +144,20 @@ public static class BlockPuzzleBoardContent
                     Node("Check", [Sprite(30, 30, 54, Colour(0.4f, 0.9f, 0.5f, 1))], active: false, position: [0, -40, 0]),
                 ], active: false),
             ], active: false),
-            Node("ClassicModeLabel", [Label("Classic", 30, 300, 51, white)], active: false),
-            Node("TimedModeLabel", [Label("Timed", 30, 300, 51, white)], active: false),
+            ModeHeading("ClassicModeLabel", "ClassicModeHandler", "Classic"),
+            ModeHeading("TimedModeLabel", "TimedModeHandler", "Timed"),
         ]);
+    }
+
+    /// <summary>A heading of the endless modes: its title, the score and the best score, and the mode's handler.</summary>
+    private static JsonObject ModeHeading(string name, string handler, string title)
+    {
+        string at = "Templates/TargetPanel/" + name;
+        return Node(name, [Component(handler, new JsonObject { ["scoreText"] = Ref(at + "/Score", "UILabel"), ["bestScoreText"] = Ref(at + "/Best", "UILabel") })], [
+            Node("Title", [Label(title, 26, 300, 51, Colour(1, 1, 1, 1))], position: [0, 40, 0]),
+            Node("Score", [Label("0", 44, 300, 51, Colour(1, 1, 1, 1))]),
+            Node("Best", [Label("0", 24, 300, 51, Colour(1, 0.86f, 0.45f, 1))], position: [0, -40, 0]),
+        ], active: false);
     }
 
     /// <summary>The game screen with its board.</summary>

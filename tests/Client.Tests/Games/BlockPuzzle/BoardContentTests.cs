@@ -78,6 +78,21 @@ public sealed class BoardContentTests : IDisposable
 
         Assert.All(Enumerable.Range(0, 8), c => Assert.False(field.cells[0, c].busy));
         Assert.Equal(2, decks.GetShapes().Length);
+        Assert.Equal(10, EngineObject.FindObjectOfType<ClassicModeHandler>()!.score);
+        Assert.Null(EngineObject.FindObjectOfType<TimedModeHandler>());
+        Assert.Empty(f.Engine.Errors());
+    }
+
+    [Fact]
+    public void TheTimedBoardCountsDownWithItsHandler()
+    {
+        Open(BlockPuzzleGameMode.Timed);
+        var timer = EngineObject.FindObjectOfType<Gridmoor.Scripts.Gameplay.Managers.TimerManager>()!;
+        Assert.True(timer.isRunning);
+        Assert.True(timer.timerPanel!.ActiveSelf);
+        Assert.InRange(timer.remainingTime, 170f, 180f);
+        Assert.NotNull(EngineObject.FindObjectOfType<TimedModeHandler>());
+        Assert.Null(EngineObject.FindObjectOfType<ClassicModeHandler>());
         Assert.Empty(f.Engine.Errors());
     }
 
