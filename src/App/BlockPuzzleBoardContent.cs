@@ -181,7 +181,7 @@ public static class BlockPuzzleBoardContent
         var deckRefs = new JsonArray();
         for (int i = 0; i < 3; i++)
         {
-            decks.Add(Node("Deck" + i, [Component("CellDeck", new JsonObject { ["field"] = Ref("Board/Field", "FieldManager"), ["fxTemplate"] = Ref("Templates/DeckFx") })], position: [-300 + 300 * i, DeckY, 0]));
+            decks.Add(Node("Deck" + i, [Component("UIWidget", new JsonObject { ["mWidth"] = 280, ["mHeight"] = 200 }), Component("CellDeck", new JsonObject { ["field"] = Ref("Board/Field", "FieldManager"), ["fxTemplate"] = Ref("Templates/DeckFx") })], position: [-300 + 300 * i, DeckY, 0]));
             deckRefs.Add(Ref("Board/Decks/Deck" + i, "CellDeck"));
         }
         var onLoaded = new JsonObject
@@ -194,7 +194,7 @@ public static class BlockPuzzleBoardContent
             Node("Background", [Sprite(1280, 720, 1, white, Backgrounds[0]), Component("BackgroundChanger", new JsonObject { ["backgrounds"] = new JsonArray([.. Backgrounds.Select(b => (JsonNode)b)]) })]),
             Node("Field", [
                 Component("UIWidget", new JsonObject { ["mWidth"] = FieldSize, ["mHeight"] = FieldSize, ["mDepth"] = 2 }),
-                Component("UIGrid"),
+                Component("UIGrid", new JsonObject { ["pivot"] = "Center" }),
                 Component("FieldManager", new JsonObject
                 {
                     ["field"] = Ref("Board/Field", "UIWidget"), ["grid"] = Ref("Board/Field", "UIGrid"), ["cellTemplate"] = Ref("Templates/Cell", "Cell"),

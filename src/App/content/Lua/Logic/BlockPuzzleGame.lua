@@ -100,7 +100,7 @@ local function listen()
   listening = true
   local sdk = QorSDKMgr.Instance
   Events.On(BlockPuzzleGame.Listener, function(text)
-    print("Block puzzle message: " .. tostring(text))
+    AppLogger.Log("Block puzzle message: " .. tostring(text))
     local ok, message = pcall(cjson.decode, text)
     if ok and type(message) == "table" and message.event == BlockPuzzleGame.Messages.continueAd then answerContinue() end
   end)
