@@ -33,9 +33,12 @@ public static class BlockPuzzleBoardContent
 
     private static JsonArray Colour(float r, float g, float b, float a) => new(r, g, b, a);
 
+    /// <summary>The atlas the board's own pictures come from; the block pictures are named by the item templates.</summary>
+    public const string Atlas = "atlases/sample";
+
     private static JsonObject Sprite(int w, int h, int depth, JsonArray colour, string sprite = "plain") => Component("UISprite", new JsonObject
     {
-        ["mSpriteName"] = sprite, ["mWidth"] = w, ["mHeight"] = h, ["mDepth"] = depth, ["mColor"] = colour.DeepClone(),
+        ["mAtlas"] = new JsonObject { ["asset"] = Atlas }, ["mSpriteName"] = sprite, ["mWidth"] = w, ["mHeight"] = h, ["mDepth"] = depth, ["mColor"] = colour.DeepClone(),
     });
 
     private static JsonObject Label(string text, int size, int w, int depth, JsonArray colour) => Component("UILabel", new JsonObject
