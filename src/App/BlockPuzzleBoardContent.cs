@@ -177,7 +177,7 @@ public static class BlockPuzzleBoardContent
             Node("ScoreText", [Component("ScoreText", new JsonObject { ["scoreText"] = Ref("Templates/ScoreText/Label", "UILabel") })], [Node("Label", [Label("", 40, 200, 70, white)])], active: false),
             Node("ComboText", [Component("ComboText", new JsonObject { ["text"] = Ref("Templates/ComboText/Label", "UILabel") })], [Node("Label", [Label("", 44, 300, 71, Colour(1, 0.86f, 0.45f, 1))])], active: false),
             Node("LineExplosion", [Sprite(40, 20, 65, white), Component("LineExplosion", new JsonObject { ["image"] = Ref("Templates/LineExplosion", "UISprite") })], active: false),
-            Node("Outline", [Sprite(60, 60, 45, Colour(1, 1, 1, 0.8f)), Component("Outline", new JsonObject { ["sprite"] = Ref("Templates/Outline", "UISprite") })], active: false));
+            Node("Outline", [Sprite(60, 60, 45, Colour(1, 1, 1, 0.8f), "frame"), Component("Outline", new JsonObject { ["sprite"] = Ref("Templates/Outline", "UISprite") })], active: false));
         foreach (var word in Words) templates.Add(Node("Word" + word, [Label(word + "!", 48, 320, 72, Colour(0.612f, 0.988f, 1, 1))], active: false));
 
         var decks = new JsonArray();
@@ -193,7 +193,9 @@ public static class BlockPuzzleBoardContent
                 new JsonObject { ["target"] = Ref("Board/Decks", "CellDeckManager"), ["method"] = "OnSceneActivated" },
                 new JsonObject { ["target"] = Ref("Board/Targets", "TargetManager"), ["method"] = "OnLevelLoaded" }),
         };
-        var board = Node("Board", [Component("UIPanel", new JsonObject { ["mDepth"] = 41 })], [
+        // The board's widgets belong to the game's own panel, the root's.
+        var rootPanel = new JsonObject { ["ref"] = "", ["component"] = "UIPanel" };
+        var board = Node("Board", children: [
             Node("Background", [Sprite(1280, 720, 1, white, Backgrounds[0]), Component("BackgroundChanger", new JsonObject { ["backgrounds"] = new JsonArray([.. Backgrounds.Select(b => (JsonNode)b)]) })]),
             Node("Field", [
                 Component("UIWidget", new JsonObject { ["mWidth"] = FieldSize, ["mHeight"] = FieldSize, ["mDepth"] = 2 }),
@@ -204,8 +206,8 @@ public static class BlockPuzzleBoardContent
                     ["outline"] = Ref("Board/ComboFrame"), ["itemFactory"] = Ref("Board/Factory", "ItemFactoryAdventure"),
                 }),
             ], position: [0, 70, 0]),
-            Node("ComboFrame", [Sprite(FieldSize + 24, FieldSize + 24, 1, Colour(1, 0.86f, 0.45f, 0.5f))], active: false, position: [0, 70, 0]),
-            Node("Highlight", [Component("HighlightManager", new JsonObject { ["outlineTemplate"] = Ref("Templates/Outline", "Outline"), ["panel"] = Ref("Board", "UIPanel") })]),
+            Node("ComboFrame", [Sprite(FieldSize + 24, FieldSize + 24, 1, Colour(1, 0.86f, 0.45f, 0.5f), "frame")], active: false, position: [0, 70, 0]),
+            Node("Highlight", [Component("HighlightManager", new JsonObject { ["outlineTemplate"] = Ref("Templates/Outline", "Outline"), ["panel"] = rootPanel.DeepClone() })]),
             Node("Decks", [Component("CellDeckManager", new JsonObject
             {
                 ["cellDecks"] = deckRefs, ["field"] = Ref("Board/Field", "FieldManager"), ["itemFactory"] = Ref("Board/Factory", "ItemFactoryAdventure"),
@@ -230,14 +232,14 @@ public static class BlockPuzzleBoardContent
                 ["levelManager"] = Ref("Board/Level", "LevelManager"), ["handSprite"] = Ref("Board/Tutorial/Hand"),
                 ["outline"] = Ref("Board/Tutorial/Frame", "Outline"),
             })], [
-                Node("Frame", [Sprite(FieldSize, FieldSize, 44, Colour(1, 0.88f, 0.4f, 0.8f)), Component("Outline", new JsonObject { ["sprite"] = Ref("Board/Tutorial/Frame", "UISprite") })], active: false),
+                Node("Frame", [Sprite(FieldSize, FieldSize, 44, Colour(1, 0.88f, 0.4f, 0.8f), "frame"), Component("Outline", new JsonObject { ["sprite"] = Ref("Board/Tutorial/Frame", "UISprite") })], active: false),
                 Node("Hand", [Sprite(60, 80, 90, Colour(1, 0.93f, 0.85f, 1), "bp_hand")], active: false),
             ]),
             Node("Level", [
                 Component("LevelManager", new JsonObject
                 {
                     ["lineExplosionTemplate"] = Ref("Templates/LineExplosion", "LineExplosion"), ["comboTextTemplate"] = Ref("Templates/ComboText", "ComboText"),
-                    ["pool"] = Ref("Board/Effects"), ["fxPool"] = Ref("Board/Texts"), ["gamePanel"] = Ref("Board", "UIPanel"),
+                    ["pool"] = Ref("Board/Effects"), ["fxPool"] = Ref("Board/Texts"), ["gamePanel"] = rootPanel.DeepClone(),
                     ["shakeCanvas"] = Ref("Board/Field"), ["scoreTemplate"] = Ref("Templates/ScoreText"),
                     ["words"] = new JsonArray([.. Words.Select(w => (JsonNode)Ref("Templates/Word" + w))]), ["timerPanel"] = Ref("Board/TimerPanel"),
                     ["OnLevelLoaded"] = onLoaded, ["tutorialManager"] = Ref("Board/Tutorial", "TutorialManager"),
