@@ -29,8 +29,9 @@ public static class Program
           --screenshot FILE.png    with --frames N, in the window: save the picture of the last frame
           --window WxH             the window's size in pixels, e.g. 800x600 (default 1280x720)
           --debug                  keep every log line, not only the errors, and print them
-          --platform desktop|android
-                                   the platform kind the client believes it runs on (default desktop)
+          --platform desktop|android|editor
+                                   the platform kind the client believes it runs on (default desktop; editor, with
+                                   --debug, also turns on the block-puzzle game's developer keys)
           --lobby-sample NAME      open one of the lobby's samples at start: {0}
           --lobby-game NAME        open a game of the lobby at start, by its name
           --reference              show the renderer's reference scene instead of the client
@@ -337,8 +338,11 @@ public static class Program
                         case "android":
                             platform = RuntimePlatform.Android;
                             break;
+                        case "editor":
+                            platform = RuntimePlatform.Editor;
+                            break;
                         default:
-                            error = "--platform needs desktop or android.";
+                            error = "--platform needs desktop, android or editor.";
                             return false;
                     }
                     break;

@@ -53,6 +53,7 @@ public class ProgramOptionsTests
     [InlineData(new[] { "--headless" }, true, Engine.RuntimePlatform.Desktop)]
     [InlineData(new[] { "--platform", "android", "--headless" }, true, Engine.RuntimePlatform.Android)]
     [InlineData(new[] { "--platform", "desktop" }, true, Engine.RuntimePlatform.Desktop)]
+    [InlineData(new[] { "--platform", "editor", "--debug" }, true, Engine.RuntimePlatform.Editor)]
     [InlineData(new[] { "--platform", "ios" }, false, Engine.RuntimePlatform.Desktop)]
     [InlineData(new[] { "--platform" }, false, Engine.RuntimePlatform.Desktop)]
     public void ThePlatformKindIsTheDesktopUnlessTheOptionChoosesThePhone(string[] args, bool ok, Engine.RuntimePlatform platform)

@@ -105,6 +105,8 @@ internal static class Cloner
         var type = value.GetType();
         if (type.IsValueType) return true;
         if (depth >= MaxDepth) return false;
+        // A grid of more than one dimension is run-time state that no template stores: the copy keeps its own.
+        if (value is Array { Rank: > 1 }) return false;
         if (value is Array array)
         {
             var result = Array.CreateInstance(type.GetElementType()!, array.Length);

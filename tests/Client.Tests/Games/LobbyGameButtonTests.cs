@@ -16,7 +16,7 @@ public sealed class LobbyGameButtonTests
     private static readonly string contentFolder = BlockPuzzle.BlockPuzzleFixture.ContentFolder;
 
     /// <summary>The games of the sample lobby, in its order.</summary>
-    public static readonly string[] Games = ["plinko", "pinko", "lucky", "dropball", "billiards", "colorcube", "slots", "wheel", "cameras", "cockfight", "blockpuzzle"];
+    public static readonly string[] Games = ["plinko", "pinko", "lucky", "dropball", "billiards", "colorcube", "slots", "wheel", "cameras", "cockfight", "blockpuzzle", "bpclassic", "bptimed", "bpadventure"];
 
     /// <summary>The games whose content this boot provides (the round ids and the content folder): they are opened and closed here;
     /// the others open with their bundles in their own boot tests.</summary>

@@ -149,6 +149,9 @@ public class LineExplosion : Behaviour
     public ParticleSystem[] particleSystems = [];
     public UISprite[] sprites = [];
 
+    /// <summary>Set by the pool that owns the effect: the pool takes it back, the effect's own end only switches it off.</summary>
+    public bool poolOwned;
+
     protected override void Awake()
     {
         particleSystems = GameObject.GetComponentsInChildren<ParticleSystem>(includeInactive: true);
@@ -193,7 +196,11 @@ public class LineExplosion : Behaviour
         });
         foreach (var sprite in sprites) sequence.Insert(0f, WidgetTweens.Fade(sprite, 0f, AnimationDuration));
         sequence.AppendInterval(wait);
-        sequence.OnComplete(() => PoolObject.Return(GameObject));
+        sequence.OnComplete(() =>
+        {
+            if (!poolOwned) PoolObject.Return(GameObject);
+            else if (EngineObject.Exists(GameObject)) GameObject.SetActive(false);
+        });
         sequence.Play();
     }
 }

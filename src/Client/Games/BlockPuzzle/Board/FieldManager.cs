@@ -21,6 +21,9 @@ public class FieldManager : Behaviour
     public UIGrid? grid;
     public float cellSize;
 
+    /// <summary>The source of the fixed colour of a one-colour level.</summary>
+    public ItemFactory? itemFactory;
+
     private bool built;
 
     public int Rows => cells.GetLength(0);
@@ -36,6 +39,8 @@ public class FieldManager : Behaviour
             return;
         }
         CreateGrid(level.rows, level.columns);
+        bool oneColour = level.levelType?.singleColorMode ?? false;
+        if (oneColour) itemFactory ??= FindObjectOfType<ItemFactory>();
         var bonuses = new List<BonusItemTemplate>();
         foreach (var target in level.targetInstance)
         {
@@ -47,8 +52,9 @@ public class FieldManager : Behaviour
             {
                 var cell = cells[r, c];
                 if (level.GetItem(r, c) is { } template) cell.FillCell(template);
-                if (level.IsBonus(r, c) && bonuses.Count > 0)
-                    cell.item?.SetBonus(bonuses[GlobalRandom.Range(0, bonuses.Count)]);
+                bool bonus = level.IsBonus(r, c) && bonuses.Count > 0;
+                if (bonus) cell.item?.SetBonus(bonuses[GlobalRandom.Range(0, bonuses.Count)]);
+                if (oneColour && !bonus && level.GetItem(r, c) is not null && itemFactory?.GetColorTemplate() is { } fixedColour) cell.FillCell(fixedColour);
                 if (level.IsDisabled(r, c)) cell.DisableCell();
                 if (level.IsHighlighted(r, c)) cell.MarkHighlighted();
             }

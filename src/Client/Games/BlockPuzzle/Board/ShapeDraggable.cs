@@ -227,7 +227,8 @@ public class ShapeDraggable : Behaviour
         {
             if (FindCellUnder(block) is { } cell) highlightManager.HighlightCell(cell, block);
         }
-        var template = items.Count > 0 ? items[0].itemTemplate : null;
+        var factory = fieldManager.itemFactory ??= FindObjectOfType<ItemFactory>();
+        var template = factory is { OneColorMode: true } ? factory.GetColorTemplate() : items.Count > 0 ? items[0].itemTemplate : null;
         if (template is null) return;
         fieldManager.GetFilledLines(previewMode: true, previewLines);
         highlightManager.HighlightLines(previewLines, template);

@@ -135,7 +135,7 @@ public class TargetScriptable : DataAsset
     public bool descending = true;
 }
 
-public sealed class ScoreTargetScriptable : TargetScriptable;
+public class ScoreTargetScriptable : TargetScriptable;
 
 public sealed class BonusItemTargetScriptable : TargetScriptable;
 

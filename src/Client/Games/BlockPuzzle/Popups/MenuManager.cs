@@ -10,13 +10,35 @@ public enum PopupResult
     Cancel = 1,
     Yes = 2,
     No = 3,
+    Continue = 4,
 }
 
 /// <summary>Base of the game's dialogs.</summary>
 public abstract class Popup : Behaviour
 {
+    /// <summary>Run when the popup has finished showing.</summary>
+    public Action? OnShowAction;
+
+    /// <summary>Run once when the popup closes, with how it was closed.</summary>
+    public Action<PopupResult>? OnCloseAction;
+
+    public PopupResult result = PopupResult.Cancel;
+
     /// <summary>Closes the dialog: its object is destroyed.</summary>
-    public virtual void Close() => Destroy(GameObject);
+    public virtual void Close()
+    {
+        var closing = OnCloseAction;
+        OnCloseAction = null;
+        MenuManager.instance?.Forget(this);
+        closing?.Invoke(result);
+        Destroy(GameObject);
+    }
+
+    public void Close(PopupResult closedWith)
+    {
+        result = closedWith;
+        Close();
+    }
 }
 
 /// <summary>The main menu's popup, which tells when its opening animation has ended.</summary>
@@ -26,6 +48,9 @@ public sealed class MainMenu : Popup
 
     public void NotifyAnimationEnded() => OnAnimationEnded?.Invoke();
 }
+
+/// <summary>The pre-win popup of a score level.</summary>
+public sealed class PreWinScore : Popup;
 
 /// <summary>Asks whether to quit the game.</summary>
 public sealed class Quit : Popup;
@@ -76,6 +101,32 @@ public sealed class MenuManager : SingletonBehaviour<MenuManager>
         onShow?.Invoke(popup);
         return popup;
     }
+
+    /// <summary>Opens a popup from its template; none, with an error, when the template holds no popup.</summary>
+    public Popup? ShowPopup(GameObject template, Action<Popup>? onShow, Action<PopupResult>? onClose)
+    {
+        ArgumentNullException.ThrowIfNull(template);
+        var made = Instantiate(template, Transform);
+        made.Name = template.Name;
+        var popup = made.GetComponent<Popup>();
+        if (popup is null)
+        {
+            Destroy(made);
+            Debug.LogError($"Block puzzle: the popup template {template.Name} has no popup.");
+            return null;
+        }
+        stack.Add(popup);
+        popup.OnCloseAction = onClose;
+        made.SetActive(true);
+        onShow?.Invoke(popup);
+        popup.OnShowAction?.Invoke();
+        return popup;
+    }
+
+    /// <summary>Opens a popup after its appearance delay.</summary>
+    public void ShowPopupDelayed(GameObject template, Action<Popup>? onShow, Action<PopupResult>? onClose) => ShowPopup(template, onShow, onClose);
+
+    internal void Forget(Popup popup) => stack.Remove(popup);
 
     /// <summary>Closes every popup of the stack and empties it.</summary>
     public void CloseAllPopups()

@@ -87,4 +87,10 @@ public static class BlockPuzzleTexts
     public const string OrientationEditorWord = "editor";
     public const string NoOrientationManagerWarning = "Block puzzle: there is no orientation manager to apply.";
     public const string NoOrientationManagerError = "Block puzzle: no orientation manager could be had.";
+
+    /// <summary>Log lines of the level flow.</summary>
+    public const string RestoredRowsLog = "Block puzzle: saved rows restored: ";
+    public const string NoBoardError = "Block puzzle: there is no board to restore the saved rows on.";
+    public const string NoLevelManagerError = "Block puzzle: the mode handler found no level manager.";
+    public const string NoTimerError = "Block puzzle: the timed mode handler found no timer.";
 }

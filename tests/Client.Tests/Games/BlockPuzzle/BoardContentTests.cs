@@ -1,0 +1,185 @@
+using Engine;
+using Gridmoor.Scripts.Gameplay;
+using Gridmoor.Scripts.GUI;
+using Gridmoor.Scripts.System;
+
+namespace Client.Tests.Games.BlockPuzzle;
+
+/// <summary>The shipped game template's board, played headless on the shipped classic and adventure levels.</summary>
+public sealed class BoardContentTests : IDisposable
+{
+    // The levels come in their own bundle, as in the app; the bundle folder's host comes before the test's engine.
+    private readonly Client.Tests.Update.BundleFolder bundles = new(("blockpuzzle", ["Scripts"],
+        [.. new[] { "blockpuzzle/tutorial/Tutorial_1.json", "blockpuzzle/tutorial/Tutorial_2.json", "blockpuzzle/modes/Classic_0.json", "blockpuzzle/modes/Timed_0.json", "blockpuzzle/levels/Level_3.json" }
+            .Select(p => (p, File.ReadAllText(Path.Combine(BlockPuzzleFixture.ContentFolder, p))))]));
+
+    private readonly BlockPuzzleFixture f = new();
+
+    public BoardContentTests()
+    {
+        Client.Update.AssetCache.Instance.Package = bundles.Package;
+        f.Engine.Host.FrameStep = 0.02f;
+        GlobalRandom.InitState(21);
+        PlayerPrefs.SetInt(BlockPuzzleTexts.TutorialShownKey, 1);
+    }
+
+    public void Dispose()
+    {
+        Client.Update.AssetCache.Instance.Package = null;
+        f.Dispose();
+        bundles.Dispose();
+    }
+
+    private (GameObject Root, BlockPuzzleGameManager Manager) Open(BlockPuzzleGameMode mode, int level = 1, bool tutorialShown = true)
+    {
+        if (!tutorialShown) PlayerPrefs.DeleteKey(BlockPuzzleTexts.TutorialShownKey);
+        var template = Resources.Load<GameObject>(BlockPuzzleTexts.GameTemplatePath);
+        Assert.True(template is not null, string.Join("\n", f.Engine.Errors()));
+        var root = EngineObject.Instantiate(template);
+        root.SetActive(true);
+        f.Frames(2);
+        var manager = BlockPuzzleGameManager.instance!;
+        manager.SetGameMode(mode);
+        manager.SetLevel(level);
+        StateManager.instance!.SetScreen(EScreenState.Game);
+        f.RunSeconds(1f);
+        return (root, manager);
+    }
+
+    [Fact]
+    public void TheClassicBoardDealsThreeShapesAndAPlacedShapeThatFillsARowClearsIt()
+    {
+        Open(BlockPuzzleGameMode.Classic);
+        var field = EngineObject.FindObjectOfType<FieldManager>()!;
+        var decks = EngineObject.FindObjectOfType<CellDeckManager>()!;
+        Assert.True(field.Rows == 8, string.Join("\n", f.Engine.Errors()));
+        Assert.Equal(EGameState.Playing, EventManager.GameStatus);
+        var shapes = decks.GetShapes();
+        Assert.Equal(3, shapes.Length);
+        var panel = EngineObject.FindObjectsOfType<TargetsUIHandler>().Single();
+        Assert.True(panel.ClassicModeLabel!.ActiveSelf);
+        Assert.Empty(f.Engine.Errors());
+
+        // Fill the first row but where the first shape's top-left block lands, then place the shape there.
+        var shape = shapes[0];
+        var blocks = shape.GetActiveItems();
+        var first = blocks[0].GetPosition();
+        var hits = blocks.Where(b => b.GetPosition().y == first.y).Select(b => b.GetPosition().x - first.x).ToHashSet();
+        for (int c = 0; c < 8; c++)
+            if (!hits.Contains(c)) field.cells[0, c].FillCell(field.cells[0, 0].item!.itemTemplate ?? EngineObject.FindObjectOfType<ItemFactory>()!.itemTemplates[1]);
+        Assert.True(field.CanPlaceAt(blocks, -first.x, -first.y));
+        foreach (var block in blocks)
+        {
+            var p = block.GetPosition();
+            field.cells[p.y - first.y, p.x - first.x].FillCell(block.itemTemplate!);
+        }
+        EventManager.GetEvent<Shape>(EGameEvent.ShapePlaced).Invoke(shape);
+        f.RunSeconds(1f);
+
+        Assert.All(Enumerable.Range(0, 8), c => Assert.False(field.cells[0, c].busy));
+        Assert.Equal(2, decks.GetShapes().Length);
+        Assert.Equal(10, EngineObject.FindObjectOfType<ClassicModeHandler>()!.score);
+        Assert.Null(EngineObject.FindObjectOfType<TimedModeHandler>());
+        Assert.Empty(f.Engine.Errors());
+    }
+
+    [Fact]
+    public void TheTimedBoardCountsDownWithItsHandler()
+    {
+        Open(BlockPuzzleGameMode.Timed);
+        var timer = EngineObject.FindObjectOfType<Gridmoor.Scripts.Gameplay.Managers.TimerManager>()!;
+        Assert.True(timer.isRunning);
+        Assert.True(timer.timerPanel!.ActiveSelf);
+        Assert.InRange(timer.remainingTime, 170f, 180f);
+        Assert.NotNull(EngineObject.FindObjectOfType<TimedModeHandler>());
+        Assert.Null(EngineObject.FindObjectOfType<ClassicModeHandler>());
+        Assert.Empty(f.Engine.Errors());
+    }
+
+    [Fact]
+    public void AnAdventureLevelShowsItsTargetsAndABackground()
+    {
+        var (_, manager) = Open(BlockPuzzleGameMode.Adventure, 3);
+        var targets = EngineObject.FindObjectOfType<TargetManager>()!;
+        Assert.NotEmpty(targets.GetTargets());
+        Assert.Equal(targets.GetTargets().Count, targets.GetTargetElements().Count);
+        Assert.InRange(manager.lastBackgroundIndex, 0, 2);
+        Assert.Equal(3, EngineObject.FindObjectOfType<CellDeckManager>()!.GetShapes().Length);
+        Assert.Empty(f.Engine.Errors());
+    }
+
+    /// <summary>Places the shape at the first position where it completes a line, as a drop does; false when none.</summary>
+    internal static bool PlaceWhereItClears(FieldManager field, Shape shape)
+    {
+        var blocks = shape.GetActiveItems();
+        for (int y = -4; y < field.Rows; y++)
+        {
+            for (int x = -4; x < field.Columns; x++)
+            {
+                if (!field.CanPlaceAt(blocks, x, y)) continue;
+                foreach (var b in blocks) field.cells[b.GetPosition().y + y, b.GetPosition().x + x].busy = true;
+                bool clears = field.GetFilledLines(previewMode: false).Count > 0;
+                foreach (var b in blocks) field.cells[b.GetPosition().y + y, b.GetPosition().x + x].busy = false;
+                if (!clears) continue;
+                foreach (var b in blocks) field.cells[b.GetPosition().y + y, b.GetPosition().x + x].FillCell(b.itemTemplate!);
+                EventManager.GetEvent<Shape>(EGameEvent.ShapePlaced).Invoke(shape);
+                return true;
+            }
+        }
+        return false;
+    }
+
+    [Fact]
+    public void TheFirstGameRunsThroughTheTwoLessonsAndThenStartsTheChosenMode()
+    {
+        var settings = Resources.Load<Gridmoor.Scripts.Settings.TutorialSettings>("blockpuzzle/settings/TutorialSettings")!;
+        var seen = new List<string>();
+        EventManager.GetEvent(EGameEvent.TutorialCompleted).Subscribe(() => seen.Add("completed"));
+        EventManager.GetEvent<Gridmoor.Scripts.LevelsData.Level>(EGameEvent.LevelLoaded).Subscribe(l => seen.Add(l.Name));
+        var (_, manager) = Open(BlockPuzzleGameMode.Classic, tutorialShown: false);
+        var field = EngineObject.FindObjectOfType<FieldManager>()!;
+        var decks = EngineObject.FindObjectOfType<CellDeckManager>()!;
+        var tutorial = EngineObject.FindObjectOfType<Gridmoor.Scripts.Gameplay.Managers.TutorialManager>()!;
+        Assert.True(manager.isTutorialMode);
+        Assert.Equal(settings.tutorialShapes[..3], decks.GetShapes().Select(s => s.shapeTemplate));
+
+        // The hand goes from the second deck's first block to the centre cell's item in a second.
+        var hand = tutorial.handSprite!;
+        Assert.True(hand.GameObject.ActiveSelf);
+        var to = field.GetCenterCell().item!.Transform.Position;
+        Assert.Equal(decks.cellDecks[1].Transform.Position.Y, tutorial.handStart.Y, 3);
+        Assert.Equal(to, tutorial.handTarget);
+        // At 1 s after the hint's start it is at the target, then waits there half a second.
+        var along = System.Numerics.Vector3.Distance(hand.Position, tutorial.handStart) / System.Numerics.Vector3.Distance(tutorial.handTarget, tutorial.handStart);
+        Assert.InRange(along, 0.7f, 1.0001f);
+
+        // A shape placed without a clear comes back into its deck.
+        var single = decks.GetShapes().First(s => s.GetActiveItems().Count == 1);
+        Assert.True(field.CanPlaceAt(single.GetActiveItems(), 0, 0));
+        field.cells[0, 0].FillCell(single.GetActiveItems()[0].itemTemplate!);
+        EventManager.GetEvent<Shape>(EGameEvent.ShapePlaced).Invoke(single);
+        Assert.Equal(3, decks.GetShapes().Length);
+        Assert.False(hand.GameObject.ActiveSelf);
+        f.RunSeconds(1.5f);
+
+        Assert.True(PlaceWhereItClears(field, decks.GetShapes()[0]));
+        f.RunSeconds(0.45f);
+        Assert.Equal(1, tutorial.step);
+        Assert.Equal(["Tutorial_1"], seen);
+        f.RunSeconds(0.2f);
+        Assert.Equal(["Tutorial_1", "Tutorial_2"], seen);
+        f.RunSeconds(1f);
+        Assert.Equal(settings.tutorialShapes[3..6], decks.GetShapes().Select(s => s.shapeTemplate));
+
+        Assert.True(PlaceWhereItClears(field, decks.GetShapes()[0]));
+        f.RunSeconds(1f);
+        Assert.Equal(["Tutorial_1", "Tutorial_2", "completed", "Classic_0"], seen);
+        Assert.False(manager.isTutorialMode);
+        Assert.True(BlockPuzzleGameManager.IsTutorialShown());
+        Assert.False(tutorial.GameObject.ActiveSelf);
+        f.RunSeconds(1f);
+        Assert.Equal(3, decks.GetShapes().Length);
+        Assert.Equal(EGameState.Playing, EventManager.GameStatus);
+        Assert.Empty(f.Engine.Errors());
+    }
+}
