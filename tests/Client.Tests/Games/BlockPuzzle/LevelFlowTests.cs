@@ -47,7 +47,7 @@ public sealed class LevelFlowTests : IDisposable
         f.Dispose();
     }
 
-    private static void DebugSettingsSwitch(bool on) => Client.Shell.DebugSettings.DebugMode = on;
+    private static void DebugSettingsSwitch(bool on) => Client.Common.DebugSettings.DebugMode = on;
 
     private LevelRig Build(GameSettings? settings = null, bool withTargets = true, bool withTimerPanel = true)
     {
@@ -180,7 +180,7 @@ public sealed class LevelFlowTests : IDisposable
         Assert.Contains(effects, e => e.GameObject.ActiveSelf || true);
         f.RunSeconds(0.6f);
         Assert.All(effects, e => Assert.False(e.GameObject.ActiveSelf));
-        Assert.All(rig.Levels.fxPool!.Transform.GetComponentsInChildren<Client.UI.Text.UILabel>(includeInactive: true)
+        Assert.All(rig.Levels.fxPool!.Transform.GetComponentsInChildren<Client.UI.Controls.UILabel>(includeInactive: true)
             .Where(l => l.GetText() is "Great" or "Superb"), w => Assert.False(w.GameObject.ActiveSelf));
     }
 
@@ -196,7 +196,7 @@ public sealed class LevelFlowTests : IDisposable
             rig.LayOut();
             ClearRows(0);
             f.RunSeconds(0.2f);
-            foreach (var word in rig.Levels.fxPool!.GetComponentsInChildren<Client.UI.Text.UILabel>().Where(l => l.GetText() is "Great" or "Superb"))
+            foreach (var word in rig.Levels.fxPool!.GetComponentsInChildren<Client.UI.Controls.UILabel>().Where(l => l.GetText() is "Great" or "Superb"))
             {
                 var p = word.Transform.Position;
                 Assert.InRange(p.X, MathF.Min(corners[0].X, corners[2].X) - 1e-4f, MathF.Max(corners[0].X, corners[2].X) + 1e-4f);

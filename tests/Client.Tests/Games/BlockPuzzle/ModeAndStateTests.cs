@@ -1,5 +1,5 @@
 using Client.Native;
-using Client.UI.Text;
+using Client.UI.Controls;
 using Engine;
 using Gridmoor.Scripts.Gameplay;
 using Gridmoor.Scripts.LevelsData;

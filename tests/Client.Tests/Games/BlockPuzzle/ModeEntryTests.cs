@@ -1,8 +1,9 @@
+using Client.Common;
 using System.Numerics;
 using Client.Net;
 using Client.Shell;
 using Client.Tests.Shell;
-using Client.UI.Ext;
+using Client.UI.Views;
 using Engine;
 using Gridmoor.Scripts.Gameplay;
 using Gridmoor.Scripts.System;

@@ -1,5 +1,5 @@
 using System.Numerics;
-using Client.UI.Text;
+using Client.UI.Controls;
 using Engine;
 using Gridmoor.Scripts.Gameplay.Managers;
 using Gridmoor.Scripts.System;

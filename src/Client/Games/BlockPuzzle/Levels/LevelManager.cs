@@ -584,5 +584,5 @@ public interface ITutorialLevelSource
 /// <summary>The developer keys work only in a debug run on the desktop editor platform.</summary>
 public static class DeveloperKeys
 {
-    public static bool Enabled => Client.Shell.DebugSettings.DebugMode && Application.IsEditor;
+    public static bool Enabled => Client.Common.DebugSettings.DebugMode && Application.IsEditor;
 }

@@ -1,6 +1,6 @@
 using System.Collections;
 using System.Globalization;
-using Client.UI.Text;
+using Client.UI.Controls;
 using Engine;
 using Gridmoor.Scripts.Gameplay.Managers;
 using Gridmoor.Scripts.System;

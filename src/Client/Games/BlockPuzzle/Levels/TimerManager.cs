@@ -1,6 +1,6 @@
 using System.Globalization;
 using System.Numerics;
-using Client.UI.Text;
+using Client.UI.Controls;
 using Engine;
 using Engine.Tweening;
 using Gridmoor.Scripts.Audio;
