@@ -59,6 +59,8 @@ public static class Program
             Console.WriteLine($"Block-puzzle content written to {Path.GetFullPath(folder)}.");
             return 0;
         }
+        if (ShotToolCommands.Handles(args))
+            return new ShotToolCommands(Console.Out, Console.Error).Run(args);
         if (!TryParse(args, out var options, out var error))
         {
             Console.Error.WriteLine($"QorPoker: {error} See --help.");

@@ -1,0 +1,254 @@
+using System.Globalization;
+using System.Security.Cryptography;
+using System.Text;
+using Client.Games.Physics;
+using Engine;
+using Engine.Rendering;
+using Engine.RaylibHost.Graphics;
+
+namespace App;
+
+/// <summary>
+/// The headless commands of the ball-drop boards' shot tools (<c>--headless --tool …</c>): the check of a recorded
+/// table, the plinko single-force sweep, and the regeneration of the tables the local round service hands out.
+/// Each runs the board of the app's content in a headless engine whose frames are one 0.02 s fixed step.
+/// </summary>
+internal sealed class ShotToolCommands(TextWriter output, TextWriter error)
+{
+    public const string Option = "--tool";
+
+    public const string Usage = """
+        usage: QorPoker --headless --tool COMMAND …
+          check plinko|pinko|lucky FILE [--replays N]
+                               replay a recorded table (a plinko or pinko JSON table, a lucky grouped-results file)
+                               and print each record's outcome; the exit code is the number of mismatching records
+          sweep                the plinko single-force sweep on the app's board; prints the hash of its result tables
+          plinko-table FILE [--per-result N]
+                               the plinko automatic run; its checked result tables, N records of each (default 10),
+                               go to FILE as one JSON table
+          pinko-table FILE [--per-result N]
+                               the pinko single pass; N records of each result (default 10) that pass a check go to FILE
+          lucky-table LAUNCHES FILE
+                               a lucky batch over a launch file (six numbers a line); the grouped results go to FILE
+        """;
+
+    private const float FrameStep = 0.02f;
+
+    /// <summary>The most rounds the automatic run of the regeneration may take.</summary>
+    private const int MaxAutoRunFrames = 4_000_000;
+
+    public static bool Handles(string[] args) => Array.IndexOf(args, Option) >= 0;
+
+    public int Run(string[] args)
+    {
+        int at = Array.IndexOf(args, Option);
+        var rest = args[(at + 1)..];
+        if (!args[..at].Contains("--headless") || rest.Length == 0)
+        {
+            error.WriteLine(Usage);
+            return 2;
+        }
+        int replays = 1, perResult = 10;
+        var words = new List<string>();
+        for (int i = 0; i < rest.Length; i++)
+        {
+            switch (rest[i])
+            {
+                case "--replays" when i + 1 < rest.Length && int.TryParse(rest[i + 1], NumberStyles.None, CultureInfo.InvariantCulture, out replays) && replays > 0:
+                    i++;
+                    break;
+                case "--per-result" when i + 1 < rest.Length && int.TryParse(rest[i + 1], NumberStyles.None, CultureInfo.InvariantCulture, out perResult) && perResult > 0:
+                    i++;
+                    break;
+                case "--replays" or "--per-result":
+                    error.WriteLine($"QorPoker: {rest[i]} needs a whole number above 0.");
+                    return 2;
+                default:
+                    words.Add(rest[i]);
+                    break;
+            }
+        }
+        Texture2D.Decoder ??= new RaylibImageDecoder();
+        // The tools run in a data folder of their own, so that no stored request or counter of the user's app reaches them.
+        var options = new EngineOptions
+        {
+            ContentRoot = Path.Combine(AppContext.BaseDirectory, "content"),
+            ScreenWidth = 1280,
+            ScreenHeight = 720,
+        };
+        using var host = new HeadlessHost(options, FrameStep);
+        Debug.Logger.WriteToConsole = false;
+        Application.LogMessageReceived += (message, _, type) =>
+        {
+            if (type is LogType.Error or LogType.Exception or LogType.Warning)
+                error.WriteLine(message);
+        };
+        void Frame() => host.RunFrame();
+        try
+        {
+            return words switch
+            {
+                ["check", "plinko", var file] => Report(ShotTableCheck.CheckPlinko(ShotTableFiles.FromJson(File.ReadAllText(file)), replays, Frame)),
+                ["check", "pinko", var file] => Report(ShotTableCheck.CheckPinko(JsonUtility.FromJson<Client.Games.Physics.Pinko.TestListDataClass>(File.ReadAllText(file)), replays, Frame)),
+                ["check", "lucky", var file] => Report(ShotTableCheck.CheckLucky(File.ReadAllText(file), 1f, Frame)),
+                ["sweep"] => Sweep(Frame),
+                ["plinko-table", var file] => PlinkoTable(file, perResult, Frame),
+                ["pinko-table", var file] => PinkoTable(file, perResult, replays, Frame),
+                ["lucky-table", var launches, var file] => LuckyTable(launches, file, Frame),
+                _ => Unknown(),
+            };
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or InvalidOperationException)
+        {
+            error.WriteLine("QorPoker: " + e.Message);
+            return 2;
+        }
+    }
+
+    private int Unknown()
+    {
+        error.WriteLine(Usage);
+        return 2;
+    }
+
+    private int Report(List<RecordCheck> outcomes)
+    {
+        int failed = 0;
+        foreach (var o in outcomes)
+        {
+            output.WriteLine(o.ToString());
+            if (!o.Passed)
+                failed++;
+        }
+        output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"QorPoker: {outcomes.Count - failed} of {outcomes.Count} records match, {failed} mismatch."));
+        return failed;
+    }
+
+    /// <summary>The JSON texts of the result tables in table order, hashed: what a sweep filed, as bits.</summary>
+    public static string HashTables(PlinkoBallTestManager tool)
+    {
+        using var hash = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
+        foreach (var (key, table) in tool.Tables())
+        {
+            if (key < 100)
+                continue;
+            hash.AppendData(Encoding.UTF8.GetBytes(key.ToString(CultureInfo.InvariantCulture)));
+            hash.AppendData(Encoding.UTF8.GetBytes(ShotTableFiles.ToJson(new TestListDataClass { List = table })));
+        }
+        return Convert.ToHexString(hash.GetHashAndReset());
+    }
+
+    private static (GameObject Scene, PlinkoBallTestManager Tool) OpenPlinko(Action frame)
+    {
+        var scene = ShotTableCheck.OpenBoard(ShotTableCheck.PlinkoBoardPath, frame);
+        var tool = new GameObject("PlinkoTool").AddComponent<PlinkoBallTestManager>();
+        frame();
+        return (scene, tool);
+    }
+
+    private int Sweep(Action frame)
+    {
+        var (scene, tool) = OpenPlinko(frame);
+        var sweep = tool.StartRoutine(tool.SingleForceSweep());
+        int frames = 0;
+        while (!sweep.IsDone)
+        {
+            frame();
+            frames++;
+        }
+        for (int i = 0; i < (int)(15f / FrameStep); i++)
+            frame();
+        output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"QorPoker: the sweep launched {tool.ballIdCounter} balls in {frames} frames."));
+        output.WriteLine("QorPoker: result tables " + HashTables(tool));
+        EngineObject.Destroy(tool.GameObject);
+        EngineObject.Destroy(scene);
+        frame();
+        return 0;
+    }
+
+    private int PlinkoTable(string file, int perResult, Action frame)
+    {
+        var (scene, tool) = OpenPlinko(frame);
+        tool.shotInterval = 0.1f;
+        PlinkoBallTestManager.isAutoRunData = true;
+        if (!tool.BeginAutoRun())
+            return 2;
+        for (int i = 0; i < MaxAutoRunFrames && !tool.AutoRunEnded; i++)
+            frame();
+        if (!tool.AutoRunEnded)
+        {
+            error.WriteLine("QorPoker: the automatic run did not end.");
+            return 1;
+        }
+        var table = new TestListDataClass();
+        for (int r = 1; r <= 17; r++)
+        {
+            string path = Path.Combine(Application.PersistentDataPath, PlinkoBallTestManager.ResultTableName(1, r));
+            if (File.Exists(path))
+                table.List.AddRange(ShotTableFiles.FromJson(File.ReadAllText(path)).List.Take(perResult));
+        }
+        ShotTableFiles.Write(file, ShotTableFiles.ToJson(table), ShotTableFiles.PlainUtf8);
+        output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"QorPoker: {table.List.Count} plinko records written to {Path.GetFullPath(file)}."));
+        EngineObject.Destroy(tool.GameObject);
+        EngineObject.Destroy(scene);
+        frame();
+        return 0;
+    }
+
+    private int PinkoTable(string file, int perResult, int replays, Action frame)
+    {
+        var scene = ShotTableCheck.OpenBoard(ShotTableCheck.PinkoBoardPath, frame);
+        var tool = new GameObject("PinkoTool").AddComponent<PinkoBallTestManager>();
+        frame();
+        var landed = new List<Client.Games.Physics.Pinko.ShotTestDataS>();
+        tool.StartSinglePass();
+        // The sweeps' flushes write the landings into the persistent folder; what landed after the last flush is still in the tables.
+        int frames = 0;
+        while (!tool.StageDoneFlags[4] && frames++ < MaxAutoRunFrames)
+        {
+            frame();
+        }
+        for (int i = 0; i < (int)(25f / FrameStep); i++)
+            frame();
+        foreach (var path in Directory.GetFiles(Application.PersistentDataPath, "PinkoResult_*.json").Order(StringComparer.Ordinal))
+            landed.AddRange(JsonUtility.FromJson<Client.Games.Physics.Pinko.TestListDataClass>(File.ReadAllText(path)).List);
+        foreach (var (key, table) in tool.Tables())
+            if (key >= 100)
+                landed.AddRange(table);
+        EngineObject.Destroy(tool.GameObject);
+        EngineObject.Destroy(scene);
+        frame();
+        var candidates = new Client.Games.Physics.Pinko.TestListDataClass();
+        for (int r = 1; r <= 11; r++)
+            candidates.List.AddRange(landed.Where(x => x.resultType == r && x.durationTime is >= 1f and <= 15f).Take(perResult));
+        var checks = ShotTableCheck.CheckPinko(candidates, replays, frame);
+        var kept = new Client.Games.Physics.Pinko.TestListDataClass();
+        for (int i = 0; i < checks.Count; i++)
+            if (checks[i].Passed)
+                kept.List.Add(candidates.List[i] with { dataId = kept.List.Count + 1 });
+        ShotTableFiles.Write(file, JsonUtility.ToJson(kept), ShotTableFiles.PlainUtf8);
+        output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"QorPoker: {kept.List.Count} pinko records written to {Path.GetFullPath(file)}."));
+        return 0;
+    }
+
+    private int LuckyTable(string launches, string file, Action frame)
+    {
+        var pairs = new List<(System.Numerics.Vector3, System.Numerics.Vector3)>();
+        foreach (var line in File.ReadLines(launches))
+        {
+            var f = line.Split(',');
+            if (f.Length < 6)
+                continue;
+            var v = new float[6];
+            bool ok = true;
+            for (int i = 0; i < 6 && ok; i++)
+                ok = float.TryParse(f[i], NumberStyles.Float, CultureInfo.InvariantCulture, out v[i]);
+            if (ok)
+                pairs.Add((new(v[0], v[1], v[2]), new(v[3], v[4], v[5])));
+        }
+        string text = ShotTableCheck.RunLuckyBatch(pairs, 1f, frame);
+        ShotTableFiles.Write(file, text, ShotTableFiles.PlainUtf8);
+        output.WriteLine($"QorPoker: the lucky grouped results were written to {Path.GetFullPath(file)}.");
+        return 0;
+    }
+}
