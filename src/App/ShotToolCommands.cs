@@ -62,6 +62,7 @@ internal sealed class ShotToolCommands(TextWriter output, TextWriter error)
                     break;
                 case "--replays" or "--per-result":
                     error.WriteLine($"QorPoker: {rest[i]} needs a whole number above 0.");
+                    error.WriteLine(Usage);
                     return 2;
                 default:
                     words.Add(rest[i]);
@@ -124,20 +125,6 @@ internal sealed class ShotToolCommands(TextWriter output, TextWriter error)
         return failed;
     }
 
-    /// <summary>The JSON texts of the result tables in table order, hashed: what a sweep filed, as bits.</summary>
-    public static string HashTables(PlinkoBallTestManager tool)
-    {
-        using var hash = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
-        foreach (var (key, table) in tool.Tables())
-        {
-            if (key < 100)
-                continue;
-            hash.AppendData(Encoding.UTF8.GetBytes(key.ToString(CultureInfo.InvariantCulture)));
-            hash.AppendData(Encoding.UTF8.GetBytes(ShotTableFiles.ToJson(new TestListDataClass { List = table })));
-        }
-        return Convert.ToHexString(hash.GetHashAndReset());
-    }
-
     private static (GameObject Scene, PlinkoBallTestManager Tool) OpenPlinko(Action frame)
     {
         var scene = ShotTableCheck.OpenBoard(ShotTableCheck.PlinkoBoardPath, frame);
@@ -148,21 +135,9 @@ internal sealed class ShotToolCommands(TextWriter output, TextWriter error)
 
     private int Sweep(Action frame)
     {
-        var (scene, tool) = OpenPlinko(frame);
-        var sweep = tool.StartRoutine(tool.SingleForceSweep());
-        int frames = 0;
-        while (!sweep.IsDone)
-        {
-            frame();
-            frames++;
-        }
-        for (int i = 0; i < (int)(15f / FrameStep); i++)
-            frame();
-        output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"QorPoker: the sweep launched {tool.ballIdCounter} balls in {frames} frames."));
-        output.WriteLine("QorPoker: result tables " + HashTables(tool));
-        EngineObject.Destroy(tool.GameObject);
-        EngineObject.Destroy(scene);
-        frame();
+        var (launched, hash) = ShotTableCheck.SingleForceSweep(frame);
+        output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"QorPoker: the sweep launched {launched} balls."));
+        output.WriteLine("QorPoker: result tables " + hash);
         return 0;
     }
 
@@ -180,18 +155,36 @@ internal sealed class ShotToolCommands(TextWriter output, TextWriter error)
             error.WriteLine("QorPoker: the automatic run did not end.");
             return 1;
         }
-        var table = new TestListDataClass();
+        var candidates = new TestListDataClass();
         for (int r = 1; r <= 17; r++)
         {
             string path = Path.Combine(Application.PersistentDataPath, PlinkoBallTestManager.ResultTableName(1, r));
             if (File.Exists(path))
-                table.List.AddRange(ShotTableFiles.FromJson(File.ReadAllText(path)).List.Take(perResult));
+                candidates.List.AddRange(ShotTableFiles.FromJson(File.ReadAllText(path)).List);
         }
-        ShotTableFiles.Write(file, ShotTableFiles.ToJson(table), ShotTableFiles.PlainUtf8);
-        output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"QorPoker: {table.List.Count} plinko records written to {Path.GetFullPath(file)}."));
         EngineObject.Destroy(tool.GameObject);
         EngineObject.Destroy(scene);
         frame();
+        // The run's check replayed each record beside the sweeps' balls; the table keeps only records that also
+        // replay on a board built again, alone, until a whole pass over the kept records finds no mismatch.
+        var kept = candidates.List;
+        for (int pass = 0; pass < 4; pass++)
+        {
+            var checks = ShotTableCheck.CheckPlinko(new TestListDataClass { List = kept }, 3, frame);
+            var passed = kept.Where((_, i) => checks[i].Passed).ToList();
+            bool stable = passed.Count == kept.Count;
+            kept = passed;
+            if (stable)
+                break;
+        }
+        var table = new TestListDataClass();
+        for (int r = 1; r <= 17; r++)
+            table.List.AddRange(kept.Where(x => x.resultType == r).Take(perResult));
+        for (int i = 0; i < table.List.Count; i++)
+            table.List[i] = table.List[i] with { dataId = i + 1 };
+        ShotTableFiles.Write(file, ShotTableFiles.ToJson(table), ShotTableFiles.PlainUtf8);
+        output.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"QorPoker: {table.List.Count} plinko records ({kept.Count} replayable of {candidates.List.Count} checked) written to {Path.GetFullPath(file)}."));
         return 0;
     }
 

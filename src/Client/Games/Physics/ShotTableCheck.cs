@@ -1,4 +1,6 @@
 using System.Globalization;
+using System.Security.Cryptography;
+using System.Text;
 using Client.UI.Core;
 using Engine;
 using Vector3 = System.Numerics.Vector3;
@@ -48,6 +50,38 @@ public static class ShotTableCheck
         EngineObject.Destroy(tool);
         EngineObject.Destroy(scene);
         frame();
+    }
+
+    /// <summary>The JSON texts of the tool's result tables (the lost-ball table too) in table order, hashed: what a sweep filed, as bits.</summary>
+    public static string HashResultTables(PlinkoBallTestManager tool)
+    {
+        using var hash = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
+        foreach (var (key, table) in tool.Tables())
+        {
+            if (key < 100)
+                continue;
+            hash.AppendData(Encoding.UTF8.GetBytes(key.ToString(CultureInfo.InvariantCulture)));
+            hash.AppendData(Encoding.UTF8.GetBytes(ShotTableFiles.ToJson(new TestListDataClass { List = table })));
+        }
+        return Convert.ToHexString(hash.GetHashAndReset());
+    }
+
+    /// <summary>
+    /// The plinko tool's single-force sweep with its defaults on a plinko board opened for it, then the 15 s wait:
+    /// the balls launched and the hash of the result tables they were filed into.
+    /// </summary>
+    public static (int Launched, string Hash) SingleForceSweep(Action frame)
+    {
+        var scene = OpenBoard(PlinkoBoardPath, frame);
+        var tool = new GameObject("PlinkoTool").AddComponent<PlinkoBallTestManager>();
+        frame();
+        var sweep = tool.StartRoutine(tool.SingleForceSweep());
+        RunUntil(() => sweep.IsDone, frame, FramesPerRecordLimit);
+        for (int i = 0; i < (int)MathF.Round(15f / Time.FixedDeltaTime); i++)
+            frame();
+        var result = (tool.ballIdCounter, HashResultTables(tool));
+        Close(scene, tool.GameObject, frame);
+        return result;
     }
 
     /// <summary>Replays a plinko table <paramref name="replays"/> times per record with the tool's check of every record.</summary>
