@@ -18,7 +18,10 @@ internal sealed class ShotToolCommands(TextWriter output, TextWriter error)
     public const string Option = "--tool";
 
     public const string Usage = """
-        usage: QorPoker --headless --tool COMMAND …
+        usage: QorPoker [--headless] --tool plinko|pinko|lucky [--frames N] [--screenshot FILE.png] [--window WxH] [--check FILE]
+                               open a tool scene: the board, its tool and a debug view of the tool's controls
+                               (--check FILE: the plinko tool checks that table at once)
+               QorPoker --headless --tool COMMAND …
           check plinko|pinko|lucky FILE [--replays N]
                                replay a recorded table (a plinko or pinko JSON table, a lucky grouped-results file)
                                and print each record's outcome; the exit code is the number of mismatching records
@@ -43,6 +46,8 @@ internal sealed class ShotToolCommands(TextWriter output, TextWriter error)
     {
         int at = Array.IndexOf(args, Option);
         var rest = args[(at + 1)..];
+        if (rest.Length > 0 && ShotToolScenes.Names.Contains(rest[0], StringComparer.Ordinal))
+            return RunScene(args[..at].Contains("--headless"), rest[0], [.. args[..at], .. rest[1..]]);
         if (!args[..at].Contains("--headless") || rest.Length == 0)
         {
             error.WriteLine(Usage);
@@ -104,6 +109,86 @@ internal sealed class ShotToolCommands(TextWriter output, TextWriter error)
             error.WriteLine("QorPoker: " + e.Message);
             return 2;
         }
+    }
+
+    /// <summary>
+    /// Opens a tool scene in the window (or headless, for <c>--frames N</c> frames of one fixed step), with the
+    /// options <c>--frames N</c>, <c>--screenshot FILE.png</c> (window, with --frames), <c>--window WxH</c> and
+    /// <c>--check FILE</c> (the plinko scene checks that table at once).
+    /// </summary>
+    private int RunScene(bool headless, string name, string[] args)
+    {
+        int? frames = null;
+        string? screenshot = null, check = null;
+        int width = 1280, height = 720;
+        for (int i = 0; i < args.Length; i++)
+        {
+            switch (args[i])
+            {
+                case "--headless":
+                    break;
+                case "--frames" when i + 1 < args.Length && int.TryParse(args[i + 1], NumberStyles.None, CultureInfo.InvariantCulture, out int n) && n > 0:
+                    frames = n;
+                    i++;
+                    break;
+                case "--screenshot" when i + 1 < args.Length && args[i + 1].EndsWith(".png", StringComparison.OrdinalIgnoreCase):
+                    screenshot = args[++i];
+                    break;
+                case "--check" when i + 1 < args.Length && name == "plinko":
+                    check = args[++i];
+                    break;
+                case "--window" when i + 1 < args.Length && args[i + 1].Split('x') is [var w, var h]
+                    && int.TryParse(w, NumberStyles.None, CultureInfo.InvariantCulture, out width) && int.TryParse(h, NumberStyles.None, CultureInfo.InvariantCulture, out height)
+                    && width is >= 320 and <= 8192 && height is >= 320 and <= 8192:
+                    i++;
+                    break;
+                default:
+                    error.WriteLine($"QorPoker: the tool scene does not take \"{args[i]}\" here.");
+                    error.WriteLine(Usage);
+                    return 2;
+            }
+        }
+        if ((headless && (frames is null || screenshot is not null)) || (screenshot is not null && frames is null))
+        {
+            error.WriteLine("QorPoker: a tool scene runs headless for --frames N, and takes a screenshot in the window with --frames N.");
+            error.WriteLine(Usage);
+            return 2;
+        }
+        Texture2D.Decoder ??= new RaylibImageDecoder();
+        var options = new EngineOptions { ContentRoot = Path.Combine(AppContext.BaseDirectory, "content"), ScreenWidth = width, ScreenHeight = height };
+        if (headless)
+        {
+            using var headlessHost = new HeadlessHost(options, FrameStep);
+            ShotToolScenes.Build(name, check);
+            int ran = headlessHost.RunFrames(frames!.Value);
+            output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"QorPoker: the {name} tool scene ran {ran} frames headless."));
+            return 0;
+        }
+        Engine.RaylibHost.RaylibWindow window;
+        try
+        {
+            window = Engine.RaylibHost.RaylibWindow.Open(options.ProductName, width, height);
+        }
+        catch (InvalidOperationException e)
+        {
+            error.WriteLine($"QorPoker: {e.Message}");
+            return 1;
+        }
+        var clock = screenshot is null ? null : new ManualClock();
+        using (window)
+        using (var host = window.CreateHost(options, clock))
+        {
+            ShotToolScenes.Build(name, check);
+            if (screenshot is not null && frames == 1)
+                window.Renderer.CaptureNextFrame(screenshot);
+            int run = window.Run(host, frames, n =>
+            {
+                if (screenshot is not null && n == frames - 1)
+                    window.Renderer.CaptureNextFrame(screenshot);
+            }, clock);
+            output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"QorPoker: the {name} tool scene ran {run} frames in the window."));
+        }
+        return 0;
     }
 
     private int Unknown()

@@ -71,11 +71,13 @@ public sealed class ShotToolCommandTests
     }
 
     [Theory]
-    [InlineData(new[] { "--tool", "check", "plinko" })]
-    [InlineData(new[] { "--headless", "--tool", "check", "snooker", "x.json" })]
-    [InlineData(new[] { "--headless", "--tool", "check", "plinko", "x.json", "--replays", "0" })]
-    public async Task AToolCommandOfAnotherFormGetsItsUsage(string[] args)
+    [InlineData("--tool check plinko")]
+    [InlineData("--headless --tool check snooker x.json")]
+    [InlineData("--headless --tool check plinko x.json --replays 0")]
+    [InlineData("--headless --tool plinko --screenshot x.png")]
+    public async Task AToolCommandOfAnotherFormGetsItsUsage(string line)
     {
+        string[] args = line.Split(' ');
         var home = Directory.CreateTempSubdirectory("qorpoker-shot-tool-");
         try
         {
