@@ -23,15 +23,18 @@ public sealed class LuckyPlinkoToolTests
             Directory.CreateDirectory(Application.DataPath);
             if (launchFile is not null)
                 File.WriteAllText(Path.Combine(Application.DataPath, LuckyToolTexts.DefaultLaunchFile), launchFile);
-            var board = ShotTableCheck.OpenBoard(ShotTableCheck.LuckyBoardPath, () => Host.RunFrame());
+            Board = ShotTableCheck.OpenBoard(ShotTableCheck.LuckyBoardPath, () => Host.RunFrame());
             Tool = new GameObject("LuckyTool").AddComponent<LuckyPlinkoBallTestManager>();
-            Tool.ball = board.GetComponentInChildren<LuckyPlinkoBallManager>()!.ball;
+            Tool.ball = Board.GetComponentInChildren<LuckyPlinkoBallManager>()!.ball;
             Host.RunFrame();
         }
 
         public HeadlessHost Host { get; }
 
         public LuckyPlinkoBallTestManager Tool { get; }
+
+        /// <summary>The board's UI root; destroying it takes the board's bodies out of the process's one world.</summary>
+        public GameObject Board { get; }
 
         public List<(LogType Type, string Message)> Log { get; } = [];
 
@@ -45,6 +48,7 @@ public sealed class LuckyPlinkoToolTests
         public void Dispose()
         {
             EngineObject.Destroy(Tool.GameObject);
+            EngineObject.Destroy(Board);
             Host.RunFrame();
             Host.Dispose();
         }
@@ -115,6 +119,7 @@ public sealed class LuckyPlinkoToolTests
         tool.StartDataTest(LandingPair, 0.25f);
         Assert.True(scene.RunBatch());
         Assert.True(File.Exists(tool.LastReportPath));
+        Assert.StartsWith("Lucky plinko launch test\n", File.ReadAllText(tool.LastReportPath!), StringComparison.Ordinal);
     }
 
     [Fact]

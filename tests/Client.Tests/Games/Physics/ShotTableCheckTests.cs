@@ -58,5 +58,7 @@ public sealed class ShotTableCheckTests
         var pinko = JsonUtility.FromJson<Client.Games.Physics.Pinko.TestListDataClass>(File.ReadAllText(Shipped("pinko-shots.json")));
         Assert.All(ShotTableCheck.CheckPinko(pinko, 1, Frame), r => Assert.True(r.Passed, r.ToString()));
         Assert.All(ShotTableCheck.CheckPlinko(plinko, 1, Frame), r => Assert.True(r.Passed, r.ToString()));
+        // Each check closes its board: nothing of it stays in the process's one world.
+        Assert.Empty(MiniGamePhysicsWorld.Instance.GetSpace().Entities);
     }
 }
