@@ -36,6 +36,9 @@ public static class Program
           --ui-sample              show the UI toolkit's sample scene instead of the client
           --open-popup             with --ui-sample: open its popup list at start
           --effects-sample         show the effects sample scene instead of the client
+          --tool plinko|pinko|lucky|COMMAND …
+                                   a ball-drop board's shot tool: its test scene, or with --headless a command
+                                   (check, sweep, plinko-table, pinko-table, lucky-table); --tool alone lists them
 
         Escape goes back one level in the lobby and ends the app from the lobby itself.
         """;

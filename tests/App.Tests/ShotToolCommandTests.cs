@@ -62,6 +62,36 @@ public sealed class ShotToolCommandTests
     }
 
     [Fact]
+    public async Task ALuckyBatchFilesItsPairsByResultAndTheirCheckFindsAPairFiledUnderAnotherResult()
+    {
+        var folder = Directory.CreateTempSubdirectory("qorpoker-lucky-table-");
+        try
+        {
+            string launches = Path.Combine(folder.FullName, "launches.txt");
+            File.WriteAllText(launches, "0,-1,0,1,0,0\n0.5,-2,0,-1,0,0\n");
+            string grouped = Path.Combine(folder.FullName, "grouped.lua");
+            var (code, output) = await Tool("lucky-table", launches, grouped);
+            Assert.True(code == 0, $"the batch ended with {code}:\n{output}");
+            (code, output) = await Tool("check", "lucky", grouped);
+            Assert.True(code == 0, $"the check ended with {code}:\n{output}");
+            Assert.Contains("QorPoker: 2 of 2 records match, 0 mismatch.", output);
+
+            // The first group's type is moved to a hole that no pair of the file reaches.
+            string text = File.ReadAllText(grouped);
+            int open = text.IndexOf('[', StringComparison.Ordinal) + 1;
+            int close = text.IndexOf(']', open);
+            File.WriteAllText(grouped, text[..open] + "11" + text[close..]);
+            (code, output) = await Tool("check", "lucky", grouped);
+            Assert.True(code == 1, $"the check ended with {code}:\n{output}");
+            Assert.StartsWith("record 1: ", Assert.Single(output.Split('\n'), l => l.EndsWith("MISMATCH", StringComparison.Ordinal)), StringComparison.Ordinal);
+        }
+        finally
+        {
+            folder.Delete(true);
+        }
+    }
+
+    [Fact]
     public async Task TheSingleForceSweepFilesTheStoredTables()
     {
         var (code, output) = await Tool("sweep");
