@@ -43,6 +43,9 @@ public static class Program
                                    show one of the block-puzzle level maps instead of the client
           --replay-pointer FILE    in the window: replay the mouse from FILE, one line per change:
                                    FRAME X Y DOWN (window pixels from the bottom left; DOWN 1 or 0)
+          --tool plinko|pinko|lucky|COMMAND …
+                                   a ball-drop board's shot tool: its test scene, or with --headless a command
+                                   (check, sweep, plinko-table, pinko-table, lucky-table); --tool alone lists them
 
         Escape goes back one level in the lobby and ends the app from the lobby itself.
         """;
@@ -66,6 +69,8 @@ public static class Program
             Console.WriteLine($"Block-puzzle content written to {Path.GetFullPath(folder)}.");
             return 0;
         }
+        if (ShotToolCommands.Handles(args))
+            return new ShotToolCommands(Console.Out, Console.Error).Run(args);
         if (!TryParse(args, out var options, out var error))
         {
             Console.Error.WriteLine($"QorPoker: {error} See --help.");

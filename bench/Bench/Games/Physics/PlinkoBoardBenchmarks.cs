@@ -64,7 +64,7 @@ public class PlinkoBoardBenchmarks
     [Benchmark]
     public void RunScenario() => PlinkoFlightScenario.Run(board, bridges, Balls, _ => host.RunFrame(), hash: false);
 
-    private static string ContentFolder()
+    internal static string ContentFolder()
     {
         for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
             if (File.Exists(Path.Combine(dir.FullName, "QorPoker.slnx")))
@@ -73,7 +73,7 @@ public class PlinkoBoardBenchmarks
     }
 
     /// <summary>The board's sprites need their atlas's size only: a PNG's header gives it, the pixels stay blank.</summary>
-    private sealed class SizeOnlyDecoder : IImageDecoder
+    internal sealed class SizeOnlyDecoder : IImageDecoder
     {
         public bool TryDecode(ReadOnlySpan<byte> data, out int width, out int height, out Color32[] pixels)
         {

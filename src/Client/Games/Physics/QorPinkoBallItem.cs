@@ -37,6 +37,9 @@ namespace Client.Games.Physics.Pinko
         void ReleaseReplayBall(QorPinkoBallItem ball);
 
         void RecordResult(ShotTestDataS record);
+
+        /// <summary>A replay of a check landed with its record's outcome.</summary>
+        void NoteReplayFinished() { }
     }
 
     /// <summary>The pinko shot tool registered in the running engine, if any.</summary>
@@ -120,6 +123,15 @@ namespace Client.Games.Physics
         private IEnumerator SetRecycleTimer()
         {
             yield return new WaitForSeconds(RecycleDelay);
+            // A replay of a check that never landed is a replay that did not give its record's outcome; a ball
+            // held after a wrong landing has told the tool already.
+            if (!heldByCheck && PinkoShotBookkeeping.Current is { IsInDataCheck: true } tool)
+            {
+                dataS.durationTime = Time.ScaledTime - dataS.durationTime;
+                tool.RecordStatistics(false);
+                tool.RecordMismatch(dataS);
+                tool.ReleaseReplayBall(this);
+            }
             Recycle();
         }
 
@@ -212,6 +224,8 @@ namespace Client.Games.Physics
                     return;
                 }
                 tool.ReleaseReplayBall(this);
+                if (matched && tool.IsInDataCheck)
+                    tool.NoteReplayFinished();
                 tool.RecordResult(dataS);
             }
             node.OnBallContact();

@@ -81,6 +81,14 @@ public sealed class QorPlinkoBallItem : Behaviour
     private IEnumerator SetRecycleTimer()
     {
         yield return new WaitForSeconds(RecycleDelay);
+        // A replay of a check that never landed is a replay that did not give its record's outcome.
+        if (PlinkoShotBookkeeping.Current is { IsInDataCheck: true } tool)
+        {
+            dataS.durationTime = Time.ScaledTime - dataS.durationTime;
+            tool.RecordStatistics(false);
+            tool.RecordMismatch(dataS);
+            tool.ReleaseReplayBall(this);
+        }
         Recycle();
     }
 

@@ -55,8 +55,12 @@ public sealed class PlinkoLobbyTests
         Assert.Empty(MiniGamePhysicsWorld.Instance.GetSpace().Entities);
         Assert.True(Engine.Physics.AutoSimulation);
         Assert.Empty(boot.Engine.Errors());
-        Assert.Equal(308, table.Records.Count);
+        Assert.Equal(ShippedRecords(PlinkoRounds.TablePath), table.Records.Count);
     }
+
+    /// <summary>The records of a shipped shot table, as its file holds them.</summary>
+    private static int ShippedRecords(string path) =>
+        (System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(Path.Combine(SampleScriptTests.contentFolder, path)))!["List"] as System.Text.Json.Nodes.JsonArray)!.Count;
 
     /// <summary>The round service's id table, which comes in a bundle of its own.</summary>
     internal static Client.Tests.Update.BundleFolder RoundIds() => new(("rounds", ["Scripts"],
@@ -118,7 +122,7 @@ public sealed class PlinkoLobbyTests
         Assert.True(results.Last().IsLastBall);
         Assert.Single(boot.Engine.Plain(m => m == "Pinko: landing 10 of 10."));
         Assert.Empty(boot.Engine.Errors());
-        Assert.Equal(498, table.Records.Count);
+        Assert.Equal(ShippedRecords(PinkoRounds.TablePath), table.Records.Count);
         EngineObject.Destroy(board.GameObject);
         boot.Engine.Host.RunFrame();
         Assert.Empty(MiniGamePhysicsWorld.Instance.GetSpace().Entities);

@@ -1,0 +1,332 @@
+using System.Globalization;
+using System.Security.Cryptography;
+using System.Text;
+using Client.Games.Physics;
+using Engine;
+using Engine.Rendering;
+using Engine.RaylibHost.Graphics;
+
+namespace App;
+
+/// <summary>
+/// The headless commands of the ball-drop boards' shot tools (<c>--headless --tool …</c>): the check of a recorded
+/// table, the plinko single-force sweep, and the regeneration of the tables the local round service hands out.
+/// Each runs the board of the app's content in a headless engine whose frames are one 0.02 s fixed step.
+/// </summary>
+internal sealed class ShotToolCommands(TextWriter output, TextWriter error)
+{
+    public const string Option = "--tool";
+
+    public const string Usage = """
+        usage: QorPoker [--headless] --tool plinko|pinko|lucky [--frames N] [--screenshot FILE.png] [--window WxH] [--check FILE]
+                               open a tool scene: the board, its tool and a debug view of the tool's controls
+                               (--check FILE: the plinko tool checks that table at once)
+               QorPoker --headless --tool COMMAND …
+          check plinko|pinko|lucky FILE [--replays N]
+                               replay a recorded table (a plinko or pinko JSON table, a lucky grouped-results file)
+                               and print each record's outcome; the exit code is the number of mismatching records
+          sweep                the plinko single-force sweep on the app's board; prints the hash of its result tables
+          plinko-table FILE [--per-result N]
+                               the plinko automatic run; its checked result tables, N records of each (default 10),
+                               go to FILE as one JSON table
+          pinko-table FILE [--per-result N]
+                               the pinko single pass; N records of each result (default 10) that pass a check go to FILE
+          lucky-table LAUNCHES FILE
+                               a lucky batch over a launch file (six numbers a line); the grouped results go to FILE
+        """;
+
+    private const float FrameStep = 0.02f;
+
+    /// <summary>The most rounds the automatic run of the regeneration may take.</summary>
+    private const int MaxAutoRunFrames = 4_000_000;
+
+    public static bool Handles(string[] args) => Array.IndexOf(args, Option) >= 0;
+
+    public int Run(string[] args)
+    {
+        int at = Array.IndexOf(args, Option);
+        var rest = args[(at + 1)..];
+        if (rest.Length > 0 && ShotToolScenes.Names.Contains(rest[0], StringComparer.Ordinal))
+            return RunScene(args[..at].Contains("--headless"), rest[0], [.. args[..at], .. rest[1..]]);
+        if (!args[..at].Contains("--headless") || rest.Length == 0)
+        {
+            error.WriteLine(Usage);
+            return 2;
+        }
+        int replays = 1, perResult = 10;
+        var words = new List<string>();
+        for (int i = 0; i < rest.Length; i++)
+        {
+            switch (rest[i])
+            {
+                case "--replays" when i + 1 < rest.Length && int.TryParse(rest[i + 1], NumberStyles.None, CultureInfo.InvariantCulture, out replays) && replays > 0:
+                    i++;
+                    break;
+                case "--per-result" when i + 1 < rest.Length && int.TryParse(rest[i + 1], NumberStyles.None, CultureInfo.InvariantCulture, out perResult) && perResult > 0:
+                    i++;
+                    break;
+                case "--replays" or "--per-result":
+                    error.WriteLine($"QorPoker: {rest[i]} needs a whole number above 0.");
+                    error.WriteLine(Usage);
+                    return 2;
+                default:
+                    words.Add(rest[i]);
+                    break;
+            }
+        }
+        Texture2D.Decoder ??= new RaylibImageDecoder();
+        // The tools run in a data folder of their own, so that no stored request or counter of the user's app reaches them.
+        var options = new EngineOptions
+        {
+            ContentRoot = Path.Combine(AppContext.BaseDirectory, "content"),
+            ScreenWidth = 1280,
+            ScreenHeight = 720,
+        };
+        using var host = new HeadlessHost(options, FrameStep);
+        Debug.Logger.WriteToConsole = false;
+        Application.LogMessageReceived += (message, _, type) =>
+        {
+            if (type is LogType.Error or LogType.Exception or LogType.Warning)
+                error.WriteLine(message);
+        };
+        void Frame() => host.RunFrame();
+        try
+        {
+            return words switch
+            {
+                ["check", "plinko", var file] => Report(ShotTableCheck.CheckPlinko(ShotTableFiles.FromJson(File.ReadAllText(file)), replays, Frame)),
+                ["check", "pinko", var file] => Report(ShotTableCheck.CheckPinko(JsonUtility.FromJson<Client.Games.Physics.Pinko.TestListDataClass>(File.ReadAllText(file)), replays, Frame)),
+                ["check", "lucky", var file] => Report(ShotTableCheck.CheckLucky(File.ReadAllText(file), 1f, Frame)),
+                ["sweep"] => Sweep(Frame),
+                ["plinko-table", var file] => PlinkoTable(file, perResult, Frame),
+                ["pinko-table", var file] => PinkoTable(file, perResult, replays, Frame),
+                ["lucky-table", var launches, var file] => LuckyTable(launches, file, Frame),
+                _ => Unknown(),
+            };
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or InvalidOperationException)
+        {
+            error.WriteLine("QorPoker: " + e.Message);
+            return 2;
+        }
+    }
+
+    /// <summary>
+    /// Opens a tool scene in the window (or headless, for <c>--frames N</c> frames of one fixed step), with the
+    /// options <c>--frames N</c>, <c>--screenshot FILE.png</c> (window, with --frames), <c>--window WxH</c> and
+    /// <c>--check FILE</c> (the plinko scene checks that table at once).
+    /// </summary>
+    private int RunScene(bool headless, string name, string[] args)
+    {
+        int? frames = null;
+        string? screenshot = null, check = null;
+        int width = 1280, height = 720;
+        for (int i = 0; i < args.Length; i++)
+        {
+            switch (args[i])
+            {
+                case "--headless":
+                    break;
+                case "--frames" when i + 1 < args.Length && int.TryParse(args[i + 1], NumberStyles.None, CultureInfo.InvariantCulture, out int n) && n > 0:
+                    frames = n;
+                    i++;
+                    break;
+                case "--screenshot" when i + 1 < args.Length && args[i + 1].EndsWith(".png", StringComparison.OrdinalIgnoreCase):
+                    screenshot = args[++i];
+                    break;
+                case "--check" when i + 1 < args.Length && name == "plinko":
+                    check = args[++i];
+                    break;
+                case "--window" when i + 1 < args.Length && args[i + 1].Split('x') is [var w, var h]
+                    && int.TryParse(w, NumberStyles.None, CultureInfo.InvariantCulture, out width) && int.TryParse(h, NumberStyles.None, CultureInfo.InvariantCulture, out height)
+                    && width is >= 320 and <= 8192 && height is >= 320 and <= 8192:
+                    i++;
+                    break;
+                default:
+                    error.WriteLine($"QorPoker: the tool scene does not take \"{args[i]}\" here.");
+                    error.WriteLine(Usage);
+                    return 2;
+            }
+        }
+        if ((headless && (frames is null || screenshot is not null)) || (screenshot is not null && frames is null))
+        {
+            error.WriteLine("QorPoker: a tool scene runs headless for --frames N, and takes a screenshot in the window with --frames N.");
+            error.WriteLine(Usage);
+            return 2;
+        }
+        Texture2D.Decoder ??= new RaylibImageDecoder();
+        var options = new EngineOptions { ContentRoot = Path.Combine(AppContext.BaseDirectory, "content"), ScreenWidth = width, ScreenHeight = height };
+        if (headless)
+        {
+            using var headlessHost = new HeadlessHost(options, FrameStep);
+            ShotToolScenes.Build(name, check);
+            int ran = headlessHost.RunFrames(frames!.Value);
+            output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"QorPoker: the {name} tool scene ran {ran} frames headless."));
+            return 0;
+        }
+        Engine.RaylibHost.RaylibWindow window;
+        try
+        {
+            window = Engine.RaylibHost.RaylibWindow.Open(options.ProductName, width, height);
+        }
+        catch (InvalidOperationException e)
+        {
+            error.WriteLine($"QorPoker: {e.Message}");
+            return 1;
+        }
+        var clock = screenshot is null ? null : new ManualClock();
+        using (window)
+        using (var host = window.CreateHost(options, clock))
+        {
+            ShotToolScenes.Build(name, check);
+            if (screenshot is not null && frames == 1)
+                window.Renderer.CaptureNextFrame(screenshot);
+            int run = window.Run(host, frames, n =>
+            {
+                if (screenshot is not null && n == frames - 1)
+                    window.Renderer.CaptureNextFrame(screenshot);
+            }, clock);
+            output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"QorPoker: the {name} tool scene ran {run} frames in the window."));
+        }
+        return 0;
+    }
+
+    private int Unknown()
+    {
+        error.WriteLine(Usage);
+        return 2;
+    }
+
+    private int Report(List<RecordCheck> outcomes)
+    {
+        int failed = 0;
+        foreach (var o in outcomes)
+        {
+            output.WriteLine(o.ToString());
+            if (!o.Passed)
+                failed++;
+        }
+        output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"QorPoker: {outcomes.Count - failed} of {outcomes.Count} records match, {failed} mismatch."));
+        return failed;
+    }
+
+    private static (GameObject Scene, PlinkoBallTestManager Tool) OpenPlinko(Action frame)
+    {
+        var scene = ShotTableCheck.OpenBoard(ShotTableCheck.PlinkoBoardPath, frame);
+        var tool = new GameObject("PlinkoTool").AddComponent<PlinkoBallTestManager>();
+        frame();
+        return (scene, tool);
+    }
+
+    private int Sweep(Action frame)
+    {
+        var (launched, hash) = ShotTableCheck.SingleForceSweep(frame);
+        output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"QorPoker: the sweep launched {launched} balls."));
+        output.WriteLine("QorPoker: result tables " + hash);
+        return 0;
+    }
+
+    private int PlinkoTable(string file, int perResult, Action frame)
+    {
+        var (scene, tool) = OpenPlinko(frame);
+        tool.shotInterval = 0.1f;
+        PlinkoBallTestManager.isAutoRunData = true;
+        if (!tool.BeginAutoRun())
+            return 2;
+        for (int i = 0; i < MaxAutoRunFrames && !tool.AutoRunEnded; i++)
+            frame();
+        if (!tool.AutoRunEnded)
+        {
+            error.WriteLine("QorPoker: the automatic run did not end.");
+            return 1;
+        }
+        var candidates = new TestListDataClass();
+        for (int r = 1; r <= 17; r++)
+        {
+            string path = Path.Combine(Application.PersistentDataPath, PlinkoBallTestManager.ResultTableName(1, r));
+            if (File.Exists(path))
+                candidates.List.AddRange(ShotTableFiles.FromJson(File.ReadAllText(path)).List);
+        }
+        EngineObject.Destroy(tool.GameObject);
+        EngineObject.Destroy(scene);
+        frame();
+        // The run's check replayed each record beside the sweeps' balls; the table keeps only records that also
+        // replay on a board built again, alone, until a whole pass over the kept records finds no mismatch.
+        var kept = candidates.List;
+        for (int pass = 0; pass < 4; pass++)
+        {
+            var checks = ShotTableCheck.CheckPlinko(new TestListDataClass { List = kept }, 3, frame);
+            var passed = kept.Where((_, i) => checks[i].Passed).ToList();
+            bool stable = passed.Count == kept.Count;
+            kept = passed;
+            if (stable)
+                break;
+        }
+        var table = new TestListDataClass();
+        for (int r = 1; r <= 17; r++)
+            table.List.AddRange(kept.Where(x => x.resultType == r).Take(perResult));
+        for (int i = 0; i < table.List.Count; i++)
+            table.List[i] = table.List[i] with { dataId = i + 1 };
+        ShotTableFiles.Write(file, ShotTableFiles.ToJson(table), ShotTableFiles.PlainUtf8);
+        output.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"QorPoker: {table.List.Count} plinko records ({kept.Count} replayable of {candidates.List.Count} checked) written to {Path.GetFullPath(file)}."));
+        return 0;
+    }
+
+    private int PinkoTable(string file, int perResult, int replays, Action frame)
+    {
+        var scene = ShotTableCheck.OpenBoard(ShotTableCheck.PinkoBoardPath, frame);
+        var tool = new GameObject("PinkoTool").AddComponent<PinkoBallTestManager>();
+        frame();
+        var landed = new List<Client.Games.Physics.Pinko.ShotTestDataS>();
+        tool.StartSinglePass();
+        // The sweeps' flushes write the landings into the persistent folder; what landed after the last flush is still in the tables.
+        int frames = 0;
+        while (!tool.StageDoneFlags[4] && frames++ < MaxAutoRunFrames)
+        {
+            frame();
+        }
+        for (int i = 0; i < (int)(25f / FrameStep); i++)
+            frame();
+        foreach (var path in Directory.GetFiles(Application.PersistentDataPath, "PinkoResult_*.json").Order(StringComparer.Ordinal))
+            landed.AddRange(JsonUtility.FromJson<Client.Games.Physics.Pinko.TestListDataClass>(File.ReadAllText(path)).List);
+        foreach (var (key, table) in tool.Tables())
+            if (key >= 100)
+                landed.AddRange(table);
+        EngineObject.Destroy(tool.GameObject);
+        EngineObject.Destroy(scene);
+        frame();
+        var candidates = new Client.Games.Physics.Pinko.TestListDataClass();
+        for (int r = 1; r <= 11; r++)
+            candidates.List.AddRange(landed.Where(x => x.resultType == r && x.durationTime is >= 1f and <= 15f).Take(perResult));
+        var checks = ShotTableCheck.CheckPinko(candidates, replays, frame);
+        var kept = new Client.Games.Physics.Pinko.TestListDataClass();
+        for (int i = 0; i < checks.Count; i++)
+            if (checks[i].Passed)
+                kept.List.Add(candidates.List[i] with { dataId = kept.List.Count + 1 });
+        ShotTableFiles.Write(file, JsonUtility.ToJson(kept), ShotTableFiles.PlainUtf8);
+        output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"QorPoker: {kept.List.Count} pinko records written to {Path.GetFullPath(file)}."));
+        return 0;
+    }
+
+    private int LuckyTable(string launches, string file, Action frame)
+    {
+        var pairs = new List<(System.Numerics.Vector3, System.Numerics.Vector3)>();
+        foreach (var line in File.ReadLines(launches))
+        {
+            var f = line.Split(',');
+            if (f.Length < 6)
+                continue;
+            var v = new float[6];
+            bool ok = true;
+            for (int i = 0; i < 6 && ok; i++)
+                ok = float.TryParse(f[i], NumberStyles.Float, CultureInfo.InvariantCulture, out v[i]);
+            if (ok)
+                pairs.Add((new(v[0], v[1], v[2]), new(v[3], v[4], v[5])));
+        }
+        string text = ShotTableCheck.RunLuckyBatch(pairs, 1f, frame);
+        ShotTableFiles.Write(file, text, ShotTableFiles.PlainUtf8);
+        output.WriteLine($"QorPoker: the lucky grouped results were written to {Path.GetFullPath(file)}.");
+        return 0;
+    }
+}

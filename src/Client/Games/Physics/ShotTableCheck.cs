@@ -1,0 +1,183 @@
+using System.Globalization;
+using System.Security.Cryptography;
+using System.Text;
+using Client.UI.Core;
+using Engine;
+using Vector3 = System.Numerics.Vector3;
+
+namespace Client.Games.Physics;
+
+/// <summary>The outcome of one record of a checked table: its replays that gave the record's outcome and those that did not.</summary>
+public readonly record struct RecordCheck(int Index, string Record, int Matched, int Mismatched)
+{
+    public bool Passed => Mismatched == 0 && Matched > 0;
+
+    public override string ToString() =>
+        string.Create(CultureInfo.InvariantCulture, $"record {Index}: {Record}: {Matched} matching, {Mismatched} mismatching replays: {(Passed ? "match" : "MISMATCH")}");
+}
+
+/// <summary>
+/// The check of recorded shots: a table replayed on its board by the board's own tool in the running engine,
+/// record by record. The caller runs the engine's frames (one fixed step each) through <c>frame</c>.
+/// </summary>
+public static class ShotTableCheck
+{
+    public const string PlinkoBoardPath = "UI/PlinkoBoard";
+    public const string PinkoBoardPath = "UI/PinkoBoard";
+    public const string LuckyBoardPath = "UI/LuckyPlinkoBoard";
+
+    /// <summary>Frames a check may run per record before it is given up.</summary>
+    private const int FramesPerRecordLimit = 5000;
+
+    /// <summary>Opens a board template under a new UI root and runs its first frame; throws when the content has no such board.</summary>
+    public static GameObject OpenBoard(string path, Action frame)
+    {
+        var template = Resources.Load<GameObject>(path) ?? throw new InvalidOperationException($"The content has no board \"{path}\".");
+        var root = TarnTools.CreateUiRoot(false);
+        EngineObject.Instantiate(template, root.Transform, false);
+        frame();
+        return root.GameObject;
+    }
+
+    private static void RunUntil(Func<bool> done, Action frame, int limit)
+    {
+        for (int i = 0; i < limit && !done(); i++)
+            frame();
+    }
+
+    private static void Close(GameObject scene, GameObject tool, Action frame)
+    {
+        EngineObject.Destroy(tool);
+        EngineObject.Destroy(scene);
+        frame();
+    }
+
+    /// <summary>The JSON texts of the tool's result tables (the lost-ball table too) in table order, hashed: what a sweep filed, as bits.</summary>
+    public static string HashResultTables(PlinkoBallTestManager tool)
+    {
+        using var hash = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
+        foreach (var (key, table) in tool.Tables())
+        {
+            if (key < 100)
+                continue;
+            hash.AppendData(Encoding.UTF8.GetBytes(key.ToString(CultureInfo.InvariantCulture)));
+            hash.AppendData(Encoding.UTF8.GetBytes(ShotTableFiles.ToJson(new TestListDataClass { List = table })));
+        }
+        return Convert.ToHexString(hash.GetHashAndReset());
+    }
+
+    /// <summary>
+    /// The plinko tool's single-force sweep with its defaults on a plinko board opened for it, then the 15 s wait:
+    /// the balls launched and the hash of the result tables they were filed into.
+    /// </summary>
+    public static (int Launched, string Hash) SingleForceSweep(Action frame)
+    {
+        var scene = OpenBoard(PlinkoBoardPath, frame);
+        var tool = new GameObject("PlinkoTool").AddComponent<PlinkoBallTestManager>();
+        frame();
+        var sweep = tool.StartRoutine(tool.SingleForceSweep());
+        RunUntil(() => sweep.IsDone, frame, FramesPerRecordLimit);
+        for (int i = 0; i < (int)MathF.Round(15f / Time.FixedDeltaTime); i++)
+            frame();
+        var result = (tool.ballIdCounter, HashResultTables(tool));
+        Close(scene, tool.GameObject, frame);
+        return result;
+    }
+
+    /// <summary>Replays a plinko table <paramref name="replays"/> times per record with the tool's check of every record.</summary>
+    public static List<RecordCheck> CheckPlinko(TestListDataClass table, int replays, Action frame)
+    {
+        var scene = OpenBoard(PlinkoBoardPath, frame);
+        var tool = new GameObject("PlinkoTool").AddComponent<PlinkoBallTestManager>();
+        frame();
+        tool.CheckList = table;
+        tool.shotLimitCount = Math.Max(1, replays);
+        var check = tool.StartRoutine(tool.CheckEveryRecord());
+        RunUntil(() => check.IsDone, frame, FramesPerRecordLimit * Math.Max(1, table.List.Count));
+        var outcomes = new List<RecordCheck>(table.List.Count);
+        for (int i = 0; i < table.List.Count; i++)
+        {
+            // A replay that was never launched or never reported counts against its record.
+            var (matched, _) = tool.ReplayTally.GetValueOrDefault(i + 1);
+            outcomes.Add(new RecordCheck(i + 1, PlinkoBallTestManager.RecordText(table.List[i]), matched, tool.shotLimitCount - matched));
+        }
+        Close(scene, tool.GameObject, frame);
+        return outcomes;
+    }
+
+    /// <summary>Replays a pinko table with the pinko tool's check.</summary>
+    public static List<RecordCheck> CheckPinko(Pinko.TestListDataClass table, int replays, Action frame)
+    {
+        var scene = OpenBoard(PinkoBoardPath, frame);
+        var tool = new GameObject("PinkoTool").AddComponent<PinkoBallTestManager>();
+        frame();
+        tool.CheckList = table;
+        tool.shotLimitCount = replays;
+        var check = tool.StartRoutine(tool.CheckEveryRecord());
+        RunUntil(() => check.IsDone, frame, FramesPerRecordLimit * Math.Max(1, table.List.Count));
+        var outcomes = new List<RecordCheck>(table.List.Count);
+        for (int i = 0; i < table.List.Count; i++)
+        {
+            // The pinko check moves on at a record's first mismatch and recycles its replays still in flight.
+            var (matched, mismatched) = tool.ReplayTally.GetValueOrDefault(i + 1);
+            outcomes.Add(new RecordCheck(i + 1, PinkoBallTestManager.RecordText(table.List[i]), matched, mismatched));
+        }
+        Close(scene, tool.GameObject, frame);
+        return outcomes;
+    }
+
+    /// <summary>The launch test tool of the lucky board, set up beside it on its ball.</summary>
+    public static (GameObject Scene, LuckyPlinkoBallTestManager Tool) OpenLucky(Action frame)
+    {
+        var scene = OpenBoard(LuckyBoardPath, frame);
+        var board = scene.GetComponentInChildren<LuckyPlinkoBallManager>() ?? throw new InvalidOperationException("The lucky board has no manager.");
+        var tool = new GameObject("LuckyTool").AddComponent<LuckyPlinkoBallTestManager>();
+        tool.ball = board.ball;
+        tool.launchConfigFile = "";
+        frame();
+        return (scene, tool);
+    }
+
+    /// <summary>Replays a lucky grouped-results text: every pair with the launch test tool's batch, each compared with the result type it is filed under.</summary>
+    public static List<RecordCheck> CheckLucky(string groupedText, float speedSliderValue, Action frame)
+    {
+        var entries = LuckyPlinkoBallTestManager.ReadGrouped(groupedText);
+        var (scene, tool) = OpenLucky(frame);
+        tool.saveToFile = false;
+        tool.printToConsole = false;
+        tool.LaunchPairs.Clear();
+        foreach (var e in entries)
+            tool.LaunchPairs.Add((e.Force, e.Kick));
+        tool.testIterations = tool.LaunchPairs.Count;
+        tool.physicsStepsPerFrame = LuckyPlinkoBallTestManager.StepsOf(speedSliderValue);
+        tool.StartDataTest();
+        RunUntil(() => !tool.isRunning, frame, FramesPerRecordLimit * Math.Max(1, entries.Count));
+        var outcomes = new List<RecordCheck>(entries.Count);
+        for (int i = 0; i < entries.Count; i++)
+        {
+            var e = entries[i];
+            var landed = tool.TestResults.Where(r => r.testIndex == i).Select(r => (int?)r.rewardResultType).FirstOrDefault();
+            string text = string.Create(CultureInfo.InvariantCulture,
+                $"force {LuckyPlinkoBallTestManager.VectorText(e.Force)} kick {LuckyPlinkoBallTestManager.VectorText(e.Kick)} filed under {e.ResultType}, landed {(landed is { } l ? l.ToString(CultureInfo.InvariantCulture) : "nowhere")}");
+            outcomes.Add(landed == e.ResultType ? new RecordCheck(i + 1, text, 1, 0) : new RecordCheck(i + 1, text, 0, 1));
+        }
+        Close(scene, tool.GameObject, frame);
+        return outcomes;
+    }
+
+    /// <summary>A lucky batch over pairs: the grouped-results text of what each pair gave.</summary>
+    public static string RunLuckyBatch(IEnumerable<(Vector3 Force, Vector3 Kick)> pairs, float speedSliderValue, Action frame)
+    {
+        var (scene, tool) = OpenLucky(frame);
+        tool.saveToFile = false;
+        tool.LaunchPairs.Clear();
+        tool.LaunchPairs.AddRange(pairs);
+        tool.testIterations = tool.LaunchPairs.Count;
+        tool.physicsStepsPerFrame = LuckyPlinkoBallTestManager.StepsOf(speedSliderValue);
+        tool.StartDataTest();
+        RunUntil(() => !tool.isRunning, frame, FramesPerRecordLimit * Math.Max(1, tool.LaunchPairs.Count));
+        string text = LuckyPlinkoBallTestManager.GroupedText(tool.TestResults);
+        Close(scene, tool.GameObject, frame);
+        return text;
+    }
+}

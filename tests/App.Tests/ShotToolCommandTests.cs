@@ -1,0 +1,123 @@
+using System.Text.Json.Nodes;
+
+namespace App.Tests;
+
+/// <summary>The shot tools' headless commands of the app: the check of the shipped tables and the plinko sweep.</summary>
+public sealed class ShotToolCommandTests
+{
+    /// <summary>The hash of the result tables that the single-force sweep files on the app's plinko board.</summary>
+    public const string SweepTablesHash = "7E91979FB9426A4D96F71E2B6B3AF00D435FDD6F0F38FCAAE510051303899AD1";
+
+    private static string Shipped(string name) => Path.Combine(AppContext.BaseDirectory, "content", "Rounds", name);
+
+    private static async Task<(int Code, string Output)> Tool(params string[] args)
+    {
+        var home = Directory.CreateTempSubdirectory("qorpoker-shot-tool-");
+        try
+        {
+            return await AppProcess.RunHeadless(home.FullName, ["--tool", .. args]);
+        }
+        finally
+        {
+            home.Delete(true);
+        }
+    }
+
+    [Theory]
+    [InlineData("plinko", "plinko-shots.json")]
+    [InlineData("pinko", "pinko-shots.json")]
+    public async Task EveryShippedTableReplaysInFull(string game, string table)
+    {
+        int records = (JsonNode.Parse(File.ReadAllText(Shipped(table)))!["List"] as JsonArray)!.Count;
+        var (code, output) = await Tool("check", game, Shipped(table));
+        Assert.True(code == 0, $"the check ended with {code}:\n{output}");
+        Assert.Contains($"QorPoker: {records} of {records} records match, 0 mismatch.", output);
+    }
+
+    [Theory]
+    [InlineData("plinko", "plinko-shots.json", "contactTimes")]
+    [InlineData("plinko", "plinko-shots.json", "resultType")]
+    [InlineData("pinko", "pinko-shots.json", "resultType")]
+    public async Task ATableWithOneAlteredRecordReportsExactlyThatRecord(string game, string table, string member)
+    {
+        var json = JsonNode.Parse(File.ReadAllText(Shipped(table)))!;
+        var list = (JsonArray)json["List"]!;
+        int altered = list.Count / 2;
+        var record = list[altered]!;
+        int value = record[member]!.GetValue<int>();
+        record[member] = member == "resultType" ? (value % 11) + 1 : value + 1;
+        string path = Path.Combine(Path.GetTempPath(), $"qorpoker-altered-{game}-{member}-{Environment.ProcessId}.json");
+        File.WriteAllText(path, json.ToJsonString());
+        try
+        {
+            var (code, output) = await Tool("check", game, path);
+            Assert.True(code == 1, $"the check ended with {code}:\n{output}");
+            var mismatches = output.Split('\n').Where(l => l.EndsWith("MISMATCH", StringComparison.Ordinal)).ToList();
+            Assert.StartsWith($"record {altered + 1}: ", Assert.Single(mismatches), StringComparison.Ordinal);
+        }
+        finally
+        {
+            File.Delete(path);
+        }
+    }
+
+    [Fact]
+    public async Task ALuckyBatchFilesItsPairsByResultAndTheirCheckFindsAPairFiledUnderAnotherResult()
+    {
+        var folder = Directory.CreateTempSubdirectory("qorpoker-lucky-table-");
+        try
+        {
+            string launches = Path.Combine(folder.FullName, "launches.txt");
+            File.WriteAllText(launches, "0,-1,0,1,0,0\n0.5,-2,0,-1,0,0\n");
+            string grouped = Path.Combine(folder.FullName, "grouped.lua");
+            var (code, output) = await Tool("lucky-table", launches, grouped);
+            Assert.True(code == 0, $"the batch ended with {code}:\n{output}");
+            (code, output) = await Tool("check", "lucky", grouped);
+            Assert.True(code == 0, $"the check ended with {code}:\n{output}");
+            Assert.Contains("QorPoker: 2 of 2 records match, 0 mismatch.", output);
+
+            // The first group's type is moved to a hole that no pair of the file reaches.
+            string text = File.ReadAllText(grouped);
+            int open = text.IndexOf('[', StringComparison.Ordinal) + 1;
+            int close = text.IndexOf(']', open);
+            File.WriteAllText(grouped, text[..open] + "11" + text[close..]);
+            (code, output) = await Tool("check", "lucky", grouped);
+            Assert.True(code == 1, $"the check ended with {code}:\n{output}");
+            Assert.StartsWith("record 1: ", Assert.Single(output.Split('\n'), l => l.EndsWith("MISMATCH", StringComparison.Ordinal)), StringComparison.Ordinal);
+        }
+        finally
+        {
+            folder.Delete(true);
+        }
+    }
+
+    [Fact]
+    public async Task TheSingleForceSweepFilesTheStoredTables()
+    {
+        var (code, output) = await Tool("sweep");
+        Assert.True(code == 0, $"the sweep ended with {code}:\n{output}");
+        Assert.Contains("QorPoker: the sweep launched 52 balls", output);
+        Assert.Contains("QorPoker: result tables " + SweepTablesHash, output);
+    }
+
+    [Theory]
+    [InlineData("--tool check plinko")]
+    [InlineData("--headless --tool check snooker x.json")]
+    [InlineData("--headless --tool check plinko x.json --replays 0")]
+    [InlineData("--headless --tool plinko --screenshot x.png")]
+    public async Task AToolCommandOfAnotherFormGetsItsUsage(string line)
+    {
+        string[] args = line.Split(' ');
+        var home = Directory.CreateTempSubdirectory("qorpoker-shot-tool-");
+        try
+        {
+            var (code, output) = await AppProcess.Run(new Dictionary<string, string?> { ["XDG_DATA_HOME"] = home.FullName }, args);
+            Assert.Equal(2, code);
+            Assert.Contains("--tool", output);
+        }
+        finally
+        {
+            home.Delete(true);
+        }
+    }
+}

@@ -1,0 +1,64 @@
+using Client.Games.Physics;
+using Client.Tests.UI.Core;
+using Engine;
+using Engine.Rendering;
+
+namespace Client.Tests.Games.Physics;
+
+/// <summary>
+/// The check of the shipped shot tables and the golden sweep in this process, after other boards ran in it, and
+/// after a board was destroyed and built again.
+/// </summary>
+[Collection(MiniGameWorldCollection.Name)]
+public sealed class ShotTableCheckTests
+{
+    /// <summary>The hash of the result tables that the single-force sweep files on the fixture plinko board (the app's test holds the same).</summary>
+    public const string SweepTablesHash = "7E91979FB9426A4D96F71E2B6B3AF00D435FDD6F0F38FCAAE510051303899AD1";
+
+    private static string Shipped(string name) => Path.Combine(AppContext.BaseDirectory, "Fixtures", "Rounds", name);
+
+    private static HeadlessHost Host()
+    {
+        Texture2D.Decoder ??= new FixturePngDecoder();
+        var host = new HeadlessHost(new EngineOptions { ScreenWidth = 1280, ScreenHeight = 720, ContentRoot = UiScene.Fixtures }, 0.02f);
+        Debug.Logger.WriteToConsole = false;
+        return host;
+    }
+
+    [Fact]
+    public void TheSweepFilesTheStoredTablesAgainAfterTheBoardWasBuiltAgainAndAfterAnotherBoardRan()
+    {
+        // Flight times are differences of the engine clock in single precision, so each run starts on a clock
+        // at 0: a new engine in the same process, with the same one physics world.
+        static (int, string) Sweep(Action<Action>? before = null)
+        {
+            if (before is not null)
+            {
+                using var other = Host();
+                before(() => other.RunFrame());
+            }
+            using var host = Host();
+            return ShotTableCheck.SingleForceSweep(() => host.RunFrame());
+        }
+        Assert.Equal((52, SweepTablesHash), Sweep());
+        Assert.Equal((52, SweepTablesHash), Sweep());
+        var pinko = JsonUtility.FromJson<Client.Games.Physics.Pinko.TestListDataClass>(File.ReadAllText(Shipped("pinko-shots.json")));
+        pinko.List = pinko.List.Take(3).ToList();
+        Assert.Equal((52, SweepTablesHash), Sweep(frame => Assert.All(ShotTableCheck.CheckPinko(pinko, 1, frame), r => Assert.True(r.Passed, r.ToString()))));
+    }
+
+    [Fact]
+    public void TheShippedTablesReplayInFullAfterOtherBoardsRanInTheProcess()
+    {
+        using var host = Host();
+        void Frame() => host.RunFrame();
+        ShotTableCheck.SingleForceSweep(Frame);
+        var plinko = ShotTableFiles.FromJson(File.ReadAllText(Shipped("plinko-shots.json")));
+        Assert.All(ShotTableCheck.CheckPlinko(plinko, 1, Frame), r => Assert.True(r.Passed, r.ToString()));
+        var pinko = JsonUtility.FromJson<Client.Games.Physics.Pinko.TestListDataClass>(File.ReadAllText(Shipped("pinko-shots.json")));
+        Assert.All(ShotTableCheck.CheckPinko(pinko, 1, Frame), r => Assert.True(r.Passed, r.ToString()));
+        Assert.All(ShotTableCheck.CheckPlinko(plinko, 1, Frame), r => Assert.True(r.Passed, r.ToString()));
+        // Each check closes its board: nothing of it stays in the process's one world.
+        Assert.Empty(MiniGamePhysicsWorld.Instance.GetSpace().Entities);
+    }
+}
