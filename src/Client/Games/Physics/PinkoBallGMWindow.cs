@@ -2,7 +2,7 @@ using System.Collections;
 using System.Globalization;
 using System.Text.Json;
 using Client.UI.Core;
-using Client.UI.Text;
+using Client.UI.Controls;
 using Engine;
 using Gridmoor.Scripts.Utils;
 

@@ -1,6 +1,6 @@
 using Client.Games.Physics;
 using Client.Games.Physics.Pinko;
-using Client.UI.Text;
+using Client.UI.Controls;
 using Engine;
 
 namespace Client.Tests.Games.Physics;

@@ -1,3 +1,4 @@
+using Client.Common;
 using System.Text;
 using Client.Games.Physics;
 using Client.Shell;
