@@ -20,7 +20,7 @@ public class DeactivationManager : ThreadableUpdateStage
     private readonly PackedList<SimulationIsland> islands = new();
     private UnlockedObjectPool<SimulationIsland> islandPool = new(0);
     private readonly Action<int> candidacyLoopBody;
-    private readonly LockedDeque<IslandConnection> splitQueue = new();
+    private readonly LockedDeque<QueuedSplit> splitQueue = new();
     private readonly EngineSpinLock connectionLock = new();
     private Fix64 sleepSpeedLimit = Fix64.FromRaw(0x428F5C28);
     private Fix64 sleepDelay = Fix64.One;
@@ -180,7 +180,7 @@ public class DeactivationManager : ThreadableUpdateStage
             throw new ArgumentException("The connection does not belong to this deactivation manager.", nameof(connection));
         connection.Manager = null;
         connection.PendingRemoval = true;
-        splitQueue.Enqueue(connection);
+        splitQueue.Enqueue(new QueuedSplit(connection, connection.Use));
     }
 
     /// <summary>Told by a body that became dynamic: its member joins an island with its neighbours.</summary>
@@ -237,9 +237,12 @@ public class DeactivationManager : ThreadableUpdateStage
         if (budget < 1)
             return;
         int done = 0;
-        while (done < budget && splitQueue.TryUnsafeDequeueFirst(out IslandConnection connection))
+        while (done < budget && splitQueue.TryUnsafeDequeueFirst(out QueuedSplit queued))
         {
-            if (!connection.PendingRemoval)
+            // A connection removed twice before its first attempt is queued twice; once it is cleaned up and
+            // pooled, what is still queued for it belongs to no item, whatever the connection serves by then.
+            IslandConnection connection = queued.Connection;
+            if (!connection.PendingRemoval || connection.Use != queued.Use)
                 continue;
             connection.PendingRemoval = false;
             connection.DetachFromMembers();
@@ -445,4 +448,7 @@ public class DeactivationManager : ThreadableUpdateStage
         islandPool = new UnlockedObjectPool<SimulationIsland>(0);
         IslandCursor = 0;
     }
+
+    /// <summary>A split attempt waiting for its step: the removed connection and the use it was removed in.</summary>
+    private readonly record struct QueuedSplit(IslandConnection Connection, int Use);
 }
