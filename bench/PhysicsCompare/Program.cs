@@ -39,6 +39,7 @@ public static class Program
             BallDropBoard.Build(warm, Seed, collide, balls / BallDropBoard.BallSide);
             for (int step = 0; step < steps; step++)
                 warm.Update();
+            Empty(warm);
         }
 
         Space space = BallDropBoard.CreateSpace();
@@ -57,9 +58,7 @@ public static class Program
         }
         string hash = Hash(bodies);
 
-        foreach (Entity body in space.Entities.ToList())
-            space.Remove(body);
-        space.Update();
+        Empty(space);
         BallDropBoard.Build(space, Seed, collide, balls / BallDropBoard.BallSide);
         long rebuiltBytes = 0;
         for (int step = 0; step < steps; step++)
@@ -77,6 +76,14 @@ public static class Program
         var culture = System.Globalization.CultureInfo.InvariantCulture;
         Console.WriteLine(string.Create(culture, $"{variant} {balls} {mean:F2} {p99:F2} {(double)freshBytes / (steps - Settled):F1} {(double)rebuiltBytes / (steps - Settled):F1} {hash}"));
         return 0;
+    }
+
+    /// <summary>Removes every body and steps once, so that the space's pairs, solver items and queued splits go back to their pools.</summary>
+    private static void Empty(Space space)
+    {
+        foreach (Entity body in space.Entities.ToList())
+            space.Remove(body);
+        space.Update();
     }
 
     private static string Hash(List<Entity> bodies)

@@ -56,10 +56,11 @@ public class BoundingBoxHierarchy : BroadPhase
 
     internal PackedList<LeafNode> TakeLeafList() => leafListPool.Take();
 
-    /// <summary>Clears the list and gives it back.</summary>
+    /// <summary>Clears the list and gives it back, its storage to the shared pool of arrays.</summary>
     internal void ReturnLeafList(PackedList<LeafNode> leaves)
     {
         leaves.Clear();
+        leaves.ReleaseIfEmpty();
         leafListPool.Return(leaves);
     }
 

@@ -74,7 +74,7 @@ public sealed class LeafNode : HierarchyNode
     public override void CollectLeaves(PackedList<LeafNode> leaves, BoundingBoxHierarchy hierarchy)
     {
         BoundingBox = element!.BoundingBox;
-        leaves.Add(this);
+        leaves.AddPooled(this);
     }
 
     public override void CollectTaskNodes(int splitDepth, int depth, PackedList<HierarchyNode> nodes, BoundingBoxHierarchy hierarchy)
