@@ -6,8 +6,9 @@ using Qor_EnginePhysics;
 namespace PhysicsCompare;
 
 /// <summary>
-/// One round of the ball-drop board for bench/compare-physics.sh: warm-up runs in fresh spaces, then one timed
-/// run of a fresh space and one of a space emptied and built again. It prints one line of figures:
+/// One round of the ball-drop board for bench/compare-physics.sh: warm-up runs in fresh spaces, each emptied at
+/// its end as the game empties a closed board's world, then one timed run of a fresh space and one of a space
+/// emptied and built again. It prints one line of figures:
 ///   variant balls mean-µs p99-µs fresh-bytes/step rebuilt-bytes/step hash
 /// where the bytes are those the thread allocated per step over steps 61 to the last, and the hash is that of
 /// every ball's raw state after the timed run, so that two builds can be checked for the same bits.
@@ -78,11 +79,16 @@ public static class Program
         return 0;
     }
 
-    /// <summary>Removes every body and steps once, so that the space's pairs, solver items and queued splits go back to their pools.</summary>
+    /// <summary>
+    /// Removes every body and steps twice, as a board's world goes on stepping once the board closes: the first
+    /// step lets the pairs and their solver items go, the second settles the splits their removal queued, so that
+    /// everything the board used is back in its pool.
+    /// </summary>
     private static void Empty(Space space)
     {
         foreach (Entity body in space.Entities.ToList())
             space.Remove(body);
+        space.Update();
         space.Update();
     }
 

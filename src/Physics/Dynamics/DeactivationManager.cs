@@ -229,12 +229,8 @@ public class DeactivationManager : ThreadableUpdateStage
         return winner;
     }
 
-    /// <summary>
-    /// Split-tests the queued removed connections, within the step's budget. A manager without members has no
-    /// island left to split: it lets every queued connection go at once, and those that no item holds go back to
-    /// their pool.
-    /// </summary>
-    public void FlushSplits() => FlushSplits(members.Count == 0 ? int.MaxValue : SplitBudget(splitQueue.Count));
+    /// <summary>Split-tests the queued removed connections, within the step's budget.</summary>
+    public void FlushSplits() => FlushSplits(SplitBudget(splitQueue.Count));
 
     private void FlushSplits(int budget)
     {
