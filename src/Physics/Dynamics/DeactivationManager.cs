@@ -12,10 +12,11 @@ public class DeactivationManager : ThreadableUpdateStage
     private static Fix64 splitBudgetFraction = Fix64.FromRaw(0x28F5C28);
     private static int splitBudgetMinimum = 3;
 
-    private readonly Queue<SimulationIslandMember> searchQueueFirst = new();
-    private readonly Queue<SimulationIslandMember> searchQueueSecond = new();
-    private readonly PackedList<SimulationIslandMember> searchedFirst = new();
-    private readonly PackedList<SimulationIslandMember> searchedSecond = new();
+    // The scratch of the split searches, empty between two searches. Managers step on whatever thread runs their
+    // space, so each thread keeps one set, shared by the managers it steps: a manager made later finds the
+    // collections grown to the largest island searched before instead of growing them again while it steps.
+    [ThreadStatic]
+    private static SplitSearch? splitSearch;
     private readonly PackedList<SimulationIslandMember> members = new();
     private readonly PackedList<SimulationIsland> islands = new();
     private UnlockedObjectPool<SimulationIsland> islandPool = new(0);
@@ -264,6 +265,9 @@ public class DeactivationManager : ThreadableUpdateStage
     {
         if (a.Island is null || b.Island is null || a.GetSimulationIsland() != b.GetSimulationIsland())
             return false;
+        SplitSearch search = splitSearch ??= new SplitSearch();
+        Queue<SimulationIslandMember> searchQueueFirst = search.QueueFirst, searchQueueSecond = search.QueueSecond;
+        PackedList<SimulationIslandMember> searchedFirst = search.SearchedFirst, searchedSecond = search.SearchedSecond;
         Claim(a, IslandSearchState.OwnedByFirst, searchQueueFirst, searchedFirst);
         Claim(b, IslandSearchState.OwnedBySecond, searchQueueSecond, searchedSecond);
         bool touching = false;
@@ -447,6 +451,15 @@ public class DeactivationManager : ThreadableUpdateStage
         islands.Clear();
         islandPool = new UnlockedObjectPool<SimulationIsland>(0);
         IslandCursor = 0;
+    }
+
+    /// <summary>The two sides' queues and searched members of a split search.</summary>
+    private sealed class SplitSearch
+    {
+        public readonly Queue<SimulationIslandMember> QueueFirst = new();
+        public readonly Queue<SimulationIslandMember> QueueSecond = new();
+        public readonly PackedList<SimulationIslandMember> SearchedFirst = new();
+        public readonly PackedList<SimulationIslandMember> SearchedSecond = new();
     }
 
     /// <summary>A split attempt waiting for its step: the removed connection and the use it was removed in.</summary>
