@@ -49,7 +49,6 @@ public static class Program
         long freshBytes = 0;
         for (int step = 0; step < steps; step++)
         {
-            Qor_EngineUtilities.AllocProbe.On = step >= Settled && Environment.GetEnvironmentVariable("EXP_ALLOC") is not null;
             long before = GC.GetAllocatedBytesForCurrentThread();
             long start = Stopwatch.GetTimestamp();
             space.Update();
@@ -57,10 +56,7 @@ public static class Program
             long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
             if (step >= Settled)
                 freshBytes += allocated;
-            if (allocated > 0 && step >= Settled && Environment.GetEnvironmentVariable("EXP_STEPS") is not null)
-                Console.Error.WriteLine($"fresh step {step} bytes {allocated}");
         }
-        Qor_EngineUtilities.AllocProbe.On = false;
         string hash = Hash(bodies);
 
         Empty(space);
@@ -68,17 +64,12 @@ public static class Program
         long rebuiltBytes = 0;
         for (int step = 0; step < steps; step++)
         {
-            Qor_EngineUtilities.AllocProbe.On = step >= Settled && Environment.GetEnvironmentVariable("EXP_ALLOC2") is not null;
             long before = GC.GetAllocatedBytesForCurrentThread();
             space.Update();
-            long allocated2 = GC.GetAllocatedBytesForCurrentThread() - before;
             if (step >= Settled)
-                rebuiltBytes += allocated2;
-            if (allocated2 > 0 && step >= Settled && Environment.GetEnvironmentVariable("EXP_STEPS") is not null)
-                Console.Error.WriteLine($"rebuilt step {step} bytes {allocated2}");
+                rebuiltBytes += GC.GetAllocatedBytesForCurrentThread() - before;
         }
 
-        Qor_EngineUtilities.AllocProbe.On = false;
         double toMicroseconds = 1e6 / Stopwatch.Frequency;
         double mean = ticks.Sum() * toMicroseconds / steps;
         Array.Sort(ticks);

@@ -29,7 +29,6 @@ public class ArrayBufferPool<T>
     public virtual T[] Take(int poolIndex)
     {
         var stack = StackOf(poolIndex);
-        if (stack.Count == 0) AllocProbe.Note("ArrayBufferPool.cs " + typeof(T).Name + " " + poolIndex);
         return stack.TryPop(out var array) ? array : new T[1 << poolIndex];
     }
 

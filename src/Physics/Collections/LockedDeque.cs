@@ -51,7 +51,6 @@ public class LockedDeque<T>
     {
         if (count == elements.Length)
         {
-            AllocProbe.Note("LockedDeque.cs " + typeof(T).Name);
             var grown = new T[Math.Max(4, elements.Length * 2)];
             int head = elements.Length - firstIndex;
             Array.Copy(elements, firstIndex, grown, 0, head);

@@ -28,7 +28,6 @@ public abstract class ObjectPoolBase<T> where T : class, new()
 
     protected T CreateNew()
     {
-        AllocProbe.Note("pool " + typeof(T).Name);
         var item = new T();
         Initializer?.Invoke(item);
         return item;

@@ -48,7 +48,6 @@ public class PackedList<T> : IList<T>
         set
         {
             Debug.Assert(value >= 1, "A list keeps at least one slot.");
-            AllocProbe.Note("PackedList<" + typeof(T).Name + "> " + value);
             var grown = new T[value];
             Array.Copy(Elements, grown, Math.Min(value, Count));
             Elements = grown;

@@ -31,7 +31,6 @@ public class SimpleArrayList<T>
         {
             if (value < Count)
                 throw new ArgumentException($"A capacity of {value} cannot hold the {Count} live items.", nameof(value));
-            AllocProbe.Note("SimpleArrayList.cs " + typeof(T).Name);
             var resized = new T[value];
             Array.Copy(Elements, resized, Count);
             Elements = resized;

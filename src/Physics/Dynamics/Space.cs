@@ -211,22 +211,22 @@ public class Space
 
     private void DoTimeStep()
     {
-        { long b0 = GC.GetAllocatedBytesForCurrentThread(); SpaceObjectBuffer.Update(); long d0 = GC.GetAllocatedBytesForCurrentThread() - b0; if (d0 > 0) AllocProbe.Note("stage SpaceObjectBuffer " + d0); }
-        { long b0 = GC.GetAllocatedBytesForCurrentThread(); EntityStateWriteBuffer.Update(); long d0 = GC.GetAllocatedBytesForCurrentThread() - b0; if (d0 > 0) AllocProbe.Note("stage EntityStateWriteBuffer " + d0); }
-        { long b0 = GC.GetAllocatedBytesForCurrentThread(); DeactivationManager.Update(); long d0 = GC.GetAllocatedBytesForCurrentThread() - b0; if (d0 > 0) AllocProbe.Note("stage DeactivationManager " + d0); }
-        { long b0 = GC.GetAllocatedBytesForCurrentThread(); ForceUpdater.Update(); long d0 = GC.GetAllocatedBytesForCurrentThread() - b0; if (d0 > 0) AllocProbe.Note("stage ForceUpdater " + d0); }
-        { long b0 = GC.GetAllocatedBytesForCurrentThread(); DuringForcesUpdateables.Update(); long d0 = GC.GetAllocatedBytesForCurrentThread() - b0; if (d0 > 0) AllocProbe.Note("stage DuringForcesUpdateables " + d0); }
-        { long b0 = GC.GetAllocatedBytesForCurrentThread(); BoundingBoxUpdater.Update(); long d0 = GC.GetAllocatedBytesForCurrentThread() - b0; if (d0 > 0) AllocProbe.Note("stage BoundingBoxUpdater " + d0); }
-        { long b0 = GC.GetAllocatedBytesForCurrentThread(); BroadPhase.Update(); long d0 = GC.GetAllocatedBytesForCurrentThread() - b0; if (d0 > 0) AllocProbe.Note("stage BroadPhase " + d0); }
-        { long b0 = GC.GetAllocatedBytesForCurrentThread(); BeforeNarrowPhaseUpdateables.Update(); long d0 = GC.GetAllocatedBytesForCurrentThread() - b0; if (d0 > 0) AllocProbe.Note("stage BeforeNarrowPhaseUpdateables " + d0); }
-        { long b0 = GC.GetAllocatedBytesForCurrentThread(); NarrowPhase.Update(); long d0 = GC.GetAllocatedBytesForCurrentThread() - b0; if (d0 > 0) AllocProbe.Note("stage NarrowPhase " + d0); }
-        { long b0 = GC.GetAllocatedBytesForCurrentThread(); BeforeSolverUpdateables.Update(); long d0 = GC.GetAllocatedBytesForCurrentThread() - b0; if (d0 > 0) AllocProbe.Note("stage BeforeSolverUpdateables " + d0); }
-        { long b0 = GC.GetAllocatedBytesForCurrentThread(); Solver.Update(); long d0 = GC.GetAllocatedBytesForCurrentThread() - b0; if (d0 > 0) AllocProbe.Note("stage Solver " + d0); }
-        { long b0 = GC.GetAllocatedBytesForCurrentThread(); BeforePositionUpdateUpdateables.Update(); long d0 = GC.GetAllocatedBytesForCurrentThread() - b0; if (d0 > 0) AllocProbe.Note("stage BeforePositionUpdateUpdateables " + d0); }
-        { long b0 = GC.GetAllocatedBytesForCurrentThread(); PositionUpdater.Update(); long d0 = GC.GetAllocatedBytesForCurrentThread() - b0; if (d0 > 0) AllocProbe.Note("stage PositionUpdater " + d0); }
-        { long b0 = GC.GetAllocatedBytesForCurrentThread(); BufferedStatesManager.ReadBuffers.Update(); long d0 = GC.GetAllocatedBytesForCurrentThread() - b0; if (d0 > 0) AllocProbe.Note("stage BufferedStatesManager.ReadBuffers " + d0); }
-        { long b0 = GC.GetAllocatedBytesForCurrentThread(); DeferredEventDispatcher.Update(); long d0 = GC.GetAllocatedBytesForCurrentThread() - b0; if (d0 > 0) AllocProbe.Note("stage DeferredEventDispatcher " + d0); }
-        { long b0 = GC.GetAllocatedBytesForCurrentThread(); EndOfTimeStepUpdateables.Update(); long d0 = GC.GetAllocatedBytesForCurrentThread() - b0; if (d0 > 0) AllocProbe.Note("stage EndOfTimeStepUpdateables " + d0); }
+        SpaceObjectBuffer.Update();
+        EntityStateWriteBuffer.Update();
+        DeactivationManager.Update();
+        ForceUpdater.Update();
+        DuringForcesUpdateables.Update();
+        BoundingBoxUpdater.Update();
+        BroadPhase.Update();
+        BeforeNarrowPhaseUpdateables.Update();
+        NarrowPhase.Update();
+        BeforeSolverUpdateables.Update();
+        Solver.Update();
+        BeforePositionUpdateUpdateables.Update();
+        PositionUpdater.Update();
+        BufferedStatesManager.ReadBuffers.Update();
+        DeferredEventDispatcher.Update();
+        EndOfTimeStepUpdateables.Update();
     }
 
     /// <summary>One time step, then the end-of-frame updateables; the accumulated time is left alone.</summary>
