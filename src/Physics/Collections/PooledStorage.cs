@@ -7,8 +7,8 @@ namespace Qor_EngineUtilities;
 /// arrays of their element type: a list that grows takes an array of the next power-of-two length from the pool
 /// and gives its old one back, and a list released while empty gives its array back and holds none until its
 /// next item. Bodies and islands come and go; their lists reuse the storage of earlier ones instead of
-/// allocating it again. Arrays go back cleared, so no result depends on which array a list receives; the pool
-/// locks, as pairs are added from the narrow phase's workers.
+/// allocating it again. Arrays go back cleared and are cleared again when taken, so no result depends on which
+/// array a list receives; the pool locks, as pairs are added from the narrow phase's workers.
 /// </summary>
 public static class PooledStorage
 {
@@ -34,13 +34,22 @@ public static class PooledStorage
         T[] old = list.Elements;
         T[] grown = StaticArrayPools<T>.LockingPool.TakeAtLeast(Math.Max(4, old.Length * 2));
         Array.Copy(old, grown, list.Count);
+        Array.Clear(grown, list.Count, grown.Length - list.Count);
         Array.Clear(old, 0, list.Count);
         GiveBack(old);
         list.Elements = grown;
     }
 
+    /// <summary>An array of at least <paramref name="minimumLength"/> slots from the pool, all of them cleared.</summary>
+    public static T[] TakeCleared<T>(int minimumLength)
+    {
+        T[] array = StaticArrayPools<T>.LockingPool.TakeAtLeast(minimumLength);
+        Array.Clear(array);
+        return array;
+    }
+
     /// <summary>Files a cleared array by its length; one whose length is no power of two (a list's first) is left to the collector.</summary>
-    private static void GiveBack<T>(T[] array)
+    public static void GiveBack<T>(T[] array)
     {
         if (array.Length != 0 && BitOperations.IsPow2(array.Length))
             StaticArrayPools<T>.LockingPool.Return(array);

@@ -19,9 +19,14 @@ public class DeactivationManager : ThreadableUpdateStage
     private static SplitSearch? splitSearch;
     private readonly PackedList<SimulationIslandMember> members = new();
     private readonly PackedList<SimulationIsland> islands = new();
-    private UnlockedObjectPool<SimulationIsland> islandPool = new(0);
+    // The islands no manager uses, one stock per thread shared by the managers stepped on it like the split
+    // search's scratch: a manager made later, or one that started afresh, takes them and the stock's storage as
+    // they are instead of making them again while it steps. A cleaned-up island carries nothing of its last use.
+    [ThreadStatic]
+    private static UnlockedObjectPool<SimulationIsland>? sparedIslands;
     private readonly Action<int> candidacyLoopBody;
-    private readonly LockedDeque<QueuedSplit> splitQueue = new();
+    private const int SplitQueueCapacity = 16;
+    private readonly LockedDeque<QueuedSplit> splitQueue = new(SplitQueueCapacity);
     private readonly EngineSpinLock connectionLock = new();
     private Fix64 sleepSpeedLimit = Fix64.FromRaw(0x428F5C28);
     private Fix64 sleepDelay = Fix64.One;
@@ -259,6 +264,7 @@ public class DeactivationManager : ThreadableUpdateStage
             if (connection.Owner is null)
                 EngineListPools.ReturnIslandConnection(connection);
         }
+        splitQueue.UnsafeShrinkIfEmpty(SplitQueueCapacity);
     }
 
     private bool TryToSplit(SimulationIslandMember a, SimulationIslandMember b)
@@ -282,8 +288,8 @@ public class DeactivationManager : ThreadableUpdateStage
         }
         if (!touching)
         {
-            SimulationIsland island = islandPool.Take();
-            islands.Add(island);
+            SimulationIsland island = IslandPool.Take();
+            islands.AddPooled(island);
             PackedList<SimulationIslandMember> moving = searchQueueFirst.Count == 0 ? searchedFirst : searchedSecond;
             for (int i = 0; i < moving.Count; i++)
             {
@@ -348,7 +354,7 @@ public class DeactivationManager : ThreadableUpdateStage
             {
                 islands.FastRemoveAt(IslandCursor);
                 island.CleanUp();
-                islandPool.Return(island);
+                IslandPool.Return(island);
                 continue;
             }
             if (!island.MayDeactivate)
@@ -380,8 +386,8 @@ public class DeactivationManager : ThreadableUpdateStage
         }
         if (member.Island is null)
         {
-            SimulationIsland fresh = islandPool.Take();
-            islands.Add(fresh);
+            SimulationIsland fresh = IslandPool.Take();
+            islands.AddPooled(fresh);
             fresh.Add(member);
             return;
         }
@@ -441,17 +447,23 @@ public class DeactivationManager : ThreadableUpdateStage
 
     /// <summary>
     /// Brings a manager whose last member left back to the state of a new one: its queued split attempts are
-    /// settled without a budget, and the islands, their pool and the cursor start afresh.
+    /// settled without a budget, its islands go back to the spare stock and the cursor starts afresh.
     /// </summary>
     private void Reset()
     {
         FlushSplits(int.MaxValue);
+        UnlockedObjectPool<SimulationIsland> pool = IslandPool;
         for (int i = 0; i < islands.Count; i++)
+        {
             islands.Elements[i].CleanUp();
+            pool.Return(islands.Elements[i]);
+        }
         islands.Clear();
-        islandPool = new UnlockedObjectPool<SimulationIsland>(0);
+        islands.ReleaseIfEmpty();
         IslandCursor = 0;
     }
+
+    private static UnlockedObjectPool<SimulationIsland> IslandPool => sparedIslands ??= new UnlockedObjectPool<SimulationIsland>(0);
 
     /// <summary>The two sides' queues and searched members of a split search.</summary>
     private sealed class SplitSearch
