@@ -12,6 +12,12 @@ namespace Qor_EngineUtilities;
 /// </summary>
 public static class PooledStorage
 {
+    /// <summary>
+    /// The most arrays of one length the pool keeps: the new bodies of every board bring arrays of their own, and
+    /// an unbounded stock would grow with each board; past this many, a given-back array is left to the collector.
+    /// </summary>
+    public const int KeptPerLength = 1024;
+
     /// <summary>Appends <paramref name="item"/>, growing the storage from the pool when it is full.</summary>
     public static void AddPooled<T>(this PackedList<T> list, T item)
     {
@@ -48,10 +54,10 @@ public static class PooledStorage
         return array;
     }
 
-    /// <summary>Files a cleared array by its length; one whose length is no power of two (a list's first) is left to the collector.</summary>
+    /// <summary>Files a cleared array by its length; one whose length is no power of two (a list's first), or one past the stock's bound, is left to the collector.</summary>
     public static void GiveBack<T>(T[] array)
     {
         if (array.Length != 0 && BitOperations.IsPow2(array.Length))
-            StaticArrayPools<T>.LockingPool.Return(array);
+            StaticArrayPools<T>.LockingPool.ReturnUnlessFull(array, KeptPerLength);
     }
 }
