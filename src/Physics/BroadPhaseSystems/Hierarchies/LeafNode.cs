@@ -74,7 +74,7 @@ public sealed class LeafNode : HierarchyNode
     public override void CollectLeaves(PackedList<LeafNode> leaves, BoundingBoxHierarchy hierarchy)
     {
         BoundingBox = element!.BoundingBox;
-        leaves.AddPooled(this);
+        leaves.Add(this);
     }
 
     public override void CollectTaskNodes(int splitDepth, int depth, PackedList<HierarchyNode> nodes, BoundingBoxHierarchy hierarchy)
