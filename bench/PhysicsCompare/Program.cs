@@ -6,8 +6,9 @@ using Qor_EnginePhysics;
 namespace PhysicsCompare;
 
 /// <summary>
-/// One round of the ball-drop board for bench/compare-physics.sh: warm-up runs in fresh spaces, then one timed
-/// run of a fresh space and one of a space emptied and built again. It prints one line of figures:
+/// One round of the ball-drop board for bench/compare-physics.sh: warm-up runs in fresh spaces, each emptied at
+/// its end as the game empties a closed board's world, then one timed run of a fresh space and one of a space
+/// emptied and built again. It prints one line of figures:
 ///   variant balls mean-µs p99-µs fresh-bytes/step rebuilt-bytes/step hash
 /// where the bytes are those the thread allocated per step over steps 61 to the last, and the hash is that of
 /// every ball's raw state after the timed run, so that two builds can be checked for the same bits.
@@ -39,6 +40,7 @@ public static class Program
             BallDropBoard.Build(warm, Seed, collide, balls / BallDropBoard.BallSide);
             for (int step = 0; step < steps; step++)
                 warm.Update();
+            Empty(warm);
         }
 
         Space space = BallDropBoard.CreateSpace();
@@ -57,9 +59,7 @@ public static class Program
         }
         string hash = Hash(bodies);
 
-        foreach (Entity body in space.Entities.ToList())
-            space.Remove(body);
-        space.Update();
+        Empty(space);
         BallDropBoard.Build(space, Seed, collide, balls / BallDropBoard.BallSide);
         long rebuiltBytes = 0;
         for (int step = 0; step < steps; step++)
@@ -77,6 +77,19 @@ public static class Program
         var culture = System.Globalization.CultureInfo.InvariantCulture;
         Console.WriteLine(string.Create(culture, $"{variant} {balls} {mean:F2} {p99:F2} {(double)freshBytes / (steps - Settled):F1} {(double)rebuiltBytes / (steps - Settled):F1} {hash}"));
         return 0;
+    }
+
+    /// <summary>
+    /// Removes every body and steps twice, as a board's world goes on stepping once the board closes: the first
+    /// step lets the pairs and their solver items go, the second settles the splits their removal queued, so that
+    /// everything the board used is back in its pool.
+    /// </summary>
+    private static void Empty(Space space)
+    {
+        foreach (Entity body in space.Entities.ToList())
+            space.Remove(body);
+        space.Update();
+        space.Update();
     }
 
     private static string Hash(List<Entity> bodies)

@@ -88,7 +88,7 @@ public abstract class Collidable : BroadPhaseEntry
     public void AddPair(CollidablePairHandler pair, out int index)
     {
         index = pairs.Count;
-        pairs.Add(pair);
+        pairs.AddPooled(pair);
     }
 
     /// <summary>
@@ -109,6 +109,7 @@ public abstract class Collidable : BroadPhaseEntry
                 else
                     moved.IndexInB = index;
             }
+            pairs.ReleaseIfEmpty();
         }
         index = -1;
     }

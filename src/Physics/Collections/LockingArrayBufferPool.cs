@@ -34,4 +34,29 @@ public class LockingArrayBufferPool<T> : ArrayBufferPool<T>
             Lock.Exit();
         }
     }
+
+    /// <summary>
+    /// Files <paramref name="array"/>, whose length is a power of two, unless the pool keeps <paramref name="kept"/>
+    /// arrays of its length already; false when the array is left to the collector. The stock of a length is
+    /// made for all <paramref name="kept"/> arrays when its first comes, so giving arrays back allocates only then.
+    /// </summary>
+    public bool ReturnUnlessFull(T[] array, int kept)
+    {
+        int poolIndex = GetPoolIndex(array.Length);
+        Lock.Enter();
+        try
+        {
+            Stack<T[]> stack = Stacks[poolIndex];
+            if (stack.Count >= kept)
+                return false;
+            // The stock's storage is made whole at its first array, not doubled as arrays come.
+            stack.EnsureCapacity(kept);
+            stack.Push(array);
+            return true;
+        }
+        finally
+        {
+            Lock.Exit();
+        }
+    }
 }

@@ -77,7 +77,7 @@ public class PackedList<T> : IList<T>
     public void Add(T item)
     {
         if (Count == Elements.Length)
-            Capacity = Count * 2;
+            Capacity = Count == 0 ? DefaultCapacity : Count * 2;
         Elements[Count++] = item;
     }
 

@@ -13,15 +13,21 @@ public class DeactivationManager : ThreadableUpdateStage
     private static Fix64 splitBudgetFraction = Fix64.FromRaw(0x28F5C28);
     private static int splitBudgetMinimum = 3;
 
-    private readonly Queue<SimulationIslandMember> searchQueueFirst = new();
-    private readonly Queue<SimulationIslandMember> searchQueueSecond = new();
-    private readonly PackedList<SimulationIslandMember> searchedFirst = new();
-    private readonly PackedList<SimulationIslandMember> searchedSecond = new();
+    // The scratch of the split searches, empty between two searches. Managers step on whatever thread runs their
+    // space, so each thread keeps one set, shared by the managers it steps: a manager made later finds the
+    // collections grown to the largest island searched before instead of growing them again while it steps.
+    [ThreadStatic]
+    private static SplitSearch? splitSearch;
     private readonly PackedList<SimulationIslandMember> members = new();
     private readonly PackedList<SimulationIsland> islands = new();
-    private UnlockedObjectPool<SimulationIsland> islandPool = new(0);
+    // The islands no manager uses, one stock per thread shared by the managers stepped on it like the split
+    // search's scratch: a manager made later, or one that started afresh, takes them and the stock's storage as
+    // they are instead of making them again while it steps. A cleaned-up island carries nothing of its last use.
+    [ThreadStatic]
+    private static UnlockedObjectPool<SimulationIsland>? sparedIslands;
     private readonly Action<int> candidacyLoopBody;
-    private readonly LockedDeque<IslandConnection> splitQueue = new();
+    private const int SplitQueueCapacity = 16;
+    private readonly LockedDeque<QueuedSplit> splitQueue = new(SplitQueueCapacity);
     private readonly EngineSpinLock connectionLock = new();
     private Fix64 sleepSpeedLimit = Fix64.FromRaw(0x428F5C28);
     private Fix64 sleepDelay = Fix64.One;
@@ -181,7 +187,7 @@ public class DeactivationManager : ThreadableUpdateStage
             throw new ArgumentException("The connection does not belong to this deactivation manager.", nameof(connection));
         connection.Manager = null;
         connection.PendingRemoval = true;
-        splitQueue.Enqueue(connection);
+        splitQueue.Enqueue(new QueuedSplit(connection, connection.Use));
     }
 
     /// <summary>Told by a body that became dynamic: its member joins an island with its neighbours.</summary>
@@ -238,9 +244,12 @@ public class DeactivationManager : ThreadableUpdateStage
         if (budget < 1)
             return;
         int done = 0;
-        while (done < budget && splitQueue.TryUnsafeDequeueFirst(out IslandConnection connection))
+        while (done < budget && splitQueue.TryUnsafeDequeueFirst(out QueuedSplit queued))
         {
-            if (!connection.PendingRemoval)
+            // A connection removed twice before its first attempt is queued twice; once it is cleaned up and
+            // pooled, what is still queued for it belongs to no item, whatever the connection serves by then.
+            IslandConnection connection = queued.Connection;
+            if (!connection.PendingRemoval || connection.Use != queued.Use)
                 continue;
             connection.PendingRemoval = false;
             connection.DetachFromMembers();
@@ -256,12 +265,16 @@ public class DeactivationManager : ThreadableUpdateStage
             if (connection.Owner is null)
                 EngineListPools.ReturnIslandConnection(connection);
         }
+        splitQueue.UnsafeShrinkIfEmpty(SplitQueueCapacity);
     }
 
     private bool TryToSplit(SimulationIslandMember a, SimulationIslandMember b)
     {
         if (a.Island is null || b.Island is null || a.GetSimulationIsland() != b.GetSimulationIsland())
             return false;
+        SplitSearch search = splitSearch ??= new SplitSearch();
+        Queue<SimulationIslandMember> searchQueueFirst = search.QueueFirst, searchQueueSecond = search.QueueSecond;
+        PackedList<SimulationIslandMember> searchedFirst = search.SearchedFirst, searchedSecond = search.SearchedSecond;
         Claim(a, IslandSearchState.OwnedByFirst, searchQueueFirst, searchedFirst);
         Claim(b, IslandSearchState.OwnedBySecond, searchQueueSecond, searchedSecond);
         bool touching = false;
@@ -276,8 +289,8 @@ public class DeactivationManager : ThreadableUpdateStage
         }
         if (!touching)
         {
-            SimulationIsland island = islandPool.Take();
-            islands.Add(island);
+            SimulationIsland island = IslandPool.Take();
+            islands.AddPooled(island);
             PackedList<SimulationIslandMember> moving = searchQueueFirst.Count == 0 ? searchedFirst : searchedSecond;
             for (int i = 0; i < moving.Count; i++)
             {
@@ -342,7 +355,7 @@ public class DeactivationManager : ThreadableUpdateStage
             {
                 islands.FastRemoveAt(IslandCursor);
                 island.CleanUp();
-                islandPool.Return(island);
+                IslandPool.Return(island);
                 continue;
             }
             if (!island.MayDeactivate)
@@ -374,8 +387,8 @@ public class DeactivationManager : ThreadableUpdateStage
         }
         if (member.Island is null)
         {
-            SimulationIsland fresh = islandPool.Take();
-            islands.Add(fresh);
+            SimulationIsland fresh = IslandPool.Take();
+            islands.AddPooled(fresh);
             fresh.Add(member);
             return;
         }
@@ -435,15 +448,33 @@ public class DeactivationManager : ThreadableUpdateStage
 
     /// <summary>
     /// Brings a manager whose last member left back to the state of a new one: its queued split attempts are
-    /// settled without a budget, and the islands, their pool and the cursor start afresh.
+    /// settled without a budget, its islands go back to the spare stock and the cursor starts afresh.
     /// </summary>
     private void Reset()
     {
         FlushSplits(int.MaxValue);
+        UnlockedObjectPool<SimulationIsland> pool = IslandPool;
         for (int i = 0; i < islands.Count; i++)
+        {
             islands.Elements[i].CleanUp();
+            pool.Return(islands.Elements[i]);
+        }
         islands.Clear();
-        islandPool = new UnlockedObjectPool<SimulationIsland>(0);
+        islands.ReleaseIfEmpty();
         IslandCursor = 0;
     }
+
+    private static UnlockedObjectPool<SimulationIsland> IslandPool => sparedIslands ??= new UnlockedObjectPool<SimulationIsland>(0);
+
+    /// <summary>The two sides' queues and searched members of a split search.</summary>
+    private sealed class SplitSearch
+    {
+        public readonly Queue<SimulationIslandMember> QueueFirst = new();
+        public readonly Queue<SimulationIslandMember> QueueSecond = new();
+        public readonly PackedList<SimulationIslandMember> SearchedFirst = new();
+        public readonly PackedList<SimulationIslandMember> SearchedSecond = new();
+    }
+
+    /// <summary>A split attempt waiting for its step: the removed connection and the use it was removed in.</summary>
+    private readonly record struct QueuedSplit(IslandConnection Connection, int Use);
 }

@@ -38,6 +38,13 @@ public sealed class IslandConnection
     /// <summary>Whether the connection was removed from its manager and waits for its split attempt.</summary>
     public bool PendingRemoval { get; set; }
 
+    /// <summary>
+    /// How many times the connection was cleaned up for reuse. A split attempt queued for one use of the
+    /// connection carries the value of that use, and is void once the connection serves another item: which
+    /// pooled connection an item receives must never decide when an island is split.
+    /// </summary>
+    public int Use { get; private set; }
+
     public void Add(SimulationIslandMember simulationIslandMember) => Entries.Add(new Entry { Member = simulationIslandMember, Index = -1 });
 
     /// <summary>Lists the connection with each of its members.</summary>
@@ -67,13 +74,14 @@ public sealed class IslandConnection
         }
     }
 
-    /// <summary>Forgets the members, the owner and the manager, ready for reuse.</summary>
+    /// <summary>Forgets the members, the owner and the manager, ready for reuse, and voids the split attempts still queued for this use.</summary>
     public void CleanUp()
     {
         Entries.Clear();
         PendingRemoval = false;
         Owner = null;
         Manager = null;
+        Use = unchecked(Use + 1);
     }
 }
 

@@ -136,7 +136,7 @@ public class SimulationIslandMember
     /// <summary>Lists <paramref name="connection"/> and returns its index.</summary>
     public int AttachConnection(IslandConnection connection)
     {
-        connections.Add(connection);
+        connections.AddPooled(connection);
         return connections.Count - 1;
     }
 
@@ -150,6 +150,7 @@ public class SimulationIslandMember
         connections.FastRemoveAt(index);
         if (index < last)
             connections.Elements[index].SetEntryIndex(this, index);
+        connections.ReleaseIfEmpty();
     }
 
     /// <summary>Updates the resting timer and the candidacy of the member from its body's speed.</summary>

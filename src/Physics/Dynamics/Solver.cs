@@ -16,7 +16,7 @@ public class Solver : ThreadableUpdateStage
     private readonly Action<int> iterationAction;
     private int iterationLimit = 10;
 
-    /// <summary>The indices of the items still running in the current pass; as long as the item list's array, kept between steps.</summary>
+    /// <summary>The indices of the items still running in the current pass; at least as long as the item list's array, kept between steps and grown through the shared pool.</summary>
     private int[] running = [];
 
     public Solver()
@@ -69,7 +69,7 @@ public class Solver : ThreadableUpdateStage
         item.Solver = this;
         addRemoveLock.Enter();
         item.SolverIndex = solverUpdateables.Count;
-        solverUpdateables.Add(item);
+        solverUpdateables.AddPooled(item);
         addRemoveLock.Exit();
         DeactivationManager?.Add(item.IslandConnection);
         item.OnAdditionToSolver(this);
@@ -84,6 +84,7 @@ public class Solver : ThreadableUpdateStage
         item.Solver = null;
         addRemoveLock.Enter();
         solverUpdateables.Remove(item);
+        solverUpdateables.ReleaseIfEmpty();
         addRemoveLock.Exit();
         DeactivationManager?.Remove(item.IslandConnection);
         item.OnRemovalFromSolver(this);
@@ -252,7 +253,10 @@ public class Solver : ThreadableUpdateStage
             return;
         }
         if (running.Length < count)
-            running = new int[items.Length];
+        {
+            PooledStorage.GiveBack(running);
+            running = PooledStorage.TakeCleared<int>(items.Length);
+        }
         int[] indices = running;
         int live = 0;
         for (int i = 0; i < count; i++)

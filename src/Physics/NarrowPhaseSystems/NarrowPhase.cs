@@ -14,7 +14,10 @@ namespace Qor_EnginePhysics.NarrowPhaseSystems;
 /// </summary>
 public class NarrowPhase : ThreadableUpdateStage
 {
-    private readonly Dictionary<BroadPhaseOverlap, NarrowPhasePair> pairTable = new();
+    // The live pairs by overlap, only looked up, never walked. Its arrays come from the shared pools and go back when
+    // it grows, and when the last pair leaves it returns to its first size: a narrow phase made later takes them
+    // again instead of allocating while it steps.
+    private QuickDictionary<BroadPhaseOverlap, NarrowPhasePair> pairTable = NewPairTable();
     private readonly PackedList<NarrowPhasePair> pairs = new();
     private readonly LockedDeque<NarrowPhasePair> newPairs = new();
     private readonly Action<int> updateOverlapAction;
@@ -51,6 +54,12 @@ public class NarrowPhase : ThreadableUpdateStage
 
     /// <summary>Receives the contact constraints of touching pairs.</summary>
     public Solver? Solver { get; set; }
+
+    private const int PairTableFirstPoolIndex = 4;
+
+    private static QuickDictionary<BroadPhaseOverlap, NarrowPhasePair> NewPairTable() => new(
+        StaticArrayPools<BroadPhaseOverlap>.LockingPool, StaticArrayPools<NarrowPhasePair>.LockingPool, StaticArrayPools<int>.LockingPool,
+        PairTableFirstPoolIndex, 1);
 
     /// <summary>The live pair of the two entries, in either order, or null.</summary>
     public NarrowPhasePair? GetPair(BroadPhaseEntry entryA, BroadPhaseEntry entryB) =>
@@ -136,10 +145,12 @@ public class NarrowPhase : ThreadableUpdateStage
                 continue;
             pairDiscarded?.Invoke(pair);
             pairs.FastRemoveAt(i);
-            pairTable.Remove(overlap);
+            pairTable.FastRemove(overlap);
             pair.CleanUp();
             pair.Factory!.GiveBack(pair);
         }
+        if (pairTable.Count == 0 && pairTable.ElementPoolIndex != PairTableFirstPoolIndex)
+            pairTable.Resize(PairTableFirstPoolIndex, PairTableFirstPoolIndex + 1);
     }
 
     /// <summary>Adds the step's new pairs first in, first out; no worker runs any more, so the queue is read unlocked.</summary>

@@ -27,6 +27,21 @@ public class BallDropTraceTests
     /// <summary>The board's hash and the drop's hash, one a line, as a fresh process writes them.</summary>
     internal static string FreshHashes() => BoardTrace() + "\n" + DropTrace() + "\n";
 
+    /// <summary>The argument that makes the entry point run the other boards first, then write both hashes.</summary>
+    public const string AfterOtherBoardsArgument = "--ball-drop-trace-after-other-boards";
+
+    /// <summary>
+    /// Both hashes after the other boards ran in this process, in the order of their own tests: their pairs and
+    /// their solver items go back to the pools, and the board and the drop are served from what they left.
+    /// </summary>
+    internal static string HashesAfterOtherBoards()
+    {
+        BallDropVariantTraceTests.Trace("balls apart", 600);
+        BallDropVariantTraceTests.Trace("400 balls", 300);
+        BallDropVariantTraceTests.Trace("off the plane", 600);
+        return FreshHashes();
+    }
+
     internal static string BoardTrace()
     {
         using IDisposable settings = BallDropBoard.WorldSettings();
@@ -95,6 +110,16 @@ public class BallDropTraceTests
     public async Task AFreshProcessGivesTheStoredTraces()
     {
         Assert.Equal(BoardHash + "\n" + DropHash + "\n", await FreshProcess.ReportAsync(typeof(BallDropTraceTests).Assembly, Argument));
+    }
+
+    /// <summary>
+    /// The same hashes from a fresh process that runs the other boards first: which pooled pair, constraint or
+    /// island connection serves a pair must never change a bit.
+    /// </summary>
+    [Fact]
+    public async Task TheOtherBoardsRunFirstInAFreshProcessChangeNothing()
+    {
+        Assert.Equal(BoardHash + "\n" + DropHash + "\n", await FreshProcess.ReportAsync(typeof(BallDropTraceTests).Assembly, AfterOtherBoardsArgument));
     }
 
     [Fact]

@@ -24,7 +24,10 @@ public class BallDropVariantTraceTests
 
     [Theory]
     [MemberData(nameof(Boards))]
-    public void TheBoardGivesItsStoredTrace(string board, string hash, int steps)
+    public void TheBoardGivesItsStoredTrace(string board, string hash, int steps) => Assert.Equal(hash, Trace(board, steps));
+
+    /// <summary>Builds the named board in a fresh space and traces it over <paramref name="steps"/> steps.</summary>
+    internal static string Trace(string board, int steps)
     {
         using IDisposable settings = BallDropBoard.WorldSettings();
         Space space = BallDropBoard.CreateSpace();
@@ -34,7 +37,7 @@ public class BallDropVariantTraceTests
             "400 balls" => BallDropBoard.Build(space, Seed, ballsCollide: true, ballRows: 40),
             _ => OffThePlane(space),
         };
-        Assert.Equal(hash, FreeFlightScene.Trace(space, balls, steps));
+        return FreeFlightScene.Trace(space, balls, steps);
     }
 
     /// <summary>The colliding board with each ball moved along z by a seeded raw amount within ±0.05.</summary>

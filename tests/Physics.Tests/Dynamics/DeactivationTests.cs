@@ -171,6 +171,58 @@ public class DeactivationTests
         Assert.Equal(1, alone.MemberCount);
     }
 
+    /// <summary>
+    /// A connection removed, added back and removed again is queued twice; its first attempt runs and the second
+    /// is left beyond the step's budget. Cleaned up and reused, as the pool hands it out, it joins two bodies of
+    /// another space and is removed there: the attempt still queued in the first space must not split them,
+    /// only their own space's next step does.
+    /// </summary>
+    [Fact]
+    public void ASplitQueuedForAConnectionsLastUseLeavesItsNextUseAlone()
+    {
+        Entity a = Ball(), b = Ball(1), e = Ball(2), f = Ball(3);
+        Space first = SpaceWith(a, b, e, f);
+        DeactivationManager firstManager = first.DeactivationManager;
+        var owner = new IdleLink(a, b);
+        var reused = new IslandConnection { Owner = owner };
+        reused.Add(a.IslandMember);
+        reused.Add(b.IslandMember);
+        var be = new IdleLink(b, e);
+        var ef = new IdleLink(e, f);
+        firstManager.Add(reused);
+        first.Add(be);
+        first.Add(ef);
+        first.Update();
+        firstManager.Remove(reused);
+        firstManager.Add(reused);
+        first.Remove(be);
+        first.Remove(ef);
+        firstManager.Remove(reused);
+        Assert.Equal(4, firstManager.QueuedSplitCount);
+        first.Update();
+        Assert.Equal(1, firstManager.QueuedSplitCount);
+        Assert.NotSame(a.IslandMember.GetSimulationIsland(), b.IslandMember.GetSimulationIsland());
+
+        Entity c = Ball(4), d = Ball(5);
+        Space second = SpaceWith(c, d);
+        reused.CleanUp();
+        reused.Owner = owner;
+        reused.Add(c.IslandMember);
+        reused.Add(d.IslandMember);
+        second.DeactivationManager.Add(reused);
+        SimulationIsland joined = c.IslandMember.GetSimulationIsland()!;
+        Assert.Same(joined, d.IslandMember.GetSimulationIsland());
+        second.DeactivationManager.Remove(reused);
+
+        first.Update();
+        Assert.Equal(0, firstManager.QueuedSplitCount);
+        Assert.Same(c.IslandMember.GetSimulationIsland(), d.IslandMember.GetSimulationIsland());
+        Assert.Equal([reused], c.IslandMember.Connections.ToArray());
+        second.Update();
+        Assert.NotSame(c.IslandMember.GetSimulationIsland(), d.IslandMember.GetSimulationIsland());
+        Assert.Empty(c.IslandMember.Connections.ToArray());
+    }
+
     [Fact]
     public void SettingsAndTheSplitBudget()
     {

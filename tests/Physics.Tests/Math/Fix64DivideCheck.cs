@@ -33,7 +33,7 @@ internal static class Fix64DivideCheck
 
 /// <summary>
 /// The test assembly's entry point: the test host does not call it; a child process runs the divide check, or
-/// writes the board trace or the ball-drop hashes, to the file named by its second argument.
+/// writes the board trace or the ball-drop hashes (alone or after the other boards), to the file named by its second argument.
 /// </summary>
 internal static class Program
 {
@@ -47,6 +47,11 @@ internal static class Program
         if (args is [Dynamics.BallDropTraceTests.Argument, string hashPath])
         {
             File.WriteAllText(hashPath, Dynamics.BallDropTraceTests.FreshHashes());
+            return 0;
+        }
+        if (args is [Dynamics.BallDropTraceTests.AfterOtherBoardsArgument, string afterPath])
+        {
+            File.WriteAllText(afterPath, Dynamics.BallDropTraceTests.HashesAfterOtherBoards());
             return 0;
         }
         if (args is not [Fix64DivideCheck.Argument, string reportPath])

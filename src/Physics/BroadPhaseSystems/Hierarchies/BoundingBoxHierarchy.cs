@@ -23,7 +23,10 @@ public class BoundingBoxHierarchy : BroadPhase
     private const int InitialBranchCount = 10;
 
     private readonly LockingObjectPool<BranchNode> branchPool = new(InitialBranchCount);
-    private readonly LockingObjectPool<PackedList<LeafNode>> leafListPool = new();
+    // The scratch lists of the rebuilds, empty between uses: shared by every hierarchy and made only when all are
+    // in use, so that the few lists there are, and a hierarchy made later, find them grown to the largest rebuild
+    // before instead of growing them again while they step.
+    private static readonly LockingObjectPool<PackedList<LeafNode>> leafListPool = new(0);
     private readonly UnlockedObjectPool<LeafNode> leafPool = new();
     private readonly PackedList<HierarchyNode> taskNodes = new(4);
     private readonly PackedList<NodePair> taskPairs = new(10);
