@@ -4,6 +4,7 @@ using Client.UI.Core;
 using Engine;
 using Engine.Tweening;
 using Engine.UI;
+using Gridmoor.Scripts.Gameplay;
 using Gridmoor.Scripts.Popups;
 using Gridmoor.Scripts.System;
 
@@ -219,5 +220,154 @@ public sealed class PopupFrameworkTests : IDisposable
         Assert.Single(Menus.Popups);
         rig.F.RunSeconds(0.2f);
         Assert.Empty(Menus.Popups);
+    }
+}
+
+public sealed class GameFlowPopupTests : IDisposable
+{
+    private readonly PopupRig rig = new();
+    private readonly Game game = BlockPuzzleFixture.BuildGame();
+
+    public void Dispose() => rig.Dispose();
+
+    private T Open<T>(Action<T>? setup = null) where T : Popup, new()
+    {
+        var template = rig.Template<T>();
+        setup?.Invoke(template.GetComponent<T>()!);
+        return (T)rig.Menus.ShowPopup(template, null, null)!;
+    }
+
+    private static UIButton Button(Popup popup, string name)
+    {
+        var made = new GameObject(name);
+        made.Transform.SetParent(popup.Transform.Parent, false);
+        return made.AddComponent<UIButton>();
+    }
+
+    private PreFailed OpenOffer()
+    {
+        PreFailed? offer = null;
+        offer = Open<PreFailed>(p =>
+        {
+            var digits = new GameObject("Digits");
+            digits.Transform.SetParent(p.Transform, false);
+            p.timerText = digits.AddComponent<UISprite>();
+            p.retryBtn = Button(p, "Retry");
+            p.continueButton = Button(p, "Continue");
+            p.retryBtn.Transform.SetParent(p.Transform, false);
+            p.continueButton.Transform.SetParent(p.Transform, false);
+        });
+        offer.AfterShowAnimation();
+        return offer;
+    }
+
+    [Fact]
+    public void TheOfferCountsDownOneSecondApartToFailedAndStandsStillWhileCovered()
+    {
+        EventManager.GameStatus = EGameState.PreFailed;
+        var offer = OpenOffer();
+        var shown = new List<(int, string?)> { (offer.countdown, offer.timerText!.spriteName) };
+        for (int i = 0; i < 5; i++)
+        {
+            rig.F.RunSeconds(1f);
+            shown.Add((offer.countdown, offer.timerText.spriteName));
+        }
+        Assert.Equal([(5, "5"), (4, "4"), (3, "3"), (2, "2"), (1, "1"), (0, "0")], shown);
+        Assert.Equal(EGameState.Failed, EventManager.GameStatus);
+        Assert.True(offer.isFinished);
+        Assert.False(offer.retryBtn!.interactable);
+
+        rig.Menus.CloseAllPopups();
+        var covered = OpenOffer();
+        rig.F.RunSeconds(1.05f);
+        Open<PlainPopup>();
+        rig.F.RunSeconds(3f);
+        Assert.Equal(4, covered.countdown);
+    }
+
+    [Theory]
+    [InlineData(5, 1)]
+    [InlineData(0, 0)]
+    public void AContinueClickWithTimeLeftStopsTheCountdownAndAsksOnceWithTheMode(int left, int posts)
+    {
+        game.Manager.gameMode = BlockPuzzleGameMode.Timed;
+        var offer = OpenOffer();
+        offer.countdown = left;
+        UIEventListener.Get(offer.continueButton!.GameObject).onClick!(offer.continueButton.GameObject);
+        Assert.Equal(posts, rig.Posted());
+        if (left == 0) return;
+        rig.F.RunSeconds(2.5f);
+        Assert.Equal(left, offer.countdown);
+    }
+
+    [Fact]
+    public void AWatchedAdvertGoesOnHalfARealSecondLaterAlsoWhilePaused()
+    {
+        EventManager.GameStatus = EGameState.PreFailed;
+        var offer = OpenOffer();
+        Time.TimeScale = 0f;
+        try
+        {
+            EventManager.GetEvent(EGameEvent.WatchAdsFinish).Invoke();
+            rig.F.RunSeconds(0.4f);
+            Assert.False(offer.IsClosing);
+            rig.F.RunSeconds(0.2f);
+            Assert.True(offer.IsClosing);
+            Assert.Equal(PopupResult.Continue, offer.result);
+            Assert.Equal(EGameState.Playing, EventManager.GameStatus);
+        }
+        finally
+        {
+            Time.TimeScale = 1f;
+        }
+    }
+
+    [Fact]
+    public void WithoutAdvertsTheContinueButtonIsHidden()
+    {
+        game.Manager.canWatchAds = false;
+        var offer = OpenOffer();
+        Assert.False(offer.continueButton!.GameObject.ActiveSelf);
+        Assert.True(offer.retryBtn!.GameObject.ActiveSelf);
+    }
+
+    [Theory]
+    [InlineData(BlockPuzzleGameMode.Adventure, 1)]
+    [InlineData(BlockPuzzleGameMode.Classic, 0)]
+    [InlineData(BlockPuzzleGameMode.Timed, 0)]
+    public void ThePreWinBannerReportsTheNextLevelOnlyInTheAdventureMode(BlockPuzzleGameMode mode, int posts)
+    {
+        game.Manager.gameMode = mode;
+        game.Manager.levelNum = 7;
+        Open<PreWin>();
+        Assert.Equal(posts, rig.Posted());
+    }
+
+    [Theory]
+    [InlineData(120, 100, true)]
+    [InlineData(100, 100, false)]
+    public void TheLostClassicGameShowsTheNewBestDecorationOnlyAboveTheBest(int score, int best, bool newBest)
+    {
+        var heading = new GameObject("ClassicModeLabel");
+        var handler = heading.AddComponent<ClassicModeHandler>();
+        handler.score = score;
+        handler.bestScore = best;
+        var popup = Open<FailedClassic>(p =>
+        {
+            p.failedStuff = new GameObject("Failed");
+            p.bestScoreStuff = new GameObject("Best");
+        });
+        Assert.Equal((newBest, !newBest), (popup.bestScoreStuff!.ActiveSelf, popup.failedStuff!.ActiveSelf));
+    }
+
+    [Theory]
+    [InlineData(250, 251)]
+    [InlineData(251, 251)]
+    public void TheNextLevelButtonGoesOnUpToTheLastLevel(int level, int after)
+    {
+        game.Manager.levelNum = level;
+        var win = Open<Win>();
+        win.NextLevel();
+        Assert.Equal(after, game.Manager.levelNum);
     }
 }
