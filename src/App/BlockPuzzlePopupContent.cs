@@ -189,19 +189,21 @@ public static class BlockPuzzlePopupContent
         ["components"] = new JsonArray(
             Component("MenuManager", new JsonObject { ["fader"] = Ref("Menus", "Fader") }),
             Component("Fader", new JsonObject { ["fader"] = Ref("Menus/Dim/Sprite", "UISprite") })),
-        ["children"] = new JsonArray(new JsonObject
-        {
-            ["name"] = "Dim",
-            ["components"] = new JsonArray(Component("UIWidget", new JsonObject { ["mWidth"] = 1280, ["mHeight"] = 720, ["mDepth"] = Depth - 2, ["mColor"] = Colour(1, 1, 1, 0.6f) })),
-            ["children"] = new JsonArray(new JsonObject
+        ["children"] = new JsonArray(
+            new JsonObject { ["name"] = "CurrencyPanel", ["active"] = false, ["components"] = new JsonArray(Component("Gridmoor.Scripts.Popups.UIPanel")) },
+            new JsonObject
             {
-                ["name"] = "Sprite",
-                ["active"] = false,
-                ["components"] = new JsonArray(
-                    Sprite(1280, 720, Depth - 1, Colour(0.02f, 0.02f, 0.05f, 0)),
-                    Component("BoxCollider", new JsonObject { ["size"] = new JsonArray(1280, 720, 0) })),
+                ["name"] = "Dim",
+                ["components"] = new JsonArray(Component("UIWidget", new JsonObject { ["mWidth"] = 1280, ["mHeight"] = 720, ["mDepth"] = Depth - 2, ["mColor"] = Colour(1, 1, 1, 0.6f) })),
+                ["children"] = new JsonArray(new JsonObject
+                {
+                    ["name"] = "Sprite",
+                    ["active"] = false,
+                    ["components"] = new JsonArray(
+                        Sprite(1280, 720, Depth - 1, Colour(0.02f, 0.02f, 0.05f, 0)),
+                        Component("BoxCollider", new JsonObject { ["size"] = new JsonArray(1280, 720, 0) })),
+                }),
             }),
-        }),
     };
 
     /// <summary>Names the popups a level type opens: the endless modes offer a continue and end with their own lost-game popup, the adventure levels have all five.</summary>
