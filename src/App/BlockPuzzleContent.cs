@@ -172,6 +172,8 @@ public static class BlockPuzzleContent
 
         files["Game.template"] = Encoding.UTF8.GetBytes(Write(GameTemplate()));
         foreach (var (name, template) in BoardTemplates()) files["board/" + name + ".template"] = Encoding.UTF8.GetBytes(Write(template));
+        foreach (var (name, template) in BlockPuzzlePopupContent.Templates()) files[BlockPuzzlePopupContent.Folder + name + ".template"] = Encoding.UTF8.GetBytes(Write(template));
+        Json(BlockPuzzlePopupContent.Controller, BlockPuzzlePopupContent.AnimatorController());
         files["atlas/Board.png"] = AtlasPicture();
         files["atlas/Board.atlas"] = Encoding.UTF8.GetBytes(Write(AtlasSheet()));
         return files;
@@ -433,7 +435,7 @@ public static class BlockPuzzleContent
 
     private static float Round(float v) => MathF.Round(v * 1000f) / 1000f;
 
-    private static JsonObject LevelType(int kind, string[] targets, bool singleColour, string handler) => new()
+    private static JsonObject LevelType(int kind, string[] targets, bool singleColour, string handler) => BlockPuzzlePopupContent.NamePopups(new()
     {
         ["elevelType"] = kind,
         ["targets"] = new JsonArray([.. targets.Select(t => (JsonNode)t)]),
@@ -441,7 +443,7 @@ public static class BlockPuzzleContent
         ["selectable"] = true,
         ["singleColorMode"] = singleColour,
         ["stateHandler"] = Root + "handlers/" + handler,
-    };
+    }, kind, handler, targets.Length);
 
     private sealed record Cell(int Item, bool Bonus);
 
@@ -626,6 +628,7 @@ public static class BlockPuzzleContent
                 Screen("MainMenuScreen", true),
                 Screen("MapScreen", false),
                 BlockPuzzleBoardContent.GameScreen(),
+                BlockPuzzlePopupContent.Menus(),
                 new JsonObject
                 {
                     ["name"] = "Back",

@@ -80,6 +80,10 @@ public sealed class AnimatorLayerData
 }
 
 /// <summary>What an animator plays: a controller, or an override of one.</summary>
+/// <summary>What an animator plays; a reference to one (an animator's own field) reads the file's "class".</summary>
+[JsonPolymorphic(TypeDiscriminatorPropertyName = "class")]
+[JsonDerivedType(typeof(AnimatorController), nameof(AnimatorController))]
+[JsonDerivedType(typeof(AnimatorOverrideController), nameof(AnimatorOverrideController))]
 public abstract class RuntimeAnimatorController : DataAsset
 {
     /// <summary>The controller whose states and parameters are played.</summary>

@@ -38,6 +38,7 @@ internal static class ComponentTypes
             {
                 if (t is null || t.IsAbstract || !typeof(Component).IsAssignableFrom(t) || t == typeof(Transform) || t.GetConstructor(Type.EmptyTypes) is null) continue;
                 map[t.FullName!] = t;
+                if (t.IsDefined(typeof(StoredByFullNameAttribute), false)) continue;
                 // A short name shared by two types is ambiguous: it then resolves to nothing.
                 map[t.Name] = map.TryGetValue(t.Name, out var seen) && seen != t ? null : t;
             }
@@ -45,3 +46,7 @@ internal static class ComponentTypes
         return map;
     }
 }
+
+/// <summary>Marks a component type that stored objects name only by its full name, so its short name stays with another type.</summary>
+[AttributeUsage(AttributeTargets.Class, Inherited = false)]
+public sealed class StoredByFullNameAttribute : Attribute;

@@ -249,6 +249,23 @@ public abstract class Behaviour : Component
         GameObject.Scene.Routines.ScheduleInvoke(this, methodName, delay);
     }
 
+    /// <summary>Calls the message handler <paramref name="methodName"/> after <paramref name="delay"/> seconds of scaled time, then every <paramref name="rate"/> seconds until cancelled.</summary>
+    public void InvokeRepeating(string methodName, float delay, float rate)
+    {
+        ArgumentNullException.ThrowIfNull(methodName);
+        GameObject.Scene.Routines.ScheduleRepeating(this, methodName, delay, rate);
+    }
+
+    /// <summary>Whether a delayed or repeating call of <paramref name="methodName"/> (of any method when none) is pending.</summary>
+    public bool IsInvoking(string? methodName = null) => IsAttached && GameObject.Scene.Routines.IsInvoking(this, methodName);
+
+    /// <summary>Cancels the pending calls of <paramref name="methodName"/>.</summary>
+    public void CancelInvoke(string methodName)
+    {
+        ArgumentNullException.ThrowIfNull(methodName);
+        if (IsAttached) GameObject.Scene.Routines.CancelInvoke(this, methodName);
+    }
+
     /// <summary>Cancels every delayed call of this component that has not run yet.</summary>
     public void CancelInvoke()
     {

@@ -6,6 +6,7 @@ internal sealed class ScreenState(EngineOptions options)
     public int Height = options.ScreenHeight;
     public float Dpi = options.Dpi;
     public int SleepTimeout = Engine.SleepTimeout.SystemSetting;
+    public Rect? SafeArea;
 }
 
 /// <summary>Values for <see cref="Screen.SleepTimeout"/>.</summary>
@@ -26,7 +27,18 @@ public static class Screen
     public static int Height => State.Height;
 
     /// <summary>The part of the screen not covered by notches or rounded corners: the whole window here.</summary>
-    public static Rect SafeArea => new(0, 0, State.Width, State.Height);
+    /// <summary>The part of the screen free of notches and rounded corners, in pixels; the whole screen unless one was set.</summary>
+    public static Rect SafeArea => State.SafeArea ?? new(0, 0, State.Width, State.Height);
+
+    /// <summary>Sets the safe area (as a device reports it); none goes back to the whole screen.</summary>
+    public static void SetSafeArea(Rect? area) => State.SafeArea = area;
+
+    /// <summary>Reports a screen of no size, as a device may while its window is not laid out yet; for tests.</summary>
+    public static void ReportZeroSize()
+    {
+        State.Width = 0;
+        State.Height = 0;
+    }
 
     /// <summary>Dots per inch; 0 when unknown.</summary>
     public static float Dpi => State.Dpi;

@@ -6,7 +6,7 @@ namespace Engine;
 internal sealed class RoutineScheduler(EngineContext context)
 {
     private readonly List<Routine?> routines = [];
-    private readonly List<(Behaviour Target, string Method, double Due)> invokes = [];
+    private readonly List<(Behaviour Target, string Method, double Due, double Rate)> invokes = [];
     private int holes;
 
     // Routine passes begun so far, and whether the current frame's pass is still to come.
@@ -81,7 +81,17 @@ internal sealed class RoutineScheduler(EngineContext context)
     }
 
     public void ScheduleInvoke(Behaviour target, string method, float delay)
-        => invokes.Add((target, method, Context.Time.ScaledTime + Math.Max(0f, delay)));
+        => invokes.Add((target, method, Context.Time.ScaledTime + Math.Max(0f, delay), 0d));
+
+    /// <summary>Calls <paramref name="method"/> after <paramref name="delay"/> seconds, then every <paramref name="rate"/> seconds until cancelled.</summary>
+    public void ScheduleRepeating(Behaviour target, string method, float delay, float rate)
+        => invokes.Add((target, method, Context.Time.ScaledTime + Math.Max(0f, delay), rate > 0f ? rate : 0d));
+
+    public bool IsInvoking(Behaviour target, string? method)
+        => invokes.Exists(x => ReferenceEquals(x.Target, target) && (method is null || x.Method == method));
+
+    public void CancelInvoke(Behaviour target, string method)
+        => invokes.RemoveAll(x => ReferenceEquals(x.Target, target) && x.Method == method);
 
     public void CancelInvokes(Behaviour target) => invokes.RemoveAll(x => ReferenceEquals(x.Target, target));
 
@@ -89,17 +99,22 @@ internal sealed class RoutineScheduler(EngineContext context)
     {
         if (invokes.Count == 0) return;
         double now = Context.Time.ScaledTime;
-        List<(Behaviour Target, string Method, double Due)>? due = null;
+        List<(Behaviour Target, string Method, double Due, double Rate)>? due = null;
         for (int i = 0; i < invokes.Count; i++)
         {
-            if (invokes[i].Due > now) continue;
-            (due ??= []).Add(invokes[i]);
-            invokes.RemoveAt(i--);
+            var entry = invokes[i];
+            if (entry.Due > now) continue;
+            (due ??= []).Add(entry);
+            // A repeating call stays scheduled for its next turn (at most one turn per frame).
+            if (entry.Rate > 0d) invokes[i] = entry with { Due = entry.Due + entry.Rate };
+            else invokes.RemoveAt(i--);
         }
         if (due is null) return;
-        foreach (var (target, method, _) in due)
+        foreach (var (target, method, _, rate) in due)
         {
             if (!target.IsAlive) continue;
+            // A repeating call cancelled by an earlier call of this frame does not run.
+            if (rate > 0d && !IsInvoking(target, method)) continue;
             if (!Messages.Deliver(target, method, null))
                 Debug.LogWarning($"Delayed call {target.GetType().Name}.{method} has no message handler of that name.", target);
         }

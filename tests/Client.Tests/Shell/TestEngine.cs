@@ -11,9 +11,9 @@ internal sealed class TestEngine : IDisposable
     private readonly List<(LogType Type, string Message)> messages = [];
     private readonly Logger log;
 
-    public TestEngine(int screenWidth = 1280, int screenHeight = 720, string? contentRoot = null)
+    public TestEngine(int screenWidth = 1280, int screenHeight = 720, string? contentRoot = null, string? dataRoot = null)
     {
-        Host = new HeadlessHost(new EngineOptions { ScreenWidth = screenWidth, ScreenHeight = screenHeight, ContentRoot = contentRoot });
+        Host = new HeadlessHost(new EngineOptions { ScreenWidth = screenWidth, ScreenHeight = screenHeight, ContentRoot = contentRoot, DataRoot = dataRoot });
         log = Debug.Logger;
         log.WriteToConsole = false;
         Application.LogMessageReceivedThreaded += (message, _, type) =>

@@ -651,6 +651,7 @@ public sealed partial class UICamera : Behaviour
     public static bool IsVisible(Vector3 worldPoint, GameObject? go)
     {
         if (go is null) return true;
+        if (!Engine.UI.CanvasGroup.AllowsInput(go)) return false;
         var panel = TarnTools.FindInParents<UIPanel>(go);
         while (panel is not null)
         {

@@ -12,9 +12,9 @@ internal sealed class BlockPuzzleFixture : IDisposable
 {
     public static readonly string ContentFolder = FindContentFolder();
 
-    public BlockPuzzleFixture(RuntimePlatform platform = RuntimePlatform.Desktop, SimScenario? scenario = null, bool withContent = true)
+    public BlockPuzzleFixture(RuntimePlatform platform = RuntimePlatform.Desktop, SimScenario? scenario = null, bool withContent = true, string? dataRoot = null)
     {
-        Engine = new TestEngine(contentRoot: withContent ? ContentFolder : null);
+        Engine = new TestEngine(contentRoot: withContent ? ContentFolder : null, dataRoot: dataRoot);
         Application.Platform = platform;
         Platform = SimPlatform.Install(scenario ?? new SimScenario());
     }

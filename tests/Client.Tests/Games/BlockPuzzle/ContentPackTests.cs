@@ -23,6 +23,7 @@ public sealed class ContentPackTests : IDisposable
             ["targets"] = typeof(TargetScriptable), ["bonus"] = typeof(BonusItemTemplate), ["items"] = typeof(ItemTemplate),
             ["extras"] = typeof(ItemTemplate), ["mapitems"] = typeof(ItemTemplate), ["shapes"] = typeof(ShapeTemplate),
             ["handlers"] = typeof(LevelStateHandler), ["resources"] = typeof(ResourceObject), ["audio"] = typeof(DataAsset),
+            ["popups"] = typeof(RuntimeAnimatorController),
         };
         int loaded = 0;
         foreach (var file in Directory.GetFiles(Pack, "*.json", SearchOption.AllDirectories))

@@ -82,7 +82,7 @@ public abstract class LevelStateHandler : DataAsset
                 EventManager.GameStatus = EGameState.Failed;
                 return;
             }
-            menus.ShowPopup(popup, _ => levelManager.RestoreFilledCells(), result =>
+            menus.ShowPopup(popup, () => levelManager.RestoreFilledCells(), result =>
             {
                 if (result == PopupResult.Continue) onContinue();
             });

@@ -1,138 +1,178 @@
+using Client.UI.Core;
 using Engine;
+using Engine.Tweening;
 using Gridmoor.Scripts.System;
 
 namespace Gridmoor.Scripts.Popups;
 
-/// <summary>How a popup was closed.</summary>
-public enum PopupResult
+/// <summary>The dimming sprite behind the open popups.</summary>
+public sealed class Fader : Behaviour
 {
-    Ok = 0,
-    Cancel = 1,
-    Yes = 2,
-    No = 3,
-    Continue = 4,
-}
+    public UISprite? fader;
+    public float defaultDuration = 0.1f;
+    public float shownAlpha = 0.997f;
 
-/// <summary>Base of the game's dialogs.</summary>
-public abstract class Popup : Behaviour
-{
-    /// <summary>Run when the popup has finished showing.</summary>
-    public Action? OnShowAction;
+    public bool IsShown() => fader is not null && fader.color.A >= shownAlpha;
 
-    /// <summary>Run once when the popup closes, with how it was closed.</summary>
-    public Action<PopupResult>? OnCloseAction;
+    public void FadeTo(float alpha, Action? onDone) => FadeTo(alpha, defaultDuration, onDone);
 
-    public PopupResult result = PopupResult.Cancel;
-
-    /// <summary>Closes the dialog: its object is destroyed.</summary>
-    public virtual void Close()
+    /// <summary>Shows the sprite and fades its alpha to <paramref name="alpha"/>.</summary>
+    public void FadeTo(float alpha, float duration, Action? onDone)
     {
-        var closing = OnCloseAction;
-        OnCloseAction = null;
-        MenuManager.instance?.Forget(this);
-        closing?.Invoke(result);
-        Destroy(GameObject);
+        if (fader is null) return;
+        fader.GameObject.SetActive(true);
+        Tweens.Kill(fader.GameObject);
+        var tween = WidgetTweens.Fade(fader, alpha, duration);
+        if (onDone is not null) tween.OnComplete(onDone);
     }
 
-    public void Close(PopupResult closedWith)
+    /// <summary>Fades the sprite out and hides it at the end.</summary>
+    public void FadeOut(float duration)
     {
-        result = closedWith;
-        Close();
+        if (fader is null) return;
+        var sprite = fader;
+        Tweens.Kill(sprite.GameObject);
+        WidgetTweens.Fade(sprite, 0f, duration).OnComplete(() => { if (sprite.IsAlive) sprite.GameObject.SetActive(false); });
     }
+
+    public void FadeOut() => FadeOut(defaultDuration);
+
+    public void HideNow() => fader?.GameObject.SetActive(false);
 }
-
-/// <summary>The main menu's popup, which tells when its opening animation has ended.</summary>
-public sealed class MainMenu : Popup
-{
-    public event Action? OnAnimationEnded;
-
-    public void NotifyAnimationEnded() => OnAnimationEnded?.Invoke();
-}
-
-/// <summary>The pre-win popup of a score level.</summary>
-public sealed class PreWinScore : Popup;
-
-/// <summary>Asks whether to quit the game.</summary>
-public sealed class Quit : Popup;
-
-/// <summary>Shown while a screen loads.</summary>
-public sealed class Loading : Popup;
 
 /// <summary>
-/// The popup stack of the game screen: popups open from their templates in the popups folder, named after their
-/// class, under the manager's object.
+/// The popup stack of the game: popups open from templates, by path or by class (their templates are in the popups
+/// folder, named after the class), the newest covers the one below, and the fader dims the game while any is open.
 /// </summary>
 public sealed class MenuManager : SingletonBehaviour<MenuManager>
 {
-    public const string PopupFolder = BlockPuzzleTexts.ContentFolder + "/popups/";
+    public const string PopupFolder = BlockPuzzleTexts.PopupFolder;
 
-    private readonly List<Popup> stack = [];
+    public Fader? fader;
+    public readonly List<Popup> popupStack = [];
 
     /// <summary>The open popups, the newest last.</summary>
-    public IReadOnlyList<Popup> Popups
+    public IReadOnlyList<Popup> Popups => popupStack;
+
+    protected override void OnEnable()
     {
-        get
-        {
-            stack.RemoveAll(p => !EngineObject.Exists(p));
-            return stack;
-        }
+        base.OnEnable();
+        Popup.OnPopupClosed += HandlePopupClosed;
+        Popup.OnPopupClosing += HandlePopupClosing;
     }
 
-    /// <summary>Opens the popup of type <typeparamref name="T"/>; none, with an error, when its template does not load.</summary>
-    public T? ShowPopup<T>(Action<T>? onShow = null, Action<PopupResult>? onClose = null) where T : Popup
+    protected override void OnDisable()
     {
-        var template = Resources.Load<GameObject>(PopupFolder + typeof(T).Name);
+        Popup.OnPopupClosed -= HandlePopupClosed;
+        Popup.OnPopupClosing -= HandlePopupClosing;
+        base.OnDisable();
+    }
+
+    /// <summary>The open popup of class <typeparamref name="T"/>, or a new one from its template.</summary>
+    public T? ShowPopup<T>(Action? onShow = null, Action<PopupResult>? onClose = null) where T : Popup
+    {
+        foreach (var open in popupStack)
+            if (open is T found) return found;
+        return ShowPopup(PopupFolder + typeof(T).Name, onShow, onClose) as T;
+    }
+
+    /// <summary>The open popup whose class is named by the path's last part, or a new one from the template at the path.</summary>
+    public Popup? ShowPopup(string path, Action? onShow, Action<PopupResult>? onClose)
+    {
+        ArgumentNullException.ThrowIfNull(path);
+        int slash = path.LastIndexOf('/');
+        string className = slash < 0 ? path : path[(slash + 1)..];
+        foreach (var open in popupStack)
+            if (open.GetType().Name == className) return open;
+        var template = Resources.Load<GameObject>(path);
         if (template is null)
         {
-            Debug.LogError($"Block puzzle: there is no popup {typeof(T).Name}.");
+            Debug.LogError(BlockPuzzleTexts.NoPopupError + path);
             return null;
         }
-        var made = Instantiate(template, Transform);
-        made.Name = template.Name;
-        var popup = made.GetComponent<T>();
-        if (popup is null)
-        {
-            Destroy(made);
-            Debug.LogError($"Block puzzle: the popup template {typeof(T).Name} has no {typeof(T).Name}.");
-            return null;
-        }
-        stack.Add(popup);
-        made.SetActive(true);
-        onShow?.Invoke(popup);
+        return ShowPopup(template, onShow, onClose);
+    }
+
+    /// <summary>Opens a new popup from the template at once.</summary>
+    public Popup? ShowPopup(GameObject template, Action? onShow, Action<PopupResult>? onClose)
+    {
+        var popup = Make(template);
+        if (popup is null) return null;
+        if (fader is not null && popupStack.Count > 0 && popup.fade) fader.FadeTo(fader.shownAlpha, popup.fadeInDuration, null);
+        popup.BeginShow(onShow, onClose);
         return popup;
     }
 
-    /// <summary>Opens a popup from its template; none, with an error, when the template holds no popup.</summary>
-    public Popup? ShowPopup(GameObject template, Action<Popup>? onShow, Action<PopupResult>? onClose)
+    /// <summary>Opens a new popup from the template after the template's appearance delay; the fader fades in at once.</summary>
+    public void ShowPopupDelayed(GameObject template, Action? onShow, Action<PopupResult>? onClose)
+    {
+        ArgumentNullException.ThrowIfNull(template);
+        var settings = template.GetComponent<Popup>();
+        if (fader is not null && settings is { fade: true }) fader.FadeTo(fader.shownAlpha, settings.fadeInDuration, null);
+        StartRoutine(ShowAfter(template, settings?.appearanceDelay ?? 0f, onShow, onClose));
+    }
+
+    private global::System.Collections.IEnumerator ShowAfter(GameObject template, float delay, Action? onShow, Action<PopupResult>? onClose)
+    {
+        yield return new WaitForSeconds(delay);
+        if (!EngineObject.Exists(template)) yield break;
+        Make(template)?.BeginShow(onShow, onClose);
+    }
+
+    /// <summary>Makes the popup under the manager, covers the top popup and pushes the new one.</summary>
+    private Popup? Make(GameObject template)
     {
         ArgumentNullException.ThrowIfNull(template);
         var made = Instantiate(template, Transform);
         made.Name = template.Name;
+        made.SetActive(true);
         var popup = made.GetComponent<Popup>();
         if (popup is null)
         {
             Destroy(made);
-            Debug.LogError($"Block puzzle: the popup template {template.Name} has no popup.");
+            Debug.LogError(BlockPuzzleTexts.NoPopupError + template.Name);
             return null;
         }
-        stack.Add(popup);
-        popup.OnCloseAction = onClose;
-        made.SetActive(true);
-        onShow?.Invoke(popup);
-        popup.OnShowAction?.Invoke();
+        if (popupStack.Count > 0) popupStack[^1].Hide();
+        popupStack.Add(popup);
         return popup;
     }
 
-    /// <summary>Opens a popup after its appearance delay.</summary>
-    public void ShowPopupDelayed(GameObject template, Action<Popup>? onShow, Action<PopupResult>? onClose) => ShowPopup(template, onShow, onClose);
-
-    internal void Forget(Popup popup) => stack.Remove(popup);
-
-    /// <summary>Closes every popup of the stack and empties it.</summary>
+    /// <summary>Closes every popup open at the call, the oldest first, and empties the stack.</summary>
     public void CloseAllPopups()
     {
-        var open = Popups.ToArray();
-        stack.Clear();
-        foreach (var popup in open) popup.Close();
+        foreach (var popup in popupStack.ToArray()) popup.Close();
+        popupStack.Clear();
+    }
+
+    public bool IsAnyPopupOpen() => popupStack.Count > 0;
+
+    public Popup GetTopPopup() => popupStack[^1];
+
+    /// <summary>The first open popup whose class is exactly <typeparamref name="T"/>.</summary>
+    public T? GetPopupOfType<T>() where T : Popup
+    {
+        foreach (var popup in popupStack)
+            if (popup.GetType() == typeof(T)) return (T)popup;
+        return null;
+    }
+
+    public void FadeTo(float alpha, Action? onDone) => fader?.FadeTo(alpha, fader.defaultDuration, onDone);
+
+    public void FadeOut() => fader?.FadeOut(fader.defaultDuration);
+
+    private void HandlePopupClosing(Popup popup)
+    {
+        if (fader is not null && popupStack.Count == 0) fader.FadeOut(fader.defaultDuration);
+    }
+
+    private void HandlePopupClosed(Popup popup)
+    {
+        if (popupStack.Count > 0)
+        {
+            popupStack.Remove(popup);
+            if (popupStack.Count > 0) popupStack[^1].Show();
+        }
+        if (fader is not null && popupStack.Count == 0 && fader.IsShown()) fader.FadeOut(fader.defaultDuration);
     }
 }

@@ -93,4 +93,15 @@ public static class BlockPuzzleTexts
     public const string NoBoardError = "Block puzzle: there is no board to restore the saved rows on.";
     public const string NoLevelManagerError = "Block puzzle: the mode handler found no level manager.";
     public const string NoTimerError = "Block puzzle: the timed mode handler found no timer.";
+
+    // Popups.
+    public const string PopupFolder = "blockpuzzle/popups/";
+    public const string PopupShowState = "Open";
+    public const string PopupCloseState = "Close";
+    public const string NoPopupError = "Block puzzle: there is no popup at ";
+    public const string FadeAwayMethod = "CloseInstantly";
+    public const string SpendEffectPath = "blockpuzzle/effects/SpendEffect";
+    public const string CurrencyPanelScene = "map";
+    public const string WinScoreDefaultText = "0";
+    public const string TimeLeftText = "-";
 }
