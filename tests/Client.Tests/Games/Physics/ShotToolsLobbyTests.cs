@@ -13,28 +13,51 @@ namespace Client.Tests.Games.Physics;
 /// <summary>
 /// The ball boards' shot tools of a debug run, opened from their lobby buttons through the real boot: the plinko
 /// and pinko test scenes open with their board beside the lobby and close again with the lobby's back; the lucky
-/// plinko launch test tool runs the lobby script's batch of pairs, each landing where the round table files it.
+/// plinko launch test tool runs the lobby script's batch of pairs, each landing where the round table files it. A
+/// run without debug offers none of them.
 /// </summary>
 [Collection(MiniGameWorldCollection.Name)]
 public sealed class ShotToolsLobbyTests
 {
+    private static BootScene Boot(bool debug, Client.Tests.Update.BundleFolder rounds)
+    {
+        var assets = SampleScriptTests.SampleScripts();
+        var boot = new BootScene(_ =>
+        {
+            BootSeams.Update = assets;
+            BootSeams.Network = BootSeams.DefaultNetwork;
+            SampleScriptTests.InstallStartupConfig();
+            DebugSettings.DebugMode = debug;
+            Client.Update.AssetCache.Instance.Package = rounds.Package;
+        }, modules: AppRunState.CreateClientModules, contentRoot: SampleScriptTests.contentFolder);
+        boot.RunUntilState(AppState.AppRun);
+        return boot;
+    }
+
+    private static Client.Tests.Update.BundleFolder Rounds() => new(("rounds", ["Scripts"],
+        [(LocalServer.Rounds.RoundService.IdsPath, File.ReadAllText(Path.Combine(SampleScriptTests.contentFolder, LocalServer.Rounds.RoundService.IdsPath)))]));
+
+    [Fact]
+    public void ARunWithoutDebugHasNoToolButtons()
+    {
+        using var server = new TcpGameServer(NetSettings.DefaultPacketKey).Start();
+        NetSettings.GameServerPort = server.Port;
+        using var rounds = Rounds();
+        using var boot = Boot(false, rounds);
+        boot.Engine.Host.RunFrames(15);
+        var lobby = PanelManager.getInstance().GetPanel("UI/LobbyPanel")!;
+        Assert.NotNull(UITools.GetSceneObject("Games/Grid/plinko", lobby));
+        foreach (string id in new[] { "plinkotool", "pinkotool", "luckytool" })
+            Assert.Null(UITools.GetSceneObject("Games/Grid/" + id, lobby));
+    }
+
     [Fact]
     public void TheToolScenesOpenFromTheirLobbyButtonsAndTheLobbyScriptRunsALuckyBatch()
     {
         using var server = new TcpGameServer(NetSettings.DefaultPacketKey).Start();
         NetSettings.GameServerPort = server.Port;
-        var assets = SampleScriptTests.SampleScripts();
-        using var rounds = new Client.Tests.Update.BundleFolder(("rounds", ["Scripts"],
-            [(LocalServer.Rounds.RoundService.IdsPath, File.ReadAllText(Path.Combine(SampleScriptTests.contentFolder, LocalServer.Rounds.RoundService.IdsPath)))]));
-        using var boot = new BootScene(_ =>
-        {
-            BootSeams.Update = assets;
-            BootSeams.Network = BootSeams.DefaultNetwork;
-            SampleScriptTests.InstallStartupConfig();
-            DebugSettings.DebugMode = true;
-            Client.Update.AssetCache.Instance.Package = rounds.Package;
-        }, modules: AppRunState.CreateClientModules, contentRoot: SampleScriptTests.contentFolder);
-        boot.RunUntilState(AppState.AppRun);
+        using var rounds = Rounds();
+        using var boot = Boot(true, rounds);
         Debug.Logger.FilterLogType = LogType.Log;
         var host = boot.Engine.Host;
         var mainRoot = UIRoots.GetMainRoot()!;
