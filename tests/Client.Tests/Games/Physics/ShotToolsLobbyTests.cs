@@ -51,9 +51,31 @@ public sealed class ShotToolsLobbyTests
             Assert.Null(UITools.GetSceneObject("Games/Grid/" + id, lobby));
     }
 
+    public const string Argument = "--shot-tools-lobby";
+
+    // A tool scene run beside the booted lobby leaves the process's one physics world in a state that the goldens
+    // of later boards do not expect, so the scenario runs in a process of its own.
     [Fact]
-    public void TheToolScenesOpenFromTheirLobbyButtonsAndTheLobbyScriptRunsALuckyBatch()
+    public async Task TheToolScenesOpenFromTheirLobbyButtonsAndTheLobbyScriptRunsALuckyBatch() =>
+        Assert.Equal("ok", await global::Physics.Tests.FreshProcess.ReportAsync(typeof(ShotToolsLobbyTests).Assembly, Argument));
+
+    /// <summary>The scenario of a debug run's tool buttons: "ok", or what failed.</summary>
+    public static string Scenario()
     {
+        try
+        {
+            RunScenario();
+            return "ok";
+        }
+        catch (Exception e)
+        {
+            return e.ToString();
+        }
+    }
+
+    private static void RunScenario()
+    {
+        Engine.Rendering.Texture2D.Decoder ??= new Client.Tests.UI.Core.FixturePngDecoder();
         using var server = new TcpGameServer(NetSettings.DefaultPacketKey).Start();
         NetSettings.GameServerPort = server.Port;
         using var rounds = Rounds();
