@@ -45,7 +45,7 @@ public static class Program
                                    FRAME X Y DOWN (window pixels from the bottom left; DOWN 1 or 0)
           --tool plinko|pinko|lucky|COMMAND …
                                    a ball-drop board's shot tool: its test scene, or with --headless a command
-                                   (check, sweep, plinko-table, pinko-table, lucky-table); --tool alone lists them
+                                   (check, sweep, plinko-table, pinko-table, lucky-table, dropball-table); --tool alone lists them
 
         Escape goes back one level in the lobby and ends the app from the lobby itself.
         """;

@@ -1,10 +1,13 @@
 using System.Globalization;
 using System.Security.Cryptography;
 using System.Text;
+using System.Text.Json;
+using System.Text.Json.Nodes;
 using Client.Games.Physics;
 using Engine;
 using Engine.Rendering;
 using Engine.RaylibHost.Graphics;
+using LocalServer.Rounds;
 
 namespace App;
 
@@ -22,9 +25,10 @@ internal sealed class ShotToolCommands(TextWriter output, TextWriter error)
                                open a tool scene: the board, its tool and a debug view of the tool's controls
                                (--check FILE: the plinko tool checks that table at once)
                QorPoker --headless --tool COMMAND …
-          check plinko|pinko|lucky FILE [--replays N]
-                               replay a recorded table (a plinko or pinko JSON table, a lucky grouped-results file)
-                               and print each record's outcome; the exit code is the number of mismatching records
+          check plinko|pinko|lucky|dropball FILE [--replays N]
+                               replay a recorded table (a plinko or pinko JSON table, a lucky table or grouped-results
+                               file, a drop-ball shot table) and print each record's outcome; the exit code is the
+                               number of mismatching records
           sweep                the plinko single-force sweep on the app's board; prints the hash of its result tables
           plinko-table FILE [--per-result N]
                                the plinko automatic run; its checked result tables, N records of each (default 10),
@@ -33,6 +37,9 @@ internal sealed class ShotToolCommands(TextWriter output, TextWriter error)
                                the pinko single pass; N records of each result (default 10) that pass a check go to FILE
           lucky-table LAUNCHES FILE
                                a lucky batch over a launch file (six numbers a line); the grouped results go to FILE
+                               (FILE.json: the round service's lucky table)
+          dropball-table LAUNCHES FILE
+                               a drop-ball batch over a launch file (nine numbers a line); its shot table goes to FILE
         """;
 
     private const float FrameStep = 0.02f;
@@ -96,7 +103,10 @@ internal sealed class ShotToolCommands(TextWriter output, TextWriter error)
             {
                 ["check", "plinko", var file] => Report(ShotTableCheck.CheckPlinko(ShotTableFiles.FromJson(File.ReadAllText(file)), replays, Frame)),
                 ["check", "pinko", var file] => Report(ShotTableCheck.CheckPinko(JsonUtility.FromJson<Client.Games.Physics.Pinko.TestListDataClass>(File.ReadAllText(file)), replays, Frame)),
-                ["check", "lucky", var file] => Report(ShotTableCheck.CheckLucky(File.ReadAllText(file), 1f, Frame)),
+                ["check", "lucky", var file] => Report(CheckLucky(File.ReadAllText(file), Frame)),
+                ["check", "dropball", var file] => Report(ShotTableCheck.CheckDropBall(
+                    [.. DropBallRounds.Parse(File.ReadAllText(file)).Select(e => (e.Key, e.Launch.Select(Vector).ToArray()))], DropBallSpeed, Frame)),
+                ["dropball-table", var launches, var file] => DropBallTable(launches, file, Frame),
                 ["sweep"] => Sweep(Frame),
                 ["plinko-table", var file] => PlinkoTable(file, perResult, Frame),
                 ["pinko-table", var file] => PinkoTable(file, perResult, replays, Frame),
@@ -309,6 +319,67 @@ internal sealed class ShotToolCommands(TextWriter output, TextWriter error)
         return 0;
     }
 
+    /// <summary>The slider value of the drop-ball batch, as the lobby's board fires its launches: 10 world steps an engine physics step.</summary>
+    private const float DropBallSpeed = 0.5f;
+
+    private static System.Numerics.Vector3 Vector(float[] v) => new(v[0], v[1], v[2]);
+
+    /// <summary>A lucky table is either the round service's JSON table or the launch test tool's grouped-results file.</summary>
+    private static List<RecordCheck> CheckLucky(string text, Action frame)
+    {
+        if (!IsJsonTable(text))
+            return ShotTableCheck.CheckLucky(text, 1f, frame);
+        return ShotTableCheck.CheckLucky([.. LuckyRounds.Parse(text).Select(s => (s.Result, Vector(s.Force), Vector(s.Kick)))], 1f, frame);
+    }
+
+    private static bool IsJsonTable(string text)
+    {
+        try
+        {
+            return JsonNode.Parse(text) is JsonObject table && table.ContainsKey("Results");
+        }
+        catch (JsonException)
+        {
+            return false;
+        }
+    }
+
+    /// <summary>The round service's lucky table of a batch's results: <c>{"Results":[{"result":r,"shots":[[fx,fy,fz,kx,ky,kz],…]},…]}</c>, results ascending.</summary>
+    private static string LuckyRoundTable(string groupedText)
+    {
+        var groups = new JsonArray();
+        foreach (var group in LuckyPlinkoBallTestManager.ReadGrouped(groupedText).GroupBy(e => e.ResultType).OrderBy(g => g.Key))
+        {
+            var shots = new JsonArray();
+            foreach (var (_, f, k, _) in group)
+                shots.Add(new JsonArray(f.X, f.Y, f.Z, k.X, k.Y, k.Z));
+            groups.Add(new JsonObject { ["result"] = group.Key, ["shots"] = shots });
+        }
+        return new JsonObject { ["Results"] = groups }.ToJsonString(new JsonSerializerOptions { WriteIndented = true });
+    }
+
+    private int DropBallTable(string launchFile, string file, Action frame)
+    {
+        var launches = new List<System.Numerics.Vector3[]>();
+        foreach (var line in File.ReadLines(launchFile))
+        {
+            var f = line.Split(',');
+            var v = new float[9];
+            if (f.Length < 9 || !Enumerable.Range(0, 9).All(i => float.TryParse(f[i], NumberStyles.Float, CultureInfo.InvariantCulture, out v[i])))
+                continue;
+            launches.Add([new(v[0], v[1], v[2]), new(v[3], v[4], v[5]), new(v[6], v[7], v[8])]);
+        }
+        string table = ShotTableCheck.RunDropBallBatch(launches, DropBallSpeed, frame);
+        if (table.Length == 0)
+        {
+            error.WriteLine("QorPoker: no launch of the drop-ball batch was kept; nothing is written.");
+            return 1;
+        }
+        ShotTableFiles.Write(file, table, ShotTableFiles.PlainUtf8);
+        output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"QorPoker: the drop-ball shot table of {launches.Count} launches was written to {Path.GetFullPath(file)}."));
+        return 0;
+    }
+
     private int LuckyTable(string launches, string file, Action frame)
     {
         var pairs = new List<(System.Numerics.Vector3, System.Numerics.Vector3)>();
@@ -325,6 +396,9 @@ internal sealed class ShotToolCommands(TextWriter output, TextWriter error)
                 pairs.Add((new(v[0], v[1], v[2]), new(v[3], v[4], v[5])));
         }
         string text = ShotTableCheck.RunLuckyBatch(pairs, 1f, frame);
+        // A .json file is the round service's table of the results; any other name gets the grouped-results file.
+        if (file.EndsWith(".json", StringComparison.OrdinalIgnoreCase))
+            text = LuckyRoundTable(text);
         ShotTableFiles.Write(file, text, ShotTableFiles.PlainUtf8);
         output.WriteLine($"QorPoker: the lucky grouped results were written to {Path.GetFullPath(file)}.");
         return 0;

@@ -23,12 +23,27 @@ public sealed class ShotToolCommandTests
         }
     }
 
+    /// <summary>The records of a shipped table: the list of a plinko or pinko table, the shots of a lucky one, the launches of a drop-ball literal.</summary>
+    private static int RecordsOf(string game, string path)
+    {
+        string text = File.ReadAllText(path);
+        return game switch
+        {
+            "lucky" => ((JsonArray)JsonNode.Parse(text)!["Results"]!).Sum(g => ((JsonArray)g!["shots"]!).Count),
+            "dropball" => text.Split("{{\"").Length - 1,
+            _ => ((JsonArray)JsonNode.Parse(text)!["List"]!).Count,
+        };
+    }
+
     [Theory]
     [InlineData("plinko", "plinko-shots.json")]
     [InlineData("pinko", "pinko-shots.json")]
+    [InlineData("lucky", "lucky-shots.json")]
+    [InlineData("dropball", "dropball-shots.txt")]
     public async Task EveryShippedTableReplaysInFull(string game, string table)
     {
-        int records = (JsonNode.Parse(File.ReadAllText(Shipped(table)))!["List"] as JsonArray)!.Count;
+        int records = RecordsOf(game, Shipped(table));
+        Assert.True(records > 0, $"the shipped {table} holds no record");
         var (code, output) = await Tool("check", game, Shipped(table));
         Assert.True(code == 0, $"the check ended with {code}:\n{output}");
         Assert.Contains($"QorPoker: {records} of {records} records match, 0 mismatch.", output);
@@ -58,6 +73,73 @@ public sealed class ShotToolCommandTests
         finally
         {
             File.Delete(path);
+        }
+    }
+
+    /// <summary>
+    /// A lucky shot taken out of its group and filed alone, last, under the next result: the check reports that
+    /// record only. A drop-ball literal whose first key (one launch) names the next zones: the check reports record 1 only.
+    /// </summary>
+    [Theory]
+    [InlineData("lucky", "lucky-shots.json")]
+    [InlineData("dropball", "dropball-shots.txt")]
+    public async Task ALuckyOrDropBallTableWithOneRecordFiledAmissReportsExactlyThatRecord(string game, string table)
+    {
+        string text = File.ReadAllText(Shipped(table));
+        int expected;
+        if (game == "lucky")
+        {
+            var json = JsonNode.Parse(text)!;
+            var groups = (JsonArray)json["Results"]!;
+            var from = groups[groups.Count / 2]!;
+            var shots = (JsonArray)from["shots"]!;
+            var shot = shots[0]!;
+            shots.RemoveAt(0);
+            int result = from["result"]!.GetValue<int>();
+            groups.Add(new JsonObject { ["result"] = (result % 11) + 1, ["shots"] = new JsonArray(shot) });
+            text = json.ToJsonString();
+            expected = RecordsOf(game, Shipped(table));
+        }
+        else
+        {
+            int open = text.IndexOf('[', StringComparison.Ordinal) + 1;
+            int close = text.IndexOf(']', open);
+            int key = int.Parse(text[open..close], System.Globalization.CultureInfo.InvariantCulture);
+            Assert.DoesNotContain("},{{", text[..text.IndexOf("}}}", StringComparison.Ordinal)]);
+            text = text[..open] + (key + 1).ToString(System.Globalization.CultureInfo.InvariantCulture) + text[close..];
+            expected = 1;
+        }
+        string path = Path.Combine(Path.GetTempPath(), $"qorpoker-altered-{game}-{Environment.ProcessId}{Path.GetExtension(table)}");
+        File.WriteAllText(path, text);
+        try
+        {
+            var (code, output) = await Tool("check", game, path);
+            Assert.True(code == 1, $"the check ended with {code}:\n{output}");
+            var mismatches = output.Split('\n').Where(l => l.EndsWith("MISMATCH", StringComparison.Ordinal)).ToList();
+            Assert.StartsWith($"record {expected}: ", Assert.Single(mismatches), StringComparison.Ordinal);
+        }
+        finally
+        {
+            File.Delete(path);
+        }
+    }
+
+    /// <summary>The shipped lucky and drop-ball tables are what the tools' batches make of their launch files, byte for byte.</summary>
+    [Theory]
+    [InlineData("lucky-table", "Rounds/lucky-launches.txt", "lucky-shots.json")]
+    [InlineData("dropball-table", "DropBall/launches.csv", "dropball-shots.txt")]
+    public async Task TheShippedLuckyAndDropBallTablesAreTheBatchesOfTheirLaunchFiles(string command, string launches, string table)
+    {
+        string made = Path.Combine(Path.GetTempPath(), $"qorpoker-made-{command}-{Environment.ProcessId}{Path.GetExtension(table)}");
+        try
+        {
+            var (code, output) = await Tool(command, Path.Combine(AppContext.BaseDirectory, "content", launches), made);
+            Assert.True(code == 0, $"the batch ended with {code}:\n{output}");
+            Assert.Equal(File.ReadAllText(Shipped(table)), File.ReadAllText(made));
+        }
+        finally
+        {
+            File.Delete(made);
         }
     }
 

@@ -32,12 +32,13 @@ public sealed class LuckyRounds
         return table;
     }
 
-    private static List<Shot> Read(string path)
+    private static List<Shot> Read(string path) => File.Exists(path) ? Parse(File.ReadAllText(path)) : [];
+
+    /// <summary>The shots of a table text, in order; groups and shots that do not read as the table's form are left out.</summary>
+    public static List<Shot> Parse(string json)
     {
         var read = new List<Shot>();
-        if (!File.Exists(path))
-            return read;
-        if (JsonNode.Parse(File.ReadAllText(path))?["Results"] is not JsonArray groups)
+        if (JsonNode.Parse(json)?["Results"] is not JsonArray groups)
             return read;
         foreach (var group in groups)
         {

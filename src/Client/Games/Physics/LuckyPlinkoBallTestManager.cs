@@ -73,7 +73,7 @@ public sealed class LuckyPlinkoBallTestManager : SingletonComponent<LuckyPlinkoB
     public bool printToConsole = true;
     public string outputFileName = LuckyToolTexts.DefaultReportName;
 
-    public bool isRunning;
+    [ScriptMember(ReadOnly = true)] public bool isRunning;
     public readonly List<(Vector3 Force, Vector3 Kick)> LaunchPairs = [];
     public readonly List<TestResult> TestResults = [];
     public bool hasResult;

@@ -25,6 +25,7 @@ public static class ShotTableCheck
     public const string PlinkoBoardPath = "UI/PlinkoBoard";
     public const string PinkoBoardPath = "UI/PinkoBoard";
     public const string LuckyBoardPath = "UI/LuckyPlinkoBoard";
+    public const string DropBallBoardPath = "DropBall/DropBallBoard";
 
     /// <summary>Frames a check may run per record before it is given up.</summary>
     private const int FramesPerRecordLimit = 5000;
@@ -139,9 +140,12 @@ public static class ShotTableCheck
     }
 
     /// <summary>Replays a lucky grouped-results text: every pair with the launch test tool's batch, each compared with the result type it is filed under.</summary>
-    public static List<RecordCheck> CheckLucky(string groupedText, float speedSliderValue, Action frame)
+    public static List<RecordCheck> CheckLucky(string groupedText, float speedSliderValue, Action frame) =>
+        CheckLucky([.. LuckyPlinkoBallTestManager.ReadGrouped(groupedText).Select(e => (e.ResultType, e.Force, e.Kick))], speedSliderValue, frame);
+
+    /// <summary>Replays lucky shots (a launch force and a centre kick each) with the launch test tool's batch, each compared with the result type it is filed under.</summary>
+    public static List<RecordCheck> CheckLucky(IReadOnlyList<(int ResultType, Vector3 Force, Vector3 Kick)> entries, float speedSliderValue, Action frame)
     {
-        var entries = LuckyPlinkoBallTestManager.ReadGrouped(groupedText);
         var (scene, tool) = OpenLucky(frame);
         tool.saveToFile = false;
         tool.printToConsole = false;
@@ -163,6 +167,57 @@ public static class ShotTableCheck
         }
         Close(scene, tool.GameObject, frame);
         return outcomes;
+    }
+
+    /// <summary>The drop-ball board of the content, opened in the scene; its reports and console lines are off.</summary>
+    public static DropBallShotManager OpenDropBall(Action frame)
+    {
+        var template = Resources.Load<GameObject>(DropBallBoardPath) ?? throw new InvalidOperationException($"The content has no board \"{DropBallBoardPath}\".");
+        var board = EngineObject.Instantiate(template).GetComponent<DropBallShotManager>() ?? throw new InvalidOperationException("The drop-ball board has no manager.");
+        board.printToConsole = false;
+        board.saveToFile = false;
+        frame();
+        return board;
+    }
+
+    /// <summary>The launch text of the drop-ball batch: nine numbers a launch, invariant and exact.</summary>
+    public static string DropBallLaunchText(IEnumerable<Vector3[]> launches) =>
+        string.Join("\n", launches.Select(l => string.Join(",", l.Take(3).SelectMany(v => new[] { v.X, v.Y, v.Z }).Select(f => f.ToString(CultureInfo.InvariantCulture)))));
+
+    /// <summary>
+    /// Replays drop-ball launches (an impulse per ball each) with the board's batch at <paramref name="speedSliderValue"/>,
+    /// each compared with the zone key it is filed under; a launch whose balls came to rest on a border is kept by no
+    /// batch and is a mismatch.
+    /// </summary>
+    public static List<RecordCheck> CheckDropBall(IReadOnlyList<(int Key, Vector3[] Launch)> entries, float speedSliderValue, Action frame)
+    {
+        var board = OpenDropBall(frame);
+        board.StartDataTest(DropBallLaunchText(entries.Select(e => e.Launch)), speedSliderValue);
+        RunUntil(() => !board.testing, frame, FramesPerRecordLimit * Math.Max(1, entries.Count));
+        var outcomes = new List<RecordCheck>(entries.Count);
+        for (int i = 0; i < entries.Count; i++)
+        {
+            var (key, launch) = entries[i];
+            int? landed = board.results.Where(r => r.testIndex == i).Select(r => (int?)DropBallShotManager.ShotKey(r.ballFinalPositions)).FirstOrDefault();
+            string text = string.Create(CultureInfo.InvariantCulture,
+                $"impulses {string.Join(" ", launch.Select(LuckyPlinkoBallTestManager.VectorText))} filed under {key}, rest in {(landed is { } l ? l.ToString(CultureInfo.InvariantCulture) : "no kept zones")}");
+            outcomes.Add(landed == key ? new RecordCheck(i + 1, text, 1, 0) : new RecordCheck(i + 1, text, 0, 1));
+        }
+        EngineObject.Destroy(board.GameObject);
+        frame();
+        return outcomes;
+    }
+
+    /// <summary>A drop-ball batch over launches: the shot table literal of the kept results (empty when none was kept).</summary>
+    public static string RunDropBallBatch(IEnumerable<Vector3[]> launches, float speedSliderValue, Action frame)
+    {
+        var board = OpenDropBall(frame);
+        board.StartDataTest(DropBallLaunchText(launches), speedSliderValue);
+        RunUntil(() => !board.testing, frame, FramesPerRecordLimit * Math.Max(1, board.launches.Count));
+        string text = board.LastShotTable ?? "";
+        EngineObject.Destroy(board.GameObject);
+        frame();
+        return text;
     }
 
     /// <summary>A lucky batch over pairs: the grouped-results text of what each pair gave.</summary>

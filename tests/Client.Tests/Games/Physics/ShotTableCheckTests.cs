@@ -2,6 +2,7 @@ using Client.Games.Physics;
 using Client.Tests.UI.Core;
 using Engine;
 using Engine.Rendering;
+using Vector3 = System.Numerics.Vector3;
 
 namespace Client.Tests.Games.Physics;
 
@@ -60,5 +61,29 @@ public sealed class ShotTableCheckTests
         Assert.All(ShotTableCheck.CheckPlinko(plinko, 1, Frame), r => Assert.True(r.Passed, r.ToString()));
         // Each check closes its board: nothing of it stays in the process's one world.
         Assert.Empty(MiniGamePhysicsWorld.Instance.GetSpace().Entities);
+    }
+
+    private static List<(int, Vector3, Vector3)> LuckyShots() =>
+        [.. LocalServer.Rounds.LuckyRounds.Parse(File.ReadAllText(Shipped("lucky-shots.json"))).Select(s => (s.Result, new Vector3(s.Force[0], s.Force[1], s.Force[2]), new Vector3(s.Kick[0], s.Kick[1], s.Kick[2])))];
+
+    private static List<(int, Vector3[])> DropBallLaunches() =>
+        [.. LocalServer.Rounds.DropBallRounds.Parse(File.ReadAllText(Shipped("dropball-shots.txt"))).Select(e => (e.Key, e.Launch.Select(v => new Vector3(v[0], v[1], v[2])).ToArray()))];
+
+    [Fact]
+    public void TheShippedLuckyAndDropBallTablesReplayInFullAfterOtherBoardsRanInTheProcess()
+    {
+        using var host = Host();
+        void Frame() => host.RunFrame();
+        var lucky = LuckyShots();
+        var dropBall = DropBallLaunches();
+        Assert.NotEmpty(lucky);
+        Assert.NotEmpty(dropBall);
+        ShotTableCheck.SingleForceSweep(Frame);
+        Assert.All(ShotTableCheck.CheckDropBall(dropBall, 0.5f, Frame), r => Assert.True(r.Passed, r.ToString()));
+        Assert.All(ShotTableCheck.CheckLucky(lucky, 1f, Frame), r => Assert.True(r.Passed, r.ToString()));
+        Assert.All(ShotTableCheck.CheckDropBall(dropBall, 0.5f, Frame), r => Assert.True(r.Passed, r.ToString()));
+        // A launch filed under other zones is the one mismatch of its check.
+        var moved = dropBall.Select((e, i) => i == 1 ? (e.Item1 + 1, e.Item2) : e).ToList();
+        Assert.Equal([2], ShotTableCheck.CheckDropBall(moved, 0.5f, Frame).Where(r => !r.Passed).Select(r => r.Index));
     }
 }

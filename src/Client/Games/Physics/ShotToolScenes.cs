@@ -1,31 +1,75 @@
 using System.Globalization;
-using Client.Games.Physics;
+using Client.UI.Core;
 using Engine;
 using Engine.Rendering;
+using Scripting.Binding;
 
-namespace App;
+namespace Client.Games.Physics;
 
 /// <summary>
 /// The tool scenes of the ball-drop boards: the plinko test scene (the board, the shot-table tool and a border
 /// object), the pinko test scene (the board, the pinko tool and the manual shot window) and the lucky plinko test
 /// scene (the board with its launch test tool), each with a debug view whose buttons are the tool's controls.
+/// The tool host builds them alone; the lobby of a debug run opens them beside its panel.
 /// </summary>
-internal static class ShotToolScenes
+[ScriptClass]
+public static class ShotToolScenes
 {
     public static readonly string[] Names = ["plinko", "pinko", "lucky"];
 
-    /// <summary>Builds a scene; with <paramref name="checkFile"/> the plinko tool starts checking that table at once.</summary>
-    public static void Build(string name, string? checkFile)
+    private static readonly Dictionary<string, string> boards = new(StringComparer.Ordinal)
     {
-        void Frame() { }
+        ["plinko"] = ShotTableCheck.PlinkoBoardPath,
+        ["pinko"] = ShotTableCheck.PinkoBoardPath,
+        ["lucky"] = ShotTableCheck.LuckyBoardPath,
+    };
+
+    /// <summary>
+    /// Opens a tool scene with its board under <paramref name="parent"/>: the scene's holder, whose destruction
+    /// closes the board and the tool; null (with an error line) for a name that is no tool scene or a board the
+    /// content lacks.
+    /// </summary>
+    [ScriptMember]
+    public static GameObject? Open(string name, Transform parent)
+    {
+        if (!boards.ContainsKey(name ?? ""))
+        {
+            Debug.LogError($"Shot tools: there is no tool scene \"{name}\".");
+            return null;
+        }
+        try
+        {
+            return Build(name!, null, parent);
+        }
+        catch (InvalidOperationException e)
+        {
+            Debug.LogError("Shot tools: " + e.Message);
+            return null;
+        }
+    }
+
+    /// <summary>
+    /// Builds a scene, its board under <paramref name="parent"/> (under a UI root of its own when there is none); with
+    /// <paramref name="checkFile"/> the plinko tool starts checking that table at once. The holder it returns closes
+    /// the scene when destroyed.
+    /// </summary>
+    public static GameObject Build(string name, string? checkFile, Transform? parent = null)
+    {
+        if (!boards.TryGetValue(name, out string? path))
+            throw new ArgumentException($"There is no tool scene \"{name}\".", nameof(name));
+        var template = Resources.Load<GameObject>(path) ?? throw new InvalidOperationException($"The content has no board \"{path}\".");
+        parent ??= TarnTools.CreateUiRoot(false).Transform;
+        var board = EngineObject.Instantiate(template, parent, false);
+        var holder = new GameObject("ShotToolScene_" + name).AddComponent<ShotToolScene>();
+        holder.Parts.Add(board);
         switch (name)
         {
             case "plinko":
             {
-                var scene = ShotTableCheck.OpenBoard(ShotTableCheck.PlinkoBoardPath, Frame);
                 var border = new GameObject("Border");
-                border.Transform.SetParent(scene.Transform, false);
+                border.Transform.SetParent(board.Transform, false);
                 var tool = new GameObject("PlinkoTool").AddComponent<PlinkoBallTestManager>();
+                holder.Parts.Add(tool.GameObject);
                 tool.boarderGO = border;
                 if (checkFile is not null)
                     tool.jsonFilePath = Path.GetFullPath(checkFile);
@@ -42,9 +86,10 @@ internal static class ShotToolScenes
             }
             case "pinko":
             {
-                ShotTableCheck.OpenBoard(ShotTableCheck.PinkoBoardPath, Frame);
                 var tool = new GameObject("PinkoTool").AddComponent<PinkoBallTestManager>();
                 var window = new GameObject("ShotWindow").AddComponent<PinkoBallGMWindow>();
+                holder.Parts.Add(tool.GameObject);
+                holder.Parts.Add(window.GameObject);
                 var view = tool.GameObject.AddComponent<ShotToolDebugView>();
                 view.Controls =
                 [
@@ -56,23 +101,36 @@ internal static class ShotToolScenes
                 view.Statistics = tool.DrawStatistics;
                 break;
             }
-            case "lucky":
+            default:
             {
-                var scene = ShotTableCheck.OpenBoard(ShotTableCheck.LuckyBoardPath, Frame);
                 var tool = new GameObject("LuckyTool").AddComponent<LuckyPlinkoBallTestManager>();
-                tool.ball = scene.GetComponentInChildren<LuckyPlinkoBallManager>()?.ball;
+                holder.Parts.Add(tool.GameObject);
+                tool.ball = board.GetComponentInChildren<LuckyPlinkoBallManager>()?.ball;
                 var view = tool.GameObject.AddComponent<ShotToolDebugView>();
                 view.Controls = [("Restore step", tool.RestoreFixedStep), ("Reset ball", tool.ResetTestBall), ("Stop", tool.StopTest)];
                 break;
             }
-            default:
-                throw new ArgumentException($"There is no tool scene \"{name}\".", nameof(name));
         }
+        return holder.GameObject;
+    }
+}
+
+/// <summary>The holder of an open tool scene: destroying it closes the scene's board and tool objects.</summary>
+public sealed class ShotToolScene : Behaviour
+{
+    public List<GameObject> Parts { get; } = [];
+
+    protected override void OnDestroy()
+    {
+        foreach (var part in Parts)
+            if (part)
+                EngineObject.Destroy(part);
+        Parts.Clear();
     }
 }
 
 /// <summary>The debug view of a tool scene: a column of buttons for the tool's controls, and its statistics.</summary>
-internal sealed class ShotToolDebugView : Behaviour
+public sealed class ShotToolDebugView : Behaviour
 {
     public (string Label, Action Run)[] Controls = [];
     public Action? Statistics;

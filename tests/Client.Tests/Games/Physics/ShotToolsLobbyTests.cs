@@ -1,0 +1,154 @@
+using Client.Common;
+using Client.Games.Physics;
+using Client.Net;
+using Client.Shell;
+using Client.Tests.Shell;
+using Client.UI.Views;
+using Engine;
+using LocalServer.Tcp;
+using Vector2 = System.Numerics.Vector2;
+
+namespace Client.Tests.Games.Physics;
+
+/// <summary>
+/// The ball boards' shot tools of a debug run, opened from their lobby buttons through the real boot: the plinko
+/// and pinko test scenes open with their board beside the lobby and close again with the lobby's back; the lucky
+/// plinko launch test tool runs the lobby script's batch of pairs, each landing where the round table files it. A
+/// run without debug offers none of them.
+/// </summary>
+[Collection(MiniGameWorldCollection.Name)]
+public sealed class ShotToolsLobbyTests
+{
+    private static BootScene Boot(bool debug, Client.Tests.Update.BundleFolder rounds)
+    {
+        var assets = SampleScriptTests.SampleScripts();
+        var boot = new BootScene(_ =>
+        {
+            BootSeams.Update = assets;
+            BootSeams.Network = BootSeams.DefaultNetwork;
+            SampleScriptTests.InstallStartupConfig();
+            DebugSettings.DebugMode = debug;
+            Client.Update.AssetCache.Instance.Package = rounds.Package;
+        }, modules: AppRunState.CreateClientModules, contentRoot: SampleScriptTests.contentFolder);
+        boot.RunUntilState(AppState.AppRun);
+        return boot;
+    }
+
+    private static Client.Tests.Update.BundleFolder Rounds() => new(("rounds", ["Scripts"],
+        [(LocalServer.Rounds.RoundService.IdsPath, File.ReadAllText(Path.Combine(SampleScriptTests.contentFolder, LocalServer.Rounds.RoundService.IdsPath)))]));
+
+    [Fact]
+    public void ARunWithoutDebugHasNoToolButtons()
+    {
+        using var server = new TcpGameServer(NetSettings.DefaultPacketKey).Start();
+        NetSettings.GameServerPort = server.Port;
+        using var rounds = Rounds();
+        using var boot = Boot(false, rounds);
+        boot.Engine.Host.RunFrames(15);
+        var lobby = PanelManager.getInstance().GetPanel("UI/LobbyPanel")!;
+        Assert.NotNull(UITools.GetSceneObject("Games/Grid/plinko", lobby));
+        foreach (string id in new[] { "plinkotool", "pinkotool", "luckytool" })
+            Assert.Null(UITools.GetSceneObject("Games/Grid/" + id, lobby));
+    }
+
+    public const string Argument = "--shot-tools-lobby";
+
+    // A tool scene run beside the booted lobby leaves the process's one physics world in a state that the goldens
+    // of later boards do not expect, so the scenario runs in a process of its own.
+    [Fact]
+    public async Task TheToolScenesOpenFromTheirLobbyButtonsAndTheLobbyScriptRunsALuckyBatch() =>
+        Assert.Equal("ok", await global::Physics.Tests.FreshProcess.ReportAsync(typeof(ShotToolsLobbyTests).Assembly, Argument));
+
+    /// <summary>The scenario of a debug run's tool buttons: "ok", or what failed.</summary>
+    public static string Scenario()
+    {
+        try
+        {
+            RunScenario();
+            return "ok";
+        }
+        catch (Exception e)
+        {
+            return e.ToString();
+        }
+    }
+
+    private static void RunScenario()
+    {
+        Engine.Rendering.Texture2D.Decoder ??= new Client.Tests.UI.Core.FixturePngDecoder();
+        using var server = new TcpGameServer(NetSettings.DefaultPacketKey).Start();
+        NetSettings.GameServerPort = server.Port;
+        using var rounds = Rounds();
+        using var boot = Boot(true, rounds);
+        Debug.Logger.FilterLogType = LogType.Log;
+        var host = boot.Engine.Host;
+        var mainRoot = UIRoots.GetMainRoot()!;
+        var camera = BootScene.UiCameraOf(mainRoot);
+        var scaling = mainRoot.GetComponent<Client.UI.Core.UIRoot>()!;
+        scaling.scalingStyle = Client.UI.Core.UIRoot.Scaling.Constrained;
+        (scaling.manualWidth, scaling.manualHeight, scaling.fitWidth, scaling.fitHeight) = (StartGame.DesignWidth, StartGame.DesignHeight, false, true);
+        host.RunFrames(15);
+        var lobby = PanelManager.getInstance().GetPanel("UI/LobbyPanel")!;
+        var input = host.Context.Input;
+        string Said() => string.Join("\n", boot.Engine.Messages.Select(m => m.Type + " " + m.Message));
+
+        void OpenFromLobby(string id)
+        {
+            var button = UITools.GetSceneObject("Games/Grid/" + id, lobby);
+            Assert.True(button is not null && button.ActiveInHierarchy, $"no button for {id}: {Said()}");
+            var at = camera.WorldToScreenPoint(button.Transform.Position);
+            input.SetMousePosition(new Vector2(at.X, at.Y));
+            host.RunFrames(2);
+            input.SetMouseButton(0, true);
+            host.RunFrame();
+            input.SetMouseButton(0, false);
+            host.RunFrames(3);
+            Assert.Single(boot.Engine.Plain(m => m == $"Lobby: opening {id}."));
+            Assert.False(lobby.ActiveSelf);
+        }
+        void Back()
+        {
+            LuaModule.State!.DoString("""require("LobbyGames").Back()""", "test", Scripting.ScriptErrorMode.Raise);
+            host.RunFrames(3);
+            Assert.True(lobby.ActiveSelf);
+            Assert.Empty(MiniGamePhysicsWorld.Instance.GetSpace().Entities);
+        }
+
+        // The plinko and pinko test scenes: the board beside the lobby under the main root, the tool with its debug view.
+        OpenFromLobby("plinkotool");
+        var plinko = Assert.Single(mainRoot.GetComponentsInChildren<PlinkoBallManager>());
+        Assert.Same(mainRoot.Transform, plinko.Transform.Parent);
+        Assert.True(PlinkoBallTestManager.Exists);
+        Assert.NotNull(PlinkoBallTestManager.Instance.GetComponent<ShotToolDebugView>());
+        Back();
+        Assert.False(PlinkoBallTestManager.Exists);
+        Assert.Empty(mainRoot.GetComponentsInChildren<PlinkoBallManager>());
+
+        OpenFromLobby("pinkotool");
+        Assert.Same(mainRoot.Transform, Assert.Single(mainRoot.GetComponentsInChildren<PinkoBallManager>()).Transform.Parent);
+        Assert.True(PinkoBallTestManager.Exists);
+        Back();
+        Assert.False(PinkoBallTestManager.Exists);
+
+        // The lucky tool: the script's pairs each land in the result node the shipped round table files them under.
+        OpenFromLobby("luckytool");
+        Assert.True(LuckyPlinkoBallTestManager.Exists);
+        var tool = LuckyPlinkoBallTestManager.Instance;
+        boot.Engine.RunUntil(() => boot.Engine.Plain(m => m == "Shot tools: the lucky batch ended.").Any(), 3000);
+        Assert.Single(boot.Engine.Plain(m => m == "Shot tools: the lucky batch started."));
+        var table = LocalServer.Rounds.LuckyRounds.Parse(File.ReadAllText(Path.Combine(SampleScriptTests.contentFolder, LocalServer.Rounds.LuckyRounds.TablePath)));
+        Assert.Equal(3, tool.TestResults.Count);
+        Assert.All(tool.TestResults, r =>
+        {
+            var filed = Assert.Single(table, s => s.Force.SequenceEqual([r.force.X, r.force.Y, r.force.Z]) && s.Kick.SequenceEqual([r.efForce.X, r.efForce.Y, r.efForce.Z]));
+            Assert.Equal(filed.Result, (int)r.rewardResultType);
+        });
+        Assert.NotNull(tool.LastGroupedPath);
+        File.Delete(tool.LastGroupedPath);
+        if (tool.LastReportPath is not null)
+            File.Delete(tool.LastReportPath);
+        Back();
+        Assert.False(LuckyPlinkoBallTestManager.Exists);
+        Assert.Empty(boot.Engine.Errors());
+    }
+}
