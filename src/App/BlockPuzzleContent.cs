@@ -624,7 +624,7 @@ public static class BlockPuzzleContent
             ["children"] = new JsonArray(
                 new JsonObject { ["name"] = "Backdrop", ["components"] = new JsonArray(Sprite(1280, 720, 0, [0.12f, 0.14f, 0.22f, 1f]), Collider(1280, 720)) },
                 Screen("MainMenuScreen", true),
-                Screen("MapScreen", false),
+                BlockPuzzleMapContent.MapScreen(),
                 BlockPuzzleBoardContent.GameScreen(),
                 new JsonObject
                 {
