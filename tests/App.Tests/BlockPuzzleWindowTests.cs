@@ -35,13 +35,14 @@ public class BlockPuzzleWindowTests
     }
 
     /// <summary>A picture of the classic entry opened at start, after <paramref name="frames"/> frames, with the pointer script if given.</summary>
-    private static Texture2D Shot(int frames, string? pointer = null)
+    private static Texture2D Shot(int frames, string? pointer = null, string game = "bpclassic", string? map = null)
     {
         var folder = Directory.CreateTempSubdirectory("qorpoker-blockpuzzle-shot-");
         try
         {
             string shot = Path.Combine(folder.FullName, "game.png");
-            var args = new List<string> { "--window", "1920x1080", "--lobby-game", "bpclassic", "--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture), "--screenshot", shot };
+            var args = new List<string> { "--window", "1920x1080", "--lobby-game", game, "--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture), "--screenshot", shot };
+            if (map is not null) args.AddRange(["--game-map", map]);
             if (pointer is not null)
             {
                 string script = Path.Combine(folder.FullName, "drag.txt");
@@ -125,5 +126,44 @@ public class BlockPuzzleWindowTests
             var (x, y) = CellCentre(4, c);
             Assert.True(Distance(At(after, x, y), At(before, x, y)) < 30, $"cell 4 {c} changed: {At(before, x, y)} → {At(after, x, y)}");
         }
+    }
+
+    private static bool IsOpenLook(Color32 c) => c.G > c.R + 60 && c.G > c.B + 40;
+
+    private static bool IsLockedPin(Color32 c) => Math.Abs(c.R - 115) + Math.Abs(c.G - 115) + Math.Abs(c.B - 128) < 30;
+
+    private static bool IsEmptyCell(Color32 c) => Math.Abs(c.R - 51) + Math.Abs(c.G - 59) + Math.Abs(c.B - 89) < 30;
+
+    /// <summary>
+    /// The adventure entry opened from the lobby on level 3, switched to its map screen by the start option: the
+    /// tiled page shows levels 1 and 2 open, 3 current with its mark and the rest of the page empty; the scrollable
+    /// map shows its pins on both sides, locked above the current one, which is yellow with the marker around it.
+    /// </summary>
+    [XvfbFact]
+    public void BothMapTypesOfTheGameFromTheLobbyDrawTheirCellsAndPins()
+    {
+        var tiled = Shot(DragFrom, game: "bpadventure", map: "tiled");
+        // The page's top row, centres 70 pixels apart: one row of eight, then seven more below it.
+        const float RowY = 266, FirstX = -245, Step = 70;
+        for (int k = 0; k < 8; k++)
+        {
+            var c = At(tiled, FirstX + Step * k, RowY);
+            Func<Color32, bool> look = k switch { < 2 => IsOpenLook, 2 => c2 => c2.R > 230 && c2.G > 200, _ => IsEmptyCell };
+            Assert.True(look(c), $"map cell {k + 1} looks wrong: {c}");
+        }
+        for (int row = 1; row < 8; row++)
+            Assert.True(AnyIn(tiled, FirstX, RowY - 10 - Step * row, 4, 20, IsEmptyCell), $"the page has no row {row + 1}");
+        Assert.False(AnyIn(tiled, 0, FieldTop - CellSize * 4.5f, 200, 10, IsYellow), "the board still shows under the map");
+
+        var scrollable = Shot(DragFrom, game: "bpadventure", map: "scrollable");
+        foreach (var side in new[] { -150f, 150f })
+        {
+            int locked = 0;
+            for (float y = -300; y < 350; y += 100)
+                if (AnyIn(scrollable, side, y, 4, 50, IsLockedPin)) locked++;
+            Assert.True(locked >= 3, $"the pins at x {side} are not drawn locked");
+        }
+        Assert.True(AnyIn(scrollable, -150, -360, 10, 40, c => c.R > 230 && c.G > 190 && c.B < 80), "the current pin is not drawn");
+        Assert.True(AnyIn(scrollable, -150, -360, 50, 50, c => c.R > 230 && c.G > 230 && c.B > 230), "the marker is not around the current pin");
     }
 }
