@@ -12,6 +12,7 @@ public static class BlockPuzzleBoardContent
 {
     public const int FieldSize = 440;
     public const int DeckY = -250;
+    public const int FieldY = 70, HeaderY = 320;
     public static readonly string[] Backgrounds = ["bp_background_dusk", "bp_background_sea", "bp_background_forest"];
     public static readonly string[] Words = ["Great", "Superb", "Amazing"];
     private static readonly string[] layers = ["Background", "Underlay", "Bottom", "Top", "Left", "Right", "Overlay"];
@@ -225,7 +226,7 @@ public static class BlockPuzzleBoardContent
                     ["field"] = Ref("Board/Field", "UIWidget"), ["grid"] = Ref("Board/Field", "UIGrid"), ["cellTemplate"] = Ref("Templates/Cell", "Cell"),
                     ["outline"] = Ref("Board/ComboFrame"), ["itemFactory"] = Ref("Board/Factory", "ItemFactoryAdventure"),
                 }),
-            ], position: [0, 70, 0]),
+            ], position: [0, FieldY, 0]),
             Node("ComboFrame", [Sprite(FieldSize + 24, FieldSize + 24, 1, Colour(1, 0.86f, 0.45f, 0.5f), FrameSprite, BlockPuzzleContent.AtlasPath)], active: false, position: [0, 70, 0]),
             Node("Highlight", [Component("HighlightManager", new JsonObject { ["outlineTemplate"] = Ref("Templates/Outline", "Outline"), ["panel"] = rootPanel.DeepClone() })]),
             Node("Decks", [Component("CellDeckManager", new JsonObject
@@ -243,7 +244,7 @@ public static class BlockPuzzleBoardContent
                 ["bonusAnimationTemplate"] = Ref("Templates/Flight", "BonusAnimation"), ["targetPanel"] = Ref("Templates/TargetPanel", "TargetsUIHandler"),
                 ["targetParent"] = Ref("Board/TargetParent"), ["fxPool"] = Ref("Board/Flights"),
             })]),
-            Node("TargetParent", position: [0, 320, 0]),
+            Node("TargetParent", position: [0, HeaderY, 0]),
             Node("TimerPanel", [Sprite(180, 50, 5, Colour(0.1f, 0.12f, 0.2f, 0.8f))], [Node("TimerLabel", [Label("", 34, 160, 6, Colour(0.612f, 0.988f, 1, 1))])], active: false, position: [480, 300, 0]),
             Node("Tutorial", [Component("TutorialManager", new JsonObject
             {

@@ -5,6 +5,7 @@ using Client.Shell;
 using Client.Tests.Shell;
 using Client.UI.Views;
 using Gridmoor.Scripts.Map;
+using Gridmoor.Scripts.Gui;
 using Gridmoor.Scripts.Settings;
 using Engine;
 using Gridmoor.Scripts.Gameplay;
@@ -23,6 +24,77 @@ public sealed class MapScreenTests
         [.. new[] { "blockpuzzle/modes/Classic_0.json", "blockpuzzle/modes/Timed_0.json", "blockpuzzle/levels/Level_3.json",
                 "blockpuzzle/tutorial/Tutorial_1.json", "blockpuzzle/tutorial/Tutorial_2.json" }
             .Select(p => (p, File.ReadAllText(Path.Combine(contentFolder, p))))]));
+
+    [Fact]
+    public void AResizeToPortraitAndBackMovesTheBoardToItsPresetsOnTheNextFrame()
+    {
+        using var server = new TcpGameServer(NetSettings.DefaultPacketKey).Start();
+        NetSettings.GameServerPort = server.Port;
+        var assets = new ScriptAssets();
+        foreach (var file in Directory.GetFiles(Path.Combine(contentFolder, "Lua"), "*.lua", SearchOption.AllDirectories))
+            assets.Scripts[Path.GetRelativePath(contentFolder, file).Replace('\\', '/')] = File.ReadAllText(file);
+        using var levels = Levels();
+        using var boot = new BootScene(_ =>
+        {
+            BootSeams.Update = assets;
+            BootSeams.Network = BootSeams.DefaultNetwork;
+            Client.Update.AssetCache.Instance.Package = levels.Package;
+            Directory.CreateDirectory(Path.GetDirectoryName(AppPaths.GetStartupConfigPath())!);
+            File.Copy(Path.Combine(contentFolder, "streaming", Path.GetFileName(AppPaths.GetStartupConfigPath())), AppPaths.GetStartupConfigPath());
+            PlayerPrefs.SetInt(BlockPuzzleTexts.TutorialShownKey, 1);
+        }, modules: AppRunState.CreateClientModules, contentRoot: contentFolder);
+        boot.RunUntilState(AppState.AppRun);
+        Debug.Logger.FilterLogType = LogType.Log;
+        boot.Engine.Host.RunFrames(3);
+        var mainRoot = UIRoots.GetMainRoot()!;
+        var camera = BootScene.UiCameraOf(mainRoot);
+        var scaling = mainRoot.GetComponent<Client.UI.Core.UIRoot>()!;
+        scaling.scalingStyle = Client.UI.Core.UIRoot.Scaling.Constrained;
+        (scaling.manualWidth, scaling.manualHeight, scaling.fitWidth, scaling.fitHeight) = (StartGame.DesignWidth, StartGame.DesignHeight, false, true);
+        boot.Engine.Host.RunFrames(15);
+        var input = boot.Engine.Host.Context.Input;
+        var lobby = PanelManager.getInstance().GetPanel("UI/LobbyPanel")!;
+        void ClickOn(GameObject target)
+        {
+            var at = camera.WorldToScreenPoint(target.Transform.Position);
+            input.SetMousePosition(new Vector2(at.X, at.Y));
+            boot.Engine.Host.RunFrames(2);
+            input.SetMouseButton(0, true);
+            boot.Engine.Host.RunFrame();
+            input.SetMouseButton(0, false);
+            boot.Engine.Host.RunFrame();
+        }
+
+        ClickOn(UITools.GetSceneObject("Games/Grid/bpclassic", lobby)!);
+        boot.Engine.Host.RunFrames(60);
+        var game = BlockPuzzleGameManager.instance!;
+        // World positions in design pixels over 540, and scales, per orientation.
+        var expected = new (string Path, Vector2 Portrait, float PortraitScale, Vector2 Landscape, float LandscapeScale)[]
+        {
+            ("GameScreen/Board/Field", new(0, 160), 1.2f, new(0, 70), 1f),
+            ("GameScreen/Board/Decks", new(0, -200), 0.62f, new(0, 0), 1f),
+            ("GameScreen/Board/TargetParent", new(0, 440), 1f, new(0, 320), 1f),
+        };
+        void Check(bool portrait)
+        {
+            foreach (var (path, p, ps, l, ls) in expected)
+            {
+                var t = UITools.GetSceneObject(path, game.GameObject)!.Transform;
+                var (at, scale) = portrait ? (p, ps) : (l, ls);
+                Assert.True(Vector2.Distance(new Vector2(t.Position.X, t.Position.Y) * 540f, at) < 0.5f, $"{path} at {t.Position * 540f} in {(portrait ? "portrait" : "landscape")}");
+                Assert.Equal(scale, t.LocalScale.X, 3);
+            }
+        }
+        Check(portrait: false);
+        Screen.SetSize(1080, 1920);
+        boot.Engine.Host.RunFrame();
+        Check(portrait: true);
+        Screen.SetSize(1920, 1080);
+        boot.Engine.Host.RunFrame();
+        Check(portrait: false);
+        Assert.Single(EngineObject.FindObjectsOfType<OrientationManager>());
+        Assert.Empty(boot.Engine.Errors());
+    }
 
     [Fact]
     public void TheGameFromTheLobbyShowsBothMapTypesOnItsMapScreen()
