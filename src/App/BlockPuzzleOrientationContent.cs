@@ -8,7 +8,7 @@ namespace App;
 /// panel one orientation manager. The board's objects have no rect transform, so a preset holds a world position
 /// and a scale; the main root shows 1080 design pixels in two world units whatever the screen, so the positions are
 /// design pixels over 540. Landscape is the board as the template lays it out; portrait stacks the header, the field
-/// and a smaller deck row in the narrow screen.
+/// and a smaller deck row inside the game's backdrop, of which a narrow screen shows some 600 pixels across.
 /// </summary>
 public static class BlockPuzzleOrientationContent
 {
@@ -17,9 +17,9 @@ public static class BlockPuzzleOrientationContent
     /// <summary>Object under the board → (portrait position and scale, landscape position and scale), in design pixels.</summary>
     public static readonly (string Name, float[] Portrait, float PortraitScale, float[] Landscape, float LandscapeScale)[] Presets =
     [
-        ("Field", [0, 160], 1.2f, [0, BlockPuzzleBoardContent.FieldY], 1f),
-        ("Decks", [0, -200], 0.62f, [0, 0], 1f),
-        ("TargetParent", [0, 440], 1f, [0, BlockPuzzleBoardContent.HeaderY], 1f),
+        ("Field", [0, 80], 0.9f, [0, BlockPuzzleBoardContent.FieldY], 1f),
+        ("Decks", [0, -110], 0.6f, [0, 0], 1f),
+        ("TargetParent", [0, 320], 0.8f, [0, BlockPuzzleBoardContent.HeaderY], 1f),
     ];
 
     private static JsonObject Preset(string name, float[] at, float scale) => new()

@@ -35,13 +35,14 @@ public class BlockPuzzleWindowTests
     }
 
     /// <summary>A picture of the classic entry opened at start, after <paramref name="frames"/> frames, with the pointer script if given.</summary>
-    private static Texture2D Shot(int frames, string? pointer = null, string game = "bpclassic", string? map = null)
+    private static Texture2D Shot(int frames, string? pointer = null, string game = "bpclassic", string? map = null, (int Width, int Height)? window = null)
     {
         var folder = Directory.CreateTempSubdirectory("qorpoker-blockpuzzle-shot-");
         try
         {
             string shot = Path.Combine(folder.FullName, "game.png");
-            var args = new List<string> { "--window", "1920x1080", "--lobby-game", game, "--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture), "--screenshot", shot };
+            var (width, height) = window ?? (1920, 1080);
+            var args = new List<string> { "--window", $"{width}x{height}", "--lobby-game", game, "--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture), "--screenshot", shot };
             if (map is not null) args.AddRange(["--game-map", map]);
             if (pointer is not null)
             {
@@ -54,7 +55,7 @@ public class BlockPuzzleWindowTests
             Assert.DoesNotContain("[error]", output);
             var image = new Texture2D(1, 1);
             Assert.True(image.LoadImage(File.ReadAllBytes(shot)), "not a PNG image");
-            Assert.Equal((1920, 1080), (image.Width, image.Height));
+            Assert.Equal((width, height), (image.Width, image.Height));
             return image;
         }
         finally
@@ -165,5 +166,34 @@ public class BlockPuzzleWindowTests
         }
         Assert.True(AnyIn(scrollable, -150, -360, 10, 40, c => c.R > 230 && c.G > 190 && c.B < 80), "the current pin is not drawn");
         Assert.True(AnyIn(scrollable, -150, -360, 50, 50, c => c.R > 230 && c.G > 230 && c.B > 230), "the marker is not around the current pin");
+    }
+
+    /// <summary>
+    /// Started on a portrait screen, the board takes its portrait presets: the field higher and smaller, the deck
+    /// row smaller below it. The window shows the design's 1080 pixels of height over its 1920.
+    /// </summary>
+    [XvfbFact]
+    public void OnAPortraitScreenTheBoardLiesAtItsPortraitPresets()
+    {
+        var shot = Shot(DragFrom, window: (1080, 1920));
+        const float K = 1920f / 1080f, FieldScale = 0.9f, FieldCentreY = 80, DecksY = -110, DeckScale = 0.6f;
+        Color32 PortraitAt(float x, float y) => (Color32)shot.GetPixel(540 + (int)(x * K), 960 + (int)(y * K));
+        for (int c = 0; c < 8; c++)
+        {
+            float x = (-192.5f + CellSize * c) * FieldScale, y = FieldCentreY + (192.5f - CellSize * 4) * FieldScale;
+            var colour = PortraitAt(x, y);
+            bool filled = c is < 3 or > 5;
+            Assert.True(filled ? IsYellow(colour) : IsEmptyCell(colour), $"cell 4 {c} should be {(filled ? "filled" : "empty")}: {colour}");
+        }
+        var corner = PortraitAt(-192.5f * FieldScale, FieldCentreY + 192.5f * FieldScale);
+        Assert.True(IsEmptyCell(corner), $"the field's top left cell is not where the portrait preset puts it: {corner}");
+        foreach (var x in deckX)
+        {
+            bool shown = false;
+            for (float dx = -80; dx <= 80 && !shown; dx += 4)
+                for (float dy = -50; dy <= 50 && !shown; dy += 4)
+                    shown = Math.Max(PortraitAt(x * DeckScale + dx, DecksY + DeckY * DeckScale + dy).R, Math.Max(PortraitAt(x * DeckScale + dx, DecksY + DeckY * DeckScale + dy).G, PortraitAt(x * DeckScale + dx, DecksY + DeckY * DeckScale + dy).B)) > 150;
+            Assert.True(shown, $"the slot at {x} shows no shape where the portrait deck row puts it");
+        }
     }
 }

@@ -71,9 +71,9 @@ public sealed class MapScreenTests
         // World positions in design pixels over 540, and scales, per orientation.
         var expected = new (string Path, Vector2 Portrait, float PortraitScale, Vector2 Landscape, float LandscapeScale)[]
         {
-            ("GameScreen/Board/Field", new(0, 160), 1.2f, new(0, 70), 1f),
-            ("GameScreen/Board/Decks", new(0, -200), 0.62f, new(0, 0), 1f),
-            ("GameScreen/Board/TargetParent", new(0, 440), 1f, new(0, 320), 1f),
+            ("GameScreen/Board/Field", new(0, 80), 0.9f, new(0, 70), 1f),
+            ("GameScreen/Board/Decks", new(0, -110), 0.6f, new(0, 0), 1f),
+            ("GameScreen/Board/TargetParent", new(0, 320), 0.8f, new(0, 320), 1f),
         };
         void Check(bool portrait)
         {
