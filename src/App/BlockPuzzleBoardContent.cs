@@ -12,6 +12,7 @@ public static class BlockPuzzleBoardContent
 {
     public const int FieldSize = 440;
     public const int DeckY = -250;
+    public const int FieldY = 70, HeaderY = 320;
     public static readonly string[] Backgrounds = ["bp_background_dusk", "bp_background_sea", "bp_background_forest"];
     public static readonly string[] Words = ["Great", "Superb", "Amazing"];
     private static readonly string[] layers = ["Background", "Underlay", "Bottom", "Top", "Left", "Right", "Overlay"];
@@ -33,13 +34,25 @@ public static class BlockPuzzleBoardContent
 
     private static JsonArray Colour(float r, float g, float b, float a) => new(r, g, b, a);
 
+    /// <summary>The picture a block layer shows until its item template names one, and a bonus until its kind does.</summary>
+    private const string BlockSprite = "block_background", BonusSprite = "bonus_star";
+
+    /// <summary>The board atlas's frame: the line outlines, the combo frame and the tutorial's frame.</summary>
+    private const string FrameSprite = BlockPuzzleContent.OutlineSprite;
+
     /// <summary>The atlas the board's own pictures come from; the block pictures are named by the item templates.</summary>
     public const string Atlas = "atlases/sample";
 
-    private static JsonObject Sprite(int w, int h, int depth, JsonArray colour, string sprite = "plain") => Component("UISprite", new JsonObject
+    private static JsonObject Sprite(int w, int h, int depth, JsonArray colour, string sprite = "plain", string atlas = Atlas)
     {
-        ["mAtlas"] = new JsonObject { ["asset"] = Atlas }, ["mSpriteName"] = sprite, ["mWidth"] = w, ["mHeight"] = h, ["mDepth"] = depth, ["mColor"] = colour.DeepClone(),
-    });
+        var fields = new JsonObject
+        {
+            ["mAtlas"] = new JsonObject { ["asset"] = atlas }, ["mSpriteName"] = sprite, ["mWidth"] = w, ["mHeight"] = h, ["mDepth"] = depth, ["mColor"] = colour.DeepClone(),
+        };
+        // The frame is drawn sliced, so that its border keeps its width at any size.
+        if (sprite == FrameSprite) fields["mType"] = "Sliced";
+        return Component("UISprite", fields);
+    }
 
     private static JsonObject Label(string text, int size, int w, int depth, JsonArray colour) => Component("UILabel", new JsonObject
     {
@@ -57,7 +70,8 @@ public static class BlockPuzzleBoardContent
         return o;
     }
 
-    /// <summary>A block picture: seven layers and a bonus picture, each a sprite, under an item.</summary>
+    /// <summary>A block picture: seven layers and a bonus picture, each a sprite of the board's atlas (the item and
+    /// bonus templates name its pictures), under an item.</summary>
     private static JsonObject ItemNode(string name, int size, int depth, string path)
     {
         var fields = new JsonObject();
@@ -65,21 +79,28 @@ public static class BlockPuzzleBoardContent
         for (int k = 0; k < layers.Length; k++)
         {
             fields[itemFields[k]] = Ref(path + "/" + layers[k], "UISprite");
-            children.Add(Node(layers[k], [Sprite(size, size, depth + k, Colour(1, 1, 1, 0))]));
+            children.Add(Node(layers[k], [Sprite(size, size, depth + k, Colour(1, 1, 1, 0), BlockSprite, BlockPuzzleContent.AtlasPath)]));
         }
         fields["bonus"] = Ref(path + "/Bonus", "Bonus");
-        children.Add(Node("Bonus", [Sprite(size * 2 / 3, size * 2 / 3, depth + 8, Colour(1, 1, 1, 1)), Component("Bonus", new JsonObject { ["image"] = Ref(path + "/Bonus", "UISprite") })], active: false));
+        children.Add(Node("Bonus", [Sprite(size * 2 / 3, size * 2 / 3, depth + 8, Colour(1, 1, 1, 1), BonusSprite, BlockPuzzleContent.AtlasPath), Component("Bonus", new JsonObject { ["image"] = Ref(path + "/Bonus", "UISprite") })], active: false));
         return Node(name, [Component("UIWidget", new JsonObject { ["mWidth"] = size, ["mHeight"] = size }), Component("Item", fields)], children);
+    }
+
+    /// <summary>An empty square hides its block: the item's widget starts transparent, and a placement shows it.</summary>
+    private static JsonObject EmptyItem(JsonObject item)
+    {
+        item["components"]![0]!["fields"]!["mColor"] = Colour(1, 1, 1, 0);
+        return item;
     }
 
     private static JsonObject CellTemplate()
     {
         const string Root = "Templates/Cell";
         return Node("Cell", [
-            Sprite(52, 52, 3, Colour(0.2f, 0.24f, 0.36f, 1)),
+            Sprite(52, 52, 3, Colour(0.2f, 0.24f, 0.36f, 1), "cell_background", BlockPuzzleContent.AtlasPath),
             Component("BoxCollider2D", new JsonObject { ["size"] = new JsonArray(52, 52) }),
             Component("Cell", new JsonObject { ["item"] = Ref(Root + "/Item", "Item"), ["image"] = Ref(Root, "UISprite") }),
-        ], [ItemNode("Item", 52, 4, Root + "/Item")], active: false);
+        ], [EmptyItem(ItemNode("Item", 52, 4, Root + "/Item"))], active: false);
     }
 
     private static JsonObject ShapeTemplate()
@@ -108,7 +129,7 @@ public static class BlockPuzzleBoardContent
     }
 
     private static JsonObject FlightTemplate() => Node("Flight", [
-        Sprite(40, 40, 60, Colour(1, 1, 1, 1)),
+        Sprite(40, 40, 60, Colour(1, 1, 1, 1), BonusSprite, BlockPuzzleContent.AtlasPath),
         Component("Bonus", new JsonObject { ["image"] = Ref("Templates/Flight", "UISprite") }),
         Component("BonusAnimation", new JsonObject { ["sparkleTemplate"] = Ref("Templates/Sparkle") }),
     ], active: false);
@@ -142,7 +163,7 @@ public static class BlockPuzzleBoardContent
                     ["countText"] = Ref(Root + "/TargetsLabel/BonusView/Count", "UILabel"), ["check"] = Ref(Root + "/TargetsLabel/BonusView/Check"),
                     ["bonus"] = Ref(Root + "/TargetsLabel/BonusView/Picture", "Bonus"),
                 })], [
-                    Node("Picture", [Sprite(50, 50, 52, white), Component("Bonus", new JsonObject { ["image"] = Ref(Root + "/TargetsLabel/BonusView/Picture", "UISprite") })]),
+                    Node("Picture", [Sprite(50, 50, 52, white, BonusSprite, BlockPuzzleContent.AtlasPath), Component("Bonus", new JsonObject { ["image"] = Ref(Root + "/TargetsLabel/BonusView/Picture", "UISprite") })]),
                     Node("Count", [Label("0", 26, 60, 53, white)], position: [0, -40, 0]),
                     Node("Check", [Sprite(30, 30, 54, Colour(0.4f, 0.9f, 0.5f, 1))], active: false, position: [0, -40, 0]),
                 ], active: false),
@@ -177,7 +198,7 @@ public static class BlockPuzzleBoardContent
             Node("ScoreText", [Component("ScoreText", new JsonObject { ["scoreText"] = Ref("Templates/ScoreText/Label", "UILabel") })], [Node("Label", [Label("", 40, 200, 70, white)])], active: false),
             Node("ComboText", [Component("ComboText", new JsonObject { ["text"] = Ref("Templates/ComboText/Label", "UILabel") })], [Node("Label", [Label("", 44, 300, 71, Colour(1, 0.86f, 0.45f, 1))])], active: false),
             Node("LineExplosion", [Sprite(40, 20, 65, white), Component("LineExplosion", new JsonObject { ["image"] = Ref("Templates/LineExplosion", "UISprite") })], active: false),
-            Node("Outline", [Sprite(60, 60, 45, Colour(1, 1, 1, 0.8f), "frame"), Component("Outline", new JsonObject { ["sprite"] = Ref("Templates/Outline", "UISprite") })], active: false));
+            Node("Outline", [Sprite(60, 60, 45, Colour(1, 1, 1, 0.8f), FrameSprite, BlockPuzzleContent.AtlasPath), Component("Outline", new JsonObject { ["sprite"] = Ref("Templates/Outline", "UISprite") })], active: false));
         foreach (var word in Words) templates.Add(Node("Word" + word, [Label(word + "!", 48, 320, 72, Colour(0.612f, 0.988f, 1, 1))], active: false));
 
         var decks = new JsonArray();
@@ -205,8 +226,8 @@ public static class BlockPuzzleBoardContent
                     ["field"] = Ref("Board/Field", "UIWidget"), ["grid"] = Ref("Board/Field", "UIGrid"), ["cellTemplate"] = Ref("Templates/Cell", "Cell"),
                     ["outline"] = Ref("Board/ComboFrame"), ["itemFactory"] = Ref("Board/Factory", "ItemFactoryAdventure"),
                 }),
-            ], position: [0, 70, 0]),
-            Node("ComboFrame", [Sprite(FieldSize + 24, FieldSize + 24, 1, Colour(1, 0.86f, 0.45f, 0.5f), "frame")], active: false, position: [0, 70, 0]),
+            ], position: [0, FieldY, 0]),
+            Node("ComboFrame", [Sprite(FieldSize + 24, FieldSize + 24, 1, Colour(1, 0.86f, 0.45f, 0.5f), FrameSprite, BlockPuzzleContent.AtlasPath)], active: false, position: [0, 70, 0]),
             Node("Highlight", [Component("HighlightManager", new JsonObject { ["outlineTemplate"] = Ref("Templates/Outline", "Outline"), ["panel"] = rootPanel.DeepClone() })]),
             Node("Decks", [Component("CellDeckManager", new JsonObject
             {
@@ -223,7 +244,7 @@ public static class BlockPuzzleBoardContent
                 ["bonusAnimationTemplate"] = Ref("Templates/Flight", "BonusAnimation"), ["targetPanel"] = Ref("Templates/TargetPanel", "TargetsUIHandler"),
                 ["targetParent"] = Ref("Board/TargetParent"), ["fxPool"] = Ref("Board/Flights"),
             })]),
-            Node("TargetParent", position: [0, 320, 0]),
+            Node("TargetParent", position: [0, HeaderY, 0]),
             Node("TimerPanel", [Sprite(180, 50, 5, Colour(0.1f, 0.12f, 0.2f, 0.8f))], [Node("TimerLabel", [Label("", 34, 160, 6, Colour(0.612f, 0.988f, 1, 1))])], active: false, position: [480, 300, 0]),
             Node("Tutorial", [Component("TutorialManager", new JsonObject
             {
@@ -232,7 +253,7 @@ public static class BlockPuzzleBoardContent
                 ["levelManager"] = Ref("Board/Level", "LevelManager"), ["handSprite"] = Ref("Board/Tutorial/Hand"),
                 ["outline"] = Ref("Board/Tutorial/Frame", "Outline"),
             })], [
-                Node("Frame", [Sprite(FieldSize, FieldSize, 44, Colour(1, 0.88f, 0.4f, 0.8f), "frame"), Component("Outline", new JsonObject { ["sprite"] = Ref("Board/Tutorial/Frame", "UISprite") })], active: false),
+                Node("Frame", [Sprite(FieldSize, FieldSize, 44, Colour(1, 0.88f, 0.4f, 0.8f), FrameSprite, BlockPuzzleContent.AtlasPath), Component("Outline", new JsonObject { ["sprite"] = Ref("Board/Tutorial/Frame", "UISprite") })], active: false),
                 Node("Hand", [Sprite(60, 80, 90, Colour(1, 0.93f, 0.85f, 1), "bp_hand")], active: false),
             ]),
             Node("Level", [

@@ -583,7 +583,8 @@ public static class BlockPuzzleContent
         };
         JsonObject Collider(int w, int h) => new() { ["type"] = "BoxCollider", ["fields"] = new JsonObject { ["size"] = new JsonArray(w, h, 0) } };
         JsonObject Screen(string name, bool active) => new() { ["name"] = name, ["active"] = active };
-        return new JsonObject
+        var gameScreen = BlockPuzzleBoardContent.GameScreen();
+        var template = new JsonObject
         {
             ["components"] = new JsonArray(
                 new JsonObject { ["type"] = "UIPanel", ["fields"] = new JsonObject { ["mDepth"] = 40 } },
@@ -626,8 +627,8 @@ public static class BlockPuzzleContent
             ["children"] = new JsonArray(
                 new JsonObject { ["name"] = "Backdrop", ["components"] = new JsonArray(Sprite(1280, 720, 0, [0.12f, 0.14f, 0.22f, 1f]), Collider(1280, 720)) },
                 Screen("MainMenuScreen", true),
-                Screen("MapScreen", false),
-                BlockPuzzleBoardContent.GameScreen(),
+                BlockPuzzleMapContent.MapScreen(),
+                gameScreen,
                 BlockPuzzlePopupContent.Menus(),
                 new JsonObject
                 {
@@ -636,6 +637,8 @@ public static class BlockPuzzleContent
                     ["components"] = new JsonArray(Sprite(120, 48, 2, [0.75f, 0.3f, 0.3f, 1f]), Collider(120, 48), new JsonObject { ["type"] = "UIButton" }),
                 }),
         };
+        BlockPuzzleOrientationContent.Add(gameScreen, template["children"]!.AsArray());
+        return template;
     }
 
     /// <summary>A mono 16-bit PCM sound: a triangle wave gliding by <paramref name="sweep"/> Hz, with a short attack and a linear fade. Integer arithmetic only, so the bytes never vary.</summary>

@@ -41,6 +41,8 @@ public static class Program
           --board-sample           show the block-puzzle board scene instead of the client
           --map-sample tiled|scrollable
                                    show one of the block-puzzle level maps instead of the client
+          --game-map tiled|scrollable
+                                   with --lobby-game: switch the opened block-puzzle game to its map screen
           --replay-pointer FILE    in the window: replay the mouse from FILE, one line per change:
                                    FRAME X Y DOWN (window pixels from the bottom left; DOWN 1 or 0)
           --tool plinko|pinko|lucky|COMMAND …
@@ -145,6 +147,7 @@ public static class Program
             else if (options.BoardSample) BoardSampleScene.Build();
             else if (options.MapSample is { } mapKind) MapSampleScene.Build(mapKind);
             else if (!StartClient(options.Debug, options.LobbySample, options.LobbyGame)) return 1;
+            if (options.GameMap is { } gameMap) GameMapStart.Add(gameMap);
             // The screenshot is of the last frame of the run.
             if (options.Screenshot is { } shot && options.Frames == 1) window.Renderer.CaptureNextFrame(shot);
             int run = window.Run(host, options.Frames, n =>
@@ -171,6 +174,7 @@ public static class Program
             host.RequestQuit();
         };
         if (!StartClient(options.Debug, options.LobbySample, options.LobbyGame)) return 1;
+        if (options.GameMap is { } gameMap) GameMapStart.Add(gameMap);
         int run = host.Run(options.Frames ?? int.MaxValue);
         Console.WriteLine($"QorPoker: ran {run} frames headless.");
         Console.WriteLine($"QorPoker: the data collector kept {servers.Collector.Received(ReportChannel.Normal).Count} reports"
@@ -240,7 +244,8 @@ public static class Program
     internal readonly record struct Options(bool Headless, int? Frames, string? Screenshot = null, bool Reference = false, bool UiSample = false, bool Debug = false,
         RuntimePlatform Platform = RuntimePlatform.Desktop, bool EffectsSample = false, bool OpenPopup = false, float? FrameStep = null,
         string LobbySample = "",
-        string LobbyGame = "", (int Width, int Height)? Window = null, bool ShowHelp = false, bool BoardSample = false, string? ReplayPointer = null, string? MapSample = null);
+        string LobbyGame = "", (int Width, int Height)? Window = null, bool ShowHelp = false, bool BoardSample = false, string? ReplayPointer = null, string? MapSample = null,
+        string? GameMap = null);
 
     /// <summary>The options table with the lobby's sample names filled in.</summary>
     internal static string HelpText() =>
@@ -255,6 +260,7 @@ public static class Program
         bool effectsSample = false;
         bool boardSample = false;
         string? mapSample = null;
+        string? gameMap = null;
         string? replayPointer = null;
         bool debug = false;
         var platform = RuntimePlatform.Desktop;
@@ -304,6 +310,14 @@ public static class Program
                     if (!MapSampleScene.Kinds.Contains(mapSample, StringComparer.Ordinal))
                     {
                         error = "--map-sample needs " + string.Join(" or ", MapSampleScene.Kinds) + ".";
+                        return false;
+                    }
+                    break;
+                case "--game-map":
+                    gameMap = i + 1 < args.Length ? args[++i] : "";
+                    if (!GameMapStart.Kinds.Contains(gameMap, StringComparer.Ordinal))
+                    {
+                        error = "--game-map needs " + string.Join(" or ", GameMapStart.Kinds) + ".";
                         return false;
                     }
                     break;
@@ -421,8 +435,13 @@ public static class Program
             error = "--lobby-game opens a game from the client's lobby: give it without another scene or sample.";
             return false;
         }
+        if (gameMap is not null && lobbyGame.Length == 0)
+        {
+            error = "--game-map shows the map of a game opened with --lobby-game: give both.";
+            return false;
+        }
         options = new Options(headless, frames, screenshot, reference, uiSample, debug, platform, effectsSample, openPopup, frameStep, lobbySample, lobbyGame, window,
-            BoardSample: boardSample, ReplayPointer: replayPointer, MapSample: mapSample);
+            BoardSample: boardSample, ReplayPointer: replayPointer, MapSample: mapSample, GameMap: gameMap);
         return true;
     }
 

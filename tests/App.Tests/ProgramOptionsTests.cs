@@ -149,4 +149,19 @@ public class ProgramOptionsTests
         Assert.Equal(2, code);
         Assert.Equal("QorPoker: unknown option \"--fullscreen\". See --help.", output.Trim());
     }
+
+    [Theory]
+    [InlineData(new[] { "--lobby-game", "bpadventure", "--game-map", "tiled" }, "tiled")]
+    [InlineData(new[] { "--lobby-game", "bpclassic", "--game-map", "scrollable" }, "scrollable")]
+    [InlineData(new[] { "--lobby-game", "bpclassic" }, null)]
+    [InlineData(new[] { "--lobby-game", "bpclassic", "--game-map", "hex" }, "")]
+    [InlineData(new[] { "--lobby-game", "bpclassic", "--game-map" }, "")]
+    [InlineData(new[] { "--game-map", "tiled" }, "")]
+    public void TheGameMapOptionNamesAMapTypeOfAGameOpenedFromTheLobby(string[] args, string? map)
+    {
+        bool ok = map != "";
+        Assert.Equal(ok, Program.TryParse(args, out var options, out var error));
+        if (ok) Assert.Equal(map, options.GameMap);
+        else Assert.NotEmpty(error);
+    }
 }

@@ -1,0 +1,199 @@
+using Engine;
+using Engine.RaylibHost.Graphics;
+using Engine.Rendering;
+
+namespace App.Tests;
+
+/// <summary>The block-puzzle game opened from the lobby in the window: its board, its deck and a dragged shape.</summary>
+public class BlockPuzzleWindowTests
+{
+    static BlockPuzzleWindowTests() => Texture2D.Decoder ??= new RaylibImageDecoder();
+
+    /// <summary>The frame from which the replayed pointer drags, once the board has dealt.</summary>
+    private const int DragFrom = 300;
+
+    // Design pixels from the screen's centre, y up: the game panel shows one to one in a 1920 × 1080 window.
+    private const float FieldLeft = -220, FieldTop = 290, CellSize = 55, DeckY = -250;
+    private static readonly float[] deckX = [-300, 0, 300];
+
+    private static (float X, float Y) CellCentre(int row, int column) => (FieldLeft + CellSize * (column + 0.5f), FieldTop - CellSize * (row + 0.5f));
+
+    private static Color32 At(Texture2D image, float x, float y) => (Color32)image.GetPixel(960 + (int)x, 540 + (int)y);
+
+    private static int Distance(Color32 a, Color32 b) => Math.Abs(a.R - b.R) + Math.Abs(a.G - b.G) + Math.Abs(a.B - b.B);
+
+    private static int Brightness(Color32 c) => c.R + c.G + c.B;
+
+    private static bool IsYellow(Color32 c) => c.R > 190 && c.G > 140 && c.B < 110;
+
+    private static bool AnyIn(Texture2D image, float x, float y, float halfWidth, float halfHeight, Func<Color32, bool> test)
+    {
+        for (float dx = -halfWidth; dx <= halfWidth; dx += 4)
+            for (float dy = -halfHeight; dy <= halfHeight; dy += 4)
+                if (test(At(image, x + dx, y + dy))) return true;
+        return false;
+    }
+
+    /// <summary>A picture of the classic entry opened at start, after <paramref name="frames"/> frames, with the pointer script if given.</summary>
+    private static Texture2D Shot(int frames, string? pointer = null, string game = "bpclassic", string? map = null, (int Width, int Height)? window = null)
+    {
+        var folder = Directory.CreateTempSubdirectory("qorpoker-blockpuzzle-shot-");
+        try
+        {
+            string shot = Path.Combine(folder.FullName, "game.png");
+            var (width, height) = window ?? (1920, 1080);
+            var args = new List<string> { "--window", $"{width}x{height}", "--lobby-game", game, "--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture), "--screenshot", shot };
+            if (map is not null) args.AddRange(["--game-map", map]);
+            if (pointer is not null)
+            {
+                string script = Path.Combine(folder.FullName, "drag.txt");
+                File.WriteAllText(script, pointer);
+                args.AddRange(["--replay-pointer", script]);
+            }
+            var (code, output) = WindowSmokeTests.RunApp(folder.FullName, [.. args]);
+            Assert.True(code == 0, $"the app ended with {code}:\n{output}");
+            Assert.DoesNotContain("[error]", output);
+            var image = new Texture2D(1, 1);
+            Assert.True(image.LoadImage(File.ReadAllBytes(shot)), "not a PNG image");
+            Assert.Equal((width, height), (image.Width, image.Height));
+            return image;
+        }
+        finally
+        {
+            folder.Delete(true);
+        }
+    }
+
+    /// <summary>
+    /// The third slot's shape is grabbed at the slot's centre and let go with the pointer below the middle of the
+    /// empty upper four rows (the dragged shape rides 300 pixels above the pointer); every shape dealt at the start
+    /// of a classic game is at most four blocks long, so it lands in those rows whatever was dealt.
+    /// </summary>
+    private static string DragScript()
+    {
+        int fromX = 960 + (int)deckX[2], fromY = 540 + (int)DeckY;
+        var (toX, toY) = CellCentre(1, 3);
+        int x = 960 + (int)(toX + CellSize / 2), y = 540 + (int)(toY - CellSize / 2) - 300;
+        return string.Join('\n',
+            "# frame x y down, in window pixels from the bottom left",
+            $"{DragFrom} {fromX} {fromY} 0",
+            $"{DragFrom + 5} {fromX} {fromY} 1",
+            $"{DragFrom + 10} {(fromX + x) / 2} {(fromY + y) / 2} 1",
+            $"{DragFrom + 15} {x} {y} 1",
+            $"{DragFrom + 60} {x} {y} 0");
+    }
+
+    [XvfbFact]
+    public void TheClassicGameFromTheLobbyDrawsItsGridAndDeckAndADraggedShapeLands()
+    {
+        var before = Shot(DragFrom);
+        // The grid: a darker seam between each two neighbouring cells of the top row.
+        for (int c = 0; c + 1 < 8; c++)
+        {
+            var (x, y) = CellCentre(0, c);
+            var seam = At(before, x + CellSize / 2, y);
+            Assert.True(Brightness(seam) + 20 < Brightness(At(before, x, y)) && Brightness(seam) + 20 < Brightness(At(before, x + CellSize, y)),
+                $"no seam between cells 0 {c} and 0 {c + 1}: {At(before, x, y)} {seam} {At(before, x + CellSize, y)}");
+        }
+        // The shipped classic board starts with blocks in its fifth row, in the block colours of their items.
+        for (int c = 0; c < 8; c++)
+        {
+            var (x, y) = CellCentre(4, c);
+            bool filled = c is < 3 or > 5;
+            Assert.True(IsYellow(At(before, x, y)) == filled, $"cell 4 {c} should be {(filled ? "filled" : "empty")}: {At(before, x, y)}");
+        }
+        // Each of the three slots shows a shape in a bright block colour over the dark panel.
+        foreach (var x in deckX)
+            Assert.True(AnyIn(before, x, DeckY, 130, 90, c => Math.Max(c.R, Math.Max(c.G, c.B)) > 150), $"the slot at {x} shows no shape");
+
+        var after = Shot(DragFrom + 120, DragScript());
+        var landed = new List<(int, int)>();
+        for (int r = 0; r < 4; r++)
+            for (int c = 0; c < 8; c++)
+            {
+                var (x, y) = CellCentre(r, c);
+                if (Distance(At(after, x, y), At(before, x, y)) > 60) landed.Add((r, c));
+            }
+        Assert.True(landed.Count > 0, "no block of the dragged shape shows on the board");
+        foreach (var (r, c) in landed)
+        {
+            var (x, y) = CellCentre(r, c);
+            Assert.True(Math.Max(At(after, x, y).R, Math.Max(At(after, x, y).G, At(after, x, y).B)) > 150, $"cell {r} {c} changed but shows no block: {At(after, x, y)}");
+            Assert.InRange(c, 1, 6);
+        }
+        // The fifth row, which the shape could not reach, is as it was.
+        for (int c = 0; c < 8; c++)
+        {
+            var (x, y) = CellCentre(4, c);
+            Assert.True(Distance(At(after, x, y), At(before, x, y)) < 30, $"cell 4 {c} changed: {At(before, x, y)} → {At(after, x, y)}");
+        }
+    }
+
+    private static bool IsOpenLook(Color32 c) => c.G > c.R + 60 && c.G > c.B + 40;
+
+    private static bool IsLockedPin(Color32 c) => Math.Abs(c.R - 115) + Math.Abs(c.G - 115) + Math.Abs(c.B - 128) < 30;
+
+    private static bool IsEmptyCell(Color32 c) => Math.Abs(c.R - 51) + Math.Abs(c.G - 59) + Math.Abs(c.B - 89) < 30;
+
+    /// <summary>
+    /// The adventure entry opened from the lobby on level 3, switched to its map screen by the start option: the
+    /// tiled page shows levels 1 and 2 open, 3 current with its mark and the rest of the page empty; the scrollable
+    /// map shows its pins on both sides, locked above the current one, which is yellow with the marker around it.
+    /// </summary>
+    [XvfbFact]
+    public void BothMapTypesOfTheGameFromTheLobbyDrawTheirCellsAndPins()
+    {
+        var tiled = Shot(DragFrom, game: "bpadventure", map: "tiled");
+        // The page's top row, centres 70 pixels apart: one row of eight, then seven more below it.
+        const float RowY = 266, FirstX = -245, Step = 70;
+        for (int k = 0; k < 8; k++)
+        {
+            var c = At(tiled, FirstX + Step * k, RowY);
+            Func<Color32, bool> look = k switch { < 2 => IsOpenLook, 2 => c2 => c2.R > 230 && c2.G > 200, _ => IsEmptyCell };
+            Assert.True(look(c), $"map cell {k + 1} looks wrong: {c}");
+        }
+        for (int row = 1; row < 8; row++)
+            Assert.True(AnyIn(tiled, FirstX, RowY - 10 - Step * row, 4, 20, IsEmptyCell), $"the page has no row {row + 1}");
+        Assert.False(AnyIn(tiled, 0, FieldTop - CellSize * 4.5f, 200, 10, IsYellow), "the board still shows under the map");
+
+        var scrollable = Shot(DragFrom, game: "bpadventure", map: "scrollable");
+        foreach (var side in new[] { -150f, 150f })
+        {
+            int locked = 0;
+            for (float y = -300; y < 350; y += 100)
+                if (AnyIn(scrollable, side, y, 4, 50, IsLockedPin)) locked++;
+            Assert.True(locked >= 3, $"the pins at x {side} are not drawn locked");
+        }
+        Assert.True(AnyIn(scrollable, -150, -360, 10, 40, c => c.R > 230 && c.G > 190 && c.B < 80), "the current pin is not drawn");
+        Assert.True(AnyIn(scrollable, -150, -360, 50, 50, c => c.R > 230 && c.G > 230 && c.B > 230), "the marker is not around the current pin");
+    }
+
+    /// <summary>
+    /// Started on a portrait screen, the board takes its portrait presets: the field higher and smaller, the deck
+    /// row smaller below it. The window shows the design's 1080 pixels of height over its 1920.
+    /// </summary>
+    [XvfbFact]
+    public void OnAPortraitScreenTheBoardLiesAtItsPortraitPresets()
+    {
+        var shot = Shot(DragFrom, window: (1080, 1920));
+        const float K = 1920f / 1080f, FieldScale = 0.9f, FieldCentreY = 80, DecksY = -110, DeckScale = 0.6f;
+        Color32 PortraitAt(float x, float y) => (Color32)shot.GetPixel(540 + (int)(x * K), 960 + (int)(y * K));
+        for (int c = 0; c < 8; c++)
+        {
+            float x = (-192.5f + CellSize * c) * FieldScale, y = FieldCentreY + (192.5f - CellSize * 4) * FieldScale;
+            var colour = PortraitAt(x, y);
+            bool filled = c is < 3 or > 5;
+            Assert.True(filled ? IsYellow(colour) : IsEmptyCell(colour), $"cell 4 {c} should be {(filled ? "filled" : "empty")}: {colour}");
+        }
+        var corner = PortraitAt(-192.5f * FieldScale, FieldCentreY + 192.5f * FieldScale);
+        Assert.True(IsEmptyCell(corner), $"the field's top left cell is not where the portrait preset puts it: {corner}");
+        foreach (var x in deckX)
+        {
+            bool shown = false;
+            for (float dx = -80; dx <= 80 && !shown; dx += 4)
+                for (float dy = -50; dy <= 50 && !shown; dy += 4)
+                    shown = Math.Max(PortraitAt(x * DeckScale + dx, DecksY + DeckY * DeckScale + dy).R, Math.Max(PortraitAt(x * DeckScale + dx, DecksY + DeckY * DeckScale + dy).G, PortraitAt(x * DeckScale + dx, DecksY + DeckY * DeckScale + dy).B)) > 150;
+            Assert.True(shown, $"the slot at {x} shows no shape where the portrait deck row puts it");
+        }
+    }
+}
