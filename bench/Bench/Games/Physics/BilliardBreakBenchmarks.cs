@@ -120,8 +120,8 @@ public class BilliardBreakBenchmarks
 
         public Table()
         {
-            global::Engine.Rendering.Texture2D.Decoder ??= new BlankDecoder();
-            host = new HeadlessHost(new EngineOptions { ScreenWidth = 1280, ScreenHeight = 720, ContentRoot = ContentRoot() }, 0.01f);
+            global::Engine.Rendering.Texture2D.Decoder ??= new SheetSizeDecoder(white: true);
+            host = new HeadlessHost(new EngineOptions { ScreenWidth = 1280, ScreenHeight = 720, ContentRoot = BenchContent.Root() }, 0.01f);
             global::Engine.Debug.Logger.WriteToConsole = false;
             uiRoot = TarnTools.CreateUiRoot(false);
             QorBilliardManager.onBallMoveFinish += Raised;
@@ -194,17 +194,6 @@ public class BilliardBreakBenchmarks
             return steps;
         }
 
-        private static string ContentRoot()
-        {
-            for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-            {
-                string content = Path.Combine(dir.FullName, "src", "App", "content");
-                if (Directory.Exists(content))
-                    return content;
-            }
-            throw new DirectoryNotFoundException("the app's content folder was not found above " + AppContext.BaseDirectory);
-        }
-
         public void Dispose()
         {
             QorBilliardManager.onBallMoveFinish -= Raised;
@@ -214,26 +203,6 @@ public class BilliardBreakBenchmarks
                 EngineObject.Destroy(manager.GameObject);
             host.RunFrame();
             host.Dispose();
-        }
-    }
-
-    /// <summary>The table's sheet read for its size only: the benchmark draws nothing, but the sprites need their atlas.</summary>
-    private sealed class BlankDecoder : global::Engine.Rendering.IImageDecoder
-    {
-        public bool TryDecode(ReadOnlySpan<byte> data, out int width, out int height, out Color32[] pixels)
-        {
-            // A PNG's header chunk follows its 8-byte signature: length, type, then width and height.
-            width = height = 0;
-            pixels = [];
-            if (data.Length < 24)
-                return false;
-            width = System.Buffers.Binary.BinaryPrimitives.ReadInt32BigEndian(data[16..]);
-            height = System.Buffers.Binary.BinaryPrimitives.ReadInt32BigEndian(data[20..]);
-            if (width <= 0 || height <= 0 || width > 4096 || height > 4096)
-                return false;
-            pixels = new Color32[width * height];
-            Array.Fill(pixels, new Color32(255, 255, 255, 255));
-            return true;
         }
     }
 

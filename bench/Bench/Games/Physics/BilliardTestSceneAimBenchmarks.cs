@@ -27,7 +27,7 @@ public class BilliardTestSceneAimBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        global::Engine.Rendering.Texture2D.Decoder ??= new BlankSheetDecoder();
+        global::Engine.Rendering.Texture2D.Decoder ??= new SheetSizeDecoder(white: true);
         data = Directory.CreateTempSubdirectory("qorpoker-bench-billiard-aim-").FullName;
         host = new HeadlessHost(new EngineOptions { ScreenWidth = 1280, ScreenHeight = 720, ContentRoot = BenchContent.Root(), DataRoot = data }, 0.01f);
         global::Engine.Debug.Logger.WriteToConsole = false;
@@ -59,40 +59,5 @@ public class BilliardTestSceneAimBenchmarks
         tool.UpdateAim(targets[next], true);
         next = (next + 1) % Directions;
         return tool.aimTargetBallId;
-    }
-}
-
-/// <summary>Where the benchmarks find the app's content folder.</summary>
-internal static class BenchContent
-{
-    public static string Root()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-        {
-            string content = Path.Combine(dir.FullName, "src", "App", "content");
-            if (Directory.Exists(content))
-                return content;
-        }
-        throw new DirectoryNotFoundException("the app's content folder was not found above " + AppContext.BaseDirectory);
-    }
-}
-
-/// <summary>A sprite sheet read for its size only: the benchmark draws nothing, but the sprites need their atlas.</summary>
-internal sealed class BlankSheetDecoder : global::Engine.Rendering.IImageDecoder
-{
-    public bool TryDecode(ReadOnlySpan<byte> data, out int width, out int height, out Color32[] pixels)
-    {
-        // A PNG's header chunk follows its 8-byte signature: length, type, then width and height.
-        width = height = 0;
-        pixels = [];
-        if (data.Length < 24)
-            return false;
-        width = System.Buffers.Binary.BinaryPrimitives.ReadInt32BigEndian(data[16..]);
-        height = System.Buffers.Binary.BinaryPrimitives.ReadInt32BigEndian(data[20..]);
-        if (width <= 0 || height <= 0 || width > 4096 || height > 4096)
-            return false;
-        pixels = new Color32[width * height];
-        Array.Fill(pixels, new Color32(255, 255, 255, 255));
-        return true;
     }
 }

@@ -287,21 +287,3 @@ internal sealed class BenchFigureColumn(string name, Func<string> value) : IColu
 
     public bool IsDefault(Summary summary, BenchmarkCase benchmarkCase) => false;
 }
-
-/// <summary>The boards' sheets read for their size only: the benchmarks draw nothing, but the sprites need their atlas.</summary>
-internal sealed class SheetSizeDecoder : IImageDecoder
-{
-    public bool TryDecode(ReadOnlySpan<byte> data, out int width, out int height, out Color32[] pixels)
-    {
-        width = height = 0;
-        pixels = [];
-        if (data.Length < 24)
-            return false;
-        width = System.Buffers.Binary.BinaryPrimitives.ReadInt32BigEndian(data[16..]);
-        height = System.Buffers.Binary.BinaryPrimitives.ReadInt32BigEndian(data[20..]);
-        if (width <= 0 || height <= 0 || width > 4096 || height > 4096)
-            return false;
-        pixels = new Color32[width * height];
-        return true;
-    }
-}

@@ -37,8 +37,8 @@ public class PlinkoBoardBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        Texture2D.Decoder ??= new SizeOnlyDecoder();
-        host = new HeadlessHost(new EngineOptions { ScreenWidth = 1280, ScreenHeight = 720, ContentRoot = ContentFolder() }, 0.02f);
+        Texture2D.Decoder ??= new SheetSizeDecoder();
+        host = new HeadlessHost(new EngineOptions { ScreenWidth = 1280, ScreenHeight = 720, ContentRoot = BenchContent.Root() }, 0.02f);
         global::Engine.Debug.Logger.WriteToConsole = false;
         var root = TarnTools.CreateUiRoot(false);
         var template = Resources.Load<GameObject>("UI/PlinkoBoard") ?? throw new InvalidOperationException("no board template");
@@ -63,32 +63,6 @@ public class PlinkoBoardBenchmarks
 
     [Benchmark]
     public void RunScenario() => PlinkoFlightScenario.Run(board, bridges, Balls, _ => host.RunFrame(), hash: false);
-
-    internal static string ContentFolder()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-            if (File.Exists(Path.Combine(dir.FullName, "QorPoker.slnx")))
-                return Path.Combine(dir.FullName, "src", "App", "content");
-        throw new DirectoryNotFoundException("The repository with the app's content was not found above " + AppContext.BaseDirectory);
-    }
-
-    /// <summary>The board's sprites need their atlas's size only: a PNG's header gives it, the pixels stay blank.</summary>
-    internal sealed class SizeOnlyDecoder : IImageDecoder
-    {
-        public bool TryDecode(ReadOnlySpan<byte> data, out int width, out int height, out Color32[] pixels)
-        {
-            width = height = 0;
-            pixels = [];
-            if (data.Length < 24)
-                return false;
-            width = System.Buffers.Binary.BinaryPrimitives.ReadInt32BigEndian(data[16..]);
-            height = System.Buffers.Binary.BinaryPrimitives.ReadInt32BigEndian(data[20..]);
-            if (width <= 0 || height <= 0 || width > 4096 || height > 4096)
-                return false;
-            pixels = new Color32[width * height];
-            return true;
-        }
-    }
 
     /// <summary>Steps the world once per fixed step, timing each step and the bytes it allocated.</summary>
     private sealed class TimedStep : Behaviour

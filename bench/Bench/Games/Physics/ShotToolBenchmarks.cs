@@ -29,7 +29,7 @@ public class ShotToolBenchmarks
     [IterationSetup]
     public void Setup()
     {
-        Texture2D.Decoder ??= new PlinkoBoardBenchmarks.SizeOnlyDecoder();
+        Texture2D.Decoder ??= new SheetSizeDecoder();
         host = new HeadlessHost(new EngineOptions { ScreenWidth = 1280, ScreenHeight = 720, ContentRoot = ContentFolder() }, 0.02f);
         global::Engine.Debug.Logger.WriteToConsole = false;
         scene = ShotTableCheck.OpenBoard(ShotTableCheck.PlinkoBoardPath, () => host.RunFrame());
@@ -79,5 +79,5 @@ public class ShotToolBenchmarks
         return frames;
     }
 
-    private static string ContentFolder() => PlinkoBoardBenchmarks.ContentFolder();
+    private static string ContentFolder() => BenchContent.Root();
 }
