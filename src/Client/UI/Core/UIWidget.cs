@@ -89,6 +89,7 @@ public class UIWidget : UIRect
     [NonSerialized] protected bool mPanelVisible = true;
     [NonSerialized] protected bool mFacingCamera = true;
     [NonSerialized] protected float mPrevFinalAlpha;
+    [NonSerialized] private float mPrevGroupAlpha = 1f;
     [NonSerialized] protected bool mTransformMoved;
 
     /// <summary>The draw call holding the widget's geometry now.</summary>
@@ -720,17 +721,22 @@ public class UIWidget : UIRect
         float a = CalculateFinalAlpha(frame);
         if (mAlphaVisible && mPrevFinalAlpha != a) mDirty = true;
         mPrevFinalAlpha = a;
+        // The engine's canvas groups above the widget fade what it draws, not the alpha it reports.
+        float group = Engine.UI.CanvasGroup.AlphaOf(GetCachedTransform());
+        if (mPrevGroupAlpha != group) mDirty = true;
+        mPrevGroupAlpha = group;
 
         bool result;
         if (mDirty)
         {
-            if (a > 0.001f && mAlphaVisible && GetShader() is not null)
+            if (a * group > 0.001f && mAlphaVisible && GetShader() is not null)
             {
                 bool hadVertices = geometry.HasVertices;
                 if (fillGeometry)
                 {
                     geometry.Clear();
                     OnFill(geometry.verts, geometry.uvs, geometry.cols);
+                    if (group < 1f) FadeColours(geometry.cols, group, IsDrawnPremultiplied());
                 }
                 if (geometry.HasVertices)
                 {
@@ -767,6 +773,17 @@ public class UIWidget : UIRect
         }
         mDirty = false;
         return result;
+    }
+
+    private bool IsDrawnPremultiplied() => TextureWidgets.PremultipliedState(GetMaterial()) == 1;
+
+    private static void FadeColours(List<Color> cols, float factor, bool premultiplied)
+    {
+        for (int i = 0; i < cols.Count; i++)
+        {
+            var c = cols[i];
+            cols[i] = premultiplied ? new Color(c.R * factor, c.G * factor, c.B * factor, c.A * factor) : c with { A = c.A * factor };
+        }
     }
 
     [ScriptMember]
