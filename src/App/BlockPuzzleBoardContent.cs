@@ -13,7 +13,7 @@ public static class BlockPuzzleBoardContent
     public const int FieldSize = 440;
     public const int DeckY = -250;
     public const int FieldY = 70, HeaderY = 320;
-    public static readonly string[] Backgrounds = ["bp_background_dusk", "bp_background_sea", "bp_background_forest"];
+    public static readonly string[] Backgrounds = [.. BlockPuzzleAtlasArt.BackgroundNames];
     public static readonly string[] Words = ["Great", "Superb", "Amazing"];
     private static readonly string[] layers = ["Background", "Underlay", "Bottom", "Top", "Left", "Right", "Overlay"];
     private static readonly string[] itemFields = ["backgroundColor", "underlayColor", "bottomColor", "topColor", "leftColor", "rightColor", "overlayColor"];
@@ -217,7 +217,7 @@ public static class BlockPuzzleBoardContent
         // The board's widgets belong to the game's own panel, the root's.
         var rootPanel = new JsonObject { ["ref"] = "", ["component"] = "UIPanel" };
         var board = Node("Board", children: [
-            Node("Background", [Sprite(1280, 720, 1, white, Backgrounds[0]), Component("BackgroundChanger", new JsonObject { ["backgrounds"] = new JsonArray([.. Backgrounds.Select(b => (JsonNode)b)]) })]),
+            Node("Background", [Sprite(1280, 720, 1, white, Backgrounds[0], BlockPuzzleContent.AtlasPath), Component("BackgroundChanger", new JsonObject { ["backgrounds"] = new JsonArray([.. Backgrounds.Select(b => (JsonNode)b)]) })]),
             Node("Field", [
                 Component("UIWidget", new JsonObject { ["mWidth"] = FieldSize, ["mHeight"] = FieldSize, ["mDepth"] = 2 }),
                 Component("UIGrid", new JsonObject { ["pivot"] = "Center" }),
@@ -254,7 +254,7 @@ public static class BlockPuzzleBoardContent
                 ["outline"] = Ref("Board/Tutorial/Frame", "Outline"),
             })], [
                 Node("Frame", [Sprite(FieldSize, FieldSize, 44, Colour(1, 0.88f, 0.4f, 0.8f), FrameSprite, BlockPuzzleContent.AtlasPath), Component("Outline", new JsonObject { ["sprite"] = Ref("Board/Tutorial/Frame", "UISprite") })], active: false),
-                Node("Hand", [Sprite(60, 80, 90, Colour(1, 0.93f, 0.85f, 1), "bp_hand")], active: false),
+                Node("Hand", [Sprite(52, 56, 90, Colour(1, 0.93f, 0.85f, 1), BlockPuzzleAtlasArt.HandSprite, BlockPuzzleContent.AtlasPath)], active: false),
             ]),
             Node("Level", [
                 Component("LevelManager", new JsonObject

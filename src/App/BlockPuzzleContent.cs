@@ -191,7 +191,7 @@ public static class BlockPuzzleContent
 
     public const string OutlineSprite = "outline";
 
-    private const int AtlasWidth = 32, AtlasHeight = 20;
+    private const int ShapeRows = 20, AtlasWidth = BlockPuzzleAtlasArt.Width, AtlasHeight = ShapeRows + BlockPuzzleAtlasArt.Height;
 
     /// <summary>The sizes of the seven block layers (background first) in an art block of 126, and where three of them lean.</summary>
     private static readonly int[] layerSizes = [124, 124, 116, 96, 104, 104, 84];
@@ -354,6 +354,7 @@ public static class BlockPuzzleContent
             ["name"] = OutlineSprite, ["x"] = 12, ["y"] = 1, ["width"] = 16, ["height"] = 16,
             ["borderLeft"] = 4, ["borderBottom"] = 4, ["borderRight"] = 4, ["borderTop"] = 4,
         });
+        foreach (var sprite in BlockPuzzleAtlasArt.Sprites(ShapeRows)) sprites.Add(sprite);
         return new JsonObject { ["texture"] = "Board.png", ["shader"] = "UI/Default", ["pixelSize"] = 1, ["sprites"] = sprites };
     }
 
@@ -364,6 +365,11 @@ public static class BlockPuzzleContent
         for (int y = 0; y < AtlasHeight; y++)
         {
             raw.WriteByte(0);
+            if (y >= ShapeRows)
+            {
+                for (int x = 0; x < AtlasWidth; x++) raw.Write(BlockPuzzleAtlasArt.Pixel(x, y - ShapeRows));
+                continue;
+            }
             for (int x = 0; x < AtlasWidth; x++)
             {
                 bool square = x is >= 1 and < 9 && y is >= 1 and < 9;
@@ -629,6 +635,7 @@ public static class BlockPuzzleContent
                 Screen("MainMenuScreen", true),
                 BlockPuzzleMapContent.MapScreen(),
                 gameScreen,
+                BlockPuzzleControlsContent.Controls(),
                 BlockPuzzlePopupContent.Menus(),
                 new JsonObject
                 {

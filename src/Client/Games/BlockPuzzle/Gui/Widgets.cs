@@ -231,9 +231,11 @@ public class FXCanvas : Behaviour;
 /// <summary>The screen's controls; the pause control pauses the game and opens the settings.</summary>
 public class UIManager : Behaviour
 {
-    public const string GameSettingsPopupPath = BlockPuzzleTexts.PopupFolder + "SettingsInGame";
+    // The game screen asks for the settings popup by its path, the main menu by its class: the same template.
+    public const string GameSettingsPopupPath = BlockPuzzleTexts.PopupFolder + "Settings";
     public const string SettingsPopupPath = BlockPuzzleTexts.PopupFolder + "Settings";
 
+    [Message]
     public void OnPauseClick()
     {
         EventManager.GameStatus = EGameState.Pause;
