@@ -35,12 +35,13 @@ public class BlockPuzzleWindowTests
     }
 
     /// <summary>A picture of the classic entry opened at start, after <paramref name="frames"/> frames, with the pointer script if given.</summary>
-    private static Texture2D Shot(int frames, string? pointer = null, string game = "bpclassic", string? map = null, (int Width, int Height)? window = null)
+    private static Texture2D Shot(int frames, string? pointer = null, string game = "bpclassic", string? map = null, (int Width, int Height)? window = null, Action<string>? prepare = null)
     {
         var folder = Directory.CreateTempSubdirectory("qorpoker-blockpuzzle-shot-");
         try
         {
             string shot = Path.Combine(folder.FullName, "game.png");
+            prepare?.Invoke(folder.FullName);
             var (width, height) = window ?? (1920, 1080);
             var args = new List<string> { "--window", $"{width}x{height}", "--lobby-game", game, "--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture), "--screenshot", shot };
             if (map is not null) args.AddRange(["--game-map", map]);
@@ -195,5 +196,68 @@ public class BlockPuzzleWindowTests
                     shown = Math.Max(PortraitAt(x * DeckScale + dx, DecksY + DeckY * DeckScale + dy).R, Math.Max(PortraitAt(x * DeckScale + dx, DecksY + DeckY * DeckScale + dy).G, PortraitAt(x * DeckScale + dx, DecksY + DeckY * DeckScale + dy).B)) > 150;
             Assert.True(shown, $"the slot at {x} shows no shape where the portrait deck row puts it");
         }
+    }
+    /// <summary>
+    /// The preferences of a player who has seen the tutorial and left a timed game with 3 seconds on the clock and
+    /// blocks of two colours at both ends of the top row.
+    /// </summary>
+    private static void SavedTimedGame(string dataHome)
+    {
+        var rows = new System.Text.Json.Nodes.JsonArray();
+        for (int r = 0; r < 8; r++)
+        {
+            var cells = new System.Text.Json.Nodes.JsonArray();
+            for (int c = 0; c < 8; c++) cells.Add(r == 0 && c is < 2 or > 5 ? (c < 2 ? "Item_02" : "Item_04") : null);
+            rows.Add(new System.Text.Json.Nodes.JsonObject { ["cells"] = cells });
+        }
+        var state = new System.Text.Json.Nodes.JsonObject
+        {
+            ["gameStatus"] = 3, ["currentLevel"] = 0, ["gameMode"] = 2, ["score"] = 40, ["bestScore"] = 90, ["remainingTime"] = 3,
+            ["quitTime"] = "2026-01-01T00:00:00.0000000Z", ["levelRows"] = rows,
+        };
+        var prefs = new System.Text.Json.Nodes.JsonObject
+        {
+            ["BlockPuzzle.TutorialShown"] = new System.Text.Json.Nodes.JsonObject { ["int"] = 1 },
+            ["BlockPuzzle.SavedGame.Timed"] = new System.Text.Json.Nodes.JsonObject { ["string"] = state.ToJsonString() },
+            ["BlockPuzzle.SavedGame.LastMode"] = new System.Text.Json.Nodes.JsonObject { ["string"] = "Timed" },
+        };
+        string folder = Path.Combine(dataHome, "QorPoker", "persistent");
+        Directory.CreateDirectory(folder);
+        File.WriteAllText(Path.Combine(folder, "prefs.json"), prefs.ToJsonString());
+    }
+
+    /// <summary>
+    /// The timed entry opened at start brings the saved game back; its time runs out and the lost-game popup shows
+    /// over the board: the restored blocks and the grid above the popup, the popup's plain window hiding the
+    /// middle of the field, its retry button, and a shape in every slot below it.
+    /// </summary>
+    [XvfbFact]
+    public void ALostTimedGameShowsItsPopupOverTheBoardCellsAndDeck()
+    {
+        var shot = Shot(600, game: "bptimed", prepare: SavedTimedGame);
+        var empty = At(shot, CellCentre(0, 3).X, CellCentre(0, 3).Y);
+        foreach (int c in new[] { 0, 1, 6, 7 })
+        {
+            var (x, y) = CellCentre(0, c);
+            Assert.True(Distance(At(shot, x, y), empty) > 40, $"the saved block in cell 0 {c} does not show: {At(shot, x, y)} beside the empty {empty}");
+        }
+        Assert.True(Distance(At(shot, CellCentre(0, 0).X, CellCentre(0, 0).Y), At(shot, CellCentre(0, 7).X, CellCentre(0, 7).Y)) > 40, "the two saved colours look alike");
+        for (int c = 0; c + 1 < 8; c++)
+        {
+            var (x, y) = CellCentre(1, c);
+            Assert.True(Brightness(At(shot, x + CellSize / 2, y)) + 40 < Brightness(At(shot, x, y)), $"no seam between cells 1 {c} and 1 {c + 1}");
+        }
+        // Across the field's middle rows, where the grid would show its seams, the popup's window is one colour.
+        foreach (var y in new[] { 100f, -175f })
+        {
+            var first = At(shot, -260, y);
+            for (float x = -260; x <= 260; x += 10)
+                Assert.True(Distance(At(shot, x, y), first) < 25, $"the popup's window is not drawn over the board at ({x}, {y}): {At(shot, x, y)} against {first}");
+        }
+        var retry = At(shot, 60, -130);
+        Assert.True(retry.B > retry.R + 60, $"no retry button on the popup: {retry}");
+        var panel = At(shot, -400, -250);
+        foreach (var x in deckX)
+            Assert.True(AnyIn(shot, x, DeckY, 130, 90, c => Math.Max(c.R, Math.Max(c.G, c.B)) > Math.Max(panel.R, Math.Max(panel.G, panel.B)) + 30), $"the slot at {x} shows no shape");
     }
 }

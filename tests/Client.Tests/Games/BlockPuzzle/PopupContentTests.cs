@@ -74,4 +74,52 @@ public sealed class PopupContentTests : IDisposable
         Assert.False(MenuManager.instance.fader!.fader!.GameObject.ActiveSelf);
         Assert.Empty(f.Engine.Errors());
     }
+    [Fact]
+    public void EveryPictureTheGameNamesIsInItsAtlasAndTheCountdownShowsItsDigits()
+    {
+        OpenStuckClassic();
+        var root = BlockPuzzleGameManager.instance!.GameObject;
+        var missing = root.GetComponentsInChildren<Client.UI.Core.UISprite>(includeInactive: true)
+            .Where(s => s.atlas is not null && !string.IsNullOrEmpty(s.spriteName) && !s.HasValidSprite())
+            .Select(s => $"{s.GameObject.Name}: {s.spriteName}").ToList();
+        Assert.Empty(missing);
+        var background = root.GetComponentInChildren<BackgroundChanger>(includeInactive: true)!;
+        var pictures = background.GameObject.GetComponent<Client.UI.Core.UISprite>()!.atlas!.GetSpriteList().Select(s => s.name).ToHashSet();
+        Assert.Equal(3, background.backgrounds.Length);
+        Assert.All(background.backgrounds, b => Assert.Contains(b, pictures));
+        var hand = EngineObject.FindObjectOfType<TutorialManager>(includeInactive: true)!.handSprite!.GameObject.GetComponent<Client.UI.Core.UISprite>()!;
+        Assert.True(hand.HasValidSprite());
+
+        var offer = Assert.IsType<PreFailed>(Assert.Single(MenuManager.instance!.Popups));
+        var number = offer.timerText!;
+        Assert.Equal(offer.countdown.ToString(System.Globalization.CultureInfo.InvariantCulture), number.spriteName);
+        Assert.True(number.HasValidSprite());
+        // Made pixel perfect, the number takes its picture's own size, which every digit shares.
+        Assert.Equal((30, 42), (number.width, number.height));
+        var digits = number.atlas!.GetSpriteList().Where(s => s.name is "0" or "1" or "2" or "3" or "4" or "5").ToList();
+        Assert.Equal(6, digits.Count);
+        Assert.All(digits, s => Assert.Equal((30, 42), (s.width, s.height)));
+    }
+
+    [Fact]
+    public void ACoveredOfferDrawsNothingAndShowsAgainWhenTheCoverCloses()
+    {
+        OpenStuckClassic();
+        var menus = MenuManager.instance!;
+        var offer = Assert.IsType<PreFailed>(Assert.Single(menus.Popups));
+        int Drawn(Popup popup) => popup.GetComponentsInChildren<Client.UI.Core.UIWidget>().Count(w => w.geometry.HasVertices);
+        int shown = Drawn(offer);
+        Assert.True(shown >= 6, $"only {shown} widgets of the offer draw");
+
+        var cover = menus.ShowPopup(MenuManager.PopupFolder + "Popup", null, null)!;
+        f.RunSeconds(1f);
+        Assert.Equal(0f, offer.canvasGroup!.Alpha);
+        Assert.Equal(0, Drawn(offer));
+        Assert.True(Drawn(cover) > 0);
+
+        cover.Close();
+        f.RunSeconds(0.3f);
+        Assert.Equal(shown, Drawn(offer));
+        Assert.Empty(f.Engine.Errors());
+    }
 }
