@@ -83,11 +83,11 @@ public sealed class PopupContentTests : IDisposable
             .Where(s => s.atlas is not null && !string.IsNullOrEmpty(s.spriteName) && !s.HasValidSprite())
             .Select(s => $"{s.GameObject.Name}: {s.spriteName}").ToList();
         Assert.Empty(missing);
-        var background = root.GetComponentInChildren<BackgroundChanger>(includeInactive: true)!;
+        var background = root.GetComponentInChildren<Gridmoor.Scripts.GUI.BackgroundChanger>(includeInactive: true)!;
         var pictures = background.GameObject.GetComponent<Client.UI.Core.UISprite>()!.atlas!.GetSpriteList().Select(s => s.name).ToHashSet();
         Assert.Equal(3, background.backgrounds.Length);
         Assert.All(background.backgrounds, b => Assert.Contains(b, pictures));
-        var hand = EngineObject.FindObjectOfType<TutorialManager>(includeInactive: true)!.handSprite!.GameObject.GetComponent<Client.UI.Core.UISprite>()!;
+        var hand = EngineObject.FindObjectOfType<Gridmoor.Scripts.Gameplay.Managers.TutorialManager>(includeInactive: true)!.handSprite!.GameObject.GetComponent<Client.UI.Core.UISprite>()!;
         Assert.True(hand.HasValidSprite());
 
         var offer = Assert.IsType<PreFailed>(Assert.Single(MenuManager.instance!.Popups));
