@@ -94,9 +94,6 @@ public sealed class Image : Renderer
     [SerializeField] private Sprite? sprite;
     [SerializeField] private Color color = Color.White;
 
-    // Enabled images of each context, for whoever places them among other drawing.
-    private static readonly ContextLocal<List<Image>> enabled = new(() => []);
-
     private Mesh? mesh;
     private Rect meshRect;
     private Sprite? meshSprite;
@@ -108,9 +105,6 @@ public sealed class Image : Renderer
 
     public Color Color { get => color; set => color = value; }
 
-    /// <summary>The enabled images of the current context, in the order they were enabled.</summary>
-    public static IReadOnlyList<Image> AllEnabled => enabled.Value;
-
     /// <summary>The queue the image draws in; the shader's own (transparent) unless one was given.</summary>
     public int RenderQueue
     {
@@ -118,6 +112,7 @@ public sealed class Image : Renderer
         set
         {
             renderQueue = Math.Max(value, -1);
+            QueueOverride = renderQueue;
             if (own is not null) own.RenderQueue = renderQueue;
         }
     }
@@ -133,18 +128,6 @@ public sealed class Image : Renderer
 
     /// <summary>The colour the quad's vertices get: the image's colour, its alpha times <paramref name="alphaFactor"/>.</summary>
     public Color DrawnColor(float alphaFactor) => new(color.R, color.G, color.B, color.A * alphaFactor);
-
-    protected override void OnEnable()
-    {
-        base.OnEnable();
-        enabled.Of(GameObject.Scene.Context).Add(this);
-    }
-
-    protected override void OnDisable()
-    {
-        base.OnDisable();
-        enabled.Of(GameObject.Scene.Context).Remove(this);
-    }
 
     public override Mesh? MeshForDrawing(Camera camera, out Matrix4x4 localToWorld)
     {

@@ -5,17 +5,17 @@ using Engine.UI;
 namespace Client.UI.Core;
 
 /// <summary>
-/// Places the engine's images among the widget panels, so that both draw in one order: the images under a panel
-/// (its nearest panel above) draw right after that panel's widgets and before every panel drawn later, one render
-/// queue each in the order of the hierarchy, with the panel's sorting and layer. Images under no panel keep the
-/// queue of their shader.
+/// Places the engine's images and particle systems among the widget panels, so that all draw in one order: those
+/// under a panel (their nearest panel above) draw right after that panel's widgets and before every panel drawn
+/// later, one render queue each in the order of the hierarchy, with the panel's sorting and layer. Those under no
+/// panel keep the queues of their materials.
 /// </summary>
 internal static class PanelImages
 {
     private sealed class State
     {
-        public readonly Dictionary<UIPanel, List<Image>> byPanel = [];
-        public readonly Stack<List<Image>> spare = new();
+        public readonly Dictionary<UIPanel, List<Renderer>> byPanel = [];
+        public readonly Stack<List<Renderer>> spare = new();
         public readonly List<int> pathA = [];
         public readonly List<int> pathB = [];
     }
@@ -32,8 +32,9 @@ internal static class PanelImages
             s.spare.Push(list);
         }
         s.byPanel.Clear();
-        foreach (var image in Image.AllEnabled)
+        foreach (var image in Renderer.AllEnabled)
         {
+            if (image is not (Image or ParticleSystemRenderer)) continue;
             var panel = image.GameObject.GetComponentInParent<UIPanel>();
             if (panel is null) continue;
             if (!s.byPanel.TryGetValue(panel, out var list)) s.byPanel[panel] = list = s.spare.Count > 0 ? s.spare.Pop() : [];
@@ -55,7 +56,8 @@ internal static class PanelImages
         for (int i = 0; i < list.Count; i++)
         {
             var image = list[i];
-            image.RenderQueue = firstQueue + i;
+            if (image is Image picture) picture.RenderQueue = firstQueue + i;
+            else image.QueueOverride = firstQueue + i;
             image.SortingOrder = sortingOrder;
             image.SortingLayerName = sortingLayer;
             if (image.GameObject.Layer != layer) image.GameObject.Layer = layer;

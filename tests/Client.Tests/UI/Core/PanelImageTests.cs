@@ -39,10 +39,15 @@ public sealed class PanelImageTests
         var outside = new GameObject("outside") { Layer = scene.Panel.GameObject.Layer };
         outside.AddComponent<RectTransform>().SizeDelta = new Vector2(4, 4);
         var loose = outside.AddComponent<Image>();
+        var sparks = UiScene.Child(second, "sparks");
+        sparks.AddComponent<ParticleSystem>();
+        var sparksRenderer = sparks.AddComponent<ParticleSystemRenderer>();
         scene.Frame(2);
 
-        var drawn = scene.Device.Draws.Select(d => (d.Material.RenderQueue, d.Mesh)).ToList();
+        var drawn = scene.Device.Draws.Where(d => d.Material.Name != "Default-Particle").Select(d => (d.Material.RenderQueue, d.Mesh)).ToList();
         Assert.Equal([3000, 3000, 3001, 3002, 3003, 3004], drawn.Select(d => d.RenderQueue));
+        // A particle system draws over the widgets of its panel too.
+        Assert.Equal(3005, sparksRenderer.QueueOverride);
         Assert.Equal([top.RenderQueue, deep.RenderQueue], [3002, 3003]);
         Assert.Equal(3004, second.startingRenderQueue);
         Assert.Equal(3000, loose.RenderQueue);
@@ -57,7 +62,7 @@ public sealed class PanelImageTests
         NewImage(first, "third", new Vector2(10, 10));
         scene.Frame();
         Assert.Equal(3005, second.startingRenderQueue);
-        Assert.Equal(3005, scene.Device.Draws[^1].Material.RenderQueue);
+        Assert.Equal(3006, sparksRenderer.QueueOverride);
         Assert.Empty(scene.Errors);
     }
 
@@ -92,7 +97,7 @@ public sealed class PanelImageTests
         image.Enabled = false;
         scene.Frame();
         Assert.DoesNotContain(scene.Device.Draws, d => d.Mesh.Name == "Image");
-        Assert.DoesNotContain(image, Image.AllEnabled);
+        Assert.DoesNotContain(image, Renderer.AllEnabled);
     }
 
     [Fact]
