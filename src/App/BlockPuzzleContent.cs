@@ -176,6 +176,7 @@ public static class BlockPuzzleContent
         Json(BlockPuzzlePopupContent.Controller, BlockPuzzlePopupContent.AnimatorController());
         files["atlas/Board.png"] = AtlasPicture();
         files["atlas/Board.atlas"] = Encoding.UTF8.GetBytes(Write(AtlasSheet()));
+        foreach (var (path, bytes) in BlockPuzzleMapContent.PictureFiles()) files[path] = bytes;
         return files;
     }
 

@@ -3,8 +3,8 @@ using System.Text.Json.Nodes;
 namespace App;
 
 /// <summary>
-/// The block-puzzle board's orientation presets, added to the game's template: the field (the board's panel), the
-/// deck row and the header (the target panel's parent) each get a portrait and a landscape preset, and the game
+/// The block-puzzle board's orientation presets, added to the game's template: the field (the board's panel), its
+/// combo frame, the deck row and the header (the target panel's parent) each get a portrait and a landscape preset, and the game
 /// panel one orientation manager. The board's objects have no rect transform, so a preset holds a world position
 /// and a scale; the main root shows 1080 design pixels in two world units whatever the screen, so the positions are
 /// design pixels over 540. Landscape is the board as the template lays it out; portrait stacks the header, the field
@@ -20,6 +20,8 @@ public static class BlockPuzzleOrientationContent
         ("Field", [0, 80], 0.9f, [0, BlockPuzzleBoardContent.FieldY], 1f),
         ("Decks", [0, -110], 0.6f, [0, 0], 1f),
         ("TargetParent", [0, 320], 0.8f, [0, BlockPuzzleBoardContent.HeaderY], 1f),
+        // The combo frame rings the field: it follows the field's presets. It starts hidden and registers when first shown.
+        ("ComboFrame", [0, 80], 0.9f, [0, BlockPuzzleBoardContent.FieldY], 1f),
     ];
 
     private static JsonObject Preset(string name, float[] at, float scale) => new()

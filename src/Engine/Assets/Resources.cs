@@ -41,6 +41,7 @@ public static class Resources
         yield return new Registration(".anim", typeof(AnimationClip), AnimationClip.Load);
         yield return new Registration(".mesh", typeof(Rendering.Mesh), MeshAndMaterialFiles.LoadMesh);
         yield return new Registration(".mat", typeof(Rendering.Material), MeshAndMaterialFiles.LoadMaterial);
+        yield return new Registration(SpriteFiles.Extension, typeof(Rendering.Sprite), SpriteFiles.Load);
         foreach (var ext in TextExtensions)
             yield return new Registration(ext, typeof(TextAsset), (file, name, _) => new TextAsset(name, ReadContentFile(file)));
         foreach (var ext in AudioExtensions)

@@ -83,7 +83,7 @@ public static class RenderPipeline
                 if (m is null || !m.IsAlive) continue;
                 var slotMesh = r.MeshForSlot(slot, mesh);
                 if (slotMesh is null) continue;
-                entries.Add(new DrawEntry(m.RenderQueue, layer, r.SortingOrder, depth, entries.Count,
+                entries.Add(new DrawEntry(r.QueueOverride >= 0 ? r.QueueOverride : m.RenderQueue, layer, r.SortingOrder, depth, entries.Count,
                     new DrawItem(slotMesh, m, r.PropertyBlock, localToWorld)));
             }
         }

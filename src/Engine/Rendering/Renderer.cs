@@ -19,6 +19,13 @@ public abstract class Renderer : Behaviour
     // Copies this renderer made of its materials; a copy of the renderer shares them until it makes its own.
     private readonly List<Material> ownCopies = [];
     private MaterialPropertyBlock? block;
+    private int queueOverride = -1;
+
+    /// <summary>Enabled renderers on active objects of the current context, in the order they were enabled.</summary>
+    public static IReadOnlyList<Renderer> AllEnabled => RenderingState.Current.Renderers;
+
+    /// <summary>The render queue every material of this renderer draws in, in place of the materials' own; −1 for theirs.</summary>
+    public int QueueOverride { get => queueOverride; set => queueOverride = Math.Max(value, -1); }
 
     public int SortingOrder { get => sortingOrder; set => sortingOrder = value; }
 

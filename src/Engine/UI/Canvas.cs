@@ -83,15 +83,39 @@ public static class RectTransformUtility
     }
 }
 
-/// <summary>A picture on a canvas: a sprite tinted by a colour, in its rectangle.</summary>
-public sealed class Image : Behaviour
+/// <summary>
+/// A picture on a canvas: a sprite tinted by a colour, stretched over its rectangle (a white quad without a sprite).
+/// It draws as one quad in the object's own space with the UI's default shader. Under a widget panel the toolkit
+/// gives it its render queue, sorting and layer each frame, so that it draws in one order with the widgets;
+/// elsewhere it draws in the transparent queue.
+/// </summary>
+public sealed class Image : Renderer
 {
     [SerializeField] private Sprite? sprite;
     [SerializeField] private Color color = Color.White;
 
+    private Mesh? mesh;
+    private Rect meshRect;
+    private Sprite? meshSprite;
+    private Color meshColor;
+    private int renderQueue = -1;
+    private Material? own;
+
     public Sprite? Sprite { get => sprite; set => sprite = value; }
 
     public Color Color { get => color; set => color = value; }
+
+    /// <summary>The queue the image draws in; the shader's own (transparent) unless one was given.</summary>
+    public int RenderQueue
+    {
+        get => renderQueue >= 0 ? renderQueue : own?.RenderQueue ?? Shader.Find(ShaderCatalog.UiDefault)?.RenderQueue ?? 3000;
+        set
+        {
+            renderQueue = Math.Max(value, -1);
+            QueueOverride = renderQueue;
+            if (own is not null) own.RenderQueue = renderQueue;
+        }
+    }
 
     /// <summary>Sizes the object's rectangle to the sprite's own size in pixels; nothing without a sprite or a rectangle.</summary>
     public void SetNativeSize()
@@ -100,6 +124,68 @@ public sealed class Image : Behaviour
         if (sprite is null || rect is null) return;
         rect.AnchorMax = rect.AnchorMin;
         rect.SizeDelta = new Vector2(sprite.Rect.Width, sprite.Rect.Height);
+    }
+
+    /// <summary>The colour the quad's vertices get: the image's colour, its alpha times <paramref name="alphaFactor"/>.</summary>
+    public Color DrawnColor(float alphaFactor) => new(color.R, color.G, color.B, color.A * alphaFactor);
+
+    public override Mesh? MeshForDrawing(Camera camera, out Matrix4x4 localToWorld)
+    {
+        localToWorld = Transform.LocalToWorld;
+        var rt = GameObject.GetComponent<RectTransform>();
+        if (rt is null || (sprite is not null && (!sprite.IsAlive || !sprite.Texture.IsAlive))) return null;
+        var rect = rt.Rect;
+        if (rect.Width <= 0f || rect.Height <= 0f) return null;
+        // Each image draws with a material of its own (a copy of an image shares the original's until here), as
+        // the queue it is given is its own.
+        if (own is null || !ReferenceEquals(SharedMaterial, own))
+        {
+            own = new Material(Shader.Find(ShaderCatalog.UiDefault)!) { Name = "Image (Default)" };
+            if (renderQueue >= 0) own.RenderQueue = renderQueue;
+            SharedMaterials = [own];
+        }
+        // The one place where a fade of the image's surroundings comes in: its factor multiplies the image's alpha.
+        var tint = DrawnColor(SurroundingAlpha());
+        if (mesh is null || meshSprite != sprite || meshColor != tint || meshRect != rect) Rebuild(rect, tint);
+        return mesh;
+    }
+
+    /// <summary>The alpha factor of whatever fades the image together with its surroundings; nothing does yet.</summary>
+    private float SurroundingAlpha() => 1f;
+
+    private void Rebuild(Rect rect, Color tint)
+    {
+        mesh ??= new Mesh { Name = "Image" };
+        meshSprite = sprite;
+        meshColor = tint;
+        meshRect = rect;
+        var block = new MaterialPropertyBlock();
+        GetPropertyBlock(block);
+        block.SetTexture(ShaderProperty.MainTex, sprite?.Texture ?? Texture2D.WhiteTexture);
+        SetPropertyBlock(block);
+        Vector2 uv0 = Vector2.Zero, uv1 = Vector2.One;
+        if (sprite is { } s)
+        {
+            float w = Math.Max(1, s.Texture.Width), h = Math.Max(1, s.Texture.Height);
+            var t = s.TextureRect;
+            uv0 = new Vector2(t.X / w, t.Y / h);
+            uv1 = new Vector2((t.X + t.Width) / w, (t.Y + t.Height) / h);
+        }
+        float left = rect.XMin, bottom = rect.YMin, right = rect.XMax, top = rect.YMax;
+        mesh.Clear();
+        mesh.SetVertices((ReadOnlySpan<Vector3>)[new(left, bottom, 0f), new(left, top, 0f), new(right, top, 0f), new(right, bottom, 0f)]);
+        mesh.SetUVs(0, (ReadOnlySpan<Vector2>)[uv0, new(uv0.X, uv1.Y), uv1, new(uv1.X, uv0.Y)]);
+        mesh.SetColors((ReadOnlySpan<Color>)[tint, tint, tint, tint]);
+        mesh.SetTriangles((ReadOnlySpan<int>)[0, 1, 2, 2, 3, 0], 0);
+    }
+
+    protected override void OnDestroy()
+    {
+        if (mesh is not null) DestroyImmediate(mesh);
+        mesh = null;
+        base.OnDestroy();
+        if (own is not null) DestroyImmediate(own);
+        own = null;
     }
 }
 

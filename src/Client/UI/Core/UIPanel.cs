@@ -685,26 +685,31 @@ public sealed class UIPanel : UIRect
         var panels = s.panels;
         for (int i = 0; i < panels.Count; i++) panels[i].UpdatePanel(frame);
 
+        // The engine's images under a panel take the queues right after its widgets'.
+        PanelImages.Collect();
         int rq = FirstRenderQueue;
         for (int i = 0; i < panels.Count; i++)
         {
             var p = panels[i];
+            int images = PanelImages.QueuesOf(p);
             if (p.renderQueue == RenderQueue.Automatic)
             {
                 p.startingRenderQueue = rq;
                 p.ApplyDrawCallState(i);
-                rq += p.drawCalls.Count;
+                rq += p.drawCalls.Count + images;
             }
             else if (p.renderQueue == RenderQueue.StartAt)
             {
                 p.ApplyDrawCallState(i);
-                if (p.drawCalls.Count != 0) rq = Math.Max(rq, p.startingRenderQueue + p.drawCalls.Count);
+                if (p.drawCalls.Count + images != 0) rq = Math.Max(rq, p.startingRenderQueue + p.drawCalls.Count + images);
             }
             else
             {
                 p.ApplyDrawCallState(i);
-                if (p.drawCalls.Count != 0) rq = Math.Max(rq, p.startingRenderQueue + 1);
+                if (p.drawCalls.Count + images != 0) rq = Math.Max(rq, p.startingRenderQueue + 1 + images);
             }
+            if (images != 0)
+                PanelImages.Place(p, p.renderQueue == RenderQueue.Explicit ? p.startingRenderQueue + 1 : p.startingRenderQueue + p.drawCalls.Count, p.DrawCallSortingOrder(i));
         }
     }
 
@@ -960,6 +965,9 @@ public sealed class UIPanel : UIRect
         return true;
     }
 
+    /// <summary>The sorting order of the panel's draw calls, the panel being the <paramref name="index"/>th in depth order.</summary>
+    private int DrawCallSortingOrder(int index) => !useSortingOrder ? 0 : mSortingOrder == 0 && renderQueue == RenderQueue.Automatic ? index : mSortingOrder;
+
     /// <summary>Places the draw calls on the panel and gives them render queue, sorting and clipping state.</summary>
     private void ApplyDrawCallState(int index)
     {
@@ -991,7 +999,7 @@ public sealed class UIPanel : UIRect
         var rot = trans.Rotation;
         var scale = trans.LossyScale;
         bool onScreen = alwaysOnScreen && mClipping is UIDrawCall.Clipping.None or UIDrawCall.Clipping.ConstrainButDontClip;
-        int order = !useSortingOrder ? 0 : mSortingOrder == 0 && renderQueue == RenderQueue.Automatic ? index : mSortingOrder;
+        int order = DrawCallSortingOrder(index);
         for (int j = 0; j < drawCalls.Count; j++)
         {
             var dc = drawCalls[j];

@@ -8,6 +8,8 @@ using Gridmoor.Scripts.Map;
 using Gridmoor.Scripts.Gui;
 using Gridmoor.Scripts.Settings;
 using Engine;
+using Engine.UI;
+using Client.UI.Controls;
 using Gridmoor.Scripts.Gameplay;
 using Gridmoor.Scripts.System;
 using LocalServer.Tcp;
@@ -71,6 +73,7 @@ public sealed class MapScreenTests
         var game = BlockPuzzleGameManager.instance!;
         var screen = UITools.GetSceneObject("MapScreen", game.GameObject)!;
         var tiled = UITools.GetSceneObject("MapScreen/Tiled", game.GameObject)!;
+        var page = UITools.GetSceneObject("MapScreen/Tiled/Page", game.GameObject)!;
         var scrollable = UITools.GetSceneObject("MapScreen/Scrollable", game.GameObject)!;
         Assert.False(screen.ActiveInHierarchy);
 
@@ -81,9 +84,9 @@ public sealed class MapScreenTests
         Assert.False(EngineObject.FindObjectOfType<StateManager>()!.games[0].ActiveSelf);
         Assert.Equal((true, false), (tiled.ActiveSelf, scrollable.ActiveSelf));
         // Level 3 is current: the first page holds levels 1 … 64 in eight rows of eight, 1 and 2 open, 3 current.
-        var map = tiled.GetComponent<MapField>()!;
+        var map = page.GetComponent<MapField>()!;
         Assert.Equal(64, map.cells.Count);
-        Assert.Equal(8, tiled.Transform.ChildCount);
+        Assert.Equal(8, page.Transform.ChildCount);
         Assert.Equal(BlockPuzzleTexts.MapCellPrefix + "1", map.cells[0].Name);
         Assert.True(map.cells[2].item!.Transform.Find(BlockPuzzleTexts.MapCurrentChildName)!.GameObject.ActiveSelf);
         Assert.False(map.cells[1].item!.Transform.Find(BlockPuzzleTexts.MapCurrentChildName)!.GameObject.ActiveSelf);
@@ -92,7 +95,8 @@ public sealed class MapScreenTests
         EngineObject.FindObjectOfType<MapTypeManager>()!.SetMapType((int)EMapType.Scrollable);
         boot.Engine.Host.RunFrames(5);
         Assert.Equal((false, true), (tiled.ActiveSelf, scrollable.ActiveSelf));
-        Assert.Equal(0, tiled.Transform.ChildCount);
+        Assert.Equal(0, page.Transform.ChildCount);
+        Assert.NotNull(tiled.Transform.Find("Back"));
         var pins = scrollable.GetComponentsInChildren<LevelPin>();
         // The ten-pin segment repeated at most twenty times past its own: 210 pins, though the pack has 251 levels.
         Assert.Equal(210, pins.Length);
@@ -101,5 +105,132 @@ public sealed class MapScreenTests
         Assert.All(pins.Where(p => p.number < 3), p => Assert.True(p.openedObj!.ActiveSelf));
         Assert.All(pins.Where(p => p.number > 3), p => Assert.True(p.isLocked));
         Assert.Empty(boot.Engine.Errors());
+    }
+
+    private static (BlockPuzzleLobbyBoot Rig, BlockPuzzleGameManager Game) OpenMap(EMapType type)
+    {
+        var rig = new BlockPuzzleLobbyBoot();
+        rig.ClickOn(UITools.GetSceneObject("Games/Grid/bpadventure", rig.Lobby)!);
+        rig.Boot.Engine.Host.RunFrames(60);
+        StateManager.instance!.SetScreen(EScreenState.Map);
+        EngineObject.FindObjectOfType<MapTypeManager>()!.SetMapType((int)type);
+        rig.Boot.Engine.Host.RunFrames(5);
+        return (rig, BlockPuzzleGameManager.instance!);
+    }
+
+    [Fact]
+    public void TheTiledMapsPlayButtonOpensTheCurrentLevelsBoardAndItsBackButtonTheMainMenu()
+    {
+        var (rig, game) = OpenMap(EMapType.Tiled);
+        using var _ = rig;
+        var states = StateManager.instance!;
+        Assert.Equal(EScreenState.Map, states.CurrentScreen);
+        game.gameMode = BlockPuzzleGameMode.Classic;
+        rig.ClickOn(UITools.GetSceneObject("MapScreen/Tiled/Play", game.GameObject)!);
+        rig.Boot.Engine.Host.RunFrames(3);
+        Assert.Equal((EScreenState.Game, BlockPuzzleGameMode.Adventure), (states.CurrentScreen, game.gameMode));
+        Assert.Equal(3, game.GetLevel()!.LevelNumber);
+
+        // Shown again, the page is built afresh and its buttons still hold one listener each.
+        states.SetScreen(EScreenState.Map);
+        rig.Boot.Engine.Host.RunFrames(5);
+        var page = UITools.GetSceneObject("MapScreen/Tiled/Page", game.GameObject)!;
+        Assert.Equal(8, page.Transform.ChildCount);
+        var back = UITools.GetSceneObject("MapScreen/Tiled/Back", game.GameObject)!;
+        Assert.Single(back.GetComponent<UIButton>()!.onClick);
+        rig.ClickOn(back);
+        rig.Boot.Engine.Host.RunFrames(3);
+        Assert.Equal(EScreenState.MainMenu, states.CurrentScreen);
+        Assert.Empty(rig.Boot.Engine.Errors());
+    }
+
+    [Fact]
+    public void TheScrollableMapIsDressedAndItsPicturesDrawRightAfterTheWidgetsOfItsPanel()
+    {
+        var (rig, game) = OpenMap(EMapType.Scrollable);
+        using var _ = rig;
+        var host = rig.Boot.Engine.Host;
+        var levels = UITools.GetSceneObject("MapScreen/Scrollable/View/Content/Levels", game.GameObject)!.Transform;
+        var children = levels.Cast<Transform>().ToList();
+
+        // Every pin shows its number: the segment's as edited, the repeated ones as the map numbered them.
+        var pins = levels.GameObject.GetComponentsInChildren<LevelPin>();
+        Assert.All(pins, p => Assert.Equal(p.number.ToString(System.Globalization.CultureInfo.InvariantCulture), p.numberLabel!.text));
+
+        // The decorator lined the map from just below the first pin, one picture per ten world units, right then left, its pictures in turn.
+        var decorator = UITools.GetSceneObject("MapScreen/Scrollable", game.GameObject)!.GetComponent<MapDecorator>()!;
+        Assert.Same(decorator, ScrollableMapManager.instance!.mapDecorator);
+        var decorations = children.Where(t => t.Name.StartsWith(BlockPuzzleTexts.MapDecorationPrefix, StringComparison.Ordinal)).ToArray();
+        Assert.Equal(4, decorations.Length);
+        for (int i = 0; i < decorations.Length; i++)
+        {
+            var d = decorations[i];
+            Assert.Same(decorator.decorativeSprites[i % 3], d.GameObject.GetComponent<Image>()!.Sprite);
+            Assert.Equal(i % 2 == 0 ? 0.75f : -0.75f, d.Position.X, 3);
+            Assert.Equal(-150f / 540f + 10f * i, d.Position.Y - levels.Position.Y, 3);
+            Assert.Equal(new Vector2(d.GameObject.GetComponent<Image>()!.Sprite!.Rect.Width, d.GameObject.GetComponent<Image>()!.Sprite!.Rect.Height), d.GameObject.GetComponent<RectTransform>()!.Size);
+        }
+
+        // The segment's two flowers were copied with each of its twenty repetitions, a segment's height apart, some as a random template.
+        var copies = children.Where(t => t.Name.EndsWith(BlockPuzzleTexts.MapDecorationCopySuffix, StringComparison.Ordinal)).ToArray();
+        Assert.Equal(40, copies.Length);
+        var flower = children.Single(t => t.Name == "Flower A");
+        var flowerCopies = copies.Where(c => c.Name == "Flower A" + BlockPuzzleTexts.MapDecorationCopySuffix).Select(c => c.Position.Y).ToArray();
+        Assert.Equal(20, flowerCopies.Length);
+        for (int k = 0; k < 20; k++) Assert.Equal(flower.Position.Y + (k + 1) * 1000f / 540f, flowerCopies[k], 3);
+        var pictures = copies.Select(c => c.GameObject.GetComponent<Image>()!.Sprite!.Name).ToHashSet();
+        Assert.Contains("Flower", pictures);
+        Assert.True(pictures.Overlaps(["Stone", "Mushroom"]), string.Join(", ", pictures));
+
+        // The clouds drift, the fireflies glow and are pulled towards their centre.
+        var cloud = UITools.GetSceneObject("MapScreen/Scrollable/Cloud A", game.GameObject)!.Transform;
+        float x0 = cloud.Position.X;
+        var fireflies = UITools.GetSceneObject("MapScreen/Scrollable/Fireflies", game.GameObject)!.GetComponent<ParticleSystem>()!;
+        host.RunFrames(30);
+        Assert.True(cloud.Position.X > x0, $"the cloud stayed at {x0}");
+        Assert.True(fireflies.ParticleCount > 0);
+
+        // One draw list: the map's pictures and fireflies draw after every draw call of their panel, in hierarchy order.
+        var device = new Client.Tests.UI.Core.RecordingDevice();
+        Engine.Rendering.RenderPipeline.RenderOne(host.Context, rig.Camera, device);
+        var panel = levels.GameObject.GetComponentInParent<Client.UI.Core.UIPanel>()!;
+        var draws = device.Draws.Select((d, i) => (d, i)).ToList();
+        int lastWidget = draws.Where(x => panel.drawCalls.Any(dc => ReferenceEquals(dc.dynamicMaterial, x.d.Material))).Max(x => x.i);
+        var images = draws.Where(x => x.d.Mesh.Name == "Image").ToList();
+        Assert.Equal(decorations.Length + 2 + copies.Length + 2, images.Count);
+        Assert.All(images, x => Assert.True(x.i > lastWidget, $"a picture draws at {x.i}, before the panel's last widgets at {lastWidget}"));
+        Assert.Contains(draws, x => x.d.Material.Name == "Default-Particle" && x.i > lastWidget);
+        Assert.Empty(rig.Boot.Engine.Errors());
+    }
+
+    [Fact]
+    public void TheComboFrameTakesItsPresetWhenFirstShownAndFollowsTheScreen()
+    {
+        using var rig = new BlockPuzzleLobbyBoot();
+        rig.ClickOn(UITools.GetSceneObject("Games/Grid/bpclassic", rig.Lobby)!);
+        rig.Boot.Engine.Host.RunFrames(60);
+        var game = BlockPuzzleGameManager.instance!;
+        var frame = UITools.GetSceneObject("GameScreen/Board/ComboFrame", game.GameObject)!;
+        var manager = EngineObject.FindObjectOfType<OrientationManager>()!;
+        Assert.False(frame.ActiveSelf);
+        Assert.DoesNotContain(manager.configurations.Keys, o => ReferenceEquals(o.GetTransform(), frame.Transform));
+
+        Screen.SetSize(1080, 1920);
+        rig.Boot.Engine.Host.RunFrame();
+        EngineObject.FindObjectOfType<FieldManager>()!.ShowOutline(true);
+        Assert.Contains(manager.configurations.Keys, o => ReferenceEquals(o.GetTransform(), frame.Transform));
+        Assert.True(Vector2.Distance(new Vector2(0, 80), new Vector2(frame.Transform.Position.X, frame.Transform.Position.Y) * 540f) < 0.5f, $"{frame.Transform.Position * 540f}");
+        Assert.Equal(0.9f, frame.Transform.LocalScale.X, 3);
+
+        Screen.SetSize(1920, 1080);
+        rig.Boot.Engine.Host.RunFrame();
+        Assert.True(Vector2.Distance(new Vector2(0, 70), new Vector2(frame.Transform.Position.X, frame.Transform.Position.Y) * 540f) < 0.5f, $"{frame.Transform.Position * 540f}");
+        Assert.Equal(1f, frame.Transform.LocalScale.X, 3);
+        // Hidden again, it still follows the screen.
+        EngineObject.FindObjectOfType<FieldManager>()!.ShowOutline(false);
+        Screen.SetSize(1080, 1920);
+        rig.Boot.Engine.Host.RunFrame();
+        Assert.Equal(0.9f, frame.Transform.LocalScale.X, 3);
+        Assert.Empty(rig.Boot.Engine.Errors());
     }
 }

@@ -213,6 +213,14 @@ public sealed class DecorationTests : IDisposable
         early.StepDistance = 4;
         Assert.Equal(10f, early.stepDistance);
         Assert.False(early.isInitialized);
+
+        // A rebuild before the layout values are taken (step 0) builds nothing rather than never ending.
+        var unready = new GameObject("Unready").AddComponent<MapDecorator>();
+        unready.decorativeSprites = [Picture()];
+        unready.targetContainer = unready.Transform;
+        unready.SetBounds(new Rect(0, 0, 500, 1000));
+        unready.Rebuild();
+        Assert.Equal(0, unready.Transform.ChildCount);
     }
 
     [Fact]

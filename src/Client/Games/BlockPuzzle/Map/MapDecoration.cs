@@ -114,7 +114,8 @@ public sealed class MapDecorator : Behaviour
     public void Rebuild()
     {
         var container = targetContainer;
-        if (container is null || decorativeSprites.Length == 0 || bounds.Width <= 0f) return;
+        // Before the layout values are taken the step is 0, which would never reach the top: nothing is built then.
+        if (container is null || decorativeSprites.Length == 0 || bounds.Width <= 0f || stepDistance <= 0f) return;
         RemoveDecorations(container);
         float y = startOffset + container.Position.Y;
         for (int i = 0; y <= bounds.YMax; i++, y += stepDistance)
