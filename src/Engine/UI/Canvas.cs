@@ -150,8 +150,8 @@ public sealed class Image : Renderer
         return mesh;
     }
 
-    /// <summary>The alpha factor of whatever fades the image together with its surroundings; nothing does yet.</summary>
-    private float SurroundingAlpha() => 1f;
+    /// <summary>The alpha factor of the canvas groups above the image, which fade it with its surroundings.</summary>
+    private float SurroundingAlpha() => CanvasGroup.AlphaOf(Transform);
 
     private void Rebuild(Rect rect, Color tint)
     {

@@ -112,4 +112,27 @@ public sealed class PanelImageTests
         Assert.Equal([3000, 3001], scene.Device.Draws.Select(d => d.Material.RenderQueue));
         Assert.NotSame(scene.Device.Draws[0].Material, scene.Device.Draws[1].Material);
     }
+
+    [Fact]
+    public void AnImageUnderCanvasGroupsDrawsWithTheirAlphasMultipliedIn()
+    {
+        using var scene = new UiScene();
+        var outer = UiScene.Child(scene.Panel, "outer");
+        var outerGroup = outer.AddComponent<CanvasGroup>();
+        var inner = UiScene.Child(outer.Transform, "inner");
+        var innerGroup = inner.AddComponent<CanvasGroup>();
+        NewImage(inner.Transform, "picture", new Vector2(10, 10), colour: new Color(1, 1, 1, 0.8f));
+        outerGroup.Alpha = 0.5f;
+        innerGroup.Alpha = 0.5f;
+        scene.Frame(2);
+        Assert.All(Assert.Single(scene.Device.Draws, d => d.Mesh.Name == "Image").Mesh.Colors, c => Assert.Equal(0.2f, c.A, 5));
+
+        // A group faded out and back in, or switched off, takes its part out again in the next frame.
+        innerGroup.Enabled = false;
+        scene.Frame();
+        Assert.All(Assert.Single(scene.Device.Draws, d => d.Mesh.Name == "Image").Mesh.Colors, c => Assert.Equal(0.4f, c.A, 5));
+        outerGroup.Alpha = 1f;
+        scene.Frame();
+        Assert.All(Assert.Single(scene.Device.Draws, d => d.Mesh.Name == "Image").Mesh.Colors, c => Assert.Equal(0.8f, c.A, 5));
+    }
 }
