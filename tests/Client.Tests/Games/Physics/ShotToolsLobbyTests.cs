@@ -14,7 +14,8 @@ namespace Client.Tests.Games.Physics;
 /// The ball boards' shot tools of a debug run, opened from their lobby buttons through the real boot: the plinko
 /// and pinko test scenes open with their board beside the lobby and close again with the lobby's back; the lucky
 /// plinko launch test tool runs the lobby script's batch of pairs, each landing where the round table files it. A
-/// run without debug offers none of them.
+/// run without debug offers none of them. The boards opened after the tool scenes, in the same process, land as
+/// their goldens and shipped tables say.
 /// </summary>
 [Collection(MiniGameWorldCollection.Name)]
 public sealed class ShotToolsLobbyTests
@@ -51,26 +52,30 @@ public sealed class ShotToolsLobbyTests
             Assert.Null(UITools.GetSceneObject("Games/Grid/" + id, lobby));
     }
 
-    public const string Argument = "--shot-tools-lobby";
-
-    // A tool scene run beside the booted lobby leaves the process's one physics world in a state that the goldens
-    // of later boards do not expect, so the scenario runs in a process of its own.
     [Fact]
-    public async Task TheToolScenesOpenFromTheirLobbyButtonsAndTheLobbyScriptRunsALuckyBatch() =>
-        Assert.Equal("ok", await global::Physics.Tests.FreshProcess.ReportAsync(typeof(ShotToolsLobbyTests).Assembly, Argument));
+    public void TheToolScenesOpenFromTheirLobbyButtonsAndTheLobbyScriptRunsALuckyBatch() => RunScenario();
 
-    /// <summary>The scenario of a debug run's tool buttons: "ok", or what failed.</summary>
-    public static string Scenario()
+    // The lobby's engine ends with the scenario; the boards that follow open in engines of their own, on the
+    // process's one physics world, and must land as they do in a process where nothing ran before.
+    [Fact]
+    public void BoardsOpenedAfterTheToolScenesGiveTheirStoredTracesAndTables()
     {
-        try
-        {
-            RunScenario();
-            return "ok";
-        }
-        catch (Exception e)
-        {
-            return e.ToString();
-        }
+        RunScenario();
+        using (var plinko = new PlinkoScene())
+            Assert.Equal(PlinkoTraceTests.Golden, plinko.Trace(PlinkoTraceTests.Seed));
+        using (var pinko = new PinkoScene())
+            Assert.Equal(PinkoBoardTests.Golden, pinko.Trace(PinkoBoardTests.TraceSeed));
+        using (var lucky = new LuckyPlinkoScene())
+            Assert.Equal(LuckyPlinkoTraceTests.Golden, lucky.Trace(LuckyPlinkoTraceTests.Seed));
+        Assert.Equal(DropBallTraceTests.Golden, DropBallTraceTests.FreshTrace());
+        string shipped = Path.Combine(AppContext.BaseDirectory, "Fixtures", "Rounds");
+        using var host = new HeadlessHost(new EngineOptions { ScreenWidth = 1280, ScreenHeight = 720, ContentRoot = Client.Tests.UI.Core.UiScene.Fixtures }, 0.02f);
+        var plinkoTable = ShotTableFiles.FromJson(File.ReadAllText(Path.Combine(shipped, "plinko-shots.json")));
+        plinkoTable.List = [.. plinkoTable.List.Take(6)];
+        Assert.All(ShotTableCheck.CheckPlinko(plinkoTable, 1, () => host.RunFrame()), r => Assert.True(r.Passed, r.ToString()));
+        var pinkoTable = JsonUtility.FromJson<Client.Games.Physics.Pinko.TestListDataClass>(File.ReadAllText(Path.Combine(shipped, "pinko-shots.json")));
+        pinkoTable.List = [.. pinkoTable.List.Take(6)];
+        Assert.All(ShotTableCheck.CheckPinko(pinkoTable, 1, () => host.RunFrame()), r => Assert.True(r.Passed, r.ToString()));
     }
 
     private static void RunScenario()
