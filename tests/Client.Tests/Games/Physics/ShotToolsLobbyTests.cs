@@ -78,10 +78,33 @@ public sealed class ShotToolsLobbyTests
         Assert.All(ShotTableCheck.CheckPinko(pinkoTable, 1, () => host.RunFrame()), r => Assert.True(r.Passed, r.ToString()));
     }
 
-    private static void RunScenario()
+    // In the app's one engine the ball games that follow a tool scene land as their round tables say. The board
+    // measures from the main root, as in the app, at the boot's scale, where the round table holds (see
+    // PlinkoLobbyTests).
+    [Fact]
+    public void ThePlinkoGameOpenedAfterTheToolScenesLandsItsServerShotsWhereTheirRecordsSay()
+    {
+        using var server = new TcpGameServer(NetSettings.DefaultPacketKey).Start();
+        var rounds = LocalServer.Rounds.RoundService.FromContent(SampleScriptTests.contentFolder);
+        LocalServer.Rounds.PlinkoRounds.Register(rounds, SampleScriptTests.contentFolder);
+        rounds.Attach(server);
+        RunScenario(server, boot =>
+        {
+            LuaModule.State!.DoString("""require("LobbyGames").Open("plinko", PanelManager.getInstance():GetPanel("UI/LobbyPanel"))""", "test", Scripting.ScriptErrorMode.Raise);
+            PlinkoLobbyTests.LandsTenServerShotsWhereTheirRecordsSay(boot);
+        });
+    }
+
+    /// <summary>
+    /// The tool buttons' scenario in a lobby booted against <paramref name="gameServer"/> (a bare one when none is
+    /// given); <paramref name="after"/>, when given, runs in the same lobby once the tool scenes closed, with the
+    /// main root as the world's reference and scaled as the boot left it.
+    /// </summary>
+    private static void RunScenario(TcpGameServer? gameServer = null, Action<BootScene>? after = null)
     {
         Engine.Rendering.Texture2D.Decoder ??= new Client.Tests.UI.Core.FixturePngDecoder();
-        using var server = new TcpGameServer(NetSettings.DefaultPacketKey).Start();
+        using var ownServer = gameServer is null ? new TcpGameServer(NetSettings.DefaultPacketKey).Start() : null;
+        var server = gameServer ?? ownServer!;
         NetSettings.GameServerPort = server.Port;
         using var rounds = Rounds();
         using var boot = Boot(true, rounds);
@@ -90,8 +113,11 @@ public sealed class ShotToolsLobbyTests
         var mainRoot = UIRoots.GetMainRoot()!;
         var camera = BootScene.UiCameraOf(mainRoot);
         var scaling = mainRoot.GetComponent<Client.UI.Core.UIRoot>()!;
+        var bootScaling = (scaling.scalingStyle, scaling.manualWidth, scaling.manualHeight, scaling.fitWidth, scaling.fitHeight);
         scaling.scalingStyle = Client.UI.Core.UIRoot.Scaling.Constrained;
         (scaling.manualWidth, scaling.manualHeight, scaling.fitWidth, scaling.fitHeight) = (StartGame.DesignWidth, StartGame.DesignHeight, false, true);
+        if (after is not null)
+            MiniGamePhysicsWorld.Instance.ReferenceTransform = mainRoot.Transform;
         host.RunFrames(15);
         var lobby = PanelManager.getInstance().GetPanel("UI/LobbyPanel")!;
         var input = host.Context.Input;
@@ -155,5 +181,10 @@ public sealed class ShotToolsLobbyTests
         Back();
         Assert.False(LuckyPlinkoBallTestManager.Exists);
         Assert.Empty(boot.Engine.Errors());
+        if (after is null)
+            return;
+        (scaling.scalingStyle, scaling.manualWidth, scaling.manualHeight, scaling.fitWidth, scaling.fitHeight) = bootScaling;
+        host.RunFrames(2);
+        after(boot);
     }
 }
