@@ -47,11 +47,6 @@ internal static class Program
             File.WriteAllText(luckyTablePath, Games.Physics.LuckyPlinkoScene.RecordTable());
             return 0;
         }
-        if (args is [Games.Physics.ShotToolsLobbyTests.Argument, string lobbyPath])
-        {
-            File.WriteAllText(lobbyPath, Games.Physics.ShotToolsLobbyTests.Scenario());
-            return 0;
-        }
         if (args is [Games.Physics.PlinkoTableRecorder.Argument, string tablePath])
         {
             File.WriteAllText(tablePath, Games.Physics.PlinkoTableRecorder.Record());

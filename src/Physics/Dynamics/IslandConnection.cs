@@ -74,6 +74,24 @@ public sealed class IslandConnection
         }
     }
 
+    /// <summary>
+    /// Moves the recorded place of <paramref name="member"/> from <paramref name="from"/> to <paramref name="to"/>:
+    /// the entry of that member recorded at <paramref name="from"/>, so that a connection listing the member twice
+    /// keeps both places right; the member's first entry when none is.
+    /// </summary>
+    internal void MoveEntryIndex(SimulationIslandMember member, int from, int to)
+    {
+        for (int i = 0; i < Entries.Count; i++)
+        {
+            if (Entries.Elements[i].Member == member && Entries.Elements[i].Index == from)
+            {
+                Entries.Elements[i].Index = to;
+                return;
+            }
+        }
+        SetEntryIndex(member, to);
+    }
+
     /// <summary>Forgets the members, the owner and the manager, ready for reuse, and voids the split attempts still queued for this use.</summary>
     public void CleanUp()
     {

@@ -140,16 +140,31 @@ public class SimulationIslandMember
         return connections.Count - 1;
     }
 
-    /// <summary>Removes the connection at <paramref name="index"/> by moving the last one into its place.</summary>
+    /// <summary>
+    /// Removes <paramref name="connection"/> from its place <paramref name="index"/> by moving the last one into
+    /// it. A place that holds another connection is not taken: the connection is looked up instead (nothing
+    /// happens when it is not listed).
+    /// </summary>
     public void DetachConnection(IslandConnection connection, int index)
     {
-        _ = connection;
-        if (index < 0 || index >= connections.Count)
-            return;
+        if (index < 0 || index >= connections.Count || connections.Elements[index] != connection)
+        {
+            index = -1;
+            for (int i = 0; i < connections.Count; i++)
+            {
+                if (connections.Elements[i] == connection)
+                {
+                    index = i;
+                    break;
+                }
+            }
+            if (index < 0)
+                return;
+        }
         int last = connections.Count - 1;
         connections.FastRemoveAt(index);
         if (index < last)
-            connections.Elements[index].SetEntryIndex(this, index);
+            connections.Elements[index].MoveEntryIndex(this, last, index);
         connections.ReleaseIfEmpty();
     }
 

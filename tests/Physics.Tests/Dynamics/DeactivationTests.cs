@@ -223,6 +223,50 @@ public class DeactivationTests
         Assert.Empty(c.IslandMember.Connections.ToArray());
     }
 
+    /// <summary>
+    /// A link that binds a body to itself lists the body's member twice, so the member lists it twice. When another
+    /// connection's removal moves one of those two places, taking the link out later must still take out both its
+    /// places and nothing else: not a connection that happens to sit where a stale place points.
+    /// </summary>
+    [Fact]
+    public void ALinkOfABodyToItselfLeavesTheMembersOtherConnectionsInPlace()
+    {
+        Entity a = Ball(), b = Ball(1), c = Ball(2), d = Ball(3);
+        Space space = SpaceWith(a, b, c, d);
+        var other = new IdleLink(a, b);
+        var self = new IdleLink(a, a);
+        var third = new IdleLink(a, c);
+        var fourth = new IdleLink(a, d);
+        space.Add(other);
+        space.Add(self);
+        Assert.Equal([other.IslandConnection, self.IslandConnection, self.IslandConnection], a.IslandMember.Connections.ToArray());
+        space.Remove(other);
+        space.Update();
+        space.Add(third);
+        space.Add(fourth);
+        space.Remove(self);
+        space.Update();
+        IslandConnection[] left = a.IslandMember.Connections.ToArray();
+        Assert.Equal(2, left.Length);
+        Assert.Contains(third.IslandConnection, left);
+        Assert.Contains(fourth.IslandConnection, left);
+        Assert.Same(a.IslandMember.GetSimulationIsland(), c.IslandMember.GetSimulationIsland());
+        Assert.Same(a.IslandMember.GetSimulationIsland(), d.IslandMember.GetSimulationIsland());
+
+        // A place that holds another connection is never taken: a connection taken out twice leaves the rest.
+        third.IslandConnection.DetachFromMembers();
+        third.IslandConnection.DetachFromMembers();
+        Assert.Equal([fourth.IslandConnection], a.IslandMember.Connections.ToArray());
+
+        // Each place the member keeps is the one its connection records: removing them empties the list.
+        space.Remove(third);
+        space.Remove(fourth);
+        space.Update();
+        Assert.Empty(a.IslandMember.Connections.ToArray());
+        Assert.Empty(c.IslandMember.Connections.ToArray());
+        Assert.Empty(d.IslandMember.Connections.ToArray());
+    }
+
     [Fact]
     public void SettingsAndTheSplitBudget()
     {

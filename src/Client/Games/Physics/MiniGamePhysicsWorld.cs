@@ -21,6 +21,11 @@ public sealed class MiniGamePhysicsWorld
 
     private readonly Space space;
 
+    // A scene object belongs to one engine, so the reference is kept per engine: a root kept from an engine that
+    // has ended (a lobby that opened a tool scene, say) would otherwise stay "alive" and place the bodies of every
+    // later engine's boards in its own scale.
+    private readonly ContextLocal<Transform?> referenceTransform = new();
+
     private MiniGamePhysicsWorld()
     {
         SavedEngineStep = 0.02f;
@@ -46,8 +51,15 @@ public sealed class MiniGamePhysicsWorld
     /// <summary>The engine's fixed step saved by <see cref="SaveAndSetEngineStep"/>; 0.02 until the first save.</summary>
     public float SavedEngineStep { get; private set; }
 
-    /// <summary>The transform in whose local space bridges with a scaled root take their positions; found on demand.</summary>
-    public Transform? ReferenceTransform { get; set; }
+    /// <summary>
+    /// The transform in whose local space bridges with a scaled root take their positions, one per engine; found
+    /// on demand.
+    /// </summary>
+    public Transform? ReferenceTransform
+    {
+        get => referenceTransform.Value;
+        set => referenceTransform.Value = value;
+    }
 
     public Space GetSpace() => space;
 
@@ -104,12 +116,16 @@ public sealed class MiniGamePhysicsWorld
         Engine.Physics.AutoSyncTransforms = true;
     }
 
-    /// <summary>The reference transform while its object lives; otherwise the first UI root's, stored; none without a UI root.</summary>
+    /// <summary>
+    /// The current engine's reference transform while its object lives; otherwise the first UI root's, stored;
+    /// none without a UI root.
+    /// </summary>
     public Transform? GetReferenceTransform()
     {
-        if (ReferenceTransform is { IsAlive: true } kept)
+        if (referenceTransform.Value is { IsAlive: true } kept)
             return kept;
-        ReferenceTransform = EngineObject.FindObjectOfType<UIRoot>()?.Transform;
-        return ReferenceTransform;
+        var found = EngineObject.FindObjectOfType<UIRoot>()?.Transform;
+        referenceTransform.Value = found;
+        return found;
     }
 }

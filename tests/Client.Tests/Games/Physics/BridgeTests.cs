@@ -186,6 +186,31 @@ public class MiniGameWorldTests
         ball.Init();
         Assert.Equal(new FixedVector3(3, 4, 0), ball.Body!.Position);
     }
+
+    // The world is the process's one, but a UI root is an object of one engine: a root found or set in an engine
+    // that has ended (it never was destroyed, so it still counts as alive) is not the reference of the next one.
+    [Fact]
+    public void EachEngineFindsItsOwnReferenceAndARootOfAnEndedEngineIsNotKept()
+    {
+        var world = BridgeScene.World;
+        Transform kept;
+        using (var first = new BridgeScene())
+        {
+            kept = new GameObject("root of an ended engine").AddComponent<Client.UI.Core.UIRoot>().Transform;
+            kept.LocalScale = new Vector3(0.5f, 0.5f, 0.5f);
+            Assert.Same(kept, world.GetReferenceTransform());
+        }
+        Assert.True(kept.IsAlive);
+        using var scene = new BridgeScene();
+        Assert.Null(world.ReferenceTransform);
+        Assert.Null(world.GetReferenceTransform());
+        var own = new GameObject("root").AddComponent<Client.UI.Core.UIRoot>();
+        Assert.Same(own.Transform, world.GetReferenceTransform());
+        own.Transform.Position = new Vector3(10, 0, 0);
+        var ball = scene.Sphere<KeshPhysicsSphereEntity>(new Vector3(13, 4, 0), 0.5f, b => b.rootInScaled = true);
+        ball.Init();
+        Assert.Equal(new FixedVector3(3, 4, 0), ball.Body!.Position);
+    }
 }
 
 [Collection(MiniGameWorldCollection.Name)]

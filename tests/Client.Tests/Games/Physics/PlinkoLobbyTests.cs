@@ -23,6 +23,16 @@ public sealed class PlinkoLobbyTests
         using var bundles = RoundIds();
         using var boot = Boot("plinko", server, bundles);
 
+        LandsTenServerShotsWhereTheirRecordsSay(boot);
+        Assert.Equal(ShippedRecords(PlinkoRounds.TablePath), table.Records.Count);
+    }
+
+    /// <summary>
+    /// Waits for the open plinko board's ten server shots, checks that each lands in the hole its record names and
+    /// that the script showed its reward, then closes the board and checks that it left the world empty.
+    /// </summary>
+    internal static void LandsTenServerShotsWhereTheirRecordsSay(BootScene boot)
+    {
         Assert.True(boot.Engine.Host.RunUntil(() => boot.Engine.Plain(m => m == "Plinko: 10 balls launched.").Count == 1, TimeSpan.FromSeconds(20)),
             string.Join("\n", boot.Engine.Messages.Select(m => m.Type + " " + m.Message)));
         var board = PlinkoBallManager.Instance;
@@ -55,7 +65,6 @@ public sealed class PlinkoLobbyTests
         Assert.Empty(MiniGamePhysicsWorld.Instance.GetSpace().Entities);
         Assert.True(Engine.Physics.AutoSimulation);
         Assert.Empty(boot.Engine.Errors());
-        Assert.Equal(ShippedRecords(PlinkoRounds.TablePath), table.Records.Count);
     }
 
     /// <summary>The records of a shipped shot table, as its file holds them.</summary>

@@ -14,7 +14,8 @@ namespace Client.Tests.Games.Physics;
 /// The ball boards' shot tools of a debug run, opened from their lobby buttons through the real boot: the plinko
 /// and pinko test scenes open with their board beside the lobby and close again with the lobby's back; the lucky
 /// plinko launch test tool runs the lobby script's batch of pairs, each landing where the round table files it. A
-/// run without debug offers none of them.
+/// run without debug offers none of them. The boards opened after the tool scenes, in the same process, land as
+/// their goldens and shipped tables say.
 /// </summary>
 [Collection(MiniGameWorldCollection.Name)]
 public sealed class ShotToolsLobbyTests
@@ -51,32 +52,59 @@ public sealed class ShotToolsLobbyTests
             Assert.Null(UITools.GetSceneObject("Games/Grid/" + id, lobby));
     }
 
-    public const string Argument = "--shot-tools-lobby";
-
-    // A tool scene run beside the booted lobby leaves the process's one physics world in a state that the goldens
-    // of later boards do not expect, so the scenario runs in a process of its own.
     [Fact]
-    public async Task TheToolScenesOpenFromTheirLobbyButtonsAndTheLobbyScriptRunsALuckyBatch() =>
-        Assert.Equal("ok", await global::Physics.Tests.FreshProcess.ReportAsync(typeof(ShotToolsLobbyTests).Assembly, Argument));
+    public void TheToolScenesOpenFromTheirLobbyButtonsAndTheLobbyScriptRunsALuckyBatch() => RunScenario();
 
-    /// <summary>The scenario of a debug run's tool buttons: "ok", or what failed.</summary>
-    public static string Scenario()
+    // The lobby's engine ends with the scenario; the boards that follow open in engines of their own, on the
+    // process's one physics world, and must land as they do in a process where nothing ran before.
+    [Fact]
+    public void BoardsOpenedAfterTheToolScenesGiveTheirStoredTracesAndTables()
     {
-        try
-        {
-            RunScenario();
-            return "ok";
-        }
-        catch (Exception e)
-        {
-            return e.ToString();
-        }
+        RunScenario();
+        using (var plinko = new PlinkoScene())
+            Assert.Equal(PlinkoTraceTests.Golden, plinko.Trace(PlinkoTraceTests.Seed));
+        using (var pinko = new PinkoScene())
+            Assert.Equal(PinkoBoardTests.Golden, pinko.Trace(PinkoBoardTests.TraceSeed));
+        using (var lucky = new LuckyPlinkoScene())
+            Assert.Equal(LuckyPlinkoTraceTests.Golden, lucky.Trace(LuckyPlinkoTraceTests.Seed));
+        Assert.Equal(DropBallTraceTests.Golden, DropBallTraceTests.FreshTrace());
+        string shipped = Path.Combine(AppContext.BaseDirectory, "Fixtures", "Rounds");
+        using var host = new HeadlessHost(new EngineOptions { ScreenWidth = 1280, ScreenHeight = 720, ContentRoot = Client.Tests.UI.Core.UiScene.Fixtures }, 0.02f);
+        var plinkoTable = ShotTableFiles.FromJson(File.ReadAllText(Path.Combine(shipped, "plinko-shots.json")));
+        plinkoTable.List = [.. plinkoTable.List.Take(6)];
+        Assert.All(ShotTableCheck.CheckPlinko(plinkoTable, 1, () => host.RunFrame()), r => Assert.True(r.Passed, r.ToString()));
+        var pinkoTable = JsonUtility.FromJson<Client.Games.Physics.Pinko.TestListDataClass>(File.ReadAllText(Path.Combine(shipped, "pinko-shots.json")));
+        pinkoTable.List = [.. pinkoTable.List.Take(6)];
+        Assert.All(ShotTableCheck.CheckPinko(pinkoTable, 1, () => host.RunFrame()), r => Assert.True(r.Passed, r.ToString()));
     }
 
-    private static void RunScenario()
+    // In the app's one engine the ball games that follow a tool scene land as their round tables say. The board
+    // measures from the main root, as in the app, at the boot's scale, where the round table holds (see
+    // PlinkoLobbyTests).
+    [Fact]
+    public void ThePlinkoGameOpenedAfterTheToolScenesLandsItsServerShotsWhereTheirRecordsSay()
+    {
+        using var server = new TcpGameServer(NetSettings.DefaultPacketKey).Start();
+        var rounds = LocalServer.Rounds.RoundService.FromContent(SampleScriptTests.contentFolder);
+        LocalServer.Rounds.PlinkoRounds.Register(rounds, SampleScriptTests.contentFolder);
+        rounds.Attach(server);
+        RunScenario(server, boot =>
+        {
+            LuaModule.State!.DoString("""require("LobbyGames").Open("plinko", PanelManager.getInstance():GetPanel("UI/LobbyPanel"))""", "test", Scripting.ScriptErrorMode.Raise);
+            PlinkoLobbyTests.LandsTenServerShotsWhereTheirRecordsSay(boot);
+        });
+    }
+
+    /// <summary>
+    /// The tool buttons' scenario in a lobby booted against <paramref name="gameServer"/> (a bare one when none is
+    /// given); <paramref name="after"/>, when given, runs in the same lobby once the tool scenes closed, with the
+    /// main root as the world's reference and scaled as the boot left it.
+    /// </summary>
+    private static void RunScenario(TcpGameServer? gameServer = null, Action<BootScene>? after = null)
     {
         Engine.Rendering.Texture2D.Decoder ??= new Client.Tests.UI.Core.FixturePngDecoder();
-        using var server = new TcpGameServer(NetSettings.DefaultPacketKey).Start();
+        using var ownServer = gameServer is null ? new TcpGameServer(NetSettings.DefaultPacketKey).Start() : null;
+        var server = gameServer ?? ownServer!;
         NetSettings.GameServerPort = server.Port;
         using var rounds = Rounds();
         using var boot = Boot(true, rounds);
@@ -85,8 +113,11 @@ public sealed class ShotToolsLobbyTests
         var mainRoot = UIRoots.GetMainRoot()!;
         var camera = BootScene.UiCameraOf(mainRoot);
         var scaling = mainRoot.GetComponent<Client.UI.Core.UIRoot>()!;
+        var bootScaling = (scaling.scalingStyle, scaling.manualWidth, scaling.manualHeight, scaling.fitWidth, scaling.fitHeight);
         scaling.scalingStyle = Client.UI.Core.UIRoot.Scaling.Constrained;
         (scaling.manualWidth, scaling.manualHeight, scaling.fitWidth, scaling.fitHeight) = (StartGame.DesignWidth, StartGame.DesignHeight, false, true);
+        if (after is not null)
+            MiniGamePhysicsWorld.Instance.ReferenceTransform = mainRoot.Transform;
         host.RunFrames(15);
         var lobby = PanelManager.getInstance().GetPanel("UI/LobbyPanel")!;
         var input = host.Context.Input;
@@ -150,5 +181,10 @@ public sealed class ShotToolsLobbyTests
         Back();
         Assert.False(LuckyPlinkoBallTestManager.Exists);
         Assert.Empty(boot.Engine.Errors());
+        if (after is null)
+            return;
+        (scaling.scalingStyle, scaling.manualWidth, scaling.manualHeight, scaling.fitWidth, scaling.fitHeight) = bootScaling;
+        host.RunFrames(2);
+        after(boot);
     }
 }
