@@ -234,6 +234,7 @@ public class UIManager : Behaviour
     public const string GameSettingsPopupPath = BlockPuzzleTexts.PopupFolder + "SettingsInGame";
     public const string SettingsPopupPath = BlockPuzzleTexts.PopupFolder + "Settings";
 
+    [Message]
     public void OnPauseClick()
     {
         EventManager.GameStatus = EGameState.Pause;
