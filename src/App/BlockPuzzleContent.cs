@@ -174,6 +174,7 @@ public static class BlockPuzzleContent
         foreach (var (name, template) in BoardTemplates()) files["board/" + name + ".template"] = Encoding.UTF8.GetBytes(Write(template));
         foreach (var (name, template) in BlockPuzzlePopupContent.Templates()) files[BlockPuzzlePopupContent.Folder + name + ".template"] = Encoding.UTF8.GetBytes(Write(template));
         Json(BlockPuzzlePopupContent.Controller, BlockPuzzlePopupContent.AnimatorController());
+        foreach (var (path, data) in BlockPuzzleMenuContent.Files()) files[path] = Encoding.UTF8.GetBytes(Write(data));
         files["atlas/Board.png"] = AtlasPicture();
         files["atlas/Board.atlas"] = Encoding.UTF8.GetBytes(Write(AtlasSheet()));
         foreach (var (path, bytes) in BlockPuzzleMapContent.PictureFiles()) files[path] = bytes;
@@ -589,7 +590,6 @@ public static class BlockPuzzleContent
             },
         };
         JsonObject Collider(int w, int h) => new() { ["type"] = "BoxCollider", ["fields"] = new JsonObject { ["size"] = new JsonArray(w, h, 0) } };
-        JsonObject Screen(string name, bool active) => new() { ["name"] = name, ["active"] = active };
         var gameScreen = BlockPuzzleBoardContent.GameScreen();
         var template = new JsonObject
         {
@@ -633,7 +633,7 @@ public static class BlockPuzzleContent
                 new JsonObject { ["type"] = "MusicBase", ["fields"] = new JsonObject { ["mixer"] = Asset("audio/Mixer"), ["musicParameter"] = "MusicVolume" } }),
             ["children"] = new JsonArray(
                 new JsonObject { ["name"] = "Backdrop", ["components"] = new JsonArray(Sprite(1280, 720, 0, [0.12f, 0.14f, 0.22f, 1f]), Collider(1280, 720)) },
-                Screen("MainMenuScreen", true),
+                BlockPuzzleMenuContent.MainMenuScreen(),
                 BlockPuzzleMapContent.MapScreen(),
                 gameScreen,
                 BlockPuzzleControlsContent.Controls(),

@@ -34,6 +34,14 @@ public class BlockPuzzleWindowTests
         return false;
     }
 
+    /// <summary>Stores the consent answer in the app's preferences under <paramref name="dataHome"/>, so that the question does not cover the game.</summary>
+    internal static void AnswerConsent(string dataHome)
+    {
+        string prefs = Path.Combine(dataHome, "QorPoker", "persistent", "prefs.json");
+        Directory.CreateDirectory(Path.GetDirectoryName(prefs)!);
+        File.WriteAllText(prefs, "{ \"" + Gridmoor.Scripts.Popups.MenuTexts.ConsentKey + "\": { \"int\": 0 } }");
+    }
+
     /// <summary>A picture of the classic entry opened at start, after <paramref name="frames"/> frames, with the pointer script if given.</summary>
     private static Texture2D Shot(int frames, string? pointer = null, string game = "bpclassic", string? map = null, (int Width, int Height)? window = null, Action<string>? prepare = null)
     {
@@ -42,6 +50,7 @@ public class BlockPuzzleWindowTests
         {
             string shot = Path.Combine(folder.FullName, "game.png");
             prepare?.Invoke(folder.FullName);
+            AnswerConsent(folder.FullName);
             var (width, height) = window ?? (1920, 1080);
             var args = new List<string> { "--window", $"{width}x{height}", "--lobby-game", game, "--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture), "--screenshot", shot };
             if (map is not null) args.AddRange(["--game-map", map]);

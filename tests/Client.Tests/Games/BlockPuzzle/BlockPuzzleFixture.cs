@@ -17,6 +17,8 @@ internal sealed class BlockPuzzleFixture : IDisposable
         Engine = new TestEngine(contentRoot: withContent ? ContentFolder : null, dataRoot: dataRoot);
         Application.Platform = platform;
         Platform = SimPlatform.Install(scenario ?? new SimScenario());
+        // The consent question would cover the game two seconds in: the tests that ask it clear the stored answer.
+        PlayerPrefs.SetInt(Gridmoor.Scripts.Popups.MenuTexts.ConsentKey, Gridmoor.Scripts.Popups.MenuTexts.ConsentAccepted);
     }
 
     public TestEngine Engine { get; }

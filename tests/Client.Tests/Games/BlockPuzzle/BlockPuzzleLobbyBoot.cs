@@ -12,7 +12,7 @@ namespace Client.Tests.Games.BlockPuzzle;
 
 /// <summary>
 /// The real boot sequence up to the sample lobby, with the game server, the sample scripts and the levels' bundle,
-/// the main root fitted to the design as in the app and the tutorial marked as shown.
+/// the main root fitted to the design as in the app, the tutorial marked as shown and the consent answered.
 /// </summary>
 internal sealed class BlockPuzzleLobbyBoot : IDisposable
 {
@@ -38,6 +38,7 @@ internal sealed class BlockPuzzleLobbyBoot : IDisposable
             Directory.CreateDirectory(Path.GetDirectoryName(AppPaths.GetStartupConfigPath())!);
             File.Copy(Path.Combine(contentFolder, "streaming", Path.GetFileName(AppPaths.GetStartupConfigPath())), AppPaths.GetStartupConfigPath());
             PlayerPrefs.SetInt(BlockPuzzleTexts.TutorialShownKey, 1);
+            PlayerPrefs.SetInt(Gridmoor.Scripts.Popups.MenuTexts.ConsentKey, Gridmoor.Scripts.Popups.MenuTexts.ConsentAccepted);
         }, modules: AppRunState.CreateClientModules, contentRoot: contentFolder);
         Boot.RunUntilState(AppState.AppRun);
         Debug.Logger.FilterLogType = LogType.Log;

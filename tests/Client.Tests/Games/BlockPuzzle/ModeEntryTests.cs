@@ -116,6 +116,8 @@ public sealed class ModeEntryTests
             moves.Add($"{shape.shapeTemplate!.Name}@{at.X},{at.Y}");
             host.RunFrames(60);
         }
+        // The offer to continue counts down before the game is lost.
+        for (int i = 0; i < 600 && EventManager.GameStatus == EGameState.PreFailed; i++) host.RunFrame();
         host.RunFrames(120);
         EventManager.GetEvent<Shape>(EGameEvent.ShapePlaced).Unsubscribe(count);
         int score = EngineObject.FindObjectOfType<ClassicModeHandler>(includeInactive: true)?.score ?? -1;

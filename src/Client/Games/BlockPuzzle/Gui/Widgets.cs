@@ -231,8 +231,8 @@ public class FXCanvas : Behaviour;
 /// <summary>The screen's controls; the pause control pauses the game and opens the settings.</summary>
 public class UIManager : Behaviour
 {
-    // The game screen asks for the settings popup by its path, the main menu by its class: the same template.
-    public const string GameSettingsPopupPath = BlockPuzzleTexts.PopupFolder + "Settings";
+    // The game screen asks for the in-game settings (with the level's retry) by path, the main menu for the plain ones by class.
+    public const string GameSettingsPopupPath = BlockPuzzleTexts.PopupFolder + "SettingsInGame";
     public const string SettingsPopupPath = BlockPuzzleTexts.PopupFolder + "Settings";
 
     [Message]

@@ -93,6 +93,9 @@ public sealed class MenuManager : SingletonBehaviour<MenuManager>
         return ShowPopup(template, onShow, onClose);
     }
 
+    /// <summary>Shows what was bought: the purchased-item popup with the item's icon and name.</summary>
+    public void ShowPurchased(GameObject? iconTemplate, string? name) => ShowPopup<PurchasedMenu>()?.Init(iconTemplate, name);
+
     /// <summary>Opens a new popup from the template at once.</summary>
     public Popup? ShowPopup(GameObject template, Action? onShow, Action<PopupResult>? onClose)
     {

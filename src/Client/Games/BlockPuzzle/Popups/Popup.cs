@@ -291,12 +291,9 @@ public sealed class Loading : Popup
 }
 
 /// <summary>The main menu's popup, which tells when its opening animation has ended.</summary>
-public sealed class MainMenu : Popup
+public sealed partial class MainMenu : Popup
 {
     public event Action? OnAnimationEnded;
 
     public void NotifyAnimationEnded() => OnAnimationEnded?.Invoke();
 }
-
-/// <summary>Asks whether to quit the game.</summary>
-public sealed class Quit : Popup;

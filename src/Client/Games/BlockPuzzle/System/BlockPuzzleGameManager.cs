@@ -63,6 +63,7 @@ public sealed class BlockPuzzleGameManager : SingletonBehaviour<BlockPuzzleGameM
 
     protected override void Awake()
     {
+        AnimationBehaviours.Register();
         base.Awake();
         Setup();
     }
