@@ -39,7 +39,10 @@ public class BlockPuzzleWindowTests
     {
         string prefs = Path.Combine(dataHome, "QorPoker", "persistent", "prefs.json");
         Directory.CreateDirectory(Path.GetDirectoryName(prefs)!);
-        File.WriteAllText(prefs, "{ \"" + Gridmoor.Scripts.Popups.MenuTexts.ConsentKey + "\": { \"int\": 0 } }");
+        // Added to whatever the test stored before, which it keeps.
+        var stored = File.Exists(prefs) ? System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(prefs))!.AsObject() : [];
+        stored[Gridmoor.Scripts.Popups.MenuTexts.ConsentKey] = new System.Text.Json.Nodes.JsonObject { ["int"] = 0 };
+        File.WriteAllText(prefs, stored.ToJsonString());
     }
 
     /// <summary>A picture of the classic entry opened at start, after <paramref name="frames"/> frames, with the pointer script if given.</summary>
