@@ -63,6 +63,11 @@ public sealed class PanelImageTests
         scene.Frame();
         Assert.Equal(3005, second.startingRenderQueue);
         Assert.Equal(3006, sparksRenderer.QueueOverride);
+
+        // A particle system given a queue of its own keeps it, and its panel no longer counts it.
+        sparksRenderer.SharedMaterial = new Material(Shader.Find(ShaderCatalog.ParticlesAdditive)!) { RenderQueue = 3900 };
+        scene.Frame();
+        Assert.Equal(-1, sparksRenderer.QueueOverride);
         Assert.Empty(scene.Errors);
     }
 
