@@ -18,6 +18,9 @@ internal static class PanelImages
         public readonly Stack<List<Renderer>> spare = new();
         public readonly List<int> pathA = [];
         public readonly List<int> pathB = [];
+        public readonly Comparison<Renderer> inHierarchy;
+
+        public State() => inHierarchy = (a, b) => CompareInHierarchy(this, a.Transform, b.Transform);
     }
 
     private static readonly ContextLocal<State> state = new(() => new State());
@@ -48,7 +51,7 @@ internal static class PanelImages
             list.Add(image);
         }
         foreach (var list in s.byPanel.Values)
-            if (list.Count > 1) list.Sort((a, b) => CompareInHierarchy(s, a.Transform, b.Transform));
+            if (list.Count > 1) list.Sort(s.inHierarchy);
     }
 
     /// <summary>How many render queues the panel's images take after its widgets' queues.</summary>
