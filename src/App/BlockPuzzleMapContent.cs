@@ -249,13 +249,13 @@ public static class BlockPuzzleMapContent
         var fields = page["components"]!.AsArray().Select(c => c!.AsObject()).First(c => (string?)c["type"] == "MapField")["fields"]!.AsObject();
         fields["backButton"] = Ref("Tiled/Back", "UIButton");
         fields["levelButton"] = Ref("Tiled/Play", "UIButton");
-        return [page, Button("Back", "Back", -470, 300), Button("Play", "Play", 470, -300)];
+        return [page, Button("Back", "Back", -470, 200), Button("Play", "Play", 470, -300)];
     }
 
     /// <summary>Over the map's view: its back button, the drifting clouds and the fireflies around the centre.</summary>
     private static IEnumerable<JsonNode> Ambience()
     {
-        yield return Button("Back", "Back", -470, 460);
+        yield return Button("Back", "Back", -470, 200);
         foreach (var (name, x, y, right) in Clouds)
             yield return Node(name, [.. Picture("Cloud"), Component("CloudAnimation", new JsonObject
             {

@@ -150,8 +150,10 @@ public class BlockPuzzleWindowTests
 
     /// <summary>
     /// The adventure entry opened from the lobby on level 3, switched to its map screen by the start option: the
-    /// tiled page shows levels 1 and 2 open, 3 current with its mark and the rest of the page empty; the scrollable
-    /// map shows its pins on both sides, locked above the current one, which is yellow with the marker around it.
+    /// tiled page shows levels 1 and 2 open, 3 current with its mark and the rest of the page empty, between its
+    /// back and play buttons; the scrollable map shows its numbered pins on both sides, locked above the current
+    /// one, which is yellow with the marker around it, and its pictures: a decoration at its edge, the segment's
+    /// flowers, the clouds and the fireflies.
     /// </summary>
     [XvfbFact]
     public void BothMapTypesOfTheGameFromTheLobbyDrawTheirCellsAndPins()
@@ -168,6 +170,9 @@ public class BlockPuzzleWindowTests
         for (int row = 1; row < 8; row++)
             Assert.True(AnyIn(tiled, FirstX, RowY - 10 - Step * row, 4, 20, IsEmptyCell), $"the page has no row {row + 1}");
         Assert.False(AnyIn(tiled, 0, FieldTop - CellSize * 4.5f, 200, 10, IsYellow), "the board still shows under the map");
+        // Its back and play buttons beside the page.
+        Assert.True(AnyIn(tiled, -470, 200, 40, 12, IsButtonBlue), "the tiled map's back button is not drawn");
+        Assert.True(AnyIn(tiled, 470, -300, 40, 12, IsButtonBlue), "the tiled map's play button is not drawn");
 
         var scrollable = Shot(DragFrom, game: "bpadventure", map: "scrollable");
         foreach (var side in new[] { -150f, 150f })
@@ -179,6 +184,38 @@ public class BlockPuzzleWindowTests
         }
         Assert.True(AnyIn(scrollable, -150, -360, 10, 40, c => c.R > 230 && c.G > 190 && c.B < 80), "the current pin is not drawn");
         Assert.True(AnyIn(scrollable, -150, -360, 50, 50, c => c.R > 230 && c.G > 230 && c.B > 230), "the marker is not around the current pin");
+
+        // The locked pins above the current one show their numbers, light on grey.
+        for (int pin = 4; pin <= 9; pin++)
+        {
+            float x = pin % 2 == 0 ? 150 : -150, y = -360 + 100 * (pin - 3);
+            Assert.True(AnyInFine(scrollable, x, y, 14, 12, c => Brightness(c) > 450), $"pin {pin} shows no number");
+        }
+        // The decorator's first picture (the orange tree) at the map's right, the segment's two pink flowers between the pins.
+        Assert.True(AnyIn(scrollable, 405, -410, 30, 40, c => c.R > 200 && c.G is > 90 and < 160 && c.B < 80), "the decorator's tree is not drawn");
+        foreach (var y in new[] { -210f, 190f })
+            Assert.True(AnyIn(scrollable, 0, y, 12, 12, c => c.R > 200 && c.G < 130 && c.B > 130), $"the segment's flower at {y} is not drawn");
+        // The two clouds above the pins, each still near where it started.
+        foreach (var (from, to) in new[] { (-700f, -250f), (250f, 700f) })
+            Assert.True(AnyIn(scrollable, (from + to) / 2, 460, (to - from) / 2, 28, c => c.R > 215 && c.G > 215 && c.B > 215), $"no cloud between x {from} and {to}");
+        // Fireflies glow over the dark map between the pins.
+        int glowing = 0;
+        for (float x = -110; x <= 110; x += 2)
+            for (float y = -200; y <= 150; y += 2)
+                if (IsFirefly(At(scrollable, x, y))) glowing++;
+        Assert.True(glowing >= 4, $"only {glowing} firefly pixels between the pins");
+    }
+
+    private static bool IsButtonBlue(Color32 c) => c.B > 170 && c.R < 110 && c.G is > 100 and < 180;
+
+    private static bool IsFirefly(Color32 c) => c.R > 150 && c.G > 140 && c.B < c.G - 30;
+
+    private static bool AnyInFine(Texture2D image, float x, float y, float halfWidth, float halfHeight, Func<Color32, bool> test)
+    {
+        for (float dx = -halfWidth; dx <= halfWidth; dx++)
+            for (float dy = -halfHeight; dy <= halfHeight; dy++)
+                if (test(At(image, x + dx, y + dy))) return true;
+        return false;
     }
 
     /// <summary>

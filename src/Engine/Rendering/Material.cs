@@ -41,6 +41,9 @@ public sealed class Material : EngineObject
         set => renderQueue = value < 0 ? -1 : value;
     }
 
+    /// <summary>Whether a queue was set on this material, rather than taken from its shader.</summary>
+    public bool HasOwnRenderQueue => renderQueue >= 0;
+
     public Texture? MainTexture
     {
         get => GetTexture(ShaderProperty.MainTex);

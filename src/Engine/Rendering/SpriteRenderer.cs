@@ -55,11 +55,24 @@ public sealed class SpriteRenderer : Renderer
         float left = (s.TextureRectOffset.X - s.Rect.Width / 2f) / PixelsPerUnit;
         float bottom = (s.TextureRectOffset.Y - s.Rect.Height / 2f) / PixelsPerUnit;
         float right = left + s.TextureRect.Width / PixelsPerUnit, top = bottom + s.TextureRect.Height / PixelsPerUnit;
+        var (uv0, uv1) = TextureCorners(s);
+        Quad(mesh, left, bottom, right, top, uv0, uv1, color);
+    }
+
+    /// <summary>The texture coordinates of the bottom left and top right corners of the sprite's stored part.</summary>
+    internal static (Vector2 Min, Vector2 Max) TextureCorners(Sprite s)
+    {
         float w = Math.Max(1, s.Texture.Width), h = Math.Max(1, s.Texture.Height);
-        var uv = s.TextureRect;
+        var t = s.TextureRect;
+        return (new Vector2(t.X / w, t.Y / h), new Vector2((t.X + t.Width) / w, (t.Y + t.Height) / h));
+    }
+
+    /// <summary>Makes <paramref name="mesh"/> one quad from left, bottom to right, top (z 0), textured from uv0 to uv1, every vertex in one colour.</summary>
+    internal static void Quad(Mesh mesh, float left, float bottom, float right, float top, Vector2 uv0, Vector2 uv1, Color color)
+    {
         mesh.Clear();
         mesh.SetVertices((ReadOnlySpan<Vector3>)[new(left, bottom, 0f), new(left, top, 0f), new(right, top, 0f), new(right, bottom, 0f)]);
-        mesh.SetUVs(0, (ReadOnlySpan<Vector2>)[new(uv.X / w, uv.Y / h), new(uv.X / w, (uv.Y + uv.Height) / h), new((uv.X + uv.Width) / w, (uv.Y + uv.Height) / h), new((uv.X + uv.Width) / w, uv.Y / h)]);
+        mesh.SetUVs(0, (ReadOnlySpan<Vector2>)[uv0, new(uv0.X, uv1.Y), uv1, new(uv1.X, uv0.Y)]);
         mesh.SetColors((ReadOnlySpan<Color>)[color, color, color, color]);
         mesh.SetTriangles((ReadOnlySpan<int>)[0, 1, 2, 2, 3, 0], 0);
     }

@@ -163,20 +163,8 @@ public sealed class Image : Renderer
         GetPropertyBlock(block);
         block.SetTexture(ShaderProperty.MainTex, sprite?.Texture ?? Texture2D.WhiteTexture);
         SetPropertyBlock(block);
-        Vector2 uv0 = Vector2.Zero, uv1 = Vector2.One;
-        if (sprite is { } s)
-        {
-            float w = Math.Max(1, s.Texture.Width), h = Math.Max(1, s.Texture.Height);
-            var t = s.TextureRect;
-            uv0 = new Vector2(t.X / w, t.Y / h);
-            uv1 = new Vector2((t.X + t.Width) / w, (t.Y + t.Height) / h);
-        }
-        float left = rect.XMin, bottom = rect.YMin, right = rect.XMax, top = rect.YMax;
-        mesh.Clear();
-        mesh.SetVertices((ReadOnlySpan<Vector3>)[new(left, bottom, 0f), new(left, top, 0f), new(right, top, 0f), new(right, bottom, 0f)]);
-        mesh.SetUVs(0, (ReadOnlySpan<Vector2>)[uv0, new(uv0.X, uv1.Y), uv1, new(uv1.X, uv0.Y)]);
-        mesh.SetColors((ReadOnlySpan<Color>)[tint, tint, tint, tint]);
-        mesh.SetTriangles((ReadOnlySpan<int>)[0, 1, 2, 2, 3, 0], 0);
+        var (uv0, uv1) = sprite is not null ? SpriteRenderer.TextureCorners(sprite) : (Vector2.Zero, Vector2.One);
+        SpriteRenderer.Quad(mesh, rect.XMin, rect.YMin, rect.XMax, rect.YMax, uv0, uv1, tint);
     }
 
     protected override void OnDestroy()

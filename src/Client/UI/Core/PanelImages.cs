@@ -8,7 +8,7 @@ namespace Client.UI.Core;
 /// Places the engine's images and particle systems among the widget panels, so that all draw in one order: those
 /// under a panel (their nearest panel above) draw right after that panel's widgets and before every panel drawn
 /// later, one render queue each in the order of the hierarchy, with the panel's sorting and layer. Those under no
-/// panel keep the queues of their materials.
+/// panel, and particle systems whose material has a queue of its own, keep the queues of their materials.
 /// </summary>
 internal static class PanelImages
 {
@@ -18,6 +18,9 @@ internal static class PanelImages
         public readonly Stack<List<Renderer>> spare = new();
         public readonly List<int> pathA = [];
         public readonly List<int> pathB = [];
+        public readonly Comparison<Renderer> inHierarchy;
+
+        public State() => inHierarchy = (a, b) => CompareInHierarchy(this, a.Transform, b.Transform);
     }
 
     private static readonly ContextLocal<State> state = new(() => new State());
@@ -36,12 +39,19 @@ internal static class PanelImages
         {
             if (image is not (Image or ParticleSystemRenderer)) continue;
             var panel = image.GameObject.GetComponentInParent<UIPanel>();
-            if (panel is null) continue;
+            // A particle system whose material was given a queue of its own (by a script, say) draws in that queue.
+            if (image is ParticleSystemRenderer && image.SharedMaterial is { HasOwnRenderQueue: true }) panel = null;
+            if (panel is null)
+            {
+                if (image is Image picture) picture.RenderQueue = -1;
+                else image.QueueOverride = -1;
+                continue;
+            }
             if (!s.byPanel.TryGetValue(panel, out var list)) s.byPanel[panel] = list = s.spare.Count > 0 ? s.spare.Pop() : [];
             list.Add(image);
         }
         foreach (var list in s.byPanel.Values)
-            if (list.Count > 1) list.Sort((a, b) => CompareInHierarchy(s, a.Transform, b.Transform));
+            if (list.Count > 1) list.Sort(s.inHierarchy);
     }
 
     /// <summary>How many render queues the panel's images take after its widgets' queues.</summary>

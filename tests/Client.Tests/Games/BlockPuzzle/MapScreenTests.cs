@@ -200,6 +200,11 @@ public sealed class MapScreenTests
         Assert.Equal(decorations.Length + 2 + copies.Length + 2, images.Count);
         Assert.All(images, x => Assert.True(x.i > lastWidget, $"a picture draws at {x.i}, before the panel's last widgets at {lastWidget}"));
         Assert.Contains(draws, x => x.d.Material.Name == "Default-Particle" && x.i > lastWidget);
+
+        // The map's back button goes to the main menu.
+        rig.ClickOn(UITools.GetSceneObject("MapScreen/Scrollable/Back", game.GameObject)!);
+        host.RunFrames(3);
+        Assert.Equal(EScreenState.MainMenu, StateManager.instance!.CurrentScreen);
         Assert.Empty(rig.Boot.Engine.Errors());
     }
 

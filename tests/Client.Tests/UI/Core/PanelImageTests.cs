@@ -63,6 +63,11 @@ public sealed class PanelImageTests
         scene.Frame();
         Assert.Equal(3005, second.startingRenderQueue);
         Assert.Equal(3006, sparksRenderer.QueueOverride);
+
+        // A particle system given a queue of its own keeps it, and its panel no longer counts it.
+        sparksRenderer.SharedMaterial = new Material(Shader.Find(ShaderCatalog.ParticlesAdditive)!) { RenderQueue = 3900 };
+        scene.Frame();
+        Assert.Equal(-1, sparksRenderer.QueueOverride);
         Assert.Empty(scene.Errors);
     }
 
@@ -134,5 +139,47 @@ public sealed class PanelImageTests
         outerGroup.Alpha = 1f;
         scene.Frame();
         Assert.All(Assert.Single(scene.Device.Draws, d => d.Mesh.Name == "Image").Mesh.Colors, c => Assert.Equal(0.8f, c.A, 5));
+    }
+}
+
+/// <summary>Sprite files: a picture beside the record, and the part of it that is the sprite.</summary>
+public sealed class SpriteFileTests : IDisposable
+{
+    private readonly DirectoryInfo folder = Directory.CreateTempSubdirectory("qorpoker-sprites-");
+
+    static SpriteFileTests() => Texture2D.Decoder ??= new FixturePngDecoder();
+
+    public void Dispose() => folder.Delete(true);
+
+    [Fact]
+    public void ASpriteFileCutsItsPictureAndBadOnesLoadNothingWithAReason()
+    {
+        var pictures = Directory.CreateDirectory(Path.Combine(folder.FullName, "pictures"));
+        File.Copy(Path.Combine(UiScene.Fixtures, "atlases", "sample.png"), Path.Combine(pictures.FullName, "sheet.png"));
+        File.Copy(Path.Combine(UiScene.Fixtures, "atlases", "sample.png"), Path.Combine(folder.FullName, "outside.png"));
+        void Write(string name, string json) => File.WriteAllText(Path.Combine(pictures.FullName, name + ".sprite"), json);
+        Write("whole", """{ "texture": "sheet.png" }""");
+        Write("part", """{ "texture": "sheet.png", "rect": [2, 3, 10, 6], "pivot": [0, 1] }""");
+        Write("escape", """{ "texture": "../outside.png" }""");
+        Write("too-wide", """{ "texture": "sheet.png", "rect": [0, 0, 100000, 4] }""");
+        Write("no-texture", """{ "rect": [0, 0, 4, 4] }""");
+        using var host = new HeadlessHost(new EngineOptions { ContentRoot = folder.FullName });
+        var errors = new List<string>();
+        Application.LogMessageReceived += (message, _, type) => { if (type == LogType.Error) errors.Add(message); };
+
+        var whole = Resources.Load<Sprite>("pictures/whole")!;
+        Assert.Equal(new Rect(0, 0, whole.Texture.Width, whole.Texture.Height), whole.Rect);
+        Assert.Equal(new Vector2(0.5f, 0.5f), whole.Pivot);
+        Assert.Equal("whole", whole.Name);
+        var part = Resources.Load<Sprite>("pictures/part")!;
+        Assert.Equal((new Rect(2, 3, 10, 6), new Vector2(0, 1)), (part.Rect, part.Pivot));
+        Assert.Same(part, Resources.Load<Sprite>("pictures/part"));
+
+        foreach (var bad in new[] { "escape", "too-wide", "no-texture" })
+        {
+            errors.Clear();
+            Assert.Null(Resources.Load<Sprite>("pictures/" + bad));
+            Assert.Contains(errors, e => e.Contains("pictures/" + bad, StringComparison.Ordinal));
+        }
     }
 }
