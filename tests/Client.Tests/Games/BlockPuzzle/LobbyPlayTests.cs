@@ -30,12 +30,17 @@ public sealed class LobbyPlayTests
         using var rig = new BlockPuzzleLobbyBoot();
         var host = rig.Boot.Engine.Host;
         GlobalRandom.InitState(77);
-        foreach (var id in new[] { "bpclassic", "bptimed", "bpclassic" })
+        var loads = new List<string>();
+        Action<Gridmoor.Scripts.LevelsData.Level> loaded = l => loads.Add(l.Name ?? "?");
+        EventManager.GetEvent<Gridmoor.Scripts.LevelsData.Level>(EGameEvent.LevelLoaded).Subscribe(loaded);
+        foreach (var id in new[] { "bpclassic", "bptimed", "bpadventure", "blockpuzzle", "bpclassic" })
         {
             rig.ClickOn(UITools.GetSceneObject("Games/Grid/" + id, rig.Lobby)!);
-            host.RunFrames(90);
-            AssertOneShapePerSlot(id + " opened");
-            for (int move = 0; move < 4 && EventManager.GameStatus == EGameState.Playing; move++)
+            host.RunFrames(200);
+            Assert.False(rig.Lobby.ActiveSelf);
+            bool onBoard = StateManager.instance!.CurrentScreen == EScreenState.Game;
+            if (onBoard) AssertOneShapePerSlot(id + " opened");
+            for (int move = 0; move < 4 && onBoard && EventManager.GameStatus == EGameState.Playing; move++)
             {
                 Assert.True(rig.PlaceFirstFittingShape(), $"{id}: move {move + 1} did not land");
                 host.RunFrames(60);
@@ -44,6 +49,8 @@ public sealed class LobbyPlayTests
             LuaModule.State!.DoString("""require("LobbyGames").Back()""", "test", Scripting.ScriptErrorMode.Raise);
             host.RunFrames(3);
         }
+        EventManager.GetEvent<Gridmoor.Scripts.LevelsData.Level>(EGameEvent.LevelLoaded).Unsubscribe(loaded);
+        Assert.Equal(["Classic_0", "Timed_0", "Level_3", "Level_3", "Classic_0"], loads);
         Assert.Empty(rig.Boot.Engine.Errors());
     }
     /// <summary>Whether placing the shape at the offset fills a row or a column of the board.</summary>
