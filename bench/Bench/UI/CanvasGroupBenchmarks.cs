@@ -22,23 +22,6 @@ public class CanvasGroupBenchmarks
 
     private HeadlessHost host = null!;
 
-    private sealed class Quad : UIWidget
-    {
-        public override void OnFill(List<Vector3> verts, List<Vector2> uvs, List<Color> cols)
-        {
-            var v = GetDrawingDimensions();
-            verts.Add(new Vector3(v.X, v.Y, 0f));
-            verts.Add(new Vector3(v.X, v.W, 0f));
-            verts.Add(new Vector3(v.Z, v.W, 0f));
-            verts.Add(new Vector3(v.Z, v.Y, 0f));
-            uvs.Add(new Vector2(0f, 0f));
-            uvs.Add(new Vector2(0f, 1f));
-            uvs.Add(new Vector2(1f, 1f));
-            uvs.Add(new Vector2(1f, 0f));
-            for (int i = 0; i < 4; i++) cols.Add(color);
-        }
-    }
-
     [GlobalSetup]
     public void Setup()
     {
@@ -50,7 +33,7 @@ public class CanvasGroupBenchmarks
             var parent = panel.GameObject;
             for (int d = 0; d < Depth; d++) parent = TarnTools.AddChild(parent);
             parent.Transform.LocalPosition = new Vector3(i % 25 * 40 - 500, i / 25 * 30 - 300, 0);
-            var w = parent.AddComponent<Quad>();
+            var w = parent.AddComponent<PanelBenchmarks.Quad>();
             w.SetMaterial(material);
             w.SetDepth(i);
             w.SetDimensions(36, 26);
