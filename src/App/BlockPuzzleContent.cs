@@ -174,6 +174,7 @@ public static class BlockPuzzleContent
         foreach (var (name, template) in BoardTemplates()) files["board/" + name + ".template"] = Encoding.UTF8.GetBytes(Write(template));
         foreach (var (name, template) in BlockPuzzlePopupContent.Templates()) files[BlockPuzzlePopupContent.Folder + name + ".template"] = Encoding.UTF8.GetBytes(Write(template));
         Json(BlockPuzzlePopupContent.Controller, BlockPuzzlePopupContent.AnimatorController());
+        files[BlockPuzzlePopupContent.CloseClip + ".anim"] = Encoding.UTF8.GetBytes(Write(BlockPuzzlePopupContent.CloseClipData()));
         files["atlas/Board.png"] = AtlasPicture();
         files["atlas/Board.atlas"] = Encoding.UTF8.GetBytes(Write(AtlasSheet()));
         return files;
