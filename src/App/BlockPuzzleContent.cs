@@ -175,6 +175,7 @@ public static class BlockPuzzleContent
         foreach (var (name, template) in BlockPuzzlePopupContent.Templates()) files[BlockPuzzlePopupContent.Folder + name + ".template"] = Encoding.UTF8.GetBytes(Write(template));
         Json(BlockPuzzlePopupContent.Controller, BlockPuzzlePopupContent.AnimatorController());
         foreach (var (path, data) in BlockPuzzleMenuContent.Files()) files[path] = Encoding.UTF8.GetBytes(Write(data));
+        files[BlockPuzzlePopupContent.CloseClip + ".anim"] = Encoding.UTF8.GetBytes(Write(BlockPuzzlePopupContent.CloseClipData()));
         files["atlas/Board.png"] = AtlasPicture();
         files["atlas/Board.atlas"] = Encoding.UTF8.GetBytes(Write(AtlasSheet()));
         foreach (var (path, bytes) in BlockPuzzleMapContent.PictureFiles()) files[path] = bytes;

@@ -177,9 +177,28 @@ public static class BlockPuzzlePopupContent
                 ["States"] = new JsonArray(
                     new JsonObject { ["Name"] = "Idle" },
                     new JsonObject { ["Name"] = "Open", ["Length"] = 0.25f, ["Events"] = new JsonArray(Call(0f, "ShowAnimationSound"), Call(1f, "AfterShowAnimation")) },
-                    new JsonObject { ["Name"] = "Close", ["Length"] = 0.2f, ["Events"] = new JsonArray(Call(0f, "CloseAnimationSound"), Call(1f, "AfterHideAnimation")) }),
+                    ShrinkOnClose(new JsonObject { ["Name"] = "Close", ["Length"] = 0.2f, ["Events"] = new JsonArray(Call(0f, "CloseAnimationSound"), Call(1f, "AfterHideAnimation")) })),
             }),
         };
+    }
+
+    /// <summary>The clip of the closing state: the popup shrinks to nothing, so that it is gone before its object is.</summary>
+    public const string CloseClip = "popups/PopupClose";
+
+    private static JsonObject ShrinkOnClose(JsonObject state)
+    {
+        state["Clip"] = Root + CloseClip;
+        return state;
+    }
+
+    /// <summary>The closing state's clip: the popup's scale from 1 to 0 over the state's 0.2 s, held at 0 after.</summary>
+    public static JsonObject CloseClipData()
+    {
+        JsonObject Scale(string axis) => new()
+        {
+            ["path"] = "", ["component"] = "Transform", ["property"] = "localScale." + axis, ["keys"] = new JsonArray(new JsonArray(0, 1), new JsonArray(0.2f, 0)),
+        };
+        return new JsonObject { ["wrapMode"] = "ClampForever", ["length"] = 0.2f, ["curves"] = new JsonArray(Scale("x"), Scale("y")) };
     }
 
     /// <summary>The popup manager under the game's root, with the dimming fader behind the popups.</summary>

@@ -28,7 +28,8 @@ public class PanelBenchmarks
     private Quad changing = null!;
     private bool flip;
 
-    private sealed class Quad : UIWidget
+    /// <summary>A widget that fills its rectangle with one quad of its colour.</summary>
+    internal sealed class Quad : UIWidget
     {
         public override void OnFill(List<Vector3> verts, List<Vector2> uvs, List<Color> cols)
         {

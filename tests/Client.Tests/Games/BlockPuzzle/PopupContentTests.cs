@@ -102,7 +102,7 @@ public sealed class PopupContentTests : IDisposable
     }
 
     [Fact]
-    public void ACoveredOfferDrawsNothingAndShowsAgainWhenTheCoverCloses()
+    public void ACoveredOfferDrawsNothingShowsAgainWhenTheCoverClosesAndShrinksAwayWhenItCloses()
     {
         OpenStuckClassic();
         var menus = MenuManager.instance!;
@@ -120,6 +120,14 @@ public sealed class PopupContentTests : IDisposable
         cover.Close();
         f.RunSeconds(0.3f);
         Assert.Equal(shown, Drawn(offer));
+
+        // A closing popup shrinks to nothing with its closing state and stays so until its object goes.
+        offer.Close();
+        f.RunSeconds(0.3f);
+        Assert.True(EngineObject.Exists(offer.GameObject));
+        Assert.Equal((0f, 0f), (offer.Transform.LocalScale.X, offer.Transform.LocalScale.Y));
+        f.RunSeconds(0.6f);
+        Assert.False(EngineObject.Exists(offer.GameObject));
         Assert.Empty(f.Engine.Errors());
     }
 }
