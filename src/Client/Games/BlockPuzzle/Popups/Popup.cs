@@ -291,7 +291,7 @@ public sealed class Loading : Popup
 }
 
 /// <summary>The main menu's popup, which tells when its opening animation has ended.</summary>
-public sealed class MainMenu : Popup
+public sealed partial class MainMenu : Popup
 {
     public event Action? OnAnimationEnded;
 
