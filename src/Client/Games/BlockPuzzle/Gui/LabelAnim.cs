@@ -107,8 +107,11 @@ public class LabelAnim : Behaviour
         var sequence = Tweens.Sequence().SetDelay(delay);
         sequence.Append(Tweens.Scale(instance.Transform, Vector3.One, IconGrowSeconds).SetEase(Ease.OutBack));
         sequence.Insert(0f, Tweens.Rotate(instance.Transform, new Vector3(0f, 0f, GlobalRandom.Range(0, 360)), IconFlightSeconds).SetEase(Ease.Linear).SetLoops(1, LoopType.Incremental));
+        bool arrived = false;
         sequence.Insert(0f, Tweens.Move(instance.Transform, target, IconFlightSeconds).SetEase(Ease.Linear).OnComplete(() =>
         {
+            if (arrived) return;
+            arrived = true;
             onArrive?.Invoke();
             if (EngineObject.Exists(instance)) instance.SetActive(false);
         }));
@@ -134,6 +137,9 @@ public class LabelAnim : Behaviour
         collection.Arrived++;
         if (collection.Arrived == collection.Count)
         {
+            // A punch still running would go on adding to the scale set here.
+            punchTween?.Kill();
+            punchTween = null;
             Transform.LocalScale = Vector3.One;
             collection.OnDone?.Invoke();
             var display = GameObject;

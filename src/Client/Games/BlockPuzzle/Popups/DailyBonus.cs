@@ -136,11 +136,23 @@ public class DayHandle : Behaviour
         Reward = reward;
     }
 
+    private bool ActiveWithin(Transform t)
+    {
+        for (var at = t; at is not null; at = at.Parent)
+        {
+            if (!at.GameObject.ActiveSelf) return false;
+            if (ReferenceEquals(at, Transform)) return true;
+        }
+        return false;
+    }
+
     public void SetState(DayState state)
     {
         State = state;
-        foreach (var toggle in GameObject.GetComponentsInChildren<DayToggle>())
-            if (toggle.IsActiveAndEnabled) toggle.Apply(state);
+        // The toggles on objects switched on within the view: a view made while its popup is being switched on
+        // is not yet active in the hierarchy itself.
+        foreach (var toggle in GameObject.GetComponentsInChildren<DayToggle>(includeInactive: true))
+            if (toggle.Enabled && ActiveWithin(toggle.Transform)) toggle.Apply(state);
     }
 }
 

@@ -237,6 +237,7 @@ public class RewardPopup : PopupWithCurrencyLabel
     public int rewardCount;
     public ResourceObject? rewardResource;
     public RewardSettingSpin? rewardSetting;
+    private bool collecting;
 
     public void Init(RewardSettingSpin reward)
     {
@@ -249,7 +250,9 @@ public class RewardPopup : PopupWithCurrencyLabel
 
     public override void Close()
     {
-        if (IsClosing) return;
+        // One collection per popup: a second close while the coins fly would credit the reward twice.
+        if (collecting || IsClosing) return;
+        collecting = true;
         DisableInteraction();
         var from = iconPos is not null ? iconPos.Position : Transform.Position;
         LabelAnim.Collect(rewardResource, from, RewardTexts.RewardTextPrefix + rewardCount.ToString(CultureInfo.InvariantCulture), rewardResource?.sound, OnRewardLanded);
