@@ -27,15 +27,17 @@ internal sealed class RewardRig : IDisposable
 {
     public readonly BlockPuzzleFixture F;
     public readonly TestWallClock Clock = new();
-    public readonly MenuManager Menus;
-    public readonly SoundBase Sound;
+    public readonly MenuManager Menus = null!;
+    public readonly SoundBase Sound = null!;
 
-    public RewardRig(string? dataRoot = null, bool withContent = true)
+    /// <param name="withMenus">False for a rig in which the game's own root brings its popup manager and sound player.</param>
+    public RewardRig(string? dataRoot = null, bool withContent = true, bool withMenus = true)
     {
         F = new BlockPuzzleFixture(withContent: withContent, dataRoot: dataRoot);
         F.Engine.Host.FrameStep = 0.02f;
         Time.FixedDeltaTime = 0.02f;
         WallClock.Provider = Clock;
+        if (!withMenus) return;
         var sound = new GameObject("Sound");
         sound.SetActive(false);
         sound.AddComponent<AudioSource>();
