@@ -76,13 +76,13 @@ public static class BlockPuzzleRewardContent
     }
 
     /// <summary>A clickable control: a tile with a collider, its button component and its label.</summary>
-    private static JsonObject Control(string name, string text, float x, float y, string button, int w = 190, int h = 60, float[]? colour = null, JsonArray? more = null)
+    private static JsonObject Control(string name, string text, float x, float y, string button, int w = 190, int h = 60, float[]? colour = null, JsonArray? more = null, int depth = Depth + 10)
     {
         var components = new JsonArray(
-            Picture("plain", w, h, Depth + 10, Rgba(colour ?? [0.25f, 0.55f, 0.85f])),
+            Picture("plain", w, h, depth, Rgba(colour ?? [0.25f, 0.55f, 0.85f])),
             C("BoxCollider", new JsonObject { ["size"] = new JsonArray(w, h, 0) }),
             C(button));
-        var children = new JsonArray(O("Label", 0, 0, [Words(text, 26, w - 12, Depth + 11)]));
+        var children = new JsonArray(O("Label", 0, 0, [Words(text, 26, w - 12, depth + 1)]));
         foreach (var extra in more?.ToArray() ?? [])
         {
             more!.Remove(extra);
@@ -90,6 +90,11 @@ public static class BlockPuzzleRewardContent
         }
         return O(name, x, y, components, children);
     }
+
+    /// <summary>A popup's window: its backdrop, whose collider keeps clicks from the controls below the popup.</summary>
+    private static JsonObject Window(int w, int h, int depth) => O("Window", 0, 0, [
+        Picture("plain", w, h, depth, new JsonArray(0.16f, 0.19f, 0.3f, 0.97f)),
+        C("BoxCollider", new JsonObject { ["size"] = new JsonArray(w, h, 0) })]);
 
     private static JsonObject PopupRoot(string popup, JsonObject fields, JsonArray children) => new()
     {
@@ -162,9 +167,9 @@ public static class BlockPuzzleRewardContent
             ["spinSettings"] = A(Root + "settings/SpinSettings"),
         };
         return PopupRoot("LuckySpin", fields, new JsonArray(
-            O("Window", 0, 0, [Picture("plain", 780, 640, Depth, new JsonArray(0.16f, 0.19f, 0.3f, 0.97f))]),
+            Window(780, 640, Depth),
             O("Title", 0, 285, [Words("Lucky spin", 36, 500, Depth + 2)]),
-            O("Wheel", 0, WheelY, [Picture("disc", 400, 400, Depth + 1, new JsonArray(0.93f, 0.9f, 0.8f, 1)),
+            O("Wheel", 0, WheelY, [Picture("disc", 400, 400, Depth + 1, new JsonArray(1, 1, 1, 1)),
                 C("Rigidbody2D", new JsonObject { ["angularDrag"] = 0.02f, ["inertia"] = 1 })]),
             O("Pointer", 0, WheelY + 212, [Picture("disc", 34, 34, Depth + 6, new JsonArray(0.9f, 0.2f, 0.2f, 1))]),
             O("Lights", 0, 0, [], lights),
@@ -180,7 +185,7 @@ public static class BlockPuzzleRewardContent
         ["iconPos"] = R("Icon"),
         ["countText"] = R("Count", "UILabel"),
     }, new JsonArray(
-        O("Window", 0, 0, [Picture("plain", 540, 380, Depth + 20, new JsonArray(0.16f, 0.19f, 0.3f, 0.97f))]),
+        Window(540, 380, Depth + 20),
         O("Title", 0, 140, [Words("You won!", 36, 480, Depth + 22)]),
         O("Icon", 0, 50, [Picture("disc", 80, 80, Depth + 22, new JsonArray(1, 0.82f, 0.2f, 1))]),
         O("Count", 0, -30, [Words("0", 48, 300, Depth + 22)]),
@@ -221,7 +226,7 @@ public static class BlockPuzzleRewardContent
             ["dayHandlesParent"] = R("Days"),
         };
         return PopupRoot("DailyBonus", fieldsOfPopup, new JsonArray(
-            O("Window", 0, 0, [Picture("plain", 860, 420, Depth, new JsonArray(0.16f, 0.19f, 0.3f, 0.97f))]),
+            Window(860, 420, Depth),
             O("Title", 0, 160, [Words("Daily bonus", 36, 500, Depth + 2)]),
             O("Days", -330, 20, [C("UIGrid", new JsonObject { ["cellWidth"] = 110, ["cellHeight"] = 150 })]),
             O("Templates", 0, 0, [], templates, active: false),
@@ -267,10 +272,12 @@ public static class BlockPuzzleRewardContent
         ArgumentNullException.ThrowIfNull(menu);
         string at = menuPath.Length == 0 ? "" : menuPath + "/";
         var children = (menu["children"] ??= new JsonArray()).AsArray();
+        // Below the popups, which start at depth 100.
+        const int MenuDepth = 20;
         var spin = Control("LuckySpin", "Lucky spin", SpinControlX, ControlY, "CustomButton", 220, 70, [0.85f, 0.5f, 0.2f],
-            new JsonArray(O("FreeSpin", 80, 38, [Picture("plain", 70, 30, Depth + 12, new JsonArray(0.9f, 0.2f, 0.25f, 1)), Words("FREE", 20, 66, Depth + 13)])));
+            new JsonArray(O("FreeSpin", 80, 38, [Picture("plain", 70, 30, MenuDepth + 2, new JsonArray(0.9f, 0.2f, 0.25f, 1)), Words("FREE", 20, 66, MenuDepth + 3)])), MenuDepth);
         spin["components"]!.AsArray().Add(C("SpinOpenButton", new JsonObject { ["spinButton"] = R(at + "LuckySpin", "CustomButton"), ["freeSpinLabel"] = R(at + "LuckySpin/FreeSpin") }));
-        var daily = Control("DailyBonus", "Daily bonus", DailyControlX, ControlY, "CustomButton", 220, 70, [0.3f, 0.65f, 0.45f]);
+        var daily = Control("DailyBonus", "Daily bonus", DailyControlX, ControlY, "CustomButton", 220, 70, [0.3f, 0.65f, 0.45f], depth: MenuDepth);
         daily["components"]!.AsArray().Add(C("DailyBonusButton", new JsonObject { ["button"] = R(at + "DailyBonus", "CustomButton") }));
         children.Add(spin);
         children.Add(daily);
