@@ -189,7 +189,7 @@ public static class BlockPuzzleRewardContent
         O("Title", 0, 140, [Words("You won!", 36, 480, Depth + 22)]),
         O("Icon", 0, 50, [Picture("disc", 80, 80, Depth + 22, new JsonArray(1, 0.82f, 0.2f, 1))]),
         O("Count", 0, -30, [Words("0", 48, 300, Depth + 22)]),
-        Control("Collect", "Collect", 0, -120, "UIButton")));
+        Control("Collect", "Collect", 0, -120, "UIButton", depth: Depth + 24)));
 
     private static readonly string[] dayStates = ["Locked", "Passed", "Current"];
 
