@@ -22,7 +22,7 @@ public sealed class Rigidbody2D : Component
 
     [SerializeField] private float angularDrag = 0.05f;
     [SerializeField] private float inertia = 1f;
-    [SerializeField] private float angularVelocity;
+    private float angularVelocity;
     private float pendingTorque;
     private bool sleeping = true;
     private float restTime;
