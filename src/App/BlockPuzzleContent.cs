@@ -151,19 +151,10 @@ public static class BlockPuzzleContent
             ["dailyBonusEnabled"] = true,
             ["rewards"] = new JsonArray([.. Enumerable.Range(1, 7).Select(d => (JsonNode)new JsonObject { ["resource"] = Root + "resources/Coins", ["count"] = d * 10 })]),
         });
-        int[] spinCounts = [5, 10, 15, 20, 25, 30, 50, 100];
-        Json("settings/SpinSettings", new JsonObject
-        {
-            ["costToSpin"] = 10,
-            ["rewards"] = new JsonArray([.. spinCounts.Select(c => (JsonNode)new JsonObject
-            {
-                ["resource"] = Root + "resources/Coins", ["rewardVisualTemplate"] = null, ["count"] = c, ["rewardPopupTemplate"] = null,
-            })]),
-        });
         Json("settings/CoinsShopSettings", new JsonObject { ["coinsProducts"] = new JsonObject { ["keys"] = new JsonArray(), ["values"] = new JsonArray() } });
         Json("settings/AdsSettings", new JsonObject { ["adProfiles"] = new JsonArray() });
         Json("settings/InterstitialSettings", new JsonObject { ["interstitials"] = new JsonArray() });
-        Json("resources/Coins", new JsonObject { ["defaultValue"] = 100, ["sound"] = Root + "sounds/coin_gain" });
+        BlockPuzzleRewardContent.AddFiles(files, Json);
 
         Json("audio/Mixer", new JsonObject { ["exposedParameters"] = new JsonArray("SoundVolume", "MusicVolume") });
         Json("audio/Sound", new JsonObject { ["mixer"] = Root + "audio/Mixer", ["volumeParameter"] = "SoundVolume" });
@@ -647,6 +638,7 @@ public static class BlockPuzzleContent
                 }),
         };
         BlockPuzzleOrientationContent.Add(gameScreen, template["children"]!.AsArray());
+        BlockPuzzleRewardContent.AddToGame(template);
         return template;
     }
 

@@ -51,6 +51,15 @@ public sealed class EngineContext
 
     public IClock Clock { get; }
 
+    /// <summary>The calendar clock and time zone (see <see cref="Engine.WallClock"/>); tests put their own in place to move the date.</summary>
+    public TimeProvider WallClock
+    {
+        get => wallClock;
+        set => wallClock = value ?? TimeProvider.System;
+    }
+
+    private TimeProvider wallClock = TimeProvider.System;
+
     /// <summary>The input state that the host's input source fills each frame; tests may script it directly.</summary>
     public InputState Input { get; }
 

@@ -32,6 +32,7 @@ internal sealed class Scene
     public readonly List<Collider2D> Colliders2D = [];
     internal readonly ContactTracker Contacts = new();
     internal readonly RigidbodySimulation Bodies = new();
+    internal readonly Rigidbody2DSteps Bodies2D = new();
     internal readonly Trigger2DTracker Triggers2D = new();
 
     /// <summary>The animation step's stages.</summary>

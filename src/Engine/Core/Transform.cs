@@ -130,6 +130,15 @@ public sealed class Transform : Component, IEnumerable<Transform>
         set => Rotation = Engine.EulerAngles.ToQuaternion(value);
     }
 
+    /// <summary>Turns the object by <paramref name="degrees"/> about the world axis through the world point: its position swings round the point and its rotation turns with it.</summary>
+    public void RotateAround(Vector3 point, Vector3 axis, float degrees)
+    {
+        if (axis == Vector3.Zero) return;
+        var turn = Quaternion.CreateFromAxisAngle(Vector3.Normalize(axis), degrees * (MathF.PI / 180f));
+        Position = point + Vector3.Transform(Position - point, turn);
+        Rotation = Quaternion.Normalize(turn * Rotation);
+    }
+
     /// <summary>The world scale with the world rotation taken out; exact when no ancestor combines rotation with uneven scale.</summary>
     public Vector3 LossyScale
     {

@@ -1,7 +1,7 @@
 namespace Engine;
 
 /// <summary>
-/// Runs the frame loop of one engine context. Each frame: poll input; fixed steps; start and update callbacks;
+/// Runs the frame loop of one engine context. Each frame: poll input; fixed steps (callbacks, then the 3D and 2D bodies); start and update callbacks;
 /// routine steps and delayed calls; the animation step (tweens, clip animations and animators, skeletons, particles); late-update callbacks; render; end of frame (end-of-frame routines, deferred
 /// destroys, frame count). Creating a host makes its context current for the calling code flow; disposing it
 /// shuts the app down (quit callbacks, preferences saved) and restores the previous context.
@@ -78,6 +78,7 @@ public class EngineHost : IDisposable
             {
                 scene.RunFixedUpdates();
                 scene.Bodies.Step(scene, time.FixedDeltaTime);
+                scene.Bodies2D.Step(time.FixedDeltaTime);
                 scene.Contacts.Step(scene);
                 scene.Triggers2D.Step(scene);
             }

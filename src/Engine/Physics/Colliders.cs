@@ -140,13 +140,6 @@ public sealed partial class Rigidbody : Component
     public bool UseGravity = true;
 }
 
-/// <summary>Marks an object as a 2D physics body; this engine runs no dynamics of its own.</summary>
-public sealed class Rigidbody2D : Component
-{
-    public bool IsKinematic;
-    public float GravityScale = 1f;
-}
-
 /// <summary>A sphere in the object's local space, given by centre and radius; its world radius follows the largest scale axis.</summary>
 public sealed class SphereCollider : Collider
 {

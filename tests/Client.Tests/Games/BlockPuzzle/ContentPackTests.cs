@@ -1,4 +1,5 @@
 using Engine;
+using Gridmoor.Scripts.GUI;
 using Gridmoor.Scripts.LevelsData;
 using Gridmoor.Scripts.Settings;
 using Gridmoor.Scripts.System;

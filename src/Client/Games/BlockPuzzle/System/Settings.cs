@@ -1,4 +1,5 @@
 using Engine;
+using Gridmoor.Scripts.GUI;
 using Gridmoor.Scripts.LevelsData;
 
 namespace Gridmoor.Scripts.Settings;
@@ -51,15 +52,6 @@ public enum SystemLanguage
     French = 1,
     German = 2,
     Spanish = 3,
-}
-
-/// <summary>A persistent integer resource of the player, such as the coins; its asset name is its preference key.</summary>
-public class ResourceObject : DataAsset
-{
-    public int defaultValue;
-
-    /// <summary>The sound of a change of the resource.</summary>
-    public AudioClip? sound;
 }
 
 [Serializable]
