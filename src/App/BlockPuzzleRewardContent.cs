@@ -272,8 +272,8 @@ public static class BlockPuzzleRewardContent
         ArgumentNullException.ThrowIfNull(menu);
         string at = menuPath.Length == 0 ? "" : menuPath + "/";
         var children = (menu["children"] ??= new JsonArray()).AsArray();
-        // Below the popups, which start at depth 100.
-        const int MenuDepth = 20;
+        // With the menu's own buttons, below the popups, which start at depth 100.
+        const int MenuDepth = 13;
         var spin = Control("LuckySpin", "Lucky spin", SpinControlX, ControlY, "CustomButton", 220, 70, [0.85f, 0.5f, 0.2f],
             new JsonArray(O("FreeSpin", 80, 38, [Picture("plain", 70, 30, MenuDepth + 2, new JsonArray(0.9f, 0.2f, 0.25f, 1)), Words("FREE", 20, 66, MenuDepth + 3)])), MenuDepth);
         spin["components"]!.AsArray().Add(C("SpinOpenButton", new JsonObject { ["spinButton"] = R(at + "LuckySpin", "CustomButton"), ["freeSpinLabel"] = R(at + "LuckySpin/FreeSpin") }));

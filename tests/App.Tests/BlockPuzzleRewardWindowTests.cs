@@ -32,6 +32,7 @@ public class BlockPuzzleRewardWindowTests
         try
         {
             string shot = Path.Combine(folder.FullName, "spin.png");
+            BlockPuzzleWindowTests.AnswerConsent(folder.FullName);
             string script = Path.Combine(folder.FullName, "clicks.txt");
             File.WriteAllText(script, "# frame x y down, in window pixels from the bottom left\n" + pointer);
             var (code, output) = WindowSmokeTests.RunApp(folder.FullName, "--window", "1920x1080", "--lobby-game", "blockpuzzle",
