@@ -25,6 +25,12 @@ public sealed class BranchNode : HierarchyNode
 
     public override HierarchyNode? ChildA => childA;
 
+    /// <summary>Child A of a branch in a tree, read without the virtual getter.</summary>
+    internal HierarchyNode A => childA!;
+
+    /// <summary>Child B of a branch in a tree, read without the virtual getter.</summary>
+    internal HierarchyNode B => childB!;
+
     public override HierarchyNode? ChildB => childB;
 
     public override BroadPhaseEntry? Element => null;
@@ -202,10 +208,18 @@ public sealed class BranchNode : HierarchyNode
         MergeChildren();
     }
 
-    private void MergeChildren()
+    internal void MergeChildren()
     {
         BoundingBox.CreateMerged(childA!.BoundingBox, childB!.BoundingBox, out BoundingBox);
         CurrentVolume = GetVolume(BoundingBox);
+    }
+
+    /// <summary>Combines what the children found below them for the overlap walk.</summary>
+    internal void CombineRuleState()
+    {
+        HierarchyNode a = childA!, b = childB!;
+        AnyActive = a.AnyActive || b.AnyActive;
+        DecidingGroup = a.DecidingGroup is { } group && ReferenceEquals(group, b.DecidingGroup) ? group : null;
     }
 
     /// <summary>Rebuilds the subtree from its leaves, with the entries' current boxes.</summary>
