@@ -54,7 +54,12 @@ public class BoundingBoxHierarchy : BroadPhase
     /// <summary>The root of the tree, or none while it is empty.</summary>
     public HierarchyNode? Root { get; private set; }
 
-    internal BranchNode TakeBranch() => branchPool.Take();
+    internal BranchNode TakeBranch()
+    {
+        BranchNode branch = branchPool.Take();
+        branch.Merged = false;
+        return branch;
+    }
 
     internal void ReturnBranch(BranchNode branch) => branchPool.Return(branch);
 
@@ -93,6 +98,7 @@ public class BoundingBoxHierarchy : BroadPhase
         var root = (BranchNode)Root;
         BoundingBox.CreateMerged(root.BoundingBox, leaf.BoundingBox, out root.BoundingBox);
         root.CurrentVolume = HierarchyNode.GetVolume(root.BoundingBox);
+        root.Merged = false;
         HierarchyNode node = root;
         while (!node.TryToInsert(leaf, this, out HierarchyNode? next))
             node = next!;
@@ -150,32 +156,48 @@ public class BoundingBoxHierarchy : BroadPhase
         }
     }
 
-    private void RefitNode(HierarchyNode node, bool keepStructure)
+    /// <summary>
+    /// <see cref="HierarchyNode.Refit"/> of the node; true when its box changed. A branch none of whose children
+    /// changed keeps the box and volume it merged from them last, which a merge would give again.
+    /// </summary>
+    private bool RefitNode(HierarchyNode node, bool keepStructure)
     {
         if (node is LeafNode leaf)
         {
-            leaf.BoundingBox = leaf.Element!.BoundingBox;
+            ref readonly BoundingBox box = ref leaf.Element!.boundingBox;
+            bool moved = !SameBox(box, leaf.BoundingBox);
+            leaf.BoundingBox = box;
             leaf.RefreshRuleState();
-            return;
+            return moved;
         }
         if (node is not BranchNode branch)
         {
             node.Refit(keepStructure, this);
             node.AnyActive = true;
             node.DecidingGroup = null;
-            return;
+            return true;
         }
         if (branch.CurrentVolume > branch.MaximumVolume && !keepStructure)
         {
             branch.Revalidate(this);
             RefreshRuleStates(branch);
-            return;
+            return true;
         }
-        RefitNode(branch.A, keepStructure);
-        RefitNode(branch.B, keepStructure);
-        branch.MergeChildren();
+        bool childMoved = RefitNode(branch.A, keepStructure);
+        childMoved |= RefitNode(branch.B, keepStructure);
+        bool changed = false;
+        if (childMoved || !branch.Merged)
+        {
+            BoundingBox before = branch.BoundingBox;
+            branch.MergeChildren();
+            changed = !SameBox(before, branch.BoundingBox);
+        }
         branch.CombineRuleState();
+        return changed;
     }
+
+    private static bool SameBox(in BoundingBox a, in BoundingBox b) =>
+        a.Min.X == b.Min.X && a.Min.Y == b.Min.Y && a.Min.Z == b.Min.Z && a.Max.X == b.Max.X && a.Max.Y == b.Max.Y && a.Max.Z == b.Max.Z;
 
     /// <summary>The rule states of a subtree whose boxes are up to date.</summary>
     private static void RefreshRuleStates(HierarchyNode node)

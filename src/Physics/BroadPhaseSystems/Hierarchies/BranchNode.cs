@@ -21,6 +21,12 @@ public sealed class BranchNode : HierarchyNode
     /// <summary>The volume above which the next refit rebuilds the branch; set only by a rebuild.</summary>
     public Fix64 MaximumVolume;
 
+    /// <summary>
+    /// Whether the box and volume are those of the children's boxes as they were merged last; cleared wherever the
+    /// box, the volume or a child is set otherwise, so that a refit may keep a branch none of whose children changed.
+    /// </summary>
+    internal bool Merged;
+
     public override bool IsLeaf => false;
 
     public override HierarchyNode? ChildA => childA;
@@ -154,6 +160,7 @@ public sealed class BranchNode : HierarchyNode
     /// </summary>
     public override bool TryToInsert(LeafNode leaf, BoundingBoxHierarchy hierarchy, out HierarchyNode? next)
     {
+        Merged = false;
         BoundingBox.CreateMerged(childA!.BoundingBox, leaf.BoundingBox, out BoundingBox mergedA);
         BoundingBox.CreateMerged(childB!.BoundingBox, leaf.BoundingBox, out BoundingBox mergedB);
         Fix64 volumeA = GetVolume(mergedA), volumeB = GetVolume(mergedB);
@@ -168,6 +175,7 @@ public sealed class BranchNode : HierarchyNode
         {
             branchChild.BoundingBox = merged;
             branchChild.CurrentVolume = mergedVolume;
+            branchChild.Merged = false;
             next = branchChild;
             return false;
         }
@@ -212,6 +220,7 @@ public sealed class BranchNode : HierarchyNode
     {
         BoundingBox.CreateMerged(childA!.BoundingBox, childB!.BoundingBox, out BoundingBox);
         CurrentVolume = GetVolume(BoundingBox);
+        Merged = true;
     }
 
     /// <summary>Combines what the children found below them for the overlap walk.</summary>
@@ -260,6 +269,7 @@ public sealed class BranchNode : HierarchyNode
         BoundingBox = box;
         CurrentVolume = GetVolume(box);
         MaximumVolume = Fix64.SaturatingMultiply(CurrentVolume, MaximumVolumeScale);
+        Merged = false;
 
         Vector3 size = box.Max - box.Min;
         int axis = size.X > size.Y && size.X > size.Z ? 0 : size.Y > size.Z ? 1 : 2;
@@ -352,6 +362,7 @@ public sealed class BranchNode : HierarchyNode
         if (child.IsLeaf)
             return sibling;
         slot = childReplacement;
+        Merged = false;
         return this;
     }
 
