@@ -129,7 +129,7 @@ public class BoundingBoxHierarchyTests
     }
 
     [Fact]
-    public void TheUpdateReportsWhatTheNodesOwnWalkReportsInItsOrderWhateverTheRulesAndActivity()
+    public void TheUpdateReportsWhatTheNodesOwnWalkReportsInItsOrderWhateverTheRulesAndActivityAndKeepsEveryBranchMerged()
     {
         // Crowds of balls in a group kept out of the broad phase, in a group that collides within, in the default
         // group, and with personal and specific rules, over overlapping statics; some balls asleep.
@@ -180,7 +180,19 @@ public class BoundingBoxHierarchyTests
             }
             if (step == 60)
                 balls[5].CollisionRules.SetGroup(together);
+            if (step % 30 == 10)
+            {
+                // Removals leave branches whose boxes a refit must shrink again, insertions grow them.
+                for (int i = step % 7; i < balls.Count; i += 9)
+                {
+                    if (balls[i].BroadPhase is null)
+                        hierarchy.Add(balls[i]);
+                    else
+                        hierarchy.Remove(balls[i]);
+                }
+            }
             hierarchy.Update();
+            AssertMerged(hierarchy.Root!);
             string[] reported = hierarchy.Overlaps.Select(Describe).ToArray();
             hierarchy.Overlaps.Clear();
             hierarchy.Root!.CollectOverlaps(hierarchy.Root, hierarchy);
@@ -188,6 +200,21 @@ public class BoundingBoxHierarchyTests
             seen += reported.Length;
         }
         Assert.True(seen > 1000, $"only {seen} overlaps");
+    }
+
+    /// <summary>Every branch's box is the merge of its children's boxes and its volume that of its box, as a full refit leaves them.</summary>
+    private static void AssertMerged(HierarchyNode node)
+    {
+        if (node.IsLeaf)
+        {
+            Assert.Equal(node.Element!.BoundingBox, node.BoundingBox);
+            return;
+        }
+        AssertMerged(node.ChildA!);
+        AssertMerged(node.ChildB!);
+        BoundingBox.CreateMerged(node.ChildA!.BoundingBox, node.ChildB!.BoundingBox, out BoundingBox merged);
+        Assert.Equal(merged, node.BoundingBox);
+        Assert.Equal(HierarchyNode.GetVolume(merged), ((BranchNode)node).CurrentVolume);
     }
 
     [Fact]
