@@ -144,6 +144,9 @@ public class BoundingBoxHierarchyTests
             TestStatic.Spanning(new Vector3(-12, -1, -2), new Vector3(-11, 9, 2), "wall"),
             TestStatic.Spanning(new Vector3(11, -1, -2), new Vector3(12, 9, 2), "wall2"),
         };
+        // A shelf of statics beside the crowd, whose branches see no motion, only removals and insertions.
+        var shelf = Enumerable.Range(0, 12).Select(i => (BroadPhaseEntry)TestStatic.Spanning(new Vector3(20 + (i * 1.5m), 0, 0), new Vector3(21 + (i * 1.5m), 1 + (i % 3), 1), "s" + i)).ToList();
+        entries.AddRange(shelf);
         var balls = new List<ConvexCollidable<SphereShape>>();
         for (int i = 0; i < 48; i++)
         {
@@ -189,6 +192,13 @@ public class BoundingBoxHierarchyTests
                         hierarchy.Add(balls[i]);
                     else
                         hierarchy.Remove(balls[i]);
+                }
+                for (int i = step % 4; i < shelf.Count; i += 5)
+                {
+                    if (shelf[i].BroadPhase is null)
+                        hierarchy.Add(shelf[i]);
+                    else
+                        hierarchy.Remove(shelf[i]);
                 }
             }
             hierarchy.Update();
