@@ -127,18 +127,22 @@ public class BoundingBoxHierarchy : BroadPhase
         }
     }
 
-    // The rules of the update's overlap walk: whether the rule calculator is the default one, and the rule between
-    // the members of the last group asked for, looked up once per update.
+    // The rules of the update's overlap walk: whether the rule calculator is the default one, the rule between the
+    // members of the last group asked for and the rule between the last two groups asked for, each looked up once
+    // per update.
     private bool defaultRules;
     private CollisionGroup? ruleGroup;
     private CollisionRule ruleWithinGroup;
+    private CollisionGroup? pairGroupA;
+    private CollisionGroup? pairGroupB;
+    private CollisionRule ruleBetweenGroups;
 
     /// <summary>
     /// The refit and the overlap walk of <see cref="HierarchyNode.Refit"/> and <see cref="HierarchyNode.CollectOverlaps"/>,
     /// in the same order and with the same results, without a virtual call per node. The refit notes below each
     /// node whether any entry is active and which group alone decides their rules; the walk leaves out the node
     /// pairs whose every leaf pair the rules drop (two inactive entries, or members of one group kept out of the
-    /// broad phase), and decides a pair of one group's members from that group's rule.
+    /// broad phase), and takes the rule of a pair that only the two entries' groups decide from the group table once per update.
     /// </summary>
     protected override void UpdateSingleThreaded()
     {
@@ -148,11 +152,11 @@ public class BoundingBoxHierarchy : BroadPhase
             if (Root is null)
                 return;
             defaultRules = ReferenceEquals(CollisionRules.RuleCalculator, CollisionRules.DefaultCalculator);
-            ruleGroup = null;
+            ForgetGroupRules();
             RefitNode(Root, KeepStructure);
             if (!Root.IsLeaf)
                 CollectNode(Root, Root);
-            ruleGroup = null;
+            ForgetGroupRules();
         }
     }
 
@@ -218,18 +222,43 @@ public class BoundingBoxHierarchy : BroadPhase
         node.DecidingGroup = null;
     }
 
+    private void ForgetGroupRules()
+    {
+        ruleGroup = null;
+        pairGroupA = null;
+        pairGroupB = null;
+    }
+
     /// <summary>The rule of a pair of entries that only <paramref name="group"/> decides, as the default calculator gives it.</summary>
     private CollisionRule RuleWithin(CollisionGroup group)
     {
         if (!ReferenceEquals(group, ruleGroup))
         {
-            ruleWithinGroup = CollisionRules.GroupRuleTable.TryGetValue(new CollisionGroupPair(group, group), out CollisionRule rule) && rule != CollisionRule.Defer
-                ? rule
-                : CollisionRules.DefaultRule;
+            ruleWithinGroup = GroupRule(group, group);
             ruleGroup = group;
         }
         return ruleWithinGroup;
     }
+
+    /// <summary>The rule of a pair of entries that only their groups decide, as the default calculator gives it.</summary>
+    private CollisionRule RuleBetween(CollisionGroup a, CollisionGroup b)
+    {
+        if (ReferenceEquals(a, b))
+            return RuleWithin(a);
+        if (!((ReferenceEquals(a, pairGroupA) && ReferenceEquals(b, pairGroupB)) || (ReferenceEquals(a, pairGroupB) && ReferenceEquals(b, pairGroupA))))
+        {
+            ruleBetweenGroups = GroupRule(a, b);
+            pairGroupA = a;
+            pairGroupB = b;
+        }
+        return ruleBetweenGroups;
+    }
+
+    /// <summary>The group table's rule for the two groups, else the default rule.</summary>
+    private static CollisionRule GroupRule(CollisionGroup a, CollisionGroup b) =>
+        CollisionRules.GroupRuleTable.TryGetValue(new CollisionGroupPair(a, b), out CollisionRule rule) && rule != CollisionRule.Defer
+            ? rule
+            : CollisionRules.DefaultRule;
 
     /// <summary>Whether the rules drop every pair of a leaf below <paramref name="x"/> and one below <paramref name="y"/>.</summary>
     private bool DropsAll(HierarchyNode x, HierarchyNode y)
@@ -314,7 +343,7 @@ public class BoundingBoxHierarchy : BroadPhase
 
     /// <summary>
     /// <see cref="BroadPhase.ReportPair"/> of two leaves whose entries are not both inactive, with the activity the
-    /// refit took; a pair that one group alone decides takes that group's rule.
+    /// refit took; a pair that only the two entries' groups decide takes the rule between them.
     /// </summary>
     private void ReportLeaves(LeafNode leaf, HierarchyNode opposing)
     {
@@ -324,8 +353,8 @@ public class BoundingBoxHierarchy : BroadPhase
             ReportPair(a, b);
             return;
         }
-        CollisionRule rule = defaultRules && leaf.DecidingGroup is { } group && ReferenceEquals(group, opposing.DecidingGroup)
-            ? RuleWithin(group)
+        CollisionRule rule = defaultRules && leaf.DecidingGroup is { } group && opposing.DecidingGroup is { } other
+            ? RuleBetween(group, other)
             : CollisionRules.GetCollisionRule(a, b);
         if (rule != CollisionRule.NoBroadPhase)
             AddOverlap(new BroadPhaseOverlap(a, b, rule));
