@@ -232,6 +232,8 @@ public sealed class BranchNode : HierarchyNode
     }
 
     /// <summary>Rebuilds the subtree from its leaves, with the entries' current boxes.</summary>
+    // Rebuilds come only now and then, so the runtime would tier this up only after a board's first seconds: optimized at once.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     public void Revalidate(BoundingBoxHierarchy hierarchy)
     {
         HierarchyNode a = childA!, b = childB!;
@@ -246,6 +248,8 @@ public sealed class BranchNode : HierarchyNode
         hierarchy.ReturnLeafList(leaves);
     }
 
+    // Rebuilds come only now and then, so the runtime would tier this up only after a board's first seconds: optimized at once.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     public override void CollectLeaves(PackedList<LeafNode> leaves, BoundingBoxHierarchy hierarchy)
     {
         HierarchyNode a = childA!, b = childB!;
@@ -260,6 +264,8 @@ public sealed class BranchNode : HierarchyNode
     /// Builds this branch over leaves [start, end) (at least two): the range is sorted along the longest axis of
     /// its box and split at the middle, child A's side built first.
     /// </summary>
+    // Rebuilds come only now and then, so the runtime would tier this up only after a board's first seconds: optimized at once.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     private void Reconstruct(PackedList<LeafNode> leaves, int start, int end, BoundingBoxHierarchy hierarchy)
     {
         LeafNode[] elements = leaves.Elements;
