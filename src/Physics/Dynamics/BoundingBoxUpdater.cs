@@ -34,8 +34,6 @@ public class BoundingBoxUpdater : ThreadableUpdateStage
 
     protected override void UpdateMultithreaded() => ParallelLooper!.ForLoop(0, entries.Count, updateAt);
 
-    // Called once per step, so the runtime would tier it up only after a board's first seconds: optimized at once.
-    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     protected override void UpdateSingleThreaded()
     {
         for (int i = 0; i < entries.Count; i++)

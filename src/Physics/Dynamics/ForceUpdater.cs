@@ -101,8 +101,6 @@ public class ForceUpdater : ThreadableUpdateStage
         ParallelLooper!.ForLoop(0, dynamicObjects.Count, updateAt);
     }
 
-    // Called once per step, so the runtime would tier it up only after a board's first seconds: optimized at once.
-    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     protected override void UpdateSingleThreaded()
     {
         ComputeGravityDt();

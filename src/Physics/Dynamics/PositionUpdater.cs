@@ -160,8 +160,6 @@ public class ContinuousPositionUpdater : PositionUpdater
             Advance();
     }
 
-    // Called once per step, so the runtime would tier it up only after a board's first seconds: optimized at once.
-    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     protected override void UpdateSingleThreaded()
     {
         for (int i = 0; i < discreteUpdateables.Count + passiveUpdateables.Count + continuousUpdateables.Count; i++)

@@ -226,8 +226,6 @@ public class Solver : ThreadableUpdateStage
         looper.ForLoop(0, iterationLimit * count, iterationAction);
     }
 
-    // Called once per step, so the runtime would tier it up only after a board's first seconds: optimized at once.
-    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     private void IterateSingleThreaded()
     {
         int count = solverUpdateables.Count;

@@ -209,8 +209,6 @@ public class Space
             remove(item);
     }
 
-    // Called once per step, so the runtime would tier it up only after a board's first seconds: optimized at once.
-    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     private void DoTimeStep()
     {
         SpaceObjectBuffer.Update();

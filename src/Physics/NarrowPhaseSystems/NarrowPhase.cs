@@ -94,8 +94,6 @@ public class NarrowPhase : ThreadableUpdateStage
         AddNewPairs();
     }
 
-    // Called once per step, so the runtime would tier it up only after a board's first seconds: optimized at once.
-    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     protected override void UpdateSingleThreaded()
     {
         int count = Overlaps?.Count ?? 0;

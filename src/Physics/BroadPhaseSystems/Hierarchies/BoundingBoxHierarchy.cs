@@ -144,8 +144,6 @@ public class BoundingBoxHierarchy : BroadPhase
     /// pairs whose every leaf pair the rules drop (two inactive entries, or members of one group kept out of the
     /// broad phase), and takes the rule of a pair that only the two entries' groups decide from the group table once per update.
     /// </summary>
-    // Called once per step, so the runtime would tier it up only after a board's first seconds: optimized at once.
-    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     protected override void UpdateSingleThreaded()
     {
         lock (UpdateLock)
