@@ -22,7 +22,7 @@ public class CollisionRules
 
     static CollisionRules()
     {
-        RuleCalculator = ComputeRule;
+        RuleCalculator = DefaultCalculator = ComputeRule;
         GroupRuleTable = new Dictionary<CollisionGroupPair, CollisionRule>();
         DefaultRule = CollisionRule.Normal;
         DefaultDynamicGroup = new CollisionGroup();
@@ -38,6 +38,9 @@ public class CollisionRules
         hashCode = unchecked((int)((uint)RuntimeHelpers.GetHashCode(this) * RulesHashScramble));
 #pragma warning restore RS0030
     }
+
+    /// <summary>The <see cref="ComputeRule"/> that <see cref="RuleCalculator"/> starts with; while it is in place, a rule depends only on the tables and rules it reads.</summary>
+    internal static readonly CollisionRuleCalculator DefaultCalculator;
 
     /// <summary>The function through which every rule decision goes; initially <see cref="ComputeRule"/>.</summary>
     public static CollisionRuleCalculator RuleCalculator { get; set; }
@@ -65,6 +68,12 @@ public class CollisionRules
     public CollisionGroup? Group { get; private set; }
 
     public CollisionRule Personal { get; private set; }
+
+    /// <summary>
+    /// The group, when only it decides this entry's pairs under <see cref="ComputeRule"/>: no specific rules and no
+    /// personal rule. Else null.
+    /// </summary>
+    internal CollisionGroup? DecidingGroup => Personal == CollisionRule.Defer && specific.WrappedDictionary.Count == 0 ? Group : null;
 
     /// <summary>Stores the group, then raises <see cref="RulesChanged"/>, also when it is unchanged.</summary>
     public void SetGroup(CollisionGroup? group)

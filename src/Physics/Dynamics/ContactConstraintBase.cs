@@ -153,6 +153,8 @@ public abstract class ContactConstraintBase : SolverUpdateableGroup
     protected void PoolPenetrationConstraint(PenetrationConstraint penetration) => penetrationPool.Push(penetration);
 
     /// <summary>Sets up a pooled penetration constraint for <paramref name="contact"/> and appends it to those in use.</summary>
+    // Contacts come and go only now and then, so the runtime would tier this up only after a board's first seconds: optimized at once.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     protected PenetrationConstraint TakePenetrationConstraint(Contact contact)
     {
         PenetrationConstraint penetration = penetrationPool.Pop();
@@ -165,6 +167,8 @@ public abstract class ContactConstraintBase : SolverUpdateableGroup
     /// Cleans up the first penetration constraint in use of <paramref name="contact"/>, takes it out keeping the
     /// order of the rest and pools it; null when no constraint serves the contact.
     /// </summary>
+    // Contacts come and go only now and then, so the runtime would tier this up only after a board's first seconds: optimized at once.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     protected PenetrationConstraint? ReturnPenetrationConstraint(Contact contact)
     {
         for (int i = 0; i < penetrationConstraints.Count; i++)
@@ -181,6 +185,8 @@ public abstract class ContactConstraintBase : SolverUpdateableGroup
     }
 
     /// <summary>Cleans up and pools every penetration constraint in use, last to first.</summary>
+    // Contacts come and go only now and then, so the runtime would tier this up only after a board's first seconds: optimized at once.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     protected void ReturnAllPenetrationConstraints()
     {
         for (int i = penetrationConstraints.Count - 1; i >= 0; i--)

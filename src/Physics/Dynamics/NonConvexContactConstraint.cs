@@ -173,6 +173,8 @@ public sealed class NonConvexContactConstraint : ContactConstraintBase
     }
 
     /// <summary>Serves the contact with a pooled penetration constraint and a pooled friction constraint bound to it.</summary>
+    // Contacts come and go only now and then, so the runtime would tier this up only after a board's first seconds: optimized at once.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     public override void AddContact(Contact contact)
     {
         PenetrationConstraint penetration = TakePenetrationConstraint(contact);
@@ -183,6 +185,8 @@ public sealed class NonConvexContactConstraint : ContactConstraintBase
     }
 
     /// <summary>Returns the contact's penetration constraint, then its friction constraint (searched from the back), to their pools.</summary>
+    // Contacts come and go only now and then, so the runtime would tier this up only after a board's first seconds: optimized at once.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     public override void RemoveContact(Contact contact)
     {
         if (ReturnPenetrationConstraint(contact) is not PenetrationConstraint penetration)
@@ -199,6 +203,8 @@ public sealed class NonConvexContactConstraint : ContactConstraintBase
     }
 
     /// <summary>Forgets the bodies and returns every child in use, last to first, the penetration constraints first.</summary>
+    // Contacts come and go only now and then, so the runtime would tier this up only after a board's first seconds: optimized at once.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     public override void CleanUp()
     {
         base.CleanUp();
@@ -234,6 +240,8 @@ public sealed class NonConvexContactConstraint : ContactConstraintBase
     }
 
     /// <summary>Copies the children in use from the two lists; those that left use stop running.</summary>
+    // Contacts come and go only now and then, so the runtime would tier this up only after a board's first seconds: optimized at once.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     private void RefreshRows()
     {
         for (int i = 0; i < rowCount; i++)

@@ -2,7 +2,9 @@ using System.Globalization;
 using Physics.Tests.BroadPhaseEntries;
 using Qor_EnginePhysics.BroadPhaseEntries;
 using Qor_EnginePhysics.BroadPhaseEntries.MobileCollidables;
+using Qor_EnginePhysics.BroadPhaseSystems;
 using Qor_EnginePhysics.BroadPhaseSystems.Hierarchies;
+using Qor_EnginePhysics.CollisionRuleManagement;
 using Qor_EnginePhysics.CollisionShapes.ConvexShapes;
 using Qor_EngineUtilities;
 
@@ -124,6 +126,105 @@ public class BoundingBoxHierarchyTests
         List<string> first = ScriptedScene();
         Assert.Contains(first, step => step.Contains("board") && step.Split(' ').Length > 3);
         Assert.Equal(first, ScriptedScene());
+    }
+
+    [Fact]
+    public void TheUpdateReportsWhatTheNodesOwnWalkReportsInItsOrderWhateverTheRulesAndActivityAndKeepsEveryBranchMerged()
+    {
+        // Crowds of balls in a group kept out of the broad phase, in a group that collides within, in the default
+        // group, and with personal and specific rules, over overlapping statics; some balls asleep.
+        var apart = new CollisionGroup();
+        var together = new CollisionGroup();
+        CollisionGroup.DefineGroupRule(apart, apart, CollisionRule.NoBroadPhase);
+        CollisionGroup.DefineGroupRule(together, together, CollisionRule.NoSolver);
+        CollisionGroup.DefineGroupRule(apart, together, CollisionRule.NoBroadPhase);
+        var entries = new List<BroadPhaseEntry>
+        {
+            TestStatic.Spanning(new Vector3(-12, -1, -2), new Vector3(12, 0, 2), "floor"),
+            TestStatic.Spanning(new Vector3(-12, -1, -2), new Vector3(-11, 9, 2), "wall"),
+            TestStatic.Spanning(new Vector3(11, -1, -2), new Vector3(12, 9, 2), "wall2"),
+        };
+        // A shelf of statics beside the crowd, whose branches see no motion, only removals and insertions.
+        var shelf = Enumerable.Range(0, 12).Select(i => (BroadPhaseEntry)TestStatic.Spanning(new Vector3(20 + (i * 1.5m), 0, 0), new Vector3(21 + (i * 1.5m), 1 + (i % 3), 1), "s" + i)).ToList();
+        entries.AddRange(shelf);
+        var balls = new List<ConvexCollidable<SphereShape>>();
+        for (int i = 0; i < 48; i++)
+        {
+            var ball = Bodies.Ball(new Vector3(i % 12 * 1.6m - 9, 0.7m + i / 12 * 0.9m, i % 2), 0.8m, new Vector3(i % 5 - 2, i % 3 - 1, 0), "b" + i);
+            if (i % 4 != 3)
+                ball.CollisionRules.SetGroup(i % 8 < 4 ? apart : together);
+            if (i % 11 == 5)
+                ball.CollisionRules.SetPersonal(CollisionRule.NoNarrowPhasePair);
+            if (i % 13 == 7)
+                Bodies.Sleep(ball);
+            balls.Add(ball);
+            entries.Add(ball);
+        }
+        CollisionRules.AddSpecificRule(balls[0], balls[4], CollisionRule.Normal);
+        CollisionRules.AddSpecificRule(balls[9], balls[1], CollisionRule.NoBroadPhase);
+        var hierarchy = Hierarchy(entries.ToArray());
+
+        static string Describe(BroadPhaseOverlap overlap) => overlap.EntryA.Tag + "-" + overlap.EntryB.Tag + ":" + overlap.CollisionRule;
+        Fix64 dt = 0.016m;
+        int seen = 0;
+        for (int step = 0; step < 120; step++)
+        {
+            foreach (var ball in balls)
+            {
+                var body = ball.Entity!;
+                body.Position += body.LinearVelocity * dt * 8;
+                Vector3 velocity = body.LinearVelocity;
+                if (body.Position.Y < (Fix64)0.8m || body.Position.Y > (Fix64)6)
+                    velocity.Y = -velocity.Y;
+                if (Fix64.Abs(body.Position.X) > (Fix64)10)
+                    velocity.X = -velocity.X;
+                body.LinearVelocity = velocity;
+                ball.UpdateBoundingBox(dt);
+            }
+            if (step == 60)
+                balls[5].CollisionRules.SetGroup(together);
+            if (step % 30 == 10)
+            {
+                // Removals leave branches whose boxes a refit must shrink again, insertions grow them.
+                for (int i = step % 7; i < balls.Count; i += 9)
+                {
+                    if (balls[i].BroadPhase is null)
+                        hierarchy.Add(balls[i]);
+                    else
+                        hierarchy.Remove(balls[i]);
+                }
+                for (int i = step % 4; i < shelf.Count; i += 5)
+                {
+                    if (shelf[i].BroadPhase is null)
+                        hierarchy.Add(shelf[i]);
+                    else
+                        hierarchy.Remove(shelf[i]);
+                }
+            }
+            hierarchy.Update();
+            AssertMerged(hierarchy.Root!);
+            string[] reported = hierarchy.Overlaps.Select(Describe).ToArray();
+            hierarchy.Overlaps.Clear();
+            hierarchy.Root!.CollectOverlaps(hierarchy.Root, hierarchy);
+            Assert.Equal(hierarchy.Overlaps.Select(Describe).ToArray(), reported);
+            seen += reported.Length;
+        }
+        Assert.True(seen > 1000, $"only {seen} overlaps");
+    }
+
+    /// <summary>Every branch's box is the merge of its children's boxes and its volume that of its box, as a full refit leaves them.</summary>
+    private static void AssertMerged(HierarchyNode node)
+    {
+        if (node.IsLeaf)
+        {
+            Assert.Equal(node.Element!.BoundingBox, node.BoundingBox);
+            return;
+        }
+        AssertMerged(node.ChildA!);
+        AssertMerged(node.ChildB!);
+        BoundingBox.CreateMerged(node.ChildA!.BoundingBox, node.ChildB!.BoundingBox, out BoundingBox merged);
+        Assert.Equal(merged, node.BoundingBox);
+        Assert.Equal(HierarchyNode.GetVolume(merged), ((BranchNode)node).CurrentVolume);
     }
 
     [Fact]

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Qor_EnginePhysics.BroadPhaseEntries;
+using Qor_EnginePhysics.CollisionRuleManagement;
 using Qor_EngineUtilities;
 
 namespace Qor_EnginePhysics.BroadPhaseSystems.Hierarchies;
@@ -53,7 +54,12 @@ public class BoundingBoxHierarchy : BroadPhase
     /// <summary>The root of the tree, or none while it is empty.</summary>
     public HierarchyNode? Root { get; private set; }
 
-    internal BranchNode TakeBranch() => branchPool.Take();
+    internal BranchNode TakeBranch()
+    {
+        BranchNode branch = branchPool.Take();
+        branch.Merged = false;
+        return branch;
+    }
 
     internal void ReturnBranch(BranchNode branch) => branchPool.Return(branch);
 
@@ -92,6 +98,7 @@ public class BoundingBoxHierarchy : BroadPhase
         var root = (BranchNode)Root;
         BoundingBox.CreateMerged(root.BoundingBox, leaf.BoundingBox, out root.BoundingBox);
         root.CurrentVolume = HierarchyNode.GetVolume(root.BoundingBox);
+        root.Merged = false;
         HierarchyNode node = root;
         while (!node.TryToInsert(leaf, this, out HierarchyNode? next))
             node = next!;
@@ -120,6 +127,23 @@ public class BoundingBoxHierarchy : BroadPhase
         }
     }
 
+    // The rules of the update's overlap walk: whether the rule calculator is the default one, the rule between the
+    // members of the last group asked for and the rule between the last two groups asked for, each looked up once
+    // per update.
+    private bool defaultRules;
+    private CollisionGroup? ruleGroup;
+    private CollisionRule ruleWithinGroup;
+    private CollisionGroup? pairGroupA;
+    private CollisionGroup? pairGroupB;
+    private CollisionRule ruleBetweenGroups;
+
+    /// <summary>
+    /// The refit and the overlap walk of <see cref="HierarchyNode.Refit"/> and <see cref="HierarchyNode.CollectOverlaps"/>,
+    /// in the same order and with the same results, without a virtual call per node. The refit notes below each
+    /// node whether any entry is active and which group alone decides their rules; the walk leaves out the node
+    /// pairs whose every leaf pair the rules drop (two inactive entries, or members of one group kept out of the
+    /// broad phase), and takes the rule of a pair that only the two entries' groups decide from the group table once per update.
+    /// </summary>
     protected override void UpdateSingleThreaded()
     {
         lock (UpdateLock)
@@ -127,10 +151,213 @@ public class BoundingBoxHierarchy : BroadPhase
             Overlaps.Clear();
             if (Root is null)
                 return;
-            Root.Refit(KeepStructure, this);
+            defaultRules = ReferenceEquals(CollisionRules.RuleCalculator, CollisionRules.DefaultCalculator);
+            ForgetGroupRules();
+            RefitNode(Root, KeepStructure);
             if (!Root.IsLeaf)
-                Root.CollectOverlaps(Root, this);
+                CollectNode(Root, Root);
+            ForgetGroupRules();
         }
+    }
+
+    /// <summary>
+    /// <see cref="HierarchyNode.Refit"/> of the node; true when its box changed. A branch none of whose children
+    /// changed keeps the box and volume it merged from them last, which a merge would give again.
+    /// </summary>
+    private bool RefitNode(HierarchyNode node, bool keepStructure)
+    {
+        if (node is LeafNode leaf)
+        {
+            ref readonly BoundingBox box = ref leaf.Element!.boundingBox;
+            bool moved = !SameBox(box, leaf.BoundingBox);
+            leaf.BoundingBox = box;
+            leaf.RefreshRuleState();
+            return moved;
+        }
+        if (node is not BranchNode branch)
+        {
+            node.Refit(keepStructure, this);
+            node.AnyActive = true;
+            node.DecidingGroup = null;
+            return true;
+        }
+        if (branch.CurrentVolume > branch.MaximumVolume && !keepStructure)
+        {
+            branch.Revalidate(this);
+            RefreshRuleStates(branch);
+            return true;
+        }
+        bool childMoved = RefitNode(branch.A, keepStructure);
+        childMoved |= RefitNode(branch.B, keepStructure);
+        bool changed = false;
+        if (childMoved || !branch.Merged)
+        {
+            BoundingBox before = branch.BoundingBox;
+            branch.MergeChildren();
+            changed = !SameBox(before, branch.BoundingBox);
+        }
+        branch.CombineRuleState();
+        return changed;
+    }
+
+    private static bool SameBox(in BoundingBox a, in BoundingBox b) =>
+        a.Min.X == b.Min.X && a.Min.Y == b.Min.Y && a.Min.Z == b.Min.Z && a.Max.X == b.Max.X && a.Max.Y == b.Max.Y && a.Max.Z == b.Max.Z;
+
+    /// <summary>The rule states of a subtree whose boxes are up to date.</summary>
+    private static void RefreshRuleStates(HierarchyNode node)
+    {
+        if (node is LeafNode leaf)
+        {
+            leaf.RefreshRuleState();
+            return;
+        }
+        if (node is BranchNode branch)
+        {
+            RefreshRuleStates(branch.A);
+            RefreshRuleStates(branch.B);
+            branch.CombineRuleState();
+            return;
+        }
+        node.AnyActive = true;
+        node.DecidingGroup = null;
+    }
+
+    private void ForgetGroupRules()
+    {
+        ruleGroup = null;
+        pairGroupA = null;
+        pairGroupB = null;
+    }
+
+    /// <summary>The rule of a pair of entries that only <paramref name="group"/> decides, as the default calculator gives it.</summary>
+    private CollisionRule RuleWithin(CollisionGroup group)
+    {
+        if (!ReferenceEquals(group, ruleGroup))
+        {
+            ruleWithinGroup = GroupRule(group, group);
+            ruleGroup = group;
+        }
+        return ruleWithinGroup;
+    }
+
+    /// <summary>The rule of a pair of entries that only their groups decide, as the default calculator gives it.</summary>
+    private CollisionRule RuleBetween(CollisionGroup a, CollisionGroup b)
+    {
+        if (ReferenceEquals(a, b))
+            return RuleWithin(a);
+        if (!((ReferenceEquals(a, pairGroupA) && ReferenceEquals(b, pairGroupB)) || (ReferenceEquals(a, pairGroupB) && ReferenceEquals(b, pairGroupA))))
+        {
+            ruleBetweenGroups = GroupRule(a, b);
+            pairGroupA = a;
+            pairGroupB = b;
+        }
+        return ruleBetweenGroups;
+    }
+
+    /// <summary>The group table's rule for the two groups, else the default rule.</summary>
+    private static CollisionRule GroupRule(CollisionGroup a, CollisionGroup b) =>
+        CollisionRules.GroupRuleTable.TryGetValue(new CollisionGroupPair(a, b), out CollisionRule rule) && rule != CollisionRule.Defer
+            ? rule
+            : CollisionRules.DefaultRule;
+
+    /// <summary>Whether the rules drop every pair of a leaf below <paramref name="x"/> and one below <paramref name="y"/>.</summary>
+    private bool DropsAll(HierarchyNode x, HierarchyNode y)
+    {
+        if (!x.AnyActive && !y.AnyActive)
+            return true;
+        return defaultRules && x.DecidingGroup is { } group && ReferenceEquals(group, y.DecidingGroup) && RuleWithin(group) == CollisionRule.NoBroadPhase;
+    }
+
+    /// <summary><see cref="HierarchyNode.CollectOverlaps"/> of <paramref name="x"/> against <paramref name="opposing"/>.</summary>
+    private void CollectNode(HierarchyNode x, HierarchyNode opposing)
+    {
+        if (DropsAll(x, opposing))
+            return;
+        if (x is BranchNode branch)
+        {
+            HierarchyNode a = branch.A, b = branch.B;
+            if (ReferenceEquals(opposing, x))
+            {
+                if (BranchNode.IsBranch(a))
+                    CollectNode(a, a);
+                if (BranchNode.IsBranch(b))
+                    CollectNode(b, b);
+                if (a.BoundingBox.Intersects(b.BoundingBox))
+                    CollectNode(a, b);
+                return;
+            }
+            HierarchyNode oppositeA, oppositeB;
+            if (opposing is BranchNode opposingBranch)
+            {
+                oppositeA = opposingBranch.A;
+                oppositeB = opposingBranch.B;
+            }
+            else if (opposing is LeafNode || opposing.IsLeaf)
+            {
+                if (a.BoundingBox.Intersects(opposing.BoundingBox))
+                    CollectNode(a, opposing);
+                if (b.BoundingBox.Intersects(opposing.BoundingBox))
+                    CollectNode(b, opposing);
+                return;
+            }
+            else
+            {
+                oppositeA = opposing.ChildA!;
+                oppositeB = opposing.ChildB!;
+            }
+            if (a.BoundingBox.Intersects(oppositeA.BoundingBox))
+                CollectNode(a, oppositeA);
+            if (a.BoundingBox.Intersects(oppositeB.BoundingBox))
+                CollectNode(a, oppositeB);
+            if (b.BoundingBox.Intersects(oppositeA.BoundingBox))
+                CollectNode(b, oppositeA);
+            if (b.BoundingBox.Intersects(oppositeB.BoundingBox))
+                CollectNode(b, oppositeB);
+            return;
+        }
+        if (x is not LeafNode leaf)
+        {
+            x.CollectOverlaps(opposing, this);
+            return;
+        }
+        if (opposing is BranchNode opposingTree)
+        {
+            HierarchyNode childA = opposingTree.A, childB = opposingTree.B;
+            if (leaf.BoundingBox.Intersects(childA.BoundingBox))
+                CollectNode(leaf, childA);
+            if (leaf.BoundingBox.Intersects(childB.BoundingBox))
+                CollectNode(leaf, childB);
+            return;
+        }
+        if (opposing is LeafNode || opposing.IsLeaf)
+        {
+            ReportLeaves(leaf, opposing);
+            return;
+        }
+        HierarchyNode otherA = opposing.ChildA!, otherB = opposing.ChildB!;
+        if (leaf.BoundingBox.Intersects(otherA.BoundingBox))
+            CollectNode(leaf, otherA);
+        if (leaf.BoundingBox.Intersects(otherB.BoundingBox))
+            CollectNode(leaf, otherB);
+    }
+
+    /// <summary>
+    /// <see cref="BroadPhase.ReportPair"/> of two leaves whose entries are not both inactive, with the activity the
+    /// refit took; a pair that only the two entries' groups decide takes the rule between them.
+    /// </summary>
+    private void ReportLeaves(LeafNode leaf, HierarchyNode opposing)
+    {
+        BroadPhaseEntry a = leaf.Element!, b = opposing.Element!;
+        if (opposing is not LeafNode)
+        {
+            ReportPair(a, b);
+            return;
+        }
+        CollisionRule rule = defaultRules && leaf.DecidingGroup is { } group && opposing.DecidingGroup is { } other
+            ? RuleBetween(group, other)
+            : CollisionRules.GetCollisionRule(a, b);
+        if (rule != CollisionRule.NoBroadPhase)
+            AddOverlap(new BroadPhaseOverlap(a, b, rule));
     }
 
     protected override void UpdateMultithreaded()

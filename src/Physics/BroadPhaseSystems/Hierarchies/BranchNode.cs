@@ -21,9 +21,21 @@ public sealed class BranchNode : HierarchyNode
     /// <summary>The volume above which the next refit rebuilds the branch; set only by a rebuild.</summary>
     public Fix64 MaximumVolume;
 
+    /// <summary>
+    /// Whether the box and volume are those of the children's boxes as they were merged last; cleared wherever the
+    /// box, the volume or a child is set otherwise, so that a refit may keep a branch none of whose children changed.
+    /// </summary>
+    internal bool Merged;
+
     public override bool IsLeaf => false;
 
     public override HierarchyNode? ChildA => childA;
+
+    /// <summary>Child A of a branch in a tree, read without the virtual getter.</summary>
+    internal HierarchyNode A => childA!;
+
+    /// <summary>Child B of a branch in a tree, read without the virtual getter.</summary>
+    internal HierarchyNode B => childB!;
 
     public override HierarchyNode? ChildB => childB;
 
@@ -148,6 +160,7 @@ public sealed class BranchNode : HierarchyNode
     /// </summary>
     public override bool TryToInsert(LeafNode leaf, BoundingBoxHierarchy hierarchy, out HierarchyNode? next)
     {
+        Merged = false;
         BoundingBox.CreateMerged(childA!.BoundingBox, leaf.BoundingBox, out BoundingBox mergedA);
         BoundingBox.CreateMerged(childB!.BoundingBox, leaf.BoundingBox, out BoundingBox mergedB);
         Fix64 volumeA = GetVolume(mergedA), volumeB = GetVolume(mergedB);
@@ -162,6 +175,7 @@ public sealed class BranchNode : HierarchyNode
         {
             branchChild.BoundingBox = merged;
             branchChild.CurrentVolume = mergedVolume;
+            branchChild.Merged = false;
             next = branchChild;
             return false;
         }
@@ -202,13 +216,24 @@ public sealed class BranchNode : HierarchyNode
         MergeChildren();
     }
 
-    private void MergeChildren()
+    internal void MergeChildren()
     {
         BoundingBox.CreateMerged(childA!.BoundingBox, childB!.BoundingBox, out BoundingBox);
         CurrentVolume = GetVolume(BoundingBox);
+        Merged = true;
+    }
+
+    /// <summary>Combines what the children found below them for the overlap walk.</summary>
+    internal void CombineRuleState()
+    {
+        HierarchyNode a = childA!, b = childB!;
+        AnyActive = a.AnyActive || b.AnyActive;
+        DecidingGroup = a.DecidingGroup is { } group && ReferenceEquals(group, b.DecidingGroup) ? group : null;
     }
 
     /// <summary>Rebuilds the subtree from its leaves, with the entries' current boxes.</summary>
+    // Rebuilds come only now and then, so the runtime would tier this up only after a board's first seconds: optimized at once.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     public void Revalidate(BoundingBoxHierarchy hierarchy)
     {
         HierarchyNode a = childA!, b = childB!;
@@ -223,6 +248,8 @@ public sealed class BranchNode : HierarchyNode
         hierarchy.ReturnLeafList(leaves);
     }
 
+    // Rebuilds come only now and then, so the runtime would tier this up only after a board's first seconds: optimized at once.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     public override void CollectLeaves(PackedList<LeafNode> leaves, BoundingBoxHierarchy hierarchy)
     {
         HierarchyNode a = childA!, b = childB!;
@@ -237,6 +264,8 @@ public sealed class BranchNode : HierarchyNode
     /// Builds this branch over leaves [start, end) (at least two): the range is sorted along the longest axis of
     /// its box and split at the middle, child A's side built first.
     /// </summary>
+    // Rebuilds come only now and then, so the runtime would tier this up only after a board's first seconds: optimized at once.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     private void Reconstruct(PackedList<LeafNode> leaves, int start, int end, BoundingBoxHierarchy hierarchy)
     {
         LeafNode[] elements = leaves.Elements;
@@ -246,6 +275,7 @@ public sealed class BranchNode : HierarchyNode
         BoundingBox = box;
         CurrentVolume = GetVolume(box);
         MaximumVolume = Fix64.SaturatingMultiply(CurrentVolume, MaximumVolumeScale);
+        Merged = false;
 
         Vector3 size = box.Max - box.Min;
         int axis = size.X > size.Y && size.X > size.Z ? 0 : size.Y > size.Z ? 1 : 2;
@@ -338,6 +368,7 @@ public sealed class BranchNode : HierarchyNode
         if (child.IsLeaf)
             return sibling;
         slot = childReplacement;
+        Merged = false;
         return this;
     }
 

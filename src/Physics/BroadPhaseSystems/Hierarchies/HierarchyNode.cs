@@ -1,4 +1,5 @@
 using Qor_EnginePhysics.BroadPhaseEntries;
+using Qor_EnginePhysics.CollisionRuleManagement;
 using Qor_EngineUtilities;
 
 namespace Qor_EnginePhysics.BroadPhaseSystems.Hierarchies;
@@ -7,6 +8,11 @@ namespace Qor_EnginePhysics.BroadPhaseSystems.Hierarchies;
 public abstract class HierarchyNode
 {
     public BoundingBox BoundingBox;
+
+    // What the single-threaded refit found below the node for the overlap walk of the same update: whether any
+    // entry is active, and the group that alone decides the rules of every entry below (null when there is none).
+    internal bool AnyActive = true;
+    internal CollisionGroup? DecidingGroup;
 
     public abstract bool IsLeaf { get; }
 

@@ -71,6 +71,14 @@ public sealed class LeafNode : HierarchyNode
 
     public override void Refit(bool keepStructure, BoundingBoxHierarchy hierarchy) => BoundingBox = element!.BoundingBox;
 
+    /// <summary>Takes the entry's activity and deciding group, as they stand for the rest of the update.</summary>
+    internal void RefreshRuleState()
+    {
+        BroadPhaseEntry entry = element!;
+        AnyActive = entry.IsActive;
+        DecidingGroup = entry.CollisionRules.DecidingGroup;
+    }
+
     public override void CollectLeaves(PackedList<LeafNode> leaves, BoundingBoxHierarchy hierarchy)
     {
         BoundingBox = element!.BoundingBox;

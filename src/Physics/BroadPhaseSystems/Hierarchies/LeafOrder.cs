@@ -30,6 +30,8 @@ internal static class LeafOrder
             Introspective(leaves, 2 * (BitOperations.Log2((uint)leaves.Length) + 1), axis);
     }
 
+    // Rebuilds come only now and then, so the runtime would tier this up only after a board's first seconds: optimized at once.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     private static void Introspective(Span<LeafNode> leaves, int splitsLeft, int axis)
     {
         int length = leaves.Length;
@@ -78,6 +80,8 @@ internal static class LeafOrder
             (leaves[i], leaves[j]) = (leaves[j], leaves[i]);
     }
 
+    // Rebuilds come only now and then, so the runtime would tier this up only after a board's first seconds: optimized at once.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     private static void Insertion(Span<LeafNode> leaves, int axis)
     {
         for (int i = 1; i < leaves.Length; i++)
@@ -94,6 +98,8 @@ internal static class LeafOrder
     /// Orders first, middle and last leaf, parks the middle one (the pivot) just below the last, and moves the
     /// leaves that come before it below it and the others above it. Returns where the pivot ends up.
     /// </summary>
+    // Rebuilds come only now and then, so the runtime would tier this up only after a board's first seconds: optimized at once.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     private static int Partition(Span<LeafNode> leaves, int axis)
     {
         int last = leaves.Length - 1;
