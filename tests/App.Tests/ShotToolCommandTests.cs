@@ -6,7 +6,7 @@ namespace App.Tests;
 public sealed class ShotToolCommandTests
 {
     /// <summary>The hash of the result tables that the single-force sweep files on the app's plinko board.</summary>
-    public const string SweepTablesHash = "7E91979FB9426A4D96F71E2B6B3AF00D435FDD6F0F38FCAAE510051303899AD1";
+    public const string SweepTablesHash = "A71371C0E73CDA57D772E780FB4D6E6A6C1FD50CD0CE514E9D45415DF7101063";
 
     private static string Shipped(string name) => Path.Combine(AppContext.BaseDirectory, "content", "Rounds", name);
 

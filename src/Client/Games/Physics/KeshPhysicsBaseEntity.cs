@@ -243,7 +243,7 @@ public abstract class KeshPhysicsBaseEntity : Behaviour
             }
             else
             {
-                p = reference.InverseTransformPoint(t.Position);
+                p = PositionIn(reference, t);
                 q = t.Rotation;
             }
         }
@@ -255,6 +255,26 @@ public abstract class KeshPhysicsBaseEntity : Behaviour
         p += ColliderOffset;
         Body.Position = FloatMathConverter.ToFixedVector3(p);
         Body.Orientation = FloatMathConverter.ToFixedQuaternion(q);
+    }
+
+    /// <summary>
+    /// The place of <paramref name="t"/>'s origin in <paramref name="reference"/>'s local space. Below the reference
+    /// it is composed from the local poses of the transforms in between, so the reference's own scale, which a UI
+    /// root takes from the screen, never enters and every screen gives the bodies the same bits; a transform outside
+    /// the reference's hierarchy is mapped through world space.
+    /// </summary>
+    internal static Vector3 PositionIn(Transform reference, Transform t)
+    {
+        if (t == reference)
+            return Vector3.Zero;
+        var p = t.LocalPosition;
+        for (var above = t.Parent; above is not null; above = above.Parent)
+        {
+            if (above == reference)
+                return p;
+            p = Vector3.Transform(p * above.LocalScale, above.LocalRotation) + above.LocalPosition;
+        }
+        return reference.InverseTransformPoint(t.Position);
     }
 
     /// <summary>Copies the body's pose back to the transform, the handler of the body's position updates.</summary>
@@ -274,7 +294,7 @@ public abstract class KeshPhysicsBaseEntity : Behaviour
             }
             else
             {
-                t.LocalPosition = p - reference.InverseTransformPoint(parent.Position) - ColliderOffset;
+                t.LocalPosition = p - PositionIn(reference, parent) - ColliderOffset;
                 t.Rotation = q;
             }
             return;

@@ -14,7 +14,7 @@ namespace Client.Tests.Games.Physics;
 [Collection(MiniGameWorldCollection.Name)]
 public class BilliardTestSceneTraceTests
 {
-    public const string Golden = "CD8F679F9FD140633EFD8201EEB795068457AA7C8B9FACA7BC1CD5F13CDD3771";
+    public const string Golden = "7791F0BAABEE30C498BD922B9D160CE013EB17DBCD807695D2049CDCA9E4D884";
 
     /// <summary>The argument that makes the test assembly's entry point write the trace.</summary>
     public const string Argument = "--billiard-test-scene-trace";

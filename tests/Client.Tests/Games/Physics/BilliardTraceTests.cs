@@ -11,7 +11,7 @@ namespace Client.Tests.Games.Physics;
 public class BilliardTraceTests
 {
     public const ulong Seed = 0x5EED_9113_0000_0001UL;
-    public const string Golden = "6866E6B26C09ED67642DC81831666A5717BB69AE304A1195DA04A269FCB88C71";
+    public const string Golden = "83F0DD40C618DA902899911DD5334F0BA19000807B19FF98997E7E4817CAA1CE";
 
     /// <summary>The argument that makes the test assembly's entry point write the trace.</summary>
     public const string Argument = "--billiard-trace";

@@ -299,6 +299,56 @@ public class BridgeTests
         EngineObject.DestroyImmediate(root.GameObject);
     }
 
+    // A UI root takes its scale from the screen: the bodies of the bridges below it must not change with it. A peg
+    // whose place in the root's space is whole lands on whole numbers at every scale, and a body moved back to its
+    // transform gives that transform the place it came from, also under a turned and scaled parent.
+    [Fact]
+    public void BodiesBelowAScaledReferenceAreTheSameAtEveryScaleOfTheReference()
+    {
+        (FixedVector3 Peg, FixedVector3 Ball, Vector3 Back, FixedVector3 Resynced) Place(float rootScale)
+        {
+            using var scene = new BridgeScene();
+            var root = new GameObject("root").AddComponent<Client.UI.Core.UIRoot>();
+            BridgeScene.World.ReferenceTransform = root.Transform;
+            root.Transform.LocalScale = new Vector3(rootScale);
+            root.Transform.LocalPosition = new Vector3(0.25f, -0.5f, 0f);
+            var board = new GameObject("board");
+            board.Transform.SetParent(root.Transform, false);
+            board.Transform.LocalPosition = new Vector3(0, 40, 0);
+            var pegs = new GameObject("pegs");
+            pegs.Transform.SetParent(board.Transform, false);
+            pegs.Transform.LocalPosition = new Vector3(-36, 200, 0);
+            var peg = scene.Sphere<KeshPhysicsSphereEntity>(Vector3.Zero, 0.5f, b => { b.rootInScaled = true; b.isStatic = true; });
+            peg.Transform.SetParent(pegs.Transform, false);
+            peg.Transform.LocalPosition = new Vector3(-216, 0, 0);
+            peg.Init();
+
+            var turned = new GameObject("launch");
+            turned.Transform.SetParent(board.Transform, false);
+            turned.Transform.LocalPosition = new Vector3(12.5f, 300, 0);
+            turned.Transform.LocalRotation = System.Numerics.Quaternion.CreateFromAxisAngle(Vector3.UnitZ, 0.3f);
+            turned.Transform.LocalScale = new Vector3(2, 2, 1);
+            var ball = scene.Sphere<KeshPhysicsSphereEntity>(Vector3.Zero, 0.5f, b => b.rootInScaled = true);
+            ball.Transform.SetParent(turned.Transform, false);
+            ball.Transform.LocalPosition = new Vector3(3, -7, 0);
+            ball.Init();
+            var at = ball.Body!.Position;
+            ball.Body.Position = at + new FixedVector3(5, -3, 0);
+            ball.OnBodyMoved(ball.Body);
+            var back = ball.Transform.LocalPosition;
+            ball.SyncToBody();
+            var resynced = ball.Body.Position;
+            BridgeScene.World.ReferenceTransform = null;
+            EngineObject.DestroyImmediate(root.GameObject);
+            return (peg.Body!.Position, at, back, resynced);
+        }
+
+        var design = Place(1f / 540);
+        Assert.Equal(new FixedVector3(-252, 240, 0), design.Peg);
+        foreach (float scale in new[] { 1f / 360, 1f / 768, 2f / 1080, 1f / 1536, 1f })
+            Assert.Equal(design, Place(scale));
+    }
+
     [Fact]
     public void SetActivityFalseFreezesTheIslandAndQueuedValuesGoOnePerStep()
     {

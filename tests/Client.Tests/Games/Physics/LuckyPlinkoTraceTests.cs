@@ -11,7 +11,7 @@ namespace Client.Tests.Games.Physics;
 public class LuckyPlinkoTraceTests
 {
     public const ulong Seed = 0x5EED_9113_0000_0001UL;
-    public const string Golden = "92B44F425A212660D1E2D445A906B9F829EC9E6FF7F9897DDF66ECDD2A139B06";
+    public const string Golden = "F2098C3275CC8280F630BF844B382D3DA6B36878D873B187758C434687594CB9";
     public const string Argument = "--lucky-trace";
 
     internal static string FreshTrace()

@@ -100,7 +100,7 @@ internal sealed class PinkoScene : IDisposable
 public class PinkoBoardTests
 {
     public const ulong TraceSeed = 0x5EED_9112_0000_0001UL;
-    public const string Golden = "90419EB007B8ABE8CB702650CC9231E9B87761E396705E1DE39AFF08D9CEB85B";
+    public const string Golden = "3F819C253F9524BB0103DC7079E3EDF2077A3C5EC85E4CC942C44336758F7CD8";
     public const string TraceArgument = "--pinko-trace";
 
     [Fact]

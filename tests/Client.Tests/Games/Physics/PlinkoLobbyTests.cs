@@ -27,11 +27,59 @@ public sealed class PlinkoLobbyTests
         Assert.Equal(ShippedRecords(PlinkoRounds.TablePath), table.Records.Count);
     }
 
+    // The board's bridges measure from the main root, whose scale follows the screen's height with a bare root
+    // (1/360 at 720 pixels, 1/768 at 1920) and stays at 1/540 with the app's design scaling: a player's window of
+    // any size sees each server shot land in the hole its record names.
+    [Theory]
+    [InlineData(1920, 1080, true, 1080)]
+    [InlineData(1280, 720, true, 1080)]
+    [InlineData(1080, 1920, true, 1080)]
+    [InlineData(1280, 720, false, 720)]
+    [InlineData(2400, 1080, false, 1080)]
+    [InlineData(1080, 1920, false, 1536)]
+    public void TheServerShotsLandAsRecordedInEveryScreenSize(int width, int height, bool designScaling, int rootHeight)
+    {
+        using var server = new TcpGameServer(NetSettings.DefaultPacketKey).Start();
+        var rounds = RoundService.FromContent(SampleScriptTests.contentFolder);
+        PlinkoRounds.Register(rounds, SampleScriptTests.contentFolder);
+        rounds.Attach(server);
+        using var bundles = RoundIds();
+        using var boot = Boot("plinko", server, bundles, (width, height), designScaling);
+
+        LandsTenServerShotsWhereTheirRecordsSay(boot);
+        Assert.Equal(2f / rootHeight, Client.UI.Views.UIRoots.GetMainRoot()!.Transform.LocalScale.X);
+    }
+
     /// <summary>
     /// Waits for the open plinko board's ten server shots, checks that each lands in the hole its record names and
     /// that the script showed its reward, then closes the board and checks that it left the world empty.
     /// </summary>
     internal static void LandsTenServerShotsWhereTheirRecordsSay(BootScene boot)
+    {
+        var (expected, landed) = TenLandings(boot);
+        var board = PlinkoBallManager.Instance;
+
+        // Each ball ends in the hole its record names, and the script showed each landing's reward.
+        Assert.All(landed, l => Assert.Equal(expected[l.Key].shotDataStr, l.Value));
+        var shown = boot.Engine.Plain(m => m.StartsWith("Plinko: PlinkoBall", StringComparison.Ordinal));
+        Assert.Equal(10, shown.Count);
+        foreach (var (name, (_, reward)) in expected)
+            Assert.Contains($"Plinko: {name} landed, reward {reward}.", shown);
+        Assert.Equal(0, board.GetCurGameBallNum());
+
+        // Closing the board takes its bodies out of the process's world and puts the engine's step back.
+        EngineObject.Destroy(board.GameObject);
+        boot.Engine.Host.RunFrame();
+        Assert.Empty(MiniGamePhysicsWorld.Instance.GetSpace().Entities);
+        Assert.True(Engine.Physics.AutoSimulation);
+        Assert.Empty(boot.Engine.Errors());
+    }
+
+    /// <summary>
+    /// Waits for the open plinko board's ten server shots and their landings: per ball, the record it was shot with
+    /// and the signature of the hole it ended in.
+    /// </summary>
+    internal static (Dictionary<string, (string shotDataStr, int RewardNum)> Expected, Dictionary<string, string> Landed) TenLandings(BootScene boot)
     {
         Assert.True(boot.Engine.Host.RunUntil(() => boot.Engine.Plain(m => m == "Plinko: 10 balls launched.").Count == 1, TimeSpan.FromSeconds(20)),
             string.Join("\n", boot.Engine.Messages.Select(m => m.Type + " " + m.Message)));
@@ -50,21 +98,7 @@ public sealed class PlinkoLobbyTests
                     landed[item.GameObject.Name] = PlinkoTexts.Signature(item.dataS);
             return landed.Count == 10;
         }, TimeSpan.FromSeconds(30)));
-
-        // Each ball ends in the hole its record names, and the script showed each landing's reward.
-        Assert.All(landed, l => Assert.Equal(expected[l.Key].shotDataStr, l.Value));
-        var shown = boot.Engine.Plain(m => m.StartsWith("Plinko: PlinkoBall", StringComparison.Ordinal));
-        Assert.Equal(10, shown.Count);
-        foreach (var (name, (_, reward)) in expected)
-            Assert.Contains($"Plinko: {name} landed, reward {reward}.", shown);
-        Assert.Equal(0, board.GetCurGameBallNum());
-
-        // Closing the board takes its bodies out of the process's world and puts the engine's step back.
-        EngineObject.Destroy(board.GameObject);
-        boot.Engine.Host.RunFrame();
-        Assert.Empty(MiniGamePhysicsWorld.Instance.GetSpace().Entities);
-        Assert.True(Engine.Physics.AutoSimulation);
-        Assert.Empty(boot.Engine.Errors());
+        return (expected, landed);
     }
 
     /// <summary>The records of a shipped shot table, as its file holds them.</summary>
@@ -75,8 +109,13 @@ public sealed class PlinkoLobbyTests
     internal static Client.Tests.Update.BundleFolder RoundIds() => new(("rounds", ["Scripts"],
         [(RoundService.IdsPath, File.ReadAllText(Path.Combine(SampleScriptTests.contentFolder, RoundService.IdsPath)))]));
 
-    /// <summary>The real boot with the sample scripts, the start option naming the game, up to the run stage.</summary>
-    internal static BootScene Boot(string game, TcpGameServer server, Client.Tests.Update.BundleFolder bundles)
+    /// <summary>
+    /// The real boot with the sample scripts, the start option naming the game, up to the run stage; with
+    /// <paramref name="screen"/> in a screen of that size, and with <paramref name="designScaling"/> the main root
+    /// scales as the app's first scene sets it (the design kept whole in height).
+    /// </summary>
+    internal static BootScene Boot(string game, TcpGameServer server, Client.Tests.Update.BundleFolder bundles,
+        (int Width, int Height)? screen = null, bool designScaling = false)
     {
         NetSettings.GameServerPort = server.Port;
         var assets = SampleScriptTests.SampleScripts();
@@ -88,13 +127,19 @@ public sealed class PlinkoLobbyTests
             DebugSettings.LobbyGame = game;
             Client.Update.AssetCache.Instance.Package = bundles.Package;
             Debug.Logger.FilterLogType = LogType.Log;
+            if (screen is { } size)
+                Screen.SetSize(size.Width, size.Height);
         }, modules: AppRunState.CreateClientModules, contentRoot: SampleScriptTests.contentFolder);
         // In the app the main root carries the UI root that the board's bridges measure from (the shot tables were
         // recorded under such a root); the boot scene of the tests gives it a bare root beside another UI root, so
         // the test gives the main root its UI root and names it before the scripts start.
         var mainRoot = Client.UI.Views.UIRoots.GetMainRoot()!;
-        if (mainRoot.GetComponent<Client.UI.Core.UIRoot>() is null)
-            mainRoot.AddComponent<Client.UI.Core.UIRoot>();
+        var scaling = mainRoot.GetComponent<Client.UI.Core.UIRoot>() ?? mainRoot.AddComponent<Client.UI.Core.UIRoot>();
+        if (designScaling)
+        {
+            scaling.scalingStyle = Client.UI.Core.UIRoot.Scaling.Constrained;
+            (scaling.manualWidth, scaling.manualHeight, scaling.fitWidth, scaling.fitHeight) = (StartGame.DesignWidth, StartGame.DesignHeight, false, true);
+        }
         MiniGamePhysicsWorld.Instance.ReferenceTransform = mainRoot.Transform;
         boot.RunUntilState(AppState.AppRun);
         Debug.Logger.FilterLogType = LogType.Log;

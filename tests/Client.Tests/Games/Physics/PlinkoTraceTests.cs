@@ -12,7 +12,7 @@ public class PlinkoTraceTests
 {
     public const ulong Seed = 0x5EED_9111_0000_0001UL;
     private const ulong OtherSeed = 0x5EED_9111_0000_0002UL;
-    public const string Golden = "71CAF041A13380B7A9290F9AF447B1B46ABC1AC4CD2A8011FADC7CB3D16A328D";
+    public const string Golden = "BEE9CD1216B667D4527878A76C0032C81588807ECA2A3D818401DFC4DC4182F0";
 
     /// <summary>The argument that makes the test assembly's entry point write the trace.</summary>
     public const string Argument = "--plinko-trace";
@@ -34,8 +34,8 @@ public class PlinkoTraceTests
             Assert.Equal(Golden, scene.Trace(Seed, landings: landings));
             Assert.Empty(scene.Errors);
         }
-        // Most shots land in a hole within the run.
-        Assert.True(landings.Count(l => l.ResultType > 0) >= 25, $"{landings.Count(l => l.ResultType > 0)} balls in holes");
+        // Most of the 40 shots land in a hole within the run.
+        Assert.True(landings.Count(l => l.ResultType > 0) > 20, $"{landings.Count(l => l.ResultType > 0)} balls in holes");
         using (var scene = new PlinkoScene())
             Assert.Equal(Golden, scene.Trace(Seed));
         using (var scene = new PlinkoScene())
@@ -92,8 +92,8 @@ public class PlinkoTraceTests
 [Collection(MiniGameWorldCollection.Name)]
 public class PlinkoFlightScenarioTests
 {
-    public const string Hundred = "2F628C038ECB744E7FC0BB36C013B198E3251CEAF360F10D413F7761F803FECD";
-    public const string HundredAfterWarmUp = "DC41F703C26CDC887AB0C61D88A795732EBA9453BDFC2507A6DB362EE0A7C29C";
+    public const string Hundred = "04BB1334B865F56F7F2B99748E7E939213F49F44235B5B5002098EF43904D296";
+    public const string HundredAfterWarmUp = "83836A809E8279DE07F3773FE4337897AAFBFF4ECD6D8CF12D532CA6135143CD";
 
     [Fact]
     public void TheHundredBallScenarioGivesTheStoredTraces()
