@@ -36,19 +36,14 @@ public class BlockPuzzleMenuWindowTests
         {
             string shot = Path.Combine(folder.FullName, "menu.png");
             if (answered) BlockPuzzleWindowTests.AnswerConsent(folder.FullName);
-            var args = new List<string> { "--window", "1920x1080", "--lobby-game", game, "--frames", frames.ToString(CultureInfo.InvariantCulture), "--screenshot", shot };
+            var args = new List<string> { "--window", "1920x1080", "--lobby-game", game, "--frames", frames.ToString(CultureInfo.InvariantCulture) };
             if (pointer is not null)
             {
                 string script = Path.Combine(folder.FullName, "pointer.txt");
                 File.WriteAllText(script, pointer);
                 args.AddRange(["--replay-pointer", script]);
             }
-            var (code, output) = WindowSmokeTests.RunApp(folder.FullName, [.. args]);
-            Assert.True(code == 0, $"the app ended with {code}:\n{output}");
-            Assert.DoesNotContain("[error]", output);
-            var image = new Texture2D(1, 1);
-            Assert.True(image.LoadImage(File.ReadAllBytes(shot)), "not a PNG image");
-            return image;
+            return WindowSmokeTests.Screenshot(folder.FullName, shot, [.. args]);
         }
         finally
         {

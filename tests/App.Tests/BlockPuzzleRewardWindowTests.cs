@@ -35,13 +35,8 @@ public class BlockPuzzleRewardWindowTests
             BlockPuzzleWindowTests.AnswerConsent(folder.FullName);
             string script = Path.Combine(folder.FullName, "clicks.txt");
             File.WriteAllText(script, "# frame x y down, in window pixels from the bottom left\n" + pointer);
-            var (code, output) = WindowSmokeTests.RunApp(folder.FullName, "--window", "1920x1080", "--lobby-game", "blockpuzzle",
-                "--frames", frames.ToString(CultureInfo.InvariantCulture), "--screenshot", shot, "--replay-pointer", script);
-            Assert.True(code == 0, $"the app ended with {code}:\n{output}");
-            Assert.DoesNotContain("[error]", output);
-            var image = new Texture2D(1, 1);
-            Assert.True(image.LoadImage(File.ReadAllBytes(shot)), "not a PNG image");
-            return image;
+            return WindowSmokeTests.Screenshot(folder.FullName, shot, "--window", "1920x1080", "--lobby-game", "blockpuzzle",
+                "--frames", frames.ToString(CultureInfo.InvariantCulture), "--replay-pointer", script);
         }
         finally
         {

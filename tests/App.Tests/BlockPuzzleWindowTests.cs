@@ -55,7 +55,7 @@ public class BlockPuzzleWindowTests
             prepare?.Invoke(folder.FullName);
             AnswerConsent(folder.FullName);
             var (width, height) = window ?? (1920, 1080);
-            var args = new List<string> { "--window", $"{width}x{height}", "--lobby-game", game, "--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture), "--screenshot", shot };
+            var args = new List<string> { "--window", $"{width}x{height}", "--lobby-game", game, "--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture) };
             if (map is not null) args.AddRange(["--game-map", map]);
             if (pointer is not null)
             {
@@ -63,11 +63,7 @@ public class BlockPuzzleWindowTests
                 File.WriteAllText(script, pointer);
                 args.AddRange(["--replay-pointer", script]);
             }
-            var (code, output) = WindowSmokeTests.RunApp(folder.FullName, [.. args]);
-            Assert.True(code == 0, $"the app ended with {code}:\n{output}");
-            Assert.DoesNotContain("[error]", output);
-            var image = new Texture2D(1, 1);
-            Assert.True(image.LoadImage(File.ReadAllBytes(shot)), "not a PNG image");
+            var image = WindowSmokeTests.Screenshot(folder.FullName, shot, [.. args]);
             Assert.Equal((width, height), (image.Width, image.Height));
             return image;
         }

@@ -73,12 +73,7 @@ public partial class LobbySampleTests
         try
         {
             string shot = Path.Combine(folder.FullName, "shot.png");
-            var (code, output) = WindowSmokeTests.RunApp(folder.FullName, "--frames", frames.ToString(CultureInfo.InvariantCulture), "--screenshot", shot, "--window", Window, "--lobby-sample", sample);
-            Assert.True(code == 0, $"the app ended with {code}:\n{output}");
-            Assert.DoesNotContain("[error]", output);
-            var image = new Texture2D(1, 1);
-            Assert.True(image.LoadImage(File.ReadAllBytes(shot)), "not a PNG image");
-            return image;
+            return WindowSmokeTests.Screenshot(folder.FullName, shot, "--frames", frames.ToString(CultureInfo.InvariantCulture), "--window", Window, "--lobby-sample", sample);
         }
         finally
         {

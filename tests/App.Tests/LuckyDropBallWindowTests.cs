@@ -17,14 +17,10 @@ public partial class LuckyDropBallWindowTests
         try
         {
             string shot = Path.Combine(folder.FullName, game + ".png");
-            var (code, said) = WindowSmokeTests.RunApp(folder.FullName, "--window", "1920x1080", "--frames", frames.ToString(CultureInfo.InvariantCulture), "--screenshot", shot, "--lobby-game", game);
+            var image = WindowSmokeTests.Screenshot(folder.FullName, shot, out string said, "--window", "1920x1080", "--frames", frames.ToString(CultureInfo.InvariantCulture), "--lobby-game", game);
             // The scripts' own lines go to their log in the data folder.
             string log = Path.Combine(folder.FullName, "QorPoker", "persistent", "qorpoker", "logs", "scripts.log");
             output = said + (File.Exists(log) ? File.ReadAllText(log) : "");
-            Assert.True(code == 0, $"the app ended with {code}:\n{said}");
-            Assert.DoesNotContain("[error]", said);
-            var image = new Texture2D(1, 1);
-            Assert.True(image.LoadImage(File.ReadAllBytes(shot)), "not a PNG image");
             return image;
         }
         finally

@@ -14,12 +14,7 @@ public class MapSampleWindowTests
         try
         {
             string shot = Path.Combine(folder.FullName, "map.png");
-            var (code, output) = WindowSmokeTests.RunApp(folder.FullName, "--map-sample", kind, "--window", window, "--frames", "10", "--screenshot", shot);
-            Assert.True(code == 0, $"the app ended with {code}:\n{output}");
-            Assert.DoesNotContain("[error]", output);
-            var image = new Texture2D(1, 1);
-            Assert.True(image.LoadImage(File.ReadAllBytes(shot)), "not a PNG image");
-            return image;
+            return WindowSmokeTests.Screenshot(folder.FullName, shot, "--map-sample", kind, "--window", window, "--frames", "10");
         }
         finally
         {

@@ -75,6 +75,24 @@ public class WindowSmokeTests
     /// Runs the app under a virtual display of its own, one run at a time and in a slot of the app processes; the
     /// display is as large as the window the arguments ask for (--window WxH), else 1280 × 720.
     /// </summary>
+    /// <summary>
+    /// Runs the app on <paramref name="dataHome"/> with <paramref name="args"/>, its last frame saved to
+    /// <paramref name="shot"/>; checks that it ended well without an error line and returns the picture.
+    /// </summary>
+    internal static Texture2D Screenshot(string dataHome, string shot, out string output, params string[] args)
+    {
+        var (code, said) = RunApp(dataHome, [.. args, "--screenshot", shot]);
+        output = said;
+        Assert.True(code == 0, $"the app ended with {code}:\n{said}");
+        Assert.DoesNotContain("[error]", said);
+        var image = new Texture2D(1, 1);
+        Assert.True(image.LoadImage(File.ReadAllBytes(shot)), "not a PNG image");
+        return image;
+    }
+
+    /// <inheritdoc cref="Screenshot(string, string, out string, string[])"/>
+    internal static Texture2D Screenshot(string dataHome, string shot, params string[] args) => Screenshot(dataHome, shot, out _, args);
+
     internal static (int Code, string Output) RunApp(string dataHome, params string[] args) =>
         AppProcess.InSlot(() =>
         {

@@ -8,27 +8,11 @@ namespace Client.Tests.Games.BlockPuzzle;
 /// <summary>The shipped game template's board, played headless on the shipped classic and adventure levels.</summary>
 public sealed class BoardContentTests : IDisposable
 {
-    // The levels come in their own bundle, as in the app; the bundle folder's host comes before the test's engine.
-    private readonly Client.Tests.Update.BundleFolder bundles = new(("blockpuzzle", ["Scripts"],
-        [.. new[] { "blockpuzzle/tutorial/Tutorial_1.json", "blockpuzzle/tutorial/Tutorial_2.json", "blockpuzzle/modes/Classic_0.json", "blockpuzzle/modes/Timed_0.json", "blockpuzzle/levels/Level_3.json" }
-            .Select(p => (p, File.ReadAllText(Path.Combine(BlockPuzzleFixture.ContentFolder, p))))]));
+    private readonly ShippedGameRig rig = new(21, "blockpuzzle/tutorial/Tutorial_1.json", "blockpuzzle/tutorial/Tutorial_2.json", "blockpuzzle/modes/Classic_0.json", "blockpuzzle/modes/Timed_0.json", "blockpuzzle/levels/Level_3.json");
 
-    private readonly BlockPuzzleFixture f = new();
+    private BlockPuzzleFixture f => rig.F;
 
-    public BoardContentTests()
-    {
-        Client.Update.AssetCache.Instance.Package = bundles.Package;
-        f.Engine.Host.FrameStep = 0.02f;
-        GlobalRandom.InitState(21);
-        PlayerPrefs.SetInt(BlockPuzzleTexts.TutorialShownKey, 1);
-    }
-
-    public void Dispose()
-    {
-        Client.Update.AssetCache.Instance.Package = null;
-        f.Dispose();
-        bundles.Dispose();
-    }
+    public void Dispose() => rig.Dispose();
 
     private (GameObject Root, BlockPuzzleGameManager Manager) Open(BlockPuzzleGameMode mode, int level = 1, bool tutorialShown = true)
     {

@@ -12,26 +12,11 @@ namespace Client.Tests.Games.BlockPuzzle;
 /// <summary>The shipped main menu, settings, audio switches, quit, confirmation, consent and purchased popups in the game's template.</summary>
 public sealed class MenuPopupTests : IDisposable
 {
-    private readonly Client.Tests.Update.BundleFolder bundles = new(("blockpuzzle", ["Scripts"],
-        [.. new[] { "blockpuzzle/modes/Classic_0.json", "blockpuzzle/modes/Timed_0.json" }
-            .Select(p => (p, File.ReadAllText(Path.Combine(BlockPuzzleFixture.ContentFolder, p))))]));
+    private readonly ShippedGameRig rig = new(5, ShippedGameRig.Modes);
 
-    private readonly BlockPuzzleFixture f = new();
+    private BlockPuzzleFixture f => rig.F;
 
-    public MenuPopupTests()
-    {
-        Client.Update.AssetCache.Instance.Package = bundles.Package;
-        f.Engine.Host.FrameStep = 0.02f;
-        GlobalRandom.InitState(5);
-        PlayerPrefs.SetInt(BlockPuzzleTexts.TutorialShownKey, 1);
-    }
-
-    public void Dispose()
-    {
-        Client.Update.AssetCache.Instance.Package = null;
-        f.Dispose();
-        bundles.Dispose();
-    }
+    public void Dispose() => rig.Dispose();
 
     private BlockPuzzleGameManager Open(GameSettings? settings = null)
     {
