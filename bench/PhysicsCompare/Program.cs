@@ -44,6 +44,7 @@ public static class Program
         }
 
         Space space = BallDropBoard.CreateSpace();
+        StageClock? stages = Environment.GetEnvironmentVariable("PHYSICS_COMPARE_STAGES") == "1" ? new StageClock(space) : null;
         List<Entity> bodies = BallDropBoard.Build(space, Seed, collide, balls / BallDropBoard.BallSide);
         var ticks = new long[steps];
         long freshBytes = 0;
@@ -58,6 +59,7 @@ public static class Program
                 freshBytes += allocated;
         }
         string hash = Hash(bodies);
+        stages?.Report(steps);
 
         Empty(space);
         BallDropBoard.Build(space, Seed, collide, balls / BallDropBoard.BallSide);
@@ -90,6 +92,40 @@ public static class Program
             space.Remove(body);
         space.Update();
         space.Update();
+    }
+
+    /// <summary>
+    /// The time of each stage of the timed run through the stages' starting and finishing hooks, printed as mean µs
+    /// per step to the error stream; set PHYSICS_COMPARE_STAGES=1 to take it (the hooks cost a little time).
+    /// </summary>
+    private sealed class StageClock
+    {
+        private readonly List<(string Name, long[] Ticks)> stages = [];
+
+        public StageClock(Space space)
+        {
+            Add("forces", space.ForceUpdater);
+            Add("bounds", space.BoundingBoxUpdater);
+            Add("broad", space.BroadPhase);
+            Add("narrow", space.NarrowPhase);
+            Add("solver", space.Solver);
+            Add("position", space.PositionUpdater);
+            Add("deactivation", space.DeactivationManager);
+        }
+
+        private void Add(string name, ThreadableUpdateStage stage)
+        {
+            var ticks = new long[2];
+            stage.AddStartingHook(() => ticks[1] = Stopwatch.GetTimestamp());
+            stage.AddFinishingHook(() => ticks[0] += Stopwatch.GetTimestamp() - ticks[1]);
+            stages.Add((name, ticks));
+        }
+
+        public void Report(int steps)
+        {
+            double toMicroseconds = 1e6 / Stopwatch.Frequency / steps;
+            Console.Error.WriteLine(string.Join(' ', stages.Select(s => string.Create(System.Globalization.CultureInfo.InvariantCulture, $"{s.Name} {s.Ticks[0] * toMicroseconds:F1}"))));
+        }
     }
 
     private static string Hash(List<Entity> bodies)

@@ -28,8 +28,24 @@ public abstract class BroadPhaseEntry : IBoxBounded, IRulesOwner
 #pragma warning restore RS0030
     }
 
+    private BroadPhase? broadPhase;
+
     /// <summary>The broad phase that holds the entry, or none; only broad phases set it.</summary>
-    public BroadPhase? BroadPhase { get; internal set; }
+    public BroadPhase? BroadPhase
+    {
+        get => broadPhase;
+        internal set
+        {
+            broadPhase = value;
+            if (value is null)
+                OnLeftBroadPhase();
+        }
+    }
+
+    /// <summary>Called when the entry has left its broad phase.</summary>
+    private protected virtual void OnLeftBroadPhase()
+    {
+    }
 
     public BoundingBox BoundingBox
     {

@@ -109,8 +109,14 @@ public abstract class Collidable : BroadPhaseEntry
                 else
                     moved.IndexInB = index;
             }
-            pairs.ReleaseIfEmpty();
+            // While the collidable is in a broad phase its pairs come and go, and the storage stays; out of one,
+            // its last pair gives the storage back.
+            if (BroadPhase is null)
+                pairs.ReleaseIfEmpty();
         }
         index = -1;
     }
+
+    /// <summary>A collidable that leaves its broad phase with no pair gives its pair storage back at once.</summary>
+    private protected override void OnLeftBroadPhase() => pairs.ReleaseIfEmpty();
 }

@@ -144,6 +144,7 @@ public class DeactivationManager : ThreadableUpdateStage
         simulationIslandMember.Manager = null;
         members.Remove(simulationIslandMember);
         DetachMemberFromIsland(simulationIslandMember);
+        simulationIslandMember.ReleaseConnectionStorageIfEmpty();
         if (members.Count == 0)
             Reset();
     }

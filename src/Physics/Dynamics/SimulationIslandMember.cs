@@ -165,8 +165,14 @@ public class SimulationIslandMember
         connections.FastRemoveAt(index);
         if (index < last)
             connections.Elements[index].MoveEntryIndex(this, last, index);
-        connections.ReleaseIfEmpty();
+        // While the member belongs to a manager its connections come and go, and the storage stays; out of one,
+        // its last connection gives the storage back.
+        if (Manager is null)
+            connections.ReleaseIfEmpty();
     }
+
+    /// <summary>Gives the storage of an empty connection list back, for a member that left its manager.</summary>
+    internal void ReleaseConnectionStorageIfEmpty() => connections.ReleaseIfEmpty();
 
     /// <summary>Updates the resting timer and the candidacy of the member from its body's speed.</summary>
     internal void UpdateSleepCandidacy(Fix64 dt)

@@ -19,6 +19,10 @@ public class NarrowPhase : ThreadableUpdateStage
     // again instead of allocating while it steps.
     private QuickDictionary<BroadPhaseOverlap, NarrowPhasePair> pairTable = NewPairTable();
     private readonly PackedList<NarrowPhasePair> pairs = new();
+    // Beside each live pair, by its place in the list: whether it still waits for its visit of the step, and its two
+    // entries. The removal of stale pairs walks these slots and reaches no pair the pass visited, nor any pair it
+    // keeps; the entries' activity is read straight from them.
+    private PairSlot[] slots = [];
     private readonly LockedDeque<NarrowPhasePair> newPairs = new();
     private readonly Action<int> updateOverlapAction;
     private Action<NarrowPhasePair>? pairAdded;
@@ -64,6 +68,10 @@ public class NarrowPhase : ThreadableUpdateStage
     /// <summary>The live pair of the two entries, in either order, or null.</summary>
     public NarrowPhasePair? GetPair(BroadPhaseEntry entryA, BroadPhaseEntry entryB) =>
         pairTable.TryGetValue(new BroadPhaseOverlap(entryA, entryB), out NarrowPhasePair? pair) ? pair : null;
+
+    internal bool PairNeedsUpdate(int listIndex) => slots[listIndex].Pending;
+
+    internal void SetPairNeedsUpdate(int listIndex, bool value) => slots[listIndex].Pending = value;
 
     /// <summary>Adds a handler called when a pair has been added; safe from any thread.</summary>
     public void AddPairAddedHandler(Action<NarrowPhasePair> handler) => HandlerChain.Add(ref pairAdded, handler);
@@ -132,19 +140,31 @@ public class NarrowPhase : ThreadableUpdateStage
     /// </summary>
     private void RemoveStalePairs()
     {
+        PairSlot[] live = slots;
         for (int i = pairs.Count - 1; i >= 0; i--)
         {
-            NarrowPhasePair pair = pairs.Elements[i];
-            if (!pair.NeedsUpdate)
+            ref PairSlot slot = ref live[i];
+            if (!slot.Pending)
             {
-                pair.NeedsUpdate = true;
+                slot.Pending = true;
                 continue;
             }
-            BroadPhaseOverlap overlap = pair.Overlap;
-            if (!overlap.EntryA.IsActive && !overlap.EntryB.IsActive && overlap.EntryA.BroadPhase is not null && overlap.EntryB.BroadPhase is not null)
+            if (!slot.EntryA.IsActive && !slot.EntryB.IsActive && slot.EntryA.BroadPhase is not null && slot.EntryB.BroadPhase is not null)
                 continue;
+            NarrowPhasePair pair = pairs.Elements[i];
+            BroadPhaseOverlap overlap = pair.Overlap;
             pairDiscarded?.Invoke(pair);
+            int last = pairs.Count - 1;
             pairs.FastRemoveAt(i);
+            if (i < last)
+            {
+                // The last pair, visited already, moves into the hole with its slot.
+                live[i] = live[last];
+                pairs.Elements[i].ListIndex = i;
+            }
+            live[last] = default;
+            pair.ListIndex = -1;
+            pair.NeedsUpdate = true;
             pairTable.FastRemove(overlap);
             pair.CleanUp();
             pair.Factory!.GiveBack(pair);
@@ -159,10 +179,22 @@ public class NarrowPhase : ThreadableUpdateStage
         while (newPairs.TryUnsafeDequeueFirst(out NarrowPhasePair? pair))
         {
             pairs.Add(pair);
+            if (slots.Length < pairs.Elements.Length)
+                Array.Resize(ref slots, pairs.Elements.Length);
+            BroadPhaseOverlap overlap = pair.Overlap;
+            slots[pairs.Count - 1] = new PairSlot { EntryA = overlap.EntryA, EntryB = overlap.EntryB };
+            pair.ListIndex = pairs.Count - 1;
             pair.NeedsUpdate = true;
             pairTable.Add(pair.Overlap, pair);
             pair.OnAddedToNarrowPhase();
             pairAdded?.Invoke(pair);
         }
+    }
+
+    private struct PairSlot
+    {
+        public BroadPhaseEntry EntryA;
+        public BroadPhaseEntry EntryB;
+        public bool Pending;
     }
 }

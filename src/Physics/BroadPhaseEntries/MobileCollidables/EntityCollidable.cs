@@ -8,6 +8,8 @@ namespace Qor_EnginePhysics.BroadPhaseEntries.MobileCollidables;
 public abstract class EntityCollidable : MobileCollidable
 {
     private Entity? entity;
+    // The entity's island member, read by the activity test without going through the entity.
+    private SimulationIslandMember? islandMember;
     private ContactEventManager<EntityCollidable>? events;
 
     /// <summary>The shape's placement in world space, refreshed from the body before each bounding-box update.</summary>
@@ -36,6 +38,7 @@ public abstract class EntityCollidable : MobileCollidable
         set
         {
             entity = value;
+            islandMember = value?.IslandMember;
             OnEntityChanged();
         }
     }
@@ -72,7 +75,7 @@ public abstract class EntityCollidable : MobileCollidable
     public override IContactEventSink EventSource => Events;
 
     /// <summary>False without a body, else whether the body is awake.</summary>
-    public override bool IsActive => entity is not null && entity.IslandMember.IsActive;
+    public override bool IsActive => islandMember is not null ? islandMember.IsActive : entity is not null && entity.IslandMember.IsActive;
 
     /// <summary>The bodies of the entity collidables paired with this one, once per pair.</summary>
     public EntityCollidableCollection OverlappedEntities => new(this);

@@ -10,8 +10,27 @@ public abstract class NarrowPhasePair
 {
     private BroadPhaseOverlap overlap;
 
-    /// <summary>Set when the pair is handed out and between overlap passes; the pass clears it when it visits the pair.</summary>
-    public bool NeedsUpdate { get; set; }
+    private bool needsUpdate;
+
+    /// <summary>
+    /// Set when the pair is handed out and between overlap passes; the pass clears it when it visits the pair. A
+    /// live pair keeps it in its narrow phase, beside the pair's place in the live list, so that the removal of
+    /// stale pairs reads it there instead of reaching every pair.
+    /// </summary>
+    public bool NeedsUpdate
+    {
+        get => ListIndex >= 0 ? NarrowPhase!.PairNeedsUpdate(ListIndex) : needsUpdate;
+        set
+        {
+            if (ListIndex >= 0)
+                NarrowPhase!.SetPairNeedsUpdate(ListIndex, value);
+            else
+                needsUpdate = value;
+        }
+    }
+
+    /// <summary>The pair's place in its narrow phase's live list; −1 while it is not live.</summary>
+    internal int ListIndex { get; set; } = -1;
 
     /// <summary>The overlap that made the pair: its two entries and their collision rule. Setting it binds the pair to the two entries.</summary>
     public BroadPhaseOverlap Overlap
