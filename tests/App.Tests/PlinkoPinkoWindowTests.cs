@@ -34,7 +34,8 @@ public class PlinkoPinkoWindowTests
             var between = At(-270, 240);
             Assert.True(between.B < 0.4f && between.R < 0.3f, $"the board between the pegs is not dark: {between}");
 
-            // A ball (reddish) between the launch points and the holes, away from the orange centre node.
+            // A ball (reddish; the board's balls show at part opacity over its dark face) between the launch points
+            // and the holes, away from the orange centre node.
             bool ball = false;
             for (int y = -180; y <= 320 && !ball; y++)
             {
@@ -42,7 +43,7 @@ public class PlinkoPinkoWindowTests
                 {
                     if (Math.Abs(x) < 16 && Math.Abs(y - 280) < 16) continue;
                     var c = At(x, y);
-                    ball = c.R > 0.5f && c.R > c.G + 0.3f && c.R > c.B + 0.2f;
+                    ball = c.R > 0.35f && c.R > c.G + 0.2f && c.R > c.B + 0.15f;
                 }
             }
             Assert.True(ball, "no ball in flight on the board");
