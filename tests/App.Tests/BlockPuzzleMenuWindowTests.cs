@@ -27,6 +27,12 @@ public class BlockPuzzleMenuWindowTests
 
     private static bool IsWindow(Color32 c) => c.B > c.R + 15 && Brightness(c) is > 60 and < 260;
 
+    // The pause control's slate blue, brighter and bluer than the window and the backdrop.
+    private static bool IsSlate(Color32 c) => c.B > c.R + 50 && c.B > c.G + 35 && Brightness(c) is > 180 and < 400;
+
+    // The daily-bonus control's blue green.
+    private static bool IsTeal(Color32 c) => c.G > c.R + 40 && c.G > c.B + 10 && c.B > c.R + 20;
+
     private static int Brightness(Color32 c) => c.R + c.G + c.B;
 
     private static Texture2D Shot(string game, int frames, bool answered, string? pointer = null)
@@ -64,6 +70,12 @@ public class BlockPuzzleMenuWindowTests
         Assert.True(IsBlue(At(menu, -115, -70)), $"no adventure button: {At(menu, -115, -70)}");
         Assert.True(IsGrey(At(menu, -95, -160)), $"no settings button: {At(menu, -95, -160)}");
         Assert.True(IsWindow(At(menu, -200, -220)), $"no menu window: {At(menu, -200, -220)}");
+        // Drawn by the same panel in the draw calls around the buttons': the pause control with its bars, and the
+        // lucky-spin and daily-bonus controls below the window.
+        Assert.True(IsSlate(At(menu, 620, 300)), $"no pause control: {At(menu, 620, 300)}");
+        Assert.True(Brightness(At(menu, 592, 300)) > 500, $"no pause bar: {At(menu, 592, 300)}");
+        Assert.True(IsOrange(At(menu, -240, -328)), $"no lucky-spin control: {At(menu, -240, -328)}");
+        Assert.True(IsTeal(At(menu, 240, -328)), $"no daily-bonus control: {At(menu, 240, -328)}");
 
         var asked = Shot("blockpuzzle", 400, answered: false);
         Assert.True(IsGreen(At(asked, -245, -110)), $"no accept button: {At(asked, -245, -110)}");
