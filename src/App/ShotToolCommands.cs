@@ -89,13 +89,8 @@ internal sealed class ShotToolCommands(TextWriter output, TextWriter error)
             ScreenWidth = 1280,
             ScreenHeight = 720,
         };
-        using var host = new HeadlessHost(options, FrameStep);
-        Debug.Logger.WriteToConsole = false;
-        Application.LogMessageReceived += (message, _, type) =>
-        {
-            if (type is LogType.Error or LogType.Exception or LogType.Warning)
-                error.WriteLine(message);
-        };
+        toolOptions = options;
+        using var host = OpenEngine();
         void Frame() => host.RunFrame();
         try
         {
@@ -201,6 +196,31 @@ internal sealed class ShotToolCommands(TextWriter output, TextWriter error)
         return 0;
     }
 
+    private EngineOptions? toolOptions;
+
+    /// <summary>A headless engine of the tools' options, its clock at 0, whose warnings and errors go to the error stream.</summary>
+    private HeadlessHost OpenEngine()
+    {
+        var host = new HeadlessHost(toolOptions, FrameStep);
+        Debug.Logger.WriteToConsole = false;
+        Application.LogMessageReceived += (message, _, type) =>
+        {
+            if (type is LogType.Error or LogType.Exception or LogType.Warning)
+                error.WriteLine(message);
+        };
+        return host;
+    }
+
+    /// <summary>
+    /// A check run as a check command's process runs it: on an engine of its own, whose clock starts at 0 (flight
+    /// times are differences of that clock), with nothing of the runs before it.
+    /// </summary>
+    private List<RecordCheck> CheckOnFreshEngine(Func<Action, List<RecordCheck>> check)
+    {
+        using var fresh = OpenEngine();
+        return check(() => fresh.RunFrame());
+    }
+
     private int Unknown()
     {
         error.WriteLine(Usage);
@@ -272,12 +292,11 @@ internal sealed class ShotToolCommands(TextWriter output, TextWriter error)
             if (stable)
                 break;
         }
-        // The table is checked again as its file reads, alone on a fresh board, as a check of the file replays it;
+        // The table is checked again as its file reads, alone on a fresh engine, as a check of the file replays it;
         // a record that does not replay there gives its place to the next replayable record of its result.
-        PlinkoBallTestManager.isAutoRunData = false;
         var (table, uncovered) = ShotTableCheck.KeepCheckedTable(kept, x => x.resultType, [.. Enumerable.Range(1, 17)], perResult,
             (x, id) => x with { dataId = id },
-            t => ShotTableCheck.CheckPlinko(ShotTableFiles.FromJson(ShotTableFiles.ToJson(new TestListDataClass { List = t })), replays, frame));
+            t => CheckOnFreshEngine(f => ShotTableCheck.CheckPlinko(ShotTableFiles.FromJson(ShotTableFiles.ToJson(new TestListDataClass { List = t })), replays, f)));
         ReportUncovered("plinko", uncovered);
         if (table.Count == 0)
         {
@@ -321,12 +340,12 @@ internal sealed class ShotToolCommands(TextWriter output, TextWriter error)
         EngineObject.Destroy(scene);
         frame();
         var candidates = landed.Where(x => x.durationTime is >= 1f and <= 15f).ToList();
-        // The table is checked as its file reads, alone on a fresh board; a record that does not replay there gives
+        // The table is checked as its file reads, alone on a fresh engine; a record that does not replay there gives
         // its place to the next landing of its result.
         var (table, uncovered) = ShotTableCheck.KeepCheckedTable(candidates, x => x.resultType, [.. Enumerable.Range(1, 11)], perResult,
             (x, id) => x with { dataId = id },
-            t => ShotTableCheck.CheckPinko(JsonUtility.FromJson<Client.Games.Physics.Pinko.TestListDataClass>(
-                JsonUtility.ToJson(new Client.Games.Physics.Pinko.TestListDataClass { List = t })), replays, frame));
+            t => CheckOnFreshEngine(f => ShotTableCheck.CheckPinko(JsonUtility.FromJson<Client.Games.Physics.Pinko.TestListDataClass>(
+                JsonUtility.ToJson(new Client.Games.Physics.Pinko.TestListDataClass { List = t })), replays, f)));
         ReportUncovered("pinko", uncovered);
         if (table.Count == 0)
         {
