@@ -294,7 +294,7 @@ internal sealed class ShotToolCommands(TextWriter output, TextWriter error)
         }
         // The table is checked again as its file reads, alone on a fresh engine, as a check of the file replays it;
         // a record that does not replay there gives its place to the next replayable record of its result.
-        var (table, uncovered) = ShotTableCheck.KeepCheckedTable(kept, x => x.resultType, [.. Enumerable.Range(1, 17)], perResult,
+        var (table, dropped, uncovered) = ShotTableCheck.KeepCheckedTable(kept, x => x.resultType, [.. Enumerable.Range(1, 17)], perResult,
             (x, id) => x with { dataId = id },
             t => CheckOnFreshEngine(f => ShotTableCheck.CheckPlinko(ShotTableFiles.FromJson(ShotTableFiles.ToJson(new TestListDataClass { List = t })), replays, f)));
         ReportUncovered("plinko", uncovered);
@@ -305,7 +305,7 @@ internal sealed class ShotToolCommands(TextWriter output, TextWriter error)
         }
         ShotTableFiles.Write(file, ShotTableFiles.ToJson(new TestListDataClass { List = table }), ShotTableFiles.PlainUtf8);
         output.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"QorPoker: {table.Count} plinko records ({kept.Count} replayable of {candidates.List.Count} checked) written to {Path.GetFullPath(file)}."));
+            $"QorPoker: {table.Count} plinko records ({kept.Count} replayable of {candidates.List.Count} checked, {dropped} dropped in the check of the written table) written to {Path.GetFullPath(file)}."));
         return 0;
     }
 
@@ -342,7 +342,7 @@ internal sealed class ShotToolCommands(TextWriter output, TextWriter error)
         var candidates = landed.Where(x => x.durationTime is >= 1f and <= 15f).ToList();
         // The table is checked as its file reads, alone on a fresh engine; a record that does not replay there gives
         // its place to the next landing of its result.
-        var (table, uncovered) = ShotTableCheck.KeepCheckedTable(candidates, x => x.resultType, [.. Enumerable.Range(1, 11)], perResult,
+        var (table, dropped, uncovered) = ShotTableCheck.KeepCheckedTable(candidates, x => x.resultType, [.. Enumerable.Range(1, 11)], perResult,
             (x, id) => x with { dataId = id },
             t => CheckOnFreshEngine(f => ShotTableCheck.CheckPinko(JsonUtility.FromJson<Client.Games.Physics.Pinko.TestListDataClass>(
                 JsonUtility.ToJson(new Client.Games.Physics.Pinko.TestListDataClass { List = t })), replays, f)));
@@ -353,7 +353,7 @@ internal sealed class ShotToolCommands(TextWriter output, TextWriter error)
             return 1;
         }
         ShotTableFiles.Write(file, JsonUtility.ToJson(new Client.Games.Physics.Pinko.TestListDataClass { List = table }), ShotTableFiles.PlainUtf8);
-        output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"QorPoker: {table.Count} pinko records written to {Path.GetFullPath(file)}."));
+        output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"QorPoker: {table.Count} pinko records ({dropped} dropped in the check of the written table) written to {Path.GetFullPath(file)}."));
         return 0;
     }
 

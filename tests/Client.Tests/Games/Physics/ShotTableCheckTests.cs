@@ -100,7 +100,7 @@ public sealed class ShotTableCheckTests
         var ofTwo = shipped.First(r => r.resultType == 2);
         var amiss = ofOne[1] with { resultType = 2 };
         var checkedTables = new List<List<ShotTestDataS>>();
-        var (table, uncovered) = ShotTableCheck.KeepCheckedTable([ofOne[0], amiss, ofOne[1], ofTwo], r => r.resultType, [1, 2], 1,
+        var (table, dropped, uncovered) = ShotTableCheck.KeepCheckedTable([ofOne[0], amiss, ofOne[1], ofTwo], r => r.resultType, [1, 2], 1,
             (r, id) => r with { dataId = id },
             t =>
             {
@@ -112,6 +112,7 @@ public sealed class ShotTableCheckTests
         Assert.Equal([ofOne[0] with { dataId = 1 }, ofTwo with { dataId = 2 }], table);
         Assert.Equal(table, checkedTables[^1]);
         Assert.Equal(2, checkedTables.Count);
+        Assert.Equal(1, dropped);
         Assert.Empty(uncovered);
     }
 
@@ -132,14 +133,16 @@ public sealed class ShotTableCheckTests
             bool withB = t.Any(r => r.Name == "b");
             return [.. t.Select((r, i) => new RecordCheck(i + 1, r.Name, 1, r.Name == "b" || r.Name == "x" || (!withB && r.Name == "d") ? 1 : 0))];
         }
-        var (table, uncovered) = ShotTableCheck.KeepCheckedTable(candidates, r => r.Result, [1, 2, 3], 2, (r, id) => r with { Id = id }, Check);
+        var (table, dropped, uncovered) = ShotTableCheck.KeepCheckedTable(candidates, r => r.Result, [1, 2, 3], 2, (r, id) => r with { Id = id }, Check);
         Assert.Equal(["a1,b2,x3,d4,e5", "a1,c2,d3,e4", "a1,c2,e3"], tables);
         Assert.Equal("a1,c2,e3", string.Join(",", table.Select(r => $"{r.Name}{r.Id}")));
+        Assert.Equal(3, dropped);
         Assert.Equal([2], uncovered);
 
-        var (none, lost) = ShotTableCheck.KeepCheckedTable(candidates, r => r.Result, [1, 2, 3], 2, (r, id) => r with { Id = id },
+        var (none, all, lost) = ShotTableCheck.KeepCheckedTable(candidates, r => r.Result, [1, 2, 3], 2, (r, id) => r with { Id = id },
             t => [.. t.Select((r, i) => new RecordCheck(i + 1, r.Name, 0, 1))]);
         Assert.Empty(none);
+        Assert.Equal(6, all);
         Assert.Equal([2, 3, 1], lost);
     }
 }
