@@ -30,11 +30,11 @@ internal sealed class ShotToolCommands(TextWriter output, TextWriter error)
                                file, a drop-ball shot table) and print each record's outcome; the exit code is the
                                number of mismatching records
           sweep                the plinko single-force sweep on the app's board; prints the hash of its result tables
-          plinko-table FILE [--per-result N]
+          plinko-table FILE [--per-result N] [--replays N]
                                the plinko automatic run; its checked result tables, N records of each (default 10),
-                               go to FILE as one JSON table
-          pinko-table FILE [--per-result N]
-                               the pinko single pass; N records of each result (default 10) that pass a check go to FILE
+                               go to FILE as one JSON table, checked again as written (with the check's replays)
+          pinko-table FILE [--per-result N] [--replays N]
+                               the pinko single pass; N records of each result (default 10) go to FILE, checked as written
           lucky-table LAUNCHES FILE
                                a lucky batch over a launch file (six numbers a line); the grouped results go to FILE
                                (FILE.json: the round service's lucky table)
@@ -89,13 +89,8 @@ internal sealed class ShotToolCommands(TextWriter output, TextWriter error)
             ScreenWidth = 1280,
             ScreenHeight = 720,
         };
-        using var host = new HeadlessHost(options, FrameStep);
-        Debug.Logger.WriteToConsole = false;
-        Application.LogMessageReceived += (message, _, type) =>
-        {
-            if (type is LogType.Error or LogType.Exception or LogType.Warning)
-                error.WriteLine(message);
-        };
+        toolOptions = options;
+        using var host = OpenEngine();
         void Frame() => host.RunFrame();
         try
         {
@@ -108,7 +103,7 @@ internal sealed class ShotToolCommands(TextWriter output, TextWriter error)
                     [.. DropBallRounds.Parse(File.ReadAllText(file)).Select(e => (e.Key, e.Launch.Select(Vector).ToArray()))], DropBallSpeed, Frame)),
                 ["dropball-table", var launches, var file] => DropBallTable(launches, file, Frame),
                 ["sweep"] => Sweep(Frame),
-                ["plinko-table", var file] => PlinkoTable(file, perResult, Frame),
+                ["plinko-table", var file] => PlinkoTable(file, perResult, replays, Frame),
                 ["pinko-table", var file] => PinkoTable(file, perResult, replays, Frame),
                 ["lucky-table", var launches, var file] => LuckyTable(launches, file, Frame),
                 _ => Unknown(),
@@ -201,6 +196,31 @@ internal sealed class ShotToolCommands(TextWriter output, TextWriter error)
         return 0;
     }
 
+    private EngineOptions? toolOptions;
+
+    /// <summary>A headless engine of the tools' options, its clock at 0, whose warnings and errors go to the error stream.</summary>
+    private HeadlessHost OpenEngine()
+    {
+        var host = new HeadlessHost(toolOptions, FrameStep);
+        Debug.Logger.WriteToConsole = false;
+        Application.LogMessageReceived += (message, _, type) =>
+        {
+            if (type is LogType.Error or LogType.Exception or LogType.Warning)
+                error.WriteLine(message);
+        };
+        return host;
+    }
+
+    /// <summary>
+    /// A check run as a check command's process runs it: on an engine of its own, whose clock starts at 0 (flight
+    /// times are differences of that clock), with nothing of the runs before it.
+    /// </summary>
+    private List<RecordCheck> CheckOnFreshEngine(Func<Action, List<RecordCheck>> check)
+    {
+        using var fresh = OpenEngine();
+        return check(() => fresh.RunFrame());
+    }
+
     private int Unknown()
     {
         error.WriteLine(Usage);
@@ -236,7 +256,7 @@ internal sealed class ShotToolCommands(TextWriter output, TextWriter error)
         return 0;
     }
 
-    private int PlinkoTable(string file, int perResult, Action frame)
+    private int PlinkoTable(string file, int perResult, int replays, Action frame)
     {
         var (scene, tool) = OpenPlinko(frame);
         tool.shotInterval = 0.1f;
@@ -272,15 +292,28 @@ internal sealed class ShotToolCommands(TextWriter output, TextWriter error)
             if (stable)
                 break;
         }
-        var table = new TestListDataClass();
-        for (int r = 1; r <= 17; r++)
-            table.List.AddRange(kept.Where(x => x.resultType == r).Take(perResult));
-        for (int i = 0; i < table.List.Count; i++)
-            table.List[i] = table.List[i] with { dataId = i + 1 };
-        ShotTableFiles.Write(file, ShotTableFiles.ToJson(table), ShotTableFiles.PlainUtf8);
+        // The table is checked again as its file reads, alone on a fresh engine, as a check of the file replays it;
+        // a record that does not replay there gives its place to the next replayable record of its result.
+        var (table, dropped, uncovered) = ShotTableCheck.KeepCheckedTable(kept, x => x.resultType, [.. Enumerable.Range(1, 17)], perResult,
+            (x, id) => x with { dataId = id },
+            t => CheckOnFreshEngine(f => ShotTableCheck.CheckPlinko(ShotTableFiles.FromJson(ShotTableFiles.ToJson(new TestListDataClass { List = t })), replays, f)));
+        ReportUncovered("plinko", uncovered);
+        if (table.Count == 0)
+        {
+            error.WriteLine("QorPoker: no plinko record replays; nothing is written.");
+            return 1;
+        }
+        ShotTableFiles.Write(file, ShotTableFiles.ToJson(new TestListDataClass { List = table }), ShotTableFiles.PlainUtf8);
         output.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"QorPoker: {table.List.Count} plinko records ({kept.Count} replayable of {candidates.List.Count} checked) written to {Path.GetFullPath(file)}."));
+            $"QorPoker: {table.Count} plinko records ({kept.Count} replayable of {candidates.List.Count} checked, {dropped} dropped in the check of the written table) written to {Path.GetFullPath(file)}."));
         return 0;
+    }
+
+    /// <summary>Says which results lost their last record in the check of the written table, so that the table holds none of them.</summary>
+    private void ReportUncovered(string game, List<int> uncovered)
+    {
+        foreach (int r in uncovered)
+            error.WriteLine(string.Create(CultureInfo.InvariantCulture, $"QorPoker: result {r} lost its last {game} record in the check of the written table; the table holds none of it."));
     }
 
     private int PinkoTable(string file, int perResult, int replays, Action frame)
@@ -300,22 +333,27 @@ internal sealed class ShotToolCommands(TextWriter output, TextWriter error)
             frame();
         foreach (var path in Directory.GetFiles(Application.PersistentDataPath, "PinkoResult_*.json").Order(StringComparer.Ordinal))
             landed.AddRange(JsonUtility.FromJson<Client.Games.Physics.Pinko.TestListDataClass>(File.ReadAllText(path)).List);
-        foreach (var (key, table) in tool.Tables())
+        foreach (var (key, shots) in tool.Tables())
             if (key >= 100)
-                landed.AddRange(table);
+                landed.AddRange(shots);
         EngineObject.Destroy(tool.GameObject);
         EngineObject.Destroy(scene);
         frame();
-        var candidates = new Client.Games.Physics.Pinko.TestListDataClass();
-        for (int r = 1; r <= 11; r++)
-            candidates.List.AddRange(landed.Where(x => x.resultType == r && x.durationTime is >= 1f and <= 15f).Take(perResult));
-        var checks = ShotTableCheck.CheckPinko(candidates, replays, frame);
-        var kept = new Client.Games.Physics.Pinko.TestListDataClass();
-        for (int i = 0; i < checks.Count; i++)
-            if (checks[i].Passed)
-                kept.List.Add(candidates.List[i] with { dataId = kept.List.Count + 1 });
-        ShotTableFiles.Write(file, JsonUtility.ToJson(kept), ShotTableFiles.PlainUtf8);
-        output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"QorPoker: {kept.List.Count} pinko records written to {Path.GetFullPath(file)}."));
+        var candidates = landed.Where(x => x.durationTime is >= 1f and <= 15f).ToList();
+        // The table is checked as its file reads, alone on a fresh engine; a record that does not replay there gives
+        // its place to the next landing of its result.
+        var (table, dropped, uncovered) = ShotTableCheck.KeepCheckedTable(candidates, x => x.resultType, [.. Enumerable.Range(1, 11)], perResult,
+            (x, id) => x with { dataId = id },
+            t => CheckOnFreshEngine(f => ShotTableCheck.CheckPinko(JsonUtility.FromJson<Client.Games.Physics.Pinko.TestListDataClass>(
+                JsonUtility.ToJson(new Client.Games.Physics.Pinko.TestListDataClass { List = t })), replays, f)));
+        ReportUncovered("pinko", uncovered);
+        if (table.Count == 0)
+        {
+            error.WriteLine("QorPoker: no pinko record replays; nothing is written.");
+            return 1;
+        }
+        ShotTableFiles.Write(file, JsonUtility.ToJson(new Client.Games.Physics.Pinko.TestListDataClass { List = table }), ShotTableFiles.PlainUtf8);
+        output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"QorPoker: {table.Count} pinko records ({dropped} dropped in the check of the written table) written to {Path.GetFullPath(file)}."));
         return 0;
     }
 

@@ -127,6 +127,46 @@ public static class ShotTableCheck
         return outcomes;
     }
 
+    /// <summary>
+    /// The table a table maker writes, checked as written: up to <paramref name="perResult"/> candidates of each
+    /// result (in the order of <paramref name="results"/>, then of the candidates), numbered 1… by
+    /// <paramref name="numbered"/>, and handed as a whole to <paramref name="checkWritten"/>, which checks the table
+    /// the way a check of its file does. A record that fails is dropped and the next candidate of its result takes its
+    /// place; the table is checked again until a check of it is clean, or no record is left. Returns the clean table
+    /// the records dropped from it, and the results that lost their last record on the way.
+    /// </summary>
+    public static (List<T> Table, int Dropped, List<int> Uncovered) KeepCheckedTable<T>(IReadOnlyList<T> candidates, Func<T, int> resultOf,
+        IReadOnlyList<int> results, int perResult, Func<T, int, T> numbered, Func<List<T>, List<RecordCheck>> checkWritten)
+    {
+        var pools = results.Distinct().Select(r => (Result: r, Pool: candidates.Where(c => resultOf(c) == r).ToList())).ToList();
+        var uncovered = new List<int>();
+        int dropped = 0;
+        while (true)
+        {
+            var picked = pools.SelectMany(p => p.Pool.Take(perResult).Select(c => (p.Pool, Record: c))).ToList();
+            var table = picked.Select((p, i) => numbered(p.Record, i + 1)).ToList();
+            if (table.Count == 0)
+                return (table, dropped, uncovered);
+            var checks = checkWritten(table);
+            if (checks.Count != table.Count)
+                throw new InvalidOperationException(string.Create(CultureInfo.InvariantCulture, $"The check of {table.Count} records gave {checks.Count} outcomes."));
+            bool clean = true;
+            for (int i = 0; i < checks.Count; i++)
+            {
+                if (checks[i].Passed)
+                    continue;
+                clean = false;
+                dropped++;
+                picked[i].Pool.Remove(picked[i].Record);
+            }
+            if (clean)
+                return (table, dropped, uncovered);
+            foreach (var (result, pool) in pools)
+                if (pool.Count == 0 && !uncovered.Contains(result) && candidates.Any(c => resultOf(c) == result))
+                    uncovered.Add(result);
+        }
+    }
+
     /// <summary>The launch test tool of the lucky board, set up beside it on its ball.</summary>
     public static (GameObject Scene, LuckyPlinkoBallTestManager Tool) OpenLucky(Action frame)
     {

@@ -86,4 +86,63 @@ public sealed class ShotTableCheckTests
         var moved = dropBall.Select((e, i) => i == 1 ? (e.Item1 + 1, e.Item2) : e).ToList();
         Assert.Equal([2], ShotTableCheck.CheckDropBall(moved, 0.5f, Frame).Where(r => !r.Passed).Select(r => r.Index));
     }
+
+    /// <summary>
+    /// The table makers' check of the written table on the fixture board: a record filed under a result it does not
+    /// reach is dropped, the next record of that result takes its place, the records are numbered again, and the
+    /// last table checked (each on an engine of its own, as the maker runs it) is the one returned.
+    /// </summary>
+    [Fact]
+    public void ATableMakerWritesItsTableWithoutTheRecordThatDoesNotReplayAndRefillsItsResult()
+    {
+        var shipped = ShotTableFiles.FromJson(File.ReadAllText(Shipped("plinko-shots.json"))).List;
+        var ofOne = shipped.Where(r => r.resultType == 1).Take(2).ToList();
+        var ofTwo = shipped.First(r => r.resultType == 2);
+        var amiss = ofOne[1] with { resultType = 2 };
+        var checkedTables = new List<List<ShotTestDataS>>();
+        var (table, dropped, uncovered) = ShotTableCheck.KeepCheckedTable([ofOne[0], amiss, ofOne[1], ofTwo], r => r.resultType, [1, 2], 1,
+            (r, id) => r with { dataId = id },
+            t =>
+            {
+                checkedTables.Add(t);
+                using var host = Host();
+                return ShotTableCheck.CheckPlinko(ShotTableFiles.FromJson(ShotTableFiles.ToJson(new TestListDataClass { List = t })), 1, () => host.RunFrame());
+            });
+        Assert.Equal([ofOne[0] with { dataId = 1 }, amiss with { dataId = 2 }], checkedTables[0]);
+        Assert.Equal([ofOne[0] with { dataId = 1 }, ofTwo with { dataId = 2 }], table);
+        Assert.Equal(table, checkedTables[^1]);
+        Assert.Equal(2, checkedTables.Count);
+        Assert.Equal(1, dropped);
+        Assert.Empty(uncovered);
+    }
+
+    /// <summary>
+    /// The loop of that check with a stand-in check: a record that passed beside a dropped one and fails without it is
+    /// dropped in the next check; a result whose every record fails is named as uncovered; a check that fails
+    /// everything leaves an empty table.
+    /// </summary>
+    [Fact]
+    public void TheWrittenTableIsCheckedAgainUntilCleanAndAResultThatLosesItsLastRecordIsNamed()
+    {
+        // (result, name, id): "b" and "x" always fail, "d" only when "b" is not in the table.
+        var candidates = new List<(int Result, string Name, int Id)> { (1, "a", 0), (1, "b", 0), (1, "c", 0), (2, "x", 0), (3, "d", 0), (3, "e", 0) };
+        var tables = new List<string>();
+        List<RecordCheck> Check(List<(int Result, string Name, int Id)> t)
+        {
+            tables.Add(string.Join(",", t.Select(r => $"{r.Name}{r.Id}")));
+            bool withB = t.Any(r => r.Name == "b");
+            return [.. t.Select((r, i) => new RecordCheck(i + 1, r.Name, 1, r.Name == "b" || r.Name == "x" || (!withB && r.Name == "d") ? 1 : 0))];
+        }
+        var (table, dropped, uncovered) = ShotTableCheck.KeepCheckedTable(candidates, r => r.Result, [1, 2, 3], 2, (r, id) => r with { Id = id }, Check);
+        Assert.Equal(["a1,b2,x3,d4,e5", "a1,c2,d3,e4", "a1,c2,e3"], tables);
+        Assert.Equal("a1,c2,e3", string.Join(",", table.Select(r => $"{r.Name}{r.Id}")));
+        Assert.Equal(3, dropped);
+        Assert.Equal([2], uncovered);
+
+        var (none, all, lost) = ShotTableCheck.KeepCheckedTable(candidates, r => r.Result, [1, 2, 3], 2, (r, id) => r with { Id = id },
+            t => [.. t.Select((r, i) => new RecordCheck(i + 1, r.Name, 0, 1))]);
+        Assert.Empty(none);
+        Assert.Equal(6, all);
+        Assert.Equal([2, 3, 1], lost);
+    }
 }
