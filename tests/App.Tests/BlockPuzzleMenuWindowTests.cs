@@ -102,9 +102,11 @@ public class BlockPuzzleMenuWindowTests
         Assert.True(IsGreen(At(paused, 45, -120)), $"no retry button: {At(paused, 45, -120)}");
         Assert.True(IsGrey(At(paused, 233, 225)), $"no close control: {At(paused, 233, 225)}");
         Assert.True(Brightness(At(paused, 200, 150)) > 550 && Brightness(At(paused, 40, 150)) < 300, $"the music slider's handle is not at its right end: {At(paused, 200, 150)} {At(paused, 40, 150)}");
-        // Beside the window the board's background shows, dimmed.
+        // Beside the window the board's background shows, dimmed. Each level picks one of three backgrounds at
+        // random, so the two runs may show different ones: at this point each is brighter than 95 as it stands and
+        // darker than 90 under the fader.
         var beside = At(paused, -450, 0);
-        Assert.True(Brightness(beside) + 30 < Brightness(At(board, -450, 0)), $"the board is not dimmed beside the settings: {beside} {At(board, -450, 0)}");
-        Assert.True(Brightness(At(board, -450, 0)) > 60, $"no board behind: {At(board, -450, 0)}");
+        Assert.True(Brightness(beside) is > 20 and < 90, $"the board is not dimmed beside the settings: {beside}");
+        Assert.True(Brightness(At(board, -450, 0)) > 95, $"no board behind: {At(board, -450, 0)}");
     }
 }

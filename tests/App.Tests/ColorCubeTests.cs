@@ -11,7 +11,8 @@ public partial class ColorCubeTests
 {
     static ColorCubeTests() => Texture2D.Decoder = new RaylibImageDecoder();
 
-    private const int HeadlessFrames = 900;
+    // The lobby runs at 30 frames a second: a minute for the boot, the table and a recorded round, also on a busy machine.
+    private const int HeadlessFrames = 1800;
     private const int WindowFrames = 1000;
 
     /// <summary>The model's face normal of each colour in its rest orientation.</summary>
@@ -60,7 +61,8 @@ public partial class ColorCubeTests
         Assert.Contains("Colour cube: round 1 ended", output);
         Assert.DoesNotContain("[error]", output);
         Assert.DoesNotContain("[exception]", output);
-        var cubes = Cubes(output);
+        // The first round's report (a later round may have ended too).
+        var cubes = Cubes(output).Take(6).ToList();
         Assert.Equal([1, 2, 3, 4, 5, 6], cubes.Select(c => c.Index));
         foreach (var cube in cubes)
         {
