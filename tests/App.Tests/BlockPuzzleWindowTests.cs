@@ -301,8 +301,10 @@ public class BlockPuzzleWindowTests
         }
         var retry = At(shot, 60, -130);
         Assert.True(retry.B > retry.R + 60, $"no retry button on the popup: {retry}");
+        // The shapes' colours and the level's background are both picked at random, and the fader dims both: a
+        // shape stands apart from the background at its height by its colour, not by its brightness alone.
         var panel = At(shot, -400, -250);
         foreach (var x in deckX)
-            Assert.True(AnyIn(shot, x, DeckY, 130, 90, c => Math.Max(c.R, Math.Max(c.G, c.B)) > Math.Max(panel.R, Math.Max(panel.G, panel.B)) + 30), $"the slot at {x} shows no shape");
+            Assert.True(AnyIn(shot, x, DeckY, 130, 90, c => Distance(c, panel) > 40), $"the slot at {x} shows no shape beside the background {panel}");
     }
 }
