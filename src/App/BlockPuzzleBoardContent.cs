@@ -1,4 +1,5 @@
 using System.Text.Json.Nodes;
+using static App.TemplateNodes;
 
 namespace App;
 
@@ -22,13 +23,6 @@ public static class BlockPuzzleBoardContent
     {
         var o = new JsonObject { ["ref"] = "GameScreen/" + path };
         if (component is not null) o["component"] = component;
-        return o;
-    }
-
-    private static JsonObject Component(string type, JsonObject? fields = null)
-    {
-        var o = new JsonObject { ["type"] = type };
-        if (fields is not null) o["fields"] = fields;
         return o;
     }
 

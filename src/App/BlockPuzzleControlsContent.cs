@@ -1,4 +1,5 @@
 using System.Text.Json.Nodes;
+using static App.TemplateNodes;
 
 namespace App;
 
@@ -13,13 +14,6 @@ public static class BlockPuzzleControlsContent
     public const string PausePath = Name + "/Pause";
     public const float PauseX = 600, PauseY = 300;
     public const int PauseWidth = 56, PauseHeight = 48;
-
-    private static JsonObject Component(string type, JsonObject? fields = null)
-    {
-        var o = new JsonObject { ["type"] = type };
-        if (fields is not null) o["fields"] = fields;
-        return o;
-    }
 
     private static JsonObject Sprite(int w, int h, int depth, float[] colour) => Component("UISprite", new JsonObject
     {

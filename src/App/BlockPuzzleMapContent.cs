@@ -1,4 +1,5 @@
 using System.Text.Json.Nodes;
+using static App.TemplateNodes;
 
 namespace App;
 
@@ -21,13 +22,6 @@ public static class BlockPuzzleMapContent
     {
         var o = new JsonObject { ["ref"] = "MapScreen/" + path };
         if (component is not null) o["component"] = component;
-        return o;
-    }
-
-    private static JsonObject Component(string type, JsonObject? fields = null)
-    {
-        var o = new JsonObject { ["type"] = type };
-        if (fields is not null) o["fields"] = fields;
         return o;
     }
 

@@ -1,4 +1,5 @@
 using System.Text.Json.Nodes;
+using static App.TemplateNodes;
 
 namespace App;
 
@@ -18,22 +19,6 @@ public static class BlockPuzzleMenuContent
 
     /// <summary>Where the main-menu screen shows its controls, in the game's design pixels.</summary>
     public const float ClassicY = 90, TimedY = 10, AdventureY = -70, SettingsY = -160;
-
-    private static JsonObject Component(string type, JsonObject? fields = null)
-    {
-        var o = new JsonObject { ["type"] = type };
-        if (fields is not null) o["fields"] = fields;
-        return o;
-    }
-
-    private static JsonObject Ref(string path, string? component = null)
-    {
-        var o = new JsonObject { ["ref"] = path };
-        if (component is not null) o["component"] = component;
-        return o;
-    }
-
-    private static JsonObject Asset(string path) => new() { ["asset"] = path };
 
     private static JsonArray Colour(float r, float g, float b, float a = 1f) => new(r, g, b, a);
 

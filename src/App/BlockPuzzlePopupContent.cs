@@ -1,4 +1,5 @@
 using System.Text.Json.Nodes;
+using static App.TemplateNodes;
 
 namespace App;
 
@@ -14,20 +15,6 @@ public static class BlockPuzzlePopupContent
     public const string Controller = "popups/PopupAnimator";
     private const string Atlas = BlockPuzzleBoardContent.Atlas;
     private const int Depth = 100;
-
-    private static JsonObject Component(string type, JsonObject? fields = null)
-    {
-        var o = new JsonObject { ["type"] = type };
-        if (fields is not null) o["fields"] = fields;
-        return o;
-    }
-
-    private static JsonObject Ref(string path, string? component = null)
-    {
-        var o = new JsonObject { ["ref"] = path };
-        if (component is not null) o["component"] = component;
-        return o;
-    }
 
     private static JsonArray Colour(float r, float g, float b, float a) => new(r, g, b, a);
 
