@@ -7,6 +7,10 @@
 # (bench/PhysicsCompare) is built once against BASE's src/Physics and once against this tree's. The two then run
 # alternately, ROUNDS rounds (default 5, at least 3) per variant (a: balls collide, b: they do not), the order
 # swapped every round; each run is a fresh process with two warm-up runs and 600 timed steps of a fresh space.
+# The warm-up goes on past its two runs until the runtime has settled (a run that compiles no method, after two
+# seconds of warm-up at least): the runtime optimizes hot methods only some time after their first calls, so two
+# short runs can leave much of a step unoptimized, in either build. PHYSICS_COMPARE_WARMUP=fixed times after
+# exactly two runs instead.
 # The table gives the mean over the rounds of the mean and of the p99 µs per step (with the range of the means),
 # the ratio working/BASE of those means with the median and the range of the per-round ratios, the most bytes per
 # step over steps 61-600 of a fresh and of a rebuilt space in any round, and whether the final state of every
@@ -15,6 +19,11 @@
 set -euo pipefail
 cd "$(dirname "$0")/.."
 base=${1:-e2b0551}
+warmup=${PHYSICS_COMPARE_WARMUP:-settled}
+if [[ $warmup != settled && $warmup != fixed ]]; then
+    echo "PHYSICS_COMPARE_WARMUP is settled or fixed" >&2
+    exit 2
+fi
 rounds=${2:-5}
 balls=${3:-100}
 if (( rounds < 3 )); then
@@ -51,7 +60,7 @@ for (( round = 0; round < rounds; round++ )); do
     for variant in a b; do
         if (( round % 2 == 0 )); then order="base work"; else order="work base"; fi
         for side in $order; do
-            line=$("$scratch/out-$side/PhysicsCompare" "$variant" "$balls" 600 2)
+            line=$("$scratch/out-$side/PhysicsCompare" "$variant" "$balls" 600 2 "$warmup")
             echo "$side $round $line" >>"$results"
         done
     done
@@ -59,12 +68,14 @@ for (( round = 0; round < rounds; round++ )); do
 done
 
 echo
-echo "ball-drop board, $balls balls, $rounds alternated rounds; base $base ($commit), working tree $(git rev-parse --short HEAD)$(git diff --quiet HEAD -- src bench tests || echo '+changes')"
+echo "ball-drop board, $balls balls, $rounds alternated rounds, $warmup warm-up; base $base ($commit), working tree $(git rev-parse --short HEAD)$(git diff --quiet HEAD -- src bench tests || echo '+changes')"
 awk '
     { side = $1; round = $2; v = $3; mean[side, v, round] = $5; p99[side, v, round] = $6
       if ($7 > fresh[side, v]) fresh[side, v] = $7
       if ($8 > rebuilt[side, v]) rebuilt[side, v] = $8
       if (!((side, v) in hash)) hash[side, v] = $9; else if (hash[side, v] != $9) hash[side, v] = "varies"
+      if (!((side, v) in wmin_runs) || $10 < wmin_runs[side, v]) wmin_runs[side, v] = $10
+      if ($10 > wmax_runs[side, v]) wmax_runs[side, v] = $10
       if (round + 1 > n) n = round + 1 }
     function median(values, count,    i, j, t) {
         for (i = 2; i <= count; i++) for (j = i; j > 1 && values[j - 1] > values[j]; j--) { t = values[j]; values[j] = values[j - 1]; values[j - 1] = t }
@@ -87,4 +98,7 @@ awk '
             printf "%-7s | %6.1f / %6.1f (%6.1f-%6.1f) | %6.1f / %6.1f (%6.1f-%6.1f) | %5.3f, %5.3f, %5.3f-%5.3f | %10.1f / %10.1f | %s\n", \
                 v, bm, bp, bmin, bmax, wm, wp, wmin, wmax, wm / bm, median(ratios, n), rmin, rmax, fresh["work", v], rebuilt["work", v], same
         }
+        printf "warm-up runs per process: a base %d-%d, work %d-%d; b base %d-%d, work %d-%d\n", \
+            wmin_runs["base", "a"], wmax_runs["base", "a"], wmin_runs["work", "a"], wmax_runs["work", "a"], \
+            wmin_runs["base", "b"], wmax_runs["base", "b"], wmin_runs["work", "b"], wmax_runs["work", "b"]
     }' "$results"

@@ -9,10 +9,17 @@ namespace PhysicsCompare;
 /// One round of the ball-drop board for bench/compare-physics.sh: warm-up runs in fresh spaces, each emptied at
 /// its end as the game empties a closed board's world, then one timed run of a fresh space and one of a space
 /// emptied and built again. It prints one line of figures:
-///   variant balls mean-µs p99-µs fresh-bytes/step rebuilt-bytes/step hash
+///   variant balls mean-µs p99-µs fresh-bytes/step rebuilt-bytes/step hash warm-up-runs
 /// where the bytes are those the thread allocated per step over steps 61 to the last, and the hash is that of
 /// every ball's raw state after the timed run, so that two builds can be checked for the same bits.
 /// </summary>
+/// <remarks>
+/// The warm-up is the given number of runs and, unless "fixed" is asked, as many more as the runtime needs to
+/// settle: it compiles a hot method again, optimized, only some time after the method's first calls, and every
+/// newly compiled method puts that off again, so a board's first second or two runs partly unoptimized code. The
+/// warm-up ends with a run during which no method was compiled, once it has lasted two seconds (at most 40 runs),
+/// so that both builds are timed as a board that has been running a while steps.
+/// </remarks>
 public static class Program
 {
     private const ulong Seed = 0x5EED_B0A2_0000_0001UL;
@@ -20,27 +27,38 @@ public static class Program
     /// <summary>The steps of a fresh space before its allocations count.</summary>
     private const int Settled = 60;
 
+    /// <summary>The shortest warm-up that may count as settled, and the most runs it takes.</summary>
+    private const double SettlingSeconds = 2;
+    private const int MaxWarmUpRuns = 40;
+
     public static int Main(string[] args)
     {
         string variant = args.Length > 0 ? args[0] : "a";
         int balls = args.Length > 1 ? int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 100;
         int steps = args.Length > 2 ? int.Parse(args[2], System.Globalization.CultureInfo.InvariantCulture) : 600;
         int warmUps = args.Length > 3 ? int.Parse(args[3], System.Globalization.CultureInfo.InvariantCulture) : 2;
-        if (variant is not ("a" or "b") || balls <= 0 || balls % BallDropBoard.BallSide != 0 || steps <= 60 || warmUps < 0)
+        string warmUpMode = args.Length > 4 ? args[4] : "settled";
+        if (variant is not ("a" or "b") || balls <= 0 || balls % BallDropBoard.BallSide != 0 || steps <= 60 || warmUps < 0
+            || warmUpMode is not ("settled" or "fixed"))
         {
-            Console.Error.WriteLine("usage: PhysicsCompare a|b [balls, a multiple of 10] [steps > 60] [warm-up runs]");
+            Console.Error.WriteLine("usage: PhysicsCompare a|b [balls, a multiple of 10] [steps > 60] [warm-up runs] [settled|fixed]");
             return 2;
         }
         bool collide = variant == "a";
 
         using IDisposable settings = BallDropBoard.WorldSettings();
-        for (int i = 0; i < warmUps; i++)
+        int warmUpRuns = 0;
+        long warmUpStart = Stopwatch.GetTimestamp();
+        for (bool settled = false; warmUpRuns < warmUps || (warmUpMode == "settled" && !settled && warmUpRuns < MaxWarmUpRuns); warmUpRuns++)
         {
+            long compiled = System.Runtime.JitInfo.GetCompiledMethodCount();
             Space warm = BallDropBoard.CreateSpace();
             BallDropBoard.Build(warm, Seed, collide, balls / BallDropBoard.BallSide);
             for (int step = 0; step < steps; step++)
                 warm.Update();
             Empty(warm);
+            settled = System.Runtime.JitInfo.GetCompiledMethodCount() == compiled
+                && Stopwatch.GetElapsedTime(warmUpStart).TotalSeconds >= SettlingSeconds;
         }
 
         Space space = BallDropBoard.CreateSpace();
@@ -77,7 +95,7 @@ public static class Program
         Array.Sort(ticks);
         double p99 = ticks[(steps * 99 / 100) - 1] * toMicroseconds;
         var culture = System.Globalization.CultureInfo.InvariantCulture;
-        Console.WriteLine(string.Create(culture, $"{variant} {balls} {mean:F2} {p99:F2} {(double)freshBytes / (steps - Settled):F1} {(double)rebuiltBytes / (steps - Settled):F1} {hash}"));
+        Console.WriteLine(string.Create(culture, $"{variant} {balls} {mean:F2} {p99:F2} {(double)freshBytes / (steps - Settled):F1} {(double)rebuiltBytes / (steps - Settled):F1} {hash} {warmUpRuns}"));
         return 0;
     }
 
