@@ -18,7 +18,7 @@ namespace PhysicsCompare;
 /// settle: it compiles a hot method again, optimized, only some time after the method's first calls, and every
 /// newly compiled method puts that off again, so a board's first second or two runs partly unoptimized code. The
 /// warm-up ends with a run during which no method was compiled, once it has lasted two seconds (at most 40 runs),
-/// so that both builds are timed as a board that has been running a while steps.
+/// so that both builds are timed at the step of a board that has been running for a while.
 /// </remarks>
 public static class Program
 {
