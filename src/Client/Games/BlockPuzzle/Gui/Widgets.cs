@@ -27,6 +27,14 @@ public class CustomButton : Button
 
     public static void SetBlockAllButtons(bool value) => blockAll.Value[0] = value;
 
+    /// <summary>Adds <paramref name="handler"/> to the button's clicks once, however often a popup that binds it is enabled.</summary>
+    internal static void BindOnce(CustomButton? button, Action handler)
+    {
+        if (button is null) return;
+        button.onClick -= handler;
+        button.onClick += handler;
+    }
+
     protected override void OnEnable()
     {
         animator = GameObject.GetComponent<Animator>();

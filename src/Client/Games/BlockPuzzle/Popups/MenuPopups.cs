@@ -48,11 +48,11 @@ public class Settings : PopupWithCurrencyLabel
     protected override void OnEnable()
     {
         SaveRunningGame(FindObjectOfType<FieldManager>());
-        Bind(back, OnBackClick);
-        Bind(privacypolicy, OnPrivacyPolicyClick);
-        Bind(privacyConsent, OnPrivacyConsentClick);
-        Bind(shop, OnShopClick);
-        Bind(retryButton, Retry);
+        CustomButton.BindOnce(back, OnBackClick);
+        CustomButton.BindOnce(privacypolicy, OnPrivacyPolicyClick);
+        CustomButton.BindOnce(privacyConsent, OnPrivacyConsentClick);
+        CustomButton.BindOnce(shop, OnShopClick);
+        CustomButton.BindOnce(retryButton, Retry);
         LoadVibration();
         if (vibrationSlider is not null)
         {
@@ -75,14 +75,6 @@ public class Settings : PopupWithCurrencyLabel
         if (vibrationSlider is not null) vibrationSlider.OnValueChanged -= SaveVibration;
         if (privacyConsent is not null) privacyConsent.onClick -= OnPrivacyConsentClick;
         base.OnDisable();
-    }
-
-    // A handler is bound once however often the popup is enabled.
-    private static void Bind(CustomButton? button, Action handler)
-    {
-        if (button is null) return;
-        button.onClick -= handler;
-        button.onClick += handler;
     }
 
     /// <summary>On the game screen, with a board, the running timed or classic game is saved with the current status.</summary>
@@ -245,9 +237,7 @@ public sealed class Quit : PopupWithCurrencyLabel
 
     protected override void OnEnable()
     {
-        if (yes is null) return;
-        yes.onClick -= QuitApplication;
-        yes.onClick += QuitApplication;
+        CustomButton.BindOnce(yes, QuitApplication);
     }
 
     [Message]
@@ -267,11 +257,7 @@ public class Confirmation : Popup
 
     protected override void OnEnable()
     {
-        if (yesButton is not null)
-        {
-            yesButton.onClick -= Yes;
-            yesButton.onClick += Yes;
-        }
+        CustomButton.BindOnce(yesButton, Yes);
         if (closeButton is not null) UIEventListener.Get(closeButton.GameObject).onClick = No;
     }
 
@@ -347,9 +333,7 @@ public class ItemPurchase : Behaviour
 
     protected override void OnEnable()
     {
-        if (BuyItemButton is null) return;
-        BuyItemButton.onClick -= OnBuyClick;
-        BuyItemButton.onClick += OnBuyClick;
+        CustomButton.BindOnce(BuyItemButton, OnBuyClick);
     }
 
     [Message]
