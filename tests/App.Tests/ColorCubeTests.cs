@@ -11,9 +11,10 @@ public partial class ColorCubeTests
 {
     static ColorCubeTests() => Texture2D.Decoder = new RaylibImageDecoder();
 
-    // The lobby runs at 30 frames a second: a minute for the boot, the table and a recorded round, also on a busy machine.
+    // The lobby runs at 30 frames a second: a minute for the boot, the table and a recorded round, also on a busy
+    // machine, in a window as headless (the throws are random, and a roll that fails is thrown again).
     private const int HeadlessFrames = 1800;
-    private const int WindowFrames = 1000;
+    private const int WindowFrames = HeadlessFrames;
 
     /// <summary>The model's face normal of each colour in its rest orientation.</summary>
     private static readonly Dictionary<string, Vector3> modelNormal = new()

@@ -122,7 +122,9 @@ public class WindowSmokeTests
         using var process = Process.Start(start)!;
         var stdout = process.StandardOutput.ReadToEndAsync();
         var stderr = process.StandardError.ReadToEndAsync();
-        if (!process.WaitForExit(TimeSpan.FromSeconds(90)))
+        // Only a run that hangs meets this bound: the longest window run is a minute of frames at 30 a second,
+        // which a busy machine with a software-rendered screen can stretch to two or more.
+        if (!process.WaitForExit(TimeSpan.FromSeconds(180)))
         {
             process.Kill(entireProcessTree: true);
             return (-1, "timed out");

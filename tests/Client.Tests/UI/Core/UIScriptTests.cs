@@ -16,7 +16,12 @@ public sealed class UIScriptTests : IDisposable
 
     public UIScriptTests()
     {
-        lua.Log = (_, text) => errors.Add(text);
+        // Errors only: a warning such as the compiler turning itself off when the process is short of address space
+        // near the library says nothing of the bindings.
+        lua.Log = (level, text) =>
+        {
+            if (level == ScriptLogLevel.Error) errors.Add(text);
+        };
         lua.IsAlive = o => o is not EngineObject e || e;
         lua.Install(HostBindings.All);
         lua.SetGlobal("panel", scene.Panel);
