@@ -74,9 +74,9 @@ public sealed partial class CompilerTests
     }
 
     /// <summary>
-    /// The gaps covered while the library loads: those between the mappings above the program's heap and
-    /// below the main stack; never the wide gap below them (where the library is to land), nor what lies
-    /// above the stack.
+    /// The ranges covered while the library loads: the gaps between the mappings above the program's heap
+    /// and below the main stack, never what lies above the stack, and of the wide gap below them (where the
+    /// library is to land) only its top band, a quarter of the gap at most.
     /// </summary>
     [Fact]
     public void TheGapsCoveredAreThoseAmongTheMappings()
@@ -95,6 +95,40 @@ public sealed partial class CompilerTests
         ];
         Assert.Equal([(0x7f0000100000UL, 0x7f0000200000UL), (0x7f0000400000UL, 0x7f0000401000UL)], Native.CodeRoom.FreeGaps(maps));
         Assert.Empty(Native.CodeRoom.FreeGaps(maps.Where(l => !l.EndsWith("[stack]", StringComparison.Ordinal))));
+        Assert.Equal((0x7f0000000000UL - Native.CodeRoom.Band, 0x7f0000000000UL), Native.CodeRoom.BandBelowMappings(maps));
+        string[] narrow = ["100000-200000 r-xp 00000000 fe:00 1 /usr/bin/dotnet", "500000-600000 rw-p 00000000 00:00 0", .. maps[6..]];
+        Assert.Equal((0x500000UL - 0xC0000UL, 0x500000UL), Native.CodeRoom.BandBelowMappings(narrow));
+        Assert.Null(Native.CodeRoom.BandBelowMappings(maps.Where(l => !l.EndsWith("[stack]", StringComparison.Ordinal))));
+    }
+
+    /// <summary>
+    /// Gigabytes mapped after the library loaded (as a busy process's thread stacks, allocator arenas and
+    /// script heaps are) leave the compiler room: they fill the band above the library, not the space
+    /// within its reach. Before the band, a few gigabytes turned the compiler off in about half the
+    /// processes (the compiler's random probes then found the few small gaps left near it, or not).
+    /// </summary>
+    [Theory]
+    [InlineData(4)]
+    [InlineData(8)]
+    [InlineData(16)]
+    [InlineData(64)]
+    public async Task MappingsMadeLaterLeaveTheCompilerRoom(int gigabytes)
+    {
+        var run = await CrashHelperRun.StartAsync(null, "compiler", $$"""
+            local ffi = require("ffi")
+            ffi.cdef[[void *mmap(void *address, size_t length, int protection, int flags, int fd, long offset);]]
+            -- inaccessible and unreserved, placed where the kernel puts any mapping: 64 MB blocks, then
+            -- 64 kB ones for the gaps those do not fit
+            for _, block in ipairs({ { 2^26, {{gigabytes * 16}} }, { 2^16, 4096 } }) do
+              for i = 1, block[2] do
+                assert(ffi.cast("intptr_t", ffi.C.mmap(nil, block[1], 0, 0x4022, -1, 0)) ~= -1)
+              end
+            end
+            jit.flush()
+            """);
+        var probe = Probe.Of(run);
+        Assert.True(probe.On && probe.Traces > 0 && probe.McodeAborts == 0, probe.Line);
+        Assert.Empty(run.Errors);
     }
 
     private sealed partial record Probe(string Line, bool On, int Traces, int McodeAborts, double NanosecondsPerStep)

@@ -14,12 +14,15 @@ namespace Scripting.Native;
 /// addresses), and asking it to allocate large areas early fails the same way where the space is
 /// already gone when the state is made.
 /// So, for the moment of loading only, every free gap between the process's mappings is covered with an
-/// inaccessible placeholder: the kernel's top-down search then finds no gap above the lowest mapping,
-/// and the library lands just below all of them, next to the terabytes of free space between the
-/// program's heap and its mappings. The placeholders go as soon as the library is mapped; later
-/// mappings fill the gaps above first, which is where they went before, so the space below the library
-/// stays free for the life of the process. The compiler's own guard (the host's trace watcher) still
-/// turns the compiler off should an area fail to be placed all the same.
+/// inaccessible placeholder, and so is a wide band of the free space just below them: the kernel's
+/// top-down search then finds no gap above the band, and the library lands below it, in the middle of
+/// the terabytes of free space between the program's heap and its mappings. The placeholders go as soon
+/// as the library is mapped. Later mappings take the highest gap that fits, the gaps above first and
+/// then the band from its top down, which is where they went before; they reach the library only after
+/// the band's hundreds of gigabytes are used, so the space around it stays free for the life of the
+/// process (without the band, a busy process's later thread stacks, allocator arenas and script heaps
+/// filled the space just below the library within a few gigabytes). The compiler's own guard (the
+/// host's trace watcher) still turns the compiler off should an area fail to be placed all the same.
 /// </summary>
 internal static partial class CodeRoom
 {
@@ -29,6 +32,9 @@ internal static partial class CodeRoom
     private const int MapNoReserve = 0x4000;
     private const int MapFixedNoReplace = 0x100000;
     private static readonly nint mapFailed = -1;
+
+    /// <summary>The band kept free above the library: far more than any process here maps in its life.</summary>
+    internal const ulong Band = 1UL << 40;
 
     /// <summary>Runs <paramref name="load"/> with the free gaps covered, on 64-bit Linux; elsewhere just runs it.</summary>
     internal static nint LoadBelowMappings(Func<nint> load)
@@ -54,25 +60,33 @@ internal static partial class CodeRoom
     }
 
     /// <summary>
-    /// Covers the gaps between the mappings above the program's heap and below the main stack. Another
-    /// thread may map meanwhile, so the map is read again until no gap is left (a few rounds at most).
+    /// Covers the band below the mappings, then the gaps between them. Another thread may map meanwhile,
+    /// so the map is read again until no gap is left (a few rounds at most).
     /// </summary>
     private static void CoverGaps(List<(nint, nuint)> placeholders)
     {
+        if (BandBelowMappings(File.ReadAllLines("/proc/self/maps")) is { } band && !Cover(placeholders, band.Start, band.End))
+            return;
         for (int round = 0; round < 4; round++)
         {
             var gaps = FreeGaps(File.ReadAllLines("/proc/self/maps"));
             if (gaps.Count == 0) return;
             foreach (var (start, end) in gaps)
-            {
-                var length = (nuint)(end - start);
-                nint got = Mmap((nint)start, length, ProtNone, MapPrivate | MapAnonymous | MapNoReserve | MapFixedNoReplace, -1, 0);
-                if (got == mapFailed) continue;
-                placeholders.Add((got, length));
-                // A kernel that does not know the no-replace flag takes the address as a hint only.
-                if (got != (nint)start) return;
-            }
+                if (!Cover(placeholders, start, end)) return;
         }
+    }
+
+    /// <summary>
+    /// Maps an inaccessible placeholder over a free range; false when the kernel put it elsewhere (one
+    /// that does not know the no-replace flag takes the address as a hint only), so covering is pointless.
+    /// </summary>
+    private static bool Cover(List<(nint, nuint)> placeholders, ulong start, ulong end)
+    {
+        var length = (nuint)(end - start);
+        nint got = Mmap((nint)start, length, ProtNone, MapPrivate | MapAnonymous | MapNoReserve | MapFixedNoReplace, -1, 0);
+        if (got == mapFailed) return true;
+        placeholders.Add((got, length));
+        return got == (nint)start;
     }
 
     /// <summary>
@@ -81,6 +95,32 @@ internal static partial class CodeRoom
     /// main stack. Without a stack line nothing is covered.
     /// </summary>
     internal static List<(ulong Start, ulong End)> FreeGaps(IEnumerable<string> maps)
+    {
+        var gaps = new List<(ulong, ulong)>();
+        var (area, first, _) = MappingArea(maps);
+        if (first == 0) return gaps;
+        for (int i = first + 1; i < area.Count; i++)
+            if (area[i].Start > area[i - 1].End) gaps.Add((area[i - 1].End, area[i].Start));
+        return gaps;
+    }
+
+    /// <summary>
+    /// The band to cover below the mapping area: the top of the widest gap, <see cref="Band"/> wide or a
+    /// quarter of the gap if that is less; none without a mapping area.
+    /// </summary>
+    internal static (ulong Start, ulong End)? BandBelowMappings(IEnumerable<string> maps)
+    {
+        const ulong PageMask = 0xFFF;
+        var (area, first, widest) = MappingArea(maps);
+        ulong band = Math.Min(Band, widest / 4) & ~PageMask;
+        return first == 0 || band == 0 ? null : (area[first].Start - band, area[first].Start);
+    }
+
+    /// <summary>
+    /// The mappings below the main stack in address order, the index of the first one above the widest
+    /// gap (0 when there is no stack line or no gap) and that gap's width.
+    /// </summary>
+    private static (List<(ulong Start, ulong End)> Ranges, int First, ulong Widest) MappingArea(IEnumerable<string> maps)
     {
         var ranges = new List<(ulong Start, ulong End)>();
         ulong stack = 0;
@@ -95,8 +135,7 @@ internal static partial class CodeRoom
             if (line.EndsWith("[stack]", StringComparison.Ordinal)) stack = start;
             ranges.Add((start, end));
         }
-        var gaps = new List<(ulong, ulong)>();
-        if (stack == 0) return gaps;
+        if (stack == 0) return ([], 0, 0);
         ranges = [.. ranges.Where(r => r.End <= stack).OrderBy(r => r.Start)];
         int first = 0;
         ulong widest = 0;
@@ -105,10 +144,7 @@ internal static partial class CodeRoom
             ulong gap = ranges[i].Start > ranges[i - 1].End ? ranges[i].Start - ranges[i - 1].End : 0;
             if (gap > widest) (widest, first) = (gap, i);
         }
-        if (widest == 0) return gaps;
-        for (int i = first + 1; i < ranges.Count; i++)
-            if (ranges[i].Start > ranges[i - 1].End) gaps.Add((ranges[i - 1].End, ranges[i].Start));
-        return gaps;
+        return (ranges, first, widest);
     }
 
     [LibraryImport("libc.so.6", EntryPoint = "mmap", SetLastError = true)]
