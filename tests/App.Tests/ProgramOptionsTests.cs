@@ -165,3 +165,72 @@ public class ProgramOptionsTests
         else Assert.NotEmpty(error);
     }
 }
+
+public class StartOptionCombinationTests
+{
+    /// <summary>What a run shows, or "refused" for a combination the app cannot honour.</summary>
+    private static string Shown(Program.Options o) =>
+        o.Reference ? "reference" : o.UiSample ? "ui-sample" : o.EffectsSample ? "effects" : o.BoardSample ? "board"
+        : o.MapSample is { } map ? "map " + map : o.LobbyGame.Length > 0 ? "game " + o.LobbyGame
+        : o.LobbySample.Length > 0 ? "sample " + o.LobbySample : "client";
+
+    [Theory]
+    [InlineData("", "client")]
+    [InlineData("--headless", "client")]
+    [InlineData("--reference", "reference")]
+    [InlineData("--headless --reference", "refused")]
+    [InlineData("--headless --ui-sample", "refused")]
+    [InlineData("--headless --effects-sample", "refused")]
+    [InlineData("--headless --board-sample", "refused")]
+    [InlineData("--headless --map-sample tiled", "refused")]
+    [InlineData("--headless --ui-sample --open-popup", "refused")]
+    [InlineData("--board-sample --lobby-game plinko", "refused")]
+    [InlineData("--map-sample scrollable --lobby-game bpclassic", "refused")]
+    [InlineData("--headless --board-sample --lobby-game plinko", "refused")]
+    [InlineData("--lobby-game plinko --lobby-sample list", "refused")]
+    [InlineData("--board-sample --lobby-sample list", "refused")]
+    [InlineData("--board-sample", "board")]
+    [InlineData("--map-sample tiled --window 800x600", "map tiled")]
+    [InlineData("--headless --lobby-game plinko", "game plinko")]
+    [InlineData("--headless --lobby-sample ui", "sample ui")]
+    [InlineData("--lobby-game bpclassic --game-map tiled", "game bpclassic")]
+    [InlineData("--board-sample --game-map tiled", "refused")]
+    [InlineData("--headless --replay-pointer p.txt", "refused")]
+    [InlineData("--replay-pointer p.txt", "client")]
+    [InlineData("--frame-step 0.1 --headless --frames 3", "client")]
+    [InlineData("--screenshot s.png", "refused")]
+    public void EachCombinationShowsItsSceneOrIsRefusedInOneLine(string line, string expected)
+    {
+        string[] args = line.Length == 0 ? [] : line.Split(' ');
+        bool ok = Program.TryParse(args, out var options, out var error);
+        if (expected == "refused")
+        {
+            Assert.False(ok, ok ? $"{line} was taken as {Shown(options)}" : "");
+            Assert.NotEmpty(error);
+            Assert.DoesNotContain('\n', error);
+            Assert.Contains(args.First(a => error.Contains(a, StringComparison.Ordinal) && a.StartsWith("--", StringComparison.Ordinal)), error);
+        }
+        else
+        {
+            Assert.True(ok, error);
+            Assert.Equal(expected, Shown(options));
+        }
+    }
+
+    [Fact]
+    public void TheHelpListsEveryOptionOfTheTable()
+    {
+        string help = Program.HelpText();
+        foreach (var option in StartOptions.Table)
+            Assert.Contains(option.Name, help);
+        Assert.Contains("--tool", help);
+    }
+
+    [Fact]
+    public async Task AWindowSceneUnderHeadlessEndsWithStatusTwoAndOneLine()
+    {
+        var (code, output) = await AppProcess.Run(new Dictionary<string, string?>(), ["--headless", "--board-sample", "--frames", "2"]);
+        Assert.Equal(2, code);
+        Assert.Equal("QorPoker: --board-sample needs the window: give it without --headless. See --help.", output.Trim());
+    }
+}
