@@ -5,7 +5,7 @@ using Client.UI.Controls;
 using Engine;
 using Engine.UI;
 using Gridmoor.Scripts.Gameplay;
-using Gridmoor.Scripts.Gui;
+using Gridmoor.Scripts.GUI;
 using Gridmoor.Scripts.LevelsData;
 using Gridmoor.Scripts.Map;
 using Gridmoor.Scripts.System;

@@ -130,7 +130,9 @@ public class WindowSmokeTests
             return (-1, "timed out");
         }
         // The process has exited, so its output ends; the time-out only bounds a stream left open by a child.
+#pragma warning disable RS0030 // bounded by the time-out of WaitAsync, which raises when it passes.
         var output = Task.WhenAll(stdout, stderr).WaitAsync(TimeSpan.FromSeconds(30)).GetAwaiter().GetResult();
+#pragma warning restore RS0030
         return (process.ExitCode, output[0] + output[1]);
     }
 }

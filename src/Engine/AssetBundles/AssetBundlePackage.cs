@@ -315,5 +315,7 @@ public sealed class InitializeOperation : AsyncOperation
     public override bool IsDone => run.IsCompleted;
 
     /// <summary>True once done with a verified manifest in use.</summary>
+#pragma warning disable RS0030 // read only once the run has completed successfully: it does not block.
     public bool Succeeded => run.IsCompletedSuccessfully && run.GetAwaiter().GetResult();
+#pragma warning restore RS0030
 }

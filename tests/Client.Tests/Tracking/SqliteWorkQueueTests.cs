@@ -35,6 +35,21 @@ public class SqliteWorkQueueTests
     }
 
     [Fact]
+    public void AWaitOnAStuckWorkerFailsLoudlyInsteadOfHanging()
+    {
+        using var release = new ManualResetEventSlim();
+        using var queue = new SqliteWorkQueue(TimeSpan.FromSeconds(5), waitTimeout: TimeSpan.FromMilliseconds(50));
+        // The worker is held until the test lets it go, so the wait below cannot be served in time.
+        queue.Post(() => release.Wait(TimeSpan.FromSeconds(30)), null);
+
+        var thrown = Assert.Throws<TimeoutException>(() => queue.RunAndWait(() => 1));
+
+        Assert.Contains("SQLite worker", thrown.Message);
+        release.Set();
+        Assert.Equal(2, queue.RunAndWait(() => 2));
+    }
+
+    [Fact]
     public void ANestedWaitOnTheWorkerRunsInline()
     {
         using var queue = new SqliteWorkQueue();

@@ -39,7 +39,11 @@ internal sealed record HostileRun(int ExitCode, IReadOnlyList<string> Lines, str
             throw new TimeoutException($"the hostile-input helper did not finish '{string.Join(' ', args)}' within {timeout}");
         }
         child.WaitForExit();
-        return new HostileRun(child.ExitCode, output.GetAwaiter().GetResult().Split('\n', StringSplitOptions.RemoveEmptyEntries), errors.GetAwaiter().GetResult());
+        // The child has exited, so its streams end; the time-out only bounds a stream left open by a grandchild.
+#pragma warning disable RS0030 // bounded by the time-out of WaitAsync, which raises when it passes.
+        var streams = Task.WhenAll(output, errors).WaitAsync(TimeSpan.FromSeconds(30)).GetAwaiter().GetResult();
+#pragma warning restore RS0030
+        return new HostileRun(child.ExitCode, streams[0].Split('\n', StringSplitOptions.RemoveEmptyEntries), streams[1]);
     }
 
     /// <summary>The lines that start with the prefix, without it.</summary>

@@ -168,8 +168,9 @@ public sealed class PymFileUpload : Behaviour
     {
         var read = Task.Run(() => File.ReadAllBytes(localPath));
         while (!read.IsCompleted) yield return null;
-        // The read has finished: taking its result does not block.
+#pragma warning disable RS0030 // the read has finished: taking its result does not block.
         byte[]? bytes = read.IsCompletedSuccessfully ? read.GetAwaiter().GetResult() : null;
+#pragma warning restore RS0030
         if (bytes is null || bytes.Length == 0)
         {
             string? message = read.Exception?.InnerException?.Message;
@@ -191,7 +192,9 @@ public sealed class PymFileUpload : Behaviour
         var s = S;
         var digestTask = CalculateMD5Async(fileData);
         while (!digestTask.IsCompleted) yield return null;
+#pragma warning disable RS0030 // the digest has been computed: taking it does not block.
         string digest = digestTask.GetAwaiter().GetResult();
+#pragma warning restore RS0030
         Debug.Log(U.DigestPrefix + digest);
         int attempt = 0;
         while (true)

@@ -11,11 +11,15 @@ public class SqliteWorkQueue : IDisposable
 {
     public const int JoinTimeoutMs = 1200;
 
+    /// <summary>How long a caller of <see cref="RunAndWait{T}"/> waits for its work before failing loudly.</summary>
+    public const int WaitTimeoutMs = 60_000;
+
     private const string ThreadName = "RumaSqliteWorker";
 
     private readonly Queue<(Action Action, Action<Exception>? OnError)> queue = new();
     private readonly Thread workerThread;
     private readonly TimeSpan joinTimeout;
+    private readonly TimeSpan waitTimeout;
     private bool disposed;
 
     public SqliteWorkQueue() : this(TimeSpan.FromMilliseconds(JoinTimeoutMs))
@@ -23,9 +27,11 @@ public class SqliteWorkQueue : IDisposable
     }
 
     /// <param name="joinTimeout">How long disposal waits for the worker; tests shorten it.</param>
-    internal SqliteWorkQueue(TimeSpan joinTimeout)
+    /// <param name="waitTimeout">How long <see cref="RunAndWait{T}"/> waits for its work; <see cref="WaitTimeoutMs"/> when not given.</param>
+    internal SqliteWorkQueue(TimeSpan joinTimeout, TimeSpan? waitTimeout = null)
     {
         this.joinTimeout = joinTimeout;
+        this.waitTimeout = waitTimeout ?? TimeSpan.FromMilliseconds(WaitTimeoutMs);
         workerThread = new Thread(WorkerLoop) { IsBackground = true, Name = ThreadName };
         workerThread.Start();
     }
@@ -73,7 +79,11 @@ public class SqliteWorkQueue : IDisposable
         if (OnWorker) return function();
         var completion = new TaskCompletionSource<T>(TaskCreationOptions.RunContinuationsAsynchronously);
         Post(() => completion.TrySetResult(function()), e => completion.TrySetException(e));
+        if (Task.WaitAny([completion.Task], waitTimeout) < 0)
+            throw new TimeoutException($"SQLite worker: the work waited for did not run within {waitTimeout.TotalMilliseconds} ms; the worker is stuck or waits on its caller");
+#pragma warning disable RS0030 // the task has completed: this rethrows its failure as it was raised, without waiting.
         return completion.Task.GetAwaiter().GetResult();
+#pragma warning restore RS0030
     }
 
     public void RunAndWait(Action? action)

@@ -5,7 +5,7 @@ using Client.Shell;
 using Client.Tests.Shell;
 using Client.UI.Views;
 using Gridmoor.Scripts.Map;
-using Gridmoor.Scripts.Gui;
+using Gridmoor.Scripts.GUI;
 using Gridmoor.Scripts.Settings;
 using Engine;
 using Engine.UI;

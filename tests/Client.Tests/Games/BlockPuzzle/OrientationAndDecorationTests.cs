@@ -3,7 +3,7 @@ using Client.Tests.Shell;
 using Engine;
 using Engine.Rendering;
 using Engine.UI;
-using Gridmoor.Scripts.Gui;
+using Gridmoor.Scripts.GUI;
 using Gridmoor.Scripts.Map;
 using Gridmoor.Scripts.System;
 

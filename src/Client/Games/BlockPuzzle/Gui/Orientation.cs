@@ -4,7 +4,7 @@ using Engine;
 using Engine.UI;
 using Gridmoor.Scripts.System;
 
-namespace Gridmoor.Scripts.Gui;
+namespace Gridmoor.Scripts.GUI;
 
 public enum OrientationKind
 {
