@@ -33,6 +33,7 @@ public static class AppConstants
     public const string OverridePathKey = "ServerOverridePath";
     public const string OverrideCountKey = "ServerOverrideCount";
 
+    // Process-wide: one app talks to one set of servers; the host sets the domains before the client starts.
     /// <summary>
     /// The domain of the app's servers. A setting: it points at the local stand-in servers unless
     /// the host configures another.

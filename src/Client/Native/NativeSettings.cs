@@ -1,6 +1,9 @@
 namespace Client.Native;
 
-/// <summary>Settings of the platform bridges that a build or a test may change before first use.</summary>
+/// <summary>
+/// Settings of the platform bridges that a build or a test may change before first use. Process-wide: the process has
+/// one platform side, so its bridges share one set of settings.
+/// </summary>
 public static class NativeSettings
 {
     /// <summary>

@@ -143,7 +143,7 @@ internal sealed class MeshScratch
     }
 }
 
-/// <summary>Whether the GL context is open; storage is only freed while it is.</summary>
+/// <summary>Whether the GL context is open; storage is only freed while it is. Process-wide: the process has one window and so one GL context.</summary>
 internal static class GpuContext
 {
     public static bool IsOpen { get; set; }

@@ -21,6 +21,7 @@ public enum HideFlags
 /// </summary>
 public abstract class EngineObject
 {
+    // Process-wide: instance ids are unique across every engine of the process, so an id never names two objects.
     private static int lastInstanceId;
 
     private string name = "";

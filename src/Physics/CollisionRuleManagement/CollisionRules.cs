@@ -42,6 +42,7 @@ public class CollisionRules
     /// <summary>The <see cref="ComputeRule"/> that <see cref="RuleCalculator"/> starts with; while it is in place, a rule depends only on the tables and rules it reads.</summary>
     internal static readonly CollisionRuleCalculator DefaultCalculator;
 
+    // Process-wide, as the engine defines them: the group rules and defaults are shared by every space; the app sets them once at start.
     /// <summary>The function through which every rule decision goes; initially <see cref="ComputeRule"/>.</summary>
     public static CollisionRuleCalculator RuleCalculator { get; set; }
 

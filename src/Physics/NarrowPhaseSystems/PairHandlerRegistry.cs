@@ -77,6 +77,7 @@ public static class PairHandlerRegistry
         typeof(ConvexCollidable<ConvexHullShape>),
     ];
 
+    // Process-wide: one table of pair handlers serves every space, built once; a test may swap it before any space steps.
     /// <summary>The factories the table and the fallback take handlers from.</summary>
     public static PairHandlerFactories Factories { get; set; }
 

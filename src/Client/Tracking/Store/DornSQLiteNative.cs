@@ -19,6 +19,7 @@ public static class DornSQLiteNative
     // Process-wide: the platform class is a fact of the process (one platform bridge), found once; tests swap the lookup.
     private static Type? s_androidBridge;
 
+    // Process-wide with the class it finds: one platform bridge per process; tests swap it through ClassLookup.
     private static Func<string, Type?> classLookup = name => name == PlatformSQLite.ClassName ? typeof(PlatformSQLite) : null;
 
     /// <summary>Finds a platform class by its qualified name; setting it forgets the cached class.</summary>

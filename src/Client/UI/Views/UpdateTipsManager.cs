@@ -55,7 +55,7 @@ public sealed class UpdateTipsPanelData
 /// <summary>
 /// The notice service's locations and signing keys, one set for production and one for test builds, and the
 /// fixed texts of its request. The defaults are the local notice stand-in's; the app points the base
-/// addresses at the port it runs on.
+/// addresses at the port it runs on. Process-wide: the process has one notice service, set before the client starts.
 /// </summary>
 public static class UpdateNoticeSettings
 {

@@ -19,6 +19,7 @@ public static class MprTests
     /// <summary>Squared lengths and volumes not above this count as zero.</summary>
     private static readonly Fix64 tinyThreshold = GeometryToolbox.Epsilon * FixedConstants.C34;
 
+    // Process-wide tuning, like the fields above: every space tests shapes alike; the app changes none of these.
     /// <summary>The most passes of a refinement loop.</summary>
     public static int RefinementLimit { get; set; } = 15;
 

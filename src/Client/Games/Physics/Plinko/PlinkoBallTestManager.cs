@@ -58,7 +58,7 @@ public sealed class PlinkoBallTestManager : SingletonComponent<PlinkoBallTestMan
     /// <summary>Strength of the last group of a centre-kick sweep is reached past this.</summary>
     private const int SweepStrengthLimit = 1001;
 
-    // Process-wide as the tool's own flag: set at start when the automatic run was asked for.
+    // One per engine (context-local), the tool's own flag: set at start when the automatic run was asked for.
     private static readonly ContextLocal<bool> autoRunData = new();
 
     public int shotForce = 5;
