@@ -1,5 +1,5 @@
 using System.Numerics;
-using Client.Platform.Spine;
+using Client.Skeletal;
 using Engine;
 
 namespace App;

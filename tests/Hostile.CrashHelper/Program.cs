@@ -1,7 +1,7 @@
 #pragma warning disable RS0030 // the helper process's entry point: it reports to its parent process on standard output.
 using Client.Native;
 using Client.Platform;
-using Client.Platform.Spine;
+using Client.Skeletal;
 using Client.Tracking;
 using Client.UI.Core;
 using Client.Voice;

@@ -46,6 +46,7 @@ public static class HostBindings
         UI.Core.UIBindings.Register(bindings, scriptComponents);
         UI.Views.AnimationBindings.Register(bindings);
         Games.Other.SlotsBindings.Register(bindings);
+        Games.Other.SlotsEvents.Register();
         Games.Physics.PhysicsGamesBindings.Register(bindings);
         global::Game.SB.CockfightBindings.Register(bindings);
         return bindings;

@@ -2,13 +2,7 @@ namespace App.Tests;
 
 public class BlockPuzzleContentTests
 {
-    private static string CommittedPack()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-            if (File.Exists(Path.Combine(dir.FullName, "QorPoker.slnx")))
-                return Path.Combine(dir.FullName, "src", "App", "content", "blockpuzzle");
-        throw new DirectoryNotFoundException("The repository was not found above " + AppContext.BaseDirectory);
-    }
+    private static string CommittedPack() => Path.Combine(global::Tests.Shared.SourceTree.Content, "blockpuzzle");
 
     private static SortedDictionary<string, byte[]> Read(string folder)
     {

@@ -93,10 +93,7 @@ public sealed class HttpScriptTests : IDisposable
     /// <summary>Copies the app's content, the sample scripts among it, into this test's content folder.</summary>
     private void CopyAppContent()
     {
-        var root = new DirectoryInfo(AppContext.BaseDirectory);
-        while (!File.Exists(Path.Combine(root.FullName, "QorPoker.slnx")))
-            root = root.Parent ?? throw new DirectoryNotFoundException("The repository root is not above the test's folder.");
-        string source = Path.Combine(root.FullName, "src", "App", "content");
+        string source = global::Tests.Shared.SourceTree.Content;
         foreach (var file in Directory.EnumerateFiles(source, "*", SearchOption.AllDirectories))
         {
             string target = Path.Combine(content, Path.GetRelativePath(source, file));

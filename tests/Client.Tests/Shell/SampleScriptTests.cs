@@ -254,11 +254,5 @@ public sealed class SampleScriptTests
         File.Copy(Path.Combine(contentFolder, "streaming", Path.GetFileName(AppPaths.GetStartupConfigPath())), AppPaths.GetStartupConfigPath());
     }
 
-    private static string FindContentFolder()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-            if (File.Exists(Path.Combine(dir.FullName, "QorPoker.slnx")))
-                return Path.Combine(dir.FullName, "src", "App", "content");
-        throw new DirectoryNotFoundException("The repository with the app's content was not found above " + AppContext.BaseDirectory);
-    }
+    private static string FindContentFolder() => global::Tests.Shared.SourceTree.Content;
 }

@@ -1,5 +1,5 @@
 using Client.Common;
-using Client.Platform.Spine;
+using Client.Skeletal;
 using Client.Shell;
 using Engine;
 

@@ -1,4 +1,4 @@
-using Client.Platform.Spine;
+using Client.Skeletal;
 using Client.UI.Core;
 using Engine;
 using Engine.Rendering;

@@ -1,6 +1,5 @@
 using Client.Common;
-using Client.Games.Other;
-using Client.Platform.Spine;
+using Client.Skeletal;
 using Client.UI.Core;
 using Client.UI.Controls;
 using Engine;
@@ -29,8 +28,9 @@ public static partial class UITools
         new(b => b.listDelegate = EventDelegate.Add(list(b.target.GetComponent<T>()!), b.hub.HandleNonCallBack),
             b => EventDelegate.Remove(list(b.target.GetComponent<T>()!), b.hub.HandleNonCallBack));
 
-    // Process-wide: the table is filled once here and only read after that.
-    private static readonly Dictionary<string, Wiring> wirings = new(StringComparer.Ordinal)
+    // Process-wide: filled with the toolkit's own kinds here; a game adds its components' kinds once through
+    // AddEventKind, which swaps in a larger copy, so readers on any engine's thread only ever see a whole table.
+    private static volatile Dictionary<string, Wiring> wirings = new(StringComparer.Ordinal)
     {
         [Click] = Listener((l, h) => l.onClick += h.OnObjectEvent, (l, h) => l.onClick -= h.OnObjectEvent),
         [DoubleClick] = Listener((l, h) => l.onDoubleClick += h.OnObjectEvent, (l, h) => l.onDoubleClick -= h.OnObjectEvent),
@@ -71,13 +71,6 @@ public static partial class UITools
         [SpineComplete] = new(
             b => b.target.GetComponent<SkeletonAnimation>()!.AnimationState!.Complete += b.hub.OnAnimationComplete,
             b => b.target.GetComponent<SkeletonAnimation>()!.AnimationState!.Complete -= b.hub.OnAnimationComplete),
-        [ReelInit] = On<QorSlotsReel>((r, h) => r.initCallBack += h.OnObjectEvent, (r, h) => r.initCallBack -= h.OnObjectEvent),
-        [ReelResetBoard] = On<QorSlotsReel>((r, h) => r.resetBoardCallBack += h.OnObjectEvent, (r, h) => r.resetBoardCallBack -= h.OnObjectEvent),
-        [ReelStartDamping] = On<QorSlotsReel>((r, h) => r.startDampingCallBack += h.OnObjectEvent, (r, h) => r.startDampingCallBack -= h.OnObjectEvent),
-        [ReelSetSprite] = On<QorSlotsReel>((r, h) => r.onSetSprite += h.OnObjectEvent, (r, h) => r.onSetSprite -= h.OnObjectEvent),
-        [ReelInstanceSymbol] = On<QorSlotsReel>((r, h) => r.instanceSymbolCallBack += h.OnObjectEvent, (r, h) => r.instanceSymbolCallBack -= h.OnObjectEvent),
-        [ReelStopped] = On<QorSlotsReel>((r, h) => r.stopedCallBack += h.OnObjectEvent, (r, h) => r.stopedCallBack -= h.OnObjectEvent),
-        [SlotsSpinEnd] = On<QorSlotsController>((c, h) => c.spinEndCallBack += h.HandleNonCallBack, (c, h) => c.spinEndCallBack -= h.HandleNonCallBack),
         [FrameAnimFinish] = On<QorFrameAnimPlayer>((p, h) => p.onFinish += h.OnObjectEvent, (p, h) => p.onFinish -= h.OnObjectEvent),
         [TargetTraceFinish] = On<QorTargetTrace>((t, h) => t.onFinish += h.OnIntEvent, (t, h) => t.onFinish -= h.OnIntEvent),
         [TweenRelayStart] = Relay((r, h) => r.relayOnStart += h.OnObjectEvent, (r, h) => r.relayOnStart -= h.OnObjectEvent),
@@ -87,6 +80,21 @@ public static partial class UITools
 
     private static Wiring Relay(Action<TweenEventRelay, WexUIEventHandle> add, Action<TweenEventRelay, WexUIEventHandle> remove) =>
         new(b => add(b.target.GetOrAddComponent<TweenEventRelay>(), b.hub), b => remove(b.target.GetOrAddComponent<TweenEventRelay>(), b.hub));
+
+    private static readonly Lock wiringsLock = new();
+
+    /// <summary>
+    /// Adds the event of a component above the toolkit (a game's) to the bridge under its kind text, so the toolkit
+    /// binds it without knowing the component. A kind already known keeps its wiring.
+    /// </summary>
+    public static void AddEventKind<T>(string kind, Action<T, WexUIEventHandle> add, Action<T, WexUIEventHandle> remove) where T : Component
+    {
+        lock (wiringsLock)
+        {
+            if (wirings.ContainsKey(kind)) return;
+            wirings = new Dictionary<string, Wiring>(wirings, StringComparer.Ordinal) { [kind] = On(add, remove) };
+        }
+    }
 
     /// <summary>Every kind text the bridge knows.</summary>
     public static IReadOnlyCollection<string> EventKinds => wirings.Keys;

@@ -1,6 +1,6 @@
 using Client.Common;
 using System.Numerics;
-using Client.Platform.Spine;
+using Client.Skeletal;
 using Client.UI.Core;
 using Client.UI.Controls;
 using Client.Update;
@@ -452,7 +452,7 @@ public static partial class UITools
 
     // ---- Skeletal animation ----
 
-    private static Client.Platform.Spine.AnimationState? SpineState(EngineObject? target) =>
+    private static Client.Skeletal.AnimationState? SpineState(EngineObject? target) =>
         GetSceneObject(target)?.GetComponent<SkeletonAnimation>()?.AnimationState;
 
     [ScriptMember]

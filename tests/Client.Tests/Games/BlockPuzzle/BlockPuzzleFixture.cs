@@ -56,13 +56,7 @@ internal sealed class BlockPuzzleFixture : IDisposable
 
     public void Dispose() => Engine.Dispose();
 
-    private static string FindContentFolder()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-            if (File.Exists(Path.Combine(dir.FullName, "QorPoker.slnx")))
-                return Path.Combine(dir.FullName, "src", "App", "content");
-        throw new DirectoryNotFoundException("The repository with the app's content was not found above " + AppContext.BaseDirectory);
-    }
+    private static string FindContentFolder() => global::Tests.Shared.SourceTree.Content;
 }
 
 internal sealed record Game(GameObject Root, BlockPuzzleGameManager Manager, StateManager States, SceneLoader Loader,

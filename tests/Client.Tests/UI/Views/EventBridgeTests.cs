@@ -16,6 +16,8 @@ public sealed class EventBridgeTests : IDisposable
 
     public EventBridgeTests()
     {
+        // The slot machine adds its events to the bridge, as the host's bindings do at start.
+        Client.Games.Other.SlotsEvents.Register();
         WexUIEventHandle.objectHandle = (id, arg) => calls.Add((id, arg));
         WexUIEventHandle.object2Handle = (id, go, arg) => calls.Add((id, arg));
         WexUIEventHandle.objectVector2Handle = (id, go, x, y) => calls.Add((id, new Vector2(x, y)));

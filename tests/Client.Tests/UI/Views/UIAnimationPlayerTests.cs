@@ -1,4 +1,4 @@
-using Client.Platform.Spine;
+using Client.Skeletal;
 using Client.Tests.Shell;
 using Client.Tests.UI.Core;
 using Client.UI.Views;

@@ -113,14 +113,14 @@ public class MahjongTests
         var faces = new[] { (tool.controLGo!, leftFace), (tool.controRGo!, rightFace) };
         foreach (var (die, face) in faces)
         {
-            var entry = die.GetComponent<Client.Platform.Spine.SkeletonAnimation>()!.AnimationState!.GetCurrent(0)!;
+            var entry = die.GetComponent<Client.Skeletal.SkeletonAnimation>()!.AnimationState!.GetCurrent(0)!;
             Assert.Equal(TestMahjongDice.FacePrefix + face, entry.AnimationName);
             Assert.False(entry.Loop);
         }
         host.RunFrames(40);
         foreach (var (die, face) in faces)
         {
-            var skeleton = die.GetComponent<Client.Platform.Spine.SkeletonAnimation>()!.Skeleton!;
+            var skeleton = die.GetComponent<Client.Skeletal.SkeletonAnimation>()!.Skeleton!;
             var shown = skeleton.Slots.Where(s => s.Data.Name.StartsWith("pip_", StringComparison.Ordinal) && s.Attachment is not null).Select(s => s.Data.Name[4..]);
             Assert.Equal(pips[face], shown.Order(StringComparer.Ordinal));
         }

@@ -1,4 +1,4 @@
-namespace Client.Platform.Spine;
+namespace Client.Skeletal;
 
 /// <summary>
 /// A skeleton renderer with an animation state: in the engine's skeletal step the state advances by the scaled

@@ -1,7 +1,7 @@
 using Engine;
 using Engine.Rendering;
 
-namespace Client.Platform.Spine;
+namespace Client.Skeletal;
 
 /// <summary>A bone of the setup pose: its parent's name (empty for the root) and its transform in the parent's space.</summary>
 [Serializable]

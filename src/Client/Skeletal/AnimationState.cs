@@ -1,6 +1,6 @@
 using Engine;
 
-namespace Client.Platform.Spine;
+namespace Client.Skeletal;
 
 /// <summary>One animation played on a track: started, advanced, completed at each animation end, ended when replaced or done.</summary>
 public sealed class TrackEntry

@@ -1,10 +1,10 @@
 using System.Numerics;
-using Client.Platform.Spine;
+using Client.Skeletal;
 using Client.Tests.UI.Core;
 using Engine;
 using Engine.Rendering;
 
-namespace Client.Tests.Platform;
+namespace Client.Tests.Skeletal;
 
 public sealed class SkeletonTests
 {

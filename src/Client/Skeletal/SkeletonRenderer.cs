@@ -2,7 +2,7 @@ using System.Numerics;
 using Engine;
 using Engine.Rendering;
 
-namespace Client.Platform.Spine;
+namespace Client.Skeletal;
 
 /// <summary>
 /// Draws a skeleton: each frame, in the engine's animation step, one mesh of its slots' region quads in draw order

@@ -1,11 +1,11 @@
 using System.Diagnostics;
-using Client.Platform.Spine;
+using Client.Skeletal;
 using Engine;
 using Hostile.CrashHelper.Run;
-using AnimationState = Client.Platform.Spine.AnimationState;
+using AnimationState = Client.Skeletal.AnimationState;
 using Debug = Engine.Debug;
 
-namespace Client.Tests.Platform;
+namespace Client.Tests.Skeletal;
 
 /// <summary>Skeleton and atlas data that failed every frame, hung or read outside: refused with the asset's name, or bounded.</summary>
 public sealed class HostileSkeletonTests : IDisposable

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Engine;
 
-namespace Client.Platform.Spine;
+namespace Client.Skeletal;
 
 /// <summary>A bone of a live skeleton: its local transform (settable) and, after an update, its transform in skeleton space.</summary>
 public sealed class Bone
