@@ -16,6 +16,9 @@ public interface IKernelHost
 
     /// <summary>A full collection of the running script state, when there is one.</summary>
     void CollectScriptGarbage();
+
+    /// <summary>Shows the fatal dialog with the error number, which ends the app when closed, and stops the routines.</summary>
+    void ShowFatalError(int errorNumber);
 }
 
 public static class KernelHost
@@ -40,5 +43,7 @@ public static class KernelHost
         public string BuildLocalHotfixConfigUrl() => throw new InvalidOperationException("No client shell is installed.");
 
         public void CollectScriptGarbage() { }
+
+        public void ShowFatalError(int errorNumber) => AppLogger.Error("Fatal error " + errorNumber + " with no client shell to show it.");
     }
 }

@@ -19,4 +19,6 @@ internal sealed class ShellKernelHost : IKernelHost
     public string BuildLocalHotfixConfigUrl() => BootSeams.Update.BuildLocalHotfixConfigUrl();
 
     public void CollectScriptGarbage() => LuaModule.State?.CollectGarbage();
+
+    public void ShowFatalError(int errorNumber) => QorPokerClient.ShowFatalError(UI.Views.ClientTexts.ErrorCodeLabel + errorNumber);
 }

@@ -6,7 +6,7 @@ using System.Text.Json;
 using Engine;
 using Scripting.Binding;
 
-namespace Client.Shell;
+namespace Client.Common;
 
 /// <summary>
 /// Small JSON key-value files in the data folder, version comparison, URL escaping and an MD5 text

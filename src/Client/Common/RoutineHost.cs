@@ -2,7 +2,7 @@ using Client.Common;
 using System.Collections;
 using Engine;
 
-namespace Client.Shell;
+namespace Client.Common;
 
 /// <summary>
 /// Runs the host's long-running routines. It survives scene changes, so routines started on it

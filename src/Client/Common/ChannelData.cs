@@ -2,7 +2,7 @@ using Client.Common;
 using Engine;
 using Scripting.Binding;
 
-namespace Client.Shell;
+namespace Client.Common;
 
 /// <summary>The six fields of a channel data asset and their text form.</summary>
 public abstract class ChannelDataAsset : DataAsset
@@ -115,7 +115,7 @@ public static class AppData
         }
         catch (Exception e)
         {
-            QorPokerClient.ShowFatalError(UI.Views.ClientTexts.ErrorCodeLabel + 1);
+            KernelHost.Current.ShowFatalError(1);
             AppLogger.Error(e.ToString());
             return null;
         }

@@ -1,7 +1,7 @@
 
 using Client.Common;
 
-namespace Client.Shell;
+namespace Client.Common;
 
 /// <summary>The hook every built-in resource path passes before it is loaded.</summary>
 public static class AppNameKey
