@@ -46,7 +46,7 @@ public static class BlockPuzzleMenuContent
     private static JsonObject Call(string path, string component, string method) => new() { ["target"] = Ref(path, component), ["method"] = method };
 
     /// <summary>
-    /// A game button with the press animation: the scene's handlers (<paramref name="calls"/>) run at the click, the
+    /// A game button with the press animation: the scene's handlers (<paramref name="call"/>) run at the click, the
     /// button's own click event when the press has played for 0.3 s.
     /// </summary>
     private static JsonObject PressButton(string name, string text, float x, float y, int depth, JsonArray colour, JsonObject? call = null, int w = 220, int h = 56)

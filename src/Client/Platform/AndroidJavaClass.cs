@@ -4,7 +4,7 @@ namespace Client.Platform;
 /// Handle of a platform-side class, opened by its fixed name. Static calls take and return strings, booleans
 /// and integers; a static getter can hand out a platform object. Every failure (an unknown class or method, an
 /// argument or result of another kind, a failure of the platform side) is a <see cref="PlatformCallException"/>.
-/// Release the handle with <see cref="Dispose"/>.
+/// Release the handle with <see cref="PlatformHandle.Dispose"/>.
 /// </summary>
 public sealed class AndroidJavaClass : PlatformHandle
 {
@@ -45,7 +45,7 @@ public sealed class AndroidJavaClass : PlatformHandle
     }
 }
 
-/// <summary>Handle of a platform-side object; release it with <see cref="Dispose"/>.</summary>
+/// <summary>Handle of a platform-side object; release it with <see cref="PlatformHandle.Dispose"/>.</summary>
 public sealed class AndroidJavaObject : PlatformHandle
 {
     private readonly SimObject target;

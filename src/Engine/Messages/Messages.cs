@@ -6,7 +6,7 @@ namespace Engine;
 
 /// <summary>
 /// Marks an instance method (public or not) of a component as a message handler: it can be called by name
-/// through <see cref="GameObject.SendMessage"/>, <see cref="GameObject.BroadcastMessage"/>, <see cref="Behaviour.Invoke"/>
+/// through <see cref="GameObject.SendMessage(string, object?)"/>, <see cref="GameObject.BroadcastMessage"/>, <see cref="Behaviour.Invoke"/>
 /// and the toolkit's named callbacks. Only marked methods can be called by name.
 /// </summary>
 [AttributeUsage(AttributeTargets.Method, Inherited = true, AllowMultiple = false)]

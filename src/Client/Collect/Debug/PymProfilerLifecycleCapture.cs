@@ -16,7 +16,7 @@ public readonly record struct PymProfilerSegmentRequest(string Tag, float Durati
 /// <summary>
 /// The scripts' handle on a segmented profiler capture: a run records the app in consecutive segments, each
 /// recorded and uploaded by the raw capture, until it is stopped. The device profiler is not available here, so
-/// <see cref="Start"/> only warns and the capture stays idle; the runner below carries a run once one has begun.
+/// <see cref="Start(string?, int)"/> only warns and the capture stays idle; the runner below carries a run once one has begun.
 /// </summary>
 [ScriptClass]
 public static class PymProfilerLifecycleCapture

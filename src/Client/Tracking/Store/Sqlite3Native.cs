@@ -24,7 +24,7 @@ public static class Sqlite3Native
         Text = 3,
     }
 
-    /// <summary>What <see cref="IntegrityCheckOnPath"/> answers when it cannot open the file.</summary>
+    /// <summary>What <see cref="IntegrityCheckOnPath(string)"/> answers when it cannot open the file.</summary>
     public const string IntegrityOpenFailed = "cannot open database for the integrity check";
 
     public static bool UseBridge => true;

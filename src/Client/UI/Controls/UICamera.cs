@@ -297,7 +297,7 @@ public sealed partial class UICamera : Behaviour
     public static Func<bool>? isPopupListOpen { get => S.isPopupListOpen; set => S.isPopupListOpen = value; }
 
     /// <summary>
-    /// The popup list's own object when <paramref name="source"/> is the source of the open popup list, else null;
+    /// Given an object, the popup list's own object when that object is the source of the open popup list, else null;
     /// the popup list registers it so that controller notifications to its source reach the list.
     /// </summary>
     public static Func<GameObject, GameObject?>? popupListRedirect { get => S.popupListRedirect; set => S.popupListRedirect = value; }

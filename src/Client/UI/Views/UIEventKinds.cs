@@ -3,7 +3,7 @@ using Scripting.Binding;
 namespace Client.UI.Views;
 
 /// <summary>
-/// The texts by which scripts name the events they bind with <see cref="UITools.AddEvtArg(GameObject, string, string)"/>:
+/// The texts by which scripts name the events they bind with <see cref="UITools.AddEvtArg(Engine.GameObject, string, string)"/>:
 /// the component that raises the event, a dot and its callback.
 /// </summary>
 [ScriptClass]
