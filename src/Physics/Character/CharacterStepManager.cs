@@ -14,6 +14,9 @@ public class CharacterStepManager
 {
     /// <summary>The most contact queries of one search: a first test and at most five more.</summary>
     private const int MaximumTests = 6;
+
+    /// <summary>32 slots: the contact lists of one query rarely hold more.</summary>
+    private const int ContactListPoolIndex = 5;
     private static readonly Fix64 boundTolerance = GeometryToolbox.CoarseEpsilon;
     private static readonly Fix64 noHitNudge = 0.001m;
     private static readonly Fix64 edgeNudge = 0.001m;
@@ -24,10 +27,11 @@ public class CharacterStepManager
     private readonly ConvexCollidable<CylinderShape> queryObject;
     private readonly Fix64 minimumUpStepHeight;
     private readonly PackedList<ContactData> stepCandidates = new();
-    private PackedList<CharacterContact> tractionContacts = new();
-    private PackedList<CharacterContact> supportContacts = new();
-    private PackedList<CharacterContact> sideContacts = new();
-    private PackedList<CharacterContact> headContacts = new();
+    // The four contact lists of one search, taken from the calling thread's pool when it starts and given back when it ends.
+    private QuickList<CharacterContact> tractionContacts;
+    private QuickList<CharacterContact> supportContacts;
+    private QuickList<CharacterContact> sideContacts;
+    private QuickList<CharacterContact> headContacts;
     private Fix64 maximumStepHeight = 1;
     private Fix64 minimumDownStepHeight = 0.1m;
 
@@ -88,6 +92,20 @@ public class CharacterStepManager
     {
         newPosition = default;
         LastQueryCount = 0;
+        TakeContactLists();
+        try
+        {
+            return SearchDownStep(out newPosition);
+        }
+        finally
+        {
+            ReturnContactLists();
+        }
+    }
+
+    private bool SearchDownStep(out Vector3 newPosition)
+    {
+        newPosition = default;
         if (SupportFinder.SupportContacts.Count != 0 || SupportFinder.SupportRayDataValue is not SupportRayData ray || !ray.HasTraction)
             return false;
         Fix64 bottomHeight = SupportFinder.BottomHeight;
@@ -117,6 +135,7 @@ public class CharacterStepManager
         int limit = firstTest ? MaximumTests : MaximumTests - 1;
         for (int tests = 0; tests < limit && (firstTest || upper - lower > boundTolerance); tests++)
         {
+            bool first = firstTest;
             firstTest = false;
             CandidatePositionState state = TryDownStepPosition(position + (down * c), down, out Fix64 hint);
             switch (state)
@@ -138,8 +157,11 @@ public class CharacterStepManager
                     c = (lower + c) / 2;
                     break;
                 default:
+                    // After the first test the next candidate lies halfway from the tested one, later ones
+                    // halfway from the raised lower bound.
+                    Fix64 tested = c;
                     lower = c + hint;
-                    c = (lower + upper) / 2;
+                    c = ((first ? tested : lower) + upper) / 2;
                     break;
             }
         }
@@ -178,13 +200,41 @@ public class CharacterStepManager
             return false;
         stepCandidates.Clear();
         FindUpStepCandidates();
-        for (int i = 0; i < stepCandidates.Count; i++)
+        if (stepCandidates.Count == 0)
+            return false;
+        TakeContactLists();
+        try
         {
-            if (TryToStepUsingContact(stepCandidates.Elements[i], out newPosition))
-                return true;
+            for (int i = 0; i < stepCandidates.Count; i++)
+            {
+                if (TryToStepUsingContact(stepCandidates.Elements[i], out newPosition))
+                    return true;
+            }
+        }
+        finally
+        {
+            ReturnContactLists();
         }
         newPosition = default;
         return false;
+    }
+
+    private void TakeContactLists()
+    {
+        ArrayBufferPool<CharacterContact> pool = StaticArrayPools<CharacterContact>.ThreadPool;
+        tractionContacts = new QuickList<CharacterContact>(pool, ContactListPoolIndex);
+        supportContacts = new QuickList<CharacterContact>(pool, ContactListPoolIndex);
+        sideContacts = new QuickList<CharacterContact>(pool, ContactListPoolIndex);
+        headContacts = new QuickList<CharacterContact>(pool, ContactListPoolIndex);
+    }
+
+    private void ReturnContactLists()
+    {
+        headContacts.Dispose();
+        sideContacts.Dispose();
+        supportContacts.Dispose();
+        tractionContacts.Dispose();
+        tractionContacts = supportContacts = sideContacts = headContacts = default;
     }
 
     private void FindUpStepCandidates()
@@ -264,6 +314,7 @@ public class CharacterStepManager
         int limit = firstTest ? MaximumTests : MaximumTests - 1;
         for (int tests = 0; tests < limit && (firstTest || high - low > boundTolerance); tests++)
         {
+            bool first = firstTest;
             firstTest = false;
             CandidatePositionState state = TryUpStepPosition(horizontal, position + (down * c) + (horizontal * margin), down, height, out Fix64 hint);
             switch (state)
@@ -292,8 +343,10 @@ public class CharacterStepManager
                     c = (high + before) / 2;
                     break;
                 default:
+                    // As a head obstruction after the first test; halfway from the raised lower bound later.
+                    Fix64 tested = c;
                     low = c + hint;
-                    c = (low + high) / 2;
+                    c = ((first ? tested : low) + high) / 2;
                     break;
             }
         }

@@ -46,6 +46,16 @@ public class TriangleShapeTests
         Assert.Equal((Fix64.One / 2, Fix64.One / 2 + 1), (d.MinimumRadius, d.MaximumRadius));
     }
 
+    [Fact]
+    public void TheDescriptionDividesTheFaceLengthBy24()
+    {
+        // |n| = 24: s = 24 / 24 is exactly 1, where 24 times a rounded 1/24 is off in the last bits.
+        // M11 = s × (−(2 × (1 + 49 + 1) + 2 × (7 + 1 + 7)) + (1 + 49 + 17)) = −65.
+        ConvexShapeDescription d = TriangleShape.ComputeDescription(new Vector3(1, 0, 0), new Vector3(7, 0, 0), new Vector3(1, 4, 0), Fix64.One / 2);
+        Assert.Equal(-279172874240L, d.EntityShapeVolume.VolumeDistribution.M11.RawValue);
+        Assert.Equal(new Fix64(12), d.EntityShapeVolume.Volume);
+    }
+
     public static TheoryData<int, int, int, char> SupportCases() => new()
     {
         // direction, expected corner
