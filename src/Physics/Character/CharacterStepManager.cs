@@ -84,6 +84,25 @@ public class CharacterStepManager
     /// <summary>The contact queries the last search made.</summary>
     internal int LastQueryCount { get; private set; }
 
+    /// <summary>The candidates of the last search over one move, in the order tested, with what each test found.</summary>
+    internal readonly Fix64[] LastOffsets = new Fix64[MaximumTests];
+
+    internal readonly CandidatePositionState[] LastStates = new CandidatePositionState[MaximumTests];
+
+    internal readonly Fix64[] LastHints = new Fix64[MaximumTests];
+
+    /// <summary>How many of <see cref="LastOffsets"/> the last search over one move tested.</summary>
+    internal int LastTestCount { get; private set; }
+
+    /// <summary>The bound opposite the hint of the last search over one move as it started: the lowest offset tried.</summary>
+    internal Fix64 LastStartingUpperBound { get; private set; }
+
+    /// <summary>Whether the last search over one move was one down.</summary>
+    internal bool LastSearchWentDown { get; private set; }
+
+    /// <summary>Whether the last search over one move began with the candidate its contact plane estimated.</summary>
+    internal bool LastSearchStartedFromEstimate { get; private set; }
+
     /// <summary>Places the query object at <paramref name="position"/> with the body's orientation.</summary>
     public void PlaceQueryObject(in Vector3 position) => queryObject.SetTransform(new RigidTransform(position, body.Orientation));
 
@@ -133,11 +152,13 @@ public class CharacterStepManager
             firstTest = false;
         }
         int limit = firstTest ? MaximumTests : MaximumTests - 1;
+        StartRecord(true, upper, firstTest);
         for (int tests = 0; tests < limit && (firstTest || upper - lower > boundTolerance); tests++)
         {
             bool first = firstTest;
             firstTest = false;
             CandidatePositionState state = TryDownStepPosition(position + (down * c), down, out Fix64 hint);
+            Record(c, state, hint);
             switch (state)
             {
                 case CandidatePositionState.Accepted:
@@ -312,11 +333,13 @@ public class CharacterStepManager
             firstTest = false;
         }
         int limit = firstTest ? MaximumTests : MaximumTests - 1;
+        StartRecord(false, high, firstTest);
         for (int tests = 0; tests < limit && (firstTest || high - low > boundTolerance); tests++)
         {
             bool first = firstTest;
             firstTest = false;
             CandidatePositionState state = TryUpStepPosition(horizontal, position + (down * c) + (horizontal * margin), down, height, out Fix64 hint);
+            Record(c, state, hint);
             switch (state)
             {
                 case CandidatePositionState.Accepted:
@@ -419,6 +442,22 @@ public class CharacterStepManager
     /// </summary>
     public static bool IsUpStepContactObstructive(in Vector3 horizontal, in ContactData contact) =>
         Vector3.Dot(contact.Normal, horizontal) * contact.PenetrationDepth > ContactDetectionSettings.PenetrationAllowance;
+
+    private void StartRecord(bool down, Fix64 upperBound, bool estimated)
+    {
+        LastSearchWentDown = down;
+        LastSearchStartedFromEstimate = estimated;
+        LastStartingUpperBound = upperBound;
+        LastTestCount = 0;
+    }
+
+    private void Record(Fix64 offset, CandidatePositionState state, Fix64 hint)
+    {
+        LastOffsets[LastTestCount] = offset;
+        LastStates[LastTestCount] = state;
+        LastHints[LastTestCount] = hint;
+        LastTestCount++;
+    }
 
     private void Query(in Vector3 candidate)
     {
