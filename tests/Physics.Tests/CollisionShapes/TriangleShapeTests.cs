@@ -181,6 +181,38 @@ public class TriangleShapeTests
         collidable.Events.PairTouched += (_, _, _) => { };
         EngineListPools.ReturnTriangleCollidable(collidable);
         Assert.False(collidable.Events.IsActive);
+
+        // The locking pool keeps triangle shapes as they come back.
+        TriangleShape kept = EngineListPools.TakeTriangleShape();
+        kept.SetSidedness(TriangleSidedness.Counterclockwise);
+        EngineListPools.ReturnTriangleShape(kept);
+        Assert.Equal(TriangleSidedness.Counterclockwise, kept.Sidedness);
+    }
+
+    [Fact]
+    public void TheThreadsOwnTriangleCollidablesComeSetUpForThreeCornersAndGoBackCleaned()
+    {
+        Vector3 a = new(5, 0, 0), b = new(6, 0, 0), c = new(5, 0, 1);
+        TriangleCollidable collidable = EngineListPoolsUnlocked.TakeTriangleCollidable(a, b, c);
+        TriangleShape shape = collidable.Shape!;
+        Assert.Equal((a, b, c), (shape.VertexA, shape.VertexB, shape.VertexC));
+        Assert.Equal(RigidTransform.GetIdentity(), collidable.WorldTransform);
+        collidable.Events.PairTouched += (_, _, _) => { };
+        EngineListPoolsUnlocked.ReturnTriangleCollidable(collidable);
+        Assert.False(collidable.Events.IsActive);
+        Assert.Same(collidable, EngineListPoolsUnlocked.TakeTriangleCollidable());
+        EngineListPoolsUnlocked.ReturnTriangleCollidable(collidable);
+
+        IslandConnection connection = EngineListPoolsUnlocked.TakeIslandConnection();
+        connection.Owner = new Owner(connection);
+        EngineListPoolsUnlocked.ReturnIslandConnection(connection);
+        Assert.Null(connection.Owner);
+        Assert.Same(connection, EngineListPoolsUnlocked.TakeIslandConnection());
+    }
+
+    private sealed class Owner(IslandConnection connection) : IIslandConnectionOwner
+    {
+        public IslandConnection IslandConnection => connection;
     }
 
     [Fact]
