@@ -37,7 +37,7 @@ public class BroadPhaseBenchmarks
 
         public override IContactEventSink EventSource => events;
 
-        public override IDeferredEventSource DeferredEventSource => events;
+        public override IDeferredEventCreator DeferredEventSource => events;
 
         public override void UpdateBoundingBox() => ((BoxShape)Shape!).GetBoundingBox(new RigidTransform(position), out boundingBox);
 

@@ -56,7 +56,7 @@ public class InstancedMesh : StaticCollidable
 
     public override IContactEventSink EventSource => events!;
 
-    public override IDeferredEventSource DeferredEventSource => events!;
+    public override IDeferredEventCreator DeferredEventSource => events!;
 
     public override void UpdateBoundingBox() => GetShape().ComputeBoundingBox(worldTransform, out boundingBox);
 

@@ -54,7 +54,7 @@ public delegate void VolumeStopsContainingEntityEventHandler(SensorVolume volume
 /// which entities touch its surface or lie wholly inside, and it raises one event per change after the step, from
 /// the deferred-event stage, in the order the changes were queued.
 /// </summary>
-public class SensorVolume : BroadPhaseEntry, ISpaceObject, IDeferredEventSource
+public class SensorVolume : BroadPhaseEntry, ISpaceObject, IDeferredEventCreator
 {
     private static readonly Fix64 half = Fix64.One / 2;
 
@@ -134,18 +134,18 @@ public class SensorVolume : BroadPhaseEntry, ISpaceObject, IDeferredEventSource
     /// <summary>Never active: the broad phase pairs it only with active entries.</summary>
     public override bool IsActive => false;
 
-    public DeferredEventStage? Dispatcher { get; set; }
+    public DeferredEventStage? DeferredEventDispatcher { get; set; }
 
     /// <summary>As an event source the volume is always active.</summary>
     /// <exception cref="NotSupportedException">On set.</exception>
-    bool IDeferredEventSource.IsActive
+    bool IDeferredEventCreator.IsActive
     {
         get => true;
         set => throw new NotSupportedException("A sensor volume is always active as an event source.");
     }
 
     /// <exception cref="NotSupportedException">On set.</exception>
-    int IDeferredEventSource.ActiveChildCount
+    int IDeferredEventCreator.ActiveChildCount
     {
         get => 0;
         set => throw new NotSupportedException("A sensor volume has no nested event sources.");

@@ -35,14 +35,14 @@ public abstract class StaticCollidable : Collidable, ISpaceObject, IDeferredEven
     }
 
     /// <summary>The source of the deferred events of this collidable, which the space registers with its event stage.</summary>
-    public abstract IDeferredEventSource DeferredEventSource { get; }
+    public abstract IDeferredEventCreator DeferredEventSource { get; }
 
     public override bool IsActive => false;
 
     /// <summary>The space the collidable is in, if any.</summary>
     public Space? Space { get; set; }
 
-    IDeferredEventSource IDeferredEventCreatorOwner.EventCreator => DeferredEventSource;
+    IDeferredEventCreator IDeferredEventCreatorOwner.EventCreator => DeferredEventSource;
 
     /// <summary>Nothing to do when the collidable joins a space.</summary>
     public void OnAdditionToSpace(Space newSpace)

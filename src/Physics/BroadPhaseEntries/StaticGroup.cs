@@ -30,7 +30,7 @@ public class StaticGroup : StaticCollidable
 
     public override IContactEventSink EventSource => events!;
 
-    public override IDeferredEventSource DeferredEventSource => events!;
+    public override IDeferredEventCreator DeferredEventSource => events!;
 
     /// <summary>The root box of the member tree; the zero box for an empty group.</summary>
     public override void UpdateBoundingBox() => boundingBox = Shape.CollidableTree.BoundingBox;

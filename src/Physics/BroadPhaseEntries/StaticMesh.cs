@@ -60,7 +60,7 @@ public class StaticMesh : StaticCollidable
 
     public override IContactEventSink EventSource => events!;
 
-    public override IDeferredEventSource DeferredEventSource => events!;
+    public override IDeferredEventCreator DeferredEventSource => events!;
 
     /// <summary>Builds a new triangle mesh over the shape's data and takes its box, unless shape changes are ignored.</summary>
     protected override void OnShapeChanged(CollisionShape? collisionShape)

@@ -83,7 +83,7 @@ public class Terrain : StaticCollidable
 
     public override IContactEventSink EventSource => events!;
 
-    public override IDeferredEventSource DeferredEventSource => events!;
+    public override IDeferredEventCreator DeferredEventSource => events!;
 
     /// <summary>The unit down direction of the linear part: its negated second row, normalized.</summary>
     private void GetDownDirection(out Vector3 down)
@@ -134,11 +134,11 @@ public class Terrain : StaticCollidable
     {
         hit = default;
         castShape.GetSweptAffineBoundingBox(startingTransform, worldTransform, sweep, out BoundingBox localBox);
-        PackedList<int> candidates = TempListPools.TakeIntList();
+        var candidates = new QuickList<int>(StaticArrayPools<int>.ThreadPool, 5);
         TerrainShape shape = GetShape();
         if (!shape.GetOverlaps(localBox, ref candidates))
         {
-            TempListPools.ReturnIntList(candidates);
+            candidates.Dispose();
             return false;
         }
         hit.T = Fix64.MaxValue;
@@ -150,7 +150,7 @@ public class Terrain : StaticCollidable
         }
         triangle.MaximumRadius = Fix64.Zero;
         EngineListPoolsUnlocked.ReturnTriangleShape(triangle);
-        TempListPools.ReturnIntList(candidates);
+        candidates.Dispose();
         return hit.T != Fix64.MaxValue;
     }
 }

@@ -50,8 +50,8 @@ public class CharacterContactCategorizer
         get => headThreshold;
         set
         {
-            if (value < Fix64.MinusOne || value > -GeometryToolbox.CoarseEpsilon)
-                throw new ArgumentException($"The head threshold must lie between -1 and -{GeometryToolbox.CoarseEpsilon}.", nameof(value));
+            if (value < Fix64.MinusOne || value > -GeometryToolbox.Epsilon)
+                throw new ArgumentException($"The head threshold must lie between -1 and -{GeometryToolbox.Epsilon}.", nameof(value));
             headThreshold = value;
         }
     }
@@ -70,8 +70,8 @@ public class CharacterContactCategorizer
 
     private static Fix64 CheckedCosine(Fix64 value, string name)
     {
-        if (value < GeometryToolbox.CoarseEpsilon || value > Fix64.One)
-            throw new ArgumentException($"{name} must lie between {GeometryToolbox.CoarseEpsilon} and 1.", nameof(value));
+        if (value < GeometryToolbox.Epsilon || value > Fix64.One)
+            throw new ArgumentException($"{name} must lie between {GeometryToolbox.Epsilon} and 1.", nameof(value));
         return value;
     }
 

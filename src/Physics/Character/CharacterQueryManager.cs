@@ -96,7 +96,7 @@ public class CharacterQueryManager
             PairHandlerFactory? factory = PairHandlerRegistry.GetFactory(other, queryObject);
             if (factory is null)
                 continue;
-            NarrowPhasePair taken = factory.GetNewPair();
+            NarrowPhasePair taken = factory.GetNarrowPhasePair();
             if (taken is not CollidablePairHandler pair)
             {
                 factory.GiveBack(taken);

@@ -23,15 +23,19 @@ public class CharacterStanceManager
     private static readonly Fix64 noHitNudge = 0.001m;
     private const int MaximumTests = 5;
 
+    /// <summary>32 slots: the contact lists of one query rarely hold more.</summary>
+    private const int ContactListPoolIndex = 5;
+
     private readonly CylinderEntity body;
     private readonly ConvexCollidable<CylinderShape> standingQueryObject;
     private readonly ConvexCollidable<CylinderShape> crouchingQueryObject;
     private readonly ConvexCollidable<CylinderShape> proneQueryObject;
     private readonly ConvexCollidable<CylinderShape> bodyQueryObject;
-    private PackedList<CharacterContact> tractionContacts = new();
-    private PackedList<CharacterContact> supportContacts = new();
-    private PackedList<CharacterContact> sideContacts = new();
-    private PackedList<CharacterContact> headContacts = new();
+    // The four contact lists of one search, taken from the calling thread's pool when it starts and given back when it ends.
+    private QuickList<CharacterContact> tractionContacts;
+    private QuickList<CharacterContact> supportContacts;
+    private QuickList<CharacterContact> sideContacts;
+    private QuickList<CharacterContact> headContacts;
     private Fix64 standingHeight;
     private Fix64 crouchingHeight;
     private Fix64 proneHeight;
@@ -145,6 +149,21 @@ public class CharacterStanceManager
         height = Fix64.Zero;
         if (target == CurrentStance)
             return false;
+        TakeContactLists();
+        try
+        {
+            return SearchStance(target, out height, out newPosition);
+        }
+        finally
+        {
+            ReturnContactLists();
+        }
+    }
+
+    private bool SearchStance(Stance target, out Fix64 height, out Vector3 newPosition)
+    {
+        newPosition = default;
+        height = Fix64.Zero;
         Fix64 current = HeightOf(CurrentStance);
         Fix64 wanted = HeightOf(target);
         Vector3 down = Down();
@@ -230,6 +249,24 @@ public class CharacterStanceManager
         else if (state == CandidatePositionState.NoHit)
             hint = -noHitNudge - (k * d);
         return state;
+    }
+
+    private void TakeContactLists()
+    {
+        ArrayBufferPool<CharacterContact> pool = StaticArrayPools<CharacterContact>.ThreadPool;
+        tractionContacts = new QuickList<CharacterContact>(pool, ContactListPoolIndex);
+        supportContacts = new QuickList<CharacterContact>(pool, ContactListPoolIndex);
+        sideContacts = new QuickList<CharacterContact>(pool, ContactListPoolIndex);
+        headContacts = new QuickList<CharacterContact>(pool, ContactListPoolIndex);
+    }
+
+    private void ReturnContactLists()
+    {
+        headContacts.Dispose();
+        sideContacts.Dispose();
+        supportContacts.Dispose();
+        tractionContacts.Dispose();
+        tractionContacts = supportContacts = sideContacts = headContacts = default;
     }
 
     private bool IsSideOrHeadObstructed()

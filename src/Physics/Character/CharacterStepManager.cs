@@ -14,6 +14,9 @@ public class CharacterStepManager
 {
     /// <summary>The most contact queries of one search: a first test and at most five more.</summary>
     private const int MaximumTests = 6;
+
+    /// <summary>32 slots: the contact lists of one query rarely hold more.</summary>
+    private const int ContactListPoolIndex = 5;
     private static readonly Fix64 boundTolerance = GeometryToolbox.CoarseEpsilon;
     private static readonly Fix64 noHitNudge = 0.001m;
     private static readonly Fix64 edgeNudge = 0.001m;
@@ -24,10 +27,11 @@ public class CharacterStepManager
     private readonly ConvexCollidable<CylinderShape> queryObject;
     private readonly Fix64 minimumUpStepHeight;
     private readonly PackedList<ContactData> stepCandidates = new();
-    private PackedList<CharacterContact> tractionContacts = new();
-    private PackedList<CharacterContact> supportContacts = new();
-    private PackedList<CharacterContact> sideContacts = new();
-    private PackedList<CharacterContact> headContacts = new();
+    // The four contact lists of one search, taken from the calling thread's pool when it starts and given back when it ends.
+    private QuickList<CharacterContact> tractionContacts;
+    private QuickList<CharacterContact> supportContacts;
+    private QuickList<CharacterContact> sideContacts;
+    private QuickList<CharacterContact> headContacts;
     private Fix64 maximumStepHeight = 1;
     private Fix64 minimumDownStepHeight = 0.1m;
 
@@ -80,6 +84,25 @@ public class CharacterStepManager
     /// <summary>The contact queries the last search made.</summary>
     internal int LastQueryCount { get; private set; }
 
+    /// <summary>The candidates of the last search over one move, in the order tested, with what each test found.</summary>
+    internal readonly Fix64[] LastOffsets = new Fix64[MaximumTests];
+
+    internal readonly CandidatePositionState[] LastStates = new CandidatePositionState[MaximumTests];
+
+    internal readonly Fix64[] LastHints = new Fix64[MaximumTests];
+
+    /// <summary>How many of <see cref="LastOffsets"/> the last search over one move tested.</summary>
+    internal int LastTestCount { get; private set; }
+
+    /// <summary>The bound opposite the hint of the last search over one move as it started: the lowest offset tried.</summary>
+    internal Fix64 LastStartingUpperBound { get; private set; }
+
+    /// <summary>Whether the last search over one move was one down.</summary>
+    internal bool LastSearchWentDown { get; private set; }
+
+    /// <summary>Whether the last search over one move began with the candidate its contact plane estimated.</summary>
+    internal bool LastSearchStartedFromEstimate { get; private set; }
+
     /// <summary>Places the query object at <paramref name="position"/> with the body's orientation.</summary>
     public void PlaceQueryObject(in Vector3 position) => queryObject.SetTransform(new RigidTransform(position, body.Orientation));
 
@@ -88,6 +111,20 @@ public class CharacterStepManager
     {
         newPosition = default;
         LastQueryCount = 0;
+        TakeContactLists();
+        try
+        {
+            return SearchDownStep(out newPosition);
+        }
+        finally
+        {
+            ReturnContactLists();
+        }
+    }
+
+    private bool SearchDownStep(out Vector3 newPosition)
+    {
+        newPosition = default;
         if (SupportFinder.SupportContacts.Count != 0 || SupportFinder.SupportRayDataValue is not SupportRayData ray || !ray.HasTraction)
             return false;
         Fix64 bottomHeight = SupportFinder.BottomHeight;
@@ -115,10 +152,13 @@ public class CharacterStepManager
             firstTest = false;
         }
         int limit = firstTest ? MaximumTests : MaximumTests - 1;
+        StartRecord(true, upper, firstTest);
         for (int tests = 0; tests < limit && (firstTest || upper - lower > boundTolerance); tests++)
         {
+            bool first = firstTest;
             firstTest = false;
             CandidatePositionState state = TryDownStepPosition(position + (down * c), down, out Fix64 hint);
+            Record(c, state, hint);
             switch (state)
             {
                 case CandidatePositionState.Accepted:
@@ -138,8 +178,11 @@ public class CharacterStepManager
                     c = (lower + c) / 2;
                     break;
                 default:
+                    // After the first test the next candidate lies halfway from the tested one, later ones
+                    // halfway from the raised lower bound.
+                    Fix64 tested = c;
                     lower = c + hint;
-                    c = (lower + upper) / 2;
+                    c = ((first ? tested : lower) + upper) / 2;
                     break;
             }
         }
@@ -178,13 +221,41 @@ public class CharacterStepManager
             return false;
         stepCandidates.Clear();
         FindUpStepCandidates();
-        for (int i = 0; i < stepCandidates.Count; i++)
+        if (stepCandidates.Count == 0)
+            return false;
+        TakeContactLists();
+        try
         {
-            if (TryToStepUsingContact(stepCandidates.Elements[i], out newPosition))
-                return true;
+            for (int i = 0; i < stepCandidates.Count; i++)
+            {
+                if (TryToStepUsingContact(stepCandidates.Elements[i], out newPosition))
+                    return true;
+            }
+        }
+        finally
+        {
+            ReturnContactLists();
         }
         newPosition = default;
         return false;
+    }
+
+    private void TakeContactLists()
+    {
+        ArrayBufferPool<CharacterContact> pool = StaticArrayPools<CharacterContact>.ThreadPool;
+        tractionContacts = new QuickList<CharacterContact>(pool, ContactListPoolIndex);
+        supportContacts = new QuickList<CharacterContact>(pool, ContactListPoolIndex);
+        sideContacts = new QuickList<CharacterContact>(pool, ContactListPoolIndex);
+        headContacts = new QuickList<CharacterContact>(pool, ContactListPoolIndex);
+    }
+
+    private void ReturnContactLists()
+    {
+        headContacts.Dispose();
+        sideContacts.Dispose();
+        supportContacts.Dispose();
+        tractionContacts.Dispose();
+        tractionContacts = supportContacts = sideContacts = headContacts = default;
     }
 
     private void FindUpStepCandidates()
@@ -262,10 +333,13 @@ public class CharacterStepManager
             firstTest = false;
         }
         int limit = firstTest ? MaximumTests : MaximumTests - 1;
+        StartRecord(false, high, firstTest);
         for (int tests = 0; tests < limit && (firstTest || high - low > boundTolerance); tests++)
         {
+            bool first = firstTest;
             firstTest = false;
             CandidatePositionState state = TryUpStepPosition(horizontal, position + (down * c) + (horizontal * margin), down, height, out Fix64 hint);
+            Record(c, state, hint);
             switch (state)
             {
                 case CandidatePositionState.Accepted:
@@ -292,8 +366,10 @@ public class CharacterStepManager
                     c = (high + before) / 2;
                     break;
                 default:
+                    // As a head obstruction after the first test; halfway from the raised lower bound later.
+                    Fix64 tested = c;
                     low = c + hint;
-                    c = (low + high) / 2;
+                    c = ((first ? tested : low) + high) / 2;
                     break;
             }
         }
@@ -366,6 +442,22 @@ public class CharacterStepManager
     /// </summary>
     public static bool IsUpStepContactObstructive(in Vector3 horizontal, in ContactData contact) =>
         Vector3.Dot(contact.Normal, horizontal) * contact.PenetrationDepth > ContactDetectionSettings.PenetrationAllowance;
+
+    private void StartRecord(bool down, Fix64 upperBound, bool estimated)
+    {
+        LastSearchWentDown = down;
+        LastSearchStartedFromEstimate = estimated;
+        LastStartingUpperBound = upperBound;
+        LastTestCount = 0;
+    }
+
+    private void Record(Fix64 offset, CandidatePositionState state, Fix64 hint)
+    {
+        LastOffsets[LastTestCount] = offset;
+        LastStates[LastTestCount] = state;
+        LastHints[LastTestCount] = hint;
+        LastTestCount++;
+    }
 
     private void Query(in Vector3 candidate)
     {

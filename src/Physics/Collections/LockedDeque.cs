@@ -47,18 +47,18 @@ public class LockedDeque<T>
         }
     }
 
+    /// <summary>
+    /// Appends without the lock. A full deque first grows to max(4, twice its capacity), the items moved in order to
+    /// the front of the new array; the capacity never shrinks.
+    /// </summary>
     public void UnsafeEnqueue(T item)
     {
         if (count == elements.Length)
         {
-            // The storage grows through the shared pool of arrays and the old one goes back cleared, so that a
-            // deque made later reuses it.
-            T[] grown = PooledStorage.TakeCleared<T>(Math.Max(4, elements.Length * 2));
+            var grown = new T[Math.Max(4, elements.Length * 2)];
             int head = elements.Length - firstIndex;
             Array.Copy(elements, firstIndex, grown, 0, head);
             Array.Copy(elements, 0, grown, head, firstIndex);
-            Array.Clear(elements);
-            PooledStorage.GiveBack(elements);
             elements = grown;
             firstIndex = 0;
             lastIndex = count;
@@ -69,20 +69,6 @@ public class LockedDeque<T>
         }
         elements[lastIndex] = item;
         count++;
-    }
-
-    /// <summary>
-    /// Once the deque is empty, gives storage grown past <paramref name="capacity"/> back to the shared pool and
-    /// keeps an array of that capacity from it; unlocked, for a phase in which only one thread touches the deque.
-    /// </summary>
-    public void UnsafeShrinkIfEmpty(int capacity)
-    {
-        if (count != 0 || elements.Length <= capacity)
-            return;
-        PooledStorage.GiveBack(elements);
-        elements = PooledStorage.TakeCleared<T>(capacity);
-        firstIndex = 0;
-        lastIndex = -1;
     }
 
     public bool TryDequeueFirst(out T item)

@@ -24,6 +24,24 @@ public class SimpleArrayList<T>
 
     public int Count { get; private set; }
 
+    /// <summary>The live item at <paramref name="index"/>, read or rewritten in place.</summary>
+    /// <exception cref="ArgumentOutOfRangeException">The index names no live item.</exception>
+    public T this[int index]
+    {
+        get
+        {
+            if ((uint)index >= (uint)Count)
+                throw new ArgumentOutOfRangeException(nameof(index), index, "The index must name a live item.");
+            return Elements[index];
+        }
+        set
+        {
+            if ((uint)index >= (uint)Count)
+                throw new ArgumentOutOfRangeException(nameof(index), index, "The index must name a live item.");
+            Elements[index] = value;
+        }
+    }
+
     public int Capacity
     {
         get => Elements.Length;

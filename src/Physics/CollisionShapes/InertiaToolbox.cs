@@ -26,18 +26,8 @@ public static class InertiaToolbox
     /// <summary>The 80 triangles of that sphere over <see cref="SampleDirections"/>, three indices each.</summary>
     public static ReadOnlySpan<int> SampleTriangleIndices => sampleTriangleIndices;
 
-    /// <summary>array[count] = item, then count + 1; the array does not grow.</summary>
-    public static void Add<T>(T[] array, T item, ref int count) => Add(array, ref item, ref count);
-
-    /// <inheritdoc cref="Add{T}(T[], T, ref int)"/>
-    public static void Add<T>(T[] array, ref T item, ref int count)
-    {
-        array[count] = item;
-        count++;
-    }
-
-    /// <inheritdoc cref="Add{T}(T[], T, ref int)"/>
-    public static void AppendItem<T>(T[] array, T item, ref int count) => Add(array, ref item, ref count);
+    /// <inheritdoc cref="ConvexHullPointSet.Add{T}(T[], T, ref int)"/>
+    public static void AppendItem<T>(T[] array, T item, ref int count) => ConvexHullPointSet.Add(array, ref item, ref count);
 
     /// <summary>
     /// Volume, centre of volume and the unit-mass inertia about that centre of the closed triangle set; a

@@ -193,22 +193,22 @@ public class BufferedStatesManager
 
     public BufferedStatesManager()
     {
-        ReadBuffers = new BufferedStatesStage(this, null);
-        InterpolatedStates = new InterpolatedStatesStage(this, null);
+        ReadBuffers = new StateReadBuffers(this, null);
+        InterpolatedStates = new InterpolatedStates(this, null);
     }
 
     public BufferedStatesManager(ParallelLooper? parallelLooper)
     {
-        ReadBuffers = new BufferedStatesStage(this, parallelLooper);
-        InterpolatedStates = new InterpolatedStatesStage(this, parallelLooper);
+        ReadBuffers = new StateReadBuffers(this, parallelLooper);
+        InterpolatedStates = new InterpolatedStates(this, parallelLooper);
     }
 
     /// <summary>The bodies; removing one moves the last into its place.</summary>
     public PackedList<Entity> Entities => entities;
 
-    public BufferedStatesStage ReadBuffers { get; }
+    public StateReadBuffers ReadBuffers { get; }
 
-    public InterpolatedStatesStage InterpolatedStates { get; }
+    public InterpolatedStates InterpolatedStates { get; }
 
     /// <summary>Switches both buffers, in the order that keeps the interpolated states on top of the read buffers.</summary>
     public bool Enabled
@@ -280,7 +280,7 @@ public class BufferedStatesManager
 }
 
 /// <summary>The stage that snapshots every body's motion state at the end of each step; off by default.</summary>
-public class BufferedStatesStage : ThreadableUpdateStage
+public class StateReadBuffers : ThreadableUpdateStage
 {
     private readonly BufferedStatesManager manager;
     private readonly Action<int> updateAt;
@@ -288,7 +288,7 @@ public class BufferedStatesStage : ThreadableUpdateStage
     private MotionState[]? frontBuffer;
     private bool enabled;
 
-    public BufferedStatesStage(BufferedStatesManager manager, ParallelLooper? parallelLooper) : base(parallelLooper)
+    public StateReadBuffers(BufferedStatesManager manager, ParallelLooper? parallelLooper) : base(parallelLooper)
     {
         this.manager = manager;
         AllowMultithreading = parallelLooper is not null;
@@ -395,7 +395,7 @@ public class BufferedStatesStage : ThreadableUpdateStage
 }
 
 /// <summary>The stage that blends each body's pose from the previous snapshot to its live pose by <see cref="BlendAmount"/>; off by default.</summary>
-public class InterpolatedStatesStage : ThreadableUpdateStage
+public class InterpolatedStates : ThreadableUpdateStage
 {
     private readonly BufferedStatesManager manager;
     private readonly Action<int> updateAt;
@@ -404,7 +404,7 @@ public class InterpolatedStatesStage : ThreadableUpdateStage
     private Fix64 blendAmount;
     private bool enabled;
 
-    public InterpolatedStatesStage(BufferedStatesManager manager, ParallelLooper? parallelLooper) : base(parallelLooper)
+    public InterpolatedStates(BufferedStatesManager manager, ParallelLooper? parallelLooper) : base(parallelLooper)
     {
         this.manager = manager;
         AllowMultithreading = parallelLooper is not null;

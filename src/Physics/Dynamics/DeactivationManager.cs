@@ -266,7 +266,6 @@ public class DeactivationManager : ThreadableUpdateStage
             if (connection.Owner is null)
                 EngineListPools.ReturnIslandConnection(connection);
         }
-        splitQueue.UnsafeShrinkIfEmpty(SplitQueueCapacity);
     }
 
     private bool TryToSplit(SimulationIslandMember a, SimulationIslandMember b)

@@ -3,55 +3,55 @@ using Qor_EngineUtilities;
 namespace Qor_EnginePhysics;
 
 /// <summary>
-/// Delivers the queued events of its active sources once per step, the most recently activated first.
-/// Sources tell it when their activity changes; it lists exactly the active ones.
+/// Delivers the queued events of its active creators once per step, the most recently activated first.
+/// Creators tell it when their activity changes; it lists exactly the active ones.
 /// </summary>
 public class DeferredEventStage : UpdateStage
 {
-    private readonly PackedList<IDeferredEventSource> activeSources = new();
+    private readonly PackedList<IDeferredEventCreator> activeCreators = new();
 
     public DeferredEventStage()
     {
         Enabled = true;
     }
 
-    public void AddEventSource(IDeferredEventSource source)
+    public void Add(IDeferredEventCreator creator)
     {
-        if (source.Dispatcher is not null)
-            throw new ArgumentException("The source already belongs to a dispatcher.", nameof(source));
-        source.Dispatcher = this;
-        if (source.IsActive)
-            activeSources.Add(source);
+        if (creator.DeferredEventDispatcher is not null)
+            throw new ArgumentException("The creator already belongs to a dispatcher.", nameof(creator));
+        creator.DeferredEventDispatcher = this;
+        if (creator.IsActive)
+            activeCreators.Add(creator);
     }
 
-    public void RemoveEventSource(IDeferredEventSource source)
+    public void Remove(IDeferredEventCreator creator)
     {
-        if (source.Dispatcher != this)
-            throw new ArgumentException("The source does not belong to this dispatcher.", nameof(source));
-        source.Dispatcher = null;
-        if (source.IsActive)
-            activeSources.Remove(source);
+        if (creator.DeferredEventDispatcher != this)
+            throw new ArgumentException("The creator does not belong to this dispatcher.", nameof(creator));
+        creator.DeferredEventDispatcher = null;
+        if (creator.IsActive)
+            activeCreators.Remove(creator);
     }
 
-    /// <summary>Lists a source that became active and unlists one that became inactive.</summary>
-    public void SourceActivityChanged(IDeferredEventSource source)
+    /// <summary>Lists a creator that became active and unlists one that became inactive.</summary>
+    public void CreatorActivityChanged(IDeferredEventCreator creator)
     {
-        if (source.IsActive)
+        if (creator.IsActive)
         {
-            if (activeSources.Contains(source))
-                throw new ArgumentException("The source is already listed as active.", nameof(source));
-            activeSources.Add(source);
+            if (activeCreators.Contains(creator))
+                throw new ArgumentException("The creator is already listed as active.", nameof(creator));
+            activeCreators.Add(creator);
         }
-        else if (!activeSources.Remove(source))
+        else if (!activeCreators.Remove(creator))
         {
-            throw new ArgumentException("The source was not listed as active.", nameof(source));
+            throw new ArgumentException("The creator was not listed as active.", nameof(creator));
         }
     }
 
-    /// <summary>Sources that leave the list while it is walked are not revisited.</summary>
+    /// <summary>Creators that leave the list while it is walked are not revisited.</summary>
     protected override void UpdateCore()
     {
-        for (int i = activeSources.Count - 1; i >= 0; i = Math.Min(i, activeSources.Count) - 1)
-            activeSources.Elements[i].DispatchEvents();
+        for (int i = activeCreators.Count - 1; i >= 0; i = Math.Min(i, activeCreators.Count) - 1)
+            activeCreators.Elements[i].DispatchEvents();
     }
 }

@@ -17,8 +17,9 @@ public static class EngineListPools
     private static readonly LockingObjectPool<PackedList<Collidable>> collidableLists = new(0);
     private static readonly LockingObjectPool<PackedList<CompoundChild>> compoundChildLists = new(0);
     private static readonly LockingObjectPool<PackedList<Entity>> entityLists = new(16);
-    private static readonly LockingObjectPool<TriangleCollidable> triangleCollidables = new();
-    private static readonly LockingObjectPool<IslandConnection> islandConnections = new(16);
+    private static readonly LockingObjectPool<TriangleShape> triangleShapes = new(0);
+    private static readonly LockingObjectPool<TriangleCollidable> triangleCollidables = new(0);
+    private static readonly LockingObjectPool<IslandConnection> islandConnections = new(0);
 
     /// <summary>How many body lists wait in their pool.</summary>
     public static int EntityListCount => entityLists.Count;
@@ -42,6 +43,11 @@ public static class EngineListPools
     public static PackedList<CompoundChild> TakeCompoundChildList() => compoundChildLists.Take();
 
     public static void ReturnCompoundChildList(PackedList<CompoundChild> list) => ReturnList(compoundChildLists, list);
+
+    /// <summary>A triangle shape; its user writes corners, sidedness and margin before every use.</summary>
+    public static TriangleShape TakeTriangleShape() => triangleShapes.Take();
+
+    public static void ReturnTriangleShape(TriangleShape shape) => triangleShapes.Return(shape);
 
     public static TriangleCollidable TakeTriangleCollidable() => triangleCollidables.Take();
 
@@ -93,6 +99,12 @@ public static class EngineListPoolsUnlocked
     [ThreadStatic]
     private static UnlockedObjectPool<TriangleShape>? triangleShapes;
 
+    [ThreadStatic]
+    private static UnlockedObjectPool<TriangleCollidable>? triangleCollidables;
+
+    [ThreadStatic]
+    private static UnlockedObjectPool<IslandConnection>? islandConnections;
+
     public static PackedList<RayCastResult> TakeRayCastResultList() => Pool(ref rayCastResultLists).Take();
 
     public static void ReturnRayCastResultList(PackedList<RayCastResult> list) => ReturnList(ref rayCastResultLists, list);
@@ -114,13 +126,45 @@ public static class EngineListPoolsUnlocked
     public static void ReturnCompoundChildList(PackedList<CompoundChild> list) => ReturnList(ref compoundChildLists, list);
 
     /// <summary>A scratch triangle shape of the calling thread; its user writes corners, sidedness and margin first.</summary>
-    public static TriangleShape TakeTriangleShape() => (triangleShapes ??= new UnlockedObjectPool<TriangleShape>()).Take();
+    public static TriangleShape TakeTriangleShape() => (triangleShapes ??= new UnlockedObjectPool<TriangleShape>(0)).Take();
 
     /// <summary>Resets the shape to both faces solid and a zero margin, then keeps it for the calling thread.</summary>
     public static void ReturnTriangleShape(TriangleShape shape)
     {
         shape.ResetForPool();
-        (triangleShapes ??= new UnlockedObjectPool<TriangleShape>()).Return(shape);
+        (triangleShapes ??= new UnlockedObjectPool<TriangleShape>(0)).Return(shape);
+    }
+
+    public static TriangleCollidable TakeTriangleCollidable() => (triangleCollidables ??= new UnlockedObjectPool<TriangleCollidable>(0)).Take();
+
+    /// <summary>
+    /// A triangle collidable of the calling thread whose shape holds the corners <paramref name="a"/>,
+    /// <paramref name="b"/> and <paramref name="c"/> as given, placed at the identity transform; its box is not computed.
+    /// </summary>
+    public static TriangleCollidable TakeTriangleCollidable(in Vector3 a, in Vector3 b, in Vector3 c)
+    {
+        TriangleCollidable collidable = TakeTriangleCollidable();
+        TriangleShape shape = collidable.Shape!;
+        shape.StoreCorners(a, b, c);
+        collidable.UpdateWorldTransform(Vector3.GetZero(), Quaternion.GetIdentity());
+        return collidable;
+    }
+
+    /// <summary>Drops the collidable's event handlers, then keeps it for the calling thread.</summary>
+    public static void ReturnTriangleCollidable(TriangleCollidable collidable)
+    {
+        collidable.CleanUp();
+        (triangleCollidables ??= new UnlockedObjectPool<TriangleCollidable>(0)).Return(collidable);
+    }
+
+    /// <summary>A connection of the calling thread with no members and no owner.</summary>
+    public static IslandConnection TakeIslandConnection() => (islandConnections ??= new UnlockedObjectPool<IslandConnection>(0)).Take();
+
+    /// <summary>Cleans the connection up and keeps it for the calling thread.</summary>
+    public static void ReturnIslandConnection(IslandConnection connection)
+    {
+        connection.CleanUp();
+        (islandConnections ??= new UnlockedObjectPool<IslandConnection>(0)).Return(connection);
     }
 
     private static UnlockedObjectPool<PackedList<T>> Pool<T>(ref UnlockedObjectPool<PackedList<T>>? pool) => pool ??= new UnlockedObjectPool<PackedList<T>>(0);

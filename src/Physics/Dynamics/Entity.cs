@@ -407,7 +407,7 @@ public class Entity : IBroadPhaseEntryOwner, IDeferredEventCreatorOwner, ISimula
 
     BroadPhaseEntry IBroadPhaseEntryOwner.Entry => collisionInformation!;
 
-    IDeferredEventSource IDeferredEventCreatorOwner.EventCreator => collisionInformation!.Events;
+    IDeferredEventCreator IDeferredEventCreatorOwner.EventCreator => collisionInformation!.Events;
 
     /// <summary>Stores the position and wakes the body.</summary>
     public void SetPosition(in Vector3 value) => Position = value;

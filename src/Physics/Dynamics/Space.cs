@@ -183,10 +183,10 @@ public class Space
             Change(PositionUpdater.Add, PositionUpdater.Remove, positionUpdateable, add);
         if (spaceObject is Entity entity)
             Change(BufferedStatesManager.Add, BufferedStatesManager.Remove, entity, add);
-        if (spaceObject is IDeferredEventSource eventSource)
-            Change(DeferredEventDispatcher.AddEventSource, DeferredEventDispatcher.RemoveEventSource, eventSource, add);
+        if (spaceObject is IDeferredEventCreator eventSource)
+            Change(DeferredEventDispatcher.Add, DeferredEventDispatcher.Remove, eventSource, add);
         if (spaceObject is IDeferredEventCreatorOwner eventOwner)
-            Change(DeferredEventDispatcher.AddEventSource, DeferredEventDispatcher.RemoveEventSource, eventOwner.EventCreator, add);
+            Change(DeferredEventDispatcher.Add, DeferredEventDispatcher.Remove, eventOwner.EventCreator, add);
         if (spaceObject is IDuringForcesUpdateable duringForces)
             Change(DuringForcesUpdateables.Add, DuringForcesUpdateables.Remove, duringForces, add);
         if (spaceObject is IBeforeNarrowPhaseUpdateable beforeNarrowPhase)

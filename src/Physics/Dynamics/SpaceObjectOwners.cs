@@ -11,7 +11,7 @@ public interface IBroadPhaseEntryOwner
 /// <summary>An object whose deferred-event source the space hands to its deferred-event stage.</summary>
 public interface IDeferredEventCreatorOwner
 {
-    IDeferredEventSource EventCreator { get; }
+    IDeferredEventCreator EventCreator { get; }
 }
 
 /// <summary>An object whose island member the space hands to its deactivation manager.</summary>

@@ -19,7 +19,7 @@ public abstract class SpaceUpdateable : ISpaceUpdateable
                 return;
             isUpdatedSequentially = value;
             for (int i = 0; i < Managers.Count; i++)
-                Managers.Elements[i].SequentialUpdatingStateChanged(this);
+                Managers.Elements[i].SequentialFlagChanged(this);
         }
     }
 

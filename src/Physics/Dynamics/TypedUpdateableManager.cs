@@ -10,12 +10,12 @@ public abstract class TypedUpdateableManager<T> : UpdateableManagerBase where T 
 {
     protected TypedUpdateableManager(StepSettings stepSettings) : base(stepSettings)
     {
-        ParallelLoopBody = UpdateParallelAt;
+        ParallelLoopBody = UpdateItemMultithreaded;
     }
 
     protected TypedUpdateableManager(StepSettings stepSettings, ParallelLooper? parallelLooper) : base(stepSettings, parallelLooper)
     {
-        ParallelLoopBody = UpdateParallelAt;
+        ParallelLoopBody = UpdateItemMultithreaded;
     }
 
     protected PackedList<T> SequentialUpdateables { get; } = new();
@@ -38,7 +38,7 @@ public abstract class TypedUpdateableManager<T> : UpdateableManagerBase where T 
     }
 
     /// <summary>Moves the updateable to the end of the list its flag now names.</summary>
-    public override void SequentialUpdatingStateChanged(ISpaceUpdateable updateable)
+    public override void SequentialFlagChanged(ISpaceUpdateable updateable)
     {
         CheckRegistered(updateable);
         var typed = (T)updateable;
@@ -57,18 +57,18 @@ public abstract class TypedUpdateableManager<T> : UpdateableManagerBase where T 
     {
         UpdateSequentialItems();
         for (int i = 0; i < ParallelUpdateables.Count; i++)
-            UpdateParallelAt(i);
+            UpdateItemMultithreaded(i);
     }
 
     private void UpdateSequentialItems()
     {
         for (int i = 0; i < SequentialUpdateables.Count; i++)
-            UpdateSequentialAt(i);
+            UpdateItemSequential(i);
     }
 
-    protected abstract void UpdateParallelAt(int index);
+    protected abstract void UpdateItemMultithreaded(int index);
 
-    protected abstract void UpdateSequentialAt(int index);
+    protected abstract void UpdateItemSequential(int index);
 
     private PackedList<T> ListFor(bool sequential) => sequential ? SequentialUpdateables : ParallelUpdateables;
 

@@ -24,5 +24,5 @@ public abstract class UpdateableManagerBase : ThreadableUpdateStage
     protected Action<int>? ParallelLoopBody { get; set; }
 
     /// <summary>Called by an updateable of this manager after its <see cref="ISpaceUpdateable.IsUpdatedSequentially"/> changed.</summary>
-    public abstract void SequentialUpdatingStateChanged(ISpaceUpdateable updateable);
+    public abstract void SequentialFlagChanged(ISpaceUpdateable updateable);
 }

@@ -13,9 +13,9 @@ public abstract class StageUpdateableManager<T> : TypedUpdateableManager<T> wher
     {
     }
 
-    protected override void UpdateParallelAt(int index) => UpdateItem(ParallelUpdateables.Elements[index]);
+    protected override void UpdateItemMultithreaded(int index) => UpdateItem(ParallelUpdateables.Elements[index]);
 
-    protected override void UpdateSequentialAt(int index) => UpdateItem(SequentialUpdateables.Elements[index]);
+    protected override void UpdateItemSequential(int index) => UpdateItem(SequentialUpdateables.Elements[index]);
 
     private void UpdateItem(T updateable)
     {

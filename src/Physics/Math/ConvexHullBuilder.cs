@@ -163,11 +163,12 @@ public static class ConvexHullBuilder
     /// Keeps one point per cube of the grid of edge <paramref name="cellSize"/>: the one with the highest
     /// index. Each removed point's slot takes the list's last point at that moment.
     /// </summary>
-    /// <exception cref="ArgumentOutOfRangeException"><paramref name="cellSize"/> is not positive.</exception>
+    /// <remarks>A negative size gives the same grid mirrored: the cells count the other way along each axis.</remarks>
+    /// <exception cref="ArgumentOutOfRangeException"><paramref name="cellSize"/> is zero, which would put every point in one cell.</exception>
     public static void RemoveRedundantPoints(PackedList<Vector3> points, Fix64 cellSize)
     {
-        if (cellSize <= Fix64.Zero)
-            throw new ArgumentOutOfRangeException(nameof(cellSize), cellSize, "The cell size must be positive.");
+        if (cellSize == Fix64.Zero)
+            throw new ArgumentOutOfRangeException(nameof(cellSize), cellSize, "The cell size must not be zero.");
         DictionarySet<BlockedCell> cells = CellSetPool.Take();
         try
         {
@@ -190,7 +191,7 @@ public static class ConvexHullBuilder
     public static void RemoveRedundantPoints(PackedList<Vector3> points) => RemoveRedundantPoints(points, FixedConstants.C12);
 
     /// <summary>Thins a copy of the cloud and puts the survivors back into <paramref name="points"/> in the copy's order.</summary>
-    /// <exception cref="ArgumentOutOfRangeException"><paramref name="cellSize"/> is not positive.</exception>
+    /// <exception cref="ArgumentOutOfRangeException"><paramref name="cellSize"/> is zero.</exception>
     public static void RemoveRedundantPoints(IList<Vector3> points, Fix64 cellSize)
     {
         PackedList<Vector3> copy = TempListPools.TakeVector3List();

@@ -9,7 +9,7 @@ public abstract class PairHandlerFactory
     public bool AllowOnDemandConstruction { get; set; } = true;
 
     /// <summary>A pair from stock, marked as needing an update.</summary>
-    public abstract NarrowPhasePair GetNewPair();
+    public abstract NarrowPhasePair GetNarrowPhasePair();
 
     public abstract void GiveBack(NarrowPhasePair pair);
 
@@ -29,7 +29,7 @@ public abstract class PairHandlerFactory
     }
 
     /// <summary>Trims the stock down to <paramref name="count"/>; a smaller stock stays.</summary>
-    public void TrimTo(int count)
+    public void TrimCount(int count)
     {
         if (Count > count)
             Initialize(count);

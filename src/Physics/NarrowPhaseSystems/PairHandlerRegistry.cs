@@ -90,7 +90,7 @@ public static class PairHandlerRegistry
         PairHandlerFactory? factory = GetFactory(overlap.EntryA, overlap.EntryB);
         if (factory is null)
             return null;
-        NarrowPhasePair pair = factory.GetNewPair();
+        NarrowPhasePair pair = factory.GetNarrowPhasePair();
         pair.Overlap = overlap;
         pair.Factory = factory;
         return pair;
@@ -119,7 +119,7 @@ public static class PairHandlerRegistry
         PairHandlerFactory? factory = GetFactory(pair.CollidableA, pair.CollidableB);
         if (factory is null)
             return false;
-        NarrowPhasePair taken = factory.GetNewPair();
+        NarrowPhasePair taken = factory.GetNarrowPhasePair();
         if (taken is not CollidablePairHandler handler)
         {
             factory.GiveBack(taken);

@@ -14,7 +14,7 @@ public class PooledPairHandlerFactory<T> : PairHandlerFactory where T : NarrowPh
     public override int Count => pool.Count;
 
     /// <summary>A handler from stock, or a new one when on-demand construction is allowed; it is marked as needing an update.</summary>
-    public override NarrowPhasePair GetNewPair()
+    public override NarrowPhasePair GetNarrowPhasePair()
     {
         if (!AllowOnDemandConstruction && pool.Count == 0)
             throw new InvalidOperationException($"The stock of {typeof(T).Name} is empty and on-demand construction is off.");
@@ -23,12 +23,14 @@ public class PooledPairHandlerFactory<T> : PairHandlerFactory where T : NarrowPh
         return pair;
     }
 
-    /// <summary>Detaches the pair from its narrow phase and puts it back in stock; a pair of another class is refused.</summary>
+    /// <summary>
+    /// Detaches the pair from its narrow phase and puts it back in stock. A pair of another class is refused
+    /// with an invalid cast after it was detached; the stock stays as it was.
+    /// </summary>
     public override void GiveBack(NarrowPhasePair pair)
     {
-        var handler = (T)pair;
-        handler.NarrowPhase = null;
-        pool.Return(handler);
+        pair.NarrowPhase = null;
+        pool.Return((T)pair);
     }
 
     public override void Initialize(int initialCount) => pool.Initialize(initialCount);

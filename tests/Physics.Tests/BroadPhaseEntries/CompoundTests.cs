@@ -233,7 +233,7 @@ public class CompoundTests
     {
         CompoundCollidable compound = Compound((-1, null), (1, null));
         var stage = new DeferredEventStage();
-        stage.AddEventSource(compound.Events!);
+        stage.Add(compound.Events!);
         var log = new List<string>();
         compound.Events!.PairCreated += (_, _, _) => log.Add("compound");
         compound.Children[0].CollisionInformation.Events.PairCreated += (_, _, _) => log.Add("child");

@@ -31,7 +31,7 @@ internal sealed class TestStatic : StaticCollidable
 
     public override IContactEventSink EventSource => events;
 
-    public override IDeferredEventSource DeferredEventSource => events;
+    public override IDeferredEventCreator DeferredEventSource => events;
 
     public override void UpdateBoundingBox() => ((BoxShape)Shape!).GetBoundingBox(new RigidTransform(Position), out boundingBox);
 

@@ -39,7 +39,7 @@ public class SensorVolumeTests
     {
         SensorVolume volume = Cube();
         Assert.False(volume.IsActive);
-        var source = (IDeferredEventSource)volume;
+        var source = (IDeferredEventCreator)volume;
         Assert.True(source.IsActive);
         Assert.Equal(0, source.ActiveChildCount);
         Assert.Throws<NotSupportedException>(() => source.IsActive = false);
@@ -128,7 +128,7 @@ public class SensorVolumeTests
     public void ChangesOfOneStepAreQueuedInTheirOrderAndRaisedByTheStage()
     {
         var (volume, log) = Observed();
-        world.Events.AddEventSource(volume);
+        world.Events.Add(volume);
         ConvexCollidable<SphereShape> ball = Ball(new Vector3(0.2m, 0, 0));
         var pair = (SensorVolumeConvexPairHandler)PairHandlerRegistry.GetPairHandler(volume, ball)!;
         pair.UpdateCollision(dt);

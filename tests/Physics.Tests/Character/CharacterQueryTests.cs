@@ -128,11 +128,21 @@ public class CharacterQueryTests
     public void ThresholdSettersRejectValuesOutsideTheirRangesNamingTheEpsilon()
     {
         var categorizer = new CharacterContactCategorizer(Fix64.PiOver4, 0.8m * Fix64.PiOver2);
-        string epsilon = GeometryToolbox.CoarseEpsilon.ToString();
+        string epsilon = GeometryToolbox.Epsilon.ToString();
         Assert.Contains(epsilon, Assert.Throws<ArgumentException>(() => categorizer.TractionThreshold = Fix64.FromRaw(1)).Message);
         Assert.Contains(epsilon, Assert.Throws<ArgumentException>(() => categorizer.SupportThreshold = 2).Message);
         Assert.Contains(epsilon, Assert.Throws<ArgumentException>(() => categorizer.HeadThreshold = 0).Message);
         Assert.Throws<ArgumentException>(() => categorizer.HeadThreshold = -2);
+
+        // The bounds are the fine epsilon (raw 429): values just past it pass, values just short of it fail.
+        Fix64 justBelow = Fix64.FromRaw(GeometryToolbox.Epsilon.RawValue - 1);
+        Assert.Throws<ArgumentException>(() => categorizer.SupportThreshold = justBelow);
+        Assert.Throws<ArgumentException>(() => categorizer.HeadThreshold = -justBelow);
+        categorizer.TractionThreshold = GeometryToolbox.Epsilon;
+        categorizer.SupportThreshold = GeometryToolbox.CoarseEpsilon / 2;
+        categorizer.HeadThreshold = -GeometryToolbox.Epsilon;
+        Assert.Equal((GeometryToolbox.Epsilon, GeometryToolbox.CoarseEpsilon / 2, -GeometryToolbox.Epsilon),
+            (categorizer.TractionThreshold, categorizer.SupportThreshold, categorizer.HeadThreshold));
     }
 
     [Fact]

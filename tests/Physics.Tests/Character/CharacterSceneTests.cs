@@ -54,6 +54,32 @@ public class CharacterSceneTests
         Assert.InRange(mostQueries, 1, 6);
     }
 
+    [Fact]
+    public void AnUpStepWhoseEstimatedCandidateFindsNoSupportTriesHalfwayFromThatCandidate()
+    {
+        // Walking into a ledge of 0.3, the first candidate lies on the plane of the step top and finds no support
+        // yet: the next one lies halfway between it and the search's far bound, whatever the hint moved the near bound
+        // to. Here the hint is 0 (a test that finds no support contact at all gives none, and the categorizer keeps no
+        // contact of negative depth), so halving from the raised near bound would give the same candidate.
+        var (space, character) = AtLedge(0.3m);
+        CharacterStepManager steps = character.StepManager;
+        bool reached = false;
+        for (int i = 0; i < 90 && !reached; i++)
+        {
+            space.Update();
+            if (steps.LastTestCount < 2 || steps.LastSearchWentDown || !steps.LastSearchStartedFromEstimate
+                || steps.LastStates[0] != CandidatePositionState.NoHit)
+                continue;
+            reached = true;
+            Assert.Equal((steps.LastOffsets[0] + steps.LastStartingUpperBound) / 2, steps.LastOffsets[1]);
+            Assert.Equal(Fix64.Zero, steps.LastHints[0]);
+        }
+        Assert.True(reached, "no up-step began with a candidate that found no support");
+        for (int i = 0; i < 60; i++)
+            space.Update();
+        Assert.InRange((decimal)character.Body.Position.Y, 1.1m, 1.2m);
+    }
+
     [Theory]
     [InlineData(0.005, 1)]
     [InlineData(1.2, 1)]

@@ -79,6 +79,20 @@ public class LockedDequeTests
     }
 
     [Fact]
+    public void AnEmptiedDequeKeepsItsGrownCapacity()
+    {
+        var deque = new LockedDeque<string>(3);
+        foreach (var item in new[] { "a", "b", "c", "d", "e", "f", "g" })
+            deque.UnsafeEnqueue(item);
+        Assert.Equal(12, deque.Elements.Length);
+        string[] grown = deque.Elements;
+        Assert.Equal(7, DrainFront(deque).Count);
+        deque.Enqueue("h");
+        Assert.Same(grown, deque.Elements);
+        Assert.Equal((7, 7), (deque.FirstIndex, deque.LastIndex));
+    }
+
+    [Fact]
     public void TakingFromTheEndWrapsBelowSlotZero()
     {
         var deque = new LockedDeque<int>(4);

@@ -3,14 +3,12 @@ using Qor_EngineUtilities;
 namespace Physics.Tests.Collections;
 
 /// <summary>
-/// Lists and deques that grow through the shared array pools. Each test uses element types of its own, so the
+/// Lists that grow through the shared array pools. Each test uses element types of its own, so the
 /// process-wide pools of those types serve no other test.
 /// </summary>
 public class PooledStorageTests
 {
     private sealed class Item;
-
-    private sealed class Queued;
 
     private sealed class Kept;
 
@@ -50,31 +48,6 @@ public class PooledStorageTests
             odd.AddPooled(items[i]);
         Assert.Equal(8, odd.Elements.Length);
         Assert.Equal(items[..4], odd.ToArray());
-    }
-
-    [Fact]
-    public void ADequeGrowsInOrderThroughThePoolAndGivesGrownStorageBackOnlyWhenEmpty()
-    {
-        var deque = new LockedDeque<Queued>(4);
-        var items = Enumerable.Range(0, 7).Select(_ => new Queued()).ToArray();
-        deque.Enqueue(items[0]);
-        deque.Enqueue(items[1]);
-        Assert.True(deque.TryDequeueFirst(out _));
-        foreach (Queued item in items[2..])
-            deque.Enqueue(item);
-        deque.UnsafeShrinkIfEmpty(4);
-        Assert.Equal(8, deque.Elements.Length);
-        var order = new List<Queued>();
-        while (deque.TryDequeueFirst(out Queued? item))
-            order.Add(item);
-        Assert.Equal(items[1..], order);
-        Queued[] grown = deque.Elements;
-        deque.UnsafeShrinkIfEmpty(4);
-        Assert.Equal(4, deque.Elements.Length);
-        Assert.Same(grown, StaticArrayPools<Queued>.LockingPool.Take(3));
-        deque.Enqueue(items[0]);
-        Assert.True(deque.TryDequeueLast(out Queued? last));
-        Assert.Same(items[0], last);
     }
 
     [Fact]

@@ -28,6 +28,18 @@ public class SimpleArrayListTests
     }
 
     [Fact]
+    public void TheIndexerReadsAndRewritesOnlyLiveItems()
+    {
+        var list = ListOf("a", "b");
+        list[1] = "B";
+        Assert.Equal(("a", "B"), (list[0], list[1]));
+        list.RemoveAt(1);
+        Assert.Throws<ArgumentOutOfRangeException>(() => list[1]);
+        Assert.Throws<ArgumentOutOfRangeException>(() => list[1] = "x");
+        Assert.Equal("B", list.Elements[1]);
+    }
+
+    [Fact]
     public void StaysAlignedWithAPackedListUnderOrderIgnoringRemovals()
     {
         var contacts = new PackedList<string>(["a", "b", "c", "d"]);

@@ -83,7 +83,7 @@ public class InertiaToolboxTests
         int[] items = new int[2];
         int count = 0;
         InertiaToolbox.AppendItem(items, 7, ref count);
-        InertiaToolbox.Add(items, 9, ref count);
+        ConvexHullPointSet.Add(items, 9, ref count);
         Assert.Equal(new[] { 7, 9 }, items);
         Assert.Equal(2, count);
         Assert.Throws<IndexOutOfRangeException>(() => InertiaToolbox.AppendItem(items, 1, ref count));

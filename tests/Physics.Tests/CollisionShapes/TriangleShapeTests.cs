@@ -46,6 +46,16 @@ public class TriangleShapeTests
         Assert.Equal((Fix64.One / 2, Fix64.One / 2 + 1), (d.MinimumRadius, d.MaximumRadius));
     }
 
+    [Fact]
+    public void TheDescriptionDividesTheFaceLengthBy24()
+    {
+        // |n| = 24: s = 24 / 24 is exactly 1, where 24 times a rounded 1/24 is off in the last bits.
+        // M11 = s × (−(2 × (1 + 49 + 1) + 2 × (7 + 1 + 7)) + (1 + 49 + 17)) = −65.
+        ConvexShapeDescription d = TriangleShape.ComputeDescription(new Vector3(1, 0, 0), new Vector3(7, 0, 0), new Vector3(1, 4, 0), Fix64.One / 2);
+        Assert.Equal(-279172874240L, d.EntityShapeVolume.VolumeDistribution.M11.RawValue);
+        Assert.Equal(new Fix64(12), d.EntityShapeVolume.Volume);
+    }
+
     public static TheoryData<int, int, int, char> SupportCases() => new()
     {
         // direction, expected corner
@@ -171,6 +181,38 @@ public class TriangleShapeTests
         collidable.Events.PairTouched += (_, _, _) => { };
         EngineListPools.ReturnTriangleCollidable(collidable);
         Assert.False(collidable.Events.IsActive);
+
+        // The locking pool keeps triangle shapes as they come back.
+        TriangleShape kept = EngineListPools.TakeTriangleShape();
+        kept.SetSidedness(TriangleSidedness.Counterclockwise);
+        EngineListPools.ReturnTriangleShape(kept);
+        Assert.Equal(TriangleSidedness.Counterclockwise, kept.Sidedness);
+    }
+
+    [Fact]
+    public void TheThreadsOwnTriangleCollidablesComeSetUpForThreeCornersAndGoBackCleaned()
+    {
+        Vector3 a = new(5, 0, 0), b = new(6, 0, 0), c = new(5, 0, 1);
+        TriangleCollidable collidable = EngineListPoolsUnlocked.TakeTriangleCollidable(a, b, c);
+        TriangleShape shape = collidable.Shape!;
+        Assert.Equal((a, b, c), (shape.VertexA, shape.VertexB, shape.VertexC));
+        Assert.Equal(RigidTransform.GetIdentity(), collidable.WorldTransform);
+        collidable.Events.PairTouched += (_, _, _) => { };
+        EngineListPoolsUnlocked.ReturnTriangleCollidable(collidable);
+        Assert.False(collidable.Events.IsActive);
+        Assert.Same(collidable, EngineListPoolsUnlocked.TakeTriangleCollidable());
+        EngineListPoolsUnlocked.ReturnTriangleCollidable(collidable);
+
+        IslandConnection connection = EngineListPoolsUnlocked.TakeIslandConnection();
+        connection.Owner = new Owner(connection);
+        EngineListPoolsUnlocked.ReturnIslandConnection(connection);
+        Assert.Null(connection.Owner);
+        Assert.Same(connection, EngineListPoolsUnlocked.TakeIslandConnection());
+    }
+
+    private sealed class Owner(IslandConnection connection) : IIslandConnectionOwner
+    {
+        public IslandConnection IslandConnection => connection;
     }
 
     [Fact]

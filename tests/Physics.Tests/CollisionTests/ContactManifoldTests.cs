@@ -109,7 +109,7 @@ public class ContactManifoldTests
     public void TheRefresherFollowsTheBodiesAndDropsDriftedOrSeparatedContacts()
     {
         var contacts = new PackedList<Contact>();
-        var supplements = new PackedList<ContactSupplementData>();
+        var supplements = new SimpleArrayList<ContactSupplementData>();
         void AddContact(Vector3 offsetA, Vector3 offsetB, Fix64 baseDepth)
         {
             contacts.Add(new Contact { Normal = new Vector3(0, 1, 0), PenetrationDepth = 7 });

@@ -138,7 +138,7 @@ public class SpaceSteppingTests
         Assert.Throws<ArgumentException>(() => space.EndOfTimeStepUpdateables.Add(counter));
         space.EndOfTimeStepUpdateables.Remove(counter);
         Assert.Throws<ArgumentException>(() => space.EndOfTimeStepUpdateables.Remove(counter));
-        Assert.Throws<ArgumentException>(() => space.EndOfTimeStepUpdateables.SequentialUpdatingStateChanged(counter));
+        Assert.Throws<ArgumentException>(() => space.EndOfTimeStepUpdateables.SequentialFlagChanged(counter));
     }
 
     [Fact]
@@ -190,7 +190,7 @@ public class SpaceMembershipTests
         Assert.Contains(body.CollisionInformation, space.BoundingBoxUpdater.Entries);
         Assert.Same(space.PositionUpdater, body.PositionUpdater);
         Assert.Equal(new[] { body }, space.Entities);
-        Assert.Same(space.DeferredEventDispatcher, body.CollisionInformation.Events.Dispatcher);
+        Assert.Same(space.DeferredEventDispatcher, body.CollisionInformation.Events.DeferredEventDispatcher);
         space.Remove(body);
         Assert.Null(body.Space);
         Assert.Null(body.IslandMember.Manager);
@@ -199,7 +199,7 @@ public class SpaceMembershipTests
         Assert.Empty(space.BoundingBoxUpdater.Entries);
         Assert.Null(body.PositionUpdater);
         Assert.Empty(space.Entities);
-        Assert.Null(body.CollisionInformation.Events.Dispatcher);
+        Assert.Null(body.CollisionInformation.Events.DeferredEventDispatcher);
     }
 
     [Fact]
@@ -215,7 +215,7 @@ public class SpaceMembershipTests
         Assert.Same(space.BroadPhase, body.CollisionInformation!.BroadPhase);
         Assert.Contains(body.CollisionInformation, space.BoundingBoxUpdater.Entries);
         Assert.Empty(space.Entities);
-        Assert.Null(body.CollisionInformation.Events.Dispatcher);
+        Assert.Null(body.CollisionInformation.Events.DeferredEventDispatcher);
     }
 
     [Fact]
@@ -240,13 +240,13 @@ public class SpaceMembershipTests
         space.Add(ground);
         Assert.Same(space, ground.Space);
         Assert.Same(space.BroadPhase, ground.BroadPhase);
-        Assert.Same(space.DeferredEventDispatcher, ground.DeferredEventSource.Dispatcher);
+        Assert.Same(space.DeferredEventDispatcher, ground.DeferredEventSource.DeferredEventDispatcher);
         Assert.Empty(space.BoundingBoxUpdater.Entries);
         Assert.Empty(space.Entities);
         space.Remove(ground);
         Assert.Null(ground.Space);
         Assert.Null(ground.BroadPhase);
-        Assert.Null(ground.DeferredEventSource.Dispatcher);
+        Assert.Null(ground.DeferredEventSource.DeferredEventDispatcher);
     }
 
     [Fact]

@@ -122,11 +122,11 @@ public class ForceUpdaterTests
 public class DeferredEventOrderTests
 {
     /// <summary>A source that logs its dispatches and runs an action during them.</summary>
-    private sealed class Source(string name, List<string> log) : IDeferredEventSource
+    private sealed class Source(string name, List<string> log) : IDeferredEventCreator
     {
         public Action? During { get; set; }
 
-        public DeferredEventStage? Dispatcher { get; set; }
+        public DeferredEventStage? DeferredEventDispatcher { get; set; }
 
         public bool IsActive { get; set; } = true;
 
@@ -146,11 +146,11 @@ public class DeferredEventOrderTests
         var stage = new DeferredEventStage();
         Source[] sources = [new("a", log), new("b", log), new("c", log), new("d", log)];
         foreach (Source source in sources)
-            stage.AddEventSource(source);
-        sources[2].During = () => stage.RemoveEventSource(sources[2]);
+            stage.Add(source);
+        sources[2].During = () => stage.Remove(sources[2]);
         sources[1].During = () =>
         {
-            stage.RemoveEventSource(sources[3]);
+            stage.Remove(sources[3]);
             sources[1].During = null;
         };
         stage.Update();

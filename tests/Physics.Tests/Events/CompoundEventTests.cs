@@ -74,7 +74,7 @@ public class CompoundEventTests
     {
         var stage = new Qor_EnginePhysics.DeferredEventStage();
         var (compound, children) = CompoundOf(3);
-        stage.AddEventSource(compound.Events!);
+        stage.Add(compound.Events!);
         compound.Events!.PairCreated += (s, o, p) => log.Add($"{s} own");
         children[2].Events.PairCreated += (s, o, p) => log.Add($"{s}");
         children[0].Events.PairCreated += (s, o, p) => log.Add($"{s}");
@@ -93,7 +93,7 @@ public class CompoundEventTests
         var manager = new CompoundEventManager();
         var body = new TestCollidable("plain");
         body.Events = manager;
-        Assert.Throws<InvalidOperationException>(() => ((Qor_EnginePhysics.IDeferredEventSource)manager).DispatchEvents());
+        Assert.Throws<InvalidOperationException>(() => ((Qor_EnginePhysics.IDeferredEventCreator)manager).DispatchEvents());
     }
 
     [Fact]

@@ -33,7 +33,7 @@ public class ContactEventManagerTests
         manager.PairUpdated += (s, o, p) => log.Add($"{s} PairUpdated");
     }
 
-    private static void Dispatch(IDeferredEventSource manager) => manager.DispatchEvents();
+    private static void Dispatch(IDeferredEventCreator manager) => manager.DispatchEvents();
 
     [Fact]
     public void DispatchFollowsTheFixedOrderWhateverTheTriggerOrder()
@@ -68,7 +68,7 @@ public class ContactEventManagerTests
     {
         var stage = new DeferredEventStage();
         var manager = new ContactEventManager<string>("ball");
-        stage.AddEventSource(manager);
+        stage.Add(manager);
         Contact? live = null;
         manager.CreatingContact += (s, o, p, c) => live = c;
         manager.CollisionEnding += (s, o, p) => log.Add($"{s} ending with {o}");
@@ -163,10 +163,10 @@ public class ContactEventManagerTests
     {
         var stage = new DeferredEventStage();
         var manager = new ContactEventManager<string>("ball");
-        stage.AddEventSource(manager);
-        Assert.Same(stage, manager.Dispatcher);
-        Assert.Throws<ArgumentException>(() => stage.AddEventSource(manager));
-        Assert.Throws<ArgumentException>(() => new DeferredEventStage().RemoveEventSource(manager));
+        stage.Add(manager);
+        Assert.Same(stage, manager.DeferredEventDispatcher);
+        Assert.Throws<ArgumentException>(() => stage.Add(manager));
+        Assert.Throws<ArgumentException>(() => new DeferredEventStage().Remove(manager));
 
         InitialCollisionDetectedEventHandler<string> first = (s, o, p) => log.Add("first");
         manager.InitialCollisionDetected += first;
@@ -177,8 +177,8 @@ public class ContactEventManagerTests
         manager.InitialCollisionDetected -= first;
         manager.NotifyInitialCollisionDetected(other, pair);
         manager.InitialCollisionDetected += first;
-        stage.RemoveEventSource(manager);
-        Assert.Null(manager.Dispatcher);
+        stage.Remove(manager);
+        Assert.Null(manager.DeferredEventDispatcher);
         stage.Update();
         Assert.Equal(["first"], log);
     }
@@ -189,8 +189,8 @@ public class ContactEventManagerTests
         var stage = new DeferredEventStage();
         var first = new ContactEventManager<string>("first");
         var second = new ContactEventManager<string>("second");
-        stage.AddEventSource(first);
-        stage.AddEventSource(second);
+        stage.Add(first);
+        stage.Add(second);
         first.PairUpdated += (s, o, p) => log.Add(s);
         second.PairUpdated += (s, o, p) => log.Add(s);
         first.NotifyPairUpdated(other, pair);
@@ -207,7 +207,7 @@ public class ContactEventManagerTests
         PairRemovedEventHandler<string>[] handlers = new PairRemovedEventHandler<string>[3];
         for (int i = 0; i < 3; i++)
         {
-            stage.AddEventSource(managers[i]);
+            stage.Add(managers[i]);
             handlers[i] = (s, o) => log.Add(s);
             managers[i].PairRemoved += handlers[i];
             managers[i].NotifyPairRemoved(other);

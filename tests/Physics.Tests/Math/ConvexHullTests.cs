@@ -303,12 +303,25 @@ public class ConvexHullTests
     }
 
     [Fact]
-    public void RemoveRedundantPointsRefusesANonPositiveCellSize()
+    public void RemoveRedundantPointsRefusesAZeroCellSize()
     {
-        var list = new List<Vector3> { new(1, 1, 1), new(1, 1, 1) };
+        var list = new List<Vector3> { new(1, 1, 1), new(2, 1, 1) };
         Assert.Throws<ArgumentOutOfRangeException>(() => ConvexHullBuilder.RemoveRedundantPoints(list, Fix64.Zero));
-        Assert.Throws<ArgumentOutOfRangeException>(() => ConvexHullBuilder.RemoveRedundantPoints(new PackedList<Vector3>(list), -1));
         Assert.Equal(2, list.Count);
+    }
+
+    [Fact]
+    public void ANegativeCellSizeThinsOnTheMirroredGrid()
+    {
+        // Cell edges lie at the same places, but a point on an edge falls to the other side: with size −1,
+        // 0.5 and 1 both floor to cell −1, where size 1 puts them in cells 0 and 1.
+        var mirrored = new PackedList<Vector3> { new(0.5m, 0, 0), new(1, 0, 0), new(-0.5m, 0, 0) };
+        ConvexHullBuilder.RemoveRedundantPoints(mirrored, -1);
+        Assert.Equal([new(-0.5m, 0, 0), new(1, 0, 0)], mirrored);
+
+        var plain = new List<Vector3> { new(0.5m, 0, 0), new(1, 0, 0), new(-0.5m, 0, 0) };
+        ConvexHullBuilder.RemoveRedundantPoints(plain, 1);
+        Assert.Equal([new(0.5m, 0, 0), new(1, 0, 0), new(-0.5m, 0, 0)], plain);
     }
 
     [Fact]

@@ -261,7 +261,7 @@ internal sealed class TestWorld
         entity.Position = position;
         collidable.UpdateBoundingBox(Fix64.Zero);
         BroadPhase.Add(collidable);
-        Events.AddEventSource(collidable.Events);
+        Events.Add(collidable.Events);
         collidables.Add(collidable);
         return entity;
     }
@@ -270,7 +270,7 @@ internal sealed class TestWorld
     public void AddStatic(StaticCollidable collidable)
     {
         BroadPhase.Add(collidable);
-        Events.AddEventSource(collidable.DeferredEventSource);
+        Events.Add(collidable.DeferredEventSource);
     }
 
     /// <summary>One whole step.</summary>

@@ -149,7 +149,7 @@ public class PairHandlerRegistryTests
 
         public override int Count => count;
 
-        public override NarrowPhasePair GetNewPair() => throw new NotSupportedException();
+        public override NarrowPhasePair GetNarrowPhasePair() => throw new NotSupportedException();
 
         public override void GiveBack(NarrowPhasePair pair) => throw new NotSupportedException();
 
@@ -169,11 +169,11 @@ public class PairHandlerRegistryTests
         factory.Initialize(10);
         factory.EnsureCount(5);
         factory.EnsureCount(10);
-        factory.TrimTo(12);
-        factory.TrimTo(10);
+        factory.TrimCount(12);
+        factory.TrimCount(10);
         Assert.Equal([10], factory.Initializations);
         factory.EnsureCount(12);
-        factory.TrimTo(4);
+        factory.TrimCount(4);
         Assert.Equal([10, 12, 4], factory.Initializations);
     }
 }

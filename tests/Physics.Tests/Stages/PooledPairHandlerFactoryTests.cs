@@ -48,7 +48,7 @@ public class PooledPairHandlerFactoryTests
     {
         var factory = new PooledPairHandlerFactory<TestPair>();
         Assert.Equal(10, factory.Count);
-        var pairs = Enumerable.Range(0, 11).Select(_ => factory.GetNewPair()).ToList();
+        var pairs = Enumerable.Range(0, 11).Select(_ => factory.GetNarrowPhasePair()).ToList();
         Assert.Equal(0, factory.Count);
         Assert.Equal(11, pairs.Distinct().Count());
         Assert.All(pairs, pair => Assert.True(pair.NeedsUpdate));
@@ -59,8 +59,8 @@ public class PooledPairHandlerFactoryTests
     {
         var factory = new PooledPairHandlerFactory<TestPair> { AllowOnDemandConstruction = false };
         for (int i = 0; i < 10; i++)
-            factory.GetNewPair();
-        Assert.Throws<InvalidOperationException>(() => factory.GetNewPair());
+            factory.GetNarrowPhasePair();
+        Assert.Throws<InvalidOperationException>(() => factory.GetNarrowPhasePair());
         Assert.Equal(0, factory.Count);
     }
 
@@ -68,7 +68,7 @@ public class PooledPairHandlerFactoryTests
     public void GiveBackDetachesThePairAndRefusesAnotherClass()
     {
         var factory = new PooledPairHandlerFactory<TestPair>();
-        var pair = factory.GetNewPair();
+        var pair = factory.GetNarrowPhasePair();
         pair.NarrowPhase = new NarrowPhase(new Qor_EnginePhysics.StepSettings());
         factory.GiveBack(pair);
         Assert.Null(pair.NarrowPhase);
@@ -77,7 +77,7 @@ public class PooledPairHandlerFactoryTests
         var narrowPhase = new NarrowPhase(new Qor_EnginePhysics.StepSettings());
         var stranger = new OtherPair { NarrowPhase = narrowPhase };
         Assert.Throws<InvalidCastException>(() => factory.GiveBack(stranger));
-        Assert.Same(narrowPhase, stranger.NarrowPhase);
+        Assert.Null(stranger.NarrowPhase);
         Assert.Equal(10, factory.Count);
     }
 
@@ -87,9 +87,9 @@ public class PooledPairHandlerFactoryTests
         var factory = new PooledPairHandlerFactory<TestPair>();
         factory.EnsureCount(20);
         Assert.Equal(20, factory.Count);
-        factory.TrimTo(5);
+        factory.TrimCount(5);
         Assert.Equal(5, factory.Count);
-        factory.TrimTo(8);
+        factory.TrimCount(8);
         factory.EnsureCount(3);
         Assert.Equal(5, factory.Count);
         factory.Clear();

@@ -64,12 +64,12 @@ public class TerrainAndHullTests
     {
         var array = new Vector3[2];
         int count = 0;
-        InertiaToolbox.Add(array, new Vector3(1, 0, 0), ref count);
+        ConvexHullPointSet.Add(array, new Vector3(1, 0, 0), ref count);
         var second = new Vector3(2, 0, 0);
-        InertiaToolbox.Add(array, ref second, ref count);
+        ConvexHullPointSet.Add(array, ref second, ref count);
         Assert.Equal(2, count);
         Assert.Equal([new Vector3(1, 0, 0), second], array);
-        Assert.Throws<IndexOutOfRangeException>(() => InertiaToolbox.Add(array, new Vector3(3, 0, 0), ref count));
+        Assert.Throws<IndexOutOfRangeException>(() => ConvexHullPointSet.Add(array, new Vector3(3, 0, 0), ref count));
         Assert.Equal(2, count);
         Assert.Equal(2.5m, Fix64.ToDecimal(InertiaToolbox.InertiaTensorScale));
     }

@@ -24,9 +24,9 @@ public class TypedUpdateableManagerTests
 
         public Updateable[] ParallelItems => ParallelUpdateables.ToArray();
 
-        protected override void UpdateParallelAt(int index) => UpdateItem(ParallelUpdateables.Elements[index]);
+        protected override void UpdateItemMultithreaded(int index) => UpdateItem(ParallelUpdateables.Elements[index]);
 
-        protected override void UpdateSequentialAt(int index) => UpdateItem(SequentialUpdateables.Elements[index]);
+        protected override void UpdateItemSequential(int index) => UpdateItem(SequentialUpdateables.Elements[index]);
 
         private void UpdateItem(Updateable item)
         {
@@ -82,7 +82,7 @@ public class TypedUpdateableManagerTests
         b.IsUpdatedSequentially = true;
         Assert.Equal([c, b], manager.SequentialItems);
 
-        Assert.Throws<ArgumentException>(() => manager.SequentialUpdatingStateChanged(new Updateable("stranger", log)));
+        Assert.Throws<ArgumentException>(() => manager.SequentialFlagChanged(new Updateable("stranger", log)));
     }
 
     [Fact]

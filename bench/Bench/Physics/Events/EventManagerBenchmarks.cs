@@ -72,7 +72,7 @@ public class EventManagerBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        stage.AddEventSource(manager);
+        stage.Add(manager);
         manager.ContactCreated += (sender, other, p, c) => delivered++;
         manager.CollisionEnded += (sender, other, p) => delivered++;
     }

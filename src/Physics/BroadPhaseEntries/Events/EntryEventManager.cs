@@ -9,7 +9,7 @@ namespace Qor_EnginePhysics.BroadPhaseEntries.Events;
 /// a record only while its deferred list has a handler. A manager is active while it has a deferred handler
 /// or an active child manager; activity changes reach the parent's count and the dispatcher.
 /// </summary>
-public abstract class EntryEventManager<T> : IDeferredEventSource, IPairEventSink where T : class
+public abstract class EntryEventManager<T> : IDeferredEventCreator, IPairEventSink where T : class
 {
     private int activeChildCount;
     private bool isActive;
@@ -31,7 +31,7 @@ public abstract class EntryEventManager<T> : IDeferredEventSource, IPairEventSin
     /// <summary>The sender passed to every handler.</summary>
     public T? Owner { get; set; }
 
-    public DeferredEventStage? Dispatcher { get; set; }
+    public DeferredEventStage? DeferredEventDispatcher { get; set; }
 
     public bool IsActive
     {
@@ -43,7 +43,7 @@ public abstract class EntryEventManager<T> : IDeferredEventSource, IPairEventSin
             isActive = value;
             if (Parent is not null)
                 Parent.ActiveChildCount += value ? 1 : -1;
-            Dispatcher?.SourceActivityChanged(this);
+            DeferredEventDispatcher?.CreatorActivityChanged(this);
         }
     }
 

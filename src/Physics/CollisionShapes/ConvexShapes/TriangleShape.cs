@@ -12,7 +12,6 @@ namespace Qor_EnginePhysics.CollisionShapes.ConvexShapes;
 public class TriangleShape : ConvexShape
 {
     private static readonly Fix64 oneThird = Fix64.One / 3;
-    private static readonly Fix64 oneTwentyFourth = Fix64.One / 24;
 
     private Vector3 vertexA;
     private Vector3 vertexB;
@@ -128,7 +127,7 @@ public class TriangleShape : ConvexShape
         Matrix3x3.Transpose(m, out Matrix3x3 mt);
         Matrix3x3.Multiply(mt, k, out Matrix3x3 mtk);
         Matrix3x3.Multiply(mtk, m, out Matrix3x3 d);
-        Fix64 s = length * oneTwentyFourth;
+        Fix64 s = length / 24;
         Matrix3x3.MultiplyByScalar(d, -s, out d);
         Fix64 diagonal = s * (a.LengthSquared() + b.LengthSquared() + c.LengthSquared());
         d.M11 += diagonal;

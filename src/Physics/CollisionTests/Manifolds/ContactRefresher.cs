@@ -11,7 +11,7 @@ public static class ContactRefresher
     /// <see cref="ContactDetectionSettings.ContactDriftLimit"/>, or whose depth falls below minus
     /// <see cref="ContactDetectionSettings.ContactReachLimit"/>, is queued in ascending order for removal.
     /// </summary>
-    public static void RefreshContacts(PackedList<Contact> contacts, PackedList<ContactSupplementData> supplementData,
+    public static void RefreshContacts(PackedList<Contact> contacts, SimpleArrayList<ContactSupplementData> supplementData,
         in RigidTransform transformA, in RigidTransform transformB, PackedList<int> toRemove)
     {
         Fix64 driftLimitSquared = ContactDetectionSettings.ContactDriftLimitSquared;

@@ -8,7 +8,7 @@ namespace Qor_EnginePhysics.CollisionTests.Manifolds;
 /// </summary>
 public abstract class SupplementedContactManifold : ContactManifold
 {
-    protected readonly PackedList<ContactSupplementData> supplementData = new(StandardContactCapacity);
+    protected readonly SimpleArrayList<ContactSupplementData> supplementData = new(StandardContactCapacity);
 
     protected SupplementedContactManifold()
     {
@@ -16,7 +16,7 @@ public abstract class SupplementedContactManifold : ContactManifold
     }
 
     /// <summary>Where each contact sits on both bodies; entry k belongs to contact k.</summary>
-    public ReadOnlyList<ContactSupplementData> SupplementData => new(supplementData);
+    public SimpleArrayList<ContactSupplementData> SupplementData => supplementData;
 
     /// <summary>The world transforms of the two bodies the supplement offsets are measured in.</summary>
     protected abstract RigidTransform TransformA { get; }
@@ -45,7 +45,7 @@ public abstract class SupplementedContactManifold : ContactManifold
     {
         if ((uint)contactIndex >= (uint)contacts.Count)
             throw new ArgumentOutOfRangeException(nameof(contactIndex), contactIndex, "The index must name a contact of the manifold.");
-        supplementData.FastRemoveAt(contactIndex);
+        supplementData.RemoveAt(contactIndex);
         base.Remove(contactIndex);
     }
 

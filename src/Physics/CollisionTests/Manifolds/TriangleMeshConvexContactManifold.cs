@@ -20,7 +20,7 @@ public abstract class TriangleMeshConvexContactManifold : ContactManifold
     private static readonly Fix64 hundredth = 0.01m;
 
     /// <summary>Where each contact sits on both bodies; entry k belongs to contact k.</summary>
-    protected readonly PackedList<ContactSupplementData> supplementData = new(StandardContactCapacity);
+    protected readonly SimpleArrayList<ContactSupplementData> supplementData = new(StandardContactCapacity);
 
     /// <summary>The tester of every triangle tested in the latest update, by the triangle's vertex indices.</summary>
     protected QuickDictionary<TriangleIndices, TrianglePairTester> ActiveTesters;
@@ -40,7 +40,7 @@ public abstract class TriangleMeshConvexContactManifold : ContactManifold
     public ConvexCollidable? ConvexCollidable => convex;
 
     /// <summary>Where each contact sits on both bodies; entry k belongs to contact k.</summary>
-    public ReadOnlyList<ContactSupplementData> SupplementData => new(supplementData);
+    public SimpleArrayList<ContactSupplementData> SupplementData => supplementData;
 
     /// <summary>The number of triangles with a tester kept for the next update.</summary>
     public int ActiveTesterCount => ActiveTesters.Count;
@@ -59,7 +59,7 @@ public abstract class TriangleMeshConvexContactManifold : ContactManifold
     {
         if ((uint)contactIndex >= (uint)contacts.Count)
             throw new ArgumentOutOfRangeException(nameof(contactIndex), contactIndex, "The index must name a contact of the manifold.");
-        supplementData.FastRemoveAt(contactIndex);
+        supplementData.RemoveAt(contactIndex);
         base.Remove(contactIndex);
     }
 

@@ -25,7 +25,7 @@ public abstract class CombinedUpdateable : SolverUpdateable, ISpaceUpdateable
             if (old == value)
                 return;
             for (int i = 0; i < managers.Count; i++)
-                managers.Elements[i].SequentialUpdatingStateChanged(this);
+                managers.Elements[i].SequentialFlagChanged(this);
         }
     }
 

@@ -104,7 +104,7 @@ public class GeneralConvexContactManifoldTests
         b.SetTransform(new RigidTransform(new Vector3(1.05m, 0, 0)));
         manifold.Update(0);
         Assert.Equal(["-2", "-1", "-0"], log);
-        Assert.Empty(manifold.SupplementData);
+        Assert.Equal(0, manifold.SupplementData.Count);
         Assert.Equal(PairTesterState.Separated, manifold.Tester.State);
     }
 

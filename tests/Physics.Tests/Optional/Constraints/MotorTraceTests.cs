@@ -10,7 +10,10 @@ public class MotorTraceTests
     private const int StepCount = 200;
 
     /// <summary>A hinge servo turns a box on the world body to 1.5 rad about z, then on toward −2.5 through ±π.</summary>
-    internal static string HingeServoTrace()
+    internal static string HingeServoTrace() => HingeServo(null);
+
+    /// <summary>The hinge servo scene; <paramref name="afterStep"/> sees the box after every step.</summary>
+    private static string HingeServo(Action<int, Entity>? afterStep)
     {
         Space space = OptionalFixtures.CreateSpace();
         Entity box = OptionalFixtures.DynamicBox(new Vector3(0, 1, 0), 2);
@@ -29,9 +32,17 @@ public class MotorTraceTests
             if (step == 120)
                 motor.Settings.Servo.Goal = -2.5m;
             space.Update();
+            afterStep?.Invoke(step, box);
             writer.Step(step).Body("box", box).Value("impulse", motor.TotalImpulse).Value("error", motor.Error);
         }
         return writer.ToString();
+    }
+
+    /// <summary>The angle of the box about z, in (−π, π].</summary>
+    private static Fix64 AngleAboutZ(Entity box)
+    {
+        Matrix3x3 m = box.OrientationMatrix;
+        return Fix64.Atan2(m.M12, m.M11);
     }
 
     /// <summary>A slide servo pulls a falling box along a tilted axis to 2 from the world anchor; then a velocity goal drives it back.</summary>
@@ -110,8 +121,13 @@ public class MotorTraceTests
     [Fact]
     public void TheHingeServoReachesItsGoals()
     {
-        string trace = HingeServoTrace();
-        Assert.Contains("step 199", trace);
+        var angles = new Fix64[StepCount];
+        HingeServo((step, box) => angles[step] = AngleAboutZ(box));
+        Assert.True(Steps.Near(angles[119], 1.5m, 0.01m), $"{angles[119]}");
+        Assert.True(Steps.Near(angles[199], -2.5m, 0.01m), $"{angles[199]}");
+        // From 1.5 to −2.5 the short way runs up through ±π, never back down through 0.
+        for (int step = 120; step < StepCount; step++)
+            Assert.True(angles[step] >= 1.4m || angles[step] <= -2, $"step {step}: {angles[step]}");
         Space space = OptionalFixtures.CreateSpace();
         Entity box = OptionalFixtures.DynamicBox();
         space.Add(box);

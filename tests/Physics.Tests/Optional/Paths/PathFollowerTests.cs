@@ -153,7 +153,7 @@ public class CombinedUpdateableTests
 
     private sealed class LoggingManager(string name, List<string> log) : UpdateableManagerBase(new StepSettings())
     {
-        public override void SequentialUpdatingStateChanged(ISpaceUpdateable updateable) => log.Add(name + " " + updateable.IsUpdatedSequentially);
+        public override void SequentialFlagChanged(ISpaceUpdateable updateable) => log.Add(name + " " + updateable.IsUpdatedSequentially);
 
         protected override void UpdateMultithreaded()
         {

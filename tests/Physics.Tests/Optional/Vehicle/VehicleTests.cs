@@ -201,18 +201,39 @@ public class VehicleTests
     [Fact]
     public void ADrivenCarMovesForwardOnTheFloor()
     {
-        string trace = DrivingTrace();
-        Assert.Contains("step 299", trace);
+        // Forward is the body's −z. Until step 150 the car drives straight on, then it turns.
+        var straight = new List<(Vector3 Position, Fix64 ForwardSpeed)>();
+        Qor_EnginePhysics.Vehicle.Vehicle car = Drive(null, (step, driven) =>
+        {
+            Matrix3x3 orientation = driven.Body.OrientationMatrix;
+            var forward = new Vector3(-orientation.M31, -orientation.M32, -orientation.M33);
+            straight.Add((driven.Body.Position, Vector3.Dot(driven.Body.LinearVelocity, forward)));
+        });
+        (Vector3 atTurn, Fix64 speedAtTurn) = straight[149];
+        Assert.True(atTurn.Z < -3, $"{atTurn}");
+        Assert.True(Fix64.Abs(atTurn.X) < 0.05m, $"{atTurn}");
+        Assert.True(speedAtTurn > 2, $"{speedAtTurn}");
+        Assert.All(straight, s => Assert.True(s.Position.Y > 0.3m && s.Position.Y < 1.2m, $"{s.Position}"));
+        (Vector3 end, Fix64 speedAtEnd) = straight[^1];
+        Assert.True(end.Z < atTurn.Z && speedAtEnd > 2, $"{end} {speedAtEnd}");
+        Assert.True(Fix64.Abs(end.X) > 0.5m, $"the steered car went straight on: {end}");
+        Assert.All(car.Wheels, wheel => Assert.True(wheel.HasSupport));
     }
 
     /// <summary>Four ray-cast wheels, rear-driven at target speed 5, on a kinematic floor for 300 steps; the front wheels steer after step 150.</summary>
     internal static string DrivingTrace()
     {
+        var writer = new RawStateWriter();
+        Drive(writer, null);
+        return writer.ToString();
+    }
+
+    private static Qor_EnginePhysics.Vehicle.Vehicle Drive(RawStateWriter? writer, Action<int, Qor_EnginePhysics.Vehicle.Vehicle>? afterStep)
+    {
         Space space = OptionalFixtures.CreateSpace(OptionalFixtures.Gravity);
         space.Add(Cars.Floor());
         var car = Cars.Car(v => Cars.RayWheel(v), new Vector3(0, 1.1m, 0));
         space.Add(car);
-        var writer = new RawStateWriter();
         for (int step = 0; step < 300; step++)
         {
             for (int i = 2; i < 4; i++)
@@ -223,11 +244,14 @@ public class VehicleTests
                 car.Wheels[1].Shape!.SteeringAngle = 0.15m;
             }
             space.Update();
+            afterStep?.Invoke(step, car);
+            if (writer is null)
+                continue;
             writer.Step(step).Body("body", car.Body);
             foreach (Wheel wheel in car.Wheels)
                 writer.Value("wheel", wheel.Suspension!.CurrentLength).Value("spin", wheel.Shape!.SpinAngle).Value("motor", wheel.DrivingMotor!.TotalImpulse);
         }
-        return writer.ToString();
+        return car;
     }
 
     /// <summary>Four cylinder-cast wheels: a car rolling at 4 along −z brakes from step 60 on a floor of its own material.</summary>
