@@ -67,5 +67,5 @@ public class BilliardTestSceneTraceTests
 
     [Fact]
     public async Task AFreshProcessGivesTheStoredTrace() =>
-        Assert.Equal(Golden, await FreshProcess.Trace(typeof(BilliardTestSceneTraceTests).Assembly.Location, Argument, "billiard-test-scene-trace"));
+        Assert.Equal(Golden, await global::Physics.Tests.FreshProcess.ReportAsync(typeof(BilliardTestSceneTraceTests).Assembly, Argument));
 }

@@ -44,37 +44,5 @@ public class BilliardTraceTests
 
     [Fact]
     public async Task AFreshProcessGivesTheStoredTrace() =>
-        Assert.Equal(Golden, await FreshProcess.Trace(typeof(BilliardTraceTests).Assembly.Location, Argument, "billiard-trace"));
-}
-
-/// <summary>Runs the test assembly's entry point in a child process and reads the trace it writes.</summary>
-internal static class FreshProcess
-{
-    public static async Task<string> Trace(string assembly, string argument, string name)
-    {
-        string report = Path.Combine(Path.GetTempPath(), $"{name}-{Guid.NewGuid():N}.txt");
-        var start = new System.Diagnostics.ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
-        foreach (string arg in new[] { "exec", assembly, argument, report })
-            start.ArgumentList.Add(arg);
-        try
-        {
-            using var child = System.Diagnostics.Process.Start(start)!;
-            var output = child.StandardOutput.ReadToEndAsync();
-            var errors = child.StandardError.ReadToEndAsync();
-            using var limit = new CancellationTokenSource(TimeSpan.FromMinutes(3));
-            await child.WaitForExitAsync(limit.Token);
-            string said = await output + await errors;
-            Assert.True(child.ExitCode == 0, $"exit {child.ExitCode}: {said}");
-            return await File.ReadAllTextAsync(report);
-        }
-        finally
-        {
-            File.Delete(report);
-        }
-    }
+        Assert.Equal(Golden, await global::Physics.Tests.FreshProcess.ReportAsync(typeof(BilliardTraceTests).Assembly, Argument));
 }

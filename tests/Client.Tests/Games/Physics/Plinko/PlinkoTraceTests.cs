@@ -56,33 +56,8 @@ public class PlinkoTraceTests
     }
 
     [Fact]
-    public async Task AFreshProcessGivesTheStoredTrace()
-    {
-        string report = Path.Combine(Path.GetTempPath(), $"plinko-trace-{Guid.NewGuid():N}.txt");
-        var start = new System.Diagnostics.ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
-        foreach (string arg in new[] { "exec", typeof(PlinkoTraceTests).Assembly.Location, Argument, report })
-            start.ArgumentList.Add(arg);
-        try
-        {
-            using var child = System.Diagnostics.Process.Start(start)!;
-            var output = child.StandardOutput.ReadToEndAsync();
-            var errors = child.StandardError.ReadToEndAsync();
-            using var limit = new CancellationTokenSource(TimeSpan.FromMinutes(3));
-            await child.WaitForExitAsync(limit.Token);
-            string said = await output + await errors;
-            Assert.True(child.ExitCode == 0, $"exit {child.ExitCode}: {said}");
-            Assert.Equal(Golden, await File.ReadAllTextAsync(report));
-        }
-        finally
-        {
-            File.Delete(report);
-        }
-    }
+    public async Task AFreshProcessGivesTheStoredTrace() =>
+        Assert.Equal(Golden, await global::Physics.Tests.FreshProcess.ReportAsync(typeof(PlinkoTraceTests).Assembly, Argument));
 }
 
 /// <summary>
