@@ -7,6 +7,18 @@ public class TemplateTests
 {
     public enum Mode { Off, Fast, Slow }
 
+    public interface IMarked
+    {
+        string Text { get; }
+    }
+
+    [Serializable]
+    public struct Spot
+    {
+        public Vector2 At;
+        public Label? Mark;
+    }
+
     [Serializable]
     public sealed class Entry
     {
@@ -28,6 +40,8 @@ public class TemplateTests
         public int[] Steps = [];
         public Engine.Rendering.Shader? Look;
         public AnimationCurve Fade = AnimationCurve.Linear(0f, 0f, 1f, 0f);
+        public IMarked? Marked;
+        public Spot Place;
         [SerializeField] private string hiddenName = "";
         public int Awakened;
 
@@ -36,9 +50,11 @@ public class TemplateTests
         protected override void Awake() => Awakened++;
     }
 
-    public sealed class Label : Behaviour
+    public sealed class Label : Behaviour, IMarked
     {
         public string Text = "";
+
+        string IMarked.Text => Text;
     }
 
     private const string PanelTemplate = """
@@ -53,7 +69,8 @@ public class TemplateTests
                 "Title": { "ref": "Body/Title" }, "Body": { "ref": "Body" }, "Strings": { "asset": "texts/strings" },
                 "Entries": [ { "Key": "a", "Weight": 0.5 } ], "Steps": [3, 2, 1], "hiddenName": "h",
                 "Look": "Unlit/Texture",
-                "Fade": [[1, 0], [0, 1], [0.5, 0.25, -1, -1]]
+                "Fade": [[1, 0], [0, 1], [0.5, 0.25, -1, -1]],
+                "Marked": { "ref": "Body/Title" }, "Place": { "At": [3, 4], "Mark": { "ref": "Body/Title" } }
               } }
           ],
           "children": [
@@ -99,6 +116,10 @@ public class TemplateTests
         Assert.Equal([0f, 0.5f, 1f], p.Fade.Keys.Select(k => k.Time));
         Assert.Equal(new Keyframe(0.5f, 0.25f, -1f, -1f), p.Fade[1]);
         Assert.Equal((1f, 0.25f, 0f), (p.Fade.Evaluate(0f), p.Fade.Evaluate(0.5f), p.Fade.Evaluate(1f)));
+        // A field typed by an interface takes the component that has it; a struct is filled like a class.
+        Assert.Same(p.Title, p.Marked);
+        Assert.Equal(new Vector2(3, 4), tp.Place.At);
+        Assert.Same(template.Transform.Find("Body/Title")!.GetComponent<Label>(), tp.Place.Mark);
     }
 
     [Theory]
@@ -114,6 +135,14 @@ public class TemplateTests
     [InlineData("""{ "name": "x", "children": [ { "name": true } ] }""", "children[0].name")]
     [InlineData("""{ "name": "x", "components": [ { "type": "Panel", "fields": { "Look": "No/Such Shader" } } ] }""", "No/Such Shader")]
     [InlineData("""[1, 2]""", "not a JSON object")]
+    // A reference that fits no field, names no object, or leads out of the template.
+    [InlineData("""{ "name": "x", "components": [ { "type": "Panel", "fields": { "Title": { "ref": "", "component": "Panel" } } } ] }""", "Title: the Panel of \"\" does not fit a field of type Label")]
+    [InlineData("""{ "name": "x", "components": [ { "type": "Panel", "fields": { "Marked": { "ref": "" } } } ] }""", "Marked: \"\" has no IMarked")]
+    [InlineData("""{ "name": "x", "components": [ { "type": "Panel", "fields": { "Strings": { "ref": "" } } } ] }""", "Strings: a field of type TextAsset cannot hold an object")]
+    [InlineData("""{ "name": "x", "components": [ { "type": "Panel", "fields": { "Body": { "ref": "../Stage" } } } ] }""", "Body: \"../Stage\" leads outside the template")]
+    [InlineData("""{ "name": "x", "components": [ { "type": "Panel", "fields": { "Body": { "ref": "/Stage" } } } ] }""", "Body: \"/Stage\" leads outside the template")]
+    [InlineData("""{ "name": "x", "components": [ { "type": "Panel", "fields": { "Place": { "Mark": { "ref": "Nowhere" } } } } ] }""", "Place.Mark: the template has no object \"Nowhere\"")]
+    [InlineData("""{ "name": "x", "components": [ { "type": "Panel", "fields": { "Place": { "At": "here" } } } ] }""", "Place.At")]
     public void BrokenTemplatesAreRefusedWithThePlaceOfTheFault(string json, string mentioned)
     {
         using var host = new HeadlessHost();

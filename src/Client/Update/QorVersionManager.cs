@@ -95,8 +95,8 @@ public sealed partial class QorVersionManager : SingletonComponent<QorVersionMan
     /// <summary>Groups downloading at once at most.</summary>
     public int maxDownloadGroup { get; set; } = 1;
 
-    /// <summary>Automatic retries of a failed group download.</summary>
-    public int maxDownloadRetries { get; set; }
+    /// <summary>Automatic retries of a failed group download; set by the first scene.</summary>
+    public int maxDownloadRetries;
 
     /// <summary>A group is given up after more than this many failed verifications in a row.</summary>
     public int maxVerifyRetries { get; set; } = 3;

@@ -98,13 +98,13 @@ public sealed class MicrophoneInputDevice : AudioInputDeviceBase
     private AudioClip? recordedAudio;
 
     /// <summary>Samples per chunk read from the microphone clip.</summary>
-    public int ChunkSize { get; set; } = 320;
+    public int ChunkSize = 320;
 
     /// <summary>The sample rate of the chunks handed on; a change takes effect at the next start.</summary>
-    public FrequencyMode Mode { get; set; } = FrequencyMode.Wide;
+    public FrequencyMode Mode = FrequencyMode.Wide;
 
     /// <summary>Chunks whose largest sample (with its sign) lies below this are not handed on; 0 hands on every chunk.</summary>
-    public float AmplitudeThreshold { get; set; }
+    public float AmplitudeThreshold;
 
     /// <summary>Seconds of the microphone clip, so the longest recording; takes effect at the next start.</summary>
     public int MaxRecordTime { get => maxRecordTime; set => maxRecordTime = value; }
@@ -236,7 +236,7 @@ public sealed class AudioClipInputDevice : AudioInputDeviceBase
     public AudioClip? TestClip { get => testClip; set => testClip = value; }
 
     /// <summary>The rate the chunks are resampled to.</summary>
-    public FrequencyMode ResampleFrequency { get; set; } = FrequencyMode.Wide;
+    public FrequencyMode ResampleFrequency = FrequencyMode.Wide;
 
     public override void StartRecording()
     {

@@ -38,18 +38,18 @@ public sealed class EngineAudioPlayer : Behaviour, IAudioPlayer
     public AudioClip? TestClip { get => testClip; set => testClip = value; }
 
     /// <summary>Whether the source plays in the scene (spatial blend 1) rather than everywhere (0).</summary>
-    public bool IsThreeDimensional { get; set; }
+    public bool IsThreeDimensional;
 
     /// <summary>Whether every appended block is scaled so that its peak reaches <see cref="TargetEqualizeVolume"/>.</summary>
-    public bool Equalize { get; set; }
+    public bool Equalize;
 
-    public float TargetEqualizeVolume { get; set; } = 0.75f;
+    public float TargetEqualizeVolume = 0.75f;
 
     /// <summary>The largest gain equalization applies (a silent block gets this one).</summary>
-    public float MaxEqualization { get; set; } = 5f;
+    public float MaxEqualization = 5f;
 
     /// <summary>Rate of the clip the player makes, in Hz.</summary>
-    public int SampleRate { get; set; } = 16000;
+    public int SampleRate = 16000;
 
     /// <summary>Sample index of the next write.</summary>
     public int WritePosition { get; set; }

@@ -22,13 +22,13 @@ public sealed class LocalVoiceController : VoiceControllerBase
     }
 
     /// <summary>A packet is left out when a draw from [0, 1] is at or below this.</summary>
-    public float PacketLoss { get; set; } = 0.1f;
+    public float PacketLoss = 0.1f;
 
     /// <summary>The source of the packet-loss draws.</summary>
     public Random PacketLossRandom { get; set; } = new();
 
     /// <summary>Whether the end of the recording keeps it.</summary>
-    public bool DeliverOnStop { get; set; } = true;
+    public bool DeliverOnStop = true;
 
     /// <summary>The kept packets of the current recording.</summary>
     public PooledList<VoicePacketWrapper> RecordedPackets { get; private set; } = PooledList<VoicePacketWrapper>.Obtain();

@@ -29,11 +29,11 @@ public abstract class VoiceControllerBase : Behaviour
 
     /// <summary>A local controller decodes received packets only while this is set.</summary>
     [ScriptMember]
-    public bool DebugAudio { get; set; } = true;
+    public bool DebugAudio = true;
 
     /// <summary>Received packets are accepted and counted but not decoded.</summary>
     [ScriptMember]
-    public bool Mute { get; set; }
+    public bool Mute;
 
     [ScriptMember]
     public AudioInputDeviceBase? InputDevice { get; private set; }

@@ -21,9 +21,11 @@ namespace Engine;
 /// named in full or by their own name when that is unique. Fields are the component's stored fields (public or
 /// marked <see cref="SerializeFieldAttribute"/>); values are numbers, texts, booleans, enum names or numbers, arrays
 /// for vectors, quaternions, colours and rects, arrays for lists, an array of keys for an animation curve (each
-/// <c>[time, value]</c> or <c>[time, value, inTangent, outTangent]</c>, at distinct times), objects for [Serializable] classes,
-/// <c>{"ref": path, "component": type}</c> for an object or component of the template (path of child names from the
-/// template's root, "" for the root) and <c>{"asset": path}</c> for a resource.
+/// <c>[time, value]</c> or <c>[time, value, inTangent, outTangent]</c>, at distinct times), objects for [Serializable] classes
+/// and structs, <c>{"ref": path, "component": type}</c> for an object or component of the template (path of child names
+/// from the template's root, "" for the root; without "component", the first component of the field's type, also of an
+/// interface it names) and <c>{"asset": path}</c> for a resource. A value that does not fit its field, or a reference
+/// that leads to no object of the template, refuses the whole template with an error naming the field.
 /// </summary>
 public static class Templates
 {
@@ -109,7 +111,10 @@ public static class Templates
             // A null is refused where the field may not hold one: it would fail at every later use instead of here.
             if (value is null && !field.FieldType.IsValueType && (nullability ??= new NullabilityInfoContext()).Create(field).WriteState == NullabilityState.NotNull)
                 throw new InvalidDataException($"{where}.{key}: {type.Name}.{field.Name} may not be null");
-            field.SetValue(target, Convert(value, field.FieldType, root, $"{where}.{key}"));
+            var converted = Convert(value, field.FieldType, root, $"{where}.{key}");
+            if (converted is not null && !field.FieldType.IsInstanceOfType(converted))
+                throw new InvalidDataException($"{where}.{key}: a {converted.GetType().Name} does not fit {type.Name}.{field.Name}, a field of type {field.FieldType.Name}");
+            field.SetValue(target, converted);
         }
     }
 
@@ -179,7 +184,7 @@ public static class Templates
                 for (int i = 0; i < list.Count; i++) result.Add(Convert(list[i], element, root, $"{where}[{i}]"));
                 return result;
             }
-            if (node is JsonObject fields && type.IsDefined(typeof(SerializableAttribute), false) && type.GetConstructor(Type.EmptyTypes) is not null)
+            if (node is JsonObject fields && type.IsDefined(typeof(SerializableAttribute), false) && (type.IsValueType || type.GetConstructor(Type.EmptyTypes) is not null))
             {
                 var instance = Activator.CreateInstance(type)!;
                 SetFields(instance, fields, root, where);
@@ -195,14 +200,21 @@ public static class Templates
 
     private static object Reference(string path, string? componentName, Type type, GameObject root, string where)
     {
+        // A reference names an object of this template by its path of child names from the root; nothing leads
+        // up and out of it, to the objects of whatever scene the template is copied into.
+        if (path.Split('/').Any(part => part is "." or "..") || path.StartsWith('/'))
+            throw new InvalidDataException($"{where}: \"{path}\" leads outside the template; a reference names an object of the template by its path from the root");
         var t = path.Length == 0 ? root.Transform : root.Transform.Find(path) ?? throw new InvalidDataException($"{where}: the template has no object \"{path}\"");
         if (componentName is not null)
         {
             var ct = ComponentTypes.Find(componentName) ?? throw new InvalidDataException($"{where}: there is no component type \"{componentName}\"");
-            return t.GameObject.GetComponent(ct) ?? throw new InvalidDataException($"{where}: \"{path}\" has no {componentName}");
+            var component = t.GameObject.GetComponent(ct) ?? throw new InvalidDataException($"{where}: \"{path}\" has no {componentName}");
+            return type.IsInstanceOfType(component) ? component
+                : throw new InvalidDataException($"{where}: the {ct.Name} of \"{path}\" does not fit a field of type {type.Name}");
         }
         if (type.IsAssignableFrom(typeof(GameObject))) return t.GameObject;
-        if (typeof(Component).IsAssignableFrom(type))
+        // A field typed by an interface takes the first component of the object that has it.
+        if (typeof(Component).IsAssignableFrom(type) || type.IsInterface)
             return t.GameObject.GetComponent(type) ?? throw new InvalidDataException($"{where}: \"{path}\" has no {type.Name}");
         throw new InvalidDataException($"{where}: a field of type {type.Name} cannot hold an object of the template");
     }

@@ -13,6 +13,9 @@ public static class SceneManager
         EngineContext.Current.SceneBuilders[name] = build;
     }
 
+    /// <summary>Whether a scene of that name was registered, so that <see cref="LoadScene"/> can load it.</summary>
+    public static bool IsRegistered(string? name) => name is not null && EngineContext.Current.SceneBuilders.ContainsKey(name);
+
     /// <summary>The name of the last scene loaded; empty before the first.</summary>
     public static string ActiveSceneName => EngineContext.Current.ActiveSceneName;
 

@@ -16,6 +16,10 @@ public static class ContainedPath
     private static StringComparison Comparison =>
         OperatingSystem.IsWindows() || OperatingSystem.IsMacOS() ? StringComparison.OrdinalIgnoreCase : StringComparison.Ordinal;
 
+    /// <summary>Compares two paths as the file systems we run on do: ignoring case on Windows and macOS, exactly elsewhere.</summary>
+    public static StringComparer NameComparer =>
+        OperatingSystem.IsWindows() || OperatingSystem.IsMacOS() ? StringComparer.OrdinalIgnoreCase : StringComparer.Ordinal;
+
     /// <summary>
     /// The full form of <paramref name="path"/> (relative paths are taken from <paramref name="root"/>) with every
     /// link resolved, when it lies strictly inside <paramref name="root"/>; null for a path that leaves it or is

@@ -25,6 +25,18 @@ public sealed class SplashScreenTests : IDisposable
     }
 
     [Fact]
+    public void ASceneNameNoSceneHasIsAnErrorAndLoadsNothing()
+    {
+        var splash = new GameObject("splash").AddComponent<SplashScreen>();
+        Assert.Equal(SplashScreen.DefaultScene, splash.LoadScene);
+        splash.SplashDuration = 0.5f;
+        rig.Host.RunFrames(20);
+        Assert.Equal([SplashScreen.UnknownSceneError(SplashScreen.DefaultScene)], rig.Errors);
+        Assert.NotEqual(SplashScreen.DefaultScene, SceneManager.ActiveSceneName);
+        Assert.True(EngineObject.Exists(splash));
+    }
+
+    [Fact]
     public void TheNamedSceneLoadsAfterTheSplashDuration()
     {
         double? loadedAt = null;

@@ -49,7 +49,7 @@ public sealed class TypewriterEffect : Behaviour
     public bool keepFullDimensions;
 
     /// <summary>Run once the whole text shows.</summary>
-    [NonSerialized] public List<EventDelegate?> onFinished = [];
+    public List<EventDelegate?> onFinished = [];
 
     private UILabel? label;
     private string fullText = "";

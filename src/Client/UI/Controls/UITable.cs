@@ -53,8 +53,12 @@ public class UITable : UIWidgetContainer, ITableLayout
     [ScriptMember] public Vector2 parentTableOffset;
     [ScriptMember] public bool keepWithinPanel;
     [ScriptMember] public Vector2 padding;
-    [ScriptMember] public bool ifAverageByArea { get; set; }
-    [ScriptMember] public Vector2 averageArea { get; set; }
+    [ScriptMember] public bool ifAverageByArea;
+    [ScriptMember] public Vector2 averageArea;
+
+    bool ITableLayout.ifAverageByArea => ifAverageByArea;
+
+    Vector2 ITableLayout.averageArea { get => averageArea; set => averageArea = value; }
     [ScriptMember] public OnReposition? onReposition;
     public Comparison<Transform>? onCustomSort;
 

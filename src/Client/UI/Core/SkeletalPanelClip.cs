@@ -27,7 +27,7 @@ public sealed class SkeletalPanelClip : Behaviour
     private readonly Dictionary<Material, Material> mMaterialCopies = [];
     private readonly HashSet<string> missingVariants = new(StringComparer.Ordinal);
     private readonly HashSet<UIPanel> rootlessPanels = [];
-    private bool isClip = true;
+    [SerializeField] private bool isClip = true;
 
     public IReadOnlyDictionary<Material, Material> Copies => mMaterialCopies;
 
