@@ -82,8 +82,8 @@ internal sealed class PrefsStore(Func<string> folder)
             var root = new JsonObject();
             foreach (var (key, v) in values)
             {
-                // One value that JSON cannot hold (a float that is not finite, a text that is not valid UTF-16)
-                // is left out with an error line; the others are written.
+                // One value that JSON cannot hold (a float that is not finite, as a number past the float range
+                // in the file reads) is left out with an error line; the others are written.
                 JsonObject entry = v switch
                 {
                     int i => new JsonObject { ["int"] = i },
