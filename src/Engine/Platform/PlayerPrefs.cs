@@ -176,7 +176,7 @@ public static class PlayerPrefs
     public static void SetFloat(string key, float value)
     {
         if (!float.IsFinite(value))
-            throw new ArgumentOutOfRangeException(nameof(value), value, $"The preference \"{key}\" takes a finite number.");
+            throw new ArgumentOutOfRangeException(nameof(value), value, $"SetFloat: the preference \"{key}\" takes a finite number.");
         State.Set(key, value);
     }
 

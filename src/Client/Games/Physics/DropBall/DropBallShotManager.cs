@@ -191,7 +191,7 @@ public sealed class DropBallShotManager : SingletonComponent<DropBallShotManager
         if (speedSliderValue * 20f > MiniGamePhysicsWorld.MaxStepsPerFrame)
         {
             Debug.LogWarning(string.Create(CultureInfo.InvariantCulture,
-                $"Drop ball: the speed {speedSliderValue} asks for more world steps a frame than {MiniGamePhysicsWorld.MaxStepsPerFrame}; the run takes {steps}."), this);
+                $"Drop ball: the speed {speedSliderValue:0.###} asks for more world steps a frame than {MiniGamePhysicsWorld.MaxStepsPerFrame}; the run takes {steps}."), this);
             warnedSteps = steps;
         }
         return steps;

@@ -233,7 +233,7 @@ public sealed class LuckyPlinkoBallTestManager : SingletonComponent<LuckyPlinkoB
         int steps = StepsOf(speedSliderValue);
         if (speedSliderValue * 40f > MiniGamePhysicsWorld.MaxStepsPerFrame)
             Debug.LogWarning(string.Create(CultureInfo.InvariantCulture,
-                $"Lucky plinko tool: the speed {speedSliderValue} asks for more world steps a frame than {MiniGamePhysicsWorld.MaxStepsPerFrame}; the run takes {steps}."), this);
+                $"Lucky plinko tool: the speed {speedSliderValue:0.###} asks for more world steps a frame than {MiniGamePhysicsWorld.MaxStepsPerFrame}; the run takes {steps}."), this);
         return steps;
     }
 
