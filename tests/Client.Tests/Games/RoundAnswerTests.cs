@@ -64,6 +64,8 @@ public sealed class RoundAnswerTests
 
         // The new board launches its ten shots once, each where its record says; the others are dropped with a line each.
         PlinkoLobbyTests.LandsTenServerShotsWhereTheirRecordsSay(boot);
+        // The repeated answer travels behind the one that launched; it may reach the client some frames later.
+        Assert.True(host.RunUntil(() => boot.Engine.Plain(m => m.StartsWith("Rounds: dropped a second answer", StringComparison.Ordinal)).Count > 0, TimeSpan.FromSeconds(20)));
         Assert.Single(boot.Engine.Plain(m => m.EndsWith("balls launched.", StringComparison.Ordinal)));
         Assert.Single(boot.Engine.Plain(m => m == "Rounds: dropped the answer to request 1 (plinko): the game was closed."));
         Assert.Single(boot.Engine.Plain(m => m == "Rounds: dropped a second answer to request 2 (plinko)."));
@@ -103,10 +105,10 @@ public sealed class RoundAnswerTests
         host.RunFrames(3);
         Lua("""require("LobbyGames").Open("pinko", PanelManager.getInstance():GetPanel("UI/LobbyPanel"))""");
         Assert.True(host.RunUntil(() => boot.Engine.Plain(m => m.StartsWith("Pinko: 10 balls launched", StringComparison.Ordinal)).Count == 1, TimeSpan.FromSeconds(20)));
-        host.RunFrames(30);
-
         var board = PinkoBallManager.Instance;
         Assert.Equal(10, board.GetComponentsInChildren<QorPinkoBallItem>().Count(i => i.Transform.Parent != board.PoolRoot));
+        // The repeated answer travels behind the one that launched; it may reach the client some frames later.
+        Assert.True(host.RunUntil(() => boot.Engine.Plain(m => m.StartsWith("Rounds: dropped a second answer", StringComparison.Ordinal)).Count > 0, TimeSpan.FromSeconds(20)));
         Assert.Single(boot.Engine.Plain(m => m.StartsWith("Pinko: 10 balls launched", StringComparison.Ordinal)));
         Assert.Single(boot.Engine.Plain(m => m == "Rounds: dropped the answer to request 1 (pinko): the game was closed."));
         Assert.Single(boot.Engine.Plain(m => m == "Rounds: dropped a second answer to request 2 (pinko)."));
