@@ -45,6 +45,55 @@ public class PlayerPrefsTests
         Assert.False(PlayerPrefs.HasKey("k"));
     }
 
+    [Theory]
+    [InlineData(float.NaN)]
+    [InlineData(float.PositiveInfinity)]
+    [InlineData(float.NegativeInfinity)]
+    public void AFloatThatIsNotFiniteIsRefusedAndTheOthersStillSave(float value)
+    {
+        using var root = new TempFolder();
+        var options = new EngineOptions { DataRoot = root.Path };
+        using (new HeadlessHost(options))
+        {
+            PlayerPrefs.SetFloat("volume", 0.5f);
+            var refused = Assert.Throws<ArgumentOutOfRangeException>(() => PlayerPrefs.SetFloat("volume", value));
+            Assert.Contains("volume", refused.Message);
+            PlayerPrefs.SetInt("coins", 7);
+            PlayerPrefs.Save();
+        }
+        using (new HeadlessHost(options))
+        {
+            Assert.Equal(0.5f, PlayerPrefs.GetFloat("volume"));
+            Assert.Equal(7, PlayerPrefs.GetInt("coins"));
+        }
+    }
+
+    [Fact]
+    public void AFileValueJsonCannotWriteBackIsLeftOutOfTheNextSaveWithAnErrorLine()
+    {
+        using var root = new TempFolder();
+        var options = new EngineOptions { DataRoot = root.Path };
+        var folder = Path.Combine(root.Path, "persistent");
+        Directory.CreateDirectory(folder);
+        // A number past the float range reads as infinity, which JSON has no number for.
+        File.WriteAllText(Path.Combine(folder, "prefs.json"), """{ "big": { "float": 1e999 }, "coins": { "int": 3 } }""");
+        using (new HeadlessHost(options))
+        {
+            using var log = new LogCapture();
+            PlayerPrefs.SetInt("coins", 4);
+            PlayerPrefs.Save();
+            Assert.Equal(4, PlayerPrefs.GetInt("coins"));
+            Assert.Empty(Directory.GetFiles(folder, "prefs.json.tmp"));
+            Assert.Empty(Directory.GetFiles(folder, "*.bad"));
+            Assert.Contains("\"big\" cannot be saved", Assert.Single(log.Of(LogType.Error)));
+        }
+        using (new HeadlessHost(options))
+        {
+            Assert.Equal(4, PlayerPrefs.GetInt("coins"));
+            Assert.False(PlayerPrefs.HasKey("big"));
+        }
+    }
+
     [Fact]
     public void AnUnreadableFileIsKeptAsideAndReported()
     {

@@ -10,6 +10,9 @@ internal sealed class TimeState
     private float fixedDeltaTime = 0.02f;
     private float maximumDeltaTime = 1f / 3f;
 
+    // Fixed steps run in the current frame, against the frame's bound.
+    private int fixedStepsThisFrame;
+
     public TimeState(IClock clock)
     {
         this.clock = clock;
@@ -65,12 +68,27 @@ internal sealed class TimeState
         DeltaTime = UnscaledDeltaTime * timeScale;
         UnscaledTime += UnscaledDeltaTime;
         ScaledTime += DeltaTime;
+        fixedStepsThisFrame = 0;
     }
+
+    /// <summary>
+    /// The most fixed steps one frame runs: the longest frame time counted, in fixed steps. A time scale that makes
+    /// the scaled frame longer than that catches up no further; the fixed time skips the rest.
+    /// </summary>
+    public int MaximumFixedSteps => (int)Math.Min(int.MaxValue, Math.Ceiling((double)maximumDeltaTime / fixedDeltaTime - 1e-6));
 
     /// <summary>True while another fixed step is due in this frame; advances the fixed time.</summary>
     public bool NextFixedStep()
     {
         if (FixedTime + fixedDeltaTime > ScaledTime + 1e-9) return false;
+        if (fixedStepsThisFrame >= MaximumFixedSteps)
+        {
+            // The steps still due are skipped whole: the fixed time stays on its grid and does not fall behind for good.
+            double behind = Math.Floor((ScaledTime + 1e-9 - FixedTime) / fixedDeltaTime);
+            FixedTime += behind * fixedDeltaTime;
+            return false;
+        }
+        fixedStepsThisFrame++;
         FixedTime += fixedDeltaTime;
         return true;
     }

@@ -82,12 +82,24 @@ internal sealed class PrefsStore(Func<string> folder)
             var root = new JsonObject();
             foreach (var (key, v) in values)
             {
-                root[key] = v switch
+                // One value that JSON cannot hold (a float that is not finite, as a number past the float range
+                // in the file reads) is left out with an error line; the others are written.
+                JsonObject entry = v switch
                 {
                     int i => new JsonObject { ["int"] = i },
                     float f => new JsonObject { ["float"] = f },
                     _ => new JsonObject { ["string"] = (string)v },
                 };
+                try
+                {
+                    _ = entry.ToJsonString();
+                }
+                catch (ArgumentException e)
+                {
+                    Debug.LogError($"The preference \"{key}\" cannot be saved ({e.Message}); it is left out of {FileName}.");
+                    continue;
+                }
+                root[key] = entry;
             }
             var path = FilePath;
             var temp = path + ".tmp";
@@ -160,7 +172,13 @@ public static class PlayerPrefs
 
     public static void SetInt(string key, int value) => State.Set(key, value);
 
-    public static void SetFloat(string key, float value) => State.Set(key, value);
+    /// <exception cref="ArgumentOutOfRangeException"><paramref name="value"/> is not a finite number.</exception>
+    public static void SetFloat(string key, float value)
+    {
+        if (!float.IsFinite(value))
+            throw new ArgumentOutOfRangeException(nameof(value), value, $"SetFloat: the preference \"{key}\" takes a finite number.");
+        State.Set(key, value);
+    }
 
     public static void SetString(string key, string value) => State.Set(key, value ?? throw new ArgumentNullException(nameof(value)));
 

@@ -9,7 +9,9 @@ namespace LocalServer.Rounds;
 /// The mini games' round service on the TCP game server: a request frame under <see cref="RequestId"/> whose body
 /// is UTF-8 JSON <c>{"game":name, …}</c> is answered under <see cref="ReplyId"/> with the answer of that game's
 /// table, or with <c>{"game":name,"error":text}</c> when the service has no table for it or the request is not
-/// JSON. The ids come from <c>Rounds/rounds.json</c> of the content folder, which the scripts read too.
+/// JSON. A request that carries a number as <c>request</c> gets it back in its answer (errors too), so that a client
+/// with several requests out matches each answer to its own. The ids come from <c>Rounds/rounds.json</c> of the
+/// content folder, which the scripts read too.
 /// </summary>
 public sealed class RoundService
 {
@@ -49,6 +51,9 @@ public sealed class RoundService
     /// <summary>Starts answering the round requests that reach <paramref name="server"/>.</summary>
     public void Attach(TcpGameServer server) => server.Answer(RequestId, frame => [Answer(frame)]);
 
+    /// <summary>The member of a request that its answer echoes.</summary>
+    public const string RequestNumber = "request";
+
     /// <summary>The reply frame to one request frame.</summary>
     public GameFrame Answer(GameFrame request)
     {
@@ -58,6 +63,16 @@ public sealed class RoundService
 
     private JsonObject Reply(byte[] body)
     {
+        JsonObject reply = Draw(body, out JsonObject? query);
+        // Only a number is echoed: it names the request on the client's side and nothing else travels back.
+        if (query?[RequestNumber] is JsonValue number && number.GetValueKind() == System.Text.Json.JsonValueKind.Number)
+            reply[RequestNumber] = number.DeepClone();
+        return reply;
+    }
+
+    private JsonObject Draw(byte[] body, out JsonObject? request)
+    {
+        request = null;
         JsonObject query;
         try
         {
@@ -67,6 +82,7 @@ public sealed class RoundService
         {
             return new JsonObject { ["game"] = "", ["error"] = "the request is not a JSON object" };
         }
+        request = query;
         string game = query["game"] is JsonValue name && name.TryGetValue(out string? text) ? text : "";
         Func<JsonObject, Random, JsonObject>? draw;
         lock (gate)

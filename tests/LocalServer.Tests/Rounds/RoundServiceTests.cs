@@ -30,6 +30,21 @@ public class RoundServiceTests
     }
 
     [Fact]
+    public void ARequestNumberComesBackInTheAnswerAndInItsErrorsButNothingElseIsEchoed()
+    {
+        var service = new RoundService(3001, 3002);
+        service.Add("dice", (_, random) => new JsonObject { ["roll"] = random.Next(1, 7) });
+        Assert.Equal(12, Ask(service, """{"game":"dice","request":12}""")["request"]!.GetValue<int>());
+        Assert.Equal(2147483648L, Ask(service, """{"game":"dice","request":2147483648}""")["request"]!.GetValue<long>());
+        Assert.Equal(3, Ask(service, """{"game":"cards","request":3}""")["request"]!.GetValue<int>());
+        // A request without a number, or with something else under the name, gets an answer without one.
+        Assert.False(Ask(service, """{"game":"dice"}""").ContainsKey("request"));
+        Assert.False(Ask(service, """{"game":"dice","request":"12"}""").ContainsKey("request"));
+        Assert.False(Ask(service, """{"game":"dice","request":{"x":1}}""").ContainsKey("request"));
+        Assert.False(Ask(service, "not json").ContainsKey("request"));
+    }
+
+    [Fact]
     public void TheIdsComeFromTheContentTable()
     {
         string root = Path.Combine(Path.GetTempPath(), "rounds-" + Guid.NewGuid().ToString("N"));

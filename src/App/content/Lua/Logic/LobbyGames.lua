@@ -13,6 +13,8 @@
 -- Escape goes back one level: each screen or overlay that opens over the lobby pushes the function that closes it
 -- (`LobbyGames.PushBack`), and Escape calls the last one pushed (`LobbyGames.Back`). On the lobby itself, with
 -- nothing pushed, Escape ends the app.
+local Rounds = require "Rounds"
+
 local LobbyGames = {}
 
 LobbyGames.GridPath = "Games/Grid"
@@ -62,6 +64,8 @@ function LobbyGames.Open(id, lobbyPanel)
   if lobbyPanel ~= nil then lobbyPanel:SetActive(false) end
   LobbyGames.PushBack(function()
     if entry.close ~= nil then entry.close() end
+    -- Round answers that still come for the closed game are dropped rather than played on the next board.
+    Rounds.Close(id)
     if lobbyPanel ~= nil then pcall(function() lobbyPanel:SetActive(true) end) end
     AppLogger.Log("Lobby: closed " .. id .. ".")
   end, "game " .. id)

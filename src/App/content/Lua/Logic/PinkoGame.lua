@@ -37,12 +37,15 @@ function PinkoGame.Open(lobbyPanel)
   PinkoBallManager.Instance:SetCurGameBallNum(PinkoGame.ShotCount)
   Events.On(PinkoGame.BallDownOverEvent, on_landing)
   AppLogger.Log("Pinko: board opened, asking for " .. PinkoGame.ShotCount .. " shots.")
+  -- The board this request is for: an answer that comes after it was closed finds another board or none.
+  local asked_for = panel
   Rounds.Ask({ game = PinkoGame.Id, count = PinkoGame.ShotCount }, function(answer)
     if answer.error ~= nil then
       AppLogger.Warning("Pinko: no shots: " .. tostring(answer.error))
       return
     end
-    if panel == nil or not PinkoBallManager.Exists then
+    if panel == nil or panel ~= asked_for or not PinkoBallManager.Exists then
+      AppLogger.Log("Pinko: shots for a board that was closed are dropped.")
       return
     end
     local board = PinkoBallManager.Instance

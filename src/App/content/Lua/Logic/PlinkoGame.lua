@@ -57,12 +57,15 @@ function PlinkoGame.Open(lobbyPanel)
   PlinkoBallManager.Instance:SetCurGameBallNum(PlinkoGame.ShotCount)
   Events.On(PlinkoGame.BallDownOverEvent, on_landing)
   AppLogger.Log("Plinko: board opened, asking for " .. PlinkoGame.ShotCount .. " shots.")
+  -- The board this request is for: an answer that comes after it was closed finds another board or none.
+  local asked_for = panel
   Rounds.Ask({ game = PlinkoGame.Id, count = PlinkoGame.ShotCount }, function(answer)
     if answer.error ~= nil then
       AppLogger.Warning("Plinko: no shots: " .. tostring(answer.error))
       return
     end
-    if panel == nil or not PlinkoBallManager.Exists then
+    if panel == nil or panel ~= asked_for or not PlinkoBallManager.Exists then
+      AppLogger.Log("Plinko: shots for a board that was closed are dropped.")
       return
     end
     local board = PlinkoBallManager.Instance

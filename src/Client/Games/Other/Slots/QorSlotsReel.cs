@@ -393,9 +393,14 @@ public class QorSlotsReel : Behaviour
 
     public void SetShowReel(string[] _showReel) => showReel = _showReel ?? [];
 
+    /// <exception cref="InvalidOperationException">The controller's row count does not fit the reel: below 0, or more
+    /// rows than the built reel has cells and places for. The reel is left as it was.</exception>
     [ScriptMember]
     public void Spin()
     {
+        int rows = RowCount;
+        if (rows < 0 || (slotsCells.Length > 0 && (slotsCells.Length < rows + 1 || symbolPos.Length < rows + 1)))
+            throw new InvalidOperationException($"The reel {Name} cannot spin with {rows} rows: it has {slotsCells.Length} cells and {symbolPos.Length} places, one more than its rows and at least 1.");
         spinLastTime = 0f;
         dampingLastTime = 0f;
         inDamping = false;
@@ -561,13 +566,14 @@ public class QorSlotsReel : Behaviour
     public void SymbolShiftDown(bool isSetResult, int idx)
     {
         int rows = RowCount;
-        if (slotsCells.Length < rows + 1) return;
+        // A row count changed under a running reel (below 0, or past its cells and places) shifts nothing.
+        if (rows < 0 || slotsCells.Length < rows + 1 || symbolPos.Length < rows + 1) return;
         if (longPicCell is not null && longPicCell.occupyRowCount == longRowsShown + 1)
         {
             longRowsShown = 0;
             longPicCell = null;
         }
-        bool result = isSetResult && idx < rows;
+        bool result = isSetResult && idx >= 0 && idx < rows && idx < results.Length;
         string name = result ? results[idx] : showReel[Wrap(idx)];
         if (!C.SymbolPbjMap.TryGetValue(name, out var template))
         {

@@ -311,6 +311,14 @@ public sealed class BilliardTestScene : BilliardAimScene
         mainBallItem.inUser = true;
         manager.OpenBallPhysics(mainBallItem.GameObject);
         HideAim();
-        mainBallItem.AddForce(force, direction, objectBallDirection, aimTargetBallId, false, SpinOffset());
+        try
+        {
+            mainBallItem.AddForce(force, direction, objectBallDirection, aimTargetBallId, false, SpinOffset());
+        }
+        catch (ArgumentOutOfRangeException e)
+        {
+            // A force typed past the table's range is not shot; the scene stays ready for the next.
+            Debug.LogError(e.Message, this);
+        }
     }
 }

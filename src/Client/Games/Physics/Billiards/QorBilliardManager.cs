@@ -176,6 +176,18 @@ public sealed class QorBilliardManager : Behaviour
         }
     }
 
+    /// <summary>
+    /// Whether the length of <paramref name="v"/> is at most <paramref name="limit"/>. A component past the limit
+    /// answers without squaring, so that a speed too large for the fixed-point square is simply not at rest; the
+    /// others compare the length as it is.
+    /// </summary>
+    internal static bool AtMost(FixedVector3 v, Fix64 limit)
+    {
+        if (Fix64.Abs(v.X) > limit || Fix64.Abs(v.Y) > limit || Fix64.Abs(v.Z) > limit)
+            return false;
+        return v.Length() <= limit;
+    }
+
     /// <summary>Stops every slow ball on the spot; ends the shot after the second step in a row in which none moved.</summary>
     public void CheckBallsAtRest()
     {
@@ -187,7 +199,7 @@ public sealed class QorBilliardManager : Behaviour
             var bridge = list[i];
             if (!bridge.SyncToTransform || bridge.Body is not { } body)
                 continue;
-            if (body.LinearVelocity.Length() <= limit)
+            if (AtMost(body.LinearVelocity, limit))
                 bridge.ResetData();
             else
                 moving = true;

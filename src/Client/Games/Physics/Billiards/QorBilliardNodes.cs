@@ -1,3 +1,4 @@
+using System.Globalization;
 using Client.UI.Core;
 using Client.UI.Controls;
 using Engine;
@@ -406,6 +407,7 @@ public sealed class QorBilliardMainBall : QorBilliardBaseNode
         impulseBase = default;
         if (manager is null || body is null)
             return false;
+        RefuseBeyondTheTable(manager, body, force, direction);
         lastShotForce = force;
         manager.SetSphereTangency(!isFirst);
         targetBallId = id;
@@ -413,6 +415,25 @@ public sealed class QorBilliardMainBall : QorBilliardBaseNode
         Fix64 f = force;
         impulseBase = FloatMathConverter.ToFixedVector3(direction) * f;
         return true;
+    }
+
+    /// <summary>
+    /// The fastest start a shot may give the cue ball, in table units a second. The table's fixed-point lengths
+    /// square a speed, which holds up to about 46 000: a shot past this bound is refused rather than let the
+    /// ball's speed overflow in every later step.
+    /// </summary>
+    public const double MaxShotSpeed = 20000;
+
+    // A force that is not a number or that would start the ball faster than the table can measure is refused before
+    // anything of the shot is armed; the game's own shots start far below the bound.
+    private static void RefuseBeyondTheTable(QorBilliardManager manager, Entity body, float force, Vector3 direction)
+    {
+        double ratio = manager.forceRatio + (double)manager.forceLevelRatio * manager.forceLevel * manager.forceRatio;
+        double aim = Math.Sqrt((double)direction.X * direction.X + (double)direction.Y * direction.Y + (double)direction.Z * direction.Z);
+        double speed = aim * Math.Abs((double)force) * Math.Abs(ratio) * (double)body.InverseMass;
+        if (!(speed <= MaxShotSpeed))
+            throw new ArgumentOutOfRangeException(nameof(force), force, string.Create(CultureInfo.InvariantCulture,
+                $"AddForce: the force {force} would start the cue ball at {speed:0.#} units a second; the table takes shots up to {MaxShotSpeed}."));
     }
 
     /// <summary>The hand-over speed of the struck ball, in single precision in the order given, limited.</summary>
@@ -449,11 +470,11 @@ public sealed class QorBilliardMainBall : QorBilliardBaseNode
                 return;
         }
         var struck = node.entity?.Body;
-        Fix64 v = struck?.LinearVelocity.Length() ?? Fix64.Zero;
+        bool slow = struck is not null && QorBilliardManager.AtMost(struck.LinearVelocity, (Fix64)manager.ballMinSpeed);
         if (node.ballID == targetBallId)
         {
             targetBallId = -1;
-            if (struck is not null && v <= (Fix64)manager.ballMinSpeed)
+            if (slow && struck is not null)
             {
                 // The contact's normal points from the pair's first collidable to its second.
                 var normal = ReferenceEquals(pair.CollidableA, sender) ? contact.Normal : -contact.Normal;
@@ -472,7 +493,7 @@ public sealed class QorBilliardMainBall : QorBilliardBaseNode
             return;
         targetBallId = -1;
         var struck = node.entity?.Body;
-        if (struck is null || struck.LinearVelocity.Length() > (Fix64)manager.ballMinSpeed)
+        if (struck is null || !QorBilliardManager.AtMost(struck.LinearVelocity, (Fix64)manager.ballMinSpeed))
             return;
         PlayHitSound(manager);
         struck.SetLinearVelocity(targetDirection * (Fix64)HandOverSpeed(manager, lastShotForce));

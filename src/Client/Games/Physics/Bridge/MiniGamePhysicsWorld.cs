@@ -19,6 +19,12 @@ public sealed class MiniGamePhysicsWorld
     private static MiniGamePhysicsWorld? instance;
     private static readonly Lock gate = new();
 
+    /// <summary>
+    /// The most world steps a tool runs in one engine frame, whatever its speed asks: ten times the fastest
+    /// slider of the tools, so that a frame always ends.
+    /// </summary>
+    public const int MaxStepsPerFrame = 200;
+
     private readonly Space space;
 
     // A scene object belongs to one engine, so the reference is kept per engine: a root kept from an engine that

@@ -87,6 +87,8 @@ public sealed class DropBallShotManager : SingletonComponent<DropBallShotManager
     [ScriptMember] public float testDuration = 10f;
     [ScriptMember] public float physicsUpdateRate = 0.02f;
     [ScriptMember] public int physicsStepsPerFrame = 10;
+    // The step count last warned of, so that one value is warned of once.
+    private int warnedSteps = 10;
     [ScriptMember] public bool saveToFile = true;
     [ScriptMember] public bool printToConsole = true;
     public string outputFileName = DefaultReportName;
@@ -168,11 +170,47 @@ public sealed class DropBallShotManager : SingletonComponent<DropBallShotManager
         QorColorGameDataGenerater.Instance?.ContinueRunData();
     }
 
-    /// <summary>The world steps of one engine physics step during a run: the slider × 20, rounded half to even, at least 1.</summary>
+    /// <summary>
+    /// The world steps of one engine physics step during a run: the slider × 20, rounded half to even, at least 1
+    /// and at most <see cref="MiniGamePhysicsWorld.MaxStepsPerFrame"/>.
+    /// </summary>
     public static int StepsFromSlider(float speedSliderValue)
     {
         float n = speedSliderValue * 20f;
+        if (float.IsNaN(n) || n < 1f)
+            return 1;
+        if (n >= MiniGamePhysicsWorld.MaxStepsPerFrame)
+            return MiniGamePhysicsWorld.MaxStepsPerFrame;
         return Math.Max(1, (int)MathF.Round(n, MidpointRounding.ToEven));
+    }
+
+    // The steps of a speed, with one warning when the speed asks for more than a frame runs.
+    private int PaceOf(float speedSliderValue)
+    {
+        int steps = StepsFromSlider(speedSliderValue);
+        if (speedSliderValue * 20f > MiniGamePhysicsWorld.MaxStepsPerFrame)
+        {
+            Debug.LogWarning(string.Create(CultureInfo.InvariantCulture,
+                $"Drop ball: the speed {speedSliderValue:0.###} asks for more world steps a frame than {MiniGamePhysicsWorld.MaxStepsPerFrame}; the run takes {steps}."), this);
+            warnedSteps = steps;
+        }
+        return steps;
+    }
+
+    // The steps a frame runs: the field as it is, within 1 … MaxStepsPerFrame; a value written past the bound is
+    // warned of once.
+    private int PacedSteps()
+    {
+        int steps = physicsStepsPerFrame;
+        if (steps is >= 1 and <= MiniGamePhysicsWorld.MaxStepsPerFrame)
+            return steps;
+        if (steps != warnedSteps)
+        {
+            warnedSteps = steps;
+            Debug.LogWarning(string.Create(CultureInfo.InvariantCulture,
+                $"Drop ball: {steps} world steps a frame are out of 1 … {MiniGamePhysicsWorld.MaxStepsPerFrame}; the run takes the nearest."), this);
+        }
+        return Math.Clamp(steps, 1, MiniGamePhysicsWorld.MaxStepsPerFrame);
     }
 
     /// <summary>Runs the whole table of the launch file.</summary>
@@ -192,7 +230,7 @@ public sealed class DropBallShotManager : SingletonComponent<DropBallShotManager
         if (testing)
             return;
         StopAllRoutines();
-        physicsStepsPerFrame = StepsFromSlider(speedSliderValue);
+        physicsStepsPerFrame = PaceOf(speedSliderValue);
         if (string.IsNullOrEmpty(dataStr))
             ReadLaunchFile();
         else
@@ -204,7 +242,7 @@ public sealed class DropBallShotManager : SingletonComponent<DropBallShotManager
     [ScriptMember]
     public void StartDataTest(Vector3[] forces, float speedSliderValue)
     {
-        physicsStepsPerFrame = StepsFromSlider(speedSliderValue);
+        physicsStepsPerFrame = PaceOf(speedSliderValue);
         if (testing)
             return;
         StopAllRoutines();
@@ -369,8 +407,8 @@ public sealed class DropBallShotManager : SingletonComponent<DropBallShotManager
             float simulated = 0f;
             while (simulated < testDuration && testing)
             {
-                StepWorld();
-                simulated += Time.FixedDeltaTime * physicsStepsPerFrame;
+                int ran = StepWorld();
+                simulated += Time.FixedDeltaTime * ran;
                 yield return nextPhysicsStep.Arm();
             }
             var result = BuildTestResult(index, start, force, direction);
@@ -400,17 +438,20 @@ public sealed class DropBallShotManager : SingletonComponent<DropBallShotManager
         float simulated = 0f;
         while (simulated < testDuration)
         {
-            StepWorld();
-            simulated += Time.FixedDeltaTime * physicsStepsPerFrame;
+            int ran = StepWorld();
+            simulated += Time.FixedDeltaTime * ran;
             yield return nextPhysicsStep.Arm();
         }
     }
 
-    private void StepWorld()
+    // One frame's world steps; returns how many ran.
+    private int StepWorld()
     {
         var world = MiniGamePhysicsWorld.Instance;
-        for (int i = 0; i < physicsStepsPerFrame; i++)
+        int steps = PacedSteps();
+        for (int i = 0; i < steps; i++)
             world.Update();
+        return steps;
     }
 
     private void Finish()

@@ -213,11 +213,28 @@ public sealed class LuckyPlinkoBallTestManager : SingletonComponent<LuckyPlinkoB
         Debug.Log(string.Create(CultureInfo.InvariantCulture, $"Lucky plinko tool: {LaunchPairs.Count} launch pairs read."), this);
     }
 
-    /// <summary>The steps per engine physics step of a speed slider from 0 to 1: its value × 40 rounded (halves to even), at least 1.</summary>
+    /// <summary>
+    /// The steps per engine physics step of a speed slider from 0 to 1: its value × 40 rounded (halves to even), at
+    /// least 1 and at most <see cref="MiniGamePhysicsWorld.MaxStepsPerFrame"/>.
+    /// </summary>
     public static int StepsOf(float speedSliderValue)
     {
+        if (float.IsNaN(speedSliderValue) || speedSliderValue <= 0f)
+            return 1;
+        if (speedSliderValue * 40f >= MiniGamePhysicsWorld.MaxStepsPerFrame)
+            return MiniGamePhysicsWorld.MaxStepsPerFrame;
         int steps = (int)MathF.Round(speedSliderValue * 40f, MidpointRounding.ToEven);
         return steps < 2 ? 1 : steps;
+    }
+
+    // The steps of a speed, with one warning when the speed asks for more than a frame runs.
+    private int PaceOf(float speedSliderValue)
+    {
+        int steps = StepsOf(speedSliderValue);
+        if (speedSliderValue * 40f > MiniGamePhysicsWorld.MaxStepsPerFrame)
+            Debug.LogWarning(string.Create(CultureInfo.InvariantCulture,
+                $"Lucky plinko tool: the speed {speedSliderValue:0.###} asks for more world steps a frame than {MiniGamePhysicsWorld.MaxStepsPerFrame}; the run takes {steps}."), this);
+        return steps;
     }
 
     // ---- runs
@@ -235,7 +252,7 @@ public sealed class LuckyPlinkoBallTestManager : SingletonComponent<LuckyPlinkoB
         if (isRunning)
             return;
         StopAllRoutines();
-        physicsStepsPerFrame = StepsOf(speedSliderValue);
+        physicsStepsPerFrame = PaceOf(speedSliderValue);
         if (string.IsNullOrEmpty(dataStr))
             LoadLaunchConfigFile();
         else
@@ -248,7 +265,7 @@ public sealed class LuckyPlinkoBallTestManager : SingletonComponent<LuckyPlinkoB
     {
         if (isRunning)
             return;
-        physicsStepsPerFrame = StepsOf(speedSliderValue);
+        physicsStepsPerFrame = PaceOf(speedSliderValue);
         StopAllRoutines();
         StartRoutine(RunSingleLaunch(forces));
     }

@@ -285,7 +285,15 @@ public sealed class LuckyShotTestScene : BilliardAimScene
             + BilliardToolTexts.ShotLineDirection + Text(direction)
             + BilliardToolTexts.ShotLineBallDirection + Text(objectBallDirection)
             + BilliardToolTexts.ShotLineTarget + aimTargetBallId.ToString(CultureInfo.InvariantCulture));
-        mainBallItem.AddForce(force, direction, objectBallDirection, aimTargetBallId, false);
+        try
+        {
+            mainBallItem.AddForce(force, direction, objectBallDirection, aimTargetBallId, false);
+        }
+        catch (ArgumentOutOfRangeException e)
+        {
+            // A force typed past the table's range is not shot; the scene stays ready for the next.
+            Debug.LogError(e.Message, this);
+        }
     }
 
     private static string Text(Vector3 v) => string.Create(CultureInfo.InvariantCulture, $"({v.X}, {v.Y}, {v.Z})");

@@ -265,7 +265,8 @@ public sealed class PinkoBallManager : SingletonComponent<PinkoBallManager>
     [ScriptMember]
     public void AddRechargePower(int addValue)
     {
-        rechargePower = Math.Clamp(rechargePower + addValue, 0, 100);
+        // Summed on 64 bits: a large value clamps to 100 instead of wrapping below 0.
+        rechargePower = (int)Math.Clamp((long)rechargePower + addValue, 0, 100);
         rechargeNode?.UpdateRings();
     }
 

@@ -205,7 +205,8 @@ public sealed class PlinkoBallManager : SingletonComponent<PlinkoBallManager>
     [ScriptMember]
     public void AddRechargePower(int addValue)
     {
-        rechargePower = Math.Clamp(rechargePower + addValue, 0, 100);
+        // Summed on 64 bits: a large value clamps to 100 instead of wrapping below 0.
+        rechargePower = (int)Math.Clamp((long)rechargePower + addValue, 0, 100);
         rechargeNode?.UpdateRings();
     }
 

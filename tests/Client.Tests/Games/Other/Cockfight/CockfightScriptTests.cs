@@ -1,3 +1,4 @@
+using Engine;
 using Client.Common;
 using Client.Shell;
 using Game.SB;
@@ -66,5 +67,30 @@ public sealed class CockfightScriptTests
         Assert.Contains(named, error);
         Assert.Contains("InitAttackList", error);
         Assert.Empty(rig.Scene.attackRounds);
+    }
+
+    [Fact]
+    public void ACatchUpAtATimeScaleOfABillionEndsWithinAFewFramesAndLeavesTheClockAtOne()
+    {
+        using var rig = new FightRig(frameStep: 0.02f);
+        var errors = new List<string>();
+        Application.LogMessageReceived += (message, _, type) => { if (type is LogType.Error or LogType.Exception) errors.Add(message); };
+        using var lua = Script(rig);
+        lua.DoString("""
+            scene:InitAttackList({ result = 1, endTime = 30, hits = { { attackId = 1, attackPlace = 2, damage = 60 }, { attackId = 2, attackPlace = 1, damage = 10 }, { attackId = 1, attackPlace = 3, damage = 40 } } })
+            ends = 0
+            scene.OnBattbleEnd = function() ends = ends + 1 end
+            scene:StartBattle(10, 1e9)
+            """, "test", ScriptErrorMode.Raise);
+        Assert.Equal(1e9f, Time.TimeScale);
+        int before = Time.FrameCount;
+        for (int i = 0; i < 30; i++)
+            rig.Host.RunFrame();
+
+        // Each frame ran its bounded share of fixed steps; the catch-up has ended and the scene shows at time scale 1.
+        Assert.Equal(before + 30, Time.FrameCount);
+        Assert.Equal(1f, Time.TimeScale);
+        Assert.True(rig.Scene.shown);
+        Assert.Empty(errors);
     }
 }

@@ -90,6 +90,49 @@ public class SlotReelTests
     }
 
     [Fact]
+    public void ANegativeRowCountIsRefusedWhenTheScriptStartsTheSpinAndChangedUnderARunningReelItShiftsNothing()
+    {
+        using var host = new HeadlessHost(frameStep: 1f / 30f);
+        var errors = new List<string>();
+        Application.LogMessageReceived += (message, _, type) => { if (type is LogType.Error or LogType.Exception) errors.Add(message); };
+        GlobalRandom.InitState(4);
+        var (controller, reels) = Machine();
+        var reel = reels[0];
+        reel.InitData(Strip, 0);
+        string[] before = Names(reel);
+        var placed = reel.slotsCells.Select(c => c!.Transform.LocalPosition).ToArray();
+        using var lua = new Scripting.LuaState();
+        lua.Log = (_, _) => { };
+        lua.Install(Client.Shell.HostBindings.All);
+        lua.SetGlobal("controller", controller);
+        lua.SetGlobal("reel", reel);
+        lua.DoString("""
+            controller.rowCount = -3
+            ok, message = pcall(function() controller:StartReelSpin(reel) end)
+            message = tostring(message)
+            """, "test", Scripting.ScriptErrorMode.Raise);
+        Assert.False(lua.GetGlobal<bool>("ok"));
+        Assert.Contains("cannot spin with -3 rows", lua.GetGlobal<string>("message"));
+        host.RunFrames(30);
+        Assert.True(reel.Completed());
+        Assert.Equal(before, Names(reel));
+        Assert.Equal(placed, reel.slotsCells.Select(c => c!.Transform.LocalPosition));
+
+        // Spinning again with its rows, and the count spoiled while the reel runs: the frames go on without a fault,
+        // and with the count mended the reel stops on its results.
+        lua.DoString("controller.rowCount = 3; controller:StartReelSpin(reel)", "test", Scripting.ScriptErrorMode.Raise);
+        host.RunFrames(10);
+        controller.rowCount = -3;
+        host.RunFrames(30);
+        controller.rowCount = 3;
+        controller.StopReelSpin(reel, ["E", "D", "C"]);
+        for (int i = 0; i < 200 && !reel.Completed(); i++) host.RunFrame();
+        Assert.True(reel.Completed());
+        Assert.Equal(["E", "D", "C"], Names(reel)[..3]);
+        Assert.Empty(errors);
+    }
+
+    [Fact]
     public void AStepNeverExceedsNineteenTwentiethsOfASymbolSoOneShiftAFrameAtMost()
     {
         using var host = new HeadlessHost(frameStep: 1f / 30f);

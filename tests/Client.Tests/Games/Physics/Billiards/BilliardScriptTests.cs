@@ -60,4 +60,58 @@ public sealed class BilliardScriptTests : IDisposable
         }
         Assert.Null(QorBilliardManager.Instance);
     }
+
+    [Fact]
+    public void AShotPastTheTablesSpeedIsAScriptErrorAndTheTableGoesOnWithTheNextShot()
+    {
+        var errors = new List<string>();
+        Application.LogMessageReceived += (message, _, type) => { if (type is LogType.Error or LogType.Exception) errors.Add(message); };
+        var root = new GameObject("Table");
+        var manager = root.AddComponent<QorBilliardManager>();
+        var cue = new GameObject("Cue");
+        cue.Transform.SetParent(root.Transform, false);
+        cue.AddComponent<SphereCollider>().Radius = 12f;
+        cue.AddComponent<KeshPhysicsSphereEntity>().useSingleGravity = true;
+        cue.GetComponent<KeshPhysicsSphereEntity>()!.gravityScale = 0f;
+        var ball = cue.AddComponent<QorBilliardMainBall>();
+        f.Engine.Host.RunFrame();
+        try
+        {
+            f.Start("""
+                local table = QorBilliardManager.Instance
+                local cue = UITools.FindComponentByPath("Cue", table.gameObject, "QorBilliardMainBall")
+                local v = Vector3.New(1, 0, 0)
+                table:OpenBallPhysics(cue.gameObject)
+                refused = {}
+                for _, force in ipairs({ 1e6, -1e4, 0/0, 1/0 }) do
+                  local ok, message = pcall(function() cue:AddForce(force, v, v, 1, true) end)
+                  refused[#refused + 1] = not ok and tostring(message) or "shot"
+                  local ok2, message2 = pcall(function() cue:AddForce(force, v, v, 1, true, Vector3.New(0.5, 0, 0)) end)
+                  refused[#refused + 1] = not ok2 and tostring(message2) or "shot"
+                end
+                running = table.isRunning
+                cue:AddForce(0.1, v, v, 1, true)
+                """);
+            for (int i = 1; i <= 8; i++)
+                Assert.Contains("units a second", f.Eval<string>($"refused[{i}]"));
+            Assert.False(f.Eval<bool>("running"));
+            Assert.True(manager.isRunning);
+            f.Engine.Host.RunFrames(10);
+            Assert.NotEqual(default, ball.entity!.Body!.LinearVelocity);
+
+            // A speed the fixed-point square cannot hold, however it came about, is simply not at rest.
+            var body = ball.entity.Body!;
+            body.LinearVelocity = new Qor_EngineUtilities.Vector3(1_000_000, 0, 0);
+            manager.CheckBallsAtRest();
+            Assert.True(manager.isRunning);
+            body.LinearVelocity = default;
+            f.Engine.Host.RunFrames(5);
+            Assert.Empty(errors);
+        }
+        finally
+        {
+            EngineObject.Destroy(root);
+            f.Engine.Host.RunFrame();
+        }
+    }
 }

@@ -184,6 +184,40 @@ public sealed class DropBallBoardTests : IDisposable
     }
 
     [Fact]
+    public void AScriptsSpeedPastTheFramesBoundRunsTheBoundWithOneWarningAndTheFramesEnd()
+    {
+        using var lua = new Scripting.LuaState();
+        lua.Log = (_, _) => { };
+        lua.Install(Client.Shell.HostBindings.All);
+        lua.SetGlobal("board", Board);
+        Board.testDuration = 1f;
+        lua.DoString("board:StartDataTest({ Vector3.New(0, 0, 0), Vector3.New(0, 0, 0), Vector3.New(0, 0, 0) }, 1e8)", "test", Scripting.ScriptErrorMode.Raise);
+        Assert.Equal(MiniGamePhysicsWorld.MaxStepsPerFrame, Board.physicsStepsPerFrame);
+        scene.Host.RunFrames(5);
+        Assert.Contains("100000000", Assert.Single(scene.Warnings, w => w.Contains("world steps", StringComparison.Ordinal)));
+
+        // A step count written straight into the field is run within the bound too, warned of once however many frames.
+        scene.Warnings.Clear();
+        lua.DoString("board.physicsStepsPerFrame = 2000000000", "test", Scripting.ScriptErrorMode.Raise);
+        lua.DoString("board:StartDataTest({ Vector3.New(0, 0, 0), Vector3.New(0, 0, 0), Vector3.New(0, 0, 0) }, 0.5)", "test", Scripting.ScriptErrorMode.Raise);
+        Assert.Equal(10, Board.physicsStepsPerFrame);
+        lua.DoString("board.physicsStepsPerFrame = 2000000000", "test", Scripting.ScriptErrorMode.Raise);
+        scene.Host.RunFrames(5);
+        Assert.Single(scene.Warnings, w => w.Contains("2000000000 world steps", StringComparison.Ordinal));
+        Assert.Empty(scene.Errors);
+    }
+
+    [Theory]
+    [InlineData(1e8f, 200)]
+    [InlineData(float.PositiveInfinity, 200)]
+    [InlineData(float.NaN, 1)]
+    [InlineData(float.NegativeInfinity, 1)]
+    [InlineData(10f, 200)]
+    [InlineData(9.9f, 198)]
+    public void TheSliderStepsStayWithinTheFramesBound(float slider, int steps) =>
+        Assert.Equal(steps, DropBallShotManager.StepsFromSlider(slider));
+
+    [Fact]
     public void ASingleLaunchFallsToRestAndLeavesTheRunStep()
     {
         Board.testDuration = 4f;

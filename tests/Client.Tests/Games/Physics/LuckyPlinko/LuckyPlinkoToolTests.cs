@@ -63,6 +63,16 @@ public sealed class LuckyPlinkoToolTests
     public void TheSpeedSliderGivesOneToFortyStepsPerEnginePhysicsStep(float slider, int steps) =>
         Assert.Equal(steps, LuckyPlinkoBallTestManager.StepsOf(slider));
 
+    [Theory]
+    [InlineData(1e8f, 200)]
+    [InlineData(float.PositiveInfinity, 200)]
+    [InlineData(5f, 200)]
+    [InlineData(4.9f, 196)]
+    [InlineData(float.NaN, 1)]
+    [InlineData(float.NegativeInfinity, 1)]
+    public void ASpeedPastTheSliderStaysWithinTheFramesBound(float slider, int steps) =>
+        Assert.Equal(steps, LuckyPlinkoBallTestManager.StepsOf(slider));
+
     [Fact]
     public void TheDurationMixesEngineAndSimulatedTimeOverTwoPointSevenFiveToOneDecimal() =>
         Assert.Equal(1.8f, LuckyPlinkoBallTestManager.DurationOf(10f + 3f, 8f));
