@@ -106,7 +106,8 @@ public sealed partial class CompilerTests
         foreach (var run in runs)
         {
             var room = Assert.Single(run.Lines, l => l.StartsWith("room: ", StringComparison.Ordinal));
-            Assert.StartsWith("room: certain (placement 1: ", room);
+            // A placement whose room a burst of mappings took during the load is made again: the last must be certain.
+            Assert.True(room.StartsWith("room: certain (placement ", StringComparison.Ordinal), room);
             var probe = Probe.Of(run);
             Assert.True(probe.On && probe.Traces > 0 && probe.McodeAborts == 0, probe.Line + "; " + room);
             Assert.DoesNotContain(run.Lines, l => l.StartsWith("warning: ", StringComparison.Ordinal));
