@@ -3,6 +3,7 @@ using System.Runtime.InteropServices;
 using System.Text;
 using Scripting.Binding;
 using Scripting.Marshalling;
+using Scripting.Native;
 using static Scripting.Native.LuaApi;
 
 namespace Scripting;
@@ -57,7 +58,8 @@ public sealed unsafe partial class LuaState : IDisposable
         PushMember(main, new ScriptFunction(this, "loadscript", false, [new LoadScriptThunk()]));
         PushMember(main, new ScriptFunction(this, "report", false, [new ActionThunk<string>(text => Log(ScriptLogLevel.Error, text))]));
         PushMember(main, new ScriptFunction(this, "warn", false, [new ActionThunk<string>(text => Log(ScriptLogLevel.Warning, text))]));
-        if (lua_pcall(main, 6, 1, 0) != LUA_OK)
+        PushMember(main, new ScriptFunction(this, "roomlost", false, [new ActionThunk<string>(RoomLost)]));
+        if (lua_pcall(main, 7, 1, 0) != LUA_OK)
             throw new InvalidOperationException("the host prelude failed: " + Strings.Read(main, -1));
         tracebackRef = HostFunction("traceback");
         dofileRef = HostFunction("dofile");
@@ -81,10 +83,33 @@ public sealed unsafe partial class LuaState : IDisposable
         defaultMetatableRef = DefineClass(new ClassInfo("object", typeof(object)), global: false);
     }
 
-    /// <summary>Where script errors, missing functions and missing modules are reported. Defaults to standard error.</summary>
+    /// <summary>
+    /// Where script errors, missing functions and missing modules are reported. Defaults to standard error.
+    /// The first sink set in a process whose Lua compiler may lack room for machine code is told so, once.
+    /// </summary>
+    public Action<ScriptLogLevel, string> Log
+    {
+        get => log;
+        set
+        {
+            log = value;
+            if (CodeRoom.TakeProblemToTell()) log(ScriptLogLevel.Warning, CodeRoom.Problem!);
+        }
+    }
+
 #pragma warning disable RS0030 // the binding layer has no engine log; this sink serves until the host sets its own.
-    public Action<ScriptLogLevel, string> Log { get; set; } = (level, text) => Console.Error.WriteLine($"[lua {level}] {text}");
+    private Action<ScriptLogLevel, string> log = (level, text) => Console.Error.WriteLine($"[lua {level}] {text}");
 #pragma warning restore RS0030
+
+    /// <summary>
+    /// A trace's machine code could not be placed (the compiler is turned off next): the process's room
+    /// problem is told if it was not yet, and with the debug switch on, the library's room as it is now.
+    /// </summary>
+    private void RoomLost(string flags)
+    {
+        if (CodeRoom.TakeProblemToTell()) Log(ScriptLogLevel.Warning, CodeRoom.Problem!);
+        if (CodeRoom.Tracing) Log(ScriptLogLevel.Warning, "the Lua compiler lost its room for machine code; its flags: " + flags + "; " + CodeRoom.Describe());
+    }
 
     /// <summary>
     /// Whether a host object is still alive. An object this says is dead reads as destroyed in Lua:

@@ -1,7 +1,7 @@
 -- Runs once in every new state, before any script. It installs the Lua side of the host binding and
 -- returns the functions the host keeps for itself. Host functions never raise Lua errors themselves: on
 -- failure they return (false, message), and the wrappers made here raise the message at the caller.
-local path, cpath, isnull, loadscript, report, warn = ...
+local path, cpath, isnull, loadscript, report, warn, roomlost = ...
 
 local error, type, tostring, pairs, next, pcall = error, type, tostring, pairs, next, pcall
 local setmetatable, setfenv, rawget, rawset, require = setmetatable, setfenv, rawget, rawset, require
@@ -10,6 +10,7 @@ local xpcall = xpcall
 local rawloadfile, loadlib, open = loadfile, package.loadlib, io.open
 local create, resume, yield, running = coroutine.create, coroutine.resume, coroutine.yield, coroutine.running
 local collectgarbage, rawload = collectgarbage, load
+local select, concat = select, table.concat
 
 -- LuaJIT's own folders, before the host's paths replace them: the compiler's table of messages is there.
 local jitpath = package.path
@@ -239,6 +240,8 @@ if type(jit) == "table" and jit.attach then
     elseif what == "flush" then
       compiler.highest = 0
     elseif what == "abort" and code == mcode and status() then
+      -- The host says what it knows of the library's room, with the flags the compiler had.
+      roomlost(concat({ select(2, status()) }, " "))
       turnoff("it failed to allocate machine-code memory (no free address space within reach of the LuaJIT "
         .. "library, or the machine-code limit was set too low)")
     end

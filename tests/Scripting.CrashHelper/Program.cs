@@ -21,6 +21,7 @@ if (args[0] == "nest-2mb")
     thread.Join();
     return code;
 }
+if (args[0] == "busy") return BusyProcess.Run(args);
 return Cases.Run(args);
 
 namespace Scripting.CrashHelper

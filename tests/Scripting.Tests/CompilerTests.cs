@@ -60,17 +60,125 @@ public sealed partial class CompilerTests
         Assert.Empty(run.Errors);
     }
 
-    /// <summary>The compiler's status as the host reads it: on, with the traces of the loops.</summary>
+    /// <summary>
+    /// The compiler's status as the host reads it: on, with the traces of the loops, then off and empty. The
+    /// state is one whose room is known: the library was placed with its room certain, which it is in every
+    /// process (so this does not depend on what other tests ran or left open before it).
+    /// </summary>
     [Fact]
     public void TheHostReadsTheCompilersStatus()
     {
         using var fixture = new ScriptFixture();
+        Assert.True(Native.CodeRoom.Placement is { } room && room.Fault() is null, Native.CodeRoom.Describe());
         fixture.Run("local s = 0 for i = 1, 1e5 do s = s + i end");
         var status = fixture.State.Compiler;
-        Assert.True(status.On);
+        Assert.True(status.On, Native.CodeRoom.Describe());
         Assert.True(status.Traces > 0);
         fixture.Run("jit.off() jit.flush()");
         Assert.Equal(new ScriptCompilerStatus(false, 0), fixture.State.Compiler);
+        Assert.Empty(fixture.Logged);
+    }
+
+    /// <summary>
+    /// A process that maps without pause while the library loads (each new mapping lands right where the
+    /// band above the library goes, so its placement loses races) and maps gigabytes of blocks, thread
+    /// stacks and allocator arenas after: the band is placed all the same, the library's room is certain,
+    /// and a fresh state compiles its loops. Before placements that lost a race were retried, the band was
+    /// silently left out in nearly every such process and the compiler turned itself off.
+    /// </summary>
+    [Fact]
+    public async Task AProcessThatMapsHeavilyBeforeAndAfterTheLibraryLoadsKeepsTheCompilersRoom()
+    {
+        const int Runs = 8;
+        using var batch = new SemaphoreSlim(Math.Max(2, Environment.ProcessorCount / 4));
+        var runs = await Task.WhenAll(Enumerable.Range(0, Runs).Select(async _ =>
+        {
+            await batch.WaitAsync();
+            try
+            {
+                return await CrashHelperRun.StartAsync(null, "busy", "4");
+            }
+            finally
+            {
+                batch.Release();
+            }
+        }));
+        foreach (var run in runs)
+        {
+            var room = Assert.Single(run.Lines, l => l.StartsWith("room: ", StringComparison.Ordinal));
+            // A placement whose room a burst of mappings took during the load is made again: the last must be certain.
+            Assert.True(room.StartsWith("room: certain (placement ", StringComparison.Ordinal), room);
+            var probe = Probe.Of(run);
+            Assert.True(probe.On && probe.Traces > 0 && probe.McodeAborts == 0, probe.Line + "; " + room);
+            Assert.DoesNotContain(run.Lines, l => l.StartsWith("warning: ", StringComparison.Ordinal));
+        }
+    }
+
+    /// <summary>
+    /// The room a placement left, judged from the process's map: certain with the band placed, the library
+    /// below it and its reach free; each fault named, with the figures, otherwise.
+    /// </summary>
+    [Theory]
+    [InlineData("certain", null)]
+    [InlineData("band not placed", "the band above the library could not be placed")]
+    [InlineData("library above the band", "the library was not placed below the band")]
+    [InlineData("reach taken", "most of the space within reach of the library is taken")]
+    [InlineData("no text", "the library's text was not found in the process's map")]
+    public void ThePlacementsRoomIsJudgedFromTheMap(string placement, string? fault)
+    {
+        const ulong Library = 0x7e0000000000;
+        const ulong BandStart = 0x7e0000200000, BandEnd = 0x7f0000200000;
+        var maps = new List<string>
+        {
+            "55d1a0000000-55d1a0010000 r-xp 00000000 fe:00 1 /usr/bin/dotnet",
+            "7e0000000000-7e0000008000 r--p 00000000 fe:00 7 /usr/lib/x86_64-linux-gnu/libluajit-5.1.so.2.1.0",
+            "7e0000008000-7e0000072000 r-xp 00008000 fe:00 7 /usr/lib/x86_64-linux-gnu/libluajit-5.1.so.2.1.0",
+            "7e0000072000-7e000008c000 rw-p 00072000 fe:00 7 /usr/lib/x86_64-linux-gnu/libluajit-5.1.so.2.1.0",
+            "7f0000200000-7f0000300000 rw-p 00000000 00:00 0",
+            "7ffd00000000-7ffd00021000 rw-p 00000000 00:00 0                          [stack]",
+        };
+        // 1.5 GB of thread stacks just below the library: more than half of its reach.
+        if (placement == "reach taken") maps.Insert(1, "7dffa0000000-7e0000000000 rw-p 00000000 00:00 0");
+        ulong text = placement == "no text" ? 0x7d0000000000 : Library + 0x10000;
+        ulong bandStart = placement == "library above the band" ? Library + 0x4000 : BandStart;
+        var room = Native.CodeRoom.Judge(maps, text, bandStart, BandEnd, placement != "band not placed", 3, 2);
+        Assert.Equal(fault, room.Fault());
+        if (fault is null)
+        {
+            Assert.Null(room.Problem);
+            Assert.Equal((Library, Library + 0x8c000), (room.LibraryStart, room.LibraryEnd));
+            Assert.Equal(2 * Native.CodeRoom.Reach - 0x8c000, room.FreeInReach);
+            return;
+        }
+        Assert.StartsWith("the Lua compiler may find no room for machine code in this process", room.Problem);
+        Assert.Contains(fault + " after 2 placements of the library", room.Problem);
+        if (placement != "no text")
+            Assert.Contains("library at 0x7e0000000000-0x7e000008c000, text at 0x7e0000010000", room.Problem);
+        Assert.Contains("band 0x", room.Problem);
+        Assert.Contains("in 3 tries", room.Problem);
+    }
+
+    /// <summary>
+    /// With the debug switch on, a state whose compiler loses its room (here for a limit set tiny) logs the
+    /// placement, the mappings within 2 GB of the library and the compiler's flags, before it turns the
+    /// compiler off.
+    /// </summary>
+    [Fact]
+    public async Task TheDebugSwitchLogsTheRoomWhenTheCompilerLosesIt()
+    {
+        var run = await CrashHelperRun.StartAsync(null, new Dictionary<string, string> { [Native.CodeRoom.TraceVariable] = "1" }, "compiler", """
+            jit.opt.start("maxmcode=4", "sizemcode=4")
+            for k = 1, 100 do loadstring("local s = 0 for i = 1, 1e4 do s = s + i * " .. k .. " end return s")() end
+            """);
+        run.AssertAnswered();
+        var warnings = run.Lines.Where(l => l.StartsWith("warning: ", StringComparison.Ordinal)).ToList();
+        Assert.Equal(2, warnings.Count);
+        Assert.StartsWith("warning: the Lua compiler lost its room for machine code; its flags: ", warnings[0]);
+        Assert.Contains(" fold cse dce ", warnings[0]);
+        Assert.Contains("; placement 1: library at 0x", warnings[0]);
+        Assert.Contains("mappings within 2 GB of the text:", warnings[0]);
+        Assert.Contains("libluajit", warnings[0]);
+        Assert.StartsWith("warning: the Lua compiler is turned off", warnings[1]);
     }
 
     /// <summary>

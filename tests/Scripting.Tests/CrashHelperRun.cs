@@ -12,7 +12,11 @@ internal sealed record CrashHelperRun(int ExitCode, IReadOnlyList<string> Lines,
 {
     private static readonly TimeSpan timeout = TimeSpan.FromMinutes(2);
 
-    public static async Task<CrashHelperRun> StartAsync(string? workingDirectory, params string[] args)
+    public static Task<CrashHelperRun> StartAsync(string? workingDirectory, params string[] args) =>
+        StartAsync(workingDirectory, new Dictionary<string, string>(), args);
+
+    /// <summary>Runs a case with the given environment variables set for the child.</summary>
+    public static async Task<CrashHelperRun> StartAsync(string? workingDirectory, IReadOnlyDictionary<string, string> environment, params string[] args)
     {
         var helper = Path.Combine(AppContext.BaseDirectory, "Scripting.CrashHelper.dll");
         var dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host : "dotnet";
@@ -23,6 +27,7 @@ internal sealed record CrashHelperRun(int ExitCode, IReadOnlyList<string> Lines,
             UseShellExecute = false,
             WorkingDirectory = workingDirectory ?? AppContext.BaseDirectory,
         };
+        foreach (var (name, value) in environment) start.Environment[name] = value;
         start.ArgumentList.Add(helper);
         foreach (var arg in args) start.ArgumentList.Add(arg);
         using var child = Process.Start(start)!;

@@ -32,7 +32,7 @@ internal static partial class LuaLibrary
     private static nint Resolve(string libraryName, Assembly assembly, DllImportSearchPath? searchPath) =>
         libraryName == Name ? library.Value : 0;
 
-    private static nint Load() => CodeRoom.LoadBelowMappings(LoadFirstFound);
+    private static nint Load() => CodeRoom.LoadBelowMappings(LoadFirstFound, Unload);
 
     private static nint LoadFirstFound()
     {
@@ -58,6 +58,26 @@ internal static partial class LuaLibrary
             return DlopenLibdl(name, RtldNow | RtldGlobal);
         }
     }
+
+    /// <summary>Unloads a library opened here before any of it is used; false when it could not be.</summary>
+    private static bool Unload(nint handle)
+    {
+        if (!OperatingSystem.IsLinux()) return false;
+        try
+        {
+            return DlcloseLibc(handle) == 0;
+        }
+        catch (Exception e) when (e is EntryPointNotFoundException or DllNotFoundException)
+        {
+            return DlcloseLibdl(handle) == 0;
+        }
+    }
+
+    [LibraryImport("libc.so.6", EntryPoint = "dlclose")]
+    private static partial int DlcloseLibc(nint handle);
+
+    [LibraryImport("libdl.so.2", EntryPoint = "dlclose")]
+    private static partial int DlcloseLibdl(nint handle);
 
     [LibraryImport("libc.so.6", EntryPoint = "dlopen", StringMarshalling = StringMarshalling.Utf8)]
     private static partial nint DlopenLibc(string file, int mode);

@@ -153,15 +153,21 @@ public class BoardTraceTests
     public void SteadyStepsOnTheBoardAllocateNothing()
     {
         // The pools grow on first need: ball b reaches triangles at step 86 that take the tester pools past their
-        // stock. Once the scene has run its whole path, running it again allocates nothing.
+        // stock. Once the scene has run its whole path, running it again allocates nothing in any step.
         var scene = new Scene();
         for (int step = 0; step < StepCount; step++)
             scene.Step(step);
 
-        long before = GC.GetAllocatedBytesForCurrentThread();
+        // Each step is counted on its own: what the runtime itself does on this thread between two steps (a
+        // loaded run once put 7 400 bytes there, with every step at zero) is no allocation of the step's.
+        var allocated = new long[StepCount];
         for (int step = 0; step < StepCount; step++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
             scene.Step(step);
+            allocated[step] = GC.GetAllocatedBytesForCurrentThread() - before;
+        }
 
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal([], Enumerable.Range(0, StepCount).Where(step => allocated[step] != 0).Select(step => $"step {step}: {allocated[step]} bytes"));
     }
 }
