@@ -146,9 +146,37 @@ internal sealed class UpdateScene : IDisposable
     public void RunUntil(Func<bool> done, double seconds = 10) =>
         Assert.True(Engine.Host.RunUntil(done, TimeSpan.FromSeconds(seconds)), "The condition did not hold in time.");
 
+    /// <summary>Frames a configuration fetch the server never answers takes to give up: its budget on the engine's clock.</summary>
+    public int FramesPerHeldFetch => (int)MathF.Ceiling(Client.Net.RobustRequestHelper.RobustBudgetSeconds / Engine.Host.FrameStep);
+
+    /// <summary>
+    /// With the server holding every configuration request unanswered: runs frames until the condition holds, within the
+    /// frames that <paramref name="fetches"/> fetches take to give up on the engine's clock, whatever real time those frames
+    /// take. No frame runs while a fetch is out that the server does not hold yet, so that the engine's clock cannot run
+    /// a fetch out before its request reached the server; only that is waited for in real time.
+    /// </summary>
+    public void RunWhileHeldUntil(Func<bool> done, int fetches)
+    {
+        int maxFrames = fetches * FramesPerHeldFetch + SettleFrames;
+        for (int frame = 0; !done(); frame++)
+        {
+            Assert.True(frame < maxFrames, $"The condition did not hold within {maxFrames} frames.");
+            int sent = EndedFetches() + (HotUpdateManager.FetchInProgress ? 1 : 0);
+            Assert.True(SpinWait.SpinUntil(() => Server.HeldConfigRequests >= sent, TestEngine.ThreadedWorkPatience),
+                $"The server did not take configuration request {sent} within {TestEngine.ThreadedWorkPatience.TotalSeconds} s.");
+            Engine.Host.RunFrame();
+        }
+    }
+
     public void RunUntilRun() => RunUntil(() => Boot.Current?.Id == (uint)AppState.AppRun);
 
     public void RunUntilDialog() => RunUntil(() => Dialog is not null);
+
+    /// <summary>Frames beside the fetches' own for the boot and the flow to reach and act on each fetch's end.</summary>
+    private const int SettleFrames = 60;
+
+    /// <summary>Fetches ended without a document; with the server holding every request, each ended fetch is one of them.</summary>
+    private int EndedFetches() => Boot.Tracking.StartupSteps().Count(s => s.Step == HotUpdateManager.ConfigStep && s.Detail == StartupSteps.Failure);
 
     /// <summary>The update kinds reported, in order.</summary>
     public List<string> ReportedKinds() =>

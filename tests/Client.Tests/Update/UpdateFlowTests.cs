@@ -54,9 +54,12 @@ public sealed class UpdateFlowTests
     {
         using var scene = new UpdateScene(prepare: s => s.Server.Fault = fault);
 
-        scene.RunUntilDialog();
-        // An unanswered fetch gives up on the engine's clock, which can run ahead of the server taking the request.
-        scene.RunUntil(() => scene.Server.ConfigRequests >= 2);
+        // An unanswered fetch gives up on the engine's clock: the start-up fetch and the flow's one more take a fixed
+        // number of frames, however long a busy machine takes to run them.
+        if (fault == ConfigFault.NoAnswer)
+            scene.RunWhileHeldUntil(() => scene.Dialog is not null, fetches: 2);
+        else
+            scene.RunUntilDialog();
 
         Assert.Equal(2, scene.Server.ConfigRequests);
         Assert.Equal(ClientTexts.NetworkErrorMessage, scene.Dialog!.Content);
