@@ -368,10 +368,10 @@ public sealed class DrawCallTests
         using var scene = new UiScene();
         SceneManager.Register("first", () => { });
         SceneManager.Register("second", () => { });
+        // The panel stays across the loads: only the move can take its draw calls away.
+        EngineObject.DontDestroyOnLoad(scene.Panel.GameObject);
         SceneManager.LoadScene("first");
         scene.Frame();
-        // The panel stays across the load: only the move can take its draw calls away.
-        EngineObject.DontDestroyOnLoad(scene.Panel.GameObject);
         UiScene.Quad(scene.Panel, 0, UiScene.NewMaterial("a"));
         var pooledWidget = UiScene.Quad(scene.Panel, 1, UiScene.NewMaterial("b"));
         scene.Frame();
