@@ -116,6 +116,31 @@ public class ResourcesTests
         Assert.Throws<ArgumentException>(() => SceneManager.LoadScene("nowhere"));
     }
 
+    [Fact]
+    public void AKeptRootMovedIntoTheLoadedSceneGoesWithItAtTheNextLoad()
+    {
+        using var host = new HeadlessHost();
+        SceneManager.Register("lobby", () => { });
+        SceneManager.Register("table", () => { });
+        SceneManager.LoadScene("lobby");
+        host.RunFrames(1);
+        var moved = new GameObject("moved");
+        var child = new GameObject("child");
+        child.Transform.SetParent(moved.Transform, false);
+        EngineObject.DontDestroyOnLoad(moved);
+
+        Assert.Throws<ArgumentException>(() => SceneManager.MoveGameObjectToScene(moved, "table"));
+        Assert.Throws<ArgumentException>(() => SceneManager.MoveGameObjectToScene(child, "lobby"));
+        Assert.True(moved.IsPersistent);
+        SceneManager.MoveGameObjectToScene(moved, "lobby");
+        Assert.False(moved.IsPersistent);
+        SceneManager.LoadScene("table");
+        host.RunFrames(1);
+
+        Assert.False(moved);
+        Assert.False(child);
+    }
+
     private sealed class FrameCounter : Behaviour
     {
         public int Updates;

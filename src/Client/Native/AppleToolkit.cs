@@ -35,12 +35,14 @@ public sealed class AppleToolkit
         ArgumentNullException.ThrowIfNull(args);
         AppLogger.Log(LoginCompletedText);
         var user = args.UserInfo;
+        // The component leaves a text out (a user who hides the e-mail, a second sign-in without the name): it goes
+        // out empty, as the engine's JSON utility writes a missing text, and the event is still sent.
         string userInfo = ChannelMessage.Write([
-            new("userId", user.UserId),
-            new("email", user.Email),
-            new("displayName", user.DisplayName),
-            new("idToken", user.IdToken),
-            new("error", user.Error),
+            new("userId", user.UserId ?? ""),
+            new("email", user.Email ?? ""),
+            new("displayName", user.DisplayName ?? ""),
+            new("idToken", user.IdToken ?? ""),
+            new("error", user.Error ?? ""),
             new("userDetectionStatus", user.UserDetectionStatus),
         ]);
         DeviceServices.PostSdkEvent([new(SdkEventKeys.EventKey, SdkEventKeys.AppleSignInEvent), new(UserInfoMember, userInfo)]);

@@ -24,9 +24,6 @@ public static class SdkEventKeys
     /// <summary>A screenshot file was written.</summary>
     public static readonly string ScreenshotSavedEvent = "screenshot_saved";
 
-    /// <summary>New pixels of a scratch card were scratched off.</summary>
-    public static readonly string ScratchCardEvent = "scratch_card";
-
     /// <summary>An image file was written.</summary>
     public static readonly string ImageSavedEvent = "image_saved";
 
@@ -165,7 +162,7 @@ public static class SdkEventKeys
     /// <summary>A push message arrived.</summary>
     public static readonly string PushMessageEvent = "push_message";
 
-    /// <summary>A texture change finished.</summary>
+    /// <summary>A texture change finished, such as new pixels scratched off a scratch card.</summary>
     public static readonly string TextureChangedEvent = "texture_changed";
 
     /// <summary>The device's network changed.</summary>

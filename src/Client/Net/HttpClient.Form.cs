@@ -24,6 +24,7 @@ public sealed partial class HttpClient
     private IEnumerator PostFormRoutine(HttpRequest request)
     {
         string url = request.BaseUrl;
+        // Either path sends the arguments in the one order the request keeps, the order they were added.
         var body = formEncoding.GetBytes(request.ArgumentText());
         if (RobustRequestHelper.IsRobustHost(url))
         {
@@ -50,6 +51,7 @@ public sealed partial class HttpClient
             Debug.LogWarning(string.Format(System.Globalization.CultureInfo.InvariantCulture, FormStatusFormat, response.StatusCode, response.ReasonPhrase));
             if (response.StatusCode != System.Net.HttpStatusCode.OK)
             {
+                // A refused post, like one that fails on the way (below), is answered whether or not an error handler is subscribed.
                 EnqueueFailure(id, response.ReasonPhrase ?? "");
                 return;
             }

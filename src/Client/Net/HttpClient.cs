@@ -186,6 +186,7 @@ public sealed partial class HttpClient
     {
         if (message.Token is { IsCancelled: true })
             return;
+        // Bytes go to their own handler even when no text handler is subscribed.
         if (message.Bytes is { } bytes)
             bytesHandler?.Invoke(message.Id, bytes);
         else
@@ -271,6 +272,7 @@ public sealed partial class HttpClient
         if (string.IsNullOrEmpty(error))
             return false;
         AppLogger.Error(ResultErrorPrefix + error);
+        // Answered, not only logged: the script waiting on the id would otherwise wait for ever.
         EnqueueFailure(id, error);
         return true;
     }

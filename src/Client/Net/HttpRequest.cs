@@ -103,6 +103,7 @@ public sealed class HttpRequest
 
     private static string NumberText(double value)
     {
+        // A whole number goes out as its digits: its float form would round an id such as 123456789 to 1.234568E+08.
         const double LongRange = 9.2233720368547758E18;
         if (double.IsFinite(value) && Math.Floor(value) == value && Math.Abs(value) < LongRange)
             return ((long)value).ToString(CultureInfo.InvariantCulture);

@@ -28,6 +28,7 @@ public static class FirstScene
         var animation = splash.AddComponent<SkeletonAnimation>();
         animation.SkeletonDataAsset = Resources.Load<SkeletonDataAsset>(SplashSkeleton);
         animation.Initialize(true);
+        splash.AddComponent<AudioSource>();
         splash.AddComponent<StartGame>();
 
         new GameObject(nameof(QorPokerClient)).AddComponent<QorPokerClient>();

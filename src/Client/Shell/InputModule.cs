@@ -53,6 +53,7 @@ public sealed class InputModule : ModuleBase, IInputBindingTarget
         if (keys is null)
             return;
         RemoveListener(key, luaEvtID);
+        // Kept while another id still listens: unwatching it would silence that script's key events.
         if (GetListeners(key) is not { Count: > 0 })
             keys.RemoveAll(k => k.Name == key);
     }

@@ -33,6 +33,7 @@ public sealed class StartGame : Behaviour
     public float ShowTime = 2.5f;
 
     private SkeletonAnimation? skeleton;
+    private AudioSource? audioSource;
     private float startTime;
 
     /// <summary>True once the splash has finished, or when it was never shown.</summary>
@@ -142,6 +143,7 @@ public sealed class StartGame : Behaviour
     private void Play()
     {
         skeleton = GetComponent<SkeletonAnimation>();
+        audioSource = GetComponent<AudioSource>();
         if (skeleton is null)
         {
             QorPokerClient.OnSplashFinished();
@@ -158,13 +160,16 @@ public sealed class StartGame : Behaviour
         }
     }
 
-    private static void OnAnimationEvent(TrackEntry entry, SkeletonEventData e)
+    /// <summary>The sound cue plays through the splash's own audio source; a splash without one stays silent.</summary>
+    private void OnAnimationEvent(TrackEntry entry, SkeletonEventData e)
     {
-        if (e.Name != SoundEventName)
+        if (e.Name != SoundEventName || audioSource is null)
             return;
         var clip = Resources.Load<AudioClip>(SoundClipPath);
-        if (clip is not null)
-            EngineContext.Current.Audio.Play(clip, 1f, 1f);
+        if (clip is null)
+            return;
+        audioSource.Clip = clip;
+        audioSource.Play();
     }
 }
 

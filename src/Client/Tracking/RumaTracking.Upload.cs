@@ -27,9 +27,6 @@ public sealed partial class RumaTracking
     public const float FollowUpDelaySeconds = 0.1f;
     public const float CoolDownSeconds = 5f;
 
-    /// <summary>After this many accepted batches in a row a batch size halved by 413 answers doubles back toward the configured size.</summary>
-    public const int BatchRegrowRun = 10;
-
     /// <summary>Requests a flush when the cache holds a full batch.</summary>
     internal void TryTriggerUpdateServer()
     {
@@ -201,12 +198,10 @@ public sealed partial class RumaTracking
             {
                 CleanupSessionCache(sent);
                 StartUserPropertiesPostIfNeeded();
-                NoteAcceptedBatch();
                 success = true;
             }
             else if (status == 413)
             {
-                acceptedBatchRun = 0;
                 if (sent.Values.Sum(uuids => uuids.Count) <= 1)
                 {
                     // A lone event the collector refuses for its size will never be accepted: it is dropped
@@ -219,6 +214,7 @@ public sealed partial class RumaTracking
                 }
                 else
                 {
+                    // Halved for the life of this start: only a new batch size or another start sets it again.
                     int smaller = Math.Max(1, GetReportBatchCount() / 2);
                     BatchTriggerCount = smaller;
                     RumaSdkLog.DbgWarning(string.Format(CultureInfo.InvariantCulture, LogTag + "batch too large; the batch size is now {0}", smaller));
@@ -234,21 +230,6 @@ public sealed partial class RumaTracking
             RumaSdkLog.DbgError(LogTag + "handling the batch answer failed: " + e.Message + "\n" + e.StackTrace);
         }
         return success;
-    }
-
-    /// <summary>Counts an accepted batch; a run of them doubles a shrunk batch size back toward the configured one.</summary>
-    private void NoteAcceptedBatch()
-    {
-        int configured = s_reportBatchCount;
-        if (BatchTriggerCount >= configured)
-        {
-            acceptedBatchRun = 0;
-            return;
-        }
-        if (++acceptedBatchRun < BatchRegrowRun) return;
-        acceptedBatchRun = 0;
-        BatchTriggerCount = (int)Math.Min((long)BatchTriggerCount * 2, configured);
-        RumaSdkLog.DbgInfo(string.Format(CultureInfo.InvariantCulture, LogTag + "batches are accepted again; the batch size is now {0}", BatchTriggerCount));
     }
 
     /// <summary>Forgets the events of an accepted batch, in memory and in the database.</summary>

@@ -72,9 +72,6 @@ public sealed partial class RumaTracking : SdkComponentSingleton<RumaTracking>
     /// <summary>Effective batch size and count threshold, at least 1.</summary>
     public int BatchTriggerCount { get; private set; } = DefaultReportBatchCount;
 
-    /// <summary>Accepted batches in a row since the last 413 answer (only counted while the batch size is shrunk).</summary>
-    private int acceptedBatchRun;
-
     /// <summary>Period of the periodic flush in seconds, 1 to 86400.</summary>
     public int BatchTriggerIntervalSeconds { get; private set; } = DefaultReportBatchIntervalSeconds;
 

@@ -63,7 +63,7 @@ public sealed class RumaTrackingRoutineHost : Behaviour, IRumaRoutineHost
     public Routine StartRoutine(IEnumerator? routine, string? name)
     {
         var slot = new Slot();
-        var handle = StartRoutine(Wrap(routine, slot));
+        var handle = base.StartRoutine(Wrap(routine, slot));
         // The first step runs inside the start call; a routine that already ended there is not recorded.
         if (handle.IsDone) return handle;
         slot.Handle = handle;
@@ -72,7 +72,8 @@ public sealed class RumaTrackingRoutineHost : Behaviour, IRumaRoutineHost
         return handle;
     }
 
-    Routine IRumaRoutineHost.StartRoutine(IEnumerator? routine) => StartRoutine(routine, null);
+    /// <summary>Starts an unnamed routine, recorded like a named one (the engine's own form would not record it).</summary>
+    public new Routine StartRoutine(IEnumerator? routine) => StartRoutine(routine, null);
 
     public new void StopRoutine(Routine? handle)
     {

@@ -68,7 +68,10 @@ public sealed partial class QorVersionManager
         runtimeCheckRoutine = StartRoutine(RuntimeCheck());
     }
 
-    /// <summary>The manifest update without progress display, started on this component.</summary>
+    /// <summary>
+    /// The manifest update without progress display, started on this component; the same routine as
+    /// <see cref="UpdateManifest"/>, whose manifest change never has a download progress to display.
+    /// </summary>
     public Routine UpdateManifestQuiet(Action<OperationStatus> callback) => StartRoutine(UpdateManifest(callback));
 
     private static string? KeyAfter(string message, string marker)

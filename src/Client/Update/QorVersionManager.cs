@@ -296,12 +296,12 @@ public sealed partial class QorVersionManager : SingletonComponent<QorVersionMan
         StartRoutine(RealDownloadProgress(group, handler));
     }
 
-    /// <summary>Calls <paramref name="handler"/> with the group's pending download size in bytes.</summary>
+    /// <summary>Calls <paramref name="handler"/> on a later frame with the group's pending download size in bytes.</summary>
     public void GetDownloadSize(string group, DownloadHandler handler)
     {
         if (ReportUnconfigured(group))
             return;
-        handler(Package.GetDownloadSize([group]).PendingBytes);
+        StartRoutine(DownloadSize(group, handler));
     }
 
     public string GetDownloadDataPath() => Package.DataFolder;
@@ -329,6 +329,9 @@ public sealed partial class QorVersionManager : SingletonComponent<QorVersionMan
                 AppLogger.Warning("The manifest check failed: " + check.Error);
             else if (check.ChangeSize > 0)
             {
+                // No progress to show on the loading view: the check has already fetched the whole new manifest, so
+                // its changes are put in use at once, never a sized download; the bundles they change download later
+                // with their groups, with progress of their own.
                 callback((OperationStatus)check.DownloadChanges());
                 yield break;
             }
@@ -538,6 +541,13 @@ public sealed partial class QorVersionManager : SingletonComponent<QorVersionMan
             groupProgress[group] = Downloaded;
         else if (groupProgress.TryGetValue(group, out float value) && value >= Downloaded)
             groupProgress.Remove(group);
+    }
+
+    /// <summary>The size query answers as an asynchronous one does: never inside the call that asked.</summary>
+    private IEnumerator DownloadSize(string group, DownloadHandler handler)
+    {
+        yield return null;
+        handler(Package.GetDownloadSize([group]).PendingBytes);
     }
 
     private IEnumerator RealDownloadProgress(string group, DownloadHandler handler)

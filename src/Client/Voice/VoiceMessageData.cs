@@ -37,12 +37,9 @@ public static class VoiceMessageBlock
     /// <summary>The largest payload the length byte can announce.</summary>
     public const int MaxPayload = byte.MaxValue - PacketOverhead;
 
-    /// <summary>The recording limit of a receiver without a microphone of its own, in seconds, as a recorder's default.</summary>
-    public const int DefaultRecordingLimit = 60;
-
     /// <summary>
-    /// The longest message any receiver decodes, in seconds, whatever recording limit a script set: ten minutes at
-    /// 32 kHz is a clip of 19.2 million samples.
+    /// The longest message any receiver decodes, in seconds, whatever recording limit a script set (that limit is
+    /// the sender's, for its own recordings): ten minutes at 32 kHz is a clip of 19.2 million samples.
     /// </summary>
     public const int MaxMessageSeconds = 600;
 
@@ -54,14 +51,14 @@ public static class VoiceMessageBlock
 
     /// <summary>
     /// Checks the block's layout and its claimed length before a clip is made: the length must lie within the
-    /// recording limit and within what the packets' indices span, and no index may lie past the clip's end.
+    /// longest message and within what the packets' indices span, and no index may lie past the clip's end.
     /// </summary>
-    private static void CheckLength(int seconds, byte[] block, int limit)
+    private static void CheckLength(int seconds, byte[] block)
     {
         if (seconds < 0)
             throw new InvalidDataException($"A voice message cannot last {seconds} s.");
-        if (seconds > limit)
-            throw new InvalidDataException($"A voice message of {seconds} s is longer than the recording limit of {limit} s.");
+        if (seconds > MaxMessageSeconds)
+            throw new InvalidDataException($"A voice message of {seconds} s is longer than the longest message of {MaxMessageSeconds} s.");
         int at = 0, frequency = 0;
         ulong first = 0, last = 0;
         while (at < block.Length && block[at] != 0)
@@ -129,8 +126,7 @@ public static class VoiceMessageBlock
         ArgumentNullException.ThrowIfNull(controller);
         ArgumentNullException.ThrowIfNull(allData);
         var player = controller.Player ?? throw new InvalidOperationException("The voice controller has no audio player.");
-        int limit = controller.InputDevice is MicrophoneInputDevice device ? device.MaxRecordTime : DefaultRecordingLimit;
-        CheckLength(seconds, allData, Math.Min(limit, MaxMessageSeconds));
+        CheckLength(seconds, allData);
         controller.NextExpectedIndex = 0;
         int at = 0;
         bool first = true;

@@ -27,6 +27,22 @@ public static class SceneManager
         ctx.PendingScene = (name, build);
     }
 
+    /// <summary>
+    /// Moves a root object into the scene loaded now: it is no longer kept across loads, and the next load destroys
+    /// it with the scene's own objects. Throws for an object that is not a root, or a scene that is not the one loaded.
+    /// </summary>
+    public static void MoveGameObjectToScene(GameObject go, string sceneName)
+    {
+        ArgumentNullException.ThrowIfNull(go);
+        ArgumentNullException.ThrowIfNull(sceneName);
+        if (!go.IsAlive) throw new ArgumentException("A destroyed object cannot be moved to a scene.", nameof(go));
+        if (go.Transform.Parent is not null) throw new ArgumentException($"Only a root object moves to a scene; {go.Name} has a parent.", nameof(go));
+        var ctx = EngineContext.Current;
+        if (sceneName.Length == 0 || sceneName != ctx.ActiveSceneName)
+            throw new ArgumentException($"The scene \"{sceneName}\" is not the one loaded.", nameof(sceneName));
+        go.Persistent = false;
+    }
+
     internal static void ApplyPending(EngineContext ctx)
     {
         if (ctx.PendingScene is not var (name, build)) return;

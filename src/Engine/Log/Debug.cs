@@ -202,6 +202,40 @@ public static class Debug
     public static void WriteStandardOutput(string line)
         => EngineContext.Current.Log.WriteStandardOutput(line);
 
+    private static readonly ContextLocal<DrawnLineList> drawnLines = new(() => new DrawnLineList());
+
+    /// <summary>
+    /// Draws a line in world space for debugging, for the frame it is drawn in. The window draws none of them: a
+    /// debug view of the scene reads them through <see cref="DrawnLines"/>.
+    /// </summary>
+    public static void DrawLine(System.Numerics.Vector3 start, System.Numerics.Vector3 end, Color color)
+    {
+        var list = drawnLines.Value;
+        int frame = Time.FrameCount;
+        if (list.Frame != frame)
+        {
+            list.Lines.Clear();
+            list.Frame = frame;
+        }
+        list.Lines.Add(new DebugLine(start, end, color));
+    }
+
+    /// <summary>The debug lines drawn in this frame, in the order they were drawn.</summary>
+    public static IReadOnlyList<DebugLine> DrawnLines
+    {
+        get
+        {
+            var list = drawnLines.Value;
+            return list.Frame == Time.FrameCount ? list.Lines : [];
+        }
+    }
+
+    private sealed class DrawnLineList
+    {
+        public int Frame = -1;
+        public readonly List<DebugLine> Lines = [];
+    }
+
     /// <summary>Logs an exception with its own stack trace.</summary>
     public static void LogException(Exception exception, EngineObject? context = null)
     {
@@ -209,3 +243,6 @@ public static class Debug
         EngineContext.Current.Log.Write(LogType.Exception, $"{exception.GetType().Name}: {exception.Message}", context, exception);
     }
 }
+
+/// <summary>A debug line in world space, drawn for one frame.</summary>
+public readonly record struct DebugLine(System.Numerics.Vector3 Start, System.Numerics.Vector3 End, Color Color);

@@ -83,6 +83,7 @@ internal sealed class GuiState
     public int NextId, ActiveId, DraggingWindow = int.MinValue;
     public int Depth;
     public (int Id, Rect Rect)? Window;
+    public string Tooltip = "";
 
     public void BeginFrame()
     {
@@ -102,6 +103,7 @@ internal sealed class GuiState
         Clips.Clear();
         OpenScrolls.Clear();
         Window = null;
+        Tooltip = "";
         Areas.Add(new Area(new Rect(0, 0, Screen.Width, height), false));
     }
 
@@ -191,8 +193,22 @@ internal static class ImmediateGui
     }
 }
 
-/// <summary>Size wishes for a layout control.</summary>
-public readonly record struct GUILayoutOption(float? Width, float? Height);
+/// <summary>Size wishes for a layout control; <paramref name="ExpandWidth"/> false keeps it at its natural width.</summary>
+public readonly record struct GUILayoutOption(float? Width, float? Height, bool? ExpandWidth = null);
+
+/// <summary>What a control shows: its caption and the tooltip it gives while the pointer is over it.</summary>
+public sealed class GUIContent
+{
+    public GUIContent(string? text = "", string? tooltip = "")
+    {
+        Text = text ?? "";
+        Tooltip = tooltip ?? "";
+    }
+
+    public string Text { get; set; }
+
+    public string Tooltip { get; set; }
+}
 
 /// <summary>Immediate-mode controls at given rectangles (pixels from the top left), for debug views.</summary>
 public static class GUI
@@ -214,6 +230,9 @@ public static class GUI
         ArgumentNullException.ThrowIfNull(image);
         State.Add(GuiCommandKind.Image, position, State.Color, null, image);
     }
+
+    /// <summary>The tooltip of the control under the pointer drawn so far in this pass; empty when there is none.</summary>
+    public static string Tooltip => State.Tooltip;
 
     /// <summary>Tint of text.</summary>
     public static Color ContentColor { get => State.ContentColor; set => State.ContentColor = value; }
@@ -285,6 +304,26 @@ public static class GUI
         return clicked;
     }
 
+    public static bool Button(Rect position, GUIContent content)
+    {
+        ArgumentNullException.ThrowIfNull(content);
+        NoteTooltip(position, content);
+        return Button(position, content.Text);
+    }
+
+    public static bool Toggle(Rect position, bool value, GUIContent content)
+    {
+        ArgumentNullException.ThrowIfNull(content);
+        NoteTooltip(position, content);
+        return Toggle(position, value, content.Text);
+    }
+
+    private static void NoteTooltip(Rect position, GUIContent content)
+    {
+        var s = State;
+        if (content.Tooltip.Length > 0 && s.Hover(position)) s.Tooltip = content.Tooltip;
+    }
+
     /// <summary>A check box with a label; returns the value, flipped on the frame it is clicked.</summary>
     public static bool Toggle(Rect position, bool value, string text)
     {
@@ -334,6 +373,9 @@ public static class GUILayout
 
     public static GUILayoutOption Height(float height) => new(null, height);
 
+    /// <summary>Whether the control takes the width left in its area (true) or keeps its natural width (false).</summary>
+    public static GUILayoutOption ExpandWidth(bool expand) => new(null, null, expand);
+
     public static void Label(string text, params GUILayoutOption[] options)
     {
         text ??= "";
@@ -352,6 +394,20 @@ public static class GUILayout
         text ??= "";
         var natural = new Vector2(GuiStyle.TextSize(text).X + GuiStyle.ControlHeight + GuiStyle.Padding, GuiStyle.ControlHeight);
         return GUI.Toggle(Next(natural, options, true), value, text);
+    }
+
+    public static bool Button(GUIContent content, params GUILayoutOption[] options)
+    {
+        ArgumentNullException.ThrowIfNull(content);
+        var natural = new Vector2(GuiStyle.TextSize(content.Text).X + 4 * GuiStyle.Padding, GuiStyle.ControlHeight);
+        return GUI.Button(Next(natural, options, true), content);
+    }
+
+    public static bool Toggle(bool value, GUIContent content, params GUILayoutOption[] options)
+    {
+        ArgumentNullException.ThrowIfNull(content);
+        var natural = new Vector2(GuiStyle.TextSize(content.Text).X + GuiStyle.ControlHeight + GuiStyle.Padding, GuiStyle.ControlHeight);
+        return GUI.Toggle(Next(natural, options, true), value, content);
     }
 
     public static void Space(float pixels)
@@ -421,7 +477,7 @@ public static class GUILayout
     }
 
     private static Rect Next(Vector2 natural, GUILayoutOption[] options, bool stretch) =>
-        State.Areas[^1].Next(natural, Width(options), Height(options), stretch);
+        State.Areas[^1].Next(natural, Width(options), Height(options), options.LastOrDefault(o => o.ExpandWidth is not null).ExpandWidth ?? stretch);
 
     private static float? Width(GUILayoutOption[] options) => options.LastOrDefault(o => o.Width is not null).Width;
 

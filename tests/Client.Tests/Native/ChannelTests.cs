@@ -209,12 +209,28 @@ public sealed class ChannelTests : IDisposable
     }
 
     [Fact]
-    public void TheEventNamesAreFiftyEightDistinctTextsWithTheNativeModulesKeyFirst()
+    public void TheEventNamesAreFiftySevenDistinctTextsInTheirFixedOrderWithTheNativeModulesKeyFirst()
     {
-        var texts = typeof(SdkEventKeys).GetFields().Select(field => (string)field.GetValue(null)!).ToList();
+        var fields = typeof(SdkEventKeys).GetFields();
+        var texts = fields.Select(field => (string)field.GetValue(null)!).ToList();
 
-        Assert.Equal(58, texts.Count);
-        Assert.Equal(58, texts.Distinct().Count());
+        Assert.Equal(57, texts.Count);
+        Assert.Equal(57, texts.Distinct().Count());
         Assert.Equal(NativeModule.EventKey, texts[0]);
+        // The positions the host sends from, which the platform side and the scripts count on.
+        var sent = new (int, string)[]
+        {
+            (1, nameof(SdkEventKeys.StoreInitEvent)), (3, nameof(SdkEventKeys.StorePurchaseEvent)),
+            (4, nameof(SdkEventKeys.ScreenshotSavedEvent)), (5, nameof(SdkEventKeys.ImageSavedEvent)),
+            (6, nameof(SdkEventKeys.ImagePickedEvent)), (11, nameof(SdkEventKeys.SocialHideGameEvent)),
+            (20, nameof(SdkEventKeys.SocialInviteEvent)), (23, nameof(SdkEventKeys.SocialDeleteRequestEvent)),
+            (25, nameof(SdkEventKeys.ContactResultEvent)), (27, nameof(SdkEventKeys.ScorePageEvent)),
+            (42, nameof(SdkEventKeys.ImageWriteFailedEvent)), (43, nameof(SdkEventKeys.AppleSignInEvent)),
+            (46, nameof(SdkEventKeys.AssetDownloadFailedEvent)), (47, nameof(SdkEventKeys.DeepLinkEvent)),
+            (48, nameof(SdkEventKeys.VersionNoticeEvent)), (49, nameof(SdkEventKeys.AttributionChangedEvent)),
+            (51, nameof(SdkEventKeys.TextureChangedEvent)), (53, nameof(SdkEventKeys.BlockPuzzleResult)),
+            (56, nameof(SdkEventKeys.BlockPuzzleContinueAd)),
+        };
+        Assert.Equal(sent.Select(s => s.Item2), sent.Select(s => fields[s.Item1].Name));
     }
 }

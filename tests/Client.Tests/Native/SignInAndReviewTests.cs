@@ -42,6 +42,19 @@ public sealed class SignInAndReviewTests : IDisposable
     }
 
     [Fact]
+    public void MissingTextsInTheUserInformationGoOutEmptyAndTheEventIsSent()
+    {
+        var user = new AppleUserInfo("user", null!, null!, null!, null!, UserDetectionStatus.LikelyReal);
+
+        AppleToolkit.Instance().OnLoginCompleted(new SignInWithAppleCallbackArgs(1, user, null!));
+        f.Frames(1);
+
+        Assert.Equal(
+            ["""{"event":"apple_sign_in","userInfo":"{\"userId\":\"user\",\"email\":\"\",\"displayName\":\"\",\"idToken\":\"\",\"error\":\"\",\"userDetectionStatus\":1}"}"""],
+            f.To(Listener));
+    }
+
+    [Fact]
     public void ASecondLoginFromAScriptIsAScriptErrorAndTheFirstStaysPending()
     {
         using var scripts = new ScriptHostFixture();

@@ -142,6 +142,25 @@ public sealed class HttpClientTests : IDisposable
         Assert.Equal(HttpClient.FormContentType, server.Requests.Single(r => r.Path == HttpApiServer.FormPath).Header("Content-Type"));
     }
 
+    [Fact]
+    public void BothFormPathsSendTheArgumentsInTheOrderTheyWereAdded()
+    {
+        var form = Request("multi", HttpApiServer.MultipartPath);
+        var plain = Request("plain", HttpApiServer.FormPath);
+        foreach (var request in new[] { form, plain })
+        {
+            request.addArgument("zone", "3");
+            request.addArgument("a", "1");
+            request.addArgument("m", "2");
+        }
+        client.post(form);
+        client.postChinese(plain);
+        RunUntilTexts(2);
+
+        Assert.Equal("zone=3&a=1&m=2", Payload("multi"));
+        Assert.Equal("zone=3&a=1&m=2", Payload("plain"));
+    }
+
     [Theory]
     [InlineData(3.0, true)]
     [InlineData(2.999, false)]

@@ -7,10 +7,11 @@ namespace Client.Tests.Shell;
 
 public sealed class SplashTests
 {
-    private static (SkeletonAnimation? Skeleton, GameObject Splash) MakeSplash(bool withSkeleton = true)
+    private static (SkeletonAnimation? Skeleton, GameObject Splash) MakeSplash(bool withSkeleton = true, bool withAudioSource = false)
     {
         var go = new GameObject("Splash");
         var skeleton = withSkeleton ? go.AddComponent<SkeletonAnimation>() : null;
+        if (withAudioSource) go.AddComponent<AudioSource>();
         if (skeleton is not null)
         {
             skeleton.SkeletonDataAsset = Resources.Load<SkeletonDataAsset>("Splash/splash-skeleton");
@@ -87,6 +88,40 @@ public sealed class SplashTests
         var (name, at) = Assert.Single(heard);
         Assert.Equal(StartGame.SoundEventName, name);
         Assert.InRange(at, 0.3f, 0.3f + engine.Host.FrameStep);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void TheSoundPlaysThroughTheSplashsAudioSourceAndOnlyWhenItHasOne(bool withAudioSource)
+    {
+        using var engine = Engine();
+        var splash = MakeSplash(withAudioSource: withAudioSource).Splash;
+        var audio = (NullAudio)engine.Host.Context.Audio;
+
+        engine.Host.RunFrames(60);
+
+        var source = splash.GetComponent<AudioSource>();
+        if (withAudioSource)
+        {
+            Assert.Equal("splash", source!.Clip?.Name);
+            Assert.True(source.IsPlaying);
+            Assert.Equal(["splash"], audio.Voices.Values.Select(c => c.Name));
+        }
+        else
+        {
+            Assert.Null(source);
+            Assert.Empty(audio.Voices);
+        }
+    }
+
+    [Fact]
+    public void TheFirstScenesSplashHasItsAudioSource()
+    {
+        using var engine = Engine();
+        FirstScene.Build();
+
+        Assert.NotNull(GameObject.Find("Splash")!.GetComponent<AudioSource>());
     }
 }
 

@@ -40,6 +40,23 @@ public class RumaTrackingRoutineHostTests
     }
 
     [Fact]
+    public void AnUnnamedStartIsRecordedWhetherCalledOnTheClassOrThroughTheInterface()
+    {
+        using var env = new TrackingTestEnv();
+        var host = RumaTrackingRoutineHost.Instance;
+        var trace = new List<string>();
+        var direct = host.StartRoutine(Frames(100, trace, "direct"));
+        ((IRumaRoutineHost)host).StartRoutine(Frames(100, trace, "interface"));
+
+        Assert.Equal((2, 2), (host.Count, host.CountByName(null)));
+        host.StopRoutine(direct);
+        Assert.Equal(["direct ended"], trace);
+        Assert.Equal(1, host.Count);
+        host.StopAll();
+        Assert.Equal(0, host.Count);
+    }
+
+    [Fact]
     public void ARoutineThatEndsByItselfLeavesTheCounts()
     {
         using var env = new TrackingTestEnv();

@@ -181,7 +181,7 @@ public sealed class RumaTrackingUploadTests : IDisposable
     }
 
     [Fact]
-    public void AnEventTooLargeForTheCollectorHoldsBackNoOtherEventAndTheBatchSizeGrowsBack()
+    public void AnEventTooLargeForTheCollectorHoldsBackNoOtherEventAndTheBatchSizeStaysReduced()
     {
         collector.MaxBodyBytes = 64 * 1024;
         InitAndWait(env, collector.EventsUrl);
@@ -198,14 +198,16 @@ public sealed class RumaTrackingUploadTests : IDisposable
         Assert.Contains(env.Errors, line => line.Contains("dropped", StringComparison.Ordinal));
         Assert.True(collector.OversizedCount >= 5, $"{collector.OversizedCount} refusals");
 
-        // Runs of accepted batches double the size back, never past the configured one.
-        for (int round = 0; round < 60 && RumaTracking.GetReportBatchCount() < RumaTracking.DefaultReportBatchCount; round++)
+        // However many batches are accepted afterwards, the size stays where the refusals left it.
+        for (int round = 0; round < 12; round++)
         {
-            int size = RumaTracking.GetReportBatchCount();
-            Report(size, "refill" + round + "-");
+            Report(1, "later" + round + "-");
             env.RunUntil(() => Pending == 0, 60);
         }
-        Assert.Equal(RumaTracking.DefaultReportBatchCount, RumaTracking.GetReportBatchCount());
+        Assert.Equal(1, RumaTracking.GetReportBatchCount());
+
+        RumaTracking.SetReportBatchCount(20);
+        Assert.Equal(20, RumaTracking.GetReportBatchCount());
     }
 
     [Fact]

@@ -181,6 +181,21 @@ public sealed class QorVersionManagerTests : IDisposable
     }
 
     [Fact]
+    public void TheDownloadSizeIsAnsweredOnALaterFrame()
+    {
+        var sizes = new List<float>();
+
+        manager.GetDownloadSize("A", sizes.Add);
+        manager.GetDownloadSize("Nope", sizes.Add);
+        Assert.Empty(sizes);
+        RunUntil(() => sizes.Count == 1);
+
+        Assert.Equal((float)manager.Package.GetDownloadSize(["A"]).PendingBytes, sizes[0]);
+        Assert.True(sizes[0] > 0);
+        Assert.Single(engine.Errors(m => m.Contains("Nope")));
+    }
+
+    [Fact]
     public void AManifestUpdateStoppedFromOutsideDoesNotBlockTheNext()
     {
         server.SetBundleFault("a", BundleFault.None);

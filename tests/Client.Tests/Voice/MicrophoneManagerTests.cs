@@ -270,10 +270,10 @@ public sealed class MicrophoneManagerTests : IDisposable
 
     public static TheoryData<int, int, ulong[], string> OversizedMessages => new()
     {
-        { 8000, 60, [0, 1, 2], "longer than the recording limit of 60 s" },
-        { 60_000, 60, [0, 1, 2], "longer than the recording limit of 60 s" },
-        { 61, 60, [.. Enumerable.Range(0, 3050).Select(i => (ulong)i)], "longer than the recording limit of 60 s" },
-        { 6, 5, [0, 1, 2], "longer than the recording limit of 5 s" },
+        { 8000, 60, [0, 1, 2], "longer than the longest message of 600 s" },
+        { 60_000, 600, [0, 1, 2], "longer than the longest message of 600 s" },
+        { 601, 600, [.. Enumerable.Range(0, 30_050).Select(i => (ulong)i)], "longer than the longest message of 600 s" },
+        { 6, 5, [0, 1, 2], "but its packets fill 1 s" },
         { 30, 60, [0, 1, 2], "but its packets fill 1 s" },
         { 2, 60, [0, 1UL << 40], "past the clip's end" },
         { 2, 60, [0, ulong.MaxValue], "past the clip's end" },
@@ -299,6 +299,20 @@ public sealed class MicrophoneManagerTests : IDisposable
     }
 
     [Fact]
+    public void AMessageLongerThanTheReceiversOwnRecordingLimitDecodes()
+    {
+        var recorder = rig.Recorder();
+        recorder.SetMaxRecordingTime(10);
+        var frame = Frames(1)[0];
+        var block = Block([.. Enumerable.Range(0, 1500).Select(i => ((ulong)i, (byte)16, frame))]);
+
+        var clip = recorder.Decode(30, block)!;
+
+        Assert.Equal(30 * 16_000, clip.Samples);
+        Assert.Equal(1500ul, recorder.NextExpectedIndex);
+    }
+
+    [Fact]
     public void AClaimOfHoursNeitherAllocatesNorEndsAProcessUnderAHeapLimit()
     {
         using var folder = new Hostile.CrashHelper.Run.HostileFolders();
@@ -309,7 +323,7 @@ public sealed class MicrophoneManagerTests : IDisposable
         foreach (var seconds in new[] { "8000", "60000", "2147483647" })
         {
             var run = Hostile.CrashHelper.Run.HostileRun.Start("voice", folder.Data, seconds, file).AssertFinished();
-            Assert.Contains("recording limit", Assert.Single(run.Of("refused: ")), StringComparison.Ordinal);
+            Assert.Contains("longest message", Assert.Single(run.Of("refused: ")), StringComparison.Ordinal);
         }
         var sound = Hostile.CrashHelper.Run.HostileRun.Start("voice", folder.Data, "1", file).AssertFinished();
         Assert.Equal(["16000"], sound.Of("result: "));

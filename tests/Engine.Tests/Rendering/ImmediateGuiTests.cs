@@ -121,4 +121,39 @@ public class ImmediateGuiTests
         Frame(host, device, onButton + new Vector2(80, 40), false);
         Assert.Equal(new Rect(150, 140, 200, 200), view.Window);
     }
+
+    private sealed class ContentView : Behaviour
+    {
+        public readonly List<Rect> Drawn = [];
+
+        protected override void OnGUI() => GUI.Window(8, new Rect(0, 0, 300, 200), _ =>
+        {
+            GUILayout.Button(new GUIContent("Wide", "a wide button"));
+            GUILayout.Toggle(false, new GUIContent("Narrow", "a narrow toggle"), GUILayout.ExpandWidth(false));
+            GUILayout.Button(new GUIContent("Plain"));
+        }, "Contents");
+    }
+
+    [Fact]
+    public void ContentsGiveTheirTooltipUnderThePointerAndAControlNotExpandedKeepsItsNaturalWidth()
+    {
+        using var host = new HeadlessHost(new EngineOptions { ScreenWidth = 400, ScreenHeight = 400 });
+        var device = new HeadlessRenderer();
+        new GameObject("contents").AddComponent<ContentView>();
+        float top = GuiStyle.TitleHeight + GuiStyle.Padding;
+        float row = GuiStyle.ControlHeight + GuiStyle.Spacing;
+        var seen = new List<string>();
+        foreach (float y in new[] { top + 5, top + row + 5, top + 2 * row + 5, top + row + 5 })
+        {
+            float x = y == top + row + 5 && seen.Count == 3 ? 250 : 10;
+            Frame(host, device, new Vector2(x, y));
+            seen.Add(GUI.Tooltip);
+        }
+
+        Assert.Equal(["a wide button", "a narrow toggle", "", ""], seen);
+        var wide = device.Gui.Last(c => c.Kind == GuiCommandKind.Text && c.Text == "Wide");
+        var narrow = device.Gui.Last(c => c.Kind == GuiCommandKind.Text && c.Text == "Narrow");
+        Assert.True(wide.Rect.X > 100, "an expanded button centres its caption across the window");
+        Assert.True(narrow.Rect.X + narrow.Rect.Width < 100, "the toggle stays as wide as its caption");
+    }
 }

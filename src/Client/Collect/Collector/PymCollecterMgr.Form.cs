@@ -132,7 +132,7 @@ public static partial class PymCollecterMgr
         float[] values = [o.ScriptMs, o.RenderMs, o.PhysicsMs, o.AnimMs, o.UiMs, o.LoadingMs, o.ParticleMs, o.WaitMs, o.NativeMs, o.FtMainMs, o.FtRenderMs, o.FtGpuMs, o.FtPresentMs];
         AppendUrlEncodedFormPair(builder, R.OverviewKeys[0], o.TagName);
         for (int i = 0; i < values.Length; i++)
-            AppendUrlEncodedFormPair(builder, R.OverviewKeys[i + 1], values[i].ToString(R.MetricFormat, CultureInfo.InvariantCulture));
+            AppendUrlEncodedFormPair(builder, R.OverviewKeys[i + 1], values[i].ToString(R.TimingFormat, CultureInfo.InvariantCulture));
     }
 
     /// <summary>The local wall-clock time in the form's pattern; empty when it cannot be formatted.</summary>

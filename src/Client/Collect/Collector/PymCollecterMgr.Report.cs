@@ -28,7 +28,6 @@ public static partial class PymCollecterMgr
         public readonly Lock trackingEventsLock = new();
         public readonly List<string> pendingTrackingEventJsons = new(32);
         public int trackingForwardOverride;
-        public bool encodingWarmedUp;
 
         // Seam: the unscaled time the failure policy counts in.
         public Func<float> unscaledTime = static () => Time.UnscaledTime;

@@ -280,11 +280,9 @@ public static partial class PymCollecterMgr
         s.lastBatterySampleRealtime = -1f;
         MaybeRefreshBatteryCache(Time.RealtimeSinceStartup);
         WarmupThermalProbeOnce();
-        if (!s.encodingWarmedUp)
-        {
-            s.encodingWarmedUp = true;
-            WarmupCollectionEncodingHotPath();
-        }
+        // On every fresh start, not once a process: the warm-up builds also take the fresh device profile, which
+        // the first real report would otherwise carry before its time.
+        WarmupCollectionEncodingHotPath();
 
         if (!TryEnterRegularCollect())
         {

@@ -191,7 +191,7 @@ public static partial class PymCollecterMgr
     internal static void StartPymExtremeOverviewIfNeeded()
     {
         var s = S;
-        if (!s.quickDebugMode || !s.pymExtremeOverviewEnabled || s.collectPausedByDeepProfiler) return;
+        if (!s.quickDebugMode || !s.pymExtremeOverviewEnabled || PymPerformanceMode.IsDeepProfilerActive) return;
         if (s.isShutDown || PymExtremeBenchSession.IsActive) return;
         string runId = Q.BenchRunIdPrefix + s.appId.ToString(CultureInfo.InvariantCulture) + Q.BenchRunIdSeparator
             + PymExtremeBenchSession.NowMs().ToString(CultureInfo.InvariantCulture);

@@ -3,7 +3,7 @@ using Client.UI.Core;
 
 namespace Client.UI.Controls;
 
-/// <summary>Gives the toolkit core the text engine's markup stripping and the event cameras' control scheme.</summary>
+/// <summary>Gives the toolkit core the text engine's markup stripping, the event cameras' control scheme and the spring mover.</summary>
 internal static class CoreSeams
 {
 #pragma warning disable CA2255 // The controls sit above the core in this assembly: the core must reach them before any of its members runs.
@@ -12,6 +12,8 @@ internal static class CoreSeams
     {
         TarnSeams.stripMarkup = TarnText.StripMarkup;
         TarnSeams.controlScheme = () => (int)UICamera.currentScheme;
+        TarnSeams.defaultBeginSpring = ScrollSeams.BeginSpring;
+        TarnSeams.defaultStopSpring = ScrollSeams.StopSpring;
     }
 #pragma warning restore CA2255
 }

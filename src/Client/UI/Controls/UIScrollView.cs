@@ -739,7 +739,10 @@ internal sealed class ScrollState
     public bool seamsInstalled;
 }
 
-/// <summary>Tells the toolkit core and the sliders about the scroll views and springs, once per engine.</summary>
+/// <summary>
+/// Tells the sliders about the drag forwarders, once per engine; the panels' spring mover is given to every engine
+/// with the other control seams, whatever was made first.
+/// </summary>
 public static class ScrollSeams
 {
     public static void Install()
@@ -747,15 +750,19 @@ public static class ScrollSeams
         var s = ScrollState.Current;
         if (s.seamsInstalled) return;
         s.seamsInstalled = true;
-        TarnSeams.beginSpring = static (t, pos, strength) =>
-        {
-            var sp = SpringPosition.Begin(t.GameObject, pos, strength);
-            sp.ignoreTimeScale = true;
-        };
-        TarnSeams.stopSpring = static t =>
-        {
-            if (t.GameObject.GetComponent<SpringPosition>() is { } sp) sp.Enabled = false;
-        };
         UISlider.hasDragForwarder = static go => go.GetComponent<UIDragScrollView>() is not null;
+    }
+
+    /// <summary>Springs a transform to a local position at a strength, ignoring the time scale.</summary>
+    internal static void BeginSpring(Transform t, Vector3 pos, float strength)
+    {
+        var sp = SpringPosition.Begin(t.GameObject, pos, strength);
+        sp.ignoreTimeScale = true;
+    }
+
+    /// <summary>Stops a transform's spring, so that a move made at once stays where it was put.</summary>
+    internal static void StopSpring(Transform t)
+    {
+        if (t.GameObject.GetComponent<SpringPosition>() is { } sp) sp.Enabled = false;
     }
 }

@@ -59,6 +59,26 @@ public sealed class TarnDebug : Behaviour
         lines.Add(text);
     }
 
+    /// <summary>Draws the twelve edges of a bounds box as debug lines, in the given colour (white by default).</summary>
+    public static void DrawBoxEdges(Bounds bounds) => DrawBoxEdges(bounds, new Color(1f, 1f, 1f, 1f));
+
+    public static void DrawBoxEdges(Bounds bounds, Color color)
+    {
+        var min = bounds.Min;
+        var max = bounds.Max;
+        Span<System.Numerics.Vector3> c =
+        [
+            new(min.X, min.Y, min.Z), new(max.X, min.Y, min.Z), new(max.X, max.Y, min.Z), new(min.X, max.Y, min.Z),
+            new(min.X, min.Y, max.Z), new(max.X, min.Y, max.Z), new(max.X, max.Y, max.Z), new(min.X, max.Y, max.Z),
+        ];
+        for (int i = 0; i < 4; i++)
+        {
+            Debug.DrawLine(c[i], c[(i + 1) % 4], color);
+            Debug.DrawLine(c[i + 4], c[(i + 1) % 4 + 4], color);
+            Debug.DrawLine(c[i], c[i + 4], color);
+        }
+    }
+
     public static void Clear()
     {
         if (TarnState.Current.debug is { } d && d) d.mLines.Clear();

@@ -72,6 +72,14 @@ public static class TarnSeams
         set => TarnState.Current.usesRaycast3D = value;
     }
 
+    /// <summary>
+    /// The spring mover and its stop that every engine's panels start with. Process-wide for the same reason as
+    /// <see cref="stripMarkup"/>: the controls set them once at assembly load, and they keep no state.
+    /// </summary>
+    internal static Action<Transform, Vector3, float>? defaultBeginSpring { get; set; }
+
+    internal static Action<Transform>? defaultStopSpring { get; set; }
+
     /// <summary>Starts moving a transform to a local position at a strength, ignoring the time scale; null: panels move at once.</summary>
     public static Action<Transform, Vector3, float>? beginSpring
     {
@@ -142,8 +150,8 @@ internal sealed class TarnState
 
     public Func<int, Camera?>? eventCameraForLayer;
     public Func<Camera, bool>? usesRaycast3D;
-    public Action<Transform, Vector3, float>? beginSpring;
-    public Action<Transform>? stopSpring;
+    public Action<Transform, Vector3, float>? beginSpring = TarnSeams.defaultBeginSpring;
+    public Action<Transform>? stopSpring = TarnSeams.defaultStopSpring;
     public Vector3 lastWorldPosition;
     public Action<Vector2>? onMouseMove;
     public Action<ISpriteAtlas>? atlasChanged;

@@ -21,6 +21,11 @@ public static class TarnTools
 
     // ----- object trees and activation -----
 
+    /// <summary>The editor's marking of an object as changed, for its undo list: nothing to do in the app.</summary>
+    public static void SetDirty(EngineObject? obj, string? undoName = null)
+    {
+    }
+
     [ScriptMember]
     public static GameObject AddChild(GameObject? parent) => AddChild(parent, true, -1);
 

@@ -214,6 +214,9 @@ public sealed class UIDrawCall : Behaviour
 
     public static BufferList<UIDrawCall> inactiveList => State.inactiveDrawCalls;
 
+    /// <summary>The active list again, under the short name older scripts use.</summary>
+    public static BufferList<UIDrawCall> list => State.activeDrawCalls;
+
     /// <summary>A draw call for a panel's batch, from the pool when one is free.</summary>
     public static UIDrawCall Create(UIPanel panel, Material? mat, Texture? tex, Shader? shader)
     {
@@ -296,6 +299,19 @@ public sealed class UIDrawCall : Behaviour
     {
         DeactivateAll();
         FreeInactive();
+    }
+
+    /// <summary>
+    /// Moves the objects of the active and then the pooled draw calls into the scene loaded now, so that they go
+    /// with it at the next load instead of surviving it.
+    /// </summary>
+    public static void MoveAllToScene(string scene)
+    {
+        var s = State;
+        foreach (var dc in s.activeDrawCalls)
+            if (dc) SceneManager.MoveGameObjectToScene(dc.GameObject, scene);
+        foreach (var dc in s.inactiveDrawCalls)
+            if (dc) SceneManager.MoveGameObjectToScene(dc.GameObject, scene);
     }
 
     public static int Count(UIPanel panel)

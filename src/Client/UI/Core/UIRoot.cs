@@ -172,7 +172,21 @@ public sealed class UIRoot : Behaviour
 
     protected override void OnDisable() => list.Remove(this);
 
-    protected override void Start() => ApplyRootScale(false);
+    /// <summary>The warning of a root that finds a legacy orthographic-camera component below it.</summary>
+    public const string OrthoCameraWarning =
+        "UIRoot does not need a UIOrthoCamera below it: the UIOrthoCamera is disabled and its camera's orthographic size set to 1.";
+
+    protected override void Start()
+    {
+        if (GetComponentInChildren<UIOrthoCamera>() is { } legacy)
+        {
+            Debug.LogWarning(OrthoCameraWarning);
+            legacy.Enabled = false;
+            if (legacy.GetComponent<Camera>() is { } camera) camera.OrthographicSize = 1f;
+            return;
+        }
+        ApplyRootScale(false);
+    }
 
     protected override void Update() => ApplyRootScale(true);
 }

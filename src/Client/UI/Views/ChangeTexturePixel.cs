@@ -112,7 +112,7 @@ public sealed class ChangeTexturePixel : Behaviour
         ratio = (float)paintedCount / (tw * th);
         if (!notifyPending) return;
         eventMap.Clear();
-        eventMap[SdkEventKeys.EventKey] = SdkEventKeys.ScratchCardEvent;
+        eventMap[SdkEventKeys.EventKey] = SdkEventKeys.TextureChangedEvent;
         DeviceServices.PostSdkEvent(eventMap);
         notifyPending = false;
     }

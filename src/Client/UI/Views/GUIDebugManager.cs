@@ -24,6 +24,9 @@ public sealed class GUIDebugManager : SingletonComponent<GUIDebugManager>
     public const string ClearText = "Clear";
     public const string CloseText = "Close";
     public const string FilterText = "Repeats only";
+    public const string ClearTooltip = "Empties the list of lines";
+    public const string CloseTooltip = "Hides this window";
+    public const string FilterTooltip = "Shows only the lines that repeat the line before them";
 
     /// <summary>The height of the toolbar below the line list: its label, the debugger button and the button row.</summary>
     private const float ToolbarHeight = GuiStyle.LineHeight + 60f + 100f + 4 * GuiStyle.Spacing;
@@ -47,6 +50,9 @@ public sealed class GUIDebugManager : SingletonComponent<GUIDebugManager>
     public string mWindowTitle = WindowTitle;
     public Rect mDragArea = new(0f, 0f, 10000f, 20f);
     public Rect mWindowRect = new(20f, 20f, Screen.Width - 40f, Screen.Height - 40f);
+    public readonly GUIContent mClearButton = new(ClearText, ClearTooltip);
+    public readonly GUIContent mCloseButton = new(CloseText, CloseTooltip);
+    public readonly GUIContent mFilterToggle = new(FilterText, FilterTooltip);
 
     /// <summary>The lines the last pass drew, in order (for checks of the filter).</summary>
     public readonly List<int> drawnLines = [];
@@ -128,9 +134,9 @@ public sealed class GUIDebugManager : SingletonComponent<GUIDebugManager>
             CloseWindow();
         }
         GUILayout.BeginHorizontal();
-        if (GUILayout.Button(ClearText, GUILayout.Height(100f))) mLogs.Clear();
-        if (GUILayout.Button(CloseText, GUILayout.Height(100f))) CloseWindow();
-        mRepeatFilter = GUILayout.Toggle(mRepeatFilter, FilterText, GUILayout.Height(100f));
+        if (GUILayout.Button(mClearButton, GUILayout.Height(100f))) mLogs.Clear();
+        if (GUILayout.Button(mCloseButton, GUILayout.Height(100f))) CloseWindow();
+        mRepeatFilter = GUILayout.Toggle(mRepeatFilter, mFilterToggle, GUILayout.Height(100f), GUILayout.ExpandWidth(false));
         GUILayout.EndHorizontal();
     }
 }

@@ -34,6 +34,11 @@ public sealed class QorTestFollow : Behaviour
     {
         if (target is null || !target) return;
         if (offset.LengthSquared() < 1e-10f) Transform.Position = target.Position;
-        else Transform.Position = target.Parent!.TransformPoint(target.LocalPosition + offset);
+        else
+        {
+            // A root target's parent space is the world itself: the object sits at its position plus the offset.
+            var local = target.LocalPosition + offset;
+            Transform.Position = target.Parent is { } parent ? parent.TransformPoint(local) : local;
+        }
     }
 }

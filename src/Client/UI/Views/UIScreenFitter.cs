@@ -220,6 +220,7 @@ public sealed class UIWidgetAnchorAdaptiveScaler : Behaviour, IAdaptiveScaler
                     if (scaleTween is { IsActive: true } && tweenGoal == goal) return;
                     tweenGoal = goal;
                     Tweens.Kill(target.GameObject);
+                    TweenTools.CleanAllTween(target.GameObject);
                     scaleTween = Tweens.Scale(target, goal, ScaleTweenDuration);
                 }
                 return;

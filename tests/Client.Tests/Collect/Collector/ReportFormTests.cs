@@ -111,6 +111,21 @@ public sealed class ReportFormTests : CollectorFixture
     }
 
     [Fact]
+    public void EveryFreshStartWarmsTheFormUpSoItsFirstReportLeavesTheProfileForLater()
+    {
+        for (int start = 0; start < 2; start++)
+        {
+            PymCollecterMgr.Init(1, "http://127.0.0.1:1/collect/report");
+            Host.Clock.Advance(30);
+            Frames(1);
+            Assert.False(Read(Build()).Has("IsRooted"), $"start {start}");
+            PymCollecterMgr.ShutDown();
+            Frames(1);
+            Assert.False(PymCollecterMgr.IsInited);
+        }
+    }
+
+    [Fact]
     public void TheDeviceProfileIsSentWhenDirtyChangedOrStale()
     {
         PymCollecterMgr.Init(1, "http://127.0.0.1:1/collect/report");

@@ -139,6 +139,28 @@ public sealed class QuickDebugTests : CollectorFixture
     }
 
     [Fact]
+    public void TheOverviewNeverStartsWhileTheDeepProfilerHoldsTheDeviceHoweverItWasEntered()
+    {
+        PymCollecterMgr.Init(7, server.ReportUrl);
+        PymCollecterMgr.EnableQuickDebug(server.BaseUrl);
+        Assert.True(PymExtremeBenchSession.IsActive);
+        PymPerformanceMode.TryEnterDeepProfiler();
+        Assert.False(PymExtremeBenchSession.IsActive);
+        PymPerformanceMode.ExitDeepProfiler();
+        Assert.True(PymExtremeBenchSession.IsActive);
+
+        // From mode none the profiler takes the device without preempting the collector.
+        PymCollecterMgr.Pause();
+        Assert.False(PymExtremeBenchSession.IsActive);
+        Assert.True(PymPerformanceMode.TryEnterDeepProfiler());
+        PymCollecterMgr.Resume();
+        Assert.False(PymExtremeBenchSession.IsActive);
+
+        PymPerformanceMode.ExitDeepProfiler();
+        Assert.True(PymExtremeBenchSession.IsActive);
+    }
+
+    [Fact]
     public void ForwardingFollowsQuickDebugUnlessOverridden()
     {
         PymCollecterMgr.Init(7, server.ReportUrl);
@@ -179,6 +201,14 @@ public sealed class QuickDebugTests : CollectorFixture
         Assert.Equal(Q.OverviewTag, report[R.QdTag]);
         Assert.All(R.OverviewKeys.Skip(1), key => Assert.NotNull(report[key]));
         Assert.NotEqual("0", report[R.QdPrefix + "NativeMs"]);
+        Assert.True(PymExtremeBenchSession.TryGetActiveOverviewSnapshot(out var o));
+        var form = new System.Text.StringBuilder();
+        PymCollecterMgr.AppendReportFormMainBody(form, System.Globalization.CultureInfo.InvariantCulture, includeQuickDebugExtras: true);
+        var written = System.Web.HttpUtility.ParseQueryString(form.ToString());
+        float[] timings = [o.ScriptMs, o.RenderMs, o.PhysicsMs, o.AnimMs, o.UiMs, o.LoadingMs, o.ParticleMs, o.WaitMs, o.NativeMs, o.FtMainMs, o.FtRenderMs, o.FtGpuMs, o.FtPresentMs];
+        Assert.Equal(
+            timings.Select(t => t.ToString("0.###", System.Globalization.CultureInfo.InvariantCulture)),
+            R.OverviewKeys.Skip(1).Select(key => written[key]));
 
         PymCollecterMgr.DisableQuickDebug();
         Assert.False(PymExtremeBenchSession.IsActive);

@@ -144,6 +144,34 @@ public sealed class SpringTests
         Assert.False(sp.Enabled);
     }
 
+    [Fact]
+    public void APanelWithoutAnyScrollViewInItsEngineStillSpringsAndAMoveAtOnceStopsTheSpring()
+    {
+        using var events = new EventScene();
+        var panel = events.Ui.ChildPanel(events.Ui.Panel, "Plain", 1);
+        panel.clipping = UIDrawCall.Clipping.SoftClip;
+        panel.SetClipRegion(new Vector4(0f, 0f, 200f, 300f));
+        panel.SetClipSoftness(Vector2.Zero);
+        var content = UiScene.Child(panel, "content");
+        var w = UiScene.Quad(content.Transform.Parent!.GetComponent<UIPanel>()!, 3, events.Material, 50, 50, "w");
+        w.Transform.SetParent(content.Transform, false);
+        events.Frame(2);
+        Assert.Empty(EngineObject.FindObjectsOfType<UIScrollView>());
+
+        content.Transform.LocalPosition = new Vector3(200f, 0f, 0f);
+        Assert.True(panel.ConstrainTargetToBounds(content.Transform, false));
+        var sp = content.GetComponent<SpringPosition>();
+        Assert.NotNull(sp);
+        Assert.Equal((13f, 200f), (sp.strength, content.Transform.LocalPosition.X));
+        events.Frame(1);
+
+        Assert.True(panel.ConstrainTargetToBounds(content.Transform, true));
+        Assert.Equal(75f, content.Transform.LocalPosition.X, 0.01f);
+        Assert.False(sp.Enabled);
+        events.Frame(10);
+        Assert.Equal(75f, content.Transform.LocalPosition.X, 0.01f);
+    }
+
     // ----- centring -----
 
     private static (ScrollScene Scene, UICenterOnChild Centre) Centred(UIScrollView.Movement movement = UIScrollView.Movement.Vertical, float threshold = 0f, int count = 12)

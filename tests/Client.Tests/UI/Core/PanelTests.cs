@@ -361,4 +361,33 @@ public sealed class DrawCallTests
         Assert.NotSame(withCallback, scene.Panel.drawCalls[0]);
         Assert.False(withCallback.IsAlive);
     }
+
+    [Fact]
+    public void MovedToTheLoadedSceneTheDrawCallsGoWithItAtTheNextLoad()
+    {
+        using var scene = new UiScene();
+        SceneManager.Register("first", () => { });
+        SceneManager.Register("second", () => { });
+        // The panel stays across the loads: only the move can take its draw calls away.
+        EngineObject.DontDestroyOnLoad(scene.Panel.GameObject);
+        SceneManager.LoadScene("first");
+        scene.Frame();
+        UiScene.Quad(scene.Panel, 0, UiScene.NewMaterial("a"));
+        var pooledWidget = UiScene.Quad(scene.Panel, 1, UiScene.NewMaterial("b"));
+        scene.Frame();
+        pooledWidget.Enabled = false;
+        scene.Frame();
+        Assert.Equal((1, 1), (UIDrawCall.activeList.size, UIDrawCall.inactiveList.size));
+        Assert.Same(UIDrawCall.activeList, UIDrawCall.list);
+        var active = UIDrawCall.activeList[0].GameObject;
+        var pooled = UIDrawCall.inactiveList[0].GameObject;
+
+        Assert.Throws<ArgumentException>(() => UIDrawCall.MoveAllToScene("second"));
+        UIDrawCall.MoveAllToScene("first");
+        SceneManager.LoadScene("second");
+        scene.Frame();
+
+        Assert.False(active.IsAlive);
+        Assert.False(pooled.IsAlive);
+    }
 }

@@ -303,4 +303,34 @@ public sealed class WorldAnchorTests
         Assert.Equal(0f, w.finalAlpha);
         Assert.Empty(scene.Panel.drawCalls);
     }
+
+    [Fact]
+    public void ATemplateWithTheLegacyOrthoCameraLoadsAndTheRootDisablesItAndSizesItsCamera()
+    {
+        string content = Directory.CreateTempSubdirectory("qorpoker-ortho-").FullName;
+        try
+        {
+            Directory.CreateDirectory(Path.Combine(content, "UI"));
+            File.WriteAllText(Path.Combine(content, "UI", "OldRoot.template"), """
+                { "components": [ { "type": "UIRoot" } ],
+                  "children": [ { "name": "Camera", "components": [
+                      { "type": "Camera", "fields": { "orthographic": true, "orthographicSize": 5 } },
+                      { "type": "UIOrthoCamera" } ] } ] }
+                """);
+            using var engine = new Client.Tests.Shell.TestEngine(contentRoot: content);
+            var root = EngineObject.Instantiate(Resources.Load<GameObject>("UI/OldRoot")!);
+            var legacy = root.GetComponentInChildren<UIOrthoCamera>()!;
+            Assert.True(legacy.Enabled);
+
+            engine.Host.RunFrame();
+
+            Assert.False(legacy.Enabled);
+            Assert.Equal(1f, legacy.GetComponent<Camera>()!.OrthographicSize);
+            Assert.Equal([UIRoot.OrthoCameraWarning], engine.Warnings());
+        }
+        finally
+        {
+            Directory.Delete(content, true);
+        }
+    }
 }

@@ -137,4 +137,32 @@ public sealed class TarnDebugTests
         TarnDebug.debugRaycast = true;
         Assert.True(TarnDebug.debugRaycast);
     }
+
+    [Fact]
+    public void ABoxIsDrawnAsItsTwelveEdgesForTheFrameItIsDrawnIn()
+    {
+        using var scene = new UiScene();
+        var red = new Color(1f, 0f, 0f, 1f);
+
+        TarnDebug.DrawBoxEdges(new Bounds(new Vector3(1f, 2f, 3f), new Vector3(2f, 4f, 6f)), red);
+        TarnTools.SetDirty(scene.Panel, "undo name");
+
+        var lines = Debug.DrawnLines;
+        Assert.Equal(12, lines.Count);
+        Assert.All(lines, l => Assert.Equal(red, l.Color));
+        // Every edge joins two corners of the box that differ along one axis only, and no edge comes twice.
+        var min = new Vector3(0f, 0f, 0f);
+        var max = new Vector3(2f, 4f, 6f);
+        bool IsCorner(Vector3 p) => (p.X == min.X || p.X == max.X) && (p.Y == min.Y || p.Y == max.Y) && (p.Z == min.Z || p.Z == max.Z);
+        Assert.All(lines, l =>
+        {
+            Assert.True(IsCorner(l.Start) && IsCorner(l.End));
+            var d = l.End - l.Start;
+            Assert.Equal(1, (d.X != 0 ? 1 : 0) + (d.Y != 0 ? 1 : 0) + (d.Z != 0 ? 1 : 0));
+        });
+        Assert.Equal(12, lines.Select(l => (Vector3.Min(l.Start, l.End), Vector3.Max(l.Start, l.End))).Distinct().Count());
+
+        scene.Frame();
+        Assert.Empty(Debug.DrawnLines);
+    }
 }

@@ -138,6 +138,32 @@ public sealed class DebugWindowTests
     }
 
     [Fact]
+    public void TheToolbarControlsGiveTheirTooltipsUnderThePointerAndTheToggleKeepsItsWidth()
+    {
+        var device = new HeadlessRenderer();
+        var (host, debug) = OpenWindow(device);
+        using var _ = host;
+        Assert.Equal((GUIDebugManager.ClearText, GUIDebugManager.ClearTooltip), (debug.mClearButton.Text, debug.mClearButton.Tooltip));
+        var clear = ControlOf(device, GUIDebugManager.ClearText);
+        var close = ControlOf(device, GUIDebugManager.CloseText);
+
+        var tooltips = new List<string>();
+        foreach (var r in new[] { clear, close })
+        {
+            Frame(host, new Vector2(r.X + r.Width / 2, r.Y + r.Height / 2));
+            tooltips.Add(GUI.Tooltip);
+        }
+        var toggleText = device.Gui.Last(c => c.Text == GUIDebugManager.FilterText).Rect;
+        Frame(host, new Vector2(toggleText.X + 1, toggleText.Y + toggleText.Height / 2));
+        tooltips.Add(GUI.Tooltip);
+        Frame(host, new Vector2(debug.mWindowRect.X + 50, debug.mWindowRect.Y + 60));
+        tooltips.Add(GUI.Tooltip);
+
+        Assert.Equal([GUIDebugManager.ClearTooltip, GUIDebugManager.CloseTooltip, GUIDebugManager.FilterTooltip, ""], tooltips);
+        Assert.True(toggleText.X + toggleText.Width < debug.mWindowRect.X + debug.mWindowRect.Width / 2, "the toggle keeps its natural width");
+    }
+
+    [Fact]
     public void TheWindowIsDraggedByItsTopStripOnly()
     {
         var device = new HeadlessRenderer();

@@ -241,6 +241,23 @@ public sealed class SmallPiecesTests
     }
 
     [Fact]
+    public void WithAnOffsetARootTargetIsFollowedAtItsWorldPositionPlusTheOffsetWithoutErrors()
+    {
+        using var engine = new TestEngine();
+        var target = new GameObject("root target");
+        target.Transform.Position = new Vector3(3f, 4f, 0f);
+        var follower = new GameObject("follower").AddComponent<QorTestFollow>();
+        follower.Target = target.Transform;
+        follower.Offset = new Vector3(1f, 0f, 2f);
+
+        engine.Host.RunFrames(3);
+
+        Assert.Equal(new Vector3(4f, 4f, 2f), follower.Transform.Position);
+        Assert.Empty(engine.Errors());
+        Assert.DoesNotContain(engine.Messages, m => m.Type == LogType.Exception);
+    }
+
+    [Fact]
     public void FontsAreFilledOncePerEngineAndTheMeterStyleIsSized()
     {
         using var engine = new TestEngine();

@@ -39,7 +39,7 @@ public sealed class ScratchCardTests
     public void OneScratchPaintsTheDiscOnceAndPostsOnlyWhenNewOrFirst()
     {
         using var f = new NativeFixture();
-        f.Native.AddListener(SdkEventKeys.ScratchCardEvent, "card");
+        f.Native.AddListener(SdkEventKeys.TextureChangedEvent, "card");
         var (card, widget, source) = Card();
         Assert.NotSame(source, widget.GetMainTexture());
         Assert.Same(card.WorkingTexture, widget.GetMainTexture());
@@ -49,7 +49,7 @@ public sealed class ScratchCardTests
         Assert.Equal(0.1255f, card.Ratio, 6);
         Assert.Equal(1255, Transparent(card.WorkingTexture!));
         Assert.Equal(0, Transparent(source));
-        Assert.Equal(["""{"event":"scratch_card"}"""], f.To("card"));
+        Assert.Equal(["""{"event":"texture_changed"}"""], f.To("card"));
 
         card.Scratch(50, 50);
         Assert.Equal(1255, card.PaintedCount);

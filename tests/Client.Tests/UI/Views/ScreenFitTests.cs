@@ -122,6 +122,23 @@ public sealed class AdaptiveScalerTests
     }
 
     [Fact]
+    public void AnAnimatedChangeAlsoStopsARunningToolkitScaleTween()
+    {
+        using var ui = new UiScene();
+        var (w, scaler) = Scaled(ui);
+        scaler.transformScale = true;
+        var grow = TweenScale.Begin(w.GameObject, 10f, new Vector3(2f, 2f, 1f))!;
+        ui.Frame(3);
+        w.width = 500;
+        ui.Frame();
+
+        Assert.False(grow.Enabled);
+        ui.Host.RunFrames((int)MathF.Ceiling(1f / ui.Host.FrameStep));
+        Assert.Equal(0.5f, w.Transform.LocalScale.X, 4);
+        Assert.Equal(0.5f, w.Transform.LocalScale.Y, 4);
+    }
+
+    [Fact]
     public void AnUnchangedScaleIsLeftAlone()
     {
         using var ui = new UiScene();

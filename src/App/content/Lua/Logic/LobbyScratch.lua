@@ -12,7 +12,7 @@ LobbyScratch.CardPath = "Place/Card"
 LobbyScratch.Foil = { width = 135, height = 80, stripe = 6 }
 LobbyScratch.FoilColours = { Color.New(0.78, 0.79, 0.83, 1), Color.New(0.6, 0.61, 0.66, 1) }
 LobbyScratch.Radius = 12
-LobbyScratch.ScratchEvent = "scratch_card"
+LobbyScratch.ScratchEvent = "texture_changed"
 LobbyScratch.Listener = "lobby.scratch"
 LobbyScratch.FadeSeconds = 0.4
 
