@@ -14,6 +14,9 @@ public static class BlockPuzzleBoardContent
     public const int FieldSize = 440;
     public const int DeckY = -250;
     public const int FieldY = 70, HeaderY = 320;
+
+    /// <summary>The width of the score goal's bar in the heading.</summary>
+    public const int ScoreBarWidth = 280;
     public static readonly string[] Backgrounds = [.. BlockPuzzleAtlasArt.BackgroundNames];
     public static readonly string[] Words = ["Great", "Superb", "Amazing"];
     private static readonly string[] layers = ["Background", "Underlay", "Bottom", "Top", "Left", "Right", "Overlay"];
@@ -142,11 +145,18 @@ public static class BlockPuzzleBoardContent
             Node("ScoreLabel", [Component("TargetScoreGUIElement", new JsonObject
             {
                 ["countText"] = Ref(Root + "/ScoreLabel/Count", "UILabel"), ["totalText"] = Ref(Root + "/ScoreLabel/Total", "UILabel"),
-                ["circleBack"] = Ref(Root + "/ScoreLabel/Full"),
+                ["circleBack"] = Ref(Root + "/ScoreLabel/Full"), ["scoreSlider"] = Ref(Root + "/ScoreLabel/Bar", "UISlider"),
             })], [
-                Node("Count", [Label("0", 30, 160, 51, white)], position: [-60, 0, 0]),
-                Node("Total", [Label("0", 24, 160, 51, Colour(1, 0.86f, 0.45f, 1))], position: [60, 0, 0]),
-                Node("Full", [Sprite(60, 60, 50, Colour(1, 0.86f, 0.45f, 1))], active: false, position: [150, 0, 0]),
+                Node("Count", [Label("0", 30, 160, 51, white)], position: [-60, 12, 0]),
+                Node("Total", [Label("0", 24, 160, 51, Colour(1, 0.86f, 0.45f, 1))], position: [60, 12, 0]),
+                Node("Bar", [
+                    Sprite(ScoreBarWidth, 14, 50, Colour(0.1f, 0.12f, 0.2f, 0.9f)),
+                    Component("UISlider", new JsonObject
+                    {
+                        ["mBG"] = Ref(Root + "/ScoreLabel/Bar", "UISprite"), ["mFG"] = Ref(Root + "/ScoreLabel/Bar/Fill", "UISprite"), ["mValue"] = 0f,
+                    }),
+                ], [Node("Fill", [Sprite(ScoreBarWidth, 14, 51, Colour(0.35f, 0.8f, 0.4f, 1))])], position: [0, -22, 0]),
+                Node("Full", [Sprite(36, 36, 52, Colour(1, 0.86f, 0.45f, 1), BonusSprite, BlockPuzzleContent.AtlasPath)], active: false, position: [ScoreBarWidth / 2 + 26, -22, 0]),
             ], active: false),
             Node("TargetsLabel", [
                 Component("UIGrid", new JsonObject { ["cellWidth"] = 110, ["cellHeight"] = 80, ["maxPerLine"] = 4 }),

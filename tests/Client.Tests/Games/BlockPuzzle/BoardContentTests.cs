@@ -8,7 +8,7 @@ namespace Client.Tests.Games.BlockPuzzle;
 /// <summary>The shipped game template's board, played headless on the shipped classic and adventure levels.</summary>
 public sealed class BoardContentTests : IDisposable
 {
-    private readonly ShippedGameRig rig = new(21, "blockpuzzle/tutorial/Tutorial_1.json", "blockpuzzle/tutorial/Tutorial_2.json", "blockpuzzle/modes/Classic_0.json", "blockpuzzle/modes/Timed_0.json", "blockpuzzle/levels/Level_3.json");
+    private readonly ShippedGameRig rig = new(21, "blockpuzzle/tutorial/Tutorial_1.json", "blockpuzzle/tutorial/Tutorial_2.json", "blockpuzzle/modes/Classic_0.json", "blockpuzzle/modes/Timed_0.json", "blockpuzzle/levels/Level_1.json", "blockpuzzle/levels/Level_3.json");
 
     private BlockPuzzleFixture f => rig.F;
 
@@ -89,6 +89,32 @@ public sealed class BoardContentTests : IDisposable
         Assert.Equal(targets.GetTargets().Count, targets.GetTargetElements().Count);
         Assert.InRange(manager.lastBackgroundIndex, 0, 2);
         Assert.Equal(3, EngineObject.FindObjectOfType<CellDeckManager>()!.GetShapes().Length);
+        Assert.Empty(f.Engine.Errors());
+    }
+
+    [Fact]
+    public void TheScoreGoalsViewCountsThePointsUpFromZeroAndShowsItsFullMarkAtTheGoal()
+    {
+        Open(BlockPuzzleGameMode.Adventure, 1);
+        var targets = EngineObject.FindObjectOfType<TargetManager>()!;
+        var view = EngineObject.FindObjectOfType<TargetScoreGUIElement>()!;
+        Assert.True(view.GameObject.ActiveInHierarchy);
+        Assert.Equal(("0", "130", 0f), (view.countText!.text, view.totalText!.text, view.scoreSlider!.value));
+        Assert.False(view.circleBack!.GameObject.ActiveSelf);
+
+        // The points of a cleared row, as the level flow hands them on.
+        targets.AddScoreToTarget(10);
+        f.RunSeconds(1f);
+        Assert.Equal("10", view.countText.text);
+        Assert.Equal(10f / 130f, view.scoreSlider.value, 3);
+        Assert.False(view.circleBack.GameObject.ActiveSelf);
+
+        targets.AddScoreToTarget(200);
+        f.RunSeconds(1f);
+        Assert.Equal("210", view.countText.text);
+        Assert.Equal(1f, view.scoreSlider.value);
+        Assert.True(view.circleBack.GameObject.ActiveSelf);
+        Assert.True(targets.AreAllTargetsComplete());
         Assert.Empty(f.Engine.Errors());
     }
 

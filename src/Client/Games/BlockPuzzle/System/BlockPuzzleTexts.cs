@@ -76,6 +76,7 @@ public static class BlockPuzzleTexts
     public const string MapAppearState = "Appear";
     public const string MapPageKey = "BlockPuzzle.MapPage";
     public const string MapRepetitionsLog = "Block puzzle: the map has {0} levels and {1} pins: the segment repeats {2} times.";
+    public const string MapPinLockedLog = "Block puzzle: level {0} is locked: finish the levels before it first.";
     public const string MapNoOpenPinLog = "Block puzzle: the map has no open pin: no marker and no scroll.";
 
     /// <summary>Orientation: the presets' default names, the made manager's object name, the log line and its two words.</summary>
