@@ -188,6 +188,40 @@ public static class BlockPuzzleBoardContent
         ], active: false);
     }
 
+    /// <summary>
+    /// The combo's pulse behind the middle of the board, a rhombus switched on while a combo runs, and the sparks fired
+    /// on every clear.
+    /// </summary>
+    private static JsonObject ComboNode()
+    {
+        var rhombus = Node("Rhombus", [Sprite(FieldSize / 2, FieldSize / 2, 1, Colour(1, 0.86f, 0.45f, 0.35f))], active: false);
+        rhombus["rotation"] = new JsonArray(0, 0, 45);
+        var sparks = Node("Sparks", [
+            Component("Engine.ParticleSystem", new JsonObject
+            {
+                ["main"] = new JsonObject
+                {
+                    ["Duration"] = 0.3f, ["Loop"] = false,
+                    ["StartLifetime"] = new JsonObject { ["Mode"] = "TwoConstants", ["ConstantMin"] = 0.3f, ["ConstantMax"] = 0.6f },
+                    ["StartSpeed"] = new JsonObject { ["Mode"] = "TwoConstants", ["ConstantMin"] = 0.3f, ["ConstantMax"] = 0.8f },
+                    ["StartSize"] = new JsonObject { ["Mode"] = "TwoConstants", ["ConstantMin"] = 0.02f, ["ConstantMax"] = 0.04f },
+                    ["StartColor"] = Colour(1, 0.9f, 0.5f, 1), ["MaxParticles"] = 30, ["PlayOnAwake"] = false, ["SimulationSpace"] = "World",
+                },
+                ["emission"] = new JsonObject
+                {
+                    ["RateOverTime"] = new JsonObject { ["Mode"] = "Constant", ["ConstantMin"] = 0, ["ConstantMax"] = 0 },
+                    ["Bursts"] = new JsonArray(new JsonObject { ["Time"] = 0, ["Count"] = 30 }),
+                },
+                ["shape"] = new JsonObject { ["ShapeType"] = "Box", ["BoxSize"] = new JsonArray(0.8f, 0.8f, 0) },
+            }),
+            Component("Engine.Rendering.ParticleSystemRenderer", new JsonObject { ["alignment"] = "View", ["sortingOrder"] = 2 }),
+        ]);
+        return Node("Combo", [Component("ComboHandlerUI", new JsonObject
+        {
+            ["rhombusImage"] = Ref("Board/Combo/Rhombus", "UISprite"), ["lineDestroyParticles"] = Ref("Board/Combo/Sparks", "Engine.ParticleSystem"),
+        })], [rhombus, sparks], position: [0, FieldY, 0]);
+    }
+
     /// <summary>The game screen with its board.</summary>
     public static JsonObject GameScreen()
     {
@@ -231,6 +265,7 @@ public static class BlockPuzzleBoardContent
                     ["outline"] = Ref("Board/ComboFrame"), ["itemFactory"] = Ref("Board/Factory", "ItemFactoryAdventure"),
                 }),
             ], position: [0, FieldY, 0]),
+            ComboNode(),
             Node("ComboFrame", [Sprite(FieldSize + 24, FieldSize + 24, 1, Colour(1, 0.86f, 0.45f, 0.5f), FrameSprite, BlockPuzzleContent.AtlasPath)], active: false, position: [0, 70, 0]),
             Node("Highlight", [Component("HighlightManager", new JsonObject { ["outlineTemplate"] = Ref("Templates/Outline", "Outline"), ["panel"] = rootPanel.DeepClone() })]),
             Node("Decks", [Component("CellDeckManager", new JsonObject
