@@ -196,6 +196,56 @@ public sealed class ResumeTests
         }
     }
 
+    public static TheoryData<string, string> DamagedSaves() => new()
+    {
+        { "cut short", "{\"gameMode\":1,\"score\":70,\"levelRo" },
+        { "an array", "[1,2,3]" },
+        { "a text score", "{\"gameMode\":1,\"score\":\"seventy\"}" },
+        { "a bad date", "{\"gameMode\":1,\"score\":70,\"quitTime\":\"yesterday\"}" },
+        { "the timed state", "{\"gameMode\":2,\"score\":70,\"remainingTime\":90}" },
+        { "1e12", "{\"gameMode\":1,\"score\":1e12}" },
+        { "5 000-deep nesting", "{\"gameMode\":1,\"x\":" + new string('[', 5000) + new string(']', 5000) + "}" },
+    };
+
+    [Theory]
+    [MemberData(nameof(DamagedSaves))]
+    public void ADamagedSavedGameOnDiskStartsFreshAndIsKeptBesideItOnce(string damage, string text)
+    {
+        string folder = Path.Combine(Path.GetTempPath(), "qorpoker-damaged-" + Guid.NewGuid().ToString("N"));
+        const string Key = GameState.KeyPrefix + "Classic";
+        try
+        {
+            Directory.CreateDirectory(Path.Combine(folder, "persistent"));
+            var prefs = new System.Text.Json.Nodes.JsonObject { [Key] = new System.Text.Json.Nodes.JsonObject { ["string"] = text } };
+            File.WriteAllText(Path.Combine(folder, "persistent", "prefs.json"), prefs.ToJsonString());
+            using var rig = new BlockPuzzleLobbyBoot(dataRoot: folder);
+            var host = rig.Boot.Engine.Host;
+            GlobalRandom.InitState(5);
+            rig.ClickOn(UITools.GetSceneObject("Games/Grid/bpclassic", rig.Lobby)!);
+            host.RunFrames(200);
+            Assert.Equal(EGameState.Playing, EventManager.GameStatus);
+            var fresh = Look(BlockPuzzleGameMode.Classic);
+            Assert.True((0, "") == (fresh.Score, fresh.Cells), $"{damage}: {fresh}");
+
+            // The fresh game is played and saved: the damaged text stays beside it as it was.
+            Assert.True(rig.PlaceFirstFittingShape());
+            host.RunFrames(60);
+            Lobby("Back()");
+            host.RunFrames(5);
+            Assert.Equal(text, PlayerPrefs.GetString(Key + GameState.BadSuffix, ""));
+            Assert.NotNull(GameState.Load(BlockPuzzleGameMode.Classic));
+            var onDisk = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(Path.Combine(Application.PersistentDataPath, "prefs.json")))!;
+            Assert.Equal(text, (string?)onDisk[Key + GameState.BadSuffix]?["string"]);
+            Assert.Single(rig.Boot.Engine.Plain(m => m.Contains(GameState.KeptLog, StringComparison.Ordinal)));
+            Assert.True(rig.Boot.Engine.Errors().Count <= 1, string.Join("\n", rig.Boot.Engine.Errors()));
+        }
+        finally
+        {
+            try { Directory.Delete(folder, recursive: true); }
+            catch (IOException) { }
+        }
+    }
+
     [Fact]
     public void AnAdventureLevelLeftAndOpenedFromThePlainEntryGoesOnWhereItWas()
     {
