@@ -309,6 +309,12 @@ public class LevelManager : Behaviour, IComboCounter, IDisposable
             Debug.LogError(BlockPuzzleTexts.MissingLevelError);
             return;
         }
+        if (!level.IsWithinBounds)
+        {
+            // The board stays as it was, as for a missing level.
+            Debug.LogError(level.SizeError());
+            return;
+        }
         _levelData = level;
         loadedInTutorial = TutorialMode;
         var settings = Settings;

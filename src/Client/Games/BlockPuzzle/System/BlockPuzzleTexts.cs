@@ -49,6 +49,8 @@ public static class BlockPuzzleTexts
     public const string CellNameFormat = "Cell {0} {1}";
 
     public const string MissingLevelError = "Block puzzle: there is no level to build the board of.";
+    public const string LevelSizeError = "Block puzzle: the level {0} has a board of {1} × {2} cells; a board has at most {3} rows and {3} columns, so it is not loaded.";
+    public const string GridSizeError = "Block puzzle: a board of {0} × {1} cells is not built; a board has at most {2} rows and {2} columns.";
 
     /// <summary>The prefixes of the combo and score labels.</summary>
     public const string ComboPrefix = "Combo x";
