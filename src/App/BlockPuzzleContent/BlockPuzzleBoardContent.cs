@@ -14,6 +14,9 @@ public static class BlockPuzzleBoardContent
     public const int FieldSize = 440;
     public const int DeckY = -250;
     public const int FieldY = 70, HeaderY = 320;
+
+    /// <summary>The width of the score goal's bar in the heading.</summary>
+    public const int ScoreBarWidth = 280;
     public static readonly string[] Backgrounds = [.. BlockPuzzleAtlasArt.BackgroundNames];
     public static readonly string[] Words = ["Great", "Superb", "Amazing"];
     private static readonly string[] layers = ["Background", "Underlay", "Bottom", "Top", "Left", "Right", "Overlay"];
@@ -142,11 +145,18 @@ public static class BlockPuzzleBoardContent
             Node("ScoreLabel", [Component("TargetScoreGUIElement", new JsonObject
             {
                 ["countText"] = Ref(Root + "/ScoreLabel/Count", "UILabel"), ["totalText"] = Ref(Root + "/ScoreLabel/Total", "UILabel"),
-                ["circleBack"] = Ref(Root + "/ScoreLabel/Full"),
+                ["circleBack"] = Ref(Root + "/ScoreLabel/Full"), ["scoreSlider"] = Ref(Root + "/ScoreLabel/Bar", "UISlider"),
             })], [
-                Node("Count", [Label("0", 30, 160, 51, white)], position: [-60, 0, 0]),
-                Node("Total", [Label("0", 24, 160, 51, Colour(1, 0.86f, 0.45f, 1))], position: [60, 0, 0]),
-                Node("Full", [Sprite(60, 60, 50, Colour(1, 0.86f, 0.45f, 1))], active: false, position: [150, 0, 0]),
+                Node("Count", [Label("0", 30, 160, 51, white)], position: [-60, 12, 0]),
+                Node("Total", [Label("0", 24, 160, 51, Colour(1, 0.86f, 0.45f, 1))], position: [60, 12, 0]),
+                Node("Bar", [
+                    Sprite(ScoreBarWidth, 14, 50, Colour(0.1f, 0.12f, 0.2f, 0.9f)),
+                    Component("UISlider", new JsonObject
+                    {
+                        ["mBG"] = Ref(Root + "/ScoreLabel/Bar", "UISprite"), ["mFG"] = Ref(Root + "/ScoreLabel/Bar/Fill", "UISprite"), ["mValue"] = 0f,
+                    }),
+                ], [Node("Fill", [Sprite(ScoreBarWidth, 14, 51, Colour(0.35f, 0.8f, 0.4f, 1))])], position: [0, -22, 0]),
+                Node("Full", [Sprite(36, 36, 52, Colour(1, 0.86f, 0.45f, 1), BonusSprite, BlockPuzzleContent.AtlasPath)], active: false, position: [ScoreBarWidth / 2 + 26, -22, 0]),
             ], active: false),
             Node("TargetsLabel", [
                 Component("UIGrid", new JsonObject { ["cellWidth"] = 110, ["cellHeight"] = 80, ["maxPerLine"] = 4 }),
@@ -176,6 +186,40 @@ public static class BlockPuzzleBoardContent
             Node("Score", [Label("0", 44, 300, 51, Colour(1, 1, 1, 1))]),
             Node("Best", [Label("0", 24, 300, 51, Colour(1, 0.86f, 0.45f, 1))], position: [0, -40, 0]),
         ], active: false);
+    }
+
+    /// <summary>
+    /// The combo's pulse behind the middle of the board, a rhombus switched on while a combo runs, and the sparks fired
+    /// on every clear.
+    /// </summary>
+    private static JsonObject ComboNode()
+    {
+        var rhombus = Node("Rhombus", [Sprite(FieldSize / 2, FieldSize / 2, 1, Colour(1, 0.86f, 0.45f, 0.35f))], active: false);
+        rhombus["rotation"] = new JsonArray(0, 0, 45);
+        var sparks = Node("Sparks", [
+            Component("Engine.ParticleSystem", new JsonObject
+            {
+                ["main"] = new JsonObject
+                {
+                    ["Duration"] = 0.3f, ["Loop"] = false,
+                    ["StartLifetime"] = new JsonObject { ["Mode"] = "TwoConstants", ["ConstantMin"] = 0.3f, ["ConstantMax"] = 0.6f },
+                    ["StartSpeed"] = new JsonObject { ["Mode"] = "TwoConstants", ["ConstantMin"] = 0.3f, ["ConstantMax"] = 0.8f },
+                    ["StartSize"] = new JsonObject { ["Mode"] = "TwoConstants", ["ConstantMin"] = 0.02f, ["ConstantMax"] = 0.04f },
+                    ["StartColor"] = Colour(1, 0.9f, 0.5f, 1), ["MaxParticles"] = 30, ["PlayOnAwake"] = false, ["SimulationSpace"] = "World",
+                },
+                ["emission"] = new JsonObject
+                {
+                    ["RateOverTime"] = new JsonObject { ["Mode"] = "Constant", ["ConstantMin"] = 0, ["ConstantMax"] = 0 },
+                    ["Bursts"] = new JsonArray(new JsonObject { ["Time"] = 0, ["Count"] = 30 }),
+                },
+                ["shape"] = new JsonObject { ["ShapeType"] = "Box", ["BoxSize"] = new JsonArray(0.8f, 0.8f, 0) },
+            }),
+            Component("Engine.Rendering.ParticleSystemRenderer", new JsonObject { ["alignment"] = "View", ["sortingOrder"] = 2 }),
+        ]);
+        return Node("Combo", [Component("ComboHandlerUI", new JsonObject
+        {
+            ["rhombusImage"] = Ref("Board/Combo/Rhombus", "UISprite"), ["lineDestroyParticles"] = Ref("Board/Combo/Sparks", "Engine.ParticleSystem"),
+        })], [rhombus, sparks], position: [0, FieldY, 0]);
     }
 
     /// <summary>The game screen with its board.</summary>
@@ -221,6 +265,7 @@ public static class BlockPuzzleBoardContent
                     ["outline"] = Ref("Board/ComboFrame"), ["itemFactory"] = Ref("Board/Factory", "ItemFactoryAdventure"),
                 }),
             ], position: [0, FieldY, 0]),
+            ComboNode(),
             Node("ComboFrame", [Sprite(FieldSize + 24, FieldSize + 24, 1, Colour(1, 0.86f, 0.45f, 0.5f), FrameSprite, BlockPuzzleContent.AtlasPath)], active: false, position: [0, 70, 0]),
             Node("Highlight", [Component("HighlightManager", new JsonObject { ["outlineTemplate"] = Ref("Templates/Outline", "Outline"), ["panel"] = rootPanel.DeepClone() })]),
             Node("Decks", [Component("CellDeckManager", new JsonObject

@@ -108,7 +108,8 @@ public static class BlockPuzzleContent
                 ["class"] = "BonusItemTargetScriptable", ["bonusItem"] = Root + "bonus/" + kind, ["descending"] = true,
             });
         }
-        Json("targets/Score", new JsonObject { ["class"] = "ScoreTargetScriptable", ["bonusItem"] = null, ["descending"] = true });
+        // The score goal counts up: its view starts at 0 and adds the points scored until the bar is full.
+        Json("targets/Score", new JsonObject { ["class"] = "ScoreTargetScriptable", ["bonusItem"] = null, ["descending"] = false });
 
         Json("handlers/Classic", new JsonObject { ["class"] = "ClassicLevelStateHandler" });
         Json("handlers/Timed", new JsonObject { ["class"] = "TimedLevelStateHandler" });

@@ -79,10 +79,14 @@ public static class BlockPuzzleMapContent
     private static JsonObject Pin(string name, string path, int number, float[]? position, string label = "")
     {
         JsonObject Look(string look, float[] colour, int depth) => Node(look, [Sprite("cell_background", PinSize, PinSize, depth, colour)]);
+        // A click on the pin asks it to open its level; a locked pin refuses.
         var pin = Node(name, [Component("LevelPin", new JsonObject
         {
             ["number"] = number, ["lockObj"] = Ref(path + "/Lock"), ["openedObj"] = Ref(path + "/Opened"), ["currentObj"] = Ref(path + "/Current"),
             ["numberLabel"] = Ref(path + "/Number", "UILabel"),
+        }), Component("BoxCollider", new JsonObject { ["size"] = Numbers(PinSize, PinSize, 0) }), Component("UIButton", new JsonObject
+        {
+            ["onClick"] = new JsonArray(new JsonObject { ["mTarget"] = Ref(path, "LevelPin"), ["mMethodName"] = "OnPinClicked" }),
         })], [
             Look("Lock", [0.45f, 0.45f, 0.5f, 1], 2),
             Look("Opened", [0.3f, 0.8f, 0.4f, 1], 2),
@@ -250,6 +254,12 @@ public static class BlockPuzzleMapContent
     private static IEnumerable<JsonNode> Ambience()
     {
         yield return Button("Back", "Back", -470, 200);
+        var play = Button("Play", "Play", 470, -300);
+        play["components"]![2] = Component("UIButton", new JsonObject
+        {
+            ["onClick"] = new JsonArray(new JsonObject { ["mTarget"] = Ref("Scrollable", "ScrollableMapManager"), ["mMethodName"] = "OpenCurrentLevel" }),
+        });
+        yield return play;
         foreach (var (name, x, y, right) in Clouds)
             yield return Node(name, [.. Picture("Cloud"), Component("CloudAnimation", new JsonObject
             {

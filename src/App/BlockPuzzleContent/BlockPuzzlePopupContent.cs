@@ -41,6 +41,30 @@ public static class BlockPuzzlePopupContent
         [Sprite(180, 56, Depth + 3, Colour(0.25f, 0.55f, 0.85f, 1)), Component("BoxCollider", new JsonObject { ["size"] = new JsonArray(180, 56, 0) }), Component("UIButton")],
         [Node("Label", [0, 0, 0], [Label(text, 26, 170, Depth + 4)])]);
 
+    /// <summary>The win popup's next-level button: a game button, with its click sound, haptic pulse and click guard.</summary>
+    private static JsonObject NextButton() => Node("Next", [0, -110, 0],
+        [Sprite(180, 56, Depth + 3, Colour(0.25f, 0.55f, 0.85f, 1)), Component("BoxCollider", new JsonObject { ["size"] = new JsonArray(180, 56, 0) }), Component("CustomButton")],
+        [Node("Label", [0, 0, 0], [Label("Next level", 26, 170, Depth + 4)])]);
+
+    /// <summary>The pre-win banner's score view: the points reached over the goal, and a bar that fills to its full mark.</summary>
+    private static JsonObject ScoreBar()
+    {
+        const int Width = 360;
+        return Node("Score", [0, 20, 0], [Component("TargetScoreGUIElement", new JsonObject
+        {
+            ["countText"] = Ref("Score/Count", "UILabel"), ["totalText"] = Ref("Score/Total", "UILabel"),
+            ["circleBack"] = Ref("Score/Full"), ["scoreSlider"] = Ref("Score/Bar", "UISlider"),
+        })], [
+            Node("Count", [-70, 40, 0], [Label("0", 40, 200, Depth + 2)]),
+            Node("Total", [90, 40, 0], [Label("0", 28, 160, Depth + 2)]),
+            Node("Bar", [0, -10, 0], [
+                Sprite(Width, 18, Depth + 1, Colour(0.08f, 0.09f, 0.14f, 1)),
+                Component("UISlider", new JsonObject { ["mBG"] = Ref("Score/Bar", "UISprite"), ["mFG"] = Ref("Score/Bar/Fill", "UISprite"), ["mValue"] = 0f }),
+            ], [Node("Fill", [0, 0, 0], [Sprite(Width, 18, Depth + 2, Colour(0.35f, 0.8f, 0.4f, 1))])]),
+            Node("Full", [Width / 2 + 28, -10, 0], [Sprite(36, 36, Depth + 3, Colour(1, 0.86f, 0.45f, 1))], active: false),
+        ]);
+    }
+
     private static JsonObject Text(string name, string text, float y, int size = 30) => Node(name, [0, y, 0], [Label(text, size, 460, Depth + 2)]);
 
     /// <summary>The popup's own fields and its children beside the window and the title.</summary>
@@ -63,13 +87,29 @@ public static class BlockPuzzlePopupContent
                 break;
             case "PreWin" or "PreWinBonus" or "PreWinScore":
                 fields["messageText"] = Ref("Message", "UILabel");
-                Add(Text("Message", "Well done!", -40, 40));
-                if (popup == "PreWinScore") fields["scoreTarget"] = new JsonObject { ["asset"] = Root + "targets/Score" };
+                Add(Text("Message", "Well done!", -120, 40));
+                if (popup == "PreWinScore")
+                {
+                    fields["scoreTarget"] = new JsonObject { ["asset"] = Root + "targets/Score" };
+                    fields["scoreSlider"] = Ref("Score", "TargetScoreGUIElement");
+                    fields["curScore"] = Ref("Score/Count", "UILabel");
+                    fields["totalScore"] = Ref("Score/Total", "UILabel");
+                    Add(ScoreBar());
+                }
+                if (popup == "PreWinBonus")
+                {
+                    // Copies of the board's target views, which pop in once the banner has shown.
+                    fields["targetPanel"] = Ref("Targets", "TargetPanelInPopup");
+                    Add(Node("Targets", [0, 10, 0], [
+                        Component("UIGrid", new JsonObject { ["cellWidth"] = 110, ["cellHeight"] = 80, ["maxPerLine"] = 4, ["pivot"] = "Center" }),
+                        Component("TargetPanelInPopup"),
+                    ]));
+                }
                 break;
             case "Win" or "WinScore":
-                fields["nextLevelButton"] = Ref("Next", "UIButton");
+                fields["nextLevelButton"] = Ref("Next", "CustomButton");
                 fields["closeButton"] = Ref("Close", "UIButton");
-                Add(Button("Next", "Next level", 0, -110));
+                Add(NextButton());
                 Add(Button("Close", "Map", 200, 130));
                 if (popup == "WinScore")
                 {

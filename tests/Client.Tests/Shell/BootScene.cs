@@ -22,9 +22,10 @@ internal sealed class BootScene : IDisposable
 
     /// <param name="kits">Kits made before the scene; toolkit singletons, which live per engine, are made by <paramref name="makeKits"/> inside it.</param>
     public BootScene(Action<BootScene>? prepare = null, bool splash = false, float showTime = 2.5f, ISdkKit[]? kits = null,
-        Func<IReadOnlyList<IClientModule>>? modules = null, Random? random = null, string? contentRoot = null, Func<ISdkKit[]>? makeKits = null)
+        Func<IReadOnlyList<IClientModule>>? modules = null, Random? random = null, string? contentRoot = null, Func<ISdkKit[]>? makeKits = null,
+        string? dataRoot = null)
     {
-        Engine = new TestEngine(contentRoot: contentRoot);
+        Engine = new TestEngine(contentRoot: contentRoot, dataRoot: dataRoot);
         Network = new FakeNetwork(Calls);
         BootSeams.Update = Update;
         BootSeams.Network = Network;

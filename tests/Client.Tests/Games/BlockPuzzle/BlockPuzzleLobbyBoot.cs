@@ -21,7 +21,8 @@ internal sealed class BlockPuzzleLobbyBoot : IDisposable
     private readonly IDisposable server;
     private readonly Client.Tests.Update.BundleFolder levels;
 
-    public BlockPuzzleLobbyBoot(bool tutorialShown = true)
+    /// <param name="dataRoot">The app's data folder; a new one when absent.</param>
+    public BlockPuzzleLobbyBoot(bool tutorialShown = true, string? dataRoot = null)
     {
         var tcp = new TcpGameServer(NetSettings.DefaultPacketKey).Start();
         server = tcp;
@@ -36,10 +37,10 @@ internal sealed class BlockPuzzleLobbyBoot : IDisposable
             BootSeams.Network = BootSeams.DefaultNetwork;
             Client.Update.AssetCache.Instance.Package = levels.Package;
             Directory.CreateDirectory(Path.GetDirectoryName(AppPaths.GetStartupConfigPath())!);
-            File.Copy(Path.Combine(contentFolder, "streaming", Path.GetFileName(AppPaths.GetStartupConfigPath())), AppPaths.GetStartupConfigPath());
+            File.Copy(Path.Combine(contentFolder, "streaming", Path.GetFileName(AppPaths.GetStartupConfigPath())), AppPaths.GetStartupConfigPath(), overwrite: true);
             if (tutorialShown) PlayerPrefs.SetInt(BlockPuzzleTexts.TutorialShownKey, 1);
             PlayerPrefs.SetInt(Gridmoor.Scripts.Popups.MenuTexts.ConsentKey, Gridmoor.Scripts.Popups.MenuTexts.ConsentAccepted);
-        }, modules: AppRunState.CreateClientModules, contentRoot: contentFolder);
+        }, modules: AppRunState.CreateClientModules, contentRoot: contentFolder, dataRoot: dataRoot);
         Boot.RunUntilState(AppState.AppRun);
         Debug.Logger.FilterLogType = LogType.Log;
         Boot.Engine.Host.RunFrames(3);
@@ -138,7 +139,7 @@ internal sealed class BlockPuzzleLobbyBoot : IDisposable
     }
 
     private static Client.Tests.Update.BundleFolder Levels() => new(("blockpuzzle", ["Scripts"],
-        [.. new[] { "blockpuzzle/modes/Classic_0.json", "blockpuzzle/modes/Timed_0.json", "blockpuzzle/levels/Level_3.json",
+        [.. new[] { "blockpuzzle/modes/Classic_0.json", "blockpuzzle/modes/Timed_0.json", "blockpuzzle/levels/Level_2.json", "blockpuzzle/levels/Level_3.json",
                 "blockpuzzle/tutorial/Tutorial_1.json", "blockpuzzle/tutorial/Tutorial_2.json" }
             .Select(p => (p, File.ReadAllText(Path.Combine(contentFolder, p))))]));
 }

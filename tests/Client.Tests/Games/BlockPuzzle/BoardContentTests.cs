@@ -8,7 +8,7 @@ namespace Client.Tests.Games.BlockPuzzle;
 /// <summary>The shipped game template's board, played headless on the shipped classic and adventure levels.</summary>
 public sealed class BoardContentTests : IDisposable
 {
-    private readonly ShippedGameRig rig = new(21, "blockpuzzle/tutorial/Tutorial_1.json", "blockpuzzle/tutorial/Tutorial_2.json", "blockpuzzle/modes/Classic_0.json", "blockpuzzle/modes/Timed_0.json", "blockpuzzle/levels/Level_3.json");
+    private readonly ShippedGameRig rig = new(21, "blockpuzzle/tutorial/Tutorial_1.json", "blockpuzzle/tutorial/Tutorial_2.json", "blockpuzzle/modes/Classic_0.json", "blockpuzzle/modes/Timed_0.json", "blockpuzzle/levels/Level_1.json", "blockpuzzle/levels/Level_3.json", "blockpuzzle/levels/Level_10.json");
 
     private BlockPuzzleFixture f => rig.F;
 
@@ -89,6 +89,101 @@ public sealed class BoardContentTests : IDisposable
         Assert.Equal(targets.GetTargets().Count, targets.GetTargetElements().Count);
         Assert.InRange(manager.lastBackgroundIndex, 0, 2);
         Assert.Equal(3, EngineObject.FindObjectOfType<CellDeckManager>()!.GetShapes().Length);
+        Assert.Empty(f.Engine.Errors());
+    }
+
+    [Fact]
+    public void TheScoreGoalsViewCountsThePointsUpFromZeroAndShowsItsFullMarkAtTheGoal()
+    {
+        Open(BlockPuzzleGameMode.Adventure, 1);
+        var targets = EngineObject.FindObjectOfType<TargetManager>()!;
+        var view = EngineObject.FindObjectOfType<TargetScoreGUIElement>()!;
+        Assert.True(view.GameObject.ActiveInHierarchy);
+        Assert.Equal(("0", "130", 0f), (view.countText!.text, view.totalText!.text, view.scoreSlider!.value));
+        Assert.False(view.circleBack!.GameObject.ActiveSelf);
+
+        // The points of a cleared row, as the level flow hands them on.
+        targets.AddScoreToTarget(10);
+        f.RunSeconds(1f);
+        Assert.Equal("10", view.countText.text);
+        Assert.Equal(10f / 130f, view.scoreSlider.value, 3);
+        Assert.False(view.circleBack.GameObject.ActiveSelf);
+
+        targets.AddScoreToTarget(200);
+        f.RunSeconds(1f);
+        Assert.Equal("210", view.countText.text);
+        Assert.Equal(1f, view.scoreSlider.value);
+        Assert.True(view.circleBack.GameObject.ActiveSelf);
+        Assert.True(targets.AreAllTargetsComplete());
+        Assert.Empty(f.Engine.Errors());
+    }
+
+    [Fact]
+    public void AWonScoreLevelsBannerFillsItsBarToTheScoreTheBoardShowsAndItsWinPopupGoesOnWithAGameButton()
+    {
+        Open(BlockPuzzleGameMode.Adventure, 1);
+        var targets = EngineObject.FindObjectOfType<TargetManager>()!;
+        targets.AddScoreToTarget(140);
+        f.RunSeconds(1f);
+        var levels = EngineObject.FindObjectOfType<LevelManager>()!;
+        levels.EnterPreWin();
+        Gridmoor.Scripts.Popups.PreWinScore? banner = null;
+        for (int frame = 0; frame < 200 && banner is not { barFilled: true }; frame++)
+        {
+            f.Frames(1);
+            banner = EngineObject.FindObjectOfType<Gridmoor.Scripts.Popups.PreWinScore>();
+        }
+        Assert.True(banner is { barFilled: true }, "the banner's bar never filled");
+        f.RunSeconds(0.3f);
+        Assert.NotNull(banner!.scoreSlider);
+        Assert.Equal("140", banner.scoreSlider!.countText!.text);
+        Assert.Equal(1f, banner.scoreSlider.scoreSlider!.value);
+        Assert.True(banner.scoreSlider.circleBack!.GameObject.ActiveSelf);
+
+        f.RunSeconds(2f);
+        var win = EngineObject.FindObjectOfType<Gridmoor.Scripts.Popups.WinScore>()!;
+        Assert.Equal("140", win.scoreText!.text);
+        Assert.IsType<Gridmoor.Scripts.GUI.CustomButton>(win.nextLevelButton);
+        Assert.Empty(f.Engine.Errors());
+    }
+
+    [Fact]
+    public void AWonCollectLevelsBannerPopsInCopiesOfTheTargetViewsWithTheirChecks()
+    {
+        Open(BlockPuzzleGameMode.Adventure, 10);
+        var targets = EngineObject.FindObjectOfType<TargetManager>()!;
+        Assert.NotEmpty(targets.GetTargetElements());
+        foreach (var target in targets.GetTargets()) target.amount = 0;
+        EngineObject.FindObjectOfType<LevelManager>()!.EnterPreWin();
+        f.RunSeconds(0.9f);
+        var banner = EngineObject.FindObjectOfType<Gridmoor.Scripts.Popups.PreWinBonus>()!;
+        var panel = banner.targetPanel!;
+        Assert.Equal(targets.GetTargetElements().Count, panel.Transform.ChildCount);
+        foreach (Transform copy in panel.Transform)
+        {
+            Assert.Equal(1.5f, copy.LocalScale.X, 2);
+            Assert.True(copy.GameObject.GetComponent<TargetBonusGUIElement>()!.check!.ActiveSelf);
+        }
+        Assert.Empty(f.Engine.Errors());
+    }
+
+    [Fact]
+    public void ASecondClearInARowPulsesTheBoardsRhombusAndFiresItsSparks()
+    {
+        Open(BlockPuzzleGameMode.Classic);
+        var combo = EngineObject.FindObjectOfType<ComboHandlerUI>()!;
+        Assert.False(combo.rhombusImage!.GameObject.ActiveSelf);
+        var levels = EngineObject.FindObjectOfType<LevelManager>()!;
+        levels.comboCounter = 2;
+        EventManager.GetEvent<Shape>(EGameEvent.LineDestroyed).Invoke(null!);
+        f.Frames(2);
+        Assert.True(combo.isPulsing);
+        Assert.True(combo.rhombusImage.GameObject.ActiveSelf);
+        Assert.True(combo.lineDestroyParticles!.ParticleCount > 0);
+        levels.comboCounter = 0;
+        f.RunSeconds(1.2f);
+        Assert.False(combo.isPulsing);
+        Assert.False(combo.rhombusImage.GameObject.ActiveSelf);
         Assert.Empty(f.Engine.Errors());
     }
 

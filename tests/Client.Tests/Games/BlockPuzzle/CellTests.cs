@@ -195,6 +195,26 @@ public sealed class CellTests : IDisposable
         cell.FillCell(template);
         Assert.Same(custom, cell.item);
     }
+
+    [Fact]
+    public void ACustomItemTakesTheRectLayoutOfTheItemItStandsInFor()
+    {
+        var cell = CellFixture.Make();
+        var own = cell.item!.GameObject.AddComponent<Engine.UI.RectTransform>();
+        (own.AnchorMin, own.AnchorMax, own.Pivot) = (new Vector2(0.1f, 0.2f), new Vector2(0.9f, 0.8f), new Vector2(0.25f, 0.75f));
+        (own.SizeDelta, own.AnchoredPosition) = (new Vector2(12, -8), new Vector2(3, 4));
+        var customTemplate = GameObject.CreateTemplate("Crystal");
+        customTemplate.AddComponent<UIWidget>();
+        customTemplate.AddComponent<Item>();
+        customTemplate.AddComponent<Engine.UI.RectTransform>();
+        var template = CellFixture.Template(1f);
+        template.customItemTemplate = customTemplate;
+
+        cell.FillCell(template);
+        var rect = cell.item!.GameObject.GetComponent<Engine.UI.RectTransform>()!;
+        Assert.Equal((own.AnchorMin, own.AnchorMax, own.Pivot, own.SizeDelta, own.AnchoredPosition),
+            (rect.AnchorMin, rect.AnchorMax, rect.Pivot, rect.SizeDelta, rect.AnchoredPosition));
+    }
 }
 
 public sealed class CellBoundsTests : IDisposable

@@ -54,6 +54,28 @@ public sealed class DailyBonusTests : IDisposable
     }
 
     [Fact]
+    public void TheDayOneBonusOnCoinsNearTheTopKeepsThemAtTheTopAndSpendingBelowNothingLowersThemPastTheBottom()
+    {
+        PlayerPrefs.SetInt(coins.GetName(), 2_147_483_642);
+        coins.LoadValue();
+        var (_, _, _) = OpenAndClose(0);
+        Assert.Equal(int.MaxValue, coins.GetValue());
+        Assert.Equal(int.MaxValue, PlayerPrefs.GetInt(coins.GetName(), 0));
+
+        // Any other counted item: a gain at the top and a negative spend at the top stay at the top.
+        var item = DataAsset.CreateInstance<ResourceItem>();
+        item.Name = "Gems";
+        item.Set(int.MaxValue - 1);
+        item.Add(10);
+        Assert.Equal(int.MaxValue, item.GetValue());
+        Assert.True(item.Consume(-10));
+        Assert.Equal(int.MaxValue, item.GetValue());
+        item.Set(int.MinValue + 1);
+        item.Add(-10);
+        Assert.Equal(int.MinValue, item.GetValue());
+    }
+
+    [Fact]
     public void JustAfterMidnightIsTheNextDay()
     {
         Assert.Equal(0, OpenAndClose(0, hour: 23.99f).Index);

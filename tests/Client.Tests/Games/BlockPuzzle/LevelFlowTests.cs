@@ -265,14 +265,19 @@ public sealed class LevelFlowTests : IDisposable
         rig.Decks.ClearAllDecks();
         rig.Statuses.Clear();
         rig.Levels.StartRoutine(rig.Levels.CheckMoves());
-        f.Frames(1);
+        f.RunSeconds(0.45f);
+        Assert.Empty(rig.Statuses);
+        f.RunSeconds(0.1f);
         Assert.Equal([EGameState.PreFailed], rig.Statuses);
 
         EventManager.GameStatus = EGameState.Playing;
         rig.Decks.FillWithTemplates([rig.Bar4, rig.Bar4, rig.Bar4]);
         for (int r = 0; r < 4; r++) rig.Cell(r, 1 + r % 2).FillCell(rig.Colours[1]);
         rig.Statuses.Clear();
+        // No move is left after this placement: the game says so half a second later, not at once.
         Miss(0, 0);
+        f.RunSeconds(0.45f);
+        Assert.Empty(rig.Statuses);
         f.RunSeconds(0.1f);
         Assert.Equal([EGameState.PreFailed], rig.Statuses);
     }

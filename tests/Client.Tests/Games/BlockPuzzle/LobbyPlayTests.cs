@@ -50,7 +50,8 @@ public sealed class LobbyPlayTests
             host.RunFrames(3);
         }
         EventManager.GetEvent<Gridmoor.Scripts.LevelsData.Level>(EGameEvent.LevelLoaded).Unsubscribe(loaded);
-        Assert.Equal(["Classic_0", "Timed_0", "Level_3", "Level_3", "Classic_0"], loads);
+        // The plain entry shows the adventure level left running again instead of loading it anew.
+        Assert.Equal(["Classic_0", "Timed_0", "Level_3", "Classic_0"], loads);
         Assert.Empty(rig.Boot.Engine.Errors());
     }
     /// <summary>Whether placing the shape at the offset fills a row or a column of the board.</summary>

@@ -145,6 +145,39 @@ public sealed class MapScreenTests
     }
 
     [Fact]
+    public void AClickOnAnOpenPinOfTheScrollableMapStartsItsLevelALockedOneSaysSoAndThePlayControlOpensTheCurrentOne()
+    {
+        var (rig, game) = OpenMap(EMapType.Scrollable);
+        using var _ = rig;
+        var host = rig.Boot.Engine.Host;
+        var states = StateManager.instance!;
+        var levels = UITools.GetSceneObject("MapScreen/Scrollable/View/Content/Levels", game.GameObject)!;
+        LevelPin Pin(int n) => levels.GetComponentsInChildren<LevelPin>().Single(p => p.number == n);
+
+        // A locked pin: the map stays, the player is told.
+        rig.ClickOn(Pin(4).GameObject);
+        host.RunFrames(3);
+        Assert.Equal(EScreenState.Map, states.CurrentScreen);
+        Assert.Single(rig.Boot.Engine.Plain(m => m.Contains("level 4 is locked", StringComparison.Ordinal)));
+
+        // An open pin below the current one: its own level's board.
+        rig.ClickOn(Pin(2).GameObject);
+        host.RunFrames(60);
+        Assert.Equal((EScreenState.Game, BlockPuzzleGameMode.Adventure, 2), (states.CurrentScreen, game.gameMode, game.levelNum));
+        Assert.Equal("Level_2", EngineObject.FindObjectOfType<Gridmoor.Scripts.Gameplay.LevelManager>()!.LevelData!.Name);
+
+        // The map's play control: the current level.
+        game.levelNum = 3;
+        states.SetScreen(EScreenState.Map);
+        host.RunFrames(5);
+        rig.ClickOn(UITools.GetSceneObject("MapScreen/Scrollable/Play", game.GameObject)!);
+        host.RunFrames(60);
+        Assert.Equal((EScreenState.Game, 3), (states.CurrentScreen, game.levelNum));
+        Assert.Equal("Level_3", EngineObject.FindObjectOfType<Gridmoor.Scripts.Gameplay.LevelManager>()!.LevelData!.Name);
+        Assert.Empty(rig.Boot.Engine.Errors());
+    }
+
+    [Fact]
     public void TheScrollableMapIsDressedAndItsPicturesDrawRightAfterTheWidgetsOfItsPanel()
     {
         var (rig, game) = OpenMap(EMapType.Scrollable);

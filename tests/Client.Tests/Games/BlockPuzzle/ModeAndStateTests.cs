@@ -156,6 +156,8 @@ public sealed class ModeHandlerTests : IDisposable
         rig.Levels.RestartLevel();
         Assert.Equal(0, handler.score);
         Assert.Equal(0, GameState.Load(BlockPuzzleGameMode.Classic)!.score);
+        // The board being replaced is not saved under the new game.
+        Assert.Empty(GameState.Load(BlockPuzzleGameMode.Classic)!.levelRows!);
     }
 
     [Fact]

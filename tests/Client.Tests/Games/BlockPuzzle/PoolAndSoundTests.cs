@@ -44,6 +44,37 @@ public sealed class PoolTests : IDisposable
     }
 
     [Fact]
+    public void ATemplateDestroyedWithItsPanelGivesWayToTheNewPanelsTemplateOfTheSameName()
+    {
+        var panel = new GameObject("Panel");
+        var old = new GameObject("Shape");
+        old.Transform.SetParent(panel.Transform, false);
+        old.SetActive(false);
+        var first = PoolObject.GetObject(old);
+        PoolObject.Return(first);
+        EngineObject.Destroy(panel);
+        f.Frames(1);
+        Assert.False(EngineObject.Exists(old));
+
+        // The game opened again: a new panel with its own template of the same name.
+        var renewed = new GameObject("Panel");
+        var fresh = new GameObject("Shape");
+        fresh.Transform.SetParent(renewed.Transform, false);
+        fresh.AddComponent<Client.UI.Core.UIWidget>();
+        fresh.SetActive(false);
+        var pool = PoolObject.pools["Shape"];
+        Assert.True(EngineObject.Exists(pool), "pool gone");
+        Assert.Equal(1, pool.QueuedCount);
+        Assert.Same(old, pool.objectTemplate);
+        var taken = PoolObject.GetObject(fresh);
+        Assert.True(EngineObject.Exists(taken));
+        Assert.NotSame(first, taken);
+        Assert.NotNull(taken.GetComponent<Client.UI.Core.UIWidget>());
+        Assert.Same(fresh, PoolObject.pools["Shape"].objectTemplate);
+        Assert.Empty(f.Engine.Errors());
+    }
+
+    [Fact]
     public void WithPoolingOffEveryRequestCreatesAndEveryReturnDestroys()
     {
         Game.Manager.GameSettings!.enablePool = false;

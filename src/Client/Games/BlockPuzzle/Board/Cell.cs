@@ -117,6 +117,14 @@ public class Cell : Behaviour
         {
             taken.Transform.Position = defaultItem.Transform.Position;
             taken.Transform.LocalScale = defaultItem.Transform.LocalScale;
+            if (defaultItem.GameObject.GetComponent<Engine.UI.RectTransform>() is { } from && taken.GameObject.GetComponent<Engine.UI.RectTransform>() is { } to)
+            {
+                to.AnchorMin = from.AnchorMin;
+                to.AnchorMax = from.AnchorMax;
+                to.Pivot = from.Pivot;
+                to.SizeDelta = from.SizeDelta;
+                to.AnchoredPosition = from.AnchoredPosition;
+            }
         }
         item = customItem = taken;
         itemWidget = taken.GameObject.GetComponent<UIWidget>();

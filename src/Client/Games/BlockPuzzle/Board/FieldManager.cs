@@ -81,6 +81,11 @@ public class FieldManager : Behaviour
     public void CreateGrid(int rows, int columns)
     {
         if (field is null || cellTemplate is null) throw new InvalidOperationException("The field has no widget or cell template.");
+        if (rows > Level.MaxSide || columns > Level.MaxSide)
+        {
+            Debug.LogError(string.Format(global::System.Globalization.CultureInfo.InvariantCulture, BlockPuzzleTexts.GridSizeError, rows, columns, Level.MaxSide));
+            return;
+        }
         var t = field.Transform;
         for (int i = t.ChildCount - 1; i >= 0; i--)
         {

@@ -44,7 +44,7 @@ public abstract class ResourceObject : DataAsset
     public virtual bool Consume(int amount)
     {
         if (!CanAfford(amount)) return false;
-        Resource -= amount;
+        Resource = Saturated((long)Resource - amount);
         Store();
         PlayerPrefs.Save();
         NotifyUpdate();
@@ -69,7 +69,7 @@ public abstract class ResourceObject : DataAsset
     /// <summary>Adds <paramref name="amount"/> and stores the value (the preferences are written to disk later).</summary>
     public void Add(int amount)
     {
-        Resource += amount;
+        Resource = Saturated((long)Resource + amount);
         Store();
         NotifyUpdate();
     }
@@ -101,6 +101,9 @@ public abstract class ResourceObject : DataAsset
     public void Unsubscribe(ResourceUpdate handler) => OnResourceUpdate -= handler;
 
     private void Store() => PlayerPrefs.SetInt(Name, Resource);
+
+    /// <summary>A sum held within the 32-bit value, so that a gain at the top stays at the top instead of turning negative.</summary>
+    private static int Saturated(long value) => (int)Math.Clamp(value, int.MinValue, int.MaxValue);
 }
 
 /// <summary>The coins: their default is the game settings' coins, and spending them always succeeds and leaves them as they are.</summary>

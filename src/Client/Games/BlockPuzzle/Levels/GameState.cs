@@ -19,6 +19,11 @@ public abstract class GameState
     public const string LegacyKey = "BlockPuzzle.SavedGame";
     public const string LoadError = "Block puzzle: the saved game could not be read: ";
 
+    /// <summary>The unreadable text of a slot is kept under the slot's key with this ending, and the slot starts fresh.</summary>
+    public const string BadSuffix = ".bad";
+    public const string KeptLog = "Block puzzle: the unreadable saved game was kept as ";
+    public const string OtherModeError = "the slot holds a game of another mode";
+
     public EGameState gameStatus;
     public int currentLevel;
     public BlockPuzzleGameMode gameMode;
@@ -68,16 +73,33 @@ public abstract class GameState
             _ => null,
         };
         if (state is null) return null;
+        string text = PlayerPrefs.GetString(key, "");
         try
         {
-            Read(state, PlayerPrefs.GetString(key, ""));
+            Read(state, text);
         }
         catch (Exception e) when (e is JsonException or InvalidOperationException or FormatException or ArgumentException or InvalidCastException)
         {
             Debug.LogError(LoadError + e.Message);
+            KeepUnreadable(key, text);
             return null;
         }
-        return state.gameMode == mode ? state : null;
+        if (state.gameMode == mode) return state;
+        Debug.Log(LoadError + OtherModeError);
+        KeepUnreadable(key, text);
+        return null;
+    }
+
+    /// <summary>
+    /// Sets the unreadable text aside under the slot's key and <see cref="BadSuffix"/> and empties the slot, so that the
+    /// fresh game's saves do not overwrite it and it is kept (and reported) once.
+    /// </summary>
+    private static void KeepUnreadable(string key, string text)
+    {
+        PlayerPrefs.SetString(key + BadSuffix, text);
+        PlayerPrefs.DeleteKey(key);
+        PlayerPrefs.Save();
+        Debug.Log(KeptLog + key + BadSuffix);
     }
 
     /// <summary>The older single slot converted to the mode it holds; none without it or for an unreadable text.</summary>

@@ -221,6 +221,9 @@ public sealed class ShapeTemplate : DataAsset
 /// <summary>A level of the game: board size, starting cells, type with targets, and an optional timer.</summary>
 public sealed class Level : DataAsset
 {
+    /// <summary>The most rows or columns a board has: the largest board whose cells the game screen can still show.</summary>
+    public const int MaxSide = 20;
+
     public int rows = 8;
     public int columns = 8;
     public LevelRow[] levelRows = [];
@@ -302,8 +305,21 @@ public sealed class Level : DataAsset
     /// <summary>Replaces missing rows, or rows of the wrong count, by empty ones.</summary>
     public void EnsureRows()
     {
+        if (!IsWithinBounds)
+        {
+            // Nothing is made for a board that cannot be shown; the level manager refuses to build it.
+            levelRows = [];
+            return;
+        }
         if (levelRows is null || levelRows.Length != rows) levelRows = NewRows();
     }
+
+    /// <summary>Whether the board's size lies within 0 … <see cref="MaxSide"/> on both axes.</summary>
+    [JsonIgnore]
+    public bool IsWithinBounds => rows >= 0 && columns >= 0 && rows <= MaxSide && columns <= MaxSide;
+
+    /// <summary>The error for a level whose board is outside the bounds.</summary>
+    public string SizeError() => string.Format(global::System.Globalization.CultureInfo.InvariantCulture, BlockPuzzleTexts.LevelSizeError, Name, rows, columns, MaxSide);
 
     public void ResetTargets()
     {
@@ -314,7 +330,11 @@ public sealed class Level : DataAsset
         }
     }
 
-    protected override void OnEnable() => EnsureRows();
+    protected override void OnEnable()
+    {
+        if (!IsWithinBounds) Debug.LogError(SizeError());
+        EnsureRows();
+    }
 
     private LevelRow[] NewRows()
     {

@@ -107,6 +107,8 @@ public class LevelManager : Behaviour, IComboCounter, IDisposable
     public bool fieldCenterCached;
 
     private bool timerHooked;
+    private bool loadingLevel;
+    private bool loadedInTutorial;
 
     public int ComboCounter => comboCounter;
 
@@ -136,9 +138,64 @@ public class LevelManager : Behaviour, IComboCounter, IDisposable
             timerHooked = true;
         }
         CreatePools();
-        RestartLevel();
-        if (gameMode == BlockPuzzleGameMode.Timed) RestoreTimedState();
-        else if (gameMode == BlockPuzzleGameMode.Classic) RestoreClassicState();
+        if (ResumesInPlace())
+        {
+            // The board left running is still here: play goes on where it was left.
+            StartRoutine(ResumeLater());
+        }
+        else
+        {
+            if (HasSavedGame()) ReloadSavedGame();
+            else RestartLevel();
+            if (gameMode == BlockPuzzleGameMode.Timed) RestoreTimedState();
+            else if (gameMode == BlockPuzzleGameMode.Classic) RestoreClassicState();
+        }
+        // The status may still be the one the board was left in: the clock waits for play to start.
+        if (timerManager is not null && timerManager.isRunning) timerManager.isPaused = true;
+    }
+
+    /// <summary>Whether a game in this status is still being played (not lost, not won, not a tutorial step).</summary>
+    public static bool IsInProgress(EGameState status) => status is EGameState.Playing or EGameState.Pause or EGameState.Paused
+        or EGameState.PrepareGame or EGameState.Loaded or EGameState.WinWaiting;
+
+    /// <summary>Whether a level is being loaded now; the mode handlers do not save a board that is being replaced.</summary>
+    public bool IsLoadingLevel => loadingLevel;
+
+    /// <summary>
+    /// Whether the board shown again holds the game the player left: the same mode (and, in the adventure, the same
+    /// level) is asked for, and that game was still being played.
+    /// </summary>
+    private bool ResumesInPlace()
+    {
+        if (_levelData is null || loadedInTutorial || TutorialMode || !IsInProgress(EventManager.GameStatus)) return false;
+        if (BlockPuzzleGameManager.instance is not { } manager || manager.gameMode != gameMode) return false;
+        return gameMode != BlockPuzzleGameMode.Adventure || manager.levelNum == currentLevel;
+    }
+
+    /// <summary>Whether the mode asked for is an endless one with a saved game to go on with.</summary>
+    private static bool HasSavedGame()
+    {
+        if (TutorialMode || BlockPuzzleGameManager.instance is not { } manager) return false;
+        return manager.gameMode is BlockPuzzleGameMode.Classic or BlockPuzzleGameMode.Timed && GameState.Load(manager.gameMode) is not null;
+    }
+
+    /// <summary>Loads the saved game's level without resetting its score; the saved board and score are restored after.</summary>
+    private void ReloadSavedGame()
+    {
+        comboCounter = 0;
+        movesWithoutClear = 0;
+        field?.ShowOutline(false);
+        LoadLevel();
+    }
+
+    /// <summary>Starts play again on the board that was left, deals where the decks were left empty and checks the moves.</summary>
+    private IEnumerator ResumeLater()
+    {
+        if (cellDeck is { } decks && Array.TrueForAll(decks.cellDecks, d => d is null || d.IsEmpty())) decks.FillAllDecks();
+        yield return new WaitForSeconds(StartDelay);
+        StartGame();
+        yield return null;
+        if (EventManager.GameStatus == EGameState.Playing) yield return StartRoutine(CheckMoves());
     }
 
     protected override void OnDisable()
@@ -213,12 +270,27 @@ public class LevelManager : Behaviour, IComboCounter, IDisposable
         comboCounter = 0;
         movesWithoutClear = 0;
         field?.ShowOutline(false);
-        if (EngineObject.Exists(classicModeHandler)) classicModeHandler!.ResetScore();
-        if (EngineObject.Exists(timedModeHandler)) timedModeHandler!.ResetScore();
+        // Only the mode that starts again loses its game; the other endless mode's saved game stays.
+        var restarting = TutorialMode ? gameMode : BlockPuzzleGameManager.instance?.gameMode ?? gameMode;
+        if (restarting == BlockPuzzleGameMode.Classic && EngineObject.Exists(classicModeHandler)) classicModeHandler!.ResetScore();
+        if (restarting == BlockPuzzleGameMode.Timed && EngineObject.Exists(timedModeHandler)) timedModeHandler!.ResetScore();
         LoadLevel();
     }
 
     private void LoadLevel()
+    {
+        loadingLevel = true;
+        try
+        {
+            LoadLevelNow();
+        }
+        finally
+        {
+            loadingLevel = false;
+        }
+    }
+
+    private void LoadLevelNow()
     {
         var manager = BlockPuzzleGameManager.instance;
         Level? level;
@@ -237,7 +309,14 @@ public class LevelManager : Behaviour, IComboCounter, IDisposable
             Debug.LogError(BlockPuzzleTexts.MissingLevelError);
             return;
         }
+        if (!level.IsWithinBounds)
+        {
+            // The board stays as it was, as for a missing level.
+            Debug.LogError(level.SizeError());
+            return;
+        }
         _levelData = level;
+        loadedInTutorial = TutorialMode;
         var settings = Settings;
         if (settings.EnableTimedMode && level.enableTimer)
             timerSeconds = level.timerDuration != 0 ? level.timerDuration : settings.GlobalTimedModeSeconds;
@@ -404,11 +483,9 @@ public class LevelManager : Behaviour, IComboCounter, IDisposable
     public IEnumerator CheckMoves()
     {
         bool complete = gameMode != BlockPuzzleGameMode.Classic && targetManager is not null && targetManager.WillTargetsComplete();
-        if (complete)
-        {
-            EventManager.GameStatus = EGameState.WinWaiting;
-            yield return new WaitForSeconds(CheckWait);
-        }
+        if (complete) EventManager.GameStatus = EGameState.WinWaiting;
+        // The decision comes half a second after the placement in either case, once the placed shape has settled.
+        yield return new WaitForSeconds(CheckWait);
         bool anyFits = false;
         foreach (var shape in cellDeck?.GetShapes() ?? [])
         {
@@ -478,7 +555,8 @@ public class LevelManager : Behaviour, IComboCounter, IDisposable
     public void RestoreClassicState()
     {
         if (GameState.Load(BlockPuzzleGameMode.Classic) is not { } state) return;
-        if (BlockPuzzleGameManager.instance is { } manager) manager.maxClassicScore = state.score;
+        // The best score only ever rises: the saved game's own score is not a best score.
+        if (BlockPuzzleGameManager.instance is { } manager) manager.maxClassicScore = Math.Max(manager.maxClassicScore, state.bestScore);
         if (state.levelRows is { Length: > 0 } rows) FindObjectOfType<FieldManager>()?.RestoreFromState(rows);
     }
 
@@ -490,7 +568,8 @@ public class LevelManager : Behaviour, IComboCounter, IDisposable
             timedModeHandler = FindObjectOfType<TimedModeHandler>();
             if (timedModeHandler is null) return;
             timedModeHandler.score = state.score;
-            timedModeHandler.bestScore = state.bestScore;
+            timedModeHandler.bestScore = Math.Max(timedModeHandler.bestScore, state.bestScore);
+            if (BlockPuzzleGameManager.instance is { } manager) manager.maxTimedScore = Math.Max(manager.maxTimedScore, state.bestScore);
             timerManager?.StartTimer(state.remainingTime);
             if (state.levelRows is { Length: > 0 } rows)
             {

@@ -44,6 +44,8 @@ public abstract class BaseModeHandler : Behaviour
     protected override void OnDisable()
     {
         if (!subscribed || levelManager is null) return;
+        // The game is left (the panel hidden, another screen, the app closing): what is on the board is kept.
+        if (LeavesRunningGame()) SaveState();
         levelManager.OnLose -= OnLose;
         levelManager.OnScored -= AddScore;
         subscribed = false;
@@ -60,6 +62,27 @@ public abstract class BaseModeHandler : Behaviour
     }
 
     protected static BlockPuzzleGameManager? Manager => BlockPuzzleGameManager.instance;
+
+    /// <summary>The endless mode whose game this handler keeps.</summary>
+    public abstract BlockPuzzleGameMode Mode { get; }
+
+    /// <summary>Whether this handler's game is going on while the handler is switched off, rather than lost or replaced by a level load.</summary>
+    private bool LeavesRunningGame() => EngineObject.Exists(levelManager) && !levelManager!.IsLoadingLevel && levelManager.GetGameMode() == Mode
+        && LevelManager.IsInProgress(EventManager.GameStatus) && !(Manager?.isTutorialMode ?? false);
+
+    /// <summary>The best score of the mode: the higher of the one the game manager knows and the saved one, which the game manager then knows too.</summary>
+    protected int BestOf(int saved)
+    {
+        var manager = Manager;
+        int known = Mode == BlockPuzzleGameMode.Timed ? manager?.maxTimedScore ?? 0 : manager?.maxClassicScore ?? 0;
+        int best = Math.Max(known, saved);
+        if (manager is not null && best > known)
+        {
+            if (Mode == BlockPuzzleGameMode.Timed) manager.maxTimedScore = best;
+            else manager.maxClassicScore = best;
+        }
+        return best;
+    }
 
     protected static string Text(int value) => value.ToString(CultureInfo.InvariantCulture);
 
@@ -114,8 +137,12 @@ public abstract class BaseModeHandler : Behaviour
         score = 0;
         displayedScore = 0;
         scoreText?.SetText(EmptyScoreText);
-        SaveState();
+        // The new game is saved with an empty board: the board being replaced is not kept under the new score.
+        SaveFreshState();
     }
+
+    /// <summary>Saves the start of a new game: no score, the best score, an empty board (and the whole time).</summary>
+    protected abstract void SaveFreshState();
 
     public abstract void LoadScores();
 
@@ -129,14 +156,16 @@ public class ClassicModeHandler : BaseModeHandler
 {
     public Client.UI.Core.UISprite? rhombusImage;
 
+    public override BlockPuzzleGameMode Mode => BlockPuzzleGameMode.Classic;
+
     public override void LoadScores()
     {
-        bestScore = Manager?.maxClassicScore ?? 0;
+        var state = GameState.Load(BlockPuzzleGameMode.Classic);
+        bestScore = BestOf(state?.bestScore ?? 0);
         bestScoreText?.SetText(Text(bestScore));
-        if (GameState.Load(BlockPuzzleGameMode.Classic) is { } state)
+        if (state is not null)
         {
             score = state.score;
-            bestScore = state.bestScore;
             scoreText?.SetText(Text(score));
         }
         else
@@ -149,10 +178,14 @@ public class ClassicModeHandler : BaseModeHandler
     public override void SaveState()
     {
         if (levelManager?.Field is not { } board) return;
+        bestScore = BestOf(bestScore);
         GameState.Save(new ClassicGameState { score = score, bestScore = bestScore, gameStatus = EventManager.GameStatus }, board);
     }
 
     public override void DeleteState() => GameState.Delete(BlockPuzzleGameMode.Classic);
+
+    protected override void SaveFreshState() =>
+        GameState.Save(new ClassicGameState { bestScore = BestOf(bestScore), gameStatus = EventManager.GameStatus, levelRows = [] }, null);
 
     public override void OnLose()
     {
@@ -202,6 +235,9 @@ public class TimedModeHandler : BaseModeHandler
 
     public float GetRemainingTime() => Timer?.RemainingSeconds ?? 0;
 
+    /// <summary>The time left to the fraction of a second, as it is saved, so that a resumed game has exactly what was left.</summary>
+    public float GetSavedRemainingTime() => Timer is { } t ? MathF.Max(t.remainingTime, 0f) : 0f;
+
     public void PauseTimer()
     {
         if (Timer is { } t) t.isPaused = true;
@@ -225,14 +261,16 @@ public class TimedModeHandler : BaseModeHandler
         else if (status == EGameState.Playing) t.isPaused = false;
     }
 
+    public override BlockPuzzleGameMode Mode => BlockPuzzleGameMode.Timed;
+
     public override void LoadScores()
     {
-        bestScore = Manager?.maxTimedScore ?? 0;
+        var state = GameState.Load(BlockPuzzleGameMode.Timed) as TimedGameState;
+        bestScore = BestOf(state?.bestScore ?? 0);
         bestScoreText?.SetText(Text(bestScore));
-        if (GameState.Load(BlockPuzzleGameMode.Timed) is TimedGameState state)
+        if (state is not null)
         {
             score = state.score;
-            bestScore = state.bestScore;
             scoreText?.SetText(Text(score));
             Timer?.StartTimer(state.remainingTime > 0f ? state.remainingTime : gameDuration);
         }
@@ -247,10 +285,16 @@ public class TimedModeHandler : BaseModeHandler
     public override void SaveState()
     {
         if (levelManager?.Field is not { } board) return;
-        GameState.Save(new TimedGameState { score = score, bestScore = bestScore, remainingTime = GetRemainingTime(), gameStatus = EventManager.GameStatus }, board);
+        bestScore = BestOf(bestScore);
+        GameState.Save(new TimedGameState { score = score, bestScore = bestScore, remainingTime = GetSavedRemainingTime(), gameStatus = EventManager.GameStatus }, board);
     }
 
     public override void DeleteState() => GameState.Delete(BlockPuzzleGameMode.Timed);
+
+    protected override void SaveFreshState() => GameState.Save(new TimedGameState
+    {
+        bestScore = BestOf(bestScore), remainingTime = gameDuration, gameStatus = EventManager.GameStatus, levelRows = [],
+    }, null);
 
     public override void OnLose()
     {

@@ -1,6 +1,7 @@
 using System.Globalization;
 using Client.UI.Controls;
 using Engine;
+using Gridmoor.Scripts.System;
 
 namespace Gridmoor.Scripts.Map;
 
@@ -8,6 +9,10 @@ namespace Gridmoor.Scripts.Map;
 public sealed class LevelPin : Behaviour
 {
     public static readonly Color DefaultCurrentTextColor = new(1f, 0.92156863f, 0.015686275f, 1f);
+
+    /// <summary>The shake of a locked pin's lock when it is clicked.</summary>
+    public static readonly global::System.Numerics.Vector3 LockedPunch = new(0.2f, 0.2f, 0f);
+    public const float LockedPunchSeconds = 0.3f;
 
     public int number = 1;
     public GameObject? lockObj;
@@ -50,9 +55,16 @@ public sealed class LevelPin : Behaviour
         numberLabel?.SetColor(current ? currentTextColor : normalTextColor);
     }
 
+    /// <summary>An open pin starts its level; a locked one says so and does nothing.</summary>
+    [Message]
     public void OnPinClicked()
     {
-        if (isLocked) return;
+        if (isLocked)
+        {
+            Debug.Log(string.Format(CultureInfo.InvariantCulture, BlockPuzzleTexts.MapPinLockedLog, number));
+            if (lockObj is not null) Engine.Tweening.Tweens.PunchScale(lockObj.Transform, LockedPunch, LockedPunchSeconds);
+            return;
+        }
         ScrollableMapManager.instance?.OpenLevel(number);
     }
 }

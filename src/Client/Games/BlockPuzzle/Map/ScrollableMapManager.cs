@@ -211,8 +211,14 @@ public sealed class ScrollableMapManager : SingletonBehaviour<ScrollableMapManag
         }
     }
 
-    public void OpenLevel(int n) => SceneLoader.instance?.StartAdventureGame(n);
+    /// <summary>Starts adventure level <paramref name="n"/>: it becomes the game's level, then the board opens on it.</summary>
+    public void OpenLevel(int n)
+    {
+        BlockPuzzleGameManager.instance?.SetLevel(n);
+        SceneLoader.instance?.StartAdventureGame(n);
+    }
 
+    [Message]
     public void OpenCurrentLevel() => OpenLevel(MapLevels.CurrentLevelNumber());
 
     private static void ShowMainMenu() => SceneLoader.instance?.ShowMainMenu();

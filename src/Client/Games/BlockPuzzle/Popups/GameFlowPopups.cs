@@ -88,9 +88,7 @@ public class PreWinScore : PreWin
     protected override void OnEnable()
     {
         base.OnEnable();
-        var targets = FindObjectOfType<TargetManager>(includeInactive: true);
-        TargetGUIElement? view = null;
-        if (scoreTarget is not null && targets is not null) targets.targetElements.TryGetValue(scoreTarget, out view);
+        var view = ScoreView(scoreTarget);
         if (view is null)
         {
             scoreSlider?.UpdateCount(0, false);
@@ -110,6 +108,21 @@ public class PreWinScore : PreWin
 
     public override void AfterShowAnimation()
     {
+    }
+
+    /// <summary>
+    /// The board's view of the score goal: the one of the given kind, else the one of the score kind the level names
+    /// (a level read from a downloaded bundle carries its own copy of the kind).
+    /// </summary>
+    internal static TargetGUIElement? ScoreView(ScoreTargetScriptable? kind)
+    {
+        if (FindObjectOfType<TargetManager>(includeInactive: true) is not { } targets) return null;
+        if (kind is not null && targets.targetElements.TryGetValue(kind, out var view)) return view;
+        foreach (var (other, element) in targets.targetElements)
+        {
+            if (other.GetType() == typeof(ScoreTargetScriptable) && EngineObject.Exists(element)) return element;
+        }
+        return null;
     }
 
     /// <summary>Runs the pre-win after-show step.</summary>
@@ -136,12 +149,12 @@ public class PreWinScore : PreWin
 /// <summary>The popup of a won level: it goes on to the next level.</summary>
 public class Win : Popup
 {
-    public UIButton? nextLevelButton;
+    public CustomButton? nextLevelButton;
 
     protected override void Awake()
     {
         base.Awake();
-        if (nextLevelButton is not null) UIEventListener.Get(nextLevelButton.GameObject).onClick = _ => NextLevel();
+        CustomButton.BindOnce(nextLevelButton, NextLevel);
         if (closeButton is not null) UIEventListener.Get(closeButton.GameObject).onClick = _ => OnWinCloseClick();
     }
 
@@ -175,9 +188,7 @@ public class WinScore : Win
 
     protected override void Start()
     {
-        var targets = FindObjectOfType<TargetManager>(includeInactive: true);
-        TargetGUIElement? view = null;
-        if (scoreTarget is not null && targets is not null) targets.targetElements.TryGetValue(scoreTarget, out view);
+        var view = PreWinScore.ScoreView(scoreTarget);
         scoreText?.SetText(view?.countText?.GetText() ?? BlockPuzzleTexts.WinScoreDefaultText);
     }
 }

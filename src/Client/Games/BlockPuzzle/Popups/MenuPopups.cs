@@ -86,7 +86,7 @@ public class Settings : PopupWithCurrencyLabel
         {
             GameState.Save(new TimedGameState
             {
-                score = timed.score, bestScore = timed.bestScore, remainingTime = timed.GetRemainingTime(),
+                score = timed.score, bestScore = timed.bestScore, remainingTime = timed.GetSavedRemainingTime(),
                 gameMode = BlockPuzzleGameMode.Timed, gameStatus = EventManager.GameStatus,
             }, board);
         }

@@ -49,6 +49,8 @@ public static class BlockPuzzleTexts
     public const string CellNameFormat = "Cell {0} {1}";
 
     public const string MissingLevelError = "Block puzzle: there is no level to build the board of.";
+    public const string LevelSizeError = "Block puzzle: the level {0} has a board of {1} × {2} cells; a board has at most {3} rows and {3} columns, so it is not loaded.";
+    public const string GridSizeError = "Block puzzle: a board of {0} × {1} cells is not built; a board has at most {2} rows and {2} columns.";
 
     /// <summary>The prefixes of the combo and score labels.</summary>
     public const string ComboPrefix = "Combo x";
@@ -76,6 +78,7 @@ public static class BlockPuzzleTexts
     public const string MapAppearState = "Appear";
     public const string MapPageKey = "BlockPuzzle.MapPage";
     public const string MapRepetitionsLog = "Block puzzle: the map has {0} levels and {1} pins: the segment repeats {2} times.";
+    public const string MapPinLockedLog = "Block puzzle: level {0} is locked: finish the levels before it first.";
     public const string MapNoOpenPinLog = "Block puzzle: the map has no open pin: no marker and no scroll.";
 
     /// <summary>Orientation: the presets' default names, the made manager's object name, the log line and its two words.</summary>

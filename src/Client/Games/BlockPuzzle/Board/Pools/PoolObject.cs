@@ -67,6 +67,18 @@ public class PoolObject : Behaviour
         return o;
     }
 
+    /// <summary>Makes the pool clone <paramref name="template"/> from now on; what waits in it, made from the old one, goes.</summary>
+    public void TakeTemplate(GameObject template)
+    {
+        ArgumentNullException.ThrowIfNull(template);
+        objectTemplate = template;
+        while (queue.Count > 0)
+        {
+            var old = queue.Dequeue();
+            if (EngineObject.Exists(old)) Destroy(old);
+        }
+    }
+
     internal void Enqueue(GameObject o)
     {
         if (!queue.Contains(o)) queue.Enqueue(o);
@@ -89,7 +101,12 @@ public class PoolObject : Behaviour
     public static GameObject GetObject(GameObject template)
     {
         ArgumentNullException.ThrowIfNull(template);
-        if (registry.Value.TryGetValue(template.Name, out var pool) && EngineObject.Exists(pool)) return pool.Get();
+        if (registry.Value.TryGetValue(template.Name, out var pool) && EngineObject.Exists(pool))
+        {
+            // The template went with the panel that held it (the game opened again makes a new one): the pool takes the new one.
+            if (!ReferenceEquals(pool.objectTemplate, template) && !EngineObject.Exists(pool.objectTemplate)) pool.TakeTemplate(template);
+            return pool.Get();
+        }
         var holder = new GameObject(template.Name);
         var made = holder.AddComponent<PoolObject>();
         holder.Transform.SetParent(PoolParent().Transform, false);
