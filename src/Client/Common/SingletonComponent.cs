@@ -1,19 +1,23 @@
 using Engine;
+using Scripting.Binding;
 
 namespace Client.Common;
 
 /// <summary>
 /// Base of scene components that exist once. The first component claims the instance and survives
 /// scene changes; a later one destroys its own scene object. A destroyed instance counts as absent.
-/// There is one instance per running engine.
+/// There is one instance per running engine. Scripts reach <see cref="Instance"/> and <see cref="Exists"/> on every
+/// script class derived from it.
 /// </summary>
 public abstract class SingletonComponent<T> : Behaviour where T : SingletonComponent<T>, new()
 {
     private static readonly ContextLocal<T?> instance = new();
 
+    [ScriptMember]
     public static new bool Exists => EngineObject.Exists(instance.Value);
 
     /// <summary>The instance: the first loaded component of <typeparamref name="T"/>, or a new persistent scene object named after the class.</summary>
+    [ScriptMember]
     public static T Instance
     {
         get

@@ -182,6 +182,7 @@ public sealed class QorSlotsController : Behaviour
         foreach (var config in longSymbolConfigs) longSymbolConfigDic[config.name] = config.preShowIdx;
     }
 
+    [ScriptMember]
     public void SetReel(QorSlotsReel[] _slotsReels) => slotReels = _slotsReels ?? [];
 
     [ScriptMember]
@@ -192,6 +193,7 @@ public sealed class QorSlotsController : Behaviour
         stopCount = 0;
     }
 
+    [ScriptMember]
     public void StopReelSpin(QorSlotsReel? reel, string[] result) => reel?.StopSpin(result);
 
     /// <summary>A reel has stopped: after the last of the spin the count starts over and the spin's end is told.</summary>
@@ -265,6 +267,7 @@ public class QorSlotsReel : Behaviour
     private bool Horizontal => C.slotsDirection is SlotsDirection.LeftToRight or SlotsDirection.RightToLeft;
 
     /// <summary>Sets home, strip and column; the first call also builds the cells from a random place of the strip.</summary>
+    [ScriptMember]
     public void InitData(string[] _showReel, int col)
     {
         homePosition = Transform.LocalPosition;
@@ -356,6 +359,7 @@ public class QorSlotsReel : Behaviour
     }
 
     /// <summary>Puts the given symbols on the board at once, from row 1 up.</summary>
+    [ScriptMember]
     public void ResetBoard(string[] _symbolReel)
     {
         if (longPicCell is not null && !longPicCellList.Contains(longPicCell)) Release(longPicCell);
@@ -391,6 +395,7 @@ public class QorSlotsReel : Behaviour
         }
     }
 
+    [ScriptMember]
     public void SetShowReel(string[] _showReel) => showReel = _showReel ?? [];
 
     [ScriptMember]
@@ -412,6 +417,7 @@ public class QorSlotsReel : Behaviour
     }
 
     /// <summary>Arms the stop on <paramref name="_results"/> (one name a row, row 1 first); ignored while a stop runs, refused when the list is short.</summary>
+    [ScriptMember]
     public void StopSpin(string[] _results)
     {
         if (inStop) return;
