@@ -45,6 +45,22 @@ public abstract class SingletonComponent<T> : Behaviour where T : SingletonCompo
 
     protected sealed override void OnDestroy() => ReleaseInstance();
 
+    /// <summary>The creation step, as scripts call it.</summary>
+    [ScriptMember(nameof(ClaimInstance))]
+    public void RunClaimInstance() => ClaimInstance();
+
+    /// <summary>The quit step, as scripts call it.</summary>
+    [ScriptMember(nameof(ClearOnQuit))]
+    public void RunClearOnQuit() => ClearOnQuit();
+
+    /// <summary>The destruction step, as scripts call it.</summary>
+    [ScriptMember(nameof(ReleaseInstance))]
+    public void RunReleaseInstance() => ReleaseInstance();
+
+    /// <summary>The set-up hook, as scripts call it.</summary>
+    [ScriptMember(nameof(Initialize))]
+    public void RunInitialize() => Initialize();
+
     /// <summary>Runs when the component is created.</summary>
     protected virtual void ClaimInstance()
     {

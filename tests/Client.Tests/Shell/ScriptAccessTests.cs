@@ -1,0 +1,163 @@
+using Client.Shell;
+using Client.Tests.Games.Physics;
+using Engine;
+using Scripting;
+
+namespace Client.Tests.Shell;
+
+/// <summary>
+/// Every member the host lists for its scripts, reached from a script on a state holding every host binding: read,
+/// written back, called or subscribed to as it is offered. Each group below is one class's script surface as its
+/// description lists it; a member that scripts cannot reach fails its row.
+/// </summary>
+[Collection(MiniGameWorldCollection.Name)]
+public sealed class ScriptAccessTests : IDisposable
+{
+    // How a member is offered:
+    //   call  a method (static or of the object) scripts can call
+    //   r     a property or field of the object scripts read (writing it may be refused as read-only)
+    //   rw    a property or field of the object scripts read and write
+    //   sr    a static property scripts read; srw one they also write
+    //   ev    an event of the object scripts subscribe to; sev a static one
+    private static readonly string[] surfaces =
+    [
+        // The ball boards and their tools.
+        "PlinkoBallManager: call ClaimInstance ClearOnQuit ReleaseInstance ShotPlinkoBallWithParam SetCurGameBallNum SetUnitRechargeValue AddRechargePower SetRechargeValue SetCanRechargeState HasRunningBall; rw shotPosList RechargePower; sr Instance Exists",
+        "QorPlinkoBallItem: call GetRewardNum",
+        "PinkoBallManager: call ShotPinkoBallWithParam GetCurGameBallNum SetCurGameBallNum SetUnitRechargeValue AddRechargePower SetRechargeValue SetCanRechargeState HasRunningBall GetCurEffectState PlayPinkoBallEffect; rw canShot RechargePower; sr Instance Exists",
+        "LuckyPlinkoBallManager: call ShotBall IsGameOver; sr Instance Exists",
+        "DropBallShotManager: call StartDataTest ResetAllBalls IsBallStopped ClaimInstance ClearOnQuit Initialize; sr Instance Exists",
+        "LuckyPlinkoBallTestManager: call ClaimInstance StartDataTest StopTest ParseLaunchConfigFromString GetResult Initialize; rw ball; sr Instance",
+        "KeshPhysicsSphereEntity: call SetActivity",
+        "QorBilliardManager: call GetBallObject OpenBallPhysics RemoveBall GetBallRadius PushColliderWallList GetCantIntersectionV2 GetLineDirection CalculateNearestCircleLineIntersection CalculateLineSegmentRectangleIntersection; rw forceRatio guideLineRatio firstForceRandomRatio firstAngleRandomRatio forceLevelRatio guideLineLevelRatio forcePosMax forceLevel rotationLevel guideLineLevel isRunning firstColliderBall firstColliderWall; sr Instance",
+        "QorBilliardBaseNode: rw ballID nodeType tuoweiGo entity inUser",
+        "QorBilliardBall: call SetIDInfo ShowNotSpr GetRadius SetFingerState GetFingerState; rw ballCanLight finger fingerSpr fingerHand",
+        "QorBilliardMainBall: call SetFingerState GetFingerState SetInUser ClosePhysic GetActiveState GetRadius AddForce; rw fingerRedSpr fingerHandSpr cue cueTween cueIcon iconShadowTrans",
+
+        // The colour cube, the slots, the wheel, the cockfight and the small game tools.
+        "QorColorGameScene: call InitScene SetIsGameRoom DoRestar ResetCube2Random isGameStop",
+        "PhysicsAnimData: call New; rw cubeCount",
+        "QorColorGameDataGenerater: call GetData PauseRunData ContinueRunData; srw Instance",
+        "ColorGameLegacyScene: call New DoRestartGame DelayStart IsCubeMoveEnd",
+        "SlotCellData: srw slotConfigId winValueScale spinSpeedFactor showInTenThousands",
+        "QorSlotsController: call SetReel StartReelSpin StopReelSpin; rw rowCount colCount spinSpeed spinLastTime symbolWidth symbolSizePlusMargin",
+        "QorSlotsReel: call InitData ResetBoard SetShowReel Spin StopSpin SymbolShiftDown GetSpeed GetDampingPos Completed; rw controller speed symbolPos slotsCells inSpin inStop inDamping stopStep initialised shiftDistance spinLastTime dampingLastTime showReel showImgIdx results col row dampingStart",
+        "QorSlotsCell: call GetLogicPos; rw slotReel row col symbolName longPicCell parentSymbolName; r isResult",
+        "QorSlotsSpeed: call GetSpeedCurveFactor GetDampingCurveFactor",
+        "WheelSpeed: call GetSpeedCurveFactor GetDampingCurveFactor; rw speedCurve dampingCurve",
+        "SaBongControl: call ResetGame InitCockData PlayBattleEnterAnim InitAttackList StartBattle GameOver Show Exit; rw OnBattbleEnd isMute; sr Instance; r IsBattleRunning",
+        "QorLineItem: call DrawLine BeginTweenAlpha",
+        "ThreeDCameraController: call SetToColorGameScene SetToDropBallScene",
+
+        // The views and effects.
+        "GUIDebugManager: call AddLog ShowDebugWindow; sr Instance Exists",
+        "QorTipsManager: sr Instance Exists",
+        "QorTargetTrace: call Trace; rw startSpeed aSpeed minNotifyDis minDestroyDis minAngleFactor heightFactor onFinish",
+
+        // The collector.
+        "PymCollecterComponent: call FrameStep ResetReportClock",
+
+        // The platform bridges and kits.
+        "QorSDKMgr: call RegisterOperateType RemoveOperateType AndroidNotifyHandle; sr Instance",
+        "DeviceServices: call New AddBatteryChangeListen RemoveBattleListen GetContact OpenPhoneMessage Vibrate GetSystemInfo CopyToClipboard GetTextFromClipboard IsNotifyEnabled IsRooted Jump2Notification HasAndroidPermission PermissionRequest IsGpsEnable OpenGPS OpenSysSetting OpenAppDetailsSetting GetIDFA GetUUID GetFreeDiskSpace",
+        "SDKUtils: call InitSDK Login Logout ExitGame ShareBySystem ShareToApp CustomShare Contact GotoScorePage GetProductDetail IsInstalled RequestGameSupportTicket",
+        "NativeToolkit: call SetEyeProtectionMode AddImageToGalleryV2 SaveScreenshot SaveCameraScreenshot SaveImage PickImage TakeCameraShot GetCountryCode GetLanguageCode GameInfoInit GetAPILevel OpenURL GetSafeArea; sr Instance",
+        "GpsLocationServer: call Initialize StartGPS StopGPS StartGPSCoroutine NotifyLocationFailed; rw gps_info; sr Instance",
+        "AppleToolkit: call New IsSupportSignIn Login; sr Instance",
+        "GoogleSignInBridge: call New GoogleLogin GoogleLogout",
+        "StoreBillingBridge: call New IAPInit IAPList PurchaseClicked IAPPay ConfirmPendingPurchase IAPVivoPay ConsumeProduct QueryPurchases RefreshLocalPurchases; sr Instance",
+        "HuaweiIAPManager: call IAPInit IAPPay ConsumeProduct QueryPurchases RefreshLocalPurchases Login InitHuaweiSDK; sr Instance",
+        "QrCodeTools: call New CreateTexture2D CreateSprite IsBorderArea IsIconArea; sr Instance; rw CharacterSet BorderWidth BorderColor",
+        "AdMediationToolKit: call New Init TryResumeInitAfterForeground Uninit AddAutoLoadRewardAdPlacementID HasAdReady EntryScenario ShowRewardedVideo AddAutoLoadInterstitialAdPlacementID HasInterstitialAdReady ShowInterstitialAd",
+        "AttributionTracker: call New GetInstance Init RecordEvent AttributionChangedDelegate OnDeferredDeeplink GetAttribution SetAdjustDeepLink GetAdjustDeepLink GetGoogleAdID GetIdfa GetIdfv; sr Instance",
+        "FBToolKit: call FacebookInit FacebookActivateApp InitFacebookShare FacebookLogin FacebookRefreshAccessToken FacebookFeedShare FacebookPostToWall FacebookUploadImage FacebookShareWithFriends FacebookGetProfilePic FacebookGetUserDetails FacebookLogout FacebookLogPurchase FacebookLogAppEvent LogCompleteRegistrationEvent FacebookInviteApp FacebookAppLink FacebookDeferredAppLinkData FacebookDelAppRequest FacebookImageShare FacebookLocalImageShare FacebookVideoShare FacebookTextShare SetFacebookAdvertiserTracking; sr Instance",
+        "PushMessageUtil: sr Instance; rw push_config PushToken; call EquipmentPost SubscribeTopic GetToUpperCountry",
+        "AnalyticsUtils: call New AnalyticsLoginEvent AnalyticsSignUpEvent LogEvent AnalyticsCharge SetUserId; sr Instance",
+        "CalyxReviewManager: call GetInstance OpenReview Equals",
+
+        // The voice recorder and its controller base.
+        "MicrophoneManager: call Instance TryStartRecording CancelRecording FinishRecording Decode SetMicphoneRecordingMode SetMaxRecordingTime RecordeStartTime CalcEndTime; rw DebugAudio Mute; r IsLocal InputDevice Player; srw EncoderQuality EncoderVbr",
+
+        // The block-puzzle game.
+        "BlockPuzzleGameManager: sr instance",
+    ];
+
+    /// <summary>One row per member: the class's global name, the member and how it is offered.</summary>
+    public static TheoryData<string, string, string> Members()
+    {
+        var rows = new TheoryData<string, string, string>();
+        foreach (var surface in surfaces)
+        {
+            int colon = surface.IndexOf(':');
+            string cls = surface[..colon];
+            foreach (var group in surface[(colon + 1)..].Split(';', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
+            {
+                var words = group.Split(' ', StringSplitOptions.RemoveEmptyEntries);
+                foreach (var member in words.Skip(1)) rows.Add(cls, member, words[0]);
+            }
+        }
+        return rows;
+    }
+
+    private readonly TestEngine engine = new();
+    private readonly LuaState lua = new();
+
+    public ScriptAccessTests()
+    {
+        lua.Log = (_, _) => { };
+        lua.Install(HostBindings.All);
+    }
+
+    public void Dispose()
+    {
+        lua.Dispose();
+        engine.Dispose();
+    }
+
+    [Theory]
+    [MemberData(nameof(Members))]
+    public void TheMemberIsReachedFromAScript(string cls, string member, string access)
+    {
+        if (access is "r" or "rw" or "ev") lua.SetGlobal("obj", Make(cls));
+        string check = access switch
+        {
+            "call" => $"assert(type(C.{member}) == 'function', 'no function {member}')",
+            "r" => $"""
+                local v = obj.{member}
+                local ok, e = pcall(function() obj.{member} = v end)
+                assert(ok or not tostring(e):find('has no member', 1, true), e)
+                """,
+            "rw" => $"obj.{member} = obj.{member}",
+            "sr" or "srw" => $"""
+                local v = C.{member}
+                local ok, e = pcall(function() C.{member} = v end)
+                local unbound = rawget(C, '{member}') ~= nil
+                rawset(C, '{member}', nil)
+                assert(not unbound, 'no static {member}')
+                assert(ok or '{access}' == 'sr', e)
+                """,
+            "ev" => $"assert(type(obj.{member}) == 'table' and obj.{member}.Add, 'no event {member}')",
+            "sev" => $"assert(type(C.{member}) == 'table' and C.{member}.Add, 'no event {member}')",
+            _ => throw new ArgumentException("unknown access " + access),
+        };
+        lua.DoString($"local C = {cls}\nassert(C, 'no class {cls}')\n{check}", cls + "." + member, ScriptErrorMode.Raise);
+    }
+
+    [Theory]
+    [InlineData("GUIDebugManager.Instance.NoSuchMember = 1", "GUIDebugManager has no member 'NoSuchMember' to set")]
+    [InlineData("QorTargetTrace.startSpeed()", "attempt to call field 'startSpeed' (a nil value)")]
+    [InlineData("LuckyPlinkoBallManager.Instance.hitResultType = 1", "LuckyPlinkoBallManager has no member 'hitResultType' to set")]
+    public void AMemberNoDescriptionOffersIsRefusedWithTheBindingsError(string code, string message)
+    {
+        var e = Assert.Throws<ScriptException>(() => lua.DoString(code, "refused", ScriptErrorMode.Raise));
+        Assert.Contains(message, e.Message);
+    }
+
+    /// <summary>An object of the class: a component on a new scene object, or a new instance.</summary>
+    private static object Make(string cls)
+    {
+        var type = typeof(HostBindings).Assembly.GetTypes().Single(t => t.Name == cls && t.IsPublic | t.IsNestedPublic);
+        if (type.IsSubclassOf(typeof(Component))) return new GameObject(cls).AddComponent(type);
+        return Activator.CreateInstance(type)!;
+    }
+}
