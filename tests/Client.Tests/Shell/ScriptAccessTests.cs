@@ -21,6 +21,24 @@ public sealed class ScriptAccessTests : IDisposable
     //   ev    an event of the object scripts subscribe to; sev a static one
     private static readonly string[] surfaces =
     [
+        // The shell: logging, preferences, utilities, facades, input keys, packets, HTTP, diagnosis, updates, tracking and log files.
+        "AppLogger: call Log Infor Warning Error",
+        "PrefsStore: call SetInt GetInt SetFloat GetFloat SetString GetString HasKey DeleteKey DeleteAll Save",
+        "AppUtil: call SaveToFile GetByFile DelByFile GetPlayerInfo SavePlayerInfo CompareVersion EscapeURL CreateMD5Hash",
+        "Util: call GetDataDirectory GetDataPath GetTempCacheDirectory GetTempFilePath AppContentPath GetDataDirectoryWithSuffix AppContentPathWithSuffix GetHotUpdateConfigUrl",
+        "AudioClipFacade: call GetLength",
+        "ImageFacade: call EncodeToJPG",
+        "SceneLoader: call LoadScene",
+        "UIContainerFacade: call QorUIContainer_FillProperty UIContainer_FillProperty",
+        "InputBindings: sr Instance; call RegisterKey RemoveKey RegisterInputAxis RemoveInputAxis",
+        "InputPacket: call ReadByte ReadShort ReadInt ReadLong ReadByteBuffer ReadString; r Position",
+        "HttpClient: call New getInstance get post postChinese GetLogin CancelLoginRequest getRedirectURL releaseMessage; ev errorHandler textHandler bytesHandler detectionHandler",
+        "NetworkDiagnosis: call IsConnectedNetwork OpenNetworkDetection StartNetworkDiagnosis PingCheck",
+        "HotUpdateData: call New; rw Version ServerURL",
+        "QorVersionManager: call Download StopDownload PauseDownload ResumeDownload HasGroup IsAutoDownloadGroup IsPackageInnerGroup IsDownloaded IsDownloading GetDownloadProgress GetRealDownloadProgress GetDownloadSize RefreshDownloadStatus GetDownloadDataPath GetDownloadData SaveDownloadData Contains LoadTexture LoadTextAsset LoadAudioClip LoadUITexture LoadAndInstance PlayAnimation PreLoadGroupAsset GetGroupAssetTotalCount GetLoadedGroupAssetCount ReleaseCachedAssets CheckHotUpdateStateInRunTime ClearResByGroupNames IsAssetBundleCorruptionMessage ExtractBundleKeyFromLoadError TryHandleAssetBundleLoadError",
+        "RumaTracking: sr Instance; call Init ReportEvent SetUserId GetUserId GetIsAnonymousIdentity UnregisterAccount SetUserProperties RemoveUserPropertiesKeys SetOpenExtraUser GetUserPropertiesJsonSnapshot SetReportBatchCount SetReportBatchIntervalSeconds SetDebugMode GetDebugMode GetDebugLogFilePath",
+        "LogFileStore: call New FileDelete FileExists DirectoryCreate DirectoryExist Write GetFileLength SendFileToServer SendFileSegmentToServer; sr LogDirectory",
+
         // The ball boards and their tools.
         "PlinkoBallManager: call ClaimInstance ClearOnQuit ReleaseInstance ShotPlinkoBallWithParam SetCurGameBallNum SetUnitRechargeValue AddRechargePower SetRechargeValue SetCanRechargeState HasRunningBall; rw shotPosList RechargePower; sr Instance Exists",
         "QorPlinkoBallItem: call GetRewardNum",
@@ -54,8 +72,11 @@ public sealed class ScriptAccessTests : IDisposable
         "QorTipsManager: sr Instance Exists",
         "QorTargetTrace: call Trace; rw startSpeed aSpeed minNotifyDis minDestroyDis minAngleFactor heightFactor onFinish",
 
-        // The collector.
+        // The collector, the error reporter and the profiler capture.
+        "PymCollecterMgr: call Init SetReportInterval ReportNow SetMemorySampleInterval SetMemoryCollectEnabled SetHotfixVersion GetBrindleSdkVersion SetCustomData SetSceneID ShutDown Pause Resume SetUid GetRiskSnapshotJson ForceRefreshRiskSnapshot GetDeviceInfo SetLagThreshold StartSnapshot EndSnapshot SetPingUrl GetUsedMemoryMB GetAvailableMemoryPercent GetUsedMemoryPercent GetAvailableStorageMB GetAvailableStorageKB GetTotalStorageMB GetThermalStatusString EnableQuickDebug SetQuickDebugHookCapacity DisableQuickDebug SetQuickDebugInterval SetQuickDebugScreenshot SetQuickDebugPathDepth SetTrackingEventForwardEnabled AppendTrackingEventJson; sr IsInited IsPaused AppId ReportPath PymExtremeOverviewEnabled PingUrl Uid IsQuickDebugEnabled QuickDebugHookCapacityDefault QuickDebugHookCapacityMin QuickDebugHookCapacityMax",
         "PymCollecterComponent: call FrameStep ResetReportClock",
+        "PymReporter: call Init SetUid SetReportInterval ResetLastErrorReportState IsLastErrorReportSuccess",
+        "PymProfilerLifecycleCapture: call Start Stop; sr DefaultSegmentSec FirstSegmentIndex IsRunning RunId NextSegmentIndex CompletedSegmentCount; sev Stopped",
 
         // The platform bridges and kits.
         "QorSDKMgr: call RegisterOperateType RemoveOperateType AndroidNotifyHandle; sr Instance",
@@ -79,7 +100,7 @@ public sealed class ScriptAccessTests : IDisposable
         "MicrophoneManager: call Instance TryStartRecording CancelRecording FinishRecording Decode SetMicphoneRecordingMode SetMaxRecordingTime RecordeStartTime CalcEndTime; rw DebugAudio Mute; r IsLocal InputDevice Player; srw EncoderQuality EncoderVbr",
 
         // The block-puzzle game.
-        "BlockPuzzleGameManager: sr instance",
+        "BlockPuzzleGameManager: sr instance; call Setup SetGameMode GetGameMode SetLevel NextLevel HasMoreLevels GetLevel OpenGame OpenMap MainMenu RestartLevel SetTutorialMode IsTutorialMode SetTutorialCompleted GetLastBackgroundIndex SetLastBackgroundIndex UnlockLevel SendResultToLua WatchAdsFinish RemoveAds; rw debugSettings GameSettings levelNum canWatchAds maxClassicScore maxTimedScore",
     ];
 
     /// <summary>One row per member: the class's global name, the member and how it is offered.</summary>
@@ -158,6 +179,6 @@ public sealed class ScriptAccessTests : IDisposable
     {
         var type = typeof(HostBindings).Assembly.GetTypes().Single(t => t.Name == cls && t.IsPublic | t.IsNestedPublic);
         if (type.IsSubclassOf(typeof(Component))) return new GameObject(cls).AddComponent(type);
-        return Activator.CreateInstance(type)!;
+        return Activator.CreateInstance(type, nonPublic: true)!;
     }
 }
