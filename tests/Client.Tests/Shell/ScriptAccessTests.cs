@@ -67,6 +67,56 @@ public sealed class ScriptAccessTests : IDisposable
         "QorLineItem: call DrawLine BeginTweenAlpha",
         "ThreeDCameraController: call SetToColorGameScene SetToDropBallScene",
 
+        // The UI toolkit: rects, widgets, panels, the root, sprites, textures, maths, tweens, text and input.
+        "UIRect: call Invalidate UpdateAnchors SetAnchor ResetAnchors ResetAndUpdateAnchors SetRect; rw leftAnchor rightAnchor bottomAnchor topAnchor updateAnchors alpha; r finalAlpha cachedGameObject parent root localCorners worldCorners",
+        "UIRect.AnchorPoint: call New Set SetHorizontal; rw target relative absolute rect targetCam",
+        "UIWidget: call SetDimensions Invalidate SetRect SetDirty MarkAsChanged UpdateVisibility UpdateTransform UpdateGeometry WriteToBuffers MakePixelPerfect OnFill; rw onRenderQueueChanged aspectRatio panel width height color alpha pivot rawPivot depth useAltShader border; r mainTexture pivotOffset isVisible raycastDepth localCorners worldCorners localCenter worldCenter hasTable minWidth minHeight",
+        "UIPanel: call Invalidate SetRect IsVisible Refresh GetViewSize Find ConstrainTargetToBounds; rw alpha depth sortingOrder sortingLayerName clipping clipOffset clipTexture baseClipRegion clipSoftness showInPanelTool generateNormals generateUV2 widgetsAreStatic cullWhileDragging alwaysOnScreen anchorOffset softBorderPadding renderQueue startingRenderQueue useSortingOrder onGeometryUpdated onCreateMaterial onCreateDrawCall onClipMove; sr list nextUnusedDepth; r canBeAnchored width height isUsedForUI drawCallOffset parentPanel clipCount hasClipping hasCumulativeClipping finalClipRegion localCorners worldCorners",
+        "UIRoot: call Broadcast GetPixelSizeAdjustment; sr list; rw scalingStyle manualWidth manualHeight minimumHeight maximumHeight fitWidth fitHeight adjustByDPI shrinkPortraitUI; r constraint activeScaling activeHeight pixelSizeAdjustment",
+        "UIBasicSprite: rw leftType rightType bottomType topType centerType tileInset tileOffset type flip fillDirection fillAmount invert; r minWidth minHeight; call HasBorder IsPremultipliedAlpha GetPixelSize",
+        "UISprite: call GetAtlasSprite MakePixelPerfect HasValidSprite; rw atlas fixedAspect spriteName gradientTop gradientBottom; r mainTexture",
+        "UITexture: rw mainTexture fixedAspect",
+        "TarnMath: call CalculateRelativeWidgetBounds",
+        "UITweener: call ResetToBeginning Finish Play PlayForward PlayReverse Toggle Sample SetOnFinished AddOnFinished RemoveOnFinished SetStartToCurrentValue SetEndToCurrentValue; rw method style animationCurve ignoreTimeScale delay duration steeperCurves tweenGroup useFixedUpdate onFinished eventReceiver callWhenFinished timeScale tweenFactor; r amountPerDelta direction; srw current",
+        "TweenAlpha: call Begin; rw from to value",
+        "TweenPosition: call Begin",
+        "TweenRotation: call Begin",
+        "TweenScale: call Begin",
+        "TypewriterEffect: call ResetToBeginning Finish; r isActive; srw current; rw charsPerSecond fadeInTime delayOnPeriod delayOnNewLine scrollView keepFullDimensions onFinished",
+        "UILabel: call MarkAsChanged ProcessText MakePixelPerfect OnFill; rw text fontSize alignment applyGradient gradientTop gradientBottom spacingX spacingY overflowWidth overflowHeight supportEncoding overflowMethod maxLineCount effectStyle effectColor outlineColor shadowColor effectDistance mCustomOutLine mCustomShadow mCustomEffectDistance; r processedText printedSize localSize localCorners",
+        "UIInput: call Set UpdateLabel RemoveFocus SetInputType; srw current selection; rw label characterLimit defaultText value",
+
+        // The event camera, buttons, toggles, bars, drags, scroll views and grids.
+        "UICamera: rw allowMultiTouch submitKey1 cancelKey0 cancelKey1; srw currentCamera currentTouch onClick hoverTarget; call GetMainCamera",
+        "UICamera.MouseOrTouch: call New; rw position dragTotal previousObject; r pressDuration",
+        "UIButtonColor: call ResetDefaultColor CacheDefaultColor SetState UpdateColor; rw tweenTarget hover pressed disabledColor duration buttonState restColor interactable",
+        "UIButton: call SetState; srw current; rw dragHighlight hoverSprite pressedSprite disabledSprite hoverSprite2D pressedSprite2D disabledSprite2D pixelSnap onClick interactable idleSprite idleSprite2D",
+        "UIButtonOffset: rw tweenTarget hover pressed duration",
+        "UIToggle: call GetActiveToggle Set; srw current; rw group startsActive value",
+        "UIToggledObjects: rw activate deactivate",
+        "UIProgressBar: call Set ForceUpdate; srw current; rw onDragFinished thumb numberOfSteps onChange value barAlpha fillWidget backWidget fill",
+        "UISlider: call DragVaild; r colliderActive",
+        "UIDragScrollView: rw scrollView",
+        "UIScrollView: call HaveHide RestrictWithinBounds DisableSpring EnabelSpring SetDragAmount InvalidateBounds ResetPosition OnScrollBar MoveRelative SetShouldMove; rw movement dragEffect restrictWithinPanel constrainOnDrag disableDragIfFits smoothDragStart iOSDragEmulation scrollWheelFactor momentumAmount dampenStrength horizontalScrollBar verticalScrollBar showScrollBars customMovement contentPivot onDragStarted onDragFinished onMomentumMove onStoppedMoving onContentGoToEnd onSpringDirection onMoving centerOnChild currentMomentum; sr list; r panel isDragging bounds canMoveHorizontally canMoveVertically shouldMoveHorizontally shouldMoveVertically",
+        "UIGridCircular: call GetChildList GetChild GetIndex AddChild RemoveChild Reposition SetRepositionNow; rw onReposition cellDirection cellPivot startDegree cellDegree cellRadius hideInactive repositionNow",
+
+        // The UI roots, the utilities and event bridge, languages, the effect grade and the small behaviours.
+        "UIRoots: call New ClosePanel GetMainRoot GetSecondaryRoot GetExtraRoot1 GetExtraRoot2 GetUICameraRoot GetLoadedRootObject",
+        "UITools: call AddSpineAnim AddTarnDepth ChangePanelDepth CloneSceneObject FindComponentByPath GetChildObject GetPanelList GetSceneObject GetSceneObjectPath GetSpineAnimName GridCurve_Reposition PlaySpineAnim SetAlphaVal SetComponentEnable SetLandscapeViewParticleAlignment SetLocalPosition SetLocalPosition2 SetLocalPositionByObject SetMeshRenderQueue SetParent SetParentNoReset SetParticleStartColor SetPosition SetPosition2 SetPositionByObject SetRootDark SetRootGrey SetRootNorFixed SetRootNorFromGrey SetRootNormal SetRotation SetRotation3 SetScale SetScale2 SetScaleByObject SetSceneObjectLayer SetSceneObjectName SetSortingOrder SetUIWidgetSize SetWidgetDepth SetupLetterboxCamera ShowHide SpineAnimTime StopSpineAnim AddEvtArg DelEvtArg PlayCalyxGroupAnim GetCalyxTweenTime",
+        "LanguageManager: call ApplyLanguageToObject GetPlayerLanguageShort GetSystemLanguageShort GetSupportLanguage GetCommonLanguage ReadLanguageLabelInfo FindLableInfoByPath GetCSLocalizableText",
+        "UIEffectGradeMgr: call Init RefreshTier SetEditorTierOverride MeetsTier Apply GetTier GetScore; sr Tier",
+        "DateTexts: call TimeStamp2ShortDate TimeStamp2YMD GetMonthNames",
+        "QorTestFollow: rw Target Offset",
+        "GridCurve: call Reposition",
+        "QorScrollViewAnimController: call Reset; rw animDuration animGap isTweenAlpha isTweenPos",
+        "QorScrollViewItemAnim: call Reset IsVisible Play SetOptions",
+        "WWWFileUtil: call New DownloadText DownloadTexture DownloadDisplayTexture DownloadMP4 SetTextureFromCache SetTextureFromCacheAsync RemoveDownloadRoutine; sr Instance",
+        "QorModifyRenderClipR: rw centerY",
+        "QorFrameAnimPlayer: call Play; rw AnimationName StartDelay ConfigText onFinish IsAutoPlay",
+        "QorZhaDanCtr: call PlayBomb",
+        "ChangeTexturePixel: call SetCom GetModifiRatio RestorePic SetCanChange; rw Radius",
+        "AnimationUtil: call SetAnimationSpeed",
+
         // The views and effects.
         "GUIDebugManager: call AddLog ShowDebugWindow; sr Instance Exists",
         "QorTipsManager: sr Instance Exists",
@@ -174,10 +224,21 @@ public sealed class ScriptAccessTests : IDisposable
         Assert.Contains(message, e.Message);
     }
 
-    /// <summary>An object of the class: a component on a new scene object, or a new instance.</summary>
+    /// <summary>
+    /// An object of the class (of its first concrete subclass for an abstract one): a component on a new scene
+    /// object, or a new instance. A nested class's global name is "Outer.Inner"; the host's own class wins over a
+    /// game's class of the same name.
+    /// </summary>
     private static object Make(string cls)
     {
-        var type = typeof(HostBindings).Assembly.GetTypes().Single(t => t.Name == cls && t.IsPublic | t.IsNestedPublic);
+        var names = cls.Split('.');
+        var types = typeof(HostBindings).Assembly.GetTypes();
+        var type = types
+            .Where(t => t.Name == names[^1] && (t.IsPublic || t.IsNestedPublic) && (names.Length == 1 || t.DeclaringType?.Name == names[^2]))
+            .OrderBy(t => t.Namespace?.StartsWith("Client", StringComparison.Ordinal) == true ? 0 : 1)
+            .First();
+        if (type.IsAbstract)
+            type = types.Where(t => t.IsSubclassOf(type) && !t.IsAbstract && t.IsPublic).OrderBy(t => t.FullName, StringComparer.Ordinal).First();
         if (type.IsSubclassOf(typeof(Component))) return new GameObject(cls).AddComponent(type);
         return Activator.CreateInstance(type, nonPublic: true)!;
     }
