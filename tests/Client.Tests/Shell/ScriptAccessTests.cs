@@ -214,6 +214,31 @@ public sealed class ScriptAccessTests : IDisposable
         lua.DoString($"local C = {cls}\nassert(C, 'no class {cls}')\n{check}", cls + "." + member, ScriptErrorMode.Raise);
     }
 
+    [Fact]
+    public void TheSingletonsDelegateFieldsAndComponentStepsWorkFromAScript()
+    {
+        var trace = new GameObject("Trace").AddComponent<Client.UI.Views.QorTargetTrace>();
+        var collector = new GameObject("Collector").AddComponent<Pym.PymCollecterComponent>();
+        lua.SetGlobal("trace", trace);
+        lua.SetGlobal("collectorObject", collector.GameObject);
+        lua.DoString("""
+            GUIDebugManager.Instance:AddLog("from a script", 2)
+            debugExists = GUIDebugManager.Exists
+            sameTracker = rawequal(AttributionTracker.Instance, AttributionTracker.GetInstance())
+            arrived = -1
+            trace.onFinish = function(value) arrived = value end
+            local component = collectorObject:GetComponent("PymCollecterComponent")
+            component:ResetReportClock()
+            component:FrameStep()
+            """, "reach", ScriptErrorMode.Raise);
+        Assert.Equal("from a script", Client.UI.Views.GUIDebugManager.Instance.mLogs[^1].Message);
+        Assert.True(lua.GetGlobal<bool>("debugExists"));
+        Assert.True(lua.GetGlobal<bool>("sameTracker"));
+        trace.onFinish!(1);
+        Assert.Equal(1, lua.GetGlobal<int>("arrived"));
+        Assert.Equal(1, collector.frameCount);
+    }
+
     [Theory]
     [InlineData("GUIDebugManager.Instance.NoSuchMember = 1", "GUIDebugManager has no member 'NoSuchMember' to set")]
     [InlineData("QorTargetTrace.startSpeed()", "attempt to call field 'startSpeed' (a nil value)")]
