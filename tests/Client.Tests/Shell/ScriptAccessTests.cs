@@ -19,6 +19,7 @@ public sealed class ScriptAccessTests : IDisposable
     //   rw    a property or field of the object scripts read and write
     //   sr    a static property scripts read; srw one they also write
     //   ev    an event of the object scripts subscribe to; sev a static one
+    //   has   a static member scripts reach, as a function or a value
     private static readonly string[] surfaces =
     [
         // The shell: logging, preferences, utilities, facades, input keys, packets, HTTP, diagnosis, updates, tracking and log files.
@@ -26,11 +27,21 @@ public sealed class ScriptAccessTests : IDisposable
         "PrefsStore: call SetInt GetInt SetFloat GetFloat SetString GetString HasKey DeleteKey DeleteAll Save",
         "AppUtil: call SaveToFile GetByFile DelByFile GetPlayerInfo SavePlayerInfo CompareVersion EscapeURL CreateMD5Hash",
         "Util: call GetDataDirectory GetDataPath GetTempCacheDirectory GetTempFilePath AppContentPath GetDataDirectoryWithSuffix AppContentPathWithSuffix GetHotUpdateConfigUrl",
+        "AppData: srw ChannelData HotUpdateData",
+        "QorChannelData: r ChannelID Version Branch Svn ModuleCtl AppName",
+        "PanelPaths: sr StartupPanel TipsPanel NetworkDetectionPanel",
+        "PrefsKeyNames: sr DataRevision Language ResetRequest",
+        "DebugSettings: srw DebugMode; sr AppFolderName DataDirectory",
+        "ApplicationFacade: has IsPlaying Platform IsEditor TargetFrameRate OpenURL Quit InternetReachability",
+        "TimeFacade: has DeltaTime UnscaledTime UnscaledDeltaTime RealtimeSinceStartup TimeScale",
+        "SystemInfoFacade: has GraphicsDeviceVersion ProcessorType",
         "AudioClipFacade: call GetLength",
         "ImageFacade: call EncodeToJPG",
         "SceneLoader: call LoadScene",
         "UIContainerFacade: call QorUIContainer_FillProperty UIContainer_FillProperty",
         "InputBindings: sr Instance; call RegisterKey RemoveKey RegisterInputAxis RemoveInputAxis",
+        "Packet: sr LengthFieldSize HeaderSize",
+        "TcpManager: has getInstance connectWithIP connectWithName disConnect send sendPbf isConnected SetEncrypt",
         "InputPacket: call ReadByte ReadShort ReadInt ReadLong ReadByteBuffer ReadString; r Position",
         "HttpClient: call New getInstance get post postChinese GetLogin CancelLoginRequest getRedirectURL releaseMessage; ev errorHandler textHandler bytesHandler detectionHandler",
         "NetworkDiagnosis: call IsConnectedNetwork OpenNetworkDetection StartNetworkDiagnosis PingCheck",
@@ -101,7 +112,7 @@ public sealed class ScriptAccessTests : IDisposable
         "UIGridCircular: call GetChildList GetChild GetIndex AddChild RemoveChild Reposition SetRepositionNow; rw onReposition cellDirection cellPivot startDegree cellDegree cellRadius hideInactive repositionNow",
 
         // The UI roots, the utilities and event bridge, languages, the effect grade and the small behaviours.
-        "UIRoots: call New ClosePanel GetMainRoot GetSecondaryRoot GetExtraRoot1 GetExtraRoot2 GetUICameraRoot GetLoadedRootObject",
+        "UIRoots: call New ClosePanel GetClientObject GetMainRoot GetSecondaryRoot GetExtraRoot1 GetExtraRoot2 GetUICameraRoot GetLoadedRootObject",
         "UITools: call AddSpineAnim AddTarnDepth ChangePanelDepth CloneSceneObject FindComponentByPath GetChildObject GetPanelList GetSceneObject GetSceneObjectPath GetSpineAnimName GridCurve_Reposition PlaySpineAnim SetAlphaVal SetComponentEnable SetLandscapeViewParticleAlignment SetLocalPosition SetLocalPosition2 SetLocalPositionByObject SetMeshRenderQueue SetParent SetParentNoReset SetParticleStartColor SetPosition SetPosition2 SetPositionByObject SetRootDark SetRootGrey SetRootNorFixed SetRootNorFromGrey SetRootNormal SetRotation SetRotation3 SetScale SetScale2 SetScaleByObject SetSceneObjectLayer SetSceneObjectName SetSortingOrder SetUIWidgetSize SetWidgetDepth SetupLetterboxCamera ShowHide SpineAnimTime StopSpineAnim AddEvtArg DelEvtArg PlayCalyxGroupAnim GetCalyxTweenTime",
         "LanguageManager: call ApplyLanguageToObject GetPlayerLanguageShort GetSystemLanguageShort GetSupportLanguage GetCommonLanguage ReadLanguageLabelInfo FindLableInfoByPath GetCSLocalizableText",
         "UIEffectGradeMgr: call Init RefreshTier SetEditorTierOverride MeetsTier Apply GetTier GetScore; sr Tier",
@@ -209,6 +220,7 @@ public sealed class ScriptAccessTests : IDisposable
                 """,
             "ev" => $"assert(type(obj.{member}) == 'table' and obj.{member}.Add, 'no event {member}')",
             "sev" => $"assert(type(C.{member}) == 'table' and C.{member}.Add, 'no event {member}')",
+            "has" => $"assert(C.{member} ~= nil, 'no member {member}')",
             _ => throw new ArgumentException("unknown access " + access),
         };
         lua.DoString($"local C = {cls}\nassert(C, 'no class {cls}')\n{check}", cls + "." + member, ScriptErrorMode.Raise);
