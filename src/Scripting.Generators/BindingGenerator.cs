@@ -399,7 +399,7 @@ internal static class Emitter
 
     /// <summary>
     /// The arguments handed to the member: those it cannot do without (a list or array, and for the members
-    /// of our own classes a host object, not marked nullable) pass the nil check first.
+    /// of our own classes a host object, table or function, not marked nullable) pass the nil check first.
     /// </summary>
     private static string CallArgs(ImmutableArray<IParameterSymbol> parameters, bool hasSelf, bool declared)
     {
@@ -421,9 +421,7 @@ internal static class Emitter
         if (type.IsValueType || type.TypeKind == TypeKind.TypeParameter || p.HasExplicitDefaultValue) return false;
         if (p.NullableAnnotation != NullableAnnotation.NotAnnotated) return false;
         if (IsSequence(type)) return true;
-        if (!declared || type.TypeKind != TypeKind.Class || type.SpecialType is SpecialType.System_String or SpecialType.System_Object) return false;
-        string name = type.ToDisplayString();
-        return name is not ("Scripting.LuaFunction" or "Scripting.LuaTable" or "Scripting.LuaRef");
+        return declared && type.TypeKind == TypeKind.Class && type.SpecialType is not (SpecialType.System_String or SpecialType.System_Object);
     }
 
     /// <summary>Whether scripts hand this type as a table of its elements: an array or one of the list types.</summary>
