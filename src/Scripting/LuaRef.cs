@@ -247,6 +247,9 @@ public ref struct LuaCall
     /// <summary>Runs the call; false when a reported script error ended it.</summary>
     public readonly bool Invoke(ScriptErrorMode mode) => state.EndCall(l, top, arguments, mode);
 
+    /// <summary>Runs the call and returns its first result; the default value when a reported script error ended it.</summary>
+    public readonly R Invoke<R>(ScriptErrorMode mode) => state.EndCall<R>(l, top, arguments, mode);
+
     private bool MakeRoom()
     {
         if (top < 0) return false;

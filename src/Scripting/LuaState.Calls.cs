@@ -67,10 +67,49 @@ public sealed unsafe partial class LuaState
         return Fail(text, mode);
     }
 
-    private int CallProtected(nint L, int arguments, int handler)
+    /// <summary>
+    /// Runs the function pushed after <see cref="BeginCall"/> and reads its first result as a <typeparamref name="R"/>;
+    /// a result of another type fails as a script error. The stack is restored.
+    /// </summary>
+    internal R EndCall<R>(nint L, int top, int arguments, ScriptErrorMode mode)
+    {
+        if (top < 0)
+        {
+            Fail(refusal, mode);
+            return default!;
+        }
+        reservedRoom = -1;
+        ReleaseCollector();
+        int status = StepIfDue(L, top + 1) ? CallProtected(L, arguments, top + 1, 1) : LUA_ERRRUN;
+        HoldCollector();
+        if (status == LUA_OK)
+        {
+            string failure;
+            try
+            {
+                return ValueMarshaller<R>.Read(this, L, top + 2);
+            }
+            catch (ScriptArgumentException e)
+            {
+                failure = "the function's result: " + e.Message;
+            }
+            finally
+            {
+                lua_settop(L, top);
+            }
+            Fail(failure, mode);
+            return default!;
+        }
+        string text = lua_type(L, -1) == LUA_TSTRING ? Strings.Read(L, -1) : "(error object is not a string)";
+        lua_settop(L, top);
+        Fail(text, mode);
+        return default!;
+    }
+
+    private int CallProtected(nint L, int arguments, int handler, int results = 0)
     {
         callDepth++;
-        int status = lua_pcall(L, arguments, 0, handler);
+        int status = lua_pcall(L, arguments, results, handler);
         callDepth--;
         return status;
     }

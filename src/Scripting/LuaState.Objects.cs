@@ -209,7 +209,10 @@ public sealed unsafe partial class LuaState
         subscription.Reference.Dispose();
     }
 
-    /// <summary>A class's members with those of its registered base classes that it does not define itself.</summary>
+    /// <summary>
+    /// A class's members with those of its registered base classes that it does not define itself; the
+    /// static ones too, as C# reaches a base's statics through the derived class.
+    /// </summary>
     private static ClassInfo Flatten(ClassInfo info, Dictionary<Type, ClassInfo> byType)
     {
         var flat = new ClassInfo(info.Name, info.Type) { Global = info.Global };
@@ -219,10 +222,13 @@ public sealed unsafe partial class LuaState
             foreach (var (k, v) in source.Getters) flat.Getters.TryAdd(k, v);
             foreach (var (k, v) in source.Setters) flat.Setters.TryAdd(k, v);
             foreach (var (k, v) in source.Events) flat.Events.TryAdd(k, v);
+            foreach (var (k, v) in source.StaticGetters) flat.StaticGetters.TryAdd(k, v);
+            foreach (var (k, v) in source.StaticEvents) flat.StaticEvents.TryAdd(k, v);
+            // A base's setter only where the base's getter is the one the class shows.
+            foreach (var (k, v) in source.StaticSetters)
+                if (ReferenceEquals(flat.StaticGetters.GetValueOrDefault(k), source.StaticGetters.GetValueOrDefault(k)))
+                    flat.StaticSetters.TryAdd(k, v);
         }
-        foreach (var (k, v) in info.StaticGetters) flat.StaticGetters.Add(k, v);
-        foreach (var (k, v) in info.StaticSetters) flat.StaticSetters.Add(k, v);
-        foreach (var (k, v) in info.StaticEvents) flat.StaticEvents.Add(k, v);
         return flat;
     }
 

@@ -27,8 +27,12 @@ public sealed class ScriptException(string message, string traceback) : Exceptio
 }
 
 /// <summary>An argument that a host function cannot take; turned into a Lua error naming the argument.</summary>
-internal sealed class ScriptArgumentException(int index, string expected, string actual)
-    : Exception($"{expected} expected, got {actual}")
+internal sealed class ScriptArgumentException(int index, string message) : Exception(message)
 {
+    internal ScriptArgumentException(int index, string expected, string actual)
+        : this(index, $"{expected} expected, got {actual}")
+    {
+    }
+
     internal int Index { get; } = index;
 }

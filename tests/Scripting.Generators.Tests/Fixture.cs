@@ -75,7 +75,44 @@ public sealed class Gauge : GaugeBase
     [ScriptMember]
     public void Spread(int a, int b, int c, int d, int e, int f, int g, int h, int i) => Steps = a + b + c + d + e + f + g + h + i;
 
+    [ScriptMember]
+    public double Total(double[] values) => System.Linq.Enumerable.Sum(values);
+
+    [ScriptMember]
+    public int Count(List<string> items) => items.Count;
+
+    [ScriptMember]
+    public string First(string[]? items) => items is { Length: > 0 } ? items[0] : "none";
+
+    [ScriptMember]
+    public string LabelOf(Gauge other) => other.Label;
+
+    [ScriptMember]
+    public string[] Names = [];
+
+    [ScriptMember]
+    public Action<int>? Tick;
+
     public string NotExported() => "hidden";
+}
+
+/// <summary>A single-instance base that is not exported: its static members belong to each exported class below it.</summary>
+public abstract class KeeperBase<T> where T : KeeperBase<T>, new()
+{
+    private static T? instance;
+
+    [ScriptMember]
+    public static T Instance => instance ??= new T();
+
+    [ScriptMember]
+    public static bool Exists => instance is not null;
+}
+
+[ScriptClass("Fixture.Keeper")]
+public sealed class Keeper : KeeperBase<Keeper>
+{
+    [ScriptMember]
+    public int Kept = 3;
 }
 
 [ScriptClass]

@@ -42,9 +42,20 @@ public sealed class GeneratorTests
             ".Method<float, float, global::System.Numerics.Vector2>(\"New\", (a1, a2) => new global::System.Numerics.Vector2(a1, a2))",
             ".Method<global::System.Numerics.Vector2, float>(\"Length\", (self) => self.Length())",
             ".Method<global::System.Numerics.Vector2, global::System.Numerics.Vector2, global::System.Numerics.Vector2>(\"__add\", (a1, a2) => a1 + a2)",
+            // Lists and host objects the member cannot do without are checked for nil; a nullable one is not.
+            "(self, a1) => self.Total(global::Scripting.Binding.ScriptArguments.Required(a1, 2, \"values\"))",
+            "(self, a1) => self.LabelOf(global::Scripting.Binding.ScriptArguments.Required(a1, 2, \"other\"))",
+            "(self, a1) => self.First(a1))",
+            ".Property<string[]>(\"Names\", self => self.Names, (self, v) => self.Names = global::Scripting.Binding.ScriptArguments.Required(v, 2, \"Names\"))",
+            // The base's statics reach the exported class below it.
+            ".StaticProperty<global::Scripting.Generators.Tests.Keeper>(\"Instance\", () => global::Scripting.Generators.Tests.KeeperBase<global::Scripting.Generators.Tests.Keeper>.Instance)",
+            // Each delegate type of a field, property or event gets its converter once.
+            "b.Delegate<global::System.Action<int>>(f => (a1) => { var call = f.Begin(); call.Push(a1); call.Invoke(global::Scripting.ScriptErrorMode.Raise); });",
+            "b.Delegate<global::Scripting.Generators.Tests.Callback>(f => (a1) => { var call = f.Begin(); call.Push(a1); return call.Invoke<string>(global::Scripting.ScriptErrorMode.Raise); });",
         ];
         foreach (var line in expected) Assert.Contains(line, text);
         Assert.DoesNotContain("NotExported", text);
+        Assert.Single(text.Split('\n'), l => l.Contains("b.Delegate<global::System.Action<double>>", StringComparison.Ordinal));
         Assert.DoesNotContain("ReadOnlySpan", text);
         // Overloads keep their declaration order: the string form of Join is tried first.
         Assert.True(text.IndexOf("string, string, string>(\"Join\"", StringComparison.Ordinal) <
@@ -56,6 +67,8 @@ public sealed class GeneratorTests
     [InlineData("[ScriptMember] public T Pick<T>(T x) => x;", "generic methods")]
     [InlineData("[ScriptSetter(\"level\")] public void SetLevel(int v) { }", "a setter needs a getter")]
     [InlineData("[ScriptMember] public void Many(int a, int b, int c, int d, int e, int f, int g, int h, int i, int j, int k) { }", "more than ten")]
+    [InlineData("public delegate void Bump(ref int x);\n    [ScriptMember] public Bump? OnBump;", "Bad.OnBump: a script function cannot become a Bump (it has ref, in or out parameters)")]
+    [InlineData("public delegate void Bump(ref int x);\n    [ScriptMember] public event Bump? Bumped;", "Bad.Bumped: a script function cannot become a Bump")]
     public void MembersThatCannotBeBoundFailTheBuildWithTheReason(string member, string reason)
     {
         string source = "using Scripting.Binding;\nnamespace N;\n[ScriptClass]\npublic sealed class Bad\n{\n    " + member + "\n}\n";

@@ -12,9 +12,8 @@ public sealed class LuaRunTests : IDisposable
     public LuaRunTests()
     {
         lua.Log = (_, text) => errors.Add(text);
-        var bindings = GeneratedBindings.Register(new ScriptBindings())
-            .Delegate<Action<double>>(f => v => f.Call(ScriptErrorMode.Raise, v));
-        lua.Install(bindings);
+        // The generated registration alone: the delegate types of the members get their converters from it.
+        lua.Install(GeneratedBindings.Register(new ScriptBindings()));
     }
 
     public void Dispose() => lua.Dispose();
@@ -112,6 +111,47 @@ public sealed class LuaRunTests : IDisposable
             """);
         Assert.Equal("done:a", lua.GetGlobal<string>("first"));
         Assert.True(lua.GetGlobal<bool>("same"));
+    }
+
+    [Fact]
+    public void TablesBecomeTheListsAndArraysOfTheMembersAndScriptFunctionsTheirDelegates()
+    {
+        Run("""
+            g = Fixture.Gauge.New()
+            total = g:Total({ 1, 2, 3 })
+            count = g:Count({ 'a', 'b' })
+            first = g:First(nil) .. g:First({ 'x' })
+            g.Names = { 'p', 'q' }
+            ticks = 0
+            g.Tick = function(n) ticks = ticks + n end
+            g.OnDone = function(text) return text .. '!' end
+            keeper = Fixture.Keeper.Instance
+            kept = keeper.Kept
+            exists = Fixture.Keeper.Exists
+            """);
+        var g = lua.GetGlobal<Gauge>("g");
+        Assert.Equal(6.0, lua.GetGlobal<double>("total"));
+        Assert.Equal(2, lua.GetGlobal<int>("count"));
+        Assert.Equal("nonex", lua.GetGlobal<string>("first"));
+        Assert.Equal(["p", "q"], g.Names);
+        g.Tick!(4);
+        Assert.Equal(4, lua.GetGlobal<int>("ticks"));
+        Assert.Equal("done!", g.OnDone!("done"));
+        Assert.Equal(3, lua.GetGlobal<int>("kept"));
+        Assert.True(lua.GetGlobal<bool>("exists"));
+        Assert.Same(Keeper.Instance, lua.GetGlobal<Keeper>("keeper"));
+    }
+
+    [Theory]
+    [InlineData("g:Total(nil)", "bad argument #1 to 'Fixture.Gauge:Total' (values: table expected, got nil)")]
+    [InlineData("g:LabelOf(nil)", "bad argument #1 to 'Fixture.Gauge:LabelOf' (other: Gauge expected, got nil)")]
+    [InlineData("g.Names = nil", "bad argument #1 to 'Fixture.Gauge.Names' (Names: table expected, got nil)")]
+    [InlineData("g:Total({ 1, {} })", "bad argument #1 to 'Fixture.Gauge:Total' (element 2: number expected, got table)")]
+    public void ANilOrBadListIsAScriptErrorNamingTheMemberAndTheParameter(string code, string message)
+    {
+        Run("g = Fixture.Gauge.New()");
+        var e = Assert.Throws<ScriptException>(() => lua.DoString(code, "site", ScriptErrorMode.Raise));
+        Assert.Equal("site:1: " + message, e.Message);
     }
 
     private void Run(string code)

@@ -1,4 +1,5 @@
 using Engine;
+using Scripting.Binding;
 
 namespace Client.Common;
 
@@ -17,6 +18,8 @@ public abstract class LazySingleton<T> : ISdkKit where T : LazySingleton<T>, new
 {
     private static readonly ContextLocal<T?> instance = new();
 
+    /// <summary>The instance; scripts reach it on every script class derived from this one.</summary>
+    [ScriptMember]
     public static T Instance => instance.Value ??= new T();
 
     public abstract void InitKit();

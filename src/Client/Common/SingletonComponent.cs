@@ -1,19 +1,23 @@
 using Engine;
+using Scripting.Binding;
 
 namespace Client.Common;
 
 /// <summary>
 /// Base of scene components that exist once. The first component claims the instance and survives
 /// scene changes; a later one destroys its own scene object. A destroyed instance counts as absent.
-/// There is one instance per running engine.
+/// There is one instance per running engine. Scripts reach <see cref="Instance"/> and <see cref="Exists"/> on every
+/// script class derived from it.
 /// </summary>
 public abstract class SingletonComponent<T> : Behaviour where T : SingletonComponent<T>, new()
 {
     private static readonly ContextLocal<T?> instance = new();
 
+    [ScriptMember]
     public static new bool Exists => EngineObject.Exists(instance.Value);
 
     /// <summary>The instance: the first loaded component of <typeparamref name="T"/>, or a new persistent scene object named after the class.</summary>
+    [ScriptMember]
     public static T Instance
     {
         get
@@ -40,6 +44,22 @@ public abstract class SingletonComponent<T> : Behaviour where T : SingletonCompo
     protected sealed override void OnApplicationQuit() => ClearOnQuit();
 
     protected sealed override void OnDestroy() => ReleaseInstance();
+
+    /// <summary>The creation step, as scripts call it.</summary>
+    [ScriptMember(nameof(ClaimInstance))]
+    public void RunClaimInstance() => ClaimInstance();
+
+    /// <summary>The quit step, as scripts call it.</summary>
+    [ScriptMember(nameof(ClearOnQuit))]
+    public void RunClearOnQuit() => ClearOnQuit();
+
+    /// <summary>The destruction step, as scripts call it.</summary>
+    [ScriptMember(nameof(ReleaseInstance))]
+    public void RunReleaseInstance() => ReleaseInstance();
+
+    /// <summary>The set-up hook, as scripts call it.</summary>
+    [ScriptMember(nameof(Initialize))]
+    public void RunInitialize() => Initialize();
 
     /// <summary>Runs when the component is created.</summary>
     protected virtual void ClaimInstance()

@@ -74,10 +74,6 @@ public sealed class FBToolKit : LazySingleton<FBToolKit>
         set => S.PictureUrlSuffix = value;
     }
 
-    /// <summary>The single kit, for the scripts.</summary>
-    [ScriptMember(nameof(Instance))]
-    public static FBToolKit Shared => Instance;
-
     /// <summary>Whether the platform share class was set up.</summary>
     public static bool ShareReady => S.ShareReady;
 

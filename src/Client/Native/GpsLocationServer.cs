@@ -66,9 +66,6 @@ public sealed class GpsLocationServer : SingletonComponent<GpsLocationServer>
         new(CountryMember, SdkResults.DefaultText),
     ]);
 
-    /// <summary>The initialisation hook, as the scripts reach it; nothing to set up.</summary>
-    public void RunInitialize() => Initialize();
-
     protected override void Initialize()
     {
     }

@@ -23,7 +23,6 @@ public static class HttpBindings
         .Delegate<HttpEventHandler>(f => (id, json) => f.Call(ScriptErrorMode.Raise, id, json))
         .Delegate<HttpErrorDelegate>(f => (id, err) => f.Call(ScriptErrorMode.Raise, id, err))
         .Delegate<NetDetectionHandler>(f => res => f.Call(ScriptErrorMode.Raise, res))
-        .Delegate<DiagnosisCallback>(f => result => f.Call(ScriptErrorMode.Raise, result))
         .Delegate<PingCheckCallback>(f => (time, error) => f.Call(ScriptErrorMode.Raise, time, error));
 
     // The handlers are properties in C#; scripts add and remove functions on them like events.

@@ -29,6 +29,8 @@ public static class HostBindings
         typeof(Games.Other.Theme2SlotsReel), typeof(Games.Other.QorSlotsSpeed),
         typeof(Games.Other.WheelSpeed), typeof(Games.Other.ThreeDCameraController),
         typeof(Games.Other.CustomsMahjong), typeof(Games.Other.TestMahjongDice),
+        // The collector's component, which scripts look up on its scene object.
+        typeof(Pym.PymCollecterComponent),
     ];
 
     private static readonly Lazy<ScriptBindings> all = new(() =>
@@ -44,10 +46,7 @@ public static class HostBindings
         Tracking.LogBindings.Register(bindings);
         UI.Controls.TextBindings.Register(bindings);
         UI.Core.UIBindings.Register(bindings, scriptComponents);
-        UI.Views.AnimationBindings.Register(bindings);
-        Games.Other.SlotsBindings.Register(bindings);
         Games.Other.SlotsEvents.Register();
-        Games.Physics.PhysicsGamesBindings.Register(bindings);
         global::Game.SB.CockfightBindings.Register(bindings);
         return bindings;
     });

@@ -32,8 +32,6 @@ public static class ShellBindings
         .Delegate<NullDelegate>(f => id => f.Call(ScriptErrorMode.Raise, id))
         .Delegate<StringDelegate>(f => (id, arg) => f.Call(ScriptErrorMode.Raise, id, arg))
         .Delegate<FloatDelegate>(f => (id, arg) => f.Call(ScriptErrorMode.Raise, id, arg))
-        .Delegate<BoolSceneObjectDelegate>(f => (id, arg, go) => f.Call(ScriptErrorMode.Raise, id, arg, go))
-        .Delegate<SceneObjectDelegate>(f => (id, go) => f.Call(ScriptErrorMode.Raise, id, go))
         .Delegate<UISceneObject2Handle>(f => (id, a, c) => f.Call(ScriptErrorMode.Raise, id, a, c))
         .Delegate<UIObjectHandle>(f => (id, arg) => f.Call(ScriptErrorMode.Raise, id, arg))
         .Delegate<UIObject2Handle>(f => (id, go, arg) => f.Call(ScriptErrorMode.Raise, id, go, arg))

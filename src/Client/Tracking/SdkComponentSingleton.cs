@@ -1,4 +1,5 @@
 using Engine;
+using Scripting.Binding;
 
 namespace Qor_Dorn_SDK;
 
@@ -13,6 +14,7 @@ public abstract class SdkComponentSingleton<T> : Behaviour where T : SdkComponen
     private static readonly ContextLocal<T?> recordedInstance = new();
 
     /// <summary>The instance; none while the engine is not running the game.</summary>
+    [ScriptMember]
     public static T? Instance
     {
         get

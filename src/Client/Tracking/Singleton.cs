@@ -1,3 +1,5 @@
+using Scripting.Binding;
+
 namespace Qor_Dorn_SDK;
 
 /// <summary>Lazy process-wide instance of a plain SDK class, created once under a lock.</summary>
@@ -6,6 +8,7 @@ public abstract class Singleton<T> where T : class, new()
     private static readonly object s_lock = new();
     private static T? s_instance;
 
+    [ScriptMember]
     public static T Instance
     {
         get

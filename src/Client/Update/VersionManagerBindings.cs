@@ -31,7 +31,7 @@ public static class VersionManagerBindings
             .Method<string, float>(nameof(QorVersionManager.GetDownloadProgress), g => V.GetDownloadProgress(g))
             .Method<string, DownloadHandler>(nameof(QorVersionManager.GetRealDownloadProgress), (g, h) => V.GetRealDownloadProgress(g, h))
             .Method<string, DownloadHandler>(nameof(QorVersionManager.GetDownloadSize), (g, h) => V.GetDownloadSize(g, h))
-            .Method<LuaTable>(nameof(QorVersionManager.RefreshDownloadStatus), groups => V.RefreshDownloadStatus(Texts(groups)))
+            .Method<List<string>>(nameof(QorVersionManager.RefreshDownloadStatus), groups => V.RefreshDownloadStatus(ScriptArguments.Required(groups, 1, "groups")))
             .Method(nameof(QorVersionManager.GetDownloadDataPath), () => V.GetDownloadDataPath())
             .Method(nameof(QorVersionManager.GetDownloadData), () => V.GetDownloadData())
             .Method<string>(nameof(QorVersionManager.SaveDownloadData), text => V.SaveDownloadData(text))
@@ -45,23 +45,16 @@ public static class VersionManagerBindings
             .Method<string, string, GameObject?>(nameof(QorVersionManager.LoadAndInstance), (path, name) => V.LoadAndInstance(path, name))
             .Method<string, string, Transform, GameObject?>(nameof(QorVersionManager.LoadAndInstance), (path, name, parent) => V.LoadAndInstance(path, name, parent))
             .Method<GameObject, string, string, bool>(nameof(QorVersionManager.PlayAnimation), (obj, key, path, ignore) => V.PlayAnimation(obj, key, path, ignore))
-            .Method<string, LuaTable>(nameof(QorVersionManager.PreLoadGroupAsset), (g, exclude) => V.PreLoadGroupAsset(g, Texts(exclude)))
+            .Method<string, List<string>>(nameof(QorVersionManager.PreLoadGroupAsset), (g, exclude) => V.PreLoadGroupAsset(g, ScriptArguments.Required(exclude, 2, "excludePaths")))
             .Method<string, int>(nameof(QorVersionManager.GetGroupAssetTotalCount), g => V.GetGroupAssetTotalCount(g))
             .Method<string, int>(nameof(QorVersionManager.GetLoadedGroupAssetCount), g => V.GetLoadedGroupAssetCount(g))
             .Method(nameof(QorVersionManager.ReleaseCachedAssets), () => V.ReleaseCachedAssets())
             .Method(nameof(QorVersionManager.CheckHotUpdateStateInRunTime), () => V.CheckHotUpdateStateInRunTime())
             .Method<bool>(nameof(QorVersionManager.CheckHotUpdateStateInRunTime), considerSvnCtrl => V.CheckHotUpdateStateInRunTime(considerSvnCtrl))
-            .Method<LuaTable>(nameof(QorVersionManager.ClearResByGroupNames), groups => V.ClearResByGroupNames(Texts(groups)))
+            .Method<List<string>>(nameof(QorVersionManager.ClearResByGroupNames), groups => V.ClearResByGroupNames(ScriptArguments.Required(groups, 1, "groupNames")))
             .Method<string, bool>(nameof(QorVersionManager.IsAssetBundleCorruptionMessage), QorVersionManager.IsAssetBundleCorruptionMessage)
             .Method<string, string?>(nameof(QorVersionManager.ExtractBundleKeyFromLoadError), QorVersionManager.ExtractBundleKeyFromLoadError)
             .Method<string>(nameof(QorVersionManager.TryHandleAssetBundleLoadError), message => V.TryHandleAssetBundleLoadError(message));
         return b;
-    }
-
-    /// <summary>The texts of a script's list, in order; the script's table is let go.</summary>
-    private static List<string> Texts(LuaTable table)
-    {
-        using (table)
-            return [.. Enumerable.Range(1, table.Length).Select(table.Get<string>)];
     }
 }

@@ -15,6 +15,7 @@ internal enum ValueKind
     Delegate,
     Enum,
     Array,
+    List,
     HostObject,
 }
 
@@ -29,6 +30,9 @@ internal static unsafe class ValueMarshaller<T>
     internal static readonly ValueKind Kind = Classify();
     internal static readonly string TypeName = NameOf(Kind);
     private static readonly bool signedEnum = Kind == ValueKind.Enum && IsSignedEnum();
+
+    /// <summary>For an array or list type: makes one from a Lua sequence (a table of its elements).</summary>
+    private static readonly Func<LuaState, nint, int, object>? fromSequence = Kind is ValueKind.Array or ValueKind.List ? SequenceReader() : null;
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal static T Read(LuaState s, nint L, int i)
@@ -76,7 +80,7 @@ internal static unsafe class ValueMarshaller<T>
             ValueKind.Function => type == LUA_TFUNCTION || type == LUA_TNIL,
             ValueKind.Delegate => type == LUA_TFUNCTION || type == LUA_TNIL || s.PeekHostObject(L, i) is T,
             ValueKind.Table => type == LUA_TTABLE || type == LUA_TNIL,
-            ValueKind.Array => type == LUA_TNIL || s.PeekHostObject(L, i) is T,
+            ValueKind.Array or ValueKind.List => type is LUA_TNIL or LUA_TTABLE || s.PeekHostObject(L, i) is T,
             ValueKind.Any => true,
             _ => type == LUA_TNIL ? default(T) is null : s.PeekHostObject(L, i) is T,
         };
@@ -127,7 +131,9 @@ internal static unsafe class ValueMarshaller<T>
                 };
             case ValueKind.Any:
                 return (T)s.ReadAny(L, i)!;
-            case ValueKind.HostObject or ValueKind.Array when type == LUA_TUSERDATA:
+            case ValueKind.Array or ValueKind.List when type == LUA_TTABLE:
+                return (T)fromSequence!(s, L, i);
+            case ValueKind.HostObject or ValueKind.Array or ValueKind.List when type == LUA_TUSERDATA:
                 var target = s.ReadHostObject(L, i, out bool destroyed);
                 if (target is T value) return value;
                 if (destroyed) throw new ScriptArgumentException(i, TypeName, "destroyed object");
@@ -177,7 +183,7 @@ internal static unsafe class ValueMarshaller<T>
                     lua_rawseti(L, -2, k + 1);
                 }
                 return;
-            case ValueKind.Delegate or ValueKind.HostObject when value is not null:
+            case ValueKind.Delegate or ValueKind.HostObject or ValueKind.List when value is not null:
                 s.PushObject(L, value);
                 return;
         }
@@ -199,9 +205,26 @@ internal static unsafe class ValueMarshaller<T>
         if (t == typeof(LuaTable)) return ValueKind.Table;
         if (t == typeof(object)) return ValueKind.Any;
         if (t.IsEnum) return ValueKind.Enum;
-        if (t.IsArray) return ValueKind.Array;
+        if (t.IsArray && t.GetArrayRank() == 1) return ValueKind.Array;
+        if (t.IsGenericType && IsListType(t.GetGenericTypeDefinition())) return ValueKind.List;
         if (t.IsSubclassOf(typeof(Delegate))) return ValueKind.Delegate;
         return ValueKind.HostObject;
+    }
+
+    /// <summary>The list types a Lua sequence becomes: a list for those that can grow, an array for the read-only views.</summary>
+    private static bool IsListType(Type definition) =>
+        definition == typeof(List<>) || definition == typeof(IList<>) || definition == typeof(ICollection<>) ||
+        definition == typeof(IReadOnlyList<>) || definition == typeof(IReadOnlyCollection<>) || definition == typeof(IEnumerable<>);
+
+    private static Func<LuaState, nint, int, object> SequenceReader()
+    {
+        var t = typeof(T);
+        var element = t.IsArray ? t.GetElementType()! : t.GetGenericArguments()[0];
+        var def = t.IsArray ? null : t.GetGenericTypeDefinition();
+        bool list = def == typeof(List<>) || def == typeof(IList<>) || def == typeof(ICollection<>);
+        var method = typeof(Sequences<>).MakeGenericType(element).GetMethod(list ? "ReadList" : "ReadArray",
+            System.Reflection.BindingFlags.Static | System.Reflection.BindingFlags.NonPublic)!;
+        return method.CreateDelegate<Func<LuaState, nint, int, object>>();
     }
 
     private static bool IsSignedEnum() =>
@@ -215,6 +238,50 @@ internal static unsafe class ValueMarshaller<T>
         ValueKind.Function or ValueKind.Delegate => "function",
         ValueKind.Table => "table",
         ValueKind.Any => "value",
+        ValueKind.Array or ValueKind.List => "table",
         _ => typeof(T).Name,
     };
+}
+
+/// <summary>
+/// Lua sequences (tables with elements at 1..n) read as host arrays and lists, each element as an argument
+/// of the element type would be; a bad element fails the whole argument, naming the element.
+/// </summary>
+internal static class Sequences<E>
+{
+    internal static object ReadArray(LuaState s, nint L, int i)
+    {
+        int n = Length(L, i);
+        var items = n == 0 ? [] : new E[n];
+        for (int k = 0; k < n; k++) items[k] = Element(s, L, i, k + 1);
+        return items;
+    }
+
+    internal static object ReadList(LuaState s, nint L, int i)
+    {
+        int n = Length(L, i);
+        var items = new List<E>(n);
+        for (int k = 0; k < n; k++) items.Add(Element(s, L, i, k + 1));
+        return items;
+    }
+
+    private static int Length(nint L, int i) => (int)Math.Min(lua_objlen(L, i), int.MaxValue);
+
+    private static E Element(LuaState s, nint L, int i, int k)
+    {
+        lua_rawgeti(L, i, k);
+        int at = lua_gettop(L);
+        try
+        {
+            return ValueMarshaller<E>.Read(s, L, at);
+        }
+        catch (ScriptArgumentException e)
+        {
+            throw new ScriptArgumentException(i, $"element {k}: {e.Message}");
+        }
+        finally
+        {
+            lua_settop(L, at - 1);
+        }
+    }
 }

@@ -1,5 +1,6 @@
 using System.Globalization;
 using Engine;
+using Scripting.Binding;
 using C = Pym.PymTexts.Collector;
 
 namespace Pym;
@@ -7,7 +8,9 @@ namespace Pym;
 /// <summary>
 /// The collector's component: it samples every frame into a ring of <see cref="PymCollecterMgr.SampleCapacity"/>
 /// samples, computes the frame figures of each report window, and hears the app's pause and focus changes.
+/// Scripts look it up on the collector's scene object and may run its frame step or restart its report clock.
 /// </summary>
+[ScriptClass]
 public sealed class PymCollecterComponent : Behaviour
 {
     private const int Capacity = PymCollecterMgr.SampleCapacity;
@@ -56,6 +59,7 @@ public sealed class PymCollecterComponent : Behaviour
     }
 
     /// <summary>The per-frame step; the scripts may call it too.</summary>
+    [ScriptMember]
     public void FrameStep()
     {
         var s = state;
@@ -66,6 +70,7 @@ public sealed class PymCollecterComponent : Behaviour
     }
 
     /// <summary>Restarts the report clock.</summary>
+    [ScriptMember]
     public void ResetReportClock() => lastReportTime = Time.RealtimeSinceStartup;
 
     protected override void Update() => FrameStep();

@@ -29,10 +29,6 @@ public sealed partial class StoreBillingBridge : LazySingleton<StoreBillingBridg
     {
     }
 
-    /// <summary>The bridge the root client object starts.</summary>
-    [ScriptMember(nameof(Instance))]
-    public static StoreBillingBridge Shared => Instance;
-
     /// <summary>Nothing to start: the plug-in starts with the scripts' <see cref="IAPInit(string, string)"/>.</summary>
     public override void InitKit()
     {

@@ -19,9 +19,6 @@ public static class TextBindings
             .Enum<SymbolStyle>("TarnText.SymbolStyle");
         RegisterLabel(b);
         RegisterTypewriter(b);
-        UICameraBindings.Register(b);
-        ControlBindings.Register(b);
-        ScrollBindings.Register(b);
         return b;
     }
 

@@ -31,7 +31,7 @@ using Scripting.Binding;
 namespace Client.UI.Core;
 
 /// <summary>
-/// The toolkit's callback types as scripts make them, and adding toolkit components to a scene object
+/// The draw calls' render callback as scripts make it, and adding toolkit components to a scene object
 /// by class name (scripts have no type arguments); the rest of the toolkit comes from its script attributes.
 /// </summary>
 public static class UIBindings
@@ -53,13 +53,9 @@ public static class UIBindings
         foreach (var type in coreComponents.Concat(moreComponents))
             components[type.Name] = type;
 
-        // Script functions bound to the callback types; their errors propagate to the toolkit code that fired them.
-        b.Delegate<EventDelegate.Callback>(f => () => f.Call(ScriptErrorMode.Raise))
-            .Delegate<Action<bool>>(f => done => f.Call(ScriptErrorMode.Raise, done))
-            .Delegate<UIDrawCall.OnRenderQueueChanged>(f => queue => f.Call(ScriptErrorMode.Raise, queue))
-            .Delegate<UIDrawCall.OnRenderCallback>(f => material => f.Call(ScriptErrorMode.Raise, material))
-            .Delegate<UIPanel.OnGeometryUpdated>(f => () => f.Call(ScriptErrorMode.Raise))
-            .Delegate<UIPanel.OnClippingMoved>(f => panel => f.Call(ScriptErrorMode.Raise, panel));
+        // A script function as the draw calls' render callback (no bound member carries that type); its errors
+        // propagate to the toolkit code that fired it. The other callback types get theirs from the generated bindings.
+        b.Delegate<UIDrawCall.OnRenderCallback>(f => material => f.Call(ScriptErrorMode.Raise, material));
 
         b.Class<GameObject>(nameof(GameObject))
             .Method<GameObject, string, Component>("AddComponent", (go, name) => go.AddComponent(ComponentType(components, name)))

@@ -1,4 +1,5 @@
 using Engine;
+using Scripting.Binding;
 
 namespace Client.UI.Views;
 
@@ -7,5 +8,6 @@ public sealed partial class QorTargetTrace : Behaviour
 {
     public delegate void FinishCallback(int value);
 
-    public FinishCallback? onFinish;
+    /// <summary>Told the arrival; scripts read and set it (a script function becomes the callback).</summary>
+    [ScriptMember] public FinishCallback? onFinish;
 }

@@ -38,8 +38,9 @@ public static partial class UITools
     /// <summary>
     /// Plays a group animation on the owners, owner i taking node offset + i, or the default node beyond the listed
     /// ones, each towards targets[i]; returns when the last one ends, 0 with a logged error when the group is missing
-    /// or too small. Scripts pass their lists through <see cref="AnimationBindings"/>.
+    /// or too small. Scripts pass the lists as tables.
     /// </summary>
+    [ScriptMember]
     public static float PlayCalyxGroupAnim(string key, GameObject?[] owners, Vector3[]? targets, int offset)
     {
         bool recalculate = Screen.Width / (float)Screen.Height <= 1.6f && AnimationTexts.RecalculatedGroupKeys.Contains(key);

@@ -53,10 +53,6 @@ public sealed class BlockPuzzleGameManager : SingletonBehaviour<BlockPuzzleGameM
     [ScriptMember] public int maxTimedScore;
     [ScriptMember] public bool canWatchAds = true;
 
-    /// <summary>The single instance, as the scripts reach it.</summary>
-    [ScriptMember("instance", ReadOnly = true)]
-    public static BlockPuzzleGameManager? Instance => instance;
-
     public int MaxClassicScore { get => maxClassicScore; set => maxClassicScore = value; }
 
     public int MaxTimedScore { get => maxTimedScore; set => maxTimedScore = value; }

@@ -1,4 +1,5 @@
 using Engine;
+using Scripting.Binding;
 
 namespace Gridmoor.Scripts.System;
 
@@ -12,7 +13,8 @@ public abstract class SingletonBehaviour<T> : Behaviour where T : SingletonBehav
     // One slot per engine context: hosts side by side each have their own game.
     private static readonly ContextLocal<T?> slot = new();
 
-    /// <summary>The instance; none when no active component of the type exists.</summary>
+    /// <summary>The instance; none when no active component of the type exists. Scripts read it.</summary>
+    [ScriptMember(ReadOnly = true)]
     public static T? instance
     {
         get

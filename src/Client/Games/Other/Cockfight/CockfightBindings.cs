@@ -25,7 +25,7 @@ public static class CockfightBindings
     {
         try
         {
-            return scene.InitAttackList(ReadFight(table));
+            return scene.InitAttackList(ReadFight(ScriptArguments.Required(table, 2, "battleData")));
         }
         catch (ArgumentException e)
         {

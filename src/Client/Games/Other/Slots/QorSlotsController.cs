@@ -59,6 +59,7 @@ public sealed class QorSlotsController : Behaviour
         foreach (var config in longSymbolConfigs) longSymbolConfigDic[config.name] = config.preShowIdx;
     }
 
+    [ScriptMember]
     public void SetReel(QorSlotsReel[] _slotsReels) => slotReels = _slotsReels ?? [];
 
     [ScriptMember]
@@ -69,6 +70,7 @@ public sealed class QorSlotsController : Behaviour
         stopCount = 0;
     }
 
+    [ScriptMember]
     public void StopReelSpin(QorSlotsReel? reel, string[] result) => reel?.StopSpin(result);
 
     /// <summary>A reel has stopped: after the last of the spin the count starts over and the spin's end is told.</summary>

@@ -68,6 +68,7 @@ public class QorSlotsReel : Behaviour
     private bool Horizontal => C.slotsDirection is SlotsDirection.LeftToRight or SlotsDirection.RightToLeft;
 
     /// <summary>Sets home, strip and column; the first call also builds the cells from a random place of the strip.</summary>
+    [ScriptMember]
     public void InitData(string[] _showReel, int col)
     {
         homePosition = Transform.LocalPosition;
@@ -159,6 +160,7 @@ public class QorSlotsReel : Behaviour
     }
 
     /// <summary>Puts the given symbols on the board at once, from row 1 up.</summary>
+    [ScriptMember]
     public void ResetBoard(string[] _symbolReel)
     {
         if (longPicCell is not null && !longPicCellList.Contains(longPicCell)) Release(longPicCell);
@@ -194,6 +196,7 @@ public class QorSlotsReel : Behaviour
         }
     }
 
+    [ScriptMember]
     public void SetShowReel(string[] _showReel) => showReel = _showReel ?? [];
 
     /// <exception cref="InvalidOperationException">The controller's row count does not fit the reel: below 0, or more
@@ -220,6 +223,7 @@ public class QorSlotsReel : Behaviour
     }
 
     /// <summary>Arms the stop on <paramref name="_results"/> (one name a row, row 1 first); ignored while a stop runs, refused when the list is short.</summary>
+    [ScriptMember]
     public void StopSpin(string[] _results)
     {
         if (inStop) return;

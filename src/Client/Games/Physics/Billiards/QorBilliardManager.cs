@@ -322,7 +322,7 @@ public sealed class QorBilliardManager : Behaviour
 
     /// <summary>Opens a ball's physics: awake, at its transform's pose, still, copied back.</summary>
     [ScriptMember]
-    public void OpenBallPhysics(GameObject ball)
+    public void OpenBallPhysics(GameObject? ball)
     {
         if (ball?.GetComponent<KeshPhysicsBaseEntity>() is not { } bridge)
             return;
@@ -333,7 +333,7 @@ public sealed class QorBilliardManager : Behaviour
 
     /// <summary>Takes a ball off the table: parked far outside it; an object ball goes back to the pool.</summary>
     [ScriptMember]
-    public void RemoveBall(GameObject item, bool isMain)
+    public void RemoveBall(GameObject? item, bool isMain)
     {
         if (item?.GetComponent<QorBilliardBaseNode>() is not { inUser: true } node)
             return;

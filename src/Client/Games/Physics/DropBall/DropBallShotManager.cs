@@ -105,13 +105,6 @@ public sealed class DropBallShotManager : SingletonComponent<DropBallShotManager
     private bool built;
     private readonly NextPhysicsStep nextPhysicsStep = new();
 
-    /// <summary>The board in the loaded scene, found on first use (it does not register itself).</summary>
-    [ScriptMember(nameof(Instance))]
-    public static DropBallShotManager ScriptInstance => Instance;
-
-    [ScriptMember(nameof(Exists))]
-    public static bool ScriptExists => Exists;
-
     /// <summary>The last kept results' shot table text, as the last finished run wrote it.</summary>
     public string? LastShotTable { get; private set; }
 

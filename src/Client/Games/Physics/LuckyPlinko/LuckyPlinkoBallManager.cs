@@ -51,12 +51,6 @@ public sealed class LuckyPlinkoBallManager : SingletonComponent<LuckyPlinkoBallM
 
     private bool claimed;
 
-    [ScriptMember(nameof(Instance))]
-    public static LuckyPlinkoBallManager ScriptInstance => Instance;
-
-    [ScriptMember(nameof(Exists))]
-    public static bool ScriptExists => Exists;
-
     protected override void Initialize()
     {
         claimed = true;
@@ -98,7 +92,7 @@ public sealed class LuckyPlinkoBallManager : SingletonComponent<LuckyPlinkoBallM
 
     /// <summary>Shoots the ball: <paramref name="forces"/>[0] is the launch force, [1] the centre node's kick; fewer than two are refused.</summary>
     [ScriptMember]
-    public void ShotBall(Vector3[] forces)
+    public void ShotBall(Vector3[]? forces)
     {
         if (forces is null || forces.Length < 2)
         {

@@ -91,9 +91,6 @@ public sealed class LuckyPlinkoBallTestManager : SingletonComponent<LuckyPlinkoB
 
     private bool initialised;
 
-    [ScriptMember(nameof(Instance))]
-    public static LuckyPlinkoBallTestManager ScriptInstance => Instance;
-
     protected override void Initialize()
     {
         var world = MiniGamePhysicsWorld.Instance;

@@ -105,12 +105,6 @@ public sealed class PinkoBallManager : SingletonComponent<PinkoBallManager>
         set => rechargePower = value;
     }
 
-    [ScriptMember(nameof(Instance))]
-    public static PinkoBallManager ScriptInstance => Instance;
-
-    [ScriptMember(nameof(Exists))]
-    public static bool ScriptExists => Exists;
-
     // The colour-cube generator needs the engine's own physics, so it pauses while a pinko board lives.
     protected override void Initialize()
     {

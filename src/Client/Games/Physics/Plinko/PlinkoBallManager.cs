@@ -55,12 +55,6 @@ public sealed class PlinkoBallManager : SingletonComponent<PlinkoBallManager>
         set => rechargePower = value;
     }
 
-    [ScriptMember(nameof(Instance))]
-    public static PlinkoBallManager ScriptInstance => Instance;
-
-    [ScriptMember(nameof(Exists))]
-    public static bool ScriptExists => Exists;
-
     protected override void Initialize()
     {
         claimed = true;

@@ -164,9 +164,9 @@ public sealed partial class WWWFileUtil
 
     /// <summary>Loads a cached image into the widget at once; false when it is missing or cannot be loaded.</summary>
     [ScriptMember]
-    public static bool SetTextureFromCache(UITexture comp, string nativePath)
+    public static bool SetTextureFromCache(UITexture? comp, string nativePath)
     {
-        if (state.Value.Quitting || !EngineObject.Exists(comp) || string.IsNullOrEmpty(nativePath))
+        if (state.Value.Quitting || comp is null || !EngineObject.Exists(comp) || string.IsNullOrEmpty(nativePath))
             return false;
         var path = ResolvePath(nativePath);
         if (path is null || !File.Exists(path))

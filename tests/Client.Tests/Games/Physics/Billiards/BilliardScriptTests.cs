@@ -114,4 +114,26 @@ public sealed class BilliardScriptTests : IDisposable
             f.Engine.Host.RunFrame();
         }
     }
+
+    [Fact]
+    public void TheBallRadiusOfNoBallIsAScriptErrorNamingTheParameter()
+    {
+        var root = new GameObject("Table");
+        root.AddComponent<QorBilliardManager>();
+        f.Engine.Host.RunFrame();
+        try
+        {
+            f.Start("");
+            var e = Assert.Throws<Scripting.ScriptException>(() =>
+                f.Lua.DoString("QorBilliardManager.Instance:GetBallRadius(nil)", "table", Scripting.ScriptErrorMode.Raise));
+            Assert.Equal("table:1: bad argument #1 to 'QorBilliardManager:GetBallRadius' (obj: GameObject expected, got nil)", e.Message);
+            // The table keeps working: a ball that is no ball is simply left alone.
+            Assert.True(f.Eval<bool>("(function() QorBilliardManager.Instance:OpenBallPhysics(nil); QorBilliardManager.Instance:RemoveBall(nil, false); return true end)()"));
+        }
+        finally
+        {
+            EngineObject.Destroy(root);
+            f.Engine.Host.RunFrame();
+        }
+    }
 }

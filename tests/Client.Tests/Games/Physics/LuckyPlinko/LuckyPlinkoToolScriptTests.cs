@@ -44,4 +44,30 @@ public sealed class LuckyPlinkoToolScriptTests : IDisposable
             f.Engine.Host.RunFrame();
         }
     }
+
+    [Fact]
+    public void TheForcesFormTakesATableOfVectorsAndABadOneIsAScriptErrorNamingTheElement()
+    {
+        var tool = new GameObject("LuckyTool").AddComponent<LuckyPlinkoBallTestManager>();
+        f.Engine.Host.RunFrame();
+        try
+        {
+            f.Start("""
+                LuckyPlinkoBallTestManager.Instance:StartDataTest({ Vector3.New(-0.4, -0.5, 0), Vector3.New(-3, 0, 0) }, 1)
+                """);
+            f.Engine.Host.RunFrame();
+            Assert.Equal(40, tool.physicsStepsPerFrame);
+            Assert.Contains(f.Engine.Plain(), m => m.Contains("Lucky plinko tool: force (-0.4, -0.5, 0), kick (-3, 0, 0)", StringComparison.Ordinal));
+            tool.StopTest();
+
+            var e = Assert.Throws<Scripting.ScriptException>(() => f.Lua.DoString(
+                "LuckyPlinkoBallTestManager.Instance:StartDataTest({ Vector3.New(1, 0, 0), 'kick' }, 1)", "tool", Scripting.ScriptErrorMode.Raise));
+            Assert.Equal("tool:1: bad argument #1 to 'LuckyPlinkoBallTestManager:StartDataTest' (element 2: Vector3 expected, got string)", e.Message);
+        }
+        finally
+        {
+            EngineObject.Destroy(tool.GameObject);
+            f.Engine.Host.RunFrame();
+        }
+    }
 }
