@@ -133,7 +133,7 @@ public sealed class PinkoBallGMWindow : Behaviour
             ?? throw new InvalidOperationException("the board has no free ball.");
         item.dataS.shotMachineId = entry.Point;
         item.dataS.shotForce = entry.Force;
-        item.dataS.efForceDir = entry.Direction;
+        item.dataS.efForceDir = (PinkoForceDirection)entry.Direction;
         item.dataS.efForceStrength = entry.Strength;
     }
 

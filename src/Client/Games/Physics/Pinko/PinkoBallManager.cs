@@ -19,6 +19,16 @@ public enum PinkoNodeType
     RechargePowerNode = 3,
 }
 
+/// <summary>The side a pinko ball's launch kick pushes it to.</summary>
+[ScriptClass]
+public enum PinkoForceDirection
+{
+    Empty = 0,
+    Left = 1,
+    Right = 2,
+    Down = 3,
+}
+
 [ScriptClass]
 public enum PinkoResultType
 {

@@ -30,7 +30,7 @@ public sealed class PinkoShotToolTests
     }
 
     private static Client.Games.Physics.Pinko.ShotTestDataS Record(int point, int result, float flight = 3f) =>
-        new() { shotMachineId = point, shotForce = 3, efForceDir = 1, efForceStrength = 2, resultType = result, durationTime = flight };
+        new() { shotMachineId = point, shotForce = 3, efForceDir = PinkoForceDirection.Left, efForceStrength = 2, resultType = result, durationTime = flight };
 
     [Fact]
     public void ASequenceSweepsEveryLaunchPointTwiceTheSecondTimeInTheSpecialStateAndASinglePassOnce()
