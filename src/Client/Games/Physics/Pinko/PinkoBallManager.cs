@@ -133,7 +133,7 @@ public sealed class PinkoBallManager : SingletonComponent<PinkoBallManager>
 
     protected override void Start()
     {
-        MiniGamePhysicsWorld.Instance.SaveAndSetEngineStep();
+        MiniGamePhysicsWorld.Instance.SaveAndSetEngineStep(this);
         PlayPinkoBallEffect((int)BoardEffectState.EnterGame);
         PoolRoot = Transform.Find(PlinkoTexts.PoolRootName);
         if (pinkoBallPre is not null)
@@ -152,7 +152,7 @@ public sealed class PinkoBallManager : SingletonComponent<PinkoBallManager>
             return;
         claimed = false;
         var world = MiniGamePhysicsWorld.Instance;
-        world.RestoreEngineStep();
+        world.RestoreEngineStep(this);
         world.EnableEnginePhysics();
         QorColorGameDataGenerater.Instance?.ContinueRunData();
     }
