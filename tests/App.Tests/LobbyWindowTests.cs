@@ -92,7 +92,7 @@ public sealed class LobbyWindowTests
     }
 
     /// <summary>The app in a window of its own display, its output read line by line, and xdotool to drive it.</summary>
-    private sealed class DrivenApp : IDisposable
+    internal sealed class DrivenApp : IDisposable
     {
         private readonly Process process;
         private readonly BlockingCollection<string> lines = [];
@@ -100,7 +100,10 @@ public sealed class LobbyWindowTests
         private readonly Dictionary<string, string> display = [];
         private readonly DirectoryInfo home = Directory.CreateTempSubdirectory("qorpoker-driven-");
 
-        public DrivenApp()
+        public DrivenApp() : this("--debug", "--window", "1920x1080") { }
+
+        /// <summary>The app with these options in a 1920 × 1080 display.</summary>
+        public DrivenApp(params string[] options)
         {
             var start = new ProcessStartInfo(WindowSmokeTests.XvfbRun!)
             {
@@ -111,8 +114,8 @@ public sealed class LobbyWindowTests
             string firstDisplay = (5200 + Environment.ProcessId % 3000).ToString(System.Globalization.CultureInfo.InvariantCulture);
             // The shell says which display and which authority file xvfb-run chose, then becomes the app.
             foreach (var a in (string[])["-a", "-n", firstDisplay, "-s", "-screen 0 1920x1080x24", "sh", "-c",
-                         "echo \"display $DISPLAY $XAUTHORITY\"; exec dotnet \"$0\" --debug --window 1920x1080",
-                         Path.Combine(AppContext.BaseDirectory, "QorPoker.dll")])
+                         "echo \"display $DISPLAY $XAUTHORITY\"; exec dotnet \"$0\" \"$@\"",
+                         Path.Combine(AppContext.BaseDirectory, "QorPoker.dll"), .. options])
                 start.ArgumentList.Add(a);
             start.Environment["XDG_DATA_HOME"] = home.FullName;
             process = Process.Start(start)!;
@@ -170,6 +173,9 @@ public sealed class LobbyWindowTests
             // Pauses between the move, the press and the release: the app sees each in a frame of its own, however slow its frames.
             Xdotool("sleep", "0.5", "mousedown", "1", "sleep", "0.5", "mouseup", "1");
         }
+
+        /// <summary>Types a text into the focused control, one key per character.</summary>
+        public void Type(string text) => Xdotool("type", "--delay", "120", text);
 
         /// <summary>A key held for half a second: long enough to be down in at least one frame on a loaded machine.</summary>
         public void Key(string key) => Xdotool("keydown", key, "sleep", "0.5", "keyup", key, "sleep", "0.3");

@@ -66,4 +66,20 @@ public class CameraTests
         Assert.Equal([b, a], Camera.InRenderOrder);
         Assert.Equal(2, Camera.AllCameras.Length);
     }
+
+    [Fact]
+    public void ASetAspectTakesThePlaceOfTheScreensUntilResetAndANonPositiveOneIsRefused()
+    {
+        using var host = new HeadlessHost(new EngineOptions { ScreenWidth = 800, ScreenHeight = 600 });
+        var cam = NewCamera(orthographic: true);
+        Assert.Equal(4f / 3f, cam.Aspect, 5);
+        cam.Aspect = 2f;
+        Assert.Equal(2f, cam.Aspect);
+        // The orthographic image is twice as wide as high: the right edge is at x 2.
+        Assert.Equal(2f, cam.ScreenToWorldPoint(new Vector3(800, 300, 0)).X, 4);
+        foreach (float bad in new[] { 0f, -1f, float.NaN, float.PositiveInfinity })
+            Assert.Throws<ArgumentOutOfRangeException>(() => cam.Aspect = bad);
+        cam.ResetAspect();
+        Assert.Equal(4f / 3f, cam.Aspect, 5);
+    }
 }

@@ -121,15 +121,26 @@ public sealed class Camera : Behaviour
 
     public int PixelHeight => (int)MathF.Round(PixelRect.Height);
 
-    /// <summary>Width over height of the pixel rect.</summary>
+    /// <summary>Width over height: the pixel rect's, until one is set (a projector's, say); <see cref="ResetAspect"/> goes back to the rect's.</summary>
     public float Aspect
     {
         get
         {
+            if (aspectSet is { } set) return set;
             var r = PixelRect;
             return r.Height > 0f ? r.Width / r.Height : 1f;
         }
+        set
+        {
+            if (!(value > 0f) || float.IsInfinity(value)) throw new ArgumentOutOfRangeException(nameof(value), value, "An aspect ratio is a finite number above 0.");
+            aspectSet = value;
+        }
     }
+
+    private float? aspectSet;
+
+    /// <summary>The aspect follows the pixel rect again.</summary>
+    public void ResetAspect() => aspectSet = null;
 
     /// <summary>World to camera space (camera at the origin looking along +Z); the camera's scale is ignored.</summary>
     public Matrix4x4 WorldToCameraMatrix

@@ -36,6 +36,12 @@ public sealed class HeadlessHost : EngineHost
     }
 
     /// <summary>
+    /// Moves the engine's times on by <paramref name="seconds"/> without running frames, as if the app had been up
+    /// that long: the next frame starts there and takes one frame step, like any other.
+    /// </summary>
+    public void SkipTime(double seconds) => Context.Time.Skip(seconds);
+
+    /// <summary>
     /// Runs frames until <paramref name="done"/> holds, yielding the thread between frames so that work on other
     /// threads (network replies) can arrive. False when it did not hold within <paramref name="realTimeout"/>.
     /// </summary>

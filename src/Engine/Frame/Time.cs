@@ -77,6 +77,15 @@ internal sealed class TimeState
     /// </summary>
     public int MaximumFixedSteps => (int)Math.Min(int.MaxValue, Math.Ceiling((double)maximumDeltaTime / fixedDeltaTime - 1e-6));
 
+    /// <summary>Moves the scaled, unscaled and fixed times on by <paramref name="seconds"/> at once, as a long uptime would.</summary>
+    public void Skip(double seconds)
+    {
+        if (!(seconds >= 0d) || double.IsInfinity(seconds)) throw new ArgumentOutOfRangeException(nameof(seconds), seconds, "The time skipped is a finite number of at least 0.");
+        ScaledTime += seconds;
+        UnscaledTime += seconds;
+        FixedTime += seconds;
+    }
+
     /// <summary>True while another fixed step is due in this frame; advances the fixed time.</summary>
     public bool NextFixedStep()
     {
@@ -110,6 +119,15 @@ public static class Time
     /// that fixed step (<see cref="FixedTime"/>), so that what the fixed steps stamp advances with them.
     /// </summary>
     public static float ScaledTime => State.InFixedStep ? (float)State.FixedTime : (float)State.ScaledTime;
+
+    /// <summary>
+    /// <see cref="ScaledTime"/> in double precision, whose resolution stays fine after days of uptime (a float's step
+    /// is 1/32 s past 262 144 s): game timers that compare short spans take it.
+    /// </summary>
+    public static double ScaledSeconds => State.InFixedStep ? State.FixedTime : State.ScaledTime;
+
+    /// <summary><see cref="FixedTime"/> in double precision, for telling one fixed step from the next after any uptime.</summary>
+    public static double FixedSeconds => State.FixedTime;
 
     public static float UnscaledTime => (float)State.UnscaledTime;
 

@@ -34,18 +34,18 @@ internal sealed class TemporaryTexturePool
     private readonly HashSet<RenderTexture> lent = [];
     private int frame;
 
-    public RenderTexture Get(int width, int height, int depth)
+    public RenderTexture Get(int width, int height, int depth, RenderTextureFormat format = RenderTextureFormat.Default)
     {
         for (int i = 0; i < free.Count; i++)
         {
             var t = free[i].Texture;
-            if (t.Width != width || t.Height != height || t.Depth != depth) continue;
+            if (t.Width != width || t.Height != height || t.Depth != depth || t.Format != format) continue;
             free.RemoveAt(i);
             if (!t.IsAlive) { i--; continue; }
             lent.Add(t);
             return t;
         }
-        var made = new RenderTexture(width, height, depth);
+        var made = new RenderTexture(width, height, depth, format);
         lent.Add(made);
         return made;
     }

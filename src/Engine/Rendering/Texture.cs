@@ -174,24 +174,42 @@ public sealed class Texture2D : Texture
     }
 }
 
+/// <summary>The pixel format of a render texture.</summary>
+public enum RenderTextureFormat
+{
+    /// <summary>The format of the screen's images.</summary>
+    Default = 0,
+
+    /// <summary>32-bit colour with alpha, 8 bits a channel.</summary>
+    ARGB32 = 1,
+}
+
 /// <summary>A texture the GPU draws into: a camera's image before its post-image hooks, or a blit target.</summary>
 public sealed class RenderTexture : Texture
 {
-    public RenderTexture(int width, int height, int depth = 0)
+    public RenderTexture(int width, int height, int depth = 0, RenderTextureFormat format = RenderTextureFormat.Default)
     {
         if (width < 1 || height < 1) throw new ArgumentOutOfRangeException(nameof(width), $"{width} × {height} is no render texture size.");
+        if (!Enum.IsDefined(format)) throw new ArgumentOutOfRangeException(nameof(format), format, "No render texture format.");
         Width = width;
         Height = height;
         Depth = depth;
+        Format = format;
         Name = $"RenderTexture {width}x{height}";
     }
 
     /// <summary>Bits of the depth buffer; 0 for none.</summary>
     public int Depth { get; }
 
+    public RenderTextureFormat Format { get; }
+
     /// <summary>A render texture of that size from the pool, made when none is free. Give it back with <see cref="ReleaseTemporary"/>.</summary>
     public static RenderTexture GetTemporary(int width, int height, int depth = 0) =>
-        RenderingState.Current.TemporaryTextures.Get(width, height, depth);
+        RenderingState.Current.TemporaryTextures.Get(width, height, depth, RenderTextureFormat.Default);
+
+    /// <summary>As <see cref="GetTemporary(int, int, int)"/>, of that pixel format.</summary>
+    public static RenderTexture GetTemporary(int width, int height, int depth, RenderTextureFormat format) =>
+        RenderingState.Current.TemporaryTextures.Get(width, height, depth, format);
 
     /// <summary>Returns a texture from <see cref="GetTemporary"/> to the pool; others are ignored.</summary>
     public static void ReleaseTemporary(RenderTexture? texture)

@@ -50,7 +50,7 @@ public abstract class AsyncOperation : CustomYieldInstruction
 /// <summary>Waits until the next fixed step has run (a frame with no fixed step goes on waiting).</summary>
 public sealed class WaitForFixedUpdate : CustomYieldInstruction
 {
-    private readonly float yieldedAt = Time.FixedTime;
+    private readonly double yieldedAt = Time.FixedSeconds;
 
-    public override bool KeepWaiting => Time.FixedTime <= yieldedAt;
+    public override bool KeepWaiting => Time.FixedSeconds <= yieldedAt;
 }

@@ -42,7 +42,7 @@ public sealed class QorShadowProjector : Behaviour
         projector = GetComponent<Projector>();
         shadowCamera = GetComponent<Camera>();
         int side = TextureSide;
-        shadowTexture = RenderTexture.GetTemporary(side, side, 0);
+        shadowTexture = RenderTexture.GetTemporary(side, side, 0, RenderTextureFormat.ARGB32);
         shadowTexture.FilterMode = FilterMode.Bilinear;
         int layer = LayerMask.NameToLayer(ShadowLayer);
         if (layer < 0 && LayerMask.LayerToName(ShadowLayerIndex).Length == 0)
@@ -65,6 +65,7 @@ public sealed class QorShadowProjector : Behaviour
             p.IgnoreLayers = mask;
             if (shadowCamera is { } c)
             {
+                if (p.AspectRatio > 0f && !float.IsInfinity(p.AspectRatio)) c.Aspect = p.AspectRatio;
                 c.FieldOfView = p.FieldOfView;
                 c.NearClipPlane = p.NearClipPlane;
                 c.FarClipPlane = p.FarClipPlane;

@@ -54,8 +54,6 @@ public abstract class CockStateBase : CockMachineStateBase
     {
     }
 
-    protected static Vector3 Flat(Vector3 v) => new(v.X, 0f, v.Z);
-
     protected static Vector3 NormalizedOrZero(Vector3 v) => v.Length() > 1e-5f ? Vector3.Normalize(v) : Vector3.Zero;
 
     protected static Vector3 TurnedAboutUp(Vector3 v, float degrees) => Vector3.Transform(v, Quaternion.CreateFromAxisAngle(Vector3.UnitY, degrees * (MathF.PI / 180f)));
@@ -112,10 +110,10 @@ public sealed class SeekState(CockControl cock, int seed) : CockStateBase(cock, 
         var dir = TurnedAboutUp(dist <= 1e-5f ? Vector3.Zero : d / dist, a);
         var step = g * dir;
         var p = Self.LocalPosition;
-        if (Flat(p + step).Length() > RingRadius)
+        if ((p + step).Length() > RingRadius)
         {
             g = -g;
-            if (Flat(p - step).Length() > RingRadius)
+            if ((p - step).Length() > RingRadius)
             {
                 var n = NormalizedOrZero(p - step);
                 step = new Vector3(3f * n.X - p.X, 0f, 3f * n.Z - p.Z);
@@ -356,7 +354,7 @@ public sealed class FightLandState(CockControl cock, int seed) : CockStateBase(c
         var dir = TurnedAboutUp(Self.Forward, a);
         var p = Self.LocalPosition;
         var q = p + b * dir;
-        if (Flat(q).Length() > RingRadius)
+        if (q.Length() > RingRadius)
         {
             q.X = 2f * p.X - q.X;
             q.Z = 2f * p.Z - q.Z;

@@ -132,7 +132,7 @@ public sealed class QorBilliardManager : Behaviour
         MiniGamePhysicsConstants.EngineStep = 0.01f;
         world.DisableEnginePhysics();
         world.NoRevalidation = true;
-        world.SaveAndSetEngineStep();
+        world.SaveAndSetEngineStep(this);
     }
 
     protected override void FixedUpdate() => Step();
@@ -154,7 +154,7 @@ public sealed class QorBilliardManager : Behaviour
         instance.Value = null;
         MiniGamePhysicsConstants.EngineStep = 0.01f;
         MiniGamePhysicsConstants.SphereTangency = false;
-        world.RestoreEngineStep();
+        world.RestoreEngineStep(this);
         world.EnableEnginePhysics();
     }
 

@@ -32,6 +32,9 @@ public sealed class MiniGamePhysicsWorld
     // later engine's boards in its own scale.
     private readonly ContextLocal<Transform?> referenceTransform = new();
 
+    // The engine steps saved by owner, oldest first, per engine (the step they restore is that engine's).
+    private readonly ContextLocal<List<(object Owner, float Saved)>> ownedSaves = new(static () => []);
+
     private MiniGamePhysicsWorld()
     {
         SavedEngineStep = 0.02f;
@@ -107,6 +110,49 @@ public sealed class MiniGamePhysicsWorld
 
     /// <summary>Puts the saved fixed step back.</summary>
     public void RestoreEngineStep() => Time.FixedDeltaTime = SavedEngineStep;
+
+    /// <summary>
+    /// Saves the engine's fixed step for <paramref name="owner"/> and puts <see cref="MiniGamePhysicsConstants.EngineStep"/>
+    /// in its place. The saves nest: each owner's restore gives back what was current at its save, whatever order the
+    /// owners save and restore in (a scene closed in the frame another opens). An owner that saves again keeps its
+    /// first saved step.
+    /// </summary>
+    public void SaveAndSetEngineStep(object owner)
+    {
+        ArgumentNullException.ThrowIfNull(owner);
+        var saves = ownedSaves.Value;
+        if (saves.FindIndex(s => ReferenceEquals(s.Owner, owner)) < 0)
+            saves.Add((owner, Time.FixedDeltaTime));
+        SavedEngineStep = Time.FixedDeltaTime;
+        Time.FixedDeltaTime = MiniGamePhysicsConstants.EngineStep;
+    }
+
+    /// <summary>
+    /// Ends <paramref name="owner"/>'s save. The newest save puts its saved step back; an older one leaves the current
+    /// step to the owners that saved after it and hands its saved step to the next of them, which then restores it.
+    /// An owner without a save changes nothing. True when the owner's save was the newest, so that the engine's
+    /// step is its own to set again.
+    /// </summary>
+    public bool RestoreEngineStep(object owner)
+    {
+        ArgumentNullException.ThrowIfNull(owner);
+        var saves = ownedSaves.Value;
+        int index = saves.FindIndex(s => ReferenceEquals(s.Owner, owner));
+        if (index < 0)
+            return false;
+        float saved = saves[index].Saved;
+        saves.RemoveAt(index);
+        if (index < saves.Count)
+        {
+            saves[index] = (saves[index].Owner, saved);
+            return false;
+        }
+        Time.FixedDeltaTime = saved;
+        return true;
+    }
+
+    /// <summary>The owners whose engine step saves are open in this engine, oldest first.</summary>
+    public IReadOnlyList<object> EngineStepOwners => [.. ownedSaves.Value.Select(s => s.Owner)];
 
     /// <summary>Turns the engine's own physics (simulation and transform sync) off.</summary>
     public void DisableEnginePhysics()

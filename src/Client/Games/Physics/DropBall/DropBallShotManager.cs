@@ -126,7 +126,7 @@ public sealed class DropBallShotManager : SingletonComponent<DropBallShotManager
 
     protected override void Start()
     {
-        MiniGamePhysicsWorld.Instance.SaveAndSetEngineStep();
+        MiniGamePhysicsWorld.Instance.SaveAndSetEngineStep(this);
         if (ballList is null || ballList.Length == 0)
         {
             Debug.LogError("Drop ball: the board has no balls.", this);
@@ -155,10 +155,10 @@ public sealed class DropBallShotManager : SingletonComponent<DropBallShotManager
             return;
         created = false;
         var world = MiniGamePhysicsWorld.Instance;
-        world.RestoreEngineStep();
+        bool newest = world.RestoreEngineStep(this);
         world.EnableEnginePhysics();
-        // The engine keeps the board's step after it ends, as it always has.
-        if (built)
+        // The engine keeps the board's step after it ends, as it always has, unless a board opened since owns it.
+        if (built && newest)
             Time.FixedDeltaTime = savedFixedStep;
         QorColorGameDataGenerater.Instance?.ContinueRunData();
     }
@@ -685,15 +685,15 @@ public sealed class DropBallShotManager : SingletonComponent<DropBallShotManager
     /// <summary>Waits for the next engine physics step, as a fresh wait would; one is kept so that the runs' frames allocate nothing.</summary>
     private sealed class NextPhysicsStep : CustomYieldInstruction
     {
-        private float armedAt;
+        private double armedAt;
 
         public NextPhysicsStep Arm()
         {
-            armedAt = Time.FixedTime;
+            armedAt = Time.FixedSeconds;
             return this;
         }
 
-        public override bool KeepWaiting => Time.FixedTime <= armedAt;
+        public override bool KeepWaiting => Time.FixedSeconds <= armedAt;
     }
 }
 

@@ -68,7 +68,7 @@ public sealed class LuckyPlinkoBallManager : SingletonComponent<LuckyPlinkoBallM
         BallBridge = ball ? ball!.GetComponent<KeshPhysicsBaseEntity>() : null;
         BallItem = ball ? ball!.GetComponent<LuckyPlinkoBallItem>() : null;
         ResetBall();
-        MiniGamePhysicsWorld.Instance.SaveAndSetEngineStep();
+        MiniGamePhysicsWorld.Instance.SaveAndSetEngineStep(this);
     }
 
     protected override void FixedUpdate() => MiniGamePhysicsWorld.Instance.Update();
@@ -79,7 +79,7 @@ public sealed class LuckyPlinkoBallManager : SingletonComponent<LuckyPlinkoBallM
         if (!claimed)
             return;
         claimed = false;
-        MiniGamePhysicsWorld.Instance.RestoreEngineStep();
+        MiniGamePhysicsWorld.Instance.RestoreEngineStep(this);
         MiniGamePhysicsWorld.Instance.EnableEnginePhysics();
     }
 

@@ -107,7 +107,7 @@ public sealed class LuckyPlinkoBallTestManager : SingletonComponent<LuckyPlinkoB
         if (!mine)
             return;
         LuckyShotBookkeeping.Current = null;
-        Time.FixedDeltaTime = SavedFixedStep;
+        MiniGamePhysicsWorld.Instance.RestoreEngineStep(this);
     }
 
     protected override void Start()
@@ -131,7 +131,7 @@ public sealed class LuckyPlinkoBallTestManager : SingletonComponent<LuckyPlinkoB
         BallItem = ball.GetComponent<LuckyPlinkoBallItem>();
         BallItem?.ResetBall();
         SavedFixedStep = Time.FixedDeltaTime;
-        MiniGamePhysicsWorld.Instance.SaveAndSetEngineStep();
+        MiniGamePhysicsWorld.Instance.SaveAndSetEngineStep(this);
         initialised = true;
         Debug.Log("Lucky plinko tool: ready.", this);
     }

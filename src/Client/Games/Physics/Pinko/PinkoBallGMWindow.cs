@@ -34,6 +34,9 @@ public sealed class PinkoBallGMWindow : Behaviour
     public bool isPlinkoBoard;
     public readonly List<LaunchEntry> LaunchList = [];
 
+    // The balls this window launched that are still flying, with their board's pool and a read of their outcome.
+    private readonly List<(GameObject Ball, Transform? Pool, Func<(int Result, float Flight)> Outcome)> flying = [];
+
     protected override void Awake()
     {
         isPlinkoBoard = GameObject.Find(PinkoToolTexts.PlinkoBoardObject) is not null;
@@ -41,6 +44,7 @@ public sealed class PinkoBallGMWindow : Behaviour
             EventDelegate.Add(shotBtn!.onClick, OnShotClicked);
         if (closeBtn)
             EventDelegate.Add(closeBtn!.onClick, CloseWindow);
+        Debug.Log(isPlinkoBoard ? "Shot window: ready on the plinko board." : "Shot window: ready on the pinko board.", this);
     }
 
     /// <summary>The slider's value × 2 rounded (halves to even), at least 1: 2 from 0.75 up, else 1.</summary>
@@ -67,7 +71,11 @@ public sealed class PinkoBallGMWindow : Behaviour
         StartRoutine(LaunchListRoutine());
     }
 
-    public void CloseWindow() => Destroy(GameObject);
+    public void CloseWindow()
+    {
+        Debug.Log("Shot window: closed.", this);
+        Destroy(GameObject);
+    }
 
     /// <summary>Launches the typed launch; an input that is not a decimal integer rejects it with an error.</summary>
     public bool LaunchFromInputs()
@@ -88,6 +96,7 @@ public sealed class PinkoBallGMWindow : Behaviour
         try
         {
             LaunchEntryNow(new LaunchEntry(point, force, direction, strength));
+            Debug.Log(string.Create(CultureInfo.InvariantCulture, $"Shot window: launched point {point}, force {force}, kick {direction} of {strength}."), this);
             return true;
         }
         catch (InvalidOperationException e)
@@ -121,6 +130,7 @@ public sealed class PinkoBallGMWindow : Behaviour
             ball.dataS.shotForce = entry.Force;
             ball.dataS.efForceDir = entry.Direction;
             ball.dataS.efForceStrength = entry.Strength;
+            flying.Add((ball.GameObject, board.PoolRoot, () => (ball.dataS.resultType, ball.dataS.durationTime)));
             return;
         }
         if (!PinkoBallManager.Exists)
@@ -133,8 +143,25 @@ public sealed class PinkoBallGMWindow : Behaviour
             ?? throw new InvalidOperationException("the board has no free ball.");
         item.dataS.shotMachineId = entry.Point;
         item.dataS.shotForce = entry.Force;
-        item.dataS.efForceDir = entry.Direction;
+        item.dataS.efForceDir = (PinkoForceDirection)entry.Direction;
         item.dataS.efForceStrength = entry.Strength;
+        flying.Add((item.GameObject, pinko.PoolRoot, () => (item.dataS.resultType, item.dataS.durationTime)));
+    }
+
+    /// <summary>Tells the log of each ball of the window that is back in its board's pool, landed or timed out.</summary>
+    protected override void Update()
+    {
+        for (int i = flying.Count - 1; i >= 0; i--)
+        {
+            var (ball, pool, outcome) = flying[i];
+            if (ball && ball.Transform.Parent != pool)
+                continue;
+            flying.RemoveAt(i);
+            var (result, flight) = outcome();
+            Debug.Log(result > 0
+                ? string.Create(CultureInfo.InvariantCulture, $"Shot window: a ball of the window landed at result {result} after {flight:0.00} s.")
+                : "Shot window: a ball of the window went back to the pool without landing.", this);
+        }
     }
 
     internal static void ClearRecharge(PinkoBallManager board, bool clear)
@@ -173,6 +200,7 @@ public sealed class PinkoBallGMWindow : Behaviour
             try
             {
                 LaunchEntryNow(entry);
+                Debug.Log(string.Create(CultureInfo.InvariantCulture, $"Shot window: launch {i + 1} of {LaunchList.Count} (point {entry.Point}, force {entry.Force}, kick {entry.Direction} of {entry.Strength})."), this);
             }
             catch (InvalidOperationException e)
             {

@@ -19,6 +19,16 @@ public enum PinkoNodeType
     RechargePowerNode = 3,
 }
 
+/// <summary>The side a pinko ball's launch kick pushes it to.</summary>
+[ScriptClass]
+public enum PinkoForceDirection
+{
+    Empty = 0,
+    Left = 1,
+    Right = 2,
+    Down = 3,
+}
+
 [ScriptClass]
 public enum PinkoResultType
 {
@@ -117,7 +127,7 @@ public sealed class PinkoBallManager : SingletonComponent<PinkoBallManager>
 
     protected override void Start()
     {
-        MiniGamePhysicsWorld.Instance.SaveAndSetEngineStep();
+        MiniGamePhysicsWorld.Instance.SaveAndSetEngineStep(this);
         PlayPinkoBallEffect((int)BoardEffectState.EnterGame);
         PoolRoot = Transform.Find(PlinkoTexts.PoolRootName);
         if (pinkoBallPre is not null)
@@ -136,7 +146,7 @@ public sealed class PinkoBallManager : SingletonComponent<PinkoBallManager>
             return;
         claimed = false;
         var world = MiniGamePhysicsWorld.Instance;
-        world.RestoreEngineStep();
+        world.RestoreEngineStep(this);
         world.EnableEnginePhysics();
         QorColorGameDataGenerater.Instance?.ContinueRunData();
     }

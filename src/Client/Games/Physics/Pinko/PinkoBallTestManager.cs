@@ -47,7 +47,7 @@ namespace Client.Games.Physics
         private const int SweepStrengthLimit = 1001;
 
         public int shotForce = 100;
-        public PlinkoForceDirection efDir = PlinkoForceDirection.Empty;
+        public PinkoForceDirection efDir = PinkoForceDirection.Empty;
         public int efForce = 10;
         public bool clearSlider;
         public int shotPosId;
@@ -123,7 +123,7 @@ namespace Client.Games.Physics
             }
             ball.dataS.shotMachineId = shotPosId;
             ball.dataS.shotForce = shotForce;
-            ball.dataS.efForceDir = (int)efDir;
+            ball.dataS.efForceDir = efDir;
             ball.dataS.efForceStrength = efForce;
             return ball;
         }
@@ -174,11 +174,11 @@ namespace Client.Games.Physics
                 for (int pair = 0; pair < 3; pair++)
                 {
                     shotTimes += 4;
-                    efDir = PlinkoForceDirection.Left;
+                    efDir = PinkoForceDirection.Left;
                     efForce = shotTimes;
                     LaunchTestBall();
                     yield return new WaitForSeconds(0.2f);
-                    efDir = PlinkoForceDirection.Right;
+                    efDir = PinkoForceDirection.Right;
                     LaunchTestBall();
                     yield return new WaitForSeconds(0.2f);
                 }
@@ -328,7 +328,7 @@ namespace Client.Games.Physics
 
         public static string RecordText(in Pinko.ShotTestDataS r) =>
             string.Format(CultureInfo.InvariantCulture, PinkoToolTexts.RecordTextPattern, r.shotMachineId, r.shotForce,
-                ((PlinkoForceDirection)r.efForceDir).ToString(), r.efForceStrength, r.contactTimes, ((PinkoResultType)r.resultType).ToString(),
+                r.efForceDir.ToString(), r.efForceStrength, r.contactTimes, ((PinkoResultType)r.resultType).ToString(),
                 ShotTableFiles.Number(r.durationTime));
 
         public static string Signature(in Pinko.ShotTestDataS r) =>
@@ -399,7 +399,7 @@ namespace Client.Games.Physics
                     break;
                 while (true)
                 {
-                    var ball = Board!.ShotFromList(record.shotMachineId, record.shotForce, record.efForceDir, record.efForceStrength, Signature(record));
+                    var ball = Board!.ShotFromList(record.shotMachineId, record.shotForce, (int)record.efForceDir, record.efForceStrength, Signature(record));
                     if (ball is null)
                     {
                         // Nothing flies for this launch: it is the replay that did not give the record's outcome.

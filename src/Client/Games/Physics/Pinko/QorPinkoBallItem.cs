@@ -18,7 +18,7 @@ namespace Client.Games.Physics.Pinko
         public float durationTime;
         public int shotMachineId;
         public int shotForce;
-        public int efForceDir;
+        public PinkoForceDirection efForceDir;
         public int efForceStrength;
         public int contactTimes;
         public int resultType;
@@ -116,7 +116,7 @@ namespace Client.Games.Physics
                 PlinkoForceDirection.Left => new Vector3(-1f, 0f, 0f) * strength,
                 _ => Vector3.Zero,
             };
-            dataS.efForceDir = direction;
+            dataS.efForceDir = (PinkoForceDirection)direction;
             dataS.efForceStrength = strength;
         }
 
@@ -321,7 +321,6 @@ namespace Client.Games.Physics
 
         private IEnumerator Show()
         {
-            dispareTime = ResetTime;
             Highlight!.SetActive(true);
             while (true)
             {

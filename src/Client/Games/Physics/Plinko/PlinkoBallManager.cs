@@ -66,7 +66,7 @@ public sealed class PlinkoBallManager : SingletonComponent<PlinkoBallManager>
 
     protected override void Start()
     {
-        MiniGamePhysicsWorld.Instance.SaveAndSetEngineStep();
+        MiniGamePhysicsWorld.Instance.SaveAndSetEngineStep(this);
         PoolRoot = Transform.Find(PlinkoTexts.PoolRootName);
         BuildPool();
         foreach (var bridge in GetComponentsInChildren<KeshPhysicsBaseEntity>())
@@ -86,7 +86,7 @@ public sealed class PlinkoBallManager : SingletonComponent<PlinkoBallManager>
         var world = MiniGamePhysicsWorld.Instance;
         MiniGamePhysicsConstants.EngineStep = 0.01f;
         base.ReleaseInstance();
-        world.RestoreEngineStep();
+        world.RestoreEngineStep(this);
         world.EnableEnginePhysics();
     }
 

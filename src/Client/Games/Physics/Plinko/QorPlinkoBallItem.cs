@@ -28,6 +28,12 @@ public sealed class QorPlinkoBallItem : Behaviour
     public bool KickApplied;
     public Vector3 CenterKick;
 
+    /// <summary>
+    /// The launch's engine time in double precision, kept beside the record's single-precision stamp so that the
+    /// launch window holds after any uptime.
+    /// </summary>
+    public double LaunchSeconds;
+
     private KeshPhysicsSphereEntity? sphereBridge;
     private bool subscribed;
 
@@ -61,6 +67,7 @@ public sealed class QorPlinkoBallItem : Behaviour
         RewardNum = 0;
         KickApplied = false;
         dataS.durationTime = Time.ScaledTime;
+        LaunchSeconds = Time.ScaledSeconds;
         Recycled = false;
         StartRoutine(PlinkoTexts.RecycleTimerRoutine, SetRecycleTimer());
     }
@@ -110,7 +117,7 @@ public sealed class QorPlinkoBallItem : Behaviour
     /// <summary>What the ball's contact with a node does when it ends.</summary>
     internal void NodeContactEnded(QorPlinkoBallNode node)
     {
-        if (Time.ScaledTime - dataS.durationTime < LaunchWindow || Recycled)
+        if (Time.ScaledSeconds - LaunchSeconds < LaunchWindow || Recycled)
             return;
         if (node.nodeType is < PlinkoNodeType.NormalNode or > PlinkoNodeType.Filtrate)
             return;

@@ -110,7 +110,6 @@ public sealed class PlinkoBallSRingNode : QorPlinkoBallNode
 
     private IEnumerator Show()
     {
-        dispareTime = ResetTime;
         Highlight!.SetActive(true);
         while (true)
         {

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Client.UI.Controls;
 using Client.UI.Core;
 using Engine;
 using Engine.Rendering;
@@ -16,6 +17,8 @@ namespace Client.Games.Physics;
 public static class ShotToolScenes
 {
     public static readonly string[] Names = ["plinko", "pinko", "lucky"];
+
+    public const string ShotWindowPath = "UI/PinkoShotWindow";
 
     private static readonly Dictionary<string, string> boards = new(StringComparer.Ordinal)
     {
@@ -58,7 +61,13 @@ public static class ShotToolScenes
         if (!boards.TryGetValue(name, out string? path))
             throw new ArgumentException($"There is no tool scene \"{name}\".", nameof(name));
         var template = Resources.Load<GameObject>(path) ?? throw new InvalidOperationException($"The content has no board \"{path}\".");
-        parent ??= TarnTools.CreateUiRoot(false).Transform;
+        if (parent is null)
+        {
+            // A root of its own also takes the pointer and the keys for the scene's controls.
+            parent = TarnTools.CreateUiRoot(false).Transform;
+            if (parent.GetComponentInChildren<Camera>() is { } camera && !camera.GetComponent<UICamera>())
+                camera.GameObject.AddComponent<UICamera>();
+        }
         var board = EngineObject.Instantiate(template, parent, false);
         var holder = new GameObject("ShotToolScene_" + name).AddComponent<ShotToolScene>();
         holder.Parts.Add(board);
@@ -87,7 +96,7 @@ public static class ShotToolScenes
             case "pinko":
             {
                 var tool = new GameObject("PinkoTool").AddComponent<PinkoBallTestManager>();
-                var window = new GameObject("ShotWindow").AddComponent<PinkoBallGMWindow>();
+                var window = OpenShotWindow(parent);
                 holder.Parts.Add(tool.GameObject);
                 holder.Parts.Add(window.GameObject);
                 var view = tool.GameObject.AddComponent<ShotToolDebugView>();
@@ -112,6 +121,14 @@ public static class ShotToolScenes
             }
         }
         return holder.GameObject;
+    }
+
+    /// <summary>The manual shot window of the pinko scene, beside the board: its four inputs, the manual toggle, the speed slider, the launch list field and its buttons.</summary>
+    public static PinkoBallGMWindow OpenShotWindow(Transform parent)
+    {
+        var template = Resources.Load<GameObject>(ShotWindowPath) ?? throw new InvalidOperationException($"The content has no shot window \"{ShotWindowPath}\".");
+        var window = EngineObject.Instantiate(template, parent, false);
+        return window.GetComponent<PinkoBallGMWindow>() ?? throw new InvalidOperationException($"\"{ShotWindowPath}\" holds no shot window.");
     }
 }
 

@@ -159,6 +159,33 @@ public sealed class FighterStateTests
     }
 
     [Fact]
+    public void AfterALeapTheLandingTestsTheWholeLocalPositionAgainstTheRing()
+    {
+        using var rig = new FightRig(frameStep: 0.02f);
+        rig.SetUp(FightRig.Fight(1, 30f, (1, 5)));
+        var a = rig.Cock(0);
+        var land = (FightLandState)a.StateMachine.GetState((uint)CockStateId.FightLand)!;
+        var p = new Vector3(5f, 1.3f, 0f);
+        int mirroredInsideFlatRing = 0;
+        for (int i = 0; i < 60; i++)
+        {
+            // Still in the air at the ring's edge, facing along it: every step drawn leads outwards (x above 5).
+            a.Transform.LocalPosition = p;
+            a.Transform.LocalEulerAngles = Vector3.Zero;
+            land.Enter(null, []);
+            bool mirrored = land.target.X < p.X;
+            var step = new Vector3(land.target.X, p.Y, land.target.Z);
+            if (mirrored)
+                step = new Vector3(2f * p.X - land.target.X, p.Y, -land.target.Z);
+            Assert.Equal(mirrored, step.Length() > FightLandState.RingRadius);
+            if (mirrored && new Vector2(step.X, step.Z).Length() <= FightLandState.RingRadius)
+                mirroredInsideFlatRing++;
+        }
+        // Some steps stay within the ring's radius on the floor but not with the height of the leap.
+        Assert.True(mirroredInsideFlatRing > 0);
+    }
+
+    [Fact]
     public void TheSameSeedIdsAndDataGiveTheStoredRoundsSeedsAndLightSwings()
     {
         using var rig = new FightRig(frameStep: 0.02f);

@@ -470,9 +470,10 @@ public class ColorCubeTableTests
         var shadow = copy.GetComponentInChildren<QorShadowProjector>()!;
         shadow.downstep = downstep;
         shadow.shadowReplaceShader = Shader.Find(ShaderCatalog.UnlitTexture);
+        copy.GetComponentInChildren<Projector>()!.AspectRatio = 1.6f;
         host.RunFrame();
         var texture = shadow.shadowTexture!;
-        Assert.Equal((side, side, 0), (texture.Width, texture.Height, texture.Depth));
+        Assert.Equal((side, side, 0, RenderTextureFormat.ARGB32), (texture.Width, texture.Height, texture.Depth, texture.Format));
         Assert.Equal(FilterMode.Bilinear, texture.FilterMode);
         var camera = shadow.shadowCamera!;
         Assert.Same(texture, camera.TargetTexture);
@@ -482,10 +483,13 @@ public class ColorCubeTableTests
         Assert.Equal(1 << layer, shadow.projector!.IgnoreLayers);
         Assert.Equal(new Color(0f, 0f, 0f, 0f), camera.BackgroundColor);
         Assert.Equal(shadow.projector.FieldOfView, camera.FieldOfView);
+        // The projector's aspect, not the screen's.
+        Assert.Equal(1.6f, camera.Aspect);
         Assert.Same(texture, shadow.projector.Material!.GetTexture(QorShadowProjector.TextureProperty));
         EngineObject.Destroy(copy);
         host.RunFrame();
         // Released: the next temporary texture of that size is the same one.
-        Assert.Same(texture, RenderTexture.GetTemporary(side, side, 0));
+        Assert.NotSame(texture, RenderTexture.GetTemporary(side, side, 0));
+        Assert.Same(texture, RenderTexture.GetTemporary(side, side, 0, RenderTextureFormat.ARGB32));
     }
 }

@@ -1,6 +1,7 @@
 using Client.Games.Physics;
 using Client.Games.Physics.Pinko;
 using Client.UI.Controls;
+using Client.UI.Core;
 using Engine;
 
 namespace Client.Tests.Games.Physics;
@@ -30,7 +31,7 @@ public sealed class PinkoShotToolTests
     }
 
     private static Client.Games.Physics.Pinko.ShotTestDataS Record(int point, int result, float flight = 3f) =>
-        new() { shotMachineId = point, shotForce = 3, efForceDir = 1, efForceStrength = 2, resultType = result, durationTime = flight };
+        new() { shotMachineId = point, shotForce = 3, efForceDir = PinkoForceDirection.Left, efForceStrength = 2, resultType = result, durationTime = flight };
 
     [Fact]
     public void ASequenceSweepsEveryLaunchPointTwiceTheSecondTimeInTheSpecialStateAndASinglePassOnce()
@@ -239,5 +240,41 @@ public sealed class PinkoShotToolTests
         {
             scene.Dispose();
         }
+    }
+}
+
+/// <summary>The pinko tool scene's shot window as the scene builds it: its controls bound to the window.</summary>
+[Collection(MiniGameWorldCollection.Name)]
+public sealed class PinkoShotWindowSceneTests
+{
+    [Fact]
+    public void TheSceneBuildsTheWindowWithItsInputsToggleSliderListAndButtonsBound()
+    {
+        Engine.Rendering.Texture2D.Decoder ??= new Client.Tests.UI.Core.FixturePngDecoder();
+        using var host = new HeadlessHost(new EngineOptions { ScreenWidth = 1280, ScreenHeight = 720, ContentRoot = Client.Tests.UI.Core.UiScene.Fixtures }, 0.02f);
+        Debug.Logger.WriteToConsole = false;
+        var scene = ShotToolScenes.Build("pinko", null);
+        host.RunFrames(2);
+        var window = EngineObject.FindObjectsOfType<PinkoBallGMWindow>().Single();
+        Assert.True(window.shotMachine && window.shotForce && window.efForceDir && window.efForce);
+        Assert.True(window.shotBtn && window.closeBtn && window.speedSlider && window.configInputLabel && window.manualToggle);
+        Assert.False(window.isPlinkoBoard);
+        Assert.True(window.manualToggle!.value);
+        window.shotMachine!.value = "2";
+        window.shotForce!.value = "5";
+        window.efForceDir!.value = "1";
+        window.efForce!.value = "3";
+        EventDelegate.FireAll(window.shotBtn!.onClick);
+        Assert.Equal(1, PinkoBallManager.Instance.BallNameCounter);
+        window.manualToggle.value = false;
+        window.configInputLabel!.text = "{\"launches\":[{\"point\":1,\"force\":3,\"dir\":0,\"strength\":0}]}";
+        EventDelegate.FireAll(window.shotBtn.onClick);
+        Assert.True(window.isBusy);
+        Assert.Equal(2, PinkoBallManager.Instance.BallNameCounter);
+        EventDelegate.FireAll(window.closeBtn!.onClick);
+        host.RunFrame();
+        Assert.False(window);
+        EngineObject.Destroy(scene);
+        host.RunFrame();
     }
 }

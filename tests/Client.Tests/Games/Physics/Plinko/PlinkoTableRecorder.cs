@@ -71,7 +71,7 @@ internal static class PlinkoTableRecorder
             for (int force = 1; force <= 5; force++)
                 for (int dir = 0; dir <= 3; dir++)
                     for (int strength = 0; strength <= 4; strength++)
-                        candidates.Add(new() { shotMachineId = point, shotForce = force, efForceDir = dir, efForceStrength = strength });
+                        candidates.Add(new() { shotMachineId = point, shotForce = force, efForceDir = (PinkoForceDirection)dir, efForceStrength = strength });
         var outcomes = new List<(int Contacts, int Result)>[candidates.Count];
         for (int i = 0; i < outcomes.Length; i++)
             outcomes[i] = [];
@@ -88,7 +88,7 @@ internal static class PlinkoTableRecorder
                 for (int i = first; i < Math.Min(candidates.Count, first + PinkoBallManager.CacheBallCount); i++)
                 {
                     var c = candidates[i];
-                    if (scene.Board.ShotForTool(scene.Board.shotPosList[c.shotMachineId], c.shotForce, c.efForceDir, c.efForceStrength) is { } item)
+                    if (scene.Board.ShotForTool(scene.Board.shotPosList[c.shotMachineId], c.shotForce, (int)c.efForceDir, c.efForceStrength) is { } item)
                         items.Add((i, item));
                 }
                 for (int frame = 0; frame < 6000 && landed.Count < items.Count; frame++)

@@ -88,6 +88,51 @@ public sealed class ShotTableCheckTests
     }
 
     /// <summary>
+    /// Every shipped record of the four boards lands as recorded after each tool scene was opened and closed beside
+    /// the boards: closed in the very frame the next board opens (its release then comes after the board's start) or
+    /// a frame before; on a clock at 0 and on one that has run for three days, where a single-precision second has
+    /// grown to 1/32 s.
+    /// </summary>
+    [Theory]
+    [InlineData(0d, true)]
+    [InlineData(0d, false)]
+    [InlineData(263_000d, true)]
+    [InlineData(263_000d, false)]
+    public void EveryShippedRecordReplaysAfterEachToolSceneClosedBesideTheBoards(double uptime, bool closeInTheBoardsFrame)
+    {
+        using var host = Host();
+        host.SkipTime(uptime);
+        void Frame() => host.RunFrame();
+        var plinko = ShotTableFiles.FromJson(File.ReadAllText(Shipped("plinko-shots.json")));
+        var pinko = JsonUtility.FromJson<Client.Games.Physics.Pinko.TestListDataClass>(File.ReadAllText(Shipped("pinko-shots.json")));
+        var lucky = LuckyShots();
+        var dropBall = DropBallLaunches();
+        foreach (string tool in ShotToolScenes.Names)
+        {
+            var scene = ShotToolScenes.Build(tool, null);
+            host.RunFrames(30);
+            EngineObject.Destroy(scene);
+            if (!closeInTheBoardsFrame)
+                Frame();
+            // The board that opens as the tool scene closes is a plinko board, or after the plinko tool scene, whose
+            // board is one of a kind, a pinko board.
+            Action[] plinkoAndPinko =
+            [
+                () => Assert.All(ShotTableCheck.CheckPlinko(plinko, 1, Frame), r => Assert.True(r.Passed, $"after the {tool} tool: {r}")),
+                () => Assert.All(ShotTableCheck.CheckPinko(pinko, 1, Frame), r => Assert.True(r.Passed, $"after the {tool} tool: {r}")),
+            ];
+            if (tool == "plinko")
+                Array.Reverse(plinkoAndPinko);
+            foreach (var check in plinkoAndPinko)
+                check();
+            Assert.All(ShotTableCheck.CheckLucky(lucky, 1f, Frame), r => Assert.True(r.Passed, $"after the {tool} tool: {r}"));
+            Assert.All(ShotTableCheck.CheckDropBall(dropBall, 0.5f, Frame), r => Assert.True(r.Passed, $"after the {tool} tool: {r}"));
+            Assert.Empty(MiniGamePhysicsWorld.Instance.EngineStepOwners);
+        }
+        Assert.True(Time.ScaledSeconds >= uptime);
+    }
+
+    /// <summary>
     /// The table makers' check of the written table on the fixture board: a record filed under a result it does not
     /// reach is dropped, the next record of that result takes its place, the records are numbered again, and the
     /// last table checked (each on an engine of its own, as the maker runs it) is the one returned.
