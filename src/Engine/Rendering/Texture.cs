@@ -211,7 +211,7 @@ public sealed class RenderTexture : Texture
     public static RenderTexture GetTemporary(int width, int height, int depth, RenderTextureFormat format) =>
         RenderingState.Current.TemporaryTextures.Get(width, height, depth, format);
 
-    /// <summary>Returns a texture from <see cref="GetTemporary"/> to the pool; others are ignored.</summary>
+    /// <summary>Returns a texture from <see cref="GetTemporary(int, int, int)"/> to the pool; others are ignored.</summary>
     public static void ReleaseTemporary(RenderTexture? texture)
     {
         if (texture is not null) RenderingState.Current.TemporaryTextures.Release(texture);
