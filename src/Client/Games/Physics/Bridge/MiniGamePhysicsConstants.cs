@@ -46,7 +46,7 @@ public static class MiniGamePhysicsConstants
     // process like the world itself.
     private static float engineStep = 0.01f;
 
-    /// <summary>The engine fixed step length that <see cref="MiniGamePhysicsWorld.SaveAndSetEngineStep"/> puts in place.</summary>
+    /// <summary>The engine fixed step length that <see cref="MiniGamePhysicsWorld.SaveAndSetEngineStep(object)"/> puts in place.</summary>
     public static float EngineStep
     {
         get => engineStep;

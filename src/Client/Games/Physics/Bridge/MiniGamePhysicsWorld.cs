@@ -57,7 +57,7 @@ public sealed class MiniGamePhysicsWorld
         }
     }
 
-    /// <summary>The engine's fixed step saved by <see cref="SaveAndSetEngineStep"/>; 0.02 until the first save.</summary>
+    /// <summary>The engine's fixed step saved by <see cref="SaveAndSetEngineStep(object)"/>; 0.02 until the first save.</summary>
     public float SavedEngineStep { get; private set; }
 
     /// <summary>
