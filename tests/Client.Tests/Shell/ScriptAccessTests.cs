@@ -46,8 +46,8 @@ public sealed class ScriptAccessTests : IDisposable
         "HttpClient: call New getInstance get post postChinese GetLogin CancelLoginRequest getRedirectURL releaseMessage; ev errorHandler textHandler bytesHandler detectionHandler",
         "NetworkDiagnosis: call IsConnectedNetwork OpenNetworkDetection StartNetworkDiagnosis PingCheck",
         "HotUpdateData: call New; rw Version ServerURL",
-        "QorVersionManager: call Download StopDownload PauseDownload ResumeDownload HasGroup IsAutoDownloadGroup IsPackageInnerGroup IsDownloaded IsDownloading GetDownloadProgress GetRealDownloadProgress GetDownloadSize RefreshDownloadStatus GetDownloadDataPath GetDownloadData SaveDownloadData Contains LoadTexture LoadTextAsset LoadAudioClip LoadUITexture LoadAndInstance PlayAnimation PreLoadGroupAsset GetGroupAssetTotalCount GetLoadedGroupAssetCount ReleaseCachedAssets CheckHotUpdateStateInRunTime ClearResByGroupNames IsAssetBundleCorruptionMessage ExtractBundleKeyFromLoadError TryHandleAssetBundleLoadError",
-        "RumaTracking: sr Instance; call Init ReportEvent SetUserId GetUserId GetIsAnonymousIdentity UnregisterAccount SetUserProperties RemoveUserPropertiesKeys SetOpenExtraUser GetUserPropertiesJsonSnapshot SetReportBatchCount SetReportBatchIntervalSeconds SetDebugMode GetDebugMode GetDebugLogFilePath",
+        "QorVersionManager: call Download StopDownload PauseDownload ResumeDownload HasGroup IsAutoDownloadGroup IsPackageInnerGroup IsDownloaded IsDownloading GetDownloadProgress GetRealDownloadProgress GetDownloadSize RefreshDownloadStatus GetDownloadDataPath GetDownloadData SaveDownloadData Contains LoadTexture LoadTextAsset LoadAudioClip LoadUITexture LoadAndInstance PlayAnimation PreLoadGroupAsset GetGroupAssetTotalCount GetLoadedGroupAssetCount ReleaseCachedAssets CheckHotUpdateStateInRunTime ClearResByGroupNames IsAssetBundleCorruptionMessage ExtractBundleKeyFromLoadError TryHandleAssetBundleLoadError; sr Instance GroupConfigPath; srw preloadResDownloadSize",
+        "RumaTracking: sr Instance; call Init ReportEvent SetUserId GetUserId GetIsAnonymousIdentity UnregisterAccount SetUserProperties RemoveUserPropertiesKeys SetOpenExtraUser GetUserPropertiesJsonSnapshot SetReportBatchCount SetReportBatchIntervalSeconds SetDebugMode GetDebugMode GetDebugLogFilePath; r IsAnonymousIdentity",
         "LogFileStore: call New FileDelete FileExists DirectoryCreate DirectoryExist Write GetFileLength SendFileToServer SendFileSegmentToServer; sr LogDirectory",
 
         // The ball boards and their tools.
@@ -68,10 +68,17 @@ public sealed class ScriptAccessTests : IDisposable
         "PhysicsAnimData: call New; rw cubeCount",
         "QorColorGameDataGenerater: call GetData PauseRunData ContinueRunData; srw Instance",
         "ColorGameLegacyScene: call New DoRestartGame DelayStart IsCubeMoveEnd",
+        "ItemRotation: call New; rw x y z w",
+        "InfoItem: call New; rw AddForce Rotation",
+        "InfoListItem: call New; rw InfoItems",
+        "ResultData: call New; rw Color1 Color2 Color3 InfoList",
+        "ResultInfo: call New ToJson FromJson; rw ResultData",
+        "floor: rw IsTestMode",
         "SlotCellData: srw slotConfigId winValueScale spinSpeedFactor showInTenThousands",
         "QorSlotsController: call SetReel StartReelSpin StopReelSpin; rw rowCount colCount spinSpeed spinLastTime symbolWidth symbolSizePlusMargin",
         "QorSlotsReel: call InitData ResetBoard SetShowReel Spin StopSpin SymbolShiftDown GetSpeed GetDampingPos Completed; rw controller speed symbolPos slotsCells inSpin inStop inDamping stopStep initialised shiftDistance spinLastTime dampingLastTime showReel showImgIdx results col row dampingStart",
         "QorSlotsCell: call GetLogicPos; rw slotReel row col symbolName longPicCell parentSymbolName; r isResult",
+        "Theme2SlotsReel: rw reelType posVal",
         "QorSlotsSpeed: call GetSpeedCurveFactor GetDampingCurveFactor",
         "WheelSpeed: call GetSpeedCurveFactor GetDampingCurveFactor; rw speedCurve dampingCurve",
         "SaBongControl: call ResetGame InitCockData PlayBattleEnterAnim InitAttackList StartBattle GameOver Show Exit; rw OnBattbleEnd isMute; sr Instance; r IsBattleRunning",
@@ -87,7 +94,7 @@ public sealed class ScriptAccessTests : IDisposable
         "UIBasicSprite: rw leftType rightType bottomType topType centerType tileInset tileOffset type flip fillDirection fillAmount invert; r minWidth minHeight; call HasBorder IsPremultipliedAlpha GetPixelSize",
         "UISprite: call GetAtlasSprite MakePixelPerfect HasValidSprite; rw atlas fixedAspect spriteName gradientTop gradientBottom; r mainTexture",
         "UITexture: rw mainTexture fixedAspect",
-        "TarnMath: call CalculateRelativeWidgetBounds",
+        "TarnMath: call CalculateRelativeWidgetBounds GetPivotOffset",
         "UITweener: call ResetToBeginning Finish Play PlayForward PlayReverse Toggle Sample SetOnFinished AddOnFinished RemoveOnFinished SetStartToCurrentValue SetEndToCurrentValue; rw method style animationCurve ignoreTimeScale delay duration steeperCurves tweenGroup useFixedUpdate onFinished eventReceiver callWhenFinished timeScale tweenFactor; r amountPerDelta direction; srw current",
         "TweenAlpha: call Begin; rw from to value",
         "TweenPosition: call Begin",
@@ -109,6 +116,11 @@ public sealed class ScriptAccessTests : IDisposable
         "UISlider: call DragVaild; r colliderActive",
         "UIDragScrollView: rw scrollView",
         "UIScrollView: call HaveHide RestrictWithinBounds DisableSpring EnabelSpring SetDragAmount InvalidateBounds ResetPosition OnScrollBar MoveRelative SetShouldMove; rw movement dragEffect restrictWithinPanel constrainOnDrag disableDragIfFits smoothDragStart iOSDragEmulation scrollWheelFactor momentumAmount dampenStrength horizontalScrollBar verticalScrollBar showScrollBars customMovement contentPivot onDragStarted onDragFinished onMomentumMove onStoppedMoving onContentGoToEnd onSpringDirection onMoving centerOnChild currentMomentum; sr list; r panel isDragging bounds canMoveHorizontally canMoveVertically shouldMoveHorizontally shouldMoveVertically",
+        "SpringPanel: call Begin Stop; sr current; rw target strength onFinished",
+        "UICenterOnChild: call Recenter CenterOn; rw springStrength onCenter; r centeredObject",
+        "UIGrid: call Reposition; rw repositionNow arrangement pivot maxPerLine cellWidth cellHeight onReposition animateSmoothly hideInactive keepWithinPanel",
+        "UITable: call Reposition; rw repositionNow columns direction sorting pivot cellAlignment padding onReposition hideInactive keepWithinPanel",
+        "UIWrapContent: rw itemSize cullContent minIndex maxIndex hideInactive onInitializeItem",
         "UIGridCircular: call GetChildList GetChild GetIndex AddChild RemoveChild Reposition SetRepositionNow; rw onReposition cellDirection cellPivot startDegree cellDegree cellRadius hideInactive repositionNow",
 
         // The UI roots, the utilities and event bridge, languages, the effect grade and the small behaviours.
@@ -127,6 +139,8 @@ public sealed class ScriptAccessTests : IDisposable
         "QorZhaDanCtr: call PlayBomb",
         "ChangeTexturePixel: call SetCom GetModifiRatio RestorePic SetCanChange; rw Radius",
         "AnimationUtil: call SetAnimationSpeed",
+        "QorTimeScaleIndependentUpdate: call TimeScaleIndependentWaitForSeconds; rw pauseWhenGameIsPaused realDeltaTime",
+        "QorTimeScaleIndependentAnimation: call Play PlayReverse RePlay RePlayReverse Stop; rw playOnStart",
 
         // The views and effects.
         "GUIDebugManager: call AddLog ShowDebugWindow; sr Instance Exists",
