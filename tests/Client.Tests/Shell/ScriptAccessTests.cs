@@ -39,6 +39,8 @@ public sealed class ScriptAccessTests : IDisposable
         "ImageFacade: call EncodeToJPG",
         "SceneLoader: call LoadScene",
         "UIContainerFacade: call QorUIContainer_FillProperty UIContainer_FillProperty",
+        "QorLuaObjectBridge: rw LuaObjectID",
+        "GuestureCheck: srw pressNotify dragNotify onDragNotify; sr Instance Exists",
         "InputBindings: sr Instance; call RegisterKey RemoveKey RegisterInputAxis RemoveInputAxis",
         "Packet: sr LengthFieldSize HeaderSize",
         "TcpManager: has getInstance connectWithIP connectWithName disConnect send sendPbf isConnected SetEncrypt",
@@ -137,6 +139,10 @@ public sealed class ScriptAccessTests : IDisposable
         "QorModifyRenderClipR: rw centerY",
         "QorFrameAnimPlayer: call Play; rw AnimationName StartDelay ConfigText onFinish IsAutoPlay",
         "QorZhaDanCtr: call PlayBomb",
+        "QorZelBlurEffect1: call IsBlurActive SetBlurActive; rw iterations",
+        "QorCrashLiner: call AddListPoint ClearLinerData",
+        "QorGuideMask: call ShowMask ResetMask",
+        "QorParticle2Target: call Play SetTarget",
         "ChangeTexturePixel: call SetCom GetModifiRatio RestorePic SetCanChange; rw Radius",
         "AnimationUtil: call SetAnimationSpeed",
         "QorTimeScaleIndependentUpdate: call TimeScaleIndependentWaitForSeconds; rw pauseWhenGameIsPaused realDeltaTime",
@@ -173,6 +179,7 @@ public sealed class ScriptAccessTests : IDisposable
 
         // The voice recorder and its controller base.
         "MicrophoneManager: call Instance TryStartRecording CancelRecording FinishRecording Decode SetMicphoneRecordingMode SetMaxRecordingTime RecordeStartTime CalcEndTime; rw DebugAudio Mute; r IsLocal InputDevice Player; srw EncoderQuality EncoderVbr",
+        "VoiceMessageData: call New; rw Seconds Data",
 
         // The block-puzzle game.
         "BlockPuzzleGameManager: sr instance; call Setup SetGameMode GetGameMode SetLevel NextLevel HasMoreLevels GetLevel OpenGame OpenMap MainMenu RestartLevel SetTutorialMode IsTutorialMode SetTutorialCompleted GetLastBackgroundIndex SetLastBackgroundIndex UnlockLevel SendResultToLua WatchAdsFinish RemoveAds; rw debugSettings GameSettings levelNum canWatchAds maxClassicScore maxTimedScore",
@@ -277,7 +284,7 @@ public sealed class ScriptAccessTests : IDisposable
 
     /// <summary>
     /// An object of the class (of its first concrete subclass for an abstract one): a component on a new scene
-    /// object, or a new instance. A nested class's global name is "Outer.Inner"; the host's own class wins over a
+    /// object, or a new instance (from its values for a class without an empty constructor). A nested class's global name is "Outer.Inner"; the host's own class wins over a
     /// game's class of the same name.
     /// </summary>
     private static object Make(string cls)
@@ -291,6 +298,14 @@ public sealed class ScriptAccessTests : IDisposable
         if (type.IsAbstract)
             type = types.Where(t => t.IsSubclassOf(type) && !t.IsAbstract && t.IsPublic).OrderBy(t => t.FullName, StringComparer.Ordinal).First();
         if (type.IsSubclassOf(typeof(Component))) return new GameObject(cls).AddComponent(type);
+        if (type.GetConstructor(System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic, Type.EmptyTypes) is null)
+        {
+            // A record made only from its values: the shortest constructor, with zeros and empty arrays.
+            var made = type.GetConstructors().OrderBy(c => c.GetParameters().Length).First();
+            var values = made.GetParameters().Select(p => p.ParameterType.IsArray ? Array.CreateInstance(p.ParameterType.GetElementType()!, 0)
+                : p.ParameterType.IsValueType ? Activator.CreateInstance(p.ParameterType) : null).ToArray();
+            return made.Invoke(values);
+        }
         return Activator.CreateInstance(type, nonPublic: true)!;
     }
 }
