@@ -17,6 +17,7 @@ public static class VersionManagerBindings
 
         b.Class<QorVersionManager>(nameof(QorVersionManager))
             .StaticProperty(nameof(QorVersionManager.Instance), () => V)
+            .StaticProperty(nameof(QorVersionManager.Exists), () => QorVersionManager.Exists)
             .StaticProperty(nameof(QorVersionManager.GroupConfigPath), () => QorVersionManager.GroupConfigPath)
             .StaticProperty(nameof(QorVersionManager.PreloadResDownloadSize), () => V.PreloadResDownloadSize, value => V.PreloadResDownloadSize = value)
             // The scripts name the preload size query as the field it is; the property's own name stays reachable too.
