@@ -43,13 +43,15 @@ public sealed class ScriptAccessTests : IDisposable
         "GuestureCheck: srw pressNotify dragNotify onDragNotify; sr Instance Exists",
         "InputBindings: sr Instance; call RegisterKey RemoveKey RegisterInputAxis RemoveInputAxis",
         "Packet: sr LengthFieldSize HeaderSize",
-        "TcpManager: has getInstance connectWithIP connectWithName disConnect send sendPbf isConnected SetEncrypt",
+        "TcpManager: has getInstance connectWithIP connectWithName disConnect send sendPbf isConnected SetEncrypt; rw outputDelegate inputDelegate closedDelegate connectedDelegate",
         "InputPacket: call ReadByte ReadShort ReadInt ReadLong ReadByteBuffer ReadString; r Position",
         "HttpClient: call New getInstance get post postChinese GetLogin CancelLoginRequest getRedirectURL releaseMessage; ev errorHandler textHandler bytesHandler detectionHandler",
+        "HttpRequest: call New addArgument; rw protocol host port path; r id arguments",
         "NetworkDiagnosis: call IsConnectedNetwork OpenNetworkDetection StartNetworkDiagnosis PingCheck",
         "HotUpdateData: call New; rw Version ServerURL",
         "QorVersionManager: call Download StopDownload PauseDownload ResumeDownload HasGroup IsAutoDownloadGroup IsPackageInnerGroup IsDownloaded IsDownloading GetDownloadProgress GetRealDownloadProgress GetDownloadSize RefreshDownloadStatus GetDownloadDataPath GetDownloadData SaveDownloadData Contains LoadTexture LoadTextAsset LoadAudioClip LoadUITexture LoadAndInstance PlayAnimation PreLoadGroupAsset GetGroupAssetTotalCount GetLoadedGroupAssetCount ReleaseCachedAssets CheckHotUpdateStateInRunTime ClearResByGroupNames IsAssetBundleCorruptionMessage ExtractBundleKeyFromLoadError TryHandleAssetBundleLoadError; sr Instance Exists GroupConfigPath; srw preloadResDownloadSize",
         "RumaTracking: sr Instance; call Init ReportEvent SetUserId GetUserId GetIsAnonymousIdentity UnregisterAccount SetUserProperties RemoveUserPropertiesKeys SetOpenExtraUser GetUserPropertiesJsonSnapshot SetReportBatchCount SetReportBatchIntervalSeconds SetDebugMode GetDebugMode GetDebugLogFilePath; r IsAnonymousIdentity",
+        "QorADLocalLog: srw Instance isEnable logUrl; call AddLog GetFileLength",
         "LogFileStore: call New FileDelete FileExists DirectoryCreate DirectoryExist Write GetFileLength SendFileToServer SendFileSegmentToServer; sr LogDirectory",
 
         // The ball boards and their tools.
@@ -123,6 +125,7 @@ public sealed class ScriptAccessTests : IDisposable
         "UIGrid: call Reposition; rw repositionNow arrangement pivot maxPerLine cellWidth cellHeight onReposition animateSmoothly hideInactive keepWithinPanel",
         "UITable: call Reposition; rw repositionNow columns direction sorting pivot cellAlignment padding onReposition hideInactive keepWithinPanel",
         "UIWrapContent: rw itemSize cullContent minIndex maxIndex hideInactive onInitializeItem",
+        "TarnDragItemForLua: rw onDragStartEvent onPressEvent onDragDropMoveEvent onDragEndEvent onDragDropReleaseEvent onDragClick",
         "UIGridCircular: call GetChildList GetChild GetIndex AddChild RemoveChild Reposition SetRepositionNow; rw onReposition cellDirection cellPivot startDegree cellDegree cellRadius hideInactive repositionNow",
 
         // The UI roots, the utilities and event bridge, languages, the effect grade and the small behaviours.
