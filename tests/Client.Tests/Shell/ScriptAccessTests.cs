@@ -275,6 +275,31 @@ public sealed class ScriptAccessTests : IDisposable
         Assert.Equal(1, collector.frameCount);
     }
 
+    [Fact]
+    public void AScriptBuildsTheOlderColourCubeRecords()
+    {
+        lua.DoString("""
+            local item = InfoItem.New()
+            item.AddForce = 7
+            item.Rotation.w = 1
+            local throws = InfoListItem.New()
+            throws.InfoItems = { item }
+            local result = ResultData.New()
+            result.Color1 = "red"
+            result.InfoList = { throws }
+            local info = ResultInfo.New()
+            info.ResultData = { result }
+            json = info:ToJson()
+            local back = ResultInfo.New()
+            back:FromJson(json)
+            same = back:ToJson() == json
+            """, "records", ScriptErrorMode.Raise);
+        string json = lua.GetGlobal<string>("json");
+        Assert.Contains("\"red\"", json);
+        Assert.Contains("\"AddForce\":7", json);
+        Assert.True(lua.GetGlobal<bool>("same"));
+    }
+
     [Theory]
     [InlineData("GUIDebugManager.Instance.NoSuchMember = 1", "GUIDebugManager has no member 'NoSuchMember' to set")]
     [InlineData("QorTargetTrace.startSpeed()", "attempt to call field 'startSpeed' (a nil value)")]
