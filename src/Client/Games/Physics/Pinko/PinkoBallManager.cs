@@ -1,11 +1,8 @@
-using Client.Common;
 using System.Globalization;
 using Client.Games.Other;
-using Client.Shell;
 using Engine;
 using Scripting.Binding;
 using static Client.Common.MarlowDelegates;
-using Vector3 = System.Numerics.Vector3;
 
 namespace Client.Games.Physics;
 

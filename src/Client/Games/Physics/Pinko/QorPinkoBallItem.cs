@@ -1,7 +1,6 @@
 using System.Collections;
 using Client.Games.Physics.Pinko;
 using Engine;
-using Scripting.Binding;
 
 namespace Client.Games.Physics;
 
@@ -9,7 +8,7 @@ namespace Client.Games.Physics;
 /// A pinko ball beside its sphere bridge: as the plinko ball, without the launch window, with contact sounds,
 /// and a landing that reports a <see cref="PinkoBallResult"/>.
 /// </summary>
-public sealed class QorPinkoBallItem : BoardBall<QorPinkoBallNode>
+public sealed class QorPinkoBallItem : BoardBall<QorPinkoBallNode>, IPooledBall
 {
     private const float RecycleDelay = 20f;
 

@@ -1,9 +1,6 @@
-using Client.Common;
-using System.Globalization;
 using Engine;
 using Scripting.Binding;
 using static Client.Common.MarlowDelegates;
-using Vector3 = System.Numerics.Vector3;
 
 namespace Client.Games.Physics;
 

@@ -1,10 +1,6 @@
-using Client.Common;
 using System.Collections;
 using System.Globalization;
-using System.Text;
-using Client.Shell;
 using Engine;
-using Engine.Rendering;
 
 namespace Client.Games.Physics;
 
@@ -165,52 +161,10 @@ public sealed partial class PlinkoBallTestManager
             shotInterval = 0f;
     }
 
-    public void ClearStageFlags() => Array.Clear(StageDoneFlags);
-
-    public void EnsureStageActions()
-    {
-        if (StageActions is not null)
-            return;
-        StageActions = new Action[StageDoneFlags.Length];
-        for (int i = 0; i < StageActions.Length; i++)
-        {
-            int stage = i;
-            StageActions[i] = () => StageDoneFlags[stage] = true;
-        }
-    }
-
-    public void InvokeStageAction()
-    {
-        EnsureStageActions();
-        if (shotPosId >= 0 && shotPosId < StageActions!.Length)
-            StageActions[shotPosId]();
-    }
-
     public void ClearResults()
     {
-        ResultTables.Clear();
-        tableOrder.Clear();
+        ClearTables();
         MismatchList.List.Clear();
         MismatchKeys.Clear();
-    }
-
-    public void ReleaseOldestGroup()
-    {
-        if (!ReplayGroupOrder.TryDequeue(out var key))
-            return;
-        if (!ReplayGroups.Remove(key, out var group))
-            return;
-        foreach (var ball in group)
-            if (ball)
-                ball.Recycle();
-        group.Clear();
-    }
-
-    public void PrintClientState()
-    {
-        if (QorPokerClient.Instance is not { } client)
-            Debug.Log(PlinkoToolTexts.NoClient, this);
-        else
-            Debug.Log(string.Create(CultureInfo.InvariantCulture, $"The root client's object is active: {client.GameObject.ActiveSelf}."), this);
     }
 }

@@ -9,7 +9,7 @@ namespace Client.Games.Physics;
 /// nodes do. Nodes act when a contact ends, inside the world's step.
 /// </summary>
 [ScriptClass]
-public sealed class QorPlinkoBallItem : BoardBall<QorPlinkoBallNode>
+public sealed class QorPlinkoBallItem : BoardBall<QorPlinkoBallNode>, IPooledBall
 {
     /// <summary>Contacts that end this soon after the launch, in seconds of engine time, are ignored.</summary>
     private const float LaunchWindow = 0.1f;
