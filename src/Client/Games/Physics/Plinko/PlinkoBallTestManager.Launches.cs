@@ -21,10 +21,7 @@ public sealed partial class PlinkoBallTestManager
         if (!clearSlider || board.rechargeNode is not { } node)
             return;
         board.RechargePower = 0;
-        if (node.firstRingSp)
-            node.firstRingSp!.SetFillAmount(0f);
-        if (node.secondRingSp)
-            node.secondRingSp!.SetFillAmount(0f);
+        RechargeRings.Empty(node.firstRingSp, node.secondRingSp);
     }
 
     /// <summary>Launches one ball with the tool's current launch parameters; none (with an error line) when the board has no free ball or the point is not the board's.</summary>

@@ -19,4 +19,13 @@ public static class RechargeRings
         else
             Debug.LogError(PlinkoTexts.MissingSecondRing, node);
     }
+
+    /// <summary>Both rings show no power; a missing ring is passed over.</summary>
+    public static void Empty(UISprite? firstRing, UISprite? secondRing)
+    {
+        if (firstRing)
+            firstRing!.SetFillAmount(0f);
+        if (secondRing)
+            secondRing!.SetFillAmount(0f);
+    }
 }
