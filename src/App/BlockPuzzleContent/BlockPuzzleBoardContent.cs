@@ -148,6 +148,8 @@ public static class BlockPuzzleBoardContent
                 ["circleBack"] = Ref(Root + "/ScoreLabel/Full"), ["scoreSlider"] = Ref(Root + "/ScoreLabel/Bar", "UISlider"),
             })], [
                 Node("Count", [Label("0", 30, 160, 51, white)], position: [-60, 12, 0]),
+                // The points scored over the goal.
+                Node("Of", [Label("of", 20, 40, 51, Colour(1, 0.86f, 0.45f, 1))], position: [0, 12, 0]),
                 Node("Total", [Label("0", 24, 160, 51, Colour(1, 0.86f, 0.45f, 1))], position: [60, 12, 0]),
                 Node("Bar", [
                     Sprite(ScoreBarWidth, 14, 50, Colour(0.1f, 0.12f, 0.2f, 0.9f)),

@@ -56,6 +56,7 @@ public static class BlockPuzzlePopupContent
             ["circleBack"] = Ref("Score/Full"), ["scoreSlider"] = Ref("Score/Bar", "UISlider"),
         })], [
             Node("Count", [-70, 40, 0], [Label("0", 40, 200, Depth + 2)]),
+            Node("Of", [10, 40, 0], [Label("of", 24, 40, Depth + 2)]),
             Node("Total", [90, 40, 0], [Label("0", 28, 160, Depth + 2)]),
             Node("Bar", [0, -10, 0], [
                 Sprite(Width, 18, Depth + 1, Colour(0.08f, 0.09f, 0.14f, 1)),
