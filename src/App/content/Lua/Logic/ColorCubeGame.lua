@@ -69,6 +69,7 @@ local function update()
     roundsPlayed = roundsPlayed + 1
     AppLogger.Log(("Colour cube: round %d ended after %d hit sound(s)."):format(roundsPlayed, hits))
     report()
+    LobbyGames.ShowResult("colorcube", "game.result.colorcube", roundsPlayed, table.concat(roundColors, ", "))
     tryRound()
   end
 end
@@ -117,6 +118,7 @@ LobbyGames.Register {
   order = 40,
   open = ColorCubeGame.Open,
   close = ColorCubeGame.Close,
+  strip = true,
 }
 
 return ColorCubeGame
