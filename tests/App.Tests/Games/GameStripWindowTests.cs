@@ -95,7 +95,8 @@ public sealed class GameStripWindowTests
 
     /// <summary>
     /// In one run, each game opened by its lobby button shows the result of its round on the strip, and the strip's
-    /// back button returns to the lobby, whose buttons then open the next game.
+    /// back button returns to the lobby, whose buttons then open the next game; over a tool the back button stands
+    /// alone at the bottom left.
     /// </summary>
     [XdotoolFact]
     public void EachGameOpenedFromTheLobbyShowsItsResultAndItsBackButtonReturnsToTheLobby() => AppProcess.InSlot(() =>
@@ -114,6 +115,9 @@ public sealed class GameStripWindowTests
             ("wheel", 7, "Game strip: Stopped on segment"),
             ("cameras", 8, "Game strip: Switch 1 - the drop-ball board"),
             ("cockfight", 10, "won with"),
+            // Tools: the back button alone, at the bottom left, under neither the tuning table nor the debug toolbar.
+            ("billiardstest", 9, "Billiards tools: BilliardTestScene opened."),
+            ("pinkotool", 13, "Shot window: ready on the pinko board."),
         };
         using var app = new LobbyWindowTests.DrivenApp();
         app.Xdotool("mousemove", "960", "1000");
@@ -121,10 +125,12 @@ public sealed class GameStripWindowTests
         foreach (var (id, index, result) in games)
         {
             app.Click(-720 + 340 * (index % 3), 190 - 74 * (index / 3));
+            bool tool = index is 9 or 13;
             app.WaitFor($"Lobby: opening {id}.");
-            app.WaitFor("Game strip: Waiting for the round");
+            if (!tool)
+                app.WaitFor("Game strip: Waiting for the round");
             app.WaitFor(result);
-            app.Click(BackX, StripY);
+            app.Click(BackX, tool ? -StripY : StripY);
             app.WaitFor("Game strip: back to the lobby.");
             app.WaitFor($"Lobby: closed {id}.");
         }

@@ -18,6 +18,9 @@ GameStrip.Layer = 10
 -- Above the games' 3D cameras (the colour table's, the drop-ball board's and the game cameras' are at 50).
 GameStrip.CameraDepth = 100
 GameStrip.WaitingKey = "game.result.waiting"
+-- The back button's centre in the 2400 x 1080 design: in the strip, or alone at the bottom left over a tool.
+GameStrip.BackPlace = { x = -830, y = 490 }
+GameStrip.ToolBackPlace = { x = -830, y = -490 }
 
 local panel, root, onBack
 -- The text on the strip now, for the tests and the log.
@@ -86,18 +89,25 @@ local function open()
   return panel
 end
 
--- Shows the strip for a lobby entry: its name, the waiting text (none for a tool, `entry.tool`), and a back button
--- that calls `back`.
+-- Shows the strip for a lobby entry: its name, the waiting text and a back button that calls `back`; for a tool
+-- (`entry.tool`) the back button alone.
 function GameStrip.Show(entry, back)
   if open() == nil then return end
   onBack = back
   local title = label(GameStrip.TitlePath)
   if title ~= nil then title.text = Localization.Get(entry.label or entry.id) end
-  -- A tool plays no round: its strip holds no result.
-  if entry.tool then
+  -- A tool plays no round and fills the screen with its own controls from the top: it gets the back button alone,
+  -- at the bottom left, and no bar, name or result.
+  local tool = entry.tool == true
+  for _, path in ipairs({ "Bar", GameStrip.TitlePath, GameStrip.ResultPath }) do
+    local part = UITools.GetSceneObject(path, panel)
+    if part ~= nil then part:SetActive(not tool) end
+  end
+  local back = panel.transform:Find(GameStrip.BackPath)
+  local place = tool and GameStrip.ToolBackPlace or GameStrip.BackPlace
+  if back ~= nil then back.localPosition = Vector3.New(place.x, place.y, 0) end
+  if tool then
     GameStrip.Shown = ""
-    local result = label(GameStrip.ResultPath)
-    if result ~= nil then result.text = "" end
   else
     GameStrip.Result(GameStrip.WaitingKey)
   end
