@@ -2,7 +2,8 @@
 -- back button that returns to the lobby. It is one panel for all games, opened from its template on a UI root of
 -- its own whose camera draws after the games' cameras, so it shows over the 3D scenes as over the boards.
 -- LobbyGames shows it when a game of the lobby opens and hides it when the game closes; the games set the result
--- text through `GameStrip.Result(key, ...)`, a key of the localization table whose text is a format.
+-- text through `LobbyGames.ShowResult(id, key, ...)`, a key of the localization table whose text is a format. Over a
+-- debug tool, which has controls of its own along the top, only the back button shows, at the bottom left.
 local Events = require "Events"
 local LobbyGames = require "LobbyGames"
 
@@ -93,6 +94,8 @@ end
 -- (`entry.tool`) the back button alone.
 function GameStrip.Show(entry, back)
   if open() == nil then return end
+  -- The window may have changed its shape since the strip was made: its camera takes the main camera's place again.
+  matchMainRoot(root)
   onBack = back
   local title = label(GameStrip.TitlePath)
   if title ~= nil then title.text = Localization.Get(entry.label or entry.id) end
