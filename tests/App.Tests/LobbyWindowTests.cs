@@ -90,7 +90,7 @@ public sealed class LobbyWindowTests
             Assert.True(bar0.R < 60, $"the loading view is still on screen at {window}: {bar0}");
             // The last row of game buttons (Blocks: timed, Blocks: adventure) lies inside the games area, and no
             // button shows below the area's lower edge (y -290).
-            Assert.True(Blue(At(-720, -106)) && Blue(At(-380, -106)), $"the last row of games is not where it belongs at {window}: {At(-720, -106)} {At(-380, -106)}");
+            Assert.True(Blue(At(-720, -108)) && Blue(At(-380, -108)), $"the last row of games is not where it belongs at {window}: {At(-720, -108)} {At(-380, -108)}");
             int below = 0;
             for (int x = -895; x <= 135; x += 5)
                 for (int y = -296; y >= -340; y -= 4)
@@ -215,8 +215,8 @@ public sealed class LobbyWindowTests
     public void MouseAndKeyboardReachTheSamplesAndTheBlurredDialogKeepsClicksOffTheJoinButton() => AppProcess.InSlot(() =>
     {
         using var app = new DrivenApp();
-        // The pointer rests on the lobby's backdrop from the start (the display puts it at the centre, where the
-        // games area has buttons): no button is hovered before the keys are pressed.
+        // The pointer rests on the lobby's backdrop from the start, away from the games area: no button is hovered
+        // before the keys are pressed.
         app.Xdotool("mousemove", "960", "900");
         app.WaitFor("Lobby panel opened");
         app.WaitFor("Lobby picture");

@@ -124,7 +124,7 @@ public sealed class GameStripWindowTests
         app.WaitFor("Lobby panel opened");
         foreach (var (id, index, result) in games)
         {
-            app.Click(-720 + 340 * (index % 3), 190 - 74 * (index / 3));
+            app.Click(-720 + 340 * (index % 3), 180 - 72 * (index / 3));
             bool tool = index is 9 or 13;
             app.WaitFor($"Lobby: opening {id}.");
             if (!tool)
