@@ -62,7 +62,7 @@ public sealed class LobbyWindowTests
     [XvfbFact]
     public void TheLobbyFitsAnEightHundredBySixHundredAndAFullHdWindowWithEqualBars()
     {
-        foreach (var (window, width, height, bar) in new[] { ("800x600", 800, 600, 120), ("1920x1080", 1920, 1080, 0) })
+        foreach (var (window, width, height, bar) in new[] { ("800x600", 800, 600, 120), ("1280x720", 1280, 720, 0), ("1920x1080", 1920, 1080, 0) })
         {
             var image = Shot(window);
             Assert.Equal((width, height), (image.Width, image.Height));
@@ -88,6 +88,14 @@ public sealed class LobbyWindowTests
             Assert.True(area.G > area.R + 30 && area.G < 110, $"the games area is not drawn at {window}: {area}");
             var bar0 = At(0, -240);
             Assert.True(bar0.R < 60, $"the loading view is still on screen at {window}: {bar0}");
+            // The last row of game buttons (Blocks: timed, Blocks: adventure) lies inside the games area, and no
+            // button shows below the area's lower edge (y -290).
+            Assert.True(Blue(At(-720, -108)) && Blue(At(-380, -108)), $"the last row of games is not where it belongs at {window}: {At(-720, -108)} {At(-380, -108)}");
+            int below = 0;
+            for (int x = -895; x <= 135; x += 5)
+                for (int y = -296; y >= -340; y -= 4)
+                    if (Blue(At(x, y))) below++;
+            Assert.True(below == 0, $"{below} button pixels below the games area at {window}");
         }
     }
 
@@ -207,11 +215,13 @@ public sealed class LobbyWindowTests
     public void MouseAndKeyboardReachTheSamplesAndTheBlurredDialogKeepsClicksOffTheJoinButton() => AppProcess.InSlot(() =>
     {
         using var app = new DrivenApp();
+        // The pointer rests on the lobby's backdrop from the start, away from the games area: no button is hovered
+        // before the keys are pressed.
+        app.Xdotool("mousemove", "960", "900");
         app.WaitFor("Lobby panel opened");
         app.WaitFor("Lobby picture");
-        // The pointer rests on the lobby's backdrop. The Samples button starts selected: an arrow key takes the
-        // keyboard to it (there is nothing above it), Enter presses it, and Escape closes the page again.
-        app.Xdotool("mousemove", "960", "900");
+        // The Samples button starts selected: an arrow key takes the keyboard to it (there is nothing above it),
+        // Enter presses it, and Escape closes the page again.
         app.Key("Up");
         app.Key("Return");
         app.WaitFor("Lobby: the samples page is open.");

@@ -57,6 +57,11 @@ internal static class Program
             File.WriteAllText(pinkoTablePath, Games.Physics.PlinkoTableRecorder.RecordPinko());
             return 0;
         }
+        if (args is [Games.Physics.ShotTableCheckTests.ReplayArgument, string replayPath])
+        {
+            File.WriteAllText(replayPath, Games.Physics.ShotTableCheckTests.ReplayShippedTables());
+            return 0;
+        }
         return 2;
     }
 }

@@ -30,12 +30,14 @@ internal static class ShaderSource
         out vec4 v_color;
         out vec2 v_position;
         out vec2 v_world;
+        out vec3 v_world3;
         void main()
         {
             v_texcoord = a_texcoord;
             v_color = a_color;
             v_position = a_position.xy;
-            v_world = ({{ModelUniform}} * vec4(a_position, 1.0)).xy;
+            v_world3 = ({{ModelUniform}} * vec4(a_position, 1.0)).xyz;
+            v_world = v_world3.xy;
             gl_Position = {{MvpUniform}} * vec4(a_position, 1.0);
         }
         """;
@@ -62,6 +64,11 @@ internal static class ShaderSource
                 list.Add(new(ShaderCatalog.HoleTextureProperty, true, default));
                 list.Add(new(ShaderCatalog.HoleRectProperty, false, new Vector4(1, 1, 0, 0)));
                 list.Add(new(ShaderCatalog.TargetMatrixProperty, false, default, IsMatrix: true));
+                break;
+            case ShaderProgram.ProjectorShadow:
+                list.Add(new(Projector.TextureProperty, true, default));
+                list.Add(new(ShaderCatalog.ProjectorMatrixProperty, false, default, IsMatrix: true));
+                list.Add(new(ShaderCatalog.ColorProperty, false, new Vector4(0, 0, 0, 1)));
                 break;
         }
         var noRange = Vector4.Zero;
@@ -110,6 +117,7 @@ internal static class ShaderSource
         s.AppendLine("in vec4 v_color;");
         s.AppendLine("in vec2 v_position;");
         s.AppendLine("in vec2 v_world;");
+        s.AppendLine("in vec3 v_world3;");
         s.AppendLine("out vec4 o_color;");
         foreach (var u in Uniforms(info)) s.AppendLine(CultureInfo.InvariantCulture, $"uniform {(u.IsTexture ? "sampler2D" : u.IsMatrix ? "mat4" : "vec4")} {u.Name};");
         s.AppendLine(ClipFunctions);
@@ -238,6 +246,16 @@ internal static class ShaderSource
         // The hole: inside the target's rectangle, as open as the shape's alpha over the strength (x) allows.
         ShaderProgram.GuideMask => GuideMaskRule("p"),
         ShaderProgram.GuideMaskSpriteShape => GuideMaskRule("p * _HoleRect.xy + _HoleRect.zw"),
+        // The point seen from the projector: inside its frustum (in front of it, within its square), the texture's
+        // alpha there in the material's colour; outside, nothing.
+        ShaderProgram.ProjectorShadow => """
+                vec4 p = _ProjectorMatrix * vec4(v_world3, 1.0);
+                vec3 q = p.xyz / max(abs(p.w), 0.00001) * sign(p.w);
+                vec2 uv = q.xy * 0.5 + 0.5;
+                float inside = step(0.00001, p.w) * step(0.0, uv.x) * step(uv.x, 1.0) * step(0.0, uv.y) * step(uv.y, 1.0)
+                    * step(-1.0, q.z) * step(q.z, 1.0);
+                vec4 color = vec4(_Color.rgb, _Color.a * texture(_ShadowTex, uv).a * inside);
+            """,
         _ => throw new ArgumentOutOfRangeException(nameof(program)),
     };
 }

@@ -69,6 +69,7 @@ public static class RenderPipeline
         var view = camera.WorldToCameraMatrix;
         var entries = state.Entries;
         entries.Clear();
+        var projections = Projections(state, camera);
         foreach (var r in visible)
         {
             if (!r.IsActiveAndEnabled) continue;
@@ -83,10 +84,18 @@ public static class RenderPipeline
                 if (m is null || !m.IsAlive) continue;
                 var slotMesh = r.MeshForSlot(slot, mesh);
                 if (slotMesh is null) continue;
-                entries.Add(new DrawEntry(r.QueueOverride >= 0 ? r.QueueOverride : m.RenderQueue, layer, r.SortingOrder, depth, entries.Count,
+                int queue = r.QueueOverride >= 0 ? r.QueueOverride : m.RenderQueue;
+                entries.Add(new DrawEntry(queue, layer, r.SortingOrder, depth, entries.Count,
                     new DrawItem(slotMesh, m, r.PropertyBlock, localToWorld)));
+                // Each projector lays its texture over the opaque meshes it does not ignore, right after the opaque ones.
+                if (queue >= ShaderCatalog.ProjectorQueue) continue;
+                foreach (var (projector, material) in projections)
+                    if ((projector.IgnoreLayers & (1 << r.GameObject.Layer)) == 0)
+                        entries.Add(new DrawEntry(ShaderCatalog.ProjectorQueue, layer, r.SortingOrder, depth, entries.Count,
+                            new DrawItem(slotMesh, material, null, localToWorld)));
             }
         }
+        projections.Clear();
         entries.Sort(DrawEntry.Compare);
         visible.Clear();
 
@@ -123,23 +132,52 @@ public static class RenderPipeline
     }
 
     /// <summary>
+    /// The projectors this camera draws, each with the material of its projection filled for this frame: all enabled
+    /// projectors with a texture to project, but none for a camera on a projector's own object (it fills that texture).
+    /// </summary>
+    private static List<(Projector, Material)> Projections(RenderingState state, Camera camera)
+    {
+        var list = state.ProjectionsOfCamera;
+        list.Clear();
+        if (state.Projectors.Count == 0 || camera.GameObject.GetComponent<Projector>() is not null) return list;
+        foreach (var p in state.Projectors)
+        {
+            if (!p.IsActiveAndEnabled || p.Material is not { IsAlive: true } source) continue;
+            if (source.GetTexture(Projector.TextureProperty) is not { } texture) continue;
+            if (!state.ProjectionMaterials.TryGetValue(p, out var material) || !material.IsAlive)
+            {
+                material = new Material(Shader.Find(ShaderCatalog.ProjectorShadow)!) { Name = "Projection" };
+                state.ProjectionMaterials[p] = material;
+            }
+            material.SetTexture(Projector.TextureProperty, texture);
+            material.SetMatrix(ShaderCatalog.ProjectorMatrixProperty, p.WorldToProjectorMatrix);
+            material.Color = source.Color;
+            list.Add((p, material));
+        }
+        return list;
+    }
+
+    /// <summary>
     /// Camera space to GL clip space (x, y and z from −1 to 1), for a camera looking along +z: orthographic with
     /// the camera's size, or perspective with its vertical field of view.
     /// </summary>
-    public static Matrix4x4 ProjectionMatrix(Camera camera)
+    public static Matrix4x4 ProjectionMatrix(Camera camera) =>
+        ProjectionMatrix(camera.Orthographic, camera.OrthographicSize, camera.FieldOfView, camera.Aspect, camera.NearClipPlane, camera.FarClipPlane);
+
+    /// <summary>The same mapping for a frustum given by its values (a projector's, or a camera's).</summary>
+    public static Matrix4x4 ProjectionMatrix(bool orthographic, float orthographicSize, float fieldOfView, float aspect, float near, float far)
     {
-        float near = camera.NearClipPlane, far = camera.FarClipPlane, aspect = camera.Aspect;
         float depth = far - near == 0f ? 1f : far - near;
-        if (camera.Orthographic)
+        if (orthographic)
         {
-            float h = camera.OrthographicSize == 0f ? 1f : camera.OrthographicSize;
+            float h = orthographicSize == 0f ? 1f : orthographicSize;
             return new Matrix4x4(
                 1f / (h * aspect), 0, 0, 0,
                 0, 1f / h, 0, 0,
                 0, 0, 2f / depth, 0,
                 0, 0, -(far + near) / depth, 1);
         }
-        float cot = 1f / MathF.Tan(camera.FieldOfView * MathF.PI / 360f);
+        float cot = 1f / MathF.Tan(fieldOfView * MathF.PI / 360f);
         return new Matrix4x4(
             cot / aspect, 0, 0, 0,
             0, cot, 0, 0,

@@ -14,11 +14,17 @@ internal sealed class RenderingState
     /// <summary>Enabled renderers on active objects, in the order they were enabled.</summary>
     public readonly List<Renderer> Renderers = [];
 
+    /// <summary>Enabled projectors on active objects, in the order they were enabled.</summary>
+    public readonly List<Projector> Projectors = [];
+
     // Lists the pipeline fills anew for each camera, kept so that frames do not allocate them.
     internal readonly List<Renderer> Visible = [];
     internal readonly List<Behaviour> Hooks = [];
     internal readonly List<RenderPipeline.DrawEntry> Entries = [];
     internal readonly List<IPostImageEffect> Effects = [];
+    internal readonly List<(Projector, Material)> ProjectionsOfCamera = [];
+    // The material each projector's projection is drawn with, made on its first frame.
+    internal readonly Dictionary<Projector, Material> ProjectionMaterials = new(ReferenceEqualityComparer.Instance);
 
     /// <summary>The device of the frame being drawn; null between frames and in runs without graphics.</summary>
     public IGraphicsDevice? Device { get; set; }

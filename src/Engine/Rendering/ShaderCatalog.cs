@@ -23,6 +23,8 @@ public enum ShaderProgram
     GuideMask,
     /// <summary>The guide mask whose hole takes its shape from a sprite of an atlas.</summary>
     GuideMaskSpriteShape,
+    /// <summary>A projector's texture laid over a mesh: its alpha, seen from the projector, in the material's colour.</summary>
+    ProjectorShadow,
 }
 
 /// <summary>How a shader clips its fragments.</summary>
@@ -89,6 +91,12 @@ public static class ShaderCatalog
     public const string BlurDownSample = "Hidden/Blur Down Sample";
     public const string Blur = "Hidden/Blur";
     public const string GuideMask = "UI/Guide Mask";
+    /// <summary>What a projector draws over the meshes in its frustum.</summary>
+    public const string ProjectorShadow = "Hidden/Projector";
+    /// <summary>World space to the projector's clip space, for <see cref="ProjectorShadow"/>.</summary>
+    public const string ProjectorMatrixProperty = "_ProjectorMatrix";
+    /// <summary>The queue of the projections: after the opaque meshes they lie on, before anything transparent.</summary>
+    public const int ProjectorQueue = 2450;
     /// <summary>The keyword that makes the guide mask read its hole's shape from a sprite.</summary>
     public const string GuideSpriteShapeKeyword = "GUIDE_SPRITE_SHAPE";
     /// <summary>The tap offset of the blur, in texels (x, y).</summary>
@@ -190,6 +198,7 @@ public static class ShaderCatalog
         rows.Add(new(GuideMask, ShaderProgram.GuideMask, ClipKind.None, 0, BlendMode.Alpha, false, false, TransparentQueue));
         rows.Add(new(KeywordVariantName(GuideMask, GuideSpriteShapeKeyword), ShaderProgram.GuideMaskSpriteShape, ClipKind.None, 0,
             BlendMode.Alpha, false, false, TransparentQueue));
+        rows.Add(new(ProjectorShadow, ShaderProgram.ProjectorShadow, ClipKind.None, 0, BlendMode.Alpha, true, false, ProjectorQueue));
         for (int k = 0; k <= 2; k++)
             rows.Add(new(SkeletalClipPrefix + k, ShaderProgram.Unlit, ClipKind.WorldLevels, k, BlendMode.Alpha, false, false, TransparentQueue));
         rows.Add(new(RendererClip, ShaderProgram.Unlit, ClipKind.WorldRect, 0, BlendMode.Alpha, true, false, TransparentQueue));

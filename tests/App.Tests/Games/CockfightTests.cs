@@ -102,10 +102,12 @@ public partial class CockfightTests
             Assert.True(image.LoadImage(File.ReadAllBytes(shot)), "not a PNG image");
 
             // The content's colours: the ring's sand, the red fighter's orange head, the blue fighter's white head,
-            // the live bar's green fill and the blue fighter's bar frame (its bar is empty after the knock-out).
+            // the live bar's green fill and the blue fighter's bar frame (its bar is empty after the knock-out). The
+            // game's strip along the top (100 of the 1080 rows), with its gold name and white result, is left out.
+            int strip = image.Height - 110;
             Assert.NotEmpty(Find(image, c => Near(c, 0.78f, 0.66f, 0.45f)));
-            var redHead = Find(image, c => Near(c, 0.9f, 0.5f, 0.15f));
-            var whiteHead = Find(image, c => Near(c, 0.85f, 0.88f, 0.95f));
+            var redHead = Find(image, c => Near(c, 0.9f, 0.5f, 0.15f)).Where(p => p.Y < strip).ToList();
+            var whiteHead = Find(image, c => Near(c, 0.85f, 0.88f, 0.95f)).Where(p => p.Y < strip).ToList();
             Assert.True(redHead.Count > 0 && whiteHead.Count > 0, $"a fighter is missing: {redHead.Count} and {whiteHead.Count} head pixels");
             var green = Find(image, c => Near(c, 0.2f, 0.9f, 0.3f));
             var blueFrame = Find(image, c => Near(c, 0.16f, 0.27f, 0.78f, 0.08f));

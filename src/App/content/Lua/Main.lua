@@ -80,7 +80,7 @@ function Main()
   SocialSample.Start()
   VoiceSample.Start()
   local lobby = LobbySample.Open()
-  UISample.ShowPicture()
+  UISample.ShowPicture(lobby)
   LobbyEffects.Start(lobby)
   LobbyGames.OpenAtStart(lobby)
 

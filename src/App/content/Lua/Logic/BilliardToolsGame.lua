@@ -36,6 +36,8 @@ if DebugSettings.DebugMode then
       order = tool.order,
       open = function() BilliardToolsGame.Open(id) end,
       close = function() BilliardToolsGame.Close(id) end,
+      strip = true,
+      tool = true,
     }
   end
 end

@@ -148,12 +148,14 @@ end
 local function on_goal(id)
   BilliardsGame.Goals[#BilliardsGame.Goals + 1] = id
   AppLogger.Log(("Billiards: ball %d pocketed."):format(id))
+  LobbyGames.ShowResult(BilliardsGame.Id, "game.result.pocketed", id)
 end
 
 local function on_finish(payload)
   local result = cjson.decode(payload)
   BilliardsGame.Results[#BilliardsGame.Results + 1] = { text = payload, result = result }
   AppLogger.Log("Billiards: shot finished " .. payload)
+  LobbyGames.ShowResult(BilliardsGame.Id, "game.result.billiards", #BilliardsGame.Results, #BilliardsGame.Goals)
   -- A pocketed cue ball comes back to its spot for the next shot.
   local cue = cue_ball()
   if cue ~= nil and not cue.inUser then
@@ -183,6 +185,7 @@ local function lay_out(layout)
   cue:SetInUser()
   BilliardsGame.Layout = layout
   AppLogger.Log(("Billiards: table laid out with %d balls."):format(#(layout.balls or {})))
+  LobbyGames.ShowResult(BilliardsGame.Id, "game.result.billiards.ready", #(layout.balls or {}))
 end
 
 function BilliardsGame.Open(lobbyPanel)
@@ -229,6 +232,7 @@ LobbyGames.Register{
   order = 30,
   open = BilliardsGame.Open,
   close = BilliardsGame.Close,
+  strip = true,
 }
 
 return BilliardsGame

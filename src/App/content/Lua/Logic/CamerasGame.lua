@@ -27,9 +27,11 @@ local function update(deltaTime)
   if atBoard then
     controller:SetToDropBallScene()
     AppLogger.Log("Cameras: switch " .. switches .. " to the drop-ball board at " .. where())
+    LobbyGames.ShowResult("cameras", "game.result.cameras.board", switches)
   else
     controller:SetToColorGameScene()
     AppLogger.Log("Cameras: switch " .. switches .. " to the colour table at " .. where())
+    LobbyGames.ShowResult("cameras", "game.result.cameras.table", switches)
   end
 end
 
@@ -73,6 +75,7 @@ LobbyGames.Register {
   order = 70,
   open = CamerasGame.Open,
   close = CamerasGame.Close,
+  strip = true,
 }
 
 return CamerasGame

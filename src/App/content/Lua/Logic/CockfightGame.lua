@@ -39,6 +39,14 @@ function CockfightGame:OnBattleEnd()
   end
   endedAt = clock
   AppLogger.Log(("Cockfight: the battle ended at %.2f s: %s; %s."):format(clock, fighterLine(0), fighterLine(1)))
+  -- The fighter left with more hit points won; the first fighter is fighter 1 on the screen.
+  local first, second = scene:GetCock(0), scene:GetCock(1)
+  local a, b = first and first.Hp or 0, second and second.Hp or 0
+  if a == b then
+    LobbyGames.ShowResult("cockfight", "game.result.cockfight.draw")
+  else
+    LobbyGames.ShowResult("cockfight", "game.result.cockfight", a > b and 1 or 2, math.max(a, b))
+  end
 end
 
 local function start(answer)
@@ -117,6 +125,7 @@ LobbyGames.Register {
   order = 80,
   open = CockfightGame.Open,
   close = CockfightGame.Close,
+  strip = true,
 }
 
 return CockfightGame

@@ -22,6 +22,11 @@ ColorCubeGame.Cubes = {
   "PlusCubes/PlusTopLeft", "PlusCubes/PlusTopMid", "PlusCubes/PlusTopRight",
 }
 
+-- The shadow projector's caster layer, and the layer of the cubes' faces (the projector's template ignores it).
+ColorCubeGame.ShadowLayer = 8
+ColorCubeGame.FaceLayer = 11
+ColorCubeGame.CasterName = "ShadowCaster"
+
 local room, scene, camera
 local recordings = {}
 local playing, roundsPlayed, hits = false, 0, 0
@@ -44,6 +49,24 @@ local function report()
     AppLogger.Log(("Colour cube: cube %d colour %s face %d body %s model %s screen %.1f,%.1f"):format(
       i, tostring(roundColors[i]), component:GetTopFaceNumber(), quat(cube.localRotation), quat(model.localRotation), screen.x, screen.y))
   end
+end
+
+-- Each cube casts its shadow on the table: a copy of its core on the shadow projector's caster layer, which only
+-- the projector's camera draws. The cubes' own faces move to a layer of their own that the room's camera draws
+-- and the projector leaves alone, so that the shadow darkens the table and not the colours on top.
+local function castShadows()
+  for _, path in ipairs(ColorCubeGame.Cubes) do
+    local model = room.transform:Find(path .. "/Model")
+    local core = model and model:Find("Core")
+    if core ~= nil then
+      TarnTools.SetLayer(model.gameObject, ColorCubeGame.FaceLayer)
+      local caster = UITools.CloneSceneObject(core.gameObject, model.gameObject, ColorCubeGame.CasterName)
+      caster.transform.localPosition = core.localPosition
+      caster.transform.localScale = core.localScale
+      TarnTools.SetLayer(caster, ColorCubeGame.ShadowLayer)
+    end
+  end
+  camera.cullingMask = bit.bor(camera.cullingMask, bit.lshift(1, ColorCubeGame.FaceLayer))
 end
 
 local function tryRound()
@@ -69,6 +92,7 @@ local function update()
     roundsPlayed = roundsPlayed + 1
     AppLogger.Log(("Colour cube: round %d ended after %d hit sound(s)."):format(roundsPlayed, hits))
     report()
+    LobbyGames.ShowResult("colorcube", "game.result.colorcube", roundsPlayed, table.concat(roundColors, ", "))
     tryRound()
   end
 end
@@ -85,6 +109,7 @@ function ColorCubeGame.Open(lobbyPanel)
   camera = room.transform:Find("RoomOnly/Camera").gameObject:GetComponent("Camera")
   scene:InitScene(ColorCubeGame.CubeCount)
   scene:SetIsGameRoom(true, ColorCubeGame.CubeCount)
+  castShadows()
   recordings, playing, roundsPlayed, hits = {}, false, 0, 0
   Events.On(ColorCubeGame.DataEvent, function(recording)
     recordings[#recordings + 1] = recording
@@ -117,6 +142,7 @@ LobbyGames.Register {
   order = 40,
   open = ColorCubeGame.Open,
   close = ColorCubeGame.Close,
+  strip = true,
 }
 
 return ColorCubeGame

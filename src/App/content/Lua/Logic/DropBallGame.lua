@@ -37,6 +37,7 @@ local function update()
     end
     DropBallGame.Key = key
     AppLogger.Log(("Drop ball: the balls rest in zones %d; the server named %d."):format(key, waiting))
+    LobbyGames.ShowResult(DropBallGame.Id, "game.result.dropball", key)
     waiting = nil
   end
 end
@@ -92,6 +93,7 @@ LobbyGames.Register{
   order = 26,
   open = DropBallGame.Open,
   close = DropBallGame.Close,
+  strip = true,
 }
 
 return DropBallGame

@@ -1,4 +1,6 @@
 -- Requires every game module of the lobby; each registers its entry with LobbyGames. One line a game.
+-- The shared strip of name, result and back button over the games that ask for it.
+require "GameStrip"
 require "BlockPuzzleGame"
 require "ColorCubeGame"
 require "SlotsGame"

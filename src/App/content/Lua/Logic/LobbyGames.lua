@@ -1,9 +1,10 @@
 -- The lobby's games: each game module registers one entry here, and the lobby shows one labelled button per
 -- entry in its games area, in `order`. An entry is
 --   { id = "plinko", label = "lobby.game.plinko", order = 10, open = function(lobbyPanel) ... end,
---     close = function() ... end }
+--     close = function() ... end, strip = true }
 -- `id` is the name the start option `--lobby-game` takes; `label` a key of the localization table; `close`
--- (optional) ends the game and returns to the lobby.
+-- (optional) ends the game and returns to the lobby; `strip` (optional) shows the shared strip over the game, with
+-- the game's name, the result it passes to `LobbyGames.ShowResult` and a back button to the lobby.
 --
 -- The lobby builds one button per entry, in `order`, under its games area; the button of an entry is the object
 -- `Games/Grid/<id>` of the lobby panel (the panel `PanelManager.getInstance():GetPanel("UI/LobbyPanel")`). A click
@@ -21,6 +22,18 @@ LobbyGames.GridPath = "Games/Grid"
 
 local entries = {}
 local backs = {}
+-- The strip with the open game's name, result and back button (GameStrip sets itself here), and the id it shows.
+local strip, stripFor = nil, nil
+
+function LobbyGames.SetStrip(s)
+  strip = s
+end
+
+-- Shows a result of the game of that id on its strip: a key of the localization table whose text is a format,
+-- and its values. Nothing when that game is not the one the strip is showing.
+function LobbyGames.ShowResult(id, key, ...)
+  if strip ~= nil and stripFor == id then strip.Result(key, ...) end
+end
 
 function LobbyGames.Register(entry)
   assert(type(entry.id) == "string" and type(entry.open) == "function", "a lobby game needs an id and an open function")
@@ -59,10 +72,19 @@ function LobbyGames.Open(id, lobbyPanel)
     return false
   end
   AppLogger.Log("Lobby: opening " .. id .. ".")
+  -- A game with `strip` shows the shared strip: its name, its result and a back button to the lobby.
+  if entry.strip and strip ~= nil then
+    stripFor = id
+    strip.Show(entry, function() LobbyGames.Close(id) end)
+  end
   entry.open(lobbyPanel)
   -- The game has the screen to itself while it is open; the lobby shows again when it closes.
   if lobbyPanel ~= nil then lobbyPanel:SetActive(false) end
   LobbyGames.PushBack(function()
+    if stripFor == id then
+      stripFor = nil
+      strip.Hide()
+    end
     if entry.close ~= nil then entry.close() end
     -- Round answers that still come for the closed game are dropped rather than played on the next board.
     Rounds.Close(id)

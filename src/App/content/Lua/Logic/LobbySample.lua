@@ -15,6 +15,7 @@ LobbySample.EntryPath = "Games/Entry"
 LobbySample.LogViewPath = "UI/LogView"
 LobbySample.LogViewName = "LogView"
 LobbySample.LogLines = 20
+LobbySample.SplashName = "Splash"
 
 local joins = 0
 local panel = nil
@@ -34,11 +35,14 @@ function LobbySample.Text(key)
   return Localization.Get(key)
 end
 
--- Closes the start-up view the root client opened and hides the start-up screen object.
+-- Closes the start-up view the root client opened and hides the start-up screen object and the splash.
 local function closeStartup()
   local open = PanelManager.getInstance():GetPanel(PanelPaths.StartupPanel) ~= nil
   UIRoots.ClosePanel(PanelPaths.StartupPanel)
   StartGame.HideStartupScreen(UIRoots.GetMainRoot())
+  -- The splash's picture stays in the scene under the lobby's backdrop; it would show behind the games.
+  local splash = GameObject.Find(LobbySample.SplashName)
+  if splash ~= nil then splash:SetActive(false) end
   if open then AppLogger.Log("Lobby: the start-up view is closed.") end
 end
 

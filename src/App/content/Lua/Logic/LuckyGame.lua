@@ -41,6 +41,7 @@ local function update()
   if LuckyPlinkoBallManager.Instance:IsGameOver() then
     LuckyGame.Played = LuckyGame.Played + 1
     AppLogger.Log(("Lucky: shot %d landed."):format(LuckyGame.Played))
+    LobbyGames.ShowResult(LuckyGame.Id, "game.result.lucky", LuckyGame.Played, #shots, current.result)
     shoot_next()
   end
 end
@@ -89,6 +90,7 @@ LobbyGames.Register{
   order = 25,
   open = LuckyGame.Open,
   close = LuckyGame.Close,
+  strip = true,
 }
 
 return LuckyGame

@@ -87,8 +87,8 @@ function MahjongGame.Close()
 end
 
 if DebugSettings.DebugMode then
-  LobbyGames.Register { id = "mahjongtile", label = "lobby.game.mahjongtile", order = 90, open = MahjongGame.LayOutTile, close = MahjongGame.Close }
-  LobbyGames.Register { id = "mahjongdice", label = "lobby.game.mahjongdice", order = 91, open = MahjongGame.RollDice, close = MahjongGame.Close }
+  LobbyGames.Register { id = "mahjongtile", label = "lobby.game.mahjongtile", order = 90, open = MahjongGame.LayOutTile, close = MahjongGame.Close, strip = true, tool = true }
+  LobbyGames.Register { id = "mahjongdice", label = "lobby.game.mahjongdice", order = 91, open = MahjongGame.RollDice, close = MahjongGame.Close, strip = true, tool = true }
 end
 
 return MahjongGame

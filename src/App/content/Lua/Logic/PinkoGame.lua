@@ -23,6 +23,10 @@ local panel
 local function on_landing(result)
   PinkoGame.Landings = PinkoGame.Landings + 1
   AppLogger.Log(("Pinko: landing %d of %d."):format(PinkoGame.Landings, #PinkoGame.Rewards))
+  -- The rewards of the balls landed so far, in the order they were launched.
+  local total = 0
+  for i = 1, math.min(PinkoGame.Landings, #PinkoGame.Rewards) do total = total + PinkoGame.Rewards[i] end
+  LobbyGames.ShowResult(PinkoGame.Id, "game.result.pinko", PinkoGame.Landings, #PinkoGame.Rewards, total)
 end
 
 function PinkoGame.Open(lobbyPanel)
@@ -77,6 +81,7 @@ LobbyGames.Register{
   order = 20,
   open = PinkoGame.Open,
   close = PinkoGame.Close,
+  strip = true,
 }
 
 return PinkoGame

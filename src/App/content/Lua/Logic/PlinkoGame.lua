@@ -43,6 +43,9 @@ local function on_landing(ball)
   local board = PlinkoBallManager.Instance
   PlinkoGame.Landings[#PlinkoGame.Landings + 1] = { ball = ball.name, reward = reward, left = board:GetCurGameBallNum() }
   AppLogger.Log(("Plinko: %s landed, reward %d."):format(ball.name, reward))
+  local total = 0
+  for _, landing in ipairs(PlinkoGame.Landings) do total = total + landing.reward end
+  LobbyGames.ShowResult(PlinkoGame.Id, "game.result.plinko", #PlinkoGame.Landings, #PlinkoGame.Launched, reward, total)
 end
 
 function PlinkoGame.Open(lobbyPanel)
@@ -90,6 +93,7 @@ LobbyGames.Register{
   order = 10,
   open = PlinkoGame.Open,
   close = PlinkoGame.Close,
+  strip = true,
 }
 
 return PlinkoGame

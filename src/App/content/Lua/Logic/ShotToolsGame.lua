@@ -98,6 +98,8 @@ if DebugSettings.DebugMode then
       order = tool.order,
       open = function(lobbyPanel) ShotToolsGame.Open(id, lobbyPanel) end,
       close = function() ShotToolsGame.Close(id) end,
+      strip = true,
+      tool = true,
     }
   end
 end

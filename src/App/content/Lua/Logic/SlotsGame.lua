@@ -61,6 +61,7 @@ end
 
 -- The symbols each reel shows in rows 1 to 3 and, on the win value machine, the texts of their cells.
 local function report(m)
+  local middle, rows = {}, {}
   for i, path in ipairs(SlotsGame.Reels) do
     local reel = m.view.transform:Find(path)
     local names, texts = {}, {}
@@ -77,7 +78,17 @@ local function report(m)
     local line = ("%s: reel %d shows %s"):format(m.tag, i, table.concat(names, ","))
     if #texts > 0 then line = line .. " as " .. table.concat(texts, ",") end
     AppLogger.Log(line)
+    -- The middle row is the line the spin stops on.
+    middle[i] = texts[2] or names[2] or "?"
+    rows[i] = #texts > 0 and texts or names
   end
+  -- On the three by three board the reels are its rows: the middle reel is the line the spin stops on.
+  m.result = table.concat(m.theme == 2 and (rows[2] or {}) or middle, " ")
+  local stops = {}
+  for _, other in ipairs(open) do
+    if other.result ~= nil then stops[#stops + 1] = other.result end
+  end
+  LobbyGames.ShowResult("slots", "game.result.slots", table.concat(stops, " - "))
 end
 
 local function openMachine(setup, parent)
@@ -163,6 +174,7 @@ LobbyGames.Register {
   order = 50,
   open = SlotsGame.Open,
   close = SlotsGame.Close,
+  strip = true,
 }
 
 return SlotsGame

@@ -62,11 +62,15 @@ local function picture_arrived(how)
   AppLogger.Log("Lobby picture " .. how .. ".")
 end
 
-function UISample.ShowPicture()
+function UISample.ShowPicture(lobby)
   if NetSettings.FileHostUrl == "" then
     return nil
   end
+  -- Under the lobby's panel when there is one: the picture hides with the lobby while a game is open.
   local parent = newPanel("Lobby Decoration", 25)
+  if lobby ~= nil then
+    parent.transform:SetParent(lobby.transform, false)
+  end
   local p = UISample.PicturePlace
   local holder = TarnTools.AddChild(parent)
   holder.name = "Lobby Picture"

@@ -60,6 +60,7 @@ local function update(deltaTime)
       local z = wheel.localEulerAngles.z
       local shown = math.floor(((360 - z) % 360) / (360 / WheelGame.Segments) + 0.5) % WheelGame.Segments
       AppLogger.Log(("Wheel: stopped on segment %d (asked %d); the pointer swung %d time(s)."):format(shown, segment, swings))
+      LobbyGames.ShowResult("wheel", "game.result.wheel", shown)
     end
   end
 end
@@ -98,6 +99,7 @@ LobbyGames.Register {
   order = 60,
   open = WheelGame.Open,
   close = WheelGame.Close,
+  strip = true,
 }
 
 return WheelGame

@@ -62,7 +62,8 @@ public sealed class QorShadowProjector : Behaviour
         if (projector is { } p)
         {
             p.Material?.SetTexture(TextureProperty, shadowTexture);
-            p.IgnoreLayers = mask;
+            // The casters' layer besides the layers the projector already leaves alone.
+            p.IgnoreLayers |= mask;
             if (shadowCamera is { } c)
             {
                 if (p.AspectRatio > 0f && !float.IsInfinity(p.AspectRatio)) c.Aspect = p.AspectRatio;

@@ -480,7 +480,8 @@ public class ColorCubeTableTests
         Assert.Same(shadow.shadowReplaceShader, camera.ReplacementShader);
         int layer = LayerMask.NameToLayer(QorShadowProjector.ShadowLayer);
         Assert.Equal(1 << layer, camera.CullingMask);
-        Assert.Equal(1 << layer, shadow.projector!.IgnoreLayers);
+        // The casters' layer besides the cube faces' layer the table's projector ignores of its own.
+        Assert.Equal((1 << layer) | (1 << 11), shadow.projector!.IgnoreLayers);
         Assert.Equal(new Color(0f, 0f, 0f, 0f), camera.BackgroundColor);
         Assert.Equal(shadow.projector.FieldOfView, camera.FieldOfView);
         // The projector's aspect, not the screen's.

@@ -87,6 +87,50 @@ public sealed class ShotTableCheckTests
         Assert.Equal([2], ShotTableCheck.CheckDropBall(moved, 0.5f, Frame).Where(r => !r.Passed).Select(r => r.Index));
     }
 
+    /// <summary>The argument that makes the test assembly's entry point replay the shipped tables of the four boards.</summary>
+    public const string ReplayArgument = "--replay-shipped-tables";
+
+    /// <summary>
+    /// Every shipped record of the four boards replayed in this process on a new engine: one line a board, with its
+    /// records, the records that landed as recorded, and the first that did not.
+    /// </summary>
+    internal static string ReplayShippedTables()
+    {
+        using var host = Host();
+        void Frame() => host.RunFrame();
+        var plinko = ShotTableFiles.FromJson(File.ReadAllText(Shipped("plinko-shots.json")));
+        var pinko = JsonUtility.FromJson<Client.Games.Physics.Pinko.TestListDataClass>(File.ReadAllText(Shipped("pinko-shots.json")));
+        static string Line(string board, List<RecordCheck> checks) =>
+            $"{board} {checks.Count} {checks.Count(c => c.Passed)} {checks.Where(c => !c.Passed).Select(c => c.ToString()).FirstOrDefault()}";
+        return string.Join("\n",
+            Line("plinko", ShotTableCheck.CheckPlinko(plinko, 1, Frame)),
+            Line("pinko", ShotTableCheck.CheckPinko(pinko, 1, Frame)),
+            Line("lucky", ShotTableCheck.CheckLucky(LuckyShots(), 1f, Frame)),
+            Line("dropball", ShotTableCheck.CheckDropBall(DropBallLaunches(), 0.5f, Frame)));
+    }
+
+    /// <summary>In a process where nothing ran before, every shipped record of the four boards lands as recorded.</summary>
+    [Fact]
+    public async Task AFreshProcessReplaysEveryShippedRecordOfTheFourBoards()
+    {
+        string report = await global::Physics.Tests.FreshProcess.ReportAsync(typeof(ShotTableCheckTests).Assembly, ReplayArgument);
+        var lines = report.Split('\n');
+        Assert.Equal(["plinko", "pinko", "lucky", "dropball"], lines.Select(l => l.Split(' ')[0]));
+        var sizes = new[]
+        {
+            ShotTableFiles.FromJson(File.ReadAllText(Shipped("plinko-shots.json"))).List.Count,
+            JsonUtility.FromJson<Client.Games.Physics.Pinko.TestListDataClass>(File.ReadAllText(Shipped("pinko-shots.json"))).List.Count,
+            LuckyShots().Count,
+            DropBallLaunches().Count,
+        };
+        for (int i = 0; i < 4; i++)
+        {
+            var parts = lines[i].Split(' ', 4);
+            Assert.True(int.Parse(parts[1], System.Globalization.CultureInfo.InvariantCulture) == sizes[i] && parts[2] == parts[1],
+                $"in a fresh process: {lines[i]}");
+        }
+    }
+
     /// <summary>
     /// Every shipped record of the four boards lands as recorded after each tool scene was opened and closed beside
     /// the boards: closed in the very frame the next board opens (its release then comes after the board's start) or
