@@ -148,6 +148,8 @@ public static class BlockPuzzleBoardContent
                 ["circleBack"] = Ref(Root + "/ScoreLabel/Full"), ["scoreSlider"] = Ref(Root + "/ScoreLabel/Bar", "UISlider"),
             })], [
                 Node("Count", [Label("0", 30, 160, 51, white)], position: [-60, 12, 0]),
+                // The points scored over the goal.
+                Node("Of", [Label("of", 20, 40, 51, Colour(1, 0.86f, 0.45f, 1))], position: [0, 12, 0]),
                 Node("Total", [Label("0", 24, 160, 51, Colour(1, 0.86f, 0.45f, 1))], position: [60, 12, 0]),
                 Node("Bar", [
                     Sprite(ScoreBarWidth, 14, 50, Colour(0.1f, 0.12f, 0.2f, 0.9f)),
@@ -156,10 +158,10 @@ public static class BlockPuzzleBoardContent
                         ["mBG"] = Ref(Root + "/ScoreLabel/Bar", "UISprite"), ["mFG"] = Ref(Root + "/ScoreLabel/Bar/Fill", "UISprite"), ["mValue"] = 0f,
                     }),
                 ], [Node("Fill", [Sprite(ScoreBarWidth, 14, 51, Colour(0.35f, 0.8f, 0.4f, 1))])], position: [0, -22, 0]),
-                Node("Full", [Sprite(36, 36, 52, Colour(1, 0.86f, 0.45f, 1), BonusSprite, BlockPuzzleContent.AtlasPath)], active: false, position: [ScoreBarWidth / 2 + 26, -22, 0]),
+                Node("Full", [Sprite(36, 36, 52, Colour(1, 0.86f, 0.45f, 1), BonusSprite, BlockPuzzleContent.AtlasPath)], active: false, position: [ScoreBarWidth / 2 + 26, 12, 0]),
             ], active: false),
             Node("TargetsLabel", [
-                Component("UIGrid", new JsonObject { ["cellWidth"] = 110, ["cellHeight"] = 80, ["maxPerLine"] = 4 }),
+                Component("UIGrid", new JsonObject { ["cellWidth"] = 110, ["cellHeight"] = 80, ["maxPerLine"] = 4, ["pivot"] = "Center" }),
                 Component("TargetPanel", new JsonObject { ["targetTemplate"] = Ref(Root + "/TargetsLabel/BonusView", "TargetBonusGUIElement") }),
             ], [
                 Node("BonusView", [Component("TargetBonusGUIElement", new JsonObject
@@ -167,9 +169,10 @@ public static class BlockPuzzleBoardContent
                     ["countText"] = Ref(Root + "/TargetsLabel/BonusView/Count", "UILabel"), ["check"] = Ref(Root + "/TargetsLabel/BonusView/Check"),
                     ["bonus"] = Ref(Root + "/TargetsLabel/BonusView/Picture", "Bonus"),
                 })], [
-                    Node("Picture", [Sprite(50, 50, 52, white, BonusSprite, BlockPuzzleContent.AtlasPath), Component("Bonus", new JsonObject { ["image"] = Ref(Root + "/TargetsLabel/BonusView/Picture", "UISprite") })]),
-                    Node("Count", [Label("0", 26, 60, 53, white)], position: [0, -40, 0]),
-                    Node("Check", [Sprite(30, 30, 54, Colour(0.4f, 0.9f, 0.5f, 1))], active: false, position: [0, -40, 0]),
+                    // The count beside its picture, so that the view keeps to the row between the board and the top of the panel.
+                    Node("Picture", [Sprite(50, 50, 52, white, BonusSprite, BlockPuzzleContent.AtlasPath), Component("Bonus", new JsonObject { ["image"] = Ref(Root + "/TargetsLabel/BonusView/Picture", "UISprite") })], position: [-24, 0, 0]),
+                    Node("Count", [Label("0", 26, 56, 53, white)], position: [30, 0, 0]),
+                    Node("Check", [Sprite(30, 30, 54, Colour(0.4f, 0.9f, 0.5f, 1))], active: false, position: [30, 0, 0]),
                 ], active: false),
             ], active: false),
             ModeHeading("ClassicModeLabel", "ClassicModeHandler", "Classic"),
@@ -177,14 +180,22 @@ public static class BlockPuzzleBoardContent
         ]);
     }
 
-    /// <summary>A heading of the endless modes: its title, the score and the best score, and the mode's handler.</summary>
+    /// <summary>The design x of the endless modes' heading pieces in their one row: the title, the score, the best score's caption and the best score.</summary>
+    public const int HeadingTitleX = -230, HeadingBestCaptionX = 190, HeadingBestX = 290;
+
+    /// <summary>
+    /// A heading of the endless modes, in one row between the board and the top of the panel: its title on the left,
+    /// the score in the middle and the best score with its caption on the right, and the mode's handler.
+    /// </summary>
     private static JsonObject ModeHeading(string name, string handler, string title)
     {
         string at = "Templates/TargetPanel/" + name;
+        var gold = Colour(1, 0.86f, 0.45f, 1);
         return Node(name, [Component(handler, new JsonObject { ["scoreText"] = Ref(at + "/Score", "UILabel"), ["bestScoreText"] = Ref(at + "/Best", "UILabel") })], [
-            Node("Title", [Label(title, 26, 300, 51, Colour(1, 1, 1, 1))], position: [0, 40, 0]),
-            Node("Score", [Label("0", 44, 300, 51, Colour(1, 1, 1, 1))]),
-            Node("Best", [Label("0", 24, 300, 51, Colour(1, 0.86f, 0.45f, 1))], position: [0, -40, 0]),
+            Node("Title", [Label(title, 26, 200, 51, Colour(1, 1, 1, 1))], position: [HeadingTitleX, 0, 0]),
+            Node("Score", [Label("0", 44, 200, 51, Colour(1, 1, 1, 1))]),
+            Node("BestCaption", [Label("Best", 22, 100, 51, gold)], position: [HeadingBestCaptionX, 0, 0]),
+            Node("Best", [Label("0", 26, 100, 51, gold)], position: [HeadingBestX, 0, 0]),
         ], active: false);
     }
 

@@ -636,6 +636,20 @@ public static class BlockPuzzleContent
                     ["name"] = "Back",
                     ["position"] = new JsonArray(-560, 300, 0),
                     ["components"] = new JsonArray(Sprite(120, 48, 2, [0.75f, 0.3f, 0.3f, 1f]), Collider(120, 48), new JsonObject { ["type"] = "UIButton" }),
+                    // The control says what it does: back to the lobby.
+                    ["children"] = new JsonArray(new JsonObject
+                    {
+                        ["name"] = "Label",
+                        ["components"] = new JsonArray(new JsonObject
+                        {
+                            ["type"] = "UILabel",
+                            ["fields"] = new JsonObject
+                            {
+                                ["mFont"] = new JsonObject { ["asset"] = "fonts/sample" }, ["mText"] = "Back", ["mFontSize"] = 24, ["mWidth"] = 110,
+                                ["mHeight"] = 32, ["mDepth"] = 3, ["mColor"] = new JsonArray(1, 1, 1, 1), ["mOverflow"] = "ShrinkContent",
+                            },
+                        }),
+                    }),
                 }),
         };
         BlockPuzzleOrientationContent.Add(gameScreen, template["children"]!.AsArray());

@@ -42,7 +42,7 @@ public static class BlockPuzzlePopupContent
         [Node("Label", [0, 0, 0], [Label(text, 26, 170, Depth + 4)])]);
 
     /// <summary>The win popup's next-level button: a game button, with its click sound, haptic pulse and click guard.</summary>
-    private static JsonObject NextButton() => Node("Next", [0, -110, 0],
+    private static JsonObject NextButton() => Node("Next", [-110, -110, 0],
         [Sprite(180, 56, Depth + 3, Colour(0.25f, 0.55f, 0.85f, 1)), Component("BoxCollider", new JsonObject { ["size"] = new JsonArray(180, 56, 0) }), Component("CustomButton")],
         [Node("Label", [0, 0, 0], [Label("Next level", 26, 170, Depth + 4)])]);
 
@@ -56,6 +56,7 @@ public static class BlockPuzzlePopupContent
             ["circleBack"] = Ref("Score/Full"), ["scoreSlider"] = Ref("Score/Bar", "UISlider"),
         })], [
             Node("Count", [-70, 40, 0], [Label("0", 40, 200, Depth + 2)]),
+            Node("Of", [10, 40, 0], [Label("of", 24, 40, Depth + 2)]),
             Node("Total", [90, 40, 0], [Label("0", 28, 160, Depth + 2)]),
             Node("Bar", [0, -10, 0], [
                 Sprite(Width, 18, Depth + 1, Colour(0.08f, 0.09f, 0.14f, 1)),
@@ -66,6 +67,11 @@ public static class BlockPuzzlePopupContent
     }
 
     private static JsonObject Text(string name, string text, float y, int size = 30) => Node(name, [0, y, 0], [Label(text, size, 460, Depth + 2)]);
+
+    /// <summary>A number named <paramref name="name"/> at <paramref name="y"/> with its caption to its left, as the children of a popup's node.</summary>
+    private static JsonArray Captioned(string name, string caption, float y, int size) => new(
+        Node(name + "Caption", [-90, y, 0], [Label(caption, 24, 140, Depth + 2)]),
+        Node(name, [70, y, 0], [Label("0", size, 180, Depth + 2)]));
 
     /// <summary>The popup's own fields and its children beside the window and the title.</summary>
     private static (JsonObject Fields, JsonArray Children) Parts(string popup)
@@ -109,13 +115,15 @@ public static class BlockPuzzlePopupContent
             case "Win" or "WinScore":
                 fields["nextLevelButton"] = Ref("Next", "CustomButton");
                 fields["closeButton"] = Ref("Close", "UIButton");
+                // Side by side below the window's middle, clear of the title.
                 Add(NextButton());
-                Add(Button("Close", "Map", 200, 130));
+                Add(Button("Close", "Map", 110, -110));
                 if (popup == "WinScore")
                 {
                     fields["scoreText"] = Ref("Score", "UILabel");
                     fields["scoreTarget"] = new JsonObject { ["asset"] = Root + "targets/Score" };
-                    Add(Text("Score", "0", -20, 44));
+                    Add(Node("ScoreCaption", [-90, 10, 0], [Label("Score", 24, 140, Depth + 2)]));
+                    Add(Node("Score", [70, 10, 0], [Label("0", 44, 180, Depth + 2)]));
                 }
                 break;
             case "PreFailed":
@@ -137,14 +145,15 @@ public static class BlockPuzzlePopupContent
                 {
                     fields["failedStuff"] = Ref("FailedStuff");
                     fields["bestScoreStuff"] = Ref("BestStuff");
-                    fields["scoreText"] = new JsonArray(Ref("Score", "UILabel"), Ref("ScoreAgain", "UILabel"));
-                    fields["bestScoreText"] = Ref("Best", "UILabel");
-                    Add(Text("FailedStuff", "No more room", 60, 28));
-                    Add(Node("BestStuff", [0, 60, 0], [Label("New best score!", 28, 460, Depth + 2)], active: false));
-                    Add(Text("Score", "0", 10, 40));
-                    Add(Text("ScoreAgain", "0", -30, 24));
-                    Add(Text("Best", "0", -65, 24));
-                    if (popup == "FailedTimed") fields["timeText"] = Ref("ScoreAgain", "UILabel");
+                    // Every number has its caption. The score shows once; below it the best score: the one to
+                    // beat under "No more room", the game's own score under "New best score!".
+                    fields["scoreText"] = new JsonArray(Ref("Score", "UILabel"), Ref("BestStuff/ScoreAgain", "UILabel"));
+                    fields["bestScoreText"] = Ref("FailedStuff/Best", "UILabel");
+                    Add(Node("FailedStuff", [0, 75, 0], [Label("No more room", 28, 460, Depth + 2)], Captioned("Best", "Best", -105, 24)));
+                    Add(Node("BestStuff", [0, 75, 0], [Label("New best score!", 28, 460, Depth + 2)], Captioned("ScoreAgain", "Best", -105, 24), active: false));
+                    Add(Node("ScoreCaption", [-90, 10, 0], [Label("Score", 24, 140, Depth + 2)]));
+                    Add(Node("Score", [70, 10, 0], [Label("0", 40, 180, Depth + 2)]));
+                    if (popup == "FailedTimed") fields["timeText"] = Ref("BestStuff/ScoreAgain", "UILabel");
                 }
                 if (popup == "FailedScore")
                 {

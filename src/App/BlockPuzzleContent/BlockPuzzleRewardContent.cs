@@ -29,8 +29,11 @@ public static class BlockPuzzleRewardContent
     /// <summary>The main menu's lucky-spin and daily-bonus controls, in design pixels of the game panel.</summary>
     public const int SpinControlX = -160, DailyControlX = 160, ControlY = -300;
 
-    /// <summary>The coin display in the currency panel.</summary>
-    public const int CoinsX = 500, CoinsY = 310;
+    /// <summary>
+    /// The coin display in the currency panel: right of the lucky spin's window, below the pause control and the
+    /// timed mode's clock, which it would otherwise hide.
+    /// </summary>
+    public const int CoinsX = 500, CoinsY = 230;
 
     private static readonly float[][] rewardColours =
     [

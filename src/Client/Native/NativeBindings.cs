@@ -41,6 +41,7 @@ public static class NativeBindings
 
         b.Class<GpsLocationServer>(nameof(GpsLocationServer))
             .StaticProperty(nameof(GpsLocationServer.Instance), () => GpsLocationServer.Instance)
+            .StaticProperty(nameof(GpsLocationServer.Exists), () => GpsLocationServer.Exists)
             .Method<GpsLocationServer>("Initialize", s => s.RunInitialize())
             .Method(nameof(GpsLocationServer.StartGPS), GpsLocationServer.StartGPS)
             .Method(nameof(GpsLocationServer.StopGPS), GpsLocationServer.StopGPS)

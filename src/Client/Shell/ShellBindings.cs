@@ -45,12 +45,9 @@ public static class ShellBindings
         .Method<string>(nameof(AppLogger.Warning), message => WarnWhenLong(message, AppLogger.Warning))
         .Method<string>(nameof(AppLogger.Error), message => WarnWhenLong(message, AppLogger.Error));
 
-    // The singleton's instance comes from its generic base, which carries no script attributes.
     // The lobby hides the start-up screen itself once it is on screen.
     private static void RegisterUIBridges(ScriptBindings b)
     {
-        b.Class<GuestureCheck>(nameof(GuestureCheck))
-            .StaticProperty(nameof(GuestureCheck.Instance), () => GuestureCheck.Instance);
         b.Static(nameof(StartGame))
             .Method<GameObject?>(nameof(StartGame.HideStartupScreen), StartGame.HideStartupScreen);
     }

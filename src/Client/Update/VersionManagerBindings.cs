@@ -17,8 +17,11 @@ public static class VersionManagerBindings
 
         b.Class<QorVersionManager>(nameof(QorVersionManager))
             .StaticProperty(nameof(QorVersionManager.Instance), () => V)
+            .StaticProperty(nameof(QorVersionManager.Exists), () => QorVersionManager.Exists)
             .StaticProperty(nameof(QorVersionManager.GroupConfigPath), () => QorVersionManager.GroupConfigPath)
             .StaticProperty(nameof(QorVersionManager.PreloadResDownloadSize), () => V.PreloadResDownloadSize, value => V.PreloadResDownloadSize = value)
+            // The scripts name the preload size query as the field it is; the property's own name stays reachable too.
+            .StaticProperty("preloadResDownloadSize", () => V.PreloadResDownloadSize, value => V.PreloadResDownloadSize = value)
             .Method<string>(nameof(QorVersionManager.Download), g => V.Download(g))
             .Method<string>(nameof(QorVersionManager.StopDownload), g => V.StopDownload(g))
             .Method<string>(nameof(QorVersionManager.PauseDownload), g => V.PauseDownload(g))

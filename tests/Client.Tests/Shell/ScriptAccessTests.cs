@@ -39,15 +39,19 @@ public sealed class ScriptAccessTests : IDisposable
         "ImageFacade: call EncodeToJPG",
         "SceneLoader: call LoadScene",
         "UIContainerFacade: call QorUIContainer_FillProperty UIContainer_FillProperty",
+        "QorLuaObjectBridge: rw LuaObjectID",
+        "GuestureCheck: srw pressNotify dragNotify onDragNotify; sr Instance Exists",
         "InputBindings: sr Instance; call RegisterKey RemoveKey RegisterInputAxis RemoveInputAxis",
         "Packet: sr LengthFieldSize HeaderSize",
-        "TcpManager: has getInstance connectWithIP connectWithName disConnect send sendPbf isConnected SetEncrypt",
+        "TcpManager: has getInstance connectWithIP connectWithName disConnect send sendPbf isConnected SetEncrypt; rw outputDelegate inputDelegate closedDelegate connectedDelegate",
         "InputPacket: call ReadByte ReadShort ReadInt ReadLong ReadByteBuffer ReadString; r Position",
         "HttpClient: call New getInstance get post postChinese GetLogin CancelLoginRequest getRedirectURL releaseMessage; ev errorHandler textHandler bytesHandler detectionHandler",
+        "HttpRequest: call New addArgument; rw protocol host port path; r id arguments",
         "NetworkDiagnosis: call IsConnectedNetwork OpenNetworkDetection StartNetworkDiagnosis PingCheck",
         "HotUpdateData: call New; rw Version ServerURL",
-        "QorVersionManager: call Download StopDownload PauseDownload ResumeDownload HasGroup IsAutoDownloadGroup IsPackageInnerGroup IsDownloaded IsDownloading GetDownloadProgress GetRealDownloadProgress GetDownloadSize RefreshDownloadStatus GetDownloadDataPath GetDownloadData SaveDownloadData Contains LoadTexture LoadTextAsset LoadAudioClip LoadUITexture LoadAndInstance PlayAnimation PreLoadGroupAsset GetGroupAssetTotalCount GetLoadedGroupAssetCount ReleaseCachedAssets CheckHotUpdateStateInRunTime ClearResByGroupNames IsAssetBundleCorruptionMessage ExtractBundleKeyFromLoadError TryHandleAssetBundleLoadError",
-        "RumaTracking: sr Instance; call Init ReportEvent SetUserId GetUserId GetIsAnonymousIdentity UnregisterAccount SetUserProperties RemoveUserPropertiesKeys SetOpenExtraUser GetUserPropertiesJsonSnapshot SetReportBatchCount SetReportBatchIntervalSeconds SetDebugMode GetDebugMode GetDebugLogFilePath",
+        "QorVersionManager: call Download StopDownload PauseDownload ResumeDownload HasGroup IsAutoDownloadGroup IsPackageInnerGroup IsDownloaded IsDownloading GetDownloadProgress GetRealDownloadProgress GetDownloadSize RefreshDownloadStatus GetDownloadDataPath GetDownloadData SaveDownloadData Contains LoadTexture LoadTextAsset LoadAudioClip LoadUITexture LoadAndInstance PlayAnimation PreLoadGroupAsset GetGroupAssetTotalCount GetLoadedGroupAssetCount ReleaseCachedAssets CheckHotUpdateStateInRunTime ClearResByGroupNames IsAssetBundleCorruptionMessage ExtractBundleKeyFromLoadError TryHandleAssetBundleLoadError; sr Instance Exists GroupConfigPath; srw preloadResDownloadSize",
+        "RumaTracking: sr Instance; call Init ReportEvent SetUserId GetUserId GetIsAnonymousIdentity UnregisterAccount SetUserProperties RemoveUserPropertiesKeys SetOpenExtraUser GetUserPropertiesJsonSnapshot SetReportBatchCount SetReportBatchIntervalSeconds SetDebugMode GetDebugMode GetDebugLogFilePath; r IsAnonymousIdentity",
+        "QorADLocalLog: srw Instance isEnable logUrl; call AddLog GetFileLength",
         "LogFileStore: call New FileDelete FileExists DirectoryCreate DirectoryExist Write GetFileLength SendFileToServer SendFileSegmentToServer; sr LogDirectory",
 
         // The ball boards and their tools.
@@ -68,10 +72,17 @@ public sealed class ScriptAccessTests : IDisposable
         "PhysicsAnimData: call New; rw cubeCount",
         "QorColorGameDataGenerater: call GetData PauseRunData ContinueRunData; srw Instance",
         "ColorGameLegacyScene: call New DoRestartGame DelayStart IsCubeMoveEnd",
+        "ItemRotation: call New; rw x y z w",
+        "InfoItem: call New; rw AddForce Rotation",
+        "InfoListItem: call New; rw InfoItems",
+        "ResultData: call New; rw Color1 Color2 Color3 InfoList",
+        "ResultInfo: call New ToJson FromJson; rw ResultData",
+        "floor: rw IsTestMode",
         "SlotCellData: srw slotConfigId winValueScale spinSpeedFactor showInTenThousands",
         "QorSlotsController: call SetReel StartReelSpin StopReelSpin; rw rowCount colCount spinSpeed spinLastTime symbolWidth symbolSizePlusMargin",
         "QorSlotsReel: call InitData ResetBoard SetShowReel Spin StopSpin SymbolShiftDown GetSpeed GetDampingPos Completed; rw controller speed symbolPos slotsCells inSpin inStop inDamping stopStep initialised shiftDistance spinLastTime dampingLastTime showReel showImgIdx results col row dampingStart",
         "QorSlotsCell: call GetLogicPos; rw slotReel row col symbolName longPicCell parentSymbolName; r isResult",
+        "Theme2SlotsReel: rw reelType posVal",
         "QorSlotsSpeed: call GetSpeedCurveFactor GetDampingCurveFactor",
         "WheelSpeed: call GetSpeedCurveFactor GetDampingCurveFactor; rw speedCurve dampingCurve",
         "SaBongControl: call ResetGame InitCockData PlayBattleEnterAnim InitAttackList StartBattle GameOver Show Exit; rw OnBattbleEnd isMute; sr Instance; r IsBattleRunning",
@@ -87,7 +98,7 @@ public sealed class ScriptAccessTests : IDisposable
         "UIBasicSprite: rw leftType rightType bottomType topType centerType tileInset tileOffset type flip fillDirection fillAmount invert; r minWidth minHeight; call HasBorder IsPremultipliedAlpha GetPixelSize",
         "UISprite: call GetAtlasSprite MakePixelPerfect HasValidSprite; rw atlas fixedAspect spriteName gradientTop gradientBottom; r mainTexture",
         "UITexture: rw mainTexture fixedAspect",
-        "TarnMath: call CalculateRelativeWidgetBounds",
+        "TarnMath: call CalculateRelativeWidgetBounds GetPivotOffset",
         "UITweener: call ResetToBeginning Finish Play PlayForward PlayReverse Toggle Sample SetOnFinished AddOnFinished RemoveOnFinished SetStartToCurrentValue SetEndToCurrentValue; rw method style animationCurve ignoreTimeScale delay duration steeperCurves tweenGroup useFixedUpdate onFinished eventReceiver callWhenFinished timeScale tweenFactor; r amountPerDelta direction; srw current",
         "TweenAlpha: call Begin; rw from to value",
         "TweenPosition: call Begin",
@@ -109,6 +120,12 @@ public sealed class ScriptAccessTests : IDisposable
         "UISlider: call DragVaild; r colliderActive",
         "UIDragScrollView: rw scrollView",
         "UIScrollView: call HaveHide RestrictWithinBounds DisableSpring EnabelSpring SetDragAmount InvalidateBounds ResetPosition OnScrollBar MoveRelative SetShouldMove; rw movement dragEffect restrictWithinPanel constrainOnDrag disableDragIfFits smoothDragStart iOSDragEmulation scrollWheelFactor momentumAmount dampenStrength horizontalScrollBar verticalScrollBar showScrollBars customMovement contentPivot onDragStarted onDragFinished onMomentumMove onStoppedMoving onContentGoToEnd onSpringDirection onMoving centerOnChild currentMomentum; sr list; r panel isDragging bounds canMoveHorizontally canMoveVertically shouldMoveHorizontally shouldMoveVertically",
+        "SpringPanel: call Begin Stop; sr current; rw target strength onFinished",
+        "UICenterOnChild: call Recenter CenterOn; rw springStrength onCenter; r centeredObject",
+        "UIGrid: call Reposition; rw repositionNow arrangement pivot maxPerLine cellWidth cellHeight onReposition animateSmoothly hideInactive keepWithinPanel",
+        "UITable: call Reposition; rw repositionNow columns direction sorting pivot cellAlignment padding onReposition hideInactive keepWithinPanel",
+        "UIWrapContent: rw itemSize cullContent minIndex maxIndex hideInactive onInitializeItem",
+        "TarnDragItemForLua: rw onDragStartEvent onPressEvent onDragDropMoveEvent onDragEndEvent onDragDropReleaseEvent onDragClick",
         "UIGridCircular: call GetChildList GetChild GetIndex AddChild RemoveChild Reposition SetRepositionNow; rw onReposition cellDirection cellPivot startDegree cellDegree cellRadius hideInactive repositionNow",
 
         // The UI roots, the utilities and event bridge, languages, the effect grade and the small behaviours.
@@ -125,8 +142,14 @@ public sealed class ScriptAccessTests : IDisposable
         "QorModifyRenderClipR: rw centerY",
         "QorFrameAnimPlayer: call Play; rw AnimationName StartDelay ConfigText onFinish IsAutoPlay",
         "QorZhaDanCtr: call PlayBomb",
+        "QorZelBlurEffect1: call IsBlurActive SetBlurActive; rw iterations",
+        "QorCrashLiner: call AddListPoint ClearLinerData",
+        "QorGuideMask: call ShowMask ResetMask",
+        "QorParticle2Target: call Play SetTarget",
         "ChangeTexturePixel: call SetCom GetModifiRatio RestorePic SetCanChange; rw Radius",
         "AnimationUtil: call SetAnimationSpeed",
+        "QorTimeScaleIndependentUpdate: call TimeScaleIndependentWaitForSeconds; rw pauseWhenGameIsPaused realDeltaTime",
+        "QorTimeScaleIndependentAnimation: call Play PlayReverse RePlay RePlayReverse Stop; rw playOnStart",
 
         // The views and effects.
         "GUIDebugManager: call AddLog ShowDebugWindow; sr Instance Exists",
@@ -144,7 +167,7 @@ public sealed class ScriptAccessTests : IDisposable
         "DeviceServices: call New AddBatteryChangeListen RemoveBattleListen GetContact OpenPhoneMessage Vibrate GetSystemInfo CopyToClipboard GetTextFromClipboard IsNotifyEnabled IsRooted Jump2Notification HasAndroidPermission PermissionRequest IsGpsEnable OpenGPS OpenSysSetting OpenAppDetailsSetting GetIDFA GetUUID GetFreeDiskSpace",
         "SDKUtils: call InitSDK Login Logout ExitGame ShareBySystem ShareToApp CustomShare Contact GotoScorePage GetProductDetail IsInstalled RequestGameSupportTicket",
         "NativeToolkit: call SetEyeProtectionMode AddImageToGalleryV2 SaveScreenshot SaveCameraScreenshot SaveImage PickImage TakeCameraShot GetCountryCode GetLanguageCode GameInfoInit GetAPILevel OpenURL GetSafeArea; sr Instance",
-        "GpsLocationServer: call Initialize StartGPS StopGPS StartGPSCoroutine NotifyLocationFailed; rw gps_info; sr Instance",
+        "GpsLocationServer: call Initialize StartGPS StopGPS StartGPSCoroutine NotifyLocationFailed; rw gps_info; sr Instance Exists",
         "AppleToolkit: call New IsSupportSignIn Login; sr Instance",
         "GoogleSignInBridge: call New GoogleLogin GoogleLogout",
         "StoreBillingBridge: call New IAPInit IAPList PurchaseClicked IAPPay ConfirmPendingPurchase IAPVivoPay ConsumeProduct QueryPurchases RefreshLocalPurchases; sr Instance",
@@ -159,6 +182,7 @@ public sealed class ScriptAccessTests : IDisposable
 
         // The voice recorder and its controller base.
         "MicrophoneManager: call Instance TryStartRecording CancelRecording FinishRecording Decode SetMicphoneRecordingMode SetMaxRecordingTime RecordeStartTime CalcEndTime; rw DebugAudio Mute; r IsLocal InputDevice Player; srw EncoderQuality EncoderVbr",
+        "VoiceMessageData: call New; rw Seconds Data",
 
         // The block-puzzle game.
         "BlockPuzzleGameManager: sr instance; call Setup SetGameMode GetGameMode SetLevel NextLevel HasMoreLevels GetLevel OpenGame OpenMap MainMenu RestartLevel SetTutorialMode IsTutorialMode SetTutorialCompleted GetLastBackgroundIndex SetLastBackgroundIndex UnlockLevel SendResultToLua WatchAdsFinish RemoveAds; rw debugSettings GameSettings levelNum canWatchAds maxClassicScore maxTimedScore",
@@ -251,6 +275,31 @@ public sealed class ScriptAccessTests : IDisposable
         Assert.Equal(1, collector.frameCount);
     }
 
+    [Fact]
+    public void AScriptBuildsTheOlderColourCubeRecords()
+    {
+        lua.DoString("""
+            local item = InfoItem.New()
+            item.AddForce = 7
+            item.Rotation.w = 1
+            local throws = InfoListItem.New()
+            throws.InfoItems = { item }
+            local result = ResultData.New()
+            result.Color1 = "red"
+            result.InfoList = { throws }
+            local info = ResultInfo.New()
+            info.ResultData = { result }
+            json = info:ToJson()
+            local back = ResultInfo.New()
+            back:FromJson(json)
+            same = back:ToJson() == json
+            """, "records", ScriptErrorMode.Raise);
+        string json = lua.GetGlobal<string>("json");
+        Assert.Contains("\"red\"", json);
+        Assert.Contains("\"AddForce\":7", json);
+        Assert.True(lua.GetGlobal<bool>("same"));
+    }
+
     [Theory]
     [InlineData("GUIDebugManager.Instance.NoSuchMember = 1", "GUIDebugManager has no member 'NoSuchMember' to set")]
     [InlineData("QorTargetTrace.startSpeed()", "attempt to call field 'startSpeed' (a nil value)")]
@@ -263,7 +312,7 @@ public sealed class ScriptAccessTests : IDisposable
 
     /// <summary>
     /// An object of the class (of its first concrete subclass for an abstract one): a component on a new scene
-    /// object, or a new instance. A nested class's global name is "Outer.Inner"; the host's own class wins over a
+    /// object, or a new instance (from its values for a class without an empty constructor). A nested class's global name is "Outer.Inner"; the host's own class wins over a
     /// game's class of the same name.
     /// </summary>
     private static object Make(string cls)
@@ -277,6 +326,14 @@ public sealed class ScriptAccessTests : IDisposable
         if (type.IsAbstract)
             type = types.Where(t => t.IsSubclassOf(type) && !t.IsAbstract && t.IsPublic).OrderBy(t => t.FullName, StringComparer.Ordinal).First();
         if (type.IsSubclassOf(typeof(Component))) return new GameObject(cls).AddComponent(type);
+        if (type.GetConstructor(System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic, Type.EmptyTypes) is null)
+        {
+            // A record made only from its values: the shortest constructor, with zeros and empty arrays.
+            var made = type.GetConstructors().OrderBy(c => c.GetParameters().Length).First();
+            var values = made.GetParameters().Select(p => p.ParameterType.IsArray ? Array.CreateInstance(p.ParameterType.GetElementType()!, 0)
+                : p.ParameterType.IsValueType ? Activator.CreateInstance(p.ParameterType) : null).ToArray();
+            return made.Invoke(values);
+        }
         return Activator.CreateInstance(type, nonPublic: true)!;
     }
 }

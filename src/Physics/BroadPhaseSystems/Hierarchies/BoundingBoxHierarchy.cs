@@ -24,10 +24,10 @@ public class BoundingBoxHierarchy : BroadPhase
     private const int InitialBranchCount = 10;
 
     private readonly LockingObjectPool<BranchNode> branchPool = new(InitialBranchCount);
-    // The scratch lists of the rebuilds, empty between uses: shared by every hierarchy and made only when all are
-    // in use, so that the few lists there are, and a hierarchy made later, find them grown to the largest rebuild
-    // before instead of growing them again while they step.
-    private static readonly LockingObjectPool<PackedList<LeafNode>> leafListPool = new(0);
+    // The scratch lists of the rebuilds, empty between uses, made only when all are in use. Each hierarchy has its
+    // own: shared by every hierarchy of the process, a list that another one made small while this one's were
+    // taken came back to it and grew again in a steady step.
+    private readonly LockingObjectPool<PackedList<LeafNode>> leafListPool = new(0);
     private readonly UnlockedObjectPool<LeafNode> leafPool = new();
     private readonly PackedList<HierarchyNode> taskNodes = new(4);
     private readonly PackedList<NodePair> taskPairs = new(10);

@@ -1,3 +1,4 @@
+using Client.UI.Views;
 using Engine;
 using Gridmoor.Scripts.Gameplay;
 using Gridmoor.Scripts.GUI;
@@ -184,6 +185,53 @@ public sealed class BoardContentTests : IDisposable
         f.RunSeconds(1.2f);
         Assert.False(combo.isPulsing);
         Assert.False(combo.rhombusImage.GameObject.ActiveSelf);
+        Assert.Empty(f.Engine.Errors());
+    }
+
+    /// <summary>
+    /// In the landscape layout every piece of the level's heading lies whole in the row between the board and the top
+    /// of the game's panel, clear of the back and pause controls and of the clock, and the coin display, which shows
+    /// over the board with some popups, covers none of those controls.
+    /// </summary>
+    [Theory]
+    [InlineData(BlockPuzzleGameMode.Classic, 1)]
+    [InlineData(BlockPuzzleGameMode.Timed, 1)]
+    [InlineData(BlockPuzzleGameMode.Adventure, 1)]
+    [InlineData(BlockPuzzleGameMode.Adventure, 10)]
+    public void TheHeadingKeepsToItsRowAndNoControlIsCovered(BlockPuzzleGameMode mode, int level)
+    {
+        // The heights of the field's and the heading's centres in the landscape layout.
+        const float FieldY = 70, HeadingY = 320;
+        var (root, _) = Open(mode, level);
+        // Design pixels of the 1280 × 720 panel from its centre, y up: the heading's pieces are laid out from their
+        // parent, which the landscape layout puts at the heading's height, and the board's field likewise.
+        (float L, float B, float R, float T) Rect(Client.UI.Core.UIWidget w, Transform space, float dy)
+        {
+            var c = w.GetWorldCorners();
+            var (a, b) = (space.InverseTransformPoint(c[0]), space.InverseTransformPoint(c[2]));
+            return (a.X, a.Y + dy, b.X, b.Y + dy);
+        }
+        var board = EngineObject.FindObjectOfType<FieldManager>()!;
+        float fieldTop = Rect(board.cells[0, 0].GameObject.GetComponent<Client.UI.Core.UIWidget>()!, board.Transform, FieldY).T;
+        Assert.InRange(fieldTop, 280, 290);
+        var heading = UITools.GetSceneObject("GameScreen/Board/TargetParent", root)!;
+        var shown = heading.GetComponentsInChildren<Client.UI.Core.UIWidget>().Where(w => w.GameObject.ActiveInHierarchy && w.width > 0 && w.height > 0).ToList();
+        Assert.NotEmpty(shown);
+        foreach (var w in shown)
+        {
+            var (l, b, r, t) = Rect(w, heading.Transform, HeadingY);
+            Assert.True(l >= -490 && r <= 385 && b >= fieldTop && t <= 360, $"{w.GameObject.Name} lies at x {l:F0}..{r:F0}, y {b:F0}..{t:F0}");
+        }
+        var controls = new[] { "Back", "SafeArea/Pause", "GameScreen/Board/TimerPanel", "Menus/CurrencyPanel/Coins" }
+            .Select(path => (path, Rect(UITools.GetSceneObject(path, root)!.GetComponent<Client.UI.Core.UIWidget>()!, root.Transform, 0))).ToList();
+        foreach (var (path, (l, b, r, t)) in controls)
+            Assert.True(l >= -640 && r <= 640 && b >= -360 && t <= 360, $"{path} is not whole in the panel: x {l:F0}..{r:F0}, y {b:F0}..{t:F0}");
+        for (int i = 0; i < controls.Count; i++)
+            for (int j = i + 1; j < controls.Count; j++)
+            {
+                var (a, p) = (controls[i].Item2, controls[j].Item2);
+                Assert.False(a.L < p.R && p.L < a.R && a.B < p.T && p.B < a.T, $"{controls[i].path} and {controls[j].path} overlap");
+            }
         Assert.Empty(f.Engine.Errors());
     }
 

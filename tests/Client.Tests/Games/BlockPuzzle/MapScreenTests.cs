@@ -166,10 +166,13 @@ public sealed class MapScreenTests
         Assert.Equal((EScreenState.Game, BlockPuzzleGameMode.Adventure, 2), (states.CurrentScreen, game.gameMode, game.levelNum));
         Assert.Equal("Level_2", EngineObject.FindObjectOfType<Gridmoor.Scripts.Gameplay.LevelManager>()!.LevelData!.Name);
 
-        // The map's play control: the current level.
-        game.levelNum = 3;
+        // Back on the map, the replayed level has locked nothing: level 3 is still open and current, 4 locked.
         states.SetScreen(EScreenState.Map);
         host.RunFrames(5);
+        Assert.Equal((false, true, true), (Pin(3).isLocked, Pin(3).currentObj!.ActiveSelf, Pin(4).isLocked));
+        Assert.False(Pin(2).currentObj!.ActiveSelf);
+
+        // The map's play control: the current level.
         rig.ClickOn(UITools.GetSceneObject("MapScreen/Scrollable/Play", game.GameObject)!);
         host.RunFrames(60);
         Assert.Equal((EScreenState.Game, 3), (states.CurrentScreen, game.levelNum));

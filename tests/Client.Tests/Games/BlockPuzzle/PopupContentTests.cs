@@ -115,4 +115,24 @@ public sealed class PopupContentTests : IDisposable
         Assert.False(EngineObject.Exists(offer.GameObject));
         Assert.Empty(f.Engine.Errors());
     }
+    /// <summary>The texts of the popup's labels that show, with their places, top to bottom.</summary>
+    private static List<string> Shown(Popup popup) => [.. popup.GetComponentsInChildren<Client.UI.Controls.UILabel>()
+        .Where(l => l.GameObject.ActiveInHierarchy && !string.IsNullOrEmpty(l.GetText()))
+        .OrderByDescending(l => l.Transform.Position.Y).ThenBy(l => l.Transform.Position.X)
+        .Select(l => l.GetText()!)];
+
+    [Theory]
+    [InlineData(10, 20, new[] { "Game over", "No more room", "Score", "10", "Best", "20", "Retry" })]
+    [InlineData(120, 100, new[] { "Game over", "New best score!", "Score", "120", "Best", "120", "Retry" })]
+    public void TheLostGamePopupShowsTheScoreOnceAndTheBestScoreEachBesideItsCaption(int score, int best, string[] expected)
+    {
+        OpenStuckClassic();
+        var handler = EngineObject.FindObjectOfType<ClassicModeHandler>()!;
+        handler.score = score;
+        handler.bestScore = best;
+        f.RunSeconds(4f);
+        var lost = Assert.IsType<FailedClassic>(Assert.Single(MenuManager.instance!.Popups));
+        Assert.Equal(expected, Shown(lost));
+        Assert.Empty(f.Engine.Errors());
+    }
 }

@@ -246,6 +246,43 @@ public sealed class ResumeTests
         }
     }
 
+    [Theory]
+    [InlineData(BlockPuzzleGameMode.Classic)]
+    [InlineData(BlockPuzzleGameMode.Timed)]
+    public void ASavedBoardWithNoRoomLeftEndsTheGameOnceItIsOpened(BlockPuzzleGameMode mode)
+    {
+        string folder = Path.Combine(Path.GetTempPath(), "qorpoker-full-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            // Every cell busy: no shape of any deal fits.
+            var rows = new System.Text.Json.Nodes.JsonArray();
+            for (int r = 0; r < 8; r++)
+                rows.Add(new System.Text.Json.Nodes.JsonObject { ["cells"] = new System.Text.Json.Nodes.JsonArray([.. Enumerable.Range(0, 8).Select(_ => (System.Text.Json.Nodes.JsonNode?)"Item_02")]) });
+            var state = new System.Text.Json.Nodes.JsonObject
+            {
+                ["gameStatus"] = 3, ["currentLevel"] = 0, ["gameMode"] = (int)mode, ["score"] = 10, ["bestScore"] = 20, ["remainingTime"] = 100, ["levelRows"] = rows,
+            };
+            Directory.CreateDirectory(Path.Combine(folder, "persistent"));
+            var prefs = new System.Text.Json.Nodes.JsonObject { [GameState.KeyPrefix + mode] = new System.Text.Json.Nodes.JsonObject { ["string"] = state.ToJsonString() } };
+            File.WriteAllText(Path.Combine(folder, "persistent", "prefs.json"), prefs.ToJsonString());
+            using var rig = new BlockPuzzleLobbyBoot(dataRoot: folder);
+            var host = rig.Boot.Engine.Host;
+            rig.ClickOn(UITools.GetSceneObject("Games/Grid/" + Entry(mode), rig.Lobby)!);
+            host.RunFrames(10);
+            Assert.Equal(10, Handler(mode).score);
+            Assert.Equal(64, Cells().Split(' ').Length);
+            host.RunFrames(120);
+            Assert.Equal(EGameState.PreFailed, EventManager.GameStatus);
+            Assert.IsType<PreFailed>(MenuManager.instance!.GetTopPopup());
+            Assert.Empty(rig.Boot.Engine.Errors());
+        }
+        finally
+        {
+            try { Directory.Delete(folder, recursive: true); }
+            catch (IOException) { }
+        }
+    }
+
     [Fact]
     public void AnAdventureLevelLeftAndOpenedFromThePlainEntryGoesOnWhereItWas()
     {

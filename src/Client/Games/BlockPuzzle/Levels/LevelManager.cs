@@ -145,10 +145,13 @@ public class LevelManager : Behaviour, IComboCounter, IDisposable
         }
         else
         {
-            if (HasSavedGame()) ReloadSavedGame();
+            bool saved = HasSavedGame();
+            if (saved) ReloadSavedGame();
             else RestartLevel();
             if (gameMode == BlockPuzzleGameMode.Timed) RestoreTimedState();
             else if (gameMode == BlockPuzzleGameMode.Classic) RestoreClassicState();
+            // A saved board may have no room left for the new deal: the game then ends as after a placement.
+            if (saved) StartRoutine(CheckMovesOncePlaying());
         }
         // The status may still be the one the board was left in: the clock waits for play to start.
         if (timerManager is not null && timerManager.isRunning) timerManager.isPaused = true;
@@ -194,6 +197,14 @@ public class LevelManager : Behaviour, IComboCounter, IDisposable
         if (cellDeck is { } decks && Array.TrueForAll(decks.cellDecks, d => d is null || d.IsEmpty())) decks.FillAllDecks();
         yield return new WaitForSeconds(StartDelay);
         StartGame();
+        yield return null;
+        if (EventManager.GameStatus == EGameState.Playing) yield return StartRoutine(CheckMoves());
+    }
+
+    /// <summary>Checks the moves once play has started on a board brought back from a saved game.</summary>
+    private IEnumerator CheckMovesOncePlaying()
+    {
+        yield return new WaitForSeconds(StartDelay);
         yield return null;
         if (EventManager.GameStatus == EGameState.Playing) yield return StartRoutine(CheckMoves());
     }

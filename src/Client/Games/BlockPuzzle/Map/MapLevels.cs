@@ -21,11 +21,16 @@ public static class MapLevels
     /// <summary>The number of level assets in the built-in level folder.</summary>
     public static int LevelCount() => Resources.LoadAll<Level>(BlockPuzzleTexts.AdventureLevelFolder).Length;
 
-    /// <summary>The digits of the current level asset's name; −1 without a level or without digits.</summary>
+    /// <summary>
+    /// The digits of the current level asset's name; −1 without a level or without digits. After a level replayed
+    /// from the map, the current level is still the furthest one the player has reached.
+    /// </summary>
     public static int CurrentLevelNumber()
     {
-        var level = CurrentLevelSource is { } source ? source() : BlockPuzzleGameManager.instance?.GetLevel();
-        return level?.LevelNumber ?? -1;
+        if (CurrentLevelSource is { } source) return source()?.LevelNumber ?? -1;
+        var manager = BlockPuzzleGameManager.instance;
+        if (manager is not null && manager.ReachedLevel > manager.levelNum && LoadLevel(manager.ReachedLevel) is { } reached) return reached.LevelNumber;
+        return manager?.GetLevel()?.LevelNumber ?? -1;
     }
 
     /// <summary>The built-in level asset of a number; none when it does not exist.</summary>

@@ -211,10 +211,13 @@ public sealed class ScrollableMapManager : SingletonBehaviour<ScrollableMapManag
         }
     }
 
-    /// <summary>Starts adventure level <paramref name="n"/>: it becomes the game's level, then the board opens on it.</summary>
+    /// <summary>
+    /// Starts adventure level <paramref name="n"/>: it becomes the level to play, then the board opens on it; a level
+    /// below the furthest one reached is replayed without losing the levels opened after it.
+    /// </summary>
     public void OpenLevel(int n)
     {
-        BlockPuzzleGameManager.instance?.SetLevel(n);
+        BlockPuzzleGameManager.instance?.ReplayLevel(n);
         SceneLoader.instance?.StartAdventureGame(n);
     }
 

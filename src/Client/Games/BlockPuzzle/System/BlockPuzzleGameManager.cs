@@ -90,7 +90,25 @@ public sealed class BlockPuzzleGameManager : SingletonBehaviour<BlockPuzzleGameM
 
     [ScriptMember] public BlockPuzzleGameMode GetGameMode() => gameMode;
 
-    [ScriptMember] public void SetLevel(int level) => levelNum = level;
+    [ScriptMember]
+    public void SetLevel(int level)
+    {
+        levelNum = level;
+        reachedLevel = level;
+    }
+
+    /// <summary>The furthest adventure level the player has reached: the level the scripts set, or one played past it.</summary>
+    public int ReachedLevel => Math.Max(levelNum, reachedLevel);
+
+    // The level the scripts set; a level replayed from the map does not lower it.
+    private int reachedLevel;
+
+    /// <summary>Makes an open level below the furthest one reached the level to play, keeping the furthest one reached.</summary>
+    public void ReplayLevel(int level)
+    {
+        reachedLevel = ReachedLevel;
+        levelNum = level;
+    }
 
     [ScriptMember]
     public void NextLevel()

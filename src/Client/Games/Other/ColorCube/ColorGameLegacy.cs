@@ -5,49 +5,69 @@ namespace Client.Games.Other;
 
 /// <summary>A rotation of the older colour cube records.</summary>
 [Serializable]
+[ScriptClass]
 public sealed class ItemRotation
 {
-    public float x;
-    public float y;
-    public float z;
-    public float w;
+    [ScriptMember]
+    public ItemRotation() { }
+
+    [ScriptMember] public float x;
+    [ScriptMember] public float y;
+    [ScriptMember] public float z;
+    [ScriptMember] public float w;
 }
 
 /// <summary>One cube's throw in the older records: its force and its starting rotation.</summary>
 [Serializable]
+[ScriptClass]
 public sealed class InfoItem
 {
-    public int AddForce;
-    public ItemRotation Rotation = new();
+    [ScriptMember]
+    public InfoItem() { }
+
+    [ScriptMember] public int AddForce;
+    [ScriptMember] public ItemRotation Rotation = new();
 }
 
 /// <summary>The throws of one round in the older records, one item per cube.</summary>
 [Serializable]
+[ScriptClass]
 public sealed class InfoListItem
 {
-    public List<InfoItem> InfoItems = [];
+    [ScriptMember]
+    public InfoListItem() { }
+
+    [ScriptMember] public List<InfoItem> InfoItems = [];
 }
 
 /// <summary>One result of the older records: three colours and the throws that give them.</summary>
 [Serializable]
+[ScriptClass]
 public sealed class ResultData
 {
-    public string Color1 = "";
-    public string Color2 = "";
-    public string Color3 = "";
-    public List<InfoListItem> InfoList = [];
+    [ScriptMember]
+    public ResultData() { }
+
+    [ScriptMember] public string Color1 = "";
+    [ScriptMember] public string Color2 = "";
+    [ScriptMember] public string Color3 = "";
+    [ScriptMember] public List<InfoListItem> InfoList = [];
 }
 
 /// <summary>The older colour cube results, read and written as JSON.</summary>
 [Serializable]
+[ScriptClass]
 public sealed class ResultInfo
 {
-    public List<ResultData> ResultData = [];
+    [ScriptMember]
+    public ResultInfo() { }
 
-    public string ToJson() => JsonUtility.ToJson(this);
+    [ScriptMember] public List<ResultData> ResultData = [];
+
+    [ScriptMember] public string ToJson() => JsonUtility.ToJson(this);
 
     /// <summary>Overwrites this record with the JSON text.</summary>
-    public void FromJson(string json) => JsonUtility.FromJsonOverwrite(json, this);
+    [ScriptMember] public void FromJson(string json) => JsonUtility.FromJsonOverwrite(json, this);
 }
 
 /// <summary>
@@ -144,12 +164,13 @@ public sealed class ColorGameLegacyScene
 
 /// <summary>The older set's table: in test mode it reports the cubes that land on it.</summary>
 #pragma warning disable CS8981 // the older scenes name the table's component so.
+[ScriptClass]
 public sealed class floor : Behaviour, IContactBeginHandler
 {
     /// <summary>The object told of every landing, and the message it and the cube get.</summary>
     public const string RecorderName = "LegacyColorCubeRecorder", LandedMessage = "OnCubeLanded";
 
-    public bool IsTestMode;
+    [ScriptMember] public bool IsTestMode;
 
     public void OnContactBegin(Collision collision)
     {

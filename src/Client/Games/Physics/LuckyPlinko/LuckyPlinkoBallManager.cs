@@ -1,9 +1,6 @@
 using Client.Common;
 using System.Collections;
 using Engine;
-using Qor_EnginePhysics.BroadPhaseEntries;
-using Qor_EnginePhysics.BroadPhaseEntries.MobileCollidables;
-using Qor_EnginePhysics.NarrowPhaseSystems.Pairs;
 using Scripting.Binding;
 using Vector3 = System.Numerics.Vector3;
 
@@ -121,33 +118,9 @@ public sealed class LuckyPlinkoBallManager : SingletonComponent<LuckyPlinkoBallM
 }
 
 /// <summary>The lucky plinko ball beside its sphere bridge: its kick and what its contacts with the pinko nodes do.</summary>
-public sealed class LuckyPlinkoBallItem : Behaviour
+public sealed class LuckyPlinkoBallItem : BoardBall<QorPinkoBallNode>
 {
-    public bool KickApplied;
-    public Vector3 CenterKick;
-
-    private KeshPhysicsSphereEntity? sphereBridge;
-    private bool subscribed;
-
-    public KeshPhysicsSphereEntity? SphereBridge => sphereBridge ??= GetComponent<KeshPhysicsSphereEntity>();
-
     public void SetCenterKick(Vector3 kick) => CenterKick = kick;
-
-    protected override void Start()
-    {
-        if (SphereBridge is { } bridge)
-        {
-            bridge.CollisionEnded += OnNodeContactEnded;
-            subscribed = true;
-        }
-    }
-
-    protected override void OnDestroy()
-    {
-        if (subscribed && sphereBridge is not null)
-            sphereBridge.CollisionEnded -= OnNodeContactEnded;
-        subscribed = false;
-    }
 
     /// <summary>Back at the launch point, without gravity, not copied back, then re-synced (which wakes it again).</summary>
     public void ResetBall()
@@ -165,13 +138,7 @@ public sealed class LuckyPlinkoBallItem : Behaviour
         }
     }
 
-    private void OnNodeContactEnded(EntityCollidable sender, Collidable other, CollidablePairHandler pair)
-    {
-        if (SceneObjectLink.Of(other)?.GetComponent<QorPinkoBallNode>() is { } node)
-            NodeContactEnded(node);
-    }
-
-    internal void NodeContactEnded(QorPinkoBallNode node)
+    internal override void NodeContactEnded(QorPinkoBallNode node)
     {
         if (!LuckyPlinkoBallManager.Exists)
             return;
@@ -183,11 +150,7 @@ public sealed class LuckyPlinkoBallItem : Behaviour
                 node.OnBallContact();
                 break;
             case PinkoNodeType.EFNode:
-                if (!KickApplied)
-                {
-                    SphereBridge?.AddForce(CenterKick);
-                    KickApplied = true;
-                }
+                KickOnce();
                 node.OnBallContact();
                 board.Play(board.hitNode);
                 break;
@@ -204,14 +167,18 @@ public sealed class LuckyPlinkoBallItem : Behaviour
 
 /// <summary>A lucky plinko node whose flash object lights up at the node for a moment after each contact.</summary>
 [ScriptClass]
-public class LuckyPlinkoBallNode : QorPinkoBallNode
+public class LuckyPlinkoBallNode : QorPinkoBallNode, IContactFlash
 {
-    private const float Tick = 0.1f;
-
     public float constShotDuration = 0.2f;
     public GameObject? efGo;
     public float FlashRemaining;
     public Routine? FlashRoutine;
+
+    GameObject? IContactFlash.FlashObject => efGo;
+
+    ref float IContactFlash.FlashLeft => ref FlashRemaining;
+
+    ref Routine? IContactFlash.FlashRun => ref FlashRoutine;
 
     protected override void Start() => efGo?.SetActive(false);
 
@@ -234,17 +201,9 @@ public class LuckyPlinkoBallNode : QorPinkoBallNode
         }
         if (moveToNode)
             efGo!.Transform.Position = Transform.Position;
-        efGo!.SetActive(true);
-        while (true)
-        {
-            yield return new WaitForSeconds(Tick);
-            FlashRemaining -= Tick;
-            if (FlashRemaining <= 0f)
-                break;
-        }
-        if (efGo)
-            efGo.SetActive(false);
-        FlashRoutine = null;
+        var flash = ContactFlash.Show(this);
+        while (flash.MoveNext())
+            yield return flash.Current;
     }
 }
 

@@ -169,10 +169,7 @@ public sealed class PinkoBallGMWindow : Behaviour
         if (!clear || board.rechargeNode is not { } node)
             return;
         board.RechargePower = 0;
-        if (node.firstRingSp)
-            node.firstRingSp!.SetFillAmount(0f);
-        if (node.secondRingSp)
-            node.secondRingSp!.SetFillAmount(0f);
+        RechargeRings.Empty(node.firstRingSp, node.secondRingSp);
     }
 
     /// <summary>Watches for <see cref="watchSeconds"/> simulated seconds, stepping the world the extra times of the speed factor.</summary>

@@ -1,11 +1,8 @@
-using Client.Common;
 using System.Globalization;
 using Client.Games.Other;
-using Client.Shell;
 using Engine;
 using Scripting.Binding;
 using static Client.Common.MarlowDelegates;
-using Vector3 = System.Numerics.Vector3;
 
 namespace Client.Games.Physics;
 
@@ -74,11 +71,11 @@ public static class PinkoTexts
 /// games left in <see cref="MiniGamePhysicsConstants.EngineStep"/>.
 /// </summary>
 [ScriptClass]
-public sealed class PinkoBallManager : SingletonComponent<PinkoBallManager>
+public sealed class PinkoBallManager : PegBoard<PinkoBallManager>
 {
     public const int CacheBallCount = 40;
 
-    private const int FlightGravityScale = 50;
+    private const int PinkoFlightGravityScale = 50;
 
     private static readonly ContextLocal<ObjectDelegate?> ballDownOver = new();
 
@@ -89,31 +86,20 @@ public sealed class PinkoBallManager : SingletonComponent<PinkoBallManager>
         set => ballDownOver.Value = value;
     }
 
-    [ScriptMember] public int unitRechargeValue = 25;
     public GameObject? pinkoBallPre;
     public QorPinkoBallRechargeNode? rechargeNode;
-    [ScriptMember] public List<Transform> shotPosList = [];
-    public int CurGameBallNum;
-    private int rechargePower;
-    public bool CanRecharge = true;
-    [ScriptMember] public bool canShot = true;
-    public readonly List<GameObject> BallPool = new(CacheBallCount);
-    public Transform? PoolRoot;
-    public int BallNameCounter;
     public Animator? _animator;
     public string AnimatorParameter = PinkoTexts.AnimatorParameter;
     public GameObject? enterGamePar;
     public GameObject? enterSpecialStatePar;
-    public BoardEffectState EffectState = BoardEffectState.EnterGame;
 
     private bool claimed;
 
-    [ScriptMember]
-    public int RechargePower
-    {
-        get => rechargePower;
-        set => rechargePower = value;
-    }
+    protected override int PoolSize => CacheBallCount;
+
+    protected override int FlightGravityScale => PinkoFlightGravityScale;
+
+    protected override string BallNamePattern => PinkoTexts.BallNamePattern;
 
     // The colour-cube generator needs the engine's own physics, so it pauses while a pinko board lives.
     protected override void Initialize()
@@ -130,14 +116,10 @@ public sealed class PinkoBallManager : SingletonComponent<PinkoBallManager>
         MiniGamePhysicsWorld.Instance.SaveAndSetEngineStep(this);
         PlayPinkoBallEffect((int)BoardEffectState.EnterGame);
         PoolRoot = Transform.Find(PlinkoTexts.PoolRootName);
-        if (pinkoBallPre is not null)
-            for (int i = 0; i < CacheBallCount; i++)
-                ReturnBall(Instantiate(pinkoBallPre, PoolRoot, false));
+        BuildPool(pinkoBallPre);
         foreach (var bridge in GetComponentsInChildren<KeshPhysicsBaseEntity>())
             bridge.Init();
     }
-
-    protected override void FixedUpdate() => MiniGamePhysicsWorld.Instance.Update();
 
     protected override void ReleaseInstance()
     {
@@ -151,55 +133,8 @@ public sealed class PinkoBallManager : SingletonComponent<PinkoBallManager>
         QorColorGameDataGenerater.Instance?.ContinueRunData();
     }
 
-    /// <summary>Puts a ball back into the pool, as the plinko board does.</summary>
-    public void ReturnBall(GameObject ball)
-    {
-        ball.Transform.SetParent(PoolRoot, false);
-        ball.Transform.LocalPosition = Vector3.Zero;
-        ball.Transform.LocalRotation = System.Numerics.Quaternion.Identity;
-        if (ball.GetComponent<KeshPhysicsSphereEntity>() is { } bridge)
-        {
-            bridge.SyncToBody();
-            bridge.SetGravityScale(0);
-            bridge.SyncToTransform = false;
-            bridge.SetActivity(false);
-        }
-        BallPool.Add(ball);
-    }
-
-    public GameObject? TakeBall()
-    {
-        if (BallPool.Count == 0)
-            return null;
-        var ball = BallPool[^1];
-        BallPool.RemoveAt(BallPool.Count - 1);
-        return ball;
-    }
-
-    private GameObject? LaunchBall(Transform parent, Vector3 force)
-    {
-        var ball = TakeBall();
-        if (ball is null)
-            return null;
-        ball.Transform.SetParent(parent, false);
-        ball.Name = string.Format(CultureInfo.InvariantCulture, PinkoTexts.BallNamePattern, ++BallNameCounter);
-        ball.Transform.LocalPosition = Vector3.Zero;
-        ball.Transform.LocalScale = Vector3.One;
-        ball.Transform.Rotation = System.Numerics.Quaternion.Identity;
-        var bridge = ball.GetComponent<KeshPhysicsSphereEntity>();
-        if (bridge is not null)
-        {
-            bridge.SetActivity(true);
-            bridge.SetGravityScale(FlightGravityScale);
-            bridge.SyncToTransform = true;
-        }
-        // The bridge's and the ball's resets answer the message, in the order of the ball's components.
-        ball.SendMessage(PinkoTexts.ResetMessage);
-        bridge?.AddForce(force);
-        return ball;
-    }
-
-    private static Vector3 DownForce(int shotForce) => new Vector3(0f, -1f, 0f) * shotForce;
+    /// <summary>The bridge's and the ball's resets answer the message, in the order of the ball's components.</summary>
+    protected override void ResetForShot(GameObject ball, KeshPhysicsSphereEntity? bridge) => ball.SendMessage(PinkoTexts.ResetMessage);
 
     /// <summary>Launches a ball of the server's shot; nothing when the pool is empty.</summary>
     [ScriptMember]
@@ -257,45 +192,5 @@ public sealed class PinkoBallManager : SingletonComponent<PinkoBallManager>
         canShot = false;
     }
 
-    [ScriptMember]
-    public int GetCurGameBallNum() => CurGameBallNum;
-
-    [ScriptMember]
-    public void SetCurGameBallNum(int tarNum) => CurGameBallNum = tarNum;
-
-    [ScriptMember]
-    public void SetUnitRechargeValue(int value) => unitRechargeValue = value;
-
-    [ScriptMember]
-    public void AddRechargePower(int addValue)
-    {
-        // Summed on 64 bits: a large value clamps to 100 instead of wrapping below 0.
-        rechargePower = (int)Math.Clamp((long)rechargePower + addValue, 0, 100);
-        rechargeNode?.UpdateRings();
-    }
-
-    [ScriptMember]
-    public void SetRechargeValue(int tarValue)
-    {
-        rechargePower = Math.Clamp(tarValue, 0, 100);
-        rechargeNode?.UpdateRings();
-    }
-
-    [ScriptMember]
-    public void SetCanRechargeState(bool value) => CanRecharge = value;
-
-    public bool GetCanRecharge() => CanRecharge;
-
-    [ScriptMember]
-    public bool HasRunningBall() => BallPool.Count < CacheBallCount;
-
-    [ScriptMember]
-    public void TriggerStaticObjPosUpdate()
-    {
-        KeshPhysicsBaseEntity.UpdatePhysicsPositionTrigger?.Invoke();
-        canShot = true;
-    }
-
-    [ScriptMember]
-    public BoardEffectState GetCurEffectState() => EffectState;
+    protected override void ShowRechargePower() => rechargeNode?.UpdateRings();
 }

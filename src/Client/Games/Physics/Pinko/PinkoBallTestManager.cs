@@ -1,10 +1,7 @@
-using Client.Common;
 using System.Collections;
 using System.Globalization;
 using Client.Games.Physics.Pinko;
-using Client.Shell;
 using Engine;
-using Engine.Rendering;
 
 namespace Client.Games.Physics.Pinko
 {
@@ -42,7 +39,7 @@ namespace Client.Games.Physics
     /// launch points, files every landing into tables by launch point and by result (check replays too), writes
     /// the tables once a sweep's strengths pass 1000, and checks one table by replaying its records.
     /// </summary>
-    public sealed class PinkoBallTestManager : SingletonComponent<PinkoBallTestManager>, IPinkoShotBookkeeper
+    public sealed class PinkoBallTestManager : ShotTool<PinkoBallTestManager, Pinko.ShotTestDataS, QorPinkoBallItem>, IPinkoShotBookkeeper
     {
         private const int SweepStrengthLimit = 1001;
 
@@ -50,7 +47,6 @@ namespace Client.Games.Physics
         public PinkoForceDirection efDir = PinkoForceDirection.Empty;
         public int efForce = 10;
         public bool clearSlider;
-        public int shotPosId;
         public int startShotForce = 25;
         public bool secondPass = true;
         public int fileIndex;
@@ -60,23 +56,8 @@ namespace Client.Games.Physics
         public string jsonFilePath = PinkoToolTexts.DefaultCheckFile;
         private int shotLimit = 30;
 
-        public bool isInDataCheck;
-        public int shotTimes;
-        public readonly bool[] StageDoneFlags = new bool[5];
-        public Action[]? StageActions;
-        public readonly Dictionary<int, List<Pinko.ShotTestDataS>> ResultTables = [];
-        private readonly List<int> tableOrder = [];
         public Pinko.TestListDataClass? CheckList;
         public Pinko.TestListDataClass MismatchList = new();
-        public readonly Dictionary<string, Pinko.ShotTestDataS> MismatchKeys = new(StringComparer.Ordinal);
-        public readonly Dictionary<string, List<QorPinkoBallItem>> ReplayGroups = new(StringComparer.Ordinal);
-        public readonly Queue<string> ReplayGroupOrder = new();
-        public int matchCount;
-        public int mismatchCount;
-        public float matchRatio = 1f;
-
-        /// <summary>Per replay tag: the replays that matched and those that did not.</summary>
-        public readonly Dictionary<int, (int Matched, int Mismatched)> ReplayTally = [];
 
         /// <summary>Set when the last check wrote its mismatch file.</summary>
         public bool CheckDone;
@@ -191,68 +172,11 @@ namespace Client.Games.Physics
             }
         }
 
-        public void ClearStageFlags() => Array.Clear(StageDoneFlags);
-
-        public void EnsureStageActions()
-        {
-            if (StageActions is not null)
-                return;
-            StageActions = new Action[StageDoneFlags.Length];
-            for (int i = 0; i < StageActions.Length; i++)
-            {
-                int stage = i;
-                StageActions[i] = () => StageDoneFlags[stage] = true;
-            }
-        }
-
-        public void InvokeStageAction()
-        {
-            EnsureStageActions();
-            if (shotPosId >= 0 && shotPosId < StageActions!.Length)
-                StageActions[shotPosId]();
-        }
-
         public void PlayEnterGame() => Board?.PlayPinkoBallEffect((int)BoardEffectState.EnterGame);
 
         public void PlaySpecialState() => Board?.PlayPinkoBallEffect((int)BoardEffectState.EnterSpecialState);
 
-        public void ReleaseOldestGroup()
-        {
-            if (!ReplayGroupOrder.TryDequeue(out var key) || !ReplayGroups.Remove(key, out var group))
-                return;
-            foreach (var ball in group)
-                if (ball)
-                    ball.Recycle();
-            group.Clear();
-        }
-
-        public void PrintClientState()
-        {
-            if (QorPokerClient.Instance is not { } client)
-                Debug.Log(PlinkoToolTexts.NoClient, this);
-            else
-                Debug.Log(string.Create(CultureInfo.InvariantCulture, $"The root client's object is active: {client.GameObject.ActiveSelf}."), this);
-        }
-
-        public void DrawStatistics()
-        {
-            var saved = GUI.ContentColor;
-            GUI.ContentColor = matchRatio >= 0.5f ? new Color(0f, 1f, 0f, 1f) : new Color(1f, 0f, 0f, 1f);
-            GUI.Label(PlinkoBallTestManager.StatisticsRect, PlinkoToolTexts.StatisticsPrefix
-                + string.Format(CultureInfo.InvariantCulture, PlinkoToolTexts.StatisticsPattern, mismatchCount, matchCount, matchRatio));
-            GUI.ContentColor = saved;
-        }
-
         // ---- the ball's reports
-
-        public void RecordStatistics(bool matched)
-        {
-            if (matched)
-                matchCount++;
-            else
-                mismatchCount++;
-            matchRatio = matchCount / (float)(matchCount + mismatchCount);
-        }
 
         public void RecordMismatch(Pinko.ShotTestDataS record)
         {
@@ -298,30 +222,6 @@ namespace Client.Games.Physics
             Debug.LogError("Pinko tool: the tables were written after the sweep passed its last strength.", this);
         }
 
-        private void Tally(int tag, bool matched)
-        {
-            if (!isInDataCheck)
-                return;
-            var (m, n) = ReplayTally.GetValueOrDefault(tag);
-            ReplayTally[tag] = matched ? (m + 1, n) : (m, n + 1);
-        }
-
-        private void AddToTable(int key, Pinko.ShotTestDataS record)
-        {
-            if (!ResultTables.TryGetValue(key, out var table))
-            {
-                ResultTables[key] = table = [];
-                tableOrder.Add(key);
-            }
-            table.Add(record);
-        }
-
-        public IEnumerable<(int Key, List<Pinko.ShotTestDataS> Table)> Tables()
-        {
-            foreach (int key in tableOrder)
-                yield return (key, ResultTables[key]);
-        }
-
         public static string MakeRecordKey(in Pinko.ShotTestDataS record) =>
             string.Format(CultureInfo.InvariantCulture, PinkoToolTexts.RecordKeyPattern, record.shotMachineId, record.contactTimes,
                 ((PinkoResultType)record.resultType).ToString());
@@ -349,8 +249,7 @@ namespace Client.Games.Physics
                 ShotTableFiles.Write(path, TableJson(table), ShotTableFiles.PlainUtf8);
                 Debug.Log("Pinko tool: wrote " + path, this);
             }
-            ResultTables.Clear();
-            tableOrder.Clear();
+            ClearTables();
             fileIndex++;
         }
 
@@ -412,12 +311,7 @@ namespace Client.Games.Physics
                     else
                     {
                         ball.dataS.dataId = tag;
-                        if (!ReplayGroups.TryGetValue(key, out var group))
-                        {
-                            ReplayGroups[key] = group = [];
-                            ReplayGroupOrder.Enqueue(key);
-                        }
-                        group.Add(ball);
+                        AddReplay(key, ball);
                     }
                     if (!recordFinished)
                     {

@@ -1,9 +1,6 @@
-using Client.Common;
-using System.Globalization;
 using Engine;
 using Scripting.Binding;
 using static Client.Common.MarlowDelegates;
-using Vector3 = System.Numerics.Vector3;
 
 namespace Client.Games.Physics;
 
@@ -13,13 +10,13 @@ namespace Client.Games.Physics;
 /// engine's fixed step is 0.02 s and the engine's own physics is off; it steps the world once per fixed step.
 /// </summary>
 [ScriptClass]
-public sealed class PlinkoBallManager : SingletonComponent<PlinkoBallManager>
+public sealed class PlinkoBallManager : PegBoard<PlinkoBallManager>
 {
     /// <summary>The balls of the pool.</summary>
     public const int CacheBallCount = 100;
 
     /// <summary>The personal gravity of a ball in flight, as a multiple of the base gravity.</summary>
-    private const int FlightGravityScale = 135;
+    private const int PlinkoFlightGravityScale = 135;
 
     private static readonly ContextLocal<ObjectDelegate?> ballDownOver = new();
 
@@ -30,30 +27,18 @@ public sealed class PlinkoBallManager : SingletonComponent<PlinkoBallManager>
         set => ballDownOver.Value = value;
     }
 
-    [ScriptMember] public int unitRechargeValue = 25;
     public GameObject? PlinkoBallPre;
     public QorPlinkoBallRechargeNode? rechargeNode;
-    [ScriptMember] public List<Transform> shotPosList = [];
-    public int CurGameBallNum;
-    private int rechargePower;
-    public bool CanRecharge = true;
-    [ScriptMember] public bool canShot = true;
-    public readonly List<GameObject> BallPool = new(CacheBallCount);
-    public Transform? PoolRoot;
-    public int BallNameCounter;
     public Animator? _animator;
     public string AnimatorParameter = PlinkoTexts.AnimatorParameter;
-    public BoardEffectState EffectState = BoardEffectState.EnterGame;
 
     private bool claimed;
 
-    /// <summary>The recharge power, 0 … 100 through the board's own operations; a direct write is stored as it is.</summary>
-    [ScriptMember]
-    public int RechargePower
-    {
-        get => rechargePower;
-        set => rechargePower = value;
-    }
+    protected override int PoolSize => CacheBallCount;
+
+    protected override int FlightGravityScale => PlinkoFlightGravityScale;
+
+    protected override string BallNamePattern => PlinkoTexts.BallNamePattern;
 
     protected override void Initialize()
     {
@@ -68,12 +53,10 @@ public sealed class PlinkoBallManager : SingletonComponent<PlinkoBallManager>
     {
         MiniGamePhysicsWorld.Instance.SaveAndSetEngineStep(this);
         PoolRoot = Transform.Find(PlinkoTexts.PoolRootName);
-        BuildPool();
+        BuildPool(PlinkoBallPre);
         foreach (var bridge in GetComponentsInChildren<KeshPhysicsBaseEntity>())
             bridge.Init();
     }
-
-    protected override void FixedUpdate() => MiniGamePhysicsWorld.Instance.Update();
 
     protected override void ReleaseInstance()
     {
@@ -90,66 +73,12 @@ public sealed class PlinkoBallManager : SingletonComponent<PlinkoBallManager>
         world.EnableEnginePhysics();
     }
 
-    private void BuildPool()
+    /// <summary>The bridge's reset, then the ball's: a clean record and its recycle timer.</summary>
+    protected override void ResetForShot(GameObject ball, KeshPhysicsSphereEntity? bridge)
     {
-        if (PlinkoBallPre is null)
-            return;
-        for (int i = 0; i < CacheBallCount; i++)
-            ReturnBall(Instantiate(PlinkoBallPre, PoolRoot, false));
-    }
-
-    /// <summary>Puts a ball back into the pool: under the pool root, still, without gravity, not copied back, frozen.</summary>
-    public void ReturnBall(GameObject ball)
-    {
-        ball.Transform.SetParent(PoolRoot, false);
-        ball.Transform.LocalPosition = Vector3.Zero;
-        ball.Transform.LocalRotation = System.Numerics.Quaternion.Identity;
-        if (ball.GetComponent<KeshPhysicsSphereEntity>() is { } bridge)
-        {
-            bridge.SyncToBody();
-            bridge.SetGravityScale(0);
-            bridge.SyncToTransform = false;
-            bridge.SetActivity(false);
-        }
-        BallPool.Add(ball);
-    }
-
-    /// <summary>The last ball of the pool, taken out of it; none when the pool is empty.</summary>
-    public GameObject? TakeBall()
-    {
-        if (BallPool.Count == 0)
-            return null;
-        var ball = BallPool[^1];
-        BallPool.RemoveAt(BallPool.Count - 1);
-        return ball;
-    }
-
-    private string NextBallName() => string.Format(CultureInfo.InvariantCulture, PlinkoTexts.BallNamePattern, ++BallNameCounter);
-
-    private GameObject? LaunchBall(Transform parent, Vector3 force)
-    {
-        var ball = TakeBall();
-        if (ball is null)
-            return null;
-        ball.Transform.SetParent(parent, false);
-        ball.Name = NextBallName();
-        ball.Transform.LocalPosition = Vector3.Zero;
-        ball.Transform.LocalScale = Vector3.One;
-        ball.Transform.Rotation = System.Numerics.Quaternion.Identity;
-        var bridge = ball.GetComponent<KeshPhysicsSphereEntity>();
-        if (bridge is not null)
-        {
-            bridge.SetActivity(true);
-            bridge.SetGravityScale(FlightGravityScale);
-            bridge.SyncToTransform = true;
-            bridge.ResetData();
-        }
+        bridge?.ResetData();
         ball.GetComponent<QorPlinkoBallItem>()?.ResetData();
-        bridge?.AddForce(force);
-        return ball;
     }
-
-    private static Vector3 DownForce(int shotForce) => new Vector3(0f, -1f, 0f) * shotForce;
 
     /// <summary>Launches a ball of the server's shot; none when the pool is empty.</summary>
     [ScriptMember]
@@ -187,51 +116,9 @@ public sealed class PlinkoBallManager : SingletonComponent<PlinkoBallManager>
         return item;
     }
 
-    [ScriptMember]
-    public void SetCurGameBallNum(int tarNum) => CurGameBallNum = tarNum;
+    protected override void ShowRechargePower() => rechargeNode?.UpdateRings();
 
-    [ScriptMember]
-    public int GetCurGameBallNum() => CurGameBallNum;
+    public int GetRechargePower() => RechargePower;
 
-    [ScriptMember]
-    public void SetUnitRechargeValue(int value) => unitRechargeValue = value;
-
-    [ScriptMember]
-    public void AddRechargePower(int addValue)
-    {
-        // Summed on 64 bits: a large value clamps to 100 instead of wrapping below 0.
-        rechargePower = (int)Math.Clamp((long)rechargePower + addValue, 0, 100);
-        rechargeNode?.UpdateRings();
-    }
-
-    [ScriptMember]
-    public void SetRechargeValue(int tarValue)
-    {
-        rechargePower = Math.Clamp(tarValue, 0, 100);
-        rechargeNode?.UpdateRings();
-    }
-
-    [ScriptMember]
-    public void SetCanRechargeState(bool value) => CanRecharge = value;
-
-    public bool GetCanRecharge() => CanRecharge;
-
-    public int GetRechargePower() => rechargePower;
-
-    public void SetRechargePower(int value) => rechargePower = value;
-
-    /// <summary>True while a ball is out of the pool.</summary>
-    [ScriptMember]
-    public bool HasRunningBall() => BallPool.Count < CacheBallCount;
-
-    /// <summary>Every bridge re-reads its transform; then shots are allowed.</summary>
-    [ScriptMember]
-    public void TriggerStaticObjPosUpdate()
-    {
-        KeshPhysicsBaseEntity.UpdatePhysicsPositionTrigger?.Invoke();
-        canShot = true;
-    }
-
-    [ScriptMember]
-    public BoardEffectState GetCurEffectState() => EffectState;
+    public void SetRechargePower(int value) => RechargePower = value;
 }

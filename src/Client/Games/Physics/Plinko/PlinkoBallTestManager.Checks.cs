@@ -1,10 +1,6 @@
-using Client.Common;
 using System.Collections;
 using System.Globalization;
-using System.Text;
-using Client.Shell;
 using Engine;
-using Engine.Rendering;
 
 namespace Client.Games.Physics;
 
@@ -129,12 +125,7 @@ public sealed partial class PlinkoBallTestManager
                 }
                 if (ball is null)
                     continue;
-                if (!ReplayGroups.TryGetValue(key, out var group))
-                {
-                    ReplayGroups[key] = group = [];
-                    ReplayGroupOrder.Enqueue(key);
-                }
-                group.Add(ball);
+                AddReplay(key, ball);
             }
             yield return new WaitForSeconds(0.2f);
         }

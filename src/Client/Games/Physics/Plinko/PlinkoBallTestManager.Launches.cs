@@ -1,10 +1,6 @@
-using Client.Common;
 using System.Collections;
 using System.Globalization;
-using System.Text;
-using Client.Shell;
 using Engine;
-using Engine.Rendering;
 
 namespace Client.Games.Physics;
 
@@ -25,10 +21,7 @@ public sealed partial class PlinkoBallTestManager
         if (!clearSlider || board.rechargeNode is not { } node)
             return;
         board.RechargePower = 0;
-        if (node.firstRingSp)
-            node.firstRingSp!.SetFillAmount(0f);
-        if (node.secondRingSp)
-            node.secondRingSp!.SetFillAmount(0f);
+        RechargeRings.Empty(node.firstRingSp, node.secondRingSp);
     }
 
     /// <summary>Launches one ball with the tool's current launch parameters; none (with an error line) when the board has no free ball or the point is not the board's.</summary>
@@ -165,52 +158,10 @@ public sealed partial class PlinkoBallTestManager
             shotInterval = 0f;
     }
 
-    public void ClearStageFlags() => Array.Clear(StageDoneFlags);
-
-    public void EnsureStageActions()
-    {
-        if (StageActions is not null)
-            return;
-        StageActions = new Action[StageDoneFlags.Length];
-        for (int i = 0; i < StageActions.Length; i++)
-        {
-            int stage = i;
-            StageActions[i] = () => StageDoneFlags[stage] = true;
-        }
-    }
-
-    public void InvokeStageAction()
-    {
-        EnsureStageActions();
-        if (shotPosId >= 0 && shotPosId < StageActions!.Length)
-            StageActions[shotPosId]();
-    }
-
     public void ClearResults()
     {
-        ResultTables.Clear();
-        tableOrder.Clear();
+        ClearTables();
         MismatchList.List.Clear();
         MismatchKeys.Clear();
-    }
-
-    public void ReleaseOldestGroup()
-    {
-        if (!ReplayGroupOrder.TryDequeue(out var key))
-            return;
-        if (!ReplayGroups.Remove(key, out var group))
-            return;
-        foreach (var ball in group)
-            if (ball)
-                ball.Recycle();
-        group.Clear();
-    }
-
-    public void PrintClientState()
-    {
-        if (QorPokerClient.Instance is not { } client)
-            Debug.Log(PlinkoToolTexts.NoClient, this);
-        else
-            Debug.Log(string.Create(CultureInfo.InvariantCulture, $"The root client's object is active: {client.GameObject.ActiveSelf}."), this);
     }
 }

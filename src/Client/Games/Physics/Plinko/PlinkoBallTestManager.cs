@@ -1,10 +1,6 @@
 using Client.Common;
-using System.Collections;
 using System.Globalization;
-using System.Text;
-using Client.Shell;
 using Engine;
-using Engine.Rendering;
 
 namespace Client.Games.Physics;
 
@@ -50,7 +46,7 @@ public static class PlinkoToolTexts
 /// their records with the outcome they promise, and writes them into the persistent data folder. The board
 /// reports its landings to it while it is registered (only a tool scene holds one). Not exposed to the scripts.
 /// </summary>
-public sealed partial class PlinkoBallTestManager : SingletonComponent<PlinkoBallTestManager>, IShotBookkeeper
+public sealed partial class PlinkoBallTestManager : ShotTool<PlinkoBallTestManager, ShotTestDataS, QorPlinkoBallItem>, IShotBookkeeper
 {
     /// <summary>Result tables that the automatic run fills before it checks them.</summary>
     public const int AutoRunRecordsPerResult = 10;
@@ -65,7 +61,6 @@ public sealed partial class PlinkoBallTestManager : SingletonComponent<PlinkoBal
     public PlinkoForceDirection efDir = PlinkoForceDirection.Empty;
     public int efForce = 10;
     public bool clearSlider;
-    public int shotPosId;
     public int startShotForce = 5;
     public int maxShotForce = 55;
     public bool isSingle;
@@ -79,26 +74,11 @@ public sealed partial class PlinkoBallTestManager : SingletonComponent<PlinkoBal
     public GameObject? boarderGO;
 
     public bool isStopped = true;
-    public bool isInDataCheck;
-    public int shotTimes;
     public float shotInterval = 0.1f;
     public int ballIdCounter;
-    public readonly bool[] StageDoneFlags = new bool[5];
-    public Action[]? StageActions;
-    public readonly Dictionary<int, List<ShotTestDataS>> ResultTables = [];
-    private readonly List<int> tableOrder = [];
     public TestListDataClass? CheckList;
     public TestListDataClass MismatchList = new();
-    public readonly Dictionary<string, ShotTestDataS> MismatchKeys = new(StringComparer.Ordinal);
-    public readonly Dictionary<string, List<QorPlinkoBallItem>> ReplayGroups = new(StringComparer.Ordinal);
-    public readonly Queue<string> ReplayGroupOrder = new();
-    public int matchCount;
-    public int mismatchCount;
-    public float matchRatio = 1f;
     public int labelFontSize;
-
-    /// <summary>Per replay tag: the replays that matched and those that did not, for the check of a whole table.</summary>
-    public readonly Dictionary<int, (int Matched, int Mismatched)> ReplayTally = [];
 
     /// <summary>Set when a sweep ended on an error (a launch point outside the board's list).</summary>
     public bool SweepFailed;

@@ -1,10 +1,6 @@
 using System.Collections;
 using Engine;
-using Qor_EnginePhysics.BroadPhaseEntries;
-using Qor_EnginePhysics.BroadPhaseEntries.MobileCollidables;
-using Qor_EnginePhysics.NarrowPhaseSystems.Pairs;
 using Scripting.Binding;
-using Vector3 = System.Numerics.Vector3;
 
 namespace Client.Games.Physics;
 
@@ -13,7 +9,7 @@ namespace Client.Games.Physics;
 /// nodes do. Nodes act when a contact ends, inside the world's step.
 /// </summary>
 [ScriptClass]
-public sealed class QorPlinkoBallItem : Behaviour
+public sealed class QorPlinkoBallItem : BoardBall<QorPlinkoBallNode>, IPooledBall
 {
     /// <summary>Contacts that end this soon after the launch, in seconds of engine time, are ignored.</summary>
     private const float LaunchWindow = 0.1f;
@@ -25,8 +21,6 @@ public sealed class QorPlinkoBallItem : Behaviour
     public string shotDataStr = PlinkoTexts.DefaultSignature;
     public int RewardNum;
     public bool Recycled;
-    public bool KickApplied;
-    public Vector3 CenterKick;
 
     /// <summary>
     /// The launch's engine time in double precision, kept beside the record's single-precision stamp so that the
@@ -34,30 +28,8 @@ public sealed class QorPlinkoBallItem : Behaviour
     /// </summary>
     public double LaunchSeconds;
 
-    private KeshPhysicsSphereEntity? sphereBridge;
-    private bool subscribed;
-
-    /// <summary>The ball's sphere bridge, looked up on first use.</summary>
-    public KeshPhysicsSphereEntity? SphereBridge => sphereBridge ??= GetComponent<KeshPhysicsSphereEntity>();
-
     [ScriptMember]
     public int GetRewardNum() => RewardNum;
-
-    protected override void Start()
-    {
-        if (SphereBridge is { } bridge)
-        {
-            bridge.CollisionEnded += OnNodeContactEnded;
-            subscribed = true;
-        }
-    }
-
-    protected override void OnDestroy()
-    {
-        if (subscribed && sphereBridge is not null)
-            sphereBridge.CollisionEnded -= OnNodeContactEnded;
-        subscribed = false;
-    }
 
     /// <summary>Starts a shot: a clean record stamped with the launch time, and the recycle timer.</summary>
     public void ResetData()
@@ -75,12 +47,7 @@ public sealed class QorPlinkoBallItem : Behaviour
     /// <summary>The kick of the centre node: sideways by the strength for left and right, none otherwise.</summary>
     public void SetCenterKick(int direction, int strength)
     {
-        CenterKick = (PlinkoForceDirection)direction switch
-        {
-            PlinkoForceDirection.Right => new Vector3(1f, 0f, 0f) * strength,
-            PlinkoForceDirection.Left => new Vector3(-1f, 0f, 0f) * strength,
-            _ => Vector3.Zero,
-        };
+        CenterKick = SidewaysKick((PlinkoForceDirection)direction, strength);
         dataS.efForceDir = direction;
         dataS.efForceStrength = strength;
     }
@@ -108,14 +75,8 @@ public sealed class QorPlinkoBallItem : Behaviour
             PlinkoBallManager.Instance.ReturnBall(GameObject);
     }
 
-    private void OnNodeContactEnded(EntityCollidable sender, Collidable other, CollidablePairHandler pair)
-    {
-        if (SceneObjectLink.Of(other)?.GetComponent<QorPlinkoBallNode>() is { } node)
-            NodeContactEnded(node);
-    }
-
     /// <summary>What the ball's contact with a node does when it ends.</summary>
-    internal void NodeContactEnded(QorPlinkoBallNode node)
+    internal override void NodeContactEnded(QorPlinkoBallNode node)
     {
         if (Time.ScaledSeconds - LaunchSeconds < LaunchWindow || Recycled)
             return;
@@ -130,11 +91,7 @@ public sealed class QorPlinkoBallItem : Behaviour
                 node.OnBallContact();
                 break;
             case PlinkoNodeType.EFNode:
-                if (!KickApplied)
-                {
-                    SphereBridge?.AddForce(CenterKick);
-                    KickApplied = true;
-                }
+                KickOnce();
                 node.OnBallContact();
                 break;
             case PlinkoNodeType.RechargePowerNode:

@@ -1,4 +1,3 @@
-using System.Collections;
 using Client.UI.Core;
 using Engine;
 using Scripting.Binding;
@@ -34,18 +33,7 @@ public sealed class QorPlinkoBallRechargeNode : QorPlinkoBallNode
     }
 
     /// <summary>Each ring's fill becomes the board's recharge power / 100.</summary>
-    public void UpdateRings()
-    {
-        float fill = (PlinkoBallManager.Exists ? PlinkoBallManager.Instance.RechargePower : 0) / 100f;
-        if (firstRingSp)
-            firstRingSp!.SetFillAmount(fill);
-        else
-            Debug.LogError(PlinkoTexts.MissingFirstRing, this);
-        if (secondRingSp)
-            secondRingSp!.SetFillAmount(fill);
-        else
-            Debug.LogError(PlinkoTexts.MissingSecondRing, this);
-    }
+    public void UpdateRings() => RechargeRings.Show(this, firstRingSp, secondRingSp, PlinkoBallManager.Exists ? PlinkoBallManager.Instance.RechargePower : 0);
 }
 
 /// <summary>A reward hole: a landing plays its particles and its tweens from the start.</summary>
@@ -80,82 +68,26 @@ public sealed class QorPlinkoBallRewardHoleNode : QorPlinkoBallNode
 
 /// <summary>A node whose first child lights up for a moment after each contact.</summary>
 [ScriptClass]
-public sealed class PlinkoBallSRingNode : QorPlinkoBallNode
+public sealed class PlinkoBallSRingNode : QorPlinkoBallNode, IContactFlash
 {
-    private const float Tick = 0.1f;
-
     public float ResetTime = 0.2f;
     public GameObject? Highlight;
     public float dispareTime;
     public Routine? HighlightRoutine;
 
-    protected override void Start()
-    {
-        Highlight = Transform.ChildCount > 0 ? Transform.GetChild(0).GameObject : null;
-        Highlight?.SetActive(false);
-    }
+    GameObject? IContactFlash.FlashObject => Highlight;
 
-    public override void OnBallContact()
-    {
-        if (!Highlight)
-            return;
-        if (Highlight!.ActiveSelf)
-        {
-            dispareTime = ResetTime;
-            return;
-        }
-        if (HighlightRoutine is null || HighlightRoutine.IsDone)
-            HighlightRoutine = StartRoutine(Show());
-    }
+    ref float IContactFlash.FlashLeft => ref dispareTime;
 
-    private IEnumerator Show()
-    {
-        Highlight!.SetActive(true);
-        while (true)
-        {
-            yield return new WaitForSeconds(Tick);
-            dispareTime -= Tick;
-            if (dispareTime <= 0f)
-                break;
-        }
-        if (Highlight)
-            Highlight.SetActive(false);
-        HighlightRoutine = null;
-    }
+    ref Routine? IContactFlash.FlashRun => ref HighlightRoutine;
+
+    protected override void Start() => Highlight = ContactFlash.HiddenFirstChild(Transform);
+
+    public override void OnBallContact() => ContactFlash.Extend(this, ResetTime);
 }
 
 /// <summary>The plinko board's sounds; the board's own code plays none, the scripts and effects do.</summary>
 [ScriptClass]
-public sealed class PlinkoBallAudioManager : Client.Common.SingletonComponent<PlinkoBallAudioManager>
+public sealed class PlinkoBallAudioManager : BoardAudio<PlinkoBallAudioManager>
 {
-    public AudioSource? contactNodeSrc;
-    public AudioSource? downHoleSrc;
-    public AudioSource? bigNodeAudioSrc;
-
-    protected override void Initialize() { }
-
-    /// <summary>Stops the node source's own sounds, then plays the clip once on it.</summary>
-    [ScriptMember]
-    public void PlayContactNodeOneShot(AudioClip clip)
-    {
-        if (!contactNodeSrc)
-            return;
-        contactNodeSrc!.Stop();
-        contactNodeSrc.PlayOneShot(clip);
-    }
-
-    [ScriptMember]
-    public void PlayContactNode() => Play(contactNodeSrc);
-
-    [ScriptMember]
-    public void PlayDownHole() => Play(downHoleSrc);
-
-    [ScriptMember]
-    public void PlayBigNode() => Play(bigNodeAudioSrc);
-
-    private static void Play(AudioSource? source)
-    {
-        if (source)
-            source!.Play();
-    }
 }

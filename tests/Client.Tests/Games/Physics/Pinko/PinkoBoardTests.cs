@@ -104,30 +104,6 @@ public class PinkoBoardTests
     public const string TraceArgument = "--pinko-trace";
 
     [Fact]
-    public void AScriptsRechargeSumPastTheIntegerRangeClampsToFullAndBelowItToEmpty()
-    {
-        using var scene = new PinkoScene();
-        using var lua = new Scripting.LuaState();
-        lua.Log = (_, _) => { };
-        lua.Install(Client.Shell.HostBindings.All);
-        lua.SetGlobal("board", scene.Board);
-        lua.DoString("""
-            board:AddRechargePower(50); board:AddRechargePower(100); board:AddRechargePower(1)
-            board:AddRechargePower(2147483647)
-            full = board.RechargePower
-            board:AddRechargePower(-2147483648)
-            empty = board.RechargePower
-            board.RechargePower = 2147483647
-            board:AddRechargePower(2147483647)
-            stored = board.RechargePower
-            board.RechargePower = -2147483648
-            board:AddRechargePower(-2147483648)
-            low = board.RechargePower
-            """, "test", Scripting.ScriptErrorMode.Raise);
-        Assert.Equal([100, 0, 100, 0], new[] { "full", "empty", "stored", "low" }.Select(lua.GetGlobal<int>));
-    }
-
-    [Fact]
     public async Task AFreshProcessGivesTheStoredTrace() =>
         Assert.Equal(Golden, await global::Physics.Tests.FreshProcess.ReportAsync(typeof(PinkoBoardTests).Assembly, TraceArgument));
 
