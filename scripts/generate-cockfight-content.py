@@ -1,8 +1,8 @@
-# Writes the cockfight's content (src/App/content/Cockfight): its meshes, materials, templates of the scene, the
+# Writes the cockfight's content (src/App/content/Games/Cockfight): its meshes, materials, templates of the scene, the
 # fighters, the bar, the view and the effects, the fighters' animator, the bar atlas and the generated sounds.
 # Run it again after changing it: python3 scripts/generate-cockfight-content.py
 import json, math, os, struct, zlib
-root = os.path.join(os.path.dirname(os.path.abspath(__file__)), '..', 'src', 'App', 'content', 'Cockfight')
+root = os.path.join(os.path.dirname(os.path.abspath(__file__)), '..', 'src', 'App', 'content', 'Games', 'Cockfight')
 os.makedirs(root + '/Effects', exist_ok=True)
 os.makedirs(root + '/Sounds', exist_ok=True)
 
@@ -52,8 +52,8 @@ for name, c in mats.items():
 
 def mesh_obj(name, mesh, mat, pos=(0, 0, 0), scale=(1, 1, 1), rot=None, children=None):
     o = {'name': name, 'position': list(pos), 'scale': list(scale), 'components': [
-        {'type': 'Engine.Rendering.MeshFilter', 'fields': {'mesh': {'asset': 'Cockfight/' + mesh}}},
-        {'type': 'Engine.Rendering.MeshRenderer', 'fields': {'materials': [{'asset': 'Cockfight/' + mat}]}}]}
+        {'type': 'Engine.Rendering.MeshFilter', 'fields': {'mesh': {'asset': 'Games/Cockfight/' + mesh}}},
+        {'type': 'Engine.Rendering.MeshRenderer', 'fields': {'materials': [{'asset': 'Games/Cockfight/' + mat}]}}]}
     if rot: o['rotation'] = list(rot)
     if children: o['children'] = children
     return o
@@ -70,7 +70,7 @@ def fighter(body, head):
                  mesh_obj('LegLeft', 'gem', 'leg', (-0.17, 0.25, 0), (0.09, 0.55, 0.09)),
                  mesh_obj('LegRight', 'gem', 'leg', (0.17, 0.25, 0), (0.09, 0.55, 0.09)),
              ]}
-    return {'components': [{'type': 'Game.SB.CockControl', 'fields': {'hpBarPoint': {'ref': 'HpPoint'}, 'model': {'ref': 'Model'}, 'animatorController': {'asset': 'Cockfight/fighter'}}}],
+    return {'components': [{'type': 'Game.SB.CockControl', 'fields': {'hpBarPoint': {'ref': 'HpPoint'}, 'model': {'ref': 'Model'}, 'animatorController': {'asset': 'Games/Cockfight/fighter'}}}],
             'children': [model, {'name': 'HpPoint', 'position': [0, 1.9, 0]}]}
 dump('Cock_1.template', fighter('red_body', 'red_head'))
 dump('Cock_2.template', fighter('blue_body', 'blue_head'))
@@ -101,7 +101,7 @@ dump('CockfightScene.template', scene)
 
 def sprite(name, sprite_name, w, h, depth, color, pos=(0, 0, 0), extra=None, children=None):
     o = {'name': name, 'position': list(pos), 'components': [{'type': 'UISprite', 'fields': {
-        'mAtlas': {'asset': 'Cockfight/cockfight'}, 'mSpriteName': sprite_name, 'mWidth': w, 'mHeight': h, 'mDepth': depth, 'mColor': color}}]}
+        'mAtlas': {'asset': 'Games/Cockfight/cockfight'}, 'mSpriteName': sprite_name, 'mWidth': w, 'mHeight': h, 'mDepth': depth, 'mColor': color}}]}
     if extra: o['components'] += extra
     if children: o['children'] = children
     return o

@@ -6,15 +6,15 @@ set -euo pipefail
 cd "$(dirname "$0")/.."
 dotnet build src/App -c Release -v quiet -nologo
 app=src/App/bin/Release/net10.0/QorPoker
-rounds=src/App/content/Rounds
+games=src/App/content/Games
 # The tools keep their own data folder, so no request or counter of the user's app reaches them.
 export XDG_DATA_HOME
 XDG_DATA_HOME=$(mktemp -d)
 trap 'rm -rf "$XDG_DATA_HOME"' EXIT
-"$app" --headless --tool plinko-table "$rounds/plinko-shots.json"
-"$app" --headless --tool pinko-table "$rounds/pinko-shots.json"
-"$app" --headless --tool lucky-table "$rounds/lucky-launches.txt" "$rounds/lucky-shots.json"
-"$app" --headless --tool dropball-table src/App/content/DropBall/launches.csv "$rounds/dropball-shots.txt"
-for table in plinko:plinko-shots.json pinko:pinko-shots.json lucky:lucky-shots.json dropball:dropball-shots.txt; do
-  "$app" --headless --tool check "${table%%:*}" "$rounds/${table#*:}" | tail -n 1
+"$app" --headless --tool plinko-table "$games/Plinko/plinko-shots.json"
+"$app" --headless --tool pinko-table "$games/Pinko/pinko-shots.json"
+"$app" --headless --tool lucky-table "$games/LuckyPlinko/lucky-launches.txt" "$games/LuckyPlinko/lucky-shots.json"
+"$app" --headless --tool dropball-table "$games/DropBall/launches.csv" "$games/DropBall/dropball-shots.txt"
+for table in plinko:Plinko/plinko-shots.json pinko:Pinko/pinko-shots.json lucky:LuckyPlinko/lucky-shots.json dropball:DropBall/dropball-shots.txt; do
+  "$app" --headless --tool check "${table%%:*}" "$games/${table#*:}" | tail -n 1
 done

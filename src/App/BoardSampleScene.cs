@@ -15,12 +15,12 @@ namespace App;
 /// </summary>
 internal static class BoardSampleScene
 {
-    public const string LevelPath = "blockpuzzle/modes/Classic_0";
+    public const string LevelPath = "Games/BlockPuzzle/modes/Classic_0";
 
     /// <summary>The pack's board templates the scene is made of.</summary>
-    public const string CellTemplatePath = "blockpuzzle/board/Cell";
-    public const string ShapeTemplatePath = "blockpuzzle/board/Shape";
-    public const string OutlineTemplatePath = "blockpuzzle/board/Outline";
+    public const string CellTemplatePath = "Games/BlockPuzzle/board/Cell";
+    public const string ShapeTemplatePath = "Games/BlockPuzzle/board/Shape";
+    public const string OutlineTemplatePath = "Games/BlockPuzzle/board/Outline";
 
     public const int DesignHeight = 1080;
 
@@ -72,8 +72,8 @@ internal static class BoardSampleScene
 
         foreach (var (shapeName, colourName, slot) in Shapes)
         {
-            var template = Resources.Load<ShapeTemplate>("blockpuzzle/shapes/Shape_" + shapeName);
-            var colour = Resources.Load<ItemTemplate>("blockpuzzle/items/" + colourName);
+            var template = Resources.Load<ShapeTemplate>("Games/BlockPuzzle/shapes/Shape_" + shapeName);
+            var colour = Resources.Load<ItemTemplate>("Games/BlockPuzzle/items/" + colourName);
             if (template is null || colour is null)
             {
                 Debug.LogError($"The shape {shapeName} or the colour {colourName} is missing from the pack.");

@@ -76,8 +76,8 @@ internal static class MapSampleScene
         map.cellTemplate = BoardSampleScene.Template(BoardSampleScene.CellTemplatePath)?.GetComponent<Cell>();
         map.mapItemTemplate =
         [
-            Resources.Load<ItemTemplate>("blockpuzzle/mapitems/Open"), Resources.Load<ItemTemplate>("blockpuzzle/mapitems/Open"),
-            Resources.Load<ItemTemplate>("blockpuzzle/mapitems/Current"),
+            Resources.Load<ItemTemplate>("Games/BlockPuzzle/mapitems/Open"), Resources.Load<ItemTemplate>("Games/BlockPuzzle/mapitems/Open"),
+            Resources.Load<ItemTemplate>("Games/BlockPuzzle/mapitems/Current"),
         ];
         go.SetActive(true);
     }

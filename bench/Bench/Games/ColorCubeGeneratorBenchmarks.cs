@@ -22,7 +22,7 @@ public class ColorCubeGeneratorBenchmarks
     {
         string content = Path.Combine(AppContext.BaseDirectory, "content");
         host = new HeadlessHost(new EngineOptions { ContentRoot = content }, frameStep: 0.02f);
-        template = Templates.Parse(File.ReadAllText(Path.Combine(content, "ColorCube", "ColorCubeScene.template")), "ColorCubeScene");
+        template = Templates.Parse(File.ReadAllText(Path.Combine(content, "Games", "ColorCube", "ColorCubeScene.template")), "ColorCubeScene");
         QorColorGameDataGenerater.SceneLoader = _ => EngineObject.Instantiate(template);
         QorColorGameDataGenerater.onColorDataGenerate = (_, _) => published++;
         GlobalRandom.InitState(1);

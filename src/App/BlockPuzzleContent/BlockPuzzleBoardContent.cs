@@ -298,7 +298,7 @@ public static class BlockPuzzleBoardContent
             Node("TimerPanel", [Sprite(180, 50, 5, Colour(0.1f, 0.12f, 0.2f, 0.8f))], [Node("TimerLabel", [Label("", 34, 160, 6, Colour(0.612f, 0.988f, 1, 1))])], active: false, position: [480, 300, 0]),
             Node("Tutorial", [Component("TutorialManager", new JsonObject
             {
-                ["tutorialSettings"] = new JsonObject { ["asset"] = "blockpuzzle/settings/TutorialSettings" },
+                ["tutorialSettings"] = new JsonObject { ["asset"] = "Games/BlockPuzzle/settings/TutorialSettings" },
                 ["cellDeckManager"] = Ref("Board/Decks", "CellDeckManager"), ["itemFactory"] = Ref("Board/Factory", "ItemFactoryAdventure"),
                 ["levelManager"] = Ref("Board/Level", "LevelManager"), ["handSprite"] = Ref("Board/Tutorial/Hand"),
                 ["outline"] = Ref("Board/Tutorial/Frame", "Outline"),

@@ -5,7 +5,7 @@ using System.Text.Json.Nodes;
 namespace App;
 
 /// <summary>
-/// Writes the block-puzzle game's content pack (the folder "blockpuzzle" of the content): levels, endless modes,
+/// Writes the block-puzzle game's content pack (the folder "Games/BlockPuzzle" of the content): levels, endless modes,
 /// level types, targets, item and shape templates, the tutorial, settings, resources, synthesised sounds, the
 /// mixer and the game's root template. The same seed writes the same bytes on every run; the pack in the
 /// repository is this output.
@@ -19,7 +19,7 @@ public static class BlockPuzzleContent
 
     public const int BoardSize = 8;
 
-    private const string Root = "blockpuzzle/";
+    private const string Root = "Games/BlockPuzzle/";
     private const string ScoreTarget = Root + "targets/Score";
     private static readonly string[] bonusKinds = ["Star", "Gem"];
 
@@ -64,7 +64,7 @@ public static class BlockPuzzleContent
         ("BigCornerC", "X../X../XXX", 0.3f, 300, 8), ("BigCornerD", "..X/..X/XXX", 0.3f, 300, 8),
     ];
 
-    /// <summary>Writes the pack into <paramref name="folder"/> (which becomes the "blockpuzzle" folder), replacing what was there.</summary>
+    /// <summary>Writes the pack into <paramref name="folder"/> (which becomes the "Games/BlockPuzzle" folder), replacing what was there.</summary>
     public static void Generate(string folder, int seed = DefaultSeed)
     {
         ArgumentException.ThrowIfNullOrEmpty(folder);

@@ -124,8 +124,8 @@ public static class BlockPuzzleMapContent
             {
                 ["rowTemplate"] = Ref("Templates/Row", "HorizontalLayoutGroup"), ["cellTemplate"] = Ref("Templates/MapCell", "Cell"),
                 ["mapItemTemplate"] = new JsonArray(
-                    new JsonObject { ["asset"] = "blockpuzzle/mapitems/Open" }, new JsonObject { ["asset"] = "blockpuzzle/mapitems/Open" },
-                    new JsonObject { ["asset"] = "blockpuzzle/mapitems/Current" }),
+                    new JsonObject { ["asset"] = "Games/BlockPuzzle/mapitems/Open" }, new JsonObject { ["asset"] = "Games/BlockPuzzle/mapitems/Open" },
+                    new JsonObject { ["asset"] = "Games/BlockPuzzle/mapitems/Current" }),
             }),
         ]);
         var tiled = Node("Tiled", [Rect(PageWidth, PageHeight)], TiledButtons(page), active: false);
@@ -197,7 +197,7 @@ public static class BlockPuzzleMapContent
 
     public const float CloudSpeed = 0.02f, CloudLimit = 1.1f;
 
-    private static JsonObject SpriteAsset(string picture) => new() { ["asset"] = "blockpuzzle/" + PicturesFolder + picture };
+    private static JsonObject SpriteAsset(string picture) => new() { ["asset"] = "Games/BlockPuzzle/" + PicturesFolder + picture };
 
     /// <summary>An engine image of a picture at its native size.</summary>
     private static JsonNode[] Picture(string picture)

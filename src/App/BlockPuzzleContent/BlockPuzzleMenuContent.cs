@@ -11,7 +11,7 @@ namespace App;
 /// </summary>
 public static class BlockPuzzleMenuContent
 {
-    private const string Root = "blockpuzzle/";
+    private const string Root = "Games/BlockPuzzle/";
     private const string Folder = BlockPuzzlePopupContent.Folder;
     private const string Atlas = BlockPuzzleBoardContent.Atlas;
     public const string ButtonController = Folder + "ButtonAnimator";

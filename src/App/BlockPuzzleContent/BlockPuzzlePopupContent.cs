@@ -4,13 +4,13 @@ using static App.TemplateNodes;
 namespace App;
 
 /// <summary>
-/// The block-puzzle game's popups: one template per popup class in "blockpuzzle/popups", each with a canvas group,
+/// The block-puzzle game's popups: one template per popup class in "Games/BlockPuzzle/popups", each with a canvas group,
 /// an animator whose open and close states call the popup's steps, its window, labels and buttons; the popup
 /// manager with its fader; and which popups each level type opens.
 /// </summary>
 public static class BlockPuzzlePopupContent
 {
-    private const string Root = "blockpuzzle/";
+    private const string Root = "Games/BlockPuzzle/";
     public const string Folder = "popups/";
     public const string Controller = "popups/PopupAnimator";
     private const string Atlas = BlockPuzzleBoardContent.Atlas;

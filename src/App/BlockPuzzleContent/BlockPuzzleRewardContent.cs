@@ -10,7 +10,7 @@ namespace App;
 /// </summary>
 public static class BlockPuzzleRewardContent
 {
-    private const string Root = "blockpuzzle/";
+    private const string Root = "Games/BlockPuzzle/";
     private const string Atlas = "atlases/sample";
     private const string Font = "fonts/sample";
     private const string CoinsAsset = Root + "resources/Coins";

@@ -4,7 +4,7 @@ namespace LocalServer.Rounds;
 
 /// <summary>
 /// The billiards table of the round service: a request <c>{"game":"billiards"}</c> is answered with one table
-/// layout drawn from <c>Rounds/billiards-layouts.json</c>, <c>{"game":"billiards","cue":{"x":…,"y":…},"balls":[{"id":n,"x":…,"y":…}, …]}</c>.
+/// layout drawn from <c>Games/Billiards/billiards-layouts.json</c>, <c>{"game":"billiards","cue":{"x":…,"y":…},"balls":[{"id":n,"x":…,"y":…}, …]}</c>.
 /// The outcome of a shot is the client's: the service only lays the table out. Without layouts every request gets
 /// an error reply.
 /// </summary>
@@ -13,7 +13,7 @@ public sealed class BilliardsRounds
     public const string Game = "billiards";
 
     /// <summary>The content path of the layouts, <c>{"layouts":[{"cue":{…},"balls":[…]}, …]}</c>.</summary>
-    public const string LayoutsPath = "Rounds/billiards-layouts.json";
+    public const string LayoutsPath = "Games/Billiards/billiards-layouts.json";
 
     private readonly List<JsonObject> layouts;
 

@@ -6,14 +6,14 @@ namespace LocalServer.Rounds;
 /// The cockfight's round table: a request <c>{"game":"cockfight"}</c>, or <c>{"game":"cockfight","fight":k}</c> for
 /// fight k of the table, is answered with <c>{"ids":[a,b],"seed":s,"hp":[h1,h2],"fight":{"result":r,"endTime":t,
 /// "hits":[{"attackId":…,"attackPlace":…,"damage":…},…]}}</c>: the two fighters, the seed of the replay, their hit points
-/// and the fight, drawn from the table <c>Rounds/cockfight-fights.json</c> (knock-outs, result 1 or 2 for the first or
+/// and the fight, drawn from the table <c>Games/Cockfight/cockfight-fights.json</c> (knock-outs, result 1 or 2 for the first or
 /// second fighter, and fights to the end time, result 3).
 /// </summary>
 public sealed class CockfightRounds
 {
     public const string Game = "cockfight";
 
-    public const string TablePath = "Rounds/cockfight-fights.json";
+    public const string TablePath = "Games/Cockfight/cockfight-fights.json";
 
     private readonly JsonArray fights;
 

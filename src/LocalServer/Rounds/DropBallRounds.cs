@@ -6,7 +6,7 @@ namespace LocalServer.Rounds;
 
 /// <summary>
 /// The drop-ball table of the round service: a request <c>{"game":"dropball"}</c> is answered with one launch drawn
-/// from the board's shot table literal <c>Rounds/dropball-shots.txt</c> (<c>{[key]={{{"x","y","z"},…},…},…}</c>, as
+/// from the board's shot table literal <c>Games/DropBall/dropball-shots.txt</c> (<c>{[key]={{{"x","y","z"},…},…},…}</c>, as
 /// the board's batch run writes it): <c>{"launch":[[x,y,z],[x,y,z],[x,y,z]],"key":k}</c>, the key naming the zones
 /// the three balls come to rest in.
 /// </summary>
@@ -14,7 +14,7 @@ public sealed partial class DropBallRounds
 {
     public const string Game = "dropball";
 
-    public const string TablePath = "Rounds/dropball-shots.txt";
+    public const string TablePath = "Games/DropBall/dropball-shots.txt";
 
     private readonly List<(int Key, float[][] Launch)> launches;
 

@@ -5,14 +5,14 @@ namespace LocalServer.Rounds;
 
 /// <summary>
 /// The lucky plinko table of the round service: a request <c>{"game":"lucky","count":n}</c> (1 … <see cref="MaxCount"/>,
-/// 1 when it names none) is answered with n shots drawn from the board's grouped results <c>Rounds/lucky-shots.json</c>,
+/// 1 when it names none) is answered with n shots drawn from the board's grouped results <c>Games/LuckyPlinko/lucky-shots.json</c>,
 /// each <c>{"force":[x,y,z],"kick":[x,y,z],"result":r}</c>. The table is <c>{"Results":[{"result":r,"shots":[[fx,fy,fz,kx,ky,kz],…]},…]}</c>.
 /// </summary>
 public sealed class LuckyRounds
 {
     public const string Game = "lucky";
 
-    public const string TablePath = "Rounds/lucky-shots.json";
+    public const string TablePath = "Games/LuckyPlinko/lucky-shots.json";
 
     public const int MaxCount = 20;
 

@@ -5,7 +5,7 @@ namespace LocalServer.Rounds;
 
 /// <summary>
 /// The plinko table of the round service: a request <c>{"game":"plinko","count":n}</c> (1 … <see cref="MaxCount"/>)
-/// (1 when it names none) is answered with n shots drawn from the board's shot table <c>Rounds/plinko-shots.json</c>, each
+/// (1 when it names none) is answered with n shots drawn from the board's shot table <c>Games/Plinko/plinko-shots.json</c>, each
 /// <c>{"point":p,"force":f,"dir":d,"strength":s,"signature":"contacts_result","reward":r}</c>. Fault switches: the
 /// table missing (every request gets an error reply) and one shot of the next answer with a wrong signature.
 /// </summary>
@@ -14,7 +14,7 @@ public sealed class PlinkoRounds
     public const string Game = "plinko";
 
     /// <summary>The content path of the shot table, a list <c>{"List":[record, …]}</c> of the board's shot records.</summary>
-    public const string TablePath = "Rounds/plinko-shots.json";
+    public const string TablePath = "Games/Plinko/plinko-shots.json";
 
     /// <summary>The most shots one request gets.</summary>
     public const int MaxCount = 100;

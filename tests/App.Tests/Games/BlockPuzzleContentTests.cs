@@ -2,7 +2,7 @@ namespace App.Tests;
 
 public class BlockPuzzleContentTests
 {
-    private static string CommittedPack() => Path.Combine(global::Tests.Shared.SourceTree.Content, "blockpuzzle");
+    private static string CommittedPack() => Path.Combine(global::Tests.Shared.SourceTree.Content, "Games", "BlockPuzzle");
 
     private static SortedDictionary<string, byte[]> Read(string folder)
     {
@@ -34,7 +34,7 @@ public class BlockPuzzleContentTests
             BlockPuzzleContent.Generate(b.FullName, BlockPuzzleContent.DefaultSeed);
             var first = Read(a.FullName);
             AssertSame(first, Read(b.FullName), "two runs");
-            AssertSame(first, Read(CommittedPack()), "the committed pack (regenerate it with --generate-blockpuzzle-content src/App/content/blockpuzzle)");
+            AssertSame(first, Read(CommittedPack()), "the committed pack (regenerate it with --generate-blockpuzzle-content src/App/content/Games/BlockPuzzle)");
             Assert.DoesNotContain("levels/Level_999.json", first.Keys);
             Assert.NotEqual(first["levels/Level_5.json"], BlockPuzzleContent.Files(1)["levels/Level_5.json"]);
         }

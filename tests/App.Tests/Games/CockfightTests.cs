@@ -38,7 +38,7 @@ public partial class CockfightTests
         int result = int.Parse(setup.Groups[4].Value, CultureInfo.InvariantCulture);
 
         // The table's fight with these fighters and hits: the hit points its hits leave.
-        using var table = JsonDocument.Parse(File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "content", "Rounds", "cockfight-fights.json")));
+        using var table = JsonDocument.Parse(File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "content", LocalServer.Rounds.CockfightRounds.TablePath)));
         var fight = table.RootElement.GetProperty("fights").EnumerateArray().Single(f =>
             f.GetProperty("ids").EnumerateArray().Select(e => e.GetInt32()).SequenceEqual(ids)
             && f.GetProperty("fight").GetProperty("result").GetInt32() == result

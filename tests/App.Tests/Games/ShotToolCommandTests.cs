@@ -8,7 +8,14 @@ public sealed class ShotToolCommandTests
     /// <summary>The hash of the result tables that the single-force sweep files on the app's plinko board.</summary>
     public const string SweepTablesHash = "A71371C0E73CDA57D772E780FB4D6E6A6C1FD50CD0CE514E9D45415DF7101063";
 
-    private static string Shipped(string name) => Path.Combine(AppContext.BaseDirectory, "content", "Rounds", name);
+    /// <summary>The shipped tables by file name, each in its game's content folder.</summary>
+    private static readonly Dictionary<string, string> shippedTables = new[]
+    {
+        LocalServer.Rounds.PlinkoRounds.TablePath, LocalServer.Rounds.PinkoRounds.TablePath,
+        LocalServer.Rounds.LuckyRounds.TablePath, LocalServer.Rounds.DropBallRounds.TablePath,
+    }.ToDictionary(p => Path.GetFileName(p), StringComparer.Ordinal);
+
+    private static string Shipped(string name) => Path.Combine(AppContext.BaseDirectory, "content", shippedTables[name]);
 
     private static async Task<(int Code, string Output)> Tool(params string[] args)
     {
@@ -126,8 +133,8 @@ public sealed class ShotToolCommandTests
 
     /// <summary>The shipped lucky and drop-ball tables are what the tools' batches make of their launch files, byte for byte.</summary>
     [Theory]
-    [InlineData("lucky-table", "Rounds/lucky-launches.txt", "lucky-shots.json")]
-    [InlineData("dropball-table", "DropBall/launches.csv", "dropball-shots.txt")]
+    [InlineData("lucky-table", "Games/LuckyPlinko/lucky-launches.txt", "lucky-shots.json")]
+    [InlineData("dropball-table", "Games/DropBall/launches.csv", "dropball-shots.txt")]
     public async Task TheShippedLuckyAndDropBallTablesAreTheBatchesOfTheirLaunchFiles(string command, string launches, string table)
     {
         string made = Path.Combine(Path.GetTempPath(), $"qorpoker-made-{command}-{Environment.ProcessId}{Path.GetExtension(table)}");

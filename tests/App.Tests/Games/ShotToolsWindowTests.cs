@@ -16,7 +16,7 @@ public class ShotToolsWindowTests
         var folder = Directory.CreateTempSubdirectory("qorpoker-shot-tools-");
         try
         {
-            var shipped = JsonNode.Parse(File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "content", "Rounds", "plinko-shots.json")))!;
+            var shipped = JsonNode.Parse(File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "content", LocalServer.Rounds.PlinkoRounds.TablePath)))!;
             var list = (JsonArray)shipped["List"]!;
             var few = new JsonArray([.. list.Take(3).Select(r => r!.DeepClone())]);
             string table = Path.Combine(folder.FullName, "few.json");

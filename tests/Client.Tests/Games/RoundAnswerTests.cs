@@ -133,7 +133,7 @@ public sealed class RoundAnswerTests
             return [answer, first!];
         });
         // The machines' templates and sheet come in a bundle beside the round ids, as the app's data update brings them.
-        string[] files = [RoundService.IdsPath, "Assets/UI/SlotMachine.template", "Assets/UI/SlotMachineTheme2.template", "atlases/sample.atlas", "atlases/sample.png"];
+        string[] files = [RoundService.IdsPath, "Games/Slots/SlotMachine.template", "Games/Slots/SlotMachineTheme2.template", "atlases/sample.atlas", "atlases/sample.png"];
         using var bundles = new Client.Tests.Update.BundleFolder(("slots", ["Scripts"],
             [.. files.Select(f => (f, File.ReadAllBytes(Path.Combine(SampleScriptTests.contentFolder, f))))]));
         using var boot = PlinkoLobbyTests.Boot("slots", server, bundles);

@@ -13,7 +13,7 @@ public class BilliardsRoundsTests
     private static string Folder(string? layouts)
     {
         string root = Path.Combine(Path.GetTempPath(), "billiards-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(Path.Combine(root, "Rounds"));
+        Directory.CreateDirectory(Path.GetDirectoryName(Path.Combine(root, BilliardsRounds.LayoutsPath))!);
         if (layouts is not null)
             File.WriteAllText(Path.Combine(root, BilliardsRounds.LayoutsPath), layouts);
         return root;

@@ -11,7 +11,7 @@ public sealed class CockfightRoundsTests : IDisposable
 
     public CockfightRoundsTests()
     {
-        Directory.CreateDirectory(Path.Combine(root, "Rounds"));
+        Directory.CreateDirectory(Path.GetDirectoryName(Path.Combine(root, CockfightRounds.TablePath))!);
         File.WriteAllText(Path.Combine(root, CockfightRounds.TablePath), """
             { "fights": [
               { "ids": [1, 2], "hp": [100, 90], "fight": { "result": 1, "endTime": 30, "hits": [ { "attackId": 1, "attackPlace": 2, "damage": 90 } ] } },

@@ -9,7 +9,11 @@ public sealed class LuckyDropBallRoundsTests : IDisposable
 {
     private readonly string root = Path.Combine(Path.GetTempPath(), "lucky-rounds-" + Guid.NewGuid().ToString("N"));
 
-    public LuckyDropBallRoundsTests() => Directory.CreateDirectory(Path.Combine(root, "Rounds"));
+    public LuckyDropBallRoundsTests()
+    {
+        foreach (var table in new[] { LuckyRounds.TablePath, DropBallRounds.TablePath })
+            Directory.CreateDirectory(Path.GetDirectoryName(Path.Combine(root, table))!);
+    }
 
     public void Dispose() => Directory.Delete(root, true);
 

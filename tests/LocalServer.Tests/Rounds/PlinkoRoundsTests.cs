@@ -11,7 +11,8 @@ public sealed class PlinkoRoundsTests : IDisposable
 
     public PlinkoRoundsTests()
     {
-        Directory.CreateDirectory(Path.Combine(root, "Rounds"));
+        foreach (var table in new[] { PlinkoRounds.TablePath, PinkoRounds.TablePath })
+            Directory.CreateDirectory(Path.GetDirectoryName(Path.Combine(root, table))!);
         // A table of the shot-table tool's format: two records, the second landing in Result9 after one recharge contact.
         File.WriteAllText(Path.Combine(root, PlinkoRounds.TablePath), """
             {"List":[

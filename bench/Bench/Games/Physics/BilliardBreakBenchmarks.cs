@@ -143,7 +143,7 @@ public class BilliardBreakBenchmarks
                 EngineObject.Destroy(manager.GameObject);
                 host.RunFrame();
             }
-            var template = Resources.Load<GameObject>("UI/BilliardTable") ?? throw new InvalidOperationException("no table template");
+            var template = Resources.Load<GameObject>("Games/Billiards/BilliardTable") ?? throw new InvalidOperationException("no table template");
             manager = EngineObject.Instantiate(template, uiRoot.Transform, false).GetComponent<QorBilliardManager>()!;
             cue = manager.GetComponentInChildren<QorBilliardMainBall>()!;
             host.RunFrame();

@@ -32,7 +32,7 @@ public class BilliardTestSceneAimBenchmarks
         host = new HeadlessHost(new EngineOptions { ScreenWidth = 1280, ScreenHeight = 720, ContentRoot = BenchContent.Root(), DataRoot = data }, 0.01f);
         global::Engine.Debug.Logger.WriteToConsole = false;
         var root = TarnTools.CreateUiRoot(false);
-        var template = Resources.Load<GameObject>("UI/BilliardTestScene") ?? throw new InvalidOperationException("no tuning scene template");
+        var template = Resources.Load<GameObject>("Games/Billiards/BilliardTestScene") ?? throw new InvalidOperationException("no tuning scene template");
         scene = EngineObject.Instantiate(template, root.Transform, false);
         tool = scene.GetComponentInChildren<BilliardTestScene>()!;
         host.RunFrame();

@@ -89,7 +89,7 @@ public class PinkoBoardBenchmarks
             // The landing event is the engine's own: it is subscribed in each engine.
             PinkoBallManager.onBallDownOver += Landed;
             var root = TarnTools.CreateUiRoot(false);
-            var board = EngineObject.Instantiate(Resources.Load<GameObject>("UI/PinkoBoard")!, root.Transform, false).GetComponent<PinkoBallManager>()!;
+            var board = EngineObject.Instantiate(Resources.Load<GameObject>("Games/Pinko/PinkoBoard")!, root.Transform, false).GetComponent<PinkoBallManager>()!;
             host.RunFrame();
             board.SetCurGameBallNum(Balls);
             board.Enabled = false;
@@ -116,7 +116,7 @@ public class PinkoBoardBenchmarks
         {
             using var host = Host();
             var root = TarnTools.CreateUiRoot(false);
-            var go = EngineObject.Instantiate(Resources.Load<GameObject>("UI/PlinkoBoard")!, root.Transform, false);
+            var go = EngineObject.Instantiate(Resources.Load<GameObject>("Games/Plinko/PlinkoBoard")!, root.Transform, false);
             var board = go.GetComponent<PlinkoBallManager>()!;
             host.RunFrame();
             var bridges = go.GetComponentsInChildren<KeshPhysicsBaseEntity>().ToList();
@@ -195,10 +195,10 @@ public class DropBallBatchBenchmarks
         Texture2D.Decoder ??= new SheetSizeDecoder();
         using var host = new HeadlessHost(new EngineOptions { ScreenWidth = 1280, ScreenHeight = 720, ContentRoot = BenchContent.Root() }, 0.02f);
         global::Engine.Debug.Logger.WriteToConsole = false;
-        var board = EngineObject.Instantiate(Resources.Load<GameObject>("DropBall/DropBallBoard")!).GetComponent<DropBallShotManager>()!;
+        var board = EngineObject.Instantiate(Resources.Load<GameObject>("Games/DropBall/DropBallBoard")!).GetComponent<DropBallShotManager>()!;
         board.printToConsole = false;
         board.saveToFile = false;
-        board.launchConfigFile = Path.Combine(BenchContent.Root(), "DropBall", "launches.csv");
+        board.launchConfigFile = Path.Combine(BenchContent.Root(), "Games", "DropBall", "launches.csv");
         host.RunFrame();
         var counter = new StepCounter();
         var space = MiniGamePhysicsWorld.Instance.GetSpace();

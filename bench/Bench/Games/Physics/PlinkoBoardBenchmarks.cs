@@ -41,7 +41,7 @@ public class PlinkoBoardBenchmarks
         host = new HeadlessHost(new EngineOptions { ScreenWidth = 1280, ScreenHeight = 720, ContentRoot = BenchContent.Root() }, 0.02f);
         global::Engine.Debug.Logger.WriteToConsole = false;
         var root = TarnTools.CreateUiRoot(false);
-        var template = Resources.Load<GameObject>("UI/PlinkoBoard") ?? throw new InvalidOperationException("no board template");
+        var template = Resources.Load<GameObject>("Games/Plinko/PlinkoBoard") ?? throw new InvalidOperationException("no board template");
         var go = EngineObject.Instantiate(template, root.Transform, false);
         board = go.GetComponent<PlinkoBallManager>()!;
         host.RunFrame();

@@ -35,7 +35,7 @@ public class ShotToolBenchmarks
         scene = ShotTableCheck.OpenBoard(ShotTableCheck.PlinkoBoardPath, () => host.RunFrame());
         tool = new GameObject("PlinkoTool").AddComponent<PlinkoBallTestManager>();
         host.RunFrame();
-        var shipped = ShotTableFiles.FromJson(File.ReadAllText(Path.Combine(ContentFolder(), "Rounds", "plinko-shots.json"))).List;
+        var shipped = ShotTableFiles.FromJson(File.ReadAllText(Path.Combine(ContentFolder(), LocalServer.Rounds.PlinkoRounds.TablePath))).List;
         table = new TestListDataClass { List = [.. Enumerable.Range(0, 1000).Select(i => shipped[i % shipped.Count])] };
     }
 

@@ -178,7 +178,7 @@ public sealed class AnimationBehaviourTests : IDisposable
         var go = new GameObject("Button");
         go.AddComponent<BoxCollider>();
         var animator = go.AddComponent<Animator>();
-        animator.RuntimeAnimatorController = Resources.Load<RuntimeAnimatorController>("blockpuzzle/popups/ButtonAnimator");
+        animator.RuntimeAnimatorController = Resources.Load<RuntimeAnimatorController>("Games/BlockPuzzle/popups/ButtonAnimator");
         var button = go.AddComponent<CustomButton>();
         button.Transition = Transition.Animation;
         int clicks = 0;

@@ -139,7 +139,7 @@ internal sealed class BlockPuzzleLobbyBoot : IDisposable
     }
 
     private static Client.Tests.Update.BundleFolder Levels() => new(("blockpuzzle", ["Scripts"],
-        [.. new[] { "blockpuzzle/modes/Classic_0.json", "blockpuzzle/modes/Timed_0.json", "blockpuzzle/levels/Level_2.json", "blockpuzzle/levels/Level_3.json",
-                "blockpuzzle/tutorial/Tutorial_1.json", "blockpuzzle/tutorial/Tutorial_2.json" }
+        [.. new[] { "Games/BlockPuzzle/modes/Classic_0.json", "Games/BlockPuzzle/modes/Timed_0.json", "Games/BlockPuzzle/levels/Level_2.json", "Games/BlockPuzzle/levels/Level_3.json",
+                "Games/BlockPuzzle/tutorial/Tutorial_1.json", "Games/BlockPuzzle/tutorial/Tutorial_2.json" }
             .Select(p => (p, File.ReadAllText(Path.Combine(contentFolder, p))))]));
 }

@@ -9,7 +9,7 @@ namespace Client.Tests.Games.BlockPuzzle;
 /// <summary>The shipped game template's board, played headless on the shipped classic and adventure levels.</summary>
 public sealed class BoardContentTests : IDisposable
 {
-    private readonly ShippedGameRig rig = new(21, "blockpuzzle/tutorial/Tutorial_1.json", "blockpuzzle/tutorial/Tutorial_2.json", "blockpuzzle/modes/Classic_0.json", "blockpuzzle/modes/Timed_0.json", "blockpuzzle/levels/Level_1.json", "blockpuzzle/levels/Level_3.json", "blockpuzzle/levels/Level_10.json");
+    private readonly ShippedGameRig rig = new(21, "Games/BlockPuzzle/tutorial/Tutorial_1.json", "Games/BlockPuzzle/tutorial/Tutorial_2.json", "Games/BlockPuzzle/modes/Classic_0.json", "Games/BlockPuzzle/modes/Timed_0.json", "Games/BlockPuzzle/levels/Level_1.json", "Games/BlockPuzzle/levels/Level_3.json", "Games/BlockPuzzle/levels/Level_10.json");
 
     private BlockPuzzleFixture f => rig.F;
 
@@ -259,7 +259,7 @@ public sealed class BoardContentTests : IDisposable
     [Fact]
     public void TheFirstGameRunsThroughTheTwoLessonsAndThenStartsTheChosenMode()
     {
-        var settings = Resources.Load<Gridmoor.Scripts.Settings.TutorialSettings>("blockpuzzle/settings/TutorialSettings")!;
+        var settings = Resources.Load<Gridmoor.Scripts.Settings.TutorialSettings>("Games/BlockPuzzle/settings/TutorialSettings")!;
         var seen = new List<string>();
         EventManager.GetEvent(EGameEvent.TutorialCompleted).Subscribe(() => seen.Add("completed"));
         EventManager.GetEvent<Gridmoor.Scripts.LevelsData.Level>(EGameEvent.LevelLoaded).Subscribe(l => seen.Add(l.Name));

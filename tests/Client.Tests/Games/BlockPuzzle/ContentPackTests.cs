@@ -30,7 +30,7 @@ public sealed class ContentPackTests : IDisposable
         foreach (var file in Directory.GetFiles(Pack, "*.json", SearchOption.AllDirectories))
         {
             string relative = Path.GetRelativePath(BlockPuzzleFixture.ContentFolder, file).Replace('\\', '/');
-            string folder = relative.Split('/')[1];
+            string folder = Path.GetRelativePath(Pack, file).Replace('\\', '/').Split('/')[0];
             string path = relative[..^".json".Length];
             var type = folder == "settings"
                 ? typeof(GameSettings).Assembly.GetType("Gridmoor.Scripts.Settings." + Path.GetFileNameWithoutExtension(file), throwOnError: true)!
@@ -39,9 +39,9 @@ public sealed class ContentPackTests : IDisposable
             loaded++;
         }
         Assert.True(loaded > 300);
-        Assert.IsType<ScoreTargetScriptable>(Resources.Load<TargetScriptable>("blockpuzzle/targets/Score"));
-        Assert.IsType<BonusItemTargetScriptable>(Resources.Load<TargetScriptable>("blockpuzzle/targets/CollectStar"));
-        var collect = Resources.Load<LevelTypeScriptable>("blockpuzzle/types/AdventureCollect")!;
+        Assert.IsType<ScoreTargetScriptable>(Resources.Load<TargetScriptable>("Games/BlockPuzzle/targets/Score"));
+        Assert.IsType<BonusItemTargetScriptable>(Resources.Load<TargetScriptable>("Games/BlockPuzzle/targets/CollectStar"));
+        var collect = Resources.Load<LevelTypeScriptable>("Games/BlockPuzzle/types/AdventureCollect")!;
         Assert.IsType<AdventureLevelStateHandler>(collect.stateHandler);
         Assert.All(collect.targets, t => Assert.NotNull(t!.bonusItem));
         Assert.NotNull(Resources.Load<GameObject>(BlockPuzzleTexts.GameTemplatePath));
@@ -88,7 +88,7 @@ public sealed class ContentPackTests : IDisposable
     [Fact]
     public void AtEveryThresholdAtLeastTwoShapesMayBeDealt()
     {
-        var shapes = Resources.LoadAll<ShapeTemplate>("blockpuzzle/shapes");
+        var shapes = Resources.LoadAll<ShapeTemplate>("Games/BlockPuzzle/shapes");
         Assert.True(shapes.Length >= 30);
         Assert.All(shapes, s => Assert.True(s.chanceForSpawn > 0f));
         Assert.All(shapes, s => Assert.Contains(s.rows, r => r.cells.Contains(true)));
@@ -103,11 +103,11 @@ public sealed class ContentPackTests : IDisposable
     [Fact]
     public void TheModesTutorialAndSettingsHoldTheirAuthoredValues()
     {
-        var timed = Resources.Load<Level>("blockpuzzle/modes/Timed_0")!;
+        var timed = Resources.Load<Level>("Games/BlockPuzzle/modes/Timed_0")!;
         Assert.True(timed.enableTimer);
         Assert.Equal(180, timed.timerDuration);
-        Assert.False(Resources.Load<Level>("blockpuzzle/modes/Classic_0")!.enableTimer);
-        Assert.All(Resources.LoadAll<Level>("blockpuzzle/modes").SelectMany(l => l.levelRows.SelectMany(r => r.cells)), Assert.Null);
+        Assert.False(Resources.Load<Level>("Games/BlockPuzzle/modes/Classic_0")!.enableTimer);
+        Assert.All(Resources.LoadAll<Level>("Games/BlockPuzzle/modes").SelectMany(l => l.levelRows.SelectMany(r => r.cells)), Assert.Null);
 
         var tutorial = Resources.Load<TutorialSettings>(BlockPuzzleTexts.SettingsPathPrefix + nameof(TutorialSettings))!;
         Assert.Equal(2, tutorial.tutorialLevels.Length);
@@ -122,7 +122,7 @@ public sealed class ContentPackTests : IDisposable
         var spin = Resources.Load<SpinSettings>(BlockPuzzleTexts.SettingsPathPrefix + nameof(SpinSettings))!;
         Assert.Equal((10, 8), (spin.costToSpin, spin.rewards.Length));
         Assert.Equal("Coins", spin.rewards[0].resource!.Name);
-        var items = Resources.LoadAll<ItemTemplate>("blockpuzzle/items");
+        var items = Resources.LoadAll<ItemTemplate>("Games/BlockPuzzle/items");
         Assert.Equal(8, items.Length);
         Assert.Equal("Item_00", items[0].Name);
     }
@@ -145,7 +145,7 @@ public sealed class ContentPackTests : IDisposable
         Assert.Equal(4, sound.combo.Length);
         Assert.All(new[] { sound.click, sound.coins, sound.coinsSpend, sound.luckySpin, sound.warningTime, sound.placeShape, sound.fillEmpty, sound.alert }, Assert.NotNull);
         Assert.Same(sound.mixer, game.GetComponent<AudioSource>()!.OutputAudioMixerGroup!.mixer);
-        Assert.NotNull(Resources.Load<ResourceObject>("blockpuzzle/resources/Coins")!.sound);
+        Assert.NotNull(Resources.Load<ResourceObject>("Games/BlockPuzzle/resources/Coins")!.sound);
         f.Frames(2);
         Assert.True(sound.mixer!.GetFloat(BlockPuzzleTexts.SoundVolumeParameter, out float db));
         Assert.Equal(0f, db);
@@ -161,7 +161,7 @@ public sealed class BoardTemplateTests : IDisposable
 
     private static Engine.GameObject Make(string name)
     {
-        var template = Engine.Resources.Load<Engine.GameObject>("blockpuzzle/board/" + name);
+        var template = Engine.Resources.Load<Engine.GameObject>("Games/BlockPuzzle/board/" + name);
         Assert.NotNull(template);
         var made = Engine.EngineObject.Instantiate(template);
         made.SetActive(true);
@@ -182,7 +182,7 @@ public sealed class BoardTemplateTests : IDisposable
         Assert.NotNull(cell.GameObject.GetComponent<Engine.UI.RectTransform>());
         Assert.NotNull(item.Transform.Find(Gridmoor.Scripts.System.BlockPuzzleTexts.MapCurrentChildName));
 
-        var colour = Engine.Resources.Load<Gridmoor.Scripts.LevelsData.ItemTemplate>("blockpuzzle/items/Item_01")!;
+        var colour = Engine.Resources.Load<Gridmoor.Scripts.LevelsData.ItemTemplate>("Games/BlockPuzzle/items/Item_01")!;
         cell.FillCell(colour);
         Assert.Equal(colour.topColor, item.topColor!.color);
         Assert.Equal("block_top", item.topColor.spriteName);
@@ -200,7 +200,7 @@ public sealed class BoardTemplateTests : IDisposable
         Assert.NotNull(shape.GameObject.GetComponent<Gridmoor.Scripts.Gameplay.ShapeDraggable>());
         Assert.NotNull(shape.GameObject.GetComponent<Client.UI.Core.UIWidget>());
 
-        shape.SetTemplate(Engine.Resources.Load<Gridmoor.Scripts.LevelsData.ShapeTemplate>("blockpuzzle/shapes/Shape_TA")!);
+        shape.SetTemplate(Engine.Resources.Load<Gridmoor.Scripts.LevelsData.ShapeTemplate>("Games/BlockPuzzle/shapes/Shape_TA")!);
         Assert.Equal(4, shape.GetActiveItems().Count);
     }
 

@@ -15,7 +15,7 @@ public sealed class DailyBonusTests : IDisposable
 
     public DailyBonusTests()
     {
-        coins = Resources.Load<ResourceObject>("blockpuzzle/resources/Coins")!;
+        coins = Resources.Load<ResourceObject>("Games/BlockPuzzle/resources/Coins")!;
         coins.LoadValue();
     }
 

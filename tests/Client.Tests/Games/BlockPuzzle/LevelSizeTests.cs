@@ -14,10 +14,10 @@ public sealed class LevelSizeTests
     [InlineData(21, 8)]
     public void ALevelAboveTheBoundIsRefusedWithAClearErrorAndTheBoardStaysAsItWas(int rows, int columns)
     {
-        string huge = $$"""{"rows":{{rows}},"columns":{{columns}},"levelType":"blockpuzzle/types/AdventureScore","targetInstance":[],"levelRows":[]}""";
+        string huge = $$"""{"rows":{{rows}},"columns":{{columns}},"levelType":"Games/BlockPuzzle/types/AdventureScore","targetInstance":[],"levelRows":[]}""";
         using var bundles = new Client.Tests.Update.BundleFolder(("blockpuzzle", ["Scripts"], [
-            ("blockpuzzle/modes/Classic_0.json", File.ReadAllText(Path.Combine(BlockPuzzleFixture.ContentFolder, "blockpuzzle/modes/Classic_0.json"))),
-            ("blockpuzzle/levels/Level_1.json", huge)]));
+            ("Games/BlockPuzzle/modes/Classic_0.json", File.ReadAllText(Path.Combine(BlockPuzzleFixture.ContentFolder, "Games/BlockPuzzle/modes/Classic_0.json"))),
+            ("Games/BlockPuzzle/levels/Level_1.json", huge)]));
         using var f = new BlockPuzzleFixture();
         Client.Update.AssetCache.Instance.Package = bundles.Package;
         try

@@ -63,7 +63,7 @@ public sealed class LobbyEntryTests
         ClickOn(entry);
         boot.Engine.Host.RunFrames(3);
 
-        var panel = PanelManager.getInstance().GetPanel("blockpuzzle/Game")!;
+        var panel = PanelManager.getInstance().GetPanel("Games/BlockPuzzle/Game")!;
         Assert.NotNull(panel);
         Assert.Same(mainRoot.Transform, panel.Transform.Parent);
         var manager = BlockPuzzleGameManager.instance!;
@@ -80,7 +80,7 @@ public sealed class LobbyEntryTests
         Lua("""require("LobbyGames").Open("blockpuzzle")""");
         boot.Engine.Host.RunFrame();
         Assert.True(panel.ActiveSelf);
-        Assert.Same(panel, PanelManager.getInstance().GetPanel("blockpuzzle/Game"));
+        Assert.Same(panel, PanelManager.getInstance().GetPanel("Games/BlockPuzzle/Game"));
         Assert.Same(manager, BlockPuzzleGameManager.instance);
         Assert.Equal(2, boot.Engine.Plain(m => m.StartsWith("Block puzzle: opened", StringComparison.Ordinal)).Count);
         Assert.Empty(boot.Engine.Errors());

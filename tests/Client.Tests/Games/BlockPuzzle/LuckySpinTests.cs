@@ -53,7 +53,7 @@ public sealed class LuckySpinTests : IDisposable
     /// <summary>A wheel of <paramref name="counts"/> rewards of the resource (the coins when none is given), opened through the manager.</summary>
     private LuckySpin Open(int[] counts, ResourceObject? resource = null, float drag = 0.05f, float velocity = 15f, float stoptime = 1f)
     {
-        resource ??= Resources.Load<ResourceObject>("blockpuzzle/resources/Coins");
+        resource ??= Resources.Load<ResourceObject>("Games/BlockPuzzle/resources/Coins");
         var settings = DataAsset.CreateInstance<SpinSettings>();
         var popupTemplate = RewardPopupTemplate();
         settings.rewards = [.. counts.Select((c, i) => new RewardSettingSpin { resource = resource, count = c, rewardVisualTemplate = VisualTemplate(i), rewardPopupTemplate = popupTemplate })];

@@ -18,16 +18,16 @@ internal sealed class LevelFolder : IDisposable
     public LevelFolder(int count, bool shipped)
     {
         Root = Directory.CreateTempSubdirectory("bpmap").FullName;
-        string pack = Path.Combine(BlockPuzzleFixture.ContentFolder, "blockpuzzle");
-        string levels = Path.Combine(Root, "blockpuzzle", "levels");
+        string pack = Path.Combine(BlockPuzzleFixture.ContentFolder, "Games", "BlockPuzzle");
+        string levels = Path.Combine(Root, "Games", "BlockPuzzle", "levels");
         Directory.CreateDirectory(levels);
         if (shipped)
         {
             foreach (var sub in new[] { "types", "targets", "bonus", "items", "extras", "handlers" })
             {
-                Directory.CreateDirectory(Path.Combine(Root, "blockpuzzle", sub));
+                Directory.CreateDirectory(Path.Combine(Root, "Games", "BlockPuzzle", sub));
                 foreach (var file in Directory.GetFiles(Path.Combine(pack, sub)))
-                    File.Copy(file, Path.Combine(Root, "blockpuzzle", sub, Path.GetFileName(file)));
+                    File.Copy(file, Path.Combine(Root, "Games", "BlockPuzzle", sub, Path.GetFileName(file)));
             }
         }
         for (int n = 1; n <= count; n++)
@@ -102,7 +102,7 @@ public sealed class TiledMapTests : IDisposable
         for (int n = 65; n <= 100; n++)
         {
             var cell = map.cells[n - 65];
-            var type = Resources.Load<Level>("blockpuzzle/levels/Level_" + n)!.levelType!.elevelType;
+            var type = Resources.Load<Level>("Games/BlockPuzzle/levels/Level_" + n)!.levelType!.elevelType;
             if (n < 70) Assert.Same(type == ELevelType.CollectItems ? looks[0] : looks[1], cell.item!.itemTemplate);
             if (n > 70) Assert.False(cell.busy);
         }
@@ -379,6 +379,6 @@ public sealed class MapTypeTests : IDisposable
         Assert.Equal(EMapType.Tiled, settings.mapType);
         manager.SetMapType((int)EMapType.Scrollable);
         Assert.Equal((false, true), (tiled.ActiveSelf, scrollable.ActiveSelf));
-        Assert.Equal(EMapType.Tiled, JsonUtility.FromJson<GameSettings>(File.ReadAllText(Path.Combine(BlockPuzzleFixture.ContentFolder, "blockpuzzle", "settings", "GameSettings.json"))).mapType);
+        Assert.Equal(EMapType.Tiled, JsonUtility.FromJson<GameSettings>(File.ReadAllText(Path.Combine(BlockPuzzleFixture.ContentFolder, "Games", "BlockPuzzle", "settings", "GameSettings.json"))).mapType);
     }
 }

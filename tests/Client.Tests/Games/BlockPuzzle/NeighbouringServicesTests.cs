@@ -27,7 +27,7 @@ public sealed class NeighbouringServicesTests : IDisposable
     [Fact]
     public void ALevelPathThatDoesNotLoadGivesNoneWithAnErrorAndAnAssetOfAnotherTypeGivesNone()
     {
-        Assert.Null(QorVersionManager.Instance.LoadAsset<Level>("blockpuzzle/levels/Level_0.json"));
+        Assert.Null(QorVersionManager.Instance.LoadAsset<Level>("Games/BlockPuzzle/levels/Level_0.json"));
         Assert.NotEmpty(f.Engine.Errors());
         Assert.Null(QorVersionManager.Instance.LoadAsset<Level>(""));
     }

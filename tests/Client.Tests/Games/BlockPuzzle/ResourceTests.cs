@@ -20,7 +20,7 @@ public sealed class ResourceTests : IDisposable
     [Fact]
     public void WithNothingStoredTheCoinsStartAtTheGameSettingsCoinsAndAnItemAtItsDefault()
     {
-        var coins = Resources.Load<ResourceObject>("blockpuzzle/resources/Coins")!;
+        var coins = Resources.Load<ResourceObject>("Games/BlockPuzzle/resources/Coins")!;
         Assert.IsType<Coins>(coins);
         Assert.Equal(Resources.Load<Gridmoor.Scripts.Settings.GameSettings>(RewardTexts.GameSettingsPath)!.coins, coins.DefaultValue());
         coins.LoadValue();
@@ -67,7 +67,7 @@ public sealed class ResourceTests : IDisposable
     [InlineData(1000)]
     public void SpendingCoinsAlwaysSucceedsAndNeverLowersThemNorTellsAnything(int amount)
     {
-        var coins = Resources.Load<ResourceObject>("blockpuzzle/resources/Coins")!;
+        var coins = Resources.Load<ResourceObject>("Games/BlockPuzzle/resources/Coins")!;
         coins.Set(20);
         int told = 0;
         coins.Subscribe(_ => told++);
@@ -132,7 +132,7 @@ public sealed class ResourceTests : IDisposable
     [Fact]
     public void AnAssetReadsItsStoredValueAgainOneSecondAfterItIsLoaded()
     {
-        var coins = Resources.Load<ResourceObject>("blockpuzzle/resources/Coins")!;
+        var coins = Resources.Load<ResourceObject>("Games/BlockPuzzle/resources/Coins")!;
         Assert.Equal(0, coins.Resource);
         PlayerPrefs.SetInt("Coins", 55);
         rig.Seconds(0.9f);

@@ -17,7 +17,7 @@ public sealed class RestartTests : IDisposable
     }
 
     private static Client.Tests.Update.BundleFolder Levels() => new(("blockpuzzle", ["Scripts"],
-        [.. new[] { "blockpuzzle/modes/Classic_0.json", "blockpuzzle/modes/Timed_0.json" }
+        [.. new[] { "Games/BlockPuzzle/modes/Classic_0.json", "Games/BlockPuzzle/modes/Timed_0.json" }
             .Select(p => (p, File.ReadAllText(Path.Combine(BlockPuzzleFixture.ContentFolder, p))))]));
 
     /// <summary>Runs one app session on the data folder: opens the mode, lets <paramref name="play"/> act, then quits.</summary>
@@ -58,7 +58,7 @@ public sealed class RestartTests : IDisposable
         float timeLeft = 0;
         Session(mode, first: true, (handler, field) =>
         {
-            placed = Resources.Load<ItemTemplate>("blockpuzzle/items/Item_03");
+            placed = Resources.Load<ItemTemplate>("Games/BlockPuzzle/items/Item_03");
             field.cells[2, 5].FillCell(placed!);
             handler.score = 70;
             handler.bestScore = 300;

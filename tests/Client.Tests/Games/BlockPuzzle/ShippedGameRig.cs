@@ -9,7 +9,7 @@ namespace Client.Tests.Games.BlockPuzzle;
 /// </summary>
 internal sealed class ShippedGameRig : IDisposable
 {
-    public static readonly string[] Modes = ["blockpuzzle/modes/Classic_0.json", "blockpuzzle/modes/Timed_0.json"];
+    public static readonly string[] Modes = ["Games/BlockPuzzle/modes/Classic_0.json", "Games/BlockPuzzle/modes/Timed_0.json"];
 
     // The bundle folder's host comes before the test's engine.
     private readonly Client.Tests.Update.BundleFolder bundles;

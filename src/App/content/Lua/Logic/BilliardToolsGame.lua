@@ -7,8 +7,8 @@ local LobbyGames = require "LobbyGames"
 local BilliardToolsGame = {}
 
 BilliardToolsGame.Tools = {
-  billiardstest = { path = "UI/BilliardTestScene", name = "BilliardTestScene", label = "lobby.game.billiardstest", order = 80 },
-  luckyshot = { path = "UI/LuckyShotTestScene", name = "LuckyShotTestScene", label = "lobby.game.luckyshot", order = 81 },
+  billiardstest = { path = "Games/Billiards/BilliardTestScene", name = "BilliardTestScene", label = "lobby.game.billiardstest", order = 80 },
+  luckyshot = { path = "Games/LuckyPlinko/LuckyShotTestScene", name = "LuckyShotTestScene", label = "lobby.game.luckyshot", order = 81 },
 }
 
 function BilliardToolsGame.Open(id)

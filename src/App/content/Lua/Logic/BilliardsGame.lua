@@ -11,7 +11,7 @@ local Rounds = require "Rounds"
 local BilliardsGame = {}
 
 BilliardsGame.Id = "billiards"
-BilliardsGame.PanelPath = "UI/BilliardTable"
+BilliardsGame.PanelPath = "Games/Billiards/BilliardTable"
 BilliardsGame.PanelName = "BilliardTable"
 -- The table's stored texts: its events, the objects the script reaches and the table's limits.
 BilliardsGame.MoveFinishEvent = "BilliardBallMoveFinish"

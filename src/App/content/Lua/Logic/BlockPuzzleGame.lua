@@ -8,7 +8,7 @@ local cjson = require "cjson"
 local BlockPuzzleGame = {}
 
 BlockPuzzleGame.Id = "blockpuzzle"
-BlockPuzzleGame.PanelPath = "blockpuzzle/Game"
+BlockPuzzleGame.PanelPath = "Games/BlockPuzzle/Game"
 BlockPuzzleGame.PanelName = "BlockPuzzleGame"
 BlockPuzzleGame.BackPath = "Back"
 BlockPuzzleGame.AtlasPath = "atlases/sample"

@@ -4,8 +4,8 @@ local LobbyGames = require "LobbyGames"
 
 local CamerasGame = {}
 
-CamerasGame.ScenePath = "ColorCube/GameCameras.template"
-CamerasGame.TablePath = "ColorCube/ColorCubeScene.template"
+CamerasGame.ScenePath = "Games/Cameras/GameCameras.template"
+CamerasGame.TablePath = "Games/ColorCube/ColorCubeScene.template"
 CamerasGame.TablePosition = { x = 3, y = 0, z = -11 }
 CamerasGame.SwitchEvery = 2.0
 

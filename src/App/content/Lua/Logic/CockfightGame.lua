@@ -5,7 +5,7 @@ local Rounds = require "Rounds"
 
 local CockfightGame = {}
 
-CockfightGame.ScenePath = "Cockfight/CockfightScene.template"
+CockfightGame.ScenePath = "Games/Cockfight/CockfightScene.template"
 -- The ring stands apart from the lobby's own scene objects and out of the UI camera's reach.
 CockfightGame.ScenePosition = { x = 0, y = 0, z = 100 }
 -- The fight is asked for once the scene has been open this long (the game server's connection comes up meanwhile).

@@ -6,7 +6,7 @@ local Rounds = require "Rounds"
 
 local ColorCubeGame = {}
 
-ColorCubeGame.ScenePath = "ColorCube/ColorCubeScene.template"
+ColorCubeGame.ScenePath = "Games/ColorCube/ColorCubeScene.template"
 ColorCubeGame.CubeCount = 6
 -- The room stands apart from the lobby's own scene objects, which its camera would see at the origin.
 ColorCubeGame.RoomPosition = { x = 0, y = -500, z = 0 }

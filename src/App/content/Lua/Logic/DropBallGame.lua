@@ -7,7 +7,7 @@ local Rounds = require "Rounds"
 local DropBallGame = {}
 
 DropBallGame.Id = "dropball"
-DropBallGame.ScenePath = "DropBall/DropBallBoard.template"
+DropBallGame.ScenePath = "Games/DropBall/DropBallBoard.template"
 DropBallGame.Balls = { "Balls/Ball1", "Balls/Ball2", "Balls/Ball3" }
 -- The slider value of the launch: 10 world steps an engine physics step.
 DropBallGame.Speed = 0.5

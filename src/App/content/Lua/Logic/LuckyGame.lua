@@ -7,7 +7,7 @@ local Rounds = require "Rounds"
 local LuckyGame = {}
 
 LuckyGame.Id = "lucky"
-LuckyGame.PanelPath = "UI/LuckyPlinkoBoard"
+LuckyGame.PanelPath = "Games/LuckyPlinko/LuckyPlinkoBoard"
 LuckyGame.PanelName = "LuckyPlinkoBoard"
 LuckyGame.ShotCount = 3
 

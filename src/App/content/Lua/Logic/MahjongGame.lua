@@ -4,7 +4,7 @@ local LobbyGames = require "LobbyGames"
 
 local MahjongGame = {}
 
-MahjongGame.TemplatePath = "Assets/UI/MahjongSample.template"
+MahjongGame.TemplatePath = "Games/Mahjong/MahjongSample.template"
 
 -- The marks on the waypoints, as an authoring view draws them: a disc of this radius (in world units) on each active
 -- waypoint, green on the left path and red on the right.

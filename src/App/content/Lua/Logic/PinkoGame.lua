@@ -8,7 +8,7 @@ local Rounds = require "Rounds"
 local PinkoGame = {}
 
 PinkoGame.Id = "pinko"
-PinkoGame.PanelPath = "UI/PinkoBoard"
+PinkoGame.PanelPath = "Games/Pinko/PinkoBoard"
 PinkoGame.PanelName = "PinkoBoard"
 -- The board's stored texts: its landing event (the plinko board's id) and its launch points.
 PinkoGame.BallDownOverEvent = "PlinkoBallDownOver"

@@ -8,7 +8,7 @@ local Rounds = require "Rounds"
 local PlinkoGame = {}
 
 PlinkoGame.Id = "plinko"
-PlinkoGame.PanelPath = "UI/PlinkoBoard"
+PlinkoGame.PanelPath = "Games/Plinko/PlinkoBoard"
 PlinkoGame.PanelName = "PlinkoBoard"
 -- The board's stored texts: its landing event, its launch points and its balls' item.
 PlinkoGame.BallDownOverEvent = "PlinkoBallDownOver"

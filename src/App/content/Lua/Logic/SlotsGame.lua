@@ -13,8 +13,8 @@ SlotsGame.Rows = 3
 -- The machines: their template, their place beside each other, the theme the server draws for, and the text their log
 -- lines begin with.
 SlotsGame.Machines = {
-  { path = "Assets/UI/SlotMachine.template", x = -300, theme = 1, tag = "Slots" },
-  { path = "Assets/UI/SlotMachineTheme2.template", x = 320, theme = 2, tag = "Slots, win values" },
+  { path = "Games/Slots/SlotMachine.template", x = -300, theme = 1, tag = "Slots" },
+  { path = "Games/Slots/SlotMachineTheme2.template", x = 320, theme = 2, tag = "Slots, win values" },
 }
 SlotsGame.SheetPath = "atlases/sample"
 -- Seconds the reels spin before the first is told to stop, and between the stops of two reels.

@@ -5,7 +5,7 @@ local Rounds = require "Rounds"
 
 local WheelGame = {}
 
-WheelGame.TemplatePath = "Assets/UI/PrizeWheel.template"
+WheelGame.TemplatePath = "Games/Wheel/PrizeWheel.template"
 WheelGame.Segments = 8
 WheelGame.Turns = 2
 WheelGame.SpinUpTime = 1.0

@@ -7,10 +7,10 @@ namespace Gridmoor.Scripts.GUI;
 public static class RewardTexts
 {
     /// <summary>The built-in folder of every resource asset; an asset's name is its preference key.</summary>
-    public const string ResourceFolder = "blockpuzzle/resources";
+    public const string ResourceFolder = "Games/BlockPuzzle/resources";
 
     /// <summary>The game settings that the coins' default value comes from.</summary>
-    public const string GameSettingsPath = "blockpuzzle/settings/GameSettings";
+    public const string GameSettingsPath = "Games/BlockPuzzle/settings/GameSettings";
 
     /// <summary>The resource a paid spin is spent from.</summary>
     public const string SpinResourceName = "Coins";
@@ -28,7 +28,7 @@ public static class RewardTexts
     public const string DailyBonusDayKey = "BlockPuzzle.DailyBonusDay";
 
     /// <summary>The daily bonus's settings.</summary>
-    public const string DailyBonusSettingsPath = "blockpuzzle/settings/DailyBonusSettings";
+    public const string DailyBonusSettingsPath = "Games/BlockPuzzle/settings/DailyBonusSettings";
 
     /// <summary>What the floating text of a reward shows before its amount.</summary>
     public const string RewardTextPrefix = "+";

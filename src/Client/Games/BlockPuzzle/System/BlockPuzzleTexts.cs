@@ -7,23 +7,23 @@ namespace Gridmoor.Scripts.System;
 public static class BlockPuzzleTexts
 {
     /// <summary>The content folder of the game's assets.</summary>
-    public const string ContentFolder = "blockpuzzle";
+    public const string ContentFolder = "Games/BlockPuzzle";
 
     /// <summary>The game's root template, opened as a panel by the lobby.</summary>
-    public const string GameTemplatePath = "blockpuzzle/Game";
+    public const string GameTemplatePath = "Games/BlockPuzzle/Game";
 
     /// <summary>Level paths in the asset bundles, where the game manager loads its levels from.</summary>
-    public const string ClassicLevelPath = "blockpuzzle/modes/Classic_0.json";
-    public const string TimedLevelPath = "blockpuzzle/modes/Timed_0.json";
+    public const string ClassicLevelPath = "Games/BlockPuzzle/modes/Classic_0.json";
+    public const string TimedLevelPath = "Games/BlockPuzzle/modes/Timed_0.json";
 
     /// <summary>The adventure level of a number; the number is the only digit run of the name.</summary>
-    public const string AdventureLevelPattern = "blockpuzzle/levels/Level_{0}.json";
+    public const string AdventureLevelPattern = "Games/BlockPuzzle/levels/Level_{0}.json";
 
     /// <summary>The built-in folder of the adventure levels (the map counts them).</summary>
-    public const string AdventureLevelFolder = "blockpuzzle/levels";
+    public const string AdventureLevelFolder = "Games/BlockPuzzle/levels";
 
     /// <summary>Settings assets found by type name: this prefix followed by the type's name.</summary>
-    public const string SettingsPathPrefix = "blockpuzzle/settings/";
+    public const string SettingsPathPrefix = "Games/BlockPuzzle/settings/";
 
     /// <summary>The members of the host messages.</summary>
     public const string ModeKey = "mode";
@@ -66,7 +66,7 @@ public static class BlockPuzzleTexts
     public const string UnknownPoolErrorEnd = "\".";
 
     /// <summary>The level map: level asset prefix, cell and pin names, the current cell's child, markers, decorations, the page key and log lines.</summary>
-    public const string MapLevelPrefix = "blockpuzzle/levels/Level_";
+    public const string MapLevelPrefix = "Games/BlockPuzzle/levels/Level_";
     public const string MapCellPrefix = "Level ";
     public const string MapPinNameFormat = "Pin {0}";
     public const string MapCurrentChildName = "Current";
@@ -98,12 +98,12 @@ public static class BlockPuzzleTexts
     public const string NoTimerError = "Block puzzle: the timed mode handler found no timer.";
 
     // Popups.
-    public const string PopupFolder = "blockpuzzle/popups/";
+    public const string PopupFolder = "Games/BlockPuzzle/popups/";
     public const string PopupShowState = "Open";
     public const string PopupCloseState = "Close";
     public const string NoPopupError = "Block puzzle: there is no popup at ";
     public const string FadeAwayMethod = "CloseInstantly";
-    public const string SpendEffectPath = "blockpuzzle/effects/SpendEffect";
+    public const string SpendEffectPath = "Games/BlockPuzzle/effects/SpendEffect";
     public const string CurrencyPanelScene = "map";
     public const string WinScoreDefaultText = "0";
     public const string TimeLeftText = "-";

@@ -4,21 +4,21 @@ namespace Game.SB;
 public static class FightNames
 {
     /// <summary>The fighter template of an id.</summary>
-    public static string CockTemplate(int cockId) => $"Cockfight/Cock_{cockId.ToString(System.Globalization.CultureInfo.InvariantCulture)}.template";
+    public static string CockTemplate(int cockId) => $"Games/Cockfight/Cock_{cockId.ToString(System.Globalization.CultureInfo.InvariantCulture)}.template";
 
-    public const string HpBarTemplate = "Cockfight/CockHpBar.template";
-    public const string ViewTemplate = "Cockfight/CockfightView.template";
-    public const string RunEffect = "Cockfight/Effects/RunDust.template";
-    public const string HitEffect = "Cockfight/Effects/HitSpark.template";
-    public const string RoundEndHitEffect = "Cockfight/Effects/HeavyHit.template";
-    public const string FallEffect = "Cockfight/Effects/FallDust.template";
+    public const string HpBarTemplate = "Games/Cockfight/CockHpBar.template";
+    public const string ViewTemplate = "Games/Cockfight/CockfightView.template";
+    public const string RunEffect = "Games/Cockfight/Effects/RunDust.template";
+    public const string HitEffect = "Games/Cockfight/Effects/HitSpark.template";
+    public const string RoundEndHitEffect = "Games/Cockfight/Effects/HeavyHit.template";
+    public const string FallEffect = "Games/Cockfight/Effects/FallDust.template";
 
-    public const string RoamClip1 = "Cockfight/Sounds/roam_1.wav";
-    public const string RoamClip2 = "Cockfight/Sounds/roam_2.wav";
-    public const string HitClip1 = "Cockfight/Sounds/hit_1.wav";
-    public const string HitClip2 = "Cockfight/Sounds/hit_2.wav";
-    public const string HitClipHeavy = "Cockfight/Sounds/hit_heavy.wav";
-    public const string FallClip = "Cockfight/Sounds/fall.wav";
+    public const string RoamClip1 = "Games/Cockfight/Sounds/roam_1.wav";
+    public const string RoamClip2 = "Games/Cockfight/Sounds/roam_2.wav";
+    public const string HitClip1 = "Games/Cockfight/Sounds/hit_1.wav";
+    public const string HitClip2 = "Games/Cockfight/Sounds/hit_2.wav";
+    public const string HitClipHeavy = "Games/Cockfight/Sounds/hit_heavy.wav";
+    public const string FallClip = "Games/Cockfight/Sounds/fall.wav";
 
     /// <summary>The bar's frame sprite is this prefix followed by the fighter's index + 1.</summary>
     public const string BarSpritePrefix = "cockbar_";

@@ -38,7 +38,7 @@ public sealed class QorColorGameDataGenerater : Behaviour
     public const string ObjectName = "QorColorGameDataGenerater";
 
     /// <summary>The colour cube scene the recording copies are made from.</summary>
-    public const string ScenePath = "ColorCube/ColorCubeScene.template";
+    public const string ScenePath = "Games/ColorCube/ColorCubeScene.template";
 
     /// <summary>Between a copy's name and its layout's name.</summary>
     public const string NameSeparator = "_";

@@ -47,7 +47,7 @@ public sealed class DropBallTestResult
 public sealed partial class DropBallShotManager : SingletonComponent<DropBallShotManager>
 {
     /// <summary>The launch file read when none is named, below the app's content folder.</summary>
-    public const string DefaultLaunchFile = "DropBall/launches.csv";
+    public const string DefaultLaunchFile = "Games/DropBall/launches.csv";
 
     public const string DefaultReportName = "DropBallReport_";
 

@@ -22,10 +22,10 @@ public readonly record struct RecordCheck(int Index, string Record, int Matched,
 /// </summary>
 public static class ShotTableCheck
 {
-    public const string PlinkoBoardPath = "UI/PlinkoBoard";
-    public const string PinkoBoardPath = "UI/PinkoBoard";
-    public const string LuckyBoardPath = "UI/LuckyPlinkoBoard";
-    public const string DropBallBoardPath = "DropBall/DropBallBoard";
+    public const string PlinkoBoardPath = "Games/Plinko/PlinkoBoard";
+    public const string PinkoBoardPath = "Games/Pinko/PinkoBoard";
+    public const string LuckyBoardPath = "Games/LuckyPlinko/LuckyPlinkoBoard";
+    public const string DropBallBoardPath = "Games/DropBall/DropBallBoard";
 
     /// <summary>Frames a check may run per record before it is given up.</summary>
     private const int FramesPerRecordLimit = 5000;

@@ -18,7 +18,7 @@ public static class ShotToolScenes
 {
     public static readonly string[] Names = ["plinko", "pinko", "lucky"];
 
-    public const string ShotWindowPath = "UI/PinkoShotWindow";
+    public const string ShotWindowPath = "Games/ShotTools/PinkoShotWindow";
 
     private static readonly Dictionary<string, string> boards = new(StringComparer.Ordinal)
     {

@@ -45,7 +45,7 @@ internal sealed class FightRig : IDisposable
             camera.Orthographic = true;
             camera.OrthographicSize = 1f;
         }
-        Scene = Load("Cockfight/CockfightScene.template", null)!.GetComponent<SaBongControl>()!;
+        Scene = Load("Games/Cockfight/CockfightScene.template", null)!.GetComponent<SaBongControl>()!;
         Scene.Transform.Position = new Vector3(0f, 0f, 100f);
     }
 
@@ -82,7 +82,7 @@ internal sealed class FightRig : IDisposable
     /// <summary>The fights of the round service's table.</summary>
     public static IReadOnlyList<(int[] Ids, int[] Hp, FightData Fight)> TableFights()
     {
-        using var doc = JsonDocument.Parse(File.ReadAllText(Path.Combine(ContentRoot, "Rounds", "cockfight-fights.json")));
+        using var doc = JsonDocument.Parse(File.ReadAllText(Path.Combine(ContentRoot, LocalServer.Rounds.CockfightRounds.TablePath)));
         return [.. doc.RootElement.GetProperty("fights").EnumerateArray().Select(f =>
         {
             var fight = f.GetProperty("fight");

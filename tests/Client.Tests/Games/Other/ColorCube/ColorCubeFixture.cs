@@ -15,7 +15,7 @@ internal static class ColorCubeFixture
     /// <summary>A copy of the table's template in the current host (the template is read once per host).</summary>
     public static GameObject Copy()
     {
-        template.Value ??= Templates.Parse(File.ReadAllText(Path.Combine(ContentRoot, "ColorCube", "ColorCubeScene.template")), "ColorCubeScene");
+        template.Value ??= Templates.Parse(File.ReadAllText(Path.Combine(ContentRoot, "Games", "ColorCube", "ColorCubeScene.template")), "ColorCubeScene");
         return EngineObject.Instantiate(template.Value);
     }
 

@@ -102,7 +102,7 @@ public class MahjongTests
         Engine.Rendering.Texture2D.Decoder ??= new FixturePngDecoder();
         using var host = new HeadlessHost(new EngineOptions { ContentRoot = Client.Tests.Games.BlockPuzzle.BlockPuzzleFixture.ContentFolder }, frameStep: 0.05f);
         var root = TarnTools.CreateUiRoot(false);
-        var sample = EngineObject.Instantiate(Resources.Load<GameObject>("Assets/UI/MahjongSample")!, root.Transform);
+        var sample = EngineObject.Instantiate(Resources.Load<GameObject>("Games/Mahjong/MahjongSample")!, root.Transform);
         host.RunFrame();
         var tool = sample.Transform.Find("Dice")!.GameObject.GetComponent<TestMahjongDice>()!;
         tool.CollectWaypoints();

@@ -333,7 +333,7 @@ public class ShippedSlotMachineTests
         using var host = new HeadlessHost(new EngineOptions { ContentRoot = Client.Tests.Games.BlockPuzzle.BlockPuzzleFixture.ContentFolder }, frameStep: 1f / 30f);
         GlobalRandom.InitState(21);
         var root = Client.UI.Core.TarnTools.CreateUiRoot(false);
-        var machine = EngineObject.Instantiate(Resources.Load<GameObject>("Assets/UI/SlotMachine")!, root.Transform);
+        var machine = EngineObject.Instantiate(Resources.Load<GameObject>("Games/Slots/SlotMachine")!, root.Transform);
         host.RunFrame();
         var controller = machine.GetComponent<QorSlotsController>()!;
         var reel = machine.Transform.Find("Window/Reel0")!.GameObject.GetComponent<QorSlotsReel>()!;

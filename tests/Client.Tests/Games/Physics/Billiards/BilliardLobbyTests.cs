@@ -46,7 +46,7 @@ public sealed class BilliardLobbyTests
 
         Assert.True(host.RunUntil(() => boot.Engine.Plain(m => m.StartsWith("Billiards: table laid out", StringComparison.Ordinal)).Count == 1, TimeSpan.FromSeconds(20)), Said());
         var table = QorBilliardManager.Instance!;
-        Assert.Same(Client.UI.Views.PanelManager.getInstance().GetPanel("UI/BilliardTable"), table.GameObject);
+        Assert.Same(Client.UI.Views.PanelManager.getInstance().GetPanel("Games/Billiards/BilliardTable"), table.GameObject);
         Assert.Equal(0.01f, Time.FixedDeltaTime);
         Assert.False(Engine.Physics.AutoSimulation);
 

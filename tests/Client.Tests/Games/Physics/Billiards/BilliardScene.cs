@@ -19,7 +19,7 @@ internal readonly record struct BilliardEvent(string Id, string Payload);
 /// </summary>
 internal sealed class BilliardScene : IDisposable
 {
-    public const string TablePath = "UI/BilliardTable";
+    public const string TablePath = "Games/Billiards/BilliardTable";
 
     /// <summary>The rack of the break: 15 balls in a triangle whose apex faces the cue ball.</summary>
     public static readonly (int Id, Vector3 Position)[] Rack = BuildRack();

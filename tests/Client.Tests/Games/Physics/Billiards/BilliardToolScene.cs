@@ -13,8 +13,8 @@ namespace Client.Tests.Games.Physics;
 /// </summary>
 internal sealed class BilliardToolScene<T> : IDisposable where T : BilliardAimScene
 {
-    public const string TestScenePath = "UI/BilliardTestScene";
-    public const string LuckyScenePath = "UI/LuckyShotTestScene";
+    public const string TestScenePath = "Games/Billiards/BilliardTestScene";
+    public const string LuckyScenePath = "Games/LuckyPlinko/LuckyShotTestScene";
 
     static BilliardToolScene() => Texture2D.Decoder ??= new FixturePngDecoder();
 

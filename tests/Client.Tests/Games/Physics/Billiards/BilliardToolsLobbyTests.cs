@@ -89,7 +89,7 @@ public sealed class BilliardToolsLobbyTests
 
             // The billiards test scene: a click on the cloth aims there.
             OpenFromLobby("billiardstest");
-            var panel = PanelManager.getInstance().GetPanel("UI/BilliardTestScene")!;
+            var panel = PanelManager.getInstance().GetPanel("Games/Billiards/BilliardTestScene")!;
             Assert.Same(mainRoot.Transform, panel.Transform.Parent);
             var tool = panel.GetComponentInChildren<BilliardTestScene>()!;
             var table = QorBilliardManager.Instance!;
@@ -120,7 +120,7 @@ public sealed class BilliardToolsLobbyTests
 
             // The lucky-shot tool: a key ball added and dragged into place, saved under an id, cleared and loaded.
             OpenFromLobby("luckyshot");
-            var lucky = PanelManager.getInstance().GetPanel("UI/LuckyShotTestScene")!;
+            var lucky = PanelManager.getInstance().GetPanel("Games/LuckyPlinko/LuckyShotTestScene")!;
             var shot = lucky.GetComponentInChildren<LuckyShotTestScene>()!;
             Click(UITools.GetSceneObject("Table/AddKeyButton", lucky)!.Transform.Position);
             var key = Assert.Single(shot.keyBallList);

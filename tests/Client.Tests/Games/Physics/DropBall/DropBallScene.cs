@@ -13,9 +13,9 @@ namespace Client.Tests.Games.Physics;
 /// </summary>
 internal sealed class DropBallScene : IDisposable
 {
-    public const string BoardPath = "DropBall/DropBallBoard";
+    public const string BoardPath = "Games/DropBall/DropBallBoard";
 
-    public static readonly string LaunchFile = Path.Combine(UiScene.Fixtures, "DropBall", "launches.csv");
+    public static readonly string LaunchFile = Path.Combine(UiScene.Fixtures, "Games", "DropBall", "launches.csv");
 
     public DropBallScene()
     {

@@ -33,7 +33,7 @@ public class DropBallTraceTests
             Assert.Equal(Golden, scene.Trace(kept: kept));
             Assert.Empty(scene.Errors);
             // The round service's table is this run's shot table.
-            Assert.Equal(File.ReadAllText(Path.Combine(Client.Tests.UI.Core.UiScene.Fixtures, "Rounds", "dropball-shots.txt")), scene.Board.LastShotTable);
+            Assert.Equal(File.ReadAllText(Path.Combine(Client.Tests.UI.Core.UiScene.Fixtures, LocalServer.Rounds.DropBallRounds.TablePath)), scene.Board.LastShotTable);
             foreach (string file in scene.Board.WrittenFiles)
                 File.Delete(file);
             scene.Destroy();

@@ -44,7 +44,7 @@ public sealed class LuckyDropBallLobbyTests
         Assert.Equal(3, named.Count);
         Assert.Equal(named, results.Taken);
         var board = LuckyPlinkoBallManager.Instance;
-        Assert.Same(Client.UI.Views.PanelManager.getInstance().GetPanel("UI/LuckyPlinkoBoard"), board.GameObject);
+        Assert.Same(Client.UI.Views.PanelManager.getInstance().GetPanel("Games/LuckyPlinko/LuckyPlinkoBoard"), board.GameObject);
         Assert.Empty(boot.Engine.Errors());
         EngineObject.Destroy(board.GameObject);
         boot.Engine.Host.RunFrame();
@@ -62,7 +62,7 @@ public sealed class LuckyDropBallLobbyTests
         string content = SampleScriptTests.contentFolder;
         using var bundles = new Client.Tests.Update.BundleFolder(
             ("rounds", ["Scripts"], [(RoundService.IdsPath, File.ReadAllBytes(Path.Combine(content, RoundService.IdsPath)))]),
-            ("dropball", ["Scripts"], [.. Directory.GetFiles(Path.Combine(content, "DropBall")).Select(f => ("DropBall/" + Path.GetFileName(f), File.ReadAllBytes(f)))]));
+            ("dropball", ["Scripts"], [.. Directory.GetFiles(Path.Combine(content, "Games", "DropBall")).Select(f => ("Games/DropBall/" + Path.GetFileName(f), File.ReadAllBytes(f)))]));
         using var boot = PlinkoLobbyTests.Boot("dropball", server, bundles);
         Assert.True(boot.Engine.Host.RunUntil(() => boot.Engine.Plain(m => m.StartsWith("Drop ball: the balls rest", StringComparison.Ordinal)).Count == 1, TimeSpan.FromSeconds(40)),
             string.Join("\n", boot.Engine.Messages.Select(m => m.Type + " " + m.Message)));

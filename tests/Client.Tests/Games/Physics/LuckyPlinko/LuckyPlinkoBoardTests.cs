@@ -26,7 +26,7 @@ public sealed class LuckyPlinkoBoardTests : IDisposable
             if (type is LogType.Error or LogType.Exception) errors.Add(message);
         };
         var root = TarnTools.CreateUiRoot(false);
-        var template = Resources.Load<GameObject>("UI/LuckyPlinkoBoard") ?? throw new InvalidOperationException("no board template");
+        var template = Resources.Load<GameObject>("Games/LuckyPlinko/LuckyPlinkoBoard") ?? throw new InvalidOperationException("no board template");
         board = EngineObject.Instantiate(template, root.Transform, false).GetComponent<LuckyPlinkoBallManager>()!;
         host.RunFrame();
     }

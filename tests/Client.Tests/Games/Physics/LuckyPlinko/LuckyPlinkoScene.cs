@@ -24,7 +24,7 @@ internal sealed class LuckyPlinkoScene : IDisposable
             if (type is LogType.Error or LogType.Exception) Errors.Add(message);
         };
         var root = TarnTools.CreateUiRoot(false);
-        var template = Resources.Load<GameObject>("UI/LuckyPlinkoBoard") ?? throw new InvalidOperationException("no board template");
+        var template = Resources.Load<GameObject>("Games/LuckyPlinko/LuckyPlinkoBoard") ?? throw new InvalidOperationException("no board template");
         Board = EngineObject.Instantiate(template, root.Transform, false).GetComponent<LuckyPlinkoBallManager>()!;
         Host.RunFrame();
     }

@@ -22,7 +22,7 @@ internal sealed class PinkoScene : IDisposable
             if (type is LogType.Error or LogType.Exception) Errors.Add(message);
         };
         var root = TarnTools.CreateUiRoot(false);
-        var template = Resources.Load<GameObject>("UI/PinkoBoard") ?? throw new InvalidOperationException("no board template");
+        var template = Resources.Load<GameObject>("Games/Pinko/PinkoBoard") ?? throw new InvalidOperationException("no board template");
         Board = EngineObject.Instantiate(template, root.Transform, false).GetComponent<PinkoBallManager>()!;
         Host.RunFrame();
     }
@@ -188,7 +188,7 @@ public class PinkoBoardTests
         var board = scene.Board;
         // The board's animator with its entry states (templates cannot name a controller yet, so it is put on here).
         board._animator = board.GameObject.AddComponent<Animator>();
-        board._animator.RuntimeAnimatorController = Resources.Load<AnimatorController>("UI/PinkoBoardEffects");
+        board._animator.RuntimeAnimatorController = Resources.Load<AnimatorController>("Games/Pinko/PinkoBoardEffects");
         board._animator.SetBool(board.AnimatorParameter, true);
         Assert.Equal(BoardEffectState.EnterGame, board.GetCurEffectState());
         Assert.False(board.canShot);
@@ -228,7 +228,7 @@ public class PinkoBoardTests
         EngineObject.Destroy(scene.Board.GameObject);
         scene.Host.RunFrame();
         var generator = new GameObject(Client.Games.Other.QorColorGameDataGenerater.ObjectName).AddComponent<Client.Games.Other.QorColorGameDataGenerater>();
-        var board = EngineObject.Instantiate(Resources.Load<GameObject>("UI/PinkoBoard")!, uiRoot, false);
+        var board = EngineObject.Instantiate(Resources.Load<GameObject>("Games/Pinko/PinkoBoard")!, uiRoot, false);
         Assert.False(generator.GameObject.ActiveSelf);
         scene.Host.RunFrame();
         EngineObject.Destroy(board);

@@ -126,7 +126,7 @@ public sealed class PinkoShotToolTests
             Assert.Equal("{\"List\":[]}", File.ReadAllText(Path.Combine(Application.PersistentDataPath, PinkoToolTexts.MismatchFile)));
 
             var shipped = JsonUtility.FromJson<Client.Games.Physics.Pinko.TestListDataClass>(
-                File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "Fixtures", "Rounds", "pinko-shots.json")));
+                File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "Fixtures", LocalServer.Rounds.PinkoRounds.TablePath)));
             tool.CheckList = new() { List = [shipped.List[0], shipped.List[1]] };
             tool.shotLimitCount = 2;
             var check = tool.StartRoutine(tool.CheckEveryRecord());

@@ -84,7 +84,7 @@ public sealed class PlinkoLobbyTests
         Assert.True(boot.Engine.Host.RunUntil(() => boot.Engine.Plain(m => m == "Plinko: 10 balls launched.").Count == 1, TimeSpan.FromSeconds(20)),
             string.Join("\n", boot.Engine.Messages.Select(m => m.Type + " " + m.Message)));
         var board = PlinkoBallManager.Instance;
-        Assert.Same(Client.UI.Views.PanelManager.getInstance().GetPanel("UI/PlinkoBoard"), board.GameObject);
+        Assert.Same(Client.UI.Views.PanelManager.getInstance().GetPanel("Games/Plinko/PlinkoBoard"), board.GameObject);
         Assert.Equal(0.02f, Time.FixedDeltaTime);
         Assert.False(Engine.Physics.AutoSimulation);
         var flying = board.GetComponentsInChildren<QorPlinkoBallItem>().Where(i => !i.Recycled && i.Transform.Parent != board.PoolRoot).ToList();

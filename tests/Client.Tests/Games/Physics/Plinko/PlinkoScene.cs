@@ -27,7 +27,7 @@ internal readonly record struct Landing(string Ball, int ResultType, int Contact
 /// </summary>
 internal sealed class PlinkoScene : IDisposable
 {
-    public const string BoardPath = "UI/PlinkoBoard";
+    public const string BoardPath = "Games/Plinko/PlinkoBoard";
 
     static PlinkoScene() => Texture2D.Decoder ??= new FixturePngDecoder();
 

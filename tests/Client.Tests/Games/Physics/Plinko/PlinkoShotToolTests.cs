@@ -370,7 +370,7 @@ public sealed class PlinkoShotToolTests
     {
         using var scene = new PlinkoToolScene();
         var tool = scene.Tool;
-        var shipped = ShotTableFiles.FromJson(File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "Fixtures", "Rounds", "plinko-shots.json")));
+        var shipped = ShotTableFiles.FromJson(File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "Fixtures", LocalServer.Rounds.PlinkoRounds.TablePath)));
         var good = shipped.List[0];
         var wrong = shipped.List[1] with { resultType = (shipped.List[1].resultType % 17) + 1 };
         tool.CheckList = new TestListDataClass { List = [good, wrong] };

@@ -16,7 +16,14 @@ public sealed class ShotTableCheckTests
     /// <summary>The hash of the result tables that the single-force sweep files on the fixture plinko board (the app's test holds the same).</summary>
     public const string SweepTablesHash = "A71371C0E73CDA57D772E780FB4D6E6A6C1FD50CD0CE514E9D45415DF7101063";
 
-    private static string Shipped(string name) => Path.Combine(AppContext.BaseDirectory, "Fixtures", "Rounds", name);
+    /// <summary>The shipped tables by file name, each in its game's content folder.</summary>
+    private static readonly Dictionary<string, string> shippedTables = new[]
+    {
+        LocalServer.Rounds.PlinkoRounds.TablePath, LocalServer.Rounds.PinkoRounds.TablePath,
+        LocalServer.Rounds.LuckyRounds.TablePath, LocalServer.Rounds.DropBallRounds.TablePath,
+    }.ToDictionary(p => Path.GetFileName(p), StringComparer.Ordinal);
+
+    private static string Shipped(string name) => Path.Combine(AppContext.BaseDirectory, "Fixtures", shippedTables[name]);
 
     private static HeadlessHost Host()
     {

@@ -68,12 +68,12 @@ public sealed class ShotToolsLobbyTests
         using (var lucky = new LuckyPlinkoScene())
             Assert.Equal(LuckyPlinkoTraceTests.Golden, lucky.Trace(LuckyPlinkoTraceTests.Seed));
         Assert.Equal(DropBallTraceTests.Golden, DropBallTraceTests.FreshTrace());
-        string shipped = Path.Combine(AppContext.BaseDirectory, "Fixtures", "Rounds");
+        string shipped = Path.Combine(AppContext.BaseDirectory, "Fixtures");
         using var host = new HeadlessHost(new EngineOptions { ScreenWidth = 1280, ScreenHeight = 720, ContentRoot = Client.Tests.UI.Core.UiScene.Fixtures }, 0.02f);
-        var plinkoTable = ShotTableFiles.FromJson(File.ReadAllText(Path.Combine(shipped, "plinko-shots.json")));
+        var plinkoTable = ShotTableFiles.FromJson(File.ReadAllText(Path.Combine(shipped, LocalServer.Rounds.PlinkoRounds.TablePath)));
         plinkoTable.List = [.. plinkoTable.List.Take(6)];
         Assert.All(ShotTableCheck.CheckPlinko(plinkoTable, 1, () => host.RunFrame()), r => Assert.True(r.Passed, r.ToString()));
-        var pinkoTable = JsonUtility.FromJson<Client.Games.Physics.Pinko.TestListDataClass>(File.ReadAllText(Path.Combine(shipped, "pinko-shots.json")));
+        var pinkoTable = JsonUtility.FromJson<Client.Games.Physics.Pinko.TestListDataClass>(File.ReadAllText(Path.Combine(shipped, LocalServer.Rounds.PinkoRounds.TablePath)));
         pinkoTable.List = [.. pinkoTable.List.Take(6)];
         Assert.All(ShotTableCheck.CheckPinko(pinkoTable, 1, () => host.RunFrame()), r => Assert.True(r.Passed, r.ToString()));
     }
