@@ -72,6 +72,20 @@ public sealed unsafe partial class LuaState
 
     internal object? PeekHostObject(nint L, int idx) => ReadHostObject(L, idx, out _);
 
+    /// <summary>
+    /// The live host object at stack index 1 when it is a <paramref name="type"/>; null for anything else
+    /// (another value, a destroyed object, another class), which the caller then reads the general way.
+    /// </summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    internal object? TryReadSelf(nint L, Type type)
+    {
+        // lua_touserdata is null for every value but a userdata, and a light userdata has no length.
+        var handle = (HostHandle*)lua_touserdata(L, 1);
+        if (handle == null || lua_objlen(L, 1) != (nuint)sizeof(HostHandle) || handle->Tag != handleTag) return null;
+        var target = Objects.GetAs(handle->Slot, handle->Generation, type);
+        return target is null || (IsAlive is { } alive && !alive(target)) ? null : target;
+    }
+
     /// <summary>The <c>__gc</c> of a host-object userdata.</summary>
     internal void ReleaseHostObject(nint L, int idx)
     {
