@@ -234,9 +234,17 @@ public sealed unsafe partial class LuaState
     /// <summary>Pushes a C closure that calls <paramref name="member"/>.</summary>
     internal void PushMember(nint L, ScriptFunction member)
     {
-        var handle = GCHandle.Alloc(member);
-        memberHandles.Add(handle);
-        EntryHandle.Push(L, handle);
+        if (MemberEntries.TryAdd(member, out void* address))
+        {
+            memberEntries.Add((nint)address);
+            lua_pushlightuserdata(L, address);
+        }
+        else
+        {
+            var handle = GCHandle.Alloc(member);
+            memberHandles.Add(handle);
+            EntryHandle.Push(L, handle);
+        }
         lua_pushcclosure(L, &LuaEntryPoints.Dispatch, 1);
     }
 

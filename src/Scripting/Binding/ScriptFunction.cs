@@ -133,7 +133,8 @@ internal static unsafe class LuaEntryPoints
     [UnmanagedCallersOnly]
     internal static int Dispatch(nint L)
     {
-        if (EntryHandle.Target(L) is not ScriptFunction member) return Refuse(L, DamagedUpvalue);
+        var member = MemberEntries.Find(lua_touserdata(L, UpvalueIndex(1))) ?? EntryHandle.Target(L) as ScriptFunction;
+        if (member is null) return Refuse(L, DamagedUpvalue);
         var state = member.State;
         var outer = state.CurrentL;
         int count = lua_gettop(L);
