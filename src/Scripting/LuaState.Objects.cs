@@ -1,6 +1,7 @@
 using System.Runtime.InteropServices;
 using Scripting.Binding;
 using Scripting.Marshalling;
+using Scripting.Native;
 using static Scripting.Native.LuaApi;
 
 namespace Scripting;
@@ -79,11 +80,18 @@ public sealed unsafe partial class LuaState
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     internal object? TryReadSelf(nint L, Type type)
     {
-        // lua_touserdata is null for every value but a userdata, and a light userdata has no length.
-        var handle = (HostHandle*)lua_touserdata(L, 1);
-        if (handle == null || lua_objlen(L, 1) != (nuint)sizeof(HostHandle) || handle->Tag != handleTag) return null;
+        var handle = (HostHandle*)(StackLayout.Known ? StackLayout.FirstUserdata(L, (uint)sizeof(HostHandle)) : FirstUserdata(L));
+        if (handle == null || handle->Tag != handleTag) return null;
         var target = Objects.GetAs(handle->Slot, handle->Generation, type);
         return target is null || (IsAlive is { } alive && !alive(target)) ? null : target;
+    }
+
+    /// <summary>The payload of the value at index 1 when it is a userdata of a host object's size, through the API.</summary>
+    private static void* FirstUserdata(nint L)
+    {
+        // lua_touserdata is null for every value but a userdata, and a light userdata has no length.
+        void* payload = lua_touserdata(L, 1);
+        return payload != null && lua_objlen(L, 1) == (nuint)sizeof(HostHandle) ? payload : null;
     }
 
     /// <summary>The <c>__gc</c> of a host-object userdata.</summary>

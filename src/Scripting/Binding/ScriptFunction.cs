@@ -137,7 +137,7 @@ internal static unsafe class LuaEntryPoints
         if (member is null) return Refuse(L, DamagedUpvalue);
         var state = member.State;
         var outer = state.CurrentL;
-        int count = lua_gettop(L);
+        int count = Native.StackLayout.Known ? Native.StackLayout.Count(L) : lua_gettop(L);
         int outerRoom = state.EnterHostFrame(count);
         bool held = state.HoldCollector();
         state.CurrentL = L;
