@@ -76,14 +76,22 @@ public sealed unsafe partial class LuaState
     /// <summary>
     /// The live host object at stack index 1 when it is a <paramref name="type"/>; null for anything else
     /// (another value, a destroyed object, another class), which the caller then reads the general way.
+    /// <paramref name="derived"/> is the caller's note of a class derived from <paramref name="type"/> last
+    /// found there, so that calls on objects of that class are not checked through reflection each time.
     /// </summary>
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
-    internal object? TryReadSelf(nint L, Type type)
+    internal object? TryReadSelf(nint L, Type type, ref Type? derived)
     {
         var handle = (HostHandle*)(StackLayout.Known ? StackLayout.FirstUserdata(L, (uint)sizeof(HostHandle)) : FirstUserdata(L));
         if (handle == null || handle->Tag != handleTag) return null;
-        var target = Objects.GetAs(handle->Slot, handle->Generation, type);
-        return target is null || (IsAlive is { } alive && !alive(target)) ? null : target;
+        var target = Objects.Get(handle->Slot, handle->Generation, out var exact);
+        if (target is null) return null;
+        if (!ReferenceEquals(exact, type) && !ReferenceEquals(exact, derived))
+        {
+            if (!type.IsInstanceOfType(target)) return null;
+            derived = exact;
+        }
+        return IsAlive is { } alive && !alive(target) ? null : target;
     }
 
     /// <summary>The payload of the value at index 1 when it is a userdata of a host object's size, through the API.</summary>

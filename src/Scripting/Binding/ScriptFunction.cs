@@ -22,6 +22,9 @@ internal sealed class ScriptFunction
     /// <summary>The class the object of <see cref="only"/> is read as, when it is an instance method whose object is a class.</summary>
     private readonly Type? onlySelf;
 
+    /// <summary>The class derived from <see cref="onlySelf"/> of the last object of such a class this was called on.</summary>
+    private Type? onlySelfDerived;
+
     internal ScriptFunction(LuaState state, string name, bool hasSelf, IReadOnlyList<Thunk> overloads)
     {
         State = state;
@@ -51,7 +54,7 @@ internal sealed class ScriptFunction
         if (count == onlyArity)
         {
             if (onlySelf is null) return only!.Invoke(State, L);
-            if (State.TryReadSelf(L, onlySelf) is { } self) return only!.InvokeOn(State, L, self);
+            if (State.TryReadSelf(L, onlySelf, ref onlySelfDerived) is { } self) return only!.InvokeOn(State, L, self);
         }
         return InvokeAny(L, count);
     }

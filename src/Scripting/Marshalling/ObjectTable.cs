@@ -61,17 +61,21 @@ internal sealed class ObjectTable
     internal object? Get(int slot, int generation) =>
         (uint)slot < (uint)used && slots[slot].Generation == generation ? slots[slot].Target : null;
 
-    /// <summary>
-    /// The object in the slot when the generation matches and it is a <paramref name="type"/> (its own type
-    /// compared first, which is the common case); else null.
-    /// </summary>
+    /// <summary>The object in the slot with its own type, or null when the generation no longer matches.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    internal object? GetAs(int slot, int generation, Type type)
+    internal object? Get(int slot, int generation, out Type? type)
     {
-        if ((uint)slot >= (uint)used) return null;
-        ref var s = ref slots[slot];
-        if (s.Generation != generation || s.Target is not { } target) return null;
-        return ReferenceEquals(s.Type, type) || type.IsInstanceOfType(target) ? target : null;
+        if ((uint)slot < (uint)used)
+        {
+            ref var s = ref slots[slot];
+            if (s.Generation == generation && s.Target is { } target)
+            {
+                type = s.Type;
+                return target;
+            }
+        }
+        type = null;
+        return null;
     }
 
     /// <summary>A userdata for the slot was collected.</summary>
