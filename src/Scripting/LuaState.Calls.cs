@@ -1,6 +1,7 @@
 using System.Runtime.InteropServices;
 using Scripting.Binding;
 using Scripting.Marshalling;
+using Scripting.Native;
 using static Scripting.Native.LuaApi;
 
 namespace Scripting;
@@ -238,6 +239,7 @@ public sealed unsafe partial class LuaState
         {
             memberEntries.Add((nint)address);
             lua_pushlightuserdata(L, address);
+            if (StackLayout.UpvalueKnown) MemberEntries.NoteSlot(address, StackLayout.Top(L));
         }
         else
         {

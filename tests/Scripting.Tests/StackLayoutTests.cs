@@ -20,6 +20,7 @@ public sealed unsafe class StackLayoutTests : IDisposable
     public void TheStackReadsAgreeWithTheApiForEveryKindOfValue()
     {
         Assert.True(StackLayout.Known, "the stack layout of this LuaJIT build was not recognised");
+        Assert.True(StackLayout.UpvalueKnown, "the closure layout of this LuaJIT build was not recognised");
         f.Run("""
             values = { 0, -0.0, 1.5, -1.5, 1e308, -1e308, 5e-324, 1/0, -1/0, 0/0, 2^53 + 1, '12', '0x10', ' 3 ', 'text', '',
               true, false, {}, print, function() end, coroutine.create(function() end), newproxy(), newproxy(true),

@@ -21,6 +21,14 @@ internal static unsafe class MemberEntries
     private static ScriptFunction?[] members = new ScriptFunction?[256];
     private static int used;
 
+    /// <summary>
+    /// The stack-slot form of the block's first address as a light userdata, learned as functions are
+    /// pushed; 0 while unknown, and for good when one address did not follow it (the block then lies in
+    /// two segments), so that calls look their function up by its address instead.
+    /// </summary>
+    private static ulong slotBase;
+    private static bool slotBaseBroken;
+
     /// <summary>Gives <paramref name="member"/> an address; false when the block is full.</summary>
     internal static bool TryAdd(ScriptFunction member, out void* address)
     {
@@ -44,6 +52,32 @@ internal static unsafe class MemberEntries
             address = block + i;
             return true;
         }
+    }
+
+    /// <summary>Notes the stack-slot form of an address given out, pushed as a light userdata.</summary>
+    internal static void NoteSlot(void* address, ulong slot)
+    {
+        lock (gate)
+        {
+            ulong expected = slot - (ulong)((byte*)address - block);
+            if (slotBaseBroken) return;
+            if (slotBase == 0) Volatile.Write(ref slotBase, expected);
+            else if (slotBase != expected)
+            {
+                slotBaseBroken = true;
+                Volatile.Write(ref slotBase, 0);
+            }
+        }
+    }
+
+    /// <summary>The function whose address has the stack-slot form <paramref name="slot"/>, or null.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal static ScriptFunction? FindBySlot(ulong slot)
+    {
+        ulong start = Volatile.Read(ref slotBase);
+        var all = Volatile.Read(ref members);
+        ulong i = slot - start;
+        return start != 0 && slot != 0 && i < (ulong)all.Length ? all[i] : null;
     }
 
     /// <summary>Frees an address once the state whose closure held it is closed.</summary>

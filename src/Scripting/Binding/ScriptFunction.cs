@@ -136,7 +136,9 @@ internal static unsafe class LuaEntryPoints
     [UnmanagedCallersOnly]
     internal static int Dispatch(nint L)
     {
-        var member = MemberEntries.Find(lua_touserdata(L, UpvalueIndex(1))) ?? EntryHandle.Target(L) as ScriptFunction;
+        var member = (Native.StackLayout.UpvalueKnown ? MemberEntries.FindBySlot(Native.StackLayout.LightUpvalue(L)) : null)
+            ?? MemberEntries.Find(lua_touserdata(L, UpvalueIndex(1)))
+            ?? EntryHandle.Target(L) as ScriptFunction;
         if (member is null) return Refuse(L, DamagedUpvalue);
         var state = member.State;
         var outer = state.CurrentL;

@@ -24,6 +24,11 @@ internal static unsafe class StackLayout
     internal static readonly bool Known;
     private static readonly ulong userdataTag;
 
+    /// <summary>Whether <see cref="LightUpvalue"/> can read the first upvalue of the running C function.</summary>
+    internal static readonly bool UpvalueKnown;
+    private static ulong functionTag, lightTag;
+    private static int upvalueOffset;
+
     /// <summary>The type bits of every number are below this, and those of every other value at or above it.</summary>
     private static readonly ulong numberBound;
     private static readonly int payloadOffset, lengthOffset;
@@ -36,6 +41,7 @@ internal static unsafe class StackLayout
         try
         {
             Known = Find(L, out userdataTag, out payloadOffset, out lengthOffset, out numberBound);
+            UpvalueKnown = Known && FindUpvalue(L);
         }
         finally
         {
@@ -78,6 +84,67 @@ internal static unsafe class StackLayout
         }
         value = BitConverter.UInt64BitsToDouble(bits);
         return true;
+    }
+
+    /// <summary>
+    /// The stack-slot form of the first upvalue of the running C function when it is a light userdata, 0
+    /// when it is anything else. Only for C functions made with at least one upvalue. (A light userdata's
+    /// slot is not its address: the address is split into a segment and an offset.)
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal static ulong LightUpvalue(nint L)
+    {
+        // The running function sits two slots below the base: the function, then its frame link.
+        ulong function = (*(ulong**)(L + BaseOffset))[-2];
+        if (function >> TagShift != functionTag) return 0;
+        ulong upvalue = *(ulong*)((byte*)(function & PointerMask) + upvalueOffset);
+        return upvalue >> TagShift == lightTag ? upvalue : 0;
+    }
+
+    /// <summary>The stack-slot form of the value on top of the stack.</summary>
+    internal static ulong Top(nint L) => *(*(ulong**)(L + TopOffset) - 1);
+
+    /// <summary>
+    /// Learns where a C closure keeps its upvalues: a closure with a known light userdata is called, and
+    /// looks for it in itself, two slots below its base; the reading is then checked against the API.
+    /// </summary>
+    private static bool FindUpvalue(nint L)
+    {
+        lua_settop(L, 0);
+        lua_pushcclosure(L, &Nothing, 0);
+        functionTag = Slot(L, 1) >> TagShift;
+        lua_pushlightuserdata(L, (void*)0x5A5A50);
+        lightTag = Slot(L, 2) >> TagShift;
+        lua_settop(L, 0);
+        if (functionTag == lightTag || functionTag == userdataTag || lightTag == userdataTag) return false;
+        upvalueOffset = -1;
+        bool found = true;
+        foreach (long marker in (long[])[0x5A5A50, 0x7FFF_0000_1230])
+        {
+            lua_pushlightuserdata(L, (void*)(nint)marker);
+            lua_pushcclosure(L, &FindOwnUpvalue, 1);
+            found &= lua_pcall(L, 0, 0, 0) == LUA_OK && upvalueOffset > 0;
+            lua_settop(L, 0);
+        }
+        return found;
+    }
+
+    [System.Runtime.InteropServices.UnmanagedCallersOnly]
+    private static int FindOwnUpvalue(nint L)
+    {
+        lua_pushvalue(L, UpvalueIndex(1));
+        ulong expected = Top(L);
+        ulong function = (*(ulong**)(L + BaseOffset))[-2];
+        int found = -1;
+        if (function >> TagShift == functionTag && expected >> TagShift == lightTag)
+        {
+            var closure = (byte*)(function & PointerMask);
+            for (int offset = 16; offset <= 96 && found < 0; offset += 8)
+                if (*(ulong*)(closure + offset) == expected) found = offset;
+        }
+        // The place must be the same for every closure.
+        upvalueOffset = found > 0 && (upvalueOffset < 0 || upvalueOffset == found) ? found : 0;
+        return 0;
     }
 
     private static bool Find(nint L, out ulong tag, out int payload, out int length, out ulong bound)
