@@ -5,12 +5,13 @@ namespace Scripting.Native;
 
 /// <summary>
 /// Reads a running C function's arguments straight from the Lua stack, where the hot call path would
-/// otherwise ask the API for each: how many there are, and whether the first is a full userdata of a
-/// given length. The layout (where a thread keeps its stack bounds, how a stack slot tags a full userdata
-/// and where that userdata keeps its length and its payload) is found once per process on a scratch state,
-/// by pushing every kind of value through the public API and reading it back; where anything differs from
-/// what is expected (a 32-bit process, or a build whose values are not tagged this way), <see cref="Known"/>
-/// is false and the callers go through the API.
+/// otherwise ask the API for each: how many there are, whether the first is a full userdata of a given
+/// length, which are numbers, and the function's own first upvalue. The layout (where a thread keeps its
+/// stack bounds, how a stack slot tags each kind of value, where a userdata keeps its length and payload
+/// and a C closure its upvalues) is found once per process on a scratch state, by pushing every kind of
+/// value through the public API and reading it back; where anything differs from what is expected (a
+/// 32-bit process, or a build whose values are not tagged this way), <see cref="Known"/> (or
+/// <see cref="UpvalueKnown"/>) is false and the callers go through the API.
 /// </summary>
 internal static unsafe class StackLayout
 {
@@ -26,6 +27,8 @@ internal static unsafe class StackLayout
 
     /// <summary>Whether <see cref="LightUpvalue"/> can read the first upvalue of the running C function.</summary>
     internal static readonly bool UpvalueKnown;
+
+    // Set while the layout is found, partly from inside the closure that looks for its own upvalue.
     private static ulong functionTag, lightTag;
     private static int upvalueOffset;
 
