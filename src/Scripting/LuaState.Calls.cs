@@ -1,6 +1,7 @@
 using System.Runtime.InteropServices;
 using Scripting.Binding;
 using Scripting.Marshalling;
+using Scripting.Native;
 using static Scripting.Native.LuaApi;
 
 namespace Scripting;
@@ -234,9 +235,18 @@ public sealed unsafe partial class LuaState
     /// <summary>Pushes a C closure that calls <paramref name="member"/>.</summary>
     internal void PushMember(nint L, ScriptFunction member)
     {
-        var handle = GCHandle.Alloc(member);
-        memberHandles.Add(handle);
-        EntryHandle.Push(L, handle);
+        if (MemberEntries.TryAdd(member, out void* address))
+        {
+            memberEntries.Add((nint)address);
+            lua_pushlightuserdata(L, address);
+            if (StackLayout.UpvalueKnown) MemberEntries.NoteSlot(address, StackLayout.Top(L));
+        }
+        else
+        {
+            var handle = GCHandle.Alloc(member);
+            memberHandles.Add(handle);
+            EntryHandle.Push(L, handle);
+        }
         lua_pushcclosure(L, &LuaEntryPoints.Dispatch, 1);
     }
 

@@ -1,6 +1,7 @@
 using System.Runtime.InteropServices;
 using Scripting.Binding;
 using Scripting.Marshalling;
+using Scripting.Native;
 using static Scripting.Native.LuaApi;
 
 namespace Scripting;
@@ -71,6 +72,35 @@ public sealed unsafe partial class LuaState
     }
 
     internal object? PeekHostObject(nint L, int idx) => ReadHostObject(L, idx, out _);
+
+    /// <summary>
+    /// The live host object at stack index 1 when it is a <paramref name="type"/>; null for anything else
+    /// (another value, a destroyed object, another class), which the caller then reads the general way.
+    /// <paramref name="derived"/> is the caller's note of a class derived from <paramref name="type"/> last
+    /// found there, so that calls on objects of that class are not checked through reflection each time.
+    /// </summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    internal object? TryReadSelf(nint L, Type type, ref Type? derived)
+    {
+        var handle = (HostHandle*)(StackLayout.Known ? StackLayout.FirstUserdata(L, (uint)sizeof(HostHandle)) : FirstUserdata(L));
+        if (handle == null || handle->Tag != handleTag) return null;
+        var target = Objects.Get(handle->Slot, handle->Generation, out var exact);
+        if (target is null) return null;
+        if (!ReferenceEquals(exact, type) && !ReferenceEquals(exact, derived))
+        {
+            if (!type.IsInstanceOfType(target)) return null;
+            derived = exact;
+        }
+        return IsAlive is { } alive && !alive(target) ? null : target;
+    }
+
+    /// <summary>The payload of the value at index 1 when it is a userdata of a host object's size, through the API.</summary>
+    private static void* FirstUserdata(nint L)
+    {
+        // lua_touserdata is null for every value but a userdata, and a light userdata has no length.
+        void* payload = lua_touserdata(L, 1);
+        return payload != null && lua_objlen(L, 1) == (nuint)sizeof(HostHandle) ? payload : null;
+    }
 
     /// <summary>The <c>__gc</c> of a host-object userdata.</summary>
     internal void ReleaseHostObject(nint L, int idx)

@@ -24,6 +24,7 @@ public sealed unsafe partial class LuaState : IDisposable
     private readonly nint main;
     private readonly GCHandle self;
     private readonly List<GCHandle> memberHandles = [];
+    private readonly List<nint> memberEntries = [];
     private readonly ConcurrentQueue<int> pendingReleases = new();
     private readonly int mainThread = Environment.CurrentManagedThreadId;
     private readonly Dictionary<Type, int> metatables = [];
@@ -421,6 +422,8 @@ public sealed unsafe partial class LuaState : IDisposable
         IsDisposed = true;
         foreach (var handle in memberHandles) handle.Free();
         memberHandles.Clear();
+        foreach (var address in memberEntries) MemberEntries.Remove((void*)address);
+        memberEntries.Clear();
         subscriptions.Clear();
         self.Free();
     }

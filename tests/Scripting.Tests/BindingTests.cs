@@ -82,6 +82,23 @@ public sealed class BindingTests : IDisposable
     private sealed class Unregistered : Node;
 
     [Fact]
+    public void AMemberCalledInTurnOnObjectsOfSeveralClassesChecksEveryObject()
+    {
+        f.State.IsAlive = o => o is not Node { Destroyed: true };
+        f.State.SetGlobal<object>("x", new Unregistered { Name = "plain" });
+        f.Run("s = Game.Sprite.New(); s.name = 'hero'; n = Game.Node.New('base'); c = Counter.New()");
+        f.Run("out = {} for i = 1, 2 do out[#out + 1] = s:Describe() out[#out + 1] = x:Describe() out[#out + 1] = n:Describe() end");
+        Assert.Equal("node hero,node plain,node base,node hero,node plain,node base", f.Eval<string>("table.concat(out, ',')"));
+
+        var e = Assert.Throws<ScriptException>(() => f.Run("return Game.Node.Describe(c)"));
+        Assert.Contains("bad self for 'Game.Node:Describe' (Node expected, got Counter)", e.Message);
+        f.State.GetGlobal<Sprite>("s").Destroyed = true;
+        e = Assert.Throws<ScriptException>(() => f.Run("return s:Describe()"));
+        Assert.Contains("bad self for 'Game.Sprite:Describe' (Node expected, got destroyed object)", e.Message);
+        Assert.Equal("node plain", f.Eval<string>("x:Describe()"));
+    }
+
+    [Fact]
     public void AHostObjectCrossesAsOneUserdata()
     {
         var node = new Node { Name = "same" };

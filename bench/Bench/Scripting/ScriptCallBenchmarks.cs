@@ -1,4 +1,5 @@
 using BenchmarkDotNet.Attributes;
+using BenchmarkDotNet.Configs;
 using Scripting;
 using Scripting.Native;
 using Scripting.Binding;
@@ -14,9 +15,12 @@ namespace Bench.Scripting;
 /// by stopping and restarting the collector.
 /// The "raw C function" rows are the floor of each Lua -> C# shape: an unmanaged function registered
 /// straight through the C API that reads the same arguments and returns the same result, with no
-/// binding layer in between; the bound calls are reported as ratios to them.
+/// binding layer in between. Each bound shape shares a category with its floor, which is that category's
+/// baseline, so the ratio column reads each bound call against its floor from the same run.
 /// </summary>
 [MemoryDiagnoser]
+[CategoriesColumn]
+[GroupBenchmarksBy(BenchmarkLogicalGroupRule.ByCategory)]
 public class ScriptCallBenchmarks
 {
     private const int Loop = 10_000;
@@ -27,9 +31,11 @@ public class ScriptCallBenchmarks
     private LuaFunction[] methodLoops = null!;
     private LuaFunction stringLoop = null!;
     private LuaFunction propertyLoop = null!;
+    private LuaFunction getterLoop = null!;
     private LuaFunction[] rawLoops = null!;
     private LuaFunction rawStringLoop = null!;
     private LuaFunction rawPropertyLoop = null!;
+    private LuaFunction rawGetterLoop = null!;
     private Target target = null!;
 
     public sealed class Target
@@ -72,6 +78,7 @@ public class ScriptCallBenchmarks
             function m4() for i = 1, n do t:M4(1, 2, 3, 4) end end
             function echo() local s = 'a short text' for i = 1, n do s = t:Echo(s) end end
             function setvalue() for i = 1, n do t.value = i end end
+            function getvalue() local s = 0 for i = 1, n do s = s + t.value end return s end
             function raw0() for i = 1, n do RawM0(t) end end
             function raw1() for i = 1, n do RawM1(t, 1) end end
             function raw2() for i = 1, n do RawM2(t, 1, 2) end end
@@ -79,14 +86,17 @@ public class ScriptCallBenchmarks
             function raw4() for i = 1, n do RawM4(t, 1, 2, 3, 4) end end
             function rawecho() local s = 'a short text' for i = 1, n do s = RawEcho(t, s) end end
             function rawsetvalue() for i = 1, n do RawSet(t, i) end end
+            function rawgetvalue() local s = 0 for i = 1, n do s = s + RawGet(t) end return s end
             """, "bench", ScriptErrorMode.Raise);
         rawLoops = new[] { "raw0", "raw1", "raw2", "raw3", "raw4" }.Select(n => state.GetFunction(n)!).ToArray();
         rawStringLoop = state.GetFunction("rawecho")!;
         rawPropertyLoop = state.GetFunction("rawsetvalue")!;
+        rawGetterLoop = state.GetFunction("rawgetvalue")!;
         empty = state.GetFunction("empty")!;
         methodLoops = new[] { "m0", "m1", "m2", "m3", "m4" }.Select(n => state.GetFunction(n)!).ToArray();
         stringLoop = state.GetFunction("echo")!;
         propertyLoop = state.GetFunction("setvalue")!;
+        getterLoop = state.GetFunction("getvalue")!;
     }
 
     [GlobalCleanup]
@@ -96,12 +106,15 @@ public class ScriptCallBenchmarks
         stoppingState.Dispose();
     }
 
+    [BenchmarkCategory("host")]
     [Benchmark(Description = "C# -> Lua: empty function")]
     public bool EmptyCall() => empty.Call(ScriptErrorMode.Report);
 
+    [BenchmarkCategory("host")]
     [Benchmark(Description = "C# -> Lua: global by name, two numbers")]
     public bool GlobalCall() => state.CallGlobal("empty", ScriptErrorMode.Report, 0.016, 0.016);
 
+    [BenchmarkCategory("method")]
     [Benchmark(OperationsPerInvoke = Loop, Description = "Lua -> C#: instance method")]
     [Arguments(0)]
     [Arguments(1)]
@@ -110,12 +123,19 @@ public class ScriptCallBenchmarks
     [Arguments(4)]
     public bool MethodCall(int numbers) => methodLoops[numbers].Call(ScriptErrorMode.Raise);
 
+    [BenchmarkCategory("string")]
     [Benchmark(OperationsPerInvoke = Loop, Description = "Lua -> C# -> Lua: string round trip")]
     public bool StringRoundTrip() => stringLoop.Call(ScriptErrorMode.Raise);
 
+    [BenchmarkCategory("property set")]
     [Benchmark(OperationsPerInvoke = Loop, Description = "Lua -> C#: property set")]
     public bool PropertySet() => propertyLoop.Call(ScriptErrorMode.Raise);
 
+    [BenchmarkCategory("property get")]
+    [Benchmark(OperationsPerInvoke = Loop, Description = "Lua -> C#: property get")]
+    public bool PropertyGet() => getterLoop.Call(ScriptErrorMode.Raise);
+
+    [BenchmarkCategory("host")]
     [Benchmark(Description = "Collector: release and hold by threshold")]
     public void ReleaseAndHold()
     {
@@ -123,6 +143,7 @@ public class ScriptCallBenchmarks
         state.HoldCollector();
     }
 
+    [BenchmarkCategory("host")]
     [Benchmark(Description = "Collector: release and hold by stopping")]
     public void ReleaseAndHoldByStopping()
     {
@@ -130,6 +151,7 @@ public class ScriptCallBenchmarks
         stoppingState.HoldCollector();
     }
 
+    [BenchmarkCategory("host")]
     [Benchmark(Description = "C# -> Lua: push a known host object")]
     public void PushKnownObject()
     {
@@ -138,7 +160,8 @@ public class ScriptCallBenchmarks
         lua_settop(L, -2);
     }
 
-    [Benchmark(OperationsPerInvoke = Loop, Description = "Lua -> raw C function: method shape")]
+    [BenchmarkCategory("method")]
+    [Benchmark(Baseline = true, OperationsPerInvoke = Loop, Description = "Lua -> raw C function: method shape")]
     [Arguments(0)]
     [Arguments(1)]
     [Arguments(2)]
@@ -146,9 +169,15 @@ public class ScriptCallBenchmarks
     [Arguments(4)]
     public bool RawMethodCall(int numbers) => rawLoops[numbers].Call(ScriptErrorMode.Raise);
 
-    [Benchmark(OperationsPerInvoke = Loop, Description = "Lua -> raw C function: string round trip")]
+    [BenchmarkCategory("string")]
+    [Benchmark(Baseline = true, OperationsPerInvoke = Loop, Description = "Lua -> raw C function: string round trip")]
     public bool RawStringRoundTrip() => rawStringLoop.Call(ScriptErrorMode.Raise);
 
-    [Benchmark(OperationsPerInvoke = Loop, Description = "Lua -> raw C function: property set")]
+    [BenchmarkCategory("property set")]
+    [Benchmark(Baseline = true, OperationsPerInvoke = Loop, Description = "Lua -> raw C function: property set")]
     public bool RawPropertySet() => rawPropertyLoop.Call(ScriptErrorMode.Raise);
+
+    [BenchmarkCategory("property get")]
+    [Benchmark(Baseline = true, OperationsPerInvoke = Loop, Description = "Lua -> raw C function: property get")]
+    public bool RawPropertyGet() => rawGetterLoop.Call(ScriptErrorMode.Raise);
 }

@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using static Scripting.Native.LuaApi;
 
@@ -14,6 +15,16 @@ internal sealed class ScriptFunction
     private readonly bool hasSelf;
     private readonly Thunk[]?[] byCount;
 
+    /// <summary>The one overload of a function that has a single one, called without choosing; else null.</summary>
+    private readonly Thunk? only;
+    private readonly int onlyArity = -1;
+
+    /// <summary>The class the object of <see cref="only"/> is read as, when it is an instance method whose object is a class.</summary>
+    private readonly Type? onlySelf;
+
+    /// <summary>The class derived from <see cref="onlySelf"/> of the last object of such a class this was called on.</summary>
+    private Type? onlySelfDerived;
+
     internal ScriptFunction(LuaState state, string name, bool hasSelf, IReadOnlyList<Thunk> overloads)
     {
         State = state;
@@ -21,6 +32,12 @@ internal sealed class ScriptFunction
         this.hasSelf = hasSelf;
         byCount = new Thunk[]?[overloads.Max(t => t.Arity) + 1];
         foreach (var group in overloads.GroupBy(t => t.Arity)) byCount[group.Key] = [.. group];
+        if (overloads.Count == 1 && (!hasSelf || overloads[0].SelfType is not null))
+        {
+            only = overloads[0];
+            onlyArity = only.Arity;
+            onlySelf = hasSelf ? only.SelfType : null;
+        }
     }
 
     internal LuaState State { get; }
@@ -28,7 +45,21 @@ internal sealed class ScriptFunction
     internal int Invoke(nint L) => Invoke(L, lua_gettop(L));
 
     /// <summary>Calls the overload for the <paramref name="count"/> arguments on the stack.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal int Invoke(nint L, int count)
+    {
+        // The common call, a single overload given its own number of arguments: no choosing, and the object
+        // read straight from its userdata. Whatever does not fit goes the general way, which makes every
+        // error, so a failed call reads the same either way.
+        if (count == onlyArity)
+        {
+            if (onlySelf is null) return only!.Invoke(State, L);
+            if (State.TryReadSelf(L, onlySelf, ref onlySelfDerived) is { } self) return only!.InvokeOn(State, L, self);
+        }
+        return InvokeAny(L, count);
+    }
+
+    private int InvokeAny(nint L, int count)
     {
         var candidates = (uint)count < (uint)byCount.Length ? byCount[count] : null;
         if (hasSelf && lua_type(L, 1) != LUA_TUSERDATA)
@@ -87,6 +118,7 @@ internal unsafe struct EntryHandle
     }
 
     /// <summary>The target of the closure being called, or null when its upvalue is not one of ours.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal static object? Target(nint L)
     {
         int upvalue = UpvalueIndex(1);
@@ -104,10 +136,13 @@ internal static unsafe class LuaEntryPoints
     [UnmanagedCallersOnly]
     internal static int Dispatch(nint L)
     {
-        if (EntryHandle.Target(L) is not ScriptFunction member) return Refuse(L, DamagedUpvalue);
+        var member = (Native.StackLayout.UpvalueKnown ? MemberEntries.FindBySlot(Native.StackLayout.LightUpvalue(L)) : null)
+            ?? MemberEntries.Find(lua_touserdata(L, UpvalueIndex(1)))
+            ?? EntryHandle.Target(L) as ScriptFunction;
+        if (member is null) return Refuse(L, DamagedUpvalue);
         var state = member.State;
         var outer = state.CurrentL;
-        int count = lua_gettop(L);
+        int count = Native.StackLayout.Known ? Native.StackLayout.Count(L) : lua_gettop(L);
         int outerRoom = state.EnterHostFrame(count);
         bool held = state.HoldCollector();
         state.CurrentL = L;

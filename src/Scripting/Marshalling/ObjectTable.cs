@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Scripting.Marshalling;
 
 /// <summary>
@@ -16,6 +18,9 @@ internal sealed class ObjectTable
     private struct Slot
     {
         public object? Target;
+
+        /// <summary>The target's own type, kept so that the call path checks an object's class without asking for it.</summary>
+        public Type? Type;
         public int Generation;
         public int LuaRefs;
         public int NextFree;
@@ -43,6 +48,7 @@ internal sealed class ObjectTable
                 slot = used++;
             }
             slots[slot].Target = target;
+            slots[slot].Type = target.GetType();
             slots[slot].LuaRefs = 0;
             index.Add(target, slot);
         }
@@ -51,8 +57,26 @@ internal sealed class ObjectTable
     }
 
     /// <summary>The object in the slot, or null when the generation no longer matches.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal object? Get(int slot, int generation) =>
         (uint)slot < (uint)used && slots[slot].Generation == generation ? slots[slot].Target : null;
+
+    /// <summary>The object in the slot with its own type, or null when the generation no longer matches.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal object? Get(int slot, int generation, out Type? type)
+    {
+        if ((uint)slot < (uint)used)
+        {
+            ref var s = ref slots[slot];
+            if (s.Generation == generation && s.Target is { } target)
+            {
+                type = s.Type;
+                return target;
+            }
+        }
+        type = null;
+        return null;
+    }
 
     /// <summary>A userdata for the slot was collected.</summary>
     internal void Release(int slot, int generation)
@@ -68,6 +92,7 @@ internal sealed class ObjectTable
         if (s.Target is null) return;
         index.Remove(s.Target);
         s.Target = null;
+        s.Type = null;
         s.LuaRefs = 0;
         s.Generation++;
         s.NextFree = freeHead;

@@ -88,7 +88,14 @@ internal static unsafe class ValueMarshaller<T>
 
     private static T As<V>(V value) => Unsafe.As<V, T>(ref value);
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static double Number(LuaState s, nint L, int i)
+    {
+        if (Native.StackLayout.Known && Native.StackLayout.TryNumber(L, i, out double n)) return n;
+        return NumberByApi(s, L, i);
+    }
+
+    private static double NumberByApi(LuaState s, nint L, int i)
     {
         int isNumber;
         double value = lua_tonumberx(L, i, &isNumber);

@@ -14,7 +14,7 @@ internal static unsafe class CallFloor
     // Process-wide: a sink the benchmark functions write so their work is not optimised away; nothing reads it.
     private static double sum;
 
-    /// <summary>Places the functions under the globals RawM0 … RawM4 (object, then 0 … 4 numbers), RawEcho and RawSet.</summary>
+    /// <summary>Places the functions under the globals RawM0 … RawM4 (object, then 0 … 4 numbers), RawEcho, RawSet and RawGet.</summary>
     internal static void Register(LuaState state)
     {
         var L = state.CurrentL;
@@ -25,6 +25,7 @@ internal static unsafe class CallFloor
         Place(L, "RawM4", &RawM4);
         Place(L, "RawEcho", &RawEcho);
         Place(L, "RawSet", &RawSet);
+        Place(L, "RawGet", &RawGet);
     }
 
     private static void Place(nint L, string name, delegate* unmanaged<nint, int> fn)
@@ -85,5 +86,13 @@ internal static unsafe class CallFloor
     {
         if (lua_touserdata(L, 1) != null) sum = Number(L, 2);
         return 0;
+    }
+
+    [UnmanagedCallersOnly]
+    private static int RawGet(nint L)
+    {
+        if (lua_touserdata(L, 1) == null) return 0;
+        lua_pushnumber(L, sum);
+        return 1;
     }
 }

@@ -74,6 +74,7 @@ internal static unsafe partial class LuaApi
     [LibraryImport(LuaLibrary.Name), SuppressGCTransition] internal static partial void lua_pushnil(nint L);
     [LibraryImport(LuaLibrary.Name), SuppressGCTransition] internal static partial void lua_pushnumber(nint L, double n);
     [LibraryImport(LuaLibrary.Name), SuppressGCTransition] internal static partial void lua_pushboolean(nint L, int b);
+    [LibraryImport(LuaLibrary.Name), SuppressGCTransition] internal static partial void lua_pushlightuserdata(nint L, void* p);
     [LibraryImport(LuaLibrary.Name)] internal static partial void lua_pushlstring(nint L, byte* s, nuint len);
     [LibraryImport(LuaLibrary.Name)] internal static partial void lua_pushcclosure(nint L, delegate* unmanaged<nint, int> fn, int n);
 
