@@ -145,7 +145,7 @@ public static class Program
     /// Puts the packaged read-only data in place and loads the first scene, which starts the client, with the
     /// app's status line beside it. False, after one line saying why, when the data cannot be put in place.
     /// </summary>
-    private static bool StartClient(bool debug, string lobbySample, string lobbyGame)
+    internal static bool StartClient(bool debug, string lobbySample, string lobbyGame)
     {
         // The client reads the switch when it initialises: without it the log keeps errors only.
         DebugSettings.DebugMode = debug;
@@ -168,7 +168,7 @@ public static class Program
     }
 
     /// <summary>The loopback stand-ins of the game's servers, with the app's server locations pointed at them.</summary>
-    private static LocalServers StartLocalServers(string contentRoot)
+    internal static LocalServers StartLocalServers(string contentRoot)
     {
         var servers = LocalServers.Start(NetSettings.DefaultPacketKey, contentRoot);
         AppConstants.ServerDomain = servers.HotUpdate.Authority;

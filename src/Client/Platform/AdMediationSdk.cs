@@ -171,6 +171,12 @@ public sealed class AdMediationSdk
     {
         lock (pending)
         {
+            // Most frames nothing is due: they look without building the list.
+            bool anyDue = false;
+            foreach (var p in pending)
+                anyDue |= p.Due <= frame;
+            if (!anyDue)
+                return;
             var due = pending.Where(p => p.Due <= frame).ToList();
             if (due.Count == 0)
                 return;

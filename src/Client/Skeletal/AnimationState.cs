@@ -53,10 +53,21 @@ public sealed class TrackEntry
     /// <summary>For the empty animation: the entry it fades out, held at its time.</summary>
     internal TrackEntry? MixingFrom;
 
-    internal void RaiseStart() => Safe(() => Start?.Invoke(this));
-    internal void RaiseComplete() => Safe(() => Complete?.Invoke(this));
-    internal void RaiseEnd() => Safe(() => End?.Invoke(this));
-    internal void RaiseEvent(SkeletonEventData e) => Safe(() => Event?.Invoke(this, e));
+    // The handlers are called without a closure: a looping entry completes every cycle.
+    internal void RaiseStart() => Safe(Start, this);
+    internal void RaiseComplete() => Safe(Complete, this);
+    internal void RaiseEnd() => Safe(End, this);
+    internal void RaiseEvent(SkeletonEventData e)
+    {
+        try { Event?.Invoke(this, e); }
+        catch (Exception ex) { Debug.LogException(ex); }
+    }
+
+    internal static void Safe(Action<TrackEntry>? handler, TrackEntry entry)
+    {
+        try { handler?.Invoke(entry); }
+        catch (Exception e) { Debug.LogException(e); }
+    }
 
     internal static void Safe(Action action)
     {
@@ -239,7 +250,7 @@ public sealed class AnimationState
             foreach (var e in events)
             {
                 float at = cycle * d + e.Time;
-                if (at <= to && (at > from || (fromStart && cycle == 0 && at == from))) Raise(entry, x => x.RaiseEvent(e), null, e);
+                if (at <= to && (at > from || (fromStart && cycle == 0 && at == from))) RaiseEvent(entry, e);
             }
             float end = (cycle + 1) * d;
             if (end > from && end <= to) Raise(entry, x => x.RaiseComplete(), Complete);
@@ -257,16 +268,19 @@ public sealed class AnimationState
         return cycle >= int.MaxValue / 4 ? int.MaxValue / 4 : cycle <= 0f ? 0 : (int)cycle;
     }
 
-    private void Raise(TrackEntry entry, Action<TrackEntry> own, Action<TrackEntry>? shared, SkeletonEventData? e = null)
+    private void Raise(TrackEntry entry, Action<TrackEntry> own, Action<TrackEntry>? shared)
     {
         own(entry);
-        if (e is not null)
-        {
-            var handler = Event;
-            if (handler is not null) TrackEntry.Safe(() => handler(entry, e));
-            return;
-        }
-        if (shared is not null) TrackEntry.Safe(() => shared(entry));
+        TrackEntry.Safe(shared, entry);
+    }
+
+    private void RaiseEvent(TrackEntry entry, SkeletonEventData e)
+    {
+        entry.RaiseEvent(e);
+        var handler = Event;
+        if (handler is null) return;
+        try { handler(entry, e); }
+        catch (Exception ex) { Debug.LogException(ex); }
     }
 
     private void Replace(int track, TrackEntry entry)

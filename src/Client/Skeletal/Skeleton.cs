@@ -121,21 +121,32 @@ public sealed class Skeleton
         set => Color = Color with { A = value };
     }
 
-    public Bone? FindBone(string name) => Bones.FirstOrDefault(b => b.Data.Name == name);
+    // Plain loops: the animation looks its bones and slots up every frame.
+    public Bone? FindBone(string name)
+    {
+        for (int i = 0; i < Bones.Count; i++)
+            if (Bones[i].Data.Name == name) return Bones[i];
+        return null;
+    }
 
-    public Slot? FindSlot(string name) => Slots.FirstOrDefault(s => s.Data.Name == name);
+    public Slot? FindSlot(string name)
+    {
+        for (int i = 0; i < Slots.Count; i++)
+            if (Slots[i].Data.Name == name) return Slots[i];
+        return null;
+    }
 
     internal RegionAttachmentData? FindAttachment(string slot, string name) => name.Length == 0 ? null : attachments.GetValueOrDefault((slot, name));
 
     public void SetToSetupPose()
     {
-        foreach (var b in Bones) b.SetToSetupPose();
-        foreach (var s in Slots) s.SetToSetupPose();
+        for (int i = 0; i < Bones.Count; i++) Bones[i].SetToSetupPose();
+        for (int i = 0; i < Slots.Count; i++) Slots[i].SetToSetupPose();
     }
 
     public void UpdateWorldTransform()
     {
-        foreach (var b in Bones) b.UpdateWorldTransform();
+        for (int i = 0; i < Bones.Count; i++) Bones[i].UpdateWorldTransform();
     }
 
     /// <summary>Poses the skeleton by an animation at a time, blended over the current pose by <paramref name="alpha"/>.</summary>

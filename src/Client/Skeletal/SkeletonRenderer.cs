@@ -72,8 +72,10 @@ public class SkeletonRenderer : SubMeshRenderer
         foreach (var p in parts) p.Clear();
         var skeleton = Skeleton;
         if (skeleton is null) return;
-        foreach (var slot in skeleton.Slots)
+        var slots = skeleton.Slots;
+        for (int i = 0; i < slots.Count; i++)
         {
+            var slot = slots[i];
             var attachment = slot.Attachment;
             if (attachment is null || skeleton.Data.FindRegion(attachment.Region) is not { } found) continue;
             // Consecutive quads of one material share a part; a change of material starts the next one.
@@ -90,11 +92,16 @@ public class SkeletonRenderer : SubMeshRenderer
 
     protected override void OnPrepareDraw(Camera camera)
     {
+        // Most draws draw what the last one drew: the array is made only when a material changed.
+        if (DrawsResolvedMaterials()) return;
         var drawn = new Material?[atlasMaterials.Count];
         for (int i = 0; i < drawn.Length; i++)
-            drawn[i] = CustomMaterialOverride.TryGetValue(atlasMaterials[i], out var replacement) && replacement is not null ? replacement : atlasMaterials[i];
-        if (!SameAs(drawn)) SharedMaterials = drawn;
+            drawn[i] = Resolved(i);
+        SharedMaterials = drawn;
     }
+
+    private Material Resolved(int i) =>
+        CustomMaterialOverride.TryGetValue(atlasMaterials[i], out var replacement) && replacement is not null ? replacement : atlasMaterials[i];
 
     protected override Mesh? GetSubMesh(int slot) => slot < atlasMaterials.Count ? parts[slot].Mesh : null;
 
@@ -104,12 +111,11 @@ public class SkeletonRenderer : SubMeshRenderer
         foreach (var p in parts) DestroyImmediate(p.Mesh);
     }
 
-    private bool SameAs(Material?[] drawn)
+    private bool DrawsResolvedMaterials()
     {
-        var current = SharedMaterials;
-        if (current.Length != drawn.Length) return false;
-        for (int i = 0; i < drawn.Length; i++)
-            if (!ReferenceEquals(current[i], drawn[i])) return false;
+        if (SharedMaterialCount != atlasMaterials.Count) return false;
+        for (int i = 0; i < atlasMaterials.Count; i++)
+            if (!ReferenceEquals(SharedMaterialAt(i), Resolved(i))) return false;
         return true;
     }
 
@@ -144,7 +150,7 @@ public class SkeletonRenderer : SubMeshRenderer
                 vertices.Add(new Vector3(p, 0f));
                 colors.Add(color);
             }
-            var page = data.AtlasAssets.First(atlas => atlas.Regions.Contains(region)).Pages[region.Page];
+            var page = AtlasOf(data, region).Pages[region.Page];
             float w = Math.Max(1, page.Width), h = Math.Max(1, page.Height);
             float u0 = region.X / w, u1 = (region.X + region.Width) / w;
             float v1 = 1f - region.Y / h, v0 = 1f - (region.Y + region.Height) / h;
@@ -152,13 +158,19 @@ public class SkeletonRenderer : SubMeshRenderer
             uvs.Add(new Vector2(u0, v1));
             uvs.Add(new Vector2(u1, v1));
             uvs.Add(new Vector2(u1, v0));
-            triangles.AddRange([start, start + 1, start + 2, start + 2, start + 3, start]);
+            triangles.AddRange((ReadOnlySpan<int>)[start, start + 1, start + 2, start + 2, start + 3, start]);
+        }
+
+        private static AtlasAsset AtlasOf(SkeletonDataAsset data, AtlasRegion region)
+        {
+            foreach (var atlas in data.AtlasAssets)
+                if (atlas.Regions.Contains(region)) return atlas;
+            throw new InvalidOperationException($"The region {region.Name} is in none of the skeleton's atlases.");
         }
 
         public void Upload(bool used)
         {
             if (!used) Clear();
-            Mesh.SetTriangles(Array.Empty<int>(), 0);
             Mesh.SetVertices(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(vertices));
             Mesh.SetUVs(0, System.Runtime.InteropServices.CollectionsMarshal.AsSpan(uvs));
             Mesh.SetColors(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(colors));

@@ -164,9 +164,9 @@ public sealed class EngineContext
     internal void RaiseFrameStarting()
     {
         if (FrameStarting is null) return;
-        foreach (var h in FrameStarting.GetInvocationList())
+        foreach (var h in Delegate.EnumerateInvocationList(FrameStarting))
         {
-            try { ((Action)h)(); }
+            try { h(); }
             catch (Exception e) { Debug.LogException(e); }
         }
     }

@@ -106,6 +106,9 @@ internal sealed class Scene
         }
     }
 
+    /// <summary>Every behaviour in creation order, with holes (null or destroyed) where some went; compacted at the end of the frame.</summary>
+    internal IReadOnlyList<Behaviour?> Behaviours => all;
+
     /// <summary>Every live behaviour, in creation order.</summary>
     public IEnumerable<Behaviour> AllBehaviours()
     {

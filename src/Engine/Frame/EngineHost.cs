@@ -12,6 +12,7 @@ public class EngineHost : IDisposable
     private readonly IInputSource? input;
     private readonly IRenderer? renderer;
     private bool shutDown;
+    private MainThreadSynchronizationContext? frameContext;
 
     public EngineHost(EngineOptions options, IClock clock, IInputSource? input = null, IRenderer? renderer = null)
     {
@@ -39,7 +40,12 @@ public class EngineHost : IDisposable
         var callerContext = SynchronizationContext.Current;
         bool install = callerContext is not MainThreadSynchronizationContext main || !main.Serves(Context);
         if (install)
-            SynchronizationContext.SetSynchronizationContext(new MainThreadSynchronizationContext(Context, Environment.CurrentManagedThreadId));
+        {
+            // One context per host and thread, made once: frames run back to back on one thread.
+            int thread = Environment.CurrentManagedThreadId;
+            if (frameContext is null || !frameContext.RunsOn(thread)) frameContext = new MainThreadSynchronizationContext(Context, thread);
+            SynchronizationContext.SetSynchronizationContext(frameContext);
+        }
         try
         {
             return RunFrameSteps();

@@ -19,6 +19,8 @@ public sealed class MainThreadSynchronizationContext : SynchronizationContext
     /// <summary>True when this is the context of <paramref name="engine"/>.</summary>
     internal bool Serves(EngineContext engine) => ReferenceEquals(context, engine);
 
+    internal bool RunsOn(int thread) => threadId == thread;
+
     /// <summary>Queues the work for the main thread's next frame.</summary>
     public override void Post(SendOrPostCallback d, object? state)
     {

@@ -21,10 +21,17 @@ public sealed class GuiDrawList
         Depths.Clear();
     }
 
+    private bool AllAtOneDepth()
+    {
+        foreach (var d in Depths)
+            if (d != Depths[0]) return false;
+        return true;
+    }
+
     /// <summary>Puts what was drawn at a greater depth first, so that the lowest depth ends up in front; equal depths keep their order.</summary>
     internal void SortByDepth()
     {
-        if (Depths.TrueForAll(d => d == Depths[0]))
+        if (AllAtOneDepth())
             return;
         var order = Enumerable.Range(0, Items.Count).OrderByDescending(i => Depths[i]).ToArray();
         var items = order.Select(i => Items[i]).ToArray();
@@ -104,8 +111,14 @@ internal sealed class GuiState
         OpenScrolls.Clear();
         Window = null;
         Tooltip = "";
-        Areas.Add(new Area(new Rect(0, 0, Screen.Width, height), false));
+        // The screen's area is made anew only when the screen's size changed.
+        var screen = new Rect(0, 0, Screen.Width, height);
+        if (screenArea is null || screenArea.Rect != screen) screenArea = new Area(screen, false);
+        else screenArea.Restart();
+        Areas.Add(screenArea);
     }
+
+    private Area? screenArea;
 
     /// <summary>Once the button is up, no control stays pressed and no window is dragged.</summary>
     public void EndFrame()
@@ -153,6 +166,14 @@ internal sealed class GuiState
         public readonly bool Horizontal = horizontal;
         public float X = rect.X, Y = rect.Y, RowHeight;
 
+        /// <summary>Empties the area: the next control goes at its start again.</summary>
+        public void Restart()
+        {
+            X = Rect.X;
+            Y = Rect.Y;
+            RowHeight = 0;
+        }
+
         /// <summary>Where a control of the wanted size goes; width and height fall back to the area's own.</summary>
         public Rect Next(Vector2 natural, float? width, float? height, bool stretch)
         {
@@ -180,9 +201,11 @@ internal static class ImmediateGui
         var state = GuiState.Of(context);
         state.BeginFrame();
         // The scene's list takes additions while it is walked and is compacted only at the end of the frame.
-        foreach (var b in context.Scene.AllBehaviours())
+        var behaviours = context.Scene.Behaviours;
+        for (int i = 0, count = behaviours.Count; i < count; i++)
         {
-            if (!b.Overrides.HasFlag(CallbackSet.GUI) || !b.IsActiveAndEnabled) continue;
+            var b = behaviours[i];
+            if (b is null || !b.IsAlive || (b.Overrides & CallbackSet.GUI) == 0 || !b.IsActiveAndEnabled) continue;
             // Each component draws at the depth it sets itself, starting from 0.
             state.Depth = 0;
             b.Run(Callback.GUI);

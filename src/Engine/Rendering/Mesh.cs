@@ -95,15 +95,16 @@ public sealed class Mesh : EngineObject
         if (submesh != 0) throw new ArgumentOutOfRangeException(nameof(submesh), submesh, "Meshes have one sub-mesh.");
         if (indices.Length % 3 != 0)
             throw new ArgumentException($"A triangle list needs a multiple of 3 indices; {indices.Length} given.", nameof(indices));
-        var copy = new ushort[indices.Length];
         for (int i = 0; i < indices.Length; i++)
         {
             int index = indices[i];
             if ((uint)index >= (uint)vertices.Count)
                 throw new ArgumentException($"Index {index} at {i} is outside the {vertices.Count} vertices.", nameof(indices));
-            copy[i] = (ushort)index;
         }
-        triangles = copy;
+        // A mesh rebuilt every frame with as many indices as before keeps its index array.
+        if (triangles.Length != indices.Length) triangles = indices.Length == 0 ? [] : new ushort[indices.Length];
+        for (int i = 0; i < indices.Length; i++)
+            triangles[i] = (ushort)indices[i];
         Version++;
         if (calculateBounds) RecalculateBounds();
     }

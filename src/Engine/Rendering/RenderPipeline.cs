@@ -19,7 +19,7 @@ public static class RenderPipeline
         try
         {
             // This build has one display; cameras meant for others draw nothing.
-            foreach (var camera in Camera.InRenderOrder)
+            foreach (var camera in CamerasInRenderOrder(context, state.Cameras))
                 if (camera.IsActiveAndEnabled && camera.TargetDisplay == 0) RenderCamera(state, camera, device);
             ImmediateGui.Run(context, device);
         }
@@ -28,6 +28,20 @@ public static class RenderPipeline
             state.Device = null;
             state.TemporaryTextures.EndFrame();
         }
+    }
+
+    /// <summary>The enabled cameras by depth, cameras of equal depth in the scene's order, in a list the frames reuse.</summary>
+    private static List<Camera> CamerasInRenderOrder(EngineContext context, List<Camera> cameras)
+    {
+        cameras.Clear();
+        foreach (var camera in context.Scene.Cameras)
+        {
+            if (!camera.IsActiveAndEnabled) continue;
+            int at = cameras.Count;
+            while (at > 0 && cameras[at - 1].Depth.CompareTo(camera.Depth) > 0) at--;
+            cameras.Insert(at, camera);
+        }
+        return cameras;
     }
 
     /// <summary>Draws one camera with <paramref name="device"/> outside the frame's render step, into its target texture when it has one.</summary>
@@ -63,7 +77,7 @@ public static class RenderPipeline
             if (!r.IsActiveAndEnabled) continue;
             r.GameObject.GetComponents(hooks);
             foreach (var b in hooks)
-                if (b.IsActiveAndEnabled && b.Overrides.HasFlag(CallbackSet.WillRenderObject)) b.Run(Callback.WillRenderObject);
+                if (b.IsActiveAndEnabled && (b.Overrides & CallbackSet.WillRenderObject) != 0) b.Run(Callback.WillRenderObject);
         }
 
         var view = camera.WorldToCameraMatrix;

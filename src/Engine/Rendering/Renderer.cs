@@ -203,6 +203,12 @@ public abstract class SubMeshRenderer : Renderer
     /// <summary>The mesh drawn with the material of <paramref name="slot"/>; null or empty for none.</summary>
     protected abstract Mesh? GetSubMesh(int slot);
 
+    /// <summary>The number of material slots, read without the copy <see cref="Renderer.SharedMaterials"/> makes.</summary>
+    protected int SharedMaterialCount => MaterialCount;
+
+    /// <summary>The shared material of one slot, read without the copy <see cref="Renderer.SharedMaterials"/> makes.</summary>
+    protected Material? SharedMaterialAt(int slot) => DrawnMaterial(slot);
+
     public sealed override Mesh? MeshForDrawing(Camera camera, out Matrix4x4 localToWorld)
     {
         localToWorld = Transform.LocalToWorld;

@@ -19,6 +19,7 @@ internal sealed class RenderingState
 
     // Lists the pipeline fills anew for each camera, kept so that frames do not allocate them.
     internal readonly List<Renderer> Visible = [];
+    internal readonly List<Camera> Cameras = [];
     internal readonly List<Behaviour> Hooks = [];
     internal readonly List<RenderPipeline.DrawEntry> Entries = [];
     internal readonly List<IPostImageEffect> Effects = [];

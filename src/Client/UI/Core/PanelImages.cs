@@ -35,8 +35,11 @@ internal static class PanelImages
             s.spare.Push(list);
         }
         s.byPanel.Clear();
-        foreach (var image in Renderer.AllEnabled)
+        // By index: the list is seen through an interface, whose enumerator would be made anew every frame.
+        var enabled = Renderer.AllEnabled;
+        for (int i = 0; i < enabled.Count; i++)
         {
+            var image = enabled[i];
             if (image is not (Image or ParticleSystemRenderer)) continue;
             var panel = image.GameObject.GetComponentInParent<UIPanel>();
             // A particle system whose material was given a queue of its own (by a script, say) draws in that queue.

@@ -1,0 +1,113 @@
+using Client.UI.Views;
+using Engine;
+using Engine.RaylibHost.Fonts;
+using Engine.RaylibHost.Graphics;
+using Engine.Rendering;
+using Pym;
+using Qor_Dorn_SDK;
+using Xunit.Abstractions;
+
+namespace App.Tests;
+
+/// <summary>The lobby's in-process runs keep the app's process-wide settings (server addresses, debug switches) to themselves.</summary>
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class InProcessAppCollection
+{
+    public const string Name = "The app booted in the test's process";
+}
+
+/// <summary>The lobby booted in the test's process as the app boots it headless, with its loopback servers and a fixed frame step.</summary>
+[Collection(InProcessAppCollection.Name)]
+public sealed class IdleFrameAllocationTests(ITestOutputHelper output)
+{
+    /// <summary>Frames after the lobby opened before the measured window: first-time costs (the collector's warm-up, the first sends) fall in them.</summary>
+    private const int WarmUpFrames = 600;
+
+    /// <summary>
+    /// Frames in a row, and the least real time they span, that the warm-up ends with, none of them allocating on
+    /// the main thread: what the boot asked the servers for has come back by then, however slowly the machine answered.
+    /// </summary>
+    private const int QuietFrames = 300;
+
+    private static readonly TimeSpan quietSpan = TimeSpan.FromSeconds(2);
+
+    private const int MeasuredFrames = 300;
+
+    private static readonly TimeSpan warmUpLimit = TimeSpan.FromMinutes(2);
+
+    [Fact]
+    public void AnIdleLobbyFrameAllocatesNothingOnTheMainThread()
+    {
+        var home = Directory.CreateTempSubdirectory("qorpoker-idle-frame-");
+        try
+        {
+            Texture2D.Decoder = new RaylibImageDecoder();
+            var options = new EngineOptions
+            {
+                DataRoot = home.FullName,
+                ContentRoot = Path.Combine(AppContext.BaseDirectory, "content"),
+                ScreenWidth = 1280,
+                ScreenHeight = 720,
+            };
+            using var servers = Program.StartLocalServers(options.ContentRoot);
+            options = options with { TrustedRoots = [servers.Certificates.Authority] };
+            using var host = new HeadlessHost(options, 1f / 30f, renderer: new HeadlessRenderer());
+            host.Context.Fonts = new RaylibFontRasterizer();
+            // The collector's report and the tracking flush come every so many seconds and send what they gathered:
+            // that is work, not an idle frame, so their clocks are set past the end of the run.
+            PymCollecterMgr.SetReportInterval(3600f);
+            RumaTracking.SetReportBatchIntervalSeconds(3600);
+            Assert.True(Program.StartClient(false, "", ""));
+            Assert.True(host.RunUntil(() => PanelManager.getInstance().GetPanel("UI/LobbyPanel") is not null, TimeSpan.FromSeconds(60)), "the lobby did not open");
+            // So does the collector's reading of the device (the battery, once a minute), whose turn would fall in the
+            // window or not by how long the boot took: the collector rests from here on.
+            PymCollecterMgr.Pause();
+            WarmUp(host);
+
+            // Nothing but the frames runs between the readings: an assertion's own costs would count.
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            long allBefore = GC.GetTotalAllocatedBytes(true);
+            int ran = host.RunFrames(MeasuredFrames);
+            long all = GC.GetTotalAllocatedBytes(true) - allBefore;
+            long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+            Assert.Equal(MeasuredFrames, ran);
+
+            output.WriteLine($"main thread {allocated / (double)MeasuredFrames:F1} B a frame, whole process {all / (double)MeasuredFrames:F1} B a frame");
+            Assert.True(allocated == 0, $"{MeasuredFrames} idle lobby frames allocated {allocated} B on the main thread");
+        }
+        finally
+        {
+            home.Delete(true);
+        }
+    }
+
+    /// <summary>
+    /// Runs the warm-up frames, then frames until <see cref="QuietFrames"/> in a row, over <see cref="quietSpan"/> at
+    /// least, allocated nothing on the main thread, giving the other threads the processor between frames so that late replies arrive in the warm-up.
+    /// A frame that allocates every time never lets it end: it fails at <see cref="warmUpLimit"/>.
+    /// </summary>
+    private static void WarmUp(HeadlessHost host)
+    {
+        var limit = DateTime.UtcNow + warmUpLimit;
+        int run = 0, quiet = 0;
+        long lastAllocation = 0;
+        var quietSince = DateTime.UtcNow;
+        while (run < WarmUpFrames || quiet < QuietFrames || DateTime.UtcNow - quietSince < quietSpan)
+        {
+            Assert.True(DateTime.UtcNow < limit,
+                $"the idle lobby never ran {QuietFrames} frames in a row without allocating on the main thread; the last frame that did took {lastAllocation} B");
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            Assert.True(host.RunFrame(), "the app quit in the warm-up");
+            long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+            if (allocated == 0) quiet++;
+            else
+            {
+                quiet = 0;
+                quietSince = DateTime.UtcNow;
+                lastAllocation = allocated;
+            }
+            run++;
+            Thread.Sleep(1);
+        }
+    }
+}
