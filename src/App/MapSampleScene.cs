@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Numerics;
-using Client.UI.Core;
 using Client.UI.Controls;
+using Client.UI.Core;
 using Engine;
 using Engine.UI;
 using Gridmoor.Scripts.Gameplay;

@@ -1,5 +1,4 @@
 using Client.Common;
-using System.Globalization;
 using Client.Net;
 using Client.Platform;
 using Client.Shell;

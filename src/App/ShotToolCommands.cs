@@ -1,12 +1,10 @@
 using System.Globalization;
-using System.Security.Cryptography;
-using System.Text;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using Client.Games.Physics;
 using Engine;
-using Engine.Rendering;
 using Engine.RaylibHost.Graphics;
+using Engine.Rendering;
 using LocalServer.Rounds;
 
 namespace App;

@@ -1,9 +1,6 @@
 using Raylib_cs;
 
 namespace Engine.RaylibHost;
-
-using Engine.Rendering;
-
 /// <summary>Sound playback through Raylib's audio device. <see cref="Open"/> gives silence when there is no device.</summary>
 public sealed class RaylibAudio : IAudio, IDisposable
 {

@@ -4,9 +4,6 @@ using Engine.RaylibHost.Input;
 using Raylib_cs;
 
 namespace Engine.RaylibHost;
-
-using Engine.Rendering;
-
 /// <summary>
 /// The desktop window and everything behind it: GL drawing, input, clipboard, sound and font rasterising. Runs
 /// an engine host's frames at the app's target frame rate until the window is closed or the app quits.

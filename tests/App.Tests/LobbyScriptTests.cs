@@ -1,9 +1,9 @@
-using Client.Common;
 using System.Numerics;
+using Client.Common;
 using Client.Shell;
+using Client.UI.Controls;
 using Client.UI.Core;
 using Client.UI.Views;
-using Client.UI.Controls;
 using Engine;
 using Engine.RaylibHost.Graphics;
 using Engine.Rendering;

@@ -1,6 +1,6 @@
 using System.Numerics;
-using Client.UI.Core;
 using Client.UI.Controls;
+using Client.UI.Core;
 using Engine;
 
 namespace App.Tests;

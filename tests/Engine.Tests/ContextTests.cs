@@ -1,5 +1,3 @@
-using Engine;
-
 namespace Engine.Tests;
 
 /// <summary>A host made in the test class's constructor is current in its test methods.</summary>

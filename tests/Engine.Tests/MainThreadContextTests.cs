@@ -1,5 +1,3 @@
-using Engine;
-
 namespace Engine.Tests;
 
 /// <summary>While a frame runs, the main thread carries the engine's synchronisation context.</summary>

@@ -1,5 +1,3 @@
-using Engine;
-
 namespace Engine.Tests;
 
 /// <summary>Records lifecycle calls of a behaviour into a shared journal.</summary>

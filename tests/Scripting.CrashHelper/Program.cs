@@ -1,6 +1,5 @@
 #pragma warning disable RS0030 // the helper process's entry point: it reports to its parent process on standard output.
 using System.Text;
-using Scripting;
 using Scripting.Binding;
 using Scripting.CrashHelper;
 

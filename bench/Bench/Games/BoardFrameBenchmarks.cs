@@ -1,11 +1,10 @@
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
-using Client.UI.Core;
 using Client.UI.Controls;
+using Client.UI.Core;
 using Engine;
 using Gridmoor.Scripts.Gameplay;
 using Gridmoor.Scripts.LevelsData;
-using Gridmoor.Scripts.System;
 
 namespace Bench.Games;
 

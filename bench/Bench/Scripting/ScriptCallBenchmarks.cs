@@ -1,8 +1,8 @@
 using BenchmarkDotNet.Attributes;
 using BenchmarkDotNet.Configs;
 using Scripting;
-using Scripting.Native;
 using Scripting.Binding;
+using Scripting.Native;
 using static Scripting.Native.LuaApi;
 
 namespace Bench.Scripting;

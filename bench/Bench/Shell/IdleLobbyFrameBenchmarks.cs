@@ -1,4 +1,3 @@
-using AppProgram = App.Program;
 using BenchmarkDotNet.Attributes;
 using Client.UI.Views;
 using Engine;
@@ -6,6 +5,7 @@ using Engine.RaylibHost.Fonts;
 using Engine.RaylibHost.Graphics;
 using Engine.Rendering;
 using LocalServer;
+using AppProgram = App.Program;
 
 namespace Bench.Shell;
 

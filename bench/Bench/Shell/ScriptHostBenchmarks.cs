@@ -1,4 +1,3 @@
-using Client.Common;
 using BenchmarkDotNet.Attributes;
 using Client.Net;
 using Client.Shell;

@@ -1,8 +1,8 @@
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
+using Client.UI.Controls;
 using Client.UI.Core;
 using Client.UI.Views;
-using Client.UI.Controls;
 using Engine;
 
 namespace Bench.UI;

@@ -1,6 +1,3 @@
-
-using Client.Common;
-
 namespace Client.Common;
 
 /// <summary>The hook every built-in resource path passes before it is loaded.</summary>

@@ -1,7 +1,7 @@
-using Client.Common;
 using System.Globalization;
 using System.Text.Json;
 using System.Text.Json.Nodes;
+using Client.Common;
 using Client.Platform;
 using Engine;
 using Scripting.Binding;

@@ -1,5 +1,5 @@
-using Client.Common;
 using System.Text.Json;
+using Client.Common;
 using Client.Platform;
 using Client.Shell;
 using Engine;

@@ -1,9 +1,8 @@
-using Client.Common;
 using System.Globalization;
 using System.Text.Json;
 using System.Text.Json.Nodes;
+using Client.Common;
 using Client.Platform;
-using Client.Shell;
 using Engine;
 using Scripting.Binding;
 

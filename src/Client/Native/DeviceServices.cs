@@ -1,5 +1,3 @@
-using Client.Common;
-using Client.Shell;
 using Engine;
 
 namespace Client.Native;

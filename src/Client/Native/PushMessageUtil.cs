@@ -1,10 +1,9 @@
-using Client.Common;
 using System.Collections;
 using System.Text;
 using System.Text.Json;
 using System.Text.Json.Nodes;
+using Client.Common;
 using Client.Platform;
-using Client.Shell;
 using Engine;
 using Scripting.Binding;
 

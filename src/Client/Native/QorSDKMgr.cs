@@ -1,5 +1,5 @@
-using Client.Common;
 using System.Text.Json;
+using Client.Common;
 using Client.Shell;
 using Engine;
 using Engine.Rendering;

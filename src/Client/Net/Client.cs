@@ -1,6 +1,6 @@
-using Client.Common;
 using System.Collections.Concurrent;
 using System.Net.Sockets;
+using Client.Common;
 using Engine;
 
 namespace Client.Net;

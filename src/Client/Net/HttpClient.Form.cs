@@ -1,7 +1,7 @@
-using Client.Common;
 using System.Collections;
 using System.Net.Http.Headers;
 using System.Text;
+using Client.Common;
 using Engine;
 using PlainHttpClient = System.Net.Http.HttpClient;
 

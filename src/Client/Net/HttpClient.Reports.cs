@@ -1,5 +1,5 @@
-using Client.Common;
 using System.Globalization;
+using Client.Common;
 using Client.Shell;
 using Engine;
 

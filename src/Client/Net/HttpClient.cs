@@ -1,6 +1,5 @@
-using Client.Common;
 using System.Collections;
-using Client.Shell;
+using Client.Common;
 using Engine;
 using Scripting.Binding;
 

@@ -1,4 +1,3 @@
-using Scripting;
 using Scripting.Binding;
 
 namespace Client.Net;

@@ -1,11 +1,10 @@
-using Client.Common;
 using System.Collections;
 using System.Globalization;
 using System.Net;
 using System.Net.Sockets;
 using System.Text;
 using System.Text.Json.Nodes;
-using Client.Shell;
+using Client.Common;
 using Client.UI.Views;
 using Engine;
 using Scripting.Binding;

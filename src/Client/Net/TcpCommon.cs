@@ -1,7 +1,7 @@
-using Client.Common;
 using System.Buffers.Binary;
 using System.Collections.Concurrent;
 using System.Net.Sockets;
+using Client.Common;
 
 namespace Client.Net;
 

@@ -1,4 +1,3 @@
-using Client.Common;
 using System.Globalization;
 using Client.Native;
 using Client.Shell;

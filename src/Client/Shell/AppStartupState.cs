@@ -1,7 +1,7 @@
-using Client.Common;
 using System.Collections;
 using System.Globalization;
 using System.Text.Json;
+using Client.Common;
 using Engine;
 
 namespace Client.Shell;

@@ -1,4 +1,3 @@
-using Client.Common;
 using Scripting.Binding;
 
 namespace Client.Shell;

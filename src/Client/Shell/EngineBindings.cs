@@ -1,4 +1,3 @@
-using Client.Common;
 using Engine;
 using Engine.Rendering;
 using Scripting.Binding;

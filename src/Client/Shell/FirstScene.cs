@@ -1,4 +1,3 @@
-using Client.Common;
 using Client.Skeletal;
 using Client.UI.Views;
 using Engine;

@@ -1,9 +1,9 @@
-using Client.Common;
 using System.Numerics;
+using Client.Common;
 using Client.UI.Controls;
 using Engine;
-using static Client.Common.MarlowDelegates;
 using Scripting.Binding;
+using static Client.Common.MarlowDelegates;
 
 namespace Client.Shell;
 

@@ -1,4 +1,3 @@
-using Client.Common;
 using Client.Net;
 using Scripting.Binding;
 

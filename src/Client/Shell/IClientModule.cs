@@ -1,6 +1,3 @@
-
-using Client.Common;
-
 namespace Client.Shell;
 
 /// <summary>A client module: named, initialised once with its owner, updated every frame, disposed at the end.</summary>

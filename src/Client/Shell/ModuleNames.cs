@@ -1,6 +1,3 @@
-
-using Client.Common;
-
 namespace Client.Shell;
 
 /// <summary>The registry names of the client modules, under which other code looks them up.</summary>

@@ -1,6 +1,3 @@
-
-using Client.Common;
-
 namespace Client.Shell;
 
 /// <summary>The client modules by name and in order of addition.</summary>

@@ -1,4 +1,3 @@
-using Client.Common;
 using Client.Net;
 
 namespace Client.Shell;

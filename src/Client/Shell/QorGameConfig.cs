@@ -1,4 +1,3 @@
-using Client.Common;
 using Engine;
 
 namespace Client.Shell;

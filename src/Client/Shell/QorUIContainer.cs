@@ -1,4 +1,3 @@
-using Client.Common;
 using System.Runtime.CompilerServices;
 using Engine;
 using Scripting;

@@ -1,8 +1,7 @@
-using Client.Common;
 using System.Collections;
 using System.Text;
 using System.Text.Json;
-using Client.Shell;
+using Client.Common;
 using Engine;
 
 namespace Client.Tracking;

@@ -1,5 +1,5 @@
-using Client.Common;
 using System.Text;
+using Client.Common;
 using Engine;
 
 namespace Client.Tracking;

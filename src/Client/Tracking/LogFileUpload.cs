@@ -1,6 +1,5 @@
-using Client.Common;
 using System.Globalization;
-using Client.Shell;
+using Client.Common;
 using Engine;
 
 namespace Client.Tracking;

@@ -1,7 +1,7 @@
-using Client.Common;
 using System.Globalization;
 using System.Text;
 using System.Text.Json;
+using Client.Common;
 using Engine;
 using Qor_Dorn_SDK;
 

@@ -1,4 +1,3 @@
-using Client.Common;
 using Client.Shell;
 using Engine;
 

@@ -1,6 +1,6 @@
-using Client.Common;
 using System.Collections;
 using System.Globalization;
+using Client.Common;
 using Client.Net;
 using Client.Shell;
 using Client.UI.Views;

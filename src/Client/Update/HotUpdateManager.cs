@@ -1,7 +1,7 @@
-using Client.Common;
 using System.Collections;
 using System.Globalization;
 using System.Text.Json.Nodes;
+using Client.Common;
 using Client.Net;
 using Client.Shell;
 using Client.UI.Views;

@@ -1,5 +1,5 @@
-using Client.Common;
 using System.Numerics;
+using Client.Common;
 using Client.Shell;
 using Client.UI.Core;
 using Client.UI.Views;

@@ -1,7 +1,6 @@
-using Client.Common;
 using System.Collections;
 using System.Text.RegularExpressions;
-using Client.Shell;
+using Client.Common;
 using Engine;
 
 namespace Client.Update;

@@ -1,7 +1,6 @@
-using Client.Common;
 using System.Collections;
 using System.Globalization;
-using System.Text.Json;
+using Client.Common;
 using Client.Native;
 using Client.Shell;
 using Engine;

@@ -1,4 +1,3 @@
-using Client.Common;
 using System.Text.Json;
 using Client.Platform;
 using Client.Shell;

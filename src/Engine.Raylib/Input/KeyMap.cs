@@ -1,9 +1,6 @@
 using Raylib_cs;
 
 namespace Engine.RaylibHost.Input;
-
-using Engine.Rendering;
-
 /// <summary>Raylib's keyboard keys and the engine's key codes they stand for.</summary>
 internal static class KeyMap
 {

@@ -1,9 +1,6 @@
 using Raylib_cs;
 
 namespace Engine.RaylibHost.Input;
-
-using Engine.Rendering;
-
 /// <summary>The desktop's clipboard, through the window.</summary>
 public sealed class RaylibClipboard : IClipboard
 {

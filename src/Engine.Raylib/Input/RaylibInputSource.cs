@@ -3,9 +3,6 @@ using System.Text;
 using Raylib_cs;
 
 namespace Engine.RaylibHost.Input;
-
-using Engine.Rendering;
-
 /// <summary>
 /// Mouse, wheel, keys and typed characters of the Raylib window, written into the engine's input state; the
 /// pointer's visibility and lock go the other way.

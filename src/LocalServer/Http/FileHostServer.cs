@@ -1,7 +1,6 @@
 using System.Buffers.Binary;
 using System.Collections.Concurrent;
 using System.IO.Compression;
-using System.Net.Sockets;
 using System.Text;
 
 namespace LocalServer.Http;

@@ -1,6 +1,5 @@
 using Qor_EnginePhysics.BroadPhaseEntries.Events;
 using Qor_EnginePhysics.CollisionShapes;
-using Qor_EnginePhysics.CollisionShapes.ConvexShapes;
 using Qor_EngineUtilities;
 
 namespace Qor_EnginePhysics.BroadPhaseEntries;

@@ -1,6 +1,5 @@
 using Qor_EnginePhysics.CollisionRuleManagement;
 using Qor_EnginePhysics.CollisionShapes;
-using Qor_EnginePhysics.CollisionShapes.ConvexShapes;
 using Qor_EnginePhysics.NarrowPhaseSystems.Pairs;
 using Qor_EngineUtilities;
 

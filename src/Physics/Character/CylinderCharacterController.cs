@@ -1,7 +1,4 @@
-using Qor_EnginePhysics.BroadPhaseEntries;
-using Qor_EnginePhysics.BroadPhaseEntries.MobileCollidables;
 using Qor_EnginePhysics.CollisionShapes.ConvexShapes;
-using Qor_EnginePhysics.Materials;
 using Qor_EnginePhysics.NarrowPhaseSystems.Pairs;
 using Qor_EngineUtilities;
 

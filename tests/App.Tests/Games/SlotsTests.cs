@@ -1,8 +1,8 @@
 using System.Globalization;
 using System.Numerics;
 using System.Text.RegularExpressions;
-using Engine.RaylibHost.Graphics;
 using Engine;
+using Engine.RaylibHost.Graphics;
 using Engine.Rendering;
 
 namespace App.Tests;

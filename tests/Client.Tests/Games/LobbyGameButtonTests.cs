@@ -1,5 +1,5 @@
-using Client.Common;
 using System.Numerics;
+using Client.Common;
 using Client.Net;
 using Client.Shell;
 using Client.Tests.Shell;

@@ -5,7 +5,6 @@ using Client.Net;
 using Client.Shell;
 using Client.Tests.Games.Physics;
 using Client.Tests.Shell;
-using Engine;
 using LocalServer.Rounds;
 using LocalServer.Tcp;
 

@@ -1,5 +1,5 @@
-using Client.Common;
 using System.Text.Json.Nodes;
+using Client.Common;
 using Client.Native;
 using Client.Platform;
 using Engine;

@@ -1,6 +1,4 @@
-using Client.Common;
 using Client.Native;
-using Client.Platform;
 using Client.Shell;
 using Engine;
 using Engine.Rendering;

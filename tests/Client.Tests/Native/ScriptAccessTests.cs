@@ -1,4 +1,3 @@
-using Client.Common;
 using Client.Native;
 using Client.Platform;
 using Client.Shell;

@@ -1,12 +1,11 @@
 using Client.Common;
-using WebRequest = Engine.WebRequest;
-using Client.Tests.Net;
 using Client.Native;
 using Client.Shell;
+using Client.Tests.Net;
 using Client.Tests.Shell;
 using Engine;
 using LocalServer.Http;
-using Scripting;
+using WebRequest = Engine.WebRequest;
 
 namespace Client.Tests.Native;
 

@@ -1,4 +1,3 @@
-using Client.Common;
 using System.Net.Sockets;
 using Client.Net;
 using Client.Shell;

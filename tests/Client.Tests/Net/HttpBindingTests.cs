@@ -1,10 +1,8 @@
-using Client.Common;
-using Client.Shell;
 using Client.Net;
+using Client.Shell;
 using Engine;
 using LocalServer.Http;
 using Scripting;
-using Scripting.Binding;
 using HttpClient = Client.Net.HttpClient;
 
 namespace Client.Tests.Net;

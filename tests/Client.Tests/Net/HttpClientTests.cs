@@ -1,5 +1,5 @@
-using Client.Common;
 using System.Text.Json.Nodes;
+using Client.Common;
 using Client.Net;
 using Client.Shell;
 using Engine;

@@ -1,9 +1,8 @@
-using Client.Common;
 using System.Net;
 using System.Net.Sockets;
 using System.Text.Json.Nodes;
+using Client.Common;
 using Client.Net;
-using Client.Shell;
 using Client.UI.Views;
 using Engine;
 

@@ -1,4 +1,3 @@
-using Client.Common;
 using System.Collections;
 using System.Net.Sockets;
 using System.Text;

@@ -1,4 +1,3 @@
-using Client.Common;
 using System.Text;
 using System.Text.Json.Nodes;
 using Client.Net;

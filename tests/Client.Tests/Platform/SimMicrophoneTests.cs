@@ -1,7 +1,6 @@
 using System.Buffers.Binary;
 using Client.Platform;
 using Client.Tests.Voice;
-using Engine;
 
 namespace Client.Tests.Platform;
 

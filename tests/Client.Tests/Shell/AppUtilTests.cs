@@ -1,5 +1,4 @@
 using Client.Common;
-using Client.Shell;
 
 namespace Client.Tests.Shell;
 

@@ -1,6 +1,6 @@
 using Client.Common;
-using Client.Skeletal;
 using Client.Shell;
+using Client.Skeletal;
 using Client.UI.Views;
 using Engine;
 

@@ -1,5 +1,4 @@
 using Client.Common;
-using System.Text.Json;
 using Client.Shell;
 using Client.UI.Views;
 using Engine;

@@ -1,5 +1,5 @@
-using Client.Common;
 using System.Collections;
+using Client.Common;
 using Client.Shell;
 
 namespace Client.Tests.Shell;

@@ -1,4 +1,3 @@
-using Client.Common;
 using Client.Games.Other;
 using Client.Games.Physics;
 using Client.Net;

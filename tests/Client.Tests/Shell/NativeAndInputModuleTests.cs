@@ -1,4 +1,3 @@
-using Client.Common;
 using System.Globalization;
 using Client.Shell;
 using Client.Voice;

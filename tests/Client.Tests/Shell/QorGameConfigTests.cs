@@ -1,5 +1,3 @@
-using Client.Common;
-using System.Collections;
 using Client.Shell;
 using Engine;
 

@@ -1,6 +1,6 @@
-using Client.Common;
 using System.Globalization;
 using System.Text.Json;
+using Client.Common;
 using Client.Shell;
 using Client.UI.Views;
 using Engine;

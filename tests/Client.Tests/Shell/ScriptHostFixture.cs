@@ -1,6 +1,6 @@
-using Client.Common;
 using System.Collections;
 using System.Text;
+using Client.Common;
 using Client.Shell;
 using Engine;
 

@@ -2,7 +2,6 @@ using Client.Common;
 using Client.Shell;
 using Engine;
 using Scripting;
-using Scripting.Binding;
 
 namespace Client.Tests.Shell;
 

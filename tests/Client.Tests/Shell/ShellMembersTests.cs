@@ -3,7 +3,6 @@ using Client.Shell;
 using Engine;
 using Engine.Rendering;
 using Scripting;
-using Scripting.Binding;
 
 namespace Client.Tests.Shell;
 

@@ -1,6 +1,5 @@
-using Client.Common;
-using Client.Skeletal;
 using Client.Shell;
+using Client.Skeletal;
 using Engine;
 
 namespace Client.Tests.Shell;

@@ -1,6 +1,5 @@
-using Client.Common;
 using System.Text.Json;
-using Client.Shell;
+using Client.Common;
 using Client.Tracking;
 using Engine;
 using LocalServer.Logs;

@@ -1,6 +1,5 @@
 using Client.Common;
 using Client.Tests.Shell;
-using Engine;
 using LocalServer.Logs;
 using HttpClient = Client.Net.HttpClient;
 

@@ -1,7 +1,6 @@
 using System.Globalization;
 using Client.Platform;
 using Engine;
-using Qor_Dorn_SDK;
 using F = Qor_Dorn_SDK.RumaDeviceFingerprint;
 
 namespace Client.Tests.Tracking;

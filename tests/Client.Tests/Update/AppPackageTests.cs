@@ -1,5 +1,4 @@
 using Client.Common;
-using Client.Shell;
 using Client.UI.Views;
 using Client.Update;
 using Engine;

@@ -1,7 +1,6 @@
-using Client.Common;
 using System.Collections;
 using System.Security.Cryptography;
-using Client.Shell;
+using Client.Common;
 using Client.Tests.Shell;
 using Client.Update;
 using LocalServer.HotUpdate;

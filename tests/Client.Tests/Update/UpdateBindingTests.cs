@@ -3,7 +3,6 @@ using Client.Shell;
 using Client.Tests.Shell;
 using Client.Update;
 using Scripting;
-using Scripting.Binding;
 
 namespace Client.Tests.Update;
 

@@ -1,6 +1,5 @@
 using Client.Common;
 using Client.Net;
-using Client.Shell;
 using Client.Tests.Shell;
 using Client.Update;
 

@@ -1,4 +1,3 @@
-using Client.Common;
 using Client.Platform;
 using Client.Shell;
 using Client.Tests.Shell;

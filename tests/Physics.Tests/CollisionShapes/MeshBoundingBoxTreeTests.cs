@@ -1,4 +1,3 @@
-using Qor_EnginePhysics;
 using Qor_EnginePhysics.CollisionShapes;
 using Qor_EngineUtilities;
 

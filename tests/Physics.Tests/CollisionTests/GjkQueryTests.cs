@@ -1,5 +1,4 @@
 using System.Globalization;
-using Qor_EnginePhysics;
 using Qor_EnginePhysics.CollisionShapes.ConvexShapes;
 using Qor_EnginePhysics.CollisionTests.CollisionAlgorithms.GJK;
 using Qor_EngineUtilities;

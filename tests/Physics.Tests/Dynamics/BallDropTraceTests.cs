@@ -1,4 +1,3 @@
-using System.Security.Cryptography;
 using Physics.Tests.CollisionTests;
 using Qor_EnginePhysics;
 using Qor_EngineUtilities;

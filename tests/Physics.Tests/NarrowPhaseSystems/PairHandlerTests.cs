@@ -1,5 +1,4 @@
 using Qor_EnginePhysics;
-using Qor_EnginePhysics.BroadPhaseEntries;
 using Qor_EnginePhysics.BroadPhaseSystems;
 using Qor_EnginePhysics.CollisionRuleManagement;
 using Qor_EnginePhysics.CollisionTests;

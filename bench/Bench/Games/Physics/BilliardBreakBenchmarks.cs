@@ -1,5 +1,5 @@
-using System.Globalization;
 using System.Diagnostics;
+using System.Globalization;
 using BenchmarkDotNet.Attributes;
 using BenchmarkDotNet.Columns;
 using BenchmarkDotNet.Configs;
@@ -9,7 +9,6 @@ using Client.Games.Physics;
 using Client.UI.Core;
 using Engine;
 using Physics.Tests.Dynamics;
-using Qor_EnginePhysics;
 using Vector3 = System.Numerics.Vector3;
 
 namespace Bench.Games.Physics;

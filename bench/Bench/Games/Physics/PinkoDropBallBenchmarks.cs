@@ -11,7 +11,6 @@ using Client.UI.Core;
 using Engine;
 using Engine.Rendering;
 using Qor_EnginePhysics;
-using Vector3 = System.Numerics.Vector3;
 
 namespace Bench.Games.Physics;
 

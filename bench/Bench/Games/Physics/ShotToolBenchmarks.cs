@@ -1,7 +1,6 @@
 using BenchmarkDotNet.Attributes;
 using BenchmarkDotNet.Engines;
 using Client.Games.Physics;
-using Client.UI.Core;
 using Engine;
 using Engine.Rendering;
 

@@ -1,9 +1,9 @@
 using System.Collections;
 using System.Diagnostics;
 using Engine;
-using Debug = Engine.Debug;
-using C = Pym.PymTexts.Collector;
 using Scripting.Binding;
+using C = Pym.PymTexts.Collector;
+using Debug = Engine.Debug;
 
 namespace Pym;
 

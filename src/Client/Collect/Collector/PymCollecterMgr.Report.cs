@@ -3,10 +3,10 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Text;
 using Engine;
-using Debug = Engine.Debug;
-using C = Pym.PymTexts.Collector;
-using R = Pym.PymTexts.Report;
 using Scripting.Binding;
+using C = Pym.PymTexts.Collector;
+using Debug = Engine.Debug;
+using R = Pym.PymTexts.Report;
 
 namespace Pym;
 

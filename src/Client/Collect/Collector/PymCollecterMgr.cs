@@ -1,7 +1,7 @@
 using System.Globalization;
 using Engine;
-using C = Pym.PymTexts.Collector;
 using Scripting.Binding;
+using C = Pym.PymTexts.Collector;
 
 namespace Pym;
 

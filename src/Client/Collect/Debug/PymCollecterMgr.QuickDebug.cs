@@ -1,7 +1,7 @@
 using System.Globalization;
 using Engine;
-using Q = Pym.PymTexts.QuickDebug;
 using Scripting.Binding;
+using Q = Pym.PymTexts.QuickDebug;
 
 namespace Pym;
 

@@ -2,8 +2,8 @@ using System.Collections;
 using System.Globalization;
 using System.Text;
 using Engine;
-using B = Pym.PymTexts.Bench;
 using static Pym.PymLocalStorage;
+using B = Pym.PymTexts.Bench;
 
 namespace Pym;
 

@@ -1,8 +1,8 @@
-using Client.Common;
 using System.Collections;
 using System.Globalization;
 using System.Text;
 using System.Text.Json;
+using Client.Common;
 using Client.Native;
 using Client.Update;
 using Engine;

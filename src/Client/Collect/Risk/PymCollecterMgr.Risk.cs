@@ -1,8 +1,8 @@
 using System.Globalization;
 using System.Text;
 using Engine;
-using T = Pym.PymTexts.Risk;
 using Scripting.Binding;
+using T = Pym.PymTexts.Risk;
 
 namespace Pym;
 

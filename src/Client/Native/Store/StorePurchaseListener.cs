@@ -1,4 +1,3 @@
-using Client.Common;
 using System.Globalization;
 using System.Text.Json;
 using System.Text.Json.Serialization;

@@ -1,7 +1,6 @@
 using System.Numerics;
 using Client.UI.Core;
 using Engine;
-using Engine.Rendering;
 using Scripting.Binding;
 
 namespace Client.UI.Controls;

@@ -1,6 +1,5 @@
 using System.Numerics;
 using System.Text;
-using Engine;
 
 namespace Client.UI.Controls;
 

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Engine;
-using Engine.Rendering;
 using Scripting.Binding;
 
 namespace Client.UI.Core;

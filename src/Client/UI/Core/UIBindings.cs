@@ -1,6 +1,6 @@
 using System.Numerics;
-using Engine;
 using Client.UI.Core;
+using Engine;
 using Engine.Rendering;
 using Scripting;
 using Scripting.Binding;

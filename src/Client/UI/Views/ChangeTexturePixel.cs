@@ -1,8 +1,8 @@
 using System.Globalization;
 using System.Numerics;
 using Client.Native;
-using Client.UI.Core;
 using Client.UI.Controls;
+using Client.UI.Core;
 using Engine;
 using Engine.Rendering;
 using Scripting.Binding;

@@ -1,6 +1,6 @@
-using Client.Common;
 using System.Collections;
 using System.Numerics;
+using Client.Common;
 using Client.UI.Core;
 using Engine;
 using Engine.Rendering;

@@ -1,10 +1,9 @@
-using Client.Common;
 using System.Text.Json;
 using System.Text.RegularExpressions;
+using Client.Common;
 using Client.Native;
-using Client.Shell;
-using Client.UI.Core;
 using Client.UI.Controls;
+using Client.UI.Core;
 using Client.Update;
 using Engine;
 using Scripting.Binding;

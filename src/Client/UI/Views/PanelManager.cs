@@ -1,5 +1,4 @@
 using Client.Common;
-using Client.Shell;
 using Engine;
 using Scripting.Binding;
 

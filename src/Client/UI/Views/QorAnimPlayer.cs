@@ -1,8 +1,8 @@
-using Client.Common;
 using System.Globalization;
 using System.Numerics;
 using System.Text.Json;
 using System.Text.Json.Serialization;
+using Client.Common;
 using Client.Shell;
 using Client.UI.Core;
 using Engine;

@@ -1,7 +1,6 @@
-using Client.Common;
 using System.Collections;
 using System.Text.Json;
-using Client.Shell;
+using Client.Common;
 using Client.UI.Core;
 using Engine;
 using Scripting.Binding;

@@ -1,9 +1,9 @@
-using Client.Common;
 using System.Globalization;
 using System.Numerics;
+using Client.Common;
 using Client.Shell;
-using Client.UI.Core;
 using Client.UI.Controls;
+using Client.UI.Core;
 using Engine;
 using Engine.Rendering;
 using T = Client.UI.Views.HostTextTable;

@@ -1,7 +1,7 @@
 using Client.Common;
 using Client.Shell;
-using Client.UI.Core;
 using Client.UI.Controls;
+using Client.UI.Core;
 using Client.Update;
 using Engine;
 

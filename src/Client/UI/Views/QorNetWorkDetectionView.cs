@@ -4,8 +4,8 @@ using System.Text;
 using System.Text.Json;
 using Client.Native;
 using Client.Net;
-using Client.UI.Core;
 using Client.UI.Controls;
+using Client.UI.Core;
 using Engine;
 
 namespace Client.UI.Views;

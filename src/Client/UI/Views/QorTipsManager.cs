@@ -1,7 +1,6 @@
 using Client.Common;
-using Client.Shell;
-using Client.UI.Core;
 using Client.UI.Controls;
+using Client.UI.Core;
 using Engine;
 using Scripting.Binding;
 using T = Client.UI.Views.HostTextTable;

@@ -1,7 +1,7 @@
 using Client.Common;
 using Client.Skeletal;
-using Client.UI.Core;
 using Client.UI.Controls;
+using Client.UI.Core;
 using Engine;
 using Scripting.Binding;
 using static Client.UI.Views.UIEventKinds;

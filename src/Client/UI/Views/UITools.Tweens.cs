@@ -1,6 +1,6 @@
-using Client.Common;
 using System.Globalization;
 using System.Numerics;
+using Client.Common;
 using Engine;
 using Engine.Tweening;
 using Scripting.Binding;

@@ -1,8 +1,8 @@
-using Client.Common;
 using System.Numerics;
+using Client.Common;
 using Client.Skeletal;
-using Client.UI.Core;
 using Client.UI.Controls;
+using Client.UI.Core;
 using Client.Update;
 using Engine;
 using Engine.Rendering;

@@ -1,12 +1,10 @@
-using Client.Common;
 using System.Collections;
 using System.Globalization;
 using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json;
 using System.Text.Json.Serialization;
-using Client.Net;
-using Client.Shell;
+using Client.Common;
 using Client.Update;
 using Engine;
 

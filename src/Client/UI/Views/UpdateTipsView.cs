@@ -1,6 +1,5 @@
-using Client.Common;
 using System.Text.RegularExpressions;
-using Client.Shell;
+using Client.Common;
 using Client.UI.Controls;
 using Engine;
 

@@ -1,6 +1,5 @@
 using Qor_EnginePhysics.BroadPhaseEntries;
 using Qor_EnginePhysics.BroadPhaseEntries.MobileCollidables;
-using Qor_EnginePhysics.CollisionShapes;
 using Qor_EnginePhysics.Materials;
 using Qor_EngineUtilities;
 

@@ -1,5 +1,4 @@
 using Pym;
-using static Client.Tests.Collect.Collector.CollectorFixture;
 using C = Pym.PymTexts.Collector;
 
 namespace Client.Tests.Collect.Collector;

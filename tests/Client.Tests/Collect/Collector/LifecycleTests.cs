@@ -1,6 +1,5 @@
 using Engine;
 using Pym;
-using static Client.Tests.Collect.Collector.CollectorFixture;
 using C = Pym.PymTexts.Collector;
 
 namespace Client.Tests.Collect.Collector;

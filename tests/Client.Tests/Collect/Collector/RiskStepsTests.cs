@@ -1,6 +1,5 @@
 using Engine;
 using Pym;
-using static Client.Tests.Collect.Collector.CollectorFixture;
 using T = Pym.PymTexts.Risk;
 
 namespace Client.Tests.Collect.Collector;

@@ -1,4 +1,3 @@
-using Client.Common;
 using System.Collections.Concurrent;
 using Client.Shell;
 using Engine;

@@ -1,5 +1,3 @@
-using Client.Common;
-using System.Collections.Concurrent;
 using Client.Shell;
 using Client.Update;
 using Engine;

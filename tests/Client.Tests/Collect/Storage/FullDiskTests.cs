@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using Client.Platform;
 using static Pym.PymLocalStorage;
 using T = Pym.PymTexts.Storage;
 

@@ -1,4 +1,3 @@
-using Pym;
 using static Pym.PymLocalStorage;
 using T = Pym.PymTexts.Storage;
 

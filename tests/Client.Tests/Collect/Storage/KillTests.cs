@@ -1,5 +1,5 @@
-using System.Globalization;
 using System.Diagnostics;
+using System.Globalization;
 using Collect.KillHelper;
 using Engine;
 using Pym;

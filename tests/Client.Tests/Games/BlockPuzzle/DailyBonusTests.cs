@@ -1,5 +1,4 @@
 using System.Globalization;
-using Client.UI.Controls;
 using Engine;
 using Engine.UI;
 using Gridmoor.Scripts.GUI;

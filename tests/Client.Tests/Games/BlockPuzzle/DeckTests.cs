@@ -2,7 +2,6 @@ using System.Numerics;
 using Engine;
 using Gridmoor.Scripts.Gameplay;
 using Gridmoor.Scripts.LevelsData;
-using Gridmoor.Scripts.System;
 
 namespace Client.Tests.Games.BlockPuzzle;
 

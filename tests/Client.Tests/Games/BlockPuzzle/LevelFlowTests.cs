@@ -1,6 +1,4 @@
 using System.Numerics;
-using Client.Platform;
-using Client.UI.Core;
 using Engine;
 using Gridmoor.Scripts.Audio;
 using Gridmoor.Scripts.Gameplay;

@@ -1,18 +1,13 @@
-using Client.Common;
 using System.Numerics;
-using Client.Net;
-using Client.Shell;
-using Client.Tests.Shell;
+using Client.UI.Controls;
 using Client.UI.Views;
-using Gridmoor.Scripts.Map;
-using Gridmoor.Scripts.GUI;
-using Gridmoor.Scripts.Settings;
 using Engine;
 using Engine.UI;
-using Client.UI.Controls;
 using Gridmoor.Scripts.Gameplay;
+using Gridmoor.Scripts.GUI;
+using Gridmoor.Scripts.Map;
+using Gridmoor.Scripts.Settings;
 using Gridmoor.Scripts.System;
-using LocalServer.Tcp;
 
 namespace Client.Tests.Games.BlockPuzzle;
 

@@ -1,10 +1,9 @@
 using System.Numerics;
 using Client.Tests.Shell;
-using Client.UI.Core;
 using Client.UI.Controls;
+using Client.UI.Core;
 using Engine;
 using Engine.UI;
-using Gridmoor.Scripts.Gameplay;
 using Gridmoor.Scripts.LevelsData;
 using Gridmoor.Scripts.Map;
 using Gridmoor.Scripts.Settings;

@@ -1,6 +1,5 @@
 using Client.UI.Controls;
 using Engine;
-using Engine.UI;
 using Gridmoor.Scripts.Gameplay;
 using Gridmoor.Scripts.GUI;
 using Gridmoor.Scripts.Popups;

@@ -2,7 +2,6 @@ using System.Numerics;
 using Client.UI.Core;
 using Client.UI.Views;
 using Engine;
-using Engine.UI;
 using Gridmoor.Scripts.GUI;
 using Gridmoor.Scripts.Popups;
 using Gridmoor.Scripts.System;

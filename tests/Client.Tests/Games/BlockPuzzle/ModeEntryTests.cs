@@ -1,13 +1,9 @@
-using Client.Common;
 using System.Numerics;
-using Client.Net;
 using Client.Shell;
-using Client.Tests.Shell;
 using Client.UI.Views;
 using Engine;
 using Gridmoor.Scripts.Gameplay;
 using Gridmoor.Scripts.System;
-using LocalServer.Tcp;
 
 namespace Client.Tests.Games.BlockPuzzle;
 

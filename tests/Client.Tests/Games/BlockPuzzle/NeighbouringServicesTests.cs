@@ -2,7 +2,6 @@ using Client.Common;
 using Client.Native;
 using Client.Shell;
 using Client.Update;
-using Engine;
 using Gridmoor.Scripts.LevelsData;
 
 namespace Client.Tests.Games.BlockPuzzle;

@@ -2,7 +2,6 @@ using Client.Shell;
 using Client.UI.Views;
 using Engine;
 using Gridmoor.Scripts.Gameplay;
-using Gridmoor.Scripts.Gameplay.Managers;
 using Gridmoor.Scripts.Popups;
 using Gridmoor.Scripts.System;
 

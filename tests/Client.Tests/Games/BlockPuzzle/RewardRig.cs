@@ -1,5 +1,4 @@
 using Client.UI.Controls;
-using Client.UI.Core;
 using Engine;
 using Engine.UI;
 using Gridmoor.Scripts.Audio;

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Engine;
-using Gridmoor.Scripts.Settings;
 using Gridmoor.Scripts.Utils;
 
 namespace Client.Tests.Games.BlockPuzzle;

@@ -3,7 +3,6 @@ using Engine;
 using Engine.Tweening;
 using Engine.UI;
 using Gridmoor.Scripts.GUI;
-using Gridmoor.Scripts.Popups;
 using Gridmoor.Scripts.System;
 
 namespace Client.Tests.Games.BlockPuzzle;

@@ -1,6 +1,5 @@
 using Client.Native;
 using Client.Platform;
-using Engine;
 using T = Client.Native.AdMediationToolKit;
 
 namespace Client.Tests.Native.Ads;

@@ -1,6 +1,5 @@
 using Calyx.PSD2UI;
 using Client.Shell.Dev;
-using Client.Tests.Shell;
 using Client.Update;
 using Engine;
 

@@ -1,9 +1,8 @@
 using System.Numerics;
 using Client.Tests.UI.Core;
-using Client.UI.Core;
 using Client.UI.Controls;
+using Client.UI.Core;
 using Engine;
-using Engine.Rendering;
 
 namespace Client.Tests.UI.Text;
 

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Client.Tests.UI.Core;
-using Client.UI.Core;
 using Client.UI.Controls;
+using Client.UI.Core;
 using Engine;
 
 namespace Client.Tests.UI.Text;

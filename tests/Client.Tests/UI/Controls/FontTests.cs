@@ -1,5 +1,5 @@
-using Client.UI.Core;
 using Client.UI.Controls;
+using Client.UI.Core;
 using Engine;
 using Engine.Rendering;
 

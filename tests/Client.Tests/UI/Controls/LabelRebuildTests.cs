@@ -1,6 +1,6 @@
 using Client.Tests.UI.Core;
-using Client.UI.Core;
 using Client.UI.Controls;
+using Client.UI.Core;
 using Engine;
 using Engine.Rendering;
 

@@ -1,7 +1,6 @@
 using System.Numerics;
 using Client.Tests.UI.Core;
 using Client.UI.Controls;
-using Engine;
 
 namespace Client.Tests.UI.Text;
 

@@ -1,8 +1,7 @@
 using System.Numerics;
 using Client.Tests.UI.Core;
-using Client.UI.Core;
 using Client.UI.Controls;
-using Engine;
+using Client.UI.Core;
 
 namespace Client.Tests.UI.Text;
 

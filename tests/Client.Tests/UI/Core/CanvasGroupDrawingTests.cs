@@ -1,4 +1,3 @@
-using Client.UI.Core;
 using Engine;
 using Engine.Rendering;
 using Engine.UI;

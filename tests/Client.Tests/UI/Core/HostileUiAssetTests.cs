@@ -1,6 +1,6 @@
 using System.Diagnostics;
-using Client.UI.Core;
 using Client.UI.Controls;
+using Client.UI.Core;
 using Engine;
 using Hostile.CrashHelper.Run;
 using Debug = Engine.Debug;

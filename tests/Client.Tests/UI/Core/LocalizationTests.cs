@@ -1,7 +1,7 @@
 using System.Text;
 using Client.Tests.UI.Text;
-using Client.UI.Core;
 using Client.UI.Controls;
+using Client.UI.Core;
 using Engine;
 
 namespace Client.Tests.UI.Core;

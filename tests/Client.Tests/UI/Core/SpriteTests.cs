@@ -1,5 +1,5 @@
-using Client.Common;
 using System.Numerics;
+using Client.Common;
 using Client.UI.Core;
 using Engine;
 using Engine.Rendering;

@@ -1,4 +1,3 @@
-using Client.Common;
 using System.Numerics;
 using Client.Shell;
 using Client.UI.Core;

@@ -1,5 +1,4 @@
 using System.Globalization;
-using Client.Common;
 using System.Numerics;
 using Client.Shell;
 using Client.Tests.Shell;

@@ -1,5 +1,5 @@
-using Client.Common;
 using System.Numerics;
+using Client.Common;
 using Client.Native;
 using Client.Tests.Shell;
 using Client.UI.Views;

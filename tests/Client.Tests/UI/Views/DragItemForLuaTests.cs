@@ -1,12 +1,9 @@
-using Client.Common;
 using System.Numerics;
 using Client.Shell;
-using Client.Tests.UI.Core;
 using Client.Tests.UI.Text;
+using Client.UI.Controls;
 using Client.UI.Core;
 using Client.UI.Views;
-using Client.UI.Controls;
-using Engine;
 using Scripting;
 
 namespace Client.Tests.UI.Ext;

@@ -1,9 +1,9 @@
 using System.Numerics;
 using Client.Games.Other;
 using Client.Tests.Shell;
+using Client.UI.Controls;
 using Client.UI.Core;
 using Client.UI.Views;
-using Client.UI.Controls;
 using Engine;
 using static Client.UI.Views.UIEventKinds;
 

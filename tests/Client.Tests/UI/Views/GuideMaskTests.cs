@@ -2,7 +2,6 @@ using System.Numerics;
 using Client.Tests.UI.Core;
 using Client.UI.Core;
 using Client.UI.Views;
-using Engine;
 using Engine.Rendering;
 
 namespace Client.Tests.UI.Ext;

@@ -3,8 +3,8 @@ using Client.Native;
 using Client.Shell;
 using Client.Tests.Shell;
 using Client.Tests.Update;
-using Client.UI.Views;
 using Client.UI.Controls;
+using Client.UI.Views;
 using Engine;
 
 namespace Client.Tests.UI.Ext;

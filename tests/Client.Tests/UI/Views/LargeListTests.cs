@@ -1,10 +1,9 @@
 using System.Numerics;
 using Client.Tests.UI.Core;
 using Client.Tests.UI.Text;
+using Client.UI.Controls;
 using Client.UI.Core;
 using Client.UI.Views;
-using Client.UI.Controls;
-using Engine;
 
 namespace Client.Tests.UI.Ext;
 

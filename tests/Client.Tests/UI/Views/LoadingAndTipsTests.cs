@@ -1,6 +1,6 @@
-using Client.Common;
 using System.Numerics;
 using System.Text;
+using Client.Common;
 using Client.Shell;
 using Client.Tests.Shell;
 using Client.UI.Core;

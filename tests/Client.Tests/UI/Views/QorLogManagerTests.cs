@@ -1,6 +1,6 @@
 using Client.Tests.Shell;
-using Client.UI.Views;
 using Client.UI.Core;
+using Client.UI.Views;
 using Engine;
 
 namespace Client.Tests.UI.Ext;

@@ -1,4 +1,3 @@
-using System.Numerics;
 using Client.Native;
 using Client.Tests.Native;
 using Client.Tests.UI.Core;

@@ -1,8 +1,7 @@
-using Client.Common;
 using Client.Shell;
 using Client.Tests.Shell;
-using Client.UI.Views;
 using Client.UI.Controls;
+using Client.UI.Views;
 using Engine;
 using Scripting;
 

@@ -1,7 +1,6 @@
-using Client.Common;
 using System.Collections;
 using System.Net;
-using Client.Shell;
+using Client.Common;
 using Client.Tests.Shell;
 using Client.UI.Views;
 using Client.Update;

@@ -1,4 +1,3 @@
-using Client.Common;
 using Client.Shell;
 using Client.Tests.Shell;
 using Client.Tests.UI.Core;

@@ -1,4 +1,3 @@
-using Physics.Tests.CollisionTests.CollisionAlgorithms;
 using Qor_EnginePhysics;
 using Qor_EnginePhysics.BroadPhaseEntries.MobileCollidables;
 using Qor_EnginePhysics.CollisionShapes.ConvexShapes;

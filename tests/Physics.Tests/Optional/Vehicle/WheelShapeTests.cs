@@ -1,6 +1,5 @@
 using Physics.Tests.Optional.Constraints;
 using Qor_EnginePhysics;
-using Qor_EnginePhysics.BroadPhaseEntries;
 using Qor_EnginePhysics.CollisionRuleManagement;
 using Qor_EnginePhysics.NarrowPhaseSystems.Pairs;
 using Qor_EnginePhysics.Vehicle;

@@ -1,9 +1,8 @@
 using System.Numerics;
-using Client.UI.Core;
 using Client.UI.Controls;
+using Client.UI.Core;
 using Engine;
 using Gridmoor.Scripts.Audio;
-using Gridmoor.Scripts.LevelsData;
 using Gridmoor.Scripts.System;
 
 namespace Gridmoor.Scripts.Gameplay;

@@ -2,8 +2,8 @@ using System.Collections;
 using System.Numerics;
 using Engine;
 using Engine.Tweening;
-using Gridmoor.Scripts.LevelsData;
 using Gridmoor.Scripts.GUI;
+using Gridmoor.Scripts.LevelsData;
 using Gridmoor.Scripts.System;
 
 namespace Gridmoor.Scripts.Gameplay;

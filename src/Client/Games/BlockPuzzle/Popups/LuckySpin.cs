@@ -2,7 +2,6 @@ using System.Collections;
 using System.Globalization;
 using System.Numerics;
 using Client.UI.Controls;
-using Client.UI.Core;
 using Engine;
 using Engine.UI;
 using Gridmoor.Scripts.Audio;

@@ -4,7 +4,6 @@ using Engine.UI;
 using Gridmoor.Scripts.Audio;
 using Gridmoor.Scripts.Gameplay;
 using Gridmoor.Scripts.GUI;
-using Gridmoor.Scripts.Settings;
 using Gridmoor.Scripts.System;
 
 namespace Gridmoor.Scripts.Popups;

@@ -1,7 +1,7 @@
 using System.Numerics;
+using Client.UI.Controls;
 using Client.UI.Core;
 using Client.UI.Views;
-using Client.UI.Controls;
 using Engine;
 
 namespace Game.SB;

@@ -1,6 +1,6 @@
 using System.Numerics;
-using Client.Update;
 using Client.UI.Views;
+using Client.Update;
 using Engine;
 using Engine.Tweening;
 using Scripting.Binding;

@@ -1,7 +1,4 @@
-using System.Globalization;
 using System.Numerics;
-using Client.UI.Core;
-using Client.UI.Controls;
 using Engine;
 using Scripting.Binding;
 

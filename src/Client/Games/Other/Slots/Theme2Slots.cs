@@ -1,7 +1,6 @@
 using System.Globalization;
-using System.Numerics;
-using Client.UI.Core;
 using Client.UI.Controls;
+using Client.UI.Core;
 using Engine;
 using Scripting.Binding;
 

@@ -1,4 +1,3 @@
-using Client.Common;
 using Engine;
 using Qor_EngineUtilities;
 using Scripting.Binding;

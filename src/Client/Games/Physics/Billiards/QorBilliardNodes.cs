@@ -1,6 +1,6 @@
 using System.Globalization;
-using Client.UI.Core;
 using Client.UI.Controls;
+using Client.UI.Core;
 using Engine;
 using Qor_EnginePhysics;
 using Qor_EnginePhysics.BroadPhaseEntries;

@@ -1,17 +1,15 @@
-using Client.Common;
 using System.Collections;
 using System.Globalization;
 using System.Text.RegularExpressions;
+using Client.Common;
 using Client.Games.Other;
-using Client.Shell;
 using Engine;
-using Qor_EngineUtilities;
 using Qor_EnginePhysics.BroadPhaseEntries;
 using Qor_EnginePhysics.BroadPhaseEntries.MobileCollidables;
 using Qor_EnginePhysics.CollisionTests;
 using Qor_EnginePhysics.NarrowPhaseSystems.Pairs;
+using Qor_EngineUtilities;
 using Scripting.Binding;
-using FixedVector3 = Qor_EngineUtilities.Vector3;
 using Vector3 = System.Numerics.Vector3;
 
 namespace Client.Games.Physics;

@@ -1,5 +1,5 @@
-using Client.Common;
 using System.Collections;
+using Client.Common;
 using Engine;
 using Scripting.Binding;
 using Vector3 = System.Numerics.Vector3;

@@ -1,9 +1,8 @@
-using Client.Common;
 using System.Collections;
 using System.Globalization;
 using System.Text;
 using System.Text.RegularExpressions;
-using Client.Shell;
+using Client.Common;
 using Engine;
 using Scripting.Binding;
 using Vector3 = System.Numerics.Vector3;

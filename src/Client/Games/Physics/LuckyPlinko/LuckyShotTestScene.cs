@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Text.Json;
-using Client.UI.Core;
 using Client.UI.Controls;
+using Client.UI.Core;
 using Engine;
 using Vector3 = System.Numerics.Vector3;
 

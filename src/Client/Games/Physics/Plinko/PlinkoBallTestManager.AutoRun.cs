@@ -1,10 +1,6 @@
-using Client.Common;
 using System.Collections;
 using System.Globalization;
-using System.Text;
-using Client.Shell;
 using Engine;
-using Engine.Rendering;
 
 namespace Client.Games.Physics;
 

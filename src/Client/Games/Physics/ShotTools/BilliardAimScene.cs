@@ -1,6 +1,6 @@
 using System.Globalization;
-using Client.UI.Core;
 using Client.UI.Controls;
+using Client.UI.Core;
 using Engine;
 using Vector3 = System.Numerics.Vector3;
 

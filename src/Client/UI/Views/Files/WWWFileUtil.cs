@@ -1,8 +1,8 @@
-using System.Globalization;
-using Client.Common;
 using System.Buffers.Binary;
 using System.Collections;
+using System.Globalization;
 using System.Runtime.CompilerServices;
+using Client.Common;
 using Client.Shell;
 using Client.UI.Core;
 using Engine;

@@ -1,6 +1,4 @@
 using System.Numerics;
-using Client.Tests.UI.Core;
-using Client.UI.Core;
 using Engine;
 
 namespace Client.Games.Other;

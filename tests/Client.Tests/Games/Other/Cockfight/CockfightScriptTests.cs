@@ -1,7 +1,5 @@
-using Engine;
-using Client.Common;
 using Client.Shell;
-using Game.SB;
+using Engine;
 using Scripting;
 
 namespace Client.Games.Other.Cockfight;

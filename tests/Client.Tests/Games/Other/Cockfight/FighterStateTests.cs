@@ -1,6 +1,5 @@
 using System.Numerics;
 using System.Security.Cryptography;
-using Engine;
 using Engine.Tweening;
 using Game.SB;
 

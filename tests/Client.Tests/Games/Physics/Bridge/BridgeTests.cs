@@ -1,4 +1,3 @@
-using System.Numerics;
 using Client.Games.Physics;
 using Engine;
 using Qor_EnginePhysics;

@@ -3,11 +3,8 @@ using Client.Games.Other;
 using Client.Games.Physics;
 using Engine;
 using Qor_EnginePhysics;
-using Qor_EnginePhysics.BroadPhaseEntries;
 using Qor_EnginePhysics.BroadPhaseEntries.Events;
 using Qor_EnginePhysics.BroadPhaseEntries.MobileCollidables;
-using Qor_EnginePhysics.CollisionTests;
-using Qor_EnginePhysics.NarrowPhaseSystems.Pairs;
 using FixedVector3 = Qor_EngineUtilities.Vector3;
 using Vector3 = System.Numerics.Vector3;
 

@@ -1,5 +1,3 @@
-using Client.Games.Physics;
-
 namespace Client.Tests.Games.Physics;
 
 /// <summary>

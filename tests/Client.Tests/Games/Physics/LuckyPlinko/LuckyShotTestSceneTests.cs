@@ -1,6 +1,5 @@
 using System.Text.Json.Nodes;
 using Client.Games.Physics;
-using Engine;
 using Vector3 = System.Numerics.Vector3;
 
 namespace Client.Tests.Games.Physics;

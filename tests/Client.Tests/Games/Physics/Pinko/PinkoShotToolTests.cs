@@ -1,5 +1,4 @@
 using Client.Games.Physics;
-using Client.Games.Physics.Pinko;
 using Client.UI.Controls;
 using Client.UI.Core;
 using Engine;

@@ -1,6 +1,5 @@
 using Client.Games.Physics;
 using Engine;
-using Qor_EngineUtilities;
 using FixedVector3 = Qor_EngineUtilities.Vector3;
 using Vector3 = System.Numerics.Vector3;
 

@@ -1,7 +1,6 @@
-using Client.Common;
 using System.Text;
+using Client.Common;
 using Client.Games.Physics;
-using Client.Shell;
 using Engine;
 using Engine.Rendering;
 
