@@ -303,6 +303,13 @@ public sealed class WebRequest : IDisposable
             download?.Fail();
             outcome = Failed($"{WebRequestErrors.ReceiveFailed}: {e.Message}");
         }
+        catch (SocketException e)
+        {
+            // A connection the peer closed as soon as it was accepted can fail unwrapped, while the handler reads
+            // the socket's remote end: it is a connection that could not be made all the same.
+            download?.Fail();
+            outcome = Failed($"{WebRequestErrors.CannotConnect}: {e.Message}");
+        }
         catch (Exception e)
         {
             download?.Fail();

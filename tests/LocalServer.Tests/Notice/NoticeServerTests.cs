@@ -1,4 +1,5 @@
 using System.Net;
+using System.Net.Sockets;
 using System.Text.Json;
 using LocalServer.Notice;
 
@@ -55,7 +56,11 @@ public sealed class NoticeServerTests : IDisposable
     public async Task ARefusingServiceClosesTheConnectionAndAStallingOneNeverAnswers()
     {
         server.Fault = NoticeFault.RefuseConnection;
-        await Assert.ThrowsAsync<HttpRequestException>(() => Get(NoticeServer.ProductionPath, SignedQuery));
+        // A connection closed as soon as it is accepted fails the request before any answer: the runtime reports it
+        // as an HttpRequestException, or, when the close comes first, as the bare SocketException of reading the
+        // closed socket's remote end (most runs of this test alone on a loaded machine).
+        var refused = await Record.ExceptionAsync(() => Get(NoticeServer.ProductionPath, SignedQuery));
+        Assert.True(refused is HttpRequestException or SocketException, $"not a connection failure: {refused}");
 
         server.Fault = NoticeFault.Stall;
         using var stalled = new HttpClient { Timeout = TimeSpan.FromMilliseconds(300) };

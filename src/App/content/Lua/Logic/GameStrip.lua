@@ -5,6 +5,7 @@
 -- text through `LobbyGames.ShowResult(id, key, ...)`, a key of the localization table whose text is a format. Over a
 -- debug tool, which has controls of its own along the top, only the back button shows, at the bottom left.
 local Events = require "Events"
+local SecondRoot = require "SecondRoot"
 local LobbyGames = require "LobbyGames"
 
 local GameStrip = {}
@@ -31,30 +32,14 @@ local function label(path)
   return panel and UITools.FindComponentByPath(path, panel, "UILabel")
 end
 
--- The strip's root sized and placed as the main one, with a camera that takes the clicks on it.
+-- The strip's root sized and placed as the main one; the main UI camera leaves the strip's layer to the strip's
+-- camera, which draws after it.
 local function matchMainRoot(r)
-  local main = UIRoots.GetMainRoot()
-  local scaling = main and main:GetComponent("UIRoot")
-  local own = r.gameObject:GetComponent("UIRoot")
-  if scaling ~= nil and own ~= nil then
-    own.scalingStyle = scaling.scalingStyle
-    own.manualWidth = scaling.manualWidth
-    own.manualHeight = scaling.manualHeight
-    own.fitWidth = scaling.fitWidth
-    own.fitHeight = scaling.fitHeight
-  end
-  local first = r.transform.childCount > 0 and r.transform:GetChild(0) or nil
-  local camera = first and first.gameObject:GetComponent("Camera")
-  local mainCamera = UIRoots.GetUICameraRoot()
+  local camera, mainCamera = SecondRoot.MatchMain(r)
   if mainCamera ~= nil and camera ~= nil then
-    camera.rect = mainCamera:GetComponent("Camera").rect
-    -- The main camera leaves the strip's layer to the strip's camera.
     local main = mainCamera:GetComponent("Camera")
     main.cullingMask = bit.band(main.cullingMask, bit.bnot(bit.lshift(1, GameStrip.Layer)))
     camera.depth = math.max(camera.depth, GameStrip.CameraDepth)
-  end
-  if camera ~= nil and first.gameObject:GetComponent("UICamera") == nil then
-    first.gameObject:AddComponent("UICamera")
   end
 end
 

@@ -4,6 +4,7 @@
 -- at once; F4 closes the open sample and opens the next. Each sample's open function gets the lobby panel and
 -- returns the function that closes it again.
 local Events = require "Events"
+local SecondRoot = require "SecondRoot"
 local LobbyGames = require "LobbyGames"
 local LobbyLists = require "LobbyLists"
 local LobbyScratch = require "LobbyScratch"
@@ -40,31 +41,6 @@ local function bind(root, path, kind, handler)
   return id
 end
 
--- A second UI root sized and placed as the main one, so that what it draws lines up with the lobby.
-local function matchMainRoot(root)
-  local main = UIRoots.GetMainRoot()
-  local scaling = main and main:GetComponent("UIRoot")
-  local own = root.gameObject:GetComponent("UIRoot")
-  if scaling ~= nil and own ~= nil then
-    own.scalingStyle = scaling.scalingStyle
-    own.manualWidth = scaling.manualWidth
-    own.manualHeight = scaling.manualHeight
-    own.fitWidth = scaling.fitWidth
-    own.fitHeight = scaling.fitHeight
-  end
-  local mainCamera = UIRoots.GetUICameraRoot()
-  -- The new root's first child holds its camera.
-  local first = root.transform.childCount > 0 and root.transform:GetChild(0) or nil
-  local camera = first and first.gameObject:GetComponent("Camera")
-  if mainCamera ~= nil and camera ~= nil then
-    camera.rect = mainCamera:GetComponent("Camera").rect
-  end
-  -- Its camera takes the clicks on what it draws, before the lobby's camera below it.
-  if camera ~= nil and first.gameObject:GetComponent("UICamera") == nil then
-    first.gameObject:AddComponent("UICamera")
-  end
-end
-
 local function openBlur(lobby)
   local atlas = TarnAtlas.Load(LobbyEffects.AtlasPath)
   local cameraObject = UIRoots.GetUICameraRoot()
@@ -92,7 +68,7 @@ local function openBlur(lobby)
 
   -- The dialog comes from its template and moves onto its own layer under its own root.
   local root = TarnTools.CreateUiRoot(false, LobbyEffects.DialogLayer)
-  matchMainRoot(root)
+  SecondRoot.MatchMain(root)
   manager:OpenPanel(LobbyEffects.DialogPath, LobbyEffects.DialogName, false)
   local dialog = manager:GetPanel(LobbyEffects.DialogPath)
   if dialog ~= nil then
