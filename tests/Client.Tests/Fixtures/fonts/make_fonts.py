@@ -27,11 +27,21 @@ SHAPES = {
  ' ': "00000 00000 00000 00000 00000 00000 00000", '.': "00000 00000 00000 00000 00000 01100 01100",
  '_': "00000 00000 00000 00000 00000 00000 11111", '-': "00000 00000 00000 11111 00000 00000 00000",
  '*': "00000 00100 10101 01110 10101 00100 00000",
+ ',': "00000 00000 00000 00000 01100 00100 01000", ':': "00000 01100 01100 00000 01100 01100 00000",
+ ';': "00000 01100 01100 00000 01100 00100 01000", '!': "01000 01000 01000 01000 01000 00000 01000",
+ '?': "01110 10001 00001 00010 00100 00000 00100", '%': "11000 11001 00010 00100 01000 10011 00011",
+ '(': "00010 00100 01000 01000 01000 00100 00010", ')': "01000 00100 00010 00010 00010 00100 01000",
+ '+': "00000 00100 00100 11111 00100 00100 00000", '/': "00000 00001 00010 00100 01000 10000 00000",
+ '#': "01010 01010 11111 01010 11111 01010 01010", '&': "01100 10010 10100 01000 10101 10010 01101",
 }
 CHARS = [chr(c) for c in range(ord('A'), ord('Z') + 1)] + [chr(c) for c in range(ord('a'), ord('z') + 1)] \
     + [chr(c) for c in range(ord('0'), ord('9') + 1)] + [' ', '.', '_', '-', '*']
+# The sample font's punctuation beyond the fixtures' set, in the cells after theirs (the fixtures leave them out).
+PUNCTUATION = [',', ':', ';', '!', '?', '%', '(', ')', '+', '/', '#', '&']
+NARROW = '.,:;!'                      # narrow glyphs: the fixtures' full stop advances 4, the sample font's 8
 CELL_W, CELL_H, PER_ROW = 6, 12, 25
-FONT_SPRITE = (104, 64, 150, 60)     # glyph area in the atlas: four rows of cells and the wide glyph below
+FONT_SPRITE = (103, 67, 150, 60)     # glyph area in the atlas: four rows of cells and the wide glyph below
+SMILE, HEART = (225, 1), (225, 18)    # the symbol sprites' corners
 WIDE = '@'                            # wider than the test regions: 60 pixels
 
 def read_png(path):
@@ -65,7 +75,7 @@ def put(px, w, x, y, rgba):
 
 def draw_glyphs(px, w, ox, oy, channel_of=None):
     """Draws every glyph into its cell (and the wide glyph) with the area's top-left corner at (ox, oy)."""
-    for n, ch in enumerate(CHARS):
+    for n, ch in enumerate(CHARS + (PUNCTUATION if channel_of is None else [])):
         cx, cy = ox + (n % PER_ROW) * CELL_W, oy + (n // PER_ROW) * CELL_H
         rows = SHAPES[ch.upper()].split()
         for r, bits in enumerate(rows):
@@ -80,11 +90,11 @@ def draw_glyphs(px, w, ox, oy, channel_of=None):
 def channel_pixel(channel):
     return {1: [0, 0, 255, 0], 2: [0, 255, 0, 0], 4: [255, 0, 0, 0], 8: [0, 0, 0, 255]}[channel]
 
-def glyph_table(channel_of=None, kerning=True):
+def glyph_table(channel_of=None, kerning=True, chars=CHARS, narrow=4):
     glyphs = []
-    for n, ch in enumerate(CHARS):
+    for n, ch in enumerate(chars):
         g = {"index": ord(ch), "x": (n % PER_ROW) * CELL_W, "y": (n // PER_ROW) * CELL_H, "width": CELL_W, "height": CELL_H,
-             "offsetX": 2, "offsetY": 2, "advance": 4 if ch == '.' else 10, "channel": 0 if channel_of is None else channel_of(ch)}
+             "offsetX": 2, "offsetY": 2, "advance": narrow if ch in NARROW else 10, "channel": 0 if channel_of is None else channel_of(ch)}
         if kerning and ch == 'A': g["kerning"] = [0, 5, ord('V'), -1]
         if kerning and ch == 'V': g["kerning"] = [ord('A'), -2]
         glyphs.append(g)
@@ -104,14 +114,24 @@ fx, fy, fw, fh = FONT_SPRITE
 for y in range(fy, fy + fh):
     for x in range(fx, fx + fw): put(px, w, x, y, [0, 0, 0, 0])
 draw_glyphs(px, w, fx, fy)
+sx, sy = SMILE
 for y in range(15):                   # "smile": a 15-pixel face
     for x in range(15):
         d = (x - 7) ** 2 + (y - 7) ** 2
-        put(px, w, 224 + x, y, [255, 210, 40, 255] if d <= 49 else [0, 0, 0, 0])
-    for x, yy in ((4, 4), (10, 4)): put(px, w, 224 + x, yy, [40, 30, 0, 255])
-for x in range(4, 11): put(px, w, 224 + x, 10, [40, 30, 0, 255])
+        put(px, w, sx + x, sy + y, [255, 210, 40, 255] if d <= 49 else [0, 0, 0, 0])
+for x, yy in ((4, 4), (10, 4)): put(px, w, sx + x, sy + yy, [40, 30, 0, 255])
+for x in range(4, 11): put(px, w, sx + x, sy + 10, [40, 30, 0, 255])
+hx, hy = HEART
 for y in range(10):                   # "heart": a 10-pixel square drawn with paddings
-    for x in range(10): put(px, w, 224 + x, 20 + y, [230, 40, 70, 255])
+    for x in range(10): put(px, w, hx + x, hy + y, [230, 40, 70, 255])
+# Every sprite of the atlas has a one-pixel border of its own edge pixels, so that a scaled one samples no neighbour.
+def border(x0, y0, bw, bh):
+    def at(x, y): return px[(y * w + x) * 4:(y * w + x) * 4 + 4]
+    for x in range(x0, x0 + bw):
+        put(px, w, x, y0 - 1, at(x, y0)); put(px, w, x, y0 + bh, at(x, y0 + bh - 1))
+    for y in range(y0 - 1, y0 + bh + 1):
+        put(px, w, x0 - 1, y, at(x0, y)); put(px, w, x0 + bw, y, at(x0 + bw - 1, y))
+border(fx, fy, fw, fh); border(sx, sy, 15, 15); border(hx, hy, 10, 10)
 write_png(atlas_png, w, h, px)
 
 atlas_path = 'src/App/content/atlases/sample.atlas'
@@ -119,14 +139,14 @@ atlas = json.load(open(atlas_path))
 atlas["sprites"] = [s for s in atlas["sprites"] if s["name"] not in ("font", "smile", "heart")]
 atlas["sprites"] += [
     {"name": "font", "x": fx, "y": fy, "width": fw, "height": fh},
-    {"name": "smile", "x": 224, "y": 0, "width": 15, "height": 15},
-    {"name": "heart", "x": 224, "y": 20, "width": 10, "height": 10, "paddingLeft": 1, "paddingBottom": 2, "paddingRight": 3, "paddingTop": 4},
+    {"name": "smile", "x": sx, "y": sy, "width": 15, "height": 15},
+    {"name": "heart", "x": hx, "y": hy, "width": 10, "height": 10, "paddingLeft": 1, "paddingBottom": 2, "paddingRight": 3, "paddingTop": 4},
 ]
 save_json(atlas_path, atlas)
 
 symbols = [{"sequence": ":)", "spriteName": "smile", "scale": 100}, {"sequence": "<3", "spriteName": "heart", "scale": 100}]
 save_json('src/App/content/fonts/sample.font', {
-    "uvRect": [0, 0, 1, 1], "font": glyph_table(kerning=False), "atlas": "atlases/sample", "symbols": symbols,
+    "uvRect": [0, 0, 1, 1], "font": glyph_table(kerning=False, chars=CHARS + PUNCTUATION, narrow=8), "atlas": "atlases/sample", "symbols": symbols,
     "dynamicFontSize": 16, "dynamicFontStyle": "Normal"})
 save_json('tests/Client.Tests/Fixtures/fonts/test.font', {
     "uvRect": [0, 0, 1, 1], "font": glyph_table(), "atlas": "atlases/sample",
