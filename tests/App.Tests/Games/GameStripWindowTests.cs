@@ -17,9 +17,9 @@ public sealed class GameStripWindowTests
     private const int BackX = -830;
 
     /// <summary>
-    /// One game at each window size (a board, the two machines, the wheel and a 3D scene): the back button and the
+    /// One game at each window size (a board, the two machines, the wheel and two 3D scenes): the back button and the
     /// game's name are drawn in the strip, the result's text stands in its place, nothing of the lobby (its
-    /// backdrop, its picture) shows, and the 2D games stay below the strip.
+    /// backdrop, its picture) shows, and every game stays below the strip.
     /// </summary>
     [XvfbFact]
     public void EachGameShowsItsNameItsResultAndTheBackButtonOverNoLobbyAtThreeSizes()
@@ -30,6 +30,7 @@ public sealed class GameStripWindowTests
             ("slots", "1280x720", "Game strip: Stopped on", true),
             ("wheel", "1920x1080", "Game strip: Stopped on segment", true),
             ("dropball", "1280x720", "Game strip: The balls rest in zones", false),
+            ("cameras", "1280x720", "Game strip: Switch 1 - the drop-ball board", false),
         };
         foreach (var (game, window, result, flat) in runs)
         {
@@ -90,6 +91,13 @@ public sealed class GameStripWindowTests
         {
             // The boards and machines lie wholly below the strip: between them, the window's own black.
             Assert.Equal(0, Count(-900, 900, 420, 432, c => c.R + c.G + c.B > 60));
+        }
+        else
+        {
+            // A 3D scene shows nothing of itself under the bar: above and below the texts the bar is one colour.
+            var under = At(-100, 530);
+            bool Other(Color32 c) => Math.Abs(c.R - under.R) + Math.Abs(c.G - under.G) + Math.Abs(c.B - under.B) > 24;
+            Assert.True(Count(-700, 900, 520, 536, Other) + Count(-700, 900, 446, 460, Other) == 0, $"the 3D scene shows under the strip {at}");
         }
     }
 

@@ -1,6 +1,7 @@
 -- The game cameras of the lobby: one 3D camera that moves between the colour cube table and the drop-ball board,
 -- which stand about 500 units apart in one scene, every few seconds.
 local LobbyGames = require "LobbyGames"
+local GameStrip = require "GameStrip"
 
 local CamerasGame = {}
 
@@ -52,6 +53,8 @@ function CamerasGame.Open(lobbyPanel)
   colorScene:SetIsGameRoom(true, 6)
   camera = scene.transform:Find("Camera")
   controller = camera.gameObject:GetComponent("ThreeDCameraController")
+  -- The view stays below the games' strip, so the board's top row shows; the aspect follows the smaller view.
+  camera.gameObject:GetComponent("Camera").rect = Rect.New(0, 0, 1, 1 - GameStrip.HeightShare)
   clock, atBoard, switches = 0, false, 0
   baseUpdate = Update
   Update = function(deltaTime, ...)

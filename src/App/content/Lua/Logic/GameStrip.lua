@@ -23,6 +23,9 @@ GameStrip.WaitingKey = "game.result.waiting"
 -- The back button's centre in the 2400 x 1080 design: in the strip, or alone at the bottom left over a tool.
 GameStrip.BackPlace = { x = -830, y = 490 }
 GameStrip.ToolBackPlace = { x = -830, y = -490 }
+-- The share of the screen's height the bar takes at the top: 100 of the design's 1080. A game whose 3D camera
+-- would draw under the bar keeps its view below it.
+GameStrip.HeightShare = 100 / 1080
 
 local panel, root, onBack
 -- The text on the strip now, for the tests and the log.
