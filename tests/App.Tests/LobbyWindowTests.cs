@@ -73,8 +73,9 @@ public sealed class LobbyWindowTests
             float scale = (height - 2f * bar) / 1080f;
             Color32 At(int x, int y) => (Color32)image.GetPixel((int)(width / 2f + x * scale), (int)(height / 2f + y * scale));
             static bool Blue(Color32 c) => c.B > c.R + 40 && c.B > c.G;
+            // The buttons are 360 wide, their labels 336: each end is read beside its label.
             foreach (var (name, x, y) in new[] { ("Samples", 600, 330), ("Log", 600, -270), ("Language", 600, -370) })
-                Assert.True(Blue(At(x - 150, y)) && Blue(At(x + 150, y)), $"the {name} button is not whole at {window}: {At(x - 150, y)} {At(x + 150, y)}");
+                Assert.True(Blue(At(x - 172, y)) && Blue(At(x + 172, y)), $"the {name} button is not whole at {window}: {At(x - 172, y)} {At(x + 172, y)}");
             var join = At(600, 230);
             Assert.True(join.G > join.R + 40 && join.G > join.B + 20, $"the join button is not on screen at {window}: {join}");
             // The title's gold letters on the row of the title.
@@ -89,8 +90,9 @@ public sealed class LobbyWindowTests
             var bar0 = At(0, -240);
             Assert.True(bar0.R < 60, $"the loading view is still on screen at {window}: {bar0}");
             // The last row of game buttons (Blocks: timed, Blocks: adventure) lies inside the games area, and no
-            // button shows below the area's lower edge (y -290).
-            Assert.True(Blue(At(-720, -108)) && Blue(At(-380, -108)), $"the last row of games is not where it belongs at {window}: {At(-720, -108)} {At(-380, -108)}");
+            // button shows below the area's lower edge (y -290). The buttons are 320 wide, their labels 296: each is read
+            // at its left end, beside its label.
+            Assert.True(Blue(At(-874, -108)) && Blue(At(-534, -108)), $"the last row of games is not where it belongs at {window}: {At(-874, -108)} {At(-534, -108)}");
             int below = 0;
             for (int x = -895; x <= 135; x += 5)
                 for (int y = -296; y >= -340; y -= 4)
