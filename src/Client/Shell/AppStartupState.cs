@@ -2,6 +2,7 @@ using System.Collections;
 using System.Globalization;
 using System.Text.Json;
 using Client.Common;
+using Client.UI.Views;
 using Engine;
 
 namespace Client.Shell;
@@ -27,6 +28,23 @@ public sealed class AppStartupState(QorPokerClient owner) : BootState(owner, App
     // does not wipe the downloads on every start.
     private bool configRead;
 
+    // An archive unpacked into the data folder by a process that was stopped midway is put back as it was before
+    // anything reads the folder.
+    private static void UndoStoppedUnpackings()
+    {
+        try
+        {
+            int undone = ZipRoutines.UndoLeftoversBelow(Application.PersistentDataPath,
+                (directory, e) => AppLogger.Warning($"An unpacking into {directory} stopped midway and could not be undone: {e.Message}"));
+            if (undone > 0)
+                AppLogger.Log($"Undid the unpacking stopped midway in {undone} folder(s) of the data folder.");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            AppLogger.Warning("The data folder could not be searched for stopped unpackings: " + e.Message);
+        }
+    }
+
     public override void Enter(StateBase? previous)
     {
         Report(StartupSteps.Startup);
@@ -48,6 +66,7 @@ public sealed class AppStartupState(QorPokerClient owner) : BootState(owner, App
 
     private IEnumerator StartupRoutine()
     {
+        UndoStoppedUnpackings();
         yield return RoutineHost.StartRoutine(ReadStartupConfig());
 
         int installed = PrefsStore.GetInt(AppConstants.InstalledDataVersionKey, -1);

@@ -7,7 +7,7 @@ namespace Client.Tests.UI.Ext;
 /// <summary>
 /// Unpacking into a folder that holds files leaves it byte for byte as it was, or with the whole archive in:
 /// archives that cannot be applied whole are refused before anything is written, a move that fails puts back
-/// what the earlier ones replaced, and a process stopped midway is undone by the next unpacking.
+/// what the earlier ones replaced, and a process stopped midway is undone at the next start or by the next unpacking.
 /// </summary>
 public sealed class ZipUnpackingTests : IDisposable
 {
@@ -149,6 +149,38 @@ public sealed class ZipUnpackingTests : IDisposable
         var expected = OldTree();
         expected["next.txt"] = Convert.ToHexString(Encoding.UTF8.GetBytes("next"));
         Assert.Equal(expected, Tree(stopped));
+    }
+
+    [Theory]
+    [MemberData(nameof(EveryMove))]
+    public void AStartUndoesTheUnpackingsStoppedAnywhereBelowTheDataFolder(int stoppedAt)
+    {
+        Fill(Target);
+        string data = Path.Combine(root, "data");
+        string stopped = Path.Combine(data, "games", "stopped");
+        var moves = 0;
+        Assert.Throws<OperationCanceledException>(() => Unzip(sound, Target, (from, to) =>
+        {
+            if (++moves == stoppedAt)
+            {
+                Copy(Target, stopped);
+                throw new OperationCanceledException();
+            }
+            File.Move(from, to);
+        }));
+        // Beside it, a folder whose unpacking still runs and one that never held any.
+        string busy = Path.Combine(data, ZipRoutines.StagingPrefix + "busy");
+        Directory.CreateDirectory(busy);
+        Fill(Path.Combine(data, "plain"));
+
+        int undone;
+        using (new FileStream(Path.Combine(busy, "lock"), FileMode.Create, FileAccess.ReadWrite, FileShare.None))
+            undone = ZipRoutines.UndoLeftoversBelow(data, (directory, e) => Assert.Fail($"{directory}: {e.Message}"));
+
+        Assert.Equal(2, undone);
+        Assert.Equal(OldTree(), Tree(stopped));
+        Assert.Equal(OldTree(), Tree(Path.Combine(data, "plain")));
+        Assert.True(Directory.Exists(busy));
     }
 
     [Fact]

@@ -53,8 +53,9 @@ public static class ZipRoutines
 
     /// <summary>
     /// The start of the name of the folder an archive is unpacked into before its files move into place; a
-    /// folder of that name left in the directory by a process that stopped midway is undone and removed the next
-    /// time an archive is unpacked there, and no entry may use such a name.
+    /// folder of that name left in the directory by a process that stopped midway is undone and removed at the
+    /// app's next start (<see cref="UndoLeftoversBelow"/>) or the next time an archive is unpacked there, and no
+    /// entry may use such a name.
     /// </summary>
     public const string StagingPrefix = ".unpacking-";
 
@@ -278,6 +279,44 @@ public static class ZipRoutines
             }
         }
         return whole;
+    }
+
+    /// <summary>
+    /// Undoes every unpacking below the folder that a process stopped midway, as the next unpacking into its
+    /// directory would, and returns how many directories held one; the app calls it on its data folder at start.
+    /// Links are not followed, and a directory whose leftover cannot be undone is reported through the callback
+    /// and left for its next unpacking.
+    /// </summary>
+    public static int UndoLeftoversBelow(string folder, Action<string, IOException>? failed = null)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(folder);
+        if (!Directory.Exists(folder)) return 0;
+        var options = new EnumerationOptions { AttributesToSkip = FileAttributes.ReparsePoint, IgnoreInaccessible = true };
+        var pending = new Stack<string>();
+        pending.Push(Path.GetFullPath(folder));
+        int undone = 0;
+        while (pending.Count > 0)
+        {
+            string directory = pending.Pop();
+            bool held = false;
+            foreach (string child in Directory.EnumerateDirectories(directory, "*", options))
+            {
+                // A staging folder is undone whole: what it holds is no one's directory.
+                if (Path.GetFileName(child).StartsWith(StagingPrefix, StringComparison.OrdinalIgnoreCase)) held = true;
+                else pending.Push(child);
+            }
+            if (!held) continue;
+            try
+            {
+                UndoLeftovers(ContainedPath.ResolveLinks(directory), directory);
+                undone++;
+            }
+            catch (IOException e)
+            {
+                failed?.Invoke(directory, e);
+            }
+        }
+        return undone;
     }
 
     // A staging folder that no unpacking holds was left by a process stopped midway: when its journal is whole,
