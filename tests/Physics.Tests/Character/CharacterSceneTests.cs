@@ -80,6 +80,51 @@ public class CharacterSceneTests
         Assert.InRange((decimal)character.Body.Position.Y, 1.1m, 1.2m);
     }
 
+    [Fact]
+    public void ADownStepWhoseEstimatedCandidateFindsNoSupportTriesHalfwayFromThatCandidate()
+    {
+        // Walking off a ledge (top y = 0, edge at z = −2) toward a lower floor (top y = −0.25 from z = −3 on), over
+        // a ramp that climbs from the foot of the ledge to the lower floor's edge. The support ray from the centre
+        // hits the ramp, so the first candidate puts the body's leading edge on the ramp's plane; out there the plane
+        // runs above the lower floor, and the candidate touches nothing. The next one lies halfway between it and the
+        // search's far bound. As in the up-step search the hint is 0 (no traction contact, and the categorizer keeps
+        // no contact of negative depth), so halving from the raised lower bound would give the same candidate.
+        Space space = CharacterQueryTests.CreateSpace();
+        space.Add(new BoxEntity(new Vector3(0, -0.5m, 3), 20, 1, 10));
+        space.Add(new BoxEntity(new Vector3(0, -0.75m, -8), 20, 1, 10));
+        Fix64 angle = 0.3m;
+        Fix64 cos = Fix64.Cos(angle), sin = Fix64.Sin(angle);
+        var rampTop = new Vector3(0, -0.25m - (sin / cos / 2), -2.5m);
+        var rampNormal = new Vector3(0, cos, sin);
+        space.Add(new BoxEntity(rampTop - (rampNormal * 0.1m), 20, 0.2m, 1 / cos) { Orientation = Quaternion.CreateFromAxisAngle(new Vector3(1, 0, 0), angle) });
+        var character = new CylinderCharacterController(new Vector3(0, 0.86m, 0));
+        space.Add(character);
+        for (int i = 0; i < 20; i++)
+            space.Update();
+        character.HorizontalMotionConstraint.MovementDirection = new Vector2(0, 1);
+
+        CharacterStepManager steps = character.StepManager;
+        bool reached = false;
+        for (int i = 0; i < 60 && !reached; i++)
+        {
+            space.Update();
+            if (steps.LastTestCount < 2 || !steps.LastSearchWentDown || !steps.LastSearchStartedFromEstimate
+                || steps.LastStates[0] != CandidatePositionState.NoHit)
+                continue;
+            reached = true;
+            Assert.True(steps.LastOffsets[0] < steps.LastStartingUpperBound);
+            Assert.Equal((steps.LastOffsets[0] + steps.LastStartingUpperBound) / 2, steps.LastOffsets[1]);
+            Assert.Equal(Fix64.Zero, steps.LastHints[0]);
+            Assert.Equal(CandidatePositionState.Accepted, steps.LastStates[steps.LastTestCount - 1]);
+        }
+        Assert.True(reached, "no down-step began with a candidate that found no support");
+        for (int i = 0; i < 30; i++)
+            space.Update();
+        Assert.True(character.Body.Position.Z < -4, $"z {character.Body.Position.Z}");
+        Assert.InRange((decimal)character.Body.Position.Y, 0.55m, 0.62m);
+        Assert.True(character.SupportFinder.HasTraction);
+    }
+
     [Theory]
     [InlineData(0.005, 1)]
     [InlineData(1.2, 1)]
