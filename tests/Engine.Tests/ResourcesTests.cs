@@ -74,6 +74,33 @@ public class ResourcesTests
         Assert.Equal("panel", Resources.Load<Marker>("views/panel")!.Name);
     }
 
+    private sealed class BoxFonts : Engine.Rendering.IFontRasterizer
+    {
+        public int Opened;
+
+        public Engine.Rendering.IFontFace Open(ReadOnlyMemory<byte> trueType)
+        {
+            Opened++;
+            return new Engine.Tests.Rendering.BoxFace();
+        }
+    }
+
+    [Fact]
+    public void ADynamicFontLoadsByPathOnlyWhereTheBackEndRasterisesFonts()
+    {
+        using var content = new Content();
+        content.Write("fonts/face.ttf", "face bytes");
+
+        // Without a rasterizer there is no font, and nothing is kept that would hide one given later.
+        Assert.Null(Resources.Load<Engine.Rendering.Font>("fonts/face"));
+        var fonts = new BoxFonts();
+        content.Host.Context.Fonts = fonts;
+        var font = Resources.Load<Engine.Rendering.Font>("fonts/face")!;
+
+        Assert.Equal(("face", 1), (font.Name, fonts.Opened));
+        Assert.Same(font, Resources.Load<Engine.Rendering.Font>("fonts/face"));
+    }
+
     public sealed class Record
     {
         public string MinVersion = "";

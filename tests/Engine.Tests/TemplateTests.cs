@@ -41,6 +41,7 @@ public class TemplateTests
         public AnimationCurve Fade = AnimationCurve.Linear(0f, 0f, 1f, 0f);
         public IMarked? Marked;
         public Spot Place;
+        public Label?[,] Board = new Label?[0, 0];
         [SerializeField] private string hiddenName = "";
         public int Awakened;
 
@@ -69,7 +70,8 @@ public class TemplateTests
                 "Entries": [ { "Key": "a", "Weight": 0.5 } ], "Steps": [3, 2, 1], "hiddenName": "h",
                 "Look": "Unlit/Texture",
                 "Fade": [[1, 0], [0, 1], [0.5, 0.25, -1, -1]],
-                "Marked": { "ref": "Body/Title" }, "Place": { "At": [3, 4], "Mark": { "ref": "Body/Title" } }
+                "Marked": { "ref": "Body/Title" }, "Place": { "At": [3, 4], "Mark": { "ref": "Body/Title" } },
+                "Board": [ [ { "ref": "Body/Title" }, null, null ], [ null, null, { "ref": "Body/Title" } ] ]
               } }
           ],
           "children": [
@@ -119,6 +121,11 @@ public class TemplateTests
         Assert.Same(p.Title, p.Marked);
         Assert.Equal(new Vector2(3, 4), tp.Place.At);
         Assert.Same(template.Transform.Find("Body/Title")!.GetComponent<Label>(), tp.Place.Mark);
+        // A grid is read row by row, and the copy's grid is its own, pointing at the copy's objects.
+        Assert.Equal((2, 3), (p.Board.GetLength(0), p.Board.GetLength(1)));
+        Assert.NotSame(tp.Board, p.Board);
+        Assert.Same(tp.Place.Mark, tp.Board[1, 2]);
+        Assert.Equal(new Label?[] { p.Title, null, null, null, null, p.Title }, p.Board.Cast<Label?>());
     }
 
     [Theory]
@@ -142,6 +149,15 @@ public class TemplateTests
     [InlineData("""{ "name": "x", "components": [ { "type": "Panel", "fields": { "Body": { "ref": "/Stage" } } } ] }""", "Body: \"/Stage\" leads outside the template")]
     [InlineData("""{ "name": "x", "components": [ { "type": "Panel", "fields": { "Place": { "Mark": { "ref": "Nowhere" } } } } ] }""", "Place.Mark: the template has no object \"Nowhere\"")]
     [InlineData("""{ "name": "x", "components": [ { "type": "Panel", "fields": { "Place": { "At": "here" } } } ] }""", "Place.At")]
+    [InlineData("""{ "name": "x", "components": [ { "type": "Panel", "fields": { "Board": [ [null, null], [null] ] } } ] }""", "Board[1]: the row has 1 entries where row 0 has 2")]
+    [InlineData("""{ "name": "x", "components": [ { "type": "Panel", "fields": { "Board": [ [null], [null, null] ] } } ] }""", "Board[1]: the row has 2 entries where row 0 has 1")]
+    [InlineData("""{ "name": "x", "components": [ { "type": "Panel", "fields": { "Board": [null, null] } } ] }""", "Board[0]: a row of a grid is an array")]
+    [InlineData("""{ "name": "x", "components": [ { "type": "Panel", "fields": { "Board": [ [null], 5 ] } } ] }""", "Board[1]: a row of a grid is an array")]
+    [InlineData("""{ "name": "x", "components": [ { "type": "Panel", "fields": { "Board": [ [null, "text"] ] } } ] }""", "Board[0][1]")]
+    [InlineData("""{ "name": "x", "components": [ { "type": "Panel", "fields": { "Board": 5 } } ] }""", "Board: the value 5 does not fit")]
+    [InlineData("""{ "name": "x", "components": [ { "type": "Panel", "fields": { "Marked": { "Text": "plain" } } } ] }""", "Marked: the value")]
+    [InlineData("""{ "name": "x", "components": [ { "type": "Panel", "fields": { "Board": [ [ { "ref": "Nowhere" } ] ] } } ] }""", "Board[0][0]: the template has no object \"Nowhere\"")]
+    [InlineData("""{ "name": "x", "components": [ { "type": "Panel", "fields": { "Board": [ [ { "ref": "", "component": "Panel" } ] ] } } ] }""", "Board[0][0]: the Panel of \"\" does not fit a field of type Label")]
     public void BrokenTemplatesAreRefusedWithThePlaceOfTheFault(string json, string mentioned)
     {
         using var host = new HeadlessHost();

@@ -7,7 +7,7 @@ namespace Engine;
 /// Assets loaded by path from the content folder (<see cref="Application.ContentPath"/>). A path names a file
 /// without its extension, with '/' between folders ("views/loading"). The file's extension and the asked type
 /// choose the loader: templates (.template, see <see cref="Templates"/>), clips (.anim, see
-/// <see cref="AnimationClip"/>), meshes (.mesh) and materials (.mat), text assets (.txt, .json, .bytes, .csv, .xml, .lua, .html, .htm, .yaml, .md), data assets
+/// <see cref="AnimationClip"/>), meshes (.mesh) and materials (.mat), dynamic fonts (.ttf, when the back end rasterises fonts), text assets (.txt, .json, .bytes, .csv, .xml, .lua, .html, .htm, .yaml, .md), data assets
 /// (.json and .asset into the asked <see cref="DataAsset"/> type), sound clips (.wav, .ogg, .mp3, through the audio back end) and whatever other subsystems register (templates,
 /// textures, sounds). Loaded assets are cached per path and type.
 /// </summary>
@@ -42,6 +42,7 @@ public static class Resources
         yield return new Registration(".mesh", typeof(Rendering.Mesh), MeshAndMaterialFiles.LoadMesh);
         yield return new Registration(".mat", typeof(Rendering.Material), MeshAndMaterialFiles.LoadMaterial);
         yield return new Registration(SpriteFiles.Extension, typeof(Rendering.Sprite), SpriteFiles.Load);
+        yield return new Registration(".ttf", typeof(Rendering.Font), LoadFont);
         foreach (var ext in TextExtensions)
             yield return new Registration(ext, typeof(TextAsset), (file, name, _) => new TextAsset(name, ReadContentFile(file)));
         foreach (var ext in AudioExtensions)
@@ -180,6 +181,14 @@ public static class Resources
         asset.Validate();
         asset.RunLoaded();
         return asset;
+    }
+
+    // A dynamic font needs the rasterizer of a window back end; without one there is no font to give.
+    private static EngineObject? LoadFont(string file, string name, Type requested)
+    {
+        var font = Rendering.Font.Load(file);
+        if (font is not null) font.Name = name;
+        return font;
     }
 
     private static EngineObject? LoadClip(string file, string name, Type requested)

@@ -20,7 +20,8 @@ namespace Engine;
 /// The root takes its name from the file; every key is optional except the children's "name" and each component's "type". Rotation is Euler degrees. Component types are
 /// named in full or by their own name when that is unique. Fields are the component's stored fields (public or
 /// marked <see cref="SerializeFieldAttribute"/>); values are numbers, texts, booleans, enum names or numbers, arrays
-/// for vectors, quaternions, colours and rects, arrays for lists, an array of keys for an animation curve (each
+/// for vectors, quaternions, colours and rects, arrays for lists, an array of rows of one length for a two-dimensional
+/// array (<c>[[a, b], [c, d]]</c>, row by row), an array of keys for an animation curve (each
 /// <c>[time, value]</c> or <c>[time, value, inTangent, outTangent]</c>, at distinct times), objects for [Serializable] classes
 /// and structs, <c>{"ref": path, "component": type}</c> for an object or component of the template (path of child names
 /// from the template's root, "" for the root; without "component", the first component of the field's type, also of an
@@ -170,6 +171,7 @@ public static class Templates
                 return new Rect(r[0], r[1], r[2], r[3]);
             }
             if (type == typeof(AnimationCurve) && node is JsonArray keys) return Curve(keys, where);
+            if (type.IsArray && type.GetArrayRank() == 2 && node is JsonArray rows) return Grid(rows, type.GetElementType()!, root, where);
             if (type.IsArray && node is JsonArray items)
             {
                 var element = type.GetElementType()!;
@@ -192,7 +194,7 @@ public static class Templates
             }
             return node.Deserialize(type, fallbackOptions);
         }
-        catch (Exception e) when (e is JsonException or InvalidOperationException or FormatException or ArgumentException or OverflowException)
+        catch (Exception e) when (e is JsonException or NotSupportedException or InvalidOperationException or FormatException or ArgumentException or OverflowException)
         {
             throw new InvalidDataException($"{where}: the value {node?.ToJsonString()} does not fit {type.Name} ({e.Message})", e);
         }
@@ -217,6 +219,29 @@ public static class Templates
         if (typeof(Component).IsAssignableFrom(type) || type.IsInterface)
             return t.GameObject.GetComponent(type) ?? throw new InvalidDataException($"{where}: \"{path}\" has no {type.Name}");
         throw new InvalidDataException($"{where}: a field of type {type.Name} cannot hold an object of the template");
+    }
+
+    // A grid is a list of rows of equal length, row by row: [[a, b], [c, d]] puts a at [0, 0], b at [0, 1] and c at
+    // [1, 0]. An empty list is a grid of no rows and no columns.
+    private static Array Grid(JsonArray rows, Type element, GameObject root, string where)
+    {
+        int columns = rows.Count == 0 ? 0 : rows[0] is JsonArray first ? first.Count : -1;
+        var grid = Array.CreateInstance(element, rows.Count, Math.Max(0, columns));
+        for (int r = 0; r < rows.Count; r++)
+        {
+            var at = $"{where}[{r}]";
+            if (rows[r] is not JsonArray row) throw new InvalidDataException($"{at}: a row of a grid is an array");
+            if (row.Count != columns)
+                throw new InvalidDataException($"{at}: the row has {row.Count} entries where row 0 has {columns}; the rows of a grid are of one length");
+            for (int c = 0; c < columns; c++)
+            {
+                var value = Convert(row[c], element, root, $"{at}[{c}]");
+                if (value is not null && !element.IsInstanceOfType(value))
+                    throw new InvalidDataException($"{at}[{c}]: a {value.GetType().Name} does not fit a grid of {element.Name}");
+                grid.SetValue(value, r, c);
+            }
+        }
+        return grid;
     }
 
     private static AnimationCurve Curve(JsonArray keys, string where)

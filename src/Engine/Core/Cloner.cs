@@ -15,7 +15,7 @@ public sealed class SerializeFieldAttribute : Attribute { }
 /// <summary>
 /// Copies a hierarchy: objects, components and the stored fields of each component. References to objects
 /// and components inside the copied hierarchy are pointed at their copies; references outside stay as they
-/// are. Arrays, lists and [Serializable] classes are copied deeply; other values that are not stored keep the
+/// are. Arrays (one- and two-dimensional), lists and [Serializable] classes are copied deeply; other values that are not stored keep the
 /// value the component's constructor gave them.
 /// </summary>
 internal static class Cloner
@@ -105,8 +105,17 @@ internal static class Cloner
         var type = value.GetType();
         if (type.IsValueType) return true;
         if (depth >= MaxDepth) return false;
-        // A grid of more than one dimension is run-time state that no template stores: the copy keeps its own.
-        if (value is Array { Rank: > 1 }) return false;
+        if (value is Array { Rank: 2 } grid)
+        {
+            var result = Array.CreateInstance(type.GetElementType()!, grid.GetLength(0), grid.GetLength(1));
+            for (int r = 0; r < grid.GetLength(0); r++)
+                for (int c = 0; c < grid.GetLength(1); c++)
+                    if (TryCopy(grid.GetValue(r, c), map, depth + 1, out var e)) result.SetValue(e, r, c);
+            copy = result;
+            return true;
+        }
+        // A grid of more dimensions is run-time state that no template stores: the copy keeps its own.
+        if (value is Array { Rank: > 2 }) return false;
         if (value is Array array)
         {
             var result = Array.CreateInstance(type.GetElementType()!, array.Length);
