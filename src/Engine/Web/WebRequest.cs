@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Net;
 using System.Net.Security;
 using System.Net.Sockets;
@@ -60,6 +61,9 @@ public sealed class WebRequest : IDisposable
     /// almost always only the standard one.
     /// </summary>
     private static readonly ContextLocal<System.Collections.Concurrent.ConcurrentDictionary<ClientKey, HttpClient>> sharedClients = new(() => new());
+
+    /// <summary>The most body bytes read from the connection at a time.</summary>
+    private const int ReadBufferBytes = 64 * 1024;
 
     private static readonly ContextLocal<int> connectionLimit = new(() => StandardConnectionLimit);
 
@@ -333,7 +337,7 @@ public sealed class WebRequest : IDisposable
         int redirects = 0;
         while (true)
         {
-            using var message = new HttpRequestMessage(new HttpMethod(method), uri);
+            using var message = new HttpRequestMessage(MethodOf(method), uri);
             if (body is not null)
             {
                 message.Content = new CountingContent(body, this);
@@ -386,14 +390,22 @@ public sealed class WebRequest : IDisposable
                 if (!Store(() => download.Begin(length, response.Content.Headers.ContentType?.CharSet), out var failure))
                     return new Outcome(WebRequestResult.DataProcessingError, failure, code, copied, FinalUrl);
                 await using var stream = await response.Content.ReadAsStreamAsync(token).ConfigureAwait(false);
-                var buffer = new byte[64 * 1024];
-                int n;
-                while ((n = await stream.ReadAsync(buffer, token).ConfigureAwait(false)) > 0)
+                // The reading buffer is lent for the body and given back once the reads are over; the handler
+                // copies what it keeps.
+                var buffer = ArrayPool<byte>.Shared.Rent(ReadBufferBytes);
+                try
                 {
-                    int count = n;
-                    if (!Store(() => download.Receive(buffer.AsSpan(0, count)), out failure))
-                        return new Outcome(WebRequestResult.DataProcessingError, failure, code, copied, FinalUrl);
-                    Interlocked.Add(ref downloaded, n);
+                    int n;
+                    while ((n = await stream.ReadAsync(buffer.AsMemory(0, ReadBufferBytes), token).ConfigureAwait(false)) > 0)
+                    {
+                        if (!Receive(download, buffer.AsSpan(0, n), out failure))
+                            return new Outcome(WebRequestResult.DataProcessingError, failure, code, copied, FinalUrl);
+                        Interlocked.Add(ref downloaded, n);
+                    }
+                }
+                finally
+                {
+                    ArrayPool<byte>.Shared.Return(buffer);
                 }
                 if (!Store(download.Complete, out failure))
                     return new Outcome(WebRequestResult.DataProcessingError, failure, code, copied, FinalUrl);
@@ -418,10 +430,39 @@ public sealed class WebRequest : IDisposable
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            failure = $"The download could not be stored: {e.Message}";
+            failure = StoreFailure(e);
             return false;
         }
     }
+
+    private static string StoreFailure(Exception e) => $"The download could not be stored: {e.Message}";
+
+    /// <summary>Hands a chunk of the body to the download handler; false with the reason when it could not store it.</summary>
+    private static bool Receive(DownloadHandler download, ReadOnlySpan<byte> chunk, out string failure)
+    {
+        try
+        {
+            download.Receive(chunk);
+            failure = "";
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            failure = StoreFailure(e);
+            return false;
+        }
+    }
+
+    /// <summary>The shared method object for the usual methods spelt as they are sent; a new one for any other.</summary>
+    private static HttpMethod MethodOf(string method) => method switch
+    {
+        MethodGet => HttpMethod.Get,
+        MethodPost => HttpMethod.Post,
+        MethodPut => HttpMethod.Put,
+        MethodHead => HttpMethod.Head,
+        MethodDelete => HttpMethod.Delete,
+        _ => new HttpMethod(method),
+    };
 
     private static bool IsRedirect(int code) => code is 301 or 302 or 303 or 307 or 308;
 

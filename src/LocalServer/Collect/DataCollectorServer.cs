@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Globalization;
 using System.Text;
 using System.Text.Json;
@@ -344,36 +345,58 @@ public sealed class DataCollectorServer : LoopbackHttpServer
 /// <summary>Decodes a report form and checks its rows' order and presence.</summary>
 public static class ReportForm
 {
+    /// <summary>The UTF-8 that the escaped bytes are read in: a byte sequence that is not UTF-8 throws.</summary>
+    private static readonly UTF8Encoding strictUtf8 = new(false, true);
+
+    /// <summary>The longest decoded text whose bytes are gathered on the stack.</summary>
+    private const int StackBytes = 256;
+
     /// <summary>The decoded pairs in order; throws <see cref="FormatException"/> on a pair without "=" or a bad escape.</summary>
     public static List<KeyValuePair<string, string>> Decode(string form)
     {
-        var pairs = new List<KeyValuePair<string, string>>();
-        if (form.Length == 0) return pairs;
-        foreach (var part in form.Split('&'))
+        if (form.Length == 0) return [];
+        var pairs = new List<KeyValuePair<string, string>>(form.AsSpan().Count('&') + 1);
+        int start = 0;
+        while (true)
         {
-            int eq = part.IndexOf('=', StringComparison.Ordinal);
-            if (eq < 0) throw new FormatException("a pair without '=': " + part);
+            int end = form.IndexOf('&', start);
+            if (end < 0) end = form.Length;
+            var part = form.AsSpan(start, end - start);
+            int eq = part.IndexOf('=');
+            if (eq < 0) throw new FormatException("a pair without '=': " + part.ToString());
             pairs.Add(new(Unescape(part[..eq]), Unescape(part[(eq + 1)..])));
+            if (end == form.Length) return pairs;
+            start = end + 1;
         }
-        return pairs;
     }
 
-    private static string Unescape(string text)
+    private static string Unescape(ReadOnlySpan<char> text)
     {
-        var bytes = new List<byte>(text.Length);
-        for (int i = 0; i < text.Length; i++)
+        // Plain ASCII without escapes reads as it stands.
+        if (!text.Contains('%') && Ascii.IsValid(text)) return text.ToString();
+        byte[]? rented = null;
+        Span<byte> bytes = text.Length <= StackBytes ? stackalloc byte[StackBytes] : (rented = ArrayPool<byte>.Shared.Rent(text.Length));
+        try
         {
-            char c = text[i];
-            if (c == '%')
+            int n = 0;
+            for (int i = 0; i < text.Length; i++)
             {
-                if (i + 2 >= text.Length) throw new FormatException("a cut escape");
-                bytes.Add(byte.Parse(text.AsSpan(i + 1, 2), NumberStyles.AllowHexSpecifier, CultureInfo.InvariantCulture));
-                i += 2;
+                char c = text[i];
+                if (c == '%')
+                {
+                    if (i + 2 >= text.Length) throw new FormatException("a cut escape");
+                    bytes[n++] = byte.Parse(text.Slice(i + 1, 2), NumberStyles.AllowHexSpecifier, CultureInfo.InvariantCulture);
+                    i += 2;
+                }
+                else if (c > 127) throw new FormatException("an unescaped character");
+                else bytes[n++] = (byte)c;
             }
-            else if (c > 127) throw new FormatException("an unescaped character");
-            else bytes.Add((byte)c);
+            return strictUtf8.GetString(bytes[..n]);
         }
-        return new UTF8Encoding(false, true).GetString(bytes.ToArray());
+        finally
+        {
+            if (rented is not null) ArrayPool<byte>.Shared.Return(rented);
+        }
     }
 
     /// <summary>The report, or null and the problem: rows out of order, a partial block, or a row on the wrong channel.</summary>

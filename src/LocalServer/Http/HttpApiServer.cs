@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Globalization;
 using System.Security.Cryptography.X509Certificates;
 using System.Text;
@@ -209,31 +210,40 @@ public sealed class HttpApiServer : LoopbackHttpServer
         }
     }
 
+    /// <summary>The room the head is read into at first; a longer head is moved to a larger lent buffer.</summary>
+    private const int HeadStartBytes = 1024;
+
     /// <summary>Reads the request line, the headers and a body of the announced length; null when the client closed first.</summary>
     internal static async Task<HttpApiRequest?> ReadRequest(Stream stream, CancellationToken token, int maxBodyBytes = MaxBodyBytes)
     {
-        var head = new MemoryStream();
-        var one = new byte[1];
-        while (!EndsWithBlankLine(head))
+        // The head is read a byte at a time, so that nothing past it is taken from the stream, into a lent buffer.
+        var head = ArrayPool<byte>.Shared.Rent(HeadStartBytes);
+        string headText;
+        try
         {
-            if (await stream.ReadAsync(one, token) == 0)
-                return null;
-            head.WriteByte(one[0]);
-            if (head.Length > MaxHeaderBytes)
-                throw new InvalidDataException("The request head is too long.");
+            int n = 0;
+            while (!EndsWithBlankLine(head.AsSpan(0, n)))
+            {
+                if (n == head.Length)
+                {
+                    var larger = ArrayPool<byte>.Shared.Rent(head.Length * 2);
+                    head.AsSpan(0, n).CopyTo(larger);
+                    ArrayPool<byte>.Shared.Return(head);
+                    head = larger;
+                }
+                if (await stream.ReadAsync(head.AsMemory(n, 1), token) == 0)
+                    return null;
+                n++;
+                if (n > MaxHeaderBytes)
+                    throw new InvalidDataException("The request head is too long.");
+            }
+            headText = Encoding.ASCII.GetString(head, 0, n);
         }
-        var lines = Encoding.ASCII.GetString(head.GetBuffer(), 0, (int)head.Length).Split("\r\n");
-        var requestLine = lines[0].Split(' ');
-        if (requestLine.Length != 3)
-            throw new InvalidDataException($"\"{lines[0]}\" is not a request line.");
-        var headers = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
-        foreach (var line in lines.Skip(1).Where(l => l.Length > 0))
+        finally
         {
-            int colon = line.IndexOf(':');
-            if (colon <= 0)
-                throw new InvalidDataException($"\"{line}\" is not a header.");
-            headers[line[..colon].Trim()] = line[(colon + 1)..].Trim();
+            ArrayPool<byte>.Shared.Return(head);
         }
+        var (method, target, headers) = ParseHead(headText);
         var body = Array.Empty<byte>();
         if (headers.TryGetValue("Content-Length", out var lengthText))
         {
@@ -242,15 +252,61 @@ public sealed class HttpApiServer : LoopbackHttpServer
             body = new byte[length];
             await stream.ReadExactlyAsync(body, token);
         }
-        return new HttpApiRequest(requestLine[0], requestLine[1], headers, body);
+        return new HttpApiRequest(method, target, headers, body);
     }
 
-    private static bool EndsWithBlankLine(MemoryStream head)
+    /// <summary>The request line's method and target and the headers (the last of a name wins) of a head that ends with a blank line.</summary>
+    private static (string Method, string Target, Dictionary<string, string> Headers) ParseHead(string headText)
     {
-        var b = head.GetBuffer();
-        long n = head.Length;
-        return n >= 4 && b[n - 4] == '\r' && b[n - 3] == '\n' && b[n - 2] == '\r' && b[n - 1] == '\n';
+        var rest = headText.AsSpan();
+        var requestLine = NextLine(ref rest);
+        int firstSpace = requestLine.IndexOf(' ');
+        int lastSpace = requestLine.LastIndexOf(' ');
+        // Exactly three parts, split at single spaces: the method, the target and the version.
+        if (firstSpace < 0 || lastSpace == firstSpace || requestLine[(firstSpace + 1)..lastSpace].Contains(' '))
+            throw new InvalidDataException($"\"{requestLine}\" is not a request line.");
+        string method = KnownMethod(requestLine[..firstSpace]);
+        string target = requestLine[(firstSpace + 1)..lastSpace].ToString();
+        var headers = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
+        while (!rest.IsEmpty)
+        {
+            var line = NextLine(ref rest);
+            if (line.IsEmpty) continue;
+            int colon = line.IndexOf(':');
+            if (colon <= 0)
+                throw new InvalidDataException($"\"{line}\" is not a header.");
+            headers[line[..colon].Trim().ToString()] = line[(colon + 1)..].Trim().ToString();
+        }
+        return (method, target, headers);
     }
+
+    /// <summary>The text up to the next CRLF (or the end), moving past the CRLF.</summary>
+    private static ReadOnlySpan<char> NextLine(ref ReadOnlySpan<char> rest)
+    {
+        int end = rest.IndexOf("\r\n");
+        if (end < 0)
+        {
+            var last = rest;
+            rest = default;
+            return last;
+        }
+        var line = rest[..end];
+        rest = rest[(end + 2)..];
+        return line;
+    }
+
+    /// <summary>The methods the clients send, read without a new string each time.</summary>
+    private static string KnownMethod(ReadOnlySpan<char> method) => method switch
+    {
+        "GET" => "GET",
+        "POST" => "POST",
+        "HEAD" => "HEAD",
+        "PUT" => "PUT",
+        "DELETE" => "DELETE",
+        _ => method.ToString(),
+    };
+
+    private static bool EndsWithBlankLine(ReadOnlySpan<byte> head) => head.EndsWith("\r\n\r\n"u8);
 
     internal sealed record Answer(int Status, byte[] Body, (string Name, string Value)[] Headers)
     {
@@ -263,7 +319,12 @@ public sealed class HttpApiServer : LoopbackHttpServer
             foreach (var (name, value) in Headers)
                 head.Append(name).Append(": ").Append(value).Append("\r\n");
             head.Append("Content-Length: ").Append(Body.Length).Append("\r\nConnection: close\r\n\r\n");
-            return [.. Encoding.ASCII.GetBytes(head.ToString()), .. headOnly ? [] : Body];
+            string text = head.ToString();
+            var body = headOnly ? [] : Body;
+            var bytes = new byte[Encoding.ASCII.GetByteCount(text) + body.Length];
+            int at = Encoding.ASCII.GetBytes(text, bytes);
+            body.CopyTo(bytes, at);
+            return bytes;
         }
 
         private static string Reason(int status) => status switch
