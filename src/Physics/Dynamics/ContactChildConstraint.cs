@@ -83,6 +83,30 @@ public abstract class ContactChildConstraint : SolverUpdateable
         settings.QuietIterations = QuietCount;
     }
 
+    /// <summary>What the solver's packed passes read of the row whatever its kind: its flags, bodies and counters.</summary>
+    private protected void CopyCommonTo(PackedContactRows packed, ref PackedRow row)
+    {
+        row.Runs = RunsInSolver;
+        row.Planar = Planar;
+        row.ADynamic = EntityADynamic;
+        row.BDynamic = EntityBDynamic;
+        row.BodyA = packed.SlotOf(EntityA, EntityAMoves);
+        row.BodyB = packed.SlotOf(EntityB, EntityBMoves);
+        row.IterationCount = IterationCount;
+        row.IterationCap = IterationCap;
+        row.QuietCount = QuietCount;
+        row.QuietLimit = QuietLimit;
+        row.QuietImpulse = QuietImpulse;
+    }
+
+    /// <summary>Takes what the packed passes changed of the row whatever its kind: whether it runs and its counters.</summary>
+    private protected void TakeCommonFrom(in PackedRow row)
+    {
+        RunsInSolver = row.Runs;
+        IterationCount = row.IterationCount;
+        QuietCount = row.QuietCount;
+    }
+
     /// <summary>
     /// Counts the impulse of one iteration of the row as the solver counts an item's: the row stops after too many
     /// low impulses in a row. True while the row keeps running.

@@ -600,6 +600,28 @@ public class Entity : IBroadPhaseEntryOwner, IDeferredEventCreatorOwner, ISimula
     /// <summary>The angular velocity, read in place by the solver's rows.</summary>
     internal ref readonly Vector3 AngularVelocityInPlace => ref angularVelocity;
 
+    /// <summary>
+    /// The body's place in the solver's packed bodies while the solver iterates its contact rows there; −1 at
+    /// every other time.
+    /// </summary>
+    internal int PackedSlot = -1;
+
+    /// <summary>Copies what the packed rows read of the body: its velocities, inverse mass and world inverse inertia.</summary>
+    internal void CopyTo(ref PackedBody body)
+    {
+        body.LinearVelocity = linearVelocity;
+        body.AngularVelocity = angularVelocity;
+        body.InverseMass = inverseMass;
+        body.InertiaTensorInverse = inertiaTensorInverse;
+    }
+
+    /// <summary>Takes the velocities the packed rows left, as they are: no wake, no event.</summary>
+    internal void TakeVelocities(in PackedBody body)
+    {
+        linearVelocity = body.LinearVelocity;
+        angularVelocity = body.AngularVelocity;
+    }
+
     /// <summary>Adds the impulse times the world inverse inertia to the angular velocity. No wake.</summary>
     public void ApplyAngularImpulse(in Vector3 impulse)
     {

@@ -153,6 +153,60 @@ public sealed class NonConvexContactConstraint : ContactConstraintBase
         }
     }
 
+    /// <summary>
+    /// Copies the constraint and its children in use, penetration rows first, for the solver's packed passes;
+    /// false when the counters were not taken by an update or a friction row's penetration constraint is not
+    /// among the rows.
+    /// </summary>
+    internal bool CopyTo(PackedContactRows packed)
+    {
+        if (!countersTaken)
+            return false;
+        ref PackedItem item = ref packed.AddItem(this);
+        int first = item.FirstRow;
+        item.RowCount = rowCount + frictionRowCount;
+        item.PassCount = passCount;
+        item.PassCap = passCap;
+        item.PassQuiet = passQuiet;
+        item.PassQuietLimit = passQuietLimit;
+        item.QuietAlways = SolverSettings.MinimumImpulse + Fix64.One < passImpulse;
+        item.Runs = RunsInSolver;
+        for (int i = 0; i < rowCount; i++)
+            penetrationRows[i].CopyTo(packed, ref packed.AddRow());
+        for (int i = 0; i < frictionRowCount; i++)
+        {
+            PointFrictionConstraint friction = frictionRows[i];
+            int penetration = -1;
+            for (int j = 0; j < rowCount; j++)
+            {
+                if (ReferenceEquals(penetrationRows[j], friction.PenetrationConstraint))
+                {
+                    penetration = first + j;
+                    break;
+                }
+            }
+            if (penetration < 0)
+                return false;
+            ref PackedRow row = ref packed.AddRow();
+            friction.CopyTo(packed, ref row);
+            row.Penetration = penetration;
+        }
+        return true;
+    }
+
+    /// <summary>Takes what the packed passes changed of the constraint and its children.</summary>
+    internal void TakeFrom(in PackedItem item, PackedRow[] rows)
+    {
+        RunsInSolver = item.Runs;
+        passCount = item.PassCount;
+        passQuiet = item.PassQuiet;
+        int first = item.FirstRow;
+        for (int i = 0; i < rowCount; i++)
+            penetrationRows[i].TakeFrom(rows[first + i]);
+        for (int i = 0; i < frictionRowCount; i++)
+            frictionRows[i].TakeFrom(rows[first + rowCount + i]);
+    }
+
     /// <summary>Gives the counters of the constraint and its children back to their settings after a step's passes.</summary>
     internal void StoreCounters()
     {

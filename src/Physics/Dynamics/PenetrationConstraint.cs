@@ -120,6 +120,27 @@ public sealed class PenetrationConstraint : ContactChildConstraint
         Bias = bias;
     }
 
+    /// <summary>Copies the row as its update left it for the solver's packed passes.</summary>
+    internal void CopyTo(PackedContactRows packed, ref PackedRow row)
+    {
+        CopyCommonTo(packed, ref row);
+        row.Friction = false;
+        row.Linear = linearA;
+        row.AngularA = angularA;
+        row.AngularB = angularB;
+        row.VelocityToImpulse = VelocityToImpulse;
+        row.Softness = Softness;
+        row.Bias = Bias;
+        row.AccumulatedImpulse = AccumulatedImpulse;
+    }
+
+    /// <summary>Takes what the packed passes changed: the accumulated impulse, whether the row runs and its counters.</summary>
+    internal void TakeFrom(in PackedRow row)
+    {
+        TakeCommonFrom(row);
+        AccumulatedImpulse = row.AccumulatedImpulse;
+    }
+
     /// <summary>Applies the accumulated impulse: the warm start.</summary>
     public override void LockedUpdate() => ApplyImpulse(AccumulatedImpulse, linearA, angularA, angularB);
 

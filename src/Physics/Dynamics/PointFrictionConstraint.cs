@@ -92,6 +92,26 @@ public sealed class PointFrictionConstraint : ContactChildConstraint
         VelocityToImpulse = Fix64.MinusOne / (effectiveA + effectiveB);
     }
 
+    /// <summary>Copies the row as its update left it for the solver's packed passes; the caller sets the row of its penetration constraint.</summary>
+    internal void CopyTo(PackedContactRows packed, ref PackedRow row)
+    {
+        CopyCommonTo(packed, ref row);
+        row.Friction = true;
+        row.Linear = direction;
+        row.AngularA = angularA;
+        row.AngularB = angularB;
+        row.VelocityToImpulse = VelocityToImpulse;
+        row.FrictionCoefficient = FrictionCoefficient;
+        row.AccumulatedImpulse = AccumulatedImpulse;
+    }
+
+    /// <summary>Takes what the packed passes changed: the accumulated impulse, whether the row runs and its counters.</summary>
+    internal void TakeFrom(in PackedRow row)
+    {
+        TakeCommonFrom(row);
+        AccumulatedImpulse = row.AccumulatedImpulse;
+    }
+
     /// <summary>Applies the accumulated impulse along the direction: the warm start.</summary>
     public override void LockedUpdate() => ApplyImpulse(AccumulatedImpulse, direction, angularA, angularB);
 

@@ -19,6 +19,9 @@ public class Solver : ThreadableUpdateStage
     /// <summary>The indices of the items still running in the current pass; at least as long as the item list's array, kept between steps and grown through the shared pool.</summary>
     private int[] running = [];
 
+    /// <summary>The running contact constraints' rows and bodies, copied side by side for the single-threaded passes.</summary>
+    private readonly PackedContactRows packed = new();
+
     public Solver()
     {
         prestepAction = PrestepAt;
@@ -233,6 +236,16 @@ public class Solver : ThreadableUpdateStage
         Fix64 dt = StepConstants.Dt;
         for (int i = 0; i < count; i++)
             Prestep(items[i], dt);
+        int limit = iterationLimit;
+        // When every running item is a pair's contact constraint, the warm starts and the passes run on their
+        // rows and bodies copied side by side, with the same results.
+        if (packed.TryCopy(items, count))
+        {
+            PermutationMapper.SetSeed(PermutationMapper.GetSeed() + 1);
+            packed.Iterate(limit);
+            StoreCounters(items, count);
+            return;
+        }
         for (int i = 0; i < count; i++)
         {
             SolverUpdateable item = items[i];
@@ -246,7 +259,6 @@ public class Solver : ThreadableUpdateStage
         PermutationMapper.SetSeed(PermutationMapper.GetSeed() + 1);
         // The passes, each visiting the running items in list order. An item that stops running stays stopped
         // for the rest of the step, so each pass keeps, in order, the indices of those still running for the next.
-        int limit = iterationLimit;
         if (limit == 0)
         {
             StoreCounters(items, count);

@@ -26,8 +26,22 @@ public class BallDropVariantTraceTests
     [MemberData(nameof(Boards))]
     public void TheBoardGivesItsStoredTrace(string board, string hash, int steps) => Assert.Equal(hash, Trace(board, steps));
 
+    /// <summary>
+    /// The solver runs the contact constraints' passes on their rows copied side by side only while every running
+    /// item is a pair's contact constraint. A quiet constraint on every tenth ball, which applies nothing and
+    /// stops after its first low iterations, makes the items run their own passes on every step it runs: the bits
+    /// must be those of the board without it, on the plane and off it.
+    /// </summary>
+    [Theory]
+    [InlineData("colliding")]
+    [InlineData("off the plane")]
+    public void TheContactPassesGiveTheSameBitsWhereTheItemsRunTheirOwn(string board)
+    {
+        Assert.Equal(Trace(board, 300), Trace(board, 300, quietItems: true));
+    }
+
     /// <summary>Builds the named board in a fresh space and traces it over <paramref name="steps"/> steps.</summary>
-    internal static string Trace(string board, int steps)
+    internal static string Trace(string board, int steps, bool quietItems = false)
     {
         using IDisposable settings = BallDropBoard.WorldSettings();
         Space space = BallDropBoard.CreateSpace();
@@ -35,8 +49,14 @@ public class BallDropVariantTraceTests
         {
             "balls apart" => BallDropBoard.Build(space, Seed, ballsCollide: false),
             "400 balls" => BallDropBoard.Build(space, Seed, ballsCollide: true, ballRows: 40),
+            "colliding" => BallDropBoard.Build(space, Seed, ballsCollide: true),
             _ => OffThePlane(space),
         };
+        if (quietItems)
+        {
+            for (int i = 0; i < balls.Count; i += 10)
+                space.Add(new ScriptedConstraint(balls[i], null, _ => Fix64.Zero));
+        }
         return FreeFlightScene.Trace(space, balls, steps);
     }
 
