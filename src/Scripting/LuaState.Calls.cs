@@ -232,8 +232,12 @@ public sealed unsafe partial class LuaState
         return luaL_ref(main, LUA_REGISTRYINDEX);
     }
 
-    /// <summary>Pushes a C closure that calls <paramref name="member"/>.</summary>
-    internal void PushMember(nint L, ScriptFunction member)
+    /// <summary>
+    /// Pushes a C closure that calls <paramref name="member"/>. A <paramref name="raising"/> closure raises
+    /// its failures as errors at the script's call when <see cref="RaisesDirectly"/>; any other returns
+    /// (false, message) for the Lua code that called it to raise.
+    /// </summary>
+    internal void PushMember(nint L, ScriptFunction member, bool raising = false)
     {
         if (MemberEntries.TryAdd(member, out void* address))
         {
@@ -247,8 +251,11 @@ public sealed unsafe partial class LuaState
             memberHandles.Add(handle);
             EntryHandle.Push(L, handle);
         }
-        lua_pushcclosure(L, &LuaEntryPoints.Dispatch, 1);
+        lua_pushcclosure(L, raising && RaisesDirectly ? RaisingEntry.Address : &LuaEntryPoints.Dispatch, 1);
     }
+
+    /// <summary>Whether methods are pushed as closures that raise their own errors, with no Lua wrapper.</summary>
+    internal static bool RaisesDirectly => RaisingEntry.Address != null;
 
     private void PushCollector(nint L)
     {

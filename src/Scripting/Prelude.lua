@@ -103,12 +103,12 @@ local function set(name, setters, getters, key, target, value, static)
 end
 
 -- Builds the class table of a host class (under its global name unless told otherwise) and returns the
--- metatable of its objects.
-function host.defineClass(name, methods, getters, setters, events, sgetters, ssetters, sevents, gc, tostr, global)
+-- metatable of its objects. Methods that raise their own errors (direct) are used as they are.
+function host.defineClass(name, methods, getters, setters, events, sgetters, ssetters, sevents, gc, tostr, global, direct)
   local class, instance = {}, {}
   local meta = { __gc = gc, __tostring = wrap(tostr) }
   for k, cf in pairs(methods) do
-    local f = wrap(cf)
+    local f = direct and cf or wrap(cf)
     -- Methods named like metamethods ("__call", "__eq") are the objects' operators.
     if k:sub(1, 2) == "__" then meta[k] = f else class[k], instance[k] = f, f end
   end

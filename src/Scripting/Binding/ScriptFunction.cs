@@ -133,13 +133,25 @@ internal static unsafe class LuaEntryPoints
 {
     private const string DamagedUpvalue = "this host function cannot be called: its upvalue was replaced";
 
+    /// <summary>A host function's entry: a failure returns (false, message) for the Lua wrapper to raise.</summary>
     [UnmanagedCallersOnly]
-    internal static int Dispatch(nint L)
+    internal static int Dispatch(nint L) => Run(L, false);
+
+    /// <summary>
+    /// A host function's entry through <see cref="Native.RaisingEntry"/>: a failure leaves its message, with
+    /// the position of the script's call, on the stack and returns -1, and the entry raises it.
+    /// </summary>
+    [UnmanagedCallersOnly]
+    internal static int DispatchRaising(nint L) => Run(L, true);
+
+    // Apart from the entry points, so that it is compiled in tiers like other code rather than once.
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static int Run(nint L, bool raising)
     {
         var member = (Native.StackLayout.UpvalueKnown ? MemberEntries.FindBySlot(Native.StackLayout.LightUpvalue(L)) : null)
             ?? MemberEntries.Find(lua_touserdata(L, UpvalueIndex(1)))
             ?? EntryHandle.Target(L) as ScriptFunction;
-        if (member is null) return Refuse(L, DamagedUpvalue);
+        if (member is null) return Refuse(L, DamagedUpvalue, raising);
         var state = member.State;
         var outer = state.CurrentL;
         int count = Native.StackLayout.Known ? Native.StackLayout.Count(L) : lua_gettop(L);
@@ -154,16 +166,32 @@ internal static unsafe class LuaEntryPoints
         catch (Exception e)
         {
             // Raising a Lua error here would unwind through managed frames: report the failure as
-            // (false, message) and let the Lua-side wrapper raise it.
-            lua_settop(L, 0);
-            lua_pushboolean(L, 0);
-            Marshalling.LuaStrings.Push(L, member.Describe(e));
-            results = 2;
+            // (false, message) for the Lua-side wrapper to raise, or leave the message for the entry.
+            results = Fail(L, member.Describe(e), raising);
         }
         if (held) state.ReleaseCollector();
         state.CurrentL = outer;
         state.LeaveHostFrame(outerRoom);
         return results;
+    }
+
+    /// <summary>
+    /// Replaces the stack with a failure: (false, message), or for a raising entry the message after the
+    /// position of the script's call (as <c>error(message, 2)</c> in a wrapper gives it), returning -1.
+    /// </summary>
+    private static int Fail(nint L, string message, bool raising)
+    {
+        lua_settop(L, 0);
+        if (!raising)
+        {
+            lua_pushboolean(L, 0);
+            Marshalling.LuaStrings.Push(L, message);
+            return 2;
+        }
+        luaL_where(L, 1);
+        Marshalling.LuaStrings.Push(L, message);
+        lua_concat(L, 2);
+        return -1;
     }
 
     /// <summary>The <c>__gc</c> of host-object userdata: gives the object's slot back.</summary>
@@ -185,14 +213,12 @@ internal static unsafe class LuaEntryPoints
     /// Returns (false, message) from a closure that has no state to hold the collector with: the collector
     /// is stopped while the message is made, so that no finalizer can run in between.
     /// </summary>
-    private static int Refuse(nint L, string message)
+    private static int Refuse(nint L, string message, bool raising = false)
     {
         bool running = lua_gc(L, LUA_GCISRUNNING, 0) != 0;
         if (running) _ = lua_gc(L, LUA_GCSTOP, 0);
-        lua_settop(L, 0);
-        lua_pushboolean(L, 0);
-        Marshalling.LuaStrings.Push(L, message);
+        int results = Fail(L, message, raising);
         if (running) _ = lua_gc(L, LUA_GCRESTART, 0);
-        return 2;
+        return results;
     }
 }
