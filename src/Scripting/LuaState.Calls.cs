@@ -239,11 +239,14 @@ public sealed unsafe partial class LuaState
     /// </summary>
     internal void PushMember(nint L, ScriptFunction member, bool raising = false)
     {
+        raising &= RaisesDirectly;
+        delegate* unmanaged<nint, int> entry = null;
         if (MemberEntries.TryAdd(member, out void* address))
         {
             memberEntries.Add((nint)address);
             lua_pushlightuserdata(L, address);
             if (StackLayout.UpvalueKnown) MemberEntries.NoteSlot(address, StackLayout.Top(L));
+            entry = RaisingEntry.EntryFor(MemberEntries.IndexOf(address), raising);
         }
         else
         {
@@ -251,8 +254,15 @@ public sealed unsafe partial class LuaState
             memberHandles.Add(handle);
             EntryHandle.Push(L, handle);
         }
-        lua_pushcclosure(L, raising && RaisesDirectly ? RaisingEntry.Address : &LuaEntryPoints.Dispatch, 1);
+        if (entry == null) entry = raising ? RaisingEntry.Address : &LuaEntryPoints.Dispatch;
+        lua_pushcclosure(L, entry, 1);
     }
+
+    /// <summary>
+    /// Whether a script has reached the upvalues of host functions (through the debug library), so that
+    /// calls check that their closure's upvalue is still the one it was made with.
+    /// </summary>
+    internal bool UpvaluesReached { get; private set; }
 
     /// <summary>Whether methods are pushed as closures that raise their own errors, with no Lua wrapper.</summary>
     internal static bool RaisesDirectly => RaisingEntry.Address != null;

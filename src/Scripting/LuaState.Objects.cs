@@ -279,10 +279,10 @@ public sealed unsafe partial class LuaState
         lua_rawgeti(L, LUA_REGISTRYINDEX, defineClassRef);
         LuaStrings.Push(L, name);
         PushMembers(L, info.Methods, (k, m) => new ScriptFunction(this, MethodName(name, k, m.HasSelf), m.HasSelf, m.Overloads), raising: true);
-        PushMembers(L, info.Getters, (k, t) => new ScriptFunction(this, name + "." + k, true, [t]));
+        PushMembers(L, info.Getters, (k, t) => new ScriptFunction(this, name + "." + k, true, [t]), raising: true);
         PushMembers(L, info.Setters, (k, t) => new ScriptFunction(this, name + "." + k, true, [t]));
         PushEvents(L, name, info.Events, true);
-        PushMembers(L, info.StaticGetters, (k, t) => new ScriptFunction(this, name + "." + k, false, [t]));
+        PushMembers(L, info.StaticGetters, (k, t) => new ScriptFunction(this, name + "." + k, false, [t]), raising: true);
         PushMembers(L, info.StaticSetters, (k, t) => new ScriptFunction(this, name + "." + k, false, [t]));
         PushEvents(L, name, info.StaticEvents, false);
         PushCollector(L);

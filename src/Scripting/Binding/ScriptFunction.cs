@@ -133,24 +133,42 @@ internal static unsafe class LuaEntryPoints
 {
     private const string DamagedUpvalue = "this host function cannot be called: its upvalue was replaced";
 
+    /// <summary>The number passed for a closure that finds its function through its upvalue.</summary>
+    private const int ThroughUpvalue = Native.RaisingEntry.RaisingBit - 1;
+
     /// <summary>A host function's entry: a failure returns (false, message) for the Lua wrapper to raise.</summary>
     [UnmanagedCallersOnly]
-    internal static int Dispatch(nint L) => Run(L, false);
+    internal static int Dispatch(nint L) => Run(L, ThroughUpvalue);
 
     /// <summary>
     /// A host function's entry through <see cref="Native.RaisingEntry"/>: a failure leaves its message, with
     /// the position of the script's call, on the stack and returns -1, and the entry raises it.
     /// </summary>
     [UnmanagedCallersOnly]
-    internal static int DispatchRaising(nint L) => Run(L, true);
+    internal static int DispatchRaising(nint L) => Run(L, ThroughUpvalue | Native.RaisingEntry.RaisingBit);
+
+    /// <summary>
+    /// The entry of one host function (see <see cref="Native.RaisingEntry.EntryFor"/>): <paramref name="code"/>
+    /// is the function's number, with <see cref="Native.RaisingEntry.RaisingBit"/> for a raising entry.
+    /// </summary>
+    [UnmanagedCallersOnly]
+    internal static int DispatchAt(nint L, int code) => Run(L, code);
 
     // Apart from the entry points, so that it is compiled in tiers like other code rather than once.
     [MethodImpl(MethodImplOptions.NoInlining)]
-    private static int Run(nint L, bool raising)
+    private static int Run(nint L, int code)
     {
-        var member = (Native.StackLayout.UpvalueKnown ? MemberEntries.FindBySlot(Native.StackLayout.LightUpvalue(L)) : null)
-            ?? MemberEntries.Find(lua_touserdata(L, UpvalueIndex(1)))
-            ?? EntryHandle.Target(L) as ScriptFunction;
+        bool raising = (code & Native.RaisingEntry.RaisingBit) != 0;
+        int index = code & ThroughUpvalue;
+        ScriptFunction? member;
+        if (index == ThroughUpvalue) member = FromUpvalue(L);
+        else
+        {
+            member = MemberEntries.At(index);
+            // The closure's upvalue plays no part in such a call, but once a script has reached the upvalues
+            // of host functions, a closure whose upvalue was replaced is refused, as where the upvalue counts.
+            if (member is not null && member.State.UpvaluesReached && !ReferenceEquals(FromUpvalue(L), member)) member = null;
+        }
         if (member is null) return Refuse(L, DamagedUpvalue, raising);
         var state = member.State;
         var outer = state.CurrentL;
@@ -174,6 +192,12 @@ internal static unsafe class LuaEntryPoints
         state.LeaveHostFrame(outerRoom);
         return results;
     }
+
+    /// <summary>The host function that the running closure's upvalue names, or null when it names none.</summary>
+    private static ScriptFunction? FromUpvalue(nint L) =>
+        (Native.StackLayout.UpvalueKnown ? MemberEntries.FindBySlot(Native.StackLayout.LightUpvalue(L)) : null)
+            ?? MemberEntries.Find(lua_touserdata(L, UpvalueIndex(1)))
+            ?? EntryHandle.Target(L) as ScriptFunction;
 
     /// <summary>
     /// Replaces the stack with a failure: (false, message), or for a raising entry the message after the
@@ -210,8 +234,8 @@ internal static unsafe class LuaEntryPoints
     }
 
     /// <summary>
-    /// Returns (false, message) from a closure that has no state to hold the collector with: the collector
-    /// is stopped while the message is made, so that no finalizer can run in between.
+    /// Fails a call (see <see cref="Fail"/>) from a closure that has no state to hold the collector with: the
+    /// collector is stopped while the message is made, so that no finalizer can run in between.
     /// </summary>
     private static int Refuse(nint L, string message, bool raising = false)
     {
