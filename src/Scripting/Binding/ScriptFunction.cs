@@ -176,21 +176,30 @@ internal static unsafe class LuaEntryPoints
         int outerRoom = state.EnterHostFrame(count);
         bool held = state.HoldCollector();
         state.CurrentL = L;
-        int results;
+        int results = Guarded(member, L, count, raising);
+        if (held) state.ReleaseCollector();
+        state.CurrentL = outer;
+        state.LeaveHostFrame(outerRoom);
+        return results;
+    }
+
+    /// <summary>
+    /// The call itself, apart from the rest so that the values the rest keeps need not live on the stack
+    /// around the exception handler.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static int Guarded(ScriptFunction member, nint L, int count, bool raising)
+    {
         try
         {
-            results = member.Invoke(L, count);
+            return member.Invoke(L, count);
         }
         catch (Exception e)
         {
             // Raising a Lua error here would unwind through managed frames: report the failure as
             // (false, message) for the Lua-side wrapper to raise, or leave the message for the entry.
-            results = Fail(L, member.Describe(e), raising);
+            return Fail(L, member.Describe(e), raising);
         }
-        if (held) state.ReleaseCollector();
-        state.CurrentL = outer;
-        state.LeaveHostFrame(outerRoom);
-        return results;
     }
 
     /// <summary>The host function that the running closure's upvalue names, or null when it names none.</summary>
