@@ -154,8 +154,7 @@ internal static unsafe class LuaEntryPoints
     [UnmanagedCallersOnly]
     internal static int DispatchAt(nint L, int code) => Run(L, code);
 
-    // Apart from the entry points, so that it is compiled in tiers like other code rather than once.
-    [MethodImpl(MethodImplOptions.NoInlining)]
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static int Run(nint L, int code)
     {
         bool raising = (code & Native.RaisingEntry.RaisingBit) != 0;
@@ -185,7 +184,8 @@ internal static unsafe class LuaEntryPoints
 
     /// <summary>
     /// The call itself, apart from the rest so that the values the rest keeps need not live on the stack
-    /// around the exception handler.
+    /// around the exception handler, and so that it is compiled in tiers like other code (the entry points
+    /// are compiled once), which lets the call of a function that is always the same be inlined.
     /// </summary>
     [MethodImpl(MethodImplOptions.NoInlining)]
     private static int Guarded(ScriptFunction member, nint L, int count, bool raising)
