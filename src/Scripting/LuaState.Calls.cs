@@ -232,14 +232,21 @@ public sealed unsafe partial class LuaState
         return luaL_ref(main, LUA_REGISTRYINDEX);
     }
 
-    /// <summary>Pushes a C closure that calls <paramref name="member"/>.</summary>
-    internal void PushMember(nint L, ScriptFunction member)
+    /// <summary>
+    /// Pushes a C closure that calls <paramref name="member"/>. A <paramref name="raising"/> closure raises
+    /// its failures as errors at the script's call when <see cref="RaisesDirectly"/>; any other returns
+    /// (false, message) for the Lua code that called it to raise.
+    /// </summary>
+    internal void PushMember(nint L, ScriptFunction member, bool raising = false)
     {
+        raising &= RaisesDirectly;
+        delegate* unmanaged<nint, int> entry = null;
         if (MemberEntries.TryAdd(member, out void* address))
         {
             memberEntries.Add((nint)address);
             lua_pushlightuserdata(L, address);
             if (StackLayout.UpvalueKnown) MemberEntries.NoteSlot(address, StackLayout.Top(L));
+            entry = RaisingEntry.EntryFor(MemberEntries.IndexOf(address), raising);
         }
         else
         {
@@ -247,8 +254,18 @@ public sealed unsafe partial class LuaState
             memberHandles.Add(handle);
             EntryHandle.Push(L, handle);
         }
-        lua_pushcclosure(L, &LuaEntryPoints.Dispatch, 1);
+        if (entry == null) entry = raising ? RaisingEntry.Address : &LuaEntryPoints.Dispatch;
+        lua_pushcclosure(L, entry, 1);
     }
+
+    /// <summary>
+    /// Whether a script has reached the upvalues of host functions (through the debug library), so that
+    /// calls check that their closure's upvalue is still the one it was made with.
+    /// </summary>
+    internal bool UpvaluesReached { get; private set; }
+
+    /// <summary>Whether methods are pushed as closures that raise their own errors, with no Lua wrapper.</summary>
+    internal static bool RaisesDirectly => RaisingEntry.Address != null;
 
     private void PushCollector(nint L)
     {

@@ -278,18 +278,19 @@ public sealed unsafe partial class LuaState
         if (top < 0) throw new InvalidOperationException($"class '{name}' could not be defined: {refusal}");
         lua_rawgeti(L, LUA_REGISTRYINDEX, defineClassRef);
         LuaStrings.Push(L, name);
-        PushMembers(L, info.Methods, (k, m) => new ScriptFunction(this, MethodName(name, k, m.HasSelf), m.HasSelf, m.Overloads));
-        PushMembers(L, info.Getters, (k, t) => new ScriptFunction(this, name + "." + k, true, [t]));
+        PushMembers(L, info.Methods, (k, m) => new ScriptFunction(this, MethodName(name, k, m.HasSelf), m.HasSelf, m.Overloads), raising: true);
+        PushMembers(L, info.Getters, (k, t) => new ScriptFunction(this, name + "." + k, true, [t]), raising: true);
         PushMembers(L, info.Setters, (k, t) => new ScriptFunction(this, name + "." + k, true, [t]));
         PushEvents(L, name, info.Events, true);
-        PushMembers(L, info.StaticGetters, (k, t) => new ScriptFunction(this, name + "." + k, false, [t]));
+        PushMembers(L, info.StaticGetters, (k, t) => new ScriptFunction(this, name + "." + k, false, [t]), raising: true);
         PushMembers(L, info.StaticSetters, (k, t) => new ScriptFunction(this, name + "." + k, false, [t]));
         PushEvents(L, name, info.StaticEvents, false);
         PushCollector(L);
         PushMember(L, new ScriptFunction(this, name + ":__tostring", false,
             [new FuncThunk<object?, string>(o => o?.ToString() ?? "destroyed " + name)]));
         lua_pushboolean(L, global ? 1 : 0);
-        if (lua_pcall(L, 11, 1, top + 1) != LUA_OK)
+        lua_pushboolean(L, RaisesDirectly ? 1 : 0);
+        if (lua_pcall(L, 12, 1, top + 1) != LUA_OK)
         {
             string message = Strings.Read(L, -1);
             lua_settop(L, top);
@@ -302,13 +303,13 @@ public sealed unsafe partial class LuaState
 
     private static string MethodName(string className, string method, bool hasSelf) => className + (hasSelf ? ":" : ".") + method;
 
-    private void PushMembers<V>(nint L, Dictionary<string, V> members, Func<string, V, ScriptFunction> make)
+    private void PushMembers<V>(nint L, Dictionary<string, V> members, Func<string, V, ScriptFunction> make, bool raising = false)
     {
         lua_createtable(L, 0, members.Count);
         foreach (var (key, value) in members)
         {
             LuaStrings.Push(L, key);
-            PushMember(L, make(key, value));
+            PushMember(L, make(key, value), raising);
             lua_rawset(L, -3);
         }
     }

@@ -60,7 +60,8 @@ public sealed unsafe partial class LuaState : IDisposable
         PushMember(main, new ScriptFunction(this, "report", false, [new ActionThunk<string>(text => Log(ScriptLogLevel.Error, text))]));
         PushMember(main, new ScriptFunction(this, "warn", false, [new ActionThunk<string>(text => Log(ScriptLogLevel.Warning, text))]));
         PushMember(main, new ScriptFunction(this, "roomlost", false, [new ActionThunk<string>(RoomLost)]));
-        if (lua_pcall(main, 7, 1, 0) != LUA_OK)
+        PushMember(main, new ScriptFunction(this, "reached", false, [new ActionThunk(() => UpvaluesReached = true)]));
+        if (lua_pcall(main, 8, 1, 0) != LUA_OK)
             throw new InvalidOperationException("the host prelude failed: " + Strings.Read(main, -1));
         tracebackRef = HostFunction("traceback");
         dofileRef = HostFunction("dofile");

@@ -1,7 +1,7 @@
 -- Runs once in every new state, before any script. It installs the Lua side of the host binding and
 -- returns the functions the host keeps for itself. Host functions never raise Lua errors themselves: on
 -- failure they return (false, message), and the wrappers made here raise the message at the caller.
-local path, cpath, isnull, loadscript, report, warn, roomlost = ...
+local path, cpath, isnull, loadscript, report, warn, roomlost, reached = ...
 
 local error, type, tostring, pairs, next, pcall = error, type, tostring, pairs, next, pcall
 local setmetatable, setfenv, rawget, rawset, require = setmetatable, setfenv, rawget, rawset, require
@@ -103,12 +103,12 @@ local function set(name, setters, getters, key, target, value, static)
 end
 
 -- Builds the class table of a host class (under its global name unless told otherwise) and returns the
--- metatable of its objects.
-function host.defineClass(name, methods, getters, setters, events, sgetters, ssetters, sevents, gc, tostr, global)
+-- metatable of its objects. Methods and getters that raise their own errors (direct) are used as they are.
+function host.defineClass(name, methods, getters, setters, events, sgetters, ssetters, sevents, gc, tostr, global, direct)
   local class, instance = {}, {}
   local meta = { __gc = gc, __tostring = wrap(tostr) }
   for k, cf in pairs(methods) do
-    local f = wrap(cf)
+    local f = direct and cf or wrap(cf)
     -- Methods named like metamethods ("__call", "__eq") are the objects' operators.
     if k:sub(1, 2) == "__" then meta[k] = f else class[k], instance[k] = f, f end
   end
@@ -120,6 +120,8 @@ function host.defineClass(name, methods, getters, setters, events, sgetters, sse
       if m ~= nil then return m end
       local g = getters[k]
       if g ~= nil then
+        -- A getter that raises its own errors is tail-called: its value goes straight to the script.
+        if direct then return g(self) end
         local v, e = g(self)
         if e ~= nil then error(e, 2) end
         return v
@@ -138,6 +140,7 @@ function host.defineClass(name, methods, getters, setters, events, sgetters, sse
     __index = function(_, k)
       local g = sgetters[k]
       if g ~= nil then
+        if direct then return g() end
         local v, e = g()
         if e ~= nil then error(e, 2) end
         return v
@@ -433,6 +436,8 @@ do
   local getregistry, getupvalue, setupvalue, upvaluejoin = debug.getregistry, debug.getupvalue, debug.setupvalue, debug.upvaluejoin
   local getlocal, setlocal, getinfo = debug.getlocal, debug.setlocal, debug.getinfo
   local function unguarded(what)
+    -- From now on host calls check their closure's upvalue, which a script may now replace.
+    reached()
     turnoff("a script used " .. what .. ", which reaches metatables the finalizer guard cannot see")
   end
   -- Host and library functions: the prelude's own and C functions.

@@ -123,7 +123,9 @@ public sealed class BindingTests : IDisposable
         Assert.True(f.Eval<bool>("IsNull(n)"));
         var e = Assert.Throws<ScriptException>(() => f.Run("return n:Describe()"));
         Assert.Contains("bad self for 'Game.Node:Describe' (Node expected, got destroyed object)", e.Message);
-        Assert.Throws<ScriptException>(() => f.Run("return n.name"));
+        // A property read fails at the script's line, with the property's name.
+        e = Assert.Throws<ScriptException>(() => f.State.DoString("\nreturn n.name", "site", ScriptErrorMode.Raise));
+        Assert.Equal("site:2: bad self for 'Game.Node.name' (Node expected, got destroyed object)", e.Message);
 
         f.State.SetGlobal("again", node);
         Assert.True(f.Eval<bool>("again == nil"));

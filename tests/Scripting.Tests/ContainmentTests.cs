@@ -257,7 +257,9 @@ public sealed class HostClosureTests
     public async Task AHostFunctionWhoseUpvalueWasReplacedRaises(string replacement, string message)
     {
         var run = await CrashHelperRun.StartAsync(null, "script",
-            $"local _, cf = debug.getupvalue(Host.Text, 1) debug.setupvalue(cf, 1, {replacement}) local ok, e = pcall(Host.Text, 1) result = e");
+            // The method is its C closure, or a Lua wrapper holding it as its first upvalue.
+            $"local _, cf = debug.getupvalue(Host.Text, 1) if type(cf) ~= 'function' then cf = Host.Text end " +
+            $"debug.setupvalue(cf, 1, {replacement}) local ok, e = pcall(Host.Text, 1) result = e");
         run.AssertAnswered();
         Assert.Equal(message, run.Result);
     }

@@ -91,6 +91,17 @@ internal static unsafe class MemberEntries
         }
     }
 
+    /// <summary>The number of an address given out: where it lies in the block.</summary>
+    internal static int IndexOf(void* address) => (int)((byte*)address - block);
+
+    /// <summary>The function with number <paramref name="index"/>, or null.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal static ScriptFunction? At(int index)
+    {
+        var all = Volatile.Read(ref members);
+        return (uint)index < (uint)all.Length ? all[index] : null;
+    }
+
     /// <summary>The function at <paramref name="address"/>, or null when the address is not one of the block's.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal static ScriptFunction? Find(void* address)

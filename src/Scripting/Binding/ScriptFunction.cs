@@ -133,37 +133,98 @@ internal static unsafe class LuaEntryPoints
 {
     private const string DamagedUpvalue = "this host function cannot be called: its upvalue was replaced";
 
+    /// <summary>The number passed for a closure that finds its function through its upvalue.</summary>
+    private const int ThroughUpvalue = Native.RaisingEntry.RaisingBit - 1;
+
+    /// <summary>A host function's entry: a failure returns (false, message) for the Lua wrapper to raise.</summary>
     [UnmanagedCallersOnly]
-    internal static int Dispatch(nint L)
+    internal static int Dispatch(nint L) => Run(L, ThroughUpvalue);
+
+    /// <summary>
+    /// A host function's entry through <see cref="Native.RaisingEntry"/>: a failure leaves its message, with
+    /// the position of the script's call, on the stack and returns -1, and the entry raises it.
+    /// </summary>
+    [UnmanagedCallersOnly]
+    internal static int DispatchRaising(nint L) => Run(L, ThroughUpvalue | Native.RaisingEntry.RaisingBit);
+
+    /// <summary>
+    /// The entry of one host function (see <see cref="Native.RaisingEntry.EntryFor"/>): <paramref name="code"/>
+    /// is the function's number, with <see cref="Native.RaisingEntry.RaisingBit"/> for a raising entry.
+    /// </summary>
+    [UnmanagedCallersOnly]
+    internal static int DispatchAt(nint L, int code) => Run(L, code);
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static int Run(nint L, int code)
     {
-        var member = (Native.StackLayout.UpvalueKnown ? MemberEntries.FindBySlot(Native.StackLayout.LightUpvalue(L)) : null)
-            ?? MemberEntries.Find(lua_touserdata(L, UpvalueIndex(1)))
-            ?? EntryHandle.Target(L) as ScriptFunction;
-        if (member is null) return Refuse(L, DamagedUpvalue);
+        bool raising = (code & Native.RaisingEntry.RaisingBit) != 0;
+        int index = code & ThroughUpvalue;
+        ScriptFunction? member;
+        if (index == ThroughUpvalue) member = FromUpvalue(L);
+        else
+        {
+            member = MemberEntries.At(index);
+            // The closure's upvalue plays no part in such a call, but once a script has reached the upvalues
+            // of host functions, a closure whose upvalue was replaced is refused, as where the upvalue counts.
+            if (member is not null && member.State.UpvaluesReached && !ReferenceEquals(FromUpvalue(L), member)) member = null;
+        }
+        if (member is null) return Refuse(L, DamagedUpvalue, raising);
         var state = member.State;
         var outer = state.CurrentL;
         int count = Native.StackLayout.Known ? Native.StackLayout.Count(L) : lua_gettop(L);
         int outerRoom = state.EnterHostFrame(count);
         bool held = state.HoldCollector();
         state.CurrentL = L;
-        int results;
-        try
-        {
-            results = member.Invoke(L, count);
-        }
-        catch (Exception e)
-        {
-            // Raising a Lua error here would unwind through managed frames: report the failure as
-            // (false, message) and let the Lua-side wrapper raise it.
-            lua_settop(L, 0);
-            lua_pushboolean(L, 0);
-            Marshalling.LuaStrings.Push(L, member.Describe(e));
-            results = 2;
-        }
+        int results = Guarded(member, L, count, raising);
         if (held) state.ReleaseCollector();
         state.CurrentL = outer;
         state.LeaveHostFrame(outerRoom);
         return results;
+    }
+
+    /// <summary>
+    /// The call itself, apart from the rest so that the values the rest keeps need not live on the stack
+    /// around the exception handler, and so that it is compiled in tiers like other code (the entry points
+    /// are compiled once), which lets the call of a function that is always the same be inlined.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static int Guarded(ScriptFunction member, nint L, int count, bool raising)
+    {
+        try
+        {
+            return member.Invoke(L, count);
+        }
+        catch (Exception e)
+        {
+            // Raising a Lua error here would unwind through managed frames: report the failure as
+            // (false, message) for the Lua-side wrapper to raise, or leave the message for the entry.
+            return Fail(L, member.Describe(e), raising);
+        }
+    }
+
+    /// <summary>The host function that the running closure's upvalue names, or null when it names none.</summary>
+    private static ScriptFunction? FromUpvalue(nint L) =>
+        (Native.StackLayout.UpvalueKnown ? MemberEntries.FindBySlot(Native.StackLayout.LightUpvalue(L)) : null)
+            ?? MemberEntries.Find(lua_touserdata(L, UpvalueIndex(1)))
+            ?? EntryHandle.Target(L) as ScriptFunction;
+
+    /// <summary>
+    /// Replaces the stack with a failure: (false, message), or for a raising entry the message after the
+    /// position of the script's call (as <c>error(message, 2)</c> in a wrapper gives it), returning -1.
+    /// </summary>
+    private static int Fail(nint L, string message, bool raising)
+    {
+        lua_settop(L, 0);
+        if (!raising)
+        {
+            lua_pushboolean(L, 0);
+            Marshalling.LuaStrings.Push(L, message);
+            return 2;
+        }
+        luaL_where(L, 1);
+        Marshalling.LuaStrings.Push(L, message);
+        lua_concat(L, 2);
+        return -1;
     }
 
     /// <summary>The <c>__gc</c> of host-object userdata: gives the object's slot back.</summary>
@@ -182,17 +243,15 @@ internal static unsafe class LuaEntryPoints
     }
 
     /// <summary>
-    /// Returns (false, message) from a closure that has no state to hold the collector with: the collector
-    /// is stopped while the message is made, so that no finalizer can run in between.
+    /// Fails a call (see <see cref="Fail"/>) from a closure that has no state to hold the collector with: the
+    /// collector is stopped while the message is made, so that no finalizer can run in between.
     /// </summary>
-    private static int Refuse(nint L, string message)
+    private static int Refuse(nint L, string message, bool raising = false)
     {
         bool running = lua_gc(L, LUA_GCISRUNNING, 0) != 0;
         if (running) _ = lua_gc(L, LUA_GCSTOP, 0);
-        lua_settop(L, 0);
-        lua_pushboolean(L, 0);
-        Marshalling.LuaStrings.Push(L, message);
+        int results = Fail(L, message, raising);
         if (running) _ = lua_gc(L, LUA_GCRESTART, 0);
-        return 2;
+        return results;
     }
 }

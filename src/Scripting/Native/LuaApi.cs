@@ -87,6 +87,9 @@ internal static unsafe partial class LuaApi
     [LibraryImport(LuaLibrary.Name)] internal static partial int lua_setmetatable(nint L, int idx);
     [LibraryImport(LuaLibrary.Name)] internal static partial int lua_next(nint L, int idx);
 
+    [LibraryImport(LuaLibrary.Name)] internal static partial void lua_concat(nint L, int n);
+    [LibraryImport(LuaLibrary.Name)] internal static partial void luaL_where(nint L, int level);
+
     [LibraryImport(LuaLibrary.Name)] internal static partial int lua_pcall(nint L, int nargs, int nresults, int errfunc);
     [LibraryImport(LuaLibrary.Name)] internal static partial int luaL_loadbufferx(nint L, byte* buff, nuint size, byte* name, byte* mode);
     [LibraryImport(LuaLibrary.Name)] internal static partial int luaL_ref(nint L, int t);

@@ -34,6 +34,9 @@ internal static partial class LuaLibrary
 
     private static nint Load() => CodeRoom.LoadBelowMappings(LoadFirstFound, Unload);
 
+    /// <summary>The address of one of the library's exported functions, or 0 when it has none of that name.</summary>
+    internal static nint Export(string name) => NativeLibrary.TryGetExport(library.Value, name, out var address) ? address : 0;
+
     private static nint LoadFirstFound()
     {
         foreach (var name in candidates)
