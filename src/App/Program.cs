@@ -41,7 +41,11 @@ public static class Program
             return 0;
         }
         Texture2D.Decoder = new RaylibImageDecoder();
-        string dataRoot = DefaultDataRoot();
+        if (DefaultDataRoot() is not { } dataRoot)
+        {
+            Console.Error.WriteLine("QorPoker: there is no folder for the app's data: neither XDG_DATA_HOME nor HOME names a whole path. Set XDG_DATA_HOME to a folder that can be written.");
+            return 1;
+        }
         var engineOptions = new EngineOptions
         {
             DataRoot = dataRoot,
@@ -189,13 +193,17 @@ public static class Program
         return servers;
     }
 
-    private static string DefaultDataRoot()
+    /// <summary>
+    /// The app's data folder: QorPoker under XDG_DATA_HOME, else under the home folder's .local/share, whether or not
+    /// it exists yet; null when neither names a whole path, so that the data never lands under the working folder.
+    /// </summary>
+    internal static string? DefaultDataRoot()
     {
         var xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
-        var root = string.IsNullOrEmpty(xdg)
-            ? Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share")
-            : xdg;
-        return Path.Combine(root, "QorPoker");
+        if (!string.IsNullOrEmpty(xdg) && Path.IsPathFullyQualified(xdg))
+            return Path.Combine(xdg, "QorPoker");
+        var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile, Environment.SpecialFolderOption.DoNotVerify);
+        return Path.IsPathFullyQualified(home) ? Path.Combine(home, ".local", "share", "QorPoker") : null;
     }
 
     internal readonly record struct Options(bool Headless, int? Frames, string? Screenshot = null, bool Reference = false, bool UiSample = false, bool Debug = false,

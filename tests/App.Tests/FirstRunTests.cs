@@ -41,6 +41,29 @@ public sealed class FirstRunTests : IDisposable
     }
 
     [Fact]
+    public async Task AHomeFolderNotMadeYetGetsTheDataAndARelativeDataHomeIsPassedOver()
+    {
+        string home = Path.Combine(folder.FullName, "new-home");
+        string relative = "qorpoker-relative-data";
+        var (code, output) = await AppProcess.Run(new Dictionary<string, string?> { ["XDG_DATA_HOME"] = relative, ["HOME"] = home }, ["--headless", "--frames", "2"]);
+
+        Assert.True(code == 0, $"the app ended with {code}:\n{output}");
+        Assert.True(Directory.Exists(Path.Combine(home, ".local", "share", "QorPoker", "persistent")), output);
+        // Nothing of the data lands under the folder the app was started in.
+        Assert.False(Directory.Exists(Path.Combine(AppContext.BaseDirectory, relative)));
+        Assert.False(Directory.Exists(Path.Combine(AppContext.BaseDirectory, ".local")));
+    }
+
+    [Fact]
+    public async Task WithoutAWholePathForTheDataTheStartEndsWithOneLineSayingSo()
+    {
+        var (code, output) = await AppProcess.Run(new Dictionary<string, string?> { ["XDG_DATA_HOME"] = null, ["HOME"] = "not-a-whole-path" }, ["--headless", "--frames", "2"]);
+
+        AssertCleanFailure(code, output, "there is no folder for the app's data");
+        Assert.False(Directory.Exists(Path.Combine(AppContext.BaseDirectory, "not-a-whole-path")));
+    }
+
+    [Fact]
     public async Task ADataFolderUnderAPlainFileEndsWithOneLineNamingIt()
     {
         string file = Path.Combine(folder.FullName, "plain");
