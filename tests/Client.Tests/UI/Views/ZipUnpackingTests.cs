@@ -129,18 +129,7 @@ public sealed class ZipUnpackingTests : IDisposable
     {
         Fill(Target);
         string stopped = Path.Combine(root, "stopped");
-        var moves = 0;
-
-        // The folder as a process killed just before this move would leave it, staging folder included.
-        Assert.Throws<OperationCanceledException>(() => Unzip(sound, Target, (from, to) =>
-        {
-            if (++moves == stoppedAt)
-            {
-                Copy(Target, stopped);
-                throw new OperationCanceledException();
-            }
-            File.Move(from, to);
-        }));
+        StopBefore(stoppedAt, stopped);
         Assert.Contains(Directory.EnumerateDirectories(stopped), path => Path.GetFileName(path).StartsWith(ZipRoutines.StagingPrefix, StringComparison.Ordinal));
 
         (string, string)[] next = [("next.txt", "next")];
@@ -158,16 +147,7 @@ public sealed class ZipUnpackingTests : IDisposable
         Fill(Target);
         string data = Path.Combine(root, "data");
         string stopped = Path.Combine(data, "games", "stopped");
-        var moves = 0;
-        Assert.Throws<OperationCanceledException>(() => Unzip(sound, Target, (from, to) =>
-        {
-            if (++moves == stoppedAt)
-            {
-                Copy(Target, stopped);
-                throw new OperationCanceledException();
-            }
-            File.Move(from, to);
-        }));
+        StopBefore(stoppedAt, stopped);
         // Beside it, a folder whose unpacking still runs and one that never held any.
         string busy = Path.Combine(data, ZipRoutines.StagingPrefix + "busy");
         Directory.CreateDirectory(busy);
@@ -195,6 +175,22 @@ public sealed class ZipUnpackingTests : IDisposable
         Assert.True(Directory.Exists(other));
         Directory.Delete(other, recursive: true);
         Assert.Equal(NewTree(sound), Tree(Target));
+    }
+
+    // Leaves in the folder what a process killed just before that move of the sound archive into the target would
+    // leave, staging folder included.
+    private void StopBefore(int stoppedAt, string stopped)
+    {
+        var moves = 0;
+        Assert.Throws<OperationCanceledException>(() => Unzip(sound, Target, (from, to) =>
+        {
+            if (++moves == stoppedAt)
+            {
+                Copy(Target, stopped);
+                throw new OperationCanceledException();
+            }
+            File.Move(from, to);
+        }));
     }
 
     private static void Unzip(IEnumerable<(string Name, string Data)> entries, string target, Action<string, string> move)
