@@ -17,6 +17,7 @@ public class GameCamerasTests
             Assert.DoesNotContain("[error]", output);
             Assert.DoesNotContain("[exception]", output);
             Assert.Contains("Cameras: the scene is open.", output);
+            Assert.Contains("Cameras: 6 cubes cast their shadows on the table.", output);
             Assert.Contains("Cameras: switch 1 to the drop-ball board at 500.29,10.97,-20.97", output);
             Assert.Contains("Cameras: switch 2 to the colour table at 2.90,4.10,-19.20", output);
         }

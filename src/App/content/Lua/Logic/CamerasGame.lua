@@ -2,6 +2,7 @@
 -- which stand about 500 units apart in one scene, every few seconds.
 local LobbyGames = require "LobbyGames"
 local GameStrip = require "GameStrip"
+local ColorTable = require "ColorTable"
 
 local CamerasGame = {}
 
@@ -54,7 +55,10 @@ function CamerasGame.Open(lobbyPanel)
   camera = scene.transform:Find("Camera")
   controller = camera.gameObject:GetComponent("ThreeDCameraController")
   -- The view stays below the games' strip, so the board's top row shows; the aspect follows the smaller view.
-  camera.gameObject:GetComponent("Camera").rect = Rect.New(0, 0, 1, 1 - GameStrip.HeightShare)
+  local view = camera.gameObject:GetComponent("Camera")
+  view.rect = Rect.New(0, 0, 1, 1 - GameStrip.HeightShare)
+  -- The table's cubes cast their shadows as in the colour cube room, seen through the game camera.
+  AppLogger.Log(("Cameras: %d cubes cast their shadows on the table."):format(ColorTable.CastShadows(colorTable, view)))
   clock, atBoard, switches = 0, false, 0
   baseUpdate = Update
   Update = function(deltaTime, ...)

@@ -3,6 +3,7 @@
 local Events = require "Events"
 local LobbyGames = require "LobbyGames"
 local Rounds = require "Rounds"
+local ColorTable = require "ColorTable"
 
 local ColorCubeGame = {}
 
@@ -16,16 +17,8 @@ ColorCubeGame.HitEvent = "OnWexCollisionEnter"
 -- Rounds played after opening; recordings asked for beyond them stay ready for the next.
 ColorCubeGame.RoundsToPlay = 1
 ColorCubeGame.SpareRecordings = 1
--- The cubes in result order: bottom row left, mid, right, then the top row.
-ColorCubeGame.Cubes = {
-  "PlusCubes/PlusBottomLeft", "PlusCubes/PlusBottomMid", "PlusCubes/PlusBottomRight",
-  "PlusCubes/PlusTopLeft", "PlusCubes/PlusTopMid", "PlusCubes/PlusTopRight",
-}
-
--- The shadow projector's caster layer, and the layer of the cubes' faces (the projector's template ignores it).
-ColorCubeGame.ShadowLayer = 8
-ColorCubeGame.FaceLayer = 11
-ColorCubeGame.CasterName = "ShadowCaster"
+-- The cubes in result order.
+ColorCubeGame.Cubes = ColorTable.Cubes
 
 local room, scene, camera
 local recordings = {}
@@ -49,24 +42,6 @@ local function report()
     AppLogger.Log(("Colour cube: cube %d colour %s face %d body %s model %s screen %.1f,%.1f"):format(
       i, tostring(roundColors[i]), component:GetTopFaceNumber(), quat(cube.localRotation), quat(model.localRotation), screen.x, screen.y))
   end
-end
-
--- Each cube casts its shadow on the table: a copy of its core on the shadow projector's caster layer, which only
--- the projector's camera draws. The cubes' own faces move to a layer of their own that the room's camera draws
--- and the projector leaves alone, so that the shadow darkens the table and not the colours on top.
-local function castShadows()
-  for _, path in ipairs(ColorCubeGame.Cubes) do
-    local model = room.transform:Find(path .. "/Model")
-    local core = model and model:Find("Core")
-    if core ~= nil then
-      TarnTools.SetLayer(model.gameObject, ColorCubeGame.FaceLayer)
-      local caster = UITools.CloneSceneObject(core.gameObject, model.gameObject, ColorCubeGame.CasterName)
-      caster.transform.localPosition = core.localPosition
-      caster.transform.localScale = core.localScale
-      TarnTools.SetLayer(caster, ColorCubeGame.ShadowLayer)
-    end
-  end
-  camera.cullingMask = bit.bor(camera.cullingMask, bit.lshift(1, ColorCubeGame.FaceLayer))
 end
 
 local function tryRound()
@@ -109,7 +84,7 @@ function ColorCubeGame.Open(lobbyPanel)
   camera = room.transform:Find("RoomOnly/Camera").gameObject:GetComponent("Camera")
   scene:InitScene(ColorCubeGame.CubeCount)
   scene:SetIsGameRoom(true, ColorCubeGame.CubeCount)
-  castShadows()
+  ColorTable.CastShadows(room, camera)
   recordings, playing, roundsPlayed, hits = {}, false, 0, 0
   Events.On(ColorCubeGame.DataEvent, function(recording)
     recordings[#recordings + 1] = recording
