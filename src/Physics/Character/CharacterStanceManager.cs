@@ -23,9 +23,6 @@ public class CharacterStanceManager
     private static readonly Fix64 noHitNudge = 0.001m;
     private const int MaximumTests = 5;
 
-    /// <summary>32 slots: the contact lists of one query rarely hold more.</summary>
-    private const int ContactListPoolIndex = 5;
-
     private readonly CylinderEntity body;
     private readonly ConvexCollidable<CylinderShape> standingQueryObject;
     private readonly ConvexCollidable<CylinderShape> crouchingQueryObject;
@@ -251,23 +248,11 @@ public class CharacterStanceManager
         return state;
     }
 
-    private void TakeContactLists()
-    {
-        ArrayBufferPool<CharacterContact> pool = StaticArrayPools<CharacterContact>.ThreadPool;
-        tractionContacts = new QuickList<CharacterContact>(pool, ContactListPoolIndex);
-        supportContacts = new QuickList<CharacterContact>(pool, ContactListPoolIndex);
-        sideContacts = new QuickList<CharacterContact>(pool, ContactListPoolIndex);
-        headContacts = new QuickList<CharacterContact>(pool, ContactListPoolIndex);
-    }
+    private void TakeContactLists() =>
+        CharacterContactLists.Take(out tractionContacts, out supportContacts, out sideContacts, out headContacts);
 
-    private void ReturnContactLists()
-    {
-        headContacts.Dispose();
-        sideContacts.Dispose();
-        supportContacts.Dispose();
-        tractionContacts.Dispose();
-        tractionContacts = supportContacts = sideContacts = headContacts = default;
-    }
+    private void ReturnContactLists() =>
+        CharacterContactLists.Return(ref tractionContacts, ref supportContacts, ref sideContacts, ref headContacts);
 
     private bool IsSideOrHeadObstructed()
     {

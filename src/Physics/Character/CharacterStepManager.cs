@@ -15,8 +15,6 @@ public class CharacterStepManager
     /// <summary>The most contact queries of one search: a first test and at most five more.</summary>
     private const int MaximumTests = 6;
 
-    /// <summary>32 slots: the contact lists of one query rarely hold more.</summary>
-    private const int ContactListPoolIndex = 5;
     private static readonly Fix64 boundTolerance = GeometryToolbox.CoarseEpsilon;
     private static readonly Fix64 noHitNudge = 0.001m;
     private static readonly Fix64 edgeNudge = 0.001m;
@@ -240,23 +238,11 @@ public class CharacterStepManager
         return false;
     }
 
-    private void TakeContactLists()
-    {
-        ArrayBufferPool<CharacterContact> pool = StaticArrayPools<CharacterContact>.ThreadPool;
-        tractionContacts = new QuickList<CharacterContact>(pool, ContactListPoolIndex);
-        supportContacts = new QuickList<CharacterContact>(pool, ContactListPoolIndex);
-        sideContacts = new QuickList<CharacterContact>(pool, ContactListPoolIndex);
-        headContacts = new QuickList<CharacterContact>(pool, ContactListPoolIndex);
-    }
+    private void TakeContactLists() =>
+        CharacterContactLists.Take(out tractionContacts, out supportContacts, out sideContacts, out headContacts);
 
-    private void ReturnContactLists()
-    {
-        headContacts.Dispose();
-        sideContacts.Dispose();
-        supportContacts.Dispose();
-        tractionContacts.Dispose();
-        tractionContacts = supportContacts = sideContacts = headContacts = default;
-    }
+    private void ReturnContactLists() =>
+        CharacterContactLists.Return(ref tractionContacts, ref supportContacts, ref sideContacts, ref headContacts);
 
     private void FindUpStepCandidates()
     {
