@@ -1,10 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using BenchmarkDotNet.Attributes;
-using BenchmarkDotNet.Columns;
 using BenchmarkDotNet.Configs;
-using BenchmarkDotNet.Reports;
-using BenchmarkDotNet.Running;
 using Scripting;
 using Scripting.Binding;
 using Scripting.Native;
@@ -136,37 +133,12 @@ public class ScriptCallFloorBenchmarks
         public FloorColumns()
         {
             AddColumn(
-                new ShapeColumn("Bound ns (alternating)", f => f.BoundNs.ToString("F1", CultureInfo.InvariantCulture)),
-                new ShapeColumn("Floor ns (alternating)", f => f.RawNs.ToString("F1", CultureInfo.InvariantCulture)),
-                new ShapeColumn("Ratio to floor", f => f.Ratio.ToString("F2", CultureInfo.InvariantCulture)));
+                ShapeColumn("Bound ns (alternating)", f => f.BoundNs.ToString("F1", CultureInfo.InvariantCulture)),
+                ShapeColumn("Floor ns (alternating)", f => f.RawNs.ToString("F1", CultureInfo.InvariantCulture)),
+                ShapeColumn("Ratio to floor", f => f.Ratio.ToString("F2", CultureInfo.InvariantCulture)));
         }
     }
 
-    /// <summary>A figure of the alternating measurement for the row's shape.</summary>
-    private sealed class ShapeColumn(string name, Func<Figures, string> value) : IColumn
-    {
-        public string Id => nameof(ShapeColumn) + name;
-
-        public string ColumnName => name;
-
-        public bool AlwaysShow => true;
-
-        public ColumnCategory Category => ColumnCategory.Custom;
-
-        public int PriorityInCategory => 0;
-
-        public bool IsNumeric => true;
-
-        public UnitType UnitType => UnitType.Dimensionless;
-
-        public string Legend => name + ", bound and raw loops run in turn in this process";
-
-        public string GetValue(Summary summary, BenchmarkCase benchmarkCase) => value(FiguresOf((string)benchmarkCase.Parameters["Shape"]));
-
-        public string GetValue(Summary summary, BenchmarkCase benchmarkCase, SummaryStyle style) => GetValue(summary, benchmarkCase);
-
-        public bool IsAvailable(Summary summary) => true;
-
-        public bool IsDefault(Summary summary, BenchmarkCase benchmarkCase) => false;
-    }
+    private static BenchFigureColumn ShapeColumn(string name, Func<Figures, string> format) =>
+        new(name, name + ", bound and raw loops run in turn in this process", c => format(FiguresOf((string)c.Parameters["Shape"])));
 }

@@ -1,10 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using BenchmarkDotNet.Attributes;
-using BenchmarkDotNet.Columns;
 using BenchmarkDotNet.Configs;
-using BenchmarkDotNet.Reports;
-using BenchmarkDotNet.Running;
 using Client.Games.Physics;
 using Client.UI.Core;
 using Engine;
@@ -213,41 +210,16 @@ public class BilliardBreakBenchmarks
         public Columns()
         {
             AddColumn(
-                new FigureColumn("Mean µs/step", f => f.MeanMicroseconds.ToString("F1", CultureInfo.InvariantCulture)),
-                new FigureColumn("P99 µs/step", f => f.P99Microseconds.ToString("F1", CultureInfo.InvariantCulture)),
-                new FigureColumn("Drop board µs/step", f => f.DropMeanMicroseconds.ToString("F1", CultureInfo.InvariantCulture)),
-                new FigureColumn("Ratio", f => f.Ratio.ToString("F3", CultureInfo.InvariantCulture)),
-                new FigureColumn("Steps to finish", f => f.StepsToFinish),
-                new FigureColumn("Bytes/step", f => f.BytesPerStep.ToString("F1", CultureInfo.InvariantCulture)),
-                new FigureColumn("Bytes/quiet step", f => f.QuietBytesPerStep.ToString("F1", CultureInfo.InvariantCulture)));
+                FigureColumn("Mean µs/step", f => f.MeanMicroseconds.ToString("F1", CultureInfo.InvariantCulture)),
+                FigureColumn("P99 µs/step", f => f.P99Microseconds.ToString("F1", CultureInfo.InvariantCulture)),
+                FigureColumn("Drop board µs/step", f => f.DropMeanMicroseconds.ToString("F1", CultureInfo.InvariantCulture)),
+                FigureColumn("Ratio", f => f.Ratio.ToString("F3", CultureInfo.InvariantCulture)),
+                FigureColumn("Steps to finish", f => f.StepsToFinish),
+                FigureColumn("Bytes/step", f => f.BytesPerStep.ToString("F1", CultureInfo.InvariantCulture)),
+                FigureColumn("Bytes/quiet step", f => f.QuietBytesPerStep.ToString("F1", CultureInfo.InvariantCulture)));
         }
     }
 
-    /// <summary>A column of a figure measured in this process.</summary>
-    private sealed class FigureColumn(string name, Func<Figures, string> format) : IColumn
-    {
-        public string Id => nameof(BilliardBreakBenchmarks) + name;
-
-        public string ColumnName => name;
-
-        public bool AlwaysShow => true;
-
-        public ColumnCategory Category => ColumnCategory.Custom;
-
-        public int PriorityInCategory => 0;
-
-        public bool IsNumeric => true;
-
-        public UnitType UnitType => UnitType.Dimensionless;
-
-        public string Legend => name + " of the measured breaks";
-
-        public string GetValue(Summary summary, BenchmarkCase benchmarkCase) => GetValue(summary, benchmarkCase, SummaryStyle.Default);
-
-        public string GetValue(Summary summary, BenchmarkCase benchmarkCase, SummaryStyle style) => format(FiguresOf());
-
-        public bool IsAvailable(Summary summary) => true;
-
-        public bool IsDefault(Summary summary, BenchmarkCase benchmarkCase) => false;
-    }
+    private static BenchFigureColumn FigureColumn(string name, Func<Figures, string> format) =>
+        new(name, name + " of the measured breaks", c => format(FiguresOf()));
 }

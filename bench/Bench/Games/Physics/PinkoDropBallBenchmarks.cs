@@ -1,10 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using BenchmarkDotNet.Attributes;
-using BenchmarkDotNet.Columns;
 using BenchmarkDotNet.Configs;
-using BenchmarkDotNet.Reports;
-using BenchmarkDotNet.Running;
 using Client.Games.Physics;
 using Client.Tests.Games.Physics;
 using Client.UI.Core;
@@ -256,33 +253,4 @@ public class DropBallBatchBenchmarks
                 new BenchFigureColumn("World steps", () => FiguresOf().Steps.ToString(CultureInfo.InvariantCulture)));
         }
     }
-}
-
-
-/// <summary>A column of a figure measured once for the whole run.</summary>
-internal sealed class BenchFigureColumn(string name, Func<string> value) : IColumn
-{
-    public string Id => nameof(BenchFigureColumn) + name;
-
-    public string ColumnName => name;
-
-    public bool AlwaysShow => true;
-
-    public ColumnCategory Category => ColumnCategory.Custom;
-
-    public int PriorityInCategory => 0;
-
-    public bool IsNumeric => true;
-
-    public UnitType UnitType => UnitType.Dimensionless;
-
-    public string Legend => name + ", measured step by step in this process";
-
-    public string GetValue(Summary summary, BenchmarkCase benchmarkCase) => value();
-
-    public string GetValue(Summary summary, BenchmarkCase benchmarkCase, SummaryStyle style) => value();
-
-    public bool IsAvailable(Summary summary) => true;
-
-    public bool IsDefault(Summary summary, BenchmarkCase benchmarkCase) => false;
 }

@@ -1,10 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using BenchmarkDotNet.Attributes;
-using BenchmarkDotNet.Columns;
 using BenchmarkDotNet.Configs;
-using BenchmarkDotNet.Reports;
-using BenchmarkDotNet.Running;
 using Client.Games.Physics;
 using Client.Tests.Games.Physics;
 using Client.UI.Core;
@@ -122,39 +119,13 @@ public class PlinkoBoardBenchmarks
         public Columns()
         {
             AddColumn(
-                new FigureColumn("Step mean µs", f => f.MeanMicroseconds.ToString("F1", CultureInfo.InvariantCulture)),
-                new FigureColumn("P99 µs/step", f => f.P99Microseconds.ToString("F1", CultureInfo.InvariantCulture)),
-                new FigureColumn("Bytes/step", f => f.BytesPerStep.ToString("F1", CultureInfo.InvariantCulture)),
-                new FigureColumn("Trace", f => f.Trace));
+                FigureColumn("Step mean µs", f => f.MeanMicroseconds.ToString("F1", CultureInfo.InvariantCulture)),
+                FigureColumn("P99 µs/step", f => f.P99Microseconds.ToString("F1", CultureInfo.InvariantCulture)),
+                FigureColumn("Bytes/step", f => f.BytesPerStep.ToString("F1", CultureInfo.InvariantCulture)),
+                FigureColumn("Trace", f => f.Trace));
         }
     }
 
-    /// <summary>A column of a figure the set-up measured for the case's ball count.</summary>
-    private sealed class FigureColumn(string name, Func<Figures, string> format) : IColumn
-    {
-        public string Id => nameof(PlinkoBoardBenchmarks) + name;
-
-        public string ColumnName => name;
-
-        public bool AlwaysShow => true;
-
-        public ColumnCategory Category => ColumnCategory.Custom;
-
-        public int PriorityInCategory => 0;
-
-        public bool IsNumeric => name != "Trace";
-
-        public UnitType UnitType => UnitType.Dimensionless;
-
-        public string Legend => name + " of the world steps of one run, timed one by one";
-
-        public string GetValue(Summary summary, BenchmarkCase benchmarkCase) => GetValue(summary, benchmarkCase, SummaryStyle.Default);
-
-        public string GetValue(Summary summary, BenchmarkCase benchmarkCase, SummaryStyle style) =>
-            format(FiguresOf((int)benchmarkCase.Parameters["Balls"]));
-
-        public bool IsAvailable(Summary summary) => true;
-
-        public bool IsDefault(Summary summary, BenchmarkCase benchmarkCase) => false;
-    }
+    private static BenchFigureColumn FigureColumn(string name, Func<Figures, string> format) =>
+        new(name, name + " of the world steps of one run, timed one by one", c => format(FiguresOf((int)c.Parameters["Balls"])));
 }

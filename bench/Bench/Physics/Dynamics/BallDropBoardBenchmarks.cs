@@ -1,10 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using BenchmarkDotNet.Attributes;
-using BenchmarkDotNet.Columns;
 using BenchmarkDotNet.Configs;
-using BenchmarkDotNet.Reports;
-using BenchmarkDotNet.Running;
 using Physics.Tests.Dynamics;
 using Qor_EnginePhysics;
 
@@ -115,42 +112,13 @@ public class BallDropBoardBenchmarks
         public Columns()
         {
             AddColumn(
-                new FigureColumn("P99 µs/step", f => f.P99Microseconds.ToString("F1", CultureInfo.InvariantCulture)),
-                new FigureColumn("Bytes/step", f => f.BytesPerStep.ToString("F1", CultureInfo.InvariantCulture)),
-                new FigureColumn("Constraints/step", f => f.ContactConstraintsPerStep.ToString("F1", CultureInfo.InvariantCulture)),
-                new FigureColumn("Iterations/step", f => f.IterationsPerStep.ToString("F1", CultureInfo.InvariantCulture)));
+                FigureColumn("P99 µs/step", f => f.P99Microseconds.ToString("F1", CultureInfo.InvariantCulture)),
+                FigureColumn("Bytes/step", f => f.BytesPerStep.ToString("F1", CultureInfo.InvariantCulture)),
+                FigureColumn("Constraints/step", f => f.ContactConstraintsPerStep.ToString("F1", CultureInfo.InvariantCulture)),
+                FigureColumn("Iterations/step", f => f.IterationsPerStep.ToString("F1", CultureInfo.InvariantCulture)));
         }
     }
 
-    /// <summary>A column of a figure the set-up measured for the case's variant.</summary>
-    private sealed class FigureColumn(string name, Func<Figures, string> format) : IColumn
-    {
-        public string Id => nameof(BallDropBoardBenchmarks) + name;
-
-        public string ColumnName => name;
-
-        public bool AlwaysShow => true;
-
-        public ColumnCategory Category => ColumnCategory.Custom;
-
-        public int PriorityInCategory => 0;
-
-        public bool IsNumeric => true;
-
-        public UnitType UnitType => UnitType.Dimensionless;
-
-        public string Legend => name + " of the 600 measured steps";
-
-        public string GetValue(Summary summary, BenchmarkCase benchmarkCase) => GetValue(summary, benchmarkCase, SummaryStyle.Default);
-
-        public string GetValue(Summary summary, BenchmarkCase benchmarkCase, SummaryStyle style)
-        {
-            bool collide = (bool)benchmarkCase.Parameters["BallsCollide"];
-            return format(FiguresOf(collide));
-        }
-
-        public bool IsAvailable(Summary summary) => true;
-
-        public bool IsDefault(Summary summary, BenchmarkCase benchmarkCase) => false;
-    }
+    private static BenchFigureColumn FigureColumn(string name, Func<Figures, string> format) =>
+        new(name, name + " of the 600 measured steps", c => format(FiguresOf((bool)c.Parameters["BallsCollide"])));
 }
