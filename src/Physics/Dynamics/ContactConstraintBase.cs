@@ -13,7 +13,7 @@ namespace Qor_EnginePhysics;
 public abstract class ContactConstraintBase : SolverUpdateableGroup
 {
     /// <summary>The most contacts a pair hands its constraint at once.</summary>
-    protected const int ContactCapacity = 4;
+    internal const int ContactCapacity = 4;
 
     private readonly PackedList<PenetrationConstraint> penetrationConstraints = new(ContactCapacity);
     private readonly Stack<PenetrationConstraint> penetrationPool = new(ContactCapacity);

@@ -153,6 +153,9 @@ public sealed class NonConvexContactConstraint : ContactConstraintBase
         }
     }
 
+    /// <summary>Whether an update took the constraint's counters, as the packed passes expect.</summary>
+    internal bool CanCopy => countersTaken;
+
     /// <summary>
     /// Copies the constraint and its children in use, penetration rows first, for the solver's packed passes;
     /// false when the counters were not taken by an update or a friction row's penetration constraint is not
@@ -160,7 +163,7 @@ public sealed class NonConvexContactConstraint : ContactConstraintBase
     /// </summary>
     internal bool CopyTo(PackedContactRows packed)
     {
-        if (!countersTaken)
+        if (!CanCopy)
             return false;
         ref PackedItem item = ref packed.AddItem(this);
         int first = item.FirstRow;

@@ -73,7 +73,7 @@ internal struct PackedItem
 internal sealed class PackedContactRows
 {
     /// <summary>The most rows a pair's constraint has: a penetration and a friction row per contact.</summary>
-    private const int RowsPerItem = 8;
+    private const int RowsPerItem = 2 * ContactConstraintBase.ContactCapacity;
 
     private PackedItem[] items = [];
     private NonConvexContactConstraint[] itemSources = [];
@@ -91,17 +91,34 @@ internal sealed class PackedContactRows
     /// </summary>
     public bool TryCopy(SolverUpdateable[] list, int count)
     {
-        Reserve(count);
+        // A scene with one running item of another kind (a joint, a motor, a character's motion) copies nothing.
         for (int i = 0; i < count; i++)
         {
             SolverUpdateable item = list[i];
-            if (!item.RunsInSolver)
-                continue;
-            if (item is not NonConvexContactConstraint contacts || !contacts.CopyTo(this))
-            {
-                Release();
+            if (item.RunsInSolver && item is not NonConvexContactConstraint { CanCopy: true })
                 return false;
-            }
+        }
+        Reserve(count);
+        bool copied = false;
+        try
+        {
+            copied = CopyAll(list, count);
+        }
+        finally
+        {
+            // No body keeps a slot of a copy that did not finish.
+            if (!copied)
+                Release();
+        }
+        return copied;
+    }
+
+    private bool CopyAll(SolverUpdateable[] list, int count)
+    {
+        for (int i = 0; i < count; i++)
+        {
+            if (list[i] is NonConvexContactConstraint { RunsInSolver: true } contacts && !contacts.CopyTo(this))
+                return false;
         }
         return true;
     }
