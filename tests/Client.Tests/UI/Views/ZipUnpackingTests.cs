@@ -77,6 +77,8 @@ public sealed class ZipUnpackingTests : IDisposable
         { "a file where the folder holds a folder", [("a.txt", "new a"), ("dir", "file")], typeof(IOException), "\"dir\" is a file, but" },
         { "a folder where the folder holds a file", [("a.txt", "new a"), ("keep.txt/inner.txt", "x")], typeof(IOException), "needs a folder \"keep.txt\"" },
         { "a name kept for unpacking", [("a.txt", "new a"), (ZipRoutines.StagingPrefix + "x/f.txt", "x")], typeof(InvalidDataException), "name kept for unpacking" },
+        { "a name kept for unpacking, deeper down", [("a.txt", "new a"), ("sub/" + ZipRoutines.StagingPrefix + "x/journal", "x")], typeof(InvalidDataException), "name kept for unpacking" },
+        { "a line break in a name", [("a.txt", "new a"), ("b\nc.txt", "x")], typeof(InvalidDataException), "has a line break in its name" },
     };
 
     [Theory]

@@ -184,8 +184,12 @@ public static class ZipRoutines
             string? target = entry.FullName.Contains('\0') ? null : ContainedPath.Resolve(root, entry.FullName);
             if (target is null)
                 throw new IOException($"The archive's entry \"{entry.FullName}\" leads out of {directory}.");
+            // The unpacking's journal holds a name a line.
+            if (entry.FullName.AsSpan().IndexOfAny('\r', '\n') >= 0)
+                throw new InvalidDataException($"The archive's entry \"{entry.FullName}\" has a line break in its name.");
             string relative = Path.GetRelativePath(root, target);
-            if (relative.Split(Path.DirectorySeparatorChar)[0].StartsWith(StagingPrefix, StringComparison.OrdinalIgnoreCase))
+            // At any depth: a folder of that name anywhere in the data folder is undone and removed at the next start.
+            if (relative.Split(Path.DirectorySeparatorChar).Any(part => part.StartsWith(StagingPrefix, StringComparison.OrdinalIgnoreCase)))
                 throw new InvalidDataException($"The archive's entry \"{entry.FullName}\" uses a name kept for unpacking ({StagingPrefix}…).");
             if (entry.Length > MaxEntryBytes)
                 throw new InvalidDataException($"The archive's entry \"{entry.FullName}\" declares {entry.Length} bytes, more than the {MaxEntryBytes} unpacked.");
