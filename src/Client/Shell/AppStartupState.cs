@@ -29,20 +29,22 @@ public sealed class AppStartupState(QorPokerClient owner) : BootState(owner, App
     private bool configRead;
 
     // An archive unpacked into the data folder by a process that was stopped midway is put back as it was before
-    // anything reads the folder.
-    private static void UndoStoppedUnpackings()
+    // anything reads the folder. The walk runs on a worker, so the splash goes on drawing over a large folder.
+    private static IEnumerator UndoStoppedUnpackings()
     {
-        try
-        {
-            int undone = ZipRoutines.UndoLeftoversBelow(Application.PersistentDataPath,
-                (directory, e) => AppLogger.Warning($"An unpacking into {directory} stopped midway and could not be undone: {e.Message}"));
-            if (undone > 0)
-                AppLogger.Log($"Undid the unpacking stopped midway in {undone} folder(s) of the data folder.");
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            AppLogger.Warning("The data folder could not be searched for stopped unpackings: " + e.Message);
-        }
+        string data = Application.PersistentDataPath;
+        var failed = new System.Collections.Concurrent.ConcurrentQueue<string>();
+        int undone = 0;
+        var walk = Task.Run(() => undone = ZipRoutines.UndoLeftoversBelow(data,
+            (directory, e) => failed.Enqueue($"An unpacking into {directory} stopped midway and could not be undone: {e.Message}")));
+        while (!walk.IsCompleted)
+            yield return null;
+        foreach (string line in failed)
+            AppLogger.Warning(line);
+        if (walk.IsFaulted)
+            AppLogger.Warning("The data folder could not be searched for stopped unpackings: " + walk.Exception!.GetBaseException().Message);
+        else if (undone > 0)
+            AppLogger.Log($"Undid the unpacking stopped midway in {undone} folder(s) of the data folder.");
     }
 
     public override void Enter(StateBase? previous)
@@ -66,7 +68,7 @@ public sealed class AppStartupState(QorPokerClient owner) : BootState(owner, App
 
     private IEnumerator StartupRoutine()
     {
-        UndoStoppedUnpackings();
+        yield return RoutineHost.StartRoutine(UndoStoppedUnpackings());
         yield return RoutineHost.StartRoutine(ReadStartupConfig());
 
         int installed = PrefsStore.GetInt(AppConstants.InstalledDataVersionKey, -1);
