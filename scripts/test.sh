@@ -26,6 +26,8 @@ rc=0
 projects=()
 for dir in tests/*.Tests/; do projects+=("$(basename "$dir")"); done
 declare -A pid
+# Stopped from outside (a time-out, a cancel): the runs end too, and what they printed so far is shown.
+trap 'for p in "${pid[@]}"; do pkill -TERM -P "$p"; kill "$p"; done 2>/dev/null; for f in "$logs"/*.log; do [ -e "${f%.log}.rc" ] || cat "$f"; done; exit 143' TERM INT
 for project in "${projects[@]}"; do
   run "$project" Release "$@" &
   pid[$project]=$!
