@@ -39,14 +39,20 @@ public class ScriptCallFloorBenchmarks
 
     public static IEnumerable<string> Shapes => shapes.Select(s => s.Shape);
 
+    private int shapeIndex;
+
     [GlobalSetup]
-    public void Setup() => loops = new Loops(Loop / 100);
+    public void Setup()
+    {
+        loops = new Loops(Loop / 100);
+        shapeIndex = Array.FindIndex(shapes, s => s.Shape == Shape);
+    }
 
     [GlobalCleanup]
     public void Cleanup() => loops.Dispose();
 
     [Benchmark(OperationsPerInvoke = Loop / 100)]
-    public bool Bound() => loops.Bound[Array.FindIndex(shapes, s => s.Shape == Shape)].Call(ScriptErrorMode.Raise);
+    public bool Bound() => loops.Bound[shapeIndex].Call(ScriptErrorMode.Raise);
 
     private static Figures FiguresOf(string shape)
     {

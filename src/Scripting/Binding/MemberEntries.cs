@@ -13,7 +13,7 @@ namespace Scripting.Binding;
 /// </summary>
 internal static unsafe class MemberEntries
 {
-    private const int Capacity = 1 << 20;
+    internal const int Capacity = 1 << 20;
 
     private static readonly Lock gate = new();
     private static readonly byte* block = (byte*)NativeMemory.Alloc(Capacity);

@@ -145,7 +145,7 @@ internal static partial class CodeRoom
             earlier.Add(room.Fault() + " (" + (room with { Earlier = [] }) + ")");
             if (room.Fault() is null || attempt == LoadAttempts) return handle;
             // Placed badly: unload and place again, unless the library stays mapped where it is.
-            if (!unload(handle)) return load();
+            if (!unload(handle)) return handle;
             if (MapsOrEmpty().Any(l => Range(l) is { } r && r.Start <= room.Text && room.Text < r.End && PathOf(l) == room.LibraryFile)) return load();
         }
     }

@@ -38,7 +38,7 @@ internal static unsafe partial class RaisingEntry
     internal static readonly delegate* unmanaged<nint, int> Address = Make();
 
     private static readonly Lock gate = new();
-    private static nint[] pages = [];
+    private static readonly List<nint> pages = [];
     private static bool pagesFailed;
 
     private static bool Supported() => OperatingSystem.IsLinux() && RuntimeInformation.ProcessArchitecture == Architecture.X64;
@@ -55,18 +55,19 @@ internal static unsafe partial class RaisingEntry
     /// </summary>
     internal static delegate* unmanaged<nint, int> EntryFor(int index, bool raising)
     {
-        if (Address == null) return null;
+        // Function numbers stay below the member block's capacity, far below the raising bit.
+        if (Address == null || (uint)index >= Binding.MemberEntries.Capacity) return null;
         int page = index / FunctionsPerPage;
         lock (gate)
         {
-            while (pages.Length <= page && !pagesFailed)
+            while (pages.Count <= page && !pagesFailed)
             {
                 delegate* unmanaged<nint, int, int> managed = &Binding.LuaEntryPoints.DispatchAt;
-                nint made = MakePage(pages.Length * FunctionsPerPage, (nint)managed, withEntries: true);
+                nint made = MakePage(pages.Count * FunctionsPerPage, (nint)managed, withEntries: true);
                 if (made == 0) pagesFailed = true;
-                else pages = [.. pages, made];
+                else pages.Add(made);
             }
-            if (pages.Length <= page) return null;
+            if (pages.Count <= page) return null;
             int entry = index % FunctionsPerPage * 2 + (raising ? 1 : 0);
             return (delegate* unmanaged<nint, int>)(pages[page] + EntriesStart + entry * EntrySize);
         }
