@@ -59,7 +59,6 @@ local function open()
     return nil
   end
   root = TarnTools.CreateUiRoot(false, GameStrip.Layer)
-  matchMainRoot(root)
   panel.transform:SetParent(root.transform, false)
   TarnTools.SetLayer(panel, GameStrip.Layer)
   panel:GetComponent("UIPanel").depth = root.depth + 1
@@ -94,9 +93,9 @@ function GameStrip.Show(entry, back)
     local part = UITools.GetSceneObject(path, panel)
     if part ~= nil then part:SetActive(not tool) end
   end
-  local back = panel.transform:Find(GameStrip.BackPath)
+  local backButton = panel.transform:Find(GameStrip.BackPath)
   local place = tool and GameStrip.ToolBackPlace or GameStrip.BackPlace
-  if back ~= nil then back.localPosition = Vector3.New(place.x, place.y, 0) end
+  if backButton ~= nil then backButton.localPosition = Vector3.New(place.x, place.y, 0) end
   if tool then
     GameStrip.Shown = ""
   else
