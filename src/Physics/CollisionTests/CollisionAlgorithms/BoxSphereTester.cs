@@ -18,12 +18,22 @@ public static class BoxSphereTester
         Fix64 halfLength = box.HalfLength;
         Fix64 radius = sphere.Radius;
 
-        RigidTransform.TransformByInverse(spherePosition, boxTransform, out Vector3 local);
+        // An unturned box (the identity orientation) rotates by exact ones and zeros, which change no bit: its
+        // turns are left out.
+        bool unturned = IsIdentity(boxTransform.Orientation);
+        Vector3 local;
+        if (unturned)
+            Vector3.Subtract(spherePosition, boxTransform.Position, out local);
+        else
+            RigidTransform.TransformByInverse(spherePosition, boxTransform, out local);
         var closest = new Vector3(
             ScalarMath.Clamp(local.X, -halfWidth, halfWidth),
             ScalarMath.Clamp(local.Y, -halfHeight, halfHeight),
             ScalarMath.Clamp(local.Z, -halfLength, halfLength));
-        RigidTransform.Transform(closest, boxTransform, out contact.Position);
+        if (unturned)
+            Vector3.Add(closest, boxTransform.Position, out contact.Position);
+        else
+            RigidTransform.Transform(closest, boxTransform, out contact.Position);
 
         Vector3.Subtract(spherePosition, contact.Position, out Vector3 offset);
         Fix64 distanceSquared = offset.LengthSquared();
@@ -61,7 +71,13 @@ public static class BoxSphereTester
             toFace = toFaceZ;
         }
         contact.PenetrationDepth = toFace + radius;
-        Quaternion.Transform(localNormal, boxTransform.Orientation, out contact.Normal);
+        if (unturned)
+            contact.Normal = localNormal;
+        else
+            Quaternion.Transform(localNormal, boxTransform.Orientation, out contact.Normal);
         return true;
     }
+
+    private static bool IsIdentity(in Quaternion q) =>
+        q.X == Fix64.Zero && q.Y == Fix64.Zero && q.Z == Fix64.Zero && q.W == Fix64.One;
 }
