@@ -91,8 +91,17 @@ public abstract class EntityCollidable : MobileCollidable
     /// <summary>Places the shape for a body at <paramref name="position"/> with <paramref name="orientation"/>.</summary>
     public virtual void UpdateWorldTransform(in Vector3 position, in Quaternion orientation)
     {
-        Quaternion.Transform(LocalPosition, orientation, out Vector3 offset);
-        Vector3.Add(offset, position, out worldTransform.Position);
+        Vector3 local = LocalPosition;
+        // A shape centred on its body turns into an exact zero offset, and adding it changes no bit.
+        if (local.X == Fix64.Zero && local.Y == Fix64.Zero && local.Z == Fix64.Zero)
+        {
+            worldTransform.Position = position;
+        }
+        else
+        {
+            Quaternion.Transform(local, orientation, out Vector3 offset);
+            Vector3.Add(offset, position, out worldTransform.Position);
+        }
         worldTransform.Orientation = orientation;
     }
 
