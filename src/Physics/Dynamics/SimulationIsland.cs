@@ -33,9 +33,16 @@ public class SimulationIsland
     public int SleepCandidateCount => sleepCandidateCount;
 
     /// <summary>The island found by following the merge links to the end.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     public SimulationIsland GetRoot()
     {
-        SimulationIsland island = this;
+        SimulationIsland parent = Parent;
+        return ReferenceEquals(parent, this) ? this : FindRoot(parent);
+    }
+
+    /// <summary>Follows the merge links from a merged island's parent to the root.</summary>
+    private static SimulationIsland FindRoot(SimulationIsland island)
+    {
         while (island.Parent != island)
             island = island.Parent;
         return island;

@@ -83,7 +83,11 @@ public class SimulationIslandMember
     /// <summary>The root of the member's island, or null.</summary>
     public SimulationIsland? GetSimulationIsland() => Island?.GetRoot();
 
-    public bool IsActive => Island is { } island ? island.GetRoot().IsActive : SlowTime <= Fix64.Zero;
+    public bool IsActive
+    {
+        [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+        get => Island is { } island ? island.GetRoot().IsActive : SlowTime <= Fix64.Zero;
+    }
 
     /// <summary>Whether the member lies in an island that is awake.</summary>
     public bool IsInActiveIsland => GetSimulationIsland() is { IsActive: true };
