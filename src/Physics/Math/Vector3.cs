@@ -71,6 +71,7 @@ public struct Vector3 : IEquatable<Vector3>
         return result;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static void Min(in Vector3 a, in Vector3 b, out Vector3 result) =>
         result = new(a.X < b.X ? a.X : b.X, a.Y < b.Y ? a.Y : b.Y, a.Z < b.Z ? a.Z : b.Z);
 
@@ -80,6 +81,7 @@ public struct Vector3 : IEquatable<Vector3>
         return result;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static void Max(in Vector3 a, in Vector3 b, out Vector3 result) =>
         result = new(a.X > b.X ? a.X : b.X, a.Y > b.Y ? a.Y : b.Y, a.Z > b.Z ? a.Z : b.Z);
 

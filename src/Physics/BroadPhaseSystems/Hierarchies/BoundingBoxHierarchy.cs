@@ -167,13 +167,7 @@ public class BoundingBoxHierarchy : BroadPhase
     private bool RefitNode(HierarchyNode node, bool keepStructure)
     {
         if (node is LeafNode leaf)
-        {
-            ref readonly BoundingBox box = ref leaf.Element!.boundingBox;
-            bool moved = !SameBox(box, leaf.BoundingBox);
-            leaf.BoundingBox = box;
-            leaf.RefreshRuleState();
-            return moved;
-        }
+            return RefitLeaf(leaf);
         if (node is not BranchNode branch)
         {
             node.Refit(keepStructure, this);
@@ -187,20 +181,29 @@ public class BoundingBoxHierarchy : BroadPhase
             RefreshRuleStates(branch);
             return true;
         }
-        bool childMoved = RefitNode(branch.A, keepStructure);
-        childMoved |= RefitNode(branch.B, keepStructure);
-        bool changed = false;
-        if (childMoved || !branch.Merged)
-        {
-            BoundingBox before = branch.BoundingBox;
-            branch.MergeChildren();
-            changed = !SameBox(before, branch.BoundingBox);
-        }
+        // Half the nodes are leaves: a leaf child is refitted here rather than through another call.
+        HierarchyNode a = branch.A, b = branch.B;
+        bool childMoved = a is LeafNode leafA ? RefitLeaf(leafA) : RefitNode(a, keepStructure);
+        childMoved |= b is LeafNode leafB ? RefitLeaf(leafB) : RefitNode(b, keepStructure);
+        bool changed = childMoved || !branch.Merged ? branch.MergeChildrenIfChanged() : false;
         branch.CombineRuleState();
         return changed;
     }
 
-    private static bool SameBox(in BoundingBox a, in BoundingBox b) =>
+    /// <summary>A leaf takes its entry's box; true when the box changed.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    private static bool RefitLeaf(LeafNode leaf)
+    {
+        ref readonly BoundingBox box = ref leaf.Element!.boundingBox;
+        bool moved = !SameBox(box, leaf.BoundingBox);
+        if (moved)
+            leaf.BoundingBox = box;
+        leaf.RefreshRuleState();
+        return moved;
+    }
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    internal static bool SameBox(in BoundingBox a, in BoundingBox b) =>
         a.Min.X == b.Min.X && a.Min.Y == b.Min.Y && a.Min.Z == b.Min.Z && a.Max.X == b.Max.X && a.Max.Y == b.Max.Y && a.Max.Z == b.Max.Z;
 
     /// <summary>The rule states of a subtree whose boxes are up to date.</summary>

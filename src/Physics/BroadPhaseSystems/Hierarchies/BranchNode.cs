@@ -1,4 +1,5 @@
 using Qor_EnginePhysics.BroadPhaseEntries;
+using Qor_EnginePhysics.CollisionRuleManagement;
 using Qor_EngineUtilities;
 
 namespace Qor_EnginePhysics.BroadPhaseSystems.Hierarchies;
@@ -223,12 +224,32 @@ public sealed class BranchNode : HierarchyNode
         Merged = true;
     }
 
+    /// <summary>
+    /// <see cref="MergeChildren"/> of a refit; true when the box changed. A box that did not change keeps its
+    /// volume, which a merged branch took from that same box.
+    /// </summary>
+    internal bool MergeChildrenIfChanged()
+    {
+        BoundingBox.CreateMerged(childA!.BoundingBox, childB!.BoundingBox, out BoundingBox merged);
+        bool changed = !BoundingBoxHierarchy.SameBox(merged, BoundingBox);
+        if (changed || !Merged)
+        {
+            BoundingBox = merged;
+            CurrentVolume = GetVolume(merged);
+            Merged = true;
+        }
+        return changed;
+    }
+
     /// <summary>Combines what the children found below them for the overlap walk.</summary>
     internal void CombineRuleState()
     {
         HierarchyNode a = childA!, b = childB!;
         AnyActive = a.AnyActive || b.AnyActive;
-        DecidingGroup = a.DecidingGroup is { } group && ReferenceEquals(group, b.DecidingGroup) ? group : null;
+        CollisionGroup? group = a.DecidingGroup is { } first && ReferenceEquals(first, b.DecidingGroup) ? first : null;
+        // Most steps find the group of the last: the reference is stored only when it changes.
+        if (!ReferenceEquals(group, DecidingGroup))
+            DecidingGroup = group;
     }
 
     /// <summary>Rebuilds the subtree from its leaves, with the entries' current boxes.</summary>

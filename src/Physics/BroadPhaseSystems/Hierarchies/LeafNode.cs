@@ -1,4 +1,5 @@
 using Qor_EnginePhysics.BroadPhaseEntries;
+using Qor_EnginePhysics.CollisionRuleManagement;
 using Qor_EngineUtilities;
 
 namespace Qor_EnginePhysics.BroadPhaseSystems.Hierarchies;
@@ -76,7 +77,10 @@ public sealed class LeafNode : HierarchyNode
     {
         BroadPhaseEntry entry = element!;
         AnyActive = entry.IsActive;
-        DecidingGroup = entry.CollisionRules.DecidingGroup;
+        // Most steps find the group of the last: the reference is stored only when it changes.
+        CollisionGroup? group = entry.CollisionRules.DecidingGroup;
+        if (!ReferenceEquals(group, DecidingGroup))
+            DecidingGroup = group;
     }
 
     public override void CollectLeaves(PackedList<LeafNode> leaves, BoundingBoxHierarchy hierarchy)
