@@ -84,43 +84,41 @@ internal sealed class PackedContactRows
     private int itemCount;
     private int rowCount;
     private int bodyCount;
+    private bool failed;
 
     /// <summary>
-    /// Copies every running item of the list; false, with nothing copied, when a running item is not a pair's
-    /// contact constraint in the state the passes expect, which leaves the passes to the items themselves.
+    /// Starts a copy made item by item as the solver prepares its items (<see cref="TryAdd"/>), so that each
+    /// item is copied while its update has just been through its rows and bodies.
     /// </summary>
-    public bool TryCopy(SolverUpdateable[] list, int count)
+    public void Begin(int count)
     {
-        // A scene with one running item of another kind (a joint, a motor, a character's motion) copies nothing.
-        for (int i = 0; i < count; i++)
-        {
-            SolverUpdateable item = list[i];
-            if (item.RunsInSolver && item is not NonConvexContactConstraint { CanCopy: true })
-                return false;
-        }
         Reserve(count);
-        bool copied = false;
-        try
-        {
-            copied = CopyAll(list, count);
-        }
-        finally
-        {
-            // No body keeps a slot of a copy that did not finish.
-            if (!copied)
-                Release();
-        }
-        return copied;
+        failed = false;
     }
 
-    private bool CopyAll(SolverUpdateable[] list, int count)
+    /// <summary>
+    /// Copies a prepared item when it runs; once a running item cannot be copied the copy fails, and
+    /// <see cref="Finish"/> drops it.
+    /// </summary>
+    public void TryAdd(SolverUpdateable item)
     {
-        for (int i = 0; i < count; i++)
+        if (failed || !item.RunsInSolver)
+            return;
+        if (item is not NonConvexContactConstraint { CanCopy: true } contacts || !contacts.CopyTo(this))
         {
-            if (list[i] is NonConvexContactConstraint { RunsInSolver: true } contacts && !contacts.CopyTo(this))
-                return false;
+            failed = true;
+            Release();
         }
-        return true;
+    }
+
+    /// <summary>Whether the copy begun by <see cref="Begin"/> holds every running item; if not, nothing was kept.</summary>
+    public bool Finish() => !failed;
+
+    /// <summary>Drops a copy begun by <see cref="Begin"/> that will not be iterated, freeing the bodies' slots.</summary>
+    public void Abandon()
+    {
+        failed = true;
+        Release();
     }
 
     /// <summary>Starts a copied item, whose every field the caller sets; its rows follow through <see cref="AddRow"/>.</summary>

@@ -234,12 +234,28 @@ public class Solver : ThreadableUpdateStage
         int count = solverUpdateables.Count;
         SolverUpdateable[] items = solverUpdateables.Elements;
         Fix64 dt = StepConstants.Dt;
-        for (int i = 0; i < count; i++)
-            Prestep(items[i], dt);
         int limit = iterationLimit;
-        // When every running item is a pair's contact constraint, the warm starts and the passes run on their
+        // Each item is copied for the packed passes right after its update, while its rows and bodies are at hand.
+        // When every running item is a pair's contact constraint, the warm starts and the passes run on those
         // rows and bodies copied side by side, with the same results.
-        if (packed.TryCopy(items, count))
+        packed.Begin(count);
+        try
+        {
+            for (int i = 0; i < count; i++)
+            {
+                SolverUpdateable item = items[i];
+                Prestep(item, dt);
+                packed.TryAdd(item);
+            }
+        }
+        catch
+        {
+            // No body keeps a slot of a copy that will not be iterated.
+            packed.Abandon();
+            throw;
+        }
+        bool ok = packed.Finish();
+        if (ok)
         {
             PermutationMapper.SetSeed(PermutationMapper.GetSeed() + 1);
             packed.Iterate(limit);
