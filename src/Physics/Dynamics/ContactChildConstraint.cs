@@ -153,6 +153,18 @@ public abstract class ContactChildConstraint : SolverUpdateable
             && (EntityA is null || (angularA.X == Fix64.Zero && angularA.Y == Fix64.Zero))
             && (EntityB is null || (angularB.X == Fix64.Zero && angularB.Y == Fix64.Zero));
 
+    /// <summary>
+    /// <see cref="Vector3.Cross(in Vector3, in Vector3, out Vector3)"/> with the same bits: when both vectors lie in
+    /// the x–y plane their product's x and y components are differences of exact zeros, and only z is formed.
+    /// </summary>
+    private protected static void CrossInPlane(in Vector3 a, in Vector3 b, out Vector3 result)
+    {
+        if (a.Z == Fix64.Zero && b.Z == Fix64.Zero)
+            result = new Vector3(Fix64.Zero, Fix64.Zero, a.X * b.Y - a.Y * b.X);
+        else
+            Vector3.Cross(a, b, out result);
+    }
+
     /// <summary>Refreshes both dynamic flags and whether each body moves.</summary>
     protected void RefreshDynamicFlags()
     {

@@ -83,12 +83,12 @@ public sealed class PenetrationConstraint : ContactChildConstraint
         if (EntityA is Entity a)
         {
             Vector3.Subtract(position, a.Position, out offsetA);
-            Vector3.Cross(offsetA, linearA, out angularA);
+            CrossInPlane(offsetA, linearA, out angularA);
         }
         if (EntityB is Entity b)
         {
             Vector3.Subtract(position, b.Position, out offsetB);
-            Vector3.Cross(linearA, offsetB, out angularB);
+            CrossInPlane(linearA, offsetB, out angularB);
         }
         RefreshPlanar(linearA, angularA, angularB);
         Fix64 effectiveA = EntityADynamic ? RowEffectiveMass(EntityA!, angularA) : Fix64.Zero;

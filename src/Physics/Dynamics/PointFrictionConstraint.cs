@@ -59,12 +59,21 @@ public sealed class PointFrictionConstraint : ContactChildConstraint
         RefreshDynamicFlags();
         PenetrationConstraint penetration = PenetrationConstraint!;
         Vector3 offsetA = penetration.OffsetA, offsetB = penetration.OffsetB;
-        Vector3 velocityA = EntityAMoves ? VelocityAt(EntityA!, offsetA) : default;
-        Vector3 velocityB = EntityBMoves ? VelocityAt(EntityB!, offsetB) : default;
-        Vector3.Subtract(velocityA, velocityB, out Vector3 relative);
         Vector3 normal = penetration.Contact!.Normal;
-        Fix64 along = relative.X * normal.X + relative.Y * normal.Y + relative.Z * normal.Z;
-        relative = new Vector3(relative.X - normal.X * along, relative.Y - normal.Y * along, relative.Z - normal.Z * along);
+        Vector3 relative;
+        if (normal.Z == Fix64.Zero && offsetA.Z == Fix64.Zero && offsetB.Z == Fix64.Zero
+            && (!EntityAMoves || MovesInPlane(EntityA!)) && (!EntityBMoves || MovesInPlane(EntityB!)))
+        {
+            relative = PlanarSlidingVelocity(normal, offsetA, offsetB);
+        }
+        else
+        {
+            Vector3 velocityA = EntityAMoves ? VelocityAt(EntityA!, offsetA) : default;
+            Vector3 velocityB = EntityBMoves ? VelocityAt(EntityB!, offsetB) : default;
+            Vector3.Subtract(velocityA, velocityB, out relative);
+            Fix64 along = relative.X * normal.X + relative.Y * normal.Y + relative.Z * normal.Z;
+            relative = new Vector3(relative.X - normal.X * along, relative.Y - normal.Y * along, relative.Z - normal.Z * along);
+        }
 
         InteractionProperties interaction = Manifold!.Interaction;
         Fix64 lengthSquared = relative.LengthSquared();
@@ -84,12 +93,48 @@ public sealed class PointFrictionConstraint : ContactChildConstraint
             RunsInSolver = false;
             return;
         }
-        Vector3.Cross(offsetA, direction, out angularA);
-        Vector3.Cross(direction, offsetB, out angularB);
+        CrossInPlane(offsetA, direction, out angularA);
+        CrossInPlane(direction, offsetB, out angularB);
         RefreshPlanar(direction, angularA, angularB);
         Fix64 effectiveA = EntityADynamic ? RowEffectiveMass(EntityA!, angularA) : Fix64.Zero;
         Fix64 effectiveB = EntityBDynamic ? RowEffectiveMass(EntityB!, angularB) : Fix64.Zero;
         VelocityToImpulse = Fix64.MinusOne / (effectiveA + effectiveB);
+    }
+
+    /// <summary>
+    /// The sliding velocity at a contact whose normal and offsets lie in the x–y plane, between bodies that move
+    /// only in it: the relative velocity of the contact points without its normal part, as the general form takes
+    /// it, with the terms of the zero components (exact zeros) left out.
+    /// </summary>
+    private Vector3 PlanarSlidingVelocity(in Vector3 normal, in Vector3 offsetA, in Vector3 offsetB)
+    {
+        Fix64 x = Fix64.Zero, y = Fix64.Zero;
+        if (EntityAMoves)
+        {
+            Entity a = EntityA!;
+            Fix64 spin = a.AngularVelocityInPlace.Z;
+            ref readonly Vector3 v = ref a.LinearVelocityInPlace;
+            x = (Fix64.Zero - spin * offsetA.Y) + v.X;
+            y = spin * offsetA.X + v.Y;
+        }
+        if (EntityBMoves)
+        {
+            Entity b = EntityB!;
+            Fix64 spin = b.AngularVelocityInPlace.Z;
+            ref readonly Vector3 v = ref b.LinearVelocityInPlace;
+            x -= (Fix64.Zero - spin * offsetB.Y) + v.X;
+            y -= spin * offsetB.X + v.Y;
+        }
+        Fix64 along = x * normal.X + y * normal.Y;
+        return new Vector3(x - normal.X * along, y - normal.Y * along, Fix64.Zero);
+    }
+
+    /// <summary>Whether the body moves in the x–y plane alone: no linear z and no angular x or y.</summary>
+    private static bool MovesInPlane(Entity body)
+    {
+        ref readonly Vector3 v = ref body.LinearVelocityInPlace;
+        ref readonly Vector3 w = ref body.AngularVelocityInPlace;
+        return v.Z == Fix64.Zero && w.X == Fix64.Zero && w.Y == Fix64.Zero;
     }
 
     /// <summary>Copies the row as its update left it for the solver's packed passes; the caller sets the row of its penetration constraint.</summary>
