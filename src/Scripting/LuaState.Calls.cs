@@ -110,8 +110,25 @@ public sealed unsafe partial class LuaState
     private int CallProtected(nint L, int arguments, int handler, int results = 0)
     {
         callDepth++;
-        int status = lua_pcall(L, arguments, results, handler);
+        int status = ProtectedCall(L, arguments, results, handler);
         callDepth--;
+        return status;
+    }
+
+    /// <summary>
+    /// <c>lua_pcall</c>, after which the host frame that was current before it is current again: the thread
+    /// running host code and the stack room it was guaranteed. A host function called from Lua makes its own
+    /// frame current as it starts and leaves it so, which is cheaper than every call keeping and putting
+    /// back the outer one; since host code only ever reaches Lua through a protected call, the frame is put
+    /// back before any host code runs again, whether the Lua code returned, raised or called host functions.
+    /// </summary>
+    internal int ProtectedCall(nint L, int arguments, int results, int handler)
+    {
+        var outer = CurrentL;
+        int outerRoom = frameRoom;
+        int status = lua_pcall(L, arguments, results, handler);
+        CurrentL = outer;
+        frameRoom = outerRoom;
         return status;
     }
 
@@ -132,7 +149,7 @@ public sealed unsafe partial class LuaState
         if (top >= room || slots >= ReserveSlots) return false;
         lua_rawgeti(L, LUA_REGISTRYINDEX, reserveRef);
         ReleaseCollector();
-        int status = lua_pcall(L, 0, 0, 0);
+        int status = ProtectedCall(L, 0, 0, 0);
         HoldCollector();
         if (status != LUA_OK)
         {
@@ -147,17 +164,16 @@ public sealed unsafe partial class LuaState
     private const int ReserveSlots = 40;
 
     /// <summary>
-    /// Called as a host function starts with <paramref name="arguments"/> on its stack: the room Lua
-    /// guarantees it; returns the outer frame's, for <see cref="LeaveHostFrame"/>.
+    /// Called as a host function starts on thread <paramref name="L"/> with <paramref name="arguments"/> on
+    /// its stack: makes it the thread running host code, with the room Lua guarantees it. The outer frame is
+    /// not kept here: the protected call that ran the Lua code puts it back (<see cref="ProtectedCall"/>).
     /// </summary>
-    internal int EnterHostFrame(int arguments)
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    internal void EnterHostFrame(nint L, int arguments)
     {
-        int outer = frameRoom;
+        CurrentL = L;
         frameRoom = arguments + LUA_MINSTACK;
-        return outer;
     }
-
-    internal void LeaveHostFrame(int outerRoom) => frameRoom = outerRoom;
 
     /// <summary>Abandons a call whose arguments do not fit: -1, for <see cref="EndCall"/> to report.</summary>
     internal int RefuseRoom() => Refuse(RoomRefusal);

@@ -65,6 +65,31 @@ public sealed unsafe partial class LuaState
         return true;
     }
 
+    /// <summary>
+    /// <see cref="HoldCollector"/> for a host function called from Lua, where the state is open: the
+    /// collector's threshold when this call took the hold by it, for <see cref="GiveThresholdHold"/>; null
+    /// when the hold is not taken by the threshold (held already, or the threshold is not known).
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal ulong* TakeThresholdHold()
+    {
+        ulong* threshold = collectorThreshold;
+        if (threshold == null || collectorHeld) return null;
+        collectorHeld = true;
+        savedThreshold = *threshold;
+        *threshold = StoppedThreshold;
+        return threshold;
+    }
+
+    /// <summary><see cref="ReleaseCollector"/> after <see cref="TakeThresholdHold"/> took the hold by <paramref name="threshold"/>.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal void GiveThresholdHold(ulong* threshold)
+    {
+        if (!collectorHeld || IsDisposed) return;
+        collectorHeld = false;
+        *threshold = savedThreshold;
+    }
+
     /// <summary>Lets the collector step again, as it would have; only right before Lua code runs protected.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal void ReleaseCollector()
@@ -93,7 +118,7 @@ public sealed unsafe partial class LuaState
             handler = top + 1;
         }
         lua_rawgeti(L, LUA_REGISTRYINDEX, stepRef);
-        if (lua_pcall(L, 0, 0, handler) == LUA_OK)
+        if (ProtectedCall(L, 0, 0, handler) == LUA_OK)
         {
             lua_settop(L, top);
             return true;

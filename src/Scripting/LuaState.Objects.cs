@@ -290,7 +290,7 @@ public sealed unsafe partial class LuaState
             [new FuncThunk<object?, string>(o => o?.ToString() ?? "destroyed " + name)]));
         lua_pushboolean(L, global ? 1 : 0);
         lua_pushboolean(L, RaisesDirectly ? 1 : 0);
-        if (lua_pcall(L, 12, 1, top + 1) != LUA_OK)
+        if (ProtectedCall(L, 12, 1, top + 1) != LUA_OK)
         {
             string message = Strings.Read(L, -1);
             lua_settop(L, top);

@@ -61,7 +61,7 @@ public sealed unsafe partial class LuaState : IDisposable
         PushMember(main, new ScriptFunction(this, "warn", false, [new ActionThunk<string>(text => Log(ScriptLogLevel.Warning, text))]));
         PushMember(main, new ScriptFunction(this, "roomlost", false, [new ActionThunk<string>(RoomLost)]));
         PushMember(main, new ScriptFunction(this, "reached", false, [new ActionThunk(() => UpvaluesReached = true)]));
-        if (lua_pcall(main, 8, 1, 0) != LUA_OK)
+        if (ProtectedCall(main, 8, 1, 0) != LUA_OK)
             throw new InvalidOperationException("the host prelude failed: " + Strings.Read(main, -1));
         tracebackRef = HostFunction("traceback");
         dofileRef = HostFunction("dofile");
@@ -198,7 +198,7 @@ public sealed unsafe partial class LuaState : IDisposable
             lua_rawgeti(L, LUA_REGISTRYINDEX, requireRef);
             LuaStrings.Push(L, name);
             // The loader answers (ok, error); should the call itself fail, its one result is the error.
-            int status = lua_pcall(L, 1, 2, 0);
+            int status = ProtectedCall(L, 1, 2, 0);
             bool loaded = status == LUA_OK && lua_toboolean(L, top + 1) != 0;
             string error = loaded ? "" : Strings.Read(L, status == LUA_OK ? top + 2 : top + 1);
             lua_settop(L, top);
@@ -399,7 +399,7 @@ public sealed unsafe partial class LuaState : IDisposable
             if (top < 0) return default;
             lua_rawgeti(L, LUA_REGISTRYINDEX, compilerRef);
             ReleaseCollector();
-            int status = lua_pcall(L, 0, 2, top + 1);
+            int status = ProtectedCall(L, 0, 2, top + 1);
             HoldCollector();
             var result = status == LUA_OK
                 ? new ScriptCompilerStatus(lua_toboolean(L, top + 2) != 0, (int)lua_tonumberx(L, top + 3, null))

@@ -56,6 +56,7 @@ public sealed class RoutineTests : IDisposable
     [Fact]
     public void AHostCallbackRaisedFromInsideACoroutineRunsOnThatCoroutine()
     {
+        var host = f.State.CurrentL;
         f.State.Install(HostModel.Bindings());
         f.Run("""
             c = Counter.New()
@@ -65,6 +66,8 @@ public sealed class RoutineTests : IDisposable
         f.State.TickRoutines(0.1f);
         Assert.Equal(4.0, f.State.GetGlobal<double>("seen"));
         Assert.True(f.Eval<bool>("inner == outer and inner == co"));
+        // Once the coroutine's host calls are over, host code runs on the main thread again.
+        Assert.Equal(host, f.State.CurrentL);
         Assert.Equal(0, Native.LuaApi.lua_gettop(f.State.CurrentL));
     }
 }

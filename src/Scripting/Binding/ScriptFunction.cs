@@ -170,15 +170,23 @@ internal static unsafe class LuaEntryPoints
         }
         if (member is null) return Refuse(L, DamagedUpvalue, raising);
         var state = member.State;
-        var outer = state.CurrentL;
         int count = Native.StackLayout.Known ? Native.StackLayout.Count(L) : lua_gettop(L);
-        int outerRoom = state.EnterHostFrame(count);
+        state.EnterHostFrame(L, count);
+        ulong* threshold = state.TakeThresholdHold();
+        if (threshold == null) return GuardedHolding(member, L, count, raising);
+        int results = Guarded(member, L, count, raising);
+        state.GiveThresholdHold(threshold);
+        return results;
+    }
+
+    /// <summary><see cref="Guarded"/> with the collector held the general way (by stopping it, or not at all when held already).</summary>
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static int GuardedHolding(ScriptFunction member, nint L, int count, bool raising)
+    {
+        var state = member.State;
         bool held = state.HoldCollector();
-        state.CurrentL = L;
         int results = Guarded(member, L, count, raising);
         if (held) state.ReleaseCollector();
-        state.CurrentL = outer;
-        state.LeaveHostFrame(outerRoom);
         return results;
     }
 
