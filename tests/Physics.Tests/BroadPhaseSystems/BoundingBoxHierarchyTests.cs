@@ -428,7 +428,12 @@ public class BoundingBoxHierarchyTests
                 : [.. Enumerable.Range(0, count).Select(_ => random.Next(range))];
             int axis = round % 3;
             var leaves = Leaves(keys, axis);
+            BoundingBox[] boxes = [.. leaves.Select(l => l.BoundingBox)];
+            int[] order = [.. Enumerable.Range(0, leaves.Length)];
             BranchNode.SortByMin(leaves, axis);
+            // The rebuild sorts indices into a copy of the boxes; it must give the leaves' order exactly.
+            LeafOrder.Sort(order, boxes, axis);
+            Assert.Equal(leaves.Select(l => (string)l.Element!.Tag!), order.Select(i => i.ToString(CultureInfo.InvariantCulture)));
             for (int i = 0; i < leaves.Length; i++)
             {
                 Assert.True(i == 0 || keys[int.Parse((string)leaves[i - 1].Element!.Tag!, CultureInfo.InvariantCulture)] <= keys[int.Parse((string)leaves[i].Element!.Tag!, CultureInfo.InvariantCulture)]);

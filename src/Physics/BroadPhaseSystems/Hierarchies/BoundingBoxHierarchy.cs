@@ -24,10 +24,10 @@ public class BoundingBoxHierarchy : BroadPhase
     private const int InitialBranchCount = 10;
 
     private readonly LockingObjectPool<BranchNode> branchPool = new(InitialBranchCount);
-    // The scratch lists of the rebuilds, empty between uses, made only when all are in use. Each hierarchy has its
-    // own: shared by every hierarchy of the process, a list that another one made small while this one's were
-    // taken came back to it and grew again in a steady step.
-    private readonly LockingObjectPool<PackedList<LeafNode>> leafListPool = new(0);
+    // The scratch of the rebuilds, its leaf list empty between uses, made only when all are in use. Each hierarchy
+    // has its own: shared by every hierarchy of the process, a list that another one made small while this one's
+    // were taken came back to it and grew again in a steady step.
+    private readonly LockingObjectPool<RebuildScratch> rebuildPool = new(0);
     private readonly UnlockedObjectPool<LeafNode> leafPool = new();
     private readonly PackedList<HierarchyNode> taskNodes = new(4);
     private readonly PackedList<NodePair> taskPairs = new(10);
@@ -63,13 +63,13 @@ public class BoundingBoxHierarchy : BroadPhase
 
     internal void ReturnBranch(BranchNode branch) => branchPool.Return(branch);
 
-    internal PackedList<LeafNode> TakeLeafList() => leafListPool.Take();
+    internal RebuildScratch TakeRebuildScratch() => rebuildPool.Take();
 
-    /// <summary>Clears the list and gives it back.</summary>
-    internal void ReturnLeafList(PackedList<LeafNode> leaves)
+    /// <summary>Clears the scratch's leaf list and gives it back.</summary>
+    internal void ReturnRebuildScratch(RebuildScratch scratch)
     {
-        leaves.Clear();
-        leafListPool.Return(leaves);
+        scratch.Leaves.Clear();
+        rebuildPool.Return(scratch);
     }
 
     /// <summary>
@@ -426,5 +426,40 @@ public class BoundingBoxHierarchy : BroadPhase
     {
         count = 0;
         Root?.CollectDepths(depths, 0, ref count);
+    }
+}
+
+/// <summary>
+/// What a rebuild works in: the leaves of the rebuilt branch, a copy of their boxes and the order the rebuild has
+/// put them in, as indices into the list.
+/// </summary>
+internal sealed class RebuildScratch
+{
+    public readonly PackedList<LeafNode> Leaves = new();
+
+    public BoundingBox[] Boxes = [];
+
+    public int[] Order = [];
+
+    /// <summary>
+    /// Gives every leaf its entry's current box, copies the boxes and sets the order to the list's. The arrays are
+    /// as long as the list's storage, so that they grow only when it does.
+    /// </summary>
+    public void Prepare()
+    {
+        LeafNode[] leaves = Leaves.Elements;
+        int count = Leaves.Count;
+        if (Boxes.Length < count)
+        {
+            Boxes = new BoundingBox[leaves.Length];
+            Order = new int[leaves.Length];
+        }
+        for (int i = 0; i < count; i++)
+        {
+            LeafNode leaf = leaves[i];
+            leaf.BoundingBox = leaf.Element!.BoundingBox;
+            Boxes[i] = leaf.BoundingBox;
+            Order[i] = i;
+        }
     }
 }

@@ -260,13 +260,13 @@ public sealed class BranchNode : HierarchyNode
         HierarchyNode a = childA!, b = childB!;
         childA = null;
         childB = null;
-        PackedList<LeafNode> leaves = hierarchy.TakeLeafList();
+        RebuildScratch scratch = hierarchy.TakeRebuildScratch();
+        PackedList<LeafNode> leaves = scratch.Leaves;
         a.CollectLeaves(leaves, hierarchy);
         b.CollectLeaves(leaves, hierarchy);
-        for (int i = 0; i < leaves.Count; i++)
-            leaves.Elements[i].BoundingBox = leaves.Elements[i].Element!.BoundingBox;
-        Reconstruct(leaves, 0, leaves.Count, hierarchy);
-        hierarchy.ReturnLeafList(leaves);
+        scratch.Prepare();
+        Reconstruct(scratch, 0, leaves.Count, hierarchy);
+        hierarchy.ReturnRebuildScratch(scratch);
     }
 
     // Rebuilds come only now and then, so the runtime would tier this up only after a board's first seconds: optimized at once.
@@ -282,17 +282,20 @@ public sealed class BranchNode : HierarchyNode
     }
 
     /// <summary>
-    /// Builds this branch over leaves [start, end) (at least two): the range is sorted along the longest axis of
-    /// its box and split at the middle, child A's side built first.
+    /// Builds this branch over the leaves at order positions [start, end) (at least two): the range is sorted along
+    /// the longest axis of its box and split at the middle, child A's side built first. The leaves are named by
+    /// their index in the scratch's list and their boxes read from its copy, so that the sort moves and compares
+    /// plain numbers.
     /// </summary>
     // Rebuilds come only now and then, so the runtime would tier this up only after a board's first seconds: optimized at once.
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
-    private void Reconstruct(PackedList<LeafNode> leaves, int start, int end, BoundingBoxHierarchy hierarchy)
+    private void Reconstruct(RebuildScratch scratch, int start, int end, BoundingBoxHierarchy hierarchy)
     {
-        LeafNode[] elements = leaves.Elements;
-        BoundingBox.CreateMerged(elements[start].BoundingBox, elements[start + 1].BoundingBox, out BoundingBox box);
+        int[] order = scratch.Order;
+        BoundingBox[] boxes = scratch.Boxes;
+        BoundingBox.CreateMerged(boxes[order[start]], boxes[order[start + 1]], out BoundingBox box);
         for (int i = start + 2; i < end; i++)
-            BoundingBox.CreateMerged(box, elements[i].BoundingBox, out box);
+            BoundingBox.CreateMerged(box, boxes[order[i]], out box);
         BoundingBox = box;
         CurrentVolume = GetVolume(box);
         MaximumVolume = Fix64.SaturatingMultiply(CurrentVolume, MaximumVolumeScale);
@@ -300,19 +303,19 @@ public sealed class BranchNode : HierarchyNode
 
         Vector3 size = box.Max - box.Min;
         int axis = size.X > size.Y && size.X > size.Z ? 0 : size.Y > size.Z ? 1 : 2;
-        SortByMin(elements.AsSpan(start, end - start), axis);
+        LeafOrder.Sort(order.AsSpan(start, end - start), boxes, axis);
 
         int mid = (start + end) / 2;
-        childA = Build(leaves, start, mid, hierarchy);
-        childB = Build(leaves, mid, end, hierarchy);
+        childA = Build(scratch, start, mid, hierarchy);
+        childB = Build(scratch, mid, end, hierarchy);
     }
 
-    private static HierarchyNode Build(PackedList<LeafNode> leaves, int start, int end, BoundingBoxHierarchy hierarchy)
+    private static HierarchyNode Build(RebuildScratch scratch, int start, int end, BoundingBoxHierarchy hierarchy)
     {
         if (end - start <= 1)
-            return leaves.Elements[start];
+            return scratch.Leaves.Elements[scratch.Order[start]];
         BranchNode branch = hierarchy.TakeBranch();
-        branch.Reconstruct(leaves, start, end, hierarchy);
+        branch.Reconstruct(scratch, start, end, hierarchy);
         return branch;
     }
 

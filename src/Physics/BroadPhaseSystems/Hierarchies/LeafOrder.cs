@@ -24,136 +24,205 @@ internal static class LeafOrder
     /// <summary>Sorts the leaves by Min on <paramref name="axis"/> (0 X, 1 Y, 2 Z).</summary>
     public static void Sort(Span<LeafNode> leaves, int axis)
     {
-        if ((uint)axis > 2)
-            throw new ArgumentOutOfRangeException(nameof(axis), axis, "The axis is 0, 1 or 2.");
-        if (leaves.Length > 1)
-            Introspective(leaves, 2 * (BitOperations.Log2((uint)leaves.Length) + 1), axis);
-    }
-
-    // Rebuilds come only now and then, so the runtime would tier this up only after a board's first seconds: optimized at once.
-    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
-    private static void Introspective(Span<LeafNode> leaves, int splitsLeft, int axis)
-    {
-        int length = leaves.Length;
-        while (length > 1)
+        switch (axis)
         {
-            if (length <= SmallRange)
-            {
-                Span<LeafNode> range = leaves[..length];
-                if (length == 2)
-                    OrderPair(range, 0, 1, axis);
-                else if (length == 3)
-                {
-                    OrderPair(range, 0, 1, axis);
-                    OrderPair(range, 0, 2, axis);
-                    OrderPair(range, 1, 2, axis);
-                }
-                else
-                    Insertion(range, axis);
-                return;
-            }
-            if (splitsLeft == 0)
-            {
-                Heap(leaves[..length], axis);
-                return;
-            }
-            splitsLeft--;
-            int pivot = Partition(leaves[..length], axis);
-            Introspective(leaves[(pivot + 1)..length], splitsLeft, axis);
-            length = pivot;
-        }
-    }
-
-    private static Fix64 Key(LeafNode leaf, int axis) => axis switch
-    {
-        0 => leaf.BoundingBox.Min.X,
-        1 => leaf.BoundingBox.Min.Y,
-        _ => leaf.BoundingBox.Min.Z,
-    };
-
-    private static bool Before(LeafNode a, LeafNode b, int axis) => Key(a, axis) < Key(b, axis);
-
-    /// <summary>Exchanges leaves i and j unless leaf i comes strictly before leaf j.</summary>
-    private static void OrderPair(Span<LeafNode> leaves, int i, int j, int axis)
-    {
-        if (!Before(leaves[i], leaves[j], axis))
-            (leaves[i], leaves[j]) = (leaves[j], leaves[i]);
-    }
-
-    // Rebuilds come only now and then, so the runtime would tier this up only after a board's first seconds: optimized at once.
-    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
-    private static void Insertion(Span<LeafNode> leaves, int axis)
-    {
-        for (int i = 1; i < leaves.Length; i++)
-        {
-            LeafNode leaf = leaves[i];
-            int j = i - 1;
-            for (; j >= 0 && Before(leaf, leaves[j], axis); j--)
-                leaves[j + 1] = leaves[j];
-            leaves[j + 1] = leaf;
+            case 0:
+                Sort(leaves, new LeafKeys<AxisX>());
+                break;
+            case 1:
+                Sort(leaves, new LeafKeys<AxisY>());
+                break;
+            case 2:
+                Sort(leaves, new LeafKeys<AxisZ>());
+                break;
+            default:
+                throw new ArgumentOutOfRangeException(nameof(axis), axis, "The axis is 0, 1 or 2.");
         }
     }
 
     /// <summary>
-    /// Orders first, middle and last leaf, parks the middle one (the pivot) just below the last, and moves the
-    /// leaves that come before it below it and the others above it. Returns where the pivot ends up.
+    /// Sorts indices into <paramref name="boxes"/> by the Min on <paramref name="axis"/> of the boxes they name, in
+    /// exactly the order that <see cref="Sort(Span{LeafNode}, int)"/> puts leaves with those boxes in.
+    /// </summary>
+    public static void Sort(Span<int> indices, BoundingBox[] boxes, int axis)
+    {
+        switch (axis)
+        {
+            case 0:
+                Sort(indices, new IndexKeys<AxisX>(boxes));
+                break;
+            case 1:
+                Sort(indices, new IndexKeys<AxisY>(boxes));
+                break;
+            case 2:
+                Sort(indices, new IndexKeys<AxisZ>(boxes));
+                break;
+            default:
+                throw new ArgumentOutOfRangeException(nameof(axis), axis, "The axis is 0, 1 or 2.");
+        }
+    }
+
+    private static void Sort<T, TKeys>(Span<T> items, TKeys keys) where TKeys : struct, IKeys<T>
+    {
+        if (items.Length > 1)
+            Introspective(items, 2 * (BitOperations.Log2((uint)items.Length) + 1), keys);
+    }
+
+    /// <summary>The key of an item: a box's Min on one axis.</summary>
+    private interface IKeys<T>
+    {
+        Fix64 Key(T item);
+    }
+
+    private interface IAxis
+    {
+        static abstract Fix64 Of(in BoundingBox box);
+    }
+
+    private readonly struct AxisX : IAxis
+    {
+        public static Fix64 Of(in BoundingBox box) => box.Min.X;
+    }
+
+    private readonly struct AxisY : IAxis
+    {
+        public static Fix64 Of(in BoundingBox box) => box.Min.Y;
+    }
+
+    private readonly struct AxisZ : IAxis
+    {
+        public static Fix64 Of(in BoundingBox box) => box.Min.Z;
+    }
+
+    private readonly struct LeafKeys<TAxis> : IKeys<LeafNode> where TAxis : struct, IAxis
+    {
+        public Fix64 Key(LeafNode item) => TAxis.Of(item.BoundingBox);
+    }
+
+    private readonly struct IndexKeys<TAxis>(BoundingBox[] boxes) : IKeys<int> where TAxis : struct, IAxis
+    {
+        public Fix64 Key(int item) => TAxis.Of(boxes[item]);
+    }
+
+    // Rebuilds come only now and then, so the runtime would tier this up only after a board's first seconds: optimized at once.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
+    private static void Introspective<T, TKeys>(Span<T> items, int splitsLeft, TKeys keys) where TKeys : struct, IKeys<T>
+    {
+        int length = items.Length;
+        while (length > 1)
+        {
+            if (length <= SmallRange)
+            {
+                Span<T> range = items[..length];
+                if (length == 2)
+                    OrderPair(range, 0, 1, keys);
+                else if (length == 3)
+                {
+                    OrderPair(range, 0, 1, keys);
+                    OrderPair(range, 0, 2, keys);
+                    OrderPair(range, 1, 2, keys);
+                }
+                else
+                    Insertion(range, keys);
+                return;
+            }
+            if (splitsLeft == 0)
+            {
+                Heap(items[..length], keys);
+                return;
+            }
+            splitsLeft--;
+            int pivot = Partition(items[..length], keys);
+            Introspective(items[(pivot + 1)..length], splitsLeft, keys);
+            length = pivot;
+        }
+    }
+
+    private static bool Before<T, TKeys>(T a, T b, TKeys keys) where TKeys : struct, IKeys<T> => keys.Key(a) < keys.Key(b);
+
+    /// <summary>Exchanges items i and j unless item i comes strictly before item j.</summary>
+    private static void OrderPair<T, TKeys>(Span<T> items, int i, int j, TKeys keys) where TKeys : struct, IKeys<T>
+    {
+        if (!Before(items[i], items[j], keys))
+            (items[i], items[j]) = (items[j], items[i]);
+    }
+
+    // Rebuilds come only now and then, so the runtime would tier this up only after a board's first seconds: optimized at once.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
+    private static void Insertion<T, TKeys>(Span<T> items, TKeys keys) where TKeys : struct, IKeys<T>
+    {
+        for (int i = 1; i < items.Length; i++)
+        {
+            T item = items[i];
+            Fix64 key = keys.Key(item);
+            int j = i - 1;
+            for (; j >= 0 && key < keys.Key(items[j]); j--)
+                items[j + 1] = items[j];
+            items[j + 1] = item;
+        }
+    }
+
+    /// <summary>
+    /// Orders first, middle and last item, parks the middle one (the pivot) just below the last, and moves the
+    /// items that come before it below it and the others above it. Returns where the pivot ends up.
     /// </summary>
     // Rebuilds come only now and then, so the runtime would tier this up only after a board's first seconds: optimized at once.
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
-    private static int Partition(Span<LeafNode> leaves, int axis)
+    private static int Partition<T, TKeys>(Span<T> items, TKeys keys) where TKeys : struct, IKeys<T>
     {
-        int last = leaves.Length - 1;
+        int last = items.Length - 1;
         int middle = last >> 1;
-        OrderPair(leaves, 0, middle, axis);
-        OrderPair(leaves, 0, last, axis);
-        OrderPair(leaves, middle, last, axis);
-        LeafNode pivot = leaves[middle];
-        (leaves[middle], leaves[last - 1]) = (leaves[last - 1], leaves[middle]);
+        OrderPair(items, 0, middle, keys);
+        OrderPair(items, 0, last, keys);
+        OrderPair(items, middle, last, keys);
+        T pivot = items[middle];
+        Fix64 pivotKey = keys.Key(pivot);
+        (items[middle], items[last - 1]) = (items[last - 1], items[middle]);
         int left = 0, right = last - 1;
         while (left < right)
         {
-            // The pivot at last - 1 stops the upward scan and the first leaf (not after the pivot) the downward one.
-            while (Before(leaves[++left], pivot, axis))
+            // The pivot at last - 1 stops the upward scan and the first item (not after the pivot) the downward one.
+            while (keys.Key(items[++left]) < pivotKey)
             {
             }
-            while (Before(pivot, leaves[--right], axis))
+            while (pivotKey < keys.Key(items[--right]))
             {
             }
             if (left >= right)
                 break;
-            (leaves[left], leaves[right]) = (leaves[right], leaves[left]);
+            (items[left], items[right]) = (items[right], items[left]);
         }
         if (left != last - 1)
-            (leaves[left], leaves[last - 1]) = (leaves[last - 1], leaves[left]);
+            (items[left], items[last - 1]) = (items[last - 1], items[left]);
         return left;
     }
 
-    /// <summary>Heap sort over positions 1..n (the leaf at position p lies at index p - 1).</summary>
-    private static void Heap(Span<LeafNode> leaves, int axis)
+    /// <summary>Heap sort over positions 1..n (the item at position p lies at index p - 1).</summary>
+    private static void Heap<T, TKeys>(Span<T> items, TKeys keys) where TKeys : struct, IKeys<T>
     {
-        int n = leaves.Length;
+        int n = items.Length;
         for (int i = n >> 1; i >= 1; i--)
-            SiftDown(leaves, i, n, axis);
+            SiftDown(items, i, n, keys);
         for (int i = n; i > 1; i--)
         {
-            (leaves[0], leaves[i - 1]) = (leaves[i - 1], leaves[0]);
-            SiftDown(leaves, 1, i - 1, axis);
+            (items[0], items[i - 1]) = (items[i - 1], items[0]);
+            SiftDown(items, 1, i - 1, keys);
         }
     }
 
-    private static void SiftDown(Span<LeafNode> leaves, int position, int n, int axis)
+    private static void SiftDown<T, TKeys>(Span<T> items, int position, int n, TKeys keys) where TKeys : struct, IKeys<T>
     {
-        LeafNode leaf = leaves[position - 1];
+        T item = items[position - 1];
         while (position <= n >> 1)
         {
             int child = 2 * position;
-            if (child < n && Before(leaves[child - 1], leaves[child], axis))
+            if (child < n && Before(items[child - 1], items[child], keys))
                 child++;
-            if (!Before(leaf, leaves[child - 1], axis))
+            if (!Before(item, items[child - 1], keys))
                 break;
-            leaves[position - 1] = leaves[child - 1];
+            items[position - 1] = items[child - 1];
             position = child;
         }
-        leaves[position - 1] = leaf;
+        items[position - 1] = item;
     }
 }
