@@ -162,10 +162,36 @@ public class ContinuousPositionUpdater : PositionUpdater
 
     protected override void UpdateSingleThreaded()
     {
-        for (int i = 0; i < discreteUpdateables.Count + passiveUpdateables.Count + continuousUpdateables.Count; i++)
-            IntegratePoseAt(i);
+        // The lists in the order of the combined index, each walked straight through.
+        Fix64 dt = StepSettings.StepDuration;
+        IntegratePoses(discreteUpdateables, dt);
+        IntegratePoses(passiveUpdateables, dt);
+        IntegratePoses(continuousUpdateables, dt);
         ComputeImpacts();
-        Advance();
+        AdvanceAll(passiveUpdateables, dt);
+        AdvanceAll(continuousUpdateables, dt);
+    }
+
+    private static void IntegratePoses<T>(PackedList<T> updateables, Fix64 dt) where T : class, IPositionUpdateable
+    {
+        T[] items = updateables.Elements;
+        for (int i = 0; i < updateables.Count; i++)
+        {
+            T item = items[i];
+            if (item.IsActive)
+                item.IntegratePose(dt);
+        }
+    }
+
+    private static void AdvanceAll(PackedList<ICCDPositionUpdateable> updateables, Fix64 dt)
+    {
+        ICCDPositionUpdateable[] items = updateables.Elements;
+        for (int i = 0; i < updateables.Count; i++)
+        {
+            ICCDPositionUpdateable item = items[i];
+            if (item.IsActive)
+                item.AdvanceToFirstImpact(dt);
+        }
     }
 
     private void ComputeImpacts()
