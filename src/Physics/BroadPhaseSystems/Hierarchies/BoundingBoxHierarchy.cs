@@ -12,7 +12,7 @@ namespace Qor_EnginePhysics.BroadPhaseSystems.Hierarchies;
 /// is fixed by the traversal: child A before child B at every branch.
 /// </summary>
 /// <remarks>
-/// Each hierarchy has its own pools of branches and leaf lists, so that the tree it builds, and with it the
+/// Each hierarchy has its own pools of branches and rebuild scratch, so that the tree it builds, and with it the
 /// overlap order, does not depend on what other hierarchies did earlier in the process. The branch pool starts
 /// with ten new branches and hands out the one returned longest ago; a reused branch keeps the volumes it had.
 /// When the last entry leaves, the pool holds ten new branches again, as at construction.
