@@ -83,8 +83,10 @@ public sealed class IdleFrameAllocationTests(ITestOutputHelper output)
 
     /// <summary>
     /// Runs the warm-up frames, then frames until <see cref="QuietFrames"/> in a row, over <see cref="quietSpan"/> at
-    /// least, allocated nothing on the main thread, giving the other threads the processor between frames so that late replies arrive in the warm-up.
-    /// A frame that allocates every time never lets it end: it fails at <see cref="warmUpLimit"/>.
+    /// least, allocated nothing on the main thread and compiled no method in the whole process, giving the other
+    /// threads the processor between frames so that late replies arrive in the warm-up. The runtime recompiles hot
+    /// methods in tiers long after they first ran, and a recompiled frame method can allocate once: the window starts
+    /// only once that has settled. A frame that allocates every time never lets it end: it fails at <see cref="warmUpLimit"/>.
     /// </summary>
     private static void WarmUp(HeadlessHost host)
     {
@@ -92,20 +94,23 @@ public sealed class IdleFrameAllocationTests(ITestOutputHelper output)
         int run = 0, quiet = 0;
         long lastAllocation = 0;
         var quietSince = DateTime.UtcNow;
+        long compiled = System.Runtime.JitInfo.GetCompiledMethodCount();
         while (run < WarmUpFrames || quiet < QuietFrames || DateTime.UtcNow - quietSince < quietSpan)
         {
             Assert.True(DateTime.UtcNow < limit,
-                $"the idle lobby never ran {QuietFrames} frames in a row without allocating on the main thread; the last frame that did took {lastAllocation} B");
+                $"the idle lobby never ran {QuietFrames} frames in a row without allocating on the main thread or compiling; the last frame that allocated took {lastAllocation} B");
             long before = GC.GetAllocatedBytesForCurrentThread();
             Assert.True(host.RunFrame(), "the app quit in the warm-up");
             long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
-            if (allocated == 0) quiet++;
+            long compiledNow = System.Runtime.JitInfo.GetCompiledMethodCount();
+            if (allocated == 0 && compiledNow == compiled) quiet++;
             else
             {
                 quiet = 0;
                 quietSince = DateTime.UtcNow;
-                lastAllocation = allocated;
+                if (allocated != 0) lastAllocation = allocated;
             }
+            compiled = compiledNow;
             run++;
             Thread.Sleep(1);
         }

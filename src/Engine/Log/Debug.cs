@@ -134,9 +134,9 @@ public sealed class Logger
 
     private void Invoke(Action<string, string, LogType> handlers, string message, string stack, LogType type)
     {
-        foreach (var handler in handlers.GetInvocationList())
+        foreach (var handler in Delegate.EnumerateInvocationList(handlers))
         {
-            try { ((Action<string, string, LogType>)handler)(message, stack, type); }
+            try { handler(message, stack, type); }
             catch (Exception e)
             {
                 if (faults.TryAdd(handler, e))
