@@ -22,10 +22,45 @@ public static partial class PymCollecterMgr
         public string clientReportAtPattern = R.ClientReportAtPattern;
     }
 
+    /// <summary>
+    /// The form's text buffer, kept for the next report of the thread. One that grew past
+    /// <see cref="KeptFormCapacity"/> for a large report is let go.
+    /// </summary>
+    [ThreadStatic] private static StringBuilder? formText;
+
+    /// <summary>The largest form buffer, in characters, kept between reports.</summary>
+    private const int KeptFormCapacity = 65_536;
+
+    /// <summary>The timing detail's text buffer, kept for the next report of the thread.</summary>
+    [ThreadStatic] private static StringBuilder? detailText;
+
     /// <summary>The whole report form: main body, tracking events when any, then the timing rows.</summary>
     internal static string BuildReportFormData(CultureInfo culture, bool includeQuickDebugExtras, string? trackingEventsPayload)
     {
-        var builder = new StringBuilder(FormInitialCapacity);
+        var builder = AppendReportForm(culture, includeQuickDebugExtras, trackingEventsPayload);
+        string form = builder.ToString();
+        ReleaseFormText(builder);
+        return form;
+    }
+
+    /// <summary>The whole report form as the UTF-8 body of its post, built as <see cref="BuildReportFormData"/> builds it.</summary>
+    internal static byte[] BuildReportFormBody(CultureInfo culture, bool includeQuickDebugExtras, string? trackingEventsPayload)
+    {
+        var builder = AppendReportForm(culture, includeQuickDebugExtras, trackingEventsPayload);
+        int length = 0;
+        foreach (var chunk in builder.GetChunks()) length += Encoding.UTF8.GetByteCount(chunk.Span);
+        var body = new byte[length];
+        int at = 0;
+        // The form is percent-encoded, so no character spans two chunks' worth of bytes.
+        foreach (var chunk in builder.GetChunks()) at += Encoding.UTF8.GetBytes(chunk.Span, body.AsSpan(at));
+        ReleaseFormText(builder);
+        return body;
+    }
+
+    private static StringBuilder AppendReportForm(CultureInfo culture, bool includeQuickDebugExtras, string? trackingEventsPayload)
+    {
+        var builder = formText ??= new StringBuilder(FormInitialCapacity);
+        builder.Clear();
         AppendReportFormMainBody(builder, culture, includeQuickDebugExtras);
         if (!string.IsNullOrEmpty(trackingEventsPayload)) AppendUrlEncodedFormPair(builder, R.TrackingEvents, trackingEventsPayload);
         var info = S.collectInfo;
@@ -35,7 +70,13 @@ public static partial class PymCollecterMgr
                 info.CollectTimingFormMs, info.BatterySampleAgeSec);
             AppendReportFormTimingDetailTwoFields(builder, culture, info.CollectTimingDetail, info.CollectTimingTotalMs);
         }
-        return builder.ToString();
+        return builder;
+    }
+
+    private static void ReleaseFormText(StringBuilder builder)
+    {
+        if (builder.Capacity > KeptFormCapacity) formText = null;
+        else builder.Clear();
     }
 
     /// <summary>Rows 1 to 101 of the form, with the device-profile block when it is due.</summary>
@@ -58,9 +99,11 @@ public static partial class PymCollecterMgr
             || s.lastDeviceProfileUploadRealtime < 0f
             || now - s.lastDeviceProfileUploadRealtime >= DeviceProfileResendSec;
 
+        // The numbers of the main rows are written in the invariant culture whatever the form's culture.
+        var invariant = CultureInfo.InvariantCulture;
         var head = R.HeadKeys;
-        AppendUrlEncodedFormPair(builder, head[0], Int(s.appId));
-        AppendUrlEncodedFormPair(builder, head[1], FormatClientReportAt());
+        AppendFormPair(builder, head[0], s.appId);
+        AppendClientReportAtPair(builder, head[1]);
         AppendUrlEncodedFormPair(builder, head[2], info.Uid);
         AppendUrlEncodedFormPair(builder, head[3], editor ? R.RunEnvEditor : R.RunEnvDevice);
         AppendUrlEncodedFormPair(builder, head[4], info.OperatingSystem);
@@ -72,25 +115,42 @@ public static partial class PymCollecterMgr
         AppendUrlEncodedFormPair(builder, head[10], info.AndroidDeviceCodename);
         AppendUrlEncodedFormPair(builder, head[11], info.DeviceName);
         AppendUrlEncodedFormPair(builder, head[12], Flag(info.IsEmulator));
-        AppendUrlEncodedFormPair(builder, head[13], Int(info.EmulatorTier));
-        AppendUrlEncodedFormPair(builder, head[14], Int(info.EmulatorScore));
+        AppendFormPair(builder, head[13], info.EmulatorTier);
+        AppendFormPair(builder, head[14], info.EmulatorScore);
 
         if (profileDue)
         {
             var p = R.DeviceProfileKeys;
-            string?[] values =
-            [
-                info.EmulatorEvidence, info.EmulatorReport, info.EmulatorName, Flag(info.IsRooted), Int(info.SensorProbeSessionCount),
-                Int(info.SensorFrozenCount), Int(info.SensorLowVarianceCount), Int(info.SensorComputerGeneratedCount), Int(info.SensorLowEntropyCount),
-                Int(info.SensorDynamicRiskScore), Num(info.SensorProbeElapsedMs, R.MetricFormat), Int(info.SensorProbeDurationMs),
-                Num(info.SensorAccelElapsedMs, R.MetricFormat), Num(info.SensorMagElapsedMs, R.MetricFormat), Num(info.SensorGyroElapsedMs, R.MetricFormat),
-                Num(info.SensorAccelVariance, R.SensorStatFormat), Num(info.SensorMagVariance, R.SensorStatFormat), Num(info.SensorGyroVariance, R.SensorStatFormat),
-                Num(info.SensorAccelEntropy, R.SensorStatFormat), Num(info.SensorMagEntropy, R.SensorStatFormat), Num(info.SensorGyroEntropy, R.SensorStatFormat),
-                Int(info.SensorAccelSampleCount), Int(info.SensorMagSampleCount), Int(info.SensorGyroSampleCount),
-                Num(info.SensorAccelMean, R.SensorStatFormat), Num(info.SensorMagMean, R.SensorStatFormat), Num(info.SensorGyroMean, R.SensorStatFormat),
-                info.RiskSnapshot,
-            ];
-            for (int i = 0; i < p.Length; i++) AppendUrlEncodedFormPair(builder, p[i], values[i]);
+            int k = 0;
+            AppendUrlEncodedFormPair(builder, p[k++], info.EmulatorEvidence);
+            AppendUrlEncodedFormPair(builder, p[k++], info.EmulatorReport);
+            AppendUrlEncodedFormPair(builder, p[k++], info.EmulatorName);
+            AppendUrlEncodedFormPair(builder, p[k++], Flag(info.IsRooted));
+            AppendFormPair(builder, p[k++], info.SensorProbeSessionCount);
+            AppendFormPair(builder, p[k++], info.SensorFrozenCount);
+            AppendFormPair(builder, p[k++], info.SensorLowVarianceCount);
+            AppendFormPair(builder, p[k++], info.SensorComputerGeneratedCount);
+            AppendFormPair(builder, p[k++], info.SensorLowEntropyCount);
+            AppendFormPair(builder, p[k++], info.SensorDynamicRiskScore);
+            AppendFormPair(builder, p[k++], info.SensorProbeElapsedMs, R.MetricFormat, invariant);
+            AppendFormPair(builder, p[k++], info.SensorProbeDurationMs);
+            AppendFormPair(builder, p[k++], info.SensorAccelElapsedMs, R.MetricFormat, invariant);
+            AppendFormPair(builder, p[k++], info.SensorMagElapsedMs, R.MetricFormat, invariant);
+            AppendFormPair(builder, p[k++], info.SensorGyroElapsedMs, R.MetricFormat, invariant);
+            AppendFormPair(builder, p[k++], info.SensorAccelVariance, R.SensorStatFormat, invariant);
+            AppendFormPair(builder, p[k++], info.SensorMagVariance, R.SensorStatFormat, invariant);
+            AppendFormPair(builder, p[k++], info.SensorGyroVariance, R.SensorStatFormat, invariant);
+            AppendFormPair(builder, p[k++], info.SensorAccelEntropy, R.SensorStatFormat, invariant);
+            AppendFormPair(builder, p[k++], info.SensorMagEntropy, R.SensorStatFormat, invariant);
+            AppendFormPair(builder, p[k++], info.SensorGyroEntropy, R.SensorStatFormat, invariant);
+            AppendFormPair(builder, p[k++], info.SensorAccelSampleCount);
+            AppendFormPair(builder, p[k++], info.SensorMagSampleCount);
+            AppendFormPair(builder, p[k++], info.SensorGyroSampleCount);
+            AppendFormPair(builder, p[k++], info.SensorAccelMean, R.SensorStatFormat, invariant);
+            AppendFormPair(builder, p[k++], info.SensorMagMean, R.SensorStatFormat, invariant);
+            AppendFormPair(builder, p[k++], info.SensorGyroMean, R.SensorStatFormat, invariant);
+            AppendUrlEncodedFormPair(builder, p[k++], info.RiskSnapshot);
+            System.Diagnostics.Debug.Assert(k == p.Length);
             s.lastUploadedRiskSnapshot = info.RiskSnapshot ?? "";
             s.deviceProfileDirty = false;
             s.lastDeviceProfileUploadRealtime = now;
@@ -98,21 +158,51 @@ public static partial class PymCollecterMgr
 
         EnsureStaticHardwareLabels();
         var b = R.BodyKeys;
-        string?[] body =
-        [
-            info.NetworkType, Int(info.NetworkLatencyMs), info.Device, Int(info.CPUCoreCount), Int(info.HardwareCpuCoreCount), Int(info.GPUMemorySizeMB),
-            Int(info.CurrentFPS), Int(info.TargetFPS), Num(info.FpsMatchRate, R.MetricFormat), Num(info.AverageFrameTimeMS, R.MetricFormat),
-            Num(info.P99FrameTimeMS, R.MetricFormat), Int(info.LagFrameCount), Num(info.LagFrameRatio, R.RatioFormat), Int(info.TotalFramesInPeriod),
-            Int(info.JankCount), Int(info.BigJankCount), Int(info.FpsJitterCount), Num(info.FpsJitterMs, R.TimingFormat),
-            Num(info.PeriodSeconds, R.SecondsFormat), Num(info.NativePssMB, R.MetricFormat), Num(info.PeakNativePssMB, R.MetricFormat),
-            Num(info.TotalPssMB, R.MetricFormat), info.Version, info.HotfixVersion, info.BrindleSdkVersion ?? PymCollecterSdk.Version, s.sceneId,
-            Int(info.LuaMemoryMB), Int(info.TotalMemoryMB), Int(info.UsedMemoryMB), Num(info.AvailableMemoryPercent, R.GeneralFormat),
-            Num(info.UsedMemoryPercent, R.GeneralFormat), Flag(info.Supports2DArrayTextures), Flag(info.SupportsAstc),
-            info.AppRunTimeSeconds.ToString(CultureInfo.InvariantCulture), Int(DeviceTierScore()), DeviceTierLabel(),
-            s.reportGraphicsDeviceName, s.reportProcessorType, Int(s.cachedBatteryLevelInt), s.cachedBatteryTemperatureStr,
-            s.cachedBatteryStateStr, info.ThermalStatusString, info.CustomData,
-        ];
-        for (int i = 0; i < b.Length; i++) AppendUrlEncodedFormPair(builder, b[i], body[i]);
+        int j = 0;
+        AppendUrlEncodedFormPair(builder, b[j++], info.NetworkType);
+        AppendFormPair(builder, b[j++], info.NetworkLatencyMs);
+        AppendUrlEncodedFormPair(builder, b[j++], info.Device);
+        AppendFormPair(builder, b[j++], info.CPUCoreCount);
+        AppendFormPair(builder, b[j++], info.HardwareCpuCoreCount);
+        AppendFormPair(builder, b[j++], info.GPUMemorySizeMB);
+        AppendFormPair(builder, b[j++], info.CurrentFPS);
+        AppendFormPair(builder, b[j++], info.TargetFPS);
+        AppendFormPair(builder, b[j++], info.FpsMatchRate, R.MetricFormat, invariant);
+        AppendFormPair(builder, b[j++], info.AverageFrameTimeMS, R.MetricFormat, invariant);
+        AppendFormPair(builder, b[j++], info.P99FrameTimeMS, R.MetricFormat, invariant);
+        AppendFormPair(builder, b[j++], info.LagFrameCount);
+        AppendFormPair(builder, b[j++], info.LagFrameRatio, R.RatioFormat, invariant);
+        AppendFormPair(builder, b[j++], info.TotalFramesInPeriod);
+        AppendFormPair(builder, b[j++], info.JankCount);
+        AppendFormPair(builder, b[j++], info.BigJankCount);
+        AppendFormPair(builder, b[j++], info.FpsJitterCount);
+        AppendFormPair(builder, b[j++], info.FpsJitterMs, R.TimingFormat, invariant);
+        AppendFormPair(builder, b[j++], info.PeriodSeconds, R.SecondsFormat, invariant);
+        AppendFormPair(builder, b[j++], info.NativePssMB, R.MetricFormat, invariant);
+        AppendFormPair(builder, b[j++], info.PeakNativePssMB, R.MetricFormat, invariant);
+        AppendFormPair(builder, b[j++], info.TotalPssMB, R.MetricFormat, invariant);
+        AppendUrlEncodedFormPair(builder, b[j++], info.Version);
+        AppendUrlEncodedFormPair(builder, b[j++], info.HotfixVersion);
+        AppendUrlEncodedFormPair(builder, b[j++], info.BrindleSdkVersion ?? PymCollecterSdk.Version);
+        AppendUrlEncodedFormPair(builder, b[j++], s.sceneId);
+        AppendFormPair(builder, b[j++], info.LuaMemoryMB);
+        AppendFormPair(builder, b[j++], info.TotalMemoryMB);
+        AppendFormPair(builder, b[j++], info.UsedMemoryMB);
+        AppendFormPair(builder, b[j++], info.AvailableMemoryPercent, R.GeneralFormat, invariant);
+        AppendFormPair(builder, b[j++], info.UsedMemoryPercent, R.GeneralFormat, invariant);
+        AppendUrlEncodedFormPair(builder, b[j++], Flag(info.Supports2DArrayTextures));
+        AppendUrlEncodedFormPair(builder, b[j++], Flag(info.SupportsAstc));
+        AppendFormPair(builder, b[j++], info.AppRunTimeSeconds);
+        AppendFormPair(builder, b[j++], DeviceTierScore());
+        AppendUrlEncodedFormPair(builder, b[j++], DeviceTierLabel());
+        AppendUrlEncodedFormPair(builder, b[j++], s.reportGraphicsDeviceName);
+        AppendUrlEncodedFormPair(builder, b[j++], s.reportProcessorType);
+        AppendFormPair(builder, b[j++], s.cachedBatteryLevelInt);
+        AppendUrlEncodedFormPair(builder, b[j++], s.cachedBatteryTemperatureStr);
+        AppendUrlEncodedFormPair(builder, b[j++], s.cachedBatteryStateStr);
+        AppendUrlEncodedFormPair(builder, b[j++], info.ThermalStatusString);
+        AppendUrlEncodedFormPair(builder, b[j++], info.CustomData);
+        System.Diagnostics.Debug.Assert(j == b.Length);
 
         if (includeQuickDebugExtras)
         {
@@ -120,9 +210,50 @@ public static partial class PymCollecterMgr
             AppendOverviewSnapshot(builder);
         }
 
-        static string Int(int value) => value.ToString(CultureInfo.InvariantCulture);
         static string Flag(bool value) => value ? PymTexts.TrueText : PymTexts.FalseText;
-        static string Num(float value, string format) => value.ToString(format, CultureInfo.InvariantCulture);
+    }
+
+    /// <summary>A pair whose value is a whole number in the invariant culture.</summary>
+    private static void AppendFormPair(StringBuilder builder, string key, long value)
+    {
+        Span<char> text = stackalloc char[24];
+        if (value.TryFormat(text, out int n, default, CultureInfo.InvariantCulture)) AppendFormPair(builder, key, text[..n]);
+        else AppendUrlEncodedFormPair(builder, key, value.ToString(CultureInfo.InvariantCulture));
+    }
+
+    /// <summary>A pair whose value is a number in the format and culture.</summary>
+    private static void AppendFormPair(StringBuilder builder, string key, float value, string format, CultureInfo culture)
+    {
+        Span<char> text = stackalloc char[64];
+        if (value.TryFormat(text, out int n, format, culture)) AppendFormPair(builder, key, text[..n]);
+        else AppendUrlEncodedFormPair(builder, key, value.ToString(format, culture));
+    }
+
+    /// <summary>The report time's pair: the local wall-clock time in the form's pattern, empty when it cannot be formatted.</summary>
+    private static void AppendClientReportAtPair(StringBuilder builder, string key)
+    {
+        Span<char> text = stackalloc char[64];
+        bool written;
+        int n = 0;
+        try
+        {
+            written = DateTime.Now.TryFormat(text, out n, S.clientReportAtPattern, CultureInfo.InvariantCulture);
+        }
+        catch (FormatException)
+        {
+            AppendFormPair(builder, key, ReadOnlySpan<char>.Empty);
+            return;
+        }
+        if (written) AppendFormPair(builder, key, text[..n]);
+        else AppendUrlEncodedFormPair(builder, key, FormatClientReportAt());
+    }
+
+    private static void AppendFormPair(StringBuilder builder, string key, ReadOnlySpan<char> value)
+    {
+        if (builder.Length > 0) builder.Append('&');
+        AppendEscapedFormValue(builder, key);
+        builder.Append('=');
+        AppendEscapedFormText(builder, value);
     }
 
     /// <summary>Rows 88 to 101 while a bench session has an open tag: its running totals.</summary>
@@ -153,28 +284,42 @@ public static partial class PymCollecterMgr
         float formMs, float batteryAgeSec)
     {
         var k = R.TimingKeys;
-        AppendUrlEncodedFormPair(builder, k[0], memoryMs.ToString(R.TimingFormat, culture));
-        AppendUrlEncodedFormPair(builder, k[1], luaMs.ToString(R.TimingFormat, culture));
-        AppendUrlEncodedFormPair(builder, k[2], thermalMs.ToString(R.TimingFormat, culture));
-        AppendUrlEncodedFormPair(builder, k[3], formMs.ToString(R.TimingFormat, culture));
-        AppendUrlEncodedFormPair(builder, k[4], batteryAgeSec.ToString(R.SecondsFormat, culture));
+        AppendFormPair(builder, k[0], memoryMs, R.TimingFormat, culture);
+        AppendFormPair(builder, k[1], luaMs, R.TimingFormat, culture);
+        AppendFormPair(builder, k[2], thermalMs, R.TimingFormat, culture);
+        AppendFormPair(builder, k[3], formMs, R.TimingFormat, culture);
+        AppendFormPair(builder, k[4], batteryAgeSec, R.SecondsFormat, culture);
     }
 
     /// <summary>Rows 108 and 109.</summary>
     internal static void AppendReportFormTimingDetailTwoFields(StringBuilder builder, CultureInfo culture, string? detail, float totalMs)
     {
         AppendUrlEncodedFormPair(builder, R.TimingKeys[5], detail);
-        AppendUrlEncodedFormPair(builder, R.TimingKeys[6], totalMs.ToString(R.TimingFormat, culture));
+        AppendFormPair(builder, R.TimingKeys[6], totalMs, R.TimingFormat, culture);
     }
 
     /// <summary>The timing detail text: the three step times, the battery sample's age and interval, and the total.</summary>
     internal static string BuildCollectTimingDetailString(CultureInfo culture, float memoryMs, float luaMs, float thermalMs, float batteryAgeSec, float totalMs)
-        => R.DetailMemory + memoryMs.ToString(R.TimingFormat, culture)
-            + R.DetailLua + luaMs.ToString(R.TimingFormat, culture)
-            + R.DetailThermal + thermalMs.ToString(R.TimingFormat, culture)
-            + R.DetailBatteryAge + batteryAgeSec.ToString(R.SecondsFormat, culture)
-            + R.DetailBatteryInterval + BatterySampleInterval.ToString(R.GeneralFormat, culture)
-            + R.DetailTotal + totalMs.ToString(R.TimingFormat, culture);
+    {
+        var builder = detailText ??= new StringBuilder(256);
+        builder.Clear();
+        AppendNumber(builder.Append(R.DetailMemory), memoryMs, R.TimingFormat, culture);
+        AppendNumber(builder.Append(R.DetailLua), luaMs, R.TimingFormat, culture);
+        AppendNumber(builder.Append(R.DetailThermal), thermalMs, R.TimingFormat, culture);
+        AppendNumber(builder.Append(R.DetailBatteryAge), batteryAgeSec, R.SecondsFormat, culture);
+        AppendNumber(builder.Append(R.DetailBatteryInterval), BatterySampleInterval, R.GeneralFormat, culture);
+        AppendNumber(builder.Append(R.DetailTotal), totalMs, R.TimingFormat, culture);
+        string detail = builder.ToString();
+        builder.Clear();
+        return detail;
+    }
+
+    private static void AppendNumber(StringBuilder builder, float value, string format, CultureInfo culture)
+    {
+        Span<char> text = stackalloc char[64];
+        if (value.TryFormat(text, out int n, format, culture)) builder.Append(text[..n]);
+        else builder.Append(value.ToString(format, culture));
+    }
 
     /// <summary>One pair: the escaped key, "=", the escaped value (null as empty), after "&amp;" unless it is the first.</summary>
     internal static void AppendUrlEncodedFormPair(StringBuilder builder, string key, string? value)
@@ -186,10 +331,11 @@ public static partial class PymCollecterMgr
     }
 
     /// <summary>Percent-encodes the value (RFC 3986 unreserved characters kept), in pieces that never split a surrogate pair.</summary>
-    internal static void AppendEscapedFormValue(StringBuilder builder, string? value)
+    internal static void AppendEscapedFormValue(StringBuilder builder, string? value) => AppendEscapedFormText(builder, value);
+
+    private static void AppendEscapedFormText(StringBuilder builder, ReadOnlySpan<char> value)
     {
-        if (string.IsNullOrEmpty(value)) return;
-        var rest = value.AsSpan();
+        var rest = value;
         while (rest.Length > 0)
         {
             int take = Math.Min(rest.Length, EscapePieceLength);

@@ -157,8 +157,8 @@ public static partial class PymCollecterMgr
     {
         yield return probeNetworkLatency();
         RefreshNetworkFieldsForReport();
-        string form = BuildReportFormData(CultureInfo.InvariantCulture, isQuickDebugChannel, trackingEventsPayload);
-        yield return postRequestRaw(url, form, isQuickDebugChannel);
+        byte[] body = BuildReportFormBody(CultureInfo.InvariantCulture, isQuickDebugChannel, trackingEventsPayload);
+        yield return postRequestRaw(url, body, isQuickDebugChannel);
     }
 
     /// <summary>The post time-out of a body on a channel.</summary>
@@ -167,10 +167,13 @@ public static partial class PymCollecterMgr
 
     /// <summary>Posts the form up to <see cref="RetryMaxCount"/> times back to back; a report given up counts against the normal channel.</summary>
     internal static IEnumerator postRequestRaw(string url, string formData, bool isQuickDebugChannel)
+        => postRequestRaw(url, Encoding.UTF8.GetBytes(formData), isQuickDebugChannel);
+
+    /// <summary>Posts the form's UTF-8 body as <see cref="postRequestRaw(string, string, bool)"/> does.</summary>
+    internal static IEnumerator postRequestRaw(string url, byte[] body, bool isQuickDebugChannel)
     {
         var s = S;
         int attempt = 0;
-        byte[] body = Encoding.UTF8.GetBytes(formData);
         while (true)
         {
             WebRequest? current = null;
