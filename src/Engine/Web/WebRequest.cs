@@ -203,11 +203,18 @@ public sealed class WebRequest : IDisposable
         ArgumentException.ThrowIfNullOrEmpty(name);
         ArgumentNullException.ThrowIfNull(value);
         ThrowIfSent();
-        if (name.Any(c => c <= ' ' || c >= 127 || "()<>@,;:\\\"/[]?={}".Contains(c)))
+        if (!IsHeaderName(name))
             throw new ArgumentException($"\"{name}\" is not a header name.", nameof(name));
         if (value.Contains('\r') || value.Contains('\n'))
             throw new ArgumentException("A header value is one line.", nameof(value));
         requestHeaders[name] = value;
+    }
+
+    private static bool IsHeaderName(string name)
+    {
+        foreach (char c in name)
+            if (c <= ' ' || c >= 127 || "()<>@,;:\\\"/[]?={}".Contains(c)) return false;
+        return true;
     }
 
     public string? GetRequestHeader(string name) => requestHeaders.TryGetValue(name, out var v) ? v : null;
@@ -225,19 +232,49 @@ public sealed class WebRequest : IDisposable
     {
         ObjectDisposedException.ThrowIf(disposed, this);
         ThrowIfSent();
-        if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
-            throw new ArgumentException($"\"{url}\" is not an absolute http or https URL.");
+        var uri = HttpUriOf(url) ?? throw new ArgumentException($"\"{url}\" is not an absolute http or https URL.");
         sent = true;
         context = EngineContext.Current;
         Result = WebRequestResult.InProgress;
         cancel = new CancellationTokenSource();
         var token = cancel.Token;
-        var plan = new RequestSnapshot(uri, method, UploadHandler?.Data, UploadHandler?.ContentType, new Dictionary<string, string>(requestHeaders, StringComparer.OrdinalIgnoreCase),
+        // The headers cannot change once the request is sent, so the snapshot takes them as they are.
+        var plan = new RequestSnapshot(uri, method, UploadHandler?.Data, UploadHandler?.ContentType, requestHeaders,
             Timeout, RedirectLimit, RedirectFilter, DownloadHandler, CertificateHandler,
-            new ClientKey(DefaultConnectionLimit, NetworkPlatform.Platform, NetworkPlatform.TrustedRoots), sharedClients.Value);
-        _ = Task.Run(() => RunAsync(plan, token), CancellationToken.None);
+            ClientKeyOf(DefaultConnectionLimit, NetworkPlatform.Platform, NetworkPlatform.TrustedRoots), sharedClients.Value);
+        // A worker runs the transfer; the work item is the only thing the start makes beyond the snapshot.
+        ThreadPool.QueueUserWorkItem(static start => _ = start.Request.RunAsync(start.Plan, start.Token), (Request: this, Plan: plan, Token: token), preferLocal: false);
         return new WebRequestAsyncOperation(this);
     }
+
+    /// <summary>
+    /// The addresses sent to lately, parsed: the timed jobs send to the same few again and again. A URI is
+    /// immutable, so one is shared by every request to its address.
+    /// </summary>
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<string, Uri> parsedUris = new(StringComparer.Ordinal);
+
+    /// <summary>The most addresses kept parsed; past it the memory starts again.</summary>
+    private const int ParsedUrisKept = 64;
+
+    /// <summary>The absolute http or https URI of the text; null for any other.</summary>
+    private static Uri? HttpUriOf(string url)
+    {
+        if (parsedUris.TryGetValue(url, out var known)) return known;
+        if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps)) return null;
+        if (parsedUris.Count >= ParsedUrisKept) parsedUris.Clear();
+        parsedUris.TryAdd(url, uri);
+        return uri;
+    }
+
+    /// <summary>The key of the last request when this one needs the same client; a new one otherwise.</summary>
+    private static ClientKey ClientKeyOf(int connectionLimit, INetworkPlatform platform, System.Security.Cryptography.X509Certificates.X509Certificate2Collection? roots)
+    {
+        var last = lastClientKey;
+        if (last is not null && last.ConnectionLimit == connectionLimit && ReferenceEquals(last.Platform, platform) && ReferenceEquals(last.Roots, roots)) return last;
+        return lastClientKey = new ClientKey(connectionLimit, platform, roots);
+    }
+
+    private static volatile ClientKey? lastClientKey;
 
     /// <summary>Ends a request in progress at once, with the aborted error.</summary>
     public void Abort()
