@@ -264,11 +264,12 @@ public sealed partial class RumaTracking
     private IEnumerator AutoTriggerLoop()
     {
         int interval = BatchTriggerIntervalSeconds;
+        var wait = new WaitForSecondsRealtime(interval);
         while (!_isShuttingDown && _sessionWake)
         {
-            yield return new WaitForSecondsRealtime(interval);
+            yield return wait;
             if (_isShuttingDown) yield break;
-            RumaSdkLog.DbgInfo(LogTag + "periodic flush at " + Now().ToString(CultureInfo.InvariantCulture));
+            if (GetDebugMode()) RumaSdkLog.DbgInfo(LogTag + "periodic flush at " + Now().ToString(CultureInfo.InvariantCulture));
             try
             {
                 updateServer();
@@ -288,10 +289,11 @@ public sealed partial class RumaTracking
     {
         if (ReportPostUrl.Length == 0) yield break;
         WebRequest request;
+        WebRequestAsyncOperation sending;
         try
         {
             request = new WebRequest(ReportHealthyUrl, WebRequest.MethodGet, new DownloadHandlerBuffer()) { Timeout = HealthCheckTimeoutSeconds };
-            request.SendWebRequest();
+            sending = request.SendWebRequest();
         }
         catch (Exception e)
         {
@@ -301,7 +303,7 @@ public sealed partial class RumaTracking
         }
         try
         {
-            yield return new WaitUntil(() => request.IsDone);
+            yield return sending;
             if (_isShuttingDown)
             {
                 _needServerTime = false;
@@ -337,13 +339,14 @@ public sealed partial class RumaTracking
             {
                 _needServerTime = true;
                 _serverLocalTimeDiffSeconds = diff;
-                RumaSdkLog.DbgInfo(string.Format(CultureInfo.InvariantCulture, LogTag + "the device clock is more than {0} s off; using the server time", MaxAllowedTimeDiffSeconds));
+                if (GetDebugMode())
+                    RumaSdkLog.DbgInfo(string.Format(CultureInfo.InvariantCulture, LogTag + "the device clock is more than {0} s off; using the server time", MaxAllowedTimeDiffSeconds));
             }
             else if (_needServerTime)
             {
                 _serverLocalTimeDiffSeconds = diff;
             }
-            RumaSdkLog.DbgInfo(string.Format(CultureInfo.InvariantCulture, LogTag + "server minus device time: {0} s", diff));
+            if (GetDebugMode()) RumaSdkLog.DbgInfo(string.Format(CultureInfo.InvariantCulture, LogTag + "server minus device time: {0} s", diff));
         }
         catch (Exception e)
         {

@@ -409,10 +409,13 @@ public partial class RumaTrackingCache : Singleton<RumaTrackingCache>, IDisposab
         try
         {
             int batchCount = RumaTracking.GetReportBatchCount();
-            var eventList = new List<TrackingEventRecord>(batchCount);
+            List<TrackingEventRecord> eventList;
             lock (_sessionLock)
             {
                 if (SessionDic == null) return showDic;
+                // The periodic flush finds the cache empty most of the time: it then needs no batch list.
+                if (IsBucketEmptyLocked(SessionType.start_end_session) && IsBucketEmptyLocked(SessionType.default_session)) return showDic;
+                eventList = new List<TrackingEventRecord>(batchCount);
                 CollectBatchFromBucketLocked(SessionType.start_end_session, eventList, showDic, batchCount);
                 if (eventList.Count < batchCount) CollectBatchFromBucketLocked(SessionType.default_session, eventList, showDic, batchCount);
             }
@@ -436,6 +439,8 @@ public partial class RumaTrackingCache : Singleton<RumaTrackingCache>, IDisposab
         }
         return showDic;
     }
+
+    private bool IsBucketEmptyLocked(SessionType sessionType) => !SessionDic!.TryGetValue(sessionType, out var bucket) || bucket.Count == 0;
 
     private void CollectBatchFromBucketLocked(SessionType sessionType, List<TrackingEventRecord> eventList, Dictionary<SessionType, List<string>> showDic, int batchCount)
     {
