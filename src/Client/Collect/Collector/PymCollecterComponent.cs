@@ -190,11 +190,9 @@ public sealed class PymCollecterComponent : Behaviour
         AnalyzeFrameTimes(start, end);
         windowStartIdx = start;
         windowStartNumber = samplesWritten - 1 - span;
-        Debug.Log(C.WindowLine + s.reportInterval.ToString(CultureInfo.InvariantCulture) + C.WindowFrames + frames.ToString(CultureInfo.InvariantCulture)
-            + C.WindowFps + info.CurrentFPS.ToString(CultureInfo.InvariantCulture)
-            + C.WindowAverage + info.AverageFrameTimeMS.ToString("0.##", CultureInfo.InvariantCulture)
-            + C.WindowP99 + info.P99FrameTimeMS.ToString("0.##", CultureInfo.InvariantCulture)
-            + C.WindowLag + info.LagFrameCount.ToString(CultureInfo.InvariantCulture));
+        // Formatted in place: only the line itself is made.
+        Debug.Log(string.Create(CultureInfo.InvariantCulture,
+            $"{C.WindowLine}{s.reportInterval}{C.WindowFrames}{frames}{C.WindowFps}{info.CurrentFPS}{C.WindowAverage}{info.AverageFrameTimeMS:0.##}{C.WindowP99}{info.P99FrameTimeMS:0.##}{C.WindowLag}{info.LagFrameCount}"));
         return true;
     }
 

@@ -315,6 +315,41 @@ public static partial class PymCollecterMgr
         Debug.Log(C.PingSet + text);
     }
 
+    /// <summary>The addresses <see cref="EnumeratePingCandidates"/> gives, in one array.</summary>
+    internal static string[] PingCandidates()
+    {
+        var custom = S.customPingUrl;
+        if (!string.IsNullOrEmpty(custom)) return [custom.Trim()];
+        var urls = PymCollectSettings.PingUrls;
+        int count = 0;
+        for (int i = 0; i < urls.Count; i++)
+            if (IsNewPingCandidate(urls, i)) count++;
+        var candidates = new string[count];
+        int at = 0;
+        for (int i = 0; i < urls.Count; i++)
+            if (IsNewPingCandidate(urls, i)) candidates[at++] = urls[i];
+        return candidates;
+
+        // A non-empty address not given before it in the list (addresses compare without case).
+        static bool IsNewPingCandidate(IReadOnlyList<string> urls, int index)
+        {
+            var url = urls[index];
+            if (string.IsNullOrEmpty(url)) return false;
+            for (int i = 0; i < index; i++)
+                if (string.Equals(urls[i], url, StringComparison.OrdinalIgnoreCase)) return false;
+            return true;
+        }
+    }
+
+    /// <summary>The value one measurement hands back, with its setter made once for all of a probe's measurements.</summary>
+    private sealed class RttAnswer
+    {
+        public int? Value;
+        public readonly Action<int?> Set;
+
+        public RttAnswer() => Set = v => Value = v;
+    }
+
     internal static IEnumerable<string> EnumeratePingCandidates()
     {
         var custom = S.customPingUrl;
@@ -358,16 +393,17 @@ public static partial class PymCollecterMgr
     {
         var s = S;
         if (s.collectInfo is null) yield break;
-        foreach (var url in EnumeratePingCandidates().ToList())
+        var answer = new RttAnswer();
+        foreach (var url in PingCandidates())
         {
-            int? first = null;
-            yield return s.measureRtt(url, v => first = v);
-            if (first is not int rtt) continue;
+            answer.Value = null;
+            yield return s.measureRtt(url, answer.Set);
+            if (answer.Value is not int rtt) continue;
             if (s.stableNetworkLatencyMs <= 0)
             {
-                int? second = null;
-                yield return s.measureRtt(url, v => second = v);
-                if (second is int again) rtt = Math.Min(rtt, again);
+                answer.Value = null;
+                yield return s.measureRtt(url, answer.Set);
+                if (answer.Value is int again) rtt = Math.Min(rtt, again);
             }
             ApplyNetworkLatencySample(rtt);
             if (s.collectInfo is { } info) info.NetworkLatencyMs = s.stableNetworkLatencyMs;
