@@ -46,7 +46,8 @@ public abstract class DownloadHandler : IDisposable
 /// <summary>Keeps the body in memory; a body past the optional limit ends the transfer as a data processing failure.</summary>
 public sealed class DownloadHandlerBuffer : DownloadHandler
 {
-    private readonly MemoryStream buffer = new();
+    /// <summary>Made at the first bytes received, by the transfer: a body-less answer needs none.</summary>
+    private MemoryStream? buffer;
     private readonly long maxBytes;
     private Encoding encoding = Encoding.UTF8;
     private byte[]? data;
@@ -73,13 +74,14 @@ public sealed class DownloadHandlerBuffer : DownloadHandler
 
     protected internal override void Receive(ReadOnlySpan<byte> chunk)
     {
+        buffer ??= new MemoryStream();
         if (chunk.Length > maxBytes - buffer.Length) throw TooLong();
         buffer.Write(chunk);
     }
 
     private IOException TooLong() => new($"the body is longer than {maxBytes} bytes");
 
-    public override byte[] Data => data ??= buffer.ToArray();
+    public override byte[] Data => data ??= buffer?.ToArray() ?? [];
 
     public override string Text
     {

@@ -67,7 +67,10 @@ public sealed class WebRequest : IDisposable
 
     private static readonly ContextLocal<int> connectionLimit = new(() => StandardConnectionLimit);
 
-    private readonly Dictionary<string, string> requestHeaders = new(StringComparer.OrdinalIgnoreCase);
+    /// <summary>The headers set on the request; made at the first one, as most requests set none.</summary>
+    private Dictionary<string, string>? requestHeaders;
+
+    private static readonly Dictionary<string, string> noHeaders = new(StringComparer.OrdinalIgnoreCase);
     private readonly object gate = new();
     private EngineContext? context;
     private CancellationTokenSource? cancel;
@@ -207,7 +210,7 @@ public sealed class WebRequest : IDisposable
             throw new ArgumentException($"\"{name}\" is not a header name.", nameof(name));
         if (value.Contains('\r') || value.Contains('\n'))
             throw new ArgumentException("A header value is one line.", nameof(value));
-        requestHeaders[name] = value;
+        (requestHeaders ??= new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase))[name] = value;
     }
 
     private static bool IsHeaderName(string name)
@@ -217,7 +220,7 @@ public sealed class WebRequest : IDisposable
         return true;
     }
 
-    public string? GetRequestHeader(string name) => requestHeaders.TryGetValue(name, out var v) ? v : null;
+    public string? GetRequestHeader(string name) => requestHeaders is not null && requestHeaders.TryGetValue(name, out var v) ? v : null;
 
     public string? GetResponseHeader(string name) => responseHeaders is not null && responseHeaders.TryGetValue(name, out var v) ? v : null;
 
@@ -239,7 +242,7 @@ public sealed class WebRequest : IDisposable
         cancel = new CancellationTokenSource();
         var token = cancel.Token;
         // The headers cannot change once the request is sent, so the snapshot takes them as they are.
-        var plan = new RequestSnapshot(uri, method, UploadHandler?.Data, UploadHandler?.ContentType, requestHeaders,
+        var plan = new RequestSnapshot(uri, method, UploadHandler?.Data, UploadHandler?.ContentType, requestHeaders ?? noHeaders,
             Timeout, RedirectLimit, RedirectFilter, DownloadHandler, CertificateHandler,
             ClientKeyOf(DefaultConnectionLimit, NetworkPlatform.Platform, NetworkPlatform.TrustedRoots), sharedClients.Value);
         // A worker runs the transfer; the work item is the only thing the start makes beyond the snapshot.
