@@ -106,6 +106,8 @@ public sealed class LobbyWindowTests
     {
         private readonly Process process;
         private readonly BlockingCollection<string> lines = [];
+        // The app's lines on the mouse buttons it saw, kept apart from the rest of its output.
+        private readonly BlockingCollection<string> pointer = [];
         private readonly List<string> seen = [];
         private readonly Dictionary<string, string> display = [];
         private readonly DirectoryInfo home = Directory.CreateTempSubdirectory("qorpoker-driven-");
@@ -128,9 +130,10 @@ public sealed class LobbyWindowTests
                          Path.Combine(AppContext.BaseDirectory, "QorPoker.dll"), .. options])
                 start.ArgumentList.Add(a);
             start.Environment["XDG_DATA_HOME"] = home.FullName;
+            start.Environment[Engine.RaylibHost.Input.RaylibInputSource.TraceVariable] = "1";
             process = Process.Start(start)!;
-            process.OutputDataReceived += (_, e) => { if (e.Data is not null) lines.Add(e.Data); };
-            process.ErrorDataReceived += (_, e) => { if (e.Data is not null) lines.Add(e.Data); };
+            process.OutputDataReceived += (_, e) => Take(e.Data);
+            process.ErrorDataReceived += (_, e) => Take(e.Data);
             process.BeginOutputReadLine();
             process.BeginErrorReadLine();
             var first = WaitFor("display ");
@@ -138,6 +141,15 @@ public sealed class LobbyWindowTests
             display["DISPLAY"] = parts[1];
             display["XAUTHORITY"] = parts.Length > 2 ? parts[2] : "";
         }
+
+        private void Take(string? line)
+        {
+            if (line is null) return;
+            if (line.Contains(PointerLine, StringComparison.Ordinal)) pointer.Add(line);
+            else lines.Add(line);
+        }
+
+        private const string PointerLine = "Pointer: button ";
 
         public string Output => string.Join("\n", seen);
 
@@ -180,8 +192,31 @@ public sealed class LobbyWindowTests
         {
             Xdotool("mousemove", (960 + x).ToString(System.Globalization.CultureInfo.InvariantCulture),
                 (540 - y).ToString(System.Globalization.CultureInfo.InvariantCulture));
-            // Pauses between the move, the press and the release: the app sees each in a frame of its own, however slow its frames.
-            Xdotool("sleep", "0.5", "mousedown", "1", "sleep", "0.5", "mouseup", "1");
+            // The window reads the buttons once a frame: a press released before the app's next frame would never be
+            // seen, so the button stays down until the app says it saw the press, however slow its frames.
+            while (pointer.TryTake(out _)) { }
+            Xdotool("sleep", "0.5", "mousedown", "1");
+            WaitForPointer("0 down.");
+            Xdotool("mouseup", "1");
+            WaitForPointer("0 up.");
+        }
+
+        /// <summary>Waits for the app to report this change of a mouse button; fails after a generous wait.</summary>
+        private void WaitForPointer(string change)
+        {
+            var until = DateTime.UtcNow + TimeSpan.FromSeconds(90);
+            while (DateTime.UtcNow < until)
+            {
+                if (pointer.TryTake(out var line, TimeSpan.FromMilliseconds(200)))
+                {
+                    if (line.Contains(PointerLine + change, StringComparison.Ordinal)) return;
+                }
+                else if (process.HasExited)
+                {
+                    break;
+                }
+            }
+            Assert.Fail($"the app did not see mouse button {change}\n{Output}");
         }
 
         /// <summary>Types a text into the focused control, one key per character.</summary>

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using System.Text;
 using Raylib_cs;
@@ -9,6 +10,15 @@ namespace Engine.RaylibHost.Input;
 /// </summary>
 public sealed class RaylibInputSource : IInputSource
 {
+    /// <summary>
+    /// Set to 1, every mouse button change the window reports is logged ("Pointer: button 0 down." / "… up."). The
+    /// window reads the buttons once a frame from their current state, so a press released again before the next
+    /// frame is never seen; a driver of the window waits for the press line before it releases the button.
+    /// </summary>
+    public const string TraceVariable = "ENGINE_TRACE_POINTER";
+
+    private static readonly bool tracing = Environment.GetEnvironmentVariable(TraceVariable) == "1";
+
     private readonly StringBuilder typed = new();
     private bool cursorVisible = true, cursorLocked;
 
@@ -20,8 +30,8 @@ public sealed class RaylibInputSource : IInputSource
         state.SetMousePosition(new Vector2(mouse.X, height - mouse.Y));
         for (int b = 0; b <= (int)MouseButton.Back; b++)
         {
-            if (Raylib.IsMouseButtonPressed((MouseButton)b)) state.SetMouseButton(b, true);
-            if (Raylib.IsMouseButtonReleased((MouseButton)b)) state.SetMouseButton(b, false);
+            if (Raylib.IsMouseButtonPressed((MouseButton)b)) SetButton(state, b, true);
+            if (Raylib.IsMouseButtonReleased((MouseButton)b)) SetButton(state, b, false);
         }
         var wheel = Raylib.GetMouseWheelMoveV();
         if (wheel != Vector2.Zero) state.AddScroll(wheel);
@@ -42,6 +52,12 @@ public sealed class RaylibInputSource : IInputSource
         if (Raylib.IsKeyPressed(KeyboardKey.Backspace) || Raylib.IsKeyPressedRepeat(KeyboardKey.Backspace)) typed.Append('\b');
         if (Raylib.IsKeyPressed(KeyboardKey.Enter) || Raylib.IsKeyPressed(KeyboardKey.KpEnter)) typed.Append('\n');
         if (typed.Length > 0) state.AddText(typed.ToString());
+    }
+
+    private static void SetButton(InputState state, int button, bool isDown)
+    {
+        state.SetMouseButton(button, isDown);
+        if (tracing) Debug.Log(string.Create(CultureInfo.InvariantCulture, $"Pointer: button {button} {(isDown ? "down" : "up")}."));
     }
 
     /// <summary>Stick movement below this counts as none, so that a resting stick reads 0.</summary>
