@@ -315,7 +315,10 @@ public static partial class PymCollecterMgr
         Debug.Log(C.PingSet + text);
     }
 
-    /// <summary>The addresses <see cref="EnumeratePingCandidates"/> gives, in one array.</summary>
+    /// <summary>
+    /// The ping candidates in one array: the custom address alone (trimmed) when one is set, else the settings'
+    /// addresses in their order, each once (compared ignoring case), the empty ones left out.
+    /// </summary>
     internal static string[] PingCandidates()
     {
         var custom = S.customPingUrl;
@@ -350,19 +353,7 @@ public static partial class PymCollecterMgr
         public RttAnswer() => Set = v => Value = v;
     }
 
-    internal static IEnumerable<string> EnumeratePingCandidates()
-    {
-        var custom = S.customPingUrl;
-        if (!string.IsNullOrEmpty(custom))
-        {
-            yield return custom.Trim();
-            yield break;
-        }
-        var seen = new HashSet<string>(StringComparer.OrdinalIgnoreCase);
-        foreach (var url in PymCollectSettings.PingUrls)
-            if (!string.IsNullOrEmpty(url) && seen.Add(url))
-                yield return url;
-    }
+    internal static IEnumerable<string> EnumeratePingCandidates() => PingCandidates();
 
     /// <summary>Measures one GET of the address in whole ms (at least 1); no value on any failure.</summary>
     internal static IEnumerator TryMeasureUrlRtt(string? url, Action<int?> onDone)
@@ -431,7 +422,7 @@ public static partial class PymCollecterMgr
     internal static IEnumerator WarmupNetworkProbeConnection()
     {
         var s = S;
-        foreach (var url in EnumeratePingCandidates().ToList())
+        foreach (var url in PingCandidates())
         {
             int? value = null;
             yield return s.measureRtt(url, v => value = v);
