@@ -124,10 +124,10 @@ public sealed unsafe partial class LuaState
     /// </summary>
     internal int ProtectedCall(nint L, int arguments, int results, int handler)
     {
-        var outer = CurrentL;
+        var outer = currentL;
         int outerRoom = frameRoom;
         int status = lua_pcall(L, arguments, results, handler);
-        CurrentL = outer;
+        currentL = outer;
         frameRoom = outerRoom;
         return status;
     }
@@ -171,7 +171,7 @@ public sealed unsafe partial class LuaState
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     internal void EnterHostFrame(nint L, int arguments)
     {
-        CurrentL = L;
+        currentL = L;
         frameRoom = arguments + LUA_MINSTACK;
     }
 
@@ -229,7 +229,11 @@ public sealed unsafe partial class LuaState
     internal void ReleaseRef(int reference)
     {
         if (IsDisposed) return;
-        if (Environment.CurrentManagedThreadId == mainThread) luaL_unref(main, LUA_REGISTRYINDEX, reference);
+        if (Environment.CurrentManagedThreadId == mainThread)
+        {
+            EnsureHeld();
+            luaL_unref(main, LUA_REGISTRYINDEX, reference);
+        }
         else QueueRelease(reference);
     }
 

@@ -7,8 +7,14 @@ namespace Scripting;
 /// Keeps the Lua collector from stepping while managed code runs API calls. A call that allocates runs a
 /// collector step when one is due, and a finalizer that raises inside that step would unwind through
 /// managed frames, which ends the process. So the collector is held whenever managed code is on top of the
-/// Lua stack (host code between calls, and every host function called from Lua) and released only while
-/// Lua code runs inside a protected call, where a finalizer's error is an ordinary script error.
+/// Lua stack and may allocate there (host code between calls, and a host function called from Lua from
+/// its first such call on) and released only while Lua code runs inside a protected call, where a
+/// finalizer's error is an ordinary script error.
+/// A host function called from Lua takes the hold lazily, through <see cref="EnsureHeld"/>: every path of
+/// managed code that can allocate in Lua, or run host code that may, passes through it first (the state's
+/// thread as host code asks for it, <see cref="CurrentL"/>; the public entry points; the marshalling of
+/// every value but numbers, booleans and host objects read; a failure's message). A call that reads
+/// numbers and objects and pushes numbers allocates nothing in Lua, so it needs no hold.
 /// Holding sets the collector's threshold (the allocation total at which the next step is due) out of
 /// reach, as LuaJIT itself does around a finalizer, and releasing puts the saved value back, so the
 /// collector's pace is kept: what managed code allocated meanwhile is paid for at the next step in Lua.
@@ -33,6 +39,19 @@ public sealed unsafe partial class LuaState
 
     /// <summary>Whether the collector's threshold was found, so that holding keeps the collector's pace.</summary>
     internal bool HoldsByThreshold => collectorThreshold != null;
+
+    /// <summary>Whether the collector is held now.</summary>
+    internal bool CollectorHeld => collectorHeld;
+
+    /// <summary>Holds the collector unless it is held already; before anything that can allocate in Lua.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal void EnsureHeld()
+    {
+        if (!collectorHeld) HoldLate();
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private void HoldLate() => HoldCollector();
 
     /// <summary>Finds the collector's threshold of a new state (before any script runs), then holds the collector.</summary>
     private void InitCollectorHold(bool findThreshold)
@@ -63,31 +82,6 @@ public sealed unsafe partial class LuaState
             }
         }
         return true;
-    }
-
-    /// <summary>
-    /// <see cref="HoldCollector"/> for a host function called from Lua, where the state is open: the
-    /// collector's threshold when this call took the hold by it, for <see cref="GiveThresholdHold"/>; null
-    /// when the hold is not taken by the threshold (held already, or the threshold is not known).
-    /// </summary>
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    internal ulong* TakeThresholdHold()
-    {
-        ulong* threshold = collectorThreshold;
-        if (threshold == null || collectorHeld) return null;
-        collectorHeld = true;
-        savedThreshold = *threshold;
-        *threshold = StoppedThreshold;
-        return threshold;
-    }
-
-    /// <summary><see cref="ReleaseCollector"/> after <see cref="TakeThresholdHold"/> took the hold by <paramref name="threshold"/>.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    internal void GiveThresholdHold(ulong* threshold)
-    {
-        if (!collectorHeld || IsDisposed) return;
-        collectorHeld = false;
-        *threshold = savedThreshold;
     }
 
     /// <summary>Lets the collector step again, as it would have; only right before Lua code runs protected.</summary>

@@ -22,6 +22,7 @@ public sealed unsafe partial class LuaState
     /// <summary>Pushes a host object: the same userdata every time while Lua holds it; nil for null or a destroyed object.</summary>
     internal void PushObject(nint L, object? target)
     {
+        EnsureHeld();
         if (target is null || (IsAlive is { } alive && !alive(target)))
         {
             lua_pushnil(L);
@@ -118,6 +119,7 @@ public sealed unsafe partial class LuaState
 
     private void ForgetObject(nint L, int slot)
     {
+        EnsureHeld();
         Objects.Free(slot);
         lua_rawgeti(L, LUA_REGISTRYINDEX, objectCacheRef);
         lua_pushnil(L);

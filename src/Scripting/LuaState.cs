@@ -45,7 +45,7 @@ public sealed unsafe partial class LuaState : IDisposable
     {
         main = luaL_newstate();
         if (main == 0) throw new InvalidOperationException("LuaJIT could not create a state");
-        CurrentL = main;
+        currentL = main;
         self = GCHandle.Alloc(this);
         luaL_openlibs(main);
         InitCollectorHold(findThreshold);
@@ -129,8 +129,21 @@ public sealed unsafe partial class LuaState : IDisposable
 
     internal bool IsDisposed { get; private set; }
 
-    /// <summary>The Lua thread currently running host code (a coroutine while one calls into the host).</summary>
-    internal nint CurrentL { get; set; }
+    /// <summary>
+    /// The Lua thread currently running host code (a coroutine while one calls into the host), for host
+    /// code to work on: the collector is held from here on (see <see cref="EnsureHeld"/>).
+    /// </summary>
+    internal nint CurrentL
+    {
+        get
+        {
+            EnsureHeld();
+            return currentL;
+        }
+        set => currentL = value;
+    }
+
+    private nint currentL;
 
     internal LuaStrings Strings { get; } = new();
 
@@ -429,5 +442,10 @@ public sealed unsafe partial class LuaState : IDisposable
         self.Free();
     }
 
-    private void ThrowIfDisposed() => ObjectDisposedException.ThrowIf(IsDisposed, this);
+    /// <summary>At the start of every public member that works on the state: it must be open, and the collector is held from here on.</summary>
+    private void ThrowIfDisposed()
+    {
+        ObjectDisposedException.ThrowIf(IsDisposed, this);
+        EnsureHeld();
+    }
 }

@@ -172,21 +172,12 @@ internal static unsafe class LuaEntryPoints
         var state = member.State;
         int count = Native.StackLayout.Known ? Native.StackLayout.Count(L) : lua_gettop(L);
         state.EnterHostFrame(L, count);
-        ulong* threshold = state.TakeThresholdHold();
-        if (threshold == null) return GuardedHolding(member, L, count, raising);
+        // The collector is held only once the call does something that can allocate in Lua (see
+        // LuaState.EnsureHeld): a call that reads numbers and objects and returns a number never holds it.
+        // Held when the call came in, it stays held; held by the call, it is let go as the call returns.
+        if (state.CollectorHeld) return Guarded(member, L, count, raising);
         int results = Guarded(member, L, count, raising);
-        state.GiveThresholdHold(threshold);
-        return results;
-    }
-
-    /// <summary><see cref="Guarded"/> with the collector held the general way (by stopping it, or not at all when held already).</summary>
-    [MethodImpl(MethodImplOptions.NoInlining)]
-    private static int GuardedHolding(ScriptFunction member, nint L, int count, bool raising)
-    {
-        var state = member.State;
-        bool held = state.HoldCollector();
-        int results = Guarded(member, L, count, raising);
-        if (held) state.ReleaseCollector();
+        if (state.CollectorHeld) state.ReleaseCollector();
         return results;
     }
 
@@ -206,6 +197,8 @@ internal static unsafe class LuaEntryPoints
         {
             // Raising a Lua error here would unwind through managed frames: report the failure as
             // (false, message) for the Lua-side wrapper to raise, or leave the message for the entry.
+            // The message is a new string, so the collector is held first.
+            member.State.EnsureHeld();
             return Fail(L, member.Describe(e), raising);
         }
     }

@@ -105,6 +105,9 @@ internal static unsafe class ValueMarshaller<T>
 
     private static T ReadOther(LuaState s, nint L, int i)
     {
+        // Reading a host object or a number allocates nothing in Lua; everything else may (a number read
+        // as a string, a reference made), so the collector is held first.
+        if (Kind is not (ValueKind.HostObject or ValueKind.Enum)) s.EnsureHeld();
         int type = lua_type(L, i);
         if (type is LUA_TNIL or LUA_TNONE && Kind != ValueKind.Any && default(T) is null) return default!;
         switch (Kind)
@@ -151,6 +154,7 @@ internal static unsafe class ValueMarshaller<T>
 
     private static void PushOther(LuaState s, nint L, T value)
     {
+        if (Kind != ValueKind.Enum) s.EnsureHeld();
         switch (Kind)
         {
             case ValueKind.Enum:
