@@ -70,7 +70,7 @@ internal struct PackedItem
 /// it, with the same products in the same order; after the passes everything they changed goes back to the
 /// constraints and the bodies. The arrays are kept from step to step and grow through the shared pool.
 /// </summary>
-internal sealed class PackedContactRows
+internal sealed partial class PackedContactRows
 {
     /// <summary>The most rows a pair's constraint has: a penetration and a friction row per contact.</summary>
     private const int RowsPerItem = 2 * ContactConstraintBase.ContactCapacity;
@@ -86,6 +86,13 @@ internal sealed class PackedContactRows
     private int bodyCount;
     private bool failed;
 
+    /// <summary>Whether the copy begun runs its passes in waves and vector lanes.</summary>
+    private bool lanes;
+
+    /// <summary>The passes the items of the last iterated copy ran, summed over its items, and those items.</summary>
+    private long lastItemPasses;
+    private int lastItems;
+
     /// <summary>
     /// Starts a copy made item by item as the solver prepares its items (<see cref="TryAdd"/>), so that each
     /// item is copied while its update has just been through its rows and bodies.
@@ -93,6 +100,13 @@ internal sealed class PackedContactRows
     public void Begin(int count)
     {
         Reserve(count);
+        bool allowed = UseLanes;
+        // The lanes' storage grows with the items also in steps run without them, so taking them up again allocates nothing.
+        if (allowed)
+            ReserveLanes(count);
+        lanes = allowed && PassesRepayLanes;
+        if (lanes)
+            BeginLanes(count);
         failed = false;
     }
 
@@ -108,7 +122,10 @@ internal sealed class PackedContactRows
         {
             failed = true;
             Release();
+            return;
         }
+        if (lanes)
+            PlaceLast();
     }
 
     /// <summary>Whether the copy begun by <see cref="Begin"/> holds every running item; if not, nothing was kept.</summary>
@@ -146,6 +163,8 @@ internal sealed class PackedContactRows
             return slot;
         slot = bodyCount++;
         body.PackedSlot = slot;
+        if (lanes)
+            bodyWaves[slot] = 0;
         bodySources[slot] = body;
         ref PackedBody packed = ref bodies[slot];
         body.CopyTo(ref packed);
@@ -161,11 +180,29 @@ internal sealed class PackedContactRows
     {
         try
         {
-            WarmStart();
+            if (lanes)
+                LaneWarmStart();
+            else
+                WarmStart();
             if (iterationLimit > 0)
-                Passes(iterationLimit);
+            {
+                if (lanes)
+                    LanePasses(iterationLimit);
+                else
+                    Passes(iterationLimit);
+            }
+            // Each constraint gives its counters back to its settings while its children are at hand; the
+            // solver's own walk over the items then finds them given back.
+            long itemPasses = 0;
             for (int i = 0; i < itemCount; i++)
-                itemSources[i].TakeFrom(items[i], rows);
+            {
+                itemPasses += items[i].PassCount;
+                NonConvexContactConstraint source = itemSources[i];
+                source.TakeFrom(items[i], rows);
+                source.StoreCounters();
+            }
+            lastItemPasses = itemPasses;
+            lastItems = itemCount;
             for (int i = 0; i < bodyCount; i++)
                 bodySources[i].TakeVelocities(bodies[i]);
         }
@@ -203,56 +240,65 @@ internal sealed class PackedContactRows
             for (int k = 0; k < liveCount; k++)
             {
                 int index = live[k];
-                ref PackedItem item = ref items[index];
-                int current = ++item.PassCount;
-                if (current > limit || current > item.PassCap)
-                {
-                    item.Runs = false;
-                    continue;
-                }
-                int active = 0;
-                int end = item.FirstRow + item.RowCount;
-                for (int r = item.FirstRow; r < end; r++)
-                {
-                    ref PackedRow row = ref rows[r];
-                    if (!row.Runs)
-                        continue;
-                    int visits = ++row.IterationCount;
-                    if (visits > limit || visits > row.IterationCap)
-                    {
-                        row.Runs = false;
-                        continue;
-                    }
-                    Fix64 impulse = row.Friction ? IterateFriction(ref row, rows, bodies) : IteratePenetration(ref row, bodies);
-                    if (impulse < row.QuietImpulse)
-                    {
-                        if (++row.QuietCount > row.QuietLimit)
-                        {
-                            row.Runs = false;
-                            continue;
-                        }
-                    }
-                    else
-                    {
-                        row.QuietCount = 0;
-                    }
-                    active++;
-                }
-                item.Runs = active > 0;
-                if (item.QuietAlways)
-                {
-                    if (++item.PassQuiet > item.PassQuietLimit)
-                        item.Runs = false;
-                }
-                else
-                {
-                    item.PassQuiet = 0;
-                }
-                if (item.Runs)
+                if (PassItem(ref items[index], limit, rows, bodies))
                     live[kept++] = index;
             }
             liveCount = kept;
         }
+    }
+
+    /// <summary>
+    /// One pass of a running item: past the limit or its own cap it stops; otherwise its running rows iterate, each
+    /// stopping past the limit, its cap or too many low impulses in a row, and the item runs on while a row is
+    /// active. True while the item runs.
+    /// </summary>
+    private static bool PassItem(ref PackedItem item, int limit, PackedRow[] rows, PackedBody[] bodies)
+    {
+        int current = ++item.PassCount;
+        if (current > limit || current > item.PassCap)
+        {
+            item.Runs = false;
+            return false;
+        }
+        int active = 0;
+        int end = item.FirstRow + item.RowCount;
+        for (int r = item.FirstRow; r < end; r++)
+        {
+            ref PackedRow row = ref rows[r];
+            if (!row.Runs)
+                continue;
+            int visits = ++row.IterationCount;
+            if (visits > limit || visits > row.IterationCap)
+            {
+                row.Runs = false;
+                continue;
+            }
+            Fix64 impulse = row.Friction ? IterateFriction(ref row, rows, bodies) : IteratePenetration(ref row, bodies);
+            if (impulse < row.QuietImpulse)
+            {
+                if (++row.QuietCount > row.QuietLimit)
+                {
+                    row.Runs = false;
+                    continue;
+                }
+            }
+            else
+            {
+                row.QuietCount = 0;
+            }
+            active++;
+        }
+        item.Runs = active > 0;
+        if (item.QuietAlways)
+        {
+            if (++item.PassQuiet > item.PassQuietLimit)
+                item.Runs = false;
+        }
+        else
+        {
+            item.PassQuiet = 0;
+        }
+        return item.Runs;
     }
 
     /// <summary>A penetration row's iteration, as <see cref="PenetrationConstraint.IterateOnce"/>.</summary>
@@ -396,10 +442,11 @@ internal sealed class PackedContactRows
         {
             Swap(ref rows, length * RowsPerItem);
         }
-        if (bodies.Length < length * 2)
+        // One more body than the items can bring: the zero body of the lanes.
+        if (bodies.Length < (length * 2) + 1)
         {
-            Swap(ref bodies, length * 2);
-            Swap(ref bodySources, length * 2);
+            Swap(ref bodies, (length * 2) + 1);
+            Swap(ref bodySources, (length * 2) + 1);
         }
     }
 

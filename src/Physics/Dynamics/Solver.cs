@@ -22,6 +22,20 @@ public class Solver : ThreadableUpdateStage
     /// <summary>The running contact constraints' rows and bodies, copied side by side for the single-threaded passes.</summary>
     private readonly PackedContactRows packed = new();
 
+    /// <summary>Whether the single-threaded passes may run independent contact constraints side by side in vector lanes (same bits either way).</summary>
+    internal bool ContactLanesAllowed
+    {
+        get => packed.LanesAllowed;
+        set => packed.LanesAllowed = value;
+    }
+
+    /// <summary>The fewest passes per contact constraint, on average over the step before, for which a step runs them in lanes; zero whenever allowed.</summary>
+    internal int ContactLaneMinimumPasses
+    {
+        get => packed.LaneMinimumPasses;
+        set => packed.LaneMinimumPasses = value;
+    }
+
     public Solver()
     {
         prestepAction = PrestepAt;

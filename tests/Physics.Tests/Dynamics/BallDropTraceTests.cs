@@ -15,9 +15,9 @@ public class BallDropTraceTests
 {
     private const ulong Seed = 0x5EED_B0A2_0000_0001UL;
     private const ulong OtherSeed = 0x5EED_B0A2_0000_0002UL;
-    private const int BoardSteps = 600;
+    internal const int BoardSteps = 600;
     private const int DropSteps = 300;
-    private const string BoardHash = "82A1FB4A3B1819C033DCC0AEAC6E0155C8DC4404231035E22DFF84597B94A0F3";
+    internal const string BoardHash = "82A1FB4A3B1819C033DCC0AEAC6E0155C8DC4404231035E22DFF84597B94A0F3";
     private const string DropHash = "341D955D34F55488F07ECD62C13CE943CF5DB9104A3940591583B08ADF8D7022";
 
     /// <summary>The argument that makes the test assembly's entry point write both hashes.</summary>
@@ -109,6 +109,20 @@ public class BallDropTraceTests
     public async Task AFreshProcessGivesTheStoredTraces()
     {
         Assert.Equal(BoardHash + "\n" + DropHash + "\n", await FreshProcess.ReportAsync(typeof(BallDropTraceTests).Assembly, Argument));
+    }
+
+    /// <summary>
+    /// The same hashes from fresh processes whose runtime compiles otherwise: without vector instructions (the
+    /// solver's lanes give way to one constraint at a time), without the wide ones, and fully optimized from the
+    /// first call.
+    /// </summary>
+    [Theory]
+    [InlineData("DOTNET_EnableHWIntrinsic=0")]
+    [InlineData("DOTNET_EnableAVX2=0")]
+    [InlineData("DOTNET_TieredCompilation=0")]
+    public async Task AFreshProcessCompiledOtherwiseGivesTheStoredTraces(string setting)
+    {
+        Assert.Equal(BoardHash + "\n" + DropHash + "\n", await FreshProcess.ReportAsync(typeof(BallDropTraceTests).Assembly, Argument, setting));
     }
 
     /// <summary>

@@ -133,9 +133,24 @@ public abstract class CollidablePairHandler : NarrowPhasePair
         TimeOfImpact = Fix64.One;
     }
 
-    protected void RaisePairUpdated() => Raise(static (sink, other, pair) => sink.NotifyPairUpdated(other, pair));
+    // Raised for every pair on every step: the triggers are called straight, as Raise calls them, without a delegate between.
+    protected void RaisePairUpdated()
+    {
+        if (SuppressEvents)
+            return;
+        Collidable a = CollidableA, b = CollidableB;
+        a.EventSource.NotifyPairUpdated(b, this);
+        b.EventSource.NotifyPairUpdated(a, this);
+    }
 
-    protected void RaisePairTouched() => Raise(static (sink, other, pair) => sink.NotifyPairTouched(other, pair));
+    protected void RaisePairTouched()
+    {
+        if (SuppressEvents)
+            return;
+        Collidable a = CollidableA, b = CollidableB;
+        a.EventSource.NotifyPairTouched(b, this);
+        b.EventSource.NotifyPairTouched(a, this);
+    }
 
     protected void RaiseInitialCollisionDetected() => Raise(static (sink, other, pair) => sink.NotifyInitialCollisionDetected(other, pair));
 
