@@ -202,6 +202,7 @@ public sealed class QorColorGameScene : Behaviour
         if (elapsed < ResultCheckTime) return;
         if (elapsed > RollTimeLimit)
         {
+            Debug.Log($"Colour cube: a roll of {GameObject.Name} did not settle in {RollTimeLimit} s; it is thrown again.", this);
             InitScene(cubeNum);
             state = ColorGameState.FatalError;
             return;
@@ -221,7 +222,11 @@ public sealed class QorColorGameScene : Behaviour
             for (int k = 0; k < places.Length; k++) recording.resultFaces[k] = places[k].Place.cubeComponent!.GetTopFaceNumber();
             state = ColorGameState.End;
         }
-        else state = ColorGameState.Failed;
+        else
+        {
+            Debug.Log($"Colour cube: a roll of {GameObject.Name} ended with a cube not flat; it is thrown again.", this);
+            state = ColorGameState.Failed;
+        }
     }
 
     /// <summary>
