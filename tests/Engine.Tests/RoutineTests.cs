@@ -54,6 +54,59 @@ public class RoutineTests
     }
 
     [Fact]
+    public void NestedRunsThatEndedLeaveNoTieToTheRoutineTheyRanIn()
+    {
+        using var host = new HeadlessHost();
+        var first = NewOwner();
+        var second = NewOwner();
+        var journal = new List<string>();
+        IEnumerator Quick(string name)
+        {
+            journal.Add(name);
+            yield break;
+        }
+        IEnumerator OneFrame(string name)
+        {
+            yield return null;
+            journal.Add(name);
+        }
+        IEnumerator Failing()
+        {
+            yield return null;
+            throw new InvalidOperationException("nested failure");
+        }
+        IEnumerator Endless(string name)
+        {
+            try { while (true) yield return null; }
+            finally { journal.Add(name + " finally"); }
+        }
+        IEnumerator Done()
+        {
+            yield return Quick("a quick");
+            yield return OneFrame("a one frame");
+            yield return Failing();
+            journal.Add("a after failure");
+            while (true) yield return null;
+        }
+        IEnumerator Waiting()
+        {
+            yield return Endless("b endless");
+            journal.Add("b after endless");
+        }
+
+        var a = first.StartRoutine(Done());
+        host.RunFrames(3);
+        var b = second.StartRoutine(Waiting());
+        host.RunFrames(1);
+        // Stopping the first routine reaches no nested run it had, nor one that took its place since.
+        first.StopRoutine(a);
+        host.RunFrames(2);
+        Assert.False(b.IsDone);
+        second.StopRoutine(b);
+        Assert.Equal(["a quick", "a one frame", "a after failure", "b endless finally"], journal);
+    }
+
+    [Fact]
     public void DeactivatingTheObjectOrDestroyingTheComponentStopsItsRoutines()
     {
         using var host = new HeadlessHost();

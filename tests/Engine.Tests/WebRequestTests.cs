@@ -38,6 +38,29 @@ public class WebRequestTests
         Assert.Equal(("GET", "/a?q=1", "v", "application/json"), (seen.Method, seen.Path, seen.Headers["X-Custom"], seen.Headers["Accept"]));
     }
 
+    [Theory]
+    [InlineData(new[] { "X-One", "a" }, "X-One=a")]
+    [InlineData(new[] { "X-One", "a", "x-one", "b" }, "X-One=b")]
+    [InlineData(new[] { "X-One", "a", "X-Two", "b" }, "X-One=a;X-Two=b")]
+    [InlineData(new[] { "X-One", "a", "X-Two", "b", "x-ONE", "c", "X-Three", "d" }, "X-One=c;X-Two=b;X-Three=d")]
+    public void HeadersAreSetOnceEachIgnoringCaseAndAllReachTheServer(string[] pairs, string expected)
+    {
+        using var host = new HeadlessHost();
+        using var server = new LoopbackHttpServer(_ => LoopbackHttpServer.Response(200, "OK", "fine"));
+        using var request = WebRequest.Get(server.Url("/h"));
+        for (int i = 0; i < pairs.Length; i += 2) request.SetRequestHeader(pairs[i], pairs[i + 1]);
+        var wanted = expected.Split(';').Select(p => p.Split('=')).ToArray();
+        foreach (var pair in wanted)
+        {
+            Assert.Equal(pair[1], request.GetRequestHeader(pair[0]));
+            Assert.Equal(pair[1], request.GetRequestHeader(pair[0].ToLowerInvariant()));
+        }
+        Assert.Null(request.GetRequestHeader("X-Absent"));
+        Finish(host, request);
+        var seen = Assert.Single(server.Received);
+        foreach (var pair in wanted) Assert.Equal(pair[1], seen.Headers[pair[0]]);
+    }
+
     [Fact]
     public void TheConnectionLimitIsAnEngineSettingThatLaterRequestsUse()
     {
@@ -156,6 +179,33 @@ public class WebRequestTests
     }
 
     [Fact]
+    public void ABodyFromTheStartOfALongerBufferSendsOnlyItsBytesAndIsReleasedOnlyAfterATransferThatEnded()
+    {
+        using var host = new HeadlessHost();
+        using var server = new LoopbackHttpServer(request => request.Path == "/silent" ? null : LoopbackHttpServer.Response(200, "OK", "ok"));
+        byte[] buffer = [1, 2, 3, 99, 99];
+        using var post = new WebRequest(server.Url("/body"), WebRequest.MethodPost, new DownloadHandlerBuffer(), new UploadHandlerRaw(buffer, 3));
+        Assert.False(post.IsBodyReleased);
+        Finish(host, post);
+        Assert.Equal(WebRequestResult.Success, post.Result);
+        Assert.Equal(new byte[] { 1, 2, 3 }, Assert.Single(server.Received).Body);
+        Assert.Equal((3ul, 1f), (post.UploadedBytes, post.UploadProgress));
+        Assert.True(post.IsBodyReleased);
+
+        // An abort ends the request at once, while the connection may still be writing the body: it stays held.
+        using var aborted = new WebRequest(server.Url("/silent"), WebRequest.MethodPost, new DownloadHandlerBuffer(), new UploadHandlerRaw(buffer, 3));
+        aborted.SendWebRequest();
+        host.RunFrames(2);
+        Assert.False(aborted.IsBodyReleased);
+        aborted.Abort();
+        Assert.True(aborted.IsDone);
+        Assert.False(aborted.IsBodyReleased);
+
+        Assert.Throws<ArgumentOutOfRangeException>(() => new UploadHandlerRaw(buffer, 6));
+        Assert.Throws<ArgumentOutOfRangeException>(() => new UploadHandlerRaw(buffer, -1));
+    }
+
+    [Fact]
     public void APartContentTypeKeepsItsQuotedParametersAndStaysOnItsLine()
     {
         var (body, _) = MultipartForm.Encode([new MultipartFormFileSection("f", [1], "a.txt", "text/plain; charset=\"utf-8\"\r\nX-Injected: 1")]);
@@ -178,6 +228,87 @@ public class WebRequestTests
         Assert.True(aborted.IsDone);
         Assert.Equal((WebRequestResult.ConnectionError, WebRequestErrors.Aborted), (aborted.Result, aborted.Error));
         Assert.Throws<InvalidOperationException>(() => aborted.SendWebRequest());
+    }
+
+    [Fact]
+    public void RequestsAfterEndedOnesStillAbortAndTimeOutEachOnItsOwn()
+    {
+        using var host = new HeadlessHost();
+        using var answering = new LoopbackHttpServer(_ => LoopbackHttpServer.Response(200, "OK", "fine"));
+        using var silent = new LoopbackHttpServer(_ => null);
+        for (int i = 0; i < 3; i++)
+        {
+            using var ended = Finish(host, WebRequest.Get(answering.Url("/ok")));
+            Assert.Equal(WebRequestResult.Success, ended.Result);
+        }
+
+        // Sent after requests that ended, the two share nothing: aborting one leaves the other to its time-out.
+        // The first is aborted, so its time-out is far off: a stalled frame on a loaded machine must not end it first.
+        using var first = new WebRequest(silent.Url("/a")) { Timeout = 60 };
+        using var second = new WebRequest(silent.Url("/b")) { Timeout = 1 };
+        first.SendWebRequest();
+        second.SendWebRequest();
+        host.RunFrames(2);
+        first.Abort();
+        Assert.True(host.RunUntil(() => second.IsDone, patience), "the second request did not finish");
+        Assert.Equal((WebRequestErrors.Aborted, WebRequestErrors.Timeout), (first.Error, second.Error));
+        second.Dispose();
+        first.Dispose();
+
+        using var after = Finish(host, WebRequest.Get(answering.Url("/after")));
+        Assert.Equal(WebRequestResult.Success, after.Result);
+        using var abortedAfter = new WebRequest(silent.Url("/c")) { Timeout = 60 };
+        abortedAfter.SendWebRequest();
+        host.RunFrames(2);
+        abortedAfter.Abort();
+        Assert.Equal(WebRequestErrors.Aborted, abortedAfter.Error);
+    }
+
+    [Fact]
+    public void ARequestWhoseTransferEndedIsResetAndSentAgainButNeverWhileATransferMayTouchIt()
+    {
+        using var host = new HeadlessHost();
+        int answers = 0;
+        using var server = new LoopbackHttpServer(_ => LoopbackHttpServer.Response(200, "OK", ++answers == 1 ? "first body" : "2nd"));
+        using var silent = new LoopbackHttpServer(_ => null);
+        using var request = new WebRequest(server.Url("/again"), WebRequest.MethodGet, new DownloadHandlerBuffer()) { Timeout = 60 };
+        request.SetRequestHeader("X-Kept", "yes");
+        Assert.False(request.TryReset());
+        Finish(host, request);
+        Assert.Equal("first body", request.DownloadHandler!.Text);
+        byte[] firstData = request.DownloadHandler.Data!;
+
+        Assert.True(request.TryReset());
+        Assert.Equal((false, WebRequestResult.InProgress, null, 0L, 0ul), (request.IsDone, request.Result, request.Error, request.ResponseCode, request.DownloadedBytes));
+        Assert.Null(request.GetResponseHeaders());
+        Finish(host, request);
+        Assert.Equal((WebRequestResult.Success, 200L, "2nd"), (request.Result, request.ResponseCode, request.DownloadHandler.Text));
+        Assert.Equal("first body"u8.ToArray(), firstData);
+        Assert.Equal(["yes", "yes"], server.Received.Select(r => r.Headers["X-Kept"]));
+
+        // In flight, aborted (the connection may still be writing) or disposed, it stays as it is.
+        Assert.Throws<InvalidOperationException>(() => request.Url = silent.Url("/other"));
+        Assert.True(request.TryReset());
+        request.Url = silent.Url("/silent");
+        request.SendWebRequest();
+        host.RunFrames(2);
+        Assert.False(request.TryReset());
+        request.Abort();
+        Assert.False(request.TryReset());
+        Assert.Equal((true, WebRequestErrors.Aborted), (request.IsDone, request.Error));
+
+        // A time-out ends the transfer by itself; a download handler that cannot start again keeps the request as it is.
+        using var timedOut = new WebRequest(silent.Url("/slow")) { Timeout = 1 };
+        Finish(host, timedOut);
+        Assert.Equal(WebRequestErrors.Timeout, timedOut.Error);
+        Assert.True(timedOut.TryReset());
+        using var toFile = new WebRequest(server.Url("/file"), WebRequest.MethodGet, new DownloadHandlerFile(Path.Combine(Path.GetTempPath(), $"reset-{Guid.NewGuid():N}.txt")));
+        Finish(host, toFile);
+        Assert.False(toFile.TryReset());
+        Assert.True(toFile.IsDone);
+        File.Delete(((DownloadHandlerFile)toFile.DownloadHandler!).FilePath);
+        timedOut.Dispose();
+        Assert.False(timedOut.TryReset());
     }
 
     [Fact]

@@ -16,6 +16,18 @@ public sealed class LinuxCollectorBridge : IPymCollectorBridge
     private readonly string root;
     private readonly LinuxRiskDetector risk;
 
+    /// <summary>The thermal zones' folder, read at every report.</summary>
+    private string? thermalFolder;
+
+    /// <summary>
+    /// The thermal zones' folders in name order, listed again once <see cref="ThermalZoneListMs"/> have passed: the
+    /// kernel's drivers register zones, which hardly ever come or go while the app runs, while their temperatures
+    /// are read at every report.
+    /// </summary>
+    private string[]? thermalZones;
+    private long thermalZonesListedAt;
+    private const long ThermalZoneListMs = 60_000;
+
     /// <param name="root">Where the kernel's folders are found; "/" on a real machine, a fixture folder in tests.</param>
     public LinuxCollectorBridge(string root = "/")
     {
@@ -106,11 +118,16 @@ public sealed class LinuxCollectorBridge : IPymCollectorBridge
     /// </summary>
     public string GetThermalStatus()
     {
-        var folder = Combine("sys/class/thermal");
-        if (!Directory.Exists(folder)) return "";
+        long now = Environment.TickCount64;
+        if (thermalZones is null || now - thermalZonesListedAt >= ThermalZoneListMs)
+        {
+            var folder = thermalFolder ??= Combine("sys/class/thermal");
+            thermalZones = Directory.Exists(folder) ? [.. Directory.EnumerateDirectories(folder, "thermal_zone*").Order(StringComparer.Ordinal)] : [];
+            thermalZonesListedAt = now;
+        }
         string? hottest = null;
         long hottestTemp = long.MinValue;
-        foreach (var zone in Directory.EnumerateDirectories(folder, "thermal_zone*").Order(StringComparer.Ordinal))
+        foreach (var zone in thermalZones)
         {
             var tempPath = Path.Combine(zone, "temp");
             if (!File.Exists(tempPath)) continue;

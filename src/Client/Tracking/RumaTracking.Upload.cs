@@ -58,6 +58,9 @@ public sealed partial class RumaTracking
         if (_isShuttingDown) return;
         try
         {
+            // With nothing to send, a flush would only find an empty batch and end: the periodic round of an idle
+            // app starts none. Events that come meanwhile go with the next flush.
+            bool anything = RumaTrackingCache.Instance.HasBatchEvents();
             lock (_stateLock)
             {
                 if (_currentState != UpdateState.Idle)
@@ -65,6 +68,7 @@ public sealed partial class RumaTracking
                     RumaSdkLog.DbgInfo(LogTag + "flush refused while " + _currentState);
                     return;
                 }
+                if (!anything) return;
                 _currentState = UpdateState.Collecting;
             }
             RunTrackingRoutine(SafeUpdateServerRoutine());
@@ -284,6 +288,9 @@ public sealed partial class RumaTracking
 
     // ----- server time -----
 
+    /// <summary>The server-time check's request, kept for the next check once its transfer was wholly over.</summary>
+    private WebRequest? keptServerTimeRequest;
+
     /// <summary>Reads the server's date from the health URL and decides whether event times use an offset.</summary>
     private IEnumerator CheckServerTimeRoutine()
     {
@@ -292,7 +299,10 @@ public sealed partial class RumaTracking
         WebRequestAsyncOperation sending;
         try
         {
-            request = new WebRequest(ReportHealthyUrl, WebRequest.MethodGet, new DownloadHandlerBuffer()) { Timeout = HealthCheckTimeoutSeconds };
+            // The last check's request, when its transfer was wholly over, is sent again.
+            request = keptServerTimeRequest ?? new WebRequest(ReportHealthyUrl, WebRequest.MethodGet, new DownloadHandlerBuffer()) { Timeout = HealthCheckTimeoutSeconds };
+            keptServerTimeRequest = null;
+            if (!string.Equals(request.Url, ReportHealthyUrl, StringComparison.Ordinal)) request.Url = ReportHealthyUrl;
             sending = request.SendWebRequest();
         }
         catch (Exception e)
@@ -313,7 +323,8 @@ public sealed partial class RumaTracking
         }
         finally
         {
-            request.Dispose();
+            if (!_isShuttingDown && keptServerTimeRequest is null && request.TryReset()) keptServerTimeRequest = request;
+            else request.Dispose();
         }
     }
 

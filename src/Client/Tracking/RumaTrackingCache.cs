@@ -440,6 +440,13 @@ public partial class RumaTrackingCache : Singleton<RumaTrackingCache>, IDisposab
         return showDic;
     }
 
+    /// <summary>Whether a batch collected now would hold any event.</summary>
+    internal bool HasBatchEvents()
+    {
+        lock (_sessionLock)
+            return SessionDic != null && !(IsBucketEmptyLocked(SessionType.start_end_session) && IsBucketEmptyLocked(SessionType.default_session));
+    }
+
     private bool IsBucketEmptyLocked(SessionType sessionType) => !SessionDic!.TryGetValue(sessionType, out var bucket) || bucket.Count == 0;
 
     private void CollectBatchFromBucketLocked(SessionType sessionType, List<TrackingEventRecord> eventList, Dictionary<SessionType, List<string>> showDic, int batchCount)

@@ -20,7 +20,9 @@ public sealed class Routine
     private Routine? awaited;
     private CustomYieldInstruction? custom;
     private Routine? nested;
-    private List<Routine>? waiters;
+    // The routines waiting for this one's end, in the order they began to wait: nearly always one.
+    private Routine? waiter;
+    private List<Routine>? moreWaiters;
     private bool running;
     private bool stopRequested;
 
@@ -39,7 +41,21 @@ public sealed class Routine
 
     internal static Routine Finished(Behaviour owner) => new(owner);
 
-    public Behaviour Owner { get; }
+    /// <summary>Makes a finished nested routine, which nothing refers to any more, run <paramref name="body"/> for <paramref name="owner"/>.</summary>
+    internal Routine Reuse(Behaviour owner, IEnumerator body)
+    {
+        Owner = owner;
+        this.body = body;
+        IsDone = false;
+        wait = Wait.None;
+        until = 0;
+        fromPass = 0;
+        running = false;
+        stopRequested = false;
+        return this;
+    }
+
+    public Behaviour Owner { get; private set; }
 
     /// <summary>True once the routine ran to its end, failed, or was stopped.</summary>
     public bool IsDone { get; private set; }
@@ -113,8 +129,14 @@ public sealed class Routine
             case Routine r:
                 return WaitFor(r);
             case IEnumerator e:
-                nested = scheduler!.Start(Owner, e);
-                return WaitFor(nested);
+                var inner = scheduler!.StartNested(Owner, e);
+                if (inner.IsDone)
+                {
+                    scheduler.RecycleNested(inner);
+                    return true;
+                }
+                nested = inner;
+                return WaitFor(inner);
             default:
                 wait = Wait.NextFrame;
                 return false;
@@ -126,7 +148,8 @@ public sealed class Routine
         if (r.IsDone) return true;
         wait = Wait.Routine;
         awaited = r;
-        (r.waiters ??= []).Add(this);
+        if (r.waiter is null) r.waiter = this;
+        else (r.moreWaiters ??= []).Add(this);
         return false;
     }
 
@@ -163,8 +186,14 @@ public sealed class Routine
         if (IsDone) return;
         IsDone = true;
         wait = Wait.None;
-        nested?.Stop();
+        var inner = nested;
         nested = null;
+        if (inner is not null)
+        {
+            inner.Stop();
+            // A nested routine that is running now ends after its current step and is not used again.
+            if (inner.IsDone) scheduler!.RecycleNested(inner);
+        }
         awaited = null;
         custom = null;
         var b = body;
@@ -175,18 +204,27 @@ public sealed class Routine
             catch (Exception e) { Debug.LogException(e, Owner); }
         }
         scheduler?.Remove(this);
-        var resume = waiters;
-        waiters = null;
-        if (resume is null) return;
-        foreach (var w in resume)
-        {
-            if (!w.IsDone && ReferenceEquals(w.awaited, this))
-            {
-                w.awaited = null;
-                w.wait = Wait.None;
-                if (ReferenceEquals(w.nested, this)) w.nested = null;
-                w.Step();
-            }
-        }
+        var first = waiter;
+        var more = moreWaiters;
+        waiter = null;
+        moreWaiters = null;
+        bool released = false;
+        if (first is not null) released |= Resume(first);
+        if (more is not null)
+            foreach (var w in more) released |= Resume(w);
+        // The routine this one ran nested in let go of it: the next nested run can use it.
+        if (released) scheduler!.RecycleNested(this);
+    }
+
+    /// <summary>Lets a waiting routine go on; true when it was the one this routine ran nested in.</summary>
+    private bool Resume(Routine w)
+    {
+        if (w.IsDone || !ReferenceEquals(w.awaited, this)) return false;
+        w.awaited = null;
+        w.wait = Wait.None;
+        bool released = ReferenceEquals(w.nested, this);
+        if (released) w.nested = null;
+        w.Step();
+        return released;
     }
 }

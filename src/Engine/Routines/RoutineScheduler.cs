@@ -9,6 +9,10 @@ internal sealed class RoutineScheduler(EngineContext context)
     private readonly List<(Behaviour Target, string Method, double Due, double Rate)> invokes = [];
     private int holes;
 
+    // Finished routines that ran nested in another one and that nothing refers to any more, for the next nested run.
+    private readonly Stack<Routine> spareNested = new(SpareNestedLimit);
+    private const int SpareNestedLimit = 16;
+
     // Routine passes begun so far, and whether the current frame's pass is still to come.
     private long passes;
     private bool passPending;
@@ -21,6 +25,21 @@ internal sealed class RoutineScheduler(EngineContext context)
         routines.Add(r);
         r.Step();
         return r;
+    }
+
+    /// <summary>Starts a routine that runs nested in another, which alone knows it: a spare one is used when there is one.</summary>
+    public Routine StartNested(Behaviour owner, IEnumerator body)
+    {
+        var r = spareNested.TryPop(out var spare) ? spare.Reuse(owner, body) : new Routine(this, owner, body);
+        routines.Add(r);
+        r.Step();
+        return r;
+    }
+
+    /// <summary>Keeps a finished nested routine for <see cref="StartNested"/>; its outer routine has let go of it.</summary>
+    public void RecycleNested(Routine r)
+    {
+        if (spareNested.Count < SpareNestedLimit) spareNested.Push(r);
     }
 
     /// <summary>Marks the start of a frame: waits begun from now until the routine pass end no earlier than the next frame's pass.</summary>

@@ -9,12 +9,34 @@ public abstract class UploadHandler
     public string? ContentType { get; set; }
 
     public abstract byte[] Data { get; }
+
+    /// <summary>How many of <see cref="Data"/>'s bytes, from its start, are the body; all of them by default.</summary>
+    public virtual int Length => Data.Length;
 }
 
-/// <summary>A body of bytes given up front.</summary>
-public sealed class UploadHandlerRaw(byte[] data) : UploadHandler
+/// <summary>A body of bytes given up front: the whole array, or its first <see cref="Length"/> bytes.</summary>
+public sealed class UploadHandlerRaw : UploadHandler
 {
-    public override byte[] Data { get; } = data ?? throw new ArgumentNullException(nameof(data));
+    private readonly int length;
+
+    public UploadHandlerRaw(byte[] data)
+    {
+        Data = data ?? throw new ArgumentNullException(nameof(data));
+        length = data.Length;
+    }
+
+    /// <summary>A body of the first <paramref name="length"/> bytes of <paramref name="data"/>, which may be a kept buffer longer than the body.</summary>
+    public UploadHandlerRaw(byte[] data, int length)
+    {
+        Data = data ?? throw new ArgumentNullException(nameof(data));
+        ArgumentOutOfRangeException.ThrowIfNegative(length);
+        ArgumentOutOfRangeException.ThrowIfGreaterThan(length, data.Length);
+        this.length = length;
+    }
+
+    public override byte[] Data { get; }
+
+    public override int Length => length;
 }
 
 /// <summary>
@@ -33,6 +55,12 @@ public abstract class DownloadHandler : IDisposable
 
     /// <summary>Called when the transfer failed, timed out or was aborted.</summary>
     protected internal virtual void Fail() { }
+
+    /// <summary>
+    /// Empties the handler for another transfer of its request, which is sent again once its last transfer is wholly
+    /// over; false when this handler cannot start again (the default), and the request is not sent again.
+    /// </summary>
+    protected internal virtual bool TryRestart() => false;
 
     /// <summary>The received bytes, when this handler keeps them.</summary>
     public virtual byte[]? Data => null;
@@ -80,6 +108,15 @@ public sealed class DownloadHandlerBuffer : DownloadHandler
     }
 
     private IOException TooLong() => new($"the body is longer than {maxBytes} bytes");
+
+    /// <summary>Forgets the last body; the bytes and text handed out before stay as they were.</summary>
+    protected internal override bool TryRestart()
+    {
+        buffer?.SetLength(0);
+        data = null;
+        encoding = Encoding.UTF8;
+        return true;
+    }
 
     public override byte[] Data => data ??= buffer?.ToArray() ?? [];
 

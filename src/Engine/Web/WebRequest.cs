@@ -67,8 +67,16 @@ public sealed class WebRequest : IDisposable
 
     private static readonly ContextLocal<int> connectionLimit = new(() => StandardConnectionLimit);
 
-    /// <summary>The headers set on the request; made at the first one, as most requests set none.</summary>
+    /// <summary>
+    /// The headers set on the request: the first in its own pair of fields, as most requests set none or one, and
+    /// all of them in a table made when a second one is set.
+    /// </summary>
+    private string? headerName;
+    private string? headerValue;
     private Dictionary<string, string>? requestHeaders;
+
+    /// <summary>What the transfer does, fixed when the request is sent.</summary>
+    private RequestSnapshot plan;
 
     private static readonly Dictionary<string, string> noHeaders = new(StringComparer.OrdinalIgnoreCase);
     private readonly object gate = new();
@@ -79,6 +87,12 @@ public sealed class WebRequest : IDisposable
     private long uploaded;
     private long expectedLength = -1;
     private long responseCodeSeen;
+
+    /// <summary>Bodies being handed to the connection right now.</summary>
+    private int bodyReaders;
+
+    /// <summary>Whether the outcome came from the transfer itself, after it ended, rather than from an abort.</summary>
+    private bool endedByTransfer;
     private bool sent;
     private bool disposed;
     private string method;
@@ -195,7 +209,7 @@ public sealed class WebRequest : IDisposable
         get
         {
             if (IsDone) return 1f;
-            int total = UploadHandler?.Data.Length ?? 0;
+            int total = UploadHandler?.Length ?? 0;
             // A redirect that keeps the method sends the body again, so the count can pass the body's length.
             return total > 0 ? Math.Min(1f, Interlocked.Read(ref uploaded) / (float)total) : 0f;
         }
@@ -210,7 +224,13 @@ public sealed class WebRequest : IDisposable
             throw new ArgumentException($"\"{name}\" is not a header name.", nameof(name));
         if (value.Contains('\r') || value.Contains('\n'))
             throw new ArgumentException("A header value is one line.", nameof(value));
-        (requestHeaders ??= new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase))[name] = value;
+        if (requestHeaders is not null) requestHeaders[name] = value;
+        else if (headerName is null || string.Equals(headerName, name, StringComparison.OrdinalIgnoreCase))
+        {
+            headerName ??= name;
+            headerValue = value;
+        }
+        else requestHeaders = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase) { [headerName] = headerValue!, [name] = value };
     }
 
     private static bool IsHeaderName(string name)
@@ -220,7 +240,25 @@ public sealed class WebRequest : IDisposable
         return true;
     }
 
-    public string? GetRequestHeader(string name) => requestHeaders is not null && requestHeaders.TryGetValue(name, out var v) ? v : null;
+    public string? GetRequestHeader(string name)
+    {
+        if (requestHeaders is not null) return requestHeaders.TryGetValue(name, out var v) ? v : null;
+        return headerName is not null && string.Equals(headerName, name, StringComparison.OrdinalIgnoreCase) ? headerValue : null;
+    }
+
+    /// <summary>
+    /// Whether nothing reads the upload handler's bytes any more, nor will: the transfer ended by itself (not by an
+    /// abort, after which the connection may still be writing them) and no body is being written. Only then may the
+    /// caller reuse the body's buffer. False before the request is done.
+    /// </summary>
+    public bool IsBodyReleased
+    {
+        get
+        {
+            lock (gate)
+                return IsDone && endedByTransfer && Volatile.Read(ref bodyReaders) == 0;
+        }
+    }
 
     public string? GetResponseHeader(string name) => responseHeaders is not null && responseHeaders.TryGetValue(name, out var v) ? v : null;
 
@@ -239,15 +277,43 @@ public sealed class WebRequest : IDisposable
         sent = true;
         context = EngineContext.Current;
         Result = WebRequestResult.InProgress;
-        cancel = new CancellationTokenSource();
+        cancel = TakeAbortSource();
         var token = cancel.Token;
-        // The headers cannot change once the request is sent, so the snapshot takes them as they are.
-        var plan = new RequestSnapshot(uri, method, UploadHandler?.Data, UploadHandler?.ContentType, requestHeaders ?? noHeaders,
+        // The headers cannot change once the request is sent, so the snapshot takes them as they are; a request is
+        // sent once, so the snapshot lives in the request itself.
+        plan = new RequestSnapshot(uri, method, UploadHandler?.Data, UploadHandler?.Length ?? 0, UploadHandler?.ContentType, requestHeaders, headerName, headerValue,
             Timeout, RedirectLimit, RedirectFilter, DownloadHandler, CertificateHandler,
             ClientKeyOf(DefaultConnectionLimit, NetworkPlatform.Platform, NetworkPlatform.TrustedRoots), sharedClients.Value);
-        // A worker runs the transfer; the work item is the only thing the start makes beyond the snapshot.
-        ThreadPool.QueueUserWorkItem(static start => _ = start.Request.RunAsync(start.Plan, start.Token), (Request: this, Plan: plan, Token: token), preferLocal: false);
-        return new WebRequestAsyncOperation(this);
+        // A worker runs the transfer. The work item and the operation are made at the first send; a request sent
+        // again after a reset, its last transfer wholly over, hands out the same ones.
+        var start = transferStart ??= new TransferStart(this);
+        start.Token = token;
+        // The transfer runs in the sender's execution context (its engine context among it), as a queued callback would.
+        start.Context = ExecutionContext.Capture();
+        ThreadPool.UnsafeQueueUserWorkItem(start, preferLocal: false);
+        return operation ??= new WebRequestAsyncOperation(this);
+    }
+
+    private TransferStart? transferStart;
+    private WebRequestAsyncOperation? operation;
+
+    /// <summary>Starts a sent request's transfer on a worker.</summary>
+    private sealed class TransferStart(WebRequest request) : IThreadPoolWorkItem
+    {
+        private static readonly ContextCallback run = static state => ((TransferStart)state!).Run();
+
+        public CancellationToken Token;
+        public ExecutionContext? Context;
+
+        public void Execute()
+        {
+            var context = Context;
+            Context = null;
+            if (context is null) Run();
+            else ExecutionContext.Run(context, run, this);
+        }
+
+        private void Run() => _ = request.RunAsync(request.plan, Token);
     }
 
     /// <summary>
@@ -279,6 +345,45 @@ public sealed class WebRequest : IDisposable
 
     private static volatile ClientKey? lastClientKey;
 
+    /// <summary>
+    /// Makes a request whose transfer ended by itself ready to be sent again, its address, method, headers, handlers
+    /// and settings as they are: the outcome, the response and the counts are cleared and the download handler starts
+    /// empty. False, with nothing changed, while a transfer may still touch the request or its handlers: not sent yet,
+    /// not done, aborted (the connection may still be writing), a body still being written, a download handler that
+    /// cannot start again, or disposed. For callers that send the same request again and again.
+    /// </summary>
+    public bool TryReset()
+    {
+        if (disposed || !sent) return false;
+        lock (gate)
+        {
+            if (!IsDone || !endedByTransfer || Volatile.Read(ref bodyReaders) != 0) return false;
+        }
+        if (DownloadHandler is { } download && !download.TryRestart()) return false;
+        var source = cancel;
+        cancel = null;
+        // The transfer let go of its abort source before its outcome came, and nothing cancelled it.
+        if (source is not null && !GiveBackAbortSource(source)) source.Dispose();
+        plan = default;
+        context = null;
+        responseHeaders = null;
+        Interlocked.Exchange(ref downloaded, 0);
+        Interlocked.Exchange(ref uploaded, 0);
+        Interlocked.Exchange(ref expectedLength, -1);
+        Interlocked.Exchange(ref responseCodeSeen, 0);
+        lock (gate)
+        {
+            endedByTransfer = false;
+            IsDone = false;
+            Result = WebRequestResult.InProgress;
+            Error = null;
+            ResponseCode = 0;
+            FinalUrl = url;
+        }
+        sent = false;
+        return true;
+    }
+
     /// <summary>Ends a request in progress at once, with the aborted error.</summary>
     public void Abort()
     {
@@ -292,8 +397,40 @@ public sealed class WebRequest : IDisposable
         if (disposed) return;
         disposed = true;
         Abort();
-        cancel?.Dispose();
+        var source = cancel;
+        cancel = null;
+        if (source is not null)
+        {
+            bool endedByItself;
+            lock (gate) endedByItself = IsDone && endedByTransfer;
+            // A transfer that ended by itself let go of its abort source before its outcome came: a source never
+            // cancelled serves the thread's next request. After an abort the transfer may still watch it.
+            if (!endedByItself || !GiveBackAbortSource(source)) source.Dispose();
+        }
         DownloadHandler?.Dispose();
+    }
+
+    /// <summary>Abort sources of ended requests, kept for the thread's next requests (the timed jobs send a few every few seconds).</summary>
+    [ThreadStatic] private static CancellationTokenSource?[]? spareAbortSources;
+    [ThreadStatic] private static int spareAbortSourceCount;
+    private const int SpareAbortSourcesKept = 4;
+
+    private static CancellationTokenSource TakeAbortSource()
+    {
+        var spare = spareAbortSources;
+        if (spare is null || spareAbortSourceCount == 0) return new CancellationTokenSource();
+        var source = spare[--spareAbortSourceCount]!;
+        spare[spareAbortSourceCount] = null;
+        return source;
+    }
+
+    /// <summary>Keeps a source for a later request when it was never cancelled and there is room; false when it is not kept.</summary>
+    private static bool GiveBackAbortSource(CancellationTokenSource source)
+    {
+        var spare = spareAbortSources ??= new CancellationTokenSource?[SpareAbortSourcesKept];
+        if (spareAbortSourceCount == spare.Length || !source.TryReset()) return false;
+        spare[spareAbortSourceCount++] = source;
+        return true;
     }
 
     private void ThrowIfSent()
@@ -302,7 +439,8 @@ public sealed class WebRequest : IDisposable
     }
 
     /// <summary>What a sent request does, fixed when it is sent: later changes to the request do not reach it.</summary>
-    private sealed record RequestSnapshot(Uri Uri, string Method, byte[]? Body, string? ContentType, Dictionary<string, string> Headers,
+    private readonly record struct RequestSnapshot(Uri Uri, string Method, byte[]? Body, int BodyLength, string? ContentType, Dictionary<string, string>? Headers,
+        string? HeaderName, string? HeaderValue,
         int Timeout, int RedirectLimit, Func<Uri, bool>? RedirectFilter, DownloadHandler? Download, CertificateHandler? Certificates,
         ClientKey Connection, System.Collections.Concurrent.ConcurrentDictionary<ClientKey, HttpClient> Shared);
 
@@ -313,55 +451,59 @@ public sealed class WebRequest : IDisposable
 
     private async Task RunAsync(RequestSnapshot plan, CancellationToken aborted)
     {
-        using var timeout = plan.Timeout > 0 ? new CancellationTokenSource(TimeSpan.FromSeconds(plan.Timeout)) : new CancellationTokenSource();
-        using var linked = CancellationTokenSource.CreateLinkedTokenSource(aborted, timeout.Token);
-        HttpClient? own = plan.Certificates is null ? null : new HttpClient(NewHandler(plan.Certificates, plan.Connection)) { Timeout = System.Threading.Timeout.InfiniteTimeSpan };
-        var client = own ?? plan.Shared.GetOrAdd(plan.Connection,
-            key => new HttpClient(NewHandler(null, key), disposeHandler: true) { Timeout = System.Threading.Timeout.InfiniteTimeSpan });
         Outcome outcome;
-        var download = plan.Download;
-        try
+        // The transfer's own token sources let go of the abort token before the outcome is published: a request
+        // that ended by its transfer leaves nothing registered on its abort source.
         {
-            outcome = await TransferAsync(client, plan, linked.Token).ConfigureAwait(false);
-            if (outcome.Result is WebRequestResult.ConnectionError or WebRequestResult.DataProcessingError) download?.Fail();
-        }
-        catch (OperationCanceledException) when (linked.IsCancellationRequested)
-        {
-            download?.Fail();
-            outcome = Failed(aborted.IsCancellationRequested ? WebRequestErrors.Aborted : WebRequestErrors.Timeout);
-        }
-        catch (HttpRequestException e)
-        {
-            download?.Fail();
-            outcome = Failed(e.HttpRequestError switch
+            using var timeout = plan.Timeout > 0 ? new CancellationTokenSource(TimeSpan.FromSeconds(plan.Timeout)) : new CancellationTokenSource();
+            using var linked = CancellationTokenSource.CreateLinkedTokenSource(aborted, timeout.Token);
+            HttpClient? own = plan.Certificates is null ? null : new HttpClient(NewHandler(plan.Certificates, plan.Connection)) { Timeout = System.Threading.Timeout.InfiniteTimeSpan };
+            var client = own ?? plan.Shared.GetOrAdd(plan.Connection,
+                key => new HttpClient(NewHandler(null, key), disposeHandler: true) { Timeout = System.Threading.Timeout.InfiniteTimeSpan });
+            var download = plan.Download;
+            try
             {
-                HttpRequestError.NameResolutionError => WebRequestErrors.CannotResolve,
-                HttpRequestError.ConnectionError => WebRequestErrors.CannotConnect,
-                HttpRequestError.SecureConnectionError => WebRequestErrors.Ssl,
-                HttpRequestError.ResponseEnded or HttpRequestError.InvalidResponse => WebRequestErrors.ReceiveFailed,
-                _ => $"{WebRequestErrors.CannotConnect}: {e.Message}",
-            });
-        }
-        catch (IOException e)
-        {
-            download?.Fail();
-            outcome = Failed($"{WebRequestErrors.ReceiveFailed}: {e.Message}");
-        }
-        catch (SocketException e)
-        {
-            // A connection the peer closed as soon as it was accepted can fail unwrapped, while the handler reads
-            // the socket's remote end: it is a connection that could not be made all the same.
-            download?.Fail();
-            outcome = Failed($"{WebRequestErrors.CannotConnect}: {e.Message}");
-        }
-        catch (Exception e)
-        {
-            download?.Fail();
-            outcome = Failed($"Request failed: {e.Message}");
-        }
-        finally
-        {
-            own?.Dispose();
+                outcome = await TransferAsync(client, plan, linked.Token).ConfigureAwait(false);
+                if (outcome.Result is WebRequestResult.ConnectionError or WebRequestResult.DataProcessingError) download?.Fail();
+            }
+            catch (OperationCanceledException) when (linked.IsCancellationRequested)
+            {
+                download?.Fail();
+                outcome = Failed(aborted.IsCancellationRequested ? WebRequestErrors.Aborted : WebRequestErrors.Timeout);
+            }
+            catch (HttpRequestException e)
+            {
+                download?.Fail();
+                outcome = Failed(e.HttpRequestError switch
+                {
+                    HttpRequestError.NameResolutionError => WebRequestErrors.CannotResolve,
+                    HttpRequestError.ConnectionError => WebRequestErrors.CannotConnect,
+                    HttpRequestError.SecureConnectionError => WebRequestErrors.Ssl,
+                    HttpRequestError.ResponseEnded or HttpRequestError.InvalidResponse => WebRequestErrors.ReceiveFailed,
+                    _ => $"{WebRequestErrors.CannotConnect}: {e.Message}",
+                });
+            }
+            catch (IOException e)
+            {
+                download?.Fail();
+                outcome = Failed($"{WebRequestErrors.ReceiveFailed}: {e.Message}");
+            }
+            catch (SocketException e)
+            {
+                // A connection the peer closed as soon as it was accepted can fail unwrapped, while the handler reads
+                // the socket's remote end: it is a connection that could not be made all the same.
+                download?.Fail();
+                outcome = Failed($"{WebRequestErrors.CannotConnect}: {e.Message}");
+            }
+            catch (Exception e)
+            {
+                download?.Fail();
+                outcome = Failed($"Request failed: {e.Message}");
+            }
+            finally
+            {
+                own?.Dispose();
+            }
         }
         Publish(outcome, fromMainThread: false);
 
@@ -373,14 +515,15 @@ public sealed class WebRequest : IDisposable
         var uri = plan.Uri;
         var method = plan.Method;
         var body = plan.Body;
-        var headers = plan.Headers;
+        var headers = plan.Headers
+            ?? (plan.HeaderName is { } only ? new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase) { [only] = plan.HeaderValue! } : noHeaders);
         int redirects = 0;
         while (true)
         {
             using var message = new HttpRequestMessage(MethodOf(method), uri);
             if (body is not null)
             {
-                message.Content = new CountingContent(body, this);
+                message.Content = new CountingContent(body, plan.BodyLength, this);
                 if (plan.ContentType is not null) message.Content.Headers.TryAddWithoutValidation("Content-Type", plan.ContentType);
             }
             foreach (var (name, value) in headers)
@@ -527,6 +670,7 @@ public sealed class WebRequest : IDisposable
                 ResponseCode = outcome.Code;
                 responseHeaders = outcome.Headers;
                 FinalUrl = outcome.FinalUrl;
+                endedByTransfer = !fromMainThread;
                 IsDone = true;
             }
         }
@@ -561,16 +705,24 @@ public sealed class WebRequest : IDisposable
     }
 
     /// <summary>A request body that counts the bytes handed to the connection.</summary>
-    private sealed class CountingContent(byte[] data, WebRequest owner) : HttpContent
+    private sealed class CountingContent(byte[] data, int bodyLength, WebRequest owner) : HttpContent
     {
         protected override async Task SerializeToStreamAsync(Stream stream, TransportContext? context, CancellationToken cancellationToken)
         {
             const int Chunk = 64 * 1024;
-            for (int i = 0; i < data.Length; i += Chunk)
+            Interlocked.Increment(ref owner.bodyReaders);
+            try
             {
-                int n = Math.Min(Chunk, data.Length - i);
-                await stream.WriteAsync(data.AsMemory(i, n), cancellationToken).ConfigureAwait(false);
-                Interlocked.Add(ref owner.uploaded, n);
+                for (int i = 0; i < bodyLength; i += Chunk)
+                {
+                    int n = Math.Min(Chunk, bodyLength - i);
+                    await stream.WriteAsync(data.AsMemory(i, n), cancellationToken).ConfigureAwait(false);
+                    Interlocked.Add(ref owner.uploaded, n);
+                }
+            }
+            finally
+            {
+                Interlocked.Decrement(ref owner.bodyReaders);
             }
         }
 
@@ -579,7 +731,7 @@ public sealed class WebRequest : IDisposable
 
         protected override bool TryComputeLength(out long length)
         {
-            length = data.Length;
+            length = bodyLength;
             return true;
         }
     }

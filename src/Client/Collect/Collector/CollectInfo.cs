@@ -85,7 +85,34 @@ public sealed class CollectInfo
     public float CollectTimingLuaMs;
     public float CollectTimingThermalMs;
     public float CollectTimingFormMs;
-    public string CollectTimingDetail = "";
+    /// <summary>
+    /// The timing detail text of the last report. A report stores the figures it is made of; the text is built from
+    /// them when it is first read, and the report's form writes the same text straight from them.
+    /// </summary>
+    public string CollectTimingDetail
+    {
+        get => timingDetail ??= PymCollecterMgr.BuildCollectTimingDetailString(System.Globalization.CultureInfo.InvariantCulture,
+            detailFigures.MemoryMs, detailFigures.LuaMs, detailFigures.ThermalMs, detailFigures.BatteryAgeSec, detailFigures.TotalMs);
+        set => timingDetail = value ?? "";
+    }
+
+    private string? timingDetail = "";
+    private TimingDetailFigures detailFigures;
+
+    /// <summary>The figures the timing detail text is made of; the text itself waits until it is read.</summary>
+    internal void SetTimingDetailFigures(float memoryMs, float luaMs, float thermalMs, float batteryAgeSec, float totalMs)
+    {
+        detailFigures = new TimingDetailFigures(memoryMs, luaMs, thermalMs, batteryAgeSec, totalMs);
+        timingDetail = null;
+    }
+
+    /// <summary>The figures of a detail text not built yet; false when the text is at hand (set, or read already).</summary>
+    internal bool TryGetPendingTimingDetailFigures(out TimingDetailFigures figures)
+    {
+        figures = detailFigures;
+        return timingDetail is null;
+    }
+
     public float BatterySampleAgeSec;
 }
 
@@ -160,3 +187,6 @@ public static class FrameTimingCompat
 
     public static float CpuMainThreadPresentWaitTimeMs(Engine.FrameTiming timing) => 0f;
 }
+
+/// <summary>The figures of one timing detail text.</summary>
+internal readonly record struct TimingDetailFigures(float MemoryMs, float LuaMs, float ThermalMs, float BatteryAgeSec, float TotalMs);

@@ -190,9 +190,10 @@ public sealed class PymCollecterComponent : Behaviour
         AnalyzeFrameTimes(start, end);
         windowStartIdx = start;
         windowStartNumber = samplesWritten - 1 - span;
-        // Formatted in place: only the line itself is made.
-        Debug.Log(string.Create(CultureInfo.InvariantCulture,
-            $"{C.WindowLine}{s.reportInterval}{C.WindowFrames}{frames}{C.WindowFps}{info.CurrentFPS}{C.WindowAverage}{info.AverageFrameTimeMS:0.##}{C.WindowP99}{info.P99FrameTimeMS:0.##}{C.WindowLag}{info.LagFrameCount}"));
+        // Formatted in place: only the line itself is made, and only when the log keeps it.
+        if (Debug.Logger.IsLogTypeAllowed(LogType.Log))
+            Debug.Log(string.Create(CultureInfo.InvariantCulture,
+                $"{C.WindowLine}{s.reportInterval}{C.WindowFrames}{frames}{C.WindowFps}{info.CurrentFPS}{C.WindowAverage}{info.AverageFrameTimeMS:0.##}{C.WindowP99}{info.P99FrameTimeMS:0.##}{C.WindowLag}{info.LagFrameCount}"));
         return true;
     }
 

@@ -282,6 +282,17 @@ public static partial class PymCollecterMgr
 
     // ---- Network ----
 
+    internal sealed partial class State
+    {
+        // The last ping candidates with what they were made from (the custom address, the settings' list and its
+        // entries), and the answer holder of the last probe that ran to its end.
+        public string[]? pingCandidates;
+        public string? pingCandidatesCustom;
+        public IReadOnlyList<string>? pingCandidatesList;
+        public string[] pingCandidatesEntries = [];
+        public RttAnswer? spareRttAnswer;
+    }
+
     internal static string ResolveNetworkType() => Application.InternetReachability switch
     {
         NetworkReachability.ReachableViaCarrierDataNetwork => C.NetworkMobile,
@@ -317,13 +328,36 @@ public static partial class PymCollecterMgr
 
     /// <summary>
     /// The ping candidates in one array: the custom address alone (trimmed) when one is set, else the settings'
-    /// addresses in their order, each once (compared ignoring case), the empty ones left out.
+    /// addresses in their order, each once (compared ignoring case), the empty ones left out. The same array comes
+    /// back while the custom address and the settings' list and entries stay the same; callers only read it.
     /// </summary>
     internal static string[] PingCandidates()
     {
-        var custom = S.customPingUrl;
-        if (!string.IsNullOrEmpty(custom)) return [custom.Trim()];
+        var s = S;
+        var custom = s.customPingUrl;
         var urls = PymCollectSettings.PingUrls;
+        if (s.pingCandidates is { } kept && ReferenceEquals(custom, s.pingCandidatesCustom) && ReferenceEquals(urls, s.pingCandidatesList)
+            && SameEntries(urls, s.pingCandidatesEntries))
+            return kept;
+        var candidates = MakePingCandidates(custom, urls);
+        s.pingCandidates = candidates;
+        s.pingCandidatesCustom = custom;
+        s.pingCandidatesList = urls;
+        s.pingCandidatesEntries = [.. urls];
+        return candidates;
+
+        static bool SameEntries(IReadOnlyList<string> urls, string[] entries)
+        {
+            if (urls.Count != entries.Length) return false;
+            for (int i = 0; i < entries.Length; i++)
+                if (!ReferenceEquals(urls[i], entries[i])) return false;
+            return true;
+        }
+    }
+
+    private static string[] MakePingCandidates(string? custom, IReadOnlyList<string> urls)
+    {
+        if (!string.IsNullOrEmpty(custom)) return [custom.Trim()];
         int count = 0;
         for (int i = 0; i < urls.Count; i++)
             if (IsNewPingCandidate(urls, i)) count++;
@@ -345,7 +379,7 @@ public static partial class PymCollecterMgr
     }
 
     /// <summary>The value one measurement hands back, with its setter made once for all of a probe's measurements.</summary>
-    private sealed class RttAnswer
+    internal sealed class RttAnswer
     {
         public int? Value;
         public readonly Action<int?> Set;
@@ -356,50 +390,218 @@ public static partial class PymCollecterMgr
     internal static IEnumerable<string> EnumeratePingCandidates() => PingCandidates();
 
     /// <summary>Measures one GET of the address in whole ms (at least 1); no value on any failure.</summary>
-    internal static IEnumerator TryMeasureUrlRtt(string? url, Action<int?> onDone)
-    {
-        if (string.IsNullOrEmpty(url))
-        {
-            onDone(null);
-            yield break;
-        }
-        var request = new WebRequest(url, WebRequest.MethodGet) { Timeout = PingTimeoutSeconds };
-        float sentAt = Time.RealtimeSinceStartup;
-        int? value = null;
-        try
-        {
-            yield return request.SendWebRequest();
-            if (request.Result == WebRequestResult.Success)
-                value = Math.Max(1, RoundToInt((Time.RealtimeSinceStartup - sentAt) * 1000.0));
-        }
-        finally
-        {
-            request.Dispose();
-        }
-        onDone(value);
-    }
+    internal static IEnumerator TryMeasureUrlRtt(string? url, Action<int?> onDone) => RttMeasurement.Take(url, onDone);
 
     /// <summary>Measures the candidates in order and smooths the first answer into the latency.</summary>
-    internal static IEnumerator probeNetworkLatency()
+    internal static IEnumerator probeNetworkLatency() => LatencyProbe.Take();
+
+    /// <summary>
+    /// One timed GET, as a routine object kept for the thread's next measurement once it has ended (each report
+    /// measures the latency), with its request when that one's transfer was wholly over. A measurement stopped
+    /// before its end disposes its request and is not used again.
+    /// </summary>
+    private sealed class RttMeasurement : IEnumerator, IDisposable
     {
-        var s = S;
-        if (s.collectInfo is null) yield break;
-        var answer = new RttAnswer();
-        foreach (var url in PingCandidates())
+        [ThreadStatic] private static RttMeasurement? spare;
+
+        private string? url;
+        private Action<int?>? onDone;
+        private WebRequest? request;
+        private WebRequest? keptRequest;
+        private WebRequestAsyncOperation? operation;
+        private float sentAt;
+        private bool started;
+        private bool ended = true;
+
+        public static RttMeasurement Take(string? url, Action<int?> onDone)
         {
-            answer.Value = null;
-            yield return s.measureRtt(url, answer.Set);
-            if (answer.Value is not int rtt) continue;
-            if (s.stableNetworkLatencyMs <= 0)
+            var measurement = spare ?? new RttMeasurement();
+            spare = null;
+            measurement.url = url;
+            measurement.onDone = onDone;
+            measurement.started = false;
+            measurement.ended = false;
+            return measurement;
+        }
+
+        public object? Current => operation;
+
+        public bool MoveNext()
+        {
+            if (ended) return false;
+            var done = onDone!;
+            if (!started)
             {
-                answer.Value = null;
-                yield return s.measureRtt(url, answer.Set);
-                if (answer.Value is int again) rtt = Math.Min(rtt, again);
+                started = true;
+                if (string.IsNullOrEmpty(url))
+                {
+                    ended = true;
+                    done(null);
+                    return End();
+                }
+                // The last measurement's request, when its transfer was wholly over, is sent again.
+                var sending = keptRequest ?? new WebRequest(url, WebRequest.MethodGet) { Timeout = PingTimeoutSeconds };
+                keptRequest = null;
+                if (!string.Equals(sending.Url, url, StringComparison.Ordinal)) sending.Url = url;
+                sentAt = Time.RealtimeSinceStartup;
+                try
+                {
+                    operation = sending.SendWebRequest();
+                }
+                catch
+                {
+                    ended = true;
+                    sending.Dispose();
+                    throw;
+                }
+                request = sending;
+                return true;
             }
+            int? value = null;
+            try
+            {
+                if (request!.Result == WebRequestResult.Success)
+                    value = Math.Max(1, RoundToInt((Time.RealtimeSinceStartup - sentAt) * 1000.0));
+            }
+            finally
+            {
+                ended = true;
+                var sent = request!;
+                request = null;
+                operation = null;
+                if (sent.TryReset()) keptRequest = sent;
+                else sent.Dispose();
+            }
+            done(value);
+            return End();
+        }
+
+        /// <summary>Ends the run; the object serves the next measurement.</summary>
+        private bool End()
+        {
+            url = null;
+            onDone = null;
+            spare = this;
+            return false;
+        }
+
+        private void DisposeRequest()
+        {
+            var sent = request;
+            request = null;
+            operation = null;
+            sent?.Dispose();
+        }
+
+        /// <summary>Stopped before its end: the request goes (aborted if still running).</summary>
+        public void Dispose()
+        {
+            if (ended) return;
+            ended = true;
+            onDone = null;
+            DisposeRequest();
+        }
+
+        public void Reset() => throw new NotSupportedException();
+    }
+
+    /// <summary>
+    /// The latency probe as a routine object kept for the thread's next probe once it has ended. A probe left before
+    /// its end keeps its holder: a measurement it started may still hand back a value.
+    /// </summary>
+    private sealed class LatencyProbe : IEnumerator
+    {
+        [ThreadStatic] private static LatencyProbe? spare;
+
+        private State? owner;
+        private RttAnswer? answer;
+        private string[] candidates = [];
+        private int next;
+        private int firstRtt;
+        private bool measuringAgain;
+        private IEnumerator? current;
+        private bool ended = true;
+
+        public static LatencyProbe Take()
+        {
+            var probe = spare ?? new LatencyProbe();
+            spare = null;
+            probe.ended = false;
+            probe.next = 0;
+            probe.measuringAgain = false;
+            return probe;
+        }
+
+        public object? Current => current;
+
+        public bool MoveNext()
+        {
+            if (ended) return false;
+            if (answer is null)
+            {
+                var s0 = owner = S;
+                if (s0.collectInfo is null) return End();
+                answer = s0.spareRttAnswer ?? new RttAnswer();
+                s0.spareRttAnswer = null;
+                candidates = PingCandidates();
+                return MeasureNext(s0);
+            }
+            var s = owner!;
+            var a = answer;
+            if (measuringAgain)
+            {
+                measuringAgain = false;
+                int rtt = a.Value is int again ? Math.Min(firstRtt, again) : firstRtt;
+                return Apply(s, rtt);
+            }
+            if (a.Value is int first)
+            {
+                if (s.stableNetworkLatencyMs <= 0)
+                {
+                    firstRtt = first;
+                    measuringAgain = true;
+                    a.Value = null;
+                    current = s.measureRtt(candidates[next - 1], a.Set);
+                    return true;
+                }
+                return Apply(s, first);
+            }
+            return MeasureNext(s);
+        }
+
+        /// <summary>Starts on the next candidate; at the end of the list the probe ends without a sample.</summary>
+        private bool MeasureNext(State s)
+        {
+            if (next >= candidates.Length)
+            {
+                s.spareRttAnswer = answer;
+                return End();
+            }
+            answer!.Value = null;
+            current = s.measureRtt(candidates[next++], answer.Set);
+            return true;
+        }
+
+        private bool Apply(State s, int rtt)
+        {
             ApplyNetworkLatencySample(rtt);
             if (s.collectInfo is { } info) info.NetworkLatencyMs = s.stableNetworkLatencyMs;
-            yield break;
+            s.spareRttAnswer = answer;
+            return End();
         }
+
+        private bool End()
+        {
+            ended = true;
+            owner = null;
+            answer = null;
+            current = null;
+            candidates = [];
+            spare = this;
+            return false;
+        }
+
+        public void Reset() => throw new NotSupportedException();
     }
 
     /// <summary>Smooths one round-trip time into the latency; a spike far above it is ignored.</summary>

@@ -57,6 +57,22 @@ public static partial class PymCollecterMgr
         return body;
     }
 
+    /// <summary>
+    /// The form's UTF-8 body written into <paramref name="buffer"/> from its start, the buffer replaced by a larger
+    /// one when the body does not fit; returns the body's length.
+    /// </summary>
+    internal static int BuildReportFormBodyInto(CultureInfo culture, bool includeQuickDebugExtras, string? trackingEventsPayload, ref byte[]? buffer)
+    {
+        var builder = AppendReportForm(culture, includeQuickDebugExtras, trackingEventsPayload);
+        int length = 0;
+        foreach (var chunk in builder.GetChunks()) length += Encoding.UTF8.GetByteCount(chunk.Span);
+        if (buffer is null || buffer.Length < length) buffer = new byte[Math.Max(length + length / 4, FormInitialCapacity * 2)];
+        int at = 0;
+        foreach (var chunk in builder.GetChunks()) at += Encoding.UTF8.GetBytes(chunk.Span, buffer.AsSpan(at));
+        ReleaseFormText(builder);
+        return length;
+    }
+
     private static StringBuilder AppendReportForm(CultureInfo culture, bool includeQuickDebugExtras, string? trackingEventsPayload)
     {
         var builder = formText ??= new StringBuilder(FormInitialCapacity);
@@ -68,7 +84,10 @@ public static partial class PymCollecterMgr
         {
             AppendReportFormTimingFiveFields(builder, culture, info.CollectTimingMemoryMs, info.CollectTimingLuaMs, info.CollectTimingThermalMs,
                 info.CollectTimingFormMs, info.BatterySampleAgeSec);
-            AppendReportFormTimingDetailTwoFields(builder, culture, info.CollectTimingDetail, info.CollectTimingTotalMs);
+            if (info.TryGetPendingTimingDetailFigures(out var figures))
+                AppendReportFormTimingDetailTwoFields(builder, culture, figures, info.CollectTimingTotalMs);
+            else
+                AppendReportFormTimingDetailTwoFields(builder, culture, info.CollectTimingDetail, info.CollectTimingTotalMs);
         }
         return builder;
     }
@@ -298,8 +317,29 @@ public static partial class PymCollecterMgr
         AppendFormPair(builder, R.TimingKeys[6], totalMs, R.TimingFormat, culture);
     }
 
+    /// <summary>The detail and total pairs, the detail text written from its figures in place, byte for byte as its string would be.</summary>
+    internal static void AppendReportFormTimingDetailTwoFields(StringBuilder builder, CultureInfo culture, TimingDetailFigures figures, float totalMs)
+    {
+        if (builder.Length > 0) builder.Append('&');
+        AppendEscapedFormValue(builder, R.TimingKeys[5]);
+        builder.Append('=');
+        var detail = AppendCollectTimingDetail(culture, figures.MemoryMs, figures.LuaMs, figures.ThermalMs, figures.BatteryAgeSec, figures.TotalMs);
+        foreach (var chunk in detail.GetChunks()) AppendEscapedFormText(builder, chunk.Span);
+        detail.Clear();
+        AppendFormPair(builder, R.TimingKeys[6], totalMs, R.TimingFormat, culture);
+    }
+
     /// <summary>The timing detail text: the three step times, the battery sample's age and interval, and the total.</summary>
     internal static string BuildCollectTimingDetailString(CultureInfo culture, float memoryMs, float luaMs, float thermalMs, float batteryAgeSec, float totalMs)
+    {
+        var builder = AppendCollectTimingDetail(culture, memoryMs, luaMs, thermalMs, batteryAgeSec, totalMs);
+        string detail = builder.ToString();
+        builder.Clear();
+        return detail;
+    }
+
+    /// <summary>The timing detail text in the thread's kept builder, which the caller clears when done with it.</summary>
+    private static StringBuilder AppendCollectTimingDetail(CultureInfo culture, float memoryMs, float luaMs, float thermalMs, float batteryAgeSec, float totalMs)
     {
         var builder = detailText ??= new StringBuilder(256);
         builder.Clear();
@@ -309,9 +349,7 @@ public static partial class PymCollecterMgr
         AppendNumber(builder.Append(R.DetailBatteryAge), batteryAgeSec, R.SecondsFormat, culture);
         AppendNumber(builder.Append(R.DetailBatteryInterval), BatterySampleInterval, R.GeneralFormat, culture);
         AppendNumber(builder.Append(R.DetailTotal), totalMs, R.TimingFormat, culture);
-        string detail = builder.ToString();
-        builder.Clear();
-        return detail;
+        return builder;
     }
 
     private static void AppendNumber(StringBuilder builder, float value, string format, CultureInfo culture)

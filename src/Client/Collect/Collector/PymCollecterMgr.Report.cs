@@ -15,6 +15,9 @@ public static partial class PymCollecterMgr
     /// <summary>Seconds a report post may take.</summary>
     public const int PostTimeoutSeconds = 10;
 
+    /// <summary>The largest report body buffer kept for the next report; a larger one is let go.</summary>
+    private const int KeptReportBodyBytes = 65_536;
+
     /// <summary>Seconds a large quick-debug report post may take.</summary>
     public const int LargePostTimeoutSeconds = 60;
 
@@ -28,6 +31,9 @@ public static partial class PymCollecterMgr
         public readonly Lock trackingEventsLock = new();
         public readonly List<string> pendingTrackingEventJsons = new(32);
         public int trackingForwardOverride;
+
+        // The last report's body buffer, back from its post once no transfer reads it; null while a post holds it.
+        public byte[]? keptReportBody;
 
         // Seam: the unscaled time the failure policy counts in.
         public Func<float> unscaledTime = static () => Time.UnscaledTime;
@@ -127,8 +133,7 @@ public static partial class PymCollecterMgr
         info.CollectTimingThermalMs = thermalMs;
         info.BatterySampleAgeSec = s.lastBatterySampleRealtime < 0f ? -1f : now - s.lastBatterySampleRealtime;
         info.CollectTimingTotalMs = memoryMs + luaMs + thermalMs;
-        info.CollectTimingDetail = BuildCollectTimingDetailString(CultureInfo.InvariantCulture, memoryMs, luaMs, thermalMs,
-            info.BatterySampleAgeSec, info.CollectTimingTotalMs);
+        info.SetTimingDetailFigures(memoryMs, luaMs, thermalMs, info.BatterySampleAgeSec, info.CollectTimingTotalMs);
 
         string payload;
         if (ShouldForwardTrackingEvents())
@@ -154,11 +159,82 @@ public static partial class PymCollecterMgr
 
     /// <summary>Measures the latency, refreshes the network kind, builds the form at this moment and posts it.</summary>
     internal static IEnumerator PingThenPost(string url, bool isQuickDebugChannel, string trackingEventsPayload)
+        => ReportRoutine.Take(url, isQuickDebugChannel, trackingEventsPayload);
+
+    /// <summary>One report's probe, form and post, as a routine object kept for the thread's next report once it has ended.</summary>
+    private sealed class ReportRoutine : IEnumerator
     {
-        yield return probeNetworkLatency();
-        RefreshNetworkFieldsForReport();
-        byte[] body = BuildReportFormBody(CultureInfo.InvariantCulture, isQuickDebugChannel, trackingEventsPayload);
-        yield return postRequestRaw(url, body, isQuickDebugChannel);
+        [ThreadStatic] private static ReportRoutine? spare;
+
+        private string url = "";
+        private bool quick;
+        private string payload = "";
+        private int step;
+        private IEnumerator? current;
+
+        public static ReportRoutine Take(string url, bool isQuickDebugChannel, string trackingEventsPayload)
+        {
+            var routine = spare ?? new ReportRoutine();
+            spare = null;
+            routine.url = url;
+            routine.quick = isQuickDebugChannel;
+            routine.payload = trackingEventsPayload;
+            routine.step = 0;
+            return routine;
+        }
+
+        public object? Current => current;
+
+        public bool MoveNext()
+        {
+            switch (step)
+            {
+                case 0:
+                    step = 1;
+                    current = probeNetworkLatency();
+                    return true;
+                case 1:
+                    step = 2;
+                    RefreshNetworkFieldsForReport();
+                    var s = S;
+                    // The body goes into the buffer the last report's post gave back; a post still holding one leaves
+                    // this report to make its own.
+                    byte[]? body = s.keptReportBody;
+                    s.keptReportBody = null;
+                    int length = BuildReportFormBodyInto(CultureInfo.InvariantCulture, quick, payload, ref body);
+                    current = PostRoutine.Take(url, body!, length, quick, keepBody: true);
+                    return true;
+                case 2:
+                    step = 3;
+                    current = null;
+                    url = "";
+                    payload = "";
+                    spare = this;
+                    return false;
+                default:
+                    return false;
+            }
+        }
+
+        public void Reset() => throw new NotSupportedException();
+    }
+
+    /// <summary>The body of a kept post request: the array and the length of the body sent next.</summary>
+    private sealed class KeptBodyUpload : UploadHandler
+    {
+        private byte[] data = [];
+        private int length;
+
+        public void Body(byte[] bytes, int bodyLength)
+        {
+            ArgumentOutOfRangeException.ThrowIfGreaterThan(bodyLength, bytes.Length);
+            data = bytes;
+            length = bodyLength;
+        }
+
+        public override byte[] Data => data;
+
+        public override int Length => length;
     }
 
     /// <summary>The post time-out of a body on a channel.</summary>
@@ -171,59 +247,147 @@ public static partial class PymCollecterMgr
 
     /// <summary>Posts the form's UTF-8 body as <see cref="postRequestRaw(string, string, bool)"/> does.</summary>
     internal static IEnumerator postRequestRaw(string url, byte[] body, bool isQuickDebugChannel)
+        => PostRoutine.Take(url, body, body.Length, isQuickDebugChannel, keepBody: false);
+
+    /// <summary>
+    /// The post of one report, attempt after attempt, as a routine object kept for the next report once it has
+    /// ended (a report's post runs every few seconds). With a kept body, the body's buffer goes back to the
+    /// collector for the next report when every attempt's transfer let go of it; after an abandoned or aborted
+    /// transfer, which may still be writing it, the buffer is left to the collector's memory.
+    /// </summary>
+    private sealed class PostRoutine : IEnumerator
     {
-        var s = S;
-        int attempt = 0;
-        while (true)
+        [ThreadStatic] private static PostRoutine? spare;
+
+        private string url = "";
+        private byte[] body = [];
+        private int length;
+        private bool quick;
+        private bool keepBody;
+        private bool bodyHeld;
+        private int attempt;
+        private WebRequest? current;
+        private WebRequest? keptRequest;
+        private readonly KeptBodyUpload upload = new() { ContentType = R.ContentType };
+        private WebRequestAsyncOperation? operation;
+        private bool ended = true;
+
+        public static PostRoutine Take(string url, byte[] body, int length, bool isQuickDebugChannel, bool keepBody)
         {
-            WebRequest? current = null;
-            bool success = false;
+            var routine = spare ?? new PostRoutine();
+            spare = null;
+            routine.url = url;
+            routine.body = body;
+            routine.length = length;
+            routine.quick = isQuickDebugChannel;
+            routine.keepBody = keepBody;
+            routine.bodyHeld = false;
+            routine.attempt = 0;
+            routine.ended = false;
+            return routine;
+        }
+
+        public object? Current => operation;
+
+        public bool MoveNext()
+        {
+            if (ended) return false;
+            if (current is not null)
+            {
+                // The attempt in flight has come back.
+                bool success = operation is not null && current.Result == WebRequestResult.Success;
+                if (!current.IsBodyReleased) bodyHeld = true;
+                // A request whose transfer was wholly over serves the next attempt or report; any other goes.
+                if (keptRequest is null && current.TryReset()) keptRequest = current;
+                else current.Dispose();
+                current = null;
+                operation = null;
+                if (success)
+                {
+                    var s = S;
+                    s.enable = true;
+                    s.failCount = 0;
+                    return End();
+                }
+                if (!NextAttempt()) return End();
+            }
+            while (true)
+            {
+                if (StartAttempt()) return true;
+                if (!NextAttempt()) return End();
+            }
+        }
+
+        /// <summary>Sends one attempt; false when it could not be sent.</summary>
+        private bool StartAttempt()
+        {
+            WebRequest? request = null;
             try
             {
-                current = new WebRequest(url, R.Method, new DownloadHandlerBuffer(), new UploadHandlerRaw(body) { ContentType = R.ContentType })
+                request = keptRequest;
+                keptRequest = null;
+                if (request is null)
                 {
-                    Timeout = PostTimeoutFor(body.Length, isQuickDebugChannel),
-                };
-                current.SetRequestHeader(R.SdkHeader, PymCollecterSdk.Version);
+                    request = new WebRequest(url, R.Method, new DownloadHandlerBuffer(), upload) { Timeout = PostTimeoutFor(length, quick) };
+                    request.SetRequestHeader(R.SdkHeader, PymCollecterSdk.Version);
+                }
+                else
+                {
+                    if (!string.Equals(request.Url, url, StringComparison.Ordinal)) request.Url = url;
+                    request.Timeout = PostTimeoutFor(length, quick);
+                }
+                // The request takes the body's array and length when it is sent.
+                upload.Body(body, length);
             }
             catch (ArgumentException e)
             {
-                current?.Dispose();
-                current = null;
+                request?.Dispose();
                 Debug.LogWarning(C.ReportBadAddress + e.Message);
+                return false;
             }
-            if (current is not null)
+            try
             {
-                WebRequestAsyncOperation? operation = null;
-                try
-                {
-                    operation = current.SendWebRequest();
-                }
-                catch (ArgumentException e)
-                {
-                    Debug.LogWarning(C.ReportBadAddress + e.Message);
-                }
-                if (operation is not null) yield return operation;
-                success = operation is not null && current.Result == WebRequestResult.Success;
-                current.Dispose();
+                operation = request.SendWebRequest();
             }
-            if (success)
+            catch (ArgumentException e)
             {
-                s.enable = true;
-                s.failCount = 0;
-                yield break;
+                // Refused before any transfer started: nothing reads the body.
+                Debug.LogWarning(C.ReportBadAddress + e.Message);
+                request.Dispose();
+                return false;
             }
+            current = request;
+            return true;
+        }
+
+        /// <summary>Counts a failed attempt; false once the report is given up.</summary>
+        private bool NextAttempt()
+        {
             attempt++;
-            if (attempt < RetryMaxCount) continue;
-            if (!isQuickDebugChannel)
+            if (attempt < RetryMaxCount) return true;
+            if (!quick)
             {
+                var s = S;
                 s.failCount++;
                 s.lastFailTime = (int)s.unscaledTime();
                 if (s.failCount >= FailDisableCount) s.enable = false;
                 Debug.LogWarning(C.ReportGivenUp + s.failCount.ToString(CultureInfo.InvariantCulture));
             }
-            yield break;
+            return false;
         }
+
+        private bool End()
+        {
+            ended = true;
+            if (keepBody && !bodyHeld && body.Length <= KeptReportBodyBytes) S.keptReportBody = body;
+            body = [];
+            upload.Body(body, 0);
+            url = "";
+            spare = this;
+            return false;
+        }
+
+        public void Reset() => throw new NotSupportedException();
     }
 
     // ---- Tracking events ----

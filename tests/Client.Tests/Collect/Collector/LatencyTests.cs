@@ -90,6 +90,20 @@ public sealed class LatencyTests : CollectorFixture
     }
 
     [Fact]
+    public void CandidatesFollowTheSettingsListEvenWhenItChangesInPlace()
+    {
+        var urls = new List<string> { server.PingUrl(1), server.PingUrl(2) };
+        PymCollectSettings.PingUrls = urls;
+        Assert.Equal(urls, PymCollecterMgr.EnumeratePingCandidates());
+        urls[1] = server.PingUrl(3);
+        Assert.Equal([server.PingUrl(1), server.PingUrl(3)], PymCollecterMgr.EnumeratePingCandidates());
+        urls.Add(server.PingUrl(2));
+        Assert.Equal(urls, PymCollecterMgr.EnumeratePingCandidates());
+        PymCollectSettings.PingUrls = [server.PingUrl(2)];
+        Assert.Equal([server.PingUrl(2)], PymCollecterMgr.EnumeratePingCandidates());
+    }
+
+    [Fact]
     public void TheWarmUpMeasuresUntilOneCandidateAnswers()
     {
         MeasureForReal();

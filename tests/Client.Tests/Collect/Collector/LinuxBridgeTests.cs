@@ -117,6 +117,18 @@ public sealed class LinuxBridgeTests : IDisposable
     }
 
     [Fact]
+    public void EveryReadTakesTheZonesTemperaturesAsTheyAreNow()
+    {
+        Zone("thermal_zone0", 40_000, ("passive", 60_000));
+        var bridge = new LinuxCollectorBridge(fixture);
+        Assert.Equal(C.ThermalRawNone, bridge.GetThermalStatus());
+        Zone("thermal_zone0", 61_000, ("passive", 60_000));
+        Assert.Equal(C.ThermalRawModerate, bridge.GetThermalStatus());
+        Directory.Delete(Path.Combine(fixture, "sys/class/thermal/thermal_zone0"), true);
+        Assert.Equal("", bridge.GetThermalStatus());
+    }
+
+    [Fact]
     public void AMachineWithoutZonesHasNoThermalStatusAndDmiTextsAreRead()
     {
         Directory.CreateDirectory(fixture);

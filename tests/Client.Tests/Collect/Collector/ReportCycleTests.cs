@@ -169,4 +169,21 @@ public sealed class ReportCycleTests : CollectorFixture
         Assert.True(Host.RunUntil(() => first.IsDone && second.IsDone, TimeSpan.FromSeconds(20)));
         Assert.Equal(2, PymCollecterMgr.FailCount);
     }
+    [Fact]
+    public void AReportAfterALongerOneSendsOnlyItsOwnForm()
+    {
+        Start();
+        // The second report's body is written over the first's, in the buffer the first post gave back.
+        string events = "[" + string.Join(",", Enumerable.Repeat("{\"e\":\"long event\"}", 100)) + "]";
+        var first = Component.StartRoutine(PymCollecterMgr.PingThenPost(server.ReportUrl, false, events));
+        Assert.True(Host.RunUntil(() => first.IsDone, TimeSpan.FromSeconds(20)));
+        var second = Component.StartRoutine(PymCollecterMgr.PingThenPost(server.ReportUrl, false, ""));
+        Assert.True(Host.RunUntil(() => second.IsDone, TimeSpan.FromSeconds(20)));
+
+        var received = server.Received(ReportChannel.Normal);
+        Assert.Equal(2, received.Count);
+        Assert.Equal(events, received[0][R.TrackingEvents]);
+        Assert.Equal(received[0].Keys.Where(k => k != R.TrackingEvents), received[1].Keys);
+    }
 }
+

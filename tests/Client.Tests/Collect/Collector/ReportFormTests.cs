@@ -65,6 +65,24 @@ public sealed class ReportFormTests : CollectorFixture
     }
 
     [Fact]
+    public void TheTimingDetailWrittenFromItsFiguresIsTheTextItsFieldGives()
+    {
+        PymCollecterMgr.Init(42, "http://127.0.0.1:1/collect/report");
+        Info.SetTimingDetailFigures(1.25f, 0.0034f, 2f, 12.5f, 3.2534f);
+        string fromFigures = Build();
+        string text = Info.CollectTimingDetail;
+        Assert.Equal("mem=1.25;lua=0.003;thermal=2;batteryAge=12.5;batteryInterval=60;total=3.253", text);
+        string fromText = Build();
+        string key = "&" + R.TimingKeys[5] + "=";
+        Assert.Equal(fromText[fromText.IndexOf(key, StringComparison.Ordinal)..], fromFigures[fromFigures.IndexOf(key, StringComparison.Ordinal)..]);
+        Assert.Equal(text, Read(fromFigures)["CollectTimingDetail"]);
+
+        // A text set in its place is what the form sends.
+        Info.CollectTimingDetail = "set & kept";
+        Assert.Equal("set & kept", Read(Build())["CollectTimingDetail"]);
+    }
+
+    [Fact]
     public void TheFormHasEveryRowInOrderWithItsFormats()
     {
         PymCollecterMgr.Init(42, "http://127.0.0.1:1/collect/report");
