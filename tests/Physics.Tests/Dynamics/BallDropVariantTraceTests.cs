@@ -40,6 +40,72 @@ public class BallDropVariantTraceTests
         Assert.Equal(Trace(board, 300), Trace(board, 300, quietItems: true));
     }
 
+    /// <summary>
+    /// A quiet constraint added once the board is running lies after every contact constraint in the solver's list,
+    /// so that each step the contact constraints are first prepared for the passes on their rows side by side, then
+    /// take their rows back and run their own passes. After each step every contact row must show what the
+    /// same board solved side by side throughout shows: its impulse, its update's values, its flags and counters,
+    /// with the bodies' bits; on the plane, where the rows run in lanes, and off it.
+    /// </summary>
+    [Theory]
+    [InlineData("colliding")]
+    [InlineData("off the plane")]
+    public void ContactRowsTakenBackBeforeTheirOwnPassesShowWhatThePackedPassesShow(string board)
+    {
+        using IDisposable settings = BallDropBoard.WorldSettings();
+        (Space packed, List<Entity> packedBalls) = Build(board);
+        (Space own, List<Entity> ownBalls) = Build(board);
+        for (int step = 0; step < 90; step++)
+        {
+            packed.Update();
+            own.Update();
+        }
+        own.Add(new ScriptedConstraint(ownBalls[0], null, _ => Fix64.Zero));
+        for (int step = 0; step < 30; step++)
+        {
+            packed.Update();
+            own.Update();
+            List<string> expected = Rows(packed, packedBalls);
+            Assert.True(expected.Count > 100, "the board has its contacts");
+            Assert.Equal(expected, Rows(own, ownBalls));
+        }
+    }
+
+    private static (Space Space, List<Entity> Balls) Build(string board)
+    {
+        Space space = BallDropBoard.CreateSpace();
+        return (space, board == "colliding" ? BallDropBoard.Build(space, Seed, ballsCollide: true) : OffThePlane(space));
+    }
+
+    /// <summary>What outside code reads of every pair's contact constraint and its rows in use, and of the balls, as raw values.</summary>
+    private static List<string> Rows(Space space, List<Entity> balls)
+    {
+        static string Raw(Vector3 v) => $"{v.X.RawValue} {v.Y.RawValue} {v.Z.RawValue}";
+        static string Counters(SolverUpdateable item) =>
+            $"{item.RunsInSolver} {item.SolverSettings.CurrentIterations} {item.SolverSettings.QuietIterations}";
+        var rows = new List<string>();
+        foreach (SolverUpdateable item in space.Solver.SolverUpdateables)
+        {
+            if (item is not NonConvexContactConstraint contacts)
+                continue;
+            rows.Add($"item {Counters(contacts)}");
+            foreach (PenetrationConstraint p in contacts.PenetrationConstraints)
+            {
+                rows.Add($"penetration {Counters(p)} {p.AccumulatedImpulse.RawValue} {p.Softness.RawValue} {p.Bias.RawValue} "
+                    + $"{p.VelocityToImpulse.RawValue} {Raw(p.LinearA)} {Raw(p.AngularA)} {Raw(p.AngularB)} {Raw(p.OffsetA)} "
+                    + $"{Raw(p.OffsetB)} {p.EntityADynamic} {p.EntityBDynamic} {p.RelativeVelocity().RawValue}");
+            }
+            foreach (PointFrictionConstraint f in contacts.FrictionConstraints)
+            {
+                rows.Add($"friction {Counters(f)} {f.AccumulatedImpulse.RawValue} {f.FrictionCoefficient.RawValue} "
+                    + $"{Raw(f.Direction)} {f.VelocityToImpulse.RawValue} {f.EntityADynamic} {f.EntityBDynamic} {f.RelativeVelocity().RawValue}");
+            }
+        }
+        foreach (Entity ball in balls)
+            rows.Add($"ball {Raw(ball.Position)} {Raw(ball.LinearVelocity)} {Raw(ball.AngularVelocity)}");
+        return rows;
+    }
+
     /// <summary>Builds the named board in a fresh space and traces it over <paramref name="steps"/> steps.</summary>
     internal static string Trace(string board, int steps, bool quietItems = false)
     {
