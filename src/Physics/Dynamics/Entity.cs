@@ -36,6 +36,8 @@ public class Entity : IBroadPhaseEntryOwner, IDeferredEventCreatorOwner, ISimula
     private Matrix3x3 orientationMatrix;
     private Matrix3x3 localInertiaTensor;
     private Matrix3x3 localInertiaTensorInverse;
+    // Whether both local tensors are diagonal, as the force step asks on every refresh; set wherever they are.
+    private bool localTensorsDiagonal = true;
     private Matrix3x3 inertiaTensor;
     private Vector3 personalGravity;
     private Fix64 linearDamping;
@@ -258,6 +260,7 @@ public class Entity : IBroadPhaseEntryOwner, IDeferredEventCreatorOwner, ISimula
         {
             localInertiaTensor = value;
             Matrix3x3.AdaptiveInvert(value, out localInertiaTensorInverse);
+            localTensorsDiagonal = IsDiagonal(localInertiaTensorInverse) && IsDiagonal(localInertiaTensor);
             RefreshWorldTensors();
         }
     }
@@ -269,6 +272,7 @@ public class Entity : IBroadPhaseEntryOwner, IDeferredEventCreatorOwner, ISimula
         {
             localInertiaTensorInverse = value;
             Matrix3x3.AdaptiveInvert(value, out localInertiaTensor);
+            localTensorsDiagonal = IsDiagonal(localInertiaTensorInverse) && IsDiagonal(localInertiaTensor);
             RefreshWorldTensors();
         }
     }
@@ -515,7 +519,7 @@ public class Entity : IBroadPhaseEntryOwner, IDeferredEventCreatorOwner, ISimula
 
     private void RefreshWorldTensors()
     {
-        if (TurnsAboutZ(orientationMatrix) && IsDiagonal(localInertiaTensorInverse) && IsDiagonal(localInertiaTensor))
+        if (localTensorsDiagonal && TurnsAboutZ(orientationMatrix))
         {
             RefreshPlanarWorldTensor(orientationMatrix, localInertiaTensorInverse, out inertiaTensorInverse);
             RefreshPlanarWorldTensor(orientationMatrix, localInertiaTensor, out inertiaTensor);

@@ -1,10 +1,8 @@
-using System.Numerics;
-using System.Runtime.Intrinsics.X86;
-
 namespace Qor_EngineUtilities;
 
 // Rounding, square root, trigonometry, exponential, logarithm and powers. Each is a fixed sequence of
-// the integer operations of Fix64 and of table reads.
+// the integer operations of Fix64 and of table reads; the square root's seed alone is a double, which its
+// exact integer steps correct.
 public readonly partial struct Fix64
 {
     private const long FractionMask = 0xFFFFFFFF;
@@ -40,43 +38,27 @@ public readonly partial struct Fix64
             throw new ArgumentOutOfRangeException(nameof(x), x, "Square root of a negative number.");
         if (x.RawValue == 0)
             return Zero;
-        // The root of v = raw × 2^32, a number of up to 95 bits whose root stays below 2^48: Newton steps
-        // from a seed good to 8 bits, then an exact correction to the nearest integer.
-        ulong raw = (ulong)x.RawValue;
-        UInt128 v = (UInt128)raw << 32;
-        int bits = 96 - BitOperations.LeadingZeroCount(raw);
-        int shift = (bits - 9) & ~1;
-        ulong root = (ulong)SqrtSeeds.Table[(int)(v >> shift) - SqrtSeeds.First] << (shift / 2) >> SqrtSeeds.FractionBits;
-        for (int i = 0; i < 3; i++)
-            root = (root + DivideByRoot(raw, root)) >> 1;
-        UInt128 square = (UInt128)root * root;
-        while (square > v)
+        // The root of v = raw × 2^32, a number of up to 95 bits whose root stays below 2^48, rounded to nearest:
+        // the integer n with n² − n < v ≤ n² + n. The correctly rounded double root, plus one half, is such an n
+        // or one next to it, and the integer steps below move it to the exact one, so the result is the same
+        // whatever the double's last bits. Near that n, v − n² is far below 2^63: its low 64 bits are the whole
+        // difference.
+        ulong low = (ulong)x.RawValue << 32;
+#pragma warning disable RS0030 // A seed only: the integer steps below give the exact root.
+        long root = (long)(System.Math.Sqrt((double)x.RawValue * 4294967296.0) + 0.5);
+#pragma warning restore RS0030
+        long difference = (long)(low - ((ulong)root * (ulong)root));
+        while (difference > root)
+        {
+            difference -= (2 * root) + 1;
+            root++;
+        }
+        while (difference <= -root)
         {
             root--;
-            square = (UInt128)root * root;
+            difference += (2 * root) + 1;
         }
-        while (square + 2 * root + 1 <= v)
-        {
-            root++;
-            square = (UInt128)root * root;
-        }
-        // (root + ½)² = root² + root + ¼ and v is an integer.
-        if (v - square > root)
-            root++;
-        return new((long)root);
-    }
-
-    /// <summary>
-    /// floor(raw × 2^32 / root) for a root near the square root of raw × 2^32: the quotient is then below
-    /// 2^49 and the upper half of the dividend below the divisor, as the single hardware divide requires.
-    /// </summary>
-    private static ulong DivideByRoot(ulong raw, ulong root)
-    {
-#pragma warning disable SYSLIB5004 // DivRem is marked for evaluation; it is the plain x64 div instruction.
-        return X86Base.X64.IsSupported
-            ? X86Base.X64.DivRem(raw << 32, raw >> 32, root).Quotient
-            : (ulong)(((UInt128)raw << 32) / root);
-#pragma warning restore SYSLIB5004
+        return new(root);
     }
 
     /// <summary>
@@ -367,28 +349,5 @@ public readonly partial struct Fix64
             power *= power;
         }
         return power * accumulator;
-    }
-}
-
-/// <summary>Seeds of the square root: entry t − 256 is √t × 2^8 rounded down, for t from 256 to 1023.</summary>
-internal static class SqrtSeeds
-{
-    public const int First = 256;
-    public const int FractionBits = 8;
-
-    public static readonly ushort[] Table = Build();
-
-    private static ushort[] Build()
-    {
-        var table = new ushort[1024 - First];
-        uint root = 0;
-        for (int t = First; t < 1024; t++)
-        {
-            uint scaled = (uint)t << (2 * FractionBits);
-            while ((root + 1) * (root + 1) <= scaled)
-                root++;
-            table[t - First] = (ushort)root;
-        }
-        return table;
     }
 }

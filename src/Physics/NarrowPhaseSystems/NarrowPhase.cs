@@ -24,6 +24,10 @@ public class NarrowPhase : ThreadableUpdateStage
     // keeps; the entries' activity is read straight from them.
     private PairSlot[] slots = [];
     private readonly LockedDeque<NarrowPhasePair> newPairs = new();
+    // The pair that each overlap index led to in the last pass. The broad phase reports most overlaps where it
+    // reported them the step before, so the pair found there, still live and still of the same two entries, is
+    // the one the table holds for the overlap, and the lookup is left out.
+    private NarrowPhasePair?[] pairsByOverlapIndex = [];
     private readonly Action<int> updateOverlapAction;
     private Action<NarrowPhasePair>? pairAdded;
     private Action<NarrowPhasePair>? pairDiscarded;
@@ -97,6 +101,7 @@ public class NarrowPhase : ThreadableUpdateStage
     protected override void UpdateMultithreaded()
     {
         int count = Overlaps?.Count ?? 0;
+        ReservePairsByOverlapIndex(count);
         ParallelLooper!.ForLoop(0, count, updateOverlapAction);
         RemoveStalePairs();
         AddNewPairs();
@@ -105,6 +110,7 @@ public class NarrowPhase : ThreadableUpdateStage
     protected override void UpdateSingleThreaded()
     {
         int count = Overlaps?.Count ?? 0;
+        ReservePairsByOverlapIndex(count);
         for (int i = 0; i < count; i++)
             UpdateOverlap(i);
         RemoveStalePairs();
@@ -120,13 +126,18 @@ public class NarrowPhase : ThreadableUpdateStage
         BroadPhaseOverlap overlap = Overlaps!.Elements[index];
         if (overlap.CollisionRule > CollisionRule.NoNarrowPhaseUpdate)
             return;
-        if (!pairTable.TryGetValue(overlap, out NarrowPhasePair? pair))
+        NarrowPhasePair? pair = pairsByOverlapIndex[index];
+        if (pair is null || pair.ListIndex < 0 || !ReferenceEquals(pair.NarrowPhase, this) || !pair.Overlap.Equals(overlap))
         {
-            pair = PairHandlerRegistry.GetPairHandler(overlap);
-            if (pair is null)
-                return;
-            pair.NarrowPhase = this;
-            newPairs.Enqueue(pair);
+            if (!pairTable.TryGetValue(overlap, out pair))
+            {
+                pair = PairHandlerRegistry.GetPairHandler(overlap);
+                if (pair is null)
+                    return;
+                pair.NarrowPhase = this;
+                newPairs.Enqueue(pair);
+            }
+            pairsByOverlapIndex[index] = pair;
         }
         pair.CollisionRule = overlap.CollisionRule;
         if (pair.CollisionRule <= CollisionRule.NoSolver)
@@ -189,6 +200,12 @@ public class NarrowPhase : ThreadableUpdateStage
             pair.OnAddedToNarrowPhase();
             pairAdded?.Invoke(pair);
         }
+    }
+
+    private void ReservePairsByOverlapIndex(int count)
+    {
+        if (pairsByOverlapIndex.Length < count)
+            Array.Resize(ref pairsByOverlapIndex, Overlaps!.Elements.Length);
     }
 
     private struct PairSlot

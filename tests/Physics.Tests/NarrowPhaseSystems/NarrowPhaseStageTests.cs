@@ -287,6 +287,46 @@ public class NarrowPhaseStageTests
         Assert.Null(narrowPhase.GetPair(a, c));
     }
 
+    /// <summary>
+    /// Overlaps that trade places between passes, leave, come back with their entries reversed or at an index
+    /// whose pair of the last pass now serves other entries: every reported overlap is updated once per pass,
+    /// through the one live pair of its two entries.
+    /// </summary>
+    [Fact]
+    public void EveryReportedOverlapIsUpdatedOnceThroughItsOwnPairWhateverTheLastPassHadAtItsIndex()
+    {
+        ScriptedCollidable a = Body("a"), b = Body("b"), c = Body("c"), d = Body("d"), e = Body("e"), f = Body("f");
+        (ScriptedCollidable, ScriptedCollidable)[][] passes =
+        [
+            [(a, b), (c, d)],
+            [(a, b), (c, d)],
+            [(c, d), (a, b)],
+            [(e, f)],
+            [(a, b)],
+            [(b, a), (e, f)],
+            [(e, f), (c, d), (b, a)],
+            [(c, d), (e, f), (a, b)],
+        ];
+        // The updates of each live pair before the pass; a pair that was not live starts from none.
+        var updates = new Dictionary<ScriptedPairHandler, int>();
+        foreach ((ScriptedCollidable, ScriptedCollidable)[] pass in passes)
+        {
+            Report([.. pass.Select(p => ((BroadPhaseEntry)p.Item1, (BroadPhaseEntry)p.Item2, CollisionRule.NoSolver))]);
+            narrowPhase.Update();
+
+            Assert.Equal(pass.Length, narrowPhase.Pairs.Count);
+            foreach ((ScriptedCollidable x, ScriptedCollidable y) in pass)
+            {
+                ScriptedPairHandler pair = PairOf(x, y);
+                Assert.Equal(new[] { x, y }.OrderBy(n => n.ToString()), new[] { pair.CollidableA, pair.CollidableB }.OrderBy(n => n.ToString()));
+                Assert.Equal(updates.GetValueOrDefault(pair) + 1, pair.ScriptedManifold.UpdateCount);
+            }
+            updates.Clear();
+            foreach (NarrowPhasePair live in narrowPhase.Pairs)
+                updates[(ScriptedPairHandler)live] = ((ScriptedPairHandler)live).ScriptedManifold.UpdateCount;
+        }
+    }
+
     [Fact]
     public void ASteadyStepAllocatesNothing()
     {
