@@ -229,7 +229,7 @@ public static partial class PymCollecterMgr
         s.lastBatterySampleRealtime = now;
         var (level, status) = s.readBattery();
         s.cachedBatteryLevelInt = level >= 0f ? Math.Clamp(RoundToInt(level * 100f), 0, 100) : -1;
-        s.cachedBatteryStateStr = status.ToString();
+        s.cachedBatteryStateStr = BatteryStatusName(status);
         try
         {
             s.cachedBatteryTemperatureStr = AndroidBridgeClass.GetBatteryTemperature() ?? "";
@@ -239,6 +239,17 @@ public static partial class PymCollecterMgr
             s.cachedBatteryTemperatureStr = "";
         }
     }
+
+    /// <summary>The name of a battery status value; the names are texts made once, not at each reading.</summary>
+    internal static string BatteryStatusName(BatteryStatus status) => status switch
+    {
+        BatteryStatus.Unknown => nameof(BatteryStatus.Unknown),
+        BatteryStatus.Charging => nameof(BatteryStatus.Charging),
+        BatteryStatus.Discharging => nameof(BatteryStatus.Discharging),
+        BatteryStatus.NotCharging => nameof(BatteryStatus.NotCharging),
+        BatteryStatus.Full => nameof(BatteryStatus.Full),
+        _ => status.ToString(),
+    };
 
     /// <summary>The platform's thermal status, normalised to one of the four thermal texts, or unchanged when unknown.</summary>
     [ScriptMember]

@@ -145,7 +145,7 @@ public static partial class PymCollecterMgr
             DiscardPendingTrackingEvents();
             payload = "";
         }
-        s.component?.StartRoutine(PingThenPost(url, quick, payload));
+        s.component?.StartUnheldRoutine(PingThenPost(url, quick, payload));
     }
 
     /// <summary>Whether a report may be posted now under the failure policy and the pause flags.</summary>
