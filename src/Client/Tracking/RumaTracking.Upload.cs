@@ -1,3 +1,4 @@
+using Client.Common;
 using System.Collections;
 using System.Globalization;
 using System.Text;
@@ -288,25 +289,21 @@ public sealed partial class RumaTracking
 
     // ----- server time -----
 
-    /// <summary>The server-time check's request, kept for the next check once its transfer was wholly over.</summary>
-    private WebRequest? keptServerTimeRequest;
-
-    /// <summary>A server-time check that has ended, kept for the next one (the periodic loop runs one every round).</summary>
-    private ServerTimeCheck? spareServerTimeCheck;
+    /// <summary>Server-time checks that have ended, kept for the next ones (the periodic loop runs one every round).</summary>
+    private Spares<ServerTimeCheck> spareServerTimeChecks;
 
     /// <summary>Reads the server's date from the health URL and decides whether event times use an offset.</summary>
     private IEnumerator CheckServerTimeRoutine()
     {
-        var check = spareServerTimeCheck ?? new ServerTimeCheck(this);
-        spareServerTimeCheck = null;
+        var check = spareServerTimeChecks.Take() ?? new ServerTimeCheck(this);
         check.Begin();
         return check;
     }
 
     /// <summary>
     /// One server-time check as a routine object: it sends the check, waits for the answer, then applies the
-    /// server's date; the request goes back to the facade for the next check when its transfer was wholly over,
-    /// also when the routine is stopped while it waits. Once ended, the object is kept for the next check.
+    /// server's date. Once ended, the object is kept for the next check, with its request when that one's transfer
+    /// was wholly over (also when the routine was stopped while it waited).
     /// </summary>
     private sealed class ServerTimeCheck(RumaTracking owner) : IEnumerator, IDisposable
     {
@@ -314,6 +311,7 @@ public sealed partial class RumaTracking
 
         private Step step = Step.Ended;
         private WebRequest? request;
+        private WebRequest? keptRequest;
         private WebRequestAsyncOperation? sending;
 
         public void Begin() => step = Step.Send;
@@ -330,8 +328,8 @@ public sealed partial class RumaTracking
                     try
                     {
                         // The last check's request, when its transfer was wholly over, is sent again.
-                        var r = owner.keptServerTimeRequest ?? new WebRequest(ReportHealthyUrl, WebRequest.MethodGet, new DownloadHandlerBuffer()) { Timeout = HealthCheckTimeoutSeconds };
-                        owner.keptServerTimeRequest = null;
+                        var r = keptRequest ?? new WebRequest(ReportHealthyUrl, WebRequest.MethodGet, new DownloadHandlerBuffer()) { Timeout = HealthCheckTimeoutSeconds };
+                        keptRequest = null;
                         if (!string.Equals(r.Url, ReportHealthyUrl, StringComparison.Ordinal)) r.Url = ReportHealthyUrl;
                         sending = r.SendWebRequest();
                         request = r;
@@ -376,13 +374,13 @@ public sealed partial class RumaTracking
             var r = request!;
             request = null;
             sending = null;
-            if (!owner._isShuttingDown && owner.keptServerTimeRequest is null && r.TryReset()) owner.keptServerTimeRequest = r;
+            if (!owner._isShuttingDown && r.TryReset()) keptRequest = r;
             else r.Dispose();
         }
 
         private bool End()
         {
-            owner.spareServerTimeCheck = this;
+            owner.spareServerTimeChecks.Keep(this);
             return false;
         }
 

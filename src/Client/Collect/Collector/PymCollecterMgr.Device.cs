@@ -1,3 +1,4 @@
+using Client.Common;
 using System.Collections;
 using System.Diagnostics;
 using Engine;
@@ -301,7 +302,7 @@ public static partial class PymCollecterMgr
         public string? pingCandidatesCustom;
         public IReadOnlyList<string>? pingCandidatesList;
         public string[] pingCandidatesEntries = [];
-        public RttAnswer? spareRttAnswer;
+        public Spares<RttAnswer> spareRttAnswers;
     }
 
     internal static string ResolveNetworkType() => Application.InternetReachability switch
@@ -413,7 +414,7 @@ public static partial class PymCollecterMgr
     /// </summary>
     private sealed class RttMeasurement : IEnumerator, IDisposable
     {
-        [ThreadStatic] private static RttMeasurement? spare;
+        [ThreadStatic] private static Spares<RttMeasurement> spares;
 
         private string? url;
         private Action<int?>? onDone;
@@ -426,8 +427,7 @@ public static partial class PymCollecterMgr
 
         public static RttMeasurement Take(string? url, Action<int?> onDone)
         {
-            var measurement = spare ?? new RttMeasurement();
-            spare = null;
+            var measurement = spares.Take() ?? new RttMeasurement();
             measurement.url = url;
             measurement.onDone = onDone;
             measurement.started = false;
@@ -492,7 +492,7 @@ public static partial class PymCollecterMgr
         {
             url = null;
             onDone = null;
-            spare = this;
+            spares.Keep(this);
             return false;
         }
 
@@ -522,7 +522,7 @@ public static partial class PymCollecterMgr
     /// </summary>
     private sealed class LatencyProbe : IEnumerator
     {
-        [ThreadStatic] private static LatencyProbe? spare;
+        [ThreadStatic] private static Spares<LatencyProbe> spares;
 
         private State? owner;
         private RttAnswer? answer;
@@ -535,8 +535,7 @@ public static partial class PymCollecterMgr
 
         public static LatencyProbe Take()
         {
-            var probe = spare ?? new LatencyProbe();
-            spare = null;
+            var probe = spares.Take() ?? new LatencyProbe();
             probe.ended = false;
             probe.next = 0;
             probe.measuringAgain = false;
@@ -552,8 +551,7 @@ public static partial class PymCollecterMgr
             {
                 var s0 = owner = S;
                 if (s0.collectInfo is null) return End();
-                answer = s0.spareRttAnswer ?? new RttAnswer();
-                s0.spareRttAnswer = null;
+                answer = s0.spareRttAnswers.Take() ?? new RttAnswer();
                 candidates = PingCandidates();
                 return MeasureNext(s0);
             }
@@ -585,7 +583,7 @@ public static partial class PymCollecterMgr
         {
             if (next >= candidates.Length)
             {
-                s.spareRttAnswer = answer;
+                s.spareRttAnswers.Keep(answer!);
                 return End();
             }
             answer!.Value = null;
@@ -597,7 +595,7 @@ public static partial class PymCollecterMgr
         {
             ApplyNetworkLatencySample(rtt);
             if (s.collectInfo is { } info) info.NetworkLatencyMs = s.stableNetworkLatencyMs;
-            s.spareRttAnswer = answer;
+            s.spareRttAnswers.Keep(answer!);
             return End();
         }
 
@@ -608,7 +606,7 @@ public static partial class PymCollecterMgr
             answer = null;
             current = null;
             candidates = [];
-            spare = this;
+            spares.Keep(this);
             return false;
         }
 
