@@ -61,7 +61,7 @@ public static unsafe partial class FolderEntries
             {
                 byte* name = (byte*)entry + EntryNameOffset;
                 var found = MemoryMarshal.CreateReadOnlySpanFromNullTerminated(name);
-                if (!found.StartsWith(start)) continue;
+                if (!found.StartsWith(start) || found.SequenceEqual("."u8) || found.SequenceEqual(".."u8)) continue;
                 byte kind = *((byte*)entry + EntryNameOffset - 1);
                 if (kind is not (EntryIsFolder or EntryIsLink or EntryKindUnknown)) continue;
                 // A name that matches: only now is it made a text (a folder holds few such names).

@@ -17,7 +17,7 @@ public sealed class FolderEntriesTests : IDisposable
     {
         var supplies = Folder("power_supply");
         var elsewhere = Folder("devices");
-        foreach (var name in new[] { "BAT1", "BAT0x", "AC", "bat0", "ÄBAT", "BAT\u00e91" })
+        foreach (var name in new[] { "BAT1", "BAT0x", "AC", "bat0", "ÄBAT", "BAT\u00e91", ".hidden" })
             Directory.CreateDirectory(Path.Combine(supplies, name));
         File.WriteAllText(Path.Combine(supplies, "BAT-file"), "");
         // As the kernel lists a battery: a link to its device's folder, and a link that leads nowhere.
@@ -25,7 +25,7 @@ public sealed class FolderEntriesTests : IDisposable
         File.CreateSymbolicLink(Path.Combine(supplies, "BAT!gone"), Path.Combine(elsewhere, "missing"));
         File.CreateSymbolicLink(Path.Combine(supplies, "ACfile"), Path.Combine(supplies, "BAT-file"));
 
-        foreach (var prefix in new[] { "BAT", "BAT0", "BAT1", "BAT\u00e9", "bat", "A", "AC", "Ä", "X", "BAT-file" })
+        foreach (var prefix in new[] { "BAT", "BAT0", "BAT1", "BAT\u00e9", "bat", "A", "AC", "Ä", "X", "BAT-file", ".", ".." })
             Assert.Equal(Listed(supplies, prefix), FolderEntries.FirstFolderStartingWith(supplies, prefix));
         Assert.Equal(Path.Combine(supplies, "BAT0"), FolderEntries.FirstFolderStartingWith(supplies, "BAT"));
         Assert.Null(FolderEntries.FirstFolderStartingWith(Folder("empty"), "BAT"));
