@@ -81,21 +81,94 @@ public sealed class IdleFrameAllocationTests(ITestOutputHelper output)
         }
     }
 
+    /// <summary>Seconds of the lobby's clock between the collector's reports, and between the tracking's rounds, in the timed-jobs run.</summary>
+    private const int TimedJobSeconds = 2;
+
     /// <summary>
-    /// Runs the warm-up frames, then frames until <see cref="QuietFrames"/> in a row, over <see cref="quietSpan"/> at
+    /// Frames after the lobby opened before the timed-jobs run's window may start: the one-off costs that come on
+    /// the lobby's clock fall in them (the collector's fuller risk reading comes 90 s after its start and makes the
+    /// report's buffer grow once), and enough reports, probes and server-time checks run for each of their routine
+    /// objects, requests and buffers to be in place for the next.
+    /// </summary>
+    private const int TimedJobsWarmUpFrames = 3600;
+
+    /// <summary>
+    /// Real time given to each frame of the timed-jobs window: a report cycle of 60 frames then spans a second or
+    /// more, far longer than a report, its probe and a server-time check take to come back on a loaded machine. Run
+    /// back to back, a cycle would last some tens of milliseconds, and a reply slowed by the load would let the next
+    /// report start while the last one still waits for its answer, which no player's lobby does (its 60 frames take
+    /// two seconds).
+    /// </summary>
+    private static readonly TimeSpan timedJobsFramePause = TimeSpan.FromMilliseconds(16);
+
+    [Fact]
+    public void AnIdleLobbyFrameWithItsTimedJobsAllocatesNothingOnTheMainThread()
+    {
+        var home = Directory.CreateTempSubdirectory("qorpoker-idle-jobs-");
+        try
+        {
+            Texture2D.Decoder = new RaylibImageDecoder();
+            var options = new EngineOptions
+            {
+                DataRoot = home.FullName,
+                ContentRoot = Path.Combine(AppContext.BaseDirectory, "content"),
+                ScreenWidth = 1280,
+                ScreenHeight = 720,
+            };
+            using var servers = Program.StartLocalServers(options.ContentRoot);
+            options = options with { TrustedRoots = [servers.Certificates.Authority] };
+            using var host = new HeadlessHost(options, 1f / 30f, renderer: new HeadlessRenderer());
+            host.Context.Fonts = new RaylibFontRasterizer();
+            // A collector's report with its latency probe, and a tracking round with its server-time check, every
+            // 60 frames; the collector samples the device on its own timers as it does in the app.
+            PymCollecterMgr.SetReportInterval(TimedJobSeconds);
+            RumaTracking.SetReportBatchIntervalSeconds(TimedJobSeconds);
+            Assert.True(Program.StartClient(false, "", ""));
+            Assert.True(host.RunUntil(() => PanelManager.getInstance().GetPanel("UI/LobbyPanel") is not null, TimeSpan.FromSeconds(60)), "the lobby did not open");
+            WarmUp(host, TimedJobsWarmUpFrames);
+
+            int reports = servers.Collector.ReportCount;
+            int checks = servers.Tracking.HealthChecks;
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            long allBefore = GC.GetTotalAllocatedBytes(true);
+            int ran = 0;
+            for (int i = 0; i < MeasuredFrames; i++)
+            {
+                if (host.RunFrame()) ran++;
+                Thread.Sleep(timedJobsFramePause);
+            }
+            long all = GC.GetTotalAllocatedBytes(true) - allBefore;
+            long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+            reports = servers.Collector.ReportCount - reports;
+            checks = servers.Tracking.HealthChecks - checks;
+            Assert.Equal(MeasuredFrames, ran);
+
+            output.WriteLine($"main thread {allocated / (double)MeasuredFrames:F1} B a frame, whole process {all / (double)MeasuredFrames:F1} B a frame; {reports} reports, {checks} server-time checks");
+            // The window spans five report cycles: the jobs did run in it.
+            Assert.True(reports >= 2 && checks >= 2, $"the window saw {reports} reports and {checks} server-time checks");
+            Assert.True(allocated == 0, $"{MeasuredFrames} idle lobby frames with their timed jobs allocated {allocated} B on the main thread");
+        }
+        finally
+        {
+            home.Delete(true);
+        }
+    }
+
+    /// <summary>
+    /// Runs <paramref name="warmUpFrames"/> frames, then frames until <see cref="QuietFrames"/> in a row, over <see cref="quietSpan"/> at
     /// least, allocated nothing on the main thread and compiled no method in the whole process, giving the other
     /// threads the processor between frames so that late replies arrive in the warm-up. The runtime recompiles hot
     /// methods in tiers long after they first ran, and a recompiled frame method can allocate once: the window starts
     /// only once that has settled. A frame that allocates every time never lets it end: it fails at <see cref="warmUpLimit"/>.
     /// </summary>
-    private static void WarmUp(HeadlessHost host)
+    private static void WarmUp(HeadlessHost host, int warmUpFrames = WarmUpFrames)
     {
         var limit = DateTime.UtcNow + warmUpLimit;
         int run = 0, quiet = 0;
         long lastAllocation = 0;
         var quietSince = DateTime.UtcNow;
         long compiled = System.Runtime.JitInfo.GetCompiledMethodCount();
-        while (run < WarmUpFrames || quiet < QuietFrames || DateTime.UtcNow - quietSince < quietSpan)
+        while (run < warmUpFrames || quiet < QuietFrames || DateTime.UtcNow - quietSince < quietSpan)
         {
             Assert.True(DateTime.UtcNow < limit,
                 $"the idle lobby never ran {QuietFrames} frames in a row without allocating on the main thread or compiling; the last frame that allocated took {lastAllocation} B");

@@ -107,6 +107,120 @@ public class RoutineTests
     }
 
     [Fact]
+    public void RoutinesStartedWithoutAHandleRunAsOthersAndEndedOnesServeTheNext()
+    {
+        using var host = new HeadlessHost();
+        var owner = NewOwner();
+        var journal = new List<string>();
+        IEnumerator Nested(string name)
+        {
+            yield return null;
+            journal.Add(name + " nested");
+        }
+        IEnumerator Body(string name)
+        {
+            try
+            {
+                journal.Add(name + " 1");
+                yield return Nested(name);
+                journal.Add(name + " 2");
+                yield return null;
+                journal.Add(name + " 3");
+            }
+            finally
+            {
+                journal.Add(name + " finally");
+            }
+        }
+        var other = NewOwner();
+        IEnumerator StopsItsOwnerAndStartsAnother(string name)
+        {
+            owner.StopAllRoutines();
+            owner.StartUnheldRoutine(Body("d"));
+            yield return null;
+            journal.Add(name + " nested not reached");
+        }
+        IEnumerator StopsItsOwner(string name)
+        {
+            try
+            {
+                journal.Add(name + " 1");
+                yield return StopsItsOwnerAndStartsAnother(name);
+                journal.Add(name + " not reached");
+            }
+            finally
+            {
+                journal.Add(name + " finally");
+            }
+        }
+
+        owner.StartUnheldRoutine(Body("a"));
+        Assert.Equal(["a 1"], journal);
+        host.RunFrames(3);
+        // Ended, its record serves the next routine, which runs its own body from the start.
+        owner.StartUnheldRoutine(Body("b"));
+        host.RunFrames(1);
+        other.StartUnheldRoutine(Body("x"));
+        host.RunFrames(3);
+        // Stopped from inside its own step, while its nested run starts, which starts another: it is kept for reuse
+        // only once that step is over, and the other runs on a record of its own.
+        owner.StartUnheldRoutine(StopsItsOwner("c"));
+        host.RunFrames(3);
+        owner.StartUnheldRoutine(Body("e"));
+        host.RunFrames(1);
+        owner.GameObject.SetActive(false);
+        host.RunFrames(2);
+        Assert.Equal(
+        [
+            "a 1", "a nested", "a 2", "a 3", "a finally",
+            "b 1", "b nested", "b 2",
+            "x 1", "b 3", "b finally", "x nested", "x 2", "x 3", "x finally",
+            "c 1", "c finally",
+            "d 1", "d nested", "d 2", "d 3", "d finally",
+            "e 1", "e nested", "e 2", "e finally",
+        ], journal);
+
+        // Nothing is made for a routine started on an inactive object, which does not start.
+        owner.StartUnheldRoutine(Body("f"));
+        Assert.DoesNotContain("f 1", journal);
+    }
+
+    [Fact]
+    public void ARoutineStartedWithoutAHandleEveryFrameAllocatesNothingOnceWarm()
+    {
+        using var host = new HeadlessHost();
+        var owner = NewOwner();
+        var bodies = new[] { new TwoSteps(), new TwoSteps(), new TwoSteps() };
+        long before = 0;
+        for (int frame = 0; frame < 200; frame++)
+        {
+            if (frame == 100) before = GC.GetAllocatedBytesForCurrentThread();
+            var body = bodies[frame % bodies.Length];
+            body.Restart();
+            owner.StartUnheldRoutine(body);
+            host.RunFrame();
+        }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.All(bodies, b => Assert.True(b.Ended));
+    }
+
+    /// <summary>A routine body kept and started again: one frame's wait, then its end.</summary>
+    private sealed class TwoSteps : IEnumerator
+    {
+        private int step;
+
+        public bool Ended => step == 2;
+
+        public void Restart() => step = 0;
+
+        public object? Current => null;
+
+        public bool MoveNext() => ++step == 1;
+
+        public void Reset() => throw new NotSupportedException();
+    }
+
+    [Fact]
     public void DeactivatingTheObjectOrDestroyingTheComponentStopsItsRoutines()
     {
         using var host = new HeadlessHost();

@@ -52,7 +52,11 @@ public class IdleLobbyTimedJobsFrameBenchmarks
 {
     public const int TimedJobSeconds = 2;
 
-    private const int WarmUpFrames = 1200;
+    /// <summary>
+    /// Frames before the figures' window: the one-off costs on the lobby's clock fall in them, the collector's fuller
+    /// risk reading 90 s after its start above all, which grows the report's buffer once by some 30 KB.
+    /// </summary>
+    private const int WarmUpFrames = 3600;
 
     private const int MeasuredFrames = 1800;
 

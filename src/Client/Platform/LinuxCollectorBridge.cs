@@ -19,6 +19,9 @@ public sealed class LinuxCollectorBridge : IPymCollectorBridge
     /// <summary>The thermal zones' folder, read at every report.</summary>
     private string? thermalFolder;
 
+    /// <summary>The power supplies' folder, looked through for the battery once a minute.</summary>
+    private string? powerSupplyFolder;
+
     /// <summary>
     /// The thermal zones' folders in name order, listed again once <see cref="ThermalZoneListMs"/> have passed: the
     /// kernel's drivers register zones, which hardly ever come or go while the app runs, while their temperatures
@@ -104,7 +107,7 @@ public sealed class LinuxCollectorBridge : IPymCollectorBridge
     /// <summary>The first battery's temperature in °C ("31.5"); empty without a battery or a temperature.</summary>
     public string GetBatteryTemperature()
     {
-        var folder = FirstMatch("sys/class/power_supply", "BAT*");
+        var folder = FirstMatch(powerSupplyFolder ??= Combine("sys/class/power_supply"), "BAT");
         if (folder is null) return "";
         var path = Path.Combine(folder, "temp");
         if (!File.Exists(path)) return "";
@@ -250,11 +253,9 @@ public sealed class LinuxCollectorBridge : IPymCollectorBridge
 
     private string ReadLine(string relative) => ReadAbsolute(Combine(relative));
 
-    private string? FirstMatch(string relative, string pattern)
-    {
-        var folder = Combine(relative);
-        return Directory.Exists(folder) ? Directory.EnumerateDirectories(folder, pattern).Order(StringComparer.Ordinal).FirstOrDefault() : null;
-    }
+    /// <summary>The first subfolder, in ordinal order, whose name starts with <paramref name="prefix"/>; null without one or without the folder.</summary>
+    private static string? FirstMatch(string folder, string prefix)
+        => Directory.Exists(folder) ? FolderEntries.FirstFolderStartingWith(folder, prefix) : null;
 
     private string Combine(string relative) => Path.Combine(root, relative);
 

@@ -39,6 +39,8 @@ public sealed class LinuxRiskDetector
     private static readonly string[] containerFiles = [".dockerenv", "run/.containerenv"];
 
     private readonly string root;
+    // The folder of the kernel's sensor devices, looked for at every report's probe step.
+    private readonly string sensorDevices;
     private readonly Lazy<bool> hypervisor;
     private readonly Lazy<bool> container;
     private readonly Lock probeLock = new();
@@ -50,6 +52,7 @@ public sealed class LinuxRiskDetector
     public LinuxRiskDetector(string root = "/")
     {
         this.root = root;
+        sensorDevices = Path.Combine(root, "sys/bus/iio/devices");
         hypervisor = new Lazy<bool>(ReadHypervisor);
         container = new Lazy<bool>(ReadContainer);
     }
@@ -159,7 +162,7 @@ public sealed class LinuxRiskDetector
     /// <summary>The first accelerometer's folder, or null.</summary>
     internal string? FindAccelerometer()
     {
-        var folder = Path.Combine(root, "sys/bus/iio/devices");
+        var folder = sensorDevices;
         if (!Directory.Exists(folder)) return null;
         return Directory.EnumerateDirectories(folder, "iio:device*").Order(StringComparer.Ordinal)
             .FirstOrDefault(d => File.Exists(Path.Combine(d, "in_accel_x_raw")));
@@ -178,10 +181,13 @@ public sealed class LinuxRiskDetector
         lock (probeLock)
         {
             if (probe is { IsCompleted: false }) return false;
-            probe = Task.Run(() => RunProbeAsync(device, lengthMs));
+            probe = RunProbeOffMainThread(device, lengthMs);
             return true;
         }
     }
+
+    // Apart from the start, so that its closure is made only when a probe starts, not at every report's look for a device.
+    private Task RunProbeOffMainThread(string device, int lengthMs) => Task.Run(() => RunProbeAsync(device, lengthMs));
 
     public bool IsBehaviorResultReady()
     {

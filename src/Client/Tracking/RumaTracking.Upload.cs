@@ -1,3 +1,4 @@
+using Client.Common;
 using System.Collections;
 using System.Globalization;
 using System.Text;
@@ -288,44 +289,102 @@ public sealed partial class RumaTracking
 
     // ----- server time -----
 
-    /// <summary>The server-time check's request, kept for the next check once its transfer was wholly over.</summary>
-    private WebRequest? keptServerTimeRequest;
+    /// <summary>Server-time checks that have ended, kept for the next ones (the periodic loop runs one every round).</summary>
+    private Spares<ServerTimeCheck> spareServerTimeChecks;
 
     /// <summary>Reads the server's date from the health URL and decides whether event times use an offset.</summary>
     private IEnumerator CheckServerTimeRoutine()
     {
-        if (ReportPostUrl.Length == 0) yield break;
-        WebRequest request;
-        WebRequestAsyncOperation sending;
-        try
+        var check = spareServerTimeChecks.Take() ?? new ServerTimeCheck(this);
+        check.Begin();
+        return check;
+    }
+
+    /// <summary>
+    /// One server-time check as a routine object: it sends the check, waits for the answer, then applies the
+    /// server's date. Once ended, the object is kept for the next check, with its request when that one's transfer
+    /// was wholly over (also when the routine was stopped while it waited).
+    /// </summary>
+    private sealed class ServerTimeCheck(RumaTracking owner) : IEnumerator, IDisposable
+    {
+        private enum Step { Send, Answer, Ended }
+
+        private Step step = Step.Ended;
+        private WebRequest? request;
+        private WebRequest? keptRequest;
+        private WebRequestAsyncOperation? sending;
+
+        public void Begin() => step = Step.Send;
+
+        public object? Current => sending;
+
+        public bool MoveNext()
         {
-            // The last check's request, when its transfer was wholly over, is sent again.
-            request = keptServerTimeRequest ?? new WebRequest(ReportHealthyUrl, WebRequest.MethodGet, new DownloadHandlerBuffer()) { Timeout = HealthCheckTimeoutSeconds };
-            keptServerTimeRequest = null;
-            if (!string.Equals(request.Url, ReportHealthyUrl, StringComparison.Ordinal)) request.Url = ReportHealthyUrl;
-            sending = request.SendWebRequest();
-        }
-        catch (Exception e)
-        {
-            ServerTimeOff();
-            RumaSdkLog.DbgError(LogTag + "the server-time check could not start: " + e.Message);
-            yield break;
-        }
-        try
-        {
-            yield return sending;
-            if (_isShuttingDown)
+            switch (step)
             {
-                _needServerTime = false;
-                yield break;
+                case Step.Send:
+                    step = Step.Ended;
+                    if (ReportPostUrl.Length == 0) return End();
+                    try
+                    {
+                        // The last check's request, when its transfer was wholly over, is sent again.
+                        var r = keptRequest ?? new WebRequest(ReportHealthyUrl, WebRequest.MethodGet, new DownloadHandlerBuffer()) { Timeout = HealthCheckTimeoutSeconds };
+                        keptRequest = null;
+                        if (!string.Equals(r.Url, ReportHealthyUrl, StringComparison.Ordinal)) r.Url = ReportHealthyUrl;
+                        sending = r.SendWebRequest();
+                        request = r;
+                    }
+                    catch (Exception e)
+                    {
+                        sending = null;
+                        owner.ServerTimeOff();
+                        RumaSdkLog.DbgError(LogTag + "the server-time check could not start: " + e.Message);
+                        return End();
+                    }
+                    step = Step.Answer;
+                    return true;
+                case Step.Answer:
+                    step = Step.Ended;
+                    try
+                    {
+                        if (owner._isShuttingDown) owner._needServerTime = false;
+                        else owner.ApplyServerDate(request!.GetResponseHeader(ServerDateHeader));
+                    }
+                    finally
+                    {
+                        LetGoOfRequest();
+                    }
+                    return End();
+                default:
+                    return false;
             }
-            ApplyServerDate(request.GetResponseHeader(ServerDateHeader));
         }
-        finally
+
+        /// <summary>A check stopped while it waits for the answer lets go of its request as one that ended does.</summary>
+        public void Dispose()
         {
-            if (!_isShuttingDown && keptServerTimeRequest is null && request.TryReset()) keptServerTimeRequest = request;
-            else request.Dispose();
+            if (step != Step.Answer) return;
+            step = Step.Ended;
+            LetGoOfRequest();
+            End();
         }
+
+        private void LetGoOfRequest()
+        {
+            var r = request!;
+            request = null;
+            sending = null;
+            if (!owner._isShuttingDown && r.TryReset()) keptRequest = r;
+            else r.Dispose();
+        }
+
+        private bool End()
+        {
+            owner.spareServerTimeChecks.Keep(this);
+            return false;
+        }
+
+        public void Reset() => throw new NotSupportedException();
     }
 
     /// <summary>

@@ -200,6 +200,23 @@ public abstract class Behaviour : Component
     }
 
     /// <summary>
+    /// Starts a routine as <see cref="StartRoutine(IEnumerator)"/> does, for a caller that keeps no handle of it: it
+    /// ends by itself, or when the object is deactivated or the component destroyed. Nothing can wait for it, so
+    /// the engine's record of it serves a later routine once it has ended, and a routine started every few seconds
+    /// costs no memory.
+    /// </summary>
+    public void StartUnheldRoutine(IEnumerator routine)
+    {
+        ArgumentNullException.ThrowIfNull(routine);
+        if (!IsAlive || !GameObject.ActiveInHierarchyRaw)
+        {
+            Debug.LogWarning($"Routine not started: the object {Name} is inactive or destroyed.", this);
+            return;
+        }
+        GameObject.Scene.Routines.StartUnheld(this, routine);
+    }
+
+    /// <summary>
     /// Starts a routine as <see cref="StartRoutine(IEnumerator)"/> does and files it under <paramref name="name"/>, so that
     /// <see cref="StopRoutine(string)"/> can stop it by that name.
     /// </summary>

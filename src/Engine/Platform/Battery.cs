@@ -41,7 +41,7 @@ internal static class Battery
         try
         {
             if (!Directory.Exists(PowerSupply)) return null;
-            return Directory.EnumerateDirectories(PowerSupply, "BAT*").Order(StringComparer.Ordinal).FirstOrDefault();
+            return FolderEntries.FirstFolderStartingWith(PowerSupply, "BAT");
         }
         catch (IOException) { return null; }
         catch (UnauthorizedAccessException) { return null; }

@@ -25,6 +25,10 @@ public sealed class Routine
     private List<Routine>? moreWaiters;
     private bool running;
     private bool stopRequested;
+    // Started without a handle: nothing else refers to it, so once it has ended it serves the next such start.
+    private bool unheld;
+    // Steps of this routine under way: one that ends inside a step is kept for reuse only once the step is over.
+    private int steps;
 
     internal Routine(RoutineScheduler scheduler, Behaviour owner, IEnumerator body)
     {
@@ -52,8 +56,15 @@ public sealed class Routine
         fromPass = 0;
         running = false;
         stopRequested = false;
+        unheld = false;
+        awaited = null;
+        custom = null;
+        nested = null;
         return this;
     }
+
+    /// <summary>Marks a routine whose starter keeps no handle of it: once it has ended, the scheduler uses it again.</summary>
+    internal void MarkUnheld() => unheld = true;
 
     public Behaviour Owner { get; private set; }
 
@@ -74,6 +85,24 @@ public sealed class Routine
 
     /// <summary>Runs steps until the routine waits or ends.</summary>
     internal void Step()
+    {
+        steps++;
+        try
+        {
+            StepUntilWait();
+        }
+        finally
+        {
+            steps--;
+            if (steps == 0 && unheld && IsDone)
+            {
+                unheld = false;
+                scheduler!.RecycleNested(this);
+            }
+        }
+    }
+
+    private void StepUntilWait()
     {
         while (!IsDone)
         {
@@ -212,7 +241,13 @@ public sealed class Routine
         if (first is not null) released |= Resume(first);
         if (more is not null)
             foreach (var w in more) released |= Resume(w);
-        // The routine this one ran nested in let go of it: the next nested run can use it.
+        // The routine this one ran nested in let go of it, or nothing ever held it (and no step of it is under way):
+        // the next run can use it.
+        if (unheld && steps == 0)
+        {
+            unheld = false;
+            released = true;
+        }
         if (released) scheduler!.RecycleNested(this);
     }
 

@@ -9,7 +9,8 @@ internal sealed class RoutineScheduler(EngineContext context)
     private readonly List<(Behaviour Target, string Method, double Due, double Rate)> invokes = [];
     private int holes;
 
-    // Finished routines that ran nested in another one and that nothing refers to any more, for the next nested run.
+    // Finished routines that nothing refers to any more (they ran nested in another one, or were started without a
+    // handle), for the next such start.
     private readonly Stack<Routine> spareNested = new(SpareNestedLimit);
     private const int SpareNestedLimit = 16;
 
@@ -34,6 +35,15 @@ internal sealed class RoutineScheduler(EngineContext context)
         routines.Add(r);
         r.Step();
         return r;
+    }
+
+    /// <summary>Starts a routine whose starter keeps no handle of it: a spare one is used when there is one, and it is kept again once it has ended.</summary>
+    public void StartUnheld(Behaviour owner, IEnumerator body)
+    {
+        var r = spareNested.TryPop(out var spare) ? spare.Reuse(owner, body) : new Routine(this, owner, body);
+        r.MarkUnheld();
+        routines.Add(r);
+        r.Step();
     }
 
     /// <summary>Keeps a finished nested routine for <see cref="StartNested"/>; its outer routine has let go of it.</summary>

@@ -1,3 +1,4 @@
+using Client.Common;
 using System.Collections;
 using System.Diagnostics;
 using Engine;
@@ -229,7 +230,7 @@ public static partial class PymCollecterMgr
         s.lastBatterySampleRealtime = now;
         var (level, status) = s.readBattery();
         s.cachedBatteryLevelInt = level >= 0f ? Math.Clamp(RoundToInt(level * 100f), 0, 100) : -1;
-        s.cachedBatteryStateStr = status.ToString();
+        s.cachedBatteryStateStr = BatteryStatusName(status);
         try
         {
             s.cachedBatteryTemperatureStr = AndroidBridgeClass.GetBatteryTemperature() ?? "";
@@ -239,6 +240,17 @@ public static partial class PymCollecterMgr
             s.cachedBatteryTemperatureStr = "";
         }
     }
+
+    /// <summary>The name of a battery status value; the names are texts made once, not at each reading.</summary>
+    internal static string BatteryStatusName(BatteryStatus status) => status switch
+    {
+        BatteryStatus.Unknown => nameof(BatteryStatus.Unknown),
+        BatteryStatus.Charging => nameof(BatteryStatus.Charging),
+        BatteryStatus.Discharging => nameof(BatteryStatus.Discharging),
+        BatteryStatus.NotCharging => nameof(BatteryStatus.NotCharging),
+        BatteryStatus.Full => nameof(BatteryStatus.Full),
+        _ => status.ToString(),
+    };
 
     /// <summary>The platform's thermal status, normalised to one of the four thermal texts, or unchanged when unknown.</summary>
     [ScriptMember]
@@ -290,7 +302,7 @@ public static partial class PymCollecterMgr
         public string? pingCandidatesCustom;
         public IReadOnlyList<string>? pingCandidatesList;
         public string[] pingCandidatesEntries = [];
-        public RttAnswer? spareRttAnswer;
+        public Spares<RttAnswer> spareRttAnswers;
     }
 
     internal static string ResolveNetworkType() => Application.InternetReachability switch
@@ -402,7 +414,7 @@ public static partial class PymCollecterMgr
     /// </summary>
     private sealed class RttMeasurement : IEnumerator, IDisposable
     {
-        [ThreadStatic] private static RttMeasurement? spare;
+        [ThreadStatic] private static Spares<RttMeasurement> spares;
 
         private string? url;
         private Action<int?>? onDone;
@@ -415,8 +427,7 @@ public static partial class PymCollecterMgr
 
         public static RttMeasurement Take(string? url, Action<int?> onDone)
         {
-            var measurement = spare ?? new RttMeasurement();
-            spare = null;
+            var measurement = spares.Take() ?? new RttMeasurement();
             measurement.url = url;
             measurement.onDone = onDone;
             measurement.started = false;
@@ -481,7 +492,7 @@ public static partial class PymCollecterMgr
         {
             url = null;
             onDone = null;
-            spare = this;
+            spares.Keep(this);
             return false;
         }
 
@@ -511,7 +522,7 @@ public static partial class PymCollecterMgr
     /// </summary>
     private sealed class LatencyProbe : IEnumerator
     {
-        [ThreadStatic] private static LatencyProbe? spare;
+        [ThreadStatic] private static Spares<LatencyProbe> spares;
 
         private State? owner;
         private RttAnswer? answer;
@@ -524,8 +535,7 @@ public static partial class PymCollecterMgr
 
         public static LatencyProbe Take()
         {
-            var probe = spare ?? new LatencyProbe();
-            spare = null;
+            var probe = spares.Take() ?? new LatencyProbe();
             probe.ended = false;
             probe.next = 0;
             probe.measuringAgain = false;
@@ -541,8 +551,7 @@ public static partial class PymCollecterMgr
             {
                 var s0 = owner = S;
                 if (s0.collectInfo is null) return End();
-                answer = s0.spareRttAnswer ?? new RttAnswer();
-                s0.spareRttAnswer = null;
+                answer = s0.spareRttAnswers.Take() ?? new RttAnswer();
                 candidates = PingCandidates();
                 return MeasureNext(s0);
             }
@@ -574,7 +583,7 @@ public static partial class PymCollecterMgr
         {
             if (next >= candidates.Length)
             {
-                s.spareRttAnswer = answer;
+                s.spareRttAnswers.Keep(answer!);
                 return End();
             }
             answer!.Value = null;
@@ -586,7 +595,7 @@ public static partial class PymCollecterMgr
         {
             ApplyNetworkLatencySample(rtt);
             if (s.collectInfo is { } info) info.NetworkLatencyMs = s.stableNetworkLatencyMs;
-            s.spareRttAnswer = answer;
+            s.spareRttAnswers.Keep(answer!);
             return End();
         }
 
@@ -597,7 +606,7 @@ public static partial class PymCollecterMgr
             answer = null;
             current = null;
             candidates = [];
-            spare = this;
+            spares.Keep(this);
             return false;
         }
 

@@ -1,3 +1,4 @@
+using Client.Common;
 using System.Collections;
 using System.Diagnostics;
 using System.Globalization;
@@ -32,8 +33,8 @@ public static partial class PymCollecterMgr
         public readonly List<string> pendingTrackingEventJsons = new(32);
         public int trackingForwardOverride;
 
-        // The last report's body buffer, back from its post once no transfer reads it; null while a post holds it.
-        public byte[]? keptReportBody;
+        // Report body buffers back from their posts once no transfer reads them.
+        public Spares<byte[]> keptReportBodies;
 
         // Seam: the unscaled time the failure policy counts in.
         public Func<float> unscaledTime = static () => Time.UnscaledTime;
@@ -145,7 +146,7 @@ public static partial class PymCollecterMgr
             DiscardPendingTrackingEvents();
             payload = "";
         }
-        s.component?.StartRoutine(PingThenPost(url, quick, payload));
+        s.component?.StartUnheldRoutine(PingThenPost(url, quick, payload));
     }
 
     /// <summary>Whether a report may be posted now under the failure policy and the pause flags.</summary>
@@ -164,7 +165,7 @@ public static partial class PymCollecterMgr
     /// <summary>One report's probe, form and post, as a routine object kept for the thread's next report once it has ended.</summary>
     private sealed class ReportRoutine : IEnumerator
     {
-        [ThreadStatic] private static ReportRoutine? spare;
+        [ThreadStatic] private static Spares<ReportRoutine> spares;
 
         private string url = "";
         private bool quick;
@@ -174,8 +175,7 @@ public static partial class PymCollecterMgr
 
         public static ReportRoutine Take(string url, bool isQuickDebugChannel, string trackingEventsPayload)
         {
-            var routine = spare ?? new ReportRoutine();
-            spare = null;
+            var routine = spares.Take() ?? new ReportRoutine();
             routine.url = url;
             routine.quick = isQuickDebugChannel;
             routine.payload = trackingEventsPayload;
@@ -197,10 +197,9 @@ public static partial class PymCollecterMgr
                     step = 2;
                     RefreshNetworkFieldsForReport();
                     var s = S;
-                    // The body goes into the buffer the last report's post gave back; a post still holding one leaves
-                    // this report to make its own.
-                    byte[]? body = s.keptReportBody;
-                    s.keptReportBody = null;
+                    // The body goes into a buffer an earlier report's post gave back; with none back (their posts
+                    // still hold them) this report makes its own.
+                    byte[]? body = s.keptReportBodies.Take();
                     int length = BuildReportFormBodyInto(CultureInfo.InvariantCulture, quick, payload, ref body);
                     current = PostRoutine.Take(url, body!, length, quick, keepBody: true);
                     return true;
@@ -209,7 +208,7 @@ public static partial class PymCollecterMgr
                     current = null;
                     url = "";
                     payload = "";
-                    spare = this;
+                    spares.Keep(this);
                     return false;
                 default:
                     return false;
@@ -257,7 +256,7 @@ public static partial class PymCollecterMgr
     /// </summary>
     private sealed class PostRoutine : IEnumerator
     {
-        [ThreadStatic] private static PostRoutine? spare;
+        [ThreadStatic] private static Spares<PostRoutine> spares;
 
         private string url = "";
         private byte[] body = [];
@@ -274,8 +273,7 @@ public static partial class PymCollecterMgr
 
         public static PostRoutine Take(string url, byte[] body, int length, bool isQuickDebugChannel, bool keepBody)
         {
-            var routine = spare ?? new PostRoutine();
-            spare = null;
+            var routine = spares.Take() ?? new PostRoutine();
             routine.url = url;
             routine.body = body;
             routine.length = length;
@@ -379,11 +377,11 @@ public static partial class PymCollecterMgr
         private bool End()
         {
             ended = true;
-            if (keepBody && !bodyHeld && body.Length <= KeptReportBodyBytes) S.keptReportBody = body;
+            if (keepBody && !bodyHeld && body.Length <= KeptReportBodyBytes) S.keptReportBodies.Keep(body);
             body = [];
             upload.Body(body, 0);
             url = "";
-            spare = this;
+            spares.Keep(this);
             return false;
         }
 

@@ -185,5 +185,27 @@ public sealed class ReportCycleTests : CollectorFixture
         Assert.Equal(events, received[0][R.TrackingEvents]);
         Assert.Equal(received[0].Keys.Where(k => k != R.TrackingEvents), received[1].Keys);
     }
-}
 
+    [Fact]
+    public void ReportsInFlightTogetherEachSendTheirOwnFormRoundAfterRound()
+    {
+        Start();
+        // Each round's reports are in flight together, each in a buffer of its own; the later rounds take the buffers
+        // and routine objects the earlier ones gave back.
+        var expected = new List<string>();
+        for (int round = 0; round < 3; round++)
+        {
+            var reports = new List<Engine.Routine>();
+            for (int i = 0; i < 3; i++)
+            {
+                string events = "[" + string.Join(",", Enumerable.Repeat($"{{\"e\":\"{round}-{i}\"}}", 1 + (round + i) * 20)) + "]";
+                expected.Add(events);
+                reports.Add(Component.StartRoutine(PymCollecterMgr.PingThenPost(server.ReportUrl, false, events)));
+            }
+            Assert.True(Host.RunUntil(() => reports.TrueForAll(r => r.IsDone), TimeSpan.FromSeconds(20)));
+        }
+
+        var received = server.Received(ReportChannel.Normal);
+        Assert.Equal(expected.Order(StringComparer.Ordinal), received.Select(r => r[R.TrackingEvents]).Order(StringComparer.Ordinal));
+    }
+}
