@@ -16,20 +16,38 @@ public sealed class LinuxCollectorBridge : IPymCollectorBridge
     private readonly string root;
     private readonly LinuxRiskDetector risk;
 
-    /// <summary>The thermal zones' folder, read at every report.</summary>
-    private string? thermalFolder;
+    /// <summary>The battery and thermal readings share kept files and listings: one reading at a time.</summary>
+    private readonly object gate = new();
 
-    /// <summary>The power supplies' folder, looked through for the battery once a minute.</summary>
-    private string? powerSupplyFolder;
+    /// <summary>The power supplies, looked through for the battery once a minute.</summary>
+    private FolderListing? batteries;
+    private string? batteryFolder;
+    private AttributeFile? batteryTemperature;
+
+    /// <summary>The last battery temperature read (tenths of °C) and its text.</summary>
+    private long temperatureTenths;
+    private string? temperatureText;
 
     /// <summary>
     /// The thermal zones' folders in name order, listed again once <see cref="ThermalZoneListMs"/> have passed: the
     /// kernel's drivers register zones, which hardly ever come or go while the app runs, while their temperatures
     /// are read at every report.
     /// </summary>
-    private string[]? thermalZones;
+    private FolderListing? thermalZones;
+    private ThermalZone[] zones = [];
     private long thermalZonesListedAt;
     private const long ThermalZoneListMs = 60_000;
+
+    /// <summary>A thermal zone's temperature and its trip points, kept while the zone is listed.</summary>
+    private sealed class ThermalZone(string folder)
+    {
+        public readonly AttributeFile Temperature = new(Path.Combine(folder, "temp"));
+
+        /// <summary>The trip points' kind files; their temperatures are the files of the same name ending in "_temp".</summary>
+        public readonly FolderListing TripKinds = new(folder, "trip_point_", "_type", folders: false);
+
+        public (AttributeFile Kind, AttributeFile Temperature)[] Trips = [];
+    }
 
     /// <param name="root">Where the kernel's folders are found; "/" on a real machine, a fixture folder in tests.</param>
     public LinuxCollectorBridge(string root = "/")
@@ -107,41 +125,71 @@ public sealed class LinuxCollectorBridge : IPymCollectorBridge
     /// <summary>The first battery's temperature in °C ("31.5"); empty without a battery or a temperature.</summary>
     public string GetBatteryTemperature()
     {
-        var folder = FirstMatch(powerSupplyFolder ??= Combine("sys/class/power_supply"), "BAT");
-        if (folder is null) return "";
-        var path = Path.Combine(folder, "temp");
-        if (!File.Exists(path)) return "";
-        long tenths = long.Parse(ReadAbsolute(path), CultureInfo.InvariantCulture);
-        return (tenths / 10.0).ToString("0.#", CultureInfo.InvariantCulture);
+        lock (gate)
+        {
+            batteries ??= new FolderListing(Combine("sys/class/power_supply"), "BAT", "", folders: true);
+            batteries.Refresh();
+            if (batteries.Paths.IsEmpty) return "";
+            var folder = batteries.Paths[0];
+            if (!ReferenceEquals(folder, batteryFolder))
+            {
+                batteryTemperature = new AttributeFile(Path.Combine(folder, "temp"));
+                batteryFolder = folder;
+            }
+            if (!ReadKept(batteryTemperature!, out var text)) return "";
+            long tenths = long.Parse(text, NumberStyles.Integer, CultureInfo.InvariantCulture);
+            if (temperatureText is null || tenths != temperatureTenths)
+            {
+                temperatureText = (tenths / 10.0).ToString("0.#", CultureInfo.InvariantCulture);
+                temperatureTenths = tenths;
+            }
+            return temperatureText;
+        }
     }
 
     /// <summary>
     /// The hottest thermal zone against its own trip points: below the passive trip less 10 °C, below passive,
-    /// below hot, below critical, at or above critical. Empty without zones.
+    /// below hot, below critical, at or above critical. A zone whose temperature cannot be read or is no number (a
+    /// sensor that is off) is passed over. Empty without zones.
     /// </summary>
     public string GetThermalStatus()
     {
-        long now = Environment.TickCount64;
-        if (thermalZones is null || now - thermalZonesListedAt >= ThermalZoneListMs)
+        lock (gate)
         {
-            var folder = thermalFolder ??= Combine("sys/class/thermal");
-            thermalZones = Directory.Exists(folder) ? [.. Directory.EnumerateDirectories(folder, "thermal_zone*").Order(StringComparer.Ordinal)] : [];
-            thermalZonesListedAt = now;
-        }
-        string? hottest = null;
-        long hottestTemp = long.MinValue;
-        foreach (var zone in thermalZones)
-        {
-            var tempPath = Path.Combine(zone, "temp");
-            if (!File.Exists(tempPath)) continue;
-            if (!long.TryParse(ReadAbsolute(tempPath), NumberStyles.Integer, CultureInfo.InvariantCulture, out long temp)) continue;
-            if (temp > hottestTemp)
+            long now = Environment.TickCount64;
+            if (thermalZones is null || now - thermalZonesListedAt >= ThermalZoneListMs)
             {
-                hottestTemp = temp;
-                hottest = zone;
+                thermalZones ??= new FolderListing(Combine("sys/class/thermal"), "thermal_zone", "", folders: true);
+                if (thermalZones.Refresh())
+                {
+                    var listed = new ThermalZone[thermalZones.Paths.Length];
+                    for (int i = 0; i < listed.Length; i++) listed[i] = new ThermalZone(thermalZones.Paths[i]);
+                    zones = listed;
+                }
+                thermalZonesListedAt = now;
             }
+            ThermalZone? hottest = null;
+            long hottestTemp = long.MinValue;
+            foreach (var zone in zones)
+            {
+                ReadOnlySpan<char> text;
+                try
+                {
+                    if (!ReadKept(zone.Temperature, out text)) continue;
+                }
+                catch (IOException)
+                {
+                    continue;
+                }
+                if (!long.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out long temp)) continue;
+                if (temp > hottestTemp)
+                {
+                    hottestTemp = temp;
+                    hottest = zone;
+                }
+            }
+            return hottest is null ? "" : Classify(hottestTemp, ReadTrips(hottest));
         }
-        return hottest is null ? "" : Classify(hottestTemp, ReadTrips(hottest));
     }
 
     /// <summary>The raw status of a temperature (m°C) against passive, hot and critical trips (m°C, null when absent).</summary>
@@ -157,15 +205,22 @@ public sealed class LinuxCollectorBridge : IPymCollectorBridge
         return C.ThermalRawNone;
     }
 
-    private (long? Passive, long? Hot, long? Critical) ReadTrips(string zone)
+    private static (long? Passive, long? Hot, long? Critical) ReadTrips(ThermalZone zone)
     {
-        long? passive = null, hot = null, critical = null;
-        foreach (var typePath in Directory.EnumerateFiles(zone, "trip_point_*_type"))
+        if (zone.TripKinds.Refresh())
         {
-            var tempPath = typePath[..^"_type".Length] + "_temp";
-            if (!File.Exists(tempPath)) continue;
-            if (!long.TryParse(ReadAbsolute(tempPath), NumberStyles.Integer, CultureInfo.InvariantCulture, out long trip)) continue;
-            switch (ReadAbsolute(typePath))
+            var kinds = zone.TripKinds.Paths;
+            var trips = new (AttributeFile, AttributeFile)[kinds.Length];
+            for (int i = 0; i < trips.Length; i++) trips[i] = (new AttributeFile(kinds[i]), new AttributeFile(kinds[i][..^"_type".Length] + "_temp"));
+            zone.Trips = trips;
+        }
+        long? passive = null, hot = null, critical = null;
+        foreach (var (kind, temperature) in zone.Trips)
+        {
+            if (!ReadKept(temperature, out var text)) continue;
+            if (!long.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out long trip)) continue;
+            if (!ReadKept(kind, out text)) throw new FileNotFoundException("The trip point's kind " + kind.Path + " is gone.", kind.Path);
+            switch (text)
             {
                 case "passive": passive = Min(passive, trip); break;
                 case "hot": hot = Min(hot, trip); break;
@@ -253,9 +308,21 @@ public sealed class LinuxCollectorBridge : IPymCollectorBridge
 
     private string ReadLine(string relative) => ReadAbsolute(Combine(relative));
 
-    /// <summary>The first subfolder, in ordinal order, whose name starts with <paramref name="prefix"/>; null without one or without the folder.</summary>
-    private static string? FirstMatch(string folder, string prefix)
-        => Directory.Exists(folder) ? FolderEntries.FirstFolderStartingWith(folder, prefix) : null;
+    /// <summary>
+    /// A kept file's trimmed first line, as <see cref="ReadAbsolute"/> reads it; false when the file is missing. A
+    /// file that may not be read throws <see cref="IOException"/>.
+    /// </summary>
+    private static bool ReadKept(AttributeFile file, out ReadOnlySpan<char> text)
+    {
+        try
+        {
+            return file.TryReadLine(out text);
+        }
+        catch (UnauthorizedAccessException e)
+        {
+            throw new IOException("Reading " + file.Path + " is not allowed.", e);
+        }
+    }
 
     private string Combine(string relative) => Path.Combine(root, relative);
 

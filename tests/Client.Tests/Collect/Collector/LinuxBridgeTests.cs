@@ -147,6 +147,127 @@ public sealed class LinuxBridgeTests : IDisposable
         Assert.Equal("31.5", fake.GetBatteryTemperature());
     }
 
+    public static TheoryData<string, string> ZoneCases => new()
+    {
+        // Each case: the hottest zone's files (name=content, ';' between them), after a cooler zone at 30 °C with a passive trip at 35 °C.
+        { "temp=45000;trip_point_0_type=hot;trip_point_0_temp=44000", C.ThermalRawSevere },
+        { "temp=45000;trip_point_0_type=critical;trip_point_0_temp=45000", C.ThermalRawCritical },
+        { "temp=45000;trip_point_0_type=passive;trip_point_0_temp=50000", C.ThermalRawLight },
+        { "temp=45000;trip_point_0_type=passive;trip_point_0_temp=60000;trip_point_1_type=passive;trip_point_1_temp=54000", C.ThermalRawLight },
+        { "temp=45000;trip_point_0_type=active;trip_point_0_temp=40000", C.ThermalRawNone },
+        { "temp=45000", C.ThermalRawNone },
+        { "temp=45000;trip_point_0_type= passive \n;trip_point_0_temp= 45000 ", C.ThermalRawModerate },
+        { "temp=45000;trip_point_0_type=Passive;trip_point_0_temp=40000", C.ThermalRawNone },
+        { "temp=45000;trip_point_0_type=hot", C.ThermalRawNone },
+        { "temp=45000;trip_point_0_type=hot;trip_point_0_temp=warm", C.ThermalRawNone },
+        { "temp=45000;trip_point_0_temp=10000", C.ThermalRawNone },
+        // A zone without a temperature, or one that is no number, is passed over, and a cooler one is not the hottest.
+        { "trip_point_0_type=critical;trip_point_0_temp=0", C.ThermalRawLight },
+        { "temp=;trip_point_0_type=critical;trip_point_0_temp=0", C.ThermalRawLight },
+        { "temp=45.5;trip_point_0_type=critical;trip_point_0_temp=0", C.ThermalRawLight },
+        { "temp=-1000;trip_point_0_type=critical;trip_point_0_temp=-2000", C.ThermalRawLight },
+    };
+
+    [Theory]
+    [MemberData(nameof(ZoneCases))]
+    public void TheHottestZoneIsFoundAndJudgedByItsFiles(string files, string raw)
+    {
+        Zone("thermal_zone0", 30_000, ("passive", 35_000));
+        var zone = Path.Combine(fixture, "sys/class/thermal/thermal_zone1");
+        Directory.CreateDirectory(zone);
+        foreach (var file in files.Split(';'))
+        {
+            var (name, content) = (file[..file.IndexOf('=')], file[(file.IndexOf('=') + 1)..]);
+            File.WriteAllText(Path.Combine(zone, name), content);
+        }
+        var fake = new LinuxCollectorBridge(fixture);
+        Assert.Equal(raw, fake.GetThermalStatus());
+        Assert.Equal(raw, fake.GetThermalStatus());
+    }
+
+    [Fact]
+    public void AZoneWhoseSensorCannotBeReadIsPassedOver()
+    {
+        Zone("thermal_zone0", 40_000, ("passive", 45_000));
+        var off = Path.Combine(fixture, "sys/class/thermal/thermal_zone1");
+        Directory.CreateDirectory(off);
+        // The process's memory file refuses a read at its start, as a sensor that is switched off does.
+        File.CreateSymbolicLink(Path.Combine(off, "temp"), "/proc/self/mem");
+        Assert.Equal(C.ThermalRawLight, new LinuxCollectorBridge(fixture).GetThermalStatus());
+    }
+
+    [Fact]
+    public void ZonesAndTripsThatGoAndComeBackAreReadAsTheyAreNow()
+    {
+        Zone("thermal_zone0", 40_000, ("passive", 60_000));
+        Zone("thermal_zone1", 20_000, ("critical", 30_000));
+        var fake = new LinuxCollectorBridge(fixture);
+        Assert.Equal(C.ThermalRawNone, fake.GetThermalStatus());
+        var zone0 = Path.Combine(fixture, "sys/class/thermal/thermal_zone0");
+        Directory.Delete(zone0, true);
+        Assert.Equal(C.ThermalRawNone, fake.GetThermalStatus());
+        File.WriteAllText(Path.Combine(fixture, "sys/class/thermal/thermal_zone1/temp"), "31000\n");
+        Assert.Equal(C.ThermalRawCritical, fake.GetThermalStatus());
+        Zone("thermal_zone0", 55_000, ("passive", 60_000), ("hot", 58_000));
+        Assert.Equal(C.ThermalRawLight, fake.GetThermalStatus());
+        File.Delete(Path.Combine(zone0, "trip_point_1_type"));
+        File.Delete(Path.Combine(zone0, "trip_point_0_temp"));
+        Assert.Equal(C.ThermalRawNone, fake.GetThermalStatus());
+        File.WriteAllText(Path.Combine(zone0, "trip_point_1_type"), "hot\n");
+        File.WriteAllText(Path.Combine(zone0, "trip_point_1_temp"), "54000\n");
+        Assert.Equal(C.ThermalRawSevere, fake.GetThermalStatus());
+    }
+
+    [Fact]
+    public void TheFirstBatterysTemperatureIsReadAsItIsNow()
+    {
+        var supplies = Path.Combine(fixture, "sys/class/power_supply");
+        var fake = new LinuxCollectorBridge(fixture);
+        Assert.Equal("", fake.GetBatteryTemperature());
+        Directory.CreateDirectory(Path.Combine(supplies, "AC"));
+        File.WriteAllText(Path.Combine(supplies, "AC", "temp"), "400\n");
+        Assert.Equal("", fake.GetBatteryTemperature());
+        var bat1 = Directory.CreateDirectory(Path.Combine(supplies, "BAT1")).FullName;
+        Assert.Equal("", fake.GetBatteryTemperature());
+        File.WriteAllText(Path.Combine(bat1, "temp"), " 300 \n");
+        Assert.Equal("30", fake.GetBatteryTemperature());
+        File.WriteAllText(Path.Combine(bat1, "temp"), "-47\n");
+        Assert.Equal("-4.7", fake.GetBatteryTemperature());
+        var bat0 = Directory.CreateDirectory(Path.Combine(supplies, "BAT0")).FullName;
+        File.WriteAllText(Path.Combine(bat0, "temp"), "315");
+        Assert.Equal("31.5", fake.GetBatteryTemperature());
+        File.WriteAllText(Path.Combine(bat0, "temp"), "warm\n");
+        Assert.Throws<FormatException>(() => fake.GetBatteryTemperature());
+        Directory.Delete(bat0, true);
+        Assert.Equal("-4.7", fake.GetBatteryTemperature());
+        Directory.Delete(supplies, true);
+        Assert.Equal("", fake.GetBatteryTemperature());
+    }
+
+    [Fact]
+    public void RepeatedBatteryAndThermalReadingsMakeNoObject()
+    {
+        Zone("thermal_zone0", 30_000, ("passive", 35_000));
+        Zone("thermal_zone1", 50_000, ("passive", 60_000), ("hot", 70_000), ("critical", 90_000), ("active", 45_000));
+        Zone("thermal_zone2", 40_000);
+        var supplies = Path.Combine(fixture, "sys/class/power_supply");
+        Directory.CreateDirectory(Path.Combine(supplies, "AC"));
+        Directory.CreateDirectory(Path.Combine(supplies, "BAT0"));
+        File.WriteAllText(Path.Combine(supplies, "BAT0", "temp"), "315\n");
+        var fake = new LinuxCollectorBridge(fixture);
+        var empty = new LinuxCollectorBridge(Path.Combine(fixture, "none"));
+        for (int i = 0; i < 3; i++) Read();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        int same = 0;
+        for (int i = 0; i < 50; i++) same += Read() ? 1 : 0;
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(50, same);
+
+        // The assertions' own comparers could allocate: the readings are compared by hand.
+        bool Read() => ReferenceEquals(fake.GetThermalStatus(), C.ThermalRawLight) && fake.GetBatteryTemperature() == "31.5"
+            && empty.GetThermalStatus().Length == 0 && empty.GetBatteryTemperature().Length == 0;
+    }
+
     private void Zone(string name, long temp, params (string Type, long Temp)[] trips)
     {
         var zone = Path.Combine(fixture, "sys/class/thermal", name);
