@@ -42,6 +42,18 @@ public sealed class AttributeFileTests : IDisposable
         Assert.Equal(Managed(path), text.ToString());
     }
 
+    [Theory]
+    [InlineData("/proc/sys/kernel/osrelease")]
+    [InlineData("/proc/sys/kernel/ostype")]
+    [InlineData("/sys/devices/system/cpu/present")]
+    [InlineData("/sys/devices/system/cpu/online")]
+    public void AKernelFileReadsAsTheManagedReaderReadsIt(string path)
+    {
+        if (!File.Exists(path)) return;
+        Assert.True(new AttributeFile(path).TryReadLine(out var text));
+        Assert.Equal(Managed(path), text.ToString());
+    }
+
     [Fact]
     public void AFileIsReadAsItIsNowAndAMissingOneOrAFolderIsNoFile()
     {
