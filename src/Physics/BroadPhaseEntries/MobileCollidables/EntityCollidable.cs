@@ -39,6 +39,7 @@ public abstract class EntityCollidable : MobileCollidable
         {
             entity = value;
             islandMember = value?.IslandMember;
+            SimulationIslandMember.NoteRestChange();
             OnEntityChanged();
         }
     }
@@ -73,6 +74,9 @@ public abstract class EntityCollidable : MobileCollidable
     }
 
     public override IContactEventSink EventSource => Events;
+
+    /// <summary>The island member of the owning body, if any.</summary>
+    internal SimulationIslandMember? IslandMember => islandMember ?? entity?.IslandMember;
 
     /// <summary>False without a body, else whether the body is awake.</summary>
     public override bool IsActive => islandMember is not null ? islandMember.IsActive : entity is not null && entity.IslandMember.IsActive;
