@@ -8,10 +8,10 @@ namespace Physics.Tests.Dynamics;
 
 /// <summary>
 /// Kinematic pegs that rest from their first steps are woken from outside in every way a caller has, put back to
-/// rest and woken again, while balls fall through them: the trace of every body, with the pegs' activity and
-/// sleep bookkeeping, must give the stored hash of each way. The stages leave resting kinematic bodies out of
-/// their walks, and a wake that one of them missed would show here. It reads the process-wide settings, so it
-/// runs apart.
+/// rest and woken again, while balls fall through them; one also has its shape or box moved from outside while it
+/// sleeps. The trace of every body, with the pegs' activity and sleep bookkeeping, must give the stored hash of
+/// each way. The stages and the broad phase leave resting kinematic bodies out of their walks, and a change that
+/// one of them missed would show here. It reads the process-wide settings, so it runs apart.
 /// </summary>
 [Collection(CollisionToleranceCollection.Name)]
 public class KinematicWakeTraceTests
@@ -38,6 +38,8 @@ public class KinematicWakeTraceTests
         TurningKinematic,
         RemoveAndAdd,
         WokenByEarlierBodyMidStep,
+        ShapePlacedFromOutside,
+        BoxSetFromOutside,
     }
 
     [Theory]
@@ -56,6 +58,8 @@ public class KinematicWakeTraceTests
     [InlineData(Way.TurningKinematic, "B2EE612EA7A10567DCA4B4CD9B4FF942CE692CBD7A2BE67148795D2556F9906A")]
     [InlineData(Way.RemoveAndAdd, "B4479881F26D0FF47317744191A36ADF992C1A115EBA606BC83B30B46DCBD345")]
     [InlineData(Way.WokenByEarlierBodyMidStep, "E4650DC379E3568AEC34C87785C56F60E553EF5E5F904477761461E796D9B450")]
+    [InlineData(Way.ShapePlacedFromOutside, "95458BCB70782D6D65FB38543590BDDA97DE13B5EBEFBE2BD7A683FFB8D157C6")]
+    [InlineData(Way.BoxSetFromOutside, "B4479881F26D0FF47317744191A36ADF992C1A115EBA606BC83B30B46DCBD345")]
     public void EachWayOfWakingARestingKinematicBodyGivesTheStoredTrace(Way way, string storedHash)
     {
         using IDisposable settings = BallDropBoard.WorldSettings();
@@ -104,7 +108,7 @@ public class KinematicWakeTraceTests
         for (int step = 0; step < Steps; step++)
         {
             if (step == FirstWake || step == SecondWake)
-                Wake(space, target, way, ref wakeFromHandler);
+                Wake(space, target, way, balls, ref wakeFromHandler);
             else if (step == BackToRest)
                 PutBack(space, target, way);
             else if (way == Way.TurningKinematic && step == 10)
@@ -134,7 +138,7 @@ public class KinematicWakeTraceTests
         }
     }
 
-    private static void Wake(Space space, Entity peg, Way way, ref bool wakeFromHandler)
+    private static void Wake(Space space, Entity peg, Way way, List<Entity> balls, ref bool wakeFromHandler)
     {
         switch (way)
         {
@@ -187,6 +191,14 @@ public class KinematicWakeTraceTests
                 break;
             case Way.WokenByEarlierBodyMidStep:
                 wakeFromHandler = true;
+                break;
+            case Way.ShapePlacedFromOutside:
+                // The shape alone goes into a ball's side, its body stays put and asleep.
+                peg.CollisionInformation!.SetTransform(new RigidTransform(balls[5].Position + new Vector3(0.35m, 0, 0)));
+                break;
+            case Way.BoxSetFromOutside:
+                Vector3 under = balls[5].Position;
+                peg.CollisionInformation!.BoundingBox = new BoundingBox(under - new Vector3(1, 1, 1), under + new Vector3(1, 1, 1));
                 break;
         }
     }
