@@ -50,7 +50,16 @@ public abstract class BroadPhaseEntry : IBoxBounded, IRulesOwner
     public BoundingBox BoundingBox
     {
         get => boundingBox;
-        set => boundingBox = value;
+        set
+        {
+            boundingBox = value;
+            OnBoundingBoxWritten();
+        }
+    }
+
+    /// <summary>Follows a write of the box from outside the stages' own update; nothing here.</summary>
+    private protected virtual void OnBoundingBoxWritten()
+    {
     }
 
     /// <summary>

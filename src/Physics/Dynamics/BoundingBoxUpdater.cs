@@ -7,6 +7,7 @@ namespace Qor_EnginePhysics;
 public class BoundingBoxUpdater : ThreadableUpdateStage
 {
     private readonly PackedList<MobileCollidable> entries = new();
+    private readonly AwakeCandidates<MobileCollidable> awake = new(entry => (entry as EntityCollidable)?.IslandMember);
     private readonly Action<int> updateAt;
 
     public BoundingBoxUpdater(StepSettings stepSettings)
@@ -28,16 +29,40 @@ public class BoundingBoxUpdater : ThreadableUpdateStage
     /// <summary>Every mobile collidable given to the stage, active or not, in order.</summary>
     public ReadOnlyList<MobileCollidable> Entries => new(entries);
 
-    public void Add(MobileCollidable entry) => entries.Add(entry);
+    public void Add(MobileCollidable entry)
+    {
+        entries.Add(entry);
+        SimulationIslandMember.NoteRestChange();
+    }
 
-    public void Remove(MobileCollidable entry) => entries.Remove(entry);
+    public void Remove(MobileCollidable entry)
+    {
+        entries.Remove(entry);
+        SimulationIslandMember.NoteRestChange();
+    }
 
     protected override void UpdateMultithreaded() => ParallelLooper!.ForLoop(0, entries.Count, updateAt);
 
+    /// <summary>The entries in order, but for the kinematic bodies resting alone, which are asleep.</summary>
     protected override void UpdateSingleThreaded()
     {
-        for (int i = 0; i < entries.Count; i++)
-            UpdateAt(i);
+        long version = awake.Refresh(entries);
+        MobileCollidable[] items = awake.Items;
+        int count = awake.Count;
+        for (int i = 0; ; i++)
+        {
+            if (SimulationIslandMember.RestVersion != version)
+            {
+                for (int j = awake.PlaceBefore(i); j < entries.Count; j++)
+                    UpdateAt(j);
+                return;
+            }
+            if (i == count)
+                return;
+            MobileCollidable entry = items[i];
+            if (entry.IsActive)
+                entry.UpdateBoundingBox(StepSettings.StepDuration);
+        }
     }
 
     private void UpdateAt(int index)

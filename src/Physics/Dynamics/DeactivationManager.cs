@@ -19,6 +19,7 @@ public class DeactivationManager : ThreadableUpdateStage
     [ThreadStatic]
     private static SplitSearch? splitSearch;
     private readonly PackedList<SimulationIslandMember> members = new();
+    private readonly AwakeCandidates<SimulationIslandMember> awakeMembers = new(member => member);
     private readonly PackedList<SimulationIsland> islands = new();
     // The islands no manager uses, one stock per thread shared by the managers stepped on it like the split
     // search's scratch: a manager made later, or one that started afresh, takes them and the stock's storage as
@@ -129,6 +130,7 @@ public class DeactivationManager : ThreadableUpdateStage
         simulationIslandMember.Activate();
         simulationIslandMember.Manager = this;
         members.Add(simulationIslandMember);
+        SimulationIslandMember.NoteRestChange();
         if (simulationIslandMember.IsDynamic)
             AttachMemberToIsland(simulationIslandMember);
         else
@@ -143,6 +145,7 @@ public class DeactivationManager : ThreadableUpdateStage
             throw new ArgumentException("The member does not belong to this deactivation manager.", nameof(simulationIslandMember));
         simulationIslandMember.Manager = null;
         members.Remove(simulationIslandMember);
+        SimulationIslandMember.NoteRestChange();
         DetachMemberFromIsland(simulationIslandMember);
         simulationIslandMember.ReleaseConnectionStorageIfEmpty();
         if (members.Count == 0)
@@ -210,10 +213,31 @@ public class DeactivationManager : ThreadableUpdateStage
     protected override void UpdateSingleThreaded()
     {
         FlushSplits();
-        Fix64 dt = StepSettings.StepDuration;
-        for (int i = 0; i < members.Count; i++)
-            members.Elements[i].UpdateSleepCandidacy(dt);
+        UpdateCandidacies(StepSettings.StepDuration);
         PutIslandsToSleep();
+    }
+
+    /// <summary>
+    /// The candidacy update of every member in order, but for the kinematic bodies resting alone: their update
+    /// would store the speed it stored when it saw them asleep, and nothing else.
+    /// </summary>
+    private void UpdateCandidacies(Fix64 dt)
+    {
+        long version = awakeMembers.Refresh(members);
+        SimulationIslandMember[] items = awakeMembers.Items;
+        int count = awakeMembers.Count;
+        for (int i = 0; ; i++)
+        {
+            if (SimulationIslandMember.RestVersion != version)
+            {
+                for (int j = awakeMembers.PlaceBefore(i); j < members.Count; j++)
+                    members.Elements[j].UpdateSleepCandidacy(dt);
+                return;
+            }
+            if (i == count)
+                return;
+            items[i].UpdateSleepCandidacy(dt);
+        }
     }
 
     private void UpdateCandidacyAt(int index) => members.Elements[index].UpdateSleepCandidacy(StepSettings.StepDuration);

@@ -38,6 +38,8 @@ public class Entity : IBroadPhaseEntryOwner, IDeferredEventCreatorOwner, ISimula
     private Matrix3x3 localInertiaTensorInverse;
     // Whether both local tensors are diagonal, as the force step asks on every refresh; set wherever they are.
     private bool localTensorsDiagonal = true;
+    // Whether the local inverse inertia is all zeros, so that no impulse turns the body; set wherever it is.
+    private bool turnsByNoImpulse = true;
     private Matrix3x3 inertiaTensor;
     private Vector3 personalGravity;
     private Fix64 linearDamping;
@@ -261,6 +263,7 @@ public class Entity : IBroadPhaseEntryOwner, IDeferredEventCreatorOwner, ISimula
             localInertiaTensor = value;
             Matrix3x3.AdaptiveInvert(value, out localInertiaTensorInverse);
             localTensorsDiagonal = IsDiagonal(localInertiaTensorInverse) && IsDiagonal(localInertiaTensor);
+            NoteInverseInertia();
             RefreshWorldTensors();
         }
     }
@@ -273,6 +276,7 @@ public class Entity : IBroadPhaseEntryOwner, IDeferredEventCreatorOwner, ISimula
             localInertiaTensorInverse = value;
             Matrix3x3.AdaptiveInvert(value, out localInertiaTensor);
             localTensorsDiagonal = IsDiagonal(localInertiaTensorInverse) && IsDiagonal(localInertiaTensor);
+            NoteInverseInertia();
             RefreshWorldTensors();
         }
     }
@@ -481,6 +485,7 @@ public class Entity : IBroadPhaseEntryOwner, IDeferredEventCreatorOwner, ISimula
             throw new InvalidOperationException("Cannot make a body dynamic with a mass of " + mass.ToString() + "; the mass must be positive.");
         bool wasDynamic = IsDynamic;
         IsDynamic = true;
+        SimulationIslandMember.NoteRestChange();
         LocalInertiaTensor = inertiaTensor;
         this.mass = mass;
         inverseMass = Fix64.One / mass;
@@ -498,6 +503,7 @@ public class Entity : IBroadPhaseEntryOwner, IDeferredEventCreatorOwner, ISimula
     {
         bool wasDynamic = IsDynamic;
         IsDynamic = false;
+        SimulationIslandMember.NoteRestChange();
         LocalInertiaTensorInverse = default;
         mass = Fix64.Zero;
         inverseMass = Fix64.Zero;
@@ -534,6 +540,22 @@ public class Entity : IBroadPhaseEntryOwner, IDeferredEventCreatorOwner, ISimula
     /// <summary>Whether the rotation turns about the z axis alone: its entries that mix z with x or y are exact zeros.</summary>
     private static bool TurnsAboutZ(in Matrix3x3 r) =>
         r.M13 == Fix64.Zero && r.M23 == Fix64.Zero && r.M31 == Fix64.Zero && r.M32 == Fix64.Zero;
+
+    /// <summary>
+    /// Whether no impulse changes the body's velocities: a kinematic body whose local inverse inertia is all zeros.
+    /// Only the setters, which wake, change such a body's velocities then.
+    /// </summary>
+    internal bool TakesNoImpulse => !IsDynamic && turnsByNoImpulse;
+
+    private void NoteInverseInertia()
+    {
+        ref readonly Matrix3x3 m = ref localInertiaTensorInverse;
+        bool zero = IsDiagonal(m) && m.M11 == Fix64.Zero && m.M22 == Fix64.Zero && m.M33 == Fix64.Zero;
+        if (zero == turnsByNoImpulse)
+            return;
+        turnsByNoImpulse = zero;
+        SimulationIslandMember.NoteRestChange();
+    }
 
     private static bool IsDiagonal(in Matrix3x3 m) =>
         m.M12 == Fix64.Zero && m.M13 == Fix64.Zero && m.M21 == Fix64.Zero && m.M23 == Fix64.Zero && m.M31 == Fix64.Zero && m.M32 == Fix64.Zero;

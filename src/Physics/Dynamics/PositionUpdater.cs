@@ -60,6 +60,9 @@ public class ContinuousPositionUpdater : PositionUpdater
     private readonly PackedList<IPositionUpdateable> discreteUpdateables = new();
     private readonly PackedList<ICCDPositionUpdateable> passiveUpdateables = new();
     private readonly PackedList<ICCDPositionUpdateable> continuousUpdateables = new();
+    private readonly AwakeCandidates<IPositionUpdateable> discreteAwake = new(updateable => (updateable as Entity)?.IslandMember);
+    private readonly AwakeCandidates<ICCDPositionUpdateable> passiveAwake = new(updateable => (updateable as Entity)?.IslandMember);
+    private readonly AwakeCandidates<ICCDPositionUpdateable> continuousAwake = new(updateable => (updateable as Entity)?.IslandMember);
     private readonly Action<int> integratePoseAt;
     private readonly Action<int> computeImpactsAt;
     private readonly Action<int> advanceAt;
@@ -94,6 +97,7 @@ public class ContinuousPositionUpdater : PositionUpdater
             AddByMode(continuous);
         else
             discreteUpdateables.Add(updateable);
+        SimulationIslandMember.NoteRestChange();
     }
 
     /// <exception cref="ArgumentException">The object does not belong to this updater.</exception>
@@ -106,6 +110,7 @@ public class ContinuousPositionUpdater : PositionUpdater
             RemoveByMode(continuous, continuous.PositionUpdateMode);
         else
             discreteUpdateables.Remove(updateable);
+        SimulationIslandMember.NoteRestChange();
     }
 
     /// <summary>Moves an object whose mode changed from the list of <paramref name="previousMode"/> to that of its mode now.</summary>
@@ -113,6 +118,7 @@ public class ContinuousPositionUpdater : PositionUpdater
     {
         RemoveByMode(updateable, previousMode);
         AddByMode(updateable);
+        SimulationIslandMember.NoteRestChange();
     }
 
     private void AddByMode(ICCDPositionUpdateable updateable)
@@ -162,32 +168,61 @@ public class ContinuousPositionUpdater : PositionUpdater
 
     protected override void UpdateSingleThreaded()
     {
-        // The lists in the order of the combined index, each walked straight through.
+        // The lists in the order of the combined index, each walked straight through but for the kinematic
+        // bodies resting alone, which are asleep.
         Fix64 dt = StepSettings.StepDuration;
-        IntegratePoses(discreteUpdateables, dt);
-        IntegratePoses(passiveUpdateables, dt);
-        IntegratePoses(continuousUpdateables, dt);
+        IntegratePoses(discreteUpdateables, discreteAwake, dt);
+        IntegratePoses(passiveUpdateables, passiveAwake, dt);
+        IntegratePoses(continuousUpdateables, continuousAwake, dt);
         ComputeImpacts();
-        AdvanceAll(passiveUpdateables, dt);
-        AdvanceAll(continuousUpdateables, dt);
+        AdvanceAll(passiveUpdateables, passiveAwake, dt);
+        AdvanceAll(continuousUpdateables, continuousAwake, dt);
     }
 
-    private static void IntegratePoses<T>(PackedList<T> updateables, Fix64 dt) where T : class, IPositionUpdateable
+    private static void IntegratePoses<T>(PackedList<T> updateables, AwakeCandidates<T> awake, Fix64 dt) where T : class, IPositionUpdateable
     {
-        T[] items = updateables.Elements;
-        for (int i = 0; i < updateables.Count; i++)
+        long version = awake.Refresh(updateables);
+        T[] items = awake.Items;
+        int count = awake.Count;
+        for (int i = 0; ; i++)
         {
+            if (SimulationIslandMember.RestVersion != version)
+            {
+                for (int j = awake.PlaceBefore(i); j < updateables.Count; j++)
+                {
+                    T rest = updateables.Elements[j];
+                    if (rest.IsActive)
+                        rest.IntegratePose(dt);
+                }
+                return;
+            }
+            if (i == count)
+                return;
             T item = items[i];
             if (item.IsActive)
                 item.IntegratePose(dt);
         }
     }
 
-    private static void AdvanceAll(PackedList<ICCDPositionUpdateable> updateables, Fix64 dt)
+    private static void AdvanceAll(PackedList<ICCDPositionUpdateable> updateables, AwakeCandidates<ICCDPositionUpdateable> awake, Fix64 dt)
     {
-        ICCDPositionUpdateable[] items = updateables.Elements;
-        for (int i = 0; i < updateables.Count; i++)
+        long version = awake.Refresh(updateables);
+        ICCDPositionUpdateable[] items = awake.Items;
+        int count = awake.Count;
+        for (int i = 0; ; i++)
         {
+            if (SimulationIslandMember.RestVersion != version)
+            {
+                for (int j = awake.PlaceBefore(i); j < updateables.Count; j++)
+                {
+                    ICCDPositionUpdateable rest = updateables.Elements[j];
+                    if (rest.IsActive)
+                        rest.AdvanceToFirstImpact(dt);
+                }
+                return;
+            }
+            if (i == count)
+                return;
             ICCDPositionUpdateable item = items[i];
             if (item.IsActive)
                 item.AdvanceToFirstImpact(dt);

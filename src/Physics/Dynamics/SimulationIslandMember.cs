@@ -19,12 +19,19 @@ public class SimulationIslandMember
 {
     private static readonly Fix64 awakeSlowTime = -1;
 
+    // Moves whenever any member starts or stops resting alone, or a stage's list of bodies changes: the stages'
+    // lists of possibly awake bodies are made again when it moved. Process-wide, as members belong to no space.
+    private static long restVersion;
+
     private readonly PackedList<IslandConnection> connections = new(16);
     private Action<SimulationIslandMember>? activated;
     private Action<SimulationIslandMember>? becameSleepCandidate;
     private Action<SimulationIslandMember>? becameNonSleepCandidate;
     private Action<SimulationIslandMember>? deactivated;
     private bool isAlwaysActive;
+    private Fix64 slowTime;
+    private SimulationIsland? islandLink;
+    private bool wasActive = true;
 
     public SimulationIslandMember(Entity owner)
     {
@@ -37,7 +44,17 @@ public class SimulationIslandMember
     public Fix64 PreviousSpeedSquared { get; internal set; }
 
     /// <summary>How long the body has been below the sleeping speed; −1 for a member that must count as awake.</summary>
-    public Fix64 SlowTime { get; internal set; }
+    public Fix64 SlowTime
+    {
+        get => slowTime;
+        internal set
+        {
+            bool rested = RestsAlone;
+            slowTime = value;
+            if (RestsAlone != rested)
+                NoteRestChange();
+        }
+    }
 
     /// <summary>Whether the member's speed did not rise in its last candidacy update.</summary>
     public bool IsSlowing { get; internal set; }
@@ -47,7 +64,31 @@ public class SimulationIslandMember
     /// <summary>Guards the member's island link against the wake pass of kinematic members.</summary>
     public EngineSpinLock IslandLock { get; } = new();
 
-    internal bool WasActive { get; set; } = true;
+    internal bool WasActive
+    {
+        get => wasActive;
+        set
+        {
+            bool rested = RestsAlone;
+            wasActive = value;
+            if (RestsAlone != rested)
+                NoteRestChange();
+        }
+    }
+
+    /// <summary>
+    /// Whether the member is outside any island, asleep by its slow time and already seen asleep by the sleep
+    /// pass, and its body takes no impulse: a kinematic body at rest, which no stage has anything to do for until
+    /// something wakes it, and every wake sets its slow time. Its velocity stays what the sleep pass last saw, as
+    /// only the setters, which wake, change it.
+    /// </summary>
+    internal bool RestsAlone => islandLink is null && slowTime > Fix64.Zero && !wasActive && Owner.TakesNoImpulse;
+
+    /// <summary>The count of changes of any member's <see cref="RestsAlone"/> and of the stages' lists.</summary>
+    internal static long RestVersion => Volatile.Read(ref restVersion);
+
+    /// <summary>Moves the rest version: the stages make their lists of possibly awake bodies again.</summary>
+    internal static void NoteRestChange() => Interlocked.Increment(ref restVersion);
 
     /// <summary>Whether the slow-body damping may act on the member's body.</summary>
     public bool MayStabilize { get; set; } = true;
@@ -65,7 +106,17 @@ public class SimulationIslandMember
     }
 
     /// <summary>The island the member was put in, which need not be the root.</summary>
-    public SimulationIsland? Island { get; internal set; }
+    public SimulationIsland? Island
+    {
+        get => islandLink;
+        internal set
+        {
+            bool rested = RestsAlone;
+            islandLink = value;
+            if (RestsAlone != rested)
+                NoteRestChange();
+        }
+    }
 
     /// <summary>The deactivation manager the member belongs to, if any.</summary>
     public DeactivationManager? Manager { get; internal set; }

@@ -39,6 +39,7 @@ public abstract class EntityCollidable : MobileCollidable
         {
             entity = value;
             islandMember = value?.IslandMember;
+            SimulationIslandMember.NoteRestChange();
             OnEntityChanged();
         }
     }
@@ -73,6 +74,9 @@ public abstract class EntityCollidable : MobileCollidable
     }
 
     public override IContactEventSink EventSource => Events;
+
+    /// <summary>The island member of the owning body, if any.</summary>
+    internal SimulationIslandMember? IslandMember => islandMember ?? entity?.IslandMember;
 
     /// <summary>False without a body, else whether the body is awake.</summary>
     public override bool IsActive => islandMember is not null ? islandMember.IsActive : entity is not null && entity.IslandMember.IsActive;
@@ -116,6 +120,17 @@ public abstract class EntityCollidable : MobileCollidable
         if (entity is not null)
             UpdateWorldTransform(entity.Position, entity.Orientation);
         UpdateBoundingBoxInternal(dt);
+        OnBoundingBoxWritten();
+    }
+
+    /// <summary>
+    /// A new box for a body that rests alone moves the rest version: the broad phase, which passes such bodies'
+    /// boxes by, takes it at its next update.
+    /// </summary>
+    private protected override void OnBoundingBoxWritten()
+    {
+        if (IslandMember is { RestsAlone: true })
+            SimulationIslandMember.NoteRestChange();
     }
 
     /// <summary>Places the shape as a body at <paramref name="transform"/> would place it and recomputes the box without motion.</summary>
@@ -126,6 +141,7 @@ public abstract class EntityCollidable : MobileCollidable
     {
         UpdateWorldTransform(transform.Position, transform.Orientation);
         UpdateBoundingBoxInternal(dt);
+        OnBoundingBoxWritten();
     }
 
     /// <summary>Computes the world box for the current <see cref="WorldTransform"/> and the body's motion over <paramref name="dt"/>.</summary>

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Qor_EnginePhysics.BroadPhaseEntries;
+using Qor_EnginePhysics.BroadPhaseEntries.MobileCollidables;
 using Qor_EnginePhysics.CollisionRuleManagement;
 using Qor_EngineUtilities;
 
@@ -80,6 +81,7 @@ public class BoundingBoxHierarchy : BroadPhase
     public override void Add(BroadPhaseEntry entry)
     {
         base.Add(entry);
+        quietMarksHold = false;
         if (HierarchyNode.GetVolume(entry.BoundingBox) == Fix64.Zero)
             entry.UpdateBoundingBox();
         LeafNode leaf = leafPool.Take();
@@ -115,6 +117,7 @@ public class BoundingBoxHierarchy : BroadPhase
         if (!found)
             throw new InvalidOperationException("The entry is not in this hierarchy.");
         Root = replacement;
+        quietMarksHold = false;
         leaf!.ClearElement();
         leafPool.Return(leaf);
         base.Remove(entry);
@@ -137,6 +140,14 @@ public class BoundingBoxHierarchy : BroadPhase
     private CollisionGroup? pairGroupB;
     private CollisionRule ruleBetweenGroups;
 
+    // Whether the nodes' quiet marks hold: set by a single-threaded refit, at the rest version it started at, and
+    // cleared by every change of the tree's shape that the refit does not mark (insertions, removals, a rebuild of
+    // the whole tree, a threaded update). While they hold and the version has not moved, the refit passes quiet
+    // nodes by.
+    private bool quietMarksHold;
+    private long quietVersion;
+    private bool passQuiet;
+
     /// <summary>
     /// The refit and the overlap walk of <see cref="HierarchyNode.Refit"/> and <see cref="HierarchyNode.CollectOverlaps"/>,
     /// in the same order and with the same results, without a virtual call per node. The refit notes below each
@@ -153,7 +164,11 @@ public class BoundingBoxHierarchy : BroadPhase
                 return;
             defaultRules = ReferenceEquals(CollisionRules.RuleCalculator, CollisionRules.DefaultCalculator);
             ForgetGroupRules();
+            long version = SimulationIslandMember.RestVersion;
+            passQuiet = quietMarksHold && version == quietVersion;
+            quietMarksHold = true;
             RefitNode(Root, KeepStructure);
+            quietVersion = version;
             if (!Root.IsLeaf)
                 CollectNode(Root, Root);
             ForgetGroupRules();
@@ -175,6 +190,8 @@ public class BoundingBoxHierarchy : BroadPhase
             node.DecidingGroup = null;
             return true;
         }
+        if (passQuiet && branch.Quiet)
+            return false;
         if (branch.CurrentVolume > branch.MaximumVolume && !keepStructure)
         {
             branch.Revalidate(this);
@@ -187,31 +204,48 @@ public class BoundingBoxHierarchy : BroadPhase
         childMoved |= b is LeafNode leafB ? RefitLeaf(leafB) : RefitNode(b, keepStructure);
         bool changed = childMoved || !branch.Merged ? branch.MergeChildrenIfChanged() : false;
         branch.CombineRuleState();
+        MarkQuiet(branch);
         return changed;
     }
 
     /// <summary>A leaf takes its entry's box; true when the box changed.</summary>
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
-    private static bool RefitLeaf(LeafNode leaf)
+    private bool RefitLeaf(LeafNode leaf)
     {
-        ref readonly BoundingBox box = ref leaf.Element!.boundingBox;
+        if (passQuiet && leaf.Quiet)
+            return false;
+        BroadPhaseEntry entry = leaf.Element!;
+        ref readonly BoundingBox box = ref entry.boundingBox;
         bool moved = !SameBox(box, leaf.BoundingBox);
         if (moved)
             leaf.BoundingBox = box;
         leaf.RefreshRuleState();
+        MarkQuiet(leaf);
         return moved;
     }
+
+    /// <summary>A leaf whose entry rests alone is quiet: its box and rules change only through a wake, which moves the rest version.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    private static void MarkQuiet(LeafNode leaf) => leaf.Quiet = leaf.Element is EntityCollidable { IslandMember.RestsAlone: true };
+
+    /// <summary>
+    /// A refitted or rebuilt branch whose children are quiet, which is merged and within its volume, is quiet: the
+    /// next refit would change nothing there.
+    /// </summary>
+    private static void MarkQuiet(BranchNode branch) =>
+        branch.Quiet = branch.A.Quiet && branch.B.Quiet && branch.Merged && !(branch.CurrentVolume > branch.MaximumVolume);
 
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     internal static bool SameBox(in BoundingBox a, in BoundingBox b) =>
         a.Min.X == b.Min.X && a.Min.Y == b.Min.Y && a.Min.Z == b.Min.Z && a.Max.X == b.Max.X && a.Max.Y == b.Max.Y && a.Max.Z == b.Max.Z;
 
-    /// <summary>The rule states of a subtree whose boxes are up to date.</summary>
+    /// <summary>The rule states and quiet marks of a subtree whose boxes are up to date.</summary>
     private static void RefreshRuleStates(HierarchyNode node)
     {
         if (node is LeafNode leaf)
         {
             leaf.RefreshRuleState();
+            MarkQuiet(leaf);
             return;
         }
         if (node is BranchNode branch)
@@ -219,6 +253,7 @@ public class BoundingBoxHierarchy : BroadPhase
             RefreshRuleStates(branch.A);
             RefreshRuleStates(branch.B);
             branch.CombineRuleState();
+            MarkQuiet(branch);
             return;
         }
         node.AnyActive = true;
@@ -367,6 +402,7 @@ public class BoundingBoxHierarchy : BroadPhase
     {
         lock (UpdateLock)
         {
+            quietMarksHold = false;
             Overlaps.Clear();
             if (Root is null)
                 return;
@@ -408,6 +444,7 @@ public class BoundingBoxHierarchy : BroadPhase
     /// <summary>Rebuilds the whole tree from its leaves.</summary>
     public void ForceRevalidation()
     {
+        quietMarksHold = false;
         if (Root is BranchNode root)
             root.Revalidate(this);
     }

@@ -14,6 +14,11 @@ public abstract class HierarchyNode
     internal bool AnyActive = true;
     internal CollisionGroup? DecidingGroup;
 
+    // Whether the single-threaded refit may pass the node by while the hierarchy's quiet marks hold: every entry
+    // below rests alone, so no box below can change, and the node's box, volume and rule state are what a refit
+    // would leave them.
+    internal bool Quiet;
+
     public abstract bool IsLeaf { get; }
 
     public abstract HierarchyNode? ChildA { get; }
