@@ -125,20 +125,30 @@ public sealed class IdleFrameAllocationTests(ITestOutputHelper output)
             RumaTracking.SetReportBatchIntervalSeconds(TimedJobSeconds);
             Assert.True(Program.StartClient(false, "", ""));
             Assert.True(host.RunUntil(() => PanelManager.getInstance().GetPanel("UI/LobbyPanel") is not null, TimeSpan.FromSeconds(60)), "the lobby did not open");
+            // Each frame's bytes and the methods compiled in it, kept in place so that a failure can say which
+            // frames allocated and whether the runtime compiled anything then.
+            var frameBytes = new long[MeasuredFrames];
+            var frameCompiled = new long[MeasuredFrames];
             WarmUp(host, TimedJobsWarmUpFrames);
 
             int reports = servers.Collector.ReportCount;
             int checks = servers.Tracking.HealthChecks;
+            long compiledBefore = System.Runtime.JitInfo.GetCompiledMethodCount();
             long before = GC.GetAllocatedBytesForCurrentThread();
             long allBefore = GC.GetTotalAllocatedBytes(true);
             int ran = 0;
             for (int i = 0; i < MeasuredFrames; i++)
             {
+                long frameStart = GC.GetAllocatedBytesForCurrentThread();
+                long compiledStart = System.Runtime.JitInfo.GetCompiledMethodCount();
                 if (host.RunFrame()) ran++;
+                frameBytes[i] = GC.GetAllocatedBytesForCurrentThread() - frameStart;
+                frameCompiled[i] = System.Runtime.JitInfo.GetCompiledMethodCount() - compiledStart;
                 Thread.Sleep(timedJobsFramePause);
             }
             long all = GC.GetTotalAllocatedBytes(true) - allBefore;
             long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+            long compiledInWindow = System.Runtime.JitInfo.GetCompiledMethodCount() - compiledBefore;
             reports = servers.Collector.ReportCount - reports;
             checks = servers.Tracking.HealthChecks - checks;
             Assert.Equal(MeasuredFrames, ran);
@@ -146,7 +156,9 @@ public sealed class IdleFrameAllocationTests(ITestOutputHelper output)
             output.WriteLine($"main thread {allocated / (double)MeasuredFrames:F1} B a frame, whole process {all / (double)MeasuredFrames:F1} B a frame; {reports} reports, {checks} server-time checks");
             // The window spans five report cycles: the jobs did run in it.
             Assert.True(reports >= 2 && checks >= 2, $"the window saw {reports} reports and {checks} server-time checks");
-            Assert.True(allocated == 0, $"{MeasuredFrames} idle lobby frames with their timed jobs allocated {allocated} B on the main thread");
+            Assert.True(allocated == 0, $"{MeasuredFrames} idle lobby frames with their timed jobs allocated {allocated} B on the main thread "
+                + $"({compiledInWindow} methods compiled in the window); frames that allocated (index: bytes, methods compiled): "
+                + string.Join(", ", Enumerable.Range(0, MeasuredFrames).Where(i => frameBytes[i] != 0).Select(i => $"{i}: {frameBytes[i]} B, {frameCompiled[i]}")));
         }
         finally
         {
