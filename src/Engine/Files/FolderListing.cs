@@ -21,9 +21,6 @@ public sealed unsafe partial class FolderListing
 
     private const int NoSuchEntry = 2;  // ENOENT
     private const int NotAFolder = 20;  // ENOTDIR
-    private const uint StatusType = 0x1; // STATX_TYPE
-    private const ushort FileTypeMask = 0xF000;
-    private const ushort FolderType = 0x4000;
 
     private readonly bool folders;
     private readonly string pattern;
@@ -144,20 +141,7 @@ public sealed unsafe partial class FolderListing
 
     /// <summary>Whether the entry, after links, is a folder: what the managed listing asks of a link or an entry of unknown kind.</summary>
     private static bool IsFolder(int folder, byte* name)
-        => statx(folder, name, 0, StatusType, out var status) == 0 && (status.Mode & FileTypeMask) == FolderType;
-
-    /// <summary>The leading fields of the kernel's extended file status; the record is 256 bytes on every architecture.</summary>
-    [StructLayout(LayoutKind.Sequential, Size = 256)]
-    private struct Status
-    {
-        public uint Mask;
-        public uint BlockSize;
-        public ulong Attributes;
-        public uint Links;
-        public uint User;
-        public uint Group;
-        public ushort Mode;
-    }
+        => statx(folder, name, 0, KernelFileStatus.AskType, out var status) == 0 && (status.Mode & KernelFileStatus.KindMask) == KernelFileStatus.FolderKind;
 
     [LibraryImport("libc", SetLastError = true)]
     private static partial nint opendir(byte* path);
@@ -172,5 +156,5 @@ public sealed unsafe partial class FolderListing
     private static partial int closedir(nint listing);
 
     [LibraryImport("libc")]
-    private static partial int statx(int folder, byte* path, int flags, uint mask, out Status status);
+    private static partial int statx(int folder, byte* path, int flags, uint mask, out KernelFileStatus status);
 }

@@ -17,8 +17,8 @@ public static partial class RegularFile
         {
             try
             {
-                if (statx(AtCurrentFolder, path, 0, StatxType | StatxSize, out var status) != 0) return false;
-                return (status.Mode & FileTypeMask) == RegularFileType;
+                if (statx(AtCurrentFolder, path, 0, KernelFileStatus.AskType | KernelFileStatus.AskSize, out var status) != 0) return false;
+                return (status.Mode & KernelFileStatus.KindMask) == KernelFileStatus.RegularFileKind;
             }
             catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
             {
@@ -67,24 +67,6 @@ public static partial class RegularFile
     }
 
     private const int AtCurrentFolder = -100;
-    private const uint StatxType = 0x1;
-    private const uint StatxSize = 0x200;
-    private const ushort FileTypeMask = 0xF000;
-    private const ushort RegularFileType = 0x8000;
-
-    /// <summary>The leading fields of the kernel's extended file status; the record is 256 bytes on every architecture.</summary>
-    [StructLayout(LayoutKind.Sequential, Size = 256)]
-    private struct Statx
-    {
-        public uint Mask;
-        public uint BlockSize;
-        public ulong Attributes;
-        public uint Links;
-        public uint User;
-        public uint Group;
-        public ushort Mode;
-    }
-
     [LibraryImport("libc", EntryPoint = "statx", StringMarshalling = StringMarshalling.Utf8)]
-    private static partial int statx(int directory, string path, int flags, uint mask, out Statx status);
+    private static partial int statx(int directory, string path, int flags, uint mask, out KernelFileStatus status);
 }
