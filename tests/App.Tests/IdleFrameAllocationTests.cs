@@ -178,12 +178,25 @@ public sealed class IdleFrameAllocationTests(ITestOutputHelper output)
         var limit = DateTime.UtcNow + warmUpLimit;
         int run = 0, quiet = 0;
         long lastAllocation = 0;
+        int lastAllocationRun = -1;
         var quietSince = DateTime.UtcNow;
         long compiled = System.Runtime.JitInfo.GetCompiledMethodCount();
         while (run < warmUpFrames || quiet < QuietFrames || DateTime.UtcNow - quietSince < quietSpan)
         {
-            Assert.True(DateTime.UtcNow < limit,
-                $"the idle lobby never ran {QuietFrames} frames in a row without allocating on the main thread or compiling; the last frame that allocated took {lastAllocation} B");
+            // The check makes its message only when it fails: a text made every frame would be the thread's own allocation.
+            if (DateTime.UtcNow >= limit)
+                Assert.Fail($"the idle lobby never ran {QuietFrames} frames in a row without allocating on the main thread or compiling; the last frame that allocated took {lastAllocation} B");
+            // Once the first frames are over, and after any frame that allocated, a collection leaves this thread no
+            // half-used allocation block: a collection that the servers' threads start during the measured frames
+            // would count that block's unused room as allocated here. The quiet frames then follow the collection,
+            // and what its finalizers hand to the main thread falls in them.
+            if (run == warmUpFrames || (run > warmUpFrames && lastAllocationRun == run - 1))
+            {
+                GC.Collect();
+                GC.WaitForPendingFinalizers();
+                quiet = 0;
+                quietSince = DateTime.UtcNow;
+            }
             long before = GC.GetAllocatedBytesForCurrentThread();
             Assert.True(host.RunFrame(), "the app quit in the warm-up");
             long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
@@ -193,7 +206,11 @@ public sealed class IdleFrameAllocationTests(ITestOutputHelper output)
             {
                 quiet = 0;
                 quietSince = DateTime.UtcNow;
-                if (allocated != 0) lastAllocation = allocated;
+                if (allocated != 0)
+                {
+                    lastAllocation = allocated;
+                    lastAllocationRun = run;
+                }
             }
             compiled = compiledNow;
             run++;

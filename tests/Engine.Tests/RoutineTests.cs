@@ -194,7 +194,12 @@ public class RoutineTests
         long before = 0;
         for (int frame = 0; frame < 200; frame++)
         {
-            if (frame == 100) before = GC.GetAllocatedBytesForCurrentThread();
+            if (frame == 100)
+            {
+                // A collection first leaves this thread no half-used allocation block: one that other threads' allocations start during the count would count its unused room.
+                GC.Collect();
+                before = GC.GetAllocatedBytesForCurrentThread();
+            }
             var body = bodies[frame % bodies.Length];
             body.Restart();
             owner.StartUnheldRoutine(body);

@@ -97,6 +97,8 @@ public sealed class AttributeFileTests : IDisposable
         var missing = new AttributeFile(PathOf("missing"));
         int total = 0;
         for (int i = 0; i < 3; i++) total += Sum(present, missing);
+        // A collection first leaves this thread no half-used allocation block: one that other threads' allocations start during the count would count its unused room.
+        GC.Collect();
         long before = GC.GetAllocatedBytesForCurrentThread();
         for (int i = 0; i < 100; i++) total += Sum(present, missing);
         long allocated = GC.GetAllocatedBytesForCurrentThread() - before;

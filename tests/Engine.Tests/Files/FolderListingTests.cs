@@ -114,6 +114,8 @@ public sealed class FolderListingTests : IDisposable
         links.Refresh();
         missing.Refresh();
         for (int i = 0; i < 3; i++) Look();
+        // A collection first leaves this thread no half-used allocation block: one that other threads' allocations start during the count would count its unused room.
+        GC.Collect();
         long before = GC.GetAllocatedBytesForCurrentThread();
         for (int i = 0; i < 50; i++) Look();
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);

@@ -503,6 +503,8 @@ public class BoundingBoxHierarchyTests
         // Each rebuild of the whole tree takes the next of the ten pooled leaf lists and grows it to hold every leaf.
         for (int i = 0; i < 10; i++)
             hierarchy.ForceRevalidation();
+        // A collection first leaves this thread no half-used allocation block: one that other threads' allocations start during the count would count its unused room.
+        GC.Collect();
         long before = GC.GetAllocatedBytesForCurrentThread();
         for (int i = 0; i < 200; i++)
             Step();

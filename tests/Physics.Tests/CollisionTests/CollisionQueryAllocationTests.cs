@@ -41,6 +41,8 @@ public class CollisionQueryAllocationTests
         }
 
         RunAll();
+        // A collection first leaves this thread no half-used allocation block: one that other threads' allocations start during the count would count its unused room.
+        GC.Collect();
         long before = GC.GetAllocatedBytesForCurrentThread();
         RunAll();
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);

@@ -157,9 +157,11 @@ public class BoardTraceTests
         for (int step = 0; step < StepCount; step++)
             scene.Step(step);
 
-        // Each step is counted on its own: what the runtime itself does on this thread between two steps (a
-        // loaded run once put 7 400 bytes there, with every step at zero) is no allocation of the step's.
+        // Each step is counted on its own, and a collection first leaves this thread no half-used allocation block: a
+        // collection that other threads' allocations start during the run would count that block's unused room as
+        // allocated (a loaded run once showed 7 400 bytes between two steps, with every step at zero).
         var allocated = new long[StepCount];
+        GC.Collect();
         for (int step = 0; step < StepCount; step++)
         {
             long before = GC.GetAllocatedBytesForCurrentThread();

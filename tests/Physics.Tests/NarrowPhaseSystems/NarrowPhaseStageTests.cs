@@ -338,6 +338,8 @@ public class NarrowPhaseStageTests
         for (int i = 0; i < 5; i++)
             narrowPhase.Update();
 
+        // A collection first leaves this thread no half-used allocation block: one that other threads' allocations start during the count would count its unused room.
+        GC.Collect();
         long before = GC.GetAllocatedBytesForCurrentThread();
         for (int i = 0; i < 20; i++)
             narrowPhase.Update();

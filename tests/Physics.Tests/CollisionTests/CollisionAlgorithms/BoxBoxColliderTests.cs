@@ -283,6 +283,8 @@ public class BoxBoxColliderTests
         for (int round = 0; round < 5 && least > 0; round++)
         {
             Run();
+            // A collection first leaves this thread no half-used allocation block: one that other threads' allocations start during the count would count its unused room.
+            GC.Collect();
             long before = GC.GetAllocatedBytesForCurrentThread();
             for (int i = 0; i < 100; i++)
                 Run();

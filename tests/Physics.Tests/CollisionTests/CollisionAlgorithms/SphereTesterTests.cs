@@ -128,6 +128,8 @@ public class SphereTesterTests
                 BoxSphereTester.AreShapesColliding(box, ball, boxPose, offside, out _);
             }
             Run();
+            // A collection first leaves this thread no half-used allocation block: one that other threads' allocations start during the count would count its unused room.
+            GC.Collect();
             long before = GC.GetAllocatedBytesForCurrentThread();
             for (int i = 0; i < 100; i++)
                 Run();

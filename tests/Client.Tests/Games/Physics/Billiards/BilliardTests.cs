@@ -221,6 +221,8 @@ public sealed class BilliardTests
         table.BeginShot();
         table.CheckBallsAtRest();
         table.BeginShot();
+        // A collection first leaves this thread no half-used allocation block: one that other threads' allocations start during the count would count its unused room.
+        GC.Collect();
         long before = GC.GetAllocatedBytesForCurrentThread();
         for (int i = 0; i < 50; i++)
         {
