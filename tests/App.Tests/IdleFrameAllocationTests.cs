@@ -3,6 +3,7 @@ using Engine;
 using Engine.RaylibHost.Fonts;
 using Engine.RaylibHost.Graphics;
 using Engine.Rendering;
+using LocalServer;
 using Pym;
 using Qor_Dorn_SDK;
 using Xunit.Abstractions;
@@ -41,24 +42,10 @@ public sealed class IdleFrameAllocationTests(ITestOutputHelper output)
         var home = Directory.CreateTempSubdirectory("qorpoker-idle-frame-");
         try
         {
-            Texture2D.Decoder = new RaylibImageDecoder();
-            var options = new EngineOptions
-            {
-                DataRoot = home.FullName,
-                ContentRoot = Path.Combine(AppContext.BaseDirectory, "content"),
-                ScreenWidth = 1280,
-                ScreenHeight = 720,
-            };
-            using var servers = Program.StartLocalServers(options.ContentRoot);
-            options = options with { TrustedRoots = [servers.Certificates.Authority] };
-            using var host = new HeadlessHost(options, 1f / 30f, renderer: new HeadlessRenderer());
-            host.Context.Fonts = new RaylibFontRasterizer();
             // The collector's report and the tracking flush come every so many seconds and send what they gathered:
             // that is work, not an idle frame, so their clocks are set past the end of the run.
-            PymCollecterMgr.SetReportInterval(3600f);
-            RumaTracking.SetReportBatchIntervalSeconds(3600);
-            Assert.True(Program.StartClient(false, "", ""));
-            Assert.True(host.RunUntil(() => PanelManager.getInstance().GetPanel("UI/LobbyPanel") is not null, TimeSpan.FromSeconds(60)), "the lobby did not open");
+            using var lobby = Lobby.Boot(home, jobSeconds: 3600);
+            var host = lobby.Host;
             // So does the collector's reading of the device (the battery, once a minute), whose turn would fall in the
             // window or not by how long the boot took: the collector rests from here on.
             PymCollecterMgr.Pause();
@@ -107,24 +94,11 @@ public sealed class IdleFrameAllocationTests(ITestOutputHelper output)
         var home = Directory.CreateTempSubdirectory("qorpoker-idle-jobs-");
         try
         {
-            Texture2D.Decoder = new RaylibImageDecoder();
-            var options = new EngineOptions
-            {
-                DataRoot = home.FullName,
-                ContentRoot = Path.Combine(AppContext.BaseDirectory, "content"),
-                ScreenWidth = 1280,
-                ScreenHeight = 720,
-            };
-            using var servers = Program.StartLocalServers(options.ContentRoot);
-            options = options with { TrustedRoots = [servers.Certificates.Authority] };
-            using var host = new HeadlessHost(options, 1f / 30f, renderer: new HeadlessRenderer());
-            host.Context.Fonts = new RaylibFontRasterizer();
             // A collector's report with its latency probe, and a tracking round with its server-time check, every
             // 60 frames; the collector samples the device on its own timers as it does in the app.
-            PymCollecterMgr.SetReportInterval(TimedJobSeconds);
-            RumaTracking.SetReportBatchIntervalSeconds(TimedJobSeconds);
-            Assert.True(Program.StartClient(false, "", ""));
-            Assert.True(host.RunUntil(() => PanelManager.getInstance().GetPanel("UI/LobbyPanel") is not null, TimeSpan.FromSeconds(60)), "the lobby did not open");
+            using var lobby = Lobby.Boot(home, TimedJobSeconds);
+            var host = lobby.Host;
+            var servers = lobby.Servers;
             // Each frame's bytes and the methods compiled in it, kept in place so that a failure can say which
             // frames allocated and whether the runtime compiled anything then.
             var frameBytes = new long[MeasuredFrames];
@@ -163,6 +137,51 @@ public sealed class IdleFrameAllocationTests(ITestOutputHelper output)
         finally
         {
             home.Delete(true);
+        }
+    }
+
+    /// <summary>The lobby booted as the app boots it headless, with its loopback servers, open and its first frames run.</summary>
+    private sealed class Lobby(LocalServers servers, HeadlessHost host) : IDisposable
+    {
+        public LocalServers Servers { get; } = servers;
+
+        public HeadlessHost Host { get; } = host;
+
+        /// <summary>Boots the lobby in <paramref name="home"/> with the collector's report and the tracking's round every <paramref name="jobSeconds"/> s of its clock.</summary>
+        public static Lobby Boot(DirectoryInfo home, int jobSeconds)
+        {
+            Texture2D.Decoder = new RaylibImageDecoder();
+            var options = new EngineOptions
+            {
+                DataRoot = home.FullName,
+                ContentRoot = Path.Combine(AppContext.BaseDirectory, "content"),
+                ScreenWidth = 1280,
+                ScreenHeight = 720,
+            };
+            var servers = Program.StartLocalServers(options.ContentRoot);
+            options = options with { TrustedRoots = [servers.Certificates.Authority] };
+            var host = new HeadlessHost(options, 1f / 30f, renderer: new HeadlessRenderer());
+            var lobby = new Lobby(servers, host);
+            try
+            {
+                host.Context.Fonts = new RaylibFontRasterizer();
+                PymCollecterMgr.SetReportInterval(jobSeconds);
+                RumaTracking.SetReportBatchIntervalSeconds(jobSeconds);
+                Assert.True(Program.StartClient(false, "", ""));
+                Assert.True(host.RunUntil(() => PanelManager.getInstance().GetPanel("UI/LobbyPanel") is not null, TimeSpan.FromSeconds(60)), "the lobby did not open");
+                return lobby;
+            }
+            catch
+            {
+                lobby.Dispose();
+                throw;
+            }
+        }
+
+        public void Dispose()
+        {
+            Host.Dispose();
+            Servers.Dispose();
         }
     }
 

@@ -9,7 +9,7 @@ namespace Qor_EnginePhysics;
 /// rest version has moved since it was made.
 /// </summary>
 /// <remarks>
-/// A stage walks the candidates and, before each one, compares the rest version with the one the candidates were
+/// A stage walks the candidates (<see cref="Walk"/>), which before each one compares the rest version with the one the candidates were
 /// made at: when it moved under the walk (a handler woke a body, an object came or went), the stage goes on through
 /// the whole list from the place after the last candidate it handled, so that it visits exactly what a walk of
 /// the whole list visits, in the same order.
@@ -29,16 +29,11 @@ internal sealed class AwakeCandidates<T> where T : class
         this.memberOf = memberOf;
     }
 
-    /// <summary>The candidates, <see cref="Count"/> of them from the start.</summary>
-    public T[] Items => items;
-
-    public int Count => count;
-
     /// <summary>
     /// Makes the candidates again from <paramref name="all"/> unless they are up to date; the rest version they
     /// match. Storage grows only with the list.
     /// </summary>
-    public long Refresh(PackedList<T> all)
+    private long Refresh(PackedList<T> all)
     {
         long now = SimulationIslandMember.RestVersion;
         if (made && now == version)
@@ -69,6 +64,31 @@ internal sealed class AwakeCandidates<T> where T : class
         return now;
     }
 
-    /// <summary>The place in the whole list after the candidate before <paramref name="index"/>: where a walk that stops at it goes on.</summary>
-    public int PlaceBefore(int index) => index == 0 ? 0 : places[index - 1] + 1;
+    /// <summary>
+    /// Visits the candidates of <paramref name="all"/> in order, made again first when the rest version moved; when
+    /// it moves under the walk, the rest of the whole list from the place after the last candidate visited.
+    /// </summary>
+    public void Walk<TVisit>(PackedList<T> all, ref TVisit visit) where TVisit : struct, IVisit
+    {
+        long now = Refresh(all);
+        for (int i = 0; ; i++)
+        {
+            if (SimulationIslandMember.RestVersion != now)
+            {
+                T[] elements = all.Elements;
+                for (int j = i == 0 ? 0 : places[i - 1] + 1; j < all.Count; j++)
+                    visit.Visit(elements[j]);
+                return;
+            }
+            if (i == count)
+                return;
+            visit.Visit(items[i]);
+        }
+    }
+
+    /// <summary>What a stage does for one item of its list; a struct, so that the walk calls it without a delegate.</summary>
+    public interface IVisit
+    {
+        void Visit(T item);
+    }
 }

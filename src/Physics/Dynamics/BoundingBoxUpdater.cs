@@ -46,22 +46,16 @@ public class BoundingBoxUpdater : ThreadableUpdateStage
     /// <summary>The entries in order, but for the kinematic bodies resting alone, which are asleep.</summary>
     protected override void UpdateSingleThreaded()
     {
-        long version = awake.Refresh(entries);
-        MobileCollidable[] items = awake.Items;
-        int count = awake.Count;
-        for (int i = 0; ; i++)
+        var visit = new BoxUpdate(StepSettings.StepDuration);
+        awake.Walk(entries, ref visit);
+    }
+
+    private readonly struct BoxUpdate(Fix64 dt) : AwakeCandidates<MobileCollidable>.IVisit
+    {
+        public void Visit(MobileCollidable entry)
         {
-            if (SimulationIslandMember.RestVersion != version)
-            {
-                for (int j = awake.PlaceBefore(i); j < entries.Count; j++)
-                    UpdateAt(j);
-                return;
-            }
-            if (i == count)
-                return;
-            MobileCollidable entry = items[i];
             if (entry.IsActive)
-                entry.UpdateBoundingBox(StepSettings.StepDuration);
+                entry.UpdateBoundingBox(dt);
         }
     }
 

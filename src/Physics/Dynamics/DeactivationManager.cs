@@ -223,21 +223,13 @@ public class DeactivationManager : ThreadableUpdateStage
     /// </summary>
     private void UpdateCandidacies(Fix64 dt)
     {
-        long version = awakeMembers.Refresh(members);
-        SimulationIslandMember[] items = awakeMembers.Items;
-        int count = awakeMembers.Count;
-        for (int i = 0; ; i++)
-        {
-            if (SimulationIslandMember.RestVersion != version)
-            {
-                for (int j = awakeMembers.PlaceBefore(i); j < members.Count; j++)
-                    members.Elements[j].UpdateSleepCandidacy(dt);
-                return;
-            }
-            if (i == count)
-                return;
-            items[i].UpdateSleepCandidacy(dt);
-        }
+        var visit = new CandidacyUpdate(dt);
+        awakeMembers.Walk(members, ref visit);
+    }
+
+    private readonly struct CandidacyUpdate(Fix64 dt) : AwakeCandidates<SimulationIslandMember>.IVisit
+    {
+        public void Visit(SimulationIslandMember member) => member.UpdateSleepCandidacy(dt);
     }
 
     private void UpdateCandidacyAt(int index) => members.Elements[index].UpdateSleepCandidacy(StepSettings.StepDuration);

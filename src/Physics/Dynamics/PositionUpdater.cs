@@ -181,49 +181,29 @@ public class ContinuousPositionUpdater : PositionUpdater
 
     private static void IntegratePoses<T>(PackedList<T> updateables, AwakeCandidates<T> awake, Fix64 dt) where T : class, IPositionUpdateable
     {
-        long version = awake.Refresh(updateables);
-        T[] items = awake.Items;
-        int count = awake.Count;
-        for (int i = 0; ; i++)
+        var visit = new PoseIntegration<T>(dt);
+        awake.Walk(updateables, ref visit);
+    }
+
+    private static void AdvanceAll(PackedList<ICCDPositionUpdateable> updateables, AwakeCandidates<ICCDPositionUpdateable> awake, Fix64 dt)
+    {
+        var visit = new AdvanceToImpact(dt);
+        awake.Walk(updateables, ref visit);
+    }
+
+    private readonly struct PoseIntegration<T>(Fix64 dt) : AwakeCandidates<T>.IVisit where T : class, IPositionUpdateable
+    {
+        public void Visit(T item)
         {
-            if (SimulationIslandMember.RestVersion != version)
-            {
-                for (int j = awake.PlaceBefore(i); j < updateables.Count; j++)
-                {
-                    T rest = updateables.Elements[j];
-                    if (rest.IsActive)
-                        rest.IntegratePose(dt);
-                }
-                return;
-            }
-            if (i == count)
-                return;
-            T item = items[i];
             if (item.IsActive)
                 item.IntegratePose(dt);
         }
     }
 
-    private static void AdvanceAll(PackedList<ICCDPositionUpdateable> updateables, AwakeCandidates<ICCDPositionUpdateable> awake, Fix64 dt)
+    private readonly struct AdvanceToImpact(Fix64 dt) : AwakeCandidates<ICCDPositionUpdateable>.IVisit
     {
-        long version = awake.Refresh(updateables);
-        ICCDPositionUpdateable[] items = awake.Items;
-        int count = awake.Count;
-        for (int i = 0; ; i++)
+        public void Visit(ICCDPositionUpdateable item)
         {
-            if (SimulationIslandMember.RestVersion != version)
-            {
-                for (int j = awake.PlaceBefore(i); j < updateables.Count; j++)
-                {
-                    ICCDPositionUpdateable rest = updateables.Elements[j];
-                    if (rest.IsActive)
-                        rest.AdvanceToFirstImpact(dt);
-                }
-                return;
-            }
-            if (i == count)
-                return;
-            ICCDPositionUpdateable item = items[i];
             if (item.IsActive)
                 item.AdvanceToFirstImpact(dt);
         }

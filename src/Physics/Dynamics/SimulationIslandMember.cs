@@ -47,13 +47,7 @@ public class SimulationIslandMember
     public Fix64 SlowTime
     {
         get => slowTime;
-        internal set
-        {
-            bool rested = RestsAlone;
-            slowTime = value;
-            if (RestsAlone != rested)
-                NoteRestChange();
-        }
+        internal set => SetNotingRest(ref slowTime, value);
     }
 
     /// <summary>Whether the member's speed did not rise in its last candidacy update.</summary>
@@ -67,13 +61,7 @@ public class SimulationIslandMember
     internal bool WasActive
     {
         get => wasActive;
-        set
-        {
-            bool rested = RestsAlone;
-            wasActive = value;
-            if (RestsAlone != rested)
-                NoteRestChange();
-        }
+        set => SetNotingRest(ref wasActive, value);
     }
 
     /// <summary>
@@ -83,6 +71,15 @@ public class SimulationIslandMember
     /// only the setters, which wake, change it.
     /// </summary>
     internal bool RestsAlone => islandLink is null && slowTime > Fix64.Zero && !wasActive && Owner.TakesNoImpulse;
+
+    /// <summary>Sets a field that <see cref="RestsAlone"/> reads, moving the rest version when that changes.</summary>
+    private void SetNotingRest<T>(ref T field, T value)
+    {
+        bool rested = RestsAlone;
+        field = value;
+        if (RestsAlone != rested)
+            NoteRestChange();
+    }
 
     /// <summary>The count of changes of any member's <see cref="RestsAlone"/> and of the stages' lists.</summary>
     internal static long RestVersion => Volatile.Read(ref restVersion);
@@ -109,13 +106,7 @@ public class SimulationIslandMember
     public SimulationIsland? Island
     {
         get => islandLink;
-        internal set
-        {
-            bool rested = RestsAlone;
-            islandLink = value;
-            if (RestsAlone != rested)
-                NoteRestChange();
-        }
+        internal set => SetNotingRest(ref islandLink, value);
     }
 
     /// <summary>The deactivation manager the member belongs to, if any.</summary>
