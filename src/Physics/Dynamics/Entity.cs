@@ -41,6 +41,11 @@ public class Entity : IBroadPhaseEntryOwner, IDeferredEventCreatorOwner, ISimula
     // Whether the local inverse inertia is all zeros, so that no impulse turns the body; set wherever it is.
     private bool turnsByNoImpulse = true;
     private Matrix3x3 inertiaTensor;
+
+    // The world inertia is read only through InertiaTensor and AngularMomentum, never by a step: a refresh keeps
+    // the orientation it would take it from, and the first read after works it out from that.
+    private Matrix3x3 inertiaTensorOrientation;
+    private bool inertiaTensorPending;
     private Vector3 personalGravity;
     private Fix64 linearDamping;
     private Fix64 angularDamping;
@@ -180,7 +185,7 @@ public class Entity : IBroadPhaseEntryOwner, IDeferredEventCreatorOwner, ISimula
     {
         get
         {
-            Matrix3x3.Transform(angularVelocity, inertiaTensor, out Vector3 momentum);
+            Matrix3x3.Transform(angularVelocity, WorldInertiaTensor, out Vector3 momentum);
             return momentum;
         }
         set
@@ -252,7 +257,21 @@ public class Entity : IBroadPhaseEntryOwner, IDeferredEventCreatorOwner, ISimula
     /// <summary>The inverse inertia in world space, refreshed by orientation changes, tensor changes and the force step.</summary>
     public Matrix3x3 InertiaTensorInverse => inertiaTensorInverse;
 
-    public Matrix3x3 InertiaTensor => inertiaTensor;
+    /// <summary>The inertia in world space, as of the last refresh of the world tensors.</summary>
+    public Matrix3x3 InertiaTensor => WorldInertiaTensor;
+
+    private ref readonly Matrix3x3 WorldInertiaTensor
+    {
+        get
+        {
+            if (inertiaTensorPending)
+            {
+                RefreshWorldTensor(inertiaTensorOrientation, localInertiaTensor, out inertiaTensor);
+                inertiaTensorPending = false;
+            }
+            return ref inertiaTensor;
+        }
+    }
 
     /// <summary>The inertia tensor in the body's frame; setting it sets its adaptive inverse too. No wake.</summary>
     public Matrix3x3 LocalInertiaTensor
@@ -523,18 +542,28 @@ public class Entity : IBroadPhaseEntryOwner, IDeferredEventCreatorOwner, ISimula
             rules.SetGroup(to);
     }
 
+    /// <summary>
+    /// The world inverse inertia from the orientation and the local inverse inertia; the world inertia follows on
+    /// its first read, from the orientation as it is now and the local inertia, which changes only through the
+    /// setters that refresh both again.
+    /// </summary>
     private void RefreshWorldTensors()
     {
-        if (localTensorsDiagonal && TurnsAboutZ(orientationMatrix))
+        RefreshWorldTensor(orientationMatrix, localInertiaTensorInverse, out inertiaTensorInverse);
+        inertiaTensorOrientation = orientationMatrix;
+        inertiaTensorPending = true;
+    }
+
+    /// <summary>transpose(r)·local·r, in its planar form where both local tensors are diagonal and r turns about z alone.</summary>
+    private void RefreshWorldTensor(in Matrix3x3 r, in Matrix3x3 local, out Matrix3x3 world)
+    {
+        if (localTensorsDiagonal && TurnsAboutZ(r))
         {
-            RefreshPlanarWorldTensor(orientationMatrix, localInertiaTensorInverse, out inertiaTensorInverse);
-            RefreshPlanarWorldTensor(orientationMatrix, localInertiaTensor, out inertiaTensor);
+            RefreshPlanarWorldTensor(r, local, out world);
             return;
         }
-        Matrix3x3.MultiplyTransposed(orientationMatrix, localInertiaTensorInverse, out Matrix3x3 left);
-        Matrix3x3.Multiply(left, orientationMatrix, out inertiaTensorInverse);
-        Matrix3x3.MultiplyTransposed(orientationMatrix, localInertiaTensor, out left);
-        Matrix3x3.Multiply(left, orientationMatrix, out inertiaTensor);
+        Matrix3x3.MultiplyTransposed(r, local, out Matrix3x3 left);
+        Matrix3x3.Multiply(left, r, out world);
     }
 
     /// <summary>Whether the rotation turns about the z axis alone: its entries that mix z with x or y are exact zeros.</summary>

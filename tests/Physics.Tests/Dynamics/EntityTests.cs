@@ -221,6 +221,42 @@ public class EntityMotionTests
         Assert.True((body.AngularVelocity - new Vector3(0, 1, 0)).LengthSquared() < (Fix64)0.0001m);
     }
 
+    /// <summary>
+    /// The world inertia a body reports, and the angular momentum taken from it, are those of the orientation the
+    /// last force step saw, which the position stage has turned since; a new local tensor takes the orientation of
+    /// the moment. A sphere turning about z has its planar form, a box turning about a slanted axis the full products.
+    /// </summary>
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void TheWorldInertiaIsThatOfTheOrientationTheLastForceStepSaw(bool slanted)
+    {
+        var space = new Space();
+        Entity body = slanted ? new Entity(new BoxShape(1, 2, 3), 2) : new Entity(new SphereShape(1), 2);
+        body.AngularVelocity = slanted ? new Vector3(1, 2, 0.5m) : new Vector3(0, 0, 3);
+        space.Add(body);
+        Matrix3x3 seen = default;
+        space.ForceUpdater.AddFinishingHook(() => seen = body.OrientationMatrix);
+        static Matrix3x3 World(in Matrix3x3 r, in Matrix3x3 local)
+        {
+            Matrix3x3.MultiplyTransposed(r, local, out Matrix3x3 left);
+            Matrix3x3.Multiply(left, r, out Matrix3x3 world);
+            return world;
+        }
+        for (int step = 0; step < 5; step++)
+        {
+            space.Update();
+            Assert.NotEqual(seen, body.OrientationMatrix);
+            Matrix3x3 expected = World(seen, body.LocalInertiaTensor);
+            Assert.Equal(World(seen, body.LocalInertiaTensorInverse), body.InertiaTensorInverse);
+            Matrix3x3.Transform(body.AngularVelocity, expected, out Vector3 momentum);
+            Assert.Equal(momentum, body.AngularMomentum);
+            Assert.Equal(expected, body.InertiaTensor);
+        }
+        body.LocalInertiaTensor = Matrix3x3.GetIdentity() * (Fix64)3;
+        Assert.Equal(World(body.OrientationMatrix, body.LocalInertiaTensor), body.InertiaTensor);
+    }
+
     private sealed class SceneObject(bool alive, object transform) : ISceneObjectLink
     {
         public bool IsAlive => alive;
