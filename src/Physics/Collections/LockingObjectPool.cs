@@ -28,6 +28,12 @@ public sealed class LockingObjectPool<T> : ObjectPoolBase<T> where T : class, ne
 
     public override T Take() => items.TryDequeueFirst(out var item) ? item : CreateNew();
 
+    /// <summary><see cref="Take"/> without the lock, for a phase in which only the calling thread uses the pool.</summary>
+    public T UnsafeTake() => items.TryUnsafeDequeueFirst(out var item) ? item : CreateNew();
+
+    /// <summary><see cref="Return"/> without the lock, for a phase in which only the calling thread uses the pool.</summary>
+    public void UnsafeReturn(T item) => items.UnsafeEnqueue(item);
+
     public override void Clear()
     {
         while (items.Count >= 1)

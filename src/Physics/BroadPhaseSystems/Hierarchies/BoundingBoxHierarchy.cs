@@ -55,22 +55,35 @@ public class BoundingBoxHierarchy : BroadPhase
     /// <summary>The root of the tree, or none while it is empty.</summary>
     public HierarchyNode? Root { get; private set; }
 
+    // Set while the single-threaded update runs: it alone touches the pools then, so it takes and returns
+    // without their locks, which guard the threaded refit's tasks.
+    private bool poolsUnshared;
+
     internal BranchNode TakeBranch()
     {
-        BranchNode branch = branchPool.Take();
+        BranchNode branch = poolsUnshared ? branchPool.UnsafeTake() : branchPool.Take();
         branch.Merged = false;
         return branch;
     }
 
-    internal void ReturnBranch(BranchNode branch) => branchPool.Return(branch);
+    internal void ReturnBranch(BranchNode branch)
+    {
+        if (poolsUnshared)
+            branchPool.UnsafeReturn(branch);
+        else
+            branchPool.Return(branch);
+    }
 
-    internal RebuildScratch TakeRebuildScratch() => rebuildPool.Take();
+    internal RebuildScratch TakeRebuildScratch() => poolsUnshared ? rebuildPool.UnsafeTake() : rebuildPool.Take();
 
     /// <summary>Clears the scratch's leaf list and gives it back.</summary>
     internal void ReturnRebuildScratch(RebuildScratch scratch)
     {
         scratch.Leaves.Clear();
-        rebuildPool.Return(scratch);
+        if (poolsUnshared)
+            rebuildPool.UnsafeReturn(scratch);
+        else
+            rebuildPool.Return(scratch);
     }
 
     /// <summary>
@@ -167,7 +180,15 @@ public class BoundingBoxHierarchy : BroadPhase
             long version = SimulationIslandMember.RestVersion;
             passQuiet = quietMarksHold && version == quietVersion;
             quietMarksHold = true;
-            RefitNode(Root, KeepStructure);
+            poolsUnshared = true;
+            try
+            {
+                RefitNode(Root, KeepStructure);
+            }
+            finally
+            {
+                poolsUnshared = false;
+            }
             quietVersion = version;
             if (!Root.IsLeaf)
                 CollectNode(Root, Root);
