@@ -47,7 +47,14 @@ public class SimulationIslandMember
     public Fix64 SlowTime
     {
         get => slowTime;
-        internal set => SetNotingRest(ref slowTime, value);
+        internal set
+        {
+            // A member in an island does not rest alone before or after: most writes, every step of an awake body.
+            if (islandLink is not null)
+                slowTime = value;
+            else
+                SetNotingRest(ref slowTime, value);
+        }
     }
 
     /// <summary>Whether the member's speed did not rise in its last candidacy update.</summary>
@@ -61,7 +68,13 @@ public class SimulationIslandMember
     internal bool WasActive
     {
         get => wasActive;
-        set => SetNotingRest(ref wasActive, value);
+        set
+        {
+            if (islandLink is not null)
+                wasActive = value;
+            else
+                SetNotingRest(ref wasActive, value);
+        }
     }
 
     /// <summary>
