@@ -1,5 +1,7 @@
 using Qor_EnginePhysics.BroadPhaseEntries;
 using Qor_EnginePhysics.CollisionRuleManagement;
+using System.Runtime.CompilerServices;
+using System.Runtime.Intrinsics;
 using Qor_EngineUtilities;
 
 namespace Qor_EnginePhysics.BroadPhaseSystems.Hierarchies;
@@ -293,9 +295,7 @@ public sealed class BranchNode : HierarchyNode
     {
         int[] order = scratch.Order;
         BoundingBox[] boxes = scratch.Boxes;
-        BoundingBox.CreateMerged(boxes[order[start]], boxes[order[start + 1]], out BoundingBox box);
-        for (int i = start + 2; i < end; i++)
-            BoundingBox.CreateMerged(box, boxes[order[i]], out box);
+        BoundingBox box = Merge(boxes, order.AsSpan(start, end - start));
         BoundingBox = box;
         CurrentVolume = GetVolume(box);
         MaximumVolume = Fix64.SaturatingMultiply(CurrentVolume, MaximumVolumeScale);
@@ -308,6 +308,36 @@ public sealed class BranchNode : HierarchyNode
         int mid = (start + end) / 2;
         childA = Build(scratch, start, mid, hierarchy);
         childB = Build(scratch, mid, end, hierarchy);
+    }
+
+    /// <summary>
+    /// The box around the named boxes (at least two), as merging them one by one gives it: the least Min and the
+    /// greatest Max on each axis. Where the processor has 256-bit vectors, a box's six numbers (Min.X, Min.Y, Min.Z,
+    /// Max.X, Max.Y, Max.Z) are read as two overlapping runs of four, from its first and from its third number, and
+    /// taken lane by lane: minima and maxima of integers come out the same in any order.
+    /// </summary>
+    private static BoundingBox Merge(BoundingBox[] boxes, ReadOnlySpan<int> names)
+    {
+        if (!Vector256.IsHardwareAccelerated)
+        {
+            BoundingBox.CreateMerged(boxes[names[0]], boxes[names[1]], out BoundingBox merged);
+            for (int i = 2; i < names.Length; i++)
+                BoundingBox.CreateMerged(merged, boxes[names[i]], out merged);
+            return merged;
+        }
+        ref long first = ref Unsafe.As<BoundingBox, long>(ref boxes[names[0]]);
+        // The Mins in lanes 0–2 of the first run, the Maxes in lanes 1–3 of the second.
+        Vector256<long> low = Vector256.LoadUnsafe(ref first);
+        Vector256<long> high = Vector256.LoadUnsafe(ref first, 2);
+        for (int i = 1; i < names.Length; i++)
+        {
+            ref long next = ref Unsafe.As<BoundingBox, long>(ref boxes[names[i]]);
+            low = Vector256.Min(low, Vector256.LoadUnsafe(ref next));
+            high = Vector256.Max(high, Vector256.LoadUnsafe(ref next, 2));
+        }
+        return new BoundingBox(
+            new Vector3(Fix64.FromRaw(low.GetElement(0)), Fix64.FromRaw(low.GetElement(1)), Fix64.FromRaw(low.GetElement(2))),
+            new Vector3(Fix64.FromRaw(high.GetElement(1)), Fix64.FromRaw(high.GetElement(2)), Fix64.FromRaw(high.GetElement(3))));
     }
 
     private static HierarchyNode Build(RebuildScratch scratch, int start, int end, BoundingBoxHierarchy hierarchy)
