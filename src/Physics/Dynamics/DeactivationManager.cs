@@ -365,7 +365,9 @@ public class DeactivationManager : ThreadableUpdateStage
         int examined = 0;
         for (int k = 0; k < n && islands.Count > 0; k++)
         {
-            IslandCursor = (IslandCursor + 1) % islands.Count;
+            // The cursor's next place wrapped round the list; a division only where it has gone past the end.
+            int next = IslandCursor + 1, count = islands.Count;
+            IslandCursor = next < count ? next : next % count;
             SimulationIsland island = islands.Elements[IslandCursor];
             if (island.MemberCount == 0)
             {
