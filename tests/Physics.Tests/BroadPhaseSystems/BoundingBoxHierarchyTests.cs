@@ -393,6 +393,30 @@ public class BoundingBoxHierarchyTests
 
     private static string Names(LeafNode[] leaves) => string.Join(",", leaves.Select(l => (string)l.Element!.Tag!));
 
+    /// <summary>
+    /// A rebuild's box over a range of leaves is the one merging them one by one gives, also with the extreme raw
+    /// values, negative and equal coordinates and boxes named out of order or twice.
+    /// </summary>
+    [Fact]
+    public void ARebuildMergesARangeOfBoxesAsMergingThemOneByOneDoes()
+    {
+        var random = new Random(250101);
+        long[] extremes = [long.MinValue, long.MinValue + 1, -1, 0, 1, long.MaxValue - 1, long.MaxValue];
+        Fix64 Coordinate() => Fix64.FromRaw(random.Next(4) == 0 ? extremes[random.Next(extremes.Length)] : random.NextInt64(-1L << 40, 1L << 40));
+        var boxes = new BoundingBox[40];
+        for (int i = 0; i < boxes.Length; i++)
+            boxes[i] = new BoundingBox(new Vector3(Coordinate(), Coordinate(), Coordinate()), new Vector3(Coordinate(), Coordinate(), Coordinate()));
+        for (int trial = 0; trial < 500; trial++)
+        {
+            int[] names = Enumerable.Range(0, 2 + random.Next(12)).Select(_ => random.Next(boxes.Length)).ToArray();
+            BoundingBox.CreateMerged(boxes[names[0]], boxes[names[1]], out BoundingBox expected);
+            foreach (int name in names.Skip(2))
+                BoundingBox.CreateMerged(expected, boxes[name], out expected);
+            BoundingBox merged = BranchNode.Merge(boxes, names);
+            Assert.Equal((expected.Min, expected.Max), (merged.Min, merged.Max));
+        }
+    }
+
     [Fact]
     public void TheRebuildSortReversesTwoOrThreeEqualKeysAndKeepsTheOrderOfFourToSixteen()
     {

@@ -316,7 +316,7 @@ public sealed class BranchNode : HierarchyNode
     /// Max.X, Max.Y, Max.Z) are read as two overlapping runs of four, from its first and from its third number, and
     /// taken lane by lane: minima and maxima of integers come out the same in any order.
     /// </summary>
-    private static BoundingBox Merge(BoundingBox[] boxes, ReadOnlySpan<int> names)
+    internal static BoundingBox Merge(BoundingBox[] boxes, ReadOnlySpan<int> names)
     {
         if (!Vector256.IsHardwareAccelerated)
         {
