@@ -148,6 +148,9 @@ public abstract class ContactChildConstraint : SolverUpdateable
     private protected bool Planar;
 
     /// <summary>Sets <see cref="Planar"/> from the row's parts; an absent body's angular part does not count.</summary>
+    // The rows' small helpers are inlined into their updates, which are large enough to use up the runtime's
+    // inlining budget: as calls, with their vectors passed through memory, they cost more than their work.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     private protected void RefreshPlanar(in Vector3 linear, in Vector3 angularA, in Vector3 angularB) =>
         Planar = linear.Z == Fix64.Zero
             && (EntityA is null || (angularA.X == Fix64.Zero && angularA.Y == Fix64.Zero))
@@ -157,6 +160,7 @@ public abstract class ContactChildConstraint : SolverUpdateable
     /// <see cref="Vector3.Cross(in Vector3, in Vector3, out Vector3)"/> with the same bits: when both vectors lie in
     /// the x–y plane their product's x and y components are differences of exact zeros, and only z is formed.
     /// </summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     private protected static void CrossInPlane(in Vector3 a, in Vector3 b, out Vector3 result)
     {
         if (a.Z == Fix64.Zero && b.Z == Fix64.Zero)
@@ -166,6 +170,7 @@ public abstract class ContactChildConstraint : SolverUpdateable
     }
 
     /// <summary>Refreshes both dynamic flags and whether each body moves.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     protected void RefreshDynamicFlags()
     {
         EntityADynamic = EntityA is not null && EntityA.IsDynamic;
@@ -174,6 +179,7 @@ public abstract class ContactChildConstraint : SolverUpdateable
         EntityBMoves = EntityBDynamic || (EntityB is not null && !IsAtRest(EntityB));
     }
 
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     private static bool IsAtRest(Entity body)
     {
         Vector3 v = body.LinearVelocity, w = body.AngularVelocity;
@@ -194,6 +200,7 @@ public abstract class ContactChildConstraint : SolverUpdateable
     /// <see cref="EffectiveMass"/> of a row's update: a planar row's angular part turns about z alone, and the
     /// terms of its zero components are left out.
     /// </summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     private protected Fix64 RowEffectiveMass(Entity body, in Vector3 angular)
     {
         if (!Planar)

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Qor_EngineUtilities;
 
 namespace Qor_EnginePhysics;
@@ -14,7 +15,7 @@ public static class ContactDetectionSettings
     private static Fix64 contactMergeDistanceSquared = 0.0009m;
 
     /// <summary>The penetration the contact constraints leave uncorrected.</summary>
-    public static Fix64 PenetrationAllowance { get; set; } = 0.01m;
+    public static Fix64 PenetrationAllowance { [MethodImpl(MethodImplOptions.AggressiveInlining)] get; set; } = 0.01m;
 
     /// <summary>
     /// The largest angle between the normals of two close contacts that are the same contact. Stored as its

@@ -106,6 +106,7 @@ public sealed class PointFrictionConstraint : ContactChildConstraint
     /// only in it: the relative velocity of the contact points without its normal part, as the general form takes
     /// it, with the terms of the zero components (exact zeros) left out.
     /// </summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     private Vector3 PlanarSlidingVelocity(in Vector3 normal, in Vector3 offsetA, in Vector3 offsetB)
     {
         Fix64 x = Fix64.Zero, y = Fix64.Zero;
@@ -130,6 +131,7 @@ public sealed class PointFrictionConstraint : ContactChildConstraint
     }
 
     /// <summary>Whether the body moves in the x–y plane alone: no linear z and no angular x or y.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     private static bool MovesInPlane(Entity body)
     {
         ref readonly Vector3 v = ref body.LinearVelocityInPlace;

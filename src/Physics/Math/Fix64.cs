@@ -46,10 +46,14 @@ public readonly partial struct Fix64 : IEquatable<Fix64>, IComparable<Fix64>
     /// <summary>π + π/2: cosines of positive angles shift back by three quarter turns.</summary>
     private static readonly Fix64 threeQuarterTurn = new(PiRaw + PiOver2Raw);
 
-    public long RawValue { get; }
+    // The raw value, the constructors and the comparisons are inlined also where a large caller has used up the
+    // runtime's inlining budget: as calls they cost more than the work they do.
+    public long RawValue { [MethodImpl(MethodImplOptions.AggressiveInlining)] get; }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public Fix64(int value) => RawValue = (long)value << 32;
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public Fix64(long rawValue) => RawValue = rawValue;
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
@@ -193,11 +197,17 @@ public readonly partial struct Fix64 : IEquatable<Fix64>, IComparable<Fix64>
 
     // ---- comparison, identity, text ----
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static bool operator ==(Fix64 a, Fix64 b) => a.RawValue == b.RawValue;
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static bool operator !=(Fix64 a, Fix64 b) => a.RawValue != b.RawValue;
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static bool operator <(Fix64 a, Fix64 b) => a.RawValue < b.RawValue;
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static bool operator >(Fix64 a, Fix64 b) => a.RawValue > b.RawValue;
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static bool operator <=(Fix64 a, Fix64 b) => a.RawValue <= b.RawValue;
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static bool operator >=(Fix64 a, Fix64 b) => a.RawValue >= b.RawValue;
 
     public bool Equals(Fix64 other) => RawValue == other.RawValue;

@@ -13,6 +13,8 @@ public struct Matrix3x3
     public Fix64 M21, M22, M23;
     public Fix64 M31, M32, M33;
 
+    // Inlined also where a large caller has used up the runtime's inlining budget.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     public Matrix3x3(Fix64 m11, Fix64 m12, Fix64 m13, Fix64 m21, Fix64 m22, Fix64 m23, Fix64 m31, Fix64 m32, Fix64 m33)
     {
         M11 = m11; M12 = m12; M13 = m13;

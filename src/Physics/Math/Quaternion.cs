@@ -13,6 +13,8 @@ public struct Quaternion : IEquatable<Quaternion>
     public Fix64 Z;
     public Fix64 W;
 
+    // Inlined also where a large caller has used up the runtime's inlining budget.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     public Quaternion(Fix64 x, Fix64 y, Fix64 z, Fix64 w)
     {
         X = x;

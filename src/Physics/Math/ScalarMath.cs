@@ -23,13 +23,17 @@ public static class ScalarMath
         return r;
     }
 
+    // Clamp, Max and Min are inlined also where a large caller has used up the runtime's inlining budget.
     /// <summary>min when value &lt; min, else max when value &gt; max, else value (min wins when min &gt; max).</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     public static Fix64 Clamp(Fix64 value, Fix64 min, Fix64 max) => value < min ? min : value > max ? max : value;
 
     /// <summary>a when a &gt; b, else b.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     public static Fix64 Max(Fix64 a, Fix64 b) => a > b ? a : b;
 
     /// <summary>a when a &lt; b, else b.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     public static Fix64 Min(Fix64 a, Fix64 b) => a < b ? a : b;
 
     public static Fix64 ToRadians(Fix64 degrees) => degrees * (Pi / FixedConstants.C2);

@@ -12,6 +12,8 @@ public struct Vector3 : IEquatable<Vector3>
     public Fix64 Y;
     public Fix64 Z;
 
+    // Inlined also where a large caller has used up the runtime's inlining budget.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     public Vector3(Fix64 x, Fix64 y, Fix64 z)
     {
         X = x;
