@@ -47,6 +47,7 @@ public static class ContactDetectionSettings
     /// <exception cref="ArgumentException">The value is negative; the stored value stays.</exception>
     public static Fix64 ContactReachLimit
     {
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
         get => contactReachLimit;
         set
         {

@@ -47,6 +47,7 @@ public class SimulationIslandMember
     public Fix64 SlowTime
     {
         get => slowTime;
+        [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
         internal set
         {
             // A member in an island does not rest alone before or after: most writes, every step of an awake body.

@@ -31,6 +31,8 @@ public struct BoundingBox
     ];
 
     /// <summary>Whether the boxes overlap; boxes sharing only a face, edge or corner do.</summary>
+    // Inlined also into the hierarchy's overlap walk, which is large enough to use up the runtime's inlining budget.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     public readonly bool Intersects(in BoundingBox box) =>
         !(box.Min.X > Max.X || box.Min.Y > Max.Y || box.Min.Z > Max.Z ||
           Min.X > box.Max.X || Min.Y > box.Max.Y || Min.Z > box.Max.Z);

@@ -122,6 +122,7 @@ public sealed class BranchNode : HierarchyNode
     }
 
     /// <summary>Whether the node is a branch; the two node kinds of this tree are told apart without a virtual call.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     internal static bool IsBranch(HierarchyNode node) => node is BranchNode || (node is not LeafNode && !node.IsLeaf);
 
     public override void CollectTaskPairs(HierarchyNode opposing, int splitDepth, int depth, BoundingBoxHierarchy hierarchy, PackedList<NodePair> pairs)

@@ -78,6 +78,7 @@ public static class BoxSphereTester
         return true;
     }
 
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     private static bool IsIdentity(in Quaternion q) =>
         q.X == Fix64.Zero && q.Y == Fix64.Zero && q.Z == Fix64.Zero && q.W == Fix64.One;
 }
