@@ -1,4 +1,5 @@
 using System.Globalization;
+using Tests.Shared;
 
 namespace Engine.Tests;
 
@@ -74,9 +75,7 @@ public sealed class BatteryTests : IDisposable
         var battery = new Battery.Reader(Supplies);
         var empty = new Battery.Reader(Path.Combine(root.FullName, "none"));
         for (int i = 0; i < 3; i++) Read();
-        // A collection first leaves this thread no half-used allocation block: one that other threads' allocations start during the count would count its unused room.
-        GC.Collect();
-        long before = GC.GetAllocatedBytesForCurrentThread();
+        long before = ThreadAllocations.StartCount();
         int same = 0;
         for (int i = 0; i < 50; i++) same += Read() ? 1 : 0;
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);

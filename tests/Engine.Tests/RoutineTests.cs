@@ -1,4 +1,5 @@
 using System.Collections;
+using Tests.Shared;
 
 namespace Engine.Tests;
 
@@ -196,9 +197,7 @@ public class RoutineTests
         {
             if (frame == 100)
             {
-                // A collection first leaves this thread no half-used allocation block: one that other threads' allocations start during the count would count its unused room.
-                GC.Collect();
-                before = GC.GetAllocatedBytesForCurrentThread();
+                before = ThreadAllocations.StartCount();
             }
             var body = bodies[frame % bodies.Length];
             body.Restart();

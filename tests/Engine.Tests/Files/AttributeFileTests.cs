@@ -1,3 +1,5 @@
+using Tests.Shared;
+
 namespace Engine.Tests.Files;
 
 /// <summary>The kept small-file reader against the managed reader's first line.</summary>
@@ -97,9 +99,7 @@ public sealed class AttributeFileTests : IDisposable
         var missing = new AttributeFile(PathOf("missing"));
         int total = 0;
         for (int i = 0; i < 3; i++) total += Sum(present, missing);
-        // A collection first leaves this thread no half-used allocation block: one that other threads' allocations start during the count would count its unused room.
-        GC.Collect();
-        long before = GC.GetAllocatedBytesForCurrentThread();
+        long before = ThreadAllocations.StartCount();
         for (int i = 0; i < 100; i++) total += Sum(present, missing);
         long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
         Assert.Equal(0, allocated);

@@ -1,3 +1,5 @@
+using Tests.Shared;
+
 namespace Engine.Tests.Files;
 
 /// <summary>The kept folder listing against the managed listing, and its looks at a folder that changes.</summary>
@@ -114,9 +116,7 @@ public sealed class FolderListingTests : IDisposable
         links.Refresh();
         missing.Refresh();
         for (int i = 0; i < 3; i++) Look();
-        // A collection first leaves this thread no half-used allocation block: one that other threads' allocations start during the count would count its unused room.
-        GC.Collect();
-        long before = GC.GetAllocatedBytesForCurrentThread();
+        long before = ThreadAllocations.StartCount();
         for (int i = 0; i < 50; i++) Look();
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
         Assert.Equal(5, trips.Paths.Length);

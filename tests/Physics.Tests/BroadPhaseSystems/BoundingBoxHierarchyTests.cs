@@ -7,6 +7,7 @@ using Qor_EnginePhysics.BroadPhaseSystems.Hierarchies;
 using Qor_EnginePhysics.CollisionRuleManagement;
 using Qor_EnginePhysics.CollisionShapes.ConvexShapes;
 using Qor_EngineUtilities;
+using Tests.Shared;
 
 namespace Physics.Tests.BroadPhaseSystems;
 
@@ -527,9 +528,7 @@ public class BoundingBoxHierarchyTests
         // Each rebuild of the whole tree takes the next of the ten pooled leaf lists and grows it to hold every leaf.
         for (int i = 0; i < 10; i++)
             hierarchy.ForceRevalidation();
-        // A collection first leaves this thread no half-used allocation block: one that other threads' allocations start during the count would count its unused room.
-        GC.Collect();
-        long before = GC.GetAllocatedBytesForCurrentThread();
+        long before = ThreadAllocations.StartCount();
         for (int i = 0; i < 200; i++)
             Step();
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);

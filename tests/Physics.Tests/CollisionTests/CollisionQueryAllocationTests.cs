@@ -3,6 +3,7 @@ using Qor_EnginePhysics.CollisionTests;
 using Qor_EnginePhysics.CollisionTests.CollisionAlgorithms;
 using Qor_EnginePhysics.CollisionTests.CollisionAlgorithms.GJK;
 using Qor_EngineUtilities;
+using Tests.Shared;
 
 namespace Physics.Tests.CollisionTests;
 
@@ -41,9 +42,7 @@ public class CollisionQueryAllocationTests
         }
 
         RunAll();
-        // A collection first leaves this thread no half-used allocation block: one that other threads' allocations start during the count would count its unused room.
-        GC.Collect();
-        long before = GC.GetAllocatedBytesForCurrentThread();
+        long before = ThreadAllocations.StartCount();
         RunAll();
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
     }

@@ -10,6 +10,7 @@ using Qor_EnginePhysics.CollisionShapes.ConvexShapes;
 using Qor_EnginePhysics.NarrowPhaseSystems;
 using Qor_EnginePhysics.NarrowPhaseSystems.Pairs;
 using Qor_EngineUtilities;
+using Tests.Shared;
 
 namespace Physics.Tests.NarrowPhaseSystems;
 
@@ -338,9 +339,7 @@ public class NarrowPhaseStageTests
         for (int i = 0; i < 5; i++)
             narrowPhase.Update();
 
-        // A collection first leaves this thread no half-used allocation block: one that other threads' allocations start during the count would count its unused room.
-        GC.Collect();
-        long before = GC.GetAllocatedBytesForCurrentThread();
+        long before = ThreadAllocations.StartCount();
         for (int i = 0; i < 20; i++)
             narrowPhase.Update();
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);

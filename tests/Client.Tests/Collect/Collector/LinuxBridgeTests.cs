@@ -3,6 +3,7 @@ using Client.Platform;
 using Engine;
 using Pym;
 using C = Pym.PymTexts.Collector;
+using Tests.Shared;
 
 namespace Client.Tests.Collect.Collector;
 
@@ -257,9 +258,7 @@ public sealed class LinuxBridgeTests : IDisposable
         var fake = new LinuxCollectorBridge(fixture);
         var empty = new LinuxCollectorBridge(Path.Combine(fixture, "none"));
         for (int i = 0; i < 3; i++) Read();
-        // A collection first leaves this thread no half-used allocation block: one that other threads' allocations start during the count would count its unused room.
-        GC.Collect();
-        long before = GC.GetAllocatedBytesForCurrentThread();
+        long before = ThreadAllocations.StartCount();
         int same = 0;
         for (int i = 0; i < 50; i++) same += Read() ? 1 : 0;
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);

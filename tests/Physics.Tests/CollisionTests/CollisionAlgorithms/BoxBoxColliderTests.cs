@@ -1,6 +1,7 @@
 using Qor_EnginePhysics.CollisionShapes.ConvexShapes;
 using Qor_EnginePhysics.CollisionTests.CollisionAlgorithms;
 using Qor_EngineUtilities;
+using Tests.Shared;
 
 namespace Physics.Tests.CollisionTests.CollisionAlgorithms;
 
@@ -283,9 +284,7 @@ public class BoxBoxColliderTests
         for (int round = 0; round < 5 && least > 0; round++)
         {
             Run();
-            // A collection first leaves this thread no half-used allocation block: one that other threads' allocations start during the count would count its unused room.
-            GC.Collect();
-            long before = GC.GetAllocatedBytesForCurrentThread();
+            long before = ThreadAllocations.StartCount();
             for (int i = 0; i < 100; i++)
                 Run();
             least = System.Math.Min(least, GC.GetAllocatedBytesForCurrentThread() - before);

@@ -3,6 +3,7 @@ using Qor_EnginePhysics.CollisionShapes.ConvexShapes;
 using Qor_EnginePhysics.CollisionTests;
 using Qor_EnginePhysics.CollisionTests.CollisionAlgorithms;
 using Qor_EngineUtilities;
+using Tests.Shared;
 
 namespace Physics.Tests.CollisionTests.CollisionAlgorithms;
 
@@ -128,9 +129,7 @@ public class SphereTesterTests
                 BoxSphereTester.AreShapesColliding(box, ball, boxPose, offside, out _);
             }
             Run();
-            // A collection first leaves this thread no half-used allocation block: one that other threads' allocations start during the count would count its unused room.
-            GC.Collect();
-            long before = GC.GetAllocatedBytesForCurrentThread();
+            long before = ThreadAllocations.StartCount();
             for (int i = 0; i < 100; i++)
                 Run();
             Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);

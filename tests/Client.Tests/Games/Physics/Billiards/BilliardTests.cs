@@ -4,6 +4,7 @@ using Qor_EnginePhysics;
 using Qor_EngineUtilities;
 using FixedVector3 = Qor_EngineUtilities.Vector3;
 using Vector3 = System.Numerics.Vector3;
+using Tests.Shared;
 
 namespace Client.Tests.Games.Physics;
 
@@ -221,9 +222,7 @@ public sealed class BilliardTests
         table.BeginShot();
         table.CheckBallsAtRest();
         table.BeginShot();
-        // A collection first leaves this thread no half-used allocation block: one that other threads' allocations start during the count would count its unused room.
-        GC.Collect();
-        long before = GC.GetAllocatedBytesForCurrentThread();
+        long before = ThreadAllocations.StartCount();
         for (int i = 0; i < 50; i++)
         {
             table.restStepCount = 0;
