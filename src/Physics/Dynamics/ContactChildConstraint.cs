@@ -147,9 +147,10 @@ public abstract class ContactChildConstraint : SolverUpdateable
     /// </summary>
     private protected bool Planar;
 
-    /// <summary>Sets <see cref="Planar"/> from the row's parts; an absent body's angular part does not count.</summary>
     // The rows' small helpers are inlined into their updates, which are large enough to use up the runtime's
     // inlining budget: as calls, with their vectors passed through memory, they cost more than their work.
+
+    /// <summary>Sets <see cref="Planar"/> from the row's parts; an absent body's angular part does not count.</summary>
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     private protected void RefreshPlanar(in Vector3 linear, in Vector3 angularA, in Vector3 angularB) =>
         Planar = linear.Z == Fix64.Zero

@@ -30,8 +30,8 @@ public struct BoundingBox
         new(Min.X, Max.Y, Min.Z), new(Max.X, Max.Y, Min.Z), new(Max.X, Min.Y, Min.Z), new(Min.X, Min.Y, Min.Z),
     ];
 
-    /// <summary>Whether the boxes overlap; boxes sharing only a face, edge or corner do.</summary>
     // Inlined also into the hierarchy's overlap walk, which is large enough to use up the runtime's inlining budget.
+    /// <summary>Whether the boxes overlap; boxes sharing only a face, edge or corner do.</summary>
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     public readonly bool Intersects(in BoundingBox box) =>
         !(box.Min.X > Max.X || box.Min.Y > Max.Y || box.Min.Z > Max.Z ||

@@ -1,7 +1,7 @@
-using Qor_EnginePhysics.BroadPhaseEntries;
-using Qor_EnginePhysics.CollisionRuleManagement;
 using System.Runtime.CompilerServices;
 using System.Runtime.Intrinsics;
+using Qor_EnginePhysics.BroadPhaseEntries;
+using Qor_EnginePhysics.CollisionRuleManagement;
 using Qor_EngineUtilities;
 
 namespace Qor_EnginePhysics.BroadPhaseSystems.Hierarchies;
@@ -122,7 +122,7 @@ public sealed class BranchNode : HierarchyNode
     }
 
     /// <summary>Whether the node is a branch; the two node kinds of this tree are told apart without a virtual call.</summary>
-    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal static bool IsBranch(HierarchyNode node) => node is BranchNode || (node is not LeafNode && !node.IsLeaf);
 
     public override void CollectTaskPairs(HierarchyNode opposing, int splitDepth, int depth, BoundingBoxHierarchy hierarchy, PackedList<NodePair> pairs)
